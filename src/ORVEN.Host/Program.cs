@@ -1,0 +1,6 @@
+namespace ORVEN.Host;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
