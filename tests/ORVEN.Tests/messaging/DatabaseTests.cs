@@ -17,7 +17,7 @@ public sealed class DatabaseTests
 
         Assert.Equal(first, second);
         Assert.Equal(MsgDispatch.Queue, Record(second).Dispatch);
-        Assert.Single(session.Log.Errors, e => e.Contains("Duplicate message declarations for DatabaseTests::Twice"));
+        Assert.Single(session.Log.Errors, e => e.Text.Contains("Duplicate message declarations for DatabaseTests::Twice"));
     }
 
     [Fact]
@@ -96,6 +96,6 @@ public sealed class DatabaseTests
 
         MsgType.DeclareAll(new[] { typeof(FirstDeclarer), typeof(SecondDeclarer) });
         Assert.Equal(MsgDispatch.Force, Record(SecondDeclarer.MsgInput_Shared).Dispatch);
-        Assert.Single(session.Log.Errors, e => e.Contains("Duplicate message declarations for DatabaseTests::Shared"));
+        Assert.Single(session.Log.Errors, e => e.Text.Contains("Duplicate message declarations for DatabaseTests::Shared"));
     }
 }

@@ -63,7 +63,7 @@ public sealed class ManagerTests
         session.Step(1);
 
         Assert.Equal(300, delivered);
-        Assert.Single(session.Log.Warnings, w => w.Contains("More than 256 messages this frame!"));
+        Assert.Single(session.Log.Warnings, w => w.Text.Contains("More than 256 messages this frame!"));
     }
 
     [Fact]
@@ -279,7 +279,7 @@ public sealed class ManagerTests
         session.Step(3);
 
         Assert.Equal(new[] { 1, 2, 3 }, seen);
-        Assert.Single(session.Log.Exceptions, e => e.Contains("handler failed"));
+        Assert.Single(session.Log.Exceptions, e => e.Text.Contains("handler failed"));
         Assert.Equal(0, Manager.Get()!.QueueCount);
         Assert.False(Manager.Get()!.IsUpdating());
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using ORVEN.Messaging;
 using Stage;
+using Stage.Routines;
 using static ORVEN.Tests.Messaging.BusKit;
 
 namespace ORVEN.Tests.Messaging;

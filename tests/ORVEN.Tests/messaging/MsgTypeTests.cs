@@ -21,7 +21,7 @@ public sealed class MsgTypeTests
         MsgType type = MsgType.Declare("MsgTypeTests::Named");
         Assert.Equal(Hash32.Of("MsgTypeTests::Named"), (int)type);
         Assert.Equal("MsgTypeTests::Named", type.ToString());
-        Assert.Equal("MsgTypeTests::Named", TestMsgs.Int.ToString());
+        Assert.Equal("TestMsgs::Int", TestMsgs.Int.ToString());
     }
 
     [Fact]
@@ -37,7 +37,7 @@ public sealed class MsgTypeTests
 
     public static TheoryData<string, object?, bool> BoxedEqualityCases()
     {
-        int id = (int)TestMsgs.Int;
+        int id = (int)(MsgType)TestMsgs.Int;
         return new TheoryData<string, object?, bool>
         {
             { "untyped vs boxed untyped", new MsgType(id), true },

@@ -98,7 +98,8 @@ public sealed class SceneMessagingTests
         sender.Dispatch(new MsgBoundCall(MsgTarget.Other(other), new MsgCall { Type = TestMsgs.Text, Args = "b" }));
         sender.Dispatch(MsgTarget.All(), new MsgCall { Type = TestMsgs.Text, Args = "c" });
 
-        Assert.Equal(new[] { "sender a", "other b", "sender c", "other c", "deep c" }, calls);
+        // A send to one node also reaches the interested nodes below it.
+        Assert.Equal(new[] { "sender a", "other b", "deep b", "sender c", "other c", "deep c" }, calls);
     }
 
     [Fact]

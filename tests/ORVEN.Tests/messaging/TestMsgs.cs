@@ -45,7 +45,6 @@ internal static class LawyerDialog
 {
     public struct Request
     {
-        public int Value;
     }
 
     public struct Response
