@@ -115,6 +115,33 @@ public sealed class MessengerTests
     }
 
     [Fact]
+    public void WhileQuitting_AfterTheShutdown_GetYieldsNone_AndRequireFailsWithNullReference()
+    {
+        using var session = Start();
+        Manager.OnApplicationQuit();
+        Messenger.Shutdown();
+
+        Assert.Null(Manager.Get());
+        Assert.Equal(Messenger.Null, Messenger.Root);
+        Assert.Throws<NullReferenceException>(() => Messenger.Require(new SceneObject("Late")));
+    }
+
+    [Fact]
+    public void EngineShutdown_TakesTheBusDown_AndTheNextEngineFindsAFreshOne()
+    {
+        Messenger node;
+        using (Start())
+            node = Node("Node");
+
+        Assert.False(node);
+        Assert.True(Manager.Exists());
+        Assert.False(Manager.Get()!.IsInitialized);
+        Assert.False(Manager.IsAppQuitting);
+        using var session = Start();
+        Assert.True(Messenger.Require(new SceneObject("Next")));
+    }
+
+    [Fact]
     public void AfterShutdown_OldHandlesStayDead_AndRequireMakesANewNodeWithTheSameComponent()
     {
         using var session = Start();
