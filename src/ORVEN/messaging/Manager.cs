@@ -17,6 +17,7 @@ public sealed class Manager
     private static Manager? s_Instance;
     private static readonly Database s_Database;
     private static bool s_AppQuitting;
+    private static bool s_TypesDeclared;
 
     private bool m_Initialized;
     private bool m_Updating;
@@ -84,6 +85,14 @@ public sealed class Manager
         hostObject.KeepAcrossScenes();
         Log("Initialize()");
         m_Initialized = true;
+
+        // Once per process: every class of the game that declares message types runs its static
+        // initialisation now, in a fixed order, instead of whenever the runtime gets to it.
+        if (!s_TypesDeclared)
+        {
+            s_TypesDeclared = true;
+            MsgType.DeclareAll(typeof(Manager).Assembly);
+        }
     }
 
     public static void Destroy()
@@ -141,7 +150,7 @@ public sealed class Manager
 
     public MessengerImpl? Find(SceneObject? inObject)
     {
-        if ((object?)inObject == null)
+        if (inObject == null)
             return null;
         return Find(inObject.InstanceId);
     }

@@ -50,7 +50,8 @@ public readonly struct MsgType : IEquatable<MsgType>
     /// in ordinal order of the classes' full names. Static field initialisers without an explicit
     /// static constructor may run at a time of the runtime's choosing; running them all here, once,
     /// at start-up fixes the order of the declarations, and with it which of two declarations of
-    /// the same id is the later one (and wins).
+    /// the same id is the later one (and wins). The first initialization of the bus runs it over
+    /// the game's own assembly.
     /// </summary>
     public static void DeclareAll(Assembly inAssembly) => DeclareAll(FindDeclaringTypes(inAssembly));
 

@@ -41,6 +41,7 @@ public sealed class ManagerTests
         Assert.Equal(1, delivered);
         SceneObject? host = SceneObject.Find(Manager.HOST_NAME);
         Assert.True(host != null);
+        Assert.Same(session.Engine.Scenes.Persistent, host!.Scene);
     }
 
     private sealed class AfterFrameSender : SceneComponent
@@ -216,6 +217,23 @@ public sealed class ManagerTests
         var error = Assert.Throws<Exception>(() => node.Broadcast(TestMsgs.NeedsListener));
         Assert.Equal("MsgType TestMsgs::NeedsListener requires a listener", error.Message);
         Assert.Throws<Exception>(() => node.Send(new SceneObject("Silent"), TestMsgs.NeedsListener));
+    }
+
+    [Fact]
+    public void WithoutDebugMode_ListenerAndSenderChecksAreSkipped()
+    {
+        using var session = Start(inDebug: false);
+        Messenger sender = Node("Sender");
+        Messenger target = Node("Target");
+        int delivered = 0;
+        target.Register(TestMsgs.Immediate, () => delivered++);
+
+        sender.Broadcast(TestMsgs.NeedsListener);
+        sender.Send(new SceneObject("Silent"), TestMsgs.NeedsListener);
+        Impl(sender).Destroy(true);
+        Impl(sender).Send(Impl(target), new Message(sender, TestMsgs.Immediate, null));
+
+        Assert.Equal(1, delivered);
     }
 
     [Fact]
