@@ -80,21 +80,37 @@ public class SerializerKeyRulesTests
         Assert.Equal(typeof(SampleChild), error.RecordType);
     }
 
-    [Fact]
-    public void OlderVersion_SkipsNewerKeys_AndKeepsConstructorValues()
+    // Records as an older build wrote them. Version 1 had neither "addedInTwo" nor "addedInThree"
+    // (a stray "addedInTwo" in it is not read); version 2 had "addedInTwo" with a default.
+    [Theory]
+    [InlineData("""
+        { "@version": 1, "guid": "00000000000000000000000000000002", "enabled": true, "day": 1, "mode": 0,
+          "child": { "@version": 1, "name": "old", "partner": true },
+          "range": { "min": 0, "max": 1 }, "stamp": { "value": 1 }, "counts": [], "slots": [], "byName": {},
+          "addedInTwo": 99 }
+        """, 5)]
+    [InlineData("""
+        { "@version": 2, "guid": "00000000000000000000000000000002", "enabled": true, "day": 1, "mode": 0,
+          "child": { "@version": 1, "name": "old", "partner": true },
+          "range": { "min": 0, "max": 1 }, "stamp": { "value": 1 }, "counts": [], "slots": [], "byName": {} }
+        """, 5)]
+    [InlineData("""
+        { "@version": 2, "guid": "00000000000000000000000000000002", "enabled": true, "day": 1, "mode": 0,
+          "child": { "@version": 2, "name": "old", "partner": true },
+          "range": { "min": 0, "max": 1 }, "stamp": { "value": 1 }, "counts": [], "slots": [], "byName": {},
+          "addedInTwo": 8 }
+        """, 8)]
+    public void OlderVersion_ReadsWithTheDefaultsOfTheNewerOne(string inJson, int inAddedInTwo)
     {
-        // Version 1 had neither "addedInTwo" nor "addedInThree"; its child is a version-1 child.
-        SampleRoot root = ReadJson("""
-            { "@version": 1, "guid": "00000000000000000000000000000002", "enabled": true, "day": 1, "mode": 0,
-              "child": { "@version": 1, "name": "old", "partner": true },
-              "range": { "min": 0, "max": 1 }, "stamp": { "value": 1 }, "counts": [], "slots": [], "byName": {},
-              "addedInTwo": 99 }
-            """);
+        SampleRoot root = ReadJson(inJson);
 
-        Assert.Equal(5, root.AddedInTwo);
+        Assert.Equal(inAddedInTwo, root.AddedInTwo);
         Assert.Equal("three", root.AddedInThree);
-        Assert.Equal(1, root.Child!.ReadVersion);
-        Assert.False(root.Child.Partner);
+        Assert.Equal(root.Child!.ReadVersion >= 2, root.Child.Partner);
+        Assert.Equal(0L, root.Timestamp);
+        Assert.Equal(Color.White, root.Tint);
+        // Written again, it is the current version with every key.
+        Assert.Contains("\"addedInThree\":\"three\"", Serializer.WriteString(root, SerializerFormat.JSON));
     }
 
     [Fact]
