@@ -1,0 +1,11 @@
+namespace Stage.Gui;
+
+/// <summary>How a GUI label looks: text colour, font, alignment, background and inner margins.</summary>
+public sealed class GuiStyle
+{
+    public Color TextColor = Color.Black;
+    public GuiFont? Font;
+    public GuiAlignment Alignment = GuiAlignment.UpperLeft;
+    public GuiTexture? Background;
+    public GuiPadding Padding;
+}
