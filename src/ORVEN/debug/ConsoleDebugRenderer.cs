@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Stage;
+using Stage.UI;
+
+namespace ORVEN.Debug;
+
+/// <summary>
+/// Labels over scene objects for the debug-object panel. Debug objects add lines during a pass;
+/// <see cref="Render"/> then puts each labelled object's text on a label from a pool that grows to
+/// the most objects seen and never shrinks. Entries and their builders are reused from pass to pass.
+/// </summary>
+public sealed class ConsoleDebugRenderer
+{
+    public sealed class Entry
+    {
+        public SceneObject SceneObject = null!;
+        internal readonly StringBuilder m_StringBuilder = new();
+
+        public string Text => m_StringBuilder.ToString();
+
+        public void CopyTo(Text inLabel) => inLabel.Value = m_StringBuilder.ToString();
+    }
+
+    /// <summary>
+    /// Where a world position shows on the screen; until a main camera supplies it, the world's x
+    /// and y are taken as screen pixels.
+    /// </summary>
+    [ResetOnShutdown] public static Func<Vector3, Vector2>? ScreenPointOf;
+
+    private readonly Transform m_Root;
+    private readonly Text m_TextTemplate;
+    private Text[] m_TextObjects;
+    private readonly OrderedDictionary<SceneObject, Entry> m_Entries = new();
+    private readonly List<Entry> m_SpareEntries = new();
+
+    public ConsoleDebugRenderer(Transform inRoot, Text inTemplate)
+    {
+        m_Root = inRoot;
+        m_TextTemplate = inTemplate;
+        inTemplate.SceneObject.SetActive(false);
+        inTemplate.Transform.SetParent(inRoot, false);
+        m_TextObjects = [inTemplate];
+    }
+
+    public int EntryCount => m_Entries.Count;
+
+    public int PoolSize => m_TextObjects.Length;
+
+    public Text GetLabel(int inIndex) => m_TextObjects[inIndex];
+
+    public void AddText(SceneObject inObject, string inText)
+    {
+        if (!m_Entries.TryGetValue(inObject, out Entry? entry))
+        {
+            if (m_SpareEntries.Count > 0)
+            {
+                entry = m_SpareEntries[^1];
+                m_SpareEntries.RemoveAt(m_SpareEntries.Count - 1);
+            }
+            else
+            {
+                entry = new Entry();
+            }
+            entry.SceneObject = inObject;
+            entry.m_StringBuilder.Clear().Append(inObject.Name);
+            m_Entries.Add(inObject, entry);
+        }
+        entry.m_StringBuilder.Append('\n').Append(inText);
+    }
+
+    public void AddText(SceneObject inObject, string inFormat, params object?[] inValues) =>
+        AddText(inObject, string.Format(CultureInfo.CurrentCulture, inFormat, inValues));
+
+    public void AddValue(SceneObject inObject, string inKey, object? inValue) =>
+        AddText(inObject, "{0}={1}", inKey, inValue);
+
+    public void Clear()
+    {
+        foreach (KeyValuePair<SceneObject, Entry> pair in m_Entries)
+        {
+            pair.Value.SceneObject = null!;
+            m_SpareEntries.Add(pair.Value);
+        }
+        m_Entries.Clear();
+    }
+
+    public void AllocateTextObjects(int inNewCapacity)
+    {
+        int old = m_TextObjects.Length;
+        if (inNewCapacity <= old)
+            return;
+        Array.Resize(ref m_TextObjects, inNewCapacity);
+        for (int i = old; i < inNewCapacity; i++)
+            m_TextObjects[i] = CopyOfTemplate();
+    }
+
+    public void Render()
+    {
+        if (m_TextObjects.Length < m_Entries.Count)
+            AllocateTextObjects(m_Entries.Count);
+        int next = 0;
+        foreach (KeyValuePair<SceneObject, Entry> pair in m_Entries)
+        {
+            Text label = m_TextObjects[next++];
+            pair.Value.CopyTo(label);
+            label.SceneObject.SetActive(true);
+            Vector3 world = pair.Key != null ? pair.Key.Transform.Position : Vector3.Zero;
+            Vector2 screen = ScreenPointOf is { } project ? project(world) : new Vector2(world.X, world.Y);
+            label.Transform.Position = new Vector3(screen, 0f);
+        }
+        for (int i = next; i < m_TextObjects.Length; i++)
+        {
+            m_TextObjects[i].Value = string.Empty;
+            m_TextObjects[i].SceneObject.SetActive(false);
+        }
+    }
+
+    private Text CopyOfTemplate()
+    {
+        SceneObject source = m_TextTemplate.SceneObject;
+        var copy = new SceneObject(source.Name, m_Root.SceneObject, source.RectTransform != null);
+        copy.SetActive(false);
+        copy.Layer = source.Layer;
+        copy.Transform.LocalPosition = source.Transform.LocalPosition;
+        copy.Transform.LocalRotation = source.Transform.LocalRotation;
+        copy.Transform.LocalScale = source.Transform.LocalScale;
+        Text text = copy.Add<Text>();
+        text.Color = m_TextTemplate.Color;
+        return text;
+    }
+}
