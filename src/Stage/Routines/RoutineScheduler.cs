@@ -57,6 +57,7 @@ public sealed class RoutineScheduler : EngineSystem
     private readonly List<int> m_PendingOrder = new();
     private readonly float[] m_GroupScales = new float[MAX_GROUPS];
     private bool m_Walking;
+    private int m_Blanked;
     private int m_RunningCount;
     private int m_NativeCount;
     private int m_EndOfFrameWaiters;
@@ -369,7 +370,11 @@ public sealed class RoutineScheduler : EngineSystem
         finally
         {
             m_Walking = false;
-            m_Order.RemoveAll(static i => i < 0);
+            if (m_Blanked > 0)
+            {
+                m_Order.RemoveAll(static i => i < 0);
+                m_Blanked = 0;
+            }
             if (m_PendingOrder.Count > 0)
             {
                 m_Order.AddRange(m_PendingOrder);
@@ -616,7 +621,10 @@ public sealed class RoutineScheduler : EngineSystem
         if (position >= 0)
         {
             if (m_Walking)
+            {
                 m_Order[position] = -1;
+                m_Blanked++;
+            }
             else
                 m_Order.RemoveAt(position);
         }

@@ -78,6 +78,12 @@ public sealed class Tween : IEnumerator, IDisposable
         m_Elapsed += delta;
         double duration = m_Settings.Time;
         int cycles = m_Settings.Cycles;
+        if (!(duration > 0))
+        {
+            // Settings changed to no duration while running: end now rather than loop on nothing.
+            Finish(EndPercent(m_Cycle));
+            return false;
+        }
         while (m_Elapsed >= duration - EPSILON)
         {
             if (cycles > 0 && m_Cycle + 1 >= cycles)

@@ -83,6 +83,26 @@ public sealed class RoutineSchedulerTests : IDisposable
     }
 
     [Fact]
+    public void DeltaTime_IsTheStepsScaledFrameTimeOfItsHost()
+    {
+        Scheduler.SetGroupTimeScale(2, 0.25f);
+        var deltas = new List<float>();
+        IEnumerator Record()
+        {
+            while (true)
+            {
+                deltas.Add(Routine.DeltaTime);
+                yield return null;
+            }
+        }
+        Routine.Start(Host("Slow", 2, 2f), Record());
+        m_Session.Step(2);
+        Assert.Equal(new[] { 0f, 1f / 120f, 1f / 120f }, deltas);
+        Assert.Equal(0.5f, Host("Other", 2, 2f).Get<RoutineIdentity>()!.EffectiveTimeScale);
+        Assert.Equal(0f, Routine.DeltaTime);
+    }
+
+    [Fact]
     public void EngineTimeScale_AlsoScalesWaits_ButNotRealSeconds()
     {
         Clock.TimeScale = 0.5f;
