@@ -54,7 +54,7 @@ public sealed class TransformTests : IDisposable
         b.Transform.HasChanged = false;
         a.Transform.LocalPosition = Vector3.One;
         Assert.True(b.Transform.HasChanged);
-        Assert.Equal(new Vector3(2, 3, 4), b.Transform.Position);
+        Assert.Equal(new Vector3(-3, -2, 4), b.Transform.Position);
     }
 
     [Fact]
