@@ -28,6 +28,13 @@ public static class PrefStore
         }
     }
 
+    /// <summary>The same as <see cref="Storage"/> (the first form of this store's API named it so).</summary>
+    public static PrefStorage Current
+    {
+        get => Storage;
+        set => Storage = value;
+    }
+
     /// <summary>Puts a fresh in-memory storage in place for this engine and returns it.</summary>
     public static MemoryPrefStore UseMemory()
     {
