@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Stage;
 using Stage.Input;
-using Stage.Routines;
 using Stage.UI;
 
 namespace ORVEN.Debug;
@@ -28,7 +27,7 @@ public sealed class PauseComponent : ConsoleComponent
     private float m_TimeScale = 1f;
     private bool m_Paused;
     private bool m_Stepping;
-    private Routine m_StepRoutine;
+    private ConsoleRoutine m_StepRoutine;
 
     public bool IsPaused => m_Paused;
 
@@ -100,7 +99,7 @@ public sealed class PauseComponent : ConsoleComponent
         yield return ConsoleRoutines.WaitEndOfFrame();
         SetPaused(true);
         m_Stepping = false;
-        m_StepRoutine = Routine.Null;
+        m_StepRoutine = ConsoleRoutine.Null;
         if (m_Console != null)
             m_Console.EndBlockingOperation();
     }
@@ -109,8 +108,8 @@ public sealed class PauseComponent : ConsoleComponent
     {
         if (!m_Stepping)
             return;
-        Routine step = m_StepRoutine;
-        m_StepRoutine = Routine.Null;
+        ConsoleRoutine step = m_StepRoutine;
+        m_StepRoutine = ConsoleRoutine.Null;
         m_Stepping = false;
         step.Stop();
         if (m_Console != null)
