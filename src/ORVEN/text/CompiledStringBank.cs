@@ -1,3 +1,5 @@
+using Stage.Serialization;
+
 namespace ORVEN.Text;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace ORVEN.Text;
 /// Each string-id argument of a stored macro holds one count on its slot; slots 0 ("") and 1 ("1")
 /// start with one count of their own so that macro edits never release them.
 /// </summary>
-public sealed class CompiledStringBank : IStringBank
+public sealed class CompiledStringBank : IStringBank, ISerializedObject
 {
     private const int INITIAL_SLOTS = 4;
     public const int EMPTY_STRING_ID = 0;
@@ -50,6 +52,36 @@ public sealed class CompiledStringBank : IStringBank
     /// <summary>The reference count of a slot (tests and tools).</summary>
     public int GetStringRefCount(int inId) =>
         (uint)inId < (uint)m_StringRefCount.Length ? m_StringRefCount[inId] : 0;
+
+    /// <summary>"macros" (int key to macro), "strings" and "stringRefCount" (element default 1), all required.</summary>
+    public void Serialize(Serializer ioSerializer)
+    {
+        Dictionary<int, Macro>? macros = m_Macros;
+        string?[]? strings = m_Strings;
+        int[]? counts = m_StringRefCount;
+        ioSerializer.Map("macros", ref macros);
+        ioSerializer.Array("strings", ref strings);
+        ioSerializer.Array("stringRefCount", ref counts, FieldOptions.None, 1);
+        if (ioSerializer.IsWriting)
+            return;
+
+        m_Macros = macros ?? new Dictionary<int, Macro>();
+        m_Strings = strings ?? System.Array.Empty<string?>();
+        m_StringRefCount = counts ?? System.Array.Empty<int>();
+        // A null entry would fail every later lookup of its key; it stands for no macro.
+        List<int>? nullKeys = null;
+        foreach (KeyValuePair<int, Macro> pair in m_Macros)
+        {
+            if (pair.Value == null)
+                (nullKeys ??= new List<int>()).Add(pair.Key);
+        }
+        if (nullKeys != null)
+        {
+            foreach (int key in nullKeys)
+                m_Macros.Remove(key);
+        }
+        NormalizeCounts();
+    }
 
     #region IStringBank
 

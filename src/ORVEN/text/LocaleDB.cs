@@ -1,5 +1,6 @@
 using System.Globalization;
 using ORVEN.Core.Content;
+using Stage.Serialization;
 
 namespace ORVEN.Text;
 
@@ -8,9 +9,12 @@ namespace ORVEN.Text;
 /// string bank and the glossary with its sorted word list and first-word index per letter.
 /// Read on a loading thread, used on the main thread afterwards and never changed.
 /// </summary>
-public sealed class LocaleDB : IOptimizableContent
+public sealed class LocaleDB : IOptimizableContent, ISerializedObject, ISerializedVersion
 {
     public const ushort VERSION = 2;
+
+    /// <summary>The form locale files are stored in.</summary>
+    public const SerializerFormat FORMAT = SerializerFormat.Binary;
     public const int LETTER_COUNT = 26;
 
     private string m_LocaleCode = string.Empty;
@@ -18,6 +22,44 @@ public sealed class LocaleDB : IOptimizableContent
     private Dictionary<string, string> m_Glossary = new(StringComparer.Ordinal);
     private string[] m_WordList = Array.Empty<string>();
     private int[] m_AlphabeticalIndicies = NewIndex();
+
+    public ushort Version => VERSION;
+
+    /// <summary>
+    /// "code", "stringBank", "glossary" in every version; "wordList" and "alphabetIndicies" since
+    /// version 2. A version-1 record rebuilds the last two from the glossary; a version-2 record is
+    /// taken as stored.
+    /// </summary>
+    public void Serialize(Serializer ioSerializer)
+    {
+        string? code = m_LocaleCode;
+        CompiledStringBank? bank = m_StringBank;
+        Dictionary<string, string>? glossary = m_Glossary;
+        string[]? words = m_WordList;
+        int[]? index = m_AlphabeticalIndicies;
+        ioSerializer.Serialize("code", ref code);
+        ioSerializer.Object("stringBank", ref bank);
+        ioSerializer.Map("glossary", ref glossary);
+        bool hasIndex = ioSerializer.IsWriting || ioSerializer.ObjectVersion >= 2;
+        if (hasIndex)
+        {
+            ioSerializer.Array("wordList", ref words);
+            ioSerializer.Array("alphabetIndicies", ref index);
+        }
+        if (ioSerializer.IsWriting)
+            return;
+
+        m_LocaleCode = code ?? string.Empty;
+        m_StringBank = bank ?? new CompiledStringBank();
+        m_Glossary = glossary ?? new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!hasIndex)
+        {
+            ProcessGlossary();
+            return;
+        }
+        m_WordList = words ?? Array.Empty<string>();
+        m_AlphabeticalIndicies = index ?? NewIndex();
+    }
 
     /// <summary>The language code ("en", "es").</summary>
     public string Code => m_LocaleCode;

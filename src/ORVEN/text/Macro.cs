@@ -1,10 +1,12 @@
+using Stage.Serialization;
+
 namespace ORVEN.Text;
 
 /// <summary>
 /// A compiled macro: a tiny stack program over the string table of the bank that holds it.
 /// Macros are shared by reference between banks after a copy, so they are never changed once built.
 /// </summary>
-public sealed class Macro
+public sealed class Macro : ISerializedObject, ISerializedVersion
 {
     public const ushort VERSION = 2;
 
@@ -65,6 +67,45 @@ public sealed class Macro
         }
         Operations = operations;
         IntArgs = args;
+    }
+
+    public ushort Version => VERSION;
+
+    /// <summary>
+    /// "ops" (required in version 1, optional since 2: absent means the shared single
+    /// <see cref="OpCode.AppendStringDirect"/>) and "args" (optional in every version).
+    /// </summary>
+    public void Serialize(Serializer ioSerializer)
+    {
+        OpCode[]? ops = Operations;
+        int[]? args = IntArgs;
+        if (ioSerializer.IsReading)
+        {
+            if (ioSerializer.ObjectVersion < 2)
+            {
+                ioSerializer.Array("ops", ref ops);
+            }
+            else
+            {
+                ops = null;
+                ioSerializer.Array("ops", ref ops, FieldOptions.Optional);
+                ops ??= SHARED_INSTRUCTIONS_APPENDSTRINGDIRECT;
+            }
+            args = null;
+            ioSerializer.Array("args", ref args, FieldOptions.Optional);
+            Operations = ops;
+            IntArgs = args;
+            return;
+        }
+
+        if (!IsSingleAppendString)
+        {
+            // An empty program is written as an empty array: left out, it would read back as the shared one.
+            ops ??= System.Array.Empty<OpCode>();
+            ioSerializer.Array("ops", ref ops, FieldOptions.Optional);
+        }
+        if (args != null)
+            ioSerializer.Array("args", ref args, FieldOptions.Optional);
     }
 
     /// <summary>Number of instructions.</summary>
