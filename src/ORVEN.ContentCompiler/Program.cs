@@ -69,6 +69,8 @@ public static class Program
             inError.WriteLine("no repository found: pass --source and --out");
             return 2;
         }
+        source = Path.GetFullPath(source);
+        output = Path.GetFullPath(output);
 
         foreach (IStep step in steps)
         {
