@@ -47,8 +47,6 @@ public sealed class CompiledStringBank : IStringBank, ISerializedObject
     /// <summary>Number of keys.</summary>
     public int MacroCount => m_Macros.Count;
 
-    internal IReadOnlyDictionary<int, Macro> Macros => m_Macros;
-
     /// <summary>The reference count of a slot (tests and tools).</summary>
     public int GetStringRefCount(int inId) =>
         (uint)inId < (uint)m_StringRefCount.Length ? m_StringRefCount[inId] : 0;
