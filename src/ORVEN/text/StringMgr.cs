@@ -145,13 +145,18 @@ public sealed class StringMgr : SceneComponent
         try
         {
             for (int i = 0; i < count; i++)
-                m_Listeners[i]?.OnStringsChanged();
+            {
+                // A hole is a listener removed during this pass, not a destroyed object.
+                IStringListener? listener = m_Listeners[i];
+                if (!ReferenceEquals(listener, null))
+                    listener.OnStringsChanged();
+            }
         }
         finally
         {
             if (--m_DispatchDepth == 0 && m_HasHoles)
             {
-                m_Listeners.RemoveAll(static l => l == null);
+                m_Listeners.RemoveAll(static l => ReferenceEquals(l, null));
                 m_HasHoles = false;
             }
         }

@@ -208,7 +208,7 @@ public sealed class LocalizedTextTests : IDisposable
         {
             LocalizedText.ComponentMode.UI => ui!.Text,
             LocalizedText.ComponentMode.Mesh => mesh!.Text,
-            _ => rich?.Text,
+            _ => rich != null ? rich.Text : null,
         };
         Assert.Equal(inRich || inMesh || inUI ? "shown" : null, shown);
         text.SetColor(Color.Red);
