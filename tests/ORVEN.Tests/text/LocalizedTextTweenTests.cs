@@ -3,6 +3,7 @@ using Stage;
 using Stage.Routines;
 using Stage.Testing;
 using Stage.Text;
+using Tweens = ORVEN.Text.LocalizedTextExtensions;
 
 namespace ORVEN.Tests.Text;
 
@@ -53,10 +54,10 @@ public sealed class LocalizedTextTweenTests : IDisposable
         UIText renderer = obj.Add<UIText>();
         var text = obj.Add<LocalizedText>();
         Assert.Equal(LocalizedText.ComponentMode.Unknown, text.Mode);
-        var data = new LocalizedTextExtensions.TweenData_LocalizedText_Alpha(text, 1f);
+        var data = new Tweens.TweenData_LocalizedText_Alpha(text, 1f);
 
-        data.OnStart();
-        data.OnUpdate(0.5f);
+        data.OnTweenStart();
+        data.ApplyTween(0.5f);
 
         Assert.Equal(0f, data.m_Start);
         Assert.Equal(1f, data.m_Delta);
@@ -69,8 +70,7 @@ public sealed class LocalizedTextTweenTests : IDisposable
         var (text, renderer) = Label(true);
         renderer.Color = new Color(0, 0, 0, 1);
 
-        text.StartRoutine(text.ColorTo(new Color(1, 1, 1, 1), new LocalizedTextExtensions.TweenSettings(1f),
-            LocalizedTextExtensions.ColorUpdate.PreserveAlpha));
+        text.StartRoutine(text.ColorTo(new Color(1, 1, 1, 1), new TweenSettings(1f), ColorUpdate.PreserveAlpha));
         text.StartRoutine(text.FadeTo(0f, 0.5f));
         m_Session.StepSeconds(1.2f);
 
@@ -82,16 +82,15 @@ public sealed class LocalizedTextTweenTests : IDisposable
     {
         var (text, renderer) = Label(true);
         renderer.Color = new Color(0, 0, 0, 0);
-        var data = new LocalizedTextExtensions.TweenData_LocalizedText_Color(text, new Color(1, 0.5f, 0, 1),
-            LocalizedTextExtensions.ColorUpdate.FullColor);
-        data.OnStart();
-        data.OnUpdate(1.5f);
+        var data = new Tweens.TweenData_LocalizedText_Color(text, new Color(1, 0.5f, 0, 1), ColorUpdate.Full);
+        data.OnTweenStart();
+        data.ApplyTween(1.5f);
         AssertColor(new Color(1.5f, 0.75f, 0, 1.5f), renderer.Color);
 
         renderer.Color = new Color(0, 0, 0, 1);
-        text.StartRoutine(text.ColorTo(Color.White, new LocalizedTextExtensions.TweenSettings(1f, LocalizedTextExtensions.TweenSettings.SmoothStep)));
+        text.StartRoutine(text.ColorTo(Color.White, new TweenSettings(1f, Curve.Smooth)));
         m_Session.StepSeconds(0.2f);
-        float eased = LocalizedTextExtensions.TweenSettings.SmoothStep(0.2f);
+        float eased = Curve.Smooth.Evaluate(0.2f);
         AssertColor(new Color(eased, eased, eased, 1), renderer.Color);
     }
 
@@ -100,9 +99,11 @@ public sealed class LocalizedTextTweenTests : IDisposable
     {
         var (text, renderer) = Label(true);
         renderer.Color = new Color(0, 0, 0, 0.25f);
-        var gradient = ColorGradient.Between(new Color(1, 0, 0, 1), new Color(0, 0, 1, 1));
+        var gradient = new Gradient();
+        gradient.SetKeys(new[] { new GradientColorKey(new Color(1, 0, 0, 1), 0f), new GradientColorKey(new Color(0, 0, 1, 1), 1f) },
+            new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f) });
 
-        Routine tween = text.StartRoutine(text.Gradient(gradient, 1f, LocalizedTextExtensions.ColorUpdate.PreserveAlpha));
+        Routine tween = text.Gradient(gradient, 1f, ColorUpdate.PreserveAlpha).Play(text);
         m_Session.StepSeconds(0.5f);
         AssertColor(new Color(0.5f, 0, 0.5f, 0.25f), renderer.Color);
         m_Session.StepUntil(() => !tween.IsRunning, 30, "the gradient to end");
@@ -113,9 +114,9 @@ public sealed class LocalizedTextTweenTests : IDisposable
     public void TweenData_NameThemselves()
     {
         var (text, _) = Label(true);
-        Assert.Equal("LocalizedText: Alpha", new LocalizedTextExtensions.TweenData_LocalizedText_Alpha(text, 0).ToString());
-        Assert.Equal("LocalizedText: Color", new LocalizedTextExtensions.TweenData_LocalizedText_Color(text, Color.White, 0).ToString());
-        Assert.Equal("LocalizedText: Gradient",
-            new LocalizedTextExtensions.TweenData_LocalizedText_Gradient(text, ColorGradient.Between(Color.White, Color.Black), 0).ToString());
+        Assert.Equal("LocalizedText: Alpha", new Tweens.TweenData_LocalizedText_Alpha(text, 0).ToString());
+        Assert.Equal("LocalizedText: Color", new Tweens.TweenData_LocalizedText_Color(text, Color.White, 0).ToString());
+        Assert.Equal("LocalizedText: Gradient", new Tweens.TweenData_LocalizedText_Gradient(text, new Gradient(), 0).ToString());
+        Assert.Equal("LocalizedText: Alpha", text.FadeTo(0f, 1f).ToString());
     }
 }
