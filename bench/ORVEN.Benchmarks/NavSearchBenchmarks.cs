@@ -38,7 +38,16 @@ public class NavSearchBenchmarks
         if (Grid == GridKind.Office)
             BuildOffice();
         else
-            BuildScattered(100, 100, 0.25, 7);
+        {
+            // The first seed whose walls leave the two corners connected.
+            for (int seed = 1; ; ++seed)
+            {
+                BuildScattered(100, 100, 0.25, seed);
+                NavPath? probe = null;
+                if (m_Reference.FindPath(m_Nodes, ref probe, m_Start, m_End, null, m_Agent))
+                    break;
+            }
+        }
 
         m_Estimate = (a, b) =>
         {

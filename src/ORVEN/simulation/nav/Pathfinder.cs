@@ -52,7 +52,7 @@ public sealed class Pathfinder
     }
 
     private NodeRecord[] m_Records = Array.Empty<NodeRecord>();
-    private int[] m_OpenNodes = Array.Empty<int>();
+    private OpenEntry[] m_OpenNodes = Array.Empty<OpenEntry>();
     private int m_OpenCount;
     private Heuristic? m_Heuristic;
     private int m_Stamp;
@@ -105,7 +105,7 @@ public sealed class Pathfinder
         bool found = false;
         while (m_OpenCount > 0)
         {
-            int current = m_OpenNodes[0];
+            int current = m_OpenNodes[0].NodeID;
             if (current == inStartID)
             {
                 found = true;
@@ -160,7 +160,7 @@ public sealed class Pathfinder
         if (m_Records.Length < inNodeCount)
         {
             m_Records = new NodeRecord[inNodeCount];
-            m_OpenNodes = new int[inNodeCount];
+            m_OpenNodes = new OpenEntry[inNodeCount];
         }
 
         if (++m_Stamp == int.MaxValue)
@@ -220,7 +220,7 @@ public sealed class Pathfinder
                         record.EstimatedCost = newCost + estimate;
                         record.PrevID = inCurrent;
                         if (record.HeapIndex >= 0)
-                            SiftUp(record.HeapIndex);
+                            Lower(record);
                         else
                             Push(target);
                     }
@@ -267,6 +267,18 @@ public sealed class Pathfinder
     }
 
     // ---- open list: binary min-heap on (EstimatedCost, later insertion first) ----
+    // Entries carry their key, so sifting compares within the heap array instead of reaching into
+    // the records of two nodes per step.
+
+    private struct OpenEntry
+    {
+        public float EstimatedCost;
+        public int Sequence;
+        public int NodeID;
+    }
+
+    private static bool Before(in OpenEntry inA, in OpenEntry inB) =>
+        inA.EstimatedCost < inB.EstimatedCost || (inA.EstimatedCost == inB.EstimatedCost && inA.Sequence > inB.Sequence);
 
     private void Push(int inNodeID)
     {
@@ -274,60 +286,58 @@ public sealed class Pathfinder
         if (record.HeapIndex >= 0)
         {
             // Already on the list (the end node reached again while it is being expanded).
+            m_OpenNodes[record.HeapIndex].EstimatedCost = record.EstimatedCost;
             SiftUp(record.HeapIndex);
             return;
         }
 
         record.Sequence = m_Sequence++;
         int index = m_OpenCount++;
-        m_OpenNodes[index] = inNodeID;
-        record.HeapIndex = index;
+        m_OpenNodes[index] = new OpenEntry { EstimatedCost = record.EstimatedCost, Sequence = record.Sequence, NodeID = inNodeID };
         SiftUp(index);
+    }
+
+    /// <summary>A node on the list got a lower estimate: it keeps its insertion number and moves up.</summary>
+    private void Lower(in NodeRecord inRecord)
+    {
+        m_OpenNodes[inRecord.HeapIndex].EstimatedCost = inRecord.EstimatedCost;
+        SiftUp(inRecord.HeapIndex);
     }
 
     private void RemoveAt(int inIndex)
     {
-        int removed = m_OpenNodes[inIndex];
-        m_Records[removed].HeapIndex = -1;
+        m_Records[m_OpenNodes[inIndex].NodeID].HeapIndex = -1;
         int last = --m_OpenCount;
         if (inIndex == last)
             return;
 
-        int moved = m_OpenNodes[last];
+        OpenEntry moved = m_OpenNodes[last];
         m_OpenNodes[inIndex] = moved;
-        m_Records[moved].HeapIndex = inIndex;
+        m_Records[moved.NodeID].HeapIndex = inIndex;
         SiftDown(inIndex);
-        SiftUp(m_Records[moved].HeapIndex);
-    }
-
-    private bool Before(int inA, int inB)
-    {
-        ref NodeRecord a = ref m_Records[inA];
-        ref NodeRecord b = ref m_Records[inB];
-        return a.EstimatedCost < b.EstimatedCost || (a.EstimatedCost == b.EstimatedCost && a.Sequence > b.Sequence);
+        SiftUp(m_Records[moved.NodeID].HeapIndex);
     }
 
     private void SiftUp(int inIndex)
     {
-        int node = m_OpenNodes[inIndex];
+        OpenEntry entry = m_OpenNodes[inIndex];
         while (inIndex > 0)
         {
             int parent = (inIndex - 1) >> 1;
-            int parentNode = m_OpenNodes[parent];
-            if (!Before(node, parentNode))
+            if (!Before(entry, m_OpenNodes[parent]))
                 break;
-            m_OpenNodes[inIndex] = parentNode;
-            m_Records[parentNode].HeapIndex = inIndex;
+            m_OpenNodes[inIndex] = m_OpenNodes[parent];
+            m_Records[m_OpenNodes[inIndex].NodeID].HeapIndex = inIndex;
             inIndex = parent;
         }
 
-        m_OpenNodes[inIndex] = node;
-        m_Records[node].HeapIndex = inIndex;
+        m_OpenNodes[inIndex] = entry;
+        m_Records[entry.NodeID].HeapIndex = inIndex;
     }
 
     private void SiftDown(int inIndex)
     {
-        int node = m_OpenNodes[inIndex];
+        OpenEntry entry = m_OpenNodes[inIndex];
         int count = m_OpenCount;
         while (true)
         {
@@ -337,15 +347,14 @@ public sealed class Pathfinder
             int right = child + 1;
             if (right < count && Before(m_OpenNodes[right], m_OpenNodes[child]))
                 child = right;
-            int childNode = m_OpenNodes[child];
-            if (!Before(childNode, node))
+            if (!Before(m_OpenNodes[child], entry))
                 break;
-            m_OpenNodes[inIndex] = childNode;
-            m_Records[childNode].HeapIndex = inIndex;
+            m_OpenNodes[inIndex] = m_OpenNodes[child];
+            m_Records[m_OpenNodes[inIndex].NodeID].HeapIndex = inIndex;
             inIndex = child;
         }
 
-        m_OpenNodes[inIndex] = node;
-        m_Records[node].HeapIndex = inIndex;
+        m_OpenNodes[inIndex] = entry;
+        m_Records[entry.NodeID].HeapIndex = inIndex;
     }
 }

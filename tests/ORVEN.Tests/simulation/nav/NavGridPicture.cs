@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Text;
+using Stage;
 using ORVEN.Simulation.Nav;
 
 namespace ORVEN.Tests.Simulation.Nav;
@@ -64,6 +66,36 @@ public sealed class NavGridPicture
 
         NavGridBuilder.ConnectNeighbours(nodes, width, rows.Length, inDiagonals);
         return picture;
+    }
+
+    /// <summary>
+    /// Builds a mesh of this grid on a new scene object at <paramref name="inCorner"/>, filled before
+    /// the mesh is created, as the office scene's builder does.
+    /// </summary>
+    public NavMesh CreateMesh(Vector3 inCorner, float inNodeSize = 1f)
+    {
+        var owner = new SceneObject("NavMesh");
+        owner.Transform.Position = inCorner;
+        using (Lifecycle.Suspend())
+        {
+            NavMesh mesh = owner.Add<NavMesh>();
+            mesh.NodeSize = inNodeSize;
+            mesh.Initialize(Width, Height);
+            foreach (NavNode source in Nodes)
+            {
+                NavNode node = mesh.Grid[source.ID];
+                node.Flags = source.Flags;
+                node.Filter = source.Filter;
+                foreach (NavConnection connection in source.Connections ?? Array.Empty<NavConnection>())
+                {
+                    int index = node.AddConnection(connection.ID, connection.Cost);
+                    node.SetDependentNode(index, 0, connection.m_DependentNode0);
+                    node.SetDependentNode(index, 1, connection.m_DependentNode1);
+                }
+            }
+
+            return mesh;
+        }
     }
 
     /// <summary>The node id of a named cell.</summary>
