@@ -59,10 +59,17 @@ public sealed class NavMesh : SceneComponent
     }
 
     /// <summary>
-    /// The office world's mesh. The world owns one; it registers itself when created, so regions
-    /// and walkers find it without a reference set in every scene object.
+    /// The office world's mesh: the grid of the office's navigation manager, or, before a manager
+    /// exists, the first mesh created. Regions and walkers find it here rather than through a
+    /// reference set on every scene object.
     /// </summary>
-    public static NavMesh? Get() => s_Current;
+    public static NavMesh? Get()
+    {
+        NavigationMgr? manager = NavigationMgr.Get();
+        if (manager != null && manager.Grid != null)
+            return manager.Grid;
+        return s_Current;
+    }
 
     public Storage Grid => m_Grid;
 

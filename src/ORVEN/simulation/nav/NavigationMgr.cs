@@ -142,8 +142,6 @@ public sealed class NavigationMgr : SceneComponent
     {
         if (s_Current == null)
             s_Current = this;
-        if (m_Grid == null)
-            m_Grid = NavMesh.Get();
         m_Messenger = Messenger.Require(this);
         this.StartRoutine(ProcessJobs());
     }
@@ -194,7 +192,8 @@ public sealed class NavigationMgr : SceneComponent
 
     public bool RequestPath(Navigator inNavigator, Vector3 inWorldPosition, Requirement inRequirement)
     {
-        int node = m_Grid != null ? m_Grid.GetNodeForPosition(inWorldPosition) : -1;
+        NavMesh? grid = ResolveGrid();
+        int node = grid != null ? grid.GetNodeForPosition(inWorldPosition) : -1;
         return RequestPath(inNavigator, node, inRequirement);
     }
 
@@ -257,6 +256,14 @@ public sealed class NavigationMgr : SceneComponent
         return firstFree;
     }
 
+    /// <summary>The grid set in the scene, else the office's mesh once one exists (it may be created after the manager).</summary>
+    private NavMesh? ResolveGrid()
+    {
+        if (m_Grid == null)
+            m_Grid = NavMesh.Get();
+        return m_Grid;
+    }
+
     private static void Queue(ref PathJob ioJob)
     {
         if (ioJob.Response.Path != null)
@@ -287,7 +294,10 @@ public sealed class NavigationMgr : SceneComponent
     private void EvaluateJob(int inIndex)
     {
         ref PathJob job = ref m_Jobs[inIndex];
-        if (job.Status == PathJobState.Inactive || m_Grid == null)
+        if (job.Status == PathJobState.Inactive)
+            return;
+        NavMesh? grid = ResolveGrid();
+        if (grid == null)
             return;
 
         // A walker destroyed without being disabled first (its scene unloaded) leaves its slot behind.
@@ -299,16 +309,16 @@ public sealed class NavigationMgr : SceneComponent
 
         if (job.Status == PathJobState.Queued)
         {
-            job.Evaluate(m_Grid);
+            job.Evaluate(grid);
             job.Status = PathJobState.Processing;
         }
-        else if (!job.NeedsRecalculate(m_Grid))
+        else if (!job.NeedsRecalculate(grid))
         {
             return;
         }
         else
         {
-            job.Evaluate(m_Grid);
+            job.Evaluate(grid);
         }
 
         // The answer is delivered at once, and its handler may clear or reuse this slot: the job is
