@@ -241,13 +241,6 @@ public sealed class NavMesh : SceneComponent
     /// <summary>Searches a path into the caller's path object; on success its geometry starts at the agent.</summary>
     public bool FindPath(ref NavPath? ioPath, int inStartNode, int inEndNode, INavAgent? inNavAgent)
     {
-        if (inStartNode >= m_Grid.Count || inEndNode >= m_Grid.Count)
-        {
-            ioPath ??= new NavPath();
-            ioPath.Clear();
-            return false;
-        }
-
         if (!m_Pathfinder.FindPath(m_Grid.Nodes, ref ioPath, inStartNode, inEndNode, m_Estimate, inNavAgent))
             return false;
         ioPath!.Recalculate(m_NodeToPosition, inNavAgent);

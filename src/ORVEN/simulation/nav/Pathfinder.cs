@@ -77,13 +77,15 @@ public sealed class Pathfinder
     public bool FindPath(NavNode[] inNodes, ref NavPath? ioPath, int inStartID, int inEndID, Heuristic? inHeuristic,
         INavAgent? inNavAgent)
     {
-        if (inStartID == inEndID && inStartID >= 0)
+        // Ids outside the grid are rejected like negative ones, even when both ends are equal.
+        bool valid = (uint)inStartID < (uint)inNodes.Length && (uint)inEndID < (uint)inNodes.Length;
+        if (inStartID == inEndID && valid)
         {
             ClearOrCreate(ref ioPath).Add(inStartID);
             return true;
         }
 
-        if (inStartID < 0 || inEndID < 0)
+        if (!valid)
         {
             ClearOrCreate(ref ioPath);
             return false;

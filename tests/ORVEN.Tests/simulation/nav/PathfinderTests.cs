@@ -28,7 +28,9 @@ public sealed class PathfinderTests
     [InlineData(-1, 2)]
     [InlineData(0, -1)]
     [InlineData(-1, -1)]
-    public void NegativeEnds_FailWithEmptyPath(int inStart, int inEnd)
+    [InlineData(0, 3)]
+    [InlineData(3, 3)]
+    public void EndsOutsideTheGrid_FailWithEmptyPath(int inStart, int inEnd)
     {
         var grid = NavGridPicture.Parse("...", false);
         NavPath? path = new NavPath();
