@@ -1,8 +1,7 @@
 namespace ORVEN.Simulation.Nav;
 
 /// <summary>
-/// Which axes of a position a placement or tween writes. Stands in for the routine scheduler's axis
-/// set until its tweens are available; the bits are x 1, y 2, z 4.
+/// Which axes of a position a placement or its tween writes (x 1, y 2, z 4).
 /// </summary>
 [Flags]
 public enum Axis

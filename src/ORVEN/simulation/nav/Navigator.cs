@@ -319,7 +319,7 @@ public sealed class Navigator : SceneComponent, INavAgent
                 yield break;
             }
 
-            m_CurrentPercent = MathF.Min(1f, m_CurrentPercent + Clock.DeltaTime * m_PathIncrement * SpeedMultiplier);
+            m_CurrentPercent = MathF.Min(1f, m_CurrentPercent + Engine.Current.Routines.DeltaTime * m_PathIncrement * SpeedMultiplier);
 
             Transform transform = OwnTransform;
             Vector3 oldPosition = transform.LocalPosition;
@@ -349,7 +349,7 @@ public sealed class Navigator : SceneComponent, INavAgent
     /// Places the walker: at once for a duration of 0 or less (returns null), else by a tween that
     /// replaces any walk (returns the wait for it). The node is announced at once either way.
     /// </summary>
-    public IEnumerator? SetPosition(Vector3 inPosition, Axis inAxis, float inTransitionDuration, Func<float, float>? inTransitionCurve)
+    public IEnumerator? SetPosition(Vector3 inPosition, Axis inAxis, float inTransitionDuration, Curve inTransitionCurve)
     {
         int oldNode = CurrentNode;
         NavMesh? mesh = NavMesh.Get();
@@ -379,20 +379,28 @@ public sealed class Navigator : SceneComponent, INavAgent
     }
 
     /// <summary>Moves the local position to the target on the given axes over the duration, eased by the curve.</summary>
-    public IEnumerator TweenTo(Vector3 inPosition, Axis inAxis, float inDuration, Func<float, float>? inCurve)
+    public IEnumerator TweenTo(Vector3 inPosition, Axis inAxis, float inDuration, Curve inCurve)
     {
-        Transform transform = OwnTransform;
-        Vector3 from = transform.LocalPosition;
-        float elapsed = 0f;
-        while (elapsed < inDuration)
+        yield return new Tween(new PlacementTween(this, inPosition, inAxis), new TweenSettings(inDuration, inCurve));
+    }
+
+    /// <summary>The tween of a placement: local position on some axes, the walker's position kept current.</summary>
+    private sealed class PlacementTween(Navigator inNavigator, Vector3 inTarget, Axis inAxis) : ITweenData
+    {
+        private Vector3 m_Start;
+
+        public void OnTweenStart() => m_Start = inNavigator.OwnTransform.LocalPosition;
+
+        public void ApplyTween(float inPercent)
         {
-            yield return null;
-            elapsed += Clock.DeltaTime;
-            float t = MathF.Min(1f, elapsed / inDuration);
-            float eased = inCurve != null ? inCurve(t) : t;
-            transform.LocalPosition = Apply(transform.LocalPosition, Vector3.Lerp(from, inPosition, eased), inAxis);
-            RefreshCurrentPosition(eased);
+            if (!inNavigator)
+                return;
+            Transform transform = inNavigator.OwnTransform;
+            transform.LocalPosition = Apply(transform.LocalPosition, Vector3.Lerp(m_Start, inTarget, inPercent), inAxis);
+            inNavigator.RefreshCurrentPosition(inPercent);
         }
+
+        public void OnTweenEnd() { }
     }
 
     /// <summary>Snaps the walker to the centre of the node it stands on.</summary>

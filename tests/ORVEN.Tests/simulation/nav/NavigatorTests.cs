@@ -153,7 +153,7 @@ public sealed class NavigatorTests : IDisposable
         m_World.Session.Step(30);
         Assert.Equal(1, follower.Count("StartMoving"));
 
-        leader.Navigator.SetPosition(m_World.Centre('c'), Axis.XZ, 0f, null);
+        leader.Navigator.SetPosition(m_World.Centre('c'), Axis.XZ, 0f, Curve.Linear);
         m_World.Session.Step();
         Assert.Equal(2, follower.Count("StartMoving"));
         m_World.Session.StepUntil(() => follower.Count("StopMoving") == 2, 300, "the follower to arrive again");
@@ -260,7 +260,7 @@ public sealed class NavigatorTests : IDisposable
     public void SetPosition_AtOnce_OntoAnotherNode_AnnouncesOnce_AndLeavesNoMovement()
     {
         Walker walker = m_World.Walker('a');
-        walker.Navigator.SetPosition(m_World.Centre('e') + new Vector3(0f, 3f, 0f), Axis.XZ, 0f, null);
+        walker.Navigator.SetPosition(m_World.Centre('e') + new Vector3(0f, 3f, 0f), Axis.XZ, 0f, Curve.Linear);
         Assert.Equal(new[] { "ChangePosition" }, walker.Messages);
         Assert.Equal(new[] { m_World.Picture['e'] }, walker.Nodes);
         Assert.False(walker.Navigator.IsMoving);
@@ -273,7 +273,7 @@ public sealed class NavigatorTests : IDisposable
     public void SetPosition_OverTime_Tweens_AndAnnouncesTheNodeFirst()
     {
         Walker walker = m_World.Walker('a');
-        Routine wait = m_World.Run(walker.Navigator.SetPosition(m_World.Centre('b'), Axis.XZ, 0.5f, t => t * t)!);
+        Routine wait = m_World.Run(walker.Navigator.SetPosition(m_World.Centre('b'), Axis.XZ, 0.5f, Curve.QuadIn)!);
         Assert.Equal(new[] { m_World.Picture['b'] }, walker.Nodes);
         m_World.Session.Step(15);
         Assert.InRange(walker.Position.X, 0.5f + 8f * 0.2f, 0.5f + 8f * 0.3f); // eased: a quarter of the way at half time
