@@ -71,8 +71,8 @@ public sealed class BoxCollider : SceneComponent
 
         Vector3 localNormal = Vector3.Zero;
         localNormal[enterAxis] = enterSign;
-        Matrix4x4.Invert(toWorld, out Matrix4x4 inverse);
-        Vector3 normal = Vector3.Normalize(Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(inverse)));
+        // Normals go through the inverse transpose, so a stretched box keeps them square to its faces.
+        Vector3 normal = Vector3.Normalize(Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal)));
         outHit = new RaycastHit(this, inRay.GetPoint(enter), normal, enter);
         return true;
     }
