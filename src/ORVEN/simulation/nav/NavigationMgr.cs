@@ -18,6 +18,10 @@ public sealed class NavigationMgr : SceneComponent
 
     private const string LOG_PREFIX = "[NavigationMgr] ";
 
+    // What the slot search gives besides a slot index.
+    private const int NO_SLOT = -1;
+    private const int IDENTICAL = -2;
+
     public enum Requirement
     {
         /// <summary>Walk to the target node itself.</summary>
@@ -152,6 +156,10 @@ public sealed class NavigationMgr : SceneComponent
             s_Current = null;
     }
 
+    /// <summary>
+    /// Asks for a path to a fixed node. True when the walker holds a slot for it (a new job, or the
+    /// same job already running); false when every slot belongs to other walkers (logged).
+    /// </summary>
     public bool RequestPath(Navigator inNavigator, int inNodeIndex, Requirement inRequirement)
     {
         int slot = FindSlot(inNavigator, inRequirement, inNodeIndex, null);
@@ -171,6 +179,7 @@ public sealed class NavigationMgr : SceneComponent
         return true;
     }
 
+    /// <summary>Asks for a path to another walker, re-searched whenever that walker's node changes.</summary>
     public bool RequestPath(Navigator inNavigator, Navigator inTarget, Requirement inRequirement)
     {
         int slot = FindSlot(inNavigator, inRequirement, -1, inTarget);
@@ -190,6 +199,7 @@ public sealed class NavigationMgr : SceneComponent
         return true;
     }
 
+    /// <summary>Asks for a path to the node under a position (-1 outside the grid, which fails the search).</summary>
     public bool RequestPath(Navigator inNavigator, Vector3 inWorldPosition, Requirement inRequirement)
     {
         NavMesh? grid = ResolveGrid();
@@ -210,9 +220,6 @@ public sealed class NavigationMgr : SceneComponent
     }
 
     public void ClearJob(int inIndex) => ResetJob(ref m_Jobs[inIndex]);
-
-    private const int IDENTICAL = -2;
-    private const int NO_SLOT = -1;
 
     /// <summary>
     /// The walker's own slot, else the first free one. A repeat of the request the walker's slot
