@@ -1,6 +1,9 @@
+using System.Collections;
 using ORVEN.ContentCompiler;
 using ORVEN.Text;
 using Stage;
+using Stage.Assets;
+using Stage.Routines;
 using Stage.Serialization;
 using Stage.Testing;
 using Stage.Text;
@@ -31,22 +34,42 @@ public sealed class LocaleEndToEndTests : IDisposable
         File.WriteAllText(Path.Combine(folder, LocaleSource.GLOSSARY_FILE), "");
     }
 
-    // The loader's protocol: lock, read the file, replace the Locale bank, announce, unlock.
-    private static LocaleDB LoadLocale(StringMgr inManager, string inFile)
+    // The loader's protocol: lock; read the packaged file on a worker thread; on success replace the
+    // Locale bank and announce; unlock in every case.
+    private static IEnumerator LoadLocale(StringMgr inManager, string inCode, Ref<LocaleDB?> outLocale)
     {
         inManager.Lock();
         try
         {
-            var locale = Serializer.Read<LocaleDB>(File.ReadAllBytes(inFile), LocaleDB.FORMAT);
-            inManager.Locale.Clear();
-            locale.StringBank.CopyTo(inManager.Locale);
-            inManager.MarkDirty();
-            return locale;
+            AsyncRead<LocaleDB> read = Serializer.ReadResourceAsync<LocaleDB>(LocaleStep.ResourcePath(inCode), LocaleDB.FORMAT);
+            yield return read;
+            if (read.Succeeded)
+            {
+                inManager.Locale.Clear();
+                read.Result!.StringBank.CopyTo(inManager.Locale);
+                inManager.MarkDirty();
+                outLocale.Value = read.Result;
+            }
         }
         finally
         {
             inManager.Unlock();
         }
+    }
+
+    private LocaleDB? Load(StringMgr inManager, string inCode)
+    {
+        var result = new Ref<LocaleDB?>();
+        Routine routine = inManager.StartRoutine(LoadLocale(inManager, inCode, result));
+        Assert.True(inManager.IsLocked);
+        m_Session.StepUntil(() => !routine.IsRunning, 600, "the " + inCode + " locale to load");
+        Assert.False(inManager.IsLocked);
+        return result.Value;
+    }
+
+    private sealed class Ref<T>
+    {
+        public T? Value;
     }
 
     [Fact]
@@ -57,6 +80,7 @@ public sealed class LocaleEndToEndTests : IDisposable
         string output = Path.Combine(m_Root, "out");
         Assert.Equal(0, Program.Run(new[] { "locale", "--source", Path.Combine(m_Root, "content-src"), "--out", output },
             TextWriter.Null, TextWriter.Null));
+        Resources.PackagedFolder = output;
 
         var manager = new SceneObject("Strings").Add<StringMgr>();
         var title = new SceneObject("Title");
@@ -69,12 +93,14 @@ public sealed class LocaleEndToEndTests : IDisposable
         lawyer.Set("LAWYER_GENDER_MALE", false);
         ready.Add<LocalizedText>().SetText(lawyer, "$(UI/Lawyer/Ready)");
 
-        LocaleDB en = LoadLocale(manager, Path.Combine(output, LocaleStep.ResourcePath("en")));
+        LocaleDB? en = Load(manager, "en");
+        Assert.NotNull(en);
         Assert.Equal("en", en.Code);
         Assert.Equal("New Game", titleText.Text);
         Assert.Equal("Ana is ready, she says.", readyText.Text);
 
-        LocaleDB es = LoadLocale(manager, Path.Combine(output, LocaleStep.ResourcePath("es")));
+        LocaleDB? es = Load(manager, "es");
+        Assert.NotNull(es);
         Assert.Equal("es", es.Code);
         Assert.Equal("Nueva partida", titleText.Text);
         Assert.Equal("Ana está lista.", readyText.Text);
@@ -90,10 +116,12 @@ public sealed class LocaleEndToEndTests : IDisposable
         var label = new SceneObject("Title");
         UIText text = label.Add<UIText>();
         label.Add<LocalizedText>().SetText("#" + StringMacros.StringToHash("UI/Title/NewGame"));
-        string broken = Path.Combine(m_Root, "broken.fbin");
-        File.WriteAllBytes(broken, new byte[] { 1, 2, 3 });
+        Directory.CreateDirectory(Path.Combine(m_Root, "Data"));
+        File.WriteAllBytes(Path.Combine(m_Root, "Data", "es.fbin"), new byte[] { 1, 2, 3 });
+        Resources.PackagedFolder = m_Root;
 
-        Assert.Throws<SerializerException>(() => LoadLocale(manager, broken));
+        Assert.Null(Load(manager, "es"));
+        Assert.Null(Load(manager, "en"));
 
         Assert.False(manager.IsLocked);
         Assert.Equal("New Game", text.Text);
