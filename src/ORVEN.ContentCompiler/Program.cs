@@ -79,7 +79,7 @@ public static class Program
                 foreach (string file in step.Run(source, output))
                     inOut.WriteLine("[" + step.Name + "] wrote " + file);
             }
-            catch (Exception e) when (e is LocaleSourceException or IOException or FormatException)
+            catch (Exception e) when (e is LocaleSourceException or IOException or UnauthorizedAccessException)
             {
                 inError.WriteLine("[" + step.Name + "] " + e.Message);
                 return 1;
