@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Stage;
+using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.Debug;
@@ -20,7 +21,7 @@ public sealed class ConsoleDebugRenderer
 
         public string Text => m_StringBuilder.ToString();
 
-        public void CopyTo(Text inLabel) => inLabel.Value = m_StringBuilder.ToString();
+        public void CopyTo(UIText inLabel) => inLabel.Text = m_StringBuilder.ToString();
     }
 
     /// <summary>
@@ -30,12 +31,12 @@ public sealed class ConsoleDebugRenderer
     [ResetOnShutdown] public static Func<Vector3, Vector2>? ScreenPointOf;
 
     private readonly Transform m_Root;
-    private readonly Text m_TextTemplate;
-    private Text[] m_TextObjects;
+    private readonly UIText m_TextTemplate;
+    private UIText[] m_TextObjects;
     private readonly OrderedDictionary<SceneObject, Entry> m_Entries = new();
     private readonly List<Entry> m_SpareEntries = new();
 
-    public ConsoleDebugRenderer(Transform inRoot, Text inTemplate)
+    public ConsoleDebugRenderer(Transform inRoot, UIText inTemplate)
     {
         m_Root = inRoot;
         m_TextTemplate = inTemplate;
@@ -48,7 +49,7 @@ public sealed class ConsoleDebugRenderer
 
     public int PoolSize => m_TextObjects.Length;
 
-    public Text GetLabel(int inIndex) => m_TextObjects[inIndex];
+    public UIText GetLabel(int inIndex) => m_TextObjects[inIndex];
 
     public void AddText(SceneObject inObject, string inText)
     {
@@ -103,7 +104,7 @@ public sealed class ConsoleDebugRenderer
         int next = 0;
         foreach (KeyValuePair<SceneObject, Entry> pair in m_Entries)
         {
-            Text label = m_TextObjects[next++];
+            UIText label = m_TextObjects[next++];
             pair.Value.CopyTo(label);
             label.SceneObject.SetActive(true);
             Vector3 world = pair.Key != null ? pair.Key.Transform.Position : Vector3.Zero;
@@ -112,12 +113,12 @@ public sealed class ConsoleDebugRenderer
         }
         for (int i = next; i < m_TextObjects.Length; i++)
         {
-            m_TextObjects[i].Value = string.Empty;
+            m_TextObjects[i].Text = string.Empty;
             m_TextObjects[i].SceneObject.SetActive(false);
         }
     }
 
-    private Text CopyOfTemplate()
+    private UIText CopyOfTemplate()
     {
         SceneObject source = m_TextTemplate.SceneObject;
         var copy = new SceneObject(source.Name, m_Root.SceneObject, source.RectTransform != null);
@@ -126,7 +127,7 @@ public sealed class ConsoleDebugRenderer
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
-        Text text = copy.Add<Text>();
+        UIText text = copy.Add<UIText>();
         text.Color = m_TextTemplate.Color;
         return text;
     }

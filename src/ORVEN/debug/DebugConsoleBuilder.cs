@@ -1,4 +1,5 @@
 using Stage;
+using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.Debug;
@@ -85,10 +86,10 @@ public static class DebugConsoleBuilder
 
     private static SceneObject Child(string inName, SceneObject inParent) => new(inName, inParent, true);
 
-    private static Text Label(string inName, SceneObject inParent, string inText = "")
+    private static UIText Label(string inName, SceneObject inParent, string inText = "")
     {
-        Text text = Child(inName, inParent).Add<Text>();
-        text.Value = inText;
+        UIText text = Child(inName, inParent).Add<UIText>();
+        text.Text = inText;
         return text;
     }
 

@@ -1,4 +1,5 @@
 using Stage;
+using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.Debug;
@@ -7,7 +8,7 @@ namespace ORVEN.Debug;
 public sealed class DebugObjectComponent : ConsoleComponent
 {
     public Transform? m_Group;
-    public Text? m_TextTemplate;
+    public UIText? m_TextTemplate;
 
     private ConsoleDebugRenderer? m_DebugRenderer;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stage;
+using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.Debug;
@@ -7,9 +8,9 @@ namespace ORVEN.Debug;
 /// <summary>Shows the latest frame statistics entry and the memory in use, once per entry.</summary>
 public sealed class FrameStatsComponent : ConsoleComponent
 {
-    public Text? m_FPSText;
-    public Text? m_AvgMSText;
-    public Text? m_MemoryText;
+    public UIText? m_FPSText;
+    public UIText? m_AvgMSText;
+    public UIText? m_MemoryText;
 
     public override void OnStatRefresh()
     {
@@ -23,14 +24,14 @@ public sealed class FrameStatsComponent : ConsoleComponent
         CultureInfo culture = CultureInfo.CurrentCulture;
         if (m_FPSText != null)
         {
-            m_FPSText.Value = inEntry.FramesPerSecond.ToString("00", culture) + "fps";
+            m_FPSText.Text = inEntry.FramesPerSecond.ToString("00", culture) + "fps";
             m_FPSText.Color = inEntry.PercentOfDesired < 0.5f ? Color.Red
                 : inEntry.PercentOfDesired < 0.9f ? Color.Yellow
                 : Color.White;
         }
         if (m_AvgMSText != null)
-            m_AvgMSText.Value = inEntry.AvgMillisecs.ToString("00.00", culture) + "ms";
+            m_AvgMSText.Text = inEntry.AvgMillisecs.ToString("00.00", culture) + "ms";
         if (m_MemoryText != null)
-            m_MemoryText.Value = DebugPlugins.GetUsedMemorySize().ToString("00.00", culture) + "MB";
+            m_MemoryText.Text = DebugPlugins.GetUsedMemorySize().ToString("00.00", culture) + "MB";
     }
 }

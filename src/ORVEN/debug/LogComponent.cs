@@ -1,5 +1,6 @@
 using System.Text;
 using Stage;
+using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.Debug;
@@ -24,7 +25,7 @@ public sealed class LogComponent : ConsoleComponent
     public const int MAX_HISTORY = 1024;
 
     public Transform? m_Group;
-    public Text? m_LogText;
+    public UIText? m_LogText;
 
     private readonly List<LogEntry> m_TextHistory = new();
     private int m_TextHistoryOffset;
@@ -71,7 +72,7 @@ public sealed class LogComponent : ConsoleComponent
         if (IsOpen)
         {
             if (m_LogText != null)
-                m_LogText.Value = BuildText();
+                m_LogText.Text = BuildText();
         }
         else
         {
@@ -113,7 +114,7 @@ public sealed class LogComponent : ConsoleComponent
         {
             m_TextDirty = false;
             if (m_LogText != null)
-                m_LogText.Value = BuildText();
+                m_LogText.Text = BuildText();
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Stage;
+using Stage.Text;
 using Stage.Input;
 using Stage.UI;
 
@@ -15,9 +16,9 @@ namespace ORVEN.Debug;
 public sealed class PauseComponent : ConsoleComponent
 {
     public Button? m_PauseButton;
-    public Text? m_PauseButtonText;
+    public UIText? m_PauseButtonText;
     public Button? m_StepButton;
-    public Text? m_TimeScaleText;
+    public UIText? m_TimeScaleText;
     public Button? m_AddTimeScaleButton;
     public Button? m_SubTimeScaleButton;
     public Transform? m_InputBlocker;
@@ -73,7 +74,7 @@ public sealed class PauseComponent : ConsoleComponent
             return;
         ShowPausedControls(m_Paused);
         if (m_PauseButtonText != null)
-            m_PauseButtonText.Value = m_Paused ? "Paused" : "Running";
+            m_PauseButtonText.Text = m_Paused ? "Paused" : "Running";
     }
 
     public void OnPauseClick()
@@ -163,7 +164,7 @@ public sealed class PauseComponent : ConsoleComponent
     private void UpdateTimeScaleText()
     {
         if (m_TimeScaleText != null)
-            m_TimeScaleText.Value = FormatTimeScale(m_TimeScale);
+            m_TimeScaleText.Text = FormatTimeScale(m_TimeScale);
     }
 
     private void NotifyTimeScale()

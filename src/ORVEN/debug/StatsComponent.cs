@@ -1,5 +1,6 @@
 using System.Text;
 using Stage;
+using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.Debug;
@@ -8,8 +9,8 @@ namespace ORVEN.Debug;
 public sealed class StatsComponent : ConsoleComponent
 {
     public Transform? m_Group;
-    public Text? m_KeyText;
-    public Text? m_ValueText;
+    public UIText? m_KeyText;
+    public UIText? m_ValueText;
 
     private readonly ConsoleStats m_Stats = new();
     private readonly StringBuilder m_KeyBuilder = new();
@@ -42,9 +43,9 @@ public sealed class StatsComponent : ConsoleComponent
             m_ValueBuilder.Append(ConsoleStats.TextOf(pair.Value));
         }
         if (m_KeyText != null)
-            m_KeyText.Value = m_KeyBuilder.ToString();
+            m_KeyText.Text = m_KeyBuilder.ToString();
         if (m_ValueText != null)
-            m_ValueText.Value = m_ValueBuilder.ToString();
+            m_ValueText.Text = m_ValueBuilder.ToString();
     }
 
     public override void OnOpen()
@@ -52,9 +53,9 @@ public sealed class StatsComponent : ConsoleComponent
         base.OnOpen();
         MainPanelComponent.SetGroup(m_Group, true);
         if (m_KeyText != null)
-            m_KeyText.Value = string.Empty;
+            m_KeyText.Text = string.Empty;
         if (m_ValueText != null)
-            m_ValueText.Value = string.Empty;
+            m_ValueText.Text = string.Empty;
     }
 
     public override void OnClose()

@@ -84,10 +84,10 @@ public sealed class FrameStatsTests
         StepFrames(kit.Session, inDeltas);
 
         var stats = kit.Panel<FrameStatsComponent>();
-        Assert.Equal(inConsole, stats.m_FPSText!.Value);
+        Assert.Equal(inConsole, stats.m_FPSText!.Text);
         Assert.Equal(inOverlay, overlay.Text.Split('\n')[0]);
-        Assert.Matches(@"^\d\d+\.\d\dms$", stats.m_AvgMSText!.Value);
-        Assert.Matches(@"^\d\d+\.\d\dMB$", stats.m_MemoryText!.Value);
+        Assert.Matches(@"^\d\d+\.\d\dms$", stats.m_AvgMSText!.Text);
+        Assert.Matches(@"^\d\d+\.\d\dMB$", stats.m_MemoryText!.Text);
         Assert.Matches(@"^MEM \d+\.\d MB$", overlay.Text.Split('\n')[1]);
 
         float ratio = kit.Console.FrameStats.PercentOfDesired;

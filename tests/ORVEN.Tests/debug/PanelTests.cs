@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using ORVEN.Debug;
 using Stage;
+using Stage.Text;
 using Stage.Input;
 using Stage.Routines;
 using Assert = Xunit.Assert;
@@ -31,14 +32,14 @@ public sealed class PanelTests
         pause.m_PauseButton!.Click();
         Assert.Equal(0f, Clock.TimeScale);
         Assert.True(module.Paused);
-        Assert.Equal("Paused", pause.m_PauseButtonText!.Value);
+        Assert.Equal("Paused", pause.m_PauseButtonText!.Text);
         Assert.True(pause.m_StepButton!.SceneObject.ActiveSelf);
         Assert.True(pause.m_InputBlocker!.SceneObject.ActiveSelf);
 
         pause.m_PauseButton.Click();
         Assert.Equal(0.5f, Clock.TimeScale);
         Assert.False(module.Paused);
-        Assert.Equal("Running", pause.m_PauseButtonText.Value);
+        Assert.Equal("Running", pause.m_PauseButtonText.Text);
         Assert.False(pause.m_StepButton.SceneObject.ActiveSelf);
         Assert.False(pause.m_InputBlocker.SceneObject.ActiveSelf);
     }
@@ -60,7 +61,7 @@ public sealed class PanelTests
         for (int i = 0; i < inPresses; i++)
             (inAdd ? pause.m_AddTimeScaleButton! : pause.m_SubTimeScaleButton!).Click();
         Assert.Equal(inScale, Clock.TimeScale);
-        Assert.Equal(inLabel, pause.m_TimeScaleText!.Value);
+        Assert.Equal(inLabel, pause.m_TimeScaleText!.Text);
         Assert.Equal(inPresses, module.TimeScales.Count);
         Assert.Equal(inScale, module.TimeScales[^1]);
     }
@@ -73,7 +74,7 @@ public sealed class PanelTests
         pause.OnPauseClick();
         pause.OnAddTimeScaleClick();
         Assert.Equal(0f, Clock.TimeScale);
-        Assert.Equal("x2", pause.m_TimeScaleText!.Value);
+        Assert.Equal("x2", pause.m_TimeScaleText!.Text);
         Assert.Equal([0f], module.TimeScales);
 
         pause.OnPauseClick();
@@ -88,7 +89,7 @@ public sealed class PanelTests
         Clock.TimeScale = 1.75f;
         kit.Session.Step();
         Assert.Equal(1.75f, pause.TimeScale);
-        Assert.Equal("x2", pause.m_TimeScaleText!.Value);
+        Assert.Equal("x2", pause.m_TimeScaleText!.Text);
         Assert.Equal([1.75f], module.TimeScales);
     }
 
@@ -152,7 +153,7 @@ public sealed class PanelTests
         Assert.True(pause.IsPaused);
         Assert.False(pause.IsStepping);
         Assert.False(kit.Console.IsBlocking);
-        Assert.Equal("Paused", pause.m_PauseButtonText!.Value);
+        Assert.Equal("Paused", pause.m_PauseButtonText!.Text);
         Assert.Equal(0f, Clock.TimeScale);
     }
 
@@ -196,7 +197,7 @@ public sealed class PanelTests
         for (int i = 1; i <= 40; i++)
             Log.Info("m" + i);
         string expected = string.Join("\n", Enumerable.Range(9, 32).Select(i => "m" + i));
-        Assert.Equal(expected, log.m_LogText!.Value);
+        Assert.Equal(expected, log.m_LogText!.Text);
     }
 
     [Fact]
@@ -205,10 +206,10 @@ public sealed class PanelTests
         using var kit = ConsoleKit.Start();
         var log = kit.Panel<LogComponent>();
         Log.Warning("while closed");
-        Assert.Equal("", log.m_LogText!.Value);
+        Assert.Equal("", log.m_LogText!.Text);
         kit.Open();
         kit.Panel<ExtendedPanelComponent>().OnLogClick();
-        Assert.Equal("while closed", log.m_LogText.Value);
+        Assert.Equal("while closed", log.m_LogText.Text);
     }
 
     [Fact]
@@ -253,14 +254,14 @@ public sealed class PanelTests
         DebugConsole.RegisterModule(new RecordingModule("Clients"));
         kit.Open();
         var stats = kit.Panel<StatsComponent>();
-        stats.m_KeyText!.Value = "stale";
+        stats.m_KeyText!.Text = "stale";
         kit.Panel<ExtendedPanelComponent>().OnStatsClick();
-        Assert.Equal("", stats.m_KeyText.Value);
-        Assert.Equal("", stats.m_ValueText!.Value);
+        Assert.Equal("", stats.m_KeyText.Text);
+        Assert.Equal("", stats.m_ValueText!.Text);
 
-        kit.Session.StepUntil(() => stats.m_KeyText.Value.Length > 0, 120, "a statistics refresh");
-        Assert.Equal("Routines\nClients", stats.m_KeyText.Value);
-        Assert.Equal(Engine.Current.Routines.RunningCount + "\n1", stats.m_ValueText.Value);
+        kit.Session.StepUntil(() => stats.m_KeyText.Text.Length > 0, 120, "a statistics refresh");
+        Assert.Equal("Routines\nClients", stats.m_KeyText.Text);
+        Assert.Equal(Engine.Current.Routines.RunningCount + "\n1", stats.m_ValueText.Text);
     }
 
     [Fact]
@@ -279,8 +280,8 @@ public sealed class PanelTests
 
         ConsoleDebugRenderer renderer = panel.Renderer!;
         Assert.Equal(1, renderer.EntryCount);
-        Stage.UI.Text label = renderer.GetLabel(0);
-        Assert.Equal("Lawyer\nid=lawyer-1\nstate=3", label.Value);
+        UIText label = renderer.GetLabel(0);
+        Assert.Equal("Lawyer\nid=lawyer-1\nstate=3", label.Text);
         Assert.True(label.SceneObject.ActiveSelf);
         Assert.Equal(new Vector3(120, 80, 0), label.Transform.Position);
 
@@ -288,7 +289,7 @@ public sealed class PanelTests
         kit.Session.Step();
         Assert.Equal(1, renderer.PoolSize);
         Assert.False(renderer.GetLabel(0).SceneObject.ActiveSelf);
-        Assert.Equal("", renderer.GetLabel(0).Value);
+        Assert.Equal("", renderer.GetLabel(0).Text);
     }
 
     private static IReadOnlyList<IConsoleDebugObject> DebugObjectsOf(ConsoleKit inKit) => inKit.Console.DebugObjects;
@@ -310,7 +311,7 @@ public sealed class PanelTests
         DebugConsole.DeregisterDebugObject(objects[1]);
         kit.Session.Step();
         Assert.Equal(3, panel.Renderer.PoolSize);
-        Assert.Equal("O2\nn=2", panel.Renderer.GetLabel(0).Value);
+        Assert.Equal("O2\nn=2", panel.Renderer.GetLabel(0).Text);
         Assert.False(panel.Renderer.GetLabel(1).SceneObject.ActiveSelf);
     }
 }

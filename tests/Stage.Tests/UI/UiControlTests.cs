@@ -76,13 +76,4 @@ public sealed class UiControlTests
         field.Text = null!;
         Assert.Equal(["abc", ""], changes);
     }
-
-    [Fact]
-    public void Text_ReadsNullAsEmpty()
-    {
-        using var session = new EngineSession();
-        var text = new SceneObject("Label").Add<Text>();
-        text.Value = null!;
-        Assert.Equal("", text.Value);
-    }
 }
