@@ -1,6 +1,7 @@
 using System.Collections;
 using Stage;
 using Stage.Input;
+using Stage.Routines;
 using Stage.UI;
 
 namespace ORVEN.Debug;
@@ -35,11 +36,14 @@ public sealed class CommandComponent : ConsoleComponent
             m_InputField.Text = string.Empty;
     }
 
-    /// <summary>Only Return submits; losing the focus ends the edit without running the line.</summary>
+    /// <summary>
+    /// Only Return submits; losing the focus ends the edit without running the line. The routine is
+    /// native so that a line typed while the console holds the game paused still runs at once.
+    /// </summary>
     public void OnEndEdit(string inFinal)
     {
         if (Keyboard.GetKeyDown(KeyCode.Return))
-            ConsoleRoutines.StartNative(this, ExecuteRoutine());
+            Routine.StartNative(this, ExecuteRoutine());
     }
 
     private IEnumerator ExecuteRoutine()

@@ -3,6 +3,7 @@ using System.Globalization;
 using Stage;
 using Stage.Text;
 using Stage.Input;
+using Stage.Routines;
 using Stage.UI;
 
 namespace ORVEN.Debug;
@@ -28,7 +29,7 @@ public sealed class PauseComponent : ConsoleComponent
     private float m_TimeScale = 1f;
     private bool m_Paused;
     private bool m_Stepping;
-    private ConsoleRoutine m_StepRoutine;
+    private Routine m_StepRoutine;
 
     public bool IsPaused => m_Paused;
 
@@ -90,17 +91,18 @@ public sealed class PauseComponent : ConsoleComponent
             return;
         m_Stepping = true;
         m_Console.BeginBlockingOperation();
-        m_StepRoutine = ConsoleRoutines.StartNative(m_Console, StepRoutine());
+        // A native routine: it keeps running while the scheduler is paused and time stands still.
+        m_StepRoutine = Routine.StartNative(m_Console, StepRoutine());
     }
 
     private IEnumerator StepRoutine()
     {
-        yield return ConsoleRoutines.WaitEndOfFrame();
+        yield return Routine.WaitEndOfFrame();
         SetPaused(false);
-        yield return ConsoleRoutines.WaitEndOfFrame();
+        yield return Routine.WaitEndOfFrame();
         SetPaused(true);
         m_Stepping = false;
-        m_StepRoutine = ConsoleRoutine.Null;
+        m_StepRoutine = Routine.Null;
         if (m_Console != null)
             m_Console.EndBlockingOperation();
     }
@@ -109,8 +111,8 @@ public sealed class PauseComponent : ConsoleComponent
     {
         if (!m_Stepping)
             return;
-        ConsoleRoutine step = m_StepRoutine;
-        m_StepRoutine = ConsoleRoutine.Null;
+        Routine step = m_StepRoutine;
+        m_StepRoutine = Routine.Null;
         m_Stepping = false;
         step.Stop();
         if (m_Console != null)

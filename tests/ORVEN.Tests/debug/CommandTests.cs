@@ -340,6 +340,23 @@ public sealed class CommandTests
     }
 
     [Fact]
+    public void LineTypedWhileTheGameIsPaused_RunsAtOnce()
+    {
+        using var kit = ConsoleKit.Start();
+        DebugConsole.RegisterModule(new ORVEN.SystemConsoleModule());
+        kit.Open();
+        kit.Panel<PauseComponent>().OnPauseClick();
+        Stage.UI.InputField field = kit.Panel<CommandComponent>().m_InputField!;
+        field.Focus();
+        Keyboard.Type("t-quit");
+        kit.Session.Step();
+        Keyboard.Tap(KeyCode.Return);
+        kit.Session.Step();
+        Assert.Equal(["t-quit"], TestCommands.Calls);
+        Assert.True(Engine.Current.Routines.Paused);
+    }
+
+    [Fact]
     public void SubmitButton_RunsOnlyWhileThePanelIsOpen()
     {
         using var kit = ConsoleKit.Start();
