@@ -1,3 +1,5 @@
+// The development-only checks are tested as a development build compiles its callers, in any configuration.
+#define DEVELOPMENT
 using System.Text.RegularExpressions;
 using Stage;
 using Stage.Testing;
