@@ -1,0 +1,22 @@
+using Stage;
+
+namespace ORVEN.Audio;
+
+/// <summary>The audio engine's draws from the engine's shared seeded generator.</summary>
+internal static class AudioRandom
+{
+    [ResetOnShutdown] private static System.Random? s_Random;
+
+    /// <summary>An integer in [min, max); min when the range is empty.</summary>
+    public static int Range(int inMin, int inMax) => inMax <= inMin ? inMin : Generator.Next(inMin, inMax);
+
+    /// <summary>A float in [min, max].</summary>
+    public static float Range(float inMin, float inMax)
+    {
+        if (inMin == inMax)
+            return inMin;
+        return inMin + (float)Generator.NextDouble() * (inMax - inMin);
+    }
+
+    private static System.Random Generator => s_Random ??= new System.Random(1);
+}
