@@ -1,6 +1,7 @@
 using System.Collections;
 using ORVEN.Audio.Format;
 using Stage;
+using Stage.Routines;
 using Stage.Audio;
 using Stage.Serialization;
 

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using ORVEN.Audio.Format;
 using Stage;
+using Stage.Routines;
 
 namespace ORVEN.Audio;
 

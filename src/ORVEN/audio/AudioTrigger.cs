@@ -1,5 +1,6 @@
 using System.Collections;
 using Stage;
+using Stage.Routines;
 using Stage.Physics;
 
 namespace ORVEN.Audio;

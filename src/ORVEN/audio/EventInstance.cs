@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Stage;
+using Stage.Routines;
 using Stage.Audio;
 
 namespace ORVEN.Audio;

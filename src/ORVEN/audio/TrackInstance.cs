@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using ORVEN.Audio.Format;
 using Stage;
+using Stage.Routines;
 using Stage.Audio;
 
 namespace ORVEN.Audio;

@@ -8,9 +8,8 @@ public sealed class AudioClip : EngineObject
 {
     private float[] m_Data;
 
-    private AudioClip(string inName, int inSamples, int inChannels, int inFrequency, float[] inData)
+    private AudioClip(string inName, int inSamples, int inChannels, int inFrequency, float[] inData) : base(inName)
     {
-        Name = inName;
         Samples = inSamples;
         Channels = inChannels;
         Frequency = inFrequency;
