@@ -30,6 +30,10 @@ public sealed class AudioLoader
         m_SampleQueue = new LoadQueue(inManager, inSettings.GetMaxConcurrentLoaders());
     }
 
+    public LoadQueue BankQueue => m_BankQueue;
+
+    public LoadQueue SampleQueue => m_SampleQueue;
+
     public bool IsLoadingBank => m_BankQueue.IsLoading;
 
     public bool IsLoadingSamples => m_SampleQueue.IsLoading;
@@ -133,6 +137,9 @@ public sealed class AudioLoader
         {
             try
             {
+                // The first batch forms after a frame: loads asked for together (a bank's preload
+                // samples, several posts in one frame) start together instead of one alone.
+                yield return null;
                 while (m_Queue.Count > 0)
                 {
                     m_Running.Clear();
