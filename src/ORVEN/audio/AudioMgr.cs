@@ -134,7 +134,9 @@ public sealed class AudioMgr : SceneComponent
         m_MasterBank.MasterBus.Update(ORVEN.Audio.RuntimeSettings.Default, Clock.DeltaTime);
     }
 
-    protected override void OnAppQuit() => s_AppQuitting = true;
+    protected override void OnAppQuit() => MarkAppQuitting();
+
+    internal static void MarkAppQuitting() => s_AppQuitting = true;
 
     protected override void OnDestroyed()
     {

@@ -27,6 +27,7 @@ public sealed class TrackInstance : IAudioParamListener
 
     private const float MAX_CUTOFF = 20000f;
     private const float CUTOFF_RANGE = 19983f;
+    private const float DELAY_EPSILON = 1e-5f;
 
     private readonly AudioMgr m_Manager;
     private readonly AudioSource m_Source;
@@ -213,7 +214,8 @@ public sealed class TrackInstance : IAudioParamListener
                 if (m_LastKnownSettings.Pause)
                     return true;
                 m_Delay -= inDeltaTime;
-                if (m_Delay > 0f)
+                // A delay that frames should use up exactly may keep a rounding residue.
+                if (m_Delay > DELAY_EPSILON)
                     return true;
                 SyncEngineSource();
                 m_Source.Play();
