@@ -11,6 +11,8 @@ namespace ORVEN.Audio;
 /// Hooks: OnCreate (inside the add: master bank and global set), OnAfterFrame (listener, mix),
 /// OnAppQuit (marks the application as quitting), OnDestroyed (no live manager any more).
 /// </summary>
+// Late among the after-frame hooks, so that what other components post or set there is mixed this frame.
+[ExecutionOrder(10000)]
 public sealed class AudioMgr : SceneComponent
 {
     private const string SHUTDOWN_MESSAGE = "AudioMgr has been shutdown. Please call Initialize() before anything else.";
