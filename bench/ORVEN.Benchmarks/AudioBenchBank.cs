@@ -1,6 +1,7 @@
 using ORVEN.Audio;
 using ORVEN.Audio.Format;
 using Stage;
+using Stage.Assets;
 using Stage.Audio;
 using Stage.Serialization;
 
@@ -26,10 +27,10 @@ internal static class AudioBenchBank
             TrackData track = TrackData.CreateDefault();
             track.SampleIds = new[] { sample.ID };
             events.Add(new EventData { ID = FIRST_EVENT + i, BusId = BUSES[i], Loop = true, Variants = new[] { new EventVariantData { Tracks = new[] { track } } } });
-            PackagedAudio.RegisterBytes("Bench/s" + i, WavDecoder.Encode16(new float[800], 1, 8000));
+            Resources.RegisterBytes("Bench/s" + i, WavDecoder.Encode16(new float[800], 1, 8000));
         }
         var bank = new BankData { ID = Bank.MASTER_BANK_ID, Buses = buses.ToArray(), Events = events.ToArray(), Samples = samples.ToArray() };
-        PackagedAudio.RegisterBytes("Bench/Bank", Serializer.Write(bank, BankData.FORMAT));
+        Resources.RegisterBytes("Bench/Bank", Serializer.Write(bank, BankData.FORMAT));
         AudioEngine.Initialize(new AudioEngineSettings
         {
             m_Entries = new[] { new AudioEngineSettings.BankPathEntry { BankID = Bank.MASTER_BANK_ID, Path = "Bench/Bank" } },

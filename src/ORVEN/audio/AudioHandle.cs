@@ -1,3 +1,4 @@
+using Stage.Routines;
 using System.Collections;
 using System.Numerics;
 
@@ -98,7 +99,7 @@ public readonly struct AudioHandle : IEquatable<AudioHandle>, IDisposable
         return this;
     }
 
-    public AudioHandle Stop(float inDuration = 0f, AudioCurve inCurve = AudioCurve.Linear)
+    public AudioHandle Stop(float inDuration = 0f, Curve inCurve = default)
     {
         Instance?.Stop(inDuration, inCurve);
         return this;
@@ -112,13 +113,13 @@ public readonly struct AudioHandle : IEquatable<AudioHandle>, IDisposable
 
     public void Dispose() => Instance?.Release();
 
-    public AudioHandle SetVolume(float inVolume, float inTransition = 0f, AudioCurve inCurve = AudioCurve.Linear)
+    public AudioHandle SetVolume(float inVolume, float inTransition = 0f, Curve inCurve = default)
     {
         Instance?.SetVolume(inVolume, inTransition, inCurve);
         return this;
     }
 
-    public AudioHandle SetPitch(float inPitch, float inTransition = 0f, AudioCurve inCurve = AudioCurve.Linear)
+    public AudioHandle SetPitch(float inPitch, float inTransition = 0f, Curve inCurve = default)
     {
         Instance?.SetPitch(inPitch, inTransition, inCurve);
         return this;

@@ -281,36 +281,36 @@ public sealed class AudioParamSet : IAudioParamSet
             return;
         int to = (int)MathF.Truncate(ioEntry.Value);
         ioEntry.StatePercent = 0f;
-        ioEntry.StartTransition(m_Host, new StateTweenData(ioEntry), param.GetStateTransitionDuration(from, to), AudioCurve.Linear);
+        ioEntry.StartTransition(m_Host, new StateTweenData(ioEntry), param.GetStateTransitionDuration(from, to), Curve.Linear);
     }
 
     // ---- real-time values
 
-    public void SetRealtime(string inParamName, float inValue, float inTransitionDuration = 0f, AudioCurve inTransitionCurve = AudioCurve.Linear)
+    public void SetRealtime(string inParamName, float inValue, float inTransitionDuration = 0f, Curve inTransitionCurve = default)
     {
         if (Read(inParamName, out Entry entry))
             ChangeRealtime(entry, inValue, false, inTransitionDuration, inTransitionCurve);
     }
 
-    public void SetRealtime(int inParamID, float inValue, float inTransitionDuration = 0f, AudioCurve inTransitionCurve = AudioCurve.Linear)
+    public void SetRealtime(int inParamID, float inValue, float inTransitionDuration = 0f, Curve inTransitionCurve = default)
     {
         if (Read(inParamID, out Entry entry))
             ChangeRealtime(entry, inValue, false, inTransitionDuration, inTransitionCurve);
     }
 
-    public void ResetRealtime(string inParamName, float inTransitionDuration = 0f, AudioCurve inTransitionCurve = AudioCurve.Linear)
+    public void ResetRealtime(string inParamName, float inTransitionDuration = 0f, Curve inTransitionCurve = default)
     {
         if (Read(inParamName, out Entry entry))
             ChangeRealtime(entry, entry.Data!.GetDefault(), true, inTransitionDuration, inTransitionCurve);
     }
 
-    public void ResetRealtime(int inParamID, float inTransitionDuration = 0f, AudioCurve inTransitionCurve = AudioCurve.Linear)
+    public void ResetRealtime(int inParamID, float inTransitionDuration = 0f, Curve inTransitionCurve = default)
     {
         if (Read(inParamID, out Entry entry))
             ChangeRealtime(entry, entry.Data!.GetDefault(), true, inTransitionDuration, inTransitionCurve);
     }
 
-    private void ChangeRealtime(Entry ioEntry, float inValue, bool inbReset, float inDuration, AudioCurve inCurve)
+    private void ChangeRealtime(Entry ioEntry, float inValue, bool inbReset, float inDuration, Curve inCurve)
     {
         if (!(inDuration > 0f))
         {
@@ -372,7 +372,7 @@ public sealed class AudioParamSet : IAudioParamSet
             running.Stop();
         }
 
-        internal void StartTransition(AudioMgr inHost, AudioTween.ITween inTween, float inDuration, AudioCurve inCurve)
+        internal void StartTransition(AudioMgr inHost, ITweenData inTween, float inDuration, Curve inCurve)
         {
             StopTransition();
             Transition = AudioTween.Start(inHost, inTween, inDuration, inCurve, false);
@@ -380,7 +380,7 @@ public sealed class AudioParamSet : IAudioParamSet
     }
 
     /// <summary>Drives a state transition's progress.</summary>
-    public sealed class StateTweenData : AudioTween.ITween
+    public sealed class StateTweenData : ITweenData
     {
         private readonly Entry m_Entry;
 
@@ -396,7 +396,7 @@ public sealed class AudioParamSet : IAudioParamSet
     }
 
     /// <summary>Moves a real-time value from where it stood toward the entry's current target.</summary>
-    public sealed class RTPCTweenData : AudioTween.ITween
+    public sealed class RTPCTweenData : ITweenData
     {
         private readonly Entry m_Entry;
         private float m_Start;

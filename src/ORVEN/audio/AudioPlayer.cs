@@ -1,4 +1,5 @@
 using Stage;
+using Stage.Routines;
 
 namespace ORVEN.Audio;
 
@@ -22,7 +23,7 @@ public sealed class AudioPlayer : AudioTrigger
     public override void Execute()
     {
         if (m_Limit == PlaybackMode.Interrupt)
-            m_CurrentHandle.Stop(0f, AudioCurve.Linear);
+            m_CurrentHandle.Stop(0f, Curve.Linear);
         m_CurrentHandle = AudioEngine.PostEvent(m_Event, m_Object, AudioEventFlags.None);
         if (m_PositionOverride != null)
             m_CurrentHandle.OverridePosition(m_PositionOverride.Position);

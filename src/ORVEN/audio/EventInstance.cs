@@ -294,17 +294,24 @@ public sealed class EventInstance
             m_CurrentState = IsTransient ? State.Disposing : State.Stopped;
     }
 
-    public void Stop(float inTransition, AudioCurve inCurve)
+    public void Stop(float inTransition, Curve inCurve)
     {
         if (inTransition > 0f)
         {
             StopRoutine(ref m_FadeStopRoutine);
-            m_FadeStopRoutine = AudioTween.Start(m_Manager, new FadeStopTween(this), inTransition, inCurve, true, () => StopImmediate(true));
+            m_FadeStopRoutine = Routine.Start(m_Manager, FadeOut(inTransition, inCurve));
         }
         else
         {
             StopImmediate(true);
         }
+    }
+
+    /// <summary>Fades the instance out (reverting to full volume when cancelled), then stops it.</summary>
+    private IEnumerator FadeOut(float inTransition, Curve inCurve)
+    {
+        yield return new Tween(new FadeStopTween(this), new TweenSettings(inTransition, inCurve).RevertOnCancel());
+        StopImmediate(true);
     }
 
     public void Release()
@@ -314,7 +321,7 @@ public sealed class EventInstance
         m_CurrentState = State.Disposing;
     }
 
-    public void SetVolume(float inVolume, float inTransition, AudioCurve inCurve)
+    public void SetVolume(float inVolume, float inTransition, Curve inCurve)
     {
         StopRoutine(ref m_FadeVolumeRoutine);
         if (inTransition > 0f)
@@ -323,7 +330,7 @@ public sealed class EventInstance
             Settings.Volume = inVolume;
     }
 
-    public void SetPitch(float inPitch, float inTransition, AudioCurve inCurve)
+    public void SetPitch(float inPitch, float inTransition, Curve inCurve)
     {
         StopRoutine(ref m_FadePitchRoutine);
         if (inTransition > 0f)
@@ -332,7 +339,7 @@ public sealed class EventInstance
             Settings.Pitch = inPitch;
     }
 
-    public void SetLowPass(float inLowPass, float inTransition, AudioCurve inCurve)
+    public void SetLowPass(float inLowPass, float inTransition, Curve inCurve)
     {
         StopRoutine(ref m_FadeLowPassRoutine);
         if (inTransition > 0f)
@@ -410,7 +417,7 @@ public sealed class EventInstance
         running.Stop();
     }
 
-    internal sealed class FadeStopTween : AudioTween.ITween
+    internal sealed class FadeStopTween : ITweenData
     {
         private readonly EventInstance m_Instance;
 
@@ -427,7 +434,7 @@ public sealed class EventInstance
         }
     }
 
-    internal sealed class FadeVolumeTween : AudioTween.ITween
+    internal sealed class FadeVolumeTween : ITweenData
     {
         private readonly EventInstance m_Instance;
         private float m_OriginalVolume;
@@ -448,7 +455,7 @@ public sealed class EventInstance
         }
     }
 
-    internal sealed class FadePitchTween : AudioTween.ITween
+    internal sealed class FadePitchTween : ITweenData
     {
         private readonly EventInstance m_Instance;
         private float m_OriginalPitch;
@@ -469,7 +476,7 @@ public sealed class EventInstance
         }
     }
 
-    internal sealed class FadeLowPassTween : AudioTween.ITween
+    internal sealed class FadeLowPassTween : ITweenData
     {
         private readonly EventInstance m_Instance;
         private float m_OriginalLowPass;

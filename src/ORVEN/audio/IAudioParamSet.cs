@@ -1,3 +1,4 @@
+using Stage.Routines;
 namespace ORVEN.Audio;
 
 /// <summary>A set of audio parameter values, written and read by name or by hashed id.</summary>
@@ -33,10 +34,10 @@ public interface IAudioParamSet
     int GetState(int inParamID);
     void ResetState(string inParamName, bool inbSkipTransition = false);
     void ResetState(int inParamID, bool inbSkipTransition = false);
-    void SetRealtime(string inParamName, float inValue, float inTransitionDuration = 0f, AudioCurve inTransitionCurve = AudioCurve.Linear);
-    void SetRealtime(int inParamID, float inValue, float inTransitionDuration = 0f, AudioCurve inTransitionCurve = AudioCurve.Linear);
-    void ResetRealtime(string inParamName, float inTransitionDuration = 0f, AudioCurve inTransitionCurve = AudioCurve.Linear);
-    void ResetRealtime(int inParamID, float inTransitionDuration = 0f, AudioCurve inTransitionCurve = AudioCurve.Linear);
+    void SetRealtime(string inParamName, float inValue, float inTransitionDuration = 0f, Curve inTransitionCurve = default);
+    void SetRealtime(int inParamID, float inValue, float inTransitionDuration = 0f, Curve inTransitionCurve = default);
+    void ResetRealtime(string inParamName, float inTransitionDuration = 0f, Curve inTransitionCurve = default);
+    void ResetRealtime(int inParamID, float inTransitionDuration = 0f, Curve inTransitionCurve = default);
     float GetRealtime(string inParamName);
     float GetRealtime(int inParamID);
 }

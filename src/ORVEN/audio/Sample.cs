@@ -106,7 +106,7 @@ public sealed class Sample
         if (m_LoadedClip != null)
         {
             if (m_Data.StreamingAssets)
-                EngineObject.Destroy(m_LoadedClip);
+                m_LoadedClip.Unload();
             else
                 PackagedAudio.Release(m_LoadedClip);
         }
@@ -150,8 +150,7 @@ public sealed class Sample
             yield return null;
         if (Abandoned)
         {
-            if (request.Clip != null)
-                EngineObject.Destroy(request.Clip);
+            request.Clip?.Unload();
             yield break;
         }
         m_Error = request.IsError;

@@ -2,6 +2,7 @@ using ORVEN.Audio;
 using ORVEN.Audio.Format;
 using ORVEN.ContentCompiler;
 using Stage;
+using Stage.Assets;
 using Stage.Audio;
 using Stage.Testing;
 
@@ -35,7 +36,7 @@ public sealed class AudioEndToEndTests : IDisposable
     {
         BankData compiled = AudioBankCompiler.Compile(ContentSource(), m_Output);
         using var session = new EngineSession();
-        PackagedAudio.AddFolder(m_Output);
+        Resources.PackagedFolder = m_Output;
 
         AudioEngine.Initialize(AudioBankCompiler.Settings());
         session.StepUntil(() => !AudioEngine.IsLoading(true), 120, "the master bank and its samples");

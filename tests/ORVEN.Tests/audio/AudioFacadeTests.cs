@@ -1,6 +1,7 @@
 using ORVEN.Audio;
 using ORVEN.Audio.Format;
 using Stage;
+using Stage.Assets;
 using Stage.Audio;
 using Stage.Testing;
 
@@ -129,7 +130,7 @@ public sealed class AudioFacadeTests
     {
         using var session = new EngineSession();
         AudioFixture.Boot(session, SmallBank());
-        PackagedAudio.RegisterBytes("Voice/line1", AudioFixture.Wav(0.2f));
+        Resources.RegisterBytes("Voice/line1", AudioFixture.Wav(0.2f));
 
         int id = AudioEngine.Dynamic.LoadSampleFromResources("Voice/line1");
         Assert.Equal(id, AudioEngine.Dynamic.LoadSampleFromResources("Voice/line1"));
@@ -149,7 +150,7 @@ public sealed class AudioFacadeTests
     {
         using var session = new EngineSession();
         AudioMgr manager = AudioFixture.Boot(session, SmallBank());
-        PackagedAudio.RegisterBytes("Voice/line2", AudioFixture.Wav(0.2f));
+        Resources.RegisterBytes("Voice/line2", AudioFixture.Wav(0.2f));
 
         int id = AudioEngine.Dynamic.LoadSampleFromResources("Voice/line2");
         AudioEngine.Dynamic.LoadSampleFromResources("Voice/line2");
@@ -172,7 +173,7 @@ public sealed class AudioFacadeTests
         session.StepUntil(() => !AudioEngine.IsLoading(true), 30, "the dynamic load");
         Assert.True(AudioEngine.Dynamic.DynamicSamplesFailed());
 
-        PackagedAudio.RegisterBytes("Voice/missing", AudioFixture.Wav(0.2f));
+        Resources.RegisterBytes("Voice/missing", AudioFixture.Wav(0.2f));
         AudioEngine.Dynamic.RetryFailedSamples();
         session.StepUntil(() => !AudioEngine.IsLoading(true), 30, "the retry");
 

@@ -1,6 +1,7 @@
 using ORVEN.Audio;
 using ORVEN.Audio.Format;
 using Stage;
+using Stage.Assets;
 using Stage.Audio;
 using Stage.Serialization;
 using Stage.Testing;
@@ -75,9 +76,9 @@ internal static class AudioFixture
     /// <summary>Registers the bank file and every sample it names (each <paramref name="inSampleSeconds"/> long).</summary>
     public static void Register(BankData inBank, string inPath = BANK_PATH, float inSampleSeconds = 0.5f)
     {
-        PackagedAudio.RegisterBytes(inPath, Serializer.Write(inBank, BankData.FORMAT));
+        Resources.RegisterBytes(inPath, Serializer.Write(inBank, BankData.FORMAT));
         foreach (SampleData sample in inBank.Samples)
-            PackagedAudio.RegisterBytes(ORVEN.Audio.Sample.ResourcePathWithoutExtension(sample.ResourcePath), Wav(inSampleSeconds));
+            Resources.RegisterBytes(ORVEN.Audio.Sample.ResourcePathWithoutExtension(sample.ResourcePath), Wav(inSampleSeconds));
     }
 
     public static AudioEngineSettings Settings(int inPoolSize = 8, int inLoaders = 4, string inPath = BANK_PATH) => new()

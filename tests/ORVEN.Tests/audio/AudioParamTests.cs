@@ -1,6 +1,7 @@
 using ORVEN.Audio;
 using ORVEN.Audio.Format;
 using Stage;
+using Stage.Routines;
 using Stage.Testing;
 
 namespace ORVEN.Tests.Audio;
@@ -148,9 +149,9 @@ public sealed class AudioParamTests
         AudioMgr manager = Boot(session);
         AudioParamSet set = manager.MasterParams;
 
-        set.SetRealtime(FADE, 1f, 2f, AudioCurve.Linear);
+        set.SetRealtime(FADE, 1f, 2f, Curve.Linear);
         session.Step(10);
-        set.SetRealtime(FADE, 1f, 2f, AudioCurve.Linear);
+        set.SetRealtime(FADE, 1f, 2f, Curve.Linear);
 
         Assert.Equal(1f, set.GetRealtime(FADE));
         Assert.InRange(set.GetRaw(FADE), 0.7f, 0.8f);

@@ -1,6 +1,7 @@
 using ORVEN.Audio;
 using ORVEN.Audio.Format;
 using Stage;
+using Stage.Assets;
 using Stage.Audio;
 using Stage.Serialization;
 using Stage.Testing;
@@ -72,7 +73,7 @@ public sealed class BankLoadingTests
     public void UnreadableBankFile_IsReported_AsUnableToLoad()
     {
         using var session = new EngineSession();
-        PackagedAudio.RegisterBytes(AudioFixture.BANK_PATH, new byte[] { 1, 2, 3, 4, 5 });
+        Resources.RegisterBytes(AudioFixture.BANK_PATH, new byte[] { 1, 2, 3, 4, 5 });
         AudioEngine.Initialize(AudioFixture.Settings());
         Loaded(session);
 
@@ -257,7 +258,7 @@ public sealed class BankLoadingTests
         using var session = new EngineSession();
         BankData bank = MainBank(inPreload: false);
         bank.Samples = bank.Samples.Append(AudioFixture.Sample("missing")).ToArray();
-        PackagedAudio.RegisterBytes(AudioFixture.BANK_PATH, Serializer.Write(bank, BankData.FORMAT));
+        Resources.RegisterBytes(AudioFixture.BANK_PATH, Serializer.Write(bank, BankData.FORMAT));
         AudioEngine.Initialize(AudioFixture.Settings());
         Loaded(session);
         Sample missing = AudioMgr.Get().MasterBank.GetSample(AudioFixture.SampleId("missing"))!;

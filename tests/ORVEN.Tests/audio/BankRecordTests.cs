@@ -1,3 +1,5 @@
+using Stage;
+using Stage.Routines;
 using System.Text;
 using ORVEN.Audio;
 using ORVEN.Audio.Format;
@@ -43,7 +45,7 @@ public sealed class BankRecordTests
 
     private static BankData FullBank()
     {
-        var curve = new RealtimeCurveData { ParamID = 77, Target = RealtimeParamTarget.Pitch, Curve = KeyframeCurve.Linear(0f, 0.5f, 1f, 2f) };
+        var curve = new RealtimeCurveData { ParamID = 77, Target = RealtimeParamTarget.Pitch, Curve = AnimationCurve.Linear(0f, 0.5f, 1f, 2f) };
         var state = new StateChangeData { ParamID = 78, Target = RealtimeParamTarget.Volume, Values = new[] { 1f, 0.25f } };
         var track = new TrackData
         {

@@ -1,6 +1,7 @@
 using ORVEN.Audio;
 using ORVEN.Audio.Format;
 using Stage;
+using Stage.Routines;
 using Stage.Testing;
 
 namespace ORVEN.Tests.Audio;
@@ -100,7 +101,7 @@ public sealed class EventPlaybackTests
         session.Step(2);
         EventInstance instance = AudioFixture.Instance(handle);
 
-        handle.Stop(0.5f, AudioCurve.Linear);
+        handle.Stop(0.5f, Curve.Linear);
         session.Step(5);
         Assert.Equal(0.5f, instance.StopFadeVolume, 2);
         Assert.Equal(0.5f, instance.LastKnownSettings.Volume, 2);
@@ -120,7 +121,7 @@ public sealed class EventPlaybackTests
         AudioHandle handle = AudioEngine.PostEvent(LOOP);
         session.Step(2);
 
-        handle.Stop(0.5f, AudioCurve.Linear);
+        handle.Stop(0.5f, Curve.Linear);
         int frames = session.StepUntil(() => !handle.Exists(), 40, "the faded stop");
 
         Assert.InRange(frames, 10, 12);
@@ -133,11 +134,11 @@ public sealed class EventPlaybackTests
         AudioFixture.Boot(session, PlaybackBank());
         AudioHandle handle = AudioEngine.PostEvent(LOOP);
 
-        handle.SetVolume(0f, 0f, AudioCurve.Linear).SetVolume(1f, 2f, AudioCurve.Linear);
+        handle.SetVolume(0f, 0f, Curve.Linear).SetVolume(1f, 2f, Curve.Linear);
         session.Step(10);
         Assert.Equal(0.5f, handle.GetVolume(), 2);
 
-        handle.SetVolume(0.5f, 0f, AudioCurve.Linear);
+        handle.SetVolume(0.5f, 0f, Curve.Linear);
         session.Step(15);
         Assert.Equal(0.5f, handle.GetVolume());
     }

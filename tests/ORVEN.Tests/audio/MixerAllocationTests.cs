@@ -1,6 +1,7 @@
 using ORVEN.Audio;
 using ORVEN.Audio.Format;
 using Stage;
+using Stage.Routines;
 using Stage.Testing;
 
 namespace ORVEN.Tests.Audio;
@@ -20,7 +21,7 @@ public sealed class MixerAllocationTests
         {
             BusData bus = AudioFixture.Bus(ids[i], 0.9f);
             bus.StateChanges = new[] { new StateChangeData { ParamID = state, Target = RealtimeParamTarget.Volume, Values = new[] { 1f, 0.5f } } };
-            bus.RealtimeCurves = new[] { new RealtimeCurveData { ParamID = level, Target = RealtimeParamTarget.LowPassFilter, Curve = Stage.Audio.KeyframeCurve.Linear(0f, 0f, 1f, 0.5f) } };
+            bus.RealtimeCurves = new[] { new RealtimeCurveData { ParamID = level, Target = RealtimeParamTarget.LowPassFilter, Curve = AnimationCurve.Linear(0f, 0f, 1f, 0.5f) } };
             if (i == 1)
             {
                 bus.DuckSourceId = AudioResource.BUSES.VO;

@@ -1,3 +1,5 @@
+using Stage;
+using Stage.Routines;
 using ORVEN.Audio;
 using ORVEN.Audio.Format;
 using Stage.Audio;
@@ -167,7 +169,7 @@ public sealed class MixerTests
     public void CurveOnMute_FollowsTheRawValue_NotTheCurve()
     {
         var music = AudioFixture.Bus(AudioFixture.MUSIC_BUS);
-        music.RealtimeCurves = new[] { new RealtimeCurveData { ParamID = LEVEL, Target = RealtimeParamTarget.Mute, Curve = KeyframeCurve.Linear(0f, 0f, 1f, 0f) } };
+        music.RealtimeCurves = new[] { new RealtimeCurveData { ParamID = LEVEL, Target = RealtimeParamTarget.Mute, Curve = AnimationCurve.Linear(0f, 0f, 1f, 0f) } };
         using var session = new EngineSession();
         AudioMgr manager = AudioFixture.Boot(session, MixBank(1f, music));
         Bus bus = manager.MasterBank.GetBus(AudioFixture.MUSIC_BUS)!;

@@ -1,6 +1,8 @@
 using ORVEN.Audio;
 using ORVEN.Audio.Format;
 using Stage;
+using Stage.Routines;
+using Stage.Assets;
 using Stage.Audio;
 using Stage.Testing;
 
@@ -44,9 +46,9 @@ public sealed class TrackVoiceTests
     {
         BankData bank = VoiceBank();
         AudioFixture.Register(bank, AudioFixture.BANK_PATH, 2f);
-        PackagedAudio.RegisterBytes("Audio/Samples/short", AudioFixture.Wav(0.1f));
+        Resources.RegisterBytes("Audio/Samples/short", AudioFixture.Wav(0.1f));
         // "missing" has no audio at all.
-        PackagedAudio.RegisterBytes("Audio/Samples/missing", Array.Empty<byte>());
+        Resources.RegisterBytes("Audio/Samples/missing", Array.Empty<byte>());
         AudioEngine.Initialize(AudioFixture.Settings());
         ioSession.StepUntil(() => !AudioEngine.IsLoading(true), 120, "audio loading");
         return AudioMgr.Get();
@@ -126,7 +128,7 @@ public sealed class TrackVoiceTests
         handle.Stop();
         handle = AudioEngine.PostEvent(FILTERED);
         EventInstance instance = AudioFixture.Instance(handle);
-        instance.SetLowPass(inAmount - 0.5f, 0f, AudioCurve.Linear);
+        instance.SetLowPass(inAmount - 0.5f, 0f, Curve.Linear);
         session.Step(3);
 
         AudioLowPassFilter filter = instance.Tracks[0].LowPassFilter!;
@@ -207,7 +209,7 @@ public sealed class TrackVoiceTests
     {
         using var session = new EngineSession(dt: 0.02f);
         Boot(session);
-        PackagedAudio.RegisterBytes("VO/en/line", AudioFixture.Wav(0.2f));
+        Resources.RegisterBytes("VO/en/line", AudioFixture.Wav(0.2f));
         int id = AudioEngine.Dynamic.LoadSampleFromResources("VO/en/line");
 
         AudioHandle handle = AudioEngine.PostEvent(VO, null, AudioEventFlags.PlayManually);

@@ -1,3 +1,4 @@
+using Stage.Assets;
 using Stage.Audio;
 using Stage.Physics;
 using Stage.Testing;
@@ -75,7 +76,7 @@ public sealed class AudioLoadingTests
     public void PackagedClip_CompletesNoEarlierThanTheNextFrame()
     {
         using var session = new EngineSession();
-        PackagedAudio.RegisterBytes("Audio/beep", Tone(800));
+        Resources.RegisterBytes("Audio/beep", Tone(800));
 
         PackagedAudioRequest request = PackagedAudio.LoadClipAsync("Audio/beep");
         Assert.False(request.IsDone);
@@ -102,7 +103,7 @@ public sealed class AudioLoadingTests
         {
             using var session = new EngineSession();
             File.WriteAllBytes(Path.Combine(folder, "Banks", "Main.fbin"), new byte[] { 1, 2, 3 });
-            PackagedAudio.AddFolder(Path.Combine(folder, "Banks"));
+            Resources.PackagedFolder = Path.Combine(folder, "Banks");
 
             PackagedAudioRequest found = PackagedAudio.LoadBytesAsync("Main");
             PackagedAudioRequest escaping = PackagedAudio.LoadBytesAsync("../Banks/Main");

@@ -146,29 +146,4 @@ public sealed class AudioSourceTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
-
-    [Theory]
-    [InlineData(0f, 1f)]
-    [InlineData(0.5f, 1.5f)]
-    [InlineData(1f, 2f)]
-    [InlineData(-3f, 1f)]
-    [InlineData(7f, 2f)]
-    public void KeyframeCurve_IsHermiteBetweenKeys_AndHoldsOutside(float inTime, float inValue)
-    {
-        KeyframeCurve curve = KeyframeCurve.Linear(0f, 1f, 1f, 2f);
-
-        Assert.Equal(inValue, curve.Evaluate(inTime), 5);
-    }
-
-    [Fact]
-    public void KeyframeCurve_WithFlatTangents_EasesInAndOut()
-    {
-        var curve = new KeyframeCurve();
-        curve.AddKey(1f, 1f);
-        curve.AddKey(0f, 0f);
-
-        Assert.Equal(0.5f, curve.Evaluate(0.5f), 5);
-        Assert.Equal(0.15625f, curve.Evaluate(0.25f), 5);
-        Assert.Equal(0f, new KeyframeCurve().Evaluate(0.3f));
-    }
 }

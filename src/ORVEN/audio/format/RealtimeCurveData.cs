@@ -1,3 +1,5 @@
+using Stage;
+using Stage.Routines;
 using Stage.Audio;
 using Stage.Serialization;
 
@@ -8,7 +10,7 @@ public class RealtimeCurveData : ISerializedObject, ISerializedVersion
 {
     public int ParamID;
     public RealtimeParamTarget Target;
-    public KeyframeCurve Curve = new();
+    public AnimationCurve Curve = new();
 
     public ushort Version => 1;
 
@@ -20,7 +22,7 @@ public class RealtimeCurveData : ISerializedObject, ISerializedVersion
         {
             SerializedAudioCurve? curve = new SerializedAudioCurve();
             ioSerializer.Object("curve", ref curve);
-            Curve = curve != null ? curve.GenerateCurve() : new KeyframeCurve();
+            Curve = curve != null ? curve.GenerateCurve() : new AnimationCurve();
         }
         else
         {
@@ -33,7 +35,7 @@ public class RealtimeCurveData : ISerializedObject, ISerializedVersion
     {
         ParamID = 0,
         Target = RealtimeParamTarget.Volume,
-        Curve = KeyframeCurve.Linear(0f, 1f, 1f, 1f),
+        Curve = AnimationCurve.Linear(0f, 1f, 1f, 1f),
     };
 
     public void CopyFrom(RealtimeCurveData inSource)

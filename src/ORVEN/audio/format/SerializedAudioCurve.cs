@@ -1,4 +1,4 @@
-using Stage.Audio;
+using Stage;
 using Stage.Serialization;
 
 namespace ORVEN.Audio.Format;
@@ -12,7 +12,7 @@ public class SerializedAudioCurve : ISerializedObject
     {
     }
 
-    public SerializedAudioCurve(KeyframeCurve inCurve)
+    public SerializedAudioCurve(AnimationCurve inCurve)
     {
         m_Keyframes = new Keyframe[inCurve.Length];
         for (int i = 0; i < m_Keyframes.Length; i++)
@@ -24,20 +24,24 @@ public class SerializedAudioCurve : ISerializedObject
         ioSerializer.Array("keyframes", ref m_Keyframes);
     }
 
-    public KeyframeCurve GenerateCurve()
+    public AnimationCurve GenerateCurve()
     {
-        var curve = new KeyframeCurve();
+        var curve = new AnimationCurve();
         if (m_Keyframes == null)
             return curve;
         foreach (Keyframe key in m_Keyframes)
         {
-            KeyframeCurve.Key engineKey = default;
+            Stage.Keyframe engineKey = default;
             key.CopyTo(ref engineKey);
             curve.AddKey(engineKey);
         }
         return curve;
     }
 
+    /// <summary>
+    /// One stored key. The tangent mode is kept for the authoring tool; the engine's keys have
+    /// none and the curve's shape does not depend on it.
+    /// </summary>
     public struct Keyframe : ISerializedObject
     {
         public float Time;
@@ -55,22 +59,20 @@ public class SerializedAudioCurve : ISerializedObject
             ioSerializer.Serialize("tangentMode", ref TangentMode);
         }
 
-        public void CopyFrom(KeyframeCurve.Key inKey)
+        public void CopyFrom(Stage.Keyframe inKey)
         {
             Time = inKey.Time;
             Value = inKey.Value;
             InTangent = inKey.InTangent;
             OutTangent = inKey.OutTangent;
-            TangentMode = inKey.TangentMode;
         }
 
-        public readonly void CopyTo(ref KeyframeCurve.Key ioKey)
+        public readonly void CopyTo(ref Stage.Keyframe ioKey)
         {
             ioKey.Time = Time;
             ioKey.Value = Value;
             ioKey.InTangent = InTangent;
             ioKey.OutTangent = OutTangent;
-            ioKey.TangentMode = TangentMode;
         }
     }
 }
