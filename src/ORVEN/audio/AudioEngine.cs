@@ -58,12 +58,13 @@ public static class AudioEngine
         return manager.Loader.IsLoadingBank || (inbIncludeSamples && manager.Loader.IsLoadingSamples);
     }
 
-    public static IAudioParamSet? Params
+    /// <summary>The global parameter set; none (null) only while the application quits without a manager.</summary>
+    public static IAudioParamSet Params
     {
         get
         {
             AudioMgr manager = AudioMgr.Get();
-            return manager == null ? null : manager.MasterParams;
+            return manager == null ? null! : manager.MasterParams;
         }
     }
 

@@ -5,17 +5,16 @@ namespace ORVEN.Audio;
 /// <summary>Makes its object the point the game is heard from; the most recently enabled one wins.</summary>
 public sealed class AudioObjectListener : SceneComponent
 {
+    // A listener enabled before the audio engine starts (or after it stopped) has nothing to tell.
     protected override void OnEnabled()
     {
-        AudioMgr manager = AudioMgr.Get();
-        if (manager != null)
-            manager.RegisterListener(Transform);
+        if (AudioMgr.Exists())
+            AudioMgr.Get().RegisterListener(Transform);
     }
 
     protected override void OnDisabled()
     {
-        AudioMgr manager = AudioMgr.Get();
-        if (manager != null)
-            manager.DeregisterListener(Transform);
+        if (AudioMgr.Exists())
+            AudioMgr.Get().DeregisterListener(Transform);
     }
 }

@@ -2,7 +2,7 @@ using Stage;
 
 namespace ORVEN.Audio;
 
-/// <summary>The audio engine's draws from the engine's shared seeded generator.</summary>
+/// <summary>The audio engine's random draws: integers in [min, max), floats in [min, max].</summary>
 internal static class AudioRandom
 {
     [ResetOnShutdown] private static System.Random? s_Random;
@@ -18,5 +18,6 @@ internal static class AudioRandom
         return inMin + (float)Generator.NextDouble() * (inMax - inMin);
     }
 
-    private static System.Random Generator => s_Random ??= new System.Random(1);
+    // Seeded from the engine, so a run with a given seed draws the same variants and samples.
+    private static System.Random Generator => s_Random ??= new System.Random(Engine.IsRunning ? Engine.Current.Seed : 1);
 }
