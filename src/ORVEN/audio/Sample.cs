@@ -106,7 +106,7 @@ public sealed class Sample
         if (m_LoadedClip != null)
         {
             if (m_Data.StreamingAssets)
-                m_LoadedClip.Unload();
+                EngineObject.Destroy(m_LoadedClip);
             else
                 PackagedAudio.Release(m_LoadedClip);
         }
@@ -150,7 +150,7 @@ public sealed class Sample
             yield return null;
         if (Abandoned)
         {
-            request.Clip?.Unload();
+            EngineObject.Destroy(request.Clip);
             yield break;
         }
         m_Error = request.IsError;

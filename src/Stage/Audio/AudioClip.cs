@@ -29,16 +29,6 @@ public sealed class AudioClip : EngineObject
     /// <summary>Made by a load from encoded bytes, so freed (not kept) when released.</summary>
     internal bool IsDecodedCopy { get; set; }
 
-    /// <summary>
-    /// Frees the samples and marks the clip destroyed, at once: clips are assets, not scene
-    /// objects, so they are not part of the frame's deferred destruction.
-    /// </summary>
-    public void Unload()
-    {
-        m_Data = System.Array.Empty<float>();
-        m_Destroyed = true;
-    }
-
     public static AudioClip Create(string inName, int inSamples, int inChannels, int inFrequency)
     {
         if (inSamples < 0)

@@ -30,7 +30,7 @@ public static class PackagedAudio
         if (inClip is null || inClip.IsDestroyed)
             return;
         if (inClip.IsDecodedCopy)
-            inClip.Unload();
+            EngineObject.Destroy(inClip);
         else
             Resources.Unload(inClip);
     }

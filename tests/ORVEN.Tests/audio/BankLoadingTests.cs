@@ -187,6 +187,7 @@ public sealed class BankLoadingTests
         session.Step(2);
         AudioSource source = AudioFixture.Instance(onMaster).Tracks[0].Source;
         Assert.True(source.IsPlaying);
+        AudioClip clip = source.Clip!;
 
         AudioEngine.UnloadBank(OTHER_BANK);
 
@@ -196,6 +197,7 @@ public sealed class BankLoadingTests
         Assert.False(manager.MasterBank.TryGetBus(OTHER_BUS, out _));
         Assert.DoesNotContain(manager.MasterBank.MasterBus.ChildBus, b => b.ID == OTHER_BUS);
         session.Step(3);
+        Assert.True(clip == null, "the unloaded sample's clip is destroyed");
         Assert.Empty(session.Log.Problems);
     }
 
