@@ -247,4 +247,27 @@ public sealed class EventPlaybackTests
         // one more for the voice; the event's own references are on a and b only
         Assert.Equal(before + 1, c.RefCount);
     }
+
+    [Fact]
+    public void LoadingInstanceOnAPausedBus_StartsOnlyOnceTheBusResumes()
+    {
+        BankData bank = PlaybackBank();
+        foreach (EventData evt in bank.Events)
+            evt.Preload = false;
+        using var session = new EngineSession();
+        AudioFixture.Boot(session, bank);
+        AudioEngine.Settings.SetPause(AudioFixture.UI_BUS, true);
+
+        AudioHandle handle = AudioEngine.PostEvent(LOOP);
+        EventInstance instance = AudioFixture.Instance(handle);
+        Assert.Equal(EventInstance.State.Loading, instance.CurrentState);
+        session.StepUntil(() => !AudioEngine.IsLoading(true), 30, "the sample load");
+        session.Step(3);
+        Assert.Equal(EventInstance.State.Loading, instance.CurrentState);
+
+        AudioEngine.Settings.SetPause(AudioFixture.UI_BUS, false);
+        session.Step(2);
+        Assert.Equal(EventInstance.State.Playing, instance.CurrentState);
+        Assert.True(instance.Tracks[0].Source.IsPlaying);
+    }
 }
