@@ -110,7 +110,7 @@ public sealed class AudioLoader
             if (inMaxConcurrent < 1)
             {
                 // A batch of none would wait for ever with loads still queued.
-                Log.Warning("Audio loads need at least 1 concurrent loader; " + inMaxConcurrent + " was given, 1 is used.");
+                Log.Warning("[AudioLoader] Audio loads need at least 1 concurrent loader; " + inMaxConcurrent + " was given, 1 is used.");
                 inMaxConcurrent = 1;
             }
             m_MaxConcurrent = inMaxConcurrent;

@@ -354,7 +354,7 @@ public sealed class EventInstance
             SetVariant(m_Event!.SelectVariant(m_Params!));
         if ((uint)inTrackIndex >= (uint)m_Tracks.Count)
         {
-            Log.Warning("Event " + Bank.Id(m_Event!.ID) + " has no track " + inTrackIndex + " to override");
+            Log.Warning("[AudioEngine] Event " + Bank.Id(m_Event!.ID) + " has no track " + inTrackIndex + " to override");
             return;
         }
         m_Tracks[inTrackIndex].SetSample(inSample, true);

@@ -61,7 +61,7 @@ public static class PackagedAudio
         }
         catch (FormatException exception)
         {
-            Log.Warning("Unable to decode audio at " + inPath + ": " + exception.Message);
+            Log.Warning("[PackagedAudio] Unable to decode audio at " + inPath + ": " + exception.Message);
             return null;
         }
     }

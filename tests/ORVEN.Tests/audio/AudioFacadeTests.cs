@@ -254,4 +254,18 @@ public sealed class AudioFacadeTests
         Assert.NotSame(first.MasterBank, second.MasterBank);
         Assert.True(AudioEngine.PostEvent(CLICK).Exists());
     }
+
+    [Fact]
+    public void Bootstrap_StartsTheEngineFromItsSettings_WhenCreated()
+    {
+        using var session = new EngineSession();
+        AudioFixture.Register(SmallBank());
+        var holder = new SceneObject("Boot");
+        using (Lifecycle.Suspend())
+            holder.Add<AudioBootstrap>().m_Settings = AudioFixture.Settings();
+
+        session.StepUntil(() => !AudioEngine.IsLoading(true), 60, "the bootstrap's bank");
+
+        Assert.True(AudioEngine.PostEvent(CLICK).Exists());
+    }
 }
