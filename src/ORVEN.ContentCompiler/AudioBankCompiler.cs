@@ -26,25 +26,38 @@ public static class AudioBankCompiler
     private static readonly string[] s_IdReferences = { "busId", "duckSrcId", "paramId", "paramID" };
 
     /// <summary>Compiles the bank; returns the bank record that was written.</summary>
-    public static BankData Compile(string inSourceRoot, string inOutputRoot)
+    public static BankData Compile(string inSourceRoot, string inOutputRoot) => Compile(inSourceRoot, inOutputRoot, null);
+
+    /// <summary>Compiles the bank, adding every file it wrote to <paramref name="ioWritten"/>.</summary>
+    public static BankData Compile(string inSourceRoot, string inOutputRoot, List<string>? ioWritten)
     {
         string source = Path.Combine(inSourceRoot, SOURCE_FILE);
         BankData bank = Read(File.ReadAllText(source, Encoding.UTF8), source);
 
-        string bankFile = Path.Combine(inOutputRoot, BANK_PATH + ".fbin");
-        Directory.CreateDirectory(Path.GetDirectoryName(bankFile)!);
-        File.WriteAllBytes(bankFile, Serializer.Write(bank, BankData.FORMAT));
+        string root = Path.GetFullPath(inOutputRoot);
+        string bankFile = Path.Combine(root, BANK_PATH + ".fbin");
+        Write(bankFile, Serializer.Write(bank, BankData.FORMAT));
+        ioWritten?.Add(bankFile);
 
         foreach (SampleData sample in bank.Samples)
         {
             string relative = Sample.ResourcePathWithoutExtension(sample.ResourcePath) + ".wav";
-            string file = Path.GetFullPath(Path.Combine(inOutputRoot, sample.StreamingAssets ? "StreamingAssets" : string.Empty, relative));
-            if (!file.StartsWith(Path.GetFullPath(inOutputRoot), StringComparison.Ordinal))
-                throw new InvalidDataException("Sample path " + sample.ResourcePath + " leaves the output folder.");
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, Synthesize(sample.ID));
+            string file = Path.GetFullPath(Path.Combine(root, sample.StreamingAssets ? "StreamingAssets" : string.Empty, relative));
+            if (!file.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                throw new InvalidDataException(source + ": sample path " + sample.ResourcePath + " leaves the output folder.");
+            Write(file, Synthesize(sample.ID));
+            ioWritten?.Add(file);
         }
         return bank;
+    }
+
+    /// <summary>Writes only when the bytes changed, so a rebuild leaves unchanged files alone.</summary>
+    private static void Write(string inFile, byte[] inBytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(inFile)!);
+        if (File.Exists(inFile) && File.ReadAllBytes(inFile).AsSpan().SequenceEqual(inBytes))
+            return;
+        File.WriteAllBytes(inFile, inBytes);
     }
 
     /// <summary>Reads the authored JSON, resolving "path" and path references to hashed ids.</summary>
