@@ -17,6 +17,7 @@ public sealed class Animator : SceneComponent
     {
         public AnimatorState Current = null!;
         public float Time;
+        public float PreviousTime;
         public float EventFrom;
         public AnimatorState? Next;
         public float NextTime;
@@ -298,6 +299,7 @@ public sealed class Animator : SceneComponent
     private void StepLayer(LayerRun inRun, int inLayer, float inDelta)
     {
         AnimatorState current = inRun.Current;
+        inRun.PreviousTime = inRun.Time;
         inRun.Time = Advance(current, inRun.Time, inDelta);
         FireEvents(current, ref inRun.EventFrom, inRun.Time);
         if (inRun.Next is { } next)
@@ -313,6 +315,7 @@ public sealed class Animator : SceneComponent
                 float leftAt = inRun.Time;
                 inRun.Current = next;
                 inRun.Time = inRun.NextTime;
+                inRun.PreviousTime = inRun.NextTime;
                 inRun.EventFrom = inRun.NextEventFrom;
                 CallScripts(current, leftAt, inLayer, ScriptCall.Exit);
             }
@@ -354,7 +357,7 @@ public sealed class Animator : SceneComponent
 
     private bool Holds(AnimatorTransition inTransition, LayerRun inRun)
     {
-        if (inTransition.HasExitTime && inRun.Time < inTransition.ExitTime)
+        if (inTransition.HasExitTime && !PassedExitTime(inRun, inTransition.ExitTime))
             return false;
         IReadOnlyList<AnimatorCondition> conditions = inTransition.Conditions;
         int[] indices = inTransition.m_ParameterIndices;
@@ -377,6 +380,15 @@ public sealed class Animator : SceneComponent
         }
         // A transition without conditions or exit time never fires by itself.
         return conditions.Count > 0 || inTransition.HasExitTime;
+    }
+
+    // A looping state offers an exit time below 1 once per loop, when it passes it; otherwise the
+    // exit time is reached once the state's normalized time has got there.
+    private static bool PassedExitTime(LayerRun inRun, float inExitTime)
+    {
+        if (!inRun.Current.Loop || inExitTime >= 1f)
+            return inRun.Time >= inExitTime;
+        return MathF.Floor(inRun.Time - inExitTime) > MathF.Floor(inRun.PreviousTime - inExitTime) && inRun.Time >= inExitTime;
     }
 
     private void Begin(LayerRun inRun, AnimatorTransition inTransition, int inLayer)
@@ -406,6 +418,7 @@ public sealed class Animator : SceneComponent
     {
         inRun.Current = inState;
         inRun.Time = inTime;
+        inRun.PreviousTime = inTime;
         inRun.EventFrom = inTime > 0f ? inTime : -1e-6f;
         inRun.Next = null;
         inRun.Entered = true;

@@ -42,7 +42,7 @@ public sealed class ObjectTemplate
     public T Instantiate<T>(Transform? inParent = null) where T : class => RootComponent<T>(Instantiate(inParent));
 
     internal T RootComponent<T>(SceneObject inRoot) where T : class =>
-        inRoot.Get<T>() ?? throw new InvalidCastException("Template " + Name + " has no " + typeof(T).Name + " on its root.");
+        inRoot.TryGet(out T component) ? component : throw new InvalidCastException("Template " + Name + " has no " + typeof(T).Name + " on its root.");
 
     public override string ToString() => "Template " + Name;
 }

@@ -193,4 +193,23 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(2, m_Session.Log.Warnings.Count());
         Assert.False(animator.GetBool("On"));
     }
+
+    [Fact]
+    public void LoopingExitTime_IsOfferedOncePerLoop_WhenConditionsHoldLate()
+    {
+        AnimatorGraph graph = new AnimatorGraphBuilder("Idle")
+            .Bool("Go")
+            .State("Loop", 1f, inLoop: true)
+            .State("Out", 1f)
+            .Transition("Loop", "Out", t => t.When(AnimatorConditionMode.If, "Go").WithExitTime(0.5f))
+            .Build();
+        Animator animator = Make(graph, out _);
+        m_Session.Step();
+        animator.Update(0.75f);
+        animator.SetBool("Go", true);
+        animator.Update(0.5f); // 0.75 -> 1.25: the exit point of this loop is still ahead
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Loop"));
+        animator.Update(0.3f); // passes 1.5
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Out"));
+    }
 }
