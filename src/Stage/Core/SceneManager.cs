@@ -154,11 +154,14 @@ public sealed class SceneManager
         return operation;
     }
 
-    /// <summary>Tells asset caches to drop what nothing references any more, in a later frame.</summary>
+    /// <summary>
+    /// Releases the loaded resources nothing holds and tells other asset caches to do the same;
+    /// completes in a later frame.
+    /// </summary>
     public AsyncOperation UnloadUnusedAssetsAsync()
     {
-        var operation = new AsyncOperation();
-        Engine.Current.System<CompletionQueue>().Enqueue(operation, () => UnloadingUnusedAssets?.Invoke());
+        AsyncOperation operation = Stage.Assets.Resources.UnloadUnusedAssets();
+        operation.Completed += _ => UnloadingUnusedAssets?.Invoke();
         return operation;
     }
 

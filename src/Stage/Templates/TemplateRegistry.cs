@@ -18,7 +18,12 @@ public sealed class TemplateRegistry : EngineSystem
     /// <summary>The running engine's registry.</summary>
     public static TemplateRegistry Current => Engine.Current.System<TemplateRegistry>();
 
-    public void Register(string inPath, ObjectTemplate inTemplate) => m_ByPath[inPath] = inTemplate;
+    /// <summary>Registers a template under a resource path; resource loads of that path find it too.</summary>
+    public void Register(string inPath, ObjectTemplate inTemplate)
+    {
+        m_ByPath[inPath] = inTemplate;
+        Stage.Assets.Resources.Register(inPath, inTemplate);
+    }
 
     public void Register<T>(string inVariant, ObjectTemplate inTemplate) where T : Component =>
         Register(typeof(T), inVariant, inTemplate);

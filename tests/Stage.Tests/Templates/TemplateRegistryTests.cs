@@ -65,4 +65,13 @@ public sealed class TemplateRegistryTests : IDisposable
         Assert.Equal("Logo", seenName);
         Assert.NotNull(copy.SceneObject.RectTransform);
     }
+
+    [Fact]
+    public void TemplateByPath_IsAResourceToo_AndAWrongTypeIsACastError()
+    {
+        var view = new ObjectTemplate("Views/Intro", _ => { });
+        TemplateRegistry.Current.Register("Views/Intro", view);
+        Assert.Same(view, Stage.Assets.Resources.Load<ObjectTemplate>("Views/Intro"));
+        Assert.Throws<InvalidCastException>(() => Stage.Assets.Resources.Load<Stage.Assets.TextAsset>("Views/Intro"));
+    }
 }
