@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stage;
+namespace Stage.Input;
 
 /// <summary>One finger on the screen this frame; positions are pixels from the lower left.</summary>
 public struct Touch

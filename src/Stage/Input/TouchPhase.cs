@@ -1,4 +1,4 @@
-namespace Stage;
+namespace Stage.Input;
 
 public enum TouchPhase
 {

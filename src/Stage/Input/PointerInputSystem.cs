@@ -1,88 +1,64 @@
 using System.Numerics;
 
-namespace Stage;
+namespace Stage.Input;
 
 /// <summary>
-/// The engine's input for the current frame, applied in the input phase from the scripted events
-/// queued for that frame (<see cref="InputScript"/>). Frames without queued events only clear the
-/// one-frame flags. A touch that ended is reported for one frame, then dropped.
+/// The mouse and the touch screen of one engine. Scripted events are queued by frame and applied
+/// in the input phase: what is scripted now lands in the next frame, a click or tap presses in
+/// that frame and releases in the one after, as a hand would. A touch that ended is reported for
+/// one frame, then dropped. Frames without queued events only clear the one-frame flags.
 /// </summary>
-public sealed class InputState : EngineSystem
+public sealed class PointerInputSystem : EngineSystem
 {
-    internal enum Kind { MouseMove, MouseDown, MouseUp, TouchBegin, TouchMove, TouchEnd, KeyDown, KeyUp, Text }
+    internal enum Kind { MouseMove, MouseDown, MouseUp, TouchBegin, TouchMove, TouchEnd }
 
     internal struct Event
     {
         public Kind Kind;
         public int Code;
         public Vector2 Position;
-        public string? Text;
     }
 
-    private const int BUTTONS = 3;
+    public const int BUTTON_COUNT = 3;
 
     private readonly List<List<Event>> m_Frames = new();
     private readonly Stack<List<Event>> m_FreeFrames = new();
-    private readonly bool[] m_Buttons = new bool[BUTTONS];
-    private readonly bool[] m_ButtonsDown = new bool[BUTTONS];
-    private readonly bool[] m_ButtonsUp = new bool[BUTTONS];
-    private readonly HashSet<KeyCode> m_Keys = new();
-    private readonly HashSet<KeyCode> m_KeysDown = new();
-    private readonly HashSet<KeyCode> m_KeysUp = new();
+    private readonly bool[] m_Buttons = new bool[BUTTON_COUNT];
+    private readonly bool[] m_ButtonsDown = new bool[BUTTON_COUNT];
+    private readonly bool[] m_ButtonsUp = new bool[BUTTON_COUNT];
     private readonly List<Touch> m_Touches = new();
-    private string m_Text = string.Empty;
 
     public override FramePhase Phase => FramePhase.Input;
-
-    public static InputState Current => Engine.Current.System<InputState>();
-
-    public InputScript Script => new(this);
 
     public Vector2 MousePosition { get; private set; }
 
     /// <summary>Set once a mouse event arrived: before that there is no pointer to hover with.</summary>
     public bool MousePresent { get; private set; }
 
-    public bool GetMouseButton(int inButton) => (uint)inButton < BUTTONS && m_Buttons[inButton];
+    public bool GetButton(int inButton) => (uint)inButton < BUTTON_COUNT && m_Buttons[inButton];
 
-    public bool GetMouseButtonDown(int inButton) => (uint)inButton < BUTTONS && m_ButtonsDown[inButton];
+    public bool GetButtonDown(int inButton) => (uint)inButton < BUTTON_COUNT && m_ButtonsDown[inButton];
 
-    public bool GetMouseButtonUp(int inButton) => (uint)inButton < BUTTONS && m_ButtonsUp[inButton];
+    public bool GetButtonUp(int inButton) => (uint)inButton < BUTTON_COUNT && m_ButtonsUp[inButton];
 
     public int TouchCount => m_Touches.Count;
 
     public Touch GetTouch(int inIndex) => m_Touches[inIndex];
 
-    public bool GetKey(KeyCode inKey) => m_Keys.Contains(inKey);
-
-    public bool GetKeyDown(KeyCode inKey) => m_KeysDown.Contains(inKey);
-
-    public bool GetKeyUp(KeyCode inKey) => m_KeysUp.Contains(inKey);
-
-    public bool AnyKeyDown => m_KeysDown.Count > 0 || m_ButtonsDown[0] || m_ButtonsDown[1] || m_ButtonsDown[2];
-
-    /// <summary>Text typed this frame.</summary>
-    public string InputString => m_Text;
-
-    /// <summary>Frames of events still queued.</summary>
+    /// <summary>Frames of scripted events still to come.</summary>
     public int PendingFrames => m_Frames.Count;
 
-    internal void Queue(int inFrameOffset, Event inEvent)
+    internal void Queue(int inFrameOffset, Kind inKind, int inCode, Vector2 inPosition)
     {
         while (m_Frames.Count <= inFrameOffset)
             m_Frames.Add(m_FreeFrames.Count > 0 ? m_FreeFrames.Pop() : new List<Event>());
-        m_Frames[inFrameOffset].Add(inEvent);
+        m_Frames[inFrameOffset].Add(new Event { Kind = inKind, Code = inCode, Position = inPosition });
     }
 
     public override void Step()
     {
         Array.Clear(m_ButtonsDown);
         Array.Clear(m_ButtonsUp);
-        if (m_KeysDown.Count > 0)
-            m_KeysDown.Clear();
-        if (m_KeysUp.Count > 0)
-            m_KeysUp.Clear();
-        m_Text = string.Empty;
         AgeTouches();
         if (m_Frames.Count == 0)
             return;
@@ -138,21 +114,10 @@ public sealed class InputState : EngineSystem
                     m_Touches.Add(new Touch { FingerId = inEvent.Code, Position = inEvent.Position, Phase = TouchPhase.Began });
                 break;
             case Kind.TouchMove:
-                UpdateTouch(inEvent.Code, inEvent.Position, TouchPhase.Moved);
+                UpdateTouch(inEvent.Code, inEvent.Position, true, TouchPhase.Moved);
                 break;
             case Kind.TouchEnd:
-                UpdateTouch(inEvent.Code, null, TouchPhase.Ended);
-                break;
-            case Kind.KeyDown:
-                if (m_Keys.Add((KeyCode)inEvent.Code))
-                    m_KeysDown.Add((KeyCode)inEvent.Code);
-                break;
-            case Kind.KeyUp:
-                if (m_Keys.Remove((KeyCode)inEvent.Code))
-                    m_KeysUp.Add((KeyCode)inEvent.Code);
-                break;
-            case Kind.Text:
-                m_Text += inEvent.Text;
+                UpdateTouch(inEvent.Code, default, false, TouchPhase.Ended);
                 break;
         }
     }
@@ -165,18 +130,18 @@ public sealed class InputState : EngineSystem
         return -1;
     }
 
-    private void UpdateTouch(int inFinger, Vector2? inPosition, TouchPhase inPhase)
+    private void UpdateTouch(int inFinger, Vector2 inPosition, bool inMoved, TouchPhase inPhase)
     {
         int index = IndexOfTouch(inFinger);
         if (index < 0)
             return;
         Touch t = m_Touches[index];
-        if (inPosition is { } p)
+        if (inMoved)
         {
-            t.DeltaPosition += p - t.Position;
-            t.Position = p;
+            t.DeltaPosition += inPosition - t.Position;
+            t.Position = inPosition;
         }
-        // A touch that began this frame keeps Began until it ends.
+        // A touch that began this frame keeps Began unless it also ends.
         if (t.Phase != TouchPhase.Began || inPhase == TouchPhase.Ended)
             t.Phase = inPhase;
         m_Touches[index] = t;
