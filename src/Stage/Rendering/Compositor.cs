@@ -100,7 +100,16 @@ public sealed class Compositor : EngineSystem
 
     public void RemoveOverlay(IScreenOverlay inOverlay) => m_Overlays.Remove(inOverlay);
 
-    internal void QueueCapture(ScreenCaptureRequest inRequest) => m_Captures.Add(inRequest);
+    /// <summary>
+    /// Composes the screen (every camera that draws to it, by depth, then the overlays) in this
+    /// frame's render phase, or the next frame's when asked after it, into a new texture.
+    /// </summary>
+    public ScreenCaptureRequest CaptureScreenAsync()
+    {
+        var request = new ScreenCaptureRequest();
+        m_Captures.Add(request);
+        return request;
+    }
 
     public override void Step()
     {

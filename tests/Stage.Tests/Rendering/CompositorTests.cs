@@ -97,7 +97,7 @@ public sealed class CompositorTests : IDisposable
         m_Session.Step(5);
         Assert.False(Compositor.Current.HasScreenBuffer);
 
-        ScreenCaptureRequest capture = ScreenCapture.CaptureAsync();
+        ScreenCaptureRequest capture = Compositor.Current.CaptureScreenAsync();
         Assert.False(capture.IsDone);
         m_Session.Step();
         Assert.True(capture.IsDone);
@@ -117,7 +117,7 @@ public sealed class CompositorTests : IDisposable
         hidden.SceneObject.Layer = 8;
         camera.CullingMask = ~(1 << 8);
 
-        ScreenCaptureRequest capture = ScreenCapture.CaptureAsync();
+        ScreenCaptureRequest capture = Compositor.Current.CaptureScreenAsync();
         m_Session.Step();
         AssertColor(Color.Red, capture.Texture!.GetPixel(32, 32), "the group above the loose sprite");
     }
@@ -137,7 +137,7 @@ public sealed class CompositorTests : IDisposable
         r.GetPropertyBlock(block);
         Assert.Equal(0.3f, block.GetFloat("_Threshold"));
 
-        ScreenCaptureRequest capture = ScreenCapture.CaptureAsync();
+        ScreenCaptureRequest capture = Compositor.Current.CaptureScreenAsync();
         m_Session.Step();
         AssertColor(new Color(0.5f, 0.5f, 1f), capture.Texture!.GetPixel(32, 32), "tinted");
     }

@@ -62,7 +62,7 @@ public sealed class SpriteAndPassTests : IDisposable
         camera.BackgroundColor = Color.Black;
         cameraObject.Add<TintPass>().Material = material;
 
-        ScreenCaptureRequest capture = ScreenCapture.CaptureAsync();
+        ScreenCaptureRequest capture = Compositor.Current.CaptureScreenAsync();
         m_Session.Step();
 
         Color c = capture.Texture!.GetPixel(8, 8);
