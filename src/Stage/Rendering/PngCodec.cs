@@ -11,7 +11,7 @@ namespace Stage.Rendering;
 internal static class PngCodec
 {
     private const int MAX_SIDE = 16384;
-    private const long MAX_PIXELS = 64L * 1024 * 1024;
+    private const long MAX_PIXELS = 16L * 1024 * 1024;
     private static readonly byte[] s_Signature = [137, 80, 78, 71, 13, 10, 26, 10];
 
     public static byte[] Encode(int inWidth, int inHeight, Color[] inPixels)
