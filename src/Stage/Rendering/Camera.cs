@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stage.Physics;
 
 namespace Stage.Rendering;
 
@@ -66,6 +67,18 @@ public sealed class Camera : SceneComponent
         float halfHeight = Orthographic ? OrthographicSize : inScreen.Z * MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
         var view = new Vector3(nx * halfHeight * (w / h), ny * halfHeight, inScreen.Z);
         return Transform.Position + Vector3.Transform(view, Transform.Rotation);
+    }
+
+    /// <summary>
+    /// The ray from the camera through a pixel: along the view axis from the near plane when
+    /// orthographic, from the eye through the pixel when perspective.
+    /// </summary>
+    public Ray ScreenPointToRay(Vector3 inScreen)
+    {
+        if (Orthographic)
+            return new Ray(ScreenToWorldPoint(new Vector3(inScreen.X, inScreen.Y, NearClipPlane)), Transform.Forward);
+        Vector3 through = ScreenToWorldPoint(new Vector3(inScreen.X, inScreen.Y, 1f));
+        return new Ray(Transform.Position, through - Transform.Position);
     }
 
     /// <summary>(0, 0) lower left to (1, 1) upper right; z is the distance in front.</summary>
