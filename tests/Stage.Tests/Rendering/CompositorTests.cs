@@ -167,4 +167,20 @@ public sealed class CompositorTests : IDisposable
         Assert.False(texture.LoadImage(png));
         Assert.Equal(2, texture.Width);
     }
+
+    [Fact]
+    public void PerspectiveCamera_ProjectsAndCastsRaysThroughPixels()
+    {
+        Camera camera = MakeCamera();
+        camera.Orthographic = false;
+        camera.FieldOfView = 90f;
+        Vector3 edge = camera.WorldToScreenPoint(new Vector3(10f, 0f, 0f));
+        Assert.Equal(SIZE, edge.X, 3);
+        Assert.Equal(SIZE / 2f, edge.Y, 3);
+
+        Stage.Physics.Ray ray = camera.ScreenPointToRay(new Vector3(SIZE, SIZE / 2f, 0f));
+        Vector3 atPlane = ray.GetPoint(MathF.Sqrt(200f));
+        Assert.Equal(10f, atPlane.X, 3);
+        Assert.Equal(0f, atPlane.Z, 3);
+    }
 }
