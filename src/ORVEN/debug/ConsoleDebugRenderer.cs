@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Stage;
+using Stage.Rendering;
 using Stage.Text;
 using Stage.UI;
 
@@ -23,12 +24,6 @@ public sealed class ConsoleDebugRenderer
 
         public void CopyTo(UIText inLabel) => inLabel.Text = m_StringBuilder.ToString();
     }
-
-    /// <summary>
-    /// Where a world position shows on the screen; until a main camera supplies it, the world's x
-    /// and y are taken as screen pixels.
-    /// </summary>
-    [ResetOnShutdown] public static Func<Vector3, Vector2>? ScreenPointOf;
 
     private readonly Transform m_Root;
     private readonly UIText m_TextTemplate;
@@ -107,15 +102,22 @@ public sealed class ConsoleDebugRenderer
             UIText label = m_TextObjects[next++];
             pair.Value.CopyTo(label);
             label.SceneObject.SetActive(true);
-            Vector3 world = pair.Key != null ? pair.Key.Transform.Position : Vector3.Zero;
-            Vector2 screen = ScreenPointOf is { } project ? project(world) : new Vector2(world.X, world.Y);
-            label.Transform.Position = new Vector3(screen, 0f);
+            label.Transform.Position = ScreenPointOf(pair.Key);
         }
         for (int i = next; i < m_TextObjects.Length; i++)
         {
             m_TextObjects[i].Text = string.Empty;
             m_TextObjects[i].SceneObject.SetActive(false);
         }
+    }
+
+    /// <summary>The object's world position as the main camera shows it; without one, its x and y in pixels.</summary>
+    private static Vector3 ScreenPointOf(SceneObject inObject)
+    {
+        Vector3 world = inObject != null ? inObject.Transform.Position : Vector3.Zero;
+        Camera? main = Camera.Main;
+        Vector3 screen = main != null ? main.WorldToScreenPoint(world) : world;
+        return new Vector3(screen.X, screen.Y, 0f);
     }
 
     private UIText CopyOfTemplate()

@@ -1,3 +1,4 @@
+using ORVEN.Audio;
 using ORVEN.Debug;
 using ORVEN.Messaging;
 using Stage;
@@ -17,12 +18,12 @@ public sealed class SystemConsoleModule : IConsoleModule
     {
         get => Engine.Current.Routines.Paused
             && Messenger.Settings.Paused
-            && MasterBusAccess.GetPaused();
+            && AudioMgr.Get().MasterBank.MasterBus.GetPaused();
         set
         {
             Messenger.Settings.Paused = value;
             Engine.Current.Routines.Paused = value;
-            MasterBusAccess.SetPaused(value);
+            AudioMgr.Get().MasterBank.MasterBus.SetPaused(value);
         }
     }
 

@@ -1,9 +1,9 @@
 namespace Stage.Capture;
 
 /// <summary>
-/// Captures the screen of the current frame into a PNG file. The request is kept until the render
-/// phase of the frame, where the frame is composed and written; a request outside a frame is
-/// written in the next one.
+/// Captures the composed screen of the current frame into a PNG file. The compositor composes the
+/// frame in the render phase (the next frame's when asked after it); the file is written right
+/// after, through a temporary name, so no reader ever sees half a PNG.
 /// </summary>
 public static class ScreenCapture
 {

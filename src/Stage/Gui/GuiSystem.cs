@@ -1,16 +1,22 @@
+using Stage.Rendering;
+
 namespace Stage.Gui;
 
 /// <summary>
-/// Runs the GUI passes at the start of the render phase, before any capture composes the frame,
-/// so a capture shows the labels of its own frame. Adds and removes during a pass wait for its end.
+/// Runs the GUI passes at the start of the render phase, before the compositor composes a capture,
+/// so a capture shows the labels of its own frame: over everything else, each label with a
+/// background as a box of that background's colour. Adds and removes during a pass wait for its end.
 /// </summary>
-public sealed class GuiSystem : EngineSystem
+public sealed class GuiSystem : EngineSystem, IScreenOverlay
 {
+    public const int OVERLAY_ORDER = 10000;
+
     private readonly List<GuiComponent> m_Components = new();
     private readonly List<GuiComponent> m_PendingAdd = new();
     private readonly List<GuiComponent> m_PendingRemove = new();
     private readonly List<GuiLabel> m_Labels = new();
     private bool m_InPass;
+    private bool m_OverlayAdded;
 
     public override FramePhase Phase => FramePhase.Render;
 
@@ -50,8 +56,15 @@ public sealed class GuiSystem : EngineSystem
             m_Labels.Add(inLabel);
     }
 
+    public int OverlayOrder => OVERLAY_ORDER;
+
     public override void Step()
     {
+        if (!m_OverlayAdded)
+        {
+            m_OverlayAdded = true;
+            Compositor.Current.AddOverlay(this);
+        }
         m_Labels.Clear();
         m_InPass = true;
         try
@@ -82,5 +95,32 @@ public sealed class GuiSystem : EngineSystem
             if (!m_Components.Contains(m_PendingAdd[i]))
                 m_Components.Add(m_PendingAdd[i]);
         m_PendingAdd.Clear();
+    }
+
+    public void DrawOverlay(Texture inTarget)
+    {
+        Color[] pixels = inTarget.Pixels;
+        int width = inTarget.Width, height = inTarget.Height;
+        for (int n = 0; n < m_Labels.Count; n++)
+        {
+            GuiLabel label = m_Labels[n];
+            if (label.Style.Background is not { } background)
+                continue;
+            Color c = background.Average();
+            int x0 = Math.Clamp((int)MathF.Floor(label.Rect.x), 0, width);
+            int x1 = Math.Clamp((int)MathF.Ceiling(label.Rect.x + label.Rect.width), 0, width);
+            int top = Math.Clamp((int)MathF.Floor(label.Rect.y), 0, height);
+            int bottom = Math.Clamp((int)MathF.Ceiling(label.Rect.y + label.Rect.height), 0, height);
+            // GUI rectangles are measured from the top of the screen; texture rows from the bottom.
+            for (int row = top; row < bottom; row++)
+            {
+                int y = height - 1 - row;
+                for (int x = x0; x < x1; x++)
+                {
+                    ref Color p = ref pixels[y * width + x];
+                    p = new Color(p.r + (c.r - p.r) * c.a, p.g + (c.g - p.g) * c.a, p.b + (c.b - p.b) * c.a, 1f);
+                }
+            }
+        }
     }
 }

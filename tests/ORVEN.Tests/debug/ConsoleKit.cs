@@ -1,4 +1,6 @@
+using ORVEN.Audio;
 using ORVEN.Debug;
+using ORVEN.Tests.Audio;
 using Assert = Xunit.Assert;
 using ORVEN.Messaging;
 using Stage;
@@ -11,7 +13,12 @@ internal sealed class ConsoleKit : IDisposable
 {
     public readonly EngineSession Session;
     public readonly DebugConsole Console;
-    public bool MasterBusPaused;
+    /// <summary>The pause flag of the real master bus.</summary>
+    public bool MasterBusPaused
+    {
+        get => AudioMgr.Get().MasterBank.MasterBus.GetPaused();
+        set => AudioMgr.Get().MasterBank.MasterBus.SetPaused(value);
+    }
 
     private ConsoleKit(EngineSession inSession, DebugConsole inConsole)
     {
@@ -24,11 +31,10 @@ internal sealed class ConsoleKit : IDisposable
         var session = new EngineSession(debugBuild: inDebug, screenWidth: inWidth, screenHeight: inHeight);
         App.IsMobilePlatform = inMobile;
         Messenger.Initialize();
+        AudioFixture.Boot(session, AudioFixture.Bank([], [], []));
         TestCommands.Reset();
         DebugConsole console = DebugConsoleBuilder.Build();
         var kit = new ConsoleKit(session, console);
-        MasterBusAccess.Get = () => kit.MasterBusPaused;
-        MasterBusAccess.Set = v => kit.MasterBusPaused = v;
         session.Log.Clear();
         return kit;
     }

@@ -292,6 +292,22 @@ public sealed class PanelTests
         Assert.Equal("", renderer.GetLabel(0).Text);
     }
 
+    [Fact]
+    public void DebugLabels_FollowTheMainCamerasView()
+    {
+        using var kit = ConsoleKit.Start();
+        var cameraObject = new SceneObject("Main Camera") { Tag = Stage.Rendering.Camera.MAIN_CAMERA_TAG };
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        cameraObject.Add<Stage.Rendering.Camera>();
+        var client = new SceneObject("Client");
+        DebugConsole.RegisterDebugObject(new LabelledObject(client, ("rage", 2)));
+        kit.Open();
+        kit.Panel<ExtendedPanelComponent>().OnDebugObjectClick();
+        kit.Session.Step();
+
+        Assert.Equal(new Vector3(960, 540, 0), kit.Panel<DebugObjectComponent>().Renderer!.GetLabel(0).Transform.Position);
+    }
+
     private static IReadOnlyList<IConsoleDebugObject> DebugObjectsOf(ConsoleKit inKit) => inKit.Console.DebugObjects;
 
     [Fact]

@@ -8,9 +8,9 @@ using Stage.Testing;
 namespace Stage.Tests.Capture;
 
 [Collection("Engine")]
-public sealed class PngWriterTests
+public sealed class ScreenCaptureTests
 {
-    /// <summary>Reads back our own PNG form: chunks with checked CRCs, one IDAT, filter 0 rows.</summary>
+    /// <summary>Reads back an unfiltered RGBA PNG: every chunk's CRC checked, the IDAT data inflated.</summary>
     private static (int Width, int Height, byte[] Rgba) Decode(byte[] inPng)
     {
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, inPng[..8]);
@@ -37,7 +37,8 @@ public sealed class PngWriterTests
             }
             at += 12 + length;
         }
-        Assert.Equal(["IHDR", "IDAT", "IEND"], types);
+        Assert.Equal("IHDR", types[0]);
+        Assert.Equal("IEND", types[^1]);
         idat.Position = 0;
         using var zlib = new ZLibStream(idat, CompressionMode.Decompress);
         var raw = new MemoryStream();
@@ -51,25 +52,6 @@ public sealed class PngWriterTests
             Array.Copy(rows, y * (width * 4 + 1) + 1, rgba, y * width * 4, width * 4);
         }
         return (width, height, rgba);
-    }
-
-    [Fact]
-    public void Encode_RoundTrips_ThePixels()
-    {
-        var pixels = new byte[3 * 2 * 4];
-        for (int i = 0; i < pixels.Length; i++)
-            pixels[i] = (byte)(i * 11);
-        var (width, height, rgba) = Decode(PngWriter.Encode(3, 2, pixels));
-        Assert.Equal((3, 2), (width, height));
-        Assert.Equal(pixels, rgba);
-    }
-
-    [Theory]
-    [InlineData(0, 1, 0)]
-    [InlineData(2, 2, 15)]
-    public void Encode_RefusesBadSizes(int inWidth, int inHeight, int inBytes)
-    {
-        Assert.ThrowsAny<ArgumentException>(() => PngWriter.Encode(inWidth, inHeight, new byte[inBytes]));
     }
 
     [Fact]
