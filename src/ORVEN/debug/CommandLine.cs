@@ -17,6 +17,10 @@ public static class CommandLine
 
     private const int MAX_SECRET_DEPTH = 8;
 
+    // "alias" keeps a whole command line as its replacement text.
+    private static readonly System.Reflection.MethodInfo s_AliasCommand =
+        typeof(DefaultCommands).GetMethod(nameof(DefaultCommands.SetAlias), [typeof(string), typeof(string)])!;
+
     /// <summary>The command word of the line, with its argument words in <paramref name="ioArgs"/>; null for none.</summary>
     public static string? Resolve(string? inText, List<string> ioArgs) => Resolve(inText, ioArgs, false);
 
@@ -75,8 +79,7 @@ public static class CommandLine
         int secret = command.SecretParameterIndex;
         if (secret >= 0)
             return !inWithArgument || args.Count > secret;
-        // "alias" keeps a whole command line as its replacement text.
-        if (command.Method == typeof(DefaultCommands).GetMethod(nameof(DefaultCommands.SetAlias), [typeof(string), typeof(string)]))
+        if (command.Method == s_AliasCommand)
             return args.Count > 1 && Reaches(args[1], inWithArgument, inDepth + 1);
         return false;
     }

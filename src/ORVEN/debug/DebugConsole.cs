@@ -41,25 +41,29 @@ public sealed class DebugConsole : SceneComponent
 
     public static void RegisterModule(IConsoleModule inModule)
     {
-        if (Instance is { } console && !console.m_Modules.Contains(inModule))
+        DebugConsole? console = Instance;
+        if (console != null && !console.m_Modules.Contains(inModule))
             console.m_Modules.Add(inModule);
     }
 
     public static void DeregisterModule(IConsoleModule inModule)
     {
-        if (Instance is { } console)
+        DebugConsole? console = Instance;
+        if (console != null)
             console.m_Modules.Remove(inModule);
     }
 
     public static void RegisterDebugObject(IConsoleDebugObject inObject)
     {
-        if (Instance is { } console && !console.m_DebugObjects.Contains(inObject))
+        DebugConsole? console = Instance;
+        if (console != null && !console.m_DebugObjects.Contains(inObject))
             console.m_DebugObjects.Add(inObject);
     }
 
     public static void DeregisterDebugObject(IConsoleDebugObject inObject)
     {
-        if (Instance is { } console)
+        DebugConsole? console = Instance;
+        if (console != null)
             console.m_DebugObjects.Remove(inObject);
     }
 
