@@ -3,6 +3,7 @@ using System.Text;
 using Stage;
 using Stage.Gui;
 using Stage.Input;
+using Stage.Rendering;
 
 namespace ORVEN.Debug;
 
@@ -21,7 +22,7 @@ public sealed class MinimalDebugConsole : GuiComponent
 
     private StringBuilder m_TextBuilder = null!;
     private string m_Text = string.Empty;
-    private GuiTexture m_BackgroundTexture = null!;
+    private Texture2D m_BackgroundTexture = null!;
     private GuiStyle m_FontStyle = null!;
     private FramerateCounter m_Counter = null!;
 
@@ -31,8 +32,11 @@ public sealed class MinimalDebugConsole : GuiComponent
 
     protected override void OnCreate()
     {
-        m_BackgroundTexture = new GuiTexture(2, 2);
-        m_BackgroundTexture.Fill(new Color(0f, 0f, 0f, 0.5f));
+        m_BackgroundTexture = new Texture2D(2, 2);
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 2; x++)
+                m_BackgroundTexture.SetPixel(x, y, new Color(0f, 0f, 0f, 0.5f));
+        m_BackgroundTexture.Apply();
         m_FontStyle = new GuiStyle
         {
             TextColor = Color.White,

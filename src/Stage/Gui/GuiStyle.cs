@@ -1,3 +1,5 @@
+using Stage.Rendering;
+
 namespace Stage.Gui;
 
 /// <summary>How a GUI label looks: text colour, font, alignment, background and inner margins.</summary>
@@ -6,6 +8,6 @@ public sealed class GuiStyle
     public Color TextColor = Color.Black;
     public GuiFont? Font;
     public GuiAlignment Alignment = GuiAlignment.UpperLeft;
-    public GuiTexture? Background;
+    public Texture2D? Background;
     public GuiPadding Padding;
 }

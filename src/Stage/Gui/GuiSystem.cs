@@ -106,7 +106,7 @@ public sealed class GuiSystem : EngineSystem, IScreenOverlay
             GuiLabel label = m_Labels[n];
             if (label.Style.Background is not { } background)
                 continue;
-            Color c = background.Average();
+            Color c = Average(background);
             int x0 = Math.Clamp((int)MathF.Floor(label.Rect.x), 0, width);
             int x1 = Math.Clamp((int)MathF.Ceiling(label.Rect.x + label.Rect.width), 0, width);
             int top = Math.Clamp((int)MathF.Floor(label.Rect.y), 0, height);
@@ -122,5 +122,20 @@ public sealed class GuiSystem : EngineSystem, IScreenOverlay
                 }
             }
         }
+    }
+
+    /// <summary>The mean of every pixel: what a stretched background looks like from afar.</summary>
+    private static Color Average(Texture inTexture)
+    {
+        float r = 0, g = 0, b = 0, a = 0;
+        foreach (Color c in inTexture.Pixels)
+        {
+            r += c.r;
+            g += c.g;
+            b += c.b;
+            a += c.a;
+        }
+        float n = inTexture.Pixels.Length;
+        return new Color(r / n, g / n, b / n, a / n);
     }
 }

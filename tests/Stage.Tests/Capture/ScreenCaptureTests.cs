@@ -60,8 +60,8 @@ public sealed class ScreenCaptureTests
         using var session = new EngineSession(screenWidth: 20, screenHeight: 10);
         string path = Path.Combine(App.PersistentDataPath, "shot.png");
         Directory.CreateDirectory(App.PersistentDataPath);
-        var background = new GuiTexture(2, 2);
-        background.Fill(Color.White);
+        var background = new Stage.Rendering.Texture2D(1, 1);
+        background.SetPixel(0, 0, Color.White);
         var box = new SceneObject("Box").Add<BoxDrawer>();
         box.Style.Background = background;
 
