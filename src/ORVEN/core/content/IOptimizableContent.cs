@@ -1,0 +1,6 @@
+namespace ORVEN.Core.Content;
+
+public interface IOptimizableContent
+{
+    void OptimizeContent();
+}
