@@ -1,0 +1,85 @@
+using System.Globalization;
+using Stage;
+
+namespace Stage.Testing;
+
+/// <summary>
+/// A fresh engine for one test: seeded, with a fixed time step, its log captured. Disposing it
+/// shuts the engine down and resets every static marked for reset. Every wait is bounded.
+/// </summary>
+public sealed class EngineSession : IDisposable
+{
+    private readonly Engine m_Engine;
+    private bool m_Disposed;
+
+    public EngineSession(int seed = 1, float dt = 1f / 60f, bool? debugBuild = null, int screenWidth = 1920,
+        int screenHeight = 1080, string? dataPath = null)
+    {
+        if (Engine.IsRunning)
+            Engine.Current.Shutdown();
+        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("en-US");
+        Stage.Log.Reset();
+        Dt = dt;
+        m_Engine = Engine.Boot(new EngineOptions
+        {
+            Seed = seed,
+            DebugBuild = debugBuild,
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenHeight,
+            PersistentDataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "orven-tests", Guid.NewGuid().ToString("N")),
+        });
+        Log = new LogCapture();
+        foreach (Action<EngineSession> setup in s_Setups)
+            setup(this);
+    }
+
+    private static readonly List<Action<EngineSession>> s_Setups = new();
+
+    /// <summary>Runs for every new session after boot (test aids install in-memory services here).</summary>
+    public static void AddSetup(Action<EngineSession> inSetup)
+    {
+        if (!s_Setups.Contains(inSetup))
+            s_Setups.Add(inSetup);
+    }
+
+    public Engine Engine => m_Engine;
+
+    public float Dt { get; set; }
+
+    public LogCapture Log { get; }
+
+    public int Frame => Clock.FrameCount;
+
+    public void Step(int inFrames = 1)
+    {
+        for (int i = 0; i < inFrames; i++)
+            m_Engine.Loop.Step(Dt);
+    }
+
+    /// <summary>Steps enough frames to cover <paramref name="inSeconds"/> of unscaled time.</summary>
+    public void StepSeconds(float inSeconds) => Step((int)MathF.Ceiling(inSeconds / Dt - 1e-4f));
+
+    /// <summary>Steps until the condition holds; fails with what was awaited when the bound is hit.</summary>
+    public int StepUntil(Func<bool> inCondition, int maxFrames, string? what = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (inCondition())
+                return i;
+            m_Engine.Loop.Step(Dt);
+        }
+        if (inCondition())
+            return maxFrames;
+        throw new TimeoutException($"Waited {maxFrames} frames for {what ?? "a condition"}, and it never held.");
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed)
+            return;
+        m_Disposed = true;
+        Log.Dispose();
+        m_Engine.Shutdown();
+        Stage.Log.Reset();
+    }
+}

@@ -1,0 +1,38 @@
+namespace Stage;
+
+/// <summary>A part of a scene object. Hooks live on <see cref="SceneComponent"/>.</summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? m_Owner;
+
+    // Lifecycle bookkeeping, driven by Lifecycle.
+    internal bool m_Created;
+    internal bool m_Live;
+    internal long m_SortKey;
+
+    protected Component() : base(string.Empty) { }
+
+    public SceneObject SceneObject => m_Owner ?? throw new InvalidOperationException("Component has no scene object.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public override string Name
+    {
+        get => m_Owner is null ? base.Name : m_Owner.Name;
+        set => SceneObject.Name = value;
+    }
+
+    internal void Attach(SceneObject inOwner) => m_Owner = inOwner;
+
+    public T? Get<T>() where T : class => SceneObject.Get<T>();
+    public bool TryGet<T>(out T outComponent) where T : class => SceneObject.TryGet(out outComponent);
+    public T? GetInChildren<T>(bool inIncludeInactive = false) where T : class => SceneObject.GetInChildren<T>(inIncludeInactive);
+    public T? GetInParent<T>() where T : class => SceneObject.GetInParent<T>();
+
+    internal virtual void InvokeCreate() { }
+    internal virtual void InvokeEnabled() { }
+    internal virtual void InvokeDisabled() { }
+    internal virtual void InvokeDestroyed() { }
+    internal virtual void InvokeAppQuit() { }
+    internal virtual bool WantsEnabled => true;
+}

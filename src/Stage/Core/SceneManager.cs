@@ -1,0 +1,140 @@
+namespace Stage;
+
+/// <summary>
+/// Scenes of one engine: the persistent scene (objects kept across scenes), the scenes loaded by
+/// name from registered builders, and the active scene that new root objects go to.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Dictionary<string, Action<Scene>> m_Builders = new(StringComparer.Ordinal);
+    private readonly List<Scene> m_Loaded = new();
+    private Scene? m_Building;
+
+    internal SceneManager()
+    {
+        Persistent = new Scene("KeepAcrossScenes", true);
+        Active = new Scene("Untitled", true);
+        m_Loaded.Add(Active);
+    }
+
+    /// <summary>Holds the objects that survive every scene unload.</summary>
+    public Scene Persistent { get; }
+
+    public Scene Active { get; private set; }
+
+    public int LoadedCount => m_Loaded.Count;
+
+    public Scene GetLoaded(int inIndex) => m_Loaded[inIndex];
+
+    internal Scene CreationTarget => m_Building ?? Active;
+
+    /// <summary>Registers the builder of a scene; a later registration of the same name replaces it.</summary>
+    public void Register(string inName, Action<Scene> inBuilder) => m_Builders[inName] = inBuilder;
+
+    public bool IsRegistered(string inName) => m_Builders.ContainsKey(inName);
+
+    public Scene? Find(string inName)
+    {
+        foreach (Scene scene in m_Loaded)
+            if (scene.Name == inName)
+                return scene;
+        return null;
+    }
+
+    public void SetActive(Scene inScene)
+    {
+        if (!inScene.IsLoaded)
+            throw new InvalidOperationException("Scene " + inScene.Name + " is not loaded.");
+        Active = inScene;
+    }
+
+    /// <summary>
+    /// Loads a registered scene next to the loaded ones. Its builder runs inside a suspended
+    /// lifecycle scope in the completions phase of a later frame; its objects wake after the build.
+    /// </summary>
+    public AsyncOperation LoadAsync(string inName)
+    {
+        if (!m_Builders.TryGetValue(inName, out Action<Scene>? builder))
+            throw new ArgumentException("No scene is registered under the name \"" + inName + "\".", nameof(inName));
+        var operation = new AsyncOperation();
+        var scene = new Scene(inName, false);
+        Engine.Current.System<CompletionQueue>().Enqueue(operation, () => Build(scene, builder));
+        return operation;
+    }
+
+    private void Build(Scene inScene, Action<Scene> inBuilder)
+    {
+        Scene? outer = m_Building;
+        using (Lifecycle.Suspend())
+        {
+            inScene.IsLoaded = true;
+            m_Loaded.Add(inScene);
+            m_Building = inScene;
+            try
+            {
+                inBuilder(inScene);
+            }
+            finally
+            {
+                m_Building = outer;
+            }
+        }
+    }
+
+    /// <summary>Destroys a loaded scene's objects at once and forgets the scene.</summary>
+    public void Unload(Scene inScene)
+    {
+        if (ReferenceEquals(inScene, Persistent) || !m_Loaded.Remove(inScene))
+            return;
+        var roots = new List<SceneObject>(inScene.Roots);
+        foreach (SceneObject root in roots)
+            EngineObject.Destroy(root);
+        Engine.Current.Lifecycle.FlushDestroysIfIdle();
+        inScene.IsLoaded = false;
+        if (ReferenceEquals(Active, inScene))
+            Active = m_Loaded.Count > 0 ? m_Loaded[0] : NewUntitled();
+    }
+
+    private Scene NewUntitled()
+    {
+        var scene = new Scene("Untitled", true);
+        m_Loaded.Add(scene);
+        return scene;
+    }
+
+    internal SceneObject? FindActiveObject(string inName)
+    {
+        foreach (Scene scene in m_Loaded)
+            if (FindIn(scene.Roots, inName) is { } found)
+                return found;
+        return FindIn(Persistent.Roots, inName);
+    }
+
+    private static SceneObject? FindIn(List<SceneObject> inRoots, string inName)
+    {
+        foreach (SceneObject root in inRoots)
+            if (FindIn(root, inName) is { } found)
+                return found;
+        return null;
+    }
+
+    private static SceneObject? FindIn(SceneObject inObject, string inName)
+    {
+        if (!inObject.ActiveInHierarchy)
+            return null;
+        if (inObject.Name == inName)
+            return inObject;
+        foreach (Transform child in inObject.Transform.Children)
+            if (FindIn(child.SceneObject, inName) is { } found)
+                return found;
+        return null;
+    }
+
+    /// <summary>Every root of every scene, persistent first (for quit and teardown).</summary>
+    internal void CollectRoots(List<SceneObject> ioRoots)
+    {
+        ioRoots.AddRange(Persistent.Roots);
+        foreach (Scene scene in m_Loaded)
+            ioRoots.AddRange(scene.Roots);
+    }
+}

@@ -1,0 +1,191 @@
+namespace Stage;
+
+/// <summary>
+/// An object in a scene: a name, an active flag, a transform, a layer and components. A new object
+/// without a parent becomes a root of the scene being built (inside a scene builder) or of the
+/// active scene.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> m_Components = new();
+    private readonly Transform m_Transform;
+    private Scene m_Scene;
+    private bool m_ActiveSelf = true;
+    private int m_Layer;
+
+    internal bool m_ActiveInHierarchy;
+    internal bool m_SyncPending;
+
+    public SceneObject(string inName = "SceneObject", SceneObject? inParent = null, bool inRectTransform = false)
+        : base(inName)
+    {
+        Engine engine = Engine.Current;
+        m_Transform = inRectTransform ? new RectTransform() : new Transform();
+        m_Transform.Attach(this);
+        m_Components.Add(m_Transform);
+        m_Transform.m_Created = true;
+
+        if (inParent is not null)
+        {
+            if (inParent.m_Destroyed)
+                throw new InvalidOperationException("Cannot create a child of a destroyed object.");
+            m_Scene = inParent.m_Scene;
+            m_Layer = inParent.m_Layer;
+            inParent.m_Transform.AttachChildOnCreate(m_Transform);
+        }
+        else
+        {
+            m_Scene = engine.Scenes.CreationTarget;
+            m_Scene.AddRoot(this);
+        }
+        engine.Lifecycle.SyncObject(this);
+    }
+
+    public Transform Transform => m_Transform;
+
+    public RectTransform? RectTransform => m_Transform as RectTransform;
+
+    public Scene Scene => m_Scene;
+
+    public string Tag { get; set; } = "Untagged";
+
+    public int Layer
+    {
+        get => m_Layer;
+        set
+        {
+            if ((uint)value > 31)
+                throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31.");
+            m_Layer = value;
+        }
+    }
+
+    public bool ActiveSelf => m_ActiveSelf;
+
+    public bool ActiveInHierarchy => m_ActiveInHierarchy && !m_Destroyed;
+
+    public SceneObject? Parent => m_Transform.Parent is { } p ? p.SceneObject : null;
+
+    public int ComponentCount => m_Components.Count;
+
+    public Component GetComponentAt(int inIndex) => m_Components[inIndex];
+
+    internal List<Component> Components => m_Components;
+
+    public void SetActive(bool inActive)
+    {
+        if (m_ActiveSelf == inActive || m_Destroyed)
+            return;
+        m_ActiveSelf = inActive;
+        Engine.Current.Lifecycle.SyncObject(this);
+    }
+
+    public T Add<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component Add(Type inType)
+    {
+        if (!typeof(Component).IsAssignableFrom(inType) || inType.IsAbstract)
+            throw new ArgumentException("Not a concrete component type: " + inType.Name, nameof(inType));
+        if (typeof(Transform).IsAssignableFrom(inType))
+            throw new InvalidOperationException("A scene object has exactly one transform.");
+        return AddComponent((Component)Activator.CreateInstance(inType)!);
+    }
+
+    private Component AddComponent(Component inComponent)
+    {
+        if (m_Destroyed)
+            throw new InvalidOperationException("Cannot add a component to a destroyed object.");
+        if (inComponent is Transform)
+            throw new InvalidOperationException("A scene object has exactly one transform.");
+        inComponent.Attach(this);
+        m_Components.Add(inComponent);
+        Engine.Current.Lifecycle.ComponentAdded(inComponent);
+        return inComponent;
+    }
+
+    public T? Get<T>() where T : class
+    {
+        foreach (Component c in m_Components)
+            if (c is T t && !c.m_Destroyed)
+                return t;
+        return null;
+    }
+
+    public bool TryGet<T>(out T outComponent) where T : class
+    {
+        outComponent = Get<T>()!;
+        return outComponent is not null;
+    }
+
+    public void GetAll<T>(List<T> ioResults) where T : class
+    {
+        foreach (Component c in m_Components)
+            if (c is T t && !c.m_Destroyed)
+                ioResults.Add(t);
+    }
+
+    public T GetOrAdd<T>() where T : Component, new() => Get<T>() ?? Add<T>();
+
+    public T? GetInChildren<T>(bool inIncludeInactive = false) where T : class
+    {
+        if (!inIncludeInactive && !ActiveInHierarchy)
+            return null;
+        if (Get<T>() is { } own)
+            return own;
+        foreach (Transform child in m_Transform.Children)
+            if (child.SceneObject.GetInChildren<T>(inIncludeInactive) is { } found)
+                return found;
+        return null;
+    }
+
+    public void GetAllInChildren<T>(List<T> ioResults, bool inIncludeInactive = false) where T : class
+    {
+        if (!inIncludeInactive && !ActiveInHierarchy)
+            return;
+        GetAll(ioResults);
+        foreach (Transform child in m_Transform.Children)
+            child.SceneObject.GetAllInChildren(ioResults, inIncludeInactive);
+    }
+
+    public T? GetInParent<T>() where T : class
+    {
+        for (SceneObject? o = this; o is not null; o = o.Parent)
+            if (o.Get<T>() is { } found)
+                return found;
+        return null;
+    }
+
+    /// <summary>Moves this root object to the persistent scene, which survives scene unloads.</summary>
+    public void KeepAcrossScenes()
+    {
+        if (Parent is not null)
+            throw new InvalidOperationException("Only root objects can be kept across scenes.");
+        MoveToScene(Engine.Current.Scenes.Persistent);
+    }
+
+    internal void MoveToScene(Scene inScene)
+    {
+        if (ReferenceEquals(m_Scene, inScene))
+            return;
+        bool isRoot = Parent is null;
+        if (isRoot)
+            m_Scene.RemoveRoot(this);
+        SetSceneRecursive(inScene);
+        if (isRoot)
+            inScene.AddRoot(this);
+    }
+
+    private void SetSceneRecursive(Scene inScene)
+    {
+        m_Scene = inScene;
+        foreach (Transform child in m_Transform.Children)
+            child.SceneObject.SetSceneRecursive(inScene);
+    }
+
+    /// <summary>Finds an active object by name in every loaded scene.</summary>
+    public static SceneObject? Find(string inName) => Engine.Current.Scenes.FindActiveObject(inName);
+
+    internal bool ParentActiveInHierarchy => Parent is not { } parent ? m_Scene.IsLoaded : parent.m_ActiveInHierarchy;
+
+    internal void RemoveComponent(Component inComponent) => m_Components.Remove(inComponent);
+}

@@ -1,0 +1,71 @@
+using Stage.Testing;
+
+namespace Stage.Tests.Core;
+
+[Collection("Engine")]
+public sealed class SceneTests : IDisposable
+{
+    private readonly EngineSession m_Session = new();
+
+    public SceneTests() => Recorder.Journal.Clear();
+
+    public void Dispose() => m_Session.Dispose();
+
+    [Fact]
+    public void LoadAsync_BuildsNoEarlierThanTheNextFrame_AndObjectsWakeAfterTheBuild()
+    {
+        m_Session.Engine.Scenes.Register("Office", scene =>
+        {
+            var desk = new SceneObject("Desk");
+            var r = desk.Add<Recorder>();
+            r.Label = "desk";
+            Recorder.Journal.Add("built");
+        });
+
+        AsyncOperation load = m_Session.Engine.Scenes.LoadAsync("Office");
+        Assert.False(load.IsDone);
+        Assert.Empty(Recorder.Journal);
+
+        m_Session.Step();
+
+        Assert.True(load.IsDone);
+        Assert.Equal(new[] { "built", "desk.Create", "desk.Enabled", "desk.FirstFrame", "desk.Frame", "desk.AfterFrame" },
+            Recorder.Journal);
+        Scene office = m_Session.Engine.Scenes.Find("Office")!;
+        Assert.Equal(1, office.RootCount);
+        Assert.Same(office, SceneObject.Find("Desk")!.Scene);
+    }
+
+    [Fact]
+    public void Unload_DestroysTheScene_ButNotThePersistentObjects()
+    {
+        m_Session.Engine.Scenes.Register("Level", _ =>
+        {
+            new SceneObject("Local").Add<Recorder>().Label = "local";
+            var kept = new SceneObject("Kept");
+            kept.Add<Recorder>().Label = "kept";
+            kept.KeepAcrossScenes();
+        });
+        m_Session.Engine.Scenes.LoadAsync("Level");
+        m_Session.Step();
+        Recorder.Journal.Clear();
+
+        m_Session.Engine.Scenes.Unload(m_Session.Engine.Scenes.Find("Level")!);
+
+        Assert.Equal(new[] { "local.Disabled", "local.Destroyed" }, Recorder.Journal);
+        Assert.NotNull(SceneObject.Find("Kept"));
+        Assert.Null(m_Session.Engine.Scenes.Find("Level"));
+    }
+
+    [Fact]
+    public void SceneEvent_RunsPersistentListenersFirst_AndCountsThem()
+    {
+        var evt = new SceneEvent<int>();
+        var calls = new List<string>();
+        evt.AddListener(v => calls.Add("runtime " + v));
+        evt.AddPersistentListener(v => calls.Add("persistent " + v));
+        evt.Invoke(3);
+        Assert.Equal(new[] { "persistent 3", "runtime 3" }, calls);
+        Assert.Equal(1, evt.PersistentListenerCount);
+    }
+}
