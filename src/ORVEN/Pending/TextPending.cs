@@ -5,12 +5,12 @@ public interface IStringBank
 {
     void Clear();
     void CopyTo(IStringBank inTarget);
-    void Set(string inKey, string inValue);
-    void Set(int inID, string inValue);
+    void Set(string inKey, string? inValue);
+    void Set(int inID, string? inValue);
     void Set(string inKey, bool inValue);
     void Set(int inID, bool inValue);
-    bool Remove(string inKey);
-    bool Remove(int inID);
+    void Remove(string inKey);
+    void Remove(int inID);
     bool Contains(string inKey);
     bool Contains(int inID);
 }
@@ -22,7 +22,7 @@ public interface IStringBankSource
 
 public static class StringMacros
 {
-    public static int StringToHash(string inText) => Stage.Hash32.Of(inText);
+    public static int StringToHash(string? inText) => Stage.Hash32.Of(inText);
 
     public static bool OptimizeMacroString(ref string inText)
     {

@@ -1,4 +1,5 @@
 using ORVEN.Core.Content;
+using Stage;
 
 namespace ORVEN.Core;
 
@@ -8,8 +9,8 @@ namespace ORVEN.Core;
 /// </summary>
 public partial class DataCtrl
 {
-    private static GameDB? s_DB;
-    private static GameSettings? s_Config;
+    [ResetOnShutdown] private static GameDB? s_DB;
+    [ResetOnShutdown] private static GameSettings? s_Config;
 
     /// <summary>The full, unfiltered, resolved content database.</summary>
     public static GameDB? DB => s_DB;

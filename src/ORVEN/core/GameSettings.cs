@@ -171,17 +171,16 @@ public sealed class GameSettings
     /// <summary>Splits a day's clients into solvable, unsolvable and no-right cases.</summary>
     public void PopulateRequest(ref SessionCtrl.CaseRequest ioRequest, int inTotalClients, SaveState? inSave)
     {
-        float n = inTotalClients;
+        float n = Math.Max(inTotalClients, 0);
         float unsolvableShare = (1f - m_BaseSolvableCasesPercent) - m_BaseNoRightCasesPercent;
         ioRequest.SolvableCases = (int)MathF.Ceiling(n * m_BaseSolvableCasesPercent);
         ioRequest.NoRightsCases = (int)MathF.Ceiling(n * m_BaseNoRightCasesPercent);
         ioRequest.UnsolvableCases = (int)MathF.Ceiling(n * unsolvableShare);
 
         int excess = ioRequest.TotalCases - inTotalClients;
-        while (excess > 0)
+        // A negative count would leave nothing to take away: stop rather than spin.
+        while (excess > 0 && (ioRequest.NoRightsCases > 0 || ioRequest.UnsolvableCases > 0 || ioRequest.SolvableCases > 0))
         {
-            if (ioRequest.TotalCases == 0)
-                break;
             if (ioRequest.NoRightsCases > 0) { ioRequest.NoRightsCases--; if (--excess == 0) break; }
             if (ioRequest.UnsolvableCases > 0) { ioRequest.UnsolvableCases--; if (--excess == 0) break; }
             if (ioRequest.SolvableCases > 0) { ioRequest.SolvableCases--; if (--excess == 0) break; }

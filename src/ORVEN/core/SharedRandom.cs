@@ -1,3 +1,5 @@
+using Stage;
+
 namespace ORVEN.Core;
 
 /// <summary>
@@ -11,6 +13,9 @@ public static class SharedRandom
     public static Random Instance => s_Random;
 
     public static void Reseed(int inSeed) => s_Random = new Random(inSeed);
+
+    [ResetOnShutdown]
+    private static void Reset() => s_Random = new Random(1);
 
     /// <summary>An integer from <paramref name="inMin"/> to <paramref name="inMax"/>, both included.</summary>
     public static int RangeInclusive(int inMin, int inMax) =>
