@@ -46,7 +46,7 @@ public static class Log
     public static void Error(string inText, object? inContext = null) => Write(LogKind.Error, inText, inContext, null);
 
     public static void Exception(Exception inException, object? inContext = null) =>
-        Write(LogKind.Exception, inException.GetType().FullName + ": " + inException.Message, inContext,
+        Write(LogKind.Exception, inException.GetType().Name + ": " + inException.Message, inContext,
             inException.StackTrace ?? string.Empty);
 
     public static void Write(LogKind inKind, string inText, object? inContext = null, string? inStackTrace = null)

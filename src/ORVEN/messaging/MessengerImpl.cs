@@ -1,0 +1,307 @@
+using Stage;
+
+namespace ORVEN.Messaging;
+
+/// <summary>
+/// One node of the messenger tree: the root of a manager, or the node of a scene object.
+///
+/// The tree exists twice and this class keeps both in step: the node tree proper (parent and
+/// children, for re-parenting and destruction) and, per message type, the relay lists of the
+/// handler blocks, which deliveries follow. The first handler of a type on a node links the node
+/// into its parent's block for the type, and so on up; a block that empties unlinks the same way.
+/// </summary>
+public sealed partial class MessengerImpl
+{
+    private const int ROOT_CHILD_CAPACITY = 256;
+    private const int CHILD_CAPACITY = 2;
+
+    internal readonly Manager m_Manager;
+    internal readonly Dictionary<MsgType, DelegateBlock> m_Handlers;
+    internal MessengerImpl? m_Parent;
+    internal readonly int m_ID;
+    internal readonly bool m_IsRoot;
+    internal bool m_Destroyed;
+    internal readonly SceneObject? m_SceneObject;
+    internal readonly MessengerComponent? m_EngineComponent;
+    internal bool m_EngineActive;
+    internal readonly List<MessengerImpl> m_Children;
+
+    /// <summary>The node's own delivery switch, changed through the handle.</summary>
+    public bool Active;
+
+    /// <summary>The handle of this node, handed out wherever a handle for it is needed.</summary>
+    public readonly Messenger Interface;
+
+    /// <summary>Makes the root of a manager.</summary>
+    public MessengerImpl(Manager inManager)
+    {
+        Active = true;
+        m_Manager = inManager;
+        m_Handlers = new Dictionary<MsgType, DelegateBlock>();
+        m_Parent = null;
+        m_Children = new List<MessengerImpl>(ROOT_CHILD_CAPACITY);
+        m_ID = 0;
+        m_IsRoot = true;
+        m_Destroyed = false;
+        m_SceneObject = null;
+        m_EngineComponent = null;
+        m_EngineActive = true;
+        Interface = new Messenger(this);
+        inManager.RegisterMessenger(this);
+    }
+
+    /// <summary>Makes the node of a scene object, as a child of the manager's root.</summary>
+    public MessengerImpl(Manager inManager, SceneObject inObject)
+    {
+        Active = true;
+        m_Manager = inManager;
+        m_Handlers = new Dictionary<MsgType, DelegateBlock>();
+        m_Parent = inManager.Root;
+        m_Children = new List<MessengerImpl>(CHILD_CAPACITY);
+        m_Parent.m_Children.Add(this);
+        m_ID = inObject.InstanceId;
+        m_IsRoot = false;
+        m_Destroyed = false;
+        m_SceneObject = inObject;
+
+        MessengerComponent? component = inObject.Get<MessengerComponent>();
+        if (component == null)
+            component = inObject.Add<MessengerComponent>();
+        m_EngineComponent = component;
+        component.Initialize(this);
+
+        m_EngineActive = inObject.ActiveInHierarchy;
+        Interface = new Messenger(this);
+        inManager.RegisterMessenger(this);
+    }
+
+    public int ID => m_ID;
+
+    public bool IsValid => !m_Destroyed;
+
+    public SceneObject? Owner => m_SceneObject;
+
+    /// <summary>The handler blocks by type (inspection).</summary>
+    public Dictionary<MsgType, DelegateBlock> Handlers => m_Handlers;
+
+    public void Register(MsgType inType, MsgHandler inHandler)
+    {
+        ValidateRegisterArgs(inType, inHandler);
+        if (m_Handlers.TryGetValue(inType, out DelegateBlock? block))
+        {
+            block.Register(inHandler);
+            return;
+        }
+        block = new DelegateBlock(m_Manager, inType);
+        block.Register(inHandler);
+        AddBlock(inType, block);
+    }
+
+    public void Register(MsgType inType, MsgActionHandler inHandler)
+    {
+        ValidateRegisterArgs(inType, inHandler);
+        if (m_Handlers.TryGetValue(inType, out DelegateBlock? block))
+        {
+            block.Register(inHandler);
+            return;
+        }
+        block = new DelegateBlock(m_Manager, inType);
+        block.Register(inHandler);
+        AddBlock(inType, block);
+    }
+
+    public void Register<T>(MsgType inType, MsgTypedHandler<T> inHandler)
+    {
+        ValidateRegisterArgs(inType, inHandler);
+        if (m_Handlers.TryGetValue(inType, out DelegateBlock? block))
+        {
+            block.Register(inHandler);
+            return;
+        }
+        // The handler goes in before the block is stored: a registration the block refuses must
+        // not leave an empty, unlinked block behind, which would hide this node's later handlers
+        // of the type from every broadcast.
+        block = new DelegateBlock(m_Manager, inType);
+        block.Register(inHandler);
+        AddBlock(inType, block);
+    }
+
+    public void Register(MsgType inType, MessengerImpl inHandler)
+    {
+        ValidateRegisterArgs(inType, inHandler);
+        if (m_Handlers.TryGetValue(inType, out DelegateBlock? block))
+        {
+            block.Register(inHandler);
+            return;
+        }
+        block = new DelegateBlock(m_Manager, inType);
+        block.Register(inHandler);
+        AddBlock(inType, block);
+    }
+
+    private void AddBlock(MsgType inType, DelegateBlock inBlock)
+    {
+        m_Handlers[inType] = inBlock;
+        if (m_Parent != null)
+            m_Parent.Register(inType, this);
+    }
+
+    public void Deregister(MsgType inType, MsgHandler inHandler)
+    {
+        ValidateRegisterArgs(inType, inHandler);
+        if (!m_Handlers.TryGetValue(inType, out DelegateBlock? block))
+            return;
+        block.Deregister(inHandler);
+        DropIfEmpty(inType, block);
+    }
+
+    public void Deregister(MsgType inType, MsgActionHandler inHandler)
+    {
+        ValidateRegisterArgs(inType, inHandler);
+        if (!m_Handlers.TryGetValue(inType, out DelegateBlock? block))
+            return;
+        block.Deregister(inHandler);
+        DropIfEmpty(inType, block);
+    }
+
+    public void Deregister<T>(MsgType inType, MsgTypedHandler<T> inHandler)
+    {
+        ValidateRegisterArgs(inType, inHandler);
+        if (!m_Handlers.TryGetValue(inType, out DelegateBlock? block))
+            return;
+        block.Deregister(inHandler);
+        DropIfEmpty(inType, block);
+    }
+
+    public void Deregister(MsgType inType, MessengerImpl inHandler)
+    {
+        ValidateRegisterArgs(inType, inHandler);
+        if (!m_Handlers.TryGetValue(inType, out DelegateBlock? block))
+            return;
+        block.Deregister(inHandler);
+        DropIfEmpty(inType, block);
+    }
+
+    private void DropIfEmpty(MsgType inType, DelegateBlock inBlock)
+    {
+        if (!inBlock.IsEmpty())
+            return;
+        inBlock.Dispose();
+        m_Handlers.Remove(inType);
+        if (m_Parent != null)
+            m_Parent.Deregister(inType, this);
+    }
+
+    public bool IsRegistered(MsgType inType)
+    {
+        if (m_Manager.DebugMode)
+        {
+            if (m_Destroyed)
+                throw new InvalidOperationException("Messenger has already been destroyed");
+            if (!inType)
+                throw new ArgumentException("Provided MsgType is null.");
+        }
+        return m_Handlers.ContainsKey(inType);
+    }
+
+    /// <summary>The parent node; writing it moves this node with its whole sub-tree.</summary>
+    public MessengerImpl? Parent
+    {
+        get => m_Parent;
+        set
+        {
+            if (m_Manager.DebugMode)
+            {
+                if (m_IsRoot)
+                    throw new InvalidOperationException("Cannot set parent of root!");
+                if (value == this)
+                    throw new ArgumentException("Cannot set parent to self!");
+            }
+            if (value == m_Parent)
+                return;
+            if (m_Manager.DebugMode)
+                ValidateGraph(value);
+
+            MessengerImpl? old = m_Parent;
+            if (m_Handlers.Count > 0)
+            {
+                // The climbs below may call back into nothing that changes this map, but copy the
+                // keys anyway: re-parenting is rare and the map must not change under its walk.
+                MsgType[] types = new MsgType[m_Handlers.Count];
+                m_Handlers.Keys.CopyTo(types, 0);
+                foreach (MsgType type in types)
+                {
+                    if (old != null)
+                        old.Deregister(type, this);
+                    if (value != null)
+                        value.Register(type, this);
+                }
+            }
+
+            if (old != null)
+                old.m_Children.Remove(this);
+            m_Parent = value;
+            if (value != null)
+                value.m_Children.Add(this);
+        }
+    }
+
+    /// <summary>Destroys the node: unlinks it, drops its blocks and detaches its children.</summary>
+    public void Destroy(bool inbRemove)
+    {
+        if (m_Destroyed)
+            return;
+        m_Destroyed = true;
+
+        if (m_Parent != null)
+        {
+            if (m_Handlers.Count > 0)
+            {
+                MsgType[] types = new MsgType[m_Handlers.Count];
+                m_Handlers.Keys.CopyTo(types, 0);
+                foreach (MsgType type in types)
+                    m_Parent.Deregister(type, this);
+            }
+            m_Parent.m_Children.Remove(this);
+            m_Parent = null;
+        }
+
+        // Dropped without Dispose: a delivery running inside one of them goes on with it unchanged.
+        m_Handlers.Clear();
+
+        if (inbRemove)
+            m_Manager.DeregisterMessenger(this);
+
+        for (int i = m_Children.Count - 1; i >= 0; i--)
+            m_Children[i].OnParentDestroyed();
+        m_Children.Clear();
+    }
+
+    public void OnParentDestroyed() => m_Parent = null;
+
+    public void SetEngineActive(bool inbActive) => m_EngineActive = inbActive;
+
+    private void ValidateRegisterArgs(MsgType inType, object? inHandler)
+    {
+        if (!m_Manager.DebugMode)
+            return;
+        if (m_Destroyed)
+            throw new InvalidOperationException("Messenger has already been destroyed");
+        if (!inType)
+            throw new ArgumentException("Provided MsgType is null.");
+        if (inHandler == null)
+            throw new ArgumentException("Provided handler is null.");
+    }
+
+    private void ValidateGraph(MessengerImpl? inNewParent)
+    {
+        var visited = new HashSet<MessengerImpl> { this };
+        for (MessengerImpl? p = inNewParent; p != null; p = p.m_Parent)
+        {
+            if (!visited.Add(p))
+                throw new Exception("Invalid or looping Messenger graph, starting with " + (m_SceneObject != null ? m_SceneObject.Name : "[Root]"));
+        }
+    }
+
+    public override string ToString() => m_SceneObject != null ? m_SceneObject.Name : "[Root]";
+}

@@ -1,0 +1,145 @@
+using Stage.Serialization;
+
+namespace Stage.Prefs;
+
+/// <summary>
+/// A store kept in one file, <see cref="FILE_NAME"/>, in a folder of its own; keys and values live
+/// inside the file, so no key ever becomes a path.
+///
+/// Saving is atomic: the new content goes to a temporary file in the same folder, is flushed to
+/// disk, the current file is copied to the backup, and the temporary file is renamed over the
+/// current one. A crash at any point leaves a readable current file. A file that cannot be read is
+/// moved aside (never deleted or overwritten), reported as an error, and the backup is tried.
+/// </summary>
+public sealed class FilePrefStore : PrefStore
+{
+    public const string FILE_NAME = "prefs.json";
+    public const string BACKUP_SUFFIX = ".bak";
+    public const string TEMP_SUFFIX = ".tmp";
+    public const string UNREADABLE_SUFFIX = ".unreadable";
+
+    private const string LOG_PREFIX = "[PrefStore] ";
+
+    public FilePrefStore(string inFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(inFolder);
+        Folder = inFolder;
+        FilePath = Path.Combine(inFolder, FILE_NAME);
+        lock (m_Lock)
+            Load();
+    }
+
+    public string Folder { get; }
+
+    public string FilePath { get; }
+
+    public string BackupPath => FilePath + BACKUP_SUFFIX;
+
+    public string TempPath => FilePath + TEMP_SUFFIX;
+
+    /// <summary>Where the last unreadable store file was moved, or null.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    /// <summary>For tests: runs after the temporary file is on disk and before it replaces the store.</summary>
+    internal Action? BeforeCommit { get; set; }
+
+    private void Load()
+    {
+        if (TryLoad(FilePath, out Dictionary<string, string>? values, out string? error))
+        {
+            ReplaceValues(values ?? new Dictionary<string, string>());
+            return;
+        }
+
+        SetAsidePath = SetAside(FilePath);
+        Log.Error(LOG_PREFIX + "Unable to read the preference store " + FilePath + ": " + error
+            + (SetAsidePath is null ? "" : "; it was kept as " + SetAsidePath));
+
+        if (TryLoad(BackupPath, out Dictionary<string, string>? backup, out string? backupError) && backup is not null)
+        {
+            Log.Warning(LOG_PREFIX + "Restored the preference store from its backup " + BackupPath);
+            ReplaceValues(backup);
+            // Unsaved: the restored values reach the store file with the next save.
+            return;
+        }
+        if (backupError is not null)
+            Log.Error(LOG_PREFIX + "Unable to read the backup " + BackupPath + " either: " + backupError);
+        ReplaceValues(new Dictionary<string, string>());
+    }
+
+    /// <summary>True with null values when there is no file; false with an error when it cannot be read.</summary>
+    private static bool TryLoad(string inPath, out Dictionary<string, string>? outValues, out string? outError)
+    {
+        outValues = null;
+        outError = null;
+        if (!File.Exists(inPath))
+            return true;
+        try
+        {
+            byte[] data = File.ReadAllBytes(inPath);
+            PrefFile file = Serializer.Read<PrefFile>(data);
+            outValues = file.Values ?? new Dictionary<string, string>();
+            return true;
+        }
+        catch (Exception e) when (e is SerializerException or IOException or UnauthorizedAccessException)
+        {
+            outError = e.Message;
+            return false;
+        }
+    }
+
+    private static string? SetAside(string inPath)
+    {
+        string stamp = WallClock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = inPath + UNREADABLE_SUFFIX + "-" + stamp;
+        for (int i = 1; File.Exists(aside); i++)
+            aside = inPath + UNREADABLE_SUFFIX + "-" + stamp + "-" + i;
+        try
+        {
+            File.Move(inPath, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(LOG_PREFIX + "Unable to move the unreadable store aside: " + e.Message);
+            return null;
+        }
+    }
+
+    protected override bool WriteToStorage(IReadOnlyDictionary<string, string> inValues)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            PrefFile file = new() { Values = new Dictionary<string, string>(inValues, StringComparer.Ordinal) };
+            byte[] data = Serializer.Write(file, SerializerFormat.JSON, OutputOptions.PrettyPrint);
+
+            using (FileStream temp = new(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                temp.Write(data);
+                temp.Flush(true);
+            }
+            BeforeCommit?.Invoke();
+            if (File.Exists(FilePath))
+                File.Copy(FilePath, BackupPath, true);
+            // A rename within one folder replaces the file in one step: readers see old or new, never half.
+            File.Move(TempPath, FilePath, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(LOG_PREFIX + "Unable to save the preference store " + FilePath + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The store file: every key and value in one map.</summary>
+    private sealed class PrefFile : ISerializedObject, ISerializedVersion
+    {
+        public Dictionary<string, string>? Values = new();
+
+        public ushort Version => 1;
+
+        public void Serialize(Serializer ioSerializer) => ioSerializer.Map("values", ref Values);
+    }
+}

@@ -1,0 +1,207 @@
+// The generic value paths hand nulls through unconstrained type arguments on purpose.
+#nullable disable warnings
+
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+
+namespace Stage.Serialization;
+
+// Arrays, lists and maps of values, enums or records; entries may be null. For each:
+// (key, ref v) is required, (key, ref v, FieldOptions.Optional) leaves v unchanged when absent (and
+// a null one is not written), (key, ref v, inDefault) reads inDefault when absent (pass an empty
+// collection for "absent means empty"). A null collection is stored as null.
+public abstract partial class Serializer
+{
+    public void Array<T>(string inKey, [AllowNull] ref T[] ioValue) => ArrayCore(inKey, ref ioValue, Presence.Required, null, default!);
+    public void Array<T>(string inKey, [AllowNull] ref T[] ioValue, FieldOptions inOptions) => ArrayCore(inKey, ref ioValue, PresenceOf(inOptions), null, default!);
+    public void Array<T>(string inKey, [AllowNull] ref T[] ioValue, T[]? inDefault) => ArrayCore(inKey, ref ioValue, Presence.Default, inDefault, default!);
+
+    /// <summary>An array whose null entries read as <paramref name="inElementDefault"/>.</summary>
+    public void Array<T>(string inKey, [AllowNull] ref T[] ioValue, FieldOptions inOptions, T inElementDefault) =>
+        ArrayCore(inKey, ref ioValue, PresenceOf(inOptions), null, inElementDefault);
+
+    public void List<T>(string inKey, [AllowNull] ref List<T> ioValue) => ListCore(inKey, ref ioValue, Presence.Required, null, default!);
+    public void List<T>(string inKey, [AllowNull] ref List<T> ioValue, FieldOptions inOptions) => ListCore(inKey, ref ioValue, PresenceOf(inOptions), null, default!);
+    public void List<T>(string inKey, [AllowNull] ref List<T> ioValue, List<T>? inDefault) => ListCore(inKey, ref ioValue, Presence.Default, inDefault, default!);
+
+    /// <summary>A list whose null entries read as <paramref name="inElementDefault"/>.</summary>
+    public void List<T>(string inKey, [AllowNull] ref List<T> ioValue, FieldOptions inOptions, T inElementDefault) =>
+        ListCore(inKey, ref ioValue, PresenceOf(inOptions), null, inElementDefault);
+
+    public void Map<T>(string inKey, [AllowNull] ref Dictionary<string, T> ioValue) => MapCore(inKey, ref ioValue, Presence.Required, null, s_StringKeys);
+    public void Map<T>(string inKey, [AllowNull] ref Dictionary<string, T> ioValue, FieldOptions inOptions) => MapCore(inKey, ref ioValue, PresenceOf(inOptions), null, s_StringKeys);
+    public void Map<T>(string inKey, [AllowNull] ref Dictionary<string, T> ioValue, Dictionary<string, T>? inDefault) => MapCore(inKey, ref ioValue, Presence.Default, inDefault, s_StringKeys);
+
+    public void Map<T>(string inKey, [AllowNull] ref Dictionary<int, T> ioValue) => MapCore(inKey, ref ioValue, Presence.Required, null, s_IntKeys);
+    public void Map<T>(string inKey, [AllowNull] ref Dictionary<int, T> ioValue, FieldOptions inOptions) => MapCore(inKey, ref ioValue, PresenceOf(inOptions), null, s_IntKeys);
+    public void Map<T>(string inKey, [AllowNull] ref Dictionary<int, T> ioValue, Dictionary<int, T>? inDefault) => MapCore(inKey, ref ioValue, Presence.Default, inDefault, s_IntKeys);
+
+    /// <summary>The node under the key, or false when the key is absent and the presence rule was applied.</summary>
+    private bool TryReadCollection(string inKey, Presence inPresence, out Node outNode, out bool outUseDefault)
+    {
+        outUseDefault = false;
+        if (m_Current.TryGet(inKey, out outNode))
+            return true;
+        if (inPresence == Presence.Required)
+            throw Missing(inKey);
+        outUseDefault = inPresence == Presence.Default;
+        return false;
+    }
+
+    private void ArrayCore<T>(string inKey, [AllowNull] ref T[] ioValue, Presence inPresence, T[]? inDefault, T inElementDefault)
+    {
+        if (!m_Reading)
+        {
+            if (ioValue is null)
+            {
+                if (inPresence != Presence.Optional)
+                    m_Current.Add(inKey, Node.Null);
+                return;
+            }
+            EnterDepth(inKey);
+            ArrayNode node = new(ioValue.Length);
+            for (int i = 0; i < ioValue.Length; i++)
+                node.Add(Encode(ioValue[i]));
+            LeaveDepth();
+            m_Current.Add(inKey, Node.Array(node));
+            return;
+        }
+
+        if (!TryReadCollection(inKey, inPresence, out Node found, out bool useDefault))
+        {
+            if (useDefault)
+                ioValue = inDefault is null ? null : (T[])inDefault.Clone();
+            return;
+        }
+        if (found.IsNull)
+        {
+            ioValue = null;
+            return;
+        }
+        if (found.Kind != NodeKind.Array)
+            throw WrongKind(inKey, "an array", found);
+        ArrayNode entries = found.AsArray;
+        EnterDepth(inKey);
+        T[] result = entries.Count == 0 ? System.Array.Empty<T>() : new T[entries.Count];
+        for (int i = 0; i < result.Length; i++)
+            result[i] = Decode(inKey, entries[i], inElementDefault, true);
+        LeaveDepth();
+        ioValue = result;
+    }
+
+    private void ListCore<T>(string inKey, [AllowNull] ref List<T> ioValue, Presence inPresence, List<T>? inDefault, T inElementDefault)
+    {
+        if (!m_Reading)
+        {
+            if (ioValue is null)
+            {
+                if (inPresence != Presence.Optional)
+                    m_Current.Add(inKey, Node.Null);
+                return;
+            }
+            EnterDepth(inKey);
+            ArrayNode node = new(ioValue.Count);
+            for (int i = 0; i < ioValue.Count; i++)
+                node.Add(Encode(ioValue[i]));
+            LeaveDepth();
+            m_Current.Add(inKey, Node.Array(node));
+            return;
+        }
+
+        if (!TryReadCollection(inKey, inPresence, out Node found, out bool useDefault))
+        {
+            if (useDefault)
+                ioValue = inDefault is null ? null : new List<T>(inDefault);
+            return;
+        }
+        if (found.IsNull)
+        {
+            ioValue = null;
+            return;
+        }
+        if (found.Kind != NodeKind.Array)
+            throw WrongKind(inKey, "a list", found);
+        ArrayNode entries = found.AsArray;
+        EnterDepth(inKey);
+        List<T> result = new(entries.Count);
+        for (int i = 0; i < entries.Count; i++)
+            result.Add(Decode(inKey, entries[i], inElementDefault, true));
+        LeaveDepth();
+        ioValue = result;
+    }
+
+    /// <summary>How a map's keys are stored: always as text, so every form can hold them.</summary>
+    private interface IMapKeys<TKey> where TKey : notnull
+    {
+        string ToText(TKey inKey);
+        bool TryParse(string inText, out TKey outKey);
+    }
+
+    private sealed class StringKeys : IMapKeys<string>
+    {
+        public string ToText(string inKey) => inKey;
+        public bool TryParse(string inText, out string outKey) { outKey = inText; return true; }
+    }
+
+    private sealed class IntKeys : IMapKeys<int>
+    {
+        public string ToText(int inKey) => inKey.ToString(CultureInfo.InvariantCulture);
+        public bool TryParse(string inText, out int outKey) =>
+            int.TryParse(inText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out outKey);
+    }
+
+    private static readonly StringKeys s_StringKeys = new();
+    private static readonly IntKeys s_IntKeys = new();
+
+    private void MapCore<TKey, T>(string inKey, [AllowNull] ref Dictionary<TKey, T> ioValue, Presence inPresence,
+        Dictionary<TKey, T>? inDefault, IMapKeys<TKey> inKeys) where TKey : notnull
+    {
+        if (!m_Reading)
+        {
+            if (ioValue is null)
+            {
+                if (inPresence != Presence.Optional)
+                    m_Current.Add(inKey, Node.Null);
+                return;
+            }
+            EnterDepth(inKey);
+            ObjectNode node = new(ioValue.Count);
+            foreach (KeyValuePair<TKey, T> pair in ioValue)
+                node.Add(inKeys.ToText(pair.Key), Encode(pair.Value));
+            LeaveDepth();
+            m_Current.Add(inKey, Node.Object(node));
+            return;
+        }
+
+        if (!TryReadCollection(inKey, inPresence, out Node found, out bool useDefault))
+        {
+            if (useDefault)
+                ioValue = inDefault is null ? null : new Dictionary<TKey, T>(inDefault);
+            return;
+        }
+        if (found.IsNull)
+        {
+            ioValue = null;
+            return;
+        }
+        if (found.Kind != NodeKind.Object)
+            throw WrongKind(inKey, "a map", found);
+        ObjectNode entries = found.AsObject;
+        EnterDepth(inKey);
+        Dictionary<TKey, T> result = new(entries.Count);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            string text = entries.KeyAt(i);
+            if (!inKeys.TryParse(text, out TKey key))
+                throw new SerializerException("Key \"" + inKey + "\" in " + RecordName + ": map key \"" + Clip(text) + "\" is not valid",
+                    inKey, m_RecordType);
+            if (!result.TryAdd(key, Decode(inKey, entries.ValueAt(i), default(T)!, true)))
+                throw new SerializerException("Key \"" + inKey + "\" in " + RecordName + ": map key \"" + Clip(text) + "\" appears twice",
+                    inKey, m_RecordType);
+        }
+        LeaveDepth();
+        ioValue = result;
+    }
+
+    private static string Clip(string inText) => inText.Length <= 64 ? inText : inText[..64] + "...";
+}

@@ -1,0 +1,293 @@
+using System.Buffers;
+using System.Text;
+
+namespace Stage.Serialization;
+
+// Entry points: a record tree to and from bytes, text and streams, in any form.
+public abstract partial class Serializer
+{
+    /// <summary>Text-form marker of the binary form: the marker, then Base64.</summary>
+    public const string BINARY_TEXT_MARKER = "@bin:";
+
+    /// <summary>Text-form marker of the gzip form: the marker, then Base64.</summary>
+    public const string GZIP_TEXT_MARKER = "@gz:";
+
+    /// <summary>Largest tree a compressed form may expand to; a bigger one is refused as hostile.</summary>
+    public const int MAX_DECOMPRESSED_BYTES = 64 * 1024 * 1024;
+
+    /// <summary>Largest stream <see cref="Read{T}(Stream, SerializerFormat?)"/> takes in.</summary>
+    public const int MAX_STREAM_BYTES = 256 * 1024 * 1024;
+
+    private const string ROOT_KEY = "(root)";
+
+    public static byte[] Write<T>(T inObject, SerializerFormat inFormat, OutputOptions inOptions = OutputOptions.None)
+        where T : ISerializedObject
+    {
+        Node root = BuildTree(ref inObject);
+        return EncodeTree(root, inFormat, inOptions);
+    }
+
+    public static void Write<T>(T inObject, Stream ioStream, SerializerFormat inFormat, OutputOptions inOptions = OutputOptions.None)
+        where T : ISerializedObject
+    {
+        ArgumentNullException.ThrowIfNull(ioStream);
+        ioStream.Write(Write(inObject, inFormat, inOptions));
+    }
+
+    /// <summary>
+    /// Reads a record tree. With no format given, the form is detected from the data (the text
+    /// markers included). Every failure is a <see cref="SerializerException"/>.
+    /// </summary>
+    public static T Read<T>(ReadOnlySpan<byte> inData, SerializerFormat? inFormat = null) where T : ISerializedObject, new()
+    {
+        Node root = DecodeTree(inData, inFormat);
+        return ReadTree<T>(root);
+    }
+
+    public static T Read<T>(Stream inStream, SerializerFormat? inFormat = null) where T : ISerializedObject, new()
+    {
+        ArgumentNullException.ThrowIfNull(inStream);
+        byte[] data;
+        try
+        {
+            data = ReadBounded(inStream, MAX_STREAM_BYTES);
+        }
+        catch (IOException e)
+        {
+            throw new SerializerException("Reading the stream failed: " + e.Message, e);
+        }
+        return Read<T>(data, inFormat);
+    }
+
+    /// <summary>Reads like <see cref="Read{T}(ReadOnlySpan{byte}, SerializerFormat?)"/> and reports a failure instead of raising it.</summary>
+    public static bool TryRead<T>(ReadOnlySpan<byte> inData, out T? outObject, out SerializerException? outError,
+        SerializerFormat? inFormat = null) where T : ISerializedObject, new()
+    {
+        try
+        {
+            outObject = Read<T>(inData, inFormat);
+            outError = null;
+            return true;
+        }
+        catch (SerializerException e)
+        {
+            outObject = default;
+            outError = e;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The text form: JSON and XML as they are, the binary form as "@bin:" + Base64, the gzip form
+    /// as "@gz:" + Base64.
+    /// </summary>
+    public static string WriteString<T>(T inObject, SerializerFormat inFormat, OutputOptions inOptions = OutputOptions.None)
+        where T : ISerializedObject
+    {
+        byte[] data = Write(inObject, inFormat, inOptions);
+        return inFormat switch
+        {
+            SerializerFormat.Binary => BINARY_TEXT_MARKER + Convert.ToBase64String(data),
+            SerializerFormat.GZip => GZIP_TEXT_MARKER + Convert.ToBase64String(data),
+            _ => Encoding.UTF8.GetString(data),
+        };
+    }
+
+    /// <summary>Reads the text form, detecting the form from the text.</summary>
+    public static T ReadString<T>(string inText) where T : ISerializedObject, new()
+    {
+        ArgumentNullException.ThrowIfNull(inText);
+        if (TryDecodeMarkedText(inText.AsSpan(), out byte[]? data, out SerializerFormat format))
+            return Read<T>(data, format);
+        return Read<T>(Encoding.UTF8.GetBytes(inText));
+    }
+
+    /// <summary>A deep copy made through the binary form.</summary>
+    public static T Clone<T>(T inObject) where T : ISerializedObject, new()
+    {
+        Node root = BuildTree(ref inObject);
+        ByteBuffer buffer = new(1024);
+        BinaryForm.Write(root, buffer);
+        return Read<T>(buffer.Span, SerializerFormat.Binary);
+    }
+
+    /// <summary>The form of the data, or null when it is none of them. Text markers count as their form.</summary>
+    public static SerializerFormat? DetectFormat(ReadOnlySpan<byte> inData)
+    {
+        if (inData.StartsWith("\xEF\xBB\xBF"u8))
+            inData = inData[3..];
+        if (inData.Length >= 2 && inData[0] == 0x1F && inData[1] == 0x8B)
+            return SerializerFormat.GZip;
+        if (BinaryForm.HasMagic(inData))
+            return SerializerFormat.Binary;
+        if (inData.StartsWith("@bin:"u8))
+            return SerializerFormat.Binary;
+        if (inData.StartsWith("@gz:"u8))
+            return SerializerFormat.GZip;
+        int i = 0;
+        while (i < inData.Length && inData[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
+            i++;
+        if (i < inData.Length)
+        {
+            if (inData[i] == (byte)'<')
+                return SerializerFormat.XML;
+            if (inData[i] is (byte)'{' or (byte)'/')
+                return SerializerFormat.JSON;
+        }
+        return null;
+    }
+
+    // ---- the tree ---------------------------------------------------------------------------------
+
+    private static Node BuildTree<T>(ref T ioObject) where T : ISerializedObject
+    {
+        if (ioObject is null)
+            throw new ArgumentNullException(nameof(ioObject), "A null record cannot be written");
+        TreeSerializer writer = new(false, new ObjectNode(0));
+        return Node.Object(writer.WriteRecord(ROOT_KEY, ref ioObject));
+    }
+
+    private static T ReadTree<T>(Node inRoot) where T : ISerializedObject, new()
+    {
+        if (inRoot.Kind != NodeKind.Object)
+            throw new SerializerException("The root of the data is " + inRoot.KindName + ", not a record of " + TypeName(typeof(T)));
+        try
+        {
+            T result = new();
+            TreeSerializer reader = new(true, inRoot.AsObject);
+            reader.ReadRecord(ROOT_KEY, inRoot.AsObject, ref result);
+            return result;
+        }
+        catch (SerializerException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A record's own code failing on odd data is a failure of the read like any other.
+            throw new SerializerException("Reading " + TypeName(typeof(T)) + " failed: " + e.GetType().Name + ": " + e.Message, e);
+        }
+    }
+
+    private static byte[] EncodeTree(Node inRoot, SerializerFormat inFormat, OutputOptions inOptions)
+    {
+        bool pretty = (inOptions & OutputOptions.PrettyPrint) != 0;
+        switch (inFormat)
+        {
+            case SerializerFormat.Binary:
+            {
+                ByteBuffer buffer = new(1024);
+                BinaryForm.Write(inRoot, buffer);
+                return buffer.ToArray();
+            }
+            case SerializerFormat.GZip:
+            {
+                ByteBuffer buffer = new(1024);
+                BinaryForm.Write(inRoot, buffer);
+                return GZipForm.Compress(buffer.Span);
+            }
+            case SerializerFormat.JSON:
+            {
+                ArrayBufferWriter<byte> buffer = new(1024);
+                JsonForm.Write(inRoot, buffer, pretty);
+                return buffer.WrittenSpan.ToArray();
+            }
+            case SerializerFormat.XML:
+                return XmlForm.Write(inRoot, pretty);
+            default:
+                throw new ArgumentOutOfRangeException(nameof(inFormat), inFormat, "Unknown serializer format");
+        }
+    }
+
+    /// <param name="inOuter">Markers and compression are taken once: marked or compressed data inside them is refused.</param>
+    private static Node DecodeTree(ReadOnlySpan<byte> inData, SerializerFormat? inFormat, bool inOuter = true)
+    {
+        try
+        {
+            if (inData.StartsWith("\xEF\xBB\xBF"u8))
+                inData = inData[3..];
+            // Text markers may arrive as bytes (a store value written to a file, a web response).
+            if (inData.Length > 0 && inData[0] == (byte)'@')
+            {
+                if (!inOuter || !TryDecodeMarkedText(Encoding.UTF8.GetString(inData).AsSpan(), out byte[]? unmarked, out SerializerFormat marked))
+                    throw new SerializerException("The data starts with an unknown marker");
+                if (inFormat is SerializerFormat given && given != marked)
+                    throw new SerializerException("The data is marked as " + marked + " but was read as " + given);
+                return DecodeTree(unmarked, marked, false);
+            }
+
+            SerializerFormat format = inFormat ?? DetectFormat(inData)
+                ?? throw new SerializerException("The data is in none of the serializer's forms");
+            switch (format)
+            {
+                case SerializerFormat.Binary:
+                    return BinaryForm.Read(inData);
+                case SerializerFormat.JSON:
+                    return JsonForm.Read(inData);
+                case SerializerFormat.XML:
+                    return XmlForm.Read(inData);
+                case SerializerFormat.GZip:
+                {
+                    byte[] inner = GZipForm.Decompress(inData, MAX_DECOMPRESSED_BYTES);
+                    SerializerFormat? innerFormat = DetectFormat(inner);
+                    if (innerFormat is null or SerializerFormat.GZip || (inner.Length > 0 && inner[0] == (byte)'@'))
+                        throw new SerializerException("The compressed data holds none of the serializer's forms");
+                    return DecodeTree(inner, innerFormat, false);
+                }
+                default:
+                    throw new SerializerException("Unknown serializer format " + (int)format);
+            }
+        }
+        catch (SerializerException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new SerializerException("The data cannot be read: " + e.GetType().Name + ": " + e.Message, e);
+        }
+    }
+
+    private static bool TryDecodeMarkedText(ReadOnlySpan<char> inText, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out byte[]? outData,
+        out SerializerFormat outFormat)
+    {
+        ReadOnlySpan<char> payload;
+        if (inText.StartsWith(BINARY_TEXT_MARKER, StringComparison.Ordinal))
+        {
+            outFormat = SerializerFormat.Binary;
+            payload = inText[BINARY_TEXT_MARKER.Length..];
+        }
+        else if (inText.StartsWith(GZIP_TEXT_MARKER, StringComparison.Ordinal))
+        {
+            outFormat = SerializerFormat.GZip;
+            payload = inText[GZIP_TEXT_MARKER.Length..];
+        }
+        else
+        {
+            outFormat = default;
+            outData = null;
+            return false;
+        }
+
+        payload = payload.Trim();
+        byte[] buffer = new byte[(payload.Length / 4 + 1) * 3];
+        if (!Convert.TryFromBase64Chars(payload, buffer, out int written))
+            throw new SerializerException("The " + outFormat + " text form is not valid Base64");
+        outData = buffer.AsSpan(0, written).ToArray();
+        return true;
+    }
+
+    private static byte[] ReadBounded(Stream inStream, int inLimit)
+    {
+        using MemoryStream copy = new();
+        byte[] chunk = new byte[81920];
+        int read;
+        while ((read = inStream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (copy.Length + read > inLimit)
+                throw new SerializerException("The stream is larger than " + inLimit + " bytes");
+            copy.Write(chunk, 0, read);
+        }
+        return copy.ToArray();
+    }
+}

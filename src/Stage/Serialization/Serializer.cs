@@ -1,0 +1,240 @@
+// The generic value paths hand nulls through unconstrained type arguments on purpose.
+#nullable disable warnings
+
+using System.Diagnostics.CodeAnalysis;
+using System.Text;
+
+namespace Stage.Serialization;
+
+/// <summary>
+/// Reads and writes trees of keyed, versioned records. A record passes each of its fields by key to
+/// one of the <c>Serialize</c>, <c>Enum</c>, <c>Object</c>, <c>Array</c>, <c>List</c> and <c>Map</c>
+/// calls; the same calls read when <see cref="IsReading"/> and write otherwise.
+///
+/// Every form is first turned into (or built from) one neutral tree, so the rules below hold for all
+/// of them: unknown keys are ignored; a required key that is absent fails the read; a key with a
+/// default reads as the default when absent; an optional key leaves the field as it was. Reading never
+/// creates a type named by the data: the record types are the ones the code passes.
+/// </summary>
+public abstract partial class Serializer
+{
+    /// <summary>Deepest nesting of records, groups, arrays and maps a tree may have.</summary>
+    public const int MAX_DEPTH = 64;
+
+    /// <summary>The key under which a versioned record stores its version.</summary>
+    internal const string VERSION_KEY = "@version";
+
+    private readonly bool m_Reading;
+    private ObjectNode m_Current;
+    private Type? m_RecordType;
+    private ushort m_Version;
+    private int m_Depth;
+    private int m_RecordGroupBase;
+    private readonly List<ObjectNode> m_Groups = new();
+
+    private protected Serializer(bool inReading, ObjectNode inRoot)
+    {
+        m_Reading = inReading;
+        m_Current = inRoot;
+    }
+
+    public bool IsReading => m_Reading;
+
+    public bool IsWriting => !m_Reading;
+
+    /// <summary>
+    /// While reading, the version stored with the record being read (a record stored without one reads
+    /// as its current version); while writing, the version being written. 0 for unversioned records.
+    /// </summary>
+    public ushort ObjectVersion => m_Version;
+
+    /// <summary>While reading, whether the record (or key group) being read holds the key.</summary>
+    public bool HasKey(string inKey) => m_Current.ContainsKey(inKey);
+
+    // ---- key groups -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Opens a nested group of keys under <paramref name="inKey"/>, part of the same record. Writing
+    /// always opens it and returns true; reading returns false (and opens nothing) when the group is
+    /// absent or null. Every true result must be closed with <see cref="EndGroup"/>.
+    /// </summary>
+    public bool BeginGroup(string inKey)
+    {
+        if (!m_Reading)
+        {
+            EnterDepth(inKey);
+            ObjectNode group = new();
+            m_Current.Add(inKey, Node.Object(group));
+            m_Groups.Add(m_Current);
+            m_Current = group;
+            return true;
+        }
+
+        if (!m_Current.TryGet(inKey, out Node node) || node.IsNull)
+            return false;
+        if (node.Kind != NodeKind.Object)
+            throw WrongKind(inKey, "a key group", node);
+        EnterDepth(inKey);
+        m_Groups.Add(m_Current);
+        m_Current = node.AsObject;
+        return true;
+    }
+
+    public void EndGroup()
+    {
+        if (m_Groups.Count <= m_RecordGroupBase)
+            throw new InvalidOperationException("EndGroup without a matching BeginGroup in " + RecordName);
+        m_Current = m_Groups[^1];
+        m_Groups.RemoveAt(m_Groups.Count - 1);
+        m_Depth--;
+    }
+
+    // ---- nested records ---------------------------------------------------------------------------
+
+    /// <summary>A nested record (required key; a null record is stored as null).</summary>
+    public void Object<T>(string inKey, [AllowNull] ref T ioValue) where T : ISerializedObject?, new()
+        => ObjectCore(inKey, ref ioValue, FieldOptions.None);
+
+    /// <summary>A nested record; with <see cref="FieldOptions.Optional"/> an absent key leaves the field unchanged and a null record is not written.</summary>
+    public void Object<T>(string inKey, [AllowNull] ref T ioValue, FieldOptions inOptions) where T : ISerializedObject?, new()
+        => ObjectCore(inKey, ref ioValue, inOptions);
+
+    private void ObjectCore<T>(string inKey, [AllowNull] ref T ioValue, FieldOptions inOptions) where T : ISerializedObject?, new()
+    {
+        if (!m_Reading)
+        {
+            if (ioValue is null)
+            {
+                if (!inOptions.IsOptional)
+                    m_Current.Add(inKey, Node.Null);
+                return;
+            }
+            m_Current.Add(inKey, Node.Object(WriteRecord(inKey, ref ioValue!)));
+            return;
+        }
+
+        if (!m_Current.TryGet(inKey, out Node node))
+        {
+            if (!inOptions.IsOptional)
+                throw Missing(inKey);
+            return;
+        }
+        if (node.IsNull)
+        {
+            ioValue = default;
+            return;
+        }
+        if (node.Kind != NodeKind.Object)
+            throw WrongKind(inKey, "a record", node);
+        T record = new();
+        ReadRecord(inKey, node.AsObject, ref record);
+        ioValue = record;
+    }
+
+    /// <summary>Writes one record into a new object node, with its version first when it has one.</summary>
+    internal ObjectNode WriteRecord<T>(string inKey, ref T ioRecord)
+    {
+        EnterDepth(inKey);
+        ObjectNode node = new();
+        ObjectNode outerCurrent = m_Current;
+        Type? outerType = m_RecordType;
+        ushort outerVersion = m_Version;
+        int outerGroupBase = m_RecordGroupBase;
+
+        m_Current = node;
+        m_RecordType = typeof(T).IsValueType ? typeof(T) : ioRecord!.GetType();
+        m_RecordGroupBase = m_Groups.Count;
+        m_Version = RecordOps<T>.GetVersion(ref ioRecord);
+        if (RecordOps<T>.IsVersioned(ref ioRecord))
+            node.Add(VERSION_KEY, Node.Int(m_Version));
+
+        RecordOps<T>.Serialize(ref ioRecord, this);
+        CheckGroupsClosed();
+
+        m_Current = outerCurrent;
+        m_RecordType = outerType;
+        m_Version = outerVersion;
+        m_RecordGroupBase = outerGroupBase;
+        m_Depth--;
+        return node;
+    }
+
+    /// <summary>Reads one record from an object node into a freshly constructed instance.</summary>
+    internal void ReadRecord<T>(string inKey, ObjectNode inNode, ref T ioRecord)
+    {
+        EnterDepth(inKey);
+        ObjectNode outerCurrent = m_Current;
+        Type? outerType = m_RecordType;
+        ushort outerVersion = m_Version;
+        int outerGroupBase = m_RecordGroupBase;
+
+        m_Current = inNode;
+        m_RecordType = typeof(T);
+        m_RecordGroupBase = m_Groups.Count;
+        if (inNode.TryGet(VERSION_KEY, out Node version))
+        {
+            if (version.Kind != NodeKind.Int || version.AsInt < 0 || version.AsInt > ushort.MaxValue)
+                throw new SerializerException("Invalid version in " + RecordName + ": " + version, VERSION_KEY, m_RecordType);
+            m_Version = (ushort)version.AsInt;
+        }
+        else
+        {
+            // Only hand-written data lacks the version of a versioned record: take it as current.
+            m_Version = RecordOps<T>.GetVersion(ref ioRecord);
+        }
+
+        RecordOps<T>.Serialize(ref ioRecord, this);
+        CheckGroupsClosed();
+
+        m_Current = outerCurrent;
+        m_RecordType = outerType;
+        m_Version = outerVersion;
+        m_RecordGroupBase = outerGroupBase;
+        m_Depth--;
+    }
+
+    private void CheckGroupsClosed()
+    {
+        if (m_Groups.Count != m_RecordGroupBase)
+            throw new InvalidOperationException("BeginGroup without a matching EndGroup in " + RecordName);
+    }
+
+    private void EnterDepth(string inKey)
+    {
+        // Reading cannot get here deeper than the tree's own bound; writing can, through a cycle.
+        if (++m_Depth > MAX_DEPTH)
+            throw new SerializerException("Record tree deeper than " + MAX_DEPTH + " at key \"" + inKey + "\" in " + RecordName
+                + " (a record that contains itself?)", inKey, m_RecordType);
+    }
+
+    private void LeaveDepth() => m_Depth--;
+
+    // ---- errors -----------------------------------------------------------------------------------
+
+    private string RecordName => m_RecordType is null ? "record" : TypeName(m_RecordType);
+
+    internal static string TypeName(Type inType)
+    {
+        if (inType.DeclaringType is null)
+            return inType.Name;
+        return TypeName(inType.DeclaringType) + "." + inType.Name;
+    }
+
+    private SerializerException Missing(string inKey) =>
+        new("Missing required key \"" + inKey + "\" in " + RecordName, inKey, m_RecordType);
+
+    private SerializerException WrongKind(string inKey, string inExpected, Node inFound) =>
+        new("Key \"" + inKey + "\" in " + RecordName + ": expected " + inExpected + ", found " + inFound.KindName,
+            inKey, m_RecordType);
+
+    private SerializerException BadValue(string inKey, string inExpected, Node inFound)
+    {
+        StringBuilder text = new();
+        text.Append("Key \"").Append(inKey).Append("\" in ").Append(RecordName).Append(": ");
+        string shown = inFound.ToString();
+        if (shown.Length > 64)
+            shown = shown[..64] + "...";
+        text.Append(shown).Append(" is not ").Append(inExpected);
+        return new SerializerException(text.ToString(), inKey, m_RecordType);
+    }
+}

@@ -1,0 +1,154 @@
+using Stage.Prefs;
+using Stage.Testing;
+
+namespace Stage.Tests.Prefs;
+
+[Collection("Engine")]
+public sealed class FilePrefStoreTests : IDisposable
+{
+    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "orven-prefs-tests", Guid.NewGuid().ToString("N"));
+    private readonly EngineSession m_Session = new();
+
+    public void Dispose()
+    {
+        m_Session.Dispose();
+        if (Directory.Exists(m_Folder))
+            Directory.Delete(m_Folder, true);
+    }
+
+    [Fact]
+    public void SavedValues_AreThere_WhenTheStoreIsReopenedFromItsFile()
+    {
+        FilePrefStore store = new(m_Folder);
+        store.SetString("ORVEN_anon", "@bin:AAEC");
+        store.SetString("ORVEN_Settings_anon", "{ \"x\": 1 }");
+        store.SetString("../../etc/passwd", "keys are never paths");
+        store.SetString("gone", "soon");
+        store.DeleteKey("gone");
+        Assert.True(store.Save());
+
+        FilePrefStore reopened = new(m_Folder);
+
+        Assert.Equal("@bin:AAEC", reopened.GetString("ORVEN_anon"));
+        Assert.Equal("{ \"x\": 1 }", reopened.GetString("ORVEN_Settings_anon"));
+        Assert.Equal("keys are never paths", reopened.GetString("../../etc/passwd"));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.Equal("fallback", reopened.GetString("gone", "fallback"));
+        Assert.Equal([FilePrefStore.FILE_NAME], Directory.GetFiles(m_Folder).Select(Path.GetFileName));
+        Assert.Empty(m_Session.Log.Problems);
+    }
+
+    [Fact]
+    public void UnsavedValues_AreNotWritten()
+    {
+        FilePrefStore store = new(m_Folder);
+        store.SetString("a", "1");
+        store.Save();
+        store.SetString("a", "2");
+
+        Assert.True(store.IsDirty);
+        Assert.Equal("1", new FilePrefStore(m_Folder).GetString("a"));
+    }
+
+    [Fact]
+    public void SecondSave_KeepsThePreviousFileAsBackup()
+    {
+        FilePrefStore store = new(m_Folder);
+        store.SetString("a", "first");
+        store.Save();
+        store.SetString("a", "second");
+        store.Save();
+
+        Assert.Equal("second", new FilePrefStore(m_Folder).GetString("a"));
+        Assert.Contains("first", File.ReadAllText(store.BackupPath));
+    }
+
+    [Fact]
+    public void GarbageStoreFile_IsReportedAndKeptAside_NotReplaced()
+    {
+        Directory.CreateDirectory(m_Folder);
+        string path = Path.Combine(m_Folder, FilePrefStore.FILE_NAME);
+        byte[] garbage = [0x7B, 0x22, 0x00, 0xFF, 0x13, 0x37];
+        File.WriteAllBytes(path, garbage);
+
+        FilePrefStore store = new(m_Folder);
+
+        Assert.Equal(0, store.Count);
+        Assert.Contains(m_Session.Log.Errors, l => l.Text.StartsWith("[PrefStore] Unable to read the preference store", StringComparison.Ordinal));
+        Assert.NotNull(store.SetAsidePath);
+        Assert.Equal(garbage, File.ReadAllBytes(store.SetAsidePath!));
+
+        // Saving afterwards writes a new store and leaves the set-aside file alone.
+        store.SetString("a", "1");
+        store.Save();
+        Assert.Equal(garbage, File.ReadAllBytes(store.SetAsidePath!));
+        Assert.Equal("1", new FilePrefStore(m_Folder).GetString("a"));
+    }
+
+    [Fact]
+    public void GarbageStoreFile_WithAGoodBackup_IsRestoredFromTheBackup()
+    {
+        FilePrefStore store = new(m_Folder);
+        store.SetString("a", "old");
+        store.Save();
+        store.SetString("a", "new");
+        store.Save();
+        File.WriteAllText(store.FilePath, "{ \"@version\": 1, \"values\": { \"a\": ");
+
+        FilePrefStore reopened = new(m_Folder);
+
+        Assert.Equal("old", reopened.GetString("a"));
+        Assert.True(m_Session.Log.Contains("[PrefStore] Unable to read the preference store"));
+        Assert.True(m_Session.Log.Contains("[PrefStore] Restored the preference store from its backup"));
+    }
+
+    [Fact]
+    public void KillBetweenTheTemporaryFileAndTheRename_LeavesTheOldStoreReadable()
+    {
+        FilePrefStore store = new(m_Folder);
+        store.SetString("a", "old");
+        store.Save();
+
+        store.SetString("a", "new");
+        store.BeforeCommit = () => throw new IOException("simulated kill");
+        Assert.False(store.Save());
+
+        Assert.True(File.Exists(store.TempPath));
+        FilePrefStore afterRestart = new(m_Folder);
+        Assert.Equal("old", afterRestart.GetString("a"));
+
+        // The next save of the restarted program replaces the stale temporary file.
+        afterRestart.SetString("a", "newer");
+        Assert.True(afterRestart.Save());
+        Assert.False(File.Exists(afterRestart.TempPath));
+        Assert.Equal("newer", new FilePrefStore(m_Folder).GetString("a"));
+    }
+
+    [Fact]
+    public void Current_IsFileBackedUnderThePersistentDataFolder_AndResetWithTheEngine()
+    {
+        PrefStore current = PrefStore.Current;
+        FilePrefStore file = Assert.IsType<FilePrefStore>(current);
+        Assert.Equal(App.PersistentDataPath, file.Folder);
+
+        PrefStore.Current = new MemoryPrefStore();
+        m_Session.Dispose();
+        using EngineSession next = new(dataPath: m_Folder);
+
+        Assert.Equal(m_Folder, Assert.IsType<FilePrefStore>(PrefStore.Current).Folder);
+    }
+
+    [Fact]
+    public void MemoryStore_Reopen_HoldsOnlyWhatWasSaved()
+    {
+        MemoryPrefStore store = new();
+        store.SetString("saved", "1");
+        store.Save();
+        store.SetString("unsaved", "2");
+
+        MemoryPrefStore reopened = store.Reopen();
+
+        Assert.True(reopened.HasKey("saved"));
+        Assert.False(reopened.HasKey("unsaved"));
+    }
+}
