@@ -44,7 +44,7 @@ public sealed class TutorialHistory : ISerializedObject, ISerializedVersion
         }
         else
         {
-            ioSerializer.EnumList("seen", ref m_SeenTutorials);
+            ioSerializer.List("seen", ref m_SeenTutorials);
         }
         if (ioSerializer.IsWriting || ioSerializer.ObjectVersion >= 3)
             ioSerializer.Enum("upgradeSuggestion", ref m_UpgradeSuggestion, TutorialID.None);
