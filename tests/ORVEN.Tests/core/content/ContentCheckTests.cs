@@ -1,0 +1,107 @@
+using ORVEN.Content;
+using ORVEN.ContentCompiler;
+using ORVEN.Core;
+using ORVEN.Core.Content;
+using ORVEN.World.Avatar;
+using Stage.Serialization;
+using Stage.Testing;
+
+namespace ORVEN.Tests.Core.Content;
+
+[Collection("Engine")]
+public class ContentCheckTests
+{
+    private static readonly string s_Source = ContentCheck.ContentSource();
+
+    private static Dictionary<string, HashSet<int>> Locales() => new()
+    {
+        ["en"] = ContentCheck.LocaleKeys(Path.Combine(s_Source, "locale", "en")),
+        ["es"] = ContentCheck.LocaleKeys(Path.Combine(s_Source, "locale", "es")),
+    };
+
+    private static GameDB CompiledContent()
+    {
+        byte[] compiled = GameDbCompiler.Compile(s_Source);
+        GameDB db = Serializer.Read<GameDB>(compiled, GameDB.FORMAT);
+        return db;
+    }
+
+    [Fact]
+    public void CompiledContent_ResolvesWithoutAMissingReference()
+    {
+        using var log = new LogCapture();
+        GameDB db = CompiledContent();
+        Assert.True(db.Resolve());
+        Assert.Empty(log.Problems);
+    }
+
+    [Fact]
+    public void CompiledContent_CarriesASevenDayGameInBothModes()
+    {
+        GameDB db = CompiledContent();
+        db.Resolve();
+        List<string> problems = ContentCheck.Problems(db, TuningAsset.Build(), AvatarCatalogue.Build(), Locales());
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    [Theory]
+    [InlineData(GameMode.BoR, 7, 2, 46)]
+    [InlineData(GameMode.ORVEN, 10, 3, 59)]
+    public void CompiledContent_CountsPerMode(GameMode inMode, int inLawyers, int inPartners, int inCases)
+    {
+        GameDB db = CompiledContent();
+        db.Resolve();
+        GameDB filtered = db.Filter(new GameDB.FilterParams(inMode));
+        Assert.Equal(inLawyers, filtered.Lawyers.Count);
+        Assert.Equal(inPartners, filtered.Lawyers.Count(l => l!.PotentialPartner));
+        Assert.Equal(inCases, filtered.Cases.Count);
+    }
+
+    [Fact]
+    public void Check_ReportsContentThatCannotCarryAGame()
+    {
+        GameDB db = CompiledContent();
+        db.Resolve();
+        // Only the Bill of Rights partners' lawyers and a handful of cases: the check must say why.
+        var lawyers = db.GetLawyers().Where(l => l.ID is "FennWillowby" or "IsoldeBrack").ToList();
+        var cases = db.GetCases().Take(4).ToList();
+        GameDB thin = GameDB.Create(db.GetAmendments(), lawyers, cases, db.Articles.Where(a => a!.ID != "Misc_RageOut")!,
+            db.GetUpgrades().Where(u => u.ID != "lamp"), db.GetHelp());
+        thin.Resolve();
+        var tuning = new GameSettings();
+
+        List<string> problems = ContentCheck.Problems(thin, tuning, AvatarCatalogue.Build(),
+            new Dictionary<string, HashSet<int>> { ["es"] = new HashSet<int>() });
+        Assert.Contains(problems, p => p == "BoR: only 2 lawyers");
+        Assert.Contains(problems, p => p == "BoR: only 1 partners");
+        Assert.Contains(problems, p => p.StartsWith("BoR: no first-day case without a right", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Contains("cases with a right for", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p == "BoR: no news article Misc_RageOut");
+        Assert.Contains(problems, p => p == "no upgrade lamp");
+        Assert.Contains(problems, p => p.StartsWith("tuning: 0 spawn curves", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("[es] no text for ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Compiler_RefusesContentWithAMissingReference()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "orven-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "db"));
+        try
+        {
+            GameDB broken = GameDB.Create([], [TestContent.Lawyer("Ann", inAmendments: ["A7_Missing"])], [], [], [], []);
+            File.WriteAllText(Path.Combine(folder, GameDbCompiler.SOURCE_FILE), Serializer.WriteString(broken, SerializerFormat.JSON));
+            var error = Assert.Throws<ContentException>(() => GameDbCompiler.Build(folder, new AvatarDB()));
+            Assert.Contains("A7_Missing", error.Message);
+
+            string output = Path.Combine(folder, "out");
+            string written = GameDbCompiler.CompileTo(s_Source, output);
+            Assert.Equal(Path.Combine(output, "Data", "gameDB.fbin"), written);
+            Assert.True(new FileInfo(written).Length > 0);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}
