@@ -249,33 +249,14 @@ public sealed class Lifecycle
         m_FirstFrameQueue.Clear();
     }
 
-    internal void RunFrameHooks()
-    {
-        HookList list = m_FrameHooks;
-        list.BeginWalk();
-        List<SceneComponent?> items = list.Items;
-        for (int i = 0; i < items.Count; i++)
-        {
-            SceneComponent? c = items[i];
-            if (c is null || !c.m_FirstFrameDone)
-                continue;
-            try
-            {
-                c.InvokeFrame();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, c);
-            }
-        }
-        list.EndWalk();
-    }
+    internal void RunFrameHooks() => RunHooks(m_FrameHooks, false);
 
-    internal void RunAfterFrameHooks()
+    internal void RunAfterFrameHooks() => RunHooks(m_AfterFrameHooks, true);
+
+    private static void RunHooks(HookList inList, bool inAfterFrame)
     {
-        HookList list = m_AfterFrameHooks;
-        list.BeginWalk();
-        List<SceneComponent?> items = list.Items;
+        inList.BeginWalk();
+        List<SceneComponent?> items = inList.Items;
         for (int i = 0; i < items.Count; i++)
         {
             SceneComponent? c = items[i];
@@ -283,14 +264,17 @@ public sealed class Lifecycle
                 continue;
             try
             {
-                c.InvokeAfterFrame();
+                if (inAfterFrame)
+                    c.InvokeAfterFrame();
+                else
+                    c.InvokeFrame();
             }
             catch (Exception e)
             {
                 Log.Exception(e, c);
             }
         }
-        list.EndWalk();
+        inList.EndWalk();
     }
 
     // ---- destruction ----

@@ -199,24 +199,14 @@ public class Transform : Component
 
     public void Translate(Vector3 inDelta) => Position += inDelta;
 
+    // Walks the whole subtree every time: a child's HasChanged may have been cleared since the
+    // last change even while its cached world values are still stale.
     private void MarkDirty()
     {
         HasChanged = true;
-        if (m_WorldDirty)
-            return;
         m_WorldDirty = true;
         foreach (Transform child in m_Children)
-            child.MarkDirtyFromParent();
-    }
-
-    private void MarkDirtyFromParent()
-    {
-        HasChanged = true;
-        if (m_WorldDirty)
-            return;
-        m_WorldDirty = true;
-        foreach (Transform child in m_Children)
-            child.MarkDirtyFromParent();
+            child.MarkDirty();
     }
 
     private void UpdateWorld()

@@ -11,7 +11,7 @@ namespace Stage.Prefs;
 /// current one. A crash at any point leaves a readable current file. A file that cannot be read is
 /// moved aside (never deleted or overwritten), reported as an error, and the backup is tried.
 /// </summary>
-public sealed class FilePrefStore : PrefStore
+public sealed class FilePrefStore : PrefStorage
 {
     public const string FILE_NAME = "prefs.json";
     public const string BACKUP_SUFFIX = ".bak";

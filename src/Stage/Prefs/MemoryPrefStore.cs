@@ -4,13 +4,13 @@ namespace Stage.Prefs;
 /// A store that keeps its saved state in memory, for tests. <see cref="Reopen"/> gives a new store
 /// holding only what was saved, as a restarted program would see it.
 /// </summary>
-public sealed class MemoryPrefStore : PrefStore
+public sealed class MemoryPrefStore : PrefStorage
 {
     private Dictionary<string, string> m_Saved = new(StringComparer.Ordinal);
 
     public int SaveCount { get; private set; }
 
-    /// <summary>When set, <see cref="PrefStore.Save"/> fails as a full or read-only disk would.</summary>
+    /// <summary>When set, <see cref="PrefStorage.Save"/> fails as a full or read-only disk would.</summary>
     public bool FailSaves { get; set; }
 
     protected override bool WriteToStorage(IReadOnlyDictionary<string, string> inValues)

@@ -2,118 +2,57 @@ namespace Stage.Prefs;
 
 /// <summary>
 /// The persistent preference store: strings by key, written to storage only by <see cref="Save"/>.
-/// <see cref="Current"/> is the engine's store: file-backed under <see cref="App.PersistentDataPath"/>
-/// unless a test installs a <see cref="MemoryPrefStore"/>. Safe to use from any thread.
+/// The storage is file-backed under <see cref="App.PersistentDataPath"/> (opened on first use,
+/// reopened for each engine) unless a test installs a <see cref="MemoryPrefStore"/>.
 /// </summary>
-public abstract class PrefStore
+public static class PrefStore
 {
     [ResetOnShutdown]
-    private static PrefStore? s_Current;
+    private static PrefStorage? s_Storage;
 
-    private static readonly object s_CurrentLock = new();
+    private static readonly object s_Lock = new();
 
-    private readonly Dictionary<string, string> m_Values = new(StringComparer.Ordinal);
-
-    /// <summary>Guards the values; derived stores take it around loading and saving too.</summary>
-    protected readonly object m_Lock = new();
-
-    /// <summary>The engine's store, opened on first use.</summary>
-    public static PrefStore Current
+    /// <summary>The storage behind the store; settable, so tests can put an in-memory one in.</summary>
+    public static PrefStorage Storage
     {
         get
         {
-            lock (s_CurrentLock)
-                return s_Current ??= new FilePrefStore(App.PersistentDataPath);
+            lock (s_Lock)
+                return s_Storage ??= new FilePrefStore(App.PersistentDataPath);
         }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            lock (s_CurrentLock)
-                s_Current = value;
+            lock (s_Lock)
+                s_Storage = value;
         }
     }
 
-    /// <summary>Whether a value was set or deleted since the last save or load.</summary>
-    public bool IsDirty { get; private set; }
-
-    public int Count
+    /// <summary>The same as <see cref="Storage"/> (the first form of this store's API named it so).</summary>
+    public static PrefStorage Current
     {
-        get { lock (m_Lock) return m_Values.Count; }
+        get => Storage;
+        set => Storage = value;
     }
 
-    public bool HasKey(string inKey)
+    /// <summary>Puts a fresh in-memory storage in place for this engine and returns it.</summary>
+    public static MemoryPrefStore UseMemory()
     {
-        ArgumentNullException.ThrowIfNull(inKey);
-        lock (m_Lock)
-            return m_Values.ContainsKey(inKey);
+        MemoryPrefStore memory = new();
+        Storage = memory;
+        return memory;
     }
 
-    public string GetString(string inKey, string inDefault = "")
-    {
-        ArgumentNullException.ThrowIfNull(inKey);
-        lock (m_Lock)
-            return m_Values.TryGetValue(inKey, out string? value) ? value : inDefault;
-    }
+    public static bool HasKey(string inKey) => Storage.HasKey(inKey);
 
-    public void SetString(string inKey, string? inValue)
-    {
-        ArgumentNullException.ThrowIfNull(inKey);
-        lock (m_Lock)
-        {
-            m_Values[inKey] = inValue ?? string.Empty;
-            IsDirty = true;
-        }
-    }
+    public static string GetString(string inKey, string inDefault = "") => Storage.GetString(inKey, inDefault);
 
-    public void DeleteKey(string inKey)
-    {
-        ArgumentNullException.ThrowIfNull(inKey);
-        lock (m_Lock)
-        {
-            if (m_Values.Remove(inKey))
-                IsDirty = true;
-        }
-    }
+    public static void SetString(string inKey, string? inValue) => Storage.SetString(inKey, inValue);
 
-    public void DeleteAll()
-    {
-        lock (m_Lock)
-        {
-            if (m_Values.Count == 0)
-                return;
-            m_Values.Clear();
-            IsDirty = true;
-        }
-    }
+    public static void DeleteKey(string inKey) => Storage.DeleteKey(inKey);
 
-    /// <summary>The keys, in no particular order (a copy).</summary>
-    public string[] GetKeys()
-    {
-        lock (m_Lock)
-            return m_Values.Keys.ToArray();
-    }
+    public static void DeleteAll() => Storage.DeleteAll();
 
-    /// <summary>Writes the store to storage. False (and an error in the log) when that failed; the values stay as set.</summary>
-    public bool Save()
-    {
-        lock (m_Lock)
-        {
-            if (!WriteToStorage(m_Values))
-                return false;
-            IsDirty = false;
-            return true;
-        }
-    }
-
-    /// <summary>Writes every value; called under the lock.</summary>
-    protected abstract bool WriteToStorage(IReadOnlyDictionary<string, string> inValues);
-
-    /// <summary>Replaces the values with those loaded from storage; called under the lock.</summary>
-    protected void ReplaceValues(IReadOnlyDictionary<string, string> inValues)
-    {
-        m_Values.Clear();
-        foreach (KeyValuePair<string, string> pair in inValues)
-            m_Values[pair.Key] = pair.Value ?? string.Empty;
-        IsDirty = false;
-    }
+    /// <summary>Writes the store to storage; false (with an error logged) when that failed.</summary>
+    public static bool Save() => Storage.Save();
 }

@@ -4,13 +4,28 @@ namespace Stage.Routines;
 
 /// <summary>
 /// Runs routines once per frame in the routines phase, in the order they were started. A routine
-/// steps at most once per frame (its first step runs inside Start), a nested enumerator runs
-/// inline, a routine on an inactive host holds, and one on a destroyed host is stopped. An
-/// exception ends the routine and is logged; routines waiting on it go on.
+/// steps at most once per frame (its first step runs inside Start when it may run), a nested
+/// enumerator runs inline, a routine on an inactive host holds, and one on a destroyed host is
+/// stopped. An exception ends the routine and is logged; routines waiting on it go on.
+/// <para>
+/// Time: a routine's waits and tweens count down in its host's effective time, the frame's scaled
+/// delta times <see cref="TimeScale"/> times its group's scale times the host's own scale (both
+/// from the host's <see cref="RoutineIdentity"/>; a host without one is in no group, and hostless
+/// routines ignore groups). <see cref="Paused"/>, a paused group or a paused routine freezes it
+/// where it is. Native routines ignore all of that: they see only the engine's clock.
+/// </para>
 /// </summary>
 public sealed class RoutineScheduler : EngineSystem
 {
-    private enum WaitKind : byte { None, NextFrame, Seconds, RealSeconds, Frames, Condition, Routine, Operation }
+    public const int MAX_GROUPS = 32;
+    public const int DEFAULT_CAPACITY = 64;
+
+    private const float WAIT_EPSILON = 1e-5f;
+
+    private enum WaitKind : byte
+    {
+        None, NextFrame, Seconds, RealSeconds, Frames, Condition, Routine, Operation, Custom, EndOfFrame,
+    }
 
     private sealed class Slot
     {
@@ -27,23 +42,162 @@ public sealed class RoutineScheduler : EngineSystem
         public int LastStepFrame;
         public bool Executing;
         public bool StopRequested;
+        public bool Paused;
+        public bool Native;
+        public Routine Parent;
+        public IRoutineEndListener? Listener;
+        public RoutineIdentity? Identity;
+        public int IdentityVersion = -1;
+        public string? DebugName;
     }
 
     private readonly List<Slot> m_Slots = new();
     private readonly Stack<int> m_Free = new();
     private readonly List<int> m_Order = new();
     private readonly List<int> m_PendingOrder = new();
+    private readonly float[] m_GroupScales = new float[MAX_GROUPS];
     private bool m_Walking;
+    private int m_Blanked;
     private int m_RunningCount;
+    private int m_NativeCount;
+    private int m_EndOfFrameWaiters;
+    private bool m_EndOfFrameRegistered;
+    private int m_IdentityVersion;
+    private int m_Current = -1;
+    private float m_CurrentDelta;
+    private float m_TimeScale = 1f;
+    private uint m_PausedGroups;
+
+    public RoutineScheduler()
+    {
+        Array.Fill(m_GroupScales, 1f);
+        Reserve(DEFAULT_CAPACITY);
+    }
 
     public override FramePhase Phase => FramePhase.Routines;
 
     public int RunningCount => m_RunningCount;
 
-    /// <summary>When set, no routine advances (the console's pause).</summary>
+    /// <summary>The global pause: no routine advances but native ones (the console's pause).</summary>
     public bool Paused { get; set; }
 
-    public Routine Start(SceneComponent? inHost, IEnumerator inSteps)
+    /// <summary>The scheduler's global time scale, on top of the engine's clock.</summary>
+    public float TimeScale
+    {
+        get => m_TimeScale;
+        set => m_TimeScale = CheckScale(value);
+    }
+
+    /// <summary>Paused groups, one bit per group (bit n is group n).</summary>
+    public uint PausedGroups
+    {
+        get => m_PausedGroups;
+        set => m_PausedGroups = value;
+    }
+
+    /// <summary>When set, routines keep a name for <see cref="Describe"/> and odd yields are reported.</summary>
+    public bool Debug { get; set; }
+
+    /// <summary>Scaled seconds of the routine stepping now (0 in its first step, and outside routines).</summary>
+    public float DeltaTime => m_Current >= 0 ? m_CurrentDelta : 0f;
+
+    /// <summary>The routine stepping now, or <see cref="Routine.Null"/>.</summary>
+    public Routine Current => m_Current >= 0 ? new Routine(m_Current, m_Slots[m_Current].Generation) : default;
+
+    /// <summary>Makes room for this many routines up front, so starting them later allocates no slots.</summary>
+    public void Reserve(int inCapacity)
+    {
+        if (inCapacity <= m_Slots.Count)
+            return;
+        m_Slots.Capacity = inCapacity;
+        m_Order.Capacity = Math.Max(m_Order.Capacity, inCapacity);
+        m_PendingOrder.Capacity = Math.Max(m_PendingOrder.Capacity, inCapacity);
+        m_Free.EnsureCapacity(inCapacity);
+        int first = m_Slots.Count;
+        for (int i = first; i < inCapacity; i++)
+            m_Slots.Add(new Slot());
+        // Lowest index on top, so slots are handed out in order.
+        for (int i = inCapacity - 1; i >= first; i--)
+            m_Free.Push(i);
+    }
+
+    public int Capacity => m_Slots.Count;
+
+    // ---- groups ----
+
+    public bool IsGroupPaused(int inGroup) => (m_PausedGroups & GroupBit(inGroup)) != 0;
+
+    public void SetGroupPaused(int inGroup, bool inPaused)
+    {
+        uint bit = GroupBit(inGroup);
+        m_PausedGroups = inPaused ? m_PausedGroups | bit : m_PausedGroups & ~bit;
+    }
+
+    public float GetGroupTimeScale(int inGroup)
+    {
+        GroupBit(inGroup);
+        return m_GroupScales[inGroup];
+    }
+
+    public void SetGroupTimeScale(int inGroup, float inScale)
+    {
+        GroupBit(inGroup);
+        m_GroupScales[inGroup] = CheckScale(inScale);
+    }
+
+    /// <summary>Global scale × group scale × own scale of the host (global only for none or a host without identity).</summary>
+    public float GetEffectiveTimeScale(SceneComponent? inHost)
+    {
+        float scale = m_TimeScale;
+        if (inHost is not null && inHost.SceneObject.Get<RoutineIdentity>() is { } identity)
+            scale *= m_GroupScales[identity.Group] * identity.TimeScale;
+        return scale;
+    }
+
+    internal float GetEffectiveTimeScale(RoutineIdentity inIdentity) =>
+        m_TimeScale * m_GroupScales[inIdentity.Group] * inIdentity.TimeScale;
+
+    internal void IdentityChanged() => m_IdentityVersion++;
+
+    internal static uint GroupBit(int inGroup)
+    {
+        if ((uint)inGroup >= MAX_GROUPS)
+            throw new ArgumentOutOfRangeException(nameof(inGroup), inGroup, "A routine group is a number from 0 to 31.");
+        return 1u << inGroup;
+    }
+
+    internal static float CheckScale(float inScale)
+    {
+        if (inScale < 0f || float.IsNaN(inScale))
+            throw new ArgumentOutOfRangeException(nameof(inScale), inScale, "A time scale cannot be negative.");
+        return inScale;
+    }
+
+    // ---- starting and stopping ----
+
+    public Routine Start(SceneComponent? inHost, IEnumerator inSteps) => Start(inHost, inSteps, false, default, null);
+
+    /// <summary>
+    /// A routine on the engine's own frame mechanism: it ignores the global pause, groups and the
+    /// scheduler's scales, so it keeps running while the game is paused (the console's single step).
+    /// </summary>
+    public Routine StartNative(SceneComponent? inHost, IEnumerator inSteps) => Start(inHost, inSteps, true, default, null);
+
+    /// <summary>A routine that belongs to <paramref name="inParent"/>: it holds while the parent is paused.</summary>
+    internal Routine StartChild(Routine inParent, IEnumerator inSteps, IRoutineEndListener? inListener)
+    {
+        SceneComponent? host = null;
+        bool native = false;
+        if (TryGetSlot(inParent, out Slot? parent))
+        {
+            host = parent.Host;
+            native = parent.Native;
+        }
+        return Start(host, inSteps, native, inParent, inListener);
+    }
+
+    private Routine Start(SceneComponent? inHost, IEnumerator inSteps, bool inNative, Routine inParent,
+        IRoutineEndListener? inListener)
     {
         ArgumentNullException.ThrowIfNull(inSteps);
         if (inHost is not null && inHost.m_Destroyed)
@@ -61,14 +215,25 @@ public sealed class RoutineScheduler : EngineSystem
         }
         Slot slot = m_Slots[index];
         slot.Generation++;
+        if (slot.Generation == 0)
+            slot.Generation = 1;
         slot.Active = true;
         slot.Host = inHost;
         slot.Stack[0] = inSteps;
         slot.Depth = 1;
         slot.Wait = WaitKind.None;
         slot.StopRequested = false;
+        slot.Paused = false;
+        slot.Native = inNative;
+        slot.Parent = inParent;
+        slot.Listener = inListener;
+        slot.Identity = null;
+        slot.IdentityVersion = -1;
+        slot.DebugName = Debug ? inSteps.GetType().Name : null;
         slot.LastStepFrame = Clock.FrameCount;
         m_RunningCount++;
+        if (inNative)
+            m_NativeCount++;
         if (inHost is not null)
             inHost.m_RoutineCount++;
         if (m_Walking)
@@ -78,23 +243,31 @@ public sealed class RoutineScheduler : EngineSystem
 
         var handle = new Routine(index, slot.Generation);
         if (CanRun(slot))
-            Advance(index, slot);
+            Advance(index, slot, 0f);
         return handle;
     }
 
-    public bool IsRunning(Routine inRoutine)
+    public bool IsRunning(Routine inRoutine) => TryGetSlot(inRoutine, out _);
+
+    private bool TryGetSlot(Routine inRoutine, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Slot? outSlot)
     {
-        if ((uint)inRoutine.m_Slot >= (uint)m_Slots.Count)
-            return false;
-        Slot slot = m_Slots[inRoutine.m_Slot];
-        return slot.Active && slot.Generation == inRoutine.m_Generation;
+        if ((uint)inRoutine.m_Slot < (uint)m_Slots.Count)
+        {
+            Slot slot = m_Slots[inRoutine.m_Slot];
+            if (slot.Active && slot.Generation == inRoutine.m_Generation)
+            {
+                outSlot = slot;
+                return true;
+            }
+        }
+        outSlot = null;
+        return false;
     }
 
     public void Stop(Routine inRoutine)
     {
-        if (!IsRunning(inRoutine))
+        if (!TryGetSlot(inRoutine, out Slot? slot))
             return;
-        Slot slot = m_Slots[inRoutine.m_Slot];
         if (slot.Executing)
         {
             // Stopping itself from inside its own step: finish once the step returns.
@@ -103,6 +276,20 @@ public sealed class RoutineScheduler : EngineSystem
         }
         End(inRoutine.m_Slot, slot);
     }
+
+    public void Pause(Routine inRoutine)
+    {
+        if (TryGetSlot(inRoutine, out Slot? slot))
+            slot.Paused = true;
+    }
+
+    public void Resume(Routine inRoutine)
+    {
+        if (TryGetSlot(inRoutine, out Slot? slot))
+            slot.Paused = false;
+    }
+
+    public bool IsPaused(Routine inRoutine) => TryGetSlot(inRoutine, out Slot? slot) && slot.Paused;
 
     internal void StopHost(SceneComponent inHost)
     {
@@ -119,10 +306,39 @@ public sealed class RoutineScheduler : EngineSystem
         }
     }
 
+    /// <summary>Running routines, one line each (names only when <see cref="Debug"/> was on at their start).</summary>
+    public void Describe(List<string> ioLines)
+    {
+        foreach (int index in m_Order)
+        {
+            if (index < 0)
+                continue;
+            Slot slot = m_Slots[index];
+            if (!slot.Active)
+                continue;
+            string host = slot.Host is null ? "no host" : slot.Host.SceneObject.Name;
+            ioLines.Add($"{slot.DebugName ?? "routine"} #{index} on {host}: {slot.Wait}{(slot.Paused ? " (paused)" : "")}{(slot.Native ? " (native)" : "")}");
+        }
+    }
+
+    // ---- stepping ----
+
     public override void Step()
     {
-        if (Paused || m_Order.Count == 0)
+        if (m_Order.Count == 0 || (Paused && m_NativeCount == 0))
             return;
+        Walk(false);
+    }
+
+    /// <summary>Resumes the routines that wait for the end of the frame.</summary>
+    internal void StepEndOfFrame()
+    {
+        if (m_EndOfFrameWaiters > 0)
+            Walk(true);
+    }
+
+    private void Walk(bool inEndOfFrame)
+    {
         m_Walking = true;
         int frame = Clock.FrameCount;
         try
@@ -133,17 +349,32 @@ public sealed class RoutineScheduler : EngineSystem
                 if (index < 0)
                     continue;
                 Slot slot = m_Slots[index];
-                if (!slot.Active || slot.LastStepFrame == frame || !CanRun(slot))
+                if (!slot.Active)
                     continue;
-                if (KeepWaiting(slot))
+                if (inEndOfFrame)
+                {
+                    if (slot.Wait != WaitKind.EndOfFrame || slot.WaitFrames > frame || !CanRun(slot))
+                        continue;
+                    m_EndOfFrameWaiters--;
+                    Advance(index, slot, 0f);
                     continue;
-                Advance(index, slot);
+                }
+                if (slot.LastStepFrame == frame || !CanRun(slot))
+                    continue;
+                float delta = ScaledDelta(slot);
+                if (KeepWaiting(slot, delta))
+                    continue;
+                Advance(index, slot, delta);
             }
         }
         finally
         {
             m_Walking = false;
-            m_Order.RemoveAll(static i => i < 0);
+            if (m_Blanked > 0)
+            {
+                m_Order.RemoveAll(static i => i < 0);
+                m_Blanked = 0;
+            }
             if (m_PendingOrder.Count > 0)
             {
                 m_Order.AddRange(m_PendingOrder);
@@ -152,22 +383,62 @@ public sealed class RoutineScheduler : EngineSystem
         }
     }
 
-    private static bool CanRun(Slot inSlot)
+    private bool CanRun(Slot inSlot)
     {
+        if (inSlot.Paused)
+            return false;
         SceneComponent? host = inSlot.Host;
-        return host is null || host.SceneObject.ActiveInHierarchy;
+        if (host is not null && !host.SceneObject.ActiveInHierarchy)
+            return false;
+        if (!inSlot.Native)
+        {
+            if (Paused)
+                return false;
+            if (host is not null && m_PausedGroups != 0 && IdentityOf(inSlot) is { } identity
+                && (m_PausedGroups & (1u << identity.Group)) != 0)
+                return false;
+        }
+        // A child of a combinator holds while its parent is paused.
+        Routine parent = inSlot.Parent;
+        while (!parent.IsNull && TryGetSlot(parent, out Slot? p))
+        {
+            if (p.Paused)
+                return false;
+            parent = p.Parent;
+        }
+        return true;
     }
 
-    private bool KeepWaiting(Slot inSlot)
+    private RoutineIdentity? IdentityOf(Slot inSlot)
+    {
+        if (inSlot.IdentityVersion != m_IdentityVersion || (inSlot.Identity is not null && inSlot.Identity.m_Destroyed))
+        {
+            inSlot.Identity = inSlot.Host is null ? null : inSlot.Host.SceneObject.Get<RoutineIdentity>();
+            inSlot.IdentityVersion = m_IdentityVersion;
+        }
+        return inSlot.Identity;
+    }
+
+    private float ScaledDelta(Slot inSlot)
+    {
+        if (inSlot.Native)
+            return Clock.DeltaTime;
+        float scale = m_TimeScale;
+        if (inSlot.Host is not null && IdentityOf(inSlot) is { } identity)
+            scale *= m_GroupScales[identity.Group] * identity.TimeScale;
+        return Clock.DeltaTime * scale;
+    }
+
+    private bool KeepWaiting(Slot inSlot, float inDelta)
     {
         switch (inSlot.Wait)
         {
             case WaitKind.Seconds:
-                inSlot.WaitRemaining -= Clock.DeltaTime;
-                return inSlot.WaitRemaining > 1e-5f;
+                inSlot.WaitRemaining -= inDelta;
+                return inSlot.WaitRemaining > WAIT_EPSILON;
             case WaitKind.RealSeconds:
                 inSlot.WaitRemaining -= Clock.UnscaledDeltaTime;
-                return inSlot.WaitRemaining > 1e-5f;
+                return inSlot.WaitRemaining > WAIT_EPSILON;
             case WaitKind.Frames:
                 return --inSlot.WaitFrames > 0;
             case WaitKind.Condition:
@@ -176,12 +447,33 @@ public sealed class RoutineScheduler : EngineSystem
                 return IsRunning(inSlot.WaitRoutine);
             case WaitKind.Operation:
                 return !((AsyncOperation)inSlot.WaitObject!).IsDone;
+            case WaitKind.Custom:
+                return ((IRoutineWait)inSlot.WaitObject!).KeepWaiting;
+            case WaitKind.EndOfFrame:
+                return true;
             default:
                 return false;
         }
     }
 
-    private void Advance(int inIndex, Slot inSlot)
+    private void Advance(int inIndex, Slot inSlot, float inDelta)
+    {
+        int previous = m_Current;
+        float previousDelta = m_CurrentDelta;
+        m_Current = inIndex;
+        m_CurrentDelta = inDelta;
+        try
+        {
+            AdvanceSteps(inIndex, inSlot);
+        }
+        finally
+        {
+            m_Current = previous;
+            m_CurrentDelta = previousDelta;
+        }
+    }
+
+    private void AdvanceSteps(int inIndex, Slot inSlot)
     {
         inSlot.LastStepFrame = Clock.FrameCount;
         inSlot.Wait = WaitKind.None;
@@ -210,8 +502,8 @@ public sealed class RoutineScheduler : EngineSystem
             }
             if (!more)
             {
-                (top as IDisposable)?.Dispose();
                 inSlot.Stack[--inSlot.Depth] = null;
+                Dispose(top);
                 if (inSlot.Depth == 0)
                 {
                     End(inIndex, inSlot);
@@ -219,6 +511,7 @@ public sealed class RoutineScheduler : EngineSystem
                 }
                 continue;
             }
+            // A nested enumerator starts in this same step; a wait that already holds goes on at once.
             if (BeginWait(inSlot, top.Current))
                 return;
         }
@@ -267,12 +560,34 @@ public sealed class RoutineScheduler : EngineSystem
                 inSlot.Wait = WaitKind.Operation;
                 inSlot.WaitObject = operation;
                 return true;
+            case IRoutineWait custom:
+                if (!custom.KeepWaiting)
+                    return false;
+                inSlot.Wait = WaitKind.Custom;
+                inSlot.WaitObject = custom;
+                return true;
+            case WaitEndOfFrame:
+                inSlot.Wait = WaitKind.EndOfFrame;
+                // Yielded during the end of a frame, it waits for the end of the next one.
+                inSlot.WaitFrames = Clock.FrameCount + (IsEndOfFramePhase() ? 1 : 0);
+                m_EndOfFrameWaiters++;
+                if (!m_EndOfFrameRegistered)
+                {
+                    m_EndOfFrameRegistered = true;
+                    Engine.Current.System<RoutineEndOfFrame>().Attach(this);
+                }
+                return true;
             default:
+                if (Debug)
+                    Log.Warning($"[Routines] A routine yielded {inYield.GetType().Name}, which is no wait; it resumes next frame.", inSlot.Host);
                 // Anything else is a plain frame wait, so a stray value cannot stall a routine.
                 inSlot.Wait = WaitKind.NextFrame;
                 return true;
         }
     }
+
+    private static bool IsEndOfFramePhase() =>
+        Engine.IsRunning && Engine.Current.Loop.CurrentPhase == FramePhase.EndOfFrame;
 
     private void End(int inIndex, Slot inSlot)
     {
@@ -280,30 +595,36 @@ public sealed class RoutineScheduler : EngineSystem
             return;
         inSlot.Active = false;
         inSlot.StopRequested = false;
+        inSlot.Paused = false;
+        if (inSlot.Wait == WaitKind.EndOfFrame)
+            m_EndOfFrameWaiters--;
+        inSlot.Wait = WaitKind.None;
         m_RunningCount--;
+        if (inSlot.Native)
+            m_NativeCount--;
         if (inSlot.Host is not null)
             inSlot.Host.m_RoutineCount--;
         inSlot.Host = null;
         inSlot.WaitObject = null;
+        inSlot.Identity = null;
+        IRoutineEndListener? listener = inSlot.Listener;
+        inSlot.Listener = null;
+        inSlot.Parent = default;
         // Innermost first, the way nested finally blocks would unwind.
         while (inSlot.Depth > 0)
         {
             IEnumerator? e = inSlot.Stack[--inSlot.Depth];
             inSlot.Stack[inSlot.Depth] = null;
-            try
-            {
-                (e as IDisposable)?.Dispose();
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
+            Dispose(e);
         }
         int position = m_Order.IndexOf(inIndex);
         if (position >= 0)
         {
             if (m_Walking)
+            {
                 m_Order[position] = -1;
+                m_Blanked++;
+            }
             else
                 m_Order.RemoveAt(position);
         }
@@ -312,6 +633,31 @@ public sealed class RoutineScheduler : EngineSystem
             m_PendingOrder.Remove(inIndex);
         }
         m_Free.Push(inIndex);
+        if (listener is not null)
+        {
+            try
+            {
+                listener.OnRoutineEnded(new Routine(inIndex, inSlot.Generation));
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    private static void Dispose(IEnumerator? inEnumerator)
+    {
+        if (inEnumerator is not IDisposable disposable)
+            return;
+        try
+        {
+            disposable.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
     }
 
     public override void Shutdown()

@@ -114,7 +114,8 @@ internal static class JsonForm
             case JsonTokenType.False: return Node.Bool(false);
             case JsonTokenType.String: return Node.String(ioReader.GetString());
             case JsonTokenType.Number:
-                if (ioReader.TryGetInt64(out long whole))
+                // "-0" stays text: as a whole number it would lose the sign a float keeps.
+                if (ioReader.TryGetInt64(out long whole) && (whole != 0 || ioReader.ValueSpan[0] != (byte)'-'))
                     return Node.Int(whole);
                 // Keep the text: a float written as its shortest text must parse back as that float,
                 // which going through a double does not promise.

@@ -20,6 +20,8 @@ public abstract partial class Serializer
 
     private const string ROOT_KEY = "(root)";
 
+    private static ReadOnlySpan<byte> s_ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
     public static byte[] Write<T>(T inObject, SerializerFormat inFormat, OutputOptions inOptions = OutputOptions.None)
         where T : ISerializedObject
     {
@@ -42,6 +44,17 @@ public abstract partial class Serializer
     {
         Node root = DecodeTree(inData, inFormat);
         return ReadTree<T>(root);
+    }
+
+    /// <summary>
+    /// Reads into an existing record: keys that are absent (and not required) or not read for the
+    /// stored version leave its fields as they were. On failure the record may be partly filled.
+    /// </summary>
+    public static void ReadInto<T>(T ioObject, ReadOnlySpan<byte> inData, SerializerFormat? inFormat = null) where T : class, ISerializedObject
+    {
+        ArgumentNullException.ThrowIfNull(ioObject);
+        Node root = DecodeTree(inData, inFormat);
+        ReadTreeInto(root, ref ioObject);
     }
 
     public static T Read<T>(Stream inStream, SerializerFormat? inFormat = null) where T : ISerializedObject, new()
@@ -102,6 +115,16 @@ public abstract partial class Serializer
         return Read<T>(Encoding.UTF8.GetBytes(inText));
     }
 
+    /// <summary>Reads the text form into an existing record (see <see cref="ReadInto{T}"/>).</summary>
+    public static void ReadStringInto<T>(T ioObject, string inText) where T : class, ISerializedObject
+    {
+        ArgumentNullException.ThrowIfNull(inText);
+        if (TryDecodeMarkedText(inText.AsSpan(), out byte[]? data, out SerializerFormat format))
+            ReadInto(ioObject, data, format);
+        else
+            ReadInto(ioObject, Encoding.UTF8.GetBytes(inText));
+    }
+
     /// <summary>A deep copy made through the binary form.</summary>
     public static T Clone<T>(T inObject) where T : ISerializedObject, new()
     {
@@ -114,7 +137,7 @@ public abstract partial class Serializer
     /// <summary>The form of the data, or null when it is none of them. Text markers count as their form.</summary>
     public static SerializerFormat? DetectFormat(ReadOnlySpan<byte> inData)
     {
-        if (inData.StartsWith("\xEF\xBB\xBF"u8))
+        if (inData.StartsWith(s_ByteOrderMark))
             inData = inData[3..];
         if (inData.Length >= 2 && inData[0] == 0x1F && inData[1] == 0x8B)
             return SerializerFormat.GZip;
@@ -151,12 +174,27 @@ public abstract partial class Serializer
     {
         if (inRoot.Kind != NodeKind.Object)
             throw new SerializerException("The root of the data is " + inRoot.KindName + ", not a record of " + TypeName(typeof(T)));
+        T result;
         try
         {
-            T result = new();
+            result = new();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new SerializerException("Making a " + TypeName(typeof(T)) + " to read into failed: " + e.Message, e);
+        }
+        ReadTreeInto(inRoot, ref result);
+        return result;
+    }
+
+    private static void ReadTreeInto<T>(Node inRoot, ref T ioResult) where T : ISerializedObject
+    {
+        if (inRoot.Kind != NodeKind.Object)
+            throw new SerializerException("The root of the data is " + inRoot.KindName + ", not a record of " + TypeName(typeof(T)));
+        try
+        {
             TreeSerializer reader = new(true, inRoot.AsObject);
-            reader.ReadRecord(ROOT_KEY, inRoot.AsObject, ref result);
-            return result;
+            reader.ReadRecord(ROOT_KEY, inRoot.AsObject, ref ioResult);
         }
         catch (SerializerException)
         {
@@ -204,7 +242,7 @@ public abstract partial class Serializer
     {
         try
         {
-            if (inData.StartsWith("\xEF\xBB\xBF"u8))
+            if (inData.StartsWith(s_ByteOrderMark))
                 inData = inData[3..];
             // Text markers may arrive as bytes (a store value written to a file, a web response).
             if (inData.Length > 0 && inData[0] == (byte)'@')

@@ -135,7 +135,7 @@ public abstract partial class Serializer
     internal ObjectNode WriteRecord<T>(string inKey, ref T ioRecord)
     {
         EnterDepth(inKey);
-        ObjectNode node = new();
+        ObjectNode node = new(8);
         ObjectNode outerCurrent = m_Current;
         Type? outerType = m_RecordType;
         ushort outerVersion = m_Version;

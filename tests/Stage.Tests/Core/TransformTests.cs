@@ -49,6 +49,12 @@ public sealed class TransformTests : IDisposable
         a.Transform.HasChanged = b.Transform.HasChanged = false;
         a.Transform.LocalPosition = Vector3.Zero;
         Assert.True(b.Transform.HasChanged);
+
+        // A second move before anyone read the world values still reaches the child.
+        b.Transform.HasChanged = false;
+        a.Transform.LocalPosition = Vector3.One;
+        Assert.True(b.Transform.HasChanged);
+        Assert.Equal(new Vector3(-3, -2, 4), b.Transform.Position);
     }
 
     [Fact]

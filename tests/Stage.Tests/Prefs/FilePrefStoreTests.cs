@@ -125,17 +125,23 @@ public sealed class FilePrefStoreTests : IDisposable
     }
 
     [Fact]
-    public void Current_IsFileBackedUnderThePersistentDataFolder_AndResetWithTheEngine()
+    public void Store_IsFileBackedUnderThePersistentDataFolder_AndReopenedForEachEngine()
     {
-        PrefStore current = PrefStore.Current;
-        FilePrefStore file = Assert.IsType<FilePrefStore>(current);
+        PrefStore.SetString("a", "1");
+        Assert.True(PrefStore.Save());
+        FilePrefStore file = Assert.IsType<FilePrefStore>(PrefStore.Storage);
         Assert.Equal(App.PersistentDataPath, file.Folder);
 
-        PrefStore.Current = new MemoryPrefStore();
         m_Session.Dispose();
-        using EngineSession next = new(dataPath: m_Folder);
+        using EngineSession next = new(dataPath: file.Folder);
 
-        Assert.Equal(m_Folder, Assert.IsType<FilePrefStore>(PrefStore.Current).Folder);
+        Assert.NotSame(file, PrefStore.Storage);
+        Assert.Equal("1", PrefStore.GetString("a"));
+        MemoryPrefStore memory = PrefStore.UseMemory();
+        PrefStore.SetString("b", "2");
+        Assert.Equal("2", memory.GetString("b"));
+        Assert.False(PrefStore.HasKey("a"));
+        Directory.Delete(file.Folder, true);
     }
 
     [Fact]

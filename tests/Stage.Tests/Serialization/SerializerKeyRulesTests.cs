@@ -50,6 +50,20 @@ public class SerializerKeyRulesTests
     }
 
     [Fact]
+    public void ReadInto_KeepsTheFieldsOfTheRecordBeingFilled()
+    {
+        SampleRoot target = new() { AddedInTwo = 41, Volume = 0.2f, Title = "kept" };
+
+        Serializer.ReadStringInto(target, MINIMAL_V3.Replace("\"@version\": 3", "\"@version\": 1").Replace("\"addedInThree\": \"x\",", ""));
+
+        Assert.Equal(41, target.AddedInTwo);
+        Assert.Equal(4, target.Day);
+        // Keys with a default still take it when absent.
+        Assert.Equal(1f, target.Volume);
+        Assert.Equal("untitled", target.Title);
+    }
+
+    [Fact]
     public void NullEntry_OfAValueArray_ReadsAsTheElementDefault()
     {
         Assert.Equal(new[] { 3, 1, 4 }, ReadJson(MINIMAL_V3).Counts);

@@ -81,6 +81,17 @@ public class SerializerRoundTripTests
         AssertSameAsFull(Serializer.Read<SampleRoot>(Encoding.UTF8.GetBytes(text)));
     }
 
+    [Theory]
+    [InlineData(SerializerFormat.JSON)]
+    [InlineData(SerializerFormat.XML)]
+    public void TextFormsWithAByteOrderMark_AreDetectedAndRead(SerializerFormat inFormat)
+    {
+        byte[] data = [0xEF, 0xBB, 0xBF, .. Serializer.Write(SampleRoot.CreateFull(), inFormat)];
+
+        Assert.Equal(inFormat, Serializer.DetectFormat(data));
+        AssertSameAsFull(Serializer.Read<SampleRoot>(data));
+    }
+
     [Fact]
     public void Clone_IsDeep_AndThroughTheBinaryForm()
     {

@@ -1,0 +1,69 @@
+using System.Collections;
+using BenchmarkDotNet.Attributes;
+using Stage;
+using Stage.Routines;
+
+namespace ORVEN.Benchmarks.Stage;
+
+/// <summary>
+/// One frame step with 1,000 routines each waiting a frame, and with 1,000 running tweens, against
+/// a plain list of 1,000 delegate calls doing the same per-frame work.
+/// </summary>
+[MemoryDiagnoser]
+public class RoutineBenchmarks
+{
+    private const int COUNT = 1000;
+
+    private readonly List<Action> m_Plain = new();
+    private readonly float[] m_Values = new float[COUNT];
+    private Engine m_Engine = null!;
+    private int m_Ticks;
+
+    [Params("Routines", "Tweens")]
+    public string Load { get; set; } = "Routines";
+
+    private IEnumerator EveryFrame()
+    {
+        while (true)
+        {
+            m_Ticks++;
+            yield return null;
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        for (int i = 0; i < COUNT; i++)
+        {
+            int index = i;
+            m_Plain.Add(Load == "Routines" ? () => m_Ticks++ : () => m_Values[index] += 1f / 60f);
+        }
+        m_Engine = Engine.Boot();
+        m_Engine.Routines.Reserve(COUNT);
+        for (int i = 0; i < COUNT; i++)
+        {
+            int index = i;
+            if (Load == "Routines")
+                Routine.Start(EveryFrame());
+            else
+                Tween.Float(0f, 1f, v => m_Values[index] = v, new TweenSettings(1f, Curve.QuadInOut).Looped(LoopMode.PingPong))
+                    .Play(null);
+        }
+        m_Engine.Loop.Step(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_Engine.Shutdown();
+
+    [Benchmark(Baseline = true)]
+    public void PlainDelegateCalls()
+    {
+        List<Action> list = m_Plain;
+        for (int i = 0; i < list.Count; i++)
+            list[i]();
+    }
+
+    [Benchmark]
+    public void FrameStep() => m_Engine.Loop.Step(1f / 60f);
+}
