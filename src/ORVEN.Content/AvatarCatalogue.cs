@@ -1,6 +1,7 @@
 using System.Numerics;
 using ORVEN.World.Avatar;
 using Stage;
+using Stage.Rendering;
 
 namespace ORVEN.Content;
 

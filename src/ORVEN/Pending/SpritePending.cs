@@ -1,5 +1,5 @@
 // Temporary stand-in for the platform sprite until it lands on main; removed at that merge.
-namespace Stage;
+namespace Stage.Rendering;
 
 public sealed class Sprite(string inName, int inWidth, int inHeight)
 {

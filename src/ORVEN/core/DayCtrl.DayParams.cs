@@ -1,4 +1,6 @@
 
+using Stage;
+
 namespace ORVEN.Core;
 
 public partial class DayCtrl
@@ -20,7 +22,7 @@ public partial class DayCtrl
         public int TotalClients;
         public float Duration;
         public float SpawnDuration;
-        public Curve? SpawnCurve;
+        public AnimationCurve? SpawnCurve;
 
         public void Reset(int inIndex, DayConditions inConditions)
         {

@@ -1,4 +1,5 @@
 using ORVEN.Core.State;
+using Stage;
 
 namespace ORVEN.Core;
 
@@ -29,7 +30,7 @@ public sealed class GameSettings
     internal int m_PrestigeGainRejectCorrect = 200;
     internal int m_PrestigeLostRejectIncorrect = 200;
     internal int m_StartingLawyerLevel = 1;
-    internal Curve m_BaseLawyerLevelChance = Curve.Linear(0f, 0.6f, 7f, 1.0f);
+    internal AnimationCurve m_BaseLawyerLevelChance = AnimationCurve.Linear(0f, 0.6f, 7f, 1.0f);
     internal int m_MaxSimultaneousLevelUpsPerDay = 5;
     internal float[] m_PrepDurationPerLevel = [8f, 7f, 6f];
     internal float[] m_TrialDurationPerLevel = [10f, 8f, 6f];
@@ -41,11 +42,11 @@ public sealed class GameSettings
     internal float m_PercentSpawnIntervalDecreasePerDay;
     internal float m_PercentSpawnIntervalDecreasePerLawyer;
     internal float m_LeftOverTimeAfterSpawn = 2f;
-    internal Curve[] m_SpawnCurves = [];
+    internal AnimationCurve[] m_SpawnCurves = [];
     internal float m_BaseSolvableCasesPercent = 0.6f;
     internal float m_BaseNoRightCasesPercent = 0.3f;
     internal int[] m_AdditionalClientsPerAdLevel = [];
-    internal Curve? m_TutorialSpawnCurve;
+    internal AnimationCurve? m_TutorialSpawnCurve;
     internal float m_TutorialSpawnInterval = 5f;
     internal float m_LawyerUpgradePrestigeMultiplier = 1.5f;
     internal float m_LawyerUpgradePrepDurationMultiplier = 0.75f;
@@ -63,15 +64,15 @@ public sealed class GameSettings
     internal int m_CaseAnalyzerUsesPerDay = 8;
 
     // Arrivals spread evenly over the day when the asset carries no curve for it.
-    private static readonly Curve s_FallbackSpawnCurve = Curve.Linear(0f, 0f, 1f, 1f);
+    private static readonly AnimationCurve s_FallbackSpawnCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
 
     public int Days => m_Days;
     public string DefaultLanguage => m_DefaultLanguage;
     public int StartingPrestige => m_StartingPrestige;
     public int CaseAnalyzerUsesPerDay => m_CaseAnalyzerUsesPerDay;
     public float MasteryThreshold => m_MasteryThreshold;
-    public IReadOnlyList<Curve> SpawnCurves => m_SpawnCurves;
-    public Curve? TutorialSpawnCurve => m_TutorialSpawnCurve;
+    public IReadOnlyList<AnimationCurve> SpawnCurves => m_SpawnCurves;
+    public AnimationCurve? TutorialSpawnCurve => m_TutorialSpawnCurve;
     public IReadOnlyList<int> AdditionalClientsPerAdLevel => m_AdditionalClientsPerAdLevel;
 
     public int GetStartingLawyerLevel() => m_StartingLawyerLevel;
@@ -159,7 +160,7 @@ public sealed class GameSettings
     public float CalculateDayDuration(float inSpawnSeconds) => inSpawnSeconds + m_LeftOverTimeAfterSpawn;
 
     /// <summary>The tutorial curve on a tutorial day, else the day's curve (clamped to the list); never null.</summary>
-    public Curve GetClientSpawnCurve(DayCtrl.DayParams inParams)
+    public AnimationCurve GetClientSpawnCurve(DayCtrl.DayParams inParams)
     {
         if ((inParams.Conditions & DayCtrl.DayConditions.Tutorial) != 0 && m_TutorialSpawnCurve is not null)
             return m_TutorialSpawnCurve;

@@ -1,5 +1,6 @@
 using ORVEN.Core;
 using ORVEN.Core.State;
+using Stage;
 
 namespace ORVEN.Tests.Core;
 
@@ -149,9 +150,9 @@ public class GameSettingsTests
     [Fact]
     public void DayFormulas_SpawnDurationAndCurves()
     {
-        var early = Curve.Linear(0, 0, 1, 1);
-        var late = Curve.Linear(0, 0.5f, 1, 1);
-        var tutorial = Curve.Linear(0, 0, 1, 1);
+        var early = AnimationCurve.Linear(0, 0, 1, 1);
+        var late = AnimationCurve.Linear(0, 0.5f, 1, 1);
+        var tutorial = AnimationCurve.Linear(0, 0, 1, 1);
         var settings = new GameSettings
         {
             m_SpawnCurves = [early, late],
@@ -182,7 +183,7 @@ public class GameSettingsTests
     {
         var day = new DayCtrl.DayParams();
         day.Reset(3, DayCtrl.DayConditions.Tutorial);
-        Curve curve = s_Defaults.GetClientSpawnCurve(day);
+        AnimationCurve curve = s_Defaults.GetClientSpawnCurve(day);
         Assert.Equal(0f, curve.Evaluate(0));
         Assert.Equal(1f, curve.Evaluate(1));
     }

@@ -1,4 +1,4 @@
-using Stage;
+using Stage.Rendering;
 
 namespace ORVEN.World.Avatar;
 

@@ -64,7 +64,7 @@ internal static class ContentCheck
             ioProblems.Add("tuning: advertising table shorter than 3 levels");
     }
 
-    private static bool ReachesOne(Curve inCurve) =>
+    private static bool ReachesOne(AnimationCurve inCurve) =>
         Math.Abs(inCurve.Evaluate(1f) - 1f) < 1e-6f && inCurve.Evaluate(0f) >= 0f;
 
     private static void CheckMode(GameMode inMode, GameDB inDB, GameSettings inSettings, List<string> ioProblems)
