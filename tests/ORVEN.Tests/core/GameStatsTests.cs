@@ -110,4 +110,16 @@ public sealed class GameStatsTests : IDisposable
             Assert.True(GameStats.STRING_ABBREV_PER_AMENDMENT.ContainsKey(number));
         Assert.Equal(13, GameStats.STRING_ABBREV_PER_AMENDMENT.Count);
     }
+
+    [Theory]
+    [InlineData(100, "100")]
+    [InlineData(-100, "100")]
+    [InlineData(int.MinValue, "2147483648")]
+    public void TrialResults_ShowThePrestigeWithoutItsSign(int inPrestige, string inText)
+    {
+        var bank = new RecordingBank();
+        ORVEN.Text.IStringBank asBank = bank;
+        new TrialResults { Prestige = inPrestige }.RegisterVariables(ref asBank);
+        Assert.Equal(inText, bank[0x0D0A4878]);
+    }
 }

@@ -9,6 +9,7 @@ using Stage.Serialization;
 namespace ORVEN.Tests.Core;
 
 /// <summary>Hand-written records at older versions read with the defaults the current version gives.</summary>
+[Collection("Engine")]
 public class RecordVersionTests
 {
     private static T Read<T>(string inJson) where T : ISerializedObject, new() => Serializer.ReadString<T>(inJson);
