@@ -233,4 +233,29 @@ public class FirmStateTests
         client.Refused();
         Assert.True(client.PreviouslySeen);
     }
+
+    [Fact]
+    public void ClientAndLawyerVariables_NameThePeopleAndTheRight()
+    {
+        LawyerData lawyer = TestContent.Lawyer("P", inGender: Gender.Male, inLastName: "Stone");
+        GameDB db = TestContent.Database(inLawyers: [lawyer], inCases: [TestContent.Case("C", "A4_Search", inGender: Gender.Female)]);
+        db.Resolve();
+        var client = new ClientState(db.GetCase("C")!);
+        client.Resolve(db);
+
+        var bank = new RecordingBank();
+        ORVEN.Text.IStringBank asBank = bank;
+        client.RegisterVariables(ref asBank);
+        Assert.Equal("Ana Reyes", bank[0xc37d0088]);
+        Assert.Equal("Reyes", bank[0xfede4373]);
+        Assert.Equal("$(A4_Search/Title)", bank[0xe3b51746]);
+        Assert.Equal("$(A4_Search/Number)", bank[0xfc6d3051]);
+        Assert.Equal("$(A4_Search/Short)", bank[0x9cd3be29]);
+        Assert.Equal("", bank[0x6bc4c5e0]);
+
+        new LawyerState(lawyer, false).RegisterVariables(ref asBank);
+        Assert.Equal("P Stone", bank[0x3e33759e]);
+        Assert.Equal("Stone", bank[0x74600da1]);
+        Assert.Equal("1", bank[0xa7ead834]);
+    }
 }
