@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using ORVEN.Core.State;
 using Stage;
 
@@ -90,12 +91,14 @@ public sealed class GameSettings
         inbFirstTime ? m_ClientWaitPatienceGraceFirstTime : m_ClientWaitPatienceGrace;
 
     /// <summary>Copies the thresholds into the caller's array from index 0, or hands back a new copy.</summary>
-    public float[] CalculateRageThresholds(ClientState? inClient, float[]? ioThresholds = null)
+    public void CalculateRageThresholds(ClientState? inClient, [NotNull] ref float[]? ioThresholds)
     {
         if (ioThresholds is null)
-            return (float[])m_RageThresholds.Clone();
+        {
+            ioThresholds = (float[])m_RageThresholds.Clone();
+            return;
+        }
         System.Array.Copy(m_RageThresholds, ioThresholds, m_RageThresholds.Length);
-        return ioThresholds;
     }
 
     // ---- Prestige

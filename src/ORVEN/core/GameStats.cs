@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
 using ORVEN.Simulation;
@@ -131,17 +132,16 @@ public sealed class GameStats : ISerializedObject
     public bool IsMasteredOverall(float inThreshold) => CalculateSuccessPercentage() >= inThreshold;
 
     /// <summary>The abbreviations of the mastered amendments, in entry order. A number without an abbreviation is left out.</summary>
-    public List<string> GetMasteredAmendments(List<string>? ioList = null) =>
-        GetMasteredAmendments(ioList, (DataCtrl.Config ?? GameSettings.Defaults).MasteryThreshold);
+    public void GetMasteredAmendments([NotNull] ref List<string>? ioList) =>
+        GetMasteredAmendments(ref ioList, (DataCtrl.Config ?? GameSettings.Defaults).MasteryThreshold);
 
-    public List<string> GetMasteredAmendments(List<string>? ioList, float inThreshold)
+    public void GetMasteredAmendments([NotNull] ref List<string>? ioList, float inThreshold)
     {
         ioList ??= new List<string>(Entries.Count);
         foreach (PerAmendment? entry in Entries)
             if (entry is not null && entry.IsMastered(inThreshold)
                 && STRING_ABBREV_PER_AMENDMENT.TryGetValue(entry.AmendmentNumber, out string? abbreviation))
                 ioList.Add(abbreviation);
-        return ioList;
     }
 
     public void Serialize(Serializer ioSerializer)

@@ -133,10 +133,14 @@ public class GameSettingsTests
         Assert.Equal(3f, s_Defaults.CalculateClientPatienceGrace(null, false));
         Assert.Equal(3f, s_Defaults.CalculateClientIdleDuration(null));
 
-        var into = new float[4];
-        Assert.Same(into, s_Defaults.CalculateRageThresholds(null, into));
+        float[]? into = new float[4];
+        float[] given = into;
+        s_Defaults.CalculateRageThresholds(null, ref into);
+        Assert.Same(given, into);
         Assert.Equal([12f, 9f, 6f, 0f], into);
-        Assert.Equal([12f, 9f, 6f], s_Defaults.CalculateRageThresholds(null));
+        float[]? created = null;
+        s_Defaults.CalculateRageThresholds(null, ref created);
+        Assert.Equal([12f, 9f, 6f], created);
     }
 
     [Fact]

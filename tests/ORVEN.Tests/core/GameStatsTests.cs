@@ -30,7 +30,7 @@ public sealed class GameStatsTests : IDisposable
             Assert.Equal(0, stats.GetStat(type));
         Assert.Equal(0f, stats.CalculateSuccessPercentage());
         Assert.False(stats.IsMasteredOverall());
-        Assert.Empty(stats.GetMasteredAmendments());
+        Assert.Empty(stats.MasteredList());
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public sealed class GameStatsTests : IDisposable
         GameStats.PerAmendment entry = stats.GetAmendment(0)!;
         Assert.Equal((3, 1, 3, 4), (entry.Rejected, entry.Ignored, entry.SuccessfulCases, entry.TotalCases));
         Assert.True(entry.IsMastered());
-        Assert.Equal(["0th"], stats.GetMasteredAmendments());
+        Assert.Equal(["0th"], stats.MasteredList());
         Assert.Equal(3, stats.GetStat(GameStats.Type.CasesCorrectlyRefused));
         Assert.Equal(1, stats.GetStat(GameStats.Type.WalkOuts));
         Assert.Equal(4, stats.TotalCases);
@@ -78,7 +78,7 @@ public sealed class GameStatsTests : IDisposable
         Assert.Equal(inWon, stats.TotalWon);
         Assert.Equal(inLost, stats.TotalLost);
         Assert.Equal(1, stats.TotalCases);
-        Assert.Equal(inWon == 1 ? ["14th"] : [], stats.GetMasteredAmendments());
+        Assert.Equal(inWon == 1 ? ["14th"] : [], stats.MasteredList());
     }
 
     [Theory]

@@ -131,7 +131,7 @@ public class RecordVersionTests
             "','lawyers':[null,null,null,{'@version':5,'lawyerID':'x','deskID':3},null,null],'desks':[{'purchased':[]}],'casesWon':1,'casesLost':2,'prestige':300}"));
         Assert.Equal(inExpected, firm.PartnerID);
         Assert.Equal(300, firm.Prestige);
-        Assert.Equal(6, firm.GetDesks().Length);
+        Assert.Equal(6, firm.DeskSlots().Length);
         Assert.NotNull(firm.GetLawyer(3));
     }
 
@@ -169,7 +169,7 @@ public class RecordVersionTests
     {
         var firm = TestContent.Firm(TestContent.Lawyer("P"), TestContent.Lawyer("A"));
         firm.PurchaseUpgrade("cat");
-        firm.GetDesks()[3]!.PurchaseUpgrade("lamp");
+        firm.DeskSlots()[3]!.PurchaseUpgrade("lamp");
         var stats = new GameStats();
         stats.IncrementStat(GameStats.Type.EarnedPrestige, 250);
         var tutorials = new TutorialHistory();
@@ -183,7 +183,7 @@ public class RecordVersionTests
             Assert.Equal(3, firmBack.GetLawyer(0)!.DeskID);
             Assert.Null(firmBack.GetLawyer(2));
             Assert.True(firmBack.IsUpgradePurchased("cat"));
-            Assert.True(firmBack.GetDesks()[3]!.IsUpgradePurchased("lamp"));
+            Assert.True(firmBack.DeskSlots()[3]!.IsUpgradePurchased("lamp"));
             Assert.Equal(250, Serializer.Read<GameStats>(Serializer.Write(stats, format)).GetStat(GameStats.Type.EarnedPrestige));
             Assert.True(Serializer.Read<TutorialHistory>(Serializer.Write(tutorials, format)).HasSeen(TutorialID.UpgradeHelp_BuyMoreAds));
             SpawnerState spawnerBack = Serializer.Read<SpawnerState>(Serializer.Write(spawner, format));

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stage;
 using Stage.Serialization;
 
@@ -119,32 +120,31 @@ public sealed class GameDB : ISerializedObject, IOptimizableContent
     public UpgradeData? GetUpgrade(string? inID) => Find(m_UpgradeMap, inID, "[GameDB] Unable to find upgrade with ID: ");
     public HelpData? GetHelp(string? inID) => Find(m_HelpMap, inID, "[GameDB] Unable to find help with ID: ");
 
-    public List<LawyerData> GetLawyers(List<LawyerData>? ioList = null) => AppendAll(Lawyers, ioList);
-    public List<AmendmentData> GetAmendments(List<AmendmentData>? ioList = null) => AppendAll(Amendments, ioList);
-    public List<CaseData> GetCases(List<CaseData>? ioList = null) => AppendAll(Cases, ioList);
-    public List<HelpData> GetHelp(List<HelpData>? ioList = null) => AppendAll(HelpEntries, ioList);
-    public List<UpgradeData> GetUpgrades(List<UpgradeData>? ioList = null) => AppendAll(Upgrades, ioList);
+    /// <summary>Append every record of the kind in file order; a list is created when none is passed.</summary>
+    public void GetLawyers([NotNull] ref List<LawyerData>? ioList) => AppendAll(Lawyers, ref ioList);
+    public void GetAmendments([NotNull] ref List<AmendmentData>? ioList) => AppendAll(Amendments, ref ioList);
+    public void GetCases([NotNull] ref List<CaseData>? ioList) => AppendAll(Cases, ref ioList);
+    public void GetHelp([NotNull] ref List<HelpData>? ioList) => AppendAll(HelpEntries, ref ioList);
+    public void GetUpgrades([NotNull] ref List<UpgradeData>? ioList) => AppendAll(Upgrades, ref ioList);
 
-    public List<NewsArticleData> GetArticles(List<NewsArticleData>? ioList, NewsArticleType inType)
+    public void GetArticles([NotNull] ref List<NewsArticleData>? ioList, NewsArticleType inType)
     {
         ioList ??= new List<NewsArticleData>(16);
         foreach (NewsArticleData? article in Articles)
             if (article!.Type == inType)
                 ioList.Add(article);
-        return ioList;
     }
 
-    public List<int> GetAmendmentNumbers(List<int>? ioList = null)
+    public void GetAmendmentNumbers([NotNull] ref List<int>? ioList)
     {
         ioList ??= new List<int>(Amendments.Count);
         foreach (AmendmentData? amendment in Amendments)
             if (!ioList.Contains(amendment!.Number))
                 ioList.Add(amendment.Number);
-        return ioList;
     }
 
     /// <summary>The amendments of the same group for a mode, the amendment itself included; false when the mode does not admit it.</summary>
-    public bool GetAssociatedAmendments(GameMode inMode, AmendmentData inAmendment, ref List<AmendmentData>? ioList)
+    public bool GetAssociatedAmendments(GameMode inMode, AmendmentData inAmendment, [NotNull] ref List<AmendmentData>? ioList)
     {
         if (ioList is null)
             ioList = new List<AmendmentData>(4);
@@ -161,7 +161,7 @@ public sealed class GameDB : ISerializedObject, IOptimizableContent
     }
 
     /// <summary>The amendments in the group of a case's right; no restriction test (callers use a filtered database).</summary>
-    public void GetAssociatedAmendments(GameMode inMode, CaseData inCase, ref List<AmendmentData>? ioList)
+    public void GetAssociatedAmendments(GameMode inMode, CaseData inCase, [NotNull] ref List<AmendmentData>? ioList)
     {
         if (ioList is null)
             ioList = new List<AmendmentData>(4);
@@ -235,11 +235,10 @@ public sealed class GameDB : ISerializedObject, IOptimizableContent
         return null;
     }
 
-    private static List<T> AppendAll<T>(IReadOnlyList<T?> inRecords, List<T>? ioList) where T : class
+    private static void AppendAll<T>(IReadOnlyList<T?> inRecords, [NotNull] ref List<T>? ioList) where T : class
     {
         ioList ??= new List<T>(inRecords.Count);
         foreach (T? record in inRecords)
             ioList.Add(record!);
-        return ioList;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stage.Serialization;
 
 namespace ORVEN.Core.State;
@@ -20,13 +21,15 @@ public sealed class DeskState : ISerializedObject
         return true;
     }
 
-    public List<string> GetPurchasedUpgrades(List<string>? ioList = null)
+    public void GetPurchasedUpgrades([NotNull] ref List<string>? ioList)
     {
         if (ioList is null)
-            return new List<string>(Purchased);
+        {
+            ioList = new List<string>(Purchased);
+            return;
+        }
         ioList.Clear();
         ioList.AddRange(Purchased);
-        return ioList;
     }
 
     public void Serialize(Serializer ioSerializer)

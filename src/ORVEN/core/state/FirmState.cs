@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using ORVEN.Core.Content;
 using ORVEN.Text;
 using ORVEN.World.Avatar;
@@ -163,9 +164,9 @@ public sealed class FirmState : ISerializedResolvable, ISerializedObject, IStrin
         return -1;
     }
 
-    public LawyerState?[] GetLawyers(LawyerState?[]? ioArray = null) => CopySlots(Lawyers, ioArray);
+    public void GetLawyers([NotNull] ref LawyerState?[]? ioArray) => CopySlots(Lawyers, ref ioArray);
 
-    public DeskState?[] GetDesks(DeskState?[]? ioArray = null) => CopySlots(Desks, ioArray);
+    public void GetDesks([NotNull] ref DeskState?[]? ioArray) => CopySlots(Desks, ref ioArray);
 
     public DeskState? GetDesk(int inDeskID) => inDeskID >= 0 && inDeskID < MAX_DESKS ? Desks[inDeskID] : null;
 
@@ -198,13 +199,15 @@ public sealed class FirmState : ISerializedResolvable, ISerializedObject, IStrin
         return true;
     }
 
-    public List<string> GetPurchasedUpgrades(List<string>? ioList = null)
+    public void GetPurchasedUpgrades([NotNull] ref List<string>? ioList)
     {
         if (ioList is null)
-            return new List<string>(Upgrades);
+        {
+            ioList = new List<string>(Upgrades);
+            return;
+        }
         ioList.Clear();
         ioList.AddRange(Upgrades);
-        return ioList;
     }
 
     public bool CanResolve(CaseData inCase) =>
@@ -303,11 +306,10 @@ public sealed class FirmState : ISerializedResolvable, ISerializedObject, IStrin
     private DeskState?[] Desks => m_Desks ??= new DeskState?[MAX_DESKS];
     private List<string> Upgrades => m_OfficeUpgrades ??= new List<string>();
 
-    private static T?[] CopySlots<T>(T?[] inSlots, T?[]? ioArray) where T : class
+    private static void CopySlots<T>(T?[] inSlots, [NotNull] ref T?[]? ioArray) where T : class
     {
         ioArray ??= new T?[inSlots.Length];
         System.Array.Copy(inSlots, ioArray, Math.Min(inSlots.Length, ioArray.Length));
-        return ioArray;
     }
 
     private static T?[] FitSlots<T>(T?[]? inSlots, int inCount) where T : class

@@ -18,7 +18,7 @@ public sealed class NewsHistory : ISerializedObject
 
     public bool HasSeenArticle(string inID) => Seen.Contains(inID);
 
-    public void RemoveSeenArticles(List<NewsArticleData> ioList)
+    public void RemoveSeenArticles(ref List<NewsArticleData> ioList)
     {
         for (int i = ioList.Count - 1; i >= 0; i--)
             if (Seen.Contains(ioList[i].ID))

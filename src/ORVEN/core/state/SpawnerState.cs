@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using ORVEN.Core.Content;
 using Stage.Serialization;
 
@@ -24,7 +25,7 @@ public sealed class SpawnerState : ISerializedResolvable, ISerializedObject, ISe
             Seen.Add(inCase.ID);
     }
 
-    public void RemoveSeenCases(List<CaseData> ioList)
+    public void RemoveSeenCases(ref List<CaseData> ioList)
     {
         for (int i = ioList.Count - 1; i >= 0; i--)
             if (Seen.Contains(ioList[i].ID))
@@ -33,14 +34,13 @@ public sealed class SpawnerState : ISerializedResolvable, ISerializedObject, ISe
 
     public void QueueClient(ClientState inClient) => Queued.Add(inClient);
 
-    public List<ClientState> DequeueClients(List<ClientState>? ioList = null)
+    public void DequeueClients([NotNull] ref List<ClientState>? ioList)
     {
         ioList ??= new List<ClientState>(Queued.Count);
         foreach (ClientState? client in Queued)
             if (client is not null)
                 ioList.Add(client);
         Queued.Clear();
-        return ioList;
     }
 
     /// <summary>Resolves every queued client, never stopping at a failure.</summary>

@@ -16,7 +16,7 @@ public sealed class UpgradesHistory : ISerializedObject
 
     public bool HasPurchased(string inID) => Purchased.Contains(inID);
 
-    public void RemovePurchasedUpgrades(List<UpgradeData> ioList)
+    public void RemovePurchasedUpgrades(ref List<UpgradeData> ioList)
     {
         for (int i = ioList.Count - 1; i >= 0; i--)
             if (Purchased.Contains(ioList[i].ID))

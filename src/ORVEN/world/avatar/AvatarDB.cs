@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace ORVEN.World.Avatar;
 
 /// <summary>
@@ -43,11 +44,11 @@ public sealed class AvatarDB
     public BottomData? GetBottom(string? inID) => Lookup(m_BottomMap, inID);
     public HandData? GetHand(string? inID) => Lookup(m_HandMap, inID);
 
-    public List<string> GetHeads(List<string>? ioList = null) => ListIDs(m_Heads, ioList);
-    public List<string> GetGlasses(List<string>? ioList = null) => ListIDs(m_Glasses, ioList);
-    public List<string> GetTorsos(List<string>? ioList = null) => ListIDs(m_Torsos, ioList);
-    public List<string> GetBottoms(List<string>? ioList = null) => ListIDs(m_Bottoms, ioList);
-    public List<string> GetHands(List<string>? ioList = null) => ListIDs(m_Hands, ioList);
+    public void GetHeads([NotNull] ref List<string>? ioList) => ListIDs(m_Heads, ref ioList);
+    public void GetGlasses([NotNull] ref List<string>? ioList) => ListIDs(m_Glasses, ref ioList);
+    public void GetTorsos([NotNull] ref List<string>? ioList) => ListIDs(m_Torsos, ref ioList);
+    public void GetBottoms([NotNull] ref List<string>? ioList) => ListIDs(m_Bottoms, ref ioList);
+    public void GetHands([NotNull] ref List<string>? ioList) => ListIDs(m_Hands, ref ioList);
 
     /// <summary>The records of one kind in id order (for the avatar service's draws and for checks).</summary>
     public IReadOnlyList<HeadData> Heads => m_Heads;
@@ -97,12 +98,11 @@ public sealed class AvatarDB
         return inMap.TryGetValue(inID, out T? record) ? record : null;
     }
 
-    private static List<string> ListIDs<T>(T[] inRecords, List<string>? ioList) where T : RegionData
+    private static void ListIDs<T>(T[] inRecords, [NotNull] ref List<string>? ioList) where T : RegionData
     {
         ioList ??= new List<string>(inRecords.Length);
         foreach (T record in inRecords)
             ioList.Add(record.ID);
-        return ioList;
     }
 
     private void Assign<T>(ref T[] ioRecords, IReadOnlyCollection<T> inRecords) where T : RegionData

@@ -72,7 +72,7 @@ internal static class ContentCheck
         string m = inMode + ": ";
         var filter = new GameDB.FilterParams(inMode);
 
-        var numbers = inDB.GetAmendmentNumbers();
+        var numbers = inDB.NumberList();
         numbers.Sort();
         if (!numbers.SequenceEqual(AMENDMENT_NUMBERS[inMode]))
             ioProblems.Add(m + "amendments " + string.Join(",", numbers));
@@ -80,7 +80,7 @@ internal static class ContentCheck
             if (!GameStats.STRING_ABBREV_PER_AMENDMENT.ContainsKey(number))
                 ioProblems.Add(m + "no statistics abbreviation for amendment " + number);
 
-        List<LawyerData> lawyers = inDB.GetLawyers();
+        List<LawyerData> lawyers = inDB.LawyerList();
         if (lawyers.Count < 6)
             ioProblems.Add(m + "only " + lawyers.Count + " lawyers");
         var partners = lawyers.Where(l => l.PotentialPartner).ToList();
@@ -97,7 +97,7 @@ internal static class ContentCheck
         if (!lawyers.Any(l => !l.PotentialPartner && l.Cost <= inSettings.StartingPrestige))
             ioProblems.Add(m + "no lawyer can be hired with the starting prestige");
 
-        List<CaseData> cases = inDB.GetCases();
+        List<CaseData> cases = inDB.CaseList();
         foreach (CaseData caseData in cases)
         {
             if (caseData.Client.AvatarRarity <= 0)
@@ -145,7 +145,7 @@ internal static class ContentCheck
         foreach (string id in articleIDs.Distinct())
             if (!present.Contains(id))
                 ioProblems.Add(m + "no news article " + id);
-        if (inDB.GetArticles(null, NewsArticleType.Filler).Count == 0)
+        if (inDB.ArticleList(NewsArticleType.Filler).Count == 0)
             ioProblems.Add(m + "no filler articles");
     }
 

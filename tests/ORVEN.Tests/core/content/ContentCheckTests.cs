@@ -63,10 +63,10 @@ public class ContentCheckTests
         GameDB db = CompiledContent();
         db.Resolve();
         // Only the Bill of Rights partners' lawyers and a handful of cases: the check must say why.
-        var lawyers = db.GetLawyers().Where(l => l.ID is "FennWillowby" or "IsoldeBrack").ToList();
-        var cases = db.GetCases().Take(4).ToList();
-        GameDB thin = GameDB.Create(db.GetAmendments(), lawyers, cases, db.Articles.Where(a => a!.ID != "Misc_RageOut")!,
-            db.GetUpgrades().Where(u => u.ID != "lamp"), db.GetHelp());
+        var lawyers = db.LawyerList().Where(l => l.ID is "FennWillowby" or "IsoldeBrack").ToList();
+        var cases = db.CaseList().Take(4).ToList();
+        GameDB thin = GameDB.Create(db.AmendmentList(), lawyers, cases, db.Articles.Where(a => a!.ID != "Misc_RageOut")!,
+            db.UpgradeList().Where(u => u.ID != "lamp"), db.HelpList());
         thin.Resolve();
         var tuning = new GameSettings();
 

@@ -111,12 +111,12 @@ public class GameDBTests
         GameDB db = TestContent.Database(inAmendments:
             [TestContent.Amendment("A1_Speech"), TestContent.Amendment("B1_Press"), TestContent.Amendment("A2_Arms")]);
         db.Resolve();
-        Assert.Equal([1, 2], db.GetAmendmentNumbers());
-        var numbers = new List<int> { 2 };
-        db.GetAmendmentNumbers(numbers);
+        Assert.Equal([1, 2], db.NumberList());
+        List<int>? numbers = [2];
+        db.GetAmendmentNumbers(ref numbers);
         Assert.Equal([2, 1], numbers);
-        Assert.Single(db.GetArticles(null, NewsArticleType.FirmStatus));
-        Assert.Empty(db.GetArticles(null, NewsArticleType.Filler));
+        Assert.Single(db.ArticleList(NewsArticleType.FirmStatus));
+        Assert.Empty(db.ArticleList(NewsArticleType.Filler));
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public class GameDBTests
             TestContent.Lawyer("bea", 100, ["A1_Speech"], inLastName: "Able"),
         ]);
         db.Resolve();
-        List<LawyerData> lawyers = db.GetLawyers();
+        List<LawyerData> lawyers = db.LawyerList();
         lawyers.Sort((a, b) => a.CompareTo(b));
         // Equal cost and first amendment: "Bob Zorn" before "bea Able" by ordinal order on every machine.
         Assert.Equal(["Bob", "bea", "amy", "zed"], lawyers.Select(l => l.ID));

@@ -21,7 +21,7 @@ public class FirmStateTests
         Assert.Equal(1, firm.GetLawyer("B")!.DeskID);
         Assert.Equal(1, firm.GetLawyer("A")!.Level);
         Assert.Equal(100, firm.Prestige);
-        Assert.All(firm.GetDesks(), d => Assert.NotNull(d));
+        Assert.All(firm.DeskSlots(), d => Assert.NotNull(d));
     }
 
     [Fact]
@@ -31,7 +31,7 @@ public class FirmStateTests
         LawyerState hired = firm.HireLawyer(TestContent.Lawyer("A"), false, 3);
         Assert.Equal(0, hired.DeskID);
         Assert.Same(hired, firm.GetLawyer(1));
-        Assert.True(firm.GetDesks()[0]!.Occupied);
+        Assert.True(firm.DeskSlots()[0]!.Occupied);
         firm.Refresh();
         Assert.True(firm.IsHired(hired.Data!));
     }
@@ -44,12 +44,12 @@ public class FirmStateTests
             TestContent.Lawyer("P"), TestContent.Lawyer("A"), TestContent.Lawyer("B"),
             TestContent.Lawyer("C"), TestContent.Lawyer("D"), TestContent.Lawyer("E"));
         Assert.Equal(6, firm.NumLawyers);
-        LawyerState[] before = firm.GetLawyers()!;
+        LawyerState?[] before = firm.LawyerSlots();
 
         LawyerState seventh = firm.HireLawyer(TestContent.Lawyer("F"), false, -1);
         Assert.False(seventh.IsHired);
         Assert.Equal(6, firm.NumLawyers);
-        Assert.Equal(before, firm.GetLawyers());
+        Assert.Equal(before, firm.LawyerSlots());
         Assert.Single(log.Errors);
         Assert.Contains("[FirmState] ", log.Errors.First().Text);
     }
@@ -73,11 +73,15 @@ public class FirmStateTests
         var firm = new FirmState();
         Assert.True(firm.PurchaseUpgrade("wifi"));
         Assert.False(firm.PurchaseUpgrade("wifi"));
-        Assert.Equal(["wifi"], firm.GetPurchasedUpgrades());
+        List<string>? bought = ["stale"];
+        firm.GetPurchasedUpgrades(ref bought);
+        Assert.Equal(["wifi"], bought);
         var desk = new DeskState();
         Assert.True(desk.PurchaseUpgrade("lamp"));
         Assert.False(desk.PurchaseUpgrade("lamp"));
-        Assert.Equal(["lamp"], desk.GetPurchasedUpgrades());
+        List<string>? onDesk = null;
+        desk.GetPurchasedUpgrades(ref onDesk);
+        Assert.Equal(["lamp"], onDesk);
     }
 
     [Fact]
@@ -136,7 +140,7 @@ public class FirmStateTests
         empty.Resolve();
         Assert.False(firm.Resolve(empty));
         Assert.Equal(1, firm.NumLawyers);
-        Assert.True(firm.GetDesks()[3]!.Occupied);
+        Assert.True(firm.DeskSlots()[3]!.Occupied);
         Assert.True(log.Contains("[GameDB] Unable to find lawyer with ID: P"));
 
         GameDB db = TestContent.Database(inLawyers: [partner]);
@@ -170,7 +174,7 @@ public class FirmStateTests
         news.SeenArticle(a);
         news.SeenArticle("A");
         var list = new List<NewsArticleData> { a, b, a };
-        news.RemoveSeenArticles(list);
+        news.RemoveSeenArticles(ref list);
         Assert.Equal([b], list);
 
         var spawner = new SpawnerState();
@@ -178,12 +182,13 @@ public class FirmStateTests
         spawner.SeenCase(c1);
         spawner.SeenCase(c1);
         var cases = new List<CaseData> { c1, c2 };
-        spawner.RemoveSeenCases(cases);
+        spawner.RemoveSeenCases(ref cases);
         Assert.Equal([c2], cases);
         Assert.Single(spawner.SeenCases);
 
         spawner.QueueClient(new ClientState(c2));
-        List<ClientState> back = spawner.DequeueClients();
+        List<ClientState>? back = null;
+        spawner.DequeueClients(ref back);
         Assert.Single(back);
         Assert.Equal(0, spawner.QueuedCount);
     }

@@ -65,10 +65,12 @@ public class AvatarDBTests
         Assert.Equal("F01", db.GetHead("F01")!.ID);
         Assert.Equal("M01", db.GetHand("M01")!.ID);
 
-        var ids = new List<string> { "keep" };
-        db.GetHeads(ids);
+        List<string>? ids = ["keep"];
+        db.GetHeads(ref ids);
         Assert.Equal(["keep", "F01", "LM01", "M02", "N01", "lM09"], ids);
-        Assert.Equal(2, db.GetHands().Count);
+        List<string>? hands = null;
+        db.GetHands(ref hands);
+        Assert.Equal(["F01", "M01"], hands);
     }
 
     [Fact]
