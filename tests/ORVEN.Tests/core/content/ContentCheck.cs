@@ -133,6 +133,16 @@ internal static class ContentCheck
         if (withoutRight < needNoRight)
             ioProblems.Add(m + withoutRight + " cases without a right for " + needNoRight + " requested");
 
+        foreach (LawyerData partner in partners)
+        {
+            (int requested, int served, int firstDayShort) = PlayWeek(inDB, inSettings, partner, lawyers);
+            if (firstDayShort > 0)
+                ioProblems.Add(m + "the first day with partner " + partner.ID + " lacks " + firstDayShort + " cases");
+            // Cases run out for a firm that does not grow; a firm that hires and levels must find most of its clients.
+            if (served * 10 < requested * 9)
+                ioProblems.Add(m + "a week with partner " + partner.ID + " finds " + served + " of " + requested + " cases");
+        }
+
         var articleIDs = new List<string>(NEWS_IDS);
         for (int day = 1; day <= inSettings.Days; day++)
             articleIDs.Add("Feature_Day" + day.ToString(CultureInfo.InvariantCulture));
@@ -147,6 +157,103 @@ internal static class ContentCheck
                 ioProblems.Add(m + "no news article " + id);
         if (inDB.ArticleList(NewsArticleType.Filler).Count == 0)
             ioProblems.Add(m + "no filler articles");
+    }
+
+    /// <summary>
+    /// Plays the case selection of a whole game: every day's request is filled from the cases not seen
+    /// yet by the firm's rules (solvable ones it can argue, unsolvable ones it could learn in time, no-right
+    /// ones), every case is won or correctly refused, each lawyer learns one amendment a night, and the
+    /// firm hires the cheapest lawyer it can afford. Returns the cases requested, the cases found and
+    /// what the first day lacked.
+    /// </summary>
+    private static (int Requested, int Served, int FirstDayShort) PlayWeek(GameDB inDB, GameSettings inSettings,
+        LawyerData inPartner, List<LawyerData> inLawyers)
+    {
+        var firm = new ORVEN.Core.State.FirmState(new SaveCreationParams.FirmParams { Partner = inPartner, Prestige = inSettings.StartingPrestige });
+        firm.Refresh();
+        var save = new SaveState { Firm = firm };
+        var available = new List<CaseData>();
+        inDB.GetCases(ref available);
+        var random = new Random(7);
+        for (int i = available.Count - 1; i > 0; i--)
+        {
+            int j = random.Next(i + 1);
+            (available[i], available[j]) = (available[j], available[i]);
+        }
+
+        int requested = 0, served = 0, firstDayShort = 0;
+        for (int day = 0; day < inSettings.Days; day++)
+        {
+            var request = new SessionCtrl.CaseRequest();
+            if (day == 0)
+                request = new SessionCtrl.CaseRequest { SolvableCases = 1, NoRightsCases = 1 };
+            else
+                inSettings.PopulateRequest(ref request, inSettings.CalculateNumClients(day, save), save);
+            if (day == inSettings.Days - 1)
+            {
+                request.SolvableCases += request.UnsolvableCases;
+                request.UnsolvableCases = 0;
+            }
+            int asked = request.TotalCases;
+            requested += asked;
+
+            var learnable = new HashSet<string>(StringComparer.Ordinal);
+            int daysLeft = inSettings.Days - (day + 1);
+            var slots = firm.GetLawyersArray();
+            foreach (var lawyer in slots)
+                if (lawyer?.Data is { } data)
+                    for (int i = lawyer.Level; i < Math.Min(lawyer.Level + daysLeft, Math.Min(4, data.MaxLevel)); i++)
+                        learnable.Add(data.GetAmendment(i)!.ID);
+
+            int found = 0;
+            for (int i = available.Count - 1; i >= 0 && request.TotalCases > 0; i--)
+            {
+                CaseData caseData = available[i];
+                if (caseData.Client.AvatarRarity <= 0)
+                    continue;
+                caseData.RefreshSolvability(firm);
+                bool take = caseData.Solvability switch
+                {
+                    CaseSolvability.Solvable => request.SolvableCases > 0 && request.SolvableCases-- > 0,
+                    CaseSolvability.Unsolvable => request.UnsolvableCases > 0 && learnable.Contains(caseData.AmendmentID!) && request.UnsolvableCases-- > 0,
+                    _ => request.NoRightsCases > 0 && request.NoRightsCases-- > 0,
+                };
+                if (!take)
+                    continue;
+                available.RemoveAt(i);
+                found++;
+                firm.Prestige += caseData.Solvability switch
+                {
+                    CaseSolvability.Solvable => 100,
+                    CaseSolvability.NoRight => inSettings.GetPrestigeChangeRejected(new ORVEN.Core.State.ClientState(caseData)),
+                    _ => 0,
+                };
+            }
+            served += found;
+            if (day == 0)
+                firstDayShort = asked - found;
+
+            foreach (var lawyer in slots)
+                if (lawyer?.Data is { } data && lawyer.Level < data.MaxLevel)
+                    lawyer.Level++;
+            foreach (LawyerData candidate in inLawyers.OrderBy(l => l.Cost))
+            {
+                if (candidate.PotentialPartner || firm.IsHired(candidate) || candidate.Cost > firm.Prestige || firm.NumLawyers >= 6)
+                    continue;
+                firm.Prestige -= candidate.Cost;
+                firm.HireLawyer(candidate, false, -1);
+                break;
+            }
+            firm.Refresh();
+        }
+        return (requested, served, firstDayShort);
+    }
+
+    private static ORVEN.Core.State.LawyerState?[] GetLawyersArray(this ORVEN.Core.State.FirmState inFirm)
+    {
+        ORVEN.Core.State.LawyerState?[]? slots = null;
+        inFirm.GetLawyers(ref slots);
+        return slots;
     }
 
     private static void CheckUpgrades(GameDB inDB, List<string> ioProblems)

@@ -45,8 +45,8 @@ public class ContentCheckTests
     }
 
     [Theory]
-    [InlineData(GameMode.BoR, 7, 2, 46)]
-    [InlineData(GameMode.ORVEN, 10, 3, 59)]
+    [InlineData(GameMode.BoR, 7, 2, 52)]
+    [InlineData(GameMode.ORVEN, 10, 3, 65)]
     public void CompiledContent_CountsPerMode(GameMode inMode, int inLawyers, int inPartners, int inCases)
     {
         GameDB db = CompiledContent();
