@@ -13,7 +13,7 @@ public sealed class EngineSession : IDisposable
     private bool m_Disposed;
 
     public EngineSession(int seed = 1, float dt = 1f / 60f, bool? debugBuild = null, int screenWidth = 1920,
-        int screenHeight = 1080, string? dataPath = null)
+        int screenHeight = 1080, string? dataPath = null, bool filePrefs = false)
     {
         if (Engine.IsRunning)
             Engine.Current.Shutdown();
@@ -29,17 +29,9 @@ public sealed class EngineSession : IDisposable
             PersistentDataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "orven-tests", Guid.NewGuid().ToString("N")),
         });
         Log = new LogCapture();
-        foreach (Action<EngineSession> setup in s_Setups)
-            setup(this);
-    }
-
-    private static readonly List<Action<EngineSession>> s_Setups = new();
-
-    /// <summary>Runs for every new session after boot (test aids install in-memory services here).</summary>
-    public static void AddSetup(Action<EngineSession> inSetup)
-    {
-        if (!s_Setups.Contains(inSetup))
-            s_Setups.Add(inSetup);
+        // In memory unless a test is about the file store itself: tests leave no files behind.
+        if (!filePrefs)
+            Stage.Prefs.PrefStore.UseMemory();
     }
 
     public Engine Engine => m_Engine;

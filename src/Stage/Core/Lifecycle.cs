@@ -312,6 +312,8 @@ public sealed class Lifecycle
                         DestroyObject(so);
                     else if (o is Component c)
                         DestroyComponent(c);
+                    else
+                        o.m_Destroyed = true; // assets and other plain engine objects have no hooks
                 }
                 m_Destroying.Clear();
             }

@@ -222,3 +222,18 @@ public sealed class FrameAction : SceneComponent
     public Action? Action;
     protected override void OnFrame() => Action?.Invoke();
 }
+
+[Collection("Engine")]
+public sealed class PlainObjectDestroyTests
+{
+    private sealed class Asset() : EngineObject("asset");
+
+    [Fact]
+    public void DestroyingAPlainEngineObject_MakesItEqualNull()
+    {
+        using var session = new EngineSession();
+        var asset = new Asset();
+        EngineObject.Destroy(asset);
+        Assert.True(asset == null);
+    }
+}

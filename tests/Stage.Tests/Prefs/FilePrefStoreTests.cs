@@ -7,7 +7,7 @@ namespace Stage.Tests.Prefs;
 public sealed class FilePrefStoreTests : IDisposable
 {
     private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "orven-prefs-tests", Guid.NewGuid().ToString("N"));
-    private readonly EngineSession m_Session = new();
+    private readonly EngineSession m_Session = new(filePrefs: true);
 
     public void Dispose()
     {
@@ -133,7 +133,7 @@ public sealed class FilePrefStoreTests : IDisposable
         Assert.Equal(App.PersistentDataPath, file.Folder);
 
         m_Session.Dispose();
-        using EngineSession next = new(dataPath: file.Folder);
+        using EngineSession next = new(dataPath: file.Folder, filePrefs: true);
 
         Assert.NotSame(file, PrefStore.Storage);
         Assert.Equal("1", PrefStore.GetString("a"));

@@ -1,0 +1,138 @@
+using BenchmarkDotNet.Attributes;
+using ORVEN.Simulation.Nav;
+
+namespace ORVEN.Benchmarks;
+
+/// <summary>
+/// One path search across the grid: the heap-ordered search of the game against the rule written out
+/// directly (linear open-list scan, every record reset per search).
+/// </summary>
+[MemoryDiagnoser]
+public class NavSearchBenchmarks
+{
+    public enum GridKind
+    {
+        /// <summary>40 × 25 office floor: rooms, desks, one corridor, 8-connected.</summary>
+        Office,
+
+        /// <summary>100 × 100 floor with a quarter of the cells walled at random, 8-connected.</summary>
+        Scattered100,
+    }
+
+    [Params(GridKind.Office, GridKind.Scattered100)]
+    public GridKind Grid;
+
+    private NavNode[] m_Nodes = Array.Empty<NavNode>();
+    private int m_Width;
+    private int m_Start;
+    private int m_End;
+    private Pathfinder.Heuristic m_Estimate = null!;
+    private readonly Pathfinder m_Pathfinder = new();
+    private readonly NavReferencePathfinder m_Reference = new();
+    private NavPath? m_Path = new();
+    private readonly NavAgentStub m_Agent = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (Grid == GridKind.Office)
+            BuildOffice();
+        else
+        {
+            // The first seed whose walls leave the two corners connected.
+            for (int seed = 1; ; ++seed)
+            {
+                BuildScattered(100, 100, 0.25, seed);
+                NavPath? probe = null;
+                if (m_Reference.FindPath(m_Nodes, ref probe, m_Start, m_End, null, m_Agent))
+                    break;
+            }
+        }
+
+        m_Estimate = (a, b) =>
+        {
+            float dx = a % m_Width - b % m_Width;
+            float dy = a / m_Width - b / m_Width;
+            return MathF.Sqrt(dx * dx + dy * dy);
+        };
+
+        if (!Heap() || !Reference())
+            throw new InvalidOperationException("benchmark grid has no path between its ends");
+    }
+
+    [Benchmark(Baseline = true)]
+    public bool Reference() => m_Reference.FindPath(m_Nodes, ref m_Path, m_Start, m_End, m_Estimate, m_Agent);
+
+    [Benchmark]
+    public bool Heap() => m_Pathfinder.FindPath(m_Nodes, ref m_Path, m_Start, m_End, m_Estimate, m_Agent);
+
+    private void BuildOffice()
+    {
+        string[] rows =
+        {
+            "........................................",
+            "..####..####..####.......#..............",
+            "..####..####..####.......#...##...##....",
+            ".........................#...##...##....",
+            "..####..####..####.......#..............",
+            "..####..####..####.......#...##...##....",
+            ".........................#...##...##....",
+            "..####..####..####......................",
+            "..####..####..####.......#..............",
+            ".........................#...##...##....",
+            "##########.###########.###...##...##....",
+            ".........................#..............",
+            "..........................#############.",
+            "..##########.............#..............",
+            ".........................#..##..##..##..",
+            "..##########.............#..##..##..##..",
+            ".........................#..............",
+            "..##########.............#..##..##..##..",
+            ".........................#..##..##..##..",
+            "..##########.............#..............",
+            ".........................#####.#########",
+            "........................................",
+            "...######....######....######....######.",
+            "........................................",
+            "........................................",
+        };
+        m_Width = rows[0].Length;
+        m_Nodes = CreateNodes(m_Width, rows.Length, id => rows[id / m_Width][id % m_Width] == '#');
+        NavGridBuilder.ConnectNeighbours(m_Nodes, m_Width, rows.Length, true);
+        m_Start = 0;
+        m_End = 11 * m_Width + m_Width - 1;
+    }
+
+    private void BuildScattered(int inWidth, int inHeight, double inWalls, int inSeed)
+    {
+        var random = new Random(inSeed);
+        m_Width = inWidth;
+        int last = inWidth * inHeight - 1;
+        m_Nodes = CreateNodes(inWidth, inHeight, id => id != 0 && id != last && random.NextDouble() < inWalls);
+        NavGridBuilder.ConnectNeighbours(m_Nodes, inWidth, inHeight, true);
+        m_Start = 0;
+        m_End = last;
+    }
+
+    private static NavNode[] CreateNodes(int inWidth, int inHeight, Func<int, bool> inIsWall)
+    {
+        var nodes = new NavNode[inWidth * inHeight];
+        for (int i = 0; i < nodes.Length; ++i)
+        {
+            nodes[i] = new NavNode();
+            nodes[i].Initialize(i);
+            nodes[i].Enabled = !inIsWall(i);
+        }
+
+        return nodes;
+    }
+
+    private sealed class NavAgentStub : INavAgent
+    {
+        public NodeFilter NodeFilter => NodeFilter.NPC;
+        public int CurrentNode => 0;
+        public int OccupyingNode { get; set; } = -1;
+        public int? FollowerNode { get; set; }
+        public System.Numerics.Vector3 CurrentPosition => default;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Stage.Physics;
+
+/// <summary>
+/// A box in its object's local space (centre and size before the transform), found by ray casts
+/// while it is active and enabled. It moves, turns and scales with its transform.
+/// </summary>
+public sealed class BoxCollider : SceneComponent
+{
+    public Vector3 Center;
+    public Vector3 Size = Vector3.One;
+
+    protected override void OnEnabled() => Engine.Current.System<PhysicsWorld>().Add(this);
+
+    protected override void OnDisabled() => Engine.Current.System<PhysicsWorld>().Remove(this);
+
+    /// <summary>
+    /// Ray against the box. A ray that starts inside the box does not hit it, as a floor probe from
+    /// within a wall should find the floor rather than the wall.
+    /// </summary>
+    public bool Raycast(in Ray inRay, float inMaxDistance, out RaycastHit outHit)
+    {
+        outHit = default;
+        Matrix4x4 toWorld = Transform.LocalToWorld;
+        if (!Matrix4x4.Invert(toWorld, out Matrix4x4 toLocal))
+            return false; // a box scaled flat to nothing
+
+        // The map is affine, so the ray's parameter t is the same in both spaces.
+        Vector3 origin = Vector3.Transform(inRay.Origin, toLocal);
+        Vector3 direction = Vector3.TransformNormal(inRay.Direction, toLocal);
+        Vector3 half = Size * 0.5f;
+        Vector3 min = Center - half, max = Center + half;
+
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        int enterAxis = -1;
+        float enterSign = 0f;
+        for (int axis = 0; axis < 3; ++axis)
+        {
+            float o = origin[axis], d = direction[axis];
+            float lo = min[axis], hi = max[axis];
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < lo || o > hi)
+                    return false;
+                continue;
+            }
+
+            float t0 = (lo - o) / d, t1 = (hi - o) / d;
+            float sign = -1f;
+            if (t0 > t1)
+            {
+                (t0, t1) = (t1, t0);
+                sign = 1f;
+            }
+
+            if (t0 > enter)
+            {
+                enter = t0;
+                enterAxis = axis;
+                enterSign = sign;
+            }
+
+            exit = MathF.Min(exit, t1);
+            if (enter > exit)
+                return false;
+        }
+
+        if (enterAxis < 0 || enter < 0f || enter > inMaxDistance)
+            return false;
+
+        Vector3 localNormal = Vector3.Zero;
+        localNormal[enterAxis] = enterSign;
+        // Normals go through the inverse transpose, so a stretched box keeps them square to its faces.
+        Vector3 normal = Vector3.Normalize(Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal)));
+        outHit = new RaycastHit(this, inRay.GetPoint(enter), normal, enter);
+        return true;
+    }
+}

@@ -1,0 +1,48 @@
+namespace Stage.Physics;
+
+/// <summary>Ray casts against the active box colliders of the running engine.</summary>
+public static class Physics
+{
+    public const int ALL_LAYERS = -1;
+
+    /// <summary>The nearest hit along the ray within the distance, on the layers of the mask.</summary>
+    public static bool Raycast(in Ray inRay, out RaycastHit outHit, float inMaxDistance = float.PositiveInfinity,
+        int inLayerMask = ALL_LAYERS)
+    {
+        outHit = default;
+        bool found = false;
+        float nearest = inMaxDistance;
+        List<BoxCollider> colliders = Engine.Current.System<PhysicsWorld>().Colliders;
+        for (int i = 0; i < colliders.Count; ++i)
+        {
+            BoxCollider collider = colliders[i];
+            if ((inLayerMask & (1 << collider.SceneObject.Layer)) == 0)
+                continue;
+            if (collider.Raycast(inRay, nearest, out RaycastHit hit) && (!found || hit.Distance < nearest))
+            {
+                outHit = hit;
+                nearest = hit.Distance;
+                found = true;
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>Every hit along the ray within the distance, nearest first, into <paramref name="ioHits"/>.</summary>
+    public static int RaycastAll(in Ray inRay, List<RaycastHit> ioHits, float inMaxDistance = float.PositiveInfinity,
+        int inLayerMask = ALL_LAYERS)
+    {
+        ioHits.Clear();
+        List<BoxCollider> colliders = Engine.Current.System<PhysicsWorld>().Colliders;
+        for (int i = 0; i < colliders.Count; ++i)
+        {
+            BoxCollider collider = colliders[i];
+            if ((inLayerMask & (1 << collider.SceneObject.Layer)) != 0 && collider.Raycast(inRay, inMaxDistance, out RaycastHit hit))
+                ioHits.Add(hit);
+        }
+
+        ioHits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        return ioHits.Count;
+    }
+}

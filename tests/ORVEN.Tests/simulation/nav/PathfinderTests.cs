@@ -1,0 +1,186 @@
+using ORVEN.Simulation.Nav;
+
+namespace ORVEN.Tests.Simulation.Nav;
+
+public sealed class PathfinderTests
+{
+    private readonly Pathfinder m_Pathfinder = new();
+
+    private (bool Found, List<int> Path) Search(NavGridPicture inGrid, int inStart, int inEnd, INavAgent? inAgent = null)
+    {
+        NavPath? path = null;
+        bool found = m_Pathfinder.FindPath(inGrid.Nodes, ref path, inStart, inEnd, inGrid.Estimate, inAgent);
+        var nodes = new List<int>();
+        path!.CopyNodesTo(nodes);
+        return (found, nodes);
+    }
+
+    [Fact]
+    public void StartEqualToEnd_GivesOneNodePath()
+    {
+        var grid = NavGridPicture.Parse("a..", false);
+        var (found, path) = Search(grid, grid['a'], grid['a']);
+        Assert.True(found);
+        Assert.Equal(new[] { grid['a'] }, path);
+    }
+
+    [Theory]
+    [InlineData(-1, 2)]
+    [InlineData(0, -1)]
+    [InlineData(-1, -1)]
+    [InlineData(0, 3)]
+    [InlineData(3, 3)]
+    public void EndsOutsideTheGrid_FailWithEmptyPath(int inStart, int inEnd)
+    {
+        var grid = NavGridPicture.Parse("...", false);
+        NavPath? path = new NavPath();
+        path.Add(1);
+        Assert.False(m_Pathfinder.FindPath(grid.Nodes, ref path, inStart, inEnd, grid.Estimate, null));
+        Assert.Equal(0, path!.Count);
+    }
+
+    [Fact]
+    public void Path_RunsFromStartToEnd_AroundWalls()
+    {
+        var grid = NavGridPicture.Parse("""
+            a.#..
+            ..#..
+            ....b
+            """, false);
+        var (found, path) = Search(grid, grid['a'], grid['b']);
+        Assert.True(found, grid.Render(path));
+        Assert.Equal(grid['a'], path[0]);
+        Assert.Equal(grid['b'], path[^1]);
+        Assert.Equal(7, path.Count);
+        Assert.DoesNotContain(path, id => !grid.Nodes[id].Enabled);
+    }
+
+    [Fact]
+    public void EqualEstimates_GoToTheMostRecentlyOpenedNode()
+    {
+        // From the end (bottom right) both neighbours tie; the one opened last (above) wins, and the
+        // start is then reached through it.
+        var grid = NavGridPicture.Parse("""
+            a.
+            .b
+            """, false);
+        var (found, path) = Search(grid, grid['a'], grid['b']);
+        Assert.True(found);
+        Assert.Equal(new[] { grid.Node(0, 0), grid.Node(1, 0), grid.Node(1, 1) }, path);
+    }
+
+    [Theory]
+    [InlineData("a..#", "end walled")]
+    [InlineData("a..D", "end destination-only")]
+    public void EndNode_IsNeverTested(string inRow, string inWhat)
+    {
+        var grid = NavGridPicture.Parse(inRow, false);
+        var (found, path) = Search(grid, grid['a'], grid.Node(3, 0));
+        Assert.True(found, inWhat);
+        Assert.Equal(4, path.Count);
+    }
+
+    [Fact]
+    public void DisabledStart_Fails()
+    {
+        var grid = NavGridPicture.Parse("#..b", false);
+        var (found, path) = Search(grid, 0, grid['b']);
+        Assert.False(found);
+        Assert.Empty(path);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void OccupiedStart_PassesOnlyForItsOwnAgent(int inOccupying, bool inExpected)
+    {
+        var grid = NavGridPicture.Parse("O..b", false);
+        var agent = new TestAgent { OccupyingNode = inOccupying };
+        Assert.Equal(inExpected, Search(grid, 0, grid['b'], agent).Found);
+    }
+
+    [Fact]
+    public void DestinationOnly_IsNeverCrossed_ButMayStartOrEnd()
+    {
+        var grid = NavGridPicture.Parse("""
+            a.D.b
+            .###.
+            .....
+            """, false);
+        var (found, path) = Search(grid, grid['a'], grid['b']);
+        Assert.True(found);
+        Assert.DoesNotContain(grid.Node(2, 0), path);
+        Assert.Equal(9, path.Count);
+
+        Assert.True(Search(grid, grid.Node(2, 0), grid['b']).Found);
+        Assert.True(Search(grid, grid['a'], grid.Node(2, 0)).Found);
+    }
+
+    [Theory]
+    [InlineData("a.O.b", NodeFilter.NPC, -1, false)]
+    [InlineData("a.O.b", NodeFilter.NPC, 2, true)]
+    [InlineData("a.P.b", NodeFilter.NPC, -1, false)]
+    [InlineData("a.P.b", NodeFilter.None, -1, true)]
+    [InlineData("a.P.b", NodeFilter.Player, -1, true)]
+    [InlineData("a.N.b", NodeFilter.Player, -1, false)]
+    [InlineData("a.N.b", NodeFilter.NPC | NodeFilter.Player, -1, true)]
+    public void Corridor_BlockedOrOpen_ForTheAgent(string inRow, NodeFilter inFilter, int inOccupying, bool inExpected)
+    {
+        var grid = NavGridPicture.Parse(inRow, false);
+        var agent = new TestAgent { NodeFilter = inFilter, OccupyingNode = inOccupying };
+        Assert.Equal(inExpected, Search(grid, grid['a'], grid['b'], agent).Found);
+    }
+
+    [Fact]
+    public void WithoutAgent_FiltersAndOccupancy_DoNotBlock()
+    {
+        var grid = NavGridPicture.Parse("aOPNb", false);
+        Assert.True(Search(grid, grid['a'], grid['b']).Found);
+    }
+
+    [Fact]
+    public void Diagonal_WithBlockedDependentNode_IsNotTaken()
+    {
+        var grid = NavGridPicture.Parse("""
+            a#
+            .b
+            """, true);
+        var (found, path) = Search(grid, grid['a'], grid['b']);
+        Assert.True(found);
+        Assert.Equal(new[] { grid['a'], grid.Node(0, 1), grid['b'] }, path);
+
+        var open = NavGridPicture.Parse("""
+            a.
+            .b
+            """, true);
+        Assert.Equal(2, Search(open, open['a'], open['b']).Path.Count);
+    }
+
+    [Fact]
+    public void NoConnection_Fails()
+    {
+        var grid = NavGridPicture.Parse("a#b", false);
+        Assert.False(Search(grid, grid['a'], grid['b']).Found);
+    }
+
+    [Fact]
+    public void WarmedUpSearch_AllocatesNothing()
+    {
+        var grid = NavGridPicture.Parse("""
+            a.......#.......
+            .######.#.#####.
+            .#......#.....#.
+            .#.########.#.#.
+            .#..........#..b
+            """, true);
+        var agent = new TestAgent();
+        NavPath? path = null;
+        Pathfinder.Heuristic estimate = grid.Estimate;
+        m_Pathfinder.FindPath(grid.Nodes, ref path, grid['a'], grid['b'], estimate, agent);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; ++i)
+            Assert.True(m_Pathfinder.FindPath(grid.Nodes, ref path, grid['a'], grid['b'], estimate, agent));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
