@@ -67,12 +67,20 @@ public static class GameDbCompiler
     public static byte[] Compile(string inContentSource) =>
         Serializer.Write(Build(inContentSource, AvatarCatalogue.Build()), GameDB.FORMAT);
 
-    /// <summary>Writes "Data/gameDB.fbin" under the output folder and returns its path.</summary>
+    /// <summary>
+    /// Writes "Data/gameDB.fbin" under the output folder (only when its bytes changed, so builds that
+    /// copy it see no change) and returns its path.
+    /// </summary>
     public static string CompileTo(string inContentSource, string inOutputFolder)
     {
         string target = Path.Combine(inOutputFolder, GameDB.RESOURCE_PATH);
+        byte[] bytes = Compile(inContentSource);
+        if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
+            return target;
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.WriteAllBytes(target, Compile(inContentSource));
+        string temp = target + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, target, true);
         return target;
     }
 }

@@ -1,7 +1,7 @@
 namespace ORVEN.ContentCompiler;
 
 /// <summary>The compiler step that writes the content database, "Data/gameDB.fbin".</summary>
-public sealed class GameDbStep
+public sealed class GameDbStep : Program.IStep
 {
     public string Name => "gameDB";
 

@@ -25,6 +25,7 @@ public static class Program
     public static readonly IStep[] STEPS =
     {
         new LocaleStep(),
+        new GameDbStep(),
     };
 
     public static int Main(string[] args)

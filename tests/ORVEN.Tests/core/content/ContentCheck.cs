@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text;
 using ORVEN.Core;
 using ORVEN.Core.Content;
+using ORVEN.Text;
 using ORVEN.World.Avatar;
-using Stage;
 
 namespace ORVEN.Tests.Core.Content;
 
@@ -34,7 +34,7 @@ internal static class ContentCheck
     };
 
     public static List<string> Problems(GameDB inFullDB, GameSettings inSettings, AvatarDB inAvatars,
-        IReadOnlyDictionary<string, HashSet<int>> inLocales)
+        IReadOnlyDictionary<string, IStringBank> inLocales)
     {
         var problems = new List<string>();
         CheckTuning(inSettings, problems);
@@ -42,9 +42,11 @@ internal static class ContentCheck
             CheckMode(mode, inFullDB.Filter(new GameDB.FilterParams(mode)), inSettings, problems);
         CheckUpgrades(inFullDB, problems);
         CheckAvatars(inFullDB, inAvatars, problems);
-        foreach ((string code, HashSet<int> keys) in inLocales)
+        foreach ((string code, IStringBank keys) in inLocales)
             foreach ((string where, string? text) in Texts(inFullDB))
-                if (text is null || text.Length < 2 || text[0] != '#'
+                if (where.EndsWith("Name", StringComparison.Ordinal) && !string.IsNullOrEmpty(text) && !StringMacros.IsMacro(text, out _))
+                    continue;   // a person's name, written as plain text
+                else if (text is null || text.Length < 2 || text[0] != '#'
                     || !int.TryParse(text.AsSpan(1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int key)
                     || !keys.Contains(key))
                     problems.Add("[" + code + "] no text for " + where + " (" + text + ")");
@@ -64,7 +66,7 @@ internal static class ContentCheck
             ioProblems.Add("tuning: advertising table shorter than 3 levels");
     }
 
-    private static bool ReachesOne(AnimationCurve inCurve) =>
+    private static bool ReachesOne(Stage.AnimationCurve inCurve) =>
         Math.Abs(inCurve.Evaluate(1f) - 1f) < 1e-6f && inCurve.Evaluate(0f) >= 0f;
 
     private static void CheckMode(GameMode inMode, GameDB inDB, GameSettings inSettings, List<string> ioProblems)
@@ -350,27 +352,6 @@ internal static class ContentCheck
         yield return ("title", inArticle?.Title);
         yield return ("subtitle", inArticle?.Subtitle);
         yield return ("text", inArticle?.Text);
-    }
-
-    /// <summary>The keys a locale source defines: names hashed, or "#" keys as written.</summary>
-    public static HashSet<int> LocaleKeys(string inFolder)
-    {
-        var keys = new HashSet<int>();
-        foreach (string file in Directory.GetFiles(inFolder, "*.txt"))
-        {
-            if (Path.GetFileName(file) == "glossary.txt")
-                continue;
-            foreach (string raw in File.ReadLines(file, Encoding.UTF8))
-            {
-                string line = raw.Trim();
-                int equals = line.IndexOf('=');
-                if (line.Length == 0 || line.StartsWith("//", StringComparison.Ordinal) || equals <= 0)
-                    continue;
-                string name = line[..equals].Trim();
-                keys.Add(name[0] == '#' ? int.Parse(name.AsSpan(1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) : Hash32.Of(name));
-            }
-        }
-        return keys;
     }
 
     public static string ContentSource()

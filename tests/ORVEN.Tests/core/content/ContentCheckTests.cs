@@ -2,6 +2,7 @@ using ORVEN.Content;
 using ORVEN.ContentCompiler;
 using ORVEN.Core;
 using ORVEN.Core.Content;
+using ORVEN.Text;
 using ORVEN.World.Avatar;
 using Stage.Serialization;
 using Stage.Testing;
@@ -13,10 +14,10 @@ public class ContentCheckTests
 {
     private static readonly string s_Source = ContentCheck.ContentSource();
 
-    private static Dictionary<string, HashSet<int>> Locales() => new()
+    private static Dictionary<string, IStringBank> Locales() => new()
     {
-        ["en"] = ContentCheck.LocaleKeys(Path.Combine(s_Source, "locale", "en")),
-        ["es"] = ContentCheck.LocaleKeys(Path.Combine(s_Source, "locale", "es")),
+        ["en"] = LocaleSource.Compile("en", Path.Combine(s_Source, "locale", "en")).StringBank,
+        ["es"] = LocaleSource.Compile("es", Path.Combine(s_Source, "locale", "es")).StringBank,
     };
 
     private static GameDB CompiledContent()
@@ -71,7 +72,7 @@ public class ContentCheckTests
         var tuning = new GameSettings();
 
         List<string> problems = ContentCheck.Problems(thin, tuning, AvatarCatalogue.Build(),
-            new Dictionary<string, HashSet<int>> { ["es"] = new HashSet<int>() });
+            new Dictionary<string, IStringBank> { ["es"] = StringMacros.CreateBank() });
         Assert.Contains(problems, p => p == "BoR: only 2 lawyers");
         Assert.Contains(problems, p => p == "BoR: only 1 partners");
         Assert.Contains(problems, p => p.StartsWith("BoR: no first-day case without a right", StringComparison.Ordinal));
@@ -103,5 +104,33 @@ public class ContentCheckTests
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    [Theory]
+    [InlineData("en", "Freedom of Expression", "Fenn Willowby")]
+    [InlineData("es", "Libertad de expresión", "Fenn Willowby")]
+    public void CompiledContent_ShowsItsTextsThroughTheLocale(string inCode, string inTitle, string inPartner)
+    {
+        using var session = new EngineSession();
+        var strings = new Stage.SceneObject("Strings").Add<StringMgr>();
+        LocaleSource.Compile(inCode, Path.Combine(s_Source, "locale", inCode)).StringBank.CopyTo(strings.Locale);
+        strings.MarkDirty();
+
+        GameDB db = CompiledContent();
+        db.Resolve();
+        CaseData caseData = db.GetCase("C_A1_Protest")!;
+        IStringBank context = StringMacros.CreateBank();
+        caseData.RegisterVariables(ref context);
+        Assert.True(StringMacros.IsMacro(caseData.Amendment!.Title, out int titleKey));
+        Assert.True(strings.TryTranslate(titleKey, out string title, context));
+        Assert.Equal(inTitle, title);
+        // The case's variables hold keys, resolved when shown.
+        Assert.True(strings.TryTranslate(unchecked((int)0xe3b51746), out string fromVariable, context));
+        Assert.Equal(inTitle, fromVariable);
+
+        LawyerData partner = db.GetLawyer("FennWillowby")!;
+        partner.RegisterVariables(ref context);
+        Assert.True(strings.TryTranslate(unchecked((int)0x3e33759e), out string name, context));
+        Assert.Equal(inPartner, name);
     }
 }
