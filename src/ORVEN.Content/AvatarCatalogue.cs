@@ -63,7 +63,19 @@ public static class AvatarCatalogue
     ];
 
     private static PartData Part(string inName, int inWidth, int inHeight) =>
-        new(new Sprite(inName + "_Front", inWidth, inHeight), new Sprite(inName + "_Back", inWidth, inHeight));
+        new(Placeholder(inName + "_Front", inWidth, inHeight), Placeholder(inName + "_Back", inWidth, inHeight));
+
+    /// <summary>A flat grey drawing of the part's size, pivot at the centre.</summary>
+    private static Sprite Placeholder(string inName, int inWidth, int inHeight)
+    {
+        var texture = new Texture2D(inWidth, inHeight);
+        var pixels = new Color[inWidth * inHeight];
+        System.Array.Fill(pixels, new Color(0.8f, 0.8f, 0.8f, 1f));
+        texture.SetPixels(pixels);
+        Sprite sprite = Sprite.Create(texture, 32f);
+        sprite.Name = inName;
+        return sprite;
+    }
 
     private static HeadData Head(string inID, Gender inGender, AvatarAttribute inAttributes, bool glasses = false)
     {

@@ -25,6 +25,7 @@ public static class Program
     public static readonly IStep[] STEPS =
     {
         new LocaleStep(),
+        new AudioBankStep(),
         new GameDbStep(),
     };
 
@@ -80,7 +81,7 @@ public static class Program
                 foreach (string file in step.Run(source, output))
                     inOut.WriteLine("[" + step.Name + "] wrote " + file);
             }
-            catch (Exception e) when (e is LocaleSourceException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is LocaleSourceException or IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 inError.WriteLine("[" + step.Name + "] " + e.Message);
                 return 1;

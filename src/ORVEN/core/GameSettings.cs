@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using ORVEN.Core.State;
 using Stage;
+using Stage.Util;
 
 namespace ORVEN.Core;
 
@@ -217,11 +218,10 @@ public sealed class GameSettings
         return score;
     }
 
-    public int CalculateFlitterEarn() => CalculateFlitterEarn(SharedRandom.Instance);
-
-    public int CalculateFlitterEarn(Random inRandom)
+    /// <summary>A draw from the minimum to the maximum, both included, to the nearest multiple of 5.</summary>
+    public int CalculateFlitterEarn()
     {
-        int draw = m_FlitterMaxEarn <= m_FlitterMinEarn ? m_FlitterMinEarn : inRandom.Next(m_FlitterMinEarn, m_FlitterMaxEarn + 1);
+        int draw = m_FlitterMaxEarn <= m_FlitterMinEarn ? m_FlitterMinEarn : SharedRandom.Range(m_FlitterMinEarn, m_FlitterMaxEarn + 1);
         return RoundToInt(draw / 5f) * 5;
     }
 

@@ -19,6 +19,9 @@ public sealed class Scene
 
     public void GetRootObjects(List<SceneObject> ioRoots) => ioRoots.AddRange(m_Roots);
 
+    /// <summary>The root objects now, in order; each keeps its own active flag.</summary>
+    public SceneObject[] GetRootObjects() => m_Roots.ToArray();
+
     internal List<SceneObject> Roots => m_Roots;
 
     internal void AddRoot(SceneObject inObject) => m_Roots.Add(inObject);

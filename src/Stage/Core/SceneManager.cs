@@ -43,10 +43,35 @@ public sealed class SceneManager
 
     public void SetActive(Scene inScene)
     {
-        if (!inScene.IsLoaded)
+        if (!inScene.IsLoaded || ReferenceEquals(inScene, Persistent))
             throw new InvalidOperationException("Scene " + inScene.Name + " is not loaded.");
+        if (ReferenceEquals(Active, inScene))
+            return;
+        Scene previous = Active;
         Active = inScene;
+        ActiveSceneChanged?.Invoke(previous, inScene);
     }
+
+    /// <summary>Makes the loaded scene of that name active; false when none is loaded.</summary>
+    public bool SetActive(string inName)
+    {
+        if (Find(inName) is not { } scene)
+            return false;
+        SetActive(scene);
+        return true;
+    }
+
+    /// <summary>Raised after a scene's builder ran and its objects woke.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Raised after a scene's objects are destroyed.</summary>
+    public event Action<Scene>? SceneUnloaded;
+
+    /// <summary>Raised with the previous and the new active scene.</summary>
+    public event Action<Scene, Scene>? ActiveSceneChanged;
+
+    /// <summary>Raised when unused assets are unloaded; asset caches drop what nothing holds.</summary>
+    public event Action? UnloadingUnusedAssets;
 
     /// <summary>
     /// Loads a registered scene next to the loaded ones. Its builder runs inside a suspended
@@ -58,7 +83,11 @@ public sealed class SceneManager
             throw new ArgumentException("No scene is registered under the name \"" + inName + "\".", nameof(inName));
         var operation = new AsyncOperation();
         var scene = new Scene(inName, false);
-        Engine.Current.System<CompletionQueue>().Enqueue(operation, () => Build(scene, builder));
+        Engine.Current.System<CompletionQueue>().Enqueue(operation, () =>
+        {
+            Build(scene, builder);
+            SceneLoaded?.Invoke(scene);
+        });
         return operation;
     }
 
@@ -92,7 +121,48 @@ public sealed class SceneManager
         Engine.Current.Lifecycle.FlushDestroysIfIdle();
         inScene.IsLoaded = false;
         if (ReferenceEquals(Active, inScene))
+        {
             Active = m_Loaded.Count > 0 ? m_Loaded[0] : NewUntitled();
+            ActiveSceneChanged?.Invoke(inScene, Active);
+        }
+        SceneUnloaded?.Invoke(inScene);
+    }
+
+    /// <summary>
+    /// Unloads a scene in the completions phase of a later frame; its objects live until then.
+    /// Unloading the persistent scene, or one that is not loaded, completes without doing anything.
+    /// </summary>
+    public AsyncOperation UnloadAsync(Scene inScene)
+    {
+        var operation = new AsyncOperation();
+        Engine.Current.System<CompletionQueue>().Enqueue(operation, () => Unload(inScene));
+        return operation;
+    }
+
+    /// <summary>Unloads the loaded scene of that name; null when none is loaded.</summary>
+    public AsyncOperation? UnloadAsync(string inName) => Find(inName) is { } scene ? UnloadAsync(scene) : null;
+
+    /// <summary>A full garbage collection, done in a later frame.</summary>
+    public AsyncOperation CollectGarbageAsync()
+    {
+        var operation = new AsyncOperation();
+        Engine.Current.System<CompletionQueue>().Enqueue(operation, static () =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        });
+        return operation;
+    }
+
+    /// <summary>
+    /// Releases the loaded resources nothing holds and tells other asset caches to do the same;
+    /// completes in a later frame.
+    /// </summary>
+    public AsyncOperation UnloadUnusedAssetsAsync()
+    {
+        AsyncOperation operation = Stage.Assets.Resources.UnloadUnusedAssets();
+        operation.Completed += _ => UnloadingUnusedAssets?.Invoke();
+        return operation;
     }
 
     private Scene NewUntitled()

@@ -221,11 +221,14 @@ public class GameSettingsTests
     public void CalculateFlitterEarn_RoundsToFives(int inMin, int inMax, int inExpected)
     {
         var settings = new GameSettings { m_FlitterMinEarn = inMin, m_FlitterMaxEarn = inMax };
-        int earn = settings.CalculateFlitterEarn(new Random(3));
+        Stage.Util.SharedRandom.Reseed(3);
+        var earned = new HashSet<int>();
+        for (int i = 0; i < 20; i++)
+            earned.Add(settings.CalculateFlitterEarn());
         if (inExpected >= 0)
-            Assert.Equal(inExpected, earn);
+            Assert.Equal([inExpected], earned);
         else
-            Assert.Contains(earn, new[] { 10, 15 });
+            Assert.Equal([10, 15], earned.Order());   // 12 → 10, 13 → 15: both ends are drawn
     }
 
     private static void AddEntry(GameStats inStats, GameStats.PerAmendment inEntry)

@@ -2,6 +2,7 @@ using ORVEN.Core.Content;
 using ORVEN.Text;
 using ORVEN.World.Avatar;
 using Stage.Serialization;
+using Stage.Util;
 
 namespace ORVEN.Core.State;
 
@@ -44,14 +45,13 @@ public sealed class ClientState : ISerializedResolvable, ISerializedObject, IStr
 
     public void CompletedCaseAnalyzer() => m_CompletedCaseAnalyzer = true;
 
-    public void ShuffleCaseAnalyzer() => ShuffleCaseAnalyzer(SharedRandom.Instance);
-
-    public void ShuffleCaseAnalyzer(Random inRandom)
+    /// <summary>Draws the answer order of both questions from the shared generator, unless the analyzer is done.</summary>
+    public void ShuffleCaseAnalyzer()
     {
         if (m_CompletedCaseAnalyzer)
             return;
-        m_ReverseAnswers1 = inRandom.Next(2) == 1;
-        m_ReverseAnswers2 = inRandom.Next(2) == 1;
+        m_ReverseAnswers1 = SharedRandom.Bool();
+        m_ReverseAnswers2 = SharedRandom.Bool();
     }
 
     public bool Resolve(GameDB inDB)

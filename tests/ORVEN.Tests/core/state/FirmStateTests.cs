@@ -222,18 +222,18 @@ public class FirmStateTests
     public void ClientState_ShufflesTheAnswerOrderOnlyBeforeTheAnalyzerIsDone()
     {
         var client = new ClientState(TestContent.Case("C", null));
-        var random = new Random(5);
+        Stage.Util.SharedRandom.Reseed(5);
         bool anyReversed = false;
         for (int i = 0; i < 8; i++)
         {
-            client.ShuffleCaseAnalyzer(random);
+            client.ShuffleCaseAnalyzer();
             anyReversed |= client.ReverseQuestion1 || client.ReverseQuestion2;
         }
         Assert.True(anyReversed);
         client.CompletedCaseAnalyzer();
         bool first = client.ReverseQuestion1, second = client.ReverseQuestion2;
         for (int i = 0; i < 8; i++)
-            client.ShuffleCaseAnalyzer(random);
+            client.ShuffleCaseAnalyzer();
         Assert.Equal((first, second), (client.ReverseQuestion1, client.ReverseQuestion2));
         client.Refused();
         Assert.True(client.PreviouslySeen);

@@ -88,7 +88,7 @@ public class AvatarDBTests
     {
         var text = new StringBuilder();
         new HeadData("", Gender.Male).Validate(text);
-        new TorsoData("T1", Gender.Male, false) { Body = new PartData(new Stage.Rendering.Sprite("b", 1, 1), null) }.Validate(text);
+        new TorsoData("T1", Gender.Male, false) { Body = new PartData(Stage.Rendering.Sprite.Create(new Stage.Rendering.Texture2D(1, 1)), null) }.Validate(text);
         Assert.Equal(
             "Missing ID!\n[Head]  -> Missing Front\n[Head]  -> Missing Back\n" +
             "[Torso] T1 -> Missing Body Back\n[Torso] T1 -> Missing ArmClose Front\n[Torso] T1 -> Missing ArmClose Back\n" +

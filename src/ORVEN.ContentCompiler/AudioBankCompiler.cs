@@ -1,0 +1,146 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using ORVEN.Audio;
+using ORVEN.Audio.Format;
+using Stage;
+using Stage.Audio;
+using Stage.Serialization;
+
+namespace ORVEN.ContentCompiler;
+
+/// <summary>
+/// Turns the authored sound bank (content-src/audio/MasterBank.json, the serializer's JSON form)
+/// into the binary bank file the game loads, and synthesizes a short deterministic WAV for every
+/// sample the bank names. For convenience the source may name a resource by "path" instead of
+/// "id", and refer to buses, samples and parameters by path ("bus://ui") instead of by hash; both
+/// are replaced by the engine's string hash before the bank record is read.
+/// </summary>
+public static class AudioBankCompiler
+{
+    public const string SOURCE_FILE = "audio/MasterBank.json";
+    /// <summary>The bank's packaged path (without extension), as the audio settings list it.</summary>
+    public const string BANK_PATH = "Audio/MasterBank";
+    public const int SAMPLE_RATE = 8000;
+
+    private static readonly string[] s_IdReferences = { "busId", "duckSrcId", "paramId", "paramID" };
+
+    /// <summary>Compiles the bank; returns the bank record that was written.</summary>
+    public static BankData Compile(string inSourceRoot, string inOutputRoot) => Compile(inSourceRoot, inOutputRoot, null);
+
+    /// <summary>Compiles the bank, adding every file it wrote to <paramref name="ioWritten"/>.</summary>
+    public static BankData Compile(string inSourceRoot, string inOutputRoot, List<string>? ioWritten)
+    {
+        string source = Path.Combine(inSourceRoot, SOURCE_FILE);
+        BankData bank = Read(File.ReadAllText(source, Encoding.UTF8), source);
+
+        string root = Path.GetFullPath(inOutputRoot);
+        string bankFile = Path.Combine(root, BANK_PATH + ".fbin");
+        Write(bankFile, Serializer.Write(bank, BankData.FORMAT));
+        ioWritten?.Add(bankFile);
+
+        foreach (SampleData sample in bank.Samples)
+        {
+            string relative = Sample.ResourcePathWithoutExtension(sample.ResourcePath) + ".wav";
+            string file = Path.GetFullPath(Path.Combine(root, sample.StreamingAssets ? "StreamingAssets" : string.Empty, relative));
+            if (!file.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                throw new InvalidDataException(source + ": sample path " + sample.ResourcePath + " leaves the output folder.");
+            Write(file, Synthesize(sample.ID));
+            ioWritten?.Add(file);
+        }
+        return bank;
+    }
+
+    /// <summary>Writes only when the bytes changed, so a rebuild leaves unchanged files alone.</summary>
+    private static void Write(string inFile, byte[] inBytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(inFile)!);
+        if (File.Exists(inFile) && File.ReadAllBytes(inFile).AsSpan().SequenceEqual(inBytes))
+            return;
+        File.WriteAllBytes(inFile, inBytes);
+    }
+
+    /// <summary>Reads the authored JSON, resolving "path" and path references to hashed ids.</summary>
+    public static BankData Read(string inJson, string inSourceName = "bank source")
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(inJson, null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException exception)
+        {
+            throw new InvalidDataException(inSourceName + ": " + exception.Message, exception);
+        }
+        if (root is not JsonObject)
+            throw new InvalidDataException(inSourceName + ": the bank must be a JSON object.");
+        Resolve(root);
+        try
+        {
+            return Serializer.Read<BankData>(Encoding.UTF8.GetBytes(root.ToJsonString()), SerializerFormat.JSON);
+        }
+        catch (SerializerException exception)
+        {
+            throw new InvalidDataException(inSourceName + ": " + exception.Message, exception);
+        }
+    }
+
+    private static void Resolve(JsonNode? inNode)
+    {
+        if (inNode is JsonArray array)
+        {
+            foreach (JsonNode? item in array)
+                Resolve(item);
+            return;
+        }
+        if (inNode is not JsonObject record)
+            return;
+        if (record["path"] is JsonValue path && path.TryGetValue(out string? text))
+        {
+            record.Remove("path");
+            if (record["id"] is null)
+                record["id"] = Hash32.Of(text);
+        }
+        foreach (string key in s_IdReferences)
+        {
+            if (record[key] is JsonValue value && value.TryGetValue(out string? reference))
+                record[key] = Hash32.Of(reference);
+        }
+        if (record["sampleIds"] is JsonArray samples)
+        {
+            for (int i = 0; i < samples.Count; i++)
+            {
+                if (samples[i] is JsonValue value && value.TryGetValue(out string? reference))
+                    samples[i] = Hash32.Of(reference);
+            }
+        }
+        foreach (KeyValuePair<string, JsonNode?> pair in record.ToList())
+            Resolve(pair.Value);
+    }
+
+    /// <summary>
+    /// A mono 16-bit tone whose length (0.2 to 0.6 s), pitch and decay follow from the sample id,
+    /// so every build writes the same bytes.
+    /// </summary>
+    public static byte[] Synthesize(int inSampleId)
+    {
+        uint seed = unchecked((uint)inSampleId);
+        float seconds = 0.2f + (seed % 5) * 0.1f;
+        float frequency = 220f * (1f + (seed >> 8) % 24 / 12f);
+        int frames = (int)MathF.Round(seconds * SAMPLE_RATE);
+        var data = new float[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            float t = i / (float)SAMPLE_RATE;
+            float envelope = MathF.Min(1f, t * 200f) * (1f - t / seconds);
+            data[i] = 0.4f * envelope * MathF.Sin(2f * MathF.PI * frequency * t);
+        }
+        return WavDecoder.Encode16(data, 1, SAMPLE_RATE);
+    }
+
+    /// <summary>The settings asset listing the compiled master bank.</summary>
+    public static AudioEngineSettings Settings() => new()
+    {
+        m_Entries = new[] { new AudioEngineSettings.BankPathEntry { BankID = Bank.MASTER_BANK_ID, Path = BANK_PATH } },
+    };
+}

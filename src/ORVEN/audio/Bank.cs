@@ -1,0 +1,242 @@
+using System.Globalization;
+using ORVEN.Audio.Format;
+using Stage;
+
+namespace ORVEN.Audio;
+
+/// <summary>
+/// The run-time objects of one bank record, by id. Tables keep the order of the bank's arrays.
+/// Lookups that find nothing warn; the Try forms are silent.
+/// </summary>
+public class Bank
+{
+    public const string MASTER_BANK_NAME = "bank://";
+    public static readonly int MASTER_BANK_ID = Hash32.Of(MASTER_BANK_NAME);
+
+    protected readonly BankData m_Data;
+    internal readonly OrderedDictionary<int, Sample> m_Samples = new();
+    internal readonly OrderedDictionary<int, Bus> m_Buses = new();
+    internal readonly OrderedDictionary<int, EventObject> m_Events = new();
+    internal readonly OrderedDictionary<int, Param> m_Params = new();
+
+    public Bank(BankData inData)
+    {
+        m_Data = inData;
+        foreach (SampleData sample in inData.Samples)
+            m_Samples.Add(sample.ID, new Sample(sample, false));
+        foreach (BusData bus in inData.Buses)
+            m_Buses.Add(bus.ID, new Bus(bus));
+        foreach (EventData evt in inData.Events)
+            m_Events.Add(evt.ID, new EventObject(evt));
+        foreach (ParamData param in inData.Params)
+            m_Params.Add(param.ID, new Param(param));
+    }
+
+    public int ID => m_Data.ID;
+
+    public BankData Data => m_Data;
+
+    internal static string Id(int inId) => inId.ToString(CultureInfo.InvariantCulture);
+
+    public virtual Sample? GetSample(int inId)
+    {
+        if (TryGetSample(inId, out Sample? sample))
+            return sample;
+        Log.Warning("Unable to find sample with ID " + Id(inId));
+        return null;
+    }
+
+    public virtual Sample? GetSample(string inPath)
+    {
+        if (TryGetSample(AudioEngine.StringToID(inPath), out Sample? sample))
+            return sample;
+        Log.Warning("Unable to find sample with path " + inPath);
+        return null;
+    }
+
+    public virtual bool TryGetSample(int inId, out Sample? outSample) => m_Samples.TryGetValue(inId, out outSample);
+
+    public Bus? GetBus(int inId)
+    {
+        if (m_Buses.TryGetValue(inId, out Bus? bus))
+            return bus;
+        Log.Warning("Unable to find bus with ID " + Id(inId));
+        return null;
+    }
+
+    public Bus? GetBus(string inPath)
+    {
+        if (m_Buses.TryGetValue(AudioEngine.StringToID(inPath), out Bus? bus))
+            return bus;
+        Log.Warning("Unable to find bus with path " + inPath);
+        return null;
+    }
+
+    public bool TryGetBus(int inId, out Bus? outBus) => m_Buses.TryGetValue(inId, out outBus);
+
+    public EventObject? GetEvent(int inId)
+    {
+        if (m_Events.TryGetValue(inId, out EventObject? evt))
+            return evt;
+        Log.Warning("Unable to find event with ID " + Id(inId));
+        return null;
+    }
+
+    public EventObject? GetEvent(string inPath)
+    {
+        if (m_Events.TryGetValue(AudioEngine.StringToID(inPath), out EventObject? evt))
+            return evt;
+        Log.Warning("Unable to find event with path " + inPath);
+        return null;
+    }
+
+    public bool TryGetEvent(int inId, out EventObject? outEvent) => m_Events.TryGetValue(inId, out outEvent);
+
+    public Param? GetParam(int inId)
+    {
+        if (m_Params.TryGetValue(inId, out Param? param))
+            return param;
+        Log.Warning("Unable to find param with ID " + Id(inId));
+        return null;
+    }
+
+    public Param? GetParam(string inPath)
+    {
+        if (m_Params.TryGetValue(AudioEngine.StringToID(inPath), out Param? param))
+            return param;
+        Log.Warning("Unable to find param with path " + inPath);
+        return null;
+    }
+
+    public bool TryGetParam(int inId, out Param? outParam) => m_Params.TryGetValue(inId, out outParam);
+
+    public void GetParams(ref List<Param>? ioParams)
+    {
+        ioParams ??= new List<Param>();
+        foreach (KeyValuePair<int, Param> pair in m_Params)
+            ioParams.Add(pair.Value);
+    }
+
+    /// <summary>
+    /// Merges <paramref name="inSource"/>'s objects into <paramref name="inTarget"/>, connects its
+    /// buses under the master bus, resolves references and queues the preload samples. The merge is
+    /// all or nothing: a duplicate id is refused before anything changes, and a reference that does
+    /// not resolve takes back everything this merge added before the error goes on.
+    /// </summary>
+    public static void Merge(Bank inSource, Bank inTarget, Bus inMasterBus, AudioParamSet inParams)
+    {
+        CheckDuplicates(inSource.m_Samples, inTarget.m_Samples, "sample");
+        CheckDuplicates(inSource.m_Buses, inTarget.m_Buses, "bus");
+        CheckDuplicates(inSource.m_Events, inTarget.m_Events, "event");
+        CheckDuplicates(inSource.m_Params, inTarget.m_Params, "param");
+
+        var preload = new List<EventObject>();
+        try
+        {
+            foreach (KeyValuePair<int, Sample> pair in inSource.m_Samples)
+                inTarget.m_Samples.Add(pair.Key, pair.Value);
+            foreach (KeyValuePair<int, Bus> pair in inSource.m_Buses)
+            {
+                inTarget.m_Buses.Add(pair.Key, pair.Value);
+                inMasterBus.Connect(pair.Value);
+            }
+            foreach (KeyValuePair<int, EventObject> pair in inSource.m_Events)
+            {
+                inTarget.m_Events.Add(pair.Key, pair.Value);
+                if (pair.Value.Preload)
+                    preload.Add(pair.Value);
+            }
+            foreach (KeyValuePair<int, Param> pair in inSource.m_Params)
+            {
+                inTarget.m_Params.Add(pair.Key, pair.Value);
+                inParams.Reset(pair.Key);
+            }
+            foreach (KeyValuePair<int, Bus> pair in inSource.m_Buses)
+                pair.Value.Resolve(inTarget, inParams);
+            foreach (KeyValuePair<int, EventObject> pair in inSource.m_Events)
+                pair.Value.Resolve(inTarget, inParams);
+        }
+        catch
+        {
+            Withdraw(inSource, inTarget, inMasterBus);
+            throw;
+        }
+
+        foreach (EventObject evt in preload)
+            evt.Request();
+    }
+
+    private static void CheckDuplicates<T>(OrderedDictionary<int, T> inSource, OrderedDictionary<int, T> inTarget, string inKind)
+    {
+        foreach (KeyValuePair<int, T> pair in inSource)
+        {
+            if (inTarget.ContainsKey(pair.Key))
+                throw new ArgumentException("An audio " + inKind + " with ID " + Id(pair.Key) + " has already been registered.");
+        }
+    }
+
+    // Takes out of the registry what a failed merge put in; nothing was requested yet.
+    private static void Withdraw(Bank inSource, Bank inTarget, Bus inMasterBus)
+    {
+        foreach (KeyValuePair<int, Sample> pair in inSource.m_Samples)
+            RemoveIfSame(inTarget.m_Samples, pair.Key, pair.Value);
+        foreach (KeyValuePair<int, Bus> pair in inSource.m_Buses)
+        {
+            if (RemoveIfSame(inTarget.m_Buses, pair.Key, pair.Value))
+            {
+                inMasterBus.Disconnect(pair.Value);
+                pair.Value.Clean();
+            }
+        }
+        foreach (KeyValuePair<int, EventObject> pair in inSource.m_Events)
+        {
+            if (RemoveIfSame(inTarget.m_Events, pair.Key, pair.Value))
+                pair.Value.Forget();
+        }
+        foreach (KeyValuePair<int, Param> pair in inSource.m_Params)
+            RemoveIfSame(inTarget.m_Params, pair.Key, pair.Value);
+    }
+
+    private static bool RemoveIfSame<T>(OrderedDictionary<int, T> ioTable, int inKey, T inValue) where T : class
+    {
+        if (!ioTable.TryGetValue(inKey, out T? held) || !ReferenceEquals(held, inValue))
+            return false;
+        ioTable.Remove(inKey);
+        return true;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="inSource"/>'s objects out of the registry. Instances that play the
+    /// bank's events or its samples, wherever they play, are disposed first: their audio is about
+    /// to be unloaded.
+    /// </summary>
+    public static void Unmerge(Bank inSource, Bank inTarget, Bus inMasterBus, AudioParamSet inParams)
+    {
+        inMasterBus.DisposeInstancesOf(inSource);
+
+        foreach (KeyValuePair<int, Sample> pair in inSource.m_Samples)
+            inTarget.m_Samples.Remove(pair.Key);
+        foreach (KeyValuePair<int, Bus> pair in inSource.m_Buses)
+        {
+            inTarget.m_Buses.Remove(pair.Key);
+            inMasterBus.Disconnect(pair.Value);
+            pair.Value.Clean();
+        }
+        foreach (KeyValuePair<int, EventObject> pair in inSource.m_Events)
+        {
+            inTarget.m_Events.Remove(pair.Key);
+            pair.Value.Clean();
+        }
+        foreach (KeyValuePair<int, Param> pair in inSource.m_Params)
+        {
+            inTarget.m_Params.Remove(pair.Key);
+            inParams.ClearOverride(pair.Key);
+        }
+    }
+
+    internal bool Owns(EventObject? inEvent) =>
+        inEvent != null && m_Events.TryGetValue(inEvent.ID, out EventObject? held) && ReferenceEquals(held, inEvent);
+
+    internal bool Owns(Sample? inSample) =>
+        inSample != null && m_Samples.TryGetValue(inSample.ID, out Sample? held) && ReferenceEquals(held, inSample);
+}

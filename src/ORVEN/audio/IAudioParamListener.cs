@@ -1,0 +1,6 @@
+namespace ORVEN.Audio;
+
+public interface IAudioParamListener
+{
+    void OnParamChanged(int inParamID, float inNewValue);
+}

@@ -1,0 +1,47 @@
+using Stage.Serialization;
+
+namespace ORVEN.Audio.Format;
+
+/// <summary>
+/// Base of the five resource records. Only the id is stored; path and comments belong to the
+/// authoring tool and are empty after reading.
+/// </summary>
+public abstract class ResourceData : ISerializedObject, ISerializedVersion, IComparable<ResourceData>
+{
+    public string Path = string.Empty;
+    public int ID;
+    public string Comments = string.Empty;
+
+    public virtual void Serialize(Serializer ioSerializer)
+    {
+        ioSerializer.Serialize("id", ref ID);
+    }
+
+    public virtual void GetChildResources(List<ResourceData> ioResources)
+    {
+    }
+
+    public abstract ushort Version { get; }
+
+    public abstract ResourceType ResourceType { get; }
+
+    public int CompareTo(ResourceData? inOther) => string.CompareOrdinal(Path, inOther?.Path);
+
+    public void CopyFrom(ResourceData inSource)
+    {
+        Path = inSource.Path;
+        ID = inSource.ID;
+        Comments = inSource.Comments;
+    }
+
+    /// <summary>Arrays of records are copied record by record; an absent list stays absent.</summary>
+    internal static T[]? CopyArray<T>(T[]? inSource, Func<T, T> inCopy)
+    {
+        if (inSource == null)
+            return null;
+        var copy = new T[inSource.Length];
+        for (int i = 0; i < inSource.Length; i++)
+            copy[i] = inSource[i] == null ? inSource[i] : inCopy(inSource[i]);
+        return copy;
+    }
+}

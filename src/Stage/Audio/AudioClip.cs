@@ -1,0 +1,61 @@
+namespace Stage.Audio;
+
+/// <summary>
+/// Decoded audio: interleaved float samples in [-1, 1]. Nothing is ever heard; the clip exists so
+/// that sources can time their playback exactly from its length.
+/// </summary>
+public sealed class AudioClip : EngineObject
+{
+    private float[] m_Data;
+
+    private AudioClip(string inName, int inSamples, int inChannels, int inFrequency, float[] inData) : base(inName)
+    {
+        Samples = inSamples;
+        Channels = inChannels;
+        Frequency = inFrequency;
+        m_Data = inData;
+    }
+
+    /// <summary>Sample frames per channel.</summary>
+    public int Samples { get; }
+
+    public int Channels { get; }
+
+    public int Frequency { get; }
+
+    /// <summary>Seconds: sample frames over frequency.</summary>
+    public float Length => Frequency > 0 ? (float)((double)Samples / Frequency) : 0f;
+
+    /// <summary>Made by a load from encoded bytes, so freed (not kept) when released.</summary>
+    internal bool IsDecodedCopy { get; set; }
+
+    public static AudioClip Create(string inName, int inSamples, int inChannels, int inFrequency)
+    {
+        if (inSamples < 0)
+            throw new ArgumentOutOfRangeException(nameof(inSamples), "Length of the clip must be non-negative.");
+        if (inChannels < 1)
+            throw new ArgumentOutOfRangeException(nameof(inChannels), "Number of channels must be at least 1.");
+        if (inFrequency < 1)
+            throw new ArgumentOutOfRangeException(nameof(inFrequency), "Frequency must be at least 1.");
+        return new AudioClip(inName, inSamples, inChannels, inFrequency, new float[(long)inSamples * inChannels]);
+    }
+
+    /// <summary>Copies interleaved samples in, starting at a sample frame.</summary>
+    public bool SetData(ReadOnlySpan<float> inData, int inOffsetSamples)
+    {
+        long start = (long)inOffsetSamples * Channels;
+        if (inOffsetSamples < 0 || start + inData.Length > m_Data.Length)
+            return false;
+        inData.CopyTo(m_Data.AsSpan((int)start));
+        return true;
+    }
+
+    public bool GetData(Span<float> outData, int inOffsetSamples)
+    {
+        long start = (long)inOffsetSamples * Channels;
+        if (inOffsetSamples < 0 || start + outData.Length > m_Data.Length)
+            return false;
+        m_Data.AsSpan((int)start, outData.Length).CopyTo(outData);
+        return true;
+    }
+}

@@ -1,0 +1,103 @@
+namespace Stage.Rendering;
+
+/// <summary>
+/// Something cameras draw: a sorting layer and order (lower draws first), a shared material (or
+/// an own copy made on first use of <see cref="Material"/>) and an optional property block.
+/// </summary>
+public abstract class Renderer : SceneComponent
+{
+    private static readonly int s_ColorId = Hash32.Of(Material.COLOR);
+
+    private Material? m_SharedMaterial;
+    private bool m_OwnMaterial;
+    private MaterialPropertyBlock? m_Block;
+    private int m_SortingLayerId;
+
+    internal int m_CompositorIndex = -1;
+
+    public int SortingLayerID
+    {
+        get => m_SortingLayerId;
+        set => m_SortingLayerId = value;
+    }
+
+    public string SortingLayerName
+    {
+        get => SortingLayer.IDToName(m_SortingLayerId);
+        set => m_SortingLayerId = SortingLayer.NameToID(value);
+    }
+
+    public int SortingOrder { get; set; }
+
+    public Material? SharedMaterial
+    {
+        get => m_SharedMaterial;
+        set
+        {
+            m_SharedMaterial = value;
+            m_OwnMaterial = false;
+        }
+    }
+
+    /// <summary>This renderer's own material: a copy of the shared one, made on first use.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!m_OwnMaterial)
+            {
+                m_SharedMaterial = m_SharedMaterial is null ? new Material(Shader.Find("Sprites/Default")) : new Material(m_SharedMaterial);
+                m_OwnMaterial = true;
+            }
+            return m_SharedMaterial!;
+        }
+        set
+        {
+            m_SharedMaterial = value;
+            m_OwnMaterial = true;
+        }
+    }
+
+    public bool HasPropertyBlock => m_Block is { IsEmpty: false };
+
+    /// <summary>Copies this renderer's overrides into <paramref name="ioBlock"/> (cleared when there are none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock ioBlock)
+    {
+        if (m_Block is null)
+            ioBlock.Clear();
+        else
+            ioBlock.CopyFrom(m_Block);
+    }
+
+    /// <summary>Stores a copy of the block; null removes the overrides.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? inBlock)
+    {
+        if (inBlock is null)
+        {
+            m_Block = null;
+            return;
+        }
+        m_Block ??= new MaterialPropertyBlock();
+        m_Block.CopyFrom(inBlock);
+    }
+
+    /// <summary>The world-space box this renderer covers.</summary>
+    public abstract Bounds Bounds { get; }
+
+    protected override void OnEnabled() => Compositor.Current.AddRenderer(this);
+
+    protected override void OnDisabled() => Compositor.Current.RemoveRenderer(this);
+
+    /// <summary>The tint of the material and the block's "_Color", multiplied.</summary>
+    internal Color MaterialTint()
+    {
+        Color tint = Color.White;
+        if (m_SharedMaterial is not null && m_SharedMaterial.TryGetColor(s_ColorId, out Color m))
+            tint *= m;
+        if (m_Block is not null && m_Block.TryGetColor(s_ColorId, out Color b))
+            tint *= b;
+        return tint;
+    }
+
+    internal abstract void Draw(Texture inTarget, Camera inCamera);
+}

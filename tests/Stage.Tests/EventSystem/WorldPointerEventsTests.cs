@@ -1,0 +1,147 @@
+using System.Numerics;
+using Stage.EventSystems;
+using Stage.Input;
+using Stage.Physics;
+using Stage.Rendering;
+using Stage.Testing;
+
+namespace Stage.Tests.EventSystem;
+
+public sealed class Clickable : SceneComponent, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
+{
+    public readonly List<string> Events = new();
+    public Vector3 LastPoint;
+
+    public void OnPointerEnter(PointerEventData inData) => Events.Add("enter");
+    public void OnPointerExit(PointerEventData inData) => Events.Add("exit");
+
+    public void OnPointerClick(PointerEventData inData)
+    {
+        Events.Add("click");
+        LastPoint = inData.WorldPosition;
+    }
+}
+
+[Collection("Engine")]
+public sealed class WorldPointerEventsTests : IDisposable
+{
+    private const int SIZE = 100;
+    private readonly EngineSession m_Session = new(screenWidth: SIZE, screenHeight: SIZE);
+    private readonly Camera m_Camera;
+    private readonly WorldRaycaster m_Raycaster;
+
+    public WorldPointerEventsTests()
+    {
+        var o = new SceneObject("Camera");
+        o.Transform.Position = new Vector3(0f, 0f, -10f);
+        m_Camera = o.Add<Camera>();
+        m_Camera.OrthographicSize = 5f; // 10 pixels per unit
+        m_Raycaster = o.Add<WorldRaycaster>();
+    }
+
+    public void Dispose() => m_Session.Dispose();
+
+    private static Clickable Target(string inName, Vector3 inPosition, int inLayer = 0)
+    {
+        var o = new SceneObject(inName) { Layer = inLayer };
+        o.Transform.Position = inPosition;
+        o.Add<BoxCollider>().Size = new Vector3(2f, 2f, 1f);
+        return o.Add<Clickable>();
+    }
+
+    private Vector2 ScreenOf(Vector3 inWorld)
+    {
+        Vector3 p = m_Camera.WorldToScreenPoint(inWorld);
+        return new Vector2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void ScriptedClick_OnACollider_ReachesTheClickHandlerThroughTheRaycaster()
+    {
+        Clickable desk = Target("Desk", new Vector3(2f, 1f, 0f));
+        Clickable other = Target("Other", new Vector3(-3f, -3f, 0f));
+
+        Mouse.Click(ScreenOf(new Vector3(2.5f, 1f, 0f)));
+        m_Session.Step();
+        Assert.Equal(new[] { "enter" }, desk.Events);
+        m_Session.Step();
+
+        Assert.Equal(new[] { "enter", "click" }, desk.Events);
+        Assert.Equal(2.5f, desk.LastPoint.X, 3);
+        Assert.Equal(-0.5f, desk.LastPoint.Z, 3); // the box's near face
+        Assert.Empty(other.Events);
+
+        Mouse.Move(ScreenOf(new Vector3(-3f, -3f, 0f)));
+        m_Session.Step();
+        Assert.Equal("exit", desk.Events[^1]);
+        Assert.Equal(new[] { "enter" }, other.Events);
+    }
+
+    [Fact]
+    public void PressOnOneObject_ReleasedOverAnother_IsNoClick_AndEmptySpaceHitsNothing()
+    {
+        Clickable a = Target("A", new Vector3(2f, 0f, 0f));
+        Clickable b = Target("B", new Vector3(-2f, 0f, 0f));
+        Mouse.Move(ScreenOf(a.Transform.Position));
+        Mouse.Press();
+        m_Session.Step();
+        Mouse.Move(ScreenOf(b.Transform.Position));
+        Mouse.Release();
+        m_Session.Step();
+        Mouse.Click(ScreenOf(new Vector3(0f, 4f, 0f)));
+        m_Session.Step(2);
+
+        Assert.DoesNotContain("click", a.Events);
+        Assert.DoesNotContain("click", b.Events);
+        Assert.Null(m_Session.Engine.System<WorldPointerEvents>().GetPointer(PointerEventData.MOUSE_ID)!.PointerEnter);
+    }
+
+    [Fact]
+    public void DisabledRaycaster_OrMaskedLayer_GetsNoEvents()
+    {
+        Clickable hidden = Target("Hidden", new Vector3(0f, 0f, 0f), inLayer: 9);
+        m_Raycaster.EventMask = ~(1 << 9);
+        Mouse.Click(ScreenOf(Vector3.Zero));
+        m_Session.Step(2);
+        Assert.Empty(hidden.Events);
+
+        m_Raycaster.EventMask = -1;
+        m_Raycaster.Enabled = false;
+        Mouse.Click(ScreenOf(Vector3.Zero));
+        m_Session.Step(2);
+        Assert.Empty(hidden.Events);
+
+        m_Raycaster.Enabled = true;
+        Mouse.Click(ScreenOf(Vector3.Zero));
+        m_Session.Step(2);
+        Assert.Equal(new[] { "enter", "click" }, hidden.Events);
+    }
+
+    [Fact]
+    public void Tap_OnAChildCollider_ClicksTheParentsHandler_AndLiftingTheFingerLeaves()
+    {
+        var lawyer = new SceneObject("Lawyer");
+        var clickable = lawyer.Add<Clickable>();
+        var body = new SceneObject("Body", lawyer);
+        body.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        body.Add<BoxCollider>();
+
+        Touches.Tap(ScreenOf(new Vector3(1f, 0f, 0f)), inFinger: 3);
+        m_Session.Step(2);
+
+        Assert.Equal(new[] { "enter", "click", "exit" }, clickable.Events);
+    }
+
+    [Fact]
+    public void HoveringFrames_AllocateNothing()
+    {
+        for (int i = 0; i < 20; i++)
+            Target("Prop" + i, new Vector3(i % 5 - 2f, i / 5 - 2f, 0f));
+        Mouse.Move(ScreenOf(Vector3.Zero));
+        m_Session.Step(10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        m_Session.Step(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Stage.Rendering;
+using Stage.Testing;
+
+namespace Stage.Tests.Rendering;
+
+[Collection("Engine")]
+public sealed class CompositorTests : IDisposable
+{
+    private const int SIZE = 64;
+    private static readonly Color s_Background = new(0f, 0f, 0f, 1f);
+    private readonly EngineSession m_Session = new(screenWidth: SIZE, screenHeight: SIZE);
+
+    public void Dispose() => m_Session.Dispose();
+
+    private static Texture2D Solid(Color inColor, int inSize = 32)
+    {
+        var texture = new Texture2D(inSize, inSize);
+        var pixels = new Color[inSize * inSize];
+        Array.Fill(pixels, inColor);
+        texture.SetPixels(pixels);
+        return texture;
+    }
+
+    private static SpriteRenderer Quad(string inName, Color inColor, float inX, int inOrder, float inZ = 0f, Transform? inParent = null)
+    {
+        var o = new SceneObject(inName, inParent == null ? null : inParent!.SceneObject);
+        o.Transform.Position = new Vector3(inX, 0f, inZ);
+        var r = o.Add<SpriteRenderer>();
+        r.Sprite = Sprite.Create(Solid(inColor), 32f); // one world unit
+        r.SortingOrder = inOrder;
+        return r;
+    }
+
+    private static Camera MakeCamera()
+    {
+        var o = new SceneObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG };
+        o.Transform.Position = new Vector3(0f, 0f, -10f);
+        var camera = o.Add<Camera>();
+        camera.OrthographicSize = 1f; // two units tall: 32 pixels per unit
+        camera.BackgroundColor = s_Background;
+        return camera;
+    }
+
+    private static void AssertColor(Color inExpected, Color inActual, string inWhere) =>
+        Assert.True(MathF.Abs(inExpected.r - inActual.r) < 0.01f && MathF.Abs(inExpected.g - inActual.g) < 0.01f &&
+                    MathF.Abs(inExpected.b - inActual.b) < 0.01f, inWhere + ": expected " + inExpected + ", got " + inActual);
+
+    [Fact]
+    public void CaptureOfTwoOverlappingSprites_InSortOrder_SurvivesAPngRoundTrip()
+    {
+        Camera camera = MakeCamera();
+        // Red sorts above blue by order although it lies farther away.
+        Quad("Red", Color.Red, -0.25f, 1, inZ: 2f);
+        Quad("Blue", Color.Blue, 0.25f, 0);
+        m_Session.Step();
+
+        RenderTexture target = RenderTexture.GetTemporary(SIZE, SIZE, 24);
+        var shot = new Texture2D(SIZE, SIZE);
+        RenderTexture? previous = RenderTexture.Active;
+        RenderTexture.Active = target;
+        camera.TargetTexture = target;
+        camera.Render();
+        camera.TargetTexture = null;
+        shot.ReadPixels(new Rect(0, 0, SIZE, SIZE), 0, 0);
+        RenderTexture.Active = previous;
+        RenderTexture.ReleaseTemporary(target);
+        shot.Apply();
+
+        string path = Path.Combine(Path.GetTempPath(), "orven-capture-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            File.WriteAllBytes(path, shot.EncodeToPNG());
+            var back = new Texture2D(1, 1);
+            Assert.True(back.LoadImage(File.ReadAllBytes(path)));
+            Assert.Equal((SIZE, SIZE), (back.Width, back.Height));
+            // Red spans pixels 8-40 across, blue 24-56; both 16-48 high.
+            AssertColor(Color.Red, back.GetPixel(12, 32), "red alone");
+            AssertColor(Color.Blue, back.GetPixel(50, 32), "blue alone");
+            AssertColor(Color.Red, back.GetPixel(32, 32), "overlap");
+            AssertColor(s_Background, back.GetPixel(2, 32), "left of both");
+            AssertColor(s_Background, back.GetPixel(32, 60), "above both");
+            AssertColor(Color.Red, back.GetPixel(12, 17), "red's lower edge");
+            AssertColor(s_Background, back.GetPixel(12, 14), "below red");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void OrdinaryFrames_DrawNothing_AndAScreenCaptureComposesAtTheEndOfTheFrame()
+    {
+        MakeCamera();
+        Quad("Green", Color.Green, 0f, 0);
+        m_Session.Step(5);
+        Assert.False(Compositor.Current.HasScreenBuffer);
+
+        ScreenCaptureRequest capture = Compositor.Current.CaptureScreenAsync();
+        Assert.False(capture.IsDone);
+        m_Session.Step();
+        Assert.True(capture.IsDone);
+        AssertColor(Color.Green, capture.Texture!.GetPixel(32, 32), "centre");
+        AssertColor(s_Background, capture.Texture.GetPixel(1, 1), "corner");
+    }
+
+    [Fact]
+    public void SortingGroup_MovesItsMembersAsOne_AndCullingMaskHidesLayers()
+    {
+        Camera camera = MakeCamera();
+        var group = new SceneObject("Group");
+        group.Add<SortingGroup>().SortingOrder = 5;
+        Quad("InGroup", Color.Red, 0f, -100, inParent: group.Transform);
+        Quad("Loose", Color.Blue, 0f, 3);
+        SpriteRenderer hidden = Quad("Hidden", Color.Green, 0f, 50);
+        hidden.SceneObject.Layer = 8;
+        camera.CullingMask = ~(1 << 8);
+
+        ScreenCaptureRequest capture = Compositor.Current.CaptureScreenAsync();
+        m_Session.Step();
+        AssertColor(Color.Red, capture.Texture!.GetPixel(32, 32), "the group above the loose sprite");
+    }
+
+    [Fact]
+    public void TintMaterialAndPropertyBlock_MultiplyTheSprite()
+    {
+        MakeCamera();
+        SpriteRenderer r = Quad("White", Color.White, 0f, 0);
+        r.Color = new Color(1f, 0.5f, 1f, 1f);
+        var block = new MaterialPropertyBlock();
+        r.GetPropertyBlock(block);
+        block.SetColor("_Color", new Color(0.5f, 1f, 1f, 1f));
+        block.SetFloat("_Threshold", 0.3f);
+        r.SetPropertyBlock(block);
+        block.Clear();
+        r.GetPropertyBlock(block);
+        Assert.Equal(0.3f, block.GetFloat("_Threshold"));
+
+        ScreenCaptureRequest capture = Compositor.Current.CaptureScreenAsync();
+        m_Session.Step();
+        AssertColor(new Color(0.5f, 0.5f, 1f), capture.Texture!.GetPixel(32, 32), "tinted");
+    }
+
+    [Fact]
+    public void WorldAndScreenPoints_RoundTrip()
+    {
+        Camera camera = MakeCamera();
+        Vector3 screen = camera.WorldToScreenPoint(new Vector3(0.5f, -0.5f, 0f));
+        Assert.Equal(48f, screen.X, 3);
+        Assert.Equal(16f, screen.Y, 3);
+        Assert.Equal(10f, screen.Z, 3);
+        Vector3 world = camera.ScreenToWorldPoint(new Vector3(48f, 16f, 10f));
+        Assert.Equal(0.5f, world.X, 3);
+        Assert.Equal(-0.5f, world.Y, 3);
+        Assert.Equal(0f, world.Z, 3);
+        Assert.Same(camera, Camera.Main);
+    }
+
+    [Fact]
+    public void LoadImage_RefusesDataThatIsNotAPng()
+    {
+        var texture = new Texture2D(2, 2);
+        Assert.False(texture.LoadImage([1, 2, 3]));
+        byte[] png = Solid(Color.Red, 4).EncodeToPNG();
+        png[^5] ^= 0xFF; // break the end chunk's checksum
+        Assert.False(texture.LoadImage(png));
+        Assert.Equal(2, texture.Width);
+    }
+
+    [Fact]
+    public void PerspectiveCamera_ProjectsAndCastsRaysThroughPixels()
+    {
+        Camera camera = MakeCamera();
+        camera.Orthographic = false;
+        camera.FieldOfView = 90f;
+        Vector3 edge = camera.WorldToScreenPoint(new Vector3(10f, 0f, 0f));
+        Assert.Equal(SIZE, edge.X, 3);
+        Assert.Equal(SIZE / 2f, edge.Y, 3);
+
+        Stage.Physics.Ray ray = camera.ScreenPointToRay(new Vector3(SIZE, SIZE / 2f, 0f));
+        Vector3 atPlane = ray.GetPoint(MathF.Sqrt(200f));
+        Assert.Equal(10f, atPlane.X, 3);
+        Assert.Equal(0f, atPlane.Z, 3);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Stage.Rendering;
+using Stage.Testing;
+
+namespace Stage.Tests.Rendering;
+
+/// <summary>A full-screen pass the way an image effect does it: draw into a temporary target, then copy through a material.</summary>
+public sealed class TintPass : SceneComponent, ICameraRenderHandler
+{
+    public Material? Material;
+    private RenderTexture? m_Temporary;
+
+    public void OnCameraPreRender(Camera inCamera)
+    {
+        m_Temporary = RenderTexture.GetTemporary(inCamera.PixelWidth, inCamera.PixelHeight, 24);
+        inCamera.TargetTexture = m_Temporary;
+    }
+
+    public void OnCameraPostRender(Camera inCamera)
+    {
+        inCamera.TargetTexture = null;
+        Graphics.Blit(m_Temporary!, null, Material);
+        RenderTexture.ReleaseTemporary(m_Temporary);
+    }
+}
+
+[Collection("Engine")]
+public sealed class SpriteAndPassTests : IDisposable
+{
+    private readonly EngineSession m_Session = new(screenWidth: 16, screenHeight: 16);
+
+    public void Dispose() => m_Session.Dispose();
+
+    [Fact]
+    public void Sprite_SizesFollowPixelsPerUnit_AndPivot()
+    {
+        var sprite = Sprite.Create(new Texture2D(64, 64), new Rect(0, 0, 64, 32), new Vector2(0.25f, 0f), 32f);
+        Assert.Equal(new Vector2(16f, 0f), sprite.Pivot);
+        Assert.Equal(new Vector3(-0.5f, 0f, 0f), sprite.Bounds.Min);
+        Assert.Equal(new Vector3(1.5f, 1f, 0f), sprite.Bounds.Max);
+
+        var o = new SceneObject("Scaled");
+        o.Transform.Position = new Vector3(10f, 0f, 0f);
+        o.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        var renderer = o.Add<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        Assert.Equal(new Vector3(9f, 0f, 0f), renderer.Bounds.Min);
+        Assert.Equal(new Vector3(13f, 2f, 0f), renderer.Bounds.Max);
+        Assert.Throws<ArgumentException>(() => Sprite.Create(new Texture2D(8, 8), new Rect(4, 4, 8, 8), Vector2.Zero));
+    }
+
+    [Fact]
+    public void CameraHooks_AndBlitThroughAShader_TintTheScreen()
+    {
+        Shader shader = Shader.Define("Test/Mix", static (c, m) => Color.Lerp(c, m.GetColor("_Target"), m.GetFloat("_Interpolation")));
+        var material = new Material(shader);
+        material.SetFloat("_Interpolation", 0.5f);
+        material.SetColor("_Target", Color.White);
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        var camera = cameraObject.Add<Camera>();
+        camera.BackgroundColor = Color.Black;
+        cameraObject.Add<TintPass>().Material = material;
+
+        ScreenCaptureRequest capture = Compositor.Current.CaptureScreenAsync();
+        m_Session.Step();
+
+        Color c = capture.Texture!.GetPixel(8, 8);
+        Assert.Equal(0.5f, c.r, 3);
+        Assert.Equal(0.5f, c.b, 3);
+        Assert.Null(camera.TargetTexture);
+    }
+}
