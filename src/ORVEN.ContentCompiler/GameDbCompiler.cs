@@ -32,6 +32,11 @@ public static class GameDbCompiler
             throw new ContentException(path + ": " + e.Message);
         }
 
+        // The game's look-ups assume whole records with ids; a hand-edited source may hold neither.
+        if (db.Amendments.Any(r => r?.ID is null) || db.Lawyers.Any(r => r?.ID is null) || db.Cases.Any(r => r?.ID is null)
+            || db.Articles.Any(r => r?.ID is null) || db.Upgrades.Any(r => r?.ID is null) || db.HelpEntries.Any(r => r?.ID is null))
+            throw new ContentException(path + ": a record is null or has no id");
+
         var log = new List<string>();
         void OnLog(string inText, string inStack, Stage.LogKind inKind)
         {

@@ -95,6 +95,12 @@ public class ContentCheckTests
             var error = Assert.Throws<ContentException>(() => GameDbCompiler.Build(folder, new AvatarDB()));
             Assert.Contains("A7_Missing", error.Message);
 
+            File.WriteAllText(Path.Combine(folder, GameDbCompiler.SOURCE_FILE),
+                "{\"lawyers\":[null],\"cases\":[],\"amendments\":[],\"articles\":[],\"upgrades\":[],\"help\":[]}");
+            Assert.Contains("null", Assert.Throws<ContentException>(() => GameDbCompiler.Build(folder, new AvatarDB())).Message);
+            File.WriteAllText(Path.Combine(folder, GameDbCompiler.SOURCE_FILE), "{\"lawyers\":[]}");
+            Assert.Throws<ContentException>(() => GameDbCompiler.Build(folder, new AvatarDB()));
+
             string output = Path.Combine(folder, "out");
             string written = GameDbCompiler.CompileTo(s_Source, output);
             Assert.Equal(Path.Combine(output, "Data", "gameDB.fbin"), written);
