@@ -22,6 +22,11 @@ public static class Mouse
 
     public static bool GetButtonUp(int inButton) => Engine.IsRunning && System.GetButtonUp(inButton);
 
+    public static Vector2 ScrollDelta => Engine.IsRunning ? System.MouseScrollDelta : Vector2.Zero;
+
+    /// <summary>Turns the wheel in the next frame; positive y scrolls up.</summary>
+    public static void Scroll(Vector2 inDelta) => System.Queue(0, PointerInputSystem.Kind.MouseScroll, 0, inDelta);
+
     public static void Move(Vector2 inPosition) => System.Queue(0, PointerInputSystem.Kind.MouseMove, 0, inPosition);
 
     public static void Press(int inButton = 0) => System.Queue(0, PointerInputSystem.Kind.MouseDown, Checked(inButton), default);

@@ -10,7 +10,7 @@ namespace Stage.Input;
 /// </summary>
 public sealed class PointerInputSystem : EngineSystem
 {
-    internal enum Kind { MouseMove, MouseDown, MouseUp, TouchBegin, TouchMove, TouchEnd }
+    internal enum Kind { MouseMove, MouseDown, MouseUp, MouseScroll, TouchBegin, TouchMove, TouchEnd }
 
     internal struct Event
     {
@@ -34,6 +34,9 @@ public sealed class PointerInputSystem : EngineSystem
 
     /// <summary>Set once a mouse event arrived: before that there is no pointer to hover with.</summary>
     public bool MousePresent { get; private set; }
+
+    /// <summary>The wheel's movement in this frame; positive y scrolls up.</summary>
+    public Vector2 MouseScrollDelta { get; private set; }
 
     public bool GetButton(int inButton) => (uint)inButton < BUTTON_COUNT && m_Buttons[inButton];
 
@@ -59,6 +62,7 @@ public sealed class PointerInputSystem : EngineSystem
     {
         Array.Clear(m_ButtonsDown);
         Array.Clear(m_ButtonsUp);
+        MouseScrollDelta = Vector2.Zero;
         AgeTouches();
         if (m_Frames.Count == 0)
             return;
@@ -108,6 +112,10 @@ public sealed class PointerInputSystem : EngineSystem
                     m_Buttons[inEvent.Code] = false;
                     m_ButtonsUp[inEvent.Code] = true;
                 }
+                break;
+            case Kind.MouseScroll:
+                MousePresent = true;
+                MouseScrollDelta += inEvent.Position;
                 break;
             case Kind.TouchBegin:
                 if (IndexOfTouch(inEvent.Code) < 0)
