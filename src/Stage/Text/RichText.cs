@@ -1,19 +1,351 @@
+using System.Globalization;
+using System.Numerics;
+using Stage.Rendering;
+using Stage.UI;
+
 namespace Stage.Text;
 
 /// <summary>
-/// The rich-text renderer's text: a string that may carry inline markup, drawn in its graphic colour.
-/// Headless: it holds what would be drawn, so tests and captures read it back.
+/// The rich-text renderer's text: a graphic whose string may carry inline markup. Recognised tags
+/// are stripped from what is shown: <c>&lt;link=id&gt;…&lt;/link&gt;</c> (the id may be quoted),
+/// <c>&lt;color=#RRGGBB[AA]&gt;</c> or a colour name with <c>&lt;/color&gt;</c>, <c>&lt;b&gt;</c>,
+/// <c>&lt;i&gt;</c>, <c>&lt;u&gt;</c>, <c>&lt;size=…&gt;</c> and their closings, <c>&lt;br&gt;</c>;
+/// any other tag is shown as written. Layout uses the headless font of <see cref="TextMetrics"/>,
+/// from the upper left of the rect, wrapping at spaces to the rect's width. Every character has
+/// four mesh vertices whose colours can be written one by one, so links can be coloured per glyph.
+/// The layout is rebuilt when the text, colour, font size or rect width changes (which resets the
+/// vertex colours to the markup's), or on <see cref="ForceMeshUpdate"/>.
 /// </summary>
-public class RichText : Component
+public class RichText : Graphic
 {
+    private readonly List<RichTextCharacter> m_Characters = new();
+    private readonly List<RichTextLink> m_Links = new();
+    private readonly System.Text.StringBuilder m_Parsed = new();
     private string m_Text = string.Empty;
+    private string m_ParsedText = string.Empty;
+    private Rgba32[] m_VertexColors = [];
+    private float m_FontSize = 24f;
+    private float m_LaidOutWidth = float.NaN;
+    private bool m_Dirty = true;
 
     /// <summary>The text shown; null is stored as the empty string.</summary>
     public string Text
     {
         get => m_Text;
-        set => m_Text = value ?? string.Empty;
+        set
+        {
+            string text = value ?? string.Empty;
+            if (text == m_Text)
+                return;
+            m_Text = text;
+            m_Dirty = true;
+        }
     }
 
-    public Color Color { get; set; } = Color.White;
+    public override Color Color
+    {
+        get => base.Color;
+        set
+        {
+            if (value == base.Color)
+                return;
+            base.Color = value;
+            m_Dirty = true;
+        }
+    }
+
+    public float FontSize
+    {
+        get => m_FontSize;
+        set
+        {
+            if (value == m_FontSize)
+                return;
+            m_FontSize = value;
+            m_Dirty = true;
+        }
+    }
+
+    public bool WordWrap { get; set; } = true;
+
+    /// <summary>Times the vertex colours were uploaded (<see cref="UpdateVertexColors"/>).</summary>
+    public int ColorUploads { get; private set; }
+
+    /// <summary>The text without its markup.</summary>
+    public string ParsedText
+    {
+        get
+        {
+            EnsureLayout();
+            return m_ParsedText;
+        }
+    }
+
+    public int CharacterCount
+    {
+        get
+        {
+            EnsureLayout();
+            return m_Characters.Count;
+        }
+    }
+
+    public int LinkCount
+    {
+        get
+        {
+            EnsureLayout();
+            return m_Links.Count;
+        }
+    }
+
+    public RichTextCharacter GetCharacter(int inIndex)
+    {
+        EnsureLayout();
+        return m_Characters[inIndex];
+    }
+
+    public RichTextLink GetLink(int inIndex)
+    {
+        EnsureLayout();
+        return m_Links[inIndex];
+    }
+
+    /// <summary>The first mesh's vertex colours, four per character; writes show after <see cref="UpdateVertexColors"/>.</summary>
+    public Rgba32[] VertexColors
+    {
+        get
+        {
+            EnsureLayout();
+            return m_VertexColors;
+        }
+    }
+
+    /// <summary>Uploads the vertex colours only (headless: counted).</summary>
+    public void UpdateVertexColors() => ColorUploads++;
+
+    /// <summary>The colour drawn for a character now: its first vertex's.</summary>
+    public Color GetCharacterColor(int inIndex)
+    {
+        EnsureLayout();
+        return m_VertexColors[m_Characters[inIndex].VertexIndex].ToColor();
+    }
+
+    /// <summary>Rebuilds the layout and mesh now, even while the label is inactive.</summary>
+    public void ForceMeshUpdate()
+    {
+        m_Dirty = true;
+        EnsureLayout();
+    }
+
+    /// <summary>A character's box in screen pixels, y upwards.</summary>
+    public Rect GetCharacterScreenBox(int inIndex)
+    {
+        EnsureLayout();
+        Rect rect = ScreenRect;
+        Rect local = m_Characters[inIndex].LocalBox;
+        return new Rect(rect.xMin + local.x, rect.yMax - local.y - local.height, local.width, local.height);
+    }
+
+    /// <summary>
+    /// The index of the link whose visible character boxes contain the screen point, or -1. The
+    /// canvas lays out in screen pixels, so the camera only says which view the point is in.
+    /// </summary>
+    public int FindIntersectingLink(Vector2 inScreenPoint, Camera? inCamera = null)
+    {
+        EnsureLayout();
+        Rect rect = ScreenRect;
+        float x = inScreenPoint.X - rect.xMin;
+        float y = rect.yMax - inScreenPoint.Y;
+        var local = new Vector2(x, y);
+        for (int l = 0; l < m_Links.Count; l++)
+        {
+            RichTextLink link = m_Links[l];
+            int end = Math.Min(m_Characters.Count, link.FirstCharacterIndex + link.Length);
+            for (int i = link.FirstCharacterIndex; i < end; i++)
+                if (m_Characters[i].IsVisible && m_Characters[i].LocalBox.Contains(local))
+                    return l;
+        }
+        return -1;
+    }
+
+    private void EnsureLayout()
+    {
+        float width = ScreenRect.width;
+        if (!m_Dirty && width == m_LaidOutWidth)
+            return;
+        m_Dirty = false;
+        m_LaidOutWidth = width;
+        Parse();
+        Layout(width);
+    }
+
+    private void Parse()
+    {
+        m_Characters.Clear();
+        m_Links.Clear();
+        m_Parsed.Clear();
+        Span<Color> colors = stackalloc Color[16];
+        int colorDepth = 0;
+        Color baseColor = base.Color;
+        string? linkId = null;
+        int linkStart = 0;
+        string text = m_Text;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    ReadOnlySpan<char> tag = text.AsSpan(i + 1, close - i - 1);
+                    if (TryTag(tag, ref colorDepth, colors, ref linkId, ref linkStart))
+                    {
+                        i = close;
+                        continue;
+                    }
+                }
+            }
+            Color color = colorDepth > 0 ? colors[Math.Min(colorDepth, colors.Length) - 1] : baseColor;
+            m_Characters.Add(new RichTextCharacter
+            {
+                Character = c,
+                SourceIndex = i,
+                VertexIndex = m_Characters.Count * 4,
+                Color = color,
+                IsVisible = !char.IsWhiteSpace(c),
+            });
+            m_Parsed.Append(c);
+        }
+        if (linkId is not null)
+            m_Links.Add(new RichTextLink(linkId, linkStart, m_Characters.Count - linkStart));
+        m_ParsedText = m_Parsed.ToString();
+        m_VertexColors = new Rgba32[m_Characters.Count * 4];
+        for (int i = 0; i < m_Characters.Count; i++)
+        {
+            Rgba32 color = Rgba32.From(m_Characters[i].Color);
+            for (int v = 0; v < 4; v++)
+                m_VertexColors[i * 4 + v] = color;
+        }
+    }
+
+    private bool TryTag(ReadOnlySpan<char> inTag, ref int ioColorDepth, Span<Color> ioColors, ref string? ioLinkId, ref int ioLinkStart)
+    {
+        if (inTag.StartsWith("link=", StringComparison.OrdinalIgnoreCase))
+        {
+            ReadOnlySpan<char> id = inTag[5..].Trim();
+            if (id.Length >= 2 && (id[0] == '"' || id[0] == '\'') && id[^1] == id[0])
+                id = id[1..^1];
+            // Links do not nest: a new one ends the open one.
+            if (ioLinkId is not null)
+                m_Links.Add(new RichTextLink(ioLinkId, ioLinkStart, m_Characters.Count - ioLinkStart));
+            ioLinkId = id.ToString();
+            ioLinkStart = m_Characters.Count;
+            return true;
+        }
+        if (inTag.Equals("/link", StringComparison.OrdinalIgnoreCase))
+        {
+            if (ioLinkId is not null)
+                m_Links.Add(new RichTextLink(ioLinkId, ioLinkStart, m_Characters.Count - ioLinkStart));
+            ioLinkId = null;
+            return true;
+        }
+        if (inTag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!TryParseColor(inTag[6..].Trim().Trim('"'), out Color color))
+                return false;
+            if (ioColorDepth < ioColors.Length)
+                ioColors[ioColorDepth] = color;
+            ioColorDepth++;
+            return true;
+        }
+        if (inTag.Equals("/color", StringComparison.OrdinalIgnoreCase))
+        {
+            if (ioColorDepth > 0)
+                ioColorDepth--;
+            return true;
+        }
+        if (inTag.Equals("br", StringComparison.OrdinalIgnoreCase))
+        {
+            m_Characters.Add(new RichTextCharacter { Character = '\n', SourceIndex = -1, VertexIndex = m_Characters.Count * 4, Color = base.Color });
+            m_Parsed.Append('\n');
+            return true;
+        }
+        return inTag is "b" or "/b" or "i" or "/i" or "u" or "/u" or "/size" || inTag.StartsWith("size=", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static bool TryParseColor(ReadOnlySpan<char> inValue, out Color outColor)
+    {
+        outColor = default;
+        if (inValue.Length > 0 && inValue[0] == '#')
+        {
+            ReadOnlySpan<char> hex = inValue[1..];
+            if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v))
+                return false;
+            if (hex.Length == 6)
+                v = (v << 8) | 0xFF;
+            outColor = Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+            return true;
+        }
+        switch (inValue.ToString().ToLowerInvariant())
+        {
+            case "white": outColor = Color.White; return true;
+            case "black": outColor = Color.Black; return true;
+            case "red": outColor = Color.Red; return true;
+            case "green": outColor = Color.Green; return true;
+            case "blue": outColor = Color.Blue; return true;
+            case "yellow": outColor = Color.Yellow; return true;
+            default: return false;
+        }
+    }
+
+    private void Layout(float inWidth)
+    {
+        float advance = m_FontSize * TextMetrics.ADVANCE;
+        float lineHeight = m_FontSize * TextMetrics.LINE_HEIGHT;
+        bool wrap = WordWrap && inWidth > 0f;
+        int perLine = wrap ? Math.Max(1, (int)MathF.Floor(inWidth / advance + 1e-3f)) : int.MaxValue;
+        int line = 0, column = 0, i = 0;
+        while (i < m_Characters.Count)
+        {
+            char c = m_Characters[i].Character;
+            if (c == '\n')
+            {
+                Place(i, line, column, advance, lineHeight);
+                line++;
+                column = 0;
+                i++;
+                continue;
+            }
+            // A word that does not fit the rest of the line starts the next one.
+            if (wrap && !char.IsWhiteSpace(c) && column > 0 && (i == 0 || char.IsWhiteSpace(m_Characters[i - 1].Character)))
+            {
+                int end = i;
+                while (end < m_Characters.Count && !char.IsWhiteSpace(m_Characters[end].Character))
+                    end++;
+                if (column + (end - i) > perLine)
+                {
+                    line++;
+                    column = 0;
+                }
+            }
+            if (wrap && column >= perLine)
+            {
+                line++;
+                column = 0;
+            }
+            Place(i, line, column, advance, lineHeight);
+            column++;
+            i++;
+        }
+    }
+
+    private void Place(int inIndex, int inLine, int inColumn, float inAdvance, float inLineHeight)
+    {
+        RichTextCharacter ch = m_Characters[inIndex];
+        ch.Line = inLine;
+        ch.LocalBox = new Rect(inColumn * inAdvance, inLine * inLineHeight, inAdvance, inLineHeight);
+        m_Characters[inIndex] = ch;
+    }
 }

@@ -1,0 +1,146 @@
+using Stage.Rendering;
+
+namespace Stage.UI;
+
+/// <summary>
+/// The root of a screen's interface. Its rect is the screen when it has no rect parent; graphics
+/// beneath it are hit by its raycaster and drawn in hierarchy order, later siblings on top. Root
+/// canvases sort by <see cref="SortingOrder"/>; a nested canvas takes its root's order unless
+/// <see cref="OverrideSorting"/>. A disabled canvas hides everything beneath it. For captures a
+/// root canvas draws each graphic as a box of its colour, tinted, clipped by rect masks.
+/// </summary>
+public sealed class Canvas : SceneComponent, IScreenOverlay
+{
+    private int m_SortingOrder;
+
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>The camera reported to events for a camera canvas.</summary>
+    public Camera? WorldCamera { get; set; }
+
+    public int SortingOrder
+    {
+        get => !OverrideSorting && !IsRootCanvas ? RootCanvas.SortingOrder : m_SortingOrder;
+        set => m_SortingOrder = value;
+    }
+
+    public bool OverrideSorting { get; set; }
+
+    public bool IsRootCanvas => ParentCanvas == null;
+
+    /// <summary>The nearest canvas above this one, or null.</summary>
+    public Canvas? ParentCanvas
+    {
+        get
+        {
+            SceneObject? parent = SceneObject.Parent;
+            return parent == null ? null : parent!.GetInParent<Canvas>();
+        }
+    }
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            Canvas root = this;
+            for (Canvas? c = ParentCanvas; c != null; c = c!.ParentCanvas)
+                root = c!;
+            return root;
+        }
+    }
+
+    /// <summary>The canvas's rect in screen pixels.</summary>
+    public Rect PixelRect => UiGeometry.ScreenRect(Transform);
+
+    /// <summary>The camera events over this canvas report: none for an overlay canvas.</summary>
+    public Camera? EventCamera => RenderMode == RenderMode.ScreenSpaceCamera ? WorldCamera : null;
+
+    public int OverlayOrder => SortingOrder;
+
+    protected override void OnEnabled()
+    {
+        if (IsRootCanvas)
+            Compositor.Current.AddOverlay(this);
+    }
+
+    protected override void OnDisabled() => Compositor.Current.RemoveOverlay(this);
+
+    public void DrawOverlay(Texture inTarget)
+    {
+        if (!IsActiveAndEnabled)
+            return;
+        Transform root = Transform;
+        Rect parent = root.Parent is null ? new Rect(0, 0, Screen.Width, Screen.Height) : UiGeometry.ScreenRect(root.Parent);
+        Draw(inTarget, root, parent, UiGeometry.Unbounded, 1f);
+    }
+
+    private void Draw(Texture inTarget, Transform inNode, Rect inParentRect, Rect inClip, float inAlpha)
+    {
+        SceneObject o = inNode.SceneObject;
+        Rect rect = UiGeometry.RectIn(inNode, inParentRect);
+        for (int i = 0; i < o.ComponentCount; i++)
+        {
+            switch (o.GetComponentAt(i))
+            {
+                case Canvas { IsActiveAndEnabled: false }:
+                    return;
+                case CanvasGroup { IsActiveAndEnabled: true } group:
+                    inAlpha = group.IgnoreParentGroups ? group.Alpha : inAlpha * group.Alpha;
+                    break;
+                case RectMask2D { IsActiveAndEnabled: true }:
+                    inClip = UiGeometry.Intersect(inClip, rect);
+                    break;
+            }
+        }
+        for (int i = 0; i < o.ComponentCount; i++)
+        {
+            if (o.GetComponentAt(i) is Graphic { IsActiveAndEnabled: true } graphic)
+            {
+                Color c = graphic.Color * graphic.Tint;
+                if (graphic is Image { Sprite: { } sprite })
+                    c *= Average(sprite);
+                c.a *= inAlpha;
+                Fill(inTarget, UiGeometry.Intersect(rect, inClip), c);
+            }
+        }
+        for (int i = 0; i < inNode.ChildCount; i++)
+        {
+            Transform child = inNode.GetChild(i);
+            if (child.SceneObject.ActiveSelf)
+                Draw(inTarget, child, rect, inClip, inAlpha);
+        }
+    }
+
+    private static Color Average(Sprite inSprite)
+    {
+        Texture2D texture = inSprite.Texture;
+        Rect r = inSprite.Rect;
+        float red = 0, green = 0, blue = 0, alpha = 0;
+        int n = 0;
+        for (int y = (int)r.yMin; y < (int)r.yMax; y++)
+            for (int x = (int)r.xMin; x < (int)r.xMax; x++, n++)
+            {
+                Color p = texture.GetPixel(x, y);
+                red += p.r; green += p.g; blue += p.b; alpha += p.a;
+            }
+        return n == 0 ? Color.White : new Color(red / n, green / n, blue / n, alpha / n);
+    }
+
+    private static void Fill(Texture inTarget, Rect inRect, Color inColor)
+    {
+        float a = MathUtil.Clamp01(inColor.a);
+        if (a <= 0f)
+            return;
+        int x0 = Math.Clamp((int)MathF.Round(inRect.xMin), 0, inTarget.Width);
+        int x1 = Math.Clamp((int)MathF.Round(inRect.xMax), 0, inTarget.Width);
+        int y0 = Math.Clamp((int)MathF.Round(inRect.yMin), 0, inTarget.Height);
+        int y1 = Math.Clamp((int)MathF.Round(inRect.yMax), 0, inTarget.Height);
+        Color[] pixels = inTarget.Pixels;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                ref Color p = ref pixels[y * inTarget.Width + x];
+                p = new Color(inColor.r * a + p.r * (1 - a), inColor.g * a + p.g * (1 - a), inColor.b * a + p.b * (1 - a), a + p.a * (1 - a));
+            }
+    }
+}

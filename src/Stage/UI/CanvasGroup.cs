@@ -1,0 +1,89 @@
+namespace Stage.UI;
+
+/// <summary>
+/// Alpha, interactability and raycast blocking for everything beneath it, combined with the groups
+/// above unless <see cref="IgnoreParentGroups"/>. A disabled group has no effect.
+/// </summary>
+public sealed class CanvasGroup : SceneComponent
+{
+    private bool m_Interactable = true;
+
+    public float Alpha { get; set; } = 1f;
+
+    public bool Interactable
+    {
+        get => m_Interactable;
+        set
+        {
+            if (m_Interactable == value)
+                return;
+            m_Interactable = value;
+            Selectable.RefreshBelow(SceneObject);
+        }
+    }
+
+    public bool BlocksRaycasts { get; set; } = true;
+
+    public bool IgnoreParentGroups { get; set; }
+
+    protected override void OnEnabled() => Selectable.RefreshBelow(SceneObject);
+
+    protected override void OnDisabled() => Selectable.RefreshBelow(SceneObject);
+
+    /// <summary>Whether the groups above and on <paramref name="inObject"/> let it be used.</summary>
+    public static bool AllowsInteraction(SceneObject inObject)
+    {
+        for (SceneObject? o = inObject; o != null; o = o!.Parent)
+        {
+            for (int i = 0; i < o!.ComponentCount; i++)
+            {
+                if (o.GetComponentAt(i) is CanvasGroup { IsActiveAndEnabled: true } group)
+                {
+                    if (!group.m_Interactable)
+                        return false;
+                    if (group.IgnoreParentGroups)
+                        return true;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The combined alpha of the groups above and on <paramref name="inObject"/>.</summary>
+    public static float InheritedAlpha(SceneObject inObject)
+    {
+        float alpha = 1f;
+        for (SceneObject? o = inObject; o != null; o = o!.Parent)
+        {
+            for (int i = 0; i < o!.ComponentCount; i++)
+            {
+                if (o.GetComponentAt(i) is CanvasGroup { IsActiveAndEnabled: true } group)
+                {
+                    alpha *= group.Alpha;
+                    if (group.IgnoreParentGroups)
+                        return alpha;
+                }
+            }
+        }
+        return alpha;
+    }
+
+    /// <summary>Whether the groups above <paramref name="inObject"/> (itself included) let raycasts hit.</summary>
+    public static bool AllowsRaycasts(SceneObject inObject)
+    {
+        for (SceneObject? o = inObject; o != null; o = o!.Parent)
+        {
+            for (int i = 0; i < o!.ComponentCount; i++)
+            {
+                if (o.GetComponentAt(i) is CanvasGroup { IsActiveAndEnabled: true } group)
+                {
+                    if (!group.BlocksRaycasts)
+                        return false;
+                    if (group.IgnoreParentGroups)
+                        return true;
+                }
+            }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Stage.UI;
+
+/// <summary>
+/// Base of everything drawn on a canvas: a colour, whether pointers can hit it, and a tint that
+/// selectables cross-fade (kept apart from the colour, so a state change never loses the colour
+/// the game set). A graphic is hit and drawn over its rect while it lies under an enabled canvas.
+/// </summary>
+public abstract class Graphic : SceneComponent
+{
+    private Color m_Color = Color.White;
+    private Color m_TintFrom = Color.White;
+    private Color m_TintTo = Color.White;
+    private float m_TintStart;
+    private float m_TintDuration;
+    private bool m_TintUnscaled;
+
+    public virtual Color Color
+    {
+        get => m_Color;
+        set => m_Color = value;
+    }
+
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform? RectTransform => SceneObject.RectTransform;
+
+    /// <summary>The nearest canvas above (or on) this object, enabled or not.</summary>
+    public Canvas? Canvas => GetInParent<Canvas>();
+
+    /// <summary>The screen rect this graphic covers.</summary>
+    public Rect ScreenRect => UiGeometry.ScreenRect(Transform);
+
+    /// <summary>The state tint now, partway through a cross-fade or at its end.</summary>
+    public Color Tint
+    {
+        get
+        {
+            if (m_TintDuration <= 0f)
+                return m_TintTo;
+            float now = m_TintUnscaled ? Clock.UnscaledTime : Clock.Time;
+            float t = (now - m_TintStart) / m_TintDuration;
+            return t >= 1f ? m_TintTo : Color.Lerp(m_TintFrom, m_TintTo, t);
+        }
+    }
+
+    /// <summary>The tint a running cross-fade ends at.</summary>
+    public Color TargetTint => m_TintTo;
+
+    /// <summary>Fades the tint to <paramref name="inTarget"/>; a duration of 0 or less sets it at once.</summary>
+    public void CrossFadeColor(Color inTarget, float inDuration, bool inIgnoreTimeScale, bool inUseAlpha = true)
+    {
+        Color from = Tint;
+        if (!inUseAlpha)
+            inTarget.a = from.a;
+        m_TintFrom = from;
+        m_TintTo = inTarget;
+        m_TintUnscaled = inIgnoreTimeScale;
+        m_TintStart = inIgnoreTimeScale ? Clock.UnscaledTime : Clock.Time;
+        m_TintDuration = inDuration > 0f ? inDuration : 0f;
+    }
+
+    /// <summary>Whether a point inside the rect hits this graphic; images and texts may refine it.</summary>
+    public virtual bool Raycast(Vector2 inScreenPoint) => true;
+
+    /// <summary>The colour drawn: colour, tint and the alpha of the canvas groups above.</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            Color c = m_Color * Tint;
+            c.a *= CanvasGroup.InheritedAlpha(SceneObject);
+            return c;
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Stage.EventSystems;
+using Stage.Rendering;
+
+namespace Stage.UI;
+
+/// <summary>
+/// Hits the graphics of the canvas on its object by their rects in screen pixels. It walks the
+/// canvas's hierarchy in draw order, so later siblings (drawn on top) come first among the hits;
+/// a disabled nested canvas hides its subtree, a nested canvas with its own raycaster is left to
+/// it, canvas groups that do not block raycasts and rect masks that clip the point stop hits
+/// beneath them. A graphic hits when it is enabled, a raycast target and contains the point.
+/// </summary>
+public sealed class GraphicRaycaster : BaseRaycaster
+{
+    private struct Hit
+    {
+        public Graphic Graphic;
+        public int Depth;
+    }
+
+    private readonly List<Hit> m_Hits = new();
+    private Canvas? m_Canvas;
+    private int m_Depth;
+
+    public Canvas? Canvas => m_Canvas != null ? m_Canvas : m_Canvas = Get<Canvas>();
+
+    public override Camera? EventCamera
+    {
+        get
+        {
+            Canvas? canvas = Canvas;
+            return canvas != null ? canvas!.EventCamera : null;
+        }
+    }
+
+    public override int SortOrderPriority
+    {
+        get
+        {
+            Canvas? canvas = Canvas;
+            return canvas != null && canvas!.RenderMode == RenderMode.ScreenSpaceOverlay ? canvas.SortingOrder : int.MinValue;
+        }
+    }
+
+    public override int RenderOrderPriority => SortOrderPriority;
+
+    public override bool BlocksWorld => true;
+
+    public override void Raycast(PointerEventData inEventData, List<RaycastResult> ioResultAppendList)
+    {
+        Canvas? canvas = Canvas;
+        if (canvas == null || !canvas!.IsActiveAndEnabled)
+            return;
+        Transform root = canvas.Transform;
+        // Groups above the canvas still decide whether it can be hit.
+        if (root.Parent is not null && !CanvasGroup.AllowsRaycasts(root.Parent.SceneObject))
+            return;
+        Rect parentRect = root.Parent is null ? new Rect(0, 0, Screen.Width, Screen.Height) : UiGeometry.ScreenRect(root.Parent);
+        m_Hits.Clear();
+        m_Depth = 0;
+        Walk(root, parentRect, UiGeometry.Unbounded, inEventData.Position, true);
+        int sortingOrder = canvas.SortingOrder;
+        // Draw order is ascending in the walk; the topmost hit goes first.
+        for (int i = m_Hits.Count - 1; i >= 0; i--)
+        {
+            ioResultAppendList.Add(new RaycastResult
+            {
+                SceneObject = m_Hits[i].Graphic.SceneObject,
+                Module = this,
+                Depth = m_Hits[i].Depth,
+                SortingOrder = sortingOrder,
+                ScreenPosition = inEventData.Position,
+                Index = ioResultAppendList.Count,
+            });
+        }
+        m_Hits.Clear();
+    }
+
+    private void Walk(Transform inNode, Rect inParentRect, Rect inClip, Vector2 inPoint, bool inBlocks)
+    {
+        SceneObject o = inNode.SceneObject;
+        Rect rect = UiGeometry.RectIn(inNode, inParentRect);
+        for (int i = 0; i < o.ComponentCount; i++)
+        {
+            switch (o.GetComponentAt(i))
+            {
+                case Canvas nested when !ReferenceEquals(nested, m_Canvas):
+                    if (!nested.IsActiveAndEnabled)
+                        return;
+                    if (nested.Get<GraphicRaycaster>() is { IsActiveAndEnabled: true })
+                        return;
+                    break;
+                case CanvasGroup { IsActiveAndEnabled: true } group:
+                    inBlocks = group.IgnoreParentGroups ? group.BlocksRaycasts : inBlocks && group.BlocksRaycasts;
+                    break;
+                case RectMask2D { IsActiveAndEnabled: true }:
+                    inClip = UiGeometry.Intersect(inClip, rect);
+                    break;
+            }
+        }
+        bool inside = inBlocks && rect.Contains(inPoint) && inClip.Contains(inPoint);
+        for (int i = 0; i < o.ComponentCount; i++)
+        {
+            if (o.GetComponentAt(i) is not Graphic graphic)
+                continue;
+            m_Depth++;
+            if (inside && graphic.RaycastTarget && graphic.IsActiveAndEnabled && graphic.Raycast(inPoint))
+                m_Hits.Add(new Hit { Graphic = graphic, Depth = m_Depth });
+        }
+        for (int i = 0; i < inNode.ChildCount; i++)
+        {
+            Transform child = inNode.GetChild(i);
+            if (child.SceneObject.ActiveSelf)
+                Walk(child, rect, inClip, inPoint, inBlocks);
+        }
+    }
+}

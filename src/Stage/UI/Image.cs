@@ -1,0 +1,20 @@
+using Stage.Rendering;
+
+namespace Stage.UI;
+
+/// <summary>A sprite (or a plain box without one) drawn over its rect, in its colour.</summary>
+public class Image : Graphic
+{
+    private float m_FillAmount = 1f;
+
+    public Sprite? Sprite { get; set; }
+
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>How much of a filled image shows, 0 to 1.</summary>
+    public float FillAmount
+    {
+        get => m_FillAmount;
+        set => m_FillAmount = MathUtil.Clamp01(value);
+    }
+}
