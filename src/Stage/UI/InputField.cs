@@ -1,17 +1,22 @@
+using Stage.EventSystems;
 using Stage.Input;
+using Stage.Text;
 
 namespace Stage.UI;
 
 /// <summary>
-/// A single-line text input. While focused it takes the frame's typed text each frame (backspace
-/// deletes the last character); Return or the keypad's Enter ends the edit, and so does losing the
-/// focus: <see cref="OnEndEdit"/> then receives the text. Listeners tell the two apart by testing
-/// the keys themselves.
+/// A single-line text input. A click on it (or <see cref="Focus"/>) gives it the keyboard; while
+/// focused it takes the frame's typed text each frame (backspace deletes the last character).
+/// Return or the keypad's Enter ends the edit, and so does losing the focus (a press elsewhere,
+/// <see cref="Blur"/>, a disable): <see cref="OnEndEdit"/> then receives the text. Listeners tell
+/// the two apart by testing the keys themselves. The focus is its own, apart from the event
+/// system's selection, so the selection cleared after a mouse release does not end the edit.
 /// </summary>
-public class InputField : SceneComponent
+public class InputField : Selectable, IPointerClickHandler
 {
     private string m_Text = string.Empty;
     private readonly System.Text.StringBuilder m_Edit = new();
+    private int m_PressFrame = -1;
 
     public SceneEvent<string> OnValueChanged { get; } = new();
 
@@ -19,9 +24,13 @@ public class InputField : SceneComponent
 
     public bool IsFocused { get; private set; }
 
-    public bool Interactable { get; set; } = true;
-
     public int CharacterLimit { get; set; }
+
+    /// <summary>Shows the text, when set.</summary>
+    public UIText? TextComponent { get; set; }
+
+    /// <summary>Shown while the text is empty, when set.</summary>
+    public Graphic? Placeholder { get; set; }
 
     public string Text
     {
@@ -34,14 +43,23 @@ public class InputField : SceneComponent
             if (text == m_Text)
                 return;
             m_Text = text;
+            ShowText();
             OnValueChanged.Invoke(m_Text);
         }
+    }
+
+    private void ShowText()
+    {
+        if (TextComponent != null)
+            TextComponent.Text = m_Text;
+        if (Placeholder != null)
+            Placeholder.Enabled = m_Text.Length == 0;
     }
 
     /// <summary>Gives the field the keyboard; false when it cannot take it.</summary>
     public bool Focus()
     {
-        if (!IsActiveAndEnabled || !Interactable)
+        if (!IsActiveAndEnabled || !IsInteractable())
             return false;
         IsFocused = true;
         return true;
@@ -56,10 +74,34 @@ public class InputField : SceneComponent
         OnEndEdit.Invoke(m_Text);
     }
 
+    public override void OnPointerDown(PointerEventData inData)
+    {
+        base.OnPointerDown(inData);
+        m_PressFrame = Clock.FrameCount;
+    }
+
+    public virtual void OnPointerClick(PointerEventData inData)
+    {
+        if (inData.Button == 0)
+            Focus();
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        ShowText();
+    }
+
     protected override void OnFrame()
     {
         if (!IsFocused)
             return;
+        // The event system has run this frame: a press that did not land here ends the edit.
+        if (m_PressFrame != Clock.FrameCount && PressedThisFrame())
+        {
+            Blur();
+            return;
+        }
         string typed = Keyboard.InputString;
         if (typed.Length > 0)
         {
@@ -82,5 +124,23 @@ public class InputField : SceneComponent
             Blur();
     }
 
-    protected override void OnDisabled() => Blur();
+    private static bool PressedThisFrame()
+    {
+        if (!Engine.Current.HasSystem<PointerInputSystem>())
+            return false;
+        PointerInputSystem input = Engine.Current.System<PointerInputSystem>();
+        for (int b = 0; b < PointerInputSystem.BUTTON_COUNT; b++)
+            if (input.GetButtonDown(b))
+                return true;
+        for (int i = 0; i < input.TouchCount; i++)
+            if (input.GetTouch(i).Phase == TouchPhase.Began)
+                return true;
+        return false;
+    }
+
+    protected override void OnDisabled()
+    {
+        Blur();
+        base.OnDisabled();
+    }
 }
