@@ -12,8 +12,17 @@ public abstract class BaseInputModule : SceneComponent
     protected readonly List<RaycastResult> m_RaycastResultCache = new();
     private EventSystem? m_EventSystem;
 
-    protected EventSystem EventSystem => m_EventSystem != null ? m_EventSystem : m_EventSystem = Get<EventSystem>()
-        ?? throw new InvalidOperationException("An input module needs an event system on its object.");
+    protected EventSystem EventSystem
+    {
+        get
+        {
+            if (m_EventSystem == null)
+                m_EventSystem = Get<EventSystem>();
+            if (m_EventSystem == null)
+                throw new InvalidOperationException("An input module needs an event system on its object.");
+            return m_EventSystem!;
+        }
+    }
 
     protected override void OnEnabled() => EventSystem.AddModule(this);
 

@@ -70,7 +70,7 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
         if (!IsActiveAndEnabled)
             return;
         Transform root = Transform;
-        Rect parent = root.Parent is null ? new Rect(0, 0, Screen.Width, Screen.Height) : UiGeometry.ScreenRect(root.Parent);
+        Rect parent = root.Parent == null ? new Rect(0, 0, Screen.Width, Screen.Height) : UiGeometry.ScreenRect(root.Parent);
         Draw(inTarget, root, parent, UiGeometry.Unbounded, 1f);
     }
 

@@ -19,7 +19,7 @@ public sealed class ContentSizeFitter : LayoutController
     internal override void ApplyLayout()
     {
         RectTransform? rect = SceneObject.RectTransform;
-        if (rect is null)
+        if (rect == null)
             return;
         Fit(rect, 0, HorizontalFit);
         Fit(rect, 1, VerticalFit);

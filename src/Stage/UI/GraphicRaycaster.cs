@@ -54,9 +54,9 @@ public sealed class GraphicRaycaster : BaseRaycaster
             return;
         Transform root = canvas.Transform;
         // Groups above the canvas still decide whether it can be hit.
-        if (root.Parent is not null && !CanvasGroup.AllowsRaycasts(root.Parent.SceneObject))
+        if (root.Parent != null && !CanvasGroup.AllowsRaycasts(root.Parent.SceneObject))
             return;
-        Rect parentRect = root.Parent is null ? new Rect(0, 0, Screen.Width, Screen.Height) : UiGeometry.ScreenRect(root.Parent);
+        Rect parentRect = root.Parent == null ? new Rect(0, 0, Screen.Width, Screen.Height) : UiGeometry.ScreenRect(root.Parent);
         m_Hits.Clear();
         m_Depth = 0;
         Walk(root, parentRect, UiGeometry.Unbounded, inEventData.Position, true);

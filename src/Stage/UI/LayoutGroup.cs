@@ -47,7 +47,7 @@ public abstract class LayoutGroup : LayoutController
     protected float OwnSize(int inAxis)
     {
         RectTransform? rect = SceneObject.RectTransform;
-        if (rect is null)
+        if (rect == null)
             return 0f;
         System.Numerics.Vector2 size = rect.Size;
         return inAxis == 0 ? size.X : size.Y;

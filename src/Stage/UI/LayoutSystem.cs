@@ -39,7 +39,7 @@ public sealed class LayoutSystem : EngineSystem
         {
             LayoutController c = m_Controllers[i];
             int depth = 0;
-            for (Transform? t = c.Transform.Parent; t is not null; t = t.Parent)
+            for (Transform? t = c.Transform.Parent; t != null; t = t.Parent)
                 depth++;
             c.m_LayoutKey = depth * 2 + (c.IsGroup ? 1 : 0);
         }

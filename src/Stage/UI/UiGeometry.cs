@@ -20,7 +20,7 @@ internal static class UiGeometry
     /// <summary>The screen rect of any transform: a rect transform's own, else its nearest rect parent's, else the screen.</summary>
     public static Rect ScreenRect(Transform inTransform)
     {
-        for (Transform? t = inTransform; t is not null; t = t.Parent)
+        for (Transform? t = inTransform; t != null; t = t.Parent)
             if (t is RectTransform rt)
                 return rt.WorldRect;
         return new Rect(0, 0, Screen.Width, Screen.Height);

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Stage.EventSystems;
+using Stage.Input;
+using Stage.UI;
+
+namespace Stage.Testing;
+
+/// <summary>
+/// Works the interface as a player would, through the real input path: it finds an element's
+/// rect on the screen, picks a point where the event system hits the element (not something
+/// covering it), scripts the mouse or a finger there and steps frames until the event system has
+/// processed the release, within a bound. A click that the event system did not deliver to the
+/// element's click handler fails with what was hit instead.
+/// </summary>
+public static class UiDriver
+{
+    public const int DEFAULT_MAX_FRAMES = 10;
+
+    private static readonly List<RaycastResult> s_Results = new();
+
+    /// <summary>Clicks the element with the left mouse button; returns the object that took the click.</summary>
+    public static SceneObject Click(EngineSession inSession, SceneObject inTarget, int inMaxFrames = DEFAULT_MAX_FRAMES) =>
+        Deliver(inSession, inTarget, inMaxFrames, false);
+
+    public static SceneObject Click(EngineSession inSession, Component inTarget, int inMaxFrames = DEFAULT_MAX_FRAMES) =>
+        Deliver(inSession, inTarget.SceneObject, inMaxFrames, false);
+
+    /// <summary>Taps the element with a finger; returns the object that took the click.</summary>
+    public static SceneObject Tap(EngineSession inSession, SceneObject inTarget, int inMaxFrames = DEFAULT_MAX_FRAMES) =>
+        Deliver(inSession, inTarget, inMaxFrames, true);
+
+    public static SceneObject Tap(EngineSession inSession, Component inTarget, int inMaxFrames = DEFAULT_MAX_FRAMES) =>
+        Deliver(inSession, inTarget.SceneObject, inMaxFrames, true);
+
+    /// <summary>Clicks when the element can take it; false (nothing scripted) when something else is hit there.</summary>
+    public static bool TryClick(EngineSession inSession, SceneObject inTarget, int inMaxFrames = DEFAULT_MAX_FRAMES)
+    {
+        if (!TryFindPoint(inTarget, out _, out _))
+            return false;
+        Deliver(inSession, inTarget, inMaxFrames, false);
+        return true;
+    }
+
+    /// <summary>A screen point where the event system hits the element, or a failure naming what covers it.</summary>
+    public static Vector2 PointOn(SceneObject inTarget)
+    {
+        if (TryFindPoint(inTarget, out Vector2 point, out string why))
+            return point;
+        throw new InvalidOperationException(why);
+    }
+
+    /// <summary>Presses on the element, moves the mouse to <paramref name="inTo"/> over some frames and releases.</summary>
+    public static void Drag(EngineSession inSession, SceneObject inFrom, Vector2 inTo, int inMoveFrames = 5)
+    {
+        Vector2 from = PointOn(inFrom);
+        Mouse.Move(from);
+        inSession.Step();
+        Mouse.Press();
+        inSession.Step();
+        for (int i = 1; i <= Math.Max(1, inMoveFrames); i++)
+        {
+            Mouse.Move(Vector2.Lerp(from, inTo, i / (float)Math.Max(1, inMoveFrames)));
+            inSession.Step();
+        }
+        Mouse.Release();
+        inSession.Step();
+    }
+
+    /// <summary>Turns the wheel over the element for one frame.</summary>
+    public static void Scroll(EngineSession inSession, SceneObject inOver, Vector2 inDelta)
+    {
+        Mouse.Move(PointOn(inOver));
+        Mouse.Scroll(inDelta);
+        inSession.Step();
+    }
+
+    private static SceneObject Deliver(EngineSession inSession, SceneObject inTarget, int inMaxFrames, bool inTouch)
+    {
+        EventSystem system = RequireEventSystem();
+        Vector2 point = PointOn(inTarget);
+        SceneObject? handler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(inTarget);
+        if (handler == null)
+            throw new InvalidOperationException(inTarget.Name + " has no click handler on it or above it.");
+        int releases = system.ReleasesProcessed, clicks = system.ClicksDelivered;
+        if (inTouch)
+            Touches.Tap(point, 0);
+        else
+            Mouse.Click(point);
+        inSession.StepUntil(() => system.ReleasesProcessed > releases, inMaxFrames, "the event system to process the release on " + inTarget.Name);
+        if (system.ClicksDelivered == clicks || system.LastClickTarget != handler)
+        {
+            SceneObject? got = system.ClicksDelivered == clicks ? null : system.LastClickTarget;
+            throw new InvalidOperationException("The click on " + inTarget.Name + " went to " + (got == null ? "nothing" : got!.Name) +
+                " instead of " + handler!.Name + ".");
+        }
+        return handler!;
+    }
+
+    private static EventSystem RequireEventSystem()
+    {
+        EventSystem? system = EventSystem.Current;
+        if (system == null)
+            throw new InvalidOperationException("No event system is enabled: nothing would take the click.");
+        return system!;
+    }
+
+    private static bool TryFindPoint(SceneObject inTarget, out Vector2 outPoint, out string outWhy)
+    {
+        outPoint = default;
+        if (!inTarget.ActiveInHierarchy)
+        {
+            outWhy = inTarget.Name + " is not active.";
+            return false;
+        }
+        EventSystem system = RequireEventSystem();
+        Rect rect = UiGeometry.ScreenRect(inTarget.Transform);
+        var probe = new PointerEventData(int.MinValue, system);
+        SceneObject? blocker = null;
+        // The centre first, then a grid across the rect: a child or a neighbour may cover part of it.
+        ReadOnlySpan<float> steps = [0.5f, 0.25f, 0.75f, 0.1f, 0.9f];
+        foreach (float fy in steps)
+        {
+            foreach (float fx in steps)
+            {
+                var point = new Vector2(rect.xMin + rect.width * fx, rect.yMin + rect.height * fy);
+                if (point.X < 0 || point.Y < 0 || point.X >= Screen.Width || point.Y >= Screen.Height)
+                    continue;
+                probe.Position = point;
+                system.RaycastAll(probe, s_Results);
+                SceneObject? top = s_Results.Count > 0 ? s_Results[0].SceneObject : null;
+                s_Results.Clear();
+                if (top != null && top!.Transform.IsChildOf(inTarget.Transform))
+                {
+                    outPoint = point;
+                    outWhy = string.Empty;
+                    return true;
+                }
+                if (blocker == null)
+                    blocker = top;
+            }
+        }
+        outWhy = inTarget.Name + " at " + rect + " cannot be hit: " + (blocker == null ? "no raycaster hits anything there" : blocker!.Name + " covers it") + ".";
+        return false;
+    }
+}
