@@ -3,7 +3,7 @@ using Stage.Rendering;
 namespace Stage.UI;
 
 /// <summary>
-/// The root of a screen's interface. Its rect is the screen when it has no rect parent; graphics
+/// The root of a screen's interface. A canvas without a parent is stretched over the screen; graphics
 /// beneath it are hit by its raycaster and drawn in hierarchy order, later siblings on top. Root
 /// canvases sort by <see cref="SortingOrder"/>; a nested canvas takes its root's order unless
 /// <see cref="OverrideSorting"/>. A disabled canvas hides everything beneath it. For captures a
@@ -59,6 +59,11 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
 
     protected override void OnEnabled()
     {
+        // A root canvas covers the screen, whatever its rect said.
+        if (Transform.Parent == null && Transform is RectTransform rect &&
+            (rect.AnchorMin != System.Numerics.Vector2.Zero || rect.AnchorMax != System.Numerics.Vector2.One ||
+             rect.SizeDelta != System.Numerics.Vector2.Zero || rect.AnchoredPosition != System.Numerics.Vector2.Zero))
+            rect.Stretch();
         if (IsRootCanvas)
             Compositor.Current.AddOverlay(this);
     }

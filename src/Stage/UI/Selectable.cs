@@ -117,9 +117,9 @@ public class Selectable : SceneComponent, IPointerDownHandler, IPointerUpHandler
     {
         if (inData.Button != 0)
             return;
+        IsPointerDown = true;
         if (IsInteractable() && inData.EventSystem != null)
             inData.EventSystem!.SetSelectedGameObject(SceneObject, inData);
-        IsPointerDown = true;
         EvaluateAndTransition(false);
     }
 
