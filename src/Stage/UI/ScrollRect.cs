@@ -196,7 +196,8 @@ public class ScrollRect : SceneComponent, IInitializePotentialDragHandler, IBegi
     {
         if (inData.Button != 0 || !IsActiveAndEnabled || Content == null)
             return;
-        m_PointerStart = inData.Position;
+        // From the press, not from where the threshold was passed: the content stays under the finger.
+        m_PointerStart = inData.PressPosition;
         m_ContentStart = Content.AnchoredPosition;
         m_Dragging = true;
     }

@@ -6,11 +6,20 @@ namespace Stage.UI;
 public class Toggle : Selectable, IPointerClickHandler
 {
     private bool m_IsOn;
+    private Graphic? m_Graphic;
 
     public SceneEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>Shown while on (the check mark).</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => m_Graphic;
+        set
+        {
+            m_Graphic = value;
+            ShowGraphic();
+        }
+    }
 
     public bool IsOn
     {
@@ -33,8 +42,8 @@ public class Toggle : Selectable, IPointerClickHandler
 
     private void ShowGraphic()
     {
-        if (Graphic != null)
-            Graphic.Enabled = m_IsOn;
+        if (m_Graphic != null)
+            m_Graphic.Enabled = m_IsOn;
     }
 
     protected override void OnEnabled()
