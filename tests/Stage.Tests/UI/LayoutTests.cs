@@ -1,0 +1,123 @@
+using System.Numerics;
+using Stage.Testing;
+using Stage.Text;
+using Stage.UI;
+
+namespace Stage.Tests.UI;
+
+[Collection("Engine")]
+public sealed class LayoutTests : IDisposable
+{
+    private readonly UiFixture m_Ui = new();
+
+    public void Dispose() => m_Ui.Dispose();
+
+    private EngineSession Session => m_Ui.Session;
+
+    private static RectTransform Child(SceneObject inParent, string inName, float inPreferredWidth = -1, float inFlexibleWidth = -1, float inW = 10, float inH = 10)
+    {
+        var o = new SceneObject(inName, inParent, true);
+        o.RectTransform!.SizeDelta = new Vector2(inW, inH);
+        if (inPreferredWidth >= 0 || inFlexibleWidth >= 0)
+        {
+            LayoutElement e = o.Add<LayoutElement>();
+            e.PreferredWidth = inPreferredWidth;
+            e.FlexibleWidth = inFlexibleWidth;
+        }
+        return o.RectTransform!;
+    }
+
+    [Fact]
+    public void HorizontalGroup_GivesPreferredSizes_ThenSharesTheRestByFlexibility()
+    {
+        SceneObject row = UiFixture.Box("Row", m_Ui.Canvas.SceneObject, 0, 0, 100, 20);
+        HorizontalLayoutGroup group = row.Add<HorizontalLayoutGroup>();
+        group.Padding = new RectOffset(5, 5, 0, 0);
+        group.Spacing = 10;
+        group.ChildControlWidth = true;
+        group.ChildControlHeight = true;
+        group.ChildForceExpandWidth = false;
+        RectTransform a = Child(row, "A", 20);
+        RectTransform b = Child(row, "B", 10, 1);
+        RectTransform c = Child(row, "C", 10, 3);
+        Session.Step();
+        // Room 90 - 20 spacing = 70; preferred 40; 30 spare shared 1:3.
+        Assert.Equal(new Rect(5, 0, 20, 20), a.WorldRect);
+        Assert.Equal(new Rect(35, 0, 17.5f, 20), b.WorldRect);
+        Assert.Equal(new Rect(62.5f, 0, 32.5f, 20), c.WorldRect);
+    }
+
+    [Fact]
+    public void VerticalGroup_StacksFromTheTop_AndInactiveOrIgnoredChildrenTakeNoRoom()
+    {
+        SceneObject column = UiFixture.Box("Column", m_Ui.Canvas.SceneObject, 0, 0, 50, 100);
+        VerticalLayoutGroup group = column.Add<VerticalLayoutGroup>();
+        group.ChildForceExpandHeight = false;
+        group.ChildForceExpandWidth = false;
+        group.Spacing = 5;
+        RectTransform a = Child(column, "A");
+        RectTransform hidden = Child(column, "Hidden");
+        hidden.SceneObject.SetActive(false);
+        RectTransform ignored = Child(column, "Ignored");
+        ignored.SceneObject.Add<LayoutElement>().IgnoreLayout = true;
+        RectTransform b = Child(column, "B");
+        Session.Step();
+        Assert.Equal(new Rect(0, 90, 10, 10), a.WorldRect);
+        Assert.Equal(new Rect(0, 75, 10, 10), b.WorldRect);
+    }
+
+    [Theory]
+    [InlineData(GridLayoutGroup.Constraint.Flexible, 0, 3)]
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 2, 2)]
+    [InlineData(GridLayoutGroup.Constraint.FixedRowCount, 4, 2)]
+    public void Grid_FillsRowsFromTheUpperLeft(GridLayoutGroup.Constraint inConstraint, int inCount, int inColumns)
+    {
+        SceneObject grid = UiFixture.Box("Grid", m_Ui.Canvas.SceneObject, 0, 0, 100, 100);
+        GridLayoutGroup group = grid.Add<GridLayoutGroup>();
+        group.CellSize = new Vector2(30, 20);
+        group.Spacing = new Vector2(2, 2);
+        group.GridConstraint = inConstraint;
+        group.ConstraintCount = inCount;
+        var cells = new RectTransform[7];
+        for (int i = 0; i < cells.Length; i++)
+            cells[i] = Child(grid, "C" + i);
+        Session.Step();
+        for (int i = 0; i < cells.Length; i++)
+        {
+            int column = i % inColumns, row = i / inColumns;
+            Assert.Equal(new Rect(column * 32, 100 - 20 - row * 22, 30, 20), cells[i].WorldRect);
+        }
+    }
+
+    [Fact]
+    public void ContentSizeFitter_GrowsAListWithItsRows_AndTextsAskForTheirLines()
+    {
+        SceneObject content = UiFixture.Box("Content", m_Ui.Canvas.SceneObject, 0, 0, 100, 0);
+        VerticalLayoutGroup group = content.Add<VerticalLayoutGroup>();
+        group.ChildControlHeight = true;
+        group.ChildForceExpandHeight = false;
+        group.Padding = new RectOffset(0, 0, 4, 4);
+        content.Add<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        UIText text = new SceneObject("Text", content, true).Add<UIText>();
+        text.FontSize = 10;
+        text.Text = "one\ntwo";
+        Session.Step();
+        Assert.Equal(8 + 24f, content.RectTransform!.Size.Y, 3);
+
+        Child(content, "Row").SceneObject.Add<LayoutElement>().PreferredHeight = 30;
+        Session.Step();
+        Assert.Equal(8 + 24f + 30f, content.RectTransform!.Size.Y, 3);
+    }
+
+    [Fact]
+    public void LayoutPass_WritesNothing_WhenNothingChanged()
+    {
+        SceneObject column = UiFixture.Box("Column", m_Ui.Canvas.SceneObject, 0, 0, 50, 100);
+        column.Add<VerticalLayoutGroup>();
+        RectTransform a = Child(column, "A");
+        Session.Step();
+        a.HasChanged = false;
+        Session.Step(3);
+        Assert.False(a.HasChanged);
+    }
+}
