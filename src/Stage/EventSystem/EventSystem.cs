@@ -119,7 +119,7 @@ public sealed class EventSystem : SceneComponent
     public void RaycastAll(PointerEventData inEventData, List<RaycastResult> ioResults)
     {
         ioResults.Clear();
-        IReadOnlyList<BaseRaycaster> raycasters = UiEvents.Instance.Raycasters;
+        List<BaseRaycaster> raycasters = UiEvents.Instance.RaycasterList;
         for (int i = 0; i < raycasters.Count; i++)
         {
             BaseRaycaster raycaster = raycasters[i];
@@ -128,6 +128,10 @@ public sealed class EventSystem : SceneComponent
         }
         if (ioResults.Count > 1)
             ioResults.Sort(s_RaycastComparer);
+        bool blocked = false;
+        for (int i = 0; i < ioResults.Count && !blocked; i++)
+            blocked = ioResults[i].Module!.BlocksWorld;
+        UiEvents.Instance.NoteRaycast(inEventData.Position, blocked);
     }
 
     private static int RaycastComparer(RaycastResult inA, RaycastResult inB)

@@ -10,7 +10,18 @@ namespace Stage.EventSystems;
 /// </summary>
 public sealed class UiEvents : EngineSystem
 {
+    private struct Seen
+    {
+        public Vector2 Position;
+        public bool Blocked;
+    }
+
+    private const int SEEN_CAPACITY = 8;
+
     private readonly List<BaseRaycaster> m_Raycasters = new();
+    private readonly Seen[] m_Seen = new Seen[SEEN_CAPACITY];
+    private int m_SeenCount;
+    private int m_SeenFrame = -1;
     private readonly List<EventSystem> m_Systems = new();
     private readonly List<RaycastResult> m_BlockScratch = new();
     private readonly Func<Vector2, bool> m_IsBlocked;
@@ -30,6 +41,8 @@ public sealed class UiEvents : EngineSystem
     public override int Order => -10;
 
     public IReadOnlyList<BaseRaycaster> Raycasters => m_Raycasters;
+
+    internal List<BaseRaycaster> RaycasterList => m_Raycasters;
 
     public EventSystem? Current => m_Systems.Count > 0 ? m_Systems[0] : null;
 
@@ -62,9 +75,28 @@ public sealed class UiEvents : EngineSystem
             current!.Tick();
     }
 
+    /// <summary>
+    /// Remembers, for this frame, whether the event system's raycast at a position hit the
+    /// interface, so the world's question about the same pointer costs no second raycast.
+    /// </summary>
+    internal void NoteRaycast(Vector2 inScreen, bool inBlocked)
+    {
+        if (m_SeenFrame != Clock.FrameCount)
+        {
+            m_SeenFrame = Clock.FrameCount;
+            m_SeenCount = 0;
+        }
+        if (m_SeenCount < SEEN_CAPACITY)
+            m_Seen[m_SeenCount++] = new Seen { Position = inScreen, Blocked = inBlocked };
+    }
+
     /// <summary>Whether an enabled interface raycaster hits something at a screen position.</summary>
     public bool IsBlocked(Vector2 inScreen)
     {
+        if (m_SeenFrame == Clock.FrameCount)
+            for (int i = 0; i < m_SeenCount; i++)
+                if (m_Seen[i].Position == inScreen)
+                    return m_Seen[i].Blocked;
         m_BlockProbe ??= new PointerEventData(int.MinValue);
         m_BlockProbe.Position = inScreen;
         m_BlockScratch.Clear();

@@ -108,6 +108,10 @@ public sealed class GraphicRaycaster : BaseRaycaster
             if (inside && graphic.RaycastTarget && graphic.IsActiveAndEnabled && graphic.Raycast(inPoint))
                 m_Hits.Add(new Hit { Graphic = graphic, Depth = m_Depth });
         }
+        // Nothing beneath a mask that clips the point, or a group that lets rays through, is hit;
+        // skipping it keeps the depths of what is hit in order.
+        if (!inBlocks || !inClip.Contains(inPoint))
+            return;
         for (int i = 0; i < inNode.ChildCount; i++)
         {
             Transform child = inNode.GetChild(i);

@@ -321,11 +321,20 @@ public sealed class UIEventSystemTests : IDisposable
     {
         for (int i = 0; i < 200; i++)
             UiFixture.ImageBox("G" + i, m_Ui.Canvas.SceneObject, i % 20 * 10, i / 20 * 10, 10, 10);
+        // Two stacks of overlapping hits, so results are sorted and the hover moves every frame.
         m_Ui.NewButton("Ok", m_Ui.Canvas.SceneObject, 0, 0);
-        Mouse.Move(new Vector2(55, 55));
-        Session.Step(10);
+        m_Ui.NewButton("Other", m_Ui.Canvas.SceneObject, 100, 50);
+        void Frames(int inCount)
+        {
+            for (int i = 0; i < inCount; i++)
+            {
+                Mouse.Move(i % 2 == 0 ? new Vector2(5, 5) : new Vector2(105, 55));
+                Session.Step();
+            }
+        }
+        Frames(10);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Session.Step(120);
+        Frames(120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
