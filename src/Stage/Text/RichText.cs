@@ -138,6 +138,23 @@ public class RichText : Graphic
         EnsureLayout();
     }
 
+    /// <summary>For captures: one box per visible character, in its vertex colour.</summary>
+    internal override void DrawBoxes(Texture inTarget, Rect inRect, Rect inClip, float inAlpha)
+    {
+        EnsureLayout();
+        for (int i = 0; i < m_Characters.Count; i++)
+        {
+            RichTextCharacter ch = m_Characters[i];
+            if (!ch.IsVisible)
+                continue;
+            Color c = m_VertexColors[ch.VertexIndex].ToColor() * Tint;
+            c.a *= inAlpha;
+            Rect local = ch.LocalBox;
+            var box = new Rect(inRect.xMin + local.x, inRect.yMax - local.y - local.height * 0.85f, local.width * 0.8f, local.height * 0.7f);
+            UiRaster.Fill(inTarget, UiGeometry.Intersect(box, inClip), c);
+        }
+    }
+
     /// <summary>A character's box in screen pixels, y upwards.</summary>
     public Rect GetCharacterScreenBox(int inIndex)
     {

@@ -20,6 +20,30 @@ public class UIText : Graphic
 
     public float FontSize { get; set; } = 24f;
 
+    /// <summary>For captures: one box per visible character at the fixed advance, lines from the top.</summary>
+    internal override void DrawBoxes(Rendering.Texture inTarget, Rect inRect, Rect inClip, float inAlpha)
+    {
+        Color c = Color * Tint;
+        c.a *= inAlpha;
+        float advance = FontSize * TextMetrics.ADVANCE, line = FontSize * TextMetrics.LINE_HEIGHT;
+        int row = 0, column = 0;
+        foreach (char ch in m_Text)
+        {
+            if (ch == '\n')
+            {
+                row++;
+                column = 0;
+                continue;
+            }
+            if (!char.IsWhiteSpace(ch))
+            {
+                var box = new Rect(inRect.xMin + column * advance, inRect.yMax - (row + 1) * line, advance * 0.8f, line * 0.7f);
+                UiRaster.Fill(inTarget, UiGeometry.Intersect(box, inClip), c);
+            }
+            column++;
+        }
+    }
+
     /// <summary>The width of the longest line at the fixed advance.</summary>
     public float PreferredWidth
     {

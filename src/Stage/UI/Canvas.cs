@@ -100,13 +100,7 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
         for (int i = 0; i < o.ComponentCount; i++)
         {
             if (o.GetComponentAt(i) is Graphic { IsActiveAndEnabled: true } graphic)
-            {
-                Color c = graphic.Color * graphic.Tint;
-                if (graphic is Image { Sprite: { } sprite })
-                    c *= Average(sprite);
-                c.a *= inAlpha;
-                Fill(inTarget, UiGeometry.Intersect(rect, inClip), c);
-            }
+                graphic.DrawBoxes(inTarget, rect, inClip, inAlpha);
         }
         for (int i = 0; i < inNode.ChildCount; i++)
         {
@@ -114,38 +108,5 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
             if (child.SceneObject.ActiveSelf)
                 Draw(inTarget, child, rect, inClip, inAlpha);
         }
-    }
-
-    private static Color Average(Sprite inSprite)
-    {
-        Texture2D texture = inSprite.Texture;
-        Rect r = inSprite.Rect;
-        float red = 0, green = 0, blue = 0, alpha = 0;
-        int n = 0;
-        for (int y = (int)r.yMin; y < (int)r.yMax; y++)
-            for (int x = (int)r.xMin; x < (int)r.xMax; x++, n++)
-            {
-                Color p = texture.GetPixel(x, y);
-                red += p.r; green += p.g; blue += p.b; alpha += p.a;
-            }
-        return n == 0 ? Color.White : new Color(red / n, green / n, blue / n, alpha / n);
-    }
-
-    private static void Fill(Texture inTarget, Rect inRect, Color inColor)
-    {
-        float a = MathUtil.Clamp01(inColor.a);
-        if (a <= 0f)
-            return;
-        int x0 = Math.Clamp((int)MathF.Round(inRect.xMin), 0, inTarget.Width);
-        int x1 = Math.Clamp((int)MathF.Round(inRect.xMax), 0, inTarget.Width);
-        int y0 = Math.Clamp((int)MathF.Round(inRect.yMin), 0, inTarget.Height);
-        int y1 = Math.Clamp((int)MathF.Round(inRect.yMax), 0, inTarget.Height);
-        Color[] pixels = inTarget.Pixels;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                ref Color p = ref pixels[y * inTarget.Width + x];
-                p = new Color(inColor.r * a + p.r * (1 - a), inColor.g * a + p.g * (1 - a), inColor.b * a + p.b * (1 - a), a + p.a * (1 - a));
-            }
     }
 }

@@ -64,6 +64,17 @@ public abstract class Graphic : SceneComponent
     /// <summary>Whether a point inside the rect hits this graphic; images and texts may refine it.</summary>
     public virtual bool Raycast(Vector2 inScreenPoint) => true;
 
+    /// <summary>
+    /// Draws this graphic for a capture over its screen rect, clipped, with the canvas groups'
+    /// alpha: the base draws one box of its colour and tint.
+    /// </summary>
+    internal virtual void DrawBoxes(Rendering.Texture inTarget, Rect inRect, Rect inClip, float inAlpha)
+    {
+        Color c = m_Color * Tint;
+        c.a *= inAlpha;
+        UiRaster.Fill(inTarget, UiGeometry.Intersect(inRect, inClip), c);
+    }
+
     /// <summary>The colour drawn: colour, tint and the alpha of the canvas groups above.</summary>
     public Color DrawColor
     {

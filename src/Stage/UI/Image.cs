@@ -11,6 +11,15 @@ public class Image : Graphic
 
     public bool PreserveAspect { get; set; }
 
+    internal override void DrawBoxes(Texture inTarget, Rect inRect, Rect inClip, float inAlpha)
+    {
+        Color c = Color * Tint;
+        if (Sprite is { } sprite)
+            c *= UiRaster.Average(sprite);
+        c.a *= inAlpha;
+        UiRaster.Fill(inTarget, UiGeometry.Intersect(inRect, inClip), c);
+    }
+
     /// <summary>How much of a filled image shows, 0 to 1.</summary>
     public float FillAmount
     {

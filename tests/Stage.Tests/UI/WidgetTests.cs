@@ -198,6 +198,10 @@ public sealed class WidgetTests : IDisposable
         faded.Add<CanvasGroup>().Alpha = 0f;
         faded.Add<Image>().Color = Color.Green;
 
+        RichText label = UiFixture.Box("Label", m_Ui.Canvas.SceneObject, 100, 80, 100, 20).Add<RichText>();
+        label.FontSize = 10;
+        label.Text = "<color=#FF0000>a</color> b";
+
         var request = Stage.Rendering.Compositor.Current.CaptureScreenAsync();
         Session.StepUntil(() => request.IsDone, 3, "the capture");
         Stage.Rendering.Texture2D shot = request.Texture!;
@@ -205,5 +209,9 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(Color.Blue, shot.GetPixel(5, 5));
         Assert.Equal(Color.Red, shot.GetPixel(165, 5));
         Assert.Equal(Color.Black, shot.GetPixel(180, 5));
+        // Texts draw a box per visible character, in its colour, none for spaces.
+        Assert.Equal(Color.Red, shot.GetPixel(101, 97));
+        Assert.Equal(Color.Black, shot.GetPixel(106, 97));
+        Assert.Equal(Color.White, shot.GetPixel(111, 97));
     }
 }
