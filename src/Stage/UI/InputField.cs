@@ -5,7 +5,8 @@ using Stage.Text;
 namespace Stage.UI;
 
 /// <summary>
-/// A single-line text input. A click on it (or <see cref="Focus"/>) gives it the keyboard; while
+/// A single-line text input. A click on it, selecting it (or <see cref="Focus"/>) gives it the
+/// keyboard, taking it from any other field; while
 /// focused it takes the frame's typed text each frame (backspace deletes the last character).
 /// Return or the keypad's Enter ends the edit, and so does losing the focus (a press elsewhere,
 /// <see cref="Blur"/>, a disable): <see cref="OnEndEdit"/> then receives the text. Listeners tell
@@ -14,6 +15,16 @@ namespace Stage.UI;
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler
 {
+    public enum ContentType
+    {
+        Standard,
+        /// <summary>Shown as asterisks; <see cref="Text"/> keeps what was typed.</summary>
+        Password,
+    }
+
+    [ResetOnShutdown]
+    private static InputField? s_Focused;
+
     private string m_Text = string.Empty;
     private readonly System.Text.StringBuilder m_Edit = new();
     private int m_PressFrame = -1;
@@ -25,6 +36,8 @@ public class InputField : Selectable, IPointerClickHandler
     public bool IsFocused { get; private set; }
 
     public int CharacterLimit { get; set; }
+
+    public ContentType Content { get; set; }
 
     /// <summary>Shows the text, when set.</summary>
     public UIText? TextComponent { get; set; }
@@ -51,7 +64,7 @@ public class InputField : Selectable, IPointerClickHandler
     private void ShowText()
     {
         if (TextComponent != null)
-            TextComponent.Text = m_Text;
+            TextComponent.Text = Content == ContentType.Password ? new string('*', m_Text.Length) : m_Text;
         if (Placeholder != null)
             Placeholder.Enabled = m_Text.Length == 0;
     }
@@ -61,7 +74,12 @@ public class InputField : Selectable, IPointerClickHandler
     {
         if (!IsActiveAndEnabled || !IsInteractable())
             return false;
+        if (IsFocused)
+            return true;
+        if (s_Focused != null && !ReferenceEquals(s_Focused, this))
+            s_Focused!.Blur();
         IsFocused = true;
+        s_Focused = this;
         return true;
     }
 
@@ -71,6 +89,8 @@ public class InputField : Selectable, IPointerClickHandler
         if (!IsFocused)
             return;
         IsFocused = false;
+        if (ReferenceEquals(s_Focused, this))
+            s_Focused = null;
         OnEndEdit.Invoke(m_Text);
     }
 
@@ -78,6 +98,13 @@ public class InputField : Selectable, IPointerClickHandler
     {
         base.OnPointerDown(inData);
         m_PressFrame = Clock.FrameCount;
+    }
+
+    /// <summary>Selection gives the keyboard; losing the selection does not take it (see the type's summary).</summary>
+    public override void OnSelect(BaseEventData inData)
+    {
+        base.OnSelect(inData);
+        Focus();
     }
 
     public virtual void OnPointerClick(PointerEventData inData)

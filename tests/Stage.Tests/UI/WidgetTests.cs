@@ -170,6 +170,31 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void InputField_SelectingItTakesTheKeyboardFromAnother_AndPasswordsShowAsterisks()
+    {
+        InputField Field(string inName, float inY)
+        {
+            SceneObject o = UiFixture.Box(inName, m_Ui.Canvas.SceneObject, 0, inY, 100, 20);
+            InputField field = o.Add<InputField>();
+            field.TextComponent = new SceneObject("Text", o, true).Add<UIText>();
+            return field;
+        }
+        InputField user = Field("User", 0);
+        InputField password = Field("Password", 30);
+        password.Content = InputField.ContentType.Password;
+
+        user.Select();
+        Assert.True(user.IsFocused);
+        password.Select();
+        Assert.False(user.IsFocused);
+        Assert.True(password.IsFocused);
+        Keyboard.Type("pw1");
+        Session.Step();
+        Assert.Equal("pw1", password.Text);
+        Assert.Equal("***", password.TextComponent!.Text);
+    }
+
+    [Fact]
     public void Toggle_FlipsOnClick_AndShowsItsCheckMark()
     {
         SceneObject o = UiFixture.Box("Toggle", m_Ui.Canvas.SceneObject, 0, 0, 20, 20);
