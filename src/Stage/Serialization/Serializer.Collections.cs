@@ -37,46 +37,6 @@ public abstract partial class Serializer
     public void Map<T>(string inKey, [AllowNull] ref Dictionary<int, T> ioValue, FieldOptions inOptions) => MapCore(inKey, ref ioValue, PresenceOf(inOptions), null, s_IntKeys);
     public void Map<T>(string inKey, [AllowNull] ref Dictionary<int, T> ioValue, Dictionary<int, T>? inDefault) => MapCore(inKey, ref ioValue, Presence.Default, inDefault, s_IntKeys);
 
-    /// <summary>What a read found under a collection's key.</summary>
-    private enum Stored : byte
-    {
-        /// <summary>Absent and optional: the value is left as it is.</summary>
-        Keep,
-        /// <summary>Absent with a default: the value becomes a copy of the default.</summary>
-        Default,
-        Null,
-        Entries,
-    }
-
-    /// <summary>
-    /// Looks up a collection's node for reading, applying the presence rule when the key is absent;
-    /// a node that is neither null nor of <paramref name="inKind"/> fails the read.
-    /// </summary>
-    private Stored FindCollection(string inKey, Presence inPresence, NodeKind inKind, string inExpected, out Node outNode)
-    {
-        if (!m_Current.TryGet(inKey, out outNode))
-        {
-            if (inPresence == Presence.Required)
-                throw Missing(inKey);
-            return inPresence == Presence.Default ? Stored.Default : Stored.Keep;
-        }
-        if (outNode.IsNull)
-            return Stored.Null;
-        if (outNode.Kind != inKind)
-            throw WrongKind(inKey, inExpected, outNode);
-        return Stored.Entries;
-    }
-
-    /// <summary>Writes a null collection as null, or as nothing when it is optional; false for a collection.</summary>
-    private bool WriteIfNull(string inKey, bool inIsNull, Presence inPresence)
-    {
-        if (!inIsNull)
-            return false;
-        if (inPresence != Presence.Optional)
-            m_Current.Add(inKey, Node.Null);
-        return true;
-    }
-
     private void WriteSequence<T>(string inKey, ReadOnlySpan<T> inValues)
     {
         EnterDepth(inKey);
@@ -96,7 +56,7 @@ public abstract partial class Serializer
             return;
         }
 
-        switch (FindCollection(inKey, inPresence, NodeKind.Array, "an array", out Node found))
+        switch (FindStored(inKey, inPresence, NodeKind.Array, "an array", out Node found))
         {
             case Stored.Keep:
                 return;
@@ -125,7 +85,7 @@ public abstract partial class Serializer
             return;
         }
 
-        switch (FindCollection(inKey, inPresence, NodeKind.Array, "a list", out Node found))
+        switch (FindStored(inKey, inPresence, NodeKind.Array, "a list", out Node found))
         {
             case Stored.Keep:
                 return;
@@ -184,7 +144,7 @@ public abstract partial class Serializer
             return;
         }
 
-        switch (FindCollection(inKey, inPresence, NodeKind.Object, "a map", out Node found))
+        switch (FindStored(inKey, inPresence, NodeKind.Object, "a map", out Node found))
         {
             case Stored.Keep:
                 return;
