@@ -23,29 +23,33 @@ public readonly partial struct Messenger : IEquatable<Messenger>
     /// <summary>The node; the null handle fails here, before anything else is read.</summary>
     private MessengerImpl Impl => m_Impl ?? throw new NullReferenceException("The null Messenger handle was used.");
 
+    /// <summary>The node, or null once it is destroyed: a call on a destroyed node does nothing.</summary>
+    private MessengerImpl? Live
+    {
+        get
+        {
+            MessengerImpl impl = Impl;
+            return impl.m_Destroyed ? null : impl;
+        }
+    }
+
     // ---- registration ----
 
     public Messenger Register(MsgType inType, MsgHandler inHandler)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Register(inType, inHandler);
+        Live?.Register(inType, inHandler);
         return this;
     }
 
     public Messenger Register(MsgType inType, MsgActionHandler inHandler)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Register(inType, inHandler);
+        Live?.Register(inType, inHandler);
         return this;
     }
 
     public Messenger Register<T>(MsgType<T> inType, MsgTypedHandler<T> inHandler)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Register(inType, inHandler);
+        Live?.Register(inType, inHandler);
         return this;
     }
 
@@ -59,25 +63,19 @@ public readonly partial struct Messenger : IEquatable<Messenger>
 
     public Messenger Deregister(MsgType inType, MsgHandler inHandler)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Deregister(inType, inHandler);
+        Live?.Deregister(inType, inHandler);
         return this;
     }
 
     public Messenger Deregister(MsgType inType, MsgActionHandler inHandler)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Deregister(inType, inHandler);
+        Live?.Deregister(inType, inHandler);
         return this;
     }
 
     public Messenger Deregister<T>(MsgType<T> inType, MsgTypedHandler<T> inHandler)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Deregister(inType, inHandler);
+        Live?.Deregister(inType, inHandler);
         return this;
     }
 
@@ -143,33 +141,25 @@ public readonly partial struct Messenger : IEquatable<Messenger>
 
     public Messenger Broadcast(MsgType inType)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Broadcast(new Message(this, inType, null));
+        Live?.Broadcast(new Message(this, inType, null));
         return this;
     }
 
     public Messenger Broadcast<T>(MsgType<T> inType, T inArgs)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Broadcast(new Message(this, inType, inArgs));
+        Live?.Broadcast(new Message(this, inType, inArgs));
         return this;
     }
 
     private Messenger SendTo(MessengerImpl? inTarget, MsgType inType, object? inArgs)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Send(inTarget, new Message(this, inType, inArgs));
+        Live?.Send(inTarget, new Message(this, inType, inArgs));
         return this;
     }
 
     private Messenger SendTo(SceneObject? inTarget, MsgType inType, object? inArgs)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Send(inTarget, new Message(this, inType, inArgs));
+        Live?.Send(inTarget, new Message(this, inType, inArgs));
         return this;
     }
 
@@ -204,8 +194,7 @@ public readonly partial struct Messenger : IEquatable<Messenger>
 
     public void SetActive(bool inbActive)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
+        if (Live is { } impl)
             impl.Active = inbActive;
     }
 
@@ -219,8 +208,7 @@ public readonly partial struct Messenger : IEquatable<Messenger>
 
     public Messenger SetParent(Messenger inParent)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
+        if (Live is { } impl)
             impl.Parent = inParent.m_Impl;
         return this;
     }
