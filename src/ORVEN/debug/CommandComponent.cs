@@ -61,7 +61,7 @@ public sealed class CommandComponent : ConsoleComponent
         string? word = GetCommand(inLine, m_CachedArgs);
 
         string echo = inLine ?? string.Empty;
-        if (word is not null && CommandLine.ReachesSecretCommand(inLine))
+        if (CommandLine.ReachesSecretCommand(inLine))
         {
             int space = echo.IndexOf(' ');
             if (space >= 0)

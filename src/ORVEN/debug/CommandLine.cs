@@ -81,8 +81,9 @@ public static class CommandLine
     // password command today can be removed tomorrow, and the line then reaches the command.
     private static bool Reaches(string? inText, bool inWithArgument, int inDepth)
     {
+        // Too deep to follow: assume the worst.
         if (inDepth > MAX_SECRET_DEPTH)
-            return false;
+            return true;
         var steps = new List<(string Word, List<string> Args)>();
         Resolve(inText, new List<string>(), true, steps);
         foreach ((string word, List<string> args) in steps)

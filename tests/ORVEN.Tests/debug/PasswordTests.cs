@@ -24,6 +24,7 @@ public sealed class PasswordTests
         { "command hidden by an alias, then unhidden", ["alias t-login help", "alias x \"t-login u s3cret\"", "unalias t-login", "x"] },
         { "typed while hidden", ["alias t-login help", "t-login u s3cret"] },
         { "alias command hidden, then unhidden", ["alias alias help", "alias x \"t-login u s3cret\"", "unalias alias", "x"] },
+        { "command hidden in an alias cycle", ["alias t-login a", "alias a t-login", "t-login u s3cret"] },
         { "nested quotes", ["alias x \"alias y \"t-login u s3cret\"\"", "x", "y"] },
         { "hidden behind a chain, then unhidden", ["alias t-login help", "alias b t-login", "alias x \"b u s3cret\"", "unalias t-login", "x"] },
     };
