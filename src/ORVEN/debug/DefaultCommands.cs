@@ -7,8 +7,6 @@ public static class DefaultCommands
 {
     private static readonly Dictionary<string, string> s_Aliases = new(StringComparer.Ordinal);
 
-    public static int AliasCount => s_Aliases.Count;
-
     public static bool GetAlias(string inCommand, out string outCommand)
     {
         if (inCommand is not null && s_Aliases.TryGetValue(inCommand, out string? text))
