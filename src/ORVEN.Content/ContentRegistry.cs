@@ -11,5 +11,6 @@ public static class ContentRegistry
     public static void RegisterAll(Engine inEngine)
     {
         inEngine.Scenes.Register(FIRST_SCENE, PlaceholderScene.Build);
+        GameAssets.Register();
     }
 }

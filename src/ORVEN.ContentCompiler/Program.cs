@@ -26,6 +26,7 @@ public static class Program
     {
         new LocaleStep(),
         new AudioBankStep(),
+        new GameDbStep(),
     };
 
     public static int Main(string[] args)

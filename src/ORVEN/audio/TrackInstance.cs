@@ -94,6 +94,8 @@ public sealed class TrackInstance : IAudioParamListener
         m_Settings = RuntimeSettings.Default;
         m_StateSettings = RuntimeSettings.Default;
         m_CurveSettings = RuntimeSettings.Default;
+        // An overridden sample draws no delay: it must not inherit what the voice's last use left.
+        m_Delay = 0f;
 
         m_CurveMonitor.Initialize(inTrack.RealtimeCurves, inParamSet);
         StateChangeMonitor.InitializeAll(ref m_StateMonitors, inTrack.StateChanges, inParamSet);

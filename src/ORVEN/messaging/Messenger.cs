@@ -127,7 +127,7 @@ public readonly partial struct Messenger : IEquatable<Messenger>
 
     public Messenger Send(Messenger inTarget, MsgType inType) => SendTo(inTarget.m_Impl, inType, null);
 
-    public Messenger Send(Component inTarget, MsgType inType) => SendTo(ObjectOf(inTarget), inType, null);
+    public Messenger Send(Component inTarget, MsgType inType) => SendTo(inTarget, inType, null);
 
     public Messenger Send(SceneObject inTarget, MsgType inType) => SendTo(inTarget, inType, null);
 
@@ -135,7 +135,7 @@ public readonly partial struct Messenger : IEquatable<Messenger>
 
     public Messenger Send<T>(Messenger inTarget, MsgType<T> inType, T inArgs) => SendTo(inTarget.m_Impl, inType, inArgs);
 
-    public Messenger Send<T>(Component inTarget, MsgType<T> inType, T inArgs) => SendTo(ObjectOf(inTarget), inType, inArgs);
+    public Messenger Send<T>(Component inTarget, MsgType<T> inType, T inArgs) => SendTo(inTarget, inType, inArgs);
 
     public Messenger Send<T>(SceneObject inTarget, MsgType<T> inType, T inArgs) => SendTo(inTarget, inType, inArgs);
 
@@ -160,6 +160,15 @@ public readonly partial struct Messenger : IEquatable<Messenger>
     private Messenger SendTo(SceneObject? inTarget, MsgType inType, object? inArgs)
     {
         Live?.Send(inTarget, new Message(this, inType, inArgs));
+        return this;
+    }
+
+    // The dead-node test comes first, as everywhere: a dead handle ignores even a missing target.
+    private Messenger SendTo(Component inTarget, MsgType inType, object? inArgs)
+    {
+        MessengerImpl impl = Impl;
+        if (!impl.m_Destroyed)
+            impl.Send(ObjectOf(inTarget), new Message(this, inType, inArgs));
         return this;
     }
 

@@ -1,3 +1,5 @@
+using ORVEN.Debug;
+
 namespace ORVEN.Simulation.Nav;
 
 /// <summary>
@@ -33,7 +35,9 @@ public struct NavConnection
         {
             case 0: return m_DependentNode0;
             case 1: return m_DependentNode1;
-            default: throw NavAssert.Fail("Unknown dependent node index {0}", inIndex);
+            default:
+                Assert.Fail("Unknown dependent node index {0}", inIndex);
+                return -1;
         }
     }
 
@@ -43,7 +47,7 @@ public struct NavConnection
         {
             case 0: m_DependentNode0 = inNode; break;
             case 1: m_DependentNode1 = inNode; break;
-            default: throw NavAssert.Fail("Unknown dependent node index {0}", inIndex);
+            default: Assert.Fail("Unknown dependent node index {0}", inIndex); break;
         }
     }
 }

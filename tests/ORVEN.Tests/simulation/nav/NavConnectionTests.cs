@@ -16,10 +16,10 @@ public sealed class NavConnectionTests : IDisposable
     public void UnknownDependentIndex_IsAnAssertionFailure(int inIndex)
     {
         var connection = new NavConnection(3, 1f);
-        var thrown = Assert.Throws<InvalidOperationException>(() => connection.SetDependentNode(inIndex, 4));
+        var thrown = Assert.Throws<ORVEN.Debug.Assert.AssertException>(() => connection.SetDependentNode(inIndex, 4));
         Assert.Contains("Unknown dependent node index " + inIndex, thrown.Message);
         Assert.StartsWith("[Assert Failed]\n", thrown.Message);
-        Assert.Throws<InvalidOperationException>(() => connection.GetDependentNode(inIndex));
+        Assert.Throws<ORVEN.Debug.Assert.AssertException>(() => connection.GetDependentNode(inIndex));
         Assert.True(m_Session.Log.Contains("Unknown dependent node index " + inIndex));
     }
 

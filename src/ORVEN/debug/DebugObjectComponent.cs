@@ -1,0 +1,47 @@
+using Stage;
+using Stage.Text;
+using Stage.UI;
+
+namespace ORVEN.Debug;
+
+/// <summary>Every frame while open, asks each registered debug object for its lines and shows them as labels.</summary>
+public sealed class DebugObjectComponent : ConsoleComponent
+{
+    public Transform? m_Group;
+    public UIText? m_TextTemplate;
+
+    private ConsoleDebugRenderer? m_DebugRenderer;
+
+    public ConsoleDebugRenderer? Renderer => m_DebugRenderer;
+
+    public override void Initialize(DebugConsole inConsole)
+    {
+        base.Initialize(inConsole);
+        if (m_Group != null && m_TextTemplate != null)
+            m_DebugRenderer = new ConsoleDebugRenderer(m_Group, m_TextTemplate);
+    }
+
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (m_DebugRenderer is null || m_Console == null)
+            return;
+        m_DebugRenderer.Clear();
+        IReadOnlyList<IConsoleDebugObject> objects = m_Console.DebugObjects;
+        for (int i = 0; i < objects.Count; i++)
+            objects[i].RenderDebugText(m_DebugRenderer);
+        m_DebugRenderer.Render();
+    }
+
+    public override void OnOpen()
+    {
+        base.OnOpen();
+        MainPanelComponent.SetGroup(m_Group, true);
+    }
+
+    public override void OnClose()
+    {
+        base.OnClose();
+        MainPanelComponent.SetGroup(m_Group, false);
+    }
+}
