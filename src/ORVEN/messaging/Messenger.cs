@@ -166,9 +166,7 @@ public readonly partial struct Messenger : IEquatable<Messenger>
     // The dead-node test comes first, as everywhere: a dead handle ignores even a missing target.
     private Messenger SendTo(Component inTarget, MsgType inType, object? inArgs)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Send(ObjectOf(inTarget), new Message(this, inType, inArgs));
+        Live?.Send(ObjectOf(inTarget), new Message(this, inType, inArgs));
         return this;
     }
 
