@@ -110,7 +110,7 @@ public abstract partial class Serializer
         }
 
         Stored stored = FindStored(inKey, presence, NodeKind.Object, "a record", out Node node);
-        if (stored != Stored.Entries)
+        if (stored != Stored.Found)
         {
             if (stored == Stored.Null)
                 ioValue = default;
@@ -193,7 +193,7 @@ public abstract partial class Serializer
         /// <summary>Absent with a default: the value becomes a copy of the default.</summary>
         Default,
         Null,
-        Entries,
+        Found,
     }
 
     /// <summary>
@@ -212,7 +212,7 @@ public abstract partial class Serializer
             return Stored.Null;
         if (outNode.Kind != inKind)
             throw WrongKind(inKey, inExpected, outNode);
-        return Stored.Entries;
+        return Stored.Found;
     }
 
     /// <summary>Writes a null record or collection as null, or as nothing when it is optional; false when not null.</summary>
