@@ -29,7 +29,10 @@ public static class Program
     }
 
     /// <summary>Boots, plays until the game quits or the frame limit, shuts down. 1 when an exception was logged.</summary>
-    public static int Run(HostOptions inOptions, TextWriter inOut)
+    public static int Run(HostOptions inOptions, TextWriter inOut) => Run(inOptions, inOut, ContentRegistry.RegisterAll);
+
+    /// <summary>Like <see cref="Run(HostOptions, TextWriter)"/>, with the content registered by the caller.</summary>
+    public static int Run(HostOptions inOptions, TextWriter inOut, Action<Engine> inRegisterContent)
     {
         void Print(string inText, string inStack, LogKind inKind)
         {
@@ -43,7 +46,7 @@ public static class Program
         Engine engine = Engine.Boot(new EngineOptions { Seed = inOptions.Seed });
         try
         {
-            ContentRegistry.RegisterAll(engine);
+            inRegisterContent(engine);
             engine.Scenes.LoadAsync(ContentRegistry.FIRST_SCENE);
             for (int frame = 0; !App.QuitRequested && (inOptions.Frames is not { } max || frame < max); frame++)
                 engine.Loop.Step(inOptions.Dt);

@@ -23,6 +23,14 @@ public static class AudioResource
 
     public static class EVENTS
     {
+        public const int END_GAME_FINAL_SCORE = 799920836;
+        public const int END_GAME_FULL_TEAM_BONUS = -847014262;
+        public const int END_GAME_LINE_ITEM_NUMBER_APPEAR = -1307650545;
+        public const int END_GAME_LINE_ITEM_SCORE = -295224719;
+        public const int END_GAME_LINE_ITEM_SWOOP_IN = 446266330;
+        public const int END_GAME_SCORE_COUNT_1 = -337405304;
+        public const int END_GAME_SCORE_COUNT_2 = 1927990066;
+        public const int END_GAME_SCORE_COUNT_3 = 99482532;
         public const int GAME_AMBIENCE_MAIN = 1436786498;
         public const int GAME_AMBIENCE_TITLE = -103713084;
         public const int GAME_CASE_ANALYZER_CONSUME_USE = 823888636;

@@ -38,75 +38,53 @@ public class Bank
 
     internal static string Id(int inId) => inId.ToString(CultureInfo.InvariantCulture);
 
-    public virtual Sample? GetSample(int inId)
+    // Through TryGetSample, so the master bank's own samples and its dynamic ones are both found.
+    public virtual Sample? GetSample(int inId) => Found(TryGetSample(inId, out Sample? sample), sample, "sample", inId);
+
+    public virtual Sample? GetSample(string inPath) =>
+        Found(TryGetSample(AudioEngine.StringToID(inPath), out Sample? sample), sample, "sample", inPath);
+
+    /// <summary>A lookup by id: the object, or null after a warning naming the kind and the id.</summary>
+    internal static T? Find<T>(OrderedDictionary<int, T> inTable, int inId, string inKind) where T : class =>
+        Found(inTable.TryGetValue(inId, out T? found), found, inKind, inId);
+
+    /// <summary>A lookup by path (hashed to the id): the object, or null after a warning naming the kind and the path.</summary>
+    internal static T? Find<T>(OrderedDictionary<int, T> inTable, string inPath, string inKind) where T : class =>
+        Found(inTable.TryGetValue(AudioEngine.StringToID(inPath), out T? found), found, inKind, inPath);
+
+    private static T? Found<T>(bool inFound, T? inValue, string inKind, int inId) where T : class
     {
-        if (TryGetSample(inId, out Sample? sample))
-            return sample;
-        Log.Warning("Unable to find sample with ID " + Id(inId));
+        if (inFound)
+            return inValue;
+        Log.Warning("Unable to find " + inKind + " with ID " + Id(inId));
         return null;
     }
 
-    public virtual Sample? GetSample(string inPath)
+    private static T? Found<T>(bool inFound, T? inValue, string inKind, string inPath) where T : class
     {
-        if (TryGetSample(AudioEngine.StringToID(inPath), out Sample? sample))
-            return sample;
-        Log.Warning("Unable to find sample with path " + inPath);
+        if (inFound)
+            return inValue;
+        Log.Warning("Unable to find " + inKind + " with path " + inPath);
         return null;
     }
 
     public virtual bool TryGetSample(int inId, out Sample? outSample) => m_Samples.TryGetValue(inId, out outSample);
 
-    public Bus? GetBus(int inId)
-    {
-        if (m_Buses.TryGetValue(inId, out Bus? bus))
-            return bus;
-        Log.Warning("Unable to find bus with ID " + Id(inId));
-        return null;
-    }
+    public Bus? GetBus(int inId) => Find(m_Buses, inId, "bus");
 
-    public Bus? GetBus(string inPath)
-    {
-        if (m_Buses.TryGetValue(AudioEngine.StringToID(inPath), out Bus? bus))
-            return bus;
-        Log.Warning("Unable to find bus with path " + inPath);
-        return null;
-    }
+    public Bus? GetBus(string inPath) => Find(m_Buses, inPath, "bus");
 
     public bool TryGetBus(int inId, out Bus? outBus) => m_Buses.TryGetValue(inId, out outBus);
 
-    public EventObject? GetEvent(int inId)
-    {
-        if (m_Events.TryGetValue(inId, out EventObject? evt))
-            return evt;
-        Log.Warning("Unable to find event with ID " + Id(inId));
-        return null;
-    }
+    public EventObject? GetEvent(int inId) => Find(m_Events, inId, "event");
 
-    public EventObject? GetEvent(string inPath)
-    {
-        if (m_Events.TryGetValue(AudioEngine.StringToID(inPath), out EventObject? evt))
-            return evt;
-        Log.Warning("Unable to find event with path " + inPath);
-        return null;
-    }
+    public EventObject? GetEvent(string inPath) => Find(m_Events, inPath, "event");
 
     public bool TryGetEvent(int inId, out EventObject? outEvent) => m_Events.TryGetValue(inId, out outEvent);
 
-    public Param? GetParam(int inId)
-    {
-        if (m_Params.TryGetValue(inId, out Param? param))
-            return param;
-        Log.Warning("Unable to find param with ID " + Id(inId));
-        return null;
-    }
+    public Param? GetParam(int inId) => Find(m_Params, inId, "param");
 
-    public Param? GetParam(string inPath)
-    {
-        if (m_Params.TryGetValue(AudioEngine.StringToID(inPath), out Param? param))
-            return param;
-        Log.Warning("Unable to find param with path " + inPath);
-        return null;
-    }
+    public Param? GetParam(string inPath) => Find(m_Params, inPath, "param");
 
     public bool TryGetParam(int inId, out Param? outParam) => m_Params.TryGetValue(inId, out outParam);
 

@@ -118,16 +118,7 @@ public sealed class EventInstance
 
         m_StopFadeVolume = 1f;
         m_CurveMonitor.Initialize(inEvent.RealtimeCurves, m_Params);
-        Format.StateChangeData[] states = inEvent.StateChanges;
-        if (m_StateChanges.Length < states.Length)
-        {
-            int old = m_StateChanges.Length;
-            System.Array.Resize(ref m_StateChanges, states.Length);
-            for (int i = old; i < states.Length; i++)
-                m_StateChanges[i] = new StateChangeMonitor();
-        }
-        for (int i = 0; i < states.Length; i++)
-            m_StateChanges[i].Initialize(states[i], m_Params);
+        StateChangeMonitor.InitializeAll(ref m_StateChanges, inEvent.StateChanges, m_Params);
 
         m_OverridePosition = null;
         m_Handle = new AudioHandle(AudioPooling.GenerateID(m_Index, m_Counter));

@@ -48,39 +48,11 @@ public sealed class MasterBank : Bank
         Unmerge(inBank, this, m_MasterBus, inParams);
     }
 
-    public Bank? GetBank(int inId)
-    {
-        if (m_Banks.TryGetValue(inId, out Bank? bank))
-            return bank;
-        Stage.Log.Warning("Unable to find bank with ID " + Id(inId));
-        return null;
-    }
+    public Bank? GetBank(int inId) => Find(m_Banks, inId, "bank");
 
-    public Bank? GetBank(string inPath)
-    {
-        if (m_Banks.TryGetValue(AudioEngine.StringToID(inPath), out Bank? bank))
-            return bank;
-        Stage.Log.Warning("Unable to find bank with path " + inPath);
-        return null;
-    }
+    public Bank? GetBank(string inPath) => Find(m_Banks, inPath, "bank");
 
     public bool TryGetBank(int inId, out Bank? outBank) => m_Banks.TryGetValue(inId, out outBank);
-
-    public override Sample? GetSample(int inId)
-    {
-        if (TryGetSample(inId, out Sample? sample))
-            return sample;
-        Stage.Log.Warning("Unable to find sample with ID " + Id(inId));
-        return null;
-    }
-
-    public override Sample? GetSample(string inPath)
-    {
-        if (TryGetSample(AudioEngine.StringToID(inPath), out Sample? sample))
-            return sample;
-        Stage.Log.Warning("Unable to find sample with path " + inPath);
-        return null;
-    }
 
     public override bool TryGetSample(int inId, out Sample? outSample) =>
         m_Samples.TryGetValue(inId, out outSample) || m_DynamicSamples.TryGetValue(inId, out outSample);

@@ -23,6 +23,23 @@ public sealed class StateChangeMonitor
         m_StartingValue = m_CurrentValue = m_TargetValue = inData.GetTargetValue(m_TargetState);
     }
 
+    /// <summary>
+    /// Starts one monitor per state change of a pooled voice, growing the array when it is too
+    /// short. Monitors past the states are left as they are: callers walk only the first ones.
+    /// </summary>
+    internal static void InitializeAll(ref StateChangeMonitor[] ioMonitors, StateChangeData[] inStates, AudioParamSet inParams)
+    {
+        if (ioMonitors.Length < inStates.Length)
+        {
+            int old = ioMonitors.Length;
+            System.Array.Resize(ref ioMonitors, inStates.Length);
+            for (int i = old; i < inStates.Length; i++)
+                ioMonitors[i] = new StateChangeMonitor();
+        }
+        for (int i = 0; i < inStates.Length; i++)
+            ioMonitors[i].Initialize(inStates[i], inParams);
+    }
+
     public void Evaluate(AudioParamSet inParams, ref RuntimeSettings ioSettings)
     {
         StateChangeData? data = m_Data;

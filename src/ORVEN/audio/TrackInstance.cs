@@ -94,18 +94,11 @@ public sealed class TrackInstance : IAudioParamListener
         m_Settings = RuntimeSettings.Default;
         m_StateSettings = RuntimeSettings.Default;
         m_CurveSettings = RuntimeSettings.Default;
+        // An overridden sample draws no delay: it must not inherit what the voice's last use left.
+        m_Delay = 0f;
 
         m_CurveMonitor.Initialize(inTrack.RealtimeCurves, inParamSet);
-        StateChangeData[] states = inTrack.StateChanges;
-        if (m_StateMonitors.Length < states.Length)
-        {
-            int old = m_StateMonitors.Length;
-            System.Array.Resize(ref m_StateMonitors, states.Length);
-            for (int i = old; i < states.Length; i++)
-                m_StateMonitors[i] = new StateChangeMonitor();
-        }
-        for (int i = 0; i < states.Length; i++)
-            m_StateMonitors[i].Initialize(states[i], inParamSet);
+        StateChangeMonitor.InitializeAll(ref m_StateMonitors, inTrack.StateChanges, inParamSet);
     }
 
     /// <summary>Draws sample, volume, pitch, low-pass and delay unless the sample is overridden; true while loading.</summary>

@@ -48,10 +48,6 @@ public sealed class Command : Attribute, IComparable<Command>
     /// <summary>The registered commands in the order "help" lists them.</summary>
     public static IReadOnlyList<Command> SortedCommands => s_SortedCommands;
 
-    public static bool IsInitialized => s_Initialized;
-
-    public int ParameterCount => m_ArgTypeIDs?.Length ?? 0;
-
     /// <summary>Index of the parameter that takes a password, or -1.</summary>
     public int SecretParameterIndex => m_SecretIndex;
 

@@ -61,7 +61,7 @@ public sealed class CommandComponent : ConsoleComponent
         string? word = GetCommand(inLine, m_CachedArgs);
 
         string echo = inLine ?? string.Empty;
-        if (word is not null && CommandLine.ReachesSecretCommand(inLine))
+        if (CommandLine.ReachesSecretCommand(inLine))
         {
             int space = echo.IndexOf(' ');
             if (space >= 0)
@@ -72,7 +72,12 @@ public sealed class CommandComponent : ConsoleComponent
         if (word is null)
             return;
         if (Command.GetCommand(word) is { } command)
+        {
             command.Execute(m_CachedArgs);
+            // The reused list would otherwise hold the password until the next line.
+            if (command.SecretParameterIndex >= 0)
+                m_CachedArgs.Clear();
+        }
         else
             Log.Warning("[Command] Command with alias " + word + " does not exist.");
     }

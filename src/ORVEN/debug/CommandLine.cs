@@ -22,9 +22,10 @@ public static class CommandLine
         typeof(DefaultCommands).GetMethod(nameof(DefaultCommands.SetAlias), [typeof(string), typeof(string)])!;
 
     /// <summary>The command word of the line, with its argument words in <paramref name="ioArgs"/>; null for none.</summary>
-    public static string? Resolve(string? inText, List<string> ioArgs) => Resolve(inText, ioArgs, false);
+    public static string? Resolve(string? inText, List<string> ioArgs) => Resolve(inText, ioArgs, false, null);
 
-    private static string? Resolve(string? inText, List<string> ioArgs, bool inQuiet)
+    /// <param name="ioSteps">When given, receives every first word met on the way, alias or not, with the words after it.</param>
+    private static string? Resolve(string? inText, List<string> ioArgs, bool inQuiet, List<(string Word, List<string> Args)>? ioSteps)
     {
         List<string>? expanded = null;
         string? text = inText;
@@ -37,6 +38,13 @@ public static class CommandLine
             if (words.Length == 0)
                 return null;
             string first = words[0].Replace("\"", string.Empty);
+            if (ioSteps is not null)
+            {
+                var after = new List<string>(words.Length - 1);
+                for (int i = 1; i < words.Length; i++)
+                    after.Add(words[i].Replace("\"", string.Empty));
+                ioSteps.Add((first, after));
+            }
             if (DefaultCommands.GetAlias(first, out string replacement))
             {
                 expanded ??= new List<string>();
@@ -60,27 +68,34 @@ public static class CommandLine
     }
 
     /// <summary>
-    /// True when the line reaches a command that takes a password, directly, through aliases, or by
-    /// defining an alias that does: such a line is echoed by its first word only.
+    /// True when the line reaches a command that takes a password, directly, through aliases (or
+    /// past one that hides the command), or by defining an alias that does: such a line is echoed
+    /// by its first word only.
     /// </summary>
     public static bool ReachesSecretCommand(string? inText) => Reaches(inText, false, 0);
 
     /// <summary>True when the line would hand a password to a command, however it gets there.</summary>
     public static bool CarriesSecret(string? inText) => Reaches(inText, true, 0);
 
+    // Every word met on the way counts, not only the one the line ends at: an alias that hides a
+    // password command today can be removed tomorrow, and the line then reaches the command.
     private static bool Reaches(string? inText, bool inWithArgument, int inDepth)
     {
+        // Too deep to follow: assume the worst.
         if (inDepth > MAX_SECRET_DEPTH)
-            return false;
-        var args = new List<string>();
-        string? word = Resolve(inText, args, true);
-        if (word is null || Command.GetCommand(word) is not { } command)
-            return false;
-        int secret = command.SecretParameterIndex;
-        if (secret >= 0)
-            return !inWithArgument || args.Count > secret;
-        if (command.Method == s_AliasCommand)
-            return args.Count > 1 && Reaches(args[1], inWithArgument, inDepth + 1);
+            return true;
+        var steps = new List<(string Word, List<string> Args)>();
+        Resolve(inText, new List<string>(), true, steps);
+        foreach ((string word, List<string> args) in steps)
+        {
+            if (Command.GetCommand(word) is not { } command)
+                continue;
+            int secret = command.SecretParameterIndex;
+            if (secret >= 0 && (!inWithArgument || args.Count > secret))
+                return true;
+            if (command.Method == s_AliasCommand && args.Count > 1 && Reaches(args[1], inWithArgument, inDepth + 1))
+                return true;
+        }
         return false;
     }
 }

@@ -7,8 +7,6 @@ public static class DefaultCommands
 {
     private static readonly Dictionary<string, string> s_Aliases = new(StringComparer.Ordinal);
 
-    public static int AliasCount => s_Aliases.Count;
-
     public static bool GetAlias(string inCommand, out string outCommand)
     {
         if (inCommand is not null && s_Aliases.TryGetValue(inCommand, out string? text))
@@ -35,6 +33,18 @@ public static class DefaultCommands
             return;
         }
         s_Aliases[alias] = text;
+        DropAliasesHoldingASecret();
+    }
+
+    /// <summary>Removes <paramref name="alias"/> if defined; the table is checked again, as for a new alias.</summary>
+    public static void ClearAlias(string alias)
+    {
+        if (alias is not null && s_Aliases.Remove(alias))
+            DropAliasesHoldingASecret();
+    }
+
+    private static void DropAliasesHoldingASecret()
+    {
         List<string>? leaking = null;
         foreach ((string name, string replacement) in s_Aliases)
             if (CommandLine.CarriesSecret(replacement))
@@ -46,12 +56,6 @@ public static class DefaultCommands
             s_Aliases.Remove(name);
             Log.Warning("[Command] Alias " + name + " was removed: an alias cannot hold a password.");
         }
-    }
-
-    public static void ClearAlias(string alias)
-    {
-        if (alias is not null)
-            s_Aliases.Remove(alias);
     }
 
     [Command("framerate", "Sets the desired framerate")]

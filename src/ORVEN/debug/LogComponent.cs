@@ -36,8 +36,6 @@ public sealed class LogComponent : ConsoleComponent
 
     public int HistoryCount => m_TextHistory.Count;
 
-    public int HistoryOffset => m_TextHistoryOffset;
-
     public bool IsSubscribed => m_Subscription is not null;
 
     public override void Initialize(DebugConsole inConsole)

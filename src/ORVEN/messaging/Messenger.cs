@@ -23,29 +23,33 @@ public readonly partial struct Messenger : IEquatable<Messenger>
     /// <summary>The node; the null handle fails here, before anything else is read.</summary>
     private MessengerImpl Impl => m_Impl ?? throw new NullReferenceException("The null Messenger handle was used.");
 
+    /// <summary>The node, or null once it is destroyed: a call on a destroyed node does nothing.</summary>
+    private MessengerImpl? Live
+    {
+        get
+        {
+            MessengerImpl impl = Impl;
+            return impl.m_Destroyed ? null : impl;
+        }
+    }
+
     // ---- registration ----
 
     public Messenger Register(MsgType inType, MsgHandler inHandler)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Register(inType, inHandler);
+        Live?.Register(inType, inHandler);
         return this;
     }
 
     public Messenger Register(MsgType inType, MsgActionHandler inHandler)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Register(inType, inHandler);
+        Live?.Register(inType, inHandler);
         return this;
     }
 
     public Messenger Register<T>(MsgType<T> inType, MsgTypedHandler<T> inHandler)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Register(inType, inHandler);
+        Live?.Register(inType, inHandler);
         return this;
     }
 
@@ -59,25 +63,19 @@ public readonly partial struct Messenger : IEquatable<Messenger>
 
     public Messenger Deregister(MsgType inType, MsgHandler inHandler)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Deregister(inType, inHandler);
+        Live?.Deregister(inType, inHandler);
         return this;
     }
 
     public Messenger Deregister(MsgType inType, MsgActionHandler inHandler)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Deregister(inType, inHandler);
+        Live?.Deregister(inType, inHandler);
         return this;
     }
 
     public Messenger Deregister<T>(MsgType<T> inType, MsgTypedHandler<T> inHandler)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Deregister(inType, inHandler);
+        Live?.Deregister(inType, inHandler);
         return this;
     }
 
@@ -129,7 +127,7 @@ public readonly partial struct Messenger : IEquatable<Messenger>
 
     public Messenger Send(Messenger inTarget, MsgType inType) => SendTo(inTarget.m_Impl, inType, null);
 
-    public Messenger Send(Component inTarget, MsgType inType) => SendTo(ObjectOf(inTarget), inType, null);
+    public Messenger Send(Component inTarget, MsgType inType) => SendTo(inTarget, inType, null);
 
     public Messenger Send(SceneObject inTarget, MsgType inType) => SendTo(inTarget, inType, null);
 
@@ -137,39 +135,38 @@ public readonly partial struct Messenger : IEquatable<Messenger>
 
     public Messenger Send<T>(Messenger inTarget, MsgType<T> inType, T inArgs) => SendTo(inTarget.m_Impl, inType, inArgs);
 
-    public Messenger Send<T>(Component inTarget, MsgType<T> inType, T inArgs) => SendTo(ObjectOf(inTarget), inType, inArgs);
+    public Messenger Send<T>(Component inTarget, MsgType<T> inType, T inArgs) => SendTo(inTarget, inType, inArgs);
 
     public Messenger Send<T>(SceneObject inTarget, MsgType<T> inType, T inArgs) => SendTo(inTarget, inType, inArgs);
 
     public Messenger Broadcast(MsgType inType)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Broadcast(new Message(this, inType, null));
+        Live?.Broadcast(new Message(this, inType, null));
         return this;
     }
 
     public Messenger Broadcast<T>(MsgType<T> inType, T inArgs)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Broadcast(new Message(this, inType, inArgs));
+        Live?.Broadcast(new Message(this, inType, inArgs));
         return this;
     }
 
     private Messenger SendTo(MessengerImpl? inTarget, MsgType inType, object? inArgs)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Send(inTarget, new Message(this, inType, inArgs));
+        Live?.Send(inTarget, new Message(this, inType, inArgs));
         return this;
     }
 
     private Messenger SendTo(SceneObject? inTarget, MsgType inType, object? inArgs)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
-            impl.Send(inTarget, new Message(this, inType, inArgs));
+        Live?.Send(inTarget, new Message(this, inType, inArgs));
+        return this;
+    }
+
+    // The dead-node test comes first, as everywhere: a dead handle ignores even a missing target.
+    private Messenger SendTo(Component inTarget, MsgType inType, object? inArgs)
+    {
+        Live?.Send(ObjectOf(inTarget), new Message(this, inType, inArgs));
         return this;
     }
 
@@ -204,8 +201,7 @@ public readonly partial struct Messenger : IEquatable<Messenger>
 
     public void SetActive(bool inbActive)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
+        if (Live is { } impl)
             impl.Active = inbActive;
     }
 
@@ -219,8 +215,7 @@ public readonly partial struct Messenger : IEquatable<Messenger>
 
     public Messenger SetParent(Messenger inParent)
     {
-        MessengerImpl impl = Impl;
-        if (!impl.m_Destroyed)
+        if (Live is { } impl)
             impl.Parent = inParent.m_Impl;
         return this;
     }

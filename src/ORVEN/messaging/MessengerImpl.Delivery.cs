@@ -32,7 +32,7 @@ public sealed partial class MessengerImpl
     {
         if (m_Manager.DebugMode)
         {
-            ValidateSend(inMessage);
+            ValidateUse(inMessage.Type);
             if (inTarget == null)
                 throw new ArgumentNullException();
         }
@@ -44,7 +44,7 @@ public sealed partial class MessengerImpl
     {
         if (m_Manager.DebugMode)
         {
-            ValidateSend(inMessage);
+            ValidateUse(inMessage.Type);
             if (inTarget == null)
                 throw new ArgumentNullException();
         }
@@ -74,7 +74,7 @@ public sealed partial class MessengerImpl
         }
 
         if (m_Manager.DebugMode)
-            ValidateSend(inMessage);
+            ValidateUse(inMessage.Type);
         MessengerImpl top = m_Parent;
         while (top.m_Parent != null)
             top = top.m_Parent;
@@ -88,13 +88,5 @@ public sealed partial class MessengerImpl
             inTarget.TryDispatch(ref record);
         else
             m_Manager.QueueMessage(ref record);
-    }
-
-    private void ValidateSend(Message inMessage)
-    {
-        if (m_Destroyed)
-            throw new InvalidOperationException("Messenger has already been destroyed");
-        if (!inMessage.Type)
-            throw new ArgumentException("Provided MsgType is null.");
     }
 }

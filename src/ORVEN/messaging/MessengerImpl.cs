@@ -84,109 +84,59 @@ public sealed partial class MessengerImpl
     /// <summary>The handler blocks by type (inspection).</summary>
     public Dictionary<MsgType, DelegateBlock> Handlers => m_Handlers;
 
-    public void Register(MsgType inType, MsgHandler inHandler)
-    {
-        ValidateRegisterArgs(inType, inHandler);
-        if (m_Handlers.TryGetValue(inType, out DelegateBlock? block))
-        {
-            block.Register(inHandler);
-            return;
-        }
-        block = new DelegateBlock(m_Manager, inType);
-        block.Register(inHandler);
-        AddBlock(inType, block);
-    }
+    public void Register(MsgType inType, MsgHandler inHandler) =>
+        AddHandler(inType, inHandler, static (b, h) => b.Register(h));
 
-    public void Register(MsgType inType, MsgActionHandler inHandler)
-    {
-        ValidateRegisterArgs(inType, inHandler);
-        if (m_Handlers.TryGetValue(inType, out DelegateBlock? block))
-        {
-            block.Register(inHandler);
-            return;
-        }
-        block = new DelegateBlock(m_Manager, inType);
-        block.Register(inHandler);
-        AddBlock(inType, block);
-    }
+    public void Register(MsgType inType, MsgActionHandler inHandler) =>
+        AddHandler(inType, inHandler, static (b, h) => b.Register(h));
 
-    public void Register<T>(MsgType inType, MsgTypedHandler<T> inHandler)
+    public void Register<T>(MsgType inType, MsgTypedHandler<T> inHandler) =>
+        AddHandler(inType, inHandler, static (b, h) => b.Register(h));
+
+    public void Register(MsgType inType, MessengerImpl inHandler) =>
+        AddHandler(inType, inHandler, static (b, h) => b.Register(h));
+
+    public void Deregister(MsgType inType, MsgHandler inHandler) =>
+        RemoveHandler(inType, inHandler, static (b, h) => b.Deregister(h));
+
+    public void Deregister(MsgType inType, MsgActionHandler inHandler) =>
+        RemoveHandler(inType, inHandler, static (b, h) => b.Deregister(h));
+
+    public void Deregister<T>(MsgType inType, MsgTypedHandler<T> inHandler) =>
+        RemoveHandler(inType, inHandler, static (b, h) => b.Deregister(h));
+
+    public void Deregister(MsgType inType, MessengerImpl inHandler) =>
+        RemoveHandler(inType, inHandler, static (b, h) => b.Deregister(h));
+
+    private void AddHandler<THandler>(MsgType inType, THandler inHandler, Action<DelegateBlock, THandler> inAdd)
+        where THandler : class
     {
         ValidateRegisterArgs(inType, inHandler);
         if (m_Handlers.TryGetValue(inType, out DelegateBlock? block))
         {
-            block.Register(inHandler);
+            inAdd(block, inHandler);
             return;
         }
         // The handler goes in before the block is stored: a registration the block refuses must
         // not leave an empty, unlinked block behind, which would hide this node's later handlers
         // of the type from every broadcast.
         block = new DelegateBlock(m_Manager, inType);
-        block.Register(inHandler);
-        AddBlock(inType, block);
-    }
-
-    public void Register(MsgType inType, MessengerImpl inHandler)
-    {
-        ValidateRegisterArgs(inType, inHandler);
-        if (m_Handlers.TryGetValue(inType, out DelegateBlock? block))
-        {
-            block.Register(inHandler);
-            return;
-        }
-        block = new DelegateBlock(m_Manager, inType);
-        block.Register(inHandler);
-        AddBlock(inType, block);
-    }
-
-    private void AddBlock(MsgType inType, DelegateBlock inBlock)
-    {
-        m_Handlers[inType] = inBlock;
+        inAdd(block, inHandler);
+        m_Handlers[inType] = block;
         if (m_Parent != null)
             m_Parent.Register(inType, this);
     }
 
-    public void Deregister(MsgType inType, MsgHandler inHandler)
+    private void RemoveHandler<THandler>(MsgType inType, THandler inHandler, Action<DelegateBlock, THandler> inRemove)
+        where THandler : class
     {
         ValidateRegisterArgs(inType, inHandler);
         if (!m_Handlers.TryGetValue(inType, out DelegateBlock? block))
             return;
-        block.Deregister(inHandler);
-        DropIfEmpty(inType, block);
-    }
-
-    public void Deregister(MsgType inType, MsgActionHandler inHandler)
-    {
-        ValidateRegisterArgs(inType, inHandler);
-        if (!m_Handlers.TryGetValue(inType, out DelegateBlock? block))
+        inRemove(block, inHandler);
+        if (!block.IsEmpty())
             return;
-        block.Deregister(inHandler);
-        DropIfEmpty(inType, block);
-    }
-
-    public void Deregister<T>(MsgType inType, MsgTypedHandler<T> inHandler)
-    {
-        ValidateRegisterArgs(inType, inHandler);
-        if (!m_Handlers.TryGetValue(inType, out DelegateBlock? block))
-            return;
-        block.Deregister(inHandler);
-        DropIfEmpty(inType, block);
-    }
-
-    public void Deregister(MsgType inType, MessengerImpl inHandler)
-    {
-        ValidateRegisterArgs(inType, inHandler);
-        if (!m_Handlers.TryGetValue(inType, out DelegateBlock? block))
-            return;
-        block.Deregister(inHandler);
-        DropIfEmpty(inType, block);
-    }
-
-    private void DropIfEmpty(MsgType inType, DelegateBlock inBlock)
-    {
-        if (!inBlock.IsEmpty())
-            return;
-        inBlock.Dispose();
+        block.Dispose();
         m_Handlers.Remove(inType);
         if (m_Parent != null)
             m_Parent.Deregister(inType, this);
@@ -195,12 +145,7 @@ public sealed partial class MessengerImpl
     public bool IsRegistered(MsgType inType)
     {
         if (m_Manager.DebugMode)
-        {
-            if (m_Destroyed)
-                throw new InvalidOperationException("Messenger has already been destroyed");
-            if (!inType)
-                throw new ArgumentException("Provided MsgType is null.");
-        }
+            ValidateUse(inType);
         return m_Handlers.ContainsKey(inType);
     }
 
@@ -285,12 +230,18 @@ public sealed partial class MessengerImpl
     {
         if (!m_Manager.DebugMode)
             return;
+        ValidateUse(inType);
+        if (inHandler == null)
+            throw new ArgumentException("Provided handler is null.");
+    }
+
+    /// <summary>The debug checks every use of a node makes: it still exists, and the type is set.</summary>
+    private void ValidateUse(MsgType inType)
+    {
         if (m_Destroyed)
             throw new InvalidOperationException("Messenger has already been destroyed");
         if (!inType)
             throw new ArgumentException("Provided MsgType is null.");
-        if (inHandler == null)
-            throw new ArgumentException("Provided handler is null.");
     }
 
     private void ValidateGraph(MessengerImpl? inNewParent)

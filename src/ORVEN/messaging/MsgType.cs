@@ -1,4 +1,5 @@
 using System.Reflection;
+using Stage.Util;
 using System.Runtime.CompilerServices;
 
 namespace ORVEN.Messaging;
@@ -65,15 +66,7 @@ public readonly struct MsgType : IEquatable<MsgType>
     /// <summary>The classes of the assembly with a static message-type field, ordered by full name.</summary>
     public static List<Type> FindDeclaringTypes(Assembly inAssembly)
     {
-        Type[] types;
-        try
-        {
-            types = inAssembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            types = e.Types.Where(t => t != null).ToArray()!;
-        }
+        Type[] types = AssemblyTypes.Loadable(inAssembly);
 
         var result = new List<Type>();
         foreach (Type type in types)

@@ -173,7 +173,7 @@ public sealed class MacroRuntime
                     case OpCode.CallMacro:
                     {
                         string name = Pop(stack, stackBase);
-                        CallMacro(ref ioState, StringMacros.StringToHash(name), name, string.Empty, ref ioSuccess);
+                        CallMacro(ref ioState, StringMacros.StringToHash(name), name, ERROR_STACK, ref ioSuccess);
                         break;
                     }
                     case OpCode.CallMacroDirect:

@@ -11,7 +11,7 @@ namespace Stage.Animation;
 /// (<see cref="StringToHash"/>); the state and parameters survive a disable, <see cref="Rebind"/>
 /// puts them back to the graph's defaults.
 /// </summary>
-public sealed class Animator : SceneComponent
+public sealed class Animator : SceneComponent, ISlotted
 {
     private sealed class LayerRun
     {
@@ -51,7 +51,13 @@ public sealed class Animator : SceneComponent
     private Dictionary<string, EventTarget[]>? m_EventTargets;
     private bool m_Bound;
 
-    internal int m_SystemIndex = -1;
+    private int m_Slot = -1;
+
+    int ISlotted.Slot
+    {
+        get => m_Slot;
+        set => m_Slot = value;
+    }
 
     public static int StringToHash(string inName) => Hash32.Of(inName);
 

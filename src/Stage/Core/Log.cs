@@ -18,7 +18,8 @@ public delegate void LogHandler(string inText, string inStackTrace, LogKind inKi
 /// <summary>
 /// The engine's log. Lines go to every subscriber in the order they subscribed; a subscriber that
 /// throws is recorded in <see cref="SubscriberFailures"/> and never rethrown, so logging cannot unwind
-/// the caller. A subscriber that logs from inside its callback is not called again for that line.
+/// the caller. A line logged from inside a subscriber reaches the subscribers too, up to a few
+/// levels deep, so a subscriber that logs about every line cannot recurse without end.
 /// </summary>
 public static class Log
 {
@@ -70,8 +71,8 @@ public static class Log
         s_Depth++;
         try
         {
-            // Walk by index over a snapshot count: a handler that subscribes during the walk is not
-            // called for this line, one that unsubscribes does not make the walk skip its neighbour.
+            // Walk a copy: a handler that subscribes during the walk is not called for this line,
+            // one that unsubscribes does not make the walk skip its neighbour.
             LogHandler[] handlers = s_Handlers.ToArray();
             foreach (LogHandler handler in handlers)
             {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Stage.Util;
 
 namespace Stage;
 
@@ -46,15 +47,7 @@ internal static class StaticReset
     {
         var fields = new List<FieldInfo>();
         var methods = new List<MethodInfo>();
-        Type[] types;
-        try
-        {
-            types = inAssembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            types = e.Types.Where(t => t != null).ToArray()!;
-        }
+        Type[] types = AssemblyTypes.Loadable(inAssembly);
         const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (Type type in types)
         {

@@ -124,7 +124,7 @@ public sealed class SceneObject : EngineObject
                 ioResults.Add(t);
     }
 
-    public T GetOrAdd<T>() where T : Component, new() => Get<T>() ?? Add<T>();
+    public T GetOrAdd<T>() where T : Component, new() => TryGet(out T found) ? found : Add<T>();
 
     public T? GetInChildren<T>(bool inIncludeInactive = false) where T : class
     {

@@ -42,20 +42,8 @@ public sealed class Gradient
         GradientColorKey[] keys = m_ColorKeys;
         if (keys.Length == 0)
             return Color.White;
-        if (inTime <= keys[0].Time)
-            return keys[0].Color;
-        for (int i = 1; i < keys.Length; i++)
-        {
-            if (inTime > keys[i].Time)
-                continue;
-            if (Mode == GradientMode.Fixed)
-                return keys[i].Color;
-            GradientColorKey a = keys[i - 1], b = keys[i];
-            float span = b.Time - a.Time;
-            float t = span <= 0f ? 1f : (inTime - a.Time) / span;
-            return Color.LerpUnclamped(a.Color, b.Color, t);
-        }
-        return keys[^1].Color;
+        int i = Locate(keys, inTime, out bool blend, out float t);
+        return blend ? Color.LerpUnclamped(keys[i - 1].Color, keys[i].Color, t) : keys[i].Color;
     }
 
     private float EvaluateAlpha(float inTime)
@@ -63,20 +51,35 @@ public sealed class Gradient
         GradientAlphaKey[] keys = m_AlphaKeys;
         if (keys.Length == 0)
             return 1f;
-        if (inTime <= keys[0].Time)
-            return keys[0].Alpha;
-        for (int i = 1; i < keys.Length; i++)
+        int i = Locate(keys, inTime, out bool blend, out float t);
+        return blend ? keys[i - 1].Alpha + (keys[i].Alpha - keys[i - 1].Alpha) * t : keys[i].Alpha;
+    }
+
+    /// <summary>
+    /// The first key at or after the time (the last key after them all). With <paramref name="outBlend"/>
+    /// the value lies <paramref name="outT"/> of the way from the key before it; without, it is the
+    /// key's own: before the first key, after the last, and in fixed mode.
+    /// </summary>
+    private int Locate<TKey>(TKey[] inKeys, float inTime, out bool outBlend, out float outT) where TKey : struct, IGradientKey
+    {
+        outBlend = false;
+        outT = 0f;
+        if (inTime <= inKeys[0].Time)
+            return 0;
+        for (int i = 1; i < inKeys.Length; i++)
         {
-            if (inTime > keys[i].Time)
+            if (inTime > inKeys[i].Time)
                 continue;
-            if (Mode == GradientMode.Fixed)
-                return keys[i].Alpha;
-            GradientAlphaKey a = keys[i - 1], b = keys[i];
-            float span = b.Time - a.Time;
-            float t = span <= 0f ? 1f : (inTime - a.Time) / span;
-            return a.Alpha + (b.Alpha - a.Alpha) * t;
+            if (Mode != GradientMode.Fixed)
+            {
+                float from = inKeys[i - 1].Time;
+                float span = inKeys[i].Time - from;
+                outT = span <= 0f ? 1f : (inTime - from) / span;
+                outBlend = true;
+            }
+            return i;
         }
-        return keys[^1].Alpha;
+        return inKeys.Length - 1;
     }
 
     private static T[] SortedCopy<T>(T[]? inKeys, Func<T, float> inTime) =>

@@ -11,7 +11,7 @@ namespace Stage.Particles;
 /// Disabling the component stops and clears it; it plays when enabled if <see cref="PlayOnAwake"/>.
 /// Particles have no look: the count and ages are what callers and tests read.
 /// </summary>
-public sealed class ParticleSystem : SceneComponent
+public sealed class ParticleSystem : SceneComponent, ISlotted
 {
     private enum RunState { Stopped, Playing, Paused }
 
@@ -26,7 +26,13 @@ public sealed class ParticleSystem : SceneComponent
     private readonly List<ParticleBurst> m_Bursts = new();
     private readonly List<ParticleSystem> m_Scratch = new();
 
-    internal int m_SystemIndex = -1;
+    private int m_Slot = -1;
+
+    int ISlotted.Slot
+    {
+        get => m_Slot;
+        set => m_Slot = value;
+    }
 
     public float Duration { get; set; } = 5f;
 

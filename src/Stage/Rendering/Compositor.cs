@@ -23,7 +23,7 @@ public sealed class Compositor : EngineSystem
 
     private static readonly Comparison<DrawEntry> s_Compare = Compare;
 
-    private readonly List<Renderer?> m_Renderers = new();
+    private readonly SlotList<Renderer> m_Renderers = new();
     private readonly List<Camera> m_Cameras = new();
     private readonly List<IScreenOverlay> m_Overlays = new();
     private readonly List<ScreenCaptureRequest> m_Captures = new();
@@ -31,7 +31,6 @@ public sealed class Compositor : EngineSystem
     private readonly List<ICameraRenderHandler> m_Handlers = new();
     private readonly List<Camera> m_ScreenCameras = new();
     private RenderTexture? m_Screen;
-    private int m_Holes;
 
     public override FramePhase Phase => FramePhase.Render;
 
@@ -53,28 +52,14 @@ public sealed class Compositor : EngineSystem
     /// <summary>Whether anything has drawn to the screen yet.</summary>
     public bool HasScreenBuffer => m_Screen is not null;
 
-    public int RendererCount => m_Renderers.Count - m_Holes;
+    public int RendererCount => m_Renderers.Count;
 
     public int PendingCaptures => m_Captures.Count;
 
-    internal void AddRenderer(Renderer inRenderer)
-    {
-        if (inRenderer.m_CompositorIndex >= 0)
-            return;
-        inRenderer.m_CompositorIndex = m_Renderers.Count;
-        m_Renderers.Add(inRenderer);
-    }
+    internal void AddRenderer(Renderer inRenderer) => m_Renderers.Add(inRenderer);
 
-    internal void RemoveRenderer(Renderer inRenderer)
-    {
-        int index = inRenderer.m_CompositorIndex;
-        if (index < 0)
-            return;
-        inRenderer.m_CompositorIndex = -1;
-        m_Renderers[index] = null;
-        // Compacting waits for the next draw, so disabling many renderers stays cheap.
-        m_Holes++;
-    }
+    // Compacting waits for the next draw, so disabling many renderers stays cheap.
+    internal void RemoveRenderer(Renderer inRenderer) => m_Renderers.Remove(inRenderer);
 
     internal void AddCamera(Camera inCamera)
     {
@@ -190,21 +175,10 @@ public sealed class Compositor : EngineSystem
 
     private void Collect(Camera inCamera)
     {
-        if (m_Holes > 0)
-        {
-            int write = 0;
-            for (int read = 0; read < m_Renderers.Count; read++)
-                if (m_Renderers[read] is { } r)
-                {
-                    r.m_CompositorIndex = write;
-                    m_Renderers[write++] = r;
-                }
-            m_Renderers.RemoveRange(write, m_Renderers.Count - write);
-            m_Holes = 0;
-        }
+        m_Renderers.Compact();
         m_Draw.Clear();
         int mask = inCamera.CullingMask;
-        for (int i = 0; i < m_Renderers.Count; i++)
+        for (int i = 0; i < m_Renderers.SlotCount; i++)
         {
             Renderer r = m_Renderers[i]!;
             if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0)

@@ -4,7 +4,7 @@ namespace Stage.Rendering;
 /// Something cameras draw: a sorting layer and order (lower draws first), a shared material (or
 /// an own copy made on first use of <see cref="Material"/>) and an optional property block.
 /// </summary>
-public abstract class Renderer : SceneComponent
+public abstract class Renderer : SceneComponent, ISlotted
 {
     private static readonly int s_ColorId = Hash32.Of(Material.COLOR);
 
@@ -13,7 +13,13 @@ public abstract class Renderer : SceneComponent
     private MaterialPropertyBlock? m_Block;
     private int m_SortingLayerId;
 
-    internal int m_CompositorIndex = -1;
+    private int m_Slot = -1;
+
+    int ISlotted.Slot
+    {
+        get => m_Slot;
+        set => m_Slot = value;
+    }
 
     public int SortingLayerID
     {

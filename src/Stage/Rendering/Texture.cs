@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Stage.Rendering;
 
 /// <summary>
@@ -8,14 +10,7 @@ public abstract class Texture
 {
     private Color[] m_Pixels;
 
-    protected Texture(int inWidth, int inHeight)
-    {
-        if (inWidth <= 0 || inHeight <= 0)
-            throw new ArgumentOutOfRangeException(nameof(inWidth), "A texture needs a positive size.");
-        Width = inWidth;
-        Height = inHeight;
-        m_Pixels = new Color[inWidth * inHeight];
-    }
+    protected Texture(int inWidth, int inHeight) => Resize(inWidth, inHeight);
 
     public string Name { get; set; } = string.Empty;
 
@@ -35,6 +30,7 @@ public abstract class Texture
     /// <summary>The pixel at normalized coordinates, nearest sample, clamped at the edges.</summary>
     public Color Sample(float inU, float inV) => GetPixel((int)MathF.Floor(inU * Width), (int)MathF.Floor(inV * Height));
 
+    [MemberNotNull(nameof(m_Pixels))]
     internal void Resize(int inWidth, int inHeight)
     {
         if (inWidth <= 0 || inHeight <= 0)

@@ -74,6 +74,8 @@ public sealed class RoutineScheduler : EngineSystem
         Reserve(DEFAULT_CAPACITY);
     }
 
+    private static int s_LastGeneration;
+
     public override FramePhase Phase => FramePhase.Routines;
 
     public int RunningCount => m_RunningCount;
@@ -214,9 +216,11 @@ public sealed class RoutineScheduler : EngineSystem
             m_Slots.Add(new Slot());
         }
         Slot slot = m_Slots[index];
-        slot.Generation++;
-        if (slot.Generation == 0)
-            slot.Generation = 1;
+        // Generations count across every engine of the process, so a handle kept from an engine
+        // that was shut down can never name a routine of the next one.
+        slot.Generation = ++s_LastGeneration;
+        if (slot.Generation <= 0)
+            slot.Generation = s_LastGeneration = 1;
         slot.Active = true;
         slot.Host = inHost;
         slot.Stack[0] = inSteps;

@@ -21,6 +21,10 @@ internal static class BinaryForm
 {
     public const byte CONTAINER_VERSION = 1;
 
+    // A claimed count is checked against the bytes left, but nested containers each claim nearly all
+    // of them; reserving only this much up front keeps the allocation in step with what is really read.
+    private const int MAX_RESERVED_ENTRIES = 256;
+
     public static ReadOnlySpan<byte> Magic => "ORVB"u8;
 
     private static readonly UTF8Encoding s_Strict = new(false, true);
@@ -149,7 +153,7 @@ internal static class BinaryForm
                     throw new SerializerException("Binary form nests deeper than " + Serializer.MAX_DEPTH);
                 // An entry takes at least two bytes: its key index and its tag.
                 int count = ioReader.ReadCount(2);
-                ObjectNode node = new(count);
+                ObjectNode node = new(Math.Min(count, MAX_RESERVED_ENTRIES));
                 for (int i = 0; i < count; i++)
                 {
                     ulong index = ioReader.ReadVarUInt();
@@ -164,7 +168,7 @@ internal static class BinaryForm
                 if (inDepth >= Serializer.MAX_DEPTH)
                     throw new SerializerException("Binary form nests deeper than " + Serializer.MAX_DEPTH);
                 int count = ioReader.ReadCount(1);
-                ArrayNode node = new(count);
+                ArrayNode node = new(Math.Min(count, MAX_RESERVED_ENTRIES));
                 for (int i = 0; i < count; i++)
                     node.Add(ReadNode(ref ioReader, inKeys, inDepth + 1));
                 return Node.Array(node);

@@ -3,6 +3,7 @@
 
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Stage.Serialization;
 
@@ -36,50 +37,36 @@ public abstract partial class Serializer
     public void Map<T>(string inKey, [AllowNull] ref Dictionary<int, T> ioValue, FieldOptions inOptions) => MapCore(inKey, ref ioValue, PresenceOf(inOptions), null, s_IntKeys);
     public void Map<T>(string inKey, [AllowNull] ref Dictionary<int, T> ioValue, Dictionary<int, T>? inDefault) => MapCore(inKey, ref ioValue, Presence.Default, inDefault, s_IntKeys);
 
-    /// <summary>The node under the key, or false when the key is absent and the presence rule was applied.</summary>
-    private bool TryReadCollection(string inKey, Presence inPresence, out Node outNode, out bool outUseDefault)
+    private void WriteSequence<T>(string inKey, ReadOnlySpan<T> inValues)
     {
-        outUseDefault = false;
-        if (m_Current.TryGet(inKey, out outNode))
-            return true;
-        if (inPresence == Presence.Required)
-            throw Missing(inKey);
-        outUseDefault = inPresence == Presence.Default;
-        return false;
+        EnterDepth(inKey);
+        ArrayNode node = new(inValues.Length);
+        for (int i = 0; i < inValues.Length; i++)
+            node.Add(Encode(inValues[i]));
+        LeaveDepth();
+        m_Current.Add(inKey, Node.Array(node));
     }
 
     private void ArrayCore<T>(string inKey, [AllowNull] ref T[] ioValue, Presence inPresence, T[]? inDefault, T inElementDefault)
     {
         if (!m_Reading)
         {
-            if (ioValue is null)
-            {
-                if (inPresence != Presence.Optional)
-                    m_Current.Add(inKey, Node.Null);
-                return;
-            }
-            EnterDepth(inKey);
-            ArrayNode node = new(ioValue.Length);
-            for (int i = 0; i < ioValue.Length; i++)
-                node.Add(Encode(ioValue[i]));
-            LeaveDepth();
-            m_Current.Add(inKey, Node.Array(node));
+            if (!WriteIfNull(inKey, ioValue is null, inPresence))
+                WriteSequence<T>(inKey, ioValue);
             return;
         }
 
-        if (!TryReadCollection(inKey, inPresence, out Node found, out bool useDefault))
+        switch (FindStored(inKey, inPresence, NodeKind.Array, "an array", out Node found))
         {
-            if (useDefault)
+            case Stored.Keep:
+                return;
+            case Stored.Default:
                 ioValue = inDefault is null ? null : (T[])inDefault.Clone();
-            return;
+                return;
+            case Stored.Null:
+                ioValue = null;
+                return;
         }
-        if (found.IsNull)
-        {
-            ioValue = null;
-            return;
-        }
-        if (found.Kind != NodeKind.Array)
-            throw WrongKind(inKey, "an array", found);
         ArrayNode entries = found.AsArray;
         EnterDepth(inKey);
         T[] result = entries.Count == 0 ? System.Array.Empty<T>() : new T[entries.Count];
@@ -93,34 +80,22 @@ public abstract partial class Serializer
     {
         if (!m_Reading)
         {
-            if (ioValue is null)
-            {
-                if (inPresence != Presence.Optional)
-                    m_Current.Add(inKey, Node.Null);
-                return;
-            }
-            EnterDepth(inKey);
-            ArrayNode node = new(ioValue.Count);
-            for (int i = 0; i < ioValue.Count; i++)
-                node.Add(Encode(ioValue[i]));
-            LeaveDepth();
-            m_Current.Add(inKey, Node.Array(node));
+            if (!WriteIfNull(inKey, ioValue is null, inPresence))
+                WriteSequence<T>(inKey, CollectionsMarshal.AsSpan(ioValue));
             return;
         }
 
-        if (!TryReadCollection(inKey, inPresence, out Node found, out bool useDefault))
+        switch (FindStored(inKey, inPresence, NodeKind.Array, "a list", out Node found))
         {
-            if (useDefault)
+            case Stored.Keep:
+                return;
+            case Stored.Default:
                 ioValue = inDefault is null ? null : new List<T>(inDefault);
-            return;
+                return;
+            case Stored.Null:
+                ioValue = null;
+                return;
         }
-        if (found.IsNull)
-        {
-            ioValue = null;
-            return;
-        }
-        if (found.Kind != NodeKind.Array)
-            throw WrongKind(inKey, "a list", found);
         ArrayNode entries = found.AsArray;
         EnterDepth(inKey);
         List<T> result = new(entries.Count);
@@ -158,12 +133,8 @@ public abstract partial class Serializer
     {
         if (!m_Reading)
         {
-            if (ioValue is null)
-            {
-                if (inPresence != Presence.Optional)
-                    m_Current.Add(inKey, Node.Null);
+            if (WriteIfNull(inKey, ioValue is null, inPresence))
                 return;
-            }
             EnterDepth(inKey);
             ObjectNode node = new(ioValue.Count);
             foreach (KeyValuePair<TKey, T> pair in ioValue)
@@ -173,19 +144,17 @@ public abstract partial class Serializer
             return;
         }
 
-        if (!TryReadCollection(inKey, inPresence, out Node found, out bool useDefault))
+        switch (FindStored(inKey, inPresence, NodeKind.Object, "a map", out Node found))
         {
-            if (useDefault)
+            case Stored.Keep:
+                return;
+            case Stored.Default:
                 ioValue = inDefault is null ? null : new Dictionary<TKey, T>(inDefault);
-            return;
+                return;
+            case Stored.Null:
+                ioValue = null;
+                return;
         }
-        if (found.IsNull)
-        {
-            ioValue = null;
-            return;
-        }
-        if (found.Kind != NodeKind.Object)
-            throw WrongKind(inKey, "a map", found);
         ObjectNode entries = found.AsObject;
         EnterDepth(inKey);
         Dictionary<TKey, T> result = new(entries.Count);

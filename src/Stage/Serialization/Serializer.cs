@@ -101,31 +101,21 @@ public abstract partial class Serializer
 
     private void ObjectCore<T>(string inKey, [AllowNull] ref T ioValue, FieldOptions inOptions) where T : ISerializedObject?, new()
     {
+        Presence presence = PresenceOf(inOptions);
         if (!m_Reading)
         {
-            if (ioValue is null)
-            {
-                if (!inOptions.IsOptional)
-                    m_Current.Add(inKey, Node.Null);
-                return;
-            }
-            m_Current.Add(inKey, Node.Object(WriteRecord(inKey, ref ioValue!)));
+            if (!WriteIfNull(inKey, ioValue is null, presence))
+                m_Current.Add(inKey, Node.Object(WriteRecord(inKey, ref ioValue!)));
             return;
         }
 
-        if (!m_Current.TryGet(inKey, out Node node))
+        Stored stored = FindStored(inKey, presence, NodeKind.Object, "a record", out Node node);
+        if (stored != Stored.Found)
         {
-            if (!inOptions.IsOptional)
-                throw Missing(inKey);
+            if (stored == Stored.Null)
+                ioValue = default;
             return;
         }
-        if (node.IsNull)
-        {
-            ioValue = default;
-            return;
-        }
-        if (node.Kind != NodeKind.Object)
-            throw WrongKind(inKey, "a record", node);
         T record = new();
         ReadRecord(inKey, node.AsObject, ref record);
         ioValue = record;
@@ -134,43 +124,21 @@ public abstract partial class Serializer
     /// <summary>Writes one record into a new object node, with its version first when it has one.</summary>
     internal ObjectNode WriteRecord<T>(string inKey, ref T ioRecord)
     {
-        EnterDepth(inKey);
         ObjectNode node = new(8);
-        ObjectNode outerCurrent = m_Current;
-        Type? outerType = m_RecordType;
-        ushort outerVersion = m_Version;
-        int outerGroupBase = m_RecordGroupBase;
-
-        m_Current = node;
-        m_RecordType = typeof(T).IsValueType ? typeof(T) : ioRecord!.GetType();
-        m_RecordGroupBase = m_Groups.Count;
+        RecordScope outer = EnterRecord(inKey, node, typeof(T).IsValueType ? typeof(T) : ioRecord!.GetType());
         m_Version = RecordOps<T>.GetVersion(ref ioRecord);
         if (RecordOps<T>.IsVersioned(ref ioRecord))
             node.Add(VERSION_KEY, Node.Int(m_Version));
 
         RecordOps<T>.Serialize(ref ioRecord, this);
-        CheckGroupsClosed();
-
-        m_Current = outerCurrent;
-        m_RecordType = outerType;
-        m_Version = outerVersion;
-        m_RecordGroupBase = outerGroupBase;
-        m_Depth--;
+        LeaveRecord(outer);
         return node;
     }
 
     /// <summary>Reads one record from an object node into a freshly constructed instance.</summary>
     internal void ReadRecord<T>(string inKey, ObjectNode inNode, ref T ioRecord)
     {
-        EnterDepth(inKey);
-        ObjectNode outerCurrent = m_Current;
-        Type? outerType = m_RecordType;
-        ushort outerVersion = m_Version;
-        int outerGroupBase = m_RecordGroupBase;
-
-        m_Current = inNode;
-        m_RecordType = typeof(T);
-        m_RecordGroupBase = m_Groups.Count;
+        RecordScope outer = EnterRecord(inKey, inNode, typeof(T));
         if (inNode.TryGet(VERSION_KEY, out Node version))
         {
             if (version.Kind != NodeKind.Int || version.AsInt < 0 || version.AsInt > ushort.MaxValue)
@@ -184,20 +152,79 @@ public abstract partial class Serializer
         }
 
         RecordOps<T>.Serialize(ref ioRecord, this);
-        CheckGroupsClosed();
-
-        m_Current = outerCurrent;
-        m_RecordType = outerType;
-        m_Version = outerVersion;
-        m_RecordGroupBase = outerGroupBase;
-        m_Depth--;
+        LeaveRecord(outer);
     }
 
-    private void CheckGroupsClosed()
+    /// <summary>What a nested record takes over from the one around it, given back when it ends.</summary>
+    private readonly struct RecordScope(ObjectNode inCurrent, Type? inRecordType, ushort inVersion, int inGroupBase)
+    {
+        public readonly ObjectNode Current = inCurrent;
+        public readonly Type? RecordType = inRecordType;
+        public readonly ushort Version = inVersion;
+        public readonly int GroupBase = inGroupBase;
+    }
+
+    private RecordScope EnterRecord(string inKey, ObjectNode inNode, Type inRecordType)
+    {
+        EnterDepth(inKey);
+        var outer = new RecordScope(m_Current, m_RecordType, m_Version, m_RecordGroupBase);
+        m_Current = inNode;
+        m_RecordType = inRecordType;
+        m_RecordGroupBase = m_Groups.Count;
+        return outer;
+    }
+
+    private void LeaveRecord(in RecordScope inOuter)
     {
         if (m_Groups.Count != m_RecordGroupBase)
             throw new InvalidOperationException("BeginGroup without a matching EndGroup in " + RecordName);
+        m_Current = inOuter.Current;
+        m_RecordType = inOuter.RecordType;
+        m_Version = inOuter.Version;
+        m_RecordGroupBase = inOuter.GroupBase;
+        LeaveDepth();
     }
+
+    /// <summary>What a read found under the key of a record or collection.</summary>
+    private enum Stored : byte
+    {
+        /// <summary>Absent and optional: the value is left as it is.</summary>
+        Keep,
+        /// <summary>Absent with a default: the value becomes a copy of the default.</summary>
+        Default,
+        Null,
+        Found,
+    }
+
+    /// <summary>
+    /// Looks up the node of a record or collection for reading, applying the presence rule when the key is absent;
+    /// a node that is neither null nor of <paramref name="inKind"/> fails the read.
+    /// </summary>
+    private Stored FindStored(string inKey, Presence inPresence, NodeKind inKind, string inExpected, out Node outNode)
+    {
+        if (!m_Current.TryGet(inKey, out outNode))
+        {
+            if (inPresence == Presence.Required)
+                throw Missing(inKey);
+            return inPresence == Presence.Default ? Stored.Default : Stored.Keep;
+        }
+        if (outNode.IsNull)
+            return Stored.Null;
+        if (outNode.Kind != inKind)
+            throw WrongKind(inKey, inExpected, outNode);
+        return Stored.Found;
+    }
+
+    /// <summary>Writes a null record or collection as null, or as nothing when it is optional; false when not null.</summary>
+    private bool WriteIfNull(string inKey, bool inIsNull, Presence inPresence)
+    {
+        if (!inIsNull)
+            return false;
+        if (inPresence != Presence.Optional)
+            m_Current.Add(inKey, Node.Null);
+        return true;
+    }
+
 
     private void EnterDepth(string inKey)
     {

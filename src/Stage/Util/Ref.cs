@@ -12,7 +12,8 @@ public sealed class Ref<T>
 
     public T Value { get; set; } = default!;
 
-    public bool HasValue => Value is not null;
+    /// <summary>False when empty, and when it holds an engine object that has been destroyed.</summary>
+    public bool HasValue => Value is EngineObject o ? o != null : Value is not null;
 
     public void Clear() => Value = default!;
 

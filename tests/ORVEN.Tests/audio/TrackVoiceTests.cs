@@ -205,6 +205,27 @@ public sealed class TrackVoiceTests
     }
 
     [Fact]
+    public void OverriddenSample_OnAReusedVoice_CarriesNoDelayLeftByItsLastUse()
+    {
+        using var session = new EngineSession(dt: 0.05f);
+        Boot(session);
+        AudioHandle delayed = AudioEngine.PostEvent(DELAYED);
+        TrackInstance voice = AudioFixture.Instance(delayed).Tracks[0];
+        session.Step(2);
+        delayed.Stop();
+        session.Step();
+        Assert.False(delayed.Exists());
+
+        // The slot just freed is the next one handed out, so the line gets the same voice.
+        AudioHandle line = AudioEngine.PostEvent(VO, null, AudioEventFlags.PlayManually);
+        line.OverrideSample(AudioFixture.SampleId("short")).Play();
+        Assert.Same(voice, AudioFixture.Instance(line).Tracks[0]);
+        session.Step();
+
+        Assert.True(voice.Source.IsPlaying);
+    }
+
+    [Fact]
     public void VoiceLine_PlaysADynamicSampleThroughTheSlotEvent()
     {
         using var session = new EngineSession(dt: 0.02f);

@@ -35,8 +35,11 @@ public sealed class ConsoleShellTests
 
         var module = new RecordingModule();
         DebugConsole.RegisterModule(module);
-        DebugConsole.DeregisterModule(module);
         DebugConsole.RegisterDebugObject(new LabelledObject(new SceneObject("Obj")));
+        Assert.Empty(kit.Console.Modules);
+        Assert.Empty(kit.Console.DebugObjects);
+        DebugConsole.DeregisterModule(module);
+        DebugConsole.DeregisterDebugObject(new LabelledObject(new SceneObject("Other")));
 
         Keyboard.Tap(KeyCode.BackQuote);
         kit.Session.Step(2);

@@ -185,6 +185,21 @@ public sealed class FrameStatsTests
     }
 
     [Fact]
+    public void OpenConsole_WithLogAndStatistics_AllocatesNothing_BetweenEntries()
+    {
+        using var kit = ConsoleKit.Start();
+        DebugConsole.RegisterModule(new SystemConsoleModule());
+        kit.Open();
+        kit.Panel<ExtendedPanelComponent>().OnLogClick();
+        kit.Panel<ExtendedPanelComponent>().OnStatsClick();
+        kit.Session.Dt = 1 / 600f;
+        kit.Session.Step(700);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        kit.Session.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Profile_TimesNothing()
     {
         Assert.Null(Profile.Time("Loading gameDB"));

@@ -20,6 +20,8 @@ public sealed class MessengerTests
         ["RegisterTemp"] = m => m.RegisterTemp(TestMsgs.Plain),
         ["Send"] = m => m.Send(TestMsgs.Plain),
         ["Send<T>"] = m => m.Send(TestMsgs.Int, 1),
+        ["Send to no component"] = m => m.Send((Component)null!, TestMsgs.Plain),
+        ["Send<T> to no component"] = m => m.Send((Component)null!, TestMsgs.Int, 1),
         ["Broadcast"] = m => m.Broadcast(TestMsgs.Plain),
         ["Dispatch"] = m => m.Dispatch(MsgTarget.Self(), TestMsgs.Plain, null),
         ["WaitFor"] = m => m.WaitFor(TestMsgs.Plain),
@@ -55,6 +57,15 @@ public sealed class MessengerTests
         EngineObject.Destroy(node.GetOwner()!);
         s_Operations[inOperation](node);
         Assert.Empty(session.Log.Errors);
+    }
+
+    [Fact]
+    public void LiveHandle_SendingToNoComponent_FailsWithNullReference()
+    {
+        using var session = Start();
+        Messenger node = Node("Sender");
+        Assert.Throws<NullReferenceException>(() => node.Send((Component)null!, TestMsgs.Plain));
+        Assert.Throws<NullReferenceException>(() => node.Send((Component)null!, TestMsgs.Int, 1));
     }
 
     [Fact]

@@ -162,6 +162,24 @@ public class MacroRuntimeTests
     }
 
     [Fact]
+    public void CallMacro_OfANameNoBankHolds_IsUnknownInItsPlace()
+    {
+        var bank = new CompiledStringBank();
+        int name = bank.AddString("nobody");
+        int hello = bank.AddString("Hi ");
+        var macro = new Macro(new[] { OpCode.AppendStringDirect, OpCode.PushString, OpCode.CallMacro, OpCode.AppendString },
+            new[] { hello, name });
+        var dict = new Dictionary<int, Macro> { [1] = macro };
+        var strings = new string?[bank.StringCount];
+        for (int i = 0; i < strings.Length; i++)
+            bank.TryGetString(i, out strings[i]);
+        new CompiledStringBank(dict, strings, new int[strings.Length]).CopyTo(m_Banks.Global);
+
+        Assert.Equal("Hi [UNKNOWN]", EvalId(1, out bool ok));
+        Assert.False(ok);
+    }
+
+    [Fact]
     public void EmptyProgram_YieldsTheEmptyString()
     {
         var dict = new Dictionary<int, Macro> { [1] = new Macro(null, null), [2] = new MacroCompiler(null).Compile("") };

@@ -69,3 +69,46 @@ public sealed class SceneTests : IDisposable
         Assert.Equal(1, evt.PersistentListenerCount);
     }
 }
+
+public sealed class SceneEventListenerTests
+{
+    [Fact]
+    public void ListenersChangedDuringACall_SkipNobody_AndNewOnesWaitForTheNextCall()
+    {
+        var evt = new SceneEvent();
+        var calls = new List<string>();
+        Action? second = null;
+        Action first = () =>
+        {
+            calls.Add("first");
+            evt.RemoveListener(second!);
+            evt.AddListener(() => calls.Add("added"));
+        };
+        second = () => calls.Add("second");
+        evt.AddListener(first);
+        evt.AddListener(second);
+        evt.AddListener(() => calls.Add("third"));
+
+        evt.Invoke();
+        Assert.Equal(new[] { "first", "third" }, calls);
+
+        calls.Clear();
+        evt.RemoveListener(first);
+        evt.Invoke();
+        Assert.Equal(new[] { "third", "added" }, calls);
+    }
+
+    [Fact]
+    public void Invoke_AllocatesNothing()
+    {
+        var evt = new SceneEvent<int>();
+        int sum = 0;
+        evt.AddListener(v => sum += v);
+        evt.Invoke(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            evt.Invoke(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0);
+    }
+}

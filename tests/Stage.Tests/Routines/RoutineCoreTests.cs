@@ -149,3 +149,27 @@ public sealed class RoutineCoreTests : IDisposable
         Assert.Equal(0, m_Session.Engine.Routines.RunningCount);
     }
 }
+
+[Collection("Engine")]
+public sealed class RoutineAcrossEnginesTests
+{
+    private static IEnumerator Forever()
+    {
+        while (true)
+            yield return null;
+    }
+
+    [Fact]
+    public void AHandleFromAShutDownEngine_NamesNoRoutineOfTheNext()
+    {
+        Routine old;
+        using (new EngineSession())
+            old = Routine.Start(Forever());
+        using var next = new EngineSession();
+        Routine fresh = Routine.Start(Forever());
+        Assert.Equal(old.m_Slot, fresh.m_Slot);
+        Assert.False(old.IsRunning);
+        old.Stop();
+        Assert.True(fresh.IsRunning);
+    }
+}

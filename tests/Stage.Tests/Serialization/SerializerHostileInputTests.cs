@@ -94,6 +94,33 @@ public class SerializerHostileInputTests
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 200_000);
     }
 
+    /// <summary>
+    /// Containers nested to just under the depth bound, each claiming as many entries as there are
+    /// bytes left: every claim passes its own check, so only reserving as entries arrive keeps the
+    /// read from allocating the claims many times over.
+    /// </summary>
+    [Theory]
+    [InlineData(8)] // arrays
+    [InlineData(7)] // objects
+    public void NestedForgedCounts_DoNotAllocateWhatTheyClaim(byte inTag)
+    {
+        const int LENGTH = 100_000;
+        List<byte> data = [.. "ORVB\u0001\u0001\u0001k"u8];
+        for (int level = 0; level < Serializer.MAX_DEPTH - 4; level++)
+        {
+            data.Add(inTag);
+            ulong count = (ulong)(LENGTH - data.Count - 4) / (inTag == 7 ? 2u : 1u);
+            for (; count >= 0x80; count >>= 7)
+                data.Add((byte)(count | 0x80));
+            data.Add((byte)count);
+            if (inTag == 7)
+                data.Add(0); // the entry's key: "k"
+        }
+        data.AddRange(new byte[LENGTH - data.Count]);
+
+        AssertReadsOrFailsCleanly(data.ToArray(), "nested forged counts");
+    }
+
     [Theory]
     [InlineData(SerializerFormat.JSON)]
     [InlineData(SerializerFormat.XML)]

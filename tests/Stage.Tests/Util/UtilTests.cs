@@ -88,6 +88,19 @@ public sealed class UtilTests
     }
 
     [Fact]
+    public void RefCell_HoldingADestroyedObject_HasNoValue()
+    {
+        using var session = new EngineSession();
+        var cell = new Ref<SceneObject>();
+        Assert.False(cell.HasValue);
+        cell.Value = new SceneObject("Held");
+        Assert.True(cell.HasValue);
+        EngineObject.Destroy(cell.Value);
+        session.Step();
+        Assert.False(cell.HasValue);
+    }
+
+    [Fact]
     public void ListPool_HandsBackClearedLists()
     {
         List<int> a = ListPool<int>.Get();

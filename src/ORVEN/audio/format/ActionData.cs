@@ -3,7 +3,7 @@ using Stage.Serialization;
 namespace ORVEN.Audio.Format;
 
 /// <summary>A variant action: read and kept with its variant, never run.</summary>
-public class ActionData : ISerializedObject, ISerializedVersion
+public class ActionData : ISerializedObject, ISerializedVersion, ICopyableRecord<ActionData>
 {
     public ActionType Type;
     public float Delay;

@@ -3,7 +3,7 @@ using Stage.Serialization;
 namespace ORVEN.Audio.Format;
 
 /// <summary>Root record of a bank file. The keys are stored buses, events, samples, params, though the fields list samples first.</summary>
-public class BankData : ResourceData
+public class BankData : ResourceData, ICopyableRecord<BankData>
 {
     public const SerializerFormat FORMAT = SerializerFormat.Binary;
 
@@ -62,9 +62,9 @@ public class BankData : ResourceData
     public void CopyFrom(BankData inSource)
     {
         base.CopyFrom(inSource);
-        Samples = CopyArray(inSource.Samples, s => { var c = new SampleData(); c.CopyFrom(s); return c; })!;
-        Buses = CopyArray(inSource.Buses, s => { var c = new BusData(); c.CopyFrom(s); return c; })!;
-        Events = CopyArray(inSource.Events, s => { var c = new EventData(); c.CopyFrom(s); return c; })!;
-        Params = CopyArray(inSource.Params, s => { var c = new ParamData(); c.CopyFrom(s); return c; })!;
+        Samples = CopyArray(inSource.Samples)!;
+        Buses = CopyArray(inSource.Buses)!;
+        Events = CopyArray(inSource.Events)!;
+        Params = CopyArray(inSource.Params)!;
     }
 }

@@ -2,7 +2,7 @@ using Stage.Serialization;
 
 namespace ORVEN.Audio.Format;
 
-public class BusData : ResourceData
+public class BusData : ResourceData, ICopyableRecord<BusData>
 {
     public float Volume = 1f;
     public float Pitch = 1f;
@@ -56,7 +56,7 @@ public class BusData : ResourceData
         DuckVolume = inSource.DuckVolume;
         DuckTransitionDurationAttack = inSource.DuckTransitionDurationAttack;
         DuckTransitionDurationDecay = inSource.DuckTransitionDurationDecay;
-        StateChanges = CopyArray(inSource.StateChanges, s => { var c = new StateChangeData(); c.CopyFrom(s); return c; })!;
-        RealtimeCurves = CopyArray(inSource.RealtimeCurves, s => { var c = new RealtimeCurveData(); c.CopyFrom(s); return c; })!;
+        StateChanges = CopyArray(inSource.StateChanges)!;
+        RealtimeCurves = CopyArray(inSource.RealtimeCurves)!;
     }
 }

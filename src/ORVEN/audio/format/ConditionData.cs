@@ -2,7 +2,7 @@ using Stage.Serialization;
 
 namespace ORVEN.Audio.Format;
 
-public class ConditionData : ISerializedObject, ISerializedVersion
+public class ConditionData : ISerializedObject, ISerializedVersion, ICopyableRecord<ConditionData>
 {
     public int ParamID;
     public float Value;

@@ -3,7 +3,7 @@ using Stage.Serialization;
 
 namespace ORVEN.Audio.Format;
 
-public class EventData : ResourceData
+public class EventData : ResourceData, ICopyableRecord<EventData>
 {
     public int BusId;
     public bool Loop;
@@ -73,8 +73,8 @@ public class EventData : ResourceData
         Spatial = inSource.Spatial;
         Preload = inSource.Preload;
         MaxVoices = inSource.MaxVoices;
-        Variants = CopyArray(inSource.Variants, s => { var c = new EventVariantData(); c.CopyFrom(s); return c; })!;
-        StateChanges = CopyArray(inSource.StateChanges, s => { var c = new StateChangeData(); c.CopyFrom(s); return c; })!;
-        RealtimeCurves = CopyArray(inSource.RealtimeCurves, s => { var c = new RealtimeCurveData(); c.CopyFrom(s); return c; })!;
+        Variants = CopyArray(inSource.Variants)!;
+        StateChanges = CopyArray(inSource.StateChanges)!;
+        RealtimeCurves = CopyArray(inSource.RealtimeCurves)!;
     }
 }

@@ -2,7 +2,7 @@ using Stage.Serialization;
 
 namespace ORVEN.Audio.Format;
 
-public class EventVariantData : ISerializedObject, ISerializedVersion
+public class EventVariantData : ISerializedObject, ISerializedVersion, ICopyableRecord<EventVariantData>
 {
     public string Name = string.Empty;
     public string Comments = string.Empty;
@@ -35,8 +35,8 @@ public class EventVariantData : ISerializedObject, ISerializedVersion
     {
         Name = inSource.Name;
         Comments = inSource.Comments;
-        Actions = ResourceData.CopyArray(inSource.Actions, s => { var c = new ActionData(); c.CopyFrom(s); return c; })!;
-        Conditions = ResourceData.CopyArray(inSource.Conditions, s => { var c = new ConditionData(); c.CopyFrom(s); return c; })!;
-        Tracks = ResourceData.CopyArray(inSource.Tracks, s => { var c = new TrackData(); c.CopyFrom(s); return c; })!;
+        Actions = ResourceData.CopyArray(inSource.Actions)!;
+        Conditions = ResourceData.CopyArray(inSource.Conditions)!;
+        Tracks = ResourceData.CopyArray(inSource.Tracks)!;
     }
 }

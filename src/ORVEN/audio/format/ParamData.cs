@@ -2,7 +2,7 @@ using Stage.Serialization;
 
 namespace ORVEN.Audio.Format;
 
-public class ParamData : ResourceData
+public class ParamData : ResourceData, ICopyableRecord<ParamData>
 {
     public ParamType Type;
     public float DefaultValue;

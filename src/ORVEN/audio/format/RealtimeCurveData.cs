@@ -6,7 +6,7 @@ using Stage.Serialization;
 namespace ORVEN.Audio.Format;
 
 /// <summary>A curve from a parameter's raw value to one mixable value.</summary>
-public class RealtimeCurveData : ISerializedObject, ISerializedVersion
+public class RealtimeCurveData : ISerializedObject, ISerializedVersion, ICopyableRecord<RealtimeCurveData>
 {
     public int ParamID;
     public RealtimeParamTarget Target;

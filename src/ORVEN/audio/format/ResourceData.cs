@@ -35,13 +35,20 @@ public abstract class ResourceData : ISerializedObject, ISerializedVersion, ICom
     }
 
     /// <summary>Arrays of records are copied record by record; an absent list stays absent.</summary>
-    internal static T[]? CopyArray<T>(T[]? inSource, Func<T, T> inCopy)
+    internal static T[]? CopyArray<T>(T[]? inSource) where T : class, ICopyableRecord<T>, new()
     {
         if (inSource == null)
             return null;
         var copy = new T[inSource.Length];
         for (int i = 0; i < inSource.Length; i++)
-            copy[i] = inSource[i] == null ? inSource[i] : inCopy(inSource[i]);
+        {
+            T? source = inSource[i];
+            if (source == null)
+                continue;
+            var record = new T();
+            record.CopyFrom(source);
+            copy[i] = record;
+        }
         return copy;
     }
 }

@@ -2,7 +2,7 @@ using Stage.Serialization;
 
 namespace ORVEN.Audio.Format;
 
-public class SampleData : ResourceData
+public class SampleData : ResourceData, ICopyableRecord<SampleData>
 {
     public string ResourcePath = string.Empty;
     public bool StreamingAssets;

@@ -3,7 +3,7 @@ using Stage.Serialization;
 namespace ORVEN.Audio.Format;
 
 /// <summary>One target value per state of a state parameter.</summary>
-public class StateChangeData : ISerializedObject, ISerializedVersion
+public class StateChangeData : ISerializedObject, ISerializedVersion, ICopyableRecord<StateChangeData>
 {
     public int ParamID;
     public RealtimeParamTarget Target;

@@ -2,7 +2,7 @@ using Stage.Serialization;
 
 namespace ORVEN.Audio.Format;
 
-public class TrackData : ISerializedObject, ISerializedVersion
+public class TrackData : ISerializedObject, ISerializedVersion, ICopyableRecord<TrackData>
 {
     public string Name = string.Empty;
     public float Volume = 1f;
@@ -59,7 +59,7 @@ public class TrackData : ISerializedObject, ISerializedVersion
         VolumeRandom = inSource.VolumeRandom;
         PitchRandom = inSource.PitchRandom;
         SampleIds = (int[])inSource.SampleIds?.Clone()!;
-        RealtimeCurves = ResourceData.CopyArray(inSource.RealtimeCurves, s => { var c = new RealtimeCurveData(); c.CopyFrom(s); return c; })!;
-        StateChanges = ResourceData.CopyArray(inSource.StateChanges, s => { var c = new StateChangeData(); c.CopyFrom(s); return c; })!;
+        RealtimeCurves = ResourceData.CopyArray(inSource.RealtimeCurves)!;
+        StateChanges = ResourceData.CopyArray(inSource.StateChanges)!;
     }
 }

@@ -46,13 +46,9 @@ public sealed class NavigationMgr : SceneComponent
         public int FixedTarget;
         public bool IsDynamic;
 
-        public readonly bool Matches(Navigator inNavigator, Requirement inRequirement, int inFixedTarget) =>
-            Navigator == inNavigator && Requirements == inRequirement && DynamicTarget == null
-            && FixedTarget == inFixedTarget && !IsDynamic;
-
-        public readonly bool Matches(Navigator inNavigator, Requirement inRequirement, Navigator inTarget) =>
-            Navigator == inNavigator && Requirements == inRequirement && DynamicTarget == inTarget
-            && FixedTarget == -1 && IsDynamic;
+        public readonly bool Matches(in Request inOther) =>
+            Navigator == inOther.Navigator && Requirements == inOther.Requirements && DynamicTarget == inOther.DynamicTarget
+            && FixedTarget == inOther.FixedTarget && IsDynamic == inOther.IsDynamic;
     }
 
     public struct Response
@@ -160,44 +156,26 @@ public sealed class NavigationMgr : SceneComponent
     /// Asks for a path to a fixed node. True when the walker holds a slot for it (a new job, or the
     /// same job already running); false when every slot belongs to other walkers (logged).
     /// </summary>
-    public bool RequestPath(Navigator inNavigator, int inNodeIndex, Requirement inRequirement)
-    {
-        int slot = FindSlot(inNavigator, inRequirement, inNodeIndex, null);
-        if (slot < 0)
-            return slot == IDENTICAL;
-
-        ref PathJob job = ref m_Jobs[slot];
-        job.Request = new Request
+    public bool RequestPath(Navigator inNavigator, int inNodeIndex, Requirement inRequirement) =>
+        Submit(new Request
         {
             Navigator = inNavigator,
             Requirements = inRequirement,
             DynamicTarget = null,
             FixedTarget = inNodeIndex,
             IsDynamic = false,
-        };
-        Queue(ref job);
-        return true;
-    }
+        });
 
     /// <summary>Asks for a path to another walker, re-searched whenever that walker's node changes.</summary>
-    public bool RequestPath(Navigator inNavigator, Navigator inTarget, Requirement inRequirement)
-    {
-        int slot = FindSlot(inNavigator, inRequirement, -1, inTarget);
-        if (slot < 0)
-            return slot == IDENTICAL;
-
-        ref PathJob job = ref m_Jobs[slot];
-        job.Request = new Request
+    public bool RequestPath(Navigator inNavigator, Navigator inTarget, Requirement inRequirement) =>
+        Submit(new Request
         {
             Navigator = inNavigator,
             Requirements = inRequirement,
             DynamicTarget = inTarget,
             FixedTarget = -1,
             IsDynamic = true,
-        };
-        Queue(ref job);
-        return true;
-    }
+        });
 
     /// <summary>Asks for a path to the node under a position (-1 outside the grid, which fails the search).</summary>
     public bool RequestPath(Navigator inNavigator, Vector3 inWorldPosition, Requirement inRequirement)
@@ -221,12 +199,25 @@ public sealed class NavigationMgr : SceneComponent
 
     public void ClearJob(int inIndex) => ResetJob(ref m_Jobs[inIndex]);
 
+    private bool Submit(in Request inRequest)
+    {
+        int slot = FindSlot(inRequest);
+        if (slot < 0)
+            return slot == IDENTICAL;
+
+        ref PathJob job = ref m_Jobs[slot];
+        job.Request = inRequest;
+        Queue(ref job);
+        return true;
+    }
+
     /// <summary>
     /// The walker's own slot, else the first free one. A repeat of the request the walker's slot
     /// already holds is answered with "NavigationMgr::IdenticalPath" and gives <see cref="IDENTICAL"/>.
     /// </summary>
-    private int FindSlot(Navigator inNavigator, Requirement inRequirement, int inFixedTarget, Navigator? inTarget)
+    private int FindSlot(in Request inRequest)
     {
+        Navigator navigator = inRequest.Navigator!;
         int firstFree = NO_SLOT;
         for (int i = 0; i < MAX_JOBS; ++i)
         {
@@ -238,15 +229,12 @@ public sealed class NavigationMgr : SceneComponent
                 continue;
             }
 
-            if (job.Request.Navigator != inNavigator)
+            if (job.Request.Navigator != navigator)
                 continue;
 
-            bool same = inTarget != null
-                ? job.Request.Matches(inNavigator, inRequirement, inTarget)
-                : job.Request.Matches(inNavigator, inRequirement, inFixedTarget);
-            if (same)
+            if (job.Request.Matches(inRequest))
             {
-                m_Messenger.Send(inNavigator, MsgInput_IdenticalPath);
+                m_Messenger.Send(navigator, MsgInput_IdenticalPath);
                 return IDENTICAL;
             }
 
@@ -256,8 +244,8 @@ public sealed class NavigationMgr : SceneComponent
         if (firstFree < 0)
         {
             // The walker would wait for an answer that never comes; say why instead.
-            Log.Warning(LOG_PREFIX + "No free path job for " + inNavigator.Name + ": all " + MAX_JOBS
-                + " slots belong to other walkers", inNavigator);
+            Log.Warning(LOG_PREFIX + "No free path job for " + navigator.Name + ": all " + MAX_JOBS
+                + " slots belong to other walkers", navigator);
         }
 
         return firstFree;

@@ -177,10 +177,7 @@ public sealed class Navigator : SceneComponent, INavAgent
 
     private IEnumerator BeginPathing(bool inQueued, PathMode inMode, Navigator? inTarget)
     {
-        m_PathInitialized = false;
-        m_Mode = inMode;
-        m_CurrentPathTarget = inTarget;
-        m_Pathing = true;
+        StartPathing(inMode, inTarget);
 
         // Without a job no answer ever comes; end the walk now rather than wait for ever.
         if (!inQueued)
@@ -242,12 +239,7 @@ public sealed class Navigator : SceneComponent, INavAgent
             // Already on the searched node.
             m_CurrentPercent = 1f;
             if (m_Mode == PathMode.Walking)
-            {
-                NavigationMgr? manager = NavigationMgr.Get();
-                if (manager != null)
-                    manager.ClearRequest(this);
-                StopPathing();
-            }
+                CancelPath();
 
             return;
         }
@@ -309,12 +301,7 @@ public sealed class Navigator : SceneComponent, INavAgent
                 m_Movement = Routine.Null;
                 m_MovementIsWalk = false;
                 if (m_Mode != PathMode.Following)
-                {
-                    NavigationMgr? manager = NavigationMgr.Get();
-                    if (manager != null)
-                        manager.ClearRequest(this);
-                    StopPathing();
-                }
+                    CancelPath();
 
                 yield break;
             }

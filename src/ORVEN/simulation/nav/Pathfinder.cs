@@ -215,21 +215,11 @@ public sealed class Pathfinder
                     break;
                 }
                 case RecordStatus.Open:
-                    if (newCost < record.Cost)
-                    {
-                        float estimate = record.EstimatedCost - record.Cost;
-                        record.Cost = newCost;
-                        record.EstimatedCost = newCost + estimate;
-                        record.PrevID = inCurrent;
-                        if (record.HeapIndex >= 0)
-                            Lower(record);
-                        else
-                            Push(target);
-                    }
-                    break;
                 case RecordStatus.Closed:
                     if (newCost < record.Cost)
                     {
+                        // The estimate's heuristic part stays; Push moves an open node up in place
+                        // and puts a closed one back on the list.
                         float estimate = record.EstimatedCost - record.Cost;
                         record.Status = RecordStatus.Open;
                         record.Cost = newCost;
@@ -287,7 +277,8 @@ public sealed class Pathfinder
         ref NodeRecord record = ref Touch(inNodeID);
         if (record.HeapIndex >= 0)
         {
-            // Already on the list (the end node reached again while it is being expanded).
+            // Already on the list (an open node with a lower estimate, or the end node reached again
+            // while it is being expanded): it keeps its insertion number and moves up.
             m_OpenNodes[record.HeapIndex].EstimatedCost = record.EstimatedCost;
             SiftUp(record.HeapIndex);
             return;
@@ -297,13 +288,6 @@ public sealed class Pathfinder
         int index = m_OpenCount++;
         m_OpenNodes[index] = new OpenEntry { EstimatedCost = record.EstimatedCost, Sequence = record.Sequence, NodeID = inNodeID };
         SiftUp(index);
-    }
-
-    /// <summary>A node on the list got a lower estimate: it keeps its insertion number and moves up.</summary>
-    private void Lower(in NodeRecord inRecord)
-    {
-        m_OpenNodes[inRecord.HeapIndex].EstimatedCost = inRecord.EstimatedCost;
-        SiftUp(inRecord.HeapIndex);
     }
 
     private void RemoveAt(int inIndex)

@@ -14,20 +14,7 @@ public struct FloatData
 
     public float this[AvatarSide inSide]
     {
-        readonly get => inSide switch
-        {
-            AvatarSide.Front => Front,
-            AvatarSide.Back => Back,
-            _ => throw new ArgumentException("Unrecognized side " + inSide),
-        };
-        set
-        {
-            switch (inSide)
-            {
-                case AvatarSide.Front: Front = value; break;
-                case AvatarSide.Back: Back = value; break;
-                default: throw new ArgumentException("Unrecognized side " + inSide);
-            }
-        }
+        readonly get => AvatarSides.Pick(inSide, Front, Back);
+        set => AvatarSides.Pick(inSide, ref Front, ref Back) = value;
     }
 }
