@@ -81,32 +81,45 @@ public sealed class GraphicRaycaster : BaseRaycaster
     {
         SceneObject o = inNode.SceneObject;
         Rect rect = UiGeometry.RectIn(inNode, inParentRect);
-        for (int i = 0; i < o.ComponentCount; i++)
+        // One pass over the components (the transform, always first, skipped): most objects hold
+        // one graphic and nothing else of interest, and this walk runs for every pointer every frame.
+        Graphic? first = null;
+        int graphics = 0;
+        int count = o.ComponentCount;
+        for (int i = 1; i < count; i++)
         {
-            switch (o.GetComponentAt(i))
+            Component c = o.GetComponentAt(i);
+            if (c is Graphic g)
             {
-                case Canvas nested when !ReferenceEquals(nested, m_Canvas):
-                    if (!nested.IsActiveAndEnabled)
-                        return;
-                    if (nested.Get<GraphicRaycaster>() is { IsActiveAndEnabled: true })
-                        return;
-                    break;
-                case CanvasGroup { IsActiveAndEnabled: true } group:
+                if (graphics++ == 0)
+                    first = g;
+                continue;
+            }
+            if (c is CanvasGroup group)
+            {
+                if (group.IsActiveAndEnabled)
                     inBlocks = group.IgnoreParentGroups ? group.BlocksRaycasts : inBlocks && group.BlocksRaycasts;
-                    break;
-                case RectMask2D { IsActiveAndEnabled: true }:
+            }
+            else if (c is RectMask2D mask)
+            {
+                if (mask.IsActiveAndEnabled)
                     inClip = UiGeometry.Intersect(inClip, rect);
-                    break;
+            }
+            else if (c is Canvas nested && !ReferenceEquals(nested, m_Canvas))
+            {
+                if (!nested.IsActiveAndEnabled)
+                    return;
+                if (nested.Get<GraphicRaycaster>() is { IsActiveAndEnabled: true })
+                    return;
             }
         }
-        bool inside = inBlocks && rect.Contains(inPoint) && inClip.Contains(inPoint);
-        for (int i = 0; i < o.ComponentCount; i++)
+        if (graphics > 0)
         {
-            if (o.GetComponentAt(i) is not Graphic graphic)
-                continue;
-            m_Depth++;
-            if (inside && graphic.RaycastTarget && graphic.IsActiveAndEnabled && graphic.Raycast(inPoint))
-                m_Hits.Add(new Hit { Graphic = graphic, Depth = m_Depth });
+            bool inside = inBlocks && rect.Contains(inPoint) && inClip.Contains(inPoint);
+            TryHit(first!, inside, inPoint);
+            for (int i = 1; graphics > 1 && i < count; i++)
+                if (o.GetComponentAt(i) is Graphic other && !ReferenceEquals(other, first))
+                    TryHit(other, inside, inPoint);
         }
         // Nothing beneath a mask that clips the point, or a group that lets rays through, is hit;
         // skipping it keeps the depths of what is hit in order.
@@ -118,5 +131,12 @@ public sealed class GraphicRaycaster : BaseRaycaster
             if (child.SceneObject.ActiveSelf)
                 Walk(child, rect, inClip, inPoint, inBlocks);
         }
+    }
+
+    private void TryHit(Graphic inGraphic, bool inInside, Vector2 inPoint)
+    {
+        m_Depth++;
+        if (inInside && inGraphic.RaycastTarget && inGraphic.IsActiveAndEnabled && inGraphic.Raycast(inPoint))
+            m_Hits.Add(new Hit { Graphic = inGraphic, Depth = m_Depth });
     }
 }
