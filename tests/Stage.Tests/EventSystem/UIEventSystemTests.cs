@@ -306,6 +306,29 @@ public sealed class UIEventSystemTests : IDisposable
         Assert.Contains("List:scroll", lines);
     }
 
+    private sealed class CameraProbe : SceneComponent, IPointerEnterHandler
+    {
+        public readonly List<Camera?> Cameras = new();
+        public void OnPointerEnter(PointerEventData inData) => Cameras.Add(inData.EnterEventCamera);
+    }
+
+    [Fact]
+    public void EnteringCamera_IsTheCanvasCamera_AndNoneForAnOverlay()
+    {
+        Camera camera = new SceneObject("UiCamera").Add<Camera>();
+        Canvas cameraCanvas = m_Ui.NewCanvas("CameraCanvas", 1);
+        cameraCanvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        cameraCanvas.WorldCamera = camera;
+        CameraProbe inCamera = UiFixture.ImageBox("A", cameraCanvas.SceneObject, 0, 0, 50, 50).SceneObject.Add<CameraProbe>();
+        CameraProbe inOverlay = UiFixture.ImageBox("B", m_Ui.Canvas.SceneObject, 100, 0, 50, 50).SceneObject.Add<CameraProbe>();
+        Mouse.Move(new Vector2(25, 25));
+        Session.Step();
+        Mouse.Move(new Vector2(125, 25));
+        Session.Step();
+        Assert.Equal([camera], inCamera.Cameras);
+        Assert.Equal([(Camera?)null], inOverlay.Cameras);
+    }
+
     [Fact]
     public void UiDriver_RefusesAnElementThatIsCovered()
     {
