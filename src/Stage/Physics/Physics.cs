@@ -45,4 +45,36 @@ public static class Physics
         ioHits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return ioHits.Count;
     }
+
+    /// <summary>
+    /// The nearest hits along the ray, nearest first, into a caller's buffer; as many as it holds.
+    /// Returns how many were written. Allocates nothing.
+    /// </summary>
+    public static int RaycastNonAlloc(in Ray inRay, RaycastHit[] ioBuffer, float inMaxDistance = float.PositiveInfinity,
+        int inLayerMask = ALL_LAYERS)
+    {
+        int count = 0;
+        List<BoxCollider> colliders = Engine.Current.System<PhysicsWorld>().Colliders;
+        for (int i = 0; i < colliders.Count && ioBuffer.Length > 0; ++i)
+        {
+            BoxCollider collider = colliders[i];
+            if ((inLayerMask & (1 << collider.SceneObject.Layer)) == 0 || !collider.Raycast(inRay, inMaxDistance, out RaycastHit hit))
+                continue;
+            // Insertion into the sorted prefix; a full buffer drops its farthest hit.
+            int at = count < ioBuffer.Length ? count++ : ioBuffer.Length;
+            if (at == ioBuffer.Length)
+            {
+                if (hit.Distance >= ioBuffer[at - 1].Distance)
+                    continue;
+                at--;
+            }
+            while (at > 0 && ioBuffer[at - 1].Distance > hit.Distance)
+            {
+                ioBuffer[at] = ioBuffer[at - 1];
+                at--;
+            }
+            ioBuffer[at] = hit;
+        }
+        return count;
+    }
 }

@@ -88,4 +88,27 @@ public sealed class RaycastTests : IDisposable
         Box("Wall", Vector3.Zero, new Vector3(2f, 2f, 2f));
         Assert.False(Stage.Physics.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitX), out _));
     }
+
+    [Fact]
+    public void RaycastNonAlloc_KeepsTheNearestHitsTheBufferHolds_InOrder_WithoutAllocating()
+    {
+        Box("Far", new Vector3(0f, 0f, 9f), Vector3.One);
+        Box("Near", new Vector3(0f, 0f, 3f), Vector3.One);
+        Box("Hidden", new Vector3(0f, 0f, 2f), Vector3.One, inLayer: 5);
+        Box("Middle", new Vector3(0f, 0f, 6f), Vector3.One);
+        var ray = new Ray(new Vector3(0f, 0f, -5f), Vector3.UnitZ);
+        var buffer = new RaycastHit[2];
+
+        int count = Stage.Physics.Physics.RaycastNonAlloc(ray, buffer, inLayerMask: ~(1 << 5));
+
+        Assert.Equal(2, count);
+        Assert.Equal("Near", buffer[0].Collider.SceneObject.Name);
+        Assert.Equal("Middle", buffer[1].Collider.SceneObject.Name);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+            Stage.Physics.Physics.RaycastNonAlloc(ray, buffer);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Stage.Physics.Physics.RaycastNonAlloc(ray, System.Array.Empty<RaycastHit>()));
+    }
 }
