@@ -7,9 +7,6 @@ namespace ORVEN.Simulation;
 /// <summary>One trial's outcome, made by the trial evaluator and passed by copy (copies share the bank).</summary>
 public struct TrialResults : IStringBankSource
 {
-    /// <summary>The prestige of the outcome, as its texts show it.</summary>
-    internal static readonly int VAR_PRESTIGE_EARNED = 0x0D0A4878;
-
     public FirmID Firm;
     public WinState Win;
     public ClientState? Client;
@@ -20,5 +17,5 @@ public struct TrialResults : IStringBankSource
 
     /// <summary>Writes the prestige without its sign, so a win and a loss of 100 both read 100.</summary>
     public readonly void RegisterVariables(ref IStringBank ioBank) =>
-        ioBank.Set(VAR_PRESTIGE_EARNED, Math.Abs((long)Prestige).ToString(CultureInfo.InvariantCulture));
+        ioBank.Set(DynamicMacros.PRESTIGE_EARNED, Math.Abs((long)Prestige).ToString(CultureInfo.InvariantCulture));
 }
