@@ -54,4 +54,31 @@ public sealed class MessagingAllocationTests
         Assert.Equal(0, allocated);
         Assert.Equal(11000, m_Calls);
     }
+
+    private static readonly MsgType<float> s_Value = MsgType.Declare<float>("AllocationTests::Value").Immediate();
+
+    [Fact]
+    public void RepeatedTypedSends_OfOneValue_AllocateNothing_AndEveryValueArrivesAsSent()
+    {
+        using var session = Start();
+        Messenger node = Node("Node");
+        var received = new List<float>(2048);
+        node.Register<float>(s_Value, received.Add);
+        for (int i = 0; i < 10; i++)
+            node.Send(s_Value, 0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+            node.Send(s_Value, 0.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A shared box must never blur values that compare equal but differ in their bits.
+        received.Clear();
+        node.Send(s_Value, 0f).Send(s_Value, -0f).Send(s_Value, 2f).Send(s_Value, float.NaN);
+        Assert.Equal(4, received.Count);
+        Assert.False(float.IsNegative(received[0]));
+        Assert.True(float.IsNegative(received[1]));
+        Assert.Equal(2f, received[2]);
+        Assert.True(float.IsNaN(received[3]));
+    }
 }
