@@ -31,16 +31,7 @@ public class BusData : ResourceData, ICopyableRecord<BusData>
             ioSerializer.Serialize("duckTransitionDurationAttack", ref DuckTransitionDurationAttack);
             ioSerializer.Serialize("duckTransitionDurationDecay", ref DuckTransitionDurationDecay);
         }
-        bool reading = ioSerializer.IsReading;
-        if (!reading || ioSerializer.ObjectVersion >= 2)
-            ioSerializer.Array("stateChanges", ref StateChanges!);
-        if (!reading || ioSerializer.ObjectVersion >= 3)
-            ioSerializer.Array("realtimeCurves", ref RealtimeCurves!);
-        if (reading)
-        {
-            StateChanges ??= System.Array.Empty<StateChangeData>();
-            RealtimeCurves ??= System.Array.Empty<RealtimeCurveData>();
-        }
+        SerializeMonitors(ioSerializer, ref StateChanges, ref RealtimeCurves);
     }
 
     public static BusData CreateMaster() => new() { Path = Bus.MASTER_BUS_NAME, ID = Bus.MASTER_BUS_ID };

@@ -27,17 +27,9 @@ public class EventData : ResourceData, ICopyableRecord<EventData>
         ioSerializer.Serialize("preload", ref Preload, true);
         ioSerializer.Array("variants", ref Variants!);
         ioSerializer.Serialize("maxVoices", ref MaxVoices);
-        bool reading = ioSerializer.IsReading;
-        if (!reading || ioSerializer.ObjectVersion >= 2)
-            ioSerializer.Array("stateChanges", ref StateChanges!);
-        if (!reading || ioSerializer.ObjectVersion >= 3)
-            ioSerializer.Array("realtimeCurves", ref RealtimeCurves!);
-        if (reading)
-        {
+        SerializeMonitors(ioSerializer, ref StateChanges, ref RealtimeCurves);
+        if (ioSerializer.IsReading)
             Variants ??= System.Array.Empty<EventVariantData>();
-            StateChanges ??= System.Array.Empty<StateChangeData>();
-            RealtimeCurves ??= System.Array.Empty<RealtimeCurveData>();
-        }
     }
 
     public static EventData CreateDefault() => new()

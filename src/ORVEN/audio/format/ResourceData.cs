@@ -51,4 +51,23 @@ public abstract class ResourceData : ISerializedObject, ISerializedVersion, ICom
         }
         return copy;
     }
+
+    /// <summary>
+    /// The state changes (from version 2) and curves (from version 3) that close a bus or event
+    /// record; records older than those versions read them as empty.
+    /// </summary>
+    internal static void SerializeMonitors(Serializer ioSerializer, ref StateChangeData[] ioStateChanges,
+        ref RealtimeCurveData[] ioRealtimeCurves)
+    {
+        bool reading = ioSerializer.IsReading;
+        if (!reading || ioSerializer.ObjectVersion >= 2)
+            ioSerializer.Array("stateChanges", ref ioStateChanges!);
+        if (!reading || ioSerializer.ObjectVersion >= 3)
+            ioSerializer.Array("realtimeCurves", ref ioRealtimeCurves!);
+        if (reading)
+        {
+            ioStateChanges ??= System.Array.Empty<StateChangeData>();
+            ioRealtimeCurves ??= System.Array.Empty<RealtimeCurveData>();
+        }
+    }
 }
