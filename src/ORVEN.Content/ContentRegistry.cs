@@ -8,9 +8,26 @@ public static class ContentRegistry
     /// <summary>The scene the host loads first.</summary>
     public const string FIRST_SCENE = "Preloader";
 
+    public const string LOGIN_SCENE = "Login";
+
+    public const string GAME_SCENE = "Game";
+
     public static void RegisterAll(Engine inEngine)
     {
-        inEngine.Scenes.Register(FIRST_SCENE, PlaceholderScene.Build);
+        inEngine.Scenes.Register(FIRST_SCENE, FirstScene.Build);
+        inEngine.Scenes.Register(LOGIN_SCENE, LoginScene.Build);
+        inEngine.Scenes.Register(GAME_SCENE, GameScene.Build);
         GameAssets.Register();
+    }
+
+    /// <summary>
+    /// Loads the first scene and makes it the active one once it is loaded: a scene load replaces
+    /// the active scene, so the first scene is the one the next load unloads.
+    /// </summary>
+    public static AsyncOperation LoadFirstScene(Engine inEngine)
+    {
+        AsyncOperation load = inEngine.Scenes.LoadAsync(FIRST_SCENE);
+        load.Completed += _ => inEngine.Scenes.SetActive(FIRST_SCENE);
+        return load;
     }
 }

@@ -47,7 +47,7 @@ public static class Program
         try
         {
             inRegisterContent(engine);
-            engine.Scenes.LoadAsync(ContentRegistry.FIRST_SCENE);
+            ContentRegistry.LoadFirstScene(engine);
             for (int frame = 0; !App.QuitRequested && (inOptions.Frames is not { } max || frame < max); frame++)
                 engine.Loop.Step(inOptions.Dt);
         }

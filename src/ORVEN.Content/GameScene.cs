@@ -1,0 +1,28 @@
+using ORVEN.Core;
+using Stage;
+
+namespace ORVEN.Content;
+
+/// <summary>
+/// The game scene: a view loader that builds the title views when the scene is created, and one
+/// that builds the game views when the office world asks. Their views come with their screens.
+/// </summary>
+public static class GameScene
+{
+    public const string TITLE_VIEWS = "TitleUI";
+    public const string GAME_VIEWS = "GameUI";
+
+    public static void Build(Scene inScene)
+    {
+        Views(TITLE_VIEWS, ViewLoader.LoadMode.AtCreation);
+        Views(GAME_VIEWS, ViewLoader.LoadMode.Request);
+    }
+
+    private static void Views(string inName, ViewLoader.LoadMode inMode)
+    {
+        var ui = new SceneObject(inName, null, inRectTransform: true);
+        ViewLoader loader = ui.Add<ViewLoader>();
+        loader.m_Mode = inMode;
+        loader.m_Groups = [new ViewLoader.LoadGroup { Group = ui.RectTransform! }];
+    }
+}

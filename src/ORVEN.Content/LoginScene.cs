@@ -1,0 +1,21 @@
+using ORVEN.Core;
+using Stage;
+
+namespace ORVEN.Content;
+
+/// <summary>
+/// The login scene: its view loader builds the login view when the scene is created. The view
+/// itself comes with the start-up.
+/// </summary>
+public static class LoginScene
+{
+    public const string VIEWS = "LoginUI";
+
+    public static void Build(Scene inScene)
+    {
+        var ui = new SceneObject(VIEWS, null, inRectTransform: true);
+        ViewLoader loader = ui.Add<ViewLoader>();
+        loader.m_Mode = ViewLoader.LoadMode.AtCreation;
+        loader.m_Groups = [new ViewLoader.LoadGroup { Group = ui.RectTransform! }];
+    }
+}

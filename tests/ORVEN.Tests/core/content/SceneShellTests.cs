@@ -1,0 +1,64 @@
+using ORVEN.Content;
+using ORVEN.Core;
+using ORVEN.Messaging;
+using Stage;
+using Stage.Testing;
+
+namespace ORVEN.Tests.Core.Content;
+
+[Collection("Engine")]
+public sealed class SceneShellTests
+{
+    [Theory]
+    [InlineData(ContentRegistry.FIRST_SCENE)]
+    [InlineData(ContentRegistry.LOGIN_SCENE)]
+    [InlineData(ContentRegistry.GAME_SCENE)]
+    public void Scene_BuildsAndWakes_WithNoLoggedError(string inScene)
+    {
+        using var session = new EngineSession();
+        Messenger.Initialize();
+        ContentRegistry.RegisterAll(session.Engine);
+
+        AsyncOperation load = session.Engine.Scenes.LoadAsync(inScene);
+        session.StepUntil(() => load.IsDone, 5, "the scene to load");
+        session.Step(10);
+
+        Assert.Empty(session.Log.Problems);
+        Assert.Empty(session.Log.Warnings);
+    }
+
+    [Fact]
+    public void GameScene_LoadsTheGameViewsOnlyWhenAsked()
+    {
+        using var session = new EngineSession();
+        Messenger.Initialize();
+        ContentRegistry.RegisterAll(session.Engine);
+        AsyncOperation load = session.Engine.Scenes.LoadAsync(ContentRegistry.GAME_SCENE);
+        session.StepUntil(() => load.IsDone, 5, "the scene to load");
+
+        ViewLoader title = SceneObject.Find(GameScene.TITLE_VIEWS)!.Get<ViewLoader>()!;
+        ViewLoader game = SceneObject.Find(GameScene.GAME_VIEWS)!.Get<ViewLoader>()!;
+        session.Step(3);
+
+        Assert.True(title.IsLoaded);
+        Assert.False(game.IsLoaded);
+        Assert.Equal(ViewLoader.LoadMode.Request, game.Mode);
+        Assert.NotNull(game.Load());
+    }
+
+    [Fact]
+    public void FirstScene_IsTheActiveScene_AndKeepsTheLoaderCurtainAndBoxAcrossScenes()
+    {
+        using var session = new EngineSession();
+        Messenger.Initialize();
+        ContentRegistry.RegisterAll(session.Engine);
+
+        AsyncOperation load = ContentRegistry.LoadFirstScene(session.Engine);
+        session.StepUntil(() => load.IsDone, 5, "the first scene to load");
+
+        Assert.Equal(ContentRegistry.FIRST_SCENE, session.Engine.Scenes.Active.Name);
+        Scene kept = session.Engine.Scenes.Persistent;
+        foreach (string name in new[] { FirstScene.LOADER, FirstScene.CURTAIN, FirstScene.MESSAGE_BOX })
+            Assert.Same(kept, SceneObject.Find(name)!.Scene);
+    }
+}
