@@ -28,9 +28,6 @@ public sealed partial class GameLoader
 
         public Request(ContentType inType) => Type = inType;
 
-        /// <summary>The number of routines added so far.</summary>
-        public int Count => m_LoadRequests.Count;
-
         /// <summary>Adds a loading routine; returns this request, so that calls chain.</summary>
         public Request Add(IEnumerator inLoader)
         {

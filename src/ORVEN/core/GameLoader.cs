@@ -65,9 +65,6 @@ public sealed partial class GameLoader : SceneComponent
     /// </summary>
     public bool HasError => m_HasError;
 
-    /// <summary>Whether a scene load, content load or unload is running.</summary>
-    public bool IsBusy => m_Routine.IsRunning;
-
     /// <summary>Whether a view loader announced its start during the current scene load.</summary>
     public bool HasViewLoader => m_HasViewLoader;
 

@@ -59,6 +59,7 @@ public sealed class ViewLoader : SceneComponent
     private bool m_Loaded;
     private Routine m_LoadRoutine;
     private bool m_MissingViews;
+    private int m_GroupsDone;
 
     public IReadOnlyList<LoadGroup> Groups => m_Groups;
 
@@ -113,7 +114,14 @@ public sealed class ViewLoader : SceneComponent
         var groups = new IEnumerator[m_Groups.Length];
         for (int i = 0; i < groups.Length; i++)
             groups[i] = LoadGroupRoutine(m_Groups[i]);
+        m_GroupsDone = 0;
         yield return Routine.All(groups);
+        // A group whose routine threw ended like one that finished; only reaching its end counts.
+        if (m_GroupsDone < groups.Length)
+        {
+            m_MissingViews = true;
+            Log.Error(LOG_PREFIX + SceneObject.Name + ": " + (groups.Length - m_GroupsDone) + " of " + groups.Length + " view groups failed to load (scene " + SceneObject.Scene.Name + ")", this);
+        }
 
         m_Loaded = true;
         m_Messenger.Broadcast(MsgOutput_FinishedLoading);
@@ -154,6 +162,7 @@ public sealed class ViewLoader : SceneComponent
             }
             view.Transform.SetSiblingIndex(position++);
         }
+        m_GroupsDone++;
     }
 
     private IEnumerator LoadView(LoadGroup inGroup, int inViewIndex, bool inbStaggerFrame)

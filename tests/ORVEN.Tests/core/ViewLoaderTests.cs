@@ -138,4 +138,23 @@ public sealed class ViewLoaderTests
         Assert.True(made[0] < made[1] && made[1] < made[2], string.Join(",", made));
         Assert.True(kit.Session.Log.Contains($"[ViewLoader] Menus loads {inConcurrent} views at once; it loads one at a time."));
     }
+
+    [Fact]
+    public void AGroupThatFails_IsReported_AndTheFinishStillComes()
+    {
+        using var kit = new LoadingKit();
+        List<int> finished = kit.Hear(ViewLoader.MsgOutput_FinishedLoading);
+        ViewLoader loader;
+        using (Lifecycle.Suspend())
+        {
+            loader = LoadingKit.ViewLoaderOn("Menus", ViewLoader.LoadMode.AtCreation, Paths(2));
+            loader.m_Groups = [loader.Groups[0], new ViewLoader.LoadGroup { Group = null!, Views = ["UI/View0"] }];
+        }
+        Loaded(kit, loader);
+
+        Assert.Single(finished);
+        Assert.True(loader.HasMissingViews);
+        Assert.NotNull(loader.Groups[0].LoadedViews[1]);
+        Assert.True(kit.Session.Log.Contains("[ViewLoader] Menus: 1 of 2 view groups failed to load"), kit.Session.Log.ToString());
+    }
 }
