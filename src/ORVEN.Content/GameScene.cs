@@ -14,15 +14,7 @@ public static class GameScene
 
     public static void Build(Scene inScene)
     {
-        Views(TITLE_VIEWS, ViewLoader.LoadMode.AtCreation);
-        Views(GAME_VIEWS, ViewLoader.LoadMode.Request);
-    }
-
-    private static void Views(string inName, ViewLoader.LoadMode inMode)
-    {
-        var ui = new SceneObject(inName, null, inRectTransform: true);
-        ViewLoader loader = ui.Add<ViewLoader>();
-        loader.m_Mode = inMode;
-        loader.m_Groups = [new ViewLoader.LoadGroup { Group = ui.RectTransform! }];
+        ViewShell.Add(TITLE_VIEWS, ViewLoader.LoadMode.AtCreation);
+        ViewShell.Add(GAME_VIEWS, ViewLoader.LoadMode.Request);
     }
 }

@@ -11,11 +11,5 @@ public static class LoginScene
 {
     public const string VIEWS = "LoginUI";
 
-    public static void Build(Scene inScene)
-    {
-        var ui = new SceneObject(VIEWS, null, inRectTransform: true);
-        ViewLoader loader = ui.Add<ViewLoader>();
-        loader.m_Mode = ViewLoader.LoadMode.AtCreation;
-        loader.m_Groups = [new ViewLoader.LoadGroup { Group = ui.RectTransform! }];
-    }
+    public static void Build(Scene inScene) => ViewShell.Add(VIEWS, ViewLoader.LoadMode.AtCreation);
 }

@@ -1,0 +1,17 @@
+using ORVEN.Core;
+using Stage;
+
+namespace ORVEN.Content;
+
+/// <summary>A scene's interface root with a view loader of one group, whose views stand under the root.</summary>
+internal static class ViewShell
+{
+    public static ViewLoader Add(string inName, ViewLoader.LoadMode inMode, params string[] inViews)
+    {
+        var ui = new SceneObject(inName, null, inRectTransform: true);
+        ViewLoader loader = ui.Add<ViewLoader>();
+        loader.m_Mode = inMode;
+        loader.m_Groups = [new ViewLoader.LoadGroup { Group = ui.RectTransform!, Views = inViews }];
+        return loader;
+    }
+}
