@@ -121,12 +121,7 @@ public sealed partial class GameLoader : SceneComponent
         using (Profile.Time("LoadSceneAsync"))
             yield return scenes.LoadAsync(inSceneName);
 
-        Scene? newScene = FindNewest(scenes, inSceneName);
-        if (newScene is null)
-        {
-            Log.Error(LOG_PREFIX + "The scene \"" + inSceneName + "\" did not load; " + oldScene.Name + " stays loaded and active.", this);
-            yield break;
-        }
+        Scene newScene = FindNewest(scenes, inSceneName);
         scenes.SetActive(newScene);
         yield return null;
 
@@ -160,7 +155,7 @@ public sealed partial class GameLoader : SceneComponent
     }
 
     // The scene of that name loaded last: reloading a scene that is loaded already must not pick the old one.
-    private static Scene? FindNewest(SceneManager inScenes, string inName)
+    private static Scene FindNewest(SceneManager inScenes, string inName)
     {
         for (int i = inScenes.LoadedCount - 1; i >= 0; i--)
         {
@@ -168,7 +163,7 @@ public sealed partial class GameLoader : SceneComponent
             if (scene.Name == inName)
                 return scene;
         }
-        return null;
+        throw new InvalidOperationException("The scene \"" + inName + "\" was unloaded while it loaded.");
     }
 
     private bool HasPendingViewLoaders()

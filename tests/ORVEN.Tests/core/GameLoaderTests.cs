@@ -228,6 +228,20 @@ public sealed class GameLoaderTests
     }
 
     [Fact]
+    public void ReloadingTheActiveScene_ReplacesItWithTheNewCopy()
+    {
+        using var kit = new LoadingKit();
+        Scene first = kit.LoadActive("Office");
+
+        kit.Run(kit.Loader.LoadScene("Office"));
+
+        Assert.False(first.IsLoaded);
+        Assert.NotSame(first, kit.Scenes.Active);
+        Assert.Equal("Office", kit.Scenes.Active.Name);
+        Assert.True(kit.Scenes.Active.GetRootObjects().Single().ActiveSelf);
+    }
+
+    [Fact]
     public void UnknownScene_IsLogged_UnloadsNothing_AndIsAnError()
     {
         using var kit = new LoadingKit();
