@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
+using ORVEN.ContentCompiler;
 using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Text;
@@ -9,9 +11,9 @@ namespace ORVEN.Tests.Core.Content;
 
 /// <summary>
 /// Lists what keeps compiled content from carrying a whole game in both modes: partners, lawyers,
-/// cases for every day's request, the newspaper and upgrade ids the game asks for by name, the
-/// tuning's curves and table, the catalogue parts the records name, and every text key in both
-/// languages.
+/// cases for every day's request of the busiest week, case analyzer questions that make the player
+/// read the story, the newspaper and upgrade ids the game asks for by name, the tuning's curves and
+/// table, the catalogue parts the records name, and every text key in both languages.
 /// </summary>
 internal static class ContentCheck
 {
@@ -27,6 +29,24 @@ internal static class ContentCheck
         "Misc_ComeBackTomorrow", "Misc_RageOut",
     ];
 
+    // Analyzer question keys: an amendment's own question is its id after the prefix.
+    public const string QUESTION_PREFIX = "Content/Question/";
+    public const string QUESTION_GOVERNMENT = "Content/Case/Question/Actor";
+    public const string QUESTION_PRIVATE = "Content/Case/Question/NoRight";
+    public const string ANSWER_YES = "Content/Case/Answer/Yes";
+    public const string ANSWER_NO = "Content/Case/Answer/No";
+
+    /// <summary>
+    /// Amendments whose ban binds private persons as well as the government: on their cases, who acted
+    /// says nothing about the right.
+    /// </summary>
+    public static readonly string[] BINDS_PRIVATE_PERSONS = ["A13_Slavery"];
+
+    private const int MAX_LAWYERS = ORVEN.Core.State.FirmState.MAX_LAWYERS;
+
+    // Every week is played over this many shuffles of the cases: a game shuffles anew for every save.
+    private const int SHUFFLES = 16;
+
     public static readonly Dictionary<GameMode, int[]> AMENDMENT_NUMBERS = new()
     {
         [GameMode.BoR] = [1, 2, 3, 4, 5, 6, 8],
@@ -39,7 +59,11 @@ internal static class ContentCheck
         var problems = new List<string>();
         CheckTuning(inSettings, problems);
         foreach (GameMode mode in new[] { GameMode.ORVEN, GameMode.BoR })
-            CheckMode(mode, inFullDB.Filter(new GameDB.FilterParams(mode)), inSettings, problems);
+        {
+            GameDB filtered = inFullDB.Filter(new GameDB.FilterParams(mode));
+            CheckMode(mode, filtered, inSettings, problems);
+            CheckAnalyzer(inFullDB, filtered, mode, problems);
+        }
         CheckUpgrades(inFullDB, problems);
         CheckAvatars(inFullDB, inAvatars, problems);
         foreach ((string code, IStringBank keys) in inLocales)
@@ -119,14 +143,17 @@ internal static class ContentCheck
         if (withoutRight == 0)
             ioProblems.Add(m + "no first-day case without a right");
 
-        // A whole game with the partner alone and no advertising: the first day asks for one case
-        // of each kind, every later day for the tuning's mix, the last day for no unsolvable case.
-        int needRight = 1, needNoRight = 1;
-        var save = new SaveState { Firm = new ORVEN.Core.State.FirmState(new SaveCreationParams.FirmParams { Partner = partners.FirstOrDefault() }) };
-        for (int day = 1; day < inSettings.Days; day++)
+        // The busiest week the tuning can ask for: six lawyers and the largest ad every day; the first
+        // day asks for one case of each kind, the last day for no unsolvable case.
+        int needRight = 0, needNoRight = 0;
+        var busiest = new SaveState { Firm = new ORVEN.Core.State.FirmState(new SaveCreationParams.FirmParams
         {
-            var request = new SessionCtrl.CaseRequest();
-            inSettings.PopulateRequest(ref request, inSettings.CalculateNumClients(day, save), save);
+            Partner = partners.FirstOrDefault(),
+            AdditionalLawyers = lawyers.Where(l => !l.PotentialPartner).Take(MAX_LAWYERS - 1).ToArray(),
+        }) };
+        for (int day = 0; day < inSettings.Days; day++)
+        {
+            SessionCtrl.CaseRequest request = Request(inSettings, day, busiest, BusiestAdLevel(inSettings));
             needRight += request.SolvableCases + request.UnsolvableCases;
             needNoRight += request.NoRightsCases;
         }
@@ -135,15 +162,7 @@ internal static class ContentCheck
         if (withoutRight < needNoRight)
             ioProblems.Add(m + withoutRight + " cases without a right for " + needNoRight + " requested");
 
-        foreach (LawyerData partner in partners)
-        {
-            (int requested, int served, int firstDayShort) = PlayWeek(inDB, inSettings, partner, lawyers);
-            if (firstDayShort > 0)
-                ioProblems.Add(m + "the first day with partner " + partner.ID + " lacks " + firstDayShort + " cases");
-            // Cases run out for a firm that does not grow; a firm that hires and levels must find most of its clients.
-            if (served * 10 < requested * 9)
-                ioProblems.Add(m + "a week with partner " + partner.ID + " finds " + served + " of " + requested + " cases");
-        }
+        CheckWeeks(m, inDB, inSettings, lawyers, partners, ioProblems);
 
         var articleIDs = new List<string>(NEWS_IDS);
         for (int day = 1; day <= inSettings.Days; day++)
@@ -161,53 +180,119 @@ internal static class ContentCheck
             ioProblems.Add(m + "no filler articles");
     }
 
-    /// <summary>
-    /// Plays the case selection of a whole game: every day's request is filled from the cases not seen
-    /// yet by the firm's rules (solvable ones it can argue, unsolvable ones it could learn in time, no-right
-    /// ones), every case is won or correctly refused, each lawyer learns one amendment a night, and the
-    /// firm hires the cheapest lawyer it can afford. Returns the cases requested, the cases found and
-    /// what the first day lacked.
-    /// </summary>
-    private static (int Requested, int Served, int FirstDayShort) PlayWeek(GameDB inDB, GameSettings inSettings,
-        LawyerData inPartner, List<LawyerData> inLawyers)
+    private static void CheckWeeks(string m, GameDB inDB, GameSettings inSettings, List<LawyerData> inLawyers,
+        List<LawyerData> inPartners, List<string> ioProblems)
     {
-        var firm = new ORVEN.Core.State.FirmState(new SaveCreationParams.FirmParams { Partner = inPartner, Prestige = inSettings.StartingPrestige });
+        List<LawyerData> hires = inLawyers.Where(l => !l.PotentialPartner)
+            .OrderBy(l => l.Cost).ThenBy(l => l.ID, StringComparer.Ordinal).ToList();
+        foreach (LawyerData partner in inPartners)
+        {
+            // A firm that starts with its partner alone, buys no ads and hires the cheapest lawyer it can afford.
+            for (int shuffle = 0; shuffle < SHUFFLES; shuffle++)
+                if (PlayWeek(inDB, inSettings, partner, [], hires, 0, shuffle) is { } shortage)
+                {
+                    ioProblems.Add(m + "a growing firm with partner " + partner.ID + " (shuffle " + shuffle + ") " + shortage);
+                    break;
+                }
+
+            // The most clients the tuning can ask for: six lawyers from the first morning, the largest ad every day.
+            bool reported = false;
+            foreach (LawyerData[] team in Teams(hires, MAX_LAWYERS - 1))
+                for (int shuffle = 0; shuffle < SHUFFLES && !reported; shuffle++)
+                    if (PlayWeek(inDB, inSettings, partner, team, hires, BusiestAdLevel(inSettings), shuffle) is { } shortage)
+                    {
+                        ioProblems.Add(m + "the busiest week with partner " + partner.ID + " and "
+                            + string.Join(", ", team.Select(l => l.ID)) + " (shuffle " + shuffle + ") " + shortage);
+                        reported = true;
+                    }
+        }
+    }
+
+    /// <summary>The advertising level that brings the most clients; 0 without an advertising table.</summary>
+    private static int BusiestAdLevel(GameSettings inSettings)
+    {
+        IReadOnlyList<int> table = inSettings.AdditionalClientsPerAdLevel;
+        int best = 0;
+        for (int level = 1; level <= table.Count; level++)
+            if (best == 0 || table[level - 1] > table[best - 1])
+                best = level;
+        return best;
+    }
+
+    /// <summary>The day's request as the client manager makes it, before returning clients take their share.</summary>
+    private static SessionCtrl.CaseRequest Request(GameSettings inSettings, int inDay, SaveState inSave, int inAdLevel)
+    {
+        var request = new SessionCtrl.CaseRequest { SolvableCases = 1, NoRightsCases = 1 };
+        if (inDay > 0)
+        {
+            inSave.Spawner.AdLevel = inAdLevel;
+            request = new SessionCtrl.CaseRequest();
+            inSettings.PopulateRequest(ref request, inSettings.CalculateNumClients(inDay, inSave), inSave);
+        }
+        if (inDay == inSettings.Days - 1)
+        {
+            request.SolvableCases += request.UnsolvableCases;
+            request.UnsolvableCases = 0;
+        }
+        return request;
+    }
+
+    /// <summary>Every way to pick <paramref name="inSize"/> lawyers (all of them when there are fewer).</summary>
+    private static IEnumerable<LawyerData[]> Teams(List<LawyerData> inHires, int inSize)
+    {
+        int size = Math.Min(inSize, inHires.Count);
+        var picked = new int[size];
+        for (int i = 0; i < size; i++)
+            picked[i] = i;
+        while (true)
+        {
+            yield return picked.Select(i => inHires[i]).ToArray();
+            int slot = size - 1;
+            while (slot >= 0 && picked[slot] == inHires.Count - size + slot)
+                slot--;
+            if (slot < 0)
+                yield break;
+            picked[slot]++;
+            for (int i = slot + 1; i < size; i++)
+                picked[i] = picked[i - 1] + 1;
+        }
+    }
+
+    /// <summary>
+    /// Plays the case selection of a whole game by the firm's rules: every day's request is filled from the
+    /// cases not seen yet (solvable ones the firm can argue, unsolvable ones it could learn in time, no-right
+    /// ones), every case is won or correctly refused, each lawyer learns one amendment a night, and a firm
+    /// short of six lawyers hires the cheapest it can afford. Returns what the first day short of cases
+    /// lacked, or null. An unsolvable place counts only on a day some amendment is still to be learned:
+    /// a firm that argues everything it could learn is never offered one, whatever the content.
+    /// </summary>
+    private static string? PlayWeek(GameDB inDB, GameSettings inSettings, LawyerData inPartner, LawyerData[] inTeam,
+        List<LawyerData> inHires, int inAdLevel, int inShuffle)
+    {
+        var firm = new ORVEN.Core.State.FirmState(new SaveCreationParams.FirmParams
+        {
+            Partner = inPartner,
+            Prestige = inSettings.StartingPrestige,
+            AdditionalLawyers = inTeam.Length > 0 ? inTeam : null,
+        });
         firm.Refresh();
         var save = new SaveState { Firm = firm };
         var available = new List<CaseData>();
         inDB.GetCases(ref available);
-        var random = new Random(7);
+        var random = new Random(inShuffle);
         for (int i = available.Count - 1; i > 0; i--)
         {
             int j = random.Next(i + 1);
             (available[i], available[j]) = (available[j], available[i]);
         }
 
-        int requested = 0, served = 0, firstDayShort = 0;
         for (int day = 0; day < inSettings.Days; day++)
         {
-            var request = new SessionCtrl.CaseRequest();
-            if (day == 0)
-                request = new SessionCtrl.CaseRequest { SolvableCases = 1, NoRightsCases = 1 };
-            else
-                inSettings.PopulateRequest(ref request, inSettings.CalculateNumClients(day, save), save);
-            if (day == inSettings.Days - 1)
-            {
-                request.SolvableCases += request.UnsolvableCases;
-                request.UnsolvableCases = 0;
-            }
-            int asked = request.TotalCases;
-            requested += asked;
+            SessionCtrl.CaseRequest request = Request(inSettings, day, save, inAdLevel);
+            SessionCtrl.CaseRequest asked = request;
+            HashSet<string> learnable = Learnable(firm, inHires, inSettings.Days - (day + 1));
+            bool anyUnsolvable = learnable.Any(id => inDB.GetAmendment(id) is { } amendment && !firm.CanResolve(amendment));
 
-            var learnable = new HashSet<string>(StringComparer.Ordinal);
-            int daysLeft = inSettings.Days - (day + 1);
-            var slots = firm.GetLawyersArray();
-            foreach (var lawyer in slots)
-                if (lawyer?.Data is { } data)
-                    for (int i = lawyer.Level; i < Math.Min(lawyer.Level + daysLeft, Math.Min(4, data.MaxLevel)); i++)
-                        learnable.Add(data.GetAmendment(i)!.ID);
-
-            int found = 0;
             for (int i = available.Count - 1; i >= 0 && request.TotalCases > 0; i--)
             {
                 CaseData caseData = available[i];
@@ -223,7 +308,6 @@ internal static class ContentCheck
                 if (!take)
                     continue;
                 available.RemoveAt(i);
-                found++;
                 firm.Prestige += caseData.Solvability switch
                 {
                     CaseSolvability.Solvable => 100,
@@ -231,16 +315,20 @@ internal static class ContentCheck
                     _ => 0,
                 };
             }
-            served += found;
-            if (day == 0)
-                firstDayShort = asked - found;
 
+            int lacking = request.SolvableCases + request.NoRightsCases + (anyUnsolvable ? request.UnsolvableCases : 0);
+            if (lacking > 0)
+                return "lacks " + lacking + " of " + asked.TotalCases + " cases on day " + (day + 1)
+                    + " (solvable " + request.SolvableCases + ", unsolvable " + (anyUnsolvable ? request.UnsolvableCases : 0)
+                    + ", without a right " + request.NoRightsCases + ")";
+
+            var slots = firm.GetLawyersArray();
             foreach (var lawyer in slots)
                 if (lawyer?.Data is { } data && lawyer.Level < data.MaxLevel)
                     lawyer.Level++;
-            foreach (LawyerData candidate in inLawyers.OrderBy(l => l.Cost))
+            foreach (LawyerData candidate in inHires)
             {
-                if (candidate.PotentialPartner || firm.IsHired(candidate) || candidate.Cost > firm.Prestige || firm.NumLawyers >= 6)
+                if (firm.IsHired(candidate) || candidate.Cost > firm.Prestige || firm.NumLawyers >= MAX_LAWYERS)
                     continue;
                 firm.Prestige -= candidate.Cost;
                 firm.HireLawyer(candidate, false, -1);
@@ -248,7 +336,92 @@ internal static class ContentCheck
             }
             firm.Refresh();
         }
-        return (requested, served, firstDayShort);
+        return null;
+    }
+
+    /// <summary>
+    /// The amendments the firm could still come to argue: the next ones of every hired lawyer, one a night,
+    /// and while a desk is free the first ones of every lawyer it could hire.
+    /// </summary>
+    private static HashSet<string> Learnable(ORVEN.Core.State.FirmState inFirm, List<LawyerData> inHires, int inDaysLeft)
+    {
+        var learnable = new HashSet<string>(StringComparer.Ordinal);
+        if (inDaysLeft <= 0)
+            return learnable;
+        foreach (var lawyer in inFirm.GetLawyersArray())
+            if (lawyer?.Data is { } data)
+                for (int i = lawyer.Level; i < Math.Min(Math.Min(lawyer.Level + inDaysLeft, 4), data.MaxLevel); i++)
+                    learnable.Add(data.GetAmendment(i)!.ID);
+        if (inFirm.NumLawyers < MAX_LAWYERS)
+            foreach (LawyerData candidate in inHires)
+                if (!inFirm.IsHired(candidate))
+                    for (int i = 0; i < Math.Min(Math.Min(inDaysLeft, 4), candidate.MaxLevel); i++)
+                        learnable.Add(candidate.GetAmendment(i)!.ID);
+        return learnable;
+    }
+
+    /// <summary>
+    /// The case analyzer's questions: each a question with Yes and No for answers; an amendment's question
+    /// answered Yes exactly on that amendment's cases and only in a mode that has it; the who-acted questions
+    /// answered as the case's right says (except where the amendment binds private persons too); and never
+    /// two questions that both give the case's own answer away.
+    /// </summary>
+    public static void CheckAnalyzer(GameDB inFullDB, GameDB inDB, GameMode inMode, List<string> ioProblems)
+    {
+        string m = inMode + ": ";
+        var filter = new GameDB.FilterParams(inMode);
+        int yes = StringMacros.StringToHash(ANSWER_YES), no = StringMacros.StringToHash(ANSWER_NO);
+        int government = StringMacros.StringToHash(QUESTION_GOVERNMENT), privateOnly = StringMacros.StringToHash(QUESTION_PRIVATE);
+        var amendmentOf = new Dictionary<int, AmendmentData>();
+        foreach (AmendmentData? amendment in inFullDB.Amendments)
+            amendmentOf[StringMacros.StringToHash(QUESTION_PREFIX + amendment!.ID)] = amendment;
+
+        foreach (CaseData caseData in inDB.CaseList())
+        {
+            string c = m + caseData.ID;
+            bool bindsPrivate = caseData.IsValid && BINDS_PRIVATE_PERSONS.Contains(caseData.AmendmentID);
+            int own = 0, previous = 0;
+            foreach ((string name, QuestionData? q) in new[] { ("question1", caseData.Question1), ("question2", caseData.Question2) })
+            {
+                if (q is null || !StringMacros.IsMacro(q.Question, out int question)
+                    || !StringMacros.IsMacro(q.Correct, out int correct) || !StringMacros.IsMacro(q.Incorrect, out int incorrect)
+                    || !(correct == yes && incorrect == no || correct == no && incorrect == yes))
+                {
+                    ioProblems.Add(c + " " + name + " is not a question answered Yes or No");
+                    continue;
+                }
+                bool answer = correct == yes;
+                if (question == previous)
+                    ioProblems.Add(c + " asks the same question twice");
+                previous = question;
+
+                if (amendmentOf.TryGetValue(question, out AmendmentData? asked))
+                {
+                    if (!asked.Filter(filter))
+                        ioProblems.Add(c + " " + name + " asks about " + asked.ID + ", outside the mode");
+                    if (answer != caseData.Matches(asked))
+                        ioProblems.Add(c + " answers the " + asked.ID + " question " + (answer ? "Yes" : "No"));
+                    if (caseData.Matches(asked))
+                        own++;
+                }
+                else if (question == government)
+                {
+                    if (!bindsPrivate && answer != caseData.IsValid)
+                        ioProblems.Add(c + " answers the government question " + (answer ? "Yes" : "No"));
+                    if (answer || !caseData.IsValid)
+                        own++;
+                }
+                else if (question == privateOnly)
+                {
+                    if (!bindsPrivate && answer == caseData.IsValid)
+                        ioProblems.Add(c + " answers the no-right question " + (answer ? "Yes" : "No"));
+                    if (!caseData.IsValid)
+                        own++;
+                }
+            }
+            if (own >= 2)
+                ioProblems.Add(c + (caseData.IsValid ? " asks only its own amendment's questions" : " asks only the no-right questions"));
+        }
     }
 
     private static ORVEN.Core.State.LawyerState?[] GetLawyersArray(this ORVEN.Core.State.FirmState inFirm)
@@ -353,6 +526,54 @@ internal static class ContentCheck
         yield return ("subtitle", inArticle?.Subtitle);
         yield return ("text", inArticle?.Text);
     }
+
+    /// <summary>
+    /// Compares the locale sources of every language with the first: the same text names, the same macro
+    /// tags in each text (the variables it inserts and the ones it tests), and as many glossary words.
+    /// </summary>
+    public static List<string> LocaleProblems(string inLocaleFolder, IReadOnlyList<string> inCodes)
+    {
+        var problems = new List<string>();
+        var texts = new List<Dictionary<string, string>>();
+        var glossaries = new List<Dictionary<string, string>>();
+        foreach (string code in inCodes)
+        {
+            string folder = Path.Combine(inLocaleFolder, code);
+            var entries = new List<LocaleSource.Entry>();
+            var glossary = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (string file in Directory.GetFiles(folder, "*.txt"))
+                if (Path.GetFileName(file) == LocaleSource.GLOSSARY_FILE)
+                    LocaleSource.ReadGlossary(file, glossary);
+                else
+                    LocaleSource.ReadTexts(file, entries);
+            texts.Add(entries.ToDictionary(e => e.Name, e => e.Text, StringComparer.Ordinal));
+            glossaries.Add(glossary);
+        }
+
+        for (int i = 1; i < inCodes.Count; i++)
+        {
+            string pair = "[" + inCodes[0] + "/" + inCodes[i] + "] ";
+            foreach (string name in texts[0].Keys.Except(texts[i].Keys).Order(StringComparer.Ordinal))
+                problems.Add(pair + name + " has no text in " + inCodes[i]);
+            foreach (string name in texts[i].Keys.Except(texts[0].Keys).Order(StringComparer.Ordinal))
+                problems.Add(pair + name + " has no text in " + inCodes[0]);
+            foreach ((string name, string text) in texts[0])
+                if (texts[i].TryGetValue(name, out string? other) && MacroTags(text) != MacroTags(other))
+                    problems.Add(pair + name + " has the tags " + MacroTags(text) + " against " + MacroTags(other));
+            if (glossaries[0].Count != glossaries[i].Count)
+                problems.Add(pair + "glossaries of " + glossaries[0].Count + " and " + glossaries[i].Count + " words");
+        }
+        return problems;
+    }
+
+    private static readonly Regex s_MacroTag = new(
+        @"\$\(\s*(?<insert>[^()\s]+)\s*\)|\?\(\s*(?:if|elif)\s+(?:not\s+)?(?<test>[^()\s]+)\s*\)",
+        RegexOptions.CultureInvariant);
+
+    /// <summary>The variables a text inserts ("$NAME") and tests ("?NAME"), sorted, without repeats.</summary>
+    public static string MacroTags(string inText) => string.Join(" ", s_MacroTag.Matches(inText)
+        .Select(t => t.Groups["insert"].Success ? "$" + t.Groups["insert"].Value : "?" + t.Groups["test"].Value)
+        .Distinct().Order(StringComparer.Ordinal));
 
     public static string ContentSource()
     {

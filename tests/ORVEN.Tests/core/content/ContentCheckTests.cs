@@ -46,8 +46,8 @@ public class ContentCheckTests
     }
 
     [Theory]
-    [InlineData(GameMode.BoR, 7, 2, 52)]
-    [InlineData(GameMode.ORVEN, 10, 3, 65)]
+    [InlineData(GameMode.BoR, 7, 2, 81)]
+    [InlineData(GameMode.ORVEN, 10, 3, 105)]
     public void CompiledContent_CountsPerMode(GameMode inMode, int inLawyers, int inPartners, int inCases)
     {
         GameDB db = CompiledContent();
@@ -77,11 +77,97 @@ public class ContentCheckTests
         Assert.Contains(problems, p => p == "BoR: only 1 partners");
         Assert.Contains(problems, p => p.StartsWith("BoR: no first-day case without a right", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.Contains("cases with a right for", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("BoR: a growing firm with partner FennWillowby (shuffle 0) lacks ", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("BoR: the busiest week with partner FennWillowby and IsoldeBrack (shuffle 0) lacks ", StringComparison.Ordinal));
         Assert.Contains(problems, p => p == "BoR: no news article Misc_RageOut");
         Assert.Contains(problems, p => p == "no upgrade lamp");
         Assert.Contains(problems, p => p.StartsWith("tuning: 0 spawn curves", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.StartsWith("[es] no text for ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Check_ReportsAnalyzerQuestionsThatGiveTheAnswerAway()
+    {
+        GameDB db = CompiledContent();
+        db.Resolve();
+        CaseData Case(string inID, string? inRight, GameMode inMode, QuestionData inFirst, QuestionData inSecond) =>
+            new(inID, inRight, "#1", "#2", new CaseData.ClientDetails("Ana", "Reyes", Gender.Female, 0),
+                new ArticleData("#3", "#4", "#5"), new ArticleData("#3", "#4", "#5"), new ArticleData("#3", "#4", "#5"),
+                new ContentRestriction(inMode), inFirst, inSecond);
+        QuestionData Ask(string inQuestion, bool inbYes, string inYes = ContentCheck.ANSWER_YES) => new(Key(inQuestion),
+            Key(inbYes ? inYes : ContentCheck.ANSWER_NO), Key(inbYes ? ContentCheck.ANSWER_NO : inYes));
+        QuestionData Amendment(string inID, bool inbYes) => Ask(ContentCheck.QUESTION_PREFIX + inID, inbYes);
+
+        var cases = new List<CaseData>
+        {
+            Case("Own", "A4_Search", GameMode.Both, Amendment("A4_Search", true), Ask(ContentCheck.QUESTION_GOVERNMENT, true)),
+            Case("Same", null, GameMode.Both, Ask(ContentCheck.QUESTION_PRIVATE, true), Ask(ContentCheck.QUESTION_GOVERNMENT, false)),
+            Case("Wrong", "A4_Search", GameMode.Both, Amendment("A4_Search", true), Amendment("A5_DueProcess", true)),
+            Case("Outside", "A4_Search", GameMode.Both, Amendment("A14_EqualProtection", false), Amendment("A4_Search", true)),
+            Case("Private", "A2_Arms", GameMode.Both, Ask(ContentCheck.QUESTION_PRIVATE, true), Amendment("A2_Arms", true)),
+            Case("Maybe", "A1_Expression", GameMode.Both, Amendment("A1_Expression", true), Ask("Content/Case/Question/Actor", true, "Content/Case/Answer/Maybe")),
+            // The ban on forced labor binds private persons: "no government" may go with the right.
+            Case("Labor", "A13_Slavery", GameMode.ORVEN, Amendment("A13_Slavery", true), Ask(ContentCheck.QUESTION_PRIVATE, true)),
+            Case("Fine", null, GameMode.Both, Amendment("A1_Expression", false), Ask(ContentCheck.QUESTION_PRIVATE, true)),
+        };
+        GameDB thin = GameDB.Create(db.AmendmentList(), db.LawyerList(), cases, db.Articles!, db.UpgradeList(), db.HelpList());
+        thin.Resolve();
+
+        string[] expected =
+        [
+            "Own asks only its own amendment's questions",
+            "Same asks only the no-right questions",
+            "Wrong answers the A5_DueProcess question Yes",
+            "Outside question1 asks about A14_EqualProtection, outside the mode",
+            "Private answers the no-right question Yes",
+            "Maybe question2 is not a question answered Yes or No",
+        ];
+        foreach (GameMode mode in new[] { GameMode.BoR, GameMode.ORVEN })
+        {
+            var problems = new List<string>();
+            ContentCheck.CheckAnalyzer(thin, thin.Filter(new GameDB.FilterParams(mode)), mode, problems);
+            // The full game has the Fourteenth Amendment, so only the Bill of Rights may not ask about it.
+            Assert.Equal(expected.Where(p => mode == GameMode.BoR || !p.StartsWith("Outside", StringComparison.Ordinal))
+                .Select(p => mode + ": " + p), problems);
+        }
+    }
+
+    [Fact]
+    public void ShippedLocales_HoldTheSameKeysMacroTagsAndGlossarySize()
+    {
+        List<string> problems = ContentCheck.LocaleProblems(Path.Combine(s_Source, "locale"), ["en", "es"]);
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    [Fact]
+    public void LocaleCheck_ReportsMissingKeysChangedTagsAndAShorterGlossary()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "orven-locale-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "en"));
+            Directory.CreateDirectory(Path.Combine(folder, "es"));
+            File.WriteAllText(Path.Combine(folder, "en", "content.txt"),
+                "A = $(NAME) is ?(if MALE)his?(else)hers?(endif)\nB = plain\nC = only here\nD = $(X)$(X)?(if not Y)y?(endif)");
+            File.WriteAllText(Path.Combine(folder, "es", "content.txt"),
+                "A = ?(if MALE)el $(NAME)?(else)la $(NAME)?(endif)\nB = con $(EXTRA)\nD = ?(if Y)?(elif Y)?(endif)$(X)");
+            File.WriteAllText(Path.Combine(folder, "en", "glossary.txt"), "Jury = Citizens\nBail = Money");
+            File.WriteAllText(Path.Combine(folder, "es", "glossary.txt"), "Jurado = Ciudadanos");
+
+            Assert.Equal(new[]
+            {
+                "[en/es] C has no text in es",
+                "[en/es] B has the tags  against $EXTRA",
+                "[en/es] glossaries of 2 and 1 words",
+            }, ContentCheck.LocaleProblems(folder, ["en", "es"]));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    private static string Key(string inName) => "#" + StringMacros.StringToHash(inName).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void Compiler_RefusesContentWithAMissingReference()
@@ -113,8 +199,8 @@ public class ContentCheckTests
     }
 
     [Theory]
-    [InlineData("en", "Freedom of Expression", "Fenn Willowby")]
-    [InlineData("es", "Libertad de expresión", "Fenn Willowby")]
+    [InlineData("en", "Freedom of Religion and Expression", "Fenn Willowby")]
+    [InlineData("es", "Libertad de religión y de expresión", "Fenn Willowby")]
     public void CompiledContent_ShowsItsTextsThroughTheLocale(string inCode, string inTitle, string inPartner)
     {
         using var session = new EngineSession();
