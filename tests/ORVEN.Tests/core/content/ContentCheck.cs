@@ -558,8 +558,8 @@ internal static class ContentCheck
             foreach (string name in texts[i].Keys.Except(texts[0].Keys).Order(StringComparer.Ordinal))
                 problems.Add(pair + name + " has no text in " + inCodes[0]);
             foreach ((string name, string text) in texts[0])
-                if (texts[i].TryGetValue(name, out string? other) && MacroTags(text) != MacroTags(other))
-                    problems.Add(pair + name + " has the tags " + MacroTags(text) + " against " + MacroTags(other));
+                if (texts[i].TryGetValue(name, out string? other) && MacroTags(text) is var tags && tags != MacroTags(other))
+                    problems.Add(pair + name + " has the tags (" + tags + ") against (" + MacroTags(other) + ")");
             if (glossaries[0].Count != glossaries[i].Count)
                 problems.Add(pair + "glossaries of " + glossaries[0].Count + " and " + glossaries[i].Count + " words");
         }
@@ -571,7 +571,7 @@ internal static class ContentCheck
         RegexOptions.CultureInvariant);
 
     /// <summary>The variables a text inserts ("$NAME") and tests ("?NAME"), sorted, without repeats.</summary>
-    public static string MacroTags(string inText) => string.Join(" ", s_MacroTag.Matches(inText)
+    private static string MacroTags(string inText) => string.Join(" ", s_MacroTag.Matches(inText)
         .Select(t => t.Groups["insert"].Success ? "$" + t.Groups["insert"].Value : "?" + t.Groups["test"].Value)
         .Distinct().Order(StringComparer.Ordinal));
 

@@ -105,7 +105,7 @@ public class ContentCheckTests
             Case("Wrong", "A4_Search", GameMode.Both, Amendment("A4_Search", true), Amendment("A5_DueProcess", true)),
             Case("Outside", "A4_Search", GameMode.Both, Amendment("A14_EqualProtection", false), Amendment("A4_Search", true)),
             Case("Private", "A2_Arms", GameMode.Both, Ask(ContentCheck.QUESTION_PRIVATE, true), Amendment("A2_Arms", true)),
-            Case("Maybe", "A1_Expression", GameMode.Both, Amendment("A1_Expression", true), Ask("Content/Case/Question/Actor", true, "Content/Case/Answer/Maybe")),
+            Case("Maybe", "A1_Expression", GameMode.Both, Amendment("A1_Expression", true), Ask(ContentCheck.QUESTION_GOVERNMENT, true, "Content/Case/Answer/Maybe")),
             // The ban on forced labor binds private persons: "no government" may go with the right.
             Case("Labor", "A13_Slavery", GameMode.ORVEN, Amendment("A13_Slavery", true), Ask(ContentCheck.QUESTION_PRIVATE, true)),
             Case("Fine", null, GameMode.Both, Amendment("A1_Expression", false), Ask(ContentCheck.QUESTION_PRIVATE, true)),
@@ -157,7 +157,7 @@ public class ContentCheckTests
             Assert.Equal(new[]
             {
                 "[en/es] C has no text in es",
-                "[en/es] B has the tags  against $EXTRA",
+                "[en/es] B has the tags () against ($EXTRA)",
                 "[en/es] glossaries of 2 and 1 words",
             }, ContentCheck.LocaleProblems(folder, ["en", "es"]));
         }
@@ -166,8 +166,6 @@ public class ContentCheckTests
             Directory.Delete(folder, true);
         }
     }
-
-    private static string Key(string inName) => "#" + StringMacros.StringToHash(inName).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void Compiler_RefusesContentWithAMissingReference()
@@ -225,4 +223,6 @@ public class ContentCheckTests
         Assert.True(strings.TryTranslate(unchecked((int)0x3e33759e), out string name, context));
         Assert.Equal(inPartner, name);
     }
+
+    private static string Key(string inName) => "#" + StringMacros.StringToHash(inName).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
