@@ -408,6 +408,8 @@ internal static class ContentCheck
                 {
                     if (!bindsPrivate && answer != caseData.IsValid)
                         ioProblems.Add(c + " answers the government question " + (answer ? "Yes" : "No"));
+                    // "Yes, the government acted" repeats a right case's own Yes; on a case without a right
+                    // both who-acted questions ask the same thing.
                     if (answer || !caseData.IsValid)
                         own++;
                 }
