@@ -15,7 +15,7 @@ namespace Stage.Serialization;
 /// </code>
 /// Keys are stored once and referred to by index. A versioned record holds its version as the key
 /// "@version". Reading checks every length and count against the bytes that remain, so a forged
-/// number fails the read instead of allocating.
+/// number fails the read instead of allocating, and charges what it builds to the read's budget.
 /// </summary>
 internal static class BinaryForm
 {
@@ -112,7 +112,7 @@ internal static class BinaryForm
 
     public static bool HasMagic(ReadOnlySpan<byte> inData) => inData.StartsWith(Magic);
 
-    public static Node Read(ReadOnlySpan<byte> inData)
+    public static Node Read(ReadOnlySpan<byte> inData, ref ReadBudget ioBudget)
     {
         Reader reader = new(inData);
         if (!HasMagic(inData))
@@ -123,17 +123,22 @@ internal static class BinaryForm
             throw new SerializerException("Binary form of container version " + container + " cannot be read (this build reads " + CONTAINER_VERSION + ")");
 
         int keyCount = reader.ReadCount(1);
+        ioBudget.Container(keyCount);
         string[] keys = new string[keyCount];
         for (int i = 0; i < keyCount; i++)
-            keys[i] = reader.ReadString();
+        {
+            ioBudget.Value();
+            keys[i] = reader.ReadString(ref ioBudget);
+        }
 
-        Node root = ReadNode(ref reader, keys, 0);
+        ioBudget.Value();
+        Node root = ReadNode(ref reader, keys, 0, ref ioBudget);
         if (reader.Position != inData.Length)
             throw new SerializerException("Binary form has " + (inData.Length - reader.Position) + " unexpected bytes after the root");
         return root;
     }
 
-    private static Node ReadNode(ref Reader ioReader, string[] inKeys, int inDepth)
+    private static Node ReadNode(ref Reader ioReader, string[] inKeys, int inDepth, ref ReadBudget ioBudget)
     {
         NodeKind kind = (NodeKind)ioReader.ReadByte();
         switch (kind)
@@ -146,20 +151,22 @@ internal static class BinaryForm
                 return Node.Int((long)(zigzag >> 1) ^ -(long)(zigzag & 1));
             case NodeKind.Single: return Node.Single(ioReader.ReadSingle());
             case NodeKind.Double: return Node.Double(ioReader.ReadDouble());
-            case NodeKind.String: return Node.String(ioReader.ReadString());
+            case NodeKind.String: return Node.String(ioReader.ReadString(ref ioBudget));
             case NodeKind.Object:
             {
                 if (inDepth >= Serializer.MAX_DEPTH)
                     throw new SerializerException("Binary form nests deeper than " + Serializer.MAX_DEPTH);
                 // An entry takes at least two bytes: its key index and its tag.
                 int count = ioReader.ReadCount(2);
+                ioBudget.Container(count);
                 ObjectNode node = new(Math.Min(count, MAX_RESERVED_ENTRIES));
                 for (int i = 0; i < count; i++)
                 {
                     ulong index = ioReader.ReadVarUInt();
                     if (index >= (ulong)inKeys.Length)
                         throw new SerializerException("Binary form refers to key " + index + " of " + inKeys.Length);
-                    node.Add(inKeys[index], ReadNode(ref ioReader, inKeys, inDepth + 1));
+                    ioBudget.Entry();
+                    node.Add(inKeys[index], ReadNode(ref ioReader, inKeys, inDepth + 1, ref ioBudget));
                 }
                 return Node.Object(node);
             }
@@ -168,9 +175,13 @@ internal static class BinaryForm
                 if (inDepth >= Serializer.MAX_DEPTH)
                     throw new SerializerException("Binary form nests deeper than " + Serializer.MAX_DEPTH);
                 int count = ioReader.ReadCount(1);
+                ioBudget.Container(count);
                 ArrayNode node = new(Math.Min(count, MAX_RESERVED_ENTRIES));
                 for (int i = 0; i < count; i++)
-                    node.Add(ReadNode(ref ioReader, inKeys, inDepth + 1));
+                {
+                    ioBudget.Value();
+                    node.Add(ReadNode(ref ioReader, inKeys, inDepth + 1, ref ioBudget));
+                }
                 return Node.Array(node);
             }
             default:
@@ -245,11 +256,13 @@ internal static class BinaryForm
             return value;
         }
 
-        public string ReadString()
+        public string ReadString(ref ReadBudget ioBudget)
         {
             int length = ReadCount(1);
             if (length == 0)
                 return string.Empty;
+            // A UTF-8 byte gives at most one UTF-16 character.
+            ioBudget.Text(length);
             try
             {
                 string value = s_Strict.GetString(m_Data.Slice(Position, length));

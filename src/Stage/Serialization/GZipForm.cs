@@ -13,22 +13,21 @@ internal static class GZipForm
         return output.ToArray();
     }
 
-    public static byte[] Decompress(ReadOnlySpan<byte> inData, int inLimit)
+    /// <summary>
+    /// The expanded bytes, refused past <paramref name="inLimit"/>. The buffer doubles as data
+    /// arrives, so expanding allocates at most twice the limit, and the result is not copied again.
+    /// </summary>
+    public static unsafe ArraySegment<byte> Decompress(ReadOnlySpan<byte> inData, int inLimit)
     {
         try
         {
-            using MemoryStream input = new(inData.ToArray(), false);
-            using GZipStream gzip = new(input, CompressionMode.Decompress);
-            using MemoryStream output = new();
-            byte[] chunk = new byte[16384];
-            int read;
-            while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
+            fixed (byte* data = inData)
             {
-                if (output.Length + read > inLimit)
-                    throw new SerializerException("Compressed data expands beyond " + inLimit + " bytes");
-                output.Write(chunk, 0, read);
+                using UnmanagedMemoryStream input = new(data, inData.Length);
+                using GZipStream gzip = new(input, CompressionMode.Decompress);
+                return Serializer.ReadBounded(gzip, inLimit, Math.Min(inLimit, Math.Max(16384, inData.Length * 4)),
+                    "Compressed data expands beyond " + inLimit + " bytes");
             }
-            return output.ToArray();
         }
         catch (InvalidDataException e)
         {

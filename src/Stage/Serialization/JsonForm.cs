@@ -73,10 +73,17 @@ internal static class JsonForm
         }
     }
 
+    /// <summary>A string or key; escapes only shorten a text, so its raw length bounds what it costs.</summary>
+    private static string ReadText(ref Utf8JsonReader ioReader, ref ReadBudget ioBudget)
+    {
+        ioBudget.Text(ioReader.ValueSpan.Length);
+        return ioReader.GetString()!;
+    }
+
     private static string NonFinite(double inValue) =>
         double.IsNaN(inValue) ? "NaN" : inValue > 0 ? "Infinity" : "-Infinity";
 
-    public static Node Read(ReadOnlySpan<byte> inData)
+    public static Node Read(ReadOnlySpan<byte> inData, ref ReadBudget ioBudget)
     {
         JsonReaderOptions options = new()
         {
@@ -89,7 +96,8 @@ internal static class JsonForm
         {
             if (!reader.Read())
                 throw new SerializerException("JSON form is empty");
-            Node root = ReadNode(ref reader);
+            ioBudget.Value();
+            Node root = ReadNode(ref reader, ref ioBudget);
             if (reader.Read())
                 throw new SerializerException("JSON form has data after the root at byte " + reader.TokenStartIndex);
             return root;
@@ -105,46 +113,54 @@ internal static class JsonForm
         }
     }
 
-    private static Node ReadNode(ref Utf8JsonReader ioReader)
+    private static Node ReadNode(ref Utf8JsonReader ioReader, ref ReadBudget ioBudget)
     {
         switch (ioReader.TokenType)
         {
             case JsonTokenType.Null: return Node.Null;
             case JsonTokenType.True: return Node.Bool(true);
             case JsonTokenType.False: return Node.Bool(false);
-            case JsonTokenType.String: return Node.String(ioReader.GetString());
+            case JsonTokenType.String: return Node.String(ReadText(ref ioReader, ref ioBudget));
             case JsonTokenType.Number:
                 // "-0" stays text: as a whole number it would lose the sign a float keeps.
                 if (ioReader.TryGetInt64(out long whole) && (whole != 0 || ioReader.ValueSpan[0] != (byte)'-'))
                     return Node.Int(whole);
                 // Keep the text: a float written as its shortest text must parse back as that float,
                 // which going through a double does not promise.
+                ioBudget.Text(ioReader.ValueSpan.Length);
                 return Node.NumberText(System.Text.Encoding.UTF8.GetString(ioReader.ValueSpan));
             case JsonTokenType.StartObject:
             {
-                ObjectNode node = new();
+                ioBudget.Container(0);
+                // Empty until the first entry: an empty record costs no arrays.
+                ObjectNode node = new(0);
                 while (true)
                 {
                     if (!ioReader.Read())
                         throw new SerializerException("JSON form is truncated");
                     if (ioReader.TokenType == JsonTokenType.EndObject)
                         return Node.Object(node);
-                    string key = ioReader.GetString()!;
+                    string key = ReadText(ref ioReader, ref ioBudget);
                     if (!ioReader.Read())
                         throw new SerializerException("JSON form is truncated");
-                    node.Add(key, ReadNode(ref ioReader));
+                    ioBudget.Entry();
+                    ioBudget.Entries(node.Count + 1);
+                    node.Add(key, ReadNode(ref ioReader, ref ioBudget));
                 }
             }
             case JsonTokenType.StartArray:
             {
-                ArrayNode node = new();
+                ioBudget.Container(0);
+                ArrayNode node = new(0);
                 while (true)
                 {
                     if (!ioReader.Read())
                         throw new SerializerException("JSON form is truncated");
                     if (ioReader.TokenType == JsonTokenType.EndArray)
                         return Node.Array(node);
-                    node.Add(ReadNode(ref ioReader));
+                    ioBudget.Value();
+                    ioBudget.Entries(node.Count + 1);
+                    node.Add(ReadNode(ref ioReader, ref ioBudget));
                 }
             }
             default:

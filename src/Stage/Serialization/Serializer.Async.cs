@@ -1,4 +1,5 @@
 using Stage.Assets;
+using Stage.Util;
 
 namespace Stage.Serialization;
 
@@ -36,7 +37,7 @@ public abstract partial class Serializer
     {
         try
         {
-            return File.ReadAllBytes(inPath);
+            return BoundedFile.ReadAllBytes(inPath, MAX_INPUT_BYTES);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -12,11 +12,32 @@ public abstract partial class Serializer
     /// <summary>Text-form marker of the gzip form: the marker, then Base64.</summary>
     public const string GZIP_TEXT_MARKER = "@gz:";
 
-    /// <summary>Largest tree a compressed form may expand to; a bigger one is refused as hostile.</summary>
-    public const int MAX_DECOMPRESSED_BYTES = 64 * 1024 * 1024;
+    // What a read may cost. Every input ends in a record or in a SerializerException, never in an
+    // out-of-memory error: a read holds at most
+    //   the data of a stream read (MAX_INPUT_BYTES, in a buffer that doubles: 2 x 32 MB),
+    //   the expansion of the gzip form (MAX_DECOMPRESSED_BYTES, likewise: 2 x 32 MB),
+    //   the record tree (MAX_TREE_BYTES by its own upper-bound accounting: 64 MB),
+    //   and the records read from it, which hold no more than the tree they come from (64 MB),
+    // so READ_MEMORY_BUDGET_BYTES (256 MB) beyond the caller's own input. The game's largest file
+    // builds a tree of about 1 MB.
 
-    /// <summary>Largest stream <see cref="Read{T}(Stream, SerializerFormat?)"/> takes in.</summary>
-    public const int MAX_STREAM_BYTES = 256 * 1024 * 1024;
+    /// <summary>Largest input a read takes in (bytes, text or stream); more is refused before anything is built.</summary>
+    public const int MAX_INPUT_BYTES = 32 * 1024 * 1024;
+
+    /// <summary>Largest tree a compressed form may expand to; a bigger one is refused as hostile.</summary>
+    public const int MAX_DECOMPRESSED_BYTES = 32 * 1024 * 1024;
+
+    /// <summary>Most bytes of record tree one read may build (an upper bound of what its nodes, containers and texts hold).</summary>
+    public const long MAX_TREE_BYTES = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// Most entries one array, list, map or record may hold. The game's largest collections (a
+    /// locale's strings and texts) hold a few thousand; a collection this large is hostile or broken.
+    /// </summary>
+    public const int MAX_COLLECTION_ENTRIES = 256 * 1024;
+
+    /// <summary>The most memory one read allocates beyond its input, whatever the input (see the sum above).</summary>
+    public const long READ_MEMORY_BUDGET_BYTES = 256L * 1024 * 1024;
 
     private const string ROOT_KEY = "(root)";
 
@@ -42,7 +63,8 @@ public abstract partial class Serializer
     /// </summary>
     public static T Read<T>(ReadOnlySpan<byte> inData, SerializerFormat? inFormat = null) where T : ISerializedObject, new()
     {
-        Node root = DecodeTree(inData, inFormat);
+        ReadBudget budget = ReadBudget.Full;
+        Node root = DecodeTree(inData, inFormat, ref budget);
         return ReadTree<T>(root);
     }
 
@@ -53,23 +75,33 @@ public abstract partial class Serializer
     public static void ReadInto<T>(T ioObject, ReadOnlySpan<byte> inData, SerializerFormat? inFormat = null) where T : class, ISerializedObject
     {
         ArgumentNullException.ThrowIfNull(ioObject);
-        Node root = DecodeTree(inData, inFormat);
+        ReadBudget budget = ReadBudget.Full;
+        Node root = DecodeTree(inData, inFormat, ref budget);
         ReadTreeInto(root, ref ioObject);
     }
 
+    /// <summary>
+    /// Reads a record tree from what is left of the stream (at most <see cref="MAX_INPUT_BYTES"/>).
+    /// Every failure is a <see cref="SerializerException"/>, a stream that cannot be read (closed,
+    /// write-only, failing) included.
+    /// </summary>
     public static T Read<T>(Stream inStream, SerializerFormat? inFormat = null) where T : ISerializedObject, new()
     {
         ArgumentNullException.ThrowIfNull(inStream);
-        byte[] data;
+        ArraySegment<byte> data;
         try
         {
-            data = ReadBounded(inStream, MAX_STREAM_BYTES);
+            data = ReadBounded(inStream, MAX_INPUT_BYTES, 16384, "The stream holds more than " + MAX_INPUT_BYTES + " bytes");
         }
-        catch (IOException e)
+        catch (SerializerException)
         {
-            throw new SerializerException("Reading the stream failed: " + e.Message, e);
+            throw;
         }
-        return Read<T>(data, inFormat);
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new SerializerException("Reading the stream failed: " + e.GetType().Name + ": " + e.Message, e);
+        }
+        return Read<T>(data.AsSpan(), inFormat);
     }
 
     /// <summary>Reads like <see cref="Read{T}(ReadOnlySpan{byte}, SerializerFormat?)"/> and reports a failure instead of raising it.</summary>
@@ -110,6 +142,7 @@ public abstract partial class Serializer
     public static T ReadString<T>(string inText) where T : ISerializedObject, new()
     {
         ArgumentNullException.ThrowIfNull(inText);
+        CheckInputLength(inText.Length);
         if (TryDecodeMarkedText(inText.AsSpan(), out byte[]? data, out SerializerFormat format))
             return Read<T>(data, format);
         return Read<T>(Encoding.UTF8.GetBytes(inText));
@@ -119,6 +152,7 @@ public abstract partial class Serializer
     public static void ReadStringInto<T>(T ioObject, string inText) where T : class, ISerializedObject
     {
         ArgumentNullException.ThrowIfNull(inText);
+        CheckInputLength(inText.Length);
         if (TryDecodeMarkedText(inText.AsSpan(), out byte[]? data, out SerializerFormat format))
             ReadInto(ioObject, data, format);
         else
@@ -238,10 +272,11 @@ public abstract partial class Serializer
     }
 
     /// <param name="inOuter">Markers and compression are taken once: marked or compressed data inside them is refused.</param>
-    private static Node DecodeTree(ReadOnlySpan<byte> inData, SerializerFormat? inFormat, bool inOuter = true)
+    private static Node DecodeTree(ReadOnlySpan<byte> inData, SerializerFormat? inFormat, ref ReadBudget ioBudget, bool inOuter = true)
     {
         try
         {
+            CheckInputLength(inData.Length);
             if (inData.StartsWith(s_ByteOrderMark))
                 inData = inData[3..];
             // Text markers may arrive as bytes (a store value written to a file, a web response).
@@ -251,7 +286,7 @@ public abstract partial class Serializer
                     throw new SerializerException("The data starts with an unknown marker");
                 if (inFormat is SerializerFormat given && given != marked)
                     throw new SerializerException("The data is marked as " + marked + " but was read as " + given);
-                return DecodeTree(unmarked, marked, false);
+                return DecodeTree(unmarked, marked, ref ioBudget, false);
             }
 
             SerializerFormat format = inFormat ?? DetectFormat(inData)
@@ -259,18 +294,18 @@ public abstract partial class Serializer
             switch (format)
             {
                 case SerializerFormat.Binary:
-                    return BinaryForm.Read(inData);
+                    return BinaryForm.Read(inData, ref ioBudget);
                 case SerializerFormat.JSON:
-                    return JsonForm.Read(inData);
+                    return JsonForm.Read(inData, ref ioBudget);
                 case SerializerFormat.XML:
-                    return XmlForm.Read(inData);
+                    return XmlForm.Read(inData, ref ioBudget);
                 case SerializerFormat.GZip:
                 {
-                    byte[] inner = GZipForm.Decompress(inData, MAX_DECOMPRESSED_BYTES);
+                    ReadOnlySpan<byte> inner = GZipForm.Decompress(inData, MAX_DECOMPRESSED_BYTES);
                     SerializerFormat? innerFormat = DetectFormat(inner);
                     if (innerFormat is null or SerializerFormat.GZip || (inner.Length > 0 && inner[0] == (byte)'@'))
                         throw new SerializerException("The compressed data holds none of the serializer's forms");
-                    return DecodeTree(inner, innerFormat, false);
+                    return DecodeTree(inner, innerFormat, ref ioBudget, false);
                 }
                 default:
                     throw new SerializerException("Unknown serializer format " + (int)format);
@@ -315,17 +350,30 @@ public abstract partial class Serializer
         return true;
     }
 
-    private static byte[] ReadBounded(Stream inStream, int inLimit)
+    private static void CheckInputLength(long inLength)
     {
-        using MemoryStream copy = new();
-        byte[] chunk = new byte[81920];
-        int read;
-        while ((read = inStream.Read(chunk, 0, chunk.Length)) > 0)
+        if (inLength > MAX_INPUT_BYTES)
+            throw new SerializerException("The data is " + inLength + " long; a read takes at most " + MAX_INPUT_BYTES + " bytes");
+    }
+
+    /// <summary>Everything the stream holds, in a buffer that doubles from <paramref name="inInitial"/> bytes; more than the limit fails.</summary>
+    internal static ArraySegment<byte> ReadBounded(Stream inStream, int inLimit, int inInitial, string inTooLarge)
+    {
+        byte[] buffer = new byte[Math.Clamp(inInitial, 1, inLimit + 1)];
+        int length = 0;
+        while (true)
         {
-            if (copy.Length + read > inLimit)
-                throw new SerializerException("The stream is larger than " + inLimit + " bytes");
-            copy.Write(chunk, 0, read);
+            if (length == buffer.Length)
+            {
+                if (length > inLimit)
+                    throw new SerializerException(inTooLarge);
+                // One byte past the limit is room enough to tell that the data goes on.
+                System.Array.Resize(ref buffer, (int)Math.Min((long)inLimit + 1, 2L * length));
+            }
+            int read = inStream.Read(buffer, length, buffer.Length - length);
+            if (read == 0)
+                return new ArraySegment<byte>(buffer, 0, length);
+            length += read;
         }
-        return copy.ToArray();
     }
 }

@@ -118,7 +118,7 @@ internal static class XmlForm
         return true;
     }
 
-    public static Node Read(ReadOnlySpan<byte> inData)
+    public static Node Read(ReadOnlySpan<byte> inData, ref ReadBudget ioBudget)
     {
         XmlReaderSettings settings = new()
         {
@@ -138,7 +138,8 @@ internal static class XmlForm
             reader.MoveToContent();
             if (reader.NodeType != XmlNodeType.Element)
                 throw new SerializerException("XML form has no root element");
-            Node root = ReadNode(reader, 0, out _);
+            ioBudget.Value();
+            Node root = ReadNode(reader, 0, out _, ref ioBudget);
             while (reader.Read())
             {
                 if (reader.NodeType is XmlNodeType.Element or XmlNodeType.Text or XmlNodeType.CDATA)
@@ -153,12 +154,16 @@ internal static class XmlForm
     }
 
     /// <summary>Reads the element the reader is on and moves past it.</summary>
-    private static Node ReadNode(XmlReader ioReader, int inDepth, out string? outKey)
+    private static Node ReadNode(XmlReader ioReader, int inDepth, out string? outKey, ref ReadBudget ioBudget)
     {
         string name = ioReader.LocalName;
         outKey = ioReader.GetAttribute(KEY);
-        if (outKey is not null && ioReader.GetAttribute(KEY_ENCODING) == BASE64)
-            outKey = FromBase64(outKey);
+        if (outKey is not null)
+        {
+            ioBudget.Text(outKey.Length);
+            if (ioReader.GetAttribute(KEY_ENCODING) == BASE64)
+                outKey = FromBase64(outKey);
+        }
         bool base64 = ioReader.GetAttribute(ENCODING) == BASE64;
 
         switch (name)
@@ -169,8 +174,9 @@ internal static class XmlForm
                 if (inDepth >= Serializer.MAX_DEPTH)
                     throw new SerializerException("XML form nests deeper than " + Serializer.MAX_DEPTH);
                 bool isObject = name == "object";
-                ObjectNode? entries = isObject ? new ObjectNode() : null;
-                ArrayNode? items = isObject ? null : new ArrayNode();
+                ioBudget.Container(0);
+                ObjectNode? entries = isObject ? new ObjectNode(0) : null;
+                ArrayNode? items = isObject ? null : new ArrayNode(0);
                 if (ioReader.IsEmptyElement)
                 {
                     ioReader.Read();
@@ -187,7 +193,12 @@ internal static class XmlForm
                         }
                         if (ioReader.NodeType != XmlNodeType.Element)
                             throw new SerializerException("XML form has text inside an " + name + " at line " + LineOf(ioReader));
-                        Node child = ReadNode(ioReader, inDepth + 1, out string? childKey);
+                        if (entries is not null)
+                            ioBudget.Entry();
+                        else
+                            ioBudget.Value();
+                        ioBudget.Entries((entries?.Count ?? items!.Count) + 1);
+                        Node child = ReadNode(ioReader, inDepth + 1, out string? childKey, ref ioBudget);
                         if (entries is not null)
                             entries.Add(childKey ?? throw new SerializerException("XML form has an object entry without a key at line " + LineOf(ioReader)), child);
                         else
@@ -207,6 +218,7 @@ internal static class XmlForm
         }
 
         string text = ioReader.ReadElementContentAsString();
+        ioBudget.Text(text.Length);
         switch (name)
         {
             case "string":
