@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stage.Serialization;
 
 namespace ORVEN.Text;
@@ -72,6 +73,11 @@ public sealed class CompiledStringBank : IStringBank, ISerializedObject
         {
             if (pair.Value == null)
                 (nullKeys ??= new List<int>()).Add(pair.Key);
+            // A program that loops or reads past its bank would hang or fail the first text that
+            // uses it; a file holding one is refused whole, before any text is shown from it.
+            else if (pair.Value.Verify(m_Strings.Length) is { } fault)
+                throw new SerializerException("The string bank's macro " + pair.Key.ToString(CultureInfo.InvariantCulture) + " " + fault,
+                    "macros", typeof(CompiledStringBank));
         }
         if (nullKeys != null)
         {

@@ -147,6 +147,72 @@ public sealed class Macro : ISerializedObject, ISerializedVersion
         return false;
     }
 
+    /// <summary>
+    /// Checks a program read from a file against the shapes the compiler and a bank's own edits
+    /// produce: known op codes, an argument for every instruction that takes one and none past the
+    /// program, string ids inside a table of <paramref name="inStringCount"/> slots, jumps that go
+    /// forward to an instruction of the program or its end, and no pop of a value the program has
+    /// not pushed, with every path reaching an instruction with the same values pushed. A program
+    /// that passes runs each instruction at most once. Returns what is wrong, or null.
+    /// </summary>
+    public string? Verify(int inStringCount)
+    {
+        OpCode[]? ops = Operations;
+        int count = ops == null ? 0 : ops.Length;
+        int[]? args = IntArgs;
+        if (args != null && args.Length > count)
+            return "has " + args.Length + " arguments for " + count + " instructions";
+        if (count == 0)
+            return null;
+
+        // Values the program has pushed and not popped when it reaches each instruction (and its end); -1: not reached.
+        int[] depth = new int[count + 1];
+        System.Array.Fill(depth, -1);
+        depth[0] = 0;
+        for (int i = 0; i < count; i++)
+        {
+            OpCode op = ops![i];
+            if ((uint)op > (uint)OpCode.Jump)
+                return "has the unknown op code " + (int)op + " at instruction " + i;
+            bool hasArg = args != null && i < args.Length;
+            if (TakesArgument(op) && !hasArg)
+                return "lacks the argument of " + op + " at instruction " + i;
+            int arg = hasArg ? args![i] : 0;
+            if ((op == OpCode.PushString || op == OpCode.AppendStringDirect) && (uint)arg >= (uint)inStringCount)
+                return "refers to string " + arg + " of " + inStringCount + " at instruction " + i;
+            bool jumps = op == OpCode.Jump || op == OpCode.JumpIfTrue || op == OpCode.JumpIfFalse;
+            if (jumps && (arg <= i || arg > count))
+                return "jumps from instruction " + i + " to " + arg + ", not forward inside the program";
+
+            int before = depth[i];
+            if (before < 0)
+                continue;
+            int pops = op is OpCode.AppendString or OpCode.CallMacro or OpCode.JumpIfTrue or OpCode.JumpIfFalse ? 1 : 0;
+            if (before < pops)
+                return "pops a value it never pushed at instruction " + i;
+            int after = before - pops + (op is OpCode.PushString or OpCode.CallMacro or OpCode.CallMacroDirect ? 1 : 0);
+            string? fault = null;
+            if (op != OpCode.Jump)
+                fault = Reach(depth, i + 1, after);
+            if (jumps && fault == null)
+                fault = Reach(depth, arg, after);
+            if (fault != null)
+                return fault;
+        }
+        return null;
+    }
+
+    private static bool TakesArgument(OpCode inOp) => inOp is not (OpCode.AppendString or OpCode.CallMacro);
+
+    private static string? Reach(int[] ioDepth, int inTarget, int inDepth)
+    {
+        if (ioDepth[inTarget] < 0)
+            ioDepth[inTarget] = inDepth;
+        else if (ioDepth[inTarget] != inDepth)
+            return "reaches instruction " + inTarget + " with " + ioDepth[inTarget] + " and with " + inDepth + " values pushed";
+        return null;
+    }
+
     public override string ToString()
     {
         OpCode[]? ops = Operations;

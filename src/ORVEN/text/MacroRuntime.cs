@@ -16,6 +16,7 @@ public sealed class MacroRuntime
     public const string ERROR_STRING_LOG = "[Macro] Unknown string '{0}'";
     public const string ERROR_DEPTH_LOG = "[Macro] Macros nested too deeply at '{0}'";
     public const string ERROR_BUILDER_LOG = "[Macro] Macros nested deeper than the pooled builders allow";
+    public const string ERROR_BUDGET_LOG = "[Macro] Evaluating '{0}' went past {1} steps or {2} characters and was stopped";
 
     public const int STRING_BUILDER_COUNT = 4;
     public const int STRING_BUILDER_CAPACITY = 1024;
@@ -26,6 +27,16 @@ public sealed class MacroRuntime
     /// </summary>
     public const int MAX_CALL_DEPTH = 32;
 
+    /// <summary>
+    /// Bound on the instructions and key lookups of one evaluation, nested ones included. A bank read
+    /// from a file is checked, so its programs never loop; keys may still call each other many times
+    /// over (a text that inserts itself twice, at every level), and this ends that with "[UNKNOWN]".
+    /// </summary>
+    public const int MAX_STEPS = 100_000;
+
+    /// <summary>Bound on the characters one evaluation appends, nested ones included (2 MB of text).</summary>
+    public const int MAX_TEXT_LENGTH = 1 << 20;
+
     /// <summary>What one evaluation carries through its nested calls.</summary>
     public struct State
     {
@@ -33,6 +44,12 @@ public sealed class MacroRuntime
         public StringBankSet BankSet;
         public CompiledStringBank? Context;
         public int Depth;
+        /// <summary>Instructions and lookups so far, against <see cref="MAX_STEPS"/>.</summary>
+        public int Steps;
+        /// <summary>Characters appended so far, against <see cref="MAX_TEXT_LENGTH"/>.</summary>
+        public int Characters;
+        /// <summary>Set once either bound is passed: every level then stops and gives "[UNKNOWN]".</summary>
+        public bool OverBudget;
     }
 
     private readonly Stack<string> m_SharedStack = new(4);
@@ -64,8 +81,15 @@ public sealed class MacroRuntime
         int depth = m_SharedStack.Count;
         if (TryExecuteMacro(ref state, inId, ref success))
         {
-            outSuccess = success;
             string result = m_SharedStack.Count > depth ? m_SharedStack.Pop() : string.Empty;
+            if (state.OverBudget)
+            {
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, ERROR_BUDGET_LOG, inName ?? inId.ToString(CultureInfo.InvariantCulture),
+                    MAX_STEPS, MAX_TEXT_LENGTH));
+                outSuccess = false;
+                return ERROR_STACK;
+            }
+            outSuccess = success;
             return result;
         }
 
@@ -92,6 +116,13 @@ public sealed class MacroRuntime
         {
             ioSuccess = false;
             return false;
+        }
+
+        if (!Spend(ref ioState))
+        {
+            ioSuccess = false;
+            ioState.Stack.Push(ERROR_STACK);
+            return true;
         }
 
         if (ioState.Depth >= MAX_CALL_DEPTH)
@@ -156,7 +187,7 @@ public sealed class MacroRuntime
         {
             int count = ops.Length;
             int index = 0;
-            while ((uint)index < (uint)count)
+            while ((uint)index < (uint)count && Spend(ref ioState))
             {
                 int next = index + 1;
                 switch (ops[index])
@@ -165,10 +196,10 @@ public sealed class MacroRuntime
                         stack.Push(ReadString(inBank, inMacro.ArgAt(index), ref ioSuccess));
                         break;
                     case OpCode.AppendString:
-                        builder.Append(Pop(stack, stackBase));
+                        Append(ref ioState, builder, Pop(stack, stackBase));
                         break;
                     case OpCode.AppendStringDirect:
-                        builder.Append(ReadString(inBank, inMacro.ArgAt(index), ref ioSuccess));
+                        Append(ref ioState, builder, ReadString(inBank, inMacro.ArgAt(index), ref ioSuccess));
                         break;
                     case OpCode.CallMacro:
                     {
@@ -182,7 +213,7 @@ public sealed class MacroRuntime
                         break;
                     case OpCode.AppendMacroDirect:
                         CallMacro(ref ioState, inMacro.ArgAt(index), null, ERROR_STACK, ref ioSuccess);
-                        builder.Append(Pop(stack, stackBase));
+                        Append(ref ioState, builder, Pop(stack, stackBase));
                         break;
                     case OpCode.JumpIfTrue:
                         if (Pop(stack, stackBase).Length != 0)
@@ -201,12 +232,39 @@ public sealed class MacroRuntime
 
             while (stack.Count > stackBase)
                 stack.Pop();
-            stack.Push(builder.ToString());
+            if (ioState.OverBudget)
+            {
+                ioSuccess = false;
+                stack.Push(ERROR_STACK);
+            }
+            else
+            {
+                stack.Push(builder.ToString());
+            }
         }
         finally
         {
             ReleaseStringBuilder();
         }
+    }
+
+    /// <summary>Counts one step; false once the evaluation is past either bound.</summary>
+    private static bool Spend(ref State ioState)
+    {
+        if (ioState.OverBudget)
+            return false;
+        if (++ioState.Steps > MAX_STEPS)
+            ioState.OverBudget = true;
+        return !ioState.OverBudget;
+    }
+
+    private static void Append(ref State ioState, StringBuilder ioBuilder, string inText)
+    {
+        ioState.Characters += inText.Length;
+        if (ioState.Characters > MAX_TEXT_LENGTH)
+            ioState.OverBudget = true;
+        else
+            ioBuilder.Append(inText);
     }
 
     /// <summary>Takes the next free builder, emptied.</summary>
