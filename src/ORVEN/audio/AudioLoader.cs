@@ -3,6 +3,7 @@ using ORVEN.Audio.Format;
 using Stage;
 using Stage.Routines;
 using Stage.Audio;
+using Stage.Assets;
 using Stage.Serialization;
 
 namespace ORVEN.Audio;
@@ -52,16 +53,18 @@ public sealed class AudioLoader
             yield break;
         string path = m_Settings.GetBankPath(inBankID);
         byte[]? bytes = null;
-        if (m_Settings.IsStreamingAssets())
+        if (m_Settings.IsStreamingAssets() && path.Length > 0)
         {
-            string full = System.IO.Path.Combine(App.StreamingAssetsPath, path);
-            if (!System.IO.Path.HasExtension(full))
-                full += BANK_EXTENSION;
-            using AudioWebRequest request = AudioWebRequest.Get(AudioWebRequest.PathToUrl(full));
-            while (!request.IsDone)
-                yield return null;
-            if (!request.IsError)
-                bytes = request.Bytes;
+            // The settings' path is data: joined only when it stays inside the folder.
+            string? full = StreamingFile(ResourcePath.HasExtension(path) ? path : path + BANK_EXTENSION, "bank");
+            if (full != null)
+            {
+                using AudioWebRequest request = AudioWebRequest.Get(AudioWebRequest.PathToUrl(full));
+                while (!request.IsDone)
+                    yield return null;
+                if (!request.IsError)
+                    bytes = request.Bytes;
+            }
         }
         else if (path.Length > 0)
         {
@@ -71,25 +74,44 @@ public sealed class AudioLoader
             bytes = request.Bytes;
         }
 
-        BankData? data = ReadBank(bytes);
-        if (data == null)
+        Bank? bank = BuildBank(bytes);
+        if (bank == null)
         {
             Log.Error("Unable to load bank with ID " + Bank.Id(inBankID));
             yield break;
         }
-        m_MasterBank.Merge(new Bank(data), m_MasterParams);
+        m_MasterBank.Merge(bank, m_MasterParams);
     }
 
-    private static BankData? ReadBank(byte[]? inBytes)
+    /// <summary>The bank a file holds, or null (with the reason as a warning) when it is unreadable or holds an id twice.</summary>
+    private static Bank? BuildBank(byte[]? inBytes)
     {
         if (inBytes == null || inBytes.Length == 0)
             return null;
         try
         {
-            return Serializer.Read<BankData>(inBytes, BankData.FORMAT);
+            return new Bank(Serializer.Read<BankData>(inBytes, BankData.FORMAT));
         }
-        catch (SerializerException)
+        catch (Exception e) when (e is SerializerException or InvalidDataException)
         {
+            Log.Warning("[AudioLoader] " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The full path of a file named by data under the streaming-assets folder, or null (with a
+    /// warning) when the path would leave the folder.
+    /// </summary>
+    internal static string? StreamingFile(string inPath, string inWhat)
+    {
+        try
+        {
+            return StreamingAssets.Combine(inPath);
+        }
+        catch (ArgumentException)
+        {
+            Log.Warning("[AudioLoader] Refused the " + inWhat + " path \"" + inPath + "\": it leaves the streaming-assets folder");
             return null;
         }
     }

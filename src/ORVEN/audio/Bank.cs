@@ -19,17 +19,24 @@ public class Bank
     internal readonly OrderedDictionary<int, EventObject> m_Events = new();
     internal readonly OrderedDictionary<int, Param> m_Params = new();
 
+    /// <summary>Builds the tables; <see cref="InvalidDataException"/> when the record holds two resources of a kind with one id.</summary>
     public Bank(BankData inData)
     {
         m_Data = inData;
         foreach (SampleData sample in inData.Samples)
-            m_Samples.Add(sample.ID, new Sample(sample, false));
+            AddUnique(m_Samples, sample.ID, new Sample(sample, false), "sample");
         foreach (BusData bus in inData.Buses)
-            m_Buses.Add(bus.ID, new Bus(bus));
+            AddUnique(m_Buses, bus.ID, new Bus(bus), "bus");
         foreach (EventData evt in inData.Events)
-            m_Events.Add(evt.ID, new EventObject(evt));
+            AddUnique(m_Events, evt.ID, new EventObject(evt), "event");
         foreach (ParamData param in inData.Params)
-            m_Params.Add(param.ID, new Param(param));
+            AddUnique(m_Params, param.ID, new Param(param), "param");
+    }
+
+    private void AddUnique<T>(OrderedDictionary<int, T> ioTable, int inId, T inValue, string inKind)
+    {
+        if (!ioTable.TryAdd(inId, inValue))
+            throw new InvalidDataException("Bank " + Id(m_Data.ID) + " holds more than one " + inKind + " with ID " + Id(inId));
     }
 
     public int ID => m_Data.ID;

@@ -142,8 +142,19 @@ public sealed class Sample
 
     public IEnumerator LoadSampleFromStreamingAssets()
     {
-        string path = System.IO.Path.Combine(App.StreamingAssetsPath, m_Data.ResourcePath);
-        CorrectAudioPathForPlatform(ref path);
+        string relative = m_Data.ResourcePath;
+        CorrectAudioPathForPlatform(ref relative);
+        // The record's path is data: a path that would leave the folder fails the load, unread.
+        string? path = AudioLoader.StreamingFile(relative, "sample");
+        if (path == null)
+        {
+            if (Abandoned)
+                yield break;
+            m_Error = true;
+            Log.Error("Error loading audio from " + relative);
+            m_Loaded = true;
+            yield break;
+        }
         string url = AudioWebRequest.PathToUrl(path);
         using AudioWebRequest request = AudioWebRequest.GetAudioClip(url);
         while (!request.IsDone)

@@ -1,3 +1,5 @@
+using Stage.Util;
+
 namespace Stage.Assets;
 
 /// <summary>
@@ -12,6 +14,9 @@ namespace Stage.Assets;
 /// </summary>
 public static class Resources
 {
+    /// <summary>Largest packaged file a load reads; a larger one loads as nothing, with a warning.</summary>
+    public const int MAX_FILE_BYTES = 128 * 1024 * 1024;
+
     /// <summary>What one engine has registered and loaded.</summary>
     private sealed class EngineState
     {
@@ -119,7 +124,17 @@ public static class Resources
         }
         else if (FindPackagedFile(path) is { } file)
         {
-            asset = new TextAsset(NameOf(path), File.ReadAllBytes(file));
+            byte[] bytes;
+            try
+            {
+                bytes = BoundedFile.ReadAllBytes(file, MAX_FILE_BYTES);
+            }
+            catch (FileTooLargeException e)
+            {
+                Log.Warning("[Resources] Refused the resource \"" + inPath + "\": " + e.Message);
+                return null;
+            }
+            asset = new TextAsset(NameOf(path), bytes);
             // Cached under the file's own path, so the paths with and without extension share it.
             if (!ResourcePath.HasExtension(path))
                 cacheKey = path + Path.GetExtension(file);

@@ -1,13 +1,19 @@
+using Stage.Assets;
+using Stage.Util;
+
 namespace Stage.Audio;
 
 /// <summary>
 /// A fetch of a file by URL: a "file:" URL or a plain path (relative paths are taken under the
-/// streaming-assets folder). There is no network: any other scheme fails. The file is read when
-/// the request is made, but like every asynchronous load the request reports done no earlier than
-/// the next frame.
+/// streaming-assets folder, and refused when they would leave it). There is no network: any other
+/// scheme fails. The file is read when the request is made, at most <see cref="MAX_FILE_BYTES"/>,
+/// but like every asynchronous load the request reports done no earlier than the next frame.
 /// </summary>
 public sealed class AudioWebRequest : IDisposable
 {
+    /// <summary>Largest file a request reads: twelve minutes of CD-quality WAV.</summary>
+    public const int MAX_FILE_BYTES = 128 * 1024 * 1024;
+
     private readonly int m_StartFrame;
     private readonly AudioClip? m_Clip;
     private readonly byte[]? m_Bytes;
@@ -25,7 +31,7 @@ public sealed class AudioWebRequest : IDisposable
                 Error = "HTTP/1.1 404 Not Found";
                 return;
             }
-            byte[] bytes = File.ReadAllBytes(path);
+            byte[] bytes = BoundedFile.ReadAllBytes(path, MAX_FILE_BYTES);
             if (!inDecodeAudio)
             {
                 m_Bytes = bytes;
@@ -38,7 +44,8 @@ public sealed class AudioWebRequest : IDisposable
             }
             m_Clip = WavDecoder.Decode(bytes, System.IO.Path.GetFileNameWithoutExtension(path));
         }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or FormatException or UriFormatException or NotSupportedException)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or FormatException or UriFormatException
+            or NotSupportedException or ArgumentException)
         {
             Error = exception.Message;
         }
@@ -78,6 +85,6 @@ public sealed class AudioWebRequest : IDisposable
         }
         if (System.IO.Path.IsPathRooted(inUrl))
             return inUrl;
-        return System.IO.Path.Combine(App.StreamingAssetsPath, inUrl);
+        return StreamingAssets.Combine(inUrl);
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Stage.Assets;
+using Stage.Util;
 
 namespace Stage.Net;
 
@@ -48,6 +49,10 @@ public sealed class WebRequest : IDisposable
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         MaxResponseContentBufferSize = MAX_RESPONSE_BYTES,
     };
+
+    // Control characters (a tab only in a value, where it is white space), and in a name also the colon and space.
+    private static readonly System.Buffers.SearchValues<char> s_RefusedInValues = System.Buffers.SearchValues.Create(ControlCharacters(false));
+    private static readonly System.Buffers.SearchValues<char> s_RefusedInNames = System.Buffers.SearchValues.Create(ControlCharacters(true) + ": ");
 
     private readonly List<KeyValuePair<string, string>> m_Headers = new();
     private readonly byte[]? m_Body;
@@ -120,9 +125,10 @@ public sealed class WebRequest : IDisposable
         ArgumentNullException.ThrowIfNull(inValue);
         if (IsSent)
             throw new InvalidOperationException("Headers cannot change once the request is sent.");
-        // A line break would let a value start a header of its own.
-        if (inName.AsSpan().IndexOfAny("\r\n:") >= 0 || inValue.AsSpan().IndexOfAny('\r', '\n') >= 0)
-            throw new ArgumentException("A header name or value cannot contain a line break.", nameof(inValue));
+        // A line break would let a value start a header of its own, and other control characters
+        // (a NUL above all) are read differently by each server and proxy on the way.
+        if (inName.AsSpan().IndexOfAny(s_RefusedInNames) >= 0 || inValue.AsSpan().IndexOfAny(s_RefusedInValues) >= 0)
+            throw new ArgumentException("A header name or value cannot contain a line break or another control character.", nameof(inValue));
         for (int i = 0; i < m_Headers.Count; i++)
             if (string.Equals(m_Headers[i].Key, inName, StringComparison.OrdinalIgnoreCase))
             {
@@ -217,7 +223,7 @@ public sealed class WebRequest : IDisposable
             if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                 return TransferAsync(BuildMessage(uri), Timeout, inCancel);
             if (uri.IsFile && Method == METHOD_GET)
-                return ReadFileAsync(uri.LocalPath, inCancel);
+                return ReadFileAsync(uri.LocalPath, Timeout, inCancel);
             return Task.FromResult(Outcome.Failed(ERROR_UNSUPPORTED));
         }
         // A plain path: only a GET reads a file; a POST to it has no server to reach.
@@ -232,7 +238,7 @@ public sealed class WebRequest : IDisposable
         {
             return Task.FromResult(Outcome.Failed(ERROR_CANNOT_CONNECT));
         }
-        return ReadFileAsync(path, inCancel);
+        return ReadFileAsync(path, Timeout, inCancel);
     }
 
     private HttpRequestMessage BuildMessage(Uri inUri)
@@ -300,25 +306,58 @@ public sealed class WebRequest : IDisposable
             ioHeaders[header.Key] = string.Join(", ", header.Value);
     }
 
-    private static async Task<Outcome> ReadFileAsync(string inPath, CancellationToken inCancel)
+    /// <summary>
+    /// A file read under the same rules as a transfer: the time-out and the size cap. The read runs
+    /// on a worker because opening a pipe waits for a writer, and a device may never end; the
+    /// request stops waiting at its time-out even while the worker is still held there.
+    /// </summary>
+    private static async Task<Outcome> ReadFileAsync(string inPath, TimeSpan inTimeout, CancellationToken inCancel)
     {
+        if (!File.Exists(inPath))
+            return new Outcome(WebRequestResult.ProtocolError, 404, "HTTP/1.1 404 Not Found", null, null);
+        var limit = CancellationTokenSource.CreateLinkedTokenSource(inCancel);
+        limit.CancelAfter(inTimeout);
+        CancellationToken token = limit.Token;
+        Task<byte[]> read = Task.Run(() => BoundedFile.ReadAllBytes(inPath, MAX_RESPONSE_BYTES, token), CancellationToken.None);
         try
         {
-            if (!File.Exists(inPath))
-                return new Outcome(WebRequestResult.ProtocolError, 404, "HTTP/1.1 404 Not Found", null, null);
-            if (new FileInfo(inPath).Length > MAX_RESPONSE_BYTES)
-                return Outcome.Failed("File too large: " + Path.GetFileName(inPath));
-            byte[] bytes = await File.ReadAllBytesAsync(inPath, inCancel).ConfigureAwait(false);
+            byte[] bytes = await read.WaitAsync(token).ConfigureAwait(false);
             return new Outcome(WebRequestResult.Success, 200, null, bytes, null);
+        }
+        catch (OperationCanceledException) when (inCancel.IsCancellationRequested)
+        {
+            return Outcome.Failed(ERROR_ABORTED);
         }
         catch (OperationCanceledException)
         {
-            return Outcome.Failed(ERROR_ABORTED);
+            return Outcome.Failed(ERROR_TIMEOUT);
+        }
+        catch (FileTooLargeException)
+        {
+            return Outcome.Failed("File too large: " + Path.GetFileName(inPath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Outcome.Failed(e.Message);
         }
+        finally
+        {
+            // A worker still held in the file keeps the token it was given until it comes out.
+            if (read.IsCompleted)
+                limit.Dispose();
+            else
+                _ = read.ContinueWith(static (_, inLimit) => ((CancellationTokenSource)inLimit!).Dispose(), limit,
+                    CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+    }
+
+    private static string ControlCharacters(bool inWithTab)
+    {
+        var text = new StringBuilder();
+        for (char c = '\0'; c < ' '; c++)
+            if (c != '\t' || inWithTab)
+                text.Append(c);
+        return text.Append('\u007F').ToString();
     }
 
     private static string DecodeText(byte[] inBody)

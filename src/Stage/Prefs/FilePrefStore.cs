@@ -1,4 +1,5 @@
 using Stage.Serialization;
+using Stage.Util;
 
 namespace Stage.Prefs;
 
@@ -9,7 +10,8 @@ namespace Stage.Prefs;
 /// Saving is atomic: the new content goes to a temporary file in the same folder, is flushed to
 /// disk, the current file is copied to the backup, and the temporary file is renamed over the
 /// current one. A crash at any point leaves a readable current file. A file that cannot be read is
-/// moved aside (never deleted or overwritten), reported as an error, and the backup is tried.
+/// moved aside (never deleted or overwritten), reported as an error, and the backup is tried; so
+/// is a folder standing where the file belongs, which would otherwise fail every save.
 /// </summary>
 public sealed class FilePrefStore : PrefStorage
 {
@@ -17,6 +19,9 @@ public sealed class FilePrefStore : PrefStorage
     public const string BACKUP_SUFFIX = ".bak";
     public const string TEMP_SUFFIX = ".tmp";
     public const string UNREADABLE_SUFFIX = ".unreadable";
+
+    /// <summary>Largest store file read; a larger one is unreadable (set aside, the backup tried).</summary>
+    public const int MAX_FILE_BYTES = 16 * 1024 * 1024;
 
     private const string LOG_PREFIX = "[PrefStore] ";
 
@@ -72,11 +77,16 @@ public sealed class FilePrefStore : PrefStorage
     {
         outValues = null;
         outError = null;
+        if (Directory.Exists(inPath))
+        {
+            outError = "a folder stands where the file belongs";
+            return false;
+        }
         if (!File.Exists(inPath))
             return true;
         try
         {
-            byte[] data = File.ReadAllBytes(inPath);
+            byte[] data = BoundedFile.ReadAllBytes(inPath, MAX_FILE_BYTES);
             PrefFile file = Serializer.Read<PrefFile>(data);
             outValues = file.Values ?? new Dictionary<string, string>();
             return true;
@@ -92,11 +102,14 @@ public sealed class FilePrefStore : PrefStorage
     {
         string stamp = WallClock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         string aside = inPath + UNREADABLE_SUFFIX + "-" + stamp;
-        for (int i = 1; File.Exists(aside); i++)
+        for (int i = 1; Path.Exists(aside); i++)
             aside = inPath + UNREADABLE_SUFFIX + "-" + stamp + "-" + i;
         try
         {
-            File.Move(inPath, aside);
+            if (Directory.Exists(inPath))
+                Directory.Move(inPath, aside);
+            else
+                File.Move(inPath, aside);
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

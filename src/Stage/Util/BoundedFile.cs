@@ -15,10 +15,13 @@ public static class BoundedFile
     public static byte[] ReadAllBytes(string inPath, int inMaxBytes, CancellationToken inCancel = default)
     {
         using FileStream stream = new(inPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-        // The claimed length only sizes the first buffer, so a regular file is read into one exact array.
+        // The claimed length refuses a file that is plainly too large and sizes the first buffer, so a
+        // regular file is read into one exact array; it is not trusted to be the end.
         long claimed = 0;
         if (stream.CanSeek)
             claimed = stream.Length;
+        if (claimed > inMaxBytes)
+            throw new FileTooLargeException(inPath, inMaxBytes);
         byte[] buffer = new byte[(int)Math.Min(claimed > 0 ? claimed : CHUNK, inMaxBytes)];
         int length = 0;
         while (true)

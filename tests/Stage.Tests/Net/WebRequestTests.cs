@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text;
 using Stage.Net;
 using Stage.Routines;
@@ -199,15 +200,79 @@ public sealed class WebRequestTests
         }
     }
 
-    [Fact]
-    public void Headers_WithLineBreaks_AreRefused_AndARequestIsSentOnce()
+    [Theory]
+    [InlineData("Cookie", "a=b\r\nX-Evil: 1")]
+    [InlineData("X\nY", "1")]
+    [InlineData("Cookie", "a=b\0; admin=1")]
+    [InlineData("Cookie", "a=\u0001b")]
+    [InlineData("Cookie", "a=b\u007F")]
+    [InlineData("X\tY", "1")]
+    [InlineData("X Y", "1")]
+    [InlineData("X\0", "1")]
+    public void Headers_WithLineBreaksOrOtherControlCharacters_AreRefused(string inName, string inValue)
     {
         using var session = new EngineSession();
         using WebRequest request = WebRequest.Get("http://127.0.0.1:1/");
-        Assert.Throws<ArgumentException>(() => request.SetRequestHeader("Cookie", "a=b\r\nX-Evil: 1"));
-        Assert.Throws<ArgumentException>(() => request.SetRequestHeader("X\nY", "1"));
+        Assert.Throws<ArgumentException>(() => request.SetRequestHeader(inName, inValue));
+        Assert.Null(request.GetRequestHeader(inName));
+        // A tab inside a value is white space, as HTTP has it.
+        request.SetRequestHeader("X-Tab", "a\tb");
+        Assert.Equal("a\tb", request.GetRequestHeader("X-Tab"));
+    }
+
+    [Fact]
+    public void ARequest_IsSentOnce_AndItsHeadersAreFixedThen()
+    {
+        using var session = new EngineSession();
+        using WebRequest request = WebRequest.Get("http://127.0.0.1:1/");
         request.Send();
         Assert.Throws<InvalidOperationException>(() => request.Send());
         Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("A", "b"));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string inPath, uint inMode);
+
+    [Fact]
+    public void FileGet_OfADevice_EndsAtTheSizeCap()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var session = new EngineSession();
+        using WebRequest endless = WebRequest.Get("/dev/zero");
+        endless.Send();
+        NetWait.StepUntil(session, () => endless.IsDone, "the read of a device to end", 60);
+
+        Assert.Equal("File too large: zero", endless.Error);
+        Assert.Empty(endless.Data);
+    }
+
+    [Fact]
+    public void FileGet_OfAPipeNobodyWrites_EndsAtTheTimeout()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var session = new EngineSession();
+        string folder = Path.Combine(Path.GetTempPath(), "orven-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string pipe = Path.Combine(folder, "pipe");
+        Assert.Equal(0, mkfifo(pipe, Convert.ToUInt32("600", 8)));
+        try
+        {
+            using WebRequest request = WebRequest.Get(pipe);
+            request.Timeout = TimeSpan.FromMilliseconds(200);
+            request.Send();
+            NetWait.StepUntil(session, () => request.IsDone, "the read of a pipe to time out");
+
+            Assert.Equal(WebRequest.ERROR_TIMEOUT, request.Error);
+        }
+        finally
+        {
+            // Let the reader still waiting in the pipe's open go: a writer comes and leaves at once.
+            using (new FileStream(pipe, FileMode.Open, FileAccess.Write))
+            {
+            }
+            Directory.Delete(folder, true);
+        }
     }
 }

@@ -103,6 +103,47 @@ public sealed class FilePrefStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFolderWhereTheStoreFileBelongs_IsReportedAndSetAside_AndTheBackupRestored()
+    {
+        FilePrefStore store = new(m_Folder);
+        store.SetString("a", "old");
+        store.Save();
+        store.SetString("a", "new");
+        store.Save();
+        File.Delete(store.FilePath);
+        Directory.CreateDirectory(store.FilePath);
+        File.WriteAllText(Path.Combine(store.FilePath, "kept.txt"), "someone's file");
+
+        FilePrefStore reopened = new(m_Folder);
+
+        Assert.Equal("old", reopened.GetString("a"));
+        Assert.Contains(m_Session.Log.Errors, l => l.Text.StartsWith("[PrefStore] Unable to read the preference store", StringComparison.Ordinal)
+            && l.Text.Contains("folder", StringComparison.Ordinal));
+        Assert.True(m_Session.Log.Contains("[PrefStore] Restored the preference store from its backup"));
+        Assert.Equal("someone's file", File.ReadAllText(Path.Combine(reopened.SetAsidePath!, "kept.txt")));
+        // With the folder out of the way, saving works again.
+        Assert.True(reopened.Save());
+        Assert.Equal("old", new FilePrefStore(m_Folder).GetString("a"));
+    }
+
+    [Fact]
+    public void AStoreFileLargerThanTheCap_IsUnreadable_NotReadWhole()
+    {
+        Directory.CreateDirectory(m_Folder);
+        string path = Path.Combine(m_Folder, FilePrefStore.FILE_NAME);
+        using (FileStream file = File.Create(path))
+            file.SetLength(FilePrefStore.MAX_FILE_BYTES + 1L);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        FilePrefStore store = new(m_Folder);
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 2L * FilePrefStore.MAX_FILE_BYTES + (1 << 20));
+        Assert.Equal(0, store.Count);
+        Assert.Contains(m_Session.Log.Errors, l => l.Text.Contains("holds more than " + FilePrefStore.MAX_FILE_BYTES + " bytes", StringComparison.Ordinal));
+        Assert.NotNull(store.SetAsidePath);
+    }
+
+    [Fact]
     public void KillBetweenTheTemporaryFileAndTheRename_LeavesTheOldStoreReadable()
     {
         FilePrefStore store = new(m_Folder);
