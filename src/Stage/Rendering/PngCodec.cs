@@ -117,25 +117,10 @@ internal static class PngCodec
         if (!sawHeader)
             return false;
         int stride = outWidth * channels;
-        long expected = (long)(stride + 1) * outHeight;
-        var raw = new byte[expected];
-        try
-        {
-            idat.Position = 0;
-            using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            int read = 0;
-            while (read < raw.Length)
-            {
-                int n = z.Read(raw, read, raw.Length - read);
-                if (n == 0)
-                    return false;
-                read += n;
-            }
-        }
-        catch (InvalidDataException)
-        {
+        int expected = (stride + 1) * outHeight;
+        byte[]? raw = Inflate(idat, expected);
+        if (raw == null)
             return false;
-        }
         if (!Unfilter(raw, stride, outHeight, channels))
             return false;
         var pixels = new Color[outWidth * outHeight];
@@ -156,6 +141,36 @@ internal static class PngCodec
         }
         outPixels = pixels;
         return true;
+    }
+
+    /// <summary>
+    /// The rows the image data holds, or null when they are fewer than the header claims. The
+    /// buffer grows as rows arrive, so a header that claims a large image costs memory only for
+    /// the data the file really carries.
+    /// </summary>
+    private static byte[]? Inflate(MemoryStream inData, int inExpected)
+    {
+        byte[] raw = new byte[Math.Min(inExpected, Math.Max(65536, (int)Math.Min(inData.Length * 4, int.MaxValue)))];
+        int read = 0;
+        try
+        {
+            inData.Position = 0;
+            using var z = new ZLibStream(inData, CompressionMode.Decompress);
+            while (read < inExpected)
+            {
+                if (read == raw.Length)
+                    Array.Resize(ref raw, (int)Math.Min(inExpected, 2L * raw.Length));
+                int n = z.Read(raw, read, raw.Length - read);
+                if (n == 0)
+                    return null;
+                read += n;
+            }
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+        return raw;
     }
 
     private static bool Unfilter(byte[] ioRaw, int inStride, int inHeight, int inBpp)

@@ -168,6 +168,52 @@ public sealed class CompositorTests : IDisposable
         Assert.Equal(2, texture.Width);
     }
 
+    private static byte[] Chunk(string inType, byte[] inData)
+    {
+        byte[] chunk = new byte[12 + inData.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(chunk, inData.Length);
+        System.Text.Encoding.ASCII.GetBytes(inType).CopyTo(chunk, 4);
+        inData.CopyTo(chunk, 8);
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(chunk.AsSpan(4, 4 + inData.Length));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + inData.Length), crc);
+        return chunk;
+    }
+
+    /// <summary>A PNG that claims a 16384 x 1024 RGBA image and holds <paramref name="inRows"/> rows of it, compressed.</summary>
+    private static byte[] ClaimingPng(int inRows)
+    {
+        byte[] header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, 16384);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), 1024);
+        header[8] = 8;
+        header[9] = 6;
+        List<byte> png = [137, 80, 78, 71, 13, 10, 26, 10, .. Chunk("IHDR", header)];
+        using var packed = new MemoryStream();
+        if (inRows > 0)
+        {
+            using var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, true);
+            z.Write(new byte[inRows * (16384 * 4 + 1)]);
+        }
+        png.AddRange(Chunk("IDAT", packed.ToArray()));
+        png.AddRange(Chunk("IEND", []));
+        return png.ToArray();
+    }
+
+    [Theory]
+    [InlineData(0, 1 << 20)]          // 57 bytes: an empty image data chunk
+    [InlineData(16, 4 << 20)]         // a few rows of the thousand it claims
+    public void LoadImage_OfAPngClaimingMorePixelsThanItHolds_CostsOnlyWhatItHolds(int inRows, long inBound)
+    {
+        byte[] png = ClaimingPng(inRows);
+        var texture = new Texture2D(2, 2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.False(texture.LoadImage(png));
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < inBound, png.Length + " bytes claiming 64 MB of pixels");
+        Assert.Equal(2, texture.Width);
+    }
+
     [Fact]
     public void PerspectiveCamera_ProjectsAndCastsRaysThroughPixels()
     {
