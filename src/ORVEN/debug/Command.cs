@@ -165,12 +165,23 @@ public sealed class Command : Attribute, IComparable<Command>
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
-            Log.Exception(e.InnerException);
+            LogFailure(e.InnerException, inArgs);
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            LogFailure(e, inArgs);
         }
+    }
+
+    // A command's error text may quote what it was given: with the password among it, only the
+    // kind of error is logged (its stack trace holds no arguments).
+    private void LogFailure(Exception inError, IReadOnlyList<string> inArgs)
+    {
+        if (m_SecretIndex >= 0 && m_SecretIndex < inArgs.Count && inArgs[m_SecretIndex].Length > 0
+            && inError.Message.Contains(inArgs[m_SecretIndex], StringComparison.OrdinalIgnoreCase))
+            Log.Write(LogKind.Exception, inError.GetType().Name, null, inError.StackTrace ?? string.Empty);
+        else
+            Log.Exception(inError);
     }
 
     /// <summary>One value per parameter: the converted word, else the default, else the type's zero value.</summary>

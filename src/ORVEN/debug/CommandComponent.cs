@@ -9,10 +9,15 @@ namespace ORVEN.Debug;
 /// <summary>
 /// The command input: a line from the input field is echoed to the log, split into words, its
 /// aliases expanded, and the command called with its converted arguments. A line only runs while
-/// the panel is open. A line that reaches a command taking a password is echoed by its first word.
+/// the panel is open. Only a line that runs a command taking no password is echoed whole; any
+/// other (one that reaches a password command, or names no command at all and so may be a
+/// mistyped one that does) is echoed by its first word, and so is the word a warning names.
 /// </summary>
 public sealed class CommandComponent : ConsoleComponent
 {
+    /// <summary>Longest line the input field takes; commands are a few words.</summary>
+    public const int MAX_LINE_LENGTH = 1024;
+
     public InputField? m_InputField;
     public Button? m_SubmitButton;
 
@@ -22,7 +27,11 @@ public sealed class CommandComponent : ConsoleComponent
     {
         base.Initialize(inConsole);
         if (m_InputField != null)
+        {
+            if (m_InputField.CharacterLimit <= 0 || m_InputField.CharacterLimit > MAX_LINE_LENGTH)
+                m_InputField.CharacterLimit = MAX_LINE_LENGTH;
             m_InputField.OnEndEdit.AddListener(OnEndEdit);
+        }
         if (m_SubmitButton != null)
             m_SubmitButton.OnClick.AddListener(OnSubmitCommand);
     }
@@ -59,19 +68,14 @@ public sealed class CommandComponent : ConsoleComponent
     {
         m_CachedArgs ??= new List<string>();
         string? word = GetCommand(inLine, m_CachedArgs);
+        Command? command = word is null ? null : Command.GetCommand(word);
 
-        string echo = inLine ?? string.Empty;
-        if (CommandLine.ReachesSecretCommand(inLine))
-        {
-            int space = echo.IndexOf(' ');
-            if (space >= 0)
-                echo = echo[..space];
-        }
-        Log.Info("> " + echo);
+        bool whole = command != null && !CommandLine.ReachesSecretCommand(inLine);
+        Log.Info("> " + (whole ? inLine : CommandLine.UpToFirstWord(inLine)));
 
         if (word is null)
             return;
-        if (Command.GetCommand(word) is { } command)
+        if (command != null)
         {
             command.Execute(m_CachedArgs);
             // The reused list would otherwise hold the password until the next line.
@@ -79,7 +83,9 @@ public sealed class CommandComponent : ConsoleComponent
                 m_CachedArgs.Clear();
         }
         else
-            Log.Warning("[Command] Command with alias " + word + " does not exist.");
+        {
+            Log.Warning("[Command] Command with alias " + CommandLine.FirstWord(word) + " does not exist.");
+        }
     }
 
     public string? GetCommand(string? inText, List<string>? ioArgs)

@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 using Stage;
 
 namespace ORVEN.Debug;
@@ -13,8 +12,6 @@ namespace ORVEN.Debug;
 /// </summary>
 public static class CommandLine
 {
-    public static readonly Regex SPLIT_REGEX = new(" (?=(?:[^\"]*\"[^\"]*\")*[^\"]*$)", RegexOptions.CultureInvariant);
-
     private const int MAX_SECRET_DEPTH = 8;
 
     // "alias" keeps a whole command line as its replacement text.
@@ -34,7 +31,7 @@ public static class CommandLine
             ioArgs.Clear();
             if (string.IsNullOrEmpty(text))
                 return null;
-            string[] words = SPLIT_REGEX.Split(text);
+            string[] words = Split(text);
             if (words.Length == 0)
                 return null;
             string first = words[0].Replace("\"", string.Empty);
@@ -65,6 +62,48 @@ public static class CommandLine
                 ioArgs.Add(words[i].Replace("\"", string.Empty));
             return first;
         }
+    }
+
+    /// <summary>
+    /// The words of a line: it is cut at every space after which the rest of the line holds an even
+    /// number of double quotes (none included), and at no other character. Quotes stay in the words.
+    /// One pass counts the quotes, a second cuts, so a long line costs no more than its length.
+    /// </summary>
+    public static string[] Split(string inText)
+    {
+        int quotesAfter = inText.AsSpan().Count('"');
+        var words = new List<string>();
+        int start = 0;
+        for (int i = 0; i < inText.Length; i++)
+        {
+            char c = inText[i];
+            if (c == '"')
+                quotesAfter--;
+            else if (c == ' ' && (quotesAfter & 1) == 0)
+            {
+                words.Add(inText[start..i]);
+                start = i + 1;
+            }
+        }
+        words.Add(inText[start..]);
+        return words.ToArray();
+    }
+
+    /// <summary>The first word of a text as a reader sees it: the characters up to the first white space of any kind, after any leading white space.</summary>
+    public static string FirstWord(string? inText) => inText == null ? string.Empty : inText[FirstWordBounds(inText)];
+
+    /// <summary>The text up to the end of its first word, as typed (leading white space kept).</summary>
+    public static string UpToFirstWord(string? inText) => inText == null ? string.Empty : inText[..FirstWordBounds(inText).End];
+
+    private static Range FirstWordBounds(string inText)
+    {
+        int start = 0;
+        while (start < inText.Length && char.IsWhiteSpace(inText[start]))
+            start++;
+        int end = start;
+        while (end < inText.Length && !char.IsWhiteSpace(inText[end]))
+            end++;
+        return start..end;
     }
 
     /// <summary>

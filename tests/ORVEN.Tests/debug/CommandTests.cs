@@ -2,6 +2,8 @@ using ORVEN.Debug;
 using Assert = Xunit.Assert;
 using Stage;
 using Stage.Input;
+using Stage.Testing;
+using Stage.UI;
 using Song = ORVEN.Tests.Debug.TestCommands.Song;
 
 namespace ORVEN.Tests.Debug;
@@ -172,11 +174,55 @@ public sealed class CommandTests
     }
 
     [Fact]
-    public void UnbalancedQuote_WarnsWithTheJoinedWord()
+    public void UnbalancedQuote_JoinsTheFirstWords_AndTheWarningNamesOnlyTheFirst()
     {
         using var kit = ConsoleKit.Start();
         kit.Run("a \"b c");
-        Assert.Contains(kit.Log.Warnings, w => w.Text == "[Command] Command with alias a b does not exist.");
+        // The joined word "a b" may hold what was meant as an argument: the warning shows its first word only.
+        Assert.Contains(kit.Log.Warnings, w => w.Text == "[Command] Command with alias a does not exist.");
+    }
+
+    [Fact]
+    public void SplittingALongLine_TakesOnePassOverIt()
+    {
+        // Re-scanning the rest of the line at every space took seconds for 16,000 characters and
+        // would take hours for this one.
+        string line = "t-pair " + string.Concat(Enumerable.Repeat("\"a b\" c ", 100_000));
+        var args = new List<string>();
+
+        string? word = HangGuard.Run(() => CommandLine.Resolve(line, args), "splitting a line of " + line.Length + " characters");
+
+        Assert.Equal("t-pair", word);
+        Assert.Equal(200_001, args.Count);
+        Assert.Equal("a b", args[0]);
+    }
+
+    [Fact]
+    public void Split_CutsExactlyWhereTheSeparatorRuleDoes()
+    {
+        // The rule written as a pattern: a space followed by an even number of quotes to the end.
+        var rule = new System.Text.RegularExpressions.Regex(" (?=(?:[^\"]*\"[^\"]*\")*[^\"]*$)");
+        var random = new Random(14);
+        for (int i = 0; i < 2000; i++)
+        {
+            char[] line = new char[random.Next(1, 24)];
+            for (int c = 0; c < line.Length; c++)
+                line[c] = "ab \"\t"[random.Next(5)];
+            string text = new(line);
+            Assert.Equal(rule.Split(text), CommandLine.Split(text));
+        }
+    }
+
+    [Fact]
+    public void TheCommandField_TakesAtMostTheLineCap()
+    {
+        using var kit = ConsoleKit.Start();
+        kit.Open();
+        InputField field = kit.Panel<CommandComponent>().m_InputField!;
+
+        field.Text = new string('x', 16_000);
+
+        Assert.Equal(CommandComponent.MAX_LINE_LENGTH, field.Text.Length);
     }
 
     [Fact]

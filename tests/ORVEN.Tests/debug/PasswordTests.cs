@@ -27,6 +27,16 @@ public sealed class PasswordTests
         { "command hidden in an alias cycle", ["alias t-login a", "alias a t-login", "t-login u s3cret"] },
         { "nested quotes", ["alias x \"alias y \"t-login u s3cret\"\"", "x", "y"] },
         { "hidden behind a chain, then unhidden", ["alias t-login help", "alias b t-login", "alias x \"b u s3cret\"", "unalias t-login", "x"] },
+        // Lines that name no command, yet may be a mistyped line meant for one that takes a password.
+        { "an unterminated quote", ["t-login \"user s3cret"] },
+        { "a leading space", [" t-login user s3cret"] },
+        { "tabs between the words", ["t-login\tuser\ts3cret"] },
+        { "another letter case", ["T-Login user s3cret"] },
+        { "the whole line in quotes", ["\"t-login user s3cret\""] },
+        { "non-breaking spaces", ["t-login\u00A0user\u00A0s3cret"] },
+        { "an unknown command", ["tlogin user s3cret"] },
+        // The command's own error text quotes the password.
+        { "an error quoting it", ["t-strict-login user s3cret"] },
     };
 
     [Theory, MemberData(nameof(Attempts))]
@@ -43,5 +53,31 @@ public sealed class PasswordTests
         foreach (string name in new[] { "a", "b", "d", "x", "y", "z", "t-login" })
             if (DefaultCommands.GetAlias(name, out string text))
                 Assert.False(text.Contains(SECRET), inCase + ": alias " + name + " holds " + text);
+    }
+
+    [Theory]
+    [InlineData("t-login \"user s3cret", "> t-login", "t-login")]
+    [InlineData(" t-login user s3cret", ">  t-login", "")]
+    [InlineData("\"t-login user s3cret\"", "> \"t-login", "t-login")]
+    [InlineData("tlogin user s3cret", "> tlogin", "tlogin")]
+    public void ALineNamingNoCommand_IsEchoedAndWarnedByItsFirstWord(string inLine, string inEcho, string inWord)
+    {
+        using var kit = ConsoleKit.Start();
+        kit.Run(inLine);
+
+        Assert.Equal([inEcho], kit.Infos);
+        Assert.Equal("[Command] Command with alias " + inWord + " does not exist.", Assert.Single(kit.Log.Warnings).Text);
+    }
+
+    [Fact]
+    public void AnErrorOfAPasswordCommand_IsLoggedByItsType_WhenItsTextQuotesThePassword()
+    {
+        using var kit = ConsoleKit.Start();
+        kit.Run("t-strict-login user s3cret");
+        kit.Run("t-strict-login user");
+
+        Assert.Equal("UnauthorizedAccessException", kit.Log.Exceptions.First().Text);
+        // Without a password given, the text has none to hide.
+        Assert.Equal("UnauthorizedAccessException: No account user with the password ", kit.Log.Exceptions.Last().Text);
     }
 }

@@ -37,6 +37,10 @@ public static class TestCommands
     [Command("t-login", "Logs in")]
     public static void Login(string username, string password) => Record("t-login", username, password);
 
+    [Command("t-strict-login")]
+    public static void StrictLogin(string username, string password) =>
+        throw new UnauthorizedAccessException("No account " + username + " with the password " + password);
+
     [Command("t-throw")]
     public static void Throw() => throw new InvalidOperationException("thrown inside");
 
