@@ -157,6 +157,102 @@ public sealed class BankLoadingTests
         Assert.True(manager.MasterBank.TryGetEvent(OTHER_EVENT, out _));
     }
 
+    /// <summary>The main bank with one resource of a kind repeated under its id.</summary>
+    public static TheoryData<string, Func<BankData>> BanksHoldingAnIdTwice => new()
+    {
+        { "sample", () => { BankData b = MainBank(); b.Samples = [.. b.Samples, AudioFixture.Sample("a")]; return b; } },
+        { "bus", () => { BankData b = MainBank(); b.Buses = [.. b.Buses, AudioFixture.Bus(AudioFixture.UI_BUS)]; return b; } },
+        { "event", () => { BankData b = MainBank(); b.Events = [.. b.Events, AudioFixture.Event(CLICK, AudioFixture.MUSIC_BUS)]; return b; } },
+        { "param", () => { BankData b = MainBank(); b.Params = [AudioFixture.State("mood", 2), AudioFixture.State("mood", 3)]; return b; } },
+    };
+
+    [Theory, MemberData(nameof(BanksHoldingAnIdTwice))]
+    public void ABankFileHoldingAnIdTwice_IsUnableToLoad_AndRegistersNothing(string inKind, Func<BankData> inBank)
+    {
+        using var session = new EngineSession();
+        AudioFixture.Register(inBank());
+        AudioEngine.Initialize(AudioFixture.Settings());
+        Loaded(session);
+
+        Assert.True(session.Log.Contains("Unable to load bank with ID " + Bank.MASTER_BANK_ID), inKind);
+        Assert.True(session.Log.Contains("holds more than one " + inKind + " with ID"), inKind);
+        Assert.Empty(session.Log.Exceptions);
+        AudioMgr manager = AudioMgr.Get();
+        Assert.False(manager.MasterBank.TryGetBank(Bank.MASTER_BANK_ID, out _));
+        Assert.Empty(manager.MasterBank.MasterBus.ChildBus);
+        Assert.False(manager.MasterBank.TryGetEvent(CLICK, out _));
+    }
+
+    /// <summary>
+    /// Paths from data that point at a readable file outside the streaming-assets folder: a ".." path
+    /// is refused, and an absolute one is taken inside the folder, as every resource path is.
+    /// </summary>
+    [Theory]
+    [InlineData("../Outside/Master", true)]
+    [InlineData("Banks/../../Outside/Master", true)]
+    [InlineData(null, false)]
+    public void StreamingBankPath_LeavingTheFolder_IsNotRead(string? inPath, bool inRefused)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "orven-audio-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(root, "StreamingAssets");
+        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(Path.Combine(root, "Outside"));
+        try
+        {
+            using var session = new EngineSession();
+            App.StreamingAssetsPath = folder;
+            File.WriteAllBytes(Path.Combine(root, "Outside", "Master.fbin"), Serializer.Write(MainBank(), BankData.FORMAT));
+            AudioEngineSettings settings = AudioFixture.Settings(8, 4, inPath ?? Path.Combine(root, "Outside", "Master"));
+            settings.m_UseStreamingAssets = true;
+
+            AudioEngine.Initialize(settings);
+            Loaded(session);
+
+            Assert.Equal(inRefused, session.Log.Contains("Refused the bank path"));
+            Assert.True(session.Log.Contains("Unable to load bank with ID " + Bank.MASTER_BANK_ID));
+            Assert.Empty(AudioMgr.Get().MasterBank.MasterBus.ChildBus);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("../outside.wav", true)]
+    [InlineData("Audio/../../outside.wav", true)]
+    [InlineData(null, false)]
+    public void StreamingSamplePath_LeavingTheFolder_FailsTheSample_Unread(string? inPath, bool inRefused)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "orven-audio-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(root, "StreamingAssets");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var session = new EngineSession();
+            App.StreamingAssetsPath = folder;
+            File.WriteAllBytes(Path.Combine(root, "outside.wav"), AudioFixture.Wav(0.25f));
+            BankData bank = MainBank();
+            bank.Samples[0].StreamingAssets = true;
+            bank.Samples[0].ResourcePath = inPath ?? Path.Combine(root, "outside.wav");
+            Resources.RegisterBytes(AudioFixture.BANK_PATH, Serializer.Write(bank, BankData.FORMAT));
+            Resources.RegisterBytes("Audio/Samples/b", AudioFixture.Wav(0.5f));
+
+            AudioEngine.Initialize(AudioFixture.Settings());
+            Loaded(session);
+
+            Sample a = AudioMgr.Get().MasterBank.GetSample(AudioFixture.SampleId("a"))!;
+            Assert.Equal(LoadStatus.Error, a.Status);
+            Assert.Null(a.Asset);
+            Assert.Equal(inRefused, session.Log.Contains("Refused the sample path"));
+            Assert.True(session.Log.Contains("Error loading audio from "));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public void MergeWithAnUnresolvedReference_IsTakenBackWhole()
     {
