@@ -19,10 +19,14 @@ public class Bank
     internal readonly OrderedDictionary<int, EventObject> m_Events = new();
     internal readonly OrderedDictionary<int, Param> m_Params = new();
 
-    /// <summary>Builds the tables; <see cref="InvalidDataException"/> when the record holds two resources of a kind with one id.</summary>
+    /// <summary>
+    /// Builds the tables; <see cref="InvalidDataException"/> when the record holds two resources of a
+    /// kind with one id, or a null entry in one of its lists of records.
+    /// </summary>
     public Bank(BankData inData)
     {
         m_Data = inData;
+        CheckComplete(inData);
         foreach (SampleData sample in inData.Samples)
             AddUnique(m_Samples, sample.ID, new Sample(sample, false), "sample");
         foreach (BusData bus in inData.Buses)
@@ -31,6 +35,44 @@ public class Bank
             AddUnique(m_Events, evt.ID, new EventObject(evt), "event");
         foreach (ParamData param in inData.Params)
             AddUnique(m_Params, param.ID, new Param(param), "param");
+    }
+
+    // A file may hold null entries in its lists of records (a read record turns a missing list into
+    // an empty one, not a missing entry); the runtime walks every entry when it merges and plays, so
+    // such a bank is refused whole before anything is built from it.
+    private static void CheckComplete(BankData inData)
+    {
+        string bank = "Bank " + Id(inData.ID) + ": ";
+        Each(inData.Samples, bank + "samples", null);
+        Each(inData.Buses, bank + "buses", static (BusData inBus, string inWhere) => Monitors(inBus.StateChanges, inBus.RealtimeCurves, inWhere));
+        Each(inData.Events, bank + "events", static (EventData inEvent, string inWhere) =>
+        {
+            Monitors(inEvent.StateChanges, inEvent.RealtimeCurves, inWhere);
+            Each(inEvent.Variants, inWhere + ".variants", static (EventVariantData inVariant, string inVariantWhere) =>
+            {
+                Each(inVariant.Conditions, inVariantWhere + ".conditions", null);
+                Each(inVariant.Tracks, inVariantWhere + ".tracks",
+                    static (TrackData inTrack, string inTrackWhere) => Monitors(inTrack.StateChanges, inTrack.RealtimeCurves, inTrackWhere));
+            });
+        });
+        Each(inData.Params, bank + "params", null);
+    }
+
+    private static void Monitors(StateChangeData[] inStates, RealtimeCurveData[] inCurves, string inWhere)
+    {
+        Each(inStates, inWhere + ".stateChanges", null);
+        Each(inCurves, inWhere + ".realtimeCurves", null);
+    }
+
+    private static void Each<T>(T[] inList, string inWhat, Action<T, string>? inCheck) where T : class
+    {
+        for (int i = 0; i < inList.Length; i++)
+        {
+            string where = inWhat + "[" + i + "]";
+            if (inList[i] == null)
+                throw new InvalidDataException(where + " is missing");
+            inCheck?.Invoke(inList[i], where);
+        }
     }
 
     private void AddUnique<T>(OrderedDictionary<int, T> ioTable, int inId, T inValue, string inKind)

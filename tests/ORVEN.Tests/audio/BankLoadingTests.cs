@@ -157,25 +157,28 @@ public sealed class BankLoadingTests
         Assert.True(manager.MasterBank.TryGetEvent(OTHER_EVENT, out _));
     }
 
-    /// <summary>The main bank with one resource of a kind repeated under its id.</summary>
-    public static TheoryData<string, Func<BankData>> BanksHoldingAnIdTwice => new()
+    /// <summary>The main bank with one resource repeated under its id, or with a null entry in a list of records.</summary>
+    public static TheoryData<string, Func<BankData>, string> BanksThatCannotBeBuilt => new()
     {
-        { "sample", () => { BankData b = MainBank(); b.Samples = [.. b.Samples, AudioFixture.Sample("a")]; return b; } },
-        { "bus", () => { BankData b = MainBank(); b.Buses = [.. b.Buses, AudioFixture.Bus(AudioFixture.UI_BUS)]; return b; } },
-        { "event", () => { BankData b = MainBank(); b.Events = [.. b.Events, AudioFixture.Event(CLICK, AudioFixture.MUSIC_BUS)]; return b; } },
-        { "param", () => { BankData b = MainBank(); b.Params = [AudioFixture.State("mood", 2), AudioFixture.State("mood", 3)]; return b; } },
+        { "a sample twice", () => { BankData b = MainBank(); b.Samples = [.. b.Samples, AudioFixture.Sample("a")]; return b; }, "holds more than one sample with ID" },
+        { "a bus twice", () => { BankData b = MainBank(); b.Buses = [.. b.Buses, AudioFixture.Bus(AudioFixture.UI_BUS)]; return b; }, "holds more than one bus with ID" },
+        { "an event twice", () => { BankData b = MainBank(); b.Events = [.. b.Events, AudioFixture.Event(CLICK, AudioFixture.MUSIC_BUS)]; return b; }, "holds more than one event with ID" },
+        { "a param twice", () => { BankData b = MainBank(); b.Params = [AudioFixture.State("mood", 2), AudioFixture.State("mood", 3)]; return b; }, "holds more than one param with ID" },
+        { "a null bus", () => { BankData b = MainBank(); b.Buses = [b.Buses[0], null!]; return b; }, "buses[1] is missing" },
+        { "a null track", () => { BankData b = MainBank(); b.Events[0].Variants[0].Tracks = [null!]; return b; }, "events[0].variants[0].tracks[0] is missing" },
+        { "a null curve", () => { BankData b = MainBank(); b.Buses[0].RealtimeCurves = [null!]; return b; }, "buses[0].realtimeCurves[0] is missing" },
     };
 
-    [Theory, MemberData(nameof(BanksHoldingAnIdTwice))]
-    public void ABankFileHoldingAnIdTwice_IsUnableToLoad_AndRegistersNothing(string inKind, Func<BankData> inBank)
+    [Theory, MemberData(nameof(BanksThatCannotBeBuilt))]
+    public void ABankFileThatCannotBeBuilt_IsUnableToLoad_AndRegistersNothing(string inCase, Func<BankData> inBank, string inReason)
     {
         using var session = new EngineSession();
-        AudioFixture.Register(inBank());
+        Resources.RegisterBytes(AudioFixture.BANK_PATH, Serializer.Write(inBank(), BankData.FORMAT));
         AudioEngine.Initialize(AudioFixture.Settings());
         Loaded(session);
 
-        Assert.True(session.Log.Contains("Unable to load bank with ID " + Bank.MASTER_BANK_ID), inKind);
-        Assert.True(session.Log.Contains("holds more than one " + inKind + " with ID"), inKind);
+        Assert.True(session.Log.Contains("Unable to load bank with ID " + Bank.MASTER_BANK_ID), inCase + ":\n" + session.Log);
+        Assert.True(session.Log.Contains(inReason), inCase + ":\n" + session.Log);
         Assert.Empty(session.Log.Exceptions);
         AudioMgr manager = AudioMgr.Get();
         Assert.False(manager.MasterBank.TryGetBank(Bank.MASTER_BANK_ID, out _));
