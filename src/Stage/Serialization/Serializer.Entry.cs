@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text;
+using Stage.Util;
 
 namespace Stage.Serialization;
 
@@ -353,27 +354,10 @@ public abstract partial class Serializer
     private static void CheckInputLength(long inLength)
     {
         if (inLength > MAX_INPUT_BYTES)
-            throw new SerializerException("The data is " + inLength + " long; a read takes at most " + MAX_INPUT_BYTES + " bytes");
+            throw new SerializerException("The data is " + inLength + " bytes long; a read takes at most " + MAX_INPUT_BYTES);
     }
 
-    /// <summary>Everything the stream holds, in a buffer that doubles from <paramref name="inInitial"/> bytes; more than the limit fails.</summary>
-    internal static ArraySegment<byte> ReadBounded(Stream inStream, int inLimit, int inInitial, string inTooLarge)
-    {
-        byte[] buffer = new byte[Math.Clamp(inInitial, 1, inLimit + 1)];
-        int length = 0;
-        while (true)
-        {
-            if (length == buffer.Length)
-            {
-                if (length > inLimit)
-                    throw new SerializerException(inTooLarge);
-                // One byte past the limit is room enough to tell that the data goes on.
-                System.Array.Resize(ref buffer, (int)Math.Min((long)inLimit + 1, 2L * length));
-            }
-            int read = inStream.Read(buffer, length, buffer.Length - length);
-            if (read == 0)
-                return new ArraySegment<byte>(buffer, 0, length);
-            length += read;
-        }
-    }
+    /// <summary>Everything the stream holds; more than the limit fails with <paramref name="inTooLarge"/>.</summary>
+    internal static ArraySegment<byte> ReadBounded(Stream inStream, int inLimit, int inInitial, string inTooLarge) =>
+        BoundedFile.ReadStream(inStream, inLimit, inInitial) ?? throw new SerializerException(inTooLarge);
 }

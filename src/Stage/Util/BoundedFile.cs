@@ -17,30 +17,40 @@ public static class BoundedFile
         using FileStream stream = new(inPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
         // The claimed length refuses a file that is plainly too large and sizes the first buffer, so a
         // regular file is read into one exact array; it is not trusted to be the end.
-        long claimed = 0;
-        if (stream.CanSeek)
-            claimed = stream.Length;
+        long claimed = stream.CanSeek ? stream.Length : 0;
         if (claimed > inMaxBytes)
             throw new FileTooLargeException(inPath, inMaxBytes);
-        byte[] buffer = new byte[(int)Math.Min(claimed > 0 ? claimed : CHUNK, inMaxBytes)];
+        ArraySegment<byte> data = ReadStream(stream, inMaxBytes, (int)(claimed > 0 ? claimed : CHUNK), inCancel)
+            ?? throw new FileTooLargeException(inPath, inMaxBytes);
+        return data.Count == data.Array!.Length ? data.Array : data.AsSpan().ToArray();
+    }
+
+    /// <summary>
+    /// Everything the stream holds, in a buffer that starts at <paramref name="inInitial"/> bytes and
+    /// doubles up to the cap; null when the stream goes on past <paramref name="inMaxBytes"/>. Once
+    /// the buffer is full, one probing byte tells whether more follows, so data that fills it
+    /// exactly is returned without growing it.
+    /// </summary>
+    internal static ArraySegment<byte>? ReadStream(Stream inStream, int inMaxBytes, int inInitial, CancellationToken inCancel = default)
+    {
+        byte[] buffer = new byte[Math.Clamp(inInitial, 0, inMaxBytes)];
         int length = 0;
         while (true)
         {
             inCancel.ThrowIfCancellationRequested();
             if (length == buffer.Length)
             {
-                // Full: one more byte tells whether the file goes on.
-                int next = stream.ReadByte();
+                int next = inStream.ReadByte();
                 if (next < 0)
-                    return buffer;
+                    return new ArraySegment<byte>(buffer, 0, length);
                 if (length >= inMaxBytes)
-                    throw new FileTooLargeException(inPath, inMaxBytes);
+                    return null;
                 System.Array.Resize(ref buffer, (int)Math.Min(inMaxBytes, Math.Max(CHUNK, 2L * length)));
                 buffer[length++] = (byte)next;
             }
-            int read = stream.Read(buffer, length, buffer.Length - length);
+            int read = inStream.Read(buffer, length, buffer.Length - length);
             if (read == 0)
-                return buffer.AsSpan(0, length).ToArray();
+                return new ArraySegment<byte>(buffer, 0, length);
             length += read;
         }
     }

@@ -186,6 +186,23 @@ public sealed class BankLoadingTests
         Assert.False(manager.MasterBank.TryGetEvent(CLICK, out _));
     }
 
+    /// <summary>Runs a test in a fresh engine whose streaming-assets folder lies in a temporary root, removed afterwards.</summary>
+    private static void InStreamingFolder(Action<EngineSession, string> inTest)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "orven-audio-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "StreamingAssets"));
+        try
+        {
+            using var session = new EngineSession();
+            App.StreamingAssetsPath = Path.Combine(root, "StreamingAssets");
+            inTest(session, root);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     /// <summary>
     /// Paths from data that point at a readable file outside the streaming-assets folder: a ".." path
     /// is refused, and an absolute one is taken inside the folder, as every resource path is.
@@ -194,67 +211,43 @@ public sealed class BankLoadingTests
     [InlineData("../Outside/Master", true)]
     [InlineData("Banks/../../Outside/Master", true)]
     [InlineData(null, false)]
-    public void StreamingBankPath_LeavingTheFolder_IsNotRead(string? inPath, bool inRefused)
+    public void StreamingBankPath_LeavingTheFolder_IsNotRead(string? inPath, bool inRefused) => InStreamingFolder((session, root) =>
     {
-        string root = Path.Combine(Path.GetTempPath(), "orven-audio-" + Guid.NewGuid().ToString("N"));
-        string folder = Path.Combine(root, "StreamingAssets");
-        Directory.CreateDirectory(folder);
         Directory.CreateDirectory(Path.Combine(root, "Outside"));
-        try
-        {
-            using var session = new EngineSession();
-            App.StreamingAssetsPath = folder;
-            File.WriteAllBytes(Path.Combine(root, "Outside", "Master.fbin"), Serializer.Write(MainBank(), BankData.FORMAT));
-            AudioEngineSettings settings = AudioFixture.Settings(8, 4, inPath ?? Path.Combine(root, "Outside", "Master"));
-            settings.m_UseStreamingAssets = true;
+        File.WriteAllBytes(Path.Combine(root, "Outside", "Master.fbin"), Serializer.Write(MainBank(), BankData.FORMAT));
+        AudioEngineSettings settings = AudioFixture.Settings(8, 4, inPath ?? Path.Combine(root, "Outside", "Master"));
+        settings.m_UseStreamingAssets = true;
 
-            AudioEngine.Initialize(settings);
-            Loaded(session);
+        AudioEngine.Initialize(settings);
+        Loaded(session);
 
-            Assert.Equal(inRefused, session.Log.Contains("Refused the bank path"));
-            Assert.True(session.Log.Contains("Unable to load bank with ID " + Bank.MASTER_BANK_ID));
-            Assert.Empty(AudioMgr.Get().MasterBank.MasterBus.ChildBus);
-        }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
-    }
+        Assert.Equal(inRefused, session.Log.Contains("Refused the bank path"));
+        Assert.True(session.Log.Contains("Unable to load bank with ID " + Bank.MASTER_BANK_ID));
+        Assert.Empty(AudioMgr.Get().MasterBank.MasterBus.ChildBus);
+    });
 
     [Theory]
     [InlineData("../outside.wav", true)]
     [InlineData("Audio/../../outside.wav", true)]
     [InlineData(null, false)]
-    public void StreamingSamplePath_LeavingTheFolder_FailsTheSample_Unread(string? inPath, bool inRefused)
+    public void StreamingSamplePath_LeavingTheFolder_FailsTheSample_Unread(string? inPath, bool inRefused) => InStreamingFolder((session, root) =>
     {
-        string root = Path.Combine(Path.GetTempPath(), "orven-audio-" + Guid.NewGuid().ToString("N"));
-        string folder = Path.Combine(root, "StreamingAssets");
-        Directory.CreateDirectory(folder);
-        try
-        {
-            using var session = new EngineSession();
-            App.StreamingAssetsPath = folder;
-            File.WriteAllBytes(Path.Combine(root, "outside.wav"), AudioFixture.Wav(0.25f));
-            BankData bank = MainBank();
-            bank.Samples[0].StreamingAssets = true;
-            bank.Samples[0].ResourcePath = inPath ?? Path.Combine(root, "outside.wav");
-            Resources.RegisterBytes(AudioFixture.BANK_PATH, Serializer.Write(bank, BankData.FORMAT));
-            Resources.RegisterBytes("Audio/Samples/b", AudioFixture.Wav(0.5f));
+        File.WriteAllBytes(Path.Combine(root, "outside.wav"), AudioFixture.Wav(0.25f));
+        BankData bank = MainBank();
+        bank.Samples[0].StreamingAssets = true;
+        bank.Samples[0].ResourcePath = inPath ?? Path.Combine(root, "outside.wav");
+        Resources.RegisterBytes(AudioFixture.BANK_PATH, Serializer.Write(bank, BankData.FORMAT));
+        Resources.RegisterBytes("Audio/Samples/b", AudioFixture.Wav(0.5f));
 
-            AudioEngine.Initialize(AudioFixture.Settings());
-            Loaded(session);
+        AudioEngine.Initialize(AudioFixture.Settings());
+        Loaded(session);
 
-            Sample a = AudioMgr.Get().MasterBank.GetSample(AudioFixture.SampleId("a"))!;
-            Assert.Equal(LoadStatus.Error, a.Status);
-            Assert.Null(a.Asset);
-            Assert.Equal(inRefused, session.Log.Contains("Refused the sample path"));
-            Assert.True(session.Log.Contains("Error loading audio from "));
-        }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
-    }
+        Sample a = AudioMgr.Get().MasterBank.GetSample(AudioFixture.SampleId("a"))!;
+        Assert.Equal(LoadStatus.Error, a.Status);
+        Assert.Null(a.Asset);
+        Assert.Equal(inRefused, session.Log.Contains("Refused the sample path"));
+        Assert.True(session.Log.Contains("Error loading audio from "));
+    });
 
     [Fact]
     public void MergeWithAnUnresolvedReference_IsTakenBackWhole()
