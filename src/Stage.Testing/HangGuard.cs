@@ -14,11 +14,4 @@ public static class HangGuard
             throw new TimeoutException($"Waited {inSeconds} s for {inWhat} to end, and it never did.");
         return work.GetAwaiter().GetResult();
     }
-
-    public static void Run(Action inCall, string inWhat, int inSeconds = 60) =>
-        Run(() =>
-        {
-            inCall();
-            return true;
-        }, inWhat, inSeconds);
 }
