@@ -19,8 +19,8 @@ public abstract partial class Serializer
     //   the expansion of the gzip form (MAX_DECOMPRESSED_BYTES, likewise: 2 x 32 MB),
     //   the record tree (MAX_TREE_BYTES by its own upper-bound accounting: 64 MB),
     //   and the records read from it, which hold no more than the tree they come from (64 MB),
-    // so READ_MEMORY_BUDGET_BYTES (256 MB) beyond the caller's own input. The game's largest file
-    // builds a tree of about 1 MB.
+    // so READ_MEMORY_BUDGET_BYTES (256 MB) beyond the caller's own input. The game's largest files
+    // (under 50 KB) build trees of a few MB at most by that accounting.
 
     /// <summary>Largest input a read takes in (bytes, text or stream); more is refused before anything is built.</summary>
     public const int MAX_INPUT_BYTES = 32 * 1024 * 1024;
