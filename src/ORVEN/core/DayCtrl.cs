@@ -1,0 +1,13 @@
+using ORVEN.Messaging;
+
+namespace ORVEN.Core;
+
+/// <summary>
+/// The working day's controller. Until the day itself is built, this part holds the messages other
+/// code already listens to.
+/// </summary>
+public partial class DayCtrl
+{
+    /// <summary>The first step of the day's outro; delivered at once, so the night's level-ups land in the day.</summary>
+    public static readonly MsgType MsgOutput_OnDayPreEnd = MsgType.Declare("DayCtrl::OnDayPreEnd").Force().Immediate();
+}

@@ -1,0 +1,13 @@
+using ORVEN.Messaging;
+
+namespace ORVEN.Simulation;
+
+/// <summary>
+/// The player's character. Only the announcement the firm rules count is here so far; walking and
+/// interaction come with the player's code.
+/// </summary>
+public partial class PlayerCtrl
+{
+    /// <summary>Broadcast when a drink takes effect, with the station it came from.</summary>
+    public static readonly MsgType<SpeedBuffCtrl> MsgOutput_OnSpeedBoostStart = MsgType.Declare<SpeedBuffCtrl>("PlayerCtrl::OnSpeedBoostStart").Discard();
+}

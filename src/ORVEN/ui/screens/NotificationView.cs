@@ -1,0 +1,16 @@
+using ORVEN.Messaging;
+
+namespace ORVEN.UI.Screens;
+
+/// <summary>
+/// The notification cards of the office. Only the request and its opener are here so far; the
+/// cards themselves come with the view.
+/// </summary>
+public partial class NotificationView
+{
+    public static readonly MsgType<NotificationData> MsgInput_Request = MsgType.Declare<NotificationData>("NotificationView::Request").Force();
+
+    /// <summary>Asks for a card. The view receives a copy, so the sender may reuse its record.</summary>
+    public static void Show(NotificationData inNotification) =>
+        Messenger.Root.Broadcast(MsgInput_Request, inNotification.Copy());
+}
