@@ -1,4 +1,5 @@
 using Stage;
+using Stage.Templates;
 
 namespace ORVEN.Content;
 
@@ -17,6 +18,7 @@ public static class ContentRegistry
         inEngine.Scenes.Register(FIRST_SCENE, FirstScene.Build);
         inEngine.Scenes.Register(LOGIN_SCENE, LoginScene.Build);
         inEngine.Scenes.Register(GAME_SCENE, GameScene.Build);
+        LoginScene.RegisterTemplates(inEngine.System<TemplateRegistry>());
         GameAssets.Register();
     }
 

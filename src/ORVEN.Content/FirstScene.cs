@@ -1,41 +1,69 @@
+using ORVEN.Audio;
 using ORVEN.Core;
+using ORVEN.Online;
+using ORVEN.Text;
 using ORVEN.UI;
+using ORVEN.World;
+using ORVEN.World.Avatar;
 using Stage;
 
 namespace ORVEN.Content;
 
 /// <summary>
-/// The first scene. What must outlive the scene loads that follow it is kept across scenes: the
-/// game loader, the loading curtain and the message box (stand-ins until their screens exist).
-/// Until the start-up exists, a placeholder says hello and quits.
+/// The first scene: the start-up and everything that must outlive the scene loads it runs. Each
+/// root carries <see cref="Persist"/>: the data root with the data controllers, the game root, the
+/// game loader, the online session, the preloader (the boot runs on its object) and the loading
+/// curtain and message box (stand-ins until their screens exist).
 /// </summary>
 public static class FirstScene
 {
-    public const string GREETING = "[Preloader] ORVEN placeholder scene loaded";
-
+    public const string DATA_ROOT = "DataCtrl";
+    public const string GAME_ROOT = "GameCtrl";
     public const string LOADER = "GameLoader";
+    public const string ONLINE = "WebCtrl";
+    public const string PRELOADER = "Preloader";
     public const string CURTAIN = "LoadingView";
     public const string MESSAGE_BOX = "GenericPopupView";
 
     public static void Build(Scene inScene)
     {
-        Kept(LOADER).Add<GameLoader>();
+        // The data root is created first: it starts messaging and audio, which the others need.
+        SceneObject dataObject = Kept(DATA_ROOT);
+        DataCtrl data = dataObject.Add<DataCtrl>();
+        data.m_SaveCtrl = dataObject.Add<SaveCtrl>();
+        data.m_SettingsCtrl = dataObject.Add<SettingsCtrl>();
+        data.m_Avatars = dataObject.Add<AvatarMgr>();
+        data.m_Effects = dataObject.Add<EffectMgr>();
+        data.m_Strings = dataObject.Add<StringMgr>();
+        data.m_GameSettingsPath = GameSettings.PATH;
+        data.m_ImageSettingsPath = GameAssets.IMAGE_SETTINGS_PATH;
+        data.m_AudioInitializer = GameAssets.AudioSettings();
+
+        GameLoader loader = Kept(LOADER).Add<GameLoader>();
+        Kept(GAME_ROOT).Add<GameCtrl>().m_Loader = loader;
+
+        SceneObject onlineObject = Kept(ONLINE);
+        WebCtrl web = onlineObject.Add<WebCtrl>();
+        web.m_Analytics = onlineObject.Add<AnalyticsCtrl>();
+
         Kept(CURTAIN).Add<LoadingViewStandIn>();
         Kept(MESSAGE_BOX).Add<GenericPopupViewStandIn>();
-        new SceneObject("Preloader").Add<Greeter>();
+
+        SceneObject preloaderObject = Kept(PRELOADER);
+        Optimizer optimizer = preloaderObject.Add<Optimizer>();
+        // Graphics chips and devices too weak for the full resolution, by their reported names.
+        optimizer.m_LowestEndGPUs = ["PowerVR SGX 535", "Adreno (TM) 200", "Mali-400 MP"];
+        optimizer.m_LowEndGPUs = ["PowerVR SGX 543", "Adreno (TM) 305", "Mali-T720"];
+        Preloader preloader = preloaderObject.Add<Preloader>();
+        preloader.m_LoginScene = ContentRegistry.LOGIN_SCENE;
+        preloader.m_GameScene = ContentRegistry.GAME_SCENE;
+        preloader.m_Optimizer = optimizer;
     }
 
     private static SceneObject Kept(string inName)
     {
         var kept = new SceneObject(inName);
-        kept.KeepAcrossScenes();
+        kept.Add<Persist>();
         return kept;
-    }
-
-    private sealed class Greeter : SceneComponent
-    {
-        protected override void OnCreate() => Log.Info(GREETING);
-
-        protected override void OnFirstFrame() => App.Quit();
     }
 }

@@ -1,20 +1,26 @@
 using ORVEN.Core;
+using ORVEN.Frontend;
 using Stage;
 
 namespace ORVEN.Content;
 
 /// <summary>
 /// The game scene: a view loader that builds the title views when the scene is created, and one
-/// that builds the game views when the office world asks. Their views come with their screens.
+/// that builds the game views when the office world asks (their views come with their screens),
+/// and the tutorial and voice-over controllers (null objects until those are built).
 /// </summary>
 public static class GameScene
 {
     public const string TITLE_VIEWS = "TitleUI";
     public const string GAME_VIEWS = "GameUI";
+    public const string TUTORIAL = "TutorialCtrl";
+    public const string VOICEOVER = "VoiceoverCtrl";
 
     public static void Build(Scene inScene)
     {
         ViewShell.Add(TITLE_VIEWS, ViewLoader.LoadMode.AtCreation);
         ViewShell.Add(GAME_VIEWS, ViewLoader.LoadMode.Request);
+        new SceneObject(TUTORIAL).Add<TutorialCtrl>();
+        new SceneObject(VOICEOVER).Add<VoiceoverCtrl>();
     }
 }

@@ -1,15 +1,20 @@
 using ORVEN.Core;
+using ORVEN.Online;
 using Stage;
+using Stage.Templates;
 
 namespace ORVEN.Content;
 
-/// <summary>
-/// The login scene: its view loader builds the login view when the scene is created. The view
-/// itself comes with the start-up.
-/// </summary>
+/// <summary>The login scene: its view loader builds the login view when the scene is created.</summary>
 public static class LoginScene
 {
     public const string VIEWS = "LoginUI";
 
-    public static void Build(Scene inScene) => ViewShell.Add(VIEWS, ViewLoader.LoadMode.AtCreation);
+    /// <summary>The login view's template (a stand-in until the login screen is built).</summary>
+    public const string LOGIN_VIEW = "UI/Login/LoginView";
+
+    public static void Build(Scene inScene) => ViewShell.Add(VIEWS, ViewLoader.LoadMode.AtCreation, LOGIN_VIEW);
+
+    public static void RegisterTemplates(TemplateRegistry inTemplates) =>
+        inTemplates.Register(LOGIN_VIEW, new ObjectTemplate(LOGIN_VIEW, root => root.Add<LoginViewStandIn>(), inRectTransform: true));
 }

@@ -10,11 +10,15 @@ public sealed class HostOptions
     public float Dt { get; private set; } = 1f / 60f;
     public bool Help { get; private set; }
 
+    /// <summary>The folder of the player's data (preferences, saves); null for the user's own.</summary>
+    public string? DataFolder { get; private set; }
+
     public const string USAGE =
-        "usage: ORVEN.Host [--frames N] [--seed N] [--dt SECONDS]\n" +
+        "usage: ORVEN.Host [--frames N] [--seed N] [--dt SECONDS] [--data FOLDER]\n" +
         "  --frames N     stop after N frames (default: run until the game quits)\n" +
         "  --seed N       seed of the random generators (default 1)\n" +
-        "  --dt SECONDS   fixed time step of a frame (default 1/60)";
+        "  --dt SECONDS   fixed time step of a frame (default 1/60)\n" +
+        "  --data FOLDER  where the player's settings and saves are kept (default: the user's data folder)";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
     public static HostOptions Parse(IReadOnlyList<string> inArgs)
@@ -36,6 +40,12 @@ public sealed class HostOptions
                     if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || dt > 1f)
                         throw new ArgumentException($"--dt takes a time step in seconds above 0 and at most 1, not \"{text}\".");
                     options.Dt = dt;
+                    break;
+                case "--data":
+                    string folder = Next(inArgs, ref i);
+                    if (folder.Trim().Length == 0)
+                        throw new ArgumentException("--data takes a folder.");
+                    options.DataFolder = Path.GetFullPath(folder);
                     break;
                 case "-h":
                 case "--help":

@@ -1,6 +1,11 @@
 using ORVEN.Content;
+using ORVEN.Core;
+using ORVEN.Core.Content;
 using ORVEN.Host;
+using ORVEN.Tests.Core;
 using Stage;
+using Stage.Prefs;
+using Stage.Serialization;
 
 namespace ORVEN.Tests;
 
@@ -8,12 +13,66 @@ namespace ORVEN.Tests;
 public sealed class HostTests
 {
     [Fact]
-    public void Host_PlaysTheFirstScene_AndExitsCleanly()
+    public void Host_BootsTheRealStartUpOffline_PrintsOneLine_AndReadsThePrefsOfTheDataFolder()
     {
-        var output = new StringWriter();
-        int code = Program.Run(HostOptions.Parse(["--frames", "10", "--seed", "3"]), output);
-        Assert.Equal(0, code);
-        Assert.Contains("[Preloader] ORVEN placeholder scene loaded", output.ToString());
+        string folder = Directory.CreateTempSubdirectory("orven-host-").FullName;
+        try
+        {
+            var earlier = new FilePrefStore(folder);
+            earlier.SetString("ORVEN_Settings_anon", Serializer.WriteString(new UserSettings { LanguageCode = "es" }, SerializerFormat.JSON));
+            Assert.True(earlier.Save());
+            string? language = null;
+            string? store = null;
+
+            var output = new StringWriter();
+            int code = Program.Run(HostOptions.Parse(["--seed", "3", "--frames", "2000", "--data", folder]), output, inEngine =>
+            {
+                ContentRegistry.RegisterAll(inEngine);
+                inEngine.Scenes.ActiveSceneChanged += (_, scene) =>
+                {
+                    if (scene.Name != ContentRegistry.GAME_SCENE)
+                        return;
+                    language = DataCtrl.UserSettings!.GetLanguage();
+                    store = (PrefStore.Storage as FilePrefStore)?.Folder;
+                };
+            });
+
+            Assert.Equal(0, code);
+            Assert.Equal([Program.STARTED], output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal("es", language);
+            Assert.Equal(folder, store);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void Host_WithoutTheContentDatabase_ExitsNonZero()
+    {
+        string folder = Directory.CreateTempSubdirectory("orven-host-").FullName;
+        using var packaged = new PackagedCopy();
+        packaged.Without(GameDB.RESOURCE_PATH);
+        try
+        {
+            var output = new StringWriter();
+            int code = Program.Run(HostOptions.Parse(["--frames", "2000", "--data", folder]), output, inEngine =>
+            {
+                ContentRegistry.RegisterAll(inEngine);
+                packaged.Use();
+            });
+
+            Assert.Equal(1, code);
+            string printed = output.ToString();
+            Assert.Contains("[Error] [Preloader] The start-up stopped while booting the data root", printed);
+            Assert.Contains(Program.NOT_STARTED, printed);
+            Assert.DoesNotContain(Program.STARTED, printed);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     private sealed class FailingFirstFrame : SceneComponent
@@ -48,6 +107,8 @@ public sealed class HostTests
     [InlineData("--dt", "0")]
     [InlineData("--dt", "abc")]
     [InlineData("--seed")]
+    [InlineData("--data")]
+    [InlineData("--data", " ")]
     [InlineData("--colour", "red")]
     public void Host_RejectsBadOptions(params string[] args) =>
         Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));

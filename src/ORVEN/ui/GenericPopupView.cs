@@ -36,6 +36,13 @@ public partial class GenericPopupView
     {
         public string? Title;
         public string? Content;
+
+        /// <summary>
+        /// The content is shown exactly as written: never looked up as a key or macro string, no
+        /// markup. For text that comes from outside the game, such as an account's name.
+        /// </summary>
+        public bool ContentIsPlainText;
+
         public string? YesButton;
         public string? NoButton;
         public Mode Mode;

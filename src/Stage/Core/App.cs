@@ -55,7 +55,7 @@ public static class App
 }
 
 /// <summary>The screen the game draws to (a virtual one when headless).</summary>
-public static class Screen
+public static partial class Screen
 {
     public static int Width { get; set; } = 1920;
     public static int Height { get; set; } = 1080;
@@ -66,16 +66,6 @@ public static class Screen
         Width = inOptions.ScreenWidth;
         Height = inOptions.ScreenHeight;
         Dpi = 96f;
+        ResetDisplayMode();
     }
-}
-
-/// <summary>What the game may ask of the device it runs on.</summary>
-public static class Device
-{
-    public static string Model { get; set; } = "Headless";
-    public static int SystemMemoryMB { get; set; } = 4096;
-    public static int GraphicsMemoryMB { get; set; } = 1024;
-    public static int ProcessorCount { get; set; } = Environment.ProcessorCount;
-    public static string OperatingSystemFamily { get; set; } = OperatingSystem.IsWindows() ? "Windows" :
-        OperatingSystem.IsMacOS() ? "MacOSX" : "Linux";
 }

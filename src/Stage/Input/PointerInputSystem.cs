@@ -46,6 +46,9 @@ public sealed class PointerInputSystem : EngineSystem
 
     public int TouchCount => m_Touches.Count;
 
+    /// <summary>When off, a finger that lands while another is down is ignored, as the device does.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
     public Touch GetTouch(int inIndex) => m_Touches[inIndex];
 
     /// <summary>Frames of scripted events still to come.</summary>
@@ -118,7 +121,7 @@ public sealed class PointerInputSystem : EngineSystem
                 MouseScrollDelta += inEvent.Position;
                 break;
             case Kind.TouchBegin:
-                if (IndexOfTouch(inEvent.Code) < 0)
+                if (IndexOfTouch(inEvent.Code) < 0 && (MultiTouchEnabled || !AnyFingerDown()))
                     m_Touches.Add(new Touch { FingerId = inEvent.Code, Position = inEvent.Position, Phase = TouchPhase.Began });
                 break;
             case Kind.TouchMove:
@@ -128,6 +131,14 @@ public sealed class PointerInputSystem : EngineSystem
                 UpdateTouch(inEvent.Code, default, false, TouchPhase.Ended);
                 break;
         }
+    }
+
+    private bool AnyFingerDown()
+    {
+        for (int i = 0; i < m_Touches.Count; i++)
+            if (m_Touches[i].Phase != TouchPhase.Ended)
+                return true;
+        return false;
     }
 
     private int IndexOfTouch(int inFinger)

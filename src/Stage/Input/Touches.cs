@@ -12,6 +12,13 @@ public static class Touches
 
     public static int Count => Engine.IsRunning ? System.TouchCount : 0;
 
+    /// <summary>Whether more than one finger is tracked at a time; on for every new engine.</summary>
+    public static bool MultiTouchEnabled
+    {
+        get => System.MultiTouchEnabled;
+        set => System.MultiTouchEnabled = value;
+    }
+
     public static Touch Get(int inIndex) => System.GetTouch(inIndex);
 
     public static void Begin(int inFinger, Vector2 inPosition) => System.Queue(0, PointerInputSystem.Kind.TouchBegin, inFinger, inPosition);

@@ -30,6 +30,8 @@ internal sealed class SessionKit : IDisposable
         FullDB = inDB;
         Settings = inSettings ?? new GameSettings();
         DataCtrl.SetContent(inDB, Settings);
+        // The game root the session links itself to.
+        new SceneObject("GameCtrl").Add<GameCtrl>();
         Session = new SceneObject("Session").Add<SessionCtrl>();
         m_Sender = Messenger.Require(new SceneObject("Sender"));
     }

@@ -18,6 +18,9 @@ public sealed class SceneShellTests
         using var session = new EngineSession();
         Messenger.Initialize();
         ContentRegistry.RegisterAll(session.Engine);
+        // The first scene brings its own roots; the others are loaded after it.
+        if (inScene != ContentRegistry.FIRST_SCENE)
+            new SceneObject("GameCtrl").Add<GameCtrl>();
 
         AsyncOperation load = session.Engine.Scenes.LoadAsync(inScene);
         session.StepUntil(() => load.IsDone, 5, "the scene to load");
@@ -28,11 +31,12 @@ public sealed class SceneShellTests
     }
 
     [Fact]
-    public void GameScene_LoadsTheGameViewsOnlyWhenAsked()
+    public void GameScene_LoadsTheGameViewsOnlyWhenAsked_AndLinksItsControllers()
     {
         using var session = new EngineSession();
         Messenger.Initialize();
         ContentRegistry.RegisterAll(session.Engine);
+        new SceneObject("GameCtrl").Add<GameCtrl>();
         AsyncOperation load = session.Engine.Scenes.LoadAsync(ContentRegistry.GAME_SCENE);
         session.StepUntil(() => load.IsDone, 5, "the scene to load");
 
@@ -44,13 +48,14 @@ public sealed class SceneShellTests
         Assert.False(game.IsLoaded);
         Assert.Equal(ViewLoader.LoadMode.Request, game.Mode);
         Assert.NotNull(game.Load());
+        Assert.NotNull(GameCtrl.Tutorial);
+        Assert.NotNull(GameCtrl.Voiceover);
     }
 
     [Fact]
-    public void FirstScene_IsTheActiveScene_AndKeepsTheLoaderCurtainAndBoxAcrossScenes()
+    public void FirstScene_IsTheActiveScene_AndKeepsItsRootsAcrossScenesBeforeTheFirstSceneLoad()
     {
         using var session = new EngineSession();
-        Messenger.Initialize();
         ContentRegistry.RegisterAll(session.Engine);
 
         AsyncOperation load = ContentRegistry.LoadFirstScene(session.Engine);
@@ -58,7 +63,13 @@ public sealed class SceneShellTests
 
         Assert.Equal(ContentRegistry.FIRST_SCENE, session.Engine.Scenes.Active.Name);
         Scene kept = session.Engine.Scenes.Persistent;
-        foreach (string name in new[] { FirstScene.LOADER, FirstScene.CURTAIN, FirstScene.MESSAGE_BOX })
+        string[] roots =
+        [
+            FirstScene.DATA_ROOT, FirstScene.GAME_ROOT, FirstScene.LOADER, FirstScene.ONLINE, FirstScene.PRELOADER,
+            FirstScene.CURTAIN, FirstScene.MESSAGE_BOX,
+        ];
+        foreach (string name in roots)
             Assert.Same(kept, SceneObject.Find(name)!.Scene);
+        Assert.Same(SceneObject.Find(FirstScene.LOADER)!.Get<GameLoader>(), GameCtrl.Loader);
     }
 }

@@ -1,0 +1,45 @@
+using System.Collections;
+using ORVEN.Core;
+using Stage.Util;
+
+namespace ORVEN.Online;
+
+/// <summary>
+/// The account and play-tracking service as the online session uses it. The session (<see cref="WebCtrl"/>)
+/// keeps the login state and the identity, runs every operation in its routine slot and answers
+/// for itself while no user is logged in: a service is asked to connect at boot, and otherwise
+/// only on behalf of a logged-in user. Each routine reports through the cells it is handed and
+/// ends once its answer is in; a routine stopped early leaves its cells as they were.
+/// </summary>
+public interface IWebService
+{
+    /// <summary>Loads the configuration and connects; reports whether the service was reached and the stored session's account.</summary>
+    IEnumerator Boot(Ref<bool> ioConnected, Ref<WebAccount> ioAccount);
+
+    /// <summary>Registers the logged-in user's statistics; reports whether that succeeded.</summary>
+    IEnumerator ConfirmUser(Ref<bool> ioConfirmed);
+
+    /// <summary>Ends the service's session of the user.</summary>
+    void LogOut();
+
+    /// <summary>Starts a new remote game and uploads its first state.</summary>
+    IEnumerator NewData(SaveState inState, Ref<bool> ioSuccess);
+
+    /// <summary>Uploads the state of the running game (and, for a confirmed user, the staged statistics).</summary>
+    IEnumerator SaveData(SaveState inState, Ref<bool> ioSuccess);
+
+    /// <summary>Reads the account's newest save: none when the account has none, still a success.</summary>
+    IEnumerator LoadData(Ref<SaveState?> ioState, Ref<bool> ioSuccess);
+
+    /// <summary>Reconnects a dropped connection with one keep-alive.</summary>
+    IEnumerator Reconnect(Ref<bool> ioSuccess);
+
+    /// <summary>Stages a statistic, given as a JSON value, for the next commit.</summary>
+    void SetStat(string inName, string inJsonValue);
+
+    /// <summary>Starts the repeating keep-alive of the play session.</summary>
+    void StartHeartbeat();
+
+    /// <summary>Stops the repeating keep-alive.</summary>
+    void StopHeartbeat();
+}

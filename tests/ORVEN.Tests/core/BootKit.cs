@@ -1,0 +1,98 @@
+using ORVEN.Content;
+using ORVEN.Core;
+using ORVEN.Messaging;
+using ORVEN.Online;
+using ORVEN.Tests.Online;
+using ORVEN.UI;
+using Stage;
+using Stage.Analytics;
+using Stage.Testing;
+
+namespace ORVEN.Tests.Core;
+
+/// <summary>
+/// The game's real first scene in a fresh engine, with the compiled content, a scripted web
+/// service in place of the offline one, and a record of what the start-up announced on the root.
+/// A test may change the scene's editor data before the scene wakes.
+/// </summary>
+internal sealed class BootKit : IDisposable
+{
+    public readonly EngineSession Session;
+    public readonly ScriptedWebService Service = new();
+    public readonly MemoryAnalyticsSink Analytics = new();
+
+    /// <summary>What reached the root, in order, as "Type" or "Type Argument"; scene switches as "active Name".</summary>
+    public readonly List<string> Heard = new();
+
+    public BootKit(Action<BootKit, Scene>? inConfigure = null, EngineSession? inSession = null)
+    {
+        Session = inSession ?? new EngineSession();
+        ContentRegistry.RegisterAll(Session.Engine);
+        AnalyticsClient.Use(Analytics);
+        Session.Engine.Scenes.Register(ContentRegistry.FIRST_SCENE, scene =>
+        {
+            FirstScene.Build(scene);
+            Root<WebCtrl>(scene, FirstScene.ONLINE).m_Service = Service;
+            inConfigure?.Invoke(this, scene);
+        });
+        Session.Engine.Scenes.ActiveSceneChanged += (_, scene) => Heard.Add("active " + scene.Name);
+        AsyncOperation load = ContentRegistry.LoadFirstScene(Session.Engine);
+        Session.StepUntil(() => load.IsDone, 5, "the first scene");
+        Listen();
+    }
+
+    public static T Root<T>(Scene inScene, string inName) where T : Component =>
+        inScene.GetRootObjects().Single(o => o.Name == inName).Get<T>()!;
+
+    public WebCtrl Web => WebCtrl.Instance!;
+    public DataCtrl Data => DataCtrl.Instance!;
+    public SettingsCtrl Settings => DataCtrl.UserSettings!;
+    public SaveCtrl Save => DataCtrl.Save!;
+    public Preloader Preloader => SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
+    public LoadingViewStandIn Curtain => SceneObject.Find(FirstScene.CURTAIN)!.Get<LoadingViewStandIn>()!;
+    public GenericPopupViewStandIn Box => SceneObject.Find(FirstScene.MESSAGE_BOX)!.Get<GenericPopupViewStandIn>()!;
+
+    public int FinishedCount => Heard.Count(h => h == "Preloader::Finished");
+
+    /// <summary>The login views opened, by the error line each was opened with.</summary>
+    public List<LoginView.ErrorType> LoginViews { get; } = new();
+
+    public GenericPopupView.Request? LastBox { get; private set; }
+
+    /// <summary>Steps until the start-up finished or the game quit.</summary>
+    public void Run(int inMaxFrames = 900) =>
+        Session.StepUntil(() => Preloader.IsFinished || App.QuitRequested, inMaxFrames, "the start-up to end");
+
+    /// <summary>Runs, then lets the messages of the last frames arrive (the curtain closing after the finish).</summary>
+    public void RunToEnd(int inMaxFrames = 900)
+    {
+        Run(inMaxFrames);
+        Session.Step(3);
+    }
+
+    private void Listen()
+    {
+        var listener = new SceneObject("BootKit listener");
+        listener.KeepAcrossScenes();
+        Messenger ears = Messenger.Require(listener);
+        ears.Register<LoadingView.Display>(LoadingView.MsgInput_Open, d => Heard.Add("LoadingView::Open " + d));
+        ears.Register<LoadingView.Display>(LoadingView.MsgInput_ForceOpen, d => Heard.Add("LoadingView::ForceOpen " + d));
+        ears.Register(LoadingView.MsgInput_Close, () => Heard.Add("LoadingView::Close"));
+        ears.Register<LoginView.ErrorType>(LoginView.MsgInput_Show, e =>
+        {
+            LoginViews.Add(e);
+            Heard.Add("LoginView::Show " + e);
+        });
+        ears.Register<GenericPopupView.Request>(GenericPopupView.MsgInput_Open, r =>
+        {
+            LastBox = r;
+            Heard.Add("GenericPopupView::Open " + r.Title);
+        });
+        ears.Register(DataCtrl.MsgOutput_OnLocaleBeginLoad, () => Heard.Add("DataCtrl::OnLocaleBeginLoad"));
+        ears.Register(DataCtrl.MsgOutput_OnLocaleLoaded, () => Heard.Add("DataCtrl::OnLocaleLoaded"));
+        ears.Register<string>(DataCtrl.MsgOutput_OnLocaleChanged, c => Heard.Add("DataCtrl::OnLocaleChanged " + c));
+        ears.Register(Preloader.MsgOutput_PreloadFinished, () => Heard.Add("Preloader::Finished"));
+    }
+
+    public void Dispose() => Session.Dispose();
+}
