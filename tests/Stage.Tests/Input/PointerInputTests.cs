@@ -59,4 +59,25 @@ public sealed class PointerInputTests : IDisposable
         }, seen);
         Assert.Equal(0, Touches.Count);
     }
+
+    [Fact]
+    public void MultiTouchOff_IgnoresASecondFingerWhileOneIsDown_AndEveryEngineStartsWithItOn()
+    {
+        Touches.MultiTouchEnabled = false;
+        Touches.Begin(1, new Vector2(5f, 5f));
+        Touches.Begin(2, new Vector2(50f, 50f));
+        m_Session.Step();
+        Assert.Equal(1, Touches.Count);
+        Assert.Equal(1, Touches.Get(0).FingerId);
+
+        Touches.End(1);
+        m_Session.Step();
+        m_Session.Step();
+        Touches.Begin(2, new Vector2(50f, 50f));
+        m_Session.Step();
+        Assert.Equal(2, Touches.Get(0).FingerId);
+
+        using var next = new EngineSession();
+        Assert.True(Touches.MultiTouchEnabled);
+    }
 }
