@@ -29,8 +29,8 @@ public sealed class DataCtrl : SingletonComponent<DataCtrl>
 {
     private const string LOG_PREFIX = "[DataCtrl] ";
 
-    /// <summary>The locales the game ships: only these codes ever name a file.</summary>
-    public static readonly string[] SHIPPED_LOCALES = ["en", "es"];
+    // The locales the game ships: only these codes ever name a file.
+    private static readonly string[] SHIPPED_LOCALES = ["en", "es"];
 
     private const int ROUTINE_CAPACITY = 64;
 
@@ -109,6 +109,7 @@ public sealed class DataCtrl : SingletonComponent<DataCtrl>
     private void InitializeSystem()
     {
         Assert.Initialize();
+        // The scheduler is the engine's own and already runs; the data root only sizes it below.
         RoutineScheduler routines = Engine.Current.Routines;
         Messenger.Initialize();
         AudioEngine.Initialize(m_AudioInitializer!);

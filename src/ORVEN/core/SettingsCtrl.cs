@@ -50,8 +50,8 @@ public sealed class SettingsCtrl : SceneComponent
     protected override void OnCreate()
     {
         m_Messenger = Messenger.Require(this);
-        m_Messenger.Register(WorldCtrl.MsgOutput_RefreshWorld, OnWorldLoad);
-        m_Messenger.Register(WorldCtrl.MsgOutput_UnloadWorld, OnWorldUnload);
+        m_Messenger.Register(WorldCtrl.MsgInput_RefreshWorld, OnWorldLoad);
+        m_Messenger.Register(WorldCtrl.MsgInput_UnloadWorld, OnWorldUnload);
         m_UserSettings = new UserSettings();
     }
 

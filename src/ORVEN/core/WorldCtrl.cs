@@ -10,8 +10,8 @@ namespace ORVEN.Core;
 public sealed partial class WorldCtrl : SceneComponent
 {
     /// <summary>The office world and its screens have loaded, or the world was refreshed.</summary>
-    public static readonly MsgType MsgOutput_RefreshWorld = MsgType.Declare("WorldCtrl::RefreshWorld").Force().Immediate();
+    public static readonly MsgType MsgInput_RefreshWorld = MsgType.Declare("WorldCtrl::RefreshWorld").Force().Immediate();
 
     /// <summary>The office world unloads.</summary>
-    public static readonly MsgType MsgOutput_UnloadWorld = MsgType.Declare("WorldCtrl::UnloadWorld").Force().Immediate();
+    public static readonly MsgType MsgInput_UnloadWorld = MsgType.Declare("WorldCtrl::UnloadWorld").Force().Immediate();
 }

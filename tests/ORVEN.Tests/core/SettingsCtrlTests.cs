@@ -143,14 +143,14 @@ public sealed class SettingsCtrlTests
         Assert.Empty(heard);
         Assert.False(LinksShown());
 
-        root.Broadcast(WorldCtrl.MsgOutput_RefreshWorld);
+        root.Broadcast(WorldCtrl.MsgInput_RefreshWorld);
         Assert.True(LinksShown());
         kit.Settings.SetGlossaryEnabled(false);
         Assert.False(LinksShown());
         kit.Settings.SetGlossaryEnabled(true);
         Assert.True(LinksShown());
 
-        root.Broadcast(WorldCtrl.MsgOutput_UnloadWorld);
+        root.Broadcast(WorldCtrl.MsgInput_UnloadWorld);
         Assert.False(LinksShown());
         kit.Settings.SetGlossaryEnabled(false);
         kit.Session.Step(2);
@@ -181,6 +181,19 @@ public sealed class SettingsCtrlTests
 
         Assert.Equal("es", DataCtrl.Locale!.Code);
         Assert.Equal(["set_language_es", "set_language_es"], kit.Analytics.Names);
+    }
+
+    [Fact]
+    public void SwitchLanguageCommand_WithACodeThatIsNotShipped_StoresItButLeavesTheTexts()
+    {
+        using BootKit kit = Booted();
+        Run("switch-language ../../prefs");
+        kit.Session.Step(3);
+
+        Assert.Equal("../../prefs", kit.Settings.GetLanguage());
+        Assert.Equal("en", DataCtrl.Locale!.Code);
+        Assert.Contains("DataCtrl::OnLocaleChanged ../../prefs", kit.Heard);
+        Assert.Single(kit.Session.Log.Warnings, l => l.Text.StartsWith("[DataCtrl] No locale is shipped", StringComparison.Ordinal));
     }
 
     [Fact]

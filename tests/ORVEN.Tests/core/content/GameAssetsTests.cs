@@ -1,4 +1,6 @@
+using ORVEN.Audio;
 using ORVEN.Content;
+using ORVEN.ContentCompiler;
 using ORVEN.Core;
 using ORVEN.World.Avatar;
 using Stage.Assets;
@@ -22,5 +24,12 @@ public class GameAssetsTests
         AvatarDB avatars = Resources.Load<AvatarDB>(AvatarDB.PATH)!;
         Assert.True(avatars.IsProcessed);
         Assert.NotNull(avatars.GetHand("F01"));
+    }
+
+    [Fact]
+    public void AudioSettings_NameTheBankTheCompilerWrites()
+    {
+        AudioEngineSettings settings = GameAssets.AudioSettings();
+        Assert.Equal(AudioBankCompiler.BANK_PATH, settings.GetBankPath(Bank.MASTER_BANK_ID));
     }
 }
