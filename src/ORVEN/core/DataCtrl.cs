@@ -163,22 +163,20 @@ public sealed class DataCtrl : SingletonComponent<DataCtrl>
         m_UnfinishedLoads.Remove(inWhat);
     }
 
-    private IEnumerator LoadGameSettings()
-    {
-        var settings = new Ref<GameSettings?>();
-        yield return Loaders.ResourceEngine(settings, m_GameSettingsPath);
-        s_GameSettings = settings.Value;
-        if (s_GameSettings is null)
-            Log.Error(LOG_PREFIX + "Unable to load game settings from path: " + m_GameSettingsPath, this);
-    }
+    private IEnumerator LoadGameSettings() =>
+        LoadAsset<GameSettings>(m_GameSettingsPath, "game settings", static settings => s_GameSettings = settings);
 
-    private IEnumerator LoadImageSettings()
+    private IEnumerator LoadImageSettings() =>
+        LoadAsset<ImageSettings>(m_ImageSettingsPath, "image settings", images => m_ImageSettings = images);
+
+    // An asset that is missing is reported and left null; the boot goes on without it.
+    private IEnumerator LoadAsset<T>(string inPath, string inWhat, Action<T?> inStore) where T : class
     {
-        var images = new Ref<ImageSettings?>();
-        yield return Loaders.ResourceEngine(images, m_ImageSettingsPath);
-        m_ImageSettings = images.Value;
-        if (m_ImageSettings is null)
-            Log.Error(LOG_PREFIX + "Unable to load image settings from path: " + m_ImageSettingsPath, this);
+        var asset = new Ref<T?>();
+        yield return Loaders.ResourceEngine(asset, inPath);
+        inStore(asset.Value);
+        if (asset.Value is null)
+            Log.Error(LOG_PREFIX + "Unable to load " + inWhat + " from path: " + inPath, this);
     }
 
     private IEnumerator LoadDatabase()

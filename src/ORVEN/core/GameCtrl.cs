@@ -41,43 +41,19 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
     /// <summary>Whether the boot did not finish: true from its start until its normal end. Read it after the wait.</summary>
     public static bool HasBootError => Instance is { } root && root.m_HasBootError;
 
-    public static void Link(DayCtrl inDay)
-    {
-        if (Root(inDay) is { } root)
-            root.m_Day = inDay;
-    }
-
-    public static void Link(SessionCtrl inSession)
-    {
-        if (Root(inSession) is { } root)
-            root.m_Session = inSession;
-    }
-
-    public static void Link(WorldCtrl inWorld)
-    {
-        if (Root(inWorld) is { } root)
-            root.m_World = inWorld;
-    }
-
-    public static void Link(TutorialCtrl inTutorial)
-    {
-        if (Root(inTutorial) is { } root)
-            root.m_Tutorial = inTutorial;
-    }
-
-    public static void Link(VoiceoverCtrl inVoiceover)
-    {
-        if (Root(inVoiceover) is { } root)
-            root.m_Voiceover = inVoiceover;
-    }
+    public static void Link(DayCtrl inDay) => Store(inDay, static (root, day) => root.m_Day = day);
+    public static void Link(SessionCtrl inSession) => Store(inSession, static (root, session) => root.m_Session = session);
+    public static void Link(WorldCtrl inWorld) => Store(inWorld, static (root, world) => root.m_World = world);
+    public static void Link(TutorialCtrl inTutorial) => Store(inTutorial, static (root, tutorial) => root.m_Tutorial = tutorial);
+    public static void Link(VoiceoverCtrl inVoiceover) => Store(inVoiceover, static (root, voiceover) => root.m_Voiceover = voiceover);
 
     // A controller that finds no root is lost to everyone who looks for it: say so.
-    private static GameCtrl? Root(object inController)
+    private static void Store<T>(T inController, Action<GameCtrl, T> inStore) where T : class
     {
-        GameCtrl? root = Instance;
-        if (root == null)
+        if (Instance is { } root)
+            inStore(root, inController);
+        else
             Log.Error(LOG_PREFIX + "No game root to link " + inController.GetType().Name + " to.");
-        return root;
     }
 
     /// <summary>Starts the game boot on the root's object; returns a wait for it.</summary>

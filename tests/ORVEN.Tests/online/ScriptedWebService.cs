@@ -49,28 +49,13 @@ internal sealed class ScriptedWebService : IWebService
         ioAccount.Value = Connected ? Account : default;
     }
 
-    public IEnumerator ConfirmUser(Ref<bool> ioConfirmed)
-    {
-        Calls.Add(nameof(ConfirmUser));
-        yield return Answer();
-        ioConfirmed.Value = ConfirmResult;
-    }
+    public IEnumerator ConfirmUser(Ref<bool> ioConfirmed) => Reply(nameof(ConfirmUser), ioConfirmed, ConfirmResult);
 
     public void LogOut() => Calls.Add(nameof(LogOut));
 
-    public IEnumerator NewData(SaveState inState, Ref<bool> ioSuccess)
-    {
-        Calls.Add(nameof(NewData));
-        yield return Answer();
-        ioSuccess.Value = NewDataResult;
-    }
+    public IEnumerator NewData(SaveState inState, Ref<bool> ioSuccess) => Reply(nameof(NewData), ioSuccess, NewDataResult);
 
-    public IEnumerator SaveData(SaveState inState, Ref<bool> ioSuccess)
-    {
-        Calls.Add(nameof(SaveData));
-        yield return Answer();
-        ioSuccess.Value = SaveDataResult;
-    }
+    public IEnumerator SaveData(SaveState inState, Ref<bool> ioSuccess) => Reply(nameof(SaveData), ioSuccess, SaveDataResult);
 
     public IEnumerator LoadData(Ref<SaveState?> ioState, Ref<bool> ioSuccess)
     {
@@ -80,18 +65,21 @@ internal sealed class ScriptedWebService : IWebService
         ioState.Value = LoadResult ? LoadState : null;
     }
 
-    public IEnumerator Reconnect(Ref<bool> ioSuccess)
-    {
-        Calls.Add(nameof(Reconnect));
-        yield return Answer();
-        ioSuccess.Value = ReconnectResult;
-    }
+    public IEnumerator Reconnect(Ref<bool> ioSuccess) => Reply(nameof(Reconnect), ioSuccess, ReconnectResult);
 
     public void SetStat(string inName, string inJsonValue) => StagedStats.Add((inName, inJsonValue));
 
     public void StartHeartbeat() => Heartbeating = true;
 
     public void StopHeartbeat() => Heartbeating = false;
+
+    // Answers with the script's value at the time of the call, a frame or more later.
+    private IEnumerator Reply(string inCall, Ref<bool> ioResult, bool inResult)
+    {
+        Calls.Add(inCall);
+        yield return Answer();
+        ioResult.Value = inResult;
+    }
 
     private IEnumerator Answer()
     {
