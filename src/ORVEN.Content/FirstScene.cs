@@ -32,7 +32,7 @@ public static class FirstScene
         DataCtrl data = dataObject.Add<DataCtrl>();
         data.m_SaveCtrl = dataObject.Add<SaveCtrl>();
         data.m_SettingsCtrl = dataObject.Add<SettingsCtrl>();
-        data.m_Avatars = dataObject.Add<AvatarMgr>();
+        data.m_Avatars = AvatarService.Add(dataObject);
         data.m_Effects = dataObject.Add<EffectMgr>();
         data.m_Strings = dataObject.Add<StringMgr>();
         data.m_GameSettingsPath = GameSettings.PATH;

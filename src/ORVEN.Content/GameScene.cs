@@ -7,7 +7,8 @@ namespace ORVEN.Content;
 /// <summary>
 /// The game scene: a view loader that builds the title views when the scene is created, and one
 /// that builds the game views when the office world asks (their views come with their screens),
-/// and the tutorial and voice-over controllers (null objects until those are built).
+/// the tutorial and voice-over controllers (null objects until those are built), and the overlay
+/// that dims the game while the day is paused.
 /// </summary>
 public static class GameScene
 {
@@ -22,5 +23,6 @@ public static class GameScene
         ViewShell.Add(GAME_VIEWS, ViewLoader.LoadMode.Request);
         new SceneObject(TUTORIAL).Add<TutorialCtrl>();
         new SceneObject(VOICEOVER).Add<VoiceoverCtrl>();
+        PausedOverlay.Add();
     }
 }

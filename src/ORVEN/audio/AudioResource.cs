@@ -40,6 +40,8 @@ public static class AudioResource
         public const int GAME_CASE_ANALYZER_RECOMMEND_RIGHT = 1613404300;
         public const int GAME_CASE_ANALYZER_SCAN = 1643975701;
         public const int GAME_CHARACTER_CHATTER = 0x10662E76;
+        public const int GAME_CHARACTER_FOOTSTEP = 0x098C0864;
+        public const int GAME_CHARACTER_WHEELCHAIR = 0x770D1BF7;
         public const int GAME_CLIENT_PHONE_IDLE = unchecked((int)0x875080AC);
         public const int GAME_CLIENT_RAGE_FULL = 0x61EB83C6;
         public const int GAME_CLIENT_RAGE_NEAR = unchecked((int)0xF7D84B77);

@@ -10,4 +10,10 @@ public partial class DayCtrl
 {
     /// <summary>The first step of the day's outro; delivered at once, so the night's level-ups land in the day.</summary>
     public static readonly MsgType MsgOutput_OnDayPreEnd = MsgType.Declare("DayCtrl::OnDayPreEnd").Force().Immediate();
+
+    /// <summary>When the day becomes paused.</summary>
+    public static readonly MsgType MsgOutput_OnTimePause = MsgType.Declare("DayCtrl::OnTimePause");
+
+    /// <summary>When the day resumes.</summary>
+    public static readonly MsgType MsgOutput_OnTimeResume = MsgType.Declare("DayCtrl::OnTimeResume");
 }

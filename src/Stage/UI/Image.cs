@@ -2,7 +2,7 @@ using Stage.Rendering;
 
 namespace Stage.UI;
 
-/// <summary>A sprite (or a plain box without one) drawn over its rect, in its colour.</summary>
+/// <summary>A sprite stretched over its rect (or a plain box without one), tinted by its colour.</summary>
 public class Image : Graphic
 {
     private float m_FillAmount = 1f;
@@ -14,10 +14,11 @@ public class Image : Graphic
     internal override void DrawBoxes(Texture inTarget, Rect inRect, Rect inClip, float inAlpha)
     {
         Color c = Color * Tint;
-        if (Sprite is { } sprite)
-            c *= UiRaster.Average(sprite);
         c.a *= inAlpha;
-        UiRaster.Fill(inTarget, UiGeometry.Intersect(inRect, inClip), c);
+        if (Sprite is { } sprite)
+            UiRaster.DrawSprite(inTarget, sprite, inRect, UiGeometry.Intersect(inRect, inClip), c);
+        else
+            UiRaster.Fill(inTarget, UiGeometry.Intersect(inRect, inClip), c);
     }
 
     /// <summary>How much of a filled image shows, 0 to 1.</summary>

@@ -5,19 +5,36 @@ namespace Stage.UI;
 /// <summary>The boxes canvases draw for captures: filled rects blended over the target.</summary>
 internal static class UiRaster
 {
-    public static Color Average(Sprite inSprite)
+    /// <summary>
+    /// The sprite stretched over <paramref name="inRect"/>, drawn inside <paramref name="inClip"/>:
+    /// each pixel takes the nearest texel at its centre, tinted, blended over the target.
+    /// </summary>
+    public static void DrawSprite(Texture inTarget, Sprite inSprite, Rect inRect, Rect inClip, Color inTint)
     {
+        if (inRect.width <= 0f || inRect.height <= 0f || MathUtil.Clamp01(inTint.a) <= 0f)
+            return;
+        int x0 = Math.Clamp((int)MathF.Round(inClip.xMin), 0, inTarget.Width);
+        int x1 = Math.Clamp((int)MathF.Round(inClip.xMax), 0, inTarget.Width);
+        int y0 = Math.Clamp((int)MathF.Round(inClip.yMin), 0, inTarget.Height);
+        int y1 = Math.Clamp((int)MathF.Round(inClip.yMax), 0, inTarget.Height);
         Texture2D texture = inSprite.Texture;
-        Rect r = inSprite.Rect;
-        float red = 0, green = 0, blue = 0, alpha = 0;
-        int n = 0;
-        for (int y = (int)r.yMin; y < (int)r.yMax; y++)
-            for (int x = (int)r.xMin; x < (int)r.xMax; x++, n++)
+        Rect source = inSprite.Rect;
+        Color[] pixels = inTarget.Pixels;
+        for (int y = y0; y < y1; y++)
+        {
+            float v = (y + 0.5f - inRect.yMin) / inRect.height;
+            int ty = (int)source.yMin + Math.Clamp((int)MathF.Floor(v * source.height), 0, (int)source.height - 1);
+            for (int x = x0; x < x1; x++)
             {
-                Color p = texture.GetPixel(x, y);
-                red += p.r; green += p.g; blue += p.b; alpha += p.a;
+                float u = (x + 0.5f - inRect.xMin) / inRect.width;
+                int tx = (int)source.xMin + Math.Clamp((int)MathF.Floor(u * source.width), 0, (int)source.width - 1);
+                Color src = texture.GetPixel(tx, ty) * inTint;
+                if (src.a <= 0f)
+                    continue;
+                ref Color p = ref pixels[y * inTarget.Width + x];
+                p = Raster.Blend(src, p);
             }
-        return n == 0 ? Color.White : new Color(red / n, green / n, blue / n, alpha / n);
+        }
     }
 
     public static void Fill(Texture inTarget, Rect inRect, Color inColor)
