@@ -239,4 +239,22 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(Color.Black, shot.GetPixel(106, 97));
         Assert.Equal(Color.White, shot.GetPixel(111, 97));
     }
+    [Fact]
+    public void Image_DrawsItsSpriteStretchedOverItsRect_Tinted()
+    {
+        // A 2 x 2 sprite: red and green below, blue and transparent above.
+        var texture = new Stage.Rendering.Texture2D(2, 2);
+        texture.SetPixels([Color.Red, Color.Green, Color.Blue, Color.Clear]);
+        Image image = UiFixture.ImageBox("Picture", m_Ui.Canvas.SceneObject, 0, 0, 40, 20);
+        image.Sprite = Stage.Rendering.Sprite.Create(texture);
+        image.Color = new Color(0.5f, 1f, 1f);
+
+        var request = Stage.Rendering.Compositor.Current.CaptureScreenAsync();
+        Session.StepUntil(() => request.IsDone, 3, "the capture");
+        Stage.Rendering.Texture2D shot = request.Texture!;
+        Assert.Equal(new Color(0.5f, 0f, 0f), shot.GetPixel(5, 5));
+        Assert.Equal(Color.Green, shot.GetPixel(35, 5));
+        Assert.Equal(Color.Blue, shot.GetPixel(5, 15));
+        Assert.Equal(Color.Black, shot.GetPixel(35, 15)); // the transparent texel leaves the ground
+    }
 }

@@ -25,9 +25,10 @@ internal sealed class AvatarKit : IDisposable
     public readonly GameLoader Loader;
     public readonly AvatarMgr Avatars;
 
-    public AvatarKit(Action<AvatarMgr>? inSetup = null, bool inLoad = true, int inSeed = 1)
+    public AvatarKit(Action<AvatarMgr>? inSetup = null, bool inLoad = true, int inSeed = 1, int inScreenWidth = 1920,
+        int inScreenHeight = 1080)
     {
-        Session = new EngineSession(inSeed);
+        Session = new EngineSession(inSeed, screenWidth: inScreenWidth, screenHeight: inScreenHeight);
         Messenger.Initialize();
         GameAssets.Register();
         AvatarRig.Register(TemplateRegistry.Current);
