@@ -6,8 +6,8 @@ using Stage.Rendering;
 namespace ORVEN.Content;
 
 /// <summary>
-/// The avatar catalogue: client heads with the traits the cases ask for, the lawyers' own heads
-/// (ids beginning with "L", never drawn for clients), torsos, bottoms, hands, glasses, the
+/// The avatar catalogue: client heads with the traits the cases ask for, the lawyers' own heads and
+/// torsos (ids beginning with "L", never drawn for clients), torsos, bottoms, hands, glasses, the
 /// lawyers' suits and the character creator's bodies (a torso and a bottom of one id), each drawn
 /// in code for both sides at 32 pixels per unit. Heads carry their own skin and hair; clothes are
 /// drawn in light shades for their colour lists to tint; hands and necks are white, for the skin.
@@ -22,8 +22,15 @@ public static class AvatarCatalogue
     /// <summary>The lawyers' own heads.</summary>
     public static readonly string[] LAWYER_HEADS = ["LH01", "LH02", "LH03", "LH04", "LH05", "LH06", "LH07", "LH08", "LH09", "LH10"];
 
-    /// <summary>Torsos and bottoms that no client wears: the suits and the creator's bodies.</summary>
-    public static readonly string[] RESERVED_CLOTHES = [AvatarDB.LAWYER_SUIT_MALE, AvatarDB.LAWYER_SUIT_FEMALE, .. PLAYER_BODIES];
+    /// <summary>
+    /// The lawyers' own torsos. The boot withdraws every lawyer's look from the random pools, so
+    /// lawyers wearing client torsos would leave clients without any.
+    /// </summary>
+    public static readonly string[] LAWYER_TORSOS = ["LT01", "LT02", "LT03", "LT04"];
+
+    /// <summary>Torsos and bottoms that no client wears: the lawyers' clothes, the suits and the creator's bodies.</summary>
+    public static readonly string[] RESERVED_CLOTHES =
+        [.. LAWYER_TORSOS, AvatarDB.LAWYER_SUIT_MALE, AvatarDB.LAWYER_SUIT_FEMALE, .. PLAYER_BODIES];
 
     public static AvatarDB Build()
     {
@@ -65,6 +72,8 @@ public static class AvatarCatalogue
             Torso(AvatarDB.LAWYER_SUIT_FEMALE, Gender.Female, false, TopStyle.Suit),
             Torso("P01", Gender.Male, false, TopStyle.Shirt), Torso("P02", Gender.Female, false, TopStyle.Blouse),
             Torso("P03", Gender.Neutral, false, TopStyle.Hoodie),
+            Torso("LT01", Gender.Male, false, TopStyle.ShirtAndTie), Torso("LT02", Gender.Female, false, TopStyle.Cardigan),
+            Torso("LT03", Gender.Neutral, false, TopStyle.Vest), Torso("LT04", Gender.Female, true, TopStyle.Dress),
         ]);
         db.SetBottoms([
             Bottom("B01", Gender.Male, false, LegStyle.Trousers), Bottom("B02", Gender.Neutral, false, LegStyle.Jeans),
@@ -87,7 +96,7 @@ public static class AvatarCatalogue
 
     private enum HairStyle { Short, Long, Bald, Covered }
 
-    private enum TopStyle { Shirt, Blouse, Hoodie, Dress, SuitWithTie, Suit }
+    private enum TopStyle { Shirt, Blouse, Hoodie, Dress, ShirtAndTie, Cardigan, Vest, SuitWithTie, Suit }
 
     private enum LegStyle { Trousers, Jeans, Slim, Skirt, Suit }
 
@@ -296,11 +305,24 @@ public static class AvatarCatalogue
         {
             case TopStyle.Shirt:
             {
-                Drawing d = Trunk(s_Cloth).Rect(15, 0, 17, 36, line);
-                for (int i = 0; i < 5; i++)
-                    d.Rect(10 + i, 39 - i, 12 + i, 40 - i, line).Rect(20 - i, 39 - i, 22 - i, 40 - i, line);
+                Drawing d = Collar(Trunk(s_Cloth).Rect(15, 0, 17, 36, line), line);
                 for (int y = 6; y < 34; y += 7)
                     d.Dot(16, y, Drawing.Shade(s_Cloth, 0.55f));
+                return d;
+            }
+            case TopStyle.ShirtAndTie:
+                return Collar(Trunk(s_Cloth), line).Rect(15, 14, 17, 37, s_Tie).Rect(14, 12, 18, 15, s_Tie);
+            case TopStyle.Cardigan:
+                return Trunk(s_Cloth).Rect(3, 0, 12, 34, Drawing.Shade(s_Cloth, 0.82f)).Rect(20, 0, 29, 34, Drawing.Shade(s_Cloth, 0.82f))
+                    .Ellipse(16f, 40f, 5f, 4f, Color.Clear);
+            case TopStyle.Vest:
+            {
+                Drawing d = Collar(Trunk(s_Cloth), line);
+                for (int y = 0; y < 30; y++)
+                {
+                    int half = Math.Max(0, (y - 12) / 3);
+                    d.Rect(5, y, 16 - half, y + 1, Drawing.Shade(s_Cloth, 0.8f)).Rect(16 + half, y, 27, y + 1, Drawing.Shade(s_Cloth, 0.8f));
+                }
                 return d;
             }
             case TopStyle.Blouse:
@@ -330,6 +352,13 @@ public static class AvatarCatalogue
                 return d;
             }
         }
+    }
+
+    private static Drawing Collar(Drawing ioTrunk, Color inLine)
+    {
+        for (int i = 0; i < 5; i++)
+            ioTrunk.Rect(10 + i, 39 - i, 12 + i, 40 - i, inLine).Rect(20 - i, 39 - i, 22 - i, 40 - i, inLine);
+        return ioTrunk;
     }
 
     private static Drawing BodyBack(TopStyle inStyle)

@@ -30,26 +30,16 @@ public static class TestArtifacts
         return path;
     }
 
-    /// <summary>What a camera sees, drawn into a new texture of the given size.</summary>
-    public static Texture2D Render(Camera inCamera, int inWidth, int inHeight)
+    /// <summary>What a camera with a target texture sees, drawn now and copied into a new texture.</summary>
+    public static Texture2D Render(Camera inCamera)
     {
-        RenderTexture? before = inCamera.TargetTexture;
-        RenderTexture target = RenderTexture.GetTemporary(inWidth, inHeight);
-        try
-        {
-            inCamera.TargetTexture = target;
-            inCamera.Render();
-            RenderTexture? active = RenderTexture.Active;
-            RenderTexture.Active = target;
-            var picture = new Texture2D(inWidth, inHeight);
-            picture.ReadPixels(new Rect(0, 0, inWidth, inHeight), 0, 0);
-            RenderTexture.Active = active;
-            return picture;
-        }
-        finally
-        {
-            inCamera.TargetTexture = before;
-            RenderTexture.ReleaseTemporary(target);
-        }
+        RenderTexture target = inCamera.TargetTexture ?? throw new ArgumentException("The camera draws to the screen; give it a target.", nameof(inCamera));
+        inCamera.Render();
+        RenderTexture? active = RenderTexture.Active;
+        RenderTexture.Active = target;
+        var picture = new Texture2D(target.Width, target.Height);
+        picture.ReadPixels(new Rect(0, 0, target.Width, target.Height), 0, 0);
+        RenderTexture.Active = active;
+        return picture;
     }
 }

@@ -71,5 +71,6 @@ public sealed class SceneShellTests
         foreach (string name in roots)
             Assert.Same(kept, SceneObject.Find(name)!.Scene);
         Assert.Same(SceneObject.Find(FirstScene.LOADER)!.Get<GameLoader>(), GameCtrl.Loader);
+        Assert.Same(SceneObject.Find(FirstScene.DATA_ROOT)!.Get<ORVEN.World.Avatar.AvatarMgr>(), DataCtrl.Avatars);
     }
 }
