@@ -109,48 +109,33 @@ public sealed class AvatarAnimator : SceneComponent, IPoolableBehavior
 
     // ---- the look ----
 
-    public void SetHead(HeadData? inHead)
-    {
-        if (ReferenceEquals(inHead, m_Head))
-            return;
-        m_Head = inHead;
-        m_PartsDirty = m_HeadDirty = true;
-    }
+    public void SetHead(HeadData? inHead) => m_HeadDirty |= Store(ref m_Head, inHead);
 
-    public void SetHand(HandData? inHand)
-    {
-        if (ReferenceEquals(inHand, m_Hand))
-            return;
-        m_Hand = inHand;
-        m_PartsDirty = m_HandDirty = true;
-    }
+    public void SetHand(HandData? inHand) => m_HandDirty |= Store(ref m_Hand, inHand);
 
-    public void SetTorso(TorsoData? inTorso, int inColor)
-    {
-        if (ReferenceEquals(inTorso, m_Torso) && inColor == m_TorsoColor)
-            return;
-        m_Torso = inTorso;
-        m_TorsoColor = inColor;
-        m_PartsDirty = m_TorsoDirty = true;
-    }
+    public void SetTorso(TorsoData? inTorso, int inColor) => m_TorsoDirty |= Store(ref m_Torso, inTorso, ref m_TorsoColor, inColor);
 
-    public void SetBottom(BottomData? inBottom, int inColor)
-    {
-        if (ReferenceEquals(inBottom, m_Bottom) && inColor == m_BottomColor)
-            return;
-        m_Bottom = inBottom;
-        m_BottomColor = inColor;
-        m_PartsDirty = m_BottomDirty = true;
-    }
+    public void SetBottom(BottomData? inBottom, int inColor) => m_BottomDirty |= Store(ref m_Bottom, inBottom, ref m_BottomColor, inColor);
 
     /// <summary>None means no glasses.</summary>
-    public void SetGlasses(GlassesData? inGlasses, int inColor)
+    public void SetGlasses(GlassesData? inGlasses, int inColor) =>
+        m_GlassesDirty |= Store(ref m_Glasses, inGlasses, ref m_GlassesColor, inColor);
+
+    // A part is compared by reference: re-applying an unchanged look marks nothing for redrawing.
+    private bool Store<T>(ref T? ioRecord, T? inRecord) where T : RegionData
     {
-        if (ReferenceEquals(inGlasses, m_Glasses) && inColor == m_GlassesColor)
-            return;
-        m_Glasses = inGlasses;
-        m_GlassesColor = inColor;
-        m_PartsDirty = m_GlassesDirty = true;
+        int unused = 0;
+        return Store(ref ioRecord, inRecord, ref unused, 0);
+    }
+
+    private bool Store<T>(ref T? ioRecord, T? inRecord, ref int ioColor, int inColor) where T : RegionData
+    {
+        if (ReferenceEquals(inRecord, ioRecord) && inColor == ioColor)
+            return false;
+        ioRecord = inRecord;
+        ioColor = inColor;
+        m_PartsDirty = true;
+        return true;
     }
 
     /// <summary>Reaches the controller with the next <see cref="Refresh"/>.</summary>
