@@ -31,7 +31,7 @@ public class AvatarGenerationBenchmarks
         GameAssets.Register();
         AvatarRig.Register(TemplateRegistry.Current);
         GameLoader loader = new SceneObject("GameLoader").Add<GameLoader>();
-        m_Avatars = AvatarService.Add(new SceneObject(AvatarService.NAME));
+        m_Avatars = AvatarService.Add(new SceneObject("AvatarMgr"));
         Routine load = Routine.Start(loader.LoadContent(GameLoader.ContentType.DefaultAvatars));
         for (int i = 0; i < 60 && load.IsRunning; i++)
             m_Engine.Loop.Step(1f / 60f);

@@ -10,7 +10,6 @@ namespace ORVEN.Content;
 /// </summary>
 public static class AvatarService
 {
-    public const string NAME = "AvatarMgr";
     public const int POOL_SIZE = 16;
 
     public static readonly string[] PLAYER_HEADS =

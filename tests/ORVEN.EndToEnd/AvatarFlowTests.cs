@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using ORVEN.Content;
 using ORVEN.Core;
@@ -6,10 +5,7 @@ using ORVEN.Core.Content;
 using ORVEN.Messaging;
 using ORVEN.World.Avatar;
 using Stage;
-using Stage.Assets;
 using Stage.Rendering;
-using Stage.Routines;
-using Stage.Serialization;
 using Stage.Testing;
 
 namespace ORVEN.EndToEnd;
@@ -25,32 +21,28 @@ public sealed class AvatarFlowTests
     public void BootContent_DressesEveryCaseClient_AndShowsAClientsLawyersAndPlayerRow()
     {
         using var session = new EngineSession();
-        Messenger.Initialize();
         ContentRegistry.RegisterAll(session.Engine);
         AsyncOperation first = ContentRegistry.LoadFirstScene(session.Engine);
         session.StepUntil(() => first.IsDone, 5, "the first scene");
-        GameLoader loader = SceneObject.Find(FirstScene.LOADER)!.Get<GameLoader>()!;
+        int finished = 0;
+        Messenger.Require(SceneObject.Find(FirstScene.PRELOADER)!).Register(Preloader.MsgOutput_PreloadFinished, () => finished++);
 
-        // The boot's default content: default avatars and shared effects.
-        Run(session, loader.LoadContent(GameLoader.ContentType.DefaultAvatars | GameLoader.ContentType.SharedEffects));
-        Assert.False(loader.HasError);
+        // The start-up loads the default content (the set 17) through the game loader, reads the
+        // compiled database and withdraws every lawyer's look from random characters.
+        session.StepUntil(() => finished > 0, 900, "Preloader::Finished");
+        Assert.False(GameCtrl.HasBootError);
         AvatarMgr avatars = DataCtrl.Avatars!;
+        GameDB db = DataCtrl.DB!;
         Assert.Equal(AvatarService.POOL_SIZE, avatars.RigPool!.FreeCount);
+        Assert.Equal(db.Lawyers.Count, avatars.ExcludedHeads.Count);
 
-        GameDB db = Serializer.Read<GameDB>(File.ReadAllBytes(Path.Combine(Resources.PackagedFolder, "Data", "gameDB.fbin")), GameDB.FORMAT);
-        Assert.True(db.Resolve());
-        foreach (LawyerData? lawyer in db.Lawyers)
-            avatars.ExcludeFromPool(lawyer!.Avatar);
-
-        var clients = new List<AvatarData>();
+        Assert.NotEmpty(db.Cases);
         foreach (CaseData? c in db.Cases)
         {
             var look = new AvatarData(c!.Client.FirstName ?? "", c.Client.LastName ?? "");
             avatars.GenerateRandom(look, c);
             AssertFits(avatars.DB!, look, c);
-            clients.Add(look);
         }
-        Assert.NotEmpty(clients);
 
         // Six clients on screen together, withdrawn while they are there; six lawyers; the player.
         var cast = new List<(AvatarData Look, AvatarMgr.Pool Pool)>();
@@ -124,11 +116,5 @@ public sealed class AvatarFlowTests
         Assert.False(inLook.Wheelchair);
         Assert.False(inLook.Head!.StartsWith('L'));
         Assert.DoesNotContain(inLook.Torso, AvatarCatalogue.RESERVED_CLOTHES);
-    }
-
-    private static void Run(EngineSession inSession, IEnumerator inSteps)
-    {
-        Routine routine = Routine.Start(inSteps);
-        inSession.StepUntil(() => !routine.IsRunning, 120, "the content load");
     }
 }

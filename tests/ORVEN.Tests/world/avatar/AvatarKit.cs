@@ -13,9 +13,10 @@ using Stage.Testing;
 namespace ORVEN.Tests.World.Avatar;
 
 /// <summary>
-/// An engine with the bus, the game loader and the avatar service as the first scene sets it up
-/// (the real catalogue and rig template), loaded through the loader's content bit unless asked not
-/// to. A test may swap in a fixture catalogue or change the editor values before the load.
+/// An engine with a data root holding the avatar service as the first scene sets it up (the real
+/// catalogue and rig template; the root is not booted) and the game loader, the service loaded
+/// through the loader's content bit unless asked not to. A test may swap in a fixture catalogue or
+/// change the editor values before the load.
 /// </summary>
 internal sealed class AvatarKit : IDisposable
 {
@@ -29,11 +30,17 @@ internal sealed class AvatarKit : IDisposable
         int inScreenHeight = 1080)
     {
         Session = new EngineSession(inSeed, screenWidth: inScreenWidth, screenHeight: inScreenHeight);
-        Messenger.Initialize();
         GameAssets.Register();
         AvatarRig.Register(TemplateRegistry.Current);
-        Loader = Kept("GameLoader").Add<GameLoader>();
-        Avatars = AvatarService.Add(Kept(AvatarService.NAME));
+        SceneObject root = Kept(FirstScene.DATA_ROOT);
+        using (Lifecycle.Suspend())
+        {
+            // The data root starts messaging when it is created, before the service registers.
+            DataCtrl data = root.Add<DataCtrl>();
+            data.m_AudioInitializer = GameAssets.AudioSettings();
+            Avatars = data.m_Avatars = AvatarService.Add(root);
+        }
+        Loader = Kept(FirstScene.LOADER).Add<GameLoader>();
         inSetup?.Invoke(Avatars);
         if (inLoad)
             Load();
