@@ -7,7 +7,8 @@ namespace Stage.UI;
 /// beneath it are hit by its raycaster and drawn in hierarchy order, later siblings on top. Root
 /// canvases sort by <see cref="SortingOrder"/>; a nested canvas takes its root's order unless
 /// <see cref="OverrideSorting"/>. A disabled canvas hides everything beneath it. For captures a
-/// root canvas draws each graphic as a box of its colour, tinted, clipped by rect masks.
+/// root canvas draws each graphic as a box of its colour (an image with a sprite draws the sprite),
+/// tinted, clipped by rect masks.
 /// </summary>
 public sealed class Canvas : SceneComponent, IScreenOverlay
 {

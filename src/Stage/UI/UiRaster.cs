@@ -2,7 +2,7 @@ using Stage.Rendering;
 
 namespace Stage.UI;
 
-/// <summary>The boxes canvases draw for captures: filled rects blended over the target.</summary>
+/// <summary>What canvases draw for captures: filled rects and stretched sprites, blended over the target.</summary>
 internal static class UiRaster
 {
     /// <summary>
