@@ -24,8 +24,12 @@ public sealed class LocalWebService : IDisposable
         public string? Header(string inName) => Headers.TryGetValue(inName, out string? value) ? value : null;
     }
 
-    /// <summary>A scripted answer. <see cref="Hold"/> answers nothing until the service stops.</summary>
-    public sealed record Response(int Status, string Body, string ContentType = "application/json", bool Hold = false)
+    /// <summary>
+    /// A scripted answer. <see cref="Hold"/> answers nothing until the service stops; <see cref="Delay"/>
+    /// waits that long before answering.
+    /// </summary>
+    public sealed record Response(int Status, string Body, string ContentType = "application/json", bool Hold = false,
+        TimeSpan Delay = default)
     {
         public static Response Json(string inBody, int inStatus = 200) => new(inStatus, inBody);
 
@@ -140,6 +144,8 @@ public sealed class LocalWebService : IDisposable
                 await Task.Delay(System.Threading.Timeout.Infinite, m_Stop.Token).ConfigureAwait(false);
                 return;
             }
+            if (response.Delay > TimeSpan.Zero)
+                await Task.Delay(response.Delay, m_Stop.Token).ConfigureAwait(false);
             byte[] body = Encoding.UTF8.GetBytes(response.Body);
             string head = "HTTP/1.1 " + response.Status + " " + Reason(response.Status) + "\r\n" +
                 "Content-Type: " + response.ContentType + "\r\n" +

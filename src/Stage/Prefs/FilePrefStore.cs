@@ -11,7 +11,8 @@ namespace Stage.Prefs;
 /// disk, the current file is copied to the backup, and the temporary file is renamed over the
 /// current one. A crash at any point leaves a readable current file. A file that cannot be read is
 /// moved aside (never deleted or overwritten), reported as an error, and the backup is tried; so
-/// is a folder standing where the file belongs, which would otherwise fail every save.
+/// is a folder standing where the file belongs, which would otherwise fail every save. The store,
+/// its temporary file and its backup are readable by their owner alone (mode 0600 on Unix).
 /// </summary>
 public sealed class FilePrefStore : PrefStorage
 {
@@ -127,14 +128,19 @@ public sealed class FilePrefStore : PrefStorage
             PrefFile file = new() { Values = new Dictionary<string, string>(inValues, StringComparer.Ordinal) };
             byte[] data = Serializer.Write(file, SerializerFormat.JSON, OutputOptions.PrettyPrint);
 
-            using (FileStream temp = new(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Created owner-only from the start: the store holds the player's session besides the saves.
+            File.Delete(TempPath);
+            using (FileStream temp = new(TempPath, OwnerOnly(FileMode.CreateNew)))
             {
                 temp.Write(data);
                 temp.Flush(true);
             }
             BeforeCommit?.Invoke();
             if (File.Exists(FilePath))
+            {
                 File.Copy(FilePath, BackupPath, true);
+                RestrictToOwner(BackupPath);
+            }
             // A rename within one folder replaces the file in one step: readers see old or new, never half.
             File.Move(TempPath, FilePath, true);
             return true;
@@ -144,6 +150,24 @@ public sealed class FilePrefStore : PrefStorage
             Log.Error(LOG_PREFIX + "Unable to save the preference store " + FilePath + ": " + e.Message);
             return false;
         }
+    }
+
+    /// <summary>Read and write for the owner alone (on systems with Unix file modes).</summary>
+    public const UnixFileMode OWNER_ONLY = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private static FileStreamOptions OwnerOnly(FileMode inMode)
+    {
+        var options = new FileStreamOptions { Mode = inMode, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = OWNER_ONLY;
+        return options;
+    }
+
+    // A copy takes the mode of its source, which a store written before may have had wider.
+    private static void RestrictToOwner(string inPath)
+    {
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(inPath, OWNER_ONLY);
     }
 
     /// <summary>The store file: every key and value in one map.</summary>

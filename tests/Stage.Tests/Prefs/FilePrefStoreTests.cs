@@ -38,6 +38,29 @@ public sealed class FilePrefStoreTests : IDisposable
         Assert.Empty(m_Session.Log.Problems);
     }
 
+    /// <summary>The store holds the player's web session: no other account on the machine may read it, nor its copies.</summary>
+    [Fact]
+    public void StoreFile_TemporaryFile_AndBackup_AreOwnerOnly()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        Directory.CreateDirectory(m_Folder);
+        // A store written before files were restricted, readable by everyone.
+        string file = Path.Combine(m_Folder, FilePrefStore.FILE_NAME);
+        File.WriteAllText(file, "{\"values\":{}}");
+        File.SetUnixFileMode(file, FilePrefStore.OWNER_ONLY | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        FilePrefStore store = new(m_Folder);
+        UnixFileMode? tempMode = null;
+        store.BeforeCommit = () => tempMode = OperatingSystem.IsWindows() ? null : File.GetUnixFileMode(store.TempPath);
+
+        store.SetString("mirador.persistentdata", "{\"session\":\"s\"}");
+        Assert.True(store.Save());
+
+        Assert.Equal(FilePrefStore.OWNER_ONLY, tempMode);
+        Assert.Equal(FilePrefStore.OWNER_ONLY, File.GetUnixFileMode(store.FilePath));
+        Assert.Equal(FilePrefStore.OWNER_ONLY, File.GetUnixFileMode(store.BackupPath));
+    }
+
     [Fact]
     public void UnsavedValues_AreNotWritten()
     {

@@ -1,13 +1,12 @@
 using System.Diagnostics;
-using Stage.Testing;
 
-namespace Stage.Tests.Net;
+namespace Stage.Testing;
 
 /// <summary>
 /// Steps frames while real I/O runs in the background, bounded in wall time (frames alone pass far
 /// faster than a socket answers).
 /// </summary>
-internal static class NetWait
+public static class NetWait
 {
     public static void StepUntil(EngineSession inSession, Func<bool> inCondition, string inWhat, double inSeconds = 10)
     {

@@ -1,0 +1,478 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Stage;
+using Stage.Routines;
+
+namespace ORVEN.Online;
+
+/// <summary>
+/// The service calls. Each checks its precondition (a failed one answers at once and sends
+/// nothing), builds its request and its two reply handlers, and goes through
+/// <see cref="CallMethod"/>. Every value written into a request is a JSON string.
+/// </summary>
+public sealed partial class MiradorConnector
+{
+    internal readonly OrderedDictionary<string, Stat> _stats = new(StringComparer.Ordinal);
+
+    // In the order the names were first staged since the last commit that took them.
+    internal readonly OrderedDictionary<string, JsonObject> _commitStats = new(StringComparer.Ordinal);
+
+    internal bool _areStatsRegistered;
+    private Routine m_HeartbeatRoutine;
+
+    public bool isHeartbeating => m_HeartbeatRoutine.IsRunning;
+
+    private void BuildStats()
+    {
+        _stats.Clear();
+        foreach (StatDef definition in _statDefinitions)
+            if (!_stats.TryAdd(definition.name, new Stat(definition)))
+                Log.Error(LOG_PREFIX + "Stat '" + definition.name + "' is defined twice; the first definition stands.", this);
+    }
+
+    private void Send(string inMethodName, JsonObject inArgs, Action<string> inOnReply, Action<string> inOnError,
+        Callback? inOnSuccess, Callback? inOnFailure) =>
+        CallMethod(new Request
+        {
+            methodName = inMethodName,
+            args = inArgs,
+            successDelegate = inOnReply,
+            failDelegate = inOnError,
+            notifySuccess = inOnSuccess,
+            notifyFailure = inOnFailure,
+        });
+
+    /// <summary>False (and the failure callback told at once) when the connector is not connected.</summary>
+    private bool RequireConnection(Callback? inOnFailure, CallResult inCode)
+    {
+        if (_isConnected)
+            return true;
+        Invoke(inOnFailure, inCode);
+        return false;
+    }
+
+    /// <summary>An empty reply where one is needed counts as a lost connection.</summary>
+    private void FailAsDisconnected()
+    {
+        MarkConnectFailure(EMPTY_RESPONSE);
+        NotifyMethodFailure(CallResult.Error_Disconnected);
+    }
+
+    // ---- user.login ----
+
+    public void Login(string inUserName, string inPassword, Callback? inOnSuccess, Callback? inOnFailure)
+    {
+        if (!RequireConnection(inOnFailure, CallResult.Error_Disconnected))
+            return;
+        var args = new JsonObject { ["username"] = inUserName, ["password"] = inPassword };
+        Send("user.login", args, OnLoginReply, OnLoginFailed, inOnSuccess, inOnFailure);
+    }
+
+    private void OnLoginReply(string inText)
+    {
+        if (inText.Length == 0)
+        {
+            FailAsDisconnected();
+            return;
+        }
+        if (!MiradorJson.TryParseObject(inText, out JsonObject reply))
+        {
+            OnLoginFailed(INVALID_REPLY);
+            return;
+        }
+        string sessid = MiradorJson.ReadText(reply, "sessid");
+        string cookie = MiradorJson.ReadText(reply, "session_name");
+        // A cookie the header cannot carry would fail every later request.
+        if ((cookie.Length > 0 && !IsCookieName(cookie)) || (sessid.Length > 0 && !IsCookieValue(sessid)))
+        {
+            OnLoginFailed("The session cookie of the reply holds characters a cookie cannot carry.");
+            return;
+        }
+        JsonNode? user = MiradorJson.Member(reply, "user");
+        _sessid = sessid;
+        _uid = MiradorJson.ReadInt(user, "uid");
+        m_PersistentData.m_Cookie = cookie;
+        m_PersistentData.m_Session = sessid;
+        m_PersistentData.m_DisplayName = MiradorJson.ReadText(user, "name");
+        SetCookieHeader();
+        StorePersistentData();
+        Raise(onLogin);
+        NotifyMethodSuccess(CallResult.Success);
+    }
+
+    private void OnLoginFailed(string inError)
+    {
+        _uid = 0;
+        m_CachedWWWHeaders.Remove(COOKIE_HEADER);
+        Log.Info(LOG_PREFIX + "Login Failed: " + inError, this);
+        string error = inError.ToLowerInvariant();
+        bool unverified = error.Contains("403", StringComparison.Ordinal) || error.Contains("forbidden", StringComparison.Ordinal)
+            || error.Contains("filenotfoundexception", StringComparison.Ordinal);
+        NotifyMethodFailure(unverified ? CallResult.Error_UnverifiedUser : CallResult.Error_InvalidCredentials);
+    }
+
+    // ---- tracking.listSaves ----
+
+    public void CheckForSaves(Callback? inOnSuccess, Callback? inOnFailure)
+    {
+        if (!RequireConnection(inOnFailure, CallResult.Error_Disconnected))
+            return;
+        Send("tracking.listSaves", new JsonObject { ["uid"] = MiradorJson.ToWire(_uid) }, OnSavesListed, OnListSavesFailed,
+            inOnSuccess, inOnFailure);
+    }
+
+    private void OnSavesListed(string inText)
+    {
+        if (inText.Length == 0)
+        {
+            _gsid = -1;
+            NotifyMethodSuccess(CallResult.Success);
+            return;
+        }
+        if (!MiradorJson.TryParseArray(inText, out JsonArray saves))
+        {
+            OnListSavesFailed(INVALID_REPLY);
+            return;
+        }
+        _gsid = NewestSave(saves);
+        NotifyMethodSuccess(CallResult.Success);
+    }
+
+    /// <summary>The gsid of the entry with the latest "modifiedDate"; the earlier entry among equals; -1 for none.</summary>
+    internal static int NewestSave(JsonArray inSaves)
+    {
+        int best = -1;
+        int chosen = -1;
+        foreach (JsonNode? save in inSaves)
+        {
+            int date = MiradorJson.ReadInt(save, "modifiedDate");
+            if (date > best)
+            {
+                best = date;
+                chosen = MiradorJson.ReadInt(save, "gsid");
+            }
+        }
+        return chosen;
+    }
+
+    private void OnListSavesFailed(string inError)
+    {
+        Log.Info(LOG_PREFIX + "CheckForSaves failed: " + inError, this);
+        NotifyMethodFailure(CallResult.Error_Unknown);
+    }
+
+    // ---- tracking.resumeGame ----
+
+    public void ResumeGame(Callback? inOnSuccess, Callback? inOnFailure)
+    {
+        if (!RequireConnection(inOnFailure, CallResult.Error_Unknown))
+            return;
+        var args = new JsonObject { ["gsid"] = MiradorJson.ToWire(_gsid), ["version"] = _gameVersion };
+        Send("tracking.resumeGame", args, OnGameResumed, OnResumeFailed, inOnSuccess, inOnFailure);
+    }
+
+    private void OnGameResumed(string inText)
+    {
+        if (inText.Length == 0)
+        {
+            OnResumeFailed(EMPTY_RESPONSE);
+            return;
+        }
+        if (!MiradorJson.TryParseObject(inText, out JsonObject reply))
+        {
+            OnResumeFailed(INVALID_REPLY);
+            return;
+        }
+        _psid = MiradorJson.ReadInt(reply, "psid");
+        JsonNode? state = MiradorJson.Member(reply, "state");
+        _loadedSave = MiradorJson.ReadText(MiradorJson.Member(state, "data"), "data");
+        NotifyMethodSuccess(CallResult.Success);
+    }
+
+    private void OnResumeFailed(string inError)
+    {
+        _loadedSave = null;
+        Log.Error(LOG_PREFIX + "ResumeGame failed: " + inError, this);
+        NotifyMethodFailure(CallResult.Error_Unknown);
+    }
+
+    // ---- tracking.registerStats ----
+
+    public void RegisterStats(Callback? inOnSuccess, Callback? inOnFailure)
+    {
+        if (!RequireConnection(inOnFailure, CallResult.Error_Disconnected))
+            return;
+        var stats = new JsonArray();
+        foreach (Stat stat in _stats.Values)
+            stats.Add(new JsonObject { ["adminName"] = stat.adminName, ["statType"] = stat.statType });
+        Send("tracking.registerStats", new JsonObject { ["stats"] = stats }, OnStatsRegistered, OnRegisterStatsFailed,
+            inOnSuccess, inOnFailure);
+    }
+
+    private void OnStatsRegistered(string inText)
+    {
+        if (inText.Length == 0)
+        {
+            FailAsDisconnected();
+            return;
+        }
+        if (!MiradorJson.TryParseObject(inText, out JsonObject reply))
+        {
+            OnRegisterStatsFailed(INVALID_REPLY);
+            return;
+        }
+        foreach (Stat stat in _stats.Values)
+            stat.sid = MiradorJson.ReadText(reply, stat.adminName);
+        _areStatsRegistered = true;
+        NotifyMethodSuccess(CallResult.Success);
+    }
+
+    private void OnRegisterStatsFailed(string inError)
+    {
+        Log.Info(LOG_PREFIX + "Register stats fail:" + inError, this);
+        _areStatsRegistered = false;
+        NotifyMethodFailure(CallResult.Error_Unknown);
+    }
+
+    // ---- tracking.startGame ----
+
+    public void StartNewGame(Callback? inOnSuccess, Callback? inOnFailure)
+    {
+        if (!RequireConnection(inOnFailure, CallResult.Error_Disconnected))
+            return;
+        Send("tracking.startGame", new JsonObject { ["version"] = _gameVersion }, OnGameStarted, OnStartGameFailed,
+            inOnSuccess, inOnFailure);
+    }
+
+    private void OnGameStarted(string inText)
+    {
+        if (inText.Length == 0)
+        {
+            OnStartGameFailed(EMPTY_RESPONSE);
+            return;
+        }
+        if (!MiradorJson.TryParseObject(inText, out JsonObject reply))
+        {
+            OnStartGameFailed(INVALID_REPLY);
+            return;
+        }
+        _psid = MiradorJson.ReadInt(reply, "psid");
+        _loadedSave = null;
+        _gsid = -1;
+        NotifyMethodSuccess(CallResult.Success);
+    }
+
+    private void OnStartGameFailed(string inError)
+    {
+        Log.Error(LOG_PREFIX + "StartNewGame failed: " + inError, this);
+        NotifyMethodFailure(CallResult.Error_Unknown);
+    }
+
+    // ---- tracking.saveState ----
+
+    /// <summary>Uploads the save text; it becomes the loaded save as it is sent, whatever the outcome.</summary>
+    public void SaveGame(string inSaveData, Callback? inOnSuccess, Callback? inOnFailure)
+    {
+        if (!RequireConnection(inOnFailure, CallResult.Error_Disconnected))
+            return;
+        _loadedSave = inSaveData;
+        var args = new JsonObject
+        {
+            ["psid"] = MiradorJson.ToWire(_psid),
+            ["state"] = new JsonObject { ["data"] = inSaveData },
+            ["format"] = MiradorJson.ToWire(_serialVersion),
+        };
+        Send("tracking.saveState", args, OnGameSaved, OnSaveGameFailed, inOnSuccess, inOnFailure);
+    }
+
+    // The reply carries nothing: any successful answer, an empty one included, is the upload's success.
+    private void OnGameSaved(string inText) => NotifyMethodSuccess(CallResult.Success);
+
+    private void OnSaveGameFailed(string inError)
+    {
+        Log.Error(LOG_PREFIX + "SaveGame failed: " + inError, this);
+        NotifyMethodFailure(CallResult.Error_Unknown);
+    }
+
+    // ---- tracking.heartbeat ----
+
+    /// <summary>The keep-alive of the play session; it also reconnects, so it does not need a connection.</summary>
+    public void Heartbeat(Callback? inOnSuccess, Callback? inOnFailure)
+    {
+        if (_psid == -1)
+        {
+            Log.Error(LOG_PREFIX + "Must have a valid psid!", this);
+            Invoke(inOnFailure, CallResult.Error_Unknown);
+            return;
+        }
+        var args = new JsonObject { ["psid"] = MiradorJson.ToWire(_psid), ["time"] = generateTimestamp() };
+        Send("tracking.heartbeat", args, OnHeartbeatReply, OnHeartbeatFailed, inOnSuccess, inOnFailure);
+    }
+
+    private void OnHeartbeatReply(string inText)
+    {
+        if (inText.Length == 0)
+        {
+            FailAsDisconnected();
+            return;
+        }
+        if (!MiradorJson.TryParseObject(inText, out _))
+        {
+            OnHeartbeatFailed(INVALID_REPLY);
+            return;
+        }
+        SetConnected(true);
+        NotifyMethodSuccess(CallResult.Success);
+    }
+
+    private void OnHeartbeatFailed(string inError)
+    {
+        StopHeartbeat();
+        SetConnected(false);
+        NotifyMethodFailure(CallResult.Error_Unknown);
+    }
+
+    /// <summary>Sends a keep-alive every <see cref="_heartbeatInterval"/> seconds, the first one interval from now.</summary>
+    public void StartHeartbeat()
+    {
+        if (_psid == -1)
+        {
+            Log.Error(LOG_PREFIX + "Must have a valid psid!", this);
+            return;
+        }
+        m_HeartbeatRoutine.Stop();
+        m_HeartbeatRoutine = this.StartRepeating(RepeatingHeartbeat, _heartbeatInterval, _heartbeatInterval);
+    }
+
+    public void StopHeartbeat()
+    {
+        m_HeartbeatRoutine.Stop();
+        m_HeartbeatRoutine = default;
+    }
+
+    /// <summary>The timer's tick: a call in flight already shows the session is alive, so the tick is skipped.</summary>
+    public void RepeatingHeartbeat()
+    {
+        if (!_requestInProgress)
+            Heartbeat(null, s_LogHeartbeatFailure);
+    }
+
+    private static readonly Callback s_LogHeartbeatFailure = static _ => Log.Info(LOG_PREFIX + "Heartbeat failed!");
+
+    /// <summary>One keep-alive, skipped (and answered as a success at once) while another call is in flight.</summary>
+    public void HeartbeatCanSkip(Callback? inOnSuccess, Callback? inOnFailure)
+    {
+        if (_requestInProgress)
+            Invoke(inOnSuccess, CallResult.Success);
+        else
+            Heartbeat(inOnSuccess, inOnFailure);
+    }
+
+    // ---- Statistics: tracking.saveStats ----
+
+    /// <summary>Stages a value for the next commit, replacing one staged under the same name.</summary>
+    public void SetStat(string inName, JsonNode? inValue)
+    {
+        if (!_isConnected)
+            return;
+        if (!_areStatsRegistered)
+        {
+            Log.Error(LOG_PREFIX + "Stats must be registered first!", this);
+            return;
+        }
+        if (!_stats.TryGetValue(inName, out Stat? stat))
+        {
+            Log.Error(LOG_PREFIX + "Stat '" + inName + "' does not exist!", this);
+            return;
+        }
+        // A node belongs to one parent; the caller keeps its own.
+        _commitStats[inName] = new JsonObject { ["sid"] = stat.sid, ["value"] = inValue?.DeepClone() };
+    }
+
+    public void CommitStats(Callback? inOnSuccess, Callback? inOnFailure)
+    {
+        if (!RequireConnection(inOnFailure, CallResult.Error_Disconnected))
+            return;
+        if (!_areStatsRegistered)
+        {
+            Log.Error(LOG_PREFIX + "Stats must be registered first!", this);
+            Invoke(inOnFailure, CallResult.Error_Unknown);
+            return;
+        }
+        if (_commitStats.Count == 0)
+        {
+            Log.Info(LOG_PREFIX + "No stats have changed!", this);
+            Invoke(inOnSuccess, CallResult.Success);
+            return;
+        }
+        var stats = new JsonArray();
+        var sent = new KeyValuePair<string, JsonObject>[_commitStats.Count];
+        int index = 0;
+        foreach (KeyValuePair<string, JsonObject> staged in _commitStats)
+        {
+            stats.Add(staged.Value.DeepClone());
+            sent[index++] = staged;
+        }
+        var args = new JsonObject { ["psid"] = MiradorJson.ToWire(_psid), ["stats"] = stats };
+        Send("tracking.saveStats", args, inText => OnStatsCommitted(inText, sent), OnCommitStatsFailed, inOnSuccess, inOnFailure);
+    }
+
+    private void OnStatsCommitted(string inText, KeyValuePair<string, JsonObject>[] inSent)
+    {
+        if (inText.Length == 0)
+        {
+            FailAsDisconnected();
+            return;
+        }
+        if (!MiradorJson.TryParseObject(inText, out _))
+        {
+            OnCommitStatsFailed(INVALID_REPLY);
+            return;
+        }
+        // Only what went up is cleared: a value staged again while the commit was on its way waits for the next one.
+        foreach (KeyValuePair<string, JsonObject> sent in inSent)
+            if (_commitStats.TryGetValue(sent.Key, out JsonObject? staged) && ReferenceEquals(staged, sent.Value))
+                _commitStats.Remove(sent.Key);
+        Log.Info(LOG_PREFIX + "Committed stats!", this);
+        NotifyMethodSuccess(CallResult.Success);
+    }
+
+    private void OnCommitStatsFailed(string inError)
+    {
+        Log.Info(LOG_PREFIX + "Commit stats failed:" + inError, this);
+        NotifyMethodFailure(CallResult.Error_Unknown);
+    }
+
+    // ---- tracking.completeGame ----
+
+    /// <summary>Reports the finished game; only a logged-in user is needed, not a connection.</summary>
+    public void CompleteGame(float inScore, Callback? inOnSuccess, Callback? inOnFailure)
+    {
+        if (_uid == 0)
+        {
+            Invoke(inOnFailure, CallResult.Error_NoUser);
+            return;
+        }
+        var args = new JsonObject
+        {
+            ["psid"] = MiradorJson.ToWire(_psid),
+            // The service reads a decimal point, whatever the player's language.
+            ["score"] = inScore.ToString(CultureInfo.InvariantCulture),
+            ["time"] = generateTimestamp(),
+        };
+        Send("tracking.completeGame", args, OnGameCompleted, OnCompleteGameFailed, inOnSuccess, inOnFailure);
+    }
+
+    private void OnGameCompleted(string inText)
+    {
+        Log.Info(LOG_PREFIX + "CompleteGame success.", this);
+        _loadedSave = null;
+        NotifyMethodSuccess(CallResult.Success);
+    }
+
+    private void OnCompleteGameFailed(string inError)
+    {
+        Log.Error(LOG_PREFIX + "CompleteGame failed: " + inError, this);
+        NotifyMethodFailure(CallResult.Error_Unknown);
+    }
+}
