@@ -105,10 +105,16 @@ public sealed partial class MiradorConnector
         _uid = 0;
         m_CachedWWWHeaders.Remove(COOKIE_HEADER);
         Log.Info(LOG_PREFIX + "Login Failed: " + inError, this);
+        NotifyMethodFailure(LoginFailureCode(inError));
+    }
+
+    /// <summary>A refusal as forbidden means an account not verified yet; anything else, wrong credentials.</summary>
+    internal static CallResult LoginFailureCode(string inError)
+    {
         string error = inError.ToLowerInvariant();
         bool unverified = error.Contains("403", StringComparison.Ordinal) || error.Contains("forbidden", StringComparison.Ordinal)
             || error.Contains("filenotfoundexception", StringComparison.Ordinal);
-        NotifyMethodFailure(unverified ? CallResult.Error_UnverifiedUser : CallResult.Error_InvalidCredentials);
+        return unverified ? CallResult.Error_UnverifiedUser : CallResult.Error_InvalidCredentials;
     }
 
     // ---- tracking.listSaves ----
