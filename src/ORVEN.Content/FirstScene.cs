@@ -12,8 +12,8 @@ namespace ORVEN.Content;
 /// <summary>
 /// The first scene: the start-up and everything that must outlive the scene loads it runs. Each
 /// root carries <see cref="Persist"/>: the data root with the data controllers, the game root, the
-/// game loader, the online session, the preloader (the boot runs on its object) and the loading
-/// curtain and message box (stand-ins until their screens exist).
+/// game loader, the online session with the web service connector, the preloader (the boot runs on
+/// its object) and the loading curtain and message box (stand-ins until their screens exist).
 /// </summary>
 public static class FirstScene
 {
@@ -45,6 +45,8 @@ public static class FirstScene
         SceneObject onlineObject = Kept(ONLINE);
         WebCtrl web = onlineObject.Add<WebCtrl>();
         web.m_Analytics = onlineObject.Add<AnalyticsCtrl>();
+        // The signing key is no scene data: the connector takes it from the environment.
+        onlineObject.Add<MiradorConnector>()._statDefinitions = MiradorConnector.StatDef.GameDefinitions();
 
         Kept(CURTAIN).Add<LoadingViewStandIn>();
         Kept(MESSAGE_BOX).Add<GenericPopupViewStandIn>();

@@ -35,6 +35,9 @@ public sealed class StartUpTests
         Assert.Null(session.Engine.Scenes.Find(ContentRegistry.LOGIN_SCENE));
         Assert.NotNull(GameCtrl.Loader);
         Assert.Equal((WebCtrl.LoginStatus.NotLoggedIn, "anon", false), (WebCtrl.Instance!.UserStatus, WebCtrl.Instance.UserID, WebCtrl.Instance.Connected));
+        // The connector stands with the online session, untouched by an offline boot.
+        Assert.Same(WebCtrl.Instance.SceneObject, MiradorConnector.instance!.SceneObject);
+        Assert.False(MiradorConnector.instance.isConfigured || MiradorConnector.instance.isConnected);
 
         // Texts resolve in English, and the click verbs name the locale's words.
         StringMgr strings = StringMgr.Instance!;

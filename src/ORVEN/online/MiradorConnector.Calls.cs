@@ -51,11 +51,31 @@ public sealed partial class MiradorConnector
         return false;
     }
 
-    /// <summary>An empty reply where one is needed counts as a lost connection.</summary>
-    private void FailAsDisconnected()
+    /// <summary>
+    /// The reply as a JSON object; false once the call has been ended otherwise. An empty reply
+    /// counts as a lost connection, or goes to the call's failure handler; one that is no JSON
+    /// object goes there too, without its text.
+    /// </summary>
+    private bool TryReadReply(string inText, bool inEmptyIsLostConnection, Action<string> inOnFailed, out JsonObject outReply)
     {
-        MarkConnectFailure(EMPTY_RESPONSE);
-        NotifyMethodFailure(CallResult.Error_Disconnected);
+        if (inText.Length == 0)
+        {
+            outReply = new JsonObject();
+            if (inEmptyIsLostConnection)
+            {
+                MarkConnectFailure(EMPTY_RESPONSE);
+                NotifyMethodFailure(CallResult.Error_Disconnected);
+            }
+            else
+            {
+                inOnFailed(EMPTY_RESPONSE);
+            }
+            return false;
+        }
+        if (MiradorJson.TryParseObject(inText, out outReply))
+            return true;
+        inOnFailed(INVALID_REPLY);
+        return false;
     }
 
     // ---- user.login ----
@@ -70,16 +90,8 @@ public sealed partial class MiradorConnector
 
     private void OnLoginReply(string inText)
     {
-        if (inText.Length == 0)
-        {
-            FailAsDisconnected();
+        if (!TryReadReply(inText, true, OnLoginFailed, out JsonObject reply))
             return;
-        }
-        if (!MiradorJson.TryParseObject(inText, out JsonObject reply))
-        {
-            OnLoginFailed(INVALID_REPLY);
-            return;
-        }
         string sessid = MiradorJson.ReadText(reply, "sessid");
         string cookie = MiradorJson.ReadText(reply, "session_name");
         // A cookie the header cannot carry would fail every later request.
@@ -179,16 +191,8 @@ public sealed partial class MiradorConnector
 
     private void OnGameResumed(string inText)
     {
-        if (inText.Length == 0)
-        {
-            OnResumeFailed(EMPTY_RESPONSE);
+        if (!TryReadReply(inText, false, OnResumeFailed, out JsonObject reply))
             return;
-        }
-        if (!MiradorJson.TryParseObject(inText, out JsonObject reply))
-        {
-            OnResumeFailed(INVALID_REPLY);
-            return;
-        }
         _psid = MiradorJson.ReadInt(reply, "psid");
         JsonNode? state = MiradorJson.Member(reply, "state");
         _loadedSave = MiradorJson.ReadText(MiradorJson.Member(state, "data"), "data");
@@ -217,16 +221,8 @@ public sealed partial class MiradorConnector
 
     private void OnStatsRegistered(string inText)
     {
-        if (inText.Length == 0)
-        {
-            FailAsDisconnected();
+        if (!TryReadReply(inText, true, OnRegisterStatsFailed, out JsonObject reply))
             return;
-        }
-        if (!MiradorJson.TryParseObject(inText, out JsonObject reply))
-        {
-            OnRegisterStatsFailed(INVALID_REPLY);
-            return;
-        }
         foreach (Stat stat in _stats.Values)
             stat.sid = MiradorJson.ReadText(reply, stat.adminName);
         _areStatsRegistered = true;
@@ -252,16 +248,8 @@ public sealed partial class MiradorConnector
 
     private void OnGameStarted(string inText)
     {
-        if (inText.Length == 0)
-        {
-            OnStartGameFailed(EMPTY_RESPONSE);
+        if (!TryReadReply(inText, false, OnStartGameFailed, out JsonObject reply))
             return;
-        }
-        if (!MiradorJson.TryParseObject(inText, out JsonObject reply))
-        {
-            OnStartGameFailed(INVALID_REPLY);
-            return;
-        }
         _psid = MiradorJson.ReadInt(reply, "psid");
         _loadedSave = null;
         _gsid = -1;
@@ -317,16 +305,8 @@ public sealed partial class MiradorConnector
 
     private void OnHeartbeatReply(string inText)
     {
-        if (inText.Length == 0)
-        {
-            FailAsDisconnected();
+        if (!TryReadReply(inText, true, OnHeartbeatFailed, out _))
             return;
-        }
-        if (!MiradorJson.TryParseObject(inText, out _))
-        {
-            OnHeartbeatFailed(INVALID_REPLY);
-            return;
-        }
         SetConnected(true);
         NotifyMethodSuccess(CallResult.Success);
     }
@@ -425,16 +405,8 @@ public sealed partial class MiradorConnector
 
     private void OnStatsCommitted(string inText, KeyValuePair<string, JsonObject>[] inSent)
     {
-        if (inText.Length == 0)
-        {
-            FailAsDisconnected();
+        if (!TryReadReply(inText, true, OnCommitStatsFailed, out _))
             return;
-        }
-        if (!MiradorJson.TryParseObject(inText, out _))
-        {
-            OnCommitStatsFailed(INVALID_REPLY);
-            return;
-        }
         // Only what went up is cleared: a value staged again while the commit was on its way waits for the next one.
         foreach (KeyValuePair<string, JsonObject> sent in inSent)
             if (_commitStats.TryGetValue(sent.Key, out JsonObject? staged) && ReferenceEquals(staged, sent.Value))

@@ -323,16 +323,8 @@ public sealed partial class MiradorConnector : SceneComponent
 
     private void OnConnectReply(string inText)
     {
-        if (inText.Length == 0)
-        {
-            OnConnectFailed(EMPTY_RESPONSE);
+        if (!TryReadReply(inText, false, OnConnectFailed, out JsonObject reply))
             return;
-        }
-        if (!MiradorJson.TryParseObject(inText, out JsonObject reply))
-        {
-            OnConnectFailed(INVALID_REPLY);
-            return;
-        }
         JsonNode? user = MiradorJson.Member(reply, "user");
         _sessid = MiradorJson.ReadText(reply, "sessid");
         _uid = MiradorJson.ReadInt(user, "uid");

@@ -99,8 +99,7 @@ public sealed class MiradorCallsTests
         };
         kit.Service.Inject("user.login", Fault.Reply(reply.ToJsonString()));
 
-        Assert.Equal(Answer.Failure(CallResult.Error_InvalidCredentials),
-            kit.Run((s, f) => connector.Login(MiradorKit.USER, MiradorKit.PASSWORD, s, f), "Login"));
+        Assert.Equal(Answer.Failure(CallResult.Error_InvalidCredentials), kit.Login());
 
         Assert.False(connector.isLoggedIn);
         Assert.False(connector.m_CachedWWWHeaders.ContainsKey("Cookie"));
@@ -250,7 +249,7 @@ public sealed class MiradorCallsTests
         kit.Boot();
         connector.SetStat("Cases Won", 1);
         Assert.True(kit.Session.Log.Contains("[MiradorConnector] Stats must be registered first!"));
-        Assert.Equal(Answer.Success, kit.Run((s, f) => connector.Login(MiradorKit.USER, MiradorKit.PASSWORD, s, f), "Login"));
+        Assert.Equal(Answer.Success, kit.Login());
         Assert.Equal(Answer.Failure(CallResult.Error_Unknown), kit.Run(connector.CommitStats, "CommitStats"));
         Assert.Equal(Answer.Success, kit.Run(connector.RegisterStats, "RegisterStats"));
 

@@ -25,7 +25,7 @@ public sealed class MiradorEndToEndTests
 
         kit.Boot();
         Assert.False(connector.isLoggedIn);
-        Assert.Equal(Answer.Success, kit.Run((s, f) => connector.Login(MiradorKit.USER, MiradorKit.PASSWORD, s, f), "Login"));
+        Assert.Equal(Answer.Success, kit.Login());
         Assert.Equal((kit.Uid, MiradorKit.DISPLAY_NAME, 1), (connector.uid, connector.displayUserName, logins));
 
         Assert.Equal(Answer.Success, kit.Run(connector.CheckForSaves, "CheckForSaves"));

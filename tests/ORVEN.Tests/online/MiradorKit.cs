@@ -10,8 +10,8 @@ namespace ORVEN.Tests.Online;
 /// <summary>
 /// A connector against the protocol stand-in: a fresh engine, a temporary folder holding the
 /// streaming assets (with the service's configuration unless told otherwise) and the player data,
-/// a signing key made for the test, and one verified account "player". Waits are bounded in wall
-/// time, since real sockets answer.
+/// a signing key made for the test, and one verified account "player". A debug build, so requests
+/// are logged as a developer sees them. Waits are bounded in wall time, since real sockets answer.
 /// </summary>
 internal sealed class MiradorKit : IDisposable
 {
@@ -36,8 +36,7 @@ internal sealed class MiradorKit : IDisposable
         Uid = Service.AddUser(USER, PASSWORD, DISPLAY_NAME);
         if (inWriteConfig)
             WriteConfig(Service.ConfigJson);
-        Session = new EngineSession(dataPath: Path.Combine(Root, "Data"), filePrefs: inFilePrefs);
-        App.StreamingAssetsPath = StreamingFolder;
+        Session = NewSession(inFilePrefs);
     }
 
     private readonly List<LogCapture.Line> m_EarlierLines = new();
@@ -92,11 +91,14 @@ internal sealed class MiradorKit : IDisposable
         Assert.Equal(Answer.Success, Run(Connector.Connect, "Connect"));
     }
 
+    /// <summary>Logs "player" in with the right password.</summary>
+    public Answer Login() => Run((s, f) => Connector.Login(USER, PASSWORD, s, f), "Login");
+
     /// <summary>Boot, login, statistics registered and a play session started.</summary>
     public void Play()
     {
         Boot();
-        Assert.Equal(Answer.Success, Run((s, f) => Connector.Login(USER, PASSWORD, s, f), "Login"));
+        Assert.Equal(Answer.Success, Login());
         Assert.Equal(Answer.Success, Run(Connector.RegisterStats, "RegisterStats"));
         Assert.Equal(Answer.Success, Run(Connector.StartNewGame, "StartNewGame"));
     }
@@ -110,8 +112,14 @@ internal sealed class MiradorKit : IDisposable
     {
         m_EarlierLines.AddRange(Session.Log.Lines);
         Session.Dispose();
-        Session = new EngineSession(dataPath: Path.Combine(Root, "Data"), filePrefs: inFilePrefs);
+        Session = NewSession(inFilePrefs);
+    }
+
+    private EngineSession NewSession(bool inFilePrefs)
+    {
+        var session = new EngineSession(debugBuild: true, dataPath: Path.Combine(Root, "Data"), filePrefs: inFilePrefs);
         App.StreamingAssetsPath = StreamingFolder;
+        return session;
     }
 
     /// <summary>Every line logged so far, by this engine and those before a restart.</summary>

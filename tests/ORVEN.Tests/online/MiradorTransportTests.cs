@@ -173,7 +173,7 @@ public sealed class MiradorTransportTests
         using var kit = new MiradorKit();
         MiradorConnector connector = kit.Create();
         kit.Boot();
-        Assert.Equal(Answer.Success, kit.Run((s, f) => connector.Login(MiradorKit.USER, MiradorKit.PASSWORD, s, f), "Login"));
+        Assert.Equal(Answer.Success, kit.Login());
         Assert.True(PrefStore.HasKey(STORE_KEY));
         Assert.True(connector.m_CachedWWWHeaders.ContainsKey("Cookie"));
         int disconnects = 0;
@@ -201,7 +201,7 @@ public sealed class MiradorTransportTests
         MiradorConnector connector = kit.Create();
         kit.Boot();
         // Logged in already, so the queued call's arguments name the user the second login keeps.
-        Assert.Equal(Answer.Success, kit.Run((s, f) => connector.Login(MiradorKit.USER, MiradorKit.PASSWORD, s, f), "Login"));
+        Assert.Equal(Answer.Success, kit.Login());
         var order = new List<string>();
         connector.Login(MiradorKit.USER, MiradorKit.PASSWORD, _ =>
         {
@@ -243,7 +243,7 @@ public sealed class MiradorTransportTests
         using var kit = new MiradorKit();
         MiradorConnector connector = kit.Create(c => c._requestTimeout = 0.3f);
         kit.Boot();
-        Assert.Equal(Answer.Success, kit.Run((s, f) => connector.Login(MiradorKit.USER, MiradorKit.PASSWORD, s, f), "Login"));
+        Assert.Equal(Answer.Success, kit.Login());
         kit.Service.Inject("tracking.listSaves", LocalTrackingService.Fault.Silence);
         var answers = new List<string>();
         connector.CheckForSaves(r => answers.Add("listed " + r), r => answers.Add("list failed " + r));
@@ -284,7 +284,7 @@ public sealed class MiradorTransportTests
         kit.Service.Clock = () => now;
         MiradorConnector connector = kit.Create();
         kit.Boot();
-        Assert.Equal(Answer.Success, kit.Run((s, f) => connector.Login(MiradorKit.USER, MiradorKit.PASSWORD, s, f), "Login"));
+        Assert.Equal(Answer.Success, kit.Login());
         now = now.AddMilliseconds(900);
 
         Assert.Equal(Answer.Success, kit.Run(connector.CheckForSaves, "CheckForSaves"));
@@ -308,7 +308,7 @@ public sealed class MiradorTransportTests
         MiradorConnector connector = kit.Create();
         kit.Boot();
 
-        Assert.Equal(Answer.Success, kit.Run((s, f) => connector.Login(MiradorKit.USER, MiradorKit.PASSWORD, s, f), "Login"));
+        Assert.Equal(Answer.Success, kit.Login());
 
         JsonObject sent = kit.LastBody("user.login");
         LogCapture.Line line = Assert.Single(kit.Session.Log.Lines, l => l.Text.StartsWith("[MiradorConnector] Sending request user.login:\n"));
