@@ -18,8 +18,9 @@ namespace ORVEN.Online;
 ///
 /// At creation it registers as <see cref="instance"/>, builds its statistics and headers and reads
 /// the stored session. <see cref="LoadConfig"/> comes first, then <see cref="Connect"/>; every
-/// service call needs a connection. Transfers run as routines on this component, so a call in
-/// flight ends with its scene object; each other call ends with exactly one callback.
+/// service call needs a connection. Every call ends with exactly one callback, whatever the reply,
+/// and the queue goes on; transfers run as routines on this component, so only a call still in
+/// flight when its scene object goes is dropped unanswered.
 /// </summary>
 public sealed partial class MiradorConnector : SceneComponent
 {

@@ -21,6 +21,9 @@ public sealed class FilePrefStore : PrefStorage
     public const string TEMP_SUFFIX = ".tmp";
     public const string UNREADABLE_SUFFIX = ".unreadable";
 
+    /// <summary>Read and write for the owner alone (on systems with Unix file modes).</summary>
+    public const UnixFileMode OWNER_ONLY = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     /// <summary>Largest store file read; a larger one is unreadable (set aside, the backup tried).</summary>
     public const int MAX_FILE_BYTES = 16 * 1024 * 1024;
 
@@ -130,7 +133,7 @@ public sealed class FilePrefStore : PrefStorage
 
             // Created owner-only from the start: the store holds the player's session besides the saves.
             File.Delete(TempPath);
-            using (FileStream temp = new(TempPath, OwnerOnly(FileMode.CreateNew)))
+            using (FileStream temp = new(TempPath, NewOwnerOnlyFile()))
             {
                 temp.Write(data);
                 temp.Flush(true);
@@ -152,12 +155,9 @@ public sealed class FilePrefStore : PrefStorage
         }
     }
 
-    /// <summary>Read and write for the owner alone (on systems with Unix file modes).</summary>
-    public const UnixFileMode OWNER_ONLY = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-
-    private static FileStreamOptions OwnerOnly(FileMode inMode)
+    private static FileStreamOptions NewOwnerOnlyFile()
     {
-        var options = new FileStreamOptions { Mode = inMode, Access = FileAccess.Write, Share = FileShare.None };
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = OWNER_ONLY;
         return options;
