@@ -9,7 +9,8 @@ namespace ORVEN.Online;
 /// keeps the login state and the identity, runs every operation in its routine slot and answers
 /// for itself while no user is logged in: a service is asked to connect at boot, and otherwise
 /// only on behalf of a logged-in user. Each routine reports through the cells it is handed and
-/// ends once its answer is in; a routine stopped early leaves its cells as they were.
+/// ends once its answer is in; a routine stopped early leaves its cells as they were. Saves travel
+/// as save texts (<see cref="SaveState.WriteText"/>): the session writes and reads them.
 /// </summary>
 public interface IWebService
 {
@@ -22,14 +23,17 @@ public interface IWebService
     /// <summary>Ends the service's session of the user.</summary>
     void LogOut();
 
-    /// <summary>Starts a new remote game and uploads its first state.</summary>
-    IEnumerator NewData(SaveState inState, Ref<bool> ioSuccess);
+    /// <summary>Starts a new remote game and uploads the save text of its first state.</summary>
+    IEnumerator NewData(string inSaveText, Ref<bool> ioSuccess);
 
-    /// <summary>Uploads the state of the running game (and, for a confirmed user, the staged statistics).</summary>
-    IEnumerator SaveData(SaveState inState, Ref<bool> ioSuccess);
+    /// <summary>Uploads the save text of the running game (and, for a confirmed user, the staged statistics).</summary>
+    IEnumerator SaveData(string inSaveText, Ref<bool> ioSuccess);
 
-    /// <summary>Reads the account's newest save: none when the account has none, still a success.</summary>
-    IEnumerator LoadData(Ref<SaveState?> ioState, Ref<bool> ioSuccess);
+    /// <summary>
+    /// Fetches the save text of the account's newest game: null when the account has no saved
+    /// game, still a success. The text is whatever the service holds, unchecked.
+    /// </summary>
+    IEnumerator LoadData(Ref<string?> ioSaveText, Ref<bool> ioSuccess);
 
     /// <summary>Reconnects a dropped connection with one keep-alive.</summary>
     IEnumerator Reconnect(Ref<bool> ioSuccess);

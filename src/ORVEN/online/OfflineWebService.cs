@@ -1,5 +1,4 @@
 using System.Collections;
-using ORVEN.Core;
 using Stage.Util;
 
 namespace ORVEN.Online;
@@ -25,11 +24,11 @@ public sealed class OfflineWebService : IWebService
 
     public void LogOut() { }
 
-    public IEnumerator NewData(SaveState inState, Ref<bool> ioSuccess) => Fail(ioSuccess);
+    public IEnumerator NewData(string inSaveText, Ref<bool> ioSuccess) => Fail(ioSuccess);
 
-    public IEnumerator SaveData(SaveState inState, Ref<bool> ioSuccess) => Fail(ioSuccess);
+    public IEnumerator SaveData(string inSaveText, Ref<bool> ioSuccess) => Fail(ioSuccess);
 
-    public IEnumerator LoadData(Ref<SaveState?> ioState, Ref<bool> ioSuccess) => Fail(ioSuccess);
+    public IEnumerator LoadData(Ref<string?> ioSaveText, Ref<bool> ioSuccess) => Fail(ioSuccess);
 
     public IEnumerator Reconnect(Ref<bool> ioSuccess) => Fail(ioSuccess);
 

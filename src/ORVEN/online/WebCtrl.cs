@@ -30,6 +30,8 @@ public sealed class WebCtrl : SingletonComponent<WebCtrl>
 
     public const string ANONYMOUS_DISPLAY_NAME = "Anonymous User";
 
+    private const string LOG_PREFIX = "[WebCtrl] ";
+
     internal AnalyticsCtrl? m_Analytics;
     internal IWebService m_Service = OfflineWebService.Instance;
 
@@ -99,16 +101,29 @@ public sealed class WebCtrl : SingletonComponent<WebCtrl>
     // ---- remote saves ----
 
     /// <summary>Starts a new remote game with its first state. A wait; the cell tells the success.</summary>
-    public IEnumerator NewData(SaveState inState, Ref<bool> ioSuccess) =>
-        Run(ref m_SaveRoutine, ForUser(ioSuccess, () => m_Service.NewData(inState, ioSuccess)));
+    public IEnumerator NewData(SaveState inState, Ref<bool> ioSuccess)
+    {
+        string text = SaveState.WriteText(inState);
+        return Run(ref m_SaveRoutine, ForUser(ioSuccess, () => m_Service.NewData(text, ioSuccess)));
+    }
 
     /// <summary>Uploads the running game's state. A wait; the cell tells the success.</summary>
-    public IEnumerator SaveData(SaveState inState, Ref<bool> ioSuccess) =>
-        Run(ref m_SaveRoutine, ForUser(ioSuccess, () => m_Service.SaveData(inState, ioSuccess)));
+    public IEnumerator SaveData(SaveState inState, Ref<bool> ioSuccess)
+    {
+        string text = SaveState.WriteText(inState);
+        return Run(ref m_SaveRoutine, ForUser(ioSuccess, () => m_Service.SaveData(text, ioSuccess)));
+    }
 
     /// <summary>Reads the account's newest save into the state cell (none without one). A wait.</summary>
-    public IEnumerator LoadData(Ref<SaveState?> ioState, Ref<bool> ioSuccess) =>
-        Run(ref m_SaveRoutine, LoadDataRoutine(ioState, ioSuccess));
+    public IEnumerator LoadData(Ref<SaveState?> ioState, Ref<bool> ioSuccess) => LoadData(ioState, ioSuccess, new Ref<bool>());
+
+    /// <summary>
+    /// Reads the account's newest save into the state cell. The third cell tells whether the
+    /// account holds a saved game at all: one that cannot be read is logged and gives no state,
+    /// but it is still there. A wait.
+    /// </summary>
+    public IEnumerator LoadData(Ref<SaveState?> ioState, Ref<bool> ioSuccess, Ref<bool> ioHasSave) =>
+        Run(ref m_SaveRoutine, LoadDataRoutine(ioState, ioSuccess, ioHasSave));
 
     /// <summary>Reconnects a logged-in user's dropped connection. A wait; the cell tells the success.</summary>
     public IEnumerator AttemptReconnect(Ref<bool> ioSuccess) =>
@@ -160,15 +175,35 @@ public sealed class WebCtrl : SingletonComponent<WebCtrl>
         UserConfirmed = confirmed.Value;
     }
 
-    private IEnumerator LoadDataRoutine(Ref<SaveState?> ioState, Ref<bool> ioSuccess)
+    private IEnumerator LoadDataRoutine(Ref<SaveState?> ioState, Ref<bool> ioSuccess, Ref<bool> ioHasSave)
     {
+        ioHasSave.Value = false;
         if (!IsLoggedIn)
         {
             ioState.Value = null;
             ioSuccess.Value = true;
             yield break;
         }
-        yield return m_Service.LoadData(ioState, ioSuccess);
+        var text = new Ref<string?>();
+        yield return m_Service.LoadData(text, ioSuccess);
+        if (!ioSuccess.Value || text.Value is null)
+        {
+            ioState.Value = null;
+            yield break;
+        }
+        ioHasSave.Value = true;
+        ioState.Value = ReadSaveText(text.Value);
+    }
+
+    // The text comes from outside: it is read only as a save, within the save's bounds, and a
+    // text that is not one is a logged failure, never an exception out of the routine.
+    private SaveState? ReadSaveText(string inText)
+    {
+        if (SaveState.TryReadText(inText, out SaveState? state, out string error))
+            return state;
+        Log.Error(LOG_PREFIX + "Errors encountered when loading save data from Mirador!", this);
+        Log.Info(LOG_PREFIX + "The remote save cannot be read: " + error, this);
+        return null;
     }
 
     // Nobody logged in: the operation succeeds at once and the service is not asked.

@@ -54,6 +54,9 @@ internal sealed class BootKit : IDisposable
 
     public int FinishedCount => Heard.Count(h => h == "Preloader::Finished");
 
+    /// <summary>How many loads with indicators began.</summary>
+    public int LoadCount => Heard.Count(h => h == "SaveCtrl::OnLoadBegin");
+
     /// <summary>The login views opened, by the error line each was opened with.</summary>
     public List<LoginView.ErrorType> LoginViews { get; } = new();
 
@@ -92,6 +95,10 @@ internal sealed class BootKit : IDisposable
         ears.Register(DataCtrl.MsgOutput_OnLocaleLoaded, () => Heard.Add("DataCtrl::OnLocaleLoaded"));
         ears.Register<string>(DataCtrl.MsgOutput_OnLocaleChanged, c => Heard.Add("DataCtrl::OnLocaleChanged " + c));
         ears.Register(Preloader.MsgOutput_PreloadFinished, () => Heard.Add("Preloader::Finished"));
+        ears.Register(SaveCtrl.MsgOutput_OnSaveBegin, () => Heard.Add("SaveCtrl::OnSaveBegin"));
+        ears.Register(SaveCtrl.MsgOutput_OnSaveEnd, () => Heard.Add("SaveCtrl::OnSaveEnd"));
+        ears.Register(SaveCtrl.MsgOutput_OnLoadBegin, () => Heard.Add("SaveCtrl::OnLoadBegin"));
+        ears.Register(SaveCtrl.MsgOutput_OnLoadEnd, () => Heard.Add("SaveCtrl::OnLoadEnd"));
     }
 
     public void Dispose() => Session.Dispose();

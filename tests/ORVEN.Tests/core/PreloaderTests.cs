@@ -29,6 +29,9 @@ public sealed class PreloaderTests
             "LoadingView::Open Logo",
             "DataCtrl::OnLocaleBeginLoad",
             "DataCtrl::OnLocaleLoaded",
+            // The anonymous save is loaded in the boot's save step.
+            "SaveCtrl::OnLoadBegin",
+            "SaveCtrl::OnLoadEnd",
             "active " + ContentRegistry.GAME_SCENE,
             "LoadingView::ForceOpen Logo",
             "Preloader::Finished",
@@ -36,8 +39,6 @@ public sealed class PreloaderTests
         ], kit.Heard);
         Assert.False(kit.Curtain.IsOpen);
         Assert.Equal(WebCtrl.ANONYMOUS_USER_ID, kit.Web.UserID);
-        // The anonymous save is loaded in the boot's save step.
-        Assert.Equal(1, kit.Save.LoadCount);
         Assert.Equal(["keep_alive", "set_language_en"], kit.Analytics.Names);
         Assert.Empty(kit.Session.Log.Problems);
     }
@@ -70,7 +71,7 @@ public sealed class PreloaderTests
 
         Assert.Equal([LoginView.ErrorType.None], kit.LoginViews);
         Assert.Equal(1, kit.FinishedCount);
-        Assert.Equal(1, kit.Save.LoadCount);
+        Assert.Equal(1, kit.LoadCount);
     }
 
     [Fact]
@@ -103,7 +104,7 @@ public sealed class PreloaderTests
         Assert.Equal(WebCtrl.LoginStatus.LoggedIn, kit.Web.UserStatus);
         Assert.Equal("Mirador_42", kit.Web.UserID);
         // Loaded once, in the login sequence: the boot's save step is for the anonymous player.
-        Assert.Equal(1, kit.Save.LoadCount);
+        Assert.Equal(1, kit.LoadCount);
         Assert.Equal(1, kit.Service.CountOf(nameof(IWebService.ConfirmUser)));
         Assert.Equal(1, kit.FinishedCount);
     }
@@ -122,7 +123,7 @@ public sealed class PreloaderTests
         Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, kit.Web.UserStatus);
         Assert.Equal((WebCtrl.ANONYMOUS_USER_ID, WebCtrl.ANONYMOUS_DISPLAY_NAME), (kit.Web.UserID, kit.Web.UserDisplayName));
         // Now anonymous, the player's save is the anonymous one, loaded in the save step.
-        Assert.Equal(1, kit.Save.LoadCount);
+        Assert.Equal(1, kit.LoadCount);
         Assert.Equal(1, kit.FinishedCount);
     }
 
@@ -139,7 +140,7 @@ public sealed class PreloaderTests
         Assert.False(kit.Web.UserConfirmed);
         Assert.Equal(WebCtrl.ANONYMOUS_USER_ID, kit.Web.UserID);
         // The user's save was tried while logging in; the anonymous one follows in the save step.
-        Assert.Equal(2, kit.Save.LoadCount);
+        Assert.Equal(2, kit.LoadCount);
         Assert.Equal(1, kit.FinishedCount);
     }
 

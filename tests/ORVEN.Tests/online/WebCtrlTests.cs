@@ -165,7 +165,7 @@ public sealed class WebCtrlTests : IDisposable
         var saved = new Ref<bool>();
         var loaded = new Ref<bool>();
         var state = new Ref<SaveState?>();
-        service.LoadState = new SaveState { Day = 4 };
+        service.Holds(new SaveState { Day = 4 });
 
         Routine save = Routine.Start(m_Web.SaveData(new SaveState(), saved));
         m_Session.Step();
