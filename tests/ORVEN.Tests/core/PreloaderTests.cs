@@ -144,6 +144,55 @@ public sealed class PreloaderTests
         Assert.Equal(1, kit.FinishedCount);
     }
 
+    [Fact]
+    public void LoggedInUser_WhoseSaveCannotBeLoaded_IsLoggedOut_SeesTheDisconnectLine_AndGoesOnAsAnon()
+    {
+        using var kit = new BootKit();
+        kit.Service.Account = ScriptedWebService.User();
+        kit.Service.LoadResult = false;
+        kit.RunToEnd();
+
+        Assert.Equal([LoginView.ErrorType.Disconnect], kit.LoginViews);
+        Assert.Equal(1, kit.Service.CountOf(nameof(IWebService.LogOut)));
+        // Not confirmed: the load failed first.
+        Assert.Equal(0, kit.Service.CountOf(nameof(IWebService.ConfirmUser)));
+        Assert.Equal(WebCtrl.ANONYMOUS_USER_ID, kit.Web.UserID);
+        Assert.False(kit.Save.HasError);
+        Assert.Equal(2, kit.LoadCount);
+        Assert.Equal(1, kit.FinishedCount);
+    }
+
+    [Fact]
+    public void LoggedInUser_TheAccountsSaveIsReconciledWhileLoggingIn_AndItsLanguageIsTheOneTheDataBootReads()
+    {
+        using var kit = new BootKit((k, _) =>
+        {
+            k.Service.Account = ScriptedWebService.User("Sam Rivera", "Mirador_42");
+            WallClock.Source = () => SaveKit.T0;
+            SaveState remote = SaveKit.NewGame();
+            SaveState local = SaveState.Clone(remote);
+            local.Day = 3;
+            local.Settings.LanguageCode = "es";
+            WallClock.Source = () => SaveKit.T0.AddHours(1);
+            local.MarkTimestamp();
+            k.Service.Holds(remote);
+            Stage.Prefs.PrefStore.SetString("ORVEN_Mirador_42", SaveState.WriteText(local));
+        });
+        kit.RunToEnd();
+
+        SaveState save = kit.Save.LastKnownSave!;
+        Assert.Equal(3, save.Day);
+        // Resolved once the data boot has read the content.
+        Assert.NotNull(save.Firm.Partner);
+        Assert.Equal("es", DataCtrl.Locale!.Code);
+        Assert.DoesNotContain(kit.Heard, h => h.StartsWith("DataCtrl::OnLocaleChanged", StringComparison.Ordinal));
+        // The newer local copy went up before the user was confirmed: no statistics with it.
+        Assert.Equal([nameof(IWebService.Boot), nameof(IWebService.LoadData), nameof(IWebService.SaveData), nameof(IWebService.ConfirmUser)], kit.Service.Calls);
+        Assert.Equal(3, kit.Service.UploadedStates().Single().Day);
+        Assert.Equal(1, kit.LoadCount);
+        Assert.Empty(kit.Session.Log.Problems);
+    }
+
     [Theory]
     [InlineData("#1827329964")]
     [InlineData("$(PLAYER_NAME)")]

@@ -88,7 +88,11 @@ internal sealed class ScriptedWebService : IWebService
 
     public IEnumerator Reconnect(Ref<bool> ioSuccess) => Reply(nameof(Reconnect), ioSuccess, ReconnectResult);
 
-    public void SetStat(string inName, string inJsonValue) => StagedStats.Add((inName, inJsonValue));
+    public void SetStat(string inName, string inJsonValue)
+    {
+        Calls.Add(nameof(SetStat));
+        StagedStats.Add((inName, inJsonValue));
+    }
 
     public void StartHeartbeat() => Heartbeating = true;
 
