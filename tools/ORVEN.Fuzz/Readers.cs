@@ -1,6 +1,7 @@
 using System.Text.Json;
 using ORVEN.Audio;
 using ORVEN.Audio.Format;
+using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Debug;
 using ORVEN.Text;
@@ -45,6 +46,7 @@ public static class Readers
             PngReader(),
             WavReader(),
             PrefsReader(Path.Combine(inScratch, "prefs")),
+            SaveReader(gameDb),
             ConsoleReader(),
         ];
     }
@@ -209,6 +211,29 @@ public static class Readers
             File.WriteAllBytes(Path.Combine(inFolder, FilePrefStore.FILE_NAME), data);
             return new FilePrefStore(inFolder).SetAsidePath is null;
         })]);
+    }
+
+    /// <summary>
+    /// Save texts as the device's store and the service hand them over: mutated as text, and
+    /// mutated inside their binary form before it is written as text.
+    /// </summary>
+    private static Reader SaveReader(byte[] inGameDb)
+    {
+        GameDB db = Serializer.Read<GameDB>(inGameDb, GameDB.FORMAT);
+        db.Resolve();
+        SaveState game = SaveState.CreateNew(new SaveCreationParams(GameMode.ORVEN)
+        {
+            Firm = { Player = new World.Avatar.AvatarData("Pat", "Doe"), Partner = db.Lawyers[0], Prestige = 100 },
+        });
+        game.Stats.IncrementStat(GameStats.Type.TotalCases, 3);
+        game.Spawner.SeenCase(db.Cases[0]!);
+        static bool Read(byte[] inText) => SaveState.TryReadText(System.Text.Encoding.UTF8.GetString(inText), out _, out _);
+        static byte[] AsText(byte[] inBinary) => System.Text.Encoding.UTF8.GetBytes(Serializer.BINARY_TEXT_MARKER + Convert.ToBase64String(inBinary));
+        return new Reader("save",
+        [
+            new Seed("save text", System.Text.Encoding.UTF8.GetBytes(SaveState.WriteText(game)), Read),
+            new Seed("save binary inside", Serializer.Write(game, SaveState.FORMAT), Read, AsText),
+        ]);
     }
 
     /// <summary>Command lines split, their aliases expanded and their echo masked, as the console does.</summary>

@@ -114,13 +114,10 @@ public sealed class WebCtrl : SingletonComponent<WebCtrl>
         return Run(ref m_SaveRoutine, ForUser(ioSuccess, () => m_Service.SaveData(text, ioSuccess)));
     }
 
-    /// <summary>Reads the account's newest save into the state cell (none without one). A wait.</summary>
-    public IEnumerator LoadData(Ref<SaveState?> ioState, Ref<bool> ioSuccess) => LoadData(ioState, ioSuccess, new Ref<bool>());
-
     /// <summary>
-    /// Reads the account's newest save into the state cell. The third cell tells whether the
-    /// account holds a saved game at all: one that cannot be read is logged and gives no state,
-    /// but it is still there. A wait.
+    /// Reads the account's newest save into the state cell (none without one). The third cell
+    /// tells whether the account holds a saved game at all: one that cannot be read is logged and
+    /// gives no state, but it is there. A wait.
     /// </summary>
     public IEnumerator LoadData(Ref<SaveState?> ioState, Ref<bool> ioSuccess, Ref<bool> ioHasSave) =>
         Run(ref m_SaveRoutine, LoadDataRoutine(ioState, ioSuccess, ioHasSave));

@@ -64,15 +64,17 @@ public sealed class WebCtrlTests : IDisposable
         var loaded = new Ref<bool>();
         var reconnected = new Ref<bool>();
         var state = new Ref<SaveState?>(new SaveState());
+        var hasSave = new Ref<bool>(true);
 
         Assert.True(EndsAtOnce(m_Web.NewData(new SaveState(), created)));
         Assert.True(EndsAtOnce(m_Web.SaveData(new SaveState(), saved)));
-        Assert.True(EndsAtOnce(m_Web.LoadData(state, loaded)));
+        Assert.True(EndsAtOnce(m_Web.LoadData(state, loaded, hasSave)));
         Assert.True(EndsAtOnce(m_Web.AttemptReconnect(reconnected)));
         Assert.True(EndsAtOnce(m_Web.ConfirmUser()));
 
         Assert.True(created.Value && saved.Value && loaded.Value && reconnected.Value);
         Assert.Null(state.Value);
+        Assert.False(hasSave.Value);
         Assert.True(m_Web.UserConfirmed);
     }
 
@@ -169,7 +171,7 @@ public sealed class WebCtrlTests : IDisposable
 
         Routine save = Routine.Start(m_Web.SaveData(new SaveState(), saved));
         m_Session.Step();
-        Routine load = Routine.Start(m_Web.LoadData(state, loaded));
+        Routine load = Routine.Start(m_Web.LoadData(state, loaded, new Ref<bool>()));
         m_Session.StepUntil(() => !load.IsRunning, 10, "the load");
 
         Assert.False(save.IsRunning);
