@@ -127,38 +127,26 @@ public sealed class PreloaderTests
         Assert.Equal(1, kit.FinishedCount);
     }
 
-    [Fact]
-    public void LoggedInUser_WhoCannotBeConfirmed_IsLoggedOut_AndSeesTheDisconnectLine()
+    [Theory]
+    [InlineData(false)] // the save loads, the user cannot be confirmed
+    [InlineData(true)] // the save cannot be loaded, so nobody asks to confirm
+    public void LoggedInUser_WhoseSaveCannotBeLoadedOrWhoCannotBeConfirmed_IsLoggedOut_AndSeesTheDisconnectLine(bool inbLoadFails)
     {
         using var kit = new BootKit();
         kit.Service.Account = ScriptedWebService.User();
+        kit.Service.LoadResult = !inbLoadFails;
         kit.Service.ConfirmResult = false;
         kit.RunToEnd();
 
         Assert.Equal([LoginView.ErrorType.Disconnect], kit.LoginViews);
         Assert.Equal(1, kit.Service.CountOf(nameof(IWebService.LogOut)));
+        Assert.Equal(inbLoadFails ? 0 : 1, kit.Service.CountOf(nameof(IWebService.ConfirmUser)));
         Assert.False(kit.Web.UserConfirmed);
         Assert.Equal(WebCtrl.ANONYMOUS_USER_ID, kit.Web.UserID);
-        // The user's save was tried while logging in; the anonymous one follows in the save step.
+        // The user's save was tried while logging in; the anonymous one follows in the save step,
+        // whose load of the local copy clears the error.
         Assert.Equal(2, kit.LoadCount);
-        Assert.Equal(1, kit.FinishedCount);
-    }
-
-    [Fact]
-    public void LoggedInUser_WhoseSaveCannotBeLoaded_IsLoggedOut_SeesTheDisconnectLine_AndGoesOnAsAnon()
-    {
-        using var kit = new BootKit();
-        kit.Service.Account = ScriptedWebService.User();
-        kit.Service.LoadResult = false;
-        kit.RunToEnd();
-
-        Assert.Equal([LoginView.ErrorType.Disconnect], kit.LoginViews);
-        Assert.Equal(1, kit.Service.CountOf(nameof(IWebService.LogOut)));
-        // Not confirmed: the load failed first.
-        Assert.Equal(0, kit.Service.CountOf(nameof(IWebService.ConfirmUser)));
-        Assert.Equal(WebCtrl.ANONYMOUS_USER_ID, kit.Web.UserID);
         Assert.False(kit.Save.HasError);
-        Assert.Equal(2, kit.LoadCount);
         Assert.Equal(1, kit.FinishedCount);
     }
 
