@@ -2,10 +2,10 @@ using ORVEN.Audio;
 using ORVEN.Core;
 using ORVEN.Online;
 using ORVEN.Text;
-using ORVEN.UI;
 using ORVEN.World;
 using ORVEN.World.Avatar;
 using Stage;
+using Stage.EventSystems;
 
 namespace ORVEN.Content;
 
@@ -13,7 +13,8 @@ namespace ORVEN.Content;
 /// The first scene: the start-up and everything that must outlive the scene loads it runs. Each
 /// root carries <see cref="Persist"/>: the data root with the data controllers, the game root, the
 /// game loader, the online session with the web service connector, the preloader (the boot runs on
-/// its object) and the loading curtain and message box (stand-ins until their screens exist).
+/// its object), the loading curtain, the message box and the event system that takes the pointer
+/// for every screen.
 /// </summary>
 public static class FirstScene
 {
@@ -24,6 +25,7 @@ public static class FirstScene
     public const string PRELOADER = "Preloader";
     public const string CURTAIN = "LoadingView";
     public const string MESSAGE_BOX = "GenericPopupView";
+    public const string EVENT_SYSTEM = "EventSystem";
 
     public static void Build(Scene inScene)
     {
@@ -48,8 +50,11 @@ public static class FirstScene
         // The signing key is no scene data: the connector takes it from the environment.
         onlineObject.Add<MiradorConnector>()._statDefinitions = MiradorConnector.StatDef.GameDefinitions();
 
-        Kept(CURTAIN).Add<LoadingViewStandIn>();
-        Kept(MESSAGE_BOX).Add<GenericPopupViewStandIn>();
+        LoadingCurtain.Build(Kept(CURTAIN, inRect: true));
+        MessageBox.Build(Kept(MESSAGE_BOX, inRect: true));
+        SceneObject events = Kept(EVENT_SYSTEM);
+        events.Add<EventSystem>();
+        events.Add<StandaloneInputModule>();
 
         SceneObject preloaderObject = Kept(PRELOADER);
         Optimizer optimizer = preloaderObject.Add<Optimizer>();
@@ -62,9 +67,9 @@ public static class FirstScene
         preloader.m_Optimizer = optimizer;
     }
 
-    private static SceneObject Kept(string inName)
+    private static SceneObject Kept(string inName, bool inRect = false)
     {
-        var kept = new SceneObject(inName);
+        var kept = new SceneObject(inName, null, inRect);
         kept.Add<Persist>();
         return kept;
     }

@@ -113,6 +113,9 @@ public static class UiDriver
             return false;
         }
         EventSystem system = RequireEventSystem();
+        // What the player aims at is the drawn frame, laid out as the render pass does: an element
+        // shown this frame has not been moved by its layout group yet.
+        Engine.Current.System<LayoutSystem>().RebuildAll();
         Rect rect = UiGeometry.ScreenRect(inTarget.Transform);
         var probe = new PointerEventData(int.MinValue, system);
         SceneObject? blocker = null;

@@ -24,7 +24,7 @@ public sealed class StartUpTests
 
         int finished = 0;
         Messenger.Require(SceneObject.Find(FirstScene.PRELOADER)!).Register(Preloader.MsgOutput_PreloadFinished, () => finished++);
-        LoadingViewStandIn curtain = SceneObject.Find(FirstScene.CURTAIN)!.Get<LoadingViewStandIn>()!;
+        LoadingView curtain = SceneObject.Find(FirstScene.CURTAIN)!.Get<LoadingView>()!;
         session.StepUntil(() => finished > 0, 900, "Preloader::Finished");
         session.StepUntil(() => !curtain.IsOpen, 5, "the curtain to close");
         session.Step(30);

@@ -48,6 +48,7 @@ public class LocalizedText : SceneComponent, IStringListener
     private LineBreakOptions m_LineBreakOptions;
     private ComponentMode m_ComponentMode;
     private bool m_AutoUpdate = true;
+    private bool m_Literal;
 
     // Working state.
     private string m_Translated = string.Empty;
@@ -104,8 +105,9 @@ public class LocalizedText : SceneComponent, IStringListener
     public void SetText(string? inText, bool inbForceUpdate = false)
     {
         string text = inText ?? string.Empty;
-        if (!inbForceUpdate && string.Equals(text, m_Text, StringComparison.Ordinal))
+        if (!inbForceUpdate && !m_Literal && string.Equals(text, m_Text, StringComparison.Ordinal))
             return;
+        m_Literal = false;
         m_Text = text;
         OnStringsChangedIgnoreAuto();
     }
@@ -113,9 +115,24 @@ public class LocalizedText : SceneComponent, IStringListener
     public void SetText(IStringBank? inContext, string? inText, bool inbForceUpdate = false)
     {
         string text = inText ?? string.Empty;
-        if (!inbForceUpdate && ReferenceEquals(inContext, m_Context) && string.Equals(text, m_Text, StringComparison.Ordinal))
+        if (!inbForceUpdate && !m_Literal && ReferenceEquals(inContext, m_Context) && string.Equals(text, m_Text, StringComparison.Ordinal))
             return;
+        m_Literal = false;
         m_Context = inContext;
+        m_Text = text;
+        OnStringsChangedIgnoreAuto();
+    }
+
+    /// <summary>
+    /// Shows the text as written, even when it looks like a key or a macro string: for text from
+    /// outside the game, such as an account's name. The label's own formatting still applies.
+    /// </summary>
+    public void SetPlainText(string? inText)
+    {
+        string text = inText ?? string.Empty;
+        if (m_Literal && string.Equals(text, m_Text, StringComparison.Ordinal))
+            return;
+        m_Literal = true;
         m_Text = text;
         OnStringsChangedIgnoreAuto();
     }
@@ -256,7 +273,7 @@ public class LocalizedText : SceneComponent, IStringListener
             return;
         }
 
-        if (StringMacros.IsMacro(m_Text, out int key))
+        if (!m_Literal && StringMacros.IsMacro(m_Text, out int key))
         {
             Bind();
             if (m_StringManager == null || !m_StringManager.TryTranslate(key, out string translated, m_Context))

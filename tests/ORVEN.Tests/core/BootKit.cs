@@ -3,6 +3,7 @@ using ORVEN.Core;
 using ORVEN.Messaging;
 using ORVEN.Online;
 using ORVEN.Tests.Online;
+using ORVEN.Tests.UI;
 using ORVEN.UI;
 using Stage;
 using Stage.Analytics;
@@ -49,8 +50,14 @@ internal sealed class BootKit : IDisposable
     public SettingsCtrl Settings => DataCtrl.UserSettings!;
     public SaveCtrl Save => DataCtrl.Save!;
     public Preloader Preloader => SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
-    public LoadingViewStandIn Curtain => SceneObject.Find(FirstScene.CURTAIN)!.Get<LoadingViewStandIn>()!;
-    public GenericPopupViewStandIn Box => SceneObject.Find(FirstScene.MESSAGE_BOX)!.Get<GenericPopupViewStandIn>()!;
+    public LoadingView Curtain => SceneObject.Find(FirstScene.CURTAIN)!.Get<LoadingView>()!;
+    public GenericPopupView Box => SceneObject.Find(FirstScene.MESSAGE_BOX)!.Get<GenericPopupView>()!;
+
+    /// <summary>What the player answers every message box with; Yes unless set.</summary>
+    public GenericPopupView.Result BoxAnswer { get; set; } = GenericPopupView.Result.Yes;
+
+    /// <summary>How many message boxes the player answered.</summary>
+    public int BoxesAnswered { get; private set; }
 
     public int FinishedCount => Heard.Count(h => h == "Preloader::Finished");
 
@@ -62,12 +69,28 @@ internal sealed class BootKit : IDisposable
 
     public GenericPopupView.Request? LastBox { get; private set; }
 
-    /// <summary>Steps until the start-up finished or the game quit.</summary>
-    public void Run(int inMaxFrames = 900) =>
-        Session.StepUntil(() => Preloader.IsFinished || App.QuitRequested, inMaxFrames, "the start-up to end");
+    /// <summary>Steps until the start-up finished or the game quit, answering every message box with <see cref="BoxAnswer"/>.</summary>
+    public void Run(int inMaxFrames = 1200)
+    {
+        int last = Session.Frame + inMaxFrames;
+        while (!Preloader.IsFinished && !App.QuitRequested)
+        {
+            if (Session.Frame >= last)
+                throw new TimeoutException($"Waited {inMaxFrames} frames for the start-up to end, and it never did.");
+            if (Box.IsShowing)
+            {
+                BoxDriver.Answer(Session, Box, BoxAnswer);
+                BoxesAnswered++;
+            }
+            else
+            {
+                Session.Step();
+            }
+        }
+    }
 
     /// <summary>Runs, then lets the messages of the last frames arrive (the curtain closing after the finish).</summary>
-    public void RunToEnd(int inMaxFrames = 900)
+    public void RunToEnd(int inMaxFrames = 1200)
     {
         Run(inMaxFrames);
         Session.Step(3);

@@ -221,6 +221,7 @@ public sealed class GameLoaderTests
         Assert.False(old.IsLoaded);
         Assert.Equal("New", kit.Scenes.Active.Name);
         Assert.True(kit.Curtain.IsOpen);
+        Assert.Empty(kit.Session.Log.Problems);
         Assert.Equal(LoadingView.Display.Logo, kit.Curtain.Look);
         Assert.True(kit.Loader != null);
         Assert.False(kit.Loader.HasError);

@@ -1,4 +1,5 @@
 using System.Collections;
+using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Messaging;
 using ORVEN.UI;
@@ -10,21 +11,23 @@ using Stage.Testing;
 namespace ORVEN.Tests.Core;
 
 /// <summary>
-/// An engine with the bus, a game loader and the curtain stand-in kept across scenes, and helpers
+/// An engine with the bus, a game loader and the curtain kept across scenes, and helpers
 /// for fixture scenes, view templates and messages heard on the root.
 /// </summary>
 internal sealed class LoadingKit : IDisposable
 {
     public readonly EngineSession Session;
     public readonly GameLoader Loader;
-    public readonly LoadingViewStandIn Curtain;
+    public readonly LoadingView Curtain;
 
     public LoadingKit()
     {
         Session = new EngineSession();
         Messenger.Initialize();
         Loader = Kept("GameLoader").Add<GameLoader>();
-        Curtain = Kept("LoadingView").Add<LoadingViewStandIn>();
+        var curtain = new SceneObject("LoadingView", null, inRectTransform: true);
+        curtain.KeepAcrossScenes();
+        Curtain = LoadingCurtain.Build(curtain);
     }
 
     public SceneManager Scenes => Session.Engine.Scenes;

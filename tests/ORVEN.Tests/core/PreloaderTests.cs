@@ -114,7 +114,7 @@ public sealed class PreloaderTests
     {
         using var kit = new BootKit();
         kit.Service.Account = ScriptedWebService.User();
-        kit.Box.Answer = GenericPopupView.Result.No;
+        kit.BoxAnswer = GenericPopupView.Result.No;
         kit.RunToEnd();
 
         Assert.Equal([LoginView.ErrorType.None], kit.LoginViews);
@@ -242,7 +242,7 @@ public sealed class PreloaderTests
         Assert.False(kit.Curtain.IsOpen);
         Assert.True(kit.LastBox!.IsError);
         Assert.Equal(GenericPopupView.Mode.Okay, kit.LastBox.Mode);
-        Assert.Equal(1, kit.Box.AnsweredCount);
+        Assert.Equal(1, kit.BoxesAnswered);
         Assert.Contains(kit.Session.Log.Errors, l => l.Text.StartsWith("[Preloader] The start-up stopped while " + inStep + "; the game cannot start.", StringComparison.Ordinal));
         // The boot stops at the failed step: nothing reaches for the content it did not get.
         Assert.Equal(inFault == "an exception" ? 1 : 0, kit.Session.Log.Exceptions.Count());

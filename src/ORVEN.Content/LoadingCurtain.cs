@@ -1,0 +1,108 @@
+using System.Numerics;
+using ORVEN.Text;
+using ORVEN.UI;
+using Stage;
+using Stage.Rendering;
+using Stage.Text;
+using Stage.UI;
+
+namespace ORVEN.Content;
+
+/// <summary>
+/// The loading curtain: a canvas above every other with a full-screen ground that takes the
+/// pointer, the start-up splash picture, the logo, the caption and the spinner. The ground and the
+/// logo's plate take a look's primary colour; the caption and the spinner its secondary one. It
+/// starts active in the splash look, as the start-up first shows it.
+/// </summary>
+public static class LoadingCurtain
+{
+    public const int SORTING_ORDER = 300;
+
+    public static readonly LoadingView.ColorConfig LIGHT = new(new Color(0.96f, 0.94f, 0.89f), new Color(0.22f, 0.24f, 0.30f));
+    public static readonly LoadingView.ColorConfig DARK = new(new Color(0.07f, 0.08f, 0.11f), new Color(0.85f, 0.86f, 0.90f));
+    public static readonly LoadingView.ColorConfig SPLASH = new(Color.White, new Color(0.16f, 0.20f, 0.36f));
+    public static readonly LoadingView.ColorConfig LOGO = new(new Color(0.13f, 0.21f, 0.42f), new Color(0.98f, 0.97f, 0.93f));
+
+    /// <summary>Makes the curtain on a rect root.</summary>
+    public static LoadingView Build(SceneObject inRoot)
+    {
+        // Hooks wait until every field is wired, also when a test builds it outside a scene.
+        using (Lifecycle.Suspend())
+        {
+            inRoot.Add<Canvas>().SortingOrder = SORTING_ORDER;
+            inRoot.Add<GraphicRaycaster>();
+            CanvasGroup group = inRoot.Add<CanvasGroup>();
+
+            Image ground = UiRects.Stretched("Ground", inRoot).Add<Image>();
+
+            var splashObject = UiRects.Placed("Splash", inRoot, new Vector2(0.5f, 0.5f), new Vector2(1080f, 1080f));
+            RawImage splash = splashObject.Add<RawImage>();
+            splash.Texture = SplashPicture();
+            splash.RaycastTarget = false;
+
+            Image logo = UiRects.Placed("Logo", inRoot, new Vector2(0.5f, 0.55f), new Vector2(256f, 256f)).Add<Image>();
+            logo.Sprite = Sprite.Create(LogoPicture());
+            logo.RaycastTarget = false;
+
+            SceneObject captionObject = UiRects.Placed("Caption", inRoot, new Vector2(0.5f, 0.2f), new Vector2(600f, 48f));
+            UIText caption = captionObject.Add<UIText>();
+            caption.FontSize = 32f;
+            caption.RaycastTarget = false;
+            LocalizedText text = captionObject.Add<LocalizedText>();
+
+            Image spinner = UiRects.Placed("Spinner", inRoot, new Vector2(0.5f, 0.12f), new Vector2(64f, 64f)).Add<Image>();
+            spinner.RaycastTarget = false;
+
+            LoadingView view = inRoot.Add<LoadingView>();
+            view.m_Group = group;
+            view.m_SplashImage = splash;
+            view.m_Logo = logo;
+            view.m_PrimaryColor = [ground];
+            view.m_SecondaryColor = [caption, spinner];
+            view.m_Text = text;
+            view.m_Spinner = spinner.Transform;
+            view.m_LightConfig = LIGHT;
+            view.m_DarkConfig = DARK;
+            view.m_SplashConfig = SPLASH;
+            view.m_LogoConfig = LOGO;
+            view.m_StartingMode = LoadingView.Display.Splash;
+            return view;
+        }
+    }
+
+    /// <summary>A 16 by 9 picture: a courthouse under a blue sky, its steps, columns and roof in stone.</summary>
+    private static Texture2D SplashPicture()
+    {
+        var picture = new Texture2D(32, 18) { Name = "Splash" };
+        var sky = new Color(0.55f, 0.72f, 0.90f);
+        var stone = new Color(0.86f, 0.84f, 0.78f);
+        var shade = new Color(0.62f, 0.60f, 0.56f);
+        for (int y = 0; y < 18; y++)
+            for (int x = 0; x < 32; x++)
+            {
+                bool steps = y < 3;
+                bool hall = y < 12 && x >= 6 && x < 26;
+                bool column = hall && (x - 6) % 4 < 2;
+                bool roof = y >= 12 && y < 15 && MathF.Abs(x - 15.5f) < 12f - (y - 12) * 4f;
+                Color c = steps || roof || column ? stone : hall ? shade : sky;
+                picture.SetPixel(x, y, c);
+            }
+        return picture;
+    }
+
+    /// <summary>A round seal with a column in it.</summary>
+    private static Texture2D LogoPicture()
+    {
+        var picture = new Texture2D(16, 16) { Name = "Logo" };
+        var seal = new Color(0.80f, 0.66f, 0.28f);
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++)
+            {
+                float dx = x - 7.5f, dy = y - 7.5f;
+                bool inSeal = dx * dx + dy * dy <= 56f;
+                bool column = x >= 6 && x < 10 && y >= 3 && y < 13;
+                picture.SetPixel(x, y, !inSeal ? Color.Clear : column ? Color.White : seal);
+            }
+        return picture;
+    }
+}
