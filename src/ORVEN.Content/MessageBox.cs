@@ -10,10 +10,10 @@ namespace ORVEN.Content;
 
 /// <summary>
 /// The message box: a canvas above the game's screens with a dimmed ground that takes the pointer
-/// from everything behind it, and a panel with the title, the text and a centred row of buttons
-/// (yes, no, okay; the box shows the ones its request needs). Its animator opens and closes the
-/// panel over real transition time: the box counts as closed only once the closing transition
-/// has ended in "GenericPanel_off". It starts active, so it registers on its first frame.
+/// from everything behind it, and a panel with the title, the text and under them a centred row
+/// of buttons (yes, no, okay; the box shows the ones its request needs). Its animator opens and
+/// closes the panel over real transition time: the box counts as closed only once the closing
+/// transition has ended in "GenericPanel_off". It starts active, so it registers on its first frame.
 /// </summary>
 public static class MessageBox
 {
@@ -59,6 +59,8 @@ public static class MessageBox
             SceneObject panel = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), new Vector2(900f, 500f));
             panel.Add<Image>().Color = PANEL;
 
+            LocalizedText title = Label("Title", panel, new Vector2(0.5f, 0.85f), new Vector2(820f, 60f), 40f);
+            LocalizedText content = Label("Content", panel, new Vector2(0.5f, 0.52f), new Vector2(820f, 220f), 28f);
             SceneObject row = UiRects.Placed("Buttons", panel, new Vector2(0.5f, 0f), new Vector2(820f, 90f), new Vector2(0f, 70f));
             HorizontalLayoutGroup layout = row.Add<HorizontalLayoutGroup>();
             layout.ChildAlignment = TextAnchor.MiddleCenter;
@@ -69,8 +71,8 @@ public static class MessageBox
             GenericPopupView box = inRoot.Add<GenericPopupView>();
             box.m_Animator = animator;
             box.m_CanvasGroup = group;
-            box.m_TitleText = Label("Title", panel, new Vector2(0.5f, 0.85f), new Vector2(820f, 60f), 40f);
-            box.m_ContentText = Label("Content", panel, new Vector2(0.5f, 0.52f), new Vector2(820f, 220f), 28f);
+            box.m_TitleText = title;
+            box.m_ContentText = content;
             (box.m_YesButton, box.m_YesText) = ButtonWithLabel("YesButton", row, YES);
             (box.m_NoButton, box.m_NoText) = ButtonWithLabel("NoButton", row, NO);
             (box.m_OkayButton, box.m_OkayText) = ButtonWithLabel("OkayButton", row, OKAY);

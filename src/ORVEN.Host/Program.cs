@@ -69,9 +69,11 @@ public static class Program
             inRegisterContent(engine);
             ContentRegistry.LoadFirstScene(engine);
             bool listening = false;
+            var player = new BoxPlayer(inOut);
             for (int frame = 0; !App.QuitRequested && (inOptions.Frames is not { } max || frame < max); frame++)
             {
                 engine.Loop.Step(inOptions.Dt);
+                player.Frame();
                 // The bus starts with the first scene's data root.
                 if (!listening && Messenger.IsInitialized())
                 {

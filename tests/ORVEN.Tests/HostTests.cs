@@ -66,6 +66,9 @@ public sealed class HostTests
             Assert.Equal(1, code);
             string printed = output.ToString();
             Assert.Contains("[Error] [Preloader] The start-up stopped while booting the data root", printed);
+            // The player read the error box and pressed its one button.
+            Assert.Contains("[Host] Message: Unable to start | The game could not start (booting the data root). Please reinstall it or try again later. | QUIT", printed);
+            Assert.Contains("[Host] Clicked QUIT", printed);
             Assert.Contains(Program.NOT_STARTED, printed);
             Assert.DoesNotContain(Program.STARTED, printed);
         }

@@ -34,6 +34,9 @@ internal sealed class BootKit : IDisposable
         {
             FirstScene.Build(scene);
             Root<WebCtrl>(scene, FirstScene.ONLINE).m_Service = Service;
+            // Held from the start: both spend most of the run inactive, where no search by name finds them.
+            Curtain = Root<LoadingView>(scene, FirstScene.CURTAIN);
+            Box = Root<GenericPopupView>(scene, FirstScene.MESSAGE_BOX);
             inConfigure?.Invoke(this, scene);
         });
         Session.Engine.Scenes.ActiveSceneChanged += (_, scene) => Heard.Add("active " + scene.Name);
@@ -50,8 +53,8 @@ internal sealed class BootKit : IDisposable
     public SettingsCtrl Settings => DataCtrl.UserSettings!;
     public SaveCtrl Save => DataCtrl.Save!;
     public Preloader Preloader => SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
-    public LoadingView Curtain => SceneObject.Find(FirstScene.CURTAIN)!.Get<LoadingView>()!;
-    public GenericPopupView Box => SceneObject.Find(FirstScene.MESSAGE_BOX)!.Get<GenericPopupView>()!;
+    public LoadingView Curtain { get; private set; } = null!;
+    public GenericPopupView Box { get; private set; } = null!;
 
     /// <summary>What the player answers every message box with; Yes unless set.</summary>
     public GenericPopupView.Result BoxAnswer { get; set; } = GenericPopupView.Result.Yes;

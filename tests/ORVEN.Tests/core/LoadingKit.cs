@@ -1,4 +1,5 @@
 using System.Collections;
+using ORVEN.Audio;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Messaging;
@@ -11,8 +12,9 @@ using Stage.Testing;
 namespace ORVEN.Tests.Core;
 
 /// <summary>
-/// An engine with the bus, a game loader and the curtain kept across scenes, and helpers
-/// for fixture scenes, view templates and messages heard on the root.
+/// An engine with the bus, the audio engine on the game's master bank, a game loader and the
+/// curtain kept across scenes, and helpers for fixture scenes, view templates and messages heard
+/// on the root.
 /// </summary>
 internal sealed class LoadingKit : IDisposable
 {
@@ -24,6 +26,8 @@ internal sealed class LoadingKit : IDisposable
     {
         Session = new EngineSession();
         Messenger.Initialize();
+        AudioEngine.Initialize(GameAssets.AudioSettings());
+        Session.StepUntil(() => !AudioEngine.IsLoading(true), 120, "the master bank and its samples");
         Loader = Kept("GameLoader").Add<GameLoader>();
         var curtain = new SceneObject("LoadingView", null, inRectTransform: true);
         curtain.KeepAcrossScenes();

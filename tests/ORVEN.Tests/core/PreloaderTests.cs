@@ -192,8 +192,11 @@ public sealed class PreloaderTests
         kit.Service.Account = ScriptedWebService.User(inName);
         kit.RunToEnd();
 
-        Assert.Equal(inName + " is already logged in. Continue as " + inName + "?", kit.LastBox!.Content);
+        string expected = inName + " is already logged in. Continue as " + inName + "?";
+        Assert.Equal(expected, kit.LastBox!.Content);
         Assert.True(kit.LastBox.ContentIsPlainText);
+        // And the box shows it as written.
+        Assert.Equal(expected, kit.Box.m_ContentText!.Renderer!.Text);
     }
 
     [Fact]
