@@ -340,6 +340,24 @@ public sealed class UIEventSystemTests : IDisposable
     }
 
     [Fact]
+    public void UiDriver_AimsAtTheLaidOutElement_EvenInTheFrameItsLayoutGroupChanged()
+    {
+        SceneObject row = UiFixture.Box("Row", m_Ui.Canvas.SceneObject, 0, 0, 200, 40);
+        row.Add<HorizontalLayoutGroup>().ChildForceExpandWidth = false;
+        Button first = m_Ui.NewButton("First", row, 0, 0);
+        Button second = m_Ui.NewButton("Second", row, 0, 0);
+        Session.Step();
+        int clicks = 0;
+        second.OnClick.AddListener(() => clicks++);
+
+        // The first leaves the row: the second moves to the left only at the next layout pass.
+        first.SceneObject.SetActive(false);
+        UiDriver.Click(Session, second);
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void SteadyFrames_OverACanvasOf200Graphics_AllocateNothing()
     {
         for (int i = 0; i < 200; i++)

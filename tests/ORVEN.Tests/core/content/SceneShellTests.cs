@@ -1,7 +1,9 @@
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Messaging;
+using ORVEN.UI;
 using Stage;
+using Stage.Animation;
 using Stage.Testing;
 
 namespace ORVEN.Tests.Core.Content;
@@ -66,11 +68,21 @@ public sealed class SceneShellTests
         string[] roots =
         [
             FirstScene.DATA_ROOT, FirstScene.GAME_ROOT, FirstScene.LOADER, FirstScene.ONLINE, FirstScene.PRELOADER,
-            FirstScene.CURTAIN, FirstScene.MESSAGE_BOX,
+            FirstScene.CURTAIN, FirstScene.MESSAGE_BOX, FirstScene.EVENT_SYSTEM,
         ];
         foreach (string name in roots)
-            Assert.Same(kept, SceneObject.Find(name)!.Scene);
+            Assert.Same(kept, kept.GetRootObjects().Single(o => o.Name == name).Scene);
         Assert.Same(SceneObject.Find(FirstScene.LOADER)!.Get<GameLoader>(), GameCtrl.Loader);
         Assert.Same(SceneObject.Find(FirstScene.DATA_ROOT)!.Get<ORVEN.World.Avatar.AvatarMgr>(), DataCtrl.Avatars);
+    }
+
+    [Fact]
+    public void MessageBoxGraph_HasTheBoolAndTheClosedStateTheBoxWaitsFor()
+    {
+        AnimatorGraph graph = MessageBox.Graph();
+
+        Assert.True(graph.HasParameter(AnimatorGraphBuilder.ON));
+        Assert.Same(graph.Layers[0], graph.FindState(GenericPopupView.CLOSED_STATE)!.Layer);
+        Assert.Same(graph.FindState(GenericPopupView.CLOSED_STATE), graph.Layers[0].DefaultState);
     }
 }
