@@ -41,7 +41,7 @@ public static class LoadingCurtain
             splash.RaycastTarget = false;
 
             Image logo = UiRects.Placed("Logo", inRoot, new Vector2(0.5f, 0.55f), new Vector2(256f, 256f)).Add<Image>();
-            logo.Sprite = Sprite.Create(LogoPicture());
+            logo.Sprite = LogoPicture();
             logo.RaycastTarget = false;
 
             SceneObject captionObject = UiRects.Placed("Caption", inRoot, new Vector2(0.5f, 0.2f), new Vector2(600f, 48f));
@@ -73,36 +73,23 @@ public static class LoadingCurtain
     /// <summary>A 16 by 9 picture: a courthouse under a blue sky, its steps, columns and roof in stone.</summary>
     private static Texture2D SplashPicture()
     {
-        var picture = new Texture2D(32, 18) { Name = "Splash" };
-        var sky = new Color(0.55f, 0.72f, 0.90f);
         var stone = new Color(0.86f, 0.84f, 0.78f);
-        var shade = new Color(0.62f, 0.60f, 0.56f);
-        for (int y = 0; y < 18; y++)
-            for (int x = 0; x < 32; x++)
-            {
-                bool steps = y < 3;
-                bool hall = y < 12 && x >= 6 && x < 26;
-                bool column = hall && (x - 6) % 4 < 2;
-                bool roof = y >= 12 && y < 15 && MathF.Abs(x - 15.5f) < 12f - (y - 12) * 4f;
-                Color c = steps || roof || column ? stone : hall ? shade : sky;
-                picture.SetPixel(x, y, c);
-            }
-        return picture;
+        Drawing picture = new Drawing(32, 18)
+            .Rect(0, 0, 32, 18, new Color(0.55f, 0.72f, 0.90f))
+            .Rect(6, 0, 26, 12, Drawing.Shade(stone, 0.72f))
+            .Rect(0, 0, 32, 3, stone)
+            .Rect(4, 12, 28, 13, stone)
+            .Rect(8, 13, 24, 14, stone)
+            .Rect(12, 14, 20, 15, stone);
+        for (int x = 6; x < 26; x += 4)
+            picture.Rect(x, 3, x + 2, 12, stone);
+        return picture.ToSprite("Splash").Texture;
     }
 
     /// <summary>A round seal with a column in it.</summary>
-    private static Texture2D LogoPicture()
-    {
-        var picture = new Texture2D(16, 16) { Name = "Logo" };
-        var seal = new Color(0.80f, 0.66f, 0.28f);
-        for (int y = 0; y < 16; y++)
-            for (int x = 0; x < 16; x++)
-            {
-                float dx = x - 7.5f, dy = y - 7.5f;
-                bool inSeal = dx * dx + dy * dy <= 56f;
-                bool column = x >= 6 && x < 10 && y >= 3 && y < 13;
-                picture.SetPixel(x, y, !inSeal ? Color.Clear : column ? Color.White : seal);
-            }
-        return picture;
-    }
+    private static Sprite LogoPicture() =>
+        new Drawing(16, 16)
+            .Ellipse(8f, 8f, 7.5f, 7.5f, new Color(0.80f, 0.66f, 0.28f))
+            .Rect(6, 3, 10, 13, Color.White)
+            .ToSprite("Logo");
 }

@@ -19,6 +19,6 @@ public class RawImage : Graphic
         }
         Color c = Color * Tint;
         c.a *= inAlpha;
-        UiRaster.DrawTexture(inTarget, texture, inRect, UiGeometry.Intersect(inRect, inClip), c);
+        UiRaster.DrawTexture(inTarget, texture, new Rect(0, 0, texture.Width, texture.Height), inRect, UiGeometry.Intersect(inRect, inClip), c);
     }
 }
