@@ -175,6 +175,28 @@ public sealed class GenericPopupViewTests
     }
 
     [Fact]
+    public void ABoxDeactivatedWhileShown_LetsTheDayGo_WithoutAClosingSoundOrMessage()
+    {
+        using var kit = new UiKit();
+        GenericPopupView box = kit.Box();
+        DayCtrl day = kit.Day();
+        List<int> closes = kit.Hear(MsgOutput_Close);
+        ShowNoWait(new Request { Mode = GenericPopupView.Mode.Okay });
+        kit.Session.StepUntil(() => box.IsShowing, 10, "the box to show");
+        kit.Session.StepUntil(() => UiKit.UiSounds().Count == 0, 120, "the opening sound to end");
+        int frames = kit.DayFrames;
+
+        box.SceneObject.SetActive(false);
+        kit.Session.Step(10);
+
+        Assert.False(box.IsShowing);
+        Assert.Equal(0, day.PauseCount);
+        Assert.True(kit.DayFrames > frames);
+        Assert.Empty(closes);
+        Assert.Empty(UiKit.UiSounds());
+    }
+
+    [Fact]
     public void HidingTheHiddenBox_SendsNoClose()
     {
         using var kit = new UiKit();

@@ -33,7 +33,7 @@ public sealed class LoadingViewTests
     private static float SpinnerZ(LoadingView inCurtain) => EulerAngles.FromQuaternion(inCurtain.m_Spinner!.LocalRotation).Z;
 
     [Fact]
-    public void Open_FadesInOverItsDuration_WithTheSound_AndAnswersATenthOfASecondAfter()
+    public void Open_FadesInOverItsDuration_AndTheWorldsSoundOut_AndAnswersATenthOfASecondAfter()
     {
         using var kit = new UiKit();
         LoadingView curtain = kit.Curtain();
@@ -46,6 +46,12 @@ public sealed class LoadingViewTests
         Assert.True(curtain.IsOpen);
         Assert.Equal(1f, Alpha(curtain));
         Assert.Equal(1f, UiKit.LoadingFade);
+        // The world's sound has faded out behind the curtain, and comes back as it lifts.
+        kit.Session.Step();
+        Assert.Equal(0f, UiKit.WorldVolume, 3);
+        Time(kit, Close);
+        kit.Session.Step();
+        Assert.Equal(1f, UiKit.WorldVolume, 3);
         // Every step of the fade moved the audio parameter with it.
         Assert.Contains(fades, f => f.Alpha is > 0.3f and < 0.7f);
         Assert.All(fades, f => Assert.Equal(f.Alpha, f.Param));

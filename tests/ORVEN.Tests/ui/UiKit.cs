@@ -91,6 +91,9 @@ internal sealed class UiKit : IDisposable
     public static List<int> UiSounds() =>
         AudioMgr.Get().MasterBank.GetBus(AudioResource.BUSES.UI)!.Events.Select(e => e.GetEvent()!.ID).ToList();
 
+    /// <summary>The world bus's volume as last mixed.</summary>
+    public static float WorldVolume => AudioMgr.Get().MasterBank.GetBus(AudioResource.BUSES.WORLD)!.LastKnownSettings.Volume;
+
     public static float LoadingFade => AudioEngine.Params.GetRealtime(AudioResource.PARAMS.LOADING_FADE);
 
     public static int FullScreenPopup => AudioEngine.Params.GetState(AudioResource.PARAMS.FULLSCREEN_POPUP.GROUP);
