@@ -14,10 +14,7 @@ internal static class UiRaster
         float a = MathUtil.Clamp01(inColor.a);
         if (a <= 0f)
             return;
-        int x0 = Math.Clamp((int)MathF.Round(inRect.xMin), 0, inTarget.Width);
-        int x1 = Math.Clamp((int)MathF.Round(inRect.xMax), 0, inTarget.Width);
-        int y0 = Math.Clamp((int)MathF.Round(inRect.yMin), 0, inTarget.Height);
-        int y1 = Math.Clamp((int)MathF.Round(inRect.yMax), 0, inTarget.Height);
+        (int x0, int x1, int y0, int y1) = PixelsOf(inTarget, inRect);
         Color[] pixels = inTarget.Pixels;
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)
@@ -36,10 +33,7 @@ internal static class UiRaster
     {
         if (inRect.width <= 0f || inRect.height <= 0f || MathUtil.Clamp01(inTint.a) <= 0f)
             return;
-        int x0 = Math.Clamp((int)MathF.Round(inClip.xMin), 0, inTarget.Width);
-        int x1 = Math.Clamp((int)MathF.Round(inClip.xMax), 0, inTarget.Width);
-        int y0 = Math.Clamp((int)MathF.Round(inClip.yMin), 0, inTarget.Height);
-        int y1 = Math.Clamp((int)MathF.Round(inClip.yMax), 0, inTarget.Height);
+        (int x0, int x1, int y0, int y1) = PixelsOf(inTarget, inClip);
         Color[] pixels = inTarget.Pixels;
         for (int y = y0; y < y1; y++)
         {
@@ -57,4 +51,9 @@ internal static class UiRaster
             }
         }
     }
+
+    /// <summary>The target's pixel columns and rows a rect covers, ends excluded.</summary>
+    private static (int X0, int X1, int Y0, int Y1) PixelsOf(Texture inTarget, Rect inRect) =>
+        (Math.Clamp((int)MathF.Round(inRect.xMin), 0, inTarget.Width), Math.Clamp((int)MathF.Round(inRect.xMax), 0, inTarget.Width),
+            Math.Clamp((int)MathF.Round(inRect.yMin), 0, inTarget.Height), Math.Clamp((int)MathF.Round(inRect.yMax), 0, inTarget.Height));
 }

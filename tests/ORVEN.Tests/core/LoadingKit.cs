@@ -1,5 +1,4 @@
 using System.Collections;
-using ORVEN.Audio;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Messaging;
@@ -24,10 +23,7 @@ internal sealed class LoadingKit : IDisposable
 
     public LoadingKit()
     {
-        Session = new EngineSession();
-        Messenger.Initialize();
-        AudioEngine.Initialize(GameAssets.AudioSettings());
-        Session.StepUntil(() => !AudioEngine.IsLoading(true), 120, "the master bank and its samples");
+        Session = EngineKit.WithBusAndAudio();
         Loader = Kept("GameLoader").Add<GameLoader>();
         var curtain = new SceneObject("LoadingView", null, inRectTransform: true);
         curtain.KeepAcrossScenes();
@@ -61,12 +57,7 @@ internal sealed class LoadingKit : IDisposable
     }
 
     /// <summary>The frames in which messages of the type reached a listener.</summary>
-    public List<int> Hear(MsgType inType)
-    {
-        var frames = new List<int>();
-        Messenger.Require(new SceneObject("Hears " + inType)).Register(inType, () => frames.Add(Clock.FrameCount));
-        return frames;
-    }
+    public List<int> Hear(MsgType inType) => EngineKit.Hear(inType);
 
     /// <summary>Registers a view template at the path; its root carries a probe (and a canvas when asked).</summary>
     public static void View(string inPath, Stage.UI.RenderMode? inCanvas = null)

@@ -3,6 +3,7 @@ using ORVEN.Audio;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Messaging;
+using ORVEN.Tests.Core;
 using ORVEN.UI;
 using Stage;
 using Stage.EventSystems;
@@ -22,10 +23,7 @@ internal sealed class UiKit : IDisposable
 
     public UiKit()
     {
-        Session = new EngineSession();
-        Messenger.Initialize();
-        AudioEngine.Initialize(GameAssets.AudioSettings());
-        Session.StepUntil(() => !AudioEngine.IsLoading(true), 120, "the master bank and its samples");
+        Session = EngineKit.WithBusAndAudio();
         var events = new SceneObject("EventSystem");
         events.Add<EventSystem>();
         events.Add<StandaloneInputModule>();
@@ -71,12 +69,7 @@ internal sealed class UiKit : IDisposable
     }
 
     /// <summary>The frames in which messages of the type reached a listener.</summary>
-    public List<int> Hear(MsgType inType)
-    {
-        var frames = new List<int>();
-        Messenger.Require(new SceneObject("Hears " + inType)).Register(inType, () => frames.Add(Clock.FrameCount));
-        return frames;
-    }
+    public List<int> Hear(MsgType inType) => EngineKit.Hear(inType);
 
     /// <summary>Starts the steps as a hostless routine, in a frame's routine step as callers do.</summary>
     public Routine Start(IEnumerator inSteps) => Routine.Start(Caller(inSteps));
