@@ -82,6 +82,41 @@ internal sealed class Drawing
         return this;
     }
 
+    // Digits 0 to 9 in three columns and five rows, the top row first, the left column the high bit.
+    private static readonly ushort[] DIGITS =
+    [
+        0b111_101_101_101_111, 0b010_110_010_010_111, 0b111_001_111_100_111, 0b111_001_111_001_111, 0b101_101_111_001_001,
+        0b111_100_111_001_111, 0b111_100_111_101_111, 0b111_001_010_010_010, 0b111_101_111_101_111, 0b111_101_111_001_111,
+    ];
+
+    /// <summary>A non-negative number in blocky digits, each pixel of the font a square of <paramref name="inScale"/>, from its lower left.</summary>
+    public Drawing Number(int inX, int inY, int inValue, Color inColor, int inScale = 1)
+    {
+        string digits = inValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (int d = 0; d < digits.Length; d++)
+        {
+            ushort glyph = DIGITS[digits[d] - '0'];
+            int left = inX + d * 4 * inScale;
+            for (int row = 0; row < 5; row++)
+                for (int column = 0; column < 3; column++)
+                    if ((glyph >> ((4 - row) * 3 + (2 - column)) & 1) != 0)
+                        Rect(left + column * inScale, inY + (4 - row) * inScale, left + (column + 1) * inScale, inY + (5 - row) * inScale, inColor);
+        }
+        return this;
+    }
+
+    /// <summary>A triangle pointing down: rows from the wide top edge to its tip.</summary>
+    public Drawing Chevron(int inCenterX, int inTopY, int inHalfWidth, Color inColor)
+    {
+        for (int row = 0; row <= inHalfWidth; row++)
+            Rect(inCenterX - inHalfWidth + row, inTopY - row, inCenterX + inHalfWidth - row + 1, inTopY - row + 1, inColor);
+        return this;
+    }
+
+    /// <summary>Width in pixels of a number drawn by <see cref="Number"/>.</summary>
+    public static int NumberWidth(int inValue, int inScale = 1) =>
+        (inValue.ToString(System.Globalization.CultureInfo.InvariantCulture).Length * 4 - 1) * inScale;
+
     public Sprite ToSprite(string inName)
     {
         var texture = new Texture2D(m_Width, m_Height) { Name = inName };

@@ -35,7 +35,7 @@ public static class FirstScene
         data.m_SaveCtrl = dataObject.Add<SaveCtrl>();
         data.m_SettingsCtrl = dataObject.Add<SettingsCtrl>();
         data.m_Avatars = AvatarService.Add(dataObject);
-        data.m_Effects = dataObject.Add<EffectMgr>();
+        data.m_Effects = EffectService.Add(dataObject);
         data.m_Strings = dataObject.Add<StringMgr>();
         data.m_GameSettingsPath = GameSettings.PATH;
         data.m_ImageSettingsPath = GameAssets.IMAGE_SETTINGS_PATH;

@@ -1,6 +1,5 @@
 using ORVEN.Audio;
 using ORVEN.Core;
-using ORVEN.World;
 using ORVEN.World.Avatar;
 using Stage.Assets;
 
@@ -18,7 +17,7 @@ public static class GameAssets
     {
         Resources.RegisterFactory(GameSettings.PATH, TuningAsset.Build);
         Resources.RegisterFactory(AvatarDB.PATH, AvatarCatalogue.Build);
-        Resources.RegisterFactory(IMAGE_SETTINGS_PATH, () => new ImageSettings());
+        Resources.RegisterFactory(IMAGE_SETTINGS_PATH, ImageSettingsAsset.Build);
     }
 
     /// <summary>The audio settings asset: the master bank from the packaged resources.</summary>

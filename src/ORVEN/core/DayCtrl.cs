@@ -16,8 +16,14 @@ namespace ORVEN.Core;
 /// </summary>
 public sealed partial class DayCtrl : SceneComponent
 {
+    /// <summary>At the start of the day intro.</summary>
+    public static readonly MsgType MsgOutput_OnDayStart = MsgType.Declare("DayCtrl::OnDayStart").Force();
+
     /// <summary>The first step of the day's outro; delivered at once, so the night's level-ups land in the day.</summary>
     public static readonly MsgType MsgOutput_OnDayPreEnd = MsgType.Declare("DayCtrl::OnDayPreEnd").Force().Immediate();
+
+    /// <summary>The last step of the outro, with the day's statistics.</summary>
+    public static readonly MsgType<DayStats> MsgOutput_OnDayEnd = MsgType.Declare<DayStats>("DayCtrl::OnDayEnd").Force();
 
     /// <summary>When the day becomes paused.</summary>
     public static readonly MsgType MsgOutput_OnTimePause = MsgType.Declare("DayCtrl::OnTimePause");

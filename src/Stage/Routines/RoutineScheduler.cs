@@ -295,6 +295,14 @@ public sealed class RoutineScheduler : EngineSystem
 
     public bool IsPaused(Routine inRoutine) => TryGetSlot(inRoutine, out Slot? slot) && slot.Paused;
 
+    /// <summary>Stops every routine hosted by a component of the object (not of its children).</summary>
+    public void StopAll(SceneObject inObject)
+    {
+        for (int i = 0; i < inObject.ComponentCount; i++)
+            if (inObject.GetComponentAt(i) is SceneComponent { m_RoutineCount: > 0 } host)
+                StopHost(host);
+    }
+
     internal void StopHost(SceneComponent inHost)
     {
         for (int i = 0; i < m_Slots.Count; i++)

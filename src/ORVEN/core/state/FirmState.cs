@@ -181,9 +181,8 @@ public sealed class FirmState : ISerializedResolvable, ISerializedObject, IStrin
         LawyerState? partner = GetLawyer(m_PartnerID);
         if (partner is not null && partner.HasFancySuit)
         {
-            string suit = copy.Gender == Gender.Male ? AvatarDB.LAWYER_SUIT_MALE : AvatarDB.LAWYER_SUIT_FEMALE;
-            copy.SetAppearance(copy.Gender, copy.Head, suit, suit, copy.Glasses, copy.Hands,
-                copy.TorsoColor, copy.BottomColor, copy.GlassesColor, copy.Wheelchair);
+            string suit = AvatarDB.LawyerSuit(copy.Gender);
+            copy.SetClothes(suit, suit);
         }
         copy.Resolve(null);
         return copy;

@@ -11,6 +11,9 @@ public sealed class AvatarDB
     public const string LAWYER_SUIT_MALE = "LM01";
     public const string LAWYER_SUIT_FEMALE = "LF01";
 
+    /// <summary>The id of the lawyers' suit (torso and bottom alike) for a gender.</summary>
+    public static string LawyerSuit(Gender inGender) => inGender == Gender.Male ? LAWYER_SUIT_MALE : LAWYER_SUIT_FEMALE;
+
     private HeadData[] m_Heads = [];
     private GlassesData[] m_Glasses = [];
     private TorsoData[] m_Torsos = [];

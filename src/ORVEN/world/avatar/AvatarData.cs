@@ -84,6 +84,13 @@ public sealed class AvatarData : ISerializedResolvable, ISerializedObject, IOpti
         m_Wheelchair = inbWheelchair;
     }
 
+    /// <summary>Changes only the torso and the bottom; every other part, the colours and the wheelchair stay.</summary>
+    public void SetClothes(string? inTorso, string? inBottom)
+    {
+        m_TorsoID = inTorso;
+        m_BottomID = inBottom;
+    }
+
     public void SetName(string? inFirst, string? inLast)
     {
         m_FirstName = inFirst;

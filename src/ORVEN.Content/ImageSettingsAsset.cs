@@ -1,0 +1,64 @@
+using ORVEN.UI;
+using ORVEN.World;
+using Stage;
+using Stage.Rendering;
+
+namespace ORVEN.Content;
+
+/// <summary>
+/// The image settings asset: a flag button per amendment number of the content (a white pennant
+/// with the number, tinted by the amendment's colour on the flag), the title logo and the
+/// certificate seal per shipped language, and the highlight and speech-bubble colours.
+/// </summary>
+public static class ImageSettingsAsset
+{
+    /// <summary>The numbers of the content's amendments.</summary>
+    public static readonly int[] AMENDMENT_NUMBERS = [1, 2, 3, 4, 5, 6, 8, 13, 14, 15, 19, 26];
+
+    /// <summary>The locale codes the game ships.</summary>
+    public static readonly string[] LOCALES = ["en", "es"];
+
+    public const string LOGO_PREFIX = "logo_";
+    public const string CERTIFICATE_PREFIX = "cert_";
+
+    private static readonly Color INK = new(0.15f, 0.15f, 0.2f);
+
+    public static ImageSettings Build()
+    {
+        var settings = new ImageSettings();
+        settings.m_AmendmentFlagButtons.m_Entries = AMENDMENT_NUMBERS
+            .Select(number => new ImageSettings.IntSpriteDictionary.Entry(number, FlagButton(number))).ToArray();
+        settings.m_LocaleIcons.m_Entries = LOCALES
+            .SelectMany(code => new[]
+            {
+                new ImageSettings.StringSpriteDictionary.Entry(LOGO_PREFIX + code, Logo(code)),
+                new ImageSettings.StringSpriteDictionary.Entry(CERTIFICATE_PREFIX + code, Seal(code)),
+            }).ToArray();
+        settings.m_NoRightAmendmentColor = new Color(0.45f, 0.45f, 0.5f);
+        settings.m_EmptyUpgradeHighlightColor = new Color(1f, 1f, 1f, 0.35f);
+        settings.m_SelectedUpgradeHighlightColor = new Color(1f, 0.85f, 0.2f);
+        settings.m_SpeechBubbleMaleColors = new SpeechSequence.ColorBlock(new Color(0.86f, 0.92f, 1f), new Color(0.1f, 0.15f, 0.3f), new Color(0.2f, 0.4f, 0.8f));
+        settings.m_SpeechBubbleFemaleColors = new SpeechSequence.ColorBlock(new Color(1f, 0.9f, 0.93f), new Color(0.3f, 0.1f, 0.15f), new Color(0.75f, 0.25f, 0.4f));
+        return settings;
+    }
+
+    /// <summary>A pennant with a notched tail and the amendment's number.</summary>
+    private static Sprite FlagButton(int inNumber)
+    {
+        var drawing = new Drawing(28, 16).Rect(0, 0, 28, 16, Color.White);
+        for (int y = 4; y < 12; y++)
+            drawing.Rect(24 + Math.Min(y - 4, 11 - y), y, 28, y + 1, Color.Clear);
+        int width = Drawing.NumberWidth(inNumber, 2);
+        return drawing.Number((24 - width) / 2, 3, inNumber, INK, 2).ToSprite("Flag" + inNumber);
+    }
+
+    // The language shows as the colour of the band across the badge.
+    private static Color LocaleColor(string inCode) => inCode == "es" ? new Color(0.8f, 0.2f, 0.2f) : new Color(0.2f, 0.35f, 0.75f);
+
+    private static Sprite Logo(string inCode) => new Drawing(64, 32).Rect(0, 0, 64, 32, new Color(0.12f, 0.16f, 0.3f))
+        .Frame(2, 2, 62, 30, new Color(0.9f, 0.75f, 0.3f)).Rect(2, 12, 62, 20, LocaleColor(inCode))
+        .Ring(32f, 16f, 10f, 7f, new Color(0.9f, 0.75f, 0.3f)).ToSprite(LOGO_PREFIX + inCode);
+
+    private static Sprite Seal(string inCode) => new Drawing(32, 32).Ellipse(16f, 16f, 15.5f, 15.5f, new Color(0.9f, 0.75f, 0.3f))
+        .Ring(16f, 16f, 12f, 10f, LocaleColor(inCode)).ToSprite(CERTIFICATE_PREFIX + inCode);
+}
