@@ -31,6 +31,8 @@ public static class CharacterBody
 
     private static T Add<T>(SceneObject inObject, AvatarAnimation inIdle) where T : CharacterDisplay, new()
     {
+        // Wired before the display wakes: its creation reads the shadow.
+        using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
         inObject.Add<RoutineIdentity>().Group = (int)ObjectLayer.World;
         inObject.Add<PauseGroup>();
         inObject.Add<AudioObject>();

@@ -33,6 +33,8 @@ public static class DeskFlag
     /// <summary>Adds the flag under the desk's object at the local position, and returns it.</summary>
     public static FlagCtrl Add(SceneObject inDesk, Vector3 inLocalPosition)
     {
+        // Wired before the flag wakes: its creation binds the buttons.
+        using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
         var flag = new SceneObject("Flag", inDesk);
         flag.Transform.LocalPosition = inLocalPosition;
         Animator animator = flag.Add<Animator>();

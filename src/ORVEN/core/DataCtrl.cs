@@ -62,7 +62,7 @@ public sealed class DataCtrl : SingletonComponent<DataCtrl>
     [ResetOnShutdown] private static GameSettings? s_GameSettings;
 
     private LocaleDB? m_Locale;
-    private ImageSettings? m_ImageSettings;
+    internal ImageSettings? m_ImageSettings;
     private Routine m_LocaleSwapRoutine;
     private Optimizer.PerformanceLevel m_DevicePerformance = Optimizer.PerformanceLevel.Unknown;
     private bool m_HasBootError;

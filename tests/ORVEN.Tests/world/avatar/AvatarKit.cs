@@ -23,6 +23,7 @@ internal sealed class AvatarKit : IDisposable
     public const string FIXTURE_PATH = "Tests/Avatars";
 
     public readonly EngineSession Session;
+    public readonly SceneObject Root;
     public readonly GameLoader Loader;
     public readonly AvatarMgr Avatars;
 
@@ -32,13 +33,13 @@ internal sealed class AvatarKit : IDisposable
         Session = new EngineSession(inSeed, screenWidth: inScreenWidth, screenHeight: inScreenHeight);
         GameAssets.Register();
         AvatarRig.Register(TemplateRegistry.Current);
-        SceneObject root = Kept(FirstScene.DATA_ROOT);
+        Root = Kept(FirstScene.DATA_ROOT);
         using (Lifecycle.Suspend())
         {
             // The data root starts messaging when it is created, before the service registers.
-            DataCtrl data = root.Add<DataCtrl>();
+            DataCtrl data = Root.Add<DataCtrl>();
             data.m_AudioInitializer = GameAssets.AudioSettings();
-            Avatars = data.m_Avatars = AvatarService.Add(root);
+            Avatars = data.m_Avatars = AvatarService.Add(Root);
         }
         Loader = Kept(FirstScene.LOADER).Add<GameLoader>();
         inSetup?.Invoke(Avatars);
