@@ -46,7 +46,7 @@ public sealed class ParticleEffect : SceneComponent
             m_Effect!.Deactivate();
     }
 
-    private bool IsDone()
+    internal bool IsDone()
     {
         foreach (PauseableParticleSystem system in m_ParticleSystems)
         {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using ORVEN.Audio;
 using ORVEN.Content;
@@ -15,6 +16,7 @@ using ORVEN.World.Avatar;
 using Stage;
 using Stage.Animation;
 using Stage.Assets;
+using Stage.Routines;
 using Stage.Templates;
 using Stage.Testing;
 
@@ -160,6 +162,22 @@ internal sealed class DisplayKit : IDisposable
         if (inPlayer is null)
             player.SetAppearance(Gender.Male, "M02", "P01", "P01", null, null, 0, 0, -1, false);
         return new FirmState(new SaveCreationParams.FirmParams { Player = player, Prestige = 100 });
+    }
+
+    /// <summary>
+    /// Runs the action in the next frame's routines, where the game's controllers call the
+    /// displays (before the animators step), and steps that frame.
+    /// </summary>
+    public void InFrame(Action inAction)
+    {
+        Routine.Start(Later(inAction));
+        Session.Step();
+    }
+
+    private static IEnumerator Later(Action inAction)
+    {
+        yield return null;
+        inAction();
     }
 
     // ---- observing ----
