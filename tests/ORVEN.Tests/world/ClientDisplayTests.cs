@@ -270,6 +270,21 @@ public sealed class ClientDisplayTests : IDisposable
         Assert.Equal(inLevel != ClientCtrl.RageLevel.None, rage.GetBool("On"));
     }
 
+    [Fact]
+    public void ClientWithoutARageEmote_WhenEveryOneIsOut_StillSoundsItsRage()
+    {
+        for (int i = 0; i < ORVEN.Content.EffectService.MAX_CLIENTS; i++)
+            m_Kit.Effects.Spawn(Effect.Type.RageEmote);
+        ClientDisplay display = Client();
+        Assert.Equal(0, display.Avatar!.Mounts.Rage!.ChildCount);
+        Own(display).Send(ClientCtrl.MsgOutput_RageLevelChanged, ClientCtrl.RageLevel.Extreme);
+        m_Kit.Session.Step();
+        Assert.Equal(1, DisplayKit.Playing(AudioResource.EVENTS.GAME_CLIENT_RAGE_FULL));
+        display.Shutdown();
+        Assert.Contains(m_Kit.Session.Log.Warnings, l => l.Text.StartsWith("[EffectMgr] Spawn: all 6 effects of RageEmote are out", StringComparison.Ordinal));
+        Assert.Empty(m_Kit.Session.Log.Problems);
+    }
+
     // ---- the phone ----
 
     [Fact]
