@@ -134,26 +134,26 @@ public abstract class CharacterDisplay : SceneComponent
     /// <summary>Enables an indicator's animator, which its template may leave off until it is shown.</summary>
     protected static void EnableAnimator(Animator? inAnimator)
     {
-        if (inAnimator is not null)
-            inAnimator.Enabled = true;
+        if (inAnimator != null)
+            inAnimator!.Enabled = true;
     }
 
     protected static void SetInteger(Animator? inAnimator, int inParameter, int inValue)
     {
-        if (inAnimator is not null)
-            inAnimator.SetInteger(inParameter, inValue);
+        if (inAnimator != null)
+            inAnimator!.SetInteger(inParameter, inValue);
     }
 
     protected static void SetBool(Animator? inAnimator, int inParameter, bool inValue)
     {
-        if (inAnimator is not null)
-            inAnimator.SetBool(inParameter, inValue);
+        if (inAnimator != null)
+            inAnimator!.SetBool(inParameter, inValue);
     }
 
     protected static void SetTrigger(Animator? inAnimator, int inParameter)
     {
-        if (inAnimator is not null)
-            inAnimator.SetTrigger(inParameter);
+        if (inAnimator != null)
+            inAnimator!.SetTrigger(inParameter);
     }
 
     /// <summary>A following indicator faces sideways while its character walks east or west.</summary>

@@ -93,8 +93,8 @@ public class Effect : SceneComponent, IPoolableBehavior
     public virtual void OnRecycle()
     {
         Animator? animator = Animator;
-        if (animator is not null)
-            animator.Rebind();
+        if (animator != null)
+            animator!.Rebind();
         if (m_Root != null)
             m_Root!.SceneObject.SetActive(false);
         Engine.Current.Routines.StopAll(SceneObject);

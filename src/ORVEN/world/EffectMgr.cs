@@ -43,24 +43,19 @@ public sealed class EffectMgr : LoadableBehavior
 
     // ---- loading ----
 
-    public override void RequestLoad(GameLoader.Request inRequest)
-    {
-        if ((inRequest.Type & GameLoader.ContentType.SharedEffects) != 0)
-            foreach (EffectSettings settings in m_SharedEffects)
-                inRequest.Add(LoadPool(settings));
-        if ((inRequest.Type & GameLoader.ContentType.GameEffects) != 0)
-            foreach (EffectSettings settings in m_GameEffects)
-                inRequest.Add(LoadPool(settings));
-    }
+    public override void RequestLoad(GameLoader.Request inRequest) => AddPools(inRequest, LoadPool);
 
-    public override void RequestUnload(GameLoader.Request inRequest)
+    public override void RequestUnload(GameLoader.Request inRequest) => AddPools(inRequest, UnloadPool);
+
+    // One routine per pool of the sets the request asks for: the shared set first, in array order.
+    private void AddPools(GameLoader.Request inRequest, Func<EffectSettings, IEnumerator> inRoutine)
     {
         if ((inRequest.Type & GameLoader.ContentType.SharedEffects) != 0)
             foreach (EffectSettings settings in m_SharedEffects)
-                inRequest.Add(UnloadPool(settings));
+                inRequest.Add(inRoutine(settings));
         if ((inRequest.Type & GameLoader.ContentType.GameEffects) != 0)
             foreach (EffectSettings settings in m_GameEffects)
-                inRequest.Add(UnloadPool(settings));
+                inRequest.Add(inRoutine(settings));
     }
 
     // A type listed in both sets, or loaded twice, keeps its first pool.

@@ -111,17 +111,17 @@ public sealed class FlagCtrl : SceneComponent
             AmendmentData? amendment = data is not null && i < m_Lawyer.Level && i < data.MaxLevel ? data.GetAmendment(i) : null;
             button.SceneObject.SetActive(amendment is not null);
             SpriteRenderer? image = button.Image;
-            if (image is null)
+            if (image == null)
                 continue;
             if (amendment is null)
             {
-                image.Sprite = null;
+                image!.Sprite = null;
                 continue;
             }
             Sprite? sprite = null;
             if (images is not null)
                 images.TryGetAmendmentFlagButton(amendment.Number, out sprite);
-            image.Sprite = sprite;
+            image!.Sprite = sprite;
             image.Color = amendment.Color;
         }
     }

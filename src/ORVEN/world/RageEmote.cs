@@ -29,8 +29,8 @@ public sealed class RageEmote : SceneComponent
         if (inRageLevel == m_CurrentRage)
             return;
         m_CurrentRage = inRageLevel;
-        if (m_Animator is not null)
-            m_Animator.SetTrigger(TRANSITION);
+        if (m_Animator != null)
+            m_Animator!.SetTrigger(TRANSITION);
         Show(inRageLevel);
     }
 
@@ -44,9 +44,9 @@ public sealed class RageEmote : SceneComponent
 
     private void Show(ClientCtrl.RageLevel inLevel)
     {
-        if (m_Animator is null)
+        if (m_Animator == null)
             return;
-        m_Animator.SetBool(ON, inLevel != ClientCtrl.RageLevel.None);
+        m_Animator!.SetBool(ON, inLevel != ClientCtrl.RageLevel.None);
         m_Animator.SetInteger(RAGE, (int)inLevel);
     }
 }

@@ -17,18 +17,18 @@ public sealed class SpeedBoostEffect : SceneComponent
 
     public void Water()
     {
-        if (m_Animator is null)
+        if (m_Animator == null)
             return;
-        m_Animator.SetTrigger(WATER);
+        m_Animator!.SetTrigger(WATER);
         m_Animator.SetBool(TOO_MUCH, false);
     }
 
     /// <summary>Coffee; <paramref name="inbTooMuch"/> shows the over-caffeinated cup.</summary>
     public void Coffee(bool inbTooMuch)
     {
-        if (m_Animator is null)
+        if (m_Animator == null)
             return;
-        m_Animator.SetTrigger(COFFEE);
+        m_Animator!.SetTrigger(COFFEE);
         m_Animator.SetBool(TOO_MUCH, inbTooMuch);
     }
 

@@ -205,6 +205,7 @@ public sealed class EmoteAndFlagTests : IDisposable
         m_Kit.Session.Step();
         ClickOn(camera, flag.m_Buttons[0]);
         Assert.Single(opened);
+        Assert.Empty(m_Kit.Session.Log.Problems);
     }
 
     [Fact]
