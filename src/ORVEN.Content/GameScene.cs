@@ -1,14 +1,17 @@
 using ORVEN.Core;
 using ORVEN.Frontend;
+using ORVEN.World;
 using Stage;
+using Stage.Routines;
 
 namespace ORVEN.Content;
 
 /// <summary>
 /// The game scene: a view loader that builds the title views when the scene is created, and one
 /// that builds the game views when the office world asks (their views come with their screens),
-/// the tutorial and voice-over controllers (null objects until those are built), and the overlay
-/// that dims the game while the day is paused.
+/// the session, the working day (in the World layer, so the day's time stops with it) and the
+/// music, the tutorial and voice-over controllers (null objects until those are built), and the
+/// overlay that dims the game while the day is paused.
 /// </summary>
 public static class GameScene
 {
@@ -16,11 +19,19 @@ public static class GameScene
     public const string GAME_VIEWS = "GameUI";
     public const string TUTORIAL = "TutorialCtrl";
     public const string VOICEOVER = "VoiceoverCtrl";
+    public const string SESSION = "SessionCtrl";
+    public const string DAY = "DayCtrl";
+    public const string MUSIC = "MusicCtrl";
 
     public static void Build(Scene inScene)
     {
         ViewShell.Add(TITLE_VIEWS, ViewLoader.LoadMode.AtCreation);
         ViewShell.Add(GAME_VIEWS, ViewLoader.LoadMode.Request);
+        new SceneObject(SESSION).Add<SessionCtrl>();
+        var day = new SceneObject(DAY);
+        day.Add<RoutineIdentity>().Group = (int)ObjectLayer.World;
+        day.Add<DayCtrl>();
+        GameMusic.Add(new SceneObject(MUSIC));
         new SceneObject(TUTORIAL).Add<TutorialCtrl>();
         new SceneObject(VOICEOVER).Add<VoiceoverCtrl>();
         PausedOverlay.Add();

@@ -25,6 +25,7 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
 
     internal GameLoader? m_Loader;
     private DayCtrl? m_Day;
+    private MusicCtrl? m_Music;
     private SessionCtrl? m_Session;
     private WorldCtrl? m_World;
     private TutorialCtrl? m_Tutorial;
@@ -33,6 +34,7 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
 
     public static GameLoader? Loader => Instance is { } root ? root.m_Loader : null;
     public static DayCtrl? Day => Instance is { } root ? root.m_Day : null;
+    public static MusicCtrl? Music => Instance is { } root ? root.m_Music : null;
     public static SessionCtrl? Session => Instance is { } root ? root.m_Session : null;
     public static WorldCtrl? World => Instance is { } root ? root.m_World : null;
     public static TutorialCtrl? Tutorial => Instance is { } root ? root.m_Tutorial : null;
@@ -42,6 +44,7 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
     public static bool HasBootError => Instance is { } root && root.m_HasBootError;
 
     public static void Link(DayCtrl inDay) => Store(inDay, static (root, day) => root.m_Day = day);
+    public static void Link(MusicCtrl inMusic) => Store(inMusic, static (root, music) => root.m_Music = music);
     public static void Link(SessionCtrl inSession) => Store(inSession, static (root, session) => root.m_Session = session);
     public static void Link(WorldCtrl inWorld) => Store(inWorld, static (root, world) => root.m_World = world);
     public static void Link(TutorialCtrl inTutorial) => Store(inTutorial, static (root, tutorial) => root.m_Tutorial = tutorial);

@@ -1,5 +1,6 @@
 using System.Collections;
 using ORVEN.Core;
+using ORVEN.Messaging;
 using ORVEN.Simulation;
 using Stage;
 
@@ -13,6 +14,9 @@ namespace ORVEN.Frontend;
 /// </summary>
 public sealed partial class TutorialCtrl : SceneComponent
 {
+    /// <summary>Holds the day timer at a share of the day (0 lets it run out).</summary>
+    public static readonly MsgType<float> MsgInput_SetMinDayPercent = MsgType.Declare<float>("TutorialCtrl::SetMinDayPercent").Force();
+
     protected override void OnCreate() => GameCtrl.Link(this);
 
     /// <summary>Plays the first day's introduction; a wait that ends with it.</summary>

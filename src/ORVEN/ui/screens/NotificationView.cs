@@ -3,12 +3,18 @@ using ORVEN.Messaging;
 namespace ORVEN.UI.Screens;
 
 /// <summary>
-/// The notification cards of the office. Only the request and its opener are here so far; the
-/// cards themselves come with the view.
+/// The notification cards of the office. Only the request, its opener and the view's two
+/// announcements are here so far; the cards themselves come with the view.
 /// </summary>
 public partial class NotificationView
 {
     public static readonly MsgType<NotificationData> MsgInput_Request = MsgType.Declare<NotificationData>("NotificationView::Request").Force();
+
+    /// <summary>The view starts showing cards.</summary>
+    public static readonly MsgType MsgOutput_HasNotifications = MsgType.Declare("NotificationView::HasNotifications").Force();
+
+    /// <summary>No card is left.</summary>
+    public static readonly MsgType MsgOutput_FinishedNotifications = MsgType.Declare("NotificationView::FinishedNotifications").Force();
 
     /// <summary>Asks for a card. The view receives a copy, so the sender may reuse its record.</summary>
     public static void Show(NotificationData inNotification) =>
