@@ -238,6 +238,29 @@ public sealed class DayCtrlTests
         Assert.Equal(["DayCtrl::PrepareNextDay", "DayCtrl::OnTimeResume", "DayCtrl::OnDayStart"], kit.Order);
     }
 
+    [Fact]
+    public void SoundStillLoadingAfterTheFirstSecond_ShowsTheSpinner_AlsoWhileAScreenHoldsTheDay()
+    {
+        using var kit = new DayKit();
+        PausingScreen screen = new SceneObject("Disconnect").Add<PausingScreen>();
+        kit.Start();
+        kit.Run();
+        kit.StepUntilHeard(DayCtrl.MsgInput_PrepareNextDay, 5);
+        kit.Session.Step(9);
+        AudioEngine.Dynamic.LoadSampleFromResources("Audio/Samples/VO/male/intro01");
+        Assert.True(AudioEngine.IsLoading(true));
+
+        kit.Day.PauseWorld(screen);
+        kit.StepUntilHeard(ORVEN.UI.Overlay.MsgInput_HideVOLoading, 40);
+        kit.Session.Step(10);
+        Assert.False(kit.HasHeard(DayCtrl.MsgOutput_OnDayStart));
+
+        kit.Day.ResumeWorld(screen);
+        kit.StepUntilHeard(DayCtrl.MsgOutput_OnDayStart, 10);
+        Assert.Equal(["DayCtrl::PrepareNextDay", "DayCtrl::OnTimePause", "Overlay::ShowVOLoading", "Overlay::HideVOLoading", "DayCtrl::OnTimeResume", "DayCtrl::OnDayStart"], kit.Order);
+        Assert.True(kit.FrameOf(ORVEN.UI.Overlay.MsgInput_HideVOLoading) - kit.FrameOf(ORVEN.UI.Overlay.MsgInput_ShowVOLoading) >= 5);
+    }
+
     [Theory]
     [InlineData("a card showing")]
     [InlineData("a post running")]

@@ -2,8 +2,10 @@ using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Messaging;
 using ORVEN.UI;
+using ORVEN.World;
 using Stage;
 using Stage.Animation;
+using Stage.Routines;
 using Stage.Testing;
 
 namespace ORVEN.Tests.Core.Content;
@@ -52,6 +54,10 @@ public sealed class SceneShellTests
         Assert.NotNull(game.Load());
         Assert.NotNull(GameCtrl.Tutorial);
         Assert.NotNull(GameCtrl.Voiceover);
+        Assert.NotNull(GameCtrl.Session);
+        Assert.NotNull(GameCtrl.Music);
+        // The day's time is the World layer's.
+        Assert.Equal((int)ObjectLayer.World, GameCtrl.Day!.Get<RoutineIdentity>()!.Group);
     }
 
     [Fact]
