@@ -7,7 +7,7 @@ using Stage.Serialization;
 
 namespace ORVEN.Benchmarks;
 
-/// <summary>Boots the audio engine on a bank of four buses with one looping event each.</summary>
+/// <summary>Boots the audio engine on a bank of four buses with one looping event each, and the day's share left.</summary>
 internal static class AudioBenchBank
 {
     public static readonly int[] BUSES = { AudioResource.BUSES.UI, AudioResource.BUSES.MUSIC, AudioResource.BUSES.VO, AudioResource.BUSES.WORLD };
@@ -29,7 +29,9 @@ internal static class AudioBenchBank
             events.Add(new EventData { ID = FIRST_EVENT + i, BusId = BUSES[i], Loop = true, Variants = new[] { new EventVariantData { Tracks = new[] { track } } } });
             Resources.RegisterBytes("Bench/s" + i, WavDecoder.Encode16(new float[800], 1, 8000));
         }
-        var bank = new BankData { ID = Bank.MASTER_BANK_ID, Buses = buses.ToArray(), Events = events.ToArray(), Samples = samples.ToArray() };
+        // The day's share left, which the day timer sets every frame.
+        var dayLeft = new ParamData { ID = AudioResource.PARAMS.PERCENT_OF_DAY_REMAINING, Type = ParamType.Realtime, DefaultValue = 1f, Range = new RangeF(0f, 1f) };
+        var bank = new BankData { ID = Bank.MASTER_BANK_ID, Buses = buses.ToArray(), Events = events.ToArray(), Samples = samples.ToArray(), Params = [dayLeft] };
         Resources.RegisterBytes("Bench/Bank", Serializer.Write(bank, BankData.FORMAT));
         AudioEngine.Initialize(new AudioEngineSettings
         {

@@ -53,6 +53,20 @@ public sealed class DayCtrlTests
         Assert.Empty(kit.Session.Log.Warnings);
     }
 
+    [Fact]
+    public void OfficeWithoutClientOrLawyerManagers_HasNoWorkLeft_WhenTheTimeIsUp()
+    {
+        using var kit = new DayKit();
+        GameCtrl.Link(new SceneObject("Office").Add<WorldCtrl>());
+        kit.Start();
+
+        Routine day = kit.Run();
+        kit.Session.StepUntil(() => !day.IsRunning, 200, "the day to end");
+
+        Assert.Equal(s_WholeDay, kit.Order);
+        Assert.InRange(kit.FrameOf(DayCtrl.MsgOutput_OnDayPreEnd) - kit.FrameOf(DayCtrl.MsgOutput_OnTimeEnd), 5, 6);
+    }
+
     [Theory]
     [InlineData(0, true, 7, DayCtrl.DayConditions.Tutorial | DayCtrl.DayConditions.FirstDay)]
     [InlineData(0, false, 7, DayCtrl.DayConditions.FirstDay)]
