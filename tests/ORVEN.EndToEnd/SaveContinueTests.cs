@@ -1,12 +1,9 @@
-using System.Collections;
 using ORVEN.Audio;
-using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.World.Avatar;
 using Stage;
 using Stage.Prefs;
-using Stage.Routines;
 using Stage.Serialization;
 using Stage.Testing;
 
@@ -15,22 +12,6 @@ namespace ORVEN.EndToEnd;
 [Collection("Engine")]
 public sealed class SaveContinueTests
 {
-    private static void StartUp(EngineSession inSession)
-    {
-        ContentRegistry.RegisterAll(inSession.Engine);
-        AsyncOperation first = ContentRegistry.LoadFirstScene(inSession.Engine);
-        inSession.StepUntil(() => first.IsDone, 5, "the first scene");
-        Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
-        inSession.StepUntil(() => preloader.IsFinished, 900, "the start-up");
-        inSession.Step(3);
-    }
-
-    private static void Run(EngineSession inSession, IEnumerator inWait)
-    {
-        Routine routine = Routine.Start(inWait);
-        inSession.StepUntil(() => !routine.IsRunning, 30, "the save operation");
-    }
-
     [Fact]
     public void GameSavedAfterItsFirstDay_IsLoadedByTheNextStartUp_WithTheSettingsItWasSavedWith()
     {
@@ -41,7 +22,7 @@ public sealed class SaveContinueTests
             using (var session = new EngineSession(dataPath: folder, filePrefs: true))
             {
                 WallClock.Source = () => new DateTime(2024, 5, 1, 10, 0, 0, DateTimeKind.Utc);
-                StartUp(session);
+                TheGame.StartUp(session);
                 SaveCtrl save = DataCtrl.Save!;
                 SettingsCtrl settings = DataCtrl.UserSettings!;
                 LawyerData partner = DataCtrl.DB!.Lawyers.First(l => l!.PotentialPartner)!;
@@ -50,14 +31,14 @@ public sealed class SaveContinueTests
                     Firm = { Player = new AvatarData("Pat", "Doe"), Partner = partner, Prestige = DataCtrl.Config!.StartingPrestige },
                 });
                 id = game.ID;
-                Run(session, save.NewData(game));
+                TheGame.Run(session, save.NewData(game));
 
                 game.Firm.Prestige += 40;
                 game.AdvanceDay();
                 game.Location = SaveLocation.UpgradesScreen;
                 settings.SetVolume(SettingsCtrl.SoundCategory.Music, 0.3f);
                 settings.SetTutorialEnabled(false);
-                Run(session, save.SaveData(game));
+                TheGame.Run(session, save.SaveData(game));
 
                 // A settings copy that says otherwise: a start-up that loads the save never reads it.
                 PrefStore.SetString(settings.LocalKey, Serializer.WriteString(new UserSettings { MusicBus = new UserSettings.AudioSettings(false, 0.9f) }, SerializerFormat.JSON));
@@ -67,7 +48,7 @@ public sealed class SaveContinueTests
 
             using (var session = new EngineSession(dataPath: folder, filePrefs: true))
             {
-                StartUp(session);
+                TheGame.StartUp(session);
                 SaveState loaded = DataCtrl.Save!.LastKnownSave!;
                 SettingsCtrl settings = DataCtrl.UserSettings!;
 

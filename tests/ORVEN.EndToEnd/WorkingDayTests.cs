@@ -29,20 +29,14 @@ public sealed class WorkingDayTests
     public void FirstDayOfANewGame_RunsFromItsParametersToItsStatistics_WithItsSongsAndTint()
     {
         using var session = new EngineSession(dt: 1f / 30f);
-        ContentRegistry.RegisterAll(session.Engine);
-        AsyncOperation first = ContentRegistry.LoadFirstScene(session.Engine);
-        session.StepUntil(() => first.IsDone, 5, "the first scene");
-        Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
-        session.StepUntil(() => preloader.IsFinished, 900, "the start-up");
-        session.Step(3);
+        TheGame.StartUp(session);
 
         LawyerData partner = DataCtrl.DB!.Lawyers.First(l => l!.PotentialPartner)!;
         SaveState game = SaveState.CreateNew(new SaveCreationParams(GameMode.ORVEN)
         {
             Firm = { Player = new AvatarData("Pat", "Doe"), Partner = partner, Prestige = DataCtrl.Config!.StartingPrestige },
         });
-        Routine created = Routine.Start(DataCtrl.Save!.NewData(game));
-        session.StepUntil(() => !created.IsRunning, 30, "the new game's save");
+        TheGame.Run(session, DataCtrl.Save!.NewData(game), "the new game's save");
         GameCtrl.Session!.SetState(game);
         TimeOfDayCtrl tint = OfficeTint.Build();
         SpriteRenderer sky = tint.m_Sky[0]!;

@@ -95,13 +95,8 @@ public sealed partial class DayCtrl : SceneComponent
     private bool m_FlitterIsRunning;
 
     // The day's handlers, made once so that exactly these are removed again.
+    private MsgTable m_DayHandlers = null!;
     private bool m_DayHandlersRegistered;
-    private MsgTypedHandler<TrialResults> m_OnTrialResults = null!;
-    private MsgActionHandler m_OnClientLeftTomorrow = null!;
-    private MsgActionHandler m_OnClientLeftRaged = null!;
-    private MsgActionHandler m_OnClientLeftRagedNoSeat = null!;
-    private MsgTypedHandler<int> m_OnPrestigeModification = null!;
-    private MsgTypedHandler<LawyerLevelResult> m_OnLawyerWillLevel = null!;
 
     /// <summary>The day's parameters, refilled every day.</summary>
     public DayParams Parameters => m_Parameters;
@@ -129,12 +124,13 @@ public sealed partial class DayCtrl : SceneComponent
         m_Messenger.Register(TutorialCtrl.MsgInput_SetMinDayPercent, (float floor) => m_DesiredDayPercentage = floor);
         m_Messenger.Register(WorldCtrl.MsgInput_UnloadWorld, OnUnloadWorld);
 
-        m_OnTrialResults = results => m_Stats!.ProcessTrialResult(results);
-        m_OnClientLeftTomorrow = () => m_Stats!.ProcessClientLeftDeferred();
-        m_OnClientLeftRaged = () => m_Stats!.ProcessClientLeftRaging();
-        m_OnClientLeftRagedNoSeat = () => m_Stats!.ProcessClientLeftRagingNoSeat();
-        m_OnPrestigeModification = change => m_Stats!.ProcessPrestige(change);
-        m_OnLawyerWillLevel = result => m_Stats!.ProcessLawyerLevelResult(result);
+        m_DayHandlers = new MsgTable(6)
+            .Batch(SessionCtrl.MsgOutput_TrialResults, (TrialResults results) => m_Stats!.ProcessTrialResult(results))
+            .Batch(ClientMgr.MsgOutput_ClientLeftTomorrow, () => m_Stats!.ProcessClientLeftDeferred())
+            .Batch(ClientMgr.MsgOutput_ClientLeftRaging, () => m_Stats!.ProcessClientLeftRaging())
+            .Batch(ClientMgr.MsgOutput_ClientLeftRagingNoSeat, () => m_Stats!.ProcessClientLeftRagingNoSeat())
+            .Batch(SessionCtrl.MsgOutput_PrestigeModification, (int change) => m_Stats!.ProcessPrestige(change))
+            .Batch(SessionCtrl.MsgOutput_LawyerWillLevel, (LawyerLevelResult result) => m_Stats!.ProcessLawyerLevelResult(result));
 
         GameCtrl.Link(this);
     }
@@ -342,12 +338,7 @@ public sealed partial class DayCtrl : SceneComponent
         if (m_DayHandlersRegistered)
             return;
         m_DayHandlersRegistered = true;
-        m_Messenger.Register(SessionCtrl.MsgOutput_TrialResults, m_OnTrialResults);
-        m_Messenger.Register(ClientMgr.MsgOutput_ClientLeftTomorrow, m_OnClientLeftTomorrow);
-        m_Messenger.Register(ClientMgr.MsgOutput_ClientLeftRaging, m_OnClientLeftRaged);
-        m_Messenger.Register(ClientMgr.MsgOutput_ClientLeftRagingNoSeat, m_OnClientLeftRagedNoSeat);
-        m_Messenger.Register(SessionCtrl.MsgOutput_PrestigeModification, m_OnPrestigeModification);
-        m_Messenger.Register(SessionCtrl.MsgOutput_LawyerWillLevel, m_OnLawyerWillLevel);
+        m_Messenger.Register(m_DayHandlers);
     }
 
     public void DeregisterDayNotifications()
@@ -355,12 +346,7 @@ public sealed partial class DayCtrl : SceneComponent
         if (!m_DayHandlersRegistered)
             return;
         m_DayHandlersRegistered = false;
-        m_Messenger.Deregister(SessionCtrl.MsgOutput_TrialResults, m_OnTrialResults);
-        m_Messenger.Deregister(ClientMgr.MsgOutput_ClientLeftTomorrow, m_OnClientLeftTomorrow);
-        m_Messenger.Deregister(ClientMgr.MsgOutput_ClientLeftRaging, m_OnClientLeftRaged);
-        m_Messenger.Deregister(ClientMgr.MsgOutput_ClientLeftRagingNoSeat, m_OnClientLeftRagedNoSeat);
-        m_Messenger.Deregister(SessionCtrl.MsgOutput_PrestigeModification, m_OnPrestigeModification);
-        m_Messenger.Deregister(SessionCtrl.MsgOutput_LawyerWillLevel, m_OnLawyerWillLevel);
+        m_Messenger.Deregister(m_DayHandlers);
     }
 
     // ---- pausing ----

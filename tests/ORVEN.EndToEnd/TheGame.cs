@@ -1,0 +1,29 @@
+using System.Collections;
+using ORVEN.Content;
+using ORVEN.Core;
+using Stage;
+using Stage.Routines;
+using Stage.Testing;
+
+namespace ORVEN.EndToEnd;
+
+/// <summary>The game as a player starts it, from the real first scene to the game scene.</summary>
+internal static class TheGame
+{
+    public static void StartUp(EngineSession inSession)
+    {
+        ContentRegistry.RegisterAll(inSession.Engine);
+        AsyncOperation first = ContentRegistry.LoadFirstScene(inSession.Engine);
+        inSession.StepUntil(() => first.IsDone, 5, "the first scene");
+        Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
+        inSession.StepUntil(() => preloader.IsFinished, 900, "the start-up");
+        inSession.Step(3);
+    }
+
+    /// <summary>Runs an operation's wait to its end.</summary>
+    public static void Run(EngineSession inSession, IEnumerator inWait, string inWhat = "the save operation", int inMaxFrames = 30)
+    {
+        Routine routine = Routine.Start(inWait);
+        inSession.StepUntil(() => !routine.IsRunning, inMaxFrames, inWhat);
+    }
+}
