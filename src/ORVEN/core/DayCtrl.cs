@@ -124,13 +124,14 @@ public sealed partial class DayCtrl : SceneComponent
         m_Messenger.Register(TutorialCtrl.MsgInput_SetMinDayPercent, (float floor) => m_DesiredDayPercentage = floor);
         m_Messenger.Register(WorldCtrl.MsgInput_UnloadWorld, OnUnloadWorld);
 
+        // They are on from the day's first step, a frame before the first day has statistics.
         m_DayHandlers = new MsgTable(6)
-            .Batch(SessionCtrl.MsgOutput_TrialResults, (TrialResults results) => m_Stats!.ProcessTrialResult(results))
-            .Batch(ClientMgr.MsgOutput_ClientLeftTomorrow, () => m_Stats!.ProcessClientLeftDeferred())
-            .Batch(ClientMgr.MsgOutput_ClientLeftRaging, () => m_Stats!.ProcessClientLeftRaging())
-            .Batch(ClientMgr.MsgOutput_ClientLeftRagingNoSeat, () => m_Stats!.ProcessClientLeftRagingNoSeat())
-            .Batch(SessionCtrl.MsgOutput_PrestigeModification, (int change) => m_Stats!.ProcessPrestige(change))
-            .Batch(SessionCtrl.MsgOutput_LawyerWillLevel, (LawyerLevelResult result) => m_Stats!.ProcessLawyerLevelResult(result));
+            .Batch(SessionCtrl.MsgOutput_TrialResults, (TrialResults results) => m_Stats?.ProcessTrialResult(results))
+            .Batch(ClientMgr.MsgOutput_ClientLeftTomorrow, () => m_Stats?.ProcessClientLeftDeferred())
+            .Batch(ClientMgr.MsgOutput_ClientLeftRaging, () => m_Stats?.ProcessClientLeftRaging())
+            .Batch(ClientMgr.MsgOutput_ClientLeftRagingNoSeat, () => m_Stats?.ProcessClientLeftRagingNoSeat())
+            .Batch(SessionCtrl.MsgOutput_PrestigeModification, (int change) => m_Stats?.ProcessPrestige(change))
+            .Batch(SessionCtrl.MsgOutput_LawyerWillLevel, (LawyerLevelResult result) => m_Stats?.ProcessLawyerLevelResult(result));
 
         GameCtrl.Link(this);
     }
