@@ -420,6 +420,21 @@ public sealed class DayCtrlTests
         Assert.Equal(s_WholeDay, kit.Order);
     }
 
+    /// <summary>The day's handlers are on a frame before the first day has its statistics; that once threw.</summary>
+    [Fact]
+    public void PrestigeChangeArrivingAsTheFirstDayStarts_IsNotCounted_AndBreaksNothing()
+    {
+        using var kit = new DayKit();
+        kit.Start();
+        kit.Run();
+        kit.Send(SessionCtrl.MsgOutput_PrestigeModification, 40);
+
+        kit.StepUntilHeard(DayCtrl.MsgOutput_OnDayStart, 20);
+
+        Assert.Equal(0, kit.Day.Stats!.PrestigeChange);
+        Assert.Empty(kit.Session.Log.Problems);
+    }
+
     [Fact]
     public void Run_WithoutARunningGame_LogsAnError_AndItsWaitEndsAtOnce()
     {
