@@ -19,6 +19,7 @@ public static class ContentRegistry
         inEngine.Scenes.Register(LOGIN_SCENE, LoginScene.Build);
         inEngine.Scenes.Register(GAME_SCENE, GameScene.Build);
         LoginScene.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        DisconnectPanels.RegisterTemplates(inEngine.System<TemplateRegistry>());
         GameAssets.Register();
         AvatarRig.Register(inEngine.System<TemplateRegistry>());
         EffectTemplates.Register(inEngine.System<TemplateRegistry>());

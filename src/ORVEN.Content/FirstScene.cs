@@ -12,7 +12,7 @@ namespace ORVEN.Content;
 /// <summary>
 /// The first scene: the start-up and everything that must outlive the scene loads it runs. Each
 /// root carries <see cref="Persist"/>: the data root with the data controllers, the game root, the
-/// game loader, the online session with the web service connector, the preloader (the boot runs on
+/// game loader, the online session with the web service connector and the portal bridge, the preloader (the boot runs on
 /// its object), the loading curtain, the message box and the event system that takes the pointer
 /// for every screen.
 /// </summary>
@@ -22,6 +22,9 @@ public static class FirstScene
     public const string GAME_ROOT = "GameCtrl";
     public const string LOADER = "GameLoader";
     public const string ONLINE = "WebCtrl";
+
+    /// <summary>The portal bridge's object, under the online one: the name the host page calls.</summary>
+    public const string PORTAL_BRIDGE = "LumoConnector";
     public const string PRELOADER = "Preloader";
     public const string CURTAIN = "LoadingView";
     public const string MESSAGE_BOX = "GenericPopupView";
@@ -47,8 +50,12 @@ public static class FirstScene
         SceneObject onlineObject = Kept(ONLINE);
         WebCtrl web = onlineObject.Add<WebCtrl>();
         web.m_Analytics = onlineObject.Add<AnalyticsCtrl>();
+        web.m_Mirador = onlineObject.Add<MiradorConnector>();
         // The signing key is no scene data: the connector takes it from the environment.
-        onlineObject.Add<MiradorConnector>()._statDefinitions = MiradorConnector.StatDef.GameDefinitions();
+        web.m_Mirador._statDefinitions = MiradorConnector.StatDef.GameDefinitions();
+        // On an object of its own: a host page calls methods of the bridge's object by name, and
+        // must reach the bridge's alone.
+        web.m_Lumo = new SceneObject(PORTAL_BRIDGE, onlineObject).Add<LumoConnector>();
 
         LoadingCurtain.Build(Kept(CURTAIN, inRect: true));
         MessageBox.Build(Kept(MESSAGE_BOX, inRect: true));

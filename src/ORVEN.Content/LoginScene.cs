@@ -1,20 +1,19 @@
 using ORVEN.Core;
-using ORVEN.Online;
 using Stage;
 using Stage.Templates;
 
 namespace ORVEN.Content;
 
-/// <summary>The login scene: its view loader builds the login view when the scene is created.</summary>
+/// <summary>The login scene: its view loader builds the login screen when the scene is created.</summary>
 public static class LoginScene
 {
     public const string VIEWS = "LoginUI";
 
-    /// <summary>The login view's template (a stand-in until the login screen is built).</summary>
+    /// <summary>The login screen's template.</summary>
     public const string LOGIN_VIEW = "UI/Login/LoginView";
 
     public static void Build(Scene inScene) => ViewShell.Add(VIEWS, ViewLoader.LoadMode.AtCreation, LOGIN_VIEW);
 
     public static void RegisterTemplates(TemplateRegistry inTemplates) =>
-        inTemplates.Register(LOGIN_VIEW, new ObjectTemplate(LOGIN_VIEW, root => root.Add<LoginViewStandIn>(), inRectTransform: true));
+        inTemplates.Register(LOGIN_VIEW, new ObjectTemplate(LOGIN_VIEW, root => LoginPanel.Build(root), inRectTransform: true));
 }

@@ -6,12 +6,15 @@ namespace ORVEN.Content;
 /// <summary>A scene's interface root with a view loader of one group, whose views stand under the root.</summary>
 internal static class ViewShell
 {
-    public static ViewLoader Add(string inName, ViewLoader.LoadMode inMode, params string[] inViews)
+    public static ViewLoader Add(string inName, ViewLoader.LoadMode inMode, params string[] inViews) => Add(inName, inMode, 0, inViews);
+
+    /// <summary>As <see cref="Add(string, ViewLoader.LoadMode, string[])"/>, the views' canvases sorted from the offset.</summary>
+    public static ViewLoader Add(string inName, ViewLoader.LoadMode inMode, int inSortingOrderOffset, params string[] inViews)
     {
         var ui = new SceneObject(inName, null, inRectTransform: true);
         ViewLoader loader = ui.Add<ViewLoader>();
         loader.m_Mode = inMode;
-        loader.m_Groups = [new ViewLoader.LoadGroup { Group = ui.RectTransform!, Views = inViews }];
+        loader.m_Groups = [new ViewLoader.LoadGroup { Group = ui.RectTransform!, SortingOrderOffset = inSortingOrderOffset, Views = inViews }];
         return loader;
     }
 }

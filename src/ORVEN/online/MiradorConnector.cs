@@ -217,9 +217,9 @@ public sealed partial class MiradorConnector : SceneComponent
     {
         if (!string.IsNullOrEmpty(inError))
         {
-            // The offline edition ships no configuration: its absence is expected, not a fault.
+            // The offline edition ships no configuration: its absence is how it plays, not a fault.
             bool absent = inStatus == 404;
-            Log.Write(absent ? LogKind.Warning : LogKind.Error, LOG_PREFIX + "Config failed to load: " + inError, this);
+            Log.Write(absent ? LogKind.Info : LogKind.Error, LOG_PREFIX + "Config failed to load: " + inError, this);
             m_Offline = absent;
             Invoke(m_ConfigCall.End(false), CallResult.Error_Unknown);
             return;
@@ -371,6 +371,29 @@ public sealed partial class MiradorConnector : SceneComponent
         m_CachedWWWHeaders.Remove(COOKIE_HEADER);
         ForgetStoredSession();
     }
+
+    /// <summary>
+    /// Forgets the play of the user who logged out: the play session and its keep-alive, the saved
+    /// game and its text, the statistics registration and what was staged. Nothing is sent. Every
+    /// one of them belongs to that user: kept, the next user's calls would name the last one's ids.
+    /// </summary>
+    internal void ForgetPlay()
+    {
+        StopHeartbeat();
+        _psid = -1;
+        _gsid = -1;
+        _loadedSave = null;
+        _areStatsRegistered = false;
+        _commitStats.Clear();
+        foreach (Stat stat in _stats.Values)
+            stat.sid = Stat.UNREGISTERED_SID;
+    }
+
+    /// <summary>
+    /// The longest a call made now can take to be answered: the transfer's time-out for each call
+    /// still ahead of it, in flight or queued, and for itself.
+    /// </summary>
+    internal TimeSpan AnswerLimit => RequestTimeout * (_requestQueue.Count + (_requestInProgress ? 2 : 1));
 
     private void SetConnected(bool inConnected)
     {

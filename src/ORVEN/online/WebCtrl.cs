@@ -1,6 +1,7 @@
 using System.Collections;
-using System.Text.Json;
-using ORVEN.Core;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using ORVEN.Debug;
 using Stage;
 using Stage.Routines;
 using Stage.Util;
@@ -8,15 +9,19 @@ using Stage.Util;
 namespace ORVEN.Online;
 
 /// <summary>
-/// The online session: the login state, the identity that keys the player's local data, remote
-/// saves, statistics and the play session's keep-alive, over an <see cref="IWebService"/> (offline
-/// unless one is set). While no user is logged in every operation succeeds at once without asking
-/// the service, and the game plays as "anon".
+/// The online session, between the game and the account and play-tracking service: it boots the
+/// connection, keeps the login state and the identity that keys the player's local data, logs
+/// users in and out, confirms a user by registering the statistics, stages statistics and runs the
+/// play session's keep-alive. The remote copy of the save is the other half of this class. While
+/// nobody is logged in every operation succeeds at once without asking the service, and the game
+/// plays as "anon".
 ///
 /// Each routine operation runs on this object in one of four slots (boot, user, save, reconnect);
-/// starting one stops the one its slot held, whose caller finds its cells as they were.
+/// starting one stops the one its slot held, whose caller finds its cells as they were. A routine
+/// waits for each connector call in a <see cref="CallbackSlot"/>, for no longer than the call's
+/// transfer may take; an answer that comes later reaches nothing.
 /// </summary>
-public sealed class WebCtrl : SingletonComponent<WebCtrl>
+public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
 {
     public enum LoginStatus
     {
@@ -30,10 +35,19 @@ public sealed class WebCtrl : SingletonComponent<WebCtrl>
 
     public const string ANONYMOUS_DISPLAY_NAME = "Anonymous User";
 
+    public const string SERVICE_USER_PREFIX = "Mirador_";
+    public const string PORTAL_USER_PREFIX = "lumo_";
+    public const string PORTAL_DISPLAY_NAME = "lumoUser";
+
     private const string LOG_PREFIX = "[WebCtrl] ";
 
+    // Beyond the transfers' own time-out: a call still unanswered then will not be answered.
+    private static readonly TimeSpan ANSWER_MARGIN = TimeSpan.FromSeconds(5);
+
+    // Scene data.
+    internal MiradorConnector? m_Mirador;
+    internal LumoConnector? m_Lumo;
     internal AnalyticsCtrl? m_Analytics;
-    internal IWebService m_Service = OfflineWebService.Instance;
 
     private LoginStatus m_LoginStatus;
     private string m_UserID = ANONYMOUS_USER_ID;
@@ -54,7 +68,7 @@ public sealed class WebCtrl : SingletonComponent<WebCtrl>
     /// <summary>When set, the start-up logs in without its login panel. The boot clears it.</summary>
     public bool SkipLoginPage { get; set; }
 
-    /// <summary>Whether the service was reached at boot.</summary>
+    /// <summary>Whether the service was reached: at boot, and by the connect of a login attempt.</summary>
     public bool Connected { get; private set; }
 
     /// <summary>The user's statistics are registered with the service; cleared by <see cref="LogOut"/>.</summary>
@@ -65,80 +79,99 @@ public sealed class WebCtrl : SingletonComponent<WebCtrl>
 
     public AnalyticsCtrl Analytics => m_Analytics!;
 
-    private bool IsLoggedIn => m_LoginStatus == LoginStatus.LoggedIn;
+    /// <summary>The service has a user logged in.</summary>
+    private bool HasServiceUser => m_Mirador != null && m_Mirador!.isLoggedIn;
+
+    private bool HasPortalUser => m_Lumo != null && m_Lumo!.isLoggedIn;
 
     // ---- session ----
 
-    /// <summary>Connects, takes over the stored session's account and starts the analytics keep-alive. A wait.</summary>
+    /// <summary>Loads the configuration, connects, takes over the stored session's user and starts the analytics keep-alive. A wait.</summary>
     public IEnumerator Boot() => Run(ref m_BootRoutine, BootRoutine());
+
+    /// <summary>
+    /// Logs a user in, connecting first when needed. The cell tells the outcome: LoggedIn,
+    /// Unverified for an account that is not verified, NotLoggedIn otherwise (then
+    /// <see cref="Connected"/> tells whether the service was reached). A wait.
+    /// </summary>
+    public IEnumerator AttemptLogin(Ref<LoginStatus> ioStatus, string inUserName, string inPassword) =>
+        Run(ref m_UserRoutine, AttemptLoginRoutine(ioStatus, inUserName, inPassword));
 
     /// <summary>Registers the logged-in user's statistics; with nobody logged in the user counts as confirmed. A wait.</summary>
     public IEnumerator ConfirmUser() => Run(ref m_UserRoutine, ConfirmUserRoutine());
 
-    /// <summary>Logs out of the service; the player is "anon" again and no longer confirmed.</summary>
+    /// <summary>
+    /// Logs out of the service and the portal: the player is "anon" again, not confirmed, and
+    /// nothing of the user's play stays behind (play session, saved game, keep-alive, statistics).
+    /// </summary>
     public void LogOut()
     {
-        m_Service.LogOut();
+        // Kept, these would let the next user's first upload land in this user's play session.
+        CancelHeartbeat();
+        if (m_Mirador != null)
+        {
+            m_Mirador!.Logout();
+            m_Mirador.ForgetPlay();
+        }
+        if (m_Lumo != null)
+            m_Lumo!.Logout();
         UserConfirmed = false;
-        SetAccount(default);
+        m_LoginStatus = LoginStatus.NotLoggedIn;
+        GetUserData();
     }
 
-    /// <summary>Starts the play session's keep-alive, for a logged-in user only.</summary>
+    /// <summary>Starts the play session's keep-alive, for a logged-in service user only.</summary>
     public void StartHeartbeat()
     {
-        if (!IsLoggedIn)
+        if (!HasServiceUser)
             return;
-        m_Service.StartHeartbeat();
+        m_Mirador!.StartHeartbeat();
         m_Heartbeating = true;
     }
 
     public void CancelHeartbeat()
     {
-        m_Service.StopHeartbeat();
+        if (m_Mirador != null)
+            m_Mirador!.StopHeartbeat();
         m_Heartbeating = false;
     }
 
-    // ---- remote saves ----
+    /// <summary>Reconnects a logged-in user's dropped connection with one keep-alive. A wait; the cell tells the success.</summary>
+    public IEnumerator AttemptReconnect(Ref<bool> ioSuccess) => Run(ref m_ReconnectRoutine, AttemptReconnectRoutine(ioSuccess));
 
-    /// <summary>Starts a new remote game with its first state. A wait; the cell tells the success.</summary>
-    public IEnumerator NewData(SaveState inState, Ref<bool> ioSuccess)
+    [Command("mirador-login", "Logs in to Mirador")]
+    public static void DebugLoginMirador(string inUserName, string inPassword)
     {
-        string text = SaveState.WriteText(inState);
-        return Run(ref m_SaveRoutine, ForUser(ioSuccess, () => m_Service.NewData(text, ioSuccess)));
+        if (Instance is { } web)
+            web.AttemptLogin(new Ref<LoginStatus>(), inUserName, inPassword);
     }
-
-    /// <summary>Uploads the running game's state. A wait; the cell tells the success.</summary>
-    public IEnumerator SaveData(SaveState inState, Ref<bool> ioSuccess)
-    {
-        string text = SaveState.WriteText(inState);
-        return Run(ref m_SaveRoutine, ForUser(ioSuccess, () => m_Service.SaveData(text, ioSuccess)));
-    }
-
-    /// <summary>
-    /// Reads the account's newest save into the state cell (none without one). The third cell
-    /// tells whether the account holds a saved game at all: one that cannot be read is logged and
-    /// gives no state, but it is there. A wait.
-    /// </summary>
-    public IEnumerator LoadData(Ref<SaveState?> ioState, Ref<bool> ioSuccess, Ref<bool> ioHasSave) =>
-        Run(ref m_SaveRoutine, LoadDataRoutine(ioState, ioSuccess, ioHasSave));
-
-    /// <summary>Reconnects a logged-in user's dropped connection. A wait; the cell tells the success.</summary>
-    public IEnumerator AttemptReconnect(Ref<bool> ioSuccess) =>
-        Run(ref m_ReconnectRoutine, ForUser(ioSuccess, () => m_Service.Reconnect(ioSuccess)));
 
     // ---- statistics ----
 
     /// <summary>Stages a statistic for the next commit; only for a confirmed, logged-in user.</summary>
-    public void SetStat(string inName, string inValue) => StageStat(inName, JsonSerializer.Serialize(inValue));
+    public void SetStat(string inName, string inValue) => StageStat(inName, JsonValue.Create(inValue));
 
-    public void SetStat(string inName, int inValue) => StageStat(inName, JsonSerializer.Serialize(inValue));
+    public void SetStat(string inName, int inValue) => StageStat(inName, JsonValue.Create(inValue));
 
-    public void SetStat(string inName, string[] inValues) => StageStat(inName, JsonSerializer.Serialize(inValues));
-
-    private void StageStat(string inName, string inJsonValue)
+    public void SetStat(string inName, string[] inValues)
     {
-        if (UserConfirmed && IsLoggedIn)
-            m_Service.SetStat(inName, inJsonValue);
+        var values = new JsonArray();
+        foreach (string value in inValues)
+            values.Add(value);
+        StageStat(inName, values);
+    }
+
+    /// <summary>Sends the staged statistics without waiting for the answer; only for a confirmed, logged-in user.</summary>
+    public void CommitStats()
+    {
+        if (UserConfirmed && HasServiceUser)
+            m_Mirador!.CommitStats(null, null);
+    }
+
+    private void StageStat(string inName, JsonNode inValue)
+    {
+        if (UserConfirmed && HasServiceUser)
+            m_Mirador!.SetStat(inName, inValue);
     }
 
     // ---- routines ----
@@ -151,74 +184,134 @@ public sealed class WebCtrl : SingletonComponent<WebCtrl>
 
     private IEnumerator BootRoutine()
     {
-        var connected = new Ref<bool>();
-        var account = new Ref<WebAccount>();
-        yield return m_Service.Boot(connected, account);
-        SetAccount(account.Value);
+        if (m_Mirador != null)
+        {
+            using var slot = new CallbackSlot();
+            // Without a configuration the connect fails on its own: the result is not needed here.
+            yield return Call(slot, "LoadConfig", m_Mirador!.LoadConfig);
+            yield return Call(slot, "Connect", m_Mirador.Connect);
+        }
+        // A connect that restored a user: the stored session was still valid.
+        m_LoginStatus = HasServiceUser || HasPortalUser ? LoginStatus.LoggedIn : LoginStatus.NotLoggedIn;
+        GetUserData();
         SkipLoginPage = false;
-        Connected = connected.Value;
+        Connected = m_Mirador != null && m_Mirador!.isConnected;
         Analytics.Initialize();
+    }
+
+    private IEnumerator AttemptLoginRoutine(Ref<LoginStatus> ioStatus, string inUserName, string inPassword)
+    {
+        if (m_Mirador == null)
+        {
+            ioStatus.Value = LoginStatus.NotLoggedIn;
+            Connected = false;
+            yield break;
+        }
+        using var slot = new CallbackSlot();
+        MiradorConnector mirador = m_Mirador!;
+        if (!mirador.isConnected)
+        {
+            yield return Call(slot, "Connect", mirador.Connect);
+            // Reached now, the service is there: a refusal that follows is about the credentials.
+            Connected = slot.Success;
+            if (!slot.Success)
+            {
+                ioStatus.Value = LoginStatus.NotLoggedIn;
+                yield break;
+            }
+        }
+        yield return Call(slot, "Login", (s, f) => mirador.Login(inUserName, inPassword, s, f));
+        if (slot.Success)
+        {
+            ioStatus.Value = m_LoginStatus = LoginStatus.LoggedIn;
+        }
+        else
+        {
+            m_LoginStatus = LoginStatus.NotLoggedIn;
+            ioStatus.Value = slot.MiradorResult == MiradorConnector.CallResult.Error_UnverifiedUser
+                ? LoginStatus.Unverified
+                : LoginStatus.NotLoggedIn;
+        }
+        GetUserData();
     }
 
     private IEnumerator ConfirmUserRoutine()
     {
-        if (!IsLoggedIn)
+        if (m_Lumo != null && m_Lumo!.isEnabled && m_Lumo.isLoggedIn)
+            m_Lumo.EnableGlintnote();
+        if (!HasServiceUser)
         {
-            UserConfirmed = true;
+            // A user the connector lost cannot be confirmed; only nobody at all counts as confirmed.
+            UserConfirmed = m_LoginStatus != LoginStatus.LoggedIn;
             yield break;
         }
-        var confirmed = new Ref<bool>();
-        yield return m_Service.ConfirmUser(confirmed);
-        UserConfirmed = confirmed.Value;
+        using var slot = new CallbackSlot();
+        yield return Call(slot, "RegisterStats", m_Mirador!.RegisterStats);
+        UserConfirmed = slot.Success;
     }
 
-    private IEnumerator LoadDataRoutine(Ref<SaveState?> ioState, Ref<bool> ioSuccess, Ref<bool> ioHasSave)
+    private IEnumerator AttemptReconnectRoutine(Ref<bool> ioSuccess)
     {
-        ioHasSave.Value = false;
-        if (!IsLoggedIn)
-        {
-            ioState.Value = null;
-            ioSuccess.Value = true;
+        if (!ServesUser(ioSuccess))
             yield break;
-        }
-        var text = new Ref<string?>();
-        yield return m_Service.LoadData(text, ioSuccess);
-        if (!ioSuccess.Value || text.Value is null)
+        using var slot = new CallbackSlot();
+        yield return Reconnect(slot, ioSuccess);
+    }
+
+    /// <summary>
+    /// Whether the operation goes to the service. Nobody logged in: it does not, and succeeds (the
+    /// cell becomes true). A user the session counts as logged in but the connector has lost (an
+    /// empty reply logs it out): it does not, and fails, for nothing reached the service.
+    /// </summary>
+    private bool ServesUser(Ref<bool> ioSuccess)
+    {
+        if (HasServiceUser)
+            return true;
+        ioSuccess.Value = m_LoginStatus != LoginStatus.LoggedIn;
+        return false;
+    }
+
+    /// <summary>
+    /// Makes one connector call and waits in the slot for its answer. The connector answers every
+    /// call within its transfers' time-out while its object lives; an answer that has not come by
+    /// then (and a margin) never will, and the wait ends as a lost connection.
+    /// </summary>
+    private IEnumerator Call(CallbackSlot ioSlot, string inWhat, Action<MiradorConnector.Callback, MiradorConnector.Callback> inCall)
+    {
+        ioSlot.Reset();
+        // Wall time, as the transfers count it: frames may pass much faster than real seconds.
+        DateTime deadline = WallClock.UtcNow + m_Mirador!.AnswerLimit + ANSWER_MARGIN;
+        (MiradorConnector.Callback success, MiradorConnector.Callback failure) = ioSlot.Callbacks();
+        inCall(success, failure);
+        while (!ioSlot.IsFinished)
         {
-            ioState.Value = null;
-            yield break;
+            if (WallClock.UtcNow >= deadline)
+            {
+                Log.Warning(LOG_PREFIX + "No answer to " + inWhat + " came in time; the call counts as a lost connection.", this);
+                ioSlot.GiveUp();
+                yield break;
+            }
+            yield return null;
         }
-        ioHasSave.Value = true;
-        ioState.Value = ReadSaveText(text.Value);
     }
 
-    // The text comes from outside: it is read only as a save, within the save's bounds, and a
-    // text that is not one is a logged failure, never an exception out of the routine.
-    private SaveState? ReadSaveText(string inText)
+    // The identity that keys the local save and settings.
+    private void GetUserData()
     {
-        if (SaveState.TryReadText(inText, out SaveState? state, out string error))
-            return state;
-        Log.Error(LOG_PREFIX + "Errors encountered when loading save data from Mirador!", this);
-        Log.Info(LOG_PREFIX + "The remote save cannot be read: " + error, this);
-        return null;
-    }
-
-    // Nobody logged in: the operation succeeds at once and the service is not asked.
-    private IEnumerator ForUser(Ref<bool> ioSuccess, Func<IEnumerator> inServiceCall)
-    {
-        if (!IsLoggedIn)
+        if (HasServiceUser)
         {
-            ioSuccess.Value = true;
-            yield break;
+            m_UserID = SERVICE_USER_PREFIX + m_Mirador!.uid.ToString(CultureInfo.InvariantCulture);
+            m_UserDisplayName = m_Mirador.displayUserName;
         }
-        yield return inServiceCall();
-    }
-
-    private void SetAccount(WebAccount inAccount)
-    {
-        m_LoginStatus = inAccount.Status;
-        bool known = inAccount.Status == LoginStatus.LoggedIn && !string.IsNullOrEmpty(inAccount.UserID);
-        m_UserID = known ? inAccount.UserID! : ANONYMOUS_USER_ID;
-        m_UserDisplayName = known ? inAccount.DisplayName ?? string.Empty : ANONYMOUS_DISPLAY_NAME;
+        else if (HasPortalUser)
+        {
+            m_UserID = PORTAL_USER_PREFIX + m_Lumo!.uid;
+            m_UserDisplayName = PORTAL_DISPLAY_NAME;
+        }
+        else
+        {
+            m_UserID = ANONYMOUS_USER_ID;
+            m_UserDisplayName = ANONYMOUS_DISPLAY_NAME;
+        }
     }
 }

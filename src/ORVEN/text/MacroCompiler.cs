@@ -1,12 +1,14 @@
+using System.Globalization;
 using System.Text;
 
 namespace ORVEN.Text;
 
 /// <summary>
 /// Compiles the text language of the banks into macros: literal text, "$(" name ")" to insert
-/// another key's value, and "?(if name)", "?(if not name)", "?(elif ...)", "?(else)", "?(endif)" for
-/// conditional parts. The literals of every text compiled by one compiler go into one shared string
-/// table, so a bank's texts are compiled in sequence and the table is read once at the end.
+/// another key's value (a name may also be "#" and the decimal key itself), and "?(if name)",
+/// "?(if not name)", "?(elif ...)", "?(else)", "?(endif)" for conditional parts. The literals of
+/// every text compiled by one compiler go into one shared string table, so a bank's texts are
+/// compiled in sequence and the table is read once at the end.
 /// </summary>
 public sealed class MacroCompiler
 {
@@ -304,6 +306,14 @@ public sealed class MacroCompiler
             throw new FormatException(ERROR_UNCLOSED_SCOPE);
     }
 
+    // A name written "#" and a decimal key stands for that key, as a text's name may in the banks'
+    // sources: so a text can insert or test a variable that is known only by its hash.
+    private static int KeyOfName(string inName) =>
+        inName.Length >= 2 && inName[0] == '#'
+        && int.TryParse(inName.AsSpan(1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int key)
+            ? key
+            : StringMacros.StringToHash(inName);
+
     private int AddToStringTable(string inText)
     {
         if (m_StringTableIndex.TryGetValue(inText, out int index))
@@ -328,7 +338,7 @@ public sealed class MacroCompiler
             if (token.Type != TokenType.MACRO || string.IsNullOrEmpty(token.Value))
                 continue;
             m_ReferencedMacros.Add(token.Value);
-            m_Instructions.Add(new CompilerInstruction(OpCode.AppendMacroDirect, StringMacros.StringToHash(token.Value)));
+            m_Instructions.Add(new CompilerInstruction(OpCode.AppendMacroDirect, KeyOfName(token.Value)));
         }
         return i + 1;
     }
@@ -383,7 +393,7 @@ public sealed class MacroCompiler
                         throw new FormatException(ERROR_MISPLACED_CONDITION);
                     }
                     m_ReferencedMacros.Add(name);
-                    m_Instructions.Add(new CompilerInstruction(OpCode.CallMacroDirect, StringMacros.StringToHash(name)));
+                    m_Instructions.Add(new CompilerInstruction(OpCode.CallMacroDirect, KeyOfName(name)));
                     SequenceLinker linker = m_SequenceLinkers.Peek();
                     linker.PointToNext(m_Instructions.Count);
                     m_Instructions.Add(new CompilerInstruction(jumpWhenTrue ? OpCode.JumpIfTrue : OpCode.JumpIfFalse, -1));

@@ -16,7 +16,7 @@ public sealed class MiradorTransportTests
     // ---- Configuration ----
 
     [Fact]
-    public void NoConfigurationFile_IsOneWarning_AndNothingIsSent()
+    public void NoConfigurationFile_IsTheOfflineEdition_OneInfoLine_AndNothingIsSent()
     {
         using var kit = new MiradorKit(inWriteConfig: false);
         MiradorConnector connector = kit.Create();
@@ -24,8 +24,9 @@ public sealed class MiradorTransportTests
         Assert.Equal(Answer.Failure(CallResult.Error_Unknown), kit.Run(connector.LoadConfig, "LoadConfig"));
         Assert.Equal(Answer.Failure(CallResult.Error_Disconnected), kit.Run(connector.Connect, "Connect"));
 
-        LogCapture.Line warning = Assert.Single(kit.Session.Log.Warnings);
-        Assert.StartsWith("[MiradorConnector] Config failed to load: ", warning.Text);
+        LogCapture.Line line = Assert.Single(kit.Session.Log.Lines, l => l.Text.StartsWith("[MiradorConnector] Config failed to load: ", StringComparison.Ordinal));
+        Assert.Equal((LogKind.Info, "[MiradorConnector] Config failed to load: HTTP/1.1 404 Not Found"), (line.Kind, line.Text));
+        Assert.Empty(kit.Session.Log.Warnings);
         Assert.Empty(kit.Session.Log.Problems);
         Assert.Empty(kit.Service.Requests);
         Assert.False(connector.isConnected);

@@ -67,6 +67,12 @@ public class MacroCompilerTests
                 (OpCode.JumpIfFalse, 5), (OpCode.AppendStringDirect, 0), (OpCode.AppendStringDirect, 1),
             }
         },
+        // A name written as a key is that key: a variable known only by its hash can be named.
+        { "$(#-579792430) days", new[] { (OpCode.AppendMacroDirect, -579792430), (OpCode.AppendStringDirect, 0) } },
+        { "?(if #2102296381)h?(endif)", new[] { (OpCode.CallMacroDirect, 2102296381), (OpCode.JumpIfFalse, 3), (OpCode.AppendStringDirect, 0) } },
+        // Not a key: hashed as any name.
+        { "$(#x1)", new[] { (OpCode.AppendMacroDirect, H("#x1")) } },
+        { "$(#)", new[] { (OpCode.AppendMacroDirect, H("#")) } },
         { "$[ and ?[ are text)", new[] { (OpCode.AppendStringDirect, 0) } },
         { "$()", Array.Empty<(OpCode, int)>() },
     };

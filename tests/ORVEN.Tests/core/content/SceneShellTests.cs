@@ -83,9 +83,9 @@ public sealed class SceneShellTests
     }
 
     [Fact]
-    public void MessageBoxGraph_HasTheBoolAndTheClosedStateTheBoxWaitsFor()
+    public void PanelGraph_HasTheBoolAndTheClosedStateTheBoxWaitsFor()
     {
-        AnimatorGraph graph = MessageBox.Graph();
+        AnimatorGraph graph = PanelLook.Graph();
 
         Assert.True(graph.HasParameter(AnimatorGraphBuilder.ON));
         Assert.Same(graph.Layers[0], graph.FindState(GenericPopupView.CLOSED_STATE)!.Layer);

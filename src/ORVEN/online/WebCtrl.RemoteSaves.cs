@@ -1,0 +1,171 @@
+using System.Collections;
+using ORVEN.Core;
+using Stage;
+using Stage.Util;
+
+namespace ORVEN.Online;
+
+/// <summary>
+/// The remote copy of the save, for a logged-in user: a new game, the daily save, the load and the
+/// completion. All of them run in the save slot, so a new one stops the one still running; each
+/// reports through the cells its caller made. Saves travel as save texts
+/// (<see cref="SaveState.WriteText"/>), the same form as the device's copy.
+/// </summary>
+public sealed partial class WebCtrl
+{
+    /// <summary>Starts a new remote game with its first state. A wait; the cell tells the success.</summary>
+    public IEnumerator NewData(SaveState inState, Ref<bool> ioSuccess) =>
+        Run(ref m_SaveRoutine, NewDataRoutine(SaveState.WriteText(inState), ioSuccess));
+
+    /// <summary>
+    /// Uploads the running game's state, reconnecting first when the connection was lost; for a
+    /// confirmed user the staged statistics follow. A wait; the cell tells the success.
+    /// </summary>
+    public IEnumerator SaveData(SaveState inState, Ref<bool> ioSuccess) =>
+        Run(ref m_SaveRoutine, SaveDataRoutine(SaveState.WriteText(inState), ioSuccess));
+
+    /// <summary>
+    /// Reads the account's newest save into the state cell (none without one). The third cell
+    /// tells whether the account holds a saved game at all: one that cannot be read is logged and
+    /// gives no state, but it is there. A wait.
+    /// </summary>
+    public IEnumerator LoadData(Ref<SaveState?> ioState, Ref<bool> ioSuccess, Ref<bool> ioHasSave) =>
+        Run(ref m_SaveRoutine, LoadDataRoutine(ioState, ioSuccess, ioHasSave));
+
+    /// <summary>
+    /// Reports the finished game with its score, after the staged statistics; stops the keep-alive
+    /// in any case. A game with no save text held this session has nothing to report. A wait.
+    /// </summary>
+    public IEnumerator CompleteData(float inScore, Ref<bool> ioSuccess) => Run(ref m_SaveRoutine, CompleteDataRoutine(inScore, ioSuccess));
+
+    /// <summary>The whole completion again, the statistics its caller staged again first. A wait.</summary>
+    public IEnumerator RetryCompleteData(float inScore, Ref<bool> ioSuccess) => Run(ref m_SaveRoutine, CompleteDataRoutine(inScore, ioSuccess));
+
+    private IEnumerator NewDataRoutine(string inSaveText, Ref<bool> ioSuccess)
+    {
+        if (!ServesUser(ioSuccess))
+            yield break;
+        MiradorConnector mirador = m_Mirador!;
+        using var slot = new CallbackSlot();
+        // No reconnect: a new play session needs the connection itself.
+        yield return Call(slot, "StartNewGame", mirador.StartNewGame);
+        if (!slot.Success)
+        {
+            ioSuccess.Value = false;
+            yield break;
+        }
+        yield return Call(slot, "SaveGame", (s, f) => mirador.SaveGame(inSaveText, s, f));
+        ioSuccess.Value = slot.Success;
+    }
+
+    private IEnumerator SaveDataRoutine(string inSaveText, Ref<bool> ioSuccess)
+    {
+        if (!ServesUser(ioSuccess))
+            yield break;
+        MiradorConnector mirador = m_Mirador!;
+        using var slot = new CallbackSlot();
+        if (!mirador.isConnected)
+        {
+            yield return Reconnect(slot, ioSuccess);
+            if (!ioSuccess.Value)
+                yield break;
+        }
+        yield return Call(slot, "SaveGame", (s, f) => mirador.SaveGame(inSaveText, s, f));
+        if (!slot.Success)
+        {
+            ioSuccess.Value = false;
+            yield break;
+        }
+        if (!UserConfirmed)
+        {
+            ioSuccess.Value = true;
+            yield break;
+        }
+        yield return Call(slot, "CommitStats", mirador.CommitStats);
+        ioSuccess.Value = slot.Success;
+    }
+
+    private IEnumerator LoadDataRoutine(Ref<SaveState?> ioState, Ref<bool> ioSuccess, Ref<bool> ioHasSave)
+    {
+        ioHasSave.Value = false;
+        if (!ServesUser(ioSuccess))
+        {
+            ioState.Value = null;
+            yield break;
+        }
+        MiradorConnector mirador = m_Mirador!;
+        using var slot = new CallbackSlot();
+        if (!mirador.isConnected)
+        {
+            // A failed reconnect leaves the state cell as it was.
+            yield return Reconnect(slot, ioSuccess);
+            if (!ioSuccess.Value)
+                yield break;
+        }
+        yield return Call(slot, "CheckForSaves", mirador.CheckForSaves);
+        ioSuccess.Value = slot.Success;
+        if (!slot.Success || !mirador.hasSave)
+        {
+            ioState.Value = null;
+            yield break;
+        }
+        yield return Call(slot, "ResumeGame", mirador.ResumeGame);
+        ioSuccess.Value = slot.Success;
+        if (!slot.Success)
+        {
+            ioState.Value = null;
+            yield break;
+        }
+        ioHasSave.Value = true;
+        ioState.Value = ReadSaveText(mirador.loadedSaveData ?? string.Empty);
+    }
+
+    private IEnumerator CompleteDataRoutine(float inScore, Ref<bool> ioSuccess)
+    {
+        CancelHeartbeat();
+        if (!ServesUser(ioSuccess))
+            yield break;
+        MiradorConnector mirador = m_Mirador!;
+        // Nothing went up this session, or the game was reported already.
+        if (!mirador.hasLoadedSaveData)
+        {
+            ioSuccess.Value = true;
+            yield break;
+        }
+        using var slot = new CallbackSlot();
+        if (!mirador.isConnected)
+        {
+            yield return Reconnect(slot, ioSuccess);
+            if (!ioSuccess.Value)
+                yield break;
+        }
+        yield return Call(slot, "CommitStats", mirador.CommitStats);
+        if (!slot.Success)
+        {
+            ioSuccess.Value = false;
+            yield break;
+        }
+        yield return Call(slot, "CompleteGame", (s, f) => mirador.CompleteGame(inScore, s, f));
+        ioSuccess.Value = slot.Success;
+    }
+
+    // One keep-alive; it needs a play session. A keep-alive meant to run starts again after it.
+    private IEnumerator Reconnect(CallbackSlot ioSlot, Ref<bool> ioSuccess)
+    {
+        yield return Call(ioSlot, "Heartbeat", m_Mirador!.Heartbeat);
+        ioSuccess.Value = ioSlot.Success;
+        if (ioSlot.Success && m_Heartbeating)
+            StartHeartbeat();
+    }
+
+    // The text comes from outside: it is read only as a save, within the save's bounds, and a
+    // text that is not one is a logged failure, never an exception out of the routine.
+    private SaveState? ReadSaveText(string inText)
+    {
+        if (SaveState.TryReadText(inText, out SaveState? state, out string error))
+            return state;
+        Log.Error(LOG_PREFIX + "Errors encountered when loading save data from Mirador!", this);
+        Log.Info(LOG_PREFIX + "The remote save cannot be read: " + error, this);
+        return null;
+    }
+}
