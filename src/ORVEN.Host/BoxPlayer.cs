@@ -1,9 +1,6 @@
 using ORVEN.Content;
 using ORVEN.UI;
 using Stage;
-using Stage.Input;
-using Stage.Text;
-using Stage.UI;
 
 namespace ORVEN.Host;
 
@@ -12,11 +9,9 @@ namespace ORVEN.Host;
 /// (title, text, button labels, as drawn) and clicks its first button with the mouse, through the
 /// event system like any click. One click per request.
 /// </summary>
-internal sealed class BoxPlayer(TextWriter inOut)
+internal sealed class BoxPlayer(ScreenClicks inClicks)
 {
-    private readonly TextWriter m_Out = inOut;
-    private readonly List<UIText> m_Texts = new();
-    private readonly List<Button> m_Buttons = new();
+    private readonly ScreenClicks m_Clicks = inClicks;
     private GenericPopupView.Request? m_Answered;
     private GenericPopupView.Request? m_Seen;
 
@@ -34,17 +29,7 @@ internal sealed class BoxPlayer(TextWriter inOut)
             m_Seen = request;
             return;
         }
-        m_Texts.Clear();
-        m_Buttons.Clear();
-        boxObject!.GetAllInChildren(m_Texts);
-        boxObject.GetAllInChildren(m_Buttons);
-        if (m_Buttons.Count == 0)
-            return;
-        m_Out.WriteLine("[Host] Message: " + string.Join(" | ", m_Texts.Select(t => t.Text).Where(t => t.Length > 0)));
-        Button button = m_Buttons[0];
-        UIText? label = button.SceneObject.GetInChildren<UIText>();
-        m_Out.WriteLine("[Host] Clicked " + (label == null ? button.Name : label!.Text));
-        Mouse.Click(button.SceneObject.RectTransform!.WorldRect.center);
-        m_Answered = request;
+        if (m_Clicks.ReadAndClickFirst(boxObject!, "Message"))
+            m_Answered = request;
     }
 }

@@ -13,12 +13,18 @@ public sealed class HostOptions
     /// <summary>The folder of the player's data (preferences, saves); null for the user's own.</summary>
     public string? DataFolder { get; private set; }
 
+    /// <summary>The account service's base address; null plays offline, as the shipped game does.</summary>
+    public Uri? WebService { get; private set; }
+
     public const string USAGE =
-        "usage: ORVEN.Host [--frames N] [--seed N] [--dt SECONDS] [--data FOLDER]\n" +
+        "usage: ORVEN.Host [--frames N] [--seed N] [--dt SECONDS] [--data FOLDER] [--web-service URL]\n" +
         "  --frames N     stop after N frames (default: run until the game quits)\n" +
         "  --seed N       seed of the random generators (default 1)\n" +
         "  --dt SECONDS   fixed time step of a frame (default 1/60)\n" +
-        "  --data FOLDER  where the player's settings and saves are kept (default: the user's data folder)";
+        "  --data FOLDER  where the player's settings and saves are kept (default: the user's data folder)\n" +
+        "  --web-service URL\n" +
+        "                 play online against the account service at URL (its domain is the URL's host);\n" +
+        "                 the signing key comes from the ORVEN_WEB_SERVICE_KEY environment variable";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
     public static HostOptions Parse(IReadOnlyList<string> inArgs)
@@ -46,6 +52,12 @@ public sealed class HostOptions
                     if (folder.Trim().Length == 0)
                         throw new ArgumentException("--data takes a folder.");
                     options.DataFolder = Path.GetFullPath(folder);
+                    break;
+                case "--web-service":
+                    string address = Next(inArgs, ref i);
+                    if (!Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        throw new ArgumentException($"--web-service takes an http or https address, not \"{address}\".");
+                    options.WebService = uri;
                     break;
                 case "-h":
                 case "--help":

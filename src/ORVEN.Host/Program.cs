@@ -1,7 +1,9 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Messaging;
+using ORVEN.Online;
 using Stage;
 
 namespace ORVEN.Host;
@@ -36,6 +38,18 @@ public static class Program
         return Run(options, Console.Out);
     }
 
+    /// <summary>
+    /// The streaming assets of an online edition, made for this run: the service's configuration
+    /// names the address and, as its domain, the address's host. The key is never written there.
+    /// </summary>
+    private static string OnlineStreamingAssets(Uri inService)
+    {
+        string folder = Directory.CreateTempSubdirectory("orven-host-").FullName;
+        var config = new JsonObject { ["domain"] = inService.Host, ["restUrl"] = inService.AbsoluteUri };
+        File.WriteAllText(folder + MiradorConnector.CONFIG_FILE, config.ToJsonString());
+        return folder;
+    }
+
     /// <summary>Boots, plays until the game quits or the frame limit, shuts down. 1 when an exception was logged or the start-up failed.</summary>
     public static int Run(HostOptions inOptions, TextWriter inOut) => Run(inOptions, inOut, ContentRegistry.RegisterAll);
 
@@ -63,17 +77,26 @@ public static class Program
 
         Log.Reset();
         Log.Subscribe(Print);
-        Engine engine = Engine.Boot(new EngineOptions { Seed = inOptions.Seed, PersistentDataPath = inOptions.DataFolder });
+        string? streamingAssets = inOptions.WebService is { } service ? OnlineStreamingAssets(service) : null;
+        Engine engine = Engine.Boot(new EngineOptions
+        {
+            Seed = inOptions.Seed,
+            PersistentDataPath = inOptions.DataFolder,
+            StreamingAssetsPath = streamingAssets,
+        });
         try
         {
             inRegisterContent(engine);
             ContentRegistry.LoadFirstScene(engine);
             bool listening = false;
-            var player = new BoxPlayer(inOut);
+            var clicks = new ScreenClicks(inOut);
+            var boxes = new BoxPlayer(clicks);
+            var login = new LoginPlayer(clicks);
             for (int frame = 0; !App.QuitRequested && (inOptions.Frames is not { } max || frame < max); frame++)
             {
                 engine.Loop.Step(inOptions.Dt);
-                player.Frame();
+                boxes.Frame();
+                login.Frame();
                 // The bus starts with the first scene's data root.
                 if (!listening && Messenger.IsInitialized())
                 {
@@ -91,6 +114,8 @@ public static class Program
         finally
         {
             engine.Shutdown();
+            if (streamingAssets is not null)
+                Directory.Delete(streamingAssets, true);
         }
         bool failed = Log.ExceptionCount > 0 || (App.QuitRequested && !started);
         Log.Unsubscribe(Print);

@@ -142,6 +142,13 @@ public sealed class LocalTrackingService : IDisposable
         get { lock (m_Lock) return m_Completions.ToArray(); }
     }
 
+    /// <summary>Forgets the calls received so far; accounts, sessions and games stay.</summary>
+    public void ClearCalls()
+    {
+        lock (m_Lock)
+            m_Calls.Clear();
+    }
+
     /// <summary>A user's committed statistics: name to the value's JSON text.</summary>
     public IReadOnlyDictionary<string, string> StatsOf(int inUid)
     {
@@ -158,6 +165,13 @@ public sealed class LocalTrackingService : IDisposable
             m_Accounts[inName] = account;
             return account.Uid;
         }
+    }
+
+    /// <summary>A session of the user, as a login opens one; returns its sessid (the value of the <see cref="SESSION_NAME"/> cookie).</summary>
+    public string OpenSession(int inUid)
+    {
+        lock (m_Lock)
+            return NewSession(inUid).Sessid;
     }
 
     /// <summary>Adds a saved game of a user; returns its gsid.</summary>

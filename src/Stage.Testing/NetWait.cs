@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Stage.Net;
 
 namespace Stage.Testing;
 
@@ -19,4 +20,38 @@ public static class NetWait
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>
+    /// Steps until the condition holds; returns the frames stepped. Frames without a web request in
+    /// flight count against <paramref name="inMaxFrames"/>; while one is, the test sleeps a moment
+    /// after each frame and only the wall-time bound counts, since the answer comes in real time.
+    /// </summary>
+    public static int StepUntil(EngineSession inSession, Func<bool> inCondition, int inMaxFrames, string inWhat, double inSeconds = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        int frames = 0, counted = 0;
+        while (!inCondition())
+        {
+            if (counted >= inMaxFrames)
+                throw new TimeoutException($"Waited {inMaxFrames} frames for {inWhat}, and it never held.");
+            if (watch.Elapsed.TotalSeconds > inSeconds)
+                throw new TimeoutException($"Waited {inSeconds} s for {inWhat}, and it never held.");
+            Step(inSession);
+            frames++;
+            if (!InFlight)
+                counted++;
+        }
+        return frames;
+    }
+
+    /// <summary>One frame; while a web request is in flight, a moment of real time after it.</summary>
+    public static void Step(EngineSession inSession)
+    {
+        inSession.Step();
+        if (InFlight)
+            Thread.Sleep(1);
+    }
+
+    /// <summary>Whether a web request of the running engine waits for its answer.</summary>
+    public static bool InFlight => Engine.IsRunning && Engine.Current.System<WebRequestSystem>().InFlightCount > 0;
 }

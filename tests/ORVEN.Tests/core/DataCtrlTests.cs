@@ -15,8 +15,7 @@ public sealed class DataCtrlTests
 {
     private static BootKit Booted()
     {
-        var kit = new BootKit();
-        kit.Service.Connected = false;
+        var kit = new BootKit(inOnline: false);
         kit.RunToEnd();
         kit.Heard.Clear();
         return kit;
@@ -25,8 +24,7 @@ public sealed class DataCtrlTests
     [Fact]
     public void BootsOwnLocaleLoad_IsNotARuntimeSwitch()
     {
-        using var kit = new BootKit();
-        kit.Service.Connected = false;
+        using var kit = new BootKit(inOnline: false);
         // Nothing is loaded yet: a switch does nothing.
         kit.Data.SwitchLocale("es");
         Assert.False(kit.Data.IsLocaleLoading());
@@ -141,8 +139,7 @@ public sealed class DataCtrlTests
                 data.m_GameSettingsPath = "Settings/Nothing";
             else
                 data.m_ImageSettingsPath = "Settings/Nothing";
-        });
-        kit.Service.Connected = false;
+        }, inOnline: false);
         kit.RunToEnd();
 
         Assert.Equal(1, kit.FinishedCount);

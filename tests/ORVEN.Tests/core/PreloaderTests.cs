@@ -2,7 +2,7 @@ using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Online;
-using ORVEN.Tests.Online;
+using Stage.Testing;
 using ORVEN.UI;
 using Stage;
 using Stage.Input;
@@ -16,8 +16,7 @@ public sealed class PreloaderTests
     [Fact]
     public void Boot_Offline_RunsItsStepsInOrder_AndFinishesOnce()
     {
-        using var kit = new BootKit();
-        kit.Service.Connected = false;
+        using var kit = new BootKit(inOnline: false);
         kit.RunToEnd();
 
         Assert.Equal([
@@ -40,7 +39,9 @@ public sealed class PreloaderTests
         Assert.False(kit.Curtain.IsOpen);
         Assert.Equal(WebCtrl.ANONYMOUS_USER_ID, kit.Web.UserID);
         Assert.Equal(["keep_alive", "set_language_en"], kit.Analytics.Names);
+        Assert.Empty(kit.Service.Requests);
         Assert.Empty(kit.Session.Log.Problems);
+        Assert.Empty(kit.Session.Log.Warnings);
     }
 
     [Fact]
@@ -64,35 +65,25 @@ public sealed class PreloaderTests
     }
 
     [Fact]
-    public void Connected_NobodyLoggedIn_ShowsTheLoginViewWithoutError()
+    public void Connected_NobodyLoggedIn_ShowsTheLoginViewWithoutError_AndGoesOnAsAnonWhenThePlayerDeclines()
     {
         using var kit = new BootKit();
         kit.RunToEnd();
 
         Assert.Equal([LoginView.ErrorType.None], kit.LoginViews);
-        Assert.Equal(1, kit.FinishedCount);
-        Assert.Equal(1, kit.LoadCount);
-    }
-
-    [Fact]
-    public void UnverifiedStoredUser_ClosesTheCurtain_AndShowsTheUnverifiedLine()
-    {
-        using var kit = new BootKit();
-        kit.Service.Account = ScriptedWebService.UnverifiedUser();
-        kit.RunToEnd();
-
-        Assert.Equal([LoginView.ErrorType.Unverified], kit.LoginViews);
         int closed = kit.Heard.IndexOf("LoadingView::Close");
-        Assert.True(closed >= 0 && closed < kit.Heard.IndexOf("LoginView::Show Unverified"));
+        Assert.True(closed >= 0 && closed < kit.Heard.IndexOf("LoginView::Show None"));
+        Assert.Equal(["system.connect"], kit.Calls);
         Assert.Equal(WebCtrl.ANONYMOUS_USER_ID, kit.Web.UserID);
         Assert.Equal(1, kit.FinishedCount);
+        Assert.Equal(1, kit.LoadCount);
+        Assert.Empty(kit.Session.Log.Problems);
     }
 
     [Fact]
     public void LoggedInUser_WhoContinues_IsConfirmed_AndTheSaveIsLoadedWhileLoggingIn()
     {
-        using var kit = new BootKit();
-        kit.Service.Account = ScriptedWebService.User("Sam Rivera", "Mirador_42");
+        using var kit = new BootKit((k, _) => k.StoreSession());
         kit.RunToEnd();
 
         Assert.Equal("Already logged in", kit.LastBox!.Title);
@@ -102,24 +93,24 @@ public sealed class PreloaderTests
         Assert.Empty(kit.LoginViews);
         Assert.True(kit.Web.UserConfirmed);
         Assert.Equal(WebCtrl.LoginStatus.LoggedIn, kit.Web.UserStatus);
-        Assert.Equal("Mirador_42", kit.Web.UserID);
+        Assert.Equal("Mirador_" + kit.Uid, kit.Web.UserID);
         // Loaded once, in the login sequence: the boot's save step is for the anonymous player.
         Assert.Equal(1, kit.LoadCount);
-        Assert.Equal(1, kit.Service.CountOf(nameof(IWebService.ConfirmUser)));
+        Assert.Equal(["system.connect", "tracking.listSaves", "tracking.registerStats"], kit.Calls);
         Assert.Equal(1, kit.FinishedCount);
+        Assert.Empty(kit.Session.Log.Problems);
     }
 
     [Fact]
     public void LoggedInUser_WhoLogsOut_SeesTheLoginViewWithoutError_AndGoesOnAsAnon()
     {
-        using var kit = new BootKit();
-        kit.Service.Account = ScriptedWebService.User();
+        using var kit = new BootKit((k, _) => k.StoreSession());
         kit.BoxAnswer = GenericPopupView.Result.No;
         kit.RunToEnd();
 
         Assert.Equal([LoginView.ErrorType.None], kit.LoginViews);
-        Assert.Equal(1, kit.Service.CountOf(nameof(IWebService.LogOut)));
-        Assert.Equal(0, kit.Service.CountOf(nameof(IWebService.ConfirmUser)));
+        Assert.Equal(["system.connect"], kit.Calls);
+        Assert.False(Stage.Prefs.PrefStore.HasKey("mirador.persistentdata"));
         Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, kit.Web.UserStatus);
         Assert.Equal((WebCtrl.ANONYMOUS_USER_ID, WebCtrl.ANONYMOUS_DISPLAY_NAME), (kit.Web.UserID, kit.Web.UserDisplayName));
         // Now anonymous, the player's save is the anonymous one, loaded in the save step.
@@ -128,19 +119,20 @@ public sealed class PreloaderTests
     }
 
     [Theory]
-    [InlineData(false)] // the save loads, the user cannot be confirmed
-    [InlineData(true)] // the save cannot be loaded, so nobody asks to confirm
-    public void LoggedInUser_WhoseSaveCannotBeLoadedOrWhoCannotBeConfirmed_IsLoggedOut_AndSeesTheDisconnectLine(bool inbLoadFails)
+    [InlineData("tracking.registerStats")] // the save loads, the user cannot be confirmed
+    [InlineData("tracking.listSaves")] // the save cannot be loaded, so nobody asks to confirm
+    public void LoggedInUser_WhoseSaveCannotBeLoadedOrWhoCannotBeConfirmed_IsLoggedOut_AndSeesTheDisconnectLine(string inFailing)
     {
-        using var kit = new BootKit();
-        kit.Service.Account = ScriptedWebService.User();
-        kit.Service.LoadResult = !inbLoadFails;
-        kit.Service.ConfirmResult = false;
+        using var kit = new BootKit((k, _) =>
+        {
+            k.StoreSession();
+            k.Service.Inject(inFailing, LocalTrackingService.Fault.ServerError);
+        });
         kit.RunToEnd();
 
         Assert.Equal([LoginView.ErrorType.Disconnect], kit.LoginViews);
-        Assert.Equal(1, kit.Service.CountOf(nameof(IWebService.LogOut)));
-        Assert.Equal(inbLoadFails ? 0 : 1, kit.Service.CountOf(nameof(IWebService.ConfirmUser)));
+        Assert.False(Stage.Prefs.PrefStore.HasKey("mirador.persistentdata"));
+        Assert.Equal(inFailing == "tracking.registerStats" ? 1 : 0, kit.Calls.Count(c => c == "tracking.registerStats"));
         Assert.False(kit.Web.UserConfirmed);
         Assert.Equal(WebCtrl.ANONYMOUS_USER_ID, kit.Web.UserID);
         // The user's save was tried while logging in; the anonymous one follows in the save step,
@@ -155,7 +147,7 @@ public sealed class PreloaderTests
     {
         using var kit = new BootKit((k, _) =>
         {
-            k.Service.Account = ScriptedWebService.User("Sam Rivera", "Mirador_42");
+            k.StoreSession();
             WallClock.Source = () => SaveKit.T0;
             SaveState remote = SaveKit.NewGame();
             SaveState local = SaveState.Clone(remote);
@@ -163,8 +155,8 @@ public sealed class PreloaderTests
             local.Settings.LanguageCode = "es";
             WallClock.Source = () => SaveKit.T0.AddHours(1);
             local.MarkTimestamp();
-            k.Service.Holds(remote);
-            Stage.Prefs.PrefStore.SetString("ORVEN_Mirador_42", SaveState.WriteText(local));
+            k.Service.AddSave(k.Uid, SaveState.WriteText(remote), 100);
+            Stage.Prefs.PrefStore.SetString("ORVEN_Mirador_" + k.Uid, SaveState.WriteText(local));
         });
         kit.RunToEnd();
 
@@ -175,8 +167,9 @@ public sealed class PreloaderTests
         Assert.Equal("es", DataCtrl.Locale!.Code);
         Assert.DoesNotContain(kit.Heard, h => h.StartsWith("DataCtrl::OnLocaleChanged", StringComparison.Ordinal));
         // The newer local copy went up before the user was confirmed: no statistics with it.
-        Assert.Equal([nameof(IWebService.Boot), nameof(IWebService.LoadData), nameof(IWebService.SaveData), nameof(IWebService.ConfirmUser)], kit.Service.Calls);
-        Assert.Equal(3, kit.Service.UploadedStates().Single().Day);
+        Assert.Equal(["system.connect", "tracking.listSaves", "tracking.resumeGame", "tracking.saveState", "tracking.registerStats"], kit.Calls);
+        Assert.True(SaveState.TryReadText(kit.Service.Saves.Single().Data!, out SaveState? uploaded, out _));
+        Assert.Equal(3, uploaded!.Day);
         Assert.Equal(1, kit.LoadCount);
         Assert.Empty(kit.Session.Log.Problems);
     }
@@ -186,10 +179,10 @@ public sealed class PreloaderTests
     [InlineData("$(PLAYER_NAME)")]
     [InlineData("<color=red>Sam</color> <link=x>here</link>")]
     [InlineData("{0}{1}")]
+    [InlineData("Zoë Ångström-Nakamura 山田")]
     public void AlreadyLoggedIn_ShowsTheAccountNameAsPlainText(string inName)
     {
-        using var kit = new BootKit();
-        kit.Service.Account = ScriptedWebService.User(inName);
+        using var kit = new BootKit((k, _) => k.StoreSession(k.Service.AddUser("named", "pw", inName)));
         kit.RunToEnd();
 
         string expected = inName + " is already logged in. Continue as " + inName + "?";

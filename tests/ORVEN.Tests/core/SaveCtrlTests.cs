@@ -7,10 +7,12 @@ using Stage;
 using Stage.Prefs;
 using Stage.Routines;
 using Stage.Serialization;
+using Stage.Testing;
+using Fault = Stage.Testing.LocalTrackingService.Fault;
 
 namespace ORVEN.Tests.Core;
 
-/// <summary>The save controller of the real first scene after the start-up, against a scripted service.</summary>
+/// <summary>The save controller of the real first scene after the start-up, against the service's stand-in.</summary>
 [Collection("Engine")]
 public sealed class SaveCtrlTests
 {
@@ -74,21 +76,21 @@ public sealed class SaveCtrlTests
             case null:
                 break;
             case "fails":
-                kit.Service.LoadResult = false;
-                kit.Service.Holds(games.Make("A2@1")!);
+                kit.Service.Inject("tracking.listSaves", Fault.ServerError);
+                kit.Holds(games.Make("A2@1")!);
                 break;
             case "unreadable":
-                kit.Service.RemoteText = Serializer.BINARY_TEXT_MARKER + "AAECAwQF";
+                kit.Holds(Serializer.BINARY_TEXT_MARKER + "AAECAwQF");
                 break;
             case "empty":
-                kit.Service.RemoteText = "";
+                kit.Holds("");
                 break;
             default:
-                kit.Service.Holds(games.Make(inRemote)!);
+                kit.Holds(games.Make(inRemote)!);
                 break;
         }
         // Uploads are refused throughout: the upload of a local winner never decides HasError.
-        kit.Service.SaveDataResult = false;
+        kit.Service.Inject("tracking.saveState", Fault.ServerError, 10);
         kit.ClearRecords();
 
         kit.Run(kit.Save.LoadData());
@@ -98,17 +100,19 @@ public sealed class SaveCtrlTests
         Assert.True(inbHasError == kit.Save.HasError, inCase);
         Assert.Equal(Key(games.Make(inCached)), Key(kit.Save.LastKnownSave));
         Assert.Equal(Key(games.Make(inStored)), Key(kit.Local));
-        Assert.Equal(inUploaded is null ? [] : [Key(games.Make(inUploaded))], kit.Service.UploadedStates().Select(Key));
+        Assert.Equal(inUploaded is null ? [] : new[] { Key(games.Make(inUploaded)) }, kit.UploadedStates().Select(Key));
         Assert.Equal(inRemote is "unreadable" or "empty", kit.Session.Log.Contains(REMOTE_ERROR));
         if (!inbLoggedIn)
-            Assert.Empty(kit.Service.Calls);
+            Assert.Empty(kit.Calls);
         if (kit.Save.LastKnownSave is { } cached)
         {
             // A loaded save is resolved and brings its game's settings; after a failure it is neither.
             Assert.Equal(!inbHasError, cached.Firm.Partner is not null);
             Assert.Equal(!inbHasError, kit.Boot.Settings.GetOldtimeMusicEnabled());
         }
-        Assert.Equal(inRemote is "unreadable" or "empty" ? 1 : 0, kit.Session.Log.Problems.Count());
+        // The refused uploads are the connector's to report.
+        Assert.Equal(inRemote is "unreadable" or "empty" ? 1 : 0,
+            kit.Session.Log.Problems.Count(l => !l.Text.StartsWith("[MiradorConnector] SaveGame failed", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -121,7 +125,7 @@ public sealed class SaveCtrlTests
         PrefStore.SetString(kit.LocalKey, bad);
         SaveState remote = SaveKit.NewGame();
         if (inbLoggedIn)
-            kit.Service.Holds(remote);
+            kit.Holds(remote);
         kit.ClearRecords();
 
         kit.Run(kit.Save.LoadData());
@@ -152,7 +156,8 @@ public sealed class SaveCtrlTests
         settings.SetTutorialEnabled(false);
         settings.SetOldtimeMusicEnabled(true);
         settings.SetVolume(SettingsCtrl.SoundCategory.Music, 0.3f);
-        kit.Service.NewDataResult = inbUploaded;
+        if (!inbUploaded)
+            kit.Service.Inject("tracking.saveState", Fault.ServerError);
         SaveState game = SaveKit.NewGame();
         kit.Now = SaveKit.T0.AddMinutes(5);
         kit.ClearRecords();
@@ -167,8 +172,8 @@ public sealed class SaveCtrlTests
         // The game's own settings start over; the player's stay and travel with the save.
         Assert.Equal((true, false, 0.3f), (game.Settings.TutorialEnabled, game.Settings.OldTimeyMusicEnabled, game.Settings.MusicBus.Volume));
         Assert.True(settings.GetTutorialEnabled());
-        Assert.Equal(["NewData"], kit.Service.Uploads.Select(u => u.Call));
-        Assert.Equal(Key(game), Key(kit.Service.UploadedStates().Single()));
+        Assert.Equal(["tracking.startGame", "tracking.saveState"], kit.Calls);
+        Assert.Equal(Key(game), Key(kit.UploadedStates().Single()));
         Assert.Equal(inbUploaded, kit.Local is not null);
         Assert.False(PrefStore.HasKey(settings.LocalKey));
         // The player's name reaches the texts at once.
@@ -189,7 +194,7 @@ public sealed class SaveCtrlTests
         game.Stats.IncrementStat(GameStats.Type.CasesCorrectlyRefused, 4);
         game.Stats.IncrementStat(GameStats.Type.CoffeeBreaks, 2);
         kit.Boot.Settings.SetVolume(SettingsCtrl.SoundCategory.Music, 0.3f);
-        kit.Service.SaveDataResult = false;
+        kit.Service.Inject("tracking.saveState", Fault.ServerError);
         kit.Now = SaveKit.T0.AddHours(1);
         kit.ClearRecords();
 
@@ -201,11 +206,12 @@ public sealed class SaveCtrlTests
         // On the device before the upload, whatever the upload does.
         Assert.Equal((240, kit.Now.ToFileTimeUtc(), 0.3f), (kit.Local!.Firm.Prestige, kit.Local.Timestamp, kit.Local.Settings.MusicBus.Volume));
         Assert.True(PrefStore.HasKey(kit.Boot.Settings.LocalKey));
-        Assert.Equal([.. Enumerable.Repeat("SetStat", 8), "SaveData"], kit.Service.Calls);
+        // The upload failed, so the statistics it would have taken up stay staged.
+        Assert.Equal(["tracking.saveState"], kit.Calls);
         Assert.Equal([
             ("Unspent Prestige", "240"), ("Earned Prestige", "140"), ("Cases Won", "3"), ("Cases Lost", "0"),
             ("Walk Outs", "1"), ("Cases Correctly Refused", "4"), ("Lawyers Hired", "1"), ("Espresso Shots Consumed", "2"),
-        ], kit.Service.StagedStats);
+        ], kit.StagedStats());
     }
 
     public static TheoryData<string, bool, GameStats.Categories, string[]> StatUploads => new()
@@ -223,7 +229,7 @@ public sealed class SaveCtrlTests
     {
         using var kit = new SaveKit(inbLoggedIn);
         kit.Save.LogStats(inCategories);
-        Assert.Empty(kit.Service.StagedStats);
+        Assert.Empty(kit.StagedStats());
 
         SaveState game = SaveKit.NewGame();
         game.Stats = Serializer.ReadString<GameStats>("""{"amendments":[{"amendment":1,"won":2},{"amendment":4,"lost":3},{"amendment":0,"rejected":1}],"stats":[]}""");
@@ -231,9 +237,9 @@ public sealed class SaveCtrlTests
         kit.ClearRecords();
         kit.Save.LogStats(inCategories);
 
-        Assert.True(inNames.SequenceEqual(kit.Service.StagedStats.Select(s => s.Name)), inCase);
+        Assert.True(inNames.SequenceEqual(kit.StagedStats().Select(s => s.Name)), inCase);
         if (inNames.Contains("Amendments Mastered"))
-            Assert.Equal("""["1st","0th"]""", kit.Service.StagedStats.Single(s => s.Name == "Amendments Mastered").Json);
+            Assert.Equal("""["1st","0th"]""", kit.StagedStats().Single(s => s.Name == "Amendments Mastered").Json);
     }
 
     [Fact]
@@ -301,18 +307,30 @@ public sealed class SaveCtrlTests
         using var kit = new SaveKit(true);
         SaveState game = SaveKit.NewGame();
         kit.Run(kit.Save.NewData(game));
-        kit.Service.AnswerFrames = 3;
-        kit.Session.Step(2);
+        Slow(kit, "tracking.listSaves", "tracking.saveState", "tracking.startGame");
         kit.ClearRecords();
 
         Routine first = Routine.Start(Operation(kit, inFirst, game));
         kit.Session.Step();
         kit.Run(Operation(kit, inSecond, game));
-        kit.Session.Step(6);
+        AllAnswered(kit);
 
         Assert.False(first.IsRunning);
         Assert.Equal(inMessages, kit.SaveMessages);
         Assert.False(kit.Save.HasError);
+    }
+
+    // The first call of each method is answered late, so the operation that made it is still waiting.
+    private static void Slow(SaveKit inKit, params string[] inMethods)
+    {
+        foreach (string method in inMethods)
+            inKit.Service.Inject(method, Fault.Delayed(TimeSpan.FromMilliseconds(250)));
+    }
+
+    private static void AllAnswered(SaveKit inKit)
+    {
+        inKit.Boot.StepUntil(() => !NetWait.InFlight, 10, "every call to be answered");
+        inKit.Session.Step(3);
     }
 
     private static IEnumerator Operation(SaveKit inKit, string inName, SaveState inGame) => inName switch
@@ -331,37 +349,38 @@ public sealed class SaveCtrlTests
         using var kit = new SaveKit(true);
         SaveState remote = SaveKit.NewGame();
         remote.Day = 5;
-        kit.Service.Holds(remote);
-        kit.Service.AnswerFrames = 3;
+        kit.Holds(remote);
+        Slow(kit, "tracking.listSaves");
         kit.ClearRecords();
 
         Routine.Start(kit.Save.LoadData());
         kit.Session.Step();
         SaveState running = SaveKit.NewGame();
         kit.Run(kit.Save.SaveData(running));
-        kit.Session.Step(6);
+        AllAnswered(kit);
 
         Assert.Same(running, kit.Save.LastKnownSave);
         Assert.Equal(running.ID, kit.Local!.ID);
-        Assert.Equal(running.ID, kit.Service.UploadedStates().Single().ID);
+        Assert.Equal(running.ID, kit.UploadedStates().Single().ID);
+        Assert.DoesNotContain("tracking.resumeGame", kit.Calls);
     }
 
     [Fact]
     public void StoppedLoad_WhoseCallStillAnswers_ChangesNothing()
     {
         using var kit = new SaveKit(true);
-        kit.Service.Holds(SaveKit.NewGame());
-        kit.Service.AnswerFrames = 3;
+        kit.Holds(SaveKit.NewGame());
+        Slow(kit, "tracking.listSaves");
         kit.ClearRecords();
 
         Routine.Start(kit.Save.LoadData());
         kit.Session.Step();
         // Nothing is cached to register, so this one fails without a call of its own: the
-        // load's call stays in flight and answers into cells that nobody reads any more.
+        // load's call stays in flight and its answer resumes nothing.
         kit.Run(kit.Save.NewDataRemoteOnly());
-        kit.Session.Step(6);
+        AllAnswered(kit);
 
-        Assert.Equal(["LoadData"], kit.Service.Calls);
+        Assert.Equal(["tracking.listSaves"], kit.Calls);
         Assert.Null(kit.Save.LastKnownSave);
         Assert.Null(kit.Local);
         Assert.True(kit.Save.HasError);

@@ -1,7 +1,8 @@
 using System.Collections;
+using System.Text.Json.Nodes;
 using ORVEN.Core;
 using ORVEN.Core.Content;
-using ORVEN.Tests.Online;
+using ORVEN.Online;
 using ORVEN.World.Avatar;
 using Stage;
 using Stage.Prefs;
@@ -11,9 +12,9 @@ using Stage.Testing;
 namespace ORVEN.Tests.Core;
 
 /// <summary>
-/// The real first scene started up, offline or with a stored session of "Mirador_42" that is
-/// confirmed, on the in-memory store, with a wall clock the test sets. Saves are games of the
-/// compiled content.
+/// The real first scene started up, offline, or online with the stored session of "player", who
+/// continues and is confirmed; on the in-memory store, with a wall clock the test sets (the
+/// service's time window follows it). Saves are games of the compiled content.
 /// </summary>
 internal sealed class SaveKit : IDisposable
 {
@@ -25,23 +26,21 @@ internal sealed class SaveKit : IDisposable
     public DateTime Now = T0;
 
     /// <param name="inBeforeStart">Runs before anything of the scene wakes: the service and the store as the start-up finds them.</param>
-    public SaveKit(bool inbLoggedIn, Action<ScriptedWebService>? inBeforeStart = null)
+    public SaveKit(bool inbLoggedIn, Action<BootKit>? inBeforeStart = null)
     {
         var session = new EngineSession();
         WallClock.Source = () => Now;
         Boot = new BootKit((kit, _) =>
         {
             if (inbLoggedIn)
-                kit.Service.Account = ScriptedWebService.User();
-            else
-                kit.Service.Connected = false;
-            inBeforeStart?.Invoke(kit.Service);
-        }, session);
+                kit.StoreSession();
+            inBeforeStart?.Invoke(kit);
+        }, session, inOnline: inbLoggedIn);
         Boot.RunToEnd();
     }
 
     public EngineSession Session => Boot.Session;
-    public ScriptedWebService Service => Boot.Service;
+    public LocalTrackingService Service => Boot.Service;
     public SaveCtrl Save => Boot.Save;
     public List<string> Heard => Boot.Heard;
 
@@ -60,6 +59,26 @@ internal sealed class SaveKit : IDisposable
             PrefStore.SetString(inKey ?? LocalKey, SaveState.WriteText(inState));
     }
 
+    /// <summary>The account holds this game (its save text), saved at <paramref name="inModified"/> on the service's clock.</summary>
+    public int Holds(SaveState inState, long inModified = 100) => Holds(SaveState.WriteText(inState), inModified);
+
+    /// <summary>The account holds a game whose save text is this, whatever it is.</summary>
+    public int Holds(string inSaveText, long inModified = 100) => Service.AddSave(Boot.Uid, inSaveText, inModified);
+
+    /// <summary>The methods of the service's calls since the records were cleared.</summary>
+    public List<string> Calls => Boot.Calls;
+
+    /// <summary>The states sent with "tracking.saveState", answered or not, read back from their texts.</summary>
+    public List<SaveState> UploadedStates() =>
+        Service.Calls.Where(c => c.Method == "tracking.saveState").Select(c => Read((string)JsonNode.Parse(c.Body)!["state"]!["data"]!)).ToList();
+
+    /// <summary>What the connector holds staged for the next commit: name and JSON value, in order.</summary>
+    public List<(string Name, string Json)> StagedStats() =>
+        Boot.Connector._commitStats.Select(s => (s.Key, s.Value["value"]!.ToJsonString())).ToList();
+
+    private static SaveState Read(string inText) =>
+        SaveState.TryReadText(inText, out SaveState? state, out string error) ? state! : throw new InvalidDataException(error);
+
     /// <summary>A new game of the compiled content, not yet saved, stamped now.</summary>
     public static SaveState NewGame(GameMode inMode = GameMode.ORVEN) => SaveState.CreateNew(new SaveCreationParams(inMode)
     {
@@ -76,17 +95,15 @@ internal sealed class SaveKit : IDisposable
     public void Run(IEnumerator inWait, int inMaxFrames = 60)
     {
         Routine routine = Routine.Start(inWait);
-        Session.StepUntil(() => !routine.IsRunning, inMaxFrames, "the save operation");
+        Boot.StepUntil(() => !routine.IsRunning, inMaxFrames, "the save operation");
     }
 
-    /// <summary>Forgets what was heard, logged and uploaded so far.</summary>
+    /// <summary>Forgets what was heard, logged and called so far.</summary>
     public void ClearRecords()
     {
         Heard.Clear();
         Session.Log.Clear();
-        Service.Uploads.Clear();
-        Service.Calls.Clear();
-        Service.StagedStats.Clear();
+        Service.ClearCalls();
     }
 
     public void Dispose() => Boot.Dispose();

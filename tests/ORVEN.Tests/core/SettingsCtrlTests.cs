@@ -25,8 +25,7 @@ public sealed class SettingsCtrlTests
 
     private static BootKit Booted(Action<BootKit, Scene>? inConfigure = null, EngineSession? inSession = null)
     {
-        var kit = new BootKit(inConfigure, inSession);
-        kit.Service.Connected = false;
+        var kit = new BootKit(inConfigure, inSession, inOnline: false);
         kit.RunToEnd();
         kit.Session.Log.Clear();
         return kit;
@@ -283,10 +282,9 @@ public sealed class SettingsCtrlTests
     {
         using var session = new EngineSession();
         Device.SystemLanguage = SystemLanguage.Spanish;
-        var kit = new BootKit((_, _) => PrefStore.SetString(ANON_KEY, inStored), session);
+        var kit = new BootKit((_, _) => PrefStore.SetString(ANON_KEY, inStored), session, inOnline: false);
         using (kit)
         {
-            kit.Service.Connected = false;
             kit.RunToEnd();
 
             Assert.Contains(kit.Session.Log.Errors, l => l.Text.StartsWith("[SettingsCtrl] Unable to read local backup!", StringComparison.Ordinal));

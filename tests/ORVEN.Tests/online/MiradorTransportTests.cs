@@ -25,7 +25,7 @@ public sealed class MiradorTransportTests
         Assert.Equal(Answer.Failure(CallResult.Error_Disconnected), kit.Run(connector.Connect, "Connect"));
 
         LogCapture.Line line = Assert.Single(kit.Session.Log.Lines, l => l.Text.StartsWith("[MiradorConnector] Config failed to load: ", StringComparison.Ordinal));
-        Assert.Equal((LogKind.Info, "[MiradorConnector] Config failed to load: HTTP/1.1 404 Not Found"), (line.Kind, line.Text));
+        Assert.Equal((LogKind.Info, "[MiradorConnector] Config failed to load: HTTP/1.1 404 Not Found"), (line.Kind, line.Text.Split(" (context:")[0]));
         Assert.Empty(kit.Session.Log.Warnings);
         Assert.Empty(kit.Session.Log.Problems);
         Assert.Empty(kit.Service.Requests);

@@ -1,182 +1,431 @@
 using System.Collections;
+using System.Text.Json.Nodes;
 using ORVEN.Core;
-using ORVEN.Messaging;
 using ORVEN.Online;
 using Stage;
-using Stage.Analytics;
+using Stage.Prefs;
 using Stage.Routines;
 using Stage.Testing;
 using Stage.Util;
+using Fault = Stage.Testing.LocalTrackingService.Fault;
 
 namespace ORVEN.Tests.Online;
 
+/// <summary>The online session over the real connector, against the service's stand-in.</summary>
 [Collection("Engine")]
-public sealed class WebCtrlTests : IDisposable
+public sealed class WebCtrlTests
 {
-    private readonly EngineSession m_Session = new();
-    private readonly MemoryAnalyticsSink m_Analytics = new();
-    private readonly WebCtrl m_Web;
+    private static SaveState Day(int inDay) => new() { Day = inDay };
 
-    public WebCtrlTests()
+    private static void AllAccepted(IEnumerable<LocalTrackingService.Call> inCalls) =>
+        Assert.All(inCalls, c => Assert.True(c.Refusal is null && c.Status == 200, c.Method + ": " + c.Status + " " + c.Refusal));
+
+    // ---- boot, login, log-out ----
+
+    [Fact]
+    public void WithoutAConfiguration_TheBootPlaysOffline_AsAnonymous_AndStartsTheAnalyticsKeepAlive()
     {
-        Messenger.Initialize();
-        AnalyticsClient.Use(m_Analytics);
-        var online = new SceneObject("WebCtrl");
-        m_Web = online.Add<WebCtrl>();
-        m_Web.m_Analytics = online.Add<AnalyticsCtrl>();
-    }
+        using var kit = new WebKit(inWriteConfig: false);
+        kit.Web.SkipLoginPage = true;
 
-    public void Dispose() => m_Session.Dispose();
+        kit.Run(kit.Web.Boot(), "the boot");
 
-    /// <summary>Runs the operation's wait in a routine; true when it ended in the step that started it.</summary>
-    private bool EndsAtOnce(IEnumerator inWait)
-    {
-        Routine routine = Routine.Start(inWait);
-        return !routine.IsRunning;
-    }
-
-    private void RunToEnd(IEnumerator inWait)
-    {
-        Routine routine = Routine.Start(inWait);
-        m_Session.StepUntil(() => !routine.IsRunning, 30, "the operation");
+        Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, kit.Web.UserStatus);
+        Assert.Equal(("anon", "Anonymous User"), (kit.Web.UserID, kit.Web.UserDisplayName));
+        Assert.False(kit.Web.Connected);
+        Assert.False(kit.Web.SkipLoginPage);
+        Assert.Equal(["keep_alive"], kit.Analytics.Names);
+        Assert.Empty(kit.Service.Requests);
+        Assert.Empty(kit.Session.Log.Warnings);
+        Assert.Empty(kit.Session.Log.Problems);
     }
 
     [Fact]
-    public void OfflineBoot_EndsAtOnce_AsAnonymous_NotConnected_AndStartsTheKeepAlive()
+    public void OfflineOrAnonymous_EveryOperationSucceedsAtOnce_WithoutARequest()
     {
-        m_Web.SkipLoginPage = true;
-
-        Assert.True(EndsAtOnce(m_Web.Boot()));
-
-        Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, m_Web.UserStatus);
-        Assert.Equal(("anon", "Anonymous User"), (m_Web.UserID, m_Web.UserDisplayName));
-        Assert.False(m_Web.Connected);
-        Assert.False(m_Web.SkipLoginPage);
-        Assert.Equal(["keep_alive"], m_Analytics.Names);
-    }
-
-    [Fact]
-    public void Offline_EveryOperationSucceedsInItsFirstStep_AndTheLoadFindsNoState()
-    {
-        m_Web.Boot();
-        var saved = new Ref<bool>();
-        var created = new Ref<bool>();
-        var loaded = new Ref<bool>();
-        var reconnected = new Ref<bool>();
-        var state = new Ref<SaveState?>(new SaveState());
+        using var kit = new WebKit();
+        kit.Run(kit.Web.Boot(), "the boot");
+        int requests = kit.Service.Requests.Count;
+        var cells = Enumerable.Range(0, 5).Select(_ => new Ref<bool>()).ToArray();
+        var state = new Ref<SaveState?>(Day(1));
         var hasSave = new Ref<bool>(true);
+        IEnumerator[] operations =
+        [
+            kit.Web.NewData(Day(0), cells[0]), kit.Web.SaveData(Day(0), cells[1]), kit.Web.LoadData(state, cells[2], hasSave),
+            kit.Web.CompleteData(10f, cells[3]), kit.Web.AttemptReconnect(cells[4]), kit.Web.ConfirmUser(),
+        ];
 
-        Assert.True(EndsAtOnce(m_Web.NewData(new SaveState(), created)));
-        Assert.True(EndsAtOnce(m_Web.SaveData(new SaveState(), saved)));
-        Assert.True(EndsAtOnce(m_Web.LoadData(state, loaded, hasSave)));
-        Assert.True(EndsAtOnce(m_Web.AttemptReconnect(reconnected)));
-        Assert.True(EndsAtOnce(m_Web.ConfirmUser()));
+        foreach (IEnumerator operation in operations)
+            Assert.False(Routine.Start(operation).IsRunning);
 
-        Assert.True(created.Value && saved.Value && loaded.Value && reconnected.Value);
+        Assert.All(cells, c => Assert.True(c.Value));
         Assert.Null(state.Value);
         Assert.False(hasSave.Value);
-        Assert.True(m_Web.UserConfirmed);
+        Assert.True(kit.Web.UserConfirmed);
+        Assert.Equal(requests, kit.Service.Requests.Count);
     }
 
     [Fact]
-    public void StoredSession_BootsLoggedIn_WithTheAccountsIdentity_OnceTheServiceAnswers()
+    public void LoginWhileConnected_GoesStraightToTheLogin_AndTakesTheAccountsIdentity()
     {
-        var service = new ScriptedWebService { Account = ScriptedWebService.User("Sam Rivera", "Mirador_42"), AnswerFrames = 2 };
-        m_Web.m_Service = service;
+        using var kit = new WebKit();
+        kit.Run(kit.Web.Boot(), "the boot");
+        Assert.True(kit.Web.Connected);
+        Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, kit.Web.UserStatus);
 
-        Assert.False(EndsAtOnce(m_Web.Boot()));
-        Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, m_Web.UserStatus);
-        m_Session.StepUntil(() => m_Web.UserStatus == WebCtrl.LoginStatus.LoggedIn, 10, "the boot");
+        Assert.Equal(WebCtrl.LoginStatus.LoggedIn, kit.LogIn().Value);
 
-        Assert.Equal(("Mirador_42", "Sam Rivera"), (m_Web.UserID, m_Web.UserDisplayName));
-        Assert.True(m_Web.Connected);
-        Assert.False(m_Web.UserConfirmed);
+        Assert.Equal(["system.connect", "user.login"], kit.Methods);
+        Assert.Equal(WebCtrl.LoginStatus.LoggedIn, kit.Web.UserStatus);
+        Assert.Equal(("Mirador_" + kit.Mirador.Uid, MiradorKit.DISPLAY_NAME), (kit.Web.UserID, kit.Web.UserDisplayName));
+        Assert.False(kit.Web.UserConfirmed);
     }
 
     [Fact]
-    public void UnverifiedAccount_KeepsTheAnonymousIdentity()
+    public void TheDebugCommand_LogsIn()
     {
-        m_Web.m_Service = new ScriptedWebService { Account = ScriptedWebService.UnverifiedUser() };
-        RunToEnd(m_Web.Boot());
+        using var kit = new WebKit();
+        kit.Run(kit.Web.Boot(), "the boot");
 
-        Assert.Equal(WebCtrl.LoginStatus.Unverified, m_Web.UserStatus);
-        Assert.Equal("anon", m_Web.UserID);
+        WebCtrl.DebugLoginMirador(MiradorKit.USER, MiradorKit.PASSWORD);
+
+        NetWait.StepUntil(kit.Session, () => kit.Web.UserStatus == WebCtrl.LoginStatus.LoggedIn, "the console's login");
     }
 
     [Fact]
-    public void LogOut_ForgetsTheUser_AndTheConfirmation()
+    public void ALoginRefusedAsForbidden_LeavesTheUserLoggedOut_AndTellsUnverified_AWrongPasswordTellsNotLoggedIn()
     {
-        var service = new ScriptedWebService { Account = ScriptedWebService.User() };
-        m_Web.m_Service = service;
-        RunToEnd(m_Web.Boot());
-        RunToEnd(m_Web.ConfirmUser());
-        Assert.True(m_Web.UserConfirmed);
+        using var kit = new WebKit();
+        kit.Service.AddUser("newcomer", "pw", "New Comer", inVerified: false);
+        kit.Run(kit.Web.Boot(), "the boot");
 
-        m_Web.LogOut();
+        Assert.Equal(WebCtrl.LoginStatus.Unverified, kit.LogIn("newcomer", "pw").Value);
+        Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, kit.Web.UserStatus);
+        Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, kit.LogIn(MiradorKit.USER, "wrong").Value);
+        Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, kit.Web.UserStatus);
 
-        Assert.Equal(["Boot", "ConfirmUser", "LogOut"], service.Calls);
-        Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, m_Web.UserStatus);
-        Assert.Equal(("anon", "Anonymous User"), (m_Web.UserID, m_Web.UserDisplayName));
-        Assert.False(m_Web.UserConfirmed);
+        Assert.Equal("anon", kit.Web.UserID);
+        Assert.True(kit.Web.Connected);
     }
 
     [Fact]
-    public void Statistics_AreStagedOnlyForAConfirmedLoggedInUser_AsJsonValues()
+    public void ALoginThatMustConnect_TellsWhetherTheServiceWasReached()
     {
-        var service = new ScriptedWebService { Account = ScriptedWebService.User() };
-        m_Web.m_Service = service;
-        RunToEnd(m_Web.Boot());
-        m_Web.SetStat("Cases Won", 3);
-        Assert.Empty(service.StagedStats);
+        using var kit = new WebKit();
+        kit.Service.Inject(LocalTrackingService.CONNECT, Fault.ServerError, 2);
+        kit.Run(kit.Web.Boot(), "the boot");
+        Assert.False(kit.Web.Connected);
 
-        RunToEnd(m_Web.ConfirmUser());
-        m_Web.SetStat("Cases Won", 5);
-        m_Web.SetStat("Amendments Mastered", ["A1_Expression", "A4 \"Search\""]);
-        m_Web.SetStat("Note", "line\nbreak");
+        // Still unreachable: the status and the identity stay, the service counts as unreached.
+        Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, kit.LogIn().Value);
+        Assert.False(kit.Web.Connected);
+        Assert.DoesNotContain("user.login", kit.Methods);
 
-        Assert.Equal([
-            ("Cases Won", "5"),
-            ("Amendments Mastered", """["A1_Expression","A4 \u0022Search\u0022"]"""),
-            ("Note", "\"line\\nbreak\""),
-        ], service.StagedStats);
+        // Reached now: a wrong password is about the password, and the screen must say so.
+        Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, kit.LogIn(MiradorKit.USER, "wrong").Value);
+        Assert.True(kit.Web.Connected);
+        Assert.Equal(WebCtrl.LoginStatus.LoggedIn, kit.LogIn().Value);
     }
 
     [Fact]
-    public void Heartbeat_StartsOnlyForALoggedInUser()
+    public void AStoredSessionTheServiceAccepts_BootsLoggedIn_AndLogOutEndsIt_ForTheNextStartToo()
     {
-        var service = new ScriptedWebService();
-        m_Web.m_Service = service;
-        m_Web.StartHeartbeat();
-        Assert.False(service.Heartbeating || m_Web.IsHeartbeating);
+        using var kit = new WebKit(inFilePrefs: true);
+        kit.Run(kit.Web.Boot(), "the boot");
+        kit.LogIn();
 
-        service.Account = ScriptedWebService.User();
-        RunToEnd(m_Web.Boot());
-        m_Web.StartHeartbeat();
-        Assert.True(service.Heartbeating && m_Web.IsHeartbeating);
+        kit.Restart();
+        kit.Run(kit.Web.Boot(), "the boot after a restart");
 
-        m_Web.CancelHeartbeat();
-        Assert.False(service.Heartbeating || m_Web.IsHeartbeating);
+        Assert.Equal(WebCtrl.LoginStatus.LoggedIn, kit.Web.UserStatus);
+        Assert.Equal(("Mirador_" + kit.Mirador.Uid, MiradorKit.DISPLAY_NAME), (kit.Web.UserID, kit.Web.UserDisplayName));
+        Assert.True(kit.Web.Connected);
+        Assert.DoesNotContain("user.login", kit.Service.Calls.Skip(2).Select(c => c.Method));
+
+        kit.Web.LogOut();
+        Assert.Equal(("anon", "Anonymous User", WebCtrl.LoginStatus.NotLoggedIn), (kit.Web.UserID, kit.Web.UserDisplayName, kit.Web.UserStatus));
+        Assert.False(PrefStore.HasKey("mirador.persistentdata"));
+
+        kit.Restart();
+        kit.Run(kit.Web.Boot(), "the boot after the log-out");
+        Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, kit.Web.UserStatus);
+        Assert.Equal("anon", kit.Web.UserID);
     }
 
     [Fact]
-    public void NewSaveOperation_StopsTheRunningOne_WhoseCellsStayAsTheyWere()
+    public void Statistics_AreStagedOnlyOnceTheUserIsConfirmed_AsJsonValues()
     {
-        var service = new ScriptedWebService { Account = ScriptedWebService.User(), AnswerFrames = 3 };
-        m_Web.m_Service = service;
-        RunToEnd(m_Web.Boot());
-        var saved = new Ref<bool>();
+        using var kit = new WebKit();
+        kit.Run(kit.Web.Boot(), "the boot");
+        kit.LogIn();
+        kit.Web.SetStat("Cases Won", 3);
+        Assert.Empty(kit.Connector._commitStats);
+
+        kit.Run(kit.Web.ConfirmUser(), "the confirmation");
+        kit.Web.SetStat("Cases Won", 5);
+        kit.Web.SetStat("Amendments Mastered", ["1st", "4th \"Search\""]);
+        kit.Web.SetStat("Walk Outs", "line\nbreak");
+
+        Assert.Equal(["5", """["1st","4th \u0022Search\u0022"]""", "\"line\\nbreak\""],
+            kit.Connector._commitStats.Values.Select(s => s["value"]!.ToJsonString()));
+    }
+
+    [Fact]
+    public void LogOut_ThenASecondUser_EveryLaterCallIsTheSecondUsersOwn()
+    {
+        using var kit = new WebKit();
+        kit.Service.AddUser("second", "pw2", "Second Player");
+        kit.Play();
+        kit.Web.StartHeartbeat();
+        kit.Web.SetStat("Cases Won", 2);
+
+        kit.Web.LogOut();
+        Assert.False(kit.Web.IsHeartbeating || kit.Connector.isHeartbeating);
+        int before = kit.Service.Calls.Count;
+        Assert.Equal(WebCtrl.LoginStatus.LoggedIn, kit.LogIn("second", "pw2").Value);
+        kit.Run(kit.Web.ConfirmUser(), "the confirmation");
         var loaded = new Ref<bool>();
         var state = new Ref<SaveState?>();
-        service.Holds(new SaveState { Day = 4 });
+        kit.Run(kit.Web.LoadData(state, loaded, new Ref<bool>()), "the load");
+        Assert.True(loaded.Value);
+        Assert.Null(state.Value);
+        // Nothing of the first user's play is left to complete.
+        var completed = new Ref<bool>();
+        kit.Run(kit.Web.CompleteData(1f, completed), "the completion with nothing played");
+        Assert.True(completed.Value);
+        Assert.True(kit.NewGame(Day(0)));
+        kit.Web.StartHeartbeat();
+        kit.Web.SetStat("Cases Won", 7);
+        var saved = new Ref<bool>();
+        kit.Run(kit.Web.SaveData(Day(1), saved), "the save");
+        kit.Session.StepSeconds(31f);
+        NetWait.StepUntil(kit.Session, () => kit.Methods.Skip(before).Contains("tracking.heartbeat"), "the second user's keep-alive");
+        kit.Run(kit.Web.CompleteData(42f, completed), "the completion");
 
-        Routine save = Routine.Start(m_Web.SaveData(new SaveState(), saved));
-        m_Session.Step();
-        Routine load = Routine.Start(m_Web.LoadData(state, loaded, new Ref<bool>()));
-        m_Session.StepUntil(() => !load.IsRunning, 10, "the load");
+        Assert.True(saved.Value && completed.Value);
+        List<LocalTrackingService.Call> later = kit.Service.Calls.Skip(before).ToList();
+        Assert.Equal(
+            // The log-out ended the connection as well: the login connects again.
+            ["system.connect", "user.login", "tracking.registerStats", "tracking.listSaves", "tracking.startGame", "tracking.saveState",
+             "tracking.saveState", "tracking.saveStats", "tracking.heartbeat", "tracking.completeGame"],
+            later.Select(c => c.Method));
+        AllAccepted(later);
+        Assert.Equal(kit.Connector.uid, kit.Service.Completions.Single().Uid);
+        Assert.NotEqual(kit.Mirador.Uid, kit.Connector.uid);
+    }
+
+    // ---- the mended waits and shortcuts ----
+
+    [Fact]
+    public void ACallWhoseAnswerNeverComesInTime_EndsAsALostConnection_AndItsLateAnswerResumesNothing()
+    {
+        var now = new DateTime(2024, 5, 1, 10, 0, 0, DateTimeKind.Utc);
+        using var kit = new WebKit(inSettings: c => c._requestTimeout = 100f);
+        WallClock.Source = () => now;
+        kit.Service.Clock = () => WallClock.UtcNow;
+        kit.Run(kit.Web.Boot(), "the boot");
+        kit.LogIn();
+        kit.Service.Inject("tracking.registerStats", Fault.Delayed(TimeSpan.FromMilliseconds(400)));
+
+        Routine confirm = Routine.Start(kit.Web.ConfirmUser());
+        NetWait.StepUntil(kit.Session, () => kit.Methods.Contains("tracking.registerStats"), "the registration to be sent");
+        kit.Session.Step(30);
+        Assert.True(confirm.IsRunning);
+        // A transfer may take 100 s, the wait a little more; then it gives up.
+        now = now.AddSeconds(104);
+        kit.Session.Step(2);
+        Assert.True(confirm.IsRunning);
+        now = now.AddSeconds(2);
+        kit.Session.Step(2);
+
+        Assert.False(confirm.IsRunning);
+        Assert.False(kit.Web.UserConfirmed);
+        Assert.Contains(kit.Session.Log.Warnings, l => l.Text.StartsWith("[WebCtrl] No answer to RegisterStats came in time", StringComparison.Ordinal));
+        // The answer still comes; the connector takes it as its own, the session's routine is gone.
+        NetWait.StepUntil(kit.Session, () => kit.Connector._areStatsRegistered, "the late answer");
+        kit.Session.Step(3);
+        Assert.False(kit.Web.UserConfirmed);
+        kit.Run(kit.Web.ConfirmUser(), "a second confirmation");
+        Assert.True(kit.Web.UserConfirmed);
+    }
+
+    public static TheoryData<string> Operations => new() { "NewData", "SaveData", "LoadData", "CompleteData", "AttemptReconnect", "ConfirmUser" };
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void AUserTheConnectorLost_IsNoAnonymousPlayer_EveryOperationFailsWithoutARequest(string inOperation)
+    {
+        using var kit = new WebKit();
+        kit.Play();
+        // An empty reply counts as a lost connection, and the connector's user is gone with it.
+        kit.Service.Inject("tracking.heartbeat", Fault.EmptyBody);
+        var reconnected = new Ref<bool>();
+        kit.Run(kit.Web.AttemptReconnect(reconnected), "the keep-alive");
+        Assert.False(kit.Connector.isLoggedIn);
+        Assert.Equal(WebCtrl.LoginStatus.LoggedIn, kit.Web.UserStatus);
+        int calls = kit.Service.Calls.Count;
+
+        var success = new Ref<bool>(true);
+        var state = new Ref<SaveState?>(Day(3));
+        kit.Run(inOperation switch
+        {
+            "NewData" => kit.Web.NewData(Day(0), success),
+            "SaveData" => kit.Web.SaveData(Day(1), success),
+            "LoadData" => kit.Web.LoadData(state, success, new Ref<bool>()),
+            "CompleteData" => kit.Web.CompleteData(1f, success),
+            "AttemptReconnect" => kit.Web.AttemptReconnect(success),
+            _ => kit.Web.ConfirmUser(),
+        }, inOperation);
+
+        Assert.False(inOperation == "ConfirmUser" ? kit.Web.UserConfirmed : success.Value);
+        Assert.Equal(calls, kit.Service.Calls.Count);
+    }
+
+    // ---- remote saves ----
+
+    [Fact]
+    public void Load_WithoutASavedGame_GivesNoStateAndSuccess_WithASavedGame_ItsState()
+    {
+        using var kit = new WebKit();
+        kit.Run(kit.Web.Boot(), "the boot");
+        kit.LogIn();
+        var success = new Ref<bool>();
+        var state = new Ref<SaveState?>(Day(9));
+        var hasSave = new Ref<bool>(true);
+
+        kit.Run(kit.Web.LoadData(state, success, hasSave), "the load");
+        Assert.True(success.Value);
+        Assert.Null(state.Value);
+        Assert.False(hasSave.Value);
+        Assert.DoesNotContain("tracking.resumeGame", kit.Methods);
+
+        kit.Service.AddSave(kit.Mirador.Uid, SaveState.WriteText(Day(4)), 100);
+        kit.Run(kit.Web.LoadData(state, success, hasSave), "the second load");
+        Assert.True(success.Value && hasSave.Value);
+        Assert.Equal(4, state.Value!.Day);
+        // The game version goes with the resume only.
+        Assert.Equal("1.0", (string)kit.Mirador.LastBody("tracking.resumeGame")["version"]!);
+    }
+
+    [Fact]
+    public void Load_Disconnected_WithNoPlaySessionToReconnect_FailsAndLeavesTheStateCell()
+    {
+        using var kit = new WebKit();
+        kit.Run(kit.Web.Boot(), "the boot");
+        kit.LogIn();
+        kit.Connector.Disconnect();
+        var success = new Ref<bool>(true);
+        SaveState earlier = Day(2);
+        var state = new Ref<SaveState?>(earlier);
+
+        kit.Run(kit.Web.LoadData(state, success, new Ref<bool>()), "the load");
+
+        Assert.False(success.Value);
+        Assert.Same(earlier, state.Value);
+        Assert.True(kit.Session.Log.Contains("[MiradorConnector] Must have a valid psid!"));
+    }
+
+    [Fact]
+    public void Save_OfAnUnconfirmedUser_UploadsTheSave_AndSkipsTheStatistics()
+    {
+        using var kit = new WebKit();
+        kit.Run(kit.Web.Boot(), "the boot");
+        kit.LogIn();
+        Assert.True(kit.NewGame(Day(0)));
+        var saved = new Ref<bool>();
+
+        kit.Run(kit.Web.SaveData(Day(1), saved), "the save");
+
+        Assert.True(saved.Value);
+        Assert.Equal(["system.connect", "user.login", "tracking.startGame", "tracking.saveState", "tracking.saveState"], kit.Methods);
+        AllAccepted(kit.Service.Calls);
+        Assert.True(SaveState.TryReadText(kit.Service.Saves.Single().Data!, out SaveState? uploaded, out _));
+        Assert.Equal(1, uploaded!.Day);
+    }
+
+    [Fact]
+    public void Save_AfterTheKeepAliveFailed_ReconnectsFirst_AndStartsTheKeepAliveAgain()
+    {
+        using var kit = new WebKit();
+        kit.Play();
+        kit.Web.StartHeartbeat();
+        kit.Service.Inject("tracking.heartbeat", Fault.ServerError);
+        kit.Session.StepSeconds(30f);
+        NetWait.StepUntil(kit.Session, () => !kit.Connector.isConnected, "the failed keep-alive");
+        Assert.False(kit.Connector.isHeartbeating);
+        Assert.True(kit.Web.IsHeartbeating);
+        int before = kit.Service.Calls.Count;
+        var saved = new Ref<bool>();
+
+        kit.Run(kit.Web.SaveData(Day(1), saved), "the save");
+
+        Assert.True(saved.Value);
+        // Nothing was staged while disconnected, so the commit had nothing to send.
+        Assert.Equal(["tracking.heartbeat", "tracking.saveState"], kit.Methods.Skip(before));
+        Assert.True(kit.Connector.isConnected && kit.Connector.isHeartbeating);
+    }
+
+    [Fact]
+    public void Completion_OfAnAnonymousPlayer_SendsNothing_AndStopsTheKeepAlive()
+    {
+        using var kit = new WebKit();
+        kit.Run(kit.Web.Boot(), "the boot");
+        var completed = new Ref<bool>();
+
+        kit.Run(kit.Web.CompleteData(12f, completed), "the completion");
+
+        Assert.True(completed.Value);
+        Assert.Equal(["system.connect"], kit.Methods);
+        Assert.False(kit.Web.IsHeartbeating);
+    }
+
+    [Fact]
+    public void RetriedCompletion_CommitsTheRestagedStatisticsFirst_ThenReportsTheScore()
+    {
+        using var kit = new WebKit();
+        kit.Play();
+        kit.Web.StartHeartbeat();
+        kit.Web.SetStat("Cases Won", 4);
+        kit.Service.Inject("tracking.completeGame", Fault.ServerError);
+        var completed = new Ref<bool>(true);
+
+        kit.Run(kit.Web.CompleteData(1230.5f, completed), "the completion");
+        Assert.False(completed.Value);
+        Assert.False(kit.Web.IsHeartbeating || kit.Connector.isHeartbeating);
+        kit.Web.SetStat("Cases Won", 5);
+        int before = kit.Service.Calls.Count;
+        kit.Run(kit.Web.RetryCompleteData(1230.5f, completed), "the retry");
+
+        Assert.True(completed.Value);
+        Assert.Equal(["tracking.saveStats", "tracking.completeGame"], kit.Methods.Skip(before));
+        Assert.Equal("5", kit.Service.StatsOf(kit.Mirador.Uid)["Cases Won"]);
+        Assert.Equal("1230.5", kit.Service.Completions.Single().Score);
+        // Reported: a further completion has nothing left to send.
+        kit.Run(kit.Web.CompleteData(1230.5f, completed), "a second completion");
+        Assert.True(completed.Value);
+        Assert.Equal(before + 2, kit.Service.Calls.Count);
+    }
+
+    [Fact]
+    public void AStoppedSave_WhoseUploadStillAnswers_ResumesNothing_AndKeepsItsCell()
+    {
+        using var kit = new WebKit();
+        kit.Play();
+        kit.Service.AddSave(kit.Mirador.Uid, SaveState.WriteText(Day(6)), 1);
+        kit.Service.Inject("tracking.saveState", Fault.Delayed(TimeSpan.FromMilliseconds(300)));
+        var saved = new Ref<bool>(false);
+
+        Routine save = Routine.Start(kit.Web.SaveData(Day(2), saved));
+        NetWait.StepUntil(kit.Session, () => kit.Methods.Count(m => m == "tracking.saveState") == 2, "the upload to be sent");
+        var loaded = new Ref<bool>();
+        var state = new Ref<SaveState?>();
+        kit.Run(kit.Web.LoadData(state, loaded, new Ref<bool>()), "the load that stops the save");
 
         Assert.False(save.IsRunning);
         Assert.False(saved.Value);
         Assert.True(loaded.Value);
-        Assert.Equal(4, state.Value!.Day);
+        Assert.NotNull(state.Value);
+        // The stopped save's statistics were never committed: its routine went no further.
+        Assert.DoesNotContain("tracking.saveStats", kit.Methods);
     }
 }
