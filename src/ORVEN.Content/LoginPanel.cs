@@ -8,7 +8,7 @@ namespace ORVEN.Content;
 
 /// <summary>
 /// The login screen in the panel look: a title, then the phone layout with its first page (a line
-/// about accounts, "play without an account" and "log in") and its form (user name, password, back,
+/// about accounts, no thanks and log in) and its form (user name, password, back,
 /// log in), the three error lines under them, and the web edition's button group, always hidden.
 /// Its texts are English as written: the screen shows before the start-up has read any locale.
 /// It starts active, so it registers on its first frame.
@@ -33,7 +33,8 @@ public static class LoginPanel
             view.m_MobileGroup = mobile;
 
             SceneObject first = UiRects.Stretched("Initial", mobile);
-            PanelLook.Label("Intro", first, new Vector2(0.5f, 0.62f), new Vector2(860f, 200f), 30f, "Log in to keep your firm's progress and statistics with your account, or play without one.");
+            PanelLook.Label("Intro", first, new Vector2(0.5f, 0.62f), new Vector2(860f, 200f), 30f,
+                "Log in to keep your firm's progress and statistics\nwith your account, or play without one.");
             SceneObject choices = PanelLook.Row("Buttons", first, new Vector2(0.5f, 0f), new Vector2(900f, 90f), new Vector2(0f, 80f));
             view.m_MobileButtonCancel = PanelLook.Button("Cancel", choices, PanelLook.NO, "NO THANKS", 360f).Button;
             view.m_MobileButtonContinue = PanelLook.Button("Continue", choices, PanelLook.YES, "LOG IN", 360f).Button;
@@ -51,9 +52,12 @@ public static class LoginPanel
 
             var errorAt = new Vector2(0.5f, 0.38f);
             var errorSize = new Vector2(900f, 80f);
-            view.m_MobileErrorUnverified = PanelLook.ErrorLine("ErrorUnverified", mobile, errorAt, errorSize, "This account is not verified yet. Follow the link in the email you were sent, then try again.");
-            view.m_MobileErrorIncorrectInfo = PanelLook.ErrorLine("ErrorIncorrect", mobile, errorAt, errorSize, "The user name or the password is not right.");
-            view.m_MobileErrorDisconnected = PanelLook.ErrorLine("ErrorDisconnected", mobile, errorAt, errorSize, "Could not connect to the server. Check your connection and try again.");
+            view.m_MobileErrorUnverified = PanelLook.ErrorLine("ErrorUnverified", mobile, errorAt, errorSize,
+                "This account is not verified yet. Follow the link in the\nemail you were sent, then try again.");
+            view.m_MobileErrorIncorrectInfo = PanelLook.ErrorLine("ErrorIncorrect", mobile, errorAt, errorSize,
+                "The user name or the password is not right.");
+            view.m_MobileErrorDisconnected = PanelLook.ErrorLine("ErrorDisconnected", mobile, errorAt, errorSize,
+                "Could not connect to the server.\nCheck your connection and try again.");
 
             SceneObject desktop = PanelLook.Row("Desktop", panel, new Vector2(0.5f, 0f), new Vector2(900f, 90f), new Vector2(0f, 80f));
             view.m_DesktopButtonNoThanks = PanelLook.Button("NoThanks", desktop, PanelLook.NO, "NO THANKS").Button;
