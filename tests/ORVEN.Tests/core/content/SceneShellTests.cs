@@ -1,11 +1,13 @@
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Messaging;
+using ORVEN.Text;
 using ORVEN.UI;
 using ORVEN.World;
 using Stage;
 using Stage.Animation;
 using Stage.Routines;
+using Stage.Serialization;
 using Stage.Testing;
 
 namespace ORVEN.Tests.Core.Content;
@@ -22,9 +24,12 @@ public sealed class SceneShellTests
         using var session = new EngineSession();
         Messenger.Initialize();
         ContentRegistry.RegisterAll(session.Engine);
-        // The first scene brings its own roots; the others are loaded after it.
+        // The first scene brings its own roots; the others are loaded after it, and the game scene
+        // after the start-up has read the locale its screens show.
         if (inScene != ContentRegistry.FIRST_SCENE)
             new SceneObject("GameCtrl").Add<GameCtrl>();
+        if (inScene == ContentRegistry.GAME_SCENE)
+            LoadEnglish(session);
 
         AsyncOperation load = session.Engine.Scenes.LoadAsync(inScene);
         session.StepUntil(() => load.IsDone, 5, "the scene to load");
@@ -32,6 +37,15 @@ public sealed class SceneShellTests
 
         Assert.Empty(session.Log.Problems);
         Assert.Empty(session.Log.Warnings);
+    }
+
+    private static void LoadEnglish(EngineSession inSession)
+    {
+        StringMgr strings = new SceneObject("StringMgr").Add<StringMgr>();
+        AsyncRead<LocaleDB> read = Serializer.ReadResourceAsync<LocaleDB>("Data/en.fbin", LocaleDB.FORMAT);
+        inSession.StepUntil(() => read.IsDone, 30, "the English locale");
+        read.Result!.StringBank.CopyTo(strings.Locale);
+        strings.MarkDirty();
     }
 
     [Fact]
