@@ -21,7 +21,8 @@ internal sealed class ScreenClicks(TextWriter inOut)
         inScreen.GetAllInChildren(m_Buttons);
         if (m_Buttons.Count == 0)
             return false;
-        m_Out.WriteLine("[Host] " + inLabel + ": " + string.Join(" | ", m_Texts.Select(t => t.Text).Where(t => t.Length > 0)));
+        // One line per screen: a text's own line breaks read as spaces.
+        m_Out.WriteLine("[Host] " + inLabel + ": " + string.Join(" | ", m_Texts.Select(t => t.Text.Replace('\n', ' ')).Where(t => t.Length > 0)));
         Button button = m_Buttons[0];
         UIText? label = button.SceneObject.GetInChildren<UIText>();
         m_Out.WriteLine("[Host] Clicked " + (label == null ? button.Name : label!.Text));

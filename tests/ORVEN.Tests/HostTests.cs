@@ -49,6 +49,33 @@ public sealed class HostTests
     }
 
     [Fact]
+    public void Host_WithAWebService_PlaysOnline_AndItsPlayerGoesOnWithoutAnAccount()
+    {
+        string folder = Directory.CreateTempSubdirectory("orven-host-").FullName;
+        string key = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        using var service = Stage.Testing.LocalTrackingService.Start(key, "127.0.0.1");
+        string? before = Environment.GetEnvironmentVariable(ORVEN.Online.MiradorConnector.API_KEY_VARIABLE);
+        Environment.SetEnvironmentVariable(ORVEN.Online.MiradorConnector.API_KEY_VARIABLE, key);
+        try
+        {
+            var output = new StringWriter();
+            int code = Program.Run(HostOptions.Parse(["--web-service", service.BaseUrl, "--data", folder, "--frames", "100000"]), output);
+
+            Assert.Equal(0, code);
+            string[] lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+            Assert.StartsWith("[Host] Login: Your account | ", lines[0], StringComparison.Ordinal);
+            Assert.Equal(["[Host] Clicked NO THANKS", Program.STARTED], lines[1..]);
+            Assert.Equal([Stage.Testing.LocalTrackingService.CONNECT], service.Calls.Select(c => c.Method));
+            Assert.Null(service.Calls.Single().Refusal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(ORVEN.Online.MiradorConnector.API_KEY_VARIABLE, before);
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void Host_WithoutTheContentDatabase_ExitsNonZero()
     {
         string folder = Directory.CreateTempSubdirectory("orven-host-").FullName;
@@ -113,6 +140,9 @@ public sealed class HostTests
     [InlineData("--data")]
     [InlineData("--data", " ")]
     [InlineData("--colour", "red")]
+    [InlineData("--web-service")]
+    [InlineData("--web-service", "ftp://127.0.0.1/")]
+    [InlineData("--web-service", "127.0.0.1:8080")]
     public void Host_RejectsBadOptions(params string[] args) =>
         Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
 }
