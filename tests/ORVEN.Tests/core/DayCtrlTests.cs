@@ -9,6 +9,7 @@ using ORVEN.UI.Screens;
 using ORVEN.World;
 using Stage;
 using Stage.Routines;
+using Stage.Testing;
 
 namespace ORVEN.Tests.Core;
 
@@ -284,6 +285,9 @@ public sealed class DayCtrlTests
     {
         using var kit = new DayKit(inbLoggedIn: inHold == "a save in progress");
         SaveState save = kit.Start();
+        // A remote game to save into, registered before the day begins.
+        if (inHold == "a save in progress")
+            kit.Saves.Run(DataCtrl.Save!.NewData(save));
         kit.Run();
         kit.StepUntilHeard(DayCtrl.MsgOutput_OnTimeStart);
         switch (inHold)
@@ -292,7 +296,7 @@ public sealed class DayCtrlTests
                 kit.Send(NotificationView.MsgOutput_HasNotifications);
                 break;
             case "a save in progress":
-                kit.Saves.Service.AnswerFrames = 120;
+                kit.Saves.Service.Inject("tracking.saveState", LocalTrackingService.Fault.Delayed(TimeSpan.FromMilliseconds(500)));
                 Routine.Start(DataCtrl.Save!.SaveData(save));
                 break;
             default:
@@ -317,7 +321,8 @@ public sealed class DayCtrlTests
                 break;
         }
         int released = kit.Session.Frame;
-        kit.StepUntilHeard(DayCtrl.MsgOutput_OnDayPreEnd, 120);
+        // The held save's answer comes in real time.
+        kit.Saves.Boot.StepUntil(() => kit.HasHeard(DayCtrl.MsgOutput_OnDayPreEnd), 120, "DayCtrl::OnDayPreEnd");
         if (inHold == "a save in progress")
             Assert.True(kit.FrameOf(SaveCtrl.MsgOutput_OnSaveEnd) <= kit.FrameOf(DayCtrl.MsgOutput_OnDayPreEnd));
         else
