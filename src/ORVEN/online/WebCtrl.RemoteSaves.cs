@@ -48,14 +48,8 @@ public sealed partial class WebCtrl
         MiradorConnector mirador = m_Mirador!;
         using var slot = new CallbackSlot();
         // No reconnect: a new play session needs the connection itself.
-        yield return Call(slot, "StartNewGame", mirador.StartNewGame);
-        if (!slot.Success)
-        {
-            ioSuccess.Value = false;
-            yield break;
-        }
-        yield return Call(slot, "SaveGame", (s, f) => mirador.SaveGame(inSaveText, s, f));
-        ioSuccess.Value = slot.Success;
+        yield return CallInTurn(slot, ioSuccess, ("StartNewGame", mirador.StartNewGame),
+            ("SaveGame", (s, f) => mirador.SaveGame(inSaveText, s, f)));
     }
 
     private IEnumerator SaveDataRoutine(string inSaveText, Ref<bool> ioSuccess)
@@ -64,25 +58,14 @@ public sealed partial class WebCtrl
             yield break;
         MiradorConnector mirador = m_Mirador!;
         using var slot = new CallbackSlot();
+        yield return EnsureConnected(slot, ioSuccess);
         if (!mirador.isConnected)
-        {
-            yield return Reconnect(slot, ioSuccess);
-            if (!ioSuccess.Value)
-                yield break;
-        }
-        yield return Call(slot, "SaveGame", (s, f) => mirador.SaveGame(inSaveText, s, f));
-        if (!slot.Success)
-        {
-            ioSuccess.Value = false;
             yield break;
-        }
-        if (!UserConfirmed)
-        {
-            ioSuccess.Value = true;
+        yield return CallInTurn(slot, ioSuccess, ("SaveGame", (s, f) => mirador.SaveGame(inSaveText, s, f)));
+        // The statistics go up only for a user whose registration succeeded.
+        if (!ioSuccess.Value || !UserConfirmed)
             yield break;
-        }
-        yield return Call(slot, "CommitStats", mirador.CommitStats);
-        ioSuccess.Value = slot.Success;
+        yield return CallInTurn(slot, ioSuccess, ("CommitStats", mirador.CommitStats));
     }
 
     private IEnumerator LoadDataRoutine(Ref<SaveState?> ioState, Ref<bool> ioSuccess, Ref<bool> ioHasSave)
@@ -95,13 +78,10 @@ public sealed partial class WebCtrl
         }
         MiradorConnector mirador = m_Mirador!;
         using var slot = new CallbackSlot();
+        // A failed reconnect leaves the state cell as it was.
+        yield return EnsureConnected(slot, ioSuccess);
         if (!mirador.isConnected)
-        {
-            // A failed reconnect leaves the state cell as it was.
-            yield return Reconnect(slot, ioSuccess);
-            if (!ioSuccess.Value)
-                yield break;
-        }
+            yield break;
         yield return Call(slot, "CheckForSaves", mirador.CheckForSaves);
         ioSuccess.Value = slot.Success;
         if (!slot.Success || !mirador.hasSave)
@@ -133,20 +113,31 @@ public sealed partial class WebCtrl
             yield break;
         }
         using var slot = new CallbackSlot();
+        yield return EnsureConnected(slot, ioSuccess);
         if (!mirador.isConnected)
-        {
-            yield return Reconnect(slot, ioSuccess);
-            if (!ioSuccess.Value)
-                yield break;
-        }
-        yield return Call(slot, "CommitStats", mirador.CommitStats);
-        if (!slot.Success)
-        {
-            ioSuccess.Value = false;
             yield break;
+        yield return CallInTurn(slot, ioSuccess, ("CommitStats", mirador.CommitStats),
+            ("CompleteGame", (s, f) => mirador.CompleteGame(inScore, s, f)));
+    }
+
+    // The calls one after the other while each succeeds; the cell tells whether all of them did.
+    private IEnumerator CallInTurn(CallbackSlot ioSlot, Ref<bool> ioSuccess,
+        params (string What, Action<MiradorConnector.Callback, MiradorConnector.Callback> Call)[] inCalls)
+    {
+        foreach ((string what, Action<MiradorConnector.Callback, MiradorConnector.Callback> call) in inCalls)
+        {
+            yield return Call(ioSlot, what, call);
+            if (!ioSlot.Success)
+                break;
         }
-        yield return Call(slot, "CompleteGame", (s, f) => mirador.CompleteGame(inScore, s, f));
-        ioSuccess.Value = slot.Success;
+        ioSuccess.Value = ioSlot.Success;
+    }
+
+    // A lost connection is reconnected, and the cell tells how that went; a live one leaves the cell alone.
+    private IEnumerator EnsureConnected(CallbackSlot ioSlot, Ref<bool> ioSuccess)
+    {
+        if (!m_Mirador!.isConnected)
+            yield return Reconnect(ioSlot, ioSuccess);
     }
 
     // One keep-alive; it needs a play session. A keep-alive meant to run starts again after it.
