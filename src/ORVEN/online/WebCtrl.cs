@@ -82,6 +82,13 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
     /// <summary>The service has a user logged in.</summary>
     private bool HasServiceUser => m_Mirador != null && m_Mirador!.isLoggedIn;
 
+    /// <summary>
+    /// The session's user is logged in and the service still has them. The session's own status
+    /// comes first: a user the connector holds while the session counts nobody logged in (a login
+    /// answered after its wait gave up) is not served.
+    /// </summary>
+    private bool HasSessionUser => m_LoginStatus == LoginStatus.LoggedIn && HasServiceUser;
+
     private bool HasPortalUser => m_Lumo != null && m_Lumo!.isLoggedIn;
 
     // ---- session ----
@@ -123,7 +130,7 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
     /// <summary>Starts the play session's keep-alive, for a logged-in service user only.</summary>
     public void StartHeartbeat()
     {
-        if (!HasServiceUser)
+        if (!HasSessionUser)
             return;
         m_Mirador!.StartHeartbeat();
         m_Heartbeating = true;
@@ -142,8 +149,9 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
     [Command("mirador-login", "Logs in to Mirador")]
     public static void DebugLoginMirador(string inUserName, string inPassword)
     {
-        if (Instance is { } web)
-            web.AttemptLogin(new Ref<LoginStatus>(), inUserName, inPassword);
+        WebCtrl? web = Instance;
+        if (web != null)
+            web!.AttemptLogin(new Ref<LoginStatus>(), inUserName, inPassword);
     }
 
     // ---- statistics ----
@@ -164,13 +172,13 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
     /// <summary>Sends the staged statistics without waiting for the answer; only for a confirmed, logged-in user.</summary>
     public void CommitStats()
     {
-        if (UserConfirmed && HasServiceUser)
+        if (UserConfirmed && HasSessionUser)
             m_Mirador!.CommitStats(null, null);
     }
 
     private void StageStat(string inName, JsonNode inValue)
     {
-        if (UserConfirmed && HasServiceUser)
+        if (UserConfirmed && HasSessionUser)
             m_Mirador!.SetStat(inName, inValue);
     }
 
@@ -239,9 +247,9 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
     {
         if (m_Lumo != null && m_Lumo!.isEnabled && m_Lumo.isLoggedIn)
             m_Lumo.EnableGlintnote();
-        if (!HasServiceUser)
+        if (!HasSessionUser)
         {
-            // A user the connector lost cannot be confirmed; only nobody at all counts as confirmed.
+            // Nobody logged in counts as confirmed; a user the connector lost cannot be.
             UserConfirmed = m_LoginStatus != LoginStatus.LoggedIn;
             yield break;
         }
@@ -259,13 +267,14 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
     }
 
     /// <summary>
-    /// Whether the operation goes to the service. Nobody logged in: it does not, and succeeds (the
-    /// cell becomes true). A user the session counts as logged in but the connector has lost (an
-    /// empty reply logs it out): it does not, and fails, for nothing reached the service.
+    /// Whether the operation goes to the service. Nobody logged in (by the session's status): it
+    /// does not, and succeeds (the cell becomes true). A user the session counts as logged in but
+    /// the connector has lost (an empty reply logs it out): it does not, and fails, for nothing
+    /// reached the service.
     /// </summary>
     private bool ServesUser(Ref<bool> ioSuccess)
     {
-        if (HasServiceUser)
+        if (HasSessionUser)
             return true;
         ioSuccess.Value = m_LoginStatus != LoginStatus.LoggedIn;
         return false;

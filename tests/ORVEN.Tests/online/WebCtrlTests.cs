@@ -249,6 +249,35 @@ public sealed class WebCtrlTests
         Assert.True(kit.Web.UserConfirmed);
     }
 
+    [Fact]
+    public void ALoginAnsweredAfterItsWaitGaveUp_LeavesTheSessionLoggedOut_AndNothingGoesUpForThatUser()
+    {
+        var now = new DateTime(2024, 5, 1, 10, 0, 0, DateTimeKind.Utc);
+        using var kit = new WebKit(inSettings: c => c._requestTimeout = 100f);
+        WallClock.Source = () => now;
+        kit.Service.Clock = () => WallClock.UtcNow;
+        kit.Run(kit.Web.Boot(), "the boot");
+        kit.Service.Inject("user.login", Fault.Delayed(TimeSpan.FromMilliseconds(300)));
+        var status = new Ref<WebCtrl.LoginStatus>(WebCtrl.LoginStatus.LoggedIn);
+
+        Routine login = Routine.Start(kit.Web.AttemptLogin(status, MiradorKit.USER, MiradorKit.PASSWORD));
+        NetWait.StepUntil(kit.Session, () => kit.Methods.Contains("user.login"), "the login to be sent");
+        now = now.AddSeconds(106);
+        kit.Session.Step(2);
+        Assert.False(login.IsRunning);
+        NetWait.StepUntil(kit.Session, () => kit.Connector.isLoggedIn, "the late answer");
+        int calls = kit.Service.Calls.Count;
+        var saved = new Ref<bool>();
+        kit.Run(kit.Web.SaveData(Day(1), saved), "a save");
+        kit.Web.StartHeartbeat();
+
+        Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, status.Value);
+        Assert.Equal((WebCtrl.LoginStatus.NotLoggedIn, "anon"), (kit.Web.UserStatus, kit.Web.UserID));
+        Assert.True(saved.Value);
+        Assert.False(kit.Web.IsHeartbeating);
+        Assert.Equal(calls, kit.Service.Calls.Count);
+    }
+
     public static TheoryData<string> Operations => new() { "NewData", "SaveData", "LoadData", "CompleteData", "AttemptReconnect", "ConfirmUser" };
 
     [Theory]
