@@ -12,9 +12,9 @@ namespace ORVEN.Content;
 /// <summary>
 /// The first scene: the start-up and everything that must outlive the scene loads it runs. Each
 /// root carries <see cref="Persist"/>: the data root with the data controllers, the game root, the
-/// game loader, the online session with the web service connector and the portal bridge, the preloader (the boot runs on
-/// its object), the loading curtain, the message box and the event system that takes the pointer
-/// for every screen.
+/// game loader, the online session with the web service connector and the portal bridge, the
+/// preloader (the boot runs on its object), the loading curtain, the message box and the event
+/// system that takes the pointer for every screen.
 /// </summary>
 public static class FirstScene
 {

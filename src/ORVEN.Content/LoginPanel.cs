@@ -8,8 +8,8 @@ namespace ORVEN.Content;
 
 /// <summary>
 /// The login screen in the panel look: a title, then the phone layout with its first page (a line
-/// about accounts, no thanks and log in) and its form (user name, password, back,
-/// log in), the three error lines under them, and the web edition's button group, always hidden.
+/// about accounts, no thanks and log in) and its form (user name, password, back, log in), the
+/// three error lines under them, and the web edition's button group, always hidden.
 /// Its texts are English as written: the screen shows before the start-up has read any locale.
 /// It starts active, so it registers on its first frame.
 /// </summary>

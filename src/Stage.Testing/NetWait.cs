@@ -22,14 +22,14 @@ public static class NetWait
     }
 
     /// <summary>
-    /// Steps until the condition holds; returns the frames stepped. Frames without a web request in
-    /// flight count against <paramref name="inMaxFrames"/>; while one is, the test sleeps a moment
-    /// after each frame and only the wall-time bound counts, since the answer comes in real time.
+    /// Steps until the condition holds. Frames without a web request in flight count against
+    /// <paramref name="inMaxFrames"/>; while one is, the test sleeps a moment after each frame and
+    /// only the wall-time bound counts, since the answer comes in real time.
     /// </summary>
-    public static int StepUntil(EngineSession inSession, Func<bool> inCondition, int inMaxFrames, string inWhat, double inSeconds = 30)
+    public static void StepUntil(EngineSession inSession, Func<bool> inCondition, int inMaxFrames, string inWhat, double inSeconds = 30)
     {
         var watch = Stopwatch.StartNew();
-        int frames = 0, counted = 0;
+        int counted = 0;
         while (!inCondition())
         {
             if (counted >= inMaxFrames)
@@ -37,11 +37,9 @@ public static class NetWait
             if (watch.Elapsed.TotalSeconds > inSeconds)
                 throw new TimeoutException($"Waited {inSeconds} s for {inWhat}, and it never held.");
             Step(inSession);
-            frames++;
             if (!InFlight)
                 counted++;
         }
-        return frames;
     }
 
     /// <summary>One frame; while a web request is in flight, a moment of real time after it.</summary>

@@ -104,5 +104,8 @@ public sealed class SceneShellTests
         Assert.True(graph.HasParameter(AnimatorGraphBuilder.ON));
         Assert.Same(graph.Layers[0], graph.FindState(GenericPopupView.CLOSED_STATE)!.Layer);
         Assert.Same(graph.FindState(GenericPopupView.CLOSED_STATE), graph.Layers[0].DefaultState);
+        // The other panels in the same look wait for the same state.
+        Assert.Equal([GenericPopupView.CLOSED_STATE, GenericPopupView.CLOSED_STATE],
+            new[] { ORVEN.Online.LoginView.CLOSED_STATE, ORVEN.Online.DisconnectView.CLOSED_STATE });
     }
 }
