@@ -15,6 +15,7 @@ namespace ORVEN.Content;
 /// </summary>
 public static class LoginPanel
 {
+    /// <summary>Below the message box and the curtain, which the start-up shows around it.</summary>
     public const int SORTING_ORDER = 100;
 
     /// <summary>Makes the screen on a rect root.</summary>

@@ -12,7 +12,7 @@ public static class LoginScene
     /// <summary>The login screen's template.</summary>
     public const string LOGIN_VIEW = "UI/Login/LoginView";
 
-    public static void Build(Scene inScene) => ViewShell.Add(VIEWS, ViewLoader.LoadMode.AtCreation, LOGIN_VIEW);
+    public static void Build(Scene inScene) => ViewShell.Add(VIEWS, ViewLoader.LoadMode.AtCreation, LoginPanel.SORTING_ORDER, LOGIN_VIEW);
 
     public static void RegisterTemplates(TemplateRegistry inTemplates) =>
         inTemplates.Register(LOGIN_VIEW, new ObjectTemplate(LOGIN_VIEW, root => LoginPanel.Build(root), inRectTransform: true));

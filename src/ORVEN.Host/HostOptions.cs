@@ -55,9 +55,10 @@ public sealed class HostOptions
                     break;
                 case "--web-service":
                     string address = Next(inArgs, ref i);
-                    if (!Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    bool web = Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+                    if (!web)
                         throw new ArgumentException($"--web-service takes an http or https address, not \"{address}\".");
-                    options.WebService = uri;
+                    options.WebService = uri!;
                     break;
                 case "-h":
                 case "--help":
