@@ -219,10 +219,7 @@ public sealed class WebCtrlTests
     [Fact]
     public void ACallWhoseAnswerNeverComesInTime_EndsAsALostConnection_AndItsLateAnswerResumesNothing()
     {
-        var now = new DateTime(2024, 5, 1, 10, 0, 0, DateTimeKind.Utc);
-        using var kit = new WebKit(inSettings: c => c._requestTimeout = 100f);
-        WallClock.Source = () => now;
-        kit.Service.Clock = () => WallClock.UtcNow;
+        using var kit = new WebKit(inSettings: c => c._requestTimeout = 100f, inOwnClock: true);
         kit.Run(kit.Web.Boot(), "the boot");
         kit.LogIn();
         kit.Service.Inject("tracking.registerStats", Fault.Delayed(TimeSpan.FromMilliseconds(400)));
@@ -232,10 +229,10 @@ public sealed class WebCtrlTests
         kit.Session.Step(30);
         Assert.True(confirm.IsRunning);
         // A transfer may take 100 s, the wait a little more; then it gives up.
-        now = now.AddSeconds(104);
+        kit.Now = kit.Now.AddSeconds(104);
         kit.Session.Step(2);
         Assert.True(confirm.IsRunning);
-        now = now.AddSeconds(2);
+        kit.Now = kit.Now.AddSeconds(2);
         kit.Session.Step(2);
 
         Assert.False(confirm.IsRunning);
@@ -252,17 +249,14 @@ public sealed class WebCtrlTests
     [Fact]
     public void ALoginAnsweredAfterItsWaitGaveUp_LeavesTheSessionLoggedOut_AndNothingGoesUpForThatUser()
     {
-        var now = new DateTime(2024, 5, 1, 10, 0, 0, DateTimeKind.Utc);
-        using var kit = new WebKit(inSettings: c => c._requestTimeout = 100f);
-        WallClock.Source = () => now;
-        kit.Service.Clock = () => WallClock.UtcNow;
+        using var kit = new WebKit(inSettings: c => c._requestTimeout = 100f, inOwnClock: true);
         kit.Run(kit.Web.Boot(), "the boot");
         kit.Service.Inject("user.login", Fault.Delayed(TimeSpan.FromMilliseconds(300)));
         var status = new Ref<WebCtrl.LoginStatus>(WebCtrl.LoginStatus.LoggedIn);
 
         Routine login = Routine.Start(kit.Web.AttemptLogin(status, MiradorKit.USER, MiradorKit.PASSWORD));
         NetWait.StepUntil(kit.Session, () => kit.Methods.Contains("user.login"), "the login to be sent");
-        now = now.AddSeconds(106);
+        kit.Now = kit.Now.AddSeconds(106);
         kit.Session.Step(2);
         Assert.False(login.IsRunning);
         NetWait.StepUntil(kit.Session, () => kit.Connector.isLoggedIn, "the late answer");

@@ -19,12 +19,21 @@ internal sealed class WebKit : IDisposable
     public readonly MiradorKit Mirador;
     public readonly MemoryAnalyticsSink Analytics = new();
 
-    public WebKit(bool inWriteConfig = true, bool inFilePrefs = false, Action<MiradorConnector>? inSettings = null)
+    /// <param name="inOwnClock">The wall clock says <see cref="Now"/>, which the test moves; the service's time window follows it.</param>
+    public WebKit(bool inWriteConfig = true, bool inFilePrefs = false, Action<MiradorConnector>? inSettings = null, bool inOwnClock = false)
     {
         Mirador = new MiradorKit(inWriteConfig, inFilePrefs);
         m_Settings = inSettings;
+        if (inOwnClock)
+        {
+            WallClock.Source = () => Now;
+            Service.Clock = static () => WallClock.UtcNow;
+        }
         Create();
     }
+
+    /// <summary>What the wall clock says, with <c>inOwnClock</c>.</summary>
+    public DateTime Now = new(2024, 5, 1, 10, 0, 0, DateTimeKind.Utc);
 
     private readonly Action<MiradorConnector>? m_Settings;
 
