@@ -33,6 +33,7 @@ public static class AudioResource
         public const int END_GAME_SCORE_COUNT_3 = 99482532;
         public const int GAME_AMBIENCE_MAIN = 1436786498;
         public const int GAME_AMBIENCE_TITLE = -103713084;
+        public const int GAME_BALLOON_POP = unchecked((int)0xBADCC6B3);
         public const int GAME_CASE_ANALYZER_CONSUME_USE = 823888636;
         public const int GAME_CASE_ANALYZER_INCORRECT = -1693723198;
         public const int GAME_CASE_ANALYZER_NO_RIGHT = -1253593175;
@@ -55,8 +56,10 @@ public static class AudioResource
         public const int GAME_DAY_TIMER_SHUTS = 1133143421;
         public const int GAME_DOOR_CLOSE = 1263131310;
         public const int GAME_DOOR_OPEN = -2073560935;
+        public const int GAME_DOOR_OPEN_ANGRY = unchecked((int)0xE8EFF09D);
         public const int GAME_DRINK_COFFEE = unchecked((int)0xAA2AC9FB);
         public const int GAME_DRINK_WATER = unchecked((int)0xED0C3346);
+        public const int GAME_FLITTER_POST = unchecked((int)0xC5D642EF);
         public const int GAME_LAWYER_DEFEAT = 0x7B99AF57;
         public const int GAME_LAWYER_DROP = 0x46D4A861;
         public const int GAME_LAWYER_LEAVE_FOR_TRIAL = unchecked((int)0x9E8C2669);
@@ -68,11 +71,16 @@ public static class AudioResource
         public const int GAME_LAWYER_VICTORY = unchecked((int)0xF5AD0377);
         public const int GAME_PAPERWEIGHT_DROP = unchecked((int)0xE7F5E1C7);
         public const int GAME_PAPERWEIGHT_HOVER = 0x2A2F41C7;
+        public const int GAME_PET_CAT_FIDGET = 0x71E60960;
+        public const int GAME_PET_CAT_INTERACT = unchecked((int)0xE0FB9DA9);
+        public const int GAME_PET_DOG_FIDGET = unchecked((int)0xAE5E0B11);
+        public const int GAME_PET_DOG_INTERACT = 0x0A8C65CB;
         public const int GAME_PLAYER_CLICKED_FLOOR = 0x6EC7402D;
         public const int GAME_PLAYER_CLICKED_OBJECT = 0x317478C0;
         public const int GAME_PRESTIGE_GAINED = -1773968563;
         public const int GAME_PRESTIGE_LOST = -514480956;
         public const int GAME_PRESTIGE_SPENT = 1540254502;
+        public const int GAME_RECORD_PLAYER_STOP = 0x43DAC79C;
         public const int GAME_SLOW_MO_START = 0x15A325E1;
         public const int GAME_UI_BUTTON_CLICK = -305475665;
         public const int GAME_UI_DIALOG_CLOSE = -14918906;

@@ -1,6 +1,7 @@
 using System.Collections;
 using ORVEN.Core.Content;
 using ORVEN.Frontend;
+using ORVEN.World;
 using ORVEN.World.Avatar;
 using Stage;
 using Stage.Routines;
@@ -25,6 +26,7 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
 
     internal GameLoader? m_Loader;
     private DayCtrl? m_Day;
+    private CameraCtrl? m_Camera;
     private MusicCtrl? m_Music;
     private SessionCtrl? m_Session;
     private WorldCtrl? m_World;
@@ -34,6 +36,7 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
 
     public static GameLoader? Loader => Instance is { } root ? root.m_Loader : null;
     public static DayCtrl? Day => Instance is { } root ? root.m_Day : null;
+    public static CameraCtrl? Camera => Instance is { } root ? root.m_Camera : null;
     public static MusicCtrl? Music => Instance is { } root ? root.m_Music : null;
     public static SessionCtrl? Session => Instance is { } root ? root.m_Session : null;
     public static WorldCtrl? World => Instance is { } root ? root.m_World : null;
@@ -44,6 +47,7 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
     public static bool HasBootError => Instance is { } root && root.m_HasBootError;
 
     public static void Link(DayCtrl inDay) => Store(inDay, static (root, day) => root.m_Day = day);
+    public static void Link(CameraCtrl inCamera) => Store(inCamera, static (root, camera) => root.m_Camera = camera);
     public static void Link(MusicCtrl inMusic) => Store(inMusic, static (root, music) => root.m_Music = music);
     public static void Link(SessionCtrl inSession) => Store(inSession, static (root, session) => root.m_Session = session);
     public static void Link(WorldCtrl inWorld) => Store(inWorld, static (root, world) => root.m_World = world);

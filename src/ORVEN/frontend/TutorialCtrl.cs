@@ -17,6 +17,18 @@ public sealed partial class TutorialCtrl : SceneComponent
     /// <summary>Holds the day timer at a share of the day (0 lets it run out).</summary>
     public static readonly MsgType<float> MsgInput_SetMinDayPercent = MsgType.Declare<float>("TutorialCtrl::SetMinDayPercent").Force();
 
+    /// <summary>Broadcast during scripted scenes: the office door's left leaf opens.</summary>
+    public static readonly MsgType MsgOutput_OpenDoors = MsgType.Declare("TutorialCtrl::OpenDoors").Force();
+
+    /// <summary>Broadcast during scripted scenes: the office door's left leaf closes.</summary>
+    public static readonly MsgType MsgOutput_CloseDoors = MsgType.Declare("TutorialCtrl::CloseDoors").Force();
+
+    /// <summary>The door animates (and sounds) while the world is paused.</summary>
+    public static readonly MsgType MsgOutput_ForceDoorAnimation = MsgType.Declare("TutorialCtrl::ForceDoorAnimation").Force();
+
+    /// <summary>The door goes back to its own layer and bus.</summary>
+    public static readonly MsgType MsgOutput_ResetDoorAnimation = MsgType.Declare("TutorialCtrl::ResetDoorAnimation").Force();
+
     protected override void OnCreate() => GameCtrl.Link(this);
 
     /// <summary>Plays the first day's introduction; a wait that ends with it.</summary>

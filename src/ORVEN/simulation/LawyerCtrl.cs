@@ -1,4 +1,5 @@
 using ORVEN.Messaging;
+using Stage;
 
 namespace ORVEN.Simulation;
 
@@ -6,7 +7,7 @@ namespace ORVEN.Simulation;
 /// One lawyer in the office. Only the announcements the firm rules and the lawyer's display listen
 /// to are here so far; the lawyer's work on a case comes with the lawyers' code.
 /// </summary>
-public partial class LawyerCtrl
+public partial class LawyerCtrl : SceneComponent
 {
     /// <summary>Broadcast when the lawyer is back from a trial, with its outcome.</summary>
     public static readonly MsgType<TrialResults> MsgOutput_OnTrialResults = MsgType.Declare<TrialResults>("LawyerCtrl::OnTrialResults")

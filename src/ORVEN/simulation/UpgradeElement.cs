@@ -1,16 +1,112 @@
+using ORVEN.Core;
+using ORVEN.World;
 using Stage;
+using Stage.Rendering;
 
 namespace ORVEN.Simulation;
 
 /// <summary>
-/// One buyable office or desk item in the office scene. Only its content id is here so far; how the
-/// element shows itself comes with the upgrade framework.
+/// One buyable office or desk item in the office scene: the renderers that show it, the highlights
+/// that outline it while the upgrades screen previews it, and whether its upgrade is in effect.
+/// Elements with behaviour of their own (waiting areas, pets, props) derive from it and act in
+/// <see cref="OnEnableUpgrade"/> and <see cref="OnDisableUpgrade"/>.
+///
+/// Hooks: at creation it hides its renderers; everything else follows <see cref="EnableUpgrade"/>,
+/// <see cref="DisableUpgrade"/> and the preview calls.
 /// </summary>
 public partial class UpgradeElement : SceneComponent
 {
+    private const string HIGHLIGHT_LAYER = SortingLayer.DEFAULT;
+
     // Scene data. Empty marks a base element that counts as bought everywhere.
     internal string m_UpgradeId = string.Empty;
+    internal Sprite? m_UpgradeIcon;
+    internal Transform? m_ButtonMount;
+    internal SpriteRenderer[] m_PreviewHighlights = [];
+    internal Renderer[] m_Renderers = [];
+    internal int m_PreviewHighlightSortingOrder = -1;
 
     /// <summary>The upgrade's content id; empty for a base element.</summary>
     public string UpgradeId => m_UpgradeId;
+
+    /// <summary>The sprite the upgrades screen and the newspaper show for it.</summary>
+    public Sprite? UpgradeIcon => m_UpgradeIcon;
+
+    /// <summary>Where the upgrades screen places the element's button.</summary>
+    public Transform? ButtonMount => m_ButtonMount;
+
+    /// <summary>Whether the element's upgrade is in effect.</summary>
+    public bool UpgradeEnabled { get; set; }
+
+    protected override void OnCreate() => DisableRenderers();
+
+    /// <summary>Outlines the element in the selection colour and shows it.</summary>
+    public virtual void EnablePreview()
+    {
+        ImageSettings? images = DataCtrl.Images;
+        Color color = images is null ? Color.White : images.SelectedUpgradeHighlightColor;
+        foreach (SpriteRenderer highlight in m_PreviewHighlights)
+        {
+            if (highlight == null)
+                continue;
+            highlight.Color = color;
+            highlight.SortingLayerName = HIGHLIGHT_LAYER;
+            highlight.SortingOrder = m_PreviewHighlightSortingOrder;
+            highlight.Enabled = true;
+        }
+        EnableRenderers();
+    }
+
+    /// <summary>Drops the outline and hides the element.</summary>
+    public virtual void DisablePreview()
+    {
+        foreach (SpriteRenderer highlight in m_PreviewHighlights)
+        {
+            if (highlight != null)
+                highlight.Enabled = false;
+        }
+        DisableRenderers();
+    }
+
+    public virtual void EnableRenderers() => SetRenderersActive(true);
+
+    public virtual void DisableRenderers() => SetRenderersActive(false);
+
+    private void SetRenderersActive(bool inActive)
+    {
+        foreach (Renderer renderer in m_Renderers)
+        {
+            if (renderer != null)
+                renderer.SceneObject.SetActive(inActive);
+        }
+    }
+
+    /// <summary>Puts the upgrade in effect; nothing when it already is.</summary>
+    public void EnableUpgrade(bool inAnimate)
+    {
+        if (UpgradeEnabled)
+            return;
+        UpgradeEnabled = true;
+        OnEnableUpgrade();
+        if (inAnimate)
+            PlayUpgradeAnimation();
+    }
+
+    /// <summary>Takes the upgrade out of effect; nothing when it is not in effect.</summary>
+    public void DisableUpgrade()
+    {
+        if (!UpgradeEnabled)
+            return;
+        UpgradeEnabled = false;
+        CancelUpgradeAnimation();
+        OnDisableUpgrade();
+    }
+
+    protected internal virtual void OnEnableUpgrade() => EnableRenderers();
+
+    protected internal virtual void OnDisableUpgrade() => DisableRenderers();
+
+    public virtual void PlayUpgradeAnimation() { }
+
+    public virtual void CancelUpgradeAnimation() { }
 }

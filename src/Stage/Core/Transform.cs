@@ -124,6 +124,19 @@ public class Transform : Component
         }
         MarkDirty();
         Engine.Current.Lifecycle.SyncObject(owner);
+        NotifyParentChanged();
+    }
+
+    private void NotifyParentChanged()
+    {
+        SceneObject owner = SceneObject;
+        for (int i = 0; i < owner.ComponentCount; i++)
+        {
+            if (owner.GetComponentAt(i) is ITransformParentListener listener)
+                listener.OnTransformParentChanged();
+        }
+        for (int i = 0; i < m_Children.Count; i++)
+            m_Children[i].NotifyParentChanged();
     }
 
     private static float Div(float inA, float inB) => inB == 0f ? 0f : inA / inB;

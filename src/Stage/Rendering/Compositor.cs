@@ -126,14 +126,23 @@ public sealed class Compositor : EngineSystem
         m_Overlays.Sort(static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
         foreach (IScreenOverlay overlay in m_Overlays)
         {
-            try
-            {
-                overlay.DrawOverlay(ScreenBuffer);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
+            // A canvas of a live camera is drawn by that camera, into whatever it draws to.
+            Camera? camera = overlay.OverlayCamera;
+            if (camera != null && camera.IsActiveAndEnabled)
+                continue;
+            DrawOverlay(overlay, ScreenBuffer);
+        }
+    }
+
+    private static void DrawOverlay(IScreenOverlay inOverlay, Texture inTarget)
+    {
+        try
+        {
+            inOverlay.DrawOverlay(inTarget);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
         }
     }
 
@@ -153,6 +162,13 @@ public sealed class Compositor : EngineSystem
         foreach (DrawEntry entry in m_Draw)
             entry.Renderer.Draw(target, inCamera);
         m_Draw.Clear();
+        // The camera's own canvases go over what it drew, in their order.
+        m_Overlays.Sort(static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
+        foreach (IScreenOverlay overlay in m_Overlays)
+        {
+            if (ReferenceEquals(overlay.OverlayCamera, inCamera))
+                DrawOverlay(overlay, target);
+        }
 
         foreach (ICameraRenderHandler handler in handlers)
             Guarded(handler, inCamera, false);

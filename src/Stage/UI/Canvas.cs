@@ -58,6 +58,9 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
 
     public int OverlayOrder => SortingOrder;
 
+    /// <summary>A camera canvas is drawn by its camera (into the camera's target), after the camera's renderers.</summary>
+    public Camera? OverlayCamera => RenderMode == RenderMode.ScreenSpaceCamera ? WorldCamera : null;
+
     protected override void OnEnabled()
     {
         // A root canvas covers the screen, whatever its rect said.

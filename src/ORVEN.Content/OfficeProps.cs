@@ -1,0 +1,297 @@
+using System.Numerics;
+using ORVEN.Simulation;
+using ORVEN.Simulation.Nav;
+using ORVEN.World;
+using ORVEN.World.Avatar;
+using Stage;
+using Stage.Animation;
+using Stage.Physics;
+using Stage.Rendering;
+using Stage.Routines;
+
+namespace ORVEN.Content;
+
+/// <summary>
+/// The office's props as the office scene places them: the entrance door, the two pets with their
+/// places and their manager, the posting station, the record player (a waiting area with two
+/// seats) and the balloons. Each prop that must stop with the world carries the world layer's pause
+/// group. The animation graphs hold every parameter, state and layer the props' code names.
+/// </summary>
+public static class OfficeProps
+{
+    public const string FLITTER_UPGRADE = "flitter";
+    public const string RECORD_PLAYER_UPGRADE = "record_player";
+
+    /// <summary>The balloons' pop states and their layers, as the popper waits on them.</summary>
+    public static readonly (string Trigger, string State, int Layer)[] BALLOONS =
+    [
+        ("Red", "Balloons_Pop_redPop", 2),
+        ("Green", "Balloons_Pop_greenPop", 3),
+        ("Blue", "Balloons_Pop_bluePop", 4),
+    ];
+
+    private static readonly Color WOOD = new(0.55f, 0.38f, 0.22f);
+    private static readonly Color CAT_FUR = new(0.95f, 0.6f, 0.25f);
+    private static readonly Color DOG_FUR = new(0.6f, 0.45f, 0.3f);
+
+    // ---- graphs ----
+
+    /// <summary>The pets: a looping idle entered at a random point, and the two idle animations on their triggers.</summary>
+    public static readonly Lazy<AnimatorGraph> PetGraph = new(() =>
+    {
+        var b = new AnimatorGraphBuilder("Pet").Trigger(AnimalCtrl.IDLE_ANIMS[0]).Trigger(AnimalCtrl.IDLE_ANIMS[1]);
+        b.Layer("Base").State("Enter", 0.1f, false, "Idle").State("Idle", 2f, true)
+            .State(AnimalCtrl.IDLE_ANIMS[0], 1f).State(AnimalCtrl.IDLE_ANIMS[1], 1.3f)
+            .Script("Enter", new RandomizedAnimationPlayback());
+        foreach (string anim in AnimalCtrl.IDLE_ANIMS)
+        {
+            string trigger = anim;
+            b.AnyState(anim, t => t.When(AnimatorConditionMode.If, trigger)).Transition(anim, "Idle", t => t.WithExitTime(1f));
+        }
+        return b.Build();
+    });
+
+    /// <summary>The station and the record player: "On" runs the playing state.</summary>
+    public static AnimatorGraph OnOffGraph(string inName, string? inEventOnPlay = null)
+    {
+        var b = new AnimatorGraphBuilder(inName).Bool(AnimatorGraphBuilder.ON);
+        b.Layer("Base").State("Off", 1f, true).State("Playing", 1f, true)
+            .Transition("Off", "Playing", t => t.When(AnimatorConditionMode.If, AnimatorGraphBuilder.ON))
+            .Transition("Playing", "Off", t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON));
+        if (inEventOnPlay is not null)
+            b.Event("Playing", 0.5f, inEventOnPlay);
+        return b.Build();
+    }
+
+    private static readonly Lazy<AnimatorGraph> s_FlitterGraph = new(() => OnOffGraph("Flitter", nameof(FlitterAudioEvents.PlayFlittergram)));
+
+    private static readonly Lazy<AnimatorGraph> s_RecordGraph = new(() => OnOffGraph("RecordPlayer"));
+
+    /// <summary>The balloons: a float on layer 0, a sway on layer 1, and a layer per colour whose pop returns to the idle.</summary>
+    public static readonly Lazy<AnimatorGraph> BalloonGraph = new(() =>
+    {
+        var b = new AnimatorGraphBuilder("Balloons");
+        foreach ((string trigger, _, _) in BALLOONS)
+            b.Trigger(trigger);
+        b.Layer("Float").State("Balloons_Float", 3f, true);
+        b.Layer("Sway").State("Balloons_Sway", 4f, true);
+        foreach ((string trigger, string state, int _) in BALLOONS)
+        {
+            string idle = state.Replace("Pop", "Idle", StringComparison.Ordinal);
+            string colour = trigger;
+            b.Layer(colour).State(idle, 1f, true).State(state, 0.6f)
+                .Transition(idle, state, t => t.When(AnimatorConditionMode.If, colour))
+                .Transition(state, idle, t => t.WithExitTime(1f));
+        }
+        return b.Build();
+    });
+
+    // ---- the door ----
+
+    public static DoorCtrl Door(SceneObject? inParent, Vector3 inPosition)
+    {
+        using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
+        SceneObject root = WorldRoot("Door", inParent, inPosition);
+        Sprite leaf = new Drawing(24, 64).Rect(0, 0, 24, 64, WOOD).Frame(0, 0, 24, 64, Drawing.Shade(WOOD, 0.6f))
+            .Rect(18, 30, 21, 34, new Color(0.85f, 0.75f, 0.3f)).ToSprite("DoorLeaf");
+        Transform left = Leaf(root, "LeftLeaf", leaf, new Vector3(-0.75f, 1f, 0f));
+        Transform right = Leaf(root, "RightLeaf", leaf, new Vector3(0.75f, 1f, 0f));
+        DoorCtrl door = root.Add<DoorCtrl>();
+        door.m_LeftDoor = left;
+        door.m_RightDoor = right;
+        door.m_LeftDoorOpenRotation = new Vector3(0f, 100f, 0f);
+        door.m_RightDoorOpenRotation = new Vector3(0f, -100f, 0f);
+        door.m_OpenTweenClientAngry = new TweenSettings(0.25f, Curve.BackOut);
+        return door;
+    }
+
+    private static Transform Leaf(SceneObject inDoor, string inName, Sprite inSprite, Vector3 inPosition)
+    {
+        var leaf = new SceneObject(inName, inDoor);
+        leaf.Transform.LocalPosition = inPosition;
+        leaf.Add<SpriteRenderer>().Sprite = inSprite;
+        return leaf.Transform;
+    }
+
+    // ---- the pets ----
+
+    /// <summary>A pet, hidden until its upgrade ("cat" or "dog") is enabled, with a floor block for each facing.</summary>
+    public static AnimalCtrl Pet(AnimalCtrl.AnimalType inType, SceneObject? inParent, Vector3 inPosition)
+    {
+        using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
+        bool cat = inType == AnimalCtrl.AnimalType.Cat;
+        SceneObject root = WorldRoot(cat ? "Cat" : "Dog", inParent, inPosition);
+        SortingGroup sorting = root.Add<SortingGroup>();
+
+        var body = new SceneObject("Body", root);
+        Animator animator = body.Add<Animator>();
+        animator.Graph = PetGraph.Value;
+        SpriteRenderer bodyRenderer = body.Add<SpriteRenderer>();
+        bodyRenderer.Sprite = cat
+            ? new Drawing(24, 18).Ellipse(11f, 7f, 9f, 6f, CAT_FUR).Ellipse(19f, 12f, 4.5f, 4.5f, CAT_FUR).ToSprite("Cat")
+            : new Drawing(30, 22).Ellipse(13f, 9f, 11f, 7f, DOG_FUR).Ellipse(24f, 15f, 5.5f, 5f, DOG_FUR).ToSprite("Dog");
+        var highlight = new SceneObject("Highlight", body);
+        SpriteRenderer outline = highlight.Add<SpriteRenderer>();
+        outline.Sprite = bodyRenderer.Sprite;
+        outline.Enabled = false;
+
+        var shadow = new SceneObject("Shadow", root);
+        SpriteRenderer shadowRenderer = shadow.Add<SpriteRenderer>();
+        shadowRenderer.Sprite = new Drawing(28, 8).Ellipse(14f, 4f, 13.5f, 3.5f, new Color(0f, 0f, 0f, 0.3f)).ToSprite("PetShadow");
+
+        var hearts = new SceneObject("Hearts", root);
+        SortingGroup heartGroup = hearts.Add<SortingGroup>();
+        heartGroup.SortingOrder = 5;
+        var heartSpawn = new SceneObject("HeartSpawn", root);
+        heartSpawn.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+
+        AnimalCtrl pet = root.Add<AnimalCtrl>();
+        pet.m_UpgradeId = cat ? AnimalMgr.CAT_UPGRADE : AnimalMgr.DOG_UPGRADE;
+        pet.m_Type = inType;
+        pet.m_Animator = animator;
+        pet.m_Renderers = [bodyRenderer, shadowRenderer];
+        pet.m_PreviewHighlights = [outline];
+        pet.m_FacingRight = Facing(root, "FacingRight", 0.3f);
+        pet.m_FacingLeft = Facing(root, "FacingLeft", -0.3f);
+        pet.m_HeartSpawnPosition = heartSpawn.Transform;
+        pet.m_HeartGroup = heartGroup;
+        pet.m_AnimalSortingGroup = sorting;
+        pet.m_TargetEffect = root.Add<PlayerTargetEffectSettings>();
+        pet.m_ShadowRenderer = shadowRenderer;
+        return pet;
+    }
+
+    private static AnimalCtrl.FacingGroup Facing(SceneObject inPet, string inName, float inX)
+    {
+        var block = new SceneObject(inName, inPet);
+        block.Transform.LocalPosition = new Vector3(inX, 0f, 0f);
+        var colliderObject = new SceneObject("Collider", block);
+        BoxCollider collider = colliderObject.Add<BoxCollider>();
+        collider.Size = new Vector3(1f, 0.6f, 0.2f);
+        NavRegion region = block.Add<NavRegion>();
+        region.Size = new Vector2(1f, 0.6f);
+        region.Flags = NodeFlags.Disabled;
+        return new AnimalCtrl.FacingGroup { Collider = collider, NavRegion = region };
+    }
+
+    /// <summary>A place for a pet; usable only while <paramref name="inDependsOn"/> (when given) is active.</summary>
+    public static AnimalPositionGroup PetPlace(SceneObject? inParent, AnimalCtrl.AnimalType inType, Vector3 inPosition,
+        Transform? inDependsOn = null, bool inRandomizeFacing = true, int inSortingOrder = 1)
+    {
+        var place = new SceneObject(inType + "Place", inParent);
+        place.Transform.LocalPosition = inPosition;
+        AnimalPositionGroup group = place.Add<AnimalPositionGroup>();
+        group.Type = inType;
+        group.DependsOn = inDependsOn;
+        group.RandomizeFacing = inRandomizeFacing;
+        group.SortingOrder = inSortingOrder;
+        return group;
+    }
+
+    /// <summary>The manager of both pets, each list naming every place of its pet once.</summary>
+    public static AnimalMgr PetManager(SceneObject? inParent, AnimalCtrl inCat, AnimalCtrl inDog,
+        AnimalPositionGroup[] inCatPlaces, AnimalPositionGroup[] inDogPlaces)
+    {
+        AnimalMgr manager = new SceneObject("AnimalMgr", inParent).Add<AnimalMgr>();
+        manager.m_Cat = inCat;
+        manager.m_Dog = inDog;
+        manager.m_CatPositions = inCatPlaces;
+        manager.m_DogPositions = inDogPlaces;
+        manager.m_RandomCatPositions = Enumerable.Range(0, inCatPlaces.Length).ToList();
+        manager.m_RandomDogPositions = Enumerable.Range(0, inDogPlaces.Length).ToList();
+        return manager;
+    }
+
+    // ---- the posting station and the record player ----
+
+    public static FlitterCtrl FlitterStation(SceneObject? inParent, Vector3 inPosition, string inUpgradeId = FLITTER_UPGRADE)
+    {
+        using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
+        SceneObject root = WorldRoot("FlitterStation", inParent, inPosition);
+        var screen = new SceneObject("Screen", root);
+        Animator animator = screen.Add<Animator>();
+        animator.Graph = s_FlitterGraph.Value;
+        screen.Add<FlitterAudioEvents>();
+        SpriteRenderer renderer = screen.Add<SpriteRenderer>();
+        renderer.Sprite = new Drawing(32, 24).Rect(0, 0, 32, 24, new Color(0.25f, 0.27f, 0.32f))
+            .Rect(3, 6, 29, 21, new Color(0.45f, 0.75f, 0.95f)).ToSprite("FlitterStation");
+        FlitterCtrl station = root.Add<FlitterCtrl>();
+        station.m_UpgradeId = inUpgradeId;
+        station.m_Animator = animator;
+        station.m_Renderers = [renderer];
+        station.m_Collider = ClickCollider(root, new Vector3(1f, 0.75f, 0.2f));
+        return station;
+    }
+
+    /// <summary>The record player with two seats beside it.</summary>
+    public static RecordPlayerCtrl RecordPlayer(SceneObject? inParent, Vector3 inPosition, string inUpgradeId = RECORD_PLAYER_UPGRADE)
+    {
+        using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
+        SceneObject root = WorldRoot("RecordPlayer", inParent, inPosition);
+        var player = new SceneObject("Player", root);
+        Animator animator = player.Add<Animator>();
+        animator.Graph = s_RecordGraph.Value;
+        SpriteRenderer renderer = player.Add<SpriteRenderer>();
+        renderer.Sprite = new Drawing(28, 20).Rect(0, 0, 28, 12, WOOD).Ellipse(14f, 14f, 10f, 5f, new Color(0.1f, 0.1f, 0.1f)).ToSprite("RecordPlayer");
+        var seats = new SeatingArea[2];
+        var regions = new NavRegion[2];
+        for (int i = 0; i < seats.Length; i++)
+        {
+            float x = i == 0 ? -1.2f : 1.2f;
+            var seatObject = new SceneObject("Seat" + i, root);
+            seatObject.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+            var entrance = new SceneObject("Entrance", seatObject);
+            entrance.Transform.LocalPosition = new Vector3(0f, -0.6f, 0f);
+            SeatingArea seat = seatObject.Add<SeatingArea>();
+            seat.Seat = seatObject.Transform;
+            seat.Entrance = entrance.Transform;
+            seat.Facing = AvatarOrientation.South;
+            seats[i] = seat;
+            NavRegion region = seatObject.Add<NavRegion>();
+            region.Size = new Vector2(0.6f, 0.6f);
+            region.Flags = NodeFlags.Disabled;
+            regions[i] = region;
+        }
+        RecordPlayerCtrl record = root.Add<RecordPlayerCtrl>();
+        record.m_UpgradeId = inUpgradeId;
+        record.m_Animator = animator;
+        record.m_Renderers = [renderer];
+        record.m_Seats = seats;
+        record.m_Regions = regions;
+        record.m_Collider = ClickCollider(root, new Vector3(0.9f, 0.6f, 0.2f));
+        return record;
+    }
+
+    // ---- balloons ----
+
+    public static BalloonPopper Balloons(SceneObject? inParent, Vector3 inPosition)
+    {
+        using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
+        SceneObject root = WorldRoot("Balloons", inParent, inPosition);
+        Animator animator = root.Add<Animator>();
+        animator.Graph = BalloonGraph.Value;
+        root.Add<BoxCollider>().Size = new Vector3(1.5f, 2f, 0.2f);
+        BalloonPopper popper = root.Add<BalloonPopper>();
+        popper.m_Animator = animator;
+        return popper;
+    }
+
+    // ---- shared ----
+
+    private static SceneObject WorldRoot(string inName, SceneObject? inParent, Vector3 inPosition)
+    {
+        var root = new SceneObject(inName, inParent);
+        root.Transform.LocalPosition = inPosition;
+        root.Add<RoutineIdentity>().Group = (int)ObjectLayer.World;
+        root.Add<PauseGroup>();
+        return root;
+    }
+
+    private static BoxCollider ClickCollider(SceneObject inProp, Vector3 inSize)
+    {
+        var click = new SceneObject("Click", inProp);
+        BoxCollider collider = click.Add<BoxCollider>();
+        collider.Size = inSize;
+        return collider;
+    }
+}

@@ -1,0 +1,17 @@
+using ORVEN.Messaging;
+
+namespace ORVEN.Frontend;
+
+/// <summary>
+/// The ending's screen. Only the cues the office's celebration effects follow are here so far; the
+/// ending itself comes with the story.
+/// </summary>
+public partial class EndingView
+{
+    /// <summary>The firm earned the full-team bonus.</summary>
+    public static readonly MsgType MsgOutput_FullTeamBonus = MsgType.Declare("EndingView::FullTeamBonus");
+
+    public static readonly MsgType MsgOutput_StartConfetti = MsgType.Declare("EndingView::StartConfetti");
+
+    public static readonly MsgType MsgOutput_StopConfetti = MsgType.Declare("EndingView::StopConfetti");
+}
