@@ -49,8 +49,11 @@ public static class CameraRig
         Pose(CERTIFICATE_VIEW, new Vector3(30f, 2f, 0f), new Vector3(0f, 0f, 0f), 5f, CERTIFICATE_BACKGROUND),
     ];
 
-    /// <summary>Builds the rig under <paramref name="inParent"/> (a root when none) and returns its controller.</summary>
-    public static CameraCtrl Build(SceneObject? inParent = null)
+    /// <summary>
+    /// Builds the rig under <paramref name="inParent"/> (a root when none) and returns its
+    /// controller; a scene may give poses and a starting pose of its own.
+    /// </summary>
+    public static CameraCtrl Build(SceneObject? inParent = null, CameraCtrl.Pose[]? inPoses = null, string inStartingPoseID = TITLE_VIEW)
     {
         // Wired before anything wakes: the controller applies its starting pose at creation.
         using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
@@ -81,8 +84,8 @@ public static class CameraRig
         ctrl.m_UICamera = ui;
         ctrl.m_Offset = offset.Transform;
         ctrl.m_Rotation = rotation.Transform;
-        ctrl.m_Poses = Poses();
-        ctrl.m_StartingPoseID = TITLE_VIEW;
+        ctrl.m_Poses = inPoses ?? Poses();
+        ctrl.m_StartingPoseID = inStartingPoseID;
         ctrl.m_WorldRenderingDisabledMask = 0;
         ctrl.m_MaskDisableForScreenshots = 1 << NO_SCREENSHOT_LAYER;
 

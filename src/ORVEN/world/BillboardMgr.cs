@@ -15,6 +15,10 @@ namespace ORVEN.World;
 /// </summary>
 public sealed class BillboardMgr : SingletonComponent<BillboardMgr>
 {
+    // The angles are read back from the rotation, so a roll alone moves pitch and yaw by rounding
+    // noise; less than this is no change.
+    private const float ANGLE_NOISE = 1e-3f;
+
     // Scene data.
     internal Transform? m_Reference;
 
@@ -48,7 +52,7 @@ public sealed class BillboardMgr : SingletonComponent<BillboardMgr>
         if (m_Reference == null)
             return;
         Vector3 euler = m_Reference!.GetLocalEulerAngles();
-        if (euler.X == m_PrevEuler.X && euler.Y == m_PrevEuler.Y)
+        if (MathF.Abs(euler.X - m_PrevEuler.X) < ANGLE_NOISE && MathF.Abs(euler.Y - m_PrevEuler.Y) < ANGLE_NOISE)
             return;
         m_PrevEuler = euler;
         m_Rotation = euler.Y;
