@@ -57,6 +57,30 @@ public sealed class TransformTests : IDisposable
         Assert.Equal(new Vector3(-3, -2, 4), b.Transform.Position);
     }
 
+    private sealed class ParentListener : SceneComponent, ITransformParentListener
+    {
+        public int Calls;
+
+        public void OnTransformParentChanged() => Calls++;
+    }
+
+    [Fact]
+    public void NewParent_TellsTheListenersOfTheObjectAndOfEveryObjectBelowIt_AndTheSameParentTellsNobody()
+    {
+        var holder = new SceneObject("Holder");
+        var moved = new SceneObject("Moved");
+        var child = new SceneObject("Child", moved);
+        ParentListener own = moved.Add<ParentListener>();
+        ParentListener below = child.Add<ParentListener>();
+        ParentListener elsewhere = holder.Add<ParentListener>();
+
+        moved.Transform.SetParent(holder.Transform);
+        moved.Transform.SetParent(holder.Transform);
+        Assert.Equal((1, 1, 0), (own.Calls, below.Calls, elsewhere.Calls));
+        moved.Transform.SetParent(null, false);
+        Assert.Equal((2, 2), (own.Calls, below.Calls));
+    }
+
     [Fact]
     public void SiblingOrder_CanBeChanged()
     {

@@ -106,6 +106,50 @@ public sealed class CompositorTests : IDisposable
     }
 
     [Fact]
+    public void CameraCanvas_IsDrawnByItsCamera_OverItsSprites_IntoItsTarget_AndNotOverTheComposedScreen()
+    {
+        Camera world = MakeCamera();
+        Quad("Red", Color.Red, 0f, 0);
+        var uiObject = new SceneObject("UI Camera");
+        uiObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        Camera ui = uiObject.Add<Camera>();
+        ui.CullingMask = 0;
+        ui.ClearFlags = CameraClearFlags.Nothing;
+        ui.Depth = 1f;
+        var canvasObject = new SceneObject("Camera canvas", null, true);
+        Stage.UI.Canvas canvas = canvasObject.Add<Stage.UI.Canvas>();
+        canvas.RenderMode = Stage.UI.RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = ui;
+        Stage.UI.Image panel = Stage.Tests.UI.UiFixture.ImageBox("Panel", canvasObject, 0f, 0f, 20f, 64f);
+        panel.Color = Color.Green;
+        m_Session.Step();
+
+        var target = new RenderTexture(SIZE, SIZE);
+        world.TargetTexture = target;
+        ui.TargetTexture = target;
+        world.Render();
+        ui.Render();
+        AssertColor(Color.Green, target.GetPixel(10, 32), "panel");
+        AssertColor(Color.Red, target.GetPixel(32, 32), "sprite");
+
+        // Its camera draws into a picture of its own: the screen does not show the canvas.
+        world.TargetTexture = null;
+        ScreenCaptureRequest capture = Compositor.Current.CaptureScreenAsync();
+        m_Session.Step();
+        AssertColor(s_Background, capture.Texture!.GetPixel(10, 32), "panel kept off the screen");
+
+        // Drawn to the screen by its camera; without its camera the canvas is an overlay again.
+        ui.TargetTexture = null;
+        capture = Compositor.Current.CaptureScreenAsync();
+        m_Session.Step();
+        AssertColor(Color.Green, capture.Texture!.GetPixel(10, 32), "panel on the screen");
+        ui.Enabled = false;
+        capture = Compositor.Current.CaptureScreenAsync();
+        m_Session.Step();
+        AssertColor(Color.Green, capture.Texture!.GetPixel(10, 32), "panel as an overlay");
+    }
+
+    [Fact]
     public void SortingGroup_MovesItsMembersAsOne_AndCullingMaskHidesLayers()
     {
         Camera camera = MakeCamera();
