@@ -10,9 +10,10 @@ namespace ORVEN.Content;
 /// The game scene: a view loader that builds the title views when the scene is created, and one
 /// that builds the game views when the office world asks (their views come with their screens),
 /// the session, the working day (in the World layer, so the day's time stops with it) and the
-/// music, the tutorial and voice-over controllers (null objects until those are built), the
-/// overlay that dims the game while the day is paused, and the connection-failure screens, which
-/// the title and the game's end open.
+/// music, the camera rig (the title screen's view until the office asks for its own), the tutorial
+/// and voice-over controllers (null objects until those are built), the overlay that dims the game
+/// while the day is paused, and the connection-failure screens, which the title and the game's end
+/// open.
 /// </summary>
 public static class GameScene
 {
@@ -35,6 +36,7 @@ public static class GameScene
         day.Add<RoutineIdentity>().Group = (int)ObjectLayer.World;
         day.Add<DayCtrl>();
         GameMusic.Add(new SceneObject(MUSIC));
+        CameraRig.Build();
         new SceneObject(TUTORIAL).Add<TutorialCtrl>();
         new SceneObject(VOICEOVER).Add<VoiceoverCtrl>();
         PausedOverlay.Add();

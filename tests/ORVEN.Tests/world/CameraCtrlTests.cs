@@ -274,6 +274,18 @@ public sealed class CameraCtrlTests
     }
 
     [Theory]
+    [InlineData(1024.9f, 768.2f, 1024, 768)]
+    [InlineData(1.99f, 1f, 1, 1)]
+    public void ScreenshotSize_IsTruncatedOnEachAxis(float inWidth, float inHeight, int inPixelsWide, int inPixelsHigh)
+    {
+        using var kit = new CameraKit(AB(), "A");
+        var picture = new Ref<Texture2D?>();
+        kit.RunToEnd(kit.Camera.TakeScreenshot(picture, new Vector2(inWidth, inHeight)));
+        Assert.Equal((inPixelsWide, inPixelsHigh), (picture.Value!.Width, picture.Value.Height));
+        Assert.Equal(CameraKit.A_COLOR, picture.Value.GetPixel(0, 0));
+    }
+
+    [Theory]
     [InlineData(0.9f, 48f)]
     [InlineData(64f, 0.5f)]
     [InlineData(-3f, 10f)]

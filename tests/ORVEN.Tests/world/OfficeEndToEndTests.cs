@@ -17,7 +17,7 @@ using Stage.Util;
 namespace ORVEN.Tests.World;
 
 /// <summary>
-/// The camera rig and the office's props on the real start-up with the office's content loaded:
+/// The game scene's camera rig and the office's props on the real start-up with the office's content loaded:
 /// the camera's moves and a tinted screenshot, and two working days of the real day controller.
 /// </summary>
 [Collection("Engine")]
@@ -64,8 +64,9 @@ public sealed class OfficeEndToEndTests : IDisposable
     [Fact]
     public void CameraMovesToTheOffice_ZoomsOntoAClientAtTheDialog_AndATintedScreenshotIsWritten()
     {
-        CameraCtrl camera = CameraRig.Build();
-        Assert.Same(camera, GameCtrl.Camera);
+        // The game scene's rig, at the title view.
+        CameraCtrl camera = GameCtrl.Camera!;
+        Assert.Equal(CameraRig.TITLE_VIEW, camera.TargetID);
         CameraCtrl.Pose office = camera.GetPose(CameraRig.OFFICE_VIEW)!;
         Drawn("Floor", new Vector3(0f, -1f, 30f), 640, 480, new Color(0.45f, 0.6f, 0.45f), -10);
         var clientObject = new SceneObject("Client");

@@ -70,6 +70,7 @@ public sealed class SceneShellTests
         Assert.NotNull(GameCtrl.Voiceover);
         Assert.NotNull(GameCtrl.Session);
         Assert.NotNull(GameCtrl.Music);
+        Assert.Equal(CameraRig.TITLE_VIEW, GameCtrl.Camera!.TargetID);
         // The day's time is the World layer's.
         Assert.Equal((int)ObjectLayer.World, GameCtrl.Day!.Get<RoutineIdentity>()!.Group);
     }
