@@ -1,4 +1,5 @@
 using ORVEN.Core;
+using ORVEN.Messaging;
 using ORVEN.World;
 using Stage;
 using Stage.Rendering;
@@ -10,6 +11,9 @@ namespace ORVEN.Simulation;
 /// that outline it while the upgrades screen previews it, and whether its upgrade is in effect.
 /// Elements with behaviour of their own (waiting areas, pets, props) derive from it and act in
 /// <see cref="OnEnableUpgrade"/> and <see cref="OnDisableUpgrade"/>.
+///
+/// An element that is also an actor hands its handlers over at creation (<see cref="HandleWhileEnabled"/>):
+/// they are registered while its upgrade is in effect, and exactly those are removed again.
 ///
 /// Hooks: at creation it hides its renderers; everything else follows <see cref="EnableUpgrade"/>,
 /// <see cref="DisableUpgrade"/> and the preview calls.
@@ -37,6 +41,9 @@ public partial class UpgradeElement : SceneComponent
 
     /// <summary>Whether the element's upgrade is in effect.</summary>
     public bool UpgradeEnabled { get; set; }
+
+    private Messenger m_UpgradeMessenger;
+    private MsgTable? m_UpgradeHandlers;
 
     protected override void OnCreate() => DisableRenderers();
 
@@ -102,9 +109,29 @@ public partial class UpgradeElement : SceneComponent
         OnDisableUpgrade();
     }
 
-    protected internal virtual void OnEnableUpgrade() => EnableRenderers();
+    protected internal virtual void OnEnableUpgrade()
+    {
+        EnableRenderers();
+        if (m_UpgradeHandlers is not null)
+            m_UpgradeHandlers.Apply(m_UpgradeMessenger);
+    }
 
-    protected internal virtual void OnDisableUpgrade() => DisableRenderers();
+    protected internal virtual void OnDisableUpgrade()
+    {
+        DisableRenderers();
+        if (m_UpgradeHandlers is not null)
+            m_UpgradeHandlers.Remove(m_UpgradeMessenger);
+    }
+
+    /// <summary>The handlers this element has on its messenger while its upgrade is in effect.</summary>
+    protected void HandleWhileEnabled(Messenger inMessenger, MsgTable inHandlers)
+    {
+        m_UpgradeMessenger = inMessenger;
+        m_UpgradeHandlers = inHandlers;
+    }
+
+    /// <summary>What a tapped prop does: it calls the player's character over to itself.</summary>
+    protected void Output_OnClicked() => m_UpgradeMessenger.Broadcast(PlayerCtrl.MsgInput_ClickedGenericTarget, Transform);
 
     public virtual void PlayUpgradeAnimation() { }
 

@@ -84,7 +84,6 @@ public sealed partial class AnimalCtrl : UpgradeElement
     private FacingGroup m_CurrentFacingGroup;
     private readonly List<PetFriendshipEffect> m_CurrentHearts = new(5);
 
-    private MsgTable? m_Handlers;
     private readonly Action<Effect> m_OnHeartExpire;
 
     public AnimalCtrl() => m_OnHeartExpire = OnHeartExpire;
@@ -109,11 +108,11 @@ public sealed partial class AnimalCtrl : UpgradeElement
         SetColliderActive(m_FacingLeft, false);
         if (m_AnimalSortingGroup != null)
             m_OriginalSortingOrder = m_AnimalSortingGroup!.SortingOrder;
-        m_Handlers = new MsgTable(4)
+        HandleWhileEnabled(m_Messenger, new MsgTable(4)
             .Batch(InteractElement.MsgOutput_OnClicked, Output_OnClicked)
             .Batch(PlayerCtrl.MsgInput_Interact, Input_Interact)
             .Batch(DayCtrl.MsgOutput_OnDayStart, OnDayStart)
-            .Batch(DayCtrl.MsgOutput_OnDayEnd, (MsgActionHandler)OnDayEnd);
+            .Batch(DayCtrl.MsgOutput_OnDayEnd, (MsgActionHandler)OnDayEnd));
     }
 
     // ---- the element ----
@@ -152,7 +151,6 @@ public sealed partial class AnimalCtrl : UpgradeElement
         if (m_Animator != null)
             m_Animator!.Speed = 1f;
         this.ReplaceRoutine(ref m_FidgetAnim, FidgetTimer());
-        m_Handlers!.Apply(m_Messenger);
     }
 
     protected internal override void OnDisableUpgrade()
@@ -169,7 +167,6 @@ public sealed partial class AnimalCtrl : UpgradeElement
                 m_CurrentHearts[i].Deactivate();
         }
         m_CurrentHearts.Clear();
-        m_Handlers!.Remove(m_Messenger);
     }
 
     // ---- placement ----
@@ -258,8 +255,6 @@ public sealed partial class AnimalCtrl : UpgradeElement
     }
 
     // ---- taps and visits ----
-
-    private void Output_OnClicked() => m_Messenger.Broadcast(PlayerCtrl.MsgInput_ClickedGenericTarget, Transform);
 
     private void Input_Interact(PlayerCtrl inPlayer)
     {

@@ -164,38 +164,36 @@ public sealed class DoorCtrl : SceneComponent
 
     public void OpenLeftDoor(TweenSettings inTween, AudioEventID inSound)
     {
-        if (m_LeftDoorOpen)
-            return;
-        m_LeftDoorOpen = true;
-        m_LeftDoorSound = PlaySound(m_LeftDoorSound, inSound);
-        this.ReplaceRoutine(ref m_LeftDoorAnimation, OpenLeftDoorAnim(inTween));
+        if (Turn(ref m_LeftDoorOpen, true, ref m_LeftDoorSound, inSound))
+            this.ReplaceRoutine(ref m_LeftDoorAnimation, OpenLeftDoorAnim(inTween));
     }
 
     public void OpenRightDoor(TweenSettings inTween, AudioEventID inSound)
     {
-        if (m_RightDoorOpen)
-            return;
-        m_RightDoorOpen = true;
-        m_RightDoorSound = PlaySound(m_RightDoorSound, inSound);
-        this.ReplaceRoutine(ref m_RightDoorAnimation, OpenRightDoorAnim(inTween));
+        if (Turn(ref m_RightDoorOpen, true, ref m_RightDoorSound, inSound))
+            this.ReplaceRoutine(ref m_RightDoorAnimation, OpenRightDoorAnim(inTween));
     }
 
     public void CloseLeftDoor(AudioEventID inSound)
     {
-        if (!m_LeftDoorOpen)
-            return;
-        m_LeftDoorOpen = false;
-        m_LeftDoorSound = PlaySound(m_LeftDoorSound, inSound);
-        this.ReplaceRoutine(ref m_LeftDoorAnimation, CloseLeftDoorAnim());
+        if (Turn(ref m_LeftDoorOpen, false, ref m_LeftDoorSound, inSound))
+            this.ReplaceRoutine(ref m_LeftDoorAnimation, CloseLeftDoorAnim());
     }
 
     public void CloseRightDoor(AudioEventID inSound)
     {
-        if (!m_RightDoorOpen)
-            return;
-        m_RightDoorOpen = false;
-        m_RightDoorSound = PlaySound(m_RightDoorSound, inSound);
-        this.ReplaceRoutine(ref m_RightDoorAnimation, CloseRightDoorAnim());
+        if (Turn(ref m_RightDoorOpen, false, ref m_RightDoorSound, inSound))
+            this.ReplaceRoutine(ref m_RightDoorAnimation, CloseRightDoorAnim());
+    }
+
+    /// <summary>A leaf opens only from closed and closes only from open; false when it is already so.</summary>
+    private bool Turn(ref bool ioOpen, bool inOpen, ref AudioHandle ioSound, AudioEventID inSound)
+    {
+        if (ioOpen == inOpen)
+            return false;
+        ioOpen = inOpen;
+        ioSound = PlaySound(ioSound, inSound);
+        return true;
     }
 
     /// <summary>Stops the leaf's last sound at once and posts the new one; a null event posts nothing.</summary>

@@ -41,7 +41,6 @@ public sealed partial class FlitterCtrl : UpgradeElement
 
     private Messenger m_Messenger;
     private Routine m_Animation;
-    private MsgTable? m_Handlers;
 
     /// <summary>Whether a post is running.</summary>
     public bool IsPosting => m_Animation.IsRunning;
@@ -51,29 +50,20 @@ public sealed partial class FlitterCtrl : UpgradeElement
         base.OnCreate();
         m_Messenger = Messenger.Require(this);
         SetColliderActive(false);
-        m_Handlers = new MsgTable(4)
+        HandleWhileEnabled(m_Messenger, new MsgTable(4)
             .Batch(InteractElement.MsgOutput_OnClicked, Output_OnClicked)
             .Batch(PlayerCtrl.MsgInput_Interact, Input_Interact)
             .Batch(DayCtrl.MsgOutput_OnDayStart, OnDayStart)
-            .Batch(DayCtrl.MsgOutput_OnDayEnd, (MsgActionHandler)OnDayEnd);
-    }
-
-    protected internal override void OnEnableUpgrade()
-    {
-        base.OnEnableUpgrade();
-        m_Handlers!.Apply(m_Messenger);
+            .Batch(DayCtrl.MsgOutput_OnDayEnd, (MsgActionHandler)OnDayEnd));
     }
 
     protected internal override void OnDisableUpgrade()
     {
         base.OnDisableUpgrade();
-        m_Handlers!.Remove(m_Messenger);
         SetOn(false);
         CancelPost();
         SetColliderActive(false);
     }
-
-    private void Output_OnClicked() => m_Messenger.Broadcast(PlayerCtrl.MsgInput_ClickedGenericTarget, Transform);
 
     private void Input_Interact(PlayerCtrl inPlayer)
     {

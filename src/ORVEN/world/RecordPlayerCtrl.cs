@@ -25,7 +25,6 @@ public sealed class RecordPlayerCtrl : WaitRegion
     internal BoxCollider? m_Collider;
 
     private Messenger m_Messenger;
-    private MsgTable? m_Handlers;
 
     /// <summary>Whether the record turns.</summary>
     public bool IsPlaying => m_Animator != null && m_Animator!.GetBool(ON);
@@ -35,26 +34,12 @@ public sealed class RecordPlayerCtrl : WaitRegion
         base.OnCreate();
         m_Messenger = Messenger.Require(this);
         SetColliderActive(false);
-        m_Handlers = new MsgTable(4)
+        HandleWhileEnabled(m_Messenger, new MsgTable(4)
             .Batch(InteractElement.MsgOutput_OnClicked, Output_OnClicked)
             .Batch(PlayerCtrl.MsgInput_Interact, Input_Interact)
             .Batch(DayCtrl.MsgInput_PrepareNextDay, (MsgActionHandler)OnDayPrepare)
-            .Batch(DayCtrl.MsgOutput_OnDayEnd, (MsgActionHandler)OnDayEnd);
+            .Batch(DayCtrl.MsgOutput_OnDayEnd, (MsgActionHandler)OnDayEnd));
     }
-
-    protected internal override void OnEnableUpgrade()
-    {
-        base.OnEnableUpgrade();
-        m_Handlers!.Apply(m_Messenger);
-    }
-
-    protected internal override void OnDisableUpgrade()
-    {
-        base.OnDisableUpgrade();
-        m_Handlers!.Remove(m_Messenger);
-    }
-
-    private void Output_OnClicked() => m_Messenger.Broadcast(PlayerCtrl.MsgInput_ClickedGenericTarget, Transform);
 
     private void Input_Interact(PlayerCtrl inPlayer)
     {
