@@ -129,15 +129,13 @@ public sealed partial class AnimalCtrl : UpgradeElement
     public override void EnableRenderers()
     {
         base.EnableRenderers();
-        if (m_Animator != null)
-            m_Animator!.SceneObject.SetActive(true);
+        PropParts.SetActive(m_Animator, true);
     }
 
     public override void DisableRenderers()
     {
         base.DisableRenderers();
-        if (m_Animator != null)
-            m_Animator!.SceneObject.SetActive(false);
+        PropParts.SetActive(m_Animator, false);
     }
 
     protected internal override void OnEnableUpgrade()
@@ -248,11 +246,7 @@ public sealed partial class AnimalCtrl : UpgradeElement
             region!.Deactivate();
     }
 
-    private static void SetColliderActive(FacingGroup inGroup, bool inActive)
-    {
-        if (inGroup.Collider != null)
-            inGroup.Collider!.SceneObject.SetActive(inActive);
-    }
+    private static void SetColliderActive(FacingGroup inGroup, bool inActive) => PropParts.SetActive(inGroup.Collider, inActive);
 
     // ---- taps and visits ----
 

@@ -66,7 +66,7 @@ public sealed class DancingCoffee : SceneComponent
 
     public void ForceHide()
     {
-        SetRootActive(false);
+        PropParts.SetActive(m_Root, false);
         m_ShowRoutine.Stop();
         m_DanceRoutine.Stop();
         m_Visible = false;
@@ -76,7 +76,7 @@ public sealed class DancingCoffee : SceneComponent
     private IEnumerator ShowAnim()
     {
         yield return null;
-        SetRootActive(true);
+        PropParts.SetActive(m_Root, true);
         if (!m_DanceRoutine.IsRunning)
             m_DanceRoutine = this.StartRoutine(Dance());
     }
@@ -84,7 +84,7 @@ public sealed class DancingCoffee : SceneComponent
     private IEnumerator HideAnim()
     {
         yield return null;
-        SetRootActive(false);
+        PropParts.SetActive(m_Root, false);
         m_DanceRoutine.Stop();
         ResetDancers();
     }
@@ -119,11 +119,5 @@ public sealed class DancingCoffee : SceneComponent
             dancer.LocalRotation = MathUtil.Euler(euler.X, euler.Y, 0f);
             dancer.LocalPosition = Vector3.Zero;
         }
-    }
-
-    private void SetRootActive(bool inActive)
-    {
-        if (m_Root != null)
-            m_Root!.SceneObject.SetActive(inActive);
     }
 }

@@ -27,12 +27,12 @@ public sealed class EndingEffects : SceneComponent
         messenger.Register(EndingView.MsgOutput_StopConfetti, OnStopConfetti);
     }
 
-    private void OnFullTeamBonus() => SetActive(m_FullTeamEffect, true);
+    private void OnFullTeamBonus() => PropParts.SetActive(m_FullTeamEffect, true);
 
     private void OnStartConfetti()
     {
-        SetActive(m_FullTeamEffect, false);
-        SetActive(m_ContinuousEffect, true);
+        PropParts.SetActive(m_FullTeamEffect, false);
+        PropParts.SetActive(m_ContinuousEffect, true);
         foreach (ParticleSystem particles in m_ContinuousParticles)
         {
             if (particles != null)
@@ -52,13 +52,7 @@ public sealed class EndingEffects : SceneComponent
 
     private void OnWorldUnload()
     {
-        SetActive(m_FullTeamEffect, false);
-        SetActive(m_ContinuousEffect, false);
-    }
-
-    private static void SetActive(Transform? inEffect, bool inActive)
-    {
-        if (inEffect != null)
-            inEffect!.SceneObject.SetActive(inActive);
+        PropParts.SetActive(m_FullTeamEffect, false);
+        PropParts.SetActive(m_ContinuousEffect, false);
     }
 }

@@ -105,15 +105,7 @@ public sealed partial class FlitterCtrl : UpgradeElement
         m_Messenger.Broadcast(MsgOutput_OnFlitterCancelled);
     }
 
-    private void SetOn(bool inOn)
-    {
-        if (m_Animator != null)
-            m_Animator!.SetBool(ON, inOn);
-    }
+    private void SetOn(bool inOn) => PropParts.SetBool(m_Animator, ON, inOn);
 
-    private void SetColliderActive(bool inActive)
-    {
-        if (m_Collider != null)
-            m_Collider!.SceneObject.SetActive(inActive);
-    }
+    private void SetColliderActive(bool inActive) => PropParts.SetActive(m_Collider, inActive);
 }
