@@ -272,9 +272,9 @@ public sealed class Animator : SceneComponent, ISlotted
         return true;
     }
 
-    internal void SimulationStep()
+    internal void SimulationStep(IFrameClock inClock)
     {
-        float dt = UnscaledTime ? Clock.UnscaledDeltaTime : Clock.DeltaTime;
+        float dt = UnscaledTime ? inClock.UnscaledDeltaTime : inClock.DeltaTime;
         Step(dt * Speed);
     }
 

@@ -14,5 +14,5 @@ public sealed class AnimatorSystem : EngineSystem
     internal void Remove(Animator inAnimator) => m_Animators.Remove(inAnimator);
 
     // Animators enabled during the walk are appended and step this frame too.
-    public override void Step() => m_Animators.Step(static a => a.SimulationStep());
+    public override void Step() => m_Animators.Step(FrameClock, static (a, clock) => a.SimulationStep(clock));
 }

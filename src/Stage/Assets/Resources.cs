@@ -225,8 +225,8 @@ public static class Resources
             return;
         state.Loaded.Remove(found);
         // Marked at once: the engine's deferred destruction handles scene objects and components only.
-        if (inAsset is TextAsset text)
-            text.m_Destroyed = true;
+        if (inAsset is TextAsset text && !text.IsDestroyed)
+            text.m_Life.MoveTo(LifeStage.Destroyed);
     }
 
     /// <summary>Releases every loaded asset; completes in the next frame.</summary>

@@ -15,7 +15,7 @@ public sealed class AudioPlaybackSystem : EngineSystem
 
     public override void Step()
     {
-        float delta = Clock.UnscaledDeltaTime;
+        float delta = FrameClock.UnscaledDeltaTime;
         // Sources started during this walk were appended and start advancing next frame.
         int count = m_Playing.Count;
         int write = 0;

@@ -1,53 +1,34 @@
 namespace Stage;
 
 /// <summary>
-/// Frame time of the running engine. The host or a test steps frames with a fixed delta, so time
-/// never comes from the machine.
+/// The running engine's <see cref="FrameClock"/>. Between engines it keeps the last one's values
+/// until the next boot starts a fresh clock.
 /// </summary>
 public static class Clock
 {
-    private static float s_TimeScale = 1f;
+    private static FrameClock s_Current = new();
 
-    public static float DeltaTime { get; private set; }
-    public static float UnscaledDeltaTime { get; private set; }
-    public static float Time { get; private set; }
-    public static float UnscaledTime { get; private set; }
-    public static double RealTime { get; private set; }
-    public static int FrameCount { get; private set; }
+    internal static void Use(FrameClock inClock) => s_Current = inClock;
 
-    /// <summary>The scaled delta never exceeds this, however long a frame took.</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public static float DeltaTime => s_Current.DeltaTime;
+    public static float UnscaledDeltaTime => s_Current.UnscaledDeltaTime;
+    public static float Time => s_Current.Time;
+    public static float UnscaledTime => s_Current.UnscaledTime;
+    public static double RealTime => s_Current.RealTime;
+    public static int FrameCount => s_Current.FrameCount;
 
+    /// <inheritdoc cref="FrameClock.MaximumDeltaTime"/>
+    public static float MaximumDeltaTime
+    {
+        get => s_Current.MaximumDeltaTime;
+        set => s_Current.MaximumDeltaTime = value;
+    }
+
+    /// <inheritdoc cref="FrameClock.TimeScale"/>
     public static float TimeScale
     {
-        get => s_TimeScale;
-        set
-        {
-            if (value < 0f || float.IsNaN(value))
-                throw new ArgumentOutOfRangeException(nameof(value), "The time scale cannot be negative.");
-            s_TimeScale = value;
-        }
-    }
-
-    internal static void Advance(float inDelta)
-    {
-        if (inDelta < 0f || float.IsNaN(inDelta))
-            throw new ArgumentOutOfRangeException(nameof(inDelta), "A frame cannot go back in time.");
-        FrameCount++;
-        UnscaledDeltaTime = inDelta;
-        UnscaledTime += inDelta;
-        RealTime += inDelta;
-        DeltaTime = MathF.Min(inDelta, MaximumDeltaTime) * s_TimeScale;
-        Time += DeltaTime;
-    }
-
-    internal static void Reset()
-    {
-        s_TimeScale = 1f;
-        DeltaTime = UnscaledDeltaTime = Time = UnscaledTime = 0f;
-        RealTime = 0;
-        FrameCount = 0;
-        MaximumDeltaTime = 1f / 3f;
+        get => s_Current.TimeScale;
+        set => s_Current.TimeScale = value;
     }
 }
 

@@ -5,9 +5,7 @@ public abstract class Component : EngineObject
 {
     private SceneObject? m_Owner;
 
-    // Lifecycle bookkeeping, driven by Lifecycle.
-    internal bool m_Created;
-    internal bool m_Live;
+    // Position in the frame hook lists: execution order, then creation.
     internal long m_SortKey;
 
     protected Component() : base(string.Empty) { }

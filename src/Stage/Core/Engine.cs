@@ -31,6 +31,7 @@ public sealed class Engine
     private Engine(EngineOptions inOptions)
     {
         Options = inOptions;
+        Clock = new FrameClock();
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneManager();
         Loop = new FrameLoop(this);
@@ -42,13 +43,16 @@ public sealed class Engine
 
     public EngineOptions Options { get; }
 
+    /// <summary>The engine's frame time; the static <see cref="Stage.Clock"/> reads it.</summary>
+    public FrameClock Clock { get; }
+
     public Lifecycle Lifecycle { get; }
 
     public SceneManager Scenes { get; }
 
     public FrameLoop Loop { get; }
 
-    public RoutineScheduler Routines => System<RoutineScheduler>();
+    public RoutineScheduler Routines { get; private set; } = null!;
 
     public int Seed => Options.Seed;
 
@@ -57,12 +61,13 @@ public sealed class Engine
         if (s_Current is not null)
             throw new InvalidOperationException("An engine is already running; shut it down first.");
         inOptions ??= new EngineOptions();
-        Clock.Reset();
         App.Reset(inOptions);
         Screen.Reset(inOptions);
         var engine = new Engine(inOptions);
+        Stage.Clock.Use(engine.Clock);
         s_Current = engine;
-        engine.System<RoutineScheduler>();
+        engine.Routines = engine.System<RoutineScheduler>();
+        engine.System<RoutineEndOfFrame>().Attach(engine.Routines);
         engine.System<CompletionQueue>();
         return engine;
     }
@@ -72,7 +77,7 @@ public sealed class Engine
     {
         if (m_Systems.TryGetValue(typeof(T), out EngineSystem? system))
             return (T)system;
-        var created = new T();
+        var created = new T { FrameClock = Clock };
         m_Systems.Add(typeof(T), created);
         Loop.Register(created);
         return created;

@@ -9,8 +9,7 @@ public abstract class EngineObject
 {
     private string m_Name;
 
-    internal bool m_Destroyed;
-    internal bool m_DestroyPending;
+    internal LifeState m_Life;
 
     protected EngineObject(string inName)
     {
@@ -27,23 +26,23 @@ public abstract class EngineObject
     }
 
     /// <summary>True once the object has been destroyed (or its engine shut down).</summary>
-    public bool IsDestroyed => m_Destroyed;
+    public bool IsDestroyed => m_Life.IsDestroyed;
 
     /// <summary>Destroys the object at the end of the current frame phase (at once outside a frame step).</summary>
     public static void Destroy(EngineObject? inObject)
     {
-        if (inObject is null || inObject.m_Destroyed || inObject.m_DestroyPending)
+        if (inObject is null || inObject.m_Life.IsDestroyed || inObject.m_Life.IsDestroyPending)
             return;
         if (inObject is Transform)
             throw new InvalidOperationException("A transform cannot be destroyed without its scene object.");
-        inObject.m_DestroyPending = true;
+        inObject.m_Life.MarkDestroyPending();
         Engine.Current.Lifecycle.QueueDestroy(inObject);
     }
 
     public static bool operator ==(EngineObject? inA, EngineObject? inB)
     {
-        bool aNull = inA is null || inA.m_Destroyed;
-        bool bNull = inB is null || inB.m_Destroyed;
+        bool aNull = inA is null || inA.m_Life.IsDestroyed;
+        bool bNull = inB is null || inB.m_Life.IsDestroyed;
         if (aNull || bNull)
             return aNull && bNull;
         return ReferenceEquals(inA, inB);
@@ -51,9 +50,9 @@ public abstract class EngineObject
 
     public static bool operator !=(EngineObject? inA, EngineObject? inB) => !(inA == inB);
 
-    public static implicit operator bool(EngineObject? inObject) => inObject is not null && !inObject.m_Destroyed;
+    public static implicit operator bool(EngineObject? inObject) => inObject is not null && !inObject.m_Life.IsDestroyed;
 
-    public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && m_Destroyed;
+    public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && m_Life.IsDestroyed;
 
     public override int GetHashCode() => InstanceId;
 

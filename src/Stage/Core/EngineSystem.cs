@@ -28,6 +28,15 @@ public enum FramePhase
 /// </summary>
 public abstract class EngineSystem
 {
+    private IFrameClock? m_FrameClock;
+
+    /// <summary>The clock the system steps by: its engine's, given when the engine registers it.</summary>
+    public IFrameClock FrameClock
+    {
+        get => m_FrameClock ?? throw new InvalidOperationException(GetType().Name + " has no clock: it belongs to no engine.");
+        internal set => m_FrameClock = value;
+    }
+
     public abstract FramePhase Phase { get; }
 
     public virtual int Order => 0;

@@ -41,7 +41,7 @@ public sealed class FrameLoop
         Lifecycle lifecycle = m_Engine.Lifecycle;
         try
         {
-            Clock.Advance(inDeltaTime);
+            m_Engine.Clock.Advance(inDeltaTime);
             for (int phase = 0; phase < s_PhaseCount; phase++)
             {
                 CurrentPhase = (FramePhase)phase;

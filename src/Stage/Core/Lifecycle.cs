@@ -6,7 +6,8 @@ namespace Stage;
 /// <summary>
 /// Drives the component hooks of one engine: creation and enabling as objects become active
 /// (objects in pre-order, components in the order added), the frame hook lists, first frames, and
-/// deferred destruction. Hooks are held back while a <see cref="Suspend"/> scope is open.
+/// deferred destruction. Hooks are held back while a <see cref="Suspend"/> scope is open. Each
+/// object's place in its life is one <see cref="LifeState"/>, moved only here.
 /// </summary>
 public sealed class Lifecycle
 {
@@ -60,8 +61,8 @@ public sealed class Lifecycle
             for (int i = 0; i < m_PendingSync.Count; i++)
             {
                 SceneObject o = m_PendingSync[i];
-                o.m_SyncPending = false;
-                if (!o.m_Destroyed)
+                o.m_Life.SetSyncPending(false);
+                if (!o.m_Life.IsDestroyed)
                     Sync(o);
             }
             m_PendingSync.Clear();
@@ -113,15 +114,15 @@ public sealed class Lifecycle
 
     private void Defer(SceneObject inObject)
     {
-        if (inObject.m_SyncPending)
+        if (inObject.m_Life.IsSyncPending)
             return;
-        inObject.m_SyncPending = true;
+        inObject.m_Life.SetSyncPending(true);
         m_PendingSync.Add(inObject);
     }
 
     private void Sync(SceneObject inObject)
     {
-        bool active = inObject.ActiveSelf && inObject.ParentActiveInHierarchy && !inObject.m_Destroyed;
+        bool active = inObject.ActiveSelf && inObject.ParentActiveInHierarchy && !inObject.m_Life.IsDestroyed;
         inObject.m_ActiveInHierarchy = active;
         List<Component> components = inObject.Components;
         for (int i = 0; i < components.Count; i++)
@@ -137,25 +138,26 @@ public sealed class Lifecycle
 
     private void SyncOne(Component inComponent, bool inObjectActive)
     {
-        if (inComponent.m_Destroyed || inComponent is Transform)
+        if (inComponent.m_Life.IsDestroyed || inComponent is Transform)
             return;
-        if (inObjectActive && !inComponent.m_Created)
+        if (inObjectActive && inComponent.m_Life.Stage == LifeStage.New)
         {
-            inComponent.m_Created = true;
+            inComponent.m_Life.MoveTo(LifeStage.Disabled);
             Invoke(inComponent, Hook.Create);
-            if (inComponent.m_Destroyed)
+            if (inComponent.m_Life.IsDestroyed)
                 return;
             inObjectActive = inComponent.SceneObject.m_ActiveInHierarchy;
         }
-        bool shouldLive = inObjectActive && inComponent.m_Created && inComponent.WantsEnabled && !inComponent.m_DestroyPending;
-        if (shouldLive && !inComponent.m_Live)
+        bool shouldLive = inObjectActive && inComponent.m_Life.IsCreated && inComponent.WantsEnabled &&
+                          !inComponent.m_Life.IsDestroyPending;
+        if (shouldLive && !inComponent.m_Life.IsEnabled)
         {
-            inComponent.m_Live = true;
+            inComponent.m_Life.MoveTo(LifeStage.Enabled);
             if (inComponent is SceneComponent sc)
                 Register(sc);
             Invoke(inComponent, Hook.Enabled);
         }
-        else if (!shouldLive && inComponent.m_Live)
+        else if (!shouldLive && inComponent.m_Life.IsEnabled)
         {
             SetDead(inComponent);
         }
@@ -163,7 +165,7 @@ public sealed class Lifecycle
 
     private void SetDead(Component inComponent)
     {
-        inComponent.m_Live = false;
+        inComponent.m_Life.MoveTo(LifeStage.Disabled);
         if (inComponent is SceneComponent sc)
             Unregister(sc);
         Invoke(inComponent, Hook.Disabled);
@@ -178,11 +180,9 @@ public sealed class Lifecycle
             m_FrameHooks.Add(inComponent);
         if (hooks.AfterFrame)
             m_AfterFrameHooks.Add(inComponent);
-        if (!inComponent.m_FirstFrameDone && !inComponent.m_FirstFrameQueued)
-        {
-            inComponent.m_FirstFrameQueued = true;
+        // Enabled twice before its first frame, it is queued twice; the second entry finds it done.
+        if (!inComponent.m_Life.IsFirstFrameDone)
             m_FirstFrameQueue.Add(inComponent);
-        }
     }
 
     private void Unregister(SceneComponent inComponent)
@@ -231,12 +231,11 @@ public sealed class Lifecycle
         for (int i = 0; i < m_FirstFrameQueue.Count; i++)
         {
             SceneComponent c = m_FirstFrameQueue[i];
-            c.m_FirstFrameQueued = false;
-            if (c.m_Destroyed || c.m_FirstFrameDone)
+            if (c.m_Life.IsFirstFrameDone)
                 continue;
-            if (!c.m_Live)
+            if (!c.m_Life.IsEnabled)
                 continue; // queued again when it is next enabled
-            c.m_FirstFrameDone = true;
+            c.m_Life.MarkFirstFrameDone();
             try
             {
                 c.InvokeFirstFrame();
@@ -260,7 +259,7 @@ public sealed class Lifecycle
         for (int i = 0; i < items.Count; i++)
         {
             SceneComponent? c = items[i];
-            if (c is null || !c.m_FirstFrameDone)
+            if (c is null || !c.m_Life.IsFirstFrameDone)
                 continue;
             try
             {
@@ -306,14 +305,14 @@ public sealed class Lifecycle
                 m_DestroyQueue.Clear();
                 foreach (EngineObject o in m_Destroying)
                 {
-                    if (o.m_Destroyed)
+                    if (o.m_Life.IsDestroyed)
                         continue;
                     if (o is SceneObject so)
                         DestroyObject(so);
                     else if (o is Component c)
                         DestroyComponent(c);
                     else
-                        o.m_Destroyed = true; // assets and other plain engine objects have no hooks
+                        o.m_Life.MoveTo(LifeStage.Destroyed); // assets and other plain engine objects have no hooks
                 }
                 m_Destroying.Clear();
             }
@@ -334,10 +333,10 @@ public sealed class Lifecycle
             var subtree = m_Subtree.ToArray();
             foreach (SceneObject o in subtree)
             {
-                o.m_DestroyPending = true;
+                o.m_Life.MarkDestroyPending();
                 List<Component> components = o.Components;
                 for (int i = 0; i < components.Count; i++)
-                    if (components[i].m_Live)
+                    if (components[i].m_Life.IsEnabled)
                         SetDead(components[i]);
             }
             foreach (SceneObject o in subtree)
@@ -345,14 +344,14 @@ public sealed class Lifecycle
                 o.m_ActiveInHierarchy = false;
                 List<Component> components = o.Components;
                 for (int i = 0; i < components.Count; i++)
-                    if (components[i].m_Created && components[i] is not Transform)
+                    if (components[i].m_Life.IsCreated)
                         Invoke(components[i], Hook.Destroyed);
             }
             foreach (SceneObject o in subtree)
             {
                 foreach (Component c in o.Components)
                     MarkGone(c);
-                o.m_Destroyed = true;
+                o.m_Life.MoveTo(LifeStage.Destroyed);
             }
             if (inObject.Parent is null)
                 inObject.Scene.RemoveRoot(inObject);
@@ -369,9 +368,9 @@ public sealed class Lifecycle
         m_DispatchDepth++;
         try
         {
-            if (inComponent.m_Live)
+            if (inComponent.m_Life.IsEnabled)
                 SetDead(inComponent);
-            if (inComponent.m_Created)
+            if (inComponent.m_Life.IsCreated)
                 Invoke(inComponent, Hook.Destroyed);
             MarkGone(inComponent);
             inComponent.SceneObject.RemoveComponent(inComponent);
@@ -384,8 +383,11 @@ public sealed class Lifecycle
 
     private void MarkGone(Component inComponent)
     {
-        inComponent.m_Destroyed = true;
-        if (inComponent is SceneComponent sc && sc.m_RoutineCount > 0)
+        // A teardown hook may have enabled it again; it leaves the hook lists before it goes.
+        if (inComponent.m_Life.IsEnabled)
+            SetDead(inComponent);
+        inComponent.m_Life.MoveTo(LifeStage.Destroyed);
+        if (inComponent is SceneComponent sc)
             m_Engine.Routines.StopHost(sc);
     }
 
@@ -410,7 +412,7 @@ public sealed class Lifecycle
         {
             foreach (SceneObject o in all)
                 foreach (Component c in o.Components.ToArray())
-                    if (c.m_Created && !c.m_Destroyed && c is not Transform)
+                    if (c.m_Life.IsCreated)
                         Invoke(c, Hook.AppQuit);
         }
         finally

@@ -1,3 +1,5 @@
+using Stage.Routines;
+
 namespace Stage;
 
 /// <summary>
@@ -13,13 +15,11 @@ namespace Stage;
 /// </list>
 /// <see cref="OnAppQuit"/> runs on every component before the engine tears down.
 /// A hook that throws is logged at exception level; the others still run.
+/// Routines hosted on it hold while its object is inactive and stop when it is destroyed.
 /// </summary>
-public abstract class SceneComponent : Component
+public abstract class SceneComponent : Component, IRoutineHost
 {
     private bool m_Enabled = true;
-    internal bool m_FirstFrameDone;
-    internal bool m_FirstFrameQueued;
-    internal int m_RoutineCount;
 
     public bool Enabled
     {
@@ -29,12 +29,16 @@ public abstract class SceneComponent : Component
             if (m_Enabled == value)
                 return;
             m_Enabled = value;
-            if (!m_Destroyed)
+            if (!m_Life.IsDestroyed)
                 Engine.Current.Lifecycle.SyncComponent(this);
         }
     }
 
-    public bool IsActiveAndEnabled => m_Live && !m_Destroyed;
+    public bool IsActiveAndEnabled => m_Life.IsEnabled;
+
+    bool IRoutineHost.IsActiveHost => SceneObject.ActiveInHierarchy;
+
+    IRoutineIdentity? IRoutineHost.RoutineIdentity => SceneObject.Get<RoutineIdentity>();
 
     protected virtual void OnCreate() { }
     protected virtual void OnEnabled() { }

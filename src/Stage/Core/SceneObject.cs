@@ -14,7 +14,6 @@ public sealed class SceneObject : EngineObject
     private int m_Layer;
 
     internal bool m_ActiveInHierarchy;
-    internal bool m_SyncPending;
 
     public SceneObject(string inName = "SceneObject", SceneObject? inParent = null, bool inRectTransform = false)
         : base(inName)
@@ -23,11 +22,10 @@ public sealed class SceneObject : EngineObject
         m_Transform = inRectTransform ? new RectTransform() : new Transform();
         m_Transform.Attach(this);
         m_Components.Add(m_Transform);
-        m_Transform.m_Created = true;
 
         if (inParent is not null)
         {
-            if (inParent.m_Destroyed)
+            if (inParent.m_Life.IsDestroyed)
                 throw new InvalidOperationException("Cannot create a child of a destroyed object.");
             m_Scene = inParent.m_Scene;
             m_Layer = inParent.m_Layer;
@@ -62,7 +60,7 @@ public sealed class SceneObject : EngineObject
 
     public bool ActiveSelf => m_ActiveSelf;
 
-    public bool ActiveInHierarchy => m_ActiveInHierarchy && !m_Destroyed;
+    public bool ActiveInHierarchy => m_ActiveInHierarchy && !m_Life.IsDestroyed;
 
     public SceneObject? Parent => m_Transform.Parent is { } p ? p.SceneObject : null;
 
@@ -74,7 +72,7 @@ public sealed class SceneObject : EngineObject
 
     public void SetActive(bool inActive)
     {
-        if (m_ActiveSelf == inActive || m_Destroyed)
+        if (m_ActiveSelf == inActive || m_Life.IsDestroyed)
             return;
         m_ActiveSelf = inActive;
         Engine.Current.Lifecycle.SyncObject(this);
@@ -93,7 +91,7 @@ public sealed class SceneObject : EngineObject
 
     private Component AddComponent(Component inComponent)
     {
-        if (m_Destroyed)
+        if (m_Life.IsDestroyed)
             throw new InvalidOperationException("Cannot add a component to a destroyed object.");
         if (inComponent is Transform)
             throw new InvalidOperationException("A scene object has exactly one transform.");
@@ -106,7 +104,7 @@ public sealed class SceneObject : EngineObject
     public T? Get<T>() where T : class
     {
         foreach (Component c in m_Components)
-            if (c is T t && !c.m_Destroyed)
+            if (c is T t && !c.m_Life.IsDestroyed)
                 return t;
         return null;
     }
@@ -120,7 +118,7 @@ public sealed class SceneObject : EngineObject
     public void GetAll<T>(List<T> ioResults) where T : class
     {
         foreach (Component c in m_Components)
-            if (c is T t && !c.m_Destroyed)
+            if (c is T t && !c.m_Life.IsDestroyed)
                 ioResults.Add(t);
     }
 

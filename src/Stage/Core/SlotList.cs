@@ -38,10 +38,10 @@ internal sealed class SlotList<T> where T : class, ISlotted
     }
 
     /// <summary>
-    /// Calls <paramref name="inStep"/> on every member, holes skipped, then closes the holes. A
-    /// member that throws is logged against itself and the walk goes on.
+    /// Calls <paramref name="inStep"/> with <paramref name="inArg"/> on every member, holes skipped,
+    /// then closes the holes. A member that throws is logged against itself and the walk goes on.
     /// </summary>
-    public void Step(Action<T> inStep)
+    public void Step<TArg>(TArg inArg, Action<T, TArg> inStep)
     {
         for (int i = 0; i < m_Items.Count; i++)
         {
@@ -50,7 +50,7 @@ internal sealed class SlotList<T> where T : class, ISlotted
                 continue;
             try
             {
-                inStep(item);
+                inStep(item, inArg);
             }
             catch (Exception e)
             {

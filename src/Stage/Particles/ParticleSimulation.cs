@@ -15,5 +15,5 @@ public sealed class ParticleSimulation : EngineSystem
 
     internal void Remove(ParticleSystem inSystem) => m_Systems.Remove(inSystem);
 
-    public override void Step() => m_Systems.Step(static s => s.SimulationStep());
+    public override void Step() => m_Systems.Step(FrameClock, static (s, clock) => s.SimulationStep(clock));
 }

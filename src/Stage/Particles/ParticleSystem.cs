@@ -161,11 +161,11 @@ public sealed class ParticleSystem : SceneComponent, ISlotted
             Array.Clear(m_BurstsDone);
     }
 
-    internal void SimulationStep()
+    internal void SimulationStep(IFrameClock inClock)
     {
         if (m_State == RunState.Paused)
             return;
-        float dt = (UnscaledTime ? Clock.UnscaledDeltaTime : Clock.DeltaTime) * SimulationSpeed;
+        float dt = (UnscaledTime ? inClock.UnscaledDeltaTime : inClock.DeltaTime) * SimulationSpeed;
         if (dt <= 0f)
             return;
         Age(dt);

@@ -29,7 +29,8 @@ internal sealed class ParallelRoutine : IEnumerator, IDisposable, IRoutineEndLis
         if (!m_Started)
         {
             m_Started = true;
-            RoutineScheduler scheduler = Engine.Current.Routines;
+            RoutineScheduler scheduler = RoutineScheduler.Stepping
+                ?? throw new InvalidOperationException("Parallel steps run inside a routine: yield them or start them as one.");
             Routine parent = scheduler.Current;
             m_Children = new Routine[m_Steps.Count];
             for (int i = 0; i < m_Steps.Count; i++)

@@ -3,16 +3,18 @@ using System.Collections;
 namespace Stage.Routines;
 
 /// <summary>
-/// Handle of a routine: a slot of the scheduler and the generation of its user. A handle whose
+/// Handle of a routine: its scheduler, a slot and the generation of the slot's user. A handle whose
 /// routine has ended is stale and does nothing, even when the slot runs another routine.
 /// </summary>
 public readonly struct Routine : IEquatable<Routine>
 {
+    internal readonly RoutineScheduler? m_Scheduler;
     internal readonly int m_Slot;
     internal readonly int m_Generation;
 
-    internal Routine(int inSlot, int inGeneration)
+    internal Routine(RoutineScheduler inScheduler, int inSlot, int inGeneration)
     {
+        m_Scheduler = inScheduler;
         m_Slot = inSlot;
         m_Generation = inGeneration;
     }
@@ -21,39 +23,27 @@ public readonly struct Routine : IEquatable<Routine>
 
     public bool IsNull => m_Generation == 0;
 
-    public bool IsRunning => m_Generation != 0 && Engine.IsRunning && Engine.Current.Routines.IsRunning(this);
+    public bool IsRunning => m_Scheduler is not null && m_Scheduler.IsRunning(this);
 
     /// <summary>True while the routine runs, so a handle field reads as "is something running here".</summary>
     public static implicit operator bool(Routine inRoutine) => inRoutine.IsRunning;
 
     /// <summary>Paused by <see cref="Pause"/> (not by its group or the global pause).</summary>
-    public bool IsPaused => m_Generation != 0 && Engine.IsRunning && Engine.Current.Routines.IsPaused(this);
+    public bool IsPaused => m_Scheduler is not null && m_Scheduler.IsPaused(this);
 
     /// <summary>Stops the routine; its enumerators are disposed, so their <c>finally</c> blocks run.</summary>
-    public void Stop()
-    {
-        if (m_Generation != 0 && Engine.IsRunning)
-            Engine.Current.Routines.Stop(this);
-    }
+    public void Stop() => m_Scheduler?.Stop(this);
 
     /// <summary>Freezes the routine where it is: its waits stop counting until <see cref="Resume"/>.</summary>
-    public void Pause()
-    {
-        if (m_Generation != 0 && Engine.IsRunning)
-            Engine.Current.Routines.Pause(this);
-    }
+    public void Pause() => m_Scheduler?.Pause(this);
 
-    public void Resume()
-    {
-        if (m_Generation != 0 && Engine.IsRunning)
-            Engine.Current.Routines.Resume(this);
-    }
+    public void Resume() => m_Scheduler?.Resume(this);
 
     /// <summary>A step that waits until this routine has ended (at once when it already has).</summary>
     public IEnumerator Wait() => new RoutineWait(this);
 
     /// <summary>Starts a routine on a host (null: hostless). The first step runs inside this call.</summary>
-    public static Routine Start(SceneComponent? inHost, IEnumerator inSteps) =>
+    public static Routine Start(IRoutineHost? inHost, IEnumerator inSteps) =>
         Engine.Current.Routines.Start(inHost, inSteps);
 
     public static Routine Start(IEnumerator inSteps) => Engine.Current.Routines.Start(null, inSteps);
@@ -62,23 +52,18 @@ public readonly struct Routine : IEquatable<Routine>
     /// Starts a routine on the engine's own frame mechanism: it runs while the scheduler is paused
     /// and ignores every time scale but the engine's. For frame-exact work such as a single step.
     /// </summary>
-    public static Routine StartNative(SceneComponent? inHost, IEnumerator inSteps) =>
+    public static Routine StartNative(IRoutineHost? inHost, IEnumerator inSteps) =>
         Engine.Current.Routines.StartNative(inHost, inSteps);
 
     /// <summary>Stops the routine held in <paramref name="ioSlot"/>, then starts the new one there.</summary>
-    public static Routine Replace(ref Routine ioSlot, SceneComponent? inHost, IEnumerator inSteps)
-    {
-        ioSlot.Stop();
-        ioSlot = default;
-        ioSlot = Start(inHost, inSteps);
-        return ioSlot;
-    }
+    public static Routine Replace(ref Routine ioSlot, IRoutineHost? inHost, IEnumerator inSteps) =>
+        Engine.Current.Routines.Replace(ref ioSlot, inHost, inSteps);
 
     /// <summary>Running routines of the current engine.</summary>
     public static int RunningCount => Engine.IsRunning ? Engine.Current.Routines.RunningCount : 0;
 
-    /// <summary>Scaled seconds of this frame for the routine stepping now (its host's effective time).</summary>
-    public static float DeltaTime => Engine.IsRunning ? Engine.Current.Routines.DeltaTime : 0f;
+    /// <summary>Scaled seconds of this frame for the routine stepping now (its host's effective time); 0 outside routines.</summary>
+    public static float DeltaTime => RoutineScheduler.Stepping is { } scheduler ? scheduler.DeltaTime : 0f;
 
     /// <summary>Waits for seconds of the host's scaled time.</summary>
     public static WaitSeconds WaitSeconds(float inSeconds) => new(inSeconds, false);
@@ -138,7 +123,8 @@ public readonly struct Routine : IEquatable<Routine>
             yield return inSteps();
     }
 
-    public bool Equals(Routine other) => m_Slot == other.m_Slot && m_Generation == other.m_Generation;
+    public bool Equals(Routine other) =>
+        m_Slot == other.m_Slot && m_Generation == other.m_Generation && ReferenceEquals(m_Scheduler, other.m_Scheduler);
     public override bool Equals(object? obj) => obj is Routine r && Equals(r);
     public override int GetHashCode() => HashCode.Combine(m_Slot, m_Generation);
     public static bool operator ==(Routine a, Routine b) => a.Equals(b);

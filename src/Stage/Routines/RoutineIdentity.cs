@@ -5,7 +5,7 @@ namespace Stage.Routines;
 /// scale. Their effective scale is the scheduler's global scale × the group's × this one; a paused
 /// group holds them. A host object without this component is in no group.
 /// </summary>
-public sealed class RoutineIdentity : SceneComponent
+public sealed class RoutineIdentity : SceneComponent, IRoutineIdentity
 {
     private int m_Group;
     private float m_TimeScale = 1f;
@@ -35,7 +35,7 @@ public sealed class RoutineIdentity : SceneComponent
     public bool IsGroupPaused => Engine.Current.Routines.IsGroupPaused(m_Group);
 
     /// <summary>Global × group × own time scale.</summary>
-    public float EffectiveTimeScale => Engine.Current.Routines.GetEffectiveTimeScale(this);
+    public float EffectiveTimeScale => Engine.Current.Routines.EffectiveTimeScaleOf(this);
 
     protected override void OnDestroyed()
     {

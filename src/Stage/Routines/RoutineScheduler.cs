@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace Stage.Routines;
 
@@ -10,9 +11,14 @@ namespace Stage.Routines;
 /// <para>
 /// Time: a routine's waits and tweens count down in its host's effective time, the frame's scaled
 /// delta times <see cref="TimeScale"/> times its group's scale times the host's own scale (both
-/// from the host's <see cref="RoutineIdentity"/>; a host without one is in no group, and hostless
+/// from the host's <see cref="IRoutineHost.RoutineIdentity"/>; a host without one is in no group, and hostless
 /// routines ignore groups). <see cref="Paused"/>, a paused group or a paused routine freezes it
 /// where it is. Native routines ignore all of that: they see only the engine's clock.
+/// </para>
+/// <para>
+/// Frame count and deltas come from <see cref="EngineSystem.FrameClock"/>: the engine's clock, or,
+/// for a scheduler of its own, a clock its owner steps, calling <see cref="Step"/> then
+/// <see cref="StepEndOfFrame"/> once per frame.
 /// </para>
 /// </summary>
 public sealed class RoutineScheduler : EngineSystem
@@ -31,7 +37,7 @@ public sealed class RoutineScheduler : EngineSystem
     {
         public int Generation;
         public bool Active;
-        public SceneComponent? Host;
+        public IRoutineHost? Host;
         public IEnumerator?[] Stack = new IEnumerator?[4];
         public int Depth;
         public WaitKind Wait;
@@ -46,7 +52,7 @@ public sealed class RoutineScheduler : EngineSystem
         public bool Native;
         public Routine Parent;
         public IRoutineEndListener? Listener;
-        public RoutineIdentity? Identity;
+        public IRoutineIdentity? Identity;
         public int IdentityVersion = -1;
         public string? DebugName;
     }
@@ -56,25 +62,44 @@ public sealed class RoutineScheduler : EngineSystem
     private readonly List<int> m_Order = new();
     private readonly List<int> m_PendingOrder = new();
     private readonly float[] m_GroupScales = new float[MAX_GROUPS];
+    // Routines per host, so a host that goes costs a scan of the slots only when it had any.
+    private readonly Dictionary<IRoutineHost, int> m_Hosted = new(ReferenceEqualityComparer.Instance);
     private bool m_Walking;
     private int m_Blanked;
     private int m_RunningCount;
     private int m_NativeCount;
     private int m_EndOfFrameWaiters;
-    private bool m_EndOfFrameRegistered;
+    private int m_EndOfFrameStarted = -1;
     private int m_IdentityVersion;
+    private int m_LastGeneration;
     private int m_Current = -1;
     private float m_CurrentDelta;
     private float m_TimeScale = 1f;
     private uint m_PausedGroups;
+    // The clock's deltas for the walk under way, read once per walk.
+    private float m_FrameDelta;
+    private float m_FrameUnscaledDelta;
 
+    // The scheduler whose routine is stepping now: the combinators and tweens a routine yields find
+    // their scheduler here, as they are only ever stepped by one.
+    private static RoutineScheduler? s_Stepping;
+
+    /// <summary>The engine's scheduler; the engine gives it its clock.</summary>
     public RoutineScheduler()
     {
         Array.Fill(m_GroupScales, 1f);
         Reserve(DEFAULT_CAPACITY);
     }
 
-    private static int s_LastGeneration;
+    /// <summary>A scheduler of its own on the given clock, stepped by its owner.</summary>
+    public RoutineScheduler(IFrameClock inClock) : this()
+    {
+        ArgumentNullException.ThrowIfNull(inClock);
+        FrameClock = inClock;
+    }
+
+    /// <summary>The scheduler stepping a routine now, or null outside routines.</summary>
+    internal static RoutineScheduler? Stepping => s_Stepping;
 
     public override FramePhase Phase => FramePhase.Routines;
 
@@ -104,7 +129,7 @@ public sealed class RoutineScheduler : EngineSystem
     public float DeltaTime => m_Current >= 0 ? m_CurrentDelta : 0f;
 
     /// <summary>The routine stepping now, or <see cref="Routine.Null"/>.</summary>
-    public Routine Current => m_Current >= 0 ? new Routine(m_Current, m_Slots[m_Current].Generation) : default;
+    public Routine Current => m_Current >= 0 ? new Routine(this, m_Current, m_Slots[m_Current].Generation) : default;
 
     /// <summary>Makes room for this many routines up front, so starting them later allocates no slots.</summary>
     public void Reserve(int inCapacity)
@@ -148,15 +173,15 @@ public sealed class RoutineScheduler : EngineSystem
     }
 
     /// <summary>Global scale × group scale × own scale of the host (global only for none or a host without identity).</summary>
-    public float GetEffectiveTimeScale(SceneComponent? inHost)
+    public float GetEffectiveTimeScale(IRoutineHost? inHost)
     {
         float scale = m_TimeScale;
-        if (inHost is not null && inHost.SceneObject.Get<RoutineIdentity>() is { } identity)
+        if (inHost is not null && inHost.RoutineIdentity is { } identity)
             scale *= m_GroupScales[identity.Group] * identity.TimeScale;
         return scale;
     }
 
-    internal float GetEffectiveTimeScale(RoutineIdentity inIdentity) =>
+    internal float EffectiveTimeScaleOf(IRoutineIdentity inIdentity) =>
         m_TimeScale * m_GroupScales[inIdentity.Group] * inIdentity.TimeScale;
 
     internal void IdentityChanged() => m_IdentityVersion++;
@@ -177,18 +202,27 @@ public sealed class RoutineScheduler : EngineSystem
 
     // ---- starting and stopping ----
 
-    public Routine Start(SceneComponent? inHost, IEnumerator inSteps) => Start(inHost, inSteps, false, default, null);
+    public Routine Start(IRoutineHost? inHost, IEnumerator inSteps) => Start(inHost, inSteps, false, default, null);
 
     /// <summary>
     /// A routine on the engine's own frame mechanism: it ignores the global pause, groups and the
     /// scheduler's scales, so it keeps running while the game is paused (the console's single step).
     /// </summary>
-    public Routine StartNative(SceneComponent? inHost, IEnumerator inSteps) => Start(inHost, inSteps, true, default, null);
+    public Routine StartNative(IRoutineHost? inHost, IEnumerator inSteps) => Start(inHost, inSteps, true, default, null);
+
+    /// <summary>Stops the routine held in <paramref name="ioSlot"/>, then starts the new one there.</summary>
+    public Routine Replace(ref Routine ioSlot, IRoutineHost? inHost, IEnumerator inSteps)
+    {
+        ioSlot.Stop();
+        ioSlot = default;
+        ioSlot = Start(inHost, inSteps);
+        return ioSlot;
+    }
 
     /// <summary>A routine that belongs to <paramref name="inParent"/>: it holds while the parent is paused.</summary>
     internal Routine StartChild(Routine inParent, IEnumerator inSteps, IRoutineEndListener? inListener)
     {
-        SceneComponent? host = null;
+        IRoutineHost? host = null;
         bool native = false;
         if (TryGetSlot(inParent, out Slot? parent))
         {
@@ -198,11 +232,11 @@ public sealed class RoutineScheduler : EngineSystem
         return Start(host, inSteps, native, inParent, inListener);
     }
 
-    private Routine Start(SceneComponent? inHost, IEnumerator inSteps, bool inNative, Routine inParent,
+    private Routine Start(IRoutineHost? inHost, IEnumerator inSteps, bool inNative, Routine inParent,
         IRoutineEndListener? inListener)
     {
         ArgumentNullException.ThrowIfNull(inSteps);
-        if (inHost is not null && inHost.m_Destroyed)
+        if (inHost is not null && inHost.IsDestroyed)
             throw new InvalidOperationException("Cannot start a routine on a destroyed host.");
 
         int index;
@@ -216,11 +250,9 @@ public sealed class RoutineScheduler : EngineSystem
             m_Slots.Add(new Slot());
         }
         Slot slot = m_Slots[index];
-        // Generations count across every engine of the process, so a handle kept from an engine
-        // that was shut down can never name a routine of the next one.
-        slot.Generation = ++s_LastGeneration;
+        slot.Generation = ++m_LastGeneration;
         if (slot.Generation <= 0)
-            slot.Generation = s_LastGeneration = 1;
+            slot.Generation = m_LastGeneration = 1;
         slot.Active = true;
         slot.Host = inHost;
         slot.Stack[0] = inSteps;
@@ -234,18 +266,18 @@ public sealed class RoutineScheduler : EngineSystem
         slot.Identity = null;
         slot.IdentityVersion = -1;
         slot.DebugName = Debug ? inSteps.GetType().Name : null;
-        slot.LastStepFrame = Clock.FrameCount;
+        slot.LastStepFrame = FrameClock.FrameCount;
         m_RunningCount++;
         if (inNative)
             m_NativeCount++;
         if (inHost is not null)
-            inHost.m_RoutineCount++;
+            CollectionsMarshal.GetValueRefOrAddDefault(m_Hosted, inHost, out _)++;
         if (m_Walking)
             m_PendingOrder.Add(index);
         else
             m_Order.Add(index);
 
-        var handle = new Routine(index, slot.Generation);
+        var handle = new Routine(this, index, slot.Generation);
         if (CanRun(slot))
             Advance(index, slot, 0f);
         return handle;
@@ -255,7 +287,7 @@ public sealed class RoutineScheduler : EngineSystem
 
     private bool TryGetSlot(Routine inRoutine, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Slot? outSlot)
     {
-        if ((uint)inRoutine.m_Slot < (uint)m_Slots.Count)
+        if (ReferenceEquals(inRoutine.m_Scheduler, this) && (uint)inRoutine.m_Slot < (uint)m_Slots.Count)
         {
             Slot slot = m_Slots[inRoutine.m_Slot];
             if (slot.Active && slot.Generation == inRoutine.m_Generation)
@@ -299,12 +331,15 @@ public sealed class RoutineScheduler : EngineSystem
     public void StopAll(SceneObject inObject)
     {
         for (int i = 0; i < inObject.ComponentCount; i++)
-            if (inObject.GetComponentAt(i) is SceneComponent { m_RoutineCount: > 0 } host)
+            if (inObject.GetComponentAt(i) is SceneComponent host)
                 StopHost(host);
     }
 
-    internal void StopHost(SceneComponent inHost)
+    /// <summary>Stops every routine on the host: its host is gone. Their <c>finally</c> blocks run.</summary>
+    public void StopHost(IRoutineHost inHost)
     {
+        if (!m_Hosted.ContainsKey(inHost))
+            return;
         for (int i = 0; i < m_Slots.Count; i++)
         {
             Slot slot = m_Slots[i];
@@ -328,7 +363,7 @@ public sealed class RoutineScheduler : EngineSystem
             Slot slot = m_Slots[index];
             if (!slot.Active)
                 continue;
-            string host = slot.Host is null ? "no host" : slot.Host.SceneObject.Name;
+            string host = slot.Host is null ? "no host" : slot.Host.Name;
             ioLines.Add($"{slot.DebugName ?? "routine"} #{index} on {host}: {slot.Wait}{(slot.Paused ? " (paused)" : "")}{(slot.Native ? " (native)" : "")}");
         }
     }
@@ -342,9 +377,13 @@ public sealed class RoutineScheduler : EngineSystem
         Walk(false);
     }
 
-    /// <summary>Resumes the routines that wait for the end of the frame.</summary>
-    internal void StepEndOfFrame()
+    /// <summary>
+    /// Resumes the routines that wait for the end of the frame. From here on a wait for the end of
+    /// the frame is one for the end of the next, so it runs first in its phase.
+    /// </summary>
+    public void StepEndOfFrame()
     {
+        m_EndOfFrameStarted = FrameClock.FrameCount;
         if (m_EndOfFrameWaiters > 0)
             Walk(true);
     }
@@ -352,7 +391,10 @@ public sealed class RoutineScheduler : EngineSystem
     private void Walk(bool inEndOfFrame)
     {
         m_Walking = true;
-        int frame = Clock.FrameCount;
+        IFrameClock clock = FrameClock;
+        int frame = clock.FrameCount;
+        m_FrameDelta = clock.DeltaTime;
+        m_FrameUnscaledDelta = clock.UnscaledDeltaTime;
         try
         {
             for (int i = 0; i < m_Order.Count; i++)
@@ -399,8 +441,8 @@ public sealed class RoutineScheduler : EngineSystem
     {
         if (inSlot.Paused)
             return false;
-        SceneComponent? host = inSlot.Host;
-        if (host is not null && !host.SceneObject.ActiveInHierarchy)
+        IRoutineHost? host = inSlot.Host;
+        if (host is not null && !host.IsActiveHost)
             return false;
         if (!inSlot.Native)
         {
@@ -421,11 +463,11 @@ public sealed class RoutineScheduler : EngineSystem
         return true;
     }
 
-    private RoutineIdentity? IdentityOf(Slot inSlot)
+    private IRoutineIdentity? IdentityOf(Slot inSlot)
     {
-        if (inSlot.IdentityVersion != m_IdentityVersion || (inSlot.Identity is not null && inSlot.Identity.m_Destroyed))
+        if (inSlot.IdentityVersion != m_IdentityVersion || (inSlot.Identity is not null && inSlot.Identity.IsDestroyed))
         {
-            inSlot.Identity = inSlot.Host is null ? null : inSlot.Host.SceneObject.Get<RoutineIdentity>();
+            inSlot.Identity = inSlot.Host?.RoutineIdentity;
             inSlot.IdentityVersion = m_IdentityVersion;
         }
         return inSlot.Identity;
@@ -434,11 +476,11 @@ public sealed class RoutineScheduler : EngineSystem
     private float ScaledDelta(Slot inSlot)
     {
         if (inSlot.Native)
-            return Clock.DeltaTime;
+            return m_FrameDelta;
         float scale = m_TimeScale;
         if (inSlot.Host is not null && IdentityOf(inSlot) is { } identity)
             scale *= m_GroupScales[identity.Group] * identity.TimeScale;
-        return Clock.DeltaTime * scale;
+        return m_FrameDelta * scale;
     }
 
     private bool KeepWaiting(Slot inSlot, float inDelta)
@@ -449,14 +491,14 @@ public sealed class RoutineScheduler : EngineSystem
                 inSlot.WaitRemaining -= inDelta;
                 return inSlot.WaitRemaining > WAIT_EPSILON;
             case WaitKind.RealSeconds:
-                inSlot.WaitRemaining -= Clock.UnscaledDeltaTime;
+                inSlot.WaitRemaining -= m_FrameUnscaledDelta;
                 return inSlot.WaitRemaining > WAIT_EPSILON;
             case WaitKind.Frames:
                 return --inSlot.WaitFrames > 0;
             case WaitKind.Condition:
                 return ((WaitCondition)inSlot.WaitObject!).KeepWaiting;
             case WaitKind.Routine:
-                return IsRunning(inSlot.WaitRoutine);
+                return inSlot.WaitRoutine.IsRunning;
             case WaitKind.Operation:
                 return !((AsyncOperation)inSlot.WaitObject!).IsDone;
             case WaitKind.Custom:
@@ -472,8 +514,10 @@ public sealed class RoutineScheduler : EngineSystem
     {
         int previous = m_Current;
         float previousDelta = m_CurrentDelta;
+        RoutineScheduler? previousScheduler = s_Stepping;
         m_Current = inIndex;
         m_CurrentDelta = inDelta;
+        s_Stepping = this;
         try
         {
             AdvanceSteps(inIndex, inSlot);
@@ -482,12 +526,13 @@ public sealed class RoutineScheduler : EngineSystem
         {
             m_Current = previous;
             m_CurrentDelta = previousDelta;
+            s_Stepping = previousScheduler;
         }
     }
 
     private void AdvanceSteps(int inIndex, Slot inSlot)
     {
-        inSlot.LastStepFrame = Clock.FrameCount;
+        inSlot.LastStepFrame = FrameClock.FrameCount;
         inSlot.Wait = WaitKind.None;
         inSlot.WaitObject = null;
         while (true)
@@ -543,7 +588,7 @@ public sealed class RoutineScheduler : EngineSystem
                 inSlot.Stack[inSlot.Depth++] = nested;
                 return false;
             case Routine other:
-                if (!IsRunning(other))
+                if (!other.IsRunning)
                     return false;
                 inSlot.Wait = WaitKind.Routine;
                 inSlot.WaitRoutine = other;
@@ -579,16 +624,14 @@ public sealed class RoutineScheduler : EngineSystem
                 inSlot.WaitObject = custom;
                 return true;
             case WaitEndOfFrame:
+            {
                 inSlot.Wait = WaitKind.EndOfFrame;
-                // Yielded during the end of a frame, it waits for the end of the next one.
-                inSlot.WaitFrames = Clock.FrameCount + (IsEndOfFramePhase() ? 1 : 0);
+                // Yielded once this frame's end has begun, it waits for the end of the next one.
+                int frame = FrameClock.FrameCount;
+                inSlot.WaitFrames = m_EndOfFrameStarted == frame ? frame + 1 : frame;
                 m_EndOfFrameWaiters++;
-                if (!m_EndOfFrameRegistered)
-                {
-                    m_EndOfFrameRegistered = true;
-                    Engine.Current.System<RoutineEndOfFrame>().Attach(this);
-                }
                 return true;
+            }
             default:
                 if (Debug)
                     Log.Warning($"[Routines] A routine yielded {inYield.GetType().Name}, which is no wait; it resumes next frame.", inSlot.Host);
@@ -597,9 +640,6 @@ public sealed class RoutineScheduler : EngineSystem
                 return true;
         }
     }
-
-    private static bool IsEndOfFramePhase() =>
-        Engine.IsRunning && Engine.Current.Loop.CurrentPhase == FramePhase.EndOfFrame;
 
     private void End(int inIndex, Slot inSlot)
     {
@@ -614,8 +654,12 @@ public sealed class RoutineScheduler : EngineSystem
         m_RunningCount--;
         if (inSlot.Native)
             m_NativeCount--;
-        if (inSlot.Host is not null)
-            inSlot.Host.m_RoutineCount--;
+        if (inSlot.Host is { } host)
+        {
+            ref int hosted = ref CollectionsMarshal.GetValueRefOrNullRef(m_Hosted, host);
+            if (--hosted == 0)
+                m_Hosted.Remove(host);
+        }
         inSlot.Host = null;
         inSlot.WaitObject = null;
         inSlot.Identity = null;
@@ -649,7 +693,7 @@ public sealed class RoutineScheduler : EngineSystem
         {
             try
             {
-                listener.OnRoutineEnded(new Routine(inIndex, inSlot.Generation));
+                listener.OnRoutineEnded(new Routine(this, inIndex, inSlot.Generation));
             }
             catch (Exception ex)
             {

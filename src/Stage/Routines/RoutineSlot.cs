@@ -16,14 +16,14 @@ public sealed class RoutineSlot
 
     public static implicit operator bool(RoutineSlot? inSlot) => inSlot is not null && inSlot.m_Routine.IsRunning;
 
-    public Routine Start(SceneComponent? inHost, IEnumerator inSteps)
+    public Routine Start(IRoutineHost? inHost, IEnumerator inSteps)
     {
         Stop();
         m_Routine = Routine.Start(inHost, inSteps);
         return m_Routine;
     }
 
-    public Routine StartNative(SceneComponent? inHost, IEnumerator inSteps)
+    public Routine StartNative(IRoutineHost? inHost, IEnumerator inSteps)
     {
         Stop();
         m_Routine = Routine.StartNative(inHost, inSteps);

@@ -45,7 +45,7 @@ public sealed class Tween : IEnumerator, IDisposable
     object? IEnumerator.Current => null;
 
     /// <summary>Starts the tween as a routine of its own on the host (null: hostless).</summary>
-    public Routine Play(SceneComponent? inHost) => Routine.Start(inHost, this);
+    public Routine Play(IRoutineHost? inHost) => Routine.Start(inHost, this);
 
     public bool MoveNext()
     {
@@ -57,7 +57,7 @@ public sealed class Tween : IEnumerator, IDisposable
                 m_State = State.Idle;
                 goto default;
             default:
-                m_Scheduler = Engine.IsRunning ? Engine.Current.Routines : null;
+                m_Scheduler = RoutineScheduler.Stepping;
                 m_Elapsed = 0;
                 m_Cycle = 0;
                 m_State = State.Running;
@@ -74,7 +74,7 @@ public sealed class Tween : IEnumerator, IDisposable
 
     private bool Advance()
     {
-        float delta = m_Settings.RealTime ? Clock.UnscaledDeltaTime : m_Scheduler is null ? 0f : m_Scheduler.DeltaTime;
+        float delta = m_Scheduler is null ? 0f : m_Settings.RealTime ? m_Scheduler.FrameClock.UnscaledDeltaTime : m_Scheduler.DeltaTime;
         m_Elapsed += delta;
         double duration = m_Settings.Time;
         int cycles = m_Settings.Cycles;

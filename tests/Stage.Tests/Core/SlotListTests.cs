@@ -20,9 +20,9 @@ public sealed class SlotListTests
         list.Add(a);
 
         var stepped = new List<string>();
-        list.Step(m =>
+        list.Step(stepped, (m, ioStepped) =>
         {
-            stepped.Add(m.Name);
+            ioStepped.Add(m.Name);
             if (m == a)
             {
                 list.Remove(b);
