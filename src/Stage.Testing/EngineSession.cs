@@ -10,6 +10,7 @@ namespace Stage.Testing;
 public sealed class EngineSession : IDisposable
 {
     private readonly Engine m_Engine;
+    private readonly Action m_Step;
     private bool m_Disposed;
 
     public EngineSession(int seed = 1, float dt = 1f / 60f, bool? debugBuild = null, int screenWidth = 1920,
@@ -28,6 +29,7 @@ public sealed class EngineSession : IDisposable
             ScreenHeight = screenHeight,
             PersistentDataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "orven-tests", Guid.NewGuid().ToString("N")),
         });
+        m_Step = () => m_Engine.Loop.Step(Dt);
         Log = new LogCapture();
         // In memory unless a test is about the file store itself: tests leave no files behind.
         if (!filePrefs)
@@ -40,7 +42,7 @@ public sealed class EngineSession : IDisposable
 
     public LogCapture Log { get; }
 
-    public int Frame => Clock.FrameCount;
+    public int Frame => m_Engine.Clock.FrameCount;
 
     public void Step(int inFrames = 1)
     {
@@ -52,18 +54,8 @@ public sealed class EngineSession : IDisposable
     public void StepSeconds(float inSeconds) => Step((int)MathF.Ceiling(inSeconds / Dt - 1e-4f));
 
     /// <summary>Steps until the condition holds; fails with what was awaited when the bound is hit.</summary>
-    public int StepUntil(Func<bool> inCondition, int maxFrames, string? what = null)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (inCondition())
-                return i;
-            m_Engine.Loop.Step(Dt);
-        }
-        if (inCondition())
-            return maxFrames;
-        throw new TimeoutException($"Waited {maxFrames} frames for {what ?? "a condition"}, and it never held.");
-    }
+    public int StepUntil(Func<bool> inCondition, int maxFrames, string? what = null) =>
+        FrameStepping.Until(m_Step, inCondition, maxFrames, what);
 
     public void Dispose()
     {

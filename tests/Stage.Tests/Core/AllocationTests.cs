@@ -7,12 +7,50 @@ namespace Stage.Tests.Core;
 [Collection("Engine")]
 public sealed class AllocationTests
 {
-    [Fact]
-    public void SteadyStateFrame_WithIdleComponents_AllocatesNothing()
+    private static IEnumerator EveryFrame()
+    {
+        while (true)
+            yield return null;
+    }
+
+    /// <summary>Builds 1,000 of one per-frame load in a fresh engine.</summary>
+    private static void Build(string inLoad, RoutineScheduler inScheduler)
+    {
+        var values = new float[1000];
+        inScheduler.SetGroupTimeScale(1, 0.5f);
+        for (int i = 0; i < 1000; i++)
+        {
+            int index = i;
+            switch (inLoad)
+            {
+                case "idle components":
+                    new SceneObject("Idle" + i).Add<IdleComponent>();
+                    break;
+                case "hostless routines waiting a frame":
+                    Routine.Start(EveryFrame());
+                    break;
+                case "routines on grouped hosts":
+                    var obj = new SceneObject("Host" + i);
+                    obj.Add<RoutineIdentity>().Group = i % 3;
+                    obj.Add<IdleComponent>().StartRoutine(EveryFrame());
+                    break;
+                case "running tweens":
+                    var settings = new TweenSettings(0.5f, Curve.QuadInOut).Looped(LoopMode.PingPong);
+                    Tween.Float(0f, 1f, v => values[index] = v, settings).Play(null);
+                    break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("idle components")]
+    [InlineData("hostless routines waiting a frame")]
+    [InlineData("routines on grouped hosts")]
+    [InlineData("running tweens")]
+    public void SteadyStateFrames_AllocateNothing(string inLoad)
     {
         using var session = new EngineSession();
-        for (int i = 0; i < 1000; i++)
-            new SceneObject("Idle" + i).Add<IdleComponent>();
+        Build(inLoad, session.Engine.Routines);
         session.Step(10);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -20,23 +58,5 @@ public sealed class AllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-    }
-
-    [Fact]
-    public void SteadyStateFrame_WithRoutinesWaitingAFrame_AllocatesNothing()
-    {
-        using var session = new EngineSession();
-        static IEnumerator Forever()
-        {
-            while (true)
-                yield return null;
-        }
-        for (int i = 0; i < 1000; i++)
-            Routine.Start(Forever());
-        session.Step(10);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        session.Step(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -205,6 +205,34 @@ public sealed class LifecycleTests : IDisposable
             Recorder.Journal);
     }
 
+    private sealed class Reviver : SceneComponent
+    {
+        public SceneComponent? Target;
+
+        protected override void OnDisabled()
+        {
+            Target!.Enabled = false;
+            Target.Enabled = true;
+        }
+    }
+
+    [Fact]
+    public void AComponentEnabledAgainByATeardownHook_StillGoes_AndRunsNoFrameAfterwards()
+    {
+        var obj = new SceneObject("O");
+        Recorder b = Add(obj, "b");
+        obj.Add<Reviver>().Target = b;
+        m_Session.Step();
+        Recorder.Journal.Clear();
+
+        EngineObject.Destroy(obj);
+        m_Session.Step();
+
+        Assert.True(b == null);
+        Assert.Equal(["b.Disabled", "b.Enabled", "b.Destroyed", "b.Disabled"], Recorder.Journal);
+        Assert.Equal(0, m_Session.Engine.Lifecycle.FrameHookCount);
+    }
+
     [Fact]
     public void InstanceIds_CountFromOne_AndAreNeverReused()
     {
