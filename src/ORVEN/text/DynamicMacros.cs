@@ -10,15 +10,37 @@ public static class DynamicMacros
     public const int ANALYZER_USES = 1058614319;
     public const int ANALYZER_USES_MAX = -1562706640;
     public const int CLIENT_GENDER_MALE = 1808057824;
+    public const int CLIENT_LASTNAME = unchecked((int)0xfede4373);
+    public const int CLIENT_NAME = unchecked((int)0xc37d0088);
     public const int COST = 783513928;
     public const int DAYS_LEFT = 1810030385;
     public const int DAY_NUMBER = -177418198;
     public const int LAWYER = -1860717583;
     public const int LAWYER_FIRSTNAME = 995684319;
+    /// <summary>Whether the lawyer is male: a lawyer's own, and the partner's in the global bank.</summary>
+    public const int LAWYER_GENDER_MALE = unchecked((int)0xa7ead834);
+    public const int LAWYER_LASTNAME = unchecked((int)0x74600da1);
+    public const int LAWYER_NAME = unchecked((int)0x3e33759e);
     public const int LINKS_ENABLED = 1390684980;
+    public const int PARTNER_LASTNAME = unchecked((int)0xa4c68e71);
+    public const int PLAYER_FIRSTNAME = unchecked((int)0x1823075f);
+    public const int PLAYER_GENDER_MALE = unchecked((int)0x32b8094e);
+    public const int PLAYER_LASTNAME = unchecked((int)0xd6ef3256);
+    public const int PLAYER_NAME = unchecked((int)0xb0fb93d9);
     public const int PRESTIGE_EARNED = 0x0D0A4878;
     public const int RIGHTS_GROUP = 2105761036;
     public const int SELECTED_AMENDMENT_ABBREV = -400803532;
     public const int SELECTED_AMENDMENT_NAME = 0x074E294B;
     public const int SELECTED_AMENDMENT_NUMBER = unchecked((int)0x88A2B74C);
+
+    /// <summary>Ids the game knows only by their hash: named for what they hold, not what they hash from.</summary>
+    public static class ByHash
+    {
+        /// <summary>The title key of a case's right.</summary>
+        public const int CASE_RIGHT_TITLE = unchecked((int)0xe3b51746);
+        /// <summary>The number label key of a case's right.</summary>
+        public const int CASE_RIGHT_NUMBER = unchecked((int)0xfc6d3051);
+        /// <summary>The short number label key of a case's right.</summary>
+        public const int CASE_RIGHT_NUMBER_SHORT = unchecked((int)0x9cd3be29);
+    }
 }

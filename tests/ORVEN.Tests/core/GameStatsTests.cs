@@ -2,6 +2,7 @@ using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
 using ORVEN.Simulation;
+using ORVEN.Text;
 
 namespace ORVEN.Tests.Core;
 
@@ -120,6 +121,6 @@ public sealed class GameStatsTests : IDisposable
         var bank = new RecordingBank();
         ORVEN.Text.IStringBank asBank = bank;
         new TrialResults { Prestige = inPrestige }.RegisterVariables(ref asBank);
-        Assert.Equal(inText, bank[0x0D0A4878]);
+        Assert.Equal(inText, bank[DynamicMacros.PRESTIGE_EARNED]);
     }
 }

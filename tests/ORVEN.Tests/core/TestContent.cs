@@ -81,5 +81,5 @@ internal sealed class RecordingBank : IStringBank
     public bool Contains(string inKey) => Values.ContainsKey(StringMacros.StringToHash(inKey));
     public bool Contains(int inId) => Values.ContainsKey(inId);
 
-    public string? this[uint inId] => Values.TryGetValue(unchecked((int)inId), out string? value) ? value : null;
+    public string? this[int inId] => Values.TryGetValue(inId, out string? value) ? value : null;
 }

@@ -10,10 +10,6 @@ public sealed class CaseData : ISerializedResolvable, ISerializedObject, IFilter
     ISerializedVersion, IStringBankSource
 {
     public const string UNKNOWN_AMENDMENT = "[UNKNOWN AMENDMENT]";
-    internal static readonly int VAR_RIGHT_TITLE = unchecked((int)0xe3b51746);
-    internal static readonly int VAR_RIGHT_NUMBER = unchecked((int)0xfc6d3051);
-    internal static readonly int VAR_RIGHT_NUMBER_SHORT = unchecked((int)0x9cd3be29);
-    internal static readonly int VAR_CLIENT_IS_MALE = unchecked((int)0x6bc4c5e0);
 
     private string? m_ID;
     private string? m_RightID;
@@ -130,10 +126,10 @@ public sealed class CaseData : ISerializedResolvable, ISerializedObject, IFilter
 
     public void RegisterVariables(ref IStringBank ioBank)
     {
-        ioBank.Set(VAR_RIGHT_TITLE, m_Amendment?.Title ?? UNKNOWN_AMENDMENT);
-        ioBank.Set(VAR_RIGHT_NUMBER, m_Amendment?.NumberText ?? UNKNOWN_AMENDMENT);
-        ioBank.Set(VAR_RIGHT_NUMBER_SHORT, m_Amendment?.NumberTextShort ?? UNKNOWN_AMENDMENT);
-        ioBank.Set(VAR_CLIENT_IS_MALE, m_Client.Gender == Gender.Male);
+        ioBank.Set(DynamicMacros.ByHash.CASE_RIGHT_TITLE, m_Amendment?.Title ?? UNKNOWN_AMENDMENT);
+        ioBank.Set(DynamicMacros.ByHash.CASE_RIGHT_NUMBER, m_Amendment?.NumberText ?? UNKNOWN_AMENDMENT);
+        ioBank.Set(DynamicMacros.ByHash.CASE_RIGHT_NUMBER_SHORT, m_Amendment?.NumberTextShort ?? UNKNOWN_AMENDMENT);
+        ioBank.Set(DynamicMacros.CLIENT_GENDER_MALE, m_Client.Gender == Gender.Male);
     }
 
     /// <summary>Who the client of a case is. AvatarRarity 0 or less keeps the case from ever being given out.</summary>

@@ -8,9 +8,6 @@ namespace ORVEN.Core.Content;
 public sealed class LawyerData : ISerializedResolvable, ISerializedObject, IFilteredContent, IComparable<LawyerData>,
     IStringBankSource, ISerializedVersion, IOptimizableContent
 {
-    internal static readonly int VAR_FULL_NAME = unchecked((int)0x3e33759e);
-    internal static readonly int VAR_LAST_NAME = unchecked((int)0x74600da1);
-    internal static readonly int VAR_IS_MALE = unchecked((int)0xa7ead834);
 
     private string? m_ID;
     private AvatarData? m_Actor;
@@ -116,9 +113,9 @@ public sealed class LawyerData : ISerializedResolvable, ISerializedObject, IFilt
 
     public void RegisterVariables(ref IStringBank ioBank)
     {
-        ioBank.Set(VAR_FULL_NAME, m_Actor?.FullName ?? string.Empty);
-        ioBank.Set(VAR_LAST_NAME, m_Actor?.LastName ?? string.Empty);
-        ioBank.Set(VAR_IS_MALE, m_Actor is not null && m_Actor.Gender == Gender.Male);
+        ioBank.Set(DynamicMacros.LAWYER_NAME, m_Actor?.FullName ?? string.Empty);
+        ioBank.Set(DynamicMacros.LAWYER_LASTNAME, m_Actor?.LastName ?? string.Empty);
+        ioBank.Set(DynamicMacros.LAWYER_GENDER_MALE, m_Actor is not null && m_Actor.Gender == Gender.Male);
     }
 
     /// <summary>

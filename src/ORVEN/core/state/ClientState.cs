@@ -9,8 +9,6 @@ namespace ORVEN.Core.State;
 /// <summary>A client of the day or one sent home until tomorrow: name and look, case, and the analyzer's state.</summary>
 public sealed class ClientState : ISerializedResolvable, ISerializedObject, IStringBankSource, ISerializedVersion
 {
-    internal static readonly int VAR_FULL_NAME = unchecked((int)0xc37d0088);
-    internal static readonly int VAR_LAST_NAME = unchecked((int)0xfede4373);
 
     private AvatarData? m_Actor;
     private string? m_CaseID;
@@ -83,8 +81,8 @@ public sealed class ClientState : ISerializedResolvable, ISerializedObject, IStr
 
     public void RegisterVariables(ref IStringBank ioBank)
     {
-        ioBank.Set(VAR_FULL_NAME, Avatar.FullName ?? string.Empty);
-        ioBank.Set(VAR_LAST_NAME, Avatar.LastName ?? string.Empty);
+        ioBank.Set(DynamicMacros.CLIENT_NAME, Avatar.FullName ?? string.Empty);
+        ioBank.Set(DynamicMacros.CLIENT_LASTNAME, Avatar.LastName ?? string.Empty);
         m_Data?.RegisterVariables(ref ioBank);
     }
 }

@@ -20,12 +20,6 @@ public sealed class FirmState : ISerializedResolvable, ISerializedObject, IStrin
 
     internal static readonly string[] PATIENCE_UPGRADES = ["couch_adv", "table", "wifi", "cat", "dog"];
 
-    internal static readonly int VAR_PLAYER_FULL_NAME = unchecked((int)0xb0fb93d9);
-    internal static readonly int VAR_PLAYER_FIRST_NAME = unchecked((int)0x1823075f);
-    internal static readonly int VAR_PLAYER_LAST_NAME = unchecked((int)0xd6ef3256);
-    internal static readonly int VAR_PARTNER_LAST_NAME = unchecked((int)0xa4c68e71);
-    internal static readonly int VAR_PLAYER_IS_MALE = unchecked((int)0x32b8094e);
-    internal static readonly int VAR_PARTNER_IS_MALE = unchecked((int)0xa7ead834);
 
     private AvatarData? m_PlayerCharacter;
     private string? m_PartnerID;
@@ -293,12 +287,12 @@ public sealed class FirmState : ISerializedResolvable, ISerializedObject, IStrin
 
     public void RegisterVariables(ref IStringBank ioBank)
     {
-        ioBank.Set(VAR_PLAYER_FULL_NAME, m_PlayerCharacter?.FullName ?? string.Empty);
-        ioBank.Set(VAR_PLAYER_FIRST_NAME, m_PlayerCharacter?.FirstName ?? string.Empty);
-        ioBank.Set(VAR_PLAYER_LAST_NAME, m_PlayerCharacter?.LastName ?? string.Empty);
-        ioBank.Set(VAR_PARTNER_LAST_NAME, m_Partner?.Avatar.LastName ?? string.Empty);
-        ioBank.Set(VAR_PLAYER_IS_MALE, m_PlayerCharacter is not null && m_PlayerCharacter.Gender == Gender.Male);
-        ioBank.Set(VAR_PARTNER_IS_MALE, m_Partner is not null && m_Partner.Avatar.Gender == Gender.Male);
+        ioBank.Set(DynamicMacros.PLAYER_NAME, m_PlayerCharacter?.FullName ?? string.Empty);
+        ioBank.Set(DynamicMacros.PLAYER_FIRSTNAME, m_PlayerCharacter?.FirstName ?? string.Empty);
+        ioBank.Set(DynamicMacros.PLAYER_LASTNAME, m_PlayerCharacter?.LastName ?? string.Empty);
+        ioBank.Set(DynamicMacros.PARTNER_LASTNAME, m_Partner?.Avatar.LastName ?? string.Empty);
+        ioBank.Set(DynamicMacros.PLAYER_GENDER_MALE, m_PlayerCharacter is not null && m_PlayerCharacter.Gender == Gender.Male);
+        ioBank.Set(DynamicMacros.LAWYER_GENDER_MALE, m_Partner is not null && m_Partner.Avatar.Gender == Gender.Male);
     }
 
     private LawyerState?[] Lawyers => m_Lawyers ??= new LawyerState?[MAX_LAWYERS];

@@ -215,12 +215,12 @@ public class ContentCheckTests
         Assert.True(strings.TryTranslate(titleKey, out string title, context));
         Assert.Equal(inTitle, title);
         // The case's variables hold keys, resolved when shown.
-        Assert.True(strings.TryTranslate(unchecked((int)0xe3b51746), out string fromVariable, context));
+        Assert.True(strings.TryTranslate(DynamicMacros.ByHash.CASE_RIGHT_TITLE, out string fromVariable, context));
         Assert.Equal(inTitle, fromVariable);
 
         LawyerData partner = db.GetLawyer("FennWillowby")!;
         partner.RegisterVariables(ref context);
-        Assert.True(strings.TryTranslate(unchecked((int)0x3e33759e), out string name, context));
+        Assert.True(strings.TryTranslate(DynamicMacros.LAWYER_NAME, out string name, context));
         Assert.Equal(inPartner, name);
     }
 

@@ -1,6 +1,7 @@
 using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
+using ORVEN.Text;
 using Stage.Testing;
 
 namespace ORVEN.Tests.Core.Content;
@@ -173,10 +174,10 @@ public class GameDBTests
         var bank = new RecordingBank();
         ORVEN.Text.IStringBank asBank = bank;
         caseData.RegisterVariables(ref asBank);
-        Assert.Equal("[UNKNOWN AMENDMENT]", bank[0xe3b51746]);
-        Assert.Equal("[UNKNOWN AMENDMENT]", bank[0xfc6d3051]);
-        Assert.Equal("[UNKNOWN AMENDMENT]", bank[0x9cd3be29]);
-        Assert.Equal("1", bank[0x6bc4c5e0]);
+        Assert.Equal("[UNKNOWN AMENDMENT]", bank[DynamicMacros.ByHash.CASE_RIGHT_TITLE]);
+        Assert.Equal("[UNKNOWN AMENDMENT]", bank[DynamicMacros.ByHash.CASE_RIGHT_NUMBER]);
+        Assert.Equal("[UNKNOWN AMENDMENT]", bank[DynamicMacros.ByHash.CASE_RIGHT_NUMBER_SHORT]);
+        Assert.Equal("1", bank[DynamicMacros.CLIENT_GENDER_MALE]);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
 using ORVEN.Frontend;
+using ORVEN.Text;
 using ORVEN.World.Avatar;
 using Stage.Testing;
 
@@ -157,12 +158,12 @@ public class FirmStateTests
         var bank = new RecordingBank();
         ORVEN.Text.IStringBank asBank = bank;
         firm.RegisterVariables(ref asBank);
-        Assert.Equal("Pat Doe", bank[0xb0fb93d9]);
-        Assert.Equal("Pat", bank[0x1823075f]);
-        Assert.Equal("Doe", bank[0xd6ef3256]);
-        Assert.Equal("Stone", bank[0xa4c68e71]);
-        Assert.Equal("", bank[0x32b8094e]);
-        Assert.Equal("1", bank[0xa7ead834]);
+        Assert.Equal("Pat Doe", bank[DynamicMacros.PLAYER_NAME]);
+        Assert.Equal("Pat", bank[DynamicMacros.PLAYER_FIRSTNAME]);
+        Assert.Equal("Doe", bank[DynamicMacros.PLAYER_LASTNAME]);
+        Assert.Equal("Stone", bank[DynamicMacros.PARTNER_LASTNAME]);
+        Assert.Equal("", bank[DynamicMacros.PLAYER_GENDER_MALE]);
+        Assert.Equal("1", bank[DynamicMacros.LAWYER_GENDER_MALE]);
     }
 
     [Fact]
@@ -251,16 +252,16 @@ public class FirmStateTests
         var bank = new RecordingBank();
         ORVEN.Text.IStringBank asBank = bank;
         client.RegisterVariables(ref asBank);
-        Assert.Equal("Ana Reyes", bank[0xc37d0088]);
-        Assert.Equal("Reyes", bank[0xfede4373]);
-        Assert.Equal("$(A4_Search/Title)", bank[0xe3b51746]);
-        Assert.Equal("$(A4_Search/Number)", bank[0xfc6d3051]);
-        Assert.Equal("$(A4_Search/Short)", bank[0x9cd3be29]);
-        Assert.Equal("", bank[0x6bc4c5e0]);
+        Assert.Equal("Ana Reyes", bank[DynamicMacros.CLIENT_NAME]);
+        Assert.Equal("Reyes", bank[DynamicMacros.CLIENT_LASTNAME]);
+        Assert.Equal("$(A4_Search/Title)", bank[DynamicMacros.ByHash.CASE_RIGHT_TITLE]);
+        Assert.Equal("$(A4_Search/Number)", bank[DynamicMacros.ByHash.CASE_RIGHT_NUMBER]);
+        Assert.Equal("$(A4_Search/Short)", bank[DynamicMacros.ByHash.CASE_RIGHT_NUMBER_SHORT]);
+        Assert.Equal("", bank[DynamicMacros.CLIENT_GENDER_MALE]);
 
         new LawyerState(lawyer, false).RegisterVariables(ref asBank);
-        Assert.Equal("P Stone", bank[0x3e33759e]);
-        Assert.Equal("Stone", bank[0x74600da1]);
-        Assert.Equal("1", bank[0xa7ead834]);
+        Assert.Equal("P Stone", bank[DynamicMacros.LAWYER_NAME]);
+        Assert.Equal("Stone", bank[DynamicMacros.LAWYER_LASTNAME]);
+        Assert.Equal("1", bank[DynamicMacros.LAWYER_GENDER_MALE]);
     }
 }
