@@ -425,67 +425,55 @@ public sealed class EventInstance
         }
     }
 
-    internal sealed class FadeVolumeTween : ITweenData
+    /// <summary>A fade of one of the instance's own settings, from its value at the start to a target, unclamped.</summary>
+    internal abstract class FadeSettingTween : ITweenData
     {
-        private readonly EventInstance m_Instance;
-        private float m_OriginalVolume;
-        private readonly float m_TargetVolume;
+        protected readonly EventInstance m_Instance;
+        private readonly float m_Target;
+        private float m_Original;
 
-        public FadeVolumeTween(EventInstance inInstance, float inTarget)
+        protected FadeSettingTween(EventInstance inInstance, float inTarget)
         {
             m_Instance = inInstance;
-            m_TargetVolume = inTarget;
+            m_Target = inTarget;
         }
 
-        public void OnTweenStart() => m_OriginalVolume = m_Instance.Settings.Volume;
+        /// <summary>The setting this fade moves.</summary>
+        protected abstract float Setting { get; set; }
 
-        public void ApplyTween(float inPercent) => m_Instance.Settings.Volume = m_OriginalVolume + (m_TargetVolume - m_OriginalVolume) * inPercent;
+        public void OnTweenStart() => m_Original = Setting;
+
+        public void ApplyTween(float inPercent) => Setting = m_Original + (m_Target - m_Original) * inPercent;
 
         public void OnTweenEnd()
         {
         }
     }
 
-    internal sealed class FadePitchTween : ITweenData
+    internal sealed class FadeVolumeTween(EventInstance inInstance, float inTarget) : FadeSettingTween(inInstance, inTarget)
     {
-        private readonly EventInstance m_Instance;
-        private float m_OriginalPitch;
-        private readonly float m_TargetPitch;
-
-        public FadePitchTween(EventInstance inInstance, float inTarget)
+        protected override float Setting
         {
-            m_Instance = inInstance;
-            m_TargetPitch = inTarget;
-        }
-
-        public void OnTweenStart() => m_OriginalPitch = m_Instance.Settings.Pitch;
-
-        public void ApplyTween(float inPercent) => m_Instance.Settings.Pitch = m_OriginalPitch + (m_TargetPitch - m_OriginalPitch) * inPercent;
-
-        public void OnTweenEnd()
-        {
+            get => m_Instance.Settings.Volume;
+            set => m_Instance.Settings.Volume = value;
         }
     }
 
-    internal sealed class FadeLowPassTween : ITweenData
+    internal sealed class FadePitchTween(EventInstance inInstance, float inTarget) : FadeSettingTween(inInstance, inTarget)
     {
-        private readonly EventInstance m_Instance;
-        private float m_OriginalLowPass;
-        private readonly float m_TargetLowPass;
-
-        public FadeLowPassTween(EventInstance inInstance, float inTarget)
+        protected override float Setting
         {
-            m_Instance = inInstance;
-            m_TargetLowPass = inTarget;
+            get => m_Instance.Settings.Pitch;
+            set => m_Instance.Settings.Pitch = value;
         }
+    }
 
-        public void OnTweenStart() => m_OriginalLowPass = m_Instance.Settings.LowPassFilter;
-
-        public void ApplyTween(float inPercent) =>
-            m_Instance.Settings.LowPassFilter = m_OriginalLowPass + (m_TargetLowPass - m_OriginalLowPass) * inPercent;
-
-        public void OnTweenEnd()
+    internal sealed class FadeLowPassTween(EventInstance inInstance, float inTarget) : FadeSettingTween(inInstance, inTarget)
+    {
+        protected override float Setting
         {
+            get => m_Instance.Settings.LowPassFilter;
+            set => m_Instance.Settings.LowPassFilter = value;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using ORVEN.Audio.Format;
 using Stage;
+using Stage.Util;
 
 namespace ORVEN.Audio;
 
@@ -106,11 +107,11 @@ public sealed class PlaybackTrack : IBankResolvable
         int count = m_Samples?.Length ?? 0;
         if (count > 0)
         {
-            int index = AudioRandom.Range(0, count);
+            int index = EngineRandom.Range(0, count);
             if (count >= 2)
             {
                 while (index == m_LastSampleIndex)
-                    index = AudioRandom.Range(0, count);
+                    index = EngineRandom.Range(0, count);
             }
             m_LastSampleIndex = index;
             outSample = m_Samples![index];
@@ -119,9 +120,9 @@ public sealed class PlaybackTrack : IBankResolvable
         {
             outSample = null;
         }
-        ioSettings.Volume = data.Volume * AudioRandom.Range(data.VolumeRandom.Min, data.VolumeRandom.Max);
-        ioSettings.Pitch = data.Pitch * AudioRandom.Range(data.PitchRandom.Min, data.PitchRandom.Max);
+        ioSettings.Volume = data.Volume * EngineRandom.Range(data.VolumeRandom.Min, data.VolumeRandom.Max);
+        ioSettings.Pitch = data.Pitch * EngineRandom.Range(data.PitchRandom.Min, data.PitchRandom.Max);
         ioSettings.LowPassFilter = data.LowPassFilter;
-        outDelay = data.Delay + AudioRandom.Range(data.DelayRandom.Min, data.DelayRandom.Max);
+        outDelay = data.Delay + EngineRandom.Range(data.DelayRandom.Min, data.DelayRandom.Max);
     }
 }

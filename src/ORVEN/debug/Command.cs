@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Stage;
+using Stage.Util;
 
 namespace ORVEN.Debug;
 
@@ -66,7 +67,7 @@ public sealed class Command : Attribute, IComparable<Command>
         {
             const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             foreach (Assembly assembly in ProgramAssemblies())
-                foreach (Type type in LoadableTypes(assembly))
+                foreach (Type type in AssemblyTypes.Loadable(assembly))
                     if (!type.ContainsGenericParameters)
                         foreach (MethodInfo method in type.GetMethods(flags))
                             ParseMethod(method);
@@ -271,18 +272,6 @@ public sealed class Command : Attribute, IComparable<Command>
                     break;
                 }
             }
-        }
-    }
-
-    private static Type[] LoadableTypes(Assembly inAssembly)
-    {
-        try
-        {
-            return inAssembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            return e.Types.Where(t => t is not null).ToArray()!;
         }
     }
 }

@@ -7,11 +7,14 @@ namespace ORVEN.Debug;
 /// The console drives it: Initialize once (closes the subtree, then initializes the children),
 /// OnUpdate every frame and OnStatRefresh on each frame-statistics entry while open (both passed
 /// on to the open children), Open and Close with the OnOpen and OnClose hooks. Closing walks the
-/// children first, so a subtree closes from the leaves up.
+/// children first, so a subtree closes from the leaves up. A panel with an on-screen group shows it
+/// while open.
 /// </summary>
 public abstract class ConsoleComponent : SceneComponent
 {
     public ConsoleComponent[] m_ChildComponents = [];
+    /// <summary>The panel's on-screen group, or null: switched on by <see cref="OnOpen"/>, off by <see cref="OnClose"/>.</summary>
+    public Transform? m_Group;
     protected DebugConsole? m_Console;
 
     public bool IsOpen { get; protected set; }
@@ -49,9 +52,15 @@ public abstract class ConsoleComponent : SceneComponent
                 child.OnStatRefresh();
     }
 
-    public virtual void OnOpen() { }
+    public virtual void OnOpen() => SetGroup(m_Group, true);
 
-    public virtual void OnClose() { }
+    public virtual void OnClose() => SetGroup(m_Group, false);
+
+    protected static void SetGroup(Transform? inGroup, bool inVisible)
+    {
+        if (inGroup != null)
+            inGroup.SceneObject.SetActive(inVisible);
+    }
 
     public void Open(bool inbForce)
     {

@@ -7,7 +7,6 @@ namespace ORVEN.Debug;
 /// <summary>Every frame while open, asks each registered debug object for its lines and shows them as labels.</summary>
 public sealed class DebugObjectComponent : ConsoleComponent
 {
-    public Transform? m_Group;
     public UIText? m_TextTemplate;
 
     private ConsoleDebugRenderer? m_DebugRenderer;
@@ -31,17 +30,5 @@ public sealed class DebugObjectComponent : ConsoleComponent
         for (int i = 0; i < objects.Count; i++)
             objects[i].RenderDebugText(m_DebugRenderer);
         m_DebugRenderer.Render();
-    }
-
-    public override void OnOpen()
-    {
-        base.OnOpen();
-        MainPanelComponent.SetGroup(m_Group, true);
-    }
-
-    public override void OnClose()
-    {
-        base.OnClose();
-        MainPanelComponent.SetGroup(m_Group, false);
     }
 }

@@ -11,7 +11,6 @@ public sealed class ExtendedPanelComponent : ConsoleComponent
 {
     public const string SCREENSHOT_FOLDER = "Screenshots";
 
-    public Transform? m_Group;
     public Button? m_LogButton;
     public Button? m_StatsButton;
     public Button? m_DebugObjectButton;
@@ -39,18 +38,6 @@ public sealed class ExtendedPanelComponent : ConsoleComponent
         base.OnUpdate();
         if (Keyboard.GetKeyDown(m_ScreenshotShortcut))
             TakeScreenshot();
-    }
-
-    public override void OnOpen()
-    {
-        base.OnOpen();
-        MainPanelComponent.SetGroup(m_Group, true);
-    }
-
-    public override void OnClose()
-    {
-        base.OnClose();
-        MainPanelComponent.SetGroup(m_Group, false);
     }
 
     public void OnLogClick() => Toggle(GetConsoleComponent<LogComponent>());

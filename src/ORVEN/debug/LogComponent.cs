@@ -24,7 +24,6 @@ public sealed class LogComponent : ConsoleComponent
     /// <summary>Messages kept; the oldest quarter goes when the history is full.</summary>
     public const int MAX_HISTORY = 1024;
 
-    public Transform? m_Group;
     public UIText? m_LogText;
 
     private readonly List<LogEntry> m_TextHistory = new();
@@ -107,18 +106,11 @@ public sealed class LogComponent : ConsoleComponent
     public override void OnOpen()
     {
         base.OnOpen();
-        MainPanelComponent.SetGroup(m_Group, true);
         if (m_TextDirty)
         {
             m_TextDirty = false;
             if (m_LogText != null)
                 m_LogText.Text = BuildText();
         }
-    }
-
-    public override void OnClose()
-    {
-        MainPanelComponent.SetGroup(m_Group, false);
-        base.OnClose();
     }
 }

@@ -181,7 +181,7 @@ public sealed class PauseComponent : ConsoleComponent
 
     private void ShowPausedControls(bool inPaused)
     {
-        MainPanelComponent.SetGroup(m_InputBlocker, inPaused);
+        SetGroup(m_InputBlocker, inPaused);
         if (m_StepButton != null)
             m_StepButton.SceneObject.SetActive(inPaused);
     }

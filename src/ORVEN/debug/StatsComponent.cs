@@ -8,7 +8,6 @@ namespace ORVEN.Debug;
 /// <summary>Two columns of the statistics the console modules report, rebuilt on each frame-statistics entry.</summary>
 public sealed class StatsComponent : ConsoleComponent
 {
-    public Transform? m_Group;
     public UIText? m_KeyText;
     public UIText? m_ValueText;
 
@@ -51,16 +50,9 @@ public sealed class StatsComponent : ConsoleComponent
     public override void OnOpen()
     {
         base.OnOpen();
-        MainPanelComponent.SetGroup(m_Group, true);
         if (m_KeyText != null)
             m_KeyText.Text = string.Empty;
         if (m_ValueText != null)
             m_ValueText.Text = string.Empty;
-    }
-
-    public override void OnClose()
-    {
-        base.OnClose();
-        MainPanelComponent.SetGroup(m_Group, false);
     }
 }

@@ -113,6 +113,14 @@ public sealed class Manager
     {
         if (!m_Initialized)
             return;
+        TearDown();
+        Log("Shutdown()");
+        s_Instance = null;
+    }
+
+    /// <summary>Drops the queue and every node and lets go of the host, destroying it while the engine runs.</summary>
+    private void TearDown()
+    {
         m_MessageQueue.Clear();
         foreach (MessengerImpl node in m_MessengerRegistry.Values)
             node.Destroy(false);
@@ -124,12 +132,11 @@ public sealed class Manager
             // Cleared first, so that the host's destruction does not call back into a manager
             // that is already going.
             host.m_Manager = null;
-            EngineObject.Destroy(host.SceneObject);
-            Host = null;
+            if (Engine.IsRunning)
+                EngineObject.Destroy(host.SceneObject);
         }
-        Log("Shutdown()");
+        Host = null;
         m_Initialized = false;
-        s_Instance = null;
     }
 
     public void QueueShutdown() => m_Destroying = true;
@@ -228,18 +235,7 @@ public sealed class Manager
     [ResetOnShutdown]
     private static void ResetForEngine()
     {
-        Manager? old = s_Instance;
-        if (old != null)
-        {
-            old.m_MessageQueue.Clear();
-            foreach (MessengerImpl node in old.m_MessengerRegistry.Values)
-                node.Destroy(false);
-            old.m_MessengerRegistry.Clear();
-            if (old.Host != null)
-                old.Host.m_Manager = null;
-            old.Host = null;
-            old.m_Initialized = false;
-        }
+        s_Instance?.TearDown();
         s_AppQuitting = false;
         MessageWrapper.ResetIDs();
         _ = new Manager();

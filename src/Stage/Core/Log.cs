@@ -23,7 +23,7 @@ public delegate void LogHandler(string inText, string inStackTrace, LogKind inKi
 /// </summary>
 public static class Log
 {
-    private static readonly List<LogHandler> s_Handlers = new();
+    private static readonly ListenerList<LogHandler> s_Handlers = new();
     private static readonly List<Exception> s_SubscriberFailures = new();
     private static int s_Depth;
 
@@ -69,13 +69,16 @@ public static class Log
 
         string stack = inStackTrace ?? (inKind >= LogKind.Error ? new StackTrace(1, false).ToString() : string.Empty);
         s_Depth++;
+        // A handler that subscribes during the walk is not called for this line; one that
+        // unsubscribes leaves a hole, so the walk does not skip its neighbour.
+        s_Handlers.BeginWalk();
         try
         {
-            // Walk a copy: a handler that subscribes during the walk is not called for this line,
-            // one that unsubscribes does not make the walk skip its neighbour.
-            LogHandler[] handlers = s_Handlers.ToArray();
-            foreach (LogHandler handler in handlers)
+            int count = s_Handlers.Count;
+            for (int i = 0; i < count; i++)
             {
+                if (s_Handlers[i] is not { } handler)
+                    continue;
                 try
                 {
                     handler(text, stack, inKind);
@@ -90,6 +93,7 @@ public static class Log
         }
         finally
         {
+            s_Handlers.EndWalk();
             s_Depth--;
         }
     }

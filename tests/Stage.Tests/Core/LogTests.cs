@@ -27,6 +27,42 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void SubscribersChangedDuringALine_TakeEffectFromTheNextLine_AndSkipNoNeighbour()
+    {
+        var heard = new List<string>();
+        LogHandler late = (text, _, _) => heard.Add("late:" + text);
+        LogHandler once = null!;
+        once = (text, _, _) =>
+        {
+            heard.Add("once:" + text);
+            Log.Unsubscribe(once);
+            Log.Subscribe(late);
+        };
+        Log.Subscribe(once);
+        Log.Subscribe((text, _, _) => heard.Add("next:" + text));
+
+        Log.Info("a");
+        Log.Info("b");
+
+        Assert.Equal(["once:a", "next:a", "next:b", "late:b"], heard);
+    }
+
+    [Fact]
+    public void ALine_CostsItsSubscribersNoAllocation()
+    {
+        m_Session.Log.Dispose();  // the capture keeps every line it hears
+        int lines = 0;
+        Log.Subscribe((_, _, _) => lines++);
+        Log.Subscribe((_, _, _) => { });
+        Log.Info("warm");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+            Log.Info("steady");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1001, lines);
+    }
+
+    [Fact]
     public void Exceptions_CarryTheirStackTrace()
     {
         try
