@@ -16,6 +16,9 @@ public static class Program
     /// <summary>Printed when the game quit before its start-up finished.</summary>
     public const string NOT_STARTED = "[Host] The game quit before its start-up finished.";
 
+    /// <summary>Names the player's data folder, where the saves and settings of earlier runs are.</summary>
+    public const string PRODUCT_NAME = "ORVEN";
+
     public static int Main(string[] args)
     {
         CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("en-US");
@@ -81,6 +84,7 @@ public static class Program
         Engine engine = Engine.Boot(new EngineOptions
         {
             Seed = inOptions.Seed,
+            ProductName = PRODUCT_NAME,
             PersistentDataPath = inOptions.DataFolder,
             StreamingAssetsPath = streamingAssets,
         });

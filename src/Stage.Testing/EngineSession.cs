@@ -14,7 +14,8 @@ public sealed class EngineSession : IDisposable
     private bool m_Disposed;
 
     public EngineSession(int seed = 1, float dt = 1f / 60f, bool? debugBuild = null, int screenWidth = 1920,
-        int screenHeight = 1080, string? dataPath = null, bool filePrefs = false)
+        int screenHeight = 1080, string? dataPath = null, bool filePrefs = false,
+        string productName = EngineOptions.DEFAULT_PRODUCT_NAME)
     {
         if (Engine.IsRunning)
             Engine.Current.Shutdown();
@@ -23,11 +24,14 @@ public sealed class EngineSession : IDisposable
         Dt = dt;
         m_Engine = Engine.Boot(new EngineOptions
         {
+            ProductName = productName,
             Seed = seed,
             DebugBuild = debugBuild,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
-            PersistentDataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "orven-tests", Guid.NewGuid().ToString("N")),
+            // A fresh folder per session, named after the product: tests never touch the user's data.
+            PersistentDataPath = dataPath ??
+                Path.Combine(Path.GetTempPath(), productName.ToLowerInvariant() + "-tests", Guid.NewGuid().ToString("N")),
         });
         m_Step = () => m_Engine.Loop.Step(Dt);
         Log = new LogCapture();

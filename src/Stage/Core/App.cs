@@ -16,7 +16,7 @@ public static class App
 
     public static int TargetFrameRate { get; set; } = 60;
 
-    public static string PersistentDataPath { get; set; } = DefaultPersistentDataPath();
+    public static string PersistentDataPath { get; set; } = DefaultPersistentDataPath(EngineOptions.DEFAULT_PRODUCT_NAME);
 
     public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
@@ -31,13 +31,13 @@ public static class App
         false;
 #endif
 
-    private static string DefaultPersistentDataPath()
+    private static string DefaultPersistentDataPath(string inProductName)
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
             Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(root))
             root = Path.Combine(AppContext.BaseDirectory, "userdata");
-        return Path.Combine(root, "ORVEN");
+        return Path.Combine(root, inProductName);
     }
 
     internal static void Reset(EngineOptions inOptions)
@@ -47,8 +47,7 @@ public static class App
         IsQuitting = false;
         QuitRequested = false;
         TargetFrameRate = 60;
-        if (inOptions.PersistentDataPath is { } data)
-            PersistentDataPath = data;
+        PersistentDataPath = inOptions.PersistentDataPath ?? DefaultPersistentDataPath(inOptions.ProductName);
         if (inOptions.StreamingAssetsPath is { } streaming)
             StreamingAssetsPath = streaming;
     }

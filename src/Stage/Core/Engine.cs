@@ -5,6 +5,10 @@ namespace Stage;
 /// <summary>How to boot an engine.</summary>
 public sealed class EngineOptions
 {
+    public const string DEFAULT_PRODUCT_NAME = "Stage";
+
+    /// <summary>The product's name; it names the persistent-data folder when no path is given.</summary>
+    public string ProductName { get; init; } = DEFAULT_PRODUCT_NAME;
     /// <summary>Seed of the engine's random generators.</summary>
     public int Seed { get; init; } = 1;
     public int ScreenWidth { get; init; } = 1920;
@@ -12,6 +16,7 @@ public sealed class EngineOptions
     /// <summary>Null keeps the build's own flag.</summary>
     public bool? DebugBuild { get; init; }
     public bool MobilePlatform { get; init; }
+    /// <summary>Null: a folder named after the product in the user's local application data.</summary>
     public string? PersistentDataPath { get; init; }
     public string? StreamingAssetsPath { get; init; }
 }
@@ -111,8 +116,14 @@ public sealed class Engine
         finally
         {
             s_Current = null;
-            StaticReset.Apply();
-            App.IsQuitting = false;
+            try
+            {
+                StaticReset.Apply();
+            }
+            finally
+            {
+                App.IsQuitting = false;
+            }
         }
     }
 }

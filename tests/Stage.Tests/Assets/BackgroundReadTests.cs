@@ -61,7 +61,7 @@ public sealed class BackgroundReadTests : IDisposable
     [Fact]
     public void PackagedFile_IsReadFromThePackagedFolder()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "orven-read-tests", Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(Path.GetTempPath(), "stage-read-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, "Data"));
         try
         {

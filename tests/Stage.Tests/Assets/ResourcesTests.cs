@@ -9,7 +9,7 @@ namespace Stage.Tests.Assets;
 [Collection("Engine")]
 public sealed class ResourcesTests : IDisposable
 {
-    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "orven-resources-tests", Guid.NewGuid().ToString("N"));
+    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "stage-resources-tests", Guid.NewGuid().ToString("N"));
     private readonly EngineSession m_Session = new();
 
     public ResourcesTests()

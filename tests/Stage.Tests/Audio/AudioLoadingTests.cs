@@ -97,7 +97,7 @@ public sealed class AudioLoadingTests
     [Fact]
     public void PackagedFolder_IsSearched_ButNeverOutsideItself()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "orven-pkg-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(Path.GetTempPath(), "stage-pkg-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, "Banks"));
         try
         {
@@ -121,7 +121,7 @@ public sealed class AudioLoadingTests
     [Fact]
     public void FileUrl_FetchesAClip_AndOtherSchemesFail()
     {
-        string file = Path.Combine(Path.GetTempPath(), "orven-url-" + Guid.NewGuid().ToString("N") + ".wav");
+        string file = Path.Combine(Path.GetTempPath(), "stage-url-" + Guid.NewGuid().ToString("N") + ".wav");
         File.WriteAllBytes(file, Tone(400));
         try
         {

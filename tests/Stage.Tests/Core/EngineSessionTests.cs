@@ -7,6 +7,21 @@ public static class ResetProbe
     [ResetOnShutdown] public static int Counter;
     [ResetOnShutdown] public static string? Name;
     public static int Survivor;
+
+    /// <summary>What the reset method saw: the counter (fields go first) and whether Stage's own marks were still set.</summary>
+    public static (int Counter, bool PlatformStillSet)? Seen;
+    public static bool FailNextReset;
+
+    [ResetOnShutdown]
+    private static void Reset()
+    {
+        Seen = (Counter, WallClock.Source is not null);
+        if (FailNextReset)
+        {
+            FailNextReset = false;
+            throw new InvalidOperationException("probe reset failed");
+        }
+    }
 }
 
 [Collection("Engine")]
@@ -35,6 +50,45 @@ public sealed class EngineSessionTests
         Assert.Null(ResetProbe.Name);
         Assert.Equal(3, ResetProbe.Survivor);
         Assert.False(Engine.IsRunning);
+    }
+
+    [Fact]
+    public void Resets_RunInTheirDefinedOrder_AndAFailingOneIsLogged_WhileTheShutdownCompletes()
+    {
+        Log.Reset();
+        using var log = new LogCapture();
+        Engine engine = Engine.Boot();
+        ResetProbe.Counter = 7;
+        WallClock.Source = () => DateTime.UnixEpoch;
+        ResetProbe.FailNextReset = true;
+
+        engine.Shutdown();
+
+        // This assembly's marks go before those of Stage, which it is built on; fields before methods.
+        Assert.Equal((0, true), ResetProbe.Seen);
+        Assert.Null(WallClock.Source);
+        Assert.False(Engine.IsRunning);
+        Assert.False(App.IsQuitting);
+        LogCapture.Line failure = Assert.Single(log.Exceptions);
+        Assert.StartsWith("[Engine] Resetting Stage.Tests.Core.ResetProbe.Reset failed: InvalidOperationException: probe reset failed", failure.Text);
+        using var next = new EngineSession();
+        Assert.True(Engine.IsRunning);
+    }
+
+    [Theory]
+    [InlineData(null, "Stage")]
+    [InlineData("Demo", "Demo")]
+    public void PersistentDataFolder_IsNamedAfterTheProduct_WhenNoPathIsGiven(string? inProduct, string inFolder)
+    {
+        Engine engine = Engine.Boot(inProduct is null ? new EngineOptions() : new EngineOptions { ProductName = inProduct });
+        try
+        {
+            Assert.Equal(inFolder, Path.GetFileName(App.PersistentDataPath));
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
     }
 
     [Fact]

@@ -177,7 +177,7 @@ public sealed class WebRequestTests
     public void FileGet_ReadsTheFile_AndAMissingFileIsNotFound()
     {
         using var session = new EngineSession();
-        string folder = Path.Combine(Path.GetTempPath(), "orven-tests", Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(Path.GetTempPath(), "stage-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {

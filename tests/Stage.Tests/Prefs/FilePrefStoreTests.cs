@@ -6,7 +6,7 @@ namespace Stage.Tests.Prefs;
 [Collection("Engine")]
 public sealed class FilePrefStoreTests : IDisposable
 {
-    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "orven-prefs-tests", Guid.NewGuid().ToString("N"));
+    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "stage-prefs-tests", Guid.NewGuid().ToString("N"));
     private readonly EngineSession m_Session = new(filePrefs: true);
 
     public void Dispose()
@@ -20,8 +20,8 @@ public sealed class FilePrefStoreTests : IDisposable
     public void SavedValues_AreThere_WhenTheStoreIsReopenedFromItsFile()
     {
         FilePrefStore store = new(m_Folder);
-        store.SetString("ORVEN_anon", "@bin:AAEC");
-        store.SetString("ORVEN_Settings_anon", "{ \"x\": 1 }");
+        store.SetString("Save_anon", "@bin:AAEC");
+        store.SetString("Settings_anon", "{ \"x\": 1 }");
         store.SetString("../../etc/passwd", "keys are never paths");
         store.SetString("gone", "soon");
         store.DeleteKey("gone");
@@ -29,8 +29,8 @@ public sealed class FilePrefStoreTests : IDisposable
 
         FilePrefStore reopened = new(m_Folder);
 
-        Assert.Equal("@bin:AAEC", reopened.GetString("ORVEN_anon"));
-        Assert.Equal("{ \"x\": 1 }", reopened.GetString("ORVEN_Settings_anon"));
+        Assert.Equal("@bin:AAEC", reopened.GetString("Save_anon"));
+        Assert.Equal("{ \"x\": 1 }", reopened.GetString("Settings_anon"));
         Assert.Equal("keys are never paths", reopened.GetString("../../etc/passwd"));
         Assert.False(reopened.HasKey("gone"));
         Assert.Equal("fallback", reopened.GetString("gone", "fallback"));

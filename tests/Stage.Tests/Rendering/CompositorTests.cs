@@ -67,7 +67,7 @@ public sealed class CompositorTests : IDisposable
         RenderTexture.ReleaseTemporary(target);
         shot.Apply();
 
-        string path = Path.Combine(Path.GetTempPath(), "orven-capture-" + Guid.NewGuid().ToString("N") + ".png");
+        string path = Path.Combine(Path.GetTempPath(), "stage-capture-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {
             File.WriteAllBytes(path, shot.EncodeToPNG());
