@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using Stage;
 using Stage.Rendering;
-using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.Debug;

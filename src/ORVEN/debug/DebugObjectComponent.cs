@@ -1,5 +1,4 @@
 using Stage;
-using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.Debug;

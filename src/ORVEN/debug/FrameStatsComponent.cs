@@ -1,6 +1,5 @@
 using System.Globalization;
 using Stage;
-using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.Debug;

@@ -1,6 +1,5 @@
 using System.Text;
 using Stage;
-using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.Debug;

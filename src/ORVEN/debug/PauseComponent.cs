@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Stage;
-using Stage.Text;
 using Stage.Input;
 using Stage.Routines;
 using Stage.UI;

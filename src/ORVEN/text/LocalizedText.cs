@@ -1,5 +1,6 @@
 using Stage;
 using Stage.Text;
+using Stage.UI;
 
 namespace ORVEN.Text;
 

@@ -1,6 +1,5 @@
 using Stage.EventSystems;
 using Stage.Input;
-using Stage.Text;
 
 namespace Stage.UI;
 

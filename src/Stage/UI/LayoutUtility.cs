@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stage.Text;
 
 namespace Stage.UI;
 

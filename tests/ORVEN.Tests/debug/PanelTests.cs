@@ -2,9 +2,9 @@ using System.Collections;
 using System.Numerics;
 using ORVEN.Debug;
 using Stage;
-using Stage.Text;
 using Stage.Input;
 using Stage.Routines;
+using Stage.UI;
 using Assert = Xunit.Assert;
 
 namespace ORVEN.Tests.Debug;

@@ -7,6 +7,7 @@ using Stage.Routines;
 using Stage.Serialization;
 using Stage.Testing;
 using Stage.Text;
+using Stage.UI;
 
 namespace ORVEN.Tests.Text;
 

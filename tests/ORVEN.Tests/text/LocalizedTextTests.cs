@@ -2,6 +2,7 @@ using ORVEN.Text;
 using Stage;
 using Stage.Testing;
 using Stage.Text;
+using Stage.UI;
 
 namespace ORVEN.Tests.Text;
 

@@ -2,7 +2,7 @@ using ORVEN.Text;
 using Stage;
 using Stage.Routines;
 using Stage.Testing;
-using Stage.Text;
+using Stage.UI;
 using Tweens = ORVEN.Text.LocalizedTextExtensions;
 
 namespace ORVEN.Tests.Text;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Stage.Testing;
-using Stage.Text;
 using Stage.UI;
 
 namespace Stage.Tests.UI;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Stage.Input;
 using Stage.Testing;
-using Stage.Text;
 using Stage.UI;
 
 namespace Stage.Tests.UI;

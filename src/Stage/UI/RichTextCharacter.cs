@@ -1,4 +1,4 @@
-namespace Stage.Text;
+namespace Stage.UI;
 
 /// <summary>One character of a laid-out rich text.</summary>
 public struct RichTextCharacter

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Stage.Rendering;
-using Stage.UI;
+using Stage.Text;
 
-namespace Stage.Text;
+namespace Stage.UI;
 
 /// <summary>
 /// The rich-text renderer's text: a graphic whose string may carry inline markup. Recognised tags

@@ -1,4 +1,4 @@
-namespace Stage.Text;
+namespace Stage.UI;
 
 /// <summary>One link tag of a rich text: its id and the characters it wraps.</summary>
 public readonly struct RichTextLink

@@ -1,6 +1,6 @@
-using Stage.UI;
+using Stage.Text;
 
-namespace Stage.Text;
+namespace Stage.UI;
 
 /// <summary>
 /// The UI toolkit's text: a graphic on a canvas that shows one string in its colour.
