@@ -209,7 +209,9 @@ public sealed class Command : Attribute, IComparable<Command>
                     args[i] = word;
                     break;
                 case ArgType.Enum:
-                    if (System.Enum.TryParse(m_ArgTypeObjs![i]!, word, true, out object? e))
+                    // A number parses to any value of the underlying type; only a member's counts.
+                    Type type = m_ArgTypeObjs![i]!;
+                    if (System.Enum.TryParse(type, word, true, out object? e) && System.Enum.IsDefined(type, e))
                         args[i] = e;
                     break;
             }

@@ -1,6 +1,6 @@
 namespace ORVEN.Simulation;
 
-/// <summary>A refreshment station. Only the kind of drink is declared here; the station's behaviour comes with the player's Part.</summary>
+/// <summary>A refreshment station and the kind of drink it serves.</summary>
 public partial class SpeedBuffCtrl
 {
     public enum ItemType

@@ -24,15 +24,6 @@ public sealed class CommandTests
         Assert.Equal(["t-int"], TestCommands.Calls);
     }
 
-    [Fact]
-    public void Registry_IsSortedByName()
-    {
-        using var kit = ConsoleKit.Start();
-        IReadOnlyList<Command> sorted = Command.SortedCommands;
-        for (int i = 1; i < sorted.Count; i++)
-            Assert.True(string.Compare(sorted[i - 1].Name, sorted[i].Name, StringComparison.CurrentCulture) < 0);
-    }
-
     public static TheoryData<string, string> Signatures => new()
     {
         { "help", "[command:string=null]" },
@@ -52,13 +43,17 @@ public sealed class CommandTests
     }
 
     [Fact]
-    public void Help_ListsEveryAliasInOrder()
+    public void Help_ListsTheAliases_InNameOrderByCollation_NotByBytes()
     {
         using var kit = ConsoleKit.Start();
         kit.Run("help");
-        string expected = "All commands: " + string.Join(", ", Command.SortedCommands.Select(c => c.Alias));
-        Assert.Contains(expected, kit.Infos);
-        Assert.StartsWith("All commands: alias, framerate, help, ", expected);
+        string line = Assert.Single(kit.Infos, l => l.StartsWith("All commands: "));
+        string[] listed = line["All commands: ".Length..].Split(", ");
+        // "T-Upper" sorts among the lower-case names, not before them; commands the game adds may
+        // come between these, which keep this order among themselves.
+        string[] known = ["alias", "framerate", "help", "t-all", "t-defaults", "t-int", "t-login", "t-pair", "t-quit", "t-throw", "t-upper", "unalias"];
+        Assert.Equal(known, listed.Where(known.Contains));
+        Assert.Equal(listed.Length, listed.Distinct().Count());
     }
 
     [Theory]
@@ -84,6 +79,12 @@ public sealed class CommandTests
         { "t-all", [0, 0f, false, null, Song.Title] },
         { "t-defaults", [-1, 1f, "hi", Song.Night, true, null] },
         { "t-defaults 3 x y bogus FALSE", [3, 0f, "y", Song.Night, false, null] },
+        // A number names a member only when one has it: the rest keep the default.
+        { "t-defaults 0 0 s 2", [0, 0f, "s", Song.Night, true, null] },
+        { "t-defaults 0 0 s 0", [0, 0f, "s", Song.Title, true, null] },
+        { "t-defaults 0 0 s 7", [0, 0f, "s", Song.Night, true, null] },
+        { "t-defaults 0 0 s -1", [0, 0f, "s", Song.Night, true, null] },
+        { "t-all 0 0 no s 3", [0, 0f, false, "s", Song.Title] },
         // Extra words are ignored.
         { "t-int 5 6", [5] },
         // Two spaces give an empty word, which fails to parse; 60 is a word beyond the parameters.

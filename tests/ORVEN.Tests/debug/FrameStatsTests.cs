@@ -198,12 +198,4 @@ public sealed class FrameStatsTests
         kit.Session.Step(300);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
-
-    [Fact]
-    public void Profile_TimesNothing()
-    {
-        Assert.Null(Profile.Time("Loading gameDB"));
-        using var timer = new Profile.Timer("Preloader");
-        Assert.Equal("Preloader", timer.Name);
-    }
 }

@@ -18,6 +18,22 @@ public sealed class UIEventSystemTests : IDisposable
 
     private EngineSession Session => m_Ui.Session;
 
+    // A scripted click or tap goes down in the next frame and up in the one after: two frames
+    // complete it, so the click event has been sent when these return.
+    private const int FRAMES_PER_CLICK = 2;
+
+    private void ClickAt(Vector2 inPosition)
+    {
+        Mouse.Click(inPosition);
+        Session.Step(FRAMES_PER_CLICK);
+    }
+
+    private void TapAt(Vector2 inPosition)
+    {
+        Touches.Tap(inPosition);
+        Session.Step(FRAMES_PER_CLICK);
+    }
+
     private EventLog Logged(string inName, SceneObject inParent, float inX, float inY, float inW, float inH, List<string> ioLines)
     {
         Image image = UiFixture.ImageBox(inName, inParent, inX, inY, inW, inH);
@@ -72,16 +88,14 @@ public sealed class UIEventSystemTests : IDisposable
         var lines = new List<string>();
         Logged("Back", m_Ui.Canvas.SceneObject, 0, 0, 100, 100, lines);
         Logged("Front", m_Ui.Canvas.SceneObject, 0, 0, 100, 100, lines);
-        Mouse.Click(new Vector2(50, 50));
-        Session.Step(2);
+        ClickAt(new Vector2(50, 50));
         Assert.Contains("Front:click", lines);
         Assert.DoesNotContain("Back:click", lines);
 
         Canvas popup = m_Ui.NewCanvas("Popup", 5);
         Logged("Popup", popup.SceneObject, 0, 0, 100, 100, lines);
         lines.Clear();
-        Mouse.Click(new Vector2(50, 50));
-        Session.Step(2);
+        ClickAt(new Vector2(50, 50));
         Assert.Contains("Popup:click", lines);
         Assert.DoesNotContain("Front:click", lines);
     }
@@ -99,8 +113,7 @@ public sealed class UIEventSystemTests : IDisposable
         top.Get<Image>()!.RaycastTarget = inTopIsTarget;
         if (!inTopIsTarget)
             group.Add<Image>();  // the group's own rect catches it instead
-        Mouse.Click(new Vector2(50, 50));
-        Session.Step(2);
+        ClickAt(new Vector2(50, 50));
         if (inExpected == "Below")
             Assert.Contains("Below:click", lines);
         else
@@ -155,11 +168,9 @@ public sealed class UIEventSystemTests : IDisposable
         var lines = new List<string>();
         EventLog a = Logged("A", m_Ui.Canvas.SceneObject, 0, 0, 50, 50, lines);
         Session.Dt = 0.05f;
-        Mouse.Click(new Vector2(25, 25));
-        Session.Step(2);
+        ClickAt(new Vector2(25, 25));
         Session.StepSeconds(inGap - 0.1f);  // the second press lands one frame after these
-        Mouse.Click(new Vector2(25, 25));
-        Session.Step(2);
+        ClickAt(new Vector2(25, 25));
         Assert.Equal(inExpected, a.LastClickCount);
     }
 
@@ -168,10 +179,8 @@ public sealed class UIEventSystemTests : IDisposable
     {
         var lines = new List<string>();
         EventLog a = Logged("A", m_Ui.Canvas.SceneObject, 0, 0, 50, 50, lines);
-        Touches.Tap(new Vector2(25, 25));
-        Session.Step(2);
-        Touches.Tap(new Vector2(25, 25));
-        Session.Step(2);
+        TapAt(new Vector2(25, 25));
+        TapAt(new Vector2(25, 25));
         Assert.Equal(1, a.LastClickCount);
         Assert.Equal(2, lines.Count(l => l == "A:click"));
     }
@@ -235,13 +244,11 @@ public sealed class UIEventSystemTests : IDisposable
         Canvas canvas = nested.Add<Canvas>();
         Logged("Inside", nested, 0, 0, 100, 100, lines);
         canvas.Enabled = false;
-        Mouse.Click(new Vector2(50, 50));
-        Session.Step(2);
+        ClickAt(new Vector2(50, 50));
         Assert.Contains("Below:click", lines);
         canvas.Enabled = true;
         lines.Clear();
-        Mouse.Click(new Vector2(50, 50));
-        Session.Step(2);
+        ClickAt(new Vector2(50, 50));
         Assert.Contains("Inside:click", lines);
     }
 
@@ -260,18 +267,15 @@ public sealed class UIEventSystemTests : IDisposable
         world.Lines = lines;
 
         Image panel = UiFixture.ImageBox("Panel", m_Ui.Canvas.SceneObject, 0, 0, 100, 100);
-        Mouse.Click(new Vector2(50, 50));
-        Session.Step(2);
+        ClickAt(new Vector2(50, 50));
         Assert.DoesNotContain("Floor:click", lines);
 
-        Mouse.Click(new Vector2(150, 50));
-        Session.Step(2);
+        ClickAt(new Vector2(150, 50));
         Assert.Contains("Floor:click", lines);
 
         lines.Clear();
         panel.RaycastTarget = false;
-        Mouse.Click(new Vector2(50, 50));
-        Session.Step(2);
+        ClickAt(new Vector2(50, 50));
         Assert.Contains("Floor:click", lines);
     }
 
@@ -289,10 +293,8 @@ public sealed class UIEventSystemTests : IDisposable
         flag.Add<EventLog>().Lines = lines;
         Logged("Panel", m_Ui.Canvas.SceneObject, 0, 0, 100, 100, lines);
 
-        Mouse.Click(new Vector2(150, 50));
-        Session.Step(2);
-        Mouse.Click(new Vector2(50, 50));
-        Session.Step(2);
+        ClickAt(new Vector2(150, 50));
+        ClickAt(new Vector2(50, 50));
         Assert.Equal(["Flag:click", "Panel:click"], lines.Where(l => l.EndsWith("click")));
     }
 
