@@ -60,19 +60,18 @@ public readonly struct Curve : IEquatable<Curve>
     public static Curve BounceInOut => new(Ease.BounceInOut);
 
     /// <summary>The eased progress at <paramref name="inT"/> (clamped to 0..1).</summary>
-    public float Evaluate(float inT)
-    {
-        if (m_Custom is not null)
-            return m_Custom.Evaluate(inT);
-        if (inT <= 0f)
-            return 0f;
-        if (inT >= 1f)
-            return 1f;
-        return Evaluate(Ease, inT);
-    }
+    public float Evaluate(float inT) => m_Custom is not null ? m_Custom.Evaluate(inT) : Evaluate(Ease, inT);
 
+    /// <summary>
+    /// The ease at <paramref name="t"/>, clamped to 0..1. The ends are exact: the exponential and
+    /// elastic formulas only come near them.
+    /// </summary>
     public static float Evaluate(Ease inEase, float t)
     {
+        if (t <= 0f)
+            return 0f;
+        if (t >= 1f)
+            return 1f;
         switch (inEase)
         {
             case Ease.Linear: return t;

@@ -15,6 +15,8 @@ public sealed class CurveTests
         Assert.Equal(1f, curve.Evaluate(1f));
         Assert.Equal(0f, curve.Evaluate(-1f));
         Assert.Equal(1f, curve.Evaluate(2f));
+        Assert.Equal(0f, Curve.Evaluate(inEase, 0f));
+        Assert.Equal(1f, Curve.Evaluate(inEase, 1f));
         // Close to the ends the curves meet them (no jump at either end).
         Assert.InRange(curve.Evaluate(0.999f), 0.95f, 1.05f);
         Assert.InRange(curve.Evaluate(0.001f), -0.05f, 0.05f);
