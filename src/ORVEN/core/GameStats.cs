@@ -283,8 +283,8 @@ public sealed class GameStats : ISerializedObject
 
         public void Serialize(Serializer ioSerializer)
         {
-            ioSerializer.Enum("id", ref m_ID);
-            ioSerializer.Serialize("value", ref m_Value);
+            ioSerializer.Enum("id", ref m_ID, FieldOptions.Attribute);
+            ioSerializer.Serialize("value", ref m_Value, FieldOptions.Attribute);
         }
     }
 }

@@ -8,6 +8,8 @@ internal sealed class ObjectNode
 {
     private string[] m_Keys;
     private Node[] m_Values;
+    // Which entries a form with attributes writes as one; null while none is.
+    private bool[]? m_AsAttribute;
     private int m_Count;
     private int m_Cursor;
 
@@ -23,13 +25,23 @@ internal sealed class ObjectNode
 
     public Node ValueAt(int inIndex) => m_Values[inIndex];
 
-    public void Add(string inKey, Node inValue)
+    /// <summary>Whether a form with attributes writes the entry as one.</summary>
+    public bool IsAttributeAt(int inIndex) => m_AsAttribute is not null && m_AsAttribute[inIndex];
+
+    public void Add(string inKey, Node inValue, bool inAsAttribute = false)
     {
         if (m_Count == m_Keys.Length)
         {
             int size = Math.Max(4, m_Count * 2);
             System.Array.Resize(ref m_Keys, size);
             System.Array.Resize(ref m_Values, size);
+            if (m_AsAttribute is not null)
+                System.Array.Resize(ref m_AsAttribute, size);
+        }
+        if (inAsAttribute)
+        {
+            m_AsAttribute ??= new bool[m_Keys.Length];
+            m_AsAttribute[m_Count] = true;
         }
         m_Keys[m_Count] = inKey;
         m_Values[m_Count] = inValue;

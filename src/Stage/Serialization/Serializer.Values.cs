@@ -18,52 +18,52 @@ public abstract partial class Serializer
 
     public void Serialize(string inKey, ref bool ioValue) => Value(inKey, ref ioValue, Presence.Required, default!);
     public void Serialize(string inKey, ref bool ioValue, bool inDefault) => Value(inKey, ref ioValue, Presence.Default, inDefault!);
-    public void Serialize(string inKey, ref bool ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!);
+    public void Serialize(string inKey, ref bool ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!, inOptions);
     public void Serialize(string inKey, ref bool ioValue, bool inDefault, FieldOptions inOptions) => Value(inKey, ref ioValue, Presence.Default, inDefault!, inOptions);
 
     public void Serialize(string inKey, ref int ioValue) => Value(inKey, ref ioValue, Presence.Required, default!);
     public void Serialize(string inKey, ref int ioValue, int inDefault) => Value(inKey, ref ioValue, Presence.Default, inDefault!);
-    public void Serialize(string inKey, ref int ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!);
+    public void Serialize(string inKey, ref int ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!, inOptions);
     public void Serialize(string inKey, ref int ioValue, int inDefault, FieldOptions inOptions) => Value(inKey, ref ioValue, Presence.Default, inDefault!, inOptions);
 
     public void Serialize(string inKey, ref uint ioValue) => Value(inKey, ref ioValue, Presence.Required, default!);
     public void Serialize(string inKey, ref uint ioValue, uint inDefault) => Value(inKey, ref ioValue, Presence.Default, inDefault!);
-    public void Serialize(string inKey, ref uint ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!);
+    public void Serialize(string inKey, ref uint ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!, inOptions);
     public void Serialize(string inKey, ref uint ioValue, uint inDefault, FieldOptions inOptions) => Value(inKey, ref ioValue, Presence.Default, inDefault!, inOptions);
 
     public void Serialize(string inKey, ref long ioValue) => Value(inKey, ref ioValue, Presence.Required, default!);
     public void Serialize(string inKey, ref long ioValue, long inDefault) => Value(inKey, ref ioValue, Presence.Default, inDefault!);
-    public void Serialize(string inKey, ref long ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!);
+    public void Serialize(string inKey, ref long ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!, inOptions);
     public void Serialize(string inKey, ref long ioValue, long inDefault, FieldOptions inOptions) => Value(inKey, ref ioValue, Presence.Default, inDefault!, inOptions);
 
     public void Serialize(string inKey, ref float ioValue) => Value(inKey, ref ioValue, Presence.Required, default!);
     public void Serialize(string inKey, ref float ioValue, float inDefault) => Value(inKey, ref ioValue, Presence.Default, inDefault!);
-    public void Serialize(string inKey, ref float ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!);
+    public void Serialize(string inKey, ref float ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!, inOptions);
     public void Serialize(string inKey, ref float ioValue, float inDefault, FieldOptions inOptions) => Value(inKey, ref ioValue, Presence.Default, inDefault!, inOptions);
 
     public void Serialize(string inKey, ref double ioValue) => Value(inKey, ref ioValue, Presence.Required, default!);
     public void Serialize(string inKey, ref double ioValue, double inDefault) => Value(inKey, ref ioValue, Presence.Default, inDefault!);
-    public void Serialize(string inKey, ref double ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!);
+    public void Serialize(string inKey, ref double ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!, inOptions);
     public void Serialize(string inKey, ref double ioValue, double inDefault, FieldOptions inOptions) => Value(inKey, ref ioValue, Presence.Default, inDefault!, inOptions);
 
     public void Serialize(string inKey, [AllowNull] ref string ioValue) => Value(inKey, ref ioValue, Presence.Required, default!);
     public void Serialize(string inKey, [AllowNull] ref string ioValue, string? inDefault) => Value(inKey, ref ioValue, Presence.Default, inDefault!);
-    public void Serialize(string inKey, [AllowNull] ref string ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!);
+    public void Serialize(string inKey, [AllowNull] ref string ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!, inOptions);
     public void Serialize(string inKey, [AllowNull] ref string ioValue, string? inDefault, FieldOptions inOptions) => Value(inKey, ref ioValue, Presence.Default, inDefault!, inOptions);
 
     public void Serialize(string inKey, ref Guid ioValue) => Value(inKey, ref ioValue, Presence.Required, default!);
     public void Serialize(string inKey, ref Guid ioValue, Guid inDefault) => Value(inKey, ref ioValue, Presence.Default, inDefault!);
-    public void Serialize(string inKey, ref Guid ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!);
+    public void Serialize(string inKey, ref Guid ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!, inOptions);
     public void Serialize(string inKey, ref Guid ioValue, Guid inDefault, FieldOptions inOptions) => Value(inKey, ref ioValue, Presence.Default, inDefault!, inOptions);
 
     public void Serialize(string inKey, ref Color ioValue) => Value(inKey, ref ioValue, Presence.Required, default!);
     public void Serialize(string inKey, ref Color ioValue, Color inDefault) => Value(inKey, ref ioValue, Presence.Default, inDefault!);
-    public void Serialize(string inKey, ref Color ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!);
+    public void Serialize(string inKey, ref Color ioValue, FieldOptions inOptions) => Value(inKey, ref ioValue, PresenceOf(inOptions), default!, inOptions);
     public void Serialize(string inKey, ref Color ioValue, Color inDefault, FieldOptions inOptions) => Value(inKey, ref ioValue, Presence.Default, inDefault!, inOptions);
 
     public void Enum<T>(string inKey, ref T ioValue) where T : struct, Enum => Value(inKey, ref ioValue, Presence.Required, default);
     public void Enum<T>(string inKey, ref T ioValue, T inDefault) where T : struct, Enum => Value(inKey, ref ioValue, Presence.Default, inDefault);
-    public void Enum<T>(string inKey, ref T ioValue, FieldOptions inOptions) where T : struct, Enum => Value(inKey, ref ioValue, PresenceOf(inOptions), default);
+    public void Enum<T>(string inKey, ref T ioValue, FieldOptions inOptions) where T : struct, Enum => Value(inKey, ref ioValue, PresenceOf(inOptions), default, inOptions);
     public void Enum<T>(string inKey, ref T ioValue, T inDefault, FieldOptions inOptions) where T : struct, Enum => Value(inKey, ref ioValue, Presence.Default, inDefault, inOptions);
 
     private void Value<T>(string inKey, [AllowNull] ref T ioValue, Presence inPresence, T inDefault, FieldOptions inOptions = default)
@@ -73,7 +73,7 @@ public abstract partial class Serializer
             // An optional text that is null is left out, like an optional record.
             if (ioValue is null && (inPresence == Presence.Optional || inOptions.IsOptional))
                 return;
-            m_Current.Add(inKey, Encode(ioValue));
+            m_Current.Add(inKey, Encode(ioValue), inOptions.IsAttribute);
             return;
         }
 

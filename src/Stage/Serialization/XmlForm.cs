@@ -6,9 +6,10 @@ namespace Stage.Serialization;
 
 /// <summary>
 /// The XML form: one element per value, named after its kind (null, bool, int, float, double,
-/// string, object, array); the entries of an object carry their key in the attribute "key". A text
-/// that XML cannot hold (control characters) is stored as Base64 with encoding="base64". Reading
-/// prohibits DTDs and resolves no external entity.
+/// string, object, array); the entries of an object carry their key in the attribute "key". An
+/// entry flagged as an attribute (a number or a bool) is an attribute of its object instead, named
+/// by its key, where the key can be one. A text that XML cannot hold (control characters) is stored
+/// as Base64 with encoding="base64". Reading prohibits DTDs and resolves no external entity.
 /// </summary>
 internal static class XmlForm
 {
@@ -72,8 +73,23 @@ internal static class XmlForm
             case NodeKind.Object:
             {
                 ObjectNode node = inNode.AsObject;
+                // Attributes go before any child element; an entry that cannot be one stays an element.
+                bool[]? asAttribute = null;
                 for (int i = 0; i < node.Count; i++)
-                    WriteNode(ioWriter, node.KeyAt(i), node.ValueAt(i));
+                {
+                    if (!node.IsAttributeAt(i) || !CanBeAttribute(node, i))
+                        continue;
+                    ioWriter.WriteAttributeString(node.KeyAt(i), node.ValueAt(i).Kind switch
+                    {
+                        NodeKind.True => "true",
+                        NodeKind.False => "false",
+                        _ => node.ValueAt(i).ToString(),
+                    });
+                    (asAttribute ??= new bool[node.Count])[i] = true;
+                }
+                for (int i = 0; i < node.Count; i++)
+                    if (asAttribute is null || !asAttribute[i])
+                        WriteNode(ioWriter, node.KeyAt(i), node.ValueAt(i));
                 break;
             }
             case NodeKind.Array:
@@ -86,6 +102,37 @@ internal static class XmlForm
         }
         // Full end tags keep an empty string distinct in form from an empty object to the eye.
         ioWriter.WriteFullEndElement();
+    }
+
+    /// <summary>A number or bool under a key that is a plain XML name, not one of ours, and not taken by an earlier attribute.</summary>
+    private static bool CanBeAttribute(ObjectNode inNode, int inIndex)
+    {
+        if (inNode.ValueAt(inIndex).Kind is not (NodeKind.Int or NodeKind.Single or NodeKind.Double or NodeKind.NumberText
+            or NodeKind.True or NodeKind.False))
+            return false;
+        string key = inNode.KeyAt(inIndex);
+        if (key is KEY or ENCODING or KEY_ENCODING || key.StartsWith("xml", StringComparison.OrdinalIgnoreCase) ||
+            !IsPlainName(key))
+            return false;
+        for (int i = 0; i < inIndex; i++)
+            if (inNode.IsAttributeAt(i) && inNode.KeyAt(i) == key)
+                return false;
+        return true;
+    }
+
+    private static bool IsPlainName(string inKey)
+    {
+        if (inKey.Length == 0 || inKey.Contains(':'))
+            return false;
+        try
+        {
+            XmlConvert.VerifyNCName(inKey);
+            return true;
+        }
+        catch (XmlException)
+        {
+            return false;
+        }
     }
 
     private static string ElementName(NodeKind inKind) => inKind switch
@@ -177,6 +224,8 @@ internal static class XmlForm
                 ioBudget.Container(0);
                 ObjectNode? entries = isObject ? new ObjectNode(0) : null;
                 ArrayNode? items = isObject ? null : new ArrayNode(0);
+                if (entries is not null)
+                    ReadAttributeEntries(ioReader, entries, ref ioBudget);
                 if (ioReader.IsEmptyElement)
                 {
                     ioReader.Read();
@@ -245,6 +294,31 @@ internal static class XmlForm
             default:
                 throw new SerializerException("XML form has an unknown element <" + Clip(name) + ">");
         }
+    }
+
+    /// <summary>The entries an object holds as attributes: bools by their text, anything else as a number's text.</summary>
+    private static void ReadAttributeEntries(XmlReader ioReader, ObjectNode ioEntries, ref ReadBudget ioBudget)
+    {
+        if (!ioReader.MoveToFirstAttribute())
+            return;
+        do
+        {
+            string attribute = ioReader.Name;
+            if (attribute is KEY or ENCODING or KEY_ENCODING || attribute.StartsWith("xml", StringComparison.OrdinalIgnoreCase))
+                continue;
+            string value = ioReader.Value;
+            ioBudget.Entry();
+            ioBudget.Entries(ioEntries.Count + 1);
+            ioBudget.Text(attribute.Length + value.Length);
+            ioEntries.Add(attribute, value switch
+            {
+                "true" => Node.Bool(true),
+                "false" => Node.Bool(false),
+                _ => Node.NumberText(value),
+            });
+        }
+        while (ioReader.MoveToNextAttribute());
+        ioReader.MoveToElement();
     }
 
     private static string FromBase64(string inText)

@@ -3,6 +3,7 @@ using ORVEN.Core.Content;
 using ORVEN.Core.State;
 using ORVEN.Simulation;
 using ORVEN.Text;
+using Stage.Serialization;
 
 namespace ORVEN.Tests.Core;
 
@@ -102,6 +103,16 @@ public sealed class GameStatsTests : IDisposable
         stats.DecrementStat(GameStats.Type.PetInteractions, 1);
         Assert.Equal(200, stats.GetStat(GameStats.Type.EarnedPrestige));
         Assert.Equal(-1, stats.GetStat(GameStats.Type.PetInteractions));
+    }
+
+    [Fact]
+    public void Counters_AreWrittenAsAttributes_InTheXmlForm()
+    {
+        var stats = new GameStats();
+        stats.IncrementStat(GameStats.Type.EarnedPrestige, 200);
+        string xml = Serializer.WriteString(stats, SerializerFormat.XML);
+        Assert.Contains("<object id=\"3\" value=\"200\"></object>", xml);
+        Assert.Equal(200, Serializer.ReadString<GameStats>(xml).GetStat(GameStats.Type.EarnedPrestige));
     }
 
     [Fact]

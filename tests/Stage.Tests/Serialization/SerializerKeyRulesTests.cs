@@ -170,6 +170,70 @@ public class SerializerKeyRulesTests
             ReadJson(MINIMAL_V3.Replace("\"byName\": {}", "\"byName\": {}, \"byId\": { \"1x\": \"a\" }")));
     }
 
+    /// <summary>Attribute keys of every kind that can be one, beside keys that cannot or must not.</summary>
+    private sealed class Tagged : ISerializedObject
+    {
+        public SerializerFormat Mode = SerializerFormat.Binary;
+        public int Id = 7;
+        public float Scale = 0.25f;
+        public bool On = true;
+        public string Text = "12";
+        public int Taken = 3;
+        public int Odd = 4;
+        public List<Tagged>? Items;
+
+        public void Serialize(Serializer ioSerializer)
+        {
+            ioSerializer.Enum("mode", ref Mode, FieldOptions.Attribute);
+            ioSerializer.Serialize("id", ref Id, FieldOptions.Attribute);
+            ioSerializer.Serialize("scale", ref Scale, 1f, FieldOptions.Attribute);
+            ioSerializer.Serialize("on", ref On, FieldOptions.Attribute | FieldOptions.Optional);
+            // A text stays an element, so "12" reads back as text; "key" is the form's own attribute.
+            ioSerializer.Serialize("text", ref Text, FieldOptions.Attribute);
+            ioSerializer.Serialize("key", ref Taken, FieldOptions.Attribute);
+            ioSerializer.Serialize("two words", ref Odd, FieldOptions.Attribute);
+            ioSerializer.List("items", ref Items, FieldOptions.Optional);
+        }
+    }
+
+    [Fact]
+    public void AttributeKeys_AreAttributesInXml_AndEveryFormReadsThemBack()
+    {
+        var record = new Tagged { Items = [new Tagged { Id = -2, On = false, Scale = float.NaN }] };
+        string xml = Serializer.WriteString(record, SerializerFormat.XML);
+        Assert.Contains("<object mode=\"2\" id=\"7\" scale=\"0.25\" on=\"true\">", xml);
+        Assert.Contains("<object mode=\"2\" id=\"-2\" scale=\"NaN\" on=\"false\">", xml);
+        Assert.Contains("<string key=\"text\">12</string>", xml);
+        Assert.Contains("<int key=\"key\">3</int>", xml);
+        Assert.Contains("<int key=\"two words\">4</int>", xml);
+
+        foreach (SerializerFormat format in new[] { SerializerFormat.XML, SerializerFormat.JSON, SerializerFormat.Binary })
+        {
+            Tagged back = Serializer.Read<Tagged>(Serializer.Write(record, format));
+            Assert.Equal((SerializerFormat.Binary, 7, 0.25f, true, "12", 3, 4), (back.Mode, back.Id, back.Scale, back.On, back.Text, back.Taken, back.Odd));
+            Tagged item = Assert.Single(back.Items!);
+            Assert.Equal((-2, false), (item.Id, item.On));
+            Assert.True(float.IsNaN(item.Scale));
+        }
+    }
+
+    [Theory]
+    [InlineData("7", "2", true)]
+    [InlineData("seven", "2", false)]
+    [InlineData("1.5", "2", false)]
+    [InlineData("true", "2", false)]
+    [InlineData("7", "5000000000", false)]
+    public void AnAttributeThatIsNotItsKeysKind_FailsCleanly(string inId, string inMode, bool inReads)
+    {
+        string xml = $"<object mode=\"{inMode}\" id=\"{inId}\"><string key=\"text\">t</string>" +
+                     "<int key=\"key\">0</int><int key=\"two words\">0</int></object>";
+        byte[] data = Encoding.UTF8.GetBytes(xml);
+        if (inReads)
+            Assert.Equal(7, Serializer.Read<Tagged>(data, SerializerFormat.XML).Id);
+        else
+            Assert.Throws<SerializerException>(() => Serializer.Read<Tagged>(data, SerializerFormat.XML));
+    }
+
     [Fact]
     public void RecordThatContainsItself_FailsToWrite_InsteadOfOverflowingTheStack()
     {
