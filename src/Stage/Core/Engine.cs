@@ -9,6 +9,7 @@ public sealed class EngineOptions
 
     /// <summary>The product's name; it names the persistent-data folder when no path is given.</summary>
     public string ProductName { get; init; } = DEFAULT_PRODUCT_NAME;
+
     /// <summary>Seed of the engine's random generators.</summary>
     public int Seed { get; init; } = 1;
     public int ScreenWidth { get; init; } = 1920;

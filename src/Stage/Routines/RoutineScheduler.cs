@@ -378,8 +378,8 @@ public sealed class RoutineScheduler : EngineSystem
     }
 
     /// <summary>
-    /// Resumes the routines that wait for the end of the frame. From here on a wait for the end of
-    /// the frame is one for the end of the next, so it runs first in its phase.
+    /// Resumes the routines that wait for the end of the frame; called first in that phase. A wait
+    /// yielded from here until the next frame is one for the end of the next frame.
     /// </summary>
     public void StepEndOfFrame()
     {
