@@ -2,9 +2,10 @@ namespace Stage.Routines;
 
 /// <summary>
 /// What routines run on. Its routines hold while it is not active and cannot start once it is
-/// destroyed; their group and own time scale come from its identity, which the scheduler looks up
-/// again only when an identity appears or goes. Scene components are the engine's hosts; whoever
-/// destroys a host stops its routines with <see cref="RoutineScheduler.StopHost"/>.
+/// destroyed; their group and own time scale come from its identity, which the scheduler keeps
+/// (it asks again when a <see cref="Routines.RoutineIdentity"/> component comes or goes, or the
+/// identity it kept is destroyed). Scene components are the engine's hosts; whoever destroys a
+/// host stops its routines with <see cref="RoutineScheduler.StopHost"/>.
 /// </summary>
 public interface IRoutineHost
 {

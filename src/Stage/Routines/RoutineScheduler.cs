@@ -266,7 +266,8 @@ public sealed class RoutineScheduler : EngineSystem
         slot.Identity = null;
         slot.IdentityVersion = -1;
         slot.DebugName = Debug ? inSteps.GetType().Name : null;
-        slot.LastStepFrame = FrameClock.FrameCount;
+        int frame = FrameClock.FrameCount;
+        slot.LastStepFrame = frame;
         m_RunningCount++;
         if (inNative)
             m_NativeCount++;
@@ -279,7 +280,7 @@ public sealed class RoutineScheduler : EngineSystem
 
         var handle = new Routine(this, index, slot.Generation);
         if (CanRun(slot))
-            Advance(index, slot, 0f);
+            Advance(index, slot, 0f, frame);
         return handle;
     }
 
@@ -410,7 +411,7 @@ public sealed class RoutineScheduler : EngineSystem
                     if (slot.Wait != WaitKind.EndOfFrame || slot.WaitFrames > frame || !CanRun(slot))
                         continue;
                     m_EndOfFrameWaiters--;
-                    Advance(index, slot, 0f);
+                    Advance(index, slot, 0f, frame);
                     continue;
                 }
                 if (slot.LastStepFrame == frame || !CanRun(slot))
@@ -418,7 +419,7 @@ public sealed class RoutineScheduler : EngineSystem
                 float delta = ScaledDelta(slot);
                 if (KeepWaiting(slot, delta))
                     continue;
-                Advance(index, slot, delta);
+                Advance(index, slot, delta, frame);
             }
         }
         finally
@@ -510,7 +511,7 @@ public sealed class RoutineScheduler : EngineSystem
         }
     }
 
-    private void Advance(int inIndex, Slot inSlot, float inDelta)
+    private void Advance(int inIndex, Slot inSlot, float inDelta, int inFrame)
     {
         int previous = m_Current;
         float previousDelta = m_CurrentDelta;
@@ -520,7 +521,7 @@ public sealed class RoutineScheduler : EngineSystem
         s_Stepping = this;
         try
         {
-            AdvanceSteps(inIndex, inSlot);
+            AdvanceSteps(inIndex, inSlot, inFrame);
         }
         finally
         {
@@ -530,9 +531,9 @@ public sealed class RoutineScheduler : EngineSystem
         }
     }
 
-    private void AdvanceSteps(int inIndex, Slot inSlot)
+    private void AdvanceSteps(int inIndex, Slot inSlot, int inFrame)
     {
-        inSlot.LastStepFrame = FrameClock.FrameCount;
+        inSlot.LastStepFrame = inFrame;
         inSlot.Wait = WaitKind.None;
         inSlot.WaitObject = null;
         while (true)
