@@ -80,8 +80,9 @@ public sealed class RoutineScheduler : EngineSystem
     private float m_FrameDelta;
     private float m_FrameUnscaledDelta;
 
-    // The scheduler whose routine is stepping now: the combinators and tweens a routine yields find
-    // their scheduler here, as they are only ever stepped by one.
+    // The scheduler whose routines are stepping now: the combinators and tweens a routine yields
+    // find their scheduler here, as they are only ever stepped by one. Set once per walk, not per
+    // step: storing a reference costs a write barrier, which a step of 1,000 routines would feel.
     private static RoutineScheduler? s_Stepping;
 
     /// <summary>The engine's scheduler; the engine gives it its clock.</summary>
@@ -280,7 +281,18 @@ public sealed class RoutineScheduler : EngineSystem
 
         var handle = new Routine(this, index, slot.Generation);
         if (CanRun(slot))
-            Advance(index, slot, 0f, frame);
+        {
+            RoutineScheduler? previous = s_Stepping;
+            s_Stepping = this;
+            try
+            {
+                Advance(index, slot, 0f, frame);
+            }
+            finally
+            {
+                s_Stepping = previous;
+            }
+        }
         return handle;
     }
 
@@ -392,6 +404,8 @@ public sealed class RoutineScheduler : EngineSystem
     private void Walk(bool inEndOfFrame)
     {
         m_Walking = true;
+        RoutineScheduler? previous = s_Stepping;
+        s_Stepping = this;
         IFrameClock clock = FrameClock;
         int frame = clock.FrameCount;
         m_FrameDelta = clock.DeltaTime;
@@ -424,6 +438,7 @@ public sealed class RoutineScheduler : EngineSystem
         }
         finally
         {
+            s_Stepping = previous;
             m_Walking = false;
             if (m_Blanked > 0)
             {
@@ -515,10 +530,8 @@ public sealed class RoutineScheduler : EngineSystem
     {
         int previous = m_Current;
         float previousDelta = m_CurrentDelta;
-        RoutineScheduler? previousScheduler = s_Stepping;
         m_Current = inIndex;
         m_CurrentDelta = inDelta;
-        s_Stepping = this;
         try
         {
             AdvanceSteps(inIndex, inSlot, inFrame);
@@ -527,7 +540,6 @@ public sealed class RoutineScheduler : EngineSystem
         {
             m_Current = previous;
             m_CurrentDelta = previousDelta;
-            s_Stepping = previousScheduler;
         }
     }
 
