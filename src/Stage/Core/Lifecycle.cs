@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Stage.Routines;
 
 namespace Stage;
 
@@ -389,6 +390,9 @@ public sealed class Lifecycle
         inComponent.m_Life.MoveTo(LifeStage.Destroyed);
         if (inComponent is SceneComponent sc)
             m_Engine.Routines.StopHost(sc);
+        // Created or not, a gone identity takes its object's routines out of its group.
+        if (inComponent is RoutineIdentity)
+            m_Engine.Routines.IdentityChanged();
     }
 
     private static void CollectSubtree(SceneObject inObject, List<SceneObject> ioList)

@@ -38,7 +38,7 @@ public abstract class SceneComponent : Component, IRoutineHost
 
     bool IRoutineHost.IsActiveHost => SceneObject.ActiveInHierarchy;
 
-    IRoutineIdentity? IRoutineHost.RoutineIdentity => SceneObject.Get<RoutineIdentity>();
+    RoutineMembership? IRoutineHost.Membership => SceneObject.Get<RoutineIdentity>() is { } identity ? identity.Membership : null;
 
     protected virtual void OnCreate() { }
     protected virtual void OnEnabled() { }

@@ -2,10 +2,10 @@ namespace Stage.Routines;
 
 /// <summary>
 /// What routines run on. Its routines hold while it is not active and cannot start once it is
-/// destroyed; their group and own time scale come from its identity, which the scheduler keeps
-/// (it asks again when a <see cref="Routines.RoutineIdentity"/> component comes or goes, or the
-/// identity it kept is destroyed). Scene components are the engine's hosts; whoever destroys a
-/// host stops its routines with <see cref="RoutineScheduler.StopHost"/>.
+/// destroyed; their group and own time scale come from its membership, which the scheduler keeps
+/// (it asks again when a <see cref="RoutineIdentity"/> component comes or goes). Scene components
+/// are the engine's hosts; whoever destroys a host stops its routines with
+/// <see cref="RoutineScheduler.StopHost"/>.
 /// </summary>
 public interface IRoutineHost
 {
@@ -17,16 +17,5 @@ public interface IRoutineHost
     bool IsActiveHost { get; }
 
     /// <summary>The host's group and own time scale, or null: a host in no group.</summary>
-    IRoutineIdentity? RoutineIdentity { get; }
-}
-
-/// <summary>A routine host's group (0 to 31) and own time scale.</summary>
-public interface IRoutineIdentity
-{
-    int Group { get; }
-
-    float TimeScale { get; }
-
-    /// <summary>A destroyed identity no longer counts; the scheduler looks for another.</summary>
-    bool IsDestroyed { get; }
+    RoutineMembership? Membership { get; }
 }

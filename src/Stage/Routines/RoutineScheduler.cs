@@ -11,7 +11,7 @@ namespace Stage.Routines;
 /// <para>
 /// Time: a routine's waits and tweens count down in its host's effective time, the frame's scaled
 /// delta times <see cref="TimeScale"/> times its group's scale times the host's own scale (both
-/// from the host's <see cref="IRoutineHost.RoutineIdentity"/>; a host without one is in no group, and hostless
+/// from the host's <see cref="IRoutineHost.Membership"/>; a host without one is in no group, and hostless
 /// routines ignore groups). <see cref="Paused"/>, a paused group or a paused routine freezes it
 /// where it is. Native routines ignore all of that: they see only the engine's clock.
 /// </para>
@@ -52,7 +52,7 @@ public sealed class RoutineScheduler : EngineSystem
         public bool Native;
         public Routine Parent;
         public IRoutineEndListener? Listener;
-        public IRoutineIdentity? Identity;
+        public RoutineMembership? Membership;
         public int IdentityVersion = -1;
         public string? DebugName;
     }
@@ -173,17 +173,17 @@ public sealed class RoutineScheduler : EngineSystem
         m_GroupScales[inGroup] = CheckScale(inScale);
     }
 
-    /// <summary>Global scale × group scale × own scale of the host (global only for none or a host without identity).</summary>
+    /// <summary>Global scale × group scale × own scale of the host (global only for none or a host in no group).</summary>
     public float GetEffectiveTimeScale(IRoutineHost? inHost)
     {
         float scale = m_TimeScale;
-        if (inHost is not null && inHost.RoutineIdentity is { } identity)
-            scale *= m_GroupScales[identity.Group] * identity.TimeScale;
+        if (inHost is not null && inHost.Membership is { } membership)
+            scale *= m_GroupScales[membership.Group] * membership.TimeScale;
         return scale;
     }
 
-    internal float EffectiveTimeScaleOf(IRoutineIdentity inIdentity) =>
-        m_TimeScale * m_GroupScales[inIdentity.Group] * inIdentity.TimeScale;
+    internal float EffectiveTimeScaleOf(RoutineMembership inMembership) =>
+        m_TimeScale * m_GroupScales[inMembership.Group] * inMembership.TimeScale;
 
     internal void IdentityChanged() => m_IdentityVersion++;
 
@@ -264,7 +264,7 @@ public sealed class RoutineScheduler : EngineSystem
         slot.Native = inNative;
         slot.Parent = inParent;
         slot.Listener = inListener;
-        slot.Identity = null;
+        slot.Membership = null;
         slot.IdentityVersion = -1;
         slot.DebugName = Debug ? inSteps.GetType().Name : null;
         int frame = FrameClock.FrameCount;
@@ -464,8 +464,8 @@ public sealed class RoutineScheduler : EngineSystem
         {
             if (Paused)
                 return false;
-            if (host is not null && m_PausedGroups != 0 && IdentityOf(inSlot) is { } identity
-                && (m_PausedGroups & (1u << identity.Group)) != 0)
+            if (host is not null && m_PausedGroups != 0 && MembershipOf(inSlot) is { } membership
+                && (m_PausedGroups & (1u << membership.Group)) != 0)
                 return false;
         }
         // A child of a combinator holds while its parent is paused.
@@ -479,14 +479,14 @@ public sealed class RoutineScheduler : EngineSystem
         return true;
     }
 
-    private IRoutineIdentity? IdentityOf(Slot inSlot)
+    private RoutineMembership? MembershipOf(Slot inSlot)
     {
-        if (inSlot.IdentityVersion != m_IdentityVersion || (inSlot.Identity is not null && inSlot.Identity.IsDestroyed))
+        if (inSlot.IdentityVersion != m_IdentityVersion)
         {
-            inSlot.Identity = inSlot.Host?.RoutineIdentity;
+            inSlot.Membership = inSlot.Host?.Membership;
             inSlot.IdentityVersion = m_IdentityVersion;
         }
-        return inSlot.Identity;
+        return inSlot.Membership;
     }
 
     private float ScaledDelta(Slot inSlot)
@@ -494,8 +494,8 @@ public sealed class RoutineScheduler : EngineSystem
         if (inSlot.Native)
             return m_FrameDelta;
         float scale = m_TimeScale;
-        if (inSlot.Host is not null && IdentityOf(inSlot) is { } identity)
-            scale *= m_GroupScales[identity.Group] * identity.TimeScale;
+        if (inSlot.Host is not null && MembershipOf(inSlot) is { } membership)
+            scale *= m_GroupScales[membership.Group] * membership.TimeScale;
         return m_FrameDelta * scale;
     }
 
@@ -675,7 +675,7 @@ public sealed class RoutineScheduler : EngineSystem
         }
         inSlot.Host = null;
         inSlot.WaitObject = null;
-        inSlot.Identity = null;
+        inSlot.Membership = null;
         IRoutineEndListener? listener = inSlot.Listener;
         inSlot.Listener = null;
         inSlot.Parent = default;

@@ -551,18 +551,14 @@ public sealed class RoutineSchedulerTests : IDisposable
 /// <summary>A routine host without an engine: active until told otherwise, in a group when given one.</summary>
 internal sealed class TestHost(string inName, int? inGroup = null, float inOwnScale = 1f) : IRoutineHost
 {
-    private sealed record Identity(int Group, float TimeScale) : IRoutineIdentity
-    {
-        public bool IsDestroyed => false;
-    }
-
     public string Name { get; } = inName;
 
     public bool IsDestroyed { get; set; }
 
     public bool IsActiveHost { get; set; } = true;
 
-    public IRoutineIdentity? RoutineIdentity { get; } = inGroup is int group ? new Identity(group, inOwnScale) : null;
+    public RoutineMembership? Membership { get; } =
+        inGroup is int group ? new RoutineMembership { Group = group, TimeScale = inOwnScale } : null;
 
     public override string ToString() => Name;
 }
