@@ -101,7 +101,7 @@ public sealed class LocalTrackingService : IDisposable
     }
 
     /// <summary>Starts the service on a free port; envelopes must be signed with <paramref name="inKey"/> for <paramref name="inDomain"/>.</summary>
-    public static LocalTrackingService Start(string inKey, string inDomain = "orven.test") => new(inKey, inDomain);
+    public static LocalTrackingService Start(string inKey, string inDomain = "tracking.test") => new(inKey, inDomain);
 
     public string Key { get; }
 

@@ -8,7 +8,7 @@ namespace Stage.Testing;
 /// </summary>
 public static class TestArtifacts
 {
-    public const string RESULTS_VARIABLE = "ORVEN_RESULTS_DIR";
+    public const string RESULTS_VARIABLE = "TEST_RESULTS_DIR";
 
     public static string Folder
     {

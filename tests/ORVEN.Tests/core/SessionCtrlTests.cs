@@ -4,6 +4,7 @@ using ORVEN.Core.State;
 using Command = ORVEN.Debug.Command;
 using ORVEN.Messaging;
 using ORVEN.Simulation;
+using ORVEN.Text;
 using ORVEN.UI.Screens;
 using ORVEN.World;
 using Stage;
@@ -63,7 +64,7 @@ public sealed class SessionCtrlTests
         Assert.False(card.AutoMaximize);
         Assert.Null(card.Image);
         Assert.Equal(0f, card.Duration);
-        Assert.True(card.Context!.Contains(ClientState.VAR_FULL_NAME) && card.Context.Contains(CaseData.VAR_RIGHT_TITLE));
+        Assert.True(card.Context!.Contains(DynamicMacros.CLIENT_NAME) && card.Context.Contains(DynamicMacros.ByHash.CASE_RIGHT_TITLE));
         Assert.Equal(1, kit.State.Stats.GetStat(GameStats.Type.WalkOuts));
         Assert.Equal(0, kit.State.Stats.GetStat(GameStats.Type.EarnedPrestige));
     }
@@ -109,7 +110,7 @@ public sealed class SessionCtrlTests
         Assert.Null(card.Avatar);
         // The rival's record reads the client's bank, the same one the card shows.
         Assert.Same(card.Context, rival.Strings);
-        Assert.True(rival.Strings!.Contains(ClientState.VAR_FULL_NAME) && rival.Strings.Contains(CaseData.VAR_RIGHT_TITLE));
+        Assert.True(rival.Strings!.Contains(DynamicMacros.CLIENT_NAME) && rival.Strings.Contains(DynamicMacros.ByHash.CASE_RIGHT_TITLE));
     }
 
     [Fact]

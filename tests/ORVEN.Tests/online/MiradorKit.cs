@@ -32,7 +32,7 @@ internal sealed class MiradorKit : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "orven-online-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(StreamingFolder);
         Key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        Service = LocalTrackingService.Start(Key);
+        Service = LocalTrackingService.Start(Key, "orven.test");
         Uid = Service.AddUser(USER, PASSWORD, DISPLAY_NAME);
         if (inWriteConfig)
             WriteConfig(Service.ConfigJson);

@@ -253,7 +253,7 @@ public sealed class WebRequestTests
         if (!OperatingSystem.IsLinux())
             return;
         using var session = new EngineSession();
-        string folder = Path.Combine(Path.GetTempPath(), "orven-tests", Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(Path.GetTempPath(), "stage-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         string pipe = Path.Combine(folder, "pipe");
         Assert.Equal(0, mkfifo(pipe, Convert.ToUInt32("600", 8)));

@@ -8,7 +8,7 @@ namespace Stage.Tests.Util;
 [Collection("Engine")]
 public sealed class BoundedFileTests : IDisposable
 {
-    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "orven-bounded-tests", Guid.NewGuid().ToString("N"));
+    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "stage-bounded-tests", Guid.NewGuid().ToString("N"));
 
     public BoundedFileTests() => Directory.CreateDirectory(m_Folder);
 
