@@ -50,7 +50,9 @@ public sealed class RoutineScheduler : EngineSystem
         public bool StopRequested;
         public bool Paused;
         public bool Native;
-        public Routine Parent;
+        // The parent is always a routine of this scheduler: its slot and generation (0: none).
+        public int ParentSlot;
+        public int ParentGeneration;
         public IRoutineEndListener? Listener;
         public RoutineMembership? Membership;
         public int IdentityVersion = -1;
@@ -262,7 +264,8 @@ public sealed class RoutineScheduler : EngineSystem
         slot.StopRequested = false;
         slot.Paused = false;
         slot.Native = inNative;
-        slot.Parent = inParent;
+        slot.ParentSlot = inParent.m_Slot;
+        slot.ParentGeneration = inParent.m_Generation;
         slot.Listener = inListener;
         slot.Membership = null;
         slot.IdentityVersion = -1;
@@ -469,12 +472,14 @@ public sealed class RoutineScheduler : EngineSystem
                 return false;
         }
         // A child of a combinator holds while its parent is paused.
-        Routine parent = inSlot.Parent;
-        while (!parent.IsNull && TryGetSlot(parent, out Slot? p))
+        for (Slot parent = inSlot; parent.ParentGeneration != 0;)
         {
+            Slot p = m_Slots[parent.ParentSlot];
+            if (!p.Active || p.Generation != parent.ParentGeneration)
+                break;
             if (p.Paused)
                 return false;
-            parent = p.Parent;
+            parent = p;
         }
         return true;
     }
@@ -678,7 +683,7 @@ public sealed class RoutineScheduler : EngineSystem
         inSlot.Membership = null;
         IRoutineEndListener? listener = inSlot.Listener;
         inSlot.Listener = null;
-        inSlot.Parent = default;
+        inSlot.ParentGeneration = 0;
         // Innermost first, the way nested finally blocks would unwind.
         while (inSlot.Depth > 0)
         {
