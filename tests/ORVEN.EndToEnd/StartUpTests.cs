@@ -47,7 +47,7 @@ public sealed class StartUpTests
         Assert.True(strings.TryTranslate(0x728A6BD6, out string verb));
         Assert.Equal("tap", verb);
         // The curtain's caption was set when the locale loaded.
-        Assert.Equal("Loading...", curtain.SceneObject.GetInChildren<Stage.Text.UIText>(inIncludeInactive: true)!.Text);
+        Assert.Equal("Loading...", curtain.SceneObject.GetInChildren<Stage.UI.UIText>(inIncludeInactive: true)!.Text);
         Assert.Empty(session.Log.Problems);
         Assert.Empty(session.Log.Warnings);
     }

@@ -36,9 +36,6 @@ public sealed class SaveCtrl : SceneComponent
     private const string AGE_MINUTES = "#1345543529";
     private const string AGE_ONE_MINUTE = "#-532746539";
     private const string AGE_NOW = "#2004989246";
-    private const int VAR_AGE_DAYS = unchecked((int)0xdd7111d2);
-    private const int VAR_AGE_HOURS = 0x7d4e7f3d;
-    private const int VAR_AGE_MINUTES = unchecked((int)0x9f2eb4b9);
     private const string NO_SAVE_TEXT = "Error: no save data.\nThis string should never appear.";
 
     // Where an unreadable local copy goes before the key is written over.
@@ -405,15 +402,15 @@ public sealed class SaveCtrl : SceneComponent
         TimeSpan age = TimeSpan.FromTicks(then <= now - long.MaxValue ? long.MaxValue : now - then);
 
         if (age.Days >= 2)
-            SetAge(inText, context, AGE_DAYS, VAR_AGE_DAYS, age.Days);
+            SetAge(inText, context, AGE_DAYS, DynamicMacros.DAYS, age.Days);
         else if (age.Days == 1)
             inText.SetText(context, AGE_ONE_DAY);
         else if (age.Hours >= 2)
-            SetAge(inText, context, AGE_HOURS, VAR_AGE_HOURS, age.Hours);
+            SetAge(inText, context, AGE_HOURS, DynamicMacros.HOURS, age.Hours);
         else if (age.Hours == 1)
             inText.SetText(context, AGE_ONE_HOUR);
         else if (age.Minutes >= 2)
-            SetAge(inText, context, AGE_MINUTES, VAR_AGE_MINUTES, age.Minutes);
+            SetAge(inText, context, AGE_MINUTES, DynamicMacros.MINUTES, age.Minutes);
         else if (age.Minutes == 1)
             inText.SetText(context, AGE_ONE_MINUTE);
         else

@@ -13,8 +13,10 @@ public static class DynamicMacros
     public const int CLIENT_LASTNAME = unchecked((int)0xfede4373);
     public const int CLIENT_NAME = unchecked((int)0xc37d0088);
     public const int COST = 783513928;
+    public const int DAYS = unchecked((int)0xdd7111d2);
     public const int DAYS_LEFT = 1810030385;
     public const int DAY_NUMBER = -177418198;
+    public const int HOURS = 0x7d4e7f3d;
     public const int LAWYER = -1860717583;
     public const int LAWYER_FIRSTNAME = 995684319;
     /// <summary>Whether the lawyer is male: a lawyer's own, and the partner's in the global bank.</summary>
@@ -22,6 +24,7 @@ public static class DynamicMacros
     public const int LAWYER_LASTNAME = unchecked((int)0x74600da1);
     public const int LAWYER_NAME = unchecked((int)0x3e33759e);
     public const int LINKS_ENABLED = 1390684980;
+    public const int MINUTES = unchecked((int)0x9f2eb4b9);
     public const int PARTNER_LASTNAME = unchecked((int)0xa4c68e71);
     public const int PLAYER_FIRSTNAME = unchecked((int)0x1823075f);
     public const int PLAYER_GENDER_MALE = unchecked((int)0x32b8094e);

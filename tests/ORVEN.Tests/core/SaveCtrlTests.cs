@@ -2,12 +2,12 @@ using System.Collections;
 using ORVEN.Core;
 using ORVEN.Core.State;
 using ORVEN.Text;
-using Stage.Text;
 using Stage;
 using Stage.Prefs;
 using Stage.Routines;
 using Stage.Serialization;
 using Stage.Testing;
+using Stage.UI;
 using Fault = Stage.Testing.LocalTrackingService.Fault;
 
 namespace ORVEN.Tests.Core;
@@ -177,7 +177,7 @@ public sealed class SaveCtrlTests
         Assert.Equal(inbUploaded, kit.Local is not null);
         Assert.False(PrefStore.HasKey(settings.LocalKey));
         // The player's name reaches the texts at once.
-        Assert.True(StringMgr.Instance!.TryTranslate(FirmState.VAR_PLAYER_FIRST_NAME, out string first));
+        Assert.True(StringMgr.Instance!.TryTranslate(DynamicMacros.PLAYER_FIRSTNAME, out string first));
         Assert.Equal("Pat", first);
     }
 
@@ -439,7 +439,7 @@ public sealed class SaveCtrlTests
         kit.Now = SaveKit.T0.AddDays(4);
         kit.Save.DisplayAge(text);
         Assert.Same(context, text.Context);
-        Assert.True(StringMgr.Instance!.TryTranslate(unchecked((int)0xdd7111d2), out string days, context));
+        Assert.True(StringMgr.Instance!.TryTranslate(DynamicMacros.DAYS, out string days, context));
         Assert.Equal("4", days);
     }
 }
