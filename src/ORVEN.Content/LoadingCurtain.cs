@@ -3,7 +3,6 @@ using ORVEN.Text;
 using ORVEN.UI;
 using Stage;
 using Stage.Rendering;
-using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.Content;

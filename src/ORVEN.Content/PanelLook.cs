@@ -2,7 +2,6 @@ using System.Numerics;
 using ORVEN.Text;
 using Stage;
 using Stage.Animation;
-using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.Content;

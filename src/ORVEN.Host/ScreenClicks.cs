@@ -1,6 +1,5 @@
 using Stage;
 using Stage.Input;
-using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.Host;

@@ -10,7 +10,7 @@ using ORVEN.World;
 using Stage;
 using Stage.Routines;
 using Stage.Testing;
-using Stage.Text;
+using Stage.UI;
 using Stage.Util;
 using Fault = Stage.Testing.LocalTrackingService.Fault;
 

@@ -6,7 +6,6 @@ using ORVEN.UI;
 using Stage;
 using Stage.Routines;
 using Stage.Testing;
-using Stage.Text;
 using Stage.UI;
 using static ORVEN.UI.GenericPopupView;
 
