@@ -5,7 +5,6 @@ using ORVEN.Text;
 using ORVEN.World;
 using ORVEN.World.Avatar;
 using Stage;
-using Stage.EventSystems;
 
 namespace ORVEN.Content;
 
@@ -59,9 +58,7 @@ public static class FirstScene
 
         LoadingCurtain.Build(Kept(CURTAIN, inRect: true));
         MessageBox.Build(Kept(MESSAGE_BOX, inRect: true));
-        SceneObject events = Kept(EVENT_SYSTEM);
-        events.Add<EventSystem>();
-        events.Add<StandaloneInputModule>();
+        GameInput.AddEventSystem(Kept(EVENT_SYSTEM));
 
         SceneObject preloaderObject = Kept(PRELOADER);
         Optimizer optimizer = preloaderObject.Add<Optimizer>();

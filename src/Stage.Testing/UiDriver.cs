@@ -1,16 +1,19 @@
 using System.Numerics;
 using Stage.EventSystems;
 using Stage.Input;
+using Stage.Physics;
+using Stage.Rendering;
 using Stage.UI;
 
 namespace Stage.Testing;
 
 /// <summary>
-/// Works the interface as a player would, through the real input path: it finds an element's
-/// rect on the screen, picks a point where the event system hits the element (not something
-/// covering it), scripts the mouse or a finger there and steps frames until the event system has
-/// processed the release, within a bound. A click that the event system did not deliver to the
-/// element's click handler fails with what was hit instead.
+/// Works the interface and the world as a player would, through the real input path: it finds an
+/// element's rect on the screen (a world object's: its colliders as a physics raycaster's camera
+/// sees them), picks a point where the event system hits the element (not something covering
+/// it), scripts the mouse or a finger there and steps frames until the event system has processed
+/// the release, within a bound. A click that the event system did not deliver to the element's
+/// click handler fails with what was hit instead.
 /// </summary>
 public static class UiDriver
 {
@@ -48,6 +51,30 @@ public static class UiDriver
             return point;
         throw new InvalidOperationException(why);
     }
+
+    /// <summary>
+    /// Presses the element with the left mouse button, keeps it down for the seconds (whole frames,
+    /// at least one) and releases it there: the release lands that long after the press.
+    /// </summary>
+    public static void Hold(EngineSession inSession, SceneObject inTarget, float inSeconds)
+    {
+        EventSystem system = RequireEventSystem();
+        Vector2 point = PointOn(inTarget);
+        int frames = Math.Max(1, (int)MathF.Round(inSeconds / inSession.Dt));
+        Mouse.Move(point);
+        Mouse.Press();
+        inSession.Step();
+        SceneObject? pressed = system.CurrentInputModule is PointerInputModule module && module.GetLastPointerEventData(PointerEventData.MOUSE_ID) is { } data
+            ? data.PointerPress : null;
+        if (pressed == null || !pressed!.Transform.IsChildOf(inTarget.Transform) && !inTarget.Transform.IsChildOf(pressed.Transform))
+            throw new InvalidOperationException("The press on " + inTarget.Name + " went to " + (pressed == null ? "nothing" : pressed!.Name) + ".");
+        inSession.Step(frames - 1);
+        int releases = system.ReleasesProcessed;
+        Mouse.Release();
+        inSession.StepUntil(() => system.ReleasesProcessed > releases, DEFAULT_MAX_FRAMES, "the event system to process the release on " + inTarget.Name);
+    }
+
+    public static void Hold(EngineSession inSession, Component inTarget, float inSeconds) => Hold(inSession, inTarget.SceneObject, inSeconds);
 
     /// <summary>Presses on the element, moves the mouse to <paramref name="inTo"/> over some frames and releases.</summary>
     public static void Drag(EngineSession inSession, SceneObject inFrom, Vector2 inTo, int inMoveFrames = 5)
@@ -113,10 +140,19 @@ public static class UiDriver
             return false;
         }
         EventSystem system = RequireEventSystem();
-        // What the player aims at is the drawn frame, laid out as the render pass does: an element
-        // shown this frame has not been moved by its layout group yet.
-        Engine.Current.System<LayoutSystem>().RebuildAll();
-        Rect rect = UiGeometry.ScreenRect(inTarget.Transform);
+        Rect rect;
+        if (inTarget.RectTransform != null)
+        {
+            // What the player aims at is the drawn frame, laid out as the render pass does: an
+            // element shown this frame has not been moved by its layout group yet.
+            Engine.Current.System<LayoutSystem>().RebuildAll();
+            rect = UiGeometry.ScreenRect(inTarget.Transform);
+        }
+        else if (!TryWorldRect(inTarget, out rect))
+        {
+            outWhy = inTarget.Name + " has no collider that a physics raycaster's camera sees.";
+            return false;
+        }
         var probe = new PointerEventData(int.MinValue, system);
         SceneObject? blocker = null;
         // The centre first, then a grid across the rect: a child or a neighbour may cover part of it.
@@ -144,5 +180,37 @@ public static class UiDriver
         }
         outWhy = inTarget.Name + " at " + rect + " cannot be hit: " + (blocker == null ? "no raycaster hits anything there" : blocker!.Name + " covers it") + ".";
         return false;
+    }
+
+    private static readonly List<BoxCollider> s_Colliders = new();
+
+    /// <summary>The screen rect of the object's colliders (its own and its children's) through the first physics raycaster's camera.</summary>
+    private static bool TryWorldRect(SceneObject inTarget, out Rect outRect)
+    {
+        outRect = default;
+        Camera? camera = null;
+        IReadOnlyList<BaseRaycaster> raycasters = UiEvents.Instance.Raycasters;
+        for (int i = 0; i < raycasters.Count && camera == null; i++)
+            if (raycasters[i] is PhysicsRaycaster { IsActiveAndEnabled: true } physics)
+                camera = physics.EventCamera;
+        s_Colliders.Clear();
+        inTarget.GetAllInChildren(s_Colliders);
+        if (camera == null || s_Colliders.Count == 0)
+            return false;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (BoxCollider collider in s_Colliders)
+        {
+            Vector3 half = collider.Size * 0.5f;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
+                Vector3 screen = camera!.WorldToScreenPoint(collider.Transform.TransformPoint(collider.Center + local));
+                min = Vector2.Min(min, new Vector2(screen.X, screen.Y));
+                max = Vector2.Max(max, new Vector2(screen.X, screen.Y));
+            }
+        }
+        s_Colliders.Clear();
+        outRect = Rect.MinMax(min.X, min.Y, max.X, max.Y);
+        return true;
     }
 }

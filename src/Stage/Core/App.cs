@@ -8,6 +8,9 @@ public static class App
 
     public static bool IsMobilePlatform { get; set; }
 
+    /// <summary>The system the game runs on: the host's own unless a test plays another.</summary>
+    public static OperatingSystemFamily OperatingSystemFamily { get; set; } = HostOperatingSystemFamily();
+
     /// <summary>True while the engine runs its quit callbacks and tears down.</summary>
     public static bool IsQuitting { get; internal set; }
 
@@ -31,6 +34,12 @@ public static class App
         false;
 #endif
 
+    private static OperatingSystemFamily HostOperatingSystemFamily() =>
+        OperatingSystem.IsWindows() ? OperatingSystemFamily.Windows
+        : OperatingSystem.IsMacOS() ? OperatingSystemFamily.MacOSX
+        : OperatingSystem.IsLinux() ? OperatingSystemFamily.Linux
+        : OperatingSystemFamily.Other;
+
     private static string DefaultPersistentDataPath(string inProductName)
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
@@ -44,6 +53,7 @@ public static class App
     {
         IsDebugBuild = inOptions.DebugBuild ?? DefaultDebugBuild;
         IsMobilePlatform = inOptions.MobilePlatform;
+        OperatingSystemFamily = HostOperatingSystemFamily();
         IsQuitting = false;
         QuitRequested = false;
         TargetFrameRate = 60;

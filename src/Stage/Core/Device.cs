@@ -23,10 +23,6 @@ public static class Device
     public static SystemLanguage SystemLanguage { get; set; } = SystemLanguage.English;
 
     public static int ProcessorCount { get; set; } = Environment.ProcessorCount;
-    public static string OperatingSystemFamily { get; set; } = DefaultOperatingSystemFamily();
-
-    private static string DefaultOperatingSystemFamily() =>
-        OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "MacOSX" : "Linux";
 
     [ResetOnShutdown]
     private static void Reset()
@@ -37,6 +33,5 @@ public static class Device
         GraphicsMemoryMB = DEFAULT_GRAPHICS_MEMORY_MB;
         SystemLanguage = SystemLanguage.English;
         ProcessorCount = Environment.ProcessorCount;
-        OperatingSystemFamily = DefaultOperatingSystemFamily();
     }
 }

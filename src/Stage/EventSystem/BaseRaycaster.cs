@@ -19,9 +19,6 @@ public abstract class BaseRaycaster : SceneComponent
 
     public virtual int RenderOrderPriority => int.MinValue;
 
-    /// <summary>Interface raycasters block the world's pointer events where they hit.</summary>
-    public virtual bool BlocksWorld => false;
-
     protected override void OnEnabled() => UiEvents.Instance.AddRaycaster(this);
 
     protected override void OnDisabled() => UiEvents.Instance.RemoveRaycaster(this);

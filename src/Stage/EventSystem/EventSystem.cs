@@ -128,10 +128,6 @@ public sealed class EventSystem : SceneComponent
         }
         if (ioResults.Count > 1)
             ioResults.Sort(s_RaycastComparer);
-        bool blocked = false;
-        for (int i = 0; i < ioResults.Count && !blocked; i++)
-            blocked = ioResults[i].Module!.BlocksWorld;
-        UiEvents.Instance.NoteRaycast(inEventData.Position, blocked);
     }
 
     private static int RaycastComparer(RaycastResult inA, RaycastResult inB)

@@ -1,13 +1,12 @@
 using System.Numerics;
-using Stage.Physics;
 using Stage.Rendering;
 
 namespace Stage.EventSystems;
 
 /// <summary>
 /// One pointer (the mouse, id -1, or a finger by its id) as handlers see it: where it is, what it
-/// is over and what it pressed. One instance per pointer is reused from frame to frame. The world
-/// half fills the ray-hit members; the interface's input modules fill the rest.
+/// is over and what it pressed. One instance per pointer is reused from frame to frame; the input
+/// modules fill it. A world object's hit point is in <see cref="PointerCurrentRaycast"/>.
 /// </summary>
 public class PointerEventData : BaseEventData
 {
@@ -70,11 +69,6 @@ public class PointerEventData : BaseEventData
 
     public Vector2 ScrollDelta { get; set; }
 
-    /// <summary>The ray hit under the pointer now; valid while <see cref="HasHit"/> (world half).</summary>
-    public RaycastHit Hit { get; internal set; }
-
-    public bool HasHit { get; internal set; }
-
     /// <summary>The camera whose raycaster found what is under the pointer (null for overlay canvases).</summary>
     public Camera? Camera { get; set; }
 
@@ -83,9 +77,6 @@ public class PointerEventData : BaseEventData
 
     /// <summary>The camera of the raycaster that found the pressed object.</summary>
     public Camera? PressEventCamera => PointerPressRaycast.Module != null ? PointerPressRaycast.Module!.EventCamera : Camera;
-
-    /// <summary>The world point under the pointer (valid while <see cref="HasHit"/>).</summary>
-    public Vector3 WorldPosition => Hit.Point;
 
     /// <summary>Whether the pointer is pressed now.</summary>
     public bool IsPressed { get; set; }

@@ -5,7 +5,10 @@ namespace Stage.EventSystems;
 
 /// <summary>
 /// The pointer bookkeeping shared by input modules: one event record per pointer (the mouse's
-/// three buttons as pointers -1, -2, -3, fingers by id), raycasts, hover, press, release and drag.
+/// three buttons as pointers -1, -2, -3, fingers by id), raycasts, hover, press, release and drag,
+/// and the per-frame steps built on them: touches first (indirect ones skipped; any touch at all
+/// keeps the mouse out of the frame), then the mouse's three buttons and its wheel. No step sends
+/// move, submit or cancel events, so keys and gamepads never navigate.
 /// </summary>
 public abstract class PointerInputModule : BaseInputModule
 {
@@ -33,6 +36,9 @@ public abstract class PointerInputModule : BaseInputModule
 
         public ButtonState GetButtonState(PointerEventData.InputButton inButton) => m_Buttons[(int)inButton];
     }
+
+    /// <summary>Two presses on one object closer than this (unscaled seconds) count as one more click.</summary>
+    public const float DOUBLE_CLICK_TIME = 0.3f;
 
     protected readonly Dictionary<int, PointerEventData> m_PointerData = new();
     private MouseState? m_MouseState;
@@ -176,6 +182,172 @@ public abstract class PointerInputModule : BaseInputModule
         m_PointerData.Clear();
         m_MouseState = null;
         EventSystem.SetSelectedGameObject(null, data);
+    }
+
+    /// <summary>Whether activation selects the first selected object; never by default.</summary>
+    protected virtual bool ForceAutoSelect() => false;
+
+    /// <summary>
+    /// One frame of pointers: the selected object's update, then the touches; the mouse only when
+    /// no finger was down, so a finger keeps the mouse from the interface.
+    /// </summary>
+    protected void ProcessPointers()
+    {
+        SendUpdateEventToSelectedObject();
+        if (ProcessTouchEvents())
+            return;
+        if (InputSystem.MousePresent)
+            ProcessMouseEvent();
+    }
+
+    protected bool SendUpdateEventToSelectedObject()
+    {
+        SceneObject? selected = EventSystem.CurrentSelectedGameObject;
+        if (selected == null)
+            return false;
+        BaseEventData data = EventSystem.BaseEventDataCache;
+        ExecuteEvents.Execute(selected, data, ExecuteEvents.UpdateSelectedHandler);
+        return data.Used;
+    }
+
+    /// <summary>Every finger in order, indirect touches skipped; true when there was any touch.</summary>
+    protected bool ProcessTouchEvents()
+    {
+        PointerInputSystem input = InputSystem;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            Touch touch = input.GetTouch(i);
+            // A remote surface does not point at the screen.
+            if (touch.Type == TouchType.Indirect)
+                continue;
+            PointerEventData data = GetTouchPointerEventData(touch, out bool pressed, out bool released);
+            ProcessTouchPress(data, pressed, released);
+            if (!released)
+            {
+                ProcessMove(data);
+                ProcessDrag(data);
+            }
+            else
+            {
+                RemovePointerData(data);
+            }
+        }
+        return input.TouchCount > 0;
+    }
+
+    /// <summary>The left button with hover and drag, the right and middle ones, then the wheel.</summary>
+    protected void ProcessMouseEvent()
+    {
+        MouseState mouse = GetMousePointerEventData();
+        ButtonState left = mouse.GetButtonState(PointerEventData.InputButton.Left);
+        ProcessMousePress(left);
+        ProcessMove(left.EventData);
+        ProcessDrag(left.EventData);
+        for (int button = 1; button < 3; button++)
+        {
+            ButtonState state = mouse.GetButtonState((PointerEventData.InputButton)button);
+            ProcessMousePress(state);
+            ProcessDrag(state.EventData);
+        }
+        PointerEventData leftData = left.EventData;
+        if (!MathUtil.Approximately(leftData.ScrollDelta.LengthSquared(), 0f))
+            ExecuteEvents.ExecuteHierarchy(leftData.PointerCurrentRaycast.SceneObject, leftData, ExecuteEvents.ScrollHandler);
+    }
+
+    protected void ProcessTouchPress(PointerEventData ioData, bool inPressed, bool inReleased)
+    {
+        SceneObject? over = ioData.PointerCurrentRaycast.SceneObject;
+        if (inPressed)
+            PressStep(ioData, over, true);
+        if (inReleased)
+        {
+            ReleaseStep(ioData, over);
+            // A lifted finger hovers nothing.
+            ExecuteEvents.ExecuteHierarchy(ioData.PointerEnter, ioData, ExecuteEvents.PointerExitHandler);
+            ioData.PointerEnter = null;
+            ioData.Hovered.Clear();
+        }
+    }
+
+    protected void ProcessMousePress(ButtonState inState)
+    {
+        PointerEventData data = inState.EventData;
+        SceneObject? over = data.PointerCurrentRaycast.SceneObject;
+        if (inState.PressedThisFrame)
+            PressStep(data, over, false);
+        if (inState.ReleasedThisFrame)
+        {
+            ReleaseStep(data, over);
+            if (over != data.PointerEnter)
+            {
+                HandlePointerExitAndEnter(data, null);
+                HandlePointerExitAndEnter(data, over);
+            }
+            // Nothing stays selected after a mouse release.
+            EventSystem.SetSelectedGameObject(null, data);
+        }
+    }
+
+    private void PressStep(PointerEventData ioData, SceneObject? inOver, bool inTouch)
+    {
+        ioData.EligibleForClick = true;
+        ioData.Delta = System.Numerics.Vector2.Zero;
+        ioData.Dragging = false;
+        ioData.UseDragThreshold = true;
+        ioData.PressPosition = ioData.Position;
+        ioData.PointerPressRaycast = ioData.PointerCurrentRaycast;
+        ioData.IsPressed = true;
+        DeselectIfSelectionChanged(inOver, ioData);
+        // A finger lands where it is: its hover moves there before the press.
+        if (inTouch && ioData.PointerEnter != inOver)
+            HandlePointerExitAndEnter(ioData, inOver);
+
+        SceneObject? pressed = ExecuteEvents.ExecuteHierarchy(inOver, ioData, ExecuteEvents.PointerDownHandler);
+        SceneObject? clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(inOver);
+        if (pressed == null)
+            pressed = clickHandler;
+
+        float now = Clock.UnscaledTime;
+        if (pressed != null && pressed == ioData.LastPress && now - ioData.ClickTime < DOUBLE_CLICK_TIME)
+            ioData.ClickCount++;
+        else
+            ioData.ClickCount = 1;
+        ioData.ClickTime = now;
+
+        ioData.PointerPress = pressed;
+        ioData.RawPointerPress = inOver;
+        ioData.PointerClick = clickHandler;
+        ioData.LastPress = pressed;
+        ioData.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(inOver);
+        if (ioData.PointerDrag != null)
+            ExecuteEvents.Execute(ioData.PointerDrag, ioData, ExecuteEvents.InitializePotentialDrag);
+    }
+
+    private void ReleaseStep(PointerEventData ioData, SceneObject? inOver)
+    {
+        ioData.IsPressed = false;
+        SceneObject? pressed = ioData.PointerPress;
+        ExecuteEvents.Execute(pressed, ioData, ExecuteEvents.PointerUpHandler);
+        SceneObject? clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(inOver);
+        SceneObject? clicked = null;
+        if (pressed != null && pressed == clickHandler && ioData.EligibleForClick)
+        {
+            ExecuteEvents.Execute(pressed, ioData, ExecuteEvents.PointerClickHandler);
+            clicked = pressed;
+        }
+        else if (ioData.PointerDrag != null && ioData.Dragging)
+        {
+            ExecuteEvents.ExecuteHierarchy(inOver, ioData, ExecuteEvents.DropHandler);
+        }
+        ioData.EligibleForClick = false;
+        ioData.PointerPress = null;
+        ioData.RawPointerPress = null;
+        ioData.PointerClick = null;
+        if (ioData.PointerDrag != null && ioData.Dragging)
+            ExecuteEvents.Execute(ioData.PointerDrag, ioData, ExecuteEvents.EndDragHandler);
+        ioData.Dragging = false;
+        ioData.PointerDrag = null;
+        EventSystem.NoteRelease(clicked);
     }
 
     public override bool IsPointerOverGameObject(int inPointerId)

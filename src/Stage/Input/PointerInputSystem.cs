@@ -17,6 +17,7 @@ public sealed class PointerInputSystem : EngineSystem
         public Kind Kind;
         public int Code;
         public Vector2 Position;
+        public TouchType Type;
     }
 
     public const int BUTTON_COUNT = 3;
@@ -46,6 +47,9 @@ public sealed class PointerInputSystem : EngineSystem
 
     public int TouchCount => m_Touches.Count;
 
+    /// <summary>Whether the device has a touch screen; a headless run has none unless a test says so.</summary>
+    public bool TouchSupported { get; set; }
+
     /// <summary>When off, a finger that lands while another is down is ignored, as the device does.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
@@ -54,11 +58,11 @@ public sealed class PointerInputSystem : EngineSystem
     /// <summary>Frames of scripted events still to come.</summary>
     public int PendingFrames => m_Frames.Count;
 
-    internal void Queue(int inFrameOffset, Kind inKind, int inCode, Vector2 inPosition)
+    internal void Queue(int inFrameOffset, Kind inKind, int inCode, Vector2 inPosition, TouchType inType = TouchType.Direct)
     {
         while (m_Frames.Count <= inFrameOffset)
             m_Frames.Add(m_FreeFrames.Count > 0 ? m_FreeFrames.Pop() : new List<Event>());
-        m_Frames[inFrameOffset].Add(new Event { Kind = inKind, Code = inCode, Position = inPosition });
+        m_Frames[inFrameOffset].Add(new Event { Kind = inKind, Code = inCode, Position = inPosition, Type = inType });
     }
 
     public override void Step()
@@ -122,7 +126,7 @@ public sealed class PointerInputSystem : EngineSystem
                 break;
             case Kind.TouchBegin:
                 if (IndexOfTouch(inEvent.Code) < 0 && (MultiTouchEnabled || !AnyFingerDown()))
-                    m_Touches.Add(new Touch { FingerId = inEvent.Code, Position = inEvent.Position, Phase = TouchPhase.Began });
+                    m_Touches.Add(new Touch { FingerId = inEvent.Code, Position = inEvent.Position, Phase = TouchPhase.Began, Type = inEvent.Type });
                 break;
             case Kind.TouchMove:
                 UpdateTouch(inEvent.Code, inEvent.Position, true, TouchPhase.Moved);

@@ -9,6 +9,7 @@ public struct Touch
     public Vector2 Position;
     public Vector2 DeltaPosition;
     public TouchPhase Phase;
+    public TouchType Type;
 
-    public override readonly string ToString() => "Touch " + FingerId + " " + Phase + " " + Position;
+    public override readonly string ToString() => "Touch " + FingerId + " " + Phase + " " + Position + (Type == TouchType.Indirect ? " indirect" : "");
 }

@@ -45,8 +45,6 @@ public sealed class GraphicRaycaster : BaseRaycaster
 
     public override int RenderOrderPriority => SortOrderPriority;
 
-    public override bool BlocksWorld => true;
-
     public override void Raycast(PointerEventData inEventData, List<RaycastResult> ioResultAppendList)
     {
         Canvas? canvas = Canvas;

@@ -44,7 +44,7 @@ public class Selectable : SceneComponent, IPointerDownHandler, IPointerUpHandler
     protected bool HasSelection { get; private set; }
 
     /// <summary>The state last passed to <see cref="DoStateTransition"/>.</summary>
-    public SelectionState State => m_State;
+    public SelectionState SelectionState => m_State;
 
     public bool IsInteractable() => m_Interactable && m_GroupsAllowInteraction;
 

@@ -6,7 +6,6 @@ using ORVEN.Messaging;
 using ORVEN.Tests.Core;
 using ORVEN.UI;
 using Stage;
-using Stage.EventSystems;
 using Stage.Routines;
 using Stage.Testing;
 
@@ -24,9 +23,7 @@ internal sealed class UiKit : IDisposable
     public UiKit()
     {
         Session = EngineKit.WithBusAndAudio();
-        var events = new SceneObject("EventSystem");
-        events.Add<EventSystem>();
-        events.Add<StandaloneInputModule>();
+        GameInput.AddEventSystem(new SceneObject("EventSystem"));
         new SceneObject("GameCtrl").Add<GameCtrl>();
     }
 

@@ -10,6 +10,7 @@ using ORVEN.UI;
 using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
 using ORVEN.World;
+using ORVEN.Patches;
 using Stage;
 using Stage.EventSystems;
 using Stage.Input;
@@ -225,7 +226,8 @@ public sealed class EmoteAndFlagTests : IDisposable
         eye.Transform.Position = new Vector3(1.5f, 1.5f, -10f);
         Camera camera = eye.Add<Camera>();
         camera.OrthographicSize = 2f;
-        eye.Add<WorldRaycaster>();
+        eye.Add<NonAllocPhysicsRaycaster>();
+        GameInput.AddEventSystem(new SceneObject("EventSystem"));
         return camera;
     }
 

@@ -130,12 +130,12 @@ public sealed class UIEventSystemTests : IDisposable
         button.OnClick.AddListener(() => clicks++);
 
         group.Interactable = false;
-        Assert.Equal(SelectionState.Disabled, button.State);
+        Assert.Equal(SelectionState.Disabled, button.SelectionState);
         UiDriver.Click(Session, button);
         Assert.Equal(0, clicks);
 
         group.Interactable = true;
-        Assert.Equal(SelectionState.Highlighted, button.State);  // the mouse is still over it
+        Assert.Equal(SelectionState.Highlighted, button.SelectionState);  // the mouse is still over it
         UiDriver.Click(Session, button);
         Assert.Equal(1, clicks);
     }
@@ -259,7 +259,7 @@ public sealed class UIEventSystemTests : IDisposable
         cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
         Camera camera = cameraObject.Add<Camera>();
         camera.OrthographicSize = 5f;
-        cameraObject.Add<WorldRaycaster>();
+        cameraObject.Add<PhysicsRaycaster>();
         var floor = new SceneObject("Floor");
         floor.Add<BoxCollider>().Size = new Vector3(100f, 100f, 1f);
         var lines = new List<string>();

@@ -13,6 +13,6 @@ public sealed class FloorRegion : SceneComponent, IPointerClickHandler
 {
     public static readonly MsgType<Vector3> MsgOutput_Clicked = MsgType.Declare<Vector3>("FloorRegion::Clicked").Discard();
 
-    /// <summary>The pointer clicked this object; the world raycaster's hit says where.</summary>
-    public void OnPointerClick(PointerEventData inData) => Messenger.Root.Broadcast(MsgOutput_Clicked, inData.WorldPosition);
+    /// <summary>The pointer clicked this object; the physics raycaster's current hit says where.</summary>
+    public void OnPointerClick(PointerEventData inData) => Messenger.Root.Broadcast(MsgOutput_Clicked, inData.PointerCurrentRaycast.WorldPosition);
 }

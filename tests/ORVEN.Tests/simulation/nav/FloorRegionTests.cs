@@ -1,6 +1,8 @@
 using System.Numerics;
 using ORVEN.Messaging;
 using ORVEN.Simulation.Nav;
+using ORVEN.Content;
+using ORVEN.Patches;
 using Stage;
 using Stage.EventSystems;
 using Stage.Input;
@@ -37,7 +39,8 @@ public sealed class FloorRegionTests : IDisposable
         eye.Transform.Rotation = MathUtil.Euler(90f, 0f, 0f);
         Camera camera = eye.Add<Camera>();
         camera.OrthographicSize = 2f;
-        eye.Add<WorldRaycaster>();
+        eye.Add<NonAllocPhysicsRaycaster>();
+        GameInput.AddEventSystem(new SceneObject("EventSystem"));
         Vector3 screen = camera.WorldToScreenPoint(new Vector3(3.25f, 0f, -1.6f));
 
         Mouse.Click(new Vector2(screen.X, screen.Y));

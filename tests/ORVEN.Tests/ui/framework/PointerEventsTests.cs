@@ -1,6 +1,8 @@
 using System.Numerics;
 using ORVEN.Messaging;
 using ORVEN.UI.Framework;
+using ORVEN.Content;
+using ORVEN.Patches;
 using Stage;
 using Stage.EventSystems;
 using Stage.Input;
@@ -25,7 +27,8 @@ public sealed class PointerEventsTests : IDisposable
         eye.Transform.Position = new Vector3(0f, 0f, -10f);
         m_Camera = eye.Add<Camera>();
         m_Camera.OrthographicSize = 2f;
-        eye.Add<WorldRaycaster>();
+        eye.Add<NonAllocPhysicsRaycaster>();
+        GameInput.AddEventSystem(new SceneObject("EventSystem"));
     }
 
     public void Dispose() => m_Session.Dispose();

@@ -18,25 +18,30 @@ public sealed class Clickable : SceneComponent, IPointerEnterHandler, IPointerEx
     public void OnPointerClick(PointerEventData inData)
     {
         Events.Add("click");
-        LastPoint = inData.WorldPosition;
+        LastPoint = inData.PointerCurrentRaycast.WorldPosition;
     }
 }
 
+/// <summary>World objects with colliders, reached through the event system and a camera's physics raycaster.</summary>
 [Collection("Engine")]
-public sealed class WorldPointerEventsTests : IDisposable
+public sealed class PhysicsRaycasterTests : IDisposable
 {
     private const int SIZE = 100;
     private readonly EngineSession m_Session = new(screenWidth: SIZE, screenHeight: SIZE);
     private readonly Camera m_Camera;
-    private readonly WorldRaycaster m_Raycaster;
+    private readonly PhysicsRaycaster m_Raycaster;
+    private readonly Stage.EventSystems.EventSystem m_Events;
 
-    public WorldPointerEventsTests()
+    public PhysicsRaycasterTests()
     {
+        var events = new SceneObject("EventSystem");
+        m_Events = events.Add<Stage.EventSystems.EventSystem>();
+        events.Add<StandaloneInputModule>();
         var o = new SceneObject("Camera");
         o.Transform.Position = new Vector3(0f, 0f, -10f);
         m_Camera = o.Add<Camera>();
         m_Camera.OrthographicSize = 5f; // 10 pixels per unit
-        m_Raycaster = o.Add<WorldRaycaster>();
+        m_Raycaster = o.Add<PhysicsRaycaster>();
     }
 
     public void Dispose() => m_Session.Dispose();
@@ -56,7 +61,7 @@ public sealed class WorldPointerEventsTests : IDisposable
     }
 
     [Fact]
-    public void ScriptedClick_OnACollider_ReachesTheClickHandlerThroughTheRaycaster()
+    public void ScriptedClick_OnACollider_ReachesTheClickHandlerThroughTheRaycaster_WithTheHitPoint()
     {
         Clickable desk = Target("Desk", new Vector3(2f, 1f, 0f));
         Clickable other = Target("Other", new Vector3(-3f, -3f, 0f));
@@ -93,7 +98,7 @@ public sealed class WorldPointerEventsTests : IDisposable
 
         Assert.DoesNotContain("click", a.Events);
         Assert.DoesNotContain("click", b.Events);
-        Assert.Null(m_Session.Engine.System<WorldPointerEvents>().GetPointer(PointerEventData.MOUSE_ID)!.PointerEnter);
+        Assert.False(m_Events.IsPointerOverGameObject());
     }
 
     [Fact]
