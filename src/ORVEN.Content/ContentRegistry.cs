@@ -20,6 +20,7 @@ public static class ContentRegistry
         inEngine.Scenes.Register(GAME_SCENE, GameScene.Build);
         LoginScene.RegisterTemplates(inEngine.System<TemplateRegistry>());
         DisconnectPanels.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        PartnerBubble.RegisterTemplates(inEngine.System<TemplateRegistry>());
         GameAssets.Register();
         AvatarRig.Register(inEngine.System<TemplateRegistry>());
         EffectTemplates.Register(inEngine.System<TemplateRegistry>());

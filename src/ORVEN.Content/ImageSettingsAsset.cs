@@ -1,4 +1,4 @@
-using ORVEN.UI;
+using ORVEN.UI.Framework;
 using ORVEN.World;
 using Stage;
 using Stage.Rendering;

@@ -1,5 +1,5 @@
 using ORVEN.Text;
-using ORVEN.UI;
+using ORVEN.UI.Framework;
 using ORVEN.World.Avatar;
 using Stage;
 using Stage.Rendering;

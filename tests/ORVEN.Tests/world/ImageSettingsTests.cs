@@ -3,7 +3,7 @@ using ORVEN.ContentCompiler;
 using ORVEN.Core.Content;
 using ORVEN.Tests.Core.Content;
 using ORVEN.Text;
-using ORVEN.UI;
+using ORVEN.UI.Framework;
 using ORVEN.World;
 using ORVEN.World.Avatar;
 using Stage;

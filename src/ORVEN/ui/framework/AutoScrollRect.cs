@@ -59,8 +59,9 @@ public sealed class AutoScrollRect : SceneComponent, IEndDragHandler, IBeginDrag
             m_ScrollRect.VerticalNormalizedPosition = Math.Clamp(m_ScrollRect.VerticalNormalizedPosition, 0f, TOP);
             return;
         }
+        // A rect's place in its parent is its anchored position.
         if (!m_Paused && m_Content != null)
-            m_Content.LocalPosition += new Vector3(0f, m_ScrollSpeed * inDeltaTime, 0f);
+            m_Content.AnchoredPosition += new Vector2(0f, m_ScrollSpeed * inDeltaTime);
         float position = m_ScrollRect.VerticalNormalizedPosition;
         if (position < WRAP_BELOW || position > TOP)
             m_ScrollRect.VerticalNormalizedPosition = TOP;
