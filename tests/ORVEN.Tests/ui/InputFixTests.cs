@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using ORVEN.Patches;
 using ORVEN.Tests.UI.Framework;
@@ -247,15 +246,24 @@ public sealed class InputFixTests : IDisposable
         Assert.True(raycaster.Enabled);
     }
 
-    /// <summary>Turns the object on from inside a frame's routines, as game code does.</summary>
-    private void EnableInAFrame(SceneObject inObject)
+    /// <summary>Runs an action in the next frame's per-frame hooks, as game code would.</summary>
+    private sealed class NextFrame : SceneComponent
     {
-        Routine.Start(EnableNextFrame(inObject));
-        static IEnumerator EnableNextFrame(SceneObject inObject)
+        public Action? Action;
+        public int Frame;
+
+        protected override void OnFrame()
         {
-            yield return null;
-            inObject.SetActive(true);
+            if (Clock.FrameCount == Frame && Action is not null)
+                Action();
         }
+    }
+
+    private static void EnableInTheNextFrame(SceneObject inObject)
+    {
+        NextFrame next = new SceneObject("Enabler").Add<NextFrame>();
+        next.Frame = Clock.FrameCount + 1;
+        next.Action = () => inObject.SetActive(true);
     }
 
     private Color CapturedAt(Vector2 inPoint)
@@ -281,7 +289,7 @@ public sealed class InputFixTests : IDisposable
         {
             nested.SetActive(false);
             Session.Step();
-            EnableInAFrame(nested);
+            EnableInTheNextFrame(nested);
             Assert.Equal([Color.Black, Color.Red, Color.Red], new[] { CapturedAt(point), CapturedAt(point), CapturedAt(point) });
         }
     }
