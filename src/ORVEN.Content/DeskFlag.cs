@@ -10,7 +10,7 @@ namespace ORVEN.Content;
 
 /// <summary>
 /// The amendment flag of a desk: a pole with four pennant buttons (a lawyer learns at most four
-/// amendments), each clickable through the world raycaster. Its animator's "On" hides it (0), drops
+/// amendments), each clickable through the world camera's physics raycaster. Its animator's "On" hides it (0), drops
 /// it in with the lawyer (1) or shows it at once (2).
 /// </summary>
 public static class DeskFlag

@@ -39,8 +39,8 @@ public static class WidgetLook
         {
             Normal = Shine(0.1f, bottom, top, SHINE_DEPTH, 0f, false, -0.2f),
             // The shine slides across the face while the pointer is over it.
-            Highlighted = Shine(0.25f, bottom, Drawing.Shade(top, 1.15f), SHINE_DEPTH, 0.6f, true, 1.0f),
-            Pressed = Shine(0.05f, bottom, Drawing.Shade(top, 0.9f), 2f, 0.2f, true, 1.0f),
+            Highlighted = Shine(0.25f, bottom, Drawing.Shade(top, 1.15f), SHINE_DEPTH, 0.6f, true, 0.75f),
+            Pressed = Shine(0.05f, bottom, Drawing.Shade(top, 0.9f), 2f, 0.2f, true, 0.75f),
             Disabled = Shine(0.1f, new Color(0.35f, 0.35f, 0.38f), new Color(0.55f, 0.55f, 0.58f), SHINE_DEPTH, 0f, false, -0.2f,
                 new Color(0.85f, 0.85f, 0.85f)),
         };
@@ -59,7 +59,7 @@ public static class WidgetLook
         ShineGroupActive = inShine,
         ShineGroupTransformAnchorX = 0f,
         ShineGroupTransformAnchorMinX = inShineAt,
-        ShineGroupTransformAnchorMaxX = inShineAt + 0.15f,
+        ShineGroupTransformAnchorMaxX = inShineAt + 0.12f,
         ContentGraphicColor = inContent ?? Color.White,
     };
 
@@ -117,7 +117,7 @@ public static class WidgetLook
     {
         SceneObject group = UiRects.Stretched(inName, inRoot);
         Image rim = group.Add<Image>();
-        rim.Color = inbLocked ? Drawing.Shade(LOCKED, 0.7f) : Color.White;
+        rim.Color = Drawing.Shade(inbLocked ? LOCKED : Color.White, 0.35f);
         SceneObject top = UiRects.Stretched("Top", group);
         top.RectTransform!.SizeDelta = new Vector2(0f, -6f);
         Image face = top.Add<Image>();

@@ -4,7 +4,10 @@ using Stage.Rendering;
 
 namespace ORVEN.UI.Framework;
 
-/// <summary>A clickable sprite in the world: a click through the world raycaster runs its action while it is interactable.</summary>
+/// <summary>
+/// A clickable sprite in the world: a click that the event system brings through the world
+/// camera's physics raycaster runs its action while it is interactable.
+/// </summary>
 public sealed class SpriteButton : SceneComponent, IPointerClickHandler
 {
     internal SpriteRenderer? m_SpriteRenderer;
