@@ -203,7 +203,7 @@ public static class EffectTemplates
         Effect effect = Root(inRoot, s_Chat.Value, out SceneObject visual);
         AddDrawing(inRoot, visual, Art.Chat, Vector3.Zero);
         ChatEmoteAudioProxy audio = inRoot.Add<ChatEmoteAudioProxy>();
-        // The tap area over the bubble: the world raycaster hits its collider.
+        // The tap area over the bubble: the world camera's physics raycaster hits its collider.
         var hitbox = new SceneObject("Hitbox", visual);
         hitbox.Add<BoxCollider>().Size = new Vector3(0.8f, 0.6f, 0.2f);
         ChatEmote chat = inRoot.Add<ChatEmote>();

@@ -33,7 +33,7 @@ public sealed class FloorRegionTests : IDisposable
         Messenger.Require(new SceneObject("Player")).Register<Vector3>(FloorRegion.MsgOutput_Clicked, clicks.Add);
 
         // An orthographic camera above the floor looking straight down; the click goes through the
-        // scripted mouse, the world raycaster and the event system like a player's would.
+        // scripted mouse, the event system and the camera's physics raycaster like a player's would.
         var eye = new SceneObject("Camera");
         eye.Transform.Position = new Vector3(2f, 10f, -1f);
         eye.Transform.Rotation = MathUtil.Euler(90f, 0f, 0f);

@@ -12,7 +12,7 @@ using Stage.Testing;
 
 namespace ORVEN.Tests.UI.Framework;
 
-/// <summary>The world-space widgets through the scripted mouse, a camera's world raycaster and the event system.</summary>
+/// <summary>The world-space widgets through the scripted mouse, the event system and a camera's physics raycaster.</summary>
 [Collection("Engine")]
 public sealed class PointerEventsTests : IDisposable
 {
