@@ -1,4 +1,5 @@
 using System.Numerics;
+using ORVEN.Patches;
 using ORVEN.World;
 using Stage;
 using Stage.Rendering;
@@ -9,9 +10,9 @@ namespace ORVEN.Content;
 /// <summary>
 /// The camera rig of the office and title scenes: an offset transform (where the camera looks),
 /// a rotation transform under it (how it turns about that point: a pitch looks down onto the
-/// floor, which lies in x and z), the orthographic world camera on an arm behind the rotation with
-/// the coffee tint on it, and the UI camera that draws the camera
-/// canvases over the world. The controller carries the five poses the game asks for, starting at
+/// floor, which lies in x and z), the orthographic world camera on an arm behind the rotation,
+/// with the coffee tint and the physics raycaster that brings office objects into the event
+/// system, and the UI camera that draws the camera canvases over the world. The controller carries the five poses the game asks for, starting at
 /// the title view; the billboard manager follows the rotation, and the intake dialog's zoom effect
 /// sits on the rig too.
 /// </summary>
@@ -67,6 +68,8 @@ public static class CameraRig
         world.Orthographic = true;
         world.FarClipPlane = 1000f;
         world.CullingMask = ~(1 << UI_LAYER);
+        // The office's one way into the event system: its objects take the pointer through this raycaster.
+        worldObject.Add<NonAllocPhysicsRaycaster>();
         CoffeeImageEffect coffee = worldObject.Add<CoffeeImageEffect>();
         coffee.m_Material = RenderShaders.CoffeeMaterial();
         coffee.m_Color = new Color(1f, 0.82f, 0.55f);

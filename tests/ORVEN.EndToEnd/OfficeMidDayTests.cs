@@ -6,7 +6,6 @@ using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
 using ORVEN.Messaging;
-using ORVEN.Patches;
 using ORVEN.Simulation.Nav;
 using ORVEN.UI;
 using ORVEN.UI.Framework;
@@ -23,9 +22,10 @@ using Stage.Testing;
 namespace ORVEN.EndToEnd;
 
 /// <summary>
-/// The middle of a working day in a small office (a stand-in for the office scene): a world camera
-/// whose physics raycaster feeds the start-up's event system, a client seated in front of the
-/// walkable floor, a desk with the partner's flag, and the partner's bubble from its template.
+/// The middle of a working day in a small office (a stand-in for the office scene) under the game
+/// scene's camera rig, whose world camera's physics raycaster feeds the start-up's event system: a
+/// client seated on the walkable floor, a desk with the partner's flag, and the partner's bubble
+/// from its template.
 /// </summary>
 [Collection("Engine")]
 public sealed class OfficeMidDayTests
@@ -43,21 +43,19 @@ public sealed class OfficeMidDayTests
         TheGame.Run(session, DataCtrl.Save!.NewData(game), "the new game's save");
         GameCtrl.Session!.SetState(game);
 
-        // The office: the camera looks along +z at the client before the floor, and at the desk.
-        var eye = new SceneObject("WorldCamera");
-        eye.Transform.Position = new Vector3(0f, 0f, -10f);
-        eye.Add<Camera>().OrthographicSize = 5f;
-        eye.Add<NonAllocPhysicsRaycaster>();
+        // The office under the game scene's camera rig: the client stands on the floor, in front of
+        // it as the camera looks down, and the partner's desk beside.
+        GameCtrl.Camera!.JumpTo(CameraRig.OFFICE_VIEW);
         var floor = new SceneObject("Floor");
-        floor.Transform.Position = new Vector3(0f, 0f, 2f);
-        floor.Add<BoxCollider>().Size = new Vector3(16f, 9f, 0.2f);
+        floor.Transform.Position = new Vector3(0f, -0.1f, 0f);
+        floor.Add<BoxCollider>().Size = new Vector3(20f, 0.2f, 14f);
         floor.Add<FloorRegion>();
         var client = new SceneObject("Client");
-        client.Transform.Position = new Vector3(-3f, 0f, 0f);
+        client.Transform.Position = new Vector3(-3f, 1f, 0f);
         client.Add<BoxCollider>().Size = new Vector3(1f, 2f, 0.5f);
         PointerEvents relay = client.Add<PointerEvents>();
         var desk = new SceneObject("Desk");
-        desk.Transform.Position = new Vector3(2f, -1f, 0f);
+        desk.Transform.Position = new Vector3(2f, 0f, 0f);
         FlagCtrl flag = DeskFlag.Add(desk, new Vector3(1.2f, 0f, 0f));
         flag.Activate(game.Firm.GetLawyer(0)!, true);
         HudView.EnableTools();
