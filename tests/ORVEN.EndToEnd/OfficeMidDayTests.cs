@@ -3,15 +3,12 @@ using System.Numerics;
 using ORVEN.Audio;
 using ORVEN.Content;
 using ORVEN.Core;
-using ORVEN.Core.Content;
-using ORVEN.Core.State;
 using ORVEN.Messaging;
 using ORVEN.Simulation.Nav;
 using ORVEN.UI;
 using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
 using ORVEN.World;
-using ORVEN.World.Avatar;
 using Stage;
 using Stage.Physics;
 using Stage.Rendering;
@@ -35,13 +32,7 @@ public sealed class OfficeMidDayTests
     {
         using var session = new EngineSession(dt: 1f / 30f);
         TheGame.StartUp(session);
-        LawyerData partner = DataCtrl.DB!.Lawyers.First(l => l!.PotentialPartner)!;
-        SaveState game = SaveState.CreateNew(new SaveCreationParams(GameMode.ORVEN)
-        {
-            Firm = { Player = new AvatarData("Pat", "Doe"), Partner = partner, Prestige = DataCtrl.Config!.StartingPrestige },
-        });
-        TheGame.Run(session, DataCtrl.Save!.NewData(game), "the new game's save");
-        GameCtrl.Session!.SetState(game);
+        SaveState game = TheGame.PlayNewGame(session);
 
         // The office under the game scene's camera rig: the client stands on the floor, in front of
         // it as the camera looks down, and the partner's desk beside.
@@ -92,7 +83,7 @@ public sealed class OfficeMidDayTests
 
         // The partner talks three lines; the day holds still from the first to the okay.
         SpeechBubble bubble = TemplateRegistry.Current.Find(PartnerBubble.TEMPLATE)!.Instantiate<SpeechBubble>();
-        SpeechSequence talk = SpeechSequence.Create().WithColors(DataCtrl.Images!.GetDefaultSpeechColors(partner.Avatar!.Gender));
+        SpeechSequence talk = SpeechSequence.Create().WithColors(DataCtrl.Images!.GetDefaultSpeechColors(game.Firm.PartnerAvatar!.Gender));
         talk.Show("Welcome to the firm!");
         talk.Show("Clients come in with a story.");
         talk.Show("Find the right that protects them.");

@@ -1,6 +1,9 @@
 using System.Collections;
 using ORVEN.Content;
 using ORVEN.Core;
+using ORVEN.Core.Content;
+using ORVEN.Core.State;
+using ORVEN.World.Avatar;
 using Stage;
 using Stage.Routines;
 using Stage.Testing;
@@ -18,6 +21,19 @@ internal static class TheGame
         Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
         inSession.StepUntil(() => preloader.IsFinished, 900, "the start-up");
         inSession.Step(3);
+    }
+
+    /// <summary>A new game with the first partner of the content, saved and made the running game, as the flow does.</summary>
+    public static SaveState PlayNewGame(EngineSession inSession)
+    {
+        LawyerData partner = DataCtrl.DB!.Lawyers.First(l => l!.PotentialPartner)!;
+        SaveState game = SaveState.CreateNew(new SaveCreationParams(GameMode.ORVEN)
+        {
+            Firm = { Player = new AvatarData("Pat", "Doe"), Partner = partner, Prestige = DataCtrl.Config!.StartingPrestige },
+        });
+        Run(inSession, DataCtrl.Save!.NewData(game), "the new game's save");
+        GameCtrl.Session!.SetState(game);
+        return game;
     }
 
     /// <summary>Runs an operation's wait to its end.</summary>

@@ -2,11 +2,8 @@ using System.Collections;
 using ORVEN.Audio;
 using ORVEN.Content;
 using ORVEN.Core;
-using ORVEN.Core.Content;
-using ORVEN.Core.State;
 using ORVEN.Messaging;
 using ORVEN.Simulation;
-using ORVEN.World.Avatar;
 using Stage;
 using Stage.Rendering;
 using Stage.Routines;
@@ -31,13 +28,7 @@ public sealed class WorkingDayTests
         using var session = new EngineSession(dt: 1f / 30f);
         TheGame.StartUp(session);
 
-        LawyerData partner = DataCtrl.DB!.Lawyers.First(l => l!.PotentialPartner)!;
-        SaveState game = SaveState.CreateNew(new SaveCreationParams(GameMode.ORVEN)
-        {
-            Firm = { Player = new AvatarData("Pat", "Doe"), Partner = partner, Prestige = DataCtrl.Config!.StartingPrestige },
-        });
-        TheGame.Run(session, DataCtrl.Save!.NewData(game), "the new game's save");
-        GameCtrl.Session!.SetState(game);
+        SaveState game = TheGame.PlayNewGame(session);
         TimeOfDayCtrl tint = OfficeTint.Build();
         SpriteRenderer sky = tint.m_Sky[0]!;
 

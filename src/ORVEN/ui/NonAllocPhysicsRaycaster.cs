@@ -23,29 +23,15 @@ public sealed class NonAllocPhysicsRaycaster : PhysicsRaycaster
 
     public override void Raycast(PointerEventData inEventData, List<RaycastResult> ioResultAppendList)
     {
-        if (EventCamera == null)
-            return;
+        // Without an active event camera there is no ray.
         if (!ComputeRayAndDistance(inEventData, out Ray ray, out float distance))
             return;
         int count = Physics.RaycastNonAlloc(ray, s_CachedRaycastHits, distance, FinalEventMask);
         if (count > 1)
             Sort(s_CachedRaycastHits, count);
+        // Sorting layer and order stay 0: world hits sort among themselves by distance.
         for (int i = 0; i < count; i++)
-        {
-            RaycastHit hit = s_CachedRaycastHits[i];
-            ioResultAppendList.Add(new RaycastResult
-            {
-                SceneObject = hit.Collider.SceneObject,
-                Module = this,
-                Distance = hit.Distance,
-                WorldPosition = hit.Point,
-                WorldNormal = hit.Normal,
-                ScreenPosition = inEventData.Position,
-                Index = ioResultAppendList.Count,
-                SortingLayer = 0,
-                SortingOrder = 0,
-            });
-        }
+            ioResultAppendList.Add(ResultOf(s_CachedRaycastHits[i], inEventData, ioResultAppendList.Count));
         // The buffer outlives the cast: let go of the colliders it names.
         Array.Clear(s_CachedRaycastHits, 0, count);
     }

@@ -48,15 +48,18 @@ public class PhysicsRaycaster : BaseRaycaster
             return;
         if (!Physics.Physics.Raycast(ray, out RaycastHit hit, distance, FinalEventMask))
             return;
-        ioResultAppendList.Add(new RaycastResult
-        {
-            SceneObject = hit.Collider.SceneObject,
-            Module = this,
-            Distance = hit.Distance,
-            WorldPosition = hit.Point,
-            WorldNormal = hit.Normal,
-            ScreenPosition = inEventData.Position,
-            Index = ioResultAppendList.Count,
-        });
+        ioResultAppendList.Add(ResultOf(hit, inEventData, ioResultAppendList.Count));
     }
+
+    /// <summary>What a hit gives the event system: its object, this raycaster, where; at the index in the list.</summary>
+    protected RaycastResult ResultOf(in RaycastHit inHit, PointerEventData inEventData, int inIndex) => new()
+    {
+        SceneObject = inHit.Collider.SceneObject,
+        Module = this,
+        Distance = inHit.Distance,
+        WorldPosition = inHit.Point,
+        WorldNormal = inHit.Normal,
+        ScreenPosition = inEventData.Position,
+        Index = inIndex,
+    };
 }

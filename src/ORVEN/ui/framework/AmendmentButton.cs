@@ -44,7 +44,7 @@ public sealed class AmendmentButton : Button
         if (m_Config == null)
             return;
         State target = StateLooks.Pick(inState, m_Config.Normal, m_Config.Highlighted, m_Config.Pressed, m_Config.Disabled);
-        if (target.TransitionTime <= 0f || inInstant || !IsActiveAndEnabled || m_TopTransform == null)
+        if (StateLooks.AppliesAtOnce(target.TransitionTime, inInstant, this) || m_TopTransform == null)
         {
             m_Transition.Stop();
             ApplyInstant(target);

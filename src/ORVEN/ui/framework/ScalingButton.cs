@@ -47,7 +47,7 @@ public sealed class ScalingButton : Button
     protected override void DoStateTransition(SelectionState inState, bool inInstant)
     {
         State target = StateLooks.Pick(inState, m_NormalState, m_HoverState, m_PressedState, m_DisabledState);
-        if (target.TransitionTime <= 0f || inInstant || !IsActiveAndEnabled)
+        if (StateLooks.AppliesAtOnce(target.TransitionTime, inInstant, this))
         {
             m_Transition.Stop();
             ApplyInstant(target);

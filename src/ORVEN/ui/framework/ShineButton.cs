@@ -146,7 +146,7 @@ public sealed class ShineButton : HoldableButton
         if (m_Config == null)
             return;
         State target = StateLooks.Pick(inState, m_Config.Normal, m_Config.Highlighted, m_Config.Pressed, m_Config.Disabled);
-        if (target.TransitionTime <= 0f || inInstant || !IsActiveAndEnabled)
+        if (StateLooks.AppliesAtOnce(target.TransitionTime, inInstant, this))
         {
             m_Transition.Stop();
             ApplyInstant(target);
