@@ -5,7 +5,6 @@ using Stage;
 using Stage.Animation;
 using Stage.Rendering;
 using Stage.Templates;
-using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.Content;

@@ -3,7 +3,6 @@ using ORVEN.UI.Framework;
 using Stage;
 using Stage.Assets;
 using Stage.Rendering;
-using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.Content;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using ORVEN.Core.Content;
 using Stage;
-using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.UI.Framework;
