@@ -200,7 +200,7 @@ public abstract class PointerInputModule : BaseInputModule
             ProcessMouseEvent();
     }
 
-    protected bool SendUpdateEventToSelectedObject()
+    private bool SendUpdateEventToSelectedObject()
     {
         SceneObject? selected = EventSystem.CurrentSelectedGameObject;
         if (selected == null)
@@ -211,7 +211,7 @@ public abstract class PointerInputModule : BaseInputModule
     }
 
     /// <summary>Every finger in order, indirect touches skipped; true when there was any touch.</summary>
-    protected bool ProcessTouchEvents()
+    private bool ProcessTouchEvents()
     {
         PointerInputSystem input = InputSystem;
         for (int i = 0; i < input.TouchCount; i++)
@@ -236,7 +236,7 @@ public abstract class PointerInputModule : BaseInputModule
     }
 
     /// <summary>The left button with hover and drag, the right and middle ones, then the wheel.</summary>
-    protected void ProcessMouseEvent()
+    private void ProcessMouseEvent()
     {
         MouseState mouse = GetMousePointerEventData();
         ButtonState left = mouse.GetButtonState(PointerEventData.InputButton.Left);
@@ -254,7 +254,7 @@ public abstract class PointerInputModule : BaseInputModule
             ExecuteEvents.ExecuteHierarchy(leftData.PointerCurrentRaycast.SceneObject, leftData, ExecuteEvents.ScrollHandler);
     }
 
-    protected void ProcessTouchPress(PointerEventData ioData, bool inPressed, bool inReleased)
+    private void ProcessTouchPress(PointerEventData ioData, bool inPressed, bool inReleased)
     {
         SceneObject? over = ioData.PointerCurrentRaycast.SceneObject;
         if (inPressed)
@@ -269,7 +269,7 @@ public abstract class PointerInputModule : BaseInputModule
         }
     }
 
-    protected void ProcessMousePress(ButtonState inState)
+    private void ProcessMousePress(ButtonState inState)
     {
         PointerEventData data = inState.EventData;
         SceneObject? over = data.PointerCurrentRaycast.SceneObject;
