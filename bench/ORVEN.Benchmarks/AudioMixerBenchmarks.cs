@@ -5,9 +5,12 @@ using Stage;
 namespace ORVEN.Benchmarks;
 
 /// <summary>
-/// One mix of the bus tree with 32 playing instances over 4 buses, against the plain way of the
-/// same arithmetic: the three layers multiplied per bus and the bus result per voice, written to
-/// an array of voice values.
+/// One mix of the bus tree with 32 playing instances over 4 buses. The baseline does only the
+/// layer arithmetic: the three layers multiplied per bus and the bus result per voice, written to an
+/// array of volumes. The mixer does far more per frame, which the baseline leaves out: parameter
+/// curves and state changes per bus and per instance, ducking, the instance's fade, pause and
+/// attachment checks, each track's timing and the six values written to every audio source. The
+/// ratio is the price of that work, not overhead over the same work.
 /// </summary>
 [MemoryDiagnoser]
 public class AudioMixerBenchmarks
@@ -41,7 +44,7 @@ public class AudioMixerBenchmarks
     [GlobalCleanup]
     public void Cleanup() => m_Engine.Shutdown();
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true, Description = "Plain: layer products only (no curves, states, ducking, tracks, sources)")]
     public float PlainLayerArithmetic()
     {
         RuntimeSettings master = RuntimeSettings.Default;

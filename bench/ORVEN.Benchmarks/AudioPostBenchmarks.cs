@@ -5,9 +5,11 @@ using Stage;
 namespace ORVEN.Benchmarks;
 
 /// <summary>
-/// Posting a loaded event (lookup, voice limit, pooled instance and voice, variant and sample
-/// choice) and clearing it off its bus, against the plain way: a dictionary lookup and a pooled
-/// record taken from and returned to a stack.
+/// Posting a loaded event and clearing it off its bus. The post does the whole job: event lookup,
+/// voice limit, a pooled instance and its voices, the variant and sample choice, and the stop that
+/// hands them back. The baseline does only the skeleton of that: one dictionary lookup and one record
+/// taken from and returned to a stack, with no limit and no choice; the ratio is the price of the
+/// work the baseline leaves out.
 /// </summary>
 [MemoryDiagnoser]
 public class AudioPostBenchmarks
@@ -41,7 +43,7 @@ public class AudioPostBenchmarks
     [GlobalCleanup]
     public void Cleanup() => m_Engine.Shutdown();
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true, Description = "Plain: one lookup and a pooled record (no limit, no choice)")]
     public float PlainLookupAndPool()
     {
         float volume = m_PlainEvents[AudioBenchBank.FIRST_EVENT];

@@ -4,8 +4,11 @@ using ORVEN.Simulation.Nav;
 namespace ORVEN.Benchmarks;
 
 /// <summary>
-/// One path search across the grid: the heap-ordered search of the game against the rule written out
-/// directly (linear open-list scan, every record reset per search).
+/// One path search across the grid: the game's search against the rule written out directly
+/// (linear open-list scan, every record reset per search). The scattered floors (a quarter of the
+/// cells walled at random, 8-connected, corner to corner) grow from 25 × 25 to 200 × 200, so the
+/// cost per cell shows whether the search stays linear. Set-up checks that both searches return the
+/// same path, node for node, before anything is timed.
 /// </summary>
 [MemoryDiagnoser]
 public class NavSearchBenchmarks
@@ -14,12 +17,13 @@ public class NavSearchBenchmarks
     {
         /// <summary>40 × 25 office floor: rooms, desks, one corridor, 8-connected.</summary>
         Office,
-
-        /// <summary>100 × 100 floor with a quarter of the cells walled at random, 8-connected.</summary>
+        Scattered25,
+        Scattered50,
         Scattered100,
+        Scattered200,
     }
 
-    [Params(GridKind.Office, GridKind.Scattered100)]
+    [Params(GridKind.Office, GridKind.Scattered25, GridKind.Scattered50, GridKind.Scattered100, GridKind.Scattered200)]
     public GridKind Grid;
 
     private NavNode[] m_Nodes = Array.Empty<NavNode>();
@@ -39,10 +43,17 @@ public class NavSearchBenchmarks
             BuildOffice();
         else
         {
+            int side = Grid switch
+            {
+                GridKind.Scattered25 => 25,
+                GridKind.Scattered50 => 50,
+                GridKind.Scattered100 => 100,
+                _ => 200,
+            };
             // The first seed whose walls leave the two corners connected.
             for (int seed = 1; ; ++seed)
             {
-                BuildScattered(100, 100, 0.25, seed);
+                BuildScattered(side, side, 0.25, seed);
                 NavPath? probe = null;
                 if (m_Reference.FindPath(m_Nodes, ref probe, m_Start, m_End, null, m_Agent))
                     break;
@@ -56,15 +67,25 @@ public class NavSearchBenchmarks
             return MathF.Sqrt(dx * dx + dy * dy);
         };
 
-        if (!Heap() || !Reference())
+        NavPath? expected = null;
+        NavPath? actual = null;
+        if (!m_Reference.FindPath(m_Nodes, ref expected, m_Start, m_End, m_Estimate, m_Agent)
+            || !m_Pathfinder.FindPath(m_Nodes, ref actual, m_Start, m_End, m_Estimate, m_Agent))
             throw new InvalidOperationException("benchmark grid has no path between its ends");
+        if (expected!.Count != actual!.Count)
+            throw new InvalidOperationException($"the searches disagree: {expected.Count} nodes against {actual.Count}");
+        for (int i = 0; i < expected.Count; ++i)
+        {
+            if (expected[i] != actual[i])
+                throw new InvalidOperationException($"the searches disagree at path index {i}: {expected[i]} against {actual[i]}");
+        }
     }
 
     [Benchmark(Baseline = true)]
     public bool Reference() => m_Reference.FindPath(m_Nodes, ref m_Path, m_Start, m_End, m_Estimate, m_Agent);
 
     [Benchmark]
-    public bool Heap() => m_Pathfinder.FindPath(m_Nodes, ref m_Path, m_Start, m_End, m_Estimate, m_Agent);
+    public bool Game() => m_Pathfinder.FindPath(m_Nodes, ref m_Path, m_Start, m_End, m_Estimate, m_Agent);
 
     private void BuildOffice()
     {

@@ -11,6 +11,8 @@ namespace ORVEN.Benchmarks;
 /// Writing and reading a saved game: our binary and JSON forms against System.Text.Json over an
 /// equivalent plain object graph (the baseline) and MemoryPack. Our forms pass through a neutral
 /// tree and keep keys and versions, which the plain serializers do not; the ratio shows that cost.
+/// The record runs at its real size and at ten and a hundred times it (every list scaled), so the
+/// cost per byte shows whether the forms stay linear as a save grows.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -26,10 +28,13 @@ public class SerializationBenchmarks
     private byte[] m_PlainJson = null!;
     private byte[] m_MemoryPack = null!;
 
+    [Params(1, 10, 100)]
+    public int Scale { get; set; } = 1;
+
     [GlobalSetup]
     public void Setup()
     {
-        m_Save = MakeSave();
+        m_Save = MakeSave(inScale: Scale);
         m_Plain = ToPlain(m_Save);
         m_Binary = Serializer.Write(m_Save, SerializerFormat.Binary);
         m_OurJson = Serializer.Write(m_Save, SerializerFormat.JSON);

@@ -224,9 +224,14 @@ public static partial class SerializationSamples
         Glasses = ioRandom.Next(2) == 0,
     };
 
-    public static Save MakeSave(int inSeed = 7)
+    /// <summary>
+    /// A saved game; <paramref name="inScale"/> multiplies every list and array in it (1 is the size of
+    /// a real save), so the same shape can be timed at ten and a hundred times the size.
+    /// </summary>
+    public static Save MakeSave(int inSeed = 7, int inScale = 1)
     {
         Random random = new(inSeed);
+        int slots = 6 * inScale;
         Save save = new()
         {
             Id = new Guid("11111111111111111111111111111111"),
@@ -234,17 +239,17 @@ public static partial class SerializationSamples
             Playtime = 5412.25f,
             GameMode = Mode.Full,
             Day = 5,
-            Lawyers = new Lawyer?[6],
-            Desks = new Desk[6],
-            SeenCases = Enumerable.Range(0, 60).Select(i => "case_" + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture)).ToList(),
-            SeenArticles = Enumerable.Range(0, 40).Select(i => "article_" + i).ToList(),
-            Purchased = Enumerable.Range(0, 24).Select(i => "upgrade_" + i).ToList(),
-            Queued = Enumerable.Range(0, 5).Select(i => new Client
+            Lawyers = new Lawyer?[slots],
+            Desks = new Desk[slots],
+            SeenCases = Enumerable.Range(0, 60 * inScale).Select(i => "case_" + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture)).ToList(),
+            SeenArticles = Enumerable.Range(0, 40 * inScale).Select(i => "article_" + i).ToList(),
+            Purchased = Enumerable.Range(0, 24 * inScale).Select(i => "upgrade_" + i).ToList(),
+            Queued = Enumerable.Range(0, 5 * inScale).Select(i => new Client
             {
                 Actor = MakeAvatar(random, "Client " + i), CaseId = "case_1" + i, DaysRefused = i % 2, Completed = i % 3 == 0,
             }).ToList(),
-            Tutorials = Enumerable.Range(0, 14).ToList(),
-            Stats = Enumerable.Range(0, 13).Select(i => new Stat
+            Tutorials = Enumerable.Range(0, 14 * inScale).ToList(),
+            Stats = Enumerable.Range(0, 13 * inScale).Select(i => new Stat
             {
                 Number = i, Won = random.Next(10), Lost = random.Next(10), Rejected = random.Next(5), Ignored = random.Next(3),
             }).ToArray(),
@@ -253,10 +258,10 @@ public static partial class SerializationSamples
             SoundVolume = 0.75f,
             Tint = new Color(1, 0.5f, 0.25f, 1),
         };
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < slots; i++)
         {
             save.Desks[i] = new Desk { Purchased = Enumerable.Range(0, 3).Select(u => "desk_" + i + "_" + u).ToList() };
-            if (i == 4)
+            if (i % 6 == 4)
                 continue;
             save.Lawyers[i] = new Lawyer
             {
@@ -267,7 +272,7 @@ public static partial class SerializationSamples
                 CasesLost = random.Next(20),
                 Level = random.Next(5),
                 IsPartner = i == 0,
-                Amendments = Enumerable.Range(0, 3 + i).Select(a => "amendment_" + a).ToList(),
+                Amendments = Enumerable.Range(0, 3 + i % 6).Select(a => "amendment_" + a).ToList(),
             };
         }
         return save;

@@ -6,21 +6,23 @@ using Stage.Routines;
 namespace ORVEN.Benchmarks.Stage;
 
 /// <summary>
-/// One frame step with 1,000 routines each waiting a frame, and with 1,000 running tweens, against
-/// a plain list of 1,000 delegate calls doing the same per-frame work.
+/// One frame step with 100, 1,000 and 10,000 routines each waiting a frame, and with as many running
+/// tweens, against a plain list of as many delegate calls doing the same per-frame work. The three
+/// counts show whether the cost per routine stays flat as the scheduler fills.
 /// </summary>
 [MemoryDiagnoser]
 public class RoutineBenchmarks
 {
-    private const int COUNT = 1000;
-
     private readonly List<Action> m_Plain = new();
-    private readonly float[] m_Values = new float[COUNT];
+    private float[] m_Values = Array.Empty<float>();
     private Engine m_Engine = null!;
     private int m_Ticks;
 
     [Params("Routines", "Tweens")]
     public string Load { get; set; } = "Routines";
+
+    [Params(100, 1000, 10000)]
+    public int Count { get; set; } = 1000;
 
     private IEnumerator EveryFrame()
     {
@@ -34,14 +36,15 @@ public class RoutineBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        for (int i = 0; i < COUNT; i++)
+        m_Values = new float[Count];
+        for (int i = 0; i < Count; i++)
         {
             int index = i;
             m_Plain.Add(Load == "Routines" ? () => m_Ticks++ : () => m_Values[index] += 1f / 60f);
         }
         m_Engine = Engine.Boot();
-        m_Engine.Routines.Reserve(COUNT);
-        for (int i = 0; i < COUNT; i++)
+        m_Engine.Routines.Reserve(Count);
+        for (int i = 0; i < Count; i++)
         {
             int index = i;
             if (Load == "Routines")
