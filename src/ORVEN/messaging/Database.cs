@@ -9,7 +9,7 @@ namespace ORVEN.Messaging;
 public sealed class Database
 {
     private readonly List<Metadata> m_EditorTypes = new(64);
-    private readonly Dictionary<MsgType, Metadata> m_Metadata = new(64);
+    private readonly MsgTypeMap<Metadata> m_Metadata = new(64);
 
     /// <summary>True once a finished declaration has a non-zero priority; never cleared.</summary>
     public bool RequiresSorting { get; set; }
@@ -24,7 +24,7 @@ public sealed class Database
         var metadata = new Metadata(this, id, inName, inArgType);
         if (m_Metadata.ContainsKey(id))
             Log.Error("Duplicate message declarations for " + inName);
-        m_Metadata[id] = metadata;
+        m_Metadata.Set(id, metadata);
         return metadata;
     }
 
@@ -39,7 +39,7 @@ public sealed class Database
     {
     }
 
-    public Metadata? Find(MsgType inType) => m_Metadata.TryGetValue(inType, out Metadata? metadata) ? metadata : null;
+    public Metadata? Find(MsgType inType) => m_Metadata.Find(inType);
 
     public void FindAll(ref List<Metadata>? ioList) => FindAll(MsgFlags.None, MsgFlags.None, ref ioList);
 

@@ -171,10 +171,19 @@ public sealed class Manager
         return Find(inObject) ?? new MessengerImpl(this, inObject);
     }
 
-    public void QueueMessage(ref MessageWrapper inRecord) => m_MessageQueue.Add(inRecord);
+    /// <summary>Appends a record; it takes its sequence number now, the one thing only the queue needs.</summary>
+    public void QueueMessage(ref MessageWrapper inRecord)
+    {
+        inRecord.m_ID = MessageWrapper.NextID();
+        m_MessageQueue.Add(inRecord);
+    }
 
-    public void RequeueMessage(ref MessageWrapper inRecord, MessengerImpl inTarget) =>
+    /// <summary>Appends a new record for the node that could not take the message; the queue holds the boxed argument.</summary>
+    public void RequeueMessage(ref MessageWrapper inRecord, MessengerImpl inTarget)
+    {
+        inRecord.EnsureArgs();
         m_MessageQueue.Add(new MessageWrapper(inRecord, inTarget));
+    }
 
     /// <summary>
     /// The frame pump, run once after all of a frame's updates: delivers the messages queued until

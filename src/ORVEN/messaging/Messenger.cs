@@ -131,13 +131,29 @@ public readonly partial struct Messenger : IEquatable<Messenger>
 
     public Messenger Send(SceneObject inTarget, MsgType inType) => SendTo(inTarget, inType, null);
 
-    public Messenger Send<T>(MsgType<T> inType, T inArgs) => SendTo(m_Impl, inType, ArgBox<T>.Of(inArgs));
+    public Messenger Send<T>(MsgType<T> inType, T inArgs)
+    {
+        Live?.Send(m_Impl, this, inType, inArgs);
+        return this;
+    }
 
-    public Messenger Send<T>(Messenger inTarget, MsgType<T> inType, T inArgs) => SendTo(inTarget.m_Impl, inType, ArgBox<T>.Of(inArgs));
+    public Messenger Send<T>(Messenger inTarget, MsgType<T> inType, T inArgs)
+    {
+        Live?.Send(inTarget.m_Impl, this, inType, inArgs);
+        return this;
+    }
 
-    public Messenger Send<T>(Component inTarget, MsgType<T> inType, T inArgs) => SendTo(inTarget, inType, ArgBox<T>.Of(inArgs));
+    public Messenger Send<T>(Component inTarget, MsgType<T> inType, T inArgs)
+    {
+        Live?.Send(ObjectOf(inTarget), this, inType, inArgs);
+        return this;
+    }
 
-    public Messenger Send<T>(SceneObject inTarget, MsgType<T> inType, T inArgs) => SendTo(inTarget, inType, ArgBox<T>.Of(inArgs));
+    public Messenger Send<T>(SceneObject inTarget, MsgType<T> inType, T inArgs)
+    {
+        Live?.Send(inTarget, this, inType, inArgs);
+        return this;
+    }
 
     public Messenger Broadcast(MsgType inType)
     {
@@ -147,7 +163,7 @@ public readonly partial struct Messenger : IEquatable<Messenger>
 
     public Messenger Broadcast<T>(MsgType<T> inType, T inArgs)
     {
-        Live?.Broadcast(new Message(this, inType, ArgBox<T>.Of(inArgs)));
+        Live?.Broadcast(this, inType, inArgs);
         return this;
     }
 

@@ -11,17 +11,23 @@ public sealed partial class MessengerImpl
     public void TryDispatch(ref MessageWrapper ioRecord)
     {
         Metadata metadata = ioRecord.Metadata;
-        MsgDispatch dispatch = metadata.Dispatch;
-        if ((dispatch & MsgDispatch.Force) != 0 || (Active && m_EngineActive))
+        if ((metadata.Dispatch & MsgDispatch.Force) != 0 || (m_Active && m_EngineActive))
         {
-            if (m_Handlers.TryGetValue(ioRecord.Message.Type, out DelegateBlock? block))
+            DelegateBlock? block = m_Handlers.Find(ioRecord.Message.Type);
+            if (block != null)
                 block.Invoke(ref ioRecord);
             else if (m_Manager.DebugMode && (metadata.Flags & MsgFlags.RequireListener) != 0)
                 throw new Exception("MsgType " + metadata.Name + " requires a listener");
             return;
         }
 
-        if ((dispatch & MsgDispatch.Discard) != 0)
+        Unreachable(ref ioRecord);
+    }
+
+    /// <summary>This node cannot take the message now: dropped (Discard) or requeued while requeues last.</summary>
+    internal void Unreachable(ref MessageWrapper ioRecord)
+    {
+        if ((ioRecord.Metadata.Dispatch & MsgDispatch.Discard) != 0)
             return;
         if (ioRecord.CanRequeue())
             m_Manager.RequeueMessage(ref ioRecord, this);
@@ -39,29 +45,52 @@ public sealed partial class MessengerImpl
         Deliver(inTarget!, inMessage);
     }
 
-    /// <summary>One message from this node to the node of a scene object (none: nothing is sent).</summary>
-    public void Send(SceneObject? inTarget, Message inMessage)
+    /// <summary>One message with a typed argument from this node to one node.</summary>
+    internal void Send<T>(MessengerImpl? inTarget, Messenger inSource, MsgType inType, T inArgs)
     {
         if (m_Manager.DebugMode)
         {
-            ValidateUse(inMessage.Type);
+            ValidateUse(inType);
+            if (inTarget == null)
+                throw new ArgumentNullException();
+        }
+        Deliver(inTarget!, inSource, inType, inArgs);
+    }
+
+    /// <summary>One message from this node to the node of a scene object (none: nothing is sent).</summary>
+    public void Send(SceneObject? inTarget, Message inMessage)
+    {
+        MessengerImpl? node = FindTarget(inTarget, inMessage.Type);
+        if (node != null)
+            Deliver(node, inMessage);
+    }
+
+    /// <summary>One message with a typed argument to the node of a scene object.</summary>
+    internal void Send<T>(SceneObject? inTarget, Messenger inSource, MsgType inType, T inArgs)
+    {
+        MessengerImpl? node = FindTarget(inTarget, inType);
+        if (node != null)
+            Deliver(node, inSource, inType, inArgs);
+    }
+
+    /// <summary>The node of the object a send aims at; none when it has none (an error for a type that requires a listener).</summary>
+    private MessengerImpl? FindTarget(SceneObject? inTarget, MsgType inType)
+    {
+        if (m_Manager.DebugMode)
+        {
+            ValidateUse(inType);
             if (inTarget == null)
                 throw new ArgumentNullException();
         }
 
         MessengerImpl? node = m_Manager.Find(inTarget!);
-        if (node != null)
+        if (node == null && m_Manager.DebugMode)
         {
-            Deliver(node, inMessage);
-            return;
-        }
-
-        if (m_Manager.DebugMode)
-        {
-            Metadata? metadata = m_Manager.Database.Find(inMessage.Type);
+            Metadata? metadata = m_Manager.Database.Find(inType);
             if (metadata != null && (metadata.Flags & MsgFlags.RequireListener) != 0)
                 throw new Exception("MsgType " + metadata.Name + " requires a listener");
         }
+        return node;
     }
 
     /// <summary>One message to this node's whole tree, delivered from its top node down.</summary>
@@ -75,18 +104,69 @@ public sealed partial class MessengerImpl
 
         if (m_Manager.DebugMode)
             ValidateUse(inMessage.Type);
-        MessengerImpl top = m_Parent;
+        Deliver(Top(), inMessage);
+    }
+
+    /// <summary>One message with a typed argument to this node's whole tree.</summary>
+    internal void Broadcast<T>(Messenger inSource, MsgType inType, T inArgs)
+    {
+        if (m_Parent == null)
+        {
+            Send(this, inSource, inType, inArgs);
+            return;
+        }
+
+        if (m_Manager.DebugMode)
+            ValidateUse(inType);
+        Deliver(Top(), inSource, inType, inArgs);
+    }
+
+    private MessengerImpl Top()
+    {
+        MessengerImpl top = m_Parent!;
         while (top.m_Parent != null)
             top = top.m_Parent;
-        Deliver(top, inMessage);
+        return top;
     }
 
     private void Deliver(MessengerImpl inTarget, Message inMessage)
     {
-        var record = new MessageWrapper(inTarget, inMessage);
-        if ((record.Metadata.Dispatch & MsgDispatch.Immediate) != 0)
+        Metadata metadata = MessageWrapper.FindMetadata(inMessage.Type);
+        if (m_Manager.DebugMode)
+            metadata.Validate(inMessage);
+        var record = new MessageWrapper(inTarget, inMessage, metadata);
+        if ((metadata.Dispatch & MsgDispatch.Immediate) != 0)
             inTarget.TryDispatch(ref record);
         else
             m_Manager.QueueMessage(ref record);
+    }
+
+    /// <summary>
+    /// A typed delivery. A plain value delivered at once travels unboxed beside its record, so typed
+    /// handlers get it without a box; the box is made only for a reader that needs it. Queued values,
+    /// references and nullable values go into the message as their boxed form, as ever.
+    /// </summary>
+    private void Deliver<T>(MessengerImpl inTarget, Messenger inSource, MsgType inType, T inArgs)
+    {
+        if (!ArgCell<T>.Carries)
+        {
+            Deliver(inTarget, new Message(inSource, inType, ArgBox<T>.Of(inArgs)));
+            return;
+        }
+
+        Metadata metadata = MessageWrapper.FindMetadata(inType);
+        if ((metadata.Dispatch & MsgDispatch.Immediate) == 0)
+        {
+            Deliver(inTarget, new Message(inSource, inType, ArgBox<T>.Of(inArgs)));
+            return;
+        }
+
+        if (m_Manager.DebugMode)
+            metadata.Validate(typeof(T));
+        var record = new MessageWrapper(inTarget, new Message(inSource, inType, null), metadata);
+        ArgCell<T> cell = ArgCell<T>.Rent(inArgs);
+        record.m_Cell = cell;
+        inTarget.TryDispatch(ref record);
+        ArgCell<T>.Return(cell);
     }
 }

@@ -16,7 +16,7 @@ public sealed partial class MessengerImpl
     private const int CHILD_CAPACITY = 2;
 
     internal readonly Manager m_Manager;
-    internal readonly Dictionary<MsgType, DelegateBlock> m_Handlers;
+    internal readonly MsgTypeMap<DelegateBlock> m_Handlers;
     internal MessengerImpl? m_Parent;
     internal readonly int m_ID;
     internal readonly bool m_IsRoot;
@@ -25,9 +25,18 @@ public sealed partial class MessengerImpl
     internal readonly MessengerComponent? m_EngineComponent;
     internal bool m_EngineActive;
     internal readonly List<MessengerImpl> m_Children;
+    internal bool m_Active;
 
     /// <summary>The node's own delivery switch, changed through the handle.</summary>
-    public bool Active;
+    public bool Active
+    {
+        get => m_Active;
+        set
+        {
+            m_Active = value;
+            DelegateBlock.TreeChanged();
+        }
+    }
 
     /// <summary>The handle of this node, handed out wherever a handle for it is needed.</summary>
     public readonly Messenger Interface;
@@ -35,9 +44,9 @@ public sealed partial class MessengerImpl
     /// <summary>Makes the root of a manager.</summary>
     public MessengerImpl(Manager inManager)
     {
-        Active = true;
+        m_Active = true;
         m_Manager = inManager;
-        m_Handlers = new Dictionary<MsgType, DelegateBlock>();
+        m_Handlers = new MsgTypeMap<DelegateBlock>();
         m_Parent = null;
         m_Children = new List<MessengerImpl>(ROOT_CHILD_CAPACITY);
         m_ID = 0;
@@ -53,9 +62,9 @@ public sealed partial class MessengerImpl
     /// <summary>Makes the node of a scene object, as a child of the manager's root.</summary>
     public MessengerImpl(Manager inManager, SceneObject inObject)
     {
-        Active = true;
+        m_Active = true;
         m_Manager = inManager;
-        m_Handlers = new Dictionary<MsgType, DelegateBlock>();
+        m_Handlers = new MsgTypeMap<DelegateBlock>();
         m_Parent = inManager.Root;
         m_Children = new List<MessengerImpl>(CHILD_CAPACITY);
         m_Parent.m_Children.Add(this);
@@ -82,7 +91,7 @@ public sealed partial class MessengerImpl
     public SceneObject? Owner => m_SceneObject;
 
     /// <summary>The handler blocks by type (inspection).</summary>
-    public Dictionary<MsgType, DelegateBlock> Handlers => m_Handlers;
+    public MsgTypeMap<DelegateBlock> Handlers => m_Handlers;
 
     public void Register(MsgType inType, MsgHandler inHandler) =>
         AddHandler(inType, inHandler, static (b, h) => b.Register(h));
@@ -112,7 +121,8 @@ public sealed partial class MessengerImpl
         where THandler : class
     {
         ValidateRegisterArgs(inType, inHandler);
-        if (m_Handlers.TryGetValue(inType, out DelegateBlock? block))
+        DelegateBlock? block = m_Handlers.Find(inType);
+        if (block != null)
         {
             inAdd(block, inHandler);
             return;
@@ -122,7 +132,8 @@ public sealed partial class MessengerImpl
         // of the type from every broadcast.
         block = new DelegateBlock(m_Manager, inType);
         inAdd(block, inHandler);
-        m_Handlers[inType] = block;
+        m_Handlers.Set(inType, block);
+        DelegateBlock.TreeChanged();
         if (m_Parent != null)
             m_Parent.Register(inType, this);
     }
@@ -131,13 +142,15 @@ public sealed partial class MessengerImpl
         where THandler : class
     {
         ValidateRegisterArgs(inType, inHandler);
-        if (!m_Handlers.TryGetValue(inType, out DelegateBlock? block))
+        DelegateBlock? block = m_Handlers.Find(inType);
+        if (block == null)
             return;
         inRemove(block, inHandler);
         if (!block.IsEmpty())
             return;
         block.Dispose();
         m_Handlers.Remove(inType);
+        DelegateBlock.TreeChanged();
         if (m_Parent != null)
             m_Parent.Deregister(inType, this);
     }
@@ -168,13 +181,12 @@ public sealed partial class MessengerImpl
                 ValidateGraph(value);
 
             MessengerImpl? old = m_Parent;
+            DelegateBlock.TreeChanged();
             if (m_Handlers.Count > 0)
             {
                 // The climbs below may call back into nothing that changes this map, but copy the
                 // keys anyway: re-parenting is rare and the map must not change under its walk.
-                MsgType[] types = new MsgType[m_Handlers.Count];
-                m_Handlers.Keys.CopyTo(types, 0);
-                foreach (MsgType type in types)
+                foreach (MsgType type in m_Handlers.KeysToArray())
                 {
                     if (old != null)
                         old.Deregister(type, this);
@@ -197,14 +209,13 @@ public sealed partial class MessengerImpl
         if (m_Destroyed)
             return;
         m_Destroyed = true;
+        DelegateBlock.TreeChanged();
 
         if (m_Parent != null)
         {
             if (m_Handlers.Count > 0)
             {
-                MsgType[] types = new MsgType[m_Handlers.Count];
-                m_Handlers.Keys.CopyTo(types, 0);
-                foreach (MsgType type in types)
+                foreach (MsgType type in m_Handlers.KeysToArray())
                     m_Parent.Deregister(type, this);
             }
             m_Parent.m_Children.Remove(this);
@@ -224,7 +235,11 @@ public sealed partial class MessengerImpl
 
     public void OnParentDestroyed() => m_Parent = null;
 
-    public void SetEngineActive(bool inbActive) => m_EngineActive = inbActive;
+    public void SetEngineActive(bool inbActive)
+    {
+        m_EngineActive = inbActive;
+        DelegateBlock.TreeChanged();
+    }
 
     private void ValidateRegisterArgs(MsgType inType, object? inHandler)
     {

@@ -77,10 +77,15 @@ public sealed class Metadata : IComparable<Metadata>
         || inType.IsEnum || TYPE_ENGINE_OBJECT.IsAssignableFrom(inType);
 
     /// <summary>The argument check of a new message; fails with an argument error.</summary>
-    public void Validate(Message inMessage)
+    public void Validate(Message inMessage) => Validate(inMessage.Args?.GetType());
+
+    /// <summary>
+    /// The same check by the argument's run-time type (none: no argument), for a typed send whose
+    /// value is not boxed: a boxed value would have exactly its static type.
+    /// </summary>
+    internal void Validate(Type? inArgType)
     {
-        object? args = inMessage.Args;
-        if (args == null)
+        if (inArgType == null)
         {
             if (ArgType == null || (Flags & MsgFlags.OptionalArgs) != 0)
                 return;
@@ -89,14 +94,14 @@ public sealed class Metadata : IComparable<Metadata>
 
         if (ArgType != null)
         {
-            if (ArgType.IsInstanceOfType(args))
+            if (ArgType.IsAssignableFrom(inArgType))
                 return;
             throw new ArgumentException("Message type '" + Name + "' requires an argument of type '" + ShortName(ArgType)
-                + "', but argument of type '" + ShortName(args.GetType()) + " was provided!");
+                + "', but argument of type '" + ShortName(inArgType) + " was provided!");
         }
 
         throw new ArgumentException("Message type '" + Name + "' does not accept arguments, but argument of type '"
-            + ShortName(args.GetType()) + "' was provided!");
+            + ShortName(inArgType) + "' was provided!");
     }
 
     public bool HasFlags(MsgFlags inMask) => (Flags & inMask) == inMask;

@@ -5,17 +5,33 @@ public sealed class TypedMsgDelegate<T> : IMsgDelegate
 {
     private MsgTypedHandler<T>? m_Action;
 
-    public void Register(MsgTypedHandler<T> inAction) => m_Action += inAction;
+    public void Register(MsgTypedHandler<T> inAction)
+    {
+        m_Action += inAction;
+        DelegateBlock.TreeChanged();
+    }
 
-    public void Unregister(MsgTypedHandler<T> inAction) => m_Action -= inAction;
+    public void Unregister(MsgTypedHandler<T> inAction)
+    {
+        m_Action -= inAction;
+        DelegateBlock.TreeChanged();
+    }
 
     public void Invoke(ref MessageWrapper inMessage)
     {
         MsgTypedHandler<T>? action = m_Action;
         if (action == null)
             return;
+        // A typed send of this very T hands its value over unboxed.
+        if (inMessage.m_Cell is ArgCell<T> cell)
+        {
+            action(cell.Value);
+            return;
+        }
+
         // Unboxing: a missing value-type argument is a null-reference error, a wrong type a cast error;
         // a missing reference argument passes as none.
+        inMessage.EnsureArgs();
         T argument = (T)inMessage.Message.Args!;
         action(argument);
     }
@@ -30,5 +46,9 @@ public sealed class TypedMsgDelegate<T> : IMsgDelegate
             outDelegates.AddRange(m_Action.GetInvocationList());
     }
 
-    public void Dispose() => m_Action = null;
+    public void Dispose()
+    {
+        m_Action = null;
+        DelegateBlock.TreeChanged();
+    }
 }

@@ -26,6 +26,30 @@ public sealed class DelegateBlockTests
     }
 
     [Fact]
+    public void ImmediateTypedValue_ReachesEveryHandlerKind_AndARequeuedCopyKeepsItsOwnValue()
+    {
+        using var session = Start();
+        var calls = new List<string>();
+        Messenger parent = Node("Parent");
+        Messenger child = Node("Child", parent);
+        parent.Register(TestMsgs.IntImmediate, (MsgHandler)(m => calls.Add("parent message " + m.Args)));
+        parent.Register<int>(TestMsgs.IntImmediate, v => calls.Add("parent typed " + v));
+        child.Register<int>(TestMsgs.IntImmediate, v => calls.Add("child typed " + v));
+        child.SetActive(false);
+
+        // Each broadcast requeues a copy for the switched-off child; the next value must not leak into it.
+        Messenger.Root.Broadcast(TestMsgs.IntImmediate, 42);
+        Messenger.Root.Broadcast(TestMsgs.IntImmediate, 43);
+        child.SetActive(true);
+        session.Step(1);
+
+        Assert.Equal(new[]
+        {
+            "parent message 42", "parent typed 42", "parent message 43", "parent typed 43", "child typed 42", "child typed 43",
+        }, calls);
+    }
+
+    [Fact]
     public void DuplicateHandler_IsCalledTwice_AndOneRemovalLeavesOne()
     {
         using var session = Start();

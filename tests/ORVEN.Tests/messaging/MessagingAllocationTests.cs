@@ -81,4 +81,31 @@ public sealed class MessagingAllocationTests
         Assert.Equal(2f, received[2]);
         Assert.True(float.IsNaN(received[3]));
     }
+
+    [Fact]
+    public void ImmediateTypedSendsAndBroadcasts_OfChangingValues_AllocateNothing_WhenOnlyTypedHandlersListen()
+    {
+        using var session = Start();
+        Messenger parent = Node("Parent");
+        Messenger node = Node("Node", parent);
+        long sum = 0;
+        node.Register<int>(TestMsgs.IntImmediate, v => sum += v);
+        for (int i = 0; i < 100; i++)
+        {
+            node.Send(TestMsgs.IntImmediate, i);
+            Messenger.Root.Broadcast(TestMsgs.IntImmediate, i);
+        }
+
+        sum = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            node.Send(TestMsgs.IntImmediate, i);
+            Messenger.Root.Broadcast(TestMsgs.IntImmediate, -2 * i);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(-999 * 1000 / 2, sum);
+    }
 }

@@ -1,0 +1,267 @@
+namespace ORVEN.Messaging;
+
+public sealed partial class DelegateBlock
+{
+    /// <summary>
+    /// The delivery below one relaying block, laid out flat: every chain call, relay start and end,
+    /// and unreachable node of the depth-first walk, in the order the walk meets them. Running it
+    /// costs one array step per call, where the walk itself repeats the delivery decision and a
+    /// look-up at every node.
+    ///
+    /// The steps describe the bus as it stood at one tree version. They keep the walk's every
+    /// effect: the relay counters rise and fall as the walk's would, and unreachable nodes consume
+    /// requeues in the same order. A handler that changes anything (a registration, a link, a
+    /// switch, a destruction) moves the version on; the run notices after that very call and
+    /// finishes the delivery the ordinary way from where it stands: the rest of that block's
+    /// steps, then the rest of every relay it is inside, each reading the tree as it now is.
+    /// </summary>
+    private sealed class FlatWalk
+    {
+        // Deeper trees are walked the ordinary way; the flat run keeps one counter per level.
+        private const int MAX_DEPTH = 32;
+
+        private enum Op : byte
+        {
+            Handlers = STEP_HANDLERS,
+            Actions = STEP_ACTIONS,
+            Typed = STEP_TYPED,
+            Enter,
+            Leave,
+            Unreachable,
+        }
+
+        private struct Step
+        {
+            public Op Op;
+            /// <summary>The depth of the step's node below the top block, which is 0.</summary>
+            public int Depth;
+            /// <summary>The node's index in its parent's relay list; -1 for the top.</summary>
+            public int Slot;
+            /// <summary>For <see cref="Op.Enter"/>: the relay list's length when the walk was made.</summary>
+            public int Count;
+            /// <summary>The chain or typed holder to call, or the unreachable node.</summary>
+            public object? Target;
+            /// <summary>The block of the step's node.</summary>
+            public DelegateBlock? Block;
+        }
+
+        private readonly DelegateBlock m_Top;
+        private Step[] m_Steps = Array.Empty<Step>();
+        private int m_Count;
+        private int m_Levels;
+        private bool m_Usable;
+        private long m_Version = -1;
+        private Metadata? m_Metadata;
+        private MsgDispatch m_Dispatch;
+        private long m_LiveVersion = -1;
+        private int m_Running;
+
+        public FlatWalk(DelegateBlock inTop) => m_Top = inTop;
+
+        public bool IsCurrent => m_Usable && m_Version == s_TreeVersion;
+
+        /// <summary>Runs the delivery flat when the steps are current; false: walk it the ordinary way.</summary>
+        public bool TryRun(ref MessageWrapper ioRecord)
+        {
+            Metadata metadata = ioRecord.Metadata;
+            long version = s_TreeVersion;
+            if (m_Version != version || !ReferenceEquals(m_Metadata, metadata) || m_Dispatch != metadata.Dispatch)
+            {
+                // The first delivery after a change walks the tree as it stands; the steps are
+                // made only when a second one finds nothing changed, so a tree that changes between
+                // every two deliveries never pays for steps it cannot use. Steps that a run is
+                // still reading are never rewritten.
+                if (m_LiveVersion != version || m_Running > 0)
+                {
+                    m_LiveVersion = version;
+                    return false;
+                }
+                Build(metadata, ioRecord.Message.Type, version);
+            }
+
+            if (!m_Usable)
+                return false;
+            Run(ref ioRecord);
+            return true;
+        }
+
+        private void Build(Metadata inMetadata, MsgType inType, long inVersion)
+        {
+            // The old steps go first: they must not keep handlers of a changed tree alive.
+            Array.Clear(m_Steps, 0, m_Count);
+            m_Count = 0;
+            m_Levels = 0;
+            m_Version = inVersion;
+            m_Metadata = inMetadata;
+            m_Dispatch = inMetadata.Dispatch;
+            m_Usable = Add(m_Top, 0, -1, inType);
+            if (!m_Usable)
+            {
+                Array.Clear(m_Steps, 0, m_Count);
+                m_Count = 0;
+            }
+        }
+
+        /// <summary>
+        /// Lays out the delivery at one block as its walk would make it. False when the walk holds
+        /// something only the ordinary delivery handles (a reachable node without a block, which
+        /// may be an error, or a tree deeper than the run keeps counters for).
+        /// </summary>
+        private bool Add(DelegateBlock inBlock, int inDepth, int inSlot, MsgType inType)
+        {
+            if (inDepth >= MAX_DEPTH)
+                return false;
+            if (inBlock.m_Handlers != null)
+                Append(Op.Handlers, inDepth, inSlot, 0, inBlock.m_Handlers, inBlock);
+            if (inBlock.m_Actions != null)
+                Append(Op.Actions, inDepth, inSlot, 0, inBlock.m_Actions, inBlock);
+            if (inBlock.m_Typed != null && !inBlock.m_Typed.IsEmpty())
+                Append(Op.Typed, inDepth, inSlot, 0, inBlock.m_Typed, inBlock);
+
+            // A relay over no slots has no effect a delivery could see.
+            List<MessengerImpl?>? children = inBlock.m_Children;
+            if (children == null || children.Count == 0)
+                return true;
+
+            int count = children.Count;
+            Append(Op.Enter, inDepth, inSlot, count, null, inBlock);
+            if (inDepth + 1 > m_Levels)
+                m_Levels = inDepth + 1;
+            for (int i = 0; i < count; i++)
+            {
+                MessengerImpl? child = children[i];
+                if (child == null)
+                    continue;
+                if ((m_Dispatch & MsgDispatch.Force) != 0 || (child.m_Active && child.m_EngineActive))
+                {
+                    DelegateBlock? block = child.m_Handlers.Find(inType);
+                    if (block == null || !Add(block, inDepth + 1, i, inType))
+                        return false;
+                }
+                else if ((m_Dispatch & MsgDispatch.Discard) == 0)
+                    Append(Op.Unreachable, inDepth + 1, i, 0, child, null);
+            }
+            Append(Op.Leave, inDepth, inSlot, 0, null, inBlock);
+            return true;
+        }
+
+        private void Append(Op inOp, int inDepth, int inSlot, int inCount, object? inTarget, DelegateBlock? inBlock)
+        {
+            if (m_Count == m_Steps.Length)
+                Array.Resize(ref m_Steps, Math.Max(16, m_Count * 2));
+            m_Steps[m_Count++] = new Step
+            {
+                Op = inOp, Depth = inDepth, Slot = inSlot, Count = inCount, Target = inTarget, Block = inBlock,
+            };
+        }
+
+        private void Run(ref MessageWrapper ioRecord)
+        {
+            Step[] steps = m_Steps;
+            int count = m_Count;
+            long version = m_Version;
+            Span<int> outer = stackalloc int[m_Levels];
+            int i = 0;
+            // Levels still open once the run has left its steps; -1 while it is on them.
+            int open = -1;
+            bool finished = false;
+            m_Running++;
+            try
+            {
+                for (; i < count; i++)
+                {
+                    ref Step step = ref steps[i];
+                    switch (step.Op)
+                    {
+                        case Op.Actions:
+                            ((MsgActionHandler)step.Target!)();
+                            break;
+                        case Op.Handlers:
+                            ioRecord.EnsureArgs();
+                            ((MsgHandler)step.Target!)(ioRecord.Message);
+                            break;
+                        case Op.Typed:
+                            ((IMsgDelegate)step.Target!).Invoke(ref ioRecord);
+                            break;
+                        case Op.Enter:
+                            outer[step.Depth] = step.Block!.EnterRelay();
+                            continue;
+                        case Op.Leave:
+                            step.Block!.LeaveRelay(outer[step.Depth]);
+                            continue;
+                        default:
+                            ((MessengerImpl)step.Target!).Unreachable(ref ioRecord);
+                            continue;
+                    }
+
+                    if (s_TreeVersion != version)
+                    {
+                        open = step.Depth;
+                        FinishLive(steps, i, outer, ref open, ref ioRecord);
+                        break;
+                    }
+                }
+                finished = true;
+            }
+            finally
+            {
+                if (!finished)
+                    CloseOpenRelays(steps, i, outer, open >= 0 ? open : steps[i].Depth);
+                m_Running--;
+            }
+        }
+
+        /// <summary>
+        /// Finishes a delivery whose tree changed after step <paramref name="inIndex"/>, as the
+        /// walk would go on from there: the rest of that block, then the rest of each relay it is
+        /// inside, innermost first. <paramref name="ioOpen"/> counts the relays still open.
+        /// </summary>
+        private static void FinishLive(Step[] inSteps, int inIndex, Span<int> inOuter, ref int ioOpen, ref MessageWrapper ioRecord)
+        {
+            ref Step step = ref inSteps[inIndex];
+            int depth = step.Depth;
+            Span<int> enter = stackalloc int[depth];
+            FindOpenRelays(inSteps, inIndex, enter);
+
+            step.Block!.InvokeFrom((int)step.Op + 1, ref ioRecord);
+            for (int level = depth - 1; level >= 0; level--)
+            {
+                ref Step relay = ref inSteps[enter[level]];
+                int current = level == depth - 1 ? step.Slot : inSteps[enter[level + 1]].Slot;
+                relay.Block!.RelayChildren(current + 1, relay.Count, ref ioRecord);
+                ioOpen = level;
+                relay.Block.LeaveRelay(inOuter[level]);
+            }
+        }
+
+        /// <summary>Ends the relays still open when a handler's error leaves the run, innermost first.</summary>
+        private static void CloseOpenRelays(Step[] inSteps, int inIndex, Span<int> inOuter, int inOpen)
+        {
+            if (inOpen <= 0)
+                return;
+            Span<int> enter = stackalloc int[inOpen];
+            FindOpenRelays(inSteps, inIndex, enter);
+            for (int level = inOpen - 1; level >= 0; level--)
+                inSteps[enter[level]].Block!.LeaveRelay(inOuter[level]);
+        }
+
+        /// <summary>
+        /// The relay starts of the levels above step <paramref name="inIndex"/>: for each level the
+        /// nearest earlier start at that depth, since every step between it and this one lies deeper.
+        /// </summary>
+        private static void FindOpenRelays(Step[] inSteps, int inIndex, Span<int> ioEnter)
+        {
+            int missing = ioEnter.Length;
+            ioEnter.Fill(-1);
+            for (int j = inIndex - 1; j >= 0 && missing > 0; j--)
+            {
+                ref Step step = ref inSteps[j];
+                if (step.Op == Op.Enter && step.Depth < ioEnter.Length && ioEnter[step.Depth] < 0)
+                {
+                    ioEnter[step.Depth] = j;
+                    missing--;
+                }
+            }
+        }
+    }
+}
