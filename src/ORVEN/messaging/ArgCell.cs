@@ -1,10 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace ORVEN.Messaging;
 
 /// <summary>
 /// The unboxed argument of an immediate typed delivery, carried beside its record: typed handlers
 /// read the value as it was sent, and only a reader that needs the boxed form (a whole-message
-/// handler, a requeue) makes the box, once per delivery. A cell lives for one delivery and goes
-/// back to its type's pool afterwards, so a steady stream of changing values allocates nothing.
+/// handler, a requeue) makes the box, once per delivery. A cell lives for one delivery, so a
+/// steady stream of changing values allocates nothing.
 /// </summary>
 internal abstract class ArgCell
 {
@@ -13,35 +15,46 @@ internal abstract class ArgCell
 
 internal sealed class ArgCell<T> : ArgCell
 {
-    // Deliveries nest (a handler sends again), so each takes a cell of its own. A delivery that a
-    // handler's error cuts short never hands its cell back; the pool then makes a new one.
-    private static ArgCell<T>? s_Free;
-
     /// <summary>
     /// Whether T travels in a cell: a plain value type. A reference is its own box, and a nullable
     /// value boxes to its underlying type or to none, which a typed handler must see as it always did.
     /// </summary>
     public static readonly bool Carries = typeof(T).IsValueType && Nullable.GetUnderlyingType(typeof(T)) == null;
 
-    private ArgCell<T>? m_Next;
+    // Deliveries nest (a handler sends again), so each level of nesting has a cell of its own: a
+    // stack, taken and given back in order. Plain index arithmetic, no reference written per send.
+    private static ArgCell<T>[] s_Cells = Array.Empty<ArgCell<T>>();
+    private static int s_Depth;
+
     public T Value = default!;
 
-    public static ArgCell<T> Rent(T inValue)
+    public static ArgCell<T> Take(T inValue)
     {
-        ArgCell<T>? cell = s_Free;
-        if (cell != null)
-            s_Free = cell.m_Next;
-        else
-            cell = new ArgCell<T>();
+        int depth = s_Depth;
+        ArgCell<T>[] cells = s_Cells;
+        ArgCell<T> cell = (uint)depth < (uint)cells.Length ? cells[depth] : Grow(depth);
+        s_Depth = depth + 1;
         cell.Value = inValue;
         return cell;
     }
 
-    public static void Return(ArgCell<T> inCell)
+    /// <summary>Gives back the cell taken last.</summary>
+    public static void Give(ArgCell<T> inCell)
     {
-        inCell.Value = default!;
-        inCell.m_Next = s_Free;
-        s_Free = inCell;
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+            inCell.Value = default!;
+        s_Depth--;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ArgCell<T> Grow(int inDepth)
+    {
+        var cells = new ArgCell<T>[Math.Max(4, inDepth * 2)];
+        Array.Copy(s_Cells, cells, s_Cells.Length);
+        for (int i = s_Cells.Length; i < cells.Length; i++)
+            cells[i] = new ArgCell<T>();
+        s_Cells = cells;
+        return cells[inDepth];
     }
 
     public override object? Box() => ArgBox<T>.Of(Value);

@@ -22,8 +22,12 @@ public sealed class Database
     {
         var id = new MsgType(Hash32.Of(inName));
         var metadata = new Metadata(this, id, inName, inArgType);
-        if (m_Metadata.ContainsKey(id))
+        Metadata? earlier = m_Metadata.Find(id);
+        if (earlier != null)
+        {
             Log.Error("Duplicate message declarations for " + inName);
+            earlier.m_Replaced = true;
+        }
         m_Metadata.Set(id, metadata);
         return metadata;
     }

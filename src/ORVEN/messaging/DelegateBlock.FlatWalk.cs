@@ -39,8 +39,12 @@ public sealed partial class DelegateBlock
             public int Slot;
             /// <summary>For <see cref="Op.Enter"/>: the relay list's length when the walk was made.</summary>
             public int Count;
-            /// <summary>The chain or typed holder to call, or the unreachable node.</summary>
-            public object? Target;
+            /// <summary>The chain to call (whole-message or argument-less).</summary>
+            public Delegate? Chain;
+            /// <summary>The typed holder to call.</summary>
+            public IMsgDelegate? Typed;
+            /// <summary>The unreachable node.</summary>
+            public MessengerImpl? Node;
             /// <summary>The block of the step's node.</summary>
             public DelegateBlock? Block;
         }
@@ -112,11 +116,11 @@ public sealed partial class DelegateBlock
             if (inDepth >= MAX_DEPTH)
                 return false;
             if (inBlock.m_Handlers != null)
-                Append(Op.Handlers, inDepth, inSlot, 0, inBlock.m_Handlers, inBlock);
+                Append(new Step { Op = Op.Handlers, Depth = inDepth, Slot = inSlot, Chain = inBlock.m_Handlers, Block = inBlock });
             if (inBlock.m_Actions != null)
-                Append(Op.Actions, inDepth, inSlot, 0, inBlock.m_Actions, inBlock);
+                Append(new Step { Op = Op.Actions, Depth = inDepth, Slot = inSlot, Chain = inBlock.m_Actions, Block = inBlock });
             if (inBlock.m_Typed != null && !inBlock.m_Typed.IsEmpty())
-                Append(Op.Typed, inDepth, inSlot, 0, inBlock.m_Typed, inBlock);
+                Append(new Step { Op = Op.Typed, Depth = inDepth, Slot = inSlot, Typed = inBlock.m_Typed, Block = inBlock });
 
             // A relay over no slots has no effect a delivery could see.
             List<MessengerImpl?>? children = inBlock.m_Children;
@@ -124,7 +128,7 @@ public sealed partial class DelegateBlock
                 return true;
 
             int count = children.Count;
-            Append(Op.Enter, inDepth, inSlot, count, null, inBlock);
+            Append(new Step { Op = Op.Enter, Depth = inDepth, Slot = inSlot, Count = count, Block = inBlock });
             if (inDepth + 1 > m_Levels)
                 m_Levels = inDepth + 1;
             for (int i = 0; i < count; i++)
@@ -139,20 +143,17 @@ public sealed partial class DelegateBlock
                         return false;
                 }
                 else if ((m_Dispatch & MsgDispatch.Discard) == 0)
-                    Append(Op.Unreachable, inDepth + 1, i, 0, child, null);
+                    Append(new Step { Op = Op.Unreachable, Depth = inDepth + 1, Slot = i, Node = child });
             }
-            Append(Op.Leave, inDepth, inSlot, 0, null, inBlock);
+            Append(new Step { Op = Op.Leave, Depth = inDepth, Slot = inSlot, Block = inBlock });
             return true;
         }
 
-        private void Append(Op inOp, int inDepth, int inSlot, int inCount, object? inTarget, DelegateBlock? inBlock)
+        private void Append(in Step inStep)
         {
             if (m_Count == m_Steps.Length)
                 Array.Resize(ref m_Steps, Math.Max(16, m_Count * 2));
-            m_Steps[m_Count++] = new Step
-            {
-                Op = inOp, Depth = inDepth, Slot = inSlot, Count = inCount, Target = inTarget, Block = inBlock,
-            };
+            m_Steps[m_Count++] = inStep;
         }
 
         private void Run(ref MessageWrapper ioRecord)
@@ -160,53 +161,57 @@ public sealed partial class DelegateBlock
             Step[] steps = m_Steps;
             int count = m_Count;
             long version = m_Version;
+            // Per open relay, outermost first: the counter it found, and its step. Only relay starts
+            // and ends write them, so the loop over the calls keeps its index out of memory.
             Span<int> outer = stackalloc int[m_Levels];
-            int i = 0;
-            // Levels still open once the run has left its steps; -1 while it is on them.
-            int open = -1;
-            bool finished = false;
+            Span<int> opened = stackalloc int[m_Levels];
+            int open = 0;
             m_Running++;
             try
             {
-                for (; i < count; i++)
+                for (int i = 0; i < count; i++)
                 {
                     ref Step step = ref steps[i];
-                    switch (step.Op)
+                    Op op = step.Op;
+                    if (op == Op.Actions)
+                        ((MsgActionHandler)step.Chain!)();
+                    else if (op == Op.Handlers)
                     {
-                        case Op.Actions:
-                            ((MsgActionHandler)step.Target!)();
-                            break;
-                        case Op.Handlers:
-                            ioRecord.EnsureArgs();
-                            ((MsgHandler)step.Target!)(ioRecord.Message);
-                            break;
-                        case Op.Typed:
-                            ((IMsgDelegate)step.Target!).Invoke(ref ioRecord);
-                            break;
-                        case Op.Enter:
+                        ioRecord.EnsureArgs();
+                        ((MsgHandler)step.Chain!)(ioRecord.Message);
+                    }
+                    else if (op == Op.Typed)
+                        step.Typed!.Invoke(ref ioRecord);
+                    else
+                    {
+                        if (op == Op.Enter)
+                        {
                             outer[step.Depth] = step.Block!.EnterRelay();
-                            continue;
-                        case Op.Leave:
+                            opened[step.Depth] = i;
+                            open = step.Depth + 1;
+                        }
+                        else if (op == Op.Leave)
+                        {
                             step.Block!.LeaveRelay(outer[step.Depth]);
-                            continue;
-                        default:
-                            ((MessengerImpl)step.Target!).Unreachable(ref ioRecord);
-                            continue;
+                            open = step.Depth;
+                        }
+                        else
+                            step.Node!.Unreachable(ref ioRecord);
+                        continue;
                     }
 
                     if (s_TreeVersion != version)
                     {
-                        open = step.Depth;
-                        FinishLive(steps, i, outer, ref open, ref ioRecord);
+                        FinishLive(steps, i, outer, opened, ref open, ref ioRecord);
                         break;
                     }
                 }
-                finished = true;
             }
             finally
             {
-                if (!finished)
-                    CloseOpenRelays(steps, i, outer, open >= 0 ? open : steps[i].Depth);
+                // Open only when a handler's error left the run: end those relays, innermost first.
+                for (int level = open - 1; level >= 0; level--)
+                    steps[opened[level]].Block!.LeaveRelay(outer[level]);
                 m_Running--;
             }
         }
@@ -216,51 +221,19 @@ public sealed partial class DelegateBlock
         /// walk would go on from there: the rest of that block, then the rest of each relay it is
         /// inside, innermost first. <paramref name="ioOpen"/> counts the relays still open.
         /// </summary>
-        private static void FinishLive(Step[] inSteps, int inIndex, Span<int> inOuter, ref int ioOpen, ref MessageWrapper ioRecord)
+        private static void FinishLive(Step[] inSteps, int inIndex, Span<int> inOuter, Span<int> inOpened, ref int ioOpen,
+            ref MessageWrapper ioRecord)
         {
             ref Step step = ref inSteps[inIndex];
             int depth = step.Depth;
-            Span<int> enter = stackalloc int[depth];
-            FindOpenRelays(inSteps, inIndex, enter);
-
             step.Block!.InvokeFrom((int)step.Op + 1, ref ioRecord);
             for (int level = depth - 1; level >= 0; level--)
             {
-                ref Step relay = ref inSteps[enter[level]];
-                int current = level == depth - 1 ? step.Slot : inSteps[enter[level + 1]].Slot;
+                ref Step relay = ref inSteps[inOpened[level]];
+                int current = level == depth - 1 ? step.Slot : inSteps[inOpened[level + 1]].Slot;
                 relay.Block!.RelayChildren(current + 1, relay.Count, ref ioRecord);
                 ioOpen = level;
                 relay.Block.LeaveRelay(inOuter[level]);
-            }
-        }
-
-        /// <summary>Ends the relays still open when a handler's error leaves the run, innermost first.</summary>
-        private static void CloseOpenRelays(Step[] inSteps, int inIndex, Span<int> inOuter, int inOpen)
-        {
-            if (inOpen <= 0)
-                return;
-            Span<int> enter = stackalloc int[inOpen];
-            FindOpenRelays(inSteps, inIndex, enter);
-            for (int level = inOpen - 1; level >= 0; level--)
-                inSteps[enter[level]].Block!.LeaveRelay(inOuter[level]);
-        }
-
-        /// <summary>
-        /// The relay starts of the levels above step <paramref name="inIndex"/>: for each level the
-        /// nearest earlier start at that depth, since every step between it and this one lies deeper.
-        /// </summary>
-        private static void FindOpenRelays(Step[] inSteps, int inIndex, Span<int> ioEnter)
-        {
-            int missing = ioEnter.Length;
-            ioEnter.Fill(-1);
-            for (int j = inIndex - 1; j >= 0 && missing > 0; j--)
-            {
-                ref Step step = ref inSteps[j];
-                if (step.Op == Op.Enter && step.Depth < ioEnter.Length && ioEnter[step.Depth] < 0)
-                {
-                    ioEnter[step.Depth] = j;
-                    missing--;
-                }
             }
         }
     }

@@ -25,7 +25,7 @@ public sealed partial class DelegateBlock : IMsgDelegate
     // blocks, its switches, its parent or its destruction. A flat walk is valid at one value only.
     private static long s_TreeVersion;
 
-    private Metadata? m_Metadata;
+    internal Metadata? m_Metadata;
     private Type? m_AllowedArgType;
     private readonly nint m_AllowedArgTypePtr;
     internal MsgHandler? m_Handlers;

@@ -10,18 +10,30 @@ public sealed partial class MessengerImpl
     /// </summary>
     public void TryDispatch(ref MessageWrapper ioRecord)
     {
-        Metadata metadata = ioRecord.Metadata;
-        if ((metadata.Dispatch & MsgDispatch.Force) != 0 || (m_Active && m_EngineActive))
-        {
-            DelegateBlock? block = m_Handlers.Find(ioRecord.Message.Type);
-            if (block != null)
-                block.Invoke(ref ioRecord);
-            else if (m_Manager.DebugMode && (metadata.Flags & MsgFlags.RequireListener) != 0)
-                throw new Exception("MsgType " + metadata.Name + " requires a listener");
-            return;
-        }
+        if (TakesNow(ioRecord.Metadata))
+            DeliverHere(ref ioRecord, m_Handlers.Find(ioRecord.Message.Type));
+        else
+            Unreachable(ref ioRecord);
+    }
 
-        Unreachable(ref ioRecord);
+    /// <summary>The same decision with the node's block for the type looked up already (none: no block).</summary>
+    internal void TryDispatch(ref MessageWrapper ioRecord, DelegateBlock? inBlock)
+    {
+        if (TakesNow(ioRecord.Metadata))
+            DeliverHere(ref ioRecord, inBlock);
+        else
+            Unreachable(ref ioRecord);
+    }
+
+    /// <summary>Forced types reach every node; others only a node that is switched on and active.</summary>
+    private bool TakesNow(Metadata inMetadata) => (inMetadata.Dispatch & MsgDispatch.Force) != 0 || (m_Active && m_EngineActive);
+
+    private void DeliverHere(ref MessageWrapper ioRecord, DelegateBlock? inBlock)
+    {
+        if (inBlock != null)
+            inBlock.Invoke(ref ioRecord);
+        else if (m_Manager.DebugMode && (ioRecord.Metadata.Flags & MsgFlags.RequireListener) != 0)
+            throw new Exception("MsgType " + ioRecord.Metadata.Name + " requires a listener");
     }
 
     /// <summary>This node cannot take the message now: dropped (Discard) or requeued while requeues last.</summary>
@@ -131,12 +143,13 @@ public sealed partial class MessengerImpl
 
     private void Deliver(MessengerImpl inTarget, Message inMessage)
     {
-        Metadata metadata = MessageWrapper.FindMetadata(inMessage.Type);
+        DelegateBlock? block = inTarget.m_Handlers.Find(inMessage.Type);
+        Metadata metadata = MetadataOf(inMessage.Type, block);
         if (m_Manager.DebugMode)
             metadata.Validate(inMessage);
         var record = new MessageWrapper(inTarget, inMessage, metadata);
         if ((metadata.Dispatch & MsgDispatch.Immediate) != 0)
-            inTarget.TryDispatch(ref record);
+            inTarget.TryDispatch(ref record, block);
         else
             m_Manager.QueueMessage(ref record);
     }
@@ -154,7 +167,8 @@ public sealed partial class MessengerImpl
             return;
         }
 
-        Metadata metadata = MessageWrapper.FindMetadata(inType);
+        DelegateBlock? block = inTarget.m_Handlers.Find(inType);
+        Metadata metadata = MetadataOf(inType, block);
         if ((metadata.Dispatch & MsgDispatch.Immediate) == 0)
         {
             Deliver(inTarget, new Message(inSource, inType, ArgBox<T>.Of(inArgs)));
@@ -164,9 +178,25 @@ public sealed partial class MessengerImpl
         if (m_Manager.DebugMode)
             metadata.Validate(typeof(T));
         var record = new MessageWrapper(inTarget, new Message(inSource, inType, null), metadata);
-        ArgCell<T> cell = ArgCell<T>.Rent(inArgs);
+        ArgCell<T> cell = ArgCell<T>.Take(inArgs);
         record.m_Cell = cell;
-        inTarget.TryDispatch(ref record);
-        ArgCell<T>.Return(cell);
+        try
+        {
+            inTarget.TryDispatch(ref record, block);
+        }
+        finally
+        {
+            ArgCell<T>.Give(cell);
+        }
+    }
+
+    /// <summary>
+    /// The type's record: the one the target's block holds, which saves the database look-up, unless
+    /// a later declaration has replaced it (or there is no block).
+    /// </summary>
+    private static Metadata MetadataOf(MsgType inType, DelegateBlock? inBlock)
+    {
+        Metadata? known = inBlock != null ? inBlock.m_Metadata : null;
+        return known != null && !known.m_Replaced ? known : MessageWrapper.FindMetadata(inType);
     }
 }

@@ -29,6 +29,9 @@ public sealed class Metadata : IComparable<Metadata>
     public string Description = string.Empty;
     public string Tooltip = string.Empty;
     private readonly Database m_Database;
+    // Set when a later declaration of the same id puts a new record in this one's place: holders of
+    // this record (handler blocks) must then look the type up again.
+    internal bool m_Replaced;
 
     public Metadata(Database inDatabase, MsgType inType, string inName, Type? inArgType)
     {

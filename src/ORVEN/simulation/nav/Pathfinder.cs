@@ -7,8 +7,16 @@ namespace ORVEN.Simulation.Nav;
 /// The open list picks the lowest estimated cost and, among equal estimates, the node most recently
 /// put on the list (a node whose cost drops while open keeps its place; a closed node that reopens
 /// counts as newly put on). A binary heap keyed on (estimate, insertion number) keeps exactly that
-/// order without scanning. Records are reset lazily by a per-search stamp, so a search touches only
-/// the nodes it reaches, and nothing is allocated once the scratch arrays have grown to the grid.
+/// order without scanning.
+///
+/// The grid is searched in a compiled form, made once and reused while no node changes
+/// (<see cref="NavNode.GridVersion"/>): every node's connections in one flat array, without the
+/// connections that can never be taken (into a disabled node, or past one), and with a walkability
+/// test kept only where its answer depends on the search (a destination-only, occupied or filtered
+/// node). A connection between plain nodes is then one array read. The search state is flat too:
+/// a state byte per node (status, cached walkability, on the open list) and one record of cost,
+/// estimate, predecessor and heap position. A search resets only what the previous one touched,
+/// and nothing is allocated once the arrays have grown to the grid.
 /// </summary>
 public sealed class Pathfinder
 {
@@ -43,20 +51,59 @@ public sealed class Pathfinder
 
         /// <summary>The cached walkability test of this search.</summary>
         public TraversalStatus Traversal;
-
-        // Heap bookkeeping: the search this record belongs to, when it was put on the open list,
-        // and where it sits in the heap (-1 when not on the list).
-        internal int Stamp;
-        internal int Sequence;
-        internal int HeapIndex;
     }
 
-    private NodeRecord[] m_Records = Array.Empty<NodeRecord>();
+    // The state byte: status in bits 0-1, walkability in bits 2-3, on the open list in bit 4.
+    // 0 means untouched by this search, which is the reset record.
+    private const int STATUS_MASK = 0b11;
+    private const int TRAVERSAL_SHIFT = 2;
+    private const int TRAVERSAL_MASK = 0b11 << TRAVERSAL_SHIFT;
+    private const int PASSES = (int)TraversalStatus.Traversal << TRAVERSAL_SHIFT;
+    private const int BLOCKED = (int)TraversalStatus.NoTraversal << TRAVERSAL_SHIFT;
+    private const int ON_HEAP = 1 << 4;
+
+    // A node's flags that the search's walkability test looks at besides Disabled.
+    private const NodeFlags CONDITIONAL_FLAGS = NodeFlags.DestinationOnly | NodeFlags.Occupied;
+
+    /// <summary>A compiled connection. A negative target is the complement of an index into the tested ones.</summary>
+    private struct Edge
+    {
+        public int Target;
+        public float Cost;
+    }
+
+    /// <summary>A compiled connection whose target or dependent nodes the search must test; -1: no dependent node.</summary>
+    private struct TestedEdge
+    {
+        public int Target;
+        public int Dependent0;
+        public int Dependent1;
+    }
+
+    private struct SearchRecord
+    {
+        public float Cost;
+        public float EstimatedCost;
+        public int PrevID;
+        public int HeapIndex;
+    }
+
+    // The compiled grid and what it was compiled from.
+    private NavNode[]? m_Graph;
+    private long m_GraphVersion = -1;
+    private int[] m_EdgeStart = Array.Empty<int>();
+    private Edge[] m_Edges = Array.Empty<Edge>();
+    private TestedEdge[] m_TestedEdges = Array.Empty<TestedEdge>();
+
+    private byte[] m_State = Array.Empty<byte>();
+    private SearchRecord[] m_Records = Array.Empty<SearchRecord>();
+    private int[] m_Touched = Array.Empty<int>();
+    private int m_TouchedCount;
+
     private OpenEntry[] m_OpenNodes = Array.Empty<OpenEntry>();
     private int m_OpenCount;
-    private Heuristic? m_Heuristic;
-    private int m_Stamp;
     private int m_Sequence;
+    private Heuristic? m_Heuristic;
 
     // Per-search inputs of the walkability test.
     private NavNode[] m_Nodes = Array.Empty<NavNode>();
@@ -66,12 +113,24 @@ public sealed class Pathfinder
     private NodeFilter m_AgentFilter;
     private int m_AgentOccupying;
 
-    /// <summary>The record of a node as the last search left it (tests and debugging).</summary>
+    /// <summary>
+    /// The record of a node as the last search left it (tests and debugging). A plain node reached
+    /// through a connection that needed no test reads as passing.
+    /// </summary>
     public NodeRecord GetRecord(int inNodeID)
     {
-        if ((uint)inNodeID >= (uint)m_Records.Length || m_Records[inNodeID].Stamp != m_Stamp)
+        if ((uint)inNodeID >= (uint)m_State.Length)
             return new NodeRecord { PrevID = -1 };
-        return m_Records[inNodeID];
+        int state = m_State[inNodeID];
+        ref SearchRecord record = ref m_Records[inNodeID];
+        return new NodeRecord
+        {
+            PrevID = record.PrevID,
+            Cost = record.Cost,
+            EstimatedCost = record.EstimatedCost,
+            Status = (RecordStatus)(state & STATUS_MASK),
+            Traversal = (TraversalStatus)((state & TRAVERSAL_MASK) >> TRAVERSAL_SHIFT),
+        };
     }
 
     public bool FindPath(NavNode[] inNodes, ref NavPath? ioPath, int inStartID, int inEndID, Heuristic? inHeuristic,
@@ -91,6 +150,7 @@ public sealed class Pathfinder
             return false;
         }
 
+        Compile(inNodes);
         m_Heuristic = inHeuristic;
         m_Nodes = inNodes;
         m_StartID = inStartID;
@@ -102,6 +162,7 @@ public sealed class Pathfinder
 
         // The end node keeps its reset record and is never tested: a search may end on a node that
         // no agent could enter (a desk chair, a seat).
+        Touch(inEndID);
         Push(inEndID);
 
         bool found = false;
@@ -116,9 +177,8 @@ public sealed class Pathfinder
 
             Expand(current);
 
-            ref NodeRecord record = ref m_Records[current];
-            record.Status = RecordStatus.Closed;
-            RemoveAt(record.HeapIndex);
+            m_State[current] = (byte)((m_State[current] & ~STATUS_MASK) | (int)RecordStatus.Closed);
+            RemoveAt(m_Records[current].HeapIndex);
         }
 
         m_OpenCount = 0;
@@ -157,88 +217,198 @@ public sealed class Pathfinder
         return ioPath;
     }
 
+    // ---- the compiled grid ----
+
+    private enum Kind
+    {
+        /// <summary>Passes every search's test.</summary>
+        Plain,
+        /// <summary>Fails every search's test (disabled).</summary>
+        Blocked,
+        /// <summary>Depends on the search, or lies outside the grid (the search's test then fails loudly, as ever).</summary>
+        Tested,
+    }
+
+    private static Kind KindOf(NavNode[] inNodes, int inNodeID)
+    {
+        if ((uint)inNodeID >= (uint)inNodes.Length)
+            return Kind.Tested;
+        NavNode node = inNodes[inNodeID];
+        NodeFlags flags = node.Flags;
+        if ((flags & NodeFlags.Disabled) != 0)
+            return Kind.Blocked;
+        return (flags & CONDITIONAL_FLAGS) != 0 || node.Filter != NodeFilter.None ? Kind.Tested : Kind.Plain;
+    }
+
+    /// <summary>
+    /// Compiles the grid unless the compiled form is still that of these nodes. A connection is left
+    /// out when the search's test could never let it through: its target is disabled, or a
+    /// dependent node is (the test checks the target first, then the dependent nodes in order, and
+    /// stops at the first failure, so a disabled node earlier in that order decides alone).
+    /// </summary>
+    private void Compile(NavNode[] inNodes)
+    {
+        long version = NavNode.GridVersion;
+        if (ReferenceEquals(m_Graph, inNodes) && m_GraphVersion == version)
+            return;
+
+        int connectionCount = 0;
+        for (int i = 0; i < inNodes.Length; ++i)
+            connectionCount += inNodes[i].Connections?.Length ?? 0;
+        if (m_EdgeStart.Length < inNodes.Length + 1)
+            m_EdgeStart = new int[inNodes.Length + 1];
+        if (m_Edges.Length < connectionCount)
+            m_Edges = new Edge[connectionCount];
+
+        int edges = 0;
+        int tested = 0;
+        for (int i = 0; i < inNodes.Length; ++i)
+        {
+            m_EdgeStart[i] = edges;
+            NavConnection[]? connections = inNodes[i].Connections;
+            if (connections == null)
+                continue;
+
+            foreach (NavConnection connection in connections)
+            {
+                Kind target = KindOf(inNodes, connection.ID);
+                if (target == Kind.Blocked)
+                    continue;
+                Kind first = connection.m_DependentNode0 >= 0 ? KindOf(inNodes, connection.m_DependentNode0) : Kind.Plain;
+                if (first == Kind.Blocked && target == Kind.Plain)
+                    continue;
+                Kind second = connection.m_DependentNode1 >= 0 ? KindOf(inNodes, connection.m_DependentNode1) : Kind.Plain;
+                if (second == Kind.Blocked && target == Kind.Plain && first == Kind.Plain)
+                    continue;
+
+                if (target == Kind.Plain && first == Kind.Plain && second == Kind.Plain)
+                {
+                    m_Edges[edges++] = new Edge { Target = connection.ID, Cost = connection.Cost };
+                    continue;
+                }
+
+                if (tested == m_TestedEdges.Length)
+                    Array.Resize(ref m_TestedEdges, Math.Max(16, tested * 2));
+                m_TestedEdges[tested] = new TestedEdge
+                {
+                    Target = connection.ID,
+                    Dependent0 = connection.m_DependentNode0 >= 0 ? connection.m_DependentNode0 : -1,
+                    Dependent1 = connection.m_DependentNode1 >= 0 ? connection.m_DependentNode1 : -1,
+                };
+                m_Edges[edges++] = new Edge { Target = ~tested, Cost = connection.Cost };
+                ++tested;
+            }
+        }
+
+        m_EdgeStart[inNodes.Length] = edges;
+        m_Graph = inNodes;
+        m_GraphVersion = version;
+    }
+
+    // ---- the search ----
+
     private void BeginSearch(int inNodeCount)
     {
-        if (m_Records.Length < inNodeCount)
+        if (m_State.Length < inNodeCount)
         {
-            m_Records = new NodeRecord[inNodeCount];
+            m_State = new byte[inNodeCount];
+            m_Records = new SearchRecord[inNodeCount];
+            for (int i = 0; i < inNodeCount; ++i)
+                m_Records[i].PrevID = -1;
+            m_Touched = new int[inNodeCount];
             m_OpenNodes = new OpenEntry[inNodeCount];
         }
-
-        if (++m_Stamp == int.MaxValue)
+        else
         {
-            Array.Clear(m_Records);
-            m_Stamp = 1;
+            // The previous search's records stay readable until now; reset only what it touched.
+            for (int i = 0; i < m_TouchedCount; ++i)
+            {
+                int id = m_Touched[i];
+                m_State[id] = 0;
+                m_Records[id] = new SearchRecord { PrevID = -1 };
+            }
         }
 
+        m_TouchedCount = 0;
         m_OpenCount = 0;
         m_Sequence = 0;
     }
 
-    private ref NodeRecord Touch(int inNodeID)
+    /// <summary>Notes a node's first change in this search, so the next search resets it.</summary>
+    private void Touch(int inNodeID)
     {
-        ref NodeRecord record = ref m_Records[inNodeID];
-        if (record.Stamp != m_Stamp)
-            record = new NodeRecord { PrevID = -1, Stamp = m_Stamp, HeapIndex = -1 };
-        return ref record;
+        if (m_State[inNodeID] == 0)
+            m_Touched[m_TouchedCount++] = inNodeID;
     }
 
     private void Expand(int inCurrent)
     {
-        NavConnection[]? connections = m_Nodes[inCurrent].Connections;
-        if (connections == null)
-            return;
-
-        for (int i = 0; i < connections.Length; ++i)
+        Edge[] edges = m_Edges;
+        int end = m_EdgeStart[inCurrent + 1];
+        for (int i = m_EdgeStart[inCurrent]; i < end; ++i)
         {
-            ref readonly NavConnection connection = ref connections[i];
-            int target = connection.ID;
-            if (!Passes(target))
-                continue;
-            if (connection.m_DependentNode0 >= 0 && !Passes(connection.m_DependentNode0))
-                continue;
-            if (connection.m_DependentNode1 >= 0 && !Passes(connection.m_DependentNode1))
-                continue;
-
-            float newCost = m_Records[inCurrent].Cost + connection.Cost;
-            ref NodeRecord record = ref Touch(target);
-            switch (record.Status)
+            Edge edge = edges[i];
+            int target = edge.Target;
+            if (target < 0)
             {
-                case RecordStatus.Unvisited:
-                {
-                    float estimate = m_Heuristic != null ? m_Heuristic(target, m_StartID) : 0f;
-                    record.Status = RecordStatus.Open;
-                    record.Cost = newCost;
-                    record.EstimatedCost = newCost + estimate;
-                    record.PrevID = inCurrent;
-                    Push(target);
-                    break;
-                }
-                case RecordStatus.Open:
-                case RecordStatus.Closed:
-                    if (newCost < record.Cost)
-                    {
-                        // The estimate's heuristic part stays; Push moves an open node up in place
-                        // and puts a closed one back on the list.
-                        float estimate = record.EstimatedCost - record.Cost;
-                        record.Status = RecordStatus.Open;
-                        record.Cost = newCost;
-                        record.EstimatedCost = newCost + estimate;
-                        record.PrevID = inCurrent;
-                        Push(target);
-                    }
-                    break;
+                ref TestedEdge tested = ref m_TestedEdges[~target];
+                target = tested.Target;
+                if (!Passes(target))
+                    continue;
+                if (tested.Dependent0 >= 0 && !Passes(tested.Dependent0))
+                    continue;
+                if (tested.Dependent1 >= 0 && !Passes(tested.Dependent1))
+                    continue;
             }
+
+            Evaluate(inCurrent, target, edge.Cost);
+        }
+    }
+
+    /// <summary>The connection from <paramref name="inCurrent"/> to <paramref name="inTarget"/> passed its tests.</summary>
+    private void Evaluate(int inCurrent, int inTarget, float inCost)
+    {
+        SearchRecord[] records = m_Records;
+        float newCost = records[inCurrent].Cost + inCost;
+        int state = m_State[inTarget];
+        ref SearchRecord record = ref records[inTarget];
+        if ((state & STATUS_MASK) == (int)RecordStatus.Unvisited)
+        {
+            if (state == 0)
+                m_Touched[m_TouchedCount++] = inTarget;
+            float estimate = m_Heuristic != null ? m_Heuristic(inTarget, m_StartID) : 0f;
+            // A target reached needs no further test: it passes (plain, or tested just now).
+            m_State[inTarget] = (byte)((state & ~TRAVERSAL_MASK) | PASSES | (int)RecordStatus.Open);
+            record.Cost = newCost;
+            record.EstimatedCost = newCost + estimate;
+            record.PrevID = inCurrent;
+            Push(inTarget);
+        }
+        else if (newCost < record.Cost)
+        {
+            // The estimate's heuristic part stays; Push moves an open node up in place and puts a
+            // closed one back on the list.
+            float estimate = record.EstimatedCost - record.Cost;
+            m_State[inTarget] = (byte)((state & ~STATUS_MASK) | (int)RecordStatus.Open);
+            record.Cost = newCost;
+            record.EstimatedCost = newCost + estimate;
+            record.PrevID = inCurrent;
+            Push(inTarget);
         }
     }
 
     /// <summary>The search's own walkability test, once per node per search.</summary>
     private bool Passes(int inNodeID)
     {
-        ref NodeRecord record = ref Touch(inNodeID);
-        if (record.Traversal == TraversalStatus.Unknown)
-            record.Traversal = IsNodeWalkable(inNodeID) ? TraversalStatus.Traversal : TraversalStatus.NoTraversal;
-        return record.Traversal == TraversalStatus.Traversal;
+        int state = m_State[inNodeID];
+        if ((state & TRAVERSAL_MASK) == 0)
+        {
+            if (state == 0)
+                m_Touched[m_TouchedCount++] = inNodeID;
+            state |= IsNodeWalkable(inNodeID) ? PASSES : BLOCKED;
+            m_State[inNodeID] = (byte)state;
+        }
+        return (state & TRAVERSAL_MASK) == PASSES;
     }
 
     private bool IsNodeWalkable(int inNodeID)
@@ -274,25 +444,27 @@ public sealed class Pathfinder
 
     private void Push(int inNodeID)
     {
-        ref NodeRecord record = ref Touch(inNodeID);
-        if (record.HeapIndex >= 0)
+        int state = m_State[inNodeID];
+        if ((state & ON_HEAP) != 0)
         {
             // Already on the list (an open node with a lower estimate, or the end node reached again
             // while it is being expanded): it keeps its insertion number and moves up.
-            m_OpenNodes[record.HeapIndex].EstimatedCost = record.EstimatedCost;
-            SiftUp(record.HeapIndex);
+            int at = m_Records[inNodeID].HeapIndex;
+            m_OpenNodes[at].EstimatedCost = m_Records[inNodeID].EstimatedCost;
+            SiftUp(at);
             return;
         }
 
-        record.Sequence = m_Sequence++;
+        m_State[inNodeID] = (byte)(state | ON_HEAP);
         int index = m_OpenCount++;
-        m_OpenNodes[index] = new OpenEntry { EstimatedCost = record.EstimatedCost, Sequence = record.Sequence, NodeID = inNodeID };
+        m_OpenNodes[index] = new OpenEntry { EstimatedCost = m_Records[inNodeID].EstimatedCost, Sequence = m_Sequence++, NodeID = inNodeID };
         SiftUp(index);
     }
 
     private void RemoveAt(int inIndex)
     {
-        m_Records[m_OpenNodes[inIndex].NodeID].HeapIndex = -1;
+        int removed = m_OpenNodes[inIndex].NodeID;
+        m_State[removed] = (byte)(m_State[removed] & ~ON_HEAP);
         int last = --m_OpenCount;
         if (inIndex == last)
             return;
@@ -306,24 +478,28 @@ public sealed class Pathfinder
 
     private void SiftUp(int inIndex)
     {
-        OpenEntry entry = m_OpenNodes[inIndex];
+        OpenEntry[] heap = m_OpenNodes;
+        SearchRecord[] records = m_Records;
+        OpenEntry entry = heap[inIndex];
         while (inIndex > 0)
         {
             int parent = (inIndex - 1) >> 1;
-            if (!Before(entry, m_OpenNodes[parent]))
+            if (!Before(entry, heap[parent]))
                 break;
-            m_OpenNodes[inIndex] = m_OpenNodes[parent];
-            m_Records[m_OpenNodes[inIndex].NodeID].HeapIndex = inIndex;
+            heap[inIndex] = heap[parent];
+            records[heap[inIndex].NodeID].HeapIndex = inIndex;
             inIndex = parent;
         }
 
-        m_OpenNodes[inIndex] = entry;
-        m_Records[entry.NodeID].HeapIndex = inIndex;
+        heap[inIndex] = entry;
+        records[entry.NodeID].HeapIndex = inIndex;
     }
 
     private void SiftDown(int inIndex)
     {
-        OpenEntry entry = m_OpenNodes[inIndex];
+        OpenEntry[] heap = m_OpenNodes;
+        SearchRecord[] records = m_Records;
+        OpenEntry entry = heap[inIndex];
         int count = m_OpenCount;
         while (true)
         {
@@ -331,16 +507,16 @@ public sealed class Pathfinder
             if (child >= count)
                 break;
             int right = child + 1;
-            if (right < count && Before(m_OpenNodes[right], m_OpenNodes[child]))
+            if (right < count && Before(heap[right], heap[child]))
                 child = right;
-            if (!Before(m_OpenNodes[child], entry))
+            if (!Before(heap[child], entry))
                 break;
-            m_OpenNodes[inIndex] = m_OpenNodes[child];
-            m_Records[m_OpenNodes[inIndex].NodeID].HeapIndex = inIndex;
+            heap[inIndex] = heap[child];
+            records[heap[inIndex].NodeID].HeapIndex = inIndex;
             inIndex = child;
         }
 
-        m_OpenNodes[inIndex] = entry;
-        m_Records[entry.NodeID].HeapIndex = inIndex;
+        heap[inIndex] = entry;
+        records[entry.NodeID].HeapIndex = inIndex;
     }
 }

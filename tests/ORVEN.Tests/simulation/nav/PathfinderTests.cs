@@ -183,4 +183,71 @@ public sealed class PathfinderTests
             Assert.True(m_Pathfinder.FindPath(grid.Nodes, ref path, grid['a'], grid['b'], estimate, agent));
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>
+    /// The search reuses its compiled copy of a grid while nothing changes; every kind of change
+    /// between two searches on the same nodes must reach the second one, which must then agree with
+    /// the rule written out directly on the changed grid.
+    /// </summary>
+    [Theory]
+    [InlineData("wall on the way")]
+    [InlineData("wall taken away")]
+    [InlineData("destination only on the way")]
+    [InlineData("player-only floor on the way")]
+    [InlineData("occupied on the way")]
+    [InlineData("connection removed")]
+    [InlineData("shortcut added")]
+    [InlineData("dependent node set")]
+    [InlineData("connections cleared")]
+    [InlineData("node replaced")]
+    public void ChangeBetweenSearches_ReachesTheNextSearch(string inChange)
+    {
+        var grid = NavGridPicture.Parse("""
+            a.......
+            .####.#.
+            ..#.....
+            .##.###.
+            ...#...b
+            """, true);
+        var agent = new TestAgent { NodeFilter = NodeFilter.NPC };
+        NavNode[] nodes = grid.Nodes;
+        int start = grid['a'], end = grid['b'];
+        var (found, before) = Search(grid, start, end, agent);
+        Assert.True(found);
+        int middle = before[before.Count / 2];
+
+        switch (inChange)
+        {
+            case "wall on the way": nodes[middle].Enabled = false; break;
+            case "wall taken away": nodes[grid.Width + 6].Enabled = true; break;
+            case "destination only on the way": nodes[middle].Flags |= NodeFlags.DestinationOnly; break;
+            case "player-only floor on the way": nodes[middle].Filter = NodeFilter.Player; break;
+            case "occupied on the way": nodes[middle].Flags |= NodeFlags.Occupied; break;
+            case "connection removed": nodes[middle].RemoveConnection(before[before.Count / 2 - 1]); break;
+            case "shortcut added": nodes[start].AddConnection(end, 0.5f); nodes[end].AddConnection(start, 0.5f); break;
+            case "dependent node set":
+                // The search runs from the end, so the path's step into the middle is the next node's connection.
+                int from = before[before.Count / 2 + 1];
+                int index = Array.FindIndex(nodes[from].Connections!, c => c.ID == middle);
+                nodes[from].SetDependentNode(index, 1, grid.Width + 1);
+                break;
+            case "connections cleared": nodes[middle].ClearConnections(); break;
+            case "node replaced":
+                var wall = new NavNode();
+                wall.Initialize(middle);
+                wall.Enabled = false;
+                nodes[middle] = wall;
+                break;
+        }
+
+        NavPath? expected = null;
+        bool expectedFound = new ORVEN.Benchmarks.NavReferencePathfinder().FindPath(nodes, ref expected, start, end, grid.Estimate, agent);
+        var expectedNodes = new List<int>();
+        expected!.CopyNodesTo(expectedNodes);
+        var (foundAfter, after) = Search(grid, start, end, agent);
+
+        Assert.Equal(expectedFound, foundAfter);
+        Assert.Equal(expectedNodes, after);
+        Assert.False(before.SequenceEqual(after), "the change must matter:\n" + grid.Render(before));
+    }
 }
