@@ -6,8 +6,8 @@ namespace ORVEN.Simulation.Nav;
 ///
 /// The open list picks the lowest estimated cost and, among equal estimates, the node most recently
 /// put on the list (a node whose cost drops while open keeps its place; a closed node that reopens
-/// counts as newly put on). A binary heap keyed on (estimate, insertion number) keeps exactly that
-/// order without scanning.
+/// counts as newly put on). Entries kept in buckets by estimate keep exactly that order while a pick
+/// scans a handful of them (see the open-list section).
 ///
 /// The grid is searched in a compiled form, made once and reused while no node changes
 /// (<see cref="NavNode.GridVersion"/>): every node's connections in one flat array, without the
@@ -85,7 +85,8 @@ public sealed class Pathfinder
         public float Cost;
         public float EstimatedCost;
         public int PrevID;
-        public int HeapIndex;
+        /// <summary>The node's insertion number while it is on the open list.</summary>
+        public int Sequence;
     }
 
     // The compiled grid and what it was compiled from.
@@ -100,8 +101,15 @@ public sealed class Pathfinder
     private int[] m_Touched = Array.Empty<int>();
     private int m_TouchedCount;
 
-    private OpenEntry[] m_OpenNodes = Array.Empty<OpenEntry>();
-    private int m_OpenCount;
+    // The open list: entries kept in buckets by estimate (see the open-list section below).
+    private OpenEntry[] m_Entries = Array.Empty<OpenEntry>();
+    private int m_EntryCount;
+    private int[] m_Buckets = Array.Empty<int>();
+    private ulong[] m_Filled = Array.Empty<ulong>();
+    private int m_LowBucket;
+    private int m_HighBucket = -1;
+    private float m_BucketScale = 1f;
+    private float m_MinCost;
     private int m_Sequence;
     private Heuristic? m_Heuristic;
 
@@ -166,9 +174,8 @@ public sealed class Pathfinder
         Push(inEndID);
 
         bool found = false;
-        while (m_OpenCount > 0)
+        while (TakeFirst(out int current))
         {
-            int current = m_OpenNodes[0].NodeID;
             if (current == inStartID)
             {
                 found = true;
@@ -177,11 +184,10 @@ public sealed class Pathfinder
 
             Expand(current);
 
-            m_State[current] = (byte)((m_State[current] & ~STATUS_MASK) | (int)RecordStatus.Closed);
-            RemoveAt(m_Records[current].HeapIndex);
+            // Closed: an entry its own expansion made for it is stale from now on.
+            m_State[current] = (byte)((m_State[current] & ~(STATUS_MASK | ON_HEAP)) | (int)RecordStatus.Closed);
         }
 
-        m_OpenCount = 0;
         m_Heuristic = null;
         m_Nodes = Array.Empty<NavNode>();
 
@@ -262,6 +268,7 @@ public sealed class Pathfinder
 
         int edges = 0;
         int tested = 0;
+        float minCost = float.PositiveInfinity;
         for (int i = 0; i < inNodes.Length; ++i)
         {
             m_EdgeStart[i] = edges;
@@ -271,6 +278,8 @@ public sealed class Pathfinder
 
             foreach (NavConnection connection in connections)
             {
+                if (connection.Cost > 0f && connection.Cost < minCost)
+                    minCost = connection.Cost;
                 Kind target = KindOf(inNodes, connection.ID);
                 if (target == Kind.Blocked)
                     continue;
@@ -301,6 +310,7 @@ public sealed class Pathfinder
         }
 
         m_EdgeStart[inNodes.Length] = edges;
+        m_MinCost = float.IsFinite(minCost) ? minCost : 1f;
         m_Graph = inNodes;
         m_GraphVersion = version;
     }
@@ -316,7 +326,6 @@ public sealed class Pathfinder
             for (int i = 0; i < inNodeCount; ++i)
                 m_Records[i].PrevID = -1;
             m_Touched = new int[inNodeCount];
-            m_OpenNodes = new OpenEntry[inNodeCount];
         }
         else
         {
@@ -330,8 +339,8 @@ public sealed class Pathfinder
         }
 
         m_TouchedCount = 0;
-        m_OpenCount = 0;
         m_Sequence = 0;
+        BeginOpenList(inNodeCount);
     }
 
     /// <summary>Notes a node's first change in this search, so the next search resets it.</summary>
@@ -428,95 +437,206 @@ public sealed class Pathfinder
         return true;
     }
 
-    // ---- open list: binary min-heap on (EstimatedCost, later insertion first) ----
-    // Entries carry their key, so sifting compares within the heap array instead of reaching into
-    // the records of two nodes per step.
+    // ---- open list ----
+    // The list picks the lowest estimate, among equals the latest insertion. Entries lie in buckets
+    // by estimate, each bucket a chain of entries: the bucket of an estimate never falls as the
+    // estimate rises (negative estimates share the first bucket, estimates past the largest size
+    // the last), so the first valid entry lies in the lowest bucket that holds a valid entry, and a
+    // scan of that one chain finds it. A bucket is 1/256 of the cheapest connection wide, so a chain
+    // rarely holds more than an entry or two; one bit per bucket marks the filled ones, so the
+    // lowest is found 64 buckets at a time. Where a grid does not fit that picture the order is
+    // still exact, only the chains grow long.
+    //
+    // A node whose estimate drops while it is open gets a new entry with its old insertion number;
+    // its older entry is dropped when a scan would pick it.
+
+    private const float BUCKETS_PER_COST = 256f;
+    private const int MIN_BUCKETS = 8192;
+    private const int MAX_BUCKETS = 1 << 22;
+    private const int NO_ENTRY = -1;
 
     private struct OpenEntry
     {
         public float EstimatedCost;
         public int Sequence;
         public int NodeID;
+        public int Next;
     }
 
     private static bool Before(in OpenEntry inA, in OpenEntry inB) =>
         inA.EstimatedCost < inB.EstimatedCost || (inA.EstimatedCost == inB.EstimatedCost && inA.Sequence > inB.Sequence);
 
+    private void BeginOpenList(int inNodeCount)
+    {
+        // Empty the buckets the previous search left filled (all lie between its low and high
+        // marks), here rather than at its end, so a search that a failing estimate cut short
+        // cannot leave entries behind.
+        if (m_HighBucket >= m_LowBucket)
+        {
+            Array.Fill(m_Buckets, NO_ENTRY, m_LowBucket, m_HighBucket - m_LowBucket + 1);
+            Array.Clear(m_Filled, m_LowBucket >> 6, (m_HighBucket >> 6) - (m_LowBucket >> 6) + 1);
+        }
+
+        if (m_Buckets.Length == 0)
+        {
+            m_Buckets = new int[MIN_BUCKETS];
+            Array.Fill(m_Buckets, NO_ENTRY);
+            m_Filled = new ulong[MIN_BUCKETS / 64];
+        }
+        if (m_Entries.Length == 0)
+            m_Entries = new OpenEntry[Math.Max(16, inNodeCount)];
+        m_BucketScale = BUCKETS_PER_COST / m_MinCost;
+        m_LowBucket = m_Buckets.Length;
+        m_HighBucket = -1;
+        m_EntryCount = 0;
+    }
+
+    /// <summary>The bucket position of an estimate; NaN and negative estimates go to the first bucket.</summary>
+    private float PositionOf(float inEstimate)
+    {
+        float position = inEstimate * m_BucketScale;
+        return position >= 0f ? position : 0f;
+    }
+
     private void Push(int inNodeID)
     {
         int state = m_State[inNodeID];
-        if ((state & ON_HEAP) != 0)
+        ref SearchRecord record = ref m_Records[inNodeID];
+        if ((state & ON_HEAP) == 0)
         {
-            // Already on the list (an open node with a lower estimate, or the end node reached again
-            // while it is being expanded): it keeps its insertion number and moves up.
-            int at = m_Records[inNodeID].HeapIndex;
-            m_OpenNodes[at].EstimatedCost = m_Records[inNodeID].EstimatedCost;
-            SiftUp(at);
-            return;
+            // New on the list (or back on it after closing): a new insertion number.
+            m_State[inNodeID] = (byte)(state | ON_HEAP);
+            record.Sequence = m_Sequence++;
         }
 
-        m_State[inNodeID] = (byte)(state | ON_HEAP);
-        int index = m_OpenCount++;
-        m_OpenNodes[index] = new OpenEntry { EstimatedCost = m_Records[inNodeID].EstimatedCost, Sequence = m_Sequence++, NodeID = inNodeID };
-        SiftUp(index);
-    }
+        // Entries are only ever added during a search; the next search starts the array over.
+        if (m_EntryCount == m_Entries.Length)
+            Array.Resize(ref m_Entries, m_Entries.Length * 2);
+        int slot = m_EntryCount++;
 
-    private void RemoveAt(int inIndex)
-    {
-        int removed = m_OpenNodes[inIndex].NodeID;
-        m_State[removed] = (byte)(m_State[removed] & ~ON_HEAP);
-        int last = --m_OpenCount;
-        if (inIndex == last)
-            return;
-
-        OpenEntry moved = m_OpenNodes[last];
-        m_OpenNodes[inIndex] = moved;
-        m_Records[moved.NodeID].HeapIndex = inIndex;
-        SiftDown(inIndex);
-        SiftUp(m_Records[moved.NodeID].HeapIndex);
-    }
-
-    private void SiftUp(int inIndex)
-    {
-        OpenEntry[] heap = m_OpenNodes;
-        SearchRecord[] records = m_Records;
-        OpenEntry entry = heap[inIndex];
-        while (inIndex > 0)
+        float position = PositionOf(record.EstimatedCost);
+        int bucket = position < m_Buckets.Length - 1 ? (int)position : GrowFor(position);
+        m_Entries[slot] = new OpenEntry
         {
-            int parent = (inIndex - 1) >> 1;
-            if (!Before(entry, heap[parent]))
-                break;
-            heap[inIndex] = heap[parent];
-            records[heap[inIndex].NodeID].HeapIndex = inIndex;
-            inIndex = parent;
-        }
-
-        heap[inIndex] = entry;
-        records[entry.NodeID].HeapIndex = inIndex;
+            EstimatedCost = record.EstimatedCost, Sequence = record.Sequence, NodeID = inNodeID,
+        };
+        File(slot, bucket);
     }
 
-    private void SiftDown(int inIndex)
+    private void File(int inSlot, int inBucket)
     {
-        OpenEntry[] heap = m_OpenNodes;
-        SearchRecord[] records = m_Records;
-        OpenEntry entry = heap[inIndex];
-        int count = m_OpenCount;
+        m_Entries[inSlot].Next = m_Buckets[inBucket];
+        m_Buckets[inBucket] = inSlot;
+        m_Filled[inBucket >> 6] |= 1UL << inBucket;
+        if (inBucket < m_LowBucket)
+            m_LowBucket = inBucket;
+        if (inBucket > m_HighBucket)
+            m_HighBucket = inBucket;
+    }
+
+    /// <summary>
+    /// The bucket of a position at or past the last bucket. The buckets grow to cover it (and the
+    /// entries that lay in the old last bucket, which held everything past it) where they can, and
+    /// those entries are filed anew; past the largest size the last bucket keeps the rest.
+    /// </summary>
+    private int GrowFor(float inPosition)
+    {
+        int last = m_Buckets.Length - 1;
+        if (m_Buckets.Length == MAX_BUCKETS)
+            return last;
+
+        float highest = inPosition;
+        for (int slot = m_Buckets[last]; slot != NO_ENTRY; slot = m_Entries[slot].Next)
+            highest = MathF.Max(highest, PositionOf(m_Entries[slot].EstimatedCost));
+        int size = m_Buckets.Length;
+        while (size < MAX_BUCKETS && highest >= size - 1)
+            size *= 2;
+
+        int[] buckets = new int[size];
+        Array.Copy(m_Buckets, buckets, last);
+        Array.Fill(buckets, NO_ENTRY, last, size - last);
+        ulong[] filled = new ulong[size / 64];
+        Array.Copy(m_Filled, filled, m_Filled.Length);
+        filled[last >> 6] &= ~(1UL << last);
+        int chain = m_Buckets[last];
+        m_Buckets = buckets;
+        m_Filled = filled;
+        while (chain != NO_ENTRY)
+        {
+            int next = m_Entries[chain].Next;
+            float position = PositionOf(m_Entries[chain].EstimatedCost);
+            File(chain, position < size - 1 ? (int)position : size - 1);
+            chain = next;
+        }
+        return inPosition < size - 1 ? (int)inPosition : size - 1;
+    }
+
+    /// <summary>
+    /// Takes the first entry off the open list and gives its node; false when the list is empty.
+    /// An entry whose node has a newer one (its estimate dropped) is dropped on the way. The node
+    /// stays open until its expansion ends, so its neighbours' entries meet the rest of the list only.
+    /// </summary>
+    private bool TakeFirst(out int outNodeID)
+    {
+        OpenEntry[] entries = m_Entries;
+        int[] buckets = m_Buckets;
+        ulong[] filled = m_Filled;
+        int lastWord = m_HighBucket >> 6;
+        int word = m_LowBucket >> 6;
+        ulong bits = word <= lastWord ? filled[word] & (~0UL << m_LowBucket) : 0;
         while (true)
         {
-            int child = 2 * inIndex + 1;
-            if (child >= count)
-                break;
-            int right = child + 1;
-            if (right < count && Before(heap[right], heap[child]))
-                child = right;
-            if (!Before(heap[child], entry))
-                break;
-            heap[inIndex] = heap[child];
-            records[heap[inIndex].NodeID].HeapIndex = inIndex;
-            inIndex = child;
-        }
+            while (bits == 0)
+            {
+                if (++word > lastWord)
+                {
+                    m_LowBucket = m_Buckets.Length;
+                    outNodeID = -1;
+                    return false;
+                }
+                bits = filled[word];
+            }
 
-        heap[inIndex] = entry;
-        records[entry.NodeID].HeapIndex = inIndex;
+            int bucket = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+
+            // The bucket's first entry by estimate and insertion number, with its predecessor.
+            int best = buckets[bucket];
+            int beforeBest = NO_ENTRY;
+            int previous = best;
+            for (int slot = entries[best].Next; slot != NO_ENTRY; slot = entries[slot].Next)
+            {
+                if (Before(entries[slot], entries[best]))
+                {
+                    best = slot;
+                    beforeBest = previous;
+                }
+                previous = slot;
+            }
+
+            ref OpenEntry first = ref entries[best];
+            if (beforeBest == NO_ENTRY)
+                buckets[bucket] = first.Next;
+            else
+                entries[beforeBest].Next = first.Next;
+            if (buckets[bucket] == NO_ENTRY)
+            {
+                bits &= bits - 1;
+                filled[word] &= ~(1UL << bucket);
+            }
+
+            if (IsCurrent(first))
+            {
+                m_LowBucket = bucket;
+                outNodeID = first.NodeID;
+                return true;
+            }
+        }
+    }
+
+    private bool IsCurrent(in OpenEntry inEntry)
+    {
+        int id = inEntry.NodeID;
+        ref SearchRecord record = ref m_Records[id];
+        return (m_State[id] & ON_HEAP) != 0 && record.Sequence == inEntry.Sequence && record.EstimatedCost == inEntry.EstimatedCost;
     }
 }

@@ -250,4 +250,57 @@ public sealed class PathfinderTests
         Assert.Equal(expectedNodes, after);
         Assert.False(before.SequenceEqual(after), "the change must matter:\n" + grid.Render(before));
     }
+
+    private static readonly string s_Rooms = """
+        a.......#.......
+        .######.#.#####.
+        .#......#.....#.
+        .#.########.#.#.
+        .#..........#..b
+        """;
+
+    /// <summary>
+    /// The open list files entries by estimate; estimates far above or below the usual range, or
+    /// crowded into a sliver of it, must still come out in the reference order.
+    /// </summary>
+    [Theory]
+    [InlineData(10000f)]
+    [InlineData(-1f)]
+    [InlineData(0.0001f)]
+    public void UnusualEstimates_GiveTheReferencePaths(float inScale)
+    {
+        var grid = NavGridPicture.Parse(s_Rooms, true);
+        Pathfinder.Heuristic estimate = (a, b) => grid.Estimate(a, b) * inScale;
+        var reference = new ORVEN.Benchmarks.NavReferencePathfinder();
+        NavPath? expected = null, actual = null;
+        var expectedNodes = new List<int>();
+        var actualNodes = new List<int>();
+        for (int start = 0; start < grid.Nodes.Length; start += 3)
+        {
+            int end = grid.Nodes.Length - 1 - start;
+            bool found = reference.FindPath(grid.Nodes, ref expected, start, end, estimate, null);
+            Assert.Equal(found, m_Pathfinder.FindPath(grid.Nodes, ref actual, start, end, estimate, null));
+            expected!.CopyNodesTo(expectedNodes);
+            actual!.CopyNodesTo(actualNodes);
+            Assert.Equal(expectedNodes, actualNodes);
+        }
+    }
+
+    [Fact]
+    public void SearchCutShortByAFailingEstimate_LeavesTheNextSearchSound()
+    {
+        var grid = NavGridPicture.Parse(s_Rooms, true);
+        int calls = 0;
+        Pathfinder.Heuristic failing = (a, b) => ++calls < 20 ? grid.Estimate(a, b) : throw new InvalidOperationException("estimate failed");
+        NavPath? path = null;
+        Assert.Throws<InvalidOperationException>(() => m_Pathfinder.FindPath(grid.Nodes, ref path, grid['a'], grid['b'], failing, null));
+
+        var (found, nodes) = Search(grid, grid['a'], grid['b']);
+        NavPath? expected = null;
+        Assert.True(new ORVEN.Benchmarks.NavReferencePathfinder().FindPath(grid.Nodes, ref expected, grid['a'], grid['b'], grid.Estimate, null));
+        var expectedNodes = new List<int>();
+        expected!.CopyNodesTo(expectedNodes);
+        Assert.True(found);
+        Assert.Equal(expectedNodes, nodes);
+    }
 }
