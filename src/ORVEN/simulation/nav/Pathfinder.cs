@@ -15,7 +15,7 @@ namespace ORVEN.Simulation.Nav;
 /// test kept only where its answer depends on the search (a destination-only, occupied or filtered
 /// node). A connection between plain nodes is then one array read. The search state is flat too:
 /// a state byte per node (status, cached walkability, on the open list) and one record of cost,
-/// estimate, predecessor and heap position. A search resets only what the previous one touched,
+/// estimate, predecessor and insertion number. A search resets only what the previous one touched,
 /// and nothing is allocated once the arrays have grown to the grid.
 /// </summary>
 public sealed class Pathfinder
@@ -60,7 +60,7 @@ public sealed class Pathfinder
     private const int TRAVERSAL_MASK = 0b11 << TRAVERSAL_SHIFT;
     private const int PASSES = (int)TraversalStatus.Traversal << TRAVERSAL_SHIFT;
     private const int BLOCKED = (int)TraversalStatus.NoTraversal << TRAVERSAL_SHIFT;
-    private const int ON_HEAP = 1 << 4;
+    private const int ON_LIST = 1 << 4;
 
     // A node's flags that the search's walkability test looks at besides Disabled.
     private const NodeFlags CONDITIONAL_FLAGS = NodeFlags.DestinationOnly | NodeFlags.Occupied;
@@ -185,7 +185,7 @@ public sealed class Pathfinder
             Expand(current);
 
             // Closed: an entry its own expansion made for it is stale from now on.
-            m_State[current] = (byte)((m_State[current] & ~(STATUS_MASK | ON_HEAP)) | (int)RecordStatus.Closed);
+            m_State[current] = (byte)((m_State[current] & ~(STATUS_MASK | ON_LIST)) | (int)RecordStatus.Closed);
         }
 
         m_Heuristic = null;
@@ -395,8 +395,8 @@ public sealed class Pathfinder
         }
         else if (newCost < record.Cost)
         {
-            // The estimate's heuristic part stays; Push moves an open node up in place and puts a
-            // closed one back on the list.
+            // The estimate's heuristic part stays; Push files a new entry, under the node's old
+            // insertion number while it is open, under a new one when it comes back from closed.
             float estimate = record.EstimatedCost - record.Cost;
             m_State[inTarget] = (byte)((state & ~STATUS_MASK) | (int)RecordStatus.Open);
             record.Cost = newCost;
@@ -502,10 +502,10 @@ public sealed class Pathfinder
     {
         int state = m_State[inNodeID];
         ref SearchRecord record = ref m_Records[inNodeID];
-        if ((state & ON_HEAP) == 0)
+        if ((state & ON_LIST) == 0)
         {
             // New on the list (or back on it after closing): a new insertion number.
-            m_State[inNodeID] = (byte)(state | ON_HEAP);
+            m_State[inNodeID] = (byte)(state | ON_LIST);
             record.Sequence = m_Sequence++;
         }
 
@@ -637,6 +637,6 @@ public sealed class Pathfinder
     {
         int id = inEntry.NodeID;
         ref SearchRecord record = ref m_Records[id];
-        return (m_State[id] & ON_HEAP) != 0 && record.Sequence == inEntry.Sequence && record.EstimatedCost == inEntry.EstimatedCost;
+        return (m_State[id] & ON_LIST) != 0 && record.Sequence == inEntry.Sequence && record.EstimatedCost == inEntry.EstimatedCost;
     }
 }
