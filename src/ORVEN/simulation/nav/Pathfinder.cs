@@ -85,8 +85,8 @@ public sealed class Pathfinder
         public float Cost;
         public float EstimatedCost;
         public int PrevID;
-        /// <summary>The node's insertion number while it is on the open list.</summary>
-        public int Sequence;
+        /// <summary>The node's latest entry on the open list (its insertion number is there).</summary>
+        public int Entry;
     }
 
     // The compiled grid and what it was compiled from.
@@ -130,15 +130,21 @@ public sealed class Pathfinder
         if ((uint)inNodeID >= (uint)m_State.Length)
             return new NodeRecord { PrevID = -1 };
         int state = m_State[inNodeID];
-        ref SearchRecord record = ref m_Records[inNodeID];
-        return new NodeRecord
+        var result = new NodeRecord
         {
-            PrevID = record.PrevID,
-            Cost = record.Cost,
-            EstimatedCost = record.EstimatedCost,
+            PrevID = -1,
             Status = (RecordStatus)(state & STATUS_MASK),
             Traversal = (TraversalStatus)((state & TRAVERSAL_MASK) >> TRAVERSAL_SHIFT),
         };
+        // An unvisited node has the reset values; what its record holds is from an earlier search.
+        if (result.Status != RecordStatus.Unvisited || (state & ON_LIST) != 0)
+        {
+            ref SearchRecord record = ref m_Records[inNodeID];
+            result.PrevID = record.PrevID;
+            result.Cost = record.Cost;
+            result.EstimatedCost = record.EstimatedCost;
+        }
+        return result;
     }
 
     public bool FindPath(NavNode[] inNodes, ref NavPath? ioPath, int inStartID, int inEndID, Heuristic? inHeuristic,
@@ -170,6 +176,7 @@ public sealed class Pathfinder
 
         // The end node keeps its reset record and is never tested: a search may end on a node that
         // no agent could enter (a desk chair, a seat).
+        m_Records[inEndID] = new SearchRecord { PrevID = -1 };
         Touch(inEndID);
         Push(inEndID);
 
@@ -186,6 +193,7 @@ public sealed class Pathfinder
 
             // Closed: an entry its own expansion made for it is stale from now on.
             m_State[current] = (byte)((m_State[current] & ~(STATUS_MASK | ON_LIST)) | (int)RecordStatus.Closed);
+            m_Entries[m_Records[current].Entry].NodeID = STALE;
         }
 
         m_Heuristic = null;
@@ -329,13 +337,10 @@ public sealed class Pathfinder
         }
         else
         {
-            // The previous search's records stay readable until now; reset only what it touched.
+            // The previous search's records stay readable until now. Only the state bytes it touched
+            // are reset: a record counts only once its node is opened, which writes it whole.
             for (int i = 0; i < m_TouchedCount; ++i)
-            {
-                int id = m_Touched[i];
-                m_State[id] = 0;
-                m_Records[id] = new SearchRecord { PrevID = -1 };
-            }
+                m_State[m_Touched[i]] = 0;
         }
 
         m_TouchedCount = 0;
@@ -447,13 +452,15 @@ public sealed class Pathfinder
     // lowest is found 64 buckets at a time. Where a grid does not fit that picture the order is
     // still exact, only the chains grow long.
     //
-    // A node whose estimate drops while it is open gets a new entry with its old insertion number;
-    // its older entry is dropped when a scan would pick it.
+    // A node whose estimate drops while it is open gets a new entry with its old insertion number,
+    // and its older entry is marked stale; so is the entry a node's own expansion made for it once
+    // the node is closed. A scan that would pick a stale entry drops it.
 
     private const float BUCKETS_PER_COST = 256f;
     private const int MIN_BUCKETS = 8192;
     private const int MAX_BUCKETS = 1 << 22;
     private const int NO_ENTRY = -1;
+    private const int STALE = -1;
 
     private struct OpenEntry
     {
@@ -500,26 +507,32 @@ public sealed class Pathfinder
 
     private void Push(int inNodeID)
     {
-        int state = m_State[inNodeID];
-        ref SearchRecord record = ref m_Records[inNodeID];
-        if ((state & ON_LIST) == 0)
-        {
-            // New on the list (or back on it after closing): a new insertion number.
-            m_State[inNodeID] = (byte)(state | ON_LIST);
-            record.Sequence = m_Sequence++;
-        }
-
         // Entries are only ever added during a search; the next search starts the array over.
         if (m_EntryCount == m_Entries.Length)
             Array.Resize(ref m_Entries, m_Entries.Length * 2);
         int slot = m_EntryCount++;
 
+        int state = m_State[inNodeID];
+        ref SearchRecord record = ref m_Records[inNodeID];
+        int sequence;
+        if ((state & ON_LIST) == 0)
+        {
+            // New on the list (or back on it after closing): a new insertion number.
+            m_State[inNodeID] = (byte)(state | ON_LIST);
+            sequence = m_Sequence++;
+        }
+        else
+        {
+            // Still on it: the new entry keeps the insertion number, the old one goes stale.
+            ref OpenEntry earlier = ref m_Entries[record.Entry];
+            sequence = earlier.Sequence;
+            earlier.NodeID = STALE;
+        }
+        record.Entry = slot;
+
         float position = PositionOf(record.EstimatedCost);
         int bucket = position < m_Buckets.Length - 1 ? (int)position : GrowFor(position);
-        m_Entries[slot] = new OpenEntry
-        {
-            EstimatedCost = record.EstimatedCost, Sequence = record.Sequence, NodeID = inNodeID,
-        };
+        m_Entries[slot] = new OpenEntry { EstimatedCost = record.EstimatedCost, Sequence = sequence, NodeID = inNodeID };
         File(slot, bucket);
     }
 
@@ -624,7 +637,7 @@ public sealed class Pathfinder
                 filled[word] &= ~(1UL << bucket);
             }
 
-            if (IsCurrent(first))
+            if (first.NodeID != STALE)
             {
                 m_LowBucket = bucket;
                 outNodeID = first.NodeID;
@@ -633,10 +646,4 @@ public sealed class Pathfinder
         }
     }
 
-    private bool IsCurrent(in OpenEntry inEntry)
-    {
-        int id = inEntry.NodeID;
-        ref SearchRecord record = ref m_Records[id];
-        return (m_State[id] & ON_LIST) != 0 && record.Sequence == inEntry.Sequence && record.EstimatedCost == inEntry.EstimatedCost;
-    }
 }
