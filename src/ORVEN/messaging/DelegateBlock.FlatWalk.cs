@@ -30,27 +30,34 @@ public sealed partial class DelegateBlock
             Unreachable,
         }
 
+        /// <summary>What the run loop reads at every step.</summary>
         private struct Step
         {
             public Op Op;
+            /// <summary>For <see cref="Op.Actions"/>: the chain to call, typed so the call needs no cast.</summary>
+            public MsgActionHandler? Actions;
+            /// <summary>For <see cref="Op.Handlers"/>: the chain to call; for <see cref="Op.Unreachable"/>: the node.</summary>
+            public object? Target;
+        }
+
+        /// <summary>Where a step lies in the walk, read only at relay starts and ends and after a change.</summary>
+        private struct Place
+        {
             /// <summary>The depth of the step's node below the top block, which is 0.</summary>
             public int Depth;
             /// <summary>The node's index in its parent's relay list; -1 for the top.</summary>
             public int Slot;
             /// <summary>For <see cref="Op.Enter"/>: the relay list's length when the walk was made.</summary>
             public int Count;
-            /// <summary>The chain to call (whole-message or argument-less).</summary>
-            public Delegate? Chain;
-            /// <summary>The typed holder to call.</summary>
-            public IMsgDelegate? Typed;
-            /// <summary>The unreachable node.</summary>
-            public MessengerImpl? Node;
             /// <summary>The block of the step's node.</summary>
             public DelegateBlock? Block;
+            /// <summary>For <see cref="Op.Typed"/>: the typed holder to call.</summary>
+            public IMsgDelegate? Typed;
         }
 
         private readonly DelegateBlock m_Top;
         private Step[] m_Steps = Array.Empty<Step>();
+        private Place[] m_Places = Array.Empty<Place>();
         private int m_Count;
         private int m_Levels;
         private bool m_Usable;
@@ -92,18 +99,21 @@ public sealed partial class DelegateBlock
         private void Build(Metadata inMetadata, MsgType inType, long inVersion)
         {
             // The old steps go first: they must not keep handlers of a changed tree alive.
-            Array.Clear(m_Steps, 0, m_Count);
-            m_Count = 0;
+            Clear();
             m_Levels = 0;
             m_Version = inVersion;
             m_Metadata = inMetadata;
             m_Dispatch = inMetadata.Dispatch;
             m_Usable = Add(m_Top, 0, -1, inType);
             if (!m_Usable)
-            {
-                Array.Clear(m_Steps, 0, m_Count);
-                m_Count = 0;
-            }
+                Clear();
+        }
+
+        private void Clear()
+        {
+            Array.Clear(m_Steps, 0, m_Count);
+            Array.Clear(m_Places, 0, m_Count);
+            m_Count = 0;
         }
 
         /// <summary>
@@ -115,12 +125,13 @@ public sealed partial class DelegateBlock
         {
             if (inDepth >= MAX_DEPTH)
                 return false;
+            var place = new Place { Depth = inDepth, Slot = inSlot, Block = inBlock };
             if (inBlock.m_Handlers != null)
-                Append(new Step { Op = Op.Handlers, Depth = inDepth, Slot = inSlot, Chain = inBlock.m_Handlers, Block = inBlock });
+                Append(Op.Handlers, inBlock.m_Handlers, place);
             if (inBlock.m_Actions != null)
-                Append(new Step { Op = Op.Actions, Depth = inDepth, Slot = inSlot, Chain = inBlock.m_Actions, Block = inBlock });
+                Append(Op.Actions, null, place, inBlock.m_Actions);
             if (inBlock.m_Typed != null && !inBlock.m_Typed.IsEmpty())
-                Append(new Step { Op = Op.Typed, Depth = inDepth, Slot = inSlot, Typed = inBlock.m_Typed, Block = inBlock });
+                Append(Op.Typed, null, place with { Typed = inBlock.m_Typed });
 
             // A relay over no slots has no effect a delivery could see.
             List<MessengerImpl?>? children = inBlock.m_Children;
@@ -128,7 +139,7 @@ public sealed partial class DelegateBlock
                 return true;
 
             int count = children.Count;
-            Append(new Step { Op = Op.Enter, Depth = inDepth, Slot = inSlot, Count = count, Block = inBlock });
+            Append(Op.Enter, null, place with { Count = count });
             if (inDepth + 1 > m_Levels)
                 m_Levels = inDepth + 1;
             for (int i = 0; i < count; i++)
@@ -143,22 +154,27 @@ public sealed partial class DelegateBlock
                         return false;
                 }
                 else if ((m_Dispatch & MsgDispatch.Discard) == 0)
-                    Append(new Step { Op = Op.Unreachable, Depth = inDepth + 1, Slot = i, Node = child });
+                    Append(Op.Unreachable, child, new Place { Depth = inDepth + 1, Slot = i });
             }
-            Append(new Step { Op = Op.Leave, Depth = inDepth, Slot = inSlot, Block = inBlock });
+            Append(Op.Leave, null, place);
             return true;
         }
 
-        private void Append(in Step inStep)
+        private void Append(Op inOp, object? inTarget, in Place inPlace, MsgActionHandler? inActions = null)
         {
             if (m_Count == m_Steps.Length)
+            {
                 Array.Resize(ref m_Steps, Math.Max(16, m_Count * 2));
-            m_Steps[m_Count++] = inStep;
+                Array.Resize(ref m_Places, m_Steps.Length);
+            }
+            m_Steps[m_Count] = new Step { Op = inOp, Actions = inActions, Target = inTarget };
+            m_Places[m_Count++] = inPlace;
         }
 
         private void Run(ref MessageWrapper ioRecord)
         {
             Step[] steps = m_Steps;
+            Place[] places = m_Places;
             int count = m_Count;
             long version = m_Version;
             // Per open relay, outermost first: the counter it found, and its step. Only relay starts
@@ -174,35 +190,36 @@ public sealed partial class DelegateBlock
                     ref Step step = ref steps[i];
                     Op op = step.Op;
                     if (op == Op.Actions)
-                        ((MsgActionHandler)step.Chain!)();
+                        step.Actions!();
                     else if (op == Op.Handlers)
                     {
                         ioRecord.EnsureArgs();
-                        ((MsgHandler)step.Chain!)(ioRecord.Message);
+                        ((MsgHandler)step.Target!)(ioRecord.Message);
                     }
                     else if (op == Op.Typed)
-                        step.Typed!.Invoke(ref ioRecord);
+                        places[i].Typed!.Invoke(ref ioRecord);
                     else
                     {
+                        ref Place place = ref places[i];
                         if (op == Op.Enter)
                         {
-                            outer[step.Depth] = step.Block!.EnterRelay();
-                            opened[step.Depth] = i;
-                            open = step.Depth + 1;
+                            outer[place.Depth] = place.Block!.EnterRelay();
+                            opened[place.Depth] = i;
+                            open = place.Depth + 1;
                         }
                         else if (op == Op.Leave)
                         {
-                            step.Block!.LeaveRelay(outer[step.Depth]);
-                            open = step.Depth;
+                            place.Block!.LeaveRelay(outer[place.Depth]);
+                            open = place.Depth;
                         }
                         else
-                            step.Node!.Unreachable(ref ioRecord);
+                            ((MessengerImpl)step.Target!).Unreachable(ref ioRecord);
                         continue;
                     }
 
                     if (s_TreeVersion != version)
                     {
-                        FinishLive(steps, i, outer, opened, ref open, ref ioRecord);
+                        FinishLive(steps, places, i, outer, opened, ref open, ref ioRecord);
                         break;
                     }
                 }
@@ -211,7 +228,7 @@ public sealed partial class DelegateBlock
             {
                 // Open only when a handler's error left the run: end those relays, innermost first.
                 for (int level = open - 1; level >= 0; level--)
-                    steps[opened[level]].Block!.LeaveRelay(outer[level]);
+                    places[opened[level]].Block!.LeaveRelay(outer[level]);
                 m_Running--;
             }
         }
@@ -221,16 +238,16 @@ public sealed partial class DelegateBlock
         /// walk would go on from there: the rest of that block, then the rest of each relay it is
         /// inside, innermost first. <paramref name="ioOpen"/> counts the relays still open.
         /// </summary>
-        private static void FinishLive(Step[] inSteps, int inIndex, Span<int> inOuter, Span<int> inOpened, ref int ioOpen,
-            ref MessageWrapper ioRecord)
+        private static void FinishLive(Step[] inSteps, Place[] inPlaces, int inIndex, Span<int> inOuter, Span<int> inOpened,
+            ref int ioOpen, ref MessageWrapper ioRecord)
         {
-            ref Step step = ref inSteps[inIndex];
-            int depth = step.Depth;
-            step.Block!.InvokeFrom((int)step.Op + 1, ref ioRecord);
+            ref Place place = ref inPlaces[inIndex];
+            int depth = place.Depth;
+            place.Block!.InvokeFrom((int)inSteps[inIndex].Op + 1, ref ioRecord);
             for (int level = depth - 1; level >= 0; level--)
             {
-                ref Step relay = ref inSteps[inOpened[level]];
-                int current = level == depth - 1 ? step.Slot : inSteps[inOpened[level + 1]].Slot;
+                ref Place relay = ref inPlaces[inOpened[level]];
+                int current = level == depth - 1 ? place.Slot : inPlaces[inOpened[level + 1]].Slot;
                 relay.Block!.RelayChildren(current + 1, relay.Count, ref ioRecord);
                 ioOpen = level;
                 relay.Block.LeaveRelay(inOuter[level]);

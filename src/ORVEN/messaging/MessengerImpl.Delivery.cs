@@ -26,7 +26,7 @@ public sealed partial class MessengerImpl
     }
 
     /// <summary>Forced types reach every node; others only a node that is switched on and active.</summary>
-    private bool TakesNow(Metadata inMetadata) => (inMetadata.Dispatch & MsgDispatch.Force) != 0 || (m_Active && m_EngineActive);
+    internal bool TakesNow(Metadata inMetadata) => (inMetadata.Dispatch & MsgDispatch.Force) != 0 || (m_Active && m_EngineActive);
 
     private void DeliverHere(ref MessageWrapper ioRecord, DelegateBlock? inBlock)
     {
@@ -177,12 +177,35 @@ public sealed partial class MessengerImpl
 
         if (m_Manager.DebugMode)
             metadata.Validate(typeof(T));
-        var record = new MessageWrapper(inTarget, new Message(inSource, inType, null), metadata);
+
+        // The common case, a node whose block for the type holds typed handlers of this T and
+        // nothing else, takes the value straight to them; the record is made only if a handler
+        // links a child into the block meanwhile, since the relay comes after the typed step.
+        if (block != null && block.m_Children == null && block.m_Handlers == null && block.m_Actions == null
+            && block.m_Typed is TypedMsgDelegate<T> typed && inTarget.TakesNow(metadata))
+        {
+            typed.Invoke(inArgs);
+            if (block.m_Children != null)
+                DeliverCarried(inTarget, block, inSource, inType, inArgs, metadata, DelegateBlock.STEP_RELAY);
+            return;
+        }
+
+        DeliverCarried(inTarget, block, inSource, inType, inArgs, metadata, DelegateBlock.STEP_HANDLERS);
+    }
+
+    /// <summary>An immediate typed delivery from one step of the target's block on, the value in a cell beside the record.</summary>
+    private static void DeliverCarried<T>(MessengerImpl inTarget, DelegateBlock? inBlock, Messenger inSource, MsgType inType,
+        T inArgs, Metadata inMetadata, int inFromStep)
+    {
+        var record = new MessageWrapper(inTarget, new Message(inSource, inType, null), inMetadata);
         ArgCell<T> cell = ArgCell<T>.Take(inArgs);
         record.m_Cell = cell;
         try
         {
-            inTarget.TryDispatch(ref record, block);
+            if (inFromStep == DelegateBlock.STEP_HANDLERS)
+                inTarget.TryDispatch(ref record, inBlock);
+            else
+                inBlock!.InvokeFrom(inFromStep, ref record);
         }
         finally
         {

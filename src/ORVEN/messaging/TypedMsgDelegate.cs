@@ -36,6 +36,14 @@ public sealed class TypedMsgDelegate<T> : IMsgDelegate
         action(argument);
     }
 
+    /// <summary>Calls the chain with a value that needs no conversion.</summary>
+    internal void Invoke(T inArgument)
+    {
+        MsgTypedHandler<T>? action = m_Action;
+        if (action != null)
+            action(inArgument);
+    }
+
     public int Count => m_Action == null ? 0 : m_Action.GetInvocationList().Length;
 
     public bool IsEmpty() => m_Action == null;

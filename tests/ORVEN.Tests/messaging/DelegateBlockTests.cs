@@ -49,6 +49,34 @@ public sealed class DelegateBlockTests
         }, calls);
     }
 
+    /// <summary>
+    /// The relay step reads the relay list when it comes to it, so a child linked by a typed handler
+    /// receives the same message; a node with typed handlers only must do the same.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ChildLinkedByATypedHandler_ReceivesTheSameMessage(bool inAlsoArgumentLess)
+    {
+        using var session = Start();
+        var calls = new List<string>();
+        Messenger node = Node("Node");
+        if (inAlsoArgumentLess)
+            node.Register(TestMsgs.IntImmediate, (MsgActionHandler)(() => calls.Add("action")));
+        node.Register<int>(TestMsgs.IntImmediate, v =>
+        {
+            calls.Add("typed " + v);
+            if (v == 5)
+                Node("Child", node).Register<int>(TestMsgs.IntImmediate, c => calls.Add("child " + c));
+        });
+
+        node.Send(TestMsgs.IntImmediate, 5);
+        node.Send(TestMsgs.IntImmediate, 6);
+
+        string[] expected = { "typed 5", "child 5", "typed 6", "child 6" };
+        Assert.Equal(inAlsoArgumentLess ? new[] { "action", expected[0], expected[1], "action", expected[2], expected[3] } : expected, calls);
+    }
+
     [Fact]
     public void DuplicateHandler_IsCalledTwice_AndOneRemovalLeavesOne()
     {
