@@ -55,6 +55,16 @@ public sealed class Manager
 
     public static bool Exists() => s_Instance != null;
 
+    /// <summary>
+    /// Fails as a new message's record does when there is no manager: the shutdown error, or a
+    /// null-reference error while the application quits.
+    /// </summary>
+    internal static void RequireForRecord()
+    {
+        if (s_Instance == null)
+            _ = Get()!.Database;
+    }
+
     public static bool IsAppQuitting => s_AppQuitting;
 
     public static Manager? Get()

@@ -143,6 +143,7 @@ public sealed partial class MessengerImpl
 
     private void Deliver(MessengerImpl inTarget, Message inMessage)
     {
+        Manager.RequireForRecord();
         DelegateBlock? block = inTarget.m_Handlers.Find(inMessage.Type);
         Metadata metadata = MetadataOf(inMessage.Type, block);
         if (m_Manager.DebugMode)
@@ -167,6 +168,7 @@ public sealed partial class MessengerImpl
             return;
         }
 
+        Manager.RequireForRecord();
         DelegateBlock? block = inTarget.m_Handlers.Find(inType);
         Metadata metadata = MetadataOf(inType, block);
         if ((metadata.Dispatch & MsgDispatch.Immediate) == 0)
