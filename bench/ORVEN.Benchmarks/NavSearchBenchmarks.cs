@@ -67,12 +67,12 @@ public class NavSearchBenchmarks
             return MathF.Sqrt(dx * dx + dy * dy);
         };
 
+        // The game's search fills the benchmark's own path object, so its growth is done before timing.
         NavPath? expected = null;
-        NavPath? actual = null;
-        if (!m_Reference.FindPath(m_Nodes, ref expected, m_Start, m_End, m_Estimate, m_Agent)
-            || !m_Pathfinder.FindPath(m_Nodes, ref actual, m_Start, m_End, m_Estimate, m_Agent))
+        if (!m_Reference.FindPath(m_Nodes, ref expected, m_Start, m_End, m_Estimate, m_Agent) || !Game())
             throw new InvalidOperationException("benchmark grid has no path between its ends");
-        if (expected!.Count != actual!.Count)
+        NavPath actual = m_Path!;
+        if (expected!.Count != actual.Count)
             throw new InvalidOperationException($"the searches disagree: {expected.Count} nodes against {actual.Count}");
         for (int i = 0; i < expected.Count; ++i)
         {

@@ -476,12 +476,16 @@ public sealed class Pathfinder
     private void BeginOpenList(int inNodeCount)
     {
         // Empty the buckets the previous search left filled (all lie between its low and high
-        // marks), here rather than at its end, so a search that a failing estimate cut short
-        // cannot leave entries behind.
+        // marks, and their bits say which), here rather than at its end, so a search that a
+        // failing estimate cut short cannot leave entries behind.
         if (m_HighBucket >= m_LowBucket)
         {
-            Array.Fill(m_Buckets, NO_ENTRY, m_LowBucket, m_HighBucket - m_LowBucket + 1);
-            Array.Clear(m_Filled, m_LowBucket >> 6, (m_HighBucket >> 6) - (m_LowBucket >> 6) + 1);
+            for (int word = m_LowBucket >> 6; word <= m_HighBucket >> 6; word++)
+            {
+                for (ulong bits = m_Filled[word]; bits != 0; bits &= bits - 1)
+                    m_Buckets[(word << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits)] = NO_ENTRY;
+                m_Filled[word] = 0;
+            }
         }
 
         if (m_Buckets.Length == 0)
