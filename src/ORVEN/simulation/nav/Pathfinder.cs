@@ -458,7 +458,7 @@ public sealed class Pathfinder
 
     private const float BUCKETS_PER_COST = 256f;
     private const int MIN_BUCKETS = 8192;
-    private const int MAX_BUCKETS = 1 << 22;
+    private const int MAX_BUCKETS = 1 << 20;
     private const int NO_ENTRY = -1;
     private const int STALE = -1;
 
@@ -535,7 +535,8 @@ public sealed class Pathfinder
         record.Entry = slot;
 
         float position = PositionOf(record.EstimatedCost);
-        int bucket = position < m_Buckets.Length - 1 ? (int)position : GrowFor(position);
+        // In range, so the plain conversion needs none of the checks of a saturating one.
+        int bucket = position < m_Buckets.Length - 1 ? float.ConvertToIntegerNative<int>(position) : GrowFor(position);
         m_Entries[slot] = new OpenEntry { EstimatedCost = record.EstimatedCost, Sequence = sequence, NodeID = inNodeID };
         File(slot, bucket);
     }
