@@ -21,6 +21,7 @@ public static class ContentRegistry
         LoginScene.RegisterTemplates(inEngine.System<TemplateRegistry>());
         DisconnectPanels.RegisterTemplates(inEngine.System<TemplateRegistry>());
         PartnerBubble.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        StandInScreens.RegisterTemplates(inEngine.System<TemplateRegistry>());
         GameAssets.Register();
         AvatarRig.Register(inEngine.System<TemplateRegistry>());
         EffectTemplates.Register(inEngine.System<TemplateRegistry>());

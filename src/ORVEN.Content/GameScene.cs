@@ -8,12 +8,13 @@ namespace ORVEN.Content;
 
 /// <summary>
 /// The game scene: a view loader that builds the title views when the scene is created, and one
-/// that builds the game views when the office world asks (their views come with their screens),
+/// that builds the game views when the office world asks (the screens not built yet are their
+/// stand-ins), the game flow, the office world (no objects of its own until the office is built),
 /// the session, the working day (in the World layer, so the day's time stops with it) and the
-/// music, the camera rig (the title screen's view until the office asks for its own), the tutorial
-/// and voice-over controllers (null objects until those are built), the overlay that dims the game
-/// while the day is paused, and the connection-failure screens, which the title and the game's end
-/// open.
+/// music, the camera rig (the title screen's view until the office asks for its own), the title
+/// controller with its intro, the tutorial and voice-over controllers (null objects until those
+/// are built, the intro's part played by its stand-in), the overlay that dims the game while the
+/// day is paused, and the connection-failure screens, which the title and the game's end open.
 /// </summary>
 public static class GameScene
 {
@@ -25,11 +26,17 @@ public static class GameScene
     public const string SESSION = "SessionCtrl";
     public const string DAY = "DayCtrl";
     public const string MUSIC = "MusicCtrl";
+    public const string FLOW = "FlowCtrl";
+    public const string WORLD = "WorldCtrl";
+    public const string TITLE = "TitleCtrl";
+    public const string INTRO = "IntroCtrl";
 
     public static void Build(Scene inScene)
     {
-        ViewShell.Add(TITLE_VIEWS, ViewLoader.LoadMode.AtCreation);
-        ViewShell.Add(GAME_VIEWS, ViewLoader.LoadMode.Request);
+        ViewShell.Add(TITLE_VIEWS, ViewLoader.LoadMode.AtCreation, StandInScreens.TITLE_VIEWS);
+        ViewLoader gameViews = ViewShell.Add(GAME_VIEWS, ViewLoader.LoadMode.Request, StandInScreens.GAME_VIEWS);
+        new SceneObject(FLOW).Add<FlowCtrl>();
+        new SceneObject(WORLD).Add<WorldCtrl>().m_GameViewLoader = gameViews;
         ViewShell.Add(DISCONNECT_VIEWS, ViewLoader.LoadMode.AtCreation, DisconnectPanels.SORTING_ORDER, DisconnectPanels.VIEWS);
         new SceneObject(SESSION).Add<SessionCtrl>();
         var day = new SceneObject(DAY);
@@ -37,6 +44,10 @@ public static class GameScene
         day.Add<DayCtrl>();
         GameMusic.Add(new SceneObject(MUSIC));
         CameraRig.Build();
+        var title = new SceneObject(TITLE);
+        var intro = new SceneObject(INTRO, title);
+        title.Add<TitleCtrl>().m_Intro = intro.Add<IntroCtrl>();
+        intro.Add<IntroStandIn>();
         new SceneObject(TUTORIAL).Add<TutorialCtrl>();
         new SceneObject(VOICEOVER).Add<VoiceoverCtrl>();
         PausedOverlay.Add();

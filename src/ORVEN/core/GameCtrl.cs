@@ -26,6 +26,8 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
 
     internal GameLoader? m_Loader;
     private DayCtrl? m_Day;
+    private FlowCtrl? m_Flow;
+    private TitleCtrl? m_Title;
     private CameraCtrl? m_Camera;
     private MusicCtrl? m_Music;
     private SessionCtrl? m_Session;
@@ -36,6 +38,8 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
 
     public static GameLoader? Loader => Instance is { } root ? root.m_Loader : null;
     public static DayCtrl? Day => Instance is { } root ? root.m_Day : null;
+    public static FlowCtrl? Flow => Instance is { } root ? root.m_Flow : null;
+    public static TitleCtrl? Title => Instance is { } root ? root.m_Title : null;
     public static CameraCtrl? Camera => Instance is { } root ? root.m_Camera : null;
     public static MusicCtrl? Music => Instance is { } root ? root.m_Music : null;
     public static SessionCtrl? Session => Instance is { } root ? root.m_Session : null;
@@ -47,6 +51,8 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
     public static bool HasBootError => Instance is { } root && root.m_HasBootError;
 
     public static void Link(DayCtrl inDay) => Store(inDay, static (root, day) => root.m_Day = day);
+    public static void Link(FlowCtrl inFlow) => Store(inFlow, static (root, flow) => root.m_Flow = flow);
+    public static void Link(TitleCtrl inTitle) => Store(inTitle, static (root, title) => root.m_Title = title);
     public static void Link(CameraCtrl inCamera) => Store(inCamera, static (root, camera) => root.m_Camera = camera);
     public static void Link(MusicCtrl inMusic) => Store(inMusic, static (root, music) => root.m_Music = music);
     public static void Link(SessionCtrl inSession) => Store(inSession, static (root, session) => root.m_Session = session);

@@ -2,9 +2,21 @@ using ORVEN.Messaging;
 
 namespace ORVEN.UI;
 
-/// <summary>The persistent corner overlay. Only the inputs of its loading spinner are here so far.</summary>
+/// <summary>
+/// The persistent corner overlay. Only the inputs that choose its button set and those of its
+/// loading spinner are here so far.
+/// </summary>
 public partial class Overlay
 {
+    /// <summary>No button shows.</summary>
+    public static readonly MsgType MsgInput_HideAll = MsgType.Declare("Overlay::HideAll").Force();
+
+    /// <summary>The buttons of the new-game wizard and of a game loading.</summary>
+    public static readonly MsgType MsgInput_ShowGameCreation = MsgType.Declare("Overlay::ShowGameCreation").Force();
+
+    /// <summary>The buttons of the office.</summary>
+    public static readonly MsgType MsgInput_ShowGame = MsgType.Declare("Overlay::ShowGame").Force();
+
     /// <summary>Shows the spinner of voice samples still loading.</summary>
     public static readonly MsgType MsgInput_ShowVOLoading = MsgType.Declare("Overlay::ShowVOLoading");
 

@@ -1,0 +1,40 @@
+using ORVEN.Frontend;
+using ORVEN.UI.Screens;
+using Stage;
+using Stage.Templates;
+
+namespace ORVEN.Content;
+
+/// <summary>
+/// The templates of the screens that are not built yet: each holds the stand-in that answers the
+/// game's messages in the screen's place, at the path the screen's template will take. The title
+/// menu loads with the title's views, the others with the office's.
+/// </summary>
+public static class StandInScreens
+{
+    public const string TITLE_VIEW = "UI/Title/TitleView";
+    public const string STORE_VIEW = "UI/Game/StoreView";
+    public const string DAY_BANNER_VIEW = "UI/Game/DayBannerView";
+    public const string NOTIFICATION_VIEW = "UI/Game/NotificationView";
+    public const string RIGHTS_ROUNDUP_VIEW = "UI/Game/RightsRoundupView";
+    public const string NEWS_VIEW = "UI/Game/NewsView";
+    public const string ENDING_VIEW = "UI/Game/EndingView";
+
+    public static readonly string[] TITLE_VIEWS = [TITLE_VIEW];
+
+    public static readonly string[] GAME_VIEWS = [STORE_VIEW, DAY_BANNER_VIEW, NOTIFICATION_VIEW, RIGHTS_ROUNDUP_VIEW, NEWS_VIEW, ENDING_VIEW];
+
+    public static void RegisterTemplates(TemplateRegistry inTemplates)
+    {
+        Register<TitleViewStandIn>(inTemplates, TITLE_VIEW);
+        Register<StoreViewStandIn>(inTemplates, STORE_VIEW);
+        Register<DayBannerViewStandIn>(inTemplates, DAY_BANNER_VIEW);
+        Register<NotificationViewStandIn>(inTemplates, NOTIFICATION_VIEW);
+        Register<RightsRoundupViewStandIn>(inTemplates, RIGHTS_ROUNDUP_VIEW);
+        Register<NewsViewStandIn>(inTemplates, NEWS_VIEW);
+        Register<EndingViewStandIn>(inTemplates, ENDING_VIEW);
+    }
+
+    private static void Register<T>(TemplateRegistry inTemplates, string inPath) where T : SceneComponent, new() =>
+        inTemplates.Register(inPath, new ObjectTemplate(inPath, static root => root.Add<T>(), inRectTransform: true));
+}
