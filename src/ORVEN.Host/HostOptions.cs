@@ -1,4 +1,5 @@
 using System.Globalization;
+using ORVEN.Core;
 
 namespace ORVEN.Host;
 
@@ -10,6 +11,12 @@ public sealed class HostOptions
     public float Dt { get; private set; } = 1f / 60f;
     public bool Help { get; private set; }
 
+    /// <summary>The mode of the new game the player starts.</summary>
+    public GameMode Mode { get; private set; } = GameMode.ORVEN;
+
+    /// <summary>The language the player switches to at the title; null keeps the player's own.</summary>
+    public string? Language { get; private set; }
+
     /// <summary>The folder of the player's data (preferences, saves); null for the user's own.</summary>
     public string? DataFolder { get; private set; }
 
@@ -17,7 +24,9 @@ public sealed class HostOptions
     public Uri? WebService { get; private set; }
 
     public const string USAGE =
-        "usage: ORVEN.Host [--frames N] [--seed N] [--dt SECONDS] [--data FOLDER] [--web-service URL]\n" +
+        "usage: ORVEN.Host [--mode full|bor] [--lang en|es] [--frames N] [--seed N] [--dt SECONDS] [--data FOLDER] [--web-service URL]\n" +
+        "  --mode M       the new game's mode: full (every amendment, the default) or bor (the Bill of Rights)\n" +
+        "  --lang L       the language the player plays in: en or es (default: the player's own setting)\n" +
         "  --frames N     stop after N frames (default: run until the game quits)\n" +
         "  --seed N       seed of the random generators (default 1)\n" +
         "  --dt SECONDS   fixed time step of a frame (default 1/60)\n" +
@@ -59,6 +68,21 @@ public sealed class HostOptions
                     if (!web)
                         throw new ArgumentException($"--web-service takes an http or https address, not \"{address}\".");
                     options.WebService = uri!;
+                    break;
+                case "--mode":
+                    string mode = Next(inArgs, ref i);
+                    options.Mode = mode switch
+                    {
+                        "full" => GameMode.ORVEN,
+                        "bor" => GameMode.BoR,
+                        _ => throw new ArgumentException($"--mode takes full or bor, not \"{mode}\"."),
+                    };
+                    break;
+                case "--lang":
+                    string language = Next(inArgs, ref i);
+                    if (language != "en" && language != "es")
+                        throw new ArgumentException($"--lang takes en or es, not \"{language}\".");
+                    options.Language = language;
                     break;
                 case "-h":
                 case "--help":

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using ORVEN.Content;
 using ORVEN.Core;
+using ORVEN.Frontend;
 using ORVEN.Messaging;
 using ORVEN.Online;
 using Stage;
@@ -10,14 +11,23 @@ namespace ORVEN.Host;
 
 public static class Program
 {
-    /// <summary>Printed once the start-up has finished; the title screen takes over from there.</summary>
-    public const string STARTED = "[Host] The start-up finished; the title screen would open now.";
+    /// <summary>Printed once the start-up has finished; the title screen opens.</summary>
+    public const string STARTED = "[Host] The start-up finished.";
 
     /// <summary>Printed when the game quit before its start-up finished.</summary>
     public const string NOT_STARTED = "[Host] The game quit before its start-up finished.";
 
     /// <summary>Names the player's data folder, where the saves and settings of earlier runs are.</summary>
     public const string PRODUCT_NAME = "ORVEN";
+
+    /// <summary>Printed when the title came back after the game: the run is complete.</summary>
+    public const string TITLE_BACK = "[Host] The title came back.";
+
+    /// <summary>The last line: frames stepped, the game time they made and the wall time they took.</summary>
+    public const string PLAYED = "[Host] {0} frames, {1:0.0} s of game time, in {2:0.0} s.";
+
+    /// <summary>Printed when the run ended (at its frame limit) before the title came back.</summary>
+    public const string NOT_BACK = "[Host] The run ended before the title came back.";
 
     public static int Main(string[] args)
     {
@@ -53,7 +63,11 @@ public static class Program
         return folder;
     }
 
-    /// <summary>Boots, plays until the game quits or the frame limit, shuts down. 1 when an exception was logged or the start-up failed.</summary>
+    /// <summary>
+    /// Boots and plays a game from the title (a new game of the options' mode) through its days and
+    /// ending back to the title, then shuts down. 0 only when the title came back; 1 when it did
+    /// not (the start-up failed, the frame limit came first) or an exception was logged.
+    /// </summary>
     public static int Run(HostOptions inOptions, TextWriter inOut) => Run(inOptions, inOut, ContentRegistry.RegisterAll);
 
     /// <summary>Like <see cref="Run(HostOptions, TextWriter)"/>, with the content registered by the caller.</summary>
@@ -70,12 +84,31 @@ public static class Program
         }
 
         bool started = false;
+        bool titleBack = false;
+        GameReport? report = null;
         void OnStarted()
         {
-            // Until the title screen exists, a finished start-up is as far as the game goes.
             started = true;
             inOut.WriteLine(STARTED);
+            // The player's language, as the settings would switch it at the title.
+            if (inOptions.Language is { } language && DataCtrl.UserSettings!.GetLanguage() != language)
+                DataCtrl.UserSettings.SetLanguage(language);
+        }
+
+        // The player at the title: a new game the first time, and done when the title is back.
+        int visits = 0;
+        TitleViewStandIn.Choice AtTitle(SaveState? inSave)
+        {
+            report!.AtTitle(inSave);
+            if (++visits == 1)
+            {
+                report.Say("Clicked New game");
+                return TitleViewStandIn.Choice.NewGame(inOptions.Mode);
+            }
+            titleBack = true;
+            inOut.WriteLine(TITLE_BACK);
             App.Quit();
+            return TitleViewStandIn.Choice.Stay;
         }
 
         Log.Reset();
@@ -91,12 +124,15 @@ public static class Program
         try
         {
             inRegisterContent(engine);
+            TitleViewStandIn.Player = AtTitle;
             ContentRegistry.LoadFirstScene(engine);
             bool listening = false;
             var clicks = new ScreenClicks(inOut);
             var boxes = new BoxPlayer(clicks);
             var login = new LoginPlayer(clicks);
-            for (int frame = 0; !App.QuitRequested && (inOptions.Frames is not { } max || frame < max); frame++)
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            int frame = 0;
+            for (; !App.QuitRequested && (inOptions.Frames is not { } max || frame < max); frame++)
             {
                 engine.Loop.Step(inOptions.Dt);
                 boxes.Frame();
@@ -105,11 +141,15 @@ public static class Program
                 if (!listening && Messenger.IsInitialized())
                 {
                     Messenger.Root.Register(Preloader.MsgOutput_PreloadFinished, OnStarted);
+                    report = new GameReport(inOut);
                     listening = true;
                 }
             }
             if (App.QuitRequested && !started)
                 inOut.WriteLine(NOT_STARTED);
+            else if (!titleBack)
+                inOut.WriteLine(NOT_BACK);
+            inOut.WriteLine(string.Format(CultureInfo.InvariantCulture, PLAYED, frame, frame * inOptions.Dt, wall.Elapsed.TotalSeconds));
         }
         catch (Exception e)
         {
@@ -121,7 +161,7 @@ public static class Program
             if (streamingAssets is not null)
                 Directory.Delete(streamingAssets, true);
         }
-        bool failed = Log.ExceptionCount > 0 || (App.QuitRequested && !started);
+        bool failed = Log.ExceptionCount > 0 || !titleBack;
         Log.Unsubscribe(Print);
         return failed ? 1 : 0;
     }
