@@ -12,8 +12,49 @@ namespace ORVEN.Tests;
 [Collection("Engine")]
 public sealed class HostTests
 {
+    /// <summary>Runs the host on a data folder of its own; the printed lines and the exit code.</summary>
+    private static (int Code, string[] Lines) Host(string inFolder, params string[] inArgs)
+    {
+        var output = new StringWriter();
+        int code = Program.Run(HostOptions.Parse([.. inArgs, "--data", inFolder]), output);
+        return (code, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("full", "en", "full game", "[Host] Day 1 — 7 days left", "[Host] Day 7 is over — No days left: ")]
+    [InlineData("bor", "es", "Bill of Rights", "[Host] Día 1 — Quedan 7 días", "[Host] Se acabó el día 7 — No quedan días: ")]
+    public void Host_WithNoOptions_PlaysATitleToTitleGameOffline_AndExitsZeroOnceTheTitleIsBack(
+        string inMode, string inLanguage, string inModeName, string inFirstBanner, string inLastBanner)
+    {
+        string folder = Directory.CreateTempSubdirectory("orven-host-").FullName;
+        try
+        {
+            (int code, string[] lines) = Host(folder, "--mode", inMode, "--lang", inLanguage, "--seed", "4");
+
+            Assert.Equal(0, code);
+            Assert.Equal([Program.STARTED, "[Host] Title: New game", "[Host] Clicked New game"], lines[..3]);
+            Assert.StartsWith("[Host] New game (" + inModeName + "): Alex Reyes opens a firm with partner ", lines[3], StringComparison.Ordinal);
+            Assert.Equal(["[Host] The grand opening", "[Host] In the office", inFirstBanner], lines[4..7]);
+            Assert.Equal(7, lines.Count(l => l == "[Host] The newspaper"));
+            Assert.Equal(6, lines.Count(l => l.StartsWith("[Host] The store, with ", StringComparison.Ordinal)));
+            Assert.Contains(lines, l => l.StartsWith(inLastBanner, StringComparison.Ordinal));
+            Assert.Equal(["[Host] The game is over; back to the title", "[Host] Title: New game", Program.TITLE_BACK], lines[^4..^1]);
+            Assert.StartsWith("[Host] The ending: ", lines[^5], StringComparison.Ordinal);
+            Assert.Matches(@"^\[Host\] \d+ frames, \d+\.\d s of game time, in \d+\.\d s\.$", lines[^1]);
+            Assert.DoesNotContain(lines, l => l.StartsWith("[Warning]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal));
+            // The finished game left no save behind; the language the player chose stays.
+            var store = new FilePrefStore(folder);
+            Assert.False(store.HasKey("ORVEN_anon"));
+            Assert.Equal(inLanguage, Serializer.ReadString<UserSettings>(store.GetString("ORVEN_Settings_anon")).LanguageCode);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
-    public void Host_BootsTheRealStartUpOffline_PrintsOneLine_AndReadsThePrefsOfTheDataFolder()
+    public void Host_ReadsThePrefsOfTheDataFolder_AndPlaysInThePlayersLanguage_AndAFrameLimitBeforeTheTitleExitsOne()
     {
         string folder = Directory.CreateTempSubdirectory("orven-host-").FullName;
         try
@@ -21,26 +62,13 @@ public sealed class HostTests
             var earlier = new FilePrefStore(folder);
             earlier.SetString("ORVEN_Settings_anon", Serializer.WriteString(new UserSettings { LanguageCode = "es" }, SerializerFormat.JSON));
             Assert.True(earlier.Save());
-            string? language = null;
-            string? store = null;
 
-            var output = new StringWriter();
-            int code = Program.Run(HostOptions.Parse(["--seed", "3", "--frames", "2000", "--data", folder]), output, inEngine =>
-            {
-                ContentRegistry.RegisterAll(inEngine);
-                inEngine.Scenes.ActiveSceneChanged += (_, scene) =>
-                {
-                    if (scene.Name != ContentRegistry.GAME_SCENE)
-                        return;
-                    language = DataCtrl.UserSettings!.GetLanguage();
-                    store = (PrefStore.Storage as FilePrefStore)?.Folder;
-                };
-            });
+            (int code, string[] lines) = Host(folder, "--frames", "3000");
 
-            Assert.Equal(0, code);
-            Assert.Equal([Program.STARTED], output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
-            Assert.Equal("es", language);
-            Assert.Equal(folder, store);
+            Assert.Equal(1, code);
+            Assert.Contains("[Host] Día 1 — Quedan 7 días", lines);
+            Assert.Equal(Program.NOT_BACK, lines[^2]);
+            Assert.DoesNotContain(Program.TITLE_BACK, lines);
         }
         finally
         {
@@ -58,13 +86,13 @@ public sealed class HostTests
         Environment.SetEnvironmentVariable(ORVEN.Online.MiradorConnector.API_KEY_VARIABLE, key);
         try
         {
-            var output = new StringWriter();
-            int code = Program.Run(HostOptions.Parse(["--web-service", service.BaseUrl, "--data", folder, "--frames", "100000"]), output);
+            (int code, string[] lines) = Host(folder, "--web-service", service.BaseUrl, "--frames", "100000");
 
             Assert.Equal(0, code);
-            string[] lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
             Assert.StartsWith("[Host] Login: Your account | ", lines[0], StringComparison.Ordinal);
-            Assert.Equal(["[Host] Clicked NO THANKS", Program.STARTED], lines[1..]);
+            Assert.Equal(["[Host] Clicked NO THANKS", Program.STARTED], lines[1..3]);
+            Assert.Contains(Program.TITLE_BACK, lines);
+            // Without an account the game plays as "anon": nothing but the connection reaches the service.
             Assert.Equal([Stage.Testing.LocalTrackingService.CONNECT], service.Calls.Select(c => c.Method));
             Assert.Null(service.Calls.Single().Refusal);
         }
@@ -143,6 +171,9 @@ public sealed class HostTests
     [InlineData("--web-service")]
     [InlineData("--web-service", "ftp://127.0.0.1/")]
     [InlineData("--web-service", "127.0.0.1:8080")]
+    [InlineData("--mode", "all")]
+    [InlineData("--mode")]
+    [InlineData("--lang", "fr")]
     public void Host_RejectsBadOptions(params string[] args) =>
         Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
 }

@@ -83,17 +83,23 @@ public sealed partial class WorldCtrl : SceneComponent
         IAudioParamSet? parameters = AudioEngine.Params;
         if (parameters != null)
             parameters.SetRealtime(AudioResource.PARAMS.PERCENT_OF_DAY_REMAINING, 1f, 0f, Curve.Linear);
-        if (m_Ambience.Exists())
-            m_Ambience.Stop();
+        StopAmbience();
         m_Ambience = AudioEngine.PostEvent(AudioResource.EVENTS.GAME_AMBIENCE_MAIN);
     }
 
     /// <summary>Takes the office down at once.</summary>
     public void Unload()
     {
-        m_Ambience.Stop();
+        StopAmbience();
         m_Messenger.Broadcast(MsgInput_UnloadWorld);
         SetWorldActive(false);
+    }
+
+    private void StopAmbience()
+    {
+        if (m_Ambience != AudioHandle.Null)
+            m_Ambience.Stop();
+        m_Ambience = AudioHandle.Null;
     }
 
     private void SetWorldActive(bool inbActive)

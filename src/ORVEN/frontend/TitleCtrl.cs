@@ -54,8 +54,7 @@ public sealed partial class TitleCtrl : SceneComponent
         foreach (Transform? entry in m_TitleObjects)
             if (entry != null)
                 entry!.SceneObject.SetActive(true);
-        if (m_Ambience.Exists())
-            m_Ambience.Stop();
+        StopAmbience();
         m_Ambience = AudioEngine.PostEvent(AudioResource.EVENTS.GAME_AMBIENCE_TITLE);
     }
 
@@ -65,7 +64,14 @@ public sealed partial class TitleCtrl : SceneComponent
         foreach (Transform? entry in m_TitleObjects)
             if (entry != null)
                 entry!.SceneObject.SetActive(false);
-        m_Ambience.Stop();
+        StopAmbience();
+    }
+
+    // No ambience, nothing to stop: the title also hides before any sound was posted.
+    private void StopAmbience()
+    {
+        if (m_Ambience != AudioHandle.Null)
+            m_Ambience.Stop();
         m_Ambience = AudioHandle.Null;
     }
 }

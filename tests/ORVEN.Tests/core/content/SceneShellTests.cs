@@ -60,12 +60,16 @@ public sealed class SceneShellTests
 
         ViewLoader title = SceneObject.Find(GameScene.TITLE_VIEWS)!.Get<ViewLoader>()!;
         ViewLoader game = SceneObject.Find(GameScene.GAME_VIEWS)!.Get<ViewLoader>()!;
-        session.Step(3);
+        session.StepUntil(() => title.IsLoaded, 10, "the title views");
+        session.Step(2);
 
-        Assert.True(title.IsLoaded);
+        Assert.NotNull(title.Groups[0].LoadedViews[0]!.Get<ORVEN.Frontend.TitleViewStandIn>());
         Assert.False(game.IsLoaded);
         Assert.Equal(ViewLoader.LoadMode.Request, game.Mode);
         Assert.NotNull(game.Load());
+        Assert.NotNull(GameCtrl.Flow);
+        Assert.NotNull(GameCtrl.World);
+        Assert.Same(GameCtrl.Title!.Intro, SceneObject.Find(GameScene.INTRO)!.Get<ORVEN.Frontend.IntroCtrl>());
         Assert.NotNull(GameCtrl.Tutorial);
         Assert.NotNull(GameCtrl.Voiceover);
         Assert.NotNull(GameCtrl.Session);
