@@ -71,7 +71,7 @@ public sealed class TitleViewStandIn : SceneComponent
     /// <summary>Whether the menu counts as shown.</summary>
     public bool IsShowing { get; private set; }
 
-    /// <summary>How many times the menu opened.</summary>
+    /// <summary>How many times the menu opened (or, already open, was opened again).</summary>
     public int OpenCount { get; private set; }
 
     protected override void OnCreate()
@@ -88,12 +88,14 @@ public sealed class TitleViewStandIn : SceneComponent
         MusicCtrl? music = GameCtrl.Music;
         if (music != null)
             music!.Play(MusicCtrl.Song.Title, MUSIC_FADE);
-        // An open menu keeps the choice it is making.
-        if (IsShowing)
+        // An open menu keeps the choice it is making; one the player left alone is refreshed and
+        // looked at again, without coming in anew.
+        if (IsShowing && m_MenuRoutine.IsRunning)
             return;
+        bool comesIn = !IsShowing;
         IsShowing = true;
         OpenCount++;
-        this.ReplaceRoutine(ref m_MenuRoutine, AtTheMenu());
+        this.ReplaceRoutine(ref m_MenuRoutine, AtTheMenu(comesIn));
     }
 
     private void Hide()
@@ -102,9 +104,9 @@ public sealed class TitleViewStandIn : SceneComponent
         m_MenuRoutine.Stop();
     }
 
-    private IEnumerator AtTheMenu()
+    private IEnumerator AtTheMenu(bool inbComesIn)
     {
-        yield return Routine.WaitSeconds(MENU_DELAY + MENU_ANIMATION + CHOICE_TIME);
+        yield return Routine.WaitSeconds((inbComesIn ? MENU_DELAY + MENU_ANIMATION : 0f) + CHOICE_TIME);
         SaveCtrl saves = DataCtrl.Save!;
         SaveState? save = saves.LastKnownSave;
         Choice choice = Player is { } player ? player(save) : Choice.Stay;
