@@ -1,0 +1,233 @@
+using ORVEN.Audio;
+using ORVEN.Content;
+using ORVEN.Core;
+using ORVEN.Core.State;
+using ORVEN.Frontend;
+using ORVEN.Messaging;
+using ORVEN.Tests.Core;
+using ORVEN.UI.Screens;
+using Stage;
+using Stage.Routines;
+using Stage.Testing;
+using Choice = ORVEN.Frontend.TitleViewStandIn.Choice;
+
+namespace ORVEN.Tests.UI;
+
+/// <summary>
+/// The stand-ins of the screens not built yet, in a new game's office (the office's views loaded),
+/// driven by the messages the game sends them: each answers no earlier than a frame later and with
+/// its screen's times.
+/// </summary>
+[Collection("Engine")]
+public sealed class StandInScreenTests
+{
+    /// <summary>A new game, its first day running; then the test's own sender and what reached the root, by frame.</summary>
+    private sealed class Office : IDisposable
+    {
+        public readonly FlowKit Kit = new();
+        public readonly List<(string Name, int Frame)> Heard = new();
+
+        public Office()
+        {
+            Kit.Choices.Enqueue(Choice.NewGame(GameMode.ORVEN));
+            Kit.RunUntilHeard("DayCtrl::OnTimeStart");
+            // The test plays the screens' parts itself; the day goes on alone.
+            Kit.Flow.m_RunGameRoutine.Stop();
+            Messenger ears = Messenger.Require(new SceneObject("Ears"));
+            foreach (MsgType type in new MsgType[]
+            {
+                NotificationView.MsgOutput_HasNotifications, NotificationView.MsgOutput_FinishedNotifications,
+                DayBannerView.MsgOutput_OnAnimCompleted, StoreView.MsgOutput_Closed, RightsRoundupView.MsgOutput_OnClosed,
+                RightsRoundupSlot.MsgOutput_OnAnimPlay, FlowCtrl.MsgOutput_OnNextDay, NewsView.MsgOutput_StartClose,
+                NewsView.MsgOutput_Closed, EndingView.MsgOutput_OnReturnToTitle,
+            })
+                ears.Register(type, (Message m) => Heard.Add((m.Type.ToString()!, Clock.FrameCount)));
+        }
+
+        public EngineSession Session => Kit.Session;
+
+        public T StandIn<T>() where T : Component
+        {
+            ViewLoader loader = SceneObject.Find(GameScene.GAME_VIEWS)!.Get<ViewLoader>()!;
+            return loader.Groups[0].LoadedViews.Select(v => v!.Get<T>()).Single(v => v != null)!;
+        }
+
+        public int FrameOf(string inName) => Heard.First(h => h.Name == inName).Frame;
+
+        public int Count(string inName) => Heard.Count(h => h.Name == inName);
+
+        public void StepUntilHeard(string inName, int inMaxFrames = 300) =>
+            Session.StepUntil(() => Heard.Exists(h => h.Name == inName), inMaxFrames, inName);
+
+        /// <summary>Frames that make the seconds at the kit's time step.</summary>
+        public int Frames(float inSeconds) => (int)MathF.Round(inSeconds / Session.Dt);
+
+        public void Dispose() => Kit.Dispose();
+    }
+
+    [Fact]
+    public void Notifications_LiveFourSeconds_AtMostThreeAtOnce_AndAreBracketedOnce()
+    {
+        using var office = new Office();
+        NotificationViewStandIn view = office.StandIn<NotificationViewStandIn>();
+        int sent = office.Session.Frame;
+        for (int i = 0; i < 4; i++)
+            NotificationView.Show(new NotificationData { Preview = "card " + i, Duration = 60f });
+        office.Session.Step(2);
+
+        Assert.Equal(["card 3", "card 2", "card 1"], view.Cards.Select(c => c.Preview));
+        Assert.All(view.Cards, c => Assert.Equal(NotificationViewStandIn.VISIBLE_DURATION, c.Duration));
+        office.StepUntilHeard("NotificationView::FinishedNotifications");
+
+        Assert.Equal(1, office.Count("NotificationView::HasNotifications"));
+        Assert.Equal(1, office.Count("NotificationView::FinishedNotifications"));
+        // Never inside the request's delivery: the loop starts the frame after it.
+        Assert.True(office.FrameOf("NotificationView::HasNotifications") > sent + 1);
+        int lived = office.FrameOf("NotificationView::FinishedNotifications") - office.FrameOf("NotificationView::HasNotifications");
+        Assert.InRange(lived, office.Frames(4f), office.Frames(4f) + 2);
+    }
+
+    [Fact]
+    public void Notifications_AMaximisedCard_HoldsTheDayWhileThePlayerReads_AndNoCardExpiresMeanwhile()
+    {
+        using var office = new Office();
+        NotificationViewStandIn view = office.StandIn<NotificationViewStandIn>();
+        DayCtrl day = GameCtrl.Day!;
+        NotificationView.Show(new NotificationData { Preview = "small" });
+        office.Session.Step(5);
+        NotificationView.Show(new NotificationData { Preview = "big", AutoMaximize = true });
+        office.Session.Step(2);
+
+        Assert.True(view.IsMaximized);
+        Assert.Equal(1, day.PauseCount);
+        Assert.Equal(AudioResource.PARAMS.GAME_STATE.VALUE.PAUSED,
+            (AudioResource.PARAMS.GAME_STATE.VALUE)AudioEngine.Params.GetState(AudioResource.PARAMS.GAME_STATE.GROUP));
+        office.Session.StepSeconds(NotificationViewStandIn.READ_TIME - 0.3f);
+        Assert.Equal(2, view.Cards.Count());
+        office.Session.StepSeconds(0.5f);
+
+        Assert.False(view.IsMaximized);
+        Assert.Equal(0, day.PauseCount);
+        office.StepUntilHeard("NotificationView::FinishedNotifications");
+    }
+
+    [Fact]
+    public void DayBanner_EndsABannersLengthAfterTheDaysEnd()
+    {
+        using var office = new Office();
+        DayBannerViewStandIn banner = office.StandIn<DayBannerViewStandIn>();
+        office.Kit.RunUntilHeard("DayCtrl::OnDayEnd");
+        int end = office.Session.Frame;
+        Assert.Equal((0, true), banner.LastBanner);
+        office.Heard.Clear();
+
+        office.StepUntilHeard("DayBannerView::OnAnimCompleted");
+
+        Assert.InRange(office.FrameOf("DayBannerView::OnAnimCompleted") - end, office.Frames(DayBannerViewStandIn.BANNER_LENGTH), office.Frames(DayBannerViewStandIn.BANNER_LENGTH) + 2);
+    }
+
+    [Fact]
+    public void Store_HiresTheCheapestLawyerTheFirmCanPay_AndClosesAfterTheArrival()
+    {
+        using var office = new Office();
+        StoreViewStandIn store = office.StandIn<StoreViewStandIn>();
+        SaveState save = office.Kit.Running!;
+        var offered = new List<ORVEN.Core.Content.LawyerData>();
+        GameCtrl.Session!.GetAvailableLawyers(ref offered!);
+        ORVEN.Core.Content.LawyerData cheapest = offered.First(l => !save.Firm.IsHired(l));
+        ORVEN.Core.Content.LawyerData affordable = offered.Where(l => !save.Firm.IsHired(l) && l.Cost > 0).First();
+        // Only the second-cheapest's price: the cheapest one is still the one taken.
+        save.Firm.Prestige = affordable.Cost;
+        int lawyers = save.Firm.NumLawyers;
+
+        int opened = office.Session.Frame;
+        StoreView.Open();
+        StoreView.Open();
+        office.StepUntilHeard("StoreView::Closed");
+
+        Assert.Same(cheapest, store.LastHired);
+        Assert.Equal(lawyers + 1, save.Firm.NumLawyers);
+        Assert.Equal(affordable.Cost - cheapest.Cost, save.Firm.Prestige);
+        Assert.Equal(1, office.Count("StoreView::Closed"));
+        float visit = StoreViewStandIn.PANEL_ANIMATION + StoreViewStandIn.BROWSE_TIME + StoreViewStandIn.ARRIVAL_TIME;
+        Assert.InRange(office.FrameOf("StoreView::Closed") - opened, office.Frames(visit), office.Frames(visit) + 3);
+    }
+
+    [Fact]
+    public void Store_WhenTheFirmCanPayNobody_ClosesWithoutAHire()
+    {
+        using var office = new Office();
+        StoreViewStandIn store = office.StandIn<StoreViewStandIn>();
+        SaveState save = office.Kit.Running!;
+        var offered = new List<ORVEN.Core.Content.LawyerData>();
+        GameCtrl.Session!.GetAvailableLawyers(ref offered!);
+        foreach (var lawyer in offered.Where(l => l.Cost == 0 && !save.Firm.IsHired(l)))
+            save.Firm.HireLawyer(lawyer, false, -1);
+        save.Firm.Refresh();
+        save.Firm.Prestige = 0;
+        int lawyers = save.Firm.NumLawyers;
+
+        StoreView.Open();
+        office.StepUntilHeard("StoreView::Closed");
+
+        Assert.Null(store.LastHired);
+        Assert.Equal(lawyers, save.Firm.NumLawyers);
+    }
+
+    [Fact]
+    public void RightsRoundup_ShowsEachLevelUp_AndWithoutAnyReportsClosedTheNextFrame()
+    {
+        using var office = new Office();
+        RightsRoundupViewStandIn roundup = office.StandIn<RightsRoundupViewStandIn>();
+        int asked = office.Session.Frame;
+        RightsRoundupView.Open();
+        office.StepUntilHeard("RightsRoundupView::Closed", 5);
+        Assert.True(office.FrameOf("RightsRoundupView::Closed") > asked + 1);
+        Assert.False(roundup.IsShowing);
+
+        office.Kit.RunUntilHeard("DayCtrl::OnDayEnd");
+        Assert.NotEmpty(roundup.Results);
+        office.Heard.Clear();
+        RightsRoundupView.Open();
+        office.StepUntilHeard("RightsRoundupView::Closed");
+
+        Assert.Equal(roundup.Results.Count, office.Count("RightsRoundupSlot::OnAnimPlay"));
+    }
+
+    [Fact]
+    public void Newspaper_AdvancesTheDayAtItsClose_AndClosesFourSecondsLater()
+    {
+        using var office = new Office();
+        NewsViewStandIn news = office.StandIn<NewsViewStandIn>();
+        Routine open = Routine.Start(NewsView.Open());
+        office.Session.Step(2);
+        Assert.True(news.IsShowing);
+
+        office.StepUntilHeard("FlowCtrl::OnNextDay", 200);
+        Assert.Equal("atDesk", GameCtrl.Camera!.TargetID);
+        Assert.Equal(MusicCtrl.Song.None, GameCtrl.Music!.CurrentSong);
+        office.Session.StepUntil(() => !open.IsRunning, 100, "the newspaper to close");
+
+        Assert.Equal(["FlowCtrl::OnNextDay", "NewsView::StartClose", "NewsView::Closed"],
+            office.Heard.Select(h => h.Name).Where(n => n.StartsWith("NewsView", StringComparison.Ordinal) || n.StartsWith("FlowCtrl", StringComparison.Ordinal)));
+        Assert.InRange(office.FrameOf("NewsView::Closed") - office.FrameOf("FlowCtrl::OnNextDay"), office.Frames(4f), office.Frames(4f) + 2);
+        Assert.Equal("officeView", GameCtrl.Camera.TargetID);
+    }
+
+    [Fact]
+    public void Ending_ScoresAndCompletesTheGame_ThenReturnsToTitle()
+    {
+        using var office = new Office();
+        EndingViewStandIn ending = office.StandIn<EndingViewStandIn>();
+        SaveState save = office.Kit.Save.LastKnownSave!;
+        EndGameScore expected = office.Kit.Save.CalculateScore();
+
+        Messenger.Root.Broadcast(FlowCtrl.MsgOutput_OnEndingBegin);
+        office.StepUntilHeard("EndingView::ReturnToTitle", 600);
+
+        Assert.Same(save, ending.Save);
+        Assert.Equal(expected.FinalPoints, ending.Score.FinalPoints);
+        Assert.Null(office.Kit.Save.LastKnownSave);
+        Assert.Null(office.Kit.Saves.Local);
+    }
+}
