@@ -20,7 +20,8 @@ namespace ORVEN.Frontend;
 /// service with its failure screen, the local save removed), and when the player chooses to play
 /// again announces "EndingView::ReturnToTitle". A second start replaces the first.
 ///
-/// Hooks: at creation it takes its messenger and registers its handler.
+/// Hooks: at creation it takes its messenger and registers its handlers; the office unloading ends
+/// whatever it was doing.
 /// </summary>
 public sealed class EndingViewStandIn : SceneComponent
 {
@@ -48,6 +49,8 @@ public sealed class EndingViewStandIn : SceneComponent
     {
         m_Messenger = Messenger.Require(this);
         m_Messenger.Register(FlowCtrl.MsgOutput_OnEndingBegin, StartEnding);
+        // A game quit during its ending is not completed: its save stays to be continued.
+        m_Messenger.Register(WorldCtrl.MsgInput_UnloadWorld, () => m_EndGameRoutine.Stop());
     }
 
     private void StartEnding()

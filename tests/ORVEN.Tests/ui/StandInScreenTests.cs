@@ -230,4 +230,22 @@ public sealed class StandInScreenTests
         Assert.Null(office.Kit.Save.LastKnownSave);
         Assert.Null(office.Kit.Saves.Local);
     }
+
+    [Fact]
+    public void Ending_QuitBeforeItCompletes_LeavesTheSaveToContinue()
+    {
+        using var office = new Office();
+        // Away from the office view, so the ending's glide takes its time.
+        GameCtrl.Camera!.JumpTo("atDesk");
+        Messenger.Root.Broadcast(FlowCtrl.MsgOutput_OnEndingBegin);
+        office.Session.Step(2);
+
+        // The office unloads behind the curtain, before the camera's glide ends.
+        FlowCtrl.DebugQuit();
+        office.Kit.RunUntilHeard("FlowCtrl::OnUnloadCompleted");
+        office.Session.StepSeconds(EndingViewStandIn.CAMERA_MOVE + 2 * EndingViewStandIn.SPEECH_LINE + 15f);
+
+        Assert.NotNull(office.Kit.Saves.Local);
+        Assert.Equal(0, office.Count("EndingView::ReturnToTitle"));
+    }
 }

@@ -12,7 +12,8 @@ namespace ORVEN.UI.Screens;
 /// root, as the banner does when it hides. A banner that starts while another plays replaces it,
 /// and the replaced one never announces its end.
 ///
-/// Hooks: at creation it takes its messenger and registers its handlers.
+/// Hooks: at creation it takes its messenger and registers its handlers; the office unloading ends
+/// the banner.
 /// </summary>
 public sealed class DayBannerViewStandIn : SceneComponent
 {
@@ -33,6 +34,7 @@ public sealed class DayBannerViewStandIn : SceneComponent
         m_Messenger = Messenger.Require(this);
         m_Messenger.Register(DayCtrl.MsgOutput_OnDayStart, OnDayStart);
         m_Messenger.Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, OnDayEnd);
+        m_Messenger.Register(WorldCtrl.MsgInput_UnloadWorld, () => m_Animation.Stop());
     }
 
     private void OnDayStart()

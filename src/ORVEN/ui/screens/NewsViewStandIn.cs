@@ -14,7 +14,8 @@ namespace ORVEN.UI.Screens;
 /// "NewsView::StartClose" and the music fading out, the camera back to the office view, and
 /// "NewsView::Closed" four seconds after the close. A second open while it shows changes nothing.
 ///
-/// Hooks: at creation it takes its messenger and registers its handler.
+/// Hooks: at creation it takes its messenger and registers its handlers; the office unloading ends
+/// whatever it was doing.
 /// </summary>
 public sealed class NewsViewStandIn : SceneComponent
 {
@@ -42,6 +43,14 @@ public sealed class NewsViewStandIn : SceneComponent
     {
         m_Messenger = Messenger.Require(this);
         m_Messenger.Register(NewsView.MsgInput_Open, TryOpen);
+        m_Messenger.Register(WorldCtrl.MsgInput_UnloadWorld, OnWorldUnload);
+    }
+
+    // The player has left the office: the paper's sequence ends where it stands.
+    private void OnWorldUnload()
+    {
+        m_ShowHideRoutine.Stop();
+        IsShowing = false;
     }
 
     private void TryOpen()

@@ -14,7 +14,8 @@ namespace ORVEN.UI.Screens;
 /// maximised holds the working day paused while the player reads it, then the player minimises
 /// it; no card's lifetime runs meanwhile.
 ///
-/// Hooks: at creation it takes its messenger and registers its handler.
+/// Hooks: at creation it takes its messenger and registers its handlers; the office unloading ends
+/// whatever it was doing.
 /// </summary>
 public sealed class NotificationViewStandIn : SceneComponent
 {
@@ -49,6 +50,7 @@ public sealed class NotificationViewStandIn : SceneComponent
     {
         m_Messenger = Messenger.Require(this);
         m_Messenger.Register<NotificationData>(NotificationView.MsgInput_Request, Enqueue);
+        m_Messenger.Register(WorldCtrl.MsgInput_UnloadWorld, Clear);
     }
 
     private void Enqueue(NotificationData inData)
@@ -121,8 +123,16 @@ public sealed class NotificationViewStandIn : SceneComponent
     // The day is let go with the stand-in, as the real view's disable hook does.
     protected override void OnDisabled()
     {
-        if (IsMaximized && Messenger.IsInitialized())
+        if (Messenger.IsInitialized())
+            Clear();
+    }
+
+    // The office is gone (or the view): no card is left and the day is let go.
+    private void Clear()
+    {
+        if (IsMaximized)
             HoldDay(false);
         m_Active.Clear();
+        m_UpdateLoop.Stop();
     }
 }

@@ -14,7 +14,8 @@ namespace ORVEN.UI.Screens;
 /// continue, and the roundup closes with "RightsRoundupView::Closed". A night without level-ups
 /// reports closed without showing.
 ///
-/// Hooks: at creation it takes its messenger; before its first frame it registers its handlers.
+/// Hooks: at creation it takes its messenger; before its first frame it registers its handlers. The
+/// office unloading ends whatever it was doing.
 /// </summary>
 public sealed class RightsRoundupViewStandIn : SceneComponent
 {
@@ -48,6 +49,14 @@ public sealed class RightsRoundupViewStandIn : SceneComponent
     {
         m_Messenger.Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, OnDayEnd);
         m_Messenger.Register(RightsRoundupView.MsgInput_Open, TryOpen);
+        m_Messenger.Register(WorldCtrl.MsgInput_UnloadWorld, OnWorldUnload);
+    }
+
+    // The player has left the office: the roundup ends where it stands.
+    private void OnWorldUnload()
+    {
+        m_ShowRoutine.Stop();
+        IsShowing = false;
     }
 
     private void OnDayEnd(DayStats inStats)

@@ -15,7 +15,8 @@ namespace ORVEN.UI.Screens;
 /// the first desk the office offers), watches the new lawyer arrive and closes the store, which
 /// announces "StoreView::Closed". An open store is not opened again.
 ///
-/// Hooks: at creation it takes its messenger and registers its handler.
+/// Hooks: at creation it takes its messenger and registers its handlers; the office unloading ends
+/// whatever it was doing.
 /// </summary>
 public sealed class StoreViewStandIn : SceneComponent
 {
@@ -41,6 +42,14 @@ public sealed class StoreViewStandIn : SceneComponent
     {
         m_Messenger = Messenger.Require(this);
         m_Messenger.Register(StoreView.MsgInput_Open, TryOpen);
+        m_Messenger.Register(WorldCtrl.MsgInput_UnloadWorld, OnWorldUnload);
+    }
+
+    // The player has left the office: the visit ends where it stands.
+    private void OnWorldUnload()
+    {
+        m_StoreRoutine.Stop();
+        IsShowing = false;
     }
 
     private void TryOpen()

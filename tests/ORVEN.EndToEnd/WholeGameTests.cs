@@ -1,0 +1,105 @@
+using ORVEN.Content;
+using ORVEN.Core;
+using ORVEN.Frontend;
+using ORVEN.Messaging;
+using ORVEN.UI.Screens;
+using Stage;
+using Stage.Prefs;
+using Stage.Testing;
+using Choice = ORVEN.Frontend.TitleViewStandIn.Choice;
+
+namespace ORVEN.EndToEnd;
+
+/// <summary>
+/// Whole games as the shipped game plays them offline, on the compiled content and tuning, the
+/// real curtain, box and flow, and the stand-ins of the screens not built yet: from the title
+/// through seven days and the ending back to the title, and a game quit and continued.
+/// </summary>
+[Collection("Engine")]
+public sealed class WholeGameTests
+{
+    private const string LOCAL_SAVE = "ORVEN_anon";
+
+    /// <summary>The start-up, then what the game says and the device's copy after each day, recorded.</summary>
+    private sealed class Game : IDisposable
+    {
+        public readonly EngineSession Session = new(dt: 1f / 30f);
+        public readonly Queue<Choice> Choices = new();
+        public readonly List<string> Heard = new();
+        public readonly List<DayStats> DayEnds = new();
+        public readonly List<(int Day, SaveLocation Location, GameMode Mode)> SavedAfterEachDay = new();
+        public readonly List<int> DaysStarted = new();
+        public int TitleVisits;
+
+        public Game()
+        {
+            TitleViewStandIn.Player = _ =>
+            {
+                TitleVisits++;
+                return Choices.Count > 0 ? Choices.Dequeue() : Choice.Stay;
+            };
+            TheGame.StartUp(Session);
+            Messenger ears = Messenger.Require(new SceneObject("Player's eyes"));
+            ears.Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, s => DayEnds.Add(s));
+            ears.Register(DayCtrl.MsgOutput_OnDayStart, () => DaysStarted.Add(GameCtrl.Session!.State!.Day));
+            // The day's save has finished when the newspaper opens.
+            ears.Register(NewsView.MsgInput_Open, () =>
+            {
+                SaveState local = Local!;
+                SavedAfterEachDay.Add((local.Day, local.Location, local.Mode));
+            });
+            foreach (MsgType type in new[] { StoreView.MsgInput_Open, FlowCtrl.MsgOutput_OnEndingBegin, FlowCtrl.MsgOutput_OnExit })
+                ears.Register(type, (Message m) => Heard.Add(m.Type.ToString()!));
+        }
+
+        public static SaveState? Local =>
+            PrefStore.HasKey(LOCAL_SAVE) && SaveState.TryReadText(PrefStore.GetString(LOCAL_SAVE), out SaveState? state, out _) ? state : null;
+
+        public void RunUntil(Func<bool> inCondition, string inWhat) => Session.StepUntil(inCondition, 40000, inWhat);
+
+        public void Dispose() => Session.Dispose();
+    }
+
+    [Theory]
+    [InlineData(GameMode.ORVEN)]
+    [InlineData(GameMode.BoR)]
+    public void NewGame_FromTheTitle_PlaysSevenDaysAndTheEnding_AndTheTitleComesBack(GameMode inMode)
+    {
+        using var game = new Game();
+        game.Choices.Enqueue(Choice.NewGame(inMode));
+
+        game.RunUntil(() => game.TitleVisits == 2, "the title to come back after the game");
+
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6], game.DayEnds.Select(d => d.DayIndex));
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6], game.DaysStarted);
+        Assert.Equal(Enumerable.Range(1, 7).Select(d => (d, d < 7 ? SaveLocation.UpgradesScreen : SaveLocation.Ending, inMode)), game.SavedAfterEachDay);
+        Assert.Equal(6, game.Heard.Count(h => h == "StoreView::Open"));
+        Assert.Equal(["FlowCtrl::OnEndingBegin", "FlowCtrl::OnUnloadCompleted"], game.Heard.Where(h => h.StartsWith("FlowCtrl", StringComparison.Ordinal)));
+        // The finished game was completed: the title offers no continue.
+        Assert.Null(Game.Local);
+        Assert.Null(DataCtrl.Save!.LastKnownSave);
+        Assert.Empty(game.Session.Log.Problems);
+        Assert.Empty(game.Session.Log.Warnings);
+    }
+
+    [Fact]
+    public void AGameQuitAfterItsThirdDay_ContinuesAtDayIndexThree()
+    {
+        using var game = new Game();
+        game.Choices.Enqueue(Choice.NewGame(GameMode.ORVEN));
+        game.Choices.Enqueue(Choice.Continue);
+        // The store before the fourth day: the third day is over and saved.
+        game.RunUntil(() => game.Heard.Count(h => h == "StoreView::Open") == 3, "the third store");
+        Assert.Equal((3, SaveLocation.UpgradesScreen), (Game.Local!.Day, Game.Local!.Location));
+
+        FlowCtrl.DebugQuit();
+        game.RunUntil(() => game.TitleVisits == 2, "the title after the quit");
+        game.RunUntil(() => game.DaysStarted.Count == 4, "the continued day");
+
+        Assert.Equal([0, 1, 2, 3], game.DaysStarted);
+        Assert.Equal(3, GameCtrl.Session!.State!.Day);
+        // A store opened again between the third day and the fourth.
+        Assert.Equal(4, game.Heard.Count(h => h == "StoreView::Open"));
+        Assert.Empty(game.Session.Log.Problems);
+    }
+}
