@@ -355,10 +355,7 @@ public sealed partial class FlowCtrl : SceneComponent
         yield return LoadingView.Open(LoadingView.Display.Logo);
         SetTitleActive(false);
         WebCtrl.Instance!.LogOut();
-        yield return DataCtrl.Save!.LoadData();
-        SetTitleActive(true);
-        m_Messenger.Broadcast(TitleView.MsgInput_Show);
-        LoadingView.CloseNoWait();
+        yield return ReloadTitle();
     }
 
     /// <summary>No save to play: the player is told, and the title comes back once the save was read again.</summary>
@@ -375,6 +372,12 @@ public sealed partial class FlowCtrl : SceneComponent
         });
         yield return LoadingView.Open(LoadingView.Display.Light);
         SetTitleActive(false);
+        yield return ReloadTitle();
+    }
+
+    // Behind the curtain, with the title hidden: the save read again, then the title shown with it.
+    private IEnumerator ReloadTitle()
+    {
         yield return DataCtrl.Save!.LoadData();
         SetTitleActive(true);
         m_Messenger.Broadcast(TitleView.MsgInput_Show);
