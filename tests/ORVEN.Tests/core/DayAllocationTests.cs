@@ -7,12 +7,11 @@ namespace ORVEN.Tests.Core;
 public sealed class DayAllocationTests
 {
     /// <summary>
-    /// The update is a new value every frame, and the bus boxes a typed payload that is not the
-    /// last one sent; that box is the frame's only allocation until typed payloads reach typed
-    /// handlers unboxed.
+    /// The update is a new value every frame; typed payloads reach typed handlers unboxed, so a
+    /// steady timer frame allocates nothing.
     /// </summary>
     [Fact]
-    public void SteadyTimerFrame_WithTheTintAndAListener_AllocatesAtMostTheUpdatesBox()
+    public void SteadyTimerFrame_WithTheTintAndAListener_AllocatesNothing()
     {
         using var kit = new DayKit(inDt: 1f / 60f);
         kit.Config.m_LeftOverTimeAfterSpawn = 600f;
@@ -22,7 +21,6 @@ public sealed class DayAllocationTests
         kit.Run();
         kit.StepUntilHeard(DayCtrl.MsgOutput_OnTimeStart, 400);
         kit.Session.Step(60);
-        long box = BoxSize();
 
         const int FRAMES = 120;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -30,15 +28,6 @@ public sealed class DayAllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(kit.Updates.Count > 180);
-        Assert.True(allocated <= FRAMES * box, allocated + " bytes over " + FRAMES + " frames, one box being " + box);
-    }
-
-    private static long BoxSize()
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        object boxed = new DayCtrl.TimeUpdate(1f, 2f, 0.5f, 0.5f);
-        long size = GC.GetAllocatedBytesForCurrentThread() - before;
-        GC.KeepAlive(boxed);
-        return size;
+        Assert.True(allocated == 0, allocated + " bytes over " + FRAMES + " frames");
     }
 }
