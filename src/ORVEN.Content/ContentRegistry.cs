@@ -22,6 +22,8 @@ public static class ContentRegistry
         DisconnectPanels.RegisterTemplates(inEngine.System<TemplateRegistry>());
         PartnerBubble.RegisterTemplates(inEngine.System<TemplateRegistry>());
         StandInScreens.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        SettingsScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        CreditsScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         GameAssets.Register();
         AvatarRig.Register(inEngine.System<TemplateRegistry>());
         EffectTemplates.Register(inEngine.System<TemplateRegistry>());

@@ -12,15 +12,18 @@ namespace ORVEN.Content;
 /// stand-ins), the game flow, the office world (no objects of its own until the office is built),
 /// the session, the working day (in the World layer, so the day's time stops with it) and the
 /// music, the camera rig (the title screen's view until the office asks for its own), the title
-/// controller with its intro, the tutorial and voice-over controllers (null objects until those
-/// are built, the intro's part played by its stand-in), the overlay that dims the game while the
-/// day is paused, and the connection-failure screens, which the title and the game's end open.
+/// controller with its intro, the credits over the title and the settings over everything a player
+/// plays in, the tutorial and voice-over controllers (null objects until those are built, the
+/// intro's part played by its stand-in), the overlay that dims the game while the day is paused,
+/// and the connection-failure screens, which the title and the game's end open.
 /// </summary>
 public static class GameScene
 {
     public const string TITLE_VIEWS = "TitleUI";
     public const string GAME_VIEWS = "GameUI";
     public const string DISCONNECT_VIEWS = "DisconnectUI";
+    public const string CREDITS_VIEWS = "CreditsUI";
+    public const string SETTINGS_VIEWS = "SettingsUI";
     public const string TUTORIAL = "TutorialCtrl";
     public const string VOICEOVER = "VoiceoverCtrl";
     public const string SESSION = "SessionCtrl";
@@ -37,6 +40,8 @@ public static class GameScene
         ViewLoader gameViews = ViewShell.Add(GAME_VIEWS, ViewLoader.LoadMode.Request, StandInScreens.GAME_VIEWS);
         new SceneObject(FLOW).Add<FlowCtrl>();
         new SceneObject(WORLD).Add<WorldCtrl>().m_GameViewLoader = gameViews;
+        ViewShell.Add(CREDITS_VIEWS, ViewLoader.LoadMode.AtCreation, CreditsScreen.SORTING_ORDER, CreditsScreen.VIEWS);
+        ViewShell.Add(SETTINGS_VIEWS, ViewLoader.LoadMode.AtCreation, SettingsScreen.SORTING_ORDER, SettingsScreen.VIEWS);
         ViewShell.Add(DISCONNECT_VIEWS, ViewLoader.LoadMode.AtCreation, DisconnectPanels.SORTING_ORDER, DisconnectPanels.VIEWS);
         new SceneObject(SESSION).Add<SessionCtrl>();
         var day = new SceneObject(DAY);

@@ -27,22 +27,6 @@ public static class PartnerBubble
 
     public static readonly Vector2 SIZE = new(1100f, 300f);
 
-    /// <summary>Shows the bubble's face on entering a state, or hides it.</summary>
-    public sealed class Visibility : SceneComponent
-    {
-        internal SceneObject? m_Face;
-
-        public sealed class Show(bool inShown) : StateScript
-        {
-            public override void OnStateEnter(Animator inAnimator, AnimatorStateInfo inState, int inLayerIndex)
-            {
-                Visibility? look = inAnimator.Get<Visibility>();
-                if (look != null && look!.m_Face != null && look.m_Face!.ActiveSelf != inShown)
-                    look.m_Face.SetActive(inShown);
-            }
-        }
-    }
-
     public static void RegisterTemplates(TemplateRegistry inTemplates) =>
         inTemplates.Register(TEMPLATE, new ObjectTemplate(TEMPLATE, root => Build(root), inRectTransform: true));
 
@@ -54,9 +38,9 @@ public static class PartnerBubble
             .State(OFF_STATE, 0.2f)
             .State(ON_STATE, 0.2f)
             .State(CHANGE_STATE, 0.15f)
-            .Script(OFF_STATE, new Visibility.Show(false))
-            .Script(ON_STATE, new Visibility.Show(true))
-            .Script(CHANGE_STATE, new Visibility.Show(true))
+            .Script(OFF_STATE, new StateVisibility.Show(false))
+            .Script(ON_STATE, new StateVisibility.Show(true))
+            .Script(CHANGE_STATE, new StateVisibility.Show(true))
             .Transition(OFF_STATE, ON_STATE, t => t.When(AnimatorConditionMode.If, AnimatorGraphBuilder.ON))
             .Transition(ON_STATE, OFF_STATE, t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON))
             .Transition(CHANGE_STATE, OFF_STATE, t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON))
@@ -77,7 +61,7 @@ public static class PartnerBubble
 
             SceneObject face = UiRects.Placed("Bubble", inRoot, new Vector2(0.5f, 0f), SIZE, new Vector2(0f, SIZE.Y * 0.5f + 40f));
             Image background = face.Add<Image>();
-            inRoot.Add<Visibility>().m_Face = face;
+            inRoot.Add<StateVisibility>().m_Part = face;
             Image strip = UiRects.Placed("NameStrip", face, new Vector2(0.5f, 1f), new Vector2(SIZE.X, 14f), new Vector2(0f, -7f)).Add<Image>();
             strip.RaycastTarget = false;
             LocalizedText text = PanelLook.Label("Text", face, new Vector2(0.5f, 0.6f), new Vector2(SIZE.X - 80f, 150f), 30f);

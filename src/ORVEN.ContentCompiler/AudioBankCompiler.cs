@@ -36,7 +36,7 @@ public static class AudioBankCompiler
 
         string root = Path.GetFullPath(inOutputRoot);
         string bankFile = Path.Combine(root, BANK_PATH + ".fbin");
-        Write(bankFile, Serializer.Write(bank, BankData.FORMAT));
+        OutputFile.WriteIfChanged(bankFile, Serializer.Write(bank, BankData.FORMAT));
         ioWritten?.Add(bankFile);
 
         foreach (SampleData sample in bank.Samples)
@@ -45,19 +45,10 @@ public static class AudioBankCompiler
             string file = Path.GetFullPath(Path.Combine(root, sample.StreamingAssets ? "StreamingAssets" : string.Empty, relative));
             if (!file.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 throw new InvalidDataException(source + ": sample path " + sample.ResourcePath + " leaves the output folder.");
-            Write(file, Synthesize(sample.ID));
+            OutputFile.WriteIfChanged(file, Synthesize(sample.ID));
             ioWritten?.Add(file);
         }
         return bank;
-    }
-
-    /// <summary>Writes only when the bytes changed, so a rebuild leaves unchanged files alone.</summary>
-    private static void Write(string inFile, byte[] inBytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(inFile)!);
-        if (File.Exists(inFile) && File.ReadAllBytes(inFile).AsSpan().SequenceEqual(inBytes))
-            return;
-        File.WriteAllBytes(inFile, inBytes);
     }
 
     /// <summary>Reads the authored JSON, resolving "path" and path references to hashed ids.</summary>

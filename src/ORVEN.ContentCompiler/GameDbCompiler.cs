@@ -79,13 +79,7 @@ public static class GameDbCompiler
     public static string CompileTo(string inContentSource, string inOutputFolder)
     {
         string target = Path.Combine(inOutputFolder, GameDB.RESOURCE_PATH);
-        byte[] bytes = Compile(inContentSource);
-        if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
-            return target;
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        string temp = target + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, target, true);
+        OutputFile.WriteIfChanged(target, Compile(inContentSource));
         return target;
     }
 }

@@ -30,14 +30,5 @@ public sealed class LocaleStep : Program.IStep
     public static string ResourcePath(string inCode) => "Data/" + inCode + ".fbin";
 
     /// <summary>Writes the record only when its bytes changed, so a rebuild leaves the file alone.</summary>
-    public static void Write(LocaleDB inLocale, string inFile)
-    {
-        byte[] bytes = Serializer.Write(inLocale, LocaleDB.FORMAT);
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(inFile))!);
-        if (File.Exists(inFile) && File.ReadAllBytes(inFile).AsSpan().SequenceEqual(bytes))
-            return;
-        string temp = inFile + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, inFile, true);
-    }
+    public static void Write(LocaleDB inLocale, string inFile) => OutputFile.WriteIfChanged(inFile, Serializer.Write(inLocale, LocaleDB.FORMAT));
 }

@@ -27,6 +27,7 @@ public static class Program
         new LocaleStep(),
         new AudioBankStep(),
         new GameDbStep(),
+        new CreditsStep(),
     };
 
     public static int Main(string[] args)
@@ -81,7 +82,7 @@ public static class Program
                 foreach (string file in step.Run(source, output))
                     inOut.WriteLine("[" + step.Name + "] wrote " + file);
             }
-            catch (Exception e) when (e is LocaleSourceException or IOException or InvalidDataException or UnauthorizedAccessException)
+            catch (Exception e) when (e is LocaleSourceException or ContentException or IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 inError.WriteLine("[" + step.Name + "] " + e.Message);
                 return 1;

@@ -12,9 +12,10 @@ namespace ORVEN.Frontend;
 /// The voice-over controller of the game scene. Until the voice-over is built it loads no samples,
 /// so no line is ever loaded: playing plays nothing, stopping stops nothing and waiting for a line
 /// waits the fallback silence. It is available while the user's language has voice-over and the
-/// player has not given it up.
+/// player has not given it up. It already counts the screens that hold its failure dialog back.
 ///
-/// Hooks: when it starts (before its first frame) it links itself to the game root.
+/// Hooks: when it starts (before its first frame) it links itself to the game root and registers
+/// its handlers.
 /// </summary>
 public sealed partial class VoiceoverCtrl : SceneComponent
 {
@@ -31,9 +32,43 @@ public sealed partial class VoiceoverCtrl : SceneComponent
     /// <summary>Voice-over was switched off for the rest of the run.</summary>
     public static readonly MsgType MsgOutput_VODisabled = MsgType.Declare("VoiceoverCtrl::VODisabled").Force();
 
-    private bool m_VOForceDisabled;
+    /// <summary>One more reason to hold the failure dialog back.</summary>
+    public static readonly MsgType MsgInput_ForbidDisconnectDialog =
+        MsgType.Declare("VoiceoverCtrl::ForbidDisconnectDialog").Force().RequireListener();
 
-    protected override void OnFirstFrame() => GameCtrl.Link(this);
+    /// <summary>One reason fewer.</summary>
+    public static readonly MsgType MsgInput_AllowDisconnectDialog =
+        MsgType.Declare("VoiceoverCtrl::AllowDisconnectDialog").Force().RequireListener();
+
+    private bool m_VOForceDisabled;
+    private int m_ForbidDialog;
+    private Messenger m_Messenger;
+
+    /// <summary>How many forbids now hold the failure dialog back.</summary>
+    internal int ForbidCount => m_ForbidDialog;
+
+    protected override void OnFirstFrame()
+    {
+        GameCtrl.Link(this);
+        m_Messenger = Messenger.Require(this);
+        m_Messenger.Register(MsgInput_ForbidDisconnectDialog, OnForbidDialog);
+        m_Messenger.Register(MsgInput_AllowDisconnectDialog, OnAllowDialog);
+    }
+
+    /// <summary>A screen that must not be interrupted by the failure dialog holds it back while shown.</summary>
+    public static void ForbidDisconnectPopup() => Messenger.Root.Broadcast(MsgInput_ForbidDisconnectDialog);
+
+    /// <summary>Releases one hold of <see cref="ForbidDisconnectPopup"/>.</summary>
+    public static void AllowDisconnectPopup() => Messenger.Root.Broadcast(MsgInput_AllowDisconnectDialog);
+
+    private void OnForbidDialog() => m_ForbidDialog++;
+
+    // An allow without a matching forbid leaves the count at 0.
+    private void OnAllowDialog()
+    {
+        if (m_ForbidDialog > 0)
+            m_ForbidDialog--;
+    }
 
     /// <summary>Voice lines play only in English, and never again once the player gave them up.</summary>
     public bool IsAvailable

@@ -21,4 +21,10 @@ public partial class Overlay
     public static readonly MsgType MsgInput_ShowVOLoading = MsgType.Declare("Overlay::ShowVOLoading");
 
     public static readonly MsgType MsgInput_HideVOLoading = MsgType.Declare("Overlay::HideVOLoading");
+
+    /// <summary>The title screen's buttons: mute, settings and the language switch.</summary>
+    public static readonly MsgType MsgInput_ShowTitle = MsgType.Declare("Overlay::ShowTitle").Force();
+
+    /// <summary>Nothing over the credits.</summary>
+    public static readonly MsgType MsgInput_ShowCredits = MsgType.Declare("Overlay::ShowCredits").Force();
 }

@@ -129,22 +129,33 @@ public abstract class View : SceneComponent
     /// the canvas group non-interactable, waits until layer 0 of the animator rests in the closed
     /// state, broadcasts the closing message from the messenger and deactivates the object.
     /// </summary>
-    protected void ClosePanel(Animator inAnimator, CanvasGroup? inCanvasGroup, int inClosedState, Messenger inMessenger, MsgType inClosed)
+    protected void ClosePanel(Animator inAnimator, CanvasGroup? inCanvasGroup, int inClosedState, Messenger inMessenger, MsgType inClosed) =>
+        ClosePanel(inAnimator, inCanvasGroup, inClosedState, 0, inMessenger, inClosed);
+
+    /// <summary>
+    /// As the other form, for a panel that announces no closing and whose closed state is on the
+    /// given layer: the hide ends when the object is deactivated.
+    /// </summary>
+    protected void ClosePanel(Animator inAnimator, CanvasGroup? inCanvasGroup, int inClosedState, int inLayer) =>
+        ClosePanel(inAnimator, inCanvasGroup, inClosedState, inLayer, default, MsgType.Null);
+
+    private void ClosePanel(Animator inAnimator, CanvasGroup? inCanvasGroup, int inClosedState, int inLayer, Messenger inMessenger, MsgType inClosed)
     {
         AudioEngine.PostEvent(AudioResource.EVENTS.GAME_UI_PANEL_CLOSE);
         inAnimator.SetBool(ANIM_ON, false);
-        this.ReplaceRoutine(ref m_HideRoutine, HideRoutine(inAnimator, inCanvasGroup, inClosedState, inMessenger, inClosed));
+        this.ReplaceRoutine(ref m_HideRoutine, HideRoutine(inAnimator, inCanvasGroup, inClosedState, inLayer, inMessenger, inClosed));
     }
 
-    private IEnumerator HideRoutine(Animator inAnimator, CanvasGroup? inCanvasGroup, int inClosedState, Messenger inMessenger, MsgType inClosed)
+    private IEnumerator HideRoutine(Animator inAnimator, CanvasGroup? inCanvasGroup, int inClosedState, int inLayer, Messenger inMessenger, MsgType inClosed)
     {
         if (inCanvasGroup != null)
             inCanvasGroup.Interactable = false;
         // Not while a transition still leads away from it: a panel hidden while it was opening
         // first finishes opening, then closes.
-        while (inAnimator.GetCurrentAnimatorStateInfo(0).ShortNameHash != inClosedState || inAnimator.IsInTransition(0))
+        while (inAnimator.GetCurrentAnimatorStateInfo(inLayer).ShortNameHash != inClosedState || inAnimator.IsInTransition(inLayer))
             yield return null;
-        inMessenger.Broadcast(inClosed);
+        if (inClosed != MsgType.Null)
+            inMessenger.Broadcast(inClosed);
         SceneObject.SetActive(false);
     }
 
