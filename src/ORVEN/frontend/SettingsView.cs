@@ -259,8 +259,9 @@ public sealed class SettingsView : View
     {
         if (m_Populating)
             return;
-        float volume = inGroup.Slider!.Value / SLIDER_MULTIPLIER;
-        Settings.SetVolume(inCategory, volume);
+        Settings.SetVolume(inCategory, inGroup.Slider!.Value / SLIDER_MULTIPLIER);
+        // What the controller kept: a value set on the slider by code may be out of range or no number.
+        float volume = Settings.GetVolume(inCategory);
         bool wasMuted = Settings.GetMute(inCategory);
         if (volume <= 0f)
         {
@@ -308,13 +309,19 @@ public sealed class SettingsView : View
     private IEnumerator WaitForLanguageSwitch()
     {
         UpdateCanvasGroup(m_LanguageSettings.Group!, false, true, ref m_LanguageCanvasAnimation);
-        yield return DataCtrl.Instance!.WaitForLocaleToLoad();
-        UpdateCanvasGroup(m_LanguageSettings.Group!, true, true, ref m_LanguageCanvasAnimation);
+        return UnlockLanguageWhenLoaded();
     }
 
+    // Locked here and now: the panel is still inactive while it populates, and a routine of an
+    // inactive object takes its first step only in a later frame.
     private IEnumerator WaitForLanguageSwitchFromLoad()
     {
         UpdateCanvasGroup(m_LanguageSettings.Group!, false, false, ref m_LanguageCanvasAnimation);
+        return UnlockLanguageWhenLoaded();
+    }
+
+    private IEnumerator UnlockLanguageWhenLoaded()
+    {
         yield return DataCtrl.Instance!.WaitForLocaleToLoad();
         UpdateCanvasGroup(m_LanguageSettings.Group!, true, true, ref m_LanguageCanvasAnimation);
     }

@@ -92,8 +92,11 @@ public sealed partial class VoiceoverCtrl : SceneComponent
     /// <summary>An amendment's reading; no line is loaded, so nothing plays.</summary>
     public void PlayAmendmentVO(AmendmentData inAmendment) { }
 
+    /// <summary>The kinds the last stop asked for (none before one); no line ever plays yet to be stopped.</summary>
+    internal VOType LastStopRequest { get; private set; }
+
     /// <summary>Fades out the current line when its kind is in the mask; no line ever plays yet.</summary>
-    public void StopVO(VOType inTypes) { }
+    public void StopVO(VOType inTypes) => LastStopRequest = inTypes;
 
     /// <summary>
     /// Waits until the current line has finished and then the closing pause; with no line playing
