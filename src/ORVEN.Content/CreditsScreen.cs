@@ -89,6 +89,7 @@ public static class CreditsScreen
     {
         using (Lifecycle.Suspend())
         {
+            inRoot.RectTransform!.Stretch();
             inRoot.Add<Canvas>().SortingOrder = SORTING_ORDER;
             inRoot.Add<GraphicRaycaster>();
             SceneObject screen = UiRects.Stretched("Screen", inRoot);

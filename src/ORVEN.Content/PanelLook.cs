@@ -41,9 +41,10 @@ internal static class PanelLook
                 t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON).WithDuration(TRANSITION_SECONDS))
             .Build();
 
-    /// <summary>The canvas, the animator, the canvas group, the ground and the panel of the size on a rect root.</summary>
+    /// <summary>The canvas, the animator, the canvas group, the ground and the panel of the size on a rect root, stretched over its parent.</summary>
     public static (Animator Animator, CanvasGroup Group, SceneObject Panel) Build(SceneObject inRoot, int inSortingOrder, Vector2 inPanelSize)
     {
+        inRoot.RectTransform!.Stretch();
         inRoot.Add<Canvas>().SortingOrder = inSortingOrder;
         inRoot.Add<GraphicRaycaster>();
         Animator animator = inRoot.Add<Animator>();

@@ -61,6 +61,7 @@ public static class SettingsScreen
     {
         using (Lifecycle.Suspend())
         {
+            inRoot.RectTransform!.Stretch();
             inRoot.Add<RoutineIdentity>().Group = (int)ObjectLayer.System;
             inRoot.Add<Canvas>().SortingOrder = SORTING_ORDER;
             inRoot.Add<GraphicRaycaster>();

@@ -3,7 +3,10 @@ using Stage;
 
 namespace ORVEN.Content;
 
-/// <summary>A scene's interface root with a view loader of one group, whose views stand under the root.</summary>
+/// <summary>
+/// A scene's interface root, covering the screen, with a view loader of one group, whose views
+/// stand under the root (a view whose root is stretched covers the screen too).
+/// </summary>
 internal static class ViewShell
 {
     public static ViewLoader Add(string inName, ViewLoader.LoadMode inMode, params string[] inViews) => Add(inName, inMode, 0, inViews);
@@ -12,6 +15,7 @@ internal static class ViewShell
     public static ViewLoader Add(string inName, ViewLoader.LoadMode inMode, int inSortingOrderOffset, params string[] inViews)
     {
         var ui = new SceneObject(inName, null, inRectTransform: true);
+        ui.RectTransform!.Stretch();
         ViewLoader loader = ui.Add<ViewLoader>();
         loader.m_Mode = inMode;
         loader.m_Groups = [new ViewLoader.LoadGroup { Group = ui.RectTransform!, SortingOrderOffset = inSortingOrderOffset, Views = inViews }];

@@ -65,6 +65,9 @@ public sealed class CreditsView : View
     /// <summary>Whether the pages are in.</summary>
     public bool IsLoaded => m_TechnicalCreditsLoaded;
 
+    /// <summary>Whether the pages are being loaded.</summary>
+    public bool IsLoading => m_TechnicalCreditsLoader.IsRunning;
+
     /// <summary>The current page.</summary>
     public int Page => m_TechnicalCreditsPage;
 
