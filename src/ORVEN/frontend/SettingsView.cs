@@ -27,7 +27,7 @@ namespace ORVEN.Frontend;
 /// its controls. The disable hook is the base one (which lets go of the pauses) and also lets go of
 /// the failure dialog and drops the panel's fades and its wait for a language.
 /// </summary>
-public sealed class SettingsView : View
+public sealed partial class SettingsView : View
 {
     /// <summary>Slider positions per volume unit: the sliders run from 0 to 8.</summary>
     public const float SLIDER_MULTIPLIER = 8f;
