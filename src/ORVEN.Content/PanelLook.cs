@@ -86,13 +86,20 @@ internal static class PanelLook
     {
         var o = new SceneObject(inName, inParent, inRectTransform: true);
         o.RectTransform!.SizeDelta = new Vector2(inWidth, 80f);
-        Image face = o.Add<Image>();
-        face.Color = inColor;
-        Button button = o.Add<Button>();
-        button.TargetGraphic = face;
+        Button button = FacedButton(o, inColor);
         LocalizedText label = Label("Label", o, new Vector2(0.5f, 0.5f), new Vector2(inWidth - 20f, 60f), 28f, inText);
         label.Get<UIText>()!.Color = Color.White;
         return (button, label);
+    }
+
+    /// <summary>A button on the object whose face is the object's own image in the colour.</summary>
+    public static Button FacedButton(SceneObject inObject, Color inColor)
+    {
+        Image face = inObject.Add<Image>();
+        face.Color = inColor;
+        Button button = inObject.Add<Button>();
+        button.TargetGraphic = face;
+        return button;
     }
 
     /// <summary>A button placed at an anchor of its parent.</summary>

@@ -102,11 +102,7 @@ public static class SettingsScreen
         var channel = new SettingsView.AudioSliderGroup { Group = inRow.Add<CanvasGroup>() };
 
         SceneObject mute = UiRects.Placed("Mute", inRow, new Vector2(0.45f, 0.5f), new Vector2(84f, 84f));
-        Image face = mute.Add<Image>();
-        face.Color = PanelLook.OKAY;
-        Button button = mute.Add<Button>();
-        button.TargetGraphic = face;
-        channel.ToggleButton = button;
+        channel.ToggleButton = PanelLook.FacedButton(mute, PanelLook.OKAY);
         channel.EnabledIcon = Icon("On", mute, Speaker(true)).Transform;
         channel.MuteIcon = Icon("Off", mute, Speaker(false)).Transform;
 
@@ -145,11 +141,7 @@ public static class SettingsScreen
         toggle.OnButton = PanelLook.PlacedButton("On", inRow, new Vector2(0.9f, 0.5f), PanelLook.YES, "$(UI/Settings/On)", 160f);
 
         SceneObject track = UiRects.Placed("Switch", inRow, new Vector2(0.7f, 0.5f), new Vector2(180f, 70f));
-        Image face = track.Add<Image>();
-        face.Color = new Color(0.80f, 0.78f, 0.72f);
-        Button button = track.Add<Button>();
-        button.TargetGraphic = face;
-        toggle.ToggleButton = button;
+        toggle.ToggleButton = PanelLook.FacedButton(track, new Color(0.80f, 0.78f, 0.72f));
         Image knob = UiRects.Placed("Knob", track, new Vector2(0.5f, 0.5f), new Vector2(150f, 50f)).Add<Image>();
         knob.RaycastTarget = false;
         toggle.Toggle = knob;
@@ -163,11 +155,7 @@ public static class SettingsScreen
         chooser.PrevButton = PanelLook.PlacedButton("Prev", inRow, new Vector2(0.47f, 0.5f), PanelLook.OKAY, "<", 90f);
         chooser.NextButton = PanelLook.PlacedButton("Next", inRow, new Vector2(0.93f, 0.5f), PanelLook.OKAY, ">", 90f);
         SceneObject name = UiRects.Placed("Name", inRow, new Vector2(0.7f, 0.5f), new Vector2(420f, 80f));
-        Image face = name.Add<Image>();
-        face.Color = PanelLook.FIELD;
-        Button button = name.Add<Button>();
-        button.TargetGraphic = face;
-        chooser.AutoNextButton = button;
+        chooser.AutoNextButton = PanelLook.FacedButton(name, PanelLook.FIELD);
         chooser.Text = PanelLook.Label("Text", name, new Vector2(0.5f, 0.5f), new Vector2(400f, 60f), 32f);
         return chooser;
     }

@@ -309,13 +309,20 @@ public sealed class SettingsViewTests
         Assert.Equal(2, changed.Count);
     }
 
-    [Fact]
-    public void WhileOpen_TheDayTheWorldAndTheInterfaceArePaused_AndTheFailureDialogHeldBack_UntilTheHideHasFinished()
+    /// <summary>A game started offline whose first working day has begun.</summary>
+    private static DayKit InAWorkingDay()
     {
-        using var kit = new DayKit();
+        var kit = new DayKit();
         kit.Start();
         kit.Run();
         kit.StepUntilHeard(DayCtrl.MsgOutput_OnTimeStart);
+        return kit;
+    }
+
+    [Fact]
+    public void WhileOpen_TheDayTheWorldAndTheInterfaceArePaused_AndTheFailureDialogHeldBack_UntilTheHideHasFinished()
+    {
+        using DayKit kit = InAWorkingDay();
         VoiceoverCtrl voiceover = GameCtrl.Voiceover!;
         List<int> allowed = EngineKit.Hear(VoiceoverCtrl.MsgInput_AllowDisconnectDialog);
 
@@ -357,10 +364,7 @@ public sealed class SettingsViewTests
     [Fact]
     public void DisabledWhileOpenInAWorkingDay_LetsTheDayGoOn_AndAllowsTheFailureDialogOnce()
     {
-        using var kit = new DayKit();
-        kit.Start();
-        kit.Run();
-        kit.StepUntilHeard(DayCtrl.MsgOutput_OnTimeStart);
+        using DayKit kit = InAWorkingDay();
         VoiceoverCtrl voiceover = GameCtrl.Voiceover!;
         List<int> allowed = EngineKit.Hear(VoiceoverCtrl.MsgInput_AllowDisconnectDialog);
         SettingsView view = Open(kit.Session);
