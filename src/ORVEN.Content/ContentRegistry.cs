@@ -27,6 +27,7 @@ public static class ContentRegistry
         GameAssets.Register();
         AvatarRig.Register(inEngine.System<TemplateRegistry>());
         EffectTemplates.Register(inEngine.System<TemplateRegistry>());
+        LawyerTemplates.Register(inEngine.System<TemplateRegistry>());
     }
 
     /// <summary>

@@ -151,7 +151,11 @@ public static class EffectTemplates
         public readonly Sprite Cup = new Drawing(12, 14).Rect(1, 0, 9, 11, Color.White).Ring(9f, 6f, 3.5f, 2f, Color.White).ToSprite("Cup");
 
         public readonly Sprite Clock = new Drawing(20, 20).Ellipse(10f, 10f, 9.5f, 9.5f, new Color(0.95f, 0.95f, 0.9f))
-            .Ring(10f, 10f, 9.5f, 8.5f, new Color(0.2f, 0.2f, 0.25f)).Rect(9, 10, 11, 17, new Color(0.2f, 0.2f, 0.25f)).ToSprite("Clock");
+            .Ring(10f, 10f, 9.5f, 8.5f, new Color(0.2f, 0.2f, 0.25f)).ToSprite("Clock");
+
+        public readonly Sprite ClockSector = new Drawing(20, 20).Ellipse(10f, 10f, 8f, 8f, new Color(0.95f, 0.55f, 0.25f, 0.8f)).ToSprite("ClockSector");
+
+        public readonly Sprite ClockHand = new Drawing(20, 20).Rect(9, 10, 11, 18, new Color(0.2f, 0.2f, 0.25f)).ToSprite("ClockHand");
 
         public readonly Sprite Target = new Drawing(32, 32).Ring(16f, 16f, 15.5f, 12.5f, Color.White).ToSprite("Target");
 
@@ -254,11 +258,26 @@ public static class EffectTemplates
         emote.m_EmoteSprites = Art.EmoteIcons;
     }
 
+    // The face, the coloured sector of the time left (filled through its material) and the hand on top.
     private static void BuildLawyerTimer(SceneObject inRoot)
     {
         Effect effect = Root(inRoot, s_Timer.Value, out SceneObject visual);
         AddDrawing(inRoot, visual, Art.Clock, Vector3.Zero);
-        inRoot.Add<LawyerDeskTimer>().m_Animator = effect.m_Animator!.Animator;
+        var sector = new SceneObject("Sector", visual);
+        SpriteRenderer sectorRenderer = sector.Add<SpriteRenderer>();
+        sectorRenderer.Sprite = Art.ClockSector;
+        sectorRenderer.SortingOrder = EFFECT_ORDER + 1;
+        sectorRenderer.SharedMaterial = RenderShaders.FillMaterial();
+        SpriteRendererFill fill = sector.Add<SpriteRendererFill>();
+        fill.m_SpriteRenderer = sectorRenderer;
+        var hand = new SceneObject("Hand", visual);
+        SpriteRenderer handRenderer = hand.Add<SpriteRenderer>();
+        handRenderer.Sprite = Art.ClockHand;
+        handRenderer.SortingOrder = EFFECT_ORDER + 2;
+        LawyerDeskTimer timer = inRoot.Add<LawyerDeskTimer>();
+        timer.m_Animator = effect.m_Animator!.Animator;
+        timer.m_Hand = hand.Transform;
+        timer.m_Fill = fill;
     }
 
     private static void BuildSpeedBoost(SceneObject inRoot)

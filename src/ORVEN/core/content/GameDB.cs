@@ -120,6 +120,9 @@ public sealed class GameDB : ISerializedObject, IOptimizableContent
     public UpgradeData? GetUpgrade(string? inID) => Find(m_UpgradeMap, inID, "[GameDB] Unable to find upgrade with ID: ");
     public HelpData? GetHelp(string? inID) => Find(m_HelpMap, inID, "[GameDB] Unable to find help with ID: ");
 
+    /// <summary>Whether an upgrade of the id exists; asks without the look-up's error.</summary>
+    public bool HasUpgrade(string? inID) => inID is not null && m_UpgradeMap.ContainsKey(inID);
+
     /// <summary>Append every record of the kind in file order; a list is created when none is passed.</summary>
     public void GetLawyers([NotNull] ref List<LawyerData>? ioList) => AppendAll(Lawyers, ref ioList);
     public void GetAmendments([NotNull] ref List<AmendmentData>? ioList) => AppendAll(Amendments, ref ioList);
