@@ -136,6 +136,9 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     /// <summary>The client of the case in hand, or none.</summary>
     public ClientCtrl? Client => m_Client;
 
+    /// <summary>The step of the case in hand, or none while the lawyer is available.</summary>
+    public string? CurrentAction => m_CurrentAction.IsRunning ? m_CurrentActionName : null;
+
     protected override void OnCreate()
     {
         m_Messenger = Messenger.Require(this);
@@ -482,7 +485,7 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     {
         LawyerData? data = State?.Data;
         inRenderer.AddValue(SceneObject, "ID", State?.LawyerID);
-        inRenderer.AddValue(SceneObject, "State", m_CurrentAction.IsRunning ? m_CurrentActionName : "null");
+        inRenderer.AddValue(SceneObject, "State", CurrentAction ?? "null");
         inRenderer.AddValue(SceneObject, "Fame", data?.Fame);
         inRenderer.AddValue(SceneObject, "Speed", data?.Speed);
         inRenderer.AddValue(SceneObject, "Time Remaining", m_TrialDurationRemaining.ToString("0.0", CultureInfo.CurrentCulture));
