@@ -18,8 +18,8 @@ namespace ORVEN.Simulation;
 /// it counts as a tap on its lawyer.
 ///
 /// Hooks: at creation it takes its messenger and registers for the day's start and end for its
-/// lifetime. Given back to its pool it undoes its activation, so a desk reused at another index
-/// keeps nothing of its last lawyer.
+/// lifetime. Given back to its pool it forgets its index, record and lawyer, so a desk stood at
+/// another index by the next build keeps nothing of its last one but its clock.
 /// </summary>
 public partial class DeskCtrl : SceneComponent, IPoolableBehavior
 {
@@ -125,9 +125,7 @@ public partial class DeskCtrl : SceneComponent, IPoolableBehavior
     /// <summary>Undoes <see cref="AssignLawyer"/>: no lawyer, no flag, the clock back in its pool.</summary>
     public void RemoveLawyer()
     {
-        m_Lawyer = null;
-        if (m_Flag != null)
-            m_Flag!.Deactivate();
+        ForgetLawyer();
         if (m_LawyerTimer != null)
         {
             Effect? effect = m_LawyerTimer!.Get<Effect>();
@@ -141,6 +139,18 @@ public partial class DeskCtrl : SceneComponent, IPoolableBehavior
     public void Deactivate()
     {
         RemoveLawyer();
+        StandDown();
+    }
+
+    private void ForgetLawyer()
+    {
+        m_Lawyer = null;
+        if (m_Flag != null)
+            m_Flag!.Deactivate();
+    }
+
+    private void StandDown()
+    {
         State = null;
         Index = -1;
         for (int i = m_Regions.Length - 1; i >= 0; i--)
@@ -154,7 +164,13 @@ public partial class DeskCtrl : SceneComponent, IPoolableBehavior
 
     public void OnActivate() { }
 
-    public void OnRecycle() => Deactivate();
+    // Back in the pool the desk belongs to no index and no lawyer: the next build may stand it
+    // anywhere. Its clock stays with it, for its next lawyer.
+    public void OnRecycle()
+    {
+        ForgetLawyer();
+        StandDown();
+    }
 
     // ---- clicks ----
 

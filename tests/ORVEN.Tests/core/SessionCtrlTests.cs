@@ -209,7 +209,7 @@ public sealed class SessionCtrlTests
         kit.Send(DayCtrl.MsgOutput_OnDayPreEnd);
         kit.Send(LawyerHireView.MsgOutput_HiredLawyer, new LawyerHireView.HireArgs(kit.FullDB.GetLawyer("Ray")!, 0));
         kit.Send(AdvertiseView.MsgOutput_PurchasedAd, new AdvertiseView.PurchaseArgs(kit.FullDB.GetUpgrade("Ad_Radio")!, 1));
-        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, TestOfficeGroup.Offer("couch_adv"));
+        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, UpgradeOffer.Of("couch_adv"));
         kit.Pump();
         kit.Pump();
 
@@ -226,7 +226,7 @@ public sealed class SessionCtrlTests
         using var kit = new SessionKit(Content());
         kit.Start(inPrestige: 350, inLawyers: "Pia");
         List<UpgradeResult> purchased = kit.Hear(SessionCtrl.MsgOutput_UpgradePurchased);
-        UpgradeResult offer = TestOfficeGroup.Offer("couch_adv");
+        UpgradeResult offer = UpgradeOffer.Of("couch_adv");
 
         kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, offer);
 
@@ -248,15 +248,15 @@ public sealed class SessionCtrlTests
         List<int> changes = kit.Hear(SessionCtrl.MsgOutput_PrestigeModification);
 
         // Prestige 50 does not buy a 300 upgrade: without the check it ended at 0, partly free.
-        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, TestOfficeGroup.Offer("couch_adv"));
+        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, UpgradeOffer.Of("couch_adv"));
         Assert.Contains(kit.Engine.Log.Warnings, l => l.Text.StartsWith("[SessionCtrl] Not enough prestige for the upgrade couch_adv: it costs 300, the firm has 50; nothing was paid.", StringComparison.Ordinal));
 
         kit.Firm.PurchaseUpgrade("couch_adv");
         kit.Firm.Prestige = 1000;
-        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, TestOfficeGroup.Offer("couch_adv"));
+        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, UpgradeOffer.Of("couch_adv"));
         Assert.Contains(kit.Engine.Log.Warnings, l => l.Text.StartsWith("[SessionCtrl] The upgrade couch_adv is already bought there; nothing was paid.", StringComparison.Ordinal));
 
-        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, TestOfficeGroup.Offer("gold_desk"));
+        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, UpgradeOffer.Of("gold_desk"));
         Assert.Contains(kit.Engine.Log.Errors, l => l.Text.StartsWith("[GameDB] Unable to find upgrade with ID: gold_desk", StringComparison.Ordinal));
 
         kit.Pump();
@@ -274,8 +274,8 @@ public sealed class SessionCtrlTests
         var group = new SceneObject("Desks").Add<TestDeskGroup>();
 
         // Both screens saw 350 and offered every purchase; each is checked as it is paid.
-        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, TestOfficeGroup.Offer("couch_adv"));
-        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, TestOfficeGroup.Offer("laptop_lawyer", group));
+        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, UpgradeOffer.Of("couch_adv"));
+        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, UpgradeOffer.Of("laptop_lawyer", group));
         kit.Send(AdvertiseView.MsgOutput_PurchasedAd, new AdvertiseView.PurchaseArgs(kit.FullDB.GetUpgrade("Ad_Radio")!, 2));
 
         Assert.Equal(50, kit.Firm.Prestige);
@@ -295,9 +295,9 @@ public sealed class SessionCtrlTests
         var desk1 = new SceneObject("Desk 1").Add<TestDeskGroup>();
         desk1.Desk = 1;
 
-        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, TestOfficeGroup.Offer("laptop_lawyer", desk0));
-        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, TestOfficeGroup.Offer("laptop_lawyer", desk1));
-        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, TestOfficeGroup.Offer("laptop_lawyer", desk0));
+        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, UpgradeOffer.Of("laptop_lawyer", desk0));
+        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, UpgradeOffer.Of("laptop_lawyer", desk1));
+        kit.Send(UpgradeView.MsgOutput_PurchaseUpgrade, UpgradeOffer.Of("laptop_lawyer", desk0));
 
         Assert.Equal(800, kit.Firm.Prestige);
         Assert.True(kit.Firm.GetDesk(0)!.IsUpgradePurchased("laptop_lawyer"));

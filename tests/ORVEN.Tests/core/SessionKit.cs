@@ -87,19 +87,13 @@ internal sealed class SessionKit : IDisposable
     public void Dispose() => Engine.Dispose();
 }
 
-/// <summary>An office group: its purchases live in the running session's firm.</summary>
-internal sealed class TestOfficeGroup : UpgradeGroup
+/// <summary>Offers of upgrades, each element on its own object.</summary>
+internal static class UpgradeOffer
 {
-    private static FirmState Firm => GameCtrl.Session!.State!.Firm;
-
-    public override bool IsUpgradePurchased(string inID) => Firm.IsUpgradePurchased(inID);
-
-    public override void PurchaseUpgrade(string inID) => Firm.PurchaseUpgrade(inID);
-
-    /// <summary>A group with one path of elements, each on its own object.</summary>
-    public static UpgradeResult Offer(string inUpgradeID, UpgradeGroup? inGroup = null)
+    /// <summary>An element of the id in a path of its own, in the group (an office group when none is given).</summary>
+    public static UpgradeResult Of(string inUpgradeID, UpgradeGroup? inGroup = null)
     {
-        UpgradeGroup group = inGroup ?? new SceneObject("Office group").Add<TestOfficeGroup>();
+        UpgradeGroup group = inGroup ?? new SceneObject("Office group").Add<OfficeUpgradeGroup>();
         var element = new SceneObject("Element " + inUpgradeID).Add<UpgradeElement>();
         element.m_UpgradeId = inUpgradeID;
         return new UpgradeResult(group, new UpgradePath(), element);
