@@ -96,12 +96,23 @@ public partial class DeskCtrl : SceneComponent, IPoolableBehavior
             m_Upgrades!.Refresh();
     }
 
-    /// <summary>A lawyer sits down: the desk can be upgraded, the flag shows its amendments and the desk has a clock.</summary>
+    /// <summary>
+    /// A lawyer sits down: the desk can be upgraded, the flag shows its amendments (at once with
+    /// <paramref name="inbUpdate"/>, else with the drop-in) and the desk has a clock.
+    /// </summary>
     public void AssignLawyer(LawyerCtrl inLawyer, bool inbUpdate)
     {
         m_Lawyer = inLawyer;
         if (m_Upgrades != null)
-            m_Upgrades!.Refresh();
+        {
+            // A lawyer dropping in is a hire: the group announces that it can be chosen now. A
+            // silent refresh here would leave the group's own answer to the hire nothing to
+            // announce whenever the manager hears the hire first.
+            if (inbUpdate)
+                m_Upgrades!.Refresh();
+            else
+                m_Upgrades!.RefreshStats();
+        }
         if (m_Flag != null && inLawyer.State is not null)
             m_Flag!.Activate(inLawyer.State, inbUpdate);
         if (m_LawyerTimer == null)
