@@ -351,10 +351,17 @@ public abstract class UpgradeGroup : SceneComponent
                     continue;
                 (m_MissingUpgrades ??= new HashSet<string>(StringComparer.Ordinal)).Add(id);
                 if ((m_ReportedMissing ??= new HashSet<string>(StringComparer.Ordinal)).Add(id))
-                    Log.Error(LOG_PREFIX + SceneObject.Name + " offers the upgrade \"" + id
+                    Log.Error(LOG_PREFIX + Describe() + " offers the upgrade \"" + id
                         + "\", which the content does not have; it cannot be bought or suggested.", this);
             }
         }
+    }
+
+    // Its object's name with its parent's: the groups of the desks all share one name.
+    private string Describe()
+    {
+        Transform? parent = Transform.Parent;
+        return parent == null ? SceneObject.Name : parent!.SceneObject.Name + "/" + SceneObject.Name;
     }
 
     // ---- upgrade mode ----
