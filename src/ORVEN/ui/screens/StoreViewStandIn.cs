@@ -99,15 +99,19 @@ public sealed class StoreViewStandIn : SceneComponent
     }
 
     // The office offers its free desks in their order; the player takes the first. An office
-    // without lawyers' desks (none is built yet) offers none, and the firm seats the lawyer at
-    // its own first free desk (-1).
+    // without lawyers' desks offers none, and the firm seats the lawyer at its own first free
+    // desk (-1).
     private bool ChooseDesk(out int outDesk)
     {
         outDesk = -1;
         var query = new LawyerHireView.SelectSeatArgs();
         m_Messenger.Broadcast(LawyerHireView.MsgInput_SelectAvailableDesks, query);
+        if (query.AvailableDesks.Count > 0)
+        {
+            outDesk = query.AvailableDesks[0].Index;
+            return true;
+        }
         WorldCtrl? world = GameCtrl.World;
-        bool officeHasDesks = world != null && world!.Lawyers is not null;
-        return !officeHasDesks || query.AvailableDesks.Count > 0;
+        return world == null || world!.Lawyers is null;
     }
 }
