@@ -199,7 +199,7 @@ public sealed partial class SessionCtrl : SceneComponent
             return;
         IStringBank bank = ClientBank(inClient);
         ChangePrestige(-Config.GetPrestigeLostRage(inClient));
-        ShowNotification(inClient.Avatar, inPreview, inHeader, inBody, true, false, bank);
+        NotificationView.Show(inClient.Avatar, inPreview, inHeader, inBody, true, false, bank);
         m_State.Stats.Log(inClient, inStatus);
     }
 
@@ -223,9 +223,9 @@ public sealed partial class SessionCtrl : SceneComponent
         IStringBank bank = ClientBank(inClient);
         ChangePrestige(Config.GetPrestigeChangeRejected(inClient));
         if (caseData.IsValid)
-            ShowNotification(null, REJECTED_WRONG_PREVIEW, REJECTED_WRONG_HEADER, REJECTED_WRONG_BODY, true, true, bank);
+            NotificationView.Show(null, REJECTED_WRONG_PREVIEW, REJECTED_WRONG_HEADER, REJECTED_WRONG_BODY, true, true, bank);
         else
-            ShowNotification(null, REJECTED_RIGHT_PREVIEW, REJECTED_RIGHT_HEADER, REJECTED_RIGHT_BODY, false, false, bank);
+            NotificationView.Show(null, REJECTED_RIGHT_PREVIEW, REJECTED_RIGHT_HEADER, REJECTED_RIGHT_BODY, false, false, bank);
         rival.Strings = bank;
         m_Messenger.Broadcast(MsgOutput_TrialResults, rival);
         m_State.Stats.Log(inClient, ClientCtrl.StatusID.NoRight);
@@ -237,19 +237,6 @@ public sealed partial class SessionCtrl : SceneComponent
         inClient.RegisterVariables(ref bank);
         return bank;
     }
-
-    private static void ShowNotification(AvatarData? inAvatar, string inPreview, string inHeader, string inBody,
-        bool inbNegative, bool inbAutoMaximize, IStringBank inContext) =>
-        NotificationView.Show(new NotificationData
-        {
-            Avatar = inAvatar,
-            Preview = inPreview,
-            Header = inHeader,
-            Body = inBody,
-            Negative = inbNegative,
-            AutoMaximize = inbAutoMaximize,
-            Context = inContext,
-        });
 
     // ---- Purchases
     // The screens check the price, but only again on the queued prestige update: two purchases in

@@ -306,12 +306,12 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         AvatarData? look = State?.Data?.Avatar;
         if (Desk != null && Desk!.State is { } desk && desk.IsUpgradePurchased(DeskUpgradeGroup.PAPERWEIGHT))
         {
-            ShowNotification(look, WAITING_PAPERWEIGHT_PREVIEW, WAITING_PAPERWEIGHT_HEADER, WAITING_PAPERWEIGHT_BODY, false, false, FilledBank());
+            NotificationView.Show(look, WAITING_PAPERWEIGHT_PREVIEW, WAITING_PAPERWEIGHT_HEADER, WAITING_PAPERWEIGHT_BODY, false, false, FilledBank());
             yield return Routine.WaitSeconds(GOING_TO_TRIAL_DELAY);
         }
         else
         {
-            ShowNotification(look, WAITING_PREVIEW, WAITING_HEADER, WAITING_BODY, false, false, FilledBank());
+            NotificationView.Show(look, WAITING_PREVIEW, WAITING_HEADER, WAITING_BODY, false, false, FilledBank());
             yield return m_Messenger.WaitFor(MsgInput_SendToTrial);
         }
         SetCurrentAction(nameof(GoingToTrial), GoingToTrial());
@@ -362,29 +362,16 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         switch (inResults.Win)
         {
             case WinState.WonWithRight:
-                ShowNotification(look, WON_PREVIEW, WON_HEADER, WON_BODY, false, false, inResults.Strings!);
+                NotificationView.Show(look, WON_PREVIEW, WON_HEADER, WON_BODY, false, false, inResults.Strings!);
                 break;
             case WinState.LostWithRight:
-                ShowNotification(look, LOST_WITH_RIGHT_PREVIEW, LOST_WITH_RIGHT_HEADER, LOST_WITH_RIGHT_BODY, true, true, inResults.Strings!);
+                NotificationView.Show(look, LOST_WITH_RIGHT_PREVIEW, LOST_WITH_RIGHT_HEADER, LOST_WITH_RIGHT_BODY, true, true, inResults.Strings!);
                 break;
             default:
-                ShowNotification(look, LOST_WITHOUT_RIGHT_PREVIEW, LOST_WITHOUT_RIGHT_HEADER, LOST_WITHOUT_RIGHT_BODY, true, true, inResults.Strings!);
+                NotificationView.Show(look, LOST_WITHOUT_RIGHT_PREVIEW, LOST_WITHOUT_RIGHT_HEADER, LOST_WITHOUT_RIGHT_BODY, true, true, inResults.Strings!);
                 break;
         }
     }
-
-    private static void ShowNotification(AvatarData? inAvatar, string inPreview, string inHeader, string inBody,
-        bool inbNegative, bool inbAutoMaximize, IStringBank inContext) =>
-        NotificationView.Show(new NotificationData
-        {
-            Avatar = inAvatar,
-            Preview = inPreview,
-            Header = inHeader,
-            Body = inBody,
-            Negative = inbNegative,
-            AutoMaximize = inbAutoMaximize,
-            Context = inContext,
-        });
 
     private IStringBank FilledBank()
     {

@@ -51,28 +51,39 @@ public partial class UpgradeElement : SceneComponent
     public virtual void EnablePreview()
     {
         ImageSettings? images = DataCtrl.Images;
-        Color color = images is null ? Color.White : images.SelectedUpgradeHighlightColor;
-        foreach (SpriteRenderer highlight in m_PreviewHighlights)
-        {
-            if (highlight == null)
-                continue;
-            highlight.Color = color;
-            highlight.SortingLayerName = HIGHLIGHT_LAYER;
-            highlight.SortingOrder = m_PreviewHighlightSortingOrder;
-            highlight.Enabled = true;
-        }
+        ShowHighlights(m_PreviewHighlights, images is null ? Color.White : images.SelectedUpgradeHighlightColor,
+            HIGHLIGHT_LAYER, m_PreviewHighlightSortingOrder);
         EnableRenderers();
     }
 
     /// <summary>Drops the outline and hides the element.</summary>
     public virtual void DisablePreview()
     {
-        foreach (SpriteRenderer highlight in m_PreviewHighlights)
+        HideHighlights(m_PreviewHighlights);
+        DisableRenderers();
+    }
+
+    // The outlines of an element and the marks of an empty group's spot are drawn alike.
+    internal static void ShowHighlights(SpriteRenderer[] inHighlights, Color inColor, string inLayer, int inOrder)
+    {
+        foreach (SpriteRenderer highlight in inHighlights)
+        {
+            if (highlight == null)
+                continue;
+            highlight.Color = inColor;
+            highlight.SortingLayerName = inLayer;
+            highlight.SortingOrder = inOrder;
+            highlight.Enabled = true;
+        }
+    }
+
+    internal static void HideHighlights(SpriteRenderer[] inHighlights)
+    {
+        foreach (SpriteRenderer highlight in inHighlights)
         {
             if (highlight != null)
                 highlight.Enabled = false;
         }
-        DisableRenderers();
     }
 
     public virtual void EnableRenderers() => SetRenderersActive(true);

@@ -372,24 +372,11 @@ public abstract class UpgradeGroup : SceneComponent
         if (m_State != StateID.Empty)
             return;
         ImageSettings? images = DataCtrl.Images;
-        Color color = images is null ? Color.White : images.EmptyUpgradeHighlightColor;
-        foreach (SpriteRenderer highlight in m_EmptyHighlights)
-        {
-            if (highlight == null)
-                continue;
-            highlight.Color = color;
-            highlight.SortingLayerName = EMPTY_HIGHLIGHT_LAYER;
-            highlight.SortingOrder = 0;
-            highlight.Enabled = true;
-        }
+        UpgradeElement.ShowHighlights(m_EmptyHighlights, images is null ? Color.White : images.EmptyUpgradeHighlightColor,
+            EMPTY_HIGHLIGHT_LAYER, 0);
     }
 
-    public void HideEmpty()
-    {
-        foreach (SpriteRenderer highlight in m_EmptyHighlights)
-            if (highlight != null)
-                highlight.Enabled = false;
-    }
+    public void HideEmpty() => UpgradeElement.HideHighlights(m_EmptyHighlights);
 
     protected virtual void OnUpgradeMenuOpen()
     {

@@ -1,4 +1,6 @@
 using ORVEN.Messaging;
+using ORVEN.Text;
+using ORVEN.World.Avatar;
 
 namespace ORVEN.UI.Screens;
 
@@ -19,4 +21,18 @@ public partial class NotificationView
     /// <summary>Asks for a card. The view receives a copy, so the sender may reuse its record.</summary>
     public static void Show(NotificationData inNotification) =>
         Messenger.Root.Broadcast(MsgInput_Request, inNotification.Copy());
+
+    /// <summary>Asks for a card of a character without a picture, its texts read in the bank.</summary>
+    public static void Show(AvatarData? inAvatar, string inPreview, string inHeader, string inBody,
+        bool inbNegative, bool inbAutoMaximize, IStringBank inContext) =>
+        Messenger.Root.Broadcast(MsgInput_Request, new NotificationData
+        {
+            Avatar = inAvatar,
+            Preview = inPreview,
+            Header = inHeader,
+            Body = inBody,
+            Negative = inbNegative,
+            AutoMaximize = inbAutoMaximize,
+            Context = inContext,
+        });
 }
