@@ -101,10 +101,53 @@ public static class UiDriver
         inSession.Step();
     }
 
-    private static SceneObject Deliver(EngineSession inSession, SceneObject inTarget, int inMaxFrames, bool inTouch)
+    /// <summary>
+    /// Moves the mouse onto the link's first visible character that the event system hits on the
+    /// label, lets a frame take the hover, and clicks there; returns the object that took the click.
+    /// </summary>
+    public static SceneObject ClickLink(EngineSession inSession, RichText inText, string inLinkId, int inMaxFrames = DEFAULT_MAX_FRAMES)
+    {
+        Vector2 point = PointOnLink(inText, inLinkId);
+        Mouse.Move(point);
+        inSession.Step();
+        return Deliver(inSession, inText.SceneObject, point, inMaxFrames, false);
+    }
+
+    /// <summary>A screen point on the link's characters where the event system hits the label, or a failure saying why not.</summary>
+    public static Vector2 PointOnLink(RichText inText, string inLinkId)
     {
         EventSystem system = RequireEventSystem();
-        Vector2 point = PointOn(inTarget);
+        Engine.Current.System<LayoutSystem>().RebuildAll();
+        int link = -1;
+        for (int i = 0; i < inText.LinkCount && link < 0; i++)
+            if (inText.GetLink(i).Id == inLinkId)
+                link = i;
+        if (link < 0)
+            throw new InvalidOperationException(inText.SceneObject.Name + " shows no link \"" + inLinkId + "\" in \"" + inText.ParsedText + "\".");
+        RichTextLink found = inText.GetLink(link);
+        var probe = new PointerEventData(int.MinValue, system);
+        for (int c = found.FirstCharacterIndex; c < found.FirstCharacterIndex + found.Length; c++)
+        {
+            if (!inText.GetCharacter(c).IsVisible)
+                continue;
+            Rect box = inText.GetCharacterScreenBox(c);
+            probe.Position = box.center;
+            system.RaycastAll(probe, s_Results);
+            SceneObject? top = s_Results.Count > 0 ? s_Results[0].SceneObject : null;
+            s_Results.Clear();
+            if (top != null && top!.Transform.IsChildOf(inText.Transform))
+                return probe.Position;
+        }
+        throw new InvalidOperationException("No character of the link \"" + inLinkId + "\" on " + inText.SceneObject.Name + " can be hit.");
+    }
+
+    private static SceneObject Deliver(EngineSession inSession, SceneObject inTarget, int inMaxFrames, bool inTouch) =>
+        Deliver(inSession, inTarget, PointOn(inTarget), inMaxFrames, inTouch);
+
+    private static SceneObject Deliver(EngineSession inSession, SceneObject inTarget, Vector2 inPoint, int inMaxFrames, bool inTouch)
+    {
+        EventSystem system = RequireEventSystem();
+        Vector2 point = inPoint;
         SceneObject? handler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(inTarget);
         if (handler == null)
             throw new InvalidOperationException(inTarget.Name + " has no click handler on it or above it.");

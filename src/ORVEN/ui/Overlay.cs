@@ -3,8 +3,8 @@ using ORVEN.Messaging;
 namespace ORVEN.UI;
 
 /// <summary>
-/// The persistent corner overlay. Only the inputs that choose its button set and those of its
-/// loading spinner are here so far.
+/// The persistent corner overlay. Only the inputs that choose its button set, those of its loading
+/// spinner and the looks the help reference asks for are here so far.
 /// </summary>
 public partial class Overlay
 {
@@ -27,4 +27,10 @@ public partial class Overlay
 
     /// <summary>Nothing over the credits.</summary>
     public static readonly MsgType MsgInput_ShowCredits = MsgType.Declare("Overlay::ShowCredits").Force();
+
+    /// <summary>The newspaper's buttons, without transitions (the help page over the paper has closed).</summary>
+    public static readonly MsgType MsgInput_ShowNewspaperInstant = MsgType.Declare("Overlay::ShowNewspaperInstant").Force();
+
+    /// <summary>The help page's buttons, without transitions (it opened over the newspaper).</summary>
+    public static readonly MsgType MsgInput_ShowHelpRefInstant = MsgType.Declare("Overlay::ShowHelpRefInstant").Force();
 }

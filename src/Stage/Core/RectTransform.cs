@@ -67,5 +67,6 @@ public sealed class RectTransform : Transform
     private Rect ParentRect() =>
         Parent is RectTransform rect ? rect.WorldRect : new Rect(0, 0, Screen.Width, Screen.Height);
 
-    private void Changed() => HasChanged = true;
+    // A child's rect is laid out in this one: it has changed too.
+    private void Changed() => MarkChanged();
 }

@@ -212,6 +212,14 @@ public class Transform : Component
 
     public void Translate(Vector3 inDelta) => Position += inDelta;
 
+    /// <summary>Reports a change of a rect to this transform and everything beneath it, whose rects follow it.</summary>
+    private protected void MarkChanged()
+    {
+        HasChanged = true;
+        foreach (Transform child in m_Children)
+            child.MarkChanged();
+    }
+
     // Walks the whole subtree every time: a child's HasChanged may have been cleared since the
     // last change even while its cached world values are still stale.
     private void MarkDirty()

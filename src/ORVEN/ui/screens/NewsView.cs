@@ -7,6 +7,7 @@ namespace ORVEN.UI.Screens;
 /// <summary>The newspaper. Only its opener, announcements and query of the office's upgrades are here so far.</summary>
 public partial class NewsView
 {
+    /// <summary>The paper opens; the HUD and the help reference react.</summary>
     public static readonly MsgType MsgInput_Open = MsgType.Declare("NewsView::Open").Force().RequireListener();
 
     /// <summary>The newspaper begins to close, before the next day begins.</summary>
