@@ -24,6 +24,8 @@ public static class ContentRegistry
         StandInScreens.RegisterTemplates(inEngine.System<TemplateRegistry>());
         SettingsScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         CreditsScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        GlossaryPanels.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        HelpPage.RegisterTemplates(inEngine.System<TemplateRegistry>());
         GameAssets.Register();
         AvatarRig.Register(inEngine.System<TemplateRegistry>());
         EffectTemplates.Register(inEngine.System<TemplateRegistry>());

@@ -13,9 +13,12 @@ namespace ORVEN.Content;
 /// the session, the working day (in the World layer, so the day's time stops with it) and the
 /// music, the camera rig (the title screen's view until the office asks for its own), the title
 /// controller with its intro, the credits over the title and the settings over everything a player
-/// plays in, the tutorial and voice-over controllers (null objects until those are built, the
-/// intro's part played by its stand-in), the overlay that dims the game while the day is paused,
-/// and the connection-failure screens, which the title and the game's end open.
+/// plays in, the tutorial and voice-over controllers and the tutorial's tooltip host (null objects
+/// until those are built, the intro's part played by its stand-in), the overlay that dims the game
+/// while the day is paused, and the connection-failure screens, which the title and the game's end
+/// open.
+/// <para>The game views are the office's screens on the interface camera (a linked label needs a
+/// camera canvas) and, in a group of its own above them, the full-screen help page.</para>
 /// </summary>
 public static class GameScene
 {
@@ -33,11 +36,15 @@ public static class GameScene
     public const string WORLD = "WorldCtrl";
     public const string TITLE = "TitleCtrl";
     public const string INTRO = "IntroCtrl";
+    public const string TOOLTIPS = "TutorialTooltipUI";
+
+    /// <summary>The office's screens, in their drawing order.</summary>
+    public static readonly string[] GAME_SCREENS = [.. StandInScreens.GAME_VIEWS, GlossaryPanels.VIEW];
 
     public static void Build(Scene inScene)
     {
         ViewShell.Add(TITLE_VIEWS, ViewLoader.LoadMode.AtCreation, StandInScreens.TITLE_VIEWS);
-        ViewLoader gameViews = ViewShell.Add(GAME_VIEWS, ViewLoader.LoadMode.Request, StandInScreens.GAME_VIEWS);
+        ViewLoader gameViews = ViewShell.Add(GAME_VIEWS, ViewLoader.LoadMode.Request, GAME_SCREENS);
         new SceneObject(FLOW).Add<FlowCtrl>();
         new SceneObject(WORLD).Add<WorldCtrl>().m_GameViewLoader = gameViews;
         ViewShell.Add(CREDITS_VIEWS, ViewLoader.LoadMode.AtCreation, CreditsScreen.SORTING_ORDER, CreditsScreen.VIEWS);
@@ -48,13 +55,16 @@ public static class GameScene
         day.Add<RoutineIdentity>().Group = (int)ObjectLayer.World;
         day.Add<DayCtrl>();
         GameMusic.Add(new SceneObject(MUSIC));
-        CameraRig.Build();
+        CameraCtrl camera = CameraRig.Build();
+        ViewShell.AddGroup(gameViews, HelpPage.SORTING_ORDER, HelpPage.VIEW);
+        gameViews.m_Groups[0].Camera = camera.UICamera;
         var title = new SceneObject(TITLE);
         var intro = new SceneObject(INTRO, title);
         title.Add<TitleCtrl>().m_Intro = intro.Add<IntroCtrl>();
         intro.Add<IntroStandIn>();
         new SceneObject(TUTORIAL).Add<TutorialCtrl>();
+        new SceneObject(TOOLTIPS).Add<TutorialTooltipUI>();
         new SceneObject(VOICEOVER).Add<VoiceoverCtrl>();
-        PausedOverlay.Add();
+        PausedOverlay.Add(camera.UICamera!);
     }
 }

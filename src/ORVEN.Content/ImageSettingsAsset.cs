@@ -15,6 +15,14 @@ public static class ImageSettingsAsset
     /// <summary>The numbers of the content's amendments.</summary>
     public static readonly int[] AMENDMENT_NUMBERS = [1, 2, 3, 4, 5, 6, 8, 13, 14, 15, 19, 26];
 
+    /// <summary>The content's amendments by id and number, each with an illustration for the details block.</summary>
+    public static readonly (string ID, int Number)[] AMENDMENTS =
+    [
+        ("A1_Expression", 1), ("A2_Arms", 2), ("A3_Quartering", 3), ("A4_Search", 4), ("A5_DueProcess", 5), ("A6_FairTrial", 6),
+        ("A8_Punishment", 8), ("A13_Slavery", 13), ("A14_EqualProtection", 14), ("A15_RaceVote", 15), ("A19_WomenVote", 19),
+        ("A26_YouthVote", 26),
+    ];
+
     /// <summary>The locale codes the game ships.</summary>
     public static readonly string[] LOCALES = ["en", "es"];
 
@@ -28,6 +36,8 @@ public static class ImageSettingsAsset
         var settings = new ImageSettings();
         settings.m_AmendmentFlagButtons.m_Entries = AMENDMENT_NUMBERS
             .Select(number => new ImageSettings.IntSpriteDictionary.Entry(number, FlagButton(number))).ToArray();
+        settings.m_Amendments.m_Entries = AMENDMENTS
+            .Select(a => new ImageSettings.StringSpriteDictionary.Entry(a.ID, Illustration(a.ID, a.Number))).ToArray();
         settings.m_LocaleIcons.m_Entries = LOCALES
             .SelectMany(code => new[]
             {
@@ -50,6 +60,17 @@ public static class ImageSettingsAsset
             drawing.Rect(24 + Math.Min(y - 4, 11 - y), y, 28, y + 1, Color.Clear);
         int width = Drawing.NumberWidth(inNumber, 2);
         return drawing.Number((24 - width) / 2, 3, inNumber, INK, 2).ToSprite("Flag" + inNumber);
+    }
+
+    /// <summary>A sheet of parchment with the amendment's number over ruled lines.</summary>
+    private static Sprite Illustration(string inID, int inNumber)
+    {
+        Color parchment = new(0.95f, 0.89f, 0.74f);
+        var drawing = new Drawing(48, 48).Rect(4, 2, 44, 46, parchment).Frame(4, 2, 44, 46, Drawing.Shade(parchment, 0.7f));
+        for (int y = 8; y <= 20; y += 4)
+            drawing.Rect(9, y, 39, y + 1, Drawing.Shade(parchment, 0.75f));
+        int width = Drawing.NumberWidth(inNumber, 3);
+        return drawing.Number((48 - width) / 2, 26, inNumber, INK, 3).ToSprite("Amendment_" + inID);
     }
 
     // The language shows as the colour of the band across the badge.

@@ -1,26 +1,32 @@
 using ORVEN.World;
 using Stage;
+using Stage.Rendering;
 using Stage.Routines;
 using Stage.UI;
 
 namespace ORVEN.Content;
 
 /// <summary>
-/// The overlay that dims the game while the working day is paused: a canvas above the game's
-/// views with a dark full-screen image under a canvas group. It sits in the System layer, so its
+/// The overlay that dims the office while the working day is paused: a canvas of the interface
+/// camera beneath the game's screens (the screen that paused the day is not dimmed with the
+/// office) with a dark full-screen image under a canvas group. It sits in the System layer, so its
 /// fades run while the World and UI layers are paused.
 /// </summary>
 public static class PausedOverlay
 {
     public const string NAME = "PausedFader";
-    public const int SORTING_ORDER = 90;
+    /// <summary>Under every camera canvas of the game's screens.</summary>
+    public const int SORTING_ORDER = -100;
     public static readonly Color DIM = new(0f, 0f, 0f, 0.45f);
 
-    public static PausedFader Add()
+    public static PausedFader Add(Camera inInterfaceCamera)
     {
         var root = new SceneObject(NAME, null, inRectTransform: true);
         root.Add<RoutineIdentity>().Group = (int)ObjectLayer.System;
-        root.Add<Canvas>().SortingOrder = SORTING_ORDER;
+        Canvas canvas = root.Add<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = inInterfaceCamera;
+        canvas.SortingOrder = SORTING_ORDER;
 
         var fader = new SceneObject("Fader", root, inRectTransform: true);
         fader.RectTransform!.Stretch();

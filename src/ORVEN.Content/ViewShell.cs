@@ -21,4 +21,11 @@ internal static class ViewShell
         loader.m_Groups = [new ViewLoader.LoadGroup { Group = ui.RectTransform!, SortingOrderOffset = inSortingOrderOffset, Views = inViews }];
         return loader;
     }
+
+    /// <summary>One more group of views under the loader's root, its canvases sorted from the offset.</summary>
+    public static void AddGroup(ViewLoader inLoader, int inSortingOrderOffset, params string[] inViews)
+    {
+        RectTransform root = inLoader.SceneObject.RectTransform!;
+        inLoader.m_Groups = [.. inLoader.m_Groups, new ViewLoader.LoadGroup { Group = root, SortingOrderOffset = inSortingOrderOffset, Views = inViews }];
+    }
 }

@@ -99,7 +99,7 @@ public sealed class PauseableTests
     public void PausedOverlay_FadesInWhileTheDayIsPaused_AndTurnsBackFromWhereItGot()
     {
         using var kit = new PauseKit();
-        PausedFader fader = PausedOverlay.Add();
+        PausedFader fader = PausedOverlay.Add(new SceneObject("UICamera").Add<Stage.Rendering.Camera>());
         CanvasGroup group = fader.m_FaderGroup!;
         kit.Session.Step();
         Assert.False(group.SceneObject.ActiveSelf);

@@ -532,6 +532,7 @@ internal static class ContentCheck
     /// <summary>
     /// Compares the locale sources of every language with the first: the same text names, the same macro
     /// tags in each text (the variables it inserts and the ones it tests), and as many glossary words.
+    /// Every glossary link of a language's texts names a word of that language's glossary exactly.
     /// </summary>
     public static List<string> LocaleProblems(string inLocaleFolder, IReadOnlyList<string> inCodes)
     {
@@ -550,6 +551,10 @@ internal static class ContentCheck
                     LocaleSource.ReadTexts(file, entries);
             texts.Add(entries.ToDictionary(e => e.Name, e => e.Text, StringComparer.Ordinal));
             glossaries.Add(glossary);
+            foreach (LocaleSource.Entry entry in entries)
+                foreach (Match link in s_Link.Matches(entry.Text))
+                    if (!glossary.ContainsKey(link.Groups["id"].Value))
+                        problems.Add("[" + code + "] " + entry.Name + " links \"" + link.Groups["id"].Value + "\", which its glossary does not hold");
         }
 
         for (int i = 1; i < inCodes.Count; i++)
@@ -567,6 +572,9 @@ internal static class ContentCheck
         }
         return problems;
     }
+
+    // The renderer's link tag; the id may be quoted.
+    private static readonly Regex s_Link = new(@"<link=(?:""(?<id>[^""]*)""|'(?<id>[^']*)'|(?<id>[^>]*))>", RegexOptions.CultureInvariant);
 
     private static readonly Regex s_MacroTag = new(
         @"\$\(\s*(?<insert>[^()\s]+)\s*\)|\?\(\s*(?:if|elif)\s+(?:not\s+)?(?<test>[^()\s]+)\s*\)",

@@ -140,22 +140,28 @@ public class ContentCheckTests
     }
 
     [Fact]
-    public void LocaleCheck_ReportsMissingKeysChangedTagsAndAShorterGlossary()
+    public void LocaleCheck_ReportsMissingKeysChangedTagsAShorterGlossaryAndLinksToNoWord()
     {
         string folder = Path.Combine(Path.GetTempPath(), "orven-locale-" + Guid.NewGuid().ToString("N"));
         try
         {
             Directory.CreateDirectory(Path.Combine(folder, "en"));
             Directory.CreateDirectory(Path.Combine(folder, "es"));
+            // Link ids are words exactly: case and spaces count, quoted or not.
             File.WriteAllText(Path.Combine(folder, "en", "content.txt"),
-                "A = $(NAME) is ?(if MALE)his?(else)hers?(endif)\nB = plain\nC = only here\nD = $(X)$(X)?(if not Y)y?(endif)");
+                "A = $(NAME) is ?(if MALE)his?(else)hers?(endif)\nB = plain\nC = only here\nD = $(X)$(X)?(if not Y)y?(endif)\n" +
+                "E = <link=\"Jury\">jury</link>, <link=\"jury\">jury</link>, <link=Bail>bail</link>, <link=\"Grand jury\">grand jury</link>");
             File.WriteAllText(Path.Combine(folder, "es", "content.txt"),
-                "A = ?(if MALE)el $(NAME)?(else)la $(NAME)?(endif)\nB = con $(EXTRA)\nD = ?(if Y)?(elif Y)?(endif)$(X)");
+                "A = ?(if MALE)el $(NAME)?(else)la $(NAME)?(endif)\nB = con $(EXTRA)\nD = ?(if Y)?(elif Y)?(endif)$(X)\n" +
+                "E = <link='Jurado'>jurado</link>, <link=\"Jury\">jurado</link>");
             File.WriteAllText(Path.Combine(folder, "en", "glossary.txt"), "Jury = Citizens\nBail = Money");
             File.WriteAllText(Path.Combine(folder, "es", "glossary.txt"), "Jurado = Ciudadanos");
 
             Assert.Equal(new[]
             {
+                "[en] E links \"jury\", which its glossary does not hold",
+                "[en] E links \"Grand jury\", which its glossary does not hold",
+                "[es] E links \"Jury\", which its glossary does not hold",
                 "[en/es] C has no text in es",
                 "[en/es] B has the tags () against ($EXTRA)",
                 "[en/es] glossaries of 2 and 1 words",
