@@ -61,7 +61,7 @@ public sealed class DataCtrl : SingletonComponent<DataCtrl>
     [ResetOnShutdown] private static GameDB? s_Database;
     [ResetOnShutdown] private static GameSettings? s_GameSettings;
 
-    private LocaleDB? m_Locale;
+    internal LocaleDB? m_Locale;
     internal ImageSettings? m_ImageSettings;
     private Routine m_LocaleSwapRoutine;
     private Optimizer.PerformanceLevel m_DevicePerformance = Optimizer.PerformanceLevel.Unknown;

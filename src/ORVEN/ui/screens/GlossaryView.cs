@@ -211,10 +211,11 @@ public sealed class GlossaryView : View
             inSharedState.CopyTo(ref state);
             m_State = state!;
         }
-        m_State.LetterScroll = Math.Min(m_State.LetterScroll, m_MaxLetterScroll);
-        m_State.WordScroll = Math.Min(m_State.WordScroll, m_MaxWordScroll);
+        // The limits come from the word list: a panel never opened yet reads it first.
         if (m_CurrentLocale is null)
             RefreshLocale();
+        m_State.LetterScroll = Math.Min(m_State.LetterScroll, m_MaxLetterScroll);
+        m_State.WordScroll = Math.Min(m_State.WordScroll, m_MaxWordScroll);
         if (!IsShowing)
         {
             m_LettersDirty = true;
