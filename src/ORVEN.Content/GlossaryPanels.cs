@@ -30,9 +30,6 @@ public static class GlossaryPanels
     /// <summary>Word rows of the page (W).</summary>
     public const int WORDS = 7;
 
-    /// <summary>The glossary panels over the office's other screens, below the message box.</summary>
-    public const int SORTING_ORDER = 60;
-
     public static readonly Vector2 PANEL_SIZE = new(860f, 620f);
 
     private const float ROW_HEIGHT = 50f;
@@ -66,8 +63,8 @@ public static class GlossaryPanels
         Canvas canvas = inRoot.Add<Canvas>();
         // Hovering a link needs the camera the pointer came in through: the view loader gives this
         // canvas the interface camera.
+        // (Its sorting order is its place among the office's screens, which the loader gives it.)
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.SortingOrder = SORTING_ORDER;
         inRoot.Add<GraphicRaycaster>();
         GlossaryViewSelector selector = inRoot.Add<GlossaryViewSelector>();
         selector.m_LowerLeftGlossary = Panel(inRoot, selector, "LowerLeftGlossary", GlossaryViewSelector.ScreenLocation.LowerLeft,

@@ -10,6 +10,7 @@ using ORVEN.UI;
 using ORVEN.UI.Screens;
 using ORVEN.World.Avatar;
 using Stage;
+using Stage.Rendering;
 using Stage.Routines;
 using Stage.Testing;
 using Stage.UI;
@@ -108,6 +109,18 @@ internal sealed class OfficeUiKit : IDisposable
         DataCtrl.Instance!.m_Locale = LocaleDB.Create("en", (CompiledStringBank)DataCtrl.Locale!.StringBank, glossary);
         Messenger.Root.Broadcast(DataCtrl.MsgOutput_OnLocaleChanged, "en");
         Session.Step();
+    }
+
+    /// <summary>A camera canvas of the interface camera under the office's screens, as a screen that embeds linked texts has.</summary>
+    public static SceneObject CameraCanvas(string inName = "ScreenCanvas")
+    {
+        var root = new SceneObject(inName, null, inRectTransform: true);
+        Canvas canvas = root.Add<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = GameCtrl.Camera!.UICamera;
+        canvas.SortingOrder = -10;
+        root.Add<GraphicRaycaster>();
+        return root;
     }
 
     /// <summary>Clicks through the event system.</summary>
