@@ -60,6 +60,8 @@ public static class GlossaryPanels
     public static GlossaryViewSelector Build(SceneObject inRoot)
     {
         using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
+        // The panels are placed against the screen's corners and edges, wherever the loader puts the root.
+        inRoot.RectTransform!.Stretch();
         Canvas canvas = inRoot.Add<Canvas>();
         // Hovering a link needs the camera the pointer came in through: the view loader gives this
         // canvas the interface camera.

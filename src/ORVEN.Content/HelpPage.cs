@@ -41,6 +41,8 @@ public static class HelpPage
     public static HelpReference Build(SceneObject inRoot)
     {
         using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
+        // The page lays out against the whole screen, wherever the loader puts it.
+        inRoot.RectTransform!.Stretch();
         inRoot.Add<Canvas>().SortingOrder = SORTING_ORDER;
         inRoot.Add<GraphicRaycaster>();
         // The page covers the screen and takes the pointer from everything behind it.

@@ -34,16 +34,19 @@ internal sealed class OfficeUiKit : IDisposable
     /// <summary>"HideTool Glossary", "ShowTool Glossary", "HideAllTools", heard on the root in order.</summary>
     public readonly List<string> Tools = new();
 
-    public OfficeUiKit(GameDB? inDatabase = null)
+    /// <param name="inHelp">The help articles in place of the content's, made once the content is loaded.</param>
+    public OfficeUiKit(Func<IEnumerable<HelpData>>? inHelp = null)
     {
         Boot = new BootKit(inOnline: false);
         Boot.RunToEnd();
         // The flow waits at the title behind its curtain; the office's screens are tested without it.
         LoadingView.ForceClose();
-        if (inDatabase is not null)
+        if (inHelp is not null)
         {
-            inDatabase.Resolve();
-            DataCtrl.SetContent(inDatabase, DataCtrl.Config);
+            GameDB content = DataCtrl.DB!;
+            var database = GameDB.Create(content.Amendments!, content.Lawyers!, content.Cases!, content.Articles!, content.Upgrades!, inHelp());
+            database.Resolve();
+            DataCtrl.SetContent(database, DataCtrl.Config);
         }
         ViewLoader loader = SceneObject.Find(GameScene.GAME_VIEWS)!.Get<ViewLoader>()!;
         Routine.Start(loader.Load()!);
