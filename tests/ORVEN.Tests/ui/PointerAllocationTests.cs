@@ -1,6 +1,7 @@
 using ORVEN.Benchmarks;
 using ORVEN.Content;
 using ORVEN.Tests.UI.Framework;
+using ORVEN.UI;
 using ORVEN.UI.Framework;
 using Stage.Testing;
 
@@ -40,5 +41,23 @@ public sealed class PointerAllocationTests
 
         Assert.Equal(0, allocated);
         Assert.True(button.m_ShineGroup!.Alpha is > 0f and < 0.6f, "the tween is still running");
+    }
+    [Fact]
+    public void FramesOfIdleLinkedLabels_WithOneLinkHovered_AllocateNothing()
+    {
+        using var scene = new LinkedLabelsScene(true);
+        GlossaryEnabledText hovered = scene.Labels[0];
+        Assert.Equal(1, hovered.CurrentLink);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+            scene.Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, hovered.CurrentLink);
+        Assert.All(scene.Labels.Skip(1), l => Assert.Equal(-1, l.CurrentLink));
+        Assert.Equal(2, scene.Labels[^1].LinkGroups.Count);
+        Assert.Empty(scene.Session.Log.Problems);
     }
 }
