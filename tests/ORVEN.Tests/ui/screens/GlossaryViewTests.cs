@@ -5,6 +5,7 @@ using ORVEN.Messaging;
 using ORVEN.UI;
 using ORVEN.UI.Screens;
 using Stage;
+using Stage.Rendering;
 using Stage.Testing;
 using Stage.UI;
 using Location = ORVEN.UI.Screens.GlossaryViewSelector.ScreenLocation;
@@ -356,5 +357,21 @@ public sealed class GlossaryViewTests : IDisposable
         m_Kit.ClickLink("Bail", Location.Right);
         Assert.True(m_Kit.LowerLeft.IsShowing);
         Assert.Equal(1, day.PauseCount);
+    }
+    [Fact]
+    public void Capture_OfTheRightPanelAtASelectedWord()
+    {
+        m_Kit.ClickLink("Due process", Location.LowerLeft);
+        Session.Step(30);
+
+        ScreenCaptureRequest capture = Compositor.Current.CaptureScreenAsync();
+        Session.Step();
+        Texture2D picture = capture.Texture!;
+        TestArtifacts.WritePng("glossary-right-panel", picture);
+
+        Rect face = m_Kit.Right.SceneObject.RectTransform!.WorldRect;
+        Assert.Equal(PanelLook.PANEL, picture.GetPixel((int)(face.xMin + 6f), (int)(face.yMin + face.height * 0.5f)));
+        Rect row = m_Kit.Right.m_WordHighlight!.RectTransform!.WorldRect;
+        Assert.NotEqual(PanelLook.PANEL, picture.GetPixel((int)(row.xMin + 4f), (int)(row.yMin + row.height * 0.5f)));
     }
 }

@@ -1,4 +1,5 @@
 using ORVEN.Audio;
+using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Messaging;
@@ -8,6 +9,7 @@ using ORVEN.UI;
 using ORVEN.UI.Screens;
 using ORVEN.World;
 using Stage;
+using Stage.Rendering;
 using Stage.Analytics;
 using Stage.Testing;
 
@@ -79,6 +81,15 @@ public sealed class HelpReferenceTests : IDisposable
         Assert.False(Help.m_ArticleBackButton!.Interactable);
         Assert.False(Help.m_ArticleScrollNextButton!.Interactable);
         Assert.Equal(1, m_Analytics.Count(AnalyticsCtrl.OPENED_HELP_REFERENCE));
+
+        Session.Step(20);
+        ScreenCaptureRequest capture = Compositor.Current.CaptureScreenAsync();
+        Session.Step();
+        Texture2D picture = capture.Texture!;
+        TestArtifacts.WritePng("help-reference", picture);
+        // The page covers the screen, the office behind it no longer drawn.
+        Assert.Equal(PanelLook.PANEL, picture.GetPixel(4, 4));
+        Assert.Equal(PanelLook.PANEL, picture.GetPixel(picture.Width - 4, picture.Height / 2));
     }
 
     private static string Text(string? inKey)
