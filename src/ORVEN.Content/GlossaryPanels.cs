@@ -134,19 +134,14 @@ public static class GlossaryPanels
         var pageSize = new Vector2(300f, WORDS * ROW_HEIGHT);
         SceneObject page = UiRects.Placed("Words", inFace, new Vector2(0.27f, 0.44f), pageSize);
 
-        // The highlight stands first, so the rows are drawn over it; it follows them up and down.
-        SceneObject highlight = UiRects.Placed("WordHighlight", page, new Vector2(0.5f, 1f), new Vector2(pageSize.X, ROW_HEIGHT - 4f),
-            new Vector2(0f, -ROW_HEIGHT * 0.5f));
-        Image image = highlight.Add<Image>();
-        image.Color = HIGHLIGHT;
-        image.RaycastTarget = false;
-        highlight.SetActive(false);
-        inView.m_WordHighlight = image;
-
+        var rowSize = new Vector2(pageSize.X, ROW_HEIGHT - 4f);
+        inView.m_WordHighlight = RowHighlight("WordHighlight", page, rowSize, ROW_HEIGHT);
         var rows = new GlossaryView.TextButton[WORDS];
         for (int i = 0; i < WORDS; i++)
-            rows[i] = Entry("Word" + i, page, new Vector2(0.5f, 1f), new Vector2(0f, -ROW_HEIGHT * (i + 0.5f)),
-                new Vector2(pageSize.X, ROW_HEIGHT - 4f), ROW_FACE, 26f);
+        {
+            (Button button, LocalizedText text) = Row("Word" + i, page, i, rowSize, ROW_HEIGHT, 26f);
+            rows[i] = new GlossaryView.TextButton { Text = text, Button = button };
+        }
         inView.m_WordButtons = rows;
 
         inView.m_WordIndexBackButton = Holdable("WordBack", page, new Vector2(0f, 1f), new Vector2(-40f, -30f), "^");
@@ -179,6 +174,29 @@ public static class GlossaryPanels
         text.Get<UIText>()!.Color = Color.White;
         inView.m_GlossaryStatePopup = group;
         inView.m_GlossaryStateText = text;
+    }
+
+    /// <summary>
+    /// The marker of a list's selected row. It stands first in the list, so the rows are drawn over
+    /// it, and is hidden until a row is selected; the screen moves it from row to row.
+    /// </summary>
+    internal static Image RowHighlight(string inName, SceneObject inList, Vector2 inRowSize, float inRowHeight)
+    {
+        SceneObject highlight = UiRects.Placed(inName, inList, new Vector2(0.5f, 1f), inRowSize, new Vector2(0f, -inRowHeight * 0.5f));
+        Image image = highlight.Add<Image>();
+        image.Color = HIGHLIGHT;
+        image.RaycastTarget = false;
+        highlight.SetActive(false);
+        return image;
+    }
+
+    /// <summary>Row <paramref name="inIndex"/> of a list from its top: a clear button with a centred text.</summary>
+    internal static (Button Button, LocalizedText Text) Row(string inName, SceneObject inList, int inIndex, Vector2 inRowSize, float inRowHeight,
+        float inFontSize)
+    {
+        GlossaryView.TextButton entry = Entry(inName, inList, new Vector2(0.5f, 1f), new Vector2(0f, -inRowHeight * (inIndex + 0.5f)), inRowSize,
+            ROW_FACE, inFontSize);
+        return (entry.Button, entry.Text);
     }
 
     // A button with a face and a centred text, which its screen colours and fills.

@@ -32,7 +32,6 @@ public static class HelpPage
 
     private const float ROW_HEIGHT = 70f;
 
-    private static readonly Color HIGHLIGHT = new(0.20f, 0.40f, 0.75f);
     private static readonly Color[] ARTICLE_COLORS = [new(0.35f, 0.55f, 0.85f), new(0.45f, 0.65f, 0.35f), new(0.90f, 0.70f, 0.20f)];
 
     public static void RegisterTemplates(TemplateRegistry inTemplates) =>
@@ -74,25 +73,12 @@ public static class HelpPage
         var size = new Vector2(460f, ROWS * ROW_HEIGHT);
         SceneObject list = UiRects.Placed("Articles", inRoot, new Vector2(0.14f, 0.5f), size);
 
-        // First, so the rows are drawn over it.
-        SceneObject highlight = UiRects.Placed("ArticleHighlight", list, new Vector2(0.5f, 1f), new Vector2(size.X, ROW_HEIGHT - 6f),
-            new Vector2(0f, -ROW_HEIGHT * 0.5f));
-        Image image = highlight.Add<Image>();
-        image.Color = HIGHLIGHT;
-        image.RaycastTarget = false;
-        highlight.SetActive(false);
-        inPage.m_ArticleHighlight = image;
-
+        var rowSize = new Vector2(size.X, ROW_HEIGHT - 6f);
+        inPage.m_ArticleHighlight = GlossaryPanels.RowHighlight("ArticleHighlight", list, rowSize, ROW_HEIGHT);
         var rows = new HelpReference.TextButton[ROWS];
         for (int i = 0; i < ROWS; i++)
         {
-            SceneObject o = UiRects.Placed("Article" + i, list, new Vector2(0.5f, 1f), new Vector2(size.X, ROW_HEIGHT - 6f),
-                new Vector2(0f, -ROW_HEIGHT * (i + 0.5f)));
-            Image face = o.Add<Image>();
-            face.Color = new Color(1f, 1f, 1f, 0f);
-            Button button = o.Add<Button>();
-            button.TargetGraphic = face;
-            LocalizedText text = PanelLook.Label("Text", o, new Vector2(0.5f, 0.5f), new Vector2(size.X - 20f, ROW_HEIGHT - 10f), 26f);
+            (Button button, LocalizedText text) = GlossaryPanels.Row("Article" + i, list, i, rowSize, ROW_HEIGHT, 26f);
             rows[i] = new HelpReference.TextButton { Text = text, Button = button };
         }
         inPage.m_ArticleButtons = rows;
