@@ -32,9 +32,6 @@ public sealed class TemplateRegistry : EngineSystem
 
     public ObjectTemplate? Find(string inPath) => m_ByPath.GetValueOrDefault(inPath);
 
-    /// <summary>The paths of every template registered by path, for content checks.</summary>
-    public IEnumerable<string> Paths => m_ByPath.Keys;
-
     public ObjectTemplate? Find<T>(string inVariant = "") where T : Component => Find(typeof(T), inVariant);
 
     public ObjectTemplate? Find(Type inType, string inVariant) => m_ByType.GetValueOrDefault((inType, inVariant));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ORVEN.Content;
+using ORVEN.Core;
 using ORVEN.UI;
 using Stage;
 using Stage.UI;
@@ -32,9 +33,17 @@ public sealed class LinkedLabelCanvasTests
         using var kit = new OfficeUiKit();
 
         var named = new List<string>();
-        foreach (string root in new[] { GameScene.TITLE_VIEWS, GameScene.GAME_VIEWS, GameScene.DISCONNECT_VIEWS })
-            named.AddRange(LabelsWithoutCamera(SceneObject.Find(root)!));
+        foreach (ViewLoader loader in Loaders())
+            named.AddRange(LabelsWithoutCamera(loader.SceneObject));
         Assert.Empty(named);
+    }
+
+    private static List<ViewLoader> Loaders()
+    {
+        var loaders = new List<ViewLoader>();
+        foreach (string root in new[] { GameScene.TITLE_VIEWS, GameScene.GAME_VIEWS, GameScene.SETTINGS_VIEWS, GameScene.CREDITS_VIEWS, GameScene.DISCONNECT_VIEWS })
+            loaders.Add(SceneObject.Find(root)!.Get<ViewLoader>()!);
+        return loaders;
     }
 
     [Fact]
