@@ -30,6 +30,7 @@ public static class ContentRegistry
         AvatarRig.Register(inEngine.System<TemplateRegistry>());
         EffectTemplates.Register(inEngine.System<TemplateRegistry>());
         LawyerTemplates.Register(inEngine.System<TemplateRegistry>());
+        OfficeCharacters.RegisterTemplates(inEngine.System<TemplateRegistry>());
     }
 
     /// <summary>

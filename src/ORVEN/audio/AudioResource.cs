@@ -43,9 +43,13 @@ public static class AudioResource
         public const int GAME_CHARACTER_CHATTER = 0x10662E76;
         public const int GAME_CHARACTER_FOOTSTEP = 0x098C0864;
         public const int GAME_CHARACTER_WHEELCHAIR = 0x770D1BF7;
+        public const int GAME_CLIENT_NO_RIGHT = 0x4DBE58A1;
         public const int GAME_CLIENT_PHONE_IDLE = unchecked((int)0x875080AC);
         public const int GAME_CLIENT_RAGE_FULL = 0x61EB83C6;
         public const int GAME_CLIENT_RAGE_NEAR = unchecked((int)0xF7D84B77);
+        public const int GAME_CLIENT_SIT_DOWN = 0x561864E0;
+        public const int GAME_CLIENT_STAND_UP = 0x76AC58D2;
+        public const int GAME_CLIENT_WALK_IN = unchecked((int)0xFE79CBEC);
         public const int GAME_CREATION_AVATAR_CLOTHES = -486007951;
         public const int GAME_CREATION_AVATAR_GLASSES = 634647851;
         public const int GAME_CREATION_AVATAR_HEAD = -2079210568;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using ORVEN.Core;
 using ORVEN.Messaging;
 using ORVEN.Simulation;
@@ -28,6 +29,15 @@ public sealed partial class TutorialCtrl : SceneComponent
 
     /// <summary>The door goes back to its own layer and bus.</summary>
     public static readonly MsgType MsgOutput_ResetDoorAnimation = MsgType.Declare("TutorialCtrl::ResetDoorAnimation").Force();
+
+    /// <summary>A client that receives it stops at the exit instead of leaving.</summary>
+    public static readonly MsgType MsgOutput_ClientDontLeaveOffice = MsgType.Declare("TutorialCtrl::ClientDontLeaveOffice").Force();
+
+    /// <summary>A client that receives it forgets it was dealt with and looks for a waiting seat again.</summary>
+    public static readonly MsgType MsgOutput_ClientReturnToSeat = MsgType.Declare("TutorialCtrl::ClientReturnToSeat").Force();
+
+    /// <summary>The player's character walks to the position.</summary>
+    public static readonly MsgType<Vector3> MsgOutput_PlayerWalkTo = MsgType.Declare<Vector3>("TutorialCtrl::PlayerWalkTo").Force();
 
     protected override void OnCreate() => GameCtrl.Link(this);
 

@@ -1,14 +1,19 @@
 using ORVEN.Messaging;
+using ORVEN.Simulation.Nav;
+using ORVEN.UI.Screens;
+using ORVEN.World;
 using Stage;
 
 namespace ORVEN.Simulation;
 
 /// <summary>
-/// The player's character. Only the announcements the firm rules, the player's display and the
-/// office props listen to, and the two messages of its walk to a prop, are here so far; walking and
-/// interaction come with the player's code.
+/// The player's character. So far it holds the announcements the firm rules, the player's display
+/// and the office props listen to, the two messages of its walk to a prop, and the client it
+/// carries to a lawyer; walking and interaction come with the player's code.
+///
+/// Hooks: at creation it takes its messenger.
 /// </summary>
-public partial class PlayerCtrl
+public partial class PlayerCtrl : SceneComponent
 {
     /// <summary>Sent by the player to the object it reached, with the player.</summary>
     public static readonly MsgType<PlayerCtrl> MsgInput_Interact = MsgType.Declare<PlayerCtrl>("PlayerCtrl::Interact").Discard()
@@ -34,4 +39,40 @@ public partial class PlayerCtrl
 
     /// <summary>Broadcast when the boost ends after a slow motion.</summary>
     public static readonly MsgType MsgOutput_OnSlowdownEnd = MsgType.Declare("PlayerCtrl::OnSlowdownEnd");
+
+    // Scene data.
+    internal PlayerDisplay? m_Display;
+    internal Navigator? m_Navigator;
+
+    private Messenger m_Messenger;
+    private ClientCtrl? m_CurrentClient;
+
+    public PlayerDisplay? Display => m_Display;
+
+    public Navigator? Navigator => m_Navigator;
+
+    /// <summary>The client the player carries to a lawyer, or none.</summary>
+    public ClientCtrl? CurrentClient => m_CurrentClient;
+
+    public bool HasClient => m_CurrentClient != null;
+
+    protected override void OnCreate() => m_Messenger = Messenger.Require(this);
+
+    /// <summary>
+    /// Carries this client (or none) from now on. The one carried before has its minimised dialog
+    /// closed and, when asked, is let go of (it waits where it stands).
+    /// </summary>
+    public void AssignClient(ClientCtrl? inClient, bool inbDismissCurrent)
+    {
+        if (inClient == m_CurrentClient)
+            return;
+        if (m_CurrentClient != null)
+        {
+            ClientCtrl current = m_CurrentClient!;
+            m_Messenger.Broadcast(ClientLawyerView.MsgInput_Dismiss, current);
+            if (inbDismissCurrent)
+                current.Dismiss();
+        }
+        m_CurrentClient = inClient;
+    }
 }

@@ -91,6 +91,12 @@ public sealed class Navigator : SceneComponent, INavAgent
 
     public NavPath? CurrentPath => m_CurrentPath;
 
+    /// <summary>
+    /// Whether the last walk ended at its goal (the end of its path, or already there). A walk
+    /// that found no path, or was stopped or cancelled on the way, leaves it false.
+    /// </summary>
+    public bool ReachedTarget { get; private set; }
+
     /// <summary>Pathing, or the movement routine (a walk or a tween) is running.</summary>
     public bool IsMoving => m_Pathing || m_Movement.IsRunning;
 
@@ -172,6 +178,7 @@ public sealed class Navigator : SceneComponent, INavAgent
         m_Mode = inMode;
         m_CurrentPathTarget = inDynamicTarget;
         m_Pathing = true;
+        ReachedTarget = false;
         m_PathInitialized = false;
     }
 
@@ -238,6 +245,7 @@ public sealed class Navigator : SceneComponent, INavAgent
         {
             // Already on the searched node.
             m_CurrentPercent = 1f;
+            ReachedTarget = true;
             if (m_Mode == PathMode.Walking)
                 CancelPath();
 
@@ -297,6 +305,7 @@ public sealed class Navigator : SceneComponent, INavAgent
 
             if (m_CurrentPercent >= 1f)
             {
+                ReachedTarget = true;
                 m_Messenger.Send(MsgOutput_StopMoving);
                 m_Movement = Routine.Null;
                 m_MovementIsWalk = false;
