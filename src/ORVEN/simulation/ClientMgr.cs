@@ -210,7 +210,7 @@ public sealed partial class ClientMgr : LoadableBehavior, IConsoleModule
     }
 
     // A returning client takes the place of a new case of its own kind, else of the nearest kind that is left.
-    private static void TakeFromRequest(CaseSolvability inSolvability, ref SessionCtrl.CaseRequest ioRequest)
+    internal static void TakeFromRequest(CaseSolvability inSolvability, ref SessionCtrl.CaseRequest ioRequest)
     {
         switch (inSolvability)
         {

@@ -92,13 +92,17 @@ internal sealed class ClientKit : IDisposable
 
     public int Node(char inMarker) => World.Picture![inMarker];
 
-    /// <summary>Cases: S1-S6 solvable by the firm (A1_Speech), U1-U6 unsolvable (A4_Search), N1-N6 without a right; rarity 1 to 3.</summary>
+    /// <summary>
+    /// Cases: S1-S6 solvable by the firm (A1_Speech), L1-L6 unsolvable but learnable by Lee (A2_Arms),
+    /// U1-U6 unsolvable (A4_Search), N1-N6 without a right; rarity 1 to 3.
+    /// </summary>
     private static GameDB Database()
     {
         var cases = new List<CaseData>();
         for (int i = 1; i <= 6; i++)
         {
             cases.Add(SessionKit.Case("S" + i, "A1_Speech", 1 + i % 3));
+            cases.Add(SessionKit.Case("L" + i, "A2_Arms", 1 + i % 3));
             cases.Add(SessionKit.Case("U" + i, "A4_Search", 1 + i % 3));
             cases.Add(SessionKit.Case("N" + i, null, 1 + i % 3));
         }
