@@ -38,24 +38,7 @@ internal sealed class WalkingDisplaysScene : IDisposable
 
     public WalkingDisplaysScene()
     {
-        UseCompiledContent();
-        GameAssets.Register();
-        AvatarRig.Register(TemplateRegistry.Current);
-        EffectTemplates.Register(TemplateRegistry.Current);
-        var root = new SceneObject(FirstScene.DATA_ROOT);
-        root.KeepAcrossScenes();
-        EffectMgr effects;
-        using (Lifecycle.Suspend())
-        {
-            DataCtrl data = root.Add<DataCtrl>();
-            data.m_AudioInitializer = GameAssets.AudioSettings();
-            data.m_Avatars = AvatarService.Add(root);
-            effects = data.m_Effects = EffectService.Add(root);
-        }
-        GameLoader loader = new SceneObject(FirstScene.LOADER).Add<GameLoader>();
-        Run(loader.LoadContent(GameLoader.ContentType.DefaultAvatars | GameLoader.ContentType.SharedEffects));
-        Run(loader.LoadContent(GameLoader.ContentType.GameAvatars | GameLoader.ContentType.OfficeTemplates | GameLoader.ContentType.GameEffects));
-        Session.StepUntil(() => !AudioEngine.IsLoading(true), 120, "the sound bank");
+        EffectMgr effects = OfficeWorld.Start(Session);
 
         m_Mesh = Floor(LENGTH, CLIENTS + 1);
         new SceneObject("Navigation").Add<NavigationMgr>();
@@ -96,30 +79,6 @@ internal sealed class WalkingDisplaysScene : IDisposable
             }
             Bursts.Add(burst);
         }
-    }
-
-    // A benchmark runs from a folder of its own: the sound bank is where the build compiled it.
-    internal static void UseCompiledContent()
-    {
-        const string BANK = "Audio/MasterBank.fbin";
-        if (File.Exists(Path.Combine(Resources.PackagedFolder, BANK)))
-            return;
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        {
-            string compiled = Path.Combine(folder.FullName, "bin", "Resources");
-            if (File.Exists(Path.Combine(compiled, BANK)))
-            {
-                Resources.PackagedFolder = compiled;
-                return;
-            }
-        }
-        throw new FileNotFoundException("The compiled content was not found; build the solution first.", BANK);
-    }
-
-    private void Run(IEnumerator inSteps)
-    {
-        Routine routine = Routine.Start(inSteps);
-        Session.StepUntil(() => !routine.IsRunning, 120, "the content to load");
     }
 
     private static NavMesh Floor(int inWidth, int inHeight)
