@@ -1,9 +1,12 @@
 using System.Numerics;
+using ORVEN.Messaging;
 using ORVEN.Simulation;
 using ORVEN.Simulation.Nav;
+using ORVEN.UI.Framework;
 using ORVEN.World;
 using ORVEN.World.Avatar;
 using Stage;
+using Stage.Physics;
 using Stage.Rendering;
 using Stage.Routines;
 using Stage.Templates;
@@ -16,10 +19,15 @@ namespace ORVEN.Content;
 /// </summary>
 public static class OfficeCharacters
 {
+    // A standing character's click box.
+    private static readonly Vector3 BODY_SIZE = new(0.8f, 1.6f, 0.8f);
+
     // How far a seat's entrance stands in front of the seat, on the floor.
     private const float SEAT_ENTRANCE_DEPTH = 0.8f;
 
     private static readonly Color SEAT_COLOR = new(0.42f, 0.3f, 0.22f);
+
+    private static Sprite? s_Chair;
 
     public static void RegisterTemplates(TemplateRegistry inRegistry) =>
         inRegistry.Register<ClientCtrl>("", new ObjectTemplate("Client", BuildClient));
@@ -28,9 +36,51 @@ public static class OfficeCharacters
     {
         ClientDisplay display = CharacterBody.AddClient(inRoot);
         Navigator navigator = inRoot.Add<Navigator>();
+        Clickable(inRoot, inRoot, BODY_SIZE, new Vector3(0f, BODY_SIZE.Y * 0.5f, 0f));
         ClientCtrl client = inRoot.Add<ClientCtrl>();
         client.m_Display = display;
         client.m_Navigator = navigator;
+    }
+
+    /// <summary>
+    /// The player's character at its place of the day's start (facing west there), walking on the
+    /// player's floor, with its start marked by an object of its own.
+    /// </summary>
+    public static PlayerCtrl Player(SceneObject? inParent, Vector3 inStart)
+    {
+        using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
+        var root = new SceneObject("Player", inParent);
+        root.Transform.Position = inStart;
+        var start = new SceneObject("PlayerStart", inParent);
+        start.Transform.Position = inStart;
+        PlayerDisplay display = CharacterBody.AddPlayer(root);
+        Navigator navigator = root.Add<Navigator>();
+        navigator.NodeFilter = NodeFilter.Player;
+        PlayerCtrl player = root.Add<PlayerCtrl>();
+        player.m_Display = display;
+        player.m_Navigator = navigator;
+        player.m_StartingPosition = start.Transform;
+        return player;
+    }
+
+    /// <summary>The office's interaction manager, which turns clicks on the hovered element into interactions.</summary>
+    public static InteractMgr InteractionManager(SceneObject? inParent) => new SceneObject("InteractMgr", inParent).Add<InteractMgr>();
+
+    /// <summary>
+    /// Makes an object clickable for the interaction manager: a collider on <paramref name="inCollider"/>
+    /// whose pointer relay tells the element on <paramref name="inTarget"/>, where the behaviour listens.
+    /// </summary>
+    internal static BoxCollider Clickable(SceneObject inCollider, SceneObject inTarget, Vector3 inSize, Vector3 inCenter = default)
+    {
+        BoxCollider collider = inCollider.Add<BoxCollider>();
+        collider.Size = inSize;
+        collider.Center = inCenter;
+        PointerEvents relay = inCollider.Add<PointerEvents>();
+        if (inCollider != inTarget)
+            relay.m_Target = MsgTarget.Other(inTarget);
+        if (!inTarget.TryGet(out InteractElement _))
+            inTarget.Add<InteractElement>();
+        return collider;
     }
 
     /// <summary>
@@ -78,14 +128,28 @@ public static class OfficeCharacters
     {
         using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
         var root = new SceneObject(inName, inParent);
+        SeatingArea[] seats = Seats(root, inFacing, inSeats, out NavRegion[] regions, out Renderer[] renderers);
+        WaitRegion area = root.Add<WaitRegion>();
+        area.m_UpgradeId = inUpgradeId;
+        area.m_Priority = inPriority;
+        area.m_Seats = seats;
+        area.m_Regions = regions;
+        area.m_Renderers = renderers;
+        return area;
+    }
+
+    /// <summary>A chair at each seat position (world positions) under the root, entered from the floor in front of it.</summary>
+    internal static SeatingArea[] Seats(SceneObject inRoot, AvatarOrientation inFacing, Vector3[] inSeats, out NavRegion[] outRegions,
+        out Renderer[] outRenderers)
+    {
         var seats = new SeatingArea[inSeats.Length];
-        var regions = new NavRegion[inSeats.Length];
-        var renderers = new Renderer[inSeats.Length];
+        outRegions = new NavRegion[inSeats.Length];
+        outRenderers = new Renderer[inSeats.Length];
         Vector3 inFront = FloorStep(inFacing) * SEAT_ENTRANCE_DEPTH;
-        Sprite chair = new Drawing(16, 16).Rect(1, 1, 15, 15, SEAT_COLOR).ToSprite("Chair");
+        Sprite chair = s_Chair ??= new Drawing(16, 16).Rect(1, 1, 15, 15, SEAT_COLOR).ToSprite("Chair");
         for (int i = 0; i < inSeats.Length; i++)
         {
-            var seatObject = new SceneObject("Seat" + i, root);
+            var seatObject = new SceneObject("Seat" + i, inRoot);
             seatObject.Transform.Position = inSeats[i];
             var entrance = new SceneObject("Entrance", seatObject);
             entrance.Transform.Position = inSeats[i] + inFront;
@@ -97,20 +161,14 @@ public static class OfficeCharacters
             NavRegion region = seatObject.Add<NavRegion>();
             region.Size = new Vector2(0.6f, 0.6f);
             region.Flags = NodeFlags.Disabled;
-            regions[i] = region;
+            outRegions[i] = region;
             var picture = new SceneObject("Chair", seatObject);
             SpriteRenderer renderer = picture.Add<SpriteRenderer>();
             renderer.Sprite = chair;
             renderer.SortingOrder = -2;
-            renderers[i] = renderer;
+            outRenderers[i] = renderer;
         }
-        WaitRegion area = root.Add<WaitRegion>();
-        area.m_UpgradeId = inUpgradeId;
-        area.m_Priority = inPriority;
-        area.m_Seats = seats;
-        area.m_Regions = regions;
-        area.m_Renderers = renderers;
-        return area;
+        return seats;
     }
 
     // One step on the floor the way a character faces (grid y grows towards negative z).

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ORVEN.Simulation;
 using ORVEN.Simulation.Nav;
+using ORVEN.UI.Framework;
 using ORVEN.World;
 using ORVEN.World.Avatar;
 using Stage;
@@ -165,9 +166,7 @@ public static class OfficeProps
     {
         var block = new SceneObject(inName, inPet);
         block.Transform.LocalPosition = new Vector3(inX, 0f, 0f);
-        var colliderObject = new SceneObject("Collider", block);
-        BoxCollider collider = colliderObject.Add<BoxCollider>();
-        collider.Size = new Vector3(1f, 0.6f, 0.2f);
+        BoxCollider collider = OfficeCharacters.Clickable(new SceneObject("Collider", block), inPet, new Vector3(1f, 0.6f, 0.2f));
         NavRegion region = block.Add<NavRegion>();
         region.Size = new Vector2(1f, 0.6f);
         region.Flags = NodeFlags.Disabled;
@@ -262,6 +261,33 @@ public static class OfficeProps
         return record;
     }
 
+    // ---- drink stations ----
+
+    /// <summary>
+    /// A water or coffee station with chairs beside it for waiting clients (world positions); an
+    /// empty upgrade id makes it part of every office.
+    /// </summary>
+    public static SpeedBuffCtrl DrinkStation(SceneObject? inParent, Vector3 inPosition, SpeedBuffCtrl.ItemType inType,
+        string inUpgradeId = "", params Vector3[] inSeats)
+    {
+        using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
+        bool coffee = inType == SpeedBuffCtrl.ItemType.Coffee;
+        SceneObject root = WorldRoot(coffee ? "CoffeeStation" : "WaterStation", inParent, inPosition);
+        SpriteRenderer renderer = new SceneObject("Station", root).Add<SpriteRenderer>();
+        renderer.Sprite = coffee
+            ? new Drawing(20, 28).Rect(0, 0, 20, 12, WOOD).Rect(4, 12, 16, 26, new Color(0.2f, 0.2f, 0.22f)).ToSprite("CoffeeStation")
+            : new Drawing(20, 28).Rect(0, 0, 20, 12, WOOD).Ellipse(10f, 20f, 6f, 7f, new Color(0.55f, 0.8f, 1f)).ToSprite("WaterStation");
+        SeatingArea[] seats = OfficeCharacters.Seats(root, AvatarOrientation.South, inSeats, out NavRegion[] regions, out Renderer[] chairs);
+        SpeedBuffCtrl station = root.Add<SpeedBuffCtrl>();
+        station.m_UpgradeId = inUpgradeId;
+        station.m_Type = inType;
+        station.m_Renderers = [renderer, .. chairs];
+        station.m_Seats = seats;
+        station.m_Regions = regions;
+        station.m_Collider = ClickCollider(root, new Vector3(0.8f, 1.2f, 0.4f)).SceneObject;
+        return station;
+    }
+
     // ---- balloons ----
 
     public static BalloonPopper Balloons(SceneObject? inParent, Vector3 inPosition)
@@ -271,6 +297,7 @@ public static class OfficeProps
         Animator animator = root.Add<Animator>();
         animator.Graph = BalloonGraph.Value;
         root.Add<BoxCollider>().Size = new Vector3(1.5f, 2f, 0.2f);
+        root.Add<PointerEvents>();
         BalloonPopper popper = root.Add<BalloonPopper>();
         popper.m_Animator = animator;
         return popper;
@@ -287,11 +314,7 @@ public static class OfficeProps
         return root;
     }
 
-    private static BoxCollider ClickCollider(SceneObject inProp, Vector3 inSize)
-    {
-        var click = new SceneObject("Click", inProp);
-        BoxCollider collider = click.Add<BoxCollider>();
-        collider.Size = inSize;
-        return collider;
-    }
+    // The prop's click area, relayed to the interaction manager through the prop's own element.
+    private static BoxCollider ClickCollider(SceneObject inProp, Vector3 inSize) =>
+        OfficeCharacters.Clickable(new SceneObject("Click", inProp), inProp, inSize);
 }
