@@ -54,7 +54,7 @@ internal sealed class ClientsOfficeScene : IDisposable
         ClientMgr? clients = null;
         OfficeWorld.Start(Session, () =>
         {
-            DataCtrl.SetContent(m_DB, new GameSettings { m_DefaultPatience = 1e6f });
+            DataCtrl.SetContent(m_DB, new GameSettings { m_DefaultPatience = 1e4f });
             new SceneObject("GameCtrl").Add<GameCtrl>();
             session = new SceneObject("Session").Add<SessionCtrl>();
             m_Mesh = Floor();
@@ -70,7 +70,10 @@ internal sealed class ClientsOfficeScene : IDisposable
         m_Sender = Messenger.Require(new SceneObject("Dialog"));
         m_Sender.Register<ClientLawyerView.Request>(ClientLawyerView.MsgInput_Open, _ => { });
 
-        var firm = new FirmState(new SaveCreationParams.FirmParams { Player = new AvatarData("Pat", "Doe"), Prestige = 100 });
+        var firm = new FirmState(new SaveCreationParams.FirmParams
+        {
+            Player = new AvatarData("Pat", "Doe"), Partner = m_DB.GetLawyer("Partner"), Prestige = 100,
+        });
         session!.SetState(new SaveState { Mode = GameMode.ORVEN, Firm = firm });
         var clock = new SceneObject("Day clock");
         m_Clock = Messenger.Require(clock);
@@ -142,7 +145,9 @@ internal sealed class ClientsOfficeScene : IDisposable
             cases.Add(caseData);
         }
         var amendment = new AmendmentData("A1_Speech", "n", "s", Color.White, "t", "d", "G", "G", new ContentRestriction(0));
-        GameDB db = GameDB.Create([amendment], [], cases, [], [], []);
+        var partner = new LawyerData("Partner", new AvatarData("Lee", "Law"), ["A1_Speech"], "bio", "desc", 1, 1, 0, true,
+            new ContentRestriction(0));
+        GameDB db = GameDB.Create([amendment], [partner], cases, [], [], []);
         db.Resolve();
         return db;
     }

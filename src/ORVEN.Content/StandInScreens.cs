@@ -19,10 +19,12 @@ public static class StandInScreens
     public const string RIGHTS_ROUNDUP_VIEW = "UI/Game/RightsRoundupView";
     public const string NEWS_VIEW = "UI/Game/NewsView";
     public const string ENDING_VIEW = "UI/Game/EndingView";
+    public const string CLIENT_LAWYER_VIEW = "UI/Game/ClientLawyerView";
 
     public static readonly string[] TITLE_VIEWS = [TITLE_VIEW];
 
-    public static readonly string[] GAME_VIEWS = [STORE_VIEW, DAY_BANNER_VIEW, NOTIFICATION_VIEW, RIGHTS_ROUNDUP_VIEW, NEWS_VIEW, ENDING_VIEW];
+    public static readonly string[] GAME_VIEWS = [STORE_VIEW, DAY_BANNER_VIEW, NOTIFICATION_VIEW, RIGHTS_ROUNDUP_VIEW, NEWS_VIEW, ENDING_VIEW,
+        CLIENT_LAWYER_VIEW];
 
     public static void RegisterTemplates(TemplateRegistry inTemplates)
     {
@@ -33,6 +35,7 @@ public static class StandInScreens
         Register<RightsRoundupViewStandIn>(inTemplates, RIGHTS_ROUNDUP_VIEW);
         Register<NewsViewStandIn>(inTemplates, NEWS_VIEW);
         Register<EndingViewStandIn>(inTemplates, ENDING_VIEW);
+        Register<ClientLawyerViewStandIn>(inTemplates, CLIENT_LAWYER_VIEW);
     }
 
     private static void Register<T>(TemplateRegistry inTemplates, string inPath) where T : SceneComponent, new() =>

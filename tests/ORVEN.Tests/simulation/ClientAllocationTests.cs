@@ -7,7 +7,7 @@ namespace ORVEN.Tests.Simulation;
 public sealed class ClientAllocationTests
 {
     [Fact]
-    public void SteadyFrame_OfTwoClientsWalkingInThreeSeatedAndOneWalkingOut_AllocatesNothing()
+    public void Frame_OfTwoClientsWalkingInThreeSeatedAndOneWalkingOut_AllocatesNothing()
     {
         using var scene = new ClientsOfficeScene();
         // Warm: the walker out has sighed and set off.
@@ -19,26 +19,23 @@ public sealed class ClientAllocationTests
         var walkers = scene.WalkingIn.Append(scene.WalkingOut).Select(c => c.Navigator!).ToList();
         int[] nodes = walkers.Select(w => w.CurrentNode).ToArray();
         float[] patience = scene.Seated.Select(c => c.Patience).ToArray();
-        var steady = new List<long>();
-        var crossing = new List<long>();
+        int crossings = 0;
         for (int frame = 0; frame < 600; frame++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             scene.Session.Step();
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            bool changed = false;
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
             for (int i = 0; i < nodes.Length; i++)
             {
-                changed |= walkers[i].CurrentNode != nodes[i];
+                crossings += walkers[i].CurrentNode != nodes[i] ? 1 : 0;
                 nodes[i] = walkers[i].CurrentNode;
             }
-            (changed ? crossing : steady).Add(allocated);
         }
-        Console.WriteLine("steady " + string.Join(",", steady.Distinct()) + " crossing " + string.Join(",", crossing.Distinct()));
 
-        Assert.True(steady.Count > 500, steady.Count + " steady frames");
-        Assert.All(steady, bytes => Assert.Equal(0, bytes));
-        Assert.All(scene.Seated, c => Assert.True(c.Patience < patience[scene.Seated.IndexOf(c)]));
+        // The frames measured include walkers reaching new nodes, and the seated ones' patience ran.
+        Assert.True(crossings >= walkers.Count, crossings + " node changes");
+        for (int i = 0; i < patience.Length; i++)
+            Assert.True(scene.Seated[i].Patience < patience[i]);
         Assert.Empty(scene.Session.Log.Problems);
     }
 }

@@ -468,7 +468,7 @@ public sealed class ClientCtrlTests : IDisposable
         client.UpdatePatience(7.24f);
         client.SetGracePatience(2f);
         var root = new SceneObject("Debug");
-        var renderer = new ORVEN.Debug.ConsoleDebugRenderer(root.Transform, new SceneObject("Label").Add<Stage.Text.UIText>());
+        var renderer = new ORVEN.Debug.ConsoleDebugRenderer(root.Transform, new SceneObject("Label").Add<Stage.UI.UIText>());
         client.RenderDebugText(renderer);
         renderer.Render();
 

@@ -15,7 +15,8 @@ namespace ORVEN.UI.Screens;
 /// lawyer, or cancelled back from its card, stays the stand-in's minimised card until it is dismissed.
 ///
 /// Hooks: at creation it takes its messenger and registers the dialog's inputs; every frame it
-/// sends an answer that waits; when disabled it lets go of the day.
+/// sends an answer that waits; the office unloading, or the stand-in disabled, closes it and lets
+/// go of the day.
 /// </summary>
 public sealed class ClientLawyerViewStandIn : SceneComponent
 {
@@ -46,10 +47,25 @@ public sealed class ClientLawyerViewStandIn : SceneComponent
     {
         m_Messenger = Messenger.Require(this);
         m_Messenger.Register<ClientLawyerView.Request>(ClientLawyerView.MsgInput_Open, Open)
-            .Register<ClientCtrl>(ClientLawyerView.MsgInput_Dismiss, TryDismiss);
+            .Register<ClientCtrl>(ClientLawyerView.MsgInput_Dismiss, TryDismiss)
+            .Register(WorldCtrl.MsgInput_UnloadWorld, Clear);
     }
 
-    protected override void OnDisabled() => ReleaseDay();
+    protected override void OnDisabled()
+    {
+        if (Messenger.IsInitialized())
+            Clear();
+    }
+
+    // Nothing is open or held any more, and an answer not yet sent is dropped.
+    private void Clear()
+    {
+        m_HasAnswer = false;
+        m_IsOpen = false;
+        m_IsMinimized = false;
+        m_Current = default;
+        ReleaseDay();
+    }
 
     private void Open(ClientLawyerView.Request inRequest)
     {
