@@ -21,14 +21,14 @@ namespace ORVEN.Tests.Simulation;
 /// session), a grid drawn as a picture with its navigation manager, two waiting areas (priority 0
 /// with the seats 'a' and 'b', priority 1 with the seat 'c', all facing south, entered from the row
 /// below), the waiting manager, and the client manager with its pool loaded from the content's
-/// client template. The running game's firm has the partner "Lee", who argues A1_Speech. Day
+/// client template; 'p' marks where the player's day starts. The running game's firm has the partner "Lee", who argues A1_Speech. Day
 /// messages are sent from a separate object; the intake dialog is a listener that records each
 /// request it is opened with.
 /// </summary>
 internal sealed class ClientKit : IDisposable
 {
     public const string OFFICE = """
-        d.s.......
+        d.s......p
         x.e.......
         ..........
         ..........
