@@ -132,7 +132,7 @@ internal sealed class ClientsOfficeScene : IDisposable
         }
     }
 
-    private static GameDB Database()
+    internal static GameDB Database()
     {
         var cases = new List<CaseData>();
         var article = new ArticleData("t", "s", "x");
@@ -152,7 +152,7 @@ internal sealed class ClientsOfficeScene : IDisposable
         return db;
     }
 
-    private static NavMesh Floor()
+    internal static NavMesh Floor()
     {
         using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
         NavMesh mesh = new SceneObject("NavMesh").Add<NavMesh>();
