@@ -49,16 +49,11 @@ internal sealed class ClientsOfficeScene : IDisposable
     public ClientsOfficeScene(bool inClients = true)
     {
         m_DB = Database();
-        SessionCtrl? session = null;
         WaitRegion? area = null;
         ClientMgr? clients = null;
-        OfficeWorld.Start(Session, () =>
+        SessionCtrl session = StartOffice(Session, m_DB, mesh =>
         {
-            DataCtrl.SetContent(m_DB, new GameSettings { m_DefaultPatience = 1e4f });
-            new SceneObject("GameCtrl").Add<GameCtrl>();
-            session = new SceneObject("Session").Add<SessionCtrl>();
-            m_Mesh = Floor();
-            new SceneObject("Navigation").Add<NavigationMgr>();
+            m_Mesh = mesh;
             Vector3[] seats = [Node(LENGTH - 10, 3), Node(LENGTH - 8, 3), Node(LENGTH - 6, 3), Node(LENGTH - 4, 3)];
             area = OfficeCharacters.WaitingArea(null, "Waiting", 0, AvatarOrientation.South, "", seats);
             WaitingMgr waiting = OfficeCharacters.WaitingManager(null, area);
@@ -70,11 +65,7 @@ internal sealed class ClientsOfficeScene : IDisposable
         m_Sender = Messenger.Require(new SceneObject("Dialog"));
         m_Sender.Register<ClientLawyerView.Request>(ClientLawyerView.MsgInput_Open, _ => { });
 
-        var firm = new FirmState(new SaveCreationParams.FirmParams
-        {
-            Player = new AvatarData("Pat", "Doe"), Partner = m_DB.GetLawyer("Partner"), Prestige = 100,
-        });
-        session!.SetState(new SaveState { Mode = GameMode.ORVEN, Firm = firm });
+        session.SetState(Game(m_DB));
         var clock = new SceneObject("Day clock");
         m_Clock = Messenger.Require(clock);
         RoutineIdentity identity = clock.Add<RoutineIdentity>();
@@ -111,12 +102,45 @@ internal sealed class ClientsOfficeScene : IDisposable
         }
     }
 
-    private ClientCtrl Spawn(int inIndex, float inSpeed)
+    private ClientCtrl Spawn(int inIndex, float inSpeed) => Spawn(Clients, m_DB, inIndex, inSpeed);
+
+    /// <summary>
+    /// The office world of a scene on the long floor: the content (patience to spare), the game
+    /// root, the session and the floor's navigation; <paramref name="inBuild"/> then adds, on the
+    /// floor, what must hear the content requests.
+    /// </summary>
+    internal static SessionCtrl StartOffice(EngineSession inSession, GameDB inDB, Action<NavMesh> inBuild)
     {
-        var state = new ClientState(m_DB.GetCase("Case" + inIndex)!);
+        SessionCtrl? session = null;
+        OfficeWorld.Start(inSession, () =>
+        {
+            DataCtrl.SetContent(inDB, new GameSettings { m_DefaultPatience = 1e4f });
+            new SceneObject("GameCtrl").Add<GameCtrl>();
+            session = new SceneObject("Session").Add<SessionCtrl>();
+            NavMesh mesh = Floor();
+            new SceneObject("Navigation").Add<NavigationMgr>();
+            inBuild(mesh);
+        });
+        return session!;
+    }
+
+    /// <summary>A game of a firm with the content's partner, on the day.</summary>
+    internal static SaveState Game(GameDB inDB, int inDay = 0)
+    {
+        var firm = new FirmState(new SaveCreationParams.FirmParams
+        {
+            Player = new AvatarData("Pat", "Doe"), Partner = inDB.GetLawyer("Partner"), Prestige = 100,
+        });
+        return new SaveState { Mode = GameMode.ORVEN, Firm = firm, Day = inDay };
+    }
+
+    /// <summary>Lets the client of a content case in at once, walking at the speed.</summary>
+    internal static ClientCtrl Spawn(ClientMgr inClients, GameDB inDB, int inIndex, float inSpeed)
+    {
+        var state = new ClientState(inDB.GetCase("Case" + inIndex)!);
         DataCtrl.Avatars!.GenerateRandom(state.Avatar, state.Case!);
-        state.Avatar.Resolve(m_DB);
-        ClientCtrl client = Clients.Spawn(state);
+        state.Avatar.Resolve(inDB);
+        ClientCtrl client = inClients.Spawn(state);
         client.Navigator!.Speed = inSpeed;
         return client;
     }

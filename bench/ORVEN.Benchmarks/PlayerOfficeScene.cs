@@ -2,17 +2,14 @@ using System.Numerics;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
-using ORVEN.Core.State;
 using ORVEN.Messaging;
 using ORVEN.Patches;
 using ORVEN.Simulation;
 using ORVEN.Simulation.Nav;
 using ORVEN.UI.Screens;
-using ORVEN.World;
 using ORVEN.World.Avatar;
 using Stage;
 using Stage.Input;
-using Stage.Physics;
 using Stage.Rendering;
 using Stage.Testing;
 using static ORVEN.Benchmarks.ClientsOfficeScene;
@@ -44,24 +41,19 @@ internal sealed class PlayerOfficeScene : IDisposable
     public PlayerOfficeScene(bool inbBusy = true)
     {
         m_DB = Database();
-        SessionCtrl? session = null;
         WaitRegion? area = null;
         ClientMgr? clients = null;
-        NavMesh? mesh = null;
-        OfficeWorld.Start(Session, () =>
+        NavMesh? floor = null;
+        SessionCtrl session = StartOffice(Session, m_DB, mesh =>
         {
-            DataCtrl.SetContent(m_DB, new GameSettings { m_DefaultPatience = 1e4f });
-            new SceneObject("GameCtrl").Add<GameCtrl>();
-            session = new SceneObject("Session").Add<SessionCtrl>();
-            mesh = Floor();
-            new SceneObject("Navigation").Add<NavigationMgr>();
+            floor = mesh;
             area = OfficeCharacters.WaitingArea(null, "Waiting", 0, AvatarOrientation.South, "", Node(mesh, 4, 2), Node(mesh, 8, 2),
                 Node(mesh, 12, 2), Node(mesh, 14, 2));
             WaitingMgr waiting = OfficeCharacters.WaitingManager(null, area);
             clients = OfficeCharacters.ClientManager(null, waiting, Node(mesh, 0, 0), Node(mesh, 1, 0), Node(mesh, 0, ROWS - 1),
                 Node(mesh, 0, ROWS - 2));
         });
-        m_Mesh = mesh!;
+        m_Mesh = floor!;
         area!.EnableUpgrade(false);
         WorldCtrl world = new SceneObject("Office").Add<WorldCtrl>();
         world.m_Clients = clients;
@@ -75,11 +67,7 @@ internal sealed class PlayerOfficeScene : IDisposable
         m_Sender.Register<ClientLawyerView.Request>(ClientLawyerView.MsgInput_Open, _ => { });
         Messenger.Require(new SceneObject("Hover counter")).Register<InteractElement>(InteractMgr.MsgInput_TryHover, _ => Hovers++);
 
-        var firm = new FirmState(new SaveCreationParams.FirmParams
-        {
-            Player = new AvatarData("Pat", "Doe"), Partner = m_DB.GetLawyer("Partner"), Prestige = 100,
-        });
-        session!.SetState(new SaveState { Mode = GameMode.ORVEN, Firm = firm, Day = 1 });
+        session.SetState(Game(m_DB, 1));
         m_Sender.Broadcast(WorldCtrl.MsgInput_RefreshWorld);
         m_Sender.Broadcast(DayCtrl.MsgOutput_OnDayStart);
         Session.Step();
@@ -102,11 +90,7 @@ internal sealed class PlayerOfficeScene : IDisposable
             return;
         for (int i = 0; i < 4; i++)
         {
-            var state = new ClientState(m_DB.GetCase("Case" + i)!);
-            DataCtrl.Avatars!.GenerateRandom(state.Avatar, state.Case!);
-            state.Avatar.Resolve(m_DB);
-            ClientCtrl client = clients!.Spawn(state);
-            client.Navigator!.Speed = 1000f;
+            ClientCtrl client = Spawn(clients!, m_DB, i, 1000f);
             Session.StepUntil(() => client.CurrentActionName == "Waiting", 600, "client " + i + " to sit");
             if (i < 3)
                 Seated.Add(client);

@@ -26,7 +26,6 @@ public sealed class ClientLawyerViewStandIn : SceneComponent
     private ClientLawyerView.Request m_Current;
     private bool m_IsOpen;
     private bool m_IsMinimized;
-    private bool m_HoldsDay;
     private bool m_HasAnswer;
     private ClientLawyerView.Response m_Answer;
     private int m_AnswerFrame;
@@ -152,20 +151,16 @@ public sealed class ClientLawyerViewStandIn : SceneComponent
         m_Messenger.Broadcast(ClientLawyerView.MsgOutput_OnHidden);
     }
 
+    // The day counts each holder once, so holding again or letting go unheld changes nothing.
     private void HoldDay()
     {
         DayCtrl? day = GameCtrl.Day;
-        if (m_HoldsDay || day == null)
-            return;
-        day!.PauseWorld(this);
-        m_HoldsDay = true;
+        if (day != null)
+            day!.PauseWorld(this);
     }
 
     private void ReleaseDay()
     {
-        if (!m_HoldsDay)
-            return;
-        m_HoldsDay = false;
         DayCtrl? day = GameCtrl.Day;
         if (day != null)
             day!.ResumeWorld(this);
