@@ -1,5 +1,3 @@
-using System.Collections;
-using ORVEN.Audio;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
@@ -7,11 +5,8 @@ using ORVEN.Core.State;
 using ORVEN.Messaging;
 using ORVEN.Simulation;
 using ORVEN.UI.Screens;
-using ORVEN.World;
 using ORVEN.World.Avatar;
 using Stage;
-using Stage.Routines;
-using Stage.Templates;
 using Stage.Testing;
 
 namespace ORVEN.Benchmarks;
@@ -35,25 +30,9 @@ internal sealed class LawyerOfficeScene : IDisposable
 
     public LawyerOfficeScene(bool inbWorking)
     {
-        WalkingDisplaysScene.UseCompiledContent();
-        GameAssets.Register();
-        AvatarRig.Register(TemplateRegistry.Current);
-        EffectTemplates.Register(TemplateRegistry.Current);
-        LawyerTemplates.Register(TemplateRegistry.Current);
-        var root = new SceneObject(FirstScene.DATA_ROOT);
-        root.KeepAcrossScenes();
-        using (Lifecycle.Suspend())
-        {
-            DataCtrl data = root.Add<DataCtrl>();
-            data.m_AudioInitializer = GameAssets.AudioSettings();
-            data.m_Avatars = AvatarService.Add(root);
-            data.m_Effects = EffectService.Add(root);
-        }
-        Manager = LawyerTemplates.Manager();
-        GameLoader loader = new SceneObject(FirstScene.LOADER).Add<GameLoader>();
-        Run(loader.LoadContent(GameLoader.ContentType.DefaultAvatars | GameLoader.ContentType.SharedEffects));
-        Run(loader.LoadContent(GameLoader.ContentType.GameAvatars | GameLoader.ContentType.OfficeTemplates | GameLoader.ContentType.GameEffects));
-        Session.StepUntil(() => !AudioEngine.IsLoading(true), 120, "the sound bank");
+        LawyerMgr? manager = null;
+        OfficeWorld.Start(Session, () => manager = LawyerTemplates.Manager());
+        Manager = manager!;
 
         // Speed 1 prepares for good; speed 2 prepares briefly, goes by the paperweight and stays at trial.
         var settings = new GameSettings { m_PrepDurationPerLevel = [FOREVER, 0.1f], m_TrialDurationPerLevel = [1f, FOREVER] };
@@ -117,12 +96,6 @@ internal sealed class LawyerOfficeScene : IDisposable
                 preparing++;
         }
         return (trial, preparing);
-    }
-
-    private void Run(IEnumerator inSteps)
-    {
-        Routine routine = Routine.Start(inSteps);
-        Session.StepUntil(() => !routine.IsRunning, 120, "the content to load");
     }
 
     /// <summary>The screens the lawyers talk to, listening as the real ones would, answering nothing.</summary>

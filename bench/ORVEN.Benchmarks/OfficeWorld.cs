@@ -13,7 +13,7 @@ namespace ORVEN.Benchmarks;
 
 /// <summary>
 /// What the office scenes of the benchmarks stand on: the compiled content, the content's rig,
-/// effect and client templates, a data root with the avatar service and the effect manager, and
+/// effect, lawyer and client templates, a data root with the avatar service and the effect manager, and
 /// the boot's and the office's content sets loaded through the game loader with the sound bank.
 /// </summary>
 internal static class OfficeWorld
@@ -25,6 +25,7 @@ internal static class OfficeWorld
         GameAssets.Register();
         AvatarRig.Register(TemplateRegistry.Current);
         EffectTemplates.Register(TemplateRegistry.Current);
+        LawyerTemplates.Register(TemplateRegistry.Current);
         OfficeCharacters.RegisterTemplates(TemplateRegistry.Current);
         var root = new SceneObject(FirstScene.DATA_ROOT);
         root.KeepAcrossScenes();

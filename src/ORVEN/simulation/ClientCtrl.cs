@@ -132,7 +132,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     public Navigator? Navigator => m_Navigator;
 
     /// <summary>The client's record; none while the client waits in the pool.</summary>
-    public ClientState? State { get; private set; }
+    public ClientState? State { get; internal set; }
 
     /// <summary>Why and whether the client leaves.</summary>
     public StatusID Status { get; internal set; }
@@ -224,7 +224,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
             return;
         if (m_Manager == null)
         {
-            Log.Error(LOG_PREFIX + Name + " has no client manager to go back to.", this);
+            Log.Warning(LOG_PREFIX + Name + " has no client manager to go back to; it is reset where it stands.", this);
             OnRecycle();
             return;
         }

@@ -78,7 +78,7 @@ public partial class PlayerCtrl : SceneComponent
     internal Transform? m_StartingPosition;
     internal AvatarOrientation m_StartingOrientation = AvatarOrientation.West;
 
-    private ClientCtrl? m_CurrentClient;
+    internal ClientCtrl? m_CurrentClient;
     private Messenger m_Messenger;
     private Routine m_CurrentAction;
     private Routine m_SpeedBuffDecay;

@@ -58,6 +58,8 @@ public sealed class LawyerCtrlTests : IDisposable
         List<TrialResults> session = m_Kit.Hear(SessionCtrl.MsgOutput_TrialResults);
 
         ClientCtrl client = m_Kit.Client("A1_Right");
+        // The client gives its record up once it leaves with the lawyer.
+        ClientState? state = client.State;
         m_Kit.Match(lawyer, client, LawyerKit.Speech);
         m_Kit.Session.Step();
         Assert.False(lawyer.IsAvailable);
@@ -85,7 +87,7 @@ public sealed class LawyerCtrlTests : IDisposable
         Assert.Equal(WinState.WonWithRight, result.Win);
         Assert.Equal(100, result.Prestige);
         Assert.Same(lawyer.State, result.Lawyer);
-        Assert.Same(client.State, result.Client);
+        Assert.Same(state, result.Client);
         Assert.True(lawyer.IsAvailable);
         Assert.False(lawyer.AwayAtTrial);
         Assert.Null(lawyer.Client);
