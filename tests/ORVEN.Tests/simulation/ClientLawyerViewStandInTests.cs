@@ -62,6 +62,22 @@ public sealed class ClientLawyerViewStandInTests : IDisposable
     }
 
     [Fact]
+    public void Match_WithABusyLawyer_IsRefused()
+    {
+        ClientCtrl first = m_Kit.Office.Seated("S1");
+        ClientCtrl second = m_Kit.Office.Seated("S2");
+        LawyerCtrl lawyer = m_Kit.Office.Lawyer('x');
+        m_Kit.Office.Send(lawyer, MsgOutput_OnResponse, new Response(m_Kit.Player, first, lawyer, Button.Match, null));
+        m_Kit.Session.Step();
+        Assert.False(lawyer.IsAvailable);
+
+        Open(second, lawyer);
+        Assert.False(m_Kit.Dialog.Answer(Button.Match));
+        Assert.Contains(m_Kit.Session.Log.Warnings, w => w.Text.Contains("is busy.", StringComparison.Ordinal));
+        Assert.True(m_Kit.Dialog.IsOpen);
+    }
+
+    [Fact]
     public void FullRequest_HoldsTheDay_AMinimisedOneOrANewOneInItsPlaceDoesNot_AndTheAnswerLetsGo()
     {
         ClientCtrl first = m_Kit.Office.Seated("S1");

@@ -31,7 +31,7 @@ public sealed class OfficeClicksEndToEndTests : IDisposable
     public void Dispose() => m_Kit.Dispose();
 
     [Fact]
-    public void ClickedClient_IsTakenToTheLawyerClicked_AndSitsAtItsDesk()
+    public void ClickedClient_IsTakenToTheLawyerClicked_SitsAtItsDesk_AndTheLawyerPrepares()
     {
         LawyerCtrl lawyer = Lawyer();
         List<Request> opened = m_Kit.Office.Opened;
@@ -55,16 +55,18 @@ public sealed class OfficeClicksEndToEndTests : IDisposable
         // The carried client walked behind the player.
         Assert.True(Vector3.Distance(client.Transform.Position, m_Kit.Player.Transform.Position) < 2f);
 
-        var arrived = new List<int>();
-        Messenger.Require(lawyer).Register(ClientCtrl.MsgOutput_ArrivedAtDesk, () => arrived.Add(Clock.FrameCount));
+        var preparing = new List<int>();
+        Messenger.Require(lawyer).Register(LawyerCtrl.MsgOutput_OnStartProcessing, () => preparing.Add(Clock.FrameCount));
         Assert.True(m_Kit.Dialog.Answer(Button.Match, m_Kit.Office.DB.GetAmendment("A1_Speech")));
-        m_Kit.Session.StepUntil(() => arrived.Count > 0, 400, "the client to sit at the desk");
+        m_Kit.Session.StepUntil(() => preparing.Count > 0, 400, "the lawyer to start preparing");
 
         Assert.False(m_Kit.Player.HasClient);
         Assert.Null(client.FollowingPlayer);
         Assert.Same(lawyer, client.TargetLawyer);
         Assert.Equal(m_Kit.Office.Centre('k'), client.Transform.Position);
         Assert.Contains(ClientCtrl.MsgOutput_OnArrivedAtDeskChair.ToString(), m_Kit.Office.Heard(client));
+        Assert.Equal("PrepareForTrial", lawyer.CurrentAction);
+        Assert.False(lawyer.IsAvailable);
         Assert.False(m_Kit.Dialog.IsOpen || m_Kit.Dialog.IsMinimized);
         Assert.Empty(m_Kit.Session.Log.Problems);
     }
@@ -96,17 +98,13 @@ public sealed class OfficeClicksEndToEndTests : IDisposable
         m_Kit.Session.Step();
     }
 
-    // The lawyer's own side of the exchange (its clicks, and the dialog it opens for the carried
-    // client) until the lawyers' behaviour lands: what the player and the client do is real.
+    // The partner at a desk whose client chair is 'k', clickable where it stands at 'l'.
     private LawyerCtrl Lawyer()
     {
         LawyerCtrl lawyer = m_Kit.Office.Lawyer('k');
         lawyer.Transform.Position = m_Kit.Office.Centre('l');
+        lawyer.State = m_Kit.Office.Save.Firm.GetLawyer("Lee");
         OfficeCharacters.Clickable(lawyer.SceneObject, lawyer.SceneObject, new Vector3(0.8f, 1.6f, 0.8f), new Vector3(0f, 0.8f, 0f));
-        Messenger messenger = Messenger.Require(lawyer);
-        messenger.Register(InteractElement.MsgOutput_OnClicked, () => messenger.Broadcast(LawyerCtrl.MsgOutput_Clicked, lawyer))
-            .Register<PlayerCtrl>(PlayerCtrl.MsgInput_Interact, player =>
-                messenger.Broadcast(MsgInput_Open, new Request(player, player.CurrentClient, lawyer, false, false)));
         return lawyer;
     }
 }
