@@ -526,7 +526,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     {
         if (m_Navigator == null)
             yield break;
-        Vector3 entrance = inSeat.Entrance == null ? inSeat.Transform.Position : inSeat.Entrance!.Position;
+        Vector3 entrance = inSeat.EntrancePosition;
         for (int attempt = 0; ; attempt++)
         {
             yield return WalkTo(entrance);
@@ -565,7 +565,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
                 m_Display!.DisablePhoneIdle();
             if (m_Navigator != null)
             {
-                m_Navigator!.SetPosition(EntranceOf(m_Seat!), Axis.XYZ, 0f, Curve.Linear);
+                m_Navigator!.SetPosition(m_Seat!.EntrancePosition, Axis.XYZ, 0f, Curve.Linear);
                 m_Navigator.FollowerNode = null;
             }
             if (m_Display != null)
@@ -588,7 +588,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
             Post(AudioResource.EVENTS.GAME_CLIENT_STAND_UP);
             if (m_Navigator != null)
             {
-                standUp = m_Navigator!.SetPosition(EntranceOf(m_Seat!), Axis.XYZ, STAND_UP_SECONDS, Curve.CubeOut);
+                standUp = m_Navigator!.SetPosition(m_Seat!.EntrancePosition, Axis.XYZ, STAND_UP_SECONDS, Curve.CubeOut);
                 m_Navigator.FollowerNode = null;
             }
             if (m_Display != null)
@@ -606,8 +606,6 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
             waiting!.ReleaseWaitArea(this);
         m_Seat = null;
     }
-
-    private static Vector3 EntranceOf(SeatingArea inSeat) => inSeat.Entrance == null ? inSeat.Transform.Position : inSeat.Entrance!.Position;
 
     /// <summary>The first time per visit: the client has left the entrance, so the next one may come in.</summary>
     public void SignalLeftEntrance()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using ORVEN.World.Avatar;
 using Stage;
 
@@ -9,4 +10,7 @@ public sealed class SeatingArea : SceneComponent
     public Transform? Entrance;
     public Transform? Seat;
     public AvatarOrientation Facing;
+
+    /// <summary>Where a client stands before sitting: the entrance, or the seat's own place without one.</summary>
+    public Vector3 EntrancePosition => Entrance == null ? Transform.Position : Entrance!.Position;
 }

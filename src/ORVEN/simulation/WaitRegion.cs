@@ -19,7 +19,7 @@ public class WaitRegion : UpgradeElement, IComparable<WaitRegion>
         public SeatState(SeatingArea inSeat)
         {
             Seat = inSeat;
-            Position = inSeat.Entrance == null ? inSeat.Transform.Position : inSeat.Entrance!.Position;
+            Position = inSeat.EntrancePosition;
         }
 
         public SeatingArea Seat { get; }
