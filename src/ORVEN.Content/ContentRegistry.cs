@@ -26,6 +26,7 @@ public static class ContentRegistry
         CreditsScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         GlossaryPanels.RegisterTemplates(inEngine.System<TemplateRegistry>());
         HelpPage.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        OfficeHud.RegisterTemplates(inEngine.System<TemplateRegistry>());
         GameAssets.Register();
         AvatarRig.Register(inEngine.System<TemplateRegistry>());
         EffectTemplates.Register(inEngine.System<TemplateRegistry>());

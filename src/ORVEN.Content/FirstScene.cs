@@ -12,7 +12,7 @@ namespace ORVEN.Content;
 /// The first scene: the start-up and everything that must outlive the scene loads it runs. Each
 /// root carries <see cref="Persist"/>: the data root with the data controllers, the game root, the
 /// game loader, the online session with the web service connector and the portal bridge, the
-/// preloader (the boot runs on its object), the loading curtain, the message box and the event
+/// preloader (the boot runs on its object), the loading curtain, the message box, the corner overlay and the event
 /// system that takes the pointer for every screen.
 /// </summary>
 public static class FirstScene
@@ -27,6 +27,7 @@ public static class FirstScene
     public const string PRELOADER = "Preloader";
     public const string CURTAIN = "LoadingView";
     public const string MESSAGE_BOX = "GenericPopupView";
+    public const string OVERLAY = "Overlay";
     public const string EVENT_SYSTEM = "EventSystem";
 
     public static void Build(Scene inScene)
@@ -58,6 +59,7 @@ public static class FirstScene
 
         LoadingCurtain.Build(Kept(CURTAIN, inRect: true));
         MessageBox.Build(Kept(MESSAGE_BOX, inRect: true));
+        CornerOverlay.Build(Kept(OVERLAY, inRect: true));
         GameInput.AddEventSystem(Kept(EVENT_SYSTEM));
 
         SceneObject preloaderObject = Kept(PRELOADER);

@@ -39,7 +39,7 @@ public static class GameScene
     public const string TOOLTIPS = "TutorialTooltipUI";
 
     /// <summary>The office's screens, in their drawing order.</summary>
-    public static readonly string[] GAME_SCREENS = [.. StandInScreens.GAME_VIEWS, GlossaryPanels.VIEW];
+    public static readonly string[] GAME_SCREENS = [OfficeHud.HUD_VIEW, OfficeHud.NOTIFICATION_VIEW, .. StandInScreens.GAME_VIEWS, GlossaryPanels.VIEW];
 
     public static void Build(Scene inScene)
     {

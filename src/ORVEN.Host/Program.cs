@@ -130,6 +130,7 @@ public static class Program
             var clicks = new ScreenClicks(inOut);
             var boxes = new BoxPlayer(clicks);
             var login = new LoginPlayer(clicks);
+            var cards = new CardPlayer(clicks);
             var wall = System.Diagnostics.Stopwatch.StartNew();
             int frame = 0;
             for (; !App.QuitRequested && (inOptions.Frames is not { } max || frame < max); frame++)
@@ -137,6 +138,7 @@ public static class Program
                 engine.Loop.Step(inOptions.Dt);
                 boxes.Frame();
                 login.Frame();
+                cards.Frame();
                 // The bus starts with the first scene's data root.
                 if (!listening && Messenger.IsInitialized())
                 {

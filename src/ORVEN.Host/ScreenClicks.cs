@@ -14,19 +14,22 @@ internal sealed class ScreenClicks(TextWriter inOut)
     /// <summary>Prints the screen's shown texts after the label, then clicks its first shown button; false when it shows none.</summary>
     public bool ReadAndClickFirst(SceneObject inScreen, string inLabel)
     {
-        m_Texts.Clear();
         m_Buttons.Clear();
-        inScreen.GetAllInChildren(m_Texts);
         inScreen.GetAllInChildren(m_Buttons);
-        if (m_Buttons.Count == 0)
-            return false;
+        return m_Buttons.Count > 0 && ReadAndClick(inScreen, m_Buttons[0], inLabel);
+    }
+
+    /// <summary>Prints the screen's shown texts after the label, then clicks the button.</summary>
+    public bool ReadAndClick(SceneObject inScreen, Button inButton, string inLabel)
+    {
+        m_Texts.Clear();
+        inScreen.GetAllInChildren(m_Texts);
         // One line per screen: a text's own line breaks read as spaces.
         m_Out.WriteLine("[Host] " + inLabel + ": " + string.Join(" | ", m_Texts.Select(t => t.Text.Replace('\n', ' ')).Where(t => t.Length > 0)));
-        Button button = m_Buttons[0];
-        UIText? label = button.SceneObject.GetInChildren<UIText>();
-        m_Out.WriteLine("[Host] Clicked " + (label == null ? button.Name : label!.Text));
+        UIText? label = inButton.SceneObject.GetInChildren<UIText>();
+        m_Out.WriteLine("[Host] Clicked " + (label == null ? inButton.Name : label!.Text));
         // Through the event system, as any click: the event system reads the mouse next frame.
-        Mouse.Click(button.SceneObject.RectTransform!.WorldRect.center);
+        Mouse.Click(inButton.SceneObject.RectTransform!.WorldRect.center);
         return true;
     }
 }

@@ -52,7 +52,7 @@ public sealed class OfficeMidDayTests
         HudView.EnableTools();
 
         var clientClicks = new List<int>();
-        Messenger.Require(relay).Register(PointerEvents.MsgOutput_OnClick, () => clientClicks.Add(Clock.FrameCount));
+        Messenger.Require(relay).Register(PointerEvents.MsgOutput_OnClick, () => clientClicks.Add(Stage.Clock.FrameCount));
         var floorClicks = new List<Vector3>();
         var opened = new List<TeamView.Request>();
         var heard = new List<string>();

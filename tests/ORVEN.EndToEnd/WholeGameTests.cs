@@ -30,6 +30,9 @@ public sealed class WholeGameTests
         public readonly List<(int Day, SaveLocation Location, GameMode Mode)> SavedAfterEachDay = new();
         public readonly List<int> DaysStarted = new();
         public int TitleVisits;
+        /// <summary>Maximised cards the player closed with a click.</summary>
+        public int CardsClosed;
+        private NotificationData? m_Closing;
 
         public Game()
         {
@@ -41,7 +44,13 @@ public sealed class WholeGameTests
             TheGame.StartUp(Session);
             Messenger ears = Messenger.Require(new SceneObject("Player's eyes"));
             ears.Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, s => DayEnds.Add(s));
-            ears.Register(DayCtrl.MsgOutput_OnDayStart, () => DaysStarted.Add(GameCtrl.Session!.State!.Day));
+            ears.Register(DayCtrl.MsgOutput_OnDayStart, () =>
+            {
+                DaysStarted.Add(GameCtrl.Session!.State!.Day);
+                // As a lost trial: the card arrives maximised and holds the day until it is closed.
+                NotificationView.Show(new NotificationData { Preview = "#1993611666", Header = "#554282722", Body = "#1559050973",
+                    Negative = true, AutoMaximize = true });
+            });
             // The day's save has finished when the newspaper opens.
             ears.Register(NewsView.MsgInput_Open, () =>
             {
@@ -55,7 +64,33 @@ public sealed class WholeGameTests
         public static SaveState? Local =>
             PrefStore.HasKey(LOCAL_SAVE) && SaveState.TryReadText(PrefStore.GetString(LOCAL_SAVE), out SaveState? state, out _) ? state : null;
 
-        public void RunUntil(Func<bool> inCondition, string inWhat) => Session.StepUntil(inCondition, 40000, inWhat);
+        public void RunUntil(Func<bool> inCondition, string inWhat) => Session.StepUntil(() =>
+        {
+            CloseMaximisedCard();
+            return inCondition();
+        }, 40000, inWhat);
+
+        // The player reads a maximised card once its face shows, then clicks its close button.
+        private void CloseMaximisedCard()
+        {
+            NotificationView? view = Cards;
+            NotificationSlot? card = view?.ActiveNotifications.FirstOrDefault(c => c.IsMaximized && c.CloseButton!.SceneObject.ActiveInHierarchy);
+            if (card is null || card.Request == m_Closing)
+                return;
+            m_Closing = card.Request;
+            Stage.Input.Mouse.Click(UiDriver.PointOn(card.CloseButton!.SceneObject));
+            CardsClosed++;
+        }
+
+        private static NotificationView? Cards
+        {
+            get
+            {
+                SceneObject? views = SceneObject.Find(GameScene.GAME_VIEWS);
+                ViewLoader? loader = views?.Get<ViewLoader>();
+                return loader is { IsLoaded: true } ? loader.Groups[0].LoadedViews.Select(v => v?.Get<NotificationView>()).FirstOrDefault(v => v != null) : null;
+            }
+        }
 
         public void Dispose() => Session.Dispose();
     }
@@ -72,6 +107,7 @@ public sealed class WholeGameTests
 
         Assert.Equal([0, 1, 2, 3, 4, 5, 6], game.DayEnds.Select(d => d.DayIndex));
         Assert.Equal([0, 1, 2, 3, 4, 5, 6], game.DaysStarted);
+        Assert.Equal(7, game.CardsClosed);
         Assert.Equal(Enumerable.Range(1, 7).Select(d => (d, d < 7 ? SaveLocation.UpgradesScreen : SaveLocation.Ending, inMode)), game.SavedAfterEachDay);
         Assert.Equal(6, game.Heard.Count(h => h == "StoreView::Open"));
         Assert.Equal(["FlowCtrl::OnEndingBegin", "FlowCtrl::OnUnloadCompleted"], game.Heard.Where(h => h.StartsWith("FlowCtrl", StringComparison.Ordinal)));

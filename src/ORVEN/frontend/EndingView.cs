@@ -3,11 +3,14 @@ using ORVEN.Messaging;
 namespace ORVEN.Frontend;
 
 /// <summary>
-/// The ending's screen. Only the cues the office's celebration effects follow and its return to the
-/// title are here so far; the ending itself comes with the story.
+/// The ending's screen. Only the cues the HUD and the office's celebration effects follow and its
+/// return to the title are here so far; the ending itself comes with the story.
 /// </summary>
 public partial class EndingView
 {
+    /// <summary>The camera has reached the office view; the HUD shows again.</summary>
+    public static readonly MsgType MsgOutput_CameraTransitionCompleted = MsgType.Declare("EndingView::CameraTransitionCompleted");
+
     /// <summary>The player chose to play again: the game goes back to the title.</summary>
     public static readonly MsgType MsgOutput_OnReturnToTitle = MsgType.Declare("EndingView::ReturnToTitle");
 

@@ -414,7 +414,7 @@ public partial class PlayerCtrl : SceneComponent
     // In the engine's unscaled time: a slow motion must not stretch the gap between two cups.
     private void CountCoffee()
     {
-        float now = Clock.UnscaledTime;
+        float now = Stage.Clock.UnscaledTime;
         if (m_ConsecutiveCupsOfCoffee == 0 || now - m_LastCoffeeCup >= CUP_GAP)
             m_ConsecutiveCupsOfCoffee = 1;
         else

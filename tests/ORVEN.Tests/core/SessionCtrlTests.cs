@@ -125,7 +125,7 @@ public sealed class SessionCtrlTests
             (TrialResults _) => seenByTrial = (kit.Firm.Prestige, kit.State.Stats.TotalCases));
 
         kit.Send(ClientMgr.MsgOutput_ClientLeftRejected, Client(kit, "C_N1"));
-        int frame = Clock.FrameCount;
+        int frame = Stage.Clock.FrameCount;
         kit.Pump();
         kit.Pump();
 

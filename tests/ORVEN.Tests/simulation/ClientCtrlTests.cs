@@ -81,7 +81,7 @@ public sealed class ClientCtrlTests : IDisposable
         ClientCtrl client = m_Kit.Seated();
         float patience = client.Patience;
         client.SetGracePatience(2f);
-        Clock.MaximumDeltaTime = 5f;
+        Stage.Clock.MaximumDeltaTime = 5f;
         m_Kit.Session.Dt = 3f;
         m_Kit.Session.Step();
 

@@ -64,7 +64,7 @@ public sealed class ClientDayEndToEndTests
         List<ClientState> rejected = Hear(ClientMgr.MsgOutput_ClientLeftRejected);
         List<ClientState> deferred = Hear(ClientMgr.MsgOutput_ClientLeftTomorrow);
         Messenger.Require(new SceneObject("Door")).Register<ClientCtrl>(ClientCtrl.MsgOutput_OnWalkedInStart,
-            _ => spawns.Add((Clock.FrameCount, kit.Updates.Count > 0 ? kit.Updates[^1].Update.SpawnPercent : 0f)));
+            _ => spawns.Add((Stage.Clock.FrameCount, kit.Updates.Count > 0 ? kit.Updates[^1].Update.SpawnPercent : 0f)));
         Messenger dialog = Messenger.Require(new SceneObject("Dialog"));
         ClientState? leftToRage = null;
 

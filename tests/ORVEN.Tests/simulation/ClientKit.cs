@@ -203,7 +203,7 @@ internal sealed class ClientKit : IDisposable
     public List<int> Frames(MsgType inType)
     {
         var frames = new List<int>();
-        Messenger.Require(new SceneObject("Hears " + inType)).Register(inType, () => frames.Add(Clock.FrameCount));
+        Messenger.Require(new SceneObject("Hears " + inType)).Register(inType, () => frames.Add(Stage.Clock.FrameCount));
         return frames;
     }
 

@@ -41,7 +41,7 @@ public sealed class StandInScreenTests
                 RightsRoundupSlot.MsgOutput_OnAnimPlay, FlowCtrl.MsgOutput_OnNextDay, NewsView.MsgOutput_StartClose,
                 NewsView.MsgOutput_Closed, EndingView.MsgOutput_OnReturnToTitle,
             })
-                ears.Register(type, (Message m) => Heard.Add((m.Type.ToString()!, Clock.FrameCount)));
+                ears.Register(type, (Message m) => Heard.Add((m.Type.ToString()!, Stage.Clock.FrameCount)));
         }
 
         public EngineSession Session => Kit.Session;
@@ -63,52 +63,6 @@ public sealed class StandInScreenTests
         public int Frames(float inSeconds) => (int)MathF.Round(inSeconds / Session.Dt);
 
         public void Dispose() => Kit.Dispose();
-    }
-
-    [Fact]
-    public void Notifications_LiveFourSeconds_AtMostThreeAtOnce_AndAreBracketedOnce()
-    {
-        using var office = new Office();
-        NotificationViewStandIn view = office.StandIn<NotificationViewStandIn>();
-        int sent = office.Session.Frame;
-        for (int i = 0; i < 4; i++)
-            NotificationView.Show(new NotificationData { Preview = "card " + i, Duration = 60f });
-        office.Session.Step(2);
-
-        Assert.Equal(["card 3", "card 2", "card 1"], view.Cards.Select(c => c.Preview));
-        Assert.All(view.Cards, c => Assert.Equal(NotificationViewStandIn.VISIBLE_DURATION, c.Duration));
-        office.StepUntilHeard("NotificationView::FinishedNotifications");
-
-        Assert.Equal(1, office.Count("NotificationView::HasNotifications"));
-        Assert.Equal(1, office.Count("NotificationView::FinishedNotifications"));
-        // Never inside the request's delivery: the loop starts the frame after it.
-        Assert.True(office.FrameOf("NotificationView::HasNotifications") > sent + 1);
-        int lived = office.FrameOf("NotificationView::FinishedNotifications") - office.FrameOf("NotificationView::HasNotifications");
-        Assert.InRange(lived, office.Frames(4f), office.Frames(4f) + 2);
-    }
-
-    [Fact]
-    public void Notifications_AMaximisedCard_HoldsTheDayWhileThePlayerReads_AndNoCardExpiresMeanwhile()
-    {
-        using var office = new Office();
-        NotificationViewStandIn view = office.StandIn<NotificationViewStandIn>();
-        DayCtrl day = GameCtrl.Day!;
-        NotificationView.Show(new NotificationData { Preview = "small" });
-        office.Session.Step(5);
-        NotificationView.Show(new NotificationData { Preview = "big", AutoMaximize = true });
-        office.Session.Step(2);
-
-        Assert.True(view.IsMaximized);
-        Assert.Equal(1, day.PauseCount);
-        Assert.Equal(AudioResource.PARAMS.GAME_STATE.VALUE.PAUSED,
-            (AudioResource.PARAMS.GAME_STATE.VALUE)AudioEngine.Params.GetState(AudioResource.PARAMS.GAME_STATE.GROUP));
-        office.Session.StepSeconds(NotificationViewStandIn.READ_TIME - 0.3f);
-        Assert.Equal(2, view.Cards.Count());
-        office.Session.StepSeconds(0.5f);
-
-        Assert.False(view.IsMaximized);
-        Assert.Equal(0, day.PauseCount);
-        office.StepUntilHeard("NotificationView::FinishedNotifications");
     }
 
     [Fact]

@@ -104,7 +104,7 @@ public sealed class ClientLawyerViewStandIn : SceneComponent
         }
         m_Answer = new ClientLawyerView.Response(m_Current.Player, m_Current.Client, m_Current.Lawyer, inResult, inAmendment);
         m_HasAnswer = true;
-        m_AnswerFrame = Clock.FrameCount;
+        m_AnswerFrame = Stage.Clock.FrameCount;
         return true;
     }
 
@@ -114,7 +114,7 @@ public sealed class ClientLawyerViewStandIn : SceneComponent
 
     protected override void OnFrame()
     {
-        if (!m_HasAnswer || Clock.FrameCount <= m_AnswerFrame)
+        if (!m_HasAnswer || Stage.Clock.FrameCount <= m_AnswerFrame)
             return;
         m_HasAnswer = false;
         ClientLawyerView.Response answer = m_Answer;

@@ -63,6 +63,9 @@ public sealed class StoreViewStandIn : SceneComponent
 
     private IEnumerator Visit()
     {
+        // Answered from the next frame on, as the store opens; the HUD shows with it.
+        yield return null;
+        m_Messenger.Broadcast(StoreView.MsgOutput_OnOpened);
         yield return Routine.WaitSeconds(PANEL_ANIMATION + BROWSE_TIME);
         if (ChooseLawyer() is { } lawyer && ChooseDesk(out int desk))
         {

@@ -1,0 +1,128 @@
+using System.Numerics;
+using ORVEN.Text;
+using ORVEN.UI;
+using Stage;
+using Stage.Animation;
+using Stage.UI;
+
+namespace ORVEN.Content;
+
+/// <summary>
+/// The corner overlay of the first scene: a canvas above the screens (under the message box) with
+/// the button row at the bottom left, whose buttons scale in and out; the same buttons at the
+/// top left for the newspaper, fading as a group; the language switch above the row; and at the
+/// bottom right the saving indicator and the voice-over loading indicator, each a spinner that its
+/// animator layer shows.
+/// </summary>
+public static class CornerOverlay
+{
+    public const int SORTING_ORDER = 150;
+
+    public const string SAVING_ON = "SavingIndicator_on";
+    public const string LOADING_ON = "LoadingIndicator_on";
+
+    /// <summary>Seconds of an indicator's way in and out.</summary>
+    public const float INDICATOR_SECONDS = 0.25f;
+
+    public static readonly Color BUTTON = new(0.20f, 0.40f, 0.75f);
+
+    public static AnimatorGraph Graph()
+    {
+        var graph = new AnimatorGraphBuilder("Overlay")
+            .Bool(Overlay.ANIM_SAVING_INDICATOR)
+            .Bool(Overlay.ANIM_LOADING_INDICATOR)
+            .Layer("Base Layer")
+            .State("Idle", 1f, inLoop: true);
+        Indicator(graph, "Saving", Overlay.ANIM_SAVING_INDICATOR, Overlay.SAVING_INDICATOR_OFF, SAVING_ON, 0);
+        Indicator(graph, "Loading", Overlay.ANIM_LOADING_INDICATOR, Overlay.LOADING_INDICATOR_OFF, LOADING_ON, 1);
+        return graph.Build();
+    }
+
+    private static void Indicator(AnimatorGraphBuilder inGraph, string inLayer, string inFlag, string inOff, string inOn, int inFace) =>
+        inGraph
+            .Layer(inLayer)
+            .State(inOff, INDICATOR_SECONDS)
+            .State(inOn, INDICATOR_SECONDS)
+            .Script(inOff, new Faces.Show(inFace, false))
+            .Script(inOn, new Faces.Show(inFace, true))
+            .Transition(inOff, inOn, t => t.When(AnimatorConditionMode.If, inFlag).WithDuration(INDICATOR_SECONDS))
+            .Transition(inOn, inOff, t => t.When(AnimatorConditionMode.IfNot, inFlag).WithDuration(INDICATOR_SECONDS));
+
+    /// <summary>Shows an indicator's face on entering its layer's state, or hides it.</summary>
+    public sealed class Faces : SceneComponent
+    {
+        internal SceneObject?[] m_Faces = [];
+
+        public sealed class Show(int inFace, bool inShown) : StateScript
+        {
+            public override void OnStateEnter(Animator inAnimator, AnimatorStateInfo inState, int inLayerIndex)
+            {
+                Faces? faces = inAnimator.Get<Faces>();
+                if (faces != null && inFace < faces!.m_Faces.Length && faces.m_Faces[inFace] is { } face && face.ActiveSelf != inShown)
+                    face.SetActive(inShown);
+            }
+        }
+    }
+
+    /// <summary>Makes the overlay on a rect root.</summary>
+    public static Overlay Build(SceneObject inRoot)
+    {
+        using (Lifecycle.Suspend())
+        {
+            inRoot.Add<Canvas>().SortingOrder = SORTING_ORDER;
+            inRoot.Add<GraphicRaycaster>();
+            Animator animator = inRoot.Add<Animator>();
+            animator.Graph = Graph();
+
+            Overlay overlay = inRoot.Add<Overlay>();
+            overlay.m_Animator = animator;
+            overlay.m_NormalGroup = Group("Buttons", inRoot, new Vector2(0f, 0f), new Vector2(330f, 60f), Overlay.TransitionType.Scale);
+            overlay.m_NewspaperGroup = Group("NewspaperButtons", inRoot, new Vector2(0f, 1f), new Vector2(330f, -60f), Overlay.TransitionType.Fade);
+
+            SceneObject language = UiRects.Placed("Language", inRoot, new Vector2(0f, 0f), new Vector2(240f, 70f), new Vector2(150f, 150f));
+            (Button languageButton, LocalizedText languageText) = PanelLook.Button("LanguageButton", language, BUTTON, null, 220f);
+            overlay.m_LanguageGroup = new Overlay.LanguageButtonGroup { Group = language.Transform, Button = languageButton, Text = languageText };
+
+            SceneObject saving = UiRects.Placed("SavingIndicator", inRoot, new Vector2(1f, 0f), new Vector2(300f, 70f), new Vector2(-170f, 60f));
+            overlay.m_SavingSpinner = Spinner(saving);
+            overlay.m_SavingText = PanelLook.Label("Caption", saving, new Vector2(0.62f, 0.5f), new Vector2(200f, 50f), 26f);
+            overlay.m_SavingText.Get<UIText>()!.Color = Color.White;
+            SceneObject voLoading = UiRects.Placed("VOLoadingIndicator", inRoot, new Vector2(1f, 0f), new Vector2(70f, 70f), new Vector2(-60f, 150f));
+            overlay.m_LoadingVOSpinner = Spinner(voLoading);
+            inRoot.Add<Faces>().m_Faces = [saving, voLoading];
+            saving.SetActive(false);
+            voLoading.SetActive(false);
+            return overlay;
+        }
+    }
+
+    private static Overlay.ButtonGroup Group(string inName, SceneObject inRoot, Vector2 inAnchor, Vector2 inOffset, Overlay.TransitionType inTransition)
+    {
+        SceneObject row = PanelLook.Row(inName, inRoot, inAnchor, new Vector2(600f, 80f), inOffset);
+        row.Get<HorizontalLayoutGroup>()!.Spacing = 12f;
+        SceneObject mute = new(inName + "Mute", row, inRectTransform: true);
+        mute.RectTransform!.SizeDelta = new Vector2(190f, 70f);
+        (Button muted, _) = PanelLook.Button("Muted", mute, PanelLook.NO, "$(UI/Overlay/Unmute)", 190f);
+        (Button unmuted, _) = PanelLook.Button("Unmuted", mute, BUTTON, "$(UI/Overlay/Mute)", 190f);
+        (Button settings, _) = PanelLook.Button("Settings", row, BUTTON, "$(UI/Overlay/Settings)", 190f);
+        (Button help, _) = PanelLook.Button("Help", row, BUTTON, "$(UI/Overlay/Help)", 190f);
+        return new Overlay.ButtonGroup
+        {
+            Group = row.Add<CanvasGroup>(),
+            Transition = inTransition,
+            Mute = new Overlay.ToggleButtonGroup { Group = mute.Transform, Enabled = muted, Disabled = unmuted },
+            Settings = settings,
+            Help = help,
+        };
+    }
+
+    private static Transform Spinner(SceneObject inIndicator)
+    {
+        SceneObject spinner = UiRects.Placed("Spinner", inIndicator, new Vector2(0f, 0.5f), new Vector2(50f, 50f), new Vector2(35f, 0f));
+        Image image = spinner.Add<Image>();
+        image.Sprite = new Drawing(32, 32).Ring(16f, 16f, 15f, 9f, Color.White)
+            .Ellipse(16f, 27f, 4f, 4f, BUTTON).ToSprite("Spinner");
+        image.RaycastTarget = false;
+        return spinner.Transform;
+    }
+}

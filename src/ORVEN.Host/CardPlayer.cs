@@ -1,0 +1,55 @@
+using ORVEN.Content;
+using ORVEN.Core;
+using ORVEN.UI.Screens;
+using Stage;
+
+namespace ORVEN.Host;
+
+/// <summary>
+/// The player at the notification cards: a maximised card holds the working day until it is
+/// closed, so once its face has been drawn the player reads it out and clicks its close button
+/// with the mouse. One click per card shown.
+/// </summary>
+internal sealed class CardPlayer(ScreenClicks inClicks)
+{
+    private readonly ScreenClicks m_Clicks = inClicks;
+    private NotificationView? m_View;
+    private NotificationData? m_Answered;
+    private NotificationData? m_Seen;
+
+    /// <summary>Looks at the cards after a frame.</summary>
+    public void Frame()
+    {
+        NotificationView? view = m_View ??= FindView();
+        if (view == null)
+            return;
+        foreach (NotificationSlot card in view.ActiveNotifications)
+        {
+            NotificationData? request = card.Request;
+            if (!card.IsMaximized || request is null || request == m_Answered || card.CloseButton is not { } close
+                || !close.SceneObject.ActiveInHierarchy)
+                continue;
+            // Drawn first, then read: a card that opened this frame has not been laid out yet.
+            if (request != m_Seen)
+            {
+                m_Seen = request;
+                return;
+            }
+            if (m_Clicks.ReadAndClick(card.SceneObject, close, "Notification"))
+                m_Answered = request;
+            return;
+        }
+    }
+
+    private static NotificationView? FindView()
+    {
+        SceneObject? views = SceneObject.Find(GameScene.GAME_VIEWS);
+        ViewLoader? loader = views == null ? null : views!.Get<ViewLoader>();
+        if (loader == null || !loader!.IsLoaded)
+            return null;
+        foreach (SceneObject? view in loader.Groups[0].LoadedViews)
+            if (view != null && view!.Get<NotificationView>() is { } found)
+                return found;
+        return null;
+    }
+}
