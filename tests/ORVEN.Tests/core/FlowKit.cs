@@ -1,3 +1,4 @@
+using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Frontend;
 using ORVEN.Messaging;
@@ -59,6 +60,20 @@ internal sealed class FlowKit : IDisposable
         Boot.RunUntil(() => CountOf(inEntry) >= inTimes, inMaxFrames, inEntry + (inTimes > 1 ? " x" + inTimes : ""));
 
     public void RunUntil(Func<bool> inCondition, int inMaxFrames, string inWhat) => Boot.RunUntil(inCondition, inMaxFrames, inWhat);
+
+    /// <summary>A new game played to the start of its first day's time; the flow stops there, the day goes on alone.</summary>
+    public static FlowKit AtFirstDay()
+    {
+        var kit = new FlowKit();
+        kit.Choices.Enqueue(TitleViewStandIn.Choice.NewGame(GameMode.ORVEN));
+        kit.RunUntilHeard("DayCtrl::OnTimeStart");
+        kit.Flow.m_RunGameRoutine.Stop();
+        return kit;
+    }
+
+    /// <summary>The office's view (or stand-in) with the component, once the office's views have loaded.</summary>
+    public static T GameView<T>() where T : Component =>
+        SceneObject.Find(GameScene.GAME_VIEWS)!.Get<ViewLoader>()!.Groups[0].LoadedViews.Select(v => v!.Get<T>()).Single(v => v != null)!;
 
     /// <summary>The announcements from the first of the entry on.</summary>
     public List<string> HeardFrom(string inEntry) => Heard.Skip(Heard.IndexOf(inEntry)).ToList();

@@ -14,9 +14,7 @@ namespace ORVEN.Tests.UI;
 [Collection("Engine")]
 public sealed class ClockTests
 {
-    private static Clock FindClock() =>
-        SceneObject.Find(GameScene.GAME_VIEWS)!.Get<ViewLoader>()!.Groups[0].LoadedViews
-            .Select(v => v!.Get<HudView>()).Single(v => v != null)!.SceneObject.GetInChildren<Clock>(true)!;
+    private static Clock FindClock() => FlowKit.GameView<HudView>().SceneObject.GetInChildren<Clock>(true)!;
 
     [Fact]
     public void TheTutorialDaysFill_NeverPassesHalf_AndOtherDaysHideIt()
@@ -50,9 +48,7 @@ public sealed class ClockTests
     [Fact]
     public void APausedDay_ShutsTheClockOnce_AndItsResumeOpensItOnce()
     {
-        using var kit = new FlowKit();
-        kit.Choices.Enqueue(Choice.NewGame(GameMode.ORVEN));
-        kit.RunUntilHeard("DayCtrl::OnTimeStart");
+        using var kit = FlowKit.AtFirstDay();
         Clock clock = FindClock();
         kit.Session.StepSeconds(1f);
         SceneComponent holder = new SceneObject("Modal screen").Add<RoutineIdentity>();

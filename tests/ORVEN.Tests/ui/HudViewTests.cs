@@ -11,7 +11,6 @@ using Stage;
 using Stage.Testing;
 using Stage.Animation;
 using Stage.UI;
-using Choice = ORVEN.Frontend.TitleViewStandIn.Choice;
 
 namespace ORVEN.Tests.UI;
 
@@ -24,14 +23,11 @@ public sealed class HudViewTests
 {
     private sealed class Office : IDisposable
     {
-        public readonly FlowKit Kit = new();
+        public readonly FlowKit Kit = FlowKit.AtFirstDay();
         public readonly HudView Hud;
 
         public Office()
         {
-            Kit.Choices.Enqueue(Choice.NewGame(GameMode.ORVEN));
-            Kit.RunUntilHeard("DayCtrl::OnTimeStart");
-            Kit.Flow.m_RunGameRoutine.Stop();
             Hud = View<HudView>();
             Session.StepUntil(() => Hud.m_RightsReviewButton!.SceneObject.ActiveInHierarchy, 20, "the HUD's face");
         }
@@ -39,8 +35,7 @@ public sealed class HudViewTests
         public EngineSession Session => Kit.Session;
         public FirmState Firm => GameCtrl.Session!.State!.Firm;
 
-        public T View<T>() where T : Component =>
-            SceneObject.Find(GameScene.GAME_VIEWS)!.Get<ViewLoader>()!.Groups[0].LoadedViews.Select(v => v!.Get<T>()).Single(v => v != null)!;
+        public T View<T>() where T : Component => FlowKit.GameView<T>();
 
         /// <summary>The message reaches the HUD alone, as if the game had sent it.</summary>
         public void Tell(MsgType inType)

@@ -6,7 +6,6 @@ using ORVEN.Tests.Core;
 using ORVEN.UI.Screens;
 using Stage;
 using Stage.Testing;
-using Choice = ORVEN.Frontend.TitleViewStandIn.Choice;
 
 namespace ORVEN.Tests.UI;
 
@@ -19,17 +18,12 @@ public sealed class NotificationViewTests
 {
     private sealed class Office : IDisposable
     {
-        public readonly FlowKit Kit = new();
+        public readonly FlowKit Kit = FlowKit.AtFirstDay();
         public readonly List<string> Heard = new();
-        public readonly NotificationView View;
+        public readonly NotificationView View = FlowKit.GameView<NotificationView>();
 
         public Office()
         {
-            Kit.Choices.Enqueue(Choice.NewGame(GameMode.ORVEN));
-            Kit.RunUntilHeard("DayCtrl::OnTimeStart");
-            Kit.Flow.m_RunGameRoutine.Stop();
-            View = SceneObject.Find(GameScene.GAME_VIEWS)!.Get<ViewLoader>()!.Groups[0].LoadedViews
-                .Select(v => v!.Get<NotificationView>()).Single(v => v != null)!;
             Messenger ears = Messenger.Require(new SceneObject("Ears"));
             foreach (MsgType type in new[] { NotificationView.MsgOutput_HasNotifications, NotificationView.MsgOutput_FinishedNotifications })
                 ears.Register(type, (Message m) => Heard.Add(m.Type.ToString()!));
