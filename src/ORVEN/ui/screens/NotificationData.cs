@@ -15,7 +15,7 @@ public partial class NotificationData
     public bool Negative;
     public bool AutoMaximize;
     public IStringBank? Context;
-    /// <summary>Seconds; 0 for the view's own lifetime.</summary>
+    /// <summary>Seconds; the view gives every card its own lifetime, whatever is asked here.</summary>
     public float Duration;
 
     /// <summary>A copy of the card's fields (the bank and the character are shared).</summary>
