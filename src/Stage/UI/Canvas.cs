@@ -19,6 +19,12 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
     /// <summary>The camera reported to events for a camera canvas.</summary>
     public Camera? WorldCamera { get; set; }
 
+    /// <summary>
+    /// How far in front of its camera a camera canvas stands: its elements lie on that plane in the
+    /// world, at the points the camera sees at their screen pixels.
+    /// </summary>
+    public float PlaneDistance { get; set; } = 100f;
+
     public int SortingOrder
     {
         get => !OverrideSorting && !IsRootCanvas ? RootCanvas.SortingOrder : m_SortingOrder;

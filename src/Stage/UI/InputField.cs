@@ -5,12 +5,17 @@ namespace Stage.UI;
 
 /// <summary>
 /// A single-line text input. A click on it, selecting it (or <see cref="Focus"/>) gives it the
-/// keyboard, taking it from any other field; while
-/// focused it takes the frame's typed text each frame (backspace deletes the last character).
-/// Return or the keypad's Enter ends the edit, and so does losing the focus (a press elsewhere,
-/// <see cref="Blur"/>, a disable): <see cref="OnEndEdit"/> then receives the text. Listeners tell
-/// the two apart by testing the keys themselves. The focus is its own, apart from the event
-/// system's selection, so the selection cleared after a mouse release does not end the edit.
+/// keyboard, taking it from any other field, with the caret after the last character. While
+/// focused it takes the frame's typed text each frame, at the caret: backspace deletes the
+/// character before it, Delete the one after; the arrows, Home and End move it. Each typed
+/// character goes through <see cref="OnValidateInput"/> when one is set (the NUL character
+/// refuses it), and none goes past <see cref="CharacterLimit"/>. Return or the keypad's Enter
+/// ends the edit, and so does losing the focus (a press elsewhere, <see cref="Blur"/>, a
+/// disable): <see cref="OnEndEdit"/> then receives the text; <see cref="SubmittedThisFrame"/>
+/// tells, for the rest of that frame, that it was Return, so a listener or a later step of the
+/// frame still knows which field had the keyboard when the key went down. The focus is its own,
+/// apart from the event system's selection, so the selection cleared after a mouse release does
+/// not end the edit.
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler
 {
@@ -24,9 +29,17 @@ public class InputField : Selectable, IPointerClickHandler
     [ResetOnShutdown]
     private static InputField? s_Focused;
 
+    /// <summary>
+    /// Decides a typed character: the text so far, the position it would take and the character;
+    /// answers the character to insert, or NUL to refuse it.
+    /// </summary>
+    public delegate char Validator(string inText, int inCharIndex, char inAddedChar);
+
     private string m_Text = string.Empty;
     private readonly System.Text.StringBuilder m_Edit = new();
     private int m_PressFrame = -1;
+    private int m_SubmitFrame = -1;
+    private int m_Caret;
 
     public SceneEvent<string> OnValueChanged { get; } = new();
 
@@ -34,7 +47,21 @@ public class InputField : Selectable, IPointerClickHandler
 
     public bool IsFocused { get; private set; }
 
+    /// <summary>At most this many characters; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
+
+    /// <summary>Asked about every typed character; none lets every character through.</summary>
+    public Validator? OnValidateInput { get; set; }
+
+    /// <summary>Where typing goes: 0 before the first character, the length after the last.</summary>
+    public int CaretPosition
+    {
+        get => Math.Min(m_Caret, m_Text.Length);
+        set => m_Caret = Math.Clamp(value, 0, m_Text.Length);
+    }
+
+    /// <summary>Return (or Enter) ended this field's edit in the current frame.</summary>
+    public bool SubmittedThisFrame => m_SubmitFrame == Clock.FrameCount;
 
     public ContentType Content { get; set; }
 
@@ -55,6 +82,8 @@ public class InputField : Selectable, IPointerClickHandler
             if (text == m_Text)
                 return;
             m_Text = text;
+            if (m_Caret > text.Length)
+                m_Caret = text.Length;
             ShowText();
             OnValueChanged.Invoke(m_Text);
         }
@@ -79,6 +108,7 @@ public class InputField : Selectable, IPointerClickHandler
             s_Focused!.Blur();
         IsFocused = true;
         s_Focused = this;
+        m_Caret = m_Text.Length;
         return true;
     }
 
@@ -129,25 +159,62 @@ public class InputField : Selectable, IPointerClickHandler
             return;
         }
         string typed = Keyboard.InputString;
-        if (typed.Length > 0)
+        if (typed.Length > 0 || Keyboard.GetKeyDown(KeyCode.Delete))
         {
             m_Edit.Clear().Append(m_Text);
+            int caret = CaretPosition;
             foreach (char c in typed)
             {
                 if (c == '\b')
                 {
-                    if (m_Edit.Length > 0)
-                        m_Edit.Length--;
+                    if (caret > 0)
+                        m_Edit.Remove(--caret, 1);
                 }
                 else if (c != '\n' && c != '\r' && !char.IsControl(c))
                 {
-                    m_Edit.Append(c);
+                    Insert(c, ref caret);
                 }
             }
+            if (Keyboard.GetKeyDown(KeyCode.Delete) && caret < m_Edit.Length)
+                m_Edit.Remove(caret, 1);
+            m_Caret = caret;
             Text = m_Edit.ToString();
+            // A listener may rewrite the text; the caret stays inside what it left.
+            CaretPosition = m_Caret;
         }
+        MoveCaret();
         if (Keyboard.GetKeyDown(KeyCode.Return) || Keyboard.GetKeyDown(KeyCode.KeypadEnter))
+        {
+            m_SubmitFrame = Clock.FrameCount;
             Blur();
+        }
+    }
+
+    // The validator sees the text as it stands with the earlier characters of this frame.
+    private void Insert(char inTyped, ref int ioCaret)
+    {
+        if (CharacterLimit > 0 && m_Edit.Length >= CharacterLimit)
+            return;
+        char c = inTyped;
+        if (OnValidateInput is { } validate)
+        {
+            c = validate(m_Edit.ToString(), ioCaret, inTyped);
+            if (c == '\0')
+                return;
+        }
+        m_Edit.Insert(ioCaret++, c);
+    }
+
+    private void MoveCaret()
+    {
+        if (Keyboard.GetKeyDown(KeyCode.LeftArrow))
+            CaretPosition = CaretPosition - 1;
+        if (Keyboard.GetKeyDown(KeyCode.RightArrow))
+            CaretPosition = CaretPosition + 1;
+        if (Keyboard.GetKeyDown(KeyCode.Home))
+            CaretPosition = 0;
+        if (Keyboard.GetKeyDown(KeyCode.End))
+            CaretPosition = m_Text.Length;
     }
 
     private static bool PressedThisFrame()

@@ -10,7 +10,9 @@ namespace Stage.UI;
 /// are stripped from what is shown: <c>&lt;link=id&gt;…&lt;/link&gt;</c> (the id may be quoted),
 /// <c>&lt;color=#RRGGBB[AA]&gt;</c> or a colour name with <c>&lt;/color&gt;</c>, <c>&lt;b&gt;</c>,
 /// <c>&lt;i&gt;</c>, <c>&lt;u&gt;</c>, <c>&lt;size=…&gt;</c> and their closings, <c>&lt;br&gt;</c>;
-/// any other tag is shown as written. Layout uses the headless font of <see cref="TextMetrics"/>,
+/// any other tag is shown as written. <c>&lt;verbatim=N&gt;</c> shows the N characters after it
+/// exactly as written, tags included (<see cref="Verbatim"/>): text from outside the game, such
+/// as a player's name, cannot close it, since it ends by its count, not by a closing tag. Layout uses the headless font of <see cref="TextMetrics"/>,
 /// from the upper left of the rect, wrapping at spaces to the rect's width. Every character has
 /// four mesh vertices whose colours can be written one by one, so links can be coloured per glyph.
 /// The layout is rebuilt when the text, colour, font size or rect width changes (which resets the
@@ -27,6 +29,12 @@ public class RichText : Graphic
     private float m_FontSize = 24f;
     private float m_LaidOutWidth = float.NaN;
     private bool m_Dirty = true;
+
+    private const string VERBATIM_TAG = "verbatim=";
+
+    /// <summary>The text marked to be shown as written: no markup in it is read.</summary>
+    public static string Verbatim(string? inText) =>
+        string.IsNullOrEmpty(inText) ? string.Empty : "<" + VERBATIM_TAG + inText.Length.ToString(CultureInfo.InvariantCulture) + ">" + inText;
 
     /// <summary>The text shown; null is stored as the empty string.</summary>
     public string Text
@@ -217,6 +225,14 @@ public class RichText : Graphic
                 if (close > i)
                 {
                     ReadOnlySpan<char> tag = text.AsSpan(i + 1, close - i - 1);
+                    if (TryVerbatim(tag, out int count))
+                    {
+                        int end = Math.Min(text.Length, close + 1 + count);
+                        for (int v = close + 1; v < end; v++)
+                            AddCharacter(text[v], v, colorDepth > 0 ? colors[Math.Min(colorDepth, colors.Length) - 1] : baseColor);
+                        i = end - 1;
+                        continue;
+                    }
                     if (TryTag(tag, ref colorDepth, colors, ref linkId, ref linkStart))
                     {
                         i = close;
@@ -224,16 +240,7 @@ public class RichText : Graphic
                     }
                 }
             }
-            Color color = colorDepth > 0 ? colors[Math.Min(colorDepth, colors.Length) - 1] : baseColor;
-            m_Characters.Add(new RichTextCharacter
-            {
-                Character = c,
-                SourceIndex = i,
-                VertexIndex = m_Characters.Count * 4,
-                Color = color,
-                IsVisible = !char.IsWhiteSpace(c),
-            });
-            m_Parsed.Append(c);
+            AddCharacter(c, i, colorDepth > 0 ? colors[Math.Min(colorDepth, colors.Length) - 1] : baseColor);
         }
         if (linkId is not null)
             m_Links.Add(new RichTextLink(linkId, linkStart, m_Characters.Count - linkStart));
@@ -245,6 +252,26 @@ public class RichText : Graphic
             for (int v = 0; v < 4; v++)
                 m_VertexColors[i * 4 + v] = color;
         }
+    }
+
+    private void AddCharacter(char inCharacter, int inSourceIndex, Color inColor)
+    {
+        m_Characters.Add(new RichTextCharacter
+        {
+            Character = inCharacter,
+            SourceIndex = inSourceIndex,
+            VertexIndex = m_Characters.Count * 4,
+            Color = inColor,
+            IsVisible = !char.IsWhiteSpace(inCharacter),
+        });
+        m_Parsed.Append(inCharacter);
+    }
+
+    private static bool TryVerbatim(ReadOnlySpan<char> inTag, out int outCount)
+    {
+        outCount = 0;
+        return inTag.StartsWith(VERBATIM_TAG, StringComparison.OrdinalIgnoreCase)
+            && int.TryParse(inTag[VERBATIM_TAG.Length..], NumberStyles.None, CultureInfo.InvariantCulture, out outCount);
     }
 
     private bool TryTag(ReadOnlySpan<char> inTag, ref int ioColorDepth, Span<Color> ioColors, ref string? ioLinkId, ref int ioLinkStart)

@@ -44,6 +44,29 @@ public sealed class RichTextTests : IDisposable
     public void Markup_ShowsOnlyWhatIsNotARecognisedTag(string inText, string inShown) =>
         Assert.Equal(inShown, Label(inText).ParsedText);
 
+    [Theory]
+    [InlineData("<link=Warrant>Bo</link>")]
+    [InlineData("<color=red>Ann</color>")]
+    [InlineData("<verbatim=1><b>")]
+    [InlineData("a</link><link=x>b")]
+    public void Verbatim_ShowsTheTextAsWritten_InsideMarkup_AndTheTextCannotEndItEarly(string inName)
+    {
+        RichText text = Label("<link=firm><color=#00FF00>" + RichText.Verbatim(inName) + "</color> & Co</link>");
+        Assert.Equal(inName + " & Co", text.ParsedText);
+        Assert.Equal(1, text.LinkCount);
+        Assert.Equal(("firm", 0, inName.Length + 5), (text.GetLink(0).GetLinkID(), text.GetLink(0).FirstCharacterIndex, text.GetLink(0).Length));
+        // The surrounding markup still colours what it holds.
+        Assert.Equal(Color.Green, text.GetCharacterColor(0));
+        Assert.Equal(Color.White, text.GetCharacterColor(inName.Length + 2));
+    }
+
+    [Theory]
+    [InlineData("<verbatim=9>ab", "ab")]
+    [InlineData("<verbatim=-1>ab", "<verbatim=-1>ab")]
+    [InlineData("<verbatim=x>ab", "<verbatim=x>ab")]
+    public void Verbatim_CountPastTheEnd_StopsThere_AndABadCountIsShownAsWritten(string inText, string inShown) =>
+        Assert.Equal(inShown, Label(inText).ParsedText);
+
     [Fact]
     public void ColourTags_AndVertexWrites_ColourCharactersOneByOne()
     {

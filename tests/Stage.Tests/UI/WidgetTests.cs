@@ -193,6 +193,86 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal("***", password.TextComponent!.Text);
     }
 
+    private InputField TypingField()
+    {
+        SceneObject o = UiFixture.Box("Field", m_Ui.Canvas.SceneObject, 0, 0, 100, 20);
+        InputField field = o.Add<InputField>();
+        field.TextComponent = new SceneObject("Text", o, true).Add<UIText>();
+        field.Select();
+        return field;
+    }
+
+    private void Press(params KeyCode[] inKeys)
+    {
+        foreach (KeyCode key in inKeys)
+        {
+            Keyboard.Tap(key);
+            Session.Step(2);
+        }
+    }
+
+    [Fact]
+    public void InputField_TypesAtTheCaret_WhichTheArrowsHomeAndEndMove_AndDeleteTakesTheNextCharacter()
+    {
+        InputField field = TypingField();
+        Keyboard.Type("A bc");
+        Session.Step();
+        Assert.Equal(4, field.CaretPosition);
+
+        Press(KeyCode.Home, KeyCode.Delete);
+        Assert.Equal((" bc", 0), (field.Text, field.CaretPosition));
+        Press(KeyCode.End, KeyCode.LeftArrow);
+        Keyboard.Type("x\b\by");
+        Session.Step();
+        Assert.Equal((" yc", 2), (field.Text, field.CaretPosition));
+        Press(KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.Delete);  // past the end: nothing to delete
+        Assert.Equal((" yc", 3), (field.Text, field.CaretPosition));
+
+        // A text set from outside keeps the caret inside it.
+        field.Text = "y";
+        Assert.Equal(1, field.CaretPosition);
+    }
+
+    [Fact]
+    public void InputField_AsksItsValidatorAboutEachCharacterAtItsPosition_NulRefuses_AndTheLimitHolds()
+    {
+        InputField field = TypingField();
+        field.CharacterLimit = 4;
+        var asked = new List<(string, int, char)>();
+        field.OnValidateInput = (text, index, c) =>
+        {
+            asked.Add((text, index, c));
+            return index == 0 ? (char.IsWhiteSpace(c) ? '\0' : char.ToUpperInvariant(c)) : c;
+        };
+        Keyboard.Type(" ann");
+        Session.Step();
+        Assert.Equal("Ann", field.Text);
+        Assert.Equal([("", 0, ' '), ("", 0, 'a'), ("A", 1, 'n'), ("An", 2, 'n')], asked);
+        Keyboard.Type("eve");
+        Session.Step();
+        Assert.Equal("Anne", field.Text);
+    }
+
+    [Fact]
+    public void InputField_ReturnEndsTheEdit_AndSaysSoForTheRestOfThatFrame()
+    {
+        InputField field = TypingField();
+        bool submittedWhenEnded = false;
+        field.OnEndEdit.AddListener(_ => submittedWhenEnded = field.SubmittedThisFrame);
+        Keyboard.Tap(KeyCode.Return);
+        Session.Step();
+        Assert.False(field.IsFocused);
+        Assert.True(field.SubmittedThisFrame);
+        Assert.True(submittedWhenEnded);
+        Session.Step();
+        Assert.False(field.SubmittedThisFrame);
+
+        // Losing the focus otherwise is no submission.
+        field.Select();
+        field.Blur();
+        Assert.False(field.SubmittedThisFrame);
+    }
+
     [Fact]
     public void Toggle_FlipsOnClick_AndShowsItsCheckMark()
     {
