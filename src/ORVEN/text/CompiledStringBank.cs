@@ -118,6 +118,14 @@ public sealed class CompiledStringBank : IStringBank, ISerializedObject
         m_Macros[inId] = CompileSimpleMacro(inValue);
     }
 
+    public void SetLiteral(string inKey, string? inValue) => SetLiteral(StringMacros.StringToHash(inKey), inValue);
+
+    public void SetLiteral(int inId, string? inValue)
+    {
+        PurgeMacroStringRefs(inId);
+        m_Macros[inId] = new Macro(new CompilerInstruction(OpCode.AppendStringDirect, AddString(StringMacros.MarkLiteral(inValue))));
+    }
+
     public void Set(string inKey, bool inValue) => Set(StringMacros.StringToHash(inKey), inValue);
 
     public void Set(int inId, bool inValue)

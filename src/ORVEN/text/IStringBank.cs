@@ -12,6 +12,13 @@ public interface IStringBank
     void Set(int inId, string? inValue);
     void Set(string inKey, bool inValue);
     void Set(int inId, bool inValue);
+
+    /// <summary>
+    /// Stores text from outside the game, such as a name the player typed, to be shown exactly as
+    /// written: never read as a key or a macro, nor as markup where a text shows it.
+    /// </summary>
+    void SetLiteral(string inKey, string? inValue);
+    void SetLiteral(int inId, string? inValue);
     void Remove(string inKey);
     void Remove(int inId);
     bool Contains(string inKey);

@@ -10,7 +10,9 @@ namespace ORVEN.Text;
 /// It binds to the manager at its first enable (or first keyed render) and stays its listener until
 /// destroyed. While inactive or disabled it only records that a render is owed; the next enable
 /// renders once. The renderer it drives (UI text, text mesh or rich text on the same object) is
-/// found at the first render unless the scene stored it.
+/// found at the first render unless the scene stored it. Text marked literal (a plain text, or a
+/// literal variable a key inserts, such as the player's name) reaches a rich text as a verbatim
+/// span, so no markup in it is read; the other renderers have no markup and get it unmarked.
 /// </summary>
 public class LocalizedText : SceneComponent, IStringListener
 {
@@ -283,14 +285,14 @@ public class LocalizedText : SceneComponent, IStringListener
                 return;
             }
             m_Translated = translated;
-            SetRendererText(translated);
+            SetRendererText(translated, false);
             return;
         }
 
-        SetRendererText(m_Text);
+        SetRendererText(m_Text, m_Literal);
     }
 
-    private void SetRendererText(string inText)
+    private void SetRendererText(string inText, bool inbLiteral = false)
     {
         string text = inText;
         switch (m_ExtraFormatting)
@@ -306,6 +308,9 @@ public class LocalizedText : SceneComponent, IStringListener
 
         if (m_ComponentMode == ComponentMode.Unknown)
             FindComponents();
+        text = m_ComponentMode == ComponentMode.RichText
+            ? (inbLiteral ? RichText.Verbatim(StringMacros.StripLiteralMarks(text)) : LiteralsAsVerbatim(text))
+            : StringMacros.StripLiteralMarks(text);
 
         switch (m_ComponentMode)
         {
@@ -330,5 +335,35 @@ public class LocalizedText : SceneComponent, IStringListener
         }
 
         OnTextChanged?.Invoke(text);
+    }
+
+    // Each marked span becomes a verbatim span of the rich text; a mark left open runs to the end.
+    private static string LiteralsAsVerbatim(string inText)
+    {
+        if (!StringMacros.HasLiteralMarks(inText))
+            return inText;
+        var text = new System.Text.StringBuilder(inText.Length + 16);
+        int i = 0;
+        while (i < inText.Length)
+        {
+            char c = inText[i];
+            if (c == StringMacros.LITERAL_END)
+            {
+                i++;
+                continue;
+            }
+            if (c != StringMacros.LITERAL_BEGIN)
+            {
+                text.Append(c);
+                i++;
+                continue;
+            }
+            int end = inText.IndexOf(StringMacros.LITERAL_END, i + 1);
+            if (end < 0)
+                end = inText.Length;
+            text.Append(RichText.Verbatim(inText.Substring(i + 1, end - i - 1)));
+            i = end + 1;
+        }
+        return text.ToString();
     }
 }

@@ -110,6 +110,41 @@ public static class StringMacros
         return true;
     }
 
+    /// <summary>
+    /// Around text that is shown exactly as written (<see cref="MarkLiteral"/>). Two noncharacters,
+    /// which Unicode keeps for a program's own use: no name or content needs them, and they are
+    /// taken out of the marked text, so nothing inside can end the mark early.
+    /// </summary>
+    public const char LITERAL_BEGIN = '\uFDD0';
+    public const char LITERAL_END = '\uFDD1';
+
+    /// <summary>
+    /// The text marked as literal: a text that shows it takes it as written (no markup read), and
+    /// a macro that inserts it copies the marks along. The empty text stays empty, so a literal
+    /// variable is false exactly when it is empty.
+    /// </summary>
+    public static string MarkLiteral(string? inText)
+    {
+        if (string.IsNullOrEmpty(inText))
+            return string.Empty;
+        return LITERAL_BEGIN + StripLiteralMarks(inText) + LITERAL_END;
+    }
+
+    public static bool HasLiteralMarks(string? inText) =>
+        inText is not null && inText.AsSpan().IndexOfAny(LITERAL_BEGIN, LITERAL_END) >= 0;
+
+    /// <summary>The text without the literal marks, for what shows text without markup.</summary>
+    public static string StripLiteralMarks(string inText)
+    {
+        if (!HasLiteralMarks(inText))
+            return inText;
+        var text = new System.Text.StringBuilder(inText.Length);
+        foreach (char c in inText)
+            if (c != LITERAL_BEGIN && c != LITERAL_END)
+                text.Append(c);
+        return text.ToString();
+    }
+
     /// <summary>A new empty bank, used by game objects as the context of their texts.</summary>
     public static IStringBank CreateBank() => new CompiledStringBank();
 }

@@ -76,6 +76,8 @@ internal sealed class RecordingBank : IStringBank
     public void Set(int inId, string? inValue) => Values[inId] = inValue;
     public void Set(string inKey, bool inValue) => Set(inKey, inValue ? "1" : string.Empty);
     public void Set(int inId, bool inValue) => Set(inId, inValue ? "1" : string.Empty);
+    public void SetLiteral(string inKey, string? inValue) => Set(inKey, inValue);
+    public void SetLiteral(int inId, string? inValue) => Set(inId, inValue);
     public void Remove(string inKey) => Values.Remove(StringMacros.StringToHash(inKey));
     public void Remove(int inId) => Values.Remove(inId);
     public bool Contains(string inKey) => Values.ContainsKey(StringMacros.StringToHash(inKey));

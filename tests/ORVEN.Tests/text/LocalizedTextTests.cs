@@ -242,4 +242,51 @@ public sealed class LocalizedTextTests : IDisposable
         m_Manager.MarkDirty();
         Assert.Empty(m_Session.Log.Problems);
     }
+
+    public static TheoryData<string> NamesThatLookLikeText => new()
+    {
+        "#206794343", "$(UI/Common/Continue)", "<color=red>Ann</color>", "<link=Warrant>Bo</link>", "<verbatim=3>Ann", "Ann\uFDD1<b>",
+    };
+
+    [Theory]
+    [MemberData(nameof(NamesThatLookLikeText))]
+    public void LiteralVariable_IsShownAsWritten_ByEveryRenderer_AndNoLinkIsMade(string inName)
+    {
+        MacroRuntimeTests.CompileBank(("firm", "<link=firm>$(last) & Co</link>")).CopyTo(m_Manager.Locale);
+        m_Manager.Locale.Set("UI/Common/Continue", "Continue");
+        m_Manager.Variables.SetLiteral("last", inName);
+        m_Manager.MarkDirty();
+        string shown = inName.Replace("\uFDD1", "");
+
+        var (plain, renderer, _) = Label();
+        plain.SetText(Key("firm"));
+        Assert.Equal("<link=firm>" + shown + " & Co</link>", renderer.Text);
+
+        var rich = new SceneObject("Rich").Add<RichText>();
+        LocalizedText richText = rich.SceneObject.Add<LocalizedText>();
+        richText.SetText(Key("firm"));
+        Assert.Equal(shown + " & Co", rich.ParsedText);
+        Assert.Equal(1, rich.LinkCount);
+        Assert.Equal(shown.Length + 5, rich.GetLink(0).Length);
+
+        // Shown on its own, plain, it reads no markup either.
+        richText.SetPlainText(inName);
+        Assert.Equal(shown, rich.ParsedText);
+        Assert.Equal(0, rich.LinkCount);
+    }
+
+    [Fact]
+    public void LiteralVariable_IsFalseOnlyWhenEmpty_AndAKeyFormStaysText()
+    {
+        MacroRuntimeTests.CompileBank(("named", "?(if last)$(last)?(else)nobody?(endif)")).CopyTo(m_Manager.Locale);
+        var (text, renderer, _) = Label();
+        m_Manager.Variables.SetLiteral("last", "");
+        m_Manager.MarkDirty();
+        text.SetText(Key("named"));
+        Assert.Equal("nobody", renderer.Text);
+
+        m_Manager.Variables.SetLiteral("last", "#" + StringMacros.StringToHash("title"));
+        m_Manager.MarkDirty();
+        Assert.Equal("#" + StringMacros.StringToHash("title"), renderer.Text);
+    }
 }

@@ -287,10 +287,11 @@ public sealed class FirmState : ISerializedResolvable, ISerializedObject, IStrin
 
     public void RegisterVariables(ref IStringBank ioBank)
     {
-        ioBank.Set(DynamicMacros.PLAYER_NAME, m_PlayerCharacter?.FullName ?? string.Empty);
-        ioBank.Set(DynamicMacros.PLAYER_FIRSTNAME, m_PlayerCharacter?.FirstName ?? string.Empty);
-        ioBank.Set(DynamicMacros.PLAYER_LASTNAME, m_PlayerCharacter?.LastName ?? string.Empty);
-        ioBank.Set(DynamicMacros.PARTNER_LASTNAME, m_Partner?.Avatar.LastName ?? string.Empty);
+        // Names as written: the player's are typed, and a name that looks like a key or markup is still a name.
+        ioBank.SetLiteral(DynamicMacros.PLAYER_NAME, m_PlayerCharacter?.FullName);
+        ioBank.SetLiteral(DynamicMacros.PLAYER_FIRSTNAME, m_PlayerCharacter?.FirstName);
+        ioBank.SetLiteral(DynamicMacros.PLAYER_LASTNAME, m_PlayerCharacter?.LastName);
+        ioBank.SetLiteral(DynamicMacros.PARTNER_LASTNAME, m_Partner?.Avatar.LastName);
         ioBank.Set(DynamicMacros.PLAYER_GENDER_MALE, m_PlayerCharacter is not null && m_PlayerCharacter.Gender == Gender.Male);
         ioBank.Set(DynamicMacros.LAWYER_GENDER_MALE, m_Partner is not null && m_Partner.Avatar.Gender == Gender.Male);
     }
