@@ -27,6 +27,8 @@ public static class ContentRegistry
         GlossaryPanels.RegisterTemplates(inEngine.System<TemplateRegistry>());
         HelpPage.RegisterTemplates(inEngine.System<TemplateRegistry>());
         OfficeHud.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        TitleScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        GameCreationScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         GameAssets.Register();
         AvatarRig.Register(inEngine.System<TemplateRegistry>());
         EffectTemplates.Register(inEngine.System<TemplateRegistry>());

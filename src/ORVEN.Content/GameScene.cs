@@ -7,16 +7,17 @@ using Stage.Routines;
 namespace ORVEN.Content;
 
 /// <summary>
-/// The game scene: a view loader that builds the title views when the scene is created, and one
-/// that builds the game views when the office world asks (the screens not built yet are their
-/// stand-ins), the game flow, the office world (no objects of its own until the office is built),
-/// the session, the working day (in the World layer, so the day's time stops with it) and the
-/// music, the camera rig (the title screen's view until the office asks for its own), the title
-/// controller with its intro, the credits over the title and the settings over everything a player
-/// plays in, the tutorial and voice-over controllers and the tutorial's tooltip host (null objects
-/// until those are built, the intro's part played by its stand-in), the overlay that dims the game
-/// while the day is paused, and the connection-failure screens, which the title and the game's end
-/// open.
+/// The game scene: a view loader that builds the title views (the title menu and the new-game
+/// wizard) when the scene is created, and one that builds the game views when the office world
+/// asks (the screens not built yet are their stand-ins), the game flow, the office world (no
+/// objects of its own until the office is built), the session, the working day (in the World
+/// layer, so the day's time stops with it) and the music, the camera rig (the title screen's view
+/// until the office asks for its own), the title controller with the title objects (background,
+/// podium, the wizard's world half) and its intro, the credits over the title and the settings
+/// over everything a player plays in, the tutorial and voice-over controllers and the tutorial's
+/// tooltip host (null objects until those are built, the intro's part played by its stand-in),
+/// the overlay that dims the game while the day is paused, and the connection-failure screens,
+/// which the title and the game's end open.
 /// <para>The game views are the office's screens on the interface camera (a linked label needs a
 /// camera canvas) and, in a group of its own above them, the full-screen help page.</para>
 /// </summary>
@@ -41,9 +42,11 @@ public static class GameScene
     /// <summary>The office's screens, in their drawing order.</summary>
     public static readonly string[] GAME_SCREENS = [OfficeHud.HUD_VIEW, OfficeHud.NOTIFICATION_VIEW, .. StandInScreens.GAME_VIEWS, GlossaryPanels.VIEW];
 
+    public static readonly string[] TITLE_VIEW_PATHS = [TitleScreen.VIEW, GameCreationScreen.VIEW];
+
     public static void Build(Scene inScene)
     {
-        ViewShell.Add(TITLE_VIEWS, ViewLoader.LoadMode.AtCreation, StandInScreens.TITLE_VIEWS);
+        ViewShell.Add(TITLE_VIEWS, ViewLoader.LoadMode.AtCreation, TITLE_VIEW_PATHS);
         ViewLoader gameViews = ViewShell.Add(GAME_VIEWS, ViewLoader.LoadMode.Request, GAME_SCREENS);
         new SceneObject(FLOW).Add<FlowCtrl>();
         new SceneObject(WORLD).Add<WorldCtrl>().m_GameViewLoader = gameViews;
@@ -60,7 +63,9 @@ public static class GameScene
         gameViews.m_Groups[0].Camera = camera.UICamera;
         var title = new SceneObject(TITLE);
         var intro = new SceneObject(INTRO, title);
-        title.Add<TitleCtrl>().m_Intro = intro.Add<IntroCtrl>();
+        TitleCtrl titleCtrl = title.Add<TitleCtrl>();
+        titleCtrl.m_Intro = intro.Add<IntroCtrl>();
+        TitleScreen.BuildScene(titleCtrl);
         intro.Add<IntroStandIn>();
         new SceneObject(TUTORIAL).Add<TutorialCtrl>();
         new SceneObject(TOOLTIPS).Add<TutorialTooltipUI>();

@@ -7,12 +7,11 @@ namespace ORVEN.Content;
 
 /// <summary>
 /// The templates of the screens that are not built yet: each holds the stand-in that answers the
-/// game's messages in the screen's place, at the path the screen's template will take. The title
-/// menu loads with the title's views, the others with the office's.
+/// game's messages in the screen's place, at the path the screen's template will take. They load
+/// with the office's views.
 /// </summary>
 public static class StandInScreens
 {
-    public const string TITLE_VIEW = "UI/Title/TitleView";
     public const string STORE_VIEW = "UI/Game/StoreView";
     public const string DAY_BANNER_VIEW = "UI/Game/DayBannerView";
     public const string RIGHTS_ROUNDUP_VIEW = "UI/Game/RightsRoundupView";
@@ -22,14 +21,11 @@ public static class StandInScreens
     public const string RIGHTS_REVIEW_VIEW = "UI/Game/RightsReviewView";
     public const string TEAM_VIEW = "UI/Game/TeamView";
 
-    public static readonly string[] TITLE_VIEWS = [TITLE_VIEW];
-
     public static readonly string[] GAME_VIEWS = [STORE_VIEW, DAY_BANNER_VIEW, RIGHTS_ROUNDUP_VIEW, NEWS_VIEW, ENDING_VIEW,
         CLIENT_LAWYER_VIEW, RIGHTS_REVIEW_VIEW, TEAM_VIEW];
 
     public static void RegisterTemplates(TemplateRegistry inTemplates)
     {
-        Register<TitleViewStandIn>(inTemplates, TITLE_VIEW);
         Register<StoreViewStandIn>(inTemplates, STORE_VIEW);
         Register<DayBannerViewStandIn>(inTemplates, DAY_BANNER_VIEW);
         Register<RightsRoundupViewStandIn>(inTemplates, RIGHTS_ROUNDUP_VIEW);

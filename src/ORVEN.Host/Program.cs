@@ -96,20 +96,18 @@ public static class Program
         }
 
         // The player at the title: a new game the first time, and done when the title is back.
-        int visits = 0;
-        TitleViewStandIn.Choice AtTitle(SaveState? inSave)
+        var title = new TitlePlayer();
+        title.Decide = inSave =>
         {
             report!.AtTitle(inSave);
-            if (++visits == 1)
-            {
-                report.Say("Clicked New game");
-                return TitleViewStandIn.Choice.NewGame(inOptions.Mode);
-            }
+            if (title.Visits == 1)
+                return TitlePlayer.Choice.NewGame(inOptions.Mode);
             titleBack = true;
             inOut.WriteLine(TITLE_BACK);
             App.Quit();
-            return TitleViewStandIn.Choice.Stay;
-        }
+            return TitlePlayer.Choice.Stay;
+        };
+        title.Said = line => report!.Say(line);
 
         Log.Reset();
         Log.Subscribe(Print);
@@ -124,7 +122,6 @@ public static class Program
         try
         {
             inRegisterContent(engine);
-            TitleViewStandIn.Player = AtTitle;
             ContentRegistry.LoadFirstScene(engine);
             bool listening = false;
             var clicks = new ScreenClicks(inOut);
@@ -139,6 +136,7 @@ public static class Program
                 boxes.Frame();
                 login.Frame();
                 cards.Frame();
+                title.Frame();
                 // The bus starts with the first scene's data root.
                 if (!listening && Messenger.IsInitialized())
                 {

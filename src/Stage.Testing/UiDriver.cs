@@ -44,6 +44,9 @@ public static class UiDriver
         return true;
     }
 
+    /// <summary>A screen point where the event system hits the element; false when something else is hit there.</summary>
+    public static bool TryFindPointOn(SceneObject inTarget, out Vector2 outPoint) => TryFindPoint(inTarget, out outPoint, out _);
+
     /// <summary>A screen point where the event system hits the element, or a failure naming what covers it.</summary>
     public static Vector2 PointOn(SceneObject inTarget)
     {

@@ -39,6 +39,9 @@ public sealed partial class GameCreationView
         public HandData? Hands => m_Hands;
         public int GlassesColor => m_GlassesColor;
 
+        /// <summary>Whether the current gender has outfits to step through.</summary>
+        public bool HasOutfits => OutfitCount(m_Gender) > 0;
+
         public void Initialize(GameCreationView inParent) => m_Parent = inParent;
 
         private List<GlassesData> GlassesPool => m_Parent?.m_PlayerGlassesPool ?? s_NoGlasses;

@@ -9,8 +9,17 @@ namespace ORVEN.Frontend;
 
 /// <summary>
 /// The new-game wizard: the game mode, the player's look (the character creator), the player's
-/// names and the partner, in that order with no way back. So far it holds its messages, the
-/// creator's part lists with the look being edited, and the rules every name field follows.
+/// names and the partner, in that order with no way back; its last Continue hands the game's
+/// parameters to the flow. Every panel's handlers act only while it is the current panel. The
+/// screen also carries the intro's tap-to-cut prompt.
+///
+/// Names are kept as typed (after the capitalising rule): the partner panel shows them as plain
+/// text and the firm registers them as literal variables, so nothing in a name reads as a key,
+/// a macro or markup.
+///
+/// Hooks: the base creation hook hides it once its animator is ready; on its first frame it
+/// registers its handlers, builds the creator's lists and hooks its buttons. Disabling it stops
+/// its routines and returns it to no panel.
 /// </summary>
 public sealed partial class GameCreationView : View
 {

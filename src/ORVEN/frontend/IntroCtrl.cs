@@ -18,4 +18,10 @@ public sealed partial class IntroCtrl : SceneComponent
 
     /// <summary>Places the save's player and partner where the intro finds them; nobody stands there yet.</summary>
     public void PreparePlayerActors(SaveState inSave, bool inbAnimate) { }
+
+    /// <summary>Takes the player and partner away from the intro's places; nobody stands there yet.</summary>
+    public void ClearPlayerActors() { }
+
+    /// <summary>Sends the opening's crowd away; there is none yet.</summary>
+    public void ClearCrowd() { }
 }

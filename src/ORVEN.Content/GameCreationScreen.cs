@@ -1,0 +1,269 @@
+using System.Numerics;
+using ORVEN.Frontend;
+using ORVEN.Text;
+using ORVEN.World.Avatar;
+using Stage;
+using Stage.Animation;
+using Stage.Rendering;
+using Stage.Templates;
+using Stage.UI;
+using static ORVEN.Frontend.GameCreationView;
+
+namespace ORVEN.Content;
+
+/// <summary>
+/// The new-game wizard: four panels on one canvas, shown by the screen's animator as its "Panel"
+/// says (game mode, look, names, partner), the tap-to-cut prompt by "TapToCut"; and its world
+/// half in the title scene: the background, the preview rig with its shadow and the glasses
+/// preview, and the two candidates' panels, shown by the world animator's "Lawyer" and
+/// "LawyerCarousel".
+/// </summary>
+public static class GameCreationScreen
+{
+    public const string VIEW = "UI/Title/GameCreationView";
+    public const string WORLD = "GameCreationWorld";
+
+    public const string MODE_PANEL = "GameModePanel";
+    public const string CHARACTER_PANEL = "CreateCharacterPanel";
+    public const string NAME_PANEL = "InputNamePanel";
+    public const string LAWYER_PANEL = "SelectLawyerPanel";
+    public const string TAP_TO_CUT = "TapToCut";
+    private static readonly string[] PANELS = [MODE_PANEL, CHARACTER_PANEL, NAME_PANEL, LAWYER_PANEL];
+
+    /// <summary>The longest name a field takes.</summary>
+    public const int NAME_LIMIT = 20;
+
+    public static void RegisterTemplates(TemplateRegistry inTemplates) =>
+        inTemplates.Register(VIEW, new ObjectTemplate(VIEW, static root => BuildView(root), inRectTransform: true));
+
+    public static AnimatorGraph ScreenGraph()
+    {
+        var b = new AnimatorGraphBuilder("GameCreation").Int(ANIM_PANEL).Bool(ANIM_TAP_TO_CUT).Layer("Panels").State("Panel_0", 1f, true);
+        b.Script("Panel_0", new ScreenPanels(null, PANELS));
+        for (int i = 1; i <= PANELS.Length; i++)
+        {
+            string state = "Panel_" + i;
+            b.State(state, 1f, true).Script(state, new ScreenPanels(PANELS[i - 1], PANELS));
+        }
+        for (int i = 0; i <= PANELS.Length; i++)
+        {
+            int panel = i;
+            b.AnyState("Panel_" + i, t => t.When(AnimatorConditionMode.Equals, ANIM_PANEL, panel));
+        }
+        b.Layer("TapToCut").State("Hidden", 1f, true).State("Shown", 1f, true)
+            .Script("Hidden", new ScreenPanels(null, [TAP_TO_CUT])).Script("Shown", new ScreenPanels(TAP_TO_CUT, [TAP_TO_CUT]))
+            .Transition("Hidden", "Shown", t => t.When(AnimatorConditionMode.If, ANIM_TAP_TO_CUT))
+            .Transition("Shown", "Hidden", t => t.When(AnimatorConditionMode.IfNot, ANIM_TAP_TO_CUT));
+        return b.Build();
+    }
+
+    public static GameCreationView BuildView(SceneObject inRoot)
+    {
+        using (Lifecycle.Suspend())
+        {
+            inRoot.RectTransform!.Stretch();
+            inRoot.Add<Canvas>().SortingOrder = 20;
+            inRoot.Add<GraphicRaycaster>();
+            Animator animator = inRoot.Add<Animator>();
+            animator.Graph = ScreenGraph();
+            GameCreationView view = inRoot.Add<GameCreationView>();
+            view.m_Animator = animator;
+            view.m_GameModePanel = ModePanel(Panel(inRoot, MODE_PANEL));
+            view.m_CreateCharacterPanel = CharacterPanel(Panel(inRoot, CHARACTER_PANEL));
+            view.m_InputNamePanel = NamePanel(Panel(inRoot, NAME_PANEL));
+            view.m_SelectLawyerPanel = LawyerPanel(Panel(inRoot, LAWYER_PANEL));
+
+            SceneObject cut = UiRects.Placed(TAP_TO_CUT, inRoot, new Vector2(0.5f, 0.2f), new Vector2(420f, 110f));
+            view.m_TapToCutButtons = [PanelLook.PlacedButton("Cut", cut, new Vector2(0.5f, 0.5f), PanelLook.YES, "$(UI/GameCreation/TapToCut)", 420f)];
+            cut.SetActive(false);
+            return view;
+        }
+    }
+
+    // A panel on the left half of the screen, the right half left to the world's preview.
+    private static SceneObject Panel(SceneObject inRoot, string inName)
+    {
+        SceneObject panel = UiRects.Placed(inName, inRoot, new Vector2(0.3f, 0.5f), new Vector2(900f, 820f));
+        panel.Add<Image>().Color = PanelLook.PANEL;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static Button Button(SceneObject inPanel, string inName, float inX, float inY, string inText, float inWidth = 240f, Color? inColor = null) =>
+        PanelLook.PlacedButton(inName, inPanel, new Vector2(inX, inY), inColor ?? PanelLook.OKAY, inText, inWidth);
+
+    private static Button Continue(SceneObject inPanel) => Button(inPanel, "ContinueButton", 0.5f, 0.08f, "$(UI/Common/Continue)", 300f, PanelLook.YES);
+
+    private static GameModePanel ModePanel(SceneObject inPanel)
+    {
+        PanelLook.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/ModeTitle)");
+        SceneObject full = UiRects.Placed("FullMount", inPanel, new Vector2(0.28f, 0.7f), new Vector2(10f, 10f));
+        SceneObject bor = UiRects.Placed("BorMount", inPanel, new Vector2(0.72f, 0.7f), new Vector2(10f, 10f));
+        Image highlight = UiRects.Placed("Selected", inPanel, new Vector2(0.28f, 0.7f), new Vector2(380f, 140f)).Add<Image>();
+        highlight.Color = new Color(1f, 0.8f, 0.2f);
+        highlight.RaycastTarget = false;
+        var panel = new GameModePanel
+        {
+            SelectedGraphic = highlight,
+            FullSelectedMount = full.Transform,
+            BorSelectedMount = bor.Transform,
+            FullMode = Button(inPanel, "FullMode", 0.28f, 0.7f, "$(UI/GameCreation/Full)", 340f),
+            BorMode = Button(inPanel, "BorMode", 0.72f, 0.7f, "$(UI/GameCreation/BoR)", 340f),
+            Description = PanelLook.Label("Description", inPanel, new Vector2(0.5f, 0.4f), new Vector2(820f, 260f), 28f),
+            ContinueButton = Continue(inPanel),
+        };
+        return panel;
+    }
+
+    private static CreateCharacterPanel CharacterPanel(SceneObject inPanel)
+    {
+        PanelLook.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/LookTitle)");
+        var panel = new CreateCharacterPanel
+        {
+            HeadPrevButton = Button(inPanel, "HeadPrevButton", 0.2f, 0.78f, "<", 100f),
+            HeadSwitchButton = Button(inPanel, "HeadSwitchButton", 0.5f, 0.78f, "$(UI/GameCreation/Head)", 300f),
+            HeadNextButton = Button(inPanel, "HeadNextButton", 0.8f, 0.78f, ">", 100f),
+            BodyPrevButton = Button(inPanel, "BodyPrevButton", 0.2f, 0.64f, "<", 100f),
+            BodySwitchButton = Button(inPanel, "BodySwitchButton", 0.5f, 0.64f, "$(UI/GameCreation/Body)", 300f),
+            BodyNextButton = Button(inPanel, "BodyNextButton", 0.8f, 0.64f, ">", 100f),
+        };
+
+        // The glasses: the toggle, then the model's controls, covered while none are worn.
+        panel.GlassesToggleButton = Button(inPanel, "GlassesToggleButton", 0.15f, 0.48f, "+", 100f);
+        panel.GlassesToggleButtonBackground = panel.GlassesToggleButton.TargetGraphic;
+        panel.GlassesToggleButtonSymbol = panel.GlassesToggleButton.SceneObject.Transform.Find("Label");
+        SceneObject glasses = UiRects.Placed("Glasses", inPanel, new Vector2(0.6f, 0.48f), new Vector2(620f, 100f));
+        panel.GlassesPrevButton = Button(glasses, "GlassesPrevButton", 0.08f, 0.5f, "<", 90f);
+        panel.GlassesSwitchTypeButton = Button(glasses, "GlassesSwitchTypeButton", 0.36f, 0.5f, "$(UI/GameCreation/Glasses)", 220f);
+        panel.GlassesSwitchColorButton = Button(glasses, "GlassesSwitchColorButton", 0.68f, 0.5f, "$(UI/GameCreation/Color)", 160f);
+        panel.GlassesNextButton = Button(glasses, "GlassesNextButton", 0.92f, 0.5f, ">", 90f);
+        panel.GlassesColorPatch = UiRects.Placed("ColorPatch", panel.GlassesSwitchColorButton.SceneObject, new Vector2(0.85f, 0.5f), new Vector2(30f, 30f)).Add<Image>();
+        panel.GlassesColorPatch.RaycastTarget = false;
+        SceneObject fader = UiRects.Stretched("DisabledFader", glasses);
+        fader.Add<Image>().Color = new Color(PanelLook.PANEL.r, PanelLook.PANEL.g, PanelLook.PANEL.b, 0.8f);
+        panel.GlassesDisabledFader = fader.Add<CanvasGroup>();
+
+        // The wheelchair: two toggles over one group.
+        SceneObject wheelchair = UiRects.Placed("Wheelchair", inPanel, new Vector2(0.5f, 0.3f), new Vector2(800f, 100f));
+        panel.WheelchairGroup = wheelchair.Add<CanvasGroup>();
+        panel.WheelchairToggleButton = Button(wheelchair, "WheelchairToggleButton", 0.1f, 0.5f, "+", 100f);
+        panel.WheelchairButtonBackground = panel.WheelchairToggleButton.TargetGraphic;
+        panel.WheelchairButtonSymbol = panel.WheelchairToggleButton.SceneObject.Transform.Find("Label");
+        panel.WheelchairToggleAltButton = Button(wheelchair, "WheelchairToggleAltButton", 0.55f, 0.5f, "$(UI/GameCreation/Wheelchair)", 420f);
+        panel.WheelchairButtonAddColor = PanelLook.YES;
+        panel.WheelchairButtonRemoveColor = PanelLook.NO;
+        panel.ContinueButton = Continue(inPanel);
+        return panel;
+    }
+
+    private static InputField NameField(SceneObject inPanel, string inName, float inY, string inPlaceholder)
+    {
+        InputField field = PanelLook.Field(inName, inPanel, new Vector2(0.5f, inY), new Vector2(600f, 72f), inPlaceholder, InputField.ContentType.Standard);
+        field.CharacterLimit = NAME_LIMIT;
+        return field;
+    }
+
+    private static InputNamePanel NamePanel(SceneObject inPanel)
+    {
+        PanelLook.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/NameTitle)");
+        return new InputNamePanel
+        {
+            FirstNameField = NameField(inPanel, "FirstNameField", 0.65f, "$(UI/GameCreation/FirstName)"),
+            LastNameField = NameField(inPanel, "LastNameField", 0.5f, "$(UI/GameCreation/LastName)"),
+            ContinueButton = Continue(inPanel),
+        };
+    }
+
+    private static SelectLawyerPanel LawyerPanel(SceneObject inPanel)
+    {
+        PanelLook.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/PartnerTitle)");
+        SceneObject firm = UiRects.Placed("Firm", inPanel, new Vector2(0.5f, 0.78f), new Vector2(860f, 60f));
+        LocalizedText player = TitleScreen.RichLabel("PlayerLastName", firm, new Vector2(0.25f, 0.5f), new Vector2(380f, 56f), 34f);
+        LocalizedText noName = PanelLook.Label("PlayerNoName", firm, new Vector2(0.25f, 0.5f), new Vector2(380f, 56f), 34f, "$(UI/GameCreation/NoName)");
+        PanelLook.Label("And", firm, new Vector2(0.5f, 0.5f), new Vector2(60f, 56f), 34f, "&");
+        LocalizedText partner = TitleScreen.RichLabel("PartnerLastName", firm, new Vector2(0.75f, 0.5f), new Vector2(380f, 56f), 34f);
+        return new SelectLawyerPanel
+        {
+            PlayerLastNameText = player,
+            PlayerNoNameDisplay = noName.SceneObject,
+            PartnerLastNameText = partner,
+            FirstNameField = NameField(inPanel, "FirstNameField", 0.6f, "$(UI/GameCreation/FirstName)"),
+            LastNameField = NameField(inPanel, "LastNameField", 0.48f, "$(UI/GameCreation/LastName)"),
+            EditNameButton = Button(inPanel, "EditNameButton", 0.5f, 0.36f, "$(UI/GameCreation/EditName)", 300f),
+            SwapLawyerButton = Button(inPanel, "SwapLawyerButton", 0.5f, 0.22f, "$(UI/GameCreation/Swap)", 360f),
+            ContinueButton = Continue(inPanel),
+        };
+    }
+
+    // ---- the world half ----
+
+    public static AnimatorGraph WorldGraph()
+    {
+        var b = new AnimatorGraphBuilder("GameCreationWorld")
+            .Int(GameCreationWorldView.ANIM_BACKGROUND).Int(GameCreationWorldView.ANIM_AVATAR_POSITION)
+            .Bool(GameCreationWorldView.ANIM_AVATAR).Bool(GameCreationWorldView.ANIM_LAWYER).Int(GameCreationWorldView.ANIM_LAWYER_CAROUSEL, 1);
+        b.Layer("Avatar").State("AvatarHidden", 1f, true).State("AvatarShown", 1f, true)
+            .Script("AvatarHidden", new ScreenPanels(null, [PREVIEW])).Script("AvatarShown", new ScreenPanels(PREVIEW, [PREVIEW]))
+            .Transition("AvatarHidden", "AvatarShown", t => t.When(AnimatorConditionMode.If, GameCreationWorldView.ANIM_AVATAR))
+            .Transition("AvatarShown", "AvatarHidden", t => t.When(AnimatorConditionMode.IfNot, GameCreationWorldView.ANIM_AVATAR));
+        b.Layer("Lawyer").State("LawyerHidden", 1f, true).State("LawyerShown", 1f, true)
+            .Script("LawyerHidden", new ScreenPanels(null, [LAWYERS])).Script("LawyerShown", new ScreenPanels(LAWYERS, [LAWYERS]))
+            .Transition("LawyerHidden", "LawyerShown", t => t.When(AnimatorConditionMode.If, GameCreationWorldView.ANIM_LAWYER))
+            .Transition("LawyerShown", "LawyerHidden", t => t.When(AnimatorConditionMode.IfNot, GameCreationWorldView.ANIM_LAWYER));
+        return b.Build();
+    }
+
+    public const string PREVIEW = "Preview";
+    public const string LAWYERS = "Lawyers";
+
+    /// <summary>Builds the world half under the title controller's object, its preview at the point.</summary>
+    public static GameCreationWorldView BuildWorld(SceneObject inParent, Vector3 inAt)
+    {
+        var root = new SceneObject(WORLD, inParent);
+        Animator animator = root.Add<Animator>();
+        animator.Graph = WorldGraph();
+        var preview = new SceneObject(PREVIEW, root);
+        preview.Transform.Position = inAt + new Vector3(2f, 0f, 0f);
+        (AvatarAnimator rig, Transform shadow) = TitleScreen.RigWithShadow(preview);
+        var glasses = new SceneObject("GlassesPreview", preview);
+        glasses.Transform.LocalPosition = new Vector3(-2f, 2f, 0f);
+        SpriteRenderer glassesRenderer = glasses.Add<SpriteRenderer>();
+
+        var lawyers = new SceneObject(LAWYERS, root, inRectTransform: true);
+        lawyers.RectTransform!.Stretch();
+        lawyers.Add<Canvas>().SortingOrder = 15;
+        GameCreationWorldView view = root.Add<GameCreationWorldView>();
+        view.m_Animator = animator;
+        view.m_PlayerAnimator = rig;
+        view.m_PlayerShadow = shadow;
+        view.m_GlassesRenderer = glassesRenderer;
+        view.m_FirstLawyer = Candidate(lawyers, "FirstLawyer", 0.62f, inAt + new Vector3(3f, 0f, 0f));
+        view.m_SecondLawyer = Candidate(lawyers, "SecondLawyer", 0.86f, inAt + new Vector3(6f, 0f, 0f));
+        preview.SetActive(false);
+        lawyers.SetActive(false);
+        return view;
+    }
+
+    private static GameCreationWorldView.LawyerPanel Candidate(SceneObject inCanvas, string inName, float inX, Vector3 inRigAt)
+    {
+        SceneObject card = UiRects.Placed(inName, inCanvas, new Vector2(inX, 0.62f), new Vector2(420f, 520f));
+        card.Add<Image>().Color = PanelLook.PANEL;
+        var rigRoot = new SceneObject("Rig", card);
+        rigRoot.Transform.Position = inRigAt;
+        AvatarAnimator rig = AvatarRig.Template.Instantiate<AvatarAnimator>(rigRoot.Transform);
+        var badge = new SceneObject("AmendmentButton", card);
+        SpriteRenderer badgeColor = badge.Add<SpriteRenderer>();
+        return new GameCreationWorldView.LawyerPanel
+        {
+            Avatar = rig,
+            NameText = PanelLook.Label("Name", card, new Vector2(0.5f, 0.92f), new Vector2(400f, 50f), 32f),
+            BioText = PanelLook.Label("Bio", card, new Vector2(0.5f, 0.72f), new Vector2(400f, 160f), 22f),
+            SkilledInText = PanelLook.Label("SkilledIn", card, new Vector2(0.5f, 0.5f), new Vector2(400f, 40f), 24f),
+            AmendmentNumberText = PanelLook.Label("AmendmentNumber", card, new Vector2(0.5f, 0.42f), new Vector2(400f, 40f), 24f),
+            AmendmentNameText = PanelLook.Label("AmendmentName", card, new Vector2(0.5f, 0.34f), new Vector2(400f, 40f), 24f),
+            AmendmentDescriptionText = PanelLook.Label("AmendmentDescription", card, new Vector2(0.5f, 0.17f), new Vector2(400f, 140f), 20f),
+            AmendmentButtonColor = badgeColor,
+            AmendmentButtonNumber = PanelLook.Label("AmendmentButtonNumber", card, new Vector2(0.12f, 0.42f), new Vector2(60f, 40f), 28f),
+        };
+    }
+}
