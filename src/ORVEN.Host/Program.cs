@@ -99,6 +99,8 @@ public static class Program
         var title = new TitlePlayer();
         title.Decide = inSave =>
         {
+            if (titleBack)
+                return TitlePlayer.Choice.Stay;
             report!.AtTitle(inSave);
             if (title.Visits == 1)
                 return TitlePlayer.Choice.NewGame(inOptions.Mode);

@@ -9,8 +9,9 @@ using Stage.UI;
 namespace ORVEN.Host;
 
 /// <summary>
-/// The automatic player at the title and in the new-game wizard. Each time the menu has come in
-/// it asks <see cref="Decide"/> with the save the title offers, then clicks as a player would,
+/// The automatic player at the title and in the new-game wizard. Once the menu has come in it
+/// asks <see cref="Decide"/> with the save the title offers (again a moment later while the answer
+/// is to stay), then clicks as a player would,
 /// through the event system at points where the elements take the click: New game (the message
 /// box's question is answered by whoever answers boxes), then the wizard's panels (the mode, a
 /// look one face further on, the names typed in lower case with Tab and Return, the partner), or
@@ -47,12 +48,14 @@ public sealed class TitlePlayer
     /// <summary>Told of each click, by what was clicked.</summary>
     public Action<string>? Said;
 
-    /// <summary>How often the menu came in and was looked at.</summary>
+    /// <summary>How often the menu came in (or was brought up to date) and was looked at.</summary>
     public int Visits { get; private set; }
 
     private TitleView? m_Title;
     private GameCreationView? m_Wizard;
     private bool m_AtMenu;
+    private bool m_Acted;
+    private int m_SeenOpenCount;
     private Choice m_Choice;
     private int m_Wait;
     private int m_Step;
@@ -76,23 +79,28 @@ public sealed class TitlePlayer
         bool open = m_Title!.IsMenuOpen;
         if (!open)
         {
-            m_AtMenu = false;
+            m_AtMenu = m_Acted = false;
             return;
         }
-        if (m_AtMenu)
-            return;
-        m_AtMenu = true;
-        Visits++;
-        m_Choice = Decide?.Invoke(DataCtrl.Save?.LastKnownSave) ?? Choice.Stay;
-        switch (m_Choice.Kind)
+        // A menu opened anew, or brought up to date while open, is looked at anew.
+        if (!m_AtMenu || m_Title.OpenCount != m_SeenOpenCount)
         {
-            case ChoiceKind.NewGame:
-                m_AtMenu = Click(m_Title.NewGameButton, "New game");
-                break;
-            case ChoiceKind.Continue when m_Title.m_ContinueButtonGroup!.ActiveSelf:
-                m_AtMenu = Click(m_Title.m_ContinueButton!, "Continue");
-                break;
+            m_AtMenu = true;
+            m_Acted = false;
+            m_SeenOpenCount = m_Title.OpenCount;
+            Visits++;
         }
+        if (m_Acted)
+            return;
+        // Asked again a moment later while the answer is to stay, as a player keeps looking at the menu.
+        m_Wait = ACTION_FRAMES;
+        m_Choice = Decide?.Invoke(DataCtrl.Save?.LastKnownSave) ?? Choice.Stay;
+        m_Acted = m_Choice.Kind switch
+        {
+            ChoiceKind.NewGame => Click(m_Title.NewGameButton, "New game"),
+            ChoiceKind.Continue when m_Title.m_ContinueButtonGroup!.ActiveSelf => Click(m_Title.m_ContinueButton!, "Continue"),
+            _ => false,
+        };
     }
 
     private bool FindViews()

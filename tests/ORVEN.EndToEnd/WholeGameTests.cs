@@ -6,7 +6,8 @@ using ORVEN.UI.Screens;
 using Stage;
 using Stage.Prefs;
 using Stage.Testing;
-using Choice = ORVEN.Frontend.TitleViewStandIn.Choice;
+using ORVEN.Host;
+using Choice = ORVEN.Host.TitlePlayer.Choice;
 
 namespace ORVEN.EndToEnd;
 
@@ -29,18 +30,17 @@ public sealed class WholeGameTests
         public readonly List<DayStats> DayEnds = new();
         public readonly List<(int Day, SaveLocation Location, GameMode Mode)> SavedAfterEachDay = new();
         public readonly List<int> DaysStarted = new();
-        public int TitleVisits;
+        public readonly TitlePlayer Title = new();
+
+        public int TitleVisits => Title.Visits;
+
         /// <summary>Maximised cards the player closed with a click.</summary>
         public int CardsClosed;
         private NotificationData? m_Closing;
 
         public Game()
         {
-            TitleViewStandIn.Player = _ =>
-            {
-                TitleVisits++;
-                return Choices.Count > 0 ? Choices.Dequeue() : Choice.Stay;
-            };
+            Title.Decide = _ => Choices.Count > 0 ? Choices.Dequeue() : Choice.Stay;
             TheGame.StartUp(Session);
             Messenger ears = Messenger.Require(new SceneObject("Player's eyes"));
             ears.Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, s => DayEnds.Add(s));
@@ -66,6 +66,7 @@ public sealed class WholeGameTests
 
         public void RunUntil(Func<bool> inCondition, string inWhat) => Session.StepUntil(() =>
         {
+            Title.Frame();
             CloseMaximisedCard();
             return inCondition();
         }, 40000, inWhat);

@@ -33,8 +33,11 @@ public sealed class HostTests
 
             Assert.Equal(0, code);
             Assert.Equal([Program.STARTED, "[Host] Title: New game", "[Host] Clicked New game"], lines[..3]);
-            Assert.StartsWith("[Host] New game (" + inModeName + "): Alex Reyes opens a firm with partner ", lines[3], StringComparison.Ordinal);
-            Assert.Equal(["[Host] The grand opening", "[Host] In the office", inFirstBanner], lines[4..7]);
+            // Through the wizard by the event system and the keyboard: the names typed in lower case come out capitalised.
+            Assert.Equal(["[Host] Clicked mode " + (inMode == "bor" ? "BoR" : "ORVEN"), "[Host] Clicked Continue", "[Host] Clicked next face",
+                "[Host] Clicked Continue", "[Host] Clicked first name", "[Host] Typed alex", "[Host] Typed reyes", "[Host] Clicked Continue"], lines[3..11]);
+            Assert.StartsWith("[Host] New game (" + inModeName + "): Alex Reyes opens a firm with partner ", lines[11], StringComparison.Ordinal);
+            Assert.Equal(["[Host] The grand opening", "[Host] In the office", inFirstBanner], lines[12..15]);
             Assert.Equal(7, lines.Count(l => l == "[Host] The newspaper"));
             Assert.Equal(6, lines.Count(l => l.StartsWith("[Host] The store, with ", StringComparison.Ordinal)));
             Assert.Contains(lines, l => l.StartsWith(inLastBanner, StringComparison.Ordinal));

@@ -186,6 +186,8 @@ public sealed partial class GameCreationView
         DataCtrl.Avatars?.GenerateRandomPlayer(player, false, false);
         m_Params.Firm.Player = player;
         m_PlayerFirstName = m_PlayerLastName = string.Empty;
+        if (!m_PartListsBuilt)
+            PopulatePartList();
         StartGameModePanel();
     }
 

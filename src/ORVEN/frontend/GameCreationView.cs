@@ -47,31 +47,36 @@ public sealed partial class GameCreationView : View
     /// <summary>The look being edited.</summary>
     public PlayerAvatarState PlayerAvatar => m_PlayerAvatarConstructor;
 
-    /// <summary>Builds the six lists the creator steps through from the avatar service.</summary>
+    /// <summary>
+    /// Builds the six lists the creator steps through from the avatar service. Before the
+    /// catalogue has loaded there is nothing to list: the wizard builds them when it starts.
+    /// </summary>
     public void PopulatePartList()
     {
         AvatarMgr? avatars = DataCtrl.Avatars;
+        m_PlayerAvatarConstructor.Initialize(this);
+        if (avatars?.DB is null)
+            return;
         m_PlayerGlassesPool ??= new List<GlassesData>();
         m_PlayerHeadPool ??= new List<HeadData>();
         m_PlayerTorsoPoolMale ??= new List<TorsoData>();
         m_PlayerTorsoPoolFemale ??= new List<TorsoData>();
         m_PlayerBottomPoolMale ??= new List<BottomData>();
         m_PlayerBottomPoolFemale ??= new List<BottomData>();
-        if (avatars != null)
-        {
-            avatars!.GetPlayerGlasses(ref m_PlayerGlassesPool, Gender.Invalid);
-            avatars.GetPlayerHeads(ref m_PlayerHeadPool, Gender.Invalid);
-            avatars.GetPlayerTorsos(ref m_PlayerTorsoPoolMale, Gender.Male);
-            avatars.GetPlayerTorsos(ref m_PlayerTorsoPoolFemale, Gender.Female);
-            avatars.GetPlayerBottoms(ref m_PlayerBottomPoolMale, Gender.Male);
-            avatars.GetPlayerBottoms(ref m_PlayerBottomPoolFemale, Gender.Female);
-        }
+        avatars!.GetPlayerGlasses(ref m_PlayerGlassesPool, Gender.Invalid);
+        avatars.GetPlayerHeads(ref m_PlayerHeadPool, Gender.Invalid);
+        avatars.GetPlayerTorsos(ref m_PlayerTorsoPoolMale, Gender.Male);
+        avatars.GetPlayerTorsos(ref m_PlayerTorsoPoolFemale, Gender.Female);
+        avatars.GetPlayerBottoms(ref m_PlayerBottomPoolMale, Gender.Male);
+        avatars.GetPlayerBottoms(ref m_PlayerBottomPoolFemale, Gender.Female);
+        m_PartListsBuilt = true;
         WarnIfEmpty(m_PlayerGlassesPool, "glasses");
         WarnIfEmpty(m_PlayerHeadPool, "heads");
         WarnIfEmpty(m_PlayerTorsoPoolMale, "male outfits");
         WarnIfEmpty(m_PlayerTorsoPoolFemale, "female outfits");
-        m_PlayerAvatarConstructor.Initialize(this);
     }
+
+    private bool m_PartListsBuilt;
 
     // The creator copes (the look keeps its own part), but the player cannot choose there.
     private void WarnIfEmpty<T>(List<T> inList, string inWhat)

@@ -96,9 +96,13 @@ public partial class TitleView : View
         m_CreditsButton!.OnClick.AddListener(OnClickCredits);
     }
 
+    /// <summary>How many times the menu was opened (or, already open, brought up to date again).</summary>
+    public int OpenCount { get; private set; }
+
     /// <summary>Shows the menu and brings it up to date with the save.</summary>
     public void Open()
     {
+        OpenCount++;
         Show(false);
         GameCtrl.Music?.Play(MusicCtrl.Song.Title, MUSIC_FADE);
         SaveState? save = DataCtrl.Save?.LastKnownSave;

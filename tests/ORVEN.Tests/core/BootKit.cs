@@ -150,6 +150,9 @@ internal sealed class BootKit : IDisposable
             return inCondition();
         }, inMaxFrames, inWhat);
 
+    /// <summary>A further player, given its turn between two frames while no message box shows.</summary>
+    public Action? AlsoPlays;
+
     // The player's turn, between two frames.
     private void Play()
     {
@@ -159,6 +162,7 @@ internal sealed class BootKit : IDisposable
             BoxesAnswered++;
             return;
         }
+        AlsoPlays?.Invoke();
         if (m_LoginView == null)
         {
             SceneObject? screen = SceneObject.Find(LoginScene.LOGIN_VIEW);

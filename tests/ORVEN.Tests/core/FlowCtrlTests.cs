@@ -10,7 +10,7 @@ using ORVEN.World;
 using Stage;
 using Stage.Prefs;
 using Stage.Testing;
-using Choice = ORVEN.Frontend.TitleViewStandIn.Choice;
+using Choice = ORVEN.Host.TitlePlayer.Choice;
 using Fault = Stage.Testing.LocalTrackingService.Fault;
 
 namespace ORVEN.Tests.Core;
@@ -32,6 +32,13 @@ public sealed class FlowCtrlTests
     }
 
     private static SaveState? Local(FlowKit inKit) => inKit.Saves.Local;
+
+    // The device's save read as at a start-up; the title, open since, shows it once brought up to date.
+    private static void LoadAndRefreshTitle(FlowKit inKit)
+    {
+        inKit.Saves.Run(inKit.Save.LoadData());
+        Messenger.Root.Broadcast(TitleView.MsgInput_Show);
+    }
 
     [Fact]
     public void NewGame_PlaysTheIntro_SevenDays_TheEnding_AndTheTitleComesBack()
@@ -105,7 +112,7 @@ public sealed class FlowCtrlTests
     {
         using var kit = new FlowKit(inBeforeStart: null);
         SaveState save = Saved(kit, inDay, inLocation);
-        kit.Saves.Run(kit.Save.LoadData());
+        LoadAndRefreshTitle(kit);
         kit.Choices.Enqueue(Choice.Continue);
         string? poseAtLoad = null;
         Messenger ears = Messenger.Require(new SceneObject("Camera watch"));
@@ -128,7 +135,7 @@ public sealed class FlowCtrlTests
     {
         using var kit = new FlowKit();
         Saved(kit, 0, SaveLocation.Intro);
-        kit.Saves.Run(kit.Save.LoadData());
+        LoadAndRefreshTitle(kit);
         kit.Choices.Enqueue(Choice.Continue);
 
         kit.RunUntilHeard("FlowCtrl::OnTransitionComplete");
@@ -144,7 +151,7 @@ public sealed class FlowCtrlTests
     {
         using var kit = new FlowKit();
         Saved(kit, 7, SaveLocation.Ending);
-        kit.Saves.Run(kit.Save.LoadData());
+        LoadAndRefreshTitle(kit);
         kit.Choices.Enqueue(Choice.Continue);
 
         kit.RunUntilHeard("FlowCtrl::OnUnloadCompleted", 1500);
@@ -217,7 +224,7 @@ public sealed class FlowCtrlTests
     {
         using var kit = new FlowKit();
         SaveState save = Saved(kit, 3, SaveLocation.UpgradesScreen);
-        kit.Saves.Run(kit.Save.LoadData());
+        LoadAndRefreshTitle(kit);
         kit.Boot.BoxAnswer = GenericPopupView.Result.No;
         kit.Choices.Enqueue(Choice.NewGame(GameMode.ORVEN));
 
@@ -227,7 +234,7 @@ public sealed class FlowCtrlTests
         Assert.False(kit.Flow.IsRunning);
         Assert.Equal(save.ID, Local(kit)!.ID);
         ViewLoader titleViews = SceneObject.Find(GameScene.TITLE_VIEWS)!.Get<ViewLoader>()!;
-        Assert.True(titleViews.Groups[0].LoadedViews[0]!.Get<TitleViewStandIn>()!.IsShowing);
+        Assert.True(titleViews.Groups[0].LoadedViews[0]!.Get<TitleView>()!.IsShowing);
     }
 
     // ---- online ----
@@ -238,7 +245,7 @@ public sealed class FlowCtrlTests
         using var kit = new FlowKit(inbLoggedIn: true);
         SaveState save = Saved(kit, 2, SaveLocation.Day);
         kit.Saves.Holds(save);
-        kit.Saves.Run(kit.Save.LoadData());
+        LoadAndRefreshTitle(kit);
         kit.Saves.Service.Inject("tracking.listSaves", Fault.ServerError);
         kit.Choices.Enqueue(Choice.Continue);
 

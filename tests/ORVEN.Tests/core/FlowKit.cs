@@ -1,6 +1,7 @@
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Frontend;
+using ORVEN.Host;
 using ORVEN.Messaging;
 using ORVEN.Online;
 using ORVEN.UI;
@@ -24,10 +25,13 @@ internal sealed class FlowKit : IDisposable
     public readonly List<string> Heard = new();
 
     /// <summary>What the player does at each visit of the title, in turn; afterwards the player stays.</summary>
-    public readonly Queue<TitleViewStandIn.Choice> Choices = new();
+    public readonly Queue<TitlePlayer.Choice> Choices = new();
+
+    /// <summary>The player at the title and in the wizard, clicking through the event system.</summary>
+    public readonly TitlePlayer Title = new();
 
     /// <summary>How often the title asked the player.</summary>
-    public int TitleVisits { get; private set; }
+    public int TitleVisits => Title.Visits;
 
     public FlowKit(bool inbLoggedIn = false, Action<BootKit>? inBeforeStart = null, float inDt = 0.1f)
     {
@@ -37,11 +41,8 @@ internal sealed class FlowKit : IDisposable
         config.m_BaseSpawnInterval = 1f;
         config.m_TutorialSpawnInterval = 1f;
         config.m_LeftOverTimeAfterSpawn = 1f;
-        TitleViewStandIn.Player = save =>
-        {
-            TitleVisits++;
-            return Choices.Count > 0 ? Choices.Dequeue() : TitleViewStandIn.Choice.Stay;
-        };
+        Title.Decide = _ => Choices.Count > 0 ? Choices.Dequeue() : TitlePlayer.Choice.Stay;
+        Boot.AlsoPlays = Title.Frame;
         Listen();
     }
 

@@ -1,3 +1,4 @@
+using ORVEN.Content;
 using ORVEN.Frontend;
 using ORVEN.Tests.World.Avatar;
 using ORVEN.World.Avatar;
@@ -31,7 +32,7 @@ public sealed class CharacterCreatorTests
 
     private static GameCreationView.PlayerAvatarState Creator(AvatarKit inKit, AvatarData inLook)
     {
-        GameCreationView view = new SceneObject("GameCreationView", null, inRectTransform: true).Add<GameCreationView>();
+        GameCreationView view = GameCreationScreen.BuildView(new SceneObject("GameCreationView", null, inRectTransform: true));
         view.PopulatePartList();
         view.PlayerAvatar.Reset(inLook);
         return view.PlayerAvatar;

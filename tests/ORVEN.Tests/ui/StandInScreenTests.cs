@@ -9,7 +9,7 @@ using ORVEN.UI.Screens;
 using Stage;
 using Stage.Routines;
 using Stage.Testing;
-using Choice = ORVEN.Frontend.TitleViewStandIn.Choice;
+using Choice = ORVEN.Host.TitlePlayer.Choice;
 
 namespace ORVEN.Tests.UI;
 

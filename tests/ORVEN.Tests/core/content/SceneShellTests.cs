@@ -63,7 +63,7 @@ public sealed class SceneShellTests
         session.StepUntil(() => title.IsLoaded, 10, "the title views");
         session.Step(2);
 
-        Assert.NotNull(title.Groups[0].LoadedViews[0]!.Get<ORVEN.Frontend.TitleViewStandIn>());
+        Assert.NotNull(title.Groups[0].LoadedViews[0]!.Get<ORVEN.Frontend.TitleView>());
         Assert.False(game.IsLoaded);
         Assert.Equal(ViewLoader.LoadMode.Request, game.Mode);
         Assert.NotNull(game.Load());
