@@ -20,7 +20,7 @@ public static class TitleScreen
 {
     public const string VIEW = "UI/Title/TitleView";
     public const string MENU = "Menu";
-    public const string FIRM_LINE = "UI/Title/Firm";
+    public const string FIRM_LINE = "$(UI/Title/Firm)";
 
     public const float MENU_TRANSITION_SECONDS = 0.5f;
 

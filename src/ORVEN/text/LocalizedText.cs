@@ -84,7 +84,7 @@ public class LocalizedText : SceneComponent, IStringListener
     public ComponentMode Mode => m_ComponentMode;
 
     /// <summary>The last translation of a key.</summary>
-    public string Translated => m_Translated;
+    public string Translated => StringMacros.StripLiteralMarks(m_Translated);
 
     /// <summary>The UI text renderer (none for the other kinds).</summary>
     public UIText? Renderer => m_ComponentMode == ComponentMode.UI ? m_TextUI : null;
@@ -279,7 +279,7 @@ public class LocalizedText : SceneComponent, IStringListener
         if (!m_Literal && StringMacros.IsMacro(m_Text, out int key))
         {
             Bind();
-            if (m_StringManager == null || !m_StringManager.TryTranslate(key, out string translated, m_Context))
+            if (m_StringManager == null || !m_StringManager.TryTranslateMarked(key, out string translated, m_Context))
             {
                 Log.Warning(LOG_UNABLE_TO_TRANSLATE, this);
                 return;

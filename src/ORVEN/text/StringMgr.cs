@@ -119,6 +119,14 @@ public sealed class StringMgr : SceneComponent
     /// </summary>
     public bool TryTranslate(int inId, out string outValue, IStringBank? inContext = null)
     {
+        bool success = TryTranslateMarked(inId, out string marked, inContext);
+        outValue = StringMacros.StripLiteralMarks(marked);
+        return success;
+    }
+
+    /// <summary>As <see cref="TryTranslate(int, out string, IStringBank?)"/>, literal variables still marked for a text that reads markup.</summary>
+    internal bool TryTranslateMarked(int inId, out string outValue, IStringBank? inContext = null)
+    {
         if (m_IsLocked || !m_Initialized)
         {
             outValue = string.Empty;
@@ -133,7 +141,7 @@ public sealed class StringMgr : SceneComponent
     {
         if (m_IsLocked || !m_Initialized)
             return false;
-        ioName = m_Environment.Runtime.Evaluate(ioName, m_Environment.Banks, (CompiledStringBank?)inContext, out bool success);
+        ioName = StringMacros.StripLiteralMarks(m_Environment.Runtime.Evaluate(ioName, m_Environment.Banks, (CompiledStringBank?)inContext, out bool success));
         return success;
     }
 
