@@ -31,7 +31,7 @@ public static class GameCreationScreen
     private static readonly string[] PANELS = [MODE_PANEL, CHARACTER_PANEL, NAME_PANEL, LAWYER_PANEL];
 
     /// <summary>The longest name a field takes.</summary>
-    public const int NAME_LIMIT = 20;
+    public const int NAME_LIMIT = 24;
 
     public static void RegisterTemplates(TemplateRegistry inTemplates) =>
         inTemplates.Register(VIEW, new ObjectTemplate(VIEW, static root => BuildView(root), inRectTransform: true));
@@ -129,14 +129,15 @@ public static class GameCreationScreen
         };
 
         // The glasses: the toggle, then the model's controls, covered while none are worn.
-        panel.GlassesToggleButton = Button(inPanel, "GlassesToggleButton", 0.15f, 0.48f, "+", 100f);
+        panel.GlassesToggleButton = Button(inPanel, "GlassesToggleButton", 0.1f, 0.48f, "+", 100f);
         panel.GlassesToggleButtonBackground = panel.GlassesToggleButton.TargetGraphic;
         panel.GlassesToggleButtonSymbol = panel.GlassesToggleButton.SceneObject.Transform.Find("Label");
-        SceneObject glasses = UiRects.Placed("Glasses", inPanel, new Vector2(0.6f, 0.48f), new Vector2(620f, 100f));
-        panel.GlassesPrevButton = Button(glasses, "GlassesPrevButton", 0.08f, 0.5f, "<", 90f);
-        panel.GlassesSwitchTypeButton = Button(glasses, "GlassesSwitchTypeButton", 0.36f, 0.5f, "$(UI/GameCreation/Glasses)", 220f);
-        panel.GlassesSwitchColorButton = Button(glasses, "GlassesSwitchColorButton", 0.68f, 0.5f, "$(UI/GameCreation/Color)", 160f);
-        panel.GlassesNextButton = Button(glasses, "GlassesNextButton", 0.92f, 0.5f, ">", 90f);
+        // The switch stays uncovered: it puts glasses on.
+        panel.GlassesSwitchTypeButton = Button(inPanel, "GlassesSwitchTypeButton", 0.33f, 0.48f, "$(UI/GameCreation/Glasses)", 220f);
+        SceneObject glasses = UiRects.Placed("Glasses", inPanel, new Vector2(0.72f, 0.48f), new Vector2(440f, 100f));
+        panel.GlassesPrevButton = Button(glasses, "GlassesPrevButton", 0.12f, 0.5f, "<", 90f);
+        panel.GlassesSwitchColorButton = Button(glasses, "GlassesSwitchColorButton", 0.5f, 0.5f, "$(UI/GameCreation/Color)", 180f);
+        panel.GlassesNextButton = Button(glasses, "GlassesNextButton", 0.88f, 0.5f, ">", 90f);
         panel.GlassesColorPatch = UiRects.Placed("ColorPatch", panel.GlassesSwitchColorButton.SceneObject, new Vector2(0.85f, 0.5f), new Vector2(30f, 30f)).Add<Image>();
         panel.GlassesColorPatch.RaycastTarget = false;
         SceneObject fader = UiRects.Stretched("DisabledFader", glasses);

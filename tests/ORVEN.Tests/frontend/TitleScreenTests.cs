@@ -21,7 +21,7 @@ public sealed class TitleScreenTests
     internal static T TitleViewOf<T>() where T : Component =>
         SceneObject.Find(GameScene.TITLE_VIEWS)!.Get<ViewLoader>()!.Groups[0].LoadedViews.Select(v => v!.Get<T>()).Single(v => v != null)!;
 
-    private static string Shown(LocalizedText inText) =>
+    internal static string Shown(LocalizedText inText) =>
         inText.Get<UIText>() is { } plain ? plain.Text : inText.Get<RichText>()!.ParsedText;
 
     // The save on the device, read as at a start-up, and the open title brought up to date with it.

@@ -17,7 +17,7 @@ public sealed class LawyerData : ISerializedResolvable, ISerializedObject, IFilt
     private int m_Speed;
     private int m_Fame;
     private int m_Cost;
-    private bool m_PotentialPartner;
+    internal bool m_PotentialPartner;
     private ContentRestriction m_Restriction;
     private AmendmentData?[] m_Amendments = [];
 
