@@ -83,7 +83,7 @@ public static class GameCreationScreen
     // A panel on the left half of the screen, the right half left to the world's preview.
     private static SceneObject Panel(SceneObject inRoot, string inName)
     {
-        SceneObject panel = UiRects.Placed(inName, inRoot, new Vector2(0.3f, 0.5f), new Vector2(900f, 820f));
+        SceneObject panel = UiRects.Placed(inName, inRoot, new Vector2(0.25f, 0.5f), new Vector2(880f, 820f));
         panel.Add<Image>().Color = PanelLook.PANEL;
         panel.SetActive(false);
         return panel;
@@ -239,7 +239,7 @@ public static class GameCreationScreen
         view.m_PlayerShadow = shadow;
         view.m_GlassesRenderer = glassesRenderer;
         view.m_FirstLawyer = Candidate(lawyers, "FirstLawyer", 0.62f, inAt + new Vector3(3f, 0f, 0f));
-        view.m_SecondLawyer = Candidate(lawyers, "SecondLawyer", 0.86f, inAt + new Vector3(6f, 0f, 0f));
+        view.m_SecondLawyer = Candidate(lawyers, "SecondLawyer", 0.85f, inAt + new Vector3(6f, 0f, 0f));
         preview.SetActive(false);
         lawyers.SetActive(false);
         return view;
@@ -247,7 +247,7 @@ public static class GameCreationScreen
 
     private static GameCreationWorldView.LawyerPanel Candidate(SceneObject inCanvas, string inName, float inX, Vector3 inRigAt)
     {
-        SceneObject card = UiRects.Placed(inName, inCanvas, new Vector2(inX, 0.62f), new Vector2(420f, 520f));
+        SceneObject card = UiRects.Placed(inName, inCanvas, new Vector2(inX, 0.62f), new Vector2(400f, 520f));
         card.Add<Image>().Color = PanelLook.PANEL;
         var rigRoot = new SceneObject("Rig", card);
         rigRoot.Transform.Position = inRigAt;

@@ -24,7 +24,7 @@ public sealed class WholeGameTests
     /// <summary>The start-up, then what the game says and the device's copy after each day, recorded.</summary>
     private sealed class Game : IDisposable
     {
-        public readonly EngineSession Session = new(dt: 1f / 30f);
+        public readonly EngineSession Session;
         public readonly Queue<Choice> Choices = new();
         public readonly List<string> Heard = new();
         public readonly List<DayStats> DayEnds = new();
@@ -38,8 +38,10 @@ public sealed class WholeGameTests
         public int CardsClosed;
         private NotificationData? m_Closing;
 
-        public Game()
+        /// <summary>A store folder keeps the player's files across two boots; none keeps them in memory.</summary>
+        public Game(string? inStoreFolder = null)
         {
+            Session = new EngineSession(dt: 1f / 30f, dataPath: inStoreFolder, filePrefs: inStoreFolder is not null);
             Title.Decide = _ => Choices.Count > 0 ? Choices.Dequeue() : Choice.Stay;
             TheGame.StartUp(Session);
             Messenger ears = Messenger.Require(new SceneObject("Player's eyes"));
@@ -138,5 +140,64 @@ public sealed class WholeGameTests
         // A store opened again between the third day and the fourth.
         Assert.Equal(4, game.Heard.Count(h => h == "StoreView::Open"));
         Assert.Empty(game.Session.Log.Problems);
+    }
+
+    [Fact]
+    public void AGameStoppedAfterItsFirstDay_BootedAgainOnTheSameStore_OffersDayTwoWithThePodium_AndContinuesAtDayIndexOne()
+    {
+        string folder = Directory.CreateTempSubdirectory("orven-continue-").FullName;
+        try
+        {
+            using (var first = new Game(folder))
+            {
+                first.Choices.Enqueue(Choice.NewGame(GameMode.ORVEN) with { SwapPartner = true });
+                GameCreationView wizard = TitleViews<GameCreationView>();
+                bool captured = false;
+                first.RunUntil(() =>
+                {
+                    if (!captured && wizard.CurrentPanel == GameCreationView.PanelType.SelectLawyer && wizard.m_SelectLawyerPanel.ContinueButton!.IsActiveAndEnabled)
+                    {
+                        captured = true;
+                        Capture("title-wizard-partner-panel");
+                    }
+                    return first.Heard.Contains("StoreView::Open");
+                }, "the first day to end");
+                Assert.True(captured);
+                Assert.Equal((1, SaveLocation.UpgradesScreen), (Game.Local!.Day, Game.Local.Location));
+            }
+
+            using var second = new Game(folder);
+            TitleView title = TitleViews<TitleView>();
+            string? progress = null;
+            bool podium = false;
+            second.Title.Decide = save =>
+            {
+                progress = title.m_ContinueProgressText!.Get<Stage.UI.UIText>()!.Text;
+                podium = title.m_ContinueButtonGroup!.ActiveSelf && GameCtrl.Title!.m_PlayerAvatarObjects.All(o => o!.SceneObject.ActiveSelf)
+                    && GameCtrl.Title.m_PartnerAvatarObjects.All(o => o!.SceneObject.ActiveSelf);
+                Capture("title-podium");
+                return Choice.Continue;
+            };
+            second.RunUntil(() => second.DaysStarted.Count == 1, "the continued day");
+
+            Assert.Equal("Day 2 of 7", progress);
+            Assert.True(podium);
+            Assert.Equal([1], second.DaysStarted);
+            Assert.Empty(second.Session.Log.Problems);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    private static T TitleViews<T>() where T : Stage.Component =>
+        SceneObject.Find(GameScene.TITLE_VIEWS)!.Get<ViewLoader>()!.Groups[0].LoadedViews.Select(v => v!.Get<T>()).Single(v => v != null)!;
+
+    private static void Capture(string inName)
+    {
+        Stage.Rendering.ScreenCaptureRequest capture = Stage.Rendering.Compositor.Current.CaptureScreenAsync();
+        Engine.Current.Loop.Step(1f / 30f);
+        TestArtifacts.WritePng(inName, capture.Texture!);
     }
 }
