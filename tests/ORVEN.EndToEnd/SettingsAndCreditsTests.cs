@@ -46,8 +46,10 @@ public sealed class SettingsAndCreditsTests
     {
         using var session = new EngineSession(dt: 1f / 30f);
         TheGame.StartUp(session);
-        TitleViewStandIn title = Loaded<TitleViewStandIn>(GameScene.TITLE_VIEWS);
-        session.StepUntil(() => title.IsShowing && SceneObject.Find(FirstScene.CURTAIN) == null, 300, "the title");
+        TitleView title = Loaded<TitleView>(GameScene.TITLE_VIEWS);
+        session.StepUntil(() => title.IsMenuOpen && SceneObject.Find(FirstScene.CURTAIN) == null, 300, "the title");
+        // The menu's own call for the title look arrives a frame after it came in.
+        session.Step(2);
         int titleLooks = 0;
         Messenger.Require(new SceneObject("Player's eyes")).Register(Overlay.MsgInput_ShowTitle, () => titleLooks++);
         SettingsCtrl settings = DataCtrl.UserSettings!;

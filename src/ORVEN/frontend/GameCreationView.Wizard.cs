@@ -486,12 +486,12 @@ public sealed partial class GameCreationView
         SelectLawyerPanel panel = m_SelectLawyerPanel;
         if (!CorrectNames(panel.FirstNameField!, panel.LastNameField!))
             return;
-        panel.PartnerLastNameText!.SetPlainText(m_Params.Firm.Partner?.Avatar.LastName);
+        panel.PartnerLastNameText!.SetLiteralText(m_Params.Firm.Partner?.Avatar.LastName);
         bool named = m_PlayerLastName.Length > 0;
         panel.PlayerLastNameText!.SceneObject.SetActive(named);
         panel.PlayerNoNameDisplay!.SetActive(!named);
         if (named)
-            panel.PlayerLastNameText.SetPlainText(m_PlayerLastName);
+            panel.PlayerLastNameText.SetLiteralText(m_PlayerLastName);
         panel.ContinueButton!.Interactable = NamesComplete && m_Params.Firm.Partner is not null;
     }
 

@@ -228,9 +228,12 @@ public partial class TitleView : View
 
     protected override void OnHide(DisplayContext inContext)
     {
-        if (inContext != DisplayContext.Initialize)
+        m_OpenRoutine.Stop();
+        if (inContext == DisplayContext.Initialize)
+            // Hidden from the start: its buttons must not take clicks meant for what shows.
+            m_Animator!.SceneObject.SetActive(false);
+        else
         {
-            m_OpenRoutine.Stop();
             m_Animator!.SetBool(ANIM_ON, false);
             this.ReplaceRoutine(ref m_CloseRoutine, WaitToClose());
         }

@@ -10,7 +10,7 @@ namespace ORVEN.Text;
 /// It binds to the manager at its first enable (or first keyed render) and stays its listener until
 /// destroyed. While inactive or disabled it only records that a render is owed; the next enable
 /// renders once. The renderer it drives (UI text, text mesh or rich text on the same object) is
-/// found at the first render unless the scene stored it. Text marked literal (a plain text, or a
+/// found at the first render unless the scene stored it. Text marked literal (a literal text, or a
 /// literal variable a key inserts, such as the player's name) reaches a rich text as a verbatim
 /// span, so no markup in it is read; the other renderers have no markup and get it unmarked.
 /// </summary>
@@ -52,6 +52,7 @@ public class LocalizedText : SceneComponent, IStringListener
     private ComponentMode m_ComponentMode;
     private bool m_AutoUpdate = true;
     private bool m_Literal;
+    private bool m_Verbatim;
 
     // Working state.
     private string m_Translated = string.Empty;
@@ -130,12 +131,21 @@ public class LocalizedText : SceneComponent, IStringListener
     /// Shows the text as written, even when it looks like a key or a macro string: for text from
     /// outside the game, such as an account's name. The label's own formatting still applies.
     /// </summary>
-    public void SetPlainText(string? inText)
+    public void SetPlainText(string? inText) => SetUnkeyedText(inText, false);
+
+    /// <summary>
+    /// Shows text from outside the game exactly as written, as a name the player typed: never
+    /// read as a key or a macro string, nor as markup by a rich text.
+    /// </summary>
+    public void SetLiteralText(string? inText) => SetUnkeyedText(inText, true);
+
+    private void SetUnkeyedText(string? inText, bool inbVerbatim)
     {
         string text = inText ?? string.Empty;
-        if (m_Literal && string.Equals(text, m_Text, StringComparison.Ordinal))
+        if (m_Literal && m_Verbatim == inbVerbatim && string.Equals(text, m_Text, StringComparison.Ordinal))
             return;
         m_Literal = true;
+        m_Verbatim = inbVerbatim;
         m_Text = text;
         OnStringsChangedIgnoreAuto();
     }
@@ -289,7 +299,7 @@ public class LocalizedText : SceneComponent, IStringListener
             return;
         }
 
-        SetRendererText(m_Text, m_Literal);
+        SetRendererText(m_Text, m_Literal && m_Verbatim);
     }
 
     private void SetRendererText(string inText, bool inbLiteral = false)

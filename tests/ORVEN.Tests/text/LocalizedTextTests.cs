@@ -269,8 +269,8 @@ public sealed class LocalizedTextTests : IDisposable
         Assert.Equal(1, rich.LinkCount);
         Assert.Equal(shown.Length + 5, rich.GetLink(0).Length);
 
-        // Shown on its own, plain, it reads no markup either.
-        richText.SetPlainText(inName);
+        // Shown on its own as literal text, it reads no markup either.
+        richText.SetLiteralText(inName);
         Assert.Equal(shown, rich.ParsedText);
         Assert.Equal(0, rich.LinkCount);
     }

@@ -39,8 +39,13 @@ internal sealed class OfficeUiKit : IDisposable
     {
         Boot = new BootKit(inOnline: false);
         Boot.RunToEnd();
-        // The flow waits at the title behind its curtain; the office's screens are tested without it.
+        // The flow waits at the title behind its curtain; the office's screens are tested without it
+        // and without the title menu, which hides as when the office begins.
         LoadingView.ForceClose();
+        ORVEN.Frontend.TitleView title = SceneObject.Find(GameScene.TITLE_VIEWS)!.Get<ViewLoader>()!.Groups[0].LoadedViews
+            .Select(v => v!.Get<ORVEN.Frontend.TitleView>()).Single(v => v != null)!;
+        title.OnFlowBegin();
+        Session.StepUntil(() => !title.m_Animator!.SceneObject.ActiveSelf, 120, "the title menu to close");
         if (inHelp is not null)
         {
             GameDB content = DataCtrl.DB!;
