@@ -66,12 +66,7 @@ public sealed partial class GameCreationView
 
     public void StartCreateCharacterPanel()
     {
-        m_CurrentPanel = PanelType.CreateCharacter;
-        AudioEngine.PostEvent(AudioResource.EVENTS.GAME_UI_PANEL_OPEN);
-        SetWorld(GameCreationWorldView.ANIM_BACKGROUND_HASH, 2);
-        m_Animator!.SetInteger(ANIM_PANEL_HASH, 2);
-        SetWorld(GameCreationWorldView.ANIM_AVATAR_HASH, true);
-        SetWorld(GameCreationWorldView.ANIM_AVATAR_POSITION_HASH, 1);
+        EnterPanel(PanelType.CreateCharacter, 1);
         m_PlayerAvatarConstructor.Reset(m_Params.Firm.Player!);
         ApplyToPreview();
 

@@ -193,12 +193,23 @@ public sealed partial class GameCreationView
 
     // ---- game mode ----
 
+    // A panel comes in force: its sound, the screen's and the world's animator values; the preview
+    // stands at its place from the creator on.
+    private void EnterPanel(PanelType inPanel, int inAvatarPosition = 0)
+    {
+        m_CurrentPanel = inPanel;
+        AudioEngine.PostEvent(AudioResource.EVENTS.GAME_UI_PANEL_OPEN);
+        SetWorld(GameCreationWorldView.ANIM_BACKGROUND_HASH, (int)inPanel);
+        m_Animator!.SetInteger(ANIM_PANEL_HASH, (int)inPanel);
+        if (inAvatarPosition == 0)
+            return;
+        SetWorld(GameCreationWorldView.ANIM_AVATAR_HASH, true);
+        SetWorld(GameCreationWorldView.ANIM_AVATAR_POSITION_HASH, inAvatarPosition);
+    }
+
     public void StartGameModePanel()
     {
-        m_CurrentPanel = PanelType.GameMode;
-        AudioEngine.PostEvent(AudioResource.EVENTS.GAME_UI_PANEL_OPEN);
-        SetWorld(GameCreationWorldView.ANIM_BACKGROUND_HASH, 1);
-        m_Animator!.SetInteger(ANIM_PANEL_HASH, 1);
+        EnterPanel(PanelType.GameMode);
         GameModePanel panel = m_GameModePanel;
         panel.ContinueButton!.Interactable = false;
         StopModeHighlight();
@@ -299,12 +310,7 @@ public sealed partial class GameCreationView
 
     public void StartInputNamePanel()
     {
-        m_CurrentPanel = PanelType.InputName;
-        AudioEngine.PostEvent(AudioResource.EVENTS.GAME_UI_PANEL_OPEN);
-        SetWorld(GameCreationWorldView.ANIM_BACKGROUND_HASH, 3);
-        m_Animator!.SetInteger(ANIM_PANEL_HASH, 3);
-        SetWorld(GameCreationWorldView.ANIM_AVATAR_HASH, true);
-        SetWorld(GameCreationWorldView.ANIM_AVATAR_POSITION_HASH, 2);
+        EnterPanel(PanelType.InputName, 2);
 
         InputNamePanel panel = m_InputNamePanel;
         m_PlayerFirstName = m_PlayerLastName = string.Empty;
@@ -327,20 +333,23 @@ public sealed partial class GameCreationView
         }
     }
 
-    public void InputName_OnFirstNameChanged(string inValue)
-    {
-        if (m_CurrentPanel != PanelType.InputName)
-            return;
-        m_PlayerFirstName = inValue;
-        UpdateInputNameButtons();
-    }
+    public void InputName_OnFirstNameChanged(string inValue) => OnNameChanged(PanelType.InputName, true, inValue);
 
-    public void InputName_OnLastNameChanged(string inValue)
+    public void InputName_OnLastNameChanged(string inValue) => OnNameChanged(PanelType.InputName, false, inValue);
+
+    // A field's change notice: stored as typed, then the panel's rule and buttons; only on the panel in force.
+    private void OnNameChanged(PanelType inPanel, bool inbFirst, string inValue)
     {
-        if (m_CurrentPanel != PanelType.InputName)
+        if (m_CurrentPanel != inPanel)
             return;
-        m_PlayerLastName = inValue;
-        UpdateInputNameButtons();
+        if (inbFirst)
+            m_PlayerFirstName = inValue;
+        else
+            m_PlayerLastName = inValue;
+        if (inPanel == PanelType.InputName)
+            UpdateInputNameButtons();
+        else
+            UpdateSelectLawyerPanel();
     }
 
     public void UpdateInputNameButtons()
@@ -379,32 +388,31 @@ public sealed partial class GameCreationView
         return name;
     }
 
-    public void UpdateInputNameInput()
+    public void UpdateInputNameInput() => NameKeys(m_InputNamePanel.FirstNameField!, m_InputNamePanel.LastNameField!, true);
+
+    // Tab moves the keyboard from one name field to the other (Return is then not looked at);
+    // Return moves it from the first to the last, and on the last (the field that had the keyboard
+    // when the key went down, though its edit has just ended) deselects, pressing Continue if asked.
+    private void NameKeys(InputField inFirst, InputField inLast, bool inbReturnContinues)
     {
-        InputNamePanel panel = m_InputNamePanel;
-        if (TabBetween(panel.FirstNameField!, panel.LastNameField!))
+        if (Keyboard.GetKeyDown(KeyCode.Tab))
+        {
+            if (inFirst.IsFocused)
+                Select(inLast);
+            else if (inLast.IsFocused)
+                Select(inFirst);
             return;
+        }
         if (!Keyboard.GetKeyDown(KeyCode.Return))
             return;
-        if (panel.FirstNameField!.IsFocused || panel.FirstNameField.SubmittedThisFrame)
-            Select(panel.LastNameField!);
-        else if (panel.LastNameField!.IsFocused || panel.LastNameField.SubmittedThisFrame)
+        if (inFirst.IsFocused || inFirst.SubmittedThisFrame)
+            Select(inLast);
+        else if (inLast.IsFocused || inLast.SubmittedThisFrame)
         {
             ClearSelection();
-            panel.ContinueButton!.Click();
+            if (inbReturnContinues)
+                m_InputNamePanel.ContinueButton!.Click();
         }
-    }
-
-    // Tab moves the keyboard from one name field to the other; true when Tab went down.
-    private static bool TabBetween(InputField inFirst, InputField inLast)
-    {
-        if (!Keyboard.GetKeyDown(KeyCode.Tab))
-            return false;
-        if (inFirst.IsFocused)
-            Select(inLast);
-        else if (inLast.IsFocused)
-            Select(inFirst);
-        return true;
     }
 
     private static void Select(InputField inField)
@@ -441,12 +449,7 @@ public sealed partial class GameCreationView
 
     public void StartSelectLawyerPanel()
     {
-        m_CurrentPanel = PanelType.SelectLawyer;
-        AudioEngine.PostEvent(AudioResource.EVENTS.GAME_UI_PANEL_OPEN);
-        SetWorld(GameCreationWorldView.ANIM_BACKGROUND_HASH, 4);
-        m_Animator!.SetInteger(ANIM_PANEL_HASH, 4);
-        SetWorld(GameCreationWorldView.ANIM_AVATAR_HASH, true);
-        SetWorld(GameCreationWorldView.ANIM_AVATAR_POSITION_HASH, 3);
+        EnterPanel(PanelType.SelectLawyer, 3);
         SetWorld(GameCreationWorldView.ANIM_LAWYER_HASH, true);
 
         SessionCtrl session = GameCtrl.Session!;
@@ -495,34 +498,11 @@ public sealed partial class GameCreationView
         panel.ContinueButton!.Interactable = NamesComplete && m_Params.Firm.Partner is not null;
     }
 
-    public void SelectLawyer_OnFirstNameChanged(string inValue)
-    {
-        if (m_CurrentPanel != PanelType.SelectLawyer)
-            return;
-        m_PlayerFirstName = inValue;
-        UpdateSelectLawyerPanel();
-    }
+    public void SelectLawyer_OnFirstNameChanged(string inValue) => OnNameChanged(PanelType.SelectLawyer, true, inValue);
 
-    public void SelectLawyer_OnLastNameChanged(string inValue)
-    {
-        if (m_CurrentPanel != PanelType.SelectLawyer)
-            return;
-        m_PlayerLastName = inValue;
-        UpdateSelectLawyerPanel();
-    }
+    public void SelectLawyer_OnLastNameChanged(string inValue) => OnNameChanged(PanelType.SelectLawyer, false, inValue);
 
-    public void UpdateSelectLawyerInput()
-    {
-        SelectLawyerPanel panel = m_SelectLawyerPanel;
-        if (TabBetween(panel.FirstNameField!, panel.LastNameField!))
-            return;
-        if (!Keyboard.GetKeyDown(KeyCode.Return))
-            return;
-        if (panel.FirstNameField!.IsFocused || panel.FirstNameField.SubmittedThisFrame)
-            Select(panel.LastNameField!);
-        else if (panel.LastNameField!.IsFocused || panel.LastNameField.SubmittedThisFrame)
-            ClearSelection();
-    }
+    public void UpdateSelectLawyerInput() => NameKeys(m_SelectLawyerPanel.FirstNameField!, m_SelectLawyerPanel.LastNameField!, false);
 
     public void SelectLawyer_OnClickEditName()
     {
