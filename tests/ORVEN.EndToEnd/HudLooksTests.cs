@@ -7,7 +7,8 @@ using ORVEN.UI.Screens;
 using Stage;
 using Stage.Rendering;
 using Stage.Testing;
-using Choice = ORVEN.Frontend.TitleViewStandIn.Choice;
+using ORVEN.Host;
+using Choice = ORVEN.Host.TitlePlayer.Choice;
 
 namespace ORVEN.EndToEnd;
 
@@ -22,27 +23,28 @@ public sealed class HudLooksTests
     public void TheOverlayAtTheTitle_AndTheHudWithAMaximisedCard()
     {
         using var session = new EngineSession(dt: 1f / 30f);
-        var choices = new Queue<Choice>([Choice.NewGame(GameMode.ORVEN)]);
-        bool atTitle = false;
-        TitleViewStandIn.Player = _ =>
-        {
-            atTitle = true;
-            return Choice.Stay;
-        };
+        var choices = new Queue<Choice>();
+        var title = new TitlePlayer { Decide = _ => choices.Count > 0 ? choices.Dequeue() : Choice.Stay };
         TheGame.StartUp(session);
-        session.StepUntil(() => atTitle, 3000, "the title");
+        // The title menu asks for the overlay's title look once it has come in.
+        session.StepUntil(() =>
+        {
+            title.Frame();
+            return title.Visits > 0;
+        }, 3000, "the title");
         Overlay overlay = SceneObject.Find(FirstScene.OVERLAY)!.Get<Overlay>()!;
-        // As the title screen will ask.
-        Messenger.Root.Broadcast(Overlay.MsgInput_ShowTitle);
         session.StepSeconds(1f);
         Assert.True(overlay.LanguageGroup.Button!.SceneObject.ActiveInHierarchy);
         Capture("overlay-title");
 
-        TitleViewStandIn.Player = _ => choices.Count > 0 ? choices.Dequeue() : Choice.Stay;
-        Messenger.Root.Broadcast(TitleView.MsgInput_Show);
+        choices.Enqueue(Choice.NewGame(GameMode.ORVEN));
         bool timeStarted = false;
         Messenger.Require(new SceneObject("Player's eyes")).Register(DayCtrl.MsgOutput_OnTimeStart, () => timeStarted = true);
-        session.StepUntil(() => timeStarted, 6000, "the first day's time");
+        session.StepUntil(() =>
+        {
+            title.Frame();
+            return timeStarted;
+        }, 6000, "the first day's time");
         session.StepSeconds(2f);
         NotificationView.Show(new NotificationData { Preview = "#-1798211770" });
         NotificationView.Show(new NotificationData { Preview = "#-1644232428", Negative = true });

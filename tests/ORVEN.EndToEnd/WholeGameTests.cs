@@ -180,7 +180,7 @@ public sealed class WholeGameTests
             };
             second.RunUntil(() => second.DaysStarted.Count == 1, "the continued day");
 
-            Assert.Equal("Day 2 of 7", progress);
+            Assert.Equal("DAY 2", progress);
             Assert.True(podium);
             Assert.Equal([1], second.DaysStarted);
             Assert.Empty(second.Session.Log.Problems);

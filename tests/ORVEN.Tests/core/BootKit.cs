@@ -140,6 +140,19 @@ internal sealed class BootKit : IDisposable
         Session.Step(3);
     }
 
+    /// <summary>
+    /// Steps until the title menu has come in (two seconds after the start-up) and the overlay has
+    /// taken the title look the menu asks for then, so that a test starts from a resting title.
+    /// </summary>
+    public void UntilTitleIn()
+    {
+        ORVEN.Frontend.TitleView title = SceneObject.Find(GameScene.TITLE_VIEWS)!.Get<ViewLoader>()!.Groups[0].LoadedViews
+            .Select(v => v!.Get<ORVEN.Frontend.TitleView>()).Single(v => v != null)!;
+        StepUntil(() => title.IsMenuOpen, 600, "the title menu to come in");
+        Overlay? overlay = SceneObject.Find(FirstScene.OVERLAY)?.Get<Overlay>();
+        Session.StepSeconds((overlay?.m_TransitionTime ?? 0f) + 0.2f);
+    }
+
     /// <summary>Steps until the condition holds, playing the message boxes and the login screen as they come.</summary>
     public void RunUntil(Func<bool> inCondition, int inMaxFrames, string inWhat) =>
         StepUntil(() =>

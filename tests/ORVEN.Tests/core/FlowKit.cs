@@ -66,7 +66,7 @@ internal sealed class FlowKit : IDisposable
     public static FlowKit AtFirstDay()
     {
         var kit = new FlowKit();
-        kit.Choices.Enqueue(TitleViewStandIn.Choice.NewGame(GameMode.ORVEN));
+        kit.Choices.Enqueue(TitlePlayer.Choice.NewGame(GameMode.ORVEN));
         kit.RunUntilHeard("DayCtrl::OnTimeStart");
         kit.Flow.m_RunGameRoutine.Stop();
         return kit;

@@ -26,6 +26,7 @@ public sealed class CreditsViewTests
     {
         var kit = new SaveKit(false);
         kit.Session.StepUntil(() => !kit.Boot.Curtain.SceneObject.ActiveInHierarchy, 120, "the curtain to close");
+        kit.Boot.UntilTitleIn();
         if (inTechnicalCredits is not null)
             Resources.RegisterText(RESOURCE_FILE, inTechnicalCredits);
         return kit;

@@ -31,6 +31,7 @@ public sealed class SettingsViewTests
     {
         var kit = new SaveKit(false, inBeforeStart);
         kit.Session.StepUntil(() => !kit.Boot.Curtain.SceneObject.ActiveInHierarchy, 120, "the curtain to close");
+        kit.Boot.UntilTitleIn();
         return kit;
     }
 

@@ -71,9 +71,9 @@ public sealed class TitleScreenTests
     private const string AnimatorGraphBuilderOn = Stage.Animation.AnimatorGraphBuilder.ON;
 
     [Theory]
-    [InlineData(SaveLocation.UpgradesScreen, 0, "Day 1 of 7", true)]
-    [InlineData(SaveLocation.Day, 0, "Day 1 of 7", true)]
-    [InlineData(SaveLocation.Day, 6, "Day 7 of 7", true)]
+    [InlineData(SaveLocation.UpgradesScreen, 0, "DAY 1", true)]
+    [InlineData(SaveLocation.Day, 0, "DAY 1", true)]
+    [InlineData(SaveLocation.Day, 6, "DAY 7", true)]
     [InlineData(SaveLocation.Intro, 0, "The grand opening awaits", false)]
     [InlineData(SaveLocation.Ending, 6, "Game complete", true)]
     public void ASave_ShowsContinue_ItsProgressLine_AndThePodiumUnlessAtTheIntro(SaveLocation inLocation, int inDay, string inLine, bool inbPodium)
@@ -168,6 +168,6 @@ public sealed class TitleScreenTests
         Assert.NotNull(english);
         Assert.NotSame(english, title.m_Icon.Sprite);
         Assert.StartsWith("Doe y ", Shown(title.m_ContinueFirmText!), StringComparison.Ordinal);
-        Assert.Equal("Día 2 de 7", Shown(title.m_ContinueProgressText!));
+        Assert.Equal("DÍA 2", Shown(title.m_ContinueProgressText!));
     }
 }

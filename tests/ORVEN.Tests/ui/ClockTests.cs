@@ -5,7 +5,7 @@ using ORVEN.Tests.Core;
 using ORVEN.UI;
 using Stage;
 using Stage.Routines;
-using Choice = ORVEN.Frontend.TitleViewStandIn.Choice;
+using Choice = ORVEN.Host.TitlePlayer.Choice;
 using Clock = ORVEN.UI.Screens.Clock;
 
 namespace ORVEN.Tests.UI;

@@ -26,6 +26,7 @@ public sealed class OverlayTests
         public Title()
         {
             Kit.RunUntil(() => Kit.TitleVisits > 0, 3000, "the title");
+            Kit.Boot.UntilTitleIn();
             Overlay = SceneObject.Find(FirstScene.OVERLAY)!.Get<Overlay>()!;
             Messenger.Require(new SceneObject("Ears")).Register(HelpReference.MsgInput_Open, () => Heard.Add("help"));
         }

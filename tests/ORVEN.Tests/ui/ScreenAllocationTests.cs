@@ -48,6 +48,7 @@ public sealed class ScreenAllocationTests
     {
         using var kit = new BootKit();
         kit.RunToEnd();
+        kit.UntilTitleIn();
         LoadingView.ForceOpen(LoadingView.Display.Logo);
         kit.Session.Step(60);
 
