@@ -75,7 +75,7 @@ public sealed partial class GameCreationView
     // The error box when the content offers no partner in either mode.
     public const string NO_PARTNERS_TITLE = "$(UI/GameCreation/NoPartnersTitle)";
     public const string NO_PARTNERS_CONTENT = "$(UI/GameCreation/NoPartnersContent)";
-    public const string NO_PARTNERS_OKAY = "$(UI/Common/Okay)";
+    public const string NO_PARTNERS_OKAY = "#-1927948979";
 
     // Scene data.
     internal Animator? m_Animator;
