@@ -23,6 +23,7 @@ public static class ContentRegistry
         PartnerBubble.RegisterTemplates(inEngine.System<TemplateRegistry>());
         StandInScreens.RegisterTemplates(inEngine.System<TemplateRegistry>());
         SettingsScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        StoreScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         CreditsScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         GlossaryPanels.RegisterTemplates(inEngine.System<TemplateRegistry>());
         HelpPage.RegisterTemplates(inEngine.System<TemplateRegistry>());

@@ -9,9 +9,9 @@ namespace ORVEN.Content;
 /// <summary>
 /// The game scene: a view loader that builds the title views (the title menu and the new-game
 /// wizard) when the scene is created, and one that builds the game views when the office world
-/// asks (the screens not built yet are their stand-ins), the game flow, the office world (no
-/// objects of its own until the office is built), the session, the working day (in the World
-/// layer, so the day's time stops with it) and the music, the camera rig (the title screen's view
+/// asks (the office's screens, the store among them, and stand-ins of those not built yet), the
+/// game flow, the office world (no objects of its own until the office is built), the session,
+/// the working day (in the World layer, so the day's time stops with it) and the music, the camera rig (the title screen's view
 /// until the office asks for its own), the title controller with the title objects (background,
 /// podium, the wizard's world half) and its intro, the credits over the title and the settings
 /// over everything a player plays in, the tutorial and voice-over controllers and the tutorial's
@@ -40,7 +40,7 @@ public static class GameScene
     public const string TOOLTIPS = "TutorialTooltipUI";
 
     /// <summary>The office's screens, in their drawing order.</summary>
-    public static readonly string[] GAME_SCREENS = [OfficeHud.HUD_VIEW, OfficeHud.NOTIFICATION_VIEW, .. StandInScreens.GAME_VIEWS, GlossaryPanels.VIEW];
+    public static readonly string[] GAME_SCREENS = [OfficeHud.HUD_VIEW, OfficeHud.NOTIFICATION_VIEW, StoreScreen.VIEW, .. StandInScreens.GAME_VIEWS, GlossaryPanels.VIEW];
 
     public static readonly string[] TITLE_VIEW_PATHS = [TitleScreen.VIEW, GameCreationScreen.VIEW];
 

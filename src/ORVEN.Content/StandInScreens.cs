@@ -12,7 +12,6 @@ namespace ORVEN.Content;
 /// </summary>
 public static class StandInScreens
 {
-    public const string STORE_VIEW = "UI/Game/StoreView";
     public const string DAY_BANNER_VIEW = "UI/Game/DayBannerView";
     public const string RIGHTS_ROUNDUP_VIEW = "UI/Game/RightsRoundupView";
     public const string NEWS_VIEW = "UI/Game/NewsView";
@@ -21,12 +20,11 @@ public static class StandInScreens
     public const string RIGHTS_REVIEW_VIEW = "UI/Game/RightsReviewView";
     public const string TEAM_VIEW = "UI/Game/TeamView";
 
-    public static readonly string[] GAME_VIEWS = [STORE_VIEW, DAY_BANNER_VIEW, RIGHTS_ROUNDUP_VIEW, NEWS_VIEW, ENDING_VIEW,
+    public static readonly string[] GAME_VIEWS = [DAY_BANNER_VIEW, RIGHTS_ROUNDUP_VIEW, NEWS_VIEW, ENDING_VIEW,
         CLIENT_LAWYER_VIEW, RIGHTS_REVIEW_VIEW, TEAM_VIEW];
 
     public static void RegisterTemplates(TemplateRegistry inTemplates)
     {
-        Register<StoreViewStandIn>(inTemplates, STORE_VIEW);
         Register<DayBannerViewStandIn>(inTemplates, DAY_BANNER_VIEW);
         Register<RightsRoundupViewStandIn>(inTemplates, RIGHTS_ROUNDUP_VIEW);
         Register<NewsViewStandIn>(inTemplates, NEWS_VIEW);

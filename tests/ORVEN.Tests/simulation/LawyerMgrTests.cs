@@ -127,19 +127,6 @@ public sealed class LawyerMgrTests
     }
 
     [Fact]
-    public void TheStoresStandIn_HiresAtTheFirstDeskTheOfficeOffers()
-    {
-        using var kit = new LawyerKit();
-        kit.Start(LawyerKit.Ada, LawyerKit.Ben);
-        List<LawyerHireView.HireArgs> hires = kit.Hear(LawyerHireView.MsgOutput_HiredLawyer);
-        new SceneObject("Store").Add<StoreViewStandIn>();
-        StoreView.Open();
-        kit.StepUntil(() => hires.Count > 0, 10f, "the hire");
-        Assert.Equal(1, hires[0].DeskID);
-        Assert.Same(kit.Manager.GetDesk(1), kit.LawyerOf(hires[0].Lawyer).Desk);
-    }
-
-    [Fact]
     public void WithoutLoadedPools_ARefreshPlacesNobody_AndSaysWhy()
     {
         using var kit = new LawyerKit(inLoad: false);

@@ -81,54 +81,6 @@ public sealed class StandInScreenTests
     }
 
     [Fact]
-    public void Store_HiresTheCheapestLawyerTheFirmCanPay_AndClosesAfterTheArrival()
-    {
-        using var office = new Office();
-        StoreViewStandIn store = office.StandIn<StoreViewStandIn>();
-        SaveState save = office.Kit.Running!;
-        var offered = new List<ORVEN.Core.Content.LawyerData>();
-        GameCtrl.Session!.GetAvailableLawyers(ref offered!);
-        ORVEN.Core.Content.LawyerData cheapest = offered.First(l => !save.Firm.IsHired(l));
-        ORVEN.Core.Content.LawyerData affordable = offered.Where(l => !save.Firm.IsHired(l) && l.Cost > 0).First();
-        // Only the second-cheapest's price: the cheapest one is still the one taken.
-        save.Firm.Prestige = affordable.Cost;
-        int lawyers = save.Firm.NumLawyers;
-
-        int opened = office.Session.Frame;
-        StoreView.Open();
-        StoreView.Open();
-        office.StepUntilHeard("StoreView::Closed");
-
-        Assert.Same(cheapest, store.LastHired);
-        Assert.Equal(lawyers + 1, save.Firm.NumLawyers);
-        Assert.Equal(affordable.Cost - cheapest.Cost, save.Firm.Prestige);
-        Assert.Equal(1, office.Count("StoreView::Closed"));
-        float visit = StoreViewStandIn.PANEL_ANIMATION + StoreViewStandIn.BROWSE_TIME + StoreViewStandIn.ARRIVAL_TIME;
-        Assert.InRange(office.FrameOf("StoreView::Closed") - opened, office.Frames(visit), office.Frames(visit) + 3);
-    }
-
-    [Fact]
-    public void Store_WhenTheFirmCanPayNobody_ClosesWithoutAHire()
-    {
-        using var office = new Office();
-        StoreViewStandIn store = office.StandIn<StoreViewStandIn>();
-        SaveState save = office.Kit.Running!;
-        var offered = new List<ORVEN.Core.Content.LawyerData>();
-        GameCtrl.Session!.GetAvailableLawyers(ref offered!);
-        foreach (var lawyer in offered.Where(l => l.Cost == 0 && !save.Firm.IsHired(l)))
-            save.Firm.HireLawyer(lawyer, false, -1);
-        save.Firm.Refresh();
-        save.Firm.Prestige = 0;
-        int lawyers = save.Firm.NumLawyers;
-
-        StoreView.Open();
-        office.StepUntilHeard("StoreView::Closed");
-
-        Assert.Null(store.LastHired);
-        Assert.Equal(lawyers, save.Firm.NumLawyers);
-    }
-
-    [Fact]
     public void RightsRoundup_ShowsEachLevelUp_AndWithoutAnyReportsClosedTheNextFrame()
     {
         using var office = new Office();

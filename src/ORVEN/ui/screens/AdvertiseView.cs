@@ -188,9 +188,17 @@ public sealed partial class AdvertiseView : View
         if (inbInstant)
             SetHeaderColors(m_PurchasedHeaderBGColor, m_PurchasedHeaderTextColor);
         // The bought heading names the ad, whoever bought it.
-        m_CachedBank.Set(DynamicMacros.AD_TYPE, data is null ? string.Empty : data.Name ?? string.Empty);
+        m_CachedBank.Set(DynamicMacros.AD_TYPE, NameKey(data));
         SetHeading(HEADING_BOUGHT, INSTRUCTION_BOUGHT);
         SetShown(false);
+    }
+
+    // The bank resolves a "#" key, not a macro string, so the name goes in as its key.
+    private static string NameKey(UpgradeData? inData)
+    {
+        string name = inData?.Name ?? string.Empty;
+        StringMacros.OptimizeMacroString(ref name);
+        return name;
     }
 
     private void SetHeading(string inTitle, string inInstruction)
