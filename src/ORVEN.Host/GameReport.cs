@@ -4,6 +4,7 @@ using ORVEN.Core.Content;
 using ORVEN.Core.State;
 using ORVEN.Frontend;
 using ORVEN.Messaging;
+using ORVEN.Simulation;
 using ORVEN.Text;
 using ORVEN.UI.Screens;
 using Stage;
@@ -41,6 +42,7 @@ internal sealed class GameReport
         messenger.Register<NotificationData>(NotificationView.MsgInput_Request, OnCard);
         messenger.Register(StoreView.MsgInput_Open, OnStore);
         messenger.Register<LawyerState>(SessionCtrl.MsgOutput_LawyerHired, OnHired);
+        messenger.Register<UpgradeResult>(SessionCtrl.MsgOutput_UpgradePurchased, OnUpgrade);
         messenger.Register(NewsView.MsgInput_Open, () => Say("The newspaper"));
         messenger.Register(FlowCtrl.MsgOutput_OnEndingBegin, OnEnding);
         messenger.Register(FlowCtrl.MsgOutput_OnExit, () => Say("The game is over; back to the title"));
@@ -104,6 +106,15 @@ internal sealed class GameReport
     {
         LawyerData? data = inLawyer.Data;
         Say("Hired " + Name(data?.Avatar?.FullName) + " for " + (data is null ? "?" : data.Cost.ToString("N0", CultureInfo.CurrentCulture)) + " prestige");
+    }
+
+    private void OnUpgrade(UpgradeResult inPurchase)
+    {
+        string id = inPurchase.Upgrade.UpgradeId;
+        SessionCtrl? session = GameCtrl.Session;
+        UpgradeData? data = session == null ? null : session!.DB?.GetUpgrade(id);
+        Say("Bought the upgrade " + (data is null ? id : Text(data.Name, null)) + " for "
+            + (data is null ? "?" : data.Cost.ToString("N0", CultureInfo.CurrentCulture)) + " prestige");
     }
 
     private void OnEnding()

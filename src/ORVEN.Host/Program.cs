@@ -125,6 +125,8 @@ public static class Program
         {
             inRegisterContent(engine);
             ContentRegistry.LoadFirstScene(engine);
+            // The player shops between days; hires and upgrades are told by the report.
+            StorePlayer.Add().Report = inText => report?.Say(inText);
             bool listening = false;
             var clicks = new ScreenClicks(inOut);
             var boxes = new BoxPlayer(clicks);

@@ -17,6 +17,8 @@ internal static class TheGame
     {
         ContentRegistry.RegisterAll(inSession.Engine);
         AsyncOperation first = ContentRegistry.LoadFirstScene(inSession.Engine);
+        // The player who shops between days, so a game's store closes.
+        StorePlayer.Add();
         inSession.StepUntil(() => first.IsDone, 5, "the first scene");
         Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
         inSession.StepUntil(() => preloader.IsFinished, 900, "the start-up");

@@ -71,6 +71,8 @@ internal sealed class BootKit : IDisposable
         });
         Session.Engine.Scenes.ActiveSceneChanged += (_, scene) => Heard.Add("active " + scene.Name);
         AsyncOperation load = ContentRegistry.LoadFirstScene(Session.Engine);
+        // The player who shops between days, so a game's store closes.
+        StorePlayer.Add();
         Session.StepUntil(() => load.IsDone, 5, "the first scene");
         Listen();
     }

@@ -21,8 +21,8 @@ namespace ORVEN.UI.Screens;
 ///
 /// Hooks: the base's creation hook hides it at once (it has no animator of its own); before its
 /// first frame it registers its three handlers and binds its cards and buttons. The hire runs on
-/// the store, so it lives as long as the store's object; however it ends, the hire's choice is
-/// forgotten.
+/// the store, so it lives as long as the store's object, and it ends when this sub-menu is
+/// disabled; however it ends, the hire's choice is forgotten.
 /// </summary>
 public sealed partial class LawyerHireView : View
 {
@@ -159,6 +159,13 @@ public sealed partial class LawyerHireView : View
         animator.SetBool(ANIM_EXPAND_COLLAPSE, false);
         animator.SetInteger(StoreView.ANIM_PANEL_TYPE, 0);
         Node().Broadcast(MsgOutput_OnClosed);
+    }
+
+    // A hire waiting on a store that is switched off would wait on after it comes back: it ends.
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        m_SelectDeskRoutine.Stop();
     }
 
     // A show may come before the first frame, when the store opens in the frame it was made.
