@@ -95,7 +95,7 @@ public sealed class StorePlayer : SceneComponent
         switch (m_Step)
         {
             case Step.Menu:
-                if (!m_TriedHire && save.Firm.NumLawyers < Core.State.FirmState.MAX_LAWYERS)
+                if (!m_TriedHire && save.Firm.NumLawyers < Core.State.FirmState.MAX_LAWYERS && OfficeHasDesks())
                 {
                     m_TriedHire = true;
                     Press(inStore, StoreView.Button.Lawyers, Step.HireList);
@@ -141,6 +141,13 @@ public sealed class StorePlayer : SceneComponent
                 BuyFirstAd(inStore, save);
                 break;
         }
+    }
+
+    // An office without its lawyers' desks offers no desk to a hire: the player does not try.
+    private static bool OfficeHasDesks()
+    {
+        WorldCtrl? world = GameCtrl.World;
+        return world != null && world!.Lawyers != null;
     }
 
     private void Press(StoreView inStore, StoreView.Button inButton, Step inNext)

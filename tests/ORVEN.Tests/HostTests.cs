@@ -40,6 +40,8 @@ public sealed class HostTests
             Assert.Equal(["[Host] The grand opening", "[Host] In the office", inFirstBanner], lines[12..15]);
             Assert.Equal(7, lines.Count(l => l == "[Host] The newspaper"));
             Assert.Equal(6, lines.Count(l => l.StartsWith("[Host] The store, with ", StringComparison.Ordinal)));
+            // The player buys the first advertisement with the day's prestige.
+            Assert.Contains(lines, l => l.StartsWith("[Host] Bought the advertisement ad_flyer (level 1) for ", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.StartsWith(inLastBanner, StringComparison.Ordinal));
             Assert.Equal(["[Host] The game is over; back to the title", "[Host] Title: New game", Program.TITLE_BACK], lines[^4..^1]);
             Assert.StartsWith("[Host] The ending: ", lines[^5], StringComparison.Ordinal);

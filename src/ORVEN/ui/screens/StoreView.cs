@@ -12,8 +12,8 @@ namespace ORVEN.UI.Screens;
 /// "StoreView::Clicked" to the store's own object, heard only while the store shows.
 ///
 /// Hooks: at creation the base starts the initial hide (once the animator is ready); before its
-/// first frame the store registers its opener; the click handler is registered by every show and
-/// removed by every hide after the first.
+/// first frame the store registers its opener and the office's unload (which closes it); the
+/// click handler is registered by every show and removed by every hide after the first.
 /// </summary>
 public sealed partial class StoreView : View, IUsesMsgTypes
 {
@@ -80,8 +80,12 @@ public sealed partial class StoreView : View, IUsesMsgTypes
 
     protected override void OnFirstFrame()
     {
-        Node().Register(MsgInput_Open, TryOpen);
+        Node().Register(MsgInput_Open, TryOpen)
+            .Register(Core.WorldCtrl.MsgInput_UnloadWorld, OnWorldUnload);
     }
+
+    // A game left while the store is open (quit to the title) closes it without letting a day begin.
+    private void OnWorldUnload() => Hide(false);
 
     private void TryOpen() => Show(false);
 
@@ -98,7 +102,8 @@ public sealed partial class StoreView : View, IUsesMsgTypes
             m_UpgradeView!.ResetSelection();
         if (m_AdvertiseView != null)
             m_AdvertiseView!.ResetSelection();
-        Node().Register<Button>(MsgInput_Clicked, HandleButton);
+        // Disabled while shown, the store kept its handler: it is not registered twice.
+        Node().Deregister<Button>(MsgInput_Clicked, HandleButton).Register<Button>(MsgInput_Clicked, HandleButton);
         Node().Broadcast(MsgOutput_OnOpened);
     }
 
