@@ -50,10 +50,10 @@ public sealed class AdvertiseViewTests : IDisposable
         Assert.True(Ads.AdPurchased);
         Assert.Equal(1, Ads.SelectedIndex);
         Assert.Equal(StoreScreen.HEADER_BOUGHT.r, Ads.HeaderBackground!.Color.r, 3);
-        string name = "$(Name/ad_radio)";
-        StringMacros.OptimizeMacroString(ref name);
         Assert.True(Ads.Bank!.Contains(DynamicMacros.AD_TYPE));
         Assert.Equal(AdvertiseView.HEADING_BOUGHT, Ads.Heading!.GetText());
+        // The heading names the ad the save holds, though this screen did not buy it.
+        Assert.Equal("Radio Spot booked!", Ads.Heading.Translated);
     }
 
     [Fact]

@@ -6,6 +6,8 @@ using ORVEN.Core.State;
 using ORVEN.Messaging;
 using ORVEN.Simulation;
 using ORVEN.Tests.Core;
+using ORVEN.Text;
+using Stage.Serialization;
 using ORVEN.Tests.Simulation;
 using ORVEN.Tests.World;
 using ORVEN.UI.Screens;
@@ -53,18 +55,41 @@ internal sealed class StoreKit : IDisposable
     public StoreKit(int inCandidates = 4, int inAmendments = 4)
     {
         Kit = new LawyerKit();
+        LoadEnglish(Kit.Session);
         CameraRig.Build(null, null, CameraRig.OFFICE_VIEW);
         GameInput.AddEventSystem(new SceneObject("EventSystem"));
         AmendmentData[] amendments = [A1, A2, A3, A4];
         Partner = Lawyer("Partner", PARTNER_COST, amendments[..inAmendments]);
         Candidates = Enumerable.Range(0, inCandidates).Select(i => Lawyer("Cand" + i, CandidateCost(i), amendments[..inAmendments])).ToArray();
         IEnumerable<UpgradeData> upgrades = LawyerKit.DESK_UPGRADES.Select(id => (id, 50)).Concat(OFFICE_UPGRADES).Concat(ADS)
-            .Select(u => new UpgradeData(u.Item1, "$(Name/" + u.Item1 + ")", "$(Description)", "$(Effect)", "", u.Item2));
+            .Select(u => Upgrade(u.Item1, u.Item2));
         GameDB db = GameDB.Create(amendments, Candidates.Prepend(Partner), [], [], upgrades, []);
         db.Resolve();
         DataCtrl.SetContent(db, new GameSettings());
         Messenger.Require(new SceneObject("RightsReview")).Register<string>(RightsReviewView.MsgInput_Open, RightsReviews.Add);
         Store = StoreScreen.Build(new SceneObject("StoreView", null, inRectTransform: true));
+    }
+
+    // The shipped texts of an upgrade that looks alike, so the screen reads as in the game.
+    private static readonly Dictionary<string, string> TEXTS = new()
+    {
+        ["couch"] = "couch_adv", ["sofa"] = "table", ["plant"] = "wifi", ["tree"] = "cat", ["lamp_a"] = "lamp", ["lamp_b"] = "dog",
+        ["dep"] = "chair_1", ["after_dep"] = "chair_2",
+    };
+
+    private static UpgradeData Upgrade(string inID, int inCost)
+    {
+        string texts = "$(Content/Upgrade/" + TEXTS.GetValueOrDefault(inID, inID) + "/";
+        return new UpgradeData(inID, texts + "Name)", texts + "Description)", texts + "Effect)", "", inCost);
+    }
+
+    private static void LoadEnglish(EngineSession inSession)
+    {
+        StringMgr strings = new SceneObject("StringMgr").Add<StringMgr>();
+        AsyncRead<LocaleDB> read = Serializer.ReadResourceAsync<LocaleDB>("Data/en.fbin", LocaleDB.FORMAT);
+        inSession.StepUntil(() => read.IsDone, 30, "the English locale");
+        read.Result!.StringBank.CopyTo(strings.Locale);
+        strings.MarkDirty();
     }
 
     public EngineSession Session => Kit.Session;
@@ -83,7 +108,8 @@ internal sealed class StoreKit : IDisposable
     {
         var look = new AvatarData(inID, "Law");
         look.SetAppearance(Gender.Female, "LH02", "LT02", "B04", null, null, 0, 0, -1, false);
-        return new LawyerData(inID, look, inAmendments.Select(a => a.ID).ToArray(), "$(Bio)", "$(Description)", 2, 3, inCost, true,
+        return new LawyerData(inID, look, inAmendments.Select(a => a.ID).ToArray(), "$(Content/Lawyer/FennWillowby/Bio)",
+            "$(Content/Lawyer/FennWillowby/Description)", 2, 3, inCost, true,
             new ContentRestriction(0));
     }
 
