@@ -98,6 +98,38 @@ public sealed class WholeGameTests
         public void Dispose() => Session.Dispose();
     }
 
+    [Fact]
+    public void AWeek_WithThePlayerShoppingInTheRealStore_BringsTheAdsClientsTheNextDay_AndPrestigeNeverBelowZero()
+    {
+        using var game = new Game();
+        game.Choices.Enqueue(Choice.NewGame(GameMode.ORVEN));
+        var days = new List<(int Index, int Clients, int AdLevel, int WithoutAd)>();
+        var ads = new List<AdvertiseView.PurchaseArgs>();
+        Messenger ears = Messenger.Require(new SceneObject("Shop's eyes"));
+        ears.Register<DayCtrl.DayParams>(DayCtrl.MsgInput_PrepareNextDay, p =>
+        {
+            SaveState save = GameCtrl.Session!.State!;
+            int adLevel = save.Spawner.AdLevel;
+            save.Spawner.AdLevel = 0;
+            int without = DataCtrl.Config!.CalculateNumClients(p.Index, save);
+            save.Spawner.AdLevel = adLevel;
+            days.Add((p.Index, p.TotalClients, adLevel, without));
+        });
+        ears.Register<AdvertiseView.PurchaseArgs>(AdvertiseView.MsgOutput_PurchasedAd, ads.Add);
+
+        game.RunUntil(() => game.TitleVisits == 2, "the title after the week");
+
+        Assert.Equal(6, game.Heard.Count(h => h == "StoreView::Open"));
+        Assert.NotEmpty(ads);
+        Assert.All(ads, a => Assert.Equal(1, a.Level));
+        int extra = DataCtrl.Config!.AdditionalClientsPerAdLevel[0];
+        // Every day after a bought ad has the ad's clients on top; the others none.
+        Assert.Equal(ads.Count, days.Count(d => d.AdLevel == 1));
+        Assert.All(days, d => Assert.Equal(d.WithoutAd + (d.AdLevel == 1 ? extra : 0), d.Clients));
+        Assert.All(game.DayEnds, d => Assert.True(d.PrestigeFinal >= 0));
+        Assert.Empty(game.Session.Log.Problems);
+    }
+
     [Theory]
     [InlineData(GameMode.ORVEN)]
     [InlineData(GameMode.BoR)]
