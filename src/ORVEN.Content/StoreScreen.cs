@@ -39,7 +39,7 @@ public static class StoreScreen
     public const int UPGRADE_BUTTONS = 16;
 
     /// <summary>Carousel dots: the most paths a group has.</summary>
-    public const int CAROUSEL_DOTS = 4;
+    public const int CAROUSEL_DOTS = 6;
 
     /// <summary>The advertisements in level order.</summary>
     public static readonly string[] ADS = ["ad_flyer", "ad_radio", "ad_billboard"];
