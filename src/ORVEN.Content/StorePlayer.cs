@@ -88,8 +88,7 @@ public sealed class StorePlayer : SceneComponent
 
     private void Act(StoreView inStore)
     {
-        SessionCtrl? session = GameCtrl.Session;
-        SaveState? save = session == null ? null : session!.State;
+        SaveState? save = StoreLook.Save();
         if (save is null)
             return;
         switch (m_Step)
@@ -223,7 +222,7 @@ public sealed class StorePlayer : SceneComponent
     private void ChooseCheapestUpgrade(StoreView inStore, SaveState inSave)
     {
         UpgradeView view = inStore.UpgradeView!;
-        GameDB? db = DB();
+        GameDB? db = StoreLook.DB();
         UpgradeButton? best = null;
         int bestPath = -1, bestCost = int.MaxValue;
         foreach (UpgradeButton button in view.Buttons)
@@ -278,7 +277,7 @@ public sealed class StorePlayer : SceneComponent
     private static UpgradeData? FirstAd(StoreView inStore)
     {
         AdvertiseView? ads = inStore.AdvertiseView;
-        GameDB? db = DB();
+        GameDB? db = StoreLook.DB();
         return ads == null || db is null || ads!.m_AdUpgradeIds.Length == 0 || !db.HasUpgrade(ads.m_AdUpgradeIds[0])
             ? null
             : db.GetUpgrade(ads.m_AdUpgradeIds[0]);
@@ -298,12 +297,6 @@ public sealed class StorePlayer : SceneComponent
             return;
         if (ads.PurchaseButton == null || !Click(ads.PurchaseButton!))
             Press(inStore, StoreView.Button.Back, Step.Menu);
-    }
-
-    private static GameDB? DB()
-    {
-        SessionCtrl? session = GameCtrl.Session;
-        return session == null ? null : session!.DB;
     }
 
     private void Reported(string inText)

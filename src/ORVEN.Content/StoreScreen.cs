@@ -338,14 +338,21 @@ public static class StoreScreen
         view.m_DescriptionText = PanelLook.Label("Description", inRoot, new Vector2(0.5f, 0.28f), new Vector2(1200f, 50f), 26f);
         view.m_EffectText = PanelLook.Label("Effect", inRoot, new Vector2(0.5f, 0.21f), new Vector2(1200f, 50f), 26f);
 
-        SceneObject cost = UiRects.Placed("CostGroup", inRoot, new Vector2(0.5f, 0.1f), new Vector2(900f, 90f));
-        view.m_CostGroup = cost.Add<CanvasGroup>();
-        view.m_CostText = PanelLook.Label("Cost", cost, new Vector2(0.3f, 0.5f), new Vector2(360f, 60f), 32f);
-        view.m_PurchaseButton = PanelLook.PlacedButton("Buy", cost, new Vector2(0.72f, 0.5f), PanelLook.YES, "$(UI/Store/Buy)", 260f);
-        SceneObject bought = UiRects.Placed("PurchasedGroup", inRoot, new Vector2(0.5f, 0.1f), new Vector2(900f, 90f));
-        view.m_PurchasedGroup = bought.Add<CanvasGroup>();
-        PanelLook.Label("Bought", bought, new Vector2(0.5f, 0.5f), new Vector2(880f, 60f), 34f, "$(UI/Store/Bought)");
+        (view.m_CostGroup, view.m_CostText, view.m_PurchaseButton, view.m_PurchasedGroup) =
+            PriceRow(inRoot, new Vector2(0.5f, 0.1f), 900f);
         return view;
+    }
+
+    /// <summary>The price and the buy button, and in the same place the bought line shown instead.</summary>
+    private static (CanvasGroup Cost, LocalizedText Price, Button Buy, CanvasGroup Bought) PriceRow(SceneObject inParent, Vector2 inAnchor,
+        float inWidth)
+    {
+        SceneObject cost = UiRects.Placed("CostGroup", inParent, inAnchor, new Vector2(inWidth, 90f));
+        LocalizedText price = PanelLook.Label("Cost", cost, new Vector2(0.28f, 0.5f), new Vector2(inWidth * 0.45f, 60f), 30f);
+        Button buy = PanelLook.PlacedButton("Buy", cost, new Vector2(0.73f, 0.5f), PanelLook.YES, "$(UI/Store/Buy)", 240f);
+        SceneObject bought = UiRects.Placed("PurchasedGroup", inParent, inAnchor, new Vector2(inWidth, 90f));
+        PanelLook.Label("Bought", bought, new Vector2(0.5f, 0.5f), new Vector2(inWidth - 20f, 60f), 32f, "$(UI/Store/Bought)");
+        return (cost.Add<CanvasGroup>(), price, buy, bought.Add<CanvasGroup>());
     }
 
     /// <summary>A little poster per level: a flyer, a radio, a billboard, each a frame with the level's number.</summary>
@@ -401,13 +408,8 @@ public static class StoreScreen
         marker.RaycastTarget = false;
         view.m_CarouselSelection = marker;
 
-        SceneObject cost = UiRects.Placed("CostGroup", details, new Vector2(0.5f, 0.12f), new Vector2(580f, 90f));
-        view.m_CostGroup = cost.Add<CanvasGroup>();
-        view.m_CostText = PanelLook.Label("Cost", cost, new Vector2(0.27f, 0.5f), new Vector2(280f, 60f), 30f);
-        view.m_PurchaseButton = PanelLook.PlacedButton("Buy", cost, new Vector2(0.73f, 0.5f), PanelLook.YES, "$(UI/Store/Buy)", 240f);
-        SceneObject bought = UiRects.Placed("PurchasedGroup", details, new Vector2(0.5f, 0.12f), new Vector2(580f, 90f));
-        view.m_PurchasedGroup = bought.Add<CanvasGroup>();
-        PanelLook.Label("Bought", bought, new Vector2(0.5f, 0.5f), new Vector2(560f, 60f), 32f, "$(UI/Store/Bought)");
+        (view.m_CostGroup, view.m_CostText, view.m_PurchaseButton, view.m_PurchasedGroup) =
+            PriceRow(details, new Vector2(0.5f, 0.12f), 580f);
 
         view.m_UpgradeButtons = new UpgradeButton[UPGRADE_BUTTONS];
         for (int i = 0; i < UPGRADE_BUTTONS; i++)

@@ -45,7 +45,6 @@ public sealed partial class AdvertiseView : View
 
     public const int PANEL_TYPE = 3;
 
-    public const string COST_KEY = "#881167699";
     public const string HEADING_CHOOSE = "#1831517527";
     public const string INSTRUCTION_CHOOSE = "#-1714070548";
     public const string HEADING_BOUGHT = "#202516684";
@@ -138,7 +137,7 @@ public sealed partial class AdvertiseView : View
     // What is bought is the save's level, whoever set it (this screen, a continued save, the console).
     private void ReadLevel()
     {
-        SaveState? save = Save();
+        SaveState? save = StoreLook.Save();
         int level = save is null ? 0 : save.Spawner.AdLevel;
         m_AdPurchased = level > 0;
         if (!m_AdPurchased)
@@ -155,29 +154,18 @@ public sealed partial class AdvertiseView : View
     public void Refresh(bool inbInstant)
     {
         string? id = m_SelectedIndex >= 0 && m_SelectedIndex < m_AdUpgradeIds.Length ? m_AdUpgradeIds[m_SelectedIndex] : null;
-        SessionCtrl? session = GameCtrl.Session;
-        GameDB? db = session == null ? null : session!.DB;
+        GameDB? db = StoreLook.DB();
         m_UpgradeData = id is null || db is null ? null : db.GetUpgrade(id);
         UpgradeData? data = m_UpgradeData;
-        SetText(m_NameText, data?.Name);
-        SetText(m_DescriptionText, data?.Description);
-        SetText(m_EffectText, data?.Effect);
         m_CachedBank ??= StringMacros.CreateBank();
-        if (data is not null)
-            m_CachedBank.Set(DynamicMacros.COST, data.Cost.ToString(CultureInfo.InvariantCulture));
-        if (m_CostText != null)
-        {
-            m_CostText!.ClearText(m_CachedBank);
-            if (data is not null)
-                m_CostText.SetText(m_CachedBank, COST_KEY, true);
-        }
+        StoreLook.ShowUpgrade(data, m_NameText, m_DescriptionText, m_EffectText, m_CostText, m_CachedBank);
         for (int i = 0; i < m_UpgradeGroups.Length; i++)
             if (m_UpgradeGroups[i] != null)
                 m_UpgradeGroups[i].SetActive(i == m_SelectedIndex);
         int last = m_AdUpgradeIds.Length - 1;
         SetInteractable(m_PrevButton, m_SelectedIndex > 0);
         SetInteractable(m_NextButton, m_SelectedIndex < last);
-        SetInteractable(m_PurchaseButton, !m_AdPurchased && data is not null && Prestige() >= data.Cost);
+        SetInteractable(m_PurchaseButton, !m_AdPurchased && data is not null && StoreLook.Prestige() >= data.Cost);
         if (!m_AdPurchased)
         {
             SetHeaderColors(m_NotPurchasedHeaderBGColor, m_NotPurchasedHeaderTextColor);
@@ -216,29 +204,14 @@ public sealed partial class AdvertiseView : View
             m_PrevButton!.SceneObject.SetActive(inbChoosing);
         if (m_NextButton != null)
             m_NextButton!.SceneObject.SetActive(inbChoosing);
-        SetGroupShown(m_CostGroup, inbChoosing);
-        SetGroupShown(m_PurchasedGroup, !inbChoosing);
-    }
-
-    private static void SetGroupShown(CanvasGroup? inGroup, bool inbShown)
-    {
-        if (inGroup == null)
-            return;
-        inGroup!.Alpha = inbShown ? 1f : 0f;
-        inGroup.Interactable = inbShown;
-        inGroup.BlocksRaycasts = inbShown;
+        StoreLook.SetShown(m_CostGroup, inbChoosing);
+        StoreLook.SetShown(m_PurchasedGroup, !inbChoosing);
     }
 
     private static void SetInteractable(Button? inButton, bool inbInteractable)
     {
         if (inButton != null)
             inButton!.Interactable = inbInteractable;
-    }
-
-    private static void SetText(LocalizedText? inText, string? inKey)
-    {
-        if (inText != null)
-            inText!.SetText(inKey);
     }
 
     private void SetHeaderColors(Color inBackground, Color inText)
@@ -271,7 +244,7 @@ public sealed partial class AdvertiseView : View
             return;
         Node().Broadcast(MsgOutput_PurchasedAd, new PurchaseArgs(ad, m_SelectedIndex + 1));
         // Bought is what the firm recorded: a refused purchase leaves the level as it was.
-        SaveState? save = Save();
+        SaveState? save = StoreLook.Save();
         m_AdPurchased = save is not null && save.Spawner.AdLevel > 0;
         Refresh(false);
         if (m_AdPurchased)
@@ -301,15 +274,4 @@ public sealed partial class AdvertiseView : View
         m_PurchaseButton!.Interactable = !m_AdPurchased && inFirm.Prestige >= m_UpgradeData.Cost;
     }
 
-    private static SaveState? Save()
-    {
-        SessionCtrl? session = GameCtrl.Session;
-        return session == null ? null : session!.State;
-    }
-
-    private static int Prestige()
-    {
-        SaveState? save = Save();
-        return save is null ? 0 : save.Firm.Prestige;
-    }
 }

@@ -29,9 +29,6 @@ public sealed class LawyerHireSlot : SceneComponent
     /// <summary>Declared with the card's sizes; nothing reads it.</summary>
     public const float EXPANDED_OFFSET = 303f;
 
-    /// <summary>The price line, against the card's bank.</summary>
-    public const string COST_KEY = "#881167699";
-
     private const float ARROW_OPEN = 0f;
     private const float ARROW_CLOSED = -180f;
     private const float TAB_X_OPEN = -50f;
@@ -113,13 +110,11 @@ public sealed class LawyerHireSlot : SceneComponent
             m_FameDisplay!.Populate(lawyer.Fame, false);
         if (m_SpeedDisplay != null)
             m_SpeedDisplay!.Populate(lawyer.Speed, false);
-        SetText(m_LawyerDescription, lawyer.Description);
-        SetText(m_LawyerBio, lawyer.Bio);
-        SetText(m_LawyerBioPreview, lawyer.Bio);
+        StoreLook.SetText(m_LawyerDescription, lawyer.Description);
+        StoreLook.SetText(m_LawyerBio, lawyer.Bio);
+        StoreLook.SetText(m_LawyerBioPreview, lawyer.Bio);
         m_StringContext ??= StringMacros.CreateBank();
-        m_StringContext.Set(DynamicMacros.COST, lawyer.Cost.ToString(CultureInfo.InvariantCulture));
-        if (m_LawyerCost != null)
-            m_LawyerCost!.SetText(m_StringContext, COST_KEY, true);
+        StoreLook.ShowPrice(m_LawyerCost, m_StringContext, lawyer.Cost);
         // A new hire argues only its first amendment; a badge past the lawyer's list shows nothing.
         for (int i = 0; i < m_AmendmentButtons.Length; i++)
         {
@@ -139,12 +134,6 @@ public sealed class LawyerHireSlot : SceneComponent
     {
         World.Avatar.AvatarMgr? avatars = DataCtrl.Avatars;
         outPortrait = avatars == null ? null : avatars!.GetPortrait(inLawyer.Avatar);
-    }
-
-    private static void SetText(LocalizedText? inText, string? inKey)
-    {
-        if (inText != null)
-            inText!.SetText(inKey);
     }
 
     public void Clear()
@@ -173,9 +162,7 @@ public sealed class LawyerHireSlot : SceneComponent
     {
         if (m_Lawyer is null || m_PurchaseButton == null)
             return;
-        SessionCtrl? session = GameCtrl.Session;
-        SaveState? save = session == null ? null : session!.State;
-        m_PurchaseButton!.Interactable = save is not null && save.Firm.Prestige >= m_Lawyer.Cost;
+        m_PurchaseButton!.Interactable = StoreLook.Save() is not null && StoreLook.Prestige() >= m_Lawyer.Cost;
     }
 
     public void ForceClosed()

@@ -50,7 +50,6 @@ public sealed partial class UpgradeView : View
 
     public const int PANEL_TYPE = 2;
 
-    public const string COST_KEY = "#881167699";
     public const string PROMPT_CHOOSE = "#-481237513";
     public const string PROMPT_ALL_BOUGHT_FULL_TEAM = "#1703120955";
     public const string PROMPT_ALL_BOUGHT = "#838848067";
@@ -288,8 +287,7 @@ public sealed partial class UpgradeView : View
             m_InitialPrompt!.SetText(PROMPT_CHOOSE);
             return;
         }
-        SessionCtrl? session = GameCtrl.Session;
-        SaveState? save = session == null ? null : session!.State;
+        SaveState? save = StoreLook.Save();
         m_InitialPrompt!.SetText(save is not null && save.Firm.NumLawyers > 5 ? PROMPT_ALL_BOUGHT_FULL_TEAM : PROMPT_ALL_BOUGHT);
     }
 
@@ -338,7 +336,7 @@ public sealed partial class UpgradeView : View
     private void SelectBestPath()
     {
         UpgradeGroup group = m_SelectedGroup!;
-        GameDB? db = FilteredDB();
+        GameDB? db = StoreLook.DB();
         int best = -1, bestCost = int.MaxValue;
         IReadOnlyList<UpgradePath> paths = group.UpgradePaths;
         for (int i = 0; i < paths.Count; i++)
@@ -399,7 +397,7 @@ public sealed partial class UpgradeView : View
         m_SelectedPathIndex = inIndex;
         m_SelectedPath = group.UpgradePaths[inIndex];
         m_SelectedUpgrade = group.GetVisibleUpgrade(m_SelectedPath, out m_SelectedUpgradeIsPurchased);
-        GameDB? db = FilteredDB();
+        GameDB? db = StoreLook.DB();
         m_SelectedUpgradeData = m_SelectedUpgrade == null || db is null ? null : db.GetUpgrade(m_SelectedUpgrade!.UpgradeId);
         if (m_SelectedGroupButton != null && m_SelectedUpgrade != null)
             m_SelectedGroupButton!.Select(m_SelectedUpgrade!);
@@ -437,25 +435,15 @@ public sealed partial class UpgradeView : View
     private void DisplayUpgrade()
     {
         UpgradeData? data = m_SelectedUpgradeData;
-        SetText(m_NameText, data?.Name);
-        SetText(m_DescriptionText, data?.Description);
-        SetText(m_EffectText, data?.Effect);
         m_CachedBank ??= StringMacros.CreateBank();
-        if (data is not null)
-            m_CachedBank.Set(DynamicMacros.COST, data.Cost.ToString(CultureInfo.InvariantCulture));
-        if (m_CostText != null)
-        {
-            m_CostText!.ClearText(m_CachedBank);
-            if (data is not null)
-                m_CostText.SetText(m_CachedBank, COST_KEY, true);
-        }
+        StoreLook.ShowUpgrade(data, m_NameText, m_DescriptionText, m_EffectText, m_CostText, m_CachedBank);
         if (m_Icon != null)
             m_Icon!.Sprite = m_SelectedUpgrade == null ? null : m_SelectedUpgrade!.UpgradeIcon;
         bool bought = m_SelectedUpgradeIsPurchased;
         if (m_PurchaseButton != null)
-            m_PurchaseButton!.Interactable = !bought && data is not null && Prestige() >= data.Cost;
-        SetGroupShown(m_CostGroup, !bought);
-        SetGroupShown(m_PurchasedGroup, bought);
+            m_PurchaseButton!.Interactable = !bought && data is not null && StoreLook.Prestige() >= data.Cost;
+        StoreLook.SetShown(m_CostGroup, !bought);
+        StoreLook.SetShown(m_PurchasedGroup, bought);
         if (!m_ImageHoverRoutine.IsRunning)
             StartIconBob();
         if (!bought && m_SelectedGroup != null && m_SelectedPath is not null && m_SelectedUpgrade != null)
@@ -463,21 +451,6 @@ public sealed partial class UpgradeView : View
             m_SelectedGroup!.ShowPreview(m_SelectedPath, m_SelectedUpgrade!);
             m_ShowingPreview = true;
         }
-    }
-
-    private static void SetText(LocalizedText? inText, string? inKey)
-    {
-        if (inText != null)
-            inText!.SetText(inKey);
-    }
-
-    private static void SetGroupShown(CanvasGroup? inGroup, bool inbShown)
-    {
-        if (inGroup == null)
-            return;
-        inGroup!.Alpha = inbShown ? 1f : 0f;
-        inGroup.Interactable = inbShown;
-        inGroup.BlocksRaycasts = inbShown;
     }
 
     private void StartIconBob()
@@ -555,18 +528,5 @@ public sealed partial class UpgradeView : View
         animator.ResetTrigger(ANIM_DESK_ITEM_SELECT);
         animator.ResetTrigger(ANIM_OFFICE_ITEM_SELECT);
         StopIconBob();
-    }
-
-    private static GameDB? FilteredDB()
-    {
-        SessionCtrl? session = GameCtrl.Session;
-        return session == null ? null : session!.DB;
-    }
-
-    private static int Prestige()
-    {
-        SessionCtrl? session = GameCtrl.Session;
-        SaveState? save = session == null ? null : session!.State;
-        return save is null ? 0 : save.Firm.Prestige;
     }
 }
