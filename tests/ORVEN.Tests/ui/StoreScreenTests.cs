@@ -35,4 +35,17 @@ public sealed class StoreScreenTests
         Assert.All(StoreScreen.ADS, id => Assert.True(db.HasUpgrade(id), id));
         Assert.Empty(kit.Session.Log.Problems);
     }
+
+    [Fact]
+    public void ACardWithMoreBadgesThanTheLawyersAmendments_HidesTheExtraBadges()
+    {
+        using var kit = new StoreKit(inCandidates: 2, inAmendments: 2);
+        kit.Start();
+        kit.Open();
+        kit.Press(StoreView.Button.Lawyers);
+        LawyerHireSlot card = kit.Hire.Slots[0];
+        Assert.Equal([true, true, false, false], card.AmendmentButtons.Select(b => b.SceneObject.ActiveSelf));
+        Assert.True(card.m_AmendmentButtons[1].m_Locked.Group!.ActiveSelf);
+        Assert.Empty(kit.Session.Log.Problems);
+    }
 }

@@ -100,10 +100,7 @@ public sealed class LawyerHireSlot : SceneComponent
         if (lawyer is null)
             return;
         if (m_LawyerHead != null)
-        {
-            AvatarMgrPortrait(lawyer, out Sprite? portrait);
-            m_LawyerHead!.Sprite = portrait;
-        }
+            m_LawyerHead!.Sprite = Portrait(lawyer);
         if (m_LawyerName != null)
             m_LawyerName!.SetPlainText(lawyer.Avatar.FullName);
         if (m_FameDisplay != null)
@@ -130,10 +127,10 @@ public sealed class LawyerHireSlot : SceneComponent
         RefreshCost();
     }
 
-    private static void AvatarMgrPortrait(LawyerData inLawyer, out Sprite? outPortrait)
+    private static Sprite? Portrait(LawyerData inLawyer)
     {
         World.Avatar.AvatarMgr? avatars = DataCtrl.Avatars;
-        outPortrait = avatars == null ? null : avatars!.GetPortrait(inLawyer.Avatar);
+        return avatars == null ? null : avatars!.GetPortrait(inLawyer.Avatar);
     }
 
     public void Clear()
