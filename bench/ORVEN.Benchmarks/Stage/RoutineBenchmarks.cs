@@ -2,13 +2,16 @@ using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Stage;
 using Stage.Routines;
+using Stage.Testing;
 
 namespace ORVEN.Benchmarks.Stage;
 
 /// <summary>
 /// One frame step with 100, 1,000 and 10,000 routines each waiting a frame, and with as many running
 /// tweens, against a plain list of as many delegate calls doing the same per-frame work. The three
-/// counts show whether the cost per routine stays flat as the scheduler fills.
+/// counts show whether the cost per routine stays flat as the scheduler fills. The scheduler step
+/// runs the same load on a scheduler of its own (no engine, a hand-stepped clock): the routine walk
+/// alone, without the rest of the frame.
 /// </summary>
 [MemoryDiagnoser]
 public class RoutineBenchmarks
@@ -16,6 +19,7 @@ public class RoutineBenchmarks
     private readonly List<Action> m_Plain = new();
     private float[] m_Values = Array.Empty<float>();
     private Engine m_Engine = null!;
+    private SchedulerSession m_Session = null!;
     private int m_Ticks;
 
     [Params("Routines", "Tweens")]
@@ -44,17 +48,20 @@ public class RoutineBenchmarks
         }
         m_Engine = Engine.Boot();
         m_Engine.Routines.Reserve(Count);
+        m_Session = new SchedulerSession();
+        m_Session.Scheduler.Reserve(Count);
         for (int i = 0; i < Count; i++)
         {
-            int index = i;
-            if (Load == "Routines")
-                Routine.Start(EveryFrame());
-            else
-                Tween.Float(0f, 1f, v => m_Values[index] = v, new TweenSettings(1f, Curve.QuadInOut).Looped(LoopMode.PingPong))
-                    .Play(null);
+            m_Engine.Routines.Start(null, MakeLoad(i));
+            m_Session.Scheduler.Start(null, MakeLoad(i));
         }
         m_Engine.Loop.Step(1f / 60f);
+        m_Session.Step();
     }
+
+    private IEnumerator MakeLoad(int inIndex) => Load == "Routines"
+        ? EveryFrame()
+        : Tween.Float(0f, 1f, v => m_Values[inIndex] = v, new TweenSettings(1f, Curve.QuadInOut).Looped(LoopMode.PingPong));
 
     [GlobalCleanup]
     public void Cleanup() => m_Engine.Shutdown();
@@ -69,4 +76,7 @@ public class RoutineBenchmarks
 
     [Benchmark]
     public void FrameStep() => m_Engine.Loop.Step(1f / 60f);
+
+    [Benchmark]
+    public void SchedulerStep() => m_Session.Step();
 }

@@ -33,23 +33,36 @@ public sealed class RoutineScheduler : EngineSystem
         None, NextFrame, Seconds, RealSeconds, Frames, Condition, Routine, Operation, Custom, EndOfFrame,
     }
 
+    // Flags of a slot's hot record; a hostless plain routine that may run has exactly ACTIVE.
+    private const byte ACTIVE = 1;
+    private const byte PAUSED = 2;
+    private const byte NATIVE = 4;
+    private const byte HOSTED = 8;
+    // A child of a combinator: it holds while its parent is paused.
+    private const byte CHILD = 16;
+    private const byte EXECUTING = 32;
+    private const byte STOP_REQUESTED = 64;
+
+    /// <summary>What the walk reads of a routine every frame, in one dense array.</summary>
+    private struct Hot
+    {
+        public IEnumerator? Top;
+        public IRoutineHost? Host;
+        public int LastStepFrame;
+        public float WaitRemaining;
+        public int WaitFrames;
+        public WaitKind Wait;
+        public byte Flags;
+    }
+
+    /// <summary>The rest of a routine's record, read when it starts, nests, ends or is looked up.</summary>
     private sealed class Slot
     {
         public int Generation;
-        public bool Active;
-        public IRoutineHost? Host;
         public IEnumerator?[] Stack = new IEnumerator?[4];
         public int Depth;
-        public WaitKind Wait;
-        public float WaitRemaining;
-        public int WaitFrames;
-        public object? WaitObject;
         public Routine WaitRoutine;
-        public int LastStepFrame;
-        public bool Executing;
-        public bool StopRequested;
-        public bool Paused;
-        public bool Native;
+        public object? WaitObject;
         // The parent is always a routine of this scheduler: its slot and generation (0: none).
         public int ParentSlot;
         public int ParentGeneration;
@@ -59,7 +72,9 @@ public sealed class RoutineScheduler : EngineSystem
         public string? DebugName;
     }
 
-    private readonly List<Slot> m_Slots = new();
+    private Hot[] m_Hot = System.Array.Empty<Hot>();
+    private Slot[] m_Slots = System.Array.Empty<Slot>();
+    private int m_SlotCount;
     private readonly Stack<int> m_Free = new();
     private readonly List<int> m_Order = new();
     private readonly List<int> m_PendingOrder = new();
@@ -67,6 +82,11 @@ public sealed class RoutineScheduler : EngineSystem
     // Routines per host, so a host that goes costs a scan of the slots only when it had any.
     private readonly Dictionary<IRoutineHost, int> m_Hosted = new(ReferenceEqualityComparer.Instance);
     private bool m_Walking;
+    // Where in the order the walk is, for its handler, and the routine whose step the walk runs
+    // inline (it counts as executing, like one with the EXECUTING flag).
+    private int m_WalkPosition;
+    private int m_WalkStep = -1;
+    private bool m_Paused;
     private int m_Blanked;
     private int m_RunningCount;
     private int m_NativeCount;
@@ -78,9 +98,11 @@ public sealed class RoutineScheduler : EngineSystem
     private float m_CurrentDelta;
     private float m_TimeScale = 1f;
     private uint m_PausedGroups;
-    // The clock's deltas for the walk under way, read once per walk.
+    // The clock's deltas for the walk under way, read once per walk, and the scaled delta of every
+    // routine in no group (kept in step with TimeScale when a routine changes it mid-walk).
     private float m_FrameDelta;
     private float m_FrameUnscaledDelta;
+    private float m_PlainDelta;
 
     // The scheduler whose routines are stepping now: the combinators and tweens a routine yields
     // find their scheduler here, as they are only ever stepped by one. Set once per walk, not per
@@ -109,13 +131,21 @@ public sealed class RoutineScheduler : EngineSystem
     public int RunningCount => m_RunningCount;
 
     /// <summary>The global pause: no routine advances but native ones (the console's pause).</summary>
-    public bool Paused { get; set; }
+    public bool Paused
+    {
+        get => m_Paused;
+        set => m_Paused = value;
+    }
 
     /// <summary>The scheduler's global time scale, on top of the engine's clock.</summary>
     public float TimeScale
     {
         get => m_TimeScale;
-        set => m_TimeScale = CheckScale(value);
+        set
+        {
+            m_TimeScale = CheckScale(value);
+            m_PlainDelta = m_FrameDelta * m_TimeScale;
+        }
     }
 
     /// <summary>Paused groups, one bit per group (bit n is group n).</summary>
@@ -137,21 +167,32 @@ public sealed class RoutineScheduler : EngineSystem
     /// <summary>Makes room for this many routines up front, so starting them later allocates no slots.</summary>
     public void Reserve(int inCapacity)
     {
-        if (inCapacity <= m_Slots.Count)
+        if (inCapacity <= m_SlotCount)
             return;
-        m_Slots.Capacity = inCapacity;
         m_Order.Capacity = Math.Max(m_Order.Capacity, inCapacity);
         m_PendingOrder.Capacity = Math.Max(m_PendingOrder.Capacity, inCapacity);
         m_Free.EnsureCapacity(inCapacity);
-        int first = m_Slots.Count;
-        for (int i = first; i < inCapacity; i++)
-            m_Slots.Add(new Slot());
+        int first = m_SlotCount;
+        Grow(inCapacity);
         // Lowest index on top, so slots are handed out in order.
         for (int i = inCapacity - 1; i >= first; i--)
             m_Free.Push(i);
     }
 
-    public int Capacity => m_Slots.Count;
+    public int Capacity => m_SlotCount;
+
+    private void Grow(int inCount)
+    {
+        if (inCount > m_Hot.Length)
+        {
+            int size = Math.Max(inCount, m_Hot.Length * 2);
+            System.Array.Resize(ref m_Hot, size);
+            System.Array.Resize(ref m_Slots, size);
+        }
+        for (int i = m_SlotCount; i < inCount; i++)
+            m_Slots[i] = new Slot();
+        m_SlotCount = inCount;
+    }
 
     // ---- groups ----
 
@@ -227,10 +268,11 @@ public sealed class RoutineScheduler : EngineSystem
     {
         IRoutineHost? host = null;
         bool native = false;
-        if (TryGetSlot(inParent, out Slot? parent))
+        if (TryGetSlot(inParent, out _))
         {
+            ref Hot parent = ref m_Hot[inParent.m_Slot];
             host = parent.Host;
-            native = parent.Native;
+            native = (parent.Flags & NATIVE) != 0;
         }
         return Start(host, inSteps, native, inParent, inListener);
     }
@@ -249,21 +291,15 @@ public sealed class RoutineScheduler : EngineSystem
         }
         else
         {
-            index = m_Slots.Count;
-            m_Slots.Add(new Slot());
+            index = m_SlotCount;
+            Grow(index + 1);
         }
         Slot slot = m_Slots[index];
         slot.Generation = ++m_LastGeneration;
         if (slot.Generation <= 0)
             slot.Generation = m_LastGeneration = 1;
-        slot.Active = true;
-        slot.Host = inHost;
         slot.Stack[0] = inSteps;
         slot.Depth = 1;
-        slot.Wait = WaitKind.None;
-        slot.StopRequested = false;
-        slot.Paused = false;
-        slot.Native = inNative;
         slot.ParentSlot = inParent.m_Slot;
         slot.ParentGeneration = inParent.m_Generation;
         slot.Listener = inListener;
@@ -271,7 +307,14 @@ public sealed class RoutineScheduler : EngineSystem
         slot.IdentityVersion = -1;
         slot.DebugName = Debug ? inSteps.GetType().Name : null;
         int frame = FrameClock.FrameCount;
-        slot.LastStepFrame = frame;
+        ref Hot hot = ref m_Hot[index];
+        hot.Top = inSteps;
+        hot.Host = inHost;
+        slot.WaitObject = null;
+        hot.Wait = WaitKind.None;
+        hot.LastStepFrame = frame;
+        hot.Flags = (byte)(ACTIVE | (inNative ? NATIVE : 0) | (inHost is not null ? HOSTED : 0)
+            | (inParent.m_Generation != 0 ? CHILD : 0));
         m_RunningCount++;
         if (inNative)
             m_NativeCount++;
@@ -283,13 +326,13 @@ public sealed class RoutineScheduler : EngineSystem
             m_Order.Add(index);
 
         var handle = new Routine(this, index, slot.Generation);
-        if (CanRun(slot))
+        if (CanRun(index))
         {
             RoutineScheduler? previous = s_Stepping;
             s_Stepping = this;
             try
             {
-                Advance(index, slot, 0f, frame);
+                StepProtected(index, 0f, frame);
             }
             finally
             {
@@ -303,10 +346,10 @@ public sealed class RoutineScheduler : EngineSystem
 
     private bool TryGetSlot(Routine inRoutine, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Slot? outSlot)
     {
-        if (ReferenceEquals(inRoutine.m_Scheduler, this) && (uint)inRoutine.m_Slot < (uint)m_Slots.Count)
+        if (ReferenceEquals(inRoutine.m_Scheduler, this) && (uint)inRoutine.m_Slot < (uint)m_SlotCount)
         {
             Slot slot = m_Slots[inRoutine.m_Slot];
-            if (slot.Active && slot.Generation == inRoutine.m_Generation)
+            if ((m_Hot[inRoutine.m_Slot].Flags & ACTIVE) != 0 && slot.Generation == inRoutine.m_Generation)
             {
                 outSlot = slot;
                 return true;
@@ -318,30 +361,30 @@ public sealed class RoutineScheduler : EngineSystem
 
     public void Stop(Routine inRoutine)
     {
-        if (!TryGetSlot(inRoutine, out Slot? slot))
+        if (!TryGetSlot(inRoutine, out _))
             return;
-        if (slot.Executing)
+        if (IsExecuting(inRoutine.m_Slot))
         {
             // Stopping itself from inside its own step: finish once the step returns.
-            slot.StopRequested = true;
+            m_Hot[inRoutine.m_Slot].Flags |= STOP_REQUESTED;
             return;
         }
-        End(inRoutine.m_Slot, slot);
+        End(inRoutine.m_Slot);
     }
 
     public void Pause(Routine inRoutine)
     {
-        if (TryGetSlot(inRoutine, out Slot? slot))
-            slot.Paused = true;
+        if (TryGetSlot(inRoutine, out _))
+            m_Hot[inRoutine.m_Slot].Flags |= PAUSED;
     }
 
     public void Resume(Routine inRoutine)
     {
-        if (TryGetSlot(inRoutine, out Slot? slot))
-            slot.Paused = false;
+        if (TryGetSlot(inRoutine, out _))
+            m_Hot[inRoutine.m_Slot].Flags &= unchecked((byte)~PAUSED);
     }
 
-    public bool IsPaused(Routine inRoutine) => TryGetSlot(inRoutine, out Slot? slot) && slot.Paused;
+    public bool IsPaused(Routine inRoutine) => TryGetSlot(inRoutine, out _) && (m_Hot[inRoutine.m_Slot].Flags & PAUSED) != 0;
 
     /// <summary>Stops every routine hosted by a component of the object (not of its children).</summary>
     public void StopAll(SceneObject inObject)
@@ -356,15 +399,15 @@ public sealed class RoutineScheduler : EngineSystem
     {
         if (!m_Hosted.ContainsKey(inHost))
             return;
-        for (int i = 0; i < m_Slots.Count; i++)
+        for (int i = 0; i < m_SlotCount; i++)
         {
-            Slot slot = m_Slots[i];
-            if (slot.Active && ReferenceEquals(slot.Host, inHost))
+            ref Hot hot = ref m_Hot[i];
+            if ((hot.Flags & ACTIVE) != 0 && ReferenceEquals(hot.Host, inHost))
             {
-                if (slot.Executing)
-                    slot.StopRequested = true;
+                if (IsExecuting(i))
+                    hot.Flags |= STOP_REQUESTED;
                 else
-                    End(i, slot);
+                    End(i);
             }
         }
     }
@@ -376,11 +419,12 @@ public sealed class RoutineScheduler : EngineSystem
         {
             if (index < 0)
                 continue;
-            Slot slot = m_Slots[index];
-            if (!slot.Active)
+            Hot hot = m_Hot[index];
+            if ((hot.Flags & ACTIVE) == 0)
                 continue;
-            string host = slot.Host is null ? "no host" : slot.Host.Name;
-            ioLines.Add($"{slot.DebugName ?? "routine"} #{index} on {host}: {slot.Wait}{(slot.Paused ? " (paused)" : "")}{(slot.Native ? " (native)" : "")}");
+            string host = hot.Host is null ? "no host" : hot.Host.Name;
+            ioLines.Add($"{m_Slots[index].DebugName ?? "routine"} #{index} on {host}: {hot.Wait}"
+                + $"{((hot.Flags & PAUSED) != 0 ? " (paused)" : "")}{((hot.Flags & NATIVE) != 0 ? " (native)" : "")}");
         }
     }
 
@@ -388,9 +432,83 @@ public sealed class RoutineScheduler : EngineSystem
 
     public override void Step()
     {
-        if (m_Order.Count == 0 || (Paused && m_NativeCount == 0))
+        if (m_Order.Count == 0 || (m_Paused && m_NativeCount == 0))
             return;
-        Walk(false);
+        RoutineScheduler? outerStepping = BeginWalk();
+        int outer = m_Current;
+        float outerDelta = m_CurrentDelta;
+        int frame = FrameClock.FrameCount;
+        int position = 0;
+        try
+        {
+            // One protected region for the whole walk: a routine that throws in its step is ended
+            // and logged, and the walk goes on after it. Anything else that throws (a wait's own
+            // check, a host's) leaves the walk, as it always has.
+            while (true)
+            {
+                try
+                {
+                    WalkFrom(position, frame, outer, outerDelta);
+                    break;
+                }
+                catch (Exception e) when (IsExecuting(m_Order[m_WalkPosition]))
+                {
+                    Failed(m_Order[m_WalkPosition], e);
+                    m_Current = outer;
+                    m_CurrentDelta = outerDelta;
+                    position = m_WalkPosition + 1;
+                }
+            }
+        }
+        finally
+        {
+            m_Current = outer;
+            m_CurrentDelta = outerDelta;
+            EndWalk(outerStepping);
+        }
+    }
+
+    /// <summary>
+    /// Steps the routines from the position on. Kept apart from the protected region, so the
+    /// loop's counters stay in registers; the position it is at is left in a field for the handler.
+    /// </summary>
+    private void WalkFrom(int inPosition, int inFrame, int inOuter, float inOuterDelta)
+    {
+        // Routines started during the walk wait in the pending list, so the order holds still.
+        ReadOnlySpan<int> order = CollectionsMarshal.AsSpan(m_Order);
+        for (int i = inPosition; i < order.Length; i++)
+        {
+            int index = order[i];
+            if (index < 0)
+                continue;
+            ref Hot hot = ref m_Hot[index];
+            if (hot.LastStepFrame == inFrame)
+                continue;
+            m_WalkPosition = i;
+            if (hot.Flags != ACTIVE || hot.Wait != WaitKind.NextFrame || m_Paused)
+            {
+                // Its checks may run code of the game (a host's, a wait's), which sees no routine stepping.
+                m_Current = inOuter;
+                m_CurrentDelta = inOuterDelta;
+                StepAny(index, inFrame);
+                m_Current = inOuter;
+                m_CurrentDelta = inOuterDelta;
+                continue;
+            }
+            // The common case, a routine in no group that waited a frame: its step inline. What
+            // it leaves as the current routine is put back before anything else runs.
+            m_Current = index;
+            m_CurrentDelta = m_PlainDelta;
+            hot.LastStepFrame = inFrame;
+            hot.Wait = WaitKind.None;
+            IEnumerator top = hot.Top!;
+            // Executing, without a flag to write and read back around the call.
+            m_WalkStep = index;
+            bool more = top.MoveNext();
+            m_WalkStep = -1;
+            if (AfterMoveNext(index, top, more))
+                Continue(index);
+        }
     }
 
     /// <summary>
@@ -399,20 +517,11 @@ public sealed class RoutineScheduler : EngineSystem
     /// </summary>
     public void StepEndOfFrame()
     {
-        m_EndOfFrameStarted = FrameClock.FrameCount;
-        if (m_EndOfFrameWaiters > 0)
-            Walk(true);
-    }
-
-    private void Walk(bool inEndOfFrame)
-    {
-        m_Walking = true;
-        RoutineScheduler? previous = s_Stepping;
-        s_Stepping = this;
-        IFrameClock clock = FrameClock;
-        int frame = clock.FrameCount;
-        m_FrameDelta = clock.DeltaTime;
-        m_FrameUnscaledDelta = clock.UnscaledDeltaTime;
+        int frame = FrameClock.FrameCount;
+        m_EndOfFrameStarted = frame;
+        if (m_EndOfFrameWaiters == 0)
+            return;
+        RoutineScheduler? outerStepping = BeginWalk();
         try
         {
             for (int i = 0; i < m_Order.Count; i++)
@@ -420,110 +529,136 @@ public sealed class RoutineScheduler : EngineSystem
                 int index = m_Order[i];
                 if (index < 0)
                     continue;
-                Slot slot = m_Slots[index];
-                if (!slot.Active)
+                ref Hot hot = ref m_Hot[index];
+                if ((hot.Flags & ACTIVE) == 0 || hot.Wait != WaitKind.EndOfFrame || hot.WaitFrames > frame || !CanRun(index))
                     continue;
-                if (inEndOfFrame)
-                {
-                    if (slot.Wait != WaitKind.EndOfFrame || slot.WaitFrames > frame || !CanRun(slot))
-                        continue;
-                    m_EndOfFrameWaiters--;
-                    Advance(index, slot, 0f, frame);
-                    continue;
-                }
-                if (slot.LastStepFrame == frame || !CanRun(slot))
-                    continue;
-                float delta = ScaledDelta(slot);
-                if (KeepWaiting(slot, delta))
-                    continue;
-                Advance(index, slot, delta, frame);
+                m_EndOfFrameWaiters--;
+                StepProtected(index, 0f, frame);
             }
         }
         finally
         {
-            s_Stepping = previous;
-            m_Walking = false;
-            if (m_Blanked > 0)
-            {
-                m_Order.RemoveAll(static i => i < 0);
-                m_Blanked = 0;
-            }
-            if (m_PendingOrder.Count > 0)
-            {
-                m_Order.AddRange(m_PendingOrder);
-                m_PendingOrder.Clear();
-            }
+            EndWalk(outerStepping);
         }
     }
 
-    private bool CanRun(Slot inSlot)
+    /// <summary>Marks this scheduler as stepping and reads the clock, once per walk; returns the scheduler stepping before.</summary>
+    private RoutineScheduler? BeginWalk()
     {
-        if (inSlot.Paused)
+        m_Walking = true;
+        RoutineScheduler? outer = s_Stepping;
+        s_Stepping = this;
+        IFrameClock clock = FrameClock;
+        m_FrameDelta = clock.DeltaTime;
+        m_FrameUnscaledDelta = clock.UnscaledDeltaTime;
+        m_PlainDelta = m_FrameDelta * m_TimeScale;
+        return outer;
+    }
+
+    private void EndWalk(RoutineScheduler? inOuterStepping)
+    {
+        s_Stepping = inOuterStepping;
+        m_Walking = false;
+        if (m_Blanked > 0)
+        {
+            m_Order.RemoveAll(static i => i < 0);
+            m_Blanked = 0;
+        }
+        if (m_PendingOrder.Count > 0)
+        {
+            m_Order.AddRange(m_PendingOrder);
+            m_PendingOrder.Clear();
+        }
+    }
+
+    /// <summary>Whether the routine is inside its own step (so an exception leaving it came from there).</summary>
+    private bool IsExecuting(int inIndex) =>
+        (uint)inIndex < (uint)m_SlotCount && ((m_Hot[inIndex].Flags & EXECUTING) != 0 || inIndex == m_WalkStep);
+
+    /// <summary>A routine threw in its step: it ends, and the exception is logged.</summary>
+    private void Failed(int inIndex, Exception inError)
+    {
+        ref Hot hot = ref m_Hot[inIndex];
+        hot.Flags &= unchecked((byte)~EXECUTING);
+        if (m_WalkStep == inIndex)
+            m_WalkStep = -1;
+        Log.Exception(inError, hot.Host);
+        End(inIndex);
+    }
+
+    private bool CanRun(int inIndex)
+    {
+        ref Hot hot = ref m_Hot[inIndex];
+        byte flags = hot.Flags;
+        if ((flags & PAUSED) != 0)
             return false;
-        IRoutineHost? host = inSlot.Host;
+        IRoutineHost? host = hot.Host;
         if (host is not null && !host.IsActiveHost)
             return false;
-        if (!inSlot.Native)
+        if ((flags & NATIVE) == 0)
         {
-            if (Paused)
+            if (m_Paused)
                 return false;
-            if (host is not null && m_PausedGroups != 0 && MembershipOf(inSlot) is { } membership
+            if (host is not null && m_PausedGroups != 0 && MembershipOf(inIndex) is { } membership
                 && (m_PausedGroups & (1u << membership.Group)) != 0)
                 return false;
         }
         // A child of a combinator holds while its parent is paused.
-        for (Slot parent = inSlot; parent.ParentGeneration != 0;)
+        for (Slot parent = m_Slots[inIndex]; parent.ParentGeneration != 0;)
         {
             Slot p = m_Slots[parent.ParentSlot];
-            if (!p.Active || p.Generation != parent.ParentGeneration)
+            byte parentFlags = m_Hot[parent.ParentSlot].Flags;
+            if ((parentFlags & ACTIVE) == 0 || p.Generation != parent.ParentGeneration)
                 break;
-            if (p.Paused)
+            if ((parentFlags & PAUSED) != 0)
                 return false;
             parent = p;
         }
         return true;
     }
 
-    private RoutineMembership? MembershipOf(Slot inSlot)
+    private RoutineMembership? MembershipOf(int inIndex)
     {
-        if (inSlot.IdentityVersion != m_IdentityVersion)
+        Slot slot = m_Slots[inIndex];
+        if (slot.IdentityVersion != m_IdentityVersion)
         {
-            inSlot.Membership = inSlot.Host?.Membership;
-            inSlot.IdentityVersion = m_IdentityVersion;
+            slot.Membership = m_Hot[inIndex].Host?.Membership;
+            slot.IdentityVersion = m_IdentityVersion;
         }
-        return inSlot.Membership;
+        return slot.Membership;
     }
 
-    private float ScaledDelta(Slot inSlot)
+    private float ScaledDelta(int inIndex)
     {
-        if (inSlot.Native)
+        if ((m_Hot[inIndex].Flags & NATIVE) != 0)
             return m_FrameDelta;
         float scale = m_TimeScale;
-        if (inSlot.Host is not null && MembershipOf(inSlot) is { } membership)
+        if ((m_Hot[inIndex].Flags & HOSTED) != 0 && MembershipOf(inIndex) is { } membership)
             scale *= m_GroupScales[membership.Group] * membership.TimeScale;
         return m_FrameDelta * scale;
     }
 
-    private bool KeepWaiting(Slot inSlot, float inDelta)
+    private bool KeepWaiting(int inIndex, float inDelta)
     {
-        switch (inSlot.Wait)
+        ref Hot hot = ref m_Hot[inIndex];
+        switch (hot.Wait)
         {
             case WaitKind.Seconds:
-                inSlot.WaitRemaining -= inDelta;
-                return inSlot.WaitRemaining > WAIT_EPSILON;
+                hot.WaitRemaining -= inDelta;
+                return hot.WaitRemaining > WAIT_EPSILON;
             case WaitKind.RealSeconds:
-                inSlot.WaitRemaining -= m_FrameUnscaledDelta;
-                return inSlot.WaitRemaining > WAIT_EPSILON;
+                hot.WaitRemaining -= m_FrameUnscaledDelta;
+                return hot.WaitRemaining > WAIT_EPSILON;
             case WaitKind.Frames:
-                return --inSlot.WaitFrames > 0;
+                return --hot.WaitFrames > 0;
             case WaitKind.Condition:
-                return ((WaitCondition)inSlot.WaitObject!).KeepWaiting;
+                return ((WaitCondition)m_Slots[inIndex].WaitObject!).KeepWaiting;
             case WaitKind.Routine:
-                return inSlot.WaitRoutine.IsRunning;
+                return m_Slots[inIndex].WaitRoutine.IsRunning;
             case WaitKind.Operation:
-                return !((AsyncOperation)inSlot.WaitObject!).IsDone;
+                return !((AsyncOperation)m_Slots[inIndex].WaitObject!).IsDone;
             case WaitKind.Custom:
-                return ((IRoutineWait)inSlot.WaitObject!).KeepWaiting;
+                return ((IRoutineWait)m_Slots[inIndex].WaitObject!).KeepWaiting;
             case WaitKind.EndOfFrame:
                 return true;
             default:
@@ -531,7 +666,8 @@ public sealed class RoutineScheduler : EngineSystem
         }
     }
 
-    private void Advance(int inIndex, Slot inSlot, float inDelta, int inFrame)
+    /// <summary>One step of a routine outside the walk's protected region (its first step, the end of the frame).</summary>
+    private void StepProtected(int inIndex, float inDelta, int inFrame)
     {
         int previous = m_Current;
         float previousDelta = m_CurrentDelta;
@@ -539,7 +675,11 @@ public sealed class RoutineScheduler : EngineSystem
         m_CurrentDelta = inDelta;
         try
         {
-            AdvanceSteps(inIndex, inSlot, inFrame);
+            StepRoutine(inIndex, inFrame);
+        }
+        catch (Exception e) when (IsExecuting(inIndex))
+        {
+            Failed(inIndex, e);
         }
         finally
         {
@@ -548,147 +688,184 @@ public sealed class RoutineScheduler : EngineSystem
         }
     }
 
-    private void AdvanceSteps(int inIndex, Slot inSlot, int inFrame)
+    /// <summary>A routine the walk's inline step does not cover: any wait, host, group, pause or parent.</summary>
+    private void StepAny(int inIndex, int inFrame)
     {
-        inSlot.LastStepFrame = inFrame;
-        inSlot.Wait = WaitKind.None;
-        inSlot.WaitObject = null;
+        if ((m_Hot[inIndex].Flags & ACTIVE) == 0 || !CanRun(inIndex))
+            return;
+        float delta = ScaledDelta(inIndex);
+        if (KeepWaiting(inIndex, delta))
+            return;
+        m_Current = inIndex;
+        m_CurrentDelta = delta;
+        StepRoutine(inIndex, inFrame);
+    }
+
+    /// <summary>
+    /// Runs the routine until it waits or ends. An exception from its enumerators leaves with its
+    /// EXECUTING flag still set, for the caller's handler to end it.
+    /// </summary>
+    private void StepRoutine(int inIndex, int inFrame)
+    {
+        ref Hot hot = ref m_Hot[inIndex];
+        hot.LastStepFrame = inFrame;
+        // Only these waits hold an object; the others leave it null.
+        if (hot.Wait is WaitKind.Condition or WaitKind.Operation or WaitKind.Custom)
+            m_Slots[inIndex].WaitObject = null;
+        hot.Wait = WaitKind.None;
+        Continue(inIndex);
+    }
+
+    private void Continue(int inIndex)
+    {
         while (true)
         {
-            IEnumerator top = inSlot.Stack[inSlot.Depth - 1]!;
-            bool more;
-            inSlot.Executing = true;
-            try
-            {
-                more = top.MoveNext();
-            }
-            catch (Exception e)
-            {
-                inSlot.Executing = false;
-                Log.Exception(e, inSlot.Host);
-                End(inIndex, inSlot);
-                return;
-            }
-            inSlot.Executing = false;
-            if (inSlot.StopRequested || !inSlot.Active)
-            {
-                End(inIndex, inSlot);
-                return;
-            }
-            if (!more)
-            {
-                inSlot.Stack[--inSlot.Depth] = null;
-                Dispose(top);
-                if (inSlot.Depth == 0)
-                {
-                    End(inIndex, inSlot);
-                    return;
-                }
-                continue;
-            }
-            // A nested enumerator starts in this same step; a wait that already holds goes on at once.
-            if (BeginWait(inSlot, top.Current))
+            ref Hot hot = ref m_Hot[inIndex];
+            IEnumerator top = hot.Top!;
+            hot.Flags |= EXECUTING;
+            bool more = top.MoveNext();
+            // The step may have started routines, which can move the hot array.
+            m_Hot[inIndex].Flags &= unchecked((byte)~EXECUTING);
+            if (!AfterMoveNext(inIndex, top, more))
                 return;
         }
     }
 
+    /// <summary>Ends the routine, leaves a finished enumerator or begins the yielded wait; true when the step goes on.</summary>
+    private bool AfterMoveNext(int inIndex, IEnumerator inTop, bool inMore)
+    {
+        ref Hot hot = ref m_Hot[inIndex];
+        if ((hot.Flags & (ACTIVE | STOP_REQUESTED)) != ACTIVE)
+        {
+            End(inIndex);
+            return false;
+        }
+        if (!inMore)
+        {
+            Slot slot = m_Slots[inIndex];
+            slot.Stack[--slot.Depth] = null;
+            hot.Top = slot.Depth > 0 ? slot.Stack[slot.Depth - 1] : null;
+            Dispose(inTop);
+            if (slot.Depth == 0)
+            {
+                End(inIndex);
+                return false;
+            }
+            return true;
+        }
+        // A nested enumerator starts in this same step; a wait that already holds goes on at once.
+        object? yielded = inTop.Current;
+        if (yielded is null)
+        {
+            m_Hot[inIndex].Wait = WaitKind.NextFrame;
+            return false;
+        }
+        return !BeginWait(inIndex, yielded);
+    }
+
     /// <summary>Sets up the wait for a yielded value; false when the routine goes on in this step.</summary>
-    private bool BeginWait(Slot inSlot, object? inYield)
+    private bool BeginWait(int inIndex, object inYield)
     {
         switch (inYield)
         {
-            case null:
-                inSlot.Wait = WaitKind.NextFrame;
-                return true;
             case IEnumerator nested:
-                if (inSlot.Depth == inSlot.Stack.Length)
-                    Array.Resize(ref inSlot.Stack, inSlot.Stack.Length * 2);
-                inSlot.Stack[inSlot.Depth++] = nested;
+            {
+                Slot slot = m_Slots[inIndex];
+                if (slot.Depth == slot.Stack.Length)
+                    System.Array.Resize(ref slot.Stack, slot.Stack.Length * 2);
+                slot.Stack[slot.Depth++] = nested;
+                m_Hot[inIndex].Top = nested;
                 return false;
+            }
             case Routine other:
                 if (!other.IsRunning)
                     return false;
-                inSlot.Wait = WaitKind.Routine;
-                inSlot.WaitRoutine = other;
+                m_Hot[inIndex].Wait = WaitKind.Routine;
+                m_Slots[inIndex].WaitRoutine = other;
                 return true;
             case WaitSeconds seconds:
                 if (seconds.Seconds <= 0f)
                     return false;
-                inSlot.Wait = seconds.RealTime ? WaitKind.RealSeconds : WaitKind.Seconds;
-                inSlot.WaitRemaining = seconds.Seconds;
+                m_Hot[inIndex].Wait = seconds.RealTime ? WaitKind.RealSeconds : WaitKind.Seconds;
+                m_Hot[inIndex].WaitRemaining = seconds.Seconds;
                 return true;
             case WaitFrames frames:
                 if (frames.Frames <= 0)
                     return false;
-                inSlot.Wait = WaitKind.Frames;
-                inSlot.WaitFrames = frames.Frames;
+                m_Hot[inIndex].Wait = WaitKind.Frames;
+                m_Hot[inIndex].WaitFrames = frames.Frames;
                 return true;
             case WaitCondition condition:
                 if (!condition.KeepWaiting)
                     return false;
-                inSlot.Wait = WaitKind.Condition;
-                inSlot.WaitObject = condition;
-                return true;
+                return SetWaitObject(inIndex, WaitKind.Condition, condition);
             case AsyncOperation operation:
                 if (operation.IsDone)
                     return false;
-                inSlot.Wait = WaitKind.Operation;
-                inSlot.WaitObject = operation;
-                return true;
+                return SetWaitObject(inIndex, WaitKind.Operation, operation);
             case IRoutineWait custom:
                 if (!custom.KeepWaiting)
                     return false;
-                inSlot.Wait = WaitKind.Custom;
-                inSlot.WaitObject = custom;
-                return true;
+                return SetWaitObject(inIndex, WaitKind.Custom, custom);
             case WaitEndOfFrame:
             {
-                inSlot.Wait = WaitKind.EndOfFrame;
+                m_Hot[inIndex].Wait = WaitKind.EndOfFrame;
                 // Yielded once this frame's end has begun, it waits for the end of the next one.
                 int frame = FrameClock.FrameCount;
-                inSlot.WaitFrames = m_EndOfFrameStarted == frame ? frame + 1 : frame;
+                m_Hot[inIndex].WaitFrames = m_EndOfFrameStarted == frame ? frame + 1 : frame;
                 m_EndOfFrameWaiters++;
                 return true;
             }
             default:
                 if (Debug)
-                    Log.Warning($"[Routines] A routine yielded {inYield.GetType().Name}, which is no wait; it resumes next frame.", inSlot.Host);
+                    Log.Warning($"[Routines] A routine yielded {inYield.GetType().Name}, which is no wait; it resumes next frame.", m_Hot[inIndex].Host);
                 // Anything else is a plain frame wait, so a stray value cannot stall a routine.
-                inSlot.Wait = WaitKind.NextFrame;
+                m_Hot[inIndex].Wait = WaitKind.NextFrame;
                 return true;
         }
     }
 
-    private void End(int inIndex, Slot inSlot)
+    private bool SetWaitObject(int inIndex, WaitKind inKind, object inWait)
     {
-        if (!inSlot.Active)
+        // The check above may have started routines, which can move the hot array.
+        ref Hot hot = ref m_Hot[inIndex];
+        hot.Wait = inKind;
+        m_Slots[inIndex].WaitObject = inWait;
+        return true;
+    }
+
+    private void End(int inIndex)
+    {
+        ref Hot hot = ref m_Hot[inIndex];
+        if ((hot.Flags & ACTIVE) == 0)
             return;
-        inSlot.Active = false;
-        inSlot.StopRequested = false;
-        inSlot.Paused = false;
-        if (inSlot.Wait == WaitKind.EndOfFrame)
+        Slot slot = m_Slots[inIndex];
+        bool native = (hot.Flags & NATIVE) != 0;
+        hot.Flags = 0;
+        if (hot.Wait == WaitKind.EndOfFrame)
             m_EndOfFrameWaiters--;
-        inSlot.Wait = WaitKind.None;
+        hot.Wait = WaitKind.None;
         m_RunningCount--;
-        if (inSlot.Native)
+        if (native)
             m_NativeCount--;
-        if (inSlot.Host is { } host)
+        if (hot.Host is { } host)
         {
             ref int hosted = ref CollectionsMarshal.GetValueRefOrNullRef(m_Hosted, host);
             if (--hosted == 0)
                 m_Hosted.Remove(host);
         }
-        inSlot.Host = null;
-        inSlot.WaitObject = null;
-        inSlot.Membership = null;
-        IRoutineEndListener? listener = inSlot.Listener;
-        inSlot.Listener = null;
-        inSlot.ParentGeneration = 0;
+        hot.Host = null;
+        slot.WaitObject = null;
+        hot.Top = null;
+        slot.Membership = null;
+        IRoutineEndListener? listener = slot.Listener;
+        slot.Listener = null;
+        slot.ParentGeneration = 0;
         // Innermost first, the way nested finally blocks would unwind.
-        while (inSlot.Depth > 0)
+        while (slot.Depth > 0)
         {
-            IEnumerator? e = inSlot.Stack[--inSlot.Depth];
-            inSlot.Stack[inSlot.Depth] = null;
+            IEnumerator? e = slot.Stack[--slot.Depth];
+            slot.Stack[slot.Depth] = null;
             Dispose(e);
         }
         int position = m_Order.IndexOf(inIndex);
@@ -711,7 +888,7 @@ public sealed class RoutineScheduler : EngineSystem
         {
             try
             {
-                listener.OnRoutineEnded(new Routine(this, inIndex, inSlot.Generation));
+                listener.OnRoutineEnded(new Routine(this, inIndex, slot.Generation));
             }
             catch (Exception ex)
             {
@@ -736,8 +913,8 @@ public sealed class RoutineScheduler : EngineSystem
 
     public override void Shutdown()
     {
-        for (int i = 0; i < m_Slots.Count; i++)
-            if (m_Slots[i].Active)
-                End(i, m_Slots[i]);
+        for (int i = 0; i < m_SlotCount; i++)
+            if ((m_Hot[i].Flags & ACTIVE) != 0)
+                End(i);
     }
 }
