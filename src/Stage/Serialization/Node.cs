@@ -1,8 +1,9 @@
 namespace Stage.Serialization;
 
 /// <summary>
-/// One value of the format-neutral record tree that every form is read into and written from.
-/// A small struct: numbers are held inline, strings, objects and arrays by reference.
+/// One value of the format-neutral record tree. A small struct: numbers are held inline, strings,
+/// objects and arrays by reference; a record or array read from the binary form is held as the
+/// number of its entry in the reader's table instead.
 /// </summary>
 internal readonly struct Node
 {
@@ -26,6 +27,7 @@ internal readonly struct Node
     public static Node NumberText(string inText) => new(NodeKind.NumberText, 0, inText);
     public static Node Object(ObjectNode inValue) => new(NodeKind.Object, 0, inValue);
     public static Node Array(ArrayNode inValue) => new(NodeKind.Array, 0, inValue);
+    public static Node Entry(NodeKind inKind, int inEntry) => new(inKind, inEntry, null);
 
     public bool IsNull => Kind == NodeKind.Null;
     public bool IsBool => Kind is NodeKind.False or NodeKind.True;
@@ -39,6 +41,7 @@ internal readonly struct Node
     public string AsString => (string)m_Ref!;
     public ObjectNode AsObject => (ObjectNode)m_Ref!;
     public ArrayNode AsArray => (ArrayNode)m_Ref!;
+    public int EntryIndex => (int)m_Bits;
 
     public override string ToString() => Kind switch
     {

@@ -40,11 +40,11 @@ public abstract partial class Serializer
     private void WriteSequence<T>(string inKey, ReadOnlySpan<T> inValues)
     {
         EnterDepth(inKey);
-        ArrayNode node = new(inValues.Length);
+        BeginWriteArray(inKey, inValues.Length);
         for (int i = 0; i < inValues.Length; i++)
-            node.Add(Encode(inValues[i]));
+            WriteItem(null, inValues[i], false);
+        EndWriteArray();
         LeaveDepth();
-        m_Current.Add(inKey, Node.Array(node));
     }
 
     private void ArrayCore<T>(string inKey, [AllowNull] ref T[] ioValue, Presence inPresence, T[]? inDefault, T inElementDefault)
@@ -67,12 +67,14 @@ public abstract partial class Serializer
                 ioValue = null;
                 return;
         }
-        ArrayNode entries = found.AsArray;
+        Frame outer = Open(found);
         EnterDepth(inKey);
-        T[] result = entries.Count == 0 ? System.Array.Empty<T>() : new T[entries.Count];
+        int count = OpenCount;
+        T[] result = count == 0 ? System.Array.Empty<T>() : new T[count];
         for (int i = 0; i < result.Length; i++)
-            result[i] = Decode(inKey, entries[i], inElementDefault, true);
+            result[i] = Decode(inKey, ReadNext(out _), inElementDefault, true);
         LeaveDepth();
+        Close(outer);
         ioValue = result;
     }
 
@@ -96,12 +98,14 @@ public abstract partial class Serializer
                 ioValue = null;
                 return;
         }
-        ArrayNode entries = found.AsArray;
+        Frame outer = Open(found);
         EnterDepth(inKey);
-        List<T> result = new(entries.Count);
-        for (int i = 0; i < entries.Count; i++)
-            result.Add(Decode(inKey, entries[i], inElementDefault, true));
+        int count = OpenCount;
+        List<T> result = new(count);
+        for (int i = 0; i < count; i++)
+            result.Add(Decode(inKey, ReadNext(out _), inElementDefault, true));
         LeaveDepth();
+        Close(outer);
         ioValue = result;
     }
 
@@ -136,11 +140,11 @@ public abstract partial class Serializer
             if (WriteIfNull(inKey, ioValue is null, inPresence))
                 return;
             EnterDepth(inKey);
-            ObjectNode node = new(ioValue.Count);
+            BeginWriteObject(inKey, false);
             foreach (KeyValuePair<TKey, T> pair in ioValue)
-                node.Add(inKeys.ToText(pair.Key), Encode(pair.Value));
+                WriteItem(inKeys.ToText(pair.Key), pair.Value, false);
+            EndWriteObject();
             LeaveDepth();
-            m_Current.Add(inKey, Node.Object(node));
             return;
         }
 
@@ -155,20 +159,22 @@ public abstract partial class Serializer
                 ioValue = null;
                 return;
         }
-        ObjectNode entries = found.AsObject;
+        Frame outer = Open(found);
         EnterDepth(inKey);
-        Dictionary<TKey, T> result = new(entries.Count);
-        for (int i = 0; i < entries.Count; i++)
+        int count = OpenCount;
+        Dictionary<TKey, T> result = new(count);
+        for (int i = 0; i < count; i++)
         {
-            string text = entries.KeyAt(i);
-            if (!inKeys.TryParse(text, out TKey key))
-                throw new SerializerException("Key \"" + inKey + "\" in " + RecordName + ": map key \"" + Clip(text) + "\" is not valid",
+            Node value = ReadNext(out string? text);
+            if (!inKeys.TryParse(text!, out TKey key))
+                throw new SerializerException("Key \"" + inKey + "\" in " + RecordName + ": map key \"" + Clip(text!) + "\" is not valid",
                     inKey, m_RecordType);
-            if (!result.TryAdd(key, Decode(inKey, entries.ValueAt(i), default(T)!, true)))
-                throw new SerializerException("Key \"" + inKey + "\" in " + RecordName + ": map key \"" + Clip(text) + "\" appears twice",
+            if (!result.TryAdd(key, Decode(inKey, value, default(T)!, true)))
+                throw new SerializerException("Key \"" + inKey + "\" in " + RecordName + ": map key \"" + Clip(text!) + "\" appears twice",
                     inKey, m_RecordType);
         }
         LeaveDepth();
+        Close(outer);
         ioValue = result;
     }
 

@@ -47,8 +47,25 @@ public abstract partial class Serializer
     public static byte[] Write<T>(T inObject, SerializerFormat inFormat, OutputOptions inOptions = OutputOptions.None)
         where T : ISerializedObject
     {
-        Node root = BuildTree(ref inObject);
-        return EncodeTree(root, inFormat, inOptions);
+        CheckWritable(inObject);
+        bool pretty = (inOptions & OutputOptions.PrettyPrint) != 0;
+        switch (inFormat)
+        {
+            case SerializerFormat.Binary:
+                return BinaryFormWriter.Write(ref inObject, static inBytes => inBytes.ToArray());
+            case SerializerFormat.GZip:
+                return BinaryFormWriter.Write(ref inObject, static inBytes => GZipForm.Compress(inBytes));
+            case SerializerFormat.JSON:
+            {
+                ArrayBufferWriter<byte> buffer = new(1024);
+                JsonForm.Write(BuildTree(ref inObject), buffer, pretty);
+                return buffer.WrittenSpan.ToArray();
+            }
+            case SerializerFormat.XML:
+                return XmlForm.Write(BuildTree(ref inObject), pretty);
+            default:
+                throw new ArgumentOutOfRangeException(nameof(inFormat), inFormat, "Unknown serializer format");
+        }
     }
 
     public static void Write<T>(T inObject, Stream ioStream, SerializerFormat inFormat, OutputOptions inOptions = OutputOptions.None)
@@ -65,8 +82,9 @@ public abstract partial class Serializer
     public static T Read<T>(ReadOnlySpan<byte> inData, SerializerFormat? inFormat = null) where T : ISerializedObject, new()
     {
         ReadBudget budget = ReadBudget.Full;
-        Node root = DecodeTree(inData, inFormat, ref budget);
-        return ReadTree<T>(root);
+        NewRecord<T> target = default;
+        Decode(inData, inFormat, ref budget, ref target);
+        return target.Result!;
     }
 
     /// <summary>
@@ -77,8 +95,8 @@ public abstract partial class Serializer
     {
         ArgumentNullException.ThrowIfNull(ioObject);
         ReadBudget budget = ReadBudget.Full;
-        Node root = DecodeTree(inData, inFormat, ref budget);
-        ReadTreeInto(root, ref ioObject);
+        ExistingRecord<T> target = new(ioObject);
+        Decode(inData, inFormat, ref budget, ref target);
     }
 
     /// <summary>
@@ -163,10 +181,8 @@ public abstract partial class Serializer
     /// <summary>A deep copy made through the binary form.</summary>
     public static T Clone<T>(T inObject) where T : ISerializedObject, new()
     {
-        Node root = BuildTree(ref inObject);
-        ByteBuffer buffer = new(1024);
-        BinaryForm.Write(root, buffer);
-        return Read<T>(buffer.Span, SerializerFormat.Binary);
+        CheckWritable(inObject);
+        return BinaryFormWriter.Write(ref inObject, static inBytes => Read<T>(inBytes, SerializerFormat.Binary));
     }
 
     /// <summary>The form of the data, or null when it is none of them. Text markers count as their form.</summary>
@@ -197,39 +213,65 @@ public abstract partial class Serializer
 
     // ---- the tree ---------------------------------------------------------------------------------
 
+    private static void CheckWritable<T>(T inObject) where T : ISerializedObject
+    {
+        if (inObject is null)
+            throw new ArgumentNullException(nameof(inObject), "A null record cannot be written");
+    }
+
     private static Node BuildTree<T>(ref T ioObject) where T : ISerializedObject
     {
-        if (ioObject is null)
-            throw new ArgumentNullException(nameof(ioObject), "A null record cannot be written");
-        TreeSerializer writer = new(false, new ObjectNode(0));
-        return Node.Object(writer.WriteRecord(ROOT_KEY, ref ioObject));
+        TreeSerializer writer = TreeSerializer.ForWriting();
+        writer.WriteRecord(null, ROOT_KEY, ref ioObject);
+        return writer.Root;
     }
 
-    private static T ReadTree<T>(Node inRoot) where T : ISerializedObject, new()
+    /// <summary>What a read does with the records once the data has been taken apart: make a new one, or fill one.</summary>
+    internal interface IReadTarget
+    {
+        void ReadFrom(Serializer ioReader, Node inRoot);
+    }
+
+    private struct NewRecord<T> : IReadTarget where T : ISerializedObject, new()
+    {
+        public T? Result;
+
+        public void ReadFrom(Serializer ioReader, Node inRoot)
+        {
+            CheckRoot<T>(inRoot);
+            T result;
+            try
+            {
+                result = new();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new SerializerException("Making a " + TypeName(typeof(T)) + " to read into failed: " + e.Message, e);
+            }
+            ReadRoot(ioReader, inRoot, ref result);
+            Result = result;
+        }
+    }
+
+    private struct ExistingRecord<T>(T inTarget) : IReadTarget where T : ISerializedObject
+    {
+        private T m_Target = inTarget;
+
+        public void ReadFrom(Serializer ioReader, Node inRoot) => ReadRoot(ioReader, inRoot, ref m_Target);
+    }
+
+    private static void CheckRoot<T>(Node inRoot)
     {
         if (inRoot.Kind != NodeKind.Object)
             throw new SerializerException("The root of the data is " + inRoot.KindName + ", not a record of " + TypeName(typeof(T)));
-        T result;
-        try
-        {
-            result = new();
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new SerializerException("Making a " + TypeName(typeof(T)) + " to read into failed: " + e.Message, e);
-        }
-        ReadTreeInto(inRoot, ref result);
-        return result;
     }
 
-    private static void ReadTreeInto<T>(Node inRoot, ref T ioResult) where T : ISerializedObject
+    private static void ReadRoot<T>(Serializer ioReader, Node inRoot, ref T ioResult) where T : ISerializedObject
     {
-        if (inRoot.Kind != NodeKind.Object)
-            throw new SerializerException("The root of the data is " + inRoot.KindName + ", not a record of " + TypeName(typeof(T)));
+        CheckRoot<T>(inRoot);
         try
         {
-            TreeSerializer reader = new(true, inRoot.AsObject);
-            reader.ReadRecord(ROOT_KEY, inRoot.AsObject, ref ioResult);
+            ioReader.ReadRecord(ROOT_KEY, inRoot, ref ioResult);
         }
         catch (SerializerException)
         {
@@ -242,38 +284,13 @@ public abstract partial class Serializer
         }
     }
 
-    private static byte[] EncodeTree(Node inRoot, SerializerFormat inFormat, OutputOptions inOptions)
-    {
-        bool pretty = (inOptions & OutputOptions.PrettyPrint) != 0;
-        switch (inFormat)
-        {
-            case SerializerFormat.Binary:
-            {
-                ByteBuffer buffer = new(1024);
-                BinaryForm.Write(inRoot, buffer);
-                return buffer.ToArray();
-            }
-            case SerializerFormat.GZip:
-            {
-                ByteBuffer buffer = new(1024);
-                BinaryForm.Write(inRoot, buffer);
-                return GZipForm.Compress(buffer.Span);
-            }
-            case SerializerFormat.JSON:
-            {
-                ArrayBufferWriter<byte> buffer = new(1024);
-                JsonForm.Write(inRoot, buffer, pretty);
-                return buffer.WrittenSpan.ToArray();
-            }
-            case SerializerFormat.XML:
-                return XmlForm.Write(inRoot, pretty);
-            default:
-                throw new ArgumentOutOfRangeException(nameof(inFormat), inFormat, "Unknown serializer format");
-        }
-    }
+    private static void ReadFromTree<TTarget>(Node inRoot, ref TTarget ioTarget) where TTarget : IReadTarget =>
+        ioTarget.ReadFrom(TreeSerializer.ForReading(), inRoot);
 
+    /// <summary>Takes the data apart in its form and reads the records from it into the target.</summary>
     /// <param name="inOuter">Markers and compression are taken once: marked or compressed data inside them is refused.</param>
-    private static Node DecodeTree(ReadOnlySpan<byte> inData, SerializerFormat? inFormat, ref ReadBudget ioBudget, bool inOuter = true)
+    private static void Decode<TTarget>(ReadOnlySpan<byte> inData, SerializerFormat? inFormat, ref ReadBudget ioBudget,
+        ref TTarget ioTarget, bool inOuter = true) where TTarget : IReadTarget
     {
         try
         {
@@ -287,7 +304,8 @@ public abstract partial class Serializer
                     throw new SerializerException("The data starts with an unknown marker");
                 if (inFormat is SerializerFormat given && given != marked)
                     throw new SerializerException("The data is marked as " + marked + " but was read as " + given);
-                return DecodeTree(unmarked, marked, ref ioBudget, false);
+                Decode(unmarked, marked, ref ioBudget, ref ioTarget, false);
+                return;
             }
 
             SerializerFormat format = inFormat ?? DetectFormat(inData)
@@ -295,18 +313,22 @@ public abstract partial class Serializer
             switch (format)
             {
                 case SerializerFormat.Binary:
-                    return BinaryForm.Read(inData, ref ioBudget);
+                    BinaryFormReader.Read(inData, ref ioBudget, ref ioTarget);
+                    return;
                 case SerializerFormat.JSON:
-                    return JsonForm.Read(inData, ref ioBudget);
+                    ReadFromTree(JsonForm.Read(inData, ref ioBudget), ref ioTarget);
+                    return;
                 case SerializerFormat.XML:
-                    return XmlForm.Read(inData, ref ioBudget);
+                    ReadFromTree(XmlForm.Read(inData, ref ioBudget), ref ioTarget);
+                    return;
                 case SerializerFormat.GZip:
                 {
                     ReadOnlySpan<byte> inner = GZipForm.Decompress(inData, MAX_DECOMPRESSED_BYTES);
                     SerializerFormat? innerFormat = DetectFormat(inner);
                     if (innerFormat is null or SerializerFormat.GZip || (inner.Length > 0 && inner[0] == (byte)'@'))
                         throw new SerializerException("The compressed data holds none of the serializer's forms");
-                    return DecodeTree(inner, innerFormat, ref ioBudget, false);
+                    Decode(inner, innerFormat, ref ioBudget, ref ioTarget, false);
+                    return;
                 }
                 default:
                     throw new SerializerException("Unknown serializer format " + (int)format);

@@ -73,11 +73,11 @@ public abstract partial class Serializer
             // An optional text that is null is left out, like an optional record.
             if (ioValue is null && (inPresence == Presence.Optional || inOptions.IsOptional))
                 return;
-            m_Current.Add(inKey, Encode(ioValue), inOptions.IsAttribute);
+            WriteItem(inKey, ioValue, inOptions.IsAttribute);
             return;
         }
 
-        if (!m_Current.TryGet(inKey, out Node node))
+        if (!TryRead(inKey, out Node node))
         {
             if (inPresence == Presence.Required)
                 throw Missing(inKey);
@@ -88,8 +88,27 @@ public abstract partial class Serializer
         ioValue = Decode<T>(inKey, node, inDefault, false);
     }
 
-    /// <summary>The node of one value, array entry or map entry.</summary>
-    private Node Encode<T>([AllowNull] T inValue)
+    /// <summary>One value, array entry or map entry (the key is null in an array).</summary>
+    private void WriteItem<T>(string? inKey, [AllowNull] T inValue, bool inAsAttribute)
+    {
+        if (typeof(T) == typeof(Color))
+        {
+            WriteColor(inKey, Unsafe.As<T, Color>(ref inValue!), inAsAttribute);
+            return;
+        }
+        if (RecordOps<T>.IsRecord)
+        {
+            if (inValue is null)
+                WriteValue(inKey, Node.Null, inAsAttribute);
+            else
+                WriteRecord(inKey, ENTRY_KEY, ref inValue);
+            return;
+        }
+        WriteValue(inKey, Encode(inValue), inAsAttribute);
+    }
+
+    /// <summary>The node of a plain value.</summary>
+    private static Node Encode<T>([AllowNull] T inValue)
     {
         if (typeof(T) == typeof(bool)) return Node.Bool(Unsafe.As<T, bool>(ref inValue!));
         if (typeof(T) == typeof(int)) return Node.Int(Unsafe.As<T, int>(ref inValue!));
@@ -99,10 +118,7 @@ public abstract partial class Serializer
         if (typeof(T) == typeof(double)) return Node.Double(Unsafe.As<T, double>(ref inValue!));
         if (typeof(T) == typeof(string)) return Node.String(Unsafe.As<string?>(inValue));
         if (typeof(T) == typeof(Guid)) return Node.String(Unsafe.As<T, Guid>(ref inValue!).ToString("N"));
-        if (typeof(T) == typeof(Color)) return EncodeColor(Unsafe.As<T, Color>(ref inValue!));
         if (typeof(T).IsEnum) return Node.Int(EnumInfo<T>.ToInt64(inValue!));
-        if (RecordOps<T>.IsRecord)
-            return inValue is null ? Node.Null : Node.Object(WriteRecord("[]", ref inValue));
         throw new NotSupportedException("The serializer cannot store values of type " + TypeName(typeof(T)));
     }
 
@@ -215,7 +231,7 @@ public abstract partial class Serializer
             if (inNode.Kind != NodeKind.Object)
                 throw WrongKind(inKey, "a record", inNode);
             T record = RecordOps<T>.Create();
-            ReadRecord(inKey, inNode.AsObject, ref record);
+            ReadRecord(inKey, inNode, ref record);
             return record;
         }
         throw new NotSupportedException("The serializer cannot read values of type " + TypeName(typeof(T)));
@@ -269,14 +285,14 @@ public abstract partial class Serializer
         return value;
     }
 
-    private static Node EncodeColor(Color inColor)
+    private void WriteColor(string? inKey, Color inColor, bool inAsAttribute)
     {
-        ObjectNode node = new(4);
-        node.Add("r", Node.Single(inColor.r));
-        node.Add("g", Node.Single(inColor.g));
-        node.Add("b", Node.Single(inColor.b));
-        node.Add("a", Node.Single(inColor.a));
-        return Node.Object(node);
+        BeginWriteObject(inKey, inAsAttribute);
+        WriteValue("r", Node.Single(inColor.r), false);
+        WriteValue("g", Node.Single(inColor.g), false);
+        WriteValue("b", Node.Single(inColor.b), false);
+        WriteValue("a", Node.Single(inColor.a), false);
+        EndWriteObject();
     }
 
     /// <summary>A colour as written ({r, g, b, a}), or as hand-written data may give it: [r, g, b(, a)] or "#RRGGBB(AA)".</summary>
@@ -286,18 +302,24 @@ public abstract partial class Serializer
         {
             case NodeKind.Object:
             {
-                ObjectNode node = inNode.AsObject;
-                return new Color(Channel(inKey, node, "r", null), Channel(inKey, node, "g", null),
-                    Channel(inKey, node, "b", null), Channel(inKey, node, "a", 1f));
+                Frame outer = Open(inNode);
+                var color = new Color(Channel(inKey, "r", null), Channel(inKey, "g", null),
+                    Channel(inKey, "b", null), Channel(inKey, "a", 1f));
+                Close(outer);
+                return color;
             }
             case NodeKind.Array:
             {
-                ArrayNode node = inNode.AsArray;
-                if (node.Count is not (3 or 4))
+                Frame outer = Open(inNode);
+                int count = OpenCount;
+                if (count is not (3 or 4))
                     throw BadValue(inKey, "a colour of 3 or 4 channels", inNode);
-                float a = node.Count == 4 ? Decode<float>(inKey, node[3], 0, false) : 1f;
-                return new Color(Decode<float>(inKey, node[0], 0, false), Decode<float>(inKey, node[1], 0, false),
-                    Decode<float>(inKey, node[2], 0, false), a);
+                Node r = ReadNext(out _), g = ReadNext(out _), b = ReadNext(out _);
+                Node alpha = count == 4 ? ReadNext(out _) : default;
+                Close(outer);
+                float a = count == 4 ? Decode<float>(inKey, alpha, 0, false) : 1f;
+                return new Color(Decode<float>(inKey, r, 0, false), Decode<float>(inKey, g, 0, false),
+                    Decode<float>(inKey, b, 0, false), a);
             }
             case NodeKind.String:
             {
@@ -316,9 +338,10 @@ public abstract partial class Serializer
         }
     }
 
-    private float Channel(string inKey, ObjectNode inColor, string inChannel, float? inDefault)
+    /// <summary>A channel of the open colour record.</summary>
+    private float Channel(string inKey, string inChannel, float? inDefault)
     {
-        if (inColor.TryGet(inChannel, out Node channel))
+        if (TryRead(inChannel, out Node channel))
             return Decode<float>(inKey, channel, 0, false);
         if (inDefault is float fallback)
             return fallback;

@@ -11,10 +11,12 @@ namespace Stage.Serialization;
 /// one of the <c>Serialize</c>, <c>Enum</c>, <c>Object</c>, <c>Array</c>, <c>List</c> and <c>Map</c>
 /// calls; the same calls read when <see cref="IsReading"/> and write otherwise.
 ///
-/// Every form is first turned into (or built from) one neutral tree, so the rules below hold for all
-/// of them: unknown keys are ignored; a required key that is absent fails the read; a key with a
-/// default reads as the default when absent; an optional key leaves the field as it was. Reading never
-/// creates a type named by the data: the record types are the ones the code passes.
+/// Every form holds the same neutral tree of records, arrays, maps and values, so the rules below
+/// hold for all of them: unknown keys are ignored; a required key that is absent fails the read; a
+/// key with a default reads as the default when absent; an optional key leaves the field as it was.
+/// Reading never creates a type named by the data: the record types are the ones the code passes.
+/// The binary form is written and read straight from the record calls; the text forms go through
+/// a tree of nodes.
 /// </summary>
 public abstract partial class Serializer
 {
@@ -24,18 +26,18 @@ public abstract partial class Serializer
     /// <summary>The key under which a versioned record stores its version.</summary>
     internal const string VERSION_KEY = "@version";
 
+    private const string ENTRY_KEY = "[]";
+
     private readonly bool m_Reading;
-    private ObjectNode m_Current;
     private Type? m_RecordType;
     private ushort m_Version;
     private int m_Depth;
     private int m_RecordGroupBase;
-    private readonly List<ObjectNode> m_Groups = new();
+    private readonly List<Frame> m_Groups = new();
 
-    private protected Serializer(bool inReading, ObjectNode inRoot)
+    private protected Serializer(bool inReading)
     {
         m_Reading = inReading;
-        m_Current = inRoot;
     }
 
     public bool IsReading => m_Reading;
@@ -48,8 +50,50 @@ public abstract partial class Serializer
     /// </summary>
     public ushort ObjectVersion => m_Version;
 
-    /// <summary>While reading, whether the record (or key group) being read holds the key.</summary>
-    public bool HasKey(string inKey) => m_Current.ContainsKey(inKey);
+    /// <summary>While reading, whether the record (or key group) being read holds the key; false while writing.</summary>
+    public bool HasKey(string inKey) => m_Reading && Holds(inKey);
+
+    /// <summary>Forgets what a failed or finished use left behind, so a pooled serializer starts clean.</summary>
+    private protected void ResetRecordState()
+    {
+        m_RecordType = null;
+        m_Version = 0;
+        m_Depth = 0;
+        m_RecordGroupBase = 0;
+        m_Groups.Clear();
+    }
+
+    // ---- what each form provides ------------------------------------------------------------------
+
+    /// <summary>What a reader had open before it opened a nested container, given back when that closes.</summary>
+    private protected readonly struct Frame(object? inContainer, int inA, int inB, int inC, int inD)
+    {
+        public readonly object? Container = inContainer;
+        public readonly int A = inA;
+        public readonly int B = inB;
+        public readonly int C = inC;
+        public readonly int D = inD;
+    }
+
+    // Writing, in the order of the record's calls. The key is null for an entry of an array and
+    // for the root; the attribute flag is a hint for forms with attributes.
+    private protected abstract void WriteValue(string? inKey, Node inValue, bool inAsAttribute);
+    private protected abstract void BeginWriteObject(string? inKey, bool inAsAttribute);
+    private protected abstract void EndWriteObject();
+    private protected abstract void BeginWriteArray(string? inKey, int inCount);
+    private protected abstract void EndWriteArray();
+
+    // Reading: one container (a record, key group, map, array or colour) is open at a time.
+    /// <summary>The entry of the open record under the key; which of two entries with one key is found is not defined.</summary>
+    private protected abstract bool TryRead(string inKey, out Node outValue);
+    private protected abstract bool Holds(string inKey);
+    /// <summary>Opens a record, map or array node; <see cref="Close"/> with the frame it returns opens the one before.</summary>
+    private protected abstract Frame Open(Node inContainer);
+    private protected abstract void Close(in Frame inOuter);
+    /// <summary>Entries of the open container.</summary>
+    private protected abstract int OpenCount { get; }
+    /// <summary>The open container's entries in order, each once; the key is null in an array.</summary>
+    private protected abstract Node ReadNext(out string? outKey);
 
     // ---- key groups -------------------------------------------------------------------------------
 
@@ -63,20 +107,17 @@ public abstract partial class Serializer
         if (!m_Reading)
         {
             EnterDepth(inKey);
-            ObjectNode group = new();
-            m_Current.Add(inKey, Node.Object(group));
-            m_Groups.Add(m_Current);
-            m_Current = group;
+            BeginWriteObject(inKey, false);
+            m_Groups.Add(default);
             return true;
         }
 
-        if (!m_Current.TryGet(inKey, out Node node) || node.IsNull)
+        if (!TryRead(inKey, out Node node) || node.IsNull)
             return false;
         if (node.Kind != NodeKind.Object)
             throw WrongKind(inKey, "a key group", node);
         EnterDepth(inKey);
-        m_Groups.Add(m_Current);
-        m_Current = node.AsObject;
+        m_Groups.Add(Open(node));
         return true;
     }
 
@@ -84,8 +125,12 @@ public abstract partial class Serializer
     {
         if (m_Groups.Count <= m_RecordGroupBase)
             throw new InvalidOperationException("EndGroup without a matching BeginGroup in " + RecordName);
-        m_Current = m_Groups[^1];
+        Frame outer = m_Groups[^1];
         m_Groups.RemoveAt(m_Groups.Count - 1);
+        if (m_Reading)
+            Close(outer);
+        else
+            EndWriteObject();
         m_Depth--;
     }
 
@@ -105,7 +150,7 @@ public abstract partial class Serializer
         if (!m_Reading)
         {
             if (!WriteIfNull(inKey, ioValue is null, presence))
-                m_Current.Add(inKey, Node.Object(WriteRecord(inKey, ref ioValue!)));
+                WriteRecord(inKey, inKey, ref ioValue!);
             return;
         }
 
@@ -117,29 +162,33 @@ public abstract partial class Serializer
             return;
         }
         T record = new();
-        ReadRecord(inKey, node.AsObject, ref record);
+        ReadRecord(inKey, node, ref record);
         ioValue = record;
     }
 
-    /// <summary>Writes one record into a new object node, with its version first when it has one.</summary>
-    internal ObjectNode WriteRecord<T>(string inKey, ref T ioRecord)
+    /// <summary>
+    /// Writes one record under <paramref name="inKey"/> (null in an array and at the root), with its
+    /// version first when it has one; <paramref name="inDepthKey"/> names it in a depth error.
+    /// </summary>
+    internal void WriteRecord<T>(string? inKey, string inDepthKey, ref T ioRecord)
     {
-        ObjectNode node = new(8);
-        RecordScope outer = EnterRecord(inKey, node, typeof(T).IsValueType ? typeof(T) : ioRecord!.GetType());
+        RecordScope outer = EnterRecord(inDepthKey, typeof(T).IsValueType ? typeof(T) : ioRecord!.GetType());
+        BeginWriteObject(inKey, false);
         m_Version = RecordOps<T>.GetVersion(ref ioRecord);
         if (RecordOps<T>.IsVersioned(ref ioRecord))
-            node.Add(VERSION_KEY, Node.Int(m_Version));
+            WriteValue(VERSION_KEY, Node.Int(m_Version), false);
 
         RecordOps<T>.Serialize(ref ioRecord, this);
         LeaveRecord(outer);
-        return node;
+        EndWriteObject();
     }
 
-    /// <summary>Reads one record from an object node into a freshly constructed instance.</summary>
-    internal void ReadRecord<T>(string inKey, ObjectNode inNode, ref T ioRecord)
+    /// <summary>Reads one record from a record node into a freshly constructed instance.</summary>
+    internal void ReadRecord<T>(string inKey, Node inNode, ref T ioRecord)
     {
-        RecordScope outer = EnterRecord(inKey, inNode, typeof(T));
-        if (inNode.TryGet(VERSION_KEY, out Node version))
+        RecordScope outer = EnterRecord(inKey, typeof(T));
+        Frame frame = Open(inNode);
+        if (TryRead(VERSION_KEY, out Node version))
         {
             if (version.Kind != NodeKind.Int || version.AsInt < 0 || version.AsInt > ushort.MaxValue)
                 throw new SerializerException("Invalid version in " + RecordName + ": " + version, VERSION_KEY, m_RecordType);
@@ -153,22 +202,21 @@ public abstract partial class Serializer
 
         RecordOps<T>.Serialize(ref ioRecord, this);
         LeaveRecord(outer);
+        Close(frame);
     }
 
     /// <summary>What a nested record takes over from the one around it, given back when it ends.</summary>
-    private readonly struct RecordScope(ObjectNode inCurrent, Type? inRecordType, ushort inVersion, int inGroupBase)
+    private readonly struct RecordScope(Type? inRecordType, ushort inVersion, int inGroupBase)
     {
-        public readonly ObjectNode Current = inCurrent;
         public readonly Type? RecordType = inRecordType;
         public readonly ushort Version = inVersion;
         public readonly int GroupBase = inGroupBase;
     }
 
-    private RecordScope EnterRecord(string inKey, ObjectNode inNode, Type inRecordType)
+    private RecordScope EnterRecord(string inKey, Type inRecordType)
     {
         EnterDepth(inKey);
-        var outer = new RecordScope(m_Current, m_RecordType, m_Version, m_RecordGroupBase);
-        m_Current = inNode;
+        var outer = new RecordScope(m_RecordType, m_Version, m_RecordGroupBase);
         m_RecordType = inRecordType;
         m_RecordGroupBase = m_Groups.Count;
         return outer;
@@ -178,7 +226,6 @@ public abstract partial class Serializer
     {
         if (m_Groups.Count != m_RecordGroupBase)
             throw new InvalidOperationException("BeginGroup without a matching EndGroup in " + RecordName);
-        m_Current = inOuter.Current;
         m_RecordType = inOuter.RecordType;
         m_Version = inOuter.Version;
         m_RecordGroupBase = inOuter.GroupBase;
@@ -202,7 +249,7 @@ public abstract partial class Serializer
     /// </summary>
     private Stored FindStored(string inKey, Presence inPresence, NodeKind inKind, string inExpected, out Node outNode)
     {
-        if (!m_Current.TryGet(inKey, out outNode))
+        if (!TryRead(inKey, out outNode))
         {
             if (inPresence == Presence.Required)
                 throw Missing(inKey);
@@ -221,7 +268,7 @@ public abstract partial class Serializer
         if (!inIsNull)
             return false;
         if (inPresence != Presence.Optional)
-            m_Current.Add(inKey, Node.Null);
+            WriteValue(inKey, Node.Null, false);
         return true;
     }
 

@@ -129,6 +129,57 @@ public class SerializerRoundTripTests
         Assert.Equal(1, CountOf(binary, Encoding.UTF8.GetBytes("partner")));
     }
 
+    /// <summary>Stored saves depend on this layout: header, keys in order of first use, then the root.</summary>
+    [Fact]
+    public void Binary_LaysOutKeysOnceAndValuesByTag()
+    {
+        byte[] written = Serializer.Write(new SampleStamp { Value = -3 }, SerializerFormat.Binary);
+
+        byte[] expected =
+        [
+            (byte)'O', (byte)'R', (byte)'V', (byte)'B', 1,
+            2, 8, .. "@version"u8, 5, .. "value"u8,
+            7, 2, 0, 3, 4, 1, 3, 5,
+        ];
+        Assert.Equal(expected, written);
+    }
+
+    private sealed class WideRecord : ISerializedObject
+    {
+        public int Width = 200;
+        public int[] Values = [];
+        public Dictionary<string, SampleChild> Children = new();
+        public SampleChild? Last;
+
+        public void Serialize(Serializer ioSerializer)
+        {
+            if (ioSerializer.IsReading)
+                Values = new int[Width];
+            for (int i = 0; i < Values.Length; i++)
+                ioSerializer.Serialize("k" + i, ref Values[i]);
+            ioSerializer.Map("children", ref Children);
+            ioSerializer.Object("last", ref Last);
+        }
+    }
+
+    /// <summary>Entry counts of 128 and more take more than one byte, after the entries are written.</summary>
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void RecordsAndMapsOfManyEntries_RoundTrip(SerializerFormat inFormat)
+    {
+        WideRecord wide = new() { Values = Enumerable.Range(0, 200).Select(i => i * 7 - 500).ToArray(), Last = new SampleChild { Name = "last" } };
+        for (int i = 0; i < 20000; i++)
+            wide.Children.Add("c" + i, new SampleChild { Name = "n" + i, Level = i });
+
+        WideRecord read = Serializer.Read<WideRecord>(Serializer.Write(wide, inFormat), inFormat);
+
+        Assert.Equal(wide.Values, read.Values);
+        Assert.Equal(20000, read.Children.Count);
+        Assert.Equal("n19999", read.Children["c19999"].Name);
+        Assert.Equal(19999, read.Children["c19999"].Level);
+        Assert.Equal("last", read.Last!.Name);
+    }
+
     private static int CountOf(byte[] inData, byte[] inNeedle)
     {
         int count = 0;
