@@ -89,9 +89,11 @@ public static class Program
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             Interlocked.Exchange(ref s_InputStarted, start);
+            bool wasRead = false;
             try
             {
-                if (seed.Read(current))
+                wasRead = seed.Read(current);
+                if (wasRead)
                     read++;
                 else
                     refused++;
@@ -107,6 +109,17 @@ public static class Program
             Interlocked.Exchange(ref s_InputStarted, 0);
             worstMs = Math.Max(worstMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             worstAllocated = Math.Max(worstAllocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            if (wasRead && seed.Check is not null)
+            {
+                try
+                {
+                    seed.Check(current);
+                }
+                catch (Exception e)
+                {
+                    failures.Add(failures.Count < 5 ? seed.Name + " #" + tried + " read, but: " + e.GetType().Name + ": " + e.Message : "");
+                }
+            }
             tried++;
         }
 

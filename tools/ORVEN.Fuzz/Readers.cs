@@ -16,9 +16,10 @@ namespace ORVEN.Fuzz;
 /// <summary>
 /// One valid input of a reader, and how the reader takes it: true when read, false when refused
 /// cleanly. <paramref name="Prepare"/>, when given, turns a mutated input into what is read (outside
-/// the measurement), so a container can be attacked from the inside.
+/// the measurement), so a container can be attacked from the inside. <paramref name="Check"/>, when
+/// given, runs on an input that was read (outside the measurement) and throws when what was read is unsound.
 /// </summary>
-public sealed record Seed(string Name, byte[] Data, Func<byte[], bool> Read, Func<byte[], byte[]>? Prepare = null);
+public sealed record Seed(string Name, byte[] Data, Func<byte[], bool> Read, Func<byte[], byte[]>? Prepare = null, Action<byte[]>? Check = null);
 
 /// <summary>A reader under attack: its seeds. Anything a read throws other than its clean refusal is a failure.</summary>
 public sealed record Reader(string Name, Seed[] Seeds);
@@ -79,10 +80,19 @@ public static class Readers
             }
         };
 
+    /// <summary>A record read from the input must write a binary form that reads back to the same bytes.</summary>
+    private static void ReadsBackAsWritten<T>(byte[] inData, SerializerFormat inFormat) where T : ISerializedObject, new()
+    {
+        byte[] written = Serializer.Write(Serializer.Read<T>(inData, inFormat), SerializerFormat.Binary);
+        if (!written.AsSpan().SequenceEqual(Serializer.Write(Serializer.Read<T>(written, SerializerFormat.Binary), SerializerFormat.Binary)))
+            throw new InvalidDataException("The record read does not read back as written");
+    }
+
     private static Reader SerializerReader(string inName, SerializerFormat inFormat, byte[] inGameDb, byte[] inLocale, byte[] inBank)
     {
         Seed Form<T>(string inFile, byte[] inBinary) where T : ISerializedObject, new() =>
-            new(inFile, Serializer.Write(Serializer.Read<T>(inBinary, SerializerFormat.Binary), inFormat), ReadAs<T>(inFormat));
+            new(inFile, Serializer.Write(Serializer.Read<T>(inBinary, SerializerFormat.Binary), inFormat), ReadAs<T>(inFormat),
+                Check: data => ReadsBackAsWritten<T>(data, inFormat));
         Seed[] seeds =
         [
             Form<GameDB>("gameDB.fbin", inGameDb),
@@ -102,9 +112,9 @@ public static class Readers
         return new Reader(inName,
         [
             .. seeds,
-            new("gameDB.fbin inside", inGameDb, ReadAs<GameDB>(inFormat), Compress),
-            new("en.fbin inside", inLocale, ReadAs<LocaleDB>(inFormat), Compress),
-            new("MasterBank.fbin inside", inBank, ReadAs<BankData>(inFormat), Compress),
+            new("gameDB.fbin inside", inGameDb, ReadAs<GameDB>(inFormat), Compress, data => ReadsBackAsWritten<GameDB>(data, inFormat)),
+            new("en.fbin inside", inLocale, ReadAs<LocaleDB>(inFormat), Compress, data => ReadsBackAsWritten<LocaleDB>(data, inFormat)),
+            new("MasterBank.fbin inside", inBank, ReadAs<BankData>(inFormat), Compress, data => ReadsBackAsWritten<BankData>(data, inFormat)),
         ]);
     }
 

@@ -6,13 +6,17 @@ namespace Stage.Tests.Serialization;
 
 public class SerializerHostileInputTests
 {
-    /// <summary>Reads the data; it must give a record or the one clean error, and allocate in proportion to its size.</summary>
+    /// <summary>
+    /// Reads the data; it must give a record or the one clean error, and allocate in proportion to its
+    /// size. A record read from damaged data must write a binary form that reads back to the same bytes.
+    /// </summary>
     private static void AssertReadsOrFailsCleanly(byte[] inData, string inWhat)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
+        SampleRoot? read = null;
         try
         {
-            Serializer.Read<SampleRoot>(inData);
+            read = Serializer.Read<SampleRoot>(inData);
         }
         catch (SerializerException)
         {
@@ -23,6 +27,12 @@ public class SerializerHostileInputTests
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated < 2_000_000 + inData.Length * 200L, inWhat + ": allocated " + allocated + " bytes for " + inData.Length);
+        if (read is null)
+            return;
+
+        byte[] written = Serializer.Write(read, SerializerFormat.Binary);
+        Assert.True(written.AsSpan().SequenceEqual(Serializer.Write(Serializer.Read<SampleRoot>(written), SerializerFormat.Binary)),
+            inWhat + ": the record read does not read back as written");
     }
 
     public static TheoryData<SerializerFormat> Formats => new()
