@@ -161,6 +161,38 @@ public sealed class RoutineSchedulerTests : IDisposable
         Assert.Contains(m_Log.Exceptions, l => l.Text.Contains("step failed"));
     }
 
+    /// <summary>
+    /// Within one frame's walk: a routine that throws, one that stops a later one and one that
+    /// starts a new one; every other routine still steps once, in start order, and the new one
+    /// joins at the end from the next frame on.
+    /// </summary>
+    [Fact]
+    public void AFailureAStopAndAStartInOneWalk_LeaveTheOthersOneStepEach_InOrder()
+    {
+        Routine stopped = default;
+        IEnumerator EveryFrame(string inName, Action<int>? inAtStep = null)
+        {
+            for (int i = 0; ; i++)
+            {
+                Mark(inName);
+                inAtStep?.Invoke(i);
+                yield return null;
+            }
+        }
+        Scheduler.Start(null, EveryFrame("a", i => { if (i == 1) Scheduler.Start(null, EveryFrame("new")); }));
+        Scheduler.Start(null, EveryFrame("b", i => { if (i == 1) throw new InvalidOperationException("b failed"); }));
+        Scheduler.Start(null, EveryFrame("c", i => { if (i == 1) stopped.Stop(); }));
+        stopped = Scheduler.Start(null, EveryFrame("d"));
+        Scheduler.Start(null, EveryFrame("e"));
+        m_Trace.Clear();
+
+        m_Session.Step(2);
+
+        Assert.Equal(["a@1", "new@1", "b@1", "c@1", "e@1", "a@2", "c@2", "e@2", "new@2"], m_Trace);
+        Assert.Single(m_Log.Exceptions, l => l.Text.Contains("b failed"));
+        Assert.Equal(4, Scheduler.RunningCount);
+    }
+
     // ---- waits ----
 
     [Theory]
