@@ -11,12 +11,14 @@ namespace ORVEN.Benchmarks.Stage;
 /// tweens, against a plain list of as many delegate calls doing the same per-frame work. The three
 /// counts show whether the cost per routine stays flat as the scheduler fills. The scheduler step
 /// runs the same load on a scheduler of its own (no engine, a hand-stepped clock): the routine walk
-/// alone, without the rest of the frame.
+/// alone, without the rest of the frame. Iterators by hand steps as many of the same iterators with
+/// nothing but MoveNext and Current (outside a step a tween sees no time pass): the walk's floor.
 /// </summary>
 [MemoryDiagnoser]
 public class RoutineBenchmarks
 {
     private readonly List<Action> m_Plain = new();
+    private readonly List<IEnumerator> m_ByHand = new();
     private float[] m_Values = Array.Empty<float>();
     private Engine m_Engine = null!;
     private SchedulerSession m_Session = null!;
@@ -54,6 +56,7 @@ public class RoutineBenchmarks
         {
             m_Engine.Routines.Start(null, MakeLoad(i));
             m_Session.Scheduler.Start(null, MakeLoad(i));
+            m_ByHand.Add(MakeLoad(i));
         }
         m_Engine.Loop.Step(1f / 60f);
         m_Session.Step();
@@ -79,4 +82,15 @@ public class RoutineBenchmarks
 
     [Benchmark]
     public void SchedulerStep() => m_Session.Step();
+
+    [Benchmark]
+    public int IteratorsByHand()
+    {
+        List<IEnumerator> list = m_ByHand;
+        int waiting = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].MoveNext() && list[i].Current is null)
+                waiting++;
+        return waiting;
+    }
 }
