@@ -180,6 +180,34 @@ public class SerializerRoundTripTests
         Assert.Equal("last", read.Last!.Name);
     }
 
+    /// <summary>A record that keeps another one as a text of its binary form, written and read inside its own calls.</summary>
+    private sealed class Envelope : ISerializedObject
+    {
+        public SampleRoot Inner = SampleRoot.CreateFull();
+        public string After = "after";
+
+        public void Serialize(Serializer ioSerializer)
+        {
+            string packed = ioSerializer.IsReading ? "" : Convert.ToBase64String(Serializer.Write(Inner, SerializerFormat.Binary));
+            ioSerializer.Serialize("packed", ref packed);
+            if (ioSerializer.IsReading)
+                Inner = Serializer.Read<SampleRoot>(Convert.FromBase64String(packed), SerializerFormat.Binary);
+            ioSerializer.Serialize("after", ref After);
+        }
+    }
+
+    /// <summary>Writers and readers are kept from one call to the next; one inside another's call must not share them.</summary>
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void ARecordWritingAndReadingAnotherInsideItsOwnCalls_RoundTrips(SerializerFormat inFormat)
+    {
+        Envelope read = Serializer.Read<Envelope>(Serializer.Write(new Envelope { After = "last" }, inFormat), inFormat);
+
+        AssertSameAsFull(read.Inner);
+        Assert.Equal("last", read.After);
+        Assert.Equal("last", Serializer.Clone(read).After);
+    }
+
     private static int CountOf(byte[] inData, byte[] inNeedle)
     {
         int count = 0;
