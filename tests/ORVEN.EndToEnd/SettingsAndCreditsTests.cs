@@ -16,8 +16,7 @@ namespace ORVEN.EndToEnd;
 /// <summary>
 /// The settings and the credits as a player reaches them from the title after the real start-up
 /// offline, on the compiled content: every step through the event system, the pictures kept with
-/// the results. The overlay's settings button and the title's Credits button come with their
-/// screens; here their messages open the two.
+/// the results: the overlay's settings button and the title's Credits button open the two.
 /// </summary>
 [Collection("Engine")]
 public sealed class SettingsAndCreditsTests
@@ -54,9 +53,9 @@ public sealed class SettingsAndCreditsTests
         Messenger.Require(new SceneObject("Player's eyes")).Register(Overlay.MsgInput_ShowTitle, () => titleLooks++);
         SettingsCtrl settings = DataCtrl.UserSettings!;
 
-        // The settings, as the overlay's settings button opens them.
         SettingsView panel = Loaded<SettingsView>(GameScene.SETTINGS_VIEWS);
-        SettingsView.Open();
+        Overlay overlay = SceneObject.Find(FirstScene.OVERLAY)!.Get<Overlay>()!;
+        UiDriver.Click(session, overlay.NormalGroup.Settings!);
         session.StepUntil(() => panel.IsShowing && panel.m_Animator!.GetCurrentAnimatorStateInfo(SettingsView.PANEL_LAYER).IsName(SettingsScreen.OPEN_STATE)
             && !panel.m_Animator.IsInTransition(SettingsView.PANEL_LAYER), 60, "the settings to open");
         Capture(session, "settings");
@@ -81,9 +80,9 @@ public sealed class SettingsAndCreditsTests
         session.StepUntil(() => !panel.SceneObject.ActiveSelf, 60, "the settings to close");
         Assert.True(title.IsShowing);
 
-        // The credits, as the title's Credits button opens them, in the language just chosen.
+        // The credits, in the language just chosen.
         CreditsView credits = Loaded<CreditsView>(GameScene.CREDITS_VIEWS);
-        Messenger.Root.Broadcast(CreditsView.MsgInput_Show);
+        UiDriver.Click(session, title.m_CreditsButton!);
         session.StepUntil(() => credits.m_Animator!.SceneObject.ActiveInHierarchy, 5, "the credits to open");
         session.StepSeconds(1f);
         Assert.Contains("Créditos", Texts(credits));
