@@ -159,7 +159,7 @@ public class RichText : Graphic
             c.a *= inAlpha;
             Rect local = ch.LocalBox;
             var box = new Rect(inRect.xMin + local.x, inRect.yMax - local.y - local.height * 0.85f, local.width * 0.8f, local.height * 0.7f);
-            UiRaster.Fill(inTarget, UiGeometry.Intersect(box, inClip), c);
+            PixelFont.Draw(inTarget, ch.Character, box, inClip, c);
         }
     }
 
@@ -346,50 +346,25 @@ public class RichText : Graphic
 
     private void Layout(float inWidth)
     {
-        float advance = m_FontSize * TextMetrics.ADVANCE;
-        float lineHeight = m_FontSize * TextMetrics.LINE_HEIGHT;
-        bool wrap = WordWrap && inWidth > 0f;
-        int perLine = wrap ? Math.Max(1, (int)MathF.Floor(inWidth / advance + 1e-3f)) : int.MaxValue;
-        int line = 0, column = 0, i = 0;
-        while (i < m_Characters.Count)
-        {
-            char c = m_Characters[i].Character;
-            if (c == '\n')
-            {
-                Place(i, line, column, advance, lineHeight);
-                line++;
-                column = 0;
-                i++;
-                continue;
-            }
-            // A word that does not fit the rest of the line starts the next one.
-            if (wrap && !char.IsWhiteSpace(c) && column > 0 && (i == 0 || char.IsWhiteSpace(m_Characters[i - 1].Character)))
-            {
-                int end = i;
-                while (end < m_Characters.Count && !char.IsWhiteSpace(m_Characters[end].Character))
-                    end++;
-                if (column + (end - i) > perLine)
-                {
-                    line++;
-                    column = 0;
-                }
-            }
-            if (wrap && column >= perLine)
-            {
-                line++;
-                column = 0;
-            }
-            Place(i, line, column, advance, lineHeight);
-            column++;
-            i++;
-        }
+        var layout = new Lines(this);
+        LineBreaker.Layout(ref layout, LineBreaker.PerLine(inWidth, m_FontSize, WordWrap));
     }
 
-    private void Place(int inIndex, int inLine, int inColumn, float inAdvance, float inLineHeight)
+    private readonly struct Lines(RichText inText) : LineBreaker.IText
     {
-        RichTextCharacter ch = m_Characters[inIndex];
-        ch.Line = inLine;
-        ch.LocalBox = new Rect(inColumn * inAdvance, inLine * inLineHeight, inAdvance, inLineHeight);
-        m_Characters[inIndex] = ch;
+        private readonly float m_Advance = inText.m_FontSize * TextMetrics.ADVANCE;
+        private readonly float m_LineHeight = inText.m_FontSize * TextMetrics.LINE_HEIGHT;
+
+        public int Length => inText.m_Characters.Count;
+
+        public char this[int inIndex] => inText.m_Characters[inIndex].Character;
+
+        public void Place(int inIndex, int inLine, int inColumn)
+        {
+            RichTextCharacter ch = inText.m_Characters[inIndex];
+            ch.Line = inLine;
+            ch.LocalBox = new Rect(inColumn * m_Advance, inLine * m_LineHeight, m_Advance, m_LineHeight);
+            inText.m_Characters[inIndex] = ch;
+        }
     }
 }

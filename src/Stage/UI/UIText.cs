@@ -20,27 +20,34 @@ public class UIText : Graphic
 
     public float FontSize { get; set; } = 24f;
 
-    /// <summary>For captures: one box per visible character at the fixed advance, lines from the top.</summary>
+    /// <summary>Whether lines wrap at spaces to the rect's width when drawn.</summary>
+    public bool WordWrap { get; set; } = true;
+
+    /// <summary>For captures: each visible character's glyph at the fixed advance, lines from the top.</summary>
     internal override void DrawBoxes(Rendering.Texture inTarget, Rect inRect, Rect inClip, float inAlpha)
     {
         Color c = Color * Tint;
         c.a *= inAlpha;
-        float advance = FontSize * TextMetrics.ADVANCE, line = FontSize * TextMetrics.LINE_HEIGHT;
-        int row = 0, column = 0;
-        foreach (char ch in m_Text)
+        var lines = new Lines(m_Text, inTarget, inRect, inClip, c, FontSize);
+        LineBreaker.Layout(ref lines, LineBreaker.PerLine(inRect.width, FontSize, WordWrap));
+    }
+
+    private readonly ref struct Lines(string inText, Rendering.Texture inTarget, Rect inRect, Rect inClip, Color inColor, float inFontSize) : LineBreaker.IText
+    {
+        private readonly float m_Advance = inFontSize * TextMetrics.ADVANCE;
+        private readonly float m_LineHeight = inFontSize * TextMetrics.LINE_HEIGHT;
+
+        public int Length => inText.Length;
+
+        public char this[int inIndex] => inText[inIndex];
+
+        public void Place(int inIndex, int inLine, int inColumn)
         {
-            if (ch == '\n')
-            {
-                row++;
-                column = 0;
-                continue;
-            }
-            if (!char.IsWhiteSpace(ch))
-            {
-                var box = new Rect(inRect.xMin + column * advance, inRect.yMax - (row + 1) * line, advance * 0.8f, line * 0.7f);
-                UiRaster.Fill(inTarget, UiGeometry.Intersect(box, inClip), c);
-            }
-            column++;
+            char ch = inText[inIndex];
+            if (char.IsWhiteSpace(ch))
+                return;
+            var box = new Rect(inRect.xMin + inColumn * m_Advance, inRect.yMax - (inLine + 1) * m_LineHeight, m_Advance * 0.8f, m_LineHeight * 0.7f);
+            PixelFont.Draw(inTarget, ch, box, inClip, inColor);
         }
     }
 

@@ -291,7 +291,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void Canvas_DrawsItsGraphicsAsBoxesInACapture_TintedAndClipped()
+    public void Canvas_DrawsItsGraphicsInACapture_TintedAndClipped()
     {
         Image back = UiFixture.ImageBox("Back", m_Ui.Canvas.SceneObject, 0, 0, 100, 100);
         back.Color = Color.Blue;
@@ -303,8 +303,8 @@ public sealed class WidgetTests : IDisposable
         faded.Add<Image>().Color = Color.Green;
 
         RichText label = UiFixture.Box("Label", m_Ui.Canvas.SceneObject, 100, 80, 100, 20).Add<RichText>();
-        label.FontSize = 10;
-        label.Text = "<color=#FF0000>a</color> b";
+        label.FontSize = 20;
+        label.Text = "<color=#FF0000>I</color> I";
 
         var request = Stage.Rendering.Compositor.Current.CaptureScreenAsync();
         Session.StepUntil(() => request.IsDone, 3, "the capture");
@@ -313,10 +313,12 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(Color.Blue, shot.GetPixel(5, 5));
         Assert.Equal(Color.Red, shot.GetPixel(165, 5));
         Assert.Equal(Color.Black, shot.GetPixel(180, 5));
-        // Texts draw a box per visible character, in its colour, none for spaces.
-        Assert.Equal(Color.Red, shot.GetPixel(101, 97));
-        Assert.Equal(Color.Black, shot.GetPixel(106, 97));
-        Assert.Equal(Color.White, shot.GetPixel(111, 97));
+        // Texts draw each visible character's dots in its colour, nothing for spaces: the I's top
+        // bar is lit, the corner beside its stem is not.
+        Assert.Equal(Color.Red, shot.GetPixel(103, 95));
+        Assert.Equal(Color.Black, shot.GetPixel(101, 92));
+        Assert.Equal(Color.Black, shot.GetPixel(113, 95));
+        Assert.Equal(Color.White, shot.GetPixel(123, 95));
     }
     [Fact]
     public void Image_DrawsItsSpriteStretchedOverItsRect_Tinted()
