@@ -30,6 +30,7 @@ public static class ContentRegistry
         OfficeHud.RegisterTemplates(inEngine.System<TemplateRegistry>());
         TitleScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         GameCreationScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        NewspaperScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         GameAssets.Register();
         AvatarRig.Register(inEngine.System<TemplateRegistry>());
         EffectTemplates.Register(inEngine.System<TemplateRegistry>());

@@ -19,6 +19,7 @@ public static class GameAssets
         Resources.RegisterFactory(AvatarDB.PATH, AvatarCatalogue.Build);
         Resources.RegisterFactory(IMAGE_SETTINGS_PATH, ImageSettingsAsset.Build);
         WidgetLook.Register();
+        NewspaperScreen.RegisterPictures();
     }
 
     /// <summary>The audio settings asset: the master bank from the packaged resources.</summary>

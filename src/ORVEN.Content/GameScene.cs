@@ -40,7 +40,8 @@ public static class GameScene
     public const string TOOLTIPS = "TutorialTooltipUI";
 
     /// <summary>The office's screens, in their drawing order.</summary>
-    public static readonly string[] GAME_SCREENS = [OfficeHud.HUD_VIEW, OfficeHud.NOTIFICATION_VIEW, StoreScreen.VIEW, .. StandInScreens.GAME_VIEWS, GlossaryPanels.VIEW];
+    public static readonly string[] GAME_SCREENS = [OfficeHud.HUD_VIEW, OfficeHud.NOTIFICATION_VIEW, StoreScreen.VIEW, .. StandInScreens.GAME_VIEWS,
+        NewspaperScreen.VIEW, GlossaryPanels.VIEW];
 
     public static readonly string[] TITLE_VIEW_PATHS = [TitleScreen.VIEW, GameCreationScreen.VIEW];
 

@@ -44,6 +44,8 @@ public static class ImageSettingsAsset
                 new ImageSettings.StringSpriteDictionary.Entry(LOGO_PREFIX + code, Logo(code)),
                 new ImageSettings.StringSpriteDictionary.Entry(CERTIFICATE_PREFIX + code, Seal(code)),
             }).ToArray();
+        settings.m_Articles.m_Entries = NewspaperScreen.ARTICLE_PICTURES
+            .Select(id => new ImageSettings.StringSpriteDictionary.Entry(id, NewspaperScreen.ArticlePicture(id))).ToArray();
         settings.m_NoRightAmendmentColor = new Color(0.45f, 0.45f, 0.5f);
         settings.m_EmptyUpgradeHighlightColor = new Color(1f, 1f, 1f, 0.35f);
         settings.m_SelectedUpgradeHighlightColor = new Color(1f, 0.85f, 0.2f);

@@ -132,6 +132,7 @@ public static class Program
             var boxes = new BoxPlayer(clicks);
             var login = new LoginPlayer(clicks);
             var cards = new CardPlayer(clicks);
+            var news = new NewsPlayer(clicks, inOut);
             var wall = System.Diagnostics.Stopwatch.StartNew();
             int frame = 0;
             for (; !App.QuitRequested && (inOptions.Frames is not { } max || frame < max); frame++)
@@ -141,6 +142,7 @@ public static class Program
                 login.Frame();
                 cards.Frame();
                 title.Frame();
+                news.Frame();
                 // The bus starts with the first scene's data root.
                 if (!listening && Messenger.IsInitialized())
                 {

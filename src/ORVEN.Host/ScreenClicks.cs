@@ -26,6 +26,12 @@ internal sealed class ScreenClicks(TextWriter inOut)
         inScreen.GetAllInChildren(m_Texts);
         // One line per screen: a text's own line breaks read as spaces.
         m_Out.WriteLine("[Host] " + inLabel + ": " + string.Join(" | ", m_Texts.Select(t => t.Text.Replace('\n', ' ')).Where(t => t.Length > 0)));
+        return Click(inButton);
+    }
+
+    /// <summary>Clicks the button, saying so.</summary>
+    public bool Click(Button inButton)
+    {
         UIText? label = inButton.SceneObject.GetInChildren<UIText>();
         m_Out.WriteLine("[Host] Clicked " + (label == null ? inButton.Name : label!.Text));
         // Through the event system, as any click: the event system reads the mouse next frame.

@@ -2,6 +2,10 @@ using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Frontend;
 using ORVEN.Messaging;
+using ORVEN.Core.Content;
+using ORVEN.Core.State;
+using ORVEN.Simulation;
+using ORVEN.Tests.UI;
 using ORVEN.UI.Screens;
 using Stage;
 using Stage.Prefs;
@@ -13,7 +17,7 @@ namespace ORVEN.EndToEnd;
 
 /// <summary>
 /// Whole games as the shipped game plays them offline, on the compiled content and tuning, the
-/// real curtain, box and flow, and the stand-ins of the screens not built yet: from the title
+/// real curtain, box, flow and newspaper, and the stand-ins of the screens not built yet: from the title
 /// through seven days and the ending back to the title, and a game quit and continued.
 /// </summary>
 [Collection("Engine")]
@@ -36,6 +40,12 @@ public sealed class WholeGameTests
 
         /// <summary>Maximised cards the player closed with a click.</summary>
         public int CardsClosed;
+        /// <summary>The player at the newspaper, who reads each edition for two seconds and closes it.</summary>
+        public readonly PaperReader Paper = new();
+        /// <summary>Each edition as the paper showed it when it began to close.</summary>
+        public readonly List<Edition> Editions = new();
+        /// <summary>"Closed" and "DayStart n" in the order they came.</summary>
+        public readonly List<string> Order = new();
         private NotificationData? m_Closing;
 
         /// <summary>A store folder keeps the player's files across two boots; none keeps them in memory.</summary>
@@ -46,9 +56,12 @@ public sealed class WholeGameTests
             TheGame.StartUp(Session);
             Messenger ears = Messenger.Require(new SceneObject("Player's eyes"));
             ears.Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, s => DayEnds.Add(s));
+            ears.Register(NewsView.MsgOutput_StartClose, () => Editions.Add(Edition.Of(Paper.View!)));
+            ears.Register(NewsView.MsgOutput_Closed, () => Order.Add("Closed"));
             ears.Register(DayCtrl.MsgOutput_OnDayStart, () =>
             {
                 DaysStarted.Add(GameCtrl.Session!.State!.Day);
+                Order.Add("DayStart " + GameCtrl.Session!.State!.Day);
                 // As a lost trial: the card arrives maximised and holds the day until it is closed.
                 NotificationView.Show(new NotificationData { Preview = "#1993611666", Header = "#554282722", Body = "#1559050973",
                     Negative = true, AutoMaximize = true });
@@ -70,6 +83,7 @@ public sealed class WholeGameTests
         {
             Title.Frame();
             CloseMaximisedCard();
+            Paper.Frame();
             return inCondition();
         }, 40000, inWhat);
 
@@ -128,6 +142,60 @@ public sealed class WholeGameTests
         Assert.All(days, d => Assert.Equal(d.WithoutAd + (d.AdLevel == 1 ? extra : 0), d.Clients));
         Assert.All(game.DayEnds, d => Assert.True(d.PrestigeFinal >= 0));
         Assert.Empty(game.Session.Log.Problems);
+
+    /// <summary>What one edition printed: the title keys of the shown slots of each column, and the news history then.</summary>
+    private sealed record Edition(string? Feature, List<string> Sidebar, List<string> Trials, HashSet<string> Seen)
+    {
+        public static Edition Of(NewsView inPaper)
+        {
+            static List<string> Titles(IEnumerable<NewsArticleSlot?> inSlots) =>
+                inSlots.Where(s => s != null && s.SceneObject.ActiveSelf).Select(s => s!.Title!.GetText()).ToList();
+            NewsHistory news = GameCtrl.Session!.State!.News;
+            var seen = DataCtrl.DB!.Articles.Where(a => news.HasSeenArticle(a!.ID)).Select(a => a!.ID).ToHashSet();
+            return new Edition(inPaper.MiddleColumn!.Title!.GetText(), Titles(inPaper.LeftColumn), Titles(inPaper.RightColumn), seen);
+        }
+    }
+
+    // The article whose headline key the slot shows.
+    private static NewsArticleData? ArticleTitled(string inTitle) => DataCtrl.DB!.Articles.FirstOrDefault(a => a!.Article!.Title == inTitle);
+
+    /// <summary>
+    /// Each night's paper against the day: the trial column holds the day's trials in order (or the
+    /// day's client notice without trials), the news history holds exactly the suggestions and
+    /// fillers printed so far, and the next day starts only after the paper has closed.
+    /// </summary>
+    private static void CheckEditions(Game inGame)
+    {
+        Assert.Equal(inGame.DayEnds.Count, inGame.Editions.Count);
+        var printed = new HashSet<string>();
+        for (int day = 0; day < inGame.Editions.Count; day++)
+        {
+            Edition edition = inGame.Editions[day];
+            DayStats stats = inGame.DayEnds[day];
+            Assert.Equal(day == 0 || stats.CasesWon > 0 ? "Feature_Day" + (day + 1) : "Feature_DoingPoorly", ArticleTitled(edition.Feature!)!.ID);
+            Assert.Equal(stats.AdLevel > 0 ? 3 : 2, edition.Sidebar.Count);
+            List<string> expected = stats.Trials.Count == 0
+                ? [DataCtrl.DB!.GetArticle(stats.CasesDeferred > stats.CasesRagedNoSeat + stats.CasesRagedPatience
+                    ? "Misc_ComeBackTomorrow" : "Misc_RageOut")!.Article!.Title!]
+                : stats.Trials.Take(NewspaperScreen.TRIAL_SLOTS).Select(TrialTitle).ToList();
+            Assert.Equal(expected, edition.Trials);
+            foreach (string title in edition.Sidebar.Take(2))
+                printed.Add(ArticleTitled(title)!.ID);
+            Assert.Equal(printed.Order(), edition.Seen.Order());
+        }
+        for (int day = 1; day < inGame.DaysStarted.Count; day++)
+        {
+            int start = inGame.Order.IndexOf("DayStart " + inGame.DaysStarted[day]);
+            Assert.Equal("Closed", inGame.Order[start - 1]);
+        }
+    }
+
+    private static string TrialTitle(TrialResults inTrial)
+    {
+        CaseData trialCase = inTrial.Client!.Case!;
+        ArticleData? article = inTrial.Firm == FirmID.Rival ? trialCase.RivalArticle
+            : inTrial.Win == WinState.WonWithRight ? trialCase.WinArticle : trialCase.LoseArticle;
+        return article?.Title ?? string.Empty;
     }
 
     [Theory]
@@ -143,6 +211,8 @@ public sealed class WholeGameTests
         Assert.Equal([0, 1, 2, 3, 4, 5, 6], game.DayEnds.Select(d => d.DayIndex));
         Assert.Equal([0, 1, 2, 3, 4, 5, 6], game.DaysStarted);
         Assert.Equal(7, game.CardsClosed);
+        Assert.Equal(7, game.Paper.Closed);
+        CheckEditions(game);
         Assert.Equal(Enumerable.Range(1, 7).Select(d => (d, d < 7 ? SaveLocation.UpgradesScreen : SaveLocation.Ending, inMode)), game.SavedAfterEachDay);
         Assert.Equal(6, game.Heard.Count(h => h == "StoreView::Open"));
         Assert.Equal(["FlowCtrl::OnEndingBegin", "FlowCtrl::OnUnloadCompleted"], game.Heard.Where(h => h.StartsWith("FlowCtrl", StringComparison.Ordinal)));

@@ -101,26 +101,6 @@ public sealed class StandInScreenTests
     }
 
     [Fact]
-    public void Newspaper_AdvancesTheDayAtItsClose_AndClosesFourSecondsLater()
-    {
-        using var office = new Office();
-        NewsViewStandIn news = office.StandIn<NewsViewStandIn>();
-        Routine open = Routine.Start(NewsView.Open());
-        office.Session.Step(2);
-        Assert.True(news.IsShowing);
-
-        office.StepUntilHeard("FlowCtrl::OnNextDay", 200);
-        Assert.Equal("atDesk", GameCtrl.Camera!.TargetID);
-        Assert.Equal(MusicCtrl.Song.None, GameCtrl.Music!.CurrentSong);
-        office.Session.StepUntil(() => !open.IsRunning, 100, "the newspaper to close");
-
-        Assert.Equal(["FlowCtrl::OnNextDay", "NewsView::StartClose", "NewsView::Closed"],
-            office.Heard.Select(h => h.Name).Where(n => n.StartsWith("NewsView", StringComparison.Ordinal) || n.StartsWith("FlowCtrl", StringComparison.Ordinal)));
-        Assert.InRange(office.FrameOf("NewsView::Closed") - office.FrameOf("FlowCtrl::OnNextDay"), office.Frames(4f), office.Frames(4f) + 2);
-        Assert.Equal("officeView", GameCtrl.Camera.TargetID);
-    }
-
-    [Fact]
     public void Ending_ScoresAndCompletesTheGame_ThenReturnsToTitle()
     {
         using var office = new Office();

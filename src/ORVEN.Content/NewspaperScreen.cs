@@ -1,0 +1,295 @@
+using System.Numerics;
+using ORVEN.Core.Content;
+using ORVEN.Text;
+using ORVEN.UI.Screens;
+using Stage;
+using Stage.Animation;
+using Stage.Assets;
+using Stage.Rendering;
+using Stage.Templates;
+using Stage.UI;
+
+namespace ORVEN.Content;
+
+/// <summary>
+/// The newspaper as the game shows it (view <see cref="VIEW"/>): a full-screen page of newsprint
+/// over a dimmed office with the masthead and the close button, the sidebar at the left (the
+/// upgrade suggestion with its badge, the filler story and the advertisement, framed by the layout
+/// of the day's advertising level), the feature with its picture in the middle, and the trials at
+/// the right, each with its amendment badge and a fold control that shows the whole story. The
+/// page follows its animator's "On" through <see cref="StateVisibility"/>; the paper's object
+/// itself stays active, so it hears the end of the day while hidden.
+/// <para>Also the placeholder pictures: one packaged picture per feature (loaded by the paper when it
+/// writes the edition) and the image settings' pictures of the other articles with a picture.</para>
+/// </summary>
+public static class NewspaperScreen
+{
+    public const string VIEW = "UI/Game/NewsView";
+    public const string CLOSED_STATE = "Newspaper_off";
+    public const string OPEN_STATE = "Newspaper_on";
+
+    /// <summary>Seconds of the page's opening and closing transitions.</summary>
+    public const float TRANSITION_SECONDS = 0.3f;
+
+    public const int SIDEBAR_SLOTS = 3;
+    public const int TRIAL_SLOTS = 4;
+
+    /// <summary>Sidebar layouts, one per advertising level from 0 (none) to 3.</summary>
+    public const int AD_LAYOUTS = 4;
+
+    /// <summary>The features of the content, each with a packaged picture.</summary>
+    public static readonly string[] FEATURES =
+        ["Feature_Day1", "Feature_Day2", "Feature_Day3", "Feature_Day4", "Feature_Day5", "Feature_Day6", "Feature_Day7", "Feature_DoingPoorly"];
+
+    /// <summary>The other articles with a picture, found in the image settings.</summary>
+    public static readonly string[] ARTICLE_PICTURES =
+        ["Ad_Variant0", "Ad_Variant1", "Ad_Variant2", "Upgrade_Lawyers", "Upgrade_AllUpgraded", "Upgrade_Patience", "Upgrade_Seats", "Upgrade_Desk"];
+
+    public static readonly Color NEWSPRINT = new(0.95f, 0.93f, 0.86f);
+    public static readonly Color RULE = new(0.35f, 0.33f, 0.30f);
+    private static readonly Color INK = new(0.12f, 0.12f, 0.12f);
+    private static readonly Color[] AD_FRAMES = [new(0.6f, 0.6f, 0.6f), new(0.20f, 0.40f, 0.75f), new(0.85f, 0.55f, 0.10f), new(0.75f, 0.16f, 0.14f)];
+
+    public static AnimatorGraph Graph() =>
+        new AnimatorGraphBuilder("Newspaper")
+            .Bool(AnimatorGraphBuilder.ON)
+            .Layer("Base Layer")
+            .State(CLOSED_STATE, TRANSITION_SECONDS)
+            .State(OPEN_STATE, TRANSITION_SECONDS)
+            .Script(CLOSED_STATE, new StateVisibility.Show(false))
+            .Script(OPEN_STATE, new StateVisibility.Show(true))
+            .Transition(CLOSED_STATE, OPEN_STATE,
+                t => t.When(AnimatorConditionMode.If, AnimatorGraphBuilder.ON).WithDuration(TRANSITION_SECONDS))
+            .Transition(OPEN_STATE, CLOSED_STATE,
+                t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON).WithDuration(TRANSITION_SECONDS))
+            .Build();
+
+    public static void RegisterTemplates(TemplateRegistry inTemplates) =>
+        inTemplates.Register(VIEW, new ObjectTemplate(VIEW, root => Build(root), inRectTransform: true));
+
+    /// <summary>The feature pictures as packaged resources, built on their first load in an engine.</summary>
+    public static void RegisterPictures()
+    {
+        for (int i = 0; i < FEATURES.Length; i++)
+        {
+            string id = FEATURES[i];
+            int day = i + 1;
+            Resources.RegisterFactory(NewsView.FEATURE_PICTURES + id, () => FeaturePicture(id, day < FEATURES.Length ? day : 0));
+        }
+    }
+
+    public static NewsView Build(SceneObject inRoot)
+    {
+        using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
+        inRoot.RectTransform!.Stretch();
+        inRoot.Add<Canvas>();
+        inRoot.Add<GraphicRaycaster>();
+        Animator animator = inRoot.Add<Animator>();
+        animator.Graph = Graph();
+        SceneObject page = UiRects.Stretched("Page", inRoot);
+        inRoot.Add<StateVisibility>().m_Part = page;
+        page.SetActive(false);
+        // The office shows dimmed around the paper, which takes the pointer from it.
+        page.Add<Image>().Color = PanelLook.DIM;
+        SceneObject paper = UiRects.Placed("Paper", page, new Vector2(0.5f, 0.5f), new Vector2(1840f, 1040f));
+        paper.Add<Image>().Color = NEWSPRINT;
+
+        NewsView view = inRoot.Add<NewsView>();
+        view.m_Animator = animator;
+        Text("Masthead", paper, new Vector2(0.5f, 0.94f), new Vector2(1000f, 80f), 64f, "$(UI/News/Masthead)");
+        Text("Motto", paper, new Vector2(0.5f, 0.885f), new Vector2(1000f, 30f), 22f, "$(UI/News/Motto)");
+        Rule("Rule", paper, new Vector2(0.5f, 0.86f), new Vector2(1780f, 4f));
+        view.m_CloseButton = PanelLook.PlacedButton("Close", paper, new Vector2(0.91f, 0.94f), PanelLook.NO, "$(UI/News/Close)", 220f);
+
+        Sidebar(paper, view);
+        view.m_MiddleColumn = Feature(paper);
+        Rule("LeftRule", paper, new Vector2(0.29f, 0.43f), new Vector2(3f, 820f));
+        Rule("RightRule", paper, new Vector2(0.71f, 0.43f), new Vector2(3f, 820f));
+        var trials = new NewsArticleSlot?[TRIAL_SLOTS];
+        for (int i = 0; i < TRIAL_SLOTS; i++)
+            trials[i] = Trial(paper, i);
+        view.m_RightColumn = trials;
+        return view;
+    }
+
+    private static void Sidebar(SceneObject inPaper, NewsView inView)
+    {
+        SceneObject column = UiRects.Placed("LeftColumn", inPaper, new Vector2(0.145f, 0.43f), new Vector2(500f, 820f));
+        // Each level frames the sidebar its own way; the frames stand behind the articles.
+        var layouts = new SceneObject?[AD_LAYOUTS];
+        for (int level = 0; level < AD_LAYOUTS; level++)
+            layouts[level] = AdLayout(column, level);
+        inView.m_AdArticleGroups = layouts;
+
+        var slots = new NewsArticleSlot?[SIDEBAR_SLOTS];
+        for (int i = 0; i < SIDEBAR_SLOTS; i++)
+        {
+            SceneObject o = UiRects.Placed("Sidebar" + i, column, new Vector2(0.5f, 1f - (i + 0.5f) / SIDEBAR_SLOTS), new Vector2(480f, 260f));
+            NewsArticleSlot slot = o.Add<NewsArticleSlot>();
+            slot.m_Image = Picture(o, new Vector2(0.2f, 0.62f), new Vector2(150f, 110f));
+            slot.m_Title = Text("Title", o, new Vector2(0.66f, 0.8f), new Vector2(300f, 40f), 28f);
+            slot.m_Subtitle = Text("Subtitle", o, new Vector2(0.66f, 0.6f), new Vector2(300f, 30f), 20f);
+            slot.m_Text = [Text("Text", o, new Vector2(0.5f, 0.2f), new Vector2(460f, 90f), 18f)];
+            slots[i] = slot;
+        }
+        inView.m_LeftColumn = slots;
+
+        // The upgrade badge on the suggestion's picture.
+        SceneObject badge = UiRects.Placed("SuggestionBadge", slots[0]!.SceneObject, new Vector2(0.2f, 0.62f), new Vector2(90f, 90f));
+        inView.m_SuggestionArticleGroup = badge;
+        inView.m_SuggestionArticleBackground = badge.Add<Image>();
+        inView.m_SuggestionArticleBackground.RaycastTarget = false;
+        inView.m_SuggestionArticleIcon = UiRects.Placed("Icon", badge, new Vector2(0.5f, 0.5f), new Vector2(70f, 70f)).Add<Image>();
+        inView.m_SuggestionArticleIcon.RaycastTarget = false;
+        badge.SetActive(false);
+    }
+
+    // Level 0 rules off the foot of the sidebar; an advertisement gets a border that grows bolder with its level.
+    private static SceneObject AdLayout(SceneObject inColumn, int inLevel)
+    {
+        SceneObject layout = UiRects.Stretched("AdLayout" + inLevel, inColumn);
+        if (inLevel == 0)
+        {
+            Rule("Foot", layout, new Vector2(0.5f, 0.3f), new Vector2(440f, 3f));
+        }
+        else
+        {
+            SceneObject frame = UiRects.Placed("Frame", layout, new Vector2(0.5f, 0.5f / SIDEBAR_SLOTS), new Vector2(490f, 270f));
+            Image border = frame.Add<Image>();
+            border.Color = AD_FRAMES[inLevel];
+            border.RaycastTarget = false;
+            int inset = 2 + 3 * inLevel;
+            Image inner = UiRects.Placed("Inner", frame, new Vector2(0.5f, 0.5f), new Vector2(490f - 2 * inset, 270f - 2 * inset)).Add<Image>();
+            inner.Color = NEWSPRINT;
+            inner.RaycastTarget = false;
+        }
+        layout.SetActive(false);
+        return layout;
+    }
+
+    private static NewsArticleSlot Feature(SceneObject inPaper)
+    {
+        SceneObject o = UiRects.Placed("MiddleColumn", inPaper, new Vector2(0.5f, 0.43f), new Vector2(760f, 820f));
+        NewsArticleSlot slot = o.Add<NewsArticleSlot>();
+        slot.m_Title = Text("Title", o, new Vector2(0.5f, 0.93f), new Vector2(740f, 70f), 46f);
+        slot.m_Subtitle = Text("Subtitle", o, new Vector2(0.5f, 0.85f), new Vector2(740f, 40f), 26f);
+        slot.m_Image = Picture(o, new Vector2(0.5f, 0.56f), new Vector2(640f, 400f));
+        slot.m_Text = [Text("Text", o, new Vector2(0.5f, 0.16f), new Vector2(740f, 200f), 22f)];
+        return slot;
+    }
+
+    // Folded, a trial shows its headline and subtitle; unfolded, its story in the subtitle's place.
+    private static NewsArticleSlot Trial(SceneObject inPaper, int inIndex)
+    {
+        const float HEIGHT = 205f;
+        SceneObject o = UiRects.Placed("Trial" + inIndex, inPaper, new Vector2(0.855f, 0.82f), new Vector2(500f, HEIGHT), new Vector2(0f, -inIndex * HEIGHT));
+        NewsArticleSlot slot = o.Add<NewsArticleSlot>();
+
+        SceneObject badge = UiRects.Placed("Amendment", o, new Vector2(0.1f, 0.7f), new Vector2(80f, 80f));
+        slot.m_AmendmentGroup = badge;
+        Image ring = badge.Add<Image>();
+        ring.Sprite = Badge();
+        ring.RaycastTarget = false;
+        slot.m_AmendmentColor = ring;
+        RichText number = UiRects.Placed("Number", badge, new Vector2(0.5f, -0.35f), new Vector2(90f, 50f)).Add<RichText>();
+        number.RaycastTarget = false;
+        slot.m_AmendmentText = number;
+        slot.m_DefaultAmendmentTextSize = 30;
+        slot.m_NoRightAmendmentTextSize = 40;
+
+        slot.m_Title = Text("Title", o, new Vector2(0.58f, 0.8f), new Vector2(400f, 40f), 26f);
+        LocalizedText subtitle = Text("Subtitle", o, new Vector2(0.58f, 0.5f), new Vector2(400f, 60f), 20f);
+        slot.m_Subtitle = subtitle;
+        LocalizedText text = Text("Text", o, new Vector2(0.58f, 0.45f), new Vector2(400f, 110f), 18f);
+        text.SceneObject.SetActive(false);
+        slot.m_Text = [text];
+
+        Button expand = PanelLook.FacedButton(UiRects.Placed("Expand", o, new Vector2(0.93f, 0.15f), new Vector2(60f, 44f)), RULE);
+        Image arrow = UiRects.Placed("Arrow", expand.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(32f, 20f)).Add<Image>();
+        arrow.Sprite = Arrow();
+        arrow.RaycastTarget = false;
+        slot.m_ExpandButton = expand;
+        slot.m_ExpandArrow = arrow.Transform;
+        slot.m_ExpandControllers = [expand.SceneObject];
+        slot.m_ExpandedActivate = [text.SceneObject];
+        slot.m_ExpandedDeactivate = [subtitle.SceneObject];
+        // Authored folded, as the slot expects.
+        slot.m_Expanded = false;
+        Rule("Rule", o, new Vector2(0.5f, 0f), new Vector2(480f, 2f));
+        return slot;
+    }
+
+    private static LocalizedText Text(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize, float inFontSize, string? inText = null)
+    {
+        LocalizedText label = PanelLook.Label(inName, inParent, inAnchor, inSize, inFontSize, inText);
+        label.Get<UIText>()!.Color = INK;
+        return label;
+    }
+
+    private static Image Picture(SceneObject inParent, Vector2 inAnchor, Vector2 inSize)
+    {
+        Image image = UiRects.Placed("Picture", inParent, inAnchor, inSize).Add<Image>();
+        image.RaycastTarget = false;
+        image.SceneObject.SetActive(false);
+        return image;
+    }
+
+    private static void Rule(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize)
+    {
+        Image rule = UiRects.Placed(inName, inParent, inAnchor, inSize).Add<Image>();
+        rule.Color = RULE;
+        rule.RaycastTarget = false;
+    }
+
+    // ---- pictures ----
+
+    /// <summary>A courthouse under the sky, the day's number on its pediment (none for the poor day, under grey clouds).</summary>
+    private static Sprite FeaturePicture(string inID, int inDay)
+    {
+        bool poorly = inDay == 0;
+        Color sky = poorly ? new Color(0.55f, 0.57f, 0.62f) : new Color(0.55f, 0.75f, 0.95f);
+        Color stone = new(0.88f, 0.86f, 0.80f);
+        var drawing = new Drawing(64, 40).Rect(0, 0, 64, 40, sky).Rect(0, 0, 64, 6, new Color(0.45f, 0.6f, 0.35f));
+        drawing.Rect(14, 6, 50, 9, Drawing.Shade(stone, 0.8f));
+        for (int x = 16; x < 48; x += 6)
+            drawing.Rect(x, 9, x + 3, 24, stone);
+        drawing.Rect(14, 24, 50, 27, Drawing.Shade(stone, 0.8f));
+        for (int y = 27; y < 35; y++)
+            drawing.Rect(14 + (y - 27) * 2, y, 50 - (y - 27) * 2, y + 1, stone);
+        if (poorly)
+            drawing.Ellipse(12f, 34f, 9f, 4f, new Color(0.4f, 0.4f, 0.45f)).Ellipse(52f, 33f, 10f, 4f, new Color(0.4f, 0.4f, 0.45f));
+        else
+            drawing.Ellipse(56f, 34f, 4f, 4f, new Color(1f, 0.85f, 0.3f)).Number(32 - Drawing.NumberWidth(inDay) / 2, 28, inDay, INK);
+        return drawing.ToSprite(inID);
+    }
+
+    /// <summary>The image settings' picture of an article that is not a feature: a megaphone for an advertisement, a star for a suggestion.</summary>
+    internal static Sprite ArticlePicture(string inID)
+    {
+        Color ground = inID.StartsWith("Ad_", StringComparison.Ordinal) ? new Color(0.98f, 0.85f, 0.45f) : new Color(0.80f, 0.88f, 0.80f);
+        var drawing = new Drawing(40, 30).Rect(0, 0, 40, 30, ground).Frame(0, 0, 40, 30, Drawing.Shade(ground, 0.6f));
+        if (inID.StartsWith("Ad_", StringComparison.Ordinal))
+        {
+            // A megaphone, its mouth wider with each variant.
+            int variant = inID[^1] - '0';
+            drawing.Rect(8, 12, 14, 18, INK);
+            for (int x = 14; x < 30; x++)
+            {
+                int half = 3 + (x - 14) * (2 + variant) / 8;
+                drawing.Rect(x, 15 - half, x + 1, 15 + half, Drawing.Shade(AD_FRAMES[1 + variant % 3], 1f));
+            }
+        }
+        else
+        {
+            // A star for the suggestion.
+            drawing.Ellipse(20f, 15f, 9f, 9f, new Color(0.85f, 0.55f, 0.10f)).Rect(18, 6, 22, 24, Color.White).Rect(11, 13, 29, 17, Color.White);
+        }
+        return drawing.ToSprite(inID);
+    }
+
+    private static Sprite Badge() =>
+        new Drawing(24, 24).Ellipse(11.5f, 11.5f, 11.5f, 11.5f, Color.White).Ring(11.5f, 11.5f, 11.5f, 9.5f, new Color(0.9f, 0.9f, 0.9f))
+            .ToSprite("NewsAmendmentBadge");
+
+    private static Sprite Arrow() => new Drawing(16, 10).Chevron(8, 8, 6, Color.White).ToSprite("NewsFoldArrow");
+}
