@@ -142,6 +142,7 @@ public sealed class WholeGameTests
         Assert.All(days, d => Assert.Equal(d.WithoutAd + (d.AdLevel == 1 ? extra : 0), d.Clients));
         Assert.All(game.DayEnds, d => Assert.True(d.PrestigeFinal >= 0));
         Assert.Empty(game.Session.Log.Problems);
+    }
 
     /// <summary>What one edition printed: the title keys of the shown slots of each column, and the news history then.</summary>
     private sealed record Edition(string? Feature, List<string> Sidebar, List<string> Trials, HashSet<string> Seen)
