@@ -127,12 +127,12 @@ public static class Program
             ContentRegistry.LoadFirstScene(engine);
             // The player shops between days; hires and upgrades are told by the report.
             StorePlayer.Add().Report = inText => report?.Say(inText);
+            NewsPlayer.Add().Report = inText => report?.Say(inText);
             bool listening = false;
             var clicks = new ScreenClicks(inOut);
             var boxes = new BoxPlayer(clicks);
             var login = new LoginPlayer(clicks);
             var cards = new CardPlayer(clicks);
-            var news = new NewsPlayer(clicks, inOut);
             var wall = System.Diagnostics.Stopwatch.StartNew();
             int frame = 0;
             for (; !App.QuitRequested && (inOptions.Frames is not { } max || frame < max); frame++)
@@ -142,7 +142,6 @@ public static class Program
                 login.Frame();
                 cards.Frame();
                 title.Frame();
-                news.Frame();
                 // The bus starts with the first scene's data root.
                 if (!listening && Messenger.IsInitialized())
                 {

@@ -19,6 +19,8 @@ internal static class TheGame
         AsyncOperation first = ContentRegistry.LoadFirstScene(inSession.Engine);
         // The player who shops between days, so a game's store closes.
         StorePlayer.Add();
+        // The player who reads the newspaper each night and closes it.
+        NewsPlayer.Add();
         inSession.StepUntil(() => first.IsDone, 5, "the first scene");
         Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
         inSession.StepUntil(() => preloader.IsFinished, 900, "the start-up");

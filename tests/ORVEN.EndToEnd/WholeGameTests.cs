@@ -5,7 +5,6 @@ using ORVEN.Messaging;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
 using ORVEN.Simulation;
-using ORVEN.Tests.UI;
 using ORVEN.UI.Screens;
 using Stage;
 using Stage.Prefs;
@@ -40,8 +39,6 @@ public sealed class WholeGameTests
 
         /// <summary>Maximised cards the player closed with a click.</summary>
         public int CardsClosed;
-        /// <summary>The player at the newspaper, who reads each edition for two seconds and closes it.</summary>
-        public readonly PaperReader Paper = new();
         /// <summary>Each edition as the paper showed it when it began to close.</summary>
         public readonly List<Edition> Editions = new();
         /// <summary>"Closed" and "DayStart n" in the order they came.</summary>
@@ -56,7 +53,7 @@ public sealed class WholeGameTests
             TheGame.StartUp(Session);
             Messenger ears = Messenger.Require(new SceneObject("Player's eyes"));
             ears.Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, s => DayEnds.Add(s));
-            ears.Register(NewsView.MsgOutput_StartClose, () => Editions.Add(Edition.Of(Paper.View!)));
+            ears.Register(NewsView.MsgOutput_StartClose, () => Editions.Add(Edition.Of(NewsPlayer.Current!.View!)));
             ears.Register(NewsView.MsgOutput_Closed, () => Order.Add("Closed"));
             ears.Register(DayCtrl.MsgOutput_OnDayStart, () =>
             {
@@ -83,7 +80,6 @@ public sealed class WholeGameTests
         {
             Title.Frame();
             CloseMaximisedCard();
-            Paper.Frame();
             return inCondition();
         }, 40000, inWhat);
 
@@ -212,7 +208,7 @@ public sealed class WholeGameTests
         Assert.Equal([0, 1, 2, 3, 4, 5, 6], game.DayEnds.Select(d => d.DayIndex));
         Assert.Equal([0, 1, 2, 3, 4, 5, 6], game.DaysStarted);
         Assert.Equal(7, game.CardsClosed);
-        Assert.Equal(7, game.Paper.Closed);
+        Assert.Equal(7, NewsPlayer.Current!.Closed);
         CheckEditions(game);
         Assert.Equal(Enumerable.Range(1, 7).Select(d => (d, d < 7 ? SaveLocation.UpgradesScreen : SaveLocation.Ending, inMode)), game.SavedAfterEachDay);
         Assert.Equal(6, game.Heard.Count(h => h == "StoreView::Open"));

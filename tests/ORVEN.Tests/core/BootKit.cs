@@ -73,6 +73,8 @@ internal sealed class BootKit : IDisposable
         AsyncOperation load = ContentRegistry.LoadFirstScene(Session.Engine);
         // The player who shops between days, so a game's store closes.
         StorePlayer.Add();
+        // The player who reads the newspaper each night and closes it.
+        NewsPlayer.Add();
         Session.StepUntil(() => load.IsDone, 5, "the first scene");
         Listen();
     }

@@ -5,7 +5,6 @@ using ORVEN.Host;
 using ORVEN.Messaging;
 using ORVEN.Online;
 using ORVEN.UI;
-using ORVEN.Tests.UI;
 using ORVEN.UI.Screens;
 using Stage;
 using Stage.Testing;
@@ -14,7 +13,7 @@ namespace ORVEN.Tests.Core;
 
 /// <summary>
 /// The real start-up to the title (offline, or as the confirmed "player"), the game scene's flow,
-/// world and stand-ins, the player at the newspaper, short days in the compiled tuning (a second per client, one second left
+/// world and stand-ins, short days in the compiled tuning (a second per client, one second left
 /// over), and the player at the title, who takes <see cref="Choices"/> in turn and then stays.
 /// Everything the flow and the screens announce is recorded with its frame.
 /// </summary>
@@ -31,9 +30,6 @@ internal sealed class FlowKit : IDisposable
     /// <summary>The player at the title and in the wizard, clicking through the event system.</summary>
     public readonly TitlePlayer Title = new();
 
-    /// <summary>The player at the newspaper, who reads each edition and closes it.</summary>
-    public readonly PaperReader Paper = new();
-
     /// <summary>How often the title asked the player.</summary>
     public int TitleVisits => Title.Visits;
 
@@ -46,11 +42,7 @@ internal sealed class FlowKit : IDisposable
         config.m_TutorialSpawnInterval = 1f;
         config.m_LeftOverTimeAfterSpawn = 1f;
         Title.Decide = _ => Choices.Count > 0 ? Choices.Dequeue() : TitlePlayer.Choice.Stay;
-        Boot.AlsoPlays = () =>
-        {
-            Title.Frame();
-            Paper.Frame();
-        };
+        Boot.AlsoPlays = Title.Frame;
         Listen();
     }
 
