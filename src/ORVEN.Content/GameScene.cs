@@ -45,6 +45,19 @@ public static class GameScene
 
     public static readonly string[] TITLE_VIEW_PATHS = [TitleScreen.VIEW, GameCreationScreen.VIEW];
 
+    /// <summary>The office's screen with the component, once the office's views are loaded; none before.</summary>
+    public static T? FindGameView<T>() where T : Component
+    {
+        SceneObject? views = SceneObject.Find(GAME_VIEWS);
+        ViewLoader? loader = views == null ? null : views!.Get<ViewLoader>();
+        if (loader == null || !loader!.IsLoaded)
+            return null;
+        foreach (SceneObject? view in loader.Groups[0].LoadedViews)
+            if (view != null && view!.Get<T>() is { } found)
+                return found;
+        return null;
+    }
+
     public static void Build(Scene inScene)
     {
         ViewShell.Add(TITLE_VIEWS, ViewLoader.LoadMode.AtCreation, TITLE_VIEW_PATHS);

@@ -1,4 +1,3 @@
-using ORVEN.Core;
 using ORVEN.UI.Screens;
 using Stage;
 using Stage.Input;
@@ -29,7 +28,7 @@ public sealed class NewsPlayer : SceneComponent
     public int Closed { get; private set; }
 
     /// <summary>The paper of the office's views, once they are loaded.</summary>
-    public NewsView? View => m_View != null ? m_View : m_View = FindView();
+    public NewsView? View => m_View != null ? m_View : m_View = GameScene.FindGameView<NewsView>();
 
     /// <summary>The player kept across scenes, when one was added.</summary>
     public static NewsPlayer? Current => SceneObject.Find(NAME) is { } player ? player.Get<NewsPlayer>() : null;
@@ -81,17 +80,5 @@ public sealed class NewsPlayer : SceneComponent
             || text.Text.Length == 0)
             return;
         inReport("Newspaper, " + inColumn + ": " + text.Text);
-    }
-
-    private static NewsView? FindView()
-    {
-        SceneObject? views = SceneObject.Find(GameScene.GAME_VIEWS);
-        ViewLoader? loader = views == null ? null : views!.Get<ViewLoader>();
-        if (loader == null || !loader!.IsLoaded)
-            return null;
-        foreach (SceneObject? view in loader.Groups[0].LoadedViews)
-            if (view != null && view!.Get<NewsView>() is { } found)
-                return found;
-        return null;
     }
 }

@@ -96,8 +96,9 @@ public static class NewspaperScreen
 
         NewsView view = inRoot.Add<NewsView>();
         view.m_Animator = animator;
-        Text("Masthead", paper, new Vector2(0.5f, 0.94f), new Vector2(1000f, 80f), 64f, "$(UI/News/Masthead)");
-        Text("Motto", paper, new Vector2(0.5f, 0.885f), new Vector2(1000f, 30f), 22f, "$(UI/News/Motto)");
+        // Left of the masthead stand the overlay's buttons in their newspaper places.
+        Text("Masthead", paper, new Vector2(0.56f, 0.94f), new Vector2(760f, 80f), 64f, "$(UI/News/Masthead)");
+        Text("Motto", paper, new Vector2(0.56f, 0.885f), new Vector2(760f, 30f), 22f, "$(UI/News/Motto)");
         Rule("Rule", paper, new Vector2(0.5f, 0.86f), new Vector2(1780f, 4f));
         view.m_CloseButton = PanelLook.PlacedButton("Close", paper, new Vector2(0.91f, 0.94f), PanelLook.NO, "$(UI/News/Close)", 220f);
 
@@ -126,20 +127,20 @@ public static class NewspaperScreen
         {
             SceneObject o = UiRects.Placed("Sidebar" + i, column, new Vector2(0.5f, 1f - (i + 0.5f) / SIDEBAR_SLOTS), new Vector2(480f, 260f));
             NewsArticleSlot slot = o.Add<NewsArticleSlot>();
-            slot.m_Image = Picture(o, new Vector2(0.2f, 0.62f), new Vector2(150f, 110f));
-            slot.m_Title = Text("Title", o, new Vector2(0.66f, 0.8f), new Vector2(300f, 40f), 28f);
-            slot.m_Subtitle = Text("Subtitle", o, new Vector2(0.66f, 0.6f), new Vector2(300f, 30f), 20f);
+            slot.m_Image = Picture(o, new Vector2(0.2f, 0.66f), new Vector2(150f, 110f));
+            slot.m_Title = Text("Title", o, new Vector2(0.66f, 0.8f), new Vector2(300f, 70f), 26f);
+            slot.m_Subtitle = Text("Subtitle", o, new Vector2(0.66f, 0.52f), new Vector2(300f, 40f), 18f);
             slot.m_Text = [Text("Text", o, new Vector2(0.5f, 0.2f), new Vector2(460f, 90f), 18f)];
             slots[i] = slot;
         }
         inView.m_LeftColumn = slots;
 
         // The upgrade badge on the suggestion's picture.
-        SceneObject badge = UiRects.Placed("SuggestionBadge", slots[0]!.SceneObject, new Vector2(0.2f, 0.62f), new Vector2(90f, 90f));
+        SceneObject badge = UiRects.Placed("SuggestionBadge", slots[0]!.SceneObject, new Vector2(0.2f, 0.66f), new Vector2(64f, 64f), new Vector2(55f, -40f));
         inView.m_SuggestionArticleGroup = badge;
         inView.m_SuggestionArticleBackground = badge.Add<Image>();
         inView.m_SuggestionArticleBackground.RaycastTarget = false;
-        inView.m_SuggestionArticleIcon = UiRects.Placed("Icon", badge, new Vector2(0.5f, 0.5f), new Vector2(70f, 70f)).Add<Image>();
+        inView.m_SuggestionArticleIcon = UiRects.Placed("Icon", badge, new Vector2(0.5f, 0.5f), new Vector2(48f, 48f)).Add<Image>();
         inView.m_SuggestionArticleIcon.RaycastTarget = false;
         badge.SetActive(false);
     }
@@ -181,8 +182,8 @@ public static class NewspaperScreen
     // Folded, a trial shows its headline and subtitle; unfolded, its story in the subtitle's place.
     private static NewsArticleSlot Trial(SceneObject inPaper, int inIndex)
     {
-        const float HEIGHT = 205f;
-        SceneObject o = UiRects.Placed("Trial" + inIndex, inPaper, new Vector2(0.855f, 0.82f), new Vector2(500f, HEIGHT), new Vector2(0f, -inIndex * HEIGHT));
+        const float HEIGHT = 200f;
+        SceneObject o = UiRects.Placed("Trial" + inIndex, inPaper, new Vector2(0.855f, 0.765f), new Vector2(500f, HEIGHT), new Vector2(0f, -inIndex * HEIGHT));
         NewsArticleSlot slot = o.Add<NewsArticleSlot>();
 
         SceneObject badge = UiRects.Placed("Amendment", o, new Vector2(0.1f, 0.7f), new Vector2(80f, 80f));
@@ -191,16 +192,16 @@ public static class NewspaperScreen
         ring.Sprite = Badge();
         ring.RaycastTarget = false;
         slot.m_AmendmentColor = ring;
-        RichText number = UiRects.Placed("Number", badge, new Vector2(0.5f, -0.35f), new Vector2(90f, 50f)).Add<RichText>();
+        RichText number = UiRects.Placed("Number", badge, new Vector2(0.5f, 0.5f), new Vector2(56f, 44f)).Add<RichText>();
         number.RaycastTarget = false;
         slot.m_AmendmentText = number;
         slot.m_DefaultAmendmentTextSize = 30;
         slot.m_NoRightAmendmentTextSize = 40;
 
-        slot.m_Title = Text("Title", o, new Vector2(0.58f, 0.8f), new Vector2(400f, 40f), 26f);
-        LocalizedText subtitle = Text("Subtitle", o, new Vector2(0.58f, 0.5f), new Vector2(400f, 60f), 20f);
+        slot.m_Title = Text("Title", o, new Vector2(0.58f, 0.8f), new Vector2(400f, 70f), 24f);
+        LocalizedText subtitle = Text("Subtitle", o, new Vector2(0.58f, 0.5f), new Vector2(400f, 50f), 18f);
         slot.m_Subtitle = subtitle;
-        LocalizedText text = Text("Text", o, new Vector2(0.58f, 0.45f), new Vector2(400f, 110f), 18f);
+        LocalizedText text = Text("Text", o, new Vector2(0.58f, 0.4f), new Vector2(400f, 90f), 18f);
         text.SceneObject.SetActive(false);
         slot.m_Text = [text];
 
@@ -287,9 +288,9 @@ public static class NewspaperScreen
         return drawing.ToSprite(inID);
     }
 
+    // A white ring, tinted by the amendment's colour; its number stands inside in the same colour.
     private static Sprite Badge() =>
-        new Drawing(24, 24).Ellipse(11.5f, 11.5f, 11.5f, 11.5f, Color.White).Ring(11.5f, 11.5f, 11.5f, 9.5f, new Color(0.9f, 0.9f, 0.9f))
-            .ToSprite("NewsAmendmentBadge");
+        new Drawing(24, 24).Ring(11.5f, 11.5f, 11.5f, 9.5f, Color.White).ToSprite("NewsAmendmentBadge");
 
     private static Sprite Arrow() => new Drawing(16, 10).Chevron(8, 8, 6, Color.White).ToSprite("NewsFoldArrow");
 }

@@ -58,7 +58,7 @@ public sealed class StorePlayer : SceneComponent
 
     protected override void OnAfterFrame()
     {
-        StoreView? store = m_Store != null ? m_Store : m_Store = FindStore();
+        StoreView? store = m_Store != null ? m_Store : m_Store = GameScene.FindGameView<StoreView>();
         if (store == null)
             return;
         if (!store!.IsShowing)
@@ -72,18 +72,6 @@ public sealed class StorePlayer : SceneComponent
             return;
         m_Wait = CLICK_FRAMES;
         Act(store);
-    }
-
-    private static StoreView? FindStore()
-    {
-        SceneObject? views = SceneObject.Find(GameScene.GAME_VIEWS);
-        ViewLoader? loader = views == null ? null : views!.Get<ViewLoader>();
-        if (loader == null || !loader!.IsLoaded)
-            return null;
-        foreach (SceneObject? view in loader.Groups[0].LoadedViews)
-            if (view != null && view!.Get<StoreView>() is { } found)
-                return found;
-        return null;
     }
 
     private void Act(StoreView inStore)

@@ -1,5 +1,4 @@
 using ORVEN.Content;
-using ORVEN.Core;
 using ORVEN.UI.Screens;
 using Stage;
 
@@ -20,7 +19,7 @@ internal sealed class CardPlayer(ScreenClicks inClicks)
     /// <summary>Looks at the cards after a frame.</summary>
     public void Frame()
     {
-        NotificationView? view = m_View ??= FindView();
+        NotificationView? view = m_View ??= GameScene.FindGameView<NotificationView>();
         if (view == null)
             return;
         foreach (NotificationSlot card in view.ActiveNotifications)
@@ -39,17 +38,5 @@ internal sealed class CardPlayer(ScreenClicks inClicks)
                 m_Answered = request;
             return;
         }
-    }
-
-    private static NotificationView? FindView()
-    {
-        SceneObject? views = SceneObject.Find(GameScene.GAME_VIEWS);
-        ViewLoader? loader = views == null ? null : views!.Get<ViewLoader>();
-        if (loader == null || !loader!.IsLoaded)
-            return null;
-        foreach (SceneObject? view in loader.Groups[0].LoadedViews)
-            if (view != null && view!.Get<NotificationView>() is { } found)
-                return found;
-        return null;
     }
 }
