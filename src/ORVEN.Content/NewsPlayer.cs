@@ -31,7 +31,14 @@ public sealed class NewsPlayer : SceneComponent
     public NewsView? View => m_View != null ? m_View : m_View = GameScene.FindGameView<NewsView>();
 
     /// <summary>The player kept across scenes, when one was added.</summary>
-    public static NewsPlayer? Current => SceneObject.Find(NAME) is { } player ? player.Get<NewsPlayer>() : null;
+    public static NewsPlayer? Current
+    {
+        get
+        {
+            SceneObject? player = SceneObject.Find(NAME);
+            return player == null ? null : player!.Get<NewsPlayer>();
+        }
+    }
 
     /// <summary>A player kept across scenes.</summary>
     public static NewsPlayer Add()
@@ -44,7 +51,9 @@ public sealed class NewsPlayer : SceneComponent
     protected override void OnAfterFrame()
     {
         NewsView? view = View;
-        if (view == null || !view!.IsShowing || !view.IsPageShown || view.CloseButton is not { } close || !close.SceneObject.ActiveInHierarchy)
+        Button? close = view == null ? null : view!.CloseButton;
+        // The close button stands on the page, which shows once the paper's animator has opened it.
+        if (view == null || !view!.IsShowing || !view.IsPageShown || close == null || !close!.SceneObject.ActiveInHierarchy)
         {
             m_ShownAt = -1f;
             m_Clicked = false;
@@ -76,8 +85,10 @@ public sealed class NewsPlayer : SceneComponent
 
     private static void Headline(Action<string> inReport, string inColumn, NewsArticleSlot? inSlot)
     {
-        if (inSlot == null || !inSlot!.SceneObject.ActiveInHierarchy || inSlot.Title is not { } title || title.Get<UIText>() is not { } text
-            || text.Text.Length == 0)
+        if (inSlot == null || !inSlot!.SceneObject.ActiveInHierarchy || inSlot.Title == null)
+            return;
+        UIText? text = inSlot.Title!.Get<UIText>();
+        if (text == null || text!.Text.Length == 0)
             return;
         inReport("Newspaper, " + inColumn + ": " + text.Text);
     }

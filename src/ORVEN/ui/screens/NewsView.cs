@@ -135,7 +135,7 @@ public sealed partial class NewsView : View
 
     public IReadOnlyList<NewsArticleSlot?> RightColumn => m_RightColumn;
 
-    /// <summary>Whether the page is drawn (its animator has left the closed look).</summary>
+    /// <summary>Whether the paper's animator is told to show the page.</summary>
     public bool IsPageShown => m_Animator != null && m_Animator!.GetBool(ANIM_ON);
 
     protected override bool IsInitialized() => m_Animator!.IsInitialized;
@@ -296,9 +296,23 @@ public sealed partial class NewsView : View
         yield return GenerateTrials(inStats);
     }
 
-    private static SaveState? Save => GameCtrl.Session is { } session ? session.State : null;
+    private static SaveState? Save
+    {
+        get
+        {
+            SessionCtrl? session = GameCtrl.Session;
+            return session == null ? null : session!.State;
+        }
+    }
 
-    private static GameDB? Database => GameCtrl.Session is { } session ? session.DB : null;
+    private static GameDB? Database
+    {
+        get
+        {
+            SessionCtrl? session = GameCtrl.Session;
+            return session == null ? null : session!.DB;
+        }
+    }
 
     private IEnumerator GenerateFeature(DayStats inStats)
     {
