@@ -53,8 +53,11 @@ public static class GameScene
         if (loader == null || !loader!.IsLoaded)
             return null;
         foreach (SceneObject? view in loader.Groups[0].LoadedViews)
-            if (view != null && view!.Get<T>() is { } found)
+        {
+            T? found = view == null ? null : view!.Get<T>();
+            if (found != null)
                 return found;
+        }
         return null;
     }
 

@@ -97,7 +97,7 @@ public sealed partial class NewsView : View
     private Routine m_OpenRoutine;
     private Routine m_ShowHideRoutine;
     private Routine m_LoadingRoutine;
-    private List<NewsArticleData>? m_FillerArticles;
+    internal List<NewsArticleData>? m_FillerArticles;
     private Sprite? m_ArticleSprite;
     private bool m_WorldHidden;
     private bool m_Occluded;

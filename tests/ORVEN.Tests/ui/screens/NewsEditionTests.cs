@@ -1,5 +1,6 @@
 using ORVEN.Core;
 using ORVEN.Core.Content;
+using ORVEN.Messaging;
 using ORVEN.Simulation;
 using ORVEN.UI.Screens;
 using Stage;
@@ -256,6 +257,30 @@ public sealed class NewsEditionTests
         Assert.Equal(all.Skip(1).Order(), printed.Skip(1).Take(all.Length - 1).Order());
         Assert.Equal(all.Order(), printed.Skip(all.Length).Order());
         Assert.All(all, id => Assert.True(kit.Game.News.HasSeenArticle(id)));
+    }
+
+    [Fact]
+    public void ALoadedGame_StopsTheEditionBeingWritten_AndDropsTheFillersLeft()
+    {
+        using var kit = new NewsKit();
+        kit.Write(kit.Stats(inDay: 1));
+        Assert.NotNull(kit.Paper.m_FillerArticles);
+        Assert.NotEmpty(kit.Paper.m_FillerArticles!);
+        List<NewsArticleData> before = kit.Paper.m_FillerArticles!;
+        DayStats stats = kit.Stats(inDay: 2);
+        stats.ProcessTrialResult(NewsKit.Trial(kit.Case(true), WinState.WonWithRight));
+        Messenger.Root.Broadcast(DayCtrl.MsgOutput_OnDayEnd, stats);
+        kit.Session.Step(2);
+        Assert.True(kit.Paper.IsWriting);
+
+        Messenger.Root.Broadcast(WorldCtrl.MsgInput_RefreshWorld);
+
+        Assert.False(kit.Paper.IsWriting);
+        Assert.Null(kit.Paper.m_FillerArticles);
+        Assert.Empty(before);
+        kit.Session.Step(10);
+        // The trial column is still yesterday's notice.
+        Assert.Equal("Misc_RageOut", kit.ShownId(kit.Paper.RightColumn[0]));
     }
 
     [Fact]
