@@ -66,14 +66,29 @@ public static class AudioBankCompiler
         if (root is not JsonObject)
             throw new InvalidDataException(inSourceName + ": the bank must be a JSON object.");
         Resolve(root);
+        BankData bank;
         try
         {
-            return Serializer.Read<BankData>(Encoding.UTF8.GetBytes(root.ToJsonString()), SerializerFormat.JSON);
+            bank = Serializer.Read<BankData>(Encoding.UTF8.GetBytes(root.ToJsonString()), SerializerFormat.JSON);
         }
         catch (SerializerException exception)
         {
             throw new InvalidDataException(inSourceName + ": " + exception.Message, exception);
         }
+        // The game refuses a bank with a repeated id as a whole, so say which one here.
+        RefuseRepeats(bank.Samples, "sample", inSourceName);
+        RefuseRepeats(bank.Buses, "bus", inSourceName);
+        RefuseRepeats(bank.Events, "event", inSourceName);
+        RefuseRepeats(bank.Params, "parameter", inSourceName);
+        return bank;
+    }
+
+    private static void RefuseRepeats(ResourceData[] inResources, string inKind, string inSourceName)
+    {
+        var seen = new HashSet<int>();
+        foreach (ResourceData resource in inResources)
+            if (!seen.Add(resource.ID))
+                throw new InvalidDataException(inSourceName + ": the " + inKind + " id " + resource.ID + " (" + resource.Path + ") is declared twice.");
     }
 
     private static void Resolve(JsonNode? inNode)

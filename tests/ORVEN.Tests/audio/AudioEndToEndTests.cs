@@ -99,5 +99,10 @@ public sealed class AudioEndToEndTests : IDisposable
 
         Assert.Equal(Hash32.Of("bus://nowhere"), bank.Events[0].BusId);
         Assert.Throws<InvalidDataException>(() => AudioBankCompiler.Read("[1, 2]"));
+
+        const string EVENT = """{ "@version": 3, "id": 5, "busId": "bus://ui", "spatial": { "enabled": false }, "variants": [], "maxVoices": -1, "stateChanges": [], "realtimeCurves": [] }""";
+        var repeated = Assert.Throws<InvalidDataException>(() => AudioBankCompiler.Read(
+            """{ "@version": 1, "path": "bank://", "buses": [], "samples": [], "params": [], "events": [ """ + EVENT + ", " + EVENT + " ] }"));
+        Assert.Contains("event id 5", repeated.Message);
     }
 }
