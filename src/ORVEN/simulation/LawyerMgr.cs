@@ -303,7 +303,8 @@ public sealed partial class LawyerMgr : LoadableBehavior
             yield return s_WorkCheckInterval;
     }
 
-    private bool AnyLawyerWorking()
+    /// <summary>Whether a lawyer of the office is busy with a case.</summary>
+    public bool AnyLawyerWorking()
     {
         foreach (LawyerCtrl lawyer in m_ActiveLawyers)
             if (lawyer != null && !lawyer.IsAvailable)

@@ -10,6 +10,9 @@ public partial class RightsRoundupView
 {
     public static readonly MsgType MsgInput_Open = MsgType.Declare("RightsRoundupView::Open").Force().RequireListener();
 
+    /// <summary>The roundup is shown.</summary>
+    public static readonly MsgType MsgOutput_OnOpened = MsgType.Declare("RightsRoundupView::Opened");
+
     /// <summary>The roundup has closed, or had nothing to show.</summary>
     public static readonly MsgType MsgOutput_OnClosed = MsgType.Declare("RightsRoundupView::Closed");
 
