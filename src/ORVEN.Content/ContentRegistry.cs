@@ -24,6 +24,7 @@ public static class ContentRegistry
         StandInScreens.RegisterTemplates(inEngine.System<TemplateRegistry>());
         SettingsScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         StoreScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        TutorialScreens.RegisterTemplates(inEngine.System<TemplateRegistry>());
         CreditsScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         GlossaryPanels.RegisterTemplates(inEngine.System<TemplateRegistry>());
         HelpPage.RegisterTemplates(inEngine.System<TemplateRegistry>());

@@ -1,3 +1,4 @@
+using System.Numerics;
 using ORVEN.Core;
 using ORVEN.Frontend;
 using ORVEN.World;
@@ -9,14 +10,15 @@ namespace ORVEN.Content;
 /// <summary>
 /// The game scene: a view loader that builds the title views (the title menu and the new-game
 /// wizard) when the scene is created, and one that builds the game views when the office world
-/// asks (the office's screens, the store among them, and stand-ins of those not built yet), the
+/// asks (the office's screens, the store and the tutorial's prompt, speech and tooltips among
+/// them, and stand-ins of those not built yet), the
 /// game flow, the office world (no objects of its own until the office is built), the session,
 /// the working day (in the World layer, so the day's time stops with it) and the music, the camera rig (the title screen's view
 /// until the office asks for its own), the title controller with the title objects (background,
 /// podium, the wizard's world half) and its intro, the credits over the title and the settings
-/// over everything a player plays in, the tutorial and voice-over controllers and the tutorial's
-/// tooltip host (null objects until those are built, the intro's part played by its stand-in),
-/// the overlay that dims the game while the day is paused, and the connection-failure screens,
+/// over everything a player plays in, the tutorial controller with the point its intro walks the
+/// player to, the voice-over controller (a null object until it is built; the intro's part played
+/// by its stand-in), the overlay that dims the game while the day is paused, and the connection-failure screens,
 /// which the title and the game's end open.
 /// <para>The game views are the office's screens on the interface camera (a linked label needs a
 /// camera canvas) and, in a group of its own above them, the full-screen help page.</para>
@@ -37,11 +39,14 @@ public static class GameScene
     public const string WORLD = "WorldCtrl";
     public const string TITLE = "TitleCtrl";
     public const string INTRO = "IntroCtrl";
-    public const string TOOLTIPS = "TutorialTooltipUI";
+    public const string TUTORIAL_WALK_TARGET = "PlayerEntranceWalkTarget";
+
+    /// <summary>Where the player walks in the day-0 intro: a floor cell a few steps inside the entrance door.</summary>
+    public static readonly Vector3 PLAYER_ENTRANCE_WALK_TARGET = new(-5.25f, 0f, -2.25f);
 
     /// <summary>The office's screens, in their drawing order.</summary>
     public static readonly string[] GAME_SCREENS = [OfficeHud.HUD_VIEW, OfficeHud.NOTIFICATION_VIEW, StoreScreen.VIEW, .. StandInScreens.GAME_VIEWS,
-        NewspaperScreen.VIEW, GlossaryPanels.VIEW];
+        NewspaperScreen.VIEW, GlossaryPanels.VIEW, .. TutorialScreens.VIEWS];
 
     public static readonly string[] TITLE_VIEW_PATHS = [TitleScreen.VIEW, GameCreationScreen.VIEW];
 
@@ -84,8 +89,10 @@ public static class GameScene
         titleCtrl.m_Intro = intro.Add<IntroCtrl>();
         TitleScreen.BuildScene(titleCtrl);
         intro.Add<IntroStandIn>();
-        new SceneObject(TUTORIAL).Add<TutorialCtrl>();
-        new SceneObject(TOOLTIPS).Add<TutorialTooltipUI>();
+        var tutorial = new SceneObject(TUTORIAL);
+        var walkTarget = new SceneObject(TUTORIAL_WALK_TARGET, tutorial);
+        walkTarget.Transform.Position = PLAYER_ENTRANCE_WALK_TARGET;
+        tutorial.Add<TutorialCtrl>().m_PlayerEntranceWalkTarget = walkTarget.Transform;
         new SceneObject(VOICEOVER).Add<VoiceoverCtrl>();
         PausedOverlay.Add(camera.UICamera!);
     }

@@ -1,0 +1,172 @@
+using System.Numerics;
+using ORVEN.Frontend;
+using ORVEN.Text;
+using ORVEN.UI.Framework;
+using Stage;
+using Stage.Animation;
+using Stage.Rendering;
+using Stage.Templates;
+using Stage.UI;
+
+namespace ORVEN.Content;
+
+/// <summary>
+/// The tutorial's part of the office's interface: the yes/no prompt (a small panel in the panel
+/// look over the partner's bubble), the partner's speech host with its bubble, and the five tooltip
+/// bubbles, each a face with a text and an okay button placed by what it points at. The prompt and
+/// the bubbles show their faces with their animators' states, so hidden they take no pointer.
+/// </summary>
+public static class TutorialScreens
+{
+    public const string PROMPT_VIEW = "UI/Game/TutorialPrompt";
+    public const string SPEECH_VIEW = "UI/Game/TutorialSpeechUI";
+    public const string TOOLTIP_VIEW = "UI/Game/TutorialTooltipUI";
+
+    public const string PROMPT_OFF = "TutorialPrompt_off";
+    public const string PROMPT_ON = "TutorialPrompt_on";
+    public const string TOOLTIP_OFF = "Tooltip_off";
+    public const string TOOLTIP_ON = "Tooltip_on";
+    public const string TOOLTIP_ON_HORIZONTAL = "Tooltip_on_horizontal";
+
+    /// <summary>Over the partner's bubble, below the settings.</summary>
+    public const int PROMPT_SORTING_ORDER = 125;
+
+    /// <summary>Over the game's screens, below the partner's bubble.</summary>
+    public const int TOOLTIP_SORTING_ORDER = 110;
+
+    public static readonly string[] VIEWS = [SPEECH_VIEW, PROMPT_VIEW, TOOLTIP_VIEW];
+
+    private static readonly Vector2 PROMPT_SIZE = new(760f, 300f);
+    private static readonly Vector2 TOOLTIP_SIZE = new(520f, 200f);
+    private static readonly Color TOOLTIP_FACE = new(1f, 0.96f, 0.78f);
+
+    public static void RegisterTemplates(TemplateRegistry inTemplates)
+    {
+        inTemplates.Register(PROMPT_VIEW, new ObjectTemplate(PROMPT_VIEW, root => BuildPrompt(root), inRectTransform: true));
+        inTemplates.Register(SPEECH_VIEW, new ObjectTemplate(SPEECH_VIEW, root => BuildSpeech(root), inRectTransform: true));
+        inTemplates.Register(TOOLTIP_VIEW, new ObjectTemplate(TOOLTIP_VIEW, root => BuildTooltips(root), inRectTransform: true));
+    }
+
+    public static AnimatorGraph PromptGraph() =>
+        new AnimatorGraphBuilder("TutorialPrompt")
+            .Bool(AnimatorGraphBuilder.ON)
+            .Layer("Base Layer")
+            .State(PROMPT_OFF, PanelLook.TRANSITION_SECONDS)
+            .State(PROMPT_ON, PanelLook.TRANSITION_SECONDS)
+            .Script(PROMPT_OFF, new StateVisibility.Show(false))
+            .Script(PROMPT_ON, new StateVisibility.Show(true))
+            .Transition(PROMPT_OFF, PROMPT_ON, t => t.When(AnimatorConditionMode.If, AnimatorGraphBuilder.ON).WithDuration(PanelLook.TRANSITION_SECONDS))
+            .Transition(PROMPT_ON, PROMPT_OFF, t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON).WithDuration(PanelLook.TRANSITION_SECONDS))
+            .Build();
+
+    /// <summary>"On" 1 opens a bubble upright, 2 sideways, 0 closes it.</summary>
+    public static AnimatorGraph TooltipGraph() =>
+        new AnimatorGraphBuilder("TooltipBubble")
+            .Int(AnimatorGraphBuilder.ON)
+            .Layer("Base Layer")
+            .State(TOOLTIP_OFF, 0.2f)
+            .State(TOOLTIP_ON, 0.2f)
+            .State(TOOLTIP_ON_HORIZONTAL, 0.2f)
+            .Script(TOOLTIP_OFF, new StateVisibility.Show(false))
+            .Script(TOOLTIP_ON, new StateVisibility.Show(true))
+            .Script(TOOLTIP_ON_HORIZONTAL, new StateVisibility.Show(true))
+            .Transition(TOOLTIP_OFF, TOOLTIP_ON, t => t.When(AnimatorConditionMode.Equals, AnimatorGraphBuilder.ON, 1f))
+            .Transition(TOOLTIP_OFF, TOOLTIP_ON_HORIZONTAL, t => t.When(AnimatorConditionMode.Equals, AnimatorGraphBuilder.ON, 2f))
+            .Transition(TOOLTIP_ON, TOOLTIP_OFF, t => t.When(AnimatorConditionMode.Equals, AnimatorGraphBuilder.ON, 0f))
+            .Transition(TOOLTIP_ON_HORIZONTAL, TOOLTIP_OFF, t => t.When(AnimatorConditionMode.Equals, AnimatorGraphBuilder.ON, 0f))
+            .Build();
+
+    /// <summary>The prompt on a rect root: the question and the yes and no buttons.</summary>
+    public static TutorialPrompt BuildPrompt(SceneObject inRoot)
+    {
+        using (Lifecycle.Suspend())
+        {
+            inRoot.RectTransform!.Stretch();
+            inRoot.Add<Canvas>().SortingOrder = PROMPT_SORTING_ORDER;
+            inRoot.Add<GraphicRaycaster>();
+            Animator animator = inRoot.Add<Animator>();
+            animator.Graph = PromptGraph();
+            SceneObject face = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PROMPT_SIZE, new Vector2(0f, 120f));
+            face.Add<Image>().Color = PanelLook.PANEL;
+            inRoot.Add<StateVisibility>().m_Part = face;
+            PanelLook.Label("Question", face, new Vector2(0.5f, 0.72f), new Vector2(680f, 110f), 34f, "$(UI/Tutorial/Prompt)");
+            Button yes = PanelLook.PlacedButton("YesButton", face, new Vector2(0.3f, 0.25f), PanelLook.YES, "$(UI/Tutorial/Yes)");
+            Button no = PanelLook.PlacedButton("NoButton", face, new Vector2(0.7f, 0.25f), PanelLook.NO, "$(UI/Tutorial/No)");
+
+            TutorialPrompt prompt = inRoot.Add<TutorialPrompt>();
+            prompt.m_Animator = animator;
+            prompt.m_YesButton = yes;
+            prompt.m_NoButton = no;
+            face.SetActive(false);
+            return prompt;
+        }
+    }
+
+    /// <summary>The speech host on a rect root, with the partner's bubble under it.</summary>
+    public static TutorialSpeechUI BuildSpeech(SceneObject inRoot)
+    {
+        using (Lifecycle.Suspend())
+        {
+            inRoot.RectTransform!.Stretch();
+            var bubbleRoot = new SceneObject("PartnerBubble", inRoot, inRectTransform: true);
+            bubbleRoot.RectTransform!.Stretch();
+            SpeechBubble bubble = PartnerBubble.Build(bubbleRoot);
+            TutorialSpeechUI speech = inRoot.Add<TutorialSpeechUI>();
+            speech.m_PartnerBubble = bubble;
+            return speech;
+        }
+    }
+
+    /// <summary>The tooltip host on a rect root with its five bubbles and the suggestion's three pictures.</summary>
+    public static TutorialTooltipUI BuildTooltips(SceneObject inRoot)
+    {
+        using (Lifecycle.Suspend())
+        {
+            inRoot.RectTransform!.Stretch();
+            inRoot.Add<Canvas>().SortingOrder = TOOLTIP_SORTING_ORDER;
+            inRoot.Add<GraphicRaycaster>();
+            TutorialTooltipUI tooltips = inRoot.Add<TutorialTooltipUI>();
+            // Beside the HUD's tools at the top right, over the hiring cards, by the help button at
+            // the bottom right, over the store's tabs, and next to the case analyzer's pull tab.
+            tooltips.m_TeamReviewBubble = Bubble("TeamReview", inRoot, new Vector2(0.82f, 0.8f), false, "$(UI/Tutorial/Tooltip/TeamReview)", out _);
+            tooltips.m_LawyerStatsBubble = Bubble("LawyerStats", inRoot, new Vector2(0.5f, 0.62f), false, "$(UI/Tutorial/Tooltip/LawyerStats)", out _);
+            tooltips.m_HelpRefBubble = Bubble("HelpReference", inRoot, new Vector2(0.86f, 0.2f), true, "$(UI/Tutorial/Tooltip/HelpReference)", out _);
+            tooltips.m_UpgradeSuggestion = Bubble("UpgradeSuggestion", inRoot, new Vector2(0.5f, 0.78f), false, null, out SceneObject suggestionFace);
+            tooltips.m_CaseAnalyzer = Bubble("CaseAnalyzer", inRoot, new Vector2(0.22f, 0.5f), true, "$(UI/Tutorial/Tooltip/CaseAnalyzer)", out _);
+            tooltips.m_UpgradeSuggestionText = suggestionFace.GetInChildren<LocalizedText>(true);
+            tooltips.m_UpgradeSuggestionLawyers = Picture("Lawyers", suggestionFace, new Color(0.35f, 0.45f, 0.75f));
+            tooltips.m_UpgradeSuggestionOffice = Picture("Office", suggestionFace, new Color(0.45f, 0.65f, 0.4f));
+            tooltips.m_UpgradeSuggestionAds = Picture("Ads", suggestionFace, new Color(0.8f, 0.5f, 0.3f));
+            return tooltips;
+        }
+    }
+
+    private static TooltipBubble Bubble(string inName, SceneObject inParent, Vector2 inAnchor, bool inbHorizontal, string? inText,
+        out SceneObject outFace)
+    {
+        SceneObject root = UiRects.Placed(inName, inParent, inAnchor, TOOLTIP_SIZE);
+        Animator animator = root.Add<Animator>();
+        animator.Graph = TooltipGraph();
+        outFace = UiRects.Stretched("Face", root);
+        outFace.Add<Image>().Color = TOOLTIP_FACE;
+        root.Add<StateVisibility>().m_Part = outFace;
+        PanelLook.Label("Text", outFace, new Vector2(0.6f, 0.62f), new Vector2(360f, 110f), 24f, inText);
+        Button okay = PanelLook.PlacedButton("OkayButton", outFace, new Vector2(0.75f, 0.18f), PanelLook.OKAY, "$(UI/Speech/Okay)", 160f);
+        TooltipBubble bubble = root.Add<TooltipBubble>();
+        bubble.m_Animator = animator;
+        bubble.m_IsHorizontal = inbHorizontal;
+        bubble.m_AdvanceButtons = [okay];
+        outFace.SetActive(false);
+        return bubble;
+    }
+
+    private static SceneObject Picture(string inName, SceneObject inFace, Color inColor)
+    {
+        SceneObject picture = UiRects.Placed(inName, inFace, new Vector2(0.15f, 0.55f), new Vector2(110f, 110f));
+        Image image = picture.Add<Image>();
+        image.Color = inColor;
+        image.RaycastTarget = false;
+        picture.SetActive(false);
+        return picture;
+    }
+}
