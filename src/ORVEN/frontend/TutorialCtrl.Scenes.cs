@@ -150,15 +150,22 @@ public sealed partial class TutorialCtrl
         yield return Routine.WaitSeconds(0.5f);
         m_Messenger.Broadcast(MsgOutput_OpenDoors);
         yield return Routine.WaitSeconds(0.8f);
-        // Listening before the walk starts: a short walk still ends the wait.
-        IEnumerator walkedIn = Armed(m_Messenger.WaitFor(PlayerCtrl.MsgOutput_IntroWalkedIntoOffice));
+        // Listening before the walk starts: a short walk still ends the wait. An office without the
+        // player's character has nobody to wait for.
+        WorldCtrl? world = GameCtrl.World;
+        IEnumerator? walkedIn = world != null && world!.Player != null
+            ? Armed(m_Messenger.WaitFor(PlayerCtrl.MsgOutput_IntroWalkedIntoOffice))
+            : null;
         m_Messenger.Broadcast(MsgOutput_PlayerWalkTo, m_PlayerEntranceWalkTarget != null ? m_PlayerEntranceWalkTarget.Position : Transform.Position);
         yield return Routine.WaitSeconds(0.4f);
         m_Messenger.Broadcast(MsgOutput_CloseDoors);
         MusicCtrl? music = GameCtrl.Music;
         if (music != null)
             music!.Play(MusicCtrl.Song.Day1, 1f);
-        yield return Routine.All(walkedIn, RunIntro_CameraWork());
+        if (walkedIn is not null)
+            yield return Routine.All(walkedIn, RunIntro_CameraWork());
+        else
+            yield return RunIntro_CameraWork();
         yield return Routine.WaitSeconds(0.5f);
         // A decline switches the tutorial off inside the prompt, which stops this routine there.
         yield return RunIntro_DisplayPrompt();

@@ -89,7 +89,7 @@ public sealed partial class TutorialCtrl : SceneComponent
     private Messenger m_Messenger;
     private bool m_TutorialEnabled;
     private Routine m_TutorialRoutine;
-    private LawyerData? m_PartnerLawyer;
+    internal LawyerData? m_PartnerLawyer;
     private MsgTable m_EventTable = null!;
     private readonly List<IEnumerator> m_QueuedTutorials = new();
 
