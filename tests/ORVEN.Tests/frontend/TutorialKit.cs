@@ -121,6 +121,7 @@ internal sealed class TutorialKit : IDisposable
     /// <summary>Clicks through every line shown until the speech host is quiet.</summary>
     public void ReadAll(int inMaxFrames = 400)
     {
+        Session.StepUntil(() => Speech.IsTalking, inMaxFrames, "the partner's speech");
         int frames = 0;
         while (Speech.IsTalking && frames < inMaxFrames)
         {
