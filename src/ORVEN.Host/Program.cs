@@ -133,6 +133,7 @@ public static class Program
             var boxes = new BoxPlayer(clicks);
             var login = new LoginPlayer(clicks);
             var cards = new CardPlayer(clicks);
+            var tutorial = new TutorialPlayer(clicks);
             var wall = System.Diagnostics.Stopwatch.StartNew();
             int frame = 0;
             for (; !App.QuitRequested && (inOptions.Frames is not { } max || frame < max); frame++)
@@ -142,6 +143,7 @@ public static class Program
                 login.Frame();
                 cards.Frame();
                 title.Frame();
+                tutorial.Frame();
                 // The bus starts with the first scene's data root.
                 if (!listening && Messenger.IsInitialized())
                 {

@@ -1,10 +1,12 @@
 using System.Security.Cryptography;
 using ORVEN.Content;
 using ORVEN.Core;
+using ORVEN.Frontend;
 using ORVEN.Messaging;
 using ORVEN.Online;
 using ORVEN.Tests.UI;
 using ORVEN.UI;
+using ORVEN.UI.Framework;
 using Stage;
 using Stage.Analytics;
 using Stage.Prefs;
@@ -100,6 +102,13 @@ internal sealed class BootKit : IDisposable
     /// <summary>What the player does each time the login screen opens; by default goes on without an account.</summary>
     public Action<BootKit, LoginView> AtLogin { get; set; } = static (kit, view) => kit.Click(view.m_MobileButtonCancel!);
 
+    /// <summary>What the player answers the tutorial's prompt with; yes unless set.</summary>
+    public bool TutorialAnswer { get; set; } = true;
+
+    /// <summary>How often the player answered the tutorial's prompt and pressed a line of the partner's speech.</summary>
+    public int TutorialAnswers { get; private set; }
+    public int SpeechLinesRead { get; private set; }
+
     /// <summary>How many message boxes the player answered.</summary>
     public int BoxesAnswered { get; private set; }
 
@@ -179,6 +188,8 @@ internal sealed class BootKit : IDisposable
             BoxesAnswered++;
             return;
         }
+        if (PlayTutorial())
+            return;
         AlsoPlays?.Invoke();
         if (m_LoginView == null)
         {
@@ -196,6 +207,34 @@ internal sealed class BootKit : IDisposable
             return;
         m_LoginAnswered = true;
         AtLogin(this, m_LoginView);
+    }
+
+    // The tutorial's prompt once it has opened, and each line of the partner's that waits for a press.
+    private bool PlayTutorial()
+    {
+        SceneObject? promptObject = SceneObject.Find(TutorialScreens.PROMPT_VIEW);
+        TutorialPrompt? prompt = promptObject == null ? null : promptObject!.Get<TutorialPrompt>();
+        if (prompt != null && prompt!.IsShowing && prompt.m_YesButton!.SceneObject.ActiveInHierarchy)
+        {
+            Click(TutorialAnswer ? prompt.m_YesButton! : prompt.m_NoButton!);
+            TutorialAnswers++;
+            return true;
+        }
+        SceneObject? speechObject = SceneObject.Find(TutorialScreens.SPEECH_VIEW);
+        TutorialSpeechUI? speech = speechObject == null ? null : speechObject!.Get<TutorialSpeechUI>();
+        SpeechBubble? bubble = speech == null ? null : speech!.m_PartnerBubble;
+        if (bubble == null || !bubble!.IsTalking)
+            return false;
+        foreach (Button button in bubble.m_AdvanceButtons)
+        {
+            if (button.SceneObject.ActiveInHierarchy && button.Interactable)
+            {
+                Click(button);
+                SpeechLinesRead++;
+                return true;
+            }
+        }
+        return false;
     }
 
     private void Listen()

@@ -1,6 +1,7 @@
 using System.Collections;
 using ORVEN.Core;
 using ORVEN.Core.State;
+using ORVEN.Frontend;
 using ORVEN.Messaging;
 using Stage;
 using Stage.Routines;
@@ -10,9 +11,10 @@ namespace ORVEN.UI.Screens;
 /// <summary>
 /// Takes the rights roundup's place until it is built, with the player who reads it: it keeps the
 /// night's level-ups of each day's end, and when opened shows them row by row (each row announced
-/// with "RightsRoundupSlot::OnAnimPlay" as it slides in), the player reads them and presses
-/// continue, and the roundup closes with "RightsRoundupView::Closed". A night without level-ups
-/// reports closed without showing.
+/// with "RightsRoundupSlot::OnAnimPlay" as it slides in), the player reads them (and what the
+/// partner says meanwhile) and presses continue, and the roundup closes with
+/// "RightsRoundupView::Closed". It announces "RightsRoundupView::Opened" once shown. A night
+/// without level-ups reports closed without showing.
 ///
 /// Hooks: at creation it takes its messenger; before its first frame it registers its handlers. The
 /// office unloading ends whatever it was doing.
@@ -35,6 +37,7 @@ public sealed class RightsRoundupViewStandIn : SceneComponent
 
     private Messenger m_Messenger;
     private Routine m_ShowRoutine;
+    private bool m_PartnerTalking;
     private readonly List<LawyerLevelResult> m_Results = new();
 
     /// <summary>The level-ups of the last day's end, in the order drawn.</summary>
@@ -50,6 +53,8 @@ public sealed class RightsRoundupViewStandIn : SceneComponent
         m_Messenger.Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, OnDayEnd);
         m_Messenger.Register(RightsRoundupView.MsgInput_Open, TryOpen);
         m_Messenger.Register(WorldCtrl.MsgInput_UnloadWorld, OnWorldUnload);
+        m_Messenger.Register(TutorialSpeechUI.MsgOutput_PartnerStartedTalking, () => m_PartnerTalking = true);
+        m_Messenger.Register(TutorialSpeechUI.MsgOutput_PartnerFinishedTalking, () => m_PartnerTalking = false);
     }
 
     // The player has left the office: the roundup ends where it stands.
@@ -82,6 +87,7 @@ public sealed class RightsRoundupViewStandIn : SceneComponent
     private IEnumerator Show()
     {
         yield return Routine.WaitSeconds(PANEL_ANIMATION);
+        m_Messenger.Broadcast(RightsRoundupView.MsgOutput_OnOpened);
         for (int i = 0; i < m_Results.Count; i++)
         {
             if (i > 0)
@@ -91,6 +97,8 @@ public sealed class RightsRoundupViewStandIn : SceneComponent
         // The last row slides in while the button waits for its turn.
         yield return Routine.WaitSeconds(Math.Max(ROW_SLIDE, ROW_DELAY + BUTTON_DELAY + BUTTON_POP));
         yield return Routine.WaitSeconds(READ_TIME);
+        while (m_PartnerTalking)
+            yield return null;
         yield return Routine.WaitSeconds(PANEL_ANIMATION);
         IsShowing = false;
         m_Messenger.Broadcast(RightsRoundupView.MsgOutput_OnClosed);
