@@ -37,7 +37,12 @@ public sealed class HostTests
             Assert.Equal(["[Host] Clicked mode " + (inMode == "bor" ? "BoR" : "ORVEN"), "[Host] Clicked Continue", "[Host] Clicked next face",
                 "[Host] Clicked Continue", "[Host] Clicked first name", "[Host] Typed alex", "[Host] Typed reyes", "[Host] Clicked Continue"], lines[3..11]);
             Assert.StartsWith("[Host] New game (" + inModeName + "): Alex Reyes opens a firm with partner ", lines[11], StringComparison.Ordinal);
-            Assert.Equal(["[Host] The grand opening", "[Host] In the office", inFirstBanner], lines[12..15]);
+            Assert.Equal(["[Host] The grand opening", "[Host] In the office"], lines[12..14]);
+            // The tutorial's prompt, accepted, and the partner's two lines of welcome, each read and pressed.
+            Assert.StartsWith("[Host] Tutorial: ", lines[14], StringComparison.Ordinal);
+            Assert.All(new[] { lines[16], lines[18] }, l => Assert.StartsWith("[Host] Partner: ", l, StringComparison.Ordinal));
+            Assert.Equal(inFirstBanner, lines[20]);
+            Assert.True(lines.Count(l => l.StartsWith("[Host] Partner: ", StringComparison.Ordinal)) >= 5, "the partner's later lines were read");
             Assert.Equal(7, lines.Count(l => l == "[Host] The newspaper"));
             Assert.Equal(6, lines.Count(l => l.StartsWith("[Host] The store, with ", StringComparison.Ordinal)));
             // The player buys the first advertisement with the day's prestige.

@@ -30,6 +30,8 @@ public sealed class StandInScreenTests
         public Office()
         {
             Kit.Choices.Enqueue(Choice.NewGame(GameMode.ORVEN));
+            // Without the tutorial: no partner speaks up while the test plays the screens' parts.
+            Kit.Boot.TutorialAnswer = false;
             Kit.RunUntilHeard("DayCtrl::OnTimeStart");
             // The test plays the screens' parts itself; the day goes on alone.
             Kit.Flow.m_RunGameRoutine.Stop();
