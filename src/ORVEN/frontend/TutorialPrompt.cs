@@ -42,6 +42,13 @@ public sealed class TutorialPrompt : View
 
     private Future? m_CurrentFuture;
 
+    /// <summary>The button of an answer while the prompt shows and takes one; none otherwise.</summary>
+    public Button? AnswerButton(bool inbYes)
+    {
+        Button? button = inbYes ? m_YesButton : m_NoButton;
+        return IsShowing && button != null && button!.SceneObject.ActiveInHierarchy ? button : null;
+    }
+
     protected override void OnCreate()
     {
         base.OnCreate();

@@ -212,29 +212,20 @@ internal sealed class BootKit : IDisposable
     // The tutorial's prompt once it has opened, and each line of the partner's that waits for a press.
     private bool PlayTutorial()
     {
-        SceneObject? promptObject = SceneObject.Find(TutorialScreens.PROMPT_VIEW);
-        TutorialPrompt? prompt = promptObject == null ? null : promptObject!.Get<TutorialPrompt>();
-        if (prompt != null && prompt!.IsShowing && prompt.m_YesButton!.SceneObject.ActiveInHierarchy)
+        SceneObject? prompt = SceneObject.Find(TutorialScreens.PROMPT_VIEW);
+        if (prompt != null && prompt!.Get<TutorialPrompt>()!.AnswerButton(TutorialAnswer) is { } answer)
         {
-            Click(TutorialAnswer ? prompt.m_YesButton! : prompt.m_NoButton!);
+            Click(answer);
             TutorialAnswers++;
             return true;
         }
-        SceneObject? speechObject = SceneObject.Find(TutorialScreens.SPEECH_VIEW);
-        TutorialSpeechUI? speech = speechObject == null ? null : speechObject!.Get<TutorialSpeechUI>();
-        SpeechBubble? bubble = speech == null ? null : speech!.m_PartnerBubble;
-        if (bubble == null || !bubble!.IsTalking)
+        SceneObject? speech = SceneObject.Find(TutorialScreens.SPEECH_VIEW);
+        SpeechBubble? bubble = speech == null ? null : speech!.GetInChildren<SpeechBubble>();
+        if (bubble == null || bubble!.AdvanceButton is not { } next)
             return false;
-        foreach (Button button in bubble.m_AdvanceButtons)
-        {
-            if (button.SceneObject.ActiveInHierarchy && button.Interactable)
-            {
-                Click(button);
-                SpeechLinesRead++;
-                return true;
-            }
-        }
-        return false;
+        Click(next);
+        SpeechLinesRead++;
+        return true;
     }
 
     private void Listen()

@@ -114,18 +114,18 @@ internal sealed class TutorialKit : IDisposable
     /// <summary>Waits for a line with a button and clicks it through the event system.</summary>
     public void NextLine(int inMaxFrames = 200)
     {
-        Session.StepUntil(() => Bubble.IsTalking && ShownButton() is not null, inMaxFrames, "a line with a button");
-        UiDriver.Click(Session, ShownButton()!);
+        Session.StepUntil(() => Bubble.AdvanceButton is not null, inMaxFrames, "a line with a button");
+        UiDriver.Click(Session, Bubble.AdvanceButton!);
     }
 
-    /// <summary>Clicks through every line shown until the speech host is quiet.</summary>
+    /// <summary>Waits for the partner to speak, then clicks through every line shown until the speech host is quiet.</summary>
     public void ReadAll(int inMaxFrames = 400)
     {
         Session.StepUntil(() => Speech.IsTalking, inMaxFrames, "the partner's speech");
         int frames = 0;
         while (Speech.IsTalking && frames < inMaxFrames)
         {
-            if (Bubble.IsTalking && ShownButton() is { } button)
+            if (Bubble.AdvanceButton is { } button)
                 UiDriver.Click(Session, button);
             else
                 Session.Step();
@@ -134,19 +134,11 @@ internal sealed class TutorialKit : IDisposable
         Assert.False(Speech.IsTalking, "the partner still talks after " + inMaxFrames + " frames");
     }
 
-    private Button? ShownButton()
-    {
-        foreach (Button button in Bubble.m_AdvanceButtons)
-            if (button.SceneObject.ActiveInHierarchy && button.Interactable)
-                return button;
-        return null;
-    }
-
     /// <summary>Waits until the prompt asks and clicks yes or no.</summary>
     public void Answer(bool inbYes, int inMaxFrames = 400)
     {
-        Session.StepUntil(() => Prompt.IsShowing && Prompt.m_YesButton!.SceneObject.ActiveInHierarchy, inMaxFrames, "the prompt");
-        UiDriver.Click(Session, inbYes ? Prompt.m_YesButton! : Prompt.m_NoButton!);
+        Session.StepUntil(() => Prompt.AnswerButton(inbYes) is not null, inMaxFrames, "the prompt");
+        UiDriver.Click(Session, Prompt.AnswerButton(inbYes)!);
     }
 
     /// <summary>Runs the steps from inside a frame's routines, as the flow does.</summary>

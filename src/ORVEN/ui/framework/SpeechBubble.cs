@@ -45,6 +45,20 @@ public sealed class SpeechBubble : View
     /// <summary>Whether a line is on display.</summary>
     public bool IsTalking => m_WasShowing;
 
+    /// <summary>The shown button that advances the line on display; none while the line takes no press.</summary>
+    public Button? AdvanceButton
+    {
+        get
+        {
+            if (!m_WasShowing || (m_Group != null && !m_Group.Interactable))
+                return null;
+            foreach (Button button in m_AdvanceButtons)
+                if (button != null && button.SceneObject.ActiveInHierarchy && button.Interactable)
+                    return button;
+            return null;
+        }
+    }
+
     protected override void OnCreate()
     {
         base.OnCreate();
