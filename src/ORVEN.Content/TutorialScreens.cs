@@ -36,8 +36,8 @@ public static class TutorialScreens
 
     public static readonly string[] VIEWS = [SPEECH_VIEW, PROMPT_VIEW, TOOLTIP_VIEW];
 
-    private static readonly Vector2 PROMPT_SIZE = new(760f, 300f);
-    private static readonly Vector2 TOOLTIP_SIZE = new(520f, 200f);
+    private static readonly Vector2 PROMPT_SIZE = new(1100f, 300f);
+    private static readonly Vector2 TOOLTIP_SIZE = new(600f, 220f);
     private static readonly Color TOOLTIP_FACE = new(1f, 0.96f, 0.78f);
 
     public static void RegisterTemplates(TemplateRegistry inTemplates)
@@ -89,7 +89,7 @@ public static class TutorialScreens
             SceneObject face = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PROMPT_SIZE, new Vector2(0f, 120f));
             face.Add<Image>().Color = PanelLook.PANEL;
             inRoot.Add<StateVisibility>().m_Part = face;
-            PanelLook.Label("Question", face, new Vector2(0.5f, 0.72f), new Vector2(680f, 110f), 34f, "$(UI/Tutorial/Prompt)");
+            PanelLook.Label("Question", face, new Vector2(0.5f, 0.72f), new Vector2(1040f, 110f), 30f, "$(UI/Tutorial/Prompt)");
             Button yes = PanelLook.PlacedButton("YesButton", face, new Vector2(0.3f, 0.25f), PanelLook.YES, "$(UI/Tutorial/Yes)");
             Button no = PanelLook.PlacedButton("NoButton", face, new Vector2(0.7f, 0.25f), PanelLook.NO, "$(UI/Tutorial/No)");
 
@@ -128,9 +128,9 @@ public static class TutorialScreens
             TutorialTooltipUI tooltips = inRoot.Add<TutorialTooltipUI>();
             // Beside the HUD's tools at the top right, over the hiring cards, by the help button at
             // the bottom right, over the store's tabs, and next to the case analyzer's pull tab.
-            tooltips.m_TeamReviewBubble = Bubble("TeamReview", inRoot, new Vector2(0.82f, 0.8f), false, "$(UI/Tutorial/Tooltip/TeamReview)", out _);
+            tooltips.m_TeamReviewBubble = Bubble("TeamReview", inRoot, new Vector2(0.8f, 0.8f), false, "$(UI/Tutorial/Tooltip/TeamReview)", out _);
             tooltips.m_LawyerStatsBubble = Bubble("LawyerStats", inRoot, new Vector2(0.5f, 0.62f), false, "$(UI/Tutorial/Tooltip/LawyerStats)", out _);
-            tooltips.m_HelpRefBubble = Bubble("HelpReference", inRoot, new Vector2(0.86f, 0.2f), true, "$(UI/Tutorial/Tooltip/HelpReference)", out _);
+            tooltips.m_HelpRefBubble = Bubble("HelpReference", inRoot, new Vector2(0.8f, 0.2f), true, "$(UI/Tutorial/Tooltip/HelpReference)", out _);
             tooltips.m_UpgradeSuggestion = Bubble("UpgradeSuggestion", inRoot, new Vector2(0.5f, 0.78f), false, null, out SceneObject suggestionFace);
             tooltips.m_CaseAnalyzer = Bubble("CaseAnalyzer", inRoot, new Vector2(0.22f, 0.5f), true, "$(UI/Tutorial/Tooltip/CaseAnalyzer)", out _);
             tooltips.m_UpgradeSuggestionText = suggestionFace.GetInChildren<LocalizedText>(true);
@@ -150,7 +150,7 @@ public static class TutorialScreens
         outFace = UiRects.Stretched("Face", root);
         outFace.Add<Image>().Color = TOOLTIP_FACE;
         root.Add<StateVisibility>().m_Part = outFace;
-        PanelLook.Label("Text", outFace, new Vector2(0.6f, 0.62f), new Vector2(360f, 110f), 24f, inText);
+        PanelLook.Label("Text", outFace, new Vector2(0.6f, 0.62f), new Vector2(440f, 120f), 22f, inText);
         Button okay = PanelLook.PlacedButton("OkayButton", outFace, new Vector2(0.75f, 0.18f), PanelLook.OKAY, "$(UI/Speech/Okay)", 160f);
         TooltipBubble bubble = root.Add<TooltipBubble>();
         bubble.m_Animator = animator;

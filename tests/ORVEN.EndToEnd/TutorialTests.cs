@@ -1,0 +1,148 @@
+using ORVEN.Content;
+using ORVEN.Core;
+using ORVEN.Core.State;
+using ORVEN.Frontend;
+using ORVEN.Messaging;
+using ORVEN.UI.Screens;
+using ORVEN.World.Avatar;
+using Stage;
+using Stage.Prefs;
+using Stage.Rendering;
+using Stage.Routines;
+using Stage.Testing;
+
+namespace ORVEN.EndToEnd;
+
+/// <summary>
+/// The tutorial of a new game on the compiled content, the real curtain, box, flow and tutorial
+/// screens and the stand-ins of the screens not built yet, played by a player who answers the
+/// prompt and presses on every line: the first two days, with a partner of each gender.
+/// </summary>
+[Collection("Engine")]
+public sealed class TutorialTests
+{
+    private const string LOCAL_SAVE = "ORVEN_anon";
+
+    private static void Capture(EngineSession inSession, string inName)
+    {
+        ScreenCaptureRequest capture = Compositor.Current.CaptureScreenAsync();
+        inSession.StepUntil(() => capture.IsDone, 3, "the capture");
+        TestArtifacts.WritePng("tutorial-" + inName, capture.Texture!);
+    }
+
+    // As the wizard's last step: a new game in the flow's run-game slot.
+    private static void NewGame(string inPartner)
+    {
+        var parameters = new SaveCreationParams(GameMode.ORVEN);
+        parameters.Firm.Prestige = DataCtrl.Config!.StartingPrestige;
+        var player = new AvatarData();
+        DataCtrl.Avatars!.GenerateRandomPlayer(player, false, false);
+        player.SetName("Alex", "Reyes");
+        player.Resolve(DataCtrl.DB);
+        parameters.Firm.Player = player;
+        GameCtrl.Session!.RefreshDB(GameMode.ORVEN);
+        parameters.Firm.Partner = DataCtrl.DB!.GetLawyer(inPartner)!;
+        FlowCtrl flow = GameCtrl.Flow!;
+        flow.ReplaceRoutine(ref flow.m_RunGameRoutine, flow.NewGame(parameters));
+    }
+
+    private static SaveState Local =>
+        SaveState.TryReadText(PrefStore.GetString(LOCAL_SAVE), out SaveState? state, out string error) ? state! : throw new InvalidDataException(error);
+
+    [Theory]
+    [InlineData("FennWillowby", true, true)]
+    [InlineData("PellamTellit", false, true)]
+    [InlineData("MarrenTowne", false, false)]
+    public void ANewGame_PlaysTheFirstTwoDaysOfTheTutorial(string inPartner, bool inbMale, bool inbAccept)
+    {
+        using var session = new EngineSession(dt: 1f / 30f);
+        TheGame.StartUp(session);
+        var reader = new TutorialReader(session, inbAccept);
+        Messenger ears = Messenger.Require(new SceneObject("Player's eyes"));
+        var tooltips = new List<TutorialTooltipUI.TooltipType>();
+        var levels = new List<LawyerLevelResult>();
+        int newspapers = 0;
+        TutorialID pendingAfterDay1 = TutorialID.None;
+        ears.Register<TutorialTooltipUI.TooltipType>(TutorialTooltipUI.MsgInput_ShowTooltip, t => tooltips.Add(t));
+        ears.Register<LawyerLevelResult>(SessionCtrl.MsgOutput_LawyerWillLevel, l => levels.Add(l));
+        ears.Register(NewsView.MsgInput_Open, () =>
+        {
+            if (++newspapers == 2)
+                pendingAfterDay1 = GameCtrl.Session!.State!.Tutorial.UpgradeSuggestion;
+        });
+        string Key(string inMale, string inOther) => inbMale ? inMale : inOther;
+
+        NewGame(inPartner);
+        reader.RunUntil(() => SceneObject.Find(TutorialScreens.PROMPT_VIEW) is { } p && p.Get<TutorialPrompt>()!.AnswerButton(true) is not null,
+            3000, "the tutorial's prompt");
+        session.Step(10);
+        Capture(session, "prompt-" + inPartner);
+        reader.RunUntil(() => reader.Answers == 1, 30, "the answer");
+        if (inbAccept)
+        {
+            reader.RunUntil(() => SpeechBubbleOfTheOffice().AdvanceButton is not null, 300, "the first speech");
+            session.Step(10);
+            Capture(session, "speech-" + inPartner);
+        }
+
+        reader.RunUntil(() => newspapers == 2, 40000, "the second day's newspaper");
+
+        SaveState save = GameCtrl.Session!.State!;
+        if (inbAccept)
+        {
+            Assert.Equal(
+            [
+                Key(TutorialCtrl.TEXT_NEW_FIRM_1_MALE, TutorialCtrl.TEXT_NEW_FIRM_1_OTHER),
+                Key(TutorialCtrl.TEXT_NEW_FIRM_2_MALE, TutorialCtrl.TEXT_NEW_FIRM_2_OTHER),
+                Key(TutorialCtrl.TEXT_CLOSING_MALE, TutorialCtrl.TEXT_CLOSING_OTHER),
+                Key(TutorialCtrl.TEXT_LEVEL_UP_MALE, TutorialCtrl.TEXT_LEVEL_UP_OTHER),
+                Key(TutorialCtrl.TEXT_UPGRADES_MALE, TutorialCtrl.TEXT_UPGRADES_OTHER),
+                Key(TutorialCtrl.TEXT_PATIENCE_MALE, TutorialCtrl.TEXT_PATIENCE_OTHER),
+                Key(TutorialCtrl.TEXT_NEXT_DAY_MALE, TutorialCtrl.TEXT_NEXT_DAY_OTHER),
+            ], reader.Lines);
+            Assert.Equal(TutorialTooltipUI.TooltipType.LawyerStats, tooltips[0]);
+            Assert.Contains(TutorialTooltipUI.TooltipType.HelpReference, tooltips);
+            // The partner learned its second right on the first night, from the tutorial or by itself.
+            Assert.True(save.Firm.GetLawyer(inPartner)!.Level >= 2);
+            Assert.Contains(levels, l => l.Lawyer!.ID == inPartner && l.Amendment == DataCtrl.DB!.GetLawyer(inPartner)!.GetAmendment(1));
+        }
+        else
+        {
+            Assert.Equal([Key(TutorialCtrl.TEXT_DECLINE_MALE, TutorialCtrl.TEXT_DECLINE_OTHER)], reader.Lines);
+            Assert.DoesNotContain(TutorialTooltipUI.TooltipType.HelpReference, tooltips);
+        }
+        Assert.False(GameCtrl.Tutorial!.TutorialEnabled);
+        Assert.False(DataCtrl.UserSettings!.GetTutorialEnabled());
+
+        // The one-shot rule in the saved game: exactly the steps queued or raised, with any suggestion of a day's end.
+        var expected = new HashSet<TutorialID>();
+        if (inbAccept)
+            expected.UnionWith([TutorialID.EndOfDay, TutorialID.LevelUp, TutorialID.Upgrades, TutorialID.Callout_FameSpeed]);
+        if (pendingAfterDay1 != TutorialID.None)
+            expected.Add(pendingAfterDay1);
+        TutorialHistory saved = Local.Tutorial;
+        Assert.Equal(expected.Order(), Enum.GetValues<TutorialID>().Where(saved.HasSeen).Order());
+    }
+
+    [Fact]
+    public void TheHelpReferenceTooltip_ShowsAtTheEndOfTheSecondDaysScene()
+    {
+        using var session = new EngineSession(dt: 1f / 30f);
+        TheGame.StartUp(session);
+        var reader = new TutorialReader(session);
+        NewGame("FennWillowby");
+        TutorialTooltipUI? tooltips = null;
+        reader.RunUntil(() =>
+        {
+            SceneObject? host = SceneObject.Find(TutorialScreens.TOOLTIP_VIEW);
+            tooltips = host == null ? null : host!.Get<TutorialTooltipUI>();
+            return tooltips != null && tooltips!.m_HelpRefBubble!.IsShowing && tooltips.m_HelpRefBubble.SceneObject.GetInChildren<Stage.UI.Button>() is not null;
+        }, 40000, "the help-reference tooltip");
+        session.Step(10);
+        Capture(session, "tooltip-help");
+        Assert.False(GameCtrl.Tutorial!.TutorialEnabled);
+    }
+
+    private static UI.Framework.SpeechBubble SpeechBubbleOfTheOffice() =>
+        SceneObject.Find(TutorialScreens.SPEECH_VIEW)!.GetInChildren<UI.Framework.SpeechBubble>()!;
+}
