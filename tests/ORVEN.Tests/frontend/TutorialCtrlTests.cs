@@ -320,6 +320,29 @@ public sealed class TutorialCtrlTests
     }
 
     [Fact]
+    public void ADay0HeldAtItsFloor_WithNobodyLeftInTheOffice_RunsAgain_ButNotBeforeTheClockReachedTheFloor()
+    {
+        using var kit = new TutorialKit();
+        kit.Load();
+        List<float> floors = kit.Hear(TutorialCtrl.MsgInput_SetMinDayPercent);
+        kit.Send(ClientCtrl.MsgOutput_OnWalkedInFinished, kit.Client(null));
+        kit.Session.Step();
+        kit.ReadAll();
+        kit.Session.StepUntil(() => floors.Count > 0, 30, "the floor");
+
+        // The office of this game has no clients and no lawyers at work; the clock is still running.
+        kit.Send(DayCtrl.MsgOutput_OnTimeUpdate, new DayCtrl.TimeUpdate(70f, 100f, 0.3f, 0.3f));
+        kit.Session.Step(40);
+        Assert.Equal([0.5f], floors);
+
+        kit.Send(DayCtrl.MsgOutput_OnTimeUpdate, new DayCtrl.TimeUpdate(50f, 100f, 0.5f, 0.5f));
+        kit.Session.StepUntil(() => floors.Count > 1, 30, "the release");
+
+        Assert.Equal([0.5f, 0f], floors);
+        Assert.Equal(0f, kit.Tutorial.DayFloor);
+    }
+
+    [Fact]
     public void ClosingTime_LetsTheDoorGo_AlsoWhenTheSceneIsStopped()
     {
         using var kit = new TutorialKit();
