@@ -40,9 +40,12 @@ public sealed class HudLooksTests
         choices.Enqueue(Choice.NewGame(GameMode.ORVEN));
         bool timeStarted = false;
         Messenger.Require(new SceneObject("Player's eyes")).Register(DayCtrl.MsgOutput_OnTimeStart, () => timeStarted = true);
+        // The player declines the tutorial: no partner speaks over the pictures.
+        var tutorial = new TutorialReader(session, inbAccept: false);
         session.StepUntil(() =>
         {
             title.Frame();
+            tutorial.Play();
             return timeStarted;
         }, 6000, "the first day's time");
         session.StepSeconds(2f);

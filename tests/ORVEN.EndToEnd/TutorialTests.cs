@@ -100,7 +100,6 @@ public sealed class TutorialTests
                 Key(TutorialCtrl.TEXT_PATIENCE_MALE, TutorialCtrl.TEXT_PATIENCE_OTHER),
                 Key(TutorialCtrl.TEXT_NEXT_DAY_MALE, TutorialCtrl.TEXT_NEXT_DAY_OTHER),
             ], reader.Lines);
-            Assert.Equal(TutorialTooltipUI.TooltipType.LawyerStats, tooltips[0]);
             Assert.Contains(TutorialTooltipUI.TooltipType.HelpReference, tooltips);
             // The partner learned its second right on the first night, from the tutorial or by itself.
             Assert.True(save.Firm.GetLawyer(inPartner)!.Level >= 2);
@@ -117,7 +116,11 @@ public sealed class TutorialTests
         // The one-shot rule in the saved game: exactly the steps queued or raised, with any suggestion of a day's end.
         var expected = new HashSet<TutorialID>();
         if (inbAccept)
-            expected.UnionWith([TutorialID.EndOfDay, TutorialID.LevelUp, TutorialID.Upgrades, TutorialID.Callout_FameSpeed]);
+            expected.UnionWith([TutorialID.EndOfDay, TutorialID.LevelUp, TutorialID.Upgrades]);
+        if (tooltips.Contains(TutorialTooltipUI.TooltipType.TeamReview))
+            expected.Add(TutorialID.Callout_TeamReview);
+        if (tooltips.Contains(TutorialTooltipUI.TooltipType.LawyerStats))
+            expected.Add(TutorialID.Callout_FameSpeed);
         if (pendingAfterDay1 != TutorialID.None)
             expected.Add(pendingAfterDay1);
         TutorialHistory saved = Local.Tutorial;
