@@ -11,14 +11,14 @@ namespace ORVEN.Tests.Frontend;
 public sealed class NullControllerTests
 {
     [Fact]
-    public void Tutorial_LinksWhenCreated_PlaysNoIntro_AndHandlesNoClient()
+    public void Tutorial_LinksWhenCreated_AndBeforeAWorldLoadHandlesNoClient()
     {
         using var session = new EngineSession();
         new SceneObject("GameCtrl").Add<GameCtrl>();
         TutorialCtrl tutorial = new SceneObject("Tutorial").Add<TutorialCtrl>();
 
         Assert.Same(tutorial, GameCtrl.Tutorial);
-        Assert.False(Routine.Start(tutorial.RunIntro()).IsRunning);
+        Assert.False(tutorial.TutorialEnabled);
         Assert.False(tutorial.TryHandleClientLawyerMatch(null!));
         Assert.False(tutorial.TryHandleClientRejected(null!));
     }
