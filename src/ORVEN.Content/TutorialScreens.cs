@@ -126,11 +126,11 @@ public static class TutorialScreens
             inRoot.Add<Canvas>().SortingOrder = TOOLTIP_SORTING_ORDER;
             inRoot.Add<GraphicRaycaster>();
             TutorialTooltipUI tooltips = inRoot.Add<TutorialTooltipUI>();
-            // Beside the HUD's tools at the top right, over the hiring cards, by the help button at
-            // the bottom right, over the store's tabs, and next to the case analyzer's pull tab.
-            tooltips.m_TeamReviewBubble = Bubble("TeamReview", inRoot, new Vector2(0.8f, 0.8f), false, "$(UI/Tutorial/Tooltip/TeamReview)", out _);
+            // Under the HUD's team button, over the hiring cards, above the help button at the bottom
+            // left, over the store's tabs, and next to the case analyzer's pull tab.
+            tooltips.m_TeamReviewBubble = Bubble("TeamReview", inRoot, new Vector2(0.69f, 0.82f), false, "$(UI/Tutorial/Tooltip/TeamReview)", out _);
             tooltips.m_LawyerStatsBubble = Bubble("LawyerStats", inRoot, new Vector2(0.5f, 0.62f), false, "$(UI/Tutorial/Tooltip/LawyerStats)", out _);
-            tooltips.m_HelpRefBubble = Bubble("HelpReference", inRoot, new Vector2(0.8f, 0.2f), true, "$(UI/Tutorial/Tooltip/HelpReference)", out _);
+            tooltips.m_HelpRefBubble = Bubble("HelpReference", inRoot, new Vector2(0.3f, 0.22f), true, "$(UI/Tutorial/Tooltip/HelpReference)", out _);
             tooltips.m_UpgradeSuggestion = Bubble("UpgradeSuggestion", inRoot, new Vector2(0.5f, 0.78f), false, null, out SceneObject suggestionFace);
             tooltips.m_CaseAnalyzer = Bubble("CaseAnalyzer", inRoot, new Vector2(0.22f, 0.5f), true, "$(UI/Tutorial/Tooltip/CaseAnalyzer)", out _);
             tooltips.m_UpgradeSuggestionText = suggestionFace.GetInChildren<LocalizedText>(true);
