@@ -7,6 +7,7 @@ using ORVEN.Simulation;
 using ORVEN.Tests.Core;
 using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
+using ORVEN.World;
 using ORVEN.World.Avatar;
 using ORVEN.Messaging;
 using Stage;
@@ -340,6 +341,45 @@ public sealed class TutorialCtrlTests
 
         Assert.Equal([0.5f, 0f], floors);
         Assert.Equal(0f, kit.Tutorial.DayFloor);
+    }
+
+    [Fact]
+    public void WhileTheWorldIsPaused_TheNextSceneWaits_UntilItRunsAgain()
+    {
+        using var kit = new TutorialKit();
+        kit.Load();
+        List<string> lines = kit.Lines();
+        PauseGroup.PauseLayer(ObjectLayer.World);
+        kit.Tutorial.TryHandleClientLawyerMatch(kit.Client(null));
+        kit.Tutorial.TryHandleClientLawyerMatch(kit.Client(null));
+
+        // The first scene plays all the same; the second waits for the world.
+        kit.ReadAll();
+        kit.Session.Step(40);
+        Assert.Single(lines);
+        Assert.Equal(2, kit.Tutorial.QueuedCount);
+
+        PauseGroup.ResumeLayer(ObjectLayer.World);
+        kit.ReadAll();
+        kit.Session.StepUntil(() => !kit.Tutorial.IsBusy, 60, "the queue");
+        Assert.Equal(2, lines.Count);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void OnlyOnDay0_EveryClientWalkingIn_LosesItsPatience(int inDay, bool inbPatience)
+    {
+        using var kit = new TutorialKit();
+        kit.Load(inDay: inDay);
+        ClientCtrl first = kit.Client("A1_Speech"), second = kit.Client(null);
+
+        kit.Send(ClientCtrl.MsgOutput_OnWalkedInFinished, first);
+        kit.Send(ClientCtrl.MsgOutput_OnWalkedInFinished, second);
+        kit.Session.Step();
+
+        Assert.Equal((inbPatience, inbPatience), (PatienceEnabled(first), PatienceEnabled(second)));
+        Assert.Equal(inDay == 0 ? 1 : 0, kit.Tutorial.QueuedCount);
     }
 
     [Fact]
