@@ -545,6 +545,23 @@ public sealed class TutorialCtrlTests
     }
 
     [Fact]
+    public void WithTheTutorialOn_TheStoresOpening_BothSpeaks_AndRaisesThePendingSuggestion_AndItsClosingEndsBoth()
+    {
+        using var kit = new TutorialKit();
+        kit.Load(inDay: 1);
+        kit.History.TryUpgradeSuggestion(TutorialID.UpgradeHelp_BuyMoreAds);
+
+        kit.Send(StoreView.MsgOutput_OnOpened);
+        kit.Session.StepUntil(() => kit.Bubble.IsTalking, 30, "the store's speech");
+        Assert.True(kit.Tooltips.m_UpgradeSuggestion!.IsShowing);
+
+        kit.Send(StoreView.MsgOutput_OnClosed);
+        Assert.False(kit.Tooltips.m_UpgradeSuggestion!.IsShowing);
+        Assert.False(kit.Speech.IsTalking);
+        Assert.False(kit.Bubble.IsShowing);
+    }
+
+    [Fact]
     public void TooltipsOfTheTutorial_ComeOnce_AndGoWithTheirScreens()
     {
         using var kit = new TutorialKit();
