@@ -128,12 +128,12 @@ public static class Program
             // The player shops between days; hires and upgrades are told by the report.
             StorePlayer.Add().Report = inText => report?.Say(inText);
             NewsPlayer.Add().Report = inText => report?.Say(inText);
+            TutorialPlayer.Add().Report = inText => report?.Say(inText);
             bool listening = false;
             var clicks = new ScreenClicks(inOut);
             var boxes = new BoxPlayer(clicks);
             var login = new LoginPlayer(clicks);
             var cards = new CardPlayer(clicks);
-            var tutorial = new TutorialPlayer(clicks);
             var wall = System.Diagnostics.Stopwatch.StartNew();
             int frame = 0;
             for (; !App.QuitRequested && (inOptions.Frames is not { } max || frame < max); frame++)
@@ -143,7 +143,6 @@ public static class Program
                 login.Frame();
                 cards.Frame();
                 title.Frame();
-                tutorial.Frame();
                 // The bus starts with the first scene's data root.
                 if (!listening && Messenger.IsInitialized())
                 {

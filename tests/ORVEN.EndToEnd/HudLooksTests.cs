@@ -41,11 +41,10 @@ public sealed class HudLooksTests
         bool timeStarted = false;
         Messenger.Require(new SceneObject("Player's eyes")).Register(DayCtrl.MsgOutput_OnTimeStart, () => timeStarted = true);
         // The player declines the tutorial: no partner speaks over the pictures.
-        var tutorial = new TutorialReader(session, inbAccept: false);
+        TutorialPlayer.Current!.Accept = false;
         session.StepUntil(() =>
         {
             title.Frame();
-            tutorial.Play();
             return timeStarted;
         }, 6000, "the first day's time");
         session.StepSeconds(2f);

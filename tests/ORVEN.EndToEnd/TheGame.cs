@@ -21,6 +21,8 @@ internal static class TheGame
         StorePlayer.Add();
         // The player who reads the newspaper each night and closes it.
         NewsPlayer.Add();
+        // The player who answers the tutorial's prompt and presses on through the partner's lines.
+        TutorialPlayer.Add();
         inSession.StepUntil(() => first.IsDone, 5, "the first scene");
         Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
         inSession.StepUntil(() => preloader.IsFinished, 900, "the start-up");

@@ -3,6 +3,7 @@ using ORVEN.Core;
 using ORVEN.Core.State;
 using ORVEN.Frontend;
 using ORVEN.Messaging;
+using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
 using ORVEN.World.Avatar;
 using Stage;
@@ -49,6 +50,10 @@ public sealed class TutorialTests
     private static SaveState Local =>
         SaveState.TryReadText(PrefStore.GetString(LOCAL_SAVE), out SaveState? state, out string error) ? state! : throw new InvalidDataException(error);
 
+    private static TutorialPrompt? Prompt => GameScene.FindGameView<TutorialPrompt>();
+
+    private static SpeechBubble? Bubble => GameScene.FindGameView<TutorialSpeechUI>() is { } speech ? speech.m_PartnerBubble : null;
+
     [Theory]
     [InlineData("FennWillowby", true, true)]
     [InlineData("PellamTellit", false, true)]
@@ -57,7 +62,8 @@ public sealed class TutorialTests
     {
         using var session = new EngineSession(dt: 1f / 30f);
         TheGame.StartUp(session);
-        var reader = new TutorialReader(session, inbAccept);
+        TutorialPlayer player = TutorialPlayer.Current!;
+        player.Accept = inbAccept;
         Messenger ears = Messenger.Require(new SceneObject("Player's eyes"));
         var tooltips = new List<TutorialTooltipUI.TooltipType>();
         var levels = new List<LawyerLevelResult>();
@@ -72,20 +78,24 @@ public sealed class TutorialTests
         });
         string Key(string inMale, string inOther) => inbMale ? inMale : inOther;
 
+        // The pictures are taken before the player clicks.
+        player.Enabled = false;
         NewGame(inPartner);
-        reader.RunUntil(() => SceneObject.Find(TutorialScreens.PROMPT_VIEW) is { } p && p.Get<TutorialPrompt>()!.AnswerButton(true) is not null,
-            3000, "the tutorial's prompt");
+        session.StepUntil(() => Prompt is { } prompt && prompt.AnswerButton(true) is not null, 3000, "the tutorial's prompt");
         session.Step(10);
         Capture(session, "prompt-" + inPartner);
-        reader.RunUntil(() => reader.Answers == 1, 30, "the answer");
+        player.Enabled = true;
+        session.StepUntil(() => player.Answers == 1, 30, "the answer");
         if (inbAccept)
         {
-            reader.RunUntil(() => SpeechBubbleOfTheOffice().AdvanceButton is not null, 300, "the first speech");
+            player.Enabled = false;
+            session.StepUntil(() => Bubble!.AdvanceButton is not null, 300, "the first speech");
             session.Step(10);
             Capture(session, "speech-" + inPartner);
+            player.Enabled = true;
         }
 
-        reader.RunUntil(() => newspapers == 2, 40000, "the second day's newspaper");
+        session.StepUntil(() => newspapers == 2, 40000, "the second day's newspaper");
 
         SaveState save = GameCtrl.Session!.State!;
         if (inbAccept)
@@ -99,7 +109,7 @@ public sealed class TutorialTests
                 Key(TutorialCtrl.TEXT_UPGRADES_MALE, TutorialCtrl.TEXT_UPGRADES_OTHER),
                 Key(TutorialCtrl.TEXT_PATIENCE_MALE, TutorialCtrl.TEXT_PATIENCE_OTHER),
                 Key(TutorialCtrl.TEXT_NEXT_DAY_MALE, TutorialCtrl.TEXT_NEXT_DAY_OTHER),
-            ], reader.Lines);
+            ], player.Lines);
             Assert.Contains(TutorialTooltipUI.TooltipType.HelpReference, tooltips);
             // The partner learned its second right on the first night, from the tutorial or by itself.
             Assert.True(save.Firm.GetLawyer(inPartner)!.Level >= 2);
@@ -107,7 +117,7 @@ public sealed class TutorialTests
         }
         else
         {
-            Assert.Equal([Key(TutorialCtrl.TEXT_DECLINE_MALE, TutorialCtrl.TEXT_DECLINE_OTHER)], reader.Lines);
+            Assert.Equal([Key(TutorialCtrl.TEXT_DECLINE_MALE, TutorialCtrl.TEXT_DECLINE_OTHER)], player.Lines);
             Assert.DoesNotContain(TutorialTooltipUI.TooltipType.HelpReference, tooltips);
         }
         Assert.False(GameCtrl.Tutorial!.TutorialEnabled);
@@ -132,20 +142,11 @@ public sealed class TutorialTests
     {
         using var session = new EngineSession(dt: 1f / 30f);
         TheGame.StartUp(session);
-        var reader = new TutorialReader(session);
         NewGame("FennWillowby");
-        TutorialTooltipUI? tooltips = null;
-        reader.RunUntil(() =>
-        {
-            SceneObject? host = SceneObject.Find(TutorialScreens.TOOLTIP_VIEW);
-            tooltips = host == null ? null : host!.Get<TutorialTooltipUI>();
-            return tooltips != null && tooltips!.m_HelpRefBubble!.IsShowing && tooltips.m_HelpRefBubble.SceneObject.GetInChildren<Stage.UI.Button>() is not null;
-        }, 40000, "the help-reference tooltip");
+        session.StepUntil(() => GameScene.FindGameView<TutorialTooltipUI>() is { } tooltips && tooltips.m_HelpRefBubble!.IsShowing,
+            40000, "the help-reference tooltip");
         session.Step(10);
         Capture(session, "tooltip-help");
         Assert.False(GameCtrl.Tutorial!.TutorialEnabled);
     }
-
-    private static UI.Framework.SpeechBubble SpeechBubbleOfTheOffice() =>
-        SceneObject.Find(TutorialScreens.SPEECH_VIEW)!.GetInChildren<UI.Framework.SpeechBubble>()!;
 }

@@ -80,12 +80,8 @@ public sealed class WholeGameTests
         {
             Title.Frame();
             CloseMaximisedCard();
-            m_Tutorial ??= new TutorialReader(Session);
-            m_Tutorial.Play();
             return inCondition();
         }, 40000, inWhat);
-
-        private TutorialReader? m_Tutorial;
 
         // The player reads a maximised card once its face shows, then clicks its close button.
         private void CloseMaximisedCard()

@@ -1,12 +1,10 @@
 using System.Security.Cryptography;
 using ORVEN.Content;
 using ORVEN.Core;
-using ORVEN.Frontend;
 using ORVEN.Messaging;
 using ORVEN.Online;
 using ORVEN.Tests.UI;
 using ORVEN.UI;
-using ORVEN.UI.Framework;
 using Stage;
 using Stage.Analytics;
 using Stage.Prefs;
@@ -77,6 +75,8 @@ internal sealed class BootKit : IDisposable
         StorePlayer.Add();
         // The player who reads the newspaper each night and closes it.
         NewsPlayer.Add();
+        // The player who answers the tutorial's prompt and presses on through the partner's lines.
+        TutorialPlayer.Add();
         Session.StepUntil(() => load.IsDone, 5, "the first scene");
         Listen();
     }
@@ -101,13 +101,6 @@ internal sealed class BootKit : IDisposable
 
     /// <summary>What the player does each time the login screen opens; by default goes on without an account.</summary>
     public Action<BootKit, LoginView> AtLogin { get; set; } = static (kit, view) => kit.Click(view.m_MobileButtonCancel!);
-
-    /// <summary>What the player answers the tutorial's prompt with; yes unless set.</summary>
-    public bool TutorialAnswer { get; set; } = true;
-
-    /// <summary>How often the player answered the tutorial's prompt and pressed a line of the partner's speech.</summary>
-    public int TutorialAnswers { get; private set; }
-    public int SpeechLinesRead { get; private set; }
 
     /// <summary>How many message boxes the player answered.</summary>
     public int BoxesAnswered { get; private set; }
@@ -188,8 +181,6 @@ internal sealed class BootKit : IDisposable
             BoxesAnswered++;
             return;
         }
-        if (PlayTutorial())
-            return;
         AlsoPlays?.Invoke();
         if (m_LoginView == null)
         {
@@ -207,25 +198,6 @@ internal sealed class BootKit : IDisposable
             return;
         m_LoginAnswered = true;
         AtLogin(this, m_LoginView);
-    }
-
-    // The tutorial's prompt once it has opened, and each line of the partner's that waits for a press.
-    private bool PlayTutorial()
-    {
-        SceneObject? prompt = SceneObject.Find(TutorialScreens.PROMPT_VIEW);
-        if (prompt != null && prompt!.Get<TutorialPrompt>()!.AnswerButton(TutorialAnswer) is { } answer)
-        {
-            Click(answer);
-            TutorialAnswers++;
-            return true;
-        }
-        SceneObject? speech = SceneObject.Find(TutorialScreens.SPEECH_VIEW);
-        SpeechBubble? bubble = speech == null ? null : speech!.GetInChildren<SpeechBubble>();
-        if (bubble == null || bubble!.AdvanceButton is not { } next)
-            return false;
-        Click(next);
-        SpeechLinesRead++;
-        return true;
     }
 
     private void Listen()

@@ -31,7 +31,7 @@ public sealed class StandInScreenTests
         {
             Kit.Choices.Enqueue(Choice.NewGame(GameMode.ORVEN));
             // Without the tutorial: no partner speaks up while the test plays the screens' parts.
-            Kit.Boot.TutorialAnswer = false;
+            TutorialPlayer.Current!.Accept = false;
             Kit.RunUntilHeard("DayCtrl::OnTimeStart");
             // The test plays the screens' parts itself; the day goes on alone.
             Kit.Flow.m_RunGameRoutine.Stop();
