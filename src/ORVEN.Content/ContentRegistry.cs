@@ -32,6 +32,8 @@ public static class ContentRegistry
         TitleScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         GameCreationScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         NewspaperScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        ToolScreens.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        CertificatePage.Register(inEngine.System<TemplateRegistry>());
         GameAssets.Register();
         AvatarRig.Register(inEngine.System<TemplateRegistry>());
         EffectTemplates.Register(inEngine.System<TemplateRegistry>());

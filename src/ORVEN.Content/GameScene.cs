@@ -19,7 +19,7 @@ namespace ORVEN.Content;
 /// over everything a player plays in, the tutorial controller with the point its intro walks the
 /// player to, the voice-over controller (a null object until it is built; the intro's part played
 /// by its stand-in), the overlay that dims the game while the day is paused, and the connection-failure screens,
-/// which the title and the game's end open.
+/// which the title and the game's end open, and the certificate's backdrop.
 /// <para>The game views are the office's screens on the interface camera (a linked label needs a
 /// camera canvas) and, in a group of its own above them, the full-screen help page.</para>
 /// </summary>
@@ -44,9 +44,12 @@ public static class GameScene
     /// <summary>Where the player walks in the day-0 intro: a floor cell a few steps inside the entrance door.</summary>
     public static readonly Vector3 PLAYER_ENTRANCE_WALK_TARGET = new(-5.25f, 0f, -2.25f);
 
+    /// <summary>Where the certificate's backdrop stands before the interface camera: in the page's window at the upper right.</summary>
+    public static readonly Vector3 BACKDROP_PLACE = new(5.2f, 1.6f, 0f);
+
     /// <summary>The office's screens, in their drawing order.</summary>
     public static readonly string[] GAME_SCREENS = [OfficeHud.HUD_VIEW, OfficeHud.NOTIFICATION_VIEW, StoreScreen.VIEW, .. StandInScreens.GAME_VIEWS,
-        NewspaperScreen.VIEW, GlossaryPanels.VIEW, .. TutorialScreens.VIEWS];
+        NewspaperScreen.VIEW, .. ToolScreens.VIEWS, GlossaryPanels.VIEW, CertificatePage.VIEW, .. TutorialScreens.VIEWS];
 
     public static readonly string[] TITLE_VIEW_PATHS = [TitleScreen.VIEW, GameCreationScreen.VIEW];
 
@@ -95,5 +98,6 @@ public static class GameScene
         tutorial.Add<TutorialCtrl>().m_PlayerEntranceWalkTarget = walkTarget.Transform;
         new SceneObject(VOICEOVER).Add<VoiceoverCtrl>();
         PausedOverlay.Add(camera.UICamera!);
+        CertificatePage.BuildBackdrop(BACKDROP_PLACE, CameraRig.UI_LAYER);
     }
 }

@@ -44,17 +44,7 @@ public static class GlossaryPanels
     public static void RegisterTemplates(TemplateRegistry inTemplates) =>
         inTemplates.Register(VIEW, new ObjectTemplate(VIEW, root => Build(root), inRectTransform: true));
 
-    public static AnimatorGraph Graph() =>
-        new AnimatorGraphBuilder("Glossary")
-            .Bool(AnimatorGraphBuilder.ON)
-            .Layer("Base Layer")
-            .State(OFF_STATE, 0.2f)
-            .State(ON_STATE, 0.2f)
-            .Script(OFF_STATE, new StateVisibility.Show(false))
-            .Script(ON_STATE, new StateVisibility.Show(true))
-            .Transition(OFF_STATE, ON_STATE, t => t.When(AnimatorConditionMode.If, AnimatorGraphBuilder.ON))
-            .Transition(ON_STATE, OFF_STATE, t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON))
-            .Build();
+    public static AnimatorGraph Graph() => PanelLook.FaceGraph("Glossary", OFF_STATE, ON_STATE);
 
     /// <summary>The canvas, the selector and both panels on a rect root.</summary>
     public static GlossaryViewSelector Build(SceneObject inRoot)

@@ -41,6 +41,22 @@ internal static class PanelLook
                 t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON).WithDuration(TRANSITION_SECONDS))
             .Build();
 
+    /// <summary>
+    /// The graph of a panel whose face (its <see cref="StateVisibility"/> part) shows while "On" is set: the face is
+    /// switched as each of the two states is entered.
+    /// </summary>
+    public static AnimatorGraph FaceGraph(string inName, string inOffState, string inOnState) =>
+        new AnimatorGraphBuilder(inName)
+            .Bool(AnimatorGraphBuilder.ON)
+            .Layer("Base Layer")
+            .State(inOffState, 0.2f)
+            .State(inOnState, 0.2f)
+            .Script(inOffState, new StateVisibility.Show(false))
+            .Script(inOnState, new StateVisibility.Show(true))
+            .Transition(inOffState, inOnState, t => t.When(AnimatorConditionMode.If, AnimatorGraphBuilder.ON))
+            .Transition(inOnState, inOffState, t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON))
+            .Build();
+
     /// <summary>The canvas, the animator, the canvas group, the ground and the panel of the size on a rect root, stretched over its parent.</summary>
     public static (Animator Animator, CanvasGroup Group, SceneObject Panel) Build(SceneObject inRoot, int inSortingOrder, Vector2 inPanelSize)
     {

@@ -16,11 +16,8 @@ public static class StandInScreens
     public const string RIGHTS_ROUNDUP_VIEW = "UI/Game/RightsRoundupView";
     public const string ENDING_VIEW = "UI/Game/EndingView";
     public const string CLIENT_LAWYER_VIEW = "UI/Game/ClientLawyerView";
-    public const string RIGHTS_REVIEW_VIEW = "UI/Game/RightsReviewView";
-    public const string TEAM_VIEW = "UI/Game/TeamView";
 
-    public static readonly string[] GAME_VIEWS = [DAY_BANNER_VIEW, RIGHTS_ROUNDUP_VIEW, ENDING_VIEW,
-        CLIENT_LAWYER_VIEW, RIGHTS_REVIEW_VIEW, TEAM_VIEW];
+    public static readonly string[] GAME_VIEWS = [DAY_BANNER_VIEW, RIGHTS_ROUNDUP_VIEW, ENDING_VIEW, CLIENT_LAWYER_VIEW];
 
     public static void RegisterTemplates(TemplateRegistry inTemplates)
     {
@@ -28,8 +25,6 @@ public static class StandInScreens
         Register<RightsRoundupViewStandIn>(inTemplates, RIGHTS_ROUNDUP_VIEW);
         Register<EndingViewStandIn>(inTemplates, ENDING_VIEW);
         Register<ClientLawyerViewStandIn>(inTemplates, CLIENT_LAWYER_VIEW);
-        Register<RightsReviewViewStandIn>(inTemplates, RIGHTS_REVIEW_VIEW);
-        Register<TeamViewStandIn>(inTemplates, TEAM_VIEW);
     }
 
     private static void Register<T>(TemplateRegistry inTemplates, string inPath) where T : SceneComponent, new() =>

@@ -134,6 +134,7 @@ public static class Program
             var boxes = new BoxPlayer(clicks);
             var login = new LoginPlayer(clicks);
             var cards = new CardPlayer(clicks);
+            var certificate = new CertificatePlayer(clicks);
             var wall = System.Diagnostics.Stopwatch.StartNew();
             int frame = 0;
             for (; !App.QuitRequested && (inOptions.Frames is not { } max || frame < max); frame++)
@@ -143,6 +144,7 @@ public static class Program
                 login.Frame();
                 cards.Frame();
                 title.Frame();
+                certificate.Frame();
                 // The bus starts with the first scene's data root.
                 if (!listening && Messenger.IsInitialized())
                 {

@@ -5,9 +5,11 @@ using ORVEN.Messaging;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
 using ORVEN.Simulation;
+using ORVEN.UI;
 using ORVEN.UI.Screens;
 using Stage;
 using Stage.Prefs;
+using Stage.Rendering;
 using Stage.Testing;
 using ORVEN.Host;
 using Choice = ORVEN.Host.TitlePlayer.Choice;
@@ -80,6 +82,7 @@ public sealed class WholeGameTests
         {
             Title.Frame();
             CloseMaximisedCard();
+            PlayCertificate();
             return inCondition();
         }, 40000, inWhat);
 
@@ -102,6 +105,44 @@ public sealed class WholeGameTests
                 SceneObject? views = SceneObject.Find(GameScene.GAME_VIEWS);
                 ViewLoader? loader = views?.Get<ViewLoader>();
                 return loader is { IsLoaded: true } ? loader.Groups[0].LoadedViews.Select(v => v?.Get<NotificationView>()).FirstOrDefault(v => v != null) : null;
+            }
+        }
+
+        /// <summary>The certificate pages read: prints written, in order, and closes.</summary>
+        public readonly List<string> Prints = new();
+        public int CertificatesClosed;
+        private int m_CertificateStep;
+
+        // At the certificate: the box that opens with it is answered, the page printed, then closed with its back button.
+        private void PlayCertificate()
+        {
+            CertificateView? certificate = GameScene.FindGameView<CertificateView>();
+            if (certificate == null || !certificate!.IsShowing)
+            {
+                m_CertificateStep = 0;
+                return;
+            }
+            // The box's object is active only while it shows or closes.
+            SceneObject? boxObject = SceneObject.Find(FirstScene.MESSAGE_BOX);
+            GenericPopupView? box = boxObject == null ? null : boxObject!.Get<GenericPopupView>();
+            switch (m_CertificateStep)
+            {
+                case 0:
+                    m_CertificateStep++;
+                    break;
+                case 1 when box != null && box!.IsShowing:
+                    UiDriver.Click(Session, box.m_OkayButton!);
+                    break;
+                // Once the box has gone from over the page.
+                case 1 when UiDriver.TryClick(Session, certificate.m_PrintButton!.SceneObject):
+                    m_CertificateStep++;
+                    break;
+                case 2 when !certificate.IsPrinting:
+                    Prints.Add(certificate.LastPrint!);
+                    UiDriver.Click(Session, certificate.m_BackButton!);
+                    CertificatesClosed++;
+                    m_CertificateStep++;
+                    break;
             }
         }
 
@@ -213,6 +254,12 @@ public sealed class WholeGameTests
         Assert.Equal(Enumerable.Range(1, 7).Select(d => (d, d < 7 ? SaveLocation.UpgradesScreen : SaveLocation.Ending, inMode)), game.SavedAfterEachDay);
         Assert.Equal(6, game.Heard.Count(h => h == "StoreView::Open"));
         Assert.Equal(["FlowCtrl::OnEndingBegin", "FlowCtrl::OnUnloadCompleted"], game.Heard.Where(h => h.StartsWith("FlowCtrl", StringComparison.Ordinal)));
+        // The game ended at its certificate, which was printed and closed before the title came back.
+        Assert.Equal(1, game.CertificatesClosed);
+        string print = Assert.Single(game.Prints);
+        var printed = new Texture2D(1, 1);
+        Assert.True(printed.LoadImage(File.ReadAllBytes(print)));
+        Assert.Equal((1024, 768), (printed.Width, printed.Height));
         // The finished game was completed: the title offers no continue.
         Assert.Null(Game.Local);
         Assert.Null(DataCtrl.Save!.LastKnownSave);

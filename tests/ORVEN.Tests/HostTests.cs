@@ -49,7 +49,12 @@ public sealed class HostTests
             Assert.Contains(lines, l => l.StartsWith("[Host] Bought the advertisement ad_flyer (level 1) for ", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.StartsWith(inLastBanner, StringComparison.Ordinal));
             Assert.Equal(["[Host] The game is over; back to the title", "[Host] Title: New game", Program.TITLE_BACK], lines[^4..^1]);
-            Assert.StartsWith("[Host] The ending: ", lines[^5], StringComparison.Ordinal);
+            // The ending, its certificate's box answered, the certificate read out and closed.
+            Assert.StartsWith("[Host] The ending: ", lines[^9], StringComparison.Ordinal);
+            Assert.StartsWith("[Host] Message: ", lines[^8], StringComparison.Ordinal);
+            Assert.StartsWith("[Host] Certificate: ", lines[^6], StringComparison.Ordinal);
+            Assert.Contains(inModeName == "full game" ? "Game: all the amendments" : "Juego: la Carta de Derechos", lines[^6], StringComparison.Ordinal);
+            Assert.Equal(inModeName == "full game" ? "[Host] Clicked BACK" : "[Host] Clicked VOLVER", lines[^5]);
             Assert.Matches(@"^\[Host\] \d+ frames, \d+\.\d s of game time, in \d+\.\d s\.$", lines[^1]);
             Assert.DoesNotContain(lines, l => l.StartsWith("[Warning]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal));
             // The finished game left no save behind; the language the player chose stays.

@@ -136,6 +136,18 @@ public static class AudioResource
             }
         }
 
+        /// <summary>The certificate is on screen.</summary>
+        public static class CERTIFICATE_VIEW
+        {
+            public const int GROUP = -1142564537;
+
+            public enum VALUE
+            {
+                NO = 0,
+                YES = 1,
+            }
+        }
+
         public static class COFFEE
         {
             public const int GROUP = 0x538529B3;

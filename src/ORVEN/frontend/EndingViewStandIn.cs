@@ -5,6 +5,7 @@ using ORVEN.Core.State;
 using ORVEN.Messaging;
 using ORVEN.Online;
 using ORVEN.UI;
+using ORVEN.UI.Screens;
 using ORVEN.World;
 using Stage;
 using Stage.Routines;
@@ -17,8 +18,9 @@ namespace ORVEN.Frontend;
 /// "FlowCtrl::OnEndingBegin" it runs the ending's course with its times (the camera's glide to the
 /// office, the partner's closing speech, the results counted up line by line), does what the
 /// ending does with the game (the score, the statistics, the finished game reported to the
-/// service with its failure screen, the local save removed), and when the player chooses to play
-/// again announces "EndingView::ReturnToTitle". A second start replaces the first.
+/// service with its failure screen, the local save removed), then opens the certificate of the
+/// result as the ending's certificate button does, and when the certificate closes announces
+/// "EndingView::ReturnToTitle" as play again does. A second start replaces the first.
 ///
 /// Hooks: at creation it takes its messenger and registers its handlers; the office unloading ends
 /// whatever it was doing.
@@ -40,7 +42,10 @@ public sealed class EndingViewStandIn : SceneComponent
     private Routine m_EndGameRoutine;
 
     /// <summary>The score of the last ending, computed before the save was completed.</summary>
-    public EndGameScore Score { get; private set; }
+    public EndGameScore Score => Result.Score;
+
+    /// <summary>The result of the last ending, as the certificate receives it.</summary>
+    public EndingResult Result { get; private set; }
 
     /// <summary>The finished game of the last ending, as it stood when the ending began (the save is cleared later).</summary>
     public SaveState? Save { get; private set; }
@@ -73,12 +78,28 @@ public sealed class EndingViewStandIn : SceneComponent
             yield return move;
 
         SaveCtrl saves = DataCtrl.Save!;
-        Score = saves.CalculateScore();
+        Result = new EndingResult(WallClock.Now, saves.LastKnownSave, saves.CalculateScore());
         yield return CompleteSaveFile(saves, Score.FinalPoints);
 
         // The partner's speech: one line for a good ending, two for a bad one.
         yield return Routine.WaitSeconds((Score.GoodEnding ? 1 : 2) * SPEECH_LINE + AFTER_SPEECH);
         yield return Routine.WaitSeconds(ResultsDuration(Score) + READ_TIME);
+
+        // The certificate button, then play again once the certificate is closed.
+        bool closed = false;
+        void OnClosed() => closed = true;
+        m_Messenger.Register(CertificateView.MsgOutput_OnCertificateHide, OnClosed);
+        try
+        {
+            yield return null;
+            m_Messenger.Broadcast(CertificateView.MsgInput_ShowCertificate, Result);
+            while (!closed)
+                yield return null;
+        }
+        finally
+        {
+            m_Messenger.Deregister(CertificateView.MsgOutput_OnCertificateHide, OnClosed);
+        }
         m_Messenger.Broadcast(EndingView.MsgOutput_OnReturnToTitle);
     }
 

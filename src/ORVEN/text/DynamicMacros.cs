@@ -45,5 +45,9 @@ public static class DynamicMacros
         public const int CASE_RIGHT_NUMBER = unchecked((int)0xfc6d3051);
         /// <summary>The short number label key of a case's right.</summary>
         public const int CASE_RIGHT_NUMBER_SHORT = unchecked((int)0x9cd3be29);
+        /// <summary>The certificate's date of the ending.</summary>
+        public const int CERTIFICATE_DATE = 941379908;
+        /// <summary>The certificate's time of day of the ending.</summary>
+        public const int CERTIFICATE_TIME = -48824709;
     }
 }

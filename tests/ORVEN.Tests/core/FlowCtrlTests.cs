@@ -67,9 +67,12 @@ public sealed class FlowCtrlTests
         Assert.Equal("NewsView::Closed", game.Take(ending).Last(h => h.StartsWith("NewsView", StringComparison.Ordinal)));
         Assert.Equal(
         [
-            "FlowCtrl::OnEndingBegin", "EndingView::ReturnToTitle", "Overlay::HideAll", "LoadingView::Open Light", "WorldCtrl::UnloadWorld",
-            "FlowCtrl::OnFlowEnd", "FlowCtrl::OnWorldUnload", "FlowCtrl::OnUnloadCompleted", "LoadingView::Close",
-        ], game.Skip(ending).Where(h => !h.StartsWith("Day", StringComparison.Ordinal)).Take(9));
+            "FlowCtrl::OnEndingBegin", "GenericPopupView::Open " + CertificateView.POPUP_TITLE, "EndingView::ReturnToTitle", "Overlay::HideAll",
+            "LoadingView::Open Light", "WorldCtrl::UnloadWorld", "FlowCtrl::OnFlowEnd", "FlowCtrl::OnWorldUnload", "FlowCtrl::OnUnloadCompleted",
+            "LoadingView::Close",
+        ], game.Skip(ending).Where(h => !h.StartsWith("Day", StringComparison.Ordinal)).Take(10));
+        // The ending went on to play again once its certificate was closed.
+        Assert.Equal(1, kit.Boot.CertificatesClosed);
 
         Assert.Equal([(1, SaveLocation.UpgradesScreen), (2, SaveLocation.UpgradesScreen), (3, SaveLocation.UpgradesScreen),
             (4, SaveLocation.UpgradesScreen), (5, SaveLocation.UpgradesScreen), (6, SaveLocation.UpgradesScreen), (7, SaveLocation.Ending)], afterEachDay);

@@ -130,8 +130,8 @@ public sealed class HudViewTests
     {
         using var office = new Office();
         HudView hud = office.Hud;
-        RightsReviewViewStandIn review = office.View<RightsReviewViewStandIn>();
-        TeamViewStandIn team = office.View<TeamViewStandIn>();
+        RightsReviewView review = office.View<RightsReviewView>();
+        TeamView team = office.View<TeamView>();
 
         UiDriver.Click(office.Session, hud.m_RightsReviewButton!);
         office.Session.Step(2);
@@ -155,7 +155,6 @@ public sealed class HudViewTests
         office.Tell(HudView.MsgInput_OpenTool, HudView.Tool.RightsReview);
         office.Session.Step(2);
         Assert.False(review.IsShowing);
-        Assert.Equal(1, review.Opens);
     }
 
     [Fact]
@@ -173,6 +172,6 @@ public sealed class HudViewTests
         hud.Show(false);
         office.Tell(HudView.MsgInput_OpenTool, HudView.Tool.RightsReview);
         office.Session.Step(2);
-        Assert.Equal(1, office.View<RightsReviewViewStandIn>().Opens);
+        Assert.True(office.View<RightsReviewView>().IsShowing);
     }
 }

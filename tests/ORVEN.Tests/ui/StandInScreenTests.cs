@@ -5,6 +5,7 @@ using ORVEN.Core.State;
 using ORVEN.Frontend;
 using ORVEN.Messaging;
 using ORVEN.Tests.Core;
+using ORVEN.UI;
 using ORVEN.UI.Screens;
 using Stage;
 using Stage.Routines;
@@ -103,20 +104,36 @@ public sealed class StandInScreenTests
     }
 
     [Fact]
-    public void Ending_ScoresAndCompletesTheGame_ThenReturnsToTitle()
+    public void Ending_ScoresAndCompletesTheGame_OpensTheCertificateOfItsResult_AndReturnsToTitleWhenItCloses()
     {
         using var office = new Office();
         EndingViewStandIn ending = office.StandIn<EndingViewStandIn>();
+        CertificateView certificate = office.StandIn<CertificateView>();
         SaveState save = office.Kit.Save.LastKnownSave!;
         EndGameScore expected = office.Kit.Save.CalculateScore();
+        var now = new DateTime(2024, 3, 5, 14, 7, 0, DateTimeKind.Utc);
+        WallClock.Source = () => now;
+        var shown = new List<EndingResult>();
+        Messenger.Require(new SceneObject("Hears the certificate")).Register<EndingResult>(CertificateView.MsgInput_ShowCertificate, shown.Add);
 
         Messenger.Root.Broadcast(FlowCtrl.MsgOutput_OnEndingBegin);
-        office.StepUntilHeard("EndingView::ReturnToTitle", 600);
+        office.Session.StepUntil(() => certificate.IsShowing, 600, "the certificate");
 
-        Assert.Same(save, ending.Save);
-        Assert.Equal(expected.FinalPoints, ending.Score.FinalPoints);
+        EndingResult result = Assert.Single(shown);
+        Assert.Same(save, result.Save);
+        Assert.Equal(now.ToLocalTime(), result.Time);
+        Assert.Equal(expected.FinalPoints, result.Score.FinalPoints);
+        Assert.Equal(result.Score.FinalPoints, ending.Score.FinalPoints);
         Assert.Null(office.Kit.Save.LastKnownSave);
         Assert.Null(office.Kit.Saves.Local);
+        office.Session.Step(30);
+        Assert.Equal(0, office.Count("EndingView::ReturnToTitle"));
+
+        // The box that opened with the page is answered first; then the page's back button.
+        BoxDriver.Answer(office.Session, office.Kit.Boot.Box, GenericPopupView.Result.Yes);
+        office.Session.StepUntil(() => UiDriver.TryClick(office.Session, certificate.m_BackButton!.SceneObject), 30, "the back button to be free");
+        office.StepUntilHeard("EndingView::ReturnToTitle", 5);
+        Assert.False(certificate.IsShowing);
     }
 
     [Fact]

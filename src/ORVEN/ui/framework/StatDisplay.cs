@@ -20,18 +20,24 @@ public sealed class StatDisplay : SceneComponent
     internal float m_OffScale = 1f;
     private bool[] m_Active = [];
     private Routine[] m_Animations = [];
+    private int m_Stat;
 
     protected override void OnCreate()
     {
         m_Active = new bool[m_Images.Length];
         m_Animations = new Routine[m_Images.Length];
         Array.Fill(m_Active, true);
+        int stat = m_Stat;
         Populate(0, false);
+        // A stat given while the display's object was not yet in the hierarchy is kept, not lost.
+        if (stat != 0)
+            Populate(stat, false);
     }
 
     /// <summary>Lights pip i exactly when i is below the stat. The pips change at once; <paramref name="inbAnimate"/> changes nothing.</summary>
     public void Populate(int inStat, bool inbAnimate)
     {
+        m_Stat = inStat;
         for (int i = 0; i < m_Active.Length; i++)
             SetPip(i, i < inStat);
     }

@@ -1,0 +1,214 @@
+using System.Numerics;
+using ORVEN.Text;
+using ORVEN.UI.Screens;
+using ORVEN.World.Avatar;
+using Stage;
+using Stage.Assets;
+using Stage.Rendering;
+using Stage.Templates;
+using Stage.UI;
+
+namespace ORVEN.Content;
+
+/// <summary>
+/// The certificate as the ending shows it (view <see cref="VIEW"/>): a full-screen page with the game
+/// icon, the game's figures at the upper left, a window at the upper right through which the world
+/// backdrop shows, and the table of <see cref="COLUMNS"/> amendment columns, the no-right column and
+/// the totals along the bottom; the print and back buttons, and a clear full-screen close button
+/// under everything. Its container is inactive while hidden.
+/// <para>The backdrop (<see cref="CertificateWorldView"/>) is the player and the partner in front of the
+/// background picture <see cref="CertificateWorldView.BACKGROUND"/>. The office is not drawn while the
+/// certificate shows, so the backdrop stands on the interface camera's layer, behind its canvases.</para>
+/// </summary>
+public static class CertificatePage
+{
+    public const string VIEW = "UI/Game/CertificateView";
+    public const string BACKDROP = "CertificateBackdrop";
+
+    /// <summary>Amendment columns of the table: the full game's numbers.</summary>
+    public const int COLUMNS = 12;
+
+    private static readonly Color PAPER = new(0.98f, 0.96f, 0.88f);
+    private static readonly Color TINT = new(0.88f, 0.84f, 0.70f);
+    private static readonly Color MASTERED = new(0.85f, 0.65f, 0.10f);
+    private static readonly Color NOT_MASTERED = new(0.60f, 0.60f, 0.62f);
+
+    private const float COLUMN_WIDTH = 118f;
+
+    public static void Register(TemplateRegistry inTemplates)
+    {
+        inTemplates.Register(VIEW, new ObjectTemplate(VIEW, root => Build(root), inRectTransform: true));
+        Resources.RegisterFactory(CertificateWorldView.BACKGROUND, Background);
+    }
+
+    public static CertificateView Build(SceneObject inRoot)
+    {
+        using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
+        inRoot.RectTransform!.Stretch();
+        Canvas canvas = inRoot.Add<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        inRoot.Add<GraphicRaycaster>();
+        CertificateView view = inRoot.Add<CertificateView>();
+
+        SceneObject container = UiRects.Stretched("Container", inRoot);
+        view.m_Container = container;
+        // Clear, under everything: a press anywhere off the buttons closes the page.
+        SceneObject closer = UiRects.Stretched("FullscreenClose", container);
+        Image clear = closer.Add<Image>();
+        clear.Color = new Color(1f, 1f, 1f, 0f);
+        Button close = closer.Add<Button>();
+        close.TargetGraphic = clear;
+        view.m_FullscreenCloseButton = close;
+
+        SceneObject info = UiRects.Placed("Figures", container, new Vector2(0.3f, 0.72f), new Vector2(1100f, 560f));
+        info.Add<Image>().Color = PAPER;
+        Image icon = UiRects.Placed("GameIcon", info, new Vector2(0.12f, 0.78f), new Vector2(160f, 160f)).Add<Image>();
+        icon.RaycastTarget = false;
+        view.m_GameIcon = icon;
+        PanelLook.Label("Heading", info, new Vector2(0.6f, 0.9f), new Vector2(700f, 60f), 42f, "$(UI/Certificate/Heading)");
+        view.m_Date = Figure(info, "Date", 0.76f, null);
+        view.m_GameMode = Figure(info, "Mode", 0.68f, null);
+        view.m_PlayTime = Figure(info, "PlayTime", 0.60f, null);
+        view.m_ImpactPoints = Figure(info, "ImpactPoints", 0.50f, "$(UI/Certificate/ImpactPoints)");
+        view.m_LawyersHired = Figure(info, "LawyersHired", 0.42f, "$(UI/Certificate/LawyersHired)");
+        view.m_CasesWon = Figure(info, "CasesWon", 0.34f, "$(UI/Certificate/CasesWon)");
+        view.m_CorrectlyRefusedCases = Figure(info, "CorrectlyRefused", 0.26f, "$(UI/Certificate/CorrectlyRefused)");
+        view.m_FlittergramsSent = Figure(info, "Flittergrams", 0.18f, "$(UI/Certificate/Flittergrams)");
+        view.m_WaterCoffeeBreaks = Figure(info, "Breaks", 0.10f, "$(UI/Certificate/Breaks)");
+        view.m_PetFriendship = Figure(info, "Pets", 0.02f, "$(UI/Certificate/Pets)");
+
+        Table(container, view);
+
+        SceneObject buttons = UiRects.Placed("Buttons", container, new Vector2(0.8f, 0.42f), new Vector2(620f, 90f));
+        view.m_VisibleButtons = buttons.Add<CanvasGroup>();
+        view.m_PrintButton = PanelLook.PlacedButton("Print", buttons, new Vector2(0.25f, 0.5f), PanelLook.OKAY, "$(UI/Certificate/Print)");
+        view.m_BackButton = PanelLook.PlacedButton("Back", buttons, new Vector2(0.75f, 0.5f), PanelLook.NO, "$(UI/Certificate/Back)");
+        container.SetActive(false);
+        return view;
+    }
+
+    // A figure's label at the left of the row and its value at the right; a figure whose text says
+    // its own name (date, mode, play time) has no label.
+    private static LocalizedText Figure(SceneObject inInfo, string inName, float inY, string? inLabel)
+    {
+        if (inLabel is not null)
+            PanelLook.Label(inName + "Label", inInfo, new Vector2(0.45f, inY + 0.04f), new Vector2(460f, 40f), 26f, inLabel);
+        float x = inLabel is null ? 0.62f : 0.82f;
+        return PanelLook.Label(inName, inInfo, new Vector2(x, inY + 0.04f), new Vector2(inLabel is null ? 700f : 260f, 40f), 28f);
+    }
+
+    private static void Table(SceneObject inContainer, CertificateView inView)
+    {
+        float width = (COLUMNS + 3) * COLUMN_WIDTH;
+        SceneObject table = UiRects.Placed("Table", inContainer, new Vector2(0.5f, 0.2f), new Vector2(width, 380f));
+        table.Add<Image>().Color = PAPER;
+        // The row headings take the first column's width.
+        string[] headings = ["$(UI/Certificate/Amendment)", "$(UI/Certificate/Won)", "$(UI/Certificate/Lost)", "$(UI/Certificate/Rejected)",
+            "$(UI/Certificate/Ignored)", "$(UI/Certificate/Score)"];
+        for (int h = 0; h < headings.Length; h++)
+            PanelLook.Label("Heading" + h, table, new Vector2(0f, 1f), new Vector2(COLUMN_WIDTH, 40f), 20f, headings[h])
+                .SceneObject.RectTransform!.AnchoredPosition = new Vector2(COLUMN_WIDTH * 0.5f, -RowY(h));
+        var columns = new CertificateAmendmentColumn[COLUMNS];
+        for (int i = 0; i < COLUMNS; i++)
+            columns[i] = Column(table, "Column" + i, i + 1, "");
+        inView.m_AmendmentColumns = columns;
+        inView.m_NoRightColumn = Column(table, "NoRight", COLUMNS + 1, "");
+        inView.m_TotalColumn = Column(table, "Total", COLUMNS + 2, "$(UI/Certificate/Total)");
+    }
+
+    private static float RowY(int inRow) => 40f + inRow * 60f;
+
+    private static CertificateAmendmentColumn Column(SceneObject inTable, string inName, int inSlot, string inTitle)
+    {
+        SceneObject root = UiRects.Placed(inName, inTable, new Vector2(0f, 0.5f), new Vector2(COLUMN_WIDTH, 380f),
+            new Vector2(COLUMN_WIDTH * (inSlot + 0.5f), 0f));
+        CertificateAmendmentColumn column = root.Add<CertificateAmendmentColumn>();
+        Image tint = UiRects.Stretched("Tint", root).Add<Image>();
+        tint.Color = TINT;
+        tint.RaycastTarget = false;
+        column.m_ColumnTint = tint;
+        SceneObject group = UiRects.Stretched("Group", root);
+        column.m_AmendmentGroup = group.Add<CanvasGroup>();
+        LocalizedText number = Cell(group, "Number", 0);
+        if (inTitle.Length > 0)
+            number.SetText(inTitle);
+        else
+            column.m_AmendmentNumber = number;
+        column.m_WonCount = Cell(group, "Won", 1);
+        column.m_LostCount = Cell(group, "Lost", 2);
+        column.m_RejectedCount = Cell(group, "Rejected", 3);
+        column.m_IgnoredCount = Cell(group, "Ignored", 4);
+        column.m_TotalScore = Cell(group, "Score", 5);
+        column.m_MasteredGroup = Mark(group, "Mastered", MASTERED);
+        column.m_NotMasteredGroup = Mark(group, "NotMastered", NOT_MASTERED);
+        return column;
+    }
+
+    private static LocalizedText Cell(SceneObject inGroup, string inName, int inRow)
+    {
+        LocalizedText text = PanelLook.Label(inName, inGroup, new Vector2(0.5f, 1f), new Vector2(COLUMN_WIDTH - 8f, 40f), 24f);
+        text.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -RowY(inRow));
+        return text;
+    }
+
+    private static SceneObject Mark(SceneObject inGroup, string inName, Color inColor)
+    {
+        SceneObject mark = UiRects.Placed(inName, inGroup, new Vector2(0.5f, 0f), new Vector2(36f, 36f), new Vector2(0f, 24f));
+        Image image = mark.Add<Image>();
+        image.Sprite = new Drawing(16, 16).Ellipse(7.5f, 7.5f, 7.5f, 7.5f, inColor).ToSprite(inName);
+        image.RaycastTarget = false;
+        mark.SetActive(false);
+        return mark;
+    }
+
+    // ---- the backdrop ----
+
+    /// <summary>
+    /// The backdrop under the scene's root: placed in the interface camera's view, in the page's
+    /// window, on the camera's layer.
+    /// </summary>
+    public static CertificateWorldView BuildBackdrop(Vector3 inPosition, int inLayer)
+    {
+        using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
+        var root = new SceneObject(BACKDROP);
+        var group = new SceneObject("Group", root);
+        group.Transform.LocalPosition = inPosition;
+        var background = new SceneObject("Background", group);
+        background.Transform.LocalScale = new Vector3(3.6f, 3.6f, 1f);
+        background.Transform.LocalPosition = new Vector3(0f, 0.4f, 1f);
+        SpriteRenderer renderer = background.Add<SpriteRenderer>();
+        CertificateWorldView view = root.Add<CertificateWorldView>();
+        view.m_Group = group;
+        view.m_Background = renderer;
+        view.m_PlayerAvatar = Rig(group, -1.2f);
+        view.m_PartnerAvatar = Rig(group, 1.2f);
+        SetLayer(group.Transform, inLayer);
+        return view;
+    }
+
+    private static AvatarAnimator Rig(SceneObject inGroup, float inX)
+    {
+        AvatarAnimator rig = AvatarRig.Template.Instantiate<AvatarAnimator>(inGroup.Transform);
+        rig.SceneObject.Transform.LocalPosition = new Vector3(inX, -1.2f, 0f);
+        rig.SceneObject.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+        return rig;
+    }
+
+    private static void SetLayer(Transform inTransform, int inLayer)
+    {
+        inTransform.SceneObject.Layer = inLayer;
+        for (int i = 0; i < inTransform.ChildCount; i++)
+            SetLayer(inTransform.GetChild(i), inLayer);
+    }
+
+    // A parchment with a border and a seal: 64 × 40 pixels, 2 × 1.25 units before the backdrop's scale.
+    private static Sprite Background()
+    {
+        var border = new Color(0.55f, 0.42f, 0.25f);
+        return new Drawing(64, 40)
+            .Rect(0, 0, 64, 40, border)
+            .Rect(2, 2, 62, 38, PAPER)
+            .Ellipse(54f, 8f, 5f, 5f, new Color(0.75f, 0.18f, 0.15f))
+            .ToSprite("Certificate_Background");
+    }
+}
