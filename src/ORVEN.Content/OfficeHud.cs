@@ -83,14 +83,7 @@ public static class OfficeHud
     private static AnimatorGraph ShownGraph(string inName, string inFlag) => Shown(new AnimatorGraphBuilder(inName).Bool(inFlag), inFlag).Build();
 
     private static AnimatorGraphBuilder Shown(AnimatorGraphBuilder inGraph, string inFlag) =>
-        inGraph
-            .Layer("Base Layer")
-            .State(HIDDEN_STATE, 0.2f)
-            .State(SHOWN_STATE, 0.2f)
-            .Script(HIDDEN_STATE, new StateVisibility.Show(false))
-            .Script(SHOWN_STATE, new StateVisibility.Show(true))
-            .Transition(HIDDEN_STATE, SHOWN_STATE, t => t.When(AnimatorConditionMode.If, inFlag))
-            .Transition(SHOWN_STATE, HIDDEN_STATE, t => t.When(AnimatorConditionMode.IfNot, inFlag));
+        PanelLook.FaceLayer(inGraph, HIDDEN_STATE, SHOWN_STATE, inFlag);
 
     // Each prestige trigger shows the change label in its look for a while, then it rests again.
     private static AnimatorGraph HudGraph()
@@ -226,18 +219,11 @@ public static class OfficeHud
     }
 
     private static AnimatorGraph CardGraph() =>
-        new AnimatorGraphBuilder("Notification")
+        Shown(new AnimatorGraphBuilder("Notification")
             .Bool(AnimatorGraphBuilder.ON)
             .Bool(NotificationSlot.ANIM_MAXIMIZED)
             .Bool(NotificationSlot.ANIM_NEGATIVE)
-            .Int(NotificationSlot.ANIM_POSITION, -1)
-            .Layer("Base Layer")
-            .State(HIDDEN_STATE, 0.2f)
-            .State(SHOWN_STATE, 0.2f)
-            .Script(HIDDEN_STATE, new StateVisibility.Show(false))
-            .Script(SHOWN_STATE, new StateVisibility.Show(true))
-            .Transition(HIDDEN_STATE, SHOWN_STATE, t => t.When(AnimatorConditionMode.If, AnimatorGraphBuilder.ON))
-            .Transition(SHOWN_STATE, HIDDEN_STATE, t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON))
+            .Int(NotificationSlot.ANIM_POSITION, -1), AnimatorGraphBuilder.ON)
             .Build();
 
     // A small card is the picture and the preview line; maximised, a panel under it adds the

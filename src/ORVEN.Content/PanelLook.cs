@@ -46,16 +46,18 @@ internal static class PanelLook
     /// switched as each of the two states is entered.
     /// </summary>
     public static AnimatorGraph FaceGraph(string inName, string inOffState, string inOnState) =>
-        new AnimatorGraphBuilder(inName)
-            .Bool(AnimatorGraphBuilder.ON)
+        FaceLayer(new AnimatorGraphBuilder(inName).Bool(AnimatorGraphBuilder.ON), inOffState, inOnState, AnimatorGraphBuilder.ON).Build();
+
+    /// <summary>The base layer of such a graph, on the bool given; further layers may follow.</summary>
+    public static AnimatorGraphBuilder FaceLayer(AnimatorGraphBuilder inGraph, string inOffState, string inOnState, string inFlag) =>
+        inGraph
             .Layer("Base Layer")
             .State(inOffState, 0.2f)
             .State(inOnState, 0.2f)
             .Script(inOffState, new StateVisibility.Show(false))
             .Script(inOnState, new StateVisibility.Show(true))
-            .Transition(inOffState, inOnState, t => t.When(AnimatorConditionMode.If, AnimatorGraphBuilder.ON))
-            .Transition(inOnState, inOffState, t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON))
-            .Build();
+            .Transition(inOffState, inOnState, t => t.When(AnimatorConditionMode.If, inFlag))
+            .Transition(inOnState, inOffState, t => t.When(AnimatorConditionMode.IfNot, inFlag));
 
     /// <summary>The canvas, the animator, the canvas group, the ground and the panel of the size on a rect root, stretched over its parent.</summary>
     public static (Animator Animator, CanvasGroup Group, SceneObject Panel) Build(SceneObject inRoot, int inSortingOrder, Vector2 inPanelSize)
