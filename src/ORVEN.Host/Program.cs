@@ -129,12 +129,12 @@ public static class Program
             StorePlayer.Add().Report = inText => report?.Say(inText);
             NewsPlayer.Add().Report = inText => report?.Say(inText);
             TutorialPlayer.Add().Report = inText => report?.Say(inText);
+            CertificatePlayer.Add().Report = inText => report?.Say(inText);
             bool listening = false;
             var clicks = new ScreenClicks(inOut);
             var boxes = new BoxPlayer(clicks);
             var login = new LoginPlayer(clicks);
             var cards = new CardPlayer(clicks);
-            var certificate = new CertificatePlayer(clicks);
             var wall = System.Diagnostics.Stopwatch.StartNew();
             int frame = 0;
             for (; !App.QuitRequested && (inOptions.Frames is not { } max || frame < max); frame++)
@@ -144,7 +144,6 @@ public static class Program
                 login.Frame();
                 cards.Frame();
                 title.Frame();
-                certificate.Frame();
                 // The bus starts with the first scene's data root.
                 if (!listening && Messenger.IsInitialized())
                 {

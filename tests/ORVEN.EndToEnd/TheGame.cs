@@ -23,6 +23,8 @@ internal static class TheGame
         NewsPlayer.Add();
         // The player who answers the tutorial's prompt and presses on through the partner's lines.
         TutorialPlayer.Add();
+        // The player who reads the certificate after the ending and goes back from it.
+        CertificatePlayer.Add();
         inSession.StepUntil(() => first.IsDone, 5, "the first scene");
         Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
         inSession.StepUntil(() => preloader.IsFinished, 900, "the start-up");

@@ -53,6 +53,7 @@ public sealed class WholeGameTests
             Session = new EngineSession(dt: 1f / 30f, dataPath: inStoreFolder, filePrefs: inStoreFolder is not null);
             Title.Decide = _ => Choices.Count > 0 ? Choices.Dequeue() : Choice.Stay;
             TheGame.StartUp(Session);
+            CertificatePlayer.Current!.PrintFirst = true;
             Messenger ears = Messenger.Require(new SceneObject("Player's eyes"));
             ears.Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, s => DayEnds.Add(s));
             ears.Register(NewsView.MsgOutput_StartClose, () => Editions.Add(Edition.Of(NewsPlayer.Current!.View!)));
@@ -82,7 +83,7 @@ public sealed class WholeGameTests
         {
             Title.Frame();
             CloseMaximisedCard();
-            PlayCertificate();
+            AnswerBox();
             return inCondition();
         }, 40000, inWhat);
 
@@ -108,42 +109,13 @@ public sealed class WholeGameTests
             }
         }
 
-        /// <summary>The certificate pages read: prints written, in order, and closes.</summary>
-        public readonly List<string> Prints = new();
-        public int CertificatesClosed;
-        private int m_CertificateStep;
-
-        // At the certificate: the box that opens with it is answered, the page printed, then closed with its back button.
-        private void PlayCertificate()
+        // The box that opens with the certificate is answered as a player would.
+        private void AnswerBox()
         {
-            CertificateView? certificate = GameScene.FindGameView<CertificateView>();
-            if (certificate == null || !certificate!.IsShowing)
-            {
-                m_CertificateStep = 0;
-                return;
-            }
-            // The box's object is active only while it shows or closes.
             SceneObject? boxObject = SceneObject.Find(FirstScene.MESSAGE_BOX);
             GenericPopupView? box = boxObject == null ? null : boxObject!.Get<GenericPopupView>();
-            switch (m_CertificateStep)
-            {
-                case 0:
-                    m_CertificateStep++;
-                    break;
-                case 1 when box != null && box!.IsShowing:
-                    UiDriver.Click(Session, box.m_OkayButton!);
-                    break;
-                // Once the box has gone from over the page.
-                case 1 when UiDriver.TryClick(Session, certificate.m_PrintButton!.SceneObject):
-                    m_CertificateStep++;
-                    break;
-                case 2 when !certificate.IsPrinting:
-                    Prints.Add(certificate.LastPrint!);
-                    UiDriver.Click(Session, certificate.m_BackButton!);
-                    CertificatesClosed++;
-                    m_CertificateStep++;
-                    break;
-            }
+            if (box != null && box!.IsShowing && box.m_OkayButton!.SceneObject.ActiveInHierarchy)
+                UiDriver.Click(Session, box.m_OkayButton!);
         }
 
         public void Dispose() => Session.Dispose();
@@ -255,8 +227,8 @@ public sealed class WholeGameTests
         Assert.Equal(6, game.Heard.Count(h => h == "StoreView::Open"));
         Assert.Equal(["FlowCtrl::OnEndingBegin", "FlowCtrl::OnUnloadCompleted"], game.Heard.Where(h => h.StartsWith("FlowCtrl", StringComparison.Ordinal)));
         // The game ended at its certificate, which was printed and closed before the title came back.
-        Assert.Equal(1, game.CertificatesClosed);
-        string print = Assert.Single(game.Prints);
+        Assert.Equal(1, CertificatePlayer.Current!.Closed);
+        string print = Assert.Single(CertificatePlayer.Current!.Prints);
         var printed = new Texture2D(1, 1);
         Assert.True(printed.LoadImage(File.ReadAllBytes(print)));
         Assert.Equal((1024, 768), (printed.Width, printed.Height));

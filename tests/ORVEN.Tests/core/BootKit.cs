@@ -45,7 +45,6 @@ internal sealed class BootKit : IDisposable
 
     private readonly string m_Streaming = Directory.CreateTempSubdirectory("orven-boot-").FullName;
     private LoginView? m_LoginView;
-    private bool m_CertificateSeen;
     private bool m_LoginAnswered;
 
     public BootKit(Action<BootKit, Scene>? inConfigure = null, EngineSession? inSession = null, bool inOnline = true)
@@ -79,6 +78,8 @@ internal sealed class BootKit : IDisposable
         NewsPlayer.Add();
         // The player who answers the tutorial's prompt and presses on through the partner's lines.
         TutorialPlayer.Add();
+        // The player who reads the certificate after the ending and goes back from it.
+        CertificatePlayer.Add();
         Session.StepUntil(() => load.IsDone, 5, "the first scene");
         Listen();
     }
@@ -184,8 +185,6 @@ internal sealed class BootKit : IDisposable
             return;
         }
         AlsoPlays?.Invoke();
-        if (CloseCertificate())
-            return;
         if (m_LoginView == null)
         {
             SceneObject? screen = SceneObject.Find(LoginScene.LOGIN_VIEW);
@@ -202,29 +201,6 @@ internal sealed class BootKit : IDisposable
             return;
         m_LoginAnswered = true;
         AtLogin(this, m_LoginView);
-    }
-
-    /// <summary>How many certificates the player closed.</summary>
-    public int CertificatesClosed { get; private set; }
-
-    // A shown certificate is read (a frame after it opened) and closed with its back button.
-    private bool CloseCertificate()
-    {
-        CertificateView? certificate = GameScene.FindGameView<CertificateView>();
-        if (certificate == null || !certificate!.IsShowing)
-        {
-            m_CertificateSeen = false;
-            return false;
-        }
-        if (!m_CertificateSeen)
-        {
-            m_CertificateSeen = true;
-            return true;
-        }
-        // Once the box that opened with it has gone from over it.
-        if (UiDriver.TryClick(Session, certificate.m_BackButton!.SceneObject))
-            CertificatesClosed++;
-        return true;
     }
 
     private void Listen()

@@ -72,7 +72,7 @@ public sealed class FlowCtrlTests
             "LoadingView::Close",
         ], game.Skip(ending).Where(h => !h.StartsWith("Day", StringComparison.Ordinal)).Take(10));
         // The ending went on to play again once its certificate was closed.
-        Assert.Equal(1, kit.Boot.CertificatesClosed);
+        Assert.Equal(1, CertificatePlayer.Current!.Closed);
 
         Assert.Equal([(1, SaveLocation.UpgradesScreen), (2, SaveLocation.UpgradesScreen), (3, SaveLocation.UpgradesScreen),
             (4, SaveLocation.UpgradesScreen), (5, SaveLocation.UpgradesScreen), (6, SaveLocation.UpgradesScreen), (7, SaveLocation.Ending)], afterEachDay);

@@ -129,11 +129,11 @@ public sealed class StandInScreenTests
         office.Session.Step(30);
         Assert.Equal(0, office.Count("EndingView::ReturnToTitle"));
 
-        // The box that opened with the page is answered first; then the page's back button.
+        // Once the box that opened with the page is answered, the player goes back from the page.
         BoxDriver.Answer(office.Session, office.Kit.Boot.Box, GenericPopupView.Result.Yes);
-        office.Session.StepUntil(() => UiDriver.TryClick(office.Session, certificate.m_BackButton!.SceneObject), 30, "the back button to be free");
-        office.StepUntilHeard("EndingView::ReturnToTitle", 5);
+        office.StepUntilHeard("EndingView::ReturnToTitle", 60);
         Assert.False(certificate.IsShowing);
+        Assert.Equal(1, CertificatePlayer.Current!.Closed);
     }
 
     [Fact]

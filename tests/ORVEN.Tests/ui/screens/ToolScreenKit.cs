@@ -1,3 +1,4 @@
+using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
@@ -23,6 +24,8 @@ internal sealed class ToolScreenKit : IDisposable
     /// <param name="inAmendments">The content's amendments in place of its own (lawyers, cases and the rest left out).</param>
     public ToolScreenKit(GameMode inMode = GameMode.ORVEN, Func<GameDB, IEnumerable<AmendmentData>>? inAmendments = null, bool inbStartDay = false)
     {
+        // The tests press the certificate's buttons themselves.
+        CertificatePlayer.Current!.Enabled = false;
         if (inAmendments is not null)
         {
             GameDB content = DataCtrl.DB!;
