@@ -44,10 +44,7 @@ public static class CertificatePage
     public static CertificateView Build(SceneObject inRoot)
     {
         using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
-        inRoot.RectTransform!.Stretch();
-        Canvas canvas = inRoot.Add<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        inRoot.Add<GraphicRaycaster>();
+        PanelLook.CameraCanvas(inRoot);
         CertificateView view = inRoot.Add<CertificateView>();
 
         SceneObject container = UiRects.Stretched("Container", inRoot);

@@ -51,13 +51,7 @@ public static class GlossaryPanels
     {
         using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
         // The panels are placed against the screen's corners and edges, wherever the loader puts the root.
-        inRoot.RectTransform!.Stretch();
-        Canvas canvas = inRoot.Add<Canvas>();
-        // Hovering a link needs the camera the pointer came in through: the view loader gives this
-        // canvas the interface camera.
-        // (Its sorting order is its place among the office's screens, which the loader gives it.)
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        inRoot.Add<GraphicRaycaster>();
+        PanelLook.CameraCanvas(inRoot);
         GlossaryViewSelector selector = inRoot.Add<GlossaryViewSelector>();
         selector.m_LowerLeftGlossary = Panel(inRoot, selector, "LowerLeftGlossary", GlossaryViewSelector.ScreenLocation.LowerLeft,
             new Vector2(0f, 0f), new Vector2(PANEL_SIZE.X * 0.5f + 20f, PANEL_SIZE.Y * 0.5f + 20f));

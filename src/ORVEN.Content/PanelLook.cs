@@ -42,6 +42,18 @@ internal static class PanelLook
             .Build();
 
     /// <summary>
+    /// Makes a view's root a camera canvas over the whole screen, with its raycaster. Hovering a
+    /// linked text needs the camera the pointer came in through: the view loader gives the canvas
+    /// the interface camera, and its sorting order (its place among the office's screens).
+    /// </summary>
+    public static void CameraCanvas(SceneObject inRoot)
+    {
+        inRoot.RectTransform!.Stretch();
+        inRoot.Add<Canvas>().RenderMode = RenderMode.ScreenSpaceCamera;
+        inRoot.Add<GraphicRaycaster>();
+    }
+
+    /// <summary>
     /// The graph of a panel whose face (its <see cref="StateVisibility"/> part) shows while "On" is set: the face is
     /// switched as each of the two states is entered.
     /// </summary>

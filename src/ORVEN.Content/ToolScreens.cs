@@ -61,11 +61,7 @@ public static class ToolScreens
     // The root's canvas, raycaster and animator, and the face the animator shows.
     private static (Animator Animator, SceneObject Face) Panel(SceneObject inRoot)
     {
-        inRoot.RectTransform!.Stretch();
-        Canvas canvas = inRoot.Add<Canvas>();
-        // Linked descriptions need the camera the pointer came in through; the loader gives it.
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        inRoot.Add<GraphicRaycaster>();
+        PanelLook.CameraCanvas(inRoot);
         Animator animator = inRoot.Add<Animator>();
         animator.Graph = Graph();
         SceneObject face = UiRects.Placed("Face", inRoot, new Vector2(0.5f, 0.45f), PANEL_SIZE);
