@@ -29,6 +29,9 @@ public static class ContentRegistry
         GlossaryPanels.RegisterTemplates(inEngine.System<TemplateRegistry>());
         HelpPage.RegisterTemplates(inEngine.System<TemplateRegistry>());
         OfficeHud.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        CaseAnalyzerPanel.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        DayBannerScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        RoundupScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         TitleScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         GameCreationScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         NewspaperScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());

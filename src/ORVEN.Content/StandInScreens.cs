@@ -12,17 +12,13 @@ namespace ORVEN.Content;
 /// </summary>
 public static class StandInScreens
 {
-    public const string DAY_BANNER_VIEW = "UI/Game/DayBannerView";
-    public const string RIGHTS_ROUNDUP_VIEW = "UI/Game/RightsRoundupView";
     public const string ENDING_VIEW = "UI/Game/EndingView";
     public const string CLIENT_LAWYER_VIEW = "UI/Game/ClientLawyerView";
 
-    public static readonly string[] GAME_VIEWS = [DAY_BANNER_VIEW, RIGHTS_ROUNDUP_VIEW, ENDING_VIEW, CLIENT_LAWYER_VIEW];
+    public static readonly string[] GAME_VIEWS = [ENDING_VIEW, CLIENT_LAWYER_VIEW];
 
     public static void RegisterTemplates(TemplateRegistry inTemplates)
     {
-        Register<DayBannerViewStandIn>(inTemplates, DAY_BANNER_VIEW);
-        Register<RightsRoundupViewStandIn>(inTemplates, RIGHTS_ROUNDUP_VIEW);
         Register<EndingViewStandIn>(inTemplates, ENDING_VIEW);
         Register<ClientLawyerViewStandIn>(inTemplates, CLIENT_LAWYER_VIEW);
     }

@@ -13,8 +13,7 @@ namespace ORVEN.Host;
 
 /// <summary>
 /// Tells what a player sees of the game, one line a stage, in the game's own language: the title,
-/// the new game, the intro, the office, each day's banners with the day's results and the night's
-/// level-ups, the cards, the store and its hire, the newspaper, the ending's score and the title
+/// the new game, the intro, the office, each day's banners with the day's results, the cards, the store and its hire, the newspaper, the ending's score and the title
 /// again. It listens on an object of its own that lives across scenes.
 /// </summary>
 internal sealed class GameReport
@@ -90,8 +89,6 @@ internal sealed class GameReport
             + Count(inStats.CasesLost, "trial") + " lost, " + inStats.CasesRejectedCorrect.ToString(CultureInfo.InvariantCulture)
             + " turned away rightly; prestige " + inStats.PrestigeFinal.ToString("N0", CultureInfo.CurrentCulture)
             + " (" + Signed(inStats.PrestigeChange) + ")");
-        foreach (LawyerLevelResult level in inStats.LevelUps)
-            Say("Level-up: " + Name(level.Lawyer?.Avatar?.FullName) + " learns " + Text(level.Amendment?.Title, null));
     }
 
     private void OnCard(NotificationData inCard) => Say("Card: " + Text(inCard.Preview, inCard.Context));

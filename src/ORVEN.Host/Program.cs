@@ -130,6 +130,8 @@ public static class Program
             NewsPlayer.Add().Report = inText => report?.Say(inText);
             TutorialPlayer.Add().Report = inText => report?.Say(inText);
             CertificatePlayer.Add().Report = inText => report?.Say(inText);
+            // The player reads the night's level-ups and goes on.
+            RoundupPlayer.Add().Report = inText => report?.Say(inText);
             bool listening = false;
             var clicks = new ScreenClicks(inOut);
             var boxes = new BoxPlayer(clicks);

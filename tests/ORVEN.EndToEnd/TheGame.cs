@@ -25,6 +25,8 @@ internal static class TheGame
         TutorialPlayer.Add();
         // The player who reads the certificate after the ending and goes back from it.
         CertificatePlayer.Add();
+        // The player who reads the night's roundup and goes on.
+        RoundupPlayer.Add();
         inSession.StepUntil(() => first.IsDone, 5, "the first scene");
         Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
         inSession.StepUntil(() => preloader.IsFinished, 900, "the start-up");

@@ -80,6 +80,8 @@ internal sealed class BootKit : IDisposable
         TutorialPlayer.Add();
         // The player who reads the certificate after the ending and goes back from it.
         CertificatePlayer.Add();
+        // The player who reads the night's roundup and goes on.
+        RoundupPlayer.Add();
         Session.StepUntil(() => load.IsDone, 5, "the first scene");
         Listen();
     }
