@@ -35,7 +35,8 @@ internal sealed class OfficeUiKit : IDisposable
     public readonly List<string> Tools = new();
 
     /// <param name="inHelp">The help articles in place of the content's, made once the content is loaded.</param>
-    public OfficeUiKit(Func<IEnumerable<HelpData>>? inHelp = null)
+    /// <param name="inContent">Makes the content database in place of the loaded one (before the screens are created).</param>
+    public OfficeUiKit(Func<IEnumerable<HelpData>>? inHelp = null, Func<GameDB, GameDB>? inContent = null)
     {
         Boot = new BootKit(inOnline: false);
         Boot.RunToEnd();
@@ -50,6 +51,12 @@ internal sealed class OfficeUiKit : IDisposable
         {
             GameDB content = DataCtrl.DB!;
             var database = GameDB.Create(content.Amendments!, content.Lawyers!, content.Cases!, content.Articles!, content.Upgrades!, inHelp());
+            database.Resolve();
+            DataCtrl.SetContent(database, DataCtrl.Config);
+        }
+        if (inContent is not null)
+        {
+            GameDB database = inContent(DataCtrl.DB!);
             database.Resolve();
             DataCtrl.SetContent(database, DataCtrl.Config);
         }

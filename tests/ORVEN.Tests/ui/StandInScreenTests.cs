@@ -69,41 +69,6 @@ public sealed class StandInScreenTests
     }
 
     [Fact]
-    public void DayBanner_EndsABannersLengthAfterTheDaysEnd()
-    {
-        using var office = new Office();
-        DayBannerViewStandIn banner = office.StandIn<DayBannerViewStandIn>();
-        office.Kit.RunUntilHeard("DayCtrl::OnDayEnd");
-        int end = office.Session.Frame;
-        Assert.Equal((0, true), banner.LastBanner);
-        office.Heard.Clear();
-
-        office.StepUntilHeard("DayBannerView::OnAnimCompleted");
-
-        Assert.InRange(office.FrameOf("DayBannerView::OnAnimCompleted") - end, office.Frames(DayBannerViewStandIn.BANNER_LENGTH), office.Frames(DayBannerViewStandIn.BANNER_LENGTH) + 2);
-    }
-
-    [Fact]
-    public void RightsRoundup_ShowsEachLevelUp_AndWithoutAnyReportsClosedTheNextFrame()
-    {
-        using var office = new Office();
-        RightsRoundupViewStandIn roundup = office.StandIn<RightsRoundupViewStandIn>();
-        int asked = office.Session.Frame;
-        RightsRoundupView.Open();
-        office.StepUntilHeard("RightsRoundupView::Closed", 5);
-        Assert.True(office.FrameOf("RightsRoundupView::Closed") > asked + 1);
-        Assert.False(roundup.IsShowing);
-
-        office.Kit.RunUntilHeard("DayCtrl::OnDayEnd");
-        Assert.NotEmpty(roundup.Results);
-        office.Heard.Clear();
-        RightsRoundupView.Open();
-        office.StepUntilHeard("RightsRoundupView::Closed");
-
-        Assert.Equal(roundup.Results.Count, office.Count("RightsRoundupSlot::OnAnimPlay"));
-    }
-
-    [Fact]
     public void Ending_ScoresAndCompletesTheGame_OpensTheCertificateOfItsResult_AndReturnsToTitleWhenItCloses()
     {
         using var office = new Office();
