@@ -34,7 +34,8 @@ public partial class DayBannerView : View
     /// <summary>The layer whose animation the banner plays to its end.</summary>
     public const int BANNER_LAYER = 1;
 
-    public static readonly int ANIM_BANNER = Animator.StringToHash("Banner");
+    public const string BANNER_TRIGGER = "Banner";
+    public static readonly int ANIM_BANNER = Animator.StringToHash(BANNER_TRIGGER);
 
     private static readonly GameSettings DEFAULT_SETTINGS = new();
 
@@ -113,7 +114,8 @@ public partial class DayBannerView : View
     // once. Waiting on the state in hand before that would end at once.
     private static IEnumerator PlayedToEnd(Animator inAnimator, int inLayer)
     {
-        yield return null;
+        while (inAnimator.IsTriggerSet(BANNER_TRIGGER))
+            yield return null;
         int state = inAnimator.GetCurrentAnimatorStateInfo(inLayer).ShortNameHash;
         while (true)
         {
