@@ -114,7 +114,8 @@ public static class CaseAnalyzerPanel
         SceneObject group = UiRects.Stretched("Group", inRoot);
         view.m_Group = group.Add<CanvasGroup>();
 
-        SceneObject body = UiRects.Placed("Panel", group, new Vector2(0f, 0.6f), PANEL_SIZE, new Vector2(PANEL_SIZE.X * 0.5f + 10f, 0f));
+        // Beside the tab, which stays at the screen's edge in and out.
+        SceneObject body = UiRects.Placed("Panel", group, new Vector2(0f, 0.6f), PANEL_SIZE, new Vector2(TAB_SIZE.X + 10f + PANEL_SIZE.X * 0.5f, 0f));
         body.Add<Image>().Color = PanelLook.PANEL;
         var pageParts = new CanvasGroup?[LOADING_PART + 1];
         pageParts[BODY] = body.Add<CanvasGroup>();
@@ -150,8 +151,8 @@ public static class CaseAnalyzerPanel
     {
         SceneObject tab = UiRects.Placed("PullTab", inGroup, new Vector2(0f, 0.6f), TAB_SIZE, new Vector2(TAB_SIZE.X * 0.5f, 0f));
         inView.m_PullTab.Button = PanelLook.FacedButton(tab, PanelLook.OKAY);
-        LocalizedText caption = PanelLook.Label("Text", tab, new Vector2(0.5f, 0.72f), new Vector2(TAB_SIZE.X - 8f, 120f), 20f);
-        caption.Get<UIText>()!.Color = Color.White;
+        LocalizedText caption = Wrapped("Text", tab, new Vector2(0.5f, 0.68f), new Vector2(TAB_SIZE.X - 12f, 150f), 18f);
+        caption.Get<RichText>()!.Color = Color.White;
         inView.m_PullTab.Text = caption;
         SceneObject arrow = UiRects.Placed("Arrow", tab, new Vector2(0.5f, 0.2f), new Vector2(40f, 40f));
         UIText glyph = arrow.Add<UIText>();
@@ -160,8 +161,6 @@ public static class CaseAnalyzerPanel
         glyph.Color = Color.White;
         glyph.RaycastTarget = false;
         inView.m_PullTab.Arrow = arrow.Transform;
-        // The tab stands at the panel's edge once it is out: drawn after the panel.
-        tab.Transform.SetAsLastSibling();
     }
 
     private static void Counter(CaseAnalyzerView inView, SceneObject inBody)
@@ -193,7 +192,7 @@ public static class CaseAnalyzerPanel
     {
         var question = new CaseAnalyzerView.QuestionGroup();
         SceneObject root = UiRects.Placed(inName, inPage, new Vector2(0.5f, inY), new Vector2(PANEL_SIZE.X - 40f, 200f));
-        question.Question = PanelLook.Label("Question", root, new Vector2(0.5f, 0.8f), new Vector2(PANEL_SIZE.X - 60f, 80f), 24f);
+        question.Question = Wrapped("Question", root, new Vector2(0.5f, 0.8f), new Vector2(PANEL_SIZE.X - 60f, 80f), 24f);
         // Under the answers, so it marks the one chosen without taking its clicks.
         SceneObject highlight = UiRects.Placed("Highlight", root, new Vector2(0.5f, 0.3f), new Vector2(250f, 80f));
         Image glow = highlight.Add<Image>();
@@ -218,7 +217,7 @@ public static class CaseAnalyzerPanel
     private static void Recommendation(CaseAnalyzerView inView, SceneObject inPage)
     {
         CaseAnalyzerView.RecommendationPage page = inView.m_RecommendationPage;
-        page.Text = PanelLook.Label("Text", inPage, new Vector2(0.5f, 0.9f), new Vector2(PANEL_SIZE.X - 60f, 90f), 24f);
+        page.Text = Wrapped("Text", inPage, new Vector2(0.5f, 0.9f), new Vector2(PANEL_SIZE.X - 60f, 90f), 24f);
         page.Amendments = new CaseAnalyzerView.AmendmentRecommendation[SLOTS];
         for (int i = 0; i < SLOTS; i++)
         {
@@ -230,6 +229,7 @@ public static class CaseAnalyzerPanel
             amendmentButton.TargetGraphic = colour;
             RichText number = UiRects.Stretched("Number", badge).Add<RichText>();
             number.FontSize = 34f;
+            number.Color = Color.White;
             number.WordWrap = false;
             number.RaycastTarget = false;
             LocalizedText title = PanelLook.Label("Title", slot, new Vector2(0.58f, 0.5f), new Vector2(PANEL_SIZE.X - 180f, 70f), 22f);
@@ -246,10 +246,20 @@ public static class CaseAnalyzerPanel
         }
     }
 
+    // A text of more than a line: a rich text wraps at its width.
+    private static LocalizedText Wrapped(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize, float inFontSize)
+    {
+        RichText text = UiRects.Placed(inName, inParent, inAnchor, inSize).Add<RichText>();
+        text.FontSize = inFontSize;
+        text.Color = PanelLook.INK;
+        text.RaycastTarget = false;
+        return text.SceneObject.Add<LocalizedText>();
+    }
+
     private static CaseAnalyzerView.TextPage TextPage(SceneObject inPage) => new()
     {
         Header = PanelLook.Label("Header", inPage, new Vector2(0.5f, 0.82f), new Vector2(PANEL_SIZE.X - 60f, 70f), 34f),
-        Text = PanelLook.Label("Text", inPage, new Vector2(0.5f, 0.5f), new Vector2(PANEL_SIZE.X - 60f, 220f), 24f),
+        Text = Wrapped("Text", inPage, new Vector2(0.5f, 0.5f), new Vector2(PANEL_SIZE.X - 60f, 220f), 24f),
     };
 
     private static CaseAnalyzerView.ButtonData ActionButton(string inName, SceneObject inParent, Vector2 inAnchor, Color inColor)

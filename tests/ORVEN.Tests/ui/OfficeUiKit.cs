@@ -138,6 +138,9 @@ internal sealed class OfficeUiKit : IDisposable
         return root;
     }
 
+    /// <summary>The boot's automatic reader of the roundup stops, for a test that presses continue itself.</summary>
+    public void StopRoundupPlayer() => SceneObject.Find("RoundupPlayer")!.SetActive(false);
+
     /// <summary>Clicks through the event system.</summary>
     public void Click(Component inTarget) => UiDriver.Click(Session, inTarget);
 

@@ -25,6 +25,8 @@ public sealed class RightsRoundupViewTests : IDisposable
 
     public RightsRoundupViewTests()
     {
+        // The test reads and closes the roundup itself.
+        m_Kit.StopRoundupPlayer();
         m_View = OfficeUiKit.Find<RightsRoundupView>();
         Messenger ears = Messenger.Require(new SceneObject("Hears the roundup"));
         ears.Register(RightsRoundupView.MsgOutput_OnOpened, () => m_Heard.Add(("Opened", Stage.Clock.Time)))
