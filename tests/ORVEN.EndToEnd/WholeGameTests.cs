@@ -1,5 +1,6 @@
 using ORVEN.Content;
 using ORVEN.Core;
+using ORVEN.Core.State;
 using ORVEN.Frontend;
 using ORVEN.Messaging;
 using ORVEN.Core.Content;
@@ -18,7 +19,7 @@ namespace ORVEN.EndToEnd;
 
 /// <summary>
 /// Whole games as the shipped game plays them offline, on the compiled content and tuning, the
-/// real curtain, box, flow and newspaper, and the stand-ins of the screens not built yet: from the title
+/// real curtain, box, flow, banner, roundup and newspaper, and the stand-ins of the screens not built yet: from the title
 /// through seven days and the ending back to the title, and a game quit and continued.
 /// </summary>
 [Collection("Engine")]
@@ -216,8 +217,21 @@ public sealed class WholeGameTests
         using var game = new Game();
         game.Choices.Enqueue(Choice.NewGame(inMode));
 
+        // The rows of each night's roundup as they slide in, and the rows it stood with when continue was pressed.
+        var rows = new List<List<string>>();
+        Messenger.Require(new SceneObject("Reader's eyes"))
+            .Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, _ => rows.Add(new List<string>()))
+            .Register<LawyerLevelResult>(RightsRoundupSlot.MsgOutput_OnAnimPlay, r => rows[^1].Add(r.Lawyer!.ID + " " + r.Amendment!.ID));
+        RoundupPlayer reader = SceneObject.Find("RoundupPlayer")!.Get<RoundupPlayer>()!;
+        var read = new List<string>();
+        reader.Report = read.Add;
+
         game.RunUntil(() => game.TitleVisits == 2, "the title to come back after the game");
 
+        Assert.Equal(game.DayEnds.Select(d => d.LevelUps.Select(l => l.Lawyer!.ID + " " + l.Amendment!.ID).ToList()), rows);
+        Assert.Equal(game.DayEnds.Count(d => d.LevelUps.Count > 0), reader.Continues);
+        Assert.Equal(game.DayEnds.Sum(d => d.LevelUps.Count), read.Count);
+        Assert.NotEmpty(read);
         Assert.Equal([0, 1, 2, 3, 4, 5, 6], game.DayEnds.Select(d => d.DayIndex));
         Assert.Equal([0, 1, 2, 3, 4, 5, 6], game.DaysStarted);
         Assert.Equal(7, game.CardsClosed);

@@ -11,6 +11,7 @@ using ORVEN.Text;
 using ORVEN.UI.Screens;
 using ORVEN.World.Avatar;
 using Stage;
+using Stage.Serialization;
 using Stage.Testing;
 using Stage.UI;
 
@@ -92,6 +93,9 @@ public sealed class CaseAnalyzerViewTests : IDisposable
     private static void Set(object inTarget, string inField, object inValue) =>
         inTarget.GetType().GetField(inField, BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(inTarget, inValue);
 
+    // What is heard next is what comes next: the sounds of before have ended.
+    private void Quiet() => Session.StepUntil(() => UiKit.UiSounds().Count == 0, 600, "the earlier sounds to end");
+
     private void Click(Component inTarget) => UiDriver.Click(Session, inTarget);
 
     /// <summary>Pulls the panel out and waits for its page to settle.</summary>
@@ -170,6 +174,7 @@ public sealed class CaseAnalyzerViewTests : IDisposable
         Session.StepUntil(() => !m_View.IsExpanded, 5, "the red button to close the panel");
         CloseDialog();
 
+        Quiet();
         OpenDialog(passed);
         Click(m_View.PullTab.Button!);
         sounds.Clear();
@@ -372,5 +377,35 @@ public sealed class CaseAnalyzerViewTests : IDisposable
         // The next dialog pulls it out afresh.
         OpenDialog(Client("C_A1_Newspaper"));
         Expand(CaseAnalyzerView.SECTION_QUESTIONS);
+    }
+
+    [Fact]
+    public void APassedClientSentHome_ComesBackTheNextDay_WithItsRecommendationAtOnce_AndTheUsesUnchanged()
+    {
+        ClientState client = Open("C_A1_Protest", inbReverse2: true);
+        Expand(CaseAnalyzerView.SECTION_QUESTIONS);
+        Scan(0, 1);
+        Retract();
+        CloseDialog();
+
+        // Home overnight: the record is what the save keeps of the client.
+        string saved = Serializer.WriteString(client, SerializerFormat.Binary);
+        ClientState back = Serializer.ReadString<ClientState>(saved);
+        Assert.True(back.Resolve(DataCtrl.DB!));
+        Messenger.Root.Broadcast(DayCtrl.MsgOutput_OnDayStart);
+        Quiet();
+        OpenDialog(back);
+        Click(m_View.PullTab.Button!);
+        var sounds = new List<int>();
+        Session.StepUntil(() =>
+        {
+            sounds.AddRange(UiKit.UiSounds());
+            return !m_View.IsBusy;
+        }, 120, "the returning client's page");
+
+        Assert.Equal(CaseAnalyzerView.SECTION_RECOMMENDATION, m_View.Section);
+        Assert.Equal(8, m_View.UsesRemaining);
+        Assert.DoesNotContain(AudioResource.EVENTS.GAME_CASE_ANALYZER_RECOMMEND_RIGHT, sounds);
+        Assert.DoesNotContain(AudioResource.EVENTS.GAME_CASE_ANALYZER_CONSUME_USE, sounds);
     }
 }
