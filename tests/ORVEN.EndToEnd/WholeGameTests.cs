@@ -4,7 +4,6 @@ using ORVEN.Core.State;
 using ORVEN.Frontend;
 using ORVEN.Messaging;
 using ORVEN.Core.Content;
-using ORVEN.Core.State;
 using ORVEN.Simulation;
 using ORVEN.UI;
 using ORVEN.UI.Screens;
