@@ -14,13 +14,17 @@ namespace ORVEN.Content;
 /// </summary>
 public sealed class RoundupPlayer : SceneComponent
 {
+    /// <summary>Frames after a click before the player clicks again, if the roundup is still up (the partner's bubble took it).</summary>
+    public const int RETRY_FRAMES = 15;
+
     private RightsRoundupView? m_View;
-    private bool m_Clicked;
+    private bool m_Read;
+    private int m_Wait;
 
     /// <summary>Told each row as shown, in order.</summary>
     public Action<string>? Report { get; set; }
 
-    /// <summary>How many times the player pressed continue.</summary>
+    /// <summary>How many roundups the player read and continued.</summary>
     public int Continues { get; private set; }
 
     /// <summary>A player kept across scenes.</summary>
@@ -38,19 +42,28 @@ public sealed class RoundupPlayer : SceneComponent
             return;
         if (!view!.IsShowing)
         {
-            m_Clicked = false;
+            m_Read = false;
+            m_Wait = 0;
+            return;
+        }
+        if (m_Wait > 0)
+        {
+            m_Wait--;
             return;
         }
         Button? button = view.ContinueButton;
-        // Come in: shown, at full size, the rows done, and taking clicks.
-        if (m_Clicked || view.IsAnimating || button == null || !button!.SceneObject.ActiveInHierarchy || !button.IsInteractable()
-            || PartnerTalks())
+        // Come in: shown, at full size, the rows done, and taking clicks; the partner has had its say.
+        if (view.IsAnimating || button == null || !button!.SceneObject.ActiveInHierarchy || !button.IsInteractable() || PartnerTalks())
             return;
-        foreach (RightsRoundupSlot slot in view.Slots)
-            if (slot != null && slot.SceneObject.ActiveSelf)
-                Report?.Invoke("Level-up: " + slot.Shown);
-        m_Clicked = true;
-        Continues++;
+        if (!m_Read)
+        {
+            m_Read = true;
+            Continues++;
+            foreach (RightsRoundupSlot slot in view.Slots)
+                if (slot != null && slot.SceneObject.ActiveSelf)
+                    Report?.Invoke("Level-up: " + slot.Shown);
+        }
+        m_Wait = RETRY_FRAMES;
         Mouse.Click(button.SceneObject.RectTransform!.WorldRect.center);
     }
 
