@@ -159,6 +159,21 @@ public abstract class View : SceneComponent
         SceneObject.SetActive(false);
     }
 
+    /// <summary>
+    /// A wait that ends once the layer has played the state to its end, or left it. A state that
+    /// loops never ends this way: the state waited on must not loop.
+    /// </summary>
+    protected static IEnumerator PlayedToEnd(Animator inAnimator, int inLayer, int inState)
+    {
+        while (true)
+        {
+            AnimatorStateInfo info = inAnimator.GetCurrentAnimatorStateInfo(inLayer);
+            if (info.ShortNameHash != inState || info.NormalizedTime >= 1f)
+                yield break;
+            yield return null;
+        }
+    }
+
     // ---- pausing ----
 
     /// <summary>Holds the working day paused on behalf of this screen (counted with the other screens).</summary>

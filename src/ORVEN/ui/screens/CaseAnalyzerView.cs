@@ -670,13 +670,7 @@ public partial class CaseAnalyzerView : View
             yield break;
         while (animator.GetCurrentAnimatorStateInfo(LAYER_LOADING).ShortNameHash != STATE_LOADING_ON)
             yield return null;
-        while (true)
-        {
-            AnimatorStateInfo info = animator.GetCurrentAnimatorStateInfo(LAYER_LOADING);
-            if (info.ShortNameHash != STATE_LOADING_ON || info.NormalizedTime >= 1f)
-                yield break;
-            yield return null;
-        }
+        yield return PlayedToEnd(animator, LAYER_LOADING, STATE_LOADING_ON);
     }
 
     private void TryAgain()

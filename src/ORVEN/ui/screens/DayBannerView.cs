@@ -106,23 +106,16 @@ public partial class DayBannerView : View
         if (m_SubHeader != null)
             m_SubHeader.SetText(m_StringBank, left == 0 ? NO_DAYS_LEFT : left == 1 ? ONE_DAY_LEFT : DAYS_LEFT, true);
         if (m_Animator != null)
-            yield return PlayedToEnd(m_Animator, BANNER_LAYER);
+            yield return BannerPlayed(m_Animator, BANNER_LAYER);
         Hide(false);
     }
 
     // The trigger is taken at the animator's next step; from then the layer plays its animation
     // once. Waiting on the state in hand before that would end at once.
-    private static IEnumerator PlayedToEnd(Animator inAnimator, int inLayer)
+    private static IEnumerator BannerPlayed(Animator inAnimator, int inLayer)
     {
         while (inAnimator.IsTriggerSet(BANNER_TRIGGER))
             yield return null;
-        int state = inAnimator.GetCurrentAnimatorStateInfo(inLayer).ShortNameHash;
-        while (true)
-        {
-            AnimatorStateInfo info = inAnimator.GetCurrentAnimatorStateInfo(inLayer);
-            if (info.ShortNameHash != state || info.NormalizedTime >= 1f)
-                yield break;
-            yield return null;
-        }
+        yield return PlayedToEnd(inAnimator, inLayer, inAnimator.GetCurrentAnimatorStateInfo(inLayer).ShortNameHash);
     }
 }
