@@ -15,6 +15,7 @@ using Stage;
 using Stage.Animation;
 using Stage.Routines;
 using Stage.UI;
+using Stage.Util;
 
 namespace ORVEN.UI.Screens;
 
@@ -327,7 +328,6 @@ public partial class CaseAnalyzerView : View
     private bool m_Expanded;
     private Routine m_CurrentRoutine;
     private ClientState? m_Client;
-    private List<AmendmentData>? m_Amendments;
 
     // Made once: the pages' actions are handed to the buttons on every change of page.
     private Action? m_Close;
@@ -558,30 +558,29 @@ public partial class CaseAnalyzerView : View
     private void PopulateRecommendation()
     {
         SessionCtrl? session = GameCtrl.Session;
+        List<AmendmentData>? amendments = ListPool<AmendmentData>.Get();
         try
         {
             if (session != null && m_Client?.Case is { } data)
-                session.GetAssociatedAmendments(data, ref m_Amendments);
-            else
-                m_Amendments?.Clear();
+                session.GetAssociatedAmendments(data, ref amendments);
             GameMode mode = session != null && session.State is { } save ? save.Mode : GameMode.ORVEN;
-            string? group = m_Amendments is { Count: > 0 } ? m_Amendments[0].GetAmendmentGroup(mode) : null;
+            string? group = amendments.Count > 0 ? amendments[0].GetAmendmentGroup(mode) : null;
             m_StringBank.Set(DynamicMacros.RIGHTS_GROUP, group);
             if (m_RecommendationPage.Text != null)
                 m_RecommendationPage.Text.SetText(m_StringBank, RECOMMENDATION_TEXT, true);
             AmendmentRecommendation[] slots = m_RecommendationPage.Amendments;
             for (int i = 0; i < slots.Length; i++)
             {
-                if (m_Amendments is not null && i < m_Amendments.Count)
-                    slots[i].Show(m_Amendments[i]);
+                if (i < amendments.Count)
+                    slots[i].Show(amendments[i]);
                 else
                     slots[i].Hide();
             }
         }
         finally
         {
-            // The list is borrowed for the page alone.
-            m_Amendments?.Clear();
+            // Borrowed for the page alone, also when filling it failed.
+            ListPool<AmendmentData>.Release(amendments);
         }
     }
 
