@@ -17,6 +17,9 @@ public sealed class RoundupPlayer : SceneComponent
     /// <summary>Frames after a click before the player clicks again, if the roundup is still up (the partner's bubble took it).</summary>
     public const int RETRY_FRAMES = 15;
 
+    /// <summary>The player's object, kept across scenes.</summary>
+    public const string NAME = "RoundupPlayer";
+
     private RightsRoundupView? m_View;
     private bool m_Read;
     private int m_Wait;
@@ -30,7 +33,7 @@ public sealed class RoundupPlayer : SceneComponent
     /// <summary>A player kept across scenes.</summary>
     public static RoundupPlayer Add()
     {
-        var o = new SceneObject("RoundupPlayer");
+        var o = new SceneObject(NAME);
         o.KeepAcrossScenes();
         return o.Add<RoundupPlayer>();
     }

@@ -13,8 +13,9 @@ namespace ORVEN.Host;
 
 /// <summary>
 /// Tells what a player sees of the game, one line a stage, in the game's own language: the title,
-/// the new game, the intro, the office, each day's banners with the day's results, the cards, the store and its hire, the newspaper, the ending's score and the title
-/// again. It listens on an object of its own that lives across scenes.
+/// the new game, the intro, the office, each day's banners with the day's results, the cards, the
+/// store and its hire, the newspaper, the ending's score and the title again. It listens on an
+/// object of its own that lives across scenes.
 /// </summary>
 internal sealed class GameReport
 {

@@ -221,7 +221,7 @@ public sealed class WholeGameTests
         Messenger.Require(new SceneObject("Reader's eyes"))
             .Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, _ => rows.Add(new List<string>()))
             .Register<LawyerLevelResult>(RightsRoundupSlot.MsgOutput_OnAnimPlay, r => rows[^1].Add(r.Lawyer!.ID + " " + r.Amendment!.ID));
-        RoundupPlayer reader = SceneObject.Find("RoundupPlayer")!.Get<RoundupPlayer>()!;
+        RoundupPlayer reader = SceneObject.Find(RoundupPlayer.NAME)!.Get<RoundupPlayer>()!;
         var read = new List<string>();
         reader.Report = read.Add;
 

@@ -139,7 +139,7 @@ internal sealed class OfficeUiKit : IDisposable
     }
 
     /// <summary>The boot's automatic reader of the roundup stops, for a test that presses continue itself.</summary>
-    public void StopRoundupPlayer() => SceneObject.Find("RoundupPlayer")!.SetActive(false);
+    public void StopRoundupPlayer() => SceneObject.Find(RoundupPlayer.NAME)!.SetActive(false);
 
     /// <summary>Clicks through the event system.</summary>
     public void Click(Component inTarget) => UiDriver.Click(Session, inTarget);
