@@ -406,9 +406,12 @@ public partial class CaseAnalyzerView : View
     {
         base.OnDisabled();
         m_Expanded = false;
+        m_CurrentRoutine.Stop();
+        // While the application quits there is nothing to give input back to.
+        if (!Messenger.IsInitialized())
+            return;
         // A sequence stopped here would never give the group its input back: the panel is put
         // back in as a retract leaves it.
-        m_CurrentRoutine.Stop();
         if (m_Group != null)
             m_Group.Interactable = true;
         if (m_Animator != null)
