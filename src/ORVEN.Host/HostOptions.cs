@@ -23,16 +23,33 @@ public sealed class HostOptions
     /// <summary>The account service's base address; null plays offline, as the shipped game does.</summary>
     public Uri? WebService { get; private set; }
 
+    /// <summary>Working days of the game; null keeps the tuning's number.</summary>
+    public int? Days { get; private set; }
+
+    /// <summary>The folder under which the run's captures go, in a folder of the run's own; null takes none.</summary>
+    public string? Screenshots { get; private set; }
+
+    /// <summary>
+    /// The account the player types at the login screen; null plays without one. The end-to-end runs
+    /// set it: the command line has no such option, so that no password goes on a command line.
+    /// </summary>
+    public (string User, string Password)? Account { get; init; }
+
     public const string USAGE =
-        "usage: ORVEN.Host [--mode full|bor] [--lang en|es] [--frames N] [--seed N] [--dt SECONDS] [--data FOLDER] [--web-service URL]\n" +
+        "usage: ORVEN.Host [--mode full|bor] [--lang en|es] [--seed N] [--days N] [--dt SECONDS] [--frames N] [--data FOLDER]\n" +
+        "                  [--screenshots FOLDER] [--web-service URL]\n" +
         "  --mode M       the new game's mode: full (every amendment, the default) or bor (the Bill of Rights)\n" +
         "  --lang L       the language the player plays in: en or es (default: the player's own setting)\n" +
         "  --frames N     stop after N frames (default: run until the game quits)\n" +
         "  --seed N       seed of the random generators (default 1)\n" +
+        "  --days N       working days of the game (default: the tuning's, 7)\n" +
         "  --dt SECONDS   fixed time step of a frame (default 1/60)\n" +
         "  --data FOLDER  where the player's settings and saves are kept (default: the user's data folder)\n" +
+        "  --screenshots FOLDER\n" +
+        "                 one picture of each screen as it first shows, in a folder of the run's own under FOLDER\n" +
         "  --web-service URL\n" +
-        "                 play online against the account service at URL (its domain is the URL's host);\n" +
+        "                 play online against the account service at URL, https (plain http only on this machine);\n" +
+        "                 its domain is the URL's host;\n" +
         "                 the signing key comes from the ORVEN_WEB_SERVICE_KEY environment variable";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message.</summary>
@@ -50,6 +67,15 @@ public sealed class HostOptions
                 case "--seed":
                     options.Seed = ParseInt(arg, Next(inArgs, ref i), int.MinValue);
                     break;
+                case "--days":
+                    options.Days = ParseInt(arg, Next(inArgs, ref i), 1);
+                    break;
+                case "--screenshots":
+                    string pictures = Next(inArgs, ref i);
+                    if (pictures.Trim().Length == 0)
+                        throw new ArgumentException("--screenshots takes a folder.");
+                    options.Screenshots = Path.GetFullPath(pictures);
+                    break;
                 case "--dt":
                     string text = Next(inArgs, ref i);
                     if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || dt > 1f)
@@ -64,9 +90,11 @@ public sealed class HostOptions
                     break;
                 case "--web-service":
                     string address = Next(inArgs, ref i);
-                    bool web = Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+                    // The login's password travels to it: in the clear only to this machine.
+                    bool web = Uri.TryCreate(address, UriKind.Absolute, out Uri? uri)
+                        && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback);
                     if (!web)
-                        throw new ArgumentException($"--web-service takes an http or https address, not \"{address}\".");
+                        throw new ArgumentException($"--web-service takes an https address (or http on this machine), not \"{address}\".");
                     options.WebService = uri!;
                     break;
                 case "--mode":
@@ -105,7 +133,9 @@ public sealed class HostOptions
     private static int ParseInt(string inOption, string inText, int inMin)
     {
         if (!int.TryParse(inText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < inMin)
-            throw new ArgumentException($"{inOption} takes a whole number, not \"{inText}\".");
+            throw new ArgumentException(inMin == int.MinValue
+                ? $"{inOption} takes a whole number, not \"{inText}\"."
+                : $"{inOption} takes a whole number of at least {inMin.ToString(CultureInfo.InvariantCulture)}, not \"{inText}\".");
         return value;
     }
 }

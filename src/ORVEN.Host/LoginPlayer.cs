@@ -1,19 +1,31 @@
 using ORVEN.Content;
 using ORVEN.Online;
 using Stage;
+using Stage.Input;
+using Stage.Testing;
+using Stage.UI;
 
 namespace ORVEN.Host;
 
 /// <summary>
-/// The player at the login screen: the host has no account to log in with, so once the screen has
-/// been on show for a frame it reads it out and presses its first button, which plays without an
-/// account. Once per showing.
+/// The player at the login screen. Without an account, once the screen has been on show for a
+/// frame it reads it out and presses its first button, which plays without an account. With one,
+/// it logs in as a person does on the screen: Continue, a tap on the user field, the name typed,
+/// Tab, the password typed, Return, a few frames apart. Once per showing.
 /// </summary>
 internal sealed class LoginPlayer(ScreenClicks inClicks)
 {
+    /// <summary>Frames between two steps of the login, so each is laid out and processed first.</summary>
+    private const int STEP_FRAMES = 4;
+
     private readonly ScreenClicks m_Clicks = inClicks;
     private bool m_Seen;
     private bool m_Answered;
+    private int m_Step;
+    private int m_Wait;
+
+    /// <summary>The account typed at the screen; null plays without one.</summary>
+    public (string User, string Password)? Account { get; set; }
 
     /// <summary>Looks at the screen after a frame.</summary>
     public void Frame()
@@ -23,6 +35,7 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
         if (view == null || !view!.IsShowing)
         {
             m_Seen = m_Answered = false;
+            m_Step = 0;
             return;
         }
         if (m_Answered)
@@ -33,6 +46,46 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
             m_Seen = true;
             return;
         }
-        m_Answered = m_Clicks.ReadAndClickFirst(screen!, "Login");
+        if (Account is not { } account)
+        {
+            m_Answered = m_Clicks.ReadAndClickFirst(screen!, "Login");
+            return;
+        }
+        if (m_Wait-- > 0)
+            return;
+        m_Wait = STEP_FRAMES;
+        switch (m_Step)
+        {
+            case 0:
+                if (m_Clicks.ReadAndClick(screen!, view.m_MobileButtonContinue!, "Login"))
+                    m_Step++;
+                break;
+            case 1:
+                if (UiDriver.TryFindPointOn(view.m_MobileUsernameField!.SceneObject, out System.Numerics.Vector2 point))
+                {
+                    Mouse.Click(point);
+                    m_Step++;
+                }
+                break;
+            case 2:
+                m_Clicks.Say("Typed " + account.User);
+                Keyboard.Type(account.User);
+                m_Step++;
+                break;
+            case 3:
+                Keyboard.Tap(KeyCode.Tab);
+                m_Step++;
+                break;
+            case 4:
+                // The password is typed, never told.
+                Keyboard.Type(account.Password);
+                m_Step++;
+                break;
+            default:
+                m_Clicks.Say("Logged in as " + account.User);
+                Keyboard.Tap(KeyCode.Return);
+                m_Answered = true;
+                break;
+        }
     }
 }

@@ -29,26 +29,44 @@ public static class Program
     /// <summary>Printed when the run ended (at its frame limit) before the title came back.</summary>
     public const string NOT_BACK = "[Host] The run ended before the title came back.";
 
+    /// <summary>The game came back to the title and nothing went wrong.</summary>
+    public const int EXIT_OK = 0;
+
+    /// <summary>The game did not come back to the title, or something was logged at error or exception level.</summary>
+    public const int EXIT_FAILED = 1;
+
+    /// <summary>The options could not be used; nothing was played.</summary>
+    public const int EXIT_USAGE = 2;
+
+    /// <summary>Printed before the game boots when screens are captured: where the pictures go.</summary>
+    public const string CAPTURES = "[Host] Captures go to {0}";
+
     public static int Main(string[] args)
     {
         CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("en-US");
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>Parses the arguments and plays; a usage error is told on the error writer with the usage.</summary>
+    public static int Run(IReadOnlyList<string> inArgs, TextWriter inOut, TextWriter inError)
+    {
         HostOptions options;
         try
         {
-            options = HostOptions.Parse(args);
+            options = HostOptions.Parse(inArgs);
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(HostOptions.USAGE);
-            return 2;
+            inError.WriteLine(e.Message);
+            inError.WriteLine(HostOptions.USAGE);
+            return EXIT_USAGE;
         }
         if (options.Help)
         {
-            Console.WriteLine(HostOptions.USAGE);
-            return 0;
+            inOut.WriteLine(HostOptions.USAGE);
+            return EXIT_OK;
         }
-        return Run(options, Console.Out);
+        return Run(options, inOut, inError);
     }
 
     /// <summary>
@@ -65,14 +83,32 @@ public static class Program
 
     /// <summary>
     /// Boots and plays a game from the title (a new game of the options' mode) through its days and
-    /// ending back to the title, then shuts down. 0 only when the title came back; 1 when it did
-    /// not (the start-up failed, the frame limit came first) or an exception was logged.
+    /// ending back to the title, then shuts down. <see cref="EXIT_OK"/> only when the title came
+    /// back and nothing was logged at error or exception level; <see cref="EXIT_FAILED"/> otherwise
+    /// (the start-up failed, the frame limit came first); <see cref="EXIT_USAGE"/>, before anything
+    /// plays, when the capture folder cannot be made.
     /// </summary>
-    public static int Run(HostOptions inOptions, TextWriter inOut) => Run(inOptions, inOut, ContentRegistry.RegisterAll);
+    public static int Run(HostOptions inOptions, TextWriter inOut, TextWriter? inError = null) =>
+        Run(inOptions, inOut, ContentRegistry.RegisterAll, inError);
 
-    /// <summary>Like <see cref="Run(HostOptions, TextWriter)"/>, with the content registered by the caller.</summary>
-    public static int Run(HostOptions inOptions, TextWriter inOut, Action<Engine> inRegisterContent)
+    /// <summary>Like <see cref="Run(HostOptions, TextWriter, TextWriter?)"/>, with the content registered by the caller.</summary>
+    public static int Run(HostOptions inOptions, TextWriter inOut, Action<Engine> inRegisterContent, TextWriter? inError = null)
     {
+        string? captures = null;
+        if (inOptions.Screenshots is { } screenshots)
+        {
+            try
+            {
+                captures = ScreenCaptures.MakeRunFolder(screenshots, RunName(inOptions));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                (inError ?? inOut).WriteLine($"--screenshots: the folder cannot be made under \"{screenshots}\": {e.Message}");
+                return EXIT_USAGE;
+            }
+            inOut.WriteLine(string.Format(CultureInfo.InvariantCulture, CAPTURES, captures));
+        }
+
         // The game's own notes stay in the log; what went wrong is shown.
         void Print(string inText, string inStack, LogKind inKind)
         {
@@ -93,10 +129,14 @@ public static class Program
             // The player's language, as the settings would switch it at the title.
             if (inOptions.Language is { } language && DataCtrl.UserSettings!.GetLanguage() != language)
                 DataCtrl.UserSettings.SetLanguage(language);
+            // The length of the game, as the tuning would set it.
+            if (inOptions.Days is { } days)
+                DataCtrl.Config!.m_Days = days;
         }
 
+        using var player = new AutoPlayer(inOut, captures) { Account = inOptions.Account };
         // The player at the title: a new game the first time, and done when the title is back.
-        var title = new TitlePlayer();
+        TitlePlayer title = player.Title;
         title.Decide = inSave =>
         {
             if (titleBack)
@@ -125,27 +165,16 @@ public static class Program
         {
             inRegisterContent(engine);
             ContentRegistry.LoadFirstScene(engine);
-            // The player shops between days; hires and upgrades are told by the report.
-            StorePlayer.Add().Report = inText => report?.Say(inText);
-            NewsPlayer.Add().Report = inText => report?.Say(inText);
-            TutorialPlayer.Add().Report = inText => report?.Say(inText);
-            CertificatePlayer.Add().Report = inText => report?.Say(inText);
-            // The player reads the night's level-ups and goes on.
-            RoundupPlayer.Add().Report = inText => report?.Say(inText);
+            player.Start();
+            // What the scene players do is told by the report, as the firm's hires and upgrades are.
+            player.Report = inText => report?.Say(inText);
             bool listening = false;
-            var clicks = new ScreenClicks(inOut);
-            var boxes = new BoxPlayer(clicks);
-            var login = new LoginPlayer(clicks);
-            var cards = new CardPlayer(clicks);
             var wall = System.Diagnostics.Stopwatch.StartNew();
             int frame = 0;
             for (; !App.QuitRequested && (inOptions.Frames is not { } max || frame < max); frame++)
             {
                 engine.Loop.Step(inOptions.Dt);
-                boxes.Frame();
-                login.Frame();
-                cards.Frame();
-                title.Frame();
+                player.Frame();
                 // The bus starts with the first scene's data root.
                 if (!listening && Messenger.IsInitialized())
                 {
@@ -170,8 +199,13 @@ public static class Program
             if (streamingAssets is not null)
                 Directory.Delete(streamingAssets, true);
         }
-        bool failed = Log.ExceptionCount > 0 || !titleBack;
+        bool failed = Log.ExceptionCount > 0 || Log.ErrorCount > 0 || !titleBack;
         Log.Unsubscribe(Print);
-        return failed ? 1 : 0;
+        return failed ? EXIT_FAILED : EXIT_OK;
     }
+
+    /// <summary>A run's capture folder is named after what it plays: "full-en-seed1", "bor-es-seed4".</summary>
+    private static string RunName(HostOptions inOptions) =>
+        (inOptions.Mode == GameMode.BoR ? "bor" : "full") + "-" + (inOptions.Language ?? "own") + "-seed"
+        + inOptions.Seed.ToString(CultureInfo.InvariantCulture);
 }

@@ -11,6 +11,9 @@ internal sealed class ScreenClicks(TextWriter inOut)
     private readonly List<UIText> m_Texts = new();
     private readonly List<Button> m_Buttons = new();
 
+    /// <summary>Prints a line of what the player did.</summary>
+    public void Say(string inLine) => m_Out.WriteLine("[Host] " + inLine);
+
     /// <summary>Prints the screen's shown texts after the label, then clicks its first shown button; false when it shows none.</summary>
     public bool ReadAndClickFirst(SceneObject inScreen, string inLabel)
     {

@@ -53,12 +53,17 @@ public abstract class View : SceneComponent
     /// <summary>Whether the screen counts as shown.</summary>
     public bool IsShowing { get; private set; }
 
+    /// <summary>Told of every show, after the screen's own hook: the host's captures take each screen as it first shows.</summary>
+    [field: ResetOnShutdown]
+    public static event Action<View>? Shown;
+
     public void Show(bool inbForce)
     {
         if (!inbForce && IsShowing)
             return;
         IsShowing = true;
         OnShow(inbForce ? DisplayContext.Force : DisplayContext.Normal);
+        Shown?.Invoke(this);
     }
 
     public void Hide(bool inbForce)

@@ -1,0 +1,89 @@
+using ORVEN.Content;
+
+namespace ORVEN.Host;
+
+/// <summary>
+/// The automatic player, one piece for the host and the end-to-end runs: it plays only through a
+/// person's inputs (clicks through the event system, typed keys), each screen by its own player —
+/// the login screen, the message box, the notification cards, the title and the wizard, the store, the newspaper, the tutorial —
+/// and, when it has a capture folder, takes a picture of each screen as it first shows. The caller
+/// steps the engine and calls <see cref="Frame"/> after each frame.
+/// </summary>
+public sealed class AutoPlayer : IDisposable
+{
+    private readonly BoxPlayer m_Boxes;
+    private readonly LoginPlayer m_Login;
+    private readonly CardPlayer m_Cards;
+
+    /// <summary>Prints what it reads and clicks on the writer; captures into the folder when one is given.</summary>
+    public AutoPlayer(TextWriter inOut, string? inCaptureFolder = null)
+    {
+        var clicks = new ScreenClicks(inOut);
+        m_Boxes = new BoxPlayer(clicks);
+        m_Login = new LoginPlayer(clicks);
+        m_Cards = new CardPlayer(clicks);
+        if (inCaptureFolder is not null)
+            Captures = new ScreenCaptures(inCaptureFolder);
+    }
+
+    /// <summary>The player at the title and in the wizard; the caller says what it chooses there.</summary>
+    public TitlePlayer Title { get; } = new();
+
+    /// <summary>The player at the store, once <see cref="Start"/> has added it.</summary>
+    public StorePlayer? Store { get; private set; }
+
+    /// <summary>The player at the newspaper, once <see cref="Start"/> has added it.</summary>
+    public NewsPlayer? News { get; private set; }
+
+    /// <summary>The player who answers the tutorial's prompt and speeches, once <see cref="Start"/> has added it.</summary>
+    public TutorialPlayer? Tutorial { get; private set; }
+
+    /// <summary>The player who reads the night's level-ups and goes on, once <see cref="Start"/> has added it.</summary>
+    public RoundupPlayer? Roundup { get; private set; }
+
+    /// <summary>Told, in words, what the scene players did (an advertisement bought, a paper read, ...); set after <see cref="Start"/>.</summary>
+    public Action<string>? Report
+    {
+        set
+        {
+            Store!.Report = value;
+            News!.Report = value;
+            Tutorial!.Report = value;
+            Roundup!.Report = value;
+        }
+    }
+
+    /// <summary>The player at the certificate, once <see cref="Start"/> has added it.</summary>
+    public CertificatePlayer? Certificate { get; private set; }
+
+    /// <summary>The pictures of the screens, when a folder was given.</summary>
+    public ScreenCaptures? Captures { get; }
+
+    /// <summary>The account typed at the login screen; null plays without one.</summary>
+    public (string User, string Password)? Account
+    {
+        get => m_Login.Account;
+        set => m_Login.Account = value;
+    }
+
+    /// <summary>Adds the players that live in the scenes; call once the engine has booted, before the first frame.</summary>
+    public void Start()
+    {
+        Store = StorePlayer.Add();
+        News = NewsPlayer.Add();
+        Tutorial = TutorialPlayer.Add();
+        Certificate = CertificatePlayer.Add();
+    }
+
+    /// <summary>Looks at the screens after a frame and perhaps acts.</summary>
+    public void Frame()
+    {
+        m_Boxes.Frame();
+        m_Login.Frame();
+        m_Cards.Frame();
+        Title.Frame();
+        Captures?.Frame();
+    }
+
+    public void Dispose() => Captures?.Dispose();
+}
