@@ -189,6 +189,118 @@ public sealed class HostTests
     [InlineData("--mode", "all")]
     [InlineData("--mode")]
     [InlineData("--lang", "fr")]
+    [InlineData("--web-service", "http://example.org/")]
+    [InlineData("--web-service", "http://10.0.0.2:8080/")]
+    [InlineData("--days", "0")]
+    [InlineData("--days")]
+    [InlineData("--screenshots")]
+    [InlineData("--screenshots", " ")]
     public void Host_RejectsBadOptions(params string[] args) =>
         Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
+
+    [Theory]
+    [InlineData("https://tracking.example.org/api/")]
+    [InlineData("http://127.0.0.1:5000/")]
+    [InlineData("http://localhost:5000/")]
+    [InlineData("http://[::1]:5000/")]
+    public void Host_TakesAnHttpsService_OrPlainHttpOnThisMachine(string inAddress) =>
+        Assert.Equal(new Uri(inAddress), HostOptions.Parse(["--web-service", inAddress]).WebService);
+
+    [Theory]
+    [InlineData("--mode", "all")]
+    [InlineData("--lang", "fr")]
+    [InlineData("--web-service", "http://example.org/")]
+    public void Host_UsageError_ExitsTwoBeforeAnythingPlays_AndTellsTheUsage(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        int code = Program.Run(args, output, errors);
+
+        Assert.Equal(Program.EXIT_USAGE, code);
+        Assert.Equal("", output.ToString());
+        Assert.Contains(HostOptions.USAGE, errors.ToString());
+        Assert.False(Engine.IsRunning);
+    }
+
+    [Fact]
+    public void Host_ScreenshotFolderThatCannotBeMade_IsAUsageError_BeforeAnythingPlays()
+    {
+        string folder = Directory.CreateTempSubdirectory("orven-host-").FullName;
+        try
+        {
+            // A file stands where the folder's parent would go.
+            string blocked = Path.Combine(folder, "taken");
+            File.WriteAllText(blocked, "");
+            var output = new StringWriter();
+            var errors = new StringWriter();
+
+            int code = Program.Run(["--screenshots", Path.Combine(blocked, "pictures"), "--data", folder], output, errors);
+
+            Assert.Equal(Program.EXIT_USAGE, code);
+            Assert.StartsWith("--screenshots: the folder cannot be made under ", errors.ToString(), StringComparison.Ordinal);
+            Assert.DoesNotContain(Program.STARTED, output.ToString());
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void Host_WithScreenshotsAndTwoDays_PrintsTheRunsFolder_WithOnePictureOfEachScreenAsItFirstShows()
+    {
+        string folder = Directory.CreateTempSubdirectory("orven-host-").FullName;
+        try
+        {
+            (int code, string[] lines) = Host(folder, "--days", "2", "--lang", "es", "--screenshots", Path.Combine(folder, "pictures"));
+
+            Assert.Equal(0, code);
+            string runFolder = Path.Combine(folder, "pictures", "full-es-seed1");
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Program.CAPTURES, runFolder), lines[0]);
+            // Two days: two newspapers, one store between them, and the second day is the last.
+            Assert.Equal(2, lines.Count(l => l == "[Host] The newspaper"));
+            Assert.Single(lines, l => l.StartsWith("[Host] The store, with ", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("[Host] Se acabó el día 2 — No quedan días: ", StringComparison.Ordinal));
+            string[] pictures = Directory.GetFiles(runFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+            Assert.Equal(["01-TitleView.png", "02-GameCreationView.png"], pictures[..2]);
+            // The office's screens are taken once, though the office's views are made again for the second game's title.
+            Assert.Single(pictures, p => p.EndsWith("-HudView.png", StringComparison.Ordinal));
+            Assert.Single(pictures, p => p.EndsWith("-StoreView.png", StringComparison.Ordinal));
+            Assert.DoesNotContain(pictures, p => p.Contains("TitleView-", StringComparison.Ordinal));
+            byte[] signature = [0x89, (byte)'P', (byte)'N', (byte)'G'];
+            Assert.All(Directory.GetFiles(runFolder), p => Assert.Equal(signature, File.ReadAllBytes(p)[..4]));
+
+            // A second run of the same options gets a folder of its own.
+            (_, string[] again) = Host(folder, "--days", "1", "--lang", "es", "--screenshots", Path.Combine(folder, "pictures"), "--frames", "10");
+            Assert.EndsWith("full-es-seed1-2", again[0], StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void Host_OnACorruptPreferenceFile_SetsItAside_AndPlaysOnToTheTitle_ButExitsOneForTheErrorLogged()
+    {
+        string folder = Directory.CreateTempSubdirectory("orven-host-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, FilePrefStore.FILE_NAME), "{ this is not a preference file");
+
+            (int code, string[] lines) = Host(folder, "--days", "1");
+
+            Assert.Contains(lines, l => l.StartsWith("[Error] [PrefStore] Unable to read the preference store ", StringComparison.Ordinal));
+            Assert.Contains(Program.TITLE_BACK, lines);
+            Assert.Equal(Program.EXIT_FAILED, code);
+            // The unreadable file is kept beside the new one, which the run wrote.
+            Assert.Single(Directory.GetFiles(folder, FilePrefStore.FILE_NAME + FilePrefStore.UNREADABLE_SUFFIX + "-*"));
+            Assert.True(new FilePrefStore(folder).HasKey("ORVEN_Settings_anon"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }
