@@ -33,7 +33,7 @@ public sealed class HostOptions
     /// The account the player types at the login screen; null plays without one. The end-to-end runs
     /// set it: the command line has no such option, so that no password goes on a command line.
     /// </summary>
-    public (string User, string Password)? Account { get; init; }
+    public (string User, string Password)? Account { get; set; }
 
     public const string USAGE =
         "usage: ORVEN.Host [--mode full|bor] [--lang en|es] [--seed N] [--days N] [--dt SECONDS] [--frames N] [--data FOLDER]\n" +

@@ -1,0 +1,62 @@
+using ORVEN.Content;
+using ORVEN.Core;
+using ORVEN.Host;
+using Stage;
+using Stage.Testing;
+
+namespace ORVEN.EndToEnd;
+
+/// <summary>
+/// Who answers the flow: the walk of the messenger tree in the office, on the first working day,
+/// with every screen of the title and the office loaded.
+/// </summary>
+[Collection("Engine")]
+public sealed class StandInCheckTests(Xunit.Abstractions.ITestOutputHelper inOutput)
+{
+    /// <summary>
+    /// The stand-ins still answering. Each goes when its screen lands: take it off this list then.
+    /// The list may only shrink; the game is whole when it is empty.
+    /// </summary>
+    private static readonly string[] STILL_STANDING_IN =
+    [
+        "ClientLawyerView::Dismiss → ClientLawyerViewStandIn",
+        "ClientLawyerView::Open → ClientLawyerViewStandIn",
+        "DayCtrl::OnDayEnd → DayBannerViewStandIn",
+        "DayCtrl::OnDayEnd → RightsRoundupViewStandIn",
+        "DayCtrl::OnDayStart → DayBannerViewStandIn",
+        "FlowCtrl::OnEndingBegin → EndingViewStandIn",
+        "IntroCtrl::ShowIntro → IntroStandIn",
+        "NewsView::Open → NewsViewStandIn",
+        "RightsReviewView::Open → RightsReviewViewStandIn",
+        "RightsRoundupView::Open → RightsRoundupViewStandIn",
+        "TeamView::Open → TeamViewStandIn",
+    ];
+
+    [Fact]
+    public void InTheOffice_OnlyTheKnownStandInsAnswerTheFlow_AndTheRealScreensAnswerTheRest()
+    {
+        using var session = new EngineSession(dt: 1f / 30f);
+        using var player = new AutoPlayer(TextWriter.Null);
+        player.Title.Decide = _ => player.Title.Visits == 1 ? TitlePlayer.Choice.NewGame(GameMode.ORVEN) : TitlePlayer.Choice.Stay;
+        ContentRegistry.RegisterAll(session.Engine);
+        ContentRegistry.LoadFirstScene(session.Engine);
+        player.Start();
+        session.StepUntil(() =>
+        {
+            player.Frame();
+            DayCtrl? day = GameCtrl.Day;
+            return day != null && day!.IsDayRunning;
+        }, 20000, "the first working day");
+
+        List<string> standIns = StandInCheck.StandIns();
+        foreach (string standIn in standIns)
+            inOutput.WriteLine("Still standing in: " + standIn);
+
+        Assert.Subset(STILL_STANDING_IN.ToHashSet(), standIns.ToHashSet());
+        List<StandInCheck.Receiver> receivers = StandInCheck.Receivers(StandInCheck.AWAITED);
+        string[] real = ["StoreView::Open → StoreView", "TitleView::Show → TitleView", "NotificationView::Request → NotificationView",
+            "SettingsView::Open → SettingsView", "GenericPopupView::Open → GenericPopupView"];
+        Assert.Subset(receivers.Select(r => r.ToString()).ToHashSet(), real.ToHashSet());
+        Assert.Empty(session.Log.Problems);
+    }
+}
