@@ -174,6 +174,7 @@ public static class Program
             for (; !App.QuitRequested && (inOptions.Frames is not { } max || frame < max); frame++)
             {
                 engine.Loop.Step(inOptions.Dt);
+                WaitForTheNetwork(engine);
                 player.Frame();
                 // The bus starts with the first scene's data root.
                 if (!listening && Messenger.IsInitialized())
@@ -203,6 +204,26 @@ public static class Program
         Log.Unsubscribe(Print);
         return failed ? EXIT_FAILED : EXIT_OK;
     }
+
+    /// <summary>
+    /// Frames are stepped far faster than a socket answers, so a run that stepped on while an answer
+    /// is on its way would make as many frames as the network took: the game's time, and with it
+    /// every seeded draw after it, would follow the wall clock. The host waits for the answer
+    /// instead, so each answer takes the same frames in every run. Transfers have their own time-out;
+    /// <see cref="NETWORK_WAIT_SECONDS"/> only bounds a transfer that would outlive it.
+    /// </summary>
+    private static void WaitForTheNetwork(Engine inEngine)
+    {
+        var web = inEngine.System<Stage.Net.WebRequestSystem>();
+        if (!web.HasRunningTransfer)
+            return;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (web.HasRunningTransfer && waited.Elapsed.TotalSeconds < NETWORK_WAIT_SECONDS)
+            Thread.Sleep(1);
+    }
+
+    /// <summary>The longest the host waits for one answer before it steps on.</summary>
+    public const double NETWORK_WAIT_SECONDS = 60;
 
     /// <summary>A run's capture folder is named after what it plays: "full-en-seed1", "bor-es-seed4".</summary>
     private static string RunName(HostOptions inOptions) =>

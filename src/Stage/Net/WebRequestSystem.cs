@@ -15,6 +15,21 @@ public sealed class WebRequestSystem : EngineSystem
 
     public int InFlightCount => m_InFlight.Count;
 
+    /// <summary>
+    /// Whether a transfer is still on its way (an answer not yet come in). A host whose frames must
+    /// not depend on the network's speed waits for this to clear before it steps the next frame.
+    /// </summary>
+    public bool HasRunningTransfer
+    {
+        get
+        {
+            for (int i = 0; i < m_InFlight.Count; i++)
+                if (!m_InFlight[i].IsTransferComplete)
+                    return true;
+            return false;
+        }
+    }
+
     internal void Add(WebRequest inRequest) => m_InFlight.Add(inRequest);
 
     public override void Step()
