@@ -60,6 +60,28 @@ public sealed class WebRequestTests
     }
 
     [Fact]
+    public void RunningTransfer_ClearsWhenTheAnswerIsIn_ThoughTheRequestCompletesOnlyInTheNextFrame()
+    {
+        using var session = new EngineSession();
+        using var service = LocalWebService.Start();
+        service.Answer("slow", _ => new LocalWebService.Response(200, "{}", Delay: TimeSpan.FromMilliseconds(200)));
+        var web = session.Engine.System<WebRequestSystem>();
+        using WebRequest request = WebRequest.Get(service.UrlOf("slow"));
+        request.Send();
+
+        Assert.True(web.HasRunningTransfer);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (web.HasRunningTransfer && watch.Elapsed.TotalSeconds < 10)
+            Thread.Sleep(1);
+
+        // The answer is in, but it is handed over only in a frame's completions.
+        Assert.False(web.HasRunningTransfer);
+        Assert.Equal((1, false), (web.InFlightCount, request.IsDone));
+        session.Step();
+        Assert.Equal((0, true), (web.InFlightCount, request.IsDone));
+    }
+
+    [Fact]
     public void Get_ReadsTheReply_AndTheRequestHeadersItSet()
     {
         using var session = new EngineSession();
