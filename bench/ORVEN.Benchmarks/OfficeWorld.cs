@@ -47,7 +47,7 @@ internal static class OfficeWorld
     }
 
     // A benchmark runs from a folder of its own: the sound bank is where the build compiled it.
-    private static void UseCompiledContent()
+    internal static void UseCompiledContent()
     {
         const string BANK = "Audio/MasterBank.fbin";
         if (File.Exists(Path.Combine(Resources.PackagedFolder, BANK)))

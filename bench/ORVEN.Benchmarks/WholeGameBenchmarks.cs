@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using ORVEN.Content;
+using ORVEN.Core;
+using ORVEN.Host;
+using Stage;
+using Stage.Testing;
+
+namespace ORVEN.Benchmarks;
+
+/// <summary>
+/// The whole game as the host plays it offline: boot, title, a new game, every working day, the
+/// ending and the title again, seeded, without captures, the automatic player acting through the
+/// screens. Its baseline is one idle office frame (the office loaded on the first working day, the
+/// day held as an open screen holds it), so the ratio reads as a game's cost in idle office frames.
+/// Each game's own figures — frames, CPU time, the mean frame, the busiest frame (the boot's first,
+/// as a rule) and the busiest frame of the working days, with what they allocated — are printed
+/// when the benchmark ends.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+public class WholeGameBenchmarks
+{
+    private const int SEED = 1;
+    private const float DT = 1f / 60f;
+    private const int MAX_FRAMES = 200_000;
+    private const int IDLE_FRAMES = 2_000;
+
+    /// <summary>One game's figures.</summary>
+    private readonly record struct Game(int Frames, double CpuSeconds, double MeanFrameMs, Busiest All, Busiest Day, long Bytes);
+
+    /// <summary>The busiest frame of a stretch: its time, its number and what it allocated.</summary>
+    private struct Busiest
+    {
+        public long Ticks;
+        public long Bytes;
+        public int Frame;
+
+        public void Take(long inTicks, long inBytes, int inFrame)
+        {
+            if (inTicks > Ticks)
+                (Ticks, Bytes, Frame) = (inTicks, inBytes, inFrame);
+        }
+
+        public readonly string Describe() => string.Format(CultureInfo.InvariantCulture, "{0:0.000} ms (frame {1}, {2:N0} B allocated)",
+            Ticks * 1000.0 / Stopwatch.Frequency, Frame, Bytes);
+    }
+
+    private readonly List<Game> m_Games = new();
+    private Played? m_Idle;
+
+    /// <summary>A game being played: its engine and its player.</summary>
+    private sealed class Played : IDisposable
+    {
+        public readonly EngineSession Session = new(seed: SEED, dt: DT);
+        public readonly AutoPlayer Player = new(TextWriter.Null);
+        public bool TitleBack;
+
+        public Played()
+        {
+            OfficeWorld.UseCompiledContent();
+            Player.Title.Decide = _ =>
+            {
+                if (Player.Title.Visits == 1)
+                    return TitlePlayer.Choice.NewGame(GameMode.ORVEN);
+                TitleBack = true;
+                return TitlePlayer.Choice.Stay;
+            };
+            ContentRegistry.RegisterAll(Session.Engine);
+            ContentRegistry.LoadFirstScene(Session.Engine);
+            Player.Start();
+        }
+
+        public void Dispose()
+        {
+            Player.Dispose();
+            Session.Dispose();
+        }
+    }
+
+    [GlobalSetup(Target = nameof(IdleOfficeFrame))]
+    public void SetupIdle()
+    {
+        m_Idle = new Played();
+        for (int frame = 0; frame < MAX_FRAMES; frame++)
+        {
+            m_Idle.Session.Step();
+            m_Idle.Player.Frame();
+            DayCtrl? day = GameCtrl.Day;
+            if (day != null && day!.IsDayRunning)
+            {
+                // Held as a screen holds it: the world and the day's timer stop, the rest runs on.
+                day.PauseWorld(GameCtrl.Instance!);
+                for (int i = 0; i < 120; i++)
+                    m_Idle.Session.Step();
+                return;
+            }
+        }
+        throw new InvalidOperationException("The game never reached its first working day.");
+    }
+
+    [GlobalCleanup(Target = nameof(IdleOfficeFrame))]
+    public void CleanupIdle() => m_Idle!.Dispose();
+
+    [GlobalCleanup(Target = nameof(WholeGame))]
+    public void Report()
+    {
+        if (m_Games.Count == 0)
+            return;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "[WholeGame] {0} games: {1:0} frames each, CPU time {2:0.000} s a game, mean frame {3:0.0000} ms, {4:N0} B allocated a game; "
+            + "busiest frame {5}; busiest working-day frame {6}",
+            m_Games.Count, m_Games.Average(g => g.Frames), m_Games.Average(g => g.CpuSeconds), m_Games.Average(g => g.MeanFrameMs),
+            m_Games.Average(g => (double)g.Bytes), m_Games.MaxBy(g => g.All.Ticks).All.Describe(), m_Games.MaxBy(g => g.Day.Ticks).Day.Describe()));
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = IDLE_FRAMES)]
+    public void IdleOfficeFrame()
+    {
+        EngineSession session = m_Idle!.Session;
+        for (int i = 0; i < IDLE_FRAMES; i++)
+            session.Step();
+    }
+
+    [Benchmark]
+    public int WholeGame()
+    {
+        TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        long startBytes = GC.GetAllocatedBytesForCurrentThread();
+        long allTicks = 0;
+        int frames = 0;
+        Busiest all = default, day = default;
+        using (var game = new Played())
+        {
+            while (!game.TitleBack)
+            {
+                if (frames == MAX_FRAMES)
+                    throw new InvalidOperationException("The game did not come back to the title within " + MAX_FRAMES + " frames.");
+                DayCtrl? working = GameCtrl.Day;
+                bool inDay = working != null && working!.IsDayRunning;
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                long ticks = Stopwatch.GetTimestamp();
+                game.Session.Step();
+                ticks = Stopwatch.GetTimestamp() - ticks;
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                allTicks += ticks;
+                all.Take(ticks, bytes, frames);
+                if (inDay)
+                    day.Take(ticks, bytes, frames);
+                frames++;
+                game.Player.Frame();
+            }
+        }
+        double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        double toMs = 1000.0 / Stopwatch.Frequency;
+        m_Games.Add(new Game(frames, cpuSeconds, allTicks * toMs / frames, all, day, GC.GetAllocatedBytesForCurrentThread() - startBytes));
+        return frames;
+    }
+}
