@@ -1,0 +1,70 @@
+using ORVEN.Content;
+using ORVEN.Core;
+using ORVEN.Host;
+using Stage;
+using Stage.Analytics;
+using Stage.Testing;
+
+namespace ORVEN.EndToEnd;
+
+/// <summary>
+/// The working day's steady frames in the whole game, as the host plays it, allocate nothing. The
+/// one site left is the analytics keep-alive, every 30 s of the day: its event is recorded by the
+/// client (this build's sink writes it to the log as a line), which is allowed on the frame it is
+/// sent and on no other.
+/// </summary>
+[Collection("Engine")]
+public sealed class WorkingDayAllocationTests
+{
+    /// <summary>The build's own sink, which also remembers the frame of the last event.</summary>
+    private sealed class FrameMarkingSink : IAnalyticsSink
+    {
+        public int LastFrame = -1;
+
+        public void Record(in AnalyticsEvent inEvent)
+        {
+            LastFrame = Clock.FrameCount;
+            LogAnalyticsSink.Instance.Record(inEvent);
+        }
+    }
+
+    [Fact]
+    public void TheFirstWorkingDaysSteadyFrames_AfterWarmUp_AllocateNothing_ButTheAnalyticsKeepAlive()
+    {
+        var sink = new FrameMarkingSink();
+        // The session's end resets the client's sink.
+        using var session = new EngineSession(dt: 1f / 60f);
+        AnalyticsClient.Use(sink);
+        using var player = new AutoPlayer(TextWriter.Null);
+        player.Title.Decide = _ => player.Title.Visits == 1 ? TitlePlayer.Choice.NewGame(GameMode.ORVEN) : TitlePlayer.Choice.Stay;
+        ContentRegistry.RegisterAll(session.Engine);
+        ContentRegistry.LoadFirstScene(session.Engine);
+        player.Start();
+        session.StepUntil(() =>
+        {
+            player.Frame();
+            DayCtrl? day = GameCtrl.Day;
+            return day != null && day!.IsDayRunning;
+        }, 20000, "the first working day");
+        // Past the day's intro and its first seconds.
+        session.Step(300);
+
+        long allocated = 0;
+        int keepAlives = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            session.Step();
+            long frame = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (sink.LastFrame == Clock.FrameCount)
+                keepAlives++;
+            else
+                allocated += frame;
+        }
+
+        Assert.True(GameCtrl.Day!.IsDayRunning);
+        Assert.Equal(0, allocated);
+        // The window holds one keep-alive, so the exception above is not idle.
+        Assert.Equal(1, keepAlives);
+    }
+}
