@@ -26,7 +26,6 @@ public sealed class StandInCheckTests(Xunit.Abstractions.ITestOutputHelper inOut
         "DayCtrl::OnDayStart → DayBannerViewStandIn",
         "FlowCtrl::OnEndingBegin → EndingViewStandIn",
         "IntroCtrl::ShowIntro → IntroStandIn",
-        "NewsView::Open → NewsViewStandIn",
         "RightsReviewView::Open → RightsReviewViewStandIn",
         "RightsRoundupView::Open → RightsRoundupViewStandIn",
         "TeamView::Open → TeamViewStandIn",
