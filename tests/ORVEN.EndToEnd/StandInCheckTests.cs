@@ -1,4 +1,3 @@
-using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Host;
 using Stage;
@@ -35,17 +34,7 @@ public sealed class StandInCheckTests(Xunit.Abstractions.ITestOutputHelper inOut
     public void InTheOffice_OnlyTheKnownStandInsAnswerTheFlow_AndTheRealScreensAnswerTheRest()
     {
         using var session = new EngineSession(dt: 1f / 30f);
-        using var player = new AutoPlayer(TextWriter.Null);
-        player.Title.Decide = _ => player.Title.Visits == 1 ? TitlePlayer.Choice.NewGame(GameMode.ORVEN) : TitlePlayer.Choice.Stay;
-        ContentRegistry.RegisterAll(session.Engine);
-        ContentRegistry.LoadFirstScene(session.Engine);
-        player.Start();
-        session.StepUntil(() =>
-        {
-            player.Frame();
-            DayCtrl? day = GameCtrl.Day;
-            return day != null && day!.IsDayRunning;
-        }, 20000, "the first working day");
+        using AutoPlayer player = TheGame.PlayToTheFirstWorkingDay(session);
 
         List<string> standIns = StandInCheck.StandIns();
         foreach (string standIn in standIns)

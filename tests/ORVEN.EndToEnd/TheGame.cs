@@ -3,6 +3,7 @@ using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
+using ORVEN.Host;
 using ORVEN.World.Avatar;
 using Stage;
 using Stage.Routines;
@@ -44,6 +45,26 @@ internal static class TheGame
         Run(inSession, DataCtrl.Save!.NewData(game), "the new game's save");
         GameCtrl.Session!.SetState(game);
         return game;
+    }
+
+    /// <summary>
+    /// The game as the host plays it, from the real first scene through the title and the wizard (a
+    /// new full game) to the first working day's start. The caller disposes of the player.
+    /// </summary>
+    public static AutoPlayer PlayToTheFirstWorkingDay(EngineSession inSession)
+    {
+        var player = new AutoPlayer(TextWriter.Null);
+        player.Title.Decide = _ => player.Title.Visits == 1 ? TitlePlayer.Choice.NewGame(GameMode.ORVEN) : TitlePlayer.Choice.Stay;
+        ContentRegistry.RegisterAll(inSession.Engine);
+        ContentRegistry.LoadFirstScene(inSession.Engine);
+        player.Start();
+        inSession.StepUntil(() =>
+        {
+            player.Frame();
+            DayCtrl? day = GameCtrl.Day;
+            return day != null && day!.IsDayRunning;
+        }, 20000, "the first working day");
+        return player;
     }
 
     /// <summary>Runs an operation's wait to its end.</summary>

@@ -1,4 +1,3 @@
-using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Host;
 using Stage;
@@ -35,17 +34,7 @@ public sealed class WorkingDayAllocationTests
         // The session's end resets the client's sink.
         using var session = new EngineSession(dt: 1f / 60f);
         AnalyticsClient.Use(sink);
-        using var player = new AutoPlayer(TextWriter.Null);
-        player.Title.Decide = _ => player.Title.Visits == 1 ? TitlePlayer.Choice.NewGame(GameMode.ORVEN) : TitlePlayer.Choice.Stay;
-        ContentRegistry.RegisterAll(session.Engine);
-        ContentRegistry.LoadFirstScene(session.Engine);
-        player.Start();
-        session.StepUntil(() =>
-        {
-            player.Frame();
-            DayCtrl? day = GameCtrl.Day;
-            return day != null && day!.IsDayRunning;
-        }, 20000, "the first working day");
+        using AutoPlayer player = TheGame.PlayToTheFirstWorkingDay(session);
         // Past the day's intro and its first seconds.
         session.Step(300);
 
