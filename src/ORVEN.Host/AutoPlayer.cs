@@ -1,4 +1,6 @@
 using ORVEN.Content;
+using Stage;
+using Stage.Input;
 
 namespace ORVEN.Host;
 
@@ -7,7 +9,8 @@ namespace ORVEN.Host;
 /// person's inputs (clicks through the event system, typed keys), each screen by its own player —
 /// the login screen, the message box, the notification cards, the title and the wizard, the store, the newspaper, the tutorial —
 /// and, when it has a capture folder, takes a picture of each screen as it first shows. The caller
-/// steps the engine and calls <see cref="Frame"/> after each frame.
+/// steps the engine and calls <see cref="Frame"/> after each frame. The store's and the newspaper's
+/// players live in the scenes and act in their own after-frame hooks.
 /// </summary>
 public sealed class AutoPlayer : IDisposable
 {
@@ -75,14 +78,31 @@ public sealed class AutoPlayer : IDisposable
         Certificate = CertificatePlayer.Add();
     }
 
-    /// <summary>Looks at the screens after a frame and perhaps acts.</summary>
+    /// <summary>
+    /// Looks at the screens after a frame and perhaps acts: at most one action, since a player whose
+    /// click or keys a coming frame has still to read ends the turn, and the others look again then.
+    /// </summary>
     public void Frame()
     {
-        m_Boxes.Frame();
-        m_Login.Frame();
-        m_Cards.Frame();
-        Title.Frame();
         Captures?.Frame();
+        if (InputPending())
+            return;
+        m_Boxes.Frame();
+        if (InputPending())
+            return;
+        m_Login.Frame();
+        if (InputPending())
+            return;
+        m_Cards.Frame();
+        if (InputPending())
+            return;
+        Title.Frame();
+    }
+
+    private static bool InputPending()
+    {
+        Engine engine = Engine.Current;
+        return engine.System<PointerInputSystem>().PendingFrames > 0 || engine.System<KeyboardSystem>().HasPending;
     }
 
     public void Dispose() => Captures?.Dispose();

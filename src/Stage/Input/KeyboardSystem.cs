@@ -42,6 +42,9 @@ public sealed class KeyboardSystem : EngineSystem
 
     public void Type(string inText) => m_PendingText.Append(inText);
 
+    /// <summary>Whether keys or text are queued that a coming frame has still to read (a tap's release included).</summary>
+    public bool HasPending => m_Pending.Count > 0 || m_TapReleases.Count > 0 || m_Releasing.Count > 0 || m_PendingText.Length > 0;
+
     public override void Step()
     {
         for (int i = 0; i < m_Touched.Count; i++)

@@ -27,6 +27,23 @@ public sealed class KeyboardTests
     }
 
     [Fact]
+    public void Pending_HoldsUntilTheFramesHaveReadTheTapAndTheText()
+    {
+        using var session = new EngineSession();
+        var keyboard = session.Engine.System<KeyboardSystem>();
+        Assert.False(keyboard.HasPending);
+
+        Keyboard.Type("ab");
+        Keyboard.Tap(KeyCode.Tab);
+        Assert.True(keyboard.HasPending);
+        session.Step();
+        // Down and typed; the tap's release is still to come.
+        Assert.True(keyboard.HasPending);
+        session.Step();
+        Assert.False(keyboard.HasPending);
+    }
+
+    [Fact]
     public void Press_HoldsUntilReleased_GoingDownOnce()
     {
         using var session = new EngineSession();
