@@ -7,10 +7,11 @@ namespace ORVEN.Host;
 /// <summary>
 /// The automatic player, one piece for the host and the end-to-end runs: it plays only through a
 /// person's inputs (clicks through the event system, typed keys), each screen by its own player —
-/// the login screen, the message box, the notification cards, the title and the wizard, the store, the newspaper, the tutorial —
-/// and, when it has a capture folder, takes a picture of each screen as it first shows. The caller
-/// steps the engine and calls <see cref="Frame"/> after each frame. The store's and the newspaper's
-/// players live in the scenes and act in their own after-frame hooks.
+/// the login screen, the message box, the notification cards, the title and the wizard, the store,
+/// the newspaper, the tutorial — and, when it has a capture folder, takes a picture of each screen
+/// as it first shows. The caller steps the engine and calls <see cref="Frame"/> after each frame.
+/// The store's, the newspaper's and the tutorial's players live in the scenes and act in their own
+/// after-frame hooks.
 /// </summary>
 public sealed class AutoPlayer : IDisposable
 {
@@ -41,6 +42,9 @@ public sealed class AutoPlayer : IDisposable
     /// <summary>The player who answers the tutorial's prompt and speeches, once <see cref="Start"/> has added it.</summary>
     public TutorialPlayer? Tutorial { get; private set; }
 
+    /// <summary>The player at the certificate, once <see cref="Start"/> has added it.</summary>
+    public CertificatePlayer? Certificate { get; private set; }
+
     /// <summary>The player who reads the night's level-ups and goes on, once <see cref="Start"/> has added it.</summary>
     public RoundupPlayer? Roundup { get; private set; }
 
@@ -53,11 +57,9 @@ public sealed class AutoPlayer : IDisposable
             News!.Report = value;
             Tutorial!.Report = value;
             Roundup!.Report = value;
+            Certificate!.Report = value;
         }
     }
-
-    /// <summary>The player at the certificate, once <see cref="Start"/> has added it.</summary>
-    public CertificatePlayer? Certificate { get; private set; }
 
     /// <summary>The pictures of the screens, when a folder was given.</summary>
     public ScreenCaptures? Captures { get; }
@@ -76,6 +78,7 @@ public sealed class AutoPlayer : IDisposable
         News = NewsPlayer.Add();
         Tutorial = TutorialPlayer.Add();
         Certificate = CertificatePlayer.Add();
+        Roundup = RoundupPlayer.Add();
     }
 
     /// <summary>

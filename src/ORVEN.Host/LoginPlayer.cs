@@ -10,8 +10,9 @@ namespace ORVEN.Host;
 /// <summary>
 /// The player at the login screen. Without an account, once the screen has been on show for a
 /// frame it reads it out and presses its first button, which plays without an account. With one,
-/// it logs in as a person does on the screen: Continue, a tap on the user field (a mouse release would leave nothing selected), the name typed,
-/// Tab, the password typed, Return, a few frames apart. Once per showing.
+/// it logs in as a person does on the screen: Continue, a tap on the user field (a mouse release
+/// would leave nothing selected), the name typed, Tab, the password typed, Return, a few frames
+/// apart. Once per showing.
 /// </summary>
 internal sealed class LoginPlayer(ScreenClicks inClicks)
 {
@@ -61,7 +62,7 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
                     m_Step++;
                 break;
             case 1:
-                // A tap, as on a phone: a mouse release leaves nothing selected.
+                // A tap, as on a phone.
                 if (UiDriver.TryFindPointOn(view.m_MobileUsernameField!.SceneObject, out System.Numerics.Vector2 point))
                 {
                     Touches.Tap(point);

@@ -8,7 +8,7 @@ namespace ORVEN.Host;
 /// <summary>
 /// One picture of each screen as it first shows, for a person to look at: every <see cref="View"/>
 /// is heard as it shows, so a screen built later is taken without more work. A screen is drawn once
-/// its opening has had <see cref="SETTLE_SECONDS"/> of game time to play, or at once when it starts
+/// its opening has had <see cref="SETTLE_SECONDS"/> of unscaled time to play, or at once when it starts
 /// to close before that; one capture is made at a time, in the order the screens showed. The
 /// pictures are numbered in that order and named after the screen's class ("03-TitleView.png"), with
 /// the object's name added for a second object of the same class; an object made again under its
@@ -16,7 +16,7 @@ namespace ORVEN.Host;
 /// </summary>
 public sealed class ScreenCaptures : IDisposable
 {
-    /// <summary>Game time a screen's opening has to play before it is drawn.</summary>
+    /// <summary>Unscaled time a screen's opening has to play before it is drawn.</summary>
     public const float SETTLE_SECONDS = 0.75f;
 
     private readonly struct Pending(View inView, string inName, float inShownAt)
