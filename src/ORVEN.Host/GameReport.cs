@@ -65,7 +65,14 @@ internal sealed class GameReport
         Say("Title: New game, or continue " + Name(inSave.Firm.PlayerAvatar?.FullName) + "'s firm (" + where + ")");
     }
 
-    public void Say(string inLine) => m_Out.WriteLine("[Host] " + inLine);
+    /// <summary>The last stage told, or null before the first.</summary>
+    public string? LastStage { get; private set; }
+
+    public void Say(string inLine)
+    {
+        LastStage = inLine;
+        m_Out.WriteLine("[Host] " + inLine);
+    }
 
     private void OnIntro()
     {

@@ -29,6 +29,9 @@ public static class Program
     /// <summary>Printed when the run ended (at its frame limit) before the title came back.</summary>
     public const string NOT_BACK = "[Host] The run ended before the title came back.";
 
+    /// <summary>Printed before <see cref="NOT_BACK"/>: the last stage the run reached, so a hang names where it is.</summary>
+    public const string STOPPED_AT = "[Host] It stopped at: {0}";
+
     /// <summary>The game came back to the title and nothing went wrong.</summary>
     public const int EXIT_OK = 0;
 
@@ -187,7 +190,11 @@ public static class Program
             if (App.QuitRequested && !started)
                 inOut.WriteLine(NOT_STARTED);
             else if (!titleBack)
+            {
+                if (report?.LastStage is { } stage)
+                    inOut.WriteLine(string.Format(CultureInfo.InvariantCulture, STOPPED_AT, stage));
                 inOut.WriteLine(NOT_BACK);
+            }
             inOut.WriteLine(string.Format(CultureInfo.InvariantCulture, PLAYED, frame, frame * inOptions.Dt, wall.Elapsed.TotalSeconds));
         }
         catch (Exception e)

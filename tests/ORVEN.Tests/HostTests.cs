@@ -83,6 +83,8 @@ public sealed class HostTests
             Assert.Equal(1, code);
             Assert.Contains("[Host] Día 1 — Quedan 7 días", lines);
             Assert.Equal(Program.NOT_BACK, lines[^2]);
+            // Where it stopped: a stage of the game, named.
+            Assert.StartsWith("[Host] It stopped at: ", lines[^3], StringComparison.Ordinal);
             Assert.DoesNotContain(Program.TITLE_BACK, lines);
         }
         finally
