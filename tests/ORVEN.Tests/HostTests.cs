@@ -284,6 +284,27 @@ public sealed class HostTests
     }
 
     [Fact]
+    public void Host_SameOptionsAndSeedTwice_PrintTheSameLines_TheWallTimeAside()
+    {
+        string[] Run()
+        {
+            string folder = Directory.CreateTempSubdirectory("orven-host-").FullName;
+            try
+            {
+                (int code, string[] lines) = Host(folder, "--days", "2", "--mode", "bor", "--seed", "9");
+                Assert.Equal(0, code);
+                return [.. lines[..^1], System.Text.RegularExpressions.Regex.Replace(lines[^1], @" in \d+\.\d s\.$", "")];
+            }
+            finally
+            {
+                Directory.Delete(folder, true);
+            }
+        }
+
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
     public void Host_OnACorruptPreferenceFile_SetsItAside_AndPlaysOnToTheTitle_ButExitsOneForTheErrorLogged()
     {
         string folder = Directory.CreateTempSubdirectory("orven-host-").FullName;
