@@ -87,7 +87,13 @@ public sealed class AutoPlayer : IDisposable
     /// </summary>
     public void Frame()
     {
-        Captures?.Frame();
+        // A screen waiting for its picture is not acted on yet.
+        if (Captures is { } captures)
+        {
+            captures.Frame();
+            if (captures.Busy)
+                return;
+        }
         if (InputPending())
             return;
         m_Boxes.Frame();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using ORVEN.UI.Framework;
 using Stage;
+using Stage.Animation;
 using Stage.Rendering;
 
 namespace ORVEN.Host;
@@ -12,23 +13,44 @@ namespace ORVEN.Host;
 /// to close before that; one capture is made at a time, in the order the screens showed. The
 /// pictures are numbered in that order and named after the screen's class ("03-TitleView.png"), with
 /// the object's name added for a second object of the same class; an object made again under its
-/// name (the office's screens, each time the office loads) is not taken again.
+/// name (the office's screens, each time the office loads) is not taken again. A screen made of
+/// panels (the wizard's) shows each in a state of its animator's first layer: each state it enters
+/// while shown, once its opening has settled, is taken once too ("03-GameCreationView-Panel_2.png").
+/// While a picture waits, <see cref="Busy"/> holds the automatic player, so each screen is taken
+/// before the player acts on it.
 /// </summary>
 public sealed class ScreenCaptures : IDisposable
 {
     /// <summary>Unscaled time a screen's opening has to play before it is drawn.</summary>
     public const float SETTLE_SECONDS = 0.75f;
 
-    private readonly struct Pending(View inView, string inName, float inShownAt)
+    /// <summary>A picture to take: of a screen, or of one of its panels (its animator's state on the first layer).</summary>
+    private readonly struct Pending(View inView, string inName, float inShownAt, string? inState = null)
     {
         public readonly View View = inView;
         public readonly string Name = inName;
         public readonly float ShownAt = inShownAt;
+        public readonly string? State = inState;
+    }
+
+    /// <summary>A screen with an animator, whose panels are taken as its first layer enters each state anew.</summary>
+    private sealed class Watched(View inView, Animator inAnimator, string inName)
+    {
+        public readonly View View = inView;
+        public readonly Animator Animator = inAnimator;
+        public readonly string Name = inName;
+
+        /// <summary>When the screen was last seen to show; negative while it is hidden.</summary>
+        public float ShownAt = -1f;
+
+        /// <summary>The state taken last; null until the screen's opening has settled.</summary>
+        public string? State;
     }
 
     private readonly HashSet<string> m_Seen = new(StringComparer.Ordinal);
     private readonly HashSet<Type> m_SeenTypes = new();
     private readonly List<Pending> m_Pending = new();
+    private readonly List<Watched> m_Watched = new();
     private readonly List<string> m_Written = new();
     private ScreenCaptureRequest? m_Request;
     private string m_RequestName = "";
@@ -70,7 +92,53 @@ public sealed class ScreenCaptures : IDisposable
             return;
         string name = m_SeenTypes.Add(type) ? type.Name : type.Name + "-" + FileSafe(objectName);
         m_Pending.Add(new Pending(inView, name, Clock.UnscaledTime));
+        Animator? animator = inView.SceneObject.Get<Animator>();
+        if (animator != null)
+            m_Watched.Add(new Watched(inView, animator!, name));
     }
+
+    // A screen made of panels shows each in a state of its animator's first layer. Once the screen's
+    // opening has settled, each state it then enters, and stays in, is a panel to take, once.
+    private void WatchPanels()
+    {
+        float now = Clock.UnscaledTime;
+        for (int i = 0; i < m_Watched.Count; i++)
+        {
+            Watched watched = m_Watched[i];
+            if (watched.View == null || watched.Animator == null)
+            {
+                m_Watched.RemoveAt(i--);
+                continue;
+            }
+            if (!watched.View.IsShowing)
+            {
+                watched.ShownAt = -1f;
+                watched.State = null;
+                continue;
+            }
+            if (watched.ShownAt < 0f)
+                watched.ShownAt = now;
+            Animator animator = watched.Animator;
+            if (!animator.IsInitialized || animator.LayerCount == 0 || animator.IsInTransition(0))
+                continue;
+            string state = animator.GetCurrentAnimatorStateInfo(0).Name;
+            if (watched.State is null)
+            {
+                // The opening's own states are the screen's first picture.
+                if (now - watched.ShownAt >= SETTLE_SECONDS)
+                    watched.State = state;
+                continue;
+            }
+            if (state == watched.State)
+                continue;
+            watched.State = state;
+            if (m_Seen.Add(watched.View.GetType().FullName + "/" + watched.View.SceneObject.Name + "/" + state))
+                m_Pending.Add(new Pending(watched.View, watched.Name + "-" + FileSafe(state), now - SETTLE_SECONDS, state));
+        }
+    }
+
+    /// <summary>Whether a picture waits to be taken or written: the automatic player holds its next action meanwhile.</summary>
+    public bool Busy => m_Request is not null || m_Pending.Count > 0;
 
     /// <summary>Looks at the screens after a frame: writes a finished picture, or asks for the next one.</summary>
     public void Frame()
@@ -87,6 +155,7 @@ public sealed class ScreenCaptures : IDisposable
             }
             m_Request = null;
         }
+        WatchPanels();
         for (int i = 0; i < m_Pending.Count; i++)
         {
             Pending pending = m_Pending[i];
@@ -99,10 +168,22 @@ public sealed class ScreenCaptures : IDisposable
             if (pending.View.IsShowing && Clock.UnscaledTime - pending.ShownAt < SETTLE_SECONDS)
                 continue;
             m_Pending.RemoveAt(i);
+            // A panel already left, or a screen closed meanwhile, is not the panel any more.
+            if (pending.State is not null && (!pending.View.IsShowing || CurrentState(pending.View) != pending.State))
+            {
+                i--;
+                continue;
+            }
             m_RequestName = pending.Name;
             m_Request = Compositor.Current.CaptureScreenAsync();
             return;
         }
+    }
+
+    private static string? CurrentState(View inView)
+    {
+        Animator? animator = inView.SceneObject.Get<Animator>();
+        return animator == null || animator!.LayerCount == 0 ? null : animator.GetCurrentAnimatorStateInfo(0).Name;
     }
 
     public void Dispose() => View.Shown -= OnShown;

@@ -266,6 +266,8 @@ public sealed class HostTests
             Assert.Contains(lines, l => l.StartsWith("[Host] Se acabó el día 2 — No quedan días: ", StringComparison.Ordinal));
             string[] pictures = Directory.GetFiles(runFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
             Assert.Equal(["01-TitleView.png", "02-GameCreationView.png"], pictures[..2]);
+            // The wizard's panels after its first, each taken before the player acts on it.
+            Assert.Equal(3, pictures.Count(p => p.Contains("-GameCreationView-Panel_", StringComparison.Ordinal)));
             // The office's screens are taken once, though the office's views are made again for the second game's title.
             Assert.Single(pictures, p => p.EndsWith("-HudView.png", StringComparison.Ordinal));
             Assert.Single(pictures, p => p.EndsWith("-StoreView.png", StringComparison.Ordinal));
