@@ -15,17 +15,17 @@ namespace ORVEN.Host;
 /// </summary>
 public sealed class AutoPlayer : IDisposable
 {
-    private readonly BoxPlayer m_Boxes;
     private readonly LoginPlayer m_Login;
-    private readonly CardPlayer m_Cards;
+
+    // The screens' players, in the order they are asked to look.
+    private readonly Action[] m_Players;
 
     /// <summary>Prints what it reads and clicks on the writer; captures into the folder when one is given.</summary>
     public AutoPlayer(TextWriter inOut, string? inCaptureFolder = null)
     {
         var clicks = new ScreenClicks(inOut);
-        m_Boxes = new BoxPlayer(clicks);
         m_Login = new LoginPlayer(clicks);
-        m_Cards = new CardPlayer(clicks);
+        m_Players = [new BoxPlayer(clicks).Frame, m_Login.Frame, new CardPlayer(clicks).Frame, Title.Frame];
         if (inCaptureFolder is not null)
             Captures = new ScreenCaptures(inCaptureFolder);
     }
@@ -94,18 +94,12 @@ public sealed class AutoPlayer : IDisposable
             if (captures.Busy)
                 return;
         }
-        if (InputPending())
-            return;
-        m_Boxes.Frame();
-        if (InputPending())
-            return;
-        m_Login.Frame();
-        if (InputPending())
-            return;
-        m_Cards.Frame();
-        if (InputPending())
-            return;
-        Title.Frame();
+        foreach (Action player in m_Players)
+        {
+            if (InputPending())
+                return;
+            player();
+        }
     }
 
     private static bool InputPending()
