@@ -1,6 +1,4 @@
-using ORVEN.Core;
 using ORVEN.Host;
-using Stage;
 using Stage.Testing;
 
 namespace ORVEN.EndToEnd;
