@@ -23,9 +23,7 @@ public sealed class StandInCheckTests(Xunit.Abstractions.ITestOutputHelper inOut
         "DayCtrl::OnDayStart → DayBannerViewStandIn",
         "FlowCtrl::OnEndingBegin → EndingViewStandIn",
         "IntroCtrl::ShowIntro → IntroStandIn",
-        "RightsReviewView::Open → RightsReviewViewStandIn",
         "RightsRoundupView::Open → RightsRoundupViewStandIn",
-        "TeamView::Open → TeamViewStandIn",
     ];
 
     [Fact]
