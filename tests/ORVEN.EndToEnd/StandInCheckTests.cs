@@ -18,12 +18,8 @@ public sealed class StandInCheckTests(Xunit.Abstractions.ITestOutputHelper inOut
     [
         "ClientLawyerView::Dismiss → ClientLawyerViewStandIn",
         "ClientLawyerView::Open → ClientLawyerViewStandIn",
-        "DayCtrl::OnDayEnd → DayBannerViewStandIn",
-        "DayCtrl::OnDayEnd → RightsRoundupViewStandIn",
-        "DayCtrl::OnDayStart → DayBannerViewStandIn",
         "FlowCtrl::OnEndingBegin → EndingViewStandIn",
         "IntroCtrl::ShowIntro → IntroStandIn",
-        "RightsRoundupView::Open → RightsRoundupViewStandIn",
     ];
 
     [Fact]
