@@ -98,6 +98,7 @@ public static class LawyerTemplates
     public static LawyerCtrl BuildLawyer(SceneObject inRoot)
     {
         LawyerDisplay display = CharacterBody.AddLawyer(inRoot);
+        OfficeCharacters.Clickable(inRoot, inRoot, OfficeCharacters.BODY_SIZE, new Vector3(0f, OfficeCharacters.BODY_SIZE.Y * 0.5f, 0f));
         LawyerCtrl lawyer = inRoot.Add<LawyerCtrl>();
         lawyer.m_Display = display;
         return lawyer;
@@ -132,8 +133,7 @@ public static class LawyerTemplates
         hireMount.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
 
         var click = new SceneObject("ClickRegion", inRoot);
-        BoxCollider clickRegion = click.Add<BoxCollider>();
-        clickRegion.Size = new Vector3(2f, 1.2f, 1f);
+        BoxCollider clickRegion = OfficeCharacters.Clickable(click, inRoot, new Vector3(2f, 1.2f, 1f), new Vector3(0f, 0.6f, 0f));
         click.SetActive(false);
 
         DeskCtrl desk = inRoot.Add<DeskCtrl>();

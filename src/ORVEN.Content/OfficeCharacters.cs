@@ -20,12 +20,14 @@ namespace ORVEN.Content;
 public static class OfficeCharacters
 {
     // A standing character's click box.
-    private static readonly Vector3 BODY_SIZE = new(0.8f, 1.6f, 0.8f);
+    internal static readonly Vector3 BODY_SIZE = new(0.8f, 1.6f, 0.8f);
 
     // How far a seat's entrance stands in front of the seat, on the floor.
     private const float SEAT_ENTRANCE_DEPTH = 0.8f;
 
-    private static readonly Color SEAT_COLOR = new(0.42f, 0.3f, 0.22f);
+    // Upholstered in teal, so that a seat never reads as a desk.
+    private static readonly Color SEAT_COLOR = new(0.2f, 0.55f, 0.52f);
+    private static readonly Color SEAT_EDGE = new(0.1f, 0.3f, 0.3f);
 
     private static Sprite? s_Chair;
 
@@ -146,7 +148,7 @@ public static class OfficeCharacters
         outRegions = new NavRegion[inSeats.Length];
         outRenderers = new Renderer[inSeats.Length];
         Vector3 inFront = FloorStep(inFacing) * SEAT_ENTRANCE_DEPTH;
-        Sprite chair = s_Chair ??= new Drawing(16, 16).Rect(1, 1, 15, 15, SEAT_COLOR).ToSprite("Chair");
+        Sprite chair = s_Chair ??= new Drawing(16, 16).Rect(1, 1, 15, 15, SEAT_COLOR).Frame(1, 1, 15, 15, SEAT_EDGE).ToSprite("Chair");
         for (int i = 0; i < inSeats.Length; i++)
         {
             var seatObject = new SceneObject("Seat" + i, inRoot);
