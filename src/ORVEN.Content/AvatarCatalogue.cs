@@ -43,6 +43,7 @@ public static class AvatarCatalogue
             Head("M05", Gender.Male, AvatarAttribute.MediumSkin | AvatarAttribute.Asian | AvatarAttribute.Young | AvatarAttribute.BlackHair | HAIR),
             Head("M06", Gender.Male, AvatarAttribute.DarkSkin | AvatarAttribute.Black | AvatarAttribute.Old, glasses: true),
             Head("M07", Gender.Male, AvatarAttribute.LightSkin | AvatarAttribute.RedHair | AvatarAttribute.Young | HAIR),
+            Head("M08", Gender.Male, AvatarAttribute.MediumSkin | AvatarAttribute.Hispanic | AvatarAttribute.Old, glasses: true),
             Head("F01", Gender.Female, AvatarAttribute.LightSkin | AvatarAttribute.RedHair | HAIR),
             Head("F02", Gender.Female, AvatarAttribute.MediumSkin | AvatarAttribute.Hispanic | AvatarAttribute.BlackHair | HAIR),
             Head("F03", Gender.Female, AvatarAttribute.DarkSkin | AvatarAttribute.Black | AvatarAttribute.BlackHair | HAIR),
@@ -51,6 +52,7 @@ public static class AvatarCatalogue
             Head("F06", Gender.Female, AvatarAttribute.MediumSkin | AvatarAttribute.HeadCovering),
             Head("F07", Gender.Female, AvatarAttribute.DarkSkin | AvatarAttribute.Black | AvatarAttribute.Young | HAIR),
             Head("F08", Gender.Female, AvatarAttribute.DarkSkin | AvatarAttribute.Old | HAIR, glasses: true),
+            Head("F09", Gender.Female, AvatarAttribute.MediumSkin | AvatarAttribute.Hispanic | AvatarAttribute.Young | HAIR, inStyle: HairStyle.Long),
             Head("N01", Gender.Neutral, AvatarAttribute.LightSkin | AvatarAttribute.Young | HAIR),
             Head("N02", Gender.Neutral, AvatarAttribute.MediumSkin | HAIR, glasses: true, inStyle: HairStyle.Long),
             // The lawyers' own heads.

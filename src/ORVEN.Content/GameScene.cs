@@ -1,6 +1,7 @@
 using System.Numerics;
 using ORVEN.Core;
 using ORVEN.Frontend;
+using ORVEN.UI.Screens;
 using ORVEN.World;
 using Stage;
 using Stage.Routines;
@@ -12,14 +13,15 @@ namespace ORVEN.Content;
 /// wizard) when the scene is created, and one that builds the game views when the office world
 /// asks (the office's screens, the store and the tutorial's prompt, speech and tooltips among
 /// them, and stand-ins of those not built yet), the
-/// game flow, the office world (no objects of its own until the office is built), the session,
+/// game flow, the office world with the office itself, the session,
 /// the working day (in the World layer, so the day's time stops with it) and the music, the camera rig (the title screen's view
 /// until the office asks for its own), the title controller with the title objects (background,
 /// podium, the wizard's world half) and its intro, the credits over the title and the settings
 /// over everything a player plays in, the tutorial controller with the point its intro walks the
 /// player to, the voice-over controller (a null object until it is built; the intro's part played
-/// by its stand-in), the overlay that dims the game while the day is paused, and the connection-failure screens,
-/// which the title and the game's end open, and the certificate's backdrop.
+/// by its stand-in), the overlay that dims the game while the day is paused, the connection-failure screens,
+/// which the title and the game's end open, the certificate's backdrop, and the scripted player, who
+/// plays the office's days when the host or a test asks it to.
 /// <para>The game views are the office's screens on the interface camera (a linked label needs a
 /// camera canvas) and, in a group of its own above them, the full-screen help page.</para>
 /// </summary>
@@ -40,6 +42,7 @@ public static class GameScene
     public const string TITLE = "TitleCtrl";
     public const string INTRO = "IntroCtrl";
     public const string TUTORIAL_WALK_TARGET = "PlayerEntranceWalkTarget";
+    public const string SCRIPTED_PLAYER = "ScriptedPlayer";
 
     /// <summary>Where the player walks in the day-0 intro: a floor cell a few steps inside the entrance door.</summary>
     public static readonly Vector3 PLAYER_ENTRANCE_WALK_TARGET = new(-5.25f, 0f, -2.25f);
@@ -75,7 +78,9 @@ public static class GameScene
         ViewShell.Add(TITLE_VIEWS, ViewLoader.LoadMode.AtCreation, TITLE_VIEW_PATHS);
         ViewLoader gameViews = ViewShell.Add(GAME_VIEWS, ViewLoader.LoadMode.Request, GAME_SCREENS);
         new SceneObject(FLOW).Add<FlowCtrl>();
-        new SceneObject(WORLD).Add<WorldCtrl>().m_GameViewLoader = gameViews;
+        WorldCtrl world = new SceneObject(WORLD).Add<WorldCtrl>();
+        world.m_GameViewLoader = gameViews;
+        OfficeScene.Build(world);
         ViewShell.Add(CREDITS_VIEWS, ViewLoader.LoadMode.AtCreation, CreditsScreen.SORTING_ORDER, CreditsScreen.VIEWS);
         ViewShell.Add(SETTINGS_VIEWS, ViewLoader.LoadMode.AtCreation, SettingsScreen.SORTING_ORDER, SettingsScreen.VIEWS);
         ViewShell.Add(DISCONNECT_VIEWS, ViewLoader.LoadMode.AtCreation, DisconnectPanels.SORTING_ORDER, DisconnectPanels.VIEWS);
@@ -100,5 +105,6 @@ public static class GameScene
         new SceneObject(VOICEOVER).Add<VoiceoverCtrl>();
         PausedOverlay.Add(camera.UICamera!);
         CertificatePage.BuildBackdrop(BACKDROP_PLACE, CameraRig.UI_LAYER);
+        new SceneObject(SCRIPTED_PLAYER).Add<ScriptedPlayer>();
     }
 }

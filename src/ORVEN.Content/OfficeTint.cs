@@ -37,20 +37,22 @@ public static class OfficeTint
             var position = new Vector3(-3f + i * 6f, -1f, 0f);
             buildings[i] = new TimeOfDayCtrl.ToggleBuilding
             {
-                Day = Sprite(root, "Building " + i, Building(BRICK, DARK_WINDOW), position, 2f, -80),
-                Night = Sprite(root, "Building " + i + " at night", Building(NIGHT_WALL, LIT_WINDOW), position, 2f, -79),
+                Day = Sprite(root, "Building " + i, BuildingArt(false), position, 2f, -80),
+                Night = Sprite(root, "Building " + i + " at night", BuildingArt(true), position, 2f, -79),
             };
         }
         SpriteRenderer cutaway = Sprite(root, "Cutaway", new Drawing(64, 4).Rect(0, 0, 63, 3, Color.White), new Vector3(0f, -4.5f, 0f), 10f, -70);
         return Add(root, [sky], [ground], buildings, [cutaway]);
     }
 
-    private static Drawing Building(Color inWall, Color inWindow)
+    /// <summary>A building across the street, its windows dark by day and lit at night.</summary>
+    internal static Drawing BuildingArt(bool inbNight)
     {
-        var drawing = new Drawing(32, 48).Rect(0, 0, 31, 47, inWall);
+        Color wall = inbNight ? NIGHT_WALL : BRICK, window = inbNight ? LIT_WINDOW : DARK_WINDOW;
+        var drawing = new Drawing(32, 48).Rect(0, 0, 31, 47, wall);
         for (int y = 6; y < 44; y += 10)
             for (int x = 5; x < 28; x += 9)
-                drawing.Rect(x, y, x + 4, y + 5, inWindow);
+                drawing.Rect(x, y, x + 4, y + 5, window);
         return drawing;
     }
 

@@ -5,6 +5,7 @@ using ORVEN.Core;
 using ORVEN.Frontend;
 using ORVEN.Messaging;
 using ORVEN.Online;
+using ORVEN.UI.Screens;
 using Stage;
 
 namespace ORVEN.Host;
@@ -167,6 +168,7 @@ public static class Program
         try
         {
             inRegisterContent(engine);
+            ScriptedPlayer.Playing = true;
             ContentRegistry.LoadFirstScene(engine);
             player.Start();
             // What the scene players do is told by the report, as the firm's hires and upgrades are.

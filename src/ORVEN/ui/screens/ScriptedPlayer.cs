@@ -1,0 +1,344 @@
+using System.Numerics;
+using ORVEN.Core;
+using ORVEN.Core.Content;
+using ORVEN.Core.State;
+using ORVEN.Messaging;
+using ORVEN.Simulation;
+using ORVEN.World;
+using Stage;
+using Stage.Input;
+using Stage.Physics;
+using Stage.Rendering;
+
+namespace ORVEN.UI.Screens;
+
+/// <summary>
+/// A player at the office for the host's automatic run and the tests, beside the stand-in screens:
+/// it acts only as a person would, by clicking with the mouse at the screen point of what it
+/// means through the office camera (the world raycaster and the event system take it from
+/// there), and it answers the intake dialog's stand-in with the calls the dialog's buttons will
+/// make. It sends every lawyer whose case is ready to trial, then helps the clients in the order
+/// they arrived: a case one of the lawyers can argue goes to that lawyer with the case's
+/// amendment (the first such case, once, deliberately with a wrong one when the office offers
+/// one), a case without a right is turned away, and the rest are asked to come back tomorrow.
+///
+/// It plays while <see cref="Playing"/> is set, during the working day only (from the day's
+/// start to its end). Hooks: at creation it takes its messenger and registers the day's and the
+/// dialog's messages; every frame it takes its next step.
+/// </summary>
+public sealed class ScriptedPlayer : SceneComponent
+{
+    private const string LOG_PREFIX = "[ScriptedPlayer] ";
+
+    /// <summary>How long it waits for what a click should bring (the walk there included) before it looks again.</summary>
+    public const int PATIENCE_FRAMES = 900;
+
+    /// <summary>Whether the scripted player plays the office's days.</summary>
+    [ResetOnShutdown]
+    public static bool Playing;
+
+    /// <summary>What it answered, in order: each client's case and the answer (with the amendment argued).</summary>
+    public readonly record struct Decision(string CaseID, ClientLawyerView.Button Answer, string? AmendmentID, string? LawyerID);
+
+    private enum Step
+    {
+        Idle = 0,
+        ToClient = 1,
+        ToLawyer = 2,
+        AtLawyer = 3,
+        ToTrial = 4,
+    }
+
+    private Messenger m_Messenger;
+    private ClientLawyerViewStandIn? m_Dialog;
+    private bool m_DayRunning;
+    private Step m_Step;
+    private int m_StepFrame;
+    private ClientCtrl? m_Client;
+    private LawyerCtrl? m_Lawyer;
+    private AmendmentData? m_Amendment;
+    private bool m_HasArguedWrong;
+    private readonly List<Decision> m_Decisions = new();
+    private readonly List<ClientCtrl> m_Helped = new();
+
+    /// <summary>Every answer given, in order, since the game's office was loaded.</summary>
+    public IReadOnlyList<Decision> Decisions => m_Decisions;
+
+    /// <summary>How many cases it sent to trial by clicking their lawyer.</summary>
+    public int SentToTrial { get; private set; }
+
+    protected override void OnCreate()
+    {
+        m_Messenger = Messenger.Require(this);
+        m_Messenger.Register(DayCtrl.MsgOutput_OnDayStart, OnDayStart)
+            .Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, _ => OnDayEnd())
+            .Register(WorldCtrl.MsgInput_UnloadWorld, OnDayEnd)
+            .Register(WorldCtrl.MsgInput_LoadingWorld, OnWorldLoading);
+    }
+
+    private void OnWorldLoading()
+    {
+        m_Decisions.Clear();
+        SentToTrial = 0;
+        m_HasArguedWrong = false;
+    }
+
+    private void OnDayStart()
+    {
+        m_DayRunning = true;
+        m_Helped.Clear();
+        Go(Step.Idle);
+    }
+
+    private void OnDayEnd()
+    {
+        m_DayRunning = false;
+        Go(Step.Idle);
+    }
+
+    private void Go(Step inStep)
+    {
+        m_Step = inStep;
+        m_StepFrame = Stage.Clock.FrameCount;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Playing || !m_DayRunning)
+            return;
+        WorldCtrl? world = GameCtrl.World;
+        PlayerCtrl? player = world == null ? null : world!.Player;
+        ClientLawyerViewStandIn? dialog = Dialog(world);
+        if (player == null || dialog == null)
+            return;
+        // Nothing it waited for came: it looks around again.
+        if (m_Step != Step.Idle && Stage.Clock.FrameCount - m_StepFrame > PATIENCE_FRAMES)
+        {
+            Log.Warning(LOG_PREFIX + "Gave up waiting at " + m_Step + " (client " + (m_Client == null ? "none" : m_Client!.Name + " " + m_Client.Status + " "
+                + m_Client.CurrentActionName) + ", lawyer " + (m_Lawyer == null ? "none" : m_Lawyer!.Name + " " + m_Lawyer.CurrentAction) + ", player "
+                + (player!.IsActing ? "acting" : "idle") + (player.HasClient ? " with a client" : "") + ", dialog " + (dialog!.IsOpen ? "open" : "closed")
+                + (dialog.IsMinimized ? " minimised" : "") + "); looking again.", this);
+            Go(Step.Idle);
+        }
+        switch (m_Step)
+        {
+            case Step.Idle:
+                ChooseNext(world!, player!);
+                break;
+            case Step.ToClient:
+                AtClient(player!, dialog!);
+                break;
+            case Step.ToLawyer:
+                // The card is down and the client follows: the player takes it to the lawyer.
+                if (!dialog!.IsOpen && m_Client != null && m_Client!.FollowingPlayer == player && Click(m_Lawyer!))
+                    Go(Step.AtLawyer);
+                break;
+            case Step.AtLawyer:
+                AtLawyer(dialog!);
+                break;
+            case Step.ToTrial:
+                if (m_Lawyer == null || m_Lawyer!.CurrentAction != WAITING_FOR_TRIAL)
+                {
+                    SentToTrial++;
+                    Go(Step.Idle);
+                }
+                break;
+        }
+    }
+
+    private const string WAITING_FOR_TRIAL = "WaitingForTrial";
+
+    // A lawyer whose case is ready comes first; then the longest-waiting seated client.
+    private void ChooseNext(WorldCtrl inWorld, PlayerCtrl inPlayer)
+    {
+        if (inPlayer.IsActing)
+            return;
+        if (inPlayer.HasClient)
+        {
+            // A client follows whom nothing was decided for yet: to the client's dialog.
+            m_Client = inPlayer.CurrentClient;
+            Go(Step.ToClient);
+            return;
+        }
+        LawyerMgr? lawyers = inWorld.Lawyers;
+        if (lawyers != null)
+        {
+            IReadOnlyList<LawyerCtrl> active = lawyers!.ActiveLawyers;
+            for (int i = 0; i < active.Count; i++)
+            {
+                LawyerCtrl lawyer = active[i];
+                if (lawyer.CurrentAction == WAITING_FOR_TRIAL && Click(lawyer))
+                {
+                    m_Lawyer = lawyer;
+                    Go(Step.ToTrial);
+                    return;
+                }
+            }
+        }
+        ClientMgr? clients = inWorld.Clients;
+        if (clients == null)
+            return;
+        IReadOnlyList<ClientCtrl> spawned = clients!.SpawnedClients;
+        for (int i = 0; i < spawned.Count; i++)
+        {
+            ClientCtrl client = spawned[i];
+            if (client.Status != ClientCtrl.StatusID.Normal || !client.IsSitting || client.FollowingPlayer != null || m_Helped.Contains(client))
+                continue;
+            if (Click(client))
+            {
+                m_Client = client;
+                Go(Step.ToClient);
+            }
+            return;
+        }
+    }
+
+    // The player has reached the client and the dialog shows its story: the answer.
+    private void AtClient(PlayerCtrl inPlayer, ClientLawyerViewStandIn inDialog)
+    {
+        if (m_Client == null || m_Client!.Status != ClientCtrl.StatusID.Normal)
+        {
+            Go(Step.Idle);
+            return;
+        }
+        if (inDialog.Current is not { } request || request.Client != m_Client || request.Lawyer != null)
+            return;
+        CaseData? caseData = m_Client.State?.Case;
+        if (inDialog.IsMinimized)
+        {
+            // A client met before follows at once with its card down: to a lawyer, or back to
+            // it for the dialog, which opens in full for a client who follows.
+            if (!inPlayer.IsActing && m_Client.FollowingPlayer == inPlayer)
+            {
+                if (caseData is not null && caseData.IsValid && ChooseLawyer(caseData, out m_Lawyer, out m_Amendment))
+                    Go(Step.ToLawyer);
+                else if (Click(m_Client))
+                    Go(Step.ToClient);
+            }
+            return;
+        }
+        if (!inDialog.IsOpen)
+            return;
+        m_Helped.Add(m_Client);
+        if (caseData is null || !caseData.IsValid)
+        {
+            Answer(inDialog, ClientLawyerView.Button.NoRight, null, null);
+            return;
+        }
+        if (ChooseLawyer(caseData, out m_Lawyer, out m_Amendment))
+        {
+            if (inDialog.Answer(ClientLawyerView.Button.FindLawyer))
+                Go(Step.ToLawyer);
+            return;
+        }
+        Answer(inDialog, ClientLawyerView.Button.ComeBackTomorrow, null, null);
+    }
+
+    // The dialog at the lawyer offers the lawyer's amendments: the match.
+    private void AtLawyer(ClientLawyerViewStandIn inDialog)
+    {
+        if (!inDialog.IsOpen || inDialog.Current is not { } request || request.Client != m_Client || request.Lawyer != m_Lawyer)
+            return;
+        Answer(inDialog, ClientLawyerView.Button.Match, m_Amendment, m_Lawyer);
+    }
+
+    private void Answer(ClientLawyerViewStandIn inDialog, ClientLawyerView.Button inButton, AmendmentData? inAmendment, LawyerCtrl? inLawyer)
+    {
+        if (!inDialog.Answer(inButton, inAmendment))
+        {
+            Go(Step.Idle);
+            return;
+        }
+        m_Decisions.Add(new Decision(m_Client!.State?.CaseID ?? string.Empty, inButton, inAmendment?.ID,
+            inLawyer == null ? null : inLawyer!.State?.LawyerID));
+        Go(Step.Idle);
+    }
+
+    // An available lawyer who knows the case's amendment argues it. The first case that could go
+    // to a lawyer goes, once, with a wrong amendment, to a lawyer who knows another one.
+    private bool ChooseLawyer(CaseData inCase, out LawyerCtrl? outLawyer, out AmendmentData? outAmendment)
+    {
+        outLawyer = null;
+        outAmendment = null;
+        LawyerMgr? lawyers = GameCtrl.World!.Lawyers;
+        if (lawyers == null)
+            return false;
+        LawyerCtrl? arguing = null;
+        AmendmentData? right = null;
+        IReadOnlyList<LawyerCtrl> active = lawyers!.ActiveLawyers;
+        for (int i = 0; i < active.Count; i++)
+        {
+            LawyerCtrl lawyer = active[i];
+            if (lawyer.IsAvailable && Known(lawyer, inCase.AmendmentID, false) is { } amendment)
+            {
+                arguing = lawyer;
+                right = amendment;
+                break;
+            }
+        }
+        if (arguing == null)
+            return false;
+        if (!m_HasArguedWrong)
+        {
+            for (int i = 0; i < active.Count; i++)
+            {
+                LawyerCtrl lawyer = active[i];
+                if (lawyer.IsAvailable && Known(lawyer, inCase.AmendmentID, true) is { } wrong)
+                {
+                    m_HasArguedWrong = true;
+                    outLawyer = lawyer;
+                    outAmendment = wrong;
+                    return true;
+                }
+            }
+        }
+        outLawyer = arguing;
+        outAmendment = right;
+        return true;
+    }
+
+    // The lawyer's amendment of that id, or (asking for another) the first one of a different id.
+    private static AmendmentData? Known(LawyerCtrl inLawyer, string? inID, bool inbOther)
+    {
+        LawyerState? state = inLawyer.State;
+        LawyerData? data = state?.Data;
+        if (data is null)
+            return null;
+        int known = Math.Min(state!.Level, data.MaxLevel);
+        for (int i = 0; i < known; i++)
+        {
+            AmendmentData? amendment = data.GetAmendment(i);
+            if (amendment is not null && string.Equals(amendment.ID, inID, StringComparison.Ordinal) != inbOther)
+                return amendment;
+        }
+        return null;
+    }
+
+    // A click with the mouse at the middle of the object's click box, as the office camera shows it.
+    private static bool Click(Component inTarget)
+    {
+        CameraCtrl? rig = GameCtrl.Camera;
+        Camera? camera = rig == null ? null : rig!.WorldCamera;
+        if (camera == null || !inTarget.SceneObject.TryGet(out BoxCollider box))
+            return false;
+        Vector3 centre = Vector3.Transform(box.Center, inTarget.Transform.LocalToWorld);
+        Vector3 screen = camera!.WorldToScreenPoint(centre);
+        Mouse.Click(new Vector2(screen.X, screen.Y));
+        return true;
+    }
+
+    // The dialog's stand-in is one of the office's views, found once they have loaded.
+    private ClientLawyerViewStandIn? Dialog(WorldCtrl? inWorld)
+    {
+        if (m_Dialog != null)
+            return m_Dialog;
+        if (inWorld == null || inWorld!.m_GameViewLoader == null)
+            return null;
+        IReadOnlyList<ViewLoader.LoadGroup> groups = inWorld.m_GameViewLoader!.Groups;
+        for (int i = 0; i < groups.Count; i++)
+            foreach (SceneObject? view in groups[i].LoadedViews)
+                if (view != null && view!.TryGet(out ClientLawyerViewStandIn dialog))
+                    return m_Dialog = dialog;
+        return null;
+    }
+}
