@@ -240,7 +240,7 @@ public static class OfficeProps
             var seatObject = new SceneObject("Seat" + i, root);
             seatObject.Transform.LocalPosition = new Vector3(x, 0f, 0f);
             var entrance = new SceneObject("Entrance", seatObject);
-            entrance.Transform.LocalPosition = new Vector3(0f, 0f, -0.6f);
+            entrance.Transform.LocalPosition = new Vector3(0f, 0f, -0.8f);
             SeatingArea seat = seatObject.Add<SeatingArea>();
             seat.Seat = seatObject.Transform;
             seat.Entrance = entrance.Transform;

@@ -278,13 +278,14 @@ public static class OfficeScene
         OfficeProps.Balloons(inRoot, new Vector3(9.2f, 0f, 5.6f));
 
         // The pets: the cat likes the couch and the table, the dog the water and the desks' aisle.
-        AnimalCtrl cat = OfficeProps.Pet(AnimalCtrl.AnimalType.Cat, inRoot, new Vector3(-5f, 0f, 0.2f));
-        AnimalCtrl dog = OfficeProps.Pet(AnimalCtrl.AnimalType.Dog, inRoot, new Vector3(-2.5f, 0f, -4f));
+        // Until they have a place, they wait out of everyone's way along the back wall.
+        AnimalCtrl cat = OfficeProps.Pet(AnimalCtrl.AnimalType.Cat, inRoot, new Vector3(6f, 0f, 5.75f));
+        AnimalCtrl dog = OfficeProps.Pet(AnimalCtrl.AnimalType.Dog, inRoot, new Vector3(2f, 0f, 5.75f));
         var places = new SceneObject("PetPlaces", inRoot);
         AnimalPositionGroup[] catPlaces =
         [
             OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Cat, new Vector3(-5.5f, 0f, 1.6f), couch.Transform),
-            OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Cat, new Vector3(-4.5f, 0f, -0.5f), table.Transform),
+            OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Cat, new Vector3(-6.5f, 0f, -1.2f), table.Transform),
             OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Cat, new Vector3(9f, 0f, -4.5f)),
         ];
         AnimalPositionGroup[] dogPlaces =

@@ -89,6 +89,19 @@ internal sealed class BootKit : IDisposable
     public static T Root<T>(Scene inScene, string inName) where T : Component =>
         inScene.GetRootObjects().Single(o => o.Name == inName).Get<T>()!;
 
+    /// <summary>
+    /// Takes the game scene's office away (its objects and managers destroyed at the end of the
+    /// frame), for tests that build a small office of their own in its place.
+    /// </summary>
+    public void TakeAwayTheOffice()
+    {
+        foreach (Transform? root in GameCtrl.World!.m_WorldObjects)
+            if (root != null)
+                EngineObject.Destroy(root!.SceneObject);
+        GameCtrl.World.m_WorldObjects = [];
+        Session.Step();
+    }
+
     public WebCtrl Web => WebCtrl.Instance!;
     public MiradorConnector Connector => MiradorConnector.instance!;
     public DataCtrl Data => DataCtrl.Instance!;

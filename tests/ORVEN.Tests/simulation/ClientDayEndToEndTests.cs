@@ -36,6 +36,7 @@ public sealed class ClientDayEndToEndTests
     public void Day_LetsClientsInAlongTheCurve_OneRagesOut_TheOthersAreAnswered_AndTheDayEndsWithAnEmptyOffice()
     {
         using var kit = new DayKit(inDt: 0.05f);
+        kit.Saves.Boot.TakeAwayTheOffice();
         // Short enough to rage out within the day, long enough for the others to be answered first.
         kit.Config.m_DefaultPatience = 6f;
         NavGridPicture picture = NavGridPicture.Parse(OFFICE, false);

@@ -1,3 +1,4 @@
+using ORVEN.Audio;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Messaging;
@@ -28,8 +29,13 @@ public sealed class SceneShellTests
         // after the start-up has read the locale its screens show.
         if (inScene != ContentRegistry.FIRST_SCENE)
             new SceneObject("GameCtrl").Add<GameCtrl>();
+        // The game scene's office plays sounds, which the data root's audio engine would serve.
         if (inScene == ContentRegistry.GAME_SCENE)
+        {
             LoadEnglish(session);
+            AudioEngine.Initialize(GameAssets.AudioSettings());
+            session.StepUntil(() => !AudioEngine.IsLoading(true), 120, "the sound bank");
+        }
 
         AsyncOperation load = session.Engine.Scenes.LoadAsync(inScene);
         session.StepUntil(() => load.IsDone, 5, "the scene to load");

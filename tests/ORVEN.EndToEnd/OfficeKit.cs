@@ -1,0 +1,93 @@
+using ORVEN.Content;
+using ORVEN.Core;
+using ORVEN.Core.Content;
+using ORVEN.Core.State;
+using ORVEN.Frontend;
+using ORVEN.Messaging;
+using ORVEN.Simulation;
+using ORVEN.UI.Screens;
+using Stage;
+using Stage.Testing;
+
+namespace ORVEN.EndToEnd;
+
+/// <summary>
+/// The shipped game played from its first scene into the office: seeded, the tutorial off, a new
+/// game of the full mode from the title stand-in, the real flow and office with the stand-in
+/// screens, and (when asked) the scripted player at work. What the office says is recorded: the
+/// days' parameters and ends, the trials, the clients' arrivals and the lawyers' steps. A firm
+/// may be furnished (lawyers hired, upgrades bought) just before the office loads its world.
+/// </summary>
+internal sealed class OfficeKit : IDisposable
+{
+    public const float DT = 1f / 30f;
+
+    public readonly EngineSession Session;
+    public readonly List<DayCtrl.DayParams> Days = new();
+    public readonly List<DayStats> DayEnds = new();
+    public readonly List<TrialResults> Trials = new();
+    public readonly List<(string Name, int Frame)> Heard = new();
+    public readonly List<(int Frame, float SpawnPercent, int Desired)> Arrivals = new();
+    public int TimeStarts;
+    public DayCtrl.TimeUpdate LastTime;
+
+    public OfficeKit(int inSeed = 1, bool inbScriptedPlayer = false, Action<FirmState>? inFurnish = null)
+    {
+        Session = new EngineSession(seed: inSeed, dt: DT);
+        int visits = 0;
+        TitleViewStandIn.Player = _ => ++visits == 1 ? TitleViewStandIn.Choice.NewGame(GameMode.ORVEN) : TitleViewStandIn.Choice.Stay;
+        ScriptedPlayer.Playing = inbScriptedPlayer;
+        TheGame.StartUp(Session);
+        DataCtrl.UserSettings!.SetTutorialEnabled(false);
+
+        Messenger ears = Messenger.Require(new SceneObject("The office's ears"));
+        ears.Register(FlowCtrl.MsgOutput_OnWorldStartLoading, () =>
+            {
+                FirmState firm = GameCtrl.Session!.State!.Firm;
+                inFurnish?.Invoke(firm);
+                firm.Refresh();
+            })
+            .Register<DayCtrl.DayParams>(DayCtrl.MsgInput_PrepareNextDay, Days.Add)
+            .Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, DayEnds.Add)
+            .Register(DayCtrl.MsgOutput_OnTimeStart, () => TimeStarts++)
+            .Register<DayCtrl.TimeUpdate>(DayCtrl.MsgOutput_OnTimeUpdate, u => LastTime = u)
+            .Register<TrialResults>(SessionCtrl.MsgOutput_TrialResults, r =>
+            {
+                if (r.Firm == FirmID.Player)
+                    Trials.Add(r);
+            })
+            .Register(ClientCtrl.MsgOutput_OnWalkedInStart, () =>
+                Arrivals.Add((Session.Frame, LastTime.SpawnPercent, World.Clients!.DesiredClients)));
+        foreach (MsgType type in new[]
+                 {
+                     ClientCtrl.MsgOutput_OnWalkedInFinished, ClientCtrl.MsgOutput_OnArrivedAtDeskChair, LawyerCtrl.MsgOutput_OnStartProcessing,
+                     LawyerCtrl.MsgOutput_OnReadyForTrial, LawyerCtrl.MsgOutput_OnSendToTrial, LawyerCtrl.MsgOutput_OnReturnFromTrial,
+                 })
+            ears.Register(type, (Message m) => Heard.Add((m.Type.ToString()!, Session.Frame)));
+    }
+
+    public WorldCtrl World => GameCtrl.World!;
+
+    public SaveState Game => GameCtrl.Session!.State!;
+
+    /// <summary>The content's lawyers after the partner, each at the firm's first free desk, until the firm is full.</summary>
+    public static void HireAll(FirmState ioFirm)
+    {
+        foreach (LawyerData? lawyer in GameCtrl.Session!.DB!.Lawyers)
+        {
+            if (ioFirm.NumLawyers == FirmState.MAX_LAWYERS)
+                return;
+            if (lawyer is not null && !ioFirm.IsHired(lawyer))
+                ioFirm.HireLawyer(lawyer, false, -1);
+        }
+    }
+
+    public void RunUntil(Func<bool> inCondition, int inMaxFrames, string inWhat) => Session.StepUntil(inCondition, inMaxFrames, inWhat);
+
+    /// <summary>From the start-up to the first day's clock running (title, wizard, intro, the office loading, the banner).</summary>
+    public void UntilTheFirstDayRuns() => RunUntil(() => TimeStarts == 1, 3000, "the first day's time to start");
+
+    public int Count(MsgType inType) => Heard.Count(h => h.Name == inType.ToString());
+
+    public void Dispose() => Session.Dispose();
+}
