@@ -148,7 +148,8 @@ public static class OfficeCharacters
         outRegions = new NavRegion[inSeats.Length];
         outRenderers = new Renderer[inSeats.Length];
         Vector3 inFront = FloorStep(inFacing) * SEAT_ENTRANCE_DEPTH;
-        Sprite chair = s_Chair ??= new Drawing(16, 16).Rect(1, 1, 15, 15, SEAT_COLOR).Frame(1, 1, 15, 15, SEAT_EDGE).ToSprite("Chair");
+        Sprite chair = s_Chair ??= new Drawing(24, 28).Rect(1, 0, 23, 12, SEAT_COLOR).Frame(1, 0, 23, 12, SEAT_EDGE)
+            .Rect(3, 12, 21, 27, SEAT_COLOR).Frame(3, 12, 21, 27, SEAT_EDGE).ToSprite("Chair");
         for (int i = 0; i < inSeats.Length; i++)
         {
             var seatObject = new SceneObject("Seat" + i, inRoot);

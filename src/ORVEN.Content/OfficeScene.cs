@@ -195,11 +195,9 @@ public static class OfficeScene
         westWall.Rect(0, rows - 18, 1, rows - 15, DOOR_MAT);
         Flat(root, "WestWall", westWall, new Vector3(WEST_WALL_X + NODE_SIZE / 2f, 0.01f, 0f), NODE_SIZE, -99);
 
-        SpriteRenderer street = Flat(root, "Street", new Drawing(4, rows).Rect(0, 0, 4, rows, Color.White),
-            new Vector3(CORNER.X + 1f, 0f, 0f), NODE_SIZE, -101);
-        SpriteRenderer pavement = Flat(root, "Pavement", new Drawing(42, 8).Rect(0, 0, 42, 8, Color.White),
-            new Vector3(0f, 0f, -CORNER.Z - 2f), NODE_SIZE, -101);
-        street.Color = pavement.Color = STREET;
+        // Drawn in grey: the time of day tints it as the light changes.
+        SpriteRenderer street = Flat(root, "Street", Paving(4, rows), new Vector3(CORNER.X + 1f, 0f, 0f), NODE_SIZE, -101);
+        SpriteRenderer pavement = Flat(root, "Pavement", Paving(42, 8), new Vector3(0f, 0f, -CORNER.Z - 2f), NODE_SIZE, -101);
 
         // The back wall's windows are open, so the sky and the buildings show through them.
         var backWall = new Drawing(70, 12).Rect(0, 0, 70, 12, WALL).Rect(0, 0, 70, 2, WALL_TRIM);
@@ -222,6 +220,15 @@ public static class OfficeScene
             new Vector3(0f, 0f, -CORNER.Z - 0.05f), 0.25f, 50);
         outTint = OfficeTint.Add(root, [sky], [street, pavement], buildings, [cutaway]);
         return root;
+    }
+
+    private static Drawing Paving(int inWidth, int inHeight)
+    {
+        var paving = new Drawing(inWidth, inHeight).Rect(0, 0, inWidth, inHeight, STREET);
+        for (int y = 0; y < inHeight; y += 2)
+            for (int x = y / 2 % 2; x < inWidth; x += 2)
+                paving.Dot(x, y, Drawing.Shade(STREET, 0.9f));
+        return paving;
     }
 
     // A drawing lying on the floor, a pixel per <paramref name="inPixelSize"/> units, its top to the north.

@@ -23,7 +23,8 @@ internal sealed class OfficeKit : IDisposable
     public const float DT = 1f / 30f;
 
     public readonly EngineSession Session;
-    public readonly List<DayCtrl.DayParams> Days = new();
+    // The day's parameters are one record the day rewrites each day: what each day asked for, copied.
+    public readonly List<(int Index, int TotalClients)> Days = new();
     public readonly List<DayStats> DayEnds = new();
     public readonly List<TrialResults> Trials = new();
     public readonly List<(string Name, int Frame)> Heard = new();
@@ -47,7 +48,7 @@ internal sealed class OfficeKit : IDisposable
                 inFurnish?.Invoke(firm);
                 firm.Refresh();
             })
-            .Register<DayCtrl.DayParams>(DayCtrl.MsgInput_PrepareNextDay, Days.Add)
+            .Register<DayCtrl.DayParams>(DayCtrl.MsgInput_PrepareNextDay, p => Days.Add((p.Index, p.TotalClients)))
             .Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, DayEnds.Add)
             .Register(DayCtrl.MsgOutput_OnTimeStart, () => TimeStarts++)
             .Register<DayCtrl.TimeUpdate>(DayCtrl.MsgOutput_OnTimeUpdate, u => LastTime = u)
@@ -58,10 +59,10 @@ internal sealed class OfficeKit : IDisposable
             })
             .Register(ClientCtrl.MsgOutput_OnWalkedInStart, () =>
                 Arrivals.Add((Session.Frame, LastTime.SpawnPercent, World.Clients!.DesiredClients)));
-        foreach (MsgType type in new[]
+        foreach (MsgType type in new MsgType[]
                  {
-                     ClientCtrl.MsgOutput_OnWalkedInFinished, ClientCtrl.MsgOutput_OnArrivedAtDeskChair, LawyerCtrl.MsgOutput_OnStartProcessing,
-                     LawyerCtrl.MsgOutput_OnReadyForTrial, LawyerCtrl.MsgOutput_OnSendToTrial, LawyerCtrl.MsgOutput_OnReturnFromTrial,
+                     ClientCtrl.MsgOutput_OnWalkedInFinished, LawyerCtrl.MsgOutput_OnConsulting, LawyerCtrl.MsgOutput_OnReadyForTrial,
+                     LawyerCtrl.MsgOutput_OnTrialStart, LawyerCtrl.MsgOutput_OnTrialResults,
                  })
             ears.Register(type, (Message m) => Heard.Add((m.Type.ToString()!, Session.Frame)));
     }
@@ -87,7 +88,9 @@ internal sealed class OfficeKit : IDisposable
     /// <summary>From the start-up to the first day's clock running (title, wizard, intro, the office loading, the banner).</summary>
     public void UntilTheFirstDayRuns() => RunUntil(() => TimeStarts == 1, 3000, "the first day's time to start");
 
-    public int Count(MsgType inType) => Heard.Count(h => h.Name == inType.ToString());
+    public int Count(MsgType inType, int inFromFrame = 0) => Heard.Count(h => h.Name == inType.ToString() && h.Frame >= inFromFrame);
+
+    public ScriptedPlayer Player => SceneObject.Find(GameScene.SCRIPTED_PLAYER)!.Get<ScriptedPlayer>()!;
 
     public void Dispose() => Session.Dispose();
 }
