@@ -5,9 +5,8 @@ using Stage;
 namespace ORVEN.Host;
 
 /// <summary>
-/// The player at the notification cards: a maximised card holds the working day until it is
-/// closed, so once its face has been drawn the player reads it out and clicks its close button
-/// with the mouse. One click per card shown.
+/// What the player sees of the notification cards: a maximised card is read out once its face has
+/// been drawn. The office's scripted player closes it, with a click on its close button.
 /// </summary>
 internal sealed class CardPlayer(ScreenClicks inClicks)
 {
@@ -34,8 +33,8 @@ internal sealed class CardPlayer(ScreenClicks inClicks)
                 m_Seen = request;
                 return;
             }
-            if (m_Clicks.ReadAndClick(card.SceneObject, close, "Notification"))
-                m_Answered = request;
+            m_Clicks.Read(card.SceneObject, "Notification");
+            m_Answered = request;
             return;
         }
     }

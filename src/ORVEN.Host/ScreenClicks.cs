@@ -25,10 +25,7 @@ internal sealed class ScreenClicks(TextWriter inOut)
     /// <summary>Prints the screen's shown texts after the label, then clicks the button.</summary>
     public bool ReadAndClick(SceneObject inScreen, Button inButton, string inLabel)
     {
-        m_Texts.Clear();
-        inScreen.GetAllInChildren(m_Texts);
-        // One line per screen: a text's own line breaks read as spaces.
-        m_Out.WriteLine("[Host] " + inLabel + ": " + string.Join(" | ", m_Texts.Select(t => t.Text.Replace('\n', ' ')).Where(t => t.Length > 0)));
+        Read(inScreen, inLabel);
         return Click(inButton);
     }
 
@@ -40,5 +37,13 @@ internal sealed class ScreenClicks(TextWriter inOut)
         // Through the event system, as any click: the event system reads the mouse next frame.
         Mouse.Click(inButton.SceneObject.RectTransform!.WorldRect.center);
         return true;
+    }
+
+    /// <summary>Prints the screen's shown texts after the label, one line per screen (a text's own line breaks read as spaces).</summary>
+    public void Read(SceneObject inScreen, string inLabel)
+    {
+        m_Texts.Clear();
+        inScreen.GetAllInChildren(m_Texts);
+        m_Out.WriteLine("[Host] " + inLabel + ": " + string.Join(" | ", m_Texts.Select(t => t.Text.Replace('\n', ' ')).Where(t => t.Length > 0)));
     }
 }

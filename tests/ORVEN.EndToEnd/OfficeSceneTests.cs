@@ -272,7 +272,7 @@ public sealed class OfficeSceneTests
     }
 
     [Fact]
-    public void AtTheOfficeView_AClickOnEachDeskStationPetAndSeatedClient_ReachesIt()
+    public void AtTheOfficeView_AClickOnEachDeskStationPetLawyerAndSeatedClient_ReachesIt()
     {
         using var office = new OfficeKit(inFurnish: FurnishEverything);
         office.UntilTheFirstDayRuns();
@@ -282,7 +282,10 @@ public sealed class OfficeSceneTests
 
         var clicked = new List<SceneObject>();
         Messenger.Require(new SceneObject("Clicks")).Register<InteractElement>(InteractMgr.MsgOutput_Clicked, e => clicked.Add(e.SceneObject));
+        // A lawyer sits behind its desk: a click on the lawyer may land on the desk, which relays it to its lawyer.
         var targets = new List<(string Name, SceneObject Target, BoxCollider Box)>();
+        var lawyerClicks = new List<LawyerCtrl>();
+        Messenger.Require(new SceneObject("Lawyer clicks")).Register<LawyerCtrl>(LawyerCtrl.MsgOutput_Clicked, lawyerClicks.Add);
         for (int i = 0; i < LawyerMgr.CAPACITY; i++)
         {
             DeskCtrl desk = world.Lawyers!.GetDesk(i)!;
@@ -301,6 +304,8 @@ public sealed class OfficeSceneTests
         }
         foreach (AnimalCtrl pet in new[] { world.Animals!.m_Cat!, world.Animals.m_Dog! })
             targets.Add((pet.Name, pet.SceneObject, pet.m_FacingRight.Collider!.SceneObject.ActiveInHierarchy ? pet.m_FacingRight.Collider! : pet.m_FacingLeft.Collider!));
+        foreach (LawyerCtrl lawyer in world.Lawyers!.ActiveLawyers)
+            targets.Add((lawyer.Name, lawyer.SceneObject, lawyer.SceneObject.Get<BoxCollider>()!));
         foreach (ClientCtrl client in world.Clients!.SpawnedClients.Where(c => c.IsSitting))
             targets.Add((client.Name, client.SceneObject, client.SceneObject.Get<BoxCollider>()!));
 
@@ -308,10 +313,14 @@ public sealed class OfficeSceneTests
         foreach ((string name, SceneObject target, BoxCollider box) in targets)
         {
             clicked.Clear();
+            lawyerClicks.Clear();
             Vector3 screen = camera.WorldToScreenPoint(Vector3.Transform(box.Center, box.Transform.LocalToWorld));
             Mouse.Click(new Vector2(screen.X, screen.Y));
             office.Session.Step(3);
-            Assert.True(clicked.Count == 1 && clicked[0] == target, $"a click on {name} reached {string.Join(", ", clicked.Select(c => c.Name))}");
+            bool reached = target.TryGet(out LawyerCtrl lawyer)
+                ? lawyerClicks.Count == 1 && lawyerClicks[0] == lawyer
+                : clicked.Count == 1 && clicked[0] == target;
+            Assert.True(reached, $"a click on {name} reached {string.Join(", ", clicked.Select(c => c.Name))}");
         }
         Assert.Empty(office.Session.Log.Problems);
     }

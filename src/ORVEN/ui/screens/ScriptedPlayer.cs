@@ -22,6 +22,7 @@ namespace ORVEN.UI.Screens;
 /// amendment (the first such case, once, deliberately with a wrong one when the office offers
 /// one), a case without a right is turned away, and the rest are asked to come back tomorrow.
 ///
+/// A maximised card holds the day: it reads the card and closes it with a click on its button.
 /// It plays while <see cref="Playing"/> is set, during the working day only (from the day's
 /// start to its end). Hooks: at creation it takes its messenger and registers the day's and the
 /// dialog's messages; every frame it takes its next step.
@@ -32,6 +33,9 @@ public sealed class ScriptedPlayer : SceneComponent
 
     /// <summary>How long it waits for what a click should bring (the walk there included) before it looks again.</summary>
     public const int PATIENCE_FRAMES = 900;
+
+    /// <summary>How long it stands still after a click that brought nothing before it clicks again.</summary>
+    public const int RETRY_FRAMES = 30;
 
     /// <summary>Whether the scripted player plays the office's days.</summary>
     [ResetOnShutdown]
@@ -51,9 +55,12 @@ public sealed class ScriptedPlayer : SceneComponent
 
     private Messenger m_Messenger;
     private ClientLawyerViewStandIn? m_Dialog;
+    private NotificationView? m_Cards;
+    private NotificationData? m_SeenCard;
     private bool m_DayRunning;
     private Step m_Step;
     private int m_StepFrame;
+    private int m_ClickFrame;
     private ClientCtrl? m_Client;
     private LawyerCtrl? m_Lawyer;
     private AmendmentData? m_Amendment;
@@ -111,6 +118,13 @@ public sealed class ScriptedPlayer : SceneComponent
         ClientLawyerViewStandIn? dialog = Dialog(world);
         if (player == null || dialog == null)
             return;
+        // A maximised card holds the day: the player reads it and closes it first. What it waits
+        // for meanwhile does not count the card's time.
+        if (AtMaximisedCard(world!))
+        {
+            m_StepFrame++;
+            return;
+        }
         // Nothing it waited for came: it looks around again.
         if (m_Step != Step.Idle && Stage.Clock.FrameCount - m_StepFrame > PATIENCE_FRAMES)
         {
@@ -120,6 +134,10 @@ public sealed class ScriptedPlayer : SceneComponent
                 + (dialog.IsMinimized ? " minimised" : "") + "); looking again.", this);
             Go(Step.Idle);
         }
+        // A click that did not land (someone walked in front) is tried again once the player stands still.
+        if (m_Step is Step.ToClient or Step.AtLawyer or Step.ToTrial && !player!.IsActing && !dialog!.IsOpen
+            && Stage.Clock.FrameCount - m_ClickFrame > RETRY_FRAMES)
+            Retry(dialog);
         switch (m_Step)
         {
             case Step.Idle:
@@ -147,6 +165,14 @@ public sealed class ScriptedPlayer : SceneComponent
     }
 
     private const string WAITING_FOR_TRIAL = "WaitingForTrial";
+
+    private void Retry(ClientLawyerViewStandIn inDialog)
+    {
+        if (m_Step == Step.ToClient && m_Client != null && !inDialog.IsMinimized)
+            Click(m_Client!);
+        else if (m_Step is Step.AtLawyer or Step.ToTrial && m_Lawyer != null)
+            Click(m_Lawyer!);
+    }
 
     // A lawyer whose case is ready comes first; then the longest-waiting seated client.
     private void ChooseNext(WorldCtrl inWorld, PlayerCtrl inPlayer)
@@ -237,7 +263,16 @@ public sealed class ScriptedPlayer : SceneComponent
     // The dialog at the lawyer offers the lawyer's amendments: the match.
     private void AtLawyer(ClientLawyerViewStandIn inDialog)
     {
-        if (!inDialog.IsOpen || inDialog.Current is not { } request || request.Client != m_Client || request.Lawyer != m_Lawyer)
+        if (!inDialog.IsOpen || inDialog.Current is not { } request)
+            return;
+        // The click met the client who follows instead: back to its card, and to the lawyer again.
+        if (request.Lawyer != m_Lawyer)
+        {
+            inDialog.Answer(ClientLawyerView.Button.Cancel);
+            m_ClickFrame = Stage.Clock.FrameCount;
+            return;
+        }
+        if (request.Client != m_Client)
             return;
         Answer(inDialog, ClientLawyerView.Button.Match, m_Amendment, m_Lawyer);
     }
@@ -315,8 +350,9 @@ public sealed class ScriptedPlayer : SceneComponent
     }
 
     // A click with the mouse at the middle of the object's click box, as the office camera shows it.
-    private static bool Click(Component inTarget)
+    private bool Click(Component inTarget)
     {
+        m_ClickFrame = Stage.Clock.FrameCount;
         CameraCtrl? rig = GameCtrl.Camera;
         Camera? camera = rig == null ? null : rig!.WorldCamera;
         if (camera == null || !inTarget.SceneObject.TryGet(out BoxCollider box))
@@ -327,18 +363,47 @@ public sealed class ScriptedPlayer : SceneComponent
         return true;
     }
 
-    // The dialog's stand-in is one of the office's views, found once they have loaded.
-    private ClientLawyerViewStandIn? Dialog(WorldCtrl? inWorld)
+    // A maximised card is read once its face has been drawn (a frame after it opened), then its
+    // close button is clicked; a card opened again (a click that met it) is closed again.
+    private bool AtMaximisedCard(WorldCtrl inWorld)
     {
-        if (m_Dialog != null)
-            return m_Dialog;
-        if (inWorld == null || inWorld!.m_GameViewLoader == null)
+        NotificationView? view = m_Cards ??= View<NotificationView>(inWorld);
+        IReadOnlyList<NotificationSlot>? cards = view == null ? null : view!.ActiveNotifications;
+        for (int i = 0; cards != null && i < cards.Count; i++)
+        {
+            NotificationSlot card = cards[i];
+            if (!card.IsMaximized || card.Request is null)
+                continue;
+            if (card.CloseButton is { } close && close.SceneObject.ActiveInHierarchy && Stage.Clock.FrameCount - m_ClickFrame > RETRY_FRAMES)
+            {
+                if (m_SeenCard != card.Request)
+                {
+                    m_SeenCard = card.Request;
+                }
+                else
+                {
+                    m_ClickFrame = Stage.Clock.FrameCount;
+                    Mouse.Click(close.SceneObject.RectTransform!.WorldRect.center);
+                }
+            }
+            return true;
+        }
+        m_SeenCard = null;
+        return false;
+    }
+
+    // The dialog's stand-in is one of the office's views, found once they have loaded.
+    private ClientLawyerViewStandIn? Dialog(WorldCtrl? inWorld) => m_Dialog ??= View<ClientLawyerViewStandIn>(inWorld);
+
+    private static T? View<T>(WorldCtrl? inWorld) where T : Component
+    {
+        if (inWorld == null || inWorld!.m_GameViewLoader == null || !inWorld.m_GameViewLoader!.IsLoaded)
             return null;
-        IReadOnlyList<ViewLoader.LoadGroup> groups = inWorld.m_GameViewLoader!.Groups;
+        IReadOnlyList<ViewLoader.LoadGroup> groups = inWorld.m_GameViewLoader.Groups;
         for (int i = 0; i < groups.Count; i++)
             foreach (SceneObject? view in groups[i].LoadedViews)
-                if (view != null && view!.TryGet(out ClientLawyerViewStandIn dialog))
-                    return m_Dialog = dialog;
+                if (view != null && view!.TryGet(out T found))
+                    return found;
         return null;
     }
 }
