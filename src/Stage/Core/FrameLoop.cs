@@ -11,6 +11,7 @@ public sealed class FrameLoop
 
     private readonly Engine m_Engine;
     private readonly List<EngineSystem>[] m_Systems;
+    private readonly long[] m_AllocatedBytes = new long[s_PhaseCount];
     private bool m_Stepping;
 
     internal FrameLoop(Engine inEngine)
@@ -23,6 +24,17 @@ public sealed class FrameLoop
 
     /// <summary>The phase running now, or null between frames.</summary>
     public FramePhase? CurrentPhase { get; private set; }
+
+    /// <summary>
+    /// While set, every phase adds the bytes this thread allocated in it to its count (for
+    /// allocation tests that must say where a frame allocates).
+    /// </summary>
+    public bool MeasureAllocations { get; set; }
+
+    /// <summary>Bytes allocated in the phase since the counts were last cleared, while measured.</summary>
+    public long AllocatedBytes(FramePhase inPhase) => m_AllocatedBytes[(int)inPhase];
+
+    public void ClearAllocatedBytes() => Array.Clear(m_AllocatedBytes);
 
     internal void Register(EngineSystem inSystem)
     {
@@ -46,6 +58,7 @@ public sealed class FrameLoop
             {
                 CurrentPhase = (FramePhase)phase;
                 lifecycle.InPhase = true;
+                long allocated = MeasureAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 try
                 {
                     switch ((FramePhase)phase)
@@ -72,6 +85,8 @@ public sealed class FrameLoop
                     lifecycle.InPhase = false;
                 }
                 lifecycle.FlushDestroys();
+                if (MeasureAllocations)
+                    m_AllocatedBytes[phase] += GC.GetAllocatedBytesForCurrentThread() - allocated;
             }
         }
         finally

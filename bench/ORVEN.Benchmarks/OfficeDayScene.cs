@@ -1,0 +1,113 @@
+using ORVEN.Content;
+using ORVEN.Core;
+using ORVEN.Core.Content;
+using ORVEN.Frontend;
+using ORVEN.Messaging;
+using ORVEN.Simulation;
+using ORVEN.Simulation.Nav;
+using ORVEN.UI.Screens;
+using Stage;
+using Stage.Assets;
+using Stage.Testing;
+
+namespace ORVEN.Benchmarks;
+
+/// <summary>
+/// The shipped game from its first scene, seeded, the tutorial off, a new game of the full mode
+/// and the scripted player at work: the real flow, office, screens and firm rules. The game is
+/// stepped to a frame of its second working day, which is the same frame of the same game for
+/// the same seed. <see cref="Survey"/> plays the day through once to find its busiest stretch
+/// (the most walkers moving and lawyers' timers running) and a stretch of the idle office before
+/// the first day.
+/// </summary>
+internal sealed class OfficeDayScene : IDisposable
+{
+    public const int SEED = 7;
+    public const float DT = 1f / 30f;
+
+    /// <summary>Frames of a stretch: three seconds.</summary>
+    public const int STRETCH = 90;
+
+    public readonly EngineSession Session = new(seed: SEED, dt: DT);
+    private int m_DayEnds;
+    private int m_TimeStarts;
+    private bool m_WorldLoaded;
+
+    public OfficeDayScene()
+    {
+        OfficeWorld.UseCompiledContent();
+        int visits = 0;
+        TitleViewStandIn.Player = _ => ++visits == 1 ? TitleViewStandIn.Choice.NewGame(GameMode.ORVEN) : TitleViewStandIn.Choice.Stay;
+        ScriptedPlayer.Playing = true;
+        ContentRegistry.RegisterAll(Session.Engine);
+        AsyncOperation first = ContentRegistry.LoadFirstScene(Session.Engine);
+        Session.StepUntil(() => first.IsDone, 5, "the first scene");
+        Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
+        Session.StepUntil(() => preloader.IsFinished, 900, "the start-up");
+        DataCtrl.UserSettings!.SetTutorialEnabled(false);
+        Messenger.Require(new SceneObject("Day watch"))
+            .Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, _ => m_DayEnds++)
+            .Register(DayCtrl.MsgOutput_OnTimeStart, () => m_TimeStarts++)
+            .Register(FlowCtrl.MsgOutput_OnWorldLoaded, () => m_WorldLoaded = true);
+    }
+
+    /// <summary>Whether the second day's time is running.</summary>
+    public bool InSecondDay => m_TimeStarts == 2 && m_DayEnds == 1;
+
+    /// <summary>Steps the game on to the frame (counted from the engine's start).</summary>
+    public void StepTo(int inFrame)
+    {
+        if (Session.Frame > inFrame)
+            throw new InvalidOperationException("The game is past frame " + inFrame + " already.");
+        Session.Step(inFrame - Session.Frame);
+    }
+
+    /// <summary>Walkers moving and lawyers at work, now.</summary>
+    public static int Activity()
+    {
+        WorldCtrl world = GameCtrl.World!;
+        int busy = 0;
+        foreach (ClientCtrl client in world.Clients!.SpawnedClients)
+            if (client.Navigator != null && client.Navigator!.IsMoving)
+                busy++;
+        if (world.Player!.Navigator is { } walker && walker.IsMoving)
+            busy++;
+        foreach (LawyerCtrl lawyer in world.Lawyers!.ActiveLawyers)
+            if (lawyer.CurrentAction is not null)
+                busy++;
+        return busy;
+    }
+
+    /// <summary>
+    /// Plays a game through its second day: the first frame of its busiest stretch, and of a stretch
+    /// of the office standing idle (loaded, before the first day's time starts).
+    /// </summary>
+    public static (int Busiest, int Idle) Survey()
+    {
+        using var scene = new OfficeDayScene();
+        scene.Session.StepUntil(() => scene.m_WorldLoaded, 3000, "the office to load");
+        int idle = scene.Session.Frame;
+        scene.Session.StepUntil(() => scene.InSecondDay, 30 * 60 * 30, "the second day");
+        var activity = new List<(int Frame, int Busy)>();
+        scene.Session.StepUntil(() =>
+        {
+            activity.Add((scene.Session.Frame, Activity()));
+            return scene.m_DayEnds == 2;
+        }, 30 * 60 * 15, "the second day's end");
+        int best = 0, bestStart = activity[0].Frame, sum = 0;
+        for (int i = 0; i < activity.Count; i++)
+        {
+            sum += activity[i].Busy;
+            if (i >= STRETCH)
+                sum -= activity[i - STRETCH].Busy;
+            if (i >= STRETCH - 1 && sum > best)
+            {
+                best = sum;
+                bestStart = activity[i - STRETCH + 1].Frame;
+            }
+        }
+        return (bestStart, idle);
+    }
+
+    public void Dispose() => Session.Dispose();
+}
