@@ -7,8 +7,8 @@ namespace ORVEN.Benchmarks;
 /// Frames of the shipped game's second working day as the scripted player plays it: the day's
 /// busiest stretch (found by a survey run of the same seed), against a stretch of the idle office
 /// before the first day. Each iteration replays the game from the seeded start to the stretch
-/// (not measured), then steps the stretch's frames; the worst single frame of each is printed at
-/// the end of the run.
+/// (not measured), then steps the stretch's frames; the worst single frame of the later half of the
+/// iterations (past the warm-up's first frames) is printed at the end of the run.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -16,18 +16,22 @@ public class OfficeDayBenchmarks
 {
     private static (int Busiest, int Idle)? s_Survey;
     private OfficeDayScene? m_Scene;
-    private double m_WorstTicks;
+    private long m_WorstTicks;
+    private string m_Stretch = string.Empty;
+    private readonly List<long> m_IterationWorst = new();
 
     private static (int Busiest, int Idle) Survey => s_Survey ??= OfficeDayScene.Survey();
 
     [IterationSetup(Target = nameof(BusiestStretch))]
-    public void ReplayToTheBusiestStretch() => ReplayTo(Survey.Busiest);
+    public void ReplayToTheBusiestStretch() => ReplayTo(nameof(BusiestStretch), Survey.Busiest);
 
     [IterationSetup(Target = nameof(IdleOffice))]
-    public void ReplayToTheIdleOffice() => ReplayTo(Survey.Idle);
+    public void ReplayToTheIdleOffice() => ReplayTo(nameof(IdleOffice), Survey.Idle);
 
-    private void ReplayTo(int inFrame)
+    private void ReplayTo(string inStretch, int inFrame)
     {
+        m_Stretch = inStretch;
+        m_WorstTicks = 0;
         m_Scene?.Dispose();
         m_Scene = new OfficeDayScene();
         m_Scene.StepTo(inFrame);
@@ -49,10 +53,14 @@ public class OfficeDayBenchmarks
         }
     }
 
+    [IterationCleanup]
+    public void KeepTheWorstFrame() => m_IterationWorst.Add(m_WorstTicks);
+
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// worst frame: {m_WorstTicks * 1000.0 / Stopwatch.Frequency:F3} ms");
+        long worst = m_IterationWorst.Skip(m_IterationWorst.Count / 2).DefaultIfEmpty().Max();
+        Console.WriteLine($"// {m_Stretch}: worst frame {worst * 1000.0 / Stopwatch.Frequency:F3} ms over {m_IterationWorst.Count - m_IterationWorst.Count / 2} iterations");
         m_Scene?.Dispose();
     }
 }
