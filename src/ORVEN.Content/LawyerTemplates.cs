@@ -250,7 +250,7 @@ public static class LawyerTemplates
     }
 
     // The element sits on the part's own object, outlined by a copy of the part's drawing while previewed.
-    private static UpgradeElement Element(SceneObject inPart, string inID, SpriteRenderer inRenderer)
+    internal static UpgradeElement Element(SceneObject inPart, string inID, SpriteRenderer inRenderer)
     {
         var outline = new SceneObject("Highlight", inRenderer.SceneObject);
         SpriteRenderer highlight = outline.Add<SpriteRenderer>();

@@ -341,17 +341,7 @@ public static class OfficeScene
         visual.Transform.LocalPosition = new Vector3(0f, inDrawing.Height / Drawing.PIXELS_PER_UNIT / 2f, 0f);
         SpriteRenderer renderer = visual.Add<SpriteRenderer>();
         renderer.Sprite = inDrawing.ToSprite(inName);
-        var outline = new SceneObject("Highlight", visual);
-        SpriteRenderer highlight = outline.Add<SpriteRenderer>();
-        highlight.Sprite = renderer.Sprite;
-        highlight.Enabled = false;
-        UpgradeElement element = root.Add<UpgradeElement>();
-        element.m_UpgradeId = inID;
-        element.m_UpgradeIcon = renderer.Sprite;
-        element.m_ButtonMount = root.Transform;
-        element.m_Renderers = [renderer];
-        element.m_PreviewHighlights = [highlight];
-        return element;
+        return LawyerTemplates.Element(root, inID, renderer);
     }
 
     private static OfficeUpgradeGroup Group(SceneObject inParent, string inName, params UpgradePath[] inPaths)
