@@ -1,4 +1,5 @@
 using System.Globalization;
+using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
@@ -13,9 +14,9 @@ namespace ORVEN.Host;
 
 /// <summary>
 /// Tells what a player sees of the game, one line a stage, in the game's own language: the title,
-/// the new game, the intro, the office, each day's banners with the day's results, the cards, the
-/// store and its hire, the newspaper, the ending's score and the title again. It listens on an
-/// object of its own that lives across scenes.
+/// the new game, the intro, the office, each day's banners with the day's results, the office
+/// player's answers, the cards, the store and its hire, the newspaper, the ending's score and the
+/// title again. It listens on an object of its own that lives across scenes.
 /// </summary>
 internal sealed class GameReport
 {
@@ -28,6 +29,8 @@ internal sealed class GameReport
 
     private readonly TextWriter m_Out;
     private readonly IStringBank m_Banner = StringMacros.CreateBank();
+    private ScriptedPlayer? m_Player;
+    private int m_Answers;
 
     public GameReport(TextWriter inOut)
     {
@@ -47,6 +50,33 @@ internal sealed class GameReport
         messenger.Register(FlowCtrl.MsgOutput_OnEndingBegin, OnEnding);
         messenger.Register(FlowCtrl.MsgOutput_OnExit, () => Say("The game is over; back to the title"));
     }
+
+    /// <summary>Tells the office player's answers given since the last frame.</summary>
+    public void Frame()
+    {
+        if (m_Player == null)
+        {
+            SceneObject? holder = SceneObject.Find(GameScene.SCRIPTED_PLAYER);
+            m_Player = holder == null ? null : holder!.Get<ScriptedPlayer>();
+            if (m_Player == null)
+                return;
+        }
+        IReadOnlyList<ScriptedPlayer.Decision> decisions = m_Player!.Decisions;
+        // A new game's office starts the list again.
+        if (decisions.Count < m_Answers)
+            m_Answers = 0;
+        for (; m_Answers < decisions.Count; m_Answers++)
+            Say(Answer(decisions[m_Answers]));
+    }
+
+    private static string Answer(ScriptedPlayer.Decision inDecision) => inDecision.Answer switch
+    {
+        ClientLawyerView.Button.NoRight => "Turned away " + Name(inDecision.ClientName) + ": no right at stake",
+        ClientLawyerView.Button.ComeBackTomorrow => "Asked " + Name(inDecision.ClientName) + " to come back tomorrow",
+        ClientLawyerView.Button.Match => "Took " + Name(inDecision.ClientName) + " to " + Name(DataCtrl.DB?.GetLawyer(inDecision.LawyerID)?.Avatar?.FullName)
+            + ", who argues the " + Text(DataCtrl.DB?.GetAmendment(inDecision.AmendmentID)?.Title, null),
+        _ => Name(inDecision.ClientName) + ": " + inDecision.Answer,
+    };
 
     /// <summary>The title menu has come in, offering the save when there is one.</summary>
     public void AtTitle(SaveState? inSave)

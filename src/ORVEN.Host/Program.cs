@@ -181,6 +181,7 @@ public static class Program
                 engine.Loop.Step(inOptions.Dt);
                 WaitForTheNetwork(engine);
                 player.Frame();
+                report?.Frame();
                 // The bus starts with the first scene's data root.
                 if (!listening && Messenger.IsInitialized())
                 {

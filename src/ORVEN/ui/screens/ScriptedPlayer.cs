@@ -42,7 +42,7 @@ public sealed class ScriptedPlayer : SceneComponent
     public static bool Playing;
 
     /// <summary>What it answered, in order: each client's case and the answer (with the amendment argued).</summary>
-    public readonly record struct Decision(string CaseID, ClientLawyerView.Button Answer, string? AmendmentID, string? LawyerID);
+    public readonly record struct Decision(string CaseID, string ClientName, ClientLawyerView.Button Answer, string? AmendmentID, string? LawyerID);
 
     private enum Step
     {
@@ -284,7 +284,7 @@ public sealed class ScriptedPlayer : SceneComponent
             Go(Step.Idle);
             return;
         }
-        m_Decisions.Add(new Decision(m_Client!.State?.CaseID ?? string.Empty, inButton, inAmendment?.ID,
+        m_Decisions.Add(new Decision(m_Client!.State?.CaseID ?? string.Empty, m_Client.State?.Avatar.FullName ?? string.Empty, inButton, inAmendment?.ID,
             inLawyer == null ? null : inLawyer!.State?.LawyerID));
         Go(Step.Idle);
     }
