@@ -1,7 +1,7 @@
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
-using ORVEN.Frontend;
+using ORVEN.Host;
 using ORVEN.Messaging;
 using ORVEN.Simulation;
 using ORVEN.Simulation.Nav;
@@ -29,6 +29,7 @@ internal sealed class OfficeDayScene : IDisposable
     public const int STRETCH = 90;
 
     public readonly EngineSession Session = new(seed: SEED, dt: DT);
+    private readonly TitlePlayer m_Title = new();
     private int m_DayEnds;
     private int m_TimeStarts;
     private bool m_WorldLoaded;
@@ -37,10 +38,11 @@ internal sealed class OfficeDayScene : IDisposable
     {
         OfficeWorld.UseCompiledContent();
         int visits = 0;
-        TitleViewStandIn.Player = _ => ++visits == 1 ? TitleViewStandIn.Choice.NewGame(GameMode.ORVEN) : TitleViewStandIn.Choice.Stay;
+        m_Title.Decide = _ => ++visits == 1 ? TitlePlayer.Choice.NewGame(GameMode.ORVEN) : TitlePlayer.Choice.Stay;
         ScriptedPlayer.Playing = true;
         ContentRegistry.RegisterAll(Session.Engine);
         AsyncOperation first = ContentRegistry.LoadFirstScene(Session.Engine);
+        StorePlayer.Add();
         Session.StepUntil(() => first.IsDone, 5, "the first scene");
         Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
         Session.StepUntil(() => preloader.IsFinished, 900, "the start-up");
@@ -54,13 +56,27 @@ internal sealed class OfficeDayScene : IDisposable
     /// <summary>Whether the second day's time is running.</summary>
     public bool InSecondDay => m_TimeStarts == 2 && m_DayEnds == 1;
 
-    /// <summary>Steps the game on to the frame (counted from the engine's start).</summary>
+    /// <summary>Steps the game on to the frame (counted from the engine's start), the player at the title looking after each.</summary>
     public void StepTo(int inFrame)
     {
         if (Session.Frame > inFrame)
             throw new InvalidOperationException("The game is past frame " + inFrame + " already.");
-        Session.Step(inFrame - Session.Frame);
+        while (Session.Frame < inFrame)
+            Step();
     }
+
+    /// <summary>One frame, then the player at the title looks.</summary>
+    public void Step()
+    {
+        Session.Step();
+        m_Title.Frame();
+    }
+
+    private void StepUntil(Func<bool> inCondition, int inMaxFrames, string inWhat) => Session.StepUntil(() =>
+    {
+        m_Title.Frame();
+        return inCondition();
+    }, inMaxFrames, inWhat);
 
     /// <summary>Walkers moving and lawyers at work, now.</summary>
     public static int Activity()
@@ -85,11 +101,11 @@ internal sealed class OfficeDayScene : IDisposable
     public static (int Busiest, int Idle) Survey()
     {
         using var scene = new OfficeDayScene();
-        scene.Session.StepUntil(() => scene.m_WorldLoaded, 3000, "the office to load");
+        scene.StepUntil(() => scene.m_WorldLoaded, 3000, "the office to load");
         int idle = scene.Session.Frame;
-        scene.Session.StepUntil(() => scene.InSecondDay, 30 * 60 * 30, "the second day");
+        scene.StepUntil(() => scene.InSecondDay, 30 * 60 * 30, "the second day");
         var activity = new List<(int Frame, int Busy)>();
-        scene.Session.StepUntil(() =>
+        scene.StepUntil(() =>
         {
             activity.Add((scene.Session.Frame, Activity()));
             return scene.m_DayEnds == 2;

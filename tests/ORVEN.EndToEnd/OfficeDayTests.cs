@@ -12,7 +12,8 @@ namespace ORVEN.EndToEnd;
 /// <summary>
 /// The second working day of a new game, played through the real flow, office and firm rules by
 /// the scripted player with the stand-in screens: seeded, the tutorial off, the first day played
-/// the same way and the store stand-in's hire between them, so the day has two lawyers.
+/// the same way and the store player's shopping between them (a hire among it), so the day has two
+/// lawyers.
 /// </summary>
 [Collection("Engine")]
 public sealed class OfficeDayTests

@@ -2,7 +2,7 @@ using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
-using ORVEN.Frontend;
+using ORVEN.Host;
 using ORVEN.Messaging;
 using ORVEN.Simulation;
 using ORVEN.UI.Screens;
@@ -13,7 +13,7 @@ namespace ORVEN.EndToEnd;
 
 /// <summary>
 /// The shipped game played from its first scene into the office: seeded, the tutorial off, a new
-/// game of the full mode from the title stand-in, the real flow and office with the stand-in
+/// game of the full mode from the real title (the host's title player), the real flow and office with the stand-in
 /// screens, and (when asked) the scripted player at work. What the office says is recorded: the
 /// days' parameters and ends, the trials, the clients' arrivals and the lawyers' steps. A firm
 /// may be furnished (lawyers hired, upgrades bought) just before the office loads its world.
@@ -23,6 +23,7 @@ internal sealed class OfficeKit : IDisposable
     public const float DT = 1f / 30f;
 
     public readonly EngineSession Session;
+    private readonly TitlePlayer m_Title = new();
     // The day's parameters are one record the day rewrites each day: what each day asked for, copied.
     public readonly List<(int Index, int TotalClients)> Days = new();
     public readonly List<DayStats> DayEnds = new();
@@ -36,7 +37,7 @@ internal sealed class OfficeKit : IDisposable
     {
         Session = new EngineSession(seed: inSeed, dt: DT);
         int visits = 0;
-        TitleViewStandIn.Player = _ => ++visits == 1 ? TitleViewStandIn.Choice.NewGame(GameMode.ORVEN) : TitleViewStandIn.Choice.Stay;
+        m_Title.Decide = _ => ++visits == 1 ? TitlePlayer.Choice.NewGame(GameMode.ORVEN) : TitlePlayer.Choice.Stay;
         ScriptedPlayer.Playing = inbScriptedPlayer;
         TheGame.StartUp(Session);
         DataCtrl.UserSettings!.SetTutorialEnabled(false);
@@ -83,7 +84,12 @@ internal sealed class OfficeKit : IDisposable
         }
     }
 
-    public void RunUntil(Func<bool> inCondition, int inMaxFrames, string inWhat) => Session.StepUntil(inCondition, inMaxFrames, inWhat);
+    /// <summary>Steps until the condition holds, the player at the title looking after each frame.</summary>
+    public void RunUntil(Func<bool> inCondition, int inMaxFrames, string inWhat) => Session.StepUntil(() =>
+    {
+        m_Title.Frame();
+        return inCondition();
+    }, inMaxFrames, inWhat);
 
     /// <summary>From the start-up to the first day's clock running (title, wizard, intro, the office loading, the banner).</summary>
     public void UntilTheFirstDayRuns() => RunUntil(() => TimeStarts == 1, 3000, "the first day's time to start");
