@@ -125,6 +125,8 @@ public sealed class WholeGameTests
     public void AWeek_WithThePlayerShoppingInTheRealStore_BringsTheAdsClientsTheNextDay_AndPrestigeNeverBelowZero()
     {
         using var game = new Game();
+        // A firm that helps its clients earns what the store's player spends on a lawyer, an upgrade and the ad.
+        ScriptedPlayer.Playing = true;
         game.Choices.Enqueue(Choice.NewGame(GameMode.ORVEN));
         var days = new List<(int Index, int Clients, int AdLevel, int WithoutAd)>();
         var ads = new List<AdvertiseView.PurchaseArgs>();
@@ -148,7 +150,9 @@ public sealed class WholeGameTests
         int extra = DataCtrl.Config!.AdditionalClientsPerAdLevel[0];
         // Every day after a bought ad has the ad's clients on top; the others none.
         Assert.Equal(ads.Count, days.Count(d => d.AdLevel == 1));
-        Assert.All(days, d => Assert.Equal(d.WithoutAd + (d.AdLevel == 1 ? extra : 0), d.Clients));
+        // The first day brings its two set cases, whatever the tuning's count.
+        Assert.Equal((0, 2, 0), (days[0].Index, days[0].Clients, days[0].AdLevel));
+        Assert.All(days.Skip(1), d => Assert.Equal(d.WithoutAd + (d.AdLevel == 1 ? extra : 0), d.Clients));
         Assert.All(game.DayEnds, d => Assert.True(d.PrestigeFinal >= 0));
         Assert.Empty(game.Session.Log.Problems);
     }
