@@ -5,8 +5,8 @@ namespace ORVEN.Benchmarks;
 
 /// <summary>
 /// Frames of the shipped game's second working day as the scripted player plays it: the day's
-/// busiest stretch (found by a survey run of the same seed), against a stretch of the idle office
-/// before the first day. Each iteration replays the game from the seeded start to the stretch
+/// busiest stretch (found by a survey run of the same seed), against the idle office of the day's
+/// first seconds (its clock running, nobody in yet). Each iteration replays the game from the seeded start to the stretch
 /// (not measured), then steps the stretch's frames; the worst single frame of the later half of the
 /// iterations (past the warm-up's first frames) is printed at the end of the run.
 /// </summary>

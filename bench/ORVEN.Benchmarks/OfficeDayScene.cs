@@ -17,8 +17,8 @@ namespace ORVEN.Benchmarks;
 /// and the scripted player at work: the real flow, office, screens and firm rules. The game is
 /// stepped to a frame of its second working day, which is the same frame of the same game for
 /// the same seed. <see cref="Survey"/> plays the day through once to find its busiest stretch
-/// (the most walkers moving and lawyers' timers running) and a stretch of the idle office before
-/// the first day.
+/// (the most walkers moving and lawyers' timers running) and the idle office of the day's first
+/// seconds (its clock running, nobody in yet, no case at a desk).
 /// </summary>
 internal sealed class OfficeDayScene : IDisposable
 {
@@ -32,7 +32,6 @@ internal sealed class OfficeDayScene : IDisposable
     private readonly TitlePlayer m_Title = new();
     private int m_DayEnds;
     private int m_TimeStarts;
-    private bool m_WorldLoaded;
 
     public OfficeDayScene()
     {
@@ -49,8 +48,7 @@ internal sealed class OfficeDayScene : IDisposable
         DataCtrl.UserSettings!.SetTutorialEnabled(false);
         Messenger.Require(new SceneObject("Day watch"))
             .Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, _ => m_DayEnds++)
-            .Register(DayCtrl.MsgOutput_OnTimeStart, () => m_TimeStarts++)
-            .Register(FlowCtrl.MsgOutput_OnWorldLoaded, () => m_WorldLoaded = true);
+            .Register(DayCtrl.MsgOutput_OnTimeStart, () => m_TimeStarts++);
     }
 
     /// <summary>Whether the second day's time is running.</summary>
@@ -95,15 +93,15 @@ internal sealed class OfficeDayScene : IDisposable
     }
 
     /// <summary>
-    /// Plays a game through its second day: the first frame of its busiest stretch, and of a stretch
-    /// of the office standing idle (loaded, before the first day's time starts).
+    /// Plays a game through its second day: the first frame of its busiest stretch, and of its first
+    /// seconds, in which the office stands idle.
     /// </summary>
     public static (int Busiest, int Idle) Survey()
     {
         using var scene = new OfficeDayScene();
-        scene.StepUntil(() => scene.m_WorldLoaded, 3000, "the office to load");
-        int idle = scene.Session.Frame;
         scene.StepUntil(() => scene.InSecondDay, 30 * 60 * 30, "the second day");
+        // The day's clock runs, but nobody has come in yet and no lawyer has a case.
+        int idle = scene.Session.Frame;
         var activity = new List<(int Frame, int Busy)>();
         scene.StepUntil(() =>
         {
