@@ -43,9 +43,11 @@ public static class CameraRig
     /// <summary>The scene's poses, as authored.</summary>
     public static CameraCtrl.Pose[] Poses() =>
     [
-        Pose(OFFICE_VIEW, new Vector3(0f, 0f, 0f), new Vector3(40f, 0f, 0f), 6f, OFFICE_BACKGROUND),
-        Pose(AT_DESK, new Vector3(-2.5f, 0f, 1f), new Vector3(35f, 0f, 0f), 4f, OFFICE_BACKGROUND),
-        Pose(AT_DOOR, new Vector3(6f, 0f, -1f), new Vector3(35f, -10f, 0f), 4.5f, OFFICE_BACKGROUND),
+        // The whole office between the HUD's top and bottom rows.
+        Pose(OFFICE_VIEW, new Vector3(0f, 0f, 1f), new Vector3(40f, 0f, 0f), 7f, OFFICE_BACKGROUND),
+        // The partner's desk, and the door in the west wall.
+        Pose(AT_DESK, new Vector3(0f, 0f, -0.5f), new Vector3(35f, 0f, 0f), 4f, OFFICE_BACKGROUND),
+        Pose(AT_DOOR, new Vector3(-7f, 0f, -2f), new Vector3(35f, 10f, 0f), 4.5f, OFFICE_BACKGROUND),
         Pose(TITLE_VIEW, new Vector3(0f, 12f, 0f), new Vector3(10f, 0f, 0f), 7f, TITLE_BACKGROUND),
         Pose(CERTIFICATE_VIEW, new Vector3(30f, 2f, 0f), new Vector3(0f, 0f, 0f), 5f, CERTIFICATE_BACKGROUND),
     ];

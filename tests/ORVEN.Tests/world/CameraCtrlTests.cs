@@ -208,7 +208,7 @@ public sealed class CameraCtrlTests
         kit.Session.Step();
         Assert.Equal(CameraRig.OFFICE_VIEW, kit.Camera.TargetID);
         kit.Session.StepSeconds(effect.m_ReturnToOfficeTransition.Time);
-        Near(Vector3.Zero, kit.Offset);
+        Near(CameraRig.Poses().Single(p => p.ID == CameraRig.OFFICE_VIEW).Offset, kit.Offset);
     }
 
     [Fact]
