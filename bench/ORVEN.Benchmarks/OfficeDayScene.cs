@@ -42,6 +42,7 @@ internal sealed class OfficeDayScene : IDisposable
         ContentRegistry.RegisterAll(Session.Engine);
         AsyncOperation first = ContentRegistry.LoadFirstScene(Session.Engine);
         StorePlayer.Add();
+        NewsPlayer.Add();
         Session.StepUntil(() => first.IsDone, 5, "the first scene");
         Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
         Session.StepUntil(() => preloader.IsFinished, 900, "the start-up");
