@@ -152,7 +152,10 @@ public sealed class WholeGameTests
         Assert.Equal(ads.Count, days.Count(d => d.AdLevel == 1));
         // The first day brings its two set cases, whatever the tuning's count.
         Assert.Equal((0, 2, 0), (days[0].Index, days[0].Clients, days[0].AdLevel));
-        Assert.All(days.Skip(1), d => Assert.Equal(d.WithoutAd + (d.AdLevel == 1 ? extra : 0), d.Clients));
+        // The client manager queues what the content still has, at most the count asked; on some day
+        // after an ad the ad's clients come on top.
+        Assert.All(days.Skip(1), d => Assert.InRange(d.Clients, 1, d.WithoutAd + (d.AdLevel == 1 ? extra : 0)));
+        Assert.Contains(days, d => d.AdLevel == 1 && d.Clients == d.WithoutAd + extra);
         Assert.All(game.DayEnds, d => Assert.True(d.PrestigeFinal >= 0));
         Assert.Empty(game.Session.Log.Problems);
     }

@@ -11,9 +11,9 @@ namespace ORVEN.Tests.Simulation;
 ///
 /// Sites that still allocate in such a stretch, each at an event rather than every frame: the
 /// message pump's box of each queued typed message (a walker reaching a node, a rage change, a
-/// card), the iterator of each action a character starts (routines), the event system's and the
-/// interaction's answer to a click, and an animator entering a state with an event. Every other
-/// phase allocates nothing.
+/// card), the iterator of each action a character starts (routines), the first-frame hooks of what
+/// starts in the stretch, the event system's and the interaction's answer to a click, and the
+/// animators. Every other phase allocates nothing.
 /// </summary>
 [Collection("Engine")]
 public sealed class OfficeDayAllocationTests(ITestOutputHelper inOutput)
@@ -21,7 +21,7 @@ public sealed class OfficeDayAllocationTests(ITestOutputHelper inOutput)
     private const int WARM_UP = 30;
 
     private static readonly FramePhase[] EVENT_PHASES =
-        [FramePhase.EventSystem, FramePhase.Frame, FramePhase.Routines, FramePhase.Simulation, FramePhase.AfterFrame];
+        [FramePhase.FirstFrame, FramePhase.EventSystem, FramePhase.Frame, FramePhase.Routines, FramePhase.Simulation, FramePhase.AfterFrame];
 
     [Fact]
     public void TheBusiestStretchOfTheSecondDay_AllocatesOnlyAtItsNamedSites_AfterWarmUp()

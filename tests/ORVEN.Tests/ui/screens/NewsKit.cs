@@ -33,6 +33,8 @@ internal sealed class NewsKit : IDisposable
     public NewsKit(IEnumerable<UpgradeData>? inUpgrades = null, bool inbFillers = true)
     {
         Office = new OfficeUiKit();
+        // The suggestions come from the kit's own elements alone: the game scene's office goes.
+        Office.Boot.TakeAwayTheOffice();
         Paper = OfficeUiKit.Find<NewsView>();
         if (inUpgrades is not null || !inbFillers)
         {
