@@ -66,7 +66,10 @@ public sealed class ScriptedPlayer : SceneComponent
     private AmendmentData? m_Amendment;
     private bool m_HasArguedWrong;
     private readonly List<Decision> m_Decisions = new();
-    private readonly List<ClientCtrl> m_Helped = new();
+    // The client last answered, and when: its answer reaches it a frame later, so it is not met
+    // again at once; one still waiting a while later (the answer did not send it off) is helped again.
+    private ClientCtrl? m_Answered;
+    private int m_AnsweredFrame;
 
     /// <summary>Every answer given, in order, since the game's office was loaded.</summary>
     public IReadOnlyList<Decision> Decisions => m_Decisions;
@@ -93,7 +96,7 @@ public sealed class ScriptedPlayer : SceneComponent
     private void OnDayStart()
     {
         m_DayRunning = true;
-        m_Helped.Clear();
+        m_Answered = null;
         Go(Step.Idle);
     }
 
@@ -208,7 +211,8 @@ public sealed class ScriptedPlayer : SceneComponent
         for (int i = 0; i < spawned.Count; i++)
         {
             ClientCtrl client = spawned[i];
-            if (client.Status != ClientCtrl.StatusID.Normal || !client.IsSitting || client.FollowingPlayer != null || m_Helped.Contains(client))
+            if (client.Status != ClientCtrl.StatusID.Normal || !client.IsSitting || client.FollowingPlayer != null
+                || (client == m_Answered && Stage.Clock.FrameCount - m_AnsweredFrame <= RETRY_FRAMES))
                 continue;
             if (Click(client))
             {
@@ -245,7 +249,8 @@ public sealed class ScriptedPlayer : SceneComponent
         }
         if (!inDialog.IsOpen)
             return;
-        m_Helped.Add(m_Client);
+        m_Answered = m_Client;
+        m_AnsweredFrame = Stage.Clock.FrameCount;
         if (caseData is null || !caseData.IsValid)
         {
             Answer(inDialog, ClientLawyerView.Button.NoRight, null, null);
