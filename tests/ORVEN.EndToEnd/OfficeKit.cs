@@ -38,8 +38,10 @@ internal sealed class OfficeKit : IDisposable
         Session = new EngineSession(seed: inSeed, dt: DT);
         int visits = 0;
         m_Title.Decide = _ => ++visits == 1 ? TitlePlayer.Choice.NewGame(GameMode.ORVEN) : TitlePlayer.Choice.Stay;
-        ScriptedPlayer.Playing = inbScriptedPlayer;
         TheGame.StartUp(Session);
+        ScriptedPlayer.Playing = inbScriptedPlayer;
+        // The partner's offer of the tutorial is declined: the days run as any other.
+        TutorialPlayer.Current!.Accept = false;
         DataCtrl.UserSettings!.SetTutorialEnabled(false);
 
         Messenger ears = Messenger.Require(new SceneObject("The office's ears"));

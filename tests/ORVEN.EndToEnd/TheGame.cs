@@ -1,6 +1,7 @@
 using System.Collections;
 using ORVEN.Content;
 using ORVEN.Core;
+using ORVEN.UI.Screens;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
 using ORVEN.Host;
@@ -28,6 +29,8 @@ internal static class TheGame
         CertificatePlayer.Add();
         // The player who reads the night's roundup and goes on.
         RoundupPlayer.Add();
+        // The player at the office, who serves the day's clients (the tutorial's first day waits for a won case).
+        ScriptedPlayer.Playing = true;
         inSession.StepUntil(() => first.IsDone, 5, "the first scene");
         Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
         inSession.StepUntil(() => preloader.IsFinished, 900, "the start-up");

@@ -100,7 +100,9 @@ public sealed class TutorialTests
         SaveState save = GameCtrl.Session!.State!;
         if (inbAccept)
         {
-            Assert.Equal(
+            // In this order, with the scenes of the office's first client (met, followed, consulted,
+            // ready, won) between the new firm's lines and closing time.
+            AssertInOrder(
             [
                 Key(TutorialCtrl.TEXT_NEW_FIRM_1_MALE, TutorialCtrl.TEXT_NEW_FIRM_1_OTHER),
                 Key(TutorialCtrl.TEXT_NEW_FIRM_2_MALE, TutorialCtrl.TEXT_NEW_FIRM_2_OTHER),
@@ -110,6 +112,8 @@ public sealed class TutorialTests
                 Key(TutorialCtrl.TEXT_PATIENCE_MALE, TutorialCtrl.TEXT_PATIENCE_OTHER),
                 Key(TutorialCtrl.TEXT_NEXT_DAY_MALE, TutorialCtrl.TEXT_NEXT_DAY_OTHER),
             ], player.Lines);
+            Assert.True(player.Lines.IndexOf(Key(TutorialCtrl.TEXT_CLOSING_MALE, TutorialCtrl.TEXT_CLOSING_OTHER)) > 2,
+                "no scene of the first client came before closing time");
             Assert.Contains(TutorialTooltipUI.TooltipType.HelpReference, tooltips);
             // The partner learned its second right on the first night, from the tutorial or by itself.
             Assert.True(save.Firm.GetLawyer(inPartner)!.Level >= 2);
@@ -126,7 +130,8 @@ public sealed class TutorialTests
         // The one-shot rule in the saved game: exactly the steps queued or raised, with any suggestion of a day's end.
         var expected = new HashSet<TutorialID>();
         if (inbAccept)
-            expected.UnionWith([TutorialID.EndOfDay, TutorialID.LevelUp, TutorialID.Upgrades]);
+            expected.UnionWith([TutorialID.FirstClient, TutorialID.FollowingCorrect, TutorialID.LawyerConsulting, TutorialID.LawyerReady,
+                TutorialID.LawyerWon, TutorialID.EndOfDay, TutorialID.LevelUp, TutorialID.Upgrades]);
         if (tooltips.Contains(TutorialTooltipUI.TooltipType.TeamReview))
             expected.Add(TutorialID.Callout_TeamReview);
         if (tooltips.Contains(TutorialTooltipUI.TooltipType.LawyerStats))
@@ -135,6 +140,15 @@ public sealed class TutorialTests
             expected.Add(pendingAfterDay1);
         TutorialHistory saved = Local.Tutorial;
         Assert.Equal(expected.Order(), Enum.GetValues<TutorialID>().Where(saved.HasSeen).Order());
+    }
+
+    private static void AssertInOrder(IReadOnlyList<string> inExpected, IReadOnlyList<string> inActual)
+    {
+        int at = 0;
+        foreach (string line in inActual)
+            if (at < inExpected.Count && line == inExpected[at])
+                at++;
+        Assert.True(at == inExpected.Count, $"\"{(at < inExpected.Count ? inExpected[at] : "")}\" is missing or out of order in {string.Join(", ", inActual)}");
     }
 
     [Fact]

@@ -26,6 +26,9 @@ public sealed class WholeGameTests
 {
     private const string LOCAL_SAVE = "ORVEN_anon";
 
+    // The preview of the card each day's start sends (a literal, so no card of the game's shares it).
+    private const string DAY_CARD = "The day's own card";
+
     /// <summary>The start-up, then what the game says and the device's copy after each day, recorded.</summary>
     private sealed class Game : IDisposable
     {
@@ -39,7 +42,7 @@ public sealed class WholeGameTests
 
         public int TitleVisits => Title.Visits;
 
-        /// <summary>Maximised cards the player closed with a click.</summary>
+        /// <summary>The days' own maximised cards closed (by the office's scripted player).</summary>
         public int CardsClosed;
         /// <summary>Each edition as the paper showed it when it began to close.</summary>
         public readonly List<Edition> Editions = new();
@@ -63,7 +66,7 @@ public sealed class WholeGameTests
                 DaysStarted.Add(GameCtrl.Session!.State!.Day);
                 Order.Add("DayStart " + GameCtrl.Session!.State!.Day);
                 // As a lost trial: the card arrives maximised and holds the day until it is closed.
-                NotificationView.Show(new NotificationData { Preview = "#1993611666", Header = "#554282722", Body = "#1559050973",
+                NotificationView.Show(new NotificationData { Preview = DAY_CARD, Header = "#554282722", Body = "#1559050973",
                     Negative = true, AutoMaximize = true });
             });
             // The day's save has finished when the newspaper opens.
@@ -87,16 +90,22 @@ public sealed class WholeGameTests
             return inCondition();
         }, 40000, inWhat);
 
-        // The player reads a maximised card once its face shows, then clicks its close button.
+        // The office's scripted player closes maximised cards; a day's own card counts once it was
+        // maximised and is gone again.
         private void CloseMaximisedCard()
         {
             NotificationView? view = Cards;
-            NotificationSlot? card = view?.ActiveNotifications.FirstOrDefault(c => c.IsMaximized && c.CloseButton!.SceneObject.ActiveInHierarchy);
-            if (card is null || card.Request == m_Closing)
+            NotificationSlot? card = view?.ActiveNotifications.FirstOrDefault(c => c.IsMaximized && c.Request?.Preview == DAY_CARD);
+            if (card is not null)
+            {
+                m_Closing = card.Request;
                 return;
-            m_Closing = card.Request;
-            Stage.Input.Mouse.Click(UiDriver.PointOn(card.CloseButton!.SceneObject));
-            CardsClosed++;
+            }
+            if (m_Closing is not null && (view == null || !view.ActiveNotifications.Any(c => c.IsMaximized && c.Request == m_Closing)))
+            {
+                m_Closing = null;
+                CardsClosed++;
+            }
         }
 
         private static NotificationView? Cards

@@ -151,9 +151,9 @@ public sealed partial class TutorialCtrl
         m_Messenger.Broadcast(MsgOutput_OpenDoors);
         yield return Routine.WaitSeconds(0.8f);
         // Listening before the walk starts: a short walk still ends the wait. An office without the
-        // player's character has nobody to wait for.
+        // player's character (or with its objects not brought up) has nobody to wait for.
         WorldCtrl? world = GameCtrl.World;
-        IEnumerator? walkedIn = world != null && world!.Player != null
+        IEnumerator? walkedIn = world != null && world!.Player != null && world.Player!.IsActiveAndEnabled
             ? Armed(m_Messenger.WaitFor(PlayerCtrl.MsgOutput_IntroWalkedIntoOffice))
             : null;
         m_Messenger.Broadcast(MsgOutput_PlayerWalkTo, m_PlayerEntranceWalkTarget != null ? m_PlayerEntranceWalkTarget.Position : Transform.Position);

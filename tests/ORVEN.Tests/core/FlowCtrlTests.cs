@@ -50,7 +50,8 @@ public sealed class FlowCtrlTests
         // Read back from the store when the newspaper opens: the day's save has finished by then.
         ears.Register(NewsView.MsgInput_Open, () => afterEachDay.Add((Local(kit)!.Day, Local(kit)!.Location)));
 
-        kit.RunUntilHeard("FlowCtrl::OnUnloadCompleted", 6000);
+        // Seven days of the real office's clients, served by the office's scripted player.
+        kit.RunUntilHeard("FlowCtrl::OnUnloadCompleted", 20000);
         kit.RunUntil(() => kit.TitleVisits == 2, 100, "the title to come back");
 
         List<string> game = kit.HeardFrom("IntroCtrl::ShowIntro");
