@@ -82,8 +82,6 @@ internal sealed class BootKit : IDisposable
         CertificatePlayer.Add();
         // The player who reads the night's roundup and goes on.
         RoundupPlayer.Add();
-        // The player at the office, who serves the day's clients (the tutorial's first day waits for a won case).
-        ScriptedPlayer.Playing = true;
         Session.StepUntil(() => load.IsDone, 5, "the first scene");
         Listen();
     }

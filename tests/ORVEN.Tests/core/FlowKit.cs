@@ -42,6 +42,8 @@ internal sealed class FlowKit : IDisposable
         config.m_TutorialSpawnInterval = 1f;
         config.m_LeftOverTimeAfterSpawn = 1f;
         Title.Decide = _ => Choices.Count > 0 ? Choices.Dequeue() : TitlePlayer.Choice.Stay;
+        // The player at the office, who serves the day's clients (the tutorial's first day waits for a won case).
+        ScriptedPlayer.Playing = true;
         Boot.AlsoPlays = Title.Frame;
         Listen();
     }

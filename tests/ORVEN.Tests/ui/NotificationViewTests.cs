@@ -24,6 +24,8 @@ public sealed class NotificationViewTests
 
         public Office()
         {
+            // The tests click the cards themselves: the office's scripted player stands aside.
+            ScriptedPlayer.Playing = false;
             Messenger ears = Messenger.Require(new SceneObject("Ears"));
             foreach (MsgType type in new[] { NotificationView.MsgOutput_HasNotifications, NotificationView.MsgOutput_FinishedNotifications })
                 ears.Register(type, (Message m) => Heard.Add(m.Type.ToString()!));
