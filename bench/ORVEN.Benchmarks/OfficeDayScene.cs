@@ -45,6 +45,7 @@ internal sealed class OfficeDayScene : IDisposable
         NewsPlayer.Add();
         // The partner's offer of the tutorial is declined: the days run as any other.
         TutorialPlayer.Add().Accept = false;
+        RoundupPlayer.Add();
         Session.StepUntil(() => first.IsDone, 5, "the first scene");
         Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
         Session.StepUntil(() => preloader.IsFinished, 900, "the start-up");
