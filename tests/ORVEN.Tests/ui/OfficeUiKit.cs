@@ -68,6 +68,8 @@ internal sealed class OfficeUiKit : IDisposable
         LowerLeft = Selector.m_LowerLeftGlossary!;
         Right = Selector.m_RightGlossary!;
         Help = Find<HelpReference>(true);
+        // The screens are tested on their own: the game scene's office (whose pools this kit never loads) goes.
+        Boot.TakeAwayTheOffice();
         Messenger.Root.Broadcast(WorldCtrl.MsgInput_RefreshWorld);
 
         Messenger ears = Messenger.Require(new SceneObject("Hears the tools"));

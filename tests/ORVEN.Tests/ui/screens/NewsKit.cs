@@ -32,9 +32,8 @@ internal sealed class NewsKit : IDisposable
     /// <param name="inbFillers">Whether the content keeps its filler stories.</param>
     public NewsKit(IEnumerable<UpgradeData>? inUpgrades = null, bool inbFillers = true)
     {
+        // The suggestions come from the kit's own elements alone (the kit has no office of the game scene).
         Office = new OfficeUiKit();
-        // The suggestions come from the kit's own elements alone: the game scene's office goes.
-        Office.Boot.TakeAwayTheOffice();
         Paper = OfficeUiKit.Find<NewsView>();
         if (inUpgrades is not null || !inbFillers)
         {
