@@ -35,8 +35,18 @@ public sealed class WorkingDayAllocationTests
         using var session = new EngineSession(dt: 1f / 60f);
         AnalyticsClient.Use(sink);
         using AutoPlayer player = TheGame.PlayToTheFirstWorkingDay(session);
-        // Past the day's intro and its first seconds.
+        // Past the day's intro and its first seconds, and past the first client's arrival: its walk
+        // in and sit-down allocate at their events (the day's busiest stretch counts such sites by
+        // phase in OfficeDayAllocationTests); seated and waiting, with nobody walking, the office's
+        // frames are steady.
         session.Step(300);
+        ORVEN.Simulation.ClientMgr clients = GameCtrl.World!.Clients!;
+        session.StepUntil(() =>
+        {
+            player.Frame();
+            return clients.SpawnedClients.Count > 0 && clients.SpawnedClients.All(c => c.IsSitting && c.CurrentActionName == "Waiting");
+        }, 6000, "a client to sit and wait");
+        session.Step(60);
 
         long allocated = 0;
         for (int i = 0; i < 600; i++)
