@@ -27,6 +27,7 @@ public static class ContentRegistry
         TutorialScreens.RegisterTemplates(inEngine.System<TemplateRegistry>());
         CreditsScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         GlossaryPanels.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        IntakeDialog.RegisterTemplates(inEngine.System<TemplateRegistry>());
         HelpPage.RegisterTemplates(inEngine.System<TemplateRegistry>());
         OfficeHud.RegisterTemplates(inEngine.System<TemplateRegistry>());
         CaseAnalyzerPanel.RegisterTemplates(inEngine.System<TemplateRegistry>());

@@ -52,8 +52,8 @@ public static class GameScene
 
     /// <summary>The office's screens, in their drawing order.</summary>
     public static readonly string[] GAME_SCREENS = [OfficeHud.HUD_VIEW, OfficeHud.NOTIFICATION_VIEW, StoreScreen.VIEW, .. StandInScreens.GAME_VIEWS,
-        CaseAnalyzerPanel.VIEW, RoundupScreen.VIEW, DayBannerScreen.VIEW, NewspaperScreen.VIEW, .. ToolScreens.VIEWS, GlossaryPanels.VIEW,
-        CertificatePage.VIEW, .. TutorialScreens.VIEWS];
+        IntakeDialog.VIEW, CaseAnalyzerPanel.VIEW, RoundupScreen.VIEW, DayBannerScreen.VIEW, NewspaperScreen.VIEW, .. ToolScreens.VIEWS,
+        GlossaryPanels.VIEW, CertificatePage.VIEW, .. TutorialScreens.VIEWS];
 
     public static readonly string[] TITLE_VIEW_PATHS = [TitleScreen.VIEW, GameCreationScreen.VIEW];
 

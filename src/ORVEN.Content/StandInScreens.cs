@@ -13,14 +13,12 @@ namespace ORVEN.Content;
 public static class StandInScreens
 {
     public const string ENDING_VIEW = "UI/Game/EndingView";
-    public const string CLIENT_LAWYER_VIEW = "UI/Game/ClientLawyerView";
 
-    public static readonly string[] GAME_VIEWS = [ENDING_VIEW, CLIENT_LAWYER_VIEW];
+    public static readonly string[] GAME_VIEWS = [ENDING_VIEW];
 
     public static void RegisterTemplates(TemplateRegistry inTemplates)
     {
         Register<EndingViewStandIn>(inTemplates, ENDING_VIEW);
-        Register<ClientLawyerViewStandIn>(inTemplates, CLIENT_LAWYER_VIEW);
     }
 
     private static void Register<T>(TemplateRegistry inTemplates, string inPath) where T : SceneComponent, new() =>

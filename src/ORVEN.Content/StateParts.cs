@@ -20,6 +20,22 @@ public sealed class StateParts : SceneComponent
     private readonly Dictionary<int, int> m_Shown = new();
     private readonly Dictionary<int, int> m_Governed = new();
 
+    /// <summary>The mask of the parts at these indices.</summary>
+    public static int Bits(params int[] inParts)
+    {
+        int mask = 0;
+        foreach (int part in inParts)
+            mask |= 1 << part;
+        return mask;
+    }
+
+    /// <summary>The canvas group that shows or hides the object as a part (added when it has none).</summary>
+    public static CanvasGroup Part(SceneObject inPart)
+    {
+        CanvasGroup? group = inPart.Get<CanvasGroup>();
+        return group != null ? group! : inPart.Add<CanvasGroup>();
+    }
+
     /// <summary>Whether the part is shown now.</summary>
     public bool IsShown(int inPart) => inPart >= 0 && inPart < m_Parts.Length && m_Parts[inPart] != null && m_Parts[inPart]!.Alpha > 0f;
 

@@ -10,6 +10,7 @@ using Stage.Rendering;
 using Stage.Routines;
 using Stage.Templates;
 using Stage.UI;
+using static ORVEN.Content.StateParts;
 
 namespace ORVEN.Content;
 
@@ -59,14 +60,6 @@ public static class StoreScreen
     // The parts the animator's layers show and hide.
     private const int PANEL = 0, MENU = 1, HIRE = 2, ADS_PART = 3, SIDE = 4, BAR = 5, BACK = 6, DESKS = 7, EXPAND = 8, PROMPT = 9,
         DETAILS = 10, CAROUSEL = 11;
-
-    private static int Bits(params int[] inParts)
-    {
-        int mask = 0;
-        foreach (int part in inParts)
-            mask |= 1 << part;
-        return mask;
-    }
 
     public static AnimatorGraph Graph()
     {
@@ -163,11 +156,6 @@ public static class StoreScreen
         }
     }
 
-    private static CanvasGroup Part(SceneObject inPart)
-    {
-        CanvasGroup? group = inPart.Get<CanvasGroup>();
-        return group != null ? group! : inPart.Add<CanvasGroup>();
-    }
 
     /// <summary>A button of the store that sends its value to the store's object.</summary>
     private static Button StoreButton(SceneObject inParent, string inName, Vector2 inAnchor, StoreView.Button inValue, string inText,

@@ -2,6 +2,7 @@ using System.Numerics;
 using ORVEN.Content;
 using ORVEN.Messaging;
 using ORVEN.Simulation;
+using ORVEN.Tests.UI;
 using Stage;
 using Stage.Input;
 using static ORVEN.UI.Screens.ClientLawyerView;
@@ -39,17 +40,18 @@ public sealed class OfficeClicksEndToEndTests : IDisposable
         ClientCtrl client = m_Kit.Office.Seated();
 
         Click(client.Transform.Position);
-        m_Kit.Session.StepUntil(() => m_Kit.Dialog.IsOpen, 400, "the player to reach the client");
+        m_Kit.Session.StepUntil(() => m_Kit.Dialog != null, 400, "the player to reach the client");
         Assert.Same(client, Assert.Single(opened).Client);
         Assert.Null(opened[0].Lawyer);
 
-        Assert.True(m_Kit.Dialog.Answer(Button.FindLawyer));
+        m_Kit.Answer(Button.FindLawyer);
         m_Kit.Session.StepUntil(() => client.FollowingPlayer != null, 10, "the client to follow");
         Assert.Same(client, m_Kit.Player.CurrentClient);
-        Assert.True(m_Kit.Dialog.IsMinimized);
+        Assert.Null(m_Kit.Dialog);
+        Assert.NotNull(IntakeDriver.CardOf(m_Kit.Dialogs, client));
 
         Click(lawyer.Transform.Position);
-        m_Kit.Session.StepUntil(() => m_Kit.Dialog.IsOpen, 400, "the player to reach the lawyer");
+        m_Kit.Session.StepUntil(() => m_Kit.Dialog != null, 400, "the player to reach the lawyer");
         Assert.Same(lawyer, opened[^1].Lawyer);
         Assert.Same(client, opened[^1].Client);
         // The carried client walked behind the player.
@@ -57,7 +59,8 @@ public sealed class OfficeClicksEndToEndTests : IDisposable
 
         var preparing = new List<int>();
         Messenger.Require(lawyer).Register(LawyerCtrl.MsgOutput_OnStartProcessing, () => preparing.Add(Clock.FrameCount));
-        Assert.True(m_Kit.Dialog.Answer(Button.Match, m_Kit.Office.DB.GetAmendment("A1_Speech")));
+        // Lee argues A1_Speech, the first badge.
+        m_Kit.Answer(Button.Match, 0);
         m_Kit.Session.StepUntil(() => preparing.Count > 0, 400, "the lawyer to start preparing");
 
         Assert.False(m_Kit.Player.HasClient);
@@ -67,7 +70,7 @@ public sealed class OfficeClicksEndToEndTests : IDisposable
         Assert.Contains(ClientCtrl.MsgOutput_OnArrivedAtDeskChair.ToString(), m_Kit.Office.Heard(client));
         Assert.Equal("PrepareForTrial", lawyer.CurrentAction);
         Assert.False(lawyer.IsAvailable);
-        Assert.False(m_Kit.Dialog.IsOpen || m_Kit.Dialog.IsMinimized);
+        Assert.True(m_Kit.Dialogs.First!.IsFree() && m_Kit.Dialogs.Second!.IsFree());
         Assert.Empty(m_Kit.Session.Log.Problems);
     }
 

@@ -149,11 +149,11 @@ public sealed class PlayerCtrlTests : IDisposable
         m_Kit.DayStart();
         ClientCtrl client = m_Kit.Office.Seated();
         m_Kit.Office.Send(ClientCtrl.MsgOutput_Clicked, client);
-        m_Kit.Session.StepUntil(() => m_Kit.Dialog.OpenCount > 0, 300, "the dialog to open");
+        m_Kit.Session.StepUntil(() => m_Kit.Dialog != null, 300, "the dialog to open");
 
         Assert.Equal(client.Navigator!.FollowerNode, Player.Navigator!.CurrentNode);
-        Assert.Same(client, m_Kit.Dialog.Current!.Value.Client);
-        Assert.Same(Player, m_Kit.Dialog.Current!.Value.Player);
+        Assert.Same(client, m_Kit.Dialog!.CurrentRequest.Client);
+        Assert.Same(Player, m_Kit.Dialog!.CurrentRequest.Player);
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public sealed class PlayerCtrlTests : IDisposable
         Assert.False(Player.Navigator!.IsMoving);
         Assert.NotEqual(client.Navigator!.FollowerNode, Player.Navigator.CurrentNode);
         m_Kit.Session.StepSeconds(1f);
-        Assert.Equal(0, m_Kit.Dialog.OpenCount);
+        Assert.Empty(m_Kit.Office.Opened);
     }
 
     [Fact]
@@ -369,12 +369,12 @@ public sealed class PlayerCtrlTests : IDisposable
         Assert.Same(carried, Player.CurrentClient);
     }
 
-    // The dialog's answer to the player and the client, as the stand-in sends it.
+    // The dialog's answer to the player and the client, clicked on the dialog.
     private void Answer(ClientCtrl inClient, Button inButton)
     {
         m_Kit.Office.Send(inClient, PlayerCtrl.MsgInput_Interact, Player);
-        m_Kit.Session.StepUntil(() => m_Kit.Dialog.IsOpen, 5, "the dialog");
-        Assert.True(m_Kit.Dialog.Answer(inButton));
+        m_Kit.Session.StepUntil(() => m_Kit.Dialog != null, 5, "the dialog");
+        m_Kit.Answer(inButton);
         m_Kit.Session.Step(3);
     }
 }

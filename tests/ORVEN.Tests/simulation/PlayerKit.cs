@@ -1,6 +1,7 @@
 using System.Numerics;
 using ORVEN.Content;
 using ORVEN.Core;
+using ORVEN.Frontend;
 using ORVEN.Messaging;
 using ORVEN.Patches;
 using ORVEN.Simulation;
@@ -17,7 +18,8 @@ namespace ORVEN.Tests.Simulation;
 /// <summary>
 /// The clients' small office (<see cref="ClientKit"/>) with the player's side: the world that knows
 /// the client manager, the player's character from the content's builder (its day starting at 'p'),
-/// the interaction manager, the intake dialog's stand-in, the walkable floor with its click region,
+/// the interaction manager, the intake dialog (its two instances, the tutorial's tooltip host it
+/// speaks to beside it), the walkable floor with its click region,
 /// and a camera straight above the floor whose physics raycaster feeds the game's event system, so
 /// clicks go through the scripted mouse like a player's.
 /// </summary>
@@ -27,7 +29,7 @@ internal sealed class PlayerKit : IDisposable
     public readonly WorldCtrl World;
     public readonly PlayerCtrl Player;
     public readonly InteractMgr Interact;
-    public readonly ClientLawyerViewStandIn Dialog;
+    public readonly ClientLawyerViewMgr Dialogs;
     public readonly Camera Camera;
     public readonly SceneObject Floor;
 
@@ -40,7 +42,8 @@ internal sealed class PlayerKit : IDisposable
         GameCtrl.Link(World);
         Interact = OfficeCharacters.InteractionManager(null);
         Player = OfficeCharacters.Player(null, Office.Centre('p'));
-        Dialog = new SceneObject("ClientLawyerView").Add<ClientLawyerViewStandIn>();
+        Dialogs = IntakeDialog.Build(new SceneObject("ClientLawyerView", null, inRectTransform: true));
+        new SceneObject("TutorialTooltipUI").Add<TutorialTooltipUI>();
 
         NavMesh mesh = Office.World.Mesh!;
         float width = mesh.Grid.Width * mesh.NodeSize, depth = mesh.Grid.Height * mesh.NodeSize;
@@ -63,6 +66,12 @@ internal sealed class PlayerKit : IDisposable
     }
 
     public EngineSession Session => Office.Session;
+
+    /// <summary>The dialog that shows, if any.</summary>
+    public ClientLawyerView? Dialog => ORVEN.Tests.UI.IntakeDriver.Showing(Dialogs);
+
+    /// <summary>Answers the dialog that shows through its buttons (a badge first for a match).</summary>
+    public void Answer(ClientLawyerView.Button inValue, int inBadge = -1) => ORVEN.Tests.UI.IntakeDriver.Answer(Session, Dialogs, inValue, inBadge);
 
     public ClientMgr Clients => Office.Clients;
 

@@ -1,0 +1,321 @@
+using System.Numerics;
+using ORVEN.Messaging;
+using ORVEN.Text;
+using ORVEN.UI.Framework;
+using ORVEN.UI.Screens;
+using ORVEN.World;
+using Stage;
+using Stage.Animation;
+using Stage.Routines;
+using Stage.Templates;
+using Stage.UI;
+using Button = Stage.UI.Button;
+using static ORVEN.Content.StateParts;
+
+namespace ORVEN.Content;
+
+/// <summary>
+/// The client intake dialog as the office shows it (view <see cref="VIEW"/>): one camera canvas
+/// with the manager and its two dialogs. A dialog is the client's request card and the lawyer's
+/// panel under a canvas group. The card, in the upper half, dims the office behind it while it is
+/// full; its header (portrait and name) stays as the minimised summary, with an open button.
+/// The lawyer's panel, in the lower half, holds the portrait, the name, four amendment badges
+/// with their arrows, Match and No match, and the amendment details block in the lower left.
+/// Every button is a message button that sends its value, or the expand request, to its dialog.
+/// The graphs' layers each drive one group of parts, so only what a state shows takes a click.
+/// The dialogs' routines run in the UI layer, which the day's pause leaves running.
+/// </summary>
+public static class IntakeDialog
+{
+    public const string VIEW = "UI/Game/ClientLawyerView";
+
+    public const string CARD_OFF = "ClientRequest_off";
+    public const string CARD_ON = "ClientRequest_on";
+    public const string BUTTONS_NONE = "Buttons_none";
+    public const string BUTTONS_RIGHTS = "Buttons_rights";
+    public const string BUTTONS_DECISION = "Buttons_decision";
+    public const string SUMMARY_FULL = "ClientSummary_full";
+    public const string SUMMARY_SHRINKING = "ClientSummary_shrinking";
+    public const string SUMMARY_MINIMIZED = "ClientSummary_minimized";
+
+    public const string PANEL_OFF = "LawyerMatch_off";
+    public const string PANEL_ON = "LawyerMatch_on";
+    public const string SELECTED_OFF = "AmendmentSelected_off";
+    public const string SELECTED_ON = "AmendmentSelected_on";
+    public const string UNLOCKED_FIRST = "AmendmentUnlocked_first";
+    public const string UNLOCKED_LATER = "AmendmentUnlocked_later";
+    public const string UNLOCKED_LOCKED = "AmendmentUnlocked_locked";
+
+    /// <summary>Seconds of the card's shrinking to its summary.</summary>
+    public const float SHRINK_SECONDS = 0.35f;
+
+    /// <summary>Badges of the lawyer's panel: the amendments a lawyer can learn.</summary>
+    public const int BADGES = 4;
+
+    public static readonly Vector2 CARD_SIZE = new(1240f, 470f);
+    public static readonly Vector2 CARD_ANCHOR = new(0.5f, 0.74f);
+    public static readonly Vector2 HEADER_SIZE = new(560f, 150f);
+    public static readonly Vector2 PANEL_SIZE = new(1840f, 560f);
+    public static readonly Vector2 PANEL_ANCHOR = new(0.5f, 0.27f);
+
+    // The card's parts: the whole face, its two button rows, the full card, the summary's open button.
+    private const int FACE = 0, RIGHTS = 1, DECISION = 2, FULL = 3, EXPAND = 4;
+
+    // The panel's parts: its face, Match and No match, an arrow under each badge, the not-skilled line.
+    private const int PANEL_FACE = 0, DECIDE = 1, ARROW = 2, NOT_SKILLED = ARROW + BADGES;
+
+    private static readonly Color HEADER = new(0.90f, 0.87f, 0.78f);
+    private static readonly Color ARROW_COLOR = new(0.98f, 0.78f, 0.20f);
+
+    public static void RegisterTemplates(TemplateRegistry inTemplates) =>
+        inTemplates.Register(VIEW, new ObjectTemplate(VIEW, root => Build(root), inRectTransform: true));
+
+    /// <summary>The card's graph: "On" on the base layer, then one layer each for "Buttons" and "ClientSummary".</summary>
+    public static AnimatorGraph CardGraph()
+    {
+        var graph = new AnimatorGraphBuilder("ClientRequest")
+            .Bool(AnimatorGraphBuilder.ON)
+            .Int("Buttons")
+            .Int("ClientSummary");
+        OnOff(graph.Layer("Base Layer"), AnimatorGraphBuilder.ON, CARD_OFF, CARD_ON, Bits(FACE));
+        graph.Layer("Buttons");
+        int rows = Bits(RIGHTS, DECISION);
+        ByValue(graph, "Buttons", rows, (BUTTONS_NONE, 0, 0), (BUTTONS_RIGHTS, 1, Bits(RIGHTS)), (BUTTONS_DECISION, 2, Bits(DECISION)));
+
+        // 1 shrinks to the summary over its state; 2 is the summary at once; 0 the full card.
+        int forms = Bits(FULL, EXPAND);
+        graph.Layer("ClientSummary")
+            .State(SUMMARY_FULL, 0.2f)
+            .State(SUMMARY_SHRINKING, SHRINK_SECONDS)
+            .State(SUMMARY_MINIMIZED, 0.2f)
+            .Script(SUMMARY_FULL, new StateParts.Enter(forms, Bits(FULL)))
+            .Script(SUMMARY_SHRINKING, new StateParts.Enter(forms, Bits(EXPAND)))
+            .Script(SUMMARY_MINIMIZED, new StateParts.Enter(forms, Bits(EXPAND)))
+            .AnyState(SUMMARY_FULL, t => t.When(AnimatorConditionMode.Equals, "ClientSummary", 0f))
+            .AnyState(SUMMARY_MINIMIZED, t => t.When(AnimatorConditionMode.Equals, "ClientSummary", 2f))
+            .Transition(SUMMARY_FULL, SUMMARY_SHRINKING, t => t.When(AnimatorConditionMode.Equals, "ClientSummary", 1f))
+            .Transition(SUMMARY_SHRINKING, SUMMARY_MINIMIZED, t => t.WithExitTime(1f));
+        return graph.Build();
+    }
+
+    /// <summary>The panel's graph: "On", "AmendmentSelected", "AmendmentArrowPosition" and "AmendmentUnlocked", a layer each.</summary>
+    public static AnimatorGraph PanelGraph()
+    {
+        var graph = new AnimatorGraphBuilder("LawyerMatch")
+            .Bool(AnimatorGraphBuilder.ON)
+            .Bool("AmendmentSelected")
+            .Int("AmendmentArrowPosition")
+            .Int("AmendmentUnlocked", LawyerMatchView.FIRST_UNLOCKED);
+        OnOff(graph.Layer("Base Layer"), AnimatorGraphBuilder.ON, PANEL_OFF, PANEL_ON, Bits(PANEL_FACE));
+        // Match and No match only once an amendment is selected.
+        OnOff(graph.Layer("AmendmentSelected"), "AmendmentSelected", SELECTED_OFF, SELECTED_ON, Bits(DECIDE));
+        graph.Layer("AmendmentArrowPosition");
+        var arrows = new (string, int, int)[BADGES + 1];
+        arrows[0] = ("Arrow_0", 0, 0);
+        for (int i = 0; i < BADGES; i++)
+            arrows[i + 1] = ("Arrow_" + (i + 1), i + 1, Bits(ARROW + i));
+        ByValue(graph, "AmendmentArrowPosition", ((1 << BADGES) - 1) << ARROW, arrows);
+        graph.Layer("AmendmentUnlocked");
+        ByValue(graph, "AmendmentUnlocked", Bits(NOT_SKILLED), (UNLOCKED_FIRST, LawyerMatchView.FIRST_UNLOCKED, 0),
+            (UNLOCKED_LATER, LawyerMatchView.UNLOCKED, 0), (UNLOCKED_LOCKED, LawyerMatchView.LOCKED, Bits(NOT_SKILLED)));
+        return graph.Build();
+    }
+
+    // Two states on a bool: off shows none of the parts, on shows them.
+    private static void OnOff(AnimatorGraphBuilder inGraph, string inParameter, string inOff, string inOn, int inParts) =>
+        inGraph.State(inOff, 0.2f)
+            .State(inOn, 0.2f)
+            .Script(inOff, new StateParts.Enter(inParts, 0))
+            .Script(inOn, new StateParts.Enter(inParts, inParts))
+            .Transition(inOff, inOn, t => t.When(AnimatorConditionMode.If, inParameter))
+            .Transition(inOn, inOff, t => t.When(AnimatorConditionMode.IfNot, inParameter));
+
+    // A state per value of an integer (the first is the layer's default), each showing its parts of those the layer governs.
+    private static void ByValue(AnimatorGraphBuilder inGraph, string inParameter, int inGoverned, params (string State, int Value, int Shown)[] inStates)
+    {
+        foreach ((string state, int value, int shown) in inStates)
+            inGraph.State(state, 0.2f)
+                .Script(state, new StateParts.Enter(inGoverned, shown))
+                .AnyState(state, t => t.When(AnimatorConditionMode.Equals, inParameter, value));
+    }
+
+    /// <summary>The canvas, the manager and both dialogs on a rect root.</summary>
+    public static ClientLawyerViewMgr Build(SceneObject inRoot)
+    {
+        using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
+        inRoot.RectTransform!.Stretch();
+        // The details' linked words need the camera the pointer came in through: the view loader
+        // gives this canvas the interface camera.
+        inRoot.Add<Canvas>().RenderMode = RenderMode.ScreenSpaceCamera;
+        inRoot.Add<GraphicRaycaster>();
+        ClientLawyerViewMgr manager = inRoot.Add<ClientLawyerViewMgr>();
+        manager.m_First = Dialog(inRoot, "First");
+        manager.m_Second = Dialog(inRoot, "Second");
+        return manager;
+    }
+
+    private static ClientLawyerView Dialog(SceneObject inRoot, string inName)
+    {
+        SceneObject root = UiRects.Stretched(inName, inRoot);
+        root.Add<RoutineIdentity>().Group = (int)ObjectLayer.UI;
+        ClientLawyerView dialog = root.Add<ClientLawyerView>();
+        dialog.m_ControlGroup = root.Add<CanvasGroup>();
+        dialog.m_ClientView = Card(root, dialog);
+        dialog.m_LawyerView = Panel(root, dialog);
+        return dialog;
+    }
+
+    private static ClientRequestView Card(SceneObject inDialog, ClientLawyerView inView)
+    {
+        SceneObject root = UiRects.Stretched("Card", inDialog);
+        Animator animator = root.Add<Animator>();
+        animator.Graph = CardGraph();
+        StateParts parts = root.Add<StateParts>();
+        ClientRequestView card = root.Add<ClientRequestView>();
+        card.m_Animator = animator;
+
+        var shown = new CanvasGroup?[EXPAND + 1];
+        parts.m_Parts = shown;
+        SceneObject face = UiRects.Stretched("Face", root);
+        shown[FACE] = HiddenPart(face);
+        SceneObject full = UiRects.Stretched("Full", face);
+        shown[FULL] = HiddenPart(full);
+        UiRects.Stretched("Ground", full).Add<Image>().Color = PanelLook.DIM;
+        SceneObject body = UiRects.Placed("Request", full, CARD_ANCHOR, CARD_SIZE);
+        body.Add<Image>().Color = PanelLook.PANEL;
+
+        card.m_PromptName = PanelLook.Label("Summary", body, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 60f), 30f);
+        card.m_PromptName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -200f);
+        card.m_PromptDescription = Story(body);
+
+        SceneObject voice = UiRects.Placed("Voice", body, new Vector2(1f, 1f), new Vector2(200f, 80f), new Vector2(-230f, -80f));
+        Send(PanelLook.Button("Listen", voice, PanelLook.OKAY, "$(UI/Client/Listen)", 200f).Button, inView, ClientLawyerView.Button.ReplayVO);
+        card.m_VOButtonGroup = voice;
+        Button close = PanelLook.PlacedButton("Close", body, new Vector2(1f, 1f), PanelLook.NO, "X", 70f);
+        close.SceneObject.RectTransform!.SizeDelta = new Vector2(70f, 70f);
+        close.SceneObject.RectTransform.AnchoredPosition = new Vector2(-50f, -50f);
+        Send(close, inView, ClientLawyerView.Button.Cancel);
+
+        SceneObject rights = PanelLook.Row("Rights", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, 65f));
+        Choice(rights, inView, "NoRight", PanelLook.NO, "$(UI/Client/NoRight)", ClientLawyerView.Button.NoRight);
+        Choice(rights, inView, "HasRight", PanelLook.YES, "$(UI/Client/HasRight)", ClientLawyerView.Button.HasRight);
+        SceneObject decision = PanelLook.Row("Decision", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, 65f));
+        Choice(decision, inView, "FindLawyer", PanelLook.YES, "$(UI/Client/FindLawyer)", ClientLawyerView.Button.FindLawyer);
+        Choice(decision, inView, "Wait", PanelLook.OKAY, "$(UI/Client/Wait)", ClientLawyerView.Button.Wait);
+        Choice(decision, inView, "ComeBackTomorrow", PanelLook.NO, "$(UI/Client/Tomorrow)", ClientLawyerView.Button.ComeBackTomorrow);
+
+        // The header stays when the card shrinks to its summary, where it offers to open again.
+        Vector2 headerAt = new(-CARD_SIZE.X * 0.5f + HEADER_SIZE.X * 0.5f + 10f, CARD_SIZE.Y * 0.5f - HEADER_SIZE.Y * 0.5f - 10f);
+        SceneObject header = UiRects.Placed("Header", face, CARD_ANCHOR, HEADER_SIZE, headerAt);
+        Image headerFace = header.Add<Image>();
+        headerFace.Color = HEADER;
+        headerFace.RaycastTarget = false;
+        SceneObject portrait = UiRects.Placed("Portrait", header, new Vector2(0f, 0.5f), new Vector2(130f, 130f), new Vector2(75f, 0f));
+        card.m_ClientHead = portrait.Add<Image>();
+        card.m_ClientHead.RaycastTarget = false;
+        card.m_ClientGlasses = Hidden(UiRects.Placed("Glasses", portrait, new Vector2(0.5f, 0.5f), new Vector2(60f, 20f))).Add<Image>();
+        card.m_ClientGlasses.RaycastTarget = false;
+        card.m_ClientName = PanelLook.Label("Name", header, new Vector2(0f, 0.5f), new Vector2(HEADER_SIZE.X - 170f, 60f), 32f);
+        card.m_ClientName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(160f + (HEADER_SIZE.X - 170f) * 0.5f, 20f);
+        Button expand = PanelLook.PlacedButton("Open", header, new Vector2(0f, 0.5f), PanelLook.OKAY, "$(UI/Client/Open)", 200f);
+        expand.SceneObject.RectTransform!.SizeDelta = new Vector2(200f, 56f);
+        expand.SceneObject.RectTransform.AnchoredPosition = new Vector2(270f, -38f);
+        expand.SceneObject.Add<MessageButton>().OnClick = new MsgBoundCall(MsgTarget.Other(inView.SceneObject), new MsgCall { Type = ClientLawyerView.MsgInput_Expand });
+        shown[EXPAND] = HiddenPart(expand.SceneObject);
+        shown[RIGHTS] = HiddenPart(rights);
+        shown[DECISION] = HiddenPart(decision);
+        return card;
+    }
+
+    // The case's story: a rich text, so it wraps in the card.
+    private static LocalizedText Story(SceneObject inBody)
+    {
+        SceneObject o = UiRects.Placed("Story", inBody, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 110f), new Vector2(0f, -290f));
+        RichText text = o.Add<RichText>();
+        text.FontSize = 24f;
+        text.Color = PanelLook.INK;
+        text.RaycastTarget = false;
+        return o.Add<LocalizedText>();
+    }
+
+    private static LawyerMatchView Panel(SceneObject inDialog, ClientLawyerView inView)
+    {
+        SceneObject root = UiRects.Stretched("LawyerPanel", inDialog);
+        Animator animator = root.Add<Animator>();
+        animator.Graph = PanelGraph();
+        StateParts parts = root.Add<StateParts>();
+        LawyerMatchView panel = root.Add<LawyerMatchView>();
+        panel.m_ParentView = inView;
+        panel.m_Animator = animator;
+
+        var shown = new CanvasGroup?[NOT_SKILLED + 1];
+        parts.m_Parts = shown;
+        SceneObject face = UiRects.Placed("Face", root, PANEL_ANCHOR, PANEL_SIZE);
+        shown[PANEL_FACE] = HiddenPart(face);
+        face.Add<Image>().Color = PanelLook.PANEL;
+
+        SceneObject portrait = UiRects.Placed("Portrait", face, new Vector2(0f, 1f), new Vector2(140f, 140f), new Vector2(90f, -90f));
+        panel.m_LawyerHead = portrait.Add<Image>();
+        panel.m_LawyerHead.RaycastTarget = false;
+        panel.m_LawyerName = PanelLook.Label("Name", face, new Vector2(0f, 1f), new Vector2(420f, 60f), 34f);
+        panel.m_LawyerName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(390f, -70f);
+
+        var badges = new AmendmentButtonGroup[BADGES];
+        const float badgeSize = 110f, step = 140f;
+        for (int i = 0; i < BADGES; i++)
+        {
+            var at = new Vector2(90f + step * i, -250f);
+            badges[i] = WidgetLook.AmendmentBadge("Badge" + i, face, new Vector2(0f, 1f), new Vector2(badgeSize, badgeSize));
+            badges[i].SceneObject.RectTransform!.AnchoredPosition = at;
+            SceneObject arrow = UiRects.Placed("Arrow" + i, face, new Vector2(0f, 1f), new Vector2(badgeSize * 0.6f, 14f), at + new Vector2(0f, -badgeSize * 0.5f - 18f));
+            Image mark = arrow.Add<Image>();
+            mark.Color = ARROW_COLOR;
+            mark.RaycastTarget = false;
+            shown[ARROW + i] = HiddenPart(arrow);
+        }
+        panel.m_AmendmentButtons = badges;
+
+        SceneObject decide = UiRects.Placed("Decide", face, new Vector2(0f, 0f), new Vector2(560f, 90f), new Vector2(310f, 70f));
+        shown[DECIDE] = HiddenPart(decide);
+        panel.m_MatchButton = PanelLook.PlacedButton("Match", decide, new Vector2(0.25f, 0.5f), PanelLook.YES, "$(UI/Client/Match)", 240f);
+        Send(panel.m_MatchButton, inView, ClientLawyerView.Button.Match);
+        panel.m_NoMatchButton = PanelLook.PlacedButton("NoMatch", decide, new Vector2(0.75f, 0.5f), PanelLook.NO, "$(UI/Client/NoMatch)", 240f);
+        Send(panel.m_NoMatchButton, inView, ClientLawyerView.Button.NoMatch);
+
+        LocalizedText notSkilled = PanelLook.Label("NotSkilled", face, new Vector2(0f, 0f), new Vector2(560f, 50f), 24f);
+        notSkilled.Get<UIText>()!.Color = PanelLook.ERROR;
+        notSkilled.SceneObject.RectTransform!.AnchoredPosition = new Vector2(310f, 150f);
+        panel.m_NotSkilledText = notSkilled;
+        shown[NOT_SKILLED] = HiddenPart(notSkilled.SceneObject);
+
+        panel.m_AmendmentDetails = AmendmentDetailsLook.Build("Details", face, new Vector2(1f, 0.5f), new Vector2(1200f, PANEL_SIZE.Y - 40f),
+            GlossaryViewSelector.ScreenLocation.LowerLeft);
+        panel.m_AmendmentDetails.SceneObject.RectTransform!.AnchoredPosition = new Vector2(-620f, 0f);
+
+        return panel;
+    }
+
+    private static void Choice(SceneObject inRow, ClientLawyerView inView, string inName, Color inColor, string inText, ClientLawyerView.Button inValue) =>
+        Send(PanelLook.Button(inName, inRow, inColor, inText, 340f).Button, inView, inValue);
+
+    // The button's click sends its value to the dialog.
+    private static void Send(Button inButton, ClientLawyerView inView, ClientLawyerView.Button inValue) =>
+        inButton.SceneObject.Add<MessageButton>().OnClick =
+            new MsgBoundCall(MsgTarget.Other(inView.SceneObject), new MsgCall { Type = ClientLawyerView.MsgInput_Button, Args = inValue });
+
+    // Parts start hidden: their states show them once the animator runs.
+    private static CanvasGroup HiddenPart(SceneObject inPart)
+    {
+        CanvasGroup group = StateParts.Part(inPart);
+        group.Alpha = 0f;
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
+        return group;
+    }
+
+    private static SceneObject Hidden(SceneObject inObject)
+    {
+        inObject.SetActive(false);
+        return inObject;
+    }
+}

@@ -1,0 +1,78 @@
+using ORVEN.Messaging;
+using ORVEN.UI.Framework;
+using ORVEN.UI.Screens;
+using Stage;
+using Stage.Testing;
+using Button = ORVEN.UI.Screens.ClientLawyerView.Button;
+
+namespace ORVEN.Tests.UI;
+
+/// <summary>
+/// Works the intake dialog as a player does: its scene buttons are found by the value they send
+/// and clicked through the event system, so a button that is not shown cannot be clicked.
+/// </summary>
+internal static class IntakeDriver
+{
+    /// <summary>The dialog that shows, if any.</summary>
+    public static ClientLawyerView? Showing(ClientLawyerViewMgr inDialogs) =>
+        inDialogs.First!.IsShowing ? inDialogs.First : inDialogs.Second!.IsShowing ? inDialogs.Second : null;
+
+    /// <summary>The dialog whose minimised card is the client's, if any.</summary>
+    public static ClientLawyerView? CardOf(ClientLawyerViewMgr inDialogs, ORVEN.Simulation.ClientCtrl inClient) =>
+        inDialogs.First!.IsMinimized(inClient) ? inDialogs.First : inDialogs.Second!.IsMinimized(inClient) ? inDialogs.Second : null;
+
+    /// <summary>The scene button of the dialog that sends the value.</summary>
+    public static Stage.UI.Button ButtonOf(ClientLawyerView inDialog, Button inValue) =>
+        Find(inDialog, c => c.Type == ClientLawyerView.MsgInput_Button && c.Args is Button value && value == inValue, inValue.ToString());
+
+    /// <summary>The minimised card's open button.</summary>
+    public static Stage.UI.Button ExpandOf(ClientLawyerView inDialog) => Find(inDialog, c => c.Type == ClientLawyerView.MsgInput_Expand, "Expand");
+
+    /// <summary>The badge's button as the panel shows it (its active or its locked variant).</summary>
+    public static Stage.UI.Button BadgeOf(ClientLawyerView inDialog, int inIndex)
+    {
+        AmendmentButtonGroup badge = inDialog.LawyerView!.m_AmendmentButtons[inIndex];
+        return badge.m_Active.Group!.ActiveSelf ? badge.m_Active.Button! : badge.m_Locked.Button!;
+    }
+
+    /// <summary>Clicks the button of the value once the dialog's states show it; the answer is heard at the next pump.</summary>
+    public static void Click(EngineSession inSession, ClientLawyerView inDialog, Button inValue) => Click(inSession, ButtonOf(inDialog, inValue));
+
+    /// <summary>Clicks a button once it shows, as a player can only then.</summary>
+    public static void Click(EngineSession inSession, Stage.UI.Button inButton)
+    {
+        inSession.StepUntil(() => inButton.SceneObject.ActiveInHierarchy, 10, inButton.SceneObject.Name + " to show");
+        UiDriver.Click(inSession, inButton);
+    }
+
+    /// <summary>
+    /// Gives the dialog that shows an answer as a player would: a right first for the decisions,
+    /// the badge of the amendment before a match.
+    /// </summary>
+    public static void Answer(EngineSession inSession, ClientLawyerViewMgr inDialogs, Button inValue, int inBadge = -1)
+    {
+        ClientLawyerView dialog = Showing(inDialogs) ?? throw new Xunit.Sdk.XunitException("No dialog shows to answer " + inValue + ".");
+        if (inValue is Button.FindLawyer or Button.Wait or Button.ComeBackTomorrow && dialog.ClientView!.Buttons != ClientRequestView.BUTTONS_DECISION)
+        {
+            Click(inSession, dialog, Button.HasRight);
+            inSession.Step();
+        }
+        if (inBadge >= 0)
+        {
+            inSession.StepUntil(() => dialog.LawyerView!.m_AmendmentButtons[inBadge].SceneObject.ActiveInHierarchy, 10, "the lawyer's badges");
+            Click(inSession, BadgeOf(dialog, inBadge));
+            inSession.Step();
+        }
+        Click(inSession, dialog, inValue);
+    }
+
+    private static Stage.UI.Button Find(ClientLawyerView inDialog, Func<MsgCall, bool> inSends, string inWhat)
+    {
+        var buttons = new List<MessageButton>();
+        inDialog.SceneObject.GetAllInChildren(buttons, true);
+        foreach (MessageButton button in buttons)
+            if (inSends(button.OnClick.Call))
+                return button.Get<Stage.UI.Button>()!;
+        throw new Xunit.Sdk.XunitException("The dialog has no button sending " + inWhat + ".");
+    }
+}
