@@ -130,6 +130,7 @@ public partial class ClientLawyerView : View, IUsesMsgTypes
     private bool m_FromMinimized;
     private Routine m_CaseAnalyzerTooltipRoutine;
     private bool m_ListensToButtons;
+    private List<MessageButton>? m_SceneButtons;
 
     /// <summary>The request shown, or the minimised card's; empty (no client) when the dialog is free.</summary>
     public Request CurrentRequest => m_CurrentRequest;
@@ -143,6 +144,28 @@ public partial class ClientLawyerView : View, IUsesMsgTypes
     public ClientRequestView? ClientView => m_ClientView;
 
     public LawyerMatchView? LawyerView => m_LawyerView;
+
+    /// <summary>
+    /// The scene button that sends the value to this dialog, shown or not, or none; the expand
+    /// request's with <see cref="MsgInput_Expand"/>. The host's automatic player clicks it where it shows.
+    /// </summary>
+    public Stage.UI.Button? FindButton(MsgType inType, Button inValue = Button.Cancel)
+    {
+        if (m_SceneButtons is null)
+        {
+            m_SceneButtons = new List<MessageButton>();
+            SceneObject.GetAllInChildren(m_SceneButtons, true);
+        }
+        foreach (MessageButton button in m_SceneButtons)
+        {
+            if (button == null)
+                continue;
+            MsgCall call = button.OnClick.Call;
+            if (call.Type == inType && (inType != MsgInput_Button || call.Args is Button value && value == inValue))
+                return button.Get<Stage.UI.Button>();
+        }
+        return null;
+    }
 
     public MsgType[] GetMsgTypes()
     {

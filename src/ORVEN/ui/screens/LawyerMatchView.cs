@@ -68,6 +68,17 @@ public partial class LawyerMatchView : View
     /// <summary>The bank the panel's texts read (the lawyer's first name).</summary>
     public IStringBank StringContext => m_StringContext;
 
+    /// <summary>The badge's button as the panel shows it (its active or its locked variant), none for a hidden badge.</summary>
+    public Stage.UI.Button? BadgeButton(int inIndex)
+    {
+        if (inIndex < 0 || inIndex >= m_AmendmentButtons.Length || m_AmendmentButtons[inIndex] == null)
+            return null;
+        AmendmentButtonGroup badge = m_AmendmentButtons[inIndex];
+        if (badge.m_Active.Group != null && badge.m_Active.Group!.ActiveSelf)
+            return badge.m_Active.Button;
+        return badge.m_Locked.Group != null && badge.m_Locked.Group!.ActiveSelf ? badge.m_Locked.Button : null;
+    }
+
     protected override void OnCreate()
     {
         base.OnCreate();

@@ -495,4 +495,50 @@ public sealed class ClientLawyerViewTests : IDisposable
         Assert.Equal(inbPortrait, panel.m_LawyerHead!.Sprite != null);
         Assert.Empty(Session.Log.Problems);
     }
+
+    [Fact]
+    public void AClientMetBefore_OpensStraightAsItsCard_ShownAtOnceWithoutTheShrinking()
+    {
+        ClientCtrl client = Seated();
+        Click(Reach(client), Button.HasRight);
+        Click(m_Kit.Dialog!, Button.Wait);
+        Session.StepSeconds(1f);
+        Assert.Equal(ClientCtrl.StatusID.Normal, client.Status);
+        Assert.Equal(0, m_Day.PauseCount);
+
+        // Opened as a card (at the pump): the summary is there before the card's animator steps again.
+        m_Kit.Office.Send(client, PlayerCtrl.MsgInput_Interact, m_Kit.Player);
+        Session.Step();
+        ClientLawyerView card = IntakeDriver.CardOf(Dialogs, client)!;
+        Assert.NotNull(card);
+        Assert.False(card.IsShowing);
+        Assert.True(card.ClientView!.IsShowing);
+        Assert.True(card.ClientView.m_Animator!.GetCurrentAnimatorStateInfo(2).IsName(ORVEN.Content.IntakeDialog.SUMMARY_MINIMIZED));
+        Assert.Equal(0, m_Day.PauseCount);
+        Session.Step();
+        Assert.True(ShowsPart(IntakeDriver.ExpandOf(card)));
+        Assert.Same(m_Kit.Player, client.FollowingPlayer);
+    }
+
+    [Fact]
+    public void Closing_ClosesTheToolScreens_AndTheAnswerReachesThePlayerThenTheClient()
+    {
+        var tools = new List<int>();
+        Messenger.Require(new SceneObject("Hears the tools")).Register(HudView.MsgInput_HideAllTools, () => tools.Add(Session.Frame));
+        ClientCtrl client = Seated();
+        ClientLawyerView dialog = Reach(client);
+        Click(dialog, Button.NoRight);
+        Assert.Single(tools);
+        Assert.Equal(["player", client.Name], m_Answers.Select(a => a.Who));
+    }
+
+    [Fact]
+    public void TheDialog_ListsTheMessagesItsSceneButtonsSend_OnceForEveryCall()
+    {
+        MsgType[] types = Dialogs.First!.GetMsgTypes();
+        Assert.Equal([(MsgType)MsgInput_Button, MsgInput_Expand], types);
+        Assert.Same(types, Dialogs.Second!.GetMsgTypes());
+        Assert.Equal("ClientLawyerView::Clicked", MsgInput_Button.ToString());
+        Assert.Equal("OnOpened", MsgOutput_OnOpened.ToString());
+    }
 }

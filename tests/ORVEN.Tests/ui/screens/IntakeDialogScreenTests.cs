@@ -2,6 +2,7 @@ using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
+using ORVEN.Frontend;
 using ORVEN.Messaging;
 using ORVEN.Simulation;
 using ORVEN.UI.Screens;
@@ -125,6 +126,8 @@ public sealed class IntakeDialogScreenTests : IDisposable
         IntakeDriver.Click(Session, dialog, Button.HasRight);
         IntakeDriver.Click(Session, dialog, Button.FindLawyer);
         Session.Step(3);
+        // Closing stops the client's voice line.
+        Assert.Equal(VoiceoverCtrl.VOType.Client, GameCtrl.Voiceover!.LastStopRequest);
         Assert.True(dialog.IsMinimized(m_Client));
         Assert.Equal(0, day.PauseCount);
         updates.Clear();

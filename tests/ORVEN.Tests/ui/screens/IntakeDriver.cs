@@ -1,5 +1,3 @@
-using ORVEN.Messaging;
-using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
 using Stage;
 using Stage.Testing;
@@ -23,17 +21,15 @@ internal static class IntakeDriver
 
     /// <summary>The scene button of the dialog that sends the value.</summary>
     public static Stage.UI.Button ButtonOf(ClientLawyerView inDialog, Button inValue) =>
-        Find(inDialog, c => c.Type == ClientLawyerView.MsgInput_Button && c.Args is Button value && value == inValue, inValue.ToString());
+        inDialog.FindButton(ClientLawyerView.MsgInput_Button, inValue) ?? throw new Xunit.Sdk.XunitException("The dialog has no button sending " + inValue + ".");
 
     /// <summary>The minimised card's open button.</summary>
-    public static Stage.UI.Button ExpandOf(ClientLawyerView inDialog) => Find(inDialog, c => c.Type == ClientLawyerView.MsgInput_Expand, "Expand");
+    public static Stage.UI.Button ExpandOf(ClientLawyerView inDialog) =>
+        inDialog.FindButton(ClientLawyerView.MsgInput_Expand) ?? throw new Xunit.Sdk.XunitException("The dialog has no expand button.");
 
     /// <summary>The badge's button as the panel shows it (its active or its locked variant).</summary>
-    public static Stage.UI.Button BadgeOf(ClientLawyerView inDialog, int inIndex)
-    {
-        AmendmentButtonGroup badge = inDialog.LawyerView!.m_AmendmentButtons[inIndex];
-        return badge.m_Active.Group!.ActiveSelf ? badge.m_Active.Button! : badge.m_Locked.Button!;
-    }
+    public static Stage.UI.Button BadgeOf(ClientLawyerView inDialog, int inIndex) =>
+        inDialog.LawyerView!.BadgeButton(inIndex) ?? throw new Xunit.Sdk.XunitException("Badge " + inIndex + " is hidden.");
 
     /// <summary>Clicks the button of the value once the dialog's states show it; the answer is heard at the next pump.</summary>
     public static void Click(EngineSession inSession, ClientLawyerView inDialog, Button inValue) => Click(inSession, ButtonOf(inDialog, inValue));
@@ -64,15 +60,5 @@ internal static class IntakeDriver
             inSession.Step();
         }
         Click(inSession, dialog, inValue);
-    }
-
-    private static Stage.UI.Button Find(ClientLawyerView inDialog, Func<MsgCall, bool> inSends, string inWhat)
-    {
-        var buttons = new List<MessageButton>();
-        inDialog.SceneObject.GetAllInChildren(buttons, true);
-        foreach (MessageButton button in buttons)
-            if (inSends(button.OnClick.Call))
-                return button.Get<Stage.UI.Button>()!;
-        throw new Xunit.Sdk.XunitException("The dialog has no button sending " + inWhat + ".");
     }
 }
