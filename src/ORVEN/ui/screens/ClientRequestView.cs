@@ -71,7 +71,7 @@ public sealed class ClientRequestView : View
     {
         AvatarData avatar = inClient.Avatar;
         if (m_ClientName != null)
-            m_ClientName!.SetPlainText(avatar.FullName ?? avatar.FirstName + " " + avatar.LastName);
+            m_ClientName!.SetLiteralText(avatar.FullName ?? avatar.FirstName + " " + avatar.LastName);
         if (m_PromptName != null)
             m_PromptName!.SetText(inClient.Case?.Summary);
         if (m_PromptDescription != null)

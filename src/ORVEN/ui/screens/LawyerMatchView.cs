@@ -101,7 +101,7 @@ public partial class LawyerMatchView : View
         LawyerData? data = inState.Data;
         AvatarData? avatar = data?.Avatar;
         if (m_LawyerName != null)
-            m_LawyerName!.SetPlainText(avatar?.FullName);
+            m_LawyerName!.SetLiteralText(avatar?.FullName);
         if (m_AmendmentDetails != null)
             m_AmendmentDetails!.Populate(null, null, EMPTY_DETAILS_TEXT, null, null, false, false);
         if (m_LawyerHead != null)
@@ -109,7 +109,8 @@ public partial class LawyerMatchView : View
             AvatarMgr? avatars = DataCtrl.Avatars;
             m_LawyerHead!.Sprite = avatar is not null && !string.IsNullOrEmpty(avatar.Head) && avatars != null ? avatars!.GetPortrait(avatar) : null;
         }
-        m_StringContext.Set(DynamicMacros.LAWYER_FIRSTNAME, avatar?.FirstName ?? string.Empty);
+        // A name is shown as written, never read as a key or markup.
+        m_StringContext.SetLiteral(DynamicMacros.LAWYER_FIRSTNAME, avatar?.FirstName ?? string.Empty);
         int level = inState.Level;
         for (int i = 0; i < m_AmendmentButtons.Length; i++)
         {

@@ -111,7 +111,7 @@ public sealed class ClientLawyerViewTests : IDisposable
         return (client, dialog);
     }
 
-    private static bool ShowsPart(Component inPart) => inPart.SceneObject.ActiveInHierarchy;
+    private static bool ShowsPart(Component inPart) => IntakeDriver.Shows(inPart);
 
     [Fact]
     public void HasRight_AnswersNothing_AndShowsTheDecisionButtons()

@@ -162,7 +162,7 @@ public sealed class IntakeDialogScreenTests : IDisposable
         Session.Step(10);
         Texture2D picture = Capture(Session, "intake-dialog-rights");
         Assert.NotEqual(PanelLook.PANEL, Middle(picture, IntakeDriver.ButtonOf(dialog, Button.HasRight)));
-        Assert.True(IntakeDriver.ButtonOf(dialog, Button.HasRight).SceneObject.ActiveInHierarchy);
+        Assert.True(IntakeDriver.Shows(IntakeDriver.ButtonOf(dialog, Button.HasRight)));
     }
 
     [Fact]
@@ -171,8 +171,8 @@ public sealed class IntakeDialogScreenTests : IDisposable
         ClientLawyerView dialog = Open(inbMinimized: true);
         Session.Step(10);
         Texture2D picture = Capture(Session, "intake-dialog-minimised-card");
-        Assert.True(IntakeDriver.ExpandOf(dialog).SceneObject.ActiveInHierarchy);
-        Assert.False(IntakeDriver.ButtonOf(dialog, Button.NoRight).SceneObject.ActiveInHierarchy);
+        Assert.True(IntakeDriver.Shows(IntakeDriver.ExpandOf(dialog)));
+        Assert.False(IntakeDriver.Shows(IntakeDriver.ButtonOf(dialog, Button.NoRight)));
         // The office is not dimmed behind a card.
         Assert.NotEqual(PanelLook.PANEL, picture.GetPixel(960, 300));
     }
@@ -188,6 +188,6 @@ public sealed class IntakeDialogScreenTests : IDisposable
         Assert.Equal(first + " has not learned this amendment yet.", OfficeUiKit.Shown(panel.m_NotSkilledText!));
         Assert.False(panel.m_MatchButton!.Interactable);
         Capture(Session, "intake-lawyer-panel-locked");
-        Assert.True(panel.m_NotSkilledText!.SceneObject.ActiveInHierarchy);
+        Assert.True(IntakeDriver.Shows(panel.m_NotSkilledText!));
     }
 }

@@ -34,10 +34,26 @@ internal static class IntakeDriver
     /// <summary>Clicks the button of the value once the dialog's states show it; the answer is heard at the next pump.</summary>
     public static void Click(EngineSession inSession, ClientLawyerView inDialog, Button inValue) => Click(inSession, ButtonOf(inDialog, inValue));
 
+    /// <summary>Whether a player sees the part: it is active, and no canvas group above it hides it.</summary>
+    public static bool Shows(Component inPart)
+    {
+        if (!inPart.SceneObject.ActiveInHierarchy)
+            return false;
+        for (Transform? at = inPart.Transform; at != null; at = at.Parent)
+            if (at.SceneObject.TryGet(out Stage.UI.CanvasGroup group) && group.IsActiveAndEnabled)
+            {
+                if (group.Alpha <= 0f)
+                    return false;
+                if (group.IgnoreParentGroups)
+                    break;
+            }
+        return true;
+    }
+
     /// <summary>Clicks a button once it shows, as a player can only then.</summary>
     public static void Click(EngineSession inSession, Stage.UI.Button inButton)
     {
-        inSession.StepUntil(() => inButton.SceneObject.ActiveInHierarchy, 10, inButton.SceneObject.Name + " to show");
+        inSession.StepUntil(() => Shows(inButton), 10, inButton.SceneObject.Name + " to show");
         UiDriver.Click(inSession, inButton);
     }
 
@@ -55,7 +71,7 @@ internal static class IntakeDriver
         }
         if (inBadge >= 0)
         {
-            inSession.StepUntil(() => dialog.LawyerView!.m_AmendmentButtons[inBadge].SceneObject.ActiveInHierarchy, 10, "the lawyer's badges");
+            inSession.StepUntil(() => Shows(dialog.LawyerView!.m_AmendmentButtons[inBadge]), 10, "the lawyer's badges");
             Click(inSession, BadgeOf(dialog, inBadge));
             inSession.Step();
         }
