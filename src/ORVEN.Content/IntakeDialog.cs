@@ -165,17 +165,24 @@ public static class IntakeDialog
         return dialog;
     }
 
+    // A half of the dialog over the whole screen, whose animator's states show its parts.
+    private static SceneObject Animated(string inName, SceneObject inDialog, AnimatorGraph inGraph, int inParts, out Animator outAnimator,
+        out CanvasGroup?[] outShown)
+    {
+        SceneObject root = UiRects.Stretched(inName, inDialog);
+        outAnimator = root.Add<Animator>();
+        outAnimator.Graph = inGraph;
+        outShown = new CanvasGroup?[inParts];
+        root.Add<StateParts>().m_Parts = outShown;
+        return root;
+    }
+
     private static ClientRequestView Card(SceneObject inDialog, ClientLawyerView inView)
     {
-        SceneObject root = UiRects.Stretched("Card", inDialog);
-        Animator animator = root.Add<Animator>();
-        animator.Graph = CardGraph();
-        StateParts parts = root.Add<StateParts>();
+        SceneObject root = Animated("Card", inDialog, CardGraph(), EXPAND + 1, out Animator animator, out CanvasGroup?[] shown);
         ClientRequestView card = root.Add<ClientRequestView>();
         card.m_Animator = animator;
 
-        var shown = new CanvasGroup?[EXPAND + 1];
-        parts.m_Parts = shown;
         SceneObject face = UiRects.Stretched("Face", root);
         shown[FACE] = HiddenPart(face);
         SceneObject full = UiRects.Stretched("Full", face);
@@ -240,16 +247,11 @@ public static class IntakeDialog
 
     private static LawyerMatchView Panel(SceneObject inDialog, ClientLawyerView inView)
     {
-        SceneObject root = UiRects.Stretched("LawyerPanel", inDialog);
-        Animator animator = root.Add<Animator>();
-        animator.Graph = PanelGraph();
-        StateParts parts = root.Add<StateParts>();
+        SceneObject root = Animated("LawyerPanel", inDialog, PanelGraph(), NOT_SKILLED + 1, out Animator animator, out CanvasGroup?[] shown);
         LawyerMatchView panel = root.Add<LawyerMatchView>();
         panel.m_ParentView = inView;
         panel.m_Animator = animator;
 
-        var shown = new CanvasGroup?[NOT_SKILLED + 1];
-        parts.m_Parts = shown;
         SceneObject face = UiRects.Placed("Face", root, PANEL_ANCHOR, PANEL_SIZE);
         shown[PANEL_FACE] = HiddenPart(face);
         face.Add<Image>().Color = PanelLook.PANEL;

@@ -16,18 +16,7 @@ namespace ORVEN.Tests.Simulation;
 [Collection("Engine")]
 public sealed class OfficeClicksEndToEndTests : IDisposable
 {
-    // 'l' the lawyer, 'k' the client's chair at its desk (entered from the row above).
-    private const string OFFICE = """
-        d.s......p
-        x.e.......
-        ..........
-        ..........
-        ...a.b.c..
-        ..........
-        ..k.....l.
-        """;
-
-    private readonly PlayerKit m_Kit = new(OFFICE);
+    private readonly PlayerKit m_Kit = new(PlayerKit.DESK_OFFICE);
 
     public void Dispose() => m_Kit.Dispose();
 

@@ -25,6 +25,17 @@ namespace ORVEN.Tests.Simulation;
 /// </summary>
 internal sealed class PlayerKit : IDisposable
 {
+    /// <summary>The clients' office with a lawyer's place: 'l' where the lawyer stands, 'k' its client's chair (entered from the row above).</summary>
+    public const string DESK_OFFICE = """
+        d.s......p
+        x.e.......
+        ..........
+        ..........
+        ...a.b.c..
+        ..........
+        ..k.....l.
+        """;
+
     public readonly ClientKit Office;
     public readonly WorldCtrl World;
     public readonly PlayerCtrl Player;

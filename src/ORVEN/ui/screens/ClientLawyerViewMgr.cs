@@ -45,30 +45,18 @@ public sealed class ClientLawyerViewMgr : SceneComponent
             return;
         }
         ClientLawyerView first = m_First!, second = m_Second!;
-        if (first.IsMinimized(client))
+        ClientLawyerView? holder = first.IsMinimized(client) ? first : second.IsMinimized(client) ? second : null;
+        if (holder != null)
         {
-            if (!first.IsShowing)
-                ShowFirst(inRequest);
-            else
+            if (holder!.IsShowing)
                 Refuse(client!, "its dialog is open already");
-            return;
-        }
-        if (second.IsMinimized(client))
-        {
-            if (!second.IsShowing)
-                ShowSecond(inRequest);
             else
-                Refuse(client!, "its dialog is open already");
+                Show(holder, inRequest);
             return;
         }
-        if (first.IsFree())
+        if (first.IsFree() || second.IsFree())
         {
-            ShowFirst(inRequest);
-            return;
-        }
-        if (second.IsFree())
-        {
-            ShowSecond(inRequest);
+            Show(first.IsFree() ? first : second, inRequest);
             return;
         }
         if (inRequest.Minimized)
@@ -76,18 +64,21 @@ public sealed class ClientLawyerViewMgr : SceneComponent
             // The carried client's card is the one the player lets go of.
             ClientCtrl? carried = inRequest.Player != null ? inRequest.Player!.CurrentClient : null;
             bool firstYields = IsIdleCard(first), secondYields = IsIdleCard(second);
-            if (secondYields && (!firstYields || (carried != null && second.IsMinimized(carried))))
+            if (firstYields || secondYields)
             {
-                ShowSecond(inRequest);
-                return;
-            }
-            if (firstYields)
-            {
-                ShowFirst(inRequest);
+                Show(secondYields && (!firstYields || (carried != null && second.IsMinimized(carried))) ? second : first, inRequest);
                 return;
             }
         }
         Refuse(client!, "both dialogs are in use");
+    }
+
+    private void Show(ClientLawyerView inView, ClientLawyerView.Request inRequest)
+    {
+        if (inView == m_First)
+            ShowFirst(inRequest);
+        else
+            ShowSecond(inRequest);
     }
 
     private static bool IsIdleCard(ClientLawyerView inView) => inView.IsMinimizedCard && !inView.IsShowing;

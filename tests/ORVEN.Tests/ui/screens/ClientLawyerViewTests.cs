@@ -22,18 +22,7 @@ namespace ORVEN.Tests.UI;
 [Collection("Engine")]
 public sealed class ClientLawyerViewTests : IDisposable
 {
-    // 'l' the lawyer, 'k' the client's chair at its desk.
-    private const string OFFICE = """
-        d.s......p
-        x.e.......
-        ..........
-        ..........
-        ...a.b.c..
-        ..........
-        ..k.....l.
-        """;
-
-    private readonly PlayerKit m_Kit = new(OFFICE);
+    private readonly PlayerKit m_Kit = new(PlayerKit.DESK_OFFICE);
     private readonly DayCtrl m_Day;
     private readonly LawyerCtrl m_Lawyer;
     private readonly List<(string Who, Response Answer)> m_Answers = new();

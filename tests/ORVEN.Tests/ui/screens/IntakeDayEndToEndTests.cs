@@ -7,6 +7,7 @@ using ORVEN.Messaging;
 using ORVEN.Simulation;
 using ORVEN.Simulation.Nav;
 using ORVEN.Tests.Core;
+using ORVEN.Tests.Simulation;
 using ORVEN.Tests.Simulation.Nav;
 using ORVEN.UI.Screens;
 using ORVEN.World.Avatar;
@@ -29,17 +30,6 @@ namespace ORVEN.Tests.UI;
 [Collection("Engine")]
 public sealed class IntakeDayEndToEndTests
 {
-    // 'p' the player's start, 'k' the partner's client chair, 'l' where the partner stands.
-    private const string OFFICE = """
-        d.s......p
-        x.e.......
-        ..........
-        ..........
-        ...a.b.c..
-        ..........
-        ..k.....l.
-        """;
-
     private readonly record struct Outcome(DayStats Stats, List<string> Answers);
 
     [Fact]
@@ -79,7 +69,7 @@ public sealed class IntakeDayEndToEndTests
         kit.Config.m_DefaultPatience = 600f;
         // The partner's case is prepared, argued and decided before the day's time is up.
         kit.Config.m_LeftOverTimeAfterSpawn = 40f;
-        NavGridPicture picture = NavGridPicture.Parse(OFFICE, false);
+        NavGridPicture picture = NavGridPicture.Parse(PlayerKit.DESK_OFFICE, false);
         NavMesh mesh = picture.CreateMesh(Vector3.Zero);
         new SceneObject("Navigation").Add<NavigationMgr>();
         Vector3 Centre(char inMarker) => mesh.GetPositionForNode(picture[inMarker]);
