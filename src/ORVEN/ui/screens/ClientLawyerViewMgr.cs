@@ -22,6 +22,14 @@ public sealed class ClientLawyerViewMgr : SceneComponent
 
     public ClientLawyerView? Second => m_Second;
 
+    /// <summary>The instance that shows, if any.</summary>
+    public ClientLawyerView? Showing =>
+        m_First != null && m_First!.IsShowing ? m_First : m_Second != null && m_Second!.IsShowing ? m_Second : null;
+
+    /// <summary>The instance that is the client's minimised card (shown, hidden or opened from it), if any.</summary>
+    public ClientLawyerView? CardOf(ClientCtrl? inClient) =>
+        m_First != null && m_First!.IsMinimized(inClient) ? m_First : m_Second != null && m_Second!.IsMinimized(inClient) ? m_Second : null;
+
     protected override void OnFirstFrame() =>
         Messenger.Require(this).Register<ClientLawyerView.Request>(ClientLawyerView.MsgInput_Open, TryOpen);
 
@@ -45,7 +53,7 @@ public sealed class ClientLawyerViewMgr : SceneComponent
             return;
         }
         ClientLawyerView first = m_First!, second = m_Second!;
-        ClientLawyerView? holder = first.IsMinimized(client) ? first : second.IsMinimized(client) ? second : null;
+        ClientLawyerView? holder = CardOf(client);
         if (holder != null)
         {
             if (holder!.IsShowing)

@@ -12,12 +12,10 @@ namespace ORVEN.Tests.UI;
 internal static class IntakeDriver
 {
     /// <summary>The dialog that shows, if any.</summary>
-    public static ClientLawyerView? Showing(ClientLawyerViewMgr inDialogs) =>
-        inDialogs.First!.IsShowing ? inDialogs.First : inDialogs.Second!.IsShowing ? inDialogs.Second : null;
+    public static ClientLawyerView? Showing(ClientLawyerViewMgr inDialogs) => inDialogs.Showing;
 
     /// <summary>The dialog whose minimised card is the client's, if any.</summary>
-    public static ClientLawyerView? CardOf(ClientLawyerViewMgr inDialogs, ORVEN.Simulation.ClientCtrl inClient) =>
-        inDialogs.First!.IsMinimized(inClient) ? inDialogs.First : inDialogs.Second!.IsMinimized(inClient) ? inDialogs.Second : null;
+    public static ClientLawyerView? CardOf(ClientLawyerViewMgr inDialogs, ORVEN.Simulation.ClientCtrl inClient) => inDialogs.CardOf(inClient);
 
     /// <summary>The scene button of the dialog that sends the value.</summary>
     public static Stage.UI.Button ButtonOf(ClientLawyerView inDialog, Button inValue) =>
