@@ -17,8 +17,8 @@ namespace ORVEN.Content;
 /// <summary>
 /// The client intake dialog as the office shows it (view <see cref="VIEW"/>): one camera canvas
 /// with the manager and its two dialogs. A dialog is the client's request card and the lawyer's
-/// panel under a canvas group. The card, in the upper half, dims the office behind it while it is
-/// full; its header (portrait and name) stays as the minimised summary, with an open button.
+/// panel under a canvas group. The card, in the upper half, keeps the pointer off the office while
+/// it is full; its header (portrait and name) stays as the minimised summary, with an open button.
 /// The lawyer's panel, in the lower half, holds the portrait, the name, four amendment badges
 /// with their arrows, Match and No match, and the amendment details block in the lower left.
 /// Every button is a message button that sends its value, or the expand request, to its dialog.
@@ -187,7 +187,8 @@ public static class IntakeDialog
         shown[FACE] = HiddenPart(face);
         SceneObject full = UiRects.Stretched("Full", face);
         shown[FULL] = HiddenPart(full);
-        UiRects.Stretched("Ground", full).Add<Image>().Color = PanelLook.DIM;
+        // The day's paused overlay dims the office; the ground only keeps the pointer off it.
+        UiRects.Stretched("Ground", full).Add<Image>().Color = new Color(0f, 0f, 0f, 0f);
         SceneObject body = UiRects.Placed("Request", full, CARD_ANCHOR, CARD_SIZE);
         body.Add<Image>().Color = PanelLook.PANEL;
 

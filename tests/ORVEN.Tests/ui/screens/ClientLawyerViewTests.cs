@@ -530,4 +530,21 @@ public sealed class ClientLawyerViewTests : IDisposable
         Assert.Equal("ClientLawyerView::Clicked", MsgInput_Button.ToString());
         Assert.Equal("OnOpened", MsgOutput_OnOpened.ToString());
     }
+
+    [Fact]
+    public void WhileTheDialogShows_AClickOnTheOffice_ReachesNothingBehindIt_ButItDoesUnderACard()
+    {
+        ClientCtrl first = Seated("S1");
+        ClientCtrl other = Seated("S2");
+        Reach(first);
+        Stage.Input.Mouse.Click(m_Kit.ScreenPoint(other.Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 0f)));
+        Session.Step(3);
+        Assert.False(m_Kit.Player.IsActing);
+
+        Click(m_Kit.Dialog!, Button.HasRight);
+        Click(m_Kit.Dialog!, Button.FindLawyer);
+        Session.StepUntil(() => first.FollowingPlayer != null, 10, "the client to follow");
+        Stage.Input.Mouse.Click(m_Kit.ScreenPoint(other.Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 0f)));
+        Session.StepUntil(() => m_Kit.Player.IsActing, 10, "the player to go to the other client");
+    }
 }
