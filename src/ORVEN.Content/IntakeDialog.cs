@@ -49,14 +49,18 @@ public static class IntakeDialog
     /// <summary>Seconds of the card's shrinking to its summary.</summary>
     public const float SHRINK_SECONDS = 0.35f;
 
+    // The corner overlay's buttons (and the language button over them) hold the screen's lower left
+    // corner: the panel's buttons stand clear of it.
+
     /// <summary>Badges of the lawyer's panel: the amendments a lawyer can learn.</summary>
     public const int BADGES = 4;
 
-    public static readonly Vector2 CARD_SIZE = new(1240f, 470f);
-    public static readonly Vector2 CARD_ANCHOR = new(0.5f, 0.74f);
+    // Between the HUD's strip at the top and the corner overlay's buttons at the bottom.
+    public static readonly Vector2 CARD_SIZE = new(1240f, 400f);
+    public static readonly Vector2 CARD_ANCHOR = new(0.5f, 0.69f);
     public static readonly Vector2 HEADER_SIZE = new(560f, 150f);
-    public static readonly Vector2 PANEL_SIZE = new(1840f, 560f);
-    public static readonly Vector2 PANEL_ANCHOR = new(0.5f, 0.27f);
+    public static readonly Vector2 PANEL_SIZE = new(1840f, 420f);
+    public static readonly Vector2 PANEL_ANCHOR = new(0.5f, 0.296f);
 
     // The card's parts: the whole face, its two button rows, the full card, the summary's open button.
     private const int FACE = 0, RIGHTS = 1, DECISION = 2, FULL = 3, EXPAND = 4;
@@ -193,7 +197,7 @@ public static class IntakeDialog
         body.Add<Image>().Color = PanelLook.PANEL;
 
         card.m_PromptName = PanelLook.Label("Summary", body, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 60f), 30f);
-        card.m_PromptName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -200f);
+        card.m_PromptName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -195f);
         card.m_PromptDescription = Story(body);
 
         SceneObject voice = UiRects.Placed("Voice", body, new Vector2(1f, 1f), new Vector2(200f, 80f), new Vector2(-230f, -80f));
@@ -204,10 +208,10 @@ public static class IntakeDialog
         close.SceneObject.RectTransform.AnchoredPosition = new Vector2(-50f, -50f);
         Send(close, inView, ClientLawyerView.Button.Cancel);
 
-        SceneObject rights = PanelLook.Row("Rights", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, 65f));
+        SceneObject rights = PanelLook.Row("Rights", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, 50f));
         Choice(rights, inView, "NoRight", PanelLook.NO, "$(UI/Client/NoRight)", ClientLawyerView.Button.NoRight);
         Choice(rights, inView, "HasRight", PanelLook.YES, "$(UI/Client/HasRight)", ClientLawyerView.Button.HasRight);
-        SceneObject decision = PanelLook.Row("Decision", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, 65f));
+        SceneObject decision = PanelLook.Row("Decision", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, 50f));
         Choice(decision, inView, "FindLawyer", PanelLook.YES, "$(UI/Client/FindLawyer)", ClientLawyerView.Button.FindLawyer);
         Choice(decision, inView, "Wait", PanelLook.OKAY, "$(UI/Client/Wait)", ClientLawyerView.Button.Wait);
         Choice(decision, inView, "ComeBackTomorrow", PanelLook.NO, "$(UI/Client/Tomorrow)", ClientLawyerView.Button.ComeBackTomorrow);
@@ -238,7 +242,7 @@ public static class IntakeDialog
     // The case's story: a rich text, so it wraps in the card.
     private static LocalizedText Story(SceneObject inBody)
     {
-        SceneObject o = UiRects.Placed("Story", inBody, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 110f), new Vector2(0f, -290f));
+        SceneObject o = UiRects.Placed("Story", inBody, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 60f), new Vector2(0f, -265f));
         RichText text = o.Add<RichText>();
         text.FontSize = 24f;
         text.Color = PanelLook.INK;
@@ -257,20 +261,20 @@ public static class IntakeDialog
         shown[PANEL_FACE] = HiddenPart(face);
         face.Add<Image>().Color = PanelLook.PANEL;
 
-        SceneObject portrait = UiRects.Placed("Portrait", face, new Vector2(0f, 1f), new Vector2(140f, 140f), new Vector2(90f, -90f));
+        SceneObject portrait = UiRects.Placed("Portrait", face, new Vector2(0f, 1f), new Vector2(140f, 140f), new Vector2(90f, -80f));
         panel.m_LawyerHead = portrait.Add<Image>();
         panel.m_LawyerHead.RaycastTarget = false;
         panel.m_LawyerName = PanelLook.Label("Name", face, new Vector2(0f, 1f), new Vector2(420f, 60f), 34f);
-        panel.m_LawyerName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(390f, -70f);
+        panel.m_LawyerName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(390f, -40f);
 
         var badges = new AmendmentButtonGroup[BADGES];
-        const float badgeSize = 110f, step = 140f;
+        const float badgeSize = 100f, step = 140f;
         for (int i = 0; i < BADGES; i++)
         {
-            var at = new Vector2(90f + step * i, -250f);
-            badges[i] = WidgetLook.AmendmentBadge("Badge" + i, face, new Vector2(0f, 1f), new Vector2(badgeSize, badgeSize));
+            var at = new Vector2(90f + step * i, 150f);
+            badges[i] = WidgetLook.AmendmentBadge("Badge" + i, face, new Vector2(0f, 0f), new Vector2(badgeSize, badgeSize));
             badges[i].SceneObject.RectTransform!.AnchoredPosition = at;
-            SceneObject arrow = UiRects.Placed("Arrow" + i, face, new Vector2(0f, 1f), new Vector2(badgeSize * 0.6f, 14f), at + new Vector2(0f, -badgeSize * 0.5f - 18f));
+            SceneObject arrow = UiRects.Placed("Arrow" + i, face, new Vector2(0f, 0f), new Vector2(badgeSize * 0.6f, 14f), at + new Vector2(0f, -badgeSize * 0.5f - 15f));
             Image mark = arrow.Add<Image>();
             mark.Color = ARROW_COLOR;
             mark.RaycastTarget = false;
@@ -278,16 +282,16 @@ public static class IntakeDialog
         }
         panel.m_AmendmentButtons = badges;
 
-        SceneObject decide = UiRects.Placed("Decide", face, new Vector2(0f, 0f), new Vector2(560f, 90f), new Vector2(310f, 70f));
+        SceneObject decide = UiRects.Placed("Decide", face, new Vector2(0f, 0f), new Vector2(440f, 90f), new Vector2(390f, 310f));
         shown[DECIDE] = HiddenPart(decide);
-        panel.m_MatchButton = PanelLook.PlacedButton("Match", decide, new Vector2(0.25f, 0.5f), PanelLook.YES, "$(UI/Client/Match)", 240f);
+        panel.m_MatchButton = PanelLook.PlacedButton("Match", decide, new Vector2(0.25f, 0.5f), PanelLook.YES, "$(UI/Client/Match)", 200f);
         Send(panel.m_MatchButton, inView, ClientLawyerView.Button.Match);
-        panel.m_NoMatchButton = PanelLook.PlacedButton("NoMatch", decide, new Vector2(0.75f, 0.5f), PanelLook.NO, "$(UI/Client/NoMatch)", 240f);
+        panel.m_NoMatchButton = PanelLook.PlacedButton("NoMatch", decide, new Vector2(0.75f, 0.5f), PanelLook.NO, "$(UI/Client/NoMatch)", 200f);
         Send(panel.m_NoMatchButton, inView, ClientLawyerView.Button.NoMatch);
 
         LocalizedText notSkilled = PanelLook.Label("NotSkilled", face, new Vector2(0f, 0f), new Vector2(560f, 50f), 24f);
         notSkilled.Get<UIText>()!.Color = PanelLook.ERROR;
-        notSkilled.SceneObject.RectTransform!.AnchoredPosition = new Vector2(310f, 150f);
+        notSkilled.SceneObject.RectTransform!.AnchoredPosition = new Vector2(310f, 235f);
         panel.m_NotSkilledText = notSkilled;
         shown[NOT_SKILLED] = HiddenPart(notSkilled.SceneObject);
 

@@ -23,7 +23,8 @@ namespace ORVEN.Tests.UI;
 /// controllers) in a small office of real components: the clients' grid, seats and manager, the
 /// player's character with the interaction manager, the partner at a desk, and the intake dialog.
 /// A scripted player helps every client in turn as a person would: it clicks the client (the
-/// office's click), and answers on the dialog's own buttons: a case without a right is turned
+/// office's click), and answers on the dialog's own buttons (<see cref="IntakeClicks"/>, the
+/// mouse through the event system): a case without a right is turned
 /// away, a case the partner argues goes to the partner with its amendment, the rest are asked back
 /// tomorrow; a lawyer whose case is ready is clicked to send it to trial.
 /// </summary>
@@ -96,11 +97,15 @@ public sealed class IntakeDayEndToEndTests
 
         var answers = new List<string>();
         var helped = new HashSet<ClientCtrl>();
+        var clicks = new IntakeClicks(dialogs);
         Routine day = kit.Run();
         for (int frame = 0; day.IsRunning; frame++)
         {
-            Assert.True(frame < 20 * 60 * 20, "the day to end; answers so far:\n" + string.Join("\n", answers));
-            Act(kit.Session, clients, player, lawyer, dialogs, helped, answers);
+            Assert.True(frame < 20 * 60 * 20, "the day to end; answers so far:\n" + string.Join("\n", answers) + " open " + clicks.IsOpen + " min " + clicks.IsMinimized + " player " + player.IsActing + player.HasClient + " lawyer " + lawyer.CurrentAction + "/" + lawyer.IsAvailable + " clients " + string.Join(",", clients.SpawnedClients.Select(c => c.Status + ":" + c.CurrentActionName + ":" + c.IsSitting)));
+            if (clicks.IsAnswering)
+                clicks.Step();
+            else
+                Act(clients, player, lawyer, clicks, helped, answers);
             kit.Session.Step();
         }
 
@@ -122,13 +127,12 @@ public sealed class IntakeDayEndToEndTests
     }
 
     // One step of the scripted player: what a person looking at the office would do next.
-    private static void Act(EngineSession inSession, ClientMgr inClients, PlayerCtrl inPlayer, LawyerCtrl inLawyer, ClientLawyerViewMgr inDialogs,
-        HashSet<ClientCtrl> ioHelped, List<string> ioAnswers)
+    private static void Act(ClientMgr inClients, PlayerCtrl inPlayer, LawyerCtrl inLawyer, IntakeClicks inDialog, HashSet<ClientCtrl> ioHelped,
+        List<string> ioAnswers)
     {
-        ClientLawyerView? dialog = IntakeDriver.Showing(inDialogs);
-        if (dialog != null)
+        if (inDialog.IsOpen)
         {
-            Answer(inSession, dialog, inLawyer, ioAnswers);
+            Answer(inDialog, inLawyer, ioAnswers);
             return;
         }
         if (inPlayer.IsActing)
@@ -142,7 +146,7 @@ public sealed class IntakeDayEndToEndTests
         if (inPlayer.HasClient)
         {
             // The card is down and the client follows: to the partner.
-            if (inPlayer.CurrentClient!.FollowingPlayer == inPlayer && inLawyer.IsAvailable)
+            if (inDialog.IsMinimized && inPlayer.CurrentClient!.FollowingPlayer == inPlayer && inLawyer.IsAvailable)
                 root.Broadcast(LawyerCtrl.MsgOutput_Clicked, inLawyer);
             return;
         }
@@ -156,32 +160,20 @@ public sealed class IntakeDayEndToEndTests
         }
     }
 
-    private static void Answer(EngineSession inSession, ClientLawyerView inDialog, LawyerCtrl inLawyer, List<string> ioAnswers)
+    private static void Answer(IntakeClicks inDialog, LawyerCtrl inLawyer, List<string> ioAnswers)
     {
-        ClientCtrl client = inDialog.CurrentRequest.Client!;
-        CaseData data = client.State!.Case!;
-        LawyerData partner = inLawyer.State!.Data!;
+        ClientLawyerView.Request request = inDialog.Current!.Value;
+        CaseData data = request.Client!.State!.Case!;
         string said = data.ID + " ";
-        if (inDialog.CurrentRequest.Lawyer != null)
+        if (request.Lawyer != null)
         {
-            int index = Known(inLawyer, data);
-            IntakeDriver.Click(inSession, IntakeDriver.BadgeOf(inDialog, index));
-            inSession.Step();
-            IntakeDriver.Click(inSession, inDialog, Button.Match);
-            ioAnswers[^1] = said + Button.Match + " " + partner.GetAmendment(index)!.ID;
+            AmendmentData amendment = inLawyer.State!.Data!.GetAmendment(Known(inLawyer, data))!;
+            Assert.True(inDialog.Answer(Button.Match, amendment));
+            ioAnswers[^1] = said + Button.Match + " " + amendment.ID;
             return;
         }
-        if (!data.IsValid)
-        {
-            IntakeDriver.Click(inSession, inDialog, Button.NoRight);
-            ioAnswers.Add(said + Button.NoRight);
-            return;
-        }
-        IntakeDriver.Click(inSession, inDialog, Button.HasRight);
-        inSession.Step();
-        bool argued = Known(inLawyer, data) >= 0 && inLawyer.IsAvailable;
-        Button answer = argued ? Button.FindLawyer : Button.ComeBackTomorrow;
-        IntakeDriver.Click(inSession, inDialog, answer);
+        Button answer = !data.IsValid ? Button.NoRight : Known(inLawyer, data) >= 0 && inLawyer.IsAvailable ? Button.FindLawyer : Button.ComeBackTomorrow;
+        Assert.True(inDialog.Answer(answer));
         ioAnswers.Add(said + answer);
     }
 

@@ -190,4 +190,50 @@ public sealed class IntakeDialogScreenTests : IDisposable
         Capture(Session, "intake-lawyer-panel-locked");
         Assert.True(IntakeDriver.Shows(panel.m_NotSkilledText!));
     }
+
+    [Fact]
+    public void EveryButtonOfTheDialog_TakesAClickAtItsCentre_ClearOfTheHudAndTheCornerOverlay()
+    {
+        // The corner overlay as the office shows it, above the game's screens.
+        Messenger.Root.Broadcast(ORVEN.UI.Overlay.MsgInput_ShowGame);
+        Session.Step(60);
+        var overlay = SceneObject.Find(FirstScene.OVERLAY)!.Get<ORVEN.UI.Overlay>()!;
+        AssertHitAtCentre([overlay.NormalGroup.Settings!]);
+        ClientLawyerView dialog = Open();
+        Session.Step(10);
+        AssertHitAtCentre([IntakeDriver.ButtonOf(dialog, Button.NoRight), IntakeDriver.ButtonOf(dialog, Button.HasRight),
+            IntakeDriver.ButtonOf(dialog, Button.Cancel), IntakeDriver.ButtonOf(dialog, Button.ReplayVO)]);
+        IntakeDriver.Click(Session, dialog, Button.HasRight);
+        Session.Step(3);
+        AssertHitAtCentre([IntakeDriver.ButtonOf(dialog, Button.FindLawyer), IntakeDriver.ButtonOf(dialog, Button.Wait),
+            IntakeDriver.ButtonOf(dialog, Button.ComeBackTomorrow)]);
+
+        IntakeDriver.Click(Session, dialog, Button.FindLawyer);
+        Session.Step(10);
+        AssertHitAtCentre([IntakeDriver.ExpandOf(dialog)]);
+
+        Messenger.Root.Broadcast(MsgInput_Open, new Request(null, m_Client, m_Lawyer, false, true));
+        Session.Step(3);
+        IntakeDriver.Click(Session, IntakeDriver.BadgeOf(dialog, 0));
+        Session.Step(3);
+        AssertHitAtCentre([IntakeDriver.BadgeOf(dialog, 0), IntakeDriver.BadgeOf(dialog, 1), IntakeDriver.ButtonOf(dialog, Button.Match),
+            IntakeDriver.ButtonOf(dialog, Button.NoMatch)]);
+    }
+
+    // What the automatic player clicks: the centre of each button, where the event system must find it first.
+    private static void AssertHitAtCentre(IEnumerable<Stage.UI.Selectable> inButtons)
+    {
+        var results = new List<Stage.EventSystems.RaycastResult>();
+        foreach (Stage.UI.Selectable button in inButtons)
+        {
+            var probe = new Stage.EventSystems.PointerEventData(int.MinValue, Stage.EventSystems.EventSystem.Current!)
+            {
+                Position = button.SceneObject.RectTransform!.WorldRect.center,
+            };
+            results.Clear();
+            Stage.EventSystems.EventSystem.Current!.RaycastAll(probe, results);
+            SceneObject? top = results.Count > 0 ? results[0].SceneObject : null;
+            Assert.True(top != null && top!.Transform.IsChildOf(button.Transform), button.Name + " is covered by " + (top == null ? "nothing" : top!.Name));
+        }
+    }
 }
