@@ -547,4 +547,34 @@ public sealed class ClientLawyerViewTests : IDisposable
         Stage.Input.Mouse.Click(m_Kit.ScreenPoint(other.Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 0f)));
         Session.StepUntil(() => m_Kit.Player.IsActing, 10, "the player to go to the other client");
     }
+
+    [Fact]
+    public void IntakeClicks_AnswersWithTheMouseOnTheButtons_AndRefusesWhatTheDialogDoesNotOffer()
+    {
+        var clicks = new IntakeClicks(Dialogs);
+        Assert.False(clicks.Answer(Button.Wait));
+        ClientCtrl client = Seated();
+        Reach(client);
+        Assert.True(clicks.IsOpen);
+        Assert.Same(client, clicks.Current!.Value.Client);
+        Assert.False(clicks.Answer(Button.Match));
+        Assert.False(clicks.Answer(Button.HasRight));
+
+        Assert.True(clicks.Answer(Button.FindLawyer));
+        Assert.False(clicks.Answer(Button.Wait));
+        Session.StepUntil(() => { clicks.Step(); return !clicks.IsAnswering; }, 30, "the answer's clicks");
+        Assert.Equal([Button.FindLawyer, Button.FindLawyer], m_Answers.Select(a => a.Answer.Result));
+        Assert.True(clicks.IsMinimized);
+        Assert.Same(client, clicks.Current!.Value.Client);
+
+        ReachLawyer();
+        // Lee has not learned A2_Arms: no match is offered for it.
+        Assert.False(clicks.Answer(Button.Match, m_Kit.Office.DB.GetAmendment("A2_Arms")));
+        Assert.True(clicks.Answer(Button.Match, m_Kit.Office.DB.GetAmendment("A1_Speech")));
+        Session.StepUntil(() => { clicks.Step(); return !clicks.IsAnswering; }, 30, "the answer's clicks");
+        Assert.Equal(Button.Match, m_Answers[^1].Answer.Result);
+        Assert.Same(m_Kit.Office.DB.GetAmendment("A1_Speech"), m_Answers[^1].Answer.Amendment);
+        Assert.False(clicks.IsOpen || clicks.IsMinimized);
+        Assert.Null(clicks.Current);
+    }
 }
