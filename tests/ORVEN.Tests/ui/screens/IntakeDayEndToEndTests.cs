@@ -88,6 +88,8 @@ public sealed class IntakeDayEndToEndTests
         PlayerCtrl player = OfficeCharacters.Player(null, Centre('p'));
         world.m_Player = player;
         ClientLawyerViewMgr dialogs = IntakeDialog.Build(new SceneObject("ClientLawyerView", null, inRectTransform: true));
+        // The tutorial's tooltip host, which the office's views carry beside the dialog.
+        new SceneObject("TutorialTooltipUI").Add<ORVEN.Frontend.TutorialTooltipUI>();
 
         SaveState save = kit.Start(1);
         save.Firm.Refresh();

@@ -136,6 +136,20 @@ public sealed class IntakeDialogScreenTests : IDisposable
     }
 
     [Fact]
+    public void AnUnansweredRequest_ShowsTheTutorialsCaseAnalyzerBubble_After20SecondsOfTheDayPaused()
+    {
+        m_Kit.StartDay();
+        ORVEN.Frontend.TutorialTooltipUI tooltips = OfficeUiKit.Find<ORVEN.Frontend.TutorialTooltipUI>(true);
+        ORVEN.UI.Framework.TooltipBubble bubble = tooltips.GetBubble(ORVEN.Frontend.TutorialTooltipUI.TooltipType.CaseAnalyzer)!;
+        Open();
+        Session.StepSeconds(19f);
+        Assert.False(bubble.IsShowing);
+        Session.StepSeconds(1.5f);
+        Assert.True(bubble.IsShowing);
+        Assert.True(GameCtrl.Session!.State!.Tutorial.HasSeen(ORVEN.Frontend.TutorialID.Callout_CaseAnalyzer));
+    }
+
+    [Fact]
     public void ALinkedWordOfThePanelsDetails_OpensTheRightGlossaryPanelAtIt()
     {
         ClientLawyerView dialog = Open(m_Lawyer);
