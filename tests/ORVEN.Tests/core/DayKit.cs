@@ -50,6 +50,18 @@ internal sealed class DayKit : IDisposable
         return save;
     }
 
+    /// <summary>An office world of these clients, linked as the game's, with the office's content loaded through the game loader.</summary>
+    public WorldCtrl LoadOffice(ORVEN.Simulation.ClientMgr inClients)
+    {
+        WorldCtrl world = new SceneObject("Office").Add<WorldCtrl>();
+        world.m_Clients = inClients;
+        GameCtrl.Link(world);
+        Routine load = Routine.Start(GameCtrl.Loader!.LoadContent(GameLoader.ContentType.GameAvatars
+            | GameLoader.ContentType.OfficeTemplates | GameLoader.ContentType.GameEffects));
+        Session.StepUntil(() => !load.IsRunning, 60, "the office content");
+        return world;
+    }
+
     /// <summary>Runs the day from inside a frame's routines, as the game's flow does; the routine waits for it.</summary>
     public Routine Run() => Routine.Start(FromTheFlow());
 

@@ -47,12 +47,7 @@ public sealed class ClientDayEndToEndTests
         WaitRegion back = OfficeCharacters.WaitingArea(null, "Back", 1, AvatarOrientation.South, "", Centre('c'), Centre('f'));
         WaitingMgr waiting = OfficeCharacters.WaitingManager(null, front, back);
         ClientMgr clients = OfficeCharacters.ClientManager(null, waiting, Centre('s'), Centre('e'), Centre('x'), Centre('d'));
-        WorldCtrl world = new SceneObject("Office").Add<WorldCtrl>();
-        world.m_Clients = clients;
-        GameCtrl.Link(world);
-        Routine load = Routine.Start(GameCtrl.Loader!.LoadContent(GameLoader.ContentType.GameAvatars
-            | GameLoader.ContentType.OfficeTemplates | GameLoader.ContentType.GameEffects));
-        kit.Session.StepUntil(() => !load.IsRunning, 60, "the office content");
+        kit.LoadOffice(clients);
         front.EnableUpgrade(false);
         back.EnableUpgrade(false);
         SaveState save = kit.Start(1);

@@ -77,12 +77,7 @@ public sealed class IntakeDayEndToEndTests
         WaitRegion seats = OfficeCharacters.WaitingArea(null, "Seats", 0, AvatarOrientation.South, "", Centre('a'), Centre('b'), Centre('c'));
         WaitingMgr waiting = OfficeCharacters.WaitingManager(null, seats);
         ClientMgr clients = OfficeCharacters.ClientManager(null, waiting, Centre('s'), Centre('e'), Centre('x'), Centre('d'));
-        WorldCtrl world = new SceneObject("Office").Add<WorldCtrl>();
-        world.m_Clients = clients;
-        GameCtrl.Link(world);
-        Routine load = Routine.Start(GameCtrl.Loader!.LoadContent(GameLoader.ContentType.GameAvatars
-            | GameLoader.ContentType.OfficeTemplates | GameLoader.ContentType.GameEffects));
-        kit.Session.StepUntil(() => !load.IsRunning, 60, "the office content");
+        WorldCtrl world = kit.LoadOffice(clients);
         seats.EnableUpgrade(false);
         OfficeCharacters.InteractionManager(null);
         PlayerCtrl player = OfficeCharacters.Player(null, Centre('p'));
