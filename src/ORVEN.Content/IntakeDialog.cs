@@ -147,11 +147,8 @@ public static class IntakeDialog
     public static ClientLawyerViewMgr Build(SceneObject inRoot)
     {
         using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
-        inRoot.RectTransform!.Stretch();
-        // The details' linked words need the camera the pointer came in through: the view loader
-        // gives this canvas the interface camera.
-        inRoot.Add<Canvas>().RenderMode = RenderMode.ScreenSpaceCamera;
-        inRoot.Add<GraphicRaycaster>();
+        // The details' linked words need the interface camera.
+        PanelLook.CameraCanvas(inRoot);
         ClientLawyerViewMgr manager = inRoot.Add<ClientLawyerViewMgr>();
         manager.m_First = Dialog(inRoot, "First");
         manager.m_Second = Dialog(inRoot, "Second");
