@@ -150,6 +150,27 @@ public sealed class IntakeDialogScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheCaseAnalyzersPullTab_TakesTheDialogsButtonsAway_UntilItIsPushedBack()
+    {
+        m_Kit.StartDay();
+        ClientLawyerView dialog = Open();
+        CaseAnalyzerView analyzer = OfficeUiKit.Find<CaseAnalyzerView>(true);
+        Session.StepUntil(() => analyzer.IsShowing && IntakeDriver.Shows(analyzer.PullTab.Button!), 60, "the analyzer beside the dialog");
+        IntakeDriver.Click(Session, analyzer.PullTab.Button!);
+        Session.Step(2);
+        Assert.False(dialog.m_ControlGroup!.Interactable);
+        Assert.False(IntakeDriver.ButtonOf(dialog, Button.NoRight).IsInteractable());
+
+        IntakeDriver.Click(Session, analyzer.PullTab.Button!);
+        Session.Step(2);
+        Assert.True(dialog.m_ControlGroup.Interactable);
+        IntakeDriver.Click(Session, dialog, Button.NoRight);
+        Session.Step(2);
+        Assert.False(dialog.IsShowing);
+        Assert.False(analyzer.IsShowing);
+    }
+
+    [Fact]
     public void ALinkedWordOfThePanelsDetails_OpensTheRightGlossaryPanelAtIt()
     {
         ClientLawyerView dialog = Open(m_Lawyer);
