@@ -16,8 +16,6 @@ public sealed class StandInCheckTests(Xunit.Abstractions.ITestOutputHelper inOut
     /// </summary>
     private static readonly string[] STILL_STANDING_IN =
     [
-        "ClientLawyerView::Dismiss → ClientLawyerViewStandIn",
-        "ClientLawyerView::Open → ClientLawyerViewStandIn",
         "FlowCtrl::OnEndingBegin → EndingViewStandIn",
         "IntroCtrl::ShowIntro → IntroStandIn",
     ];

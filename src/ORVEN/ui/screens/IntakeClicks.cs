@@ -20,6 +20,7 @@ public sealed class IntakeClicks
 
     private readonly ClientLawyerViewMgr m_Dialogs;
     private readonly List<Selectable> m_Pending = new();
+    private readonly List<Stage.EventSystems.RaycastResult> m_Hits = new();
     private ClientLawyerView? m_Answering;
     private int m_ClickFrame = int.MinValue / 2;
 
@@ -99,6 +100,19 @@ public sealed class IntakeClicks
         return true;
     }
 
+    private bool Reaches(Selectable inButton, System.Numerics.Vector2 inPoint)
+    {
+        Stage.EventSystems.EventSystem? system = Stage.EventSystems.EventSystem.Current;
+        if (system == null)
+            return false;
+        var probe = new Stage.EventSystems.PointerEventData(int.MinValue, system!) { Position = inPoint };
+        m_Hits.Clear();
+        system.RaycastAll(probe, m_Hits);
+        bool reaches = m_Hits.Count > 0 && m_Hits[0].SceneObject != null && m_Hits[0].SceneObject!.Transform.IsChildOf(inButton.Transform);
+        m_Hits.Clear();
+        return reaches;
+    }
+
     private void Add(Selectable? inButton) => m_Pending.Add(inButton!);
 
     // The unlocked badge of the amendment; without one given, the first unlocked badge (for No match).
@@ -137,7 +151,12 @@ public sealed class IntakeClicks
         Selectable next = m_Pending[0];
         if (next == null || !next.SceneObject.ActiveInHierarchy || !next.IsInteractable() || CanvasGroup.InheritedAlpha(next.SceneObject) <= 0f)
             return;
-        Mouse.Click(next.SceneObject.RectTransform!.WorldRect.center);
+        // Only where the pointer would reach the button: a click that something else takes (or
+        // that falls through to the office) would act on that instead.
+        System.Numerics.Vector2 point = next.SceneObject.RectTransform!.WorldRect.center;
+        if (!Reaches(next, point))
+            return;
+        Mouse.Click(point);
         m_ClickFrame = Stage.Clock.FrameCount;
         m_Pending.RemoveAt(0);
     }

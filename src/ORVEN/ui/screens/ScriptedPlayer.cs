@@ -16,8 +16,8 @@ namespace ORVEN.UI.Screens;
 /// A player at the office for the host's automatic run and the tests, beside the stand-in screens:
 /// it acts only as a person would, by clicking with the mouse at the screen point of what it
 /// means through the office camera (the world raycaster and the event system take it from
-/// there), and it answers the intake dialog's stand-in with the calls the dialog's buttons will
-/// make. It sends every lawyer whose case is ready to trial, then helps the clients in the order
+/// there), and it answers the intake dialog by clicking its buttons (<see cref="IntakeClicks"/>).
+/// It sends every lawyer whose case is ready to trial, then helps the clients in the order
 /// they arrived: a case one of the lawyers can argue goes to that lawyer with the case's
 /// amendment (the first such case, once, deliberately with a wrong one when the office offers
 /// one), a case without a right is turned away, and the rest are asked to come back tomorrow.
@@ -54,7 +54,7 @@ public sealed class ScriptedPlayer : SceneComponent
     }
 
     private Messenger m_Messenger;
-    private ClientLawyerViewStandIn? m_Dialog;
+    private IntakeClicks? m_Dialog;
     private NotificationView? m_Cards;
     private NotificationData? m_SeenCard;
     private bool m_DayRunning;
@@ -118,12 +118,20 @@ public sealed class ScriptedPlayer : SceneComponent
             return;
         WorldCtrl? world = GameCtrl.World;
         PlayerCtrl? player = world == null ? null : world!.Player;
-        ClientLawyerViewStandIn? dialog = Dialog(world);
+        IntakeClicks? dialog = Dialog(world);
         if (player == null || dialog == null)
             return;
+        // An answer takes a few frames of clicks; the dialog stays open meanwhile.
+        if (dialog!.IsAnswering)
+        {
+            dialog.Step();
+            m_StepFrame++;
+            return;
+        }
         // A maximised card holds the day: the player reads it and closes it first. What it waits
-        // for meanwhile does not count the card's time.
-        if (AtMaximisedCard(world!))
+        // for meanwhile does not count the card's time. An open intake dialog stands over the
+        // cards: it is answered first.
+        if (!dialog.IsOpen && AtMaximisedCard(world!))
         {
             m_StepFrame++;
             return;
@@ -169,7 +177,7 @@ public sealed class ScriptedPlayer : SceneComponent
 
     private const string WAITING_FOR_TRIAL = "WaitingForTrial";
 
-    private void Retry(ClientLawyerViewStandIn inDialog)
+    private void Retry(IntakeClicks inDialog)
     {
         if (m_Step == Step.ToClient && m_Client != null && !inDialog.IsMinimized)
             Click(m_Client!);
@@ -224,7 +232,7 @@ public sealed class ScriptedPlayer : SceneComponent
     }
 
     // The player has reached the client and the dialog shows its story: the answer.
-    private void AtClient(PlayerCtrl inPlayer, ClientLawyerViewStandIn inDialog)
+    private void AtClient(PlayerCtrl inPlayer, IntakeClicks inDialog)
     {
         if (m_Client == null || m_Client!.Status != ClientCtrl.StatusID.Normal)
         {
@@ -266,7 +274,7 @@ public sealed class ScriptedPlayer : SceneComponent
     }
 
     // The dialog at the lawyer offers the lawyer's amendments: the match.
-    private void AtLawyer(ClientLawyerViewStandIn inDialog)
+    private void AtLawyer(IntakeClicks inDialog)
     {
         if (!inDialog.IsOpen || inDialog.Current is not { } request)
             return;
@@ -282,7 +290,7 @@ public sealed class ScriptedPlayer : SceneComponent
         Answer(inDialog, ClientLawyerView.Button.Match, m_Amendment, m_Lawyer);
     }
 
-    private void Answer(ClientLawyerViewStandIn inDialog, ClientLawyerView.Button inButton, AmendmentData? inAmendment, LawyerCtrl? inLawyer)
+    private void Answer(IntakeClicks inDialog, ClientLawyerView.Button inButton, AmendmentData? inAmendment, LawyerCtrl? inLawyer)
     {
         if (!inDialog.Answer(inButton, inAmendment))
         {
@@ -360,7 +368,8 @@ public sealed class ScriptedPlayer : SceneComponent
         m_ClickFrame = Stage.Clock.FrameCount;
         CameraCtrl? rig = GameCtrl.Camera;
         Camera? camera = rig == null ? null : rig!.WorldCamera;
-        if (camera == null || !inTarget.SceneObject.TryGet(out BoxCollider box))
+        // While the camera still moves (back from the dialog's zoom) the point would land elsewhere.
+        if (camera == null || rig!.IsTransitioning || !inTarget.SceneObject.TryGet(out BoxCollider box))
             return false;
         Vector3 centre = Vector3.Transform(box.Center, inTarget.Transform.LocalToWorld);
         Vector3 screen = camera!.WorldToScreenPoint(centre);
@@ -397,8 +406,13 @@ public sealed class ScriptedPlayer : SceneComponent
         return false;
     }
 
-    // The dialog's stand-in is one of the office's views, found once they have loaded.
-    private ClientLawyerViewStandIn? Dialog(WorldCtrl? inWorld) => m_Dialog ??= View<ClientLawyerViewStandIn>(inWorld);
+    // The intake dialog is one of the office's views, found once they have loaded.
+    private IntakeClicks? Dialog(WorldCtrl? inWorld)
+    {
+        if (m_Dialog == null && View<ClientLawyerViewMgr>(inWorld) is { } dialogs)
+            m_Dialog = new IntakeClicks(dialogs);
+        return m_Dialog;
+    }
 
     private static T? View<T>(WorldCtrl? inWorld) where T : Component
     {

@@ -66,6 +66,8 @@ public sealed class IntakeDayEndToEndTests
     private static Outcome PlayADay()
     {
         using var kit = new DayKit(inDt: 0.05f);
+        // The small office below stands in the game scene's place.
+        kit.Saves.Boot.TakeAwayTheOffice();
         // Nobody walks out in anger while the player helps the others.
         kit.Config.m_DefaultPatience = 600f;
         // The partner's case is prepared, argued and decided before the day's time is up.
@@ -98,7 +100,7 @@ public sealed class IntakeDayEndToEndTests
         Routine day = kit.Run();
         for (int frame = 0; day.IsRunning; frame++)
         {
-            Assert.True(frame < 20 * 60 * 20, "the day to end; answers so far:\n" + string.Join("\n", answers) + " open " + clicks.IsOpen + " min " + clicks.IsMinimized + " player " + player.IsActing + player.HasClient + " lawyer " + lawyer.CurrentAction + "/" + lawyer.IsAvailable + " clients " + string.Join(",", clients.SpawnedClients.Select(c => c.Status + ":" + c.CurrentActionName + ":" + c.IsSitting)));
+            Assert.True(frame < 20 * 60 * 20, "the day to end; answers so far:\n" + string.Join("\n", answers));
             if (clicks.IsAnswering)
                 clicks.Step();
             else
