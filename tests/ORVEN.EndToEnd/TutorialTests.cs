@@ -3,6 +3,7 @@ using ORVEN.Core;
 using ORVEN.Core.State;
 using ORVEN.Frontend;
 using ORVEN.Messaging;
+using ORVEN.Simulation;
 using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
 using ORVEN.World.Avatar;
@@ -17,7 +18,8 @@ namespace ORVEN.EndToEnd;
 /// <summary>
 /// The tutorial of a new game on the compiled content, the real curtain, box, flow and tutorial
 /// screens and the stand-ins of the screens not built yet, played by a player who answers the
-/// prompt and presses on every line: the first two days, with a partner of each gender.
+/// prompt and presses on every line, in the real office with its clients and the scripted player
+/// serving them: the first two days, with a partner of each gender.
 /// </summary>
 [Collection("Engine")]
 public sealed class TutorialTests
@@ -71,6 +73,17 @@ public sealed class TutorialTests
         TutorialID pendingAfterDay1 = TutorialID.None;
         ears.Register<TutorialTooltipUI.TooltipType>(TutorialTooltipUI.MsgInput_ShowTooltip, t => tooltips.Add(t));
         ears.Register<LawyerLevelResult>(SessionCtrl.MsgOutput_LawyerWillLevel, l => levels.Add(l));
+        // The player's walk into the office, and whether it came before the prompt was answered.
+        var walkedIn = new List<int>();
+        ears.Register(PlayerCtrl.MsgOutput_IntroWalkedIntoOffice, () => walkedIn.Add(player.Answers));
+        var wins = new List<(int Day, WinState Win)>();
+        ears.Register<TrialResults>(SessionCtrl.MsgOutput_TrialResults, r =>
+        {
+            if (r.Firm == FirmID.Player)
+                wins.Add((GameCtrl.Session!.State!.Day, r.Win));
+        });
+        bool analyzerOpened = false;
+        ears.Register(CaseAnalyzerView.MsgOutput_OnExpand, () => analyzerOpened = true);
         ears.Register(NewsView.MsgInput_Open, () =>
         {
             if (++newspapers == 2)
@@ -106,14 +119,20 @@ public sealed class TutorialTests
             [
                 Key(TutorialCtrl.TEXT_NEW_FIRM_1_MALE, TutorialCtrl.TEXT_NEW_FIRM_1_OTHER),
                 Key(TutorialCtrl.TEXT_NEW_FIRM_2_MALE, TutorialCtrl.TEXT_NEW_FIRM_2_OTHER),
+                Key(TutorialCtrl.TEXT_CLIENT_ARRIVES_MALE, TutorialCtrl.TEXT_CLIENT_ARRIVES_OTHER),
+                Key(TutorialCtrl.TEXT_FOLLOWING_MALE, TutorialCtrl.TEXT_FOLLOWING_OTHER),
+                Key(TutorialCtrl.TEXT_CONSULT_MALE, TutorialCtrl.TEXT_CONSULT_OTHER),
+                Key(TutorialCtrl.TEXT_READY_MALE, TutorialCtrl.TEXT_READY_OTHER),
+                Key(TutorialCtrl.TEXT_WON_1_MALE, TutorialCtrl.TEXT_WON_1_OTHER),
+                Key(TutorialCtrl.TEXT_WON_2_MALE, TutorialCtrl.TEXT_WON_2_OTHER),
                 Key(TutorialCtrl.TEXT_CLOSING_MALE, TutorialCtrl.TEXT_CLOSING_OTHER),
                 Key(TutorialCtrl.TEXT_LEVEL_UP_MALE, TutorialCtrl.TEXT_LEVEL_UP_OTHER),
                 Key(TutorialCtrl.TEXT_UPGRADES_MALE, TutorialCtrl.TEXT_UPGRADES_OTHER),
                 Key(TutorialCtrl.TEXT_PATIENCE_MALE, TutorialCtrl.TEXT_PATIENCE_OTHER),
                 Key(TutorialCtrl.TEXT_NEXT_DAY_MALE, TutorialCtrl.TEXT_NEXT_DAY_OTHER),
             ], player.Lines);
-            Assert.True(player.Lines.IndexOf(Key(TutorialCtrl.TEXT_CLOSING_MALE, TutorialCtrl.TEXT_CLOSING_OTHER)) > 2,
-                "no scene of the first client came before closing time");
+            // The day-0 client the partner took to trial won it on day 0.
+            Assert.Contains((0, WinState.WonWithRight), wins);
             Assert.Contains(TutorialTooltipUI.TooltipType.HelpReference, tooltips);
             // The partner learned its second right on the first night, from the tutorial or by itself.
             Assert.True(save.Firm.GetLawyer(inPartner)!.Level >= 2);
@@ -126,12 +145,17 @@ public sealed class TutorialTests
         }
         Assert.False(GameCtrl.Tutorial!.TutorialEnabled);
         Assert.False(DataCtrl.UserSettings!.GetTutorialEnabled());
+        // The player's character walked in once, before the partner's prompt was answered.
+        Assert.Equal([0], walkedIn);
 
-        // The one-shot rule in the saved game: exactly the steps queued or raised, with any suggestion of a day's end.
+        // The one-shot rule in the saved game: exactly the steps whose scenes were spoken or whose
+        // tooltips were raised, with any suggestion of a day's end.
         var expected = new HashSet<TutorialID>();
-        if (inbAccept)
-            expected.UnionWith([TutorialID.FirstClient, TutorialID.FollowingCorrect, TutorialID.LawyerConsulting, TutorialID.LawyerReady,
-                TutorialID.LawyerWon, TutorialID.EndOfDay, TutorialID.LevelUp, TutorialID.Upgrades]);
+        foreach ((string male, string other, TutorialID id) in SCENE_STEPS)
+            if (player.Lines.Contains(Key(male, other)))
+                expected.Add(id);
+        if (analyzerOpened)
+            expected.Add(TutorialID.Callout_CaseAnalyzer);
         if (tooltips.Contains(TutorialTooltipUI.TooltipType.TeamReview))
             expected.Add(TutorialID.Callout_TeamReview);
         if (tooltips.Contains(TutorialTooltipUI.TooltipType.LawyerStats))
@@ -141,6 +165,20 @@ public sealed class TutorialTests
         TutorialHistory saved = Local.Tutorial;
         Assert.Equal(expected.Order(), Enum.GetValues<TutorialID>().Where(saved.HasSeen).Order());
     }
+
+    // Each scene's first line and the step it marks as seen when queued.
+    private static readonly (string Male, string Other, TutorialID Step)[] SCENE_STEPS =
+    [
+        (TutorialCtrl.TEXT_CLIENT_ARRIVES_MALE, TutorialCtrl.TEXT_CLIENT_ARRIVES_OTHER, TutorialID.FirstClient),
+        (TutorialCtrl.TEXT_FOLLOWING_MALE, TutorialCtrl.TEXT_FOLLOWING_OTHER, TutorialID.FollowingCorrect),
+        (TutorialCtrl.TEXT_NO_RIGHT_MALE, TutorialCtrl.TEXT_NO_RIGHT_OTHER, TutorialID.FollowingIncorrect),
+        (TutorialCtrl.TEXT_CONSULT_MALE, TutorialCtrl.TEXT_CONSULT_OTHER, TutorialID.LawyerConsulting),
+        (TutorialCtrl.TEXT_READY_MALE, TutorialCtrl.TEXT_READY_OTHER, TutorialID.LawyerReady),
+        (TutorialCtrl.TEXT_WON_1_MALE, TutorialCtrl.TEXT_WON_1_OTHER, TutorialID.LawyerWon),
+        (TutorialCtrl.TEXT_CLOSING_MALE, TutorialCtrl.TEXT_CLOSING_OTHER, TutorialID.EndOfDay),
+        (TutorialCtrl.TEXT_LEVEL_UP_MALE, TutorialCtrl.TEXT_LEVEL_UP_OTHER, TutorialID.LevelUp),
+        (TutorialCtrl.TEXT_UPGRADES_MALE, TutorialCtrl.TEXT_UPGRADES_OTHER, TutorialID.Upgrades),
+    ];
 
     private static void AssertInOrder(IReadOnlyList<string> inExpected, IReadOnlyList<string> inActual)
     {
