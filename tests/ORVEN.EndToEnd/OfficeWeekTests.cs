@@ -122,7 +122,7 @@ public sealed class OfficeWeekTests
     private static void ReturnToThePage(OfficeKit inOffice, ClientState inState, int inPassedDay)
     {
         EngineSession session = inOffice.Session;
-        Assert.True(inOffice.Game.Day > inPassedDay, "the client asked back came again on the same day");
+        Assert.Equal(inPassedDay + 1, inOffice.Game.Day);
         ScriptedPlayer.Playing = false;
         CaseAnalyzerView view = Analyzer;
         session.StepUntil(() => view.IsShowing && !view.IsBusy, 30, "the analyzer for the returning client");
