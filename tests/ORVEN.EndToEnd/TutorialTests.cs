@@ -82,6 +82,10 @@ public sealed class TutorialTests
             if (r.Firm == FirmID.Player)
                 wins.Add((GameCtrl.Session!.State!.Day, r.Win));
         });
+        // What the scripted player answered by the first day's end.
+        List<ScriptedPlayer.Decision>? firstDay = null;
+        ears.Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, _ => firstDay ??=
+            SceneObject.Find(GameScene.SCRIPTED_PLAYER)!.Get<ScriptedPlayer>()!.Decisions.ToList());
         bool analyzerOpened = false;
         ears.Register(CaseAnalyzerView.MsgOutput_OnExpand, () => analyzerOpened = true);
         ears.Register(NewsView.MsgInput_Open, () =>
@@ -131,8 +135,13 @@ public sealed class TutorialTests
                 Key(TutorialCtrl.TEXT_PATIENCE_MALE, TutorialCtrl.TEXT_PATIENCE_OTHER),
                 Key(TutorialCtrl.TEXT_NEXT_DAY_MALE, TutorialCtrl.TEXT_NEXT_DAY_OTHER),
             ], player.Lines);
-            // The day-0 client the partner took to trial won it on day 0.
+            // The day-0 client the partner took to trial won it on day 0; the one without a right
+            // was turned away, and nobody with a right was asked back (the tutorial keeps such a client).
             Assert.Contains((0, WinState.WonWithRight), wins);
+            Assert.NotNull(firstDay);
+            Assert.Contains(firstDay, d => d.Answer == ClientLawyerView.Button.Match);
+            Assert.Contains(firstDay, d => d.Answer == ClientLawyerView.Button.NoRight);
+            Assert.DoesNotContain(firstDay, d => d.Answer == ClientLawyerView.Button.ComeBackTomorrow);
             Assert.Contains(TutorialTooltipUI.TooltipType.HelpReference, tooltips);
             // The partner learned its second right on the first night, from the tutorial or by itself.
             Assert.True(save.Firm.GetLawyer(inPartner)!.Level >= 2);
