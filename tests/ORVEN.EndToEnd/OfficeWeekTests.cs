@@ -2,16 +2,19 @@ using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
+using ORVEN.Messaging;
 using ORVEN.Simulation;
 using ORVEN.UI.Screens;
 using ORVEN.World;
+using Stage;
 using Stage.Testing;
 
 namespace ORVEN.EndToEnd;
 
 /// <summary>
-/// The first days of a new game in the real office with the real analyzer, banner and roundup,
-/// played by the scripted player: each night's level-up reaches the lawyer's desk flag, and a
+/// The week of a new game in the real office with the real analyzer, banner and roundup,
+/// played by the scripted player: each night's roundup shows the night's level-ups, which reach the
+/// lawyers' desk flags, and a
 /// client who passed the analyzer and was asked to come back tomorrow returns to its page
 /// without a scan spent. The analyzer is the test's own hand: the scripted player waits while it
 /// works it, then answers as it would.
@@ -21,15 +24,19 @@ public sealed class OfficeWeekTests
 {
     private const int SEED = 3;
 
-    // Three working days with the store and the nights between them, at most.
-    private const int DAYS = 3;
+    // The game's week: seven working days with the store and the nights between them.
+    private const int DAYS = 7;
     private const int DAY_FRAMES = 30 * 60 * 15;
 
     [Fact]
-    public void OverTheDays_TheDeskFlagsLearnTheNightsAmendments_AndAPassedClientReturnsToItsPage_WithoutAUse()
+    public void OverTheWeek_TheRoundupsAndDeskFlagsShowTheNightsAmendments_AndAPassedClientReturnsToItsPage_WithoutAUse()
     {
         using var office = new OfficeKit(SEED, inbScriptedPlayer: true);
         var rows = new List<List<string>>();
+        // The roundup's rows as they slide in, night by night.
+        var slid = new List<string>();
+        Messenger.Require(new SceneObject("The roundup's watcher"))
+            .Register<LawyerLevelResult>(RightsRoundupSlot.MsgOutput_OnAnimPlay, r => slid.Add(r.Lawyer!.ID + " " + r.Amendment!.ID));
         ClientState? passed = null;
         int passedDay = -1;
         bool returned = false;
@@ -43,8 +50,13 @@ public sealed class OfficeWeekTests
             {
                 // The night: the roundup's rows as they slide in, and each leveled lawyer's flag after them.
                 DayStats night = office.DayEnds[^1];
-                office.RunUntil(() => office.TimeStarts > ends + 1 || office.DayEnds.Count == DAYS, DAY_FRAMES, "the next day's start");
+                slid.Clear();
+                if (office.DayEnds.Count == DAYS)
+                    office.RunUntil(() => slid.Count == night.LevelUps.Count, DAY_FRAMES, "the last night's roundup");
+                else
+                    office.RunUntil(() => office.TimeStarts > ends + 1, DAY_FRAMES, "the next day's start");
                 rows.Add(night.LevelUps.Select(l => l.Lawyer!.ID + " " + l.Amendment!.ID).ToList());
+                Assert.Equal(rows[^1], slid);
                 if (office.DayEnds.Count < DAYS)
                     AssertFlagsShowTheirAmendments(office);
                 continue;
