@@ -12,11 +12,10 @@ using Stage.Testing;
 namespace ORVEN.EndToEnd;
 
 /// <summary>
-/// The week of a new game in the real office with the real analyzer, banner and roundup,
-/// played by the scripted player: each night's roundup shows the night's level-ups, which reach the
-/// lawyers' desk flags, and a
-/// client who passed the analyzer and was asked to come back tomorrow returns to its page
-/// without a scan spent. The analyzer is the test's own hand: the scripted player waits while it
+/// The week of a new game in the real office with the real analyzer, banner and roundup, played
+/// by the scripted player: each night's roundup shows the night's level-ups, which reach the
+/// lawyers' desk flags, and a client who passed the analyzer and was asked to come back tomorrow
+/// returns to its page without a scan spent. The analyzer is the test's own hand: the scripted player waits while it
 /// works it, then answers as it would.
 /// </summary>
 [Collection("Engine")]
