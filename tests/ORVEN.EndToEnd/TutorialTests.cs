@@ -1,5 +1,6 @@
 using ORVEN.Content;
 using ORVEN.Core;
+using ORVEN.Core.Content;
 using ORVEN.Core.State;
 using ORVEN.Frontend;
 using ORVEN.Messaging;
@@ -196,6 +197,42 @@ public sealed class TutorialTests
             if (at < inExpected.Count && line == inExpected[at])
                 at++;
         Assert.True(at == inExpected.Count, $"\"{(at < inExpected.Count ? inExpected[at] : "")}\" is missing or out of order in {string.Join(", ", inActual)}");
+    }
+
+    // The tutorial holds day 0 at half time until a case is won; with the only arguable case lost,
+    // the clock must still go on once the office has emptied.
+    [Fact]
+    public void ADayZeroWhoseOnlyArguableCaseIsLost_StillEnds()
+    {
+        using var session = new EngineSession(dt: 1f / 30f);
+        TheGame.StartUp(session);
+        var trials = new List<WinState>();
+        var ends = new List<int>();
+        Messenger ears = Messenger.Require(new SceneObject("Player's eyes"));
+        ears.Register<TrialResults>(SessionCtrl.MsgOutput_TrialResults, r =>
+            {
+                if (r.Firm == FirmID.Player)
+                    trials.Add(r.Win);
+            })
+            .Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, _ => ends.Add(GameCtrl.Session!.State!.Day));
+        NewGame("FennWillowby");
+
+        // At the partner's desk the match is made by hand, with an amendment the case is not about.
+        ClientLawyerViewStandIn? dialog = null;
+        session.StepUntil(() => (dialog = GameScene.FindGameView<ClientLawyerViewStandIn>()) is { IsOpen: true, Current: { Lawyer: not null } },
+            20000, "the first client at the partner's desk");
+        ScriptedPlayer.Playing = false;
+        string? right = dialog!.Current!.Value.Client!.State!.Case!.AmendmentID;
+        AmendmentData wrong = DataCtrl.DB!.Amendments.First(a => a is not null && a.ID != right)!;
+        Assert.True(dialog.Answer(ClientLawyerView.Button.Match, wrong));
+        session.StepUntil(() => !dialog.IsOpen, 5, "the match");
+        ScriptedPlayer.Playing = true;
+
+        session.StepUntil(() => ends.Count == 1, 20000, "day 0 to end after its lost trial");
+        Assert.Equal([0], ends);
+        Assert.DoesNotContain(WinState.WonWithRight, trials);
+        Assert.NotEmpty(trials);
+        Assert.False(GameCtrl.Session!.State!.Tutorial.HasSeen(TutorialID.LawyerWon));
     }
 
     [Fact]
