@@ -82,11 +82,9 @@ public sealed class OfficeWeekTests
         Assert.Empty(office.Session.Log.Problems);
     }
 
-    private static ClientLawyerViewStandIn Dialog => GameScene.FindGameView<ClientLawyerViewStandIn>()!;
-
-    // The request the dialog shows in full, once the office's views are up.
+    // The request of the intake dialog that shows in full, once the office's views are up.
     private static ClientLawyerView.Request? Open =>
-        GameScene.FindGameView<ClientLawyerViewStandIn>() is { IsOpen: true } dialog ? dialog.Current : null;
+        GameScene.FindGameView<ClientLawyerViewMgr>() is { Showing: { } shown } ? shown.CurrentRequest : null;
 
     private static CaseAnalyzerView Analyzer => GameScene.FindGameView<CaseAnalyzerView>()!;
 
@@ -125,7 +123,7 @@ public sealed class OfficeWeekTests
         UiDriver.Click(session, view.PullTab.Button!);
         session.StepUntil(() => !view.IsBusy, 60, "the analyzer to retract");
         ScriptedPlayer.Playing = true;
-        session.StepUntil(() => !Dialog.IsOpen, 30, "the scripted player's answer");
+        session.StepUntil(() => Open is null, 60, "the scripted player's answer");
         Assert.Equal(ClientLawyerView.Button.ComeBackTomorrow, inOffice.Player.Decisions[^1].Answer);
     }
 

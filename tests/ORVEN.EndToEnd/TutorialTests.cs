@@ -215,17 +215,31 @@ public sealed class TutorialTests
                     trials.Add(r.Win);
             })
             .Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, _ => ends.Add(GameCtrl.Session!.State!.Day));
-        NewGame("FennWillowby");
+        // The partner knows a second right from the start, so the match can go wrong.
+        const string PARTNER = "FennWillowby";
+        ears.Register(FlowCtrl.MsgOutput_OnWorldStartLoading, () =>
+        {
+            FirmState firm = GameCtrl.Session!.State!.Firm;
+            firm.GetLawyer(PARTNER)!.Level = 2;
+            firm.Refresh();
+        });
+        NewGame(PARTNER);
 
-        // At the partner's desk the match is made by hand, with an amendment the case is not about.
-        ClientLawyerViewStandIn? dialog = null;
-        session.StepUntil(() => (dialog = GameScene.FindGameView<ClientLawyerViewStandIn>()) is { IsOpen: true, Current: { Lawyer: not null } },
+        // At the partner's desk the match is made by hand, with the amendment the case is not about.
+        ClientLawyerViewMgr? dialogs = null;
+        session.StepUntil(() => (dialogs = GameScene.FindGameView<ClientLawyerViewMgr>()) is { Showing.CurrentRequest.Lawyer: not null },
             20000, "the first client at the partner's desk");
         ScriptedPlayer.Playing = false;
-        string? right = dialog!.Current!.Value.Client!.State!.Case!.AmendmentID;
-        AmendmentData wrong = DataCtrl.DB!.Amendments.First(a => a is not null && a.ID != right)!;
-        Assert.True(dialog.Answer(ClientLawyerView.Button.Match, wrong));
-        session.StepUntil(() => !dialog.IsOpen, 5, "the match");
+        string? right = dialogs!.Showing!.CurrentRequest.Client!.State!.Case!.AmendmentID;
+        LawyerData partner = DataCtrl.DB!.GetLawyer(PARTNER)!;
+        AmendmentData wrong = partner.GetAmendment(0)!.ID != right ? partner.GetAmendment(0)! : partner.GetAmendment(1)!;
+        var hand = new IntakeClicks(dialogs);
+        Assert.True(hand.Answer(ClientLawyerView.Button.Match, wrong));
+        session.StepUntil(() =>
+        {
+            hand.Step();
+            return dialogs.Showing == null && !hand.IsAnswering;
+        }, 120, "the match");
         ScriptedPlayer.Playing = true;
 
         session.StepUntil(() => ends.Count == 1, 20000, "day 0 to end after its lost trial");
