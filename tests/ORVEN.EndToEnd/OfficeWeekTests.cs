@@ -15,8 +15,8 @@ namespace ORVEN.EndToEnd;
 /// The week of a new game in the real office with the real analyzer, banner and roundup, played
 /// by the scripted player: each night's roundup shows the night's level-ups, which reach the
 /// lawyers' desk flags, and a client who passed the analyzer and was asked to come back tomorrow
-/// returns to its page without a scan spent. The analyzer is the test's own hand: the scripted player waits while it
-/// works it, then answers as it would.
+/// returns to its page without a scan spent. The analyzer is the test's own hand: the scripted
+/// player waits while it works it, then answers as it would.
 /// </summary>
 [Collection("Engine")]
 public sealed class OfficeWeekTests
