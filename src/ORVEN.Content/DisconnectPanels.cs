@@ -1,8 +1,11 @@
 using System.Numerics;
+using ORVEN.Frontend;
 using ORVEN.Online;
+using ORVEN.World;
 using ORVEN.Text;
 using Stage;
 using Stage.Animation;
+using Stage.Routines;
 using Stage.Templates;
 using Stage.UI;
 
@@ -19,11 +22,12 @@ public static class DisconnectPanels
     public const string LOAD_VIEW = "UI/Disconnect/DisconnectLoadView";
     public const string NEW_VIEW = "UI/Disconnect/DisconnectNewView";
     public const string UPLOAD_VIEW = "UI/Disconnect/DisconnectUploadView";
+    public const string VO_VIEW = "UI/Disconnect/DisconnectVOView";
 
     /// <summary>Above the title's and the game's screens, below the message box and the curtain.</summary>
     public const int SORTING_ORDER = 150;
 
-    public static readonly string[] VIEWS = [LOAD_VIEW, NEW_VIEW, UPLOAD_VIEW];
+    public static readonly string[] VIEWS = [LOAD_VIEW, NEW_VIEW, UPLOAD_VIEW, VO_VIEW];
 
     private static readonly Vector2 PANEL_SIZE = new(1000f, 640f);
 
@@ -63,21 +67,38 @@ public static class DisconnectPanels
         }
     }
 
+    /// <summary>
+    /// The voice-over failure dialog pauses the UI layer, so its own routines (the retry, the hide)
+    /// run in the System group.
+    /// </summary>
+    public static DisconnectVOView BuildVO(SceneObject inRoot)
+    {
+        using (Lifecycle.Suspend())
+        {
+            inRoot.Add<RoutineIdentity>().Group = (int)ObjectLayer.System;
+            DisconnectVOView view = Common<DisconnectVOView>(inRoot, "VO", out _, out SceneObject row, "$(UI/Disconnect/VO/Failed)");
+            view.m_ContinueWithoutVOButton = PanelLook.Button("ContinueWithoutVO", row, PanelLook.NO, "$(UI/Disconnect/VO/Continue)").Button;
+            return view;
+        }
+    }
+
     public static void RegisterTemplates(TemplateRegistry inTemplates)
     {
         inTemplates.Register(LOAD_VIEW, new ObjectTemplate(LOAD_VIEW, root => BuildLoad(root), inRectTransform: true));
         inTemplates.Register(NEW_VIEW, new ObjectTemplate(NEW_VIEW, root => BuildNew(root), inRectTransform: true));
         inTemplates.Register(UPLOAD_VIEW, new ObjectTemplate(UPLOAD_VIEW, root => BuildUpload(root), inRectTransform: true));
+        inTemplates.Register(VO_VIEW, new ObjectTemplate(VO_VIEW, root => BuildVO(root), inRectTransform: true));
     }
 
     // The panel, its texts, the failed line and the button row with the retry first.
-    private static T Common<T>(SceneObject inRoot, string inWhat, out SceneObject outPanel, out SceneObject outRow) where T : DisconnectView, new()
+    private static T Common<T>(SceneObject inRoot, string inWhat, out SceneObject outPanel, out SceneObject outRow,
+        string inFailedText = "$(UI/Disconnect/Failed)") where T : DisconnectView, new()
     {
         (Animator animator, CanvasGroup group, SceneObject panel) = PanelLook.Build(inRoot, SORTING_ORDER, PANEL_SIZE);
         PanelLook.Label("Title", panel, new Vector2(0.5f, 0.88f), new Vector2(900f, 64f), 42f, "$(UI/Disconnect/" + inWhat + "/Title)");
         PanelLook.Label("Text", panel, new Vector2(0.5f, 0.68f), new Vector2(880f, 130f), 28f, "$(UI/Disconnect/" + inWhat + "/Text)");
         SceneObject failed = PanelLook.ErrorLine("ConnectionFailed", panel, new Vector2(0.5f, 0.22f), new Vector2(900f, 44f),
-            "$(UI/Disconnect/Failed)");
+            inFailedText);
         outRow = PanelLook.Row("Buttons", panel, new Vector2(0.5f, 0f), new Vector2(900f, 90f), new Vector2(0f, 70f));
         T view = inRoot.Add<T>();
         view.m_Animator = animator;

@@ -69,7 +69,7 @@ public abstract class DisconnectView : View
         OpenPanel(m_Animator!, m_CanvasGroup, AudioResource.EVENTS.UI_ERROR_PANEL);
         if (HidesFailedLineOnShow)
             m_ConnectionFailedMessage!.SetActive(false);
-        SetFullScreenPopup(true);
+        HoldGame();
     }
 
     protected override void OnHide(DisplayContext inContext)
@@ -79,9 +79,15 @@ public abstract class DisconnectView : View
             SceneObject.SetActive(false);
             return;
         }
+        ReleaseGame();
         ClosePanel(m_Animator!, m_CanvasGroup, CLOSED_STATE_HASH, m_Messenger, ClosedMessage);
-        SetFullScreenPopup(false);
     }
+
+    /// <summary>What the screen holds while shown: an error panel sets the full-screen audio state and pauses nothing.</summary>
+    protected virtual void HoldGame() => SetFullScreenPopup(true);
+
+    /// <summary>Lets go of what <see cref="HoldGame"/> took.</summary>
+    protected virtual void ReleaseGame() => SetFullScreenPopup(false);
 
     /// <summary>Hides the connection-failed line.</summary>
     protected void HideFailedLine() => m_ConnectionFailedMessage!.SetActive(false);
