@@ -21,7 +21,7 @@ public static class ContentRegistry
         LoginScene.RegisterTemplates(inEngine.System<TemplateRegistry>());
         DisconnectPanels.RegisterTemplates(inEngine.System<TemplateRegistry>());
         PartnerBubble.RegisterTemplates(inEngine.System<TemplateRegistry>());
-        StandInScreens.RegisterTemplates(inEngine.System<TemplateRegistry>());
+        EndingPanel.RegisterTemplates(inEngine.System<TemplateRegistry>());
         SettingsScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         StoreScreen.RegisterTemplates(inEngine.System<TemplateRegistry>());
         TutorialScreens.RegisterTemplates(inEngine.System<TemplateRegistry>());

@@ -51,9 +51,9 @@ public static class GameScene
     public static readonly Vector3 BACKDROP_PLACE = new(5.2f, 1.6f, 0f);
 
     /// <summary>The office's screens, in their drawing order.</summary>
-    public static readonly string[] GAME_SCREENS = [OfficeHud.HUD_VIEW, OfficeHud.NOTIFICATION_VIEW, StoreScreen.VIEW, .. StandInScreens.GAME_VIEWS,
+    public static readonly string[] GAME_SCREENS = [OfficeHud.HUD_VIEW, OfficeHud.NOTIFICATION_VIEW, StoreScreen.VIEW,
         IntakeDialog.VIEW, CaseAnalyzerPanel.VIEW, RoundupScreen.VIEW, DayBannerScreen.VIEW, NewspaperScreen.VIEW, .. ToolScreens.VIEWS,
-        GlossaryPanels.VIEW, CertificatePage.VIEW, .. TutorialScreens.VIEWS];
+        GlossaryPanels.VIEW, EndingPanel.VIEW, CertificatePage.VIEW, .. TutorialScreens.VIEWS];
 
     public static readonly string[] TITLE_VIEW_PATHS = [TitleScreen.VIEW, GameCreationScreen.VIEW];
 
@@ -95,9 +95,8 @@ public static class GameScene
         var title = new SceneObject(TITLE);
         var intro = new SceneObject(INTRO, title);
         TitleCtrl titleCtrl = title.Add<TitleCtrl>();
-        titleCtrl.m_Intro = intro.Add<IntroCtrl>();
+        titleCtrl.m_Intro = IntroStage.Build(intro);
         TitleScreen.BuildScene(titleCtrl);
-        intro.Add<IntroStandIn>();
         var tutorial = new SceneObject(TUTORIAL);
         var walkTarget = new SceneObject(TUTORIAL_WALK_TARGET, tutorial);
         walkTarget.Transform.Position = PLAYER_ENTRANCE_WALK_TARGET;

@@ -1,6 +1,6 @@
 namespace ORVEN.ContentCompiler;
 
-/// <summary>Compiles content-src/audio/ into the master bank "Audio/MasterBank" and its samples.</summary>
+/// <summary>Compiles content-src/audio/ into the master bank "Audio/MasterBank" and its samples, and the voice lines.</summary>
 public sealed class AudioBankStep : Program.IStep
 {
     public string Name => "audio";
@@ -9,6 +9,7 @@ public sealed class AudioBankStep : Program.IStep
     {
         var written = new List<string>();
         AudioBankCompiler.Compile(inSourceFolder, inOutputFolder, written);
+        VoiceCompiler.Compile(inSourceFolder, inOutputFolder, written);
         return written;
     }
 }

@@ -154,6 +154,7 @@ public static class Program
             return TitlePlayer.Choice.Stay;
         };
         title.Said = line => report!.Say(line);
+        title.Story.Said = line => report!.Say(line);
 
         Log.Reset();
         Log.Subscribe(Print);

@@ -312,9 +312,13 @@ public sealed partial class VoiceoverCtrl : SceneComponent
             .Play();
     }
 
+    /// <summary>The kinds the last stop asked for (none before one).</summary>
+    internal VOType LastStopRequest { get; private set; }
+
     /// <summary>Fades out the current line when its kind is in the mask.</summary>
     public void StopVO(VOType inTypes)
     {
+        LastStopRequest = inTypes;
         if ((m_CurrentVOType & inTypes) == 0 || !m_CurrentVOHandle.Exists())
             return;
         m_CurrentVOHandle.Stop(FADE_STOP, Curve.Smooth);

@@ -1,0 +1,140 @@
+using System.Numerics;
+using ORVEN.Frontend;
+using ORVEN.UI.Framework;
+using Stage;
+using Stage.Animation;
+using Stage.Physics;
+using Stage.Rendering;
+
+namespace ORVEN.Content;
+
+/// <summary>
+/// The grand opening's stage in the title scene, in front of the title pose's camera: the player's
+/// and the partner's places (each with where it drops from, where it lands and where it stands),
+/// seven crowd places that walk in from both sides, the banner over the door, the ribbon (shown
+/// while the animator's "RibbonOn" is set), the scissors (a sprite button clicked in the world),
+/// the confetti, and the partner's speech bubble on its own interface root beside the stage.
+/// </summary>
+public static class IntroStage
+{
+    public const string STAGE = "IntroStage";
+    public const string SPEECH = "IntroSpeechUI";
+    public const string RIBBON = "Ribbon";
+    public const string SCISSORS = "Scissors";
+    public const int CROWD_SIZE = 7;
+
+    /// <summary>The stage's ground, in front of the title pose's camera.</summary>
+    public static readonly Vector3 STAGE_AT = new(0f, 8.5f, 0f);
+
+    private static readonly Color BANNER = new(0.75f, 0.18f, 0.2f);
+    private static readonly Color RIBBON_COLOR = new(0.9f, 0.1f, 0.15f);
+    private static readonly Color SCISSORS_COLOR = new(0.75f, 0.78f, 0.82f);
+    private static readonly Color[] CONFETTI = [new(0.95f, 0.3f, 0.3f), new(0.3f, 0.7f, 0.95f), new(0.98f, 0.85f, 0.2f), new(0.4f, 0.85f, 0.4f)];
+
+    public static AnimatorGraph Graph() =>
+        new AnimatorGraphBuilder("IntroStage")
+            .Bool(IntroCtrl.RIBBON_ON)
+            .Layer("Base Layer")
+            .State("Ribbon_off", 0.25f, inLoop: true)
+            .State("Ribbon_on", 0.25f, inLoop: true)
+            .Script("Ribbon_off", new StateVisibility.Show(false))
+            .Script("Ribbon_on", new StateVisibility.Show(true))
+            .Transition("Ribbon_off", "Ribbon_on", t => t.When(AnimatorConditionMode.If, IntroCtrl.RIBBON_ON))
+            .Transition("Ribbon_on", "Ribbon_off", t => t.When(AnimatorConditionMode.IfNot, IntroCtrl.RIBBON_ON))
+            .Build();
+
+    /// <summary>Builds the stage under the intro's object and the speech host beside the title; wires the intro.</summary>
+    public static IntroCtrl Build(SceneObject inIntro)
+    {
+        using (Lifecycle.Suspend())
+        {
+            var stage = new SceneObject(STAGE, inIntro);
+            stage.Transform.Position = STAGE_AT;
+            Animator animator = stage.Add<Animator>();
+            animator.Graph = Graph();
+
+            var banner = new SceneObject("GrandOpeningBanner", stage);
+            banner.Transform.LocalPosition = new Vector3(1.5f, 4.2f, 0.5f);
+            var cloth = new SceneObject("Cloth", banner);
+            cloth.Add<SpriteRenderer>().Color = BANNER;
+            cloth.Transform.LocalScale = new Vector3(6f, 1.2f, 1f);
+
+            var ribbon = new SceneObject(RIBBON, stage);
+            ribbon.Transform.LocalPosition = new Vector3(1.5f, 1.2f, -0.2f);
+            var band = new SceneObject("Band", ribbon);
+            band.Add<SpriteRenderer>().Color = RIBBON_COLOR;
+            band.Transform.LocalScale = new Vector3(5f, 0.2f, 1f);
+            stage.Add<StateVisibility>().m_Part = ribbon;
+
+            var scissors = new SceneObject(SCISSORS, stage);
+            scissors.Transform.LocalPosition = new Vector3(1.5f, 1.6f, -0.4f);
+            SpriteRenderer blades = scissors.Add<SpriteRenderer>();
+            blades.Color = SCISSORS_COLOR;
+            scissors.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1f);
+            scissors.Add<BoxCollider>().Size = new Vector3(1.2f, 1.2f, 0.2f);
+            SpriteButton button = scissors.Add<SpriteButton>();
+            button.m_SpriteRenderer = blades;
+
+            var confetti = new SceneObject("Confetti", stage);
+            for (int i = 0; i < 24; i++)
+            {
+                var piece = new SceneObject("Piece", confetti);
+                piece.Add<SpriteRenderer>().Color = CONFETTI[i % CONFETTI.Length];
+                piece.Transform.LocalPosition = new Vector3(-4.5f + (i * 7 % 24) * 0.5f, 2.5f + (i * 5 % 7) * 0.5f, -0.6f);
+                piece.Transform.LocalScale = new Vector3(0.2f, 0.12f, 1f);
+            }
+            confetti.SetActive(false);
+
+            IntroCtrl intro = inIntro.Add<IntroCtrl>();
+            intro.m_Animator = animator;
+            intro.m_GrandOpeningBanner = banner.Transform;
+            intro.m_ScissorsButton = button;
+            intro.m_ConfettiEfffect = confetti;
+            intro.m_JumpSquashCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.1f, 0.8f), new Keyframe(0.25f, 1.15f), new Keyframe(0.5f, 1f));
+            intro.m_Player = Place("Player", stage, new Vector3(0.5f, 0f, 0f), new Vector3(0.5f, 9f, 0f), new Vector3(0.5f, 0.3f, 0f));
+            intro.m_Partner = Place("Partner", stage, new Vector3(2.5f, 0f, 0f), new Vector3(2.5f, 9f, 0f), new Vector3(2.5f, 0.3f, 0f));
+            var crowd = new IntroCtrl.AvatarGroup[CROWD_SIZE];
+            for (int i = 0; i < CROWD_SIZE; i++)
+            {
+                bool left = i % 2 == 0;
+                float x = left ? -5.5f + i * 0.6f : 4.5f + i * 0.45f;
+                var end = new Vector3(x, -0.8f - (i % 3) * 0.25f, -0.3f - i * 0.05f);
+                var start = end with { X = left ? -14f : 15f };
+                crowd[i] = Place("Crowd" + i, stage, end, start, end);
+            }
+            intro.m_Crowd = crowd;
+
+            var speech = new SceneObject(SPEECH, null, inRectTransform: true);
+            speech.RectTransform!.Stretch();
+            var bubbleRoot = new SceneObject("PartnerBubble", speech, inRectTransform: true);
+            bubbleRoot.RectTransform!.Stretch();
+            speech.Add<IntroSpeechUI>().m_PartnerBubble = PartnerBubble.Build(bubbleRoot);
+            return intro;
+        }
+    }
+
+    // A character's place: its root (inactive until placed) with the rig and the shadow, and its three markers.
+    private static IntroCtrl.AvatarGroup Place(string inName, SceneObject inStage, Vector3 inEnd, Vector3 inStart, Vector3 inDrop)
+    {
+        var root = new SceneObject(inName, inStage);
+        (ORVEN.World.Avatar.AvatarAnimator rig, Transform shadow) = TitleScreen.RigWithShadow(root);
+        root.SetActive(false);
+        return new IntroCtrl.AvatarGroup
+        {
+            Root = root.Transform,
+            Avatar = rig,
+            Shadow = shadow,
+            End = Marker(inName + "End", inStage, inEnd),
+            Start = Marker(inName + "Start", inStage, inStart),
+            Drop = Marker(inName + "Drop", inStage, inDrop),
+            DropSquishCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.7f, 1f), new Keyframe(0.8f, 0.7f), new Keyframe(1f, 1f)),
+        };
+    }
+
+    private static Transform Marker(string inName, SceneObject inStage, Vector3 inLocal)
+    {
+        var marker = new SceneObject(inName, inStage);
+        marker.Transform.LocalPosition = inLocal;
+        return marker.Transform;
+    }
+}
