@@ -37,11 +37,16 @@ public sealed class HostTests
             Assert.Equal(["[Host] Clicked mode " + (inMode == "bor" ? "BoR" : "ORVEN"), "[Host] Clicked Continue", "[Host] Clicked next face",
                 "[Host] Clicked Continue", "[Host] Clicked first name", "[Host] Typed alex", "[Host] Typed reyes", "[Host] Clicked Continue"], lines[3..11]);
             Assert.StartsWith("[Host] New game (" + inModeName + "): Alex Reyes opens a firm with partner ", lines[11], StringComparison.Ordinal);
-            Assert.Equal(["[Host] The grand opening", "[Host] In the office"], lines[12..14]);
+            // The intro: the partner's first speech read and answered, the ribbon cut with the scissors, the second speech.
+            Assert.Equal("[Host] The grand opening", lines[12]);
+            Assert.StartsWith("[Host] Pressed Partner: ", lines[13], StringComparison.Ordinal);
+            Assert.Equal("[Host] Pressed the scissors", lines[14]);
+            Assert.StartsWith("[Host] Pressed Partner: ", lines[15], StringComparison.Ordinal);
+            Assert.Equal("[Host] In the office", lines[16]);
             // The tutorial's prompt, accepted, and the partner's two lines of welcome, each read and pressed.
-            Assert.StartsWith("[Host] Tutorial: ", lines[14], StringComparison.Ordinal);
-            Assert.All(new[] { lines[16], lines[18] }, l => Assert.StartsWith("[Host] Partner: ", l, StringComparison.Ordinal));
-            Assert.Equal(inFirstBanner, lines[20]);
+            Assert.StartsWith("[Host] Tutorial: ", lines[17], StringComparison.Ordinal);
+            Assert.All(new[] { lines[19], lines[21] }, l => Assert.StartsWith("[Host] Partner: ", l, StringComparison.Ordinal));
+            Assert.Equal(inFirstBanner, lines[23]);
             Assert.True(lines.Count(l => l.StartsWith("[Host] Partner: ", StringComparison.Ordinal)) >= 5, "the partner's later lines were read");
             Assert.Equal(7, lines.Count(l => l == "[Host] The newspaper"));
             Assert.Equal(6, lines.Count(l => l.StartsWith("[Host] The store, with ", StringComparison.Ordinal)));
@@ -49,12 +54,11 @@ public sealed class HostTests
             Assert.Contains(lines, l => l.StartsWith("[Host] Bought the advertisement ad_flyer (level 1) for ", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.StartsWith(inLastBanner, StringComparison.Ordinal));
             Assert.Equal(["[Host] The game is over; back to the title", "[Host] Title: New game", Program.TITLE_BACK], lines[^4..^1]);
-            // The ending, its certificate's box answered, the certificate read out and closed.
-            Assert.StartsWith("[Host] The ending: ", lines[^9], StringComparison.Ordinal);
-            Assert.StartsWith("[Host] Message: ", lines[^8], StringComparison.Ordinal);
-            Assert.StartsWith("[Host] Certificate: ", lines[^6], StringComparison.Ordinal);
-            Assert.Contains(inModeName == "full game" ? "Game: all the amendments" : "Juego: la Carta de Derechos", lines[^6], StringComparison.Ordinal);
-            Assert.Equal(inModeName == "full game" ? "[Host] Clicked BACK" : "[Host] Clicked VOLVER", lines[^5]);
+            // The ending: the score, the partner's closing speech line by line, then play again.
+            int ending = Array.FindIndex(lines, l => l.StartsWith("[Host] The ending: ", StringComparison.Ordinal));
+            Assert.InRange(ending, lines.Length - 8, lines.Length - 7);
+            Assert.All(lines[(ending + 1)..^5], l => Assert.StartsWith("[Host] Pressed Partner: ", l, StringComparison.Ordinal));
+            Assert.Equal("[Host] Pressed Play again", lines[^5]);
             Assert.Matches(@"^\[Host\] \d+ frames, \d+\.\d s of game time, in \d+\.\d s\.$", lines[^1]);
             Assert.DoesNotContain(lines, l => l.StartsWith("[Warning]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal));
             // The finished game left no save behind; the language the player chose stays.

@@ -64,13 +64,20 @@ public sealed partial class IntroCtrl : SceneComponent
             if (AudioObject == null)
             {
                 AudioObject = ORVEN.Audio.AudioObject.Require(Avatar!.SceneObject);
-                AudioObject.Params.SetEnum(AudioResource.PARAMS.FLOOR_MATERIAL.GROUP, (int)AudioResource.PARAMS.FLOOR_MATERIAL.VALUE.CONCRETE);
-                AudioObject.Params.SetBool(AudioResource.PARAMS.IS_PLAYER, inbIsPlayer);
+                // A stage built without the audio engine (a scene checked on its own) has no parameters to set.
+                if (AudioMgr.Exists())
+                    SetParams(inbIsPlayer);
                 Avatar.SetAudioObject(AudioObject);
             }
             Vector3 scale = Avatar!.Transform.LocalScale;
             m_InitialScaleX = scale.X;
             m_InitialScaleY = scale.Y;
+        }
+
+        private void SetParams(bool inbIsPlayer)
+        {
+            AudioObject!.Params.SetEnum(AudioResource.PARAMS.FLOOR_MATERIAL.GROUP, (int)AudioResource.PARAMS.FLOOR_MATERIAL.VALUE.CONCRETE);
+            AudioObject.Params.SetBool(AudioResource.PARAMS.IS_PLAYER, inbIsPlayer);
         }
 
         internal void SetSquishyScale(float inFactor)

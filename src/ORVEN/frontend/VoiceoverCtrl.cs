@@ -297,9 +297,9 @@ public sealed partial class VoiceoverCtrl : SceneComponent
         if (AudioEngine.Settings.GetVolume(AudioResource.BUSES.MASTER) * AudioEngine.Settings.GetVolume(AudioResource.BUSES.VO) <= 0f)
             return;
         if (inSampleID == m_CurrentVOFile)
-            m_CurrentVOHandle.Stop();
+            StopLine(0f);
         else
-            m_CurrentVOHandle.Stop(inType == m_CurrentVOType ? FADE_SAME_TYPE : FADE_OTHER_TYPE, Curve.Smooth);
+            StopLine(inType == m_CurrentVOType ? FADE_SAME_TYPE : FADE_OTHER_TYPE);
         m_CurrentVOFile = inSampleID;
         m_CurrentVOType = inType;
         if (inSampleID == 0)
@@ -319,9 +319,9 @@ public sealed partial class VoiceoverCtrl : SceneComponent
     public void StopVO(VOType inTypes)
     {
         LastStopRequest = inTypes;
-        if ((m_CurrentVOType & inTypes) == 0 || !m_CurrentVOHandle.Exists())
+        if ((m_CurrentVOType & inTypes) == 0 || !LineLives)
             return;
-        m_CurrentVOHandle.Stop(FADE_STOP, Curve.Smooth);
+        StopLine(FADE_STOP);
         m_CurrentVOFile = 0;
         m_CurrentVOType = 0;
         m_CurrentVOHandle = AudioHandle.Null;
@@ -330,9 +330,19 @@ public sealed partial class VoiceoverCtrl : SceneComponent
     /// <summary>Waits until the current line has finished (or, with none, the fallback silence), then the closing pause.</summary>
     public IEnumerator WaitForVO(float inClosingPause, float inFallbackSilence)
     {
-        if (m_CurrentVOHandle.Wait() is { } line)
+        if (LineLives && m_CurrentVOHandle.Wait() is { } line)
             return WaitForLine(line, inClosingPause);
         return WaitWithoutVO(inClosingPause, inFallbackSilence);
+    }
+
+    // The handle of a line, checked only while the audio engine runs (a handle asked after its
+    // shutdown fails loudly).
+    private bool LineLives => m_CurrentVOHandle != AudioHandle.Null && AudioMgr.Exists() && m_CurrentVOHandle.Exists();
+
+    private void StopLine(float inFade)
+    {
+        if (LineLives)
+            m_CurrentVOHandle.Stop(inFade, Curve.Smooth);
     }
 
     private static IEnumerator WaitForLine(IEnumerator inLine, float inClosingPause)
@@ -360,7 +370,7 @@ public sealed partial class VoiceoverCtrl : SceneComponent
     /// </summary>
     public void UnloadAll()
     {
-        m_CurrentVOHandle.Stop();
+        StopLine(0f);
         m_CurrentVOHandle = AudioHandle.Null;
         m_CurrentVOFile = 0;
         if (AudioMgr.Get() != null)
