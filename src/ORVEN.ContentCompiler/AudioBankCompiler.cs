@@ -128,10 +128,13 @@ public static class AudioBankCompiler
     /// A mono 16-bit tone whose length (0.2 to 0.6 s), pitch and decay follow from the sample id,
     /// so every build writes the same bytes.
     /// </summary>
-    public static byte[] Synthesize(int inSampleId)
+    public static byte[] Synthesize(int inSampleId) => Synthesize(inSampleId, 0.2f + unchecked((uint)inSampleId) % 5 * 0.1f);
+
+    /// <summary>The same tone at a given length (a voice line speaks for a second or two).</summary>
+    public static byte[] Synthesize(int inSampleId, float inSeconds)
     {
         uint seed = unchecked((uint)inSampleId);
-        float seconds = 0.2f + (seed % 5) * 0.1f;
+        float seconds = inSeconds;
         float frequency = 220f * (1f + (seed >> 8) % 24 / 12f);
         int frames = (int)MathF.Round(seconds * SAMPLE_RATE);
         var data = new float[frames];

@@ -71,10 +71,13 @@ public static class VoiceCompiler
         foreach (string path in Paths(inSourceRoot))
         {
             string file = Path.Combine(root, path + ".wav");
-            OutputFile.WriteIfChanged(file, AudioBankCompiler.Synthesize(Hash32.Of(path)));
+            OutputFile.WriteIfChanged(file, AudioBankCompiler.Synthesize(Hash32.Of(path), VoiceSeconds(path)));
             ioWritten?.Add(file);
         }
     }
+
+    /// <summary>A line's length: 1.5 to 2.3 s, from its path.</summary>
+    public static float VoiceSeconds(string inPath) => 1.5f + unchecked((uint)Hash32.Of(inPath)) % 5 * 0.2f;
 
     // A key names a file: letters, digits, '_' and '-' only, so no path can leave its folder.
     private static bool IsName(string? inKey) =>

@@ -193,6 +193,9 @@ public sealed partial class VoiceoverCtrl : SceneComponent
 
     private void Load(Dictionary<string, int> ioMap, string inKey, string inPath)
     {
+        // A scene checked without the audio engine loads nothing.
+        if (!AudioMgr.Exists())
+            return;
         int id = AudioEngine.Dynamic.LoadSampleFromResources(inPath);
         if (id == 0)
             return;
@@ -225,7 +228,7 @@ public sealed partial class VoiceoverCtrl : SceneComponent
             m_OwnReferences.Remove(inId);
         else
             m_OwnReferences[inId] = own - 1;
-        return AudioEngine.Dynamic.ReleaseSample(inId) || AudioMgr.Get() == null;
+        return !AudioMgr.Exists() || AudioEngine.Dynamic.ReleaseSample(inId);
     }
 
     private void OnWorldStartLoading()
@@ -373,7 +376,7 @@ public sealed partial class VoiceoverCtrl : SceneComponent
         StopLine(0f);
         m_CurrentVOHandle = AudioHandle.Null;
         m_CurrentVOFile = 0;
-        if (AudioMgr.Get() != null)
+        if (AudioMgr.Exists())
         {
             foreach (KeyValuePair<int, int> pair in m_OwnReferences)
             {
@@ -406,6 +409,8 @@ public sealed partial class VoiceoverCtrl : SceneComponent
 
     private IEnumerator WatchForVOLoadFail()
     {
+        if (!AudioMgr.Exists())
+            yield break;
         if (AudioEngine.WaitToFinishLoading(true) is { } loading)
             yield return loading;
         if (!AudioEngine.Dynamic.DynamicSamplesFailed())
