@@ -29,6 +29,8 @@ public static class IntroStage
     private static readonly Color BANNER = new(0.75f, 0.18f, 0.2f);
     private static readonly Color RIBBON_COLOR = new(0.9f, 0.1f, 0.15f);
     private static readonly Color SCISSORS_COLOR = new(0.75f, 0.78f, 0.82f);
+    private static readonly Color SCISSORS_HANDLE = new(0.2f, 0.35f, 0.75f);
+    private static readonly Color GOLD = new(0.95f, 0.78f, 0.25f);
     private static readonly Color[] CONFETTI = [new(0.95f, 0.3f, 0.3f), new(0.3f, 0.7f, 0.95f), new(0.98f, 0.85f, 0.2f), new(0.4f, 0.85f, 0.4f)];
 
     public static AnimatorGraph Graph() =>
@@ -55,33 +57,29 @@ public static class IntroStage
 
             var banner = new SceneObject("GrandOpeningBanner", stage);
             banner.Transform.LocalPosition = new Vector3(1.5f, 4.2f, 0.5f);
-            var cloth = new SceneObject("Cloth", banner);
-            cloth.Add<SpriteRenderer>().Color = BANNER;
-            cloth.Transform.LocalScale = new Vector3(6f, 1.2f, 1f);
+            new SceneObject("Cloth", banner).Add<SpriteRenderer>().Sprite = BannerSprite();
 
             var ribbon = new SceneObject(RIBBON, stage);
             ribbon.Transform.LocalPosition = new Vector3(1.5f, 1.2f, -0.2f);
-            var band = new SceneObject("Band", ribbon);
-            band.Add<SpriteRenderer>().Color = RIBBON_COLOR;
-            band.Transform.LocalScale = new Vector3(5f, 0.2f, 1f);
+            new SceneObject("Band", ribbon).Add<SpriteRenderer>().Sprite =
+                new Drawing(160, 6).Rect(0, 0, 160, 6, RIBBON_COLOR).Rect(0, 4, 160, 5, Drawing.Shade(RIBBON_COLOR, 1.3f)).ToSprite("IntroRibbon");
             stage.Add<StateVisibility>().m_Part = ribbon;
 
             var scissors = new SceneObject(SCISSORS, stage);
             scissors.Transform.LocalPosition = new Vector3(1.5f, 1.6f, -0.4f);
             SpriteRenderer blades = scissors.Add<SpriteRenderer>();
-            blades.Color = SCISSORS_COLOR;
-            scissors.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1f);
+            blades.Sprite = ScissorsSprite();
             scissors.Add<BoxCollider>().Size = new Vector3(1.2f, 1.2f, 0.2f);
             SpriteButton button = scissors.Add<SpriteButton>();
             button.m_SpriteRenderer = blades;
 
             var confetti = new SceneObject("Confetti", stage);
+            Sprite[] confettiPieces = CONFETTI.Select((c, k) => new Drawing(6, 4).Rect(0, 0, 6, 4, c).ToSprite("Confetti" + k)).ToArray();
             for (int i = 0; i < 24; i++)
             {
                 var piece = new SceneObject("Piece", confetti);
-                piece.Add<SpriteRenderer>().Color = CONFETTI[i % CONFETTI.Length];
+                piece.Add<SpriteRenderer>().Sprite = confettiPieces[i % confettiPieces.Length];
                 piece.Transform.LocalPosition = new Vector3(-4.5f + (i * 7 % 24) * 0.5f, 2.5f + (i * 5 % 7) * 0.5f, -0.6f);
-                piece.Transform.LocalScale = new Vector3(0.2f, 0.12f, 1f);
             }
             confetti.SetActive(false);
 
@@ -111,6 +109,27 @@ public static class IntroStage
             speech.Add<IntroSpeechUI>().m_PartnerBubble = PartnerBubble.Build(bubbleRoot);
             return intro;
         }
+    }
+
+    // A red cloth with a golden hem and a row of golden stars.
+    private static Sprite BannerSprite()
+    {
+        var cloth = new Drawing(192, 40).Rect(0, 0, 192, 40, BANNER).Frame(2, 2, 190, 38, GOLD);
+        for (int x = 16; x < 192; x += 20)
+            cloth.Ellipse(x, 20f, 4f, 4f, GOLD);
+        return cloth.ToSprite("IntroBanner");
+    }
+
+    // Two rings for the fingers and two crossed blades.
+    private static Sprite ScissorsSprite()
+    {
+        var scissors = new Drawing(32, 32).Ring(9f, 8f, 6f, 3.5f, SCISSORS_HANDLE).Ring(23f, 8f, 6f, 3.5f, SCISSORS_HANDLE);
+        for (int i = 0; i < 18; i++)
+        {
+            scissors.Rect(12 + i / 2, 12 + i, 14 + i / 2, 13 + i, SCISSORS_COLOR);
+            scissors.Rect(18 - i / 2, 12 + i, 20 - i / 2, 13 + i, SCISSORS_COLOR);
+        }
+        return scissors.ToSprite("IntroScissors");
     }
 
     // A character's place: its root (inactive until placed) with the rig and the shadow, and its three markers.

@@ -44,6 +44,9 @@ public sealed class IntroCtrlTests
     public void ANewGamesIntro_DropsTheActors_BringsTheCrowd_AndEndsOnceTheRibbonIsCutAndBothSpeechesAreRead()
     {
         using SaveKit kit = Started();
+        // As in a new game: the menu has gone.
+        kit.Boot.UntilTitleIn();
+        SceneObject.Find(GameScene.TITLE_VIEWS)!.GetInChildren<TitleView>()!.Hide(false);
         List<int> finished = EngineKit.Hear(IntroCtrl.MsgOutput_IntroFinished);
         List<int> cut = EngineKit.Hear(GameCreationView.MsgOutput_TapToCutComplete);
         Intro.PreparePlayerActors(Save, true);
