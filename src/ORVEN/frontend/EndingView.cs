@@ -121,6 +121,13 @@ public sealed partial class EndingView : View
             this.ReplaceRoutine(ref m_EndGameRoutine, Routine.Delay(MOCK_DELAY, MockEndingSequence()));
     }
 
+    /// <summary>The development switch's run at once: only the results of the mock score.</summary>
+    internal void RunMockEnding(EndGameScore inScore)
+    {
+        m_MockScore = inScore;
+        this.ReplaceRoutine(ref m_EndGameRoutine, MockEndingSequence());
+    }
+
     protected override void OnShow(DisplayContext inContext)
     {
         ResetState();
