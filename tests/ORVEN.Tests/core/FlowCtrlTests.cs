@@ -1,5 +1,6 @@
 using ORVEN.Content;
 using ORVEN.Core;
+using ORVEN.Core.State;
 using ORVEN.Messaging;
 using Command = ORVEN.Debug.Command;
 using ORVEN.Frontend;
@@ -156,6 +157,7 @@ public sealed class FlowCtrlTests
         using var kit = new FlowKit();
         Saved(kit, 7, SaveLocation.Ending);
         LoadAndRefreshTitle(kit);
+        EndGameScore expected = kit.Save.CalculateScore();
         kit.Choices.Enqueue(Choice.Continue);
 
         kit.RunUntilHeard("FlowCtrl::OnUnloadCompleted", 1500);
@@ -164,6 +166,9 @@ public sealed class FlowCtrlTests
         Assert.Equal("FlowCtrl::OnEndingBegin", game[game.IndexOf("FlowCtrl::OnTransitionComplete") + 1]);
         Assert.DoesNotContain("DayCtrl::OnDayStart", game);
         Assert.DoesNotContain("StoreView::Open", game);
+        // The results were counted from the save, whose device copy is gone.
+        Assert.Equal(expected, FlowKit.GameView<EndingView>().Result.Score);
+        Assert.Null(kit.Saves.Local);
     }
 
     [Fact]
@@ -242,6 +247,33 @@ public sealed class FlowCtrlTests
     }
 
     // ---- online ----
+
+    [Fact]
+    public void TheEndingGivenUpOnItsUpload_StillDeletesTheDeviceCopy_AndTheServicesCopyPlaysTheEndingAgain()
+    {
+        using var kit = new FlowKit(inbLoggedIn: true);
+        SaveState save = Saved(kit, 7, SaveLocation.Ending);
+        kit.Saves.Holds(save);
+        LoadAndRefreshTitle(kit);
+        kit.Saves.Service.Inject("tracking.completeGame", Fault.ServerError);
+        kit.Choices.Enqueue(Choice.Continue);
+
+        kit.RunUntilHeard("FlowCtrl::OnEndingBegin", 1500);
+        DisconnectUploadView upload = DisconnectScreen<DisconnectUploadView>();
+        kit.RunUntil(() => upload.IsShowing && upload.m_CanvasGroup!.Interactable, 1500, "the upload screen");
+        kit.Boot.Click(upload.m_ContinueButton!);
+        kit.RunUntilHeard("FlowCtrl::OnUnloadCompleted", 1500);
+
+        Assert.Null(kit.Saves.Local);
+        // The service still holds the game at its ending: the next Continue plays the ending again and reports it.
+        LoadAndRefreshTitle(kit);
+        Assert.Equal((save.ID, SaveLocation.Ending), (kit.Save.LastKnownSave!.ID, kit.Save.LastKnownSave.Location));
+        kit.Choices.Enqueue(Choice.Continue);
+        kit.RunUntilHeard("FlowCtrl::OnUnloadCompleted", 1500, 2);
+        Assert.Equal(2, kit.CountOf("FlowCtrl::OnEndingBegin"));
+        Assert.Null(kit.Saves.Local);
+        Assert.Contains("tracking.completeGame", kit.Saves.Calls);
+    }
 
     [Fact]
     public void Continue_LoadFails_AndThePlayerTakesTheDeviceCopy_PlaysTheLocalSave()

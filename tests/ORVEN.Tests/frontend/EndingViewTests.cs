@@ -205,4 +205,24 @@ public sealed class EndingViewTests
         Assert.Null(view.Result.Save);
         Assert.Null(kit.Saves.Local);
     }
+
+    [Fact]
+    public void QuitBeforeTheEndingCompletes_LeavesTheSaveToContinue()
+    {
+        using FlowKit kit = Office();
+        // Away from the office view, so the ending's glide takes its time.
+        GameCtrl.Camera!.JumpTo("atDesk");
+        List<int> back = EngineKit.Hear(EndingView.MsgOutput_OnReturnToTitle);
+        Messenger.Root.Broadcast(FlowCtrl.MsgOutput_OnEndingBegin);
+        kit.Session.Step(2);
+        Assert.True(Ending.IsRunning);
+
+        // The office unloads behind the curtain, before the camera's glide ends.
+        FlowCtrl.DebugQuit();
+        kit.RunUntilHeard("FlowCtrl::OnUnloadCompleted");
+        kit.Session.StepSeconds(10f);
+
+        Assert.NotNull(kit.Saves.Local);
+        Assert.Empty(back);
+    }
 }
