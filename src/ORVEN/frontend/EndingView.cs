@@ -388,19 +388,13 @@ public sealed partial class EndingView : View
         yield return Tween.Scale(inButton.Transform, Vector3.One, new TweenSettings(0.2f, Curve.BackOut));
     }
 
-    private void OnViewCertificatePressed()
-    {
-        if (!m_CanvasGroup!.Interactable)
-            return;
-        m_Messenger.Broadcast(CertificateView.MsgInput_ShowCertificate, m_Result);
-    }
+    private void OnViewCertificatePressed() => m_Messenger.Broadcast(CertificateView.MsgInput_ShowCertificate, m_Result);
 
+    // The panel takes no more presses while it closes.
     private void OnPlayAgainPressed()
     {
-        if (!m_CanvasGroup!.Interactable)
-            return;
         m_Messenger.Broadcast(MsgOutput_OnReturnToTitle);
-        m_CanvasGroup.Interactable = false;
+        m_CanvasGroup!.Interactable = false;
     }
 
     /// <summary>One line of the results panel: its label, its count and its points.</summary>

@@ -96,9 +96,8 @@ public sealed partial class VoiceoverCtrl : SceneComponent
     internal IReadOnlyDictionary<string, int> LoadedPartnerVO => m_LoadedPartnerVO;
     internal IReadOnlyDictionary<string, int> LoadedAmendmentVO => m_LoadedAmendmentVO;
 
-    /// <summary>Whether the load-failure watcher exists, and whether it waits paused.</summary>
+    /// <summary>Whether the load-failure watcher exists (running or paused).</summary>
     internal bool IsWatching => m_LoadFailedWatcher.IsRunning;
-    internal bool IsWatcherPaused => m_LoadFailedWatcher.IsPaused;
 
     protected override void OnFirstFrame()
     {
