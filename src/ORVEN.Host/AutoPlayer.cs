@@ -48,6 +48,9 @@ public sealed class AutoPlayer : IDisposable
     /// <summary>The player who reads the night's level-ups and goes on, once <see cref="Start"/> has added it.</summary>
     public RoundupPlayer? Roundup { get; private set; }
 
+    /// <summary>The player of the grand opening and of the ending's panel, once <see cref="Start"/> has added it.</summary>
+    public StoryPlayer? Story { get; private set; }
+
     /// <summary>Told, in words, what the scene players did (an advertisement bought, a paper read, ...); set after <see cref="Start"/>.</summary>
     public Action<string>? Report
     {
@@ -58,6 +61,7 @@ public sealed class AutoPlayer : IDisposable
             Tutorial!.Report = value;
             Roundup!.Report = value;
             Certificate!.Report = value;
+            Story!.Report = value;
         }
     }
 
@@ -79,6 +83,7 @@ public sealed class AutoPlayer : IDisposable
         Tutorial = TutorialPlayer.Add();
         Certificate = CertificatePlayer.Add();
         Roundup = RoundupPlayer.Add();
+        Story = StoryPlayer.Add();
     }
 
     /// <summary>

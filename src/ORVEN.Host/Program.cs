@@ -154,7 +154,6 @@ public static class Program
             return TitlePlayer.Choice.Stay;
         };
         title.Said = line => report!.Say(line);
-        title.Story.Said = line => report!.Say(line);
 
         Log.Reset();
         Log.Subscribe(Print);

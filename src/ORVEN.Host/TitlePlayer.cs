@@ -16,8 +16,7 @@ namespace ORVEN.Host;
 /// box's question is answered by whoever answers boxes), then the wizard's panels (the mode, a
 /// look one face further on, the names typed in lower case with Tab and Return, the partner), or
 /// Continue, or nothing. It acts at most every few frames, so each click has been laid out and
-/// processed before the next. Its <see cref="Story"/> plays the scenes that follow the wizard:
-/// the intro's speeches and ribbon, and the ending.
+/// processed before the next.
 /// </summary>
 public sealed class TitlePlayer
 {
@@ -49,9 +48,6 @@ public sealed class TitlePlayer
     /// <summary>Told of each click, by what was clicked.</summary>
     public Action<string>? Said;
 
-    /// <summary>The player of the intro and the ending, asked on every frame before the title.</summary>
-    public readonly StoryPlayer Story = new();
-
     /// <summary>How often the menu came in (or was brought up to date) and was looked at.</summary>
     public int Visits { get; private set; }
 
@@ -68,7 +64,6 @@ public sealed class TitlePlayer
     /// <summary>Looks at the screen after a frame and perhaps acts.</summary>
     public void Frame()
     {
-        Story.Frame();
         if (!FindViews())
             return;
         if (m_Wait > 0)

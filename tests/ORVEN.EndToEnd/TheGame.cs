@@ -31,6 +31,8 @@ internal static class TheGame
         RoundupPlayer.Add();
         // The player at the office, who serves the day's clients (the tutorial's first day waits for a won case).
         ScriptedPlayer.Playing = true;
+        // The player who cuts the ribbon, reads the intro's lines and plays again at the ending.
+        StoryPlayer.Add();
         inSession.StepUntil(() => first.IsDone, 5, "the first scene");
         Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
         inSession.StepUntil(() => preloader.IsFinished, 900, "the start-up");

@@ -39,14 +39,14 @@ public sealed class HostTests
             Assert.StartsWith("[Host] New game (" + inModeName + "): Alex Reyes opens a firm with partner ", lines[11], StringComparison.Ordinal);
             // The intro: the partner's first speech read and answered, the ribbon cut with the scissors, the second speech.
             Assert.Equal("[Host] The grand opening", lines[12]);
-            Assert.StartsWith("[Host] Pressed Partner: ", lines[13], StringComparison.Ordinal);
-            Assert.Equal("[Host] Pressed the scissors", lines[14]);
-            Assert.StartsWith("[Host] Pressed Partner: ", lines[15], StringComparison.Ordinal);
-            Assert.Equal("[Host] In the office", lines[16]);
+            Assert.StartsWith("[Host] Intro: ", lines[13], StringComparison.Ordinal);
+            Assert.Equal("[Host] Clicked the scissors", lines[15]);
+            Assert.StartsWith("[Host] Intro: ", lines[16], StringComparison.Ordinal);
+            Assert.Equal("[Host] In the office", lines[18]);
             // The tutorial's prompt, accepted, and the partner's two lines of welcome, each read and pressed.
-            Assert.StartsWith("[Host] Tutorial: ", lines[17], StringComparison.Ordinal);
-            Assert.All(new[] { lines[19], lines[21] }, l => Assert.StartsWith("[Host] Partner: ", l, StringComparison.Ordinal));
-            Assert.Equal(inFirstBanner, lines[23]);
+            Assert.StartsWith("[Host] Tutorial: ", lines[19], StringComparison.Ordinal);
+            Assert.All(new[] { lines[21], lines[23] }, l => Assert.StartsWith("[Host] Partner: ", l, StringComparison.Ordinal));
+            Assert.Equal(inFirstBanner, lines[25]);
             Assert.True(lines.Count(l => l.StartsWith("[Host] Partner: ", StringComparison.Ordinal)) >= 5, "the partner's later lines were read");
             Assert.Equal(7, lines.Count(l => l == "[Host] The newspaper"));
             Assert.Equal(6, lines.Count(l => l.StartsWith("[Host] The store, with ", StringComparison.Ordinal)));
@@ -56,9 +56,11 @@ public sealed class HostTests
             Assert.Equal(["[Host] The game is over; back to the title", "[Host] Title: New game", Program.TITLE_BACK], lines[^4..^1]);
             // The ending: the score, the partner's closing speech line by line, then play again.
             int ending = Array.FindIndex(lines, l => l.StartsWith("[Host] The ending: ", StringComparison.Ordinal));
-            Assert.InRange(ending, lines.Length - 8, lines.Length - 7);
-            Assert.All(lines[(ending + 1)..^5], l => Assert.StartsWith("[Host] Pressed Partner: ", l, StringComparison.Ordinal));
-            Assert.Equal("[Host] Pressed Play again", lines[^5]);
+            Assert.InRange(ending, lines.Length - 10, lines.Length - 8);
+            string[] speech = lines[(ending + 1)..^5];
+            Assert.All(speech.Where((_, i) => i % 2 == 0), l => Assert.StartsWith("[Host] Partner: ", l, StringComparison.Ordinal));
+            Assert.All(speech.Where((_, i) => i % 2 == 1), l => Assert.StartsWith("[Host] Clicked ", l, StringComparison.Ordinal));
+            Assert.StartsWith("[Host] Clicked ", lines[^5], StringComparison.Ordinal);
             Assert.Matches(@"^\[Host\] \d+ frames, \d+\.\d s of game time, in \d+\.\d s\.$", lines[^1]);
             Assert.DoesNotContain(lines, l => l.StartsWith("[Warning]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal));
             // The finished game left no save behind; the language the player chose stays.

@@ -3,7 +3,10 @@ using ORVEN.UI.Framework;
 
 namespace ORVEN.Frontend;
 
-/// <summary>The host of the partner's speech bubble during the grand-opening intro, on the title's stage.</summary>
+/// <summary>
+/// The host of the partner's speech bubble during the grand-opening intro, on the title's stage.
+/// Hooks: the disable hook stops a speech.
+/// </summary>
 public sealed class IntroSpeechUI : PartnerSpeechHost
 {
     /// <summary>Plays this sequence in the partner's bubble.</summary>
@@ -21,4 +24,6 @@ public sealed class IntroSpeechUI : PartnerSpeechHost
     protected override MsgType DismissMessage => MsgInput_Dismiss;
     protected override MsgType StartedMessage => MsgOutput_PartnerStartedTalking;
     protected override MsgType FinishedMessage => MsgOutput_PartnerFinishedTalking;
+
+    protected override void OnDisabled() => StopTalking();
 }

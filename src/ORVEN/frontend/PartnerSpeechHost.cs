@@ -9,10 +9,10 @@ namespace ORVEN.Frontend;
 /// <summary>
 /// A host of the partner's speech bubble: it plays a sequence in the bubble between its two
 /// talking announcements, replacing a speech still playing, and cuts a speech short on its dismiss
-/// message (announcing the end and hiding the bubble). Each host names its own messages.
+/// message (announcing the end and hiding the bubble); with nothing playing, a bubble left open
+/// by a sequence that does not close stays as it is. Each host names its own messages.
 ///
-/// Hooks: on its first frame it takes its messenger and registers its two handlers; the disable
-/// hook stops a speech.
+/// Hooks: on its first frame it takes its messenger and registers its two handlers.
 /// </summary>
 public abstract class PartnerSpeechHost : SceneComponent
 {
@@ -39,11 +39,13 @@ public abstract class PartnerSpeechHost : SceneComponent
         m_Messenger.Register(TalkMessage, OnTalkPartner).Register(DismissMessage, OnDismiss);
     }
 
-    protected override void OnDisabled() => m_PartnerTalkRoutine.Stop();
+    /// <summary>Stops the speech playing, without its end message.</summary>
+    protected void StopTalking() => m_PartnerTalkRoutine.Stop();
 
     private void OnTalkPartner(SpeechSequence inSequence) => this.ReplaceRoutine(ref m_PartnerTalkRoutine, TalkPartner(inSequence));
 
-    private IEnumerator TalkPartner(SpeechSequence inSequence)
+    /// <summary>Plays the sequence in the partner's bubble, between the two talking announcements.</summary>
+    public IEnumerator TalkPartner(SpeechSequence inSequence)
     {
         m_Messenger.Broadcast(StartedMessage);
         if (m_PartnerBubble != null)

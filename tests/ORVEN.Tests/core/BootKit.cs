@@ -82,6 +82,8 @@ internal sealed class BootKit : IDisposable
         CertificatePlayer.Add();
         // The player who reads the night's roundup and goes on.
         RoundupPlayer.Add();
+        // The player who cuts the ribbon, reads the intro's lines and plays again at the ending.
+        StoryPlayer.Add();
         Session.StepUntil(() => load.IsDone, 5, "the first scene");
         Listen();
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using ORVEN.Audio;
+using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.State;
 using ORVEN.Frontend;
@@ -26,7 +27,7 @@ public sealed class EndingViewTests
     private static FlowKit Office()
     {
         FlowKit kit = FlowKit.AtFirstDay();
-        kit.Boot.AlsoPlays = null;
+        StoryPlayer.Current!.Enabled = false;
         return kit;
     }
 

@@ -18,7 +18,13 @@ namespace ORVEN.Tests.Frontend;
 [Collection("Engine")]
 public sealed class IntroCtrlTests
 {
-    private static SaveKit Started() => VoiceoverCtrlTests.Started();
+    /// <summary>After the start-up; the test plays the intro itself.</summary>
+    private static SaveKit Started()
+    {
+        SaveKit kit = VoiceoverCtrlTests.Started();
+        StoryPlayer.Current!.Enabled = false;
+        return kit;
+    }
 
     private static IntroCtrl Intro => GameCtrl.Title!.Intro!;
 

@@ -1,0 +1,112 @@
+using ORVEN.Core;
+using ORVEN.Frontend;
+using ORVEN.UI.Framework;
+using Stage;
+using Stage.Input;
+using Stage.Rendering;
+using Stage.UI;
+
+namespace ORVEN.Content;
+
+/// <summary>
+/// The automatic player of the grand opening and the ending, for the host and the whole-game runs:
+/// each line of the partner's on the intro's stage that waits for a press is read out to
+/// <see cref="Report"/> and its button clicked, the ribbon is cut by clicking the scissors in the
+/// world, and at the ending, once the results are in, play again is clicked. Every click goes
+/// with the mouse through the event system, like any click, a moment after the thing appeared.
+/// (The partner's lines in the office are the tutorial player's.)
+/// </summary>
+public sealed class StoryPlayer : SceneComponent
+{
+    private const string NAME = "StoryPlayer";
+
+    /// <summary>Frames the player looks at a line, the ribbon or the results before clicking.</summary>
+    public const int READ_FRAMES = 10;
+
+    private readonly List<UIText> m_Texts = new();
+    private object? m_Seen;
+    private int m_Wait;
+
+    /// <summary>Told what the player reads and clicks, in words.</summary>
+    public Action<string>? Report { get; set; }
+
+    /// <summary>The player kept across scenes, when one was added.</summary>
+    public static StoryPlayer? Current
+    {
+        get
+        {
+            SceneObject? player = SceneObject.Find(NAME);
+            return player == null ? null : player!.Get<StoryPlayer>();
+        }
+    }
+
+    /// <summary>A player kept across scenes.</summary>
+    public static StoryPlayer Add()
+    {
+        var o = new SceneObject(NAME);
+        o.KeepAcrossScenes();
+        return o.Add<StoryPlayer>();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (m_Wait > 0)
+        {
+            m_Wait--;
+            return;
+        }
+        IntroCtrl? intro = GameCtrl.Title is { } title ? title.Intro : null;
+        SceneObject? host = SceneObject.Find(IntroStage.SPEECH);
+        SpeechBubble? bubble = host != null && host.Get<IntroSpeechUI>() is { } speech ? speech.Bubble : null;
+        Button? next = bubble != null ? bubble.AdvanceButton : null;
+        if (next != null)
+        {
+            if (Seen(next))
+                Click("Intro", bubble!.SceneObject, next.SceneObject, next.SceneObject.RectTransform!.WorldRect.center);
+            return;
+        }
+        SpriteButton? scissors = intro != null ? intro.m_ScissorsButton : null;
+        Camera? camera = GameCtrl.Camera is { } rig ? rig.WorldCamera : null;
+        if (scissors != null && scissors.SceneObject.ActiveInHierarchy && camera != null)
+        {
+            if (Seen(scissors))
+            {
+                System.Numerics.Vector3 point = camera.WorldToScreenPoint(scissors.Transform.Position);
+                Click(null, null, scissors.SceneObject, new System.Numerics.Vector2(point.X, point.Y));
+            }
+            return;
+        }
+        EndingView? ending = GameScene.FindGameView<EndingView>();
+        Button? again = ending != null && ending.IsShowing && ending.m_CanvasGroup!.Interactable ? ending.m_PlayAgainButton : null;
+        if (again != null && again.SceneObject.ActiveInHierarchy && again.Transform.LocalScale.X >= 1f && Seen(again))
+            Click(null, null, again.SceneObject, again.SceneObject.RectTransform!.WorldRect.center);
+    }
+
+    // Drawn first, then read: a thing that appeared this frame has not been laid out yet.
+    private bool Seen(object inThing)
+    {
+        if (ReferenceEquals(m_Seen, inThing))
+            return true;
+        m_Seen = inThing;
+        m_Wait = READ_FRAMES;
+        return false;
+    }
+
+    private void Click(string? inWhat, SceneObject? inScreen, SceneObject inTarget, System.Numerics.Vector2 inPoint)
+    {
+        if (Report is { } report)
+        {
+            if (inWhat != null && inScreen != null)
+            {
+                m_Texts.Clear();
+                inScreen.GetAllInChildren(m_Texts);
+                report(inWhat + ": " + string.Join(" | ", m_Texts.Select(t => t.Text.Replace('\n', ' ')).Where(t => t.Length > 0)));
+            }
+            UIText? label = inTarget.GetInChildren<UIText>();
+            report("Clicked " + (label == null ? "the " + inTarget.Name.ToLowerInvariant() : label!.Text));
+        }
+        Mouse.Click(inPoint);
+        m_Seen = null;
+        m_Wait = READ_FRAMES;
+    }
+}
