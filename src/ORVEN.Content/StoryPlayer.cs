@@ -1,6 +1,7 @@
 using ORVEN.Core;
 using ORVEN.Frontend;
 using ORVEN.UI.Framework;
+using ORVEN.World;
 using Stage;
 using Stage.Input;
 using Stage.Rendering;
@@ -55,9 +56,11 @@ public sealed class StoryPlayer : SceneComponent
             m_Wait--;
             return;
         }
-        IntroCtrl? intro = GameCtrl.Title is { } title ? title.Intro : null;
+        TitleCtrl? title = GameCtrl.Title;
+        IntroCtrl? intro = title != null ? title!.Intro : null;
         SceneObject? host = SceneObject.Find(IntroStage.SPEECH);
-        SpeechBubble? bubble = host != null && host.Get<IntroSpeechUI>() is { } speech ? speech.Bubble : null;
+        IntroSpeechUI? speech = host != null ? host!.Get<IntroSpeechUI>() : null;
+        SpeechBubble? bubble = speech != null ? speech!.Bubble : null;
         Button? next = bubble != null ? bubble.AdvanceButton : null;
         if (next != null)
         {
@@ -66,7 +69,8 @@ public sealed class StoryPlayer : SceneComponent
             return;
         }
         SpriteButton? scissors = intro != null ? intro.m_ScissorsButton : null;
-        Camera? camera = GameCtrl.Camera is { } rig ? rig.WorldCamera : null;
+        CameraCtrl? rig = GameCtrl.Camera;
+        Camera? camera = rig != null ? rig!.WorldCamera : null;
         if (scissors != null && scissors.SceneObject.ActiveInHierarchy && camera != null)
         {
             if (Seen(scissors))

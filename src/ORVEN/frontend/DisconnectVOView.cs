@@ -48,14 +48,16 @@ public sealed class DisconnectVOView : DisconnectView
 
     protected override void OnRetrySucceeded()
     {
-        if (GameCtrl.Voiceover is { } voiceover)
-            voiceover.ClearErrors();
+        VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
+        if (voiceover != null)
+            voiceover!.ClearErrors();
     }
 
     private void OnClickContinueWithoutVO()
     {
-        if (GameCtrl.Voiceover is { } voiceover)
-            voiceover.ForceDisabled();
+        VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
+        if (voiceover != null)
+            voiceover!.ForceDisabled();
         Hide(false);
     }
 }

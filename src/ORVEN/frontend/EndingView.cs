@@ -150,7 +150,8 @@ public sealed partial class EndingView : View
     /// <summary>Starts (or starts over) the ending for the last known save.</summary>
     public void StartEnding()
     {
-        SaveState? save = DataCtrl.Save is { } saves ? saves.LastKnownSave : null;
+        SaveCtrl? saves = DataCtrl.Save;
+        SaveState? save = saves != null ? saves!.LastKnownSave : null;
         this.ReplaceRoutine(ref m_EndGameRoutine, EndGameSequence(save));
     }
 
@@ -159,9 +160,11 @@ public sealed partial class EndingView : View
         HudView.HideAllTools();
         if (AudioEngine.WaitToFinishLoading(true) is { } loading)
             yield return loading;
-        if (GameCtrl.Music is { } music)
-            music.Play(MusicCtrl.Song.Ending, MUSIC_FADE);
-        if (GameCtrl.Camera is { } camera && camera.TransitionTo("officeView", CAMERA_MOVE, Curve.CubeInOut) is { } move)
+        MusicCtrl? music = GameCtrl.Music;
+        if (music != null)
+            music!.Play(MusicCtrl.Song.Ending, MUSIC_FADE);
+        CameraCtrl? camera = GameCtrl.Camera;
+        if (camera != null && camera!.TransitionTo("officeView", CAMERA_MOVE, Curve.CubeInOut) is { } move)
             yield return move;
         m_Messenger.Broadcast(MsgOutput_CameraTransitionCompleted);
         GenerateScore();
@@ -185,10 +188,11 @@ public sealed partial class EndingView : View
             yield break;
         saves!.LogStats(GameStats.Categories.Daily | GameStats.Categories.EndOfGame);
         float score = m_Result.Score.FinalPoints;
-        if (WebCtrl.Instance is { } web)
+        WebCtrl? web = WebCtrl.Instance;
+        if (web != null)
         {
             var success = new Ref<bool>();
-            yield return web.CompleteData(score, success);
+            yield return web!.CompleteData(score, success);
             if (!success.Value)
                 yield return DisconnectUploadView.Show(score);
         }

@@ -355,7 +355,9 @@ public sealed partial class IntroCtrl : SceneComponent
     private IEnumerator BringInTheCrowd()
     {
         AvatarMgr? avatars = DataCtrl.Avatars;
-        AvatarData? player = GameCtrl.Session is { } session && session.State is { } save ? save.Firm.PlayerAvatar : null;
+        SessionCtrl? session = GameCtrl.Session;
+        SaveState? save = session != null ? session!.State : null;
+        AvatarData? player = save != null ? save.Firm.PlayerAvatar : null;
         if (avatars != null && player != null)
             avatars.ExcludeFromPool(player);
         SharedRandom.Shuffle(m_Crowd);

@@ -167,7 +167,8 @@ public sealed partial class VoiceoverCtrl : SceneComponent
     public void LoadAmendmentVO()
     {
         TakeSnapshot(m_LoadedAmendmentVO);
-        GameDB? db = GameCtrl.Session is { } session ? session.DB : null;
+        SessionCtrl? session = GameCtrl.Session;
+        GameDB? db = session != null ? session!.DB : null;
         if (db != null)
         {
             m_Amendments.Clear();
@@ -234,7 +235,7 @@ public sealed partial class VoiceoverCtrl : SceneComponent
     {
         if (m_VOForceDisabled)
             return;
-        SaveState? save = GameCtrl.Session is { } session ? session.State : null;
+        SaveState? save = RunningSave();
         if (save != null)
         {
             m_PartnerGender = save!.Firm.PartnerAvatar is { } partner ? partner.Gender : Gender.Invalid;
@@ -254,13 +255,19 @@ public sealed partial class VoiceoverCtrl : SceneComponent
     {
         if (m_VOForceDisabled)
             return;
-        SaveState? save = GameCtrl.Session is { } session ? session.State : null;
+        SaveState? save = RunningSave();
         if (save == null)
             return;
         if (save!.Location == SaveLocation.Ending)
             LoadPartnerVO(EndingView.PARTNER_VO_ENDING);
         else if (save.Settings.TutorialEnabled && save.Day == 1)
             LoadPartnerVO(TutorialCtrl.PARTNER_VO_SECOND_DAY_ADVANCE);
+    }
+
+    private static SaveState? RunningSave()
+    {
+        SessionCtrl? session = GameCtrl.Session;
+        return session != null ? session!.State : null;
     }
 
     // ---- playing ----
