@@ -86,9 +86,8 @@ public sealed partial class VoiceoverCtrl : SceneComponent
     /// <summary>Whether a load failure is flagged and not yet resolved.</summary>
     internal bool HasError => m_VOHasError;
 
-    /// <summary>The line playing now (or the null handle) and the sample and kind last started.</summary>
+    /// <summary>The line playing now (or the null handle) and the kind last started.</summary>
     internal AudioHandle CurrentHandle => m_CurrentVOHandle;
-    internal int CurrentFile => m_CurrentVOFile;
     internal VOType CurrentType => m_CurrentVOType;
 
     /// <summary>The loaded lines by key, for each kind.</summary>
