@@ -13,7 +13,8 @@ namespace ORVEN.Content;
 /// The automatic player of the grand opening and the ending, for the host and the whole-game runs:
 /// each line of the partner's on the intro's stage that waits for a press is read out to
 /// <see cref="Report"/> and its button clicked, the ribbon is cut by clicking the scissors in the
-/// world, and at the ending, once the results are in, play again is clicked. Every click goes
+/// world, and at the ending, once the results are in, the certificate is opened (its own player
+/// reads it and goes back) and then play again is clicked. Every click goes
 /// with the mouse through the event system, like any click, a moment after the thing appeared.
 /// (The partner's lines in the office are the tutorial player's.)
 /// </summary>
@@ -26,6 +27,7 @@ public sealed class StoryPlayer : SceneComponent
 
     private readonly List<UIText> m_Texts = new();
     private object? m_Seen;
+    private bool m_CertificateOpened;
     private int m_Wait;
 
     /// <summary>Told what the player reads and clicks, in words.</summary>
@@ -81,10 +83,31 @@ public sealed class StoryPlayer : SceneComponent
             return;
         }
         EndingView? ending = GameScene.FindGameView<EndingView>();
-        Button? again = ending != null && ending.IsShowing && ending.m_CanvasGroup!.Interactable ? ending.m_PlayAgainButton : null;
-        if (again != null && again.SceneObject.ActiveInHierarchy && again.Transform.LocalScale.X >= 1f && Seen(again))
-            Click(null, null, again.SceneObject, again.SceneObject.RectTransform!.WorldRect.center);
+        if (ending == null || !ending.IsShowing)
+        {
+            m_CertificateOpened = false;
+            return;
+        }
+        Button? certificate = ending.m_ViewCertificateButton;
+        Button? again = ending.m_PlayAgainButton;
+        if (!ending.m_CanvasGroup!.Interactable || !ending.m_Container!.SceneObject.ActiveInHierarchy || !In(certificate) || !In(again))
+            return;
+        // The certificate first (its own player reads it and goes back), then play again.
+        if (!m_CertificateOpened)
+        {
+            if (Seen(certificate!))
+            {
+                m_CertificateOpened = true;
+                Click(null, null, certificate!.SceneObject, certificate.SceneObject.RectTransform!.WorldRect.center);
+            }
+            return;
+        }
+        if (Seen(again!))
+            Click(null, null, again!.SceneObject, again.SceneObject.RectTransform!.WorldRect.center);
     }
+
+    private static bool In(Button? inButton) =>
+        inButton != null && inButton!.SceneObject.ActiveInHierarchy && inButton.Transform.LocalScale.X >= 1f;
 
     // Drawn first, then read: a thing that appeared this frame has not been laid out yet.
     private bool Seen(object inThing)

@@ -54,12 +54,17 @@ public sealed class HostTests
             Assert.Contains(lines, l => l.StartsWith("[Host] Bought the advertisement ad_flyer (level 1) for ", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.StartsWith(inLastBanner, StringComparison.Ordinal));
             Assert.Equal(["[Host] The game is over; back to the title", "[Host] Title: New game", Program.TITLE_BACK], lines[^4..^1]);
-            // The ending: the score, the partner's closing speech line by line, then play again.
+            // The ending: the score, the partner's closing speech line by line, the certificate (its box answered, the page
+            // read out and closed), then play again.
             int ending = Array.FindIndex(lines, l => l.StartsWith("[Host] The ending: ", StringComparison.Ordinal));
-            Assert.InRange(ending, lines.Length - 10, lines.Length - 8);
-            string[] speech = lines[(ending + 1)..^5];
+            Assert.InRange(ending, lines.Length - 15, lines.Length - 13);
+            string[] speech = lines[(ending + 1)..^10];
             Assert.All(speech.Where((_, i) => i % 2 == 0), l => Assert.StartsWith("[Host] Partner: ", l, StringComparison.Ordinal));
             Assert.All(speech.Where((_, i) => i % 2 == 1), l => Assert.StartsWith("[Host] Clicked ", l, StringComparison.Ordinal));
+            Assert.StartsWith("[Host] Message: ", lines[^9], StringComparison.Ordinal);
+            Assert.StartsWith("[Host] Certificate: ", lines[^7], StringComparison.Ordinal);
+            Assert.Contains(inModeName == "full game" ? "Game: all the amendments" : "Juego: la Carta de Derechos", lines[^7], StringComparison.Ordinal);
+            Assert.Equal(inModeName == "full game" ? "[Host] Clicked BACK" : "[Host] Clicked VOLVER", lines[^6]);
             Assert.StartsWith("[Host] Clicked ", lines[^5], StringComparison.Ordinal);
             Assert.Matches(@"^\[Host\] \d+ frames, \d+\.\d s of game time, in \d+\.\d s\.$", lines[^1]);
             Assert.DoesNotContain(lines, l => l.StartsWith("[Warning]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal));
