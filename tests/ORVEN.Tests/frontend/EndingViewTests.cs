@@ -8,6 +8,7 @@ using ORVEN.Messaging;
 using ORVEN.Tests.Core;
 using ORVEN.Tests.Online;
 using ORVEN.Tests.UI;
+using ORVEN.UI;
 using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
 using ORVEN.World.Avatar;
@@ -161,10 +162,25 @@ public sealed class EndingViewTests
         Assert.Equal(inVoice, Enumerable.Range(0, speech.LineCount).Select(i => speech[i].m_PartnerVOLine));
     }
 
+    /// <summary>Opens the certificate with the panel's button, and goes back from it as a player does.</summary>
+    private static void ViewTheCertificate(FlowKit inKit, EndingView inView)
+    {
+        CertificateView certificate = FlowKit.GameView<CertificateView>();
+        UiDriver.Click(inKit.Session, inView.m_ViewCertificateButton!);
+        inKit.Session.StepUntil(() => certificate.IsShowing, 60, "the certificate");
+        // The panel steps aside while the certificate shows.
+        Assert.False(inView.m_Container!.SceneObject.ActiveSelf);
+        BoxDriver.Answer(inKit.Session, inKit.Boot.Box, GenericPopupView.Result.Yes);
+        inKit.Session.StepUntil(() => SceneObject.Find(FirstScene.MESSAGE_BOX) == null, 120, "the box to go");
+        UiDriver.Click(inKit.Session, certificate.BackButton);
+        inKit.Session.StepUntil(() => inView.m_Container!.SceneObject.ActiveSelf && !certificate.IsShowing, 120, "the panel back");
+    }
+
     [Fact]
     public void TheCertificateButton_SendsTheSameResultEachTime_AndAfterPlayAgainNoButtonReacts()
     {
         using FlowKit kit = Office();
+        CertificatePlayer.Current!.Enabled = false;
         var sent = new List<EndingResult>();
         Messenger ears = Messenger.Require(new SceneObject("Certificate ears"));
         ears.Register<EndingResult>(CertificateView.MsgInput_ShowCertificate, r => sent.Add(r));
@@ -173,10 +189,8 @@ public sealed class EndingViewTests
         view.RunMockEnding(Score(4, 3, 2, true));
         kit.Session.StepUntil(() => ButtonsIn(view), 1200, "the buttons");
 
-        UiDriver.Click(kit.Session, view.m_ViewCertificateButton!);
-        Assert.Single(sent);
-        kit.Session.Step(5);
-        UiDriver.Click(kit.Session, view.m_ViewCertificateButton!);
+        ViewTheCertificate(kit, view);
+        ViewTheCertificate(kit, view);
         Assert.Equal(2, sent.Count);
         Assert.Equal(sent[0], sent[1]);
         Assert.Equal(Score(4, 3, 2, true), sent[0].Score);
