@@ -77,7 +77,7 @@ public static class DisconnectPanels
         {
             inRoot.Add<RoutineIdentity>().Group = (int)ObjectLayer.System;
             DisconnectVOView view = Common<DisconnectVOView>(inRoot, "VO", out _, out SceneObject row, "$(UI/Disconnect/VO/Failed)");
-            view.m_ContinueWithoutVOButton = PanelLook.Button("ContinueWithoutVO", row, PanelLook.NO, "$(UI/Disconnect/VO/Continue)").Button;
+            view.m_ContinueWithoutVOButton = PanelLook.Button("ContinueWithoutVO", row, PanelLook.NO, "$(UI/Disconnect/VO/Continue)", 360f).Button;
             return view;
         }
     }
