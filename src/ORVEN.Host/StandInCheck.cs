@@ -33,6 +33,7 @@ public static class StandInCheck
         GlossaryViewSelector.MsgInput_OpenFromHud, SettingsView.MsgInput_Open, HelpReference.MsgInput_Open,
         StoreView.MsgInput_Open, RightsRoundupView.MsgInput_Open, NewsView.MsgInput_Open, FlowCtrl.MsgOutput_OnEndingBegin,
         LoginView.MsgInput_Show, DisconnectLoadView.MsgInput_Open, DisconnectNewView.MsgInput_Open, DisconnectUploadView.MsgInput_Open,
+        DisconnectVOView.MsgInput_Open,
     ];
 
     /// <summary>One handler found: the message's name and the class that registered it.</summary>

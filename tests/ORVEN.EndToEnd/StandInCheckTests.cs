@@ -16,8 +16,6 @@ public sealed class StandInCheckTests(Xunit.Abstractions.ITestOutputHelper inOut
     /// </summary>
     private static readonly string[] STILL_STANDING_IN =
     [
-        "FlowCtrl::OnEndingBegin → EndingViewStandIn",
-        "IntroCtrl::ShowIntro → IntroStandIn",
     ];
 
     [Fact]
@@ -33,7 +31,8 @@ public sealed class StandInCheckTests(Xunit.Abstractions.ITestOutputHelper inOut
         Assert.Subset(STILL_STANDING_IN.ToHashSet(), standIns.ToHashSet());
         List<StandInCheck.Receiver> receivers = StandInCheck.Receivers(StandInCheck.AWAITED);
         string[] real = ["StoreView::Open → StoreView", "TitleView::Show → TitleView", "NotificationView::Request → NotificationView",
-            "SettingsView::Open → SettingsView", "GenericPopupView::Open → GenericPopupView"];
+            "SettingsView::Open → SettingsView", "GenericPopupView::Open → GenericPopupView", "FlowCtrl::OnEndingBegin → EndingView",
+            "IntroCtrl::ShowIntro → IntroCtrl"];
         Assert.Subset(receivers.Select(r => r.ToString()).ToHashSet(), real.ToHashSet());
         Assert.Empty(session.Log.Problems);
     }
