@@ -97,6 +97,8 @@ public static class GameScene
         TitleCtrl titleCtrl = title.Add<TitleCtrl>();
         titleCtrl.m_Intro = IntroStage.Build(intro);
         TitleScreen.BuildScene(titleCtrl);
+        // The stage is a title object: hidden with the title, which ends the crowd's jumps once the office loads.
+        titleCtrl.m_TitleObjects = [.. titleCtrl.m_TitleObjects, intro.Transform];
         var tutorial = new SceneObject(TUTORIAL);
         var walkTarget = new SceneObject(TUTORIAL_WALK_TARGET, tutorial);
         walkTarget.Transform.Position = PLAYER_ENTRANCE_WALK_TARGET;

@@ -73,6 +73,11 @@ public sealed class IntroCtrlTests
         Advance(kit);
         kit.Session.StepUntil(() => finished.Count == 1, 120, "the intro's end");
         Assert.True(Intro.IsJumping);
+        // The office loading hides the title's objects, the stage among them: the jumps end.
+        Messenger.Root.Broadcast(WorldCtrl.MsgInput_LoadingWorld);
+        kit.Session.Step();
+        Assert.False(Intro.IsJumping);
+        Assert.False(Intro.m_GrandOpeningBanner!.SceneObject.ActiveSelf);
         Assert.Empty(kit.Session.Log.Problems);
     }
 
