@@ -75,7 +75,9 @@ public sealed class SceneShellTests
         Assert.NotNull(game.Load());
         Assert.NotNull(GameCtrl.Flow);
         Assert.NotNull(GameCtrl.World);
-        Assert.Same(GameCtrl.Title!.Intro, SceneObject.Find(GameScene.INTRO)!.Get<ORVEN.Frontend.IntroCtrl>());
+        // The intro's stage is a title object, hidden with the title until the title shows.
+        Assert.Equal(GameScene.INTRO, GameCtrl.Title!.Intro!.SceneObject.Name);
+        Assert.Contains(GameCtrl.Title.Intro.Transform, GameCtrl.Title.m_TitleObjects);
         Assert.NotNull(GameCtrl.Tutorial);
         Assert.NotNull(GameCtrl.Voiceover);
         Assert.NotNull(GameCtrl.Session);
