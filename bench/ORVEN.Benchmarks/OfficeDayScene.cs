@@ -46,6 +46,8 @@ internal sealed class OfficeDayScene : IDisposable
         // The partner's offer of the tutorial is declined: the days run as any other.
         TutorialPlayer.Add().Accept = false;
         RoundupPlayer.Add();
+        // The grand opening's ribbon is cut and its lines read, so the first day begins.
+        StoryPlayer.Add();
         Session.StepUntil(() => first.IsDone, 5, "the first scene");
         Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
         Session.StepUntil(() => preloader.IsFinished, 900, "the start-up");
