@@ -61,6 +61,7 @@ public sealed class ScriptedPlayer : SceneComponent
     private Step m_Step;
     private int m_StepFrame;
     private int m_ClickFrame;
+    private int m_CancelFrame = -RETRY_FRAMES - 1;
     private ClientCtrl? m_Client;
     private LawyerCtrl? m_Lawyer;
     private AmendmentData? m_Amendment;
@@ -239,7 +240,16 @@ public sealed class ScriptedPlayer : SceneComponent
             Go(Step.Idle);
             return;
         }
-        if (inDialog.Current is not { } request || request.Client != m_Client || request.Lawyer != null)
+        if (inDialog.Current is not { } request)
+            return;
+        // The click met another client instead (one who sat or walked in front): its dialog is
+        // cancelled, and the client meant is clicked again.
+        if (inDialog.IsOpen && request.Client != m_Client)
+        {
+            CancelMisclick(inDialog);
+            return;
+        }
+        if (request.Client != m_Client || request.Lawyer != null)
             return;
         CaseData? caseData = m_Client.State?.Case;
         if (inDialog.IsMinimized)
@@ -281,13 +291,22 @@ public sealed class ScriptedPlayer : SceneComponent
         // The click met the client who follows instead: back to its card, and to the lawyer again.
         if (request.Lawyer != m_Lawyer)
         {
-            inDialog.Answer(ClientLawyerView.Button.Cancel);
-            m_ClickFrame = Stage.Clock.FrameCount;
+            CancelMisclick(inDialog);
             return;
         }
         if (request.Client != m_Client)
             return;
         Answer(inDialog, ClientLawyerView.Button.Match, m_Amendment, m_Lawyer);
+    }
+
+    // A dialog a click opened by mistake is cancelled once: it takes a moment to go, and cancelling
+    // again meanwhile would answer it twice.
+    private void CancelMisclick(IntakeClicks inDialog)
+    {
+        if (Stage.Clock.FrameCount - m_CancelFrame <= RETRY_FRAMES)
+            return;
+        if (inDialog.Answer(ClientLawyerView.Button.Cancel))
+            m_CancelFrame = m_ClickFrame = Stage.Clock.FrameCount;
     }
 
     private void Answer(IntakeClicks inDialog, ClientLawyerView.Button inButton, AmendmentData? inAmendment, LawyerCtrl? inLawyer)
