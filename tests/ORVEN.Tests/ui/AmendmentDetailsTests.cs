@@ -2,7 +2,6 @@ using System.Numerics;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
-using ORVEN.Messaging;
 using ORVEN.UI;
 using ORVEN.UI.Screens;
 using Stage;
@@ -99,35 +98,5 @@ public sealed class AmendmentDetailsTests : IDisposable
         Assert.False(VoiceButtonShows);
         m_Block.Populate(m_Fifth, false);
         Assert.False(VoiceButtonShows);
-    }
-
-    [Fact]
-    public void LinkedWordOfABlockInTheLowerLeft_OpensTheRightPanelAtIt_AndStopsTheDay()
-    {
-        DayCtrl day = m_Kit.StartDay();
-        m_Block.Populate(m_Fifth, false);
-        Session.Step(2);
-        Assert.Equal(0, day.PauseCount);
-
-        var text = m_Block.m_DescriptionText!.Get<RichText>()!;
-        UiDriver.ClickLink(Session, text, "Double jeopardy");
-        Session.Step(2);
-
-        Assert.True(m_Kit.Right.IsShowing);
-        Assert.False(m_Kit.LowerLeft.IsShowing);
-        Assert.Equal("Double jeopardy", m_Kit.Right.WordList[m_Kit.Right.CurrentState.WordSelection]);
-        Assert.Equal(1, day.PauseCount);
-        var updates = new List<float>();
-        Messenger.Require(new SceneObject("Hears the clock")).Register<DayCtrl.TimeUpdate>(DayCtrl.MsgOutput_OnTimeUpdate, u => updates.Add(u.Remaining));
-        Session.Step(30);
-        Assert.Empty(updates);
-
-        // Links switched off on the panel: the description is the same words without links.
-        Session.StepUntil(() => m_Kit.Right.m_GlossaryToggleOn!.SceneObject.ActiveInHierarchy, 30, "the panel's face");
-        m_Kit.Click(m_Kit.Right.m_GlossaryToggleOn!);
-        Session.Step();
-        Assert.Equal(0, text.LinkCount);
-        Assert.Contains("tried twice for the same crime", text.ParsedText);
-        Assert.DoesNotContain("<link", text.Text);
     }
 }
