@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using ORVEN.Content;
+using ORVEN.Core;
+using ORVEN.Host;
+using ORVEN.Messaging;
+using Stage;
+
+namespace ORVEN.EndToEnd;
+
+/// <summary>
+/// Whole games as the host plays them offline — each mode in each language, boot to title — read
+/// from what the host prints against what the game recorded: each day's counts as its
+/// <see cref="DayStats"/> hold them, and the pictures of the screens a run went through.
+/// </summary>
+[Collection("Engine")]
+public sealed partial class GameRunTests
+{
+    // A seven-day game takes some 24,000 frames of the host's step; twice that is a hang.
+    private const int MAX_FRAMES = 50000;
+
+    // The numbers of a day's closing line: clients, trials won and lost, turned away rightly, prestige and its change.
+    [GeneratedRegex(@": (\d+) clients?, (\d+) trials? won, (\d+) trials? lost, (\d+) turned away rightly; prestige ([\d,.]+) \(([+-][\d,.]+)\)$")]
+    private static partial Regex DayCounts();
+
+    /// <summary>
+    /// The screens whose pictures a played game holds, by class (a screen made of panels adds its
+    /// panels' pictures). The screens of the list the automatic player does not reach yet:
+    /// the intro and the ending (their stand-ins show nothing), the intake dialog, the match panel
+    /// and the analyzer (no client comes to the office yet), the hiring screen (no prestige left to
+    /// hire with on a day without clients), the HUD tools, the settings and the credits (no player
+    /// opens them yet), the notification cards (their view is never shown as a screen).
+    /// </summary>
+    private static readonly string[] SCREENS =
+    [
+        "TitleView", "GameCreationView", "GameCreationView-Panel_2", "GameCreationView-Panel_3", "GameCreationView-Panel_4",
+        "TutorialPrompt", "SpeechBubble", "HudView", "DayBannerView", "RightsRoundupView", "NewsView",
+        "StoreView", "UpgradeView", "AdvertiseView", "CertificateView",
+    ];
+
+    /// <summary>A host run on a data folder of its own, recording each day's stats as the game hands them out.</summary>
+    private static (int Code, string[] Lines, List<DayStats> Days) Run(string inFolder, params string[] inArgs)
+    {
+        var days = new List<DayStats>();
+        bool listening = false;
+        void Register(Engine inEngine)
+        {
+            ContentRegistry.RegisterAll(inEngine);
+            // The bus starts with the first scene's data root; its listener stays for the game.
+            inEngine.Scenes.ActiveSceneChanged += (_, _) =>
+            {
+                if (listening || !Messenger.IsInitialized())
+                    return;
+                listening = true;
+                var ears = new SceneObject("Stats' ears");
+                ears.KeepAcrossScenes();
+                Messenger.Require(ears).Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, days.Add);
+            };
+        }
+        var output = new StringWriter();
+        HostOptions options = HostOptions.Parse([.. inArgs, "--data", inFolder, "--frames", MAX_FRAMES.ToString(CultureInfo.InvariantCulture)]);
+        int code = Program.Run(options, output, Register);
+        return (code, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), days);
+    }
+
+    [Theory]
+    [InlineData("full", "en", true)]
+    [InlineData("full", "es", false)]
+    [InlineData("bor", "en", false)]
+    [InlineData("bor", "es", true)]
+    public void AnOfflineGame_ReachesTheTitle_PrintingEachDaysCountsAsItsStats_AndCapturesEveryScreenItShows(
+        string inMode, string inLanguage, bool inbCaptures)
+    {
+        string folder = Directory.CreateTempSubdirectory("orven-run-").FullName;
+        try
+        {
+            string pictures = Path.Combine(folder, "pictures");
+            (int code, string[] lines, List<DayStats> days) = inbCaptures
+                ? Run(folder, "--mode", inMode, "--lang", inLanguage, "--seed", "3", "--screenshots", pictures)
+                : Run(folder, "--mode", inMode, "--lang", inLanguage, "--seed", "3");
+
+            // A run that did not come back says where it stopped; that line is the failure's message.
+            string? stopped = lines.FirstOrDefault(l => l.StartsWith("[Host] It stopped at: ", StringComparison.Ordinal));
+            Assert.True(stopped is null, stopped);
+            Assert.Contains(Program.TITLE_BACK, lines);
+            string[] problems = lines.Where(l => l.StartsWith("[Warning]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal)
+                || l.StartsWith("[Exception]", StringComparison.Ordinal)).ToArray();
+            Assert.Empty(problems);
+            Assert.Equal(Program.EXIT_OK, code);
+
+            Assert.Equal([0, 1, 2, 3, 4, 5, 6], days.Select(d => d.DayIndex));
+            List<GroupCollection> printed = lines.Select(l => DayCounts().Match(l)).Where(m => m.Success).Select(m => m.Groups).ToList();
+            Assert.Equal(days.Count, printed.Count);
+            for (int day = 0; day < days.Count; day++)
+            {
+                DayStats stats = days[day];
+                GroupCollection counts = printed[day];
+                static int Number(Group inGroup) =>
+                    int.Parse(inGroup.Value, NumberStyles.AllowThousands | NumberStyles.AllowLeadingSign, CultureInfo.CurrentCulture);
+                Assert.Equal((stats.TotalCases, stats.CasesWon, stats.CasesLost, stats.CasesRejectedCorrect, stats.PrestigeFinal, stats.PrestigeChange),
+                    (Number(counts[1]), Number(counts[2]), Number(counts[3]), Number(counts[4]), Number(counts[5]), Number(counts[6])));
+            }
+
+            if (!inbCaptures)
+                return;
+            string run = Assert.Single(Directory.GetDirectories(pictures));
+            Assert.Equal(inMode + "-" + inLanguage + "-seed3", Path.GetFileName(run));
+            // "NN-Screen.png": the screens, in the order they first showed.
+            string[] taken = Directory.GetFiles(run, "*.png").Select(p => Path.GetFileNameWithoutExtension(p)[3..]).ToArray();
+            Assert.Empty(SCREENS.Except(taken));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}
