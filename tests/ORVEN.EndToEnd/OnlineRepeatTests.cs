@@ -57,6 +57,8 @@ public sealed partial class OnlineRepeatTests
         Assert.Equal(0, againCode);
         Assert.Contains("[Host] Logged in as " + USER, first);
         Assert.Contains(Program.TITLE_BACK, first);
+        // The save loaded while logging in, before the first locale, shows its caption without a failed translation.
+        Assert.DoesNotContain(first, l => l.StartsWith("[Warning]", StringComparison.Ordinal));
         // Logged in: the game went to the service, not to "anon".
         Assert.Contains(calls, c => c.Method == "user.login" && c.Refusal is null);
         // Frame counts included: the host waits for each answer, so the network's speed makes no frames.

@@ -244,6 +244,8 @@ public partial class Overlay : SceneComponent
     private Routine m_LoadingVOSpinnerRoutine;
     private Routine m_LoadingVOAnimRoutine;
     private Routine m_LanguageSwitchRoutine;
+    // The indicator's caption, while no locale has been read yet.
+    private string? m_PendingCaption;
     private VisibilityFlags m_CurrentButtons;
     private MsgTable? m_EnabledHandlers;
 
@@ -274,6 +276,7 @@ public partial class Overlay : SceneComponent
             .Register(MsgInput_HideVOLoading, CloseVOLoadingIndicator)
             .Register(DataCtrl.MsgOutput_OnLocaleBeginLoad, OnLanguageBeginLoad)
             .Register(DataCtrl.MsgOutput_OnLocaleChanged, OnLanguageSwitched)
+            .Register(DataCtrl.MsgOutput_OnLocaleLoaded, OnLocaleLoaded)
             .Register(SettingsCtrl.MsgOutput_OnGlobalMuteChanged, UpdateMuteButtons);
         m_EnabledHandlers = new MsgTable(6)
             .Batch(SaveCtrl.MsgOutput_OnSaveBegin, OpenSavingIndicator)
@@ -420,9 +423,23 @@ public partial class Overlay : SceneComponent
     private void OpenSaving(string inCaption)
     {
         m_Animator!.SetBool(ANIM_SAVING_INDICATOR_HASH, true);
-        m_SavingText?.SetText(inCaption);
+        // A logged-in player's save loads while logging in, before the data root has read its
+        // first locale: the caption waits for the strings instead of failing to translate.
+        StringMgr? strings = DataCtrl.Strings;
+        if (strings != null && strings!.IsInitialized)
+            m_SavingText?.SetText(inCaption);
+        else
+            m_PendingCaption = inCaption;
         this.ReplaceRoutine(ref m_SavingSpinnerRoutine, Spin(m_SavingSpinner!));
         m_SavingAnimRoutine.Stop();
+    }
+
+    private void OnLocaleLoaded()
+    {
+        if (m_PendingCaption is not { } caption)
+            return;
+        m_PendingCaption = null;
+        m_SavingText?.SetText(caption);
     }
 
     private void CloseSavingIndicator()
