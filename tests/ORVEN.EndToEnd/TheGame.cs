@@ -15,20 +15,22 @@ namespace ORVEN.EndToEnd;
 /// <summary>The game as a player starts it, from the real first scene to the game scene.</summary>
 internal static class TheGame
 {
-    public static void StartUp(EngineSession inSession)
+    /// <summary>
+    /// The start-up to the title, with the scene players of the automatic player (the store's, the
+    /// newspaper's, the tutorial's, the certificate's, the roundup's) at work; the screens' other
+    /// players act only when the caller gives its own automatic player a turn each frame.
+    /// </summary>
+    public static void StartUp(EngineSession inSession, AutoPlayer? inPlayer = null)
     {
         ContentRegistry.RegisterAll(inSession.Engine);
         AsyncOperation first = ContentRegistry.LoadFirstScene(inSession.Engine);
-        // The player who shops between days, so a game's store closes.
-        StorePlayer.Add();
-        // The player who reads the newspaper each night and closes it.
-        NewsPlayer.Add();
-        // The player who answers the tutorial's prompt and presses on through the partner's lines.
-        TutorialPlayer.Add();
-        // The player who reads the certificate after the ending and goes back from it.
-        CertificatePlayer.Add();
-        // The player who reads the night's roundup and goes on.
-        RoundupPlayer.Add();
+        if (inPlayer is not null)
+            inPlayer.Start();
+        else
+        {
+            using var scenePlayers = new AutoPlayer(TextWriter.Null);
+            scenePlayers.Start();
+        }
         // The player at the office, who serves the day's clients (the tutorial's first day waits for a won case).
         ScriptedPlayer.Playing = true;
         // The player who cuts the ribbon, reads the intro's lines and plays again at the ending.

@@ -38,7 +38,12 @@ public sealed class WholeGameTests
         public readonly List<DayStats> DayEnds = new();
         public readonly List<(int Day, SaveLocation Location, GameMode Mode)> SavedAfterEachDay = new();
         public readonly List<int> DaysStarted = new();
-        public readonly TitlePlayer Title = new();
+
+        /// <summary>The host's automatic player; what it reads and clicks is in <see cref="Said"/>.</summary>
+        public readonly AutoPlayer Player;
+        public readonly StringWriter Said = new();
+
+        public TitlePlayer Title => Player.Title;
 
         public int TitleVisits => Title.Visits;
 
@@ -54,8 +59,9 @@ public sealed class WholeGameTests
         public Game(string? inStoreFolder = null)
         {
             Session = new EngineSession(dt: 1f / 30f, dataPath: inStoreFolder, filePrefs: inStoreFolder is not null);
+            Player = new AutoPlayer(Said);
             Title.Decide = _ => Choices.Count > 0 ? Choices.Dequeue() : Choice.Stay;
-            TheGame.StartUp(Session);
+            TheGame.StartUp(Session, Player);
             CertificatePlayer.Current!.PrintFirst = true;
             Messenger ears = Messenger.Require(new SceneObject("Player's eyes"));
             ears.Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, s => DayEnds.Add(s));
@@ -84,15 +90,14 @@ public sealed class WholeGameTests
 
         public void RunUntil(Func<bool> inCondition, string inWhat) => Session.StepUntil(() =>
         {
-            Title.Frame();
-            CloseMaximisedCard();
-            AnswerBox();
+            Player.Frame();
+            CountClosedCards();
             return inCondition();
         }, 40000, inWhat);
 
-        // The office's scripted player closes maximised cards; a day's own card counts once it was
+        // The office's scripted player closes maximised cards (the automatic player's card player outside the working day); a day's own card counts once it was
         // maximised and is gone again.
-        private void CloseMaximisedCard()
+        private void CountClosedCards()
         {
             NotificationView? view = Cards;
             NotificationSlot? card = view?.ActiveNotifications.FirstOrDefault(c => c.IsMaximized && c.Request?.Preview == DAY_CARD);
@@ -118,16 +123,11 @@ public sealed class WholeGameTests
             }
         }
 
-        // The box that opens with the certificate is answered as a player would.
-        private void AnswerBox()
+        public void Dispose()
         {
-            SceneObject? boxObject = SceneObject.Find(FirstScene.MESSAGE_BOX);
-            GenericPopupView? box = boxObject == null ? null : boxObject!.Get<GenericPopupView>();
-            if (box != null && box!.IsShowing && box.m_OkayButton!.SceneObject.ActiveInHierarchy)
-                UiDriver.Click(Session, box.m_OkayButton!);
+            Player.Dispose();
+            Session.Dispose();
         }
-
-        public void Dispose() => Session.Dispose();
     }
 
     [Fact]
