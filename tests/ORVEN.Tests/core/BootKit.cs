@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using ORVEN.Content;
+using ORVEN.Host;
 using ORVEN.Core;
 using ORVEN.Messaging;
 using ORVEN.Online;
@@ -72,18 +73,7 @@ internal sealed class BootKit : IDisposable
         });
         Session.Engine.Scenes.ActiveSceneChanged += (_, scene) => Heard.Add("active " + scene.Name);
         AsyncOperation load = ContentRegistry.LoadFirstScene(Session.Engine);
-        // The player who shops between days, so a game's store closes.
-        StorePlayer.Add();
-        // The player who reads the newspaper each night and closes it.
-        NewsPlayer.Add();
-        // The player who answers the tutorial's prompt and presses on through the partner's lines.
-        TutorialPlayer.Add();
-        // The player who reads the certificate after the ending and goes back from it.
-        CertificatePlayer.Add();
-        // The player who reads the night's roundup and goes on.
-        RoundupPlayer.Add();
-        // The player who cuts the ribbon, reads the intro's lines and plays again at the ending.
-        StoryPlayer.Add();
+        Player.Start();
         Session.StepUntil(() => load.IsDone, 5, "the first scene");
         Listen();
     }
@@ -110,6 +100,13 @@ internal sealed class BootKit : IDisposable
     public SettingsCtrl Settings => DataCtrl.UserSettings!;
     public SaveCtrl Save => DataCtrl.Save!;
     public Preloader Preloader => SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
+    /// <summary>
+    /// The host's automatic player: its scene players (store, newspaper, tutorial, certificate,
+    /// roundup) act on their own; its screens' players act when <see cref="AlsoPlays"/> gives them
+    /// the turn. Message boxes and the login screen are this kit's, answered as the test says.
+    /// </summary>
+    public AutoPlayer Player { get; } = new(TextWriter.Null);
+
     public LoadingView Curtain { get; private set; } = null!;
     public GenericPopupView Box { get; private set; } = null!;
 
@@ -192,7 +189,7 @@ internal sealed class BootKit : IDisposable
     /// <summary>A further player, given its turn between two frames while no message box shows.</summary>
     public Action? AlsoPlays;
 
-    // The player's turn, between two frames.
+    // The player's turn, between two frames: a message box or the login screen first, as the test answers them.
     private void Play()
     {
         if (Box.IsShowing)
@@ -201,7 +198,6 @@ internal sealed class BootKit : IDisposable
             BoxesAnswered++;
             return;
         }
-        AlsoPlays?.Invoke();
         if (m_LoginView == null)
         {
             SceneObject? screen = SceneObject.Find(LoginScene.LOGIN_VIEW);
@@ -210,6 +206,7 @@ internal sealed class BootKit : IDisposable
         if (m_LoginView == null || !m_LoginView!.IsShowing)
         {
             m_LoginAnswered = false;
+            AlsoPlays?.Invoke();
             return;
         }
         // Once per showing, when it has opened and takes input.
@@ -251,6 +248,7 @@ internal sealed class BootKit : IDisposable
 
     public void Dispose()
     {
+        Player.Dispose();
         Session.Dispose();
         Service.Dispose();
         Directory.Delete(m_Streaming, true);

@@ -27,8 +27,8 @@ internal sealed class FlowKit : IDisposable
     /// <summary>What the player does at each visit of the title, in turn; afterwards the player stays.</summary>
     public readonly Queue<TitlePlayer.Choice> Choices = new();
 
-    /// <summary>The player at the title and in the wizard, clicking through the event system.</summary>
-    public readonly TitlePlayer Title = new();
+    /// <summary>The automatic player's title player, at the title and in the wizard, clicking through the event system.</summary>
+    public TitlePlayer Title => Boot.Player.Title;
 
     /// <summary>How often the title asked the player.</summary>
     public int TitleVisits => Title.Visits;
@@ -44,7 +44,7 @@ internal sealed class FlowKit : IDisposable
         Title.Decide = _ => Choices.Count > 0 ? Choices.Dequeue() : TitlePlayer.Choice.Stay;
         // The player at the office, who serves the day's clients (the tutorial's first day waits for a won case).
         ScriptedPlayer.Playing = true;
-        Boot.AlsoPlays = Title.Frame;
+        Boot.AlsoPlays = Boot.Player.Frame;
         Listen();
     }
 
