@@ -7,7 +7,7 @@ namespace ORVEN.Host;
 /// <summary>
 /// The automatic player, one piece for the host and the end-to-end runs: it plays only through a
 /// person's inputs (clicks through the event system, typed keys), each screen by its own player —
-/// the login screen, the message box, the notification cards, the title and the wizard, the store,
+/// the login screen, the message box, the connection-failure screens, the notification cards, the title and the wizard, the store,
 /// the newspaper, the tutorial, the roundup, the certificate — and, when it has a capture folder,
 /// takes a picture of each screen as it first shows. The caller steps the engine and calls
 /// <see cref="Frame"/> after each frame. The store's, the newspaper's, the tutorial's, the roundup's
@@ -25,7 +25,7 @@ public sealed class AutoPlayer : IDisposable
     {
         var clicks = new ScreenClicks(inOut);
         m_Login = new LoginPlayer(clicks);
-        m_Players = [new BoxPlayer(clicks).Frame, m_Login.Frame, new CardPlayer(clicks).Frame, Title.Frame];
+        m_Players = [new BoxPlayer(clicks).Frame, new FailurePlayer(clicks).Frame, m_Login.Frame, new CardPlayer(clicks).Frame, Title.Frame];
         if (inCaptureFolder is not null)
             Captures = new ScreenCaptures(inCaptureFolder);
     }

@@ -1,10 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Host;
-using ORVEN.Messaging;
-using Stage;
 
 namespace ORVEN.EndToEnd;
 
@@ -42,24 +39,9 @@ public sealed partial class GameRunTests
     private static (int Code, string[] Lines, List<DayStats> Days) Run(string inFolder, params string[] inArgs)
     {
         var days = new List<DayStats>();
-        bool listening = false;
-        void Register(Engine inEngine)
-        {
-            ContentRegistry.RegisterAll(inEngine);
-            // The bus starts with the first scene's data root; its listener stays for the game.
-            inEngine.Scenes.ActiveSceneChanged += (_, _) =>
-            {
-                if (listening || !Messenger.IsInitialized())
-                    return;
-                listening = true;
-                var ears = new SceneObject("Stats' ears");
-                ears.KeepAcrossScenes();
-                Messenger.Require(ears).Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, days.Add);
-            };
-        }
         var output = new StringWriter();
         HostOptions options = HostOptions.Parse([.. inArgs, "--data", inFolder, "--frames", MAX_FRAMES.ToString(CultureInfo.InvariantCulture)]);
-        int code = Program.Run(options, output, Register);
+        int code = Program.Run(options, output, TheGame.ContentAndEars(ears => ears.Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, days.Add)));
         return (code, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), days);
     }
 

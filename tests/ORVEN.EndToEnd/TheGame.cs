@@ -5,6 +5,7 @@ using ORVEN.UI.Screens;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
 using ORVEN.Host;
+using ORVEN.Messaging;
 using ORVEN.World.Avatar;
 using Stage;
 using Stage.Routines;
@@ -73,6 +74,26 @@ internal static class TheGame
         }, 20000, "the first working day");
         return player;
     }
+
+    /// <summary>
+    /// The content registration for a host run that also listens to the game: once the bus has
+    /// started (with the first scene's data root), <paramref name="inListen"/> gets a messenger on
+    /// an object that lives across scenes.
+    /// </summary>
+    public static Action<Engine> ContentAndEars(Action<Messenger> inListen) => inEngine =>
+    {
+        ContentRegistry.RegisterAll(inEngine);
+        bool listening = false;
+        inEngine.Scenes.ActiveSceneChanged += (_, _) =>
+        {
+            if (listening || !Messenger.IsInitialized())
+                return;
+            listening = true;
+            var ears = new SceneObject("Host run's ears");
+            ears.KeepAcrossScenes();
+            inListen(Messenger.Require(ears));
+        };
+    };
 
     /// <summary>Runs an operation's wait to its end.</summary>
     public static void Run(EngineSession inSession, IEnumerator inWait, string inWhat = "the save operation", int inMaxFrames = 30)
