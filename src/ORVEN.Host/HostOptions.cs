@@ -35,6 +35,16 @@ public sealed class HostOptions
     /// </summary>
     public (string User, string Password)? Account { get; set; }
 
+    /// <summary>
+    /// The player closes the game at the store after this day (1 = the first), as one who stops
+    /// for now: the run ends there with the game saved, not at the title. Set in code by the
+    /// end-to-end runs that quit and continue; null plays to the end.
+    /// </summary>
+    public int? QuitAfterDay { get; set; }
+
+    /// <summary>At the title the player continues the save it offers, rather than start a new game. Set in code, as <see cref="QuitAfterDay"/>.</summary>
+    public bool Continue { get; set; }
+
     public const string USAGE =
         "usage: ORVEN.Host [--mode full|bor] [--lang en|es] [--seed N] [--days N] [--dt SECONDS] [--frames N] [--data FOLDER]\n" +
         "                  [--screenshots FOLDER] [--web-service URL]\n" +

@@ -33,7 +33,10 @@ public static class Program
     /// <summary>Printed before <see cref="NOT_BACK"/>: the last stage the run reached, so a hang names where it is.</summary>
     public const string STOPPED_AT = "[Host] It stopped at: {0}";
 
-    /// <summary>The game came back to the title and nothing went wrong.</summary>
+    /// <summary>Printed when the player closed the game after the day it was told to stop at.</summary>
+    public const string QUIT = "[Host] The player closed the game after day {0}.";
+
+    /// <summary>The game came back to the title (or was closed where the options said) and nothing went wrong.</summary>
     public const int EXIT_OK = 0;
 
     /// <summary>The game did not come back to the title, or something was logged at error or exception level.</summary>
@@ -125,6 +128,7 @@ public static class Program
 
         bool started = false;
         bool titleBack = false;
+        bool quit = false;
         GameReport? report = null;
         void OnStarted()
         {
@@ -147,13 +151,24 @@ public static class Program
                 return TitlePlayer.Choice.Stay;
             report!.AtTitle(inSave);
             if (title.Visits == 1)
-                return TitlePlayer.Choice.NewGame(inOptions.Mode);
+                return inOptions.Continue && inSave is not null ? TitlePlayer.Choice.Continue : TitlePlayer.Choice.NewGame(inOptions.Mode);
             titleBack = true;
             inOut.WriteLine(TITLE_BACK);
             App.Quit();
             return TitlePlayer.Choice.Stay;
         };
         title.Said = line => report!.Say(line);
+
+        // The store opens after the day's save: closing the game there keeps the day.
+        void QuitAfter(int inDay)
+        {
+            SessionCtrl? session = GameCtrl.Session;
+            if (session == null || session!.State is not { } save || save.Day != inDay)
+                return;
+            quit = true;
+            inOut.WriteLine(string.Format(CultureInfo.InvariantCulture, QUIT, inDay));
+            App.Quit();
+        }
 
         Log.Reset();
         Log.Subscribe(Print);
@@ -186,13 +201,15 @@ public static class Program
                 if (!listening && Messenger.IsInitialized())
                 {
                     Messenger.Root.Register(Preloader.MsgOutput_PreloadFinished, OnStarted);
+                    if (inOptions.QuitAfterDay is { } lastDay)
+                        Messenger.Root.Register(StoreView.MsgInput_Open, () => QuitAfter(lastDay));
                     report = new GameReport(inOut);
                     listening = true;
                 }
             }
             if (App.QuitRequested && !started)
                 inOut.WriteLine(NOT_STARTED);
-            else if (!titleBack)
+            else if (!titleBack && !quit)
             {
                 if (report?.LastStage is { } stage)
                     inOut.WriteLine(string.Format(CultureInfo.InvariantCulture, STOPPED_AT, stage));
@@ -210,7 +227,7 @@ public static class Program
             if (streamingAssets is not null)
                 Directory.Delete(streamingAssets, true);
         }
-        bool failed = Log.ExceptionCount > 0 || Log.ErrorCount > 0 || !titleBack;
+        bool failed = Log.ExceptionCount > 0 || Log.ErrorCount > 0 || !(titleBack || quit);
         Log.Unsubscribe(Print);
         return failed ? EXIT_FAILED : EXIT_OK;
     }

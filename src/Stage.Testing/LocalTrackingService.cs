@@ -185,6 +185,13 @@ public sealed class LocalTrackingService : IDisposable
         }
     }
 
+    /// <summary>A saved game's data replaced, as by a play on another device; modified now.</summary>
+    public void ReplaceSave(int inGsid, string inData)
+    {
+        lock (m_Lock)
+            m_Games[inGsid] = m_Games[inGsid] with { Data = inData, ModifiedDate = Now };
+    }
+
     /// <summary>The next <paramref name="inCount"/> calls of a method (dotted, as "tracking.saveState") meet this fault.</summary>
     public void Inject(string inMethod, Fault inFault, int inCount = 1)
     {
