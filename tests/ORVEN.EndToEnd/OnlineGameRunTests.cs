@@ -21,12 +21,13 @@ public sealed class OnlineGameRunTests
     private const string USER = "pat";
     private const string PASSWORD = "law and order 1791";
     private const int MAX_FRAMES = 50000;
+    private const string PICTURES = "pictures";
 
     /// <summary>One host run logged in, on the data folder, listening to the game as <paramref name="inListen"/> says.</summary>
     private static (int Code, string[] Lines) Run(LocalTrackingService inService, string inFolder, Action<HostOptions> inSet, Action<Messenger> inListen)
     {
         HostOptions options = HostOptions.Parse(["--web-service", inService.BaseUrl, "--seed", "5", "--data", inFolder,
-            "--frames", MAX_FRAMES.ToString(CultureInfo.InvariantCulture)]);
+            "--frames", MAX_FRAMES.ToString(CultureInfo.InvariantCulture), "--screenshots", Path.Combine(inFolder, PICTURES)]);
         options.Account = (USER, PASSWORD);
         inSet(options);
         var output = new StringWriter();
@@ -118,6 +119,11 @@ public sealed class OnlineGameRunTests
                 calls.Where(c => c.Injected).Select(c => c.Method));
             Assert.All(calls.Where(c => !c.Injected), c => Assert.True(c.Refusal is null, c.Method + ": " + c.Refusal));
             Assert.NotEmpty(service.StatsOf(uid));
+            // The pictures of the online screens: the login and the three failure screens, across the two starts.
+            string[] taken = Directory.GetDirectories(Path.Combine(folder, PICTURES)).SelectMany(Directory.GetFiles)
+                .Select(p => Path.GetFileNameWithoutExtension(p)[3..]).ToArray();
+            Assert.Empty(new[] { "LoginView", "DisconnectNewView", "DisconnectLoadView", "DisconnectUploadView" }.Except(taken));
+
             // One game, completed with the ending's score, as its certificate shows it.
             LocalTrackingService.SavedGame game = Assert.Single(service.Saves);
             LocalTrackingService.Completion completion = Assert.Single(service.Completions);
