@@ -130,7 +130,7 @@ public sealed class OnlineGameRunTests
             Assert.Equal((uid, game.Gsid), (completion.Uid, completion.Gsid));
             string ending = Assert.Single(lines, l => l.StartsWith("[Host] The ending: ", StringComparison.Ordinal));
             string points = ending["[Host] The ending: ".Length..ending.IndexOf(' ', "[Host] The ending: ".Length)];
-            Assert.Equal(points, completion.Score);
+            Assert.Equal(int.Parse(points, NumberStyles.AllowThousands, CultureInfo.CurrentCulture).ToString(CultureInfo.InvariantCulture), completion.Score);
             Assert.Contains("| Impact points | " + points + " |", Assert.Single(lines, l => l.StartsWith("[Host] Certificate: ", StringComparison.Ordinal)), StringComparison.Ordinal);
         }
         finally

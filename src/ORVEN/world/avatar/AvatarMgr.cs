@@ -381,17 +381,23 @@ public sealed partial class AvatarMgr : LoadableBehavior
                 candidates.AddRange(inKind == PartKind.Head ? m_PlayerHeads : m_PlayerBodies);
             else
                 candidates.AddRange(inKind == PartKind.Head ? m_HeadPool : m_TorsoPool);
-            bool refilled = false;
+            // The pool, then the catalogue without the withdrawn looks, then — when every part that
+            // fits is worn by the firm's own people (the one head with a covering on the player, say) —
+            // the catalogue without only the parts random characters never get: a shared part beats
+            // a character left with no look at all.
+            int refills = 0;
             while (true)
             {
                 choices.Clear();
                 for (int i = 0; i < candidates.Count; i++)
                     if (Passes(inKind, candidates[i], inbPlayer, inGender, inAttributes, inbSkirt))
                         choices.Add(candidates[i]);
-                if (choices.Count > 0 || refilled)
+                if (choices.Count > 0 || refills == 2)
                     break;
-                refilled = true;
-                Refill(candidates, inKind);
+                if (refills++ == 0)
+                    Refill(candidates, inKind);
+                else
+                    LastRefill(candidates, inKind);
             }
             return choices.Count == 0 ? null : SharedRandom.Pick(choices);
         }
@@ -399,6 +405,27 @@ public sealed partial class AvatarMgr : LoadableBehavior
         {
             ListPool<string>.Release(candidates);
             ListPool<string>.Release(choices);
+        }
+    }
+
+    // The whole catalogue of the kind, without the parts random characters never get.
+    private void LastRefill(List<string> ioCandidates, PartKind inKind)
+    {
+        ioCandidates.Clear();
+        List<string>? ids = ioCandidates;
+        switch (inKind)
+        {
+            case PartKind.Head:
+                m_Database!.GetHeads(ref ids);
+                RemoveEach(ioCandidates, m_ExcludedClientHeads);
+                break;
+            case PartKind.Torso:
+                m_Database!.GetTorsos(ref ids);
+                RemoveEach(ioCandidates, m_ExcludedClientTorsos);
+                break;
+            default:
+                m_Database!.GetBottoms(ref ids);
+                break;
         }
     }
 

@@ -137,6 +137,24 @@ public sealed class AvatarMgrTests
     }
 
     [Fact]
+    public void WhenTheOnlyFittingHeadIsTheFirmsOwn_ARandomCharacterSharesIt_ButNeverGetsAnEditorExcludedHead()
+    {
+        AvatarDB db = Catalogue([Head("H1", Gender.Female), Head("HX", Gender.Female), Head("M1", Gender.Male)],
+            [Torso("T1", Gender.Female)], [Bottom("B1", Gender.Female)]);
+        using var kit = new AvatarKit(AvatarKit.WithCatalogue(db, a => a.m_ExcludedClientHeads = ["HX"]));
+        // The player wears the one female head random characters may get.
+        kit.Avatars.ExcludeFromPool(AvatarKit.Look(Gender.Female, "H1", null, null));
+
+        for (int i = 0; i < 20; i++)
+        {
+            AvatarData look = AvatarKit.Look(Gender.Female, null, null, null);
+            kit.Avatars.GenerateRandom(look, false);
+            Assert.Equal(("H1", "T1", "B1"), (look.Head, look.Torso, look.Bottom));
+        }
+        Assert.Empty(kit.Session.Log.Problems);
+    }
+
+    [Fact]
     public void BottomRefill_MayPickAnExcludedBottom_WhileNoExcludedTorsoIsEverPicked()
     {
         AvatarDB db = Catalogue([Head("H1", Gender.Male)], [Torso("T1", Gender.Male), Torso("TX", Gender.Male)],
