@@ -22,17 +22,16 @@ public sealed partial class GameRunTests
 
     /// <summary>
     /// The screens whose pictures a played game holds, by class (a screen made of panels adds its
-    /// panels' pictures). The screens of the list the automatic player does not reach yet:
-    /// the intro and the ending (their stand-ins show nothing), the intake dialog, the match panel
-    /// and the analyzer (no client comes to the office yet), the hiring screen (no prestige left to
-    /// hire with on a day without clients), the HUD tools, the settings and the credits (no player
-    /// opens them yet), the notification cards (their view is never shown as a screen).
+    /// panels' pictures). The screens of the list the automatic player does not reach yet: the
+    /// intro and the ending (their stand-ins show nothing), the intake dialog and the match panel
+    /// (a stand-in answers for them), the HUD tools, the settings and the credits (no player opens
+    /// them yet), the notification cards (their view is never shown as a screen).
     /// </summary>
     private static readonly string[] SCREENS =
     [
         "TitleView", "GameCreationView", "GameCreationView-Panel_2", "GameCreationView-Panel_3", "GameCreationView-Panel_4",
-        "TutorialPrompt", "SpeechBubble", "HudView", "DayBannerView", "RightsRoundupView", "NewsView",
-        "StoreView", "UpgradeView", "AdvertiseView", "CertificateView",
+        "TutorialPrompt", "SpeechBubble", "HudView", "DayBannerView", "CaseAnalyzerView", "RightsRoundupView", "NewsView",
+        "StoreView", "LawyerHireView", "UpgradeView", "AdvertiseView", "CertificateView",
     ];
 
     /// <summary>A host run on a data folder of its own, recording each day's stats as the game hands them out.</summary>
