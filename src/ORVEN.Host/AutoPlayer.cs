@@ -7,11 +7,12 @@ namespace ORVEN.Host;
 /// <summary>
 /// The automatic player, one piece for the host and the end-to-end runs: it plays only through a
 /// person's inputs (clicks through the event system, typed keys), each screen by its own player —
-/// the login screen, the message box, the connection-failure screens, the notification cards, the title and the wizard, the store,
-/// the newspaper, the tutorial, the roundup, the certificate — and, when it has a capture folder,
-/// takes a picture of each screen as it first shows. The caller steps the engine and calls
-/// <see cref="Frame"/> after each frame. The store's, the newspaper's, the tutorial's, the roundup's
-/// and the certificate's players live in the scenes and act in their own after-frame hooks.
+/// the login screen, the message box, the connection-failure screens, the notification cards, the
+/// title and the wizard, the store, the newspaper, the tutorial, the roundup, the certificate — and,
+/// when it has a capture folder, takes a picture of each screen as it first shows. The caller steps
+/// the engine and calls <see cref="Frame"/> after each frame. The store's, the newspaper's, the
+/// tutorial's, the roundup's and the certificate's players live in the scenes and act in their own
+/// after-frame hooks.
 /// </summary>
 public sealed class AutoPlayer : IDisposable
 {

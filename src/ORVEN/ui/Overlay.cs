@@ -426,10 +426,10 @@ public partial class Overlay : SceneComponent
         // A logged-in player's save loads while logging in, before the data root has read its
         // first locale: the caption waits for the strings instead of failing to translate.
         StringMgr? strings = DataCtrl.Strings;
-        if (strings != null && strings!.IsInitialized)
+        bool ready = strings != null && strings!.IsInitialized;
+        m_PendingCaption = ready ? null : inCaption;
+        if (ready)
             m_SavingText?.SetText(inCaption);
-        else
-            m_PendingCaption = inCaption;
         this.ReplaceRoutine(ref m_SavingSpinnerRoutine, Spin(m_SavingSpinner!));
         m_SavingAnimRoutine.Stop();
     }
