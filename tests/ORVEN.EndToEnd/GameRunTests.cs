@@ -23,14 +23,15 @@ public sealed partial class GameRunTests
     /// <summary>
     /// The screens whose pictures a played game holds, by class (a screen made of panels adds its
     /// panels' pictures). The screens of the list the automatic player does not reach yet: the
-    /// intro and the ending (their stand-ins show nothing), the intake dialog and the match panel
-    /// (a stand-in answers for them), the HUD tools, the settings and the credits (no player opens
-    /// them yet), the notification cards (their view is never shown as a screen).
+    /// intro and the ending (their stand-ins show nothing), the HUD tools, the settings and the
+    /// credits (no player opens them yet), the notification cards (their view is never shown as a
+    /// screen).
     /// </summary>
     private static readonly string[] SCREENS =
     [
         "TitleView", "GameCreationView", "GameCreationView-Panel_2", "GameCreationView-Panel_3", "GameCreationView-Panel_4",
-        "TutorialPrompt", "SpeechBubble", "HudView", "DayBannerView", "CaseAnalyzerView", "RightsRoundupView", "NewsView",
+        "TutorialPrompt", "SpeechBubble", "HudView", "DayBannerView", "ClientLawyerView", "ClientRequestView",
+        "LawyerMatchView", "CaseAnalyzerView", "RightsRoundupView", "NewsView",
         "StoreView", "LawyerHireView", "UpgradeView", "AdvertiseView", "CertificateView",
     ];
 
