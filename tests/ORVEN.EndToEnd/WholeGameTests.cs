@@ -39,9 +39,8 @@ public sealed class WholeGameTests
         public readonly List<(int Day, SaveLocation Location, GameMode Mode)> SavedAfterEachDay = new();
         public readonly List<int> DaysStarted = new();
 
-        /// <summary>The host's automatic player; what it reads and clicks is in <see cref="Said"/>.</summary>
+        /// <summary>The host's automatic player, playing every screen as the host does.</summary>
         public readonly AutoPlayer Player;
-        public readonly StringWriter Said = new();
 
         public TitlePlayer Title => Player.Title;
 
@@ -59,7 +58,7 @@ public sealed class WholeGameTests
         public Game(string? inStoreFolder = null)
         {
             Session = new EngineSession(dt: 1f / 30f, dataPath: inStoreFolder, filePrefs: inStoreFolder is not null);
-            Player = new AutoPlayer(Said);
+            Player = new AutoPlayer(TextWriter.Null);
             Title.Decide = _ => Choices.Count > 0 ? Choices.Dequeue() : Choice.Stay;
             TheGame.StartUp(Session, Player);
             CertificatePlayer.Current!.PrintFirst = true;

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using ORVEN.Content;
-using ORVEN.Host;
 using ORVEN.Core;
+using ORVEN.Host;
 using ORVEN.Messaging;
 using ORVEN.Online;
 using ORVEN.Tests.UI;
@@ -100,6 +100,7 @@ internal sealed class BootKit : IDisposable
     public SettingsCtrl Settings => DataCtrl.UserSettings!;
     public SaveCtrl Save => DataCtrl.Save!;
     public Preloader Preloader => SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
+
     /// <summary>
     /// The host's automatic player: its scene players (store, newspaper, tutorial, certificate,
     /// roundup) act on their own; its screens' players act when <see cref="AlsoPlays"/> gives them
