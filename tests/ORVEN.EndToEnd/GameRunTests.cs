@@ -22,17 +22,16 @@ public sealed partial class GameRunTests
 
     /// <summary>
     /// The screens whose pictures a played game holds, by class (a screen made of panels adds its
-    /// panels' pictures). The screens of the list the automatic player does not reach yet: the
-    /// intro and the ending (their stand-ins show nothing), the HUD tools, the settings and the
-    /// credits (no player opens them yet), the notification cards (their view is never shown as a
-    /// screen).
+    /// panels' pictures). Not among them yet: the intro (a scene of the office, not a view), the
+    /// HUD tools, the settings and the credits (no player opens them yet), the notification cards
+    /// (their view is never shown as a screen).
     /// </summary>
     private static readonly string[] SCREENS =
     [
         "TitleView", "GameCreationView", "GameCreationView-Panel_2", "GameCreationView-Panel_3", "GameCreationView-Panel_4",
         "TutorialPrompt", "SpeechBubble", "HudView", "DayBannerView", "ClientLawyerView", "ClientRequestView",
         "LawyerMatchView", "CaseAnalyzerView", "RightsRoundupView", "NewsView",
-        "StoreView", "LawyerHireView", "UpgradeView", "AdvertiseView", "CertificateView",
+        "StoreView", "LawyerHireView", "UpgradeView", "AdvertiseView", "EndingView", "CertificateView",
     ];
 
     /// <summary>A host run on a data folder of its own, recording each day's stats as the game hands them out.</summary>

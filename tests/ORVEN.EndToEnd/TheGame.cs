@@ -18,7 +18,7 @@ internal static class TheGame
 {
     /// <summary>
     /// The start-up to the title, with the scene players of the automatic player (the store's, the
-    /// newspaper's, the tutorial's, the certificate's, the roundup's) at work; the screens' other
+    /// newspaper's, the tutorial's, the certificate's, the roundup's, the story's) at work; the screens' other
     /// players act only when the caller gives its own automatic player a turn each frame.
     /// </summary>
     public static void StartUp(EngineSession inSession, AutoPlayer? inPlayer = null)
@@ -34,8 +34,6 @@ internal static class TheGame
         }
         // The player at the office, who serves the day's clients (the tutorial's first day waits for a won case).
         ScriptedPlayer.Playing = true;
-        // The player who cuts the ribbon, reads the intro's lines and plays again at the ending.
-        StoryPlayer.Add();
         inSession.StepUntil(() => first.IsDone, 5, "the first scene");
         Preloader preloader = SceneObject.Find(FirstScene.PRELOADER)!.Get<Preloader>()!;
         inSession.StepUntil(() => preloader.IsFinished, 900, "the start-up");

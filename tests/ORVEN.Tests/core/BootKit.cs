@@ -103,7 +103,7 @@ internal sealed class BootKit : IDisposable
 
     /// <summary>
     /// The host's automatic player: its scene players (store, newspaper, tutorial, certificate,
-    /// roundup) act on their own; its screens' players act when <see cref="AlsoPlays"/> gives them
+    /// roundup, story) act on their own; its screens' players act when <see cref="AlsoPlays"/> gives them
     /// the turn. Message boxes and the login screen are this kit's, answered as the test says.
     /// </summary>
     public AutoPlayer Player { get; } = new(TextWriter.Null);
