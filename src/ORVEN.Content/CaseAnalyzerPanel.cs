@@ -47,7 +47,7 @@ public static class CaseAnalyzerPanel
     private static readonly Color ANSWER = new(0.88f, 0.86f, 0.80f);
     private static readonly Color LOADING = new(0.12f, 0.14f, 0.22f, 0.75f);
 
-    // Parts shown by the layers: the panel, a page per section (the failed and out-of-uses share 4), the scan.
+    // Pieces the layers show: the panel, a page per section (the failed and out-of-uses share 4), the scan.
     private const int BODY = 0, PAGE = 1, LOADING_PART = 5;
 
     public static void RegisterTemplates(TemplateRegistry inTemplates) =>

@@ -307,7 +307,7 @@ public static class IntakeDialog
         inButton.SceneObject.Add<MessageButton>().OnClick =
             new MsgBoundCall(MsgTarget.Other(inView.SceneObject), new MsgCall { Type = ClientLawyerView.MsgInput_Button, Args = inValue });
 
-    // Parts start hidden: their states show them once the animator runs.
+    // Pieces start hidden: their states show them once the animator runs.
     private static CanvasGroup HiddenPart(SceneObject inPart)
     {
         CanvasGroup group = StateParts.Part(inPart);

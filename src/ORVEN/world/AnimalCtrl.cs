@@ -210,7 +210,7 @@ public sealed partial class AnimalCtrl : UpgradeElement
         animator.LocalScale = new Vector3(inX, scale.Y, scale.Z);
     }
 
-    /// <summary>Parts listed to stay on the floor go to height 0; the others follow the pet, raised a little.</summary>
+    /// <summary>Body pieces listed to stay on the floor go to height 0; the others follow the pet, raised a little.</summary>
     public void FixSortingPositions()
     {
         float y = Transform.Position.Y;
