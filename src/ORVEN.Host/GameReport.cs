@@ -188,8 +188,7 @@ internal sealed class GameReport
     {
         get
         {
-            SessionCtrl? session = GameCtrl.Session;
-            return session == null ? null : session!.State;
+            return GameCtrl.State;
         }
     }
 

@@ -157,8 +157,7 @@ public sealed partial class DayCtrl : SceneComponent
     {
         get
         {
-            SessionCtrl? session = GameCtrl.Session;
-            return session == null ? null : session!.State;
+            return GameCtrl.State;
         }
     }
 

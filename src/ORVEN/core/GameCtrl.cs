@@ -47,6 +47,26 @@ public sealed class GameCtrl : SingletonComponent<GameCtrl>
     public static TutorialCtrl? Tutorial => Instance is { } root ? root.m_Tutorial : null;
     public static VoiceoverCtrl? Voiceover => Instance is { } root ? root.m_Voiceover : null;
 
+    /// <summary>The running game's save, or null when no game runs (or its session is gone).</summary>
+    public static SaveState? State
+    {
+        get
+        {
+            SessionCtrl? session = Session;
+            return session == null ? null : session.State;
+        }
+    }
+
+    /// <summary>The running game's content, or null when no game runs (or its session is gone).</summary>
+    public static GameDB? DB
+    {
+        get
+        {
+            SessionCtrl? session = Session;
+            return session == null ? null : session.DB;
+        }
+    }
+
     /// <summary>Whether the boot did not finish: true from its start until its normal end. Read it after the wait.</summary>
     public static bool HasBootError => Instance is { } root && root.m_HasBootError;
 

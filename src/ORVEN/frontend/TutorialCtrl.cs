@@ -518,8 +518,7 @@ public sealed partial class TutorialCtrl : SceneComponent
     {
         get
         {
-            SessionCtrl? session = GameCtrl.Session;
-            return session == null ? null : session!.State;
+            return GameCtrl.State;
         }
     }
 
@@ -527,8 +526,7 @@ public sealed partial class TutorialCtrl : SceneComponent
     {
         get
         {
-            SessionCtrl? session = GameCtrl.Session;
-            GameDB? db = session == null ? null : session!.DB;
+            GameDB? db = GameCtrl.DB;
             return db ?? DataCtrl.DB;
         }
     }

@@ -94,8 +94,7 @@ public sealed class TutorialTooltipUI : SceneComponent
 
     private void ShowSuggestion()
     {
-        SessionCtrl? session = GameCtrl.Session;
-        SaveState? save = session == null ? null : session!.State;
+        SaveState? save = GameCtrl.State;
         TutorialID pending = save is null ? TutorialID.None : save.Tutorial.UpgradeSuggestion;
         SetActive(m_UpgradeSuggestionAds, pending == TutorialID.UpgradeHelp_BuyMoreAds);
         SetActive(m_UpgradeSuggestionLawyers, pending == TutorialID.UpgradeHelp_BuyMoreLawyers);

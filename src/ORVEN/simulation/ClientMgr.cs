@@ -141,7 +141,7 @@ public sealed partial class ClientMgr : LoadableBehavior, IConsoleModule
         m_TimerEnded = false;
 
         SessionCtrl? session = GameCtrl.Session;
-        SaveState? save = session == null ? null : session!.State;
+        SaveState? save = session == null ? null : session.State;
         if (save is null)
         {
             Log.Error(LOG_PREFIX + "No game is running, so the day has no clients.", this);
@@ -363,8 +363,7 @@ public sealed partial class ClientMgr : LoadableBehavior, IConsoleModule
                 break;
             case ClientCtrl.StatusID.Tomorrow:
                 state!.Refused();
-                SessionCtrl? session = GameCtrl.Session;
-                SaveState? save = session == null ? null : session!.State;
+                SaveState? save = GameCtrl.State;
                 if (save is not null)
                     save.Spawner.QueueClient(state);
                 m_Messenger.Broadcast(MsgOutput_ClientLeftTomorrow, state);

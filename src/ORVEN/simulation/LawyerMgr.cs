@@ -145,8 +145,7 @@ public sealed partial class LawyerMgr : LoadableBehavior
 
     private void Input_RefreshWorld()
     {
-        SessionCtrl? session = GameCtrl.Session;
-        SaveState? save = session == null ? null : session!.State;
+        SaveState? save = GameCtrl.State;
         if (save is null || !PoolsLoaded("the office refresh"))
             return;
         RefreshData(save);
@@ -250,8 +249,7 @@ public sealed partial class LawyerMgr : LoadableBehavior
     /// </summary>
     public void OnHiredLawyer(LawyerState inLawyer)
     {
-        SessionCtrl? session = GameCtrl.Session;
-        SaveState? save = session == null ? null : session!.State;
+        SaveState? save = GameCtrl.State;
         if (save is null || !PoolsLoaded("the hire of " + inLawyer.LawyerID))
             return;
         RefreshData(save);

@@ -134,8 +134,7 @@ public partial class PlayerCtrl : SceneComponent
     /// <summary>Shows the firm's player and puts it where the day starts: at the clients' entrance before the first day.</summary>
     public void OnRefreshWorld()
     {
-        SessionCtrl? session = GameCtrl.Session;
-        SaveState? save = session == null ? null : session!.State;
+        SaveState? save = GameCtrl.State;
         if (save is null)
             return;
         if (m_Display != null)

@@ -338,8 +338,7 @@ public abstract class UpgradeGroup : SceneComponent
     private void FindMissingUpgrades()
     {
         m_MissingUpgrades?.Clear();
-        SessionCtrl? session = GameCtrl.Session;
-        GameDB? db = session == null ? null : session!.DB;
+        GameDB? db = GameCtrl.DB;
         if (db is null)
             return;
         foreach (UpgradePath path in m_Paths)

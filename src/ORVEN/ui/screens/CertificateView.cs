@@ -183,8 +183,7 @@ public partial class CertificateView : View
         m_PetFriendship!.SetText(m_StringBank, Decimal(stats.GetStat(GameStats.Type.PetInteractions)));
 
         m_Numbers.Clear();
-        SessionCtrl? session = GameCtrl.Session;
-        GameDB? database = session == null ? null : session!.DB;
+        GameDB? database = GameCtrl.DB;
         if (database != null)
         {
             List<int>? numbers = m_Numbers;

@@ -192,7 +192,7 @@ public sealed partial class LawyerHireView : View
     public void RefreshLawyers(bool inbImmediate)
     {
         SessionCtrl? session = GameCtrl.Session;
-        SaveState? save = session == null ? null : session!.State;
+        SaveState? save = session == null ? null : session.State;
         if (save is null)
             m_AvailableLawyers.Clear();
         else

@@ -300,8 +300,7 @@ public sealed partial class NewsView : View
     {
         get
         {
-            SessionCtrl? session = GameCtrl.Session;
-            return session == null ? null : session!.State;
+            return GameCtrl.State;
         }
     }
 
@@ -309,8 +308,7 @@ public sealed partial class NewsView : View
     {
         get
         {
-            SessionCtrl? session = GameCtrl.Session;
-            return session == null ? null : session!.DB;
+            return GameCtrl.DB;
         }
     }
 

@@ -116,8 +116,7 @@ public partial class RightsReviewView : View
     private void OnWorldLoad()
     {
         m_List.Clear();
-        SessionCtrl? session = GameCtrl.Session;
-        GameDB? database = session == null ? null : session!.DB;
+        GameDB? database = GameCtrl.DB;
         if (database != null)
         {
             List<AmendmentData>? list = m_List;

@@ -53,15 +53,13 @@ internal static class StoreLook
     /// <summary>The running game, none between games.</summary>
     public static SaveState? Save()
     {
-        SessionCtrl? session = GameCtrl.Session;
-        return session == null ? null : session!.State;
+        return GameCtrl.State;
     }
 
     /// <summary>The content of the running game's mode.</summary>
     public static GameDB? DB()
     {
-        SessionCtrl? session = GameCtrl.Session;
-        return session == null ? null : session!.DB;
+        return GameCtrl.DB;
     }
 
     public static int Prestige() => Save() is { } save ? save.Firm.Prestige : 0;
