@@ -17,8 +17,8 @@ public sealed partial class OnlineRepeatTests
     private const string USER = "pat";
     private const string PASSWORD = "law and order 1791";
 
-    // The last line's wall time is the one time a run prints.
-    [GeneratedRegex(@" in \d+\.\d s\.$")]
+    // The wall clock reaches the lines twice: the certificate's finishing time and the last line's run time.
+    [GeneratedRegex(@" in \d+\.\d s\.$|(?<=\| Finished on )[^|]+(?= \|)")]
     private static partial Regex WallTime();
 
     /// <summary>One logged-in run, the login typed at the screen, against a service of its own on this machine.</summary>
@@ -38,7 +38,7 @@ public sealed partial class OnlineRepeatTests
             var output = new StringWriter();
             int code = Program.Run(options, output);
             string[] lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
-            return (code, lines.Select(l => WallTime().Replace(l, " in (time).")).ToArray(), service.Calls.ToArray());
+            return (code, lines.Select(l => WallTime().Replace(l, "(time)")).ToArray(), service.Calls.ToArray());
         }
         finally
         {

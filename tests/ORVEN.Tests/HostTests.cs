@@ -306,7 +306,8 @@ public sealed class HostTests
             {
                 (int code, string[] lines) = Host(folder, "--days", "2", "--mode", "bor", "--seed", "9");
                 Assert.Equal(0, code);
-                return [.. lines[..^1], System.Text.RegularExpressions.Regex.Replace(lines[^1], @" in \d+\.\d s\.$", "")];
+                // The wall clock reaches the lines twice: the certificate's finishing time and the last line's run time.
+                return [.. lines.Select(l => System.Text.RegularExpressions.Regex.Replace(l, @" in \d+\.\d s\.$|(?<=\| Finished on )[^|]+(?= \|)", "(time)"))];
             }
             finally
             {
