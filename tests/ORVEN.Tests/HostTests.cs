@@ -304,7 +304,8 @@ public sealed class HostTests
             string folder = Directory.CreateTempSubdirectory("orven-host-").FullName;
             try
             {
-                (int code, string[] lines) = Host(folder, "--days", "2", "--mode", "bor", "--seed", "9");
+                // The whole seven days, so the later days' clients, trials and purchases are in the comparison.
+                (int code, string[] lines) = Host(folder, "--mode", "bor", "--seed", "9");
                 Assert.Equal(0, code);
                 // The wall clock reaches the lines twice: the certificate's finishing time and the last line's run time.
                 return [.. lines.Select(l => System.Text.RegularExpressions.Regex.Replace(l, @" in \d+\.\d s\.$|(?<=\| Finished on )[^|]+(?= \|)", "(time)"))];
