@@ -6,6 +6,7 @@ using ORVEN.World;
 using ORVEN.World.Avatar;
 using Stage;
 using Stage.Animation;
+using Stage.Particles;
 using Stage.Physics;
 using Stage.Rendering;
 using Stage.Routines;
@@ -15,8 +16,9 @@ namespace ORVEN.Content;
 /// <summary>
 /// The office's props as the office scene places them: the entrance door, the two pets with their
 /// places and their manager, the posting station, the record player (a waiting area with two
-/// seats) and the balloons. Each prop that must stop with the world carries the world layer's pause
-/// group. The animation graphs hold every parameter, state and layer the props' code names.
+/// seats), the balloons, the dancing cups of the coffee's slow motion and the ending's celebration.
+/// Each prop that must stop with the world carries the world layer's pause group. The animation
+/// graphs hold every parameter, state and layer the props' code names.
 /// </summary>
 public static class OfficeProps
 {
@@ -34,6 +36,10 @@ public static class OfficeProps
     private static readonly Color WOOD = new(0.55f, 0.38f, 0.22f);
     private static readonly Color CAT_FUR = new(0.95f, 0.6f, 0.25f);
     private static readonly Color DOG_FUR = new(0.6f, 0.45f, 0.3f);
+    private static readonly Color CUP_FACE = new(0.2f, 0.14f, 0.1f);
+
+    // In front of the characters and the furniture.
+    private const int DECOR_ORDER = 40;
 
     // ---- graphs ----
 
@@ -301,6 +307,117 @@ public static class OfficeProps
         BalloonPopper popper = root.Add<BalloonPopper>();
         popper.m_Animator = animator;
         return popper;
+    }
+
+    // ---- the coffee dancers and the ending's celebration ----
+
+    /// <summary>Where the coffee dancers stand over their station (above the head of a player drinking there), and how many there are.</summary>
+    public static readonly Vector3[] COFFEE_DANCERS = [new(-1f, 3f, 0f), new(0f, 3.3f, 0f), new(1f, 3f, 0f)];
+
+    private const float DANCER_SCALE = 2f;
+
+    private static readonly Color CUP = new(0.96f, 0.94f, 0.9f);
+    private static readonly Color COFFEE = new(0.42f, 0.26f, 0.14f);
+
+    /// <summary>
+    /// The dancing cups over the coffee station, hidden until the player's coffee slow motion. They
+    /// stay out of the world's pause group, so they dance at full speed through the slowed office.
+    /// </summary>
+    public static DancingCoffee DancingCoffee(SceneObject? inParent, Vector3 inPosition)
+    {
+        using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
+        var root = new SceneObject("DancingCoffee", inParent);
+        root.Transform.LocalPosition = inPosition;
+        var figures = new SceneObject("Figures", root);
+        figures.SetActive(false);
+        Sprite cup = new Drawing(14, 16).Rect(1, 0, 11, 12, CUP).Rect(1, 10, 11, 12, COFFEE).Ring(11.5f, 6f, 3f, 1.5f, CUP)
+            .Dot(4, 6, CUP_FACE).Dot(8, 6, CUP_FACE).Rect(5, 3, 8, 4, CUP_FACE).ToSprite("DancingCup");
+        var dancers = new Transform[COFFEE_DANCERS.Length];
+        for (int i = 0; i < dancers.Length; i++)
+        {
+            // A dance moves its cup in pixels of the drawing (a bob of 16 is a cup's height) and
+            // resets it to its spot's origin, so each cup stands at the origin of a spot of pixel scale.
+            var spot = new SceneObject("Spot" + i, figures);
+            spot.Transform.LocalPosition = COFFEE_DANCERS[i];
+            float pixel = DANCER_SCALE / Drawing.PIXELS_PER_UNIT;
+            spot.Transform.LocalScale = new Vector3(pixel, pixel, 1f);
+            var dancer = new SceneObject("Cup" + i, spot);
+            dancer.Transform.LocalScale = new Vector3(Drawing.PIXELS_PER_UNIT, Drawing.PIXELS_PER_UNIT, 1f);
+            SpriteRenderer renderer = dancer.Add<SpriteRenderer>();
+            renderer.Sprite = cup;
+            renderer.SortingOrder = DECOR_ORDER;
+            dancers[i] = dancer.Transform;
+        }
+        DancingCoffee coffee = root.Add<DancingCoffee>();
+        coffee.m_Root = figures.Transform;
+        coffee.m_Dancers = dancers;
+        return coffee;
+    }
+
+    /// <summary>Confetti colours of the ending, one particle system each.</summary>
+    private static readonly Color[] CONFETTI = [new(0.9f, 0.25f, 0.3f), new(0.3f, 0.7f, 0.35f), new(0.25f, 0.45f, 0.9f), new(0.98f, 0.78f, 0.2f)];
+
+    private static readonly Color GOLD = new(0.98f, 0.78f, 0.2f);
+
+    /// <summary>
+    /// The ending's celebration over the desks: the full-team rosette, and the continuous effect (a
+    /// shower of confetti drawn over the office, with a particle system per colour). Both start hidden.
+    /// </summary>
+    public static EndingEffects EndingEffects(SceneObject? inParent, Vector3 inPosition)
+    {
+        using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
+        var root = new SceneObject("EndingEffects", inParent);
+        root.Transform.LocalPosition = inPosition;
+
+        var fullTeam = new SceneObject("FullTeamEffect", root);
+        // Over the back row of desks, clear of the lawyers sitting there.
+        fullTeam.Transform.LocalPosition = new Vector3(0f, 5f, 0f);
+        var rosette = new Drawing(48, 48).Ring(24f, 24f, 23f, 16f, GOLD).Ellipse(24f, 24f, 13f, 13f, GOLD)
+            .Ring(24f, 24f, 10f, 8f, Drawing.Shade(GOLD, 0.7f));
+        for (int i = 0; i < 6; i++)
+            rosette.Dot(24 + (int)(20f * MathF.Cos(i * MathF.PI / 3f)), 24 + (int)(20f * MathF.Sin(i * MathF.PI / 3f)), Color.White);
+        Decor(fullTeam, rosette.ToSprite("FullTeamRosette"), 1.6f);
+        fullTeam.SetActive(false);
+
+        var continuous = new SceneObject("ContinuousEffect", root);
+        continuous.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        var pieces = new Drawing(96, 64);
+        // Scattered pieces; a fixed pattern, so the shower looks the same every run.
+        for (int i = 0; i < 90; i++)
+        {
+            int x = i * 37 % 94, y = i * 53 % 62;
+            pieces.Rect(x, y, x + 2, y + 1 + i % 2, CONFETTI[i % CONFETTI.Length]);
+        }
+        Decor(continuous, pieces.ToSprite("Confetti"), 4f);
+        var particles = new ParticleSystem[CONFETTI.Length];
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ParticleSystem confetti = new SceneObject("Confetti" + i, continuous).Add<ParticleSystem>();
+            confetti.PlayOnAwake = false;
+            confetti.Loop = true;
+            confetti.Duration = 2f;
+            confetti.EmissionRate = 12f;
+            confetti.StartLifetime = 2.5f;
+            confetti.StartLifetimeMax = 3.5f;
+            confetti.MaxParticles = 64;
+            particles[i] = confetti;
+        }
+        continuous.SetActive(false);
+
+        EndingEffects effects = root.Add<EndingEffects>();
+        effects.m_FullTeamEffect = fullTeam.Transform;
+        effects.m_ContinuousEffect = continuous.Transform;
+        effects.m_ContinuousParticles = particles;
+        return effects;
+    }
+
+    // A drawing in front of the office, scaled up from its pixels.
+    private static void Decor(SceneObject inEffect, Sprite inSprite, float inScale)
+    {
+        inEffect.Transform.LocalScale = new Vector3(inScale, inScale, 1f);
+        SpriteRenderer renderer = inEffect.Add<SpriteRenderer>();
+        renderer.Sprite = inSprite;
+        renderer.SortingOrder = DECOR_ORDER;
     }
 
     // ---- shared ----

@@ -275,14 +275,17 @@ public static class OfficeScene
             new Drawing(14, 10).Rect(0, 0, 14, 6, new Color(0.15f, 0.15f, 0.18f)).Rect(2, 6, 3, 10, new Color(0.15f, 0.15f, 0.18f))
                 .Rect(11, 6, 12, 10, new Color(0.15f, 0.15f, 0.18f)).Dot(4, 3, new Color(0.3f, 1f, 0.4f)).Dot(7, 3, new Color(0.3f, 1f, 0.4f)));
 
-        // The south side: water and coffee (every office has them), the posting station and the
-        // record player (store items), each against the front.
+        // The south side: water and coffee (every office has them, the coffee with its dancers), the
+        // posting station and the record player (store items), each against the front. The ending's
+        // celebration hangs over the desks.
         outWater = OfficeProps.DrinkStation(inRoot, new Vector3(-6.5f, 0f, -5.4f), SpeedBuffCtrl.ItemType.Water);
         outCoffee = OfficeProps.DrinkStation(inRoot, new Vector3(-4.5f, 0f, -5.4f), SpeedBuffCtrl.ItemType.Coffee);
         FlitterCtrl flitter = OfficeProps.FlitterStation(inRoot, new Vector3(-1.5f, 0f, -5.4f));
         outRecords = OfficeProps.RecordPlayer(inRoot, new Vector3(2.5f, 0f, -5f));
         OfficeProps.Door(inRoot, new Vector3(WEST_WALL_X + NODE_SIZE / 2f, 0f, -2f)).Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
         OfficeProps.Balloons(inRoot, new Vector3(9.2f, 0f, 5.6f));
+        OfficeProps.DancingCoffee(inRoot, outCoffee.Transform.LocalPosition);
+        OfficeProps.EndingEffects(inRoot, DESKS);
 
         // The pets: the cat likes the couch and the table, the dog the water and the desks' aisle.
         // Until they have a place, they wait out of everyone's way along the back wall.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ORVEN.Frontend;
 using ORVEN.Text;
+using ORVEN.World;
 using ORVEN.World.Avatar;
 using Stage;
 using Stage.Animation;
@@ -13,7 +14,7 @@ namespace ORVEN.Content;
 /// <summary>
 /// The title: its menu (the game's logo, the New game buttons, Continue with the firm's line and
 /// the save's progress, Credits, and the two anchors the podium characters stand behind), and
-/// the title scene's objects: the background, the podium with the player's and the partner's
+/// the title scene's objects: the background with its drifting clouds, the podium with the player's and the partner's
 /// rigs and shadows, and the world half of the new-game wizard.
 /// </summary>
 public static class TitleScreen
@@ -124,6 +125,8 @@ public static class TitleScreen
         Animator backgroundAnimator = background.Add<Animator>();
         backgroundAnimator.Graph = new AnimatorGraphBuilder("TitleBackground").Layer("Base Layer").State("Idle", 1f, true).Build();
 
+        Clouds(background);
+
         var podium = new SceneObject(PODIUM, root);
         podium.Transform.Position = PODIUM_AT;
         (Transform playerGroup, AvatarAnimator player, Transform playerShadow, SceneObject playerStand) = Stand(PLAYER_GROUP, podium);
@@ -144,6 +147,43 @@ public static class TitleScreen
         inTitle.m_PartnerShadow = partnerShadow;
         foreach (Transform? o in inTitle.m_PlayerAvatarObjects.Concat(inTitle.m_PartnerAvatarObjects))
             o!.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The clouds' heights over the podium's sky at the start of their passes, and their horizontal path.</summary>
+    public static readonly (float Min, float Max) CLOUD_HEIGHTS = (0f, 4f);
+    public const float CLOUD_PATH_END = 16f;
+
+    private const int CLOUDS = 4;
+
+    // Behind the podium, seen past it by the title pose's camera; a pass across takes half a minute or more.
+    private static void Clouds(SceneObject inBackground)
+    {
+        var sky = new SceneObject("Clouds", inBackground);
+        sky.Transform.Position = PODIUM_AT + new Vector3(0f, 1f, 10f);
+        Sprite[] shapes =
+        [
+            new Drawing(48, 20).Ellipse(14f, 8f, 12f, 7f, Color.White).Ellipse(26f, 11f, 13f, 9f, Color.White).Ellipse(37f, 7f, 10f, 6f, Color.White).ToSprite("Cloud0"),
+            new Drawing(36, 16).Ellipse(11f, 6f, 10f, 5.5f, Color.White).Ellipse(23f, 9f, 11f, 7f, Color.White).ToSprite("Cloud1"),
+        ];
+        for (int i = 0; i < CLOUDS; i++)
+        {
+            var o = new SceneObject("Cloud" + i, sky);
+            float scale = i % 2 == 0 ? 3f : 2.2f;
+            o.Transform.LocalScale = new Vector3(scale, scale, 1f);
+            SpriteRenderer renderer = o.Add<SpriteRenderer>();
+            renderer.Sprite = shapes[i % shapes.Length];
+            renderer.Color = new Color(1f, 1f, 1f, 0.85f);
+            renderer.SortingOrder = -50;
+            TitleCloud cloud = o.Add<TitleCloud>();
+            cloud.m_Renderer = renderer;
+            (cloud.m_MinY, cloud.m_MaxY) = CLOUD_HEIGHTS;
+            cloud.m_LeftX = -CLOUD_PATH_END;
+            cloud.m_RightX = CLOUD_PATH_END;
+            cloud.m_HoverDistance = 0.5f;
+            cloud.m_HoverPeriod = 4f;
+            cloud.m_MinSpeed = 0.5f;
+            cloud.m_MaxSpeed = 1f;
+        }
     }
 
     // A group the podium moves, with a rig, its shadow and a stand to stand on.
