@@ -19,8 +19,8 @@ namespace ORVEN.Content;
 /// with the manager and its two dialogs. A dialog is the client's request card and the lawyer's
 /// panel under a canvas group. The card, in the upper half, keeps the pointer off the office while
 /// it is full; its header (portrait and name) stays as the minimised summary, with an open button.
-/// The lawyer's panel, in the lower half, holds the portrait, the name, four amendment badges
-/// with their arrows, Match and No match, and the amendment details block in the lower left.
+/// The lawyer's panel, in the lower half, holds the amendment details block in the lower left and,
+/// at its right, the portrait, the name, four amendment badges with their arrows, Match and No match.
 /// Every button is a message button that sends its value, or the expand request, to its dialog.
 /// The graphs' layers each drive one group of parts, so only what a state shows takes a click.
 /// The dialogs' routines run in the UI layer, which the day's pause leaves running.
@@ -61,6 +61,12 @@ public static class IntakeDialog
     public static readonly Vector2 HEADER_SIZE = new(560f, 150f);
     public static readonly Vector2 PANEL_SIZE = new(1840f, 420f);
     public static readonly Vector2 PANEL_ANCHOR = new(0.5f, 0.296f);
+
+    // The amendment details fill the panel's left, the screen's lower left: a link in them opens
+    // the glossary's right panel, which stands beside them, over the lawyer's half at the right
+    // (portrait, name, badges and buttons) until it closes.
+    public const float DETAILS_WIDTH = 960f;
+    private const float LAWYER_X = 1100f;
 
     // The card's parts: the whole face, its two button rows, the full card, the summary's open button.
     private const int FACE = 0, RIGHTS = 1, DECISION = 2, FULL = 3, EXPAND = 4;
@@ -258,17 +264,17 @@ public static class IntakeDialog
         shown[PANEL_FACE] = HiddenPart(face);
         face.Add<Image>().Color = PanelLook.PANEL;
 
-        SceneObject portrait = UiRects.Placed("Portrait", face, new Vector2(0f, 1f), new Vector2(140f, 140f), new Vector2(90f, -80f));
+        SceneObject portrait = UiRects.Placed("Portrait", face, new Vector2(0f, 1f), new Vector2(140f, 140f), new Vector2(LAWYER_X + 90f, -80f));
         panel.m_LawyerHead = portrait.Add<Image>();
         panel.m_LawyerHead.RaycastTarget = false;
         panel.m_LawyerName = PanelLook.Label("Name", face, new Vector2(0f, 1f), new Vector2(420f, 60f), 34f);
-        panel.m_LawyerName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(390f, -40f);
+        panel.m_LawyerName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(LAWYER_X + 390f, -40f);
 
         var badges = new AmendmentButtonGroup[BADGES];
         const float badgeSize = 100f, step = 140f;
         for (int i = 0; i < BADGES; i++)
         {
-            var at = new Vector2(90f + step * i, 150f);
+            var at = new Vector2(LAWYER_X + 90f + step * i, 150f);
             badges[i] = WidgetLook.AmendmentBadge("Badge" + i, face, new Vector2(0f, 0f), new Vector2(badgeSize, badgeSize));
             badges[i].SceneObject.RectTransform!.AnchoredPosition = at;
             SceneObject arrow = UiRects.Placed("Arrow" + i, face, new Vector2(0f, 0f), new Vector2(badgeSize * 0.6f, 14f), at + new Vector2(0f, -badgeSize * 0.5f - 15f));
@@ -279,7 +285,7 @@ public static class IntakeDialog
         }
         panel.m_AmendmentButtons = badges;
 
-        SceneObject decide = UiRects.Placed("Decide", face, new Vector2(0f, 0f), new Vector2(440f, 90f), new Vector2(390f, 310f));
+        SceneObject decide = UiRects.Placed("Decide", face, new Vector2(0f, 0f), new Vector2(440f, 90f), new Vector2(LAWYER_X + 390f, 310f));
         shown[DECIDE] = HiddenPart(decide);
         panel.m_MatchButton = PanelLook.PlacedButton("Match", decide, new Vector2(0.25f, 0.5f), PanelLook.YES, "$(UI/Client/Match)", 200f);
         Send(panel.m_MatchButton, inView, ClientLawyerView.Button.Match);
@@ -288,13 +294,13 @@ public static class IntakeDialog
 
         LocalizedText notSkilled = PanelLook.Label("NotSkilled", face, new Vector2(0f, 0f), new Vector2(560f, 50f), 24f);
         notSkilled.Get<UIText>()!.Color = PanelLook.ERROR;
-        notSkilled.SceneObject.RectTransform!.AnchoredPosition = new Vector2(310f, 235f);
+        notSkilled.SceneObject.RectTransform!.AnchoredPosition = new Vector2(LAWYER_X + 310f, 235f);
         panel.m_NotSkilledText = notSkilled;
         shown[NOT_SKILLED] = HiddenPart(notSkilled.SceneObject);
 
-        panel.m_AmendmentDetails = AmendmentDetailsLook.Build("Details", face, new Vector2(1f, 0.5f), new Vector2(1200f, PANEL_SIZE.Y - 40f),
+        panel.m_AmendmentDetails = AmendmentDetailsLook.Build("Details", face, new Vector2(0f, 0.5f), new Vector2(DETAILS_WIDTH, PANEL_SIZE.Y - 40f),
             GlossaryViewSelector.ScreenLocation.LowerLeft);
-        panel.m_AmendmentDetails.SceneObject.RectTransform!.AnchoredPosition = new Vector2(-620f, 0f);
+        panel.m_AmendmentDetails.SceneObject.RectTransform!.AnchoredPosition = new Vector2(20f + DETAILS_WIDTH * 0.5f, 0f);
 
         return panel;
     }

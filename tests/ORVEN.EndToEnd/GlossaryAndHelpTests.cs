@@ -98,6 +98,9 @@ public sealed class GlossaryAndHelpTests
         session.Step(30);
         Assert.Empty(updates);
         session.Step(20);
+        // Beside the details block, not over it: the word's definition and the text it came from read at once.
+        Rect details = panel.m_AmendmentDetails.SceneObject.RectTransform!.WorldRect, glossary = right.SceneObject.RectTransform!.WorldRect;
+        Assert.True(details.xMax <= glossary.xMin || details.yMax <= glossary.yMin, $"the right glossary {glossary} covers the match panel's details {details}");
         Capture(session, GLOSSARY_CAPTURE);
 
         // The settings' glossary switch: the description comes back as the same words without links.
