@@ -296,7 +296,9 @@ public static class OfficeScene
         [
             OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Cat, new Vector3(-5.5f, 0f, 1.6f), couch.Transform),
             OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Cat, new Vector3(-6.5f, 0f, -1.2f), table.Transform),
-            OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Cat, new Vector3(9f, 0f, -4.5f)),
+            // Off the grid's node centres in z, so the cat's floor block takes two rows of nodes, not
+            // three, and leaves the player a node beside it.
+            OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Cat, new Vector3(9f, 0f, -4.75f)),
         ];
         AnimalPositionGroup[] dogPlaces =
         [

@@ -14,8 +14,8 @@ namespace ORVEN.Content;
 /// <summary>
 /// The title: its menu (the game's logo, the New game buttons, Continue with the firm's line and
 /// the save's progress, Credits, and the two anchors the podium characters stand behind), and
-/// the title scene's objects: the background with its drifting clouds, the podium with the player's and the partner's
-/// rigs and shadows, and the world half of the new-game wizard.
+/// the title scene's objects: the background with its drifting clouds, the podium with the
+/// player's and the partner's rigs and shadows, and the world half of the new-game wizard.
 /// </summary>
 public static class TitleScreen
 {
@@ -149,11 +149,12 @@ public static class TitleScreen
             o!.SceneObject.SetActive(false);
     }
 
-    /// <summary>The clouds' heights over the podium's sky at the start of their passes, and their horizontal path.</summary>
-    public static readonly (float Min, float Max) CLOUD_HEIGHTS = (0f, 4f);
-    public const float CLOUD_PATH_END = 16f;
-
     private const int CLOUDS = 4;
+
+    // The clouds' heights over the podium's sky at the start of a pass; their path runs from the
+    // right end to the left, just past the title pose's view on both sides.
+    private static readonly (float Min, float Max) CLOUD_HEIGHTS = (0f, 4f);
+    private const float CLOUD_PATH_END = 16f;
 
     // Behind the podium, seen past it by the title pose's camera; a pass across takes half a minute or more.
     private static void Clouds(SceneObject inBackground)

@@ -256,6 +256,43 @@ public sealed class OfficePropTests
     }
 
     [Fact]
+    public void ADriftingCloud_PassAfterPassWithItsBreaks_AllocatesNothing_AndStoppingItEndsItsHover()
+    {
+        using var kit = new PropKit();
+        using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
+        var o = new SceneObject("Cloud");
+        SpriteRenderer renderer = o.Add<SpriteRenderer>();
+        TitleCloud cloud = o.Add<TitleCloud>();
+        cloud.m_Renderer = renderer;
+        // Short and quick: a pass of one to two seconds, so a few seconds hold several passes and breaks.
+        (cloud.m_LeftX, cloud.m_RightX, cloud.m_MinY, cloud.m_MaxY, cloud.m_MinSpeed, cloud.m_MaxSpeed) = (-1f, 1f, 0f, 1f, 1f, 2f);
+        int idle = Routine.RunningCount;
+        scope.Dispose();
+        kit.Session.StepSeconds(3f);
+
+        var lefts = 0;
+        float last = o.Transform.LocalPosition.X;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 600; frame++)
+        {
+            kit.Session.Step();
+            float x = o.Transform.LocalPosition.X;
+            if (x > last + 0.5f)
+                lefts++;
+            last = x;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(lefts >= 3, lefts + " passes begun again");
+        Assert.Equal(0, allocated);
+
+        // The loop and the hover: both end with the cloud's disabling.
+        Assert.Equal(idle + 2, Routine.RunningCount);
+        cloud.Enabled = false;
+        kit.Session.Step();
+        Assert.Equal(idle, Routine.RunningCount);
+    }
+
+    [Fact]
     public void EndingEffects_ShowTheFullTeam_ThenTheConfetti_StopIt_AndTheWorldsUnloadHidesBoth()
     {
         using var kit = new PropKit();
