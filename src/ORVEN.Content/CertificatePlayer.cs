@@ -60,6 +60,8 @@ public sealed class CertificatePlayer : SceneComponent
 
     protected override void OnAfterFrame()
     {
+        if (PlayerHold.Held)
+            return;
         CertificateView? view = View;
         if (view == null || !view!.IsShowing)
         {

@@ -50,6 +50,8 @@ public sealed class NewsPlayer : SceneComponent
 
     protected override void OnAfterFrame()
     {
+        if (PlayerHold.Held)
+            return;
         NewsView? view = View;
         Button? close = view == null ? null : view!.CloseButton;
         // The close button stands on the page, which shows once the paper's animator has opened it.

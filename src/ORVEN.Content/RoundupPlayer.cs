@@ -40,6 +40,8 @@ public sealed class RoundupPlayer : SceneComponent
 
     protected override void OnAfterFrame()
     {
+        if (PlayerHold.Held)
+            return;
         RightsRoundupView? view = m_View != null ? m_View : m_View = GameScene.FindGameView<RightsRoundupView>();
         if (view == null)
             return;

@@ -58,6 +58,8 @@ public sealed class StorePlayer : SceneComponent
 
     protected override void OnAfterFrame()
     {
+        if (PlayerHold.Held)
+            return;
         StoreView? store = m_Store != null ? m_Store : m_Store = GameScene.FindGameView<StoreView>();
         if (store == null)
             return;

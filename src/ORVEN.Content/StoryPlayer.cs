@@ -1,6 +1,7 @@
 using ORVEN.Core;
 using ORVEN.Frontend;
 using ORVEN.UI.Framework;
+using ORVEN.UI.Screens;
 using ORVEN.World;
 using Stage;
 using Stage.Input;
@@ -53,6 +54,8 @@ public sealed class StoryPlayer : SceneComponent
 
     protected override void OnAfterFrame()
     {
+        if (PlayerHold.Held)
+            return;
         if (m_Wait > 0)
         {
             m_Wait--;

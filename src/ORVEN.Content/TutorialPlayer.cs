@@ -1,5 +1,6 @@
 using ORVEN.Frontend;
 using ORVEN.UI.Framework;
+using ORVEN.UI.Screens;
 using Stage;
 using Stage.Input;
 using Stage.UI;
@@ -56,6 +57,8 @@ public sealed class TutorialPlayer : SceneComponent
 
     protected override void OnAfterFrame()
     {
+        if (PlayerHold.Held)
+            return;
         if (m_Wait > 0)
         {
             m_Wait--;

@@ -1,4 +1,5 @@
 using ORVEN.Content;
+using ORVEN.UI.Screens;
 using Stage;
 using Stage.Input;
 
@@ -8,8 +9,9 @@ namespace ORVEN.Host;
 /// The automatic player, one piece for the host and the end-to-end runs: it plays only through a
 /// person's inputs (clicks through the event system, typed keys), each screen by its own player —
 /// the login screen, the message box, the connection-failure screens, the notification cards, the
-/// title and the wizard, the store, the newspaper, the tutorial, the roundup, the certificate — and,
-/// when it has a capture folder, takes a picture of each screen as it first shows. The caller steps
+/// title and the wizard (and the credits from the title), the HUD's tools and the settings, the
+/// store, the newspaper, the tutorial, the roundup, the certificate — and, when it has a capture
+/// folder, takes a picture of each screen as it first shows; every piece waits while a picture does. The caller steps
 /// the engine and calls <see cref="Frame"/> after each frame. The store's, the newspaper's, the
 /// tutorial's, the roundup's and the certificate's players live in the scenes and act in their own
 /// after-frame hooks.
@@ -17,6 +19,7 @@ namespace ORVEN.Host;
 public sealed class AutoPlayer : IDisposable
 {
     private readonly LoginPlayer m_Login;
+    private readonly ToolsPlayer m_Tools;
 
     // The screens' players, in the order they are asked to look.
     private readonly Action[] m_Players;
@@ -26,7 +29,8 @@ public sealed class AutoPlayer : IDisposable
     {
         var clicks = new ScreenClicks(inOut);
         m_Login = new LoginPlayer(clicks);
-        m_Players = [new BoxPlayer(clicks).Frame, new FailurePlayer(clicks).Frame, m_Login.Frame, new CardPlayer(clicks).Frame, Title.Frame];
+        m_Tools = new ToolsPlayer(clicks);
+        m_Players = [new BoxPlayer(clicks).Frame, new FailurePlayer(clicks).Frame, m_Login.Frame, new CardPlayer(clicks).Frame, Title.Frame, m_Tools.Frame];
         if (inCaptureFolder is not null)
             Captures = new ScreenCaptures(inCaptureFolder);
     }
@@ -76,9 +80,19 @@ public sealed class AutoPlayer : IDisposable
         set => m_Login.Account = value;
     }
 
+    /// <summary>Whether the HUD's three tools and the settings have each been opened and closed.</summary>
+    public bool ToolsSeen => m_Tools.Done;
+
+    /// <summary>
+    /// Whether every piece of the player waits: a picture of a screen waits to be taken, or a screen
+    /// the player opened for a look is open (the office's player would click through it).
+    /// </summary>
+    private bool Holding => Captures is { Busy: true } || m_Tools.Busy;
+
     /// <summary>Adds the players that live in the scenes; call once the engine has booted, before the first frame.</summary>
     public void Start()
     {
+        PlayerHold.Hold = () => Holding;
         Store = StorePlayer.Add();
         News = NewsPlayer.Add();
         Tutorial = TutorialPlayer.Add();
@@ -114,5 +128,9 @@ public sealed class AutoPlayer : IDisposable
         return engine.System<PointerInputSystem>().PendingFrames > 0 || engine.System<KeyboardSystem>().HasPending;
     }
 
-    public void Dispose() => Captures?.Dispose();
+    public void Dispose()
+    {
+        Captures?.Dispose();
+        PlayerHold.Hold = null;
+    }
 }

@@ -1,8 +1,15 @@
 using System.Globalization;
+using ORVEN.Content;
+using ORVEN.Core;
+using ORVEN.Frontend;
+using ORVEN.Messaging;
+using ORVEN.Simulation;
 using ORVEN.UI.Framework;
+using ORVEN.UI.Screens;
 using Stage;
 using Stage.Animation;
 using Stage.Rendering;
+using Clock = Stage.Clock;
 
 namespace ORVEN.Host;
 
@@ -16,21 +23,36 @@ namespace ORVEN.Host;
 /// name (the office's screens, each time the office loads) is not taken again. A screen made of
 /// panels (the wizard's) shows each in a state of its animator's first layer: each state it enters
 /// while shown, once its opening has settled, is taken once too ("03-GameCreationView-Panel_2.png").
-/// While a picture waits, <see cref="Busy"/> holds the automatic player, so each screen is taken
-/// before the player acts on it.
+/// A few screens are no view shown as such, and are heard through their own messages instead: the
+/// intro's stage as the ribbon waits to be cut ("IntroCtrl"), the notification cards as the first
+/// comes in ("NotificationView") and the first card opened in full ("NotificationView-Maximized");
+/// and the office in the middle of a working day, with clients in it and nothing over it
+/// ("OfficeMidDay"). While a picture waits, <see cref="Busy"/> holds the automatic player, so each
+/// screen is taken before the player acts on it.
 /// </summary>
 public sealed class ScreenCaptures : IDisposable
 {
     /// <summary>Unscaled time a screen's opening has to play before it is drawn.</summary>
-    public const float SETTLE_SECONDS = 0.75f;
+    public const float SETTLE_SECONDS = 1f;
 
-    /// <summary>A picture to take: of a screen, or of one of its panels (its animator's state on the first layer).</summary>
-    private readonly struct Pending(View inView, string inName, float inShownAt, string? inState = null)
+    /// <summary>How much of a working day has gone by when the office is taken in the middle of it.</summary>
+    public const float MID_DAY = 0.5f;
+
+    /// <summary>Clients in the office for its picture in the middle of the day.</summary>
+    public const int MID_DAY_CLIENTS = 2;
+
+    /// <summary>
+    /// A picture to take: of a view, of one of its panels (its animator's state on the first layer),
+    /// or of a screen heard through its own message, which counts as shown while its object is active.
+    /// </summary>
+    private readonly struct Pending(Component inScreen, string inName, float inShownAt, string? inState = null)
     {
-        public readonly View View = inView;
+        public readonly Component Screen = inScreen;
         public readonly string Name = inName;
         public readonly float ShownAt = inShownAt;
         public readonly string? State = inState;
+
+        public bool IsShowing => Screen is View view ? view.IsShowing : Screen.SceneObject.ActiveInHierarchy;
     }
 
     /// <summary>A screen with an animator, whose panels are taken as its first layer enters each state anew.</summary>
@@ -54,6 +76,9 @@ public sealed class ScreenCaptures : IDisposable
     private readonly List<string> m_Written = new();
     private ScreenCaptureRequest? m_Request;
     private string m_RequestName = "";
+    private bool m_Listening;
+    private NotificationView? m_Cards;
+    private float m_DayPercent;
 
     /// <summary>Captures into the folder, which must exist.</summary>
     public ScreenCaptures(string inFolder)
@@ -95,6 +120,62 @@ public sealed class ScreenCaptures : IDisposable
         Animator? animator = inView.SceneObject.Get<Animator>();
         if (animator != null)
             m_Watched.Add(new Watched(inView, animator!, name));
+    }
+
+    // The screens that are no view shown as such, heard through their own messages once the bus has started.
+    private void Listen()
+    {
+        if (m_Listening || !Messenger.IsInitialized())
+            return;
+        m_Listening = true;
+        Messenger.Root
+            .Register(GameCreationView.MsgInput_TapToCut, () =>
+            {
+                TitleCtrl? title = GameCtrl.Title;
+                IntroCtrl? intro = title == null ? null : title!.Intro;
+                if (intro != null)
+                    Heard(intro!, "IntroCtrl", Clock.UnscaledTime);
+            })
+            .Register(NotificationView.MsgOutput_HasNotifications, () =>
+            {
+                m_Cards = GameScene.FindGameView<NotificationView>();
+                if (m_Cards != null)
+                    Heard(m_Cards!, "NotificationView", Clock.UnscaledTime);
+            })
+            .Register(DayCtrl.MsgOutput_OnDayStart, () => m_DayPercent = 0f)
+            .Register<DayCtrl.TimeUpdate>(DayCtrl.MsgOutput_OnTimeUpdate, inUpdate => m_DayPercent = inUpdate.Percent);
+    }
+
+    private void Heard(Component inScreen, string inName, float inShownAt)
+    {
+        if (m_Seen.Add("/" + inName))
+            m_Pending.Add(new Pending(inScreen, inName, inShownAt));
+    }
+
+    // A maximised card, and the office in the middle of a working day: looked for after each frame
+    // until each has been taken.
+    private void LookAtTheOffice()
+    {
+        if (m_Cards != null && !m_Seen.Contains("/NotificationView-Maximized"))
+        {
+            IReadOnlyList<NotificationSlot> cards = m_Cards!.ActiveNotifications;
+            for (int i = 0; i < cards.Count; i++)
+                if (cards[i].IsMaximized)
+                    Heard(cards[i], "NotificationView-Maximized", Clock.UnscaledTime);
+        }
+        if (m_DayPercent < MID_DAY || m_Seen.Contains("/OfficeMidDay"))
+            return;
+        DayCtrl? day = GameCtrl.Day;
+        WorldCtrl? world = GameCtrl.World;
+        ClientMgr? clients = world == null ? null : world!.Clients;
+        TutorialCtrl? tutorial = GameCtrl.Tutorial;
+        ClientLawyerViewMgr? dialogs = GameScene.FindGameView<ClientLawyerViewMgr>();
+        // Nothing over the office: no screen holding the day, no partner's lesson, no intake dialog.
+        if (day == null || !day!.IsDayRunning || day.PauseCount > 0 || clients == null || clients!.SpawnedClients.Count < MID_DAY_CLIENTS
+            || (tutorial != null && tutorial!.IsBusy) || dialogs == null || dialogs!.Showing != null)
+            return;
+        // Already settled: the office has been on show all along.
+        Heard(world!, "OfficeMidDay", Clock.UnscaledTime - SETTLE_SECONDS);
     }
 
     // A screen made of panels shows each in a state of its animator's first layer. Once the screen's
@@ -155,21 +236,23 @@ public sealed class ScreenCaptures : IDisposable
             }
             m_Request = null;
         }
+        Listen();
         WatchPanels();
+        LookAtTheOffice();
         for (int i = 0; i < m_Pending.Count; i++)
         {
             Pending pending = m_Pending[i];
             // A screen destroyed before it settled is not drawn.
-            if (pending.View == null)
+            if (pending.Screen == null)
             {
                 m_Pending.RemoveAt(i--);
                 continue;
             }
-            if (pending.View.IsShowing && Clock.UnscaledTime - pending.ShownAt < SETTLE_SECONDS)
+            if (pending.IsShowing && Clock.UnscaledTime - pending.ShownAt < SETTLE_SECONDS)
                 continue;
             m_Pending.RemoveAt(i);
             // A panel already left, or a screen closed meanwhile, is not the panel any more.
-            if (pending.State is not null && (!pending.View.IsShowing || CurrentState(pending.View) != pending.State))
+            if (pending.State is not null && (!pending.IsShowing || CurrentState((View)pending.Screen) != pending.State))
             {
                 i--;
                 continue;

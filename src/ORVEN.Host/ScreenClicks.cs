@@ -1,5 +1,6 @@
 using Stage;
 using Stage.Input;
+using Stage.Testing;
 using Stage.UI;
 
 namespace ORVEN.Host;
@@ -36,6 +37,20 @@ internal sealed class ScreenClicks(TextWriter inOut)
         m_Out.WriteLine("[Host] Clicked " + (label == null ? inButton.Name : label!.Text));
         // Through the event system, as any click: the event system reads the mouse next frame.
         Mouse.Click(inButton.SceneObject.RectTransform!.WorldRect.center);
+        return true;
+    }
+
+    /// <summary>
+    /// Clicks the button at a point where the event system takes it, saying so as what it names (by
+    /// default its label); false, with no click, while the button is covered or not yet in place.
+    /// </summary>
+    public bool TryClick(Button inButton, string? inWhat = null)
+    {
+        if (!inButton.IsInteractable() || !UiDriver.TryFindPointOn(inButton.SceneObject, out System.Numerics.Vector2 point))
+            return false;
+        UIText? label = inButton.SceneObject.GetInChildren<UIText>();
+        m_Out.WriteLine("[Host] Clicked " + (inWhat ?? (label == null ? inButton.Name : label!.Text)));
+        Mouse.Click(point);
         return true;
     }
 

@@ -15,13 +15,17 @@ namespace ORVEN.Host;
 /// through the event system at points where the elements take the click: New game (the message
 /// box's question is answered by whoever answers boxes), then the wizard's panels (the mode, a
 /// look one face further on, the names typed in lower case with Tab and Return, the partner), or
-/// Continue, or nothing. It acts at most every few frames, so each click has been laid out and
-/// processed before the next.
+/// Continue, or nothing. Before it first starts or continues a game it looks at the credits: the
+/// title's Credits button, a moment's read, Back, and then the choice it had made. It acts at most
+/// every few frames, so each click has been laid out and processed before the next.
 /// </summary>
 public sealed class TitlePlayer
 {
     /// <summary>Frames between two actions.</summary>
     public const int ACTION_FRAMES = 4;
+
+    /// <summary>Frames the credits are looked at, once they show, before Back.</summary>
+    public const int CREDITS_FRAMES = 30;
 
     public enum ChoiceKind
     {
@@ -53,6 +57,11 @@ public sealed class TitlePlayer
 
     private TitleView? m_Title;
     private GameCreationView? m_Wizard;
+    private CreditsView? m_Credits;
+    private bool m_CreditsSeen;
+    private int m_CreditsFrames;
+    // The choice made before the credits were looked at, acted on after them without asking again.
+    private Choice? m_Chosen;
     private bool m_AtMenu;
     private bool m_Acted;
     private int m_SeenOpenCount;
@@ -76,6 +85,13 @@ public sealed class TitlePlayer
             PlayWizard();
             return;
         }
+        // The credits stand over the menu, which stays open beneath them.
+        if (m_Credits != null && m_Credits!.IsShowing)
+        {
+            if (++m_CreditsFrames >= CREDITS_FRAMES)
+                Click(m_Credits.m_BackButton!, "Back");
+            return;
+        }
         bool open = m_Title!.IsMenuOpen;
         if (!open)
         {
@@ -94,7 +110,15 @@ public sealed class TitlePlayer
             return;
         // Asked again a moment later while the answer is to stay, as a player keeps looking at the menu.
         m_Wait = ACTION_FRAMES;
-        m_Choice = Decide?.Invoke(DataCtrl.Save?.LastKnownSave) ?? Choice.Stay;
+        m_Choice = m_Chosen ?? Decide?.Invoke(DataCtrl.Save?.LastKnownSave) ?? Choice.Stay;
+        m_Chosen = null;
+        if (m_Choice.Kind != ChoiceKind.Stay && !m_CreditsSeen && m_Credits != null)
+        {
+            m_Chosen = m_Choice;
+            m_CreditsFrames = 0;
+            m_CreditsSeen = Click(m_Title.m_CreditsButton!, "Credits");
+            return;
+        }
         m_Acted = m_Choice.Kind switch
         {
             ChoiceKind.NewGame => Click(m_Title.NewGameButton, "New game"),
@@ -105,7 +129,7 @@ public sealed class TitlePlayer
 
     private bool FindViews()
     {
-        if (m_Title != null && m_Wizard != null)
+        if (m_Title != null && m_Wizard != null && m_Credits != null)
             return true;
         SceneObject? views = SceneObject.Find(GameScene.TITLE_VIEWS);
         if (views?.Get<ViewLoader>() is not { } loader || loader.Groups.Count == 0)
@@ -115,6 +139,9 @@ public sealed class TitlePlayer
             m_Title ??= view?.Get<TitleView>();
             m_Wizard ??= view?.Get<GameCreationView>();
         }
+        if (m_Credits == null && SceneObject.Find(GameScene.CREDITS_VIEWS)?.Get<ViewLoader>() is { Groups.Count: > 0 } credits)
+            foreach (SceneObject? view in credits.Groups[0].LoadedViews)
+                m_Credits ??= view?.Get<CreditsView>();
         return m_Title != null && m_Wizard != null;
     }
 

@@ -115,7 +115,7 @@ public sealed class ScriptedPlayer : SceneComponent
 
     protected override void OnFrame()
     {
-        if (!Playing || !m_DayRunning)
+        if (!Playing || !m_DayRunning || PlayerHold.Held)
             return;
         WorldCtrl? world = GameCtrl.World;
         PlayerCtrl? player = world == null ? null : world!.Player;
