@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using ORVEN.Core;
 using ORVEN.Host;
+using Stage.Rendering;
 
 namespace ORVEN.EndToEnd;
 
@@ -21,17 +22,20 @@ public sealed partial class GameRunTests
     private static partial Regex DayCounts();
 
     /// <summary>
-    /// The screens whose pictures a played game holds, by class (a screen made of panels adds its
-    /// panels' pictures). Not among them yet: the intro (a scene of the office, not a view), the
-    /// HUD tools, the settings and the credits (no player opens them yet), the notification cards
-    /// (their view is never shown as a screen).
+    /// The screens whose pictures a played game holds, by the name the capture gives each: the
+    /// title, the credits, the wizard's panels (the creator among them), the intro, the tutorial's
+    /// prompt and speech, the HUD, the office in the middle of a day, the day's banner, the intake
+    /// dialog, the match, the analyzer, the HUD's three tools, the notification cards (and one
+    /// opened in full), the settings, the roundup, the newspaper, the store with its hiring,
+    /// upgrades and advertising, the ending and the certificate.
     /// </summary>
     private static readonly string[] SCREENS =
     [
-        "TitleView", "GameCreationView", "GameCreationView-Panel_2", "GameCreationView-Panel_3", "GameCreationView-Panel_4",
-        "TutorialPrompt", "SpeechBubble", "HudView", "DayBannerView", "ClientLawyerView", "ClientRequestView",
-        "LawyerMatchView", "CaseAnalyzerView", "RightsRoundupView", "NewsView",
-        "StoreView", "LawyerHireView", "UpgradeView", "AdvertiseView", "EndingView", "CertificateView",
+        "TitleView", "CreditsView", "GameCreationView", "GameCreationView-Panel_2", "GameCreationView-Panel_3", "GameCreationView-Panel_4",
+        "IntroCtrl", "TutorialPrompt", "SpeechBubble", "HudView", "OfficeMidDay", "DayBannerView", "ClientLawyerView", "ClientRequestView",
+        "LawyerMatchView", "CaseAnalyzerView", "RightsReviewView", "TeamView", "GlossaryView", "NotificationView", "NotificationView-Maximized",
+        "SettingsView", "RightsRoundupView", "NewsView", "StoreView", "LawyerHireView", "UpgradeView", "AdvertiseView", "EndingView",
+        "CertificateView",
     ];
 
     /// <summary>A host run on a data folder of its own, recording each day's stats as the game hands them out.</summary>
@@ -87,8 +91,19 @@ public sealed partial class GameRunTests
             string run = Assert.Single(Directory.GetDirectories(pictures));
             Assert.Equal(inMode + "-" + inLanguage + "-seed3", Path.GetFileName(run));
             // "NN-Screen.png": the screens, in the order they first showed.
-            string[] taken = Directory.GetFiles(run, "*.png").Select(p => Path.GetFileNameWithoutExtension(p)[3..]).ToArray();
+            string[] files = Directory.GetFiles(run, "*.png");
+            string[] taken = files.Select(p => Path.GetFileNameWithoutExtension(p)[3..]).ToArray();
             Assert.Empty(SCREENS.Except(taken));
+            // Each a PNG that reads back, all of the same whole screen.
+            var sizes = new HashSet<(int, int)>();
+            Assert.All(files, p =>
+            {
+                var picture = new Texture2D(1, 1);
+                Assert.True(picture.LoadImage(File.ReadAllBytes(p)), Path.GetFileName(p) + " is no PNG that reads back");
+                sizes.Add((picture.Width, picture.Height));
+            });
+            (int width, int height) = Assert.Single(sizes);
+            Assert.True(width > 1 && height > 1);
         }
         finally
         {
