@@ -32,22 +32,30 @@ public sealed class HostTests
             (int code, string[] lines) = Host(folder, "--mode", inMode, "--lang", inLanguage, "--seed", "4");
 
             Assert.Equal(0, code);
-            Assert.Equal([Program.STARTED, "[Host] Title: New game", "[Host] Clicked New game"], lines[..3]);
+            // The credits looked at from the title first, then the new game.
+            Assert.Equal([Program.STARTED, "[Host] Title: New game", "[Host] Clicked Credits", "[Host] Clicked Back", "[Host] Clicked New game"], lines[..5]);
             // Through the wizard by the event system and the keyboard: the names typed in lower case come out capitalised.
             Assert.Equal(["[Host] Clicked mode " + (inMode == "bor" ? "BoR" : "ORVEN"), "[Host] Clicked Continue", "[Host] Clicked next face",
-                "[Host] Clicked Continue", "[Host] Clicked first name", "[Host] Typed alex", "[Host] Typed reyes", "[Host] Clicked Continue"], lines[3..11]);
-            Assert.StartsWith("[Host] New game (" + inModeName + "): Alex Reyes opens a firm with partner ", lines[11], StringComparison.Ordinal);
+                "[Host] Clicked Continue", "[Host] Clicked first name", "[Host] Typed alex", "[Host] Typed reyes", "[Host] Clicked Continue"], lines[5..13]);
+            Assert.StartsWith("[Host] New game (" + inModeName + "): Alex Reyes opens a firm with partner ", lines[13], StringComparison.Ordinal);
             // The intro: the partner's first speech read and answered, the ribbon cut with the scissors, the second speech.
-            Assert.Equal("[Host] The grand opening", lines[12]);
-            Assert.StartsWith("[Host] Intro: ", lines[13], StringComparison.Ordinal);
-            Assert.Equal("[Host] Clicked the scissors", lines[15]);
-            Assert.StartsWith("[Host] Intro: ", lines[16], StringComparison.Ordinal);
-            Assert.Equal("[Host] In the office", lines[18]);
+            Assert.Equal("[Host] The grand opening", lines[14]);
+            Assert.StartsWith("[Host] Intro: ", lines[15], StringComparison.Ordinal);
+            Assert.Equal("[Host] Clicked the scissors", lines[17]);
+            Assert.StartsWith("[Host] Intro: ", lines[18], StringComparison.Ordinal);
+            Assert.Equal("[Host] In the office", lines[20]);
             // The tutorial's prompt, accepted, and the partner's two lines of welcome, each read and pressed.
-            Assert.StartsWith("[Host] Tutorial: ", lines[19], StringComparison.Ordinal);
-            Assert.All(new[] { lines[21], lines[23] }, l => Assert.StartsWith("[Host] Partner: ", l, StringComparison.Ordinal));
-            Assert.Equal(inFirstBanner, lines[25]);
+            Assert.StartsWith("[Host] Tutorial: ", lines[21], StringComparison.Ordinal);
+            Assert.All(new[] { lines[23], lines[25] }, l => Assert.StartsWith("[Host] Partner: ", l, StringComparison.Ordinal));
+            Assert.Equal(inFirstBanner, lines[27]);
             Assert.True(lines.Count(l => l.StartsWith("[Host] Partner: ", StringComparison.Ordinal)) >= 5, "the partner's later lines were read");
+            // On the second day each of the HUD's tools and the settings, opened, read and closed once.
+            int secondDay = Array.FindIndex(lines, l => l.StartsWith(inLanguage == "es" ? "[Host] Día 2 " : "[Host] Day 2 ", StringComparison.Ordinal));
+            int secondDayOver = Array.FindIndex(lines, l => l.StartsWith(inLanguage == "es" ? "[Host] Se acabó el día 2 " : "[Host] Day 2 is over ", StringComparison.Ordinal));
+            Assert.Equal(["RightsReview", "TeamReview", "Glossary", "Settings"],
+                lines.Where(l => l.StartsWith("[Host] Clicked close on ", StringComparison.Ordinal)).Select(l => l["[Host] Clicked close on ".Length..]));
+            Assert.All(lines.Where(l => l.StartsWith("[Host] Clicked close on ", StringComparison.Ordinal)),
+                l => Assert.InRange(Array.IndexOf(lines, l), secondDay, secondDayOver));
             Assert.Equal(7, lines.Count(l => l == "[Host] The newspaper"));
             Assert.Equal(6, lines.Count(l => l.StartsWith("[Host] The store, with ", StringComparison.Ordinal)));
             // The player buys the first advertisement with the day's prestige.
@@ -276,7 +284,7 @@ public sealed class HostTests
             Assert.Single(lines, l => l.StartsWith("[Host] The store, with ", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.StartsWith("[Host] Se acabó el día 2 — No quedan días: ", StringComparison.Ordinal));
             string[] pictures = Directory.GetFiles(runFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
-            Assert.Equal(["01-TitleView.png", "02-GameCreationView.png"], pictures[..2]);
+            Assert.Equal(["01-TitleView.png", "02-CreditsView.png", "03-GameCreationView.png"], pictures[..3]);
             // The wizard's panels after its first, each taken before the player acts on it.
             Assert.Equal(3, pictures.Count(p => p.Contains("-GameCreationView-Panel_", StringComparison.Ordinal)));
             // The office's screens are taken once, though the office's views are made again for the second game's title.
