@@ -15,7 +15,7 @@ namespace ORVEN.Host;
 /// The player who looks, once in a game, at each of the HUD's tools (the rights review, the team
 /// roster, the glossary) and at the settings: on the first working day after the tutorial's, in a
 /// quiet moment (the day's clock runs, clients have come and nothing holds the day, its banner has gone, no lesson of the
-/// partner's is on or to come, no dialog or card open, the player's character idle and alone), it clicks the tool's button, reads the screen once
+/// partner's is on or to come, no tip, dialog or card open, the player's character idle and alone), it clicks the tool's button, reads the screen once
 /// it has opened, and closes it with its close button — the HUD's small one for a tool, the panel's
 /// own for the settings — before it opens the next. While one of them is open it holds the rest of
 /// the automatic player (see <see cref="Busy"/>), so the office's player does not click through it.
@@ -139,8 +139,18 @@ internal sealed class ToolsPlayer(ScreenClicks inClicks)
             foreach (NotificationSlot card in cards!.ActiveNotifications)
                 if (card.IsMaximized)
                     return false;
+        // A tip of the partner's, read first.
+        TutorialTooltipUI? tips = GameScene.FindGameView<TutorialTooltipUI>();
+        for (int i = 0; tips != null && i < TIP_TYPES; i++)
+        {
+            TooltipBubble? tip = tips!.GetBubble((TutorialTooltipUI.TooltipType)i);
+            if (tip != null && tip!.IsShowing)
+                return false;
+        }
         return true;
     }
+
+    private const int TIP_TYPES = (int)TutorialTooltipUI.TooltipType.CaseAnalyzer + 1;
 
     private static Button? ToolButton(HudView inHud, HudView.Tool inTool) => inTool switch
     {
