@@ -14,10 +14,11 @@ namespace ORVEN.Host;
 /// <summary>
 /// The player who looks, once in a game, at each of the HUD's tools (the rights review, the team
 /// roster, the glossary) and at the settings: on the first working day after the tutorial's, in a
-/// quiet moment (the day's clock runs, clients have come and nothing holds the day, its banner has gone, no lesson of the
-/// partner's is on or to come, no tip, dialog or card open, the player's character idle and alone), it clicks the tool's button, reads the screen once
-/// it has opened, and closes it with its close button — the HUD's small one for a tool, the panel's
-/// own for the settings — before it opens the next. While one of them is open it holds the rest of
+/// quiet moment (the day's clock runs, clients have come and nothing holds the day, its banner has
+/// gone, no lesson of the partner's is on or to come, no tip, dialog or card open, the player's
+/// character idle and alone), it clicks the tool's button, reads the screen once it has opened,
+/// and closes it with its close button — the HUD's small one for a tool, the panel's own for the
+/// settings — before it opens the next. While one of them is open it holds the rest of
 /// the automatic player (see <see cref="Busy"/>), so the office's player does not click through it.
 /// </summary>
 internal sealed class ToolsPlayer(ScreenClicks inClicks)
@@ -56,8 +57,12 @@ internal sealed class ToolsPlayer(ScreenClicks inClicks)
         if (Done)
             return;
         HudView? hud = GameScene.FindGameView<HudView>();
+        // The office's screens gone with their scene: a tour under way starts again with the next one.
         if (hud == null)
+        {
+            Go(Phase.Waiting);
             return;
+        }
         HudView.Tool? tool = TOUR[m_Next];
         View? screen = tool is { } shown ? ToolScreen(shown) : Settings();
         switch (m_Phase)
