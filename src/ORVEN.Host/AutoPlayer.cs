@@ -80,9 +80,6 @@ public sealed class AutoPlayer : IDisposable
         set => m_Login.Account = value;
     }
 
-    /// <summary>Whether the HUD's three tools and the settings have each been opened and closed.</summary>
-    public bool ToolsSeen => m_Tools.Done;
-
     /// <summary>
     /// Whether every piece of the player waits: a picture of a screen waits to be taken, or a screen
     /// the player opened for a look is open (the office's player would click through it).
