@@ -5,6 +5,7 @@ using BenchmarkDotNet.Engines;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Host;
+using ORVEN.UI.Screens;
 using Stage;
 using Stage.Testing;
 
@@ -69,6 +70,8 @@ public class WholeGameBenchmarks
                 return TitlePlayer.Choice.Stay;
             };
             ContentRegistry.RegisterAll(Session.Engine);
+            // The player at the office serves the day's clients, as in the host.
+            ScriptedPlayer.Playing = true;
             ContentRegistry.LoadFirstScene(Session.Engine);
             Player.Start();
         }

@@ -352,6 +352,7 @@ public sealed class Lifecycle
             {
                 foreach (Component c in o.Components)
                     MarkGone(c);
+                m_Engine.Scenes.RemoveNamed(o);
                 o.m_Life.MoveTo(LifeStage.Destroyed);
             }
             if (inObject.Parent is null)

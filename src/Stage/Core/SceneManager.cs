@@ -10,6 +10,12 @@ public sealed class SceneManager
     private readonly List<Scene> m_Loaded = new();
     private Scene? m_Building;
 
+    // The live scene objects under each name. Players and views look objects up by name every
+    // frame, mostly for one that is not there (a screen not open) or the only one of its name: those
+    // are answered without walking every scene. Compared by reference, since destroyed objects
+    // compare equal to each other.
+    private readonly Dictionary<string, HashSet<SceneObject>> m_Named = new(StringComparer.Ordinal);
+
     internal SceneManager()
     {
         Persistent = new Scene("KeepAcrossScenes", true);
@@ -172,12 +178,60 @@ public sealed class SceneManager
         return scene;
     }
 
+    internal void AddNamed(SceneObject inObject)
+    {
+        if (!m_Named.TryGetValue(inObject.Name, out HashSet<SceneObject>? named))
+            m_Named.Add(inObject.Name, named = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance));
+        named.Add(inObject);
+    }
+
+    internal void RemoveNamed(SceneObject inObject)
+    {
+        if (m_Named.TryGetValue(inObject.Name, out HashSet<SceneObject>? named) && named.Remove(inObject) && named.Count == 0)
+            m_Named.Remove(inObject.Name);
+    }
+
+    /// <summary>The first active object of that name, scene by scene in load order, the persistent scene last.</summary>
     internal SceneObject? FindActiveObject(string inName)
     {
+        if (!m_Named.TryGetValue(inName, out HashSet<SceneObject>? named))
+            return null;
+        if (named.Count == 1)
+        {
+            foreach (SceneObject only in named)
+                return IsReachable(only) ? only : null;
+        }
+        // Several of that name: the first in the walk's order is the one.
         foreach (Scene scene in m_Loaded)
             if (FindIn(scene.Roots, inName) is { } found)
                 return found;
         return FindIn(Persistent.Roots, inName);
+    }
+
+    /// <summary>Whether the walk of the scenes would come to the object: it and its parents active, its root a root of a loaded scene.</summary>
+    private bool IsReachable(SceneObject inObject)
+    {
+        SceneObject root = inObject;
+        while (true)
+        {
+            if (!root.ActiveInHierarchy)
+                return false;
+            if (root.Parent is not { } parent)
+                break;
+            root = parent;
+        }
+        Scene scene = root.Scene;
+        if (!ReferenceEquals(scene, Persistent) && !IsLoadedHere(scene))
+            return false;
+        return scene.Roots.Contains(root);
+    }
+
+    private bool IsLoadedHere(Scene inScene)
+    {
+        foreach (Scene scene in m_Loaded)
+            if (ReferenceEquals(scene, inScene))
+                return true;
+        return false;
     }
 
     private static SceneObject? FindIn(List<SceneObject> inRoots, string inName)

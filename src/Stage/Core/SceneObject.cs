@@ -36,7 +36,25 @@ public sealed class SceneObject : EngineObject
             m_Scene = engine.Scenes.CreationTarget;
             m_Scene.AddRoot(this);
         }
+        engine.Scenes.AddNamed(this);
         engine.Lifecycle.SyncObject(this);
+    }
+
+    public override string Name
+    {
+        get => base.Name;
+        set
+        {
+            if (value == base.Name)
+                return;
+            bool named = !m_Life.IsDestroyed;
+            SceneManager scenes = Engine.Current.Scenes;
+            if (named)
+                scenes.RemoveNamed(this);
+            base.Name = value;
+            if (named)
+                scenes.AddNamed(this);
+        }
     }
 
     public Transform Transform => m_Transform;

@@ -58,6 +58,36 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void Find_FollowsRenames_DestroysAndActivation_AndTakesTheFirstOfSeveralInSceneOrder()
+    {
+        var desk = new SceneObject("Desk");
+        var drawer = new SceneObject("Drawer", desk);
+        Assert.Same(drawer, SceneObject.Find("Drawer"));
+
+        desk.SetActive(false);
+        Assert.Null(SceneObject.Find("Drawer"));
+        desk.SetActive(true);
+
+        drawer.Name = "Tray";
+        Assert.Null(SceneObject.Find("Drawer"));
+        Assert.Same(drawer, SceneObject.Find("Tray"));
+
+        // Outside a frame a destroy is at once; a new object may take the name.
+        EngineObject.Destroy(drawer);
+        Assert.Null(SceneObject.Find("Tray"));
+        var late = new SceneObject("Tray");
+        Assert.Same(late, SceneObject.Find("Tray"));
+
+        // Several of one name: the first of the loaded scenes' walk, the persistent scene's last.
+        var kept = new SceneObject("Lamp");
+        kept.KeepAcrossScenes();
+        var first = new SceneObject("Lamp", desk);
+        Assert.Same(first, SceneObject.Find("Lamp"));
+        first.SetActive(false);
+        Assert.Same(kept, SceneObject.Find("Lamp"));
+    }
+
+    [Fact]
     public void SceneEvent_RunsPersistentListenersFirst_AndCountsThem()
     {
         var evt = new SceneEvent<int>();
