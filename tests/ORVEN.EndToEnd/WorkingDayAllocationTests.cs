@@ -1,7 +1,10 @@
 using ORVEN.Core;
 using ORVEN.Host;
+using ORVEN.Simulation;
 using Stage;
 using Stage.Analytics;
+using Stage.Input;
+using Stage.Routines;
 using Stage.Testing;
 
 namespace ORVEN.EndToEnd;
@@ -60,5 +63,128 @@ public sealed class WorkingDayAllocationTests
 
         Assert.True(GameCtrl.Day!.IsDayRunning);
         Assert.Equal(0, allocated);
+    }
+
+    /// <summary>
+    /// What the test sees of the office's characters: how many clients, and each one's action,
+    /// walking and seat, each lawyer's action, the player's action and walking. A change means
+    /// something happened to a character around this frame.
+    /// </summary>
+    private sealed class CharacterWatch
+    {
+        private readonly List<object?> m_Last = new();
+        private readonly List<object?> m_Now = new();
+
+        public bool Changed()
+        {
+            m_Now.Clear();
+            WorldCtrl world = GameCtrl.World!;
+            IReadOnlyList<ClientCtrl> clients = world.Clients!.SpawnedClients;
+            m_Now.Add(clients.Count);
+            foreach (ClientCtrl client in clients)
+            {
+                m_Now.Add(client.CurrentActionName);
+                m_Now.Add(client.Navigator != null && client.Navigator!.IsMoving);
+                m_Now.Add(client.IsSitting);
+            }
+            foreach (LawyerCtrl lawyer in world.Lawyers!.ActiveLawyers)
+                m_Now.Add(lawyer.CurrentAction);
+            PlayerCtrl player = world.Player!;
+            m_Now.Add(player.IsActing);
+            m_Now.Add(player.Navigator != null && player.Navigator!.IsMoving);
+            bool changed = !m_Now.SequenceEqual(m_Last);
+            m_Last.Clear();
+            m_Last.AddRange(m_Now);
+            return changed;
+        }
+
+        public static bool AnyoneWalking()
+        {
+            WorldCtrl world = GameCtrl.World!;
+            foreach (ClientCtrl client in world.Clients!.SpawnedClients)
+                if (client.Navigator != null && client.Navigator!.IsMoving)
+                    return true;
+            return world.Player!.Navigator is { } walker && walker.IsMoving;
+        }
+    }
+
+    /// <summary>Frames a character's change of action, walk or seat stays in view: its first-frame hooks, the parts its animator shows, the door it reaches.</summary>
+    private const int AFTER_A_CHANGE = 3;
+
+    /// <summary>
+    /// The second working day of the host's game, clients walking in, waiting, served and walking
+    /// out, lawyers preparing and at trial, after the first day and the day's first seconds as
+    /// warm-up. A frame on which something begins is set aside, and only those frames allocate: a
+    /// routine or a nested step begun (its enumerator is made by the code that begins it, as a
+    /// character's next action or a door's swing), an object made (a client's avatar, an effect), a
+    /// click on its way (the scripted player's, and the event system's answer to it), the frames
+    /// just after a character's change of action, walk or seat (the first-frame hooks of what it
+    /// turned on, the parts its animator shows, the door it reaches), and the analytics keep-alive.
+    /// Every other frame, many with someone walking, allocates nothing.
+    /// </summary>
+    [Fact]
+    public void TheSecondWorkingDaysSteadyFrames_WithClientsInTheOffice_AllocateNothing()
+    {
+        var sink = new FrameMarkingSink();
+        using var session = new EngineSession(seed: 1, dt: 1f / 60f);
+        AnalyticsClient.Use(sink);
+        // The player at the office serves the clients, as in the host.
+        ORVEN.UI.Screens.ScriptedPlayer.Playing = true;
+        using AutoPlayer player = TheGame.PlayToTheFirstWorkingDay(session);
+        bool DayRunning()
+        {
+            DayCtrl? day = GameCtrl.Day;
+            return day != null && day!.IsDayRunning;
+        }
+        session.StepUntil(() =>
+        {
+            player.Frame();
+            return !DayRunning();
+        }, 20000, "the first working day's end");
+        session.StepUntil(() =>
+        {
+            player.Frame();
+            return DayRunning();
+        }, 20000, "the second working day");
+        for (int i = 0; i < 300; i++)
+        {
+            session.Step();
+            player.Frame();
+        }
+
+        RoutineScheduler routines = session.Engine.System<RoutineScheduler>();
+        PointerInputSystem pointer = session.Engine.System<PointerInputSystem>();
+        var watch = new CharacterWatch();
+        watch.Changed();
+        int lastChange = Clock.FrameCount, steady = 0, walking = 0;
+        long allocated = 0;
+        var allocating = new List<string>();
+        for (int i = 0; DayRunning(); i++)
+        {
+            Assert.True(i < 20000, "The second working day did not end within 20000 frames.");
+            int begun = routines.BegunCount, made = session.Engine.MadeCount;
+            bool clicking = pointer.PendingFrames > 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            session.Step();
+            long frame = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (watch.Changed())
+                lastChange = Clock.FrameCount;
+            bool setAside = routines.BegunCount != begun || session.Engine.MadeCount != made || clicking || pointer.PendingFrames > 0
+                || Clock.FrameCount - lastChange <= AFTER_A_CHANGE || sink.LastFrame == Clock.FrameCount;
+            if (!setAside)
+            {
+                steady++;
+                if (CharacterWatch.AnyoneWalking())
+                    walking++;
+                allocated += frame;
+                if (frame > 0 && allocating.Count < 10)
+                    allocating.Add("frame " + Clock.FrameCount + ": " + frame + " B");
+            }
+            player.Frame();
+        }
+
+        Assert.True(steady > 1000, "only " + steady + " steady frames in the day");
+        Assert.True(walking > 300, "only " + walking + " steady frames with someone walking");
+        Assert.True(allocated == 0, allocated + " B over " + steady + " steady frames: " + string.Join(", ", allocating));
     }
 }

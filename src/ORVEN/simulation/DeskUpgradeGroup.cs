@@ -182,16 +182,18 @@ public sealed class DeskUpgradeGroup : UpgradeGroup
     // ---- the paperweight ----
 
     /// <summary>Starts the hover; false (nothing moves) without the paperweight.</summary>
-    public bool HoverPaperweight() => StartPaperweight(HoverPaperweightRoutine);
+    public bool HoverPaperweight() => StartPaperweight(true);
 
     /// <summary>Drops the paperweight back with a wobble; false (nothing moves) without the paperweight.</summary>
-    public bool ResetPaperweight() => StartPaperweight(DropPaperweightRoutine);
+    public bool ResetPaperweight() => StartPaperweight(false);
 
-    private bool StartPaperweight(Func<Transform, IEnumerator> inRoutine)
+    // Called at every lawyer's halfway mark, with or without a paperweight: no delegate is made to ask.
+    private bool StartPaperweight(bool inbHover)
     {
         if (!m_HasPaperweight || m_Paperweight == null)
             return false;
-        this.ReplaceRoutine(ref m_PaperweightRoutine, inRoutine(m_Paperweight!));
+        Transform paperweight = m_Paperweight!;
+        this.ReplaceRoutine(ref m_PaperweightRoutine, inbHover ? HoverPaperweightRoutine(paperweight) : DropPaperweightRoutine(paperweight));
         return true;
     }
 

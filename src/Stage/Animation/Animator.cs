@@ -49,6 +49,12 @@ public sealed class Animator : SceneComponent, ISlotted
     private float[] m_Values = [];
     private LayerRun[] m_Layers = [];
     private Dictionary<string, EventTarget[]>? m_EventTargets;
+    // The receivers of the graph's events, found when the animator binds, with the owner's component
+    // count then: an event's first firing (a footstep a few frames into a walk) takes them from here
+    // instead of searching and making delegates in the middle of steady play. Taken only while the
+    // owner has the components it had at the bind, so receivers are what a search would find then.
+    private Dictionary<string, EventTarget[]>? m_Prepared;
+    private int m_PreparedComponents;
     private bool m_Bound;
 
     private int m_Slot = -1;
@@ -71,6 +77,7 @@ public sealed class Animator : SceneComponent, ISlotted
             m_Bound = false;
             IsInitialized = false;
             m_EventTargets = null;
+            m_Prepared = null;
         }
     }
 
@@ -232,6 +239,7 @@ public sealed class Animator : SceneComponent, ISlotted
     {
         m_Bound = false;
         m_EventTargets = null;
+        m_Prepared = null;
         Bind();
     }
 
@@ -269,7 +277,23 @@ public sealed class Animator : SceneComponent, ISlotted
             run.Entered = false;
         }
         m_Bound = true;
+        PrepareEventTargets();
         return true;
+    }
+
+    private void PrepareEventTargets()
+    {
+        if (m_Prepared is not null)
+            return;
+        var prepared = new Dictionary<string, EventTarget[]>(StringComparer.Ordinal);
+        foreach (AnimatorLayer layer in m_Graph!.Layers)
+            foreach (AnimatorState state in layer.States)
+                foreach (AnimationEvent e in state.EventList)
+                    if (!prepared.ContainsKey(e.FunctionName))
+                        prepared.Add(e.FunctionName, FindTargets(e.FunctionName));
+        m_Prepared = prepared;
+        m_PreparedComponents = SceneObject.ComponentCount;
+        m_EventTargets ??= new Dictionary<string, EventTarget[]>(prepared.Count, StringComparer.Ordinal);
     }
 
     internal void SimulationStep(IFrameClock inClock)
@@ -488,7 +512,9 @@ public sealed class Animator : SceneComponent, ISlotted
         m_EventTargets ??= new Dictionary<string, EventTarget[]>(StringComparer.Ordinal);
         if (!m_EventTargets.TryGetValue(inEvent.FunctionName, out EventTarget[]? targets))
         {
-            targets = FindTargets(inEvent.FunctionName);
+            if (m_Prepared is null || SceneObject.ComponentCount != m_PreparedComponents
+                || !m_Prepared.TryGetValue(inEvent.FunctionName, out targets))
+                targets = FindTargets(inEvent.FunctionName);
             m_EventTargets.Add(inEvent.FunctionName, targets);
             if (targets.Length == 0)
                 Log.Error("[Animator] AnimationEvent '" + inEvent.FunctionName + "' on " + Name + " has no receiver.", this);

@@ -93,6 +93,9 @@ public sealed class Engine
 
     internal int NextInstanceId() => ++m_NextInstanceId;
 
+    /// <summary>Objects and components made since the boot; an allocation test tells by it the frames on which nothing was made.</summary>
+    public int MadeCount => m_NextInstanceId;
+
     /// <summary>Quit callbacks on every component, then teardown. Safe to call twice.</summary>
     public void Shutdown()
     {

@@ -89,6 +89,7 @@ public sealed class RoutineScheduler : EngineSystem
     private bool m_Paused;
     private int m_Blanked;
     private int m_RunningCount;
+    private int m_BegunCount;
     private int m_NativeCount;
     private int m_EndOfFrameWaiters;
     private int m_EndOfFrameStarted = -1;
@@ -129,6 +130,12 @@ public sealed class RoutineScheduler : EngineSystem
     public override FramePhase Phase => FramePhase.Routines;
 
     public int RunningCount => m_RunningCount;
+
+    /// <summary>
+    /// Routines started and nested steps begun since the engine booted. Each begins with an
+    /// enumerator its caller made, so an allocation test can tell the frames on which nothing began.
+    /// </summary>
+    public int BegunCount => m_BegunCount;
 
     /// <summary>The global pause: no routine advances but native ones (the console's pause).</summary>
     public bool Paused
@@ -283,6 +290,7 @@ public sealed class RoutineScheduler : EngineSystem
         ArgumentNullException.ThrowIfNull(inSteps);
         if (inHost is not null && inHost.IsDestroyed)
             throw new InvalidOperationException("Cannot start a routine on a destroyed host.");
+        m_BegunCount++;
 
         int index;
         if (m_Free.Count > 0)
@@ -775,6 +783,7 @@ public sealed class RoutineScheduler : EngineSystem
                     System.Array.Resize(ref slot.Stack, slot.Stack.Length * 2);
                 slot.Stack[slot.Depth++] = nested;
                 m_Hot[inIndex].Top = nested;
+                m_BegunCount++;
                 return false;
             }
             case Routine other:
