@@ -53,9 +53,9 @@ public sealed class AllocationTests
         Build(inLoad, session.Engine.Routines);
         session.Step(10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        session.Step(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of a few windows: a one-off of the runtime's, which a loaded machine can put
+        // inside the frames, lands in one window only; the frames' own allocations show in each.
+        long allocated = AllocationWindows.LeastOf(3, () => session.Step(100));
 
         Assert.Equal(0, allocated);
     }

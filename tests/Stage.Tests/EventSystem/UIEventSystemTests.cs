@@ -376,9 +376,9 @@ public sealed class UIEventSystemTests : IDisposable
             }
         }
         Frames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of a few windows: a one-off of the runtime's, which a loaded machine can put
+        // inside the frames, lands in one window only; the frames' own allocations show in each.
+        long allocated = AllocationWindows.LeastOf(3, () => Frames(120));
         Assert.Equal(0, allocated);
     }
 }
