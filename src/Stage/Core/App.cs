@@ -66,8 +66,31 @@ public static class App
 /// <summary>The screen the game draws to (a virtual one when headless).</summary>
 public static partial class Screen
 {
-    public static int Width { get; set; } = 1920;
-    public static int Height { get; set; } = 1080;
+    private static int s_Width = 1920;
+    private static int s_Height = 1080;
+
+    public static int Width
+    {
+        get => s_Width;
+        set
+        {
+            s_Width = value;
+            Version++;
+        }
+    }
+
+    public static int Height
+    {
+        get => s_Height;
+        set
+        {
+            s_Height = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Counts changes of the screen's size, which every rect without a rect parent is laid out in.</summary>
+    internal static int Version { get; private set; }
     public static float Dpi { get; set; } = 96f;
 
     internal static void Reset(EngineOptions inOptions)

@@ -15,6 +15,12 @@ public sealed class RectTransform : Transform
     private Vector2 m_AnchoredPosition;
     private Vector2 m_SizeDelta = new(100f, 100f);
 
+    // The screen rectangle, computed again only after a change of this rect, of one above it, of
+    // the parent or of the screen: the event system's raycasts and the layout read it for every
+    // graphic every frame, and it otherwise walks up to the root each time.
+    private Rect m_WorldRect;
+    private int m_WorldRectScreen = -1;
+
     public Vector2 AnchorMin { get => m_AnchorMin; set { m_AnchorMin = value; Changed(); } }
     public Vector2 AnchorMax { get => m_AnchorMax; set { m_AnchorMax = value; Changed(); } }
     public Vector2 Pivot { get => m_Pivot; set { m_Pivot = value; Changed(); } }
@@ -55,12 +61,17 @@ public sealed class RectTransform : Transform
     {
         get
         {
+            if (!m_RectStale && m_WorldRectScreen == Screen.Version)
+                return m_WorldRect;
             Rect parent = ParentRect();
             Vector2 anchorMin = parent.min + parent.size * m_AnchorMin;
             Vector2 anchorMax = parent.min + parent.size * m_AnchorMax;
             Vector2 size = anchorMax - anchorMin + m_SizeDelta;
             Vector2 pivotPosition = anchorMin + (anchorMax - anchorMin) * m_Pivot + m_AnchoredPosition;
-            return new Rect(pivotPosition - m_Pivot * size, size);
+            m_WorldRect = new Rect(pivotPosition - m_Pivot * size, size);
+            m_WorldRectScreen = Screen.Version;
+            m_RectStale = false;
+            return m_WorldRect;
         }
     }
 

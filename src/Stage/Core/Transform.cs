@@ -17,6 +17,9 @@ public class Transform : Component
     private Quaternion m_WorldRotation = Quaternion.Identity;
     private bool m_WorldDirty = true;
 
+    // A rect transform's cached screen rectangle is stale: set with every change below it.
+    private protected bool m_RectStale = true;
+
     /// <summary>Set whenever this transform or one above it changes; the user clears it.</summary>
     public bool HasChanged { get; set; } = true;
 
@@ -216,6 +219,7 @@ public class Transform : Component
     private protected void MarkChanged()
     {
         HasChanged = true;
+        m_RectStale = true;
         foreach (Transform child in m_Children)
             child.MarkChanged();
     }
@@ -226,6 +230,7 @@ public class Transform : Component
     {
         HasChanged = true;
         m_WorldDirty = true;
+        m_RectStale = true;
         foreach (Transform child in m_Children)
             child.MarkDirty();
     }

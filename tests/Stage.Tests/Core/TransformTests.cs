@@ -145,4 +145,31 @@ public sealed class TransformTests : IDisposable
         root.RectTransform!.Stretch();
         Assert.Equal(new Rect(0, 0, 800, 600), root.RectTransform.WorldRect);
     }
+
+    [Fact]
+    public void WorldRect_ReadAgain_FollowsTheScreen_AParentsChange_AndANewParent()
+    {
+        var canvas = new SceneObject("Canvas", null, true);
+        canvas.RectTransform!.Stretch();
+        var panel = new SceneObject("Panel", canvas, true);
+        RectTransform rt = panel.RectTransform!;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = Vector2.Zero;
+        var icon = new SceneObject("Icon", panel, true).RectTransform!;
+        icon.Stretch();
+        Assert.Equal(new Rect(0, 0, 400, 300), icon.WorldRect);
+
+        Screen.SetResolution(1000, 800, false);
+        Assert.Equal(new Rect(0, 0, 500, 400), icon.WorldRect);
+
+        rt.AnchoredPosition = new Vector2(10, 20);
+        Assert.Equal(new Rect(10, 20, 500, 400), icon.WorldRect);
+
+        var other = new SceneObject("Other", canvas, true).RectTransform!;
+        other.Pivot = Vector2.Zero;
+        other.SizeDelta = new Vector2(50, 60);
+        icon.SetParent(other, false);
+        Assert.Equal(new Rect(500, 400, 50, 60), icon.WorldRect);
+    }
 }
