@@ -16,9 +16,10 @@ namespace ORVEN.Benchmarks;
 /// ending and the title again, seeded, without captures, the automatic player acting through the
 /// screens. Its baseline is one idle office frame (the office loaded on the first working day, the
 /// day held as an open screen holds it), so the ratio reads as a game's cost in idle office frames.
-/// Each game's own figures — frames, CPU time, the mean frame, the busiest frame (the boot's first,
-/// as a rule) and the busiest frame of the working days, with what they allocated — are printed
-/// when the benchmark ends.
+/// Each game's own figures — frames, CPU time (the process's, and the game thread's own), the mean
+/// frame, the busiest frame (the boot's first, as a rule) and the busiest frame of the working days,
+/// with what they allocated — are printed when the benchmark ends, and the busiest frames again by
+/// each frame's least time over the games, which a loaded machine's pauses do not reach.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
@@ -30,7 +31,7 @@ public class WholeGameBenchmarks
     private const int IDLE_FRAMES = 2_000;
 
     /// <summary>One game's figures.</summary>
-    private readonly record struct Game(int Frames, double CpuSeconds, double MeanFrameMs, Busiest All, Busiest Day, long Bytes);
+    private readonly record struct Game(int Frames, double CpuSeconds, double ThreadCpuSeconds, double MeanFrameMs, Busiest All, Busiest Day, long Bytes);
 
     /// <summary>The busiest frame of a stretch: its time, its number and what it allocated.</summary>
     private struct Busiest
@@ -51,6 +52,15 @@ public class WholeGameBenchmarks
 
     private readonly List<Game> m_Games = new();
     private Played? m_Idle;
+
+    // Every game of the seed plays the same frames, so each frame's least time over the games is
+    // its own cost, without the pauses a loaded machine puts into single frames.
+    private long[] m_Ticks = [];
+    private long[] m_FrameBytes = [];
+    private bool[] m_InDay = [];
+    private long[] m_LeastTicks = [];
+    private long[] m_LeastBytes = [];
+    private int m_Frames = -1;
 
     /// <summary>A game being played: its engine and its player.</summary>
     private sealed class Played : IDisposable
@@ -104,6 +114,14 @@ public class WholeGameBenchmarks
         throw new InvalidOperationException("The game never reached its first working day.");
     }
 
+    [GlobalSetup(Target = nameof(WholeGame))]
+    public void SetupGames()
+    {
+        m_Ticks = new long[MAX_FRAMES];
+        m_FrameBytes = new long[MAX_FRAMES];
+        m_InDay = new bool[MAX_FRAMES];
+    }
+
     [GlobalCleanup(Target = nameof(IdleOfficeFrame))]
     public void CleanupIdle() => m_Idle!.Dispose();
 
@@ -113,10 +131,29 @@ public class WholeGameBenchmarks
         if (m_Games.Count == 0)
             return;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "[WholeGame] {0} games: {1:0} frames each, CPU time {2:0.000} s a game, mean frame {3:0.0000} ms, {4:N0} B allocated a game; "
-            + "busiest frame {5}; busiest working-day frame {6}",
-            m_Games.Count, m_Games.Average(g => g.Frames), m_Games.Average(g => g.CpuSeconds), m_Games.Average(g => g.MeanFrameMs),
+            "[WholeGame] {0} games: {1:0} frames each, CPU time {2:0.000} s a game (least {3:0.000} s), of it the game's thread {4:0.000} s (least {5:0.000} s), "
+            + "mean frame {6:0.0000} ms, {7:N0} B allocated a game; busiest frame {8}; busiest working-day frame {9}",
+            m_Games.Count, m_Games.Average(g => g.Frames), m_Games.Average(g => g.CpuSeconds), m_Games.Min(g => g.CpuSeconds),
+            m_Games.Average(g => g.ThreadCpuSeconds), m_Games.Min(g => g.ThreadCpuSeconds), m_Games.Average(g => g.MeanFrameMs),
             m_Games.Average(g => (double)g.Bytes), m_Games.MaxBy(g => g.All.Ticks).All.Describe(), m_Games.MaxBy(g => g.Day.Ticks).Day.Describe()));
+        Console.WriteLine("[WholeGame] Each frame's least time over the games: busiest frame " + BusiestOfTheLeast(false).Describe()
+            + "; busiest working-day frame " + BusiestOfTheLeast(true).Describe());
+    }
+
+    /// <summary>
+    /// The CPU time of the calling thread, where it can be read (Linux); NaN elsewhere. The process's
+    /// CPU time also counts the runtime's own threads, whose tiered compiler goes on promoting
+    /// methods for several games in one process.
+    /// </summary>
+    private static double ThreadCpuSeconds()
+    {
+        const string STAT = "/proc/thread-self/stat";
+        if (!File.Exists(STAT))
+            return double.NaN;
+        string stat = File.ReadAllText(STAT);
+        string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        // User and system time, in clock ticks of a hundredth of a second.
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = IDLE_FRAMES)]
@@ -131,6 +168,7 @@ public class WholeGameBenchmarks
     public int WholeGame()
     {
         TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        double threadCpu = ThreadCpuSeconds();
         long startBytes = GC.GetAllocatedBytesForCurrentThread();
         long allTicks = 0;
         int frames = 0;
@@ -149,6 +187,9 @@ public class WholeGameBenchmarks
                 ticks = Stopwatch.GetTimestamp() - ticks;
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 allTicks += ticks;
+                m_Ticks[frames] = ticks;
+                m_FrameBytes[frames] = bytes;
+                m_InDay[frames] = inDay;
                 all.Take(ticks, bytes, frames);
                 if (inDay)
                     day.Take(ticks, bytes, frames);
@@ -157,8 +198,38 @@ public class WholeGameBenchmarks
             }
         }
         double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        threadCpu = ThreadCpuSeconds() - threadCpu;
         double toMs = 1000.0 / Stopwatch.Frequency;
-        m_Games.Add(new Game(frames, cpuSeconds, allTicks * toMs / frames, all, day, GC.GetAllocatedBytesForCurrentThread() - startBytes));
+        m_Games.Add(new Game(frames, cpuSeconds, threadCpu, allTicks * toMs / frames, all, day, GC.GetAllocatedBytesForCurrentThread() - startBytes));
+        KeepTheLeast(frames);
         return frames;
+    }
+
+    private void KeepTheLeast(int inFrames)
+    {
+        if (m_Frames < 0)
+        {
+            m_Frames = inFrames;
+            m_LeastTicks = m_Ticks[..inFrames];
+            m_LeastBytes = m_FrameBytes[..inFrames];
+            return;
+        }
+        if (inFrames != m_Frames)
+            throw new InvalidOperationException("Two games of the seed played " + m_Frames + " and " + inFrames + " frames.");
+        for (int i = 0; i < inFrames; i++)
+        {
+            m_LeastTicks[i] = Math.Min(m_LeastTicks[i], m_Ticks[i]);
+            m_LeastBytes[i] = Math.Min(m_LeastBytes[i], m_FrameBytes[i]);
+        }
+    }
+
+    /// <summary>The frame whose least time over the games is the greatest, of the working days or of the whole game.</summary>
+    private Busiest BusiestOfTheLeast(bool inWorkingDaysOnly)
+    {
+        Busiest busiest = default;
+        for (int i = 0; i < m_Frames; i++)
+            if (!inWorkingDaysOnly || m_InDay[i])
+                busiest.Take(m_LeastTicks[i], m_LeastBytes[i], i);
+        return busiest;
     }
 }
