@@ -31,7 +31,7 @@ public class WholeGameBenchmarks
     private const int IDLE_FRAMES = 2_000;
 
     /// <summary>One game's figures.</summary>
-    private readonly record struct Game(int Frames, double CpuSeconds, double ThreadCpuSeconds, double MeanFrameMs, Busiest All, Busiest Day, long Bytes);
+    private readonly record struct Game(int Frames, double CpuSeconds, double ThreadCpuSeconds, double GcPauseSeconds, double MeanFrameMs, Busiest All, Busiest Day, long Bytes);
 
     /// <summary>The busiest frame of a stretch: its time, its number and what it allocated.</summary>
     private struct Busiest
@@ -132,10 +132,11 @@ public class WholeGameBenchmarks
             return;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "[WholeGame] {0} games: {1:0} frames each, CPU time {2:0.000} s a game (least {3:0.000} s), of it the game's thread {4:0.000} s (least {5:0.000} s), "
-            + "mean frame {6:0.0000} ms, {7:N0} B allocated a game; busiest frame {8}; busiest working-day frame {9}",
+            + "garbage collections pausing it {10:0.000} s, mean frame {6:0.0000} ms, {7:N0} B allocated a game; busiest frame {8}; busiest working-day frame {9}",
             m_Games.Count, m_Games.Average(g => g.Frames), m_Games.Average(g => g.CpuSeconds), m_Games.Min(g => g.CpuSeconds),
             m_Games.Average(g => g.ThreadCpuSeconds), m_Games.Min(g => g.ThreadCpuSeconds), m_Games.Average(g => g.MeanFrameMs),
-            m_Games.Average(g => (double)g.Bytes), m_Games.MaxBy(g => g.All.Ticks).All.Describe(), m_Games.MaxBy(g => g.Day.Ticks).Day.Describe()));
+            m_Games.Average(g => (double)g.Bytes), m_Games.MaxBy(g => g.All.Ticks).All.Describe(), m_Games.MaxBy(g => g.Day.Ticks).Day.Describe(),
+            m_Games.Average(g => g.GcPauseSeconds)));
         Console.WriteLine("[WholeGame] Each frame's least time over the games: busiest frame " + BusiestOfTheLeast(false).Describe()
             + "; busiest working-day frame " + BusiestOfTheLeast(true).Describe());
     }
@@ -169,6 +170,7 @@ public class WholeGameBenchmarks
     {
         TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
         double threadCpu = ThreadCpuSeconds();
+        TimeSpan paused = GC.GetTotalPauseDuration();
         long startBytes = GC.GetAllocatedBytesForCurrentThread();
         long allTicks = 0;
         int frames = 0;
@@ -200,7 +202,8 @@ public class WholeGameBenchmarks
         double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
         threadCpu = ThreadCpuSeconds() - threadCpu;
         double toMs = 1000.0 / Stopwatch.Frequency;
-        m_Games.Add(new Game(frames, cpuSeconds, threadCpu, allTicks * toMs / frames, all, day, GC.GetAllocatedBytesForCurrentThread() - startBytes));
+        double pausedSeconds = (GC.GetTotalPauseDuration() - paused).TotalSeconds;
+        m_Games.Add(new Game(frames, cpuSeconds, threadCpu, pausedSeconds, allTicks * toMs / frames, all, day, GC.GetAllocatedBytesForCurrentThread() - startBytes));
         KeepTheLeast(frames);
         return frames;
     }
