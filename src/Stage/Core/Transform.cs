@@ -17,7 +17,7 @@ public class Transform : Component
     private Quaternion m_WorldRotation = Quaternion.Identity;
     private bool m_WorldDirty = true;
 
-    // A rect transform's cached screen rectangle is stale: set with every change below it.
+    // A rect transform's cached screen rectangle is stale: set with every change of it or above it.
     private protected bool m_RectStale = true;
 
     /// <summary>Set whenever this transform or one above it changes; the user clears it.</summary>
