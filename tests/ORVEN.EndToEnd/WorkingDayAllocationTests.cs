@@ -136,26 +136,31 @@ public sealed class WorkingDayAllocationTests
             DayCtrl? day = GameCtrl.Day;
             return day != null && day!.IsDayRunning;
         }
+        // On to the next working day's start, and through its first seconds as warm-up.
+        void IntoTheNextDay(string inWhat)
+        {
+            session.StepUntil(() =>
+            {
+                player.Frame();
+                return DayRunning();
+            }, 20000, inWhat);
+            for (int i = 0; i < 300; i++)
+            {
+                session.Step();
+                player.Frame();
+            }
+        }
         session.StepUntil(() =>
         {
             player.Frame();
             return !DayRunning();
         }, 20000, "the first working day's end");
-        session.StepUntil(() =>
-        {
-            player.Frame();
-            return DayRunning();
-        }, 20000, "the second working day");
-        for (int i = 0; i < 300; i++)
-        {
-            session.Step();
-            player.Frame();
-        }
+        IntoTheNextDay("the second working day");
 
         RoutineScheduler routines = session.Engine.System<RoutineScheduler>();
         PointerInputSystem pointer = session.Engine.System<PointerInputSystem>();
         var watch = new CharacterWatch();
-        // One working day's steady frames, to its end; the next day's first seconds follow as its warm-up.
+        // One working day's steady frames, to its end.
         (long Bytes, int Steady, int Walking, string Where) SteadyFramesOfTheDay()
         {
             watch.Changed();
@@ -185,16 +190,6 @@ public sealed class WorkingDayAllocationTests
                 }
                 player.Frame();
             }
-            session.StepUntil(() =>
-            {
-                player.Frame();
-                return DayRunning();
-            }, 20000, "the next working day");
-            for (int i = 0; i < 300; i++)
-            {
-                session.Step();
-                player.Frame();
-            }
             return (allocated, steady, walking, string.Join(", ", allocating));
         }
 
@@ -203,6 +198,7 @@ public sealed class WorkingDayAllocationTests
         (long Bytes, int Steady, int Walking, string Where) day = SteadyFramesOfTheDay();
         if (day.Bytes > 0)
         {
+            IntoTheNextDay("the third working day");
             (long Bytes, int Steady, int Walking, string Where) next = SteadyFramesOfTheDay();
             if (next.Bytes < day.Bytes)
                 day = next;
