@@ -30,6 +30,7 @@ public sealed class StoryPlayer : SceneComponent
     private object? m_Seen;
     private bool m_CertificateOpened;
     private int m_Wait;
+    private EndingView? m_Ending;
 
     /// <summary>Told what the player reads and clicks, in words.</summary>
     public Action<string>? Report { get; set; }
@@ -85,7 +86,7 @@ public sealed class StoryPlayer : SceneComponent
             }
             return;
         }
-        EndingView? ending = GameScene.FindGameView<EndingView>();
+        EndingView? ending = m_Ending != null ? m_Ending : m_Ending = GameScene.FindGameView<EndingView>();
         if (ending == null || !ending.IsShowing)
         {
             m_CertificateOpened = false;

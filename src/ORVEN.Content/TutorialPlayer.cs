@@ -24,6 +24,8 @@ public sealed class TutorialPlayer : SceneComponent
     private readonly List<UIText> m_Texts = new();
     private bool m_PromptSeen;
     private int m_Wait;
+    private TutorialPrompt? m_Prompt;
+    private TutorialSpeechUI? m_Speech;
 
     /// <summary>Whether the player takes the tutorial when asked.</summary>
     public bool Accept { get; set; } = true;
@@ -64,7 +66,7 @@ public sealed class TutorialPlayer : SceneComponent
             m_Wait--;
             return;
         }
-        TutorialPrompt? prompt = GameScene.FindGameView<TutorialPrompt>();
+        TutorialPrompt? prompt = m_Prompt != null ? m_Prompt : m_Prompt = GameScene.FindGameView<TutorialPrompt>();
         Button? answer = prompt == null ? null : prompt!.AnswerButton(Accept);
         if (answer != null)
         {
@@ -80,7 +82,7 @@ public sealed class TutorialPlayer : SceneComponent
         }
         m_PromptSeen = false;
 
-        TutorialSpeechUI? speech = GameScene.FindGameView<TutorialSpeechUI>();
+        TutorialSpeechUI? speech = m_Speech != null ? m_Speech : m_Speech = GameScene.FindGameView<TutorialSpeechUI>();
         SpeechBubble? bubble = speech == null ? null : speech!.m_PartnerBubble;
         Button? next = bubble == null ? null : bubble!.AdvanceButton;
         if (next == null)
