@@ -3,10 +3,10 @@ namespace Stage.Testing;
 /// <summary>
 /// The bytes a stretch of warmed-up frames allocates on the calling thread, as the least of a few
 /// runs of the stretch. The runtime can allocate on the thread once, at a moment set by the
-/// machine's load rather than by the frames: its tiered compiler starts counting calls only after
-/// new methods have stopped coming for a while, so on a loaded machine the counting, and the
-/// promotions the calling thread sets off, fall inside the measured frames. Such a one-off lands
-/// in one window; an allocation of the frames' own shows in every window, so the least keeps it.
+/// machine's load rather than by the frames (its tiered compiler, for one, starts counting calls
+/// only once new methods have stopped coming for a while, which on a loaded machine falls inside
+/// the measured frames). Such a one-off lands in one window; an allocation of the frames' own
+/// shows in every window, so the least keeps it.
 /// </summary>
 public static class AllocationWindows
 {
