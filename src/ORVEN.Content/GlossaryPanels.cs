@@ -32,6 +32,9 @@ public static class GlossaryPanels
 
     public static readonly Vector2 PANEL_SIZE = new(860f, 620f);
 
+    /// <summary>How high the corner overlay's row of buttons reaches at the screen's bottom left.</summary>
+    public const float CORNER_BUTTONS_TOP = 100f;
+
     private const float ROW_HEIGHT = 50f;
     private const float LETTER_SIZE = 52f;
 
@@ -53,8 +56,9 @@ public static class GlossaryPanels
         // The panels are placed against the screen's corners and edges, wherever the loader puts the root.
         PanelLook.CameraCanvas(inRoot);
         GlossaryViewSelector selector = inRoot.Add<GlossaryViewSelector>();
+        // Above the corner overlay's buttons, which stay over every screen at the bottom left.
         selector.m_LowerLeftGlossary = Panel(inRoot, selector, "LowerLeftGlossary", GlossaryViewSelector.ScreenLocation.LowerLeft,
-            new Vector2(0f, 0f), new Vector2(PANEL_SIZE.X * 0.5f + 20f, PANEL_SIZE.Y * 0.5f + 20f));
+            new Vector2(0f, 0f), new Vector2(PANEL_SIZE.X * 0.5f + 20f, PANEL_SIZE.Y * 0.5f + CORNER_BUTTONS_TOP + 20f));
         selector.m_RightGlossary = Panel(inRoot, selector, "RightGlossary", GlossaryViewSelector.ScreenLocation.Right,
             new Vector2(1f, 0.5f), new Vector2(-PANEL_SIZE.X * 0.5f - 20f, 0f));
         return selector;

@@ -56,6 +56,32 @@ public static class OfficeHud
         }
     }
 
+    /// <summary>
+    /// A tool button of the display, which shows its small close button only while the tool is
+    /// open: the tool's screen makes the button unusable by its own flag while it shows. The canvas
+    /// group over the buttons (the desk flag's, the ending's) says nothing of an open tool; while
+    /// it holds the button disabled a change of the flag brings no new state, so the close button
+    /// is also put right after each frame.
+    /// </summary>
+    public sealed class HudToolButton : Button
+    {
+        internal SceneObject? m_Close;
+
+        protected override void DoStateTransition(SelectionState inState, bool inInstant)
+        {
+            base.DoStateTransition(inState, inInstant);
+            ShowClose();
+        }
+
+        protected override void OnAfterFrame() => ShowClose();
+
+        private void ShowClose()
+        {
+            if (m_Close != null && m_Close!.ActiveSelf == Interactable)
+                m_Close.SetActive(!Interactable);
+        }
+    }
+
     /// <summary>Cards in the pool: one more than the stack shows, and one to spare for a card being read.</summary>
     public const int CARD_COUNT = 5;
 
@@ -153,14 +179,16 @@ public static class OfficeHud
         return text;
     }
 
-    // The tool's button opens it; a small close button at its corner closes it again.
+    // The tool's button opens it; while it is open, a small close button at its corner closes it again.
     private static (Button Button, Graphic Raycaster) ToolButton(SceneObject inRow, SceneObject inHud, HudView.Tool inTool, string inLabel)
     {
-        (Button button, _) = PanelLook.Button(inTool + "Button", inRow, PanelLook.OKAY, inLabel, 220f);
+        (HudToolButton button, _) = PanelLook.Button<HudToolButton>(inTool + "Button", inRow, PanelLook.OKAY, inLabel, 220f);
         button.SceneObject.Add<MessageButton>().OnClick = ToolCall(inHud, HudView.MsgInput_OpenTool, inTool);
         Button close = PanelLook.PlacedButton("Close", button.SceneObject, new Vector2(1f, 1f), PanelLook.NO, "x", 36f);
         close.SceneObject.RectTransform!.SizeDelta = new Vector2(36f, 36f);
         close.SceneObject.Add<MessageButton>().OnClick = ToolCall(inHud, HudView.MsgInput_CloseTool, inTool);
+        close.SceneObject.SetActive(false);
+        button.m_Close = close.SceneObject;
         return (button, button.Get<Image>()!);
     }
 

@@ -112,22 +112,28 @@ internal static class PanelLook
 
     /// <summary>A button with a centred white label, at its own size (for a layout row).</summary>
     public static (Button Button, LocalizedText Label) Button(string inName, SceneObject inParent, Color inColor, string? inText = null,
-        float inWidth = 240f)
+        float inWidth = 240f) => Button<Button>(inName, inParent, inColor, inText, inWidth);
+
+    /// <summary>A button of its own kind with a centred white label, at its own size.</summary>
+    public static (T Button, LocalizedText Label) Button<T>(string inName, SceneObject inParent, Color inColor, string? inText = null,
+        float inWidth = 240f) where T : Button, new()
     {
         var o = new SceneObject(inName, inParent, inRectTransform: true);
         o.RectTransform!.SizeDelta = new Vector2(inWidth, 80f);
-        Button button = FacedButton(o, inColor);
+        T button = FacedButton<T>(o, inColor);
         LocalizedText label = Label("Label", o, new Vector2(0.5f, 0.5f), new Vector2(inWidth - 20f, 60f), 28f, inText);
         label.Get<UIText>()!.Color = Color.White;
         return (button, label);
     }
 
     /// <summary>A button on the object whose face is the object's own image in the colour.</summary>
-    public static Button FacedButton(SceneObject inObject, Color inColor)
+    public static Button FacedButton(SceneObject inObject, Color inColor) => FacedButton<Button>(inObject, inColor);
+
+    private static T FacedButton<T>(SceneObject inObject, Color inColor) where T : Button, new()
     {
         Image face = inObject.Add<Image>();
         face.Color = inColor;
-        Button button = inObject.Add<Button>();
+        T button = inObject.Add<T>();
         button.TargetGraphic = face;
         return button;
     }

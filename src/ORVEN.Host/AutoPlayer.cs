@@ -9,7 +9,8 @@ namespace ORVEN.Host;
 /// The automatic player, one piece for the host and the end-to-end runs: it plays only through a
 /// person's inputs (clicks through the event system, typed keys), each screen by its own player —
 /// the login screen, the message box, the connection-failure screens, the notification cards, the
-/// title and the wizard (and the credits from the title), the HUD's tools and the settings, the
+/// title and the wizard (and the credits from the title), the case analyzer once a working day,
+/// the HUD's tools and the settings, the
 /// store, the newspaper, the tutorial, the roundup, the certificate — and, when it has a capture
 /// folder, takes a picture of each screen as it first shows; every piece waits while a picture
 /// does. The caller steps the engine and calls <see cref="Frame"/> after each frame. The store's, the newspaper's, the
@@ -20,6 +21,7 @@ public sealed class AutoPlayer : IDisposable
 {
     private readonly LoginPlayer m_Login;
     private readonly ToolsPlayer m_Tools;
+    private readonly AnalyzerPlayer m_Analyzer;
 
     // The screens' players, in the order they are asked to look.
     private readonly Action[] m_Players;
@@ -30,7 +32,9 @@ public sealed class AutoPlayer : IDisposable
         var clicks = new ScreenClicks(inOut);
         m_Login = new LoginPlayer(clicks);
         m_Tools = new ToolsPlayer(clicks);
-        m_Players = [new BoxPlayer(clicks).Frame, new FailurePlayer(clicks).Frame, m_Login.Frame, new CardPlayer(clicks).Frame, Title.Frame, m_Tools.Frame];
+        m_Analyzer = new AnalyzerPlayer(clicks);
+        m_Players = [new BoxPlayer(clicks).Frame, new FailurePlayer(clicks).Frame, m_Login.Frame, new CardPlayer(clicks).Frame, Title.Frame,
+            m_Analyzer.Frame, m_Tools.Frame];
         if (inCaptureFolder is not null)
             Captures = new ScreenCaptures(inCaptureFolder);
     }
@@ -81,10 +85,11 @@ public sealed class AutoPlayer : IDisposable
     }
 
     /// <summary>
-    /// Whether every piece of the player waits: a picture of a screen waits to be taken, or a screen
-    /// the player opened for a look is open (the office's player would click through it).
+    /// Whether every piece of the player waits: a picture of a screen waits to be taken, a screen
+    /// the player opened for a look is open (the office's player would click through it), or the
+    /// case analyzer is asked before the client is answered.
     /// </summary>
-    private bool Holding => Captures is { Busy: true } || m_Tools.Busy;
+    private bool Holding => Captures is { Busy: true } || m_Tools.Busy || m_Analyzer.Busy;
 
     /// <summary>Adds the players that live in the scenes; call once the engine has booted, before the first frame.</summary>
     public void Start()

@@ -25,7 +25,8 @@ namespace ORVEN.Host;
 /// while shown, once its opening has settled, is taken once too ("03-GameCreationView-Panel_2.png").
 /// A few screens are no view shown as such, and are heard through their own messages instead: the
 /// intro's stage as the ribbon waits to be cut ("IntroCtrl"), the notification cards as the first
-/// comes in ("NotificationView") and the first card opened in full ("NotificationView-Maximized");
+/// comes in ("NotificationView") and the first card opened in full ("NotificationView-Maximized"),
+/// the case analyzer as it is first pulled out ("CaseAnalyzerView": shown, it is only its tab);
 /// and the office in the middle of a working day, with clients in it and nothing over it
 /// ("OfficeMidDay"). While a picture waits, <see cref="Busy"/> holds the automatic player, so each
 /// screen is taken before the player acts on it.
@@ -110,6 +111,10 @@ public sealed class ScreenCaptures : IDisposable
 
     private void OnShown(View inView)
     {
+        // The analyzer shows beside every intake dialog with only its tab, as the dialog's picture
+        // has it already: it is taken pulled out instead.
+        if (inView is CaseAnalyzerView)
+            return;
         // A screen made again (the office's, each time the office loads) is the same screen.
         Type type = inView.GetType();
         string objectName = inView.SceneObject.Name;
@@ -141,6 +146,12 @@ public sealed class ScreenCaptures : IDisposable
                 m_Cards = GameScene.FindGameView<NotificationView>();
                 if (m_Cards != null)
                     Heard(m_Cards!, "NotificationView", Clock.UnscaledTime);
+            })
+            .Register(CaseAnalyzerView.MsgOutput_OnExpand, () =>
+            {
+                CaseAnalyzerView? analyzer = GameScene.FindGameView<CaseAnalyzerView>();
+                if (analyzer != null)
+                    Heard(analyzer!, nameof(CaseAnalyzerView), Clock.UnscaledTime);
             })
             .Register(DayCtrl.MsgOutput_OnDayStart, () => m_DayPercent = 0f)
             .Register<DayCtrl.TimeUpdate>(DayCtrl.MsgOutput_OnTimeUpdate, inUpdate => m_DayPercent = inUpdate.Percent);

@@ -9,7 +9,7 @@ namespace ORVEN.Host;
 internal sealed class ScreenClicks(TextWriter inOut)
 {
     private readonly TextWriter m_Out = inOut;
-    private readonly List<UIText> m_Texts = new();
+    private readonly List<Graphic> m_Texts = new();
     private readonly List<Button> m_Buttons = new();
 
     /// <summary>Prints a line of what the player did.</summary>
@@ -54,11 +54,23 @@ internal sealed class ScreenClicks(TextWriter inOut)
         return true;
     }
 
-    /// <summary>Prints the screen's shown texts after the label, one line per screen (a text's own line breaks read as spaces).</summary>
+    /// <summary>
+    /// Prints the screen's shown texts, plain and rich, in the order they stand in the screen, after
+    /// the label, one line per screen (a text's own line breaks read as spaces); a text its canvas
+    /// groups fade out entirely is not shown.
+    /// </summary>
     public void Read(SceneObject inScreen, string inLabel)
     {
         m_Texts.Clear();
         inScreen.GetAllInChildren(m_Texts);
-        m_Out.WriteLine("[Host] " + inLabel + ": " + string.Join(" | ", m_Texts.Select(t => t.Text.Replace('\n', ' ')).Where(t => t.Length > 0)));
+        m_Out.WriteLine("[Host] " + inLabel + ": " + string.Join(" | ", m_Texts.Where(t => CanvasGroup.InheritedAlpha(t.SceneObject) > 0f)
+            .Select(Shown).Where(t => t.Length > 0)));
     }
+
+    private static string Shown(Graphic inText) => inText switch
+    {
+        UIText plain => plain.Text.Replace('\n', ' '),
+        RichText rich => rich.ParsedText.Replace('\n', ' '),
+        _ => "",
+    };
 }

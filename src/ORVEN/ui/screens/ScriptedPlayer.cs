@@ -115,8 +115,14 @@ public sealed class ScriptedPlayer : SceneComponent
 
     protected override void OnFrame()
     {
-        if (!Playing || !m_DayRunning || PlayerHold.Held)
+        if (!Playing || !m_DayRunning)
             return;
+        // Held by the rest of the automatic player: what it waits for does not count the hold's time.
+        if (PlayerHold.Held)
+        {
+            m_StepFrame++;
+            return;
+        }
         WorldCtrl? world = GameCtrl.World;
         PlayerCtrl? player = world == null ? null : world!.Player;
         IntakeClicks? dialog = Dialog(world);
