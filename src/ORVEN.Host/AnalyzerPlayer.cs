@@ -66,15 +66,16 @@ internal sealed class AnalyzerPlayer(ScreenClicks inClicks)
         CaseAnalyzerView analyzer = m_Analyzer!;
         if (m_Phase == Phase.Waiting)
         {
-            if (Wanted() is { } client)
+            ClientCtrl? client = Wanted();
+            if (client != null)
             {
-                m_Client = client;
                 Go(Phase.Reading);
+                m_Client = client;
             }
             return;
         }
-        // The dialog went with the analyzer (the game closed it): the day's next client is asked.
-        if (!analyzer.IsShowing || m_Client == null || analyzer.Client != m_Client!.State)
+        // The dialog went, or the analyzer with it (the game closed them): the day's next client is asked.
+        if (m_Client == null || (m_Phase == Phase.Reading ? Story() != m_Client : !analyzer.IsShowing || analyzer.Client != m_Client!.State))
         {
             Go(Phase.Waiting);
             return;
@@ -83,16 +84,18 @@ internal sealed class AnalyzerPlayer(ScreenClicks inClicks)
         switch (m_Phase)
         {
             case Phase.Reading:
-                if (m_Frames < READ_FRAMES)
+                // The analyzer comes out beside the dialog a moment after it opened.
+                if (m_Frames < READ_FRAMES || !analyzer.IsShowing)
+                {
+                    if (m_Frames > PATIENCE_FRAMES)
+                        LetGo();
                     return;
+                }
                 if (analyzer.PullTab.Button is { } tab && m_Clicks.TryClick(tab, analyzer.PullTab.Text is { } caption ? caption.Translated : null))
                     Go(Phase.Opening);
                 // A tab out of reach all along: this client is let go.
                 else if (m_Frames > PATIENCE_FRAMES)
-                {
-                    m_LetGo = m_Client;
-                    Go(Phase.Waiting);
-                }
+                    LetGo();
                 return;
             case Phase.Opening:
                 // Out, and its first page in place.
@@ -121,6 +124,12 @@ internal sealed class AnalyzerPlayer(ScreenClicks inClicks)
         }
     }
 
+    private void LetGo()
+    {
+        m_LetGo = m_Client;
+        Go(Phase.Waiting);
+    }
+
     private void Go(Phase inPhase)
     {
         m_Phase = inPhase;
@@ -129,22 +138,29 @@ internal sealed class AnalyzerPlayer(ScreenClicks inClicks)
             m_Client = null;
     }
 
-    // The client whose story the dialog shows with the analyzer beside it, on a day not asked yet
-    // and with no lesson on; null otherwise. Reads only what it holds: it is asked every frame.
+    // The client whose story the dialog shows, on a day not asked yet and with no lesson on; null
+    // otherwise. It holds from the frame the dialog opens, before the analyzer has heard of it and
+    // before the office's player answers. Reads only what it holds: it is asked every frame.
     private ClientCtrl? Wanted()
     {
-        if (m_Dialogs == null || m_Analyzer == null || !m_Analyzer!.IsShowing || m_Analyzer.IsExpanded)
+        if (m_Analyzer == null || m_Analyzer!.IsExpanded)
             return null;
-        ClientLawyerView? dialog = m_Dialogs!.Showing;
-        if (dialog == null)
-            return null;
-        ClientLawyerView.Request request = dialog!.CurrentRequest;
-        ClientCtrl? client = request.Client;
+        ClientCtrl? client = Story();
         int day = Today;
-        if (client == null || request.Lawyer != null || client == m_LetGo || day < 0 || day == m_AskedDay)
+        if (client == null || client == m_LetGo || day < 0 || day == m_AskedDay)
             return null;
         TutorialCtrl? tutorial = GameCtrl.Tutorial;
         return tutorial != null && (tutorial!.IsBusy || tutorial.QueuedCount > 0) ? null : client;
+    }
+
+    // The client whose story the intake dialog shows (not yet at a lawyer); null when none.
+    private ClientCtrl? Story()
+    {
+        ClientLawyerView? dialog = m_Dialogs == null ? null : m_Dialogs!.Showing;
+        if (dialog == null)
+            return null;
+        ClientLawyerView.Request request = dialog!.CurrentRequest;
+        return request.Lawyer == null ? request.Client : null;
     }
 
     private static int Today

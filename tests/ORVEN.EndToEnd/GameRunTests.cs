@@ -9,7 +9,8 @@ namespace ORVEN.EndToEnd;
 /// <summary>
 /// Whole games as the host plays them offline — each mode in each language, boot to title — read
 /// from what the host prints against what the game recorded: each day's counts as its
-/// <see cref="DayStats"/> hold them, and the pictures of the screens a run went through.
+/// <see cref="DayStats"/> hold them, the case analyzer asked each day, and the pictures of the
+/// screens a run went through.
 /// </summary>
 [Collection("Engine")]
 public sealed partial class GameRunTests
@@ -84,6 +85,22 @@ public sealed partial class GameRunTests
                     int.Parse(inGroup.Value, NumberStyles.AllowThousands | NumberStyles.AllowLeadingSign, CultureInfo.CurrentCulture);
                 Assert.Equal((stats.TotalCases, stats.CasesWon, stats.CasesLost, stats.CasesRejectedCorrect, stats.PrestigeFinal, stats.PrestigeChange),
                     (Number(counts[1]), Number(counts[2]), Number(counts[3]), Number(counts[4]), Number(counts[5]), Number(counts[6])));
+            }
+
+            // Each working day the case analyzer was asked once before the day closed, its page read
+            // out, and the next answer given was that same client's.
+            const string ANALYZER = "[Host] Case analyzer for ";
+            string[] answers = ["[Host] Took ", "[Host] Turned away ", "[Host] Asked "];
+            int[] closings = [.. lines.Select((l, i) => DayCounts().IsMatch(l) ? i : -1).Where(i => i >= 0)];
+            for (int day = 0, from = 0; day < closings.Length; from = closings[day++] + 1)
+            {
+                Assert.Single(lines[from..closings[day]], l => l.StartsWith(ANALYZER, StringComparison.Ordinal));
+                int asked = Array.FindIndex(lines, from, l => l.StartsWith(ANALYZER, StringComparison.Ordinal));
+                string client = lines[asked][ANALYZER.Length..lines[asked].IndexOf(": ", StringComparison.Ordinal)];
+                Assert.True(lines[asked].Length > ANALYZER.Length + client.Length + 2, "the analyzer's page read out");
+                string answered = lines.Skip(asked).First(l => answers.Any(a => l.StartsWith(a, StringComparison.Ordinal)));
+                Assert.Contains(answers, a => answered.StartsWith(a + client + " ", StringComparison.Ordinal)
+                    || answered.StartsWith(a + client + ":", StringComparison.Ordinal));
             }
 
             if (!inbCaptures)

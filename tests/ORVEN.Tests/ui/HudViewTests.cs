@@ -132,24 +132,35 @@ public sealed class HudViewTests
         HudView hud = office.Hud;
         RightsReviewView review = office.View<RightsReviewView>();
         TeamView team = office.View<TeamView>();
+        // Which tool buttons show their small close button: only an open tool's.
+        bool[] Closes() => [.. new[] { hud.m_RightsReviewButton!, hud.m_TeamReviewButton!, hud.m_GlossaryButton! }
+            .Select(b => b.Transform.Find("Close")!.SceneObject.ActiveInHierarchy)];
+        Assert.Equal([false, false, false], Closes());
 
         UiDriver.Click(office.Session, hud.m_RightsReviewButton!);
         office.Session.Step(2);
         Assert.True(review.IsShowing);
         Assert.False(hud.IsToolUsable(HudView.Tool.RightsReview));
         Assert.Equal(1, GameCtrl.Day!.PauseCount);
+        Assert.Equal([true, false, false], Closes());
 
         // Another tool's open closes the first.
         UiDriver.Click(office.Session, hud.m_TeamReviewButton!);
         office.Session.StepUntil(() => hud.IsToolUsable(HudView.Tool.RightsReview), 5, "the review's button back");
         Assert.False(review.IsShowing);
         Assert.True(team.IsShowing);
+        Assert.Equal([false, true, false], Closes());
 
         UiDriver.Click(office.Session, hud.m_TeamReviewButton!.Transform.Find("Close")!.SceneObject);
         office.Session.Step(2);
         Assert.False(team.IsShowing);
         Assert.True(hud.IsToolUsable(HudView.Tool.TeamReview));
         Assert.Equal(0, GameCtrl.Day!.PauseCount);
+        // The buttons taking no input (the desk flag's hold) is no tool open.
+        office.Tell(HudView.MsgInput_DisableTools);
+        office.Session.Step(2);
+        Assert.Equal([false, false, false], Closes());
+        office.Tell(HudView.MsgInput_ReenableTools);
 
         hud.Hide(false);
         office.Tell(HudView.MsgInput_OpenTool, HudView.Tool.RightsReview);
