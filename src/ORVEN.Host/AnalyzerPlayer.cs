@@ -4,6 +4,7 @@ using ORVEN.Core.Content;
 using ORVEN.Core.State;
 using ORVEN.Frontend;
 using ORVEN.Simulation;
+using ORVEN.Text;
 using ORVEN.UI.Screens;
 using Stage.Testing;
 using Stage.UI;
@@ -12,10 +13,10 @@ namespace ORVEN.Host;
 
 /// <summary>
 /// The player who asks the case analyzer once a working day: at the day's first client whose
-/// story the intake dialog shows with the analyzer's tab beside it and no lesson of the partner's
+/// story the intake dialog shows, with the analyzer's tab beside it and no lesson of the partner's
 /// on, it reads the story a moment, pulls the tab, answers the two questions as someone who knows
-/// the case would (the answer shown that the case holds for right), scans, reads the page the scan
-/// brings out and pushes the panel back with its close button; the intake then goes on as before.
+/// the case would (of the two answers shown, the one the case holds right), scans, reads the page
+/// the scan brings out and pushes the panel back with its close button; the intake then goes on.
 /// From the moment such a dialog shows until the panel is back, it holds the rest of the automatic
 /// player (see <see cref="Busy"/>), so the office's player answers the client only afterwards.
 /// A tab that takes no click for a while is let go: the next client is asked instead.
@@ -91,7 +92,9 @@ internal sealed class AnalyzerPlayer(ScreenClicks inClicks)
                         LetGo();
                     return;
                 }
-                if (analyzer.PullTab.Button is { } tab && m_Clicks.TryClick(tab, analyzer.PullTab.Text is { } caption ? caption.Translated : null))
+                Button? tab = analyzer.PullTab.Button;
+                LocalizedText? caption = analyzer.PullTab.Text;
+                if (tab != null && m_Clicks.TryClick(tab!, caption == null ? null : caption!.Translated))
                     Go(Phase.Opening);
                 // A tab out of reach all along: this client is let go.
                 else if (m_Frames > PATIENCE_FRAMES)
@@ -181,7 +184,7 @@ internal sealed class AnalyzerPlayer(ScreenClicks inClicks)
             Choose(page.Question1, data?.Question1);
         else if (page.Question2.SelectedAnswer < 0)
             Choose(page.Question2, data?.Question2);
-        else if (inAnalyzer.BlueButton.Button is { } scan && m_Clicks.TryClick(scan))
+        else if (inAnalyzer.BlueButton.Button != null && m_Clicks.TryClick(inAnalyzer.BlueButton.Button!))
             Go(Phase.Scanning);
     }
 
@@ -190,8 +193,8 @@ internal sealed class AnalyzerPlayer(ScreenClicks inClicks)
     {
         CaseAnalyzerView.AnswerButton answer = inQuestion.Answer2.Text != null && inData?.Correct is { } correct
             && string.Equals(inQuestion.Answer2.Text!.GetText(), correct, StringComparison.Ordinal) ? inQuestion.Answer2 : inQuestion.Answer1;
-        if (answer.Button is { } button)
-            m_Clicks.TryClick(button);
+        if (answer.Button != null)
+            m_Clicks.TryClick(answer.Button!);
     }
 
     // The page the scan (or the client's earlier pass) brought out is read once its close button

@@ -10,12 +10,12 @@ namespace ORVEN.Host;
 /// person's inputs (clicks through the event system, typed keys), each screen by its own player —
 /// the login screen, the message box, the connection-failure screens, the notification cards, the
 /// title and the wizard (and the credits from the title), the case analyzer once a working day,
-/// the HUD's tools and the settings, the
-/// store, the newspaper, the tutorial, the roundup, the certificate — and, when it has a capture
-/// folder, takes a picture of each screen as it first shows; every piece waits while a picture
-/// does. The caller steps the engine and calls <see cref="Frame"/> after each frame. The store's, the newspaper's, the
-/// tutorial's, the roundup's and the certificate's players live in the scenes and act in their own
-/// after-frame hooks.
+/// the HUD's tools and the settings, the store, the newspaper, the tutorial, the roundup, the
+/// certificate — and, when it has a capture folder, takes a picture of each screen as it first
+/// shows; every piece waits while a picture does. The caller steps the engine and calls
+/// <see cref="Frame"/> after each frame. The store's, the newspaper's, the tutorial's, the
+/// roundup's and the certificate's players live in the scenes and act in their own after-frame
+/// hooks.
 /// </summary>
 public sealed class AutoPlayer : IDisposable
 {

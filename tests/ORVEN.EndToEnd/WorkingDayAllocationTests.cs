@@ -119,7 +119,9 @@ public sealed class WorkingDayAllocationTests
     /// character's next action or a door's swing), an object made (a client's avatar, an effect), a
     /// click on its way (the scripted player's, and the event system's answer to it), the frames
     /// just after a character's change of action, walk or seat (the first-frame hooks of what it
-    /// turned on, the parts its animator shows, the door it reaches), and the analytics keep-alive.
+    /// turned on, the parts its animator shows, the door it reaches), the case analyzer the player
+    /// asks once a day while it is out and just after (its scan's steps write its texts; the intake
+    /// takes its input back and its answer), and the analytics keep-alive.
     /// Every other frame, many with someone walking, allocates nothing.
     /// </summary>
     [Fact]
@@ -160,11 +162,12 @@ public sealed class WorkingDayAllocationTests
         RoutineScheduler routines = session.Engine.System<RoutineScheduler>();
         PointerInputSystem pointer = session.Engine.System<PointerInputSystem>();
         var watch = new CharacterWatch();
+        ORVEN.UI.Screens.CaseAnalyzerView analyzer = ORVEN.Content.GameScene.FindGameView<ORVEN.UI.Screens.CaseAnalyzerView>()!;
         // One working day's steady frames, to its end.
         (long Bytes, int Steady, int Walking, string Where) SteadyFramesOfTheDay()
         {
             watch.Changed();
-            int lastChange = Clock.FrameCount, steady = 0, walking = 0;
+            int lastChange = Clock.FrameCount, steady = 0, walking = 0, lastAnalyzer = int.MinValue / 2;
             long allocated = 0;
             var allocating = new List<string>();
             for (int i = 0; DayRunning(); i++)
@@ -177,8 +180,11 @@ public sealed class WorkingDayAllocationTests
                 long frame = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (watch.Changed())
                     lastChange = Clock.FrameCount;
+                if (analyzer.IsExpanded)
+                    lastAnalyzer = Clock.FrameCount;
                 bool setAside = routines.BegunCount != begun || session.Engine.MadeCount != made || clicking || pointer.PendingFrames > 0
-                    || Clock.FrameCount - lastChange <= AFTER_A_CHANGE || sink.LastFrame == Clock.FrameCount;
+                    || Clock.FrameCount - lastChange <= AFTER_A_CHANGE || Clock.FrameCount - lastAnalyzer <= AFTER_A_CHANGE
+                    || sink.LastFrame == Clock.FrameCount;
                 if (!setAside)
                 {
                     steady++;
