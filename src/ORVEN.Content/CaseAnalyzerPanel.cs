@@ -151,7 +151,7 @@ public static class CaseAnalyzerPanel
     {
         SceneObject tab = UiRects.Placed("PullTab", inGroup, new Vector2(0f, 0.6f), TAB_SIZE, new Vector2(TAB_SIZE.X * 0.5f, 0f));
         inView.m_PullTab.Button = PanelLook.FacedButton(tab, PanelLook.OKAY);
-        LocalizedText caption = Wrapped("Text", tab, new Vector2(0.5f, 0.68f), new Vector2(TAB_SIZE.X - 12f, 150f), 18f);
+        LocalizedText caption = Wrapped("Text", tab, new Vector2(0.5f, 0.68f), new Vector2(TAB_SIZE.X - 12f, 150f), 15f);
         caption.Get<RichText>()!.Color = Color.White;
         inView.m_PullTab.Text = caption;
         SceneObject arrow = UiRects.Placed("Arrow", tab, new Vector2(0.5f, 0.2f), new Vector2(40f, 40f));
@@ -168,7 +168,7 @@ public static class CaseAnalyzerPanel
         CaseAnalyzerView.UseCounter counter = inView.m_UseCounter;
         counter.DotColorOn = DOT_ON;
         counter.DotColorOff = DOT_OFF;
-        counter.Texts = [PanelLook.Label("Uses", inBody, new Vector2(0.3f, 0.95f), new Vector2(320f, 40f), 24f)];
+        counter.Texts = [PanelLook.Label("Uses", inBody, new Vector2(0.3f, 0.95f), new Vector2(320f, 40f), 20f)];
         SceneObject dots = UiRects.Placed("Dots", inBody, new Vector2(0.75f, 0.95f), new Vector2(DOTS * 28f, 24f));
         counter.Dots = new Image[DOTS];
         for (int i = 0; i < DOTS; i++)
