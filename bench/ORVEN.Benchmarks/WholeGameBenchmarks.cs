@@ -137,8 +137,12 @@ public class WholeGameBenchmarks
             m_Games.Average(g => g.ThreadCpuSeconds), m_Games.Min(g => g.ThreadCpuSeconds), m_Games.Average(g => g.MeanFrameMs),
             m_Games.Average(g => (double)g.Bytes), m_Games.MaxBy(g => g.All.Ticks).All.Describe(), m_Games.MaxBy(g => g.Day.Ticks).Day.Describe(),
             m_Games.Average(g => g.GcPauseSeconds)));
+        long leastSum = 0;
+        for (int i = 0; i < m_Frames; i++)
+            leastSum += m_LeastTicks[i];
         Console.WriteLine("[WholeGame] Each frame's least time over the games: busiest frame " + BusiestOfTheLeast(false).Describe()
-            + "; busiest working-day frame " + BusiestOfTheLeast(true).Describe());
+            + "; busiest working-day frame " + BusiestOfTheLeast(true).Describe()
+            + string.Format(CultureInfo.InvariantCulture, "; all frames' least times together {0:0.000} s", leastSum / (double)Stopwatch.Frequency));
     }
 
     /// <summary>
