@@ -25,6 +25,10 @@ public sealed class Animator : SceneComponent, ISlotted
         public float TransitionElapsed;
         public float TransitionDuration;
         public bool Entered;
+        // The state in which, at the parameters' version beside it, no transition held: while
+        // both are unchanged and nothing waits on an exit time, none can hold.
+        public AnimatorState? Settled;
+        public int SettledVersion;
     }
 
     private readonly struct EventTarget
@@ -47,6 +51,8 @@ public sealed class Animator : SceneComponent, ISlotted
 
     private AnimatorGraph? m_Graph;
     private float[] m_Values = [];
+    // Counts changes of the parameters' values, so that a layer knows its transitions need no new test.
+    private int m_ValuesVersion;
     private LayerRun[] m_Layers = [];
     private Dictionary<string, EventTarget[]>? m_EventTargets;
     // The receivers of the graph's events, found when the animator binds, with the owner's component
@@ -152,8 +158,12 @@ public sealed class Animator : SceneComponent, ISlotted
     private void Set(int inHash, float inValue, AnimatorParameterType inType)
     {
         int index = ParameterIndex(inHash, inType);
-        if (index >= 0)
-            m_Values[index] = inType == AnimatorParameterType.Int ? MathF.Truncate(inValue) : inValue;
+        if (index < 0)
+            return;
+        float value = inType == AnimatorParameterType.Int ? MathF.Truncate(inValue) : inValue;
+        if (BitConverter.SingleToInt32Bits(m_Values[index]) != BitConverter.SingleToInt32Bits(value))
+            m_ValuesVersion++;
+        m_Values[index] = value;
     }
 
     private float Get(int inHash, AnimatorParameterType inType)
@@ -260,6 +270,7 @@ public sealed class Animator : SceneComponent, ISlotted
             m_Values = new float[parameters.Count];
         for (int i = 0; i < parameters.Count; i++)
             m_Values[i] = parameters[i].Type == AnimatorParameterType.Int ? MathF.Truncate(parameters[i].Default) : parameters[i].Default;
+        m_ValuesVersion++;
         IReadOnlyList<AnimatorLayer> layers = m_Graph.Layers;
         if (m_Layers.Length != layers.Count)
         {
@@ -367,21 +378,27 @@ public sealed class Animator : SceneComponent, ISlotted
 
     private bool TakeTransition(LayerRun inRun, int inLayer)
     {
-        AnimatorLayer layer = m_Graph!.Layers[inLayer];
-        IReadOnlyList<AnimatorTransition> any = layer.AnyStateTransitions;
+        AnimatorLayer layer = m_Graph!.LayerList[inLayer];
+        AnimatorState current = inRun.Current;
+        bool timed = layer.m_HasTimedTransition || current.m_HasTimedTransition;
+        if (!timed && ReferenceEquals(inRun.Settled, current) && inRun.SettledVersion == m_ValuesVersion)
+            return false;
+        List<AnimatorTransition> any = layer.AnyStateTransitionList;
         for (int i = 0; i < any.Count; i++)
-            if (!ReferenceEquals(any[i].Destination, inRun.Current) && Holds(any[i], inRun))
+            if (!ReferenceEquals(any[i].Destination, current) && Holds(any[i], inRun))
             {
                 Begin(inRun, any[i], inLayer);
                 return true;
             }
-        IReadOnlyList<AnimatorTransition> own = inRun.Current.Transitions;
+        List<AnimatorTransition> own = current.TransitionList;
         for (int i = 0; i < own.Count; i++)
             if (Holds(own[i], inRun))
             {
                 Begin(inRun, own[i], inLayer);
                 return true;
             }
+        inRun.Settled = timed ? null : current;
+        inRun.SettledVersion = m_ValuesVersion;
         return false;
     }
 
@@ -389,7 +406,7 @@ public sealed class Animator : SceneComponent, ISlotted
     {
         if (inTransition.HasExitTime && !PassedExitTime(inRun, inTransition.ExitTime))
             return false;
-        IReadOnlyList<AnimatorCondition> conditions = inTransition.Conditions;
+        List<AnimatorCondition> conditions = inTransition.ConditionList;
         int[] indices = inTransition.m_ParameterIndices;
         for (int i = 0; i < conditions.Count; i++)
         {
@@ -426,8 +443,11 @@ public sealed class Animator : SceneComponent, ISlotted
         // Triggers are used up by the transition that tested them.
         int[] indices = inTransition.m_ParameterIndices;
         for (int i = 0; i < indices.Length; i++)
-            if (m_Graph!.Parameters[indices[i]].Type == AnimatorParameterType.Trigger)
+            if (m_Graph!.Parameters[indices[i]].Type == AnimatorParameterType.Trigger && m_Values[indices[i]] != 0f)
+            {
                 m_Values[indices[i]] = 0f;
+                m_ValuesVersion++;
+            }
         AnimatorState from = inRun.Current;
         if (inTransition.Duration <= 0f)
         {

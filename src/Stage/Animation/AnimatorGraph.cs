@@ -19,6 +19,8 @@ public sealed class AnimatorGraph
 
     public IReadOnlyList<AnimatorLayer> Layers => m_Layers;
 
+    internal List<AnimatorLayer> LayerList => m_Layers;
+
     public AnimatorParameter AddParameter(string inName, AnimatorParameterType inType, float inDefault = 0f)
     {
         var parameter = new AnimatorParameter(inName, inType, inDefault);
@@ -58,10 +60,16 @@ public sealed class AnimatorGraph
             if (layer.States.Count == 0)
                 throw new InvalidOperationException("Layer " + layer.Name + " of graph " + Name + " has no state.");
             foreach (AnimatorTransition t in layer.AnyStateTransitions)
+            {
                 Resolve(t);
+                layer.m_HasTimedTransition |= t.HasExitTime;
+            }
             foreach (AnimatorState state in layer.States)
                 foreach (AnimatorTransition t in state.Transitions)
+                {
                     Resolve(t);
+                    state.m_HasTimedTransition |= t.HasExitTime;
+                }
         }
         m_Compiled = true;
     }

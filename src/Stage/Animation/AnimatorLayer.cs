@@ -21,6 +21,11 @@ public sealed class AnimatorLayer
     /// <summary>Checked before the current state's own transitions.</summary>
     public IReadOnlyList<AnimatorTransition> AnyStateTransitions => m_AnyStateTransitions;
 
+    internal List<AnimatorTransition> AnyStateTransitionList => m_AnyStateTransitions;
+
+    // As the state's flag, for the transitions from any state.
+    internal bool m_HasTimedTransition;
+
     /// <summary>The state the layer starts in; the first state added unless set.</summary>
     public AnimatorState? DefaultState { get; set; }
 

@@ -57,6 +57,12 @@ public sealed class AnimatorState
 
     internal List<StateScript> ScriptList => m_Scripts;
 
+    internal List<AnimatorTransition> TransitionList => m_Transitions;
+
+    // Whether a transition out of this state waits on an exit time, set when the graph compiles:
+    // without one, whether a transition fires depends on the parameters alone.
+    internal bool m_HasTimedTransition;
+
     public AnimatorTransition AddTransition(AnimatorState inDestination)
     {
         var transition = new AnimatorTransition(inDestination);

@@ -15,6 +15,8 @@ public sealed class AnimatorTransition
 
     public IReadOnlyList<AnimatorCondition> Conditions => m_Conditions;
 
+    internal List<AnimatorCondition> ConditionList => m_Conditions;
+
     public bool HasExitTime { get; set; }
 
     public float ExitTime { get; set; } = 1f;

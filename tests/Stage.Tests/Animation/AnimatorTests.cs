@@ -212,4 +212,58 @@ public sealed class AnimatorTests : IDisposable
         animator.Update(0.3f); // passes 1.5
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Out"));
     }
+
+    [Fact]
+    public void SettledLayer_TakesItsTransitionOnceAParameterChanges_AfterAPlayOrARebindToo()
+    {
+        AnimatorGraph graph = new AnimatorGraphBuilder("Guard")
+            .Float("Alert")
+            .Trigger("Hit")
+            .Bool("Calm")
+            .State("Idle", 1f, inLoop: true)
+            .State("Watch", 1f, inLoop: true)
+            .State("Hurt", 1f, inLoop: true)
+            .Transition("Idle", "Watch", t => t.When(AnimatorConditionMode.Greater, "Alert", 0.5f))
+            .Transition("Hurt", "Idle", t => t.When(AnimatorConditionMode.If, "Calm"))
+            .AnyState("Hurt", t => t.When(AnimatorConditionMode.If, "Hit"))
+            .Build();
+        Animator animator = Make(graph, out _);
+        void Expect(string inState, string inWhen) =>
+            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(inState), "Not in " + inState + " " + inWhen + ".");
+
+        m_Session.Step(10);
+        animator.SetFloat("Alert", 0.5f);
+        m_Session.Step(10);
+        Expect("Idle", "at the threshold");
+        animator.SetFloat("Alert", 0.75f);
+        m_Session.Step();
+        Expect("Watch", "past the threshold");
+
+        animator.SetTrigger("Hit");
+        m_Session.Step();
+        Expect("Hurt", "after the trigger");
+        m_Session.Step(5);
+        Expect("Hurt", "with nothing changed");
+
+        // Played back to a state whose condition already holds, the layer tests it again.
+        animator.Play("Idle");
+        m_Session.Step();
+        Expect("Watch", "after the play");
+
+        animator.SetTrigger("Hit");
+        m_Session.Step(3);
+        animator.SetBool("Calm", true);
+        m_Session.Step();
+        Expect("Idle", "once calm");
+        m_Session.Step();
+        Expect("Watch", "with the alert still high");
+
+        // The defaults come back with a rebind, and the layer settles on them.
+        animator.Rebind();
+        m_Session.Step(5);
+        Expect("Idle", "after the rebind");
+        animator.SetTrigger("Hit");
+        m_Session.Step();
+        Expect("Hurt", "after a trigger following the rebind");
+    }
 }
