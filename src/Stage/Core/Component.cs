@@ -33,4 +33,11 @@ public abstract class Component : EngineObject
     internal virtual void InvokeDestroyed() { }
     internal virtual void InvokeAppQuit() { }
     internal virtual bool WantsEnabled => true;
+
+    /// <summary>
+    /// Whether the graphic raycaster's walk looks at components of this kind (graphics, canvas
+    /// groups, rect masks, canvases): objects count theirs, so the walk skips the component lists
+    /// of objects with none.
+    /// </summary>
+    internal virtual bool InRaycastWalk => false;
 }

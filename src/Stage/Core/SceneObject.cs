@@ -8,6 +8,8 @@ namespace Stage;
 public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> m_Components = new();
+    // Its components the graphic raycaster's walk looks at (see Component.InRaycastWalk).
+    internal int m_RaycastWalkParts;
     private readonly Transform m_Transform;
     private Scene m_Scene;
     private bool m_ActiveSelf = true;
@@ -115,6 +117,8 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException("A scene object has exactly one transform.");
         inComponent.Attach(this);
         m_Components.Add(inComponent);
+        if (inComponent.InRaycastWalk)
+            m_RaycastWalkParts++;
         Engine.Current.Lifecycle.ComponentAdded(inComponent);
         return inComponent;
     }
@@ -203,5 +207,9 @@ public sealed class SceneObject : EngineObject
 
     internal bool ParentActiveInHierarchy => Parent is not { } parent ? m_Scene.IsLoaded : parent.m_ActiveInHierarchy;
 
-    internal void RemoveComponent(Component inComponent) => m_Components.Remove(inComponent);
+    internal void RemoveComponent(Component inComponent)
+    {
+        if (m_Components.Remove(inComponent) && inComponent.InRaycastWalk)
+            m_RaycastWalkParts--;
+    }
 }

@@ -12,6 +12,8 @@ namespace Stage.UI;
 /// </summary>
 public sealed class Canvas : SceneComponent, IScreenOverlay
 {
+    internal override bool InRaycastWalk => true;
+
     private int m_SortingOrder;
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;

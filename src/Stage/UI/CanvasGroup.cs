@@ -6,6 +6,8 @@ namespace Stage.UI;
 /// </summary>
 public sealed class CanvasGroup : SceneComponent
 {
+    internal override bool InRaycastWalk => true;
+
     private bool m_Interactable = true;
 
     public float Alpha { get; set; } = 1f;

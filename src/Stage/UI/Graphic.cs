@@ -9,6 +9,8 @@ namespace Stage.UI;
 /// </summary>
 public abstract class Graphic : SceneComponent
 {
+    internal override bool InRaycastWalk => true;
+
     private Color m_Color = Color.White;
     private Color m_TintFrom = Color.White;
     private Color m_TintTo = Color.White;

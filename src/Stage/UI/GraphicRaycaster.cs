@@ -81,9 +81,10 @@ public sealed class GraphicRaycaster : BaseRaycaster
         Rect rect = UiGeometry.RectIn(inNode, inParentRect);
         // One pass over the components (the transform, always first, skipped): most objects hold
         // one graphic and nothing else of interest, and this walk runs for every pointer every frame.
+        // Objects with nothing of interest (most of those without a graphic) are not looked into.
         Graphic? first = null;
         int graphics = 0;
-        int count = o.ComponentCount;
+        int count = o.m_RaycastWalkParts > 0 ? o.ComponentCount : 0;
         for (int i = 1; i < count; i++)
         {
             Component c = o.GetComponentAt(i);

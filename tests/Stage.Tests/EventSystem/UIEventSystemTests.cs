@@ -121,6 +121,40 @@ public sealed class UIEventSystemTests : IDisposable
     }
 
     [Fact]
+    public void ComponentsAddedOrDestroyedAfterTheObjectWasWalked_CountInTheNextHits()
+    {
+        var lines = new List<string>();
+        Logged("Below", m_Ui.Canvas.SceneObject, 0, 0, 100, 100, lines);
+        // Walked for a while with nothing on it the raycaster looks at.
+        SceneObject group = UiFixture.Box("Group", m_Ui.Canvas.SceneObject, 0, 0, 100, 100);
+        SceneObject late = UiFixture.Box("Late", group, 0, 0, 100, 100);
+        late.Add<EventLog>().Lines = lines;
+        Session.Step(5);
+        ClickAt(new Vector2(50, 50));
+        Assert.Contains("Below:click", lines);
+        Assert.DoesNotContain("Late:click", lines);
+
+        late.Add<Image>();
+        lines.Clear();
+        ClickAt(new Vector2(50, 50));
+        Assert.Contains("Late:click", lines);
+
+        // A group that lets the pointer through, then gone again.
+        CanvasGroup through = group.Add<CanvasGroup>();
+        through.BlocksRaycasts = false;
+        lines.Clear();
+        ClickAt(new Vector2(50, 50));
+        Assert.Contains("Below:click", lines);
+        Assert.DoesNotContain("Late:click", lines);
+
+        EngineObject.Destroy(through);
+        Session.Step();
+        lines.Clear();
+        ClickAt(new Vector2(50, 50));
+        Assert.Contains("Late:click", lines);
+    }
+
+    [Fact]
     public void NonInteractableGroup_DisablesItsButtons_AndTheirClicks()
     {
         SceneObject panel = UiFixture.Box("Panel", m_Ui.Canvas.SceneObject, 0, 0, 200, 100);
