@@ -55,10 +55,10 @@ public sealed class Animator : SceneComponent, ISlotted
     private int m_ValuesVersion;
     private LayerRun[] m_Layers = [];
     private Dictionary<string, EventTarget[]>? m_EventTargets;
-    // The receivers of the graph's events, found when the animator binds, with the owner's component
-    // count then: an event's first firing (a footstep a few frames into a walk) takes them from here
-    // instead of searching and making delegates in the middle of steady play. Taken only while the
-    // owner has the components it had at the bind, so receivers are what a search would find then.
+    // The receivers of the graph's events, found when the animator binds, with the owner's
+    // components' version then: an event's first firing (a footstep a few frames into a walk) takes
+    // them from here instead of searching and making delegates in the middle of steady play. Taken
+    // only while no component was added or removed since, so receivers are what a search would find.
     private Dictionary<string, EventTarget[]>? m_Prepared;
     private int m_PreparedComponents;
     private bool m_Bound;
@@ -303,7 +303,7 @@ public sealed class Animator : SceneComponent, ISlotted
                     if (!prepared.ContainsKey(e.FunctionName))
                         prepared.Add(e.FunctionName, FindTargets(e.FunctionName));
         m_Prepared = prepared;
-        m_PreparedComponents = SceneObject.ComponentCount;
+        m_PreparedComponents = SceneObject.ComponentsVersion;
         m_EventTargets ??= new Dictionary<string, EventTarget[]>(prepared.Count, StringComparer.Ordinal);
     }
 
@@ -532,7 +532,7 @@ public sealed class Animator : SceneComponent, ISlotted
         m_EventTargets ??= new Dictionary<string, EventTarget[]>(StringComparer.Ordinal);
         if (!m_EventTargets.TryGetValue(inEvent.FunctionName, out EventTarget[]? targets))
         {
-            if (m_Prepared is null || SceneObject.ComponentCount != m_PreparedComponents
+            if (m_Prepared is null || SceneObject.ComponentsVersion != m_PreparedComponents
                 || !m_Prepared.TryGetValue(inEvent.FunctionName, out targets))
                 targets = FindTargets(inEvent.FunctionName);
             m_EventTargets.Add(inEvent.FunctionName, targets);

@@ -86,6 +86,9 @@ public sealed class SceneObject : EngineObject
 
     public int ComponentCount => m_Components.Count;
 
+    /// <summary>Counts the components added and removed, so a cache of what the object holds knows when it is stale.</summary>
+    internal int ComponentsVersion { get; private set; }
+
     public Component GetComponentAt(int inIndex) => m_Components[inIndex];
 
     internal List<Component> Components => m_Components;
@@ -117,6 +120,7 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException("A scene object has exactly one transform.");
         inComponent.Attach(this);
         m_Components.Add(inComponent);
+        ComponentsVersion++;
         if (inComponent.InRaycastWalk)
             m_RaycastWalkParts++;
         Engine.Current.Lifecycle.ComponentAdded(inComponent);
@@ -209,7 +213,10 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponent(Component inComponent)
     {
-        if (m_Components.Remove(inComponent) && inComponent.InRaycastWalk)
+        if (!m_Components.Remove(inComponent))
+            return;
+        ComponentsVersion++;
+        if (inComponent.InRaycastWalk)
             m_RaycastWalkParts--;
     }
 }

@@ -82,6 +82,28 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void EventReceiversFoundAtTheBind_GiveWayToAReceiverSwappedInBeforeTheFirstFiring()
+    {
+        AnimatorGraph graph = new AnimatorGraphBuilder("Walker")
+            .State("Walk", 0.5f, inLoop: true)
+            .Event("Walk", 0.5f, "Footstep")
+            .Build();
+        Animator animator = Make(graph, out SceneObject owner);
+        var first = owner.Add<StepCounter>();
+        m_Session.Step(); // binds, the receivers found
+
+        // One receiver for another: the same number of components, not the same ones.
+        EngineObject.Destroy(first);
+        m_Session.Step();
+        var second = owner.Add<StepCounter>();
+        m_Session.StepSeconds(0.5f);
+
+        Assert.Equal(0, first.Steps);
+        Assert.Equal(1, second.Steps);
+        Assert.Empty(m_Session.Log.Errors);
+    }
+
+    [Fact]
     public void Trigger_IsConsumedByItsTransition()
     {
         AnimatorGraph graph = new AnimatorGraphBuilder("Sitter")
