@@ -41,22 +41,10 @@ public sealed class CertificatePlayer : SceneComponent
     public CertificateView? View => m_View != null ? m_View : m_View = GameScene.FindGameView<CertificateView>();
 
     /// <summary>The player kept across scenes, when one was added.</summary>
-    public static CertificatePlayer? Current
-    {
-        get
-        {
-            SceneObject? player = SceneObject.Find(NAME);
-            return player == null ? null : player!.Get<CertificatePlayer>();
-        }
-    }
+    public static CertificatePlayer? Current => KeptPlayer.Find<CertificatePlayer>(NAME);
 
     /// <summary>A player kept across scenes.</summary>
-    public static CertificatePlayer Add()
-    {
-        var o = new SceneObject(NAME);
-        o.KeepAcrossScenes();
-        return o.Add<CertificatePlayer>();
-    }
+    public static CertificatePlayer Add() => KeptPlayer.Add<CertificatePlayer>(NAME);
 
     protected override void OnAfterFrame()
     {

@@ -31,22 +31,10 @@ public sealed class NewsPlayer : SceneComponent
     public NewsView? View => m_View != null ? m_View : m_View = GameScene.FindGameView<NewsView>();
 
     /// <summary>The player kept across scenes, when one was added.</summary>
-    public static NewsPlayer? Current
-    {
-        get
-        {
-            SceneObject? player = SceneObject.Find(NAME);
-            return player == null ? null : player!.Get<NewsPlayer>();
-        }
-    }
+    public static NewsPlayer? Current => KeptPlayer.Find<NewsPlayer>(NAME);
 
     /// <summary>A player kept across scenes.</summary>
-    public static NewsPlayer Add()
-    {
-        var o = new SceneObject(NAME);
-        o.KeepAcrossScenes();
-        return o.Add<NewsPlayer>();
-    }
+    public static NewsPlayer Add() => KeptPlayer.Add<NewsPlayer>(NAME);
 
     protected override void OnAfterFrame()
     {

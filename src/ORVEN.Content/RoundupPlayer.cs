@@ -31,12 +31,7 @@ public sealed class RoundupPlayer : SceneComponent
     public int Continues { get; private set; }
 
     /// <summary>A player kept across scenes.</summary>
-    public static RoundupPlayer Add()
-    {
-        var o = new SceneObject(NAME);
-        o.KeepAcrossScenes();
-        return o.Add<RoundupPlayer>();
-    }
+    public static RoundupPlayer Add() => KeptPlayer.Add<RoundupPlayer>(NAME);
 
     protected override void OnAfterFrame()
     {

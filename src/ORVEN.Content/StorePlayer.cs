@@ -49,12 +49,7 @@ public sealed class StorePlayer : SceneComponent
     public Action<string>? Report { get; set; }
 
     /// <summary>A player kept across scenes.</summary>
-    public static StorePlayer Add()
-    {
-        var o = new SceneObject("StorePlayer");
-        o.KeepAcrossScenes();
-        return o.Add<StorePlayer>();
-    }
+    public static StorePlayer Add() => KeptPlayer.Add<StorePlayer>("StorePlayer");
 
     protected override void OnAfterFrame()
     {

@@ -36,22 +36,10 @@ public sealed class StoryPlayer : SceneComponent
     public Action<string>? Report { get; set; }
 
     /// <summary>The player kept across scenes, when one was added.</summary>
-    public static StoryPlayer? Current
-    {
-        get
-        {
-            SceneObject? player = SceneObject.Find(NAME);
-            return player == null ? null : player!.Get<StoryPlayer>();
-        }
-    }
+    public static StoryPlayer? Current => KeptPlayer.Find<StoryPlayer>(NAME);
 
     /// <summary>A player kept across scenes.</summary>
-    public static StoryPlayer Add()
-    {
-        var o = new SceneObject(NAME);
-        o.KeepAcrossScenes();
-        return o.Add<StoryPlayer>();
-    }
+    public static StoryPlayer Add() => KeptPlayer.Add<StoryPlayer>(NAME);
 
     protected override void OnAfterFrame()
     {

@@ -40,22 +40,10 @@ public sealed class TutorialPlayer : SceneComponent
     public List<string> Lines { get; } = new();
 
     /// <summary>The player kept across scenes, when one was added.</summary>
-    public static TutorialPlayer? Current
-    {
-        get
-        {
-            SceneObject? player = SceneObject.Find(NAME);
-            return player == null ? null : player!.Get<TutorialPlayer>();
-        }
-    }
+    public static TutorialPlayer? Current => KeptPlayer.Find<TutorialPlayer>(NAME);
 
     /// <summary>A player kept across scenes.</summary>
-    public static TutorialPlayer Add()
-    {
-        var o = new SceneObject(NAME);
-        o.KeepAcrossScenes();
-        return o.Add<TutorialPlayer>();
-    }
+    public static TutorialPlayer Add() => KeptPlayer.Add<TutorialPlayer>(NAME);
 
     protected override void OnAfterFrame()
     {
