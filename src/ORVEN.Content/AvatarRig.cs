@@ -195,6 +195,8 @@ public static class AvatarRig
 
         // The indicators hang from a point of the head; the rig places the helped and rage ones.
         SceneObject mounts = Child(inRoot, "Mounts", new Vector3(0f, HEAD_Y, 0f));
+        visibility.m_Mounts = mounts.Transform;
+        visibility.m_MountsHeight = HEAD_Y;
         AvatarAnimator rig = inRoot.Add<AvatarAnimator>();
         rig.m_Animator = pauseable;
         rig.m_Sounds = sounds;

@@ -342,6 +342,7 @@ public static class OfficeScene
     {
         var root = new SceneObject(inName, inParent);
         root.Transform.Position = inPosition;
+        WorldSorting.SortAtFoot(root);
         var visual = new SceneObject("Visual", root);
         visual.Transform.LocalPosition = new Vector3(0f, inDrawing.Height / Drawing.PIXELS_PER_UNIT / 2f, 0f);
         SpriteRenderer renderer = visual.Add<SpriteRenderer>();
