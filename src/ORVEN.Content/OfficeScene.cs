@@ -117,6 +117,7 @@ public static class OfficeScene
         WaitRegion[] waiting = Furniture(office, out SpeedBuffCtrl water, out SpeedBuffCtrl coffee, out AnimalMgr pets,
             out RecordPlayerCtrl records);
         objects.Add(office.Transform);
+        DrawUpgradeIcons(office);
 
         var people = new SceneObject("People");
         WaitingMgr seats = OfficeCharacters.WaitingManager(people, [.. waiting, water, coffee, records]);
@@ -348,6 +349,17 @@ public static class OfficeScene
         SpriteRenderer renderer = visual.Add<SpriteRenderer>();
         renderer.Sprite = inDrawing.ToSprite(inName);
         return LawyerTemplates.Element(root, inID, renderer);
+    }
+
+    // What the upgrades screen and the newspaper show of an office upgrade: its own icon, or the
+    // prop's drawing where none is drawn.
+    private static void DrawUpgradeIcons(SceneObject inOffice)
+    {
+        var elements = new List<UpgradeElement>();
+        inOffice.GetAllInChildren(elements, true);
+        foreach (UpgradeElement element in elements)
+            if (element.m_UpgradeId.Length > 0 && IconArt.Upgrade(element.m_UpgradeId) is { } icon)
+                element.m_UpgradeIcon = icon;
     }
 
     private static OfficeUpgradeGroup Group(SceneObject inParent, string inName, params UpgradePath[] inPaths)
