@@ -105,7 +105,9 @@ internal static class IconArt
         d.Rect(2, 10, 30, 18, BRASS).Rect(3, 11, 29, 17, dark).Rect(4, 2, 7, 10, dark).Rect(25, 2, 28, 10, dark);
         for (int row = 0; row < 4; row++)
             d.Rect(16 - row, 25 - row, 17 + row, 26 - row, BRASS);
-        return d.Rect(11, 25, 22, 26, BRASS).Rect(14, 21, 16, 22, BRASS).Rect(17, 21, 19, 22, BRASS);
+        d.Rect(11, 25, 22, 26, BRASS).Rect(14, 21, 16, 22, BRASS).Rect(17, 21, 19, 22, BRASS);
+        // A glint on the star and the desk's shadow on the floor.
+        return d.Dot(16, 26, Color.White).Dot(16, 27, Color.White).Rect(3, 1, 29, 2, Drawing.Shade(dark, 0.6f));
     }
 
     private static Drawing Lamp()
