@@ -128,7 +128,9 @@ public static class IntroStage
         text.Color = GOLD;
         text.WordWrap = false;
         // As wide as the name, about its middle, so the name sits centred on the cloth.
-        label.SceneObject.Add<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        ContentSizeFitter fit = label.SceneObject.Add<ContentSizeFitter>();
+        fit.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        fit.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         label.SceneObject.SetActive(false);
         IntroSign sign = root.Add<IntroSign>();
         sign.m_Banner = inBanner;
