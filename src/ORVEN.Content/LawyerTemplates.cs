@@ -46,7 +46,7 @@ public static class LawyerTemplates
     public static readonly Vector3 FIGURE_OFFSET = LAWYER_SEAT - LAWYER_MOUNT;
 
     /// <summary>The flag stands at the desk's west end, clear of the seated lawyer and of the visiting player.</summary>
-    public static readonly Vector3 FLAG_PLACE = new(-1.6f, 0f, 0.2f);
+    public static readonly Vector3 FLAG_PLACE = new(-1.75f, 0f, 0.2f);
 
     private static readonly Color WOOD = new(0.55f, 0.38f, 0.22f);
     private static readonly Color DARK_WOOD = new(0.3f, 0.2f, 0.15f);
