@@ -126,6 +126,9 @@ public sealed partial class MiradorConnector : SceneComponent
 
     public string displayUserName => m_PersistentData.m_DisplayName;
 
+    /// <summary>A call is in flight or waits in the queue.</summary>
+    public bool isBusy => _requestInProgress || _requestQueue.Count > 0;
+
     /// <summary>A configuration was loaded: the service's domain and base URL are known.</summary>
     public bool isConfigured => _url is not null;
 
