@@ -98,6 +98,12 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
     /// </summary>
     public bool SessionLost => m_SessionLost;
 
+    /// <summary>
+    /// The boot found a stored account but could not reach the service; the stored session is kept
+    /// for the next start. Cleared by a login.
+    /// </summary>
+    public bool StoredAccountUnreachable { get; private set; }
+
     /// <summary>Whether the play session's keep-alive is meant to run.</summary>
     public bool IsHeartbeating => m_Heartbeating;
 
@@ -234,7 +240,9 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
             using var slot = new CallbackSlot();
             // Without a configuration the connect fails on its own: the result is not needed here.
             yield return Call(slot, "LoadConfig", m_Mirador!.LoadConfig);
+            bool stored = m_Mirador.hasStoredSession;
             yield return Call(slot, "Connect", m_Mirador.Connect);
+            StoredAccountUnreachable = stored && !slot.Success;
         }
         // A connect that restored a user: the stored session was still valid.
         m_LoginStatus = HasServiceUser || HasPortalUser ? LoginStatus.LoggedIn : LoginStatus.NotLoggedIn;
@@ -273,6 +281,7 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
         {
             ioStatus.Value = m_LoginStatus = LoginStatus.LoggedIn;
             m_SessionLost = false;
+            StoredAccountUnreachable = false;
         }
         else
         {
