@@ -181,6 +181,29 @@ public sealed class DisconnectViewTests
     }
 
     [Fact]
+    public void NewGameScreen_AfterOnlyTheFirstSaveFailed_RetriesTheSaveAlone_LeavingOneGameAtTheService()
+    {
+        using SaveKit kit = Started();
+        kit.Service.Inject("tracking.saveState", Fault.ServerError);
+        SaveState game = SaveKit.NewGame();
+        kit.Run(kit.Save.NewData(game));
+        Assert.True(kit.Save.HasError);
+        DisconnectNewView view = Screen<DisconnectNewView>();
+        kit.ClearRecords();
+
+        Routine caller = Open(kit, view, DisconnectNewView.Show());
+        Retry(kit, view);
+        Closed(kit, caller);
+
+        Assert.False(kit.Save.HasError);
+        Assert.Equal(["tracking.saveState"], kit.Calls);
+        LocalTrackingService.SavedGame saved = Assert.Single(kit.Service.Saves);
+        Assert.True(SaveState.TryReadText(saved.Data, out SaveState? uploaded, out _));
+        Assert.Equal(game.ID, uploaded!.ID);
+        Assert.Equal(game.ID, kit.Local!.ID);
+    }
+
+    [Fact]
     public void UploadScreen_ReSendsItsScoreAndTheStatisticsAtEachRetry_AndContinueClosesIt()
     {
         using SaveKit kit = Started();
