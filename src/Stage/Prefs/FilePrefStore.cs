@@ -191,16 +191,16 @@ public sealed partial class FilePrefStore : PrefStorage
     {
         if (OperatingSystem.IsWindows())
             return;
-        int folder = Native.open(inFolder, Native.O_RDONLY);
+        int folder = Native.Open(inFolder, Native.O_RDONLY);
         if (folder < 0)
             return;
         try
         {
-            Native.fsync(folder);
+            Native.FileSync(folder);
         }
         finally
         {
-            Native.close(folder);
+            Native.Close(folder);
         }
     }
 
@@ -217,13 +217,13 @@ public sealed partial class FilePrefStore : PrefStorage
         public const int O_RDONLY = 0;
 
         [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-        public static partial int open(string inPath, int inFlags);
+        public static partial int Open(string inPath, int inFlags);
 
         [LibraryImport("libc", EntryPoint = "fsync")]
-        public static partial int fsync(int inFile);
+        public static partial int FileSync(int inFile);
 
         [LibraryImport("libc", EntryPoint = "close")]
-        public static partial int close(int inFile);
+        public static partial int Close(int inFile);
     }
 
     /// <summary>The store file: every key and value in one map.</summary>
