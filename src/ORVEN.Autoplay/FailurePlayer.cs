@@ -40,13 +40,13 @@ internal sealed class FailurePlayer(ScreenClicks inClicks)
     private static DisconnectView? Showing()
     {
         SceneObject? views = SceneObject.Find(GameScene.DISCONNECT_VIEWS);
-        ViewLoader? loader = views == null ? null : views!.Get<ViewLoader>();
-        if (loader == null || !loader!.IsLoaded)
+        ViewLoader? loader = views == null ? null : views.Get<ViewLoader>();
+        if (loader == null || !loader.IsLoaded)
             return null;
         foreach (SceneObject? view in loader.Groups[0].LoadedViews)
         {
-            DisconnectView? screen = view == null ? null : view!.Get<DisconnectView>();
-            if (screen != null && screen!.IsShowing)
+            DisconnectView? screen = view == null ? null : view.Get<DisconnectView>();
+            if (screen != null && screen.IsShowing)
                 return screen;
         }
         return null;

@@ -31,8 +31,8 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
     public void Frame()
     {
         SceneObject? screen = SceneObject.Find(LoginScene.LOGIN_VIEW);
-        LoginView? view = screen == null ? null : screen!.Get<LoginView>();
-        if (view == null || !view!.IsShowing)
+        LoginView? view = screen == null ? null : screen.Get<LoginView>();
+        if (view == null || !view.IsShowing)
         {
             m_Seen = m_Answered = false;
             m_Step = 0;

@@ -36,7 +36,7 @@ public sealed class AvatarRigVisibility : SceneComponent
 
     private static void SetActive(SceneObject? inObject, bool inActive)
     {
-        if (inObject != null && inObject!.ActiveSelf != inActive)
+        if (inObject != null && inObject.ActiveSelf != inActive)
             inObject.SetActive(inActive);
     }
 

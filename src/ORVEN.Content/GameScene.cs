@@ -60,12 +60,12 @@ public static class GameScene
     public static T? FindGameView<T>() where T : Component
     {
         SceneObject? views = SceneObject.Find(GAME_VIEWS);
-        ViewLoader? loader = views == null ? null : views!.Get<ViewLoader>();
-        if (loader == null || !loader!.IsLoaded)
+        ViewLoader? loader = views == null ? null : views.Get<ViewLoader>();
+        if (loader == null || !loader.IsLoaded)
             return null;
         foreach (SceneObject? view in loader.Groups[0].LoadedViews)
         {
-            T? found = view == null ? null : view!.Get<T>();
+            T? found = view == null ? null : view.Get<T>();
             if (found != null)
                 return found;
         }

@@ -165,7 +165,7 @@ public static class Program
         void QuitAfter(int inDay)
         {
             SessionCtrl? session = GameCtrl.Session;
-            if (session == null || session!.State is not { } save || save.Day != inDay)
+            if (session == null || session.State is not { } save || save.Day != inDay)
                 return;
             quit = true;
             inOut.WriteLine(string.Format(CultureInfo.InvariantCulture, QUIT, inDay));
