@@ -15,9 +15,8 @@ using Stage.Rendering;
 namespace ORVEN.Autoplay;
 
 /// <summary>
-/// A player at the office for the host's automatic run and the tests, beside the stand-in screens:
-/// it acts only as a person would, by clicking with the mouse at the screen point of what it
-/// means through the office camera (the world raycaster and the event system take it from
+/// A player at the office for the host's automatic run and the tests: it acts only as a person
+/// would, by clicking with the mouse at the screen point of what it means through the office camera (the world raycaster and the event system take it from
 /// there), and it answers the intake dialog by clicking its buttons (<see cref="IntakeClicks"/>).
 /// It sends every lawyer whose case is ready to trial, then helps the clients in the order
 /// they arrived: a case one of the lawyers can argue goes to that lawyer with the case's
