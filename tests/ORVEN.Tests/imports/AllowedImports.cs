@@ -126,7 +126,7 @@ internal static class AllowedImports
         ]),
         new("online", "ui", null,
         [
-            "View", "View.DisplayContext",
+            "GenericPopupView", "GenericPopupView.Request", "View", "View.DisplayContext",
         ]),
         new("simulation", "audio", null,
         [
