@@ -61,7 +61,7 @@ internal sealed class FailurePlayer(ScreenClicks inClicks)
     // The way on that is not the retry: the device's save where the screen offers it, else the first other button shown.
     private Button? OtherWayOn(DisconnectView inScreen)
     {
-        if (inScreen is DisconnectLoadView load && load.m_LocalSaveGroup != null && load.m_LocalSaveGroup!.ActiveInHierarchy)
+        if (inScreen is DisconnectLoadView load && load.m_LocalSaveGroup != null && load.m_LocalSaveGroup.ActiveInHierarchy)
             return load.m_LocalSaveButton;
         m_Buttons.Clear();
         inScreen.SceneObject.GetAllInChildren(m_Buttons);

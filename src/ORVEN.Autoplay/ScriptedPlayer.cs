@@ -476,7 +476,7 @@ public sealed class ScriptedPlayer : SceneComponent
 
     private static T? View<T>(WorldCtrl? inWorld) where T : Component
     {
-        if (inWorld == null || inWorld.m_GameViewLoader == null || !inWorld.m_GameViewLoader!.IsLoaded)
+        if (inWorld == null || inWorld.m_GameViewLoader == null || !inWorld.m_GameViewLoader.IsLoaded)
             return null;
         IReadOnlyList<ViewLoader.LoadGroup> groups = inWorld.m_GameViewLoader.Groups;
         for (int i = 0; i < groups.Count; i++)

@@ -171,7 +171,7 @@ public sealed class StorePlayer : SceneComponent
             if (slot.Lawyer is null || !slot.SceneObject.ActiveSelf || button == null || !button.IsInteractable())
                 continue;
             ScrollRect? scroll = hire.ScrollRect;
-            Rect view = scroll != null && scroll.Viewport != null ? scroll.Viewport!.WorldRect : new Rect(0, 0, Screen.Width, Screen.Height);
+            Rect view = scroll != null && scroll.Viewport != null ? scroll.Viewport.WorldRect : new Rect(0, 0, Screen.Width, Screen.Height);
             Vector2 at = button.SceneObject.RectTransform!.WorldRect.center;
             if (at.Y < view.yMin)
             {

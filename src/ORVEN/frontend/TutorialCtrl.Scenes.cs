@@ -153,7 +153,7 @@ public sealed partial class TutorialCtrl
         // Listening before the walk starts: a short walk still ends the wait. An office without the
         // player's character (or with its objects not brought up) has nobody to wait for.
         WorldCtrl? world = GameCtrl.World;
-        IEnumerator? walkedIn = world != null && world.Player != null && world.Player!.IsActiveAndEnabled
+        IEnumerator? walkedIn = world != null && world.Player != null && world.Player.IsActiveAndEnabled
             ? Armed(m_Messenger.WaitFor(PlayerCtrl.MsgOutput_IntroWalkedIntoOffice))
             : null;
         m_Messenger.Broadcast(MsgOutput_PlayerWalkTo, m_PlayerEntranceWalkTarget != null ? m_PlayerEntranceWalkTarget.Position : Transform.Position);
