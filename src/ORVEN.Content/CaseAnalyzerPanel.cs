@@ -39,7 +39,7 @@ public static class CaseAnalyzerPanel
     public const int SLOTS = 4;
 
     public static readonly Vector2 PANEL_SIZE = new(620f, 760f);
-    public static readonly Vector2 TAB_SIZE = new(90f, 300f);
+    public static readonly Vector2 TAB_SIZE = new(120f, 300f);
 
     public static readonly Color DOT_ON = new(0.30f, 0.75f, 0.45f);
     public static readonly Color DOT_OFF = new(0.75f, 0.75f, 0.78f);
@@ -114,8 +114,8 @@ public static class CaseAnalyzerPanel
         SceneObject group = UiRects.Stretched("Group", inRoot);
         view.m_Group = group.Add<CanvasGroup>();
 
-        // Beside the tab, which stays at the screen's edge in and out.
-        SceneObject body = UiRects.Placed("Panel", group, new Vector2(0f, 0.6f), PANEL_SIZE, new Vector2(TAB_SIZE.X + 10f + PANEL_SIZE.X * 0.5f, 0f));
+        // Beside the tab, which stays at the screen's edge in and out, and clear of the HUD above.
+        SceneObject body = UiRects.Placed("Panel", group, new Vector2(0f, 0.53f), PANEL_SIZE, new Vector2(TAB_SIZE.X + 10f + PANEL_SIZE.X * 0.5f, 0f));
         body.Add<Image>().Color = PanelLook.PANEL;
         var pageParts = new CanvasGroup?[LOADING_PART + 1];
         pageParts[BODY] = body.Add<CanvasGroup>();
@@ -151,13 +151,13 @@ public static class CaseAnalyzerPanel
     {
         SceneObject tab = UiRects.Placed("PullTab", inGroup, new Vector2(0f, 0.6f), TAB_SIZE, new Vector2(TAB_SIZE.X * 0.5f, 0f));
         inView.m_PullTab.Button = PanelLook.FacedButton(tab, PanelLook.OKAY);
-        LocalizedText caption = Wrapped("Text", tab, new Vector2(0.5f, 0.68f), new Vector2(TAB_SIZE.X - 12f, 150f), 15f);
+        LocalizedText caption = Wrapped("Text", tab, new Vector2(0.5f, 0.68f), new Vector2(TAB_SIZE.X - 8f, 150f), 20f);
         caption.Get<RichText>()!.Color = Color.White;
         inView.m_PullTab.Text = caption;
         SceneObject arrow = UiRects.Placed("Arrow", tab, new Vector2(0.5f, 0.2f), new Vector2(40f, 40f));
         UIText glyph = arrow.Add<UIText>();
         glyph.Text = ">";
-        glyph.FontSize = 36f;
+        glyph.FontSize = 32f;
         glyph.Color = Color.White;
         glyph.RaycastTarget = false;
         inView.m_PullTab.Arrow = arrow.Transform;

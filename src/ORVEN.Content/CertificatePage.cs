@@ -109,13 +109,15 @@ public static class CertificatePage
         for (int i = 0; i < COLUMNS; i++)
             columns[i] = Column(table, "Column" + i, i + 1, "");
         inView.m_AmendmentColumns = columns;
-        inView.m_NoRightColumn = Column(table, "NoRight", COLUMNS + 1, "");
+        inView.m_NoRightColumn = Column(table, "NoRight", COLUMNS + 1, "", "$(UI/Certificate/NoRight)");
         inView.m_TotalColumn = Column(table, "Total", COLUMNS + 2, "$(UI/Certificate/Total)");
     }
 
-    private static float RowY(int inRow) => 40f + inRow * 60f;
+    // Rows close enough that the mastered mark fits under the last one.
+    private static float RowY(int inRow) => 35f + inRow * 55f;
 
-    private static CertificateAmendmentColumn Column(SceneObject inTable, string inName, int inSlot, string inTitle)
+    // A column of the table; the no-right column says beside its "0" what the number stands for.
+    private static CertificateAmendmentColumn Column(SceneObject inTable, string inName, int inSlot, string inTitle, string? inNumberLabel = null)
     {
         SceneObject root = UiRects.Placed(inName, inTable, new Vector2(0f, 0.5f), new Vector2(COLUMN_WIDTH, 380f),
             new Vector2(COLUMN_WIDTH * (inSlot + 0.5f), 0f));
@@ -127,6 +129,12 @@ public static class CertificatePage
         SceneObject group = UiRects.Stretched("Group", root);
         column.m_AmendmentGroup = group.Add<CanvasGroup>();
         LocalizedText number = Cell(group, "Number", 0);
+        if (inNumberLabel is not null)
+        {
+            // Two short lines at most, right of the one digit, clear of the row below.
+            LocalizedText label = PanelLook.Label("NumberLabel", group, new Vector2(0.5f, 1f), new Vector2(COLUMN_WIDTH - 34f, 50f), 20f, inNumberLabel);
+            label.SceneObject.RectTransform!.AnchoredPosition = new Vector2(13f, -(RowY(0) - 20f) - 25f);
+        }
         if (inTitle.Length > 0)
             number.SetText(inTitle);
         else
@@ -150,7 +158,7 @@ public static class CertificatePage
 
     private static SceneObject Mark(SceneObject inGroup, string inName, Color inColor)
     {
-        SceneObject mark = UiRects.Placed(inName, inGroup, new Vector2(0.5f, 0f), new Vector2(36f, 36f), new Vector2(0f, 24f));
+        SceneObject mark = UiRects.Placed(inName, inGroup, new Vector2(0.5f, 0f), new Vector2(36f, 36f), new Vector2(0f, 22f));
         Image image = mark.Add<Image>();
         image.Sprite = new Drawing(16, 16).Ellipse(7.5f, 7.5f, 7.5f, 7.5f, inColor).ToSprite(inName);
         image.RaycastTarget = false;

@@ -141,7 +141,8 @@ public static class StoreScreen
             StoreButton(menu, "Office", new Vector2(0.5f, 0.42f), StoreView.Button.Office, "$(UI/Store/Office)", inRoot);
             StoreButton(menu, "Ad", new Vector2(0.8f, 0.42f), StoreView.Button.Ad, "$(UI/Store/Ad)", inRoot);
 
-            SceneObject bar = UiRects.Placed("Bar", inRoot, new Vector2(0.5f, 0.05f), new Vector2(900f, 90f));
+            // Right of the corner buttons at the lower left.
+            SceneObject bar = UiRects.Placed("Bar", inRoot, new Vector2(0.6f, 0.05f), new Vector2(900f, 90f));
             shown[BAR] = Part(bar);
             StoreButton(bar, "Close", new Vector2(0.72f, 0.5f), StoreView.Button.Close, "$(UI/Store/Close)", inRoot, PanelLook.YES);
             shown[BACK] = Part(StoreButton(bar, "Back", new Vector2(0.28f, 0.5f), StoreView.Button.Back, "$(UI/Store/Back)", inRoot, PanelLook.NO).SceneObject);
