@@ -125,7 +125,7 @@ public static class CaseAnalyzerPanel
         CaseAnalyzerView.QuestionPage questions = view.m_QuestionPage;
         SceneObject questionPage = Page("Questions", body, pageParts, 1);
         questions.Question1 = Question("Question1", questionPage, 0.80f);
-        questions.Question2 = Question("Question2", questionPage, 0.45f);
+        questions.Question2 = Question("Question2", questionPage, 0.42f);
         Recommendation(view, Page("Recommendation", body, pageParts, 2));
         view.m_NoRightPage = TextPage(Page("NoRight", body, pageParts, 3));
         // The failed and the out-of-uses pages are one section: the same labels, other texts.
@@ -192,25 +192,26 @@ public static class CaseAnalyzerPanel
     {
         var question = new CaseAnalyzerView.QuestionGroup();
         SceneObject root = UiRects.Placed(inName, inPage, new Vector2(0.5f, inY), new Vector2(PANEL_SIZE.X - 40f, 200f));
-        question.Question = Wrapped("Question", root, new Vector2(0.5f, 0.8f), new Vector2(PANEL_SIZE.X - 60f, 80f), 24f);
+        // Four lines of question over the answers.
+        question.Question = Wrapped("Question", root, new Vector2(0.5f, 0.725f), new Vector2(PANEL_SIZE.X - 60f, 110f), 22f);
         // Under the answers, so it marks the one chosen without taking its clicks.
-        SceneObject highlight = UiRects.Placed("Highlight", root, new Vector2(0.5f, 0.3f), new Vector2(250f, 80f));
+        SceneObject highlight = UiRects.Placed("Highlight", root, new Vector2(0.5f, 0.22f), new Vector2(250f, 70f));
         Image glow = highlight.Add<Image>();
         glow.Color = HIGHLIGHT;
         glow.RaycastTarget = false;
         question.AnswerHighlight = highlight.Add<CanvasGroup>();
         question.AnswerHighlight.BlocksRaycasts = false;
         highlight.SetActive(false);
-        question.Answer1 = Answer("Answer1", root, new Vector2(0.26f, 0.3f));
-        question.Answer2 = Answer("Answer2", root, new Vector2(0.74f, 0.3f));
+        question.Answer1 = Answer("Answer1", root, new Vector2(0.26f, 0.22f));
+        question.Answer2 = Answer("Answer2", root, new Vector2(0.74f, 0.22f));
         return question;
     }
 
     private static CaseAnalyzerView.AnswerButton Answer(string inName, SceneObject inParent, Vector2 inAnchor)
     {
-        SceneObject o = UiRects.Placed(inName, inParent, inAnchor, new Vector2(250f, 80f));
+        SceneObject o = UiRects.Placed(inName, inParent, inAnchor, new Vector2(250f, 70f));
         Button button = PanelLook.FacedButton(o, ANSWER);
-        LocalizedText text = PanelLook.Label("Text", o, new Vector2(0.5f, 0.5f), new Vector2(230f, 70f), 22f);
+        LocalizedText text = PanelLook.Label("Text", o, new Vector2(0.5f, 0.5f), new Vector2(230f, 60f), 22f);
         return new CaseAnalyzerView.AnswerButton { Button = button, Text = text, HighlightReference = o.RectTransform };
     }
 

@@ -201,7 +201,7 @@ public static class IntakeDialog
         body.Add<Image>().Color = PanelLook.PANEL;
 
         card.m_PromptName = PanelLook.Label("Summary", body, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 60f), 30f);
-        card.m_PromptName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -195f);
+        card.m_PromptName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -190f);
         card.m_PromptDescription = Story(body);
 
         SceneObject voice = UiRects.Placed("Voice", body, new Vector2(1f, 1f), new Vector2(200f, 80f), new Vector2(-230f, -80f));
@@ -243,12 +243,12 @@ public static class IntakeDialog
         return card;
     }
 
-    // The case's story: a rich text, so it wraps in the card.
+    // The case's story: a rich text, so it wraps in the card, in three lines above the choices.
     private static LocalizedText Story(SceneObject inBody)
     {
-        SceneObject o = UiRects.Placed("Story", inBody, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 60f), new Vector2(0f, -265f));
+        SceneObject o = UiRects.Placed("Story", inBody, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 80f), new Vector2(0f, -264f));
         RichText text = o.Add<RichText>();
-        text.FontSize = 24f;
+        text.FontSize = 22f;
         text.Color = PanelLook.INK;
         text.RaycastTarget = false;
         return o.Add<LocalizedText>();

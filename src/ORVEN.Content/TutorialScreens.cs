@@ -38,9 +38,9 @@ public static class TutorialScreens
 
     private static readonly Vector2 PROMPT_SIZE = new(1100f, 300f);
     private static readonly Vector2 TOOLTIP_SIZE = new(700f, 160f);
+    // Wide and low, for a tooltip in a narrow strip.
+    private static readonly Vector2 LOW_TOOLTIP_SIZE = new(760f, 100f);
     private const float PICTURE_SIZE = 110f;
-    // Where a tooltip's text ends, left of its okay button.
-    private const float TEXT_RIGHT = 520f;
     private static readonly Color TOOLTIP_FACE = new(1f, 0.96f, 0.78f);
 
     public static void RegisterTemplates(TemplateRegistry inTemplates)
@@ -130,12 +130,14 @@ public static class TutorialScreens
             inRoot.Add<Canvas>().SortingOrder = TOOLTIP_SORTING_ORDER;
             inRoot.Add<GraphicRaycaster>();
             TutorialTooltipUI tooltips = inRoot.Add<TutorialTooltipUI>();
-            // Under the client's card (clear of it and of the case analyzer), over the hiring cards, above
-            // the help button at the bottom left, over the store's tabs, and next to the case analyzer's pull tab.
+            // Under the client's card (clear of it and of the case analyzer), a low one beside the hiring
+            // screen's title above the cards, above the help button at the bottom left, between the
+            // store's words and its tabs, and next to the case analyzer's pull tab.
             tooltips.m_TeamReviewBubble = Bubble("TeamReview", inRoot, new Vector2(0.69f, 0.28f), false, "$(UI/Tutorial/Tooltip/TeamReview)", out _);
-            tooltips.m_LawyerStatsBubble = Bubble("LawyerStats", inRoot, new Vector2(0.5f, 0.62f), false, "$(UI/Tutorial/Tooltip/LawyerStats)", out _);
+            tooltips.m_LawyerStatsBubble = Bubble("LawyerStats", inRoot, new Vector2(0.625f, 0.838f), false, "$(UI/Tutorial/Tooltip/LawyerStats)", out _,
+                inSize: LOW_TOOLTIP_SIZE);
             tooltips.m_HelpRefBubble = Bubble("HelpReference", inRoot, new Vector2(0.3f, 0.22f), true, "$(UI/Tutorial/Tooltip/HelpReference)", out _);
-            tooltips.m_UpgradeSuggestion = Bubble("UpgradeSuggestion", inRoot, new Vector2(0.5f, 0.78f), false, null, out SceneObject suggestionFace,
+            tooltips.m_UpgradeSuggestion = Bubble("UpgradeSuggestion", inRoot, new Vector2(0.5f, 0.565f), false, null, out SceneObject suggestionFace,
                 inbPicture: true);
             tooltips.m_CaseAnalyzer = Bubble("CaseAnalyzer", inRoot, new Vector2(0.26f, 0.5f), true, "$(UI/Tutorial/Tooltip/CaseAnalyzer)", out _);
             tooltips.m_UpgradeSuggestionText = suggestionFace.GetInChildren<LocalizedText>(true);
@@ -148,17 +150,18 @@ public static class TutorialScreens
 
     // The text at the left (right of the picture, with one), the okay button at the right end.
     private static TooltipBubble Bubble(string inName, SceneObject inParent, Vector2 inAnchor, bool inbHorizontal, string? inText,
-        out SceneObject outFace, bool inbPicture = false)
+        out SceneObject outFace, bool inbPicture = false, Vector2? inSize = null)
     {
-        SceneObject root = UiRects.Placed(inName, inParent, inAnchor, TOOLTIP_SIZE);
+        Vector2 size = inSize ?? TOOLTIP_SIZE;
+        SceneObject root = UiRects.Placed(inName, inParent, inAnchor, size);
         Animator animator = root.Add<Animator>();
         animator.Graph = TooltipGraph();
         outFace = UiRects.Stretched("Face", root);
         outFace.Add<Image>().Color = TOOLTIP_FACE;
         root.Add<StateVisibility>().m_Part = outFace;
         float left = inbPicture ? PICTURE_SIZE + 30f : 20f;
-        LocalizedText text = PanelLook.Label("Text", outFace, new Vector2(0f, 0.5f), new Vector2(TEXT_RIGHT - left, TOOLTIP_SIZE.Y - 20f), 22f, inText);
-        text.SceneObject.RectTransform!.AnchoredPosition = new Vector2((left + TEXT_RIGHT) * 0.5f, 0f);
+        LocalizedText text = PanelLook.Label("Text", outFace, new Vector2(0f, 0.5f), new Vector2(size.X - 180f - left, size.Y - 20f), 22f, inText);
+        text.SceneObject.RectTransform!.AnchoredPosition = new Vector2((left + size.X - 180f) * 0.5f, 0f);
         Button okay = PanelLook.PlacedButton("OkayButton", outFace, new Vector2(1f, 0.5f), PanelLook.OKAY, "$(UI/Speech/Okay)", 150f);
         okay.SceneObject.RectTransform!.AnchoredPosition = new Vector2(-90f, 0f);
         TooltipBubble bubble = root.Add<TooltipBubble>();

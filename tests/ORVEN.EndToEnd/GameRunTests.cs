@@ -60,6 +60,9 @@ public sealed partial class GameRunTests
         return over != null && over != under && !BESIDE.Contains(over!.GetType());
     }
 
+    // A local time, so the picture is the same in every time zone.
+    private static readonly DateTime PICTURED_MOMENT = new(2026, 3, 14, 15, 9, 0, DateTimeKind.Local);
+
     /// <summary>A host run on a data folder of its own, recording each day's stats as the game hands them out.</summary>
     private static (int Code, string[] Lines, List<DayStats> Days) Run(string inFolder, params string[] inArgs)
     {
@@ -86,11 +89,14 @@ public sealed partial class GameRunTests
         var layout = new List<string>();
         void Read(string inScreen) => layout.AddRange(LayoutCheck.Run(inScreen, ShownOverOnPurpose));
         ScreenCaptures.Taken += Read;
+        // The certificate prints the ending's date and time: one fixed moment keeps its picture the same.
+        WallClock.Source = () => PICTURED_MOMENT;
         try
         {
             string pictures = Path.Combine(folder, "pictures");
             (int code, string[] lines, List<DayStats> days) = Run(folder, "--mode", inMode, "--lang", inLanguage, "--seed", "3", "--screenshots", pictures);
             ScreenCaptures.Taken -= Read;
+            WallClock.Source = null;
             Directory.CreateDirectory(TestArtifacts.Folder);
             File.WriteAllLines(Path.Combine(TestArtifacts.Folder, "layout-" + inMode + "-" + inLanguage + ".txt"), layout);
 
@@ -133,6 +139,8 @@ public sealed partial class GameRunTests
             }
 
             string run = Assert.Single(Directory.GetDirectories(pictures));
+            if (inbReferences && ReferencePictures.Updating)
+                ReferencePictures.Update(run, Path.GetFileName(run));
             Assert.Equal(inMode + "-" + inLanguage + "-seed3", Path.GetFileName(run));
             // "NN-Screen.png": the screens, in the order they first showed.
             string[] files = Directory.GetFiles(run, "*.png");
@@ -152,7 +160,7 @@ public sealed partial class GameRunTests
             // Every text on every screen reads and every control can be clicked.
             Assert.True(layout.Count == 0, string.Join(Environment.NewLine, layout));
 
-            if (!inbReferences)
+            if (!inbReferences || ReferencePictures.Updating)
                 return;
             List<string> changed = ReferencePictures.Compare(run, Path.GetFileName(run));
             Assert.True(changed.Count == 0, "The screens differ from their references (the new pictures are under " + TestArtifacts.Folder +
@@ -161,6 +169,7 @@ public sealed partial class GameRunTests
         finally
         {
             ScreenCaptures.Taken -= Read;
+            WallClock.Source = null;
             Directory.Delete(folder, true);
         }
     }

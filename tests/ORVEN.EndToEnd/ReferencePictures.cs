@@ -10,11 +10,16 @@ namespace ORVEN.EndToEnd;
 /// ("TitleView.png"), in a folder per run ("references/full-en-seed3"). Two pictures are the same
 /// when no block of <see cref="BLOCK"/> × <see cref="BLOCK"/> pixels differs by more than
 /// <see cref="TOLERANCE"/> of 255 on average; a picture that differs, and its difference, are
-/// written next to the test results. tools/update-references takes them again from the host.
+/// written next to the test results. tools/update-references takes them again.
 /// </summary>
 internal static class ReferencePictures
 {
     public const int BLOCK = 16;
+
+    /// <summary>Set to 1, the run takes its pictures as the new references instead of comparing them.</summary>
+    public const string UPDATE_VARIABLE = "ORVEN_UPDATE_REFERENCES";
+
+    public static bool Updating => Environment.GetEnvironmentVariable(UPDATE_VARIABLE) == "1";
     public const float TOLERANCE = 8f;
 
     /// <summary>The references of a run, in the sources.</summary>
@@ -63,6 +68,18 @@ internal static class ReferencePictures
                 if (!taken.Contains(Path.GetFileNameWithoutExtension(reference)))
                     found.Add(Path.GetFileNameWithoutExtension(reference) + ": a reference with no screen taken");
         return found;
+    }
+
+    /// <summary>Makes a run's captures its references, named by screen; references of screens no longer taken go.</summary>
+    public static void Update(string inCaptures, string inRunName)
+    {
+        string references = Folder(inRunName);
+        if (Directory.Exists(references))
+            foreach (string old in Directory.GetFiles(references, "*.png"))
+                File.Delete(old);
+        Directory.CreateDirectory(references);
+        foreach (string capture in Directory.GetFiles(inCaptures, "*.png"))
+            File.Copy(capture, Path.Combine(references, ScreenOf(capture) + ".png"), true);
     }
 
     private static Texture2D Load(string inPath)
