@@ -272,7 +272,9 @@ public static class StoreScreen
         slot.m_PurchaseButton = PanelLook.PlacedButton("Hire", head, new Vector2(0.86f, 0.42f), PanelLook.YES, "$(UI/Store/Hire/Hire)", 240f);
 
         SceneObject preview = UiRects.Placed("Preview", head, new Vector2(0.5f, 0.2f), new Vector2(820f, 60f), new Vector2(-60f, 0f));
-        slot.m_LawyerBioPreview = PanelLook.Label("BioPreview", preview, new Vector2(0.5f, 0.5f), new Vector2(800f, 56f), 22f);
+        // Two lines that end above the card's unfold tab and left of the hire button.
+        slot.m_LawyerBioPreview = PanelLook.Label("BioPreview", preview, new Vector2(0.5f, 0.5f), new Vector2(770f, 56f), 20f);
+        slot.m_LawyerBioPreview.SceneObject.RectTransform!.AnchoredPosition = new Vector2(-15f, 0f);
         slot.m_PreviewGroup = preview;
 
         SceneObject expanded = UiRects.Placed("Expanded", card, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 60f, 300f), new Vector2(0f, 170f));

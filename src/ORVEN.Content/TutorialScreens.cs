@@ -134,7 +134,7 @@ public static class TutorialScreens
             // screen's title above the cards, above the help button at the bottom left, between the
             // store's words and its tabs, and next to the case analyzer's pull tab.
             tooltips.m_TeamReviewBubble = Bubble("TeamReview", inRoot, new Vector2(0.69f, 0.28f), false, "$(UI/Tutorial/Tooltip/TeamReview)", out _);
-            tooltips.m_LawyerStatsBubble = Bubble("LawyerStats", inRoot, new Vector2(0.625f, 0.838f), false, "$(UI/Tutorial/Tooltip/LawyerStats)", out _,
+            tooltips.m_LawyerStatsBubble = Bubble("LawyerStats", inRoot, new Vector2(0.6667f, 0.838f), false, "$(UI/Tutorial/Tooltip/LawyerStats)", out _,
                 inSize: LOW_TOOLTIP_SIZE);
             tooltips.m_HelpRefBubble = Bubble("HelpReference", inRoot, new Vector2(0.3f, 0.22f), true, "$(UI/Tutorial/Tooltip/HelpReference)", out _);
             tooltips.m_UpgradeSuggestion = Bubble("UpgradeSuggestion", inRoot, new Vector2(0.5f, 0.565f), false, null, out SceneObject suggestionFace,
