@@ -103,7 +103,7 @@ public static class CertificatePage
         string[] headings = ["$(UI/Certificate/Amendment)", "$(UI/Certificate/Won)", "$(UI/Certificate/Lost)", "$(UI/Certificate/Rejected)",
             "$(UI/Certificate/Ignored)", "$(UI/Certificate/Score)"];
         for (int h = 0; h < headings.Length; h++)
-            PanelLook.Label("Heading" + h, table, new Vector2(0f, 1f), new Vector2(COLUMN_WIDTH, 40f), 20f, headings[h])
+            PanelLook.Label("Heading" + h, table, new Vector2(0f, 1f), new Vector2(COLUMN_WIDTH, 52f), 20f, headings[h])
                 .SceneObject.RectTransform!.AnchoredPosition = new Vector2(COLUMN_WIDTH * 0.5f, -RowY(h));
         var columns = new CertificateAmendmentColumn[COLUMNS];
         for (int i = 0; i < COLUMNS; i++)

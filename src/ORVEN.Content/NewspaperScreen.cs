@@ -97,8 +97,8 @@ public static class NewspaperScreen
         NewsView view = inRoot.Add<NewsView>();
         view.m_Animator = animator;
         // Left of the masthead stand the overlay's buttons in their newspaper places.
-        Text("Masthead", paper, new Vector2(0.56f, 0.94f), new Vector2(760f, 80f), 64f, "$(UI/News/Masthead)");
-        Text("Motto", paper, new Vector2(0.56f, 0.885f), new Vector2(760f, 30f), 22f, "$(UI/News/Motto)");
+        Text("Masthead", paper, new Vector2(0.58f, 0.94f), new Vector2(900f, 80f), 56f, "$(UI/News/Masthead)");
+        Text("Motto", paper, new Vector2(0.58f, 0.885f), new Vector2(900f, 30f), 22f, "$(UI/News/Motto)");
         Rule("Rule", paper, new Vector2(0.5f, 0.86f), new Vector2(1780f, 4f));
         view.m_CloseButton = PanelLook.PlacedButton("Close", paper, new Vector2(0.91f, 0.94f), PanelLook.NO, "$(UI/News/Close)", 220f);
 
@@ -193,7 +193,7 @@ public static class NewspaperScreen
         ring.Sprite = Badge();
         ring.RaycastTarget = false;
         slot.m_AmendmentColor = ring;
-        RichText number = UiRects.Placed("Number", badge, new Vector2(0.5f, 0.5f), new Vector2(56f, 44f)).Add<RichText>();
+        RichText number = UiRects.Placed("Number", badge, new Vector2(0.5f, 0.5f), new Vector2(56f, 52f)).Add<RichText>();
         number.RaycastTarget = false;
         slot.m_AmendmentText = number;
         slot.m_DefaultAmendmentTextSize = 30;

@@ -220,8 +220,13 @@ public static class OfficeHud
     {
         (HudToolButton button, _) = PanelLook.Button<HudToolButton>(inTool + "Button", inRow, PanelLook.OKAY, inLabel, 220f);
         button.SceneObject.Add<MessageButton>().OnClick = ToolCall(inHud, HudView.MsgInput_OpenTool, inTool);
+        // Inside the button's upper right corner, so it stays on the screen under the strip's top edge.
         Button close = PanelLook.PlacedButton("Close", button.SceneObject, new Vector2(1f, 1f), PanelLook.NO, "x", 36f);
         close.SceneObject.RectTransform!.SizeDelta = new Vector2(36f, 36f);
+        close.SceneObject.RectTransform.AnchoredPosition = new Vector2(-18f, -18f);
+        RectTransform cross = close.SceneObject.Transform.Find("Label")!.SceneObject.RectTransform!;
+        cross.SizeDelta = new Vector2(30f, 34f);
+        cross.SceneObject.Get<UIText>()!.FontSize = 26f;
         close.SceneObject.Add<MessageButton>().OnClick = ToolCall(inHud, HudView.MsgInput_CloseTool, inTool);
         close.SceneObject.SetActive(false);
         button.m_Close = close.SceneObject;

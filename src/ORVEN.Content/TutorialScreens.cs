@@ -39,7 +39,7 @@ public static class TutorialScreens
     private static readonly Vector2 PROMPT_SIZE = new(1100f, 300f);
     private static readonly Vector2 TOOLTIP_SIZE = new(700f, 160f);
     // Wide and low, for a tooltip in a narrow strip.
-    private static readonly Vector2 LOW_TOOLTIP_SIZE = new(760f, 100f);
+    private static readonly Vector2 LOW_TOOLTIP_SIZE = new(700f, 100f);
     private const float PICTURE_SIZE = 110f;
     private static readonly Color TOOLTIP_FACE = new(1f, 0.96f, 0.78f);
 
@@ -134,7 +134,7 @@ public static class TutorialScreens
             // screen's title above the cards, above the help button at the bottom left, between the
             // store's words and its tabs, and next to the case analyzer's pull tab.
             tooltips.m_TeamReviewBubble = Bubble("TeamReview", inRoot, new Vector2(0.69f, 0.28f), false, "$(UI/Tutorial/Tooltip/TeamReview)", out _);
-            tooltips.m_LawyerStatsBubble = Bubble("LawyerStats", inRoot, new Vector2(0.6667f, 0.838f), false, "$(UI/Tutorial/Tooltip/LawyerStats)", out _,
+            tooltips.m_LawyerStatsBubble = Bubble("LawyerStats", inRoot, new Vector2(0.682f, 0.838f), false, "$(UI/Tutorial/Tooltip/LawyerStats)", out _,
                 inSize: LOW_TOOLTIP_SIZE);
             tooltips.m_HelpRefBubble = Bubble("HelpReference", inRoot, new Vector2(0.3f, 0.22f), true, "$(UI/Tutorial/Tooltip/HelpReference)", out _);
             tooltips.m_UpgradeSuggestion = Bubble("UpgradeSuggestion", inRoot, new Vector2(0.5f, 0.565f), false, null, out SceneObject suggestionFace,

@@ -179,44 +179,18 @@ public static class LayoutCheck
 
     private static float FontSize(Graphic inText) => inText is UIText plain ? plain.FontSize : ((RichText)inText).FontSize;
 
-    /// <summary>The ink of each line of a text as it is drawn in the rect, y upwards.</summary>
+    /// <summary>The measured box of each line of a text as it is laid out in the rect, y upwards.</summary>
     private static List<Rect> InkLines(Graphic inText, Rect inRect)
     {
-        var lines = new SortedDictionary<int, Rect>();
-        void Add(int inLine, Rect inBox) => lines[inLine] = lines.TryGetValue(inLine, out Rect had) ? Union([had, inBox]) : inBox;
-        if (inText is RichText rich)
+        TextLayout layout = inText is UIText plain ? plain.Layout : ((RichText)inText).Layout;
+        var lines = new List<Rect>(layout.LineCount);
+        for (int i = 0; i < layout.LineCount; i++)
         {
-            for (int i = 0; i < rich.CharacterCount; i++)
-            {
-                RichTextCharacter ch = rich.GetCharacter(i);
-                if (!ch.IsVisible || char.IsWhiteSpace(ch.Character))
-                    continue;
-                Rect local = ch.LocalBox;
-                Add(ch.Line, new Rect(inRect.xMin + local.x, inRect.yMax - local.y - local.height * 0.85f, local.width * 0.8f, local.height * 0.7f));
-            }
+            TextLine line = layout.GetLine(i);
+            if (line.Width > 0f)
+                lines.Add(new Rect(inRect.xMin, inRect.yMax - line.Bottom, line.Width, line.Bottom - line.Top));
         }
-        else
-        {
-            var plain = (UIText)inText;
-            var placed = new Placed(plain.Text, plain.FontSize, inRect, Add);
-            LineBreaker.Layout(ref placed, LineBreaker.PerLine(inRect.width, plain.FontSize, plain.WordWrap));
-        }
-        return lines.Values.ToList();
-    }
-
-    private readonly struct Placed(string inText, float inFontSize, Rect inRect, Action<int, Rect> inAdd) : LineBreaker.IText
-    {
-        public int Length => inText.Length;
-
-        public char this[int inIndex] => inText[inIndex];
-
-        public void Place(int inIndex, int inLine, int inColumn)
-        {
-            if (char.IsWhiteSpace(inText[inIndex]))
-                return;
-            float advance = inFontSize * TextMetrics.ADVANCE, line = inFontSize * TextMetrics.LINE_HEIGHT;
-            inAdd(inLine, new Rect(inRect.xMin + inColumn * advance, inRect.yMax - (inLine + 1) * line, advance * 0.8f, line * 0.7f));
-        }
+        return lines;
     }
 
     // A text entirely under one opaque graphic drawn after it is not on show.
