@@ -39,7 +39,8 @@ public static class CaseAnalyzerPanel
     public const int SLOTS = 4;
 
     public static readonly Vector2 PANEL_SIZE = new(620f, 760f);
-    public static readonly Vector2 TAB_SIZE = new(120f, 300f);
+    // Wide enough for the longest word of its caption in either language.
+    public static readonly Vector2 TAB_SIZE = new(150f, 300f);
 
     public static readonly Color DOT_ON = new(0.30f, 0.75f, 0.45f);
     public static readonly Color DOT_OFF = new(0.75f, 0.75f, 0.78f);

@@ -35,6 +35,9 @@ public static class CertificatePage
 
     private const float COLUMN_WIDTH = 118f;
 
+    // The row headings' column is wider than the others, so every heading's words stay whole.
+    private const float HEADING_WIDTH = 158f;
+
     public static void Register(TemplateRegistry inTemplates)
     {
         inTemplates.Register(VIEW, new ObjectTemplate(VIEW, root => Build(root), inRectTransform: true));
@@ -96,15 +99,15 @@ public static class CertificatePage
 
     private static void Table(SceneObject inContainer, CertificateView inView)
     {
-        float width = (COLUMNS + 3) * COLUMN_WIDTH;
+        float width = HEADING_WIDTH + (COLUMNS + 2) * COLUMN_WIDTH;
         SceneObject table = UiRects.Placed("Table", inContainer, new Vector2(0.5f, 0.2f), new Vector2(width, 380f));
         table.Add<Image>().Color = PAPER;
         // The row headings take the first column's width.
         string[] headings = ["$(UI/Certificate/Amendment)", "$(UI/Certificate/Won)", "$(UI/Certificate/Lost)", "$(UI/Certificate/Rejected)",
             "$(UI/Certificate/Ignored)", "$(UI/Certificate/Score)"];
         for (int h = 0; h < headings.Length; h++)
-            PanelLook.Label("Heading" + h, table, new Vector2(0f, 1f), new Vector2(COLUMN_WIDTH, 52f), 20f, headings[h])
-                .SceneObject.RectTransform!.AnchoredPosition = new Vector2(COLUMN_WIDTH * 0.5f, -RowY(h));
+            PanelLook.Label("Heading" + h, table, new Vector2(0f, 1f), new Vector2(HEADING_WIDTH - 8f, 52f), 20f, headings[h])
+                .SceneObject.RectTransform!.AnchoredPosition = new Vector2(HEADING_WIDTH * 0.5f + 4f, -RowY(h));
         var columns = new CertificateAmendmentColumn[COLUMNS];
         for (int i = 0; i < COLUMNS; i++)
             columns[i] = Column(table, "Column" + i, i + 1, "");
@@ -120,7 +123,7 @@ public static class CertificatePage
     private static CertificateAmendmentColumn Column(SceneObject inTable, string inName, int inSlot, string inTitle, string? inNumberLabel = null)
     {
         SceneObject root = UiRects.Placed(inName, inTable, new Vector2(0f, 0.5f), new Vector2(COLUMN_WIDTH, 380f),
-            new Vector2(COLUMN_WIDTH * (inSlot + 0.5f), 0f));
+            new Vector2(HEADING_WIDTH + COLUMN_WIDTH * (inSlot - 0.5f), 0f));
         CertificateAmendmentColumn column = root.Add<CertificateAmendmentColumn>();
         Image tint = UiRects.Stretched("Tint", root).Add<Image>();
         tint.Color = TINT;

@@ -57,8 +57,8 @@ public static class IntakeDialog
 
     // Between the HUD's strip at the top and the corner overlay's buttons at the bottom.
     // Right of the case analyzer when it is pulled out, so the card reads beside it.
-    public static readonly Vector2 CARD_SIZE = new(1130f, 400f);
-    public static readonly Vector2 CARD_ANCHOR = new(0.6953f, 0.69f);
+    public static readonly Vector2 CARD_SIZE = new(1110f, 400f);
+    public static readonly Vector2 CARD_ANCHOR = new(0.7005f, 0.69f);
     public static readonly Vector2 HEADER_SIZE = new(560f, 150f);
     public static readonly Vector2 PANEL_SIZE = new(1840f, 420f);
     public static readonly Vector2 PANEL_ANCHOR = new(0.5f, 0.296f);

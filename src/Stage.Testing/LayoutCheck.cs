@@ -75,6 +75,8 @@ public static class LayoutCheck
                 found.Add(Say(inScreen, "text out of its rect", text, shown));
             if (!Inside(shown, screen))
                 found.Add(Say(inScreen, "text off the screen", text, shown));
+            if (BrokenWord(text.Graphic) is { } broken)
+                found.Add(Say(inScreen, "word broken across lines (\"" + broken + "\")", text));
         }
         for (int i = 0; i < texts.Count; i++)
             for (int j = i + 1; j < texts.Count; j++)
@@ -191,6 +193,28 @@ public static class LayoutCheck
                 lines.Add(new Rect(inRect.xMin, inRect.yMax - line.Bottom, line.Width, line.Bottom - line.Top));
         }
         return lines;
+    }
+
+    // A line that ends inside a word: the rect is too narrow for the word.
+    private static string? BrokenWord(Graphic inText)
+    {
+        TextLayout layout = inText is UIText plain ? plain.Layout : ((RichText)inText).Layout;
+        string text = layout.Text;
+        for (int i = 0; i + 1 < layout.LineCount; i++)
+        {
+            TextLine line = layout.GetLine(i);
+            int end = line.Start + line.Length;
+            if (end > 0 && end < text.Length && char.IsLetterOrDigit(text[end - 1]) && char.IsLetterOrDigit(text[end]))
+            {
+                int from = end - 1, to = end;
+                while (from > 0 && char.IsLetterOrDigit(text[from - 1]))
+                    from--;
+                while (to < text.Length && char.IsLetterOrDigit(text[to]))
+                    to++;
+                return text[from..to];
+            }
+        }
+        return null;
     }
 
     // A text entirely under one opaque graphic drawn after it is not on show.

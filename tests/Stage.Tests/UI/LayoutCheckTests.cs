@@ -55,6 +55,7 @@ public sealed class LayoutCheckTests
         { "fits", null },
         { "two lines in one line's rect", "text out of its rect: Canvas/Wrapped \"one two three four\"" },
         { "off the right edge", "text off the screen: Canvas/Edge" },
+        { "a word wider than its rect", "word broken across lines (\"Amendment\"): Canvas/Narrow" },
         { "under 20 px", "text under 20 px (16): Canvas/Small" },
         { "on another text", "texts overlap: Canvas/First \"Above\" (100,500 300×40) and Canvas/Second \"Below\" (100,490 300×40)" },
         { "under a later panel", "text under a graphic: Canvas/Covered" },
@@ -78,6 +79,9 @@ public sealed class LayoutCheckTests
                 break;
             case "off the right edge":
                 Text(root, "Edge", "Too far right", 1850f, 700f, 400f, 40f);
+                break;
+            case "a word wider than its rect":
+                Text(root, "Narrow", "Amendment", 100f, 700f, 60f, 200f);
                 break;
             case "under 20 px":
                 Text(root, "Small", "Tiny", 100f, 700f, 400f, 40f, 16f);
