@@ -1,0 +1,28 @@
+namespace ORVEN.Web;
+
+/// <summary>
+/// The server's messages to the page, one binary WebSocket message each, little endian, first byte the type:
+/// <code>
+/// 0x10 hello   u16 screen width, u16 height, u8 flags (1 watched)
+/// 0x11 frame   u32 frame, u32 input events applied so far, then commands to the end:
+///              op 1 tiles: u16 tile size, u16 count, count × (u16 column, u16 row),
+///                          u32 byte count, the tiles' RGBA rows compressed with raw deflate
+/// 0x12 audio   48 kHz stereo PCM, signed 16-bit samples interleaved
+/// 0x13 ended   UTF-8 reason: the game is over on the server
+/// </code>
+/// A frame is sent only when its picture changed. The draw list's commands take the op numbers from
+/// 0x10 up, so a page that knows them draws both.
+/// </summary>
+public static class ServerMessage
+{
+    public const byte HELLO = 0x10;
+    public const byte FRAME = 0x11;
+    public const byte AUDIO = 0x12;
+    public const byte ENDED = 0x13;
+
+    public const byte OP_TILES = 1;
+
+    /// <summary>The game's screen: the size the server's captures are made at.</summary>
+    public const int SCREEN_WIDTH = 1920;
+    public const int SCREEN_HEIGHT = 1080;
+}
