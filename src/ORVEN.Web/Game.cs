@@ -21,7 +21,7 @@ public sealed class Game
     private DateTime m_HiddenSince;
     private int m_Ended;
 
-    public Game(string inPlayerId, string inDataFolder, bool inWatch, ILogger inLog)
+    public Game(string inPlayerId, string inDataFolder, bool inWatch, ILogger inLog, string? inProbeFolder = null)
     {
         PlayerId = inPlayerId;
         Watch = inWatch;
@@ -42,6 +42,8 @@ public sealed class Game
         start.ArgumentList.Add(inDataFolder);
         if (inWatch)
             start.ArgumentList.Add("--watch");
+        if (inProbeFolder is not null)
+            start.Environment[TestProbe.ENVIRONMENT] = inProbeFolder;
         m_Process = Process.Start(start)!;
         m_Input = m_Process.StandardInput.BaseStream;
         Ended = Pump();

@@ -58,7 +58,7 @@ public sealed class GameHost : IDisposable
                 return null;
             string folder = Path.Combine(m_Options.DataFolder, "players", inPlayerId);
             Directory.CreateDirectory(folder);
-            game = new Game(inPlayerId, folder, inWatch, m_Log);
+            game = new Game(inPlayerId, folder, inWatch, m_Log, m_Options.ProbeFolder);
             m_Games[inPlayerId] = game;
             m_Log.LogInformation("[Web] A game starts for {Player} (worker {Pid}); {Count} running.", Game.Short(inPlayerId), game.ProcessId, m_Games.Count);
             Game started = game;

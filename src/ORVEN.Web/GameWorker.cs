@@ -44,12 +44,15 @@ public sealed class GameWorker
     private ScreenCaptureRequest? m_Capture;
     private Task? m_Encoding;
     private int m_FramesSincePicture = int.MaxValue / 2;
+    private readonly TestProbe? m_Probe;
 
     private GameWorker(string inDataFolder, bool inWatch, Stream inOut)
     {
         m_DataFolder = inDataFolder;
         m_Watch = inWatch;
         m_Out = inOut;
+        if (Environment.GetEnvironmentVariable(TestProbe.ENVIRONMENT) is { Length: > 0 } probe)
+            m_Probe = new TestProbe(probe, Path.GetFileName(inDataFolder));
     }
 
     /// <summary>The worker's entry: <c>--worker DATA_FOLDER [--watch]</c>.</summary>
@@ -118,6 +121,7 @@ public sealed class GameWorker
                 engine.Loop.Step((float)FRAME_SECONDS);
                 player?.Frame();
                 frames++;
+                m_Probe?.Frame(frames);
                 Picture(frames);
                 due += FRAME_SECONDS;
                 if (now - due > REBASE_SECONDS)
@@ -159,9 +163,16 @@ public sealed class GameWorker
             m_Capture = null;
             Color[] pixels = done.Texture!.GetPixels();
             int inputs = m_Input.Delivered;
+            bool kept = false;
+            if (m_Probe is not null && File.Exists(m_Probe.CaptureRequest))
+            {
+                File.WriteAllBytes(m_Probe.CapturePath(inFrame), done.Texture.EncodeToPNG());
+                File.Delete(m_Probe.CaptureRequest);
+                kept = true;
+            }
             m_Encoding = Task.Run(() =>
             {
-                byte[]? message = m_Picture.Encode(pixels, inFrame, inputs);
+                byte[]? message = m_Picture.Encode(pixels, inFrame, inputs, kept);
                 if (message is not null)
                     Send(message);
             });

@@ -4,7 +4,8 @@ namespace ORVEN.Web;
 /// The server's messages to the page, one binary WebSocket message each, little endian, first byte the type:
 /// <code>
 /// 0x10 hello   u16 screen width, u16 height, u8 flags (1 watched)
-/// 0x11 frame   u32 frame, u32 input events applied so far, then commands to the end:
+/// 0x11 frame   u32 frame, u32 input events applied so far, u8 flags (1 the server kept a capture
+///              of this frame: the page keeps its picture to compare), then commands to the end:
 ///              op 1 tiles: u16 tile size, u16 count, count × (u16 column, u16 row),
 ///                          u32 byte count, the tiles' RGBA rows compressed with raw deflate
 /// 0x12 audio   48 kHz stereo PCM, signed 16-bit samples interleaved
@@ -19,6 +20,8 @@ public static class ServerMessage
     public const byte FRAME = 0x11;
     public const byte AUDIO = 0x12;
     public const byte ENDED = 0x13;
+
+    public const byte FRAME_KEPT = 1;
 
     public const byte OP_TILES = 1;
 

@@ -37,7 +37,7 @@ public sealed class TilePicture
     /// The frame message for a screen stored bottom row first, as the engine keeps it; null when
     /// nothing changed.
     /// </summary>
-    public byte[]? Encode(Color[] inPixels, int inFrame, int inInputs)
+    public byte[]? Encode(Color[] inPixels, int inFrame, int inInputs, bool inKept = false)
     {
         // Rows top to bottom, as the page's canvas has them.
         for (int row = 0; row < m_Height; row++)
@@ -61,7 +61,7 @@ public sealed class TilePicture
                 if (whole || TileDiffers(tx, ty))
                     changed.Add((tx, ty));
         (m_Last, m_Next) = (m_Next, m_Last);
-        if (changed.Count == 0)
+        if (changed.Count == 0 && !inKept)
             return null;
 
         using var body = new MemoryStream();
@@ -74,16 +74,17 @@ public sealed class TilePicture
                     deflate.Write(m_Last, ((ty * TILE + y) * m_Width + tx * TILE) * 4, w * 4);
             }
         }
-        int head = 1 + 4 + 4 + 1 + 2 + 2 + changed.Count * 4 + 4;
+        int head = 1 + 4 + 4 + 1 + 1 + 2 + 2 + changed.Count * 4 + 4;
         var message = new byte[head + body.Length];
         Span<byte> m = message;
         m[0] = ServerMessage.FRAME;
         BinaryPrimitives.WriteInt32LittleEndian(m[1..], inFrame);
         BinaryPrimitives.WriteInt32LittleEndian(m[5..], inInputs);
-        m[9] = ServerMessage.OP_TILES;
-        BinaryPrimitives.WriteUInt16LittleEndian(m[10..], TILE);
-        BinaryPrimitives.WriteUInt16LittleEndian(m[12..], (ushort)changed.Count);
-        int at = 14;
+        m[9] = (byte)(inKept ? ServerMessage.FRAME_KEPT : 0);
+        m[10] = ServerMessage.OP_TILES;
+        BinaryPrimitives.WriteUInt16LittleEndian(m[11..], TILE);
+        BinaryPrimitives.WriteUInt16LittleEndian(m[13..], (ushort)changed.Count);
+        int at = 15;
         foreach ((int tx, int ty) in changed)
         {
             BinaryPrimitives.WriteUInt16LittleEndian(m[at..], (ushort)tx);

@@ -24,6 +24,9 @@ public sealed class WebOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>Where the browser tests read what the games show; null, as always outside them.</summary>
+    public string? ProbeFolder { get; private set; }
+
     public static WebOptions Parse(IReadOnlyList<string> inArgs)
     {
         var options = new WebOptions();
@@ -43,6 +46,9 @@ public sealed class WebOptions
                     break;
                 case "--data":
                     options.DataFolder = Path.GetFullPath(Next());
+                    break;
+                case "--probe":
+                    options.ProbeFolder = Path.GetFullPath(Next());
                     break;
                 case "--help" or "-h":
                     options.Help = true;

@@ -17,7 +17,7 @@ const pendingDowns = [];
 
 // What the tests and the figures read.
 const orven = window.orven = {
-  frame: -1, framesDrawn: 0, drawTimes: [], frameBytes: [], latencies: [], open: false,
+  frame: -1, framesDrawn: 0, kept: {}, drawTimes: [], frameBytes: [], latencies: [], open: false,
   analyser: null, sound: null, audio: null,
   picture: () => canvas.toDataURL('image/png'),
 };
@@ -62,6 +62,7 @@ function draw(m) {
   orven.frameBytes.push(m.bytes);
   orven.frame = m.frame;
   orven.framesDrawn++;
+  if (m.kept) orven.kept[m.frame] = canvas.toDataURL('image/png');
   // A press shows in the first frame that has taken it.
   while (pendingDowns.length && pendingDowns[0].count <= m.inputs) orven.latencies.push(now - pendingDowns.shift().at);
 }

@@ -44,8 +44,8 @@ async function handle(data) {
       postMessage({ type: 'hello', width: view.getUint16(1, true), height: view.getUint16(3, true), watch: view.getUint8(5) === 1 });
       break;
     case FRAME: {
-      const frame = view.getUint32(1, true), inputs = view.getUint32(5, true);
-      let at = 9;
+      const frame = view.getUint32(1, true), inputs = view.getUint32(5, true), kept = (view.getUint8(9) & 1) === 1;
+      let at = 10;
       const commands = [];
       const transfer = [];
       while (at < data.byteLength) {
@@ -63,7 +63,7 @@ async function handle(data) {
         commands.push({ op, tile, places, rgba });
         transfer.push(rgba.buffer, places.buffer);
       }
-      postMessage({ type: 'frame', frame, inputs, commands, bytes: data.byteLength }, transfer);
+      postMessage({ type: 'frame', frame, inputs, kept, commands, bytes: data.byteLength }, transfer);
       break;
     }
     case ENDED:

@@ -1,0 +1,131 @@
+using System.Text.Json;
+using Microsoft.Playwright;
+
+namespace ORVEN.Web.Tests;
+
+/// <summary>
+/// A tab of the web edition at 1920 × 1080, device scale 1, with the server's test probe, which
+/// says where the game's buttons are (a person sees it). Clicks and keys go through the page as a
+/// person's do. Every wait is bounded and names what it waited for.
+/// </summary>
+public sealed class GameTab : IAsyncDisposable
+{
+    public sealed record Target(string name, string kind, string label, float x, float y);
+
+    public sealed record Shown(int frame, Target[] targets, string[] texts);
+
+    private readonly IPlaywright m_Playwright;
+    private readonly IBrowser m_Browser;
+
+    private GameTab(WebServer inServer, string inProbe, IPlaywright inPlaywright, IBrowser inBrowser, IBrowserContext inContext, IPage inPage)
+    {
+        Server = inServer;
+        ProbeFolder = inProbe;
+        m_Playwright = inPlaywright;
+        m_Browser = inBrowser;
+        Context = inContext;
+        Page = inPage;
+    }
+
+    public WebServer Server { get; }
+
+    public string ProbeFolder { get; }
+
+    public IBrowserContext Context { get; }
+
+    public IPage Page { get; private set; }
+
+    public static async Task<GameTab> Open(string inQuery = "")
+    {
+        string probe = Directory.CreateTempSubdirectory("orven-web-probe-").FullName;
+        var server = new WebServer("--probe", probe);
+        (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
+        IBrowserContext context = await browser.NewContextAsync(new BrowserNewContextOptions
+        {
+            ViewportSize = new ViewportSize { Width = 1920, Height = 1080 },
+            DeviceScaleFactor = 1,
+        });
+        IPage page = await context.NewPageAsync();
+        await page.GotoAsync(server.Address + inQuery);
+        return new GameTab(server, probe, playwright, browser, context, page);
+    }
+
+    public async Task<string> PlayerId()
+    {
+        foreach (BrowserContextCookiesResult cookie in await Context.CookiesAsync())
+            if (cookie.Name == "orven_player")
+                return cookie.Value[..32];
+        throw new InvalidOperationException("The page got no player cookie.");
+    }
+
+    public async Task<Shown?> Read()
+    {
+        string path = Path.Combine(ProbeFolder, await PlayerId() + ".json");
+        try
+        {
+            return File.Exists(path) ? JsonSerializer.Deserialize<Shown>(await File.ReadAllTextAsync(path)) : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Waits until the game shows what the condition looks for; fails naming it, with what was shown last.</summary>
+    public async Task<T> WaitFor<T>(Func<Shown, T?> inFind, string inWhat, int inSeconds = 60) where T : class
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(inSeconds);
+        Shown? last = null;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (await Read() is { } shown)
+            {
+                last = shown;
+                if (inFind(shown) is { } found)
+                    return found;
+            }
+            await Task.Delay(100);
+        }
+        throw new TimeoutException("Waited " + inSeconds + " s for " + inWhat + "; shown last: " +
+            (last is null ? "nothing" : string.Join(" | ", last.texts) + " / targets: " + string.Join(", ", last.targets.Select(t => t.name + "=" + t.label))) +
+            "\nserver:\n" + Server.Log);
+    }
+
+    public Task<Target> WaitForTarget(Func<Target, bool> inWhich, string inWhat, int inSeconds = 60) =>
+        WaitFor(s => s.targets.FirstOrDefault(inWhich), inWhat, inSeconds);
+
+    /// <summary>Clicks the canvas where the target stands, as a person's mouse does.</summary>
+    public async Task Click(Target inTarget)
+    {
+        await Page.Mouse.MoveAsync(inTarget.x, inTarget.y);
+        await Page.Mouse.DownAsync();
+        await Task.Delay(50);
+        await Page.Mouse.UpAsync();
+    }
+
+    public async Task ClickWhenShown(Func<Target, bool> inWhich, string inWhat, int inSeconds = 60) =>
+        await Click(await WaitForTarget(inWhich, inWhat, inSeconds));
+
+    public async Task Screenshot(string inName)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "orven-web-shots");
+        Directory.CreateDirectory(folder);
+        await Page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(folder, inName + ".png") });
+    }
+
+    public async Task Reload() => await Page.ReloadAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await m_Browser.CloseAsync();
+        m_Playwright.Dispose();
+        Server.Dispose();
+        try
+        {
+            Directory.Delete(ProbeFolder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
