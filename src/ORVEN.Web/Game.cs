@@ -27,9 +27,13 @@ public sealed class Game
         Watch = inWatch;
         m_Log = inLog;
         m_AloneSince = DateTime.UtcNow;
+        // The worker is this program; a host that loaded it (the load benchmark) starts it through the dotnet launcher.
+        string program = Environment.ProcessPath!;
+        if (Path.GetFileNameWithoutExtension(program) != "ORVEN.Web")
+            program = "dotnet";
         var start = new ProcessStartInfo
         {
-            FileName = Environment.ProcessPath!,
+            FileName = program,
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,

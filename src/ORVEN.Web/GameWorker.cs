@@ -32,6 +32,9 @@ public sealed class GameWorker
     /// <summary>Frames between two pictures, at the least; a picture costs more than a frame's time.</summary>
     private const int MIN_PICTURE_FRAMES = 6;
 
+    /// <summary>Pictures take no more than about this share of the worker's time, so the game keeps its pace.</summary>
+    private const double PICTURE_SHARE = 0.3;
+
     private readonly string m_DataFolder;
     private readonly bool m_Watch;
     private readonly Stream m_Out;
@@ -44,6 +47,7 @@ public sealed class GameWorker
     private ScreenCaptureRequest? m_Capture;
     private Task? m_Encoding;
     private int m_FramesSincePicture = int.MaxValue / 2;
+    private int m_PictureGap = MIN_PICTURE_FRAMES;
     private readonly TestProbe? m_Probe;
 
     private GameWorker(string inDataFolder, bool inWatch, Stream inOut)
@@ -118,7 +122,14 @@ public sealed class GameWorker
                 if (now - due > LATE_SECONDS)
                     late++;
                 m_Input.Deliver();
+                bool drawing = m_Capture is { IsDone: false };
+                double stepStart = clock.Elapsed.TotalSeconds;
                 engine.Loop.Step((float)FRAME_SECONDS);
+                if (drawing)
+                {
+                    double cost = clock.Elapsed.TotalSeconds - stepStart;
+                    m_PictureGap = Math.Max(MIN_PICTURE_FRAMES, (int)Math.Ceiling(cost / PICTURE_SHARE / FRAME_SECONDS));
+                }
                 player?.Frame();
                 frames++;
                 m_Probe?.Frame(frames);
@@ -177,7 +188,7 @@ public sealed class GameWorker
                     Send(message);
             });
         }
-        if (m_Capture is null && m_FramesSincePicture >= MIN_PICTURE_FRAMES && (m_Encoding is null || m_Encoding.IsCompleted))
+        if (m_Capture is null && m_FramesSincePicture >= m_PictureGap && (m_Encoding is null || m_Encoding.IsCompleted))
         {
             m_Capture = Compositor.Current.CaptureScreenAsync();
             m_FramesSincePicture = 0;

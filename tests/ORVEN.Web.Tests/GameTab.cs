@@ -106,6 +106,53 @@ public sealed class GameTab : IAsyncDisposable
     public async Task ClickWhenShown(Func<Target, bool> inWhich, string inWhat, int inSeconds = 60) =>
         await Click(await WaitForTarget(inWhich, inWhat, inSeconds));
 
+    /// <summary>Clicks what <paramref name="inOnTheWay"/> finds (speech's OKAY) until the goal shows, then clicks the goal.</summary>
+    public async Task ClickThrough(Func<Target, bool> inGoal, Func<Target, bool> inOnTheWay, string inWhat, int inSeconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(inSeconds);
+        int lastFrame = -1;
+        while (true)
+        {
+            int seconds = Math.Max(1, (int)(deadline - DateTime.UtcNow).TotalSeconds);
+            Shown shown = await WaitFor(s => s.frame > lastFrame && s.targets.Any(t => inGoal(t) || inOnTheWay(t)) ? s : null, inWhat, seconds);
+            if (shown.targets.FirstOrDefault(inGoal) is { } goal)
+            {
+                await Click(goal);
+                return;
+            }
+            await Click(shown.targets.First(inOnTheWay));
+            // The click lands within a few frames; look again once the probe has seen them.
+            await Task.Delay(400);
+            lastFrame = shown.frame + 20;
+        }
+    }
+
+    /// <summary>
+    /// Asks the server to keep its capture of the next picture it sends, and compares the page's
+    /// picture of that frame with it.
+    /// </summary>
+    public async Task<PictureDifference> CompareWithTheServer(string inWhat)
+    {
+        string id = await PlayerId();
+        foreach (string old in Directory.GetFiles(ProbeFolder, id + "-*.png"))
+            File.Delete(old);
+        await File.WriteAllTextAsync(Path.Combine(ProbeFolder, id + ".capture"), "");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        string? capture = null;
+        while (DateTime.UtcNow < deadline && (capture = Directory.GetFiles(ProbeFolder, id + "-*.png").FirstOrDefault()) is null)
+            await Task.Delay(50);
+        if (capture is null)
+            throw new TimeoutException("The server kept no capture of " + inWhat + ".\n" + Server.Log);
+        int frame = int.Parse(Path.GetFileNameWithoutExtension(capture)[(id.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        string? page = null;
+        while (DateTime.UtcNow < deadline && (page = await Page.EvaluateAsync<string?>("f => orven.keptPicture(f)", frame)) is null)
+            await Task.Delay(50);
+        if (page is null)
+            throw new TimeoutException("The page kept no picture of frame " + frame + " (" + inWhat + ").");
+        await Task.Delay(200);
+        return PictureDifference.Of(Convert.FromBase64String(page), await File.ReadAllBytesAsync(capture));
+    }
+
     public async Task Screenshot(string inName)
     {
         string folder = Path.Combine(Path.GetTempPath(), "orven-web-shots");

@@ -19,7 +19,14 @@ const pendingDowns = [];
 const orven = window.orven = {
   frame: -1, framesDrawn: 0, kept: {}, drawTimes: [], frameBytes: [], latencies: [], open: false,
   analyser: null, sound: null, audio: null,
-  picture: () => canvas.toDataURL('image/png'),
+  // The kept picture of a frame as Base64 of its RGBA rows, top row first.
+  keptPicture: frame => {
+    const data = orven.kept[frame]?.data;
+    if (!data) return null;
+    let text = '';
+    for (let i = 0; i < data.length; i += 0x8000) text += String.fromCharCode.apply(null, data.subarray(i, i + 0x8000));
+    return btoa(text);
+  },
 };
 
 const net = new Worker('net.js');
@@ -62,7 +69,7 @@ function draw(m) {
   orven.frameBytes.push(m.bytes);
   orven.frame = m.frame;
   orven.framesDrawn++;
-  if (m.kept) orven.kept[m.frame] = canvas.toDataURL('image/png');
+  if (m.kept) orven.kept[m.frame] = context.getImageData(0, 0, width, height);
   // A press shows in the first frame that has taken it.
   while (pendingDowns.length && pendingDowns[0].count <= m.inputs) orven.latencies.push(now - pendingDowns.shift().at);
 }

@@ -1,0 +1,54 @@
+namespace ORVEN.Web.Tests;
+
+/// <summary>A person's game in the browser: the page's clicks and keys, from the title into the office.</summary>
+[Collection("browser")]
+public sealed class PlayInTheBrowserTests
+{
+    private static bool Label(GameTab.Target inTarget, string inLabel) => inTarget.label.Equals(inLabel, StringComparison.OrdinalIgnoreCase);
+
+    [BrowserFact]
+    public async Task NewGame_ByClicksAndKeys_ReachesTheOffice_LooksAsTheServerDraws_AndSurvivesAReload()
+    {
+        await using GameTab tab = await GameTab.Open();
+        // Offline the login may not show; where it does, the player declines it.
+        GameTab.Target first = await tab.WaitForTarget(t => Label(t, "New Game") || Label(t, "NO THANKS"), "the login or the title");
+        if (Label(first, "NO THANKS"))
+            await tab.Click(first);
+        await tab.WaitForTarget(t => Label(t, "New Game"), "the title");
+        await AssertLooksAsTheServerSees(tab, "the title");
+        await tab.ClickWhenShown(t => Label(t, "New Game"), "New Game at the title");
+        await tab.ClickWhenShown(t => t.name == "FullMode", "the game mode");
+        await tab.ClickWhenShown(t => Label(t, "Continue"), "Continue after the mode");
+        await tab.WaitFor(s => s.texts.FirstOrDefault(t => t.Contains("face", StringComparison.OrdinalIgnoreCase) || t.Contains("look", StringComparison.OrdinalIgnoreCase)), "the character panel");
+        await tab.ClickWhenShown(t => Label(t, "Continue"), "Continue after the look");
+        await tab.ClickWhenShown(t => t.name == "FirstNameField", "the first name field");
+        await tab.Page.Keyboard.TypeAsync("Ana");
+        await tab.Page.Keyboard.PressAsync("Tab");
+        await tab.Page.Keyboard.TypeAsync("Núñez");
+        await tab.WaitFor(s => s.texts.FirstOrDefault(t => t == "Núñez"), "the last name typed with its accents");
+        await tab.Page.Keyboard.PressAsync("Enter");
+        await tab.ClickWhenShown(t => Label(t, "Continue") , "Continue at the partner", 30);
+        await tab.Screenshot("story-partner");
+        await AssertLooksAsTheServerSees(tab, "the wizard's partner");
+        // The partner's speech goes on with OKAY until the ribbon waits to be cut.
+        await tab.ClickThrough(t => t.name == "Scissors", t => t.name == "OkayButton", "the intro's scissors", 120);
+        await tab.Screenshot("story-scissors");
+        await tab.ClickThrough(t => t.name == "NoButton", t => t.name == "OkayButton", "the tutorial's question", 90);
+        await tab.Screenshot("story-office");
+        await AssertLooksAsTheServerSees(tab, "the office");
+
+        // A reload within a minute comes back to the same game, further on.
+        int before = (await tab.Read())!.frame;
+        await tab.Reload();
+        await tab.Page.WaitForFunctionAsync("() => orven.framesDrawn > 0", null, new() { Timeout = 30_000 });
+        Assert.True(await tab.Page.EvaluateAsync<int>("() => orven.frame") > before, "the reloaded page shows a new game instead of the running one");
+        await tab.WaitFor(s => s.targets.FirstOrDefault(t => t.name == "Help"), "the office after the reload", 30);
+    }
+
+    private static async Task AssertLooksAsTheServerSees(GameTab inTab, string inWhat)
+    {
+        PictureDifference d = await inTab.CompareWithTheServer(inWhat);
+        Assert.True(d.Mean <= 2 && d.WorstBlock <= 16,
+            $"{inWhat}: the page's picture differs from the server's capture by {d.Mean:0.00} on average, {d.WorstBlock:0.0} in the block at ({d.WorstBlockX}, {d.WorstBlockY})");
+    }
+}
