@@ -4,8 +4,7 @@ using System.Diagnostics;
 using System.Globalization;
 using ORVEN.Content;
 using ORVEN.Core;
-using ORVEN.Host;
-using ORVEN.UI.Screens;
+using ORVEN.Autoplay;
 using Stage;
 using Stage.Input;
 using Stage.Rendering;
@@ -22,6 +21,9 @@ namespace ORVEN.Web;
 public sealed class GameWorker
 {
     public const double FRAME_SECONDS = 1.0 / 60.0;
+
+    /// <summary>As the headless host names it, so the saves' keys are the same.</summary>
+    public const string PRODUCT_NAME = "ORVEN";
 
     /// <summary>A step starting later than this after it was due is late.</summary>
     public const double LATE_SECONDS = 1.0 / 60.0;
@@ -87,7 +89,7 @@ public sealed class GameWorker
         Engine engine = Engine.Boot(new EngineOptions
         {
             Seed = Environment.TickCount,
-            ProductName = ORVEN.Host.Program.PRODUCT_NAME,
+            ProductName = PRODUCT_NAME,
             PersistentDataPath = m_DataFolder,
             ScreenWidth = ServerMessage.SCREEN_WIDTH,
             ScreenHeight = ServerMessage.SCREEN_HEIGHT,

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Stage;
 using Stage.EventSystems;
-using Stage.Testing;
 using Stage.UI;
 
 namespace ORVEN.Web;
@@ -51,7 +50,7 @@ public sealed class TestProbe(string inFolder, string inPlayer)
                         continue;
                     if (c is Selectable selectable && !selectable.IsInteractable())
                         continue;
-                    if (!UiDriver.TryFindPointOn(c.SceneObject, out System.Numerics.Vector2 point))
+                    if (!ScreenPoint.TryFindOn(c.SceneObject, out System.Numerics.Vector2 point))
                         continue;
                     UIText? label = c.SceneObject.GetInChildren<UIText>();
                     targets.Add(new { name = c.SceneObject.Name, kind = c.GetType().Name, label = label == null ? "" : label!.Text, x = point.X, y = Screen.Height - point.Y });
