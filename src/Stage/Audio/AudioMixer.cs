@@ -48,6 +48,9 @@ public sealed class AudioMixer : EngineSystem
     private float[] m_Mix = new float[SAMPLE_RATE / 60 * CHANNELS];
     private short[] m_Pcm16 = new short[SAMPLE_RATE / 60 * CHANNELS];
     private byte[] m_Pcm16Bytes = new byte[SAMPLE_RATE / 60 * CHANNELS * 2];
+    // One source's block, a side each, before it is added in.
+    private float[] m_Left = new float[SAMPLE_RATE / 60];
+    private float[] m_Right = new float[SAMPLE_RATE / 60];
     private double m_Carry;
     private long m_Position;
 
@@ -148,13 +151,15 @@ public sealed class AudioMixer : EngineSystem
         m_Mix = new float[values];
         m_Pcm16 = new short[values];
         m_Pcm16Bytes = new byte[values * 2];
+        m_Left = new float[inFrames];
+        m_Right = new float[inFrames];
     }
 
-    private static void MixSource(AudioSource inSource, Span<float> ioMix, int inFrames)
+    private void MixSource(AudioSource inSource, Span<float> ioMix, int inFrames)
     {
         ref Voice voice = ref inSource.m_Mix;
         AudioClip? clip = inSource.Clip;
-        if (!inSource.IsPlaying || clip == null || inFrames == 0)
+        if (!inSource.IsPlaying || clip == null || inFrames == 0 || clip.Samples == 0)
             return;
         float target = inSource.Mute ? 0f : inSource.Volume;
         float from = voice.Started ? voice.Gain : target;
@@ -167,20 +172,46 @@ public sealed class AudioMixer : EngineSystem
             return;
         }
 
-        float[] data = clip.Data;
-        int channels = clip.Channels;
-        int length = clip.Samples;
-        if (length == 0)
-            return;
-        bool loop = inSource.Loop;
-        double position = inSource.PlaybackTime * clip.Frequency;
-        double step = inSource.Pitch * (double)clip.Frequency / SAMPLE_RATE;
-        bool filtered = voice.PrepareFilter(inSource);
+        // Mono stays one channel until it is added in: half the reading and filtering.
+        bool stereo = clip.Channels > 1;
+        float[] left = m_Left;
+        float[] right = m_Right;
+        int heard = Resample(inSource, clip, left, 0, inFrames);
+        if (stereo)
+            Resample(inSource, clip, right, 1, inFrames);
+        if (voice.PrepareFilter(inSource))
+        {
+            voice.FilterLeft(left.AsSpan(0, heard));
+            if (stereo)
+                voice.FilterRight(right.AsSpan(0, heard));
+        }
+
         float gainStep = (target - from) / inFrames;
         float gain = from;
-        int right = channels > 1 ? 1 : 0;
+        float[] sideB = stereo ? right : left;
+        for (int i = 0; i < heard; i++)
+        {
+            gain += gainStep;
+            ioMix[i * 2] += left[i] * gain;
+            ioMix[i * 2 + 1] += sideB[i] * gain;
+        }
+    }
 
-        for (int i = 0; i < inFrames; i++)
+    /// <summary>
+    /// One channel of the source's clip, read from where its playback stands, at 48 kHz: linear
+    /// between the clip's samples, by the pitch, wrapping when it loops. Returns the frames filled:
+    /// fewer than asked when a clip that does not loop ends in the block.
+    /// </summary>
+    private static int Resample(AudioSource inSource, AudioClip inClip, float[] outSamples, int inChannel, int inFrames)
+    {
+        float[] data = inClip.Data;
+        int channels = inClip.Channels;
+        int length = inClip.Samples;
+        bool loop = inSource.Loop;
+        double position = inSource.PlaybackTime * inClip.Frequency;
+        double step = inSource.Pitch * (double)inClip.Frequency / SAMPLE_RATE;
+        int i = 0;
+        while (i < inFrames)
         {
             if (position >= length || position < 0.0)
             {
@@ -190,22 +221,40 @@ public sealed class AudioMixer : EngineSystem
                 if (position < 0.0)
                     position += length;
             }
-            int index = (int)position;
-            float frac = (float)(position - index);
-            int next = index + 1;
-            if (next >= length)
-                next = loop ? 0 : index;
-            int a = index * channels;
-            int b = next * channels;
-            float left = data[a] + (data[b] - data[a]) * frac;
-            float rightValue = data[a + right] + (data[b + right] - data[a + right]) * frac;
-            if (filtered)
-                voice.Filter(ref left, ref rightValue);
-            gain += gainStep;
-            ioMix[i * 2] += left * gain;
-            ioMix[i * 2 + 1] += rightValue * gain;
-            position += step;
+            // Samples that stay clear of both ends of the clip need no checks.
+            int run = 0;
+            if (position < length - 1)
+            {
+                if (step > 0.0)
+                    run = (int)((length - 1 - position) / step);
+                else if (step < 0.0)
+                    run = (int)(position / -step);
+                else
+                    run = inFrames - i;
+            }
+            run = Math.Min(run, inFrames - i);
+            if (run == 0)
+            {
+                // Between the last sample and the first: a loop reads on into its start.
+                int index = (int)position;
+                int next = index + 1 < length ? index + 1 : loop ? 0 : index;
+                float frac = (float)(position - index);
+                float a = data[index * channels + inChannel];
+                outSamples[i++] = a + (data[next * channels + inChannel] - a) * frac;
+                position += step;
+                continue;
+            }
+            for (int end = i + run; i < end; i++)
+            {
+                int index = (int)position;
+                float frac = (float)(position - index);
+                int at = index * channels + inChannel;
+                float a = data[at];
+                outSamples[i] = a + (data[at + channels] - a) * frac;
+                position += step;
+            }
         }
+        return i;
     }
 
     /// <summary>What the mixer keeps of one source between blocks: its gain and its filter's memory.</summary>
@@ -262,16 +311,23 @@ public sealed class AudioMixer : EngineSystem
             return true;
         }
 
-        public void Filter(ref float ioLeft, ref float ioRight)
+        public void FilterLeft(Span<float> ioSamples) => Run(ioSamples, ref m_L1, ref m_L2);
+
+        public void FilterRight(Span<float> ioSamples) => Run(ioSamples, ref m_R1, ref m_R2);
+
+        private readonly void Run(Span<float> ioSamples, ref float ioZ1, ref float ioZ2)
         {
-            float l = m_B0 * ioLeft + m_L1;
-            m_L1 = m_B1 * ioLeft - m_A1 * l + m_L2;
-            m_L2 = m_B2 * ioLeft - m_A2 * l;
-            ioLeft = l;
-            float r = m_B0 * ioRight + m_R1;
-            m_R1 = m_B1 * ioRight - m_A1 * r + m_R2;
-            m_R2 = m_B2 * ioRight - m_A2 * r;
-            ioRight = r;
+            float z1 = ioZ1, z2 = ioZ2;
+            for (int i = 0; i < ioSamples.Length; i++)
+            {
+                float x = ioSamples[i];
+                float y = m_B0 * x + z1;
+                z1 = m_B1 * x - m_A1 * y + z2;
+                z2 = m_B2 * x - m_A2 * y;
+                ioSamples[i] = y;
+            }
+            ioZ1 = z1;
+            ioZ2 = z2;
         }
     }
 }
