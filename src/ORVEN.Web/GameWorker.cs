@@ -6,6 +6,7 @@ using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Autoplay;
 using Stage;
+using Stage.Audio;
 using Stage.Input;
 using Stage.Rendering;
 
@@ -18,7 +19,7 @@ namespace ORVEN.Web;
 /// game's notes go to standard error, which the server logs. The process ends when the server
 /// closes its input, or when the game quits.
 /// </summary>
-public sealed class GameWorker
+public sealed class GameWorker : IAudioMixConsumer
 {
     public const double FRAME_SECONDS = 1.0 / 60.0;
 
@@ -31,11 +32,6 @@ public sealed class GameWorker
     /// <summary>Behind by more than this, the worker stops catching up and starts counting anew.</summary>
     private const double REBASE_SECONDS = 0.25;
 
-    /// <summary>Frames between two pictures, at the least; a picture costs more than a frame's time.</summary>
-    private const int MIN_PICTURE_FRAMES = 6;
-
-    /// <summary>Pictures take no more than about this share of the worker's time, so the game keeps its pace.</summary>
-    private const double PICTURE_SHARE = 0.3;
 
     private readonly string m_DataFolder;
     private readonly bool m_Watch;
@@ -43,13 +39,11 @@ public sealed class GameWorker
     private readonly object m_OutLock = new();
     private readonly InputEntry m_Input = new();
     private readonly ConcurrentQueue<byte[]> m_Control = new();
-    private readonly TilePicture m_Picture = new(ServerMessage.SCREEN_WIDTH, ServerMessage.SCREEN_HEIGHT);
+    private readonly DrawListStream m_Stream = new();
     private volatile bool m_Visible = true;
     private volatile bool m_InputClosed;
     private ScreenCaptureRequest? m_Capture;
-    private Task? m_Encoding;
-    private int m_FramesSincePicture = int.MaxValue / 2;
-    private int m_PictureGap = MIN_PICTURE_FRAMES;
+    private int m_Frame;
     private readonly TestProbe? m_Probe;
 
     private GameWorker(string inDataFolder, bool inWatch, Stream inOut)
@@ -107,6 +101,8 @@ public sealed class GameWorker
             }
             ContentRegistry.LoadFirstScene(engine);
             player?.Start();
+            engine.System<AudioMixer>().Attach(this);
+            Compositor.Current.FrameListRequested += OnFrameList;
 
             var clock = Stopwatch.StartNew();
             double due = 0;
@@ -124,18 +120,13 @@ public sealed class GameWorker
                 if (now - due > LATE_SECONDS)
                     late++;
                 m_Input.Deliver();
-                bool drawing = m_Capture is { IsDone: false };
-                double stepStart = clock.Elapsed.TotalSeconds;
+                m_Frame = ++frames;
+                if (m_Probe is not null && m_Capture is null && File.Exists(m_Probe.CaptureRequest))
+                    m_Capture = Compositor.Current.CaptureScreenAsync();
                 engine.Loop.Step((float)FRAME_SECONDS);
-                if (drawing)
-                {
-                    double cost = clock.Elapsed.TotalSeconds - stepStart;
-                    m_PictureGap = Math.Max(MIN_PICTURE_FRAMES, (int)Math.Ceiling(cost / PICTURE_SHARE / FRAME_SECONDS));
-                }
                 player?.Frame();
-                frames++;
                 m_Probe?.Frame(frames);
-                Picture(frames);
+                KeepCapture(frames);
                 due += FRAME_SECONDS;
                 if (now - due > REBASE_SECONDS)
                     due = now;
@@ -167,33 +158,43 @@ public sealed class GameWorker
         }
     }
 
-    /// <summary>Asks for a picture when the last one is sent and far enough back, and sends one that is done.</summary>
-    private void Picture(int inFrame)
+    /// <summary>The frame's picture goes to the page as its draw list, when it changed.</summary>
+    private void OnFrameList(DrawList inList)
     {
-        m_FramesSincePicture++;
-        if (m_Capture is { IsDone: true } done && (m_Encoding is null || m_Encoding.IsCompleted))
+        ReadOnlySpan<byte> message = m_Stream.Encode(inList, m_Frame, m_Input.Delivered, m_Capture is { IsDone: false });
+        if (message.Length > 0)
+            Send(message);
+    }
+
+    /// <summary>The tests' capture of a frame, made by the server's own backend from the same list the page got.</summary>
+    private void KeepCapture(int inFrame)
+    {
+        if (m_Probe is null || m_Capture is not { IsDone: true } done)
+            return;
+        m_Capture = null;
+        File.WriteAllBytes(m_Probe.CapturePath(inFrame), done.Texture!.EncodeToPNG());
+        File.Delete(m_Probe.CaptureRequest);
+    }
+
+    /// <summary>The frame's sound goes to the page as it is mixed, as a frame's worth of PCM.</summary>
+    public void OnAudioBlock(in AudioBlock inBlock)
+    {
+        ReadOnlySpan<byte> pcm = inBlock.Pcm16Bytes;
+        Span<byte> head = stackalloc byte[5];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head, pcm.Length + 1);
+        head[4] = ServerMessage.AUDIO;
+        lock (m_OutLock)
         {
-            m_Capture = null;
-            Color[] pixels = done.Texture!.GetPixels();
-            int inputs = m_Input.Delivered;
-            bool kept = false;
-            if (m_Probe is not null && File.Exists(m_Probe.CaptureRequest))
+            try
             {
-                File.WriteAllBytes(m_Probe.CapturePath(inFrame), done.Texture.EncodeToPNG());
-                File.Delete(m_Probe.CaptureRequest);
-                kept = true;
+                m_Out.Write(head);
+                m_Out.Write(pcm);
+                m_Out.Flush();
             }
-            m_Encoding = Task.Run(() =>
+            catch (IOException)
             {
-                byte[]? message = m_Picture.Encode(pixels, inFrame, inputs, kept);
-                if (message is not null)
-                    Send(message);
-            });
-        }
-        if (m_Capture is null && m_FramesSincePicture >= m_PictureGap && (m_Encoding is null || m_Encoding.IsCompleted))
-        {
-            m_Capture = Compositor.Current.CaptureScreenAsync();
-            m_FramesSincePicture = 0;
+                m_InputClosed = true;
+            }
         }
     }
 
@@ -206,7 +207,7 @@ public sealed class GameWorker
         Send(message);
     }
 
-    private void Send(byte[] inMessage)
+    private void Send(ReadOnlySpan<byte> inMessage)
     {
         lock (m_OutLock)
         {
@@ -227,7 +228,7 @@ public sealed class GameWorker
         while (m_Control.TryDequeue(out byte[]? message))
         {
             if (message[0] == WorkerLink.ATTACH)
-                m_Picture.SendWhole();
+                m_Stream.SendWhole();
         }
     }
 

@@ -92,6 +92,9 @@ public static class Program
             FileProvider = files,
             OnPrepareResponse = c => c.Context.Response.Headers.CacheControl = "no-cache",
         });
+        app.MapGet("/fonts/{font:int}", (int font) => font is >= 0 and < Stage.Text.FontLibrary.COUNT
+            ? Results.Stream(Stage.Text.FontLibrary.OpenFile(font), "font/ttf")
+            : Results.NotFound());
         app.Map("/play", TabSocket.Run);
         app.Lifetime.ApplicationStopping.Register(() => app.Services.GetRequiredService<GameHost>().Dispose());
         return app;

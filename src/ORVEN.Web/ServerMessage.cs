@@ -5,14 +5,13 @@ namespace ORVEN.Web;
 /// <code>
 /// 0x10 hello   u16 screen width, u16 height, u8 flags (1 watched)
 /// 0x11 frame   u32 frame, u32 input events applied so far, u8 flags (1 the server kept a capture
-///              of this frame: the page keeps its picture to compare), then commands to the end:
-///              op 1 tiles: u16 tile size, u16 count, count × (u16 column, u16 row),
-///                          u32 byte count, the tiles' RGBA rows compressed with raw deflate
+///              of this frame: the page keeps its picture to compare), then the images it has
+///              not had and the frame's draw list (see <see cref="DrawListStream"/>)
 /// 0x12 audio   48 kHz stereo PCM, signed 16-bit samples interleaved
 /// 0x13 ended   UTF-8 reason: the game is over on the server
 /// </code>
-/// A frame is sent only when its picture changed. The draw list's commands take the op numbers from
-/// 0x10 up, so a page that knows them draws both.
+/// A frame is sent only when its draw list changed. The fonts the text runs name are served at
+/// /fonts/N (see <see cref="Stage.Text.FontLibrary"/>).
 /// </summary>
 public static class ServerMessage
 {
@@ -23,7 +22,6 @@ public static class ServerMessage
 
     public const byte FRAME_KEPT = 1;
 
-    public const byte OP_TILES = 1;
 
     /// <summary>The game's screen: the size the server's captures are made at.</summary>
     public const int SCREEN_WIDTH = 1920;

@@ -149,8 +149,12 @@ public sealed class GameTab : IAsyncDisposable
             await Task.Delay(50);
         if (page is null)
             throw new TimeoutException("The page kept no picture of frame " + frame + " (" + inWhat + ").");
-        await Task.Delay(200);
-        return PictureDifference.Of(Convert.FromBase64String(page), await File.ReadAllBytesAsync(capture));
+        string shots = Path.Combine(Path.GetTempPath(), "orven-web-shots");
+        Directory.CreateDirectory(shots);
+        File.Copy(capture, Path.Combine(shots, "server-" + inWhat.Replace(' ', '-').Replace("'", "") + ".png"), true);
+        byte[] rgba = Convert.FromBase64String(page);
+        PictureDifference.Save(rgba, 1920, 1080, Path.Combine(shots, "page-" + inWhat.Replace(' ', '-').Replace("'", "") + ".png"));
+        return PictureDifference.Of(rgba, await File.ReadAllBytesAsync(capture));
     }
 
     public async Task Screenshot(string inName)

@@ -8,6 +8,21 @@ public readonly record struct PictureDifference(double Mean, double WorstBlock, 
 {
     public const int BLOCK = 16;
 
+    /// <summary>The page's picture as a PNG, to look at when a comparison fails.</summary>
+    public static void Save(byte[] inRgba, int inWidth, int inHeight, string inPath)
+    {
+        var pixels = new Color[inWidth * inHeight];
+        for (int y = 0; y < inHeight; y++)
+            for (int x = 0; x < inWidth; x++)
+            {
+                int o = (y * inWidth + x) * 4;
+                pixels[(inHeight - 1 - y) * inWidth + x] = Color.FromBytes(inRgba[o], inRgba[o + 1], inRgba[o + 2], 255);
+            }
+        var texture = new Texture2D(inWidth, inHeight);
+        texture.SetPixels(pixels);
+        File.WriteAllBytes(inPath, texture.EncodeToPNG());
+    }
+
     /// <summary>The page's RGBA rows (top first) against the server's PNG.</summary>
     public static PictureDifference Of(byte[] inPageRgba, byte[] inServerPng)
     {

@@ -28,13 +28,10 @@ public sealed class PlayInTheBrowserTests
         await tab.WaitFor(s => s.texts.FirstOrDefault(t => t == "Núñez"), "the last name typed with its accents");
         await tab.Page.Keyboard.PressAsync("Enter");
         await tab.ClickWhenShown(t => Label(t, "Continue") , "Continue at the partner", 30);
-        await tab.Screenshot("story-partner");
         await AssertLooksAsTheServerSees(tab, "the wizard's partner");
         // The partner's speech goes on with OKAY until the ribbon waits to be cut.
         await tab.ClickThrough(t => t.name == "Scissors", t => t.name == "OkayButton", "the intro's scissors", 120);
-        await tab.Screenshot("story-scissors");
         await tab.ClickThrough(t => t.name == "NoButton", t => t.name == "OkayButton", "the tutorial's question", 90);
-        await tab.Screenshot("story-office");
         await AssertLooksAsTheServerSees(tab, "the office");
 
         // A reload within a minute comes back to the same game, further on.

@@ -4,10 +4,16 @@ const POINTER = 1, KEY = 2, TEXT = 3, VISIBLE = 4;
 const KEY_TAB = 9, KEY_RETURN = 13;
 const MAX_TEXT_BYTES = 64;
 
+import { Painter, loadFonts } from './draw.js';
+
 const canvas = document.getElementById('screen');
 const keys = document.getElementById('keys');
 const status = document.getElementById('status');
-const context = canvas.getContext('2d', { alpha: false });
+const painter = new Painter(canvas);
+const context = painter.screen;
+const fonts = loadFonts();
+let drawing = Promise.resolve();
+let lastList = null;
 const watch = new URLSearchParams(location.search).has('watch');
 
 let width = 1920, height = 1080;
@@ -17,7 +23,7 @@ const pendingDowns = [];
 
 // What the tests and the figures read.
 const orven = window.orven = {
-  frame: -1, framesDrawn: 0, kept: {}, drawTimes: [], frameBytes: [], latencies: [], open: false,
+  frame: -1, framesDrawn: 0, kept: {}, commandCounts: [], drawTimes: [], frameBytes: [], latencies: [], open: false,
   analyser: null, sound: null, audio: null,
   // The kept picture of a frame as Base64 of its RGBA rows, top row first.
   keptPicture: frame => {
@@ -38,8 +44,8 @@ net.onmessage = e => {
       orven.open = false;
       if (!ended) showStatus(m.reason === 'the game was opened in another tab' ? 'This game is open in another tab.' : 'reconnecting…');
       break;
-    case 'hello': width = m.width; height = m.height; canvas.width = width; canvas.height = height; layout(); break;
-    case 'frame': draw(m); break;
+    case 'hello': width = m.width; height = m.height; layout(); break;
+    case 'frame': drawing = drawing.then(() => fonts).then(() => draw(m)).catch(err => console.error(err)); break;
     case 'ended': ended = true; showStatus(m.text + ' Reload the page to play again.'); break;
     case 'error': console.error(m.text); break;
   }
@@ -52,24 +58,16 @@ function showStatus(text) {
 }
 
 function draw(m) {
+  for (const image of m.images) painter.addImage(image.id, image.bitmap);
   const start = performance.now();
-  for (const c of m.commands) {
-    const { tile, places, rgba } = c;
-    let at = 0;
-    for (let i = 0; i < places.length; i += 2) {
-      const x = places[i] * tile, y = places[i + 1] * tile;
-      const w = Math.min(tile, width - x), h = Math.min(tile, height - y);
-      const size = w * h * 4;
-      context.putImageData(new ImageData(new Uint8ClampedArray(rgba.buffer, at, size), w, h), x, y);
-      at += size;
-    }
-  }
+  if (m.list) { painter.draw(m.list); lastList = m.list; }
   const now = performance.now();
   orven.drawTimes.push(now - start);
+  orven.commandCounts.push(painter.commands);
   orven.frameBytes.push(m.bytes);
   orven.frame = m.frame;
   orven.framesDrawn++;
-  if (m.kept) orven.kept[m.frame] = context.getImageData(0, 0, width, height);
+  if (m.kept) orven.kept[m.frame] = context.getImageData(0, 0, canvas.width, canvas.height);
   // A press shows in the first frame that has taken it.
   while (pendingDowns.length && pendingDowns[0].count <= m.inputs) orven.latencies.push(now - pendingDowns.shift().at);
 }
@@ -82,6 +80,15 @@ function layout() {
   canvas.style.height = h + 'px';
   canvas.style.left = Math.floor((innerWidth - w) / 2) + 'px';
   canvas.style.top = Math.floor((innerHeight - h) / 2) + 'px';
+  // The backing store has the screen's own pixels, so the picture is sharp at any size and density;
+  // the next frame is drawn whole at the new size.
+  const pw = Math.round(w * devicePixelRatio), ph = Math.round(h * devicePixelRatio);
+  if (canvas.width !== pw || canvas.height !== ph) {
+    canvas.width = pw;
+    canvas.height = ph;
+    painter.scale = pw / width;
+    if (lastList) painter.draw(lastList);
+  }
 }
 addEventListener('resize', layout);
 layout();

@@ -1,7 +1,7 @@
 // The tab's connection, off the page's main thread: it keeps the WebSocket (reconnecting when it
 // drops), unpacks pictures for the page and hands the sound straight to the audio worklet.
 const HELLO = 0x10, FRAME = 0x11, AUDIO = 0x12, ENDED = 0x13;
-const OP_TILES = 1;
+const OP_IMAGE = 2, OP_LIST = 3;
 
 let socket = null;
 let url = null;
@@ -37,6 +37,21 @@ async function inflate(bytes) {
   return new Uint8Array(await new Response(stream).arrayBuffer());
 }
 
+// The server's pixels are premultiplied BGRA; a canvas takes straight RGBA.
+function toBitmap(bgra, w, h) {
+  const rgba = new Uint8ClampedArray(w * h * 4);
+  for (let i = 0; i < rgba.length; i += 4) {
+    const a = bgra[i + 3];
+    if (a === 0) continue;
+    const k = a === 255 ? 1 : 255 / a;
+    rgba[i] = bgra[i + 2] * k;
+    rgba[i + 1] = bgra[i + 1] * k;
+    rgba[i + 2] = bgra[i] * k;
+    rgba[i + 3] = a;
+  }
+  return createImageBitmap(new ImageData(rgba, w, h), { premultiplyAlpha: 'premultiply', colorSpaceConversion: 'none' });
+}
+
 async function handle(data) {
   const view = new DataView(data);
   switch (view.getUint8(0)) {
@@ -46,24 +61,26 @@ async function handle(data) {
     case FRAME: {
       const frame = view.getUint32(1, true), inputs = view.getUint32(5, true), kept = (view.getUint8(9) & 1) === 1;
       let at = 10;
-      const commands = [];
+      const images = [];
+      let list = null;
       const transfer = [];
       while (at < data.byteLength) {
         const op = view.getUint8(at++);
-        if (op !== OP_TILES) throw new Error('unknown draw command ' + op);
-        const tile = view.getUint16(at, true), count = view.getUint16(at + 2, true);
-        at += 4;
-        const places = new Uint16Array(count * 2);
-        for (let i = 0; i < count * 2; i++) places[i] = view.getUint16(at + i * 2, true);
-        at += count * 4;
-        const length = view.getUint32(at, true);
-        at += 4;
-        const rgba = await inflate(new Uint8Array(data, at, length));
-        at += length;
-        commands.push({ op, tile, places, rgba });
-        transfer.push(rgba.buffer, places.buffer);
+        if (op === OP_IMAGE) {
+          const id = view.getUint32(at, true), w = view.getUint16(at + 8, true), h = view.getUint16(at + 10, true);
+          const length = view.getUint32(at + 12, true);
+          const bgra = await inflate(new Uint8Array(data, at + 16, length));
+          at += 16 + length;
+          images.push({ id, bitmap: await toBitmap(bgra, w, h) });
+        } else if (op === OP_LIST) {
+          const length = view.getUint32(at, true);
+          list = (await inflate(new Uint8Array(data, at + 4, length))).buffer;
+          at += 4 + length;
+          transfer.push(list);
+        } else throw new Error('unknown frame part ' + op);
       }
-      postMessage({ type: 'frame', frame, inputs, kept, commands, bytes: data.byteLength }, transfer);
+      for (const image of images) transfer.push(image.bitmap);
+      postMessage({ type: 'frame', frame, inputs, kept, images, list, bytes: data.byteLength }, transfer);
       break;
     }
     case ENDED:
