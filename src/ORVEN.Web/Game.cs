@@ -50,8 +50,11 @@ public sealed class Game
             start.Environment[TestProbe.ENVIRONMENT] = inProbeFolder;
         m_Process = Process.Start(start)!;
         m_Input = m_Process.StandardInput.BaseStream;
-        Ended = Pump();
-        _ = Task.Run(LogErrors);
+        // Pipes are read by threads of their own: a blocking read per game would starve the pool.
+        var ended = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Ended = ended.Task;
+        new Thread(() => ended.SetResult(Pump())) { IsBackground = true, Name = "game " + Short(inPlayerId) }.Start();
+        new Thread(LogErrors) { IsBackground = true, Name = "game log " + Short(inPlayerId) }.Start();
     }
 
     public string PlayerId { get; }
@@ -159,12 +162,12 @@ public sealed class Game
         }
     }
 
-    private async Task<int> Pump()
+    private int Pump()
     {
         Stream output = m_Process.StandardOutput.BaseStream;
         try
         {
-            while (await WorkerLink.ReadAsync(output) is { } message)
+            while (WorkerLink.Read(output) is { } message)
             {
                 if (message[0] == WorkerLink.FIGURES && message.Length == 9)
                 {
@@ -175,11 +178,11 @@ public sealed class Game
                 lock (m_Lock)
                     tab = m_Tab;
                 // Pictures made while no tab is there are dropped; the next tab gets a whole one.
-                if (tab is not null)
+                if (tab is not null && !tab.Writer.TryWrite(message))
                 {
                     try
                     {
-                        await tab.Writer.WriteAsync(message);
+                        tab.Writer.WriteAsync(message).AsTask().GetAwaiter().GetResult();
                     }
                     catch (ChannelClosedException)
                     {
@@ -192,7 +195,10 @@ public sealed class Game
             m_Log.LogError("[Web] The game of {Player} sent a bad message: {Why}", Short(PlayerId), e.Message);
             End("a bad message");
         }
-        await m_Process.WaitForExitAsync();
+        catch (IOException)
+        {
+        }
+        m_Process.WaitForExit();
         int code = m_Process.ExitCode;
         Channel<byte[]>? last;
         lock (m_Lock)
@@ -208,10 +214,16 @@ public sealed class Game
         return code;
     }
 
-    private async Task LogErrors()
+    private void LogErrors()
     {
-        while (await m_Process.StandardError.ReadLineAsync() is { } line)
-            m_Log.LogWarning("[Web] {Player}: {Line}", Short(PlayerId), line);
+        try
+        {
+            while (m_Process.StandardError.ReadLine() is { } line)
+                m_Log.LogWarning("[Web] {Player}: {Line}", Short(PlayerId), line);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     /// <summary>Enough of an id to tell games apart in the log, not enough to take one over.</summary>

@@ -236,7 +236,7 @@ public sealed class GameWorker : IAudioMixConsumer
     {
         try
         {
-            while (WorkerLink.ReadAsync(inInput).GetAwaiter().GetResult() is { } message)
+            while (WorkerLink.Read(inInput) is { } message)
             {
                 if (message[0] == WorkerLink.ATTACH)
                 {

@@ -27,6 +27,32 @@ public static class WorkerLink
         inStream.Write(inMessage);
     }
 
+    /// <summary>The next message, or null at the end of the stream; blocks, for a thread of its own.</summary>
+    public static byte[]? Read(Stream inStream)
+    {
+        Span<byte> length = stackalloc byte[4];
+        if (!Fill(inStream, length))
+            return null;
+        int count = BinaryPrimitives.ReadInt32LittleEndian(length);
+        if (count <= 0 || count > MAX_BYTES)
+            throw new InvalidDataException("A worker message of " + count + " bytes.");
+        var data = new byte[count];
+        return Fill(inStream, data) ? data : null;
+    }
+
+    private static bool Fill(Stream inStream, Span<byte> ioBuffer)
+    {
+        int read = 0;
+        while (read < ioBuffer.Length)
+        {
+            int n = inStream.Read(ioBuffer[read..]);
+            if (n == 0)
+                return false;
+            read += n;
+        }
+        return true;
+    }
+
     /// <summary>The next message, or null at the end of the stream.</summary>
     public static async Task<byte[]?> ReadAsync(Stream inStream, CancellationToken inCancel = default)
     {
