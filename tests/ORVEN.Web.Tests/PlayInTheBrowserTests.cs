@@ -34,6 +34,19 @@ public sealed class PlayInTheBrowserTests
         await tab.ClickThrough(t => t.name == "NoButton", t => t.name == "OkayButton", "the tutorial's question", 90);
         await AssertLooksAsTheServerSees(tab, "the office");
 
+        // The page's own figures of the run so far, for a person to read (not checked: timing is for the benchmark).
+        string figures = await tab.Page.EvaluateAsync<string>(@"async () => {
+            const q = (a, p) => { const s = [...a].sort((x, y) => x - y); return s.length ? s[Math.min(s.length - 1, Math.floor(p * s.length))] : null; };
+            const mean = a => a.length ? a.reduce((x, y) => x + y, 0) / a.length : null;
+            return JSON.stringify({ frames: orven.framesDrawn, drawP50: q(orven.drawTimes, 0.5), drawP95: q(orven.drawTimes, 0.95),
+              commandsMax: Math.max(...orven.commandCounts), bytesMean: mean(orven.frameBytes),
+              clickP50: q(orven.latencies, 0.5), clickP95: q(orven.latencies, 0.95), clicks: orven.latencies.length,
+              audio: await orven.audioStats() });
+        }");
+        string shots = Path.Combine(Path.GetTempPath(), "orven-web-shots");
+        Directory.CreateDirectory(shots);
+        await File.WriteAllTextAsync(Path.Combine(shots, "figures.json"), figures);
+
         // A reload within a minute comes back to the same game, further on.
         int before = (await tab.Read())!.frame;
         await tab.Reload();
