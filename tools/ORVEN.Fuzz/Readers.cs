@@ -59,7 +59,7 @@ public static class Readers
         static bool Read(byte[] inData) =>
             ORVEN.Web.PageMessage.Read(inData, ORVEN.Web.ServerMessage.SCREEN_WIDTH, ORVEN.Web.ServerMessage.SCREEN_HEIGHT, out _) is not null;
         byte[] pointer = [1, 1, 0, 0, 0, 0, 0x48, 0x43, 0, 0, 0x48, 0x43];
-        byte[] text = [3, 4, .. "añ"u8.ToArray()];
+        byte[] text = [3, 3, .. "añ"u8.ToArray()];
         return new Reader("page-message",
         [
             new Seed("pointer", pointer, Read),
