@@ -45,7 +45,7 @@ net.onmessage = e => {
       if (!ended) showStatus(m.reason === 'the game was opened in another tab' ? 'This game is open in another tab.' : 'reconnecting…');
       break;
     case 'hello': width = m.width; height = m.height; layout(); break;
-    case 'frame': drawing = drawing.then(() => fonts).then(() => draw(m)).catch(err => console.error(err)); break;
+    case 'frame': drawing = drawing.then(() => fonts).then(() => take(m)).catch(err => console.error(err)); break;
     case 'ended': ended = true; showStatus(m.text + ' Reload the page to play again.'); break;
     case 'error': console.error(m.text); break;
   }
@@ -57,14 +57,30 @@ function showStatus(text) {
   status.textContent = text ?? '';
 }
 
-function draw(m) {
+// Frames are drawn at the display's pace: the newest list waiting, once a display frame (a page
+// that falls behind skips lists; images are kept as they come).
+let next = null;
+function take(m) {
+  orven.frameBytes.push(m.bytes);
   for (const image of m.images) painter.addImage(image.id, image.bitmap);
+  if (m.kept) { draw(m); return; }
+  if (!m.list) {
+    if (next) { next.inputs = m.inputs; next.frame = m.frame; }
+    return;
+  }
+  next = m;
+}
+(function paint() {
+  if (next) { const m = next; next = null; draw(m); }
+  requestAnimationFrame(paint);
+})();
+
+function draw(m) {
   const start = performance.now();
   if (m.list) { painter.draw(m.list); lastList = m.list; }
   const now = performance.now();
   orven.drawTimes.push(now - start);
   orven.commandCounts.push(painter.commands);
-  orven.frameBytes.push(m.bytes);
   orven.frame = m.frame;
   orven.framesDrawn++;
   if (m.kept) orven.kept[m.frame] = context.getImageData(0, 0, canvas.width, canvas.height);

@@ -9,6 +9,8 @@ let audioPort = null;
 let ended = false;
 let retry = 250;
 let work = Promise.resolve();
+// Messages not yet handled: a list behind a newer one is never drawn, so it is not unpacked.
+let waiting = 0;
 
 function connect() {
   socket = new WebSocket(url);
@@ -21,7 +23,8 @@ function connect() {
       if (audioPort) { const pcm = data.slice(1); audioPort.postMessage(pcm, [pcm]); }
       return;
     }
-    work = work.then(() => handle(data)).catch(err => postMessage({ type: 'error', text: String(err) }));
+    waiting++;
+    work = work.then(() => handle(data)).catch(err => postMessage({ type: 'error', text: String(err) })).finally(() => waiting--);
   };
   socket.onclose = e => {
     socket = null;
@@ -74,9 +77,11 @@ async function handle(data) {
           images.push({ id, bitmap: await toBitmap(bgra, w, h) });
         } else if (op === OP_LIST) {
           const length = view.getUint32(at, true);
-          list = (await inflate(new Uint8Array(data, at + 4, length))).buffer;
+          if (waiting <= 1 || kept) {
+            list = (await inflate(new Uint8Array(data, at + 4, length))).buffer;
+            transfer.push(list);
+          }
           at += 4 + length;
-          transfer.push(list);
         } else throw new Error('unknown frame part ' + op);
       }
       for (const image of images) transfer.push(image.bitmap);
