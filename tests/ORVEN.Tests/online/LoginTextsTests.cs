@@ -72,6 +72,8 @@ public sealed class LoginTextsTests
             shown = Shown(view);
             language = view.m_Texts!.Language;
             localeLoaded = DataCtrl.Locale is not null || DataCtrl.Strings!.IsInitialized;
+            if (inCopy is null && inExpected == "es")
+                LoginViewTests.Capture(k.Session, "login-es");
             k.Click(view.m_MobileButtonCancel!);
         };
         kit.RunToEnd();
