@@ -117,6 +117,10 @@ public static class Program
             inOut.WriteLine(string.Format(CultureInfo.InvariantCulture, CAPTURES, captures));
         }
 
+        if (!AudioRecording.TryOpen(inOptions, inOut, inError ?? inOut, out Stage.Audio.WavRecorder? audio))
+            return EXIT_USAGE;
+        using Stage.Audio.WavRecorder? recording = audio;
+
         // The game's own notes stay in the log; what went wrong is shown.
         void Print(string inText, string inStack, LogKind inKind)
         {
@@ -182,6 +186,7 @@ public static class Program
             PersistentDataPath = inOptions.DataFolder,
             StreamingAssetsPath = streamingAssets,
         });
+        audio?.Attach(engine);
         try
         {
             inRegisterContent(engine);
