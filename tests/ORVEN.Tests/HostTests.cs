@@ -74,6 +74,9 @@ public sealed class HostTests
             Assert.StartsWith("[Host] Message: ", lines[^9], StringComparison.Ordinal);
             Assert.StartsWith("[Host] Certificate: ", lines[^7], StringComparison.Ordinal);
             Assert.Contains(inModeName == "full game" ? "Game: all the amendments" : "Juego: la Carta de Derechos", lines[^7], StringComparison.Ordinal);
+            // A coffee break each working day (the store player buys no pet, so there is none to visit).
+            Assert.Contains(inLanguage == "en" ? "| Refreshment breaks | 7 | Pet visits | 0 |" : "| Pausas para refrescarse | 7 | Visitas a las mascotas | 0 |",
+                lines[^7], StringComparison.Ordinal);
             Assert.Equal(inModeName == "full game" ? "[Host] Clicked BACK" : "[Host] Clicked VOLVER", lines[^6]);
             Assert.StartsWith("[Host] Clicked ", lines[^5], StringComparison.Ordinal);
             Assert.Matches(@"^\[Host\] \d+ frames, \d+\.\d s of game time, in \d+\.\d s\.$", lines[^1]);
