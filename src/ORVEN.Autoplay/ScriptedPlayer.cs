@@ -22,6 +22,9 @@ namespace ORVEN.Autoplay;
 /// they arrived: a case one of the lawyers can argue goes to that lawyer with the case's
 /// amendment (the first such case, once, deliberately with a wrong one when the office offers
 /// one), a case without a right is turned away, and the rest are asked to come back tomorrow.
+/// Once a working day, after its first answer of the day, it takes a coffee break at the coffee
+/// station, and once a game, when the firm has a pet, it visits the pet: each by a click on it,
+/// between clients, as a person would.
 ///
 /// A maximised card holds the day: it reads the card and closes it with a click on its button.
 /// It plays while <see cref="Playing"/> is set, during the working day only (from the day's
@@ -86,6 +89,8 @@ public sealed class ScriptedPlayer : SceneComponent
         ToLawyer = 2,
         AtLawyer = 3,
         ToTrial = 4,
+        ToBreak = 5,
+        ToPet = 6,
     }
 
     private Messenger m_Messenger;
@@ -106,6 +111,15 @@ public sealed class ScriptedPlayer : SceneComponent
     // again at once; one still waiting a while later (the answer did not send it off) is helped again.
     private ClientCtrl? m_Answered;
     private int m_AnsweredFrame;
+    // The answers given before today's day started, and whether today's coffee was had.
+    private int m_AnswersBeforeToday;
+    private bool m_HadCoffeeToday;
+    private int m_CoffeeTries;
+    private int m_PetTries;
+    private int m_StatBefore;
+
+    // A break whose click keeps missing (the way blocked, the station busy) is given up for the day.
+    private const int BREAK_TRIES = 3;
 
     /// <summary>Every answer given, in order, since the game's office was loaded.</summary>
     public IReadOnlyList<Decision> Decisions => m_Decisions;
@@ -127,12 +141,16 @@ public sealed class ScriptedPlayer : SceneComponent
         m_Decisions.Clear();
         SentToTrial = 0;
         m_HasArguedWrong = false;
+        m_PetTries = 0;
     }
 
     private void OnDayStart()
     {
         m_DayRunning = true;
         m_Answered = null;
+        m_AnswersBeforeToday = m_Decisions.Count;
+        m_HadCoffeeToday = false;
+        m_CoffeeTries = 0;
         Go(Step.Idle);
     }
 
@@ -214,7 +232,81 @@ public sealed class ScriptedPlayer : SceneComponent
                     Go(Step.Idle);
                 }
                 break;
+            case Step.ToBreak:
+            case Step.ToPet:
+                // There once the game has counted it; the walk there is the player's action.
+                if (Stat(m_Step == Step.ToBreak ? GameStats.Type.RefreshmentBreaks : GameStats.Type.PetInteractions) > m_StatBefore)
+                {
+                    m_HadCoffeeToday |= m_Step == Step.ToBreak;
+                    Go(Step.Idle);
+                }
+                // A click that did not land (someone stood in front) is let go once the player has
+                // stood still a while: a break is no errand.
+                else if (player!.IsActing)
+                    m_ClickFrame = Stage.Clock.FrameCount;
+                else if (Stage.Clock.FrameCount - m_ClickFrame > 4 * RETRY_FRAMES)
+                    Go(Step.Idle);
+                break;
         }
+    }
+
+    private static int Stat(GameStats.Type inType)
+    {
+        SessionCtrl? session = GameCtrl.Session;
+        return session == null || session.State is not { } state ? 0 : state.Stats.GetStat(inType);
+    }
+
+    // Between clients: today's coffee once the day's first answer is given, and the firm's pet once a game.
+    private bool TakeABreak(WorldCtrl inWorld)
+    {
+        if (!m_HadCoffeeToday && m_CoffeeTries < BREAK_TRIES && m_Decisions.Count > m_AnswersBeforeToday && Station(inWorld) is { } coffee)
+        {
+            m_StatBefore = Stat(GameStats.Type.RefreshmentBreaks);
+            if (Click(coffee))
+            {
+                m_CoffeeTries++;
+                Go(Step.ToBreak);
+                return true;
+            }
+        }
+        if (m_PetTries < BREAK_TRIES && Stat(GameStats.Type.PetInteractions) == 0 && OwnedPet(inWorld) is { } pet
+            && pet.GetInChildren<BoxCollider>() is { } box)
+        {
+            m_StatBefore = 0;
+            if (Click(box))
+            {
+                m_PetTries++;
+                Go(Step.ToPet);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // The coffee station's click box, while the day has it on.
+    private static BoxCollider? Station(WorldCtrl inWorld)
+    {
+        SceneObject? station = SceneObject.Find(COFFEE_STATION);
+        SpeedBuffCtrl? coffee = station == null ? null : station.Get<SpeedBuffCtrl>();
+        if (coffee == null || coffee.Type != SpeedBuffCtrl.ItemType.Coffee || coffee.m_Collider == null || !coffee.m_Collider.ActiveInHierarchy)
+            return null;
+        return coffee.m_Collider.Get<BoxCollider>();
+    }
+
+    /// <summary>The office's coffee station, by its object's name.</summary>
+    public const string COFFEE_STATION = "CoffeeStation";
+
+    private static SceneObject? OwnedPet(WorldCtrl inWorld)
+    {
+        AnimalMgr? pets = inWorld.Animals;
+        SessionCtrl? session = GameCtrl.Session;
+        if (pets == null || session == null || session.State is not { } state)
+            return null;
+        if (pets.m_Cat != null && state.Firm.IsUpgradePurchased(AnimalMgr.CAT_UPGRADE) && pets.m_Cat.SceneObject.ActiveInHierarchy)
+            return pets.m_Cat.SceneObject;
+        if (pets.m_Dog != null && state.Firm.IsUpgradePurchased(AnimalMgr.DOG_UPGRADE) && pets.m_Dog.SceneObject.ActiveInHierarchy)
+            return pets.m_Dog.SceneObject;
+        return null;
     }
 
     private const string WAITING_FOR_TRIAL = "WaitingForTrial";
@@ -254,6 +346,8 @@ public sealed class ScriptedPlayer : SceneComponent
                 }
             }
         }
+        if (TakeABreak(inWorld))
+            return;
         ClientMgr? clients = inWorld.Clients;
         if (clients == null)
             return;
@@ -425,13 +519,21 @@ public sealed class ScriptedPlayer : SceneComponent
     // A click with the mouse at the middle of the object's click box, as the office camera shows it.
     private bool Click(Component inTarget)
     {
+        if (inTarget.SceneObject.TryGet(out BoxCollider box))
+            return Click(box);
+        m_ClickFrame = Stage.Clock.FrameCount;
+        return false;
+    }
+
+    private bool Click(BoxCollider inBox)
+    {
         m_ClickFrame = Stage.Clock.FrameCount;
         CameraCtrl? rig = GameCtrl.Camera;
         Camera? camera = rig == null ? null : rig.WorldCamera;
         // While the camera still moves (back from the dialog's zoom) the point would land elsewhere.
-        if (rig == null || camera == null || rig.IsTransitioning || !inTarget.SceneObject.TryGet(out BoxCollider box))
+        if (rig == null || camera == null || rig.IsTransitioning)
             return false;
-        Vector3 centre = Vector3.Transform(box.Center, inTarget.Transform.LocalToWorld);
+        Vector3 centre = Vector3.Transform(inBox.Center, inBox.Transform.LocalToWorld);
         Vector3 screen = camera.WorldToScreenPoint(centre);
         Mouse.Click(new Vector2(screen.X, screen.Y));
         return true;

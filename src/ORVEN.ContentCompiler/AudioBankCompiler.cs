@@ -11,8 +11,9 @@ namespace ORVEN.ContentCompiler;
 
 /// <summary>
 /// Turns the authored sound bank (content-src/audio/MasterBank.json, the serializer's JSON form)
-/// into the binary bank file the game loads, and synthesizes a short deterministic WAV for every
-/// sample the bank names. For convenience the source may name a resource by "path" instead of
+/// into the binary bank file the game loads, and synthesizes a deterministic WAV for every sample
+/// the bank names: the songs as tunes (<see cref="SongComposer"/>), the effects as the sounds they
+/// stand for (<see cref="EffectSounds"/>), anything else as a short tone. For convenience the source may name a resource by "path" instead of
 /// "id", and refer to buses, samples and parameters by path ("bus://ui") instead of by hash; both
 /// are replaced by the engine's string hash before the bank record is read.
 /// </summary>
@@ -22,6 +23,9 @@ public static class AudioBankCompiler
     /// <summary>The bank's packaged path (without extension), as the audio settings list it.</summary>
     public const string BANK_PATH = "Audio/MasterBank";
     public const int SAMPLE_RATE = 8000;
+
+    /// <summary>Names the build of the compiler that made the samples below the output folder.</summary>
+    public const string SYNTHESIS_STAMP = "Audio/Samples.made";
 
     private static readonly string[] s_IdReferences = { "busId", "duckSrcId", "paramId", "paramID" };
 
@@ -39,15 +43,24 @@ public static class AudioBankCompiler
         OutputFile.WriteIfChanged(bankFile, Serializer.Write(bank, BankData.FORMAT));
         ioWritten?.Add(bankFile);
 
+        // The sounds follow from the compiler's code and the samples' paths alone: made by this very
+        // build of the compiler, a file that is there is what it would make again, so only a new
+        // compiler (or a missing file) pays for the synthesis, not every build.
+        string stamp = Path.Combine(root, SYNTHESIS_STAMP);
+        string made = typeof(AudioBankCompiler).Assembly.ManifestModule.ModuleVersionId.ToString("N") + " "
+            + typeof(WavDecoder).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+        bool current = File.Exists(stamp) && File.ReadAllText(stamp) == made;
         foreach (SampleData sample in bank.Samples)
         {
             string relative = Sample.ResourcePathWithoutExtension(sample.ResourcePath) + ".wav";
             string file = Path.GetFullPath(Path.Combine(root, sample.StreamingAssets ? "StreamingAssets" : string.Empty, relative));
             if (!file.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 throw new InvalidDataException(source + ": sample path " + sample.ResourcePath + " leaves the output folder.");
-            OutputFile.WriteIfChanged(file, Synthesize(sample.ID));
+            if (!current || !File.Exists(file))
+                OutputFile.WriteIfChanged(file, Synthesize(sample));
             ioWritten?.Add(file);
         }
+        OutputFile.WriteIfChanged(stamp, Encoding.ASCII.GetBytes(made));
         return bank;
     }
 
@@ -122,6 +135,21 @@ public static class AudioBankCompiler
         }
         foreach (KeyValuePair<string, JsonNode?> pair in record.ToList())
             Resolve(pair.Value);
+    }
+
+    /// <summary>Below the samples' folder "Audio/Samples/" a path names its sound: "music/title" a song, "world/door_open" an effect.</summary>
+    public const string SAMPLES_FOLDER = "Audio/Samples/";
+
+    /// <summary>The sound of a sample of the bank, by what its path names.</summary>
+    public static byte[] Synthesize(SampleData inSample)
+    {
+        string path = Sample.ResourcePathWithoutExtension(inSample.ResourcePath);
+        string name = path.StartsWith(SAMPLES_FOLDER, StringComparison.Ordinal) ? path[SAMPLES_FOLDER.Length..] : path;
+        if (name.StartsWith("music/", StringComparison.Ordinal) && SongComposer.TryWrite(name["music/".Length..], out byte[] song))
+            return song;
+        if (EffectSounds.TryWrite(name, out byte[] effect))
+            return effect;
+        return Synthesize(inSample.ID);
     }
 
     /// <summary>

@@ -29,6 +29,9 @@ public sealed class HostOptions
     /// <summary>The folder under which the run's captures go, in a folder of the run's own; null takes none.</summary>
     public string? Screenshots { get; private set; }
 
+    /// <summary>The WAV file the run's sound is written to, as a player would hear it; null writes none.</summary>
+    public string? Audio { get; private set; }
+
     /// <summary>
     /// The account the player types at the login screen; null plays without one. The end-to-end runs
     /// set it: the command line has no such option, so that no password goes on a command line.
@@ -47,7 +50,7 @@ public sealed class HostOptions
 
     public const string USAGE =
         "usage: ORVEN.Host [--mode full|bor] [--lang en|es] [--seed N] [--days N] [--dt SECONDS] [--frames N] [--data FOLDER]\n" +
-        "                  [--screenshots FOLDER] [--web-service URL]\n" +
+        "                  [--screenshots FOLDER] [--audio FILE] [--web-service URL]\n" +
         "  --mode M       the new game's mode: full (every amendment, the default) or bor (the Bill of Rights)\n" +
         "  --lang L       the language the player plays in: en or es (default: the player's own setting)\n" +
         "  --frames N     stop after N frames (default: run until the game quits)\n" +
@@ -57,6 +60,8 @@ public sealed class HostOptions
         "  --data FOLDER  where the player's settings and saves are kept (default: the user's data folder)\n" +
         "  --screenshots FOLDER\n" +
         "                 one picture of each screen as it first shows, in a folder of the run's own under FOLDER\n" +
+        "  --audio FILE   the run's sound, as a player would hear it, in a WAV file (48 kHz stereo, 16-bit;\n" +
+        "                 about 190 KB a second of game time)\n" +
         "  --web-service URL\n" +
         "                 play online against the account service at URL, https (plain http only on this machine);\n" +
         "                 its domain is the URL's host;\n" +
@@ -85,6 +90,12 @@ public sealed class HostOptions
                     if (pictures.Trim().Length == 0)
                         throw new ArgumentException("--screenshots takes a folder.");
                     options.Screenshots = Path.GetFullPath(pictures);
+                    break;
+                case "--audio":
+                    string sound = Next(inArgs, ref i);
+                    if (sound.Trim().Length == 0)
+                        throw new ArgumentException("--audio takes a file.");
+                    options.Audio = Path.GetFullPath(sound);
                     break;
                 case "--dt":
                     string text = Next(inArgs, ref i);

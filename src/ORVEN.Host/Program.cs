@@ -88,8 +88,15 @@ public static class Program
             return EXIT_USAGE;
         if (captures is not null)
             inOut.WriteLine(string.Format(CultureInfo.InvariantCulture, CAPTURES, captures));
+        if (!AudioRecording.TryOpen(inOptions, inOut, inError ?? inOut, out Stage.Audio.WavRecorder? audio))
+            return EXIT_USAGE;
+        using Stage.Audio.WavRecorder? recording = audio;
         using var run = new HostRun(inOptions, inOut, captures);
-        return run.Play(inRegisterContent);
+        return run.Play(inEngine =>
+        {
+            audio?.Attach(inEngine);
+            inRegisterContent(inEngine);
+        });
     }
 
     /// <summary>The run's capture folder when the options ask for pictures (null when not); false, said on the writer, when it cannot be made.</summary>

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
@@ -72,6 +74,9 @@ public sealed class HostTests
             Assert.StartsWith("[Host] Message: ", lines[^9], StringComparison.Ordinal);
             Assert.StartsWith("[Host] Certificate: ", lines[^7], StringComparison.Ordinal);
             Assert.Contains(inModeName == "full game" ? "Game: all the amendments" : "Juego: la Carta de Derechos", lines[^7], StringComparison.Ordinal);
+            // A coffee break each working day (the store player buys no pet, so there is none to visit).
+            Assert.Contains(inLanguage == "en" ? "| Refreshment breaks | 7 | Pet visits | 0 |" : "| Pausas para refrescarse | 7 | Visitas a las mascotas | 0 |",
+                lines[^7], StringComparison.Ordinal);
             Assert.Equal(inModeName == "full game" ? "[Host] Clicked BACK" : "[Host] Clicked VOLVER", lines[^6]);
             Assert.StartsWith("[Host] Clicked ", lines[^5], StringComparison.Ordinal);
             Assert.Matches(@"^\[Host\] \d+ frames, \d+\.\d s of game time, in \d+\.\d s\.$", lines[^1]);
@@ -216,6 +221,8 @@ public sealed class HostTests
     [InlineData("--days")]
     [InlineData("--screenshots")]
     [InlineData("--screenshots", " ")]
+    [InlineData("--audio")]
+    [InlineData("--audio", " ")]
     public void Host_RejectsBadOptions(params string[] args) =>
         Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
 
@@ -297,6 +304,93 @@ public sealed class HostTests
             // A second run of the same options gets a folder of its own.
             (_, string[] again) = Host(folder, "--days", "1", "--lang", "es", "--screenshots", Path.Combine(folder, "pictures"), "--frames", "10");
             Assert.EndsWith("full-es-seed1-2", again[0], StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>The 16-bit stereo samples of a WAV file the host wrote, after checking its header says so.</summary>
+    private static short[] ReadMix(string inFile)
+    {
+        byte[] bytes = File.ReadAllBytes(inFile);
+        Span<byte> b = bytes;
+        Assert.Equal("RIFF"u8.ToArray(), b[..4].ToArray());
+        Assert.Equal("WAVEfmt "u8.ToArray(), b[8..16].ToArray());
+        Assert.Equal((uint)bytes.Length - 8, BinaryPrimitives.ReadUInt32LittleEndian(b[4..]));
+        // PCM, two channels, 48 kHz, 16 bits.
+        Assert.Equal((1, 2, 48000, 16), (BinaryPrimitives.ReadUInt16LittleEndian(b[20..]), BinaryPrimitives.ReadUInt16LittleEndian(b[22..]),
+            (int)BinaryPrimitives.ReadUInt32LittleEndian(b[24..]), BinaryPrimitives.ReadUInt16LittleEndian(b[34..])));
+        Assert.Equal("data"u8.ToArray(), b[36..40].ToArray());
+        Assert.Equal((uint)bytes.Length - 44, BinaryPrimitives.ReadUInt32LittleEndian(b[40..]));
+        return MemoryMarshal.Cast<byte, short>(b[44..]).ToArray();
+    }
+
+    /// <summary>The level (RMS, full scale 1) of the seconds from <paramref name="inFrom"/> to <paramref name="inTo"/>.</summary>
+    private static double Level(short[] inMix, double inFrom, double inTo)
+    {
+        int from = (int)(inFrom * 48000) * 2, to = Math.Min(inMix.Length, (int)(inTo * 48000) * 2);
+        double sum = 0;
+        for (int i = from; i < to; i++)
+            sum += inMix[i] / 32768.0 * (inMix[i] / 32768.0);
+        return to > from ? Math.Sqrt(sum / (to - from)) : 0;
+    }
+
+    [Fact]
+    public void Host_WithAudio_WritesTheRunsSoundToAWavFile_AFramesWorthAFrame_AndNothingWhileTheSettingsSayNoSound()
+    {
+        string folder = Directory.CreateTempSubdirectory("orven-host-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, "run.wav");
+            (int code, string[] lines) = Host(folder, "--days", "1", "--audio", file);
+
+            Assert.Equal(0, code);
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, AudioRecording.SOUND, file), lines[0]);
+            short[] mix = ReadMix(file);
+            int frames = int.Parse(System.Text.RegularExpressions.Regex.Match(lines[^1], @"^\[Host\] (\d+) frames").Groups[1].Value,
+                System.Globalization.CultureInfo.InvariantCulture);
+            // 800 stereo frames for every 1/60 s frame.
+            Assert.Equal(frames * 800 * 2, mix.Length);
+            // The title's music from the start, and sound through the whole game: no second in ten is silent.
+            Assert.InRange(Level(mix, 1, 3), 0.02, 0.5);
+            double seconds = mix.Length / 2 / 48000.0;
+            for (double at = 0; at + 10 < seconds; at += 10)
+                Assert.True(Level(mix, at, at + 10) > 0.005, "silence from " + at + " s");
+
+            // The same game with the sound switched off in the settings: the file is as long, and silent.
+            var store = new FilePrefStore(folder);
+            var settings = new UserSettings();
+            settings.MasterBus.Mute = true;
+            store.SetString("ORVEN_Settings_anon", Serializer.WriteString(settings, SerializerFormat.JSON));
+            Assert.True(store.Save());
+            (code, lines) = Host(folder, "--days", "1", "--audio", file);
+
+            Assert.Equal(0, code);
+            short[] muted = ReadMix(file);
+            Assert.Equal(mix.Length, muted.Length);
+            Assert.All(muted, s => Assert.Equal(0, s));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void Host_AudioFileThatCannotBeMade_IsAUsageError_BeforeAnythingPlays()
+    {
+        string folder = Directory.CreateTempSubdirectory("orven-host-").FullName;
+        try
+        {
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            int code = Program.Run(["--audio", Path.Combine(folder, "missing", "run.wav"), "--data", folder], output, errors);
+
+            Assert.Equal(Program.EXIT_USAGE, code);
+            Assert.StartsWith("--audio: the file ", errors.ToString(), StringComparison.Ordinal);
+            Assert.Equal("", output.ToString());
         }
         finally
         {
