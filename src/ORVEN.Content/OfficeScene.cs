@@ -289,8 +289,9 @@ public static class OfficeScene
         OfficeProps.EndingEffects(inRoot, DESKS);
 
         // The pets: the cat likes the couch and the table, the dog the water and the desks' aisle.
-        // Until they have a place, they wait out of everyone's way along the back wall.
-        AnimalCtrl cat = OfficeProps.Pet(AnimalCtrl.AnimalType.Cat, inRoot, new Vector3(6f, 0f, 5.75f));
+        // Until they have a place, they wait out of everyone's way along the back wall, clear of the
+        // other spots and of the store's upgrade panel, so a person can see and click their spots.
+        AnimalCtrl cat = OfficeProps.Pet(AnimalCtrl.AnimalType.Cat, inRoot, new Vector3(-3f, 0f, 5.75f));
         AnimalCtrl dog = OfficeProps.Pet(AnimalCtrl.AnimalType.Dog, inRoot, new Vector3(2f, 0f, 5.75f));
         var places = new SceneObject("PetPlaces", inRoot);
         AnimalPositionGroup[] catPlaces =

@@ -57,6 +57,10 @@ public sealed partial class AnimalCtrl : UpgradeElement
     public static readonly MsgType MsgOutput_OnInteracted = MsgType.Declare("AnimalCtrl::OnInteracted");
 
     private const float SORTING_SHIFT = 0.174f;
+    // As the scheduler's own waits end.
+    private const float WAIT_EPSILON = 1e-5f;
+
+    private static readonly WaitSeconds s_OneAnimWait = Routine.WaitSeconds(1f);
 
     // Scene data.
     internal AnimalType m_Type;
@@ -312,7 +316,10 @@ public sealed partial class AnimalCtrl : UpgradeElement
     {
         while (true)
         {
-            yield return Routine.WaitSeconds(SharedRandom.Range(m_MinFidgetWait, m_MaxFidgetWait));
+            // The waits are counted here, not yielded: a wait made for a random time is an
+            // allocation, and the pet's loop runs on the office's steady frames.
+            for (float left = SharedRandom.Range(m_MinFidgetWait, m_MaxFidgetWait); left > WAIT_EPSILON; left -= Routine.DeltaTime)
+                yield return null;
             PlaySound(m_Type == AnimalType.Cat ? AudioResource.EVENTS.GAME_PET_CAT_FIDGET : AudioResource.EVENTS.GAME_PET_DOG_FIDGET);
             yield return PlayAnim();
         }
@@ -326,7 +333,7 @@ public sealed partial class AnimalCtrl : UpgradeElement
         if (!repeated)
         {
             SetTrigger(anim);
-            yield return Routine.WaitSeconds(1f);
+            yield return s_OneAnimWait;
             yield break;
         }
         float length = m_Type == AnimalType.Cat ? 1.0f : 1.3f;
@@ -334,7 +341,8 @@ public sealed partial class AnimalCtrl : UpgradeElement
         for (int i = 0; i < times; i++)
         {
             SetTrigger(anim);
-            yield return Routine.WaitSeconds(length + SharedRandom.Range(0f, 0.2f));
+            for (float left = length + SharedRandom.Range(0f, 0.2f); left > WAIT_EPSILON; left -= Routine.DeltaTime)
+                yield return null;
         }
     }
 
