@@ -61,7 +61,9 @@ public class DrawListBenchmarks
         m_Backend.Draw(m_List, m_Screen);
         m_Picture = new Texture2D(Screen.Width, Screen.Height);
         m_Picture.SetBgra(m_Screen.GetBgra());
-        Console.WriteLine($"// {Frame}: {m_List.Count} commands, {m_List.Images.Count} images");
+        string picture = Path.Combine(Path.GetTempPath(), "drawlist-" + Frame + ".png");
+        File.WriteAllBytes(picture, m_Picture.EncodeToPNG());
+        Console.WriteLine($"// {Frame}: {m_List.Count} commands, {m_List.Images.Count} images, drawn to {picture}");
     }
 
     [Benchmark]
