@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using ORVEN.Autoplay;
 using ORVEN.Core;
 using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
@@ -24,6 +25,9 @@ public class DrawListBenchmarks
     private RenderTexture? m_Screen;
     private Texture2D? m_Picture;
 
+    // A second at the scene's 30 frames a second.
+    private const int OPENING_FRAMES = 30;
+
     [Params("OfficeMidDay", "LawyerMatchPanel")]
     public string Frame { get; set; } = "OfficeMidDay";
 
@@ -34,8 +38,12 @@ public class DrawListBenchmarks
         float percent = 0f;
         ORVEN.Messaging.Messenger.Require(new SceneObject("Clock watch"))
             .Register<DayCtrl.TimeUpdate>(DayCtrl.MsgOutput_OnTimeUpdate, inUpdate => percent = inUpdate.Percent);
-        bool matchShown = false;
-        View.Shown += inView => matchShown |= inView is LawyerMatchView;
+        LawyerMatchView? shown = null;
+        View.Shown += inView =>
+        {
+            if (inView is LawyerMatchView panel)
+                shown = panel;
+        };
         const int limit = 30 * 60 * 30;
         for (int i = 0; i < limit && !m_Scene.InSecondDay; i++)
             m_Scene.Step();
@@ -46,13 +54,14 @@ public class DrawListBenchmarks
         }
         else
         {
-            matchShown = false;
-            for (int i = 0; i < limit && !matchShown; i++)
+            // The players wait once the panel shows, as for a capture, until its opening has played.
+            PlayerHold.Hold = () => shown is not null;
+            shown = null;
+            for (int i = 0; i < limit && shown is null; i++)
                 m_Scene.Step();
-            if (!matchShown)
+            if (shown is null)
                 throw new InvalidOperationException("The match panel never opened.");
-            // Its opening transition played.
-            for (int i = 0; i < 45; i++)
+            for (int i = 0; i < OPENING_FRAMES; i++)
                 m_Scene.Step();
         }
         m_Backend = new SkiaBackend();
@@ -93,6 +102,7 @@ public class DrawListBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        PlayerHold.Hold = null;
         m_Backend?.Dispose();
         m_Scene?.Dispose();
     }
