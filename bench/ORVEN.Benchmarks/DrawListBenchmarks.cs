@@ -13,8 +13,8 @@ namespace ORVEN.Benchmarks;
 /// One 1920 × 1080 frame of the shipped game, in each of two states: the office in the middle of
 /// the second working day, and the lawyer match panel open over it (once its opening has played).
 /// Measured: making the frame's draw list (what a capture or the web edition asks for), drawing
-/// that list with the SkiaSharp backend, and encoding the picture as PNG and JPEG, with our
-/// encoders against SkiaSharp's.
+/// that list with the SkiaSharp backend, and encoding the picture: PNG with our encoder against
+/// SkiaSharp's, and JPEG with SkiaSharp's (ours measured slower and was removed).
 /// </summary>
 [MemoryDiagnoser]
 public class DrawListBenchmarks
@@ -92,10 +92,7 @@ public class DrawListBenchmarks
     public int EncodePngWithSkia() => EncodeWithSkia(SKEncodedImageFormat.Png, 100);
 
     [Benchmark]
-    public int EncodeJpeg() => JpegEncoder.Encode(m_Picture!, JpegEncoder.DEFAULT_QUALITY).Length;
-
-    [Benchmark]
-    public int EncodeJpegWithSkia() => EncodeWithSkia(SKEncodedImageFormat.Jpeg, JpegEncoder.DEFAULT_QUALITY);
+    public int EncodeJpegWithSkia() => m_Picture!.EncodeToJPG().Length;
 
     private int EncodeWithSkia(SKEncodedImageFormat inFormat, int inQuality) => SkiaBackend.Encode(m_Picture!, inFormat, inQuality).Length;
 
