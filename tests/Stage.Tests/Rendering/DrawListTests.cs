@@ -103,6 +103,12 @@ public sealed class DrawListTests : IDisposable
         Assert.False(text.Layout.IsClipped);
         Assert.Equal(text.PreferredWidth, text.Layout.Width, 3);
 
+        // A word wider than the rect is broken, and does not fit.
+        text.Text = "unconstitutionally";
+        Assert.True(text.Layout.LineCount > 1);
+        Assert.True(text.Layout.BreaksAWord);
+        Assert.True(text.Layout.Overflows);
+
         // Without wrapping a long line is wider than its rect.
         text.WordWrap = false;
         text.Text = "one two three four";
