@@ -135,10 +135,7 @@ public static class ToolScreens
         return border;
     }
 
-    private static Sprite NoRightPicture() => new Drawing(40, 40)
-        .Ellipse(19.5f, 19.5f, 19.5f, 19.5f, new Color(0.80f, 0.78f, 0.72f))
-        .Ring(19.5f, 19.5f, 19.5f, 16.5f, new Color(0.55f, 0.52f, 0.46f))
-        .ToSprite("NoRight");
+    private static Sprite NoRightPicture() => IconArt.NoSelection();
 
     private static HoldableButton CloseButton(SceneObject inFace)
     {
@@ -294,10 +291,10 @@ public static class ToolScreens
             public override void OnStateEnter(Animator inAnimator, AnimatorStateInfo inState, int inLayerIndex)
             {
                 ArrowMarker? marker = inAnimator.Get<ArrowMarker>();
-                if (marker == null || marker!.m_Arrow == null)
+                if (marker == null || marker.m_Arrow == null)
                     return;
                 bool shown = inPosition > 0 && inPosition <= marker.m_Badges.Length;
-                marker.m_Arrow!.SceneObject.SetActive(shown);
+                marker.m_Arrow.SceneObject.SetActive(shown);
                 if (shown)
                 {
                     RectTransform badge = marker.m_Badges[inPosition - 1].SceneObject.RectTransform!;

@@ -61,7 +61,7 @@ internal sealed class GameReport
             if (m_Player == null)
                 return;
         }
-        IReadOnlyList<ScriptedPlayer.Decision> decisions = m_Player!.Decisions;
+        IReadOnlyList<ScriptedPlayer.Decision> decisions = m_Player.Decisions;
         // A new game's office starts the list again.
         if (decisions.Count < m_Answers)
             m_Answers = 0;
@@ -147,7 +147,7 @@ internal sealed class GameReport
     {
         string id = inPurchase.Upgrade.UpgradeId;
         SessionCtrl? session = GameCtrl.Session;
-        UpgradeData? data = session == null ? null : session!.DB?.GetUpgrade(id);
+        UpgradeData? data = session == null ? null : session.DB?.GetUpgrade(id);
         Say("Bought the upgrade " + (data is null ? id : Text(data.Name, null)) + " for "
             + (data is null ? "?" : data.Cost.ToString("N0", CultureInfo.CurrentCulture)) + " prestige");
     }
@@ -180,7 +180,7 @@ internal sealed class GameReport
         StringMgr? strings = DataCtrl.Strings;
         if (strings == null || !StringMacros.IsMacro(inText, out int key))
             return inText;
-        strings!.TryTranslate(key, out string value, inContext);
+        strings.TryTranslate(key, out string value, inContext);
         return value.Replace('\n', ' ');
     }
 

@@ -96,6 +96,12 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
     public IReadOnlyList<string> Written => m_Written;
 
     /// <summary>
+    /// Heard with a picture's name in the frame it was drawn, before the game moves on: what is on
+    /// screen then is what the picture shows (a layout check reads it).
+    /// </summary>
+    public static event Action<string>? Taken;
+
+    /// <summary>
     /// Makes the run's own folder under the parent: the run's name, with a number added when a
     /// folder of that name is there already. Throws <see cref="IOException"/> or
     /// <see cref="UnauthorizedAccessException"/> when it cannot be made.
@@ -138,7 +144,7 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
             .Register(GameCreationView.MsgInput_TapToCut, () =>
             {
                 TitleCtrl? title = GameCtrl.Title;
-                IntroCtrl? intro = title == null ? null : title!.Intro;
+                IntroCtrl? intro = title == null ? null : title.Intro;
                 if (intro != null)
                     Heard(intro!, "IntroCtrl", Clock.UnscaledTime);
             })
@@ -170,7 +176,7 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
     {
         if (m_Cards != null && !m_Seen.Contains("/NotificationView-Maximized"))
         {
-            IReadOnlyList<NotificationSlot> cards = m_Cards!.ActiveNotifications;
+            IReadOnlyList<NotificationSlot> cards = m_Cards.ActiveNotifications;
             for (int i = 0; i < cards.Count; i++)
                 if (cards[i].IsMaximized)
                     Heard(cards[i], "NotificationView-Maximized", Clock.UnscaledTime);
@@ -179,12 +185,12 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
             return;
         DayCtrl? day = GameCtrl.Day;
         WorldCtrl? world = GameCtrl.World;
-        ClientMgr? clients = world == null ? null : world!.Clients;
+        ClientMgr? clients = world == null ? null : world.Clients;
         TutorialCtrl? tutorial = GameCtrl.Tutorial;
         ClientLawyerViewMgr? dialogs = GameScene.FindGameView<ClientLawyerViewMgr>();
         // Nothing over the office: no screen holding the day, no partner's lesson, no intake dialog.
-        if (day == null || !day!.IsDayRunning || day.PauseCount > 0 || clients == null || clients!.SpawnedClients.Count < MID_DAY_CLIENTS
-            || (tutorial != null && tutorial!.IsBusy) || dialogs == null || dialogs!.Showing != null)
+        if (day == null || !day.IsDayRunning || day.PauseCount > 0 || clients == null || clients.SpawnedClients.Count < MID_DAY_CLIENTS
+            || (tutorial != null && tutorial.IsBusy) || dialogs == null || dialogs.Showing != null)
             return;
         // Already settled: the office has been on show all along.
         Heard(world!, "OfficeMidDay", Clock.UnscaledTime - SETTLE_SECONDS);
@@ -242,6 +248,7 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
                 return;
             if (m_Request.Texture is { } texture)
             {
+                Taken?.Invoke(m_RequestName);
                 string path = Path.Combine(Folder, (m_Written.Count + 1).ToString("00", CultureInfo.InvariantCulture) + "-" + m_RequestName + ".png");
                 File.WriteAllBytes(path, texture.EncodeToPNG());
                 m_Written.Add(path);
@@ -278,7 +285,7 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
     private static string? CurrentState(View inView)
     {
         Animator? animator = inView.SceneObject.Get<Animator>();
-        return animator == null || animator!.LayerCount == 0 ? null : animator.GetCurrentAnimatorStateInfo(0).Name;
+        return animator == null || animator.LayerCount == 0 ? null : animator.GetCurrentAnimatorStateInfo(0).Name;
     }
 
     public void Dispose() => View.Shown -= OnShown;
