@@ -69,6 +69,19 @@ public class ContentLanguageTests
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
     }
 
+    /// <summary>A rival article tells what the rival did with that client: one shared headline would print many times a day.</summary>
+    [Fact]
+    public void CasesWithoutARight_EachHaveTheirOwnRivalArticle()
+    {
+        GameDB db = Serializer.Read<GameDB>(GameDbCompiler.Compile(s_Source), GameDB.FORMAT);
+        db.Resolve();
+        var shared = db.CaseList().Where(c => !c.IsValid)
+            .GroupBy(c => (c.RivalArticle!.Title, c.RivalArticle.Text))
+            .Where(g => g.Count() > 1)
+            .Select(g => string.Join(", ", g.Select(c => c.ID)));
+        Assert.Empty(shared);
+    }
+
     [Theory]
     [InlineData("Search", "Did officers search the car?", true)]
     [InlineData("Seizures", "They seized my phone.", true)]
