@@ -1,7 +1,7 @@
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
-using ORVEN.Host;
 using ORVEN.Messaging;
 using ORVEN.Simulation;
 using ORVEN.Simulation.Nav;
@@ -40,6 +40,7 @@ internal sealed class OfficeDayScene : IDisposable
         m_Title.Decide = _ => ++visits == 1 ? TitlePlayer.Choice.NewGame(GameMode.ORVEN) : TitlePlayer.Choice.Stay;
         ScriptedPlayer.Playing = true;
         ContentRegistry.RegisterAll(Session.Engine);
+        ScriptedPlayer.AttachTo(Session.Engine);
         AsyncOperation first = ContentRegistry.LoadFirstScene(Session.Engine);
         StorePlayer.Add();
         NewsPlayer.Add();

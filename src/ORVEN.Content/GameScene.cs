@@ -42,7 +42,6 @@ public static class GameScene
     public const string TITLE = "TitleCtrl";
     public const string INTRO = "IntroCtrl";
     public const string TUTORIAL_WALK_TARGET = "PlayerEntranceWalkTarget";
-    public const string SCRIPTED_PLAYER = "ScriptedPlayer";
 
     /// <summary>Where the player walks in the day-0 intro: a floor cell a few steps inside the entrance door.</summary>
     public static readonly Vector3 PLAYER_ENTRANCE_WALK_TARGET = new(-5.25f, 0f, -2.25f);
@@ -106,6 +105,5 @@ public static class GameScene
         new SceneObject(VOICEOVER).Add<VoiceoverCtrl>();
         PausedOverlay.Add(camera.UICamera!);
         CertificatePage.BuildBackdrop(BACKDROP_PLACE, CameraRig.UI_LAYER);
-        new SceneObject(SCRIPTED_PLAYER).Add<ScriptedPlayer>();
     }
 }

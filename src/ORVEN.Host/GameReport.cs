@@ -1,4 +1,5 @@
 using System.Globalization;
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
@@ -56,8 +57,7 @@ internal sealed class GameReport
     {
         if (m_Player == null)
         {
-            SceneObject? holder = SceneObject.Find(GameScene.SCRIPTED_PLAYER);
-            m_Player = holder == null ? null : holder!.Get<ScriptedPlayer>();
+            m_Player = ScriptedPlayer.Current;
             if (m_Player == null)
                 return;
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Frontend;
@@ -142,7 +143,8 @@ public static class Program
                 DataCtrl.Config!.m_Days = days;
         }
 
-        using var player = new AutoPlayer(inOut, captures) { Account = inOptions.Account };
+        using ScreenCaptures? pictures = captures is null ? null : new ScreenCaptures(captures);
+        using var player = new AutoPlayer(inOut, pictures) { Account = inOptions.Account };
         // The player at the title: a new game the first time, and done when the title is back.
         TitlePlayer title = player.Title;
         title.Decide = inSave =>

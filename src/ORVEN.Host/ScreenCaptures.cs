@@ -1,4 +1,5 @@
 using System.Globalization;
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Frontend;
@@ -31,7 +32,7 @@ namespace ORVEN.Host;
 /// ("OfficeMidDay"). While a picture waits, <see cref="Busy"/> holds the automatic player, so each
 /// screen is taken before the player acts on it.
 /// </summary>
-public sealed class ScreenCaptures : IDisposable
+public sealed class ScreenCaptures : IScreenWatcher, IDisposable
 {
     /// <summary>Unscaled time a screen's opening has to play before it is drawn.</summary>
     public const float SETTLE_SECONDS = 1f;

@@ -44,9 +44,6 @@ public static class UiDriver
         return true;
     }
 
-    /// <summary>A screen point where the event system hits the element; false when something else is hit there.</summary>
-    public static bool TryFindPointOn(SceneObject inTarget, out Vector2 outPoint) => TryFindPoint(inTarget, out outPoint, out _);
-
     /// <summary>A screen point where the event system hits the element, or a failure naming what covers it.</summary>
     public static Vector2 PointOn(SceneObject inTarget)
     {
@@ -179,84 +176,8 @@ public static class UiDriver
 
     private static bool TryFindPoint(SceneObject inTarget, out Vector2 outPoint, out string outWhy)
     {
-        outPoint = default;
-        if (!inTarget.ActiveInHierarchy)
-        {
-            outWhy = inTarget.Name + " is not active.";
-            return false;
-        }
-        EventSystem system = RequireEventSystem();
-        Rect rect;
-        if (inTarget.RectTransform != null)
-        {
-            // What the player aims at is the drawn frame, laid out as the render pass does: an
-            // element shown this frame has not been moved by its layout group yet.
-            Engine.Current.System<LayoutSystem>().RebuildAll();
-            rect = UiGeometry.ScreenRect(inTarget.Transform);
-        }
-        else if (!TryWorldRect(inTarget, out rect))
-        {
-            outWhy = inTarget.Name + " has no collider that a physics raycaster's camera sees.";
-            return false;
-        }
-        var probe = new PointerEventData(int.MinValue, system);
-        SceneObject? blocker = null;
-        // The centre first, then a grid across the rect: a child or a neighbour may cover part of it.
-        ReadOnlySpan<float> steps = [0.5f, 0.25f, 0.75f, 0.1f, 0.9f];
-        foreach (float fy in steps)
-        {
-            foreach (float fx in steps)
-            {
-                var point = new Vector2(rect.xMin + rect.width * fx, rect.yMin + rect.height * fy);
-                if (point.X < 0 || point.Y < 0 || point.X >= Screen.Width || point.Y >= Screen.Height)
-                    continue;
-                probe.Position = point;
-                system.RaycastAll(probe, s_Results);
-                SceneObject? top = s_Results.Count > 0 ? s_Results[0].SceneObject : null;
-                s_Results.Clear();
-                if (top != null && top!.Transform.IsChildOf(inTarget.Transform))
-                {
-                    outPoint = point;
-                    outWhy = string.Empty;
-                    return true;
-                }
-                if (blocker == null)
-                    blocker = top;
-            }
-        }
-        outWhy = inTarget.Name + " at " + rect + " cannot be hit: " + (blocker == null ? "no raycaster hits anything there" : blocker!.Name + " covers it") + ".";
-        return false;
-    }
-
-    private static readonly List<BoxCollider> s_Colliders = new();
-
-    /// <summary>The screen rect of the object's colliders (its own and its children's) through the first physics raycaster's camera.</summary>
-    private static bool TryWorldRect(SceneObject inTarget, out Rect outRect)
-    {
-        outRect = default;
-        Camera? camera = null;
-        IReadOnlyList<BaseRaycaster> raycasters = UiEvents.Instance.Raycasters;
-        for (int i = 0; i < raycasters.Count && camera == null; i++)
-            if (raycasters[i] is PhysicsRaycaster { IsActiveAndEnabled: true } physics)
-                camera = physics.EventCamera;
-        s_Colliders.Clear();
-        inTarget.GetAllInChildren(s_Colliders);
-        if (camera == null || s_Colliders.Count == 0)
-            return false;
-        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (BoxCollider collider in s_Colliders)
-        {
-            Vector3 half = collider.Size * 0.5f;
-            for (int corner = 0; corner < 8; corner++)
-            {
-                var local = new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
-                Vector3 screen = camera!.WorldToScreenPoint(collider.Transform.TransformPoint(collider.Center + local));
-                min = Vector2.Min(min, new Vector2(screen.X, screen.Y));
-                max = Vector2.Max(max, new Vector2(screen.X, screen.Y));
-            }
-        }
-        s_Colliders.Clear();
-        outRect = Rect.MinMax(min.X, min.Y, max.X, max.Y);
-        return true;
+        if (inTarget.ActiveInHierarchy)
+            RequireEventSystem();
+        return ScreenPoint.TryFindOn(inTarget, out outPoint, out outWhy);
     }
 }

@@ -1,3 +1,4 @@
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Frontend;
@@ -7,8 +8,7 @@ using ORVEN.UI.Screens;
 using Stage;
 using Stage.Rendering;
 using Stage.Testing;
-using ORVEN.Host;
-using Choice = ORVEN.Host.TitlePlayer.Choice;
+using Choice = ORVEN.Autoplay.TitlePlayer.Choice;
 
 namespace ORVEN.EndToEnd;
 

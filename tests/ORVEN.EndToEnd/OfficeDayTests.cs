@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using ORVEN.Autoplay;
 using ORVEN.Core;
 using ORVEN.Simulation;
 using ORVEN.UI.Screens;

@@ -1,8 +1,8 @@
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
-using ORVEN.Host;
 using ORVEN.Messaging;
 using ORVEN.Simulation;
 using ORVEN.UI.Screens;
@@ -98,7 +98,7 @@ internal sealed class OfficeKit : IDisposable
 
     public int Count(MsgType inType, int inFromFrame = 0) => Heard.Count(h => h.Name == inType.ToString() && h.Frame >= inFromFrame);
 
-    public ScriptedPlayer Player => SceneObject.Find(GameScene.SCRIPTED_PLAYER)!.Get<ScriptedPlayer>()!;
+    public ScriptedPlayer Player => ScriptedPlayer.Current!;
 
     public void Dispose() => Session.Dispose();
 }

@@ -1,3 +1,4 @@
+using ORVEN.Autoplay;
 using ORVEN.Host;
 using Stage.Testing;
 

@@ -1,10 +1,10 @@
 using System.Collections;
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.UI.Screens;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
-using ORVEN.Host;
 using ORVEN.Messaging;
 using ORVEN.World.Avatar;
 using Stage;

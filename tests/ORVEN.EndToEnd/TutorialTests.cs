@@ -1,3 +1,4 @@
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
@@ -86,7 +87,7 @@ public sealed class TutorialTests
         // What the scripted player answered by the first day's end.
         List<ScriptedPlayer.Decision>? firstDay = null;
         ears.Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, _ => firstDay ??=
-            SceneObject.Find(GameScene.SCRIPTED_PLAYER)!.Get<ScriptedPlayer>()!.Decisions.ToList());
+            ScriptedPlayer.Current!.Decisions.ToList());
         bool analyzerOpened = false;
         ears.Register(CaseAnalyzerView.MsgOutput_OnExpand, () => analyzerOpened = true);
         ears.Register(NewsView.MsgInput_Open, () =>

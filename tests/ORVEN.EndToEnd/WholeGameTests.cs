@@ -1,3 +1,4 @@
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.State;
@@ -11,8 +12,7 @@ using Stage;
 using Stage.Prefs;
 using Stage.Rendering;
 using Stage.Testing;
-using ORVEN.Host;
-using Choice = ORVEN.Host.TitlePlayer.Choice;
+using Choice = ORVEN.Autoplay.TitlePlayer.Choice;
 
 namespace ORVEN.EndToEnd;
 

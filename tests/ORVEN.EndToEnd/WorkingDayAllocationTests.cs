@@ -1,5 +1,5 @@
+using ORVEN.Autoplay;
 using ORVEN.Core;
-using ORVEN.Host;
 using ORVEN.Simulation;
 using Stage;
 using Stage.Analytics;
@@ -131,7 +131,7 @@ public sealed class WorkingDayAllocationTests
         using var session = new EngineSession(seed: 1, dt: 1f / 60f);
         AnalyticsClient.Use(sink);
         // The player at the office serves the clients, as in the host.
-        ORVEN.UI.Screens.ScriptedPlayer.Playing = true;
+        ORVEN.Autoplay.ScriptedPlayer.Playing = true;
         using AutoPlayer player = TheGame.PlayToTheFirstWorkingDay(session);
         bool DayRunning()
         {

@@ -39,6 +39,9 @@ public sealed class SceneManager
 
     public bool IsRegistered(string inName) => m_Builders.ContainsKey(inName);
 
+    /// <summary>The builder registered under the name, so a caller can register one that runs it and adds to it; null when none is.</summary>
+    public Action<Scene>? BuilderOf(string inName) => m_Builders.GetValueOrDefault(inName);
+
     public Scene? Find(string inName)
     {
         foreach (Scene scene in m_Loaded)

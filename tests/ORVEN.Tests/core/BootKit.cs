@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
-using ORVEN.Host;
 using ORVEN.Messaging;
 using ORVEN.Online;
 using ORVEN.Tests.UI;

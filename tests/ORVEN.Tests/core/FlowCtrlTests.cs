@@ -1,3 +1,4 @@
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.State;
@@ -11,7 +12,7 @@ using ORVEN.World;
 using Stage;
 using Stage.Prefs;
 using Stage.Testing;
-using Choice = ORVEN.Host.TitlePlayer.Choice;
+using Choice = ORVEN.Autoplay.TitlePlayer.Choice;
 using Fault = Stage.Testing.LocalTrackingService.Fault;
 
 namespace ORVEN.Tests.Core;

@@ -1,7 +1,7 @@
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Frontend;
-using ORVEN.Host;
 using ORVEN.Messaging;
 using ORVEN.Online;
 using ORVEN.UI;

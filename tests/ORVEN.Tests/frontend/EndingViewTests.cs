@@ -1,5 +1,6 @@
 using System.Globalization;
 using ORVEN.Audio;
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.State;

@@ -1,4 +1,5 @@
 using ORVEN.Audio;
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Frontend;
@@ -10,7 +11,7 @@ using ORVEN.UI;
 using Stage;
 using Stage.Rendering;
 using Stage.UI;
-using Choice = ORVEN.Host.TitlePlayer.Choice;
+using Choice = ORVEN.Autoplay.TitlePlayer.Choice;
 
 namespace ORVEN.Tests.Frontend;
 

@@ -1,11 +1,12 @@
 using ORVEN.Audio;
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Tests.Core;
 using ORVEN.UI;
 using Stage;
 using Stage.Routines;
-using Choice = ORVEN.Host.TitlePlayer.Choice;
+using Choice = ORVEN.Autoplay.TitlePlayer.Choice;
 using Clock = ORVEN.UI.Screens.Clock;
 
 namespace ORVEN.Tests.UI;

@@ -1,4 +1,5 @@
 using ORVEN.Audio;
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Messaging;

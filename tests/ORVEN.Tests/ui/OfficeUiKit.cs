@@ -1,4 +1,5 @@
 using System.Collections;
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;

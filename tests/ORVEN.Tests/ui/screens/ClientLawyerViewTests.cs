@@ -1,4 +1,5 @@
 using ORVEN.Audio;
+using ORVEN.Autoplay;
 using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Frontend;

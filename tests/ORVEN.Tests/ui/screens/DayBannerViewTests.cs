@@ -1,3 +1,4 @@
+using ORVEN.Autoplay;
 using ORVEN.Core;
 using ORVEN.Core.State;
 using ORVEN.Messaging;
@@ -5,7 +6,7 @@ using ORVEN.Tests.Core;
 using ORVEN.UI.Screens;
 using Stage;
 using Stage.Testing;
-using Choice = ORVEN.Host.TitlePlayer.Choice;
+using Choice = ORVEN.Autoplay.TitlePlayer.Choice;
 
 namespace ORVEN.Tests.UI.Screens;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;

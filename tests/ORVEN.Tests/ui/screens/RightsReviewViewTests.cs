@@ -1,4 +1,5 @@
 using System.Numerics;
+using ORVEN.Autoplay;
 using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
@@ -11,7 +12,7 @@ using Stage;
 using Stage.Rendering;
 using Stage.Testing;
 using Stage.UI;
-using Choice = ORVEN.Host.TitlePlayer.Choice;
+using Choice = ORVEN.Autoplay.TitlePlayer.Choice;
 
 namespace ORVEN.Tests.UI.Screens;
 

@@ -1,3 +1,4 @@
+using ORVEN.Autoplay;
 using ORVEN.Core;
 using ORVEN.Tests.Core;
 using ORVEN.UI;
@@ -5,7 +6,7 @@ using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
 using ORVEN.World;
 using Stage.Testing;
-using Choice = ORVEN.Host.TitlePlayer.Choice;
+using Choice = ORVEN.Autoplay.TitlePlayer.Choice;
 
 namespace ORVEN.Tests.UI.Screens;
 

@@ -1,11 +1,12 @@
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
 using ORVEN.Simulation;
+using ORVEN.UI.Screens;
 using Stage;
 using Stage.Input;
 using Stage.UI;
 
-namespace ORVEN.UI.Screens;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// Answers the intake dialog as a person would, for the automatic players: an answer is the

@@ -6,10 +6,9 @@ using ORVEN.UI;
 using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
 using Stage;
-using Stage.Testing;
 using Stage.UI;
 
-namespace ORVEN.Host;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// The player who looks, once in a game, at each of the HUD's tools (the rights review, the team
@@ -94,7 +93,7 @@ internal sealed class ToolsPlayer(ScreenClicks inClicks)
                 string name = tool is { } read ? read.ToString() : "Settings";
                 Button? close = tool is { } c ? ToolClose(hud!, c) : SettingsClose();
                 // Read out once, when its close button takes the click.
-                if (close == null || !close!.SceneObject.ActiveInHierarchy || !UiDriver.TryFindPointOn(close.SceneObject, out _))
+                if (close == null || !close!.SceneObject.ActiveInHierarchy || !ScreenPoint.TryFindOn(close.SceneObject, out _))
                     return;
                 m_Clicks.Read(screen!.SceneObject, name);
                 if (m_Clicks.TryClick(close, "close on " + name))

@@ -2,7 +2,7 @@ using ORVEN.Content;
 using ORVEN.UI.Screens;
 using Stage;
 
-namespace ORVEN.Host;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// What the player sees of the notification cards: a maximised card is read out once its face has

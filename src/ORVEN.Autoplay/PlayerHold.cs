@@ -1,6 +1,7 @@
+using ORVEN.UI.Screens;
 using Stage;
 
-namespace ORVEN.UI.Screens;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// Holds every piece of the automatic player at once — the office's scripted player, the players

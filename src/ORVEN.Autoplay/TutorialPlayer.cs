@@ -1,3 +1,4 @@
+using ORVEN.Content;
 using ORVEN.Frontend;
 using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
@@ -5,7 +6,7 @@ using Stage;
 using Stage.Input;
 using Stage.UI;
 
-namespace ORVEN.Content;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// The automatic player in the tutorial, for the host and the whole-game runs: once the office's

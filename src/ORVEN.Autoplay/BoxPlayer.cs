@@ -2,7 +2,7 @@ using ORVEN.Content;
 using ORVEN.UI;
 using Stage;
 
-namespace ORVEN.Host;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// The player at the message box: once a box has been on screen for a frame, it reads the box out

@@ -1,10 +1,11 @@
+using ORVEN.Content;
 using ORVEN.Frontend;
 using ORVEN.UI.Screens;
 using Stage;
 using Stage.Input;
 using Stage.UI;
 
-namespace ORVEN.Content;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// The automatic player at the rights roundup, for the host and the whole-game runs: once the rows

@@ -1,9 +1,10 @@
+using ORVEN.Content;
 using ORVEN.UI.Screens;
 using Stage;
 using Stage.Input;
 using Stage.UI;
 
-namespace ORVEN.Content;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// The automatic player at the newspaper, for the host and the whole-game runs: once the page is

@@ -2,10 +2,9 @@ using ORVEN.Content;
 using ORVEN.Online;
 using Stage;
 using Stage.Input;
-using Stage.Testing;
 using Stage.UI;
 
-namespace ORVEN.Host;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// The player at the login screen. Without an account, once the screen has been on show for a
@@ -63,7 +62,7 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
                 break;
             case 1:
                 // A tap, as on a phone.
-                if (UiDriver.TryFindPointOn(view.m_MobileUsernameField!.SceneObject, out System.Numerics.Vector2 point))
+                if (ScreenPoint.TryFindOn(view.m_MobileUsernameField!.SceneObject, out System.Numerics.Vector2 point))
                 {
                     Touches.Tap(point);
                     m_Step++;

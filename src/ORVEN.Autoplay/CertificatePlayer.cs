@@ -1,9 +1,10 @@
+using ORVEN.Content;
 using ORVEN.UI.Screens;
 using Stage;
 using Stage.Input;
 using Stage.UI;
 
-namespace ORVEN.Content;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// The automatic player at the certificate, for the host and the game kits: once the page is drawn

@@ -1,16 +1,18 @@
 using System.Numerics;
+using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Core.State;
 using ORVEN.Messaging;
 using ORVEN.Simulation;
+using ORVEN.UI.Screens;
 using ORVEN.World;
 using Stage;
 using Stage.Input;
 using Stage.Physics;
 using Stage.Rendering;
 
-namespace ORVEN.UI.Screens;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// A player at the office for the host's automatic run and the tests, beside the stand-in screens:
@@ -30,6 +32,40 @@ namespace ORVEN.UI.Screens;
 public sealed class ScriptedPlayer : SceneComponent
 {
     private const string LOG_PREFIX = "[ScriptedPlayer] ";
+
+    /// <summary>The object the player stands on, in the game scene.</summary>
+    public const string NAME = "ScriptedPlayer";
+
+    /// <summary>The player of the loaded game scene, when one was attached.</summary>
+    public static ScriptedPlayer? Current
+    {
+        get
+        {
+            SceneObject? holder = SceneObject.Find(NAME);
+            return holder == null ? null : holder!.Get<ScriptedPlayer>();
+        }
+    }
+
+    /// <summary>
+    /// Makes every build of the game scene end with a player of its own, the scene's last object,
+    /// so it starts, steps and goes with the office's objects; attaching twice adds one player.
+    /// </summary>
+    public static void AttachTo(Engine inEngine)
+    {
+        SceneManager scenes = inEngine.Scenes;
+        if (scenes.BuilderOf(ContentRegistry.GAME_SCENE) is not { } build || build.Target is WithPlayer)
+            return;
+        scenes.Register(ContentRegistry.GAME_SCENE, new WithPlayer(build).Build);
+    }
+
+    private sealed class WithPlayer(Action<Scene> inBuild)
+    {
+        public void Build(Scene inScene)
+        {
+            inBuild(inScene);
+            new SceneObject(NAME).Add<ScriptedPlayer>();
+        }
+    }
 
     /// <summary>How long it waits for what a click should bring (the walk there included) before it looks again.</summary>
     public const int PATIENCE_FRAMES = 900;

@@ -3,10 +3,9 @@ using ORVEN.Core;
 using ORVEN.Frontend;
 using Stage;
 using Stage.Input;
-using Stage.Testing;
 using Stage.UI;
 
-namespace ORVEN.Host;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// The automatic player at the title and in the new-game wizard. Once the menu has come in it
@@ -194,7 +193,7 @@ public sealed class TitlePlayer
     private bool Click(Selectable inTarget, string inWhat)
     {
         m_Wait = ACTION_FRAMES;
-        if (!inTarget.IsInteractable() || !UiDriver.TryFindPointOn(inTarget.SceneObject, out System.Numerics.Vector2 point))
+        if (!inTarget.IsInteractable() || !ScreenPoint.TryFindOn(inTarget.SceneObject, out System.Numerics.Vector2 point))
             return false;
         Said?.Invoke("Clicked " + inWhat);
         Mouse.Click(point);

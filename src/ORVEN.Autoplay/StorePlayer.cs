@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Simulation;
@@ -8,7 +9,7 @@ using Stage;
 using Stage.Input;
 using Stage.UI;
 
-namespace ORVEN.Content;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// The automatic player at the store, for the host and the whole-game runs: with the mouse, through

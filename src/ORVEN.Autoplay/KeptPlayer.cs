@@ -1,6 +1,7 @@
+using ORVEN.Content;
 using Stage;
 
-namespace ORVEN.Content;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// The automatic player's pieces that live in the scenes: each on an object of its own name, kept

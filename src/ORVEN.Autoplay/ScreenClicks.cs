@@ -1,9 +1,8 @@
 using Stage;
 using Stage.Input;
-using Stage.Testing;
 using Stage.UI;
 
-namespace ORVEN.Host;
+namespace ORVEN.Autoplay;
 
 /// <summary>What the host's players do on a screen: read it out as drawn and press its first button with the mouse.</summary>
 internal sealed class ScreenClicks(TextWriter inOut)
@@ -46,7 +45,7 @@ internal sealed class ScreenClicks(TextWriter inOut)
     /// </summary>
     public bool TryClick(Button inButton, string? inWhat = null)
     {
-        if (!inButton.IsInteractable() || !UiDriver.TryFindPointOn(inButton.SceneObject, out System.Numerics.Vector2 point))
+        if (!inButton.IsInteractable() || !ScreenPoint.TryFindOn(inButton.SceneObject, out System.Numerics.Vector2 point))
             return false;
         UIText? label = inButton.SceneObject.GetInChildren<UIText>();
         m_Out.WriteLine("[Host] Clicked " + (inWhat ?? (label == null ? inButton.Name : label!.Text)));

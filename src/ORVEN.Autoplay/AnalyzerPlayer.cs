@@ -6,10 +6,9 @@ using ORVEN.Frontend;
 using ORVEN.Simulation;
 using ORVEN.Text;
 using ORVEN.UI.Screens;
-using Stage.Testing;
 using Stage.UI;
 
-namespace ORVEN.Host;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// The player who asks the case analyzer once a working day: at the day's first client whose
@@ -204,7 +203,7 @@ internal sealed class AnalyzerPlayer(ScreenClicks inClicks)
         if (inAnalyzer.IsBusy || inAnalyzer.Section is CaseAnalyzerView.SECTION_NONE or CaseAnalyzerView.SECTION_QUESTIONS)
             return;
         Button? close = inAnalyzer.RedButton.IsActive ? inAnalyzer.RedButton.Button : inAnalyzer.BlueButton.Button;
-        if (close == null || !close!.IsInteractable() || !UiDriver.TryFindPointOn(close.SceneObject, out _))
+        if (close == null || !close!.IsInteractable() || !ScreenPoint.TryFindOn(close.SceneObject, out _))
             return;
         m_Clicks.Read(inAnalyzer.SceneObject, "Case analyzer for " + (m_Client!.State?.Avatar.FullName ?? "?"));
         if (m_Clicks.TryClick(close!))

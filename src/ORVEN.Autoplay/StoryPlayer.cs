@@ -1,3 +1,4 @@
+using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.Frontend;
 using ORVEN.UI.Framework;
@@ -8,7 +9,7 @@ using Stage.Input;
 using Stage.Rendering;
 using Stage.UI;
 
-namespace ORVEN.Content;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// The automatic player of the grand opening and the ending, for the host and the whole-game runs:

@@ -3,7 +3,7 @@ using ORVEN.Online;
 using ORVEN.Core;
 using Stage;
 
-namespace ORVEN.Host;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// The player at the connection-failure screens (a load, a new game's registration, an upload):

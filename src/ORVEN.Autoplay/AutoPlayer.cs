@@ -3,7 +3,7 @@ using ORVEN.UI.Screens;
 using Stage;
 using Stage.Input;
 
-namespace ORVEN.Host;
+namespace ORVEN.Autoplay;
 
 /// <summary>
 /// The automatic player, one piece for the host and the end-to-end runs: it plays only through a
@@ -11,11 +11,11 @@ namespace ORVEN.Host;
 /// the login screen, the message box, the connection-failure screens, the notification cards, the
 /// title and the wizard (and the credits from the title), the case analyzer once a working day,
 /// the HUD's tools and the settings, the store, the newspaper, the tutorial, the roundup, the
-/// certificate — and, when it has a capture folder, takes a picture of each screen as it first
-/// shows; every piece waits while a picture does. The caller steps the engine and calls
+/// certificate — and the office's scripted player; when it is given a watcher (the host's screen
+/// captures), every piece waits while the watcher is busy. The caller steps the engine and calls
 /// <see cref="Frame"/> after each frame. The store's, the newspaper's, the tutorial's, the
-/// roundup's and the certificate's players live in the scenes and act in their own after-frame
-/// hooks.
+/// roundup's, the certificate's and the story's players are kept across scenes and act in their own
+/// after-frame hooks; the scripted player is an object of the game scene.
 /// </summary>
 public sealed class AutoPlayer : IDisposable
 {
@@ -26,8 +26,8 @@ public sealed class AutoPlayer : IDisposable
     // The screens' players, in the order they are asked to look.
     private readonly Action[] m_Players;
 
-    /// <summary>Prints what it reads and clicks on the writer; captures into the folder when one is given.</summary>
-    public AutoPlayer(TextWriter inOut, string? inCaptureFolder = null)
+    /// <summary>Prints what it reads and clicks on the writer; waits on the watcher when one is given.</summary>
+    public AutoPlayer(TextWriter inOut, IScreenWatcher? inWatcher = null)
     {
         var clicks = new ScreenClicks(inOut);
         m_Login = new LoginPlayer(clicks);
@@ -35,8 +35,7 @@ public sealed class AutoPlayer : IDisposable
         m_Analyzer = new AnalyzerPlayer(clicks);
         m_Players = [new BoxPlayer(clicks).Frame, new FailurePlayer(clicks).Frame, m_Login.Frame, new CardPlayer(clicks).Frame, Title.Frame,
             m_Analyzer.Frame, m_Tools.Frame];
-        if (inCaptureFolder is not null)
-            Captures = new ScreenCaptures(inCaptureFolder);
+        Watcher = inWatcher;
     }
 
     /// <summary>The player at the title and in the wizard; the caller says what it chooses there.</summary>
@@ -74,8 +73,8 @@ public sealed class AutoPlayer : IDisposable
         }
     }
 
-    /// <summary>The pictures of the screens, when a folder was given.</summary>
-    public ScreenCaptures? Captures { get; }
+    /// <summary>What watches the screens beside the player, when one was given.</summary>
+    public IScreenWatcher? Watcher { get; }
 
     /// <summary>The account typed at the login screen; null plays without one.</summary>
     public (string User, string Password)? Account
@@ -89,12 +88,16 @@ public sealed class AutoPlayer : IDisposable
     /// the player opened for a look is open (the office's player would click through it), or the
     /// case analyzer is asked before the client is answered.
     /// </summary>
-    private bool Holding => Captures is { Busy: true } || m_Tools.Busy || m_Analyzer.Busy;
+    private bool Holding => Watcher is { Busy: true } || m_Tools.Busy || m_Analyzer.Busy;
 
-    /// <summary>Adds the players that live in the scenes; call once the engine has booted, before the first frame.</summary>
+    /// <summary>
+    /// Adds the players kept across scenes and attaches the scripted player to the game scene;
+    /// call once the content is registered, before the game scene loads.
+    /// </summary>
     public void Start()
     {
         PlayerHold.Hold = () => Holding;
+        ScriptedPlayer.AttachTo(Engine.Current);
         Store = StorePlayer.Add();
         News = NewsPlayer.Add();
         Tutorial = TutorialPlayer.Add();
@@ -110,10 +113,10 @@ public sealed class AutoPlayer : IDisposable
     public void Frame()
     {
         // A screen waiting for its picture is not acted on yet.
-        if (Captures is { } captures)
+        if (Watcher is { } watcher)
         {
-            captures.Frame();
-            if (captures.Busy)
+            watcher.Frame();
+            if (watcher.Busy)
                 return;
         }
         foreach (Action player in m_Players)
@@ -132,7 +135,6 @@ public sealed class AutoPlayer : IDisposable
 
     public void Dispose()
     {
-        Captures?.Dispose();
         PlayerHold.Hold = null;
     }
 }
