@@ -34,7 +34,7 @@ internal sealed class FailurePlayer(ScreenClicks inClicks)
         Stage.Animation.Animator animator = screen!.m_Animator!;
         bool open = !animator.IsInTransition(0) && !animator.GetCurrentAnimatorStateInfo(0).IsName(DisconnectView.CLOSED_STATE);
         if (open && !screen.IsRetrying && screen.m_CanvasGroup!.Interactable)
-            m_Clicks.ReadAndClick(screen.SceneObject, screen.m_RetryButton!, "Connection failure");
+            m_Clicks.ReadAndClick(screen.SceneObject, screen.m_RetryButton!, Narration.Pick("Connection failure", "Fallo de conexión"));
     }
 
     private static DisconnectView? Showing()

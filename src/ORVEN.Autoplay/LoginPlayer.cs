@@ -48,7 +48,7 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
         }
         if (Account is not { } account)
         {
-            m_Answered = m_Clicks.ReadAndClickFirst(screen!, "Login");
+            m_Answered = m_Clicks.ReadAndClickFirst(screen!, Narration.Pick("Login", "Inicio de sesión"));
             return;
         }
         if (m_Wait-- > 0)
@@ -57,7 +57,7 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
         switch (m_Step)
         {
             case 0:
-                if (m_Clicks.ReadAndClick(screen!, view.m_MobileButtonContinue!, "Login"))
+                if (m_Clicks.ReadAndClick(screen!, view.m_MobileButtonContinue!, Narration.Pick("Login", "Inicio de sesión")))
                     m_Step++;
                 break;
             case 1:
@@ -69,7 +69,7 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
                 }
                 break;
             case 2:
-                m_Clicks.Say("Typed " + account.User);
+                m_Clicks.Say(Narration.Typed(account.User));
                 Keyboard.Type(account.User);
                 m_Step++;
                 break;
@@ -83,7 +83,7 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
                 m_Step++;
                 break;
             default:
-                m_Clicks.Say("Logged in as " + account.User);
+                m_Clicks.Say(Narration.Pick("Logged in as ", "Sesión iniciada como ") + account.User);
                 Keyboard.Tap(KeyCode.Return);
                 m_Answered = true;
                 break;
