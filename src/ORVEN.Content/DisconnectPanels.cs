@@ -61,7 +61,9 @@ public static class DisconnectPanels
     {
         using (Lifecycle.Suspend())
         {
-            DisconnectUploadView view = Common<DisconnectUploadView>(inRoot, "Upload", out _, out SceneObject row);
+            DisconnectUploadView view = Common<DisconnectUploadView>(inRoot, "Upload", out SceneObject panel, out SceneObject row);
+            view.m_SessionLostMessage = PanelLook.ErrorLine("SessionLost", panel, new Vector2(0.5f, 0.3f), new Vector2(900f, 90f),
+                "$(UI/Online/SessionLost/Upload)");
             view.m_ContinueButton = PanelLook.Button("Continue", row, PanelLook.OKAY, "$(UI/Disconnect/Continue)").Button;
             return view;
         }

@@ -90,6 +90,8 @@ public static class TitleScreen
             view.m_PlayerMount = UiRects.Placed("PlayerMount", menu, PLAYER_MOUNT, new Vector2(10f, 10f)).RectTransform;
             view.m_PartnerMount = UiRects.Placed("PartnerMount", menu, PARTNER_MOUNT, new Vector2(10f, 10f)).RectTransform;
             view.m_CreditsButton = credits;
+            view.m_InfoText = PanelLook.Label("Info", menu, new Vector2(0.5f, 0.04f), new Vector2(1400f, 40f), 26f);
+            view.m_InfoText.SceneObject.SetActive(false);
             small.SetActive(false);
             cont.SetActive(false);
             return view;

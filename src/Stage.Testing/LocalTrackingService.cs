@@ -174,6 +174,13 @@ public sealed class LocalTrackingService : IDisposable
             return NewSession(inUid).Sessid;
     }
 
+    /// <summary>Forgets every session, as a service that expired them would: their cookies and sessids are unknown from now on.</summary>
+    public void ForgetSessions()
+    {
+        lock (m_Lock)
+            m_Sessions.Clear();
+    }
+
     /// <summary>Adds a saved game of a user; returns its gsid.</summary>
     public int AddSave(int inUid, string inData, long inModifiedDate)
     {

@@ -5,6 +5,7 @@ using ORVEN.Core.State;
 using ORVEN.Messaging;
 using ORVEN.Online;
 using ORVEN.Text;
+using ORVEN.UI;
 using Stage;
 using Stage.Prefs;
 using Stage.Routines;
@@ -38,8 +39,24 @@ public sealed class SaveCtrl : SceneComponent
     private const string AGE_NOW = "#2004989246";
     private const string NO_SAVE_TEXT = "Error: no save data.\nThis string should never appear.";
 
-    // Where an unreadable local copy goes before the key is written over.
+    // Where a local copy this game cannot play is kept: one that cannot be read, one of a newer version.
     private const string UNREADABLE_SUFFIX = ".unreadable-";
+    private const string NEWER_SUFFIX = ".newer-";
+
+    // What the player is told about such a copy.
+    private const string UNREADABLE_TITLE = "$(UI/Save/Unreadable/Title)";
+    private const string UNREADABLE_TEXT = "$(UI/Save/Unreadable/Text)";
+    private const string NEWER_TITLE = "$(UI/Save/Newer/Title)";
+    private const string NEWER_TEXT = "$(UI/Save/Newer/Text)";
+    private const string TOLD_BUTTON = "$(UI/Common/Continue)";
+
+    /// <summary>Why the device's copy of the save could not be played.</summary>
+    public enum LocalSaveProblem
+    {
+        None = 0,
+        Unreadable = 1,
+        NewerVersion = 2,
+    }
 
     public static readonly MsgType MsgOutput_OnSaveBegin = MsgType.Declare("SaveCtrl::OnSaveBegin");
 
@@ -58,8 +75,8 @@ public sealed class SaveCtrl : SceneComponent
     // The end message the running operation owes for the begin message it sent.
     private MsgType m_OwedEnd;
 
-    // The key of a local copy that could not be read, until it is kept aside.
-    private string? m_UnreadableKey;
+    // A local copy that could not be played and has not been told to the player yet.
+    private LocalSaveProblem m_UntoldProblem;
 
     /// <summary>The last new-game, save or load operation failed remotely.</summary>
     public bool HasError { get; private set; }
@@ -269,42 +286,63 @@ public sealed class SaveCtrl : SceneComponent
         string key = LocalKey;
         if (!PrefStore.HasKey(key))
             return null;
-        if (SaveState.TryReadText(PrefStore.GetString(key), out SaveState? state, out string error))
+        string text = PrefStore.GetString(key);
+        if (SaveState.TryReadText(text, out SaveState? state, out string error, out bool newer))
             return state;
         Log.Error(LOG_PREFIX + "Unable to read local save!", this);
         Log.Info(LOG_PREFIX + "The local save under \"" + key + "\" cannot be read: " + error, this);
-        m_UnreadableKey = key;
+        KeepAside(key, text, newer ? NEWER_SUFFIX : UNREADABLE_SUFFIX);
+        m_UntoldProblem = newer ? LocalSaveProblem.NewerVersion : LocalSaveProblem.Unreadable;
         return null;
     }
 
     private void WriteLocal(SaveState inState)
     {
-        string key = LocalKey;
-        KeepUnreadableAside(key);
-        PrefStore.SetString(key, SaveState.WriteText(inState));
+        PrefStore.SetString(LocalKey, SaveState.WriteText(inState));
         PrefStore.Save();
     }
 
     private void DeleteLocal()
     {
-        string key = LocalKey;
-        KeepUnreadableAside(key);
-        PrefStore.DeleteKey(key);
+        PrefStore.DeleteKey(LocalKey);
         PrefStore.Save();
     }
 
-    // A copy this version cannot read may still be worth something (a damaged file, a newer
-    // version's save): it is moved to a key of its own instead of being written over.
-    private void KeepUnreadableAside(string inKey)
+    // A copy this version cannot play may still be worth something (a damaged file, a newer
+    // version's save): it moves to a key of its own at once, so nothing writes over it and the
+    // next load does not find it again.
+    private void KeepAside(string inKey, string inText, string inSuffix)
     {
-        if (m_UnreadableKey != inKey)
-            return;
-        m_UnreadableKey = null;
-        if (!PrefStore.HasKey(inKey))
-            return;
-        string aside = inKey + UNREADABLE_SUFFIX + WallClock.UtcNow.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture);
-        PrefStore.SetString(aside, PrefStore.GetString(inKey));
+        string aside = inKey + inSuffix + WallClock.UtcNow.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture);
+        PrefStore.SetString(aside, inText);
+        PrefStore.DeleteKey(inKey);
+        PrefStore.Save();
         Log.Warning(LOG_PREFIX + "The unreadable local save is kept under \"" + aside + "\".", this);
+    }
+
+    /// <summary>
+    /// Tells the player, once, in a message box, about a copy on this device that could not be
+    /// played: a newer version's save always; a damaged one when no other copy took its place. The
+    /// title calls it when it opens.
+    /// </summary>
+    public LocalSaveProblem TellLocalProblem()
+    {
+        LocalSaveProblem problem = m_UntoldProblem;
+        if (problem == LocalSaveProblem.Unreadable && m_CachedSaveState is not null)
+            problem = LocalSaveProblem.None;
+        m_UntoldProblem = LocalSaveProblem.None;
+        if (problem == LocalSaveProblem.None)
+            return problem;
+        bool newer = problem == LocalSaveProblem.NewerVersion;
+        GenericPopupView.ShowNoWait(new GenericPopupView.Request
+        {
+            Title = newer ? NEWER_TITLE : UNREADABLE_TITLE,
+            Content = newer ? NEWER_TEXT : UNREADABLE_TEXT,
+            YesButton = TOLD_BUTTON,
+            Mode = GenericPopupView.Mode.Okay,
+            IsError = true,
+        });
+        return problem;
     }
 
     // ---- play time ----

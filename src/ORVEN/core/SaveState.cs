@@ -40,6 +40,9 @@ public sealed class SaveState : ISerializedObject, ISerializedVersion
     private UserSettings m_Settings = new();
     private GameStats m_Stats = new();
 
+    // The version of the record read, for a state that was read.
+    private ushort m_ReadVersion;
+
     public ushort Version => VERSION;
 
     /// <summary>Identifies one game from its creation on.</summary>
@@ -114,9 +117,18 @@ public sealed class SaveState : ISerializedObject, ISerializedVersion
     /// Reads a save text in any form the serializer detects. A text that is empty, too long or
     /// not a save fails with the reason; nothing is raised.
     /// </summary>
-    public static bool TryReadText(string? inText, out SaveState? outState, out string outError)
+    public static bool TryReadText(string? inText, out SaveState? outState, out string outError) =>
+        TryReadText(inText, out outState, out outError, out _);
+
+    /// <summary>
+    /// As above; a save of a newer version than this game writes also fails (<paramref name="outNewer"/>):
+    /// read as this version, it would lose what the newer one added, and the next save would write
+    /// over it.
+    /// </summary>
+    public static bool TryReadText(string? inText, out SaveState? outState, out string outError, out bool outNewer)
     {
         outState = null;
+        outNewer = false;
         if (string.IsNullOrEmpty(inText))
         {
             outError = "the save text is empty";
@@ -129,7 +141,14 @@ public sealed class SaveState : ISerializedObject, ISerializedVersion
         }
         try
         {
-            outState = Serializer.ReadString<SaveState>(inText);
+            SaveState state = Serializer.ReadString<SaveState>(inText);
+            if (state.m_ReadVersion > VERSION)
+            {
+                outNewer = true;
+                outError = "the save is of version " + state.m_ReadVersion + "; this game reads versions up to " + VERSION;
+                return false;
+            }
+            outState = state;
             outError = string.Empty;
             return true;
         }
@@ -144,6 +163,8 @@ public sealed class SaveState : ISerializedObject, ISerializedVersion
 
     public void Serialize(Serializer ioSerializer)
     {
+        if (ioSerializer.IsReading)
+            m_ReadVersion = ioSerializer.ObjectVersion;
         SerializeID(ioSerializer);
         if (RecordVersion.AtLeast(ioSerializer, 4))
             ioSerializer.Serialize("timestamp", ref m_Timestamp);

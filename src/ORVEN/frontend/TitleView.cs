@@ -3,6 +3,7 @@ using System.Globalization;
 using ORVEN.Audio;
 using ORVEN.Core;
 using ORVEN.Messaging;
+using ORVEN.Online;
 using ORVEN.Text;
 using ORVEN.UI;
 using ORVEN.UI.Framework;
@@ -34,6 +35,8 @@ public partial class TitleView : View
     public const string CLOSED_STATE = "TitleScreenUI_off";
     public const string LOGO_PREFIX = "logo_";
 
+    public const string ACCOUNT_UNREACHABLE = "$(UI/Title/AccountUnreachable)";
+
     // Progress lines.
     public const string PROGRESS_DAY = "#56157294";
     public const string PROGRESS_INTRO = "#1898745951";
@@ -58,6 +61,9 @@ public partial class TitleView : View
     internal Button? m_NewButtonLarge;
     internal SceneObject? m_NewButtonSmallGroup;
     internal Button? m_NewButtonSmall;
+
+    // A line under the menu about the account: shown while a stored account could not be reached.
+    internal LocalizedText? m_InfoText;
     internal SceneObject? m_ContinueButtonGroup;
     internal Button? m_ContinueButton;
     internal LocalizedText? m_ContinueFirmText;
@@ -107,6 +113,7 @@ public partial class TitleView : View
         GameCtrl.Music?.Play(MusicCtrl.Song.Title, MUSIC_FADE);
         SaveState? save = DataCtrl.Save?.LastKnownSave;
         m_Podium!.Interactable = true;
+        ShowInfo();
         TitleCtrl? title = GameCtrl.Title;
         if (save is null)
         {
@@ -143,6 +150,17 @@ public partial class TitleView : View
     }
 
     public void OnFlowBegin() => Hide(false);
+
+    private void ShowInfo()
+    {
+        if (m_InfoText == null)
+            return;
+        WebCtrl? web = WebCtrl.Instance;
+        bool unreachable = web != null && web!.StoredAccountUnreachable;
+        m_InfoText!.SceneObject.SetActive(unreachable);
+        if (unreachable)
+            m_InfoText.SetText(ACCOUNT_UNREACHABLE);
+    }
 
     public void OnClickNew()
     {
@@ -224,6 +242,10 @@ public partial class TitleView : View
         while (m_Animator.GetCurrentAnimatorStateInfo(MENU_LAYER).ShortNameHash != OPEN_STATE_HASH)
             yield return null;
         m_Messenger.Broadcast(Overlay.MsgInput_ShowTitle);
+        // Once the menu is in: a save on the device that could not be played is told over it.
+        SaveCtrl? saves = DataCtrl.Save;
+        if (saves != null)
+            saves!.TellLocalProblem();
     }
 
     protected override void OnHide(DisplayContext inContext)

@@ -1,6 +1,7 @@
 using System.Collections;
 using ORVEN.Core;
 using ORVEN.Messaging;
+using Stage;
 using Stage.UI;
 using Stage.Util;
 
@@ -18,6 +19,10 @@ public sealed class DisconnectUploadView : DisconnectView
 
     // Scene data.
     internal Button? m_ContinueButton;
+
+    // Shown in place of the connection-failed line once the service has forgotten the session:
+    // no retry can succeed then, and the player is told so.
+    internal SceneObject? m_SessionLostMessage;
 
     private float m_Score;
 
@@ -55,4 +60,20 @@ public sealed class DisconnectUploadView : DisconnectView
     }
 
     private void OnClickContinue() => Hide(false);
+
+    protected override SceneObject FailedLine
+    {
+        get
+        {
+            WebCtrl? web = WebCtrl.Instance;
+            return web != null && web!.SessionLost && m_SessionLostMessage != null ? m_SessionLostMessage! : base.FailedLine;
+        }
+    }
+
+    protected override void HideFailedLine()
+    {
+        base.HideFailedLine();
+        if (m_SessionLostMessage != null)
+            m_SessionLostMessage!.SetActive(false);
+    }
 }

@@ -52,6 +52,9 @@ public abstract class DisconnectView : View
     /// <summary>What a successful retry does before the screen closes.</summary>
     protected virtual void OnRetrySucceeded() { }
 
+    /// <summary>The line a failed retry shows.</summary>
+    protected virtual SceneObject FailedLine => m_ConnectionFailedMessage!;
+
     /// <summary>Whether opening hides the connection-failed line (the load screen hides it as its request arrives).</summary>
     protected virtual bool HidesFailedLineOnShow => true;
 
@@ -68,7 +71,7 @@ public abstract class DisconnectView : View
     {
         OpenPanel(m_Animator!, m_CanvasGroup, AudioResource.EVENTS.UI_ERROR_PANEL);
         if (HidesFailedLineOnShow)
-            m_ConnectionFailedMessage!.SetActive(false);
+            HideFailedLine();
         HoldGame();
     }
 
@@ -89,8 +92,8 @@ public abstract class DisconnectView : View
     /// <summary>Lets go of what <see cref="HoldGame"/> took.</summary>
     protected virtual void ReleaseGame() => SetFullScreenPopup(false);
 
-    /// <summary>Hides the connection-failed line.</summary>
-    protected void HideFailedLine() => m_ConnectionFailedMessage!.SetActive(false);
+    /// <summary>Hides the connection-failed line, and any other line a failed retry may have shown.</summary>
+    protected virtual void HideFailedLine() => m_ConnectionFailedMessage!.SetActive(false);
 
     private void OnClickRetry()
     {
@@ -111,7 +114,7 @@ public abstract class DisconnectView : View
             yield break;
         }
         m_CanvasGroup.Interactable = true;
-        m_ConnectionFailedMessage!.SetActive(true);
+        FailedLine.SetActive(true);
         AudioEngine.PostEvent(AudioResource.EVENTS.UI_ERROR_PANEL_RETRY);
     }
 }

@@ -90,7 +90,8 @@ public sealed partial class MiradorConnector
 
     private void OnLoginReply(string inText)
     {
-        if (!TryReadReply(inText, true, OnLoginFailed, out JsonObject reply))
+        // A reply that cannot be read says nothing about the credentials: the service is not working.
+        if (!TryReadReply(inText, true, e => FailLogin(e, CallResult.Error_Disconnected), out JsonObject reply))
             return;
         string sessid = MiradorJson.ReadText(reply, "sessid");
         string cookie = MiradorJson.ReadText(reply, "session_name");
@@ -101,8 +102,15 @@ public sealed partial class MiradorConnector
             return;
         }
         JsonNode? user = MiradorJson.Member(reply, "user");
+        int uid = MiradorJson.ReadInt(user, "uid");
+        // Accepted without a user, the login would leave nobody logged in while reporting success.
+        if (uid == 0)
+        {
+            FailLogin("The reply names no user.", CallResult.Error_InvalidCredentials);
+            return;
+        }
         _sessid = sessid;
-        _uid = MiradorJson.ReadInt(user, "uid");
+        _uid = uid;
         m_PersistentData.m_Cookie = cookie;
         m_PersistentData.m_Session = sessid;
         m_PersistentData.m_DisplayName = MiradorJson.ReadText(user, "name");
@@ -112,21 +120,38 @@ public sealed partial class MiradorConnector
         NotifyMethodSuccess(CallResult.Success);
     }
 
-    private void OnLoginFailed(string inError)
+    private void OnLoginFailed(string inError) => FailLogin(inError, LoginFailureCode(inError));
+
+    private void FailLogin(string inError, CallResult inCode)
     {
         _uid = 0;
         m_CachedWWWHeaders.Remove(COOKIE_HEADER);
         Log.Info(LOG_PREFIX + "Login Failed: " + inError, this);
-        NotifyMethodFailure(LoginFailureCode(inError));
+        NotifyMethodFailure(inCode);
     }
 
-    /// <summary>A refusal as forbidden means an account not verified yet; anything else, wrong credentials.</summary>
+    /// <summary>
+    /// A refusal as forbidden means an account not verified yet. A transfer that got no answer (any
+    /// error text but an HTTP status line) or a server error says nothing about the credentials: it
+    /// is a lost connection. Any other refusal means wrong credentials.
+    /// </summary>
     internal static CallResult LoginFailureCode(string inError)
     {
         string error = inError.ToLowerInvariant();
         bool unverified = error.Contains("403", StringComparison.Ordinal) || error.Contains("forbidden", StringComparison.Ordinal)
             || error.Contains("filenotfoundexception", StringComparison.Ordinal);
-        return unverified ? CallResult.Error_UnverifiedUser : CallResult.Error_InvalidCredentials;
+        if (unverified)
+            return CallResult.Error_UnverifiedUser;
+        return HttpStatusOf(inError) is int status && status < 500 ? CallResult.Error_InvalidCredentials : CallResult.Error_Disconnected;
+    }
+
+    // The status of an error text of the form "HTTP/1.1 401 Unauthorized"; null for a transfer that got no answer.
+    private static int? HttpStatusOf(string inError)
+    {
+        if (!inError.StartsWith("HTTP/", StringComparison.Ordinal))
+            return null;
+        string[] parts = inError.Split(' ', 3);
+        return parts.Length >= 2 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int status) ? status : null;
     }
 
     // ---- tracking.listSaves ----

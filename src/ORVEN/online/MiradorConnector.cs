@@ -126,6 +126,12 @@ public sealed partial class MiradorConnector : SceneComponent
 
     public string displayUserName => m_PersistentData.m_DisplayName;
 
+    /// <summary>A session from an earlier login is stored: its cookie goes with every request.</summary>
+    public bool hasStoredSession => m_PersistentData.HasCookie && m_PersistentData.HasSession;
+
+    /// <summary>A call is in flight or waits in the queue.</summary>
+    public bool isBusy => _requestInProgress || _requestQueue.Count > 0;
+
     /// <summary>A configuration was loaded: the service's domain and base URL are known.</summary>
     public bool isConfigured => _url is not null;
 

@@ -13,9 +13,14 @@ namespace ORVEN.Online;
 /// </summary>
 public sealed partial class WebCtrl
 {
-    /// <summary>Starts a new remote game with its first state. A wait; the cell tells the success.</summary>
+    /// <summary>
+    /// Starts a new remote game with its first state. A retry for a game whose play session was
+    /// started but whose first save failed sends only the save, into that play session: a second
+    /// start would leave the first game at the service, started and never saved. A wait; the cell
+    /// tells the success.
+    /// </summary>
     public IEnumerator NewData(SaveState inState, Ref<bool> ioSuccess) =>
-        Run(ref m_SaveRoutine, NewDataRoutine(SaveState.WriteText(inState), ioSuccess));
+        Run(ref m_SaveRoutine, NewDataRoutine(inState.ID, SaveState.WriteText(inState), ioSuccess));
 
     /// <summary>
     /// Uploads the running game's state, reconnecting first when the connection was lost; for a
@@ -41,23 +46,36 @@ public sealed partial class WebCtrl
     /// <summary>The whole completion again, the statistics its caller staged again first. A wait.</summary>
     public IEnumerator RetryCompleteData(float inScore, Ref<bool> ioSuccess) => Run(ref m_SaveRoutine, CompleteDataRoutine(inScore, ioSuccess));
 
-    private IEnumerator NewDataRoutine(string inSaveText, Ref<bool> ioSuccess)
+    private IEnumerator NewDataRoutine(Guid inGame, string inSaveText, Ref<bool> ioSuccess)
     {
-        if (!ServesUser(ioSuccess))
+        using var slot = new CallbackSlot();
+        var served = new Ref<bool>();
+        yield return Serve(slot, ioSuccess, served);
+        if (!served.Value)
             yield break;
         MiradorConnector mirador = m_Mirador!;
-        using var slot = new CallbackSlot();
         // No reconnect: a new play session needs the connection itself.
-        yield return CallInTurn(slot, ioSuccess, ("StartNewGame", mirador.StartNewGame),
-            ("SaveGame", (s, f) => mirador.SaveGame(inSaveText, s, f)));
+        if (m_StartedGame != inGame)
+        {
+            m_StartedGame = null;
+            yield return CallInTurn(slot, ioSuccess, ("StartNewGame", mirador.StartNewGame));
+            if (!ioSuccess.Value)
+                yield break;
+            m_StartedGame = inGame;
+        }
+        yield return CallInTurn(slot, ioSuccess, ("SaveGame", (s, f) => mirador.SaveGame(inSaveText, s, f)));
+        if (ioSuccess.Value)
+            m_StartedGame = null;
     }
 
     private IEnumerator SaveDataRoutine(string inSaveText, Ref<bool> ioSuccess)
     {
-        if (!ServesUser(ioSuccess))
+        using var slot = new CallbackSlot();
+        var served = new Ref<bool>();
+        yield return Serve(slot, ioSuccess, served);
+        if (!served.Value)
             yield break;
         MiradorConnector mirador = m_Mirador!;
-        using var slot = new CallbackSlot();
         yield return EnsureConnected(slot, ioSuccess);
         if (!mirador.isConnected)
             yield break;
@@ -71,13 +89,15 @@ public sealed partial class WebCtrl
     private IEnumerator LoadDataRoutine(Ref<SaveState?> ioState, Ref<bool> ioSuccess, Ref<bool> ioHasSave)
     {
         ioHasSave.Value = false;
-        if (!ServesUser(ioSuccess))
+        using var slot = new CallbackSlot();
+        var served = new Ref<bool>();
+        yield return Serve(slot, ioSuccess, served);
+        if (!served.Value)
         {
             ioState.Value = null;
             yield break;
         }
         MiradorConnector mirador = m_Mirador!;
-        using var slot = new CallbackSlot();
         // A failed reconnect leaves the state cell as it was.
         yield return EnsureConnected(slot, ioSuccess);
         if (!mirador.isConnected)
@@ -96,6 +116,8 @@ public sealed partial class WebCtrl
             ioState.Value = null;
             yield break;
         }
+        // The resumed game has a play session of its own now.
+        m_StartedGame = null;
         ioHasSave.Value = true;
         ioState.Value = ReadSaveText(mirador.loadedSaveData ?? string.Empty);
     }
@@ -103,7 +125,10 @@ public sealed partial class WebCtrl
     private IEnumerator CompleteDataRoutine(float inScore, Ref<bool> ioSuccess)
     {
         CancelHeartbeat();
-        if (!ServesUser(ioSuccess))
+        using var slot = new CallbackSlot();
+        var served = new Ref<bool>();
+        yield return Serve(slot, ioSuccess, served);
+        if (!served.Value)
             yield break;
         MiradorConnector mirador = m_Mirador!;
         // Nothing went up this session, or the game was reported already.
@@ -112,7 +137,6 @@ public sealed partial class WebCtrl
             ioSuccess.Value = true;
             yield break;
         }
-        using var slot = new CallbackSlot();
         yield return EnsureConnected(slot, ioSuccess);
         if (!mirador.isConnected)
             yield break;
@@ -145,8 +169,11 @@ public sealed partial class WebCtrl
     {
         yield return Call(ioSlot, "Heartbeat", m_Mirador!.Heartbeat);
         ioSuccess.Value = ioSlot.Success;
-        if (ioSlot.Success && m_Heartbeating)
+        if (!ioSlot.Success)
+            yield break;
+        if (m_Heartbeating)
             StartHeartbeat();
+        RestageStats();
     }
 
     // The text comes from outside: it is read only as a save, within the save's bounds, and a

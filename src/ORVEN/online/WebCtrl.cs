@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using ORVEN.Debug;
+using ORVEN.UI;
 using Stage;
 using Stage.Routines;
 using Stage.Util;
@@ -58,6 +59,23 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
     private Routine m_ReconnectRoutine;
     private bool m_Heartbeating;
 
+    // Every statistic staged for the session's user, by name: the connector drops what is staged
+    // while it is disconnected, so a restored connection stages them again.
+    private readonly OrderedDictionary<string, JsonNode> m_StagedStats = new(StringComparer.Ordinal);
+
+    // The service no longer knows the session of the user who was logged in: the rest of the game
+    // stays on this device, and the player has been told.
+    private bool m_SessionLost;
+
+    // The game whose play session was started but whose first save has not reached the service:
+    // a retry of its new-game upload sends only the save, into that play session.
+    private Guid? m_StartedGame;
+
+    // The message box about a lost session.
+    private const string SESSION_LOST_TITLE = "$(UI/Online/SessionLost/Title)";
+    private const string SESSION_LOST_TEXT = "$(UI/Online/SessionLost/Text)";
+    private const string SESSION_LOST_BUTTON = "$(UI/Common/Continue)";
+
     public LoginStatus UserStatus => m_LoginStatus;
 
     /// <summary>The id that keys the player's local save and settings: "anon" when nobody is logged in.</summary>
@@ -73,6 +91,18 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
 
     /// <summary>The user's statistics are registered with the service; cleared by <see cref="LogOut"/>.</summary>
     public bool UserConfirmed { get; private set; }
+
+    /// <summary>
+    /// The service forgot the session of the user who was logged in (the player was told): until a
+    /// new login, the game's progress stays on this device and nothing goes to the service.
+    /// </summary>
+    public bool SessionLost => m_SessionLost;
+
+    /// <summary>
+    /// The boot found a stored account but could not reach the service; the stored session is kept
+    /// for the next start. Cleared by a login.
+    /// </summary>
+    public bool StoredAccountUnreachable { get; private set; }
 
     /// <summary>Whether the play session's keep-alive is meant to run.</summary>
     public bool IsHeartbeating => m_Heartbeating;
@@ -124,6 +154,9 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
             m_Lumo!.Logout();
         UserConfirmed = false;
         m_LoginStatus = LoginStatus.NotLoggedIn;
+        m_StagedStats.Clear();
+        m_SessionLost = false;
+        m_StartedGame = null;
         GetUserData();
     }
 
@@ -178,8 +211,18 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
 
     private void StageStat(string inName, JsonNode inValue)
     {
-        if (UserConfirmed && HasSessionUser)
+        if (!UserConfirmed || m_LoginStatus != LoginStatus.LoggedIn)
+            return;
+        m_StagedStats[inName] = inValue;
+        if (HasSessionUser && !m_SessionLost)
             m_Mirador!.SetStat(inName, inValue);
+    }
+
+    // After a reconnect: what the connector dropped while disconnected goes with the next commit.
+    private void RestageStats()
+    {
+        foreach (KeyValuePair<string, JsonNode> stat in m_StagedStats)
+            m_Mirador!.SetStat(stat.Key, stat.Value);
     }
 
     // ---- routines ----
@@ -197,7 +240,9 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
             using var slot = new CallbackSlot();
             // Without a configuration the connect fails on its own: the result is not needed here.
             yield return Call(slot, "LoadConfig", m_Mirador!.LoadConfig);
+            bool stored = m_Mirador.hasStoredSession;
             yield return Call(slot, "Connect", m_Mirador.Connect);
+            StoredAccountUnreachable = stored && !slot.Success;
         }
         // A connect that restored a user: the stored session was still valid.
         m_LoginStatus = HasServiceUser || HasPortalUser ? LoginStatus.LoggedIn : LoginStatus.NotLoggedIn;
@@ -229,9 +274,14 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
             }
         }
         yield return Call(slot, "Login", (s, f) => mirador.Login(inUserName, inPassword, s, f));
+        // A login that got no usable answer (none, a server error, an unreadable reply) is a lost
+        // connection, not a refusal: the login screen must not blame the credentials for it.
+        Connected = slot.MiradorResult != MiradorConnector.CallResult.Error_Disconnected;
         if (slot.Success)
         {
             ioStatus.Value = m_LoginStatus = LoginStatus.LoggedIn;
+            m_SessionLost = false;
+            StoredAccountUnreachable = false;
         }
         else
         {
@@ -260,24 +310,86 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
 
     private IEnumerator AttemptReconnectRoutine(Ref<bool> ioSuccess)
     {
-        if (!ServesUser(ioSuccess))
-            yield break;
         using var slot = new CallbackSlot();
+        var served = new Ref<bool>();
+        yield return Serve(slot, ioSuccess, served);
+        if (!served.Value)
+            yield break;
         yield return Reconnect(slot, ioSuccess);
     }
 
     /// <summary>
-    /// Whether the operation goes to the service. Nobody logged in (by the session's status): it
-    /// does not, and succeeds (the cell becomes true). A user the session counts as logged in but
-    /// the connector has lost (an empty reply logs it out): it does not, and fails, for nothing
-    /// reached the service.
+    /// Whether the operation goes to the service (<paramref name="ioServed"/>). Nobody logged in
+    /// (by the session's status): it does not, and succeeds. A user the session counts as logged in
+    /// but the connector has lost (an empty reply logs it out) is restored first, by connecting
+    /// again on the stored session; when that fails, or the service no longer knows the session,
+    /// the operation does not go either, and fails: nothing reached the service.
     /// </summary>
-    private bool ServesUser(Ref<bool> ioSuccess)
+    private IEnumerator Serve(CallbackSlot ioSlot, Ref<bool> ioSuccess, Ref<bool> ioServed)
     {
-        if (HasSessionUser)
-            return true;
-        ioSuccess.Value = m_LoginStatus != LoginStatus.LoggedIn;
-        return false;
+        ioServed.Value = false;
+        if (m_LoginStatus != LoginStatus.LoggedIn)
+        {
+            ioSuccess.Value = true;
+            yield break;
+        }
+        if (!HasServiceUser && !m_SessionLost && m_Mirador != null && m_UserID.StartsWith(SERVICE_USER_PREFIX, StringComparison.Ordinal))
+            yield return RestoreUser(ioSlot);
+        if (!HasSessionUser || m_SessionLost)
+        {
+            ioSuccess.Value = false;
+            yield break;
+        }
+        ioServed.Value = true;
+    }
+
+    /// <summary>
+    /// Connects again so that the service names the stored session's user. The connect waits for
+    /// the connector to have no call in flight (its answer would race the connect's), and a
+    /// connector that still counts as connected is disconnected first: a connect while connected
+    /// only answers at once. A service that cannot be reached leaves the user lost, for the next
+    /// operation to try again; one that answers without the user has forgotten the session.
+    /// </summary>
+    private IEnumerator RestoreUser(CallbackSlot ioSlot)
+    {
+        MiradorConnector mirador = m_Mirador!;
+        Log.Info(LOG_PREFIX + "The service's user was lost; connecting again to restore the session.", this);
+        DateTime deadline = WallClock.UtcNow + mirador.AnswerLimit + ANSWER_MARGIN;
+        while (mirador.isBusy && WallClock.UtcNow < deadline)
+            yield return null;
+        if (mirador.isConnected)
+            mirador.Disconnect();
+        else
+            mirador.StopHeartbeat();
+        yield return Call(ioSlot, "Connect", mirador.Connect);
+        if (!ioSlot.Success)
+            yield break;
+        if (!mirador.isLoggedIn || SERVICE_USER_PREFIX + mirador.uid.ToString(CultureInfo.InvariantCulture) != m_UserID)
+        {
+            LoseSession();
+            yield break;
+        }
+        Log.Info(LOG_PREFIX + "The session was restored.", this);
+        if (m_Heartbeating)
+            StartHeartbeat();
+        RestageStats();
+    }
+
+    // Said once: from here on the game plays on this device only, and the local copy, newer than
+    // the service's, goes up when the player logs in again.
+    private void LoseSession()
+    {
+        m_SessionLost = true;
+        m_Mirador!.StopHeartbeat();
+        Log.Warning(LOG_PREFIX + "The service no longer knows the session; the game's progress stays on this device until the next login.", this);
+        GenericPopupView.ShowNoWait(new GenericPopupView.Request
+        {
+            Title = SESSION_LOST_TITLE,
+            Content = SESSION_LOST_TEXT,
+            YesButton = SESSION_LOST_BUTTON,
+            Mode = GenericPopupView.Mode.Okay,
+            IsError = true,
+        });
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Stage.Serialization;
 using Stage.Util;
 
@@ -7,14 +8,17 @@ namespace Stage.Prefs;
 /// A store kept in one file, <see cref="FILE_NAME"/>, in a folder of its own; keys and values live
 /// inside the file, so no key ever becomes a path.
 ///
-/// Saving is atomic: the new content goes to a temporary file in the same folder, is flushed to
-/// disk, the current file is copied to the backup, and the temporary file is renamed over the
-/// current one. A crash at any point leaves a readable current file. A file that cannot be read is
+/// Saving is atomic, for the store and then for its backup, in the same order of steps: the new
+/// bytes go to a temporary file in the same folder, are flushed to disk, the temporary file is
+/// renamed over the file, and the folder is flushed so the rename itself is on disk. The backup is
+/// written from the same bytes, after the store is safe. A crash or power cut at any point leaves
+/// each of the two files old or new, never partial, and the backup at most one save behind the
+/// store, so a restore from it loses at most the last save. A file that cannot be read is
 /// moved aside (never deleted or overwritten), reported as an error, and the backup is tried; so
 /// is a folder standing where the file belongs, which would otherwise fail every save. The store,
 /// its temporary file and its backup are readable by their owner alone (mode 0600 on Unix).
 /// </summary>
-public sealed class FilePrefStore : PrefStorage
+public sealed partial class FilePrefStore : PrefStorage
 {
     public const string FILE_NAME = "prefs.json";
     public const string BACKUP_SUFFIX = ".bak";
@@ -49,8 +53,19 @@ public sealed class FilePrefStore : PrefStorage
     /// <summary>Where the last unreadable store file was moved, or null.</summary>
     public string? SetAsidePath { get; private set; }
 
+    public string BackupTempPath => BackupPath + TEMP_SUFFIX;
+
     /// <summary>For tests: runs after the temporary file is on disk and before it replaces the store.</summary>
     internal Action? BeforeCommit { get; set; }
+
+    /// <summary>For tests: runs after each step of a save, with its name (<see cref="SAVE_STEPS"/>); one that throws is a crash there.</summary>
+    internal Action<string>? AfterStep { get; set; }
+
+    /// <summary>The steps of a save, in order.</summary>
+    internal static readonly string[] SAVE_STEPS =
+    [
+        "store written", "store renamed", "folder flushed", "backup written", "backup renamed", "folder flushed again",
+    ];
 
     private void Load()
     {
@@ -132,26 +147,60 @@ public sealed class FilePrefStore : PrefStorage
             byte[] data = Serializer.Write(file, SerializerFormat.JSON, OutputOptions.PrettyPrint);
 
             // Created owner-only from the start: the store holds the player's session besides the saves.
-            File.Delete(TempPath);
-            using (FileStream temp = new(TempPath, NewOwnerOnlyFile()))
-            {
-                temp.Write(data);
-                temp.Flush(true);
-            }
+            WriteFlushed(TempPath, data);
+            Step(SAVE_STEPS[0]);
             BeforeCommit?.Invoke();
-            if (File.Exists(FilePath))
-            {
-                File.Copy(FilePath, BackupPath, true);
-                RestrictToOwner(BackupPath);
-            }
             // A rename within one folder replaces the file in one step: readers see old or new, never half.
             File.Move(TempPath, FilePath, true);
+            Step(SAVE_STEPS[1]);
+            FlushFolder(Folder);
+            Step(SAVE_STEPS[2]);
+
+            // Only now that the store is safe: a backup written first could be newer than its store.
+            WriteFlushed(BackupTempPath, data);
+            Step(SAVE_STEPS[3]);
+            File.Move(BackupTempPath, BackupPath, true);
+            Step(SAVE_STEPS[4]);
+            FlushFolder(Folder);
+            Step(SAVE_STEPS[5]);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error(LOG_PREFIX + "Unable to save the preference store " + FilePath + ": " + e.Message);
             return false;
+        }
+    }
+
+    private void Step(string inName) => AfterStep?.Invoke(inName);
+
+    private static void WriteFlushed(string inPath, byte[] inData)
+    {
+        // A temporary file left by a save that was cut short is stale.
+        File.Delete(inPath);
+        using FileStream file = new(inPath, NewOwnerOnlyFile());
+        file.Write(inData);
+        file.Flush(true);
+    }
+
+    /// <summary>
+    /// Puts the folder's entries on disk, so that a rename just made survives a power cut. Only
+    /// Unix systems need it and allow it; a file system that refuses it (some do) keeps its own order.
+    /// </summary>
+    private static void FlushFolder(string inFolder)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        int folder = Native.Open(inFolder, Native.O_RDONLY);
+        if (folder < 0)
+            return;
+        try
+        {
+            Native.FileSync(folder);
+        }
+        finally
+        {
+            Native.Close(folder);
         }
     }
 
@@ -163,11 +212,18 @@ public sealed class FilePrefStore : PrefStorage
         return options;
     }
 
-    // A copy takes the mode of its source, which a store written before may have had wider.
-    private static void RestrictToOwner(string inPath)
+    private static partial class Native
     {
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(inPath, OWNER_ONLY);
+        public const int O_RDONLY = 0;
+
+        [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int Open(string inPath, int inFlags);
+
+        [LibraryImport("libc", EntryPoint = "fsync")]
+        public static partial int FileSync(int inFile);
+
+        [LibraryImport("libc", EntryPoint = "close")]
+        public static partial int Close(int inFile);
     }
 
     /// <summary>The store file: every key and value in one map.</summary>

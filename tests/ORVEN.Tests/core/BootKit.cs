@@ -131,7 +131,7 @@ internal sealed class BootKit : IDisposable
     /// <summary>The login views opened, by the error line each was opened with.</summary>
     public List<LoginView.ErrorType> LoginViews { get; } = new();
 
-    public GenericPopupView.Request? LastBox { get; private set; }
+    public GenericPopupView.Request? LastBox { get; set; }
 
     /// <summary>The service's calls by method name, in order.</summary>
     public List<string> Calls => Service.Calls.Select(c => c.Method).ToList();

@@ -118,7 +118,7 @@ public sealed class SaveCtrlTests
     [Theory]
     [InlineData(false)] // a new game writes the key
     [InlineData(true)] // a remote win writes the key
-    public void UnreadableLocalCopy_IsTreatedAsNone_AndKeptAsideBeforeItsKeyIsWritten(bool inbLoggedIn)
+    public void UnreadableLocalCopy_IsTreatedAsNone_AndKeptAsideAtOnce(bool inbLoggedIn)
     {
         string bad = SaveState.WriteText(SaveKit.NewGame())[..40];
         using var kit = new SaveKit(inbLoggedIn);
@@ -130,18 +130,79 @@ public sealed class SaveCtrlTests
 
         kit.Run(kit.Save.LoadData());
         Assert.Equal(1, kit.Session.Log.Count(LOCAL_ERROR));
+        string aside = kit.LocalKey + ".unreadable-" + kit.Now.ToFileTimeUtc();
+        Assert.Equal(bad, PrefStore.GetString(aside));
+        Assert.True(kit.Session.Log.Contains("[SaveCtrl] The unreadable local save is kept under \"" + aside + "\"."));
         if (!inbLoggedIn)
         {
             Assert.Null(kit.Save.LastKnownSave);
-            // Only reading: the copy stays where it is until something writes the key.
-            Assert.Equal(bad, PrefStore.GetString(kit.LocalKey));
+            Assert.False(PrefStore.HasKey(kit.LocalKey));
             kit.Run(kit.Save.NewData(remote));
         }
 
         Assert.Equal(remote.ID, kit.Local!.ID);
-        string aside = kit.LocalKey + ".unreadable-" + kit.Now.ToFileTimeUtc();
         Assert.Equal(bad, PrefStore.GetString(aside));
-        Assert.True(kit.Session.Log.Contains("[SaveCtrl] The unreadable local save is kept under \"" + aside + "\"."));
+        // A second load finds nothing to complain about.
+        kit.Run(kit.Save.LoadData());
+        Assert.Equal(1, kit.Session.Log.Count(LOCAL_ERROR));
+    }
+
+    // A save as a later game would write it: a record version above the one this game writes.
+    private static string NewerVersionText(SaveState inState)
+    {
+        string json = Serializer.WriteString(inState, SerializerFormat.JSON);
+        string current = "{\"@version\":" + SaveState.VERSION + ",";
+        Assert.Contains(current, json);
+        return json.Replace(current, "{\"@version\":99,", StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ALocalSaveOfANewerVersion_IsNotPlayed_NorWrittenOver_ButKeptUnderItsOwnKey()
+    {
+        using var kit = new SaveKit(false);
+        SaveState later = SaveKit.NewGame();
+        later.Day = 5;
+        string text = NewerVersionText(later);
+        PrefStore.SetString(kit.LocalKey, text);
+
+        kit.Run(kit.Save.LoadData());
+
+        Assert.Null(kit.Save.LastKnownSave);
+        string aside = kit.LocalKey + ".newer-" + kit.Now.ToFileTimeUtc();
+        Assert.Equal(text, PrefStore.GetString(aside));
+        Assert.False(PrefStore.HasKey(kit.LocalKey));
+        Assert.Contains(kit.Session.Log.Lines, l => l.Text.Contains("version 99", StringComparison.Ordinal));
+        kit.Run(kit.Save.NewData(SaveKit.NewGame()));
+        Assert.Equal(text, PrefStore.GetString(aside));
+        Assert.Equal(0, kit.Local!.Day);
+    }
+
+    public static TheoryData<string, bool, SaveCtrl.LocalSaveProblem, string?> LocalProblems => new()
+    {
+        { "damaged, nothing else", false, SaveCtrl.LocalSaveProblem.Unreadable, "$(UI/Save/Unreadable/Text)" },
+        { "damaged, the account's copy took its place", true, SaveCtrl.LocalSaveProblem.None, null },
+        { "newer version", false, SaveCtrl.LocalSaveProblem.NewerVersion, "$(UI/Save/Newer/Text)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalProblems))]
+    public void ALocalCopyThatCannotBePlayed_IsToldOnce_UnlessAnotherCopyTookItsPlace(string inCase, bool inbLoggedIn,
+        SaveCtrl.LocalSaveProblem inProblem, string? inText)
+    {
+        using var kit = new SaveKit(inbLoggedIn);
+        PrefStore.SetString(kit.LocalKey, inProblem == SaveCtrl.LocalSaveProblem.NewerVersion
+            ? NewerVersionText(SaveKit.NewGame())
+            : SaveState.WriteText(SaveKit.NewGame())[..40]);
+        if (inbLoggedIn)
+            kit.Holds(SaveKit.NewGame());
+        kit.Run(kit.Save.LoadData());
+        kit.Boot.LastBox = null;
+
+        Assert.Equal(inProblem, kit.Save.TellLocalProblem());
+        kit.Session.Step(2);
+        Assert.Equal(inText, kit.Boot.LastBox?.Content);
+        Assert.Equal(SaveCtrl.LocalSaveProblem.None, kit.Save.TellLocalProblem());
+        Assert.True(inProblem == SaveCtrl.LocalSaveProblem.None || kit.Boot.LastBox is not null, inCase);
     }
 
     // ---- saving ----

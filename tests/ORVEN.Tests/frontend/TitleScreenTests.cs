@@ -171,4 +171,34 @@ public sealed class TitleScreenTests
         Assert.StartsWith("Doe y ", Shown(title.m_ContinueFirmText!), StringComparison.Ordinal);
         Assert.Equal("DÍA 2", Shown(title.m_ContinueProgressText!));
     }
+
+    [Fact]
+    public void AStoredAccountTheBootCouldNotReach_IsSaidOnTheTitle_AndItsSessionKeptForTheNextStart()
+    {
+        using var kit = new FlowKit(true, k => k.Service.Inject(Stage.Testing.LocalTrackingService.CONNECT,
+            Stage.Testing.LocalTrackingService.Fault.ServerError));
+        kit.RunUntil(() => kit.TitleVisits == 1, 200, "the title");
+        kit.Session.Step(5);
+
+        TitleView title = TitleViewOf<TitleView>();
+        Assert.True(title.m_InfoText!.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Your account could not be reached. You will be asked again at the next start.", Shown(title.m_InfoText));
+        Assert.True(Stage.Prefs.PrefStore.HasKey("mirador.persistentdata"));
+        Assert.Equal("anon", ORVEN.Online.WebCtrl.Instance!.UserID);
+    }
+
+    [Fact]
+    public void TheOnlyCopyOfASaveUnreadable_TheTitleSaysSoOnce_InAMessageBox()
+    {
+        string bad = SaveState.WriteText(SaveKit.NewGame())[..40];
+        using var kit = new FlowKit(false, k => Stage.Prefs.PrefStore.SetString("ORVEN_anon", bad));
+        kit.RunUntil(() => kit.TitleVisits == 1, 200, "the title");
+        kit.Session.Step(5);
+
+        Assert.Equal("$(UI/Save/Unreadable/Text)", kit.Boot.LastBox?.Content);
+        Assert.False(TitleViewOf<TitleView>().m_InfoText!.SceneObject.ActiveInHierarchy);
+        Messenger.Root.Broadcast(TitleView.MsgInput_Show);
+        kit.Session.Step(5);
+        Assert.Equal(1, kit.Boot.Heard.Count(h => h.StartsWith("GenericPopupView::Open $(UI/Save/Unreadable/Title)", StringComparison.Ordinal)));
+    }
 }

@@ -6,6 +6,7 @@ using ORVEN.Core;
 using ORVEN.Online;
 using ORVEN.Tests.Core;
 using ORVEN.Tests.UI;
+using ORVEN.UI;
 using ORVEN.World;
 using Stage;
 using Stage.Routines;
@@ -180,6 +181,29 @@ public sealed class DisconnectViewTests
     }
 
     [Fact]
+    public void NewGameScreen_AfterOnlyTheFirstSaveFailed_RetriesTheSaveAlone_LeavingOneGameAtTheService()
+    {
+        using SaveKit kit = Started();
+        kit.Service.Inject("tracking.saveState", Fault.ServerError);
+        SaveState game = SaveKit.NewGame();
+        kit.Run(kit.Save.NewData(game));
+        Assert.True(kit.Save.HasError);
+        DisconnectNewView view = Screen<DisconnectNewView>();
+        kit.ClearRecords();
+
+        Routine caller = Open(kit, view, DisconnectNewView.Show());
+        Retry(kit, view);
+        Closed(kit, caller);
+
+        Assert.False(kit.Save.HasError);
+        Assert.Equal(["tracking.saveState"], kit.Calls);
+        LocalTrackingService.SavedGame saved = Assert.Single(kit.Service.Saves);
+        Assert.True(SaveState.TryReadText(saved.Data, out SaveState? uploaded, out _));
+        Assert.Equal(game.ID, uploaded!.ID);
+        Assert.Equal(game.ID, kit.Local!.ID);
+    }
+
+    [Fact]
     public void UploadScreen_ReSendsItsScoreAndTheStatisticsAtEachRetry_AndContinueClosesIt()
     {
         using SaveKit kit = Started();
@@ -212,5 +236,39 @@ public sealed class DisconnectViewTests
         kit.Boot.Click(view.m_ContinueButton!);
         Closed(kit, caller);
         Assert.Single(kit.Service.Completions);
+    }
+
+    [Fact]
+    public void UploadScreen_AfterTheServiceForgotTheSession_TryAgainSaysSo_AndSendsNothing()
+    {
+        using SaveKit kit = Started();
+        kit.Run(kit.Save.NewData(SaveKit.NewGame()));
+        kit.Service.Inject("tracking.heartbeat", Fault.EmptyBody);
+        kit.Run(kit.Boot.Web.AttemptReconnect(new Ref<bool>()));
+        kit.Service.ForgetSessions();
+        var completed = new Ref<bool>(true);
+        kit.Run(kit.Boot.Web.CompleteData(300f, completed));
+        Assert.False(completed.Value);
+        Assert.True(kit.Boot.Web.SessionLost);
+        // The player is told once, in a message box.
+        GenericPopupView box = SceneObject.Find(FirstScene.MESSAGE_BOX)!.Get<GenericPopupView>()!;
+        kit.Session.StepUntil(() => box.IsShowing, 60, "the message box about the session");
+        Assert.Equal("$(UI/Online/SessionLost/Text)", box.CurrentRequest!.Content);
+        kit.Boot.Click(box.m_OkayButton!);
+        kit.Session.StepUntil(() => !box.SceneObject.ActiveInHierarchy, 120, "the message box to close");
+        DisconnectUploadView view = Screen<DisconnectUploadView>();
+        kit.ClearRecords();
+
+        Routine caller = Open(kit, view, DisconnectUploadView.Show(300f));
+        // Nothing to wait for: the retry knows at once that it cannot succeed.
+        kit.Boot.Click(view.m_RetryButton!);
+        kit.Boot.StepUntil(() => !view.IsRetrying && view.m_CanvasGroup!.Interactable, 60, "the retry");
+
+        Assert.True(view.m_SessionLostMessage!.ActiveInHierarchy);
+        Assert.False(Failed(view));
+        Assert.Empty(kit.Calls);
+        LoginViewTests.Capture(kit.Session, "disconnect-upload-session-lost");
+        kit.Boot.Click(view.m_ContinueButton!);
+        Closed(kit, caller);
     }
 }

@@ -183,6 +183,10 @@ public sealed class LoginViewTests
         { "wrong password", "wrong", ErrorType.Incorrect },
         { "account not verified", "unverified", ErrorType.Unverified },
         { "service unreachable", "unreachable", ErrorType.Disconnect },
+        { "login answered with a server error", "login 500", ErrorType.Disconnect },
+        { "login answered with a web page", "login html", ErrorType.Disconnect },
+        { "login answered with nothing", "login empty", ErrorType.Disconnect },
+        { "login refused as unauthorized", "login 401", ErrorType.Incorrect },
     };
 
     [Theory]
@@ -195,6 +199,16 @@ public sealed class LoginViewTests
             kit.Connector.Disconnect();
             kit.Service.Inject(LocalTrackingService.CONNECT, Fault.ServerError);
         }
+        Fault? loginFault = inFault switch
+        {
+            "login 500" => Fault.ServerError,
+            "login html" => Fault.Reply("<!DOCTYPE html><html><body>Maintenance</body></html>"),
+            "login empty" => Fault.EmptyBody,
+            "login 401" => Fault.Unauthorized,
+            _ => null,
+        };
+        if (loginFault is not null)
+            kit.Service.Inject("user.login", loginFault);
         Type(kit, inFault == "unverified" ? "newcomer" : BootKit.USER, inFault == "wrong" ? "wrong" : BootKit.PASSWORD);
         Attempt(kit);
 

@@ -60,8 +60,12 @@ public sealed class MiradorCallsTests
     [InlineData("the account is fOrBiDdEn", CallResult.Error_UnverifiedUser)]
     [InlineData("java.io.FileNotFoundException: user/login", CallResult.Error_UnverifiedUser)]
     [InlineData("HTTP/1.1 401 Unauthorized", CallResult.Error_InvalidCredentials)]
-    [InlineData("Request timeout", CallResult.Error_InvalidCredentials)]
-    public void ALoginRefusedAsForbidden_IsAnUnverifiedUser_AnythingElseWrongCredentials(string inError, CallResult inCode) =>
+    [InlineData("HTTP/1.1 400 Bad Request", CallResult.Error_InvalidCredentials)]
+    [InlineData("HTTP/1.1 500 Internal Server Error", CallResult.Error_Disconnected)]
+    [InlineData("HTTP/2.0 503 Service Unavailable", CallResult.Error_Disconnected)]
+    [InlineData("Request timeout", CallResult.Error_Disconnected)]
+    [InlineData("Cannot connect to destination host", CallResult.Error_Disconnected)]
+    public void ALoginRefusedAsForbidden_IsAnUnverifiedUser_NoAnswerOrAServerError_ALostConnection_OtherRefusalsWrongCredentials(string inError, CallResult inCode) =>
         Assert.Equal(inCode, MiradorConnector.LoginFailureCode(inError));
 
     [Fact]
@@ -99,7 +103,8 @@ public sealed class MiradorCallsTests
         };
         kit.Service.Inject("user.login", Fault.Reply(reply.ToJsonString()));
 
-        Assert.Equal(Answer.Failure(CallResult.Error_InvalidCredentials), kit.Login());
+        // A reply the game cannot use is the service's fault, not the player's.
+        Assert.Equal(Answer.Failure(CallResult.Error_Disconnected), kit.Login());
 
         Assert.False(connector.isLoggedIn);
         Assert.False(connector.m_CachedWWWHeaders.ContainsKey("Cookie"));
@@ -334,7 +339,7 @@ public sealed class MiradorCallsTests
     // What each call reports for each fault above, in that order.
     private static readonly (string Method, CallResult[] Codes)[] s_FaultCodes =
     [
-        ("user.login", [CREDENTIALS, CREDENTIALS, CallResult.Error_UnverifiedUser, DISCONNECTED, CREDENTIALS, CREDENTIALS, CREDENTIALS]),
+        ("user.login", [DISCONNECTED, CREDENTIALS, CallResult.Error_UnverifiedUser, DISCONNECTED, DISCONNECTED, DISCONNECTED, DISCONNECTED]),
         ("tracking.listSaves", [UNKNOWN, UNKNOWN, UNKNOWN, OK, UNKNOWN, UNKNOWN, UNKNOWN]),
         ("tracking.resumeGame", [UNKNOWN, UNKNOWN, UNKNOWN, UNKNOWN, UNKNOWN, UNKNOWN, UNKNOWN]),
         ("tracking.registerStats", [UNKNOWN, UNKNOWN, UNKNOWN, DISCONNECTED, UNKNOWN, UNKNOWN, UNKNOWN]),

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using ORVEN.Core;
+using ORVEN.Messaging;
 using ORVEN.Online;
+using ORVEN.UI;
 using Stage;
 using Stage.Prefs;
 using Stage.Routines;
@@ -272,36 +274,175 @@ public sealed class WebCtrlTests
         Assert.Equal(calls, kit.Service.Calls.Count);
     }
 
-    public static TheoryData<string> Operations => new() { "NewData", "SaveData", "LoadData", "CompleteData", "AttemptReconnect", "ConfirmUser" };
+    public static TheoryData<string> Operations => new() { "NewData", "SaveData", "LoadData", "CompleteData", "AttemptReconnect" };
+
+    private static IEnumerator Operation(WebKit inKit, string inOperation, Ref<bool> ioSuccess) => inOperation switch
+    {
+        "NewData" => inKit.Web.NewData(Day(0), ioSuccess),
+        "SaveData" => inKit.Web.SaveData(Day(1), ioSuccess),
+        "LoadData" => inKit.Web.LoadData(new Ref<SaveState?>(), ioSuccess, new Ref<bool>()),
+        "CompleteData" => inKit.Web.CompleteData(1f, ioSuccess),
+        _ => inKit.Web.AttemptReconnect(ioSuccess),
+    };
+
+    // An empty reply counts as a lost connection, and the connector's user is gone with it.
+    private static void LoseTheUserToAnEmptyKeepAlive(WebKit inKit)
+    {
+        inKit.Service.Inject("tracking.heartbeat", Fault.EmptyBody);
+        inKit.Run(inKit.Web.AttemptReconnect(new Ref<bool>()), "the keep-alive");
+        Assert.False(inKit.Connector.isLoggedIn);
+        Assert.Equal(WebCtrl.LoginStatus.LoggedIn, inKit.Web.UserStatus);
+    }
+
+    private static List<GenericPopupView.Request> WatchBoxes()
+    {
+        var boxes = new List<GenericPopupView.Request>();
+        Messenger.Require(new SceneObject("Boxes")).Register<GenericPopupView.Request>(GenericPopupView.MsgInput_Open, boxes.Add);
+        return boxes;
+    }
 
     [Theory]
     [MemberData(nameof(Operations))]
-    public void AUserTheConnectorLost_IsNoAnonymousPlayer_EveryOperationFailsWithoutARequest(string inOperation)
+    public void AUserLostToAnEmptyReply_IsRestoredByConnectingAgain_AndTheOperationGoesOn(string inOperation)
     {
         using var kit = new WebKit();
         kit.Play();
-        // An empty reply counts as a lost connection, and the connector's user is gone with it.
-        kit.Service.Inject("tracking.heartbeat", Fault.EmptyBody);
-        var reconnected = new Ref<bool>();
-        kit.Run(kit.Web.AttemptReconnect(reconnected), "the keep-alive");
-        Assert.False(kit.Connector.isLoggedIn);
-        Assert.Equal(WebCtrl.LoginStatus.LoggedIn, kit.Web.UserStatus);
+        LoseTheUserToAnEmptyKeepAlive(kit);
         int calls = kit.Service.Calls.Count;
+        var success = new Ref<bool>();
 
+        kit.Run(Operation(kit, inOperation, success), inOperation);
+
+        Assert.True(success.Value);
+        List<LocalTrackingService.Call> later = kit.Service.Calls.Skip(calls).ToList();
+        Assert.Equal("system.connect", later[0].Method);
+        Assert.True(later.Count > 1 || inOperation == "CompleteData", "nothing but the connect was sent");
+        AllAccepted(later);
+        Assert.True(kit.Connector.isLoggedIn && kit.Connector.isConnected);
+        Assert.False(kit.Web.SessionLost);
+        Assert.DoesNotContain(kit.Session.Log.Lines, l => l.Text.Contains("already connected!"));
+    }
+
+    [Fact]
+    public void AUserLostWhileTheKeepAliveStillAnswers_IsDisconnectedFirst_ThenRestored_WithTheStatisticsStagedAgain()
+    {
+        using var kit = new WebKit();
+        kit.Play();
+        kit.Web.StartHeartbeat();
+        kit.Service.Inject("tracking.heartbeat", Fault.EmptyBody);
+        kit.Session.StepSeconds(31f);
+        NetWait.StepUntil(kit.Session, () => !kit.Connector.isLoggedIn, "the empty keep-alive");
+        // The next tick finds the service: connected again, but with no user.
+        kit.Session.StepSeconds(31f);
+        NetWait.StepUntil(kit.Session, () => kit.Connector.isConnected, "the next keep-alive");
+        kit.Web.SetStat("Cases Won", 6);
+        int calls = kit.Service.Calls.Count;
+        var saved = new Ref<bool>();
+
+        kit.Run(kit.Web.SaveData(Day(2), saved), "the save");
+
+        Assert.True(saved.Value);
+        Assert.Equal(["system.connect", "tracking.saveState", "tracking.saveStats"], kit.Methods.Skip(calls));
+        AllAccepted(kit.Service.Calls.Skip(calls));
+        Assert.Equal("6", kit.Service.StatsOf(kit.Mirador.Uid)["Cases Won"]);
+        Assert.True(SaveState.TryReadText(kit.Service.Saves.Single().Data!, out SaveState? uploaded, out _));
+        Assert.Equal(2, uploaded!.Day);
+        Assert.True(kit.Connector.isHeartbeating);
+    }
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void ASessionTheServiceForgot_IsToldOnce_AndEveryOperationFailsWithoutAnUpload(string inOperation)
+    {
+        using var kit = new WebKit();
+        kit.Play();
+        List<GenericPopupView.Request> boxes = WatchBoxes();
+        LoseTheUserToAnEmptyKeepAlive(kit);
+        kit.Service.ForgetSessions();
+        int calls = kit.Service.Calls.Count;
         var success = new Ref<bool>(true);
-        var state = new Ref<SaveState?>(Day(3));
-        kit.Run(inOperation switch
-        {
-            "NewData" => kit.Web.NewData(Day(0), success),
-            "SaveData" => kit.Web.SaveData(Day(1), success),
-            "LoadData" => kit.Web.LoadData(state, success, new Ref<bool>()),
-            "CompleteData" => kit.Web.CompleteData(1f, success),
-            "AttemptReconnect" => kit.Web.AttemptReconnect(success),
-            _ => kit.Web.ConfirmUser(),
-        }, inOperation);
 
-        Assert.False(inOperation == "ConfirmUser" ? kit.Web.UserConfirmed : success.Value);
+        kit.Run(Operation(kit, inOperation, success), inOperation);
+        var again = new Ref<bool>(true);
+        kit.Run(kit.Web.SaveData(Day(2), again), "a later save");
+        kit.Session.Step(2);
+
+        Assert.False(success.Value || again.Value);
+        Assert.Equal(["system.connect"], kit.Methods.Skip(calls));
+        Assert.True(kit.Web.SessionLost);
+        Assert.Equal("$(UI/Online/SessionLost/Text)", Assert.Single(boxes).Content);
+        Assert.Contains(kit.Session.Log.Warnings, l => l.Text.StartsWith("[WebCtrl] The service no longer knows the session", StringComparison.Ordinal));
+        // A new login serves the player again.
+        Assert.Equal(WebCtrl.LoginStatus.LoggedIn, kit.LogIn().Value);
+        Assert.False(kit.Web.SessionLost);
+    }
+
+    [Fact]
+    public void AnAnonymousPlayer_IsNeverRestored_AndEveryOperationSucceedsWithoutARequest()
+    {
+        using var kit = new WebKit();
+        kit.Run(kit.Web.Boot(), "the boot");
+        int calls = kit.Service.Calls.Count;
+        foreach (string operation in new[] { "NewData", "SaveData", "LoadData", "CompleteData", "AttemptReconnect" })
+        {
+            var success = new Ref<bool>();
+            kit.Run(Operation(kit, operation, success), operation);
+            Assert.True(success.Value, operation);
+        }
         Assert.Equal(calls, kit.Service.Calls.Count);
+    }
+
+    // ---- new game ----
+
+    [Fact]
+    public void ARetriedNewGame_WhoseStartWentThrough_SendsOnlyTheSave_IntoTheSamePlaySession()
+    {
+        using var kit = new WebKit();
+        kit.Run(kit.Web.Boot(), "the boot");
+        kit.LogIn();
+        SaveState game = Day(0);
+        kit.Service.Inject("tracking.saveState", Fault.ServerError);
+
+        Assert.False(kit.NewGame(game));
+        int calls = kit.Service.Calls.Count;
+        Assert.True(kit.NewGame(game));
+
+        Assert.Equal(["tracking.saveState"], kit.Methods.Skip(calls));
+        LocalTrackingService.SavedGame saved = Assert.Single(kit.Service.Saves);
+        Assert.NotNull(saved.Data);
+        // Another game starts a play session of its own.
+        Assert.True(kit.NewGame(Day(0)));
+        Assert.Equal(["tracking.saveState", "tracking.startGame", "tracking.saveState"], kit.Methods.Skip(calls));
+    }
+
+    // ---- login failures ----
+
+    public static TheoryData<string, Fault, bool> LoginFaults => new()
+    {
+        { "500", Fault.ServerError, false },
+        { "HTML", Fault.Reply("<html><body>Bad gateway</body></html>"), false },
+        { "empty", Fault.EmptyBody, false },
+        { "no answer", Fault.Silence, false },
+        { "401", Fault.Unauthorized, true },
+        { "no user", Fault.Reply("{\"sessid\":\"abc\",\"session_name\":\"SESStracking\",\"user\":{\"uid\":0}}"), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoginFaults))]
+    public void AFailedLogin_CountsTheServiceAsReached_OnlyWhenItRefusedTheCredentials(string inName, Fault inFault, bool inReached)
+    {
+        using var kit = new WebKit(inSettings: c => c._requestTimeout = 0.3f);
+        kit.Run(kit.Web.Boot(), "the boot");
+        kit.Service.Inject("user.login", inFault);
+
+        Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, kit.LogIn().Value);
+
+        Assert.True(inReached == kit.Web.Connected, inName);
+        Assert.Equal((WebCtrl.LoginStatus.NotLoggedIn, "anon"), (kit.Web.UserStatus, kit.Web.UserID));
+        Assert.False(kit.Connector.isLoggedIn);
+        // The next try reaches the service and logs in.
+        Assert.Equal(WebCtrl.LoginStatus.LoggedIn, kit.LogIn().Value);
+        Assert.True(kit.Web.Connected);
     }
 
     // ---- remote saves ----
@@ -383,7 +524,7 @@ public sealed class WebCtrlTests
         kit.Run(kit.Web.SaveData(Day(1), saved), "the save");
 
         Assert.True(saved.Value);
-        // Nothing was staged while disconnected, so the commit had nothing to send.
+        // Nothing was staged since the last commit, so the commit had nothing to send.
         Assert.Equal(["tracking.heartbeat", "tracking.saveState"], kit.Methods.Skip(before));
         Assert.True(kit.Connector.isConnected && kit.Connector.isHeartbeating);
     }

@@ -34,7 +34,8 @@ public sealed class FilePrefStoreTests : IDisposable
         Assert.Equal("keys are never paths", reopened.GetString("../../etc/passwd"));
         Assert.False(reopened.HasKey("gone"));
         Assert.Equal("fallback", reopened.GetString("gone", "fallback"));
-        Assert.Equal([FilePrefStore.FILE_NAME], Directory.GetFiles(m_Folder).Select(Path.GetFileName));
+        Assert.Equal([FilePrefStore.FILE_NAME, FilePrefStore.FILE_NAME + FilePrefStore.BACKUP_SUFFIX],
+            Directory.GetFiles(m_Folder).Select(Path.GetFileName).Order());
         Assert.Empty(m_Session.Log.Problems);
     }
 
@@ -74,7 +75,7 @@ public sealed class FilePrefStoreTests : IDisposable
     }
 
     [Fact]
-    public void SecondSave_KeepsThePreviousFileAsBackup()
+    public void EverySave_WritesTheBackupFromTheSameBytes_SoARestoreLosesNoSave()
     {
         FilePrefStore store = new(m_Folder);
         store.SetString("a", "first");
@@ -82,8 +83,46 @@ public sealed class FilePrefStoreTests : IDisposable
         store.SetString("a", "second");
         store.Save();
 
+        Assert.Equal(File.ReadAllBytes(store.FilePath), File.ReadAllBytes(store.BackupPath));
+        File.WriteAllText(store.FilePath, "garbage");
         Assert.Equal("second", new FilePrefStore(m_Folder).GetString("a"));
-        Assert.Contains("first", File.ReadAllText(store.BackupPath));
+    }
+
+    private sealed class Killed : Exception;
+
+    public static TheoryData<string> SaveSteps => new(FilePrefStore.SAVE_STEPS.Distinct());
+
+    /// <summary>
+    /// A kill after any step of a save: the store and its backup each read as the old or the new
+    /// values, never empty or partial, and the backup is never newer than the store.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SaveSteps))]
+    public void AKillAfterAnyStepOfASave_LeavesTheStoreAndTheBackup_EachOldOrNew(string inStep)
+    {
+        FilePrefStore store = new(m_Folder);
+        store.SetString("day", "3");
+        store.Save();
+        store.SetString("day", "4");
+        store.AfterStep = step =>
+        {
+            if (step == inStep)
+                throw new Killed();
+        };
+
+        Assert.Throws<Killed>(() => store.Save());
+
+        string now = new FilePrefStore(m_Folder).GetString("day");
+        Assert.Contains(now, new[] { "3", "4" });
+        Assert.True(new FileInfo(store.BackupPath).Length > 0);
+        // The backup alone, as a restore would read it after the store was lost.
+        File.Delete(store.FilePath);
+        File.Copy(store.BackupPath, store.FilePath);
+        string backup = new FilePrefStore(m_Folder).GetString("day");
+        Assert.Contains(backup, new[] { "3", "4" });
+        Assert.True(string.CompareOrdinal(backup, now) <= 0, "the backup is newer than the store");
+        Assert.Equal(Array.IndexOf(FilePrefStore.SAVE_STEPS, inStep) >= 1 ? "4" : "3", now);
+        Assert.Empty(m_Session.Log.Problems);
     }
 
     [Fact]
@@ -120,7 +159,8 @@ public sealed class FilePrefStoreTests : IDisposable
 
         FilePrefStore reopened = new(m_Folder);
 
-        Assert.Equal("old", reopened.GetString("a"));
+        // The backup holds the last save, not the one before it.
+        Assert.Equal("new", reopened.GetString("a"));
         Assert.True(m_Session.Log.Contains("[PrefStore] Unable to read the preference store"));
         Assert.True(m_Session.Log.Contains("[PrefStore] Restored the preference store from its backup"));
     }
@@ -139,14 +179,15 @@ public sealed class FilePrefStoreTests : IDisposable
 
         FilePrefStore reopened = new(m_Folder);
 
-        Assert.Equal("old", reopened.GetString("a"));
+        // The backup holds the last save, not the one before it.
+        Assert.Equal("new", reopened.GetString("a"));
         Assert.Contains(m_Session.Log.Errors, l => l.Text.StartsWith("[PrefStore] Unable to read the preference store", StringComparison.Ordinal)
             && l.Text.Contains("folder", StringComparison.Ordinal));
         Assert.True(m_Session.Log.Contains("[PrefStore] Restored the preference store from its backup"));
         Assert.Equal("someone's file", File.ReadAllText(Path.Combine(reopened.SetAsidePath!, "kept.txt")));
         // With the folder out of the way, saving works again.
         Assert.True(reopened.Save());
-        Assert.Equal("old", new FilePrefStore(m_Folder).GetString("a"));
+        Assert.Equal("new", new FilePrefStore(m_Folder).GetString("a"));
     }
 
     [Fact]
