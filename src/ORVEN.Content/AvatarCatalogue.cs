@@ -229,7 +229,8 @@ public static class AvatarCatalogue
         return new GlassesData(inID, Gender.Neutral)
         {
             Glasses = new PartData(front.ToSprite("Glasses_" + inID + "_Front"),
-                new Drawing(20, 8).Rect(0, 4, 20, 5, Color.White).ToSprite("Glasses_" + inID + "_Back")),
+                // From behind only the arms show, where they reach the ears.
+                new Drawing(20, 8).Rect(0, 3, 3, 5, Color.White).Rect(17, 3, 20, 5, Color.White).ToSprite("Glasses_" + inID + "_Back")),
             Colors = s_Frames,
         };
     }

@@ -22,6 +22,9 @@ public static class AvatarRig
     public const float HEAD_Y = 3.05f;
     public const float TORSO_Y = 1.75f;
 
+    /// <summary>The glasses' sorting order inside the rig's sorting group, over the head.</summary>
+    public const int GLASSES_ORDER = 9;
+
     public static readonly int FACING = Animator.StringToHash("Facing");
     public static readonly int ON = Animator.StringToHash("On");
     public static readonly int WHEELCHAIR = Animator.StringToHash("Wheelchair");
@@ -140,7 +143,7 @@ public static class AvatarRig
         (AvatarPartType.Neck, _) => 6,
         (AvatarPartType.Body, _) => 7,
         (AvatarPartType.Head, _) => 8,
-        (AvatarPartType.Glasses, _) => 9,
+        (AvatarPartType.Glasses, _) => GLASSES_ORDER,
         (AvatarPartType.ArmClose, _) => 10,
         (AvatarPartType.HandClose, _) => 11,
         (AvatarPartType.Chair, _) => 12,
@@ -195,6 +198,8 @@ public static class AvatarRig
 
         // The indicators hang from a point of the head; the rig places the helped and rage ones.
         SceneObject mounts = Child(inRoot, "Mounts", new Vector3(0f, HEAD_Y, 0f));
+        visibility.m_Mounts = mounts.Transform;
+        visibility.m_MountsHeight = HEAD_Y;
         AvatarAnimator rig = inRoot.Add<AvatarAnimator>();
         rig.m_Animator = pauseable;
         rig.m_Sounds = sounds;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using ORVEN.World.Avatar;
 using Stage;
 using Stage.Animation;
@@ -7,11 +8,18 @@ namespace ORVEN.Content;
 /// <summary>
 /// Shows what a rig's controller says: the set of renderers that fits the facing, none while "On"
 /// is off, the chair and wheels in a wheelchair, the sitting legs while seated (or in the chair).
+/// Seated on foot, the drawings and the head's mounts sink by <see cref="SIT_DROP"/>, so the hips
+/// rest on the seat of a chair standing on the floor instead of hovering a leg's length above it.
 /// Its <see cref="Script"/> runs it whenever a layer of the rig's graph enters a state.
 /// </summary>
 public sealed class AvatarRigVisibility : SceneComponent
 {
+    /// <summary>How far a seated rig's drawings sink: the height of its sitting feet above its origin.</summary>
+    public const float SIT_DROP = 0.7f;
+
     internal readonly SceneObject?[] m_Sides = new SceneObject?[2];
+    internal Transform? m_Mounts;
+    internal float m_MountsHeight;
     internal readonly SceneObject?[] m_Standing = new SceneObject?[2];
     internal readonly SceneObject?[] m_Seated = new SceneObject?[2];
     internal readonly SceneObject?[] m_Chairs = new SceneObject?[2];
@@ -32,6 +40,13 @@ public sealed class AvatarRigVisibility : SceneComponent
             SetActive(m_Standing[s], !m_Sitting && !wheelchair);
             SetActive(m_Seated[s], m_Sitting || wheelchair);
         }
+        // In a wheelchair the rig keeps its height: the wheelchair is its seat.
+        float drop = m_Sitting && !wheelchair ? -SIT_DROP : 0f;
+        for (int s = 0; s < m_Sides.Length; s++)
+            if (m_Sides[s] != null)
+                m_Sides[s]!.Transform.LocalPosition = new Vector3(0f, drop, 0f);
+        if (m_Mounts != null)
+            m_Mounts!.LocalPosition = new Vector3(0f, m_MountsHeight + drop, 0f);
     }
 
     private static void SetActive(SceneObject? inObject, bool inActive)

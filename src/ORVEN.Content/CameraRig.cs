@@ -101,7 +101,8 @@ public static class CameraRig
         zoom.m_CameraCtrl = ctrl;
         zoom.m_DoTransitions = true;
         zoom.m_ClientZoom = Zoom(new Vector3(0f, 1f, 0f), 3f);
-        zoom.m_LawyerZoom = Zoom(new Vector3(0.5f, 1f, 0f), 3.5f);
+        // Onto the lawyer's seated figure, which sits away from the lawyer's own place.
+        zoom.m_LawyerZoom = Zoom(LawyerTemplates.FIGURE_OFFSET + new Vector3(0.5f, 1f, 0f), 3.5f);
         zoom.m_ReturnToOfficeTransition = new TweenSettings(0.5f, Curve.CubeInOut);
         return ctrl;
     }

@@ -22,9 +22,15 @@ public static class CharacterBody
 
     public static PlayerDisplay AddPlayer(SceneObject inObject) => Add<PlayerDisplay>(inObject, AvatarAnimation.ActiveIdle);
 
-    public static LawyerDisplay AddLawyer(SceneObject inObject)
+    /// <param name="inFigureOffset">
+    /// Where the lawyer is seen sitting, from the lawyer's own place (its desk's mount, where a
+    /// visiting player stands): the figure, its shadow and its click box move there together.
+    /// </param>
+    public static LawyerDisplay AddLawyer(SceneObject inObject, Vector3 inFigureOffset = default)
     {
         LawyerDisplay display = Add<LawyerDisplay>(inObject, AvatarAnimation.Sitting);
+        display.m_AvatarRoot!.LocalPosition = inFigureOffset;
+        display.m_Shadow!.LocalPosition = inFigureOffset;
         display.m_DropCurve = Curve.BounceOut;
         return display;
     }

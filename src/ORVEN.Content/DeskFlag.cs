@@ -39,6 +39,8 @@ public static class DeskFlag
         flag.Transform.LocalPosition = inLocalPosition;
         Animator animator = flag.Add<Animator>();
         animator.Graph = s_Graph.Value;
+        // Sorted by the pole's foot, so a character in front of the flag covers it and one behind does not.
+        WorldSorting.SortAtFoot(flag);
         var pole = new SceneObject("Pole", flag);
         SpriteRenderer poleRenderer = pole.Add<SpriteRenderer>();
         poleRenderer.Sprite = s_Pole ??= new Drawing(3, 80).Rect(0, 0, 3, 80, new Color(0.45f, 0.35f, 0.25f)).ToSprite("FlagPole");

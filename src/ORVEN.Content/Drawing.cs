@@ -68,10 +68,13 @@ internal sealed class Drawing
         return this;
     }
 
-    /// <summary>A ring: the ellipse between two radii.</summary>
-    public Drawing Ring(float inCenterX, float inCenterY, float inOuter, float inInner, Color inColor)
+    /// <summary>A ring: the circle between two radii, optionally only from a height up (an arch).</summary>
+    public Drawing Ring(float inCenterX, float inCenterY, float inOuter, float inInner, Color inColor, float inFromY = float.NegativeInfinity)
     {
         for (int y = 0; y < m_Height; y++)
+        {
+            if (y + 0.5f < inFromY)
+                continue;
             for (int x = 0; x < m_Width; x++)
             {
                 float dx = x + 0.5f - inCenterX, dy = y + 0.5f - inCenterY;
@@ -79,6 +82,7 @@ internal sealed class Drawing
                 if (d <= inOuter * inOuter && d >= inInner * inInner)
                     Dot(x, y, inColor);
             }
+        }
         return this;
     }
 

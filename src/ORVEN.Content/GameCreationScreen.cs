@@ -226,9 +226,11 @@ public static class GameCreationScreen
         var preview = new SceneObject(PREVIEW, root);
         preview.Transform.Position = inAt + new Vector3(2f, 0f, 0f);
         (AvatarAnimator rig, Transform shadow) = TitleScreen.RigWithShadow(preview);
-        var glasses = new SceneObject("GlassesPreview", preview);
-        glasses.Transform.LocalPosition = new Vector3(-2f, 2f, 0f);
+        // The glasses sit on the model's face, shown with the rig's own glasses (while worn) and
+        // under them, so the worn pair keeps its colour.
+        var glasses = new SceneObject("GlassesPreview", FrontGlasses(rig));
         SpriteRenderer glassesRenderer = glasses.Add<SpriteRenderer>();
+        glassesRenderer.SortingOrder = AvatarRig.GLASSES_ORDER - 1;
 
         var lawyers = new SceneObject(LAWYERS, root, inRectTransform: true);
         lawyers.RectTransform!.Stretch();
@@ -243,6 +245,14 @@ public static class GameCreationScreen
         preview.SetActive(false);
         lawyers.SetActive(false);
         return view;
+    }
+
+    private static SceneObject FrontGlasses(AvatarAnimator inRig)
+    {
+        foreach (AvatarRigPart part in inRig.Parts)
+            if (part.Type == AvatarPartType.Glasses && part.Side == AvatarSide.Front)
+                return part.SceneObject;
+        throw new InvalidOperationException("The rig has no front glasses.");
     }
 
     private static GameCreationWorldView.LawyerPanel Candidate(SceneObject inCanvas, string inName, float inX, Vector3 inRigAt)

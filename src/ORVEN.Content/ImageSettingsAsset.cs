@@ -78,9 +78,41 @@ public static class ImageSettingsAsset
     // The language shows as the colour of the band across the badge.
     private static Color LocaleColor(string inCode) => inCode == "es" ? new Color(0.8f, 0.2f, 0.2f) : new Color(0.2f, 0.35f, 0.75f);
 
-    private static Sprite Logo(string inCode) => new Drawing(64, 32).Rect(0, 0, 64, 32, new Color(0.12f, 0.16f, 0.3f))
-        .Frame(2, 2, 62, 30, new Color(0.9f, 0.75f, 0.3f)).Rect(2, 12, 62, 20, LocaleColor(inCode))
-        .Ring(32f, 16f, 10f, 7f, new Color(0.9f, 0.75f, 0.3f)).ToSprite(LOGO_PREFIX + inCode);
+    /// <summary>The game's name the logo spells.</summary>
+    public const string GAME_NAME = "ORVEN";
+
+    // The logo's letters, five columns by seven rows, the top row first.
+    private static readonly Dictionary<char, string[]> LOGO_LETTERS = new()
+    {
+        ['O'] = [".###.", "#...#", "#...#", "#...#", "#...#", "#...#", ".###."],
+        ['R'] = ["####.", "#...#", "#...#", "####.", "#.#..", "#..#.", "#...#"],
+        ['V'] = ["#...#", "#...#", "#...#", "#...#", ".#.#.", ".#.#.", "..#.."],
+        ['E'] = ["#####", "#....", "#....", "####.", "#....", "#....", "#####"],
+        ['N'] = ["#...#", "##..#", "#.#.#", "#.#.#", "#..##", "#...#", "#...#"],
+    };
+
+    // The game's name in golden block letters over a band in the language's colour, on a navy
+    // badge of the title's logo frame (13 by 5).
+    private static Sprite Logo(string inCode)
+    {
+        Color navy = new(0.12f, 0.16f, 0.3f), gold = new(0.95f, 0.78f, 0.3f);
+        var d = new Drawing(104, 40).Rect(0, 0, 104, 40, navy).Frame(2, 2, 102, 38, gold).Rect(6, 5, 98, 9, LocaleColor(inCode));
+        const int scale = 3, advance = 6 * scale;
+        int left = (104 - (GAME_NAME.Length * advance - scale)) / 2;
+        for (int i = 0; i < GAME_NAME.Length; i++)
+        {
+            string[] rows = LOGO_LETTERS[GAME_NAME[i]];
+            for (int row = 0; row < rows.Length; row++)
+                for (int column = 0; column < rows[row].Length; column++)
+                {
+                    if (rows[row][column] != '#')
+                        continue;
+                    int x = left + i * advance + column * scale, y = 12 + (rows.Length - 1 - row) * scale;
+                    d.Rect(x + 1, y - 1, x + scale + 1, y + scale - 1, Drawing.Shade(navy, 0.5f)).Rect(x, y, x + scale, y + scale, gold);
+                }
+        }
+        return d.ToSprite(LOGO_PREFIX + inCode);
+    }
 
     private static Sprite Seal(string inCode) => new Drawing(32, 32).Ellipse(16f, 16f, 15.5f, 15.5f, new Color(0.9f, 0.75f, 0.3f))
         .Ring(16f, 16f, 12f, 10f, LocaleColor(inCode)).ToSprite(CERTIFICATE_PREFIX + inCode);

@@ -5,6 +5,8 @@ using Stage;
 using Stage.Animation;
 using Stage.Physics;
 using Stage.Rendering;
+using Stage.UI;
+using ORVEN.Text;
 
 namespace ORVEN.Content;
 
@@ -107,16 +109,41 @@ public static class IntroStage
             var bubbleRoot = new SceneObject("PartnerBubble", speech, inRectTransform: true);
             bubbleRoot.RectTransform!.Stretch();
             speech.Add<IntroSpeechUI>().m_PartnerBubble = PartnerBubble.Build(bubbleRoot);
+            Sign(speech, banner.Transform);
             return intro;
         }
     }
 
-    // A red cloth with a golden hem and a row of golden stars.
+    // Below the partner's bubble.
+    private const int SIGN_SORTING_ORDER = PartnerBubble.SORTING_ORDER - 10;
+
+    // The firm's name over the banner's cloth, in its gold.
+    private static void Sign(SceneObject inSpeech, Transform inBanner)
+    {
+        var root = new SceneObject("FirmSign", inSpeech, inRectTransform: true);
+        root.RectTransform!.Stretch();
+        root.Add<Canvas>().SortingOrder = SIGN_SORTING_ORDER;
+        LocalizedText label = PanelLook.Label("FirmName", root, new Vector2(0.5f, 0.5f), new Vector2(420f, 64f), 44f);
+        UIText text = label.Get<UIText>()!;
+        text.Color = GOLD;
+        text.WordWrap = false;
+        // As wide as the name, about its middle, so the name sits centred on the cloth.
+        ContentSizeFitter fit = label.SceneObject.Add<ContentSizeFitter>();
+        fit.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        fit.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        label.SceneObject.SetActive(false);
+        IntroSign sign = root.Add<IntroSign>();
+        sign.m_Banner = inBanner;
+        sign.m_Label = label.SceneObject.RectTransform;
+        sign.m_Text = label;
+    }
+
+    // A red cloth with a golden hem and a golden star at each end; the firm's name goes between them.
     private static Sprite BannerSprite()
     {
         var cloth = new Drawing(192, 40).Rect(0, 0, 192, 40, BANNER).Frame(2, 2, 190, 38, GOLD);
-        for (int x = 16; x < 192; x += 20)
-            cloth.Ellipse(x, 20f, 4f, 4f, GOLD);
+        foreach (float x in new[] { 14f, 178f })
+            cloth.Ellipse(x, 20f, 5f, 5f, GOLD).Ellipse(x, 20f, 2f, 2f, BANNER);
         return cloth.ToSprite("IntroBanner");
     }
 

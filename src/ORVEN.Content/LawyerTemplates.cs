@@ -32,6 +32,22 @@ public static class LawyerTemplates
         new(-4f, 0f, -2f), new(0f, 0f, -2f), new(4f, 0f, -2f),
     ];
 
+    /// <summary>Where the lawyer is seen sitting, behind the desk's middle.</summary>
+    public static readonly Vector3 LAWYER_SEAT = new(0f, 0f, 0.75f);
+
+    /// <summary>
+    /// The lawyer's own place, its mount: beside the desk's east end, on a node's centre. A player
+    /// walking up to the lawyer stops there, facing west onto the desk, so the player, the lawyer
+    /// and a client at the desk are three figures apart; the figure sits at the chair.
+    /// </summary>
+    public static readonly Vector3 LAWYER_MOUNT = new(1.75f, 0f, 0.25f);
+
+    /// <summary>Where the lawyer's figure sits, seen from the lawyer's place.</summary>
+    public static readonly Vector3 FIGURE_OFFSET = LAWYER_SEAT - LAWYER_MOUNT;
+
+    /// <summary>The flag stands at the desk's west end, clear of the seated lawyer and of the visiting player.</summary>
+    public static readonly Vector3 FLAG_PLACE = new(-1.75f, 0f, 0.2f);
+
     private static readonly Color WOOD = new(0.55f, 0.38f, 0.22f);
     private static readonly Color DARK_WOOD = new(0.3f, 0.2f, 0.15f);
     private static readonly Color METAL = new(0.6f, 0.62f, 0.66f);
@@ -97,8 +113,8 @@ public static class LawyerTemplates
 
     public static LawyerCtrl BuildLawyer(SceneObject inRoot)
     {
-        LawyerDisplay display = CharacterBody.AddLawyer(inRoot);
-        OfficeCharacters.Clickable(inRoot, inRoot, OfficeCharacters.BODY_SIZE, new Vector3(0f, OfficeCharacters.BODY_SIZE.Y * 0.5f, 0f));
+        LawyerDisplay display = CharacterBody.AddLawyer(inRoot, FIGURE_OFFSET);
+        OfficeCharacters.Clickable(inRoot, inRoot, OfficeCharacters.BODY_SIZE, FIGURE_OFFSET + new Vector3(0f, OfficeCharacters.BODY_SIZE.Y * 0.5f, 0f));
         LawyerCtrl lawyer = inRoot.Add<LawyerCtrl>();
         lawyer.m_Display = display;
         return lawyer;
@@ -112,13 +128,11 @@ public static class LawyerTemplates
         inRoot.Add<RoutineIdentity>().Group = (int)ObjectLayer.World;
         inRoot.Add<PauseGroup>();
 
-        var chair = new SceneObject("LawyerChair", inRoot);
-        chair.Transform.LocalPosition = new Vector3(0f, 0f, 0.8f);
-        SpriteRenderer chairRenderer = chair.Add<SpriteRenderer>();
-        chairRenderer.Sprite = Drawings.Chair;
-        chairRenderer.SortingOrder = -1;
         var mount = new SceneObject("LawyerMount", inRoot);
-        mount.Transform.LocalPosition = new Vector3(0f, 0f, 0.8f);
+        mount.Transform.LocalPosition = LAWYER_MOUNT;
+        var chair = new SceneObject("LawyerChair", inRoot);
+        chair.Transform.LocalPosition = LAWYER_SEAT;
+        SpriteRenderer chairRenderer = OfficeCharacters.StandingChair(chair, Drawings.Chair);
 
         SeatingArea seat = ClientSeat(inRoot, out Transform entrance);
 
@@ -126,9 +140,15 @@ public static class LawyerTemplates
         NavRegion region = block.Add<NavRegion>();
         region.Size = new Vector2(2f, 1f);
         region.Flags = NodeFlags.Disabled;
+        // The lawyer's chair is no place to walk through.
+        var chairBlock = new SceneObject("ChairFloor", chair);
+        NavRegion chairRegion = chairBlock.Add<NavRegion>();
+        chairRegion.Size = new Vector2(0.4f, 0.4f);
+        chairRegion.Flags = NodeFlags.Disabled;
 
         var timerMount = new SceneObject("TimerMount", inRoot);
-        timerMount.Transform.LocalPosition = new Vector3(-0.9f, 1.2f, 0f);
+        // The clock tops the flag's pole.
+        timerMount.Transform.LocalPosition = FLAG_PLACE + new Vector3(0f, 2.85f, 0f);
         var hireMount = new SceneObject("HireButtonMount", inRoot);
         hireMount.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
 
@@ -140,11 +160,11 @@ public static class LawyerTemplates
         desk.m_LawyerMount = mount.Transform;
         desk.m_ClientSeat = seat;
         desk.m_ClientEntrance = entrance;
-        desk.m_Regions = [region];
-        desk.m_Flag = DeskFlag.Add(inRoot, new Vector3(1.2f, 0f, 0.2f));
+        desk.m_Regions = [region, chairRegion];
+        desk.m_Flag = DeskFlag.Add(inRoot, FLAG_PLACE);
         desk.m_HireButtonMount = hireMount.Transform;
         desk.m_TimerMount = timerMount.Transform;
-        desk.m_LawyerChairRenderer = chair.Transform;
+        desk.m_LawyerChairRenderer = chairRenderer.Transform;
         desk.m_BounceCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.3f, 1f), new Keyframe(1f, 0f));
         desk.m_ClickRegion = clickRegion;
         desk.m_Upgrades = Upgrades(inRoot, desk);
@@ -156,8 +176,7 @@ public static class LawyerTemplates
     {
         var chair = new SceneObject("ClientChair", inDesk);
         chair.Transform.LocalPosition = new Vector3(0f, 0f, -0.9f);
-        SpriteRenderer renderer = chair.Add<SpriteRenderer>();
-        renderer.Sprite = Drawings.Chair;
+        OfficeCharacters.StandingChair(chair, Drawings.Chair);
         var entrance = new SceneObject("Entrance", chair);
         entrance.Transform.LocalPosition = new Vector3(0f, 0f, -0.8f);
         SeatingArea seat = chair.Add<SeatingArea>();
@@ -171,6 +190,8 @@ public static class LawyerTemplates
     private static DeskUpgradeGroup Upgrades(SceneObject inDesk, DeskCtrl inCtrl)
     {
         var root = new SceneObject("Upgrades", inDesk);
+        // The desk and what stands on it sort as one, by the desk's middle on the floor.
+        WorldSorting.SortAtFoot(root);
         var button = new SceneObject("WorldButton", root);
         BoxCollider worldButton = button.Add<BoxCollider>();
         worldButton.Size = new Vector3(2.2f, 1.4f, 1f);
@@ -258,7 +279,7 @@ public static class LawyerTemplates
         highlight.Enabled = false;
         UpgradeElement element = inPart.Add<UpgradeElement>();
         element.m_UpgradeId = inID;
-        element.m_UpgradeIcon = inRenderer.Sprite;
+        element.m_UpgradeIcon = IconArt.Upgrade(inID) ?? inRenderer.Sprite;
         element.m_ButtonMount = inPart.Transform;
         element.m_Renderers = [inRenderer];
         element.m_PreviewHighlights = [highlight];

@@ -165,13 +165,25 @@ public static class OfficeCharacters
             region.Size = new Vector2(0.6f, 0.6f);
             region.Flags = NodeFlags.Disabled;
             outRegions[i] = region;
-            var picture = new SceneObject("Chair", seatObject);
-            SpriteRenderer renderer = picture.Add<SpriteRenderer>();
-            renderer.Sprite = chair;
-            renderer.SortingOrder = -2;
-            outRenderers[i] = renderer;
+            outRenderers[i] = StandingChair(seatObject, chair);
         }
         return seats;
+    }
+
+    /// <summary>
+    /// A chair's drawing standing on the floor at its seat. It sorts by a point just behind the
+    /// seat, so the one sitting on it is drawn over it and anyone walking past in front of it too.
+    /// </summary>
+    internal static SpriteRenderer StandingChair(SceneObject inSeat, Sprite inChair)
+    {
+        var foot = new SceneObject("Chair", inSeat);
+        foot.Transform.LocalPosition = new Vector3(0f, 0f, WorldSorting.BEHIND);
+        WorldSorting.SortAtFoot(foot);
+        var picture = new SceneObject("Picture", foot);
+        picture.Transform.LocalPosition = new Vector3(0f, inChair.Rect.height / Drawing.PIXELS_PER_UNIT / 2f, 0f);
+        SpriteRenderer renderer = picture.Add<SpriteRenderer>();
+        renderer.Sprite = inChair;
+        return renderer;
     }
 
     // One step on the floor the way a character faces (grid y grows towards negative z).

@@ -213,7 +213,9 @@ public static class OfficeProps
     {
         using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
         SceneObject root = WorldRoot("FlitterStation", inParent, inPosition);
+        WorldSorting.SortAtFoot(root);
         var screen = new SceneObject("Screen", root);
+        screen.Transform.LocalPosition = new Vector3(0f, 24f / Drawing.PIXELS_PER_UNIT / 2f, 0f);
         Animator animator = screen.Add<Animator>();
         animator.Graph = s_FlitterGraph.Value;
         screen.Add<FlitterAudioEvents>();
@@ -233,7 +235,9 @@ public static class OfficeProps
     {
         using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
         SceneObject root = WorldRoot("RecordPlayer", inParent, inPosition);
+        WorldSorting.SortAtFoot(root);
         var player = new SceneObject("Player", root);
+        player.Transform.LocalPosition = new Vector3(0f, 20f / Drawing.PIXELS_PER_UNIT / 2f, 0f);
         Animator animator = player.Add<Animator>();
         animator.Graph = s_RecordGraph.Value;
         SpriteRenderer renderer = player.Add<SpriteRenderer>();
@@ -279,7 +283,10 @@ public static class OfficeProps
         using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
         bool coffee = inType == SpeedBuffCtrl.ItemType.Coffee;
         SceneObject root = WorldRoot(coffee ? "CoffeeStation" : "WaterStation", inParent, inPosition);
-        SpriteRenderer renderer = new SceneObject("Station", root).Add<SpriteRenderer>();
+        WorldSorting.SortAtFoot(root);
+        var picture = new SceneObject("Station", root);
+        picture.Transform.LocalPosition = new Vector3(0f, 28f / Drawing.PIXELS_PER_UNIT / 2f, 0f);
+        SpriteRenderer renderer = picture.Add<SpriteRenderer>();
         renderer.Sprite = coffee
             ? new Drawing(20, 28).Rect(0, 0, 20, 12, WOOD).Rect(4, 12, 16, 26, new Color(0.2f, 0.2f, 0.22f)).ToSprite("CoffeeStation")
             : new Drawing(20, 28).Rect(0, 0, 20, 12, WOOD).Ellipse(10f, 20f, 6f, 7f, new Color(0.55f, 0.8f, 1f)).ToSprite("WaterStation");

@@ -117,6 +117,7 @@ public static class OfficeScene
         WaitRegion[] waiting = Furniture(office, out SpeedBuffCtrl water, out SpeedBuffCtrl coffee, out AnimalMgr pets,
             out RecordPlayerCtrl records);
         objects.Add(office.Transform);
+        DrawUpgradeIcons(office);
 
         var people = new SceneObject("People");
         WaitingMgr seats = OfficeCharacters.WaitingManager(people, [.. waiting, water, coffee, records]);
@@ -342,11 +343,23 @@ public static class OfficeScene
     {
         var root = new SceneObject(inName, inParent);
         root.Transform.Position = inPosition;
+        WorldSorting.SortAtFoot(root);
         var visual = new SceneObject("Visual", root);
         visual.Transform.LocalPosition = new Vector3(0f, inDrawing.Height / Drawing.PIXELS_PER_UNIT / 2f, 0f);
         SpriteRenderer renderer = visual.Add<SpriteRenderer>();
         renderer.Sprite = inDrawing.ToSprite(inName);
         return LawyerTemplates.Element(root, inID, renderer);
+    }
+
+    // What the upgrades screen and the newspaper show of an office upgrade: its own icon, or the
+    // prop's drawing where none is drawn.
+    private static void DrawUpgradeIcons(SceneObject inOffice)
+    {
+        var elements = new List<UpgradeElement>();
+        inOffice.GetAllInChildren(elements, true);
+        foreach (UpgradeElement element in elements)
+            if (element.m_UpgradeId.Length > 0 && IconArt.Upgrade(element.m_UpgradeId) is { } icon)
+                element.m_UpgradeIcon = icon;
     }
 
     private static OfficeUpgradeGroup Group(SceneObject inParent, string inName, params UpgradePath[] inPaths)

@@ -343,13 +343,8 @@ public static class StoreScreen
         return (cost.Add<CanvasGroup>(), price, buy, bought.Add<CanvasGroup>());
     }
 
-    /// <summary>A little poster per level: a flyer, a radio, a billboard, each a frame with the level's number.</summary>
-    private static Sprite AdPicture(int inIndex)
-    {
-        Color[] tones = [new(0.95f, 0.85f, 0.55f), new(0.60f, 0.80f, 0.95f), new(0.95f, 0.60f, 0.55f)];
-        var drawing = new Drawing(42, 24).Rect(0, 0, 42, 24, tones[inIndex % tones.Length]).Frame(0, 0, 42, 24, PanelLook.INK);
-        return drawing.Number(21 - Drawing.NumberWidth(inIndex + 1, 2) / 2, 6, inIndex + 1, PanelLook.INK, 2).ToSprite("Ad" + inIndex);
-    }
+    /// <summary>A picture per level: a flyer, a radio, a billboard.</summary>
+    private static Sprite AdPicture(int inIndex) => IconArt.Advertisement(inIndex);
 
     // ---- office upgrades ----
 

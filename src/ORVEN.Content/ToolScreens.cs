@@ -135,10 +135,7 @@ public static class ToolScreens
         return border;
     }
 
-    private static Sprite NoRightPicture() => new Drawing(40, 40)
-        .Ellipse(19.5f, 19.5f, 19.5f, 19.5f, new Color(0.80f, 0.78f, 0.72f))
-        .Ring(19.5f, 19.5f, 19.5f, 16.5f, new Color(0.55f, 0.52f, 0.46f))
-        .ToSprite("NoRight");
+    private static Sprite NoRightPicture() => IconArt.NoSelection();
 
     private static HoldableButton CloseButton(SceneObject inFace)
     {

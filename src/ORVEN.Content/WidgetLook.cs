@@ -128,8 +128,9 @@ public static class WidgetLook
         number.RaycastTarget = false;
         if (inbLocked)
         {
-            Image padlock = UiRects.Placed("Padlock", top, new Vector2(0.82f, 0.2f), new Vector2(inSize.X * 0.3f, inSize.Y * 0.3f)).Add<Image>();
-            padlock.Sprite = Padlock();
+            float side = Math.Min(inSize.X, inSize.Y) * 0.36f;
+            Image padlock = UiRects.Placed("Padlock", top, new Vector2(0.8f, 0.26f), new Vector2(side, side)).Add<Image>();
+            padlock.Sprite = s_Padlock ??= IconArt.Padlock();
             padlock.RaycastTarget = false;
         }
         AmendmentButton button = group.Add<AmendmentButton>();
@@ -147,10 +148,7 @@ public static class WidgetLook
         };
     }
 
-    private static Sprite Padlock() => new Drawing(12, 12)
-        .Ring(6f, 8f, 4f, 2.5f, Drawing.Shade(LOCKED, 0.4f))
-        .Rect(1, 0, 11, 7, Drawing.Shade(LOCKED, 0.4f))
-        .ToSprite("Padlock");
+    private static Sprite? s_Padlock;
 
     /// <summary>A row of round pips of the size, from the left of a rect at the anchor.</summary>
     public static StatDisplay StatPips(string inName, SceneObject inParent, Vector2 inAnchor, int inCount, float inPipSize)

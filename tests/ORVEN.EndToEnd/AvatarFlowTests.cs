@@ -85,11 +85,12 @@ public sealed class AvatarFlowTests
         Texture2D picture = TestArtifacts.Render(camera);
         TestArtifacts.WritePng("thirteen-characters", picture);
 
-        // Every character's head and body are drawn where its rig stands.
+        // Every character's head and body are drawn where its rig stands; a seated one's sunk onto its seat.
         for (int i = 0; i < rigs.Count; i++)
             foreach (float height in new[] { AvatarRig.HEAD_Y, AvatarRig.TORSO_Y })
             {
-                Vector3 at = camera.WorldToScreenPoint(rigs[i].Transform.Position + new Vector3(0f, height, 0f));
+                float sunk = i % 5 == 2 ? AvatarRigVisibility.SIT_DROP : 0f;
+                Vector3 at = camera.WorldToScreenPoint(rigs[i].Transform.Position + new Vector3(0f, height - sunk, 0f));
                 Assert.NotEqual(camera.BackgroundColor.ToBytes(), picture.GetPixel((int)at.X, (int)at.Y).ToBytes());
             }
 

@@ -193,6 +193,39 @@ public sealed class OfficeSceneTests
         Assert.Empty(office.Session.Log.Problems);
     }
 
+    // Going up to a lawyer, the player stops where the closest-node rule puts it beside the desk,
+    // at least a figure's width from the seated lawyer and from the client's chair: three figures,
+    // not one, whichever side the player comes from.
+    [Fact]
+    public void PlayerVisitingALawyer_StandsClearOfTheLawyersFigureAndTheClientsChair()
+    {
+        using var office = new OfficeKit(inFurnish: OfficeKit.HireAll);
+        office.UntilTheFirstDayRuns();
+        WorldCtrl world = office.World;
+        NavMesh mesh = world.Nav!.Grid!;
+        int[] starts =
+        [
+            mesh.GetNodeForPosition(world.Player!.m_StartingPosition!.Position),
+            mesh.GetNodeForPosition(new Vector3(9.75f, 0f, 6f)),
+            mesh.GetNodeForPosition(new Vector3(9.75f, 0f, -6f)),
+        ];
+        foreach (LawyerCtrl lawyer in world.Lawyers!.ActiveLawyers)
+        {
+            Vector3 figure = lawyer.Display!.m_AvatarRoot!.Position;
+            Vector3 chair = lawyer.Desk!.ClientSeat!.Seat!.Position;
+            foreach (int start in starts)
+            {
+                int node = mesh.GetClosestAvailableNode(new Walker(NodeFilter.Player, start), mesh.GetNodeForPosition(lawyer.Transform.Position), true);
+                Assert.True(node >= 0, lawyer.Name + ": nowhere to stand");
+                Vector3 stand = mesh.GetPositionForNode(node);
+                Assert.True(Flat(stand - figure) >= 1f, lawyer.Name + ": the player stands " + Flat(stand - figure) + " from the lawyer");
+                Assert.True(Flat(stand - chair) >= 1f, lawyer.Name + ": the player stands " + Flat(stand - chair) + " from the client's chair");
+            }
+        }
+    }
+
+    private static float Flat(Vector3 inOffset) => new Vector2(inOffset.X, inOffset.Z).Length();
+
     // The office's objects, with the desks and lawyers the lawyer manager stood up from its pools.
     private static IEnumerable<SceneObject> Roots(WorldCtrl inWorld)
     {
@@ -233,6 +266,17 @@ public sealed class OfficeSceneTests
         }
         foreach (string id in OfficeScene.OFFICE_UPGRADES.Concat(STORE_ITEMS))
             Assert.Contains(elements, e => e.UpgradeId == id);
+
+        // What the upgrades screen and the newspaper show of each: a picture, not a blank or a
+        // plain square of one colour.
+        foreach (UpgradeElement element in elements.Where(e => e.UpgradeId.Length > 0))
+        {
+            Sprite? icon = element.UpgradeIcon;
+            Assert.True(icon is not null, element.UpgradeId + " has no icon");
+            Color[] pixels = icon!.Texture.GetPixels();
+            int colours = pixels.Where(c => c.a > 0f).Distinct().Count();
+            Assert.True(colours >= 3 && pixels.Any(c => c.a == 0f), element.UpgradeId + "'s icon is a plain shape of " + colours + " colours");
+        }
     }
 
     [Fact]

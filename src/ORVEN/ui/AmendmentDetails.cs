@@ -81,7 +81,11 @@ public sealed class AmendmentDetails : SceneComponent
         SetText(m_CombinedText, inCombinedText);
         SetText(m_DescriptionText, inDescription);
         if (m_Image != null)
+        {
             m_Image!.Sprite = inImage;
+            // Without a picture the image would fill its place with a blank square.
+            m_Image.Enabled = inImage is not null;
+        }
         m_ShowingVOButton = inbShowVOButton;
         UpdateVOButton();
     }

@@ -56,6 +56,9 @@ public sealed class IntroCtrlTests
         SceneObject.Find(GameScene.TITLE_VIEWS)!.GetInChildren<TitleView>()!.Hide(false);
         List<int> finished = EngineKit.Hear(IntroCtrl.MsgOutput_IntroFinished);
         List<int> cut = EngineKit.Hear(GameCreationView.MsgOutput_TapToCutComplete);
+        // The firm's names, as the new game's save gives them to the texts.
+        ORVEN.Text.IStringBank variables = DataCtrl.Strings!.Variables;
+        Save.Firm.RegisterVariables(ref variables);
         Intro.PreparePlayerActors(Save, true);
         Messenger.Root.Broadcast(IntroCtrl.MsgInput_ShowIntro);
 
@@ -63,6 +66,12 @@ public sealed class IntroCtrlTests
         SpriteButton scissors = Intro.m_ScissorsButton!;
         kit.Session.StepUntil(() => scissors.SceneObject.ActiveInHierarchy, 120, "the scissors");
         Assert.True(CrowdIn && BannerShown);
+        // The banner carries the new firm's name, over its middle.
+        IntroSign sign = SceneObject.Find(IntroStage.SPEECH)!.GetInChildren<IntroSign>()!;
+        Assert.True(sign.m_Label!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(Save.Firm.PlayerAvatar!.LastName + " & " + Save.Firm.PartnerAvatar!.LastName, ORVEN.Tests.UI.OfficeUiKit.Shown(sign.m_Text!));
+        Vector3 banner = GameCtrl.Camera!.WorldCamera!.WorldToScreenPoint(Intro.m_GrandOpeningBanner!.Position);
+        Assert.True(Vector2.Distance(sign.m_Label.WorldRect.center, new Vector2(banner.X, banner.Y)) < 2f);
         Assert.True(Intro.m_Animator!.GetBool(Stage.Animation.Animator.StringToHash(IntroCtrl.RIBBON_ON)));
         LoginViewTests.Capture(kit.Session, "intro-stage-ribbon");
         // A click in the world, through the world camera's raycaster.

@@ -53,6 +53,7 @@ public sealed class AmendmentDetailsTests : IDisposable
         DataCtrl.Images!.TryGetAmendmentImage(m_Fifth.ID, out Sprite? expected);
         Assert.NotNull(expected);
         Assert.Same(expected, m_Block.m_Image!.Sprite);
+        Assert.True(m_Block.m_Image.Enabled);
         Assert.True(VoiceButtonShows);
         Assert.Same(m_Fifth, m_Block.CurrentAmendment);
     }
@@ -70,6 +71,8 @@ public sealed class AmendmentDetailsTests : IDisposable
         Assert.Equal("GLOSSARY", OfficeUiKit.Shown(m_Block.m_NumberText!));
         Assert.Equal("", OfficeUiKit.Shown(m_Block.m_TitleText!));
         Assert.Null(m_Block.m_Image!.Sprite);
+        // Without a picture the image draws nothing, not a blank square.
+        Assert.False(m_Block.m_Image.Enabled);
 
         // Wished but with nothing current: the press reads nothing and fails nowhere.
         m_Block.Populate(null, null, null, null, null, false, true);
