@@ -89,7 +89,7 @@ internal sealed class OfficeDayScene : IDisposable
         WorldCtrl world = GameCtrl.World!;
         int busy = 0;
         foreach (ClientCtrl client in world.Clients!.SpawnedClients)
-            if (client.Navigator != null && client.Navigator!.IsMoving)
+            if (client.Navigator != null && client.Navigator.IsMoving)
                 busy++;
         if (world.Player!.Navigator is { } walker && walker.IsMoving)
             busy++;

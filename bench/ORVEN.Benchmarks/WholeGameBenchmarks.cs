@@ -102,7 +102,7 @@ public class WholeGameBenchmarks
             m_Idle.Session.Step();
             m_Idle.Player.Frame();
             DayCtrl? day = GameCtrl.Day;
-            if (day != null && day!.IsDayRunning)
+            if (day != null && day.IsDayRunning)
             {
                 // Held as a screen holds it: the world and the day's timer stop, the rest runs on.
                 day.PauseWorld(GameCtrl.Instance!);
@@ -186,7 +186,7 @@ public class WholeGameBenchmarks
                 if (frames == MAX_FRAMES)
                     throw new InvalidOperationException("The game did not come back to the title within " + MAX_FRAMES + " frames.");
                 DayCtrl? working = GameCtrl.Day;
-                bool inDay = working != null && working!.IsDayRunning;
+                bool inDay = working != null && working.IsDayRunning;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 long ticks = Stopwatch.GetTimestamp();
                 game.Session.Step();

@@ -75,7 +75,7 @@ internal sealed class AnalyzerPlayer(ScreenClicks inClicks)
             return;
         }
         // The dialog went, or the analyzer with it (the game closed them): the day's next client is asked.
-        if (m_Client == null || (m_Phase == Phase.Reading ? Story() != m_Client : !analyzer.IsShowing || analyzer.Client != m_Client!.State))
+        if (m_Client == null || (m_Phase == Phase.Reading ? Story() != m_Client : !analyzer.IsShowing || analyzer.Client != m_Client.State))
         {
             Go(Phase.Waiting);
             return;
@@ -93,7 +93,7 @@ internal sealed class AnalyzerPlayer(ScreenClicks inClicks)
                 }
                 Button? tab = analyzer.PullTab.Button;
                 LocalizedText? caption = analyzer.PullTab.Text;
-                if (tab != null && m_Clicks.TryClick(tab!, caption == null ? null : caption!.Translated))
+                if (tab != null && m_Clicks.TryClick(tab!, caption == null ? null : caption.Translated))
                     Go(Phase.Opening);
                 // A tab out of reach all along: this client is let go.
                 else if (m_Frames > PATIENCE_FRAMES)
@@ -145,23 +145,23 @@ internal sealed class AnalyzerPlayer(ScreenClicks inClicks)
     // before the office's player answers. Reads only what it holds: it is asked every frame.
     private ClientCtrl? Wanted()
     {
-        if (m_Analyzer == null || m_Analyzer!.IsExpanded)
+        if (m_Analyzer == null || m_Analyzer.IsExpanded)
             return null;
         ClientCtrl? client = Story();
         int day = Today;
         if (client == null || client == m_LetGo || day < 0 || day == m_AskedDay)
             return null;
         TutorialCtrl? tutorial = GameCtrl.Tutorial;
-        return tutorial != null && (tutorial!.IsBusy || tutorial.QueuedCount > 0) ? null : client;
+        return tutorial != null && (tutorial.IsBusy || tutorial.QueuedCount > 0) ? null : client;
     }
 
     // The client whose story the intake dialog shows (not yet at a lawyer); null when none.
     private ClientCtrl? Story()
     {
-        ClientLawyerView? dialog = m_Dialogs == null ? null : m_Dialogs!.Showing;
+        ClientLawyerView? dialog = m_Dialogs == null ? null : m_Dialogs.Showing;
         if (dialog == null)
             return null;
-        ClientLawyerView.Request request = dialog!.CurrentRequest;
+        ClientLawyerView.Request request = dialog.CurrentRequest;
         return request.Lawyer == null ? request.Client : null;
     }
 
@@ -170,7 +170,7 @@ internal sealed class AnalyzerPlayer(ScreenClicks inClicks)
         get
         {
             SessionCtrl? session = GameCtrl.Session;
-            return session != null && session!.State is { } save ? save.Day : -1;
+            return session != null && session.State is { } save ? save.Day : -1;
         }
     }
 
@@ -191,7 +191,7 @@ internal sealed class AnalyzerPlayer(ScreenClicks inClicks)
     private void Choose(CaseAnalyzerView.QuestionGroup inQuestion, QuestionData? inData)
     {
         CaseAnalyzerView.AnswerButton answer = inQuestion.Answer2.Text != null && inData?.Correct is { } correct
-            && string.Equals(inQuestion.Answer2.Text!.GetText(), correct, StringComparison.Ordinal) ? inQuestion.Answer2 : inQuestion.Answer1;
+            && string.Equals(inQuestion.Answer2.Text.GetText(), correct, StringComparison.Ordinal) ? inQuestion.Answer2 : inQuestion.Answer1;
         if (answer.Button != null)
             m_Clicks.TryClick(answer.Button!);
     }
@@ -203,7 +203,7 @@ internal sealed class AnalyzerPlayer(ScreenClicks inClicks)
         if (inAnalyzer.IsBusy || inAnalyzer.Section is CaseAnalyzerView.SECTION_NONE or CaseAnalyzerView.SECTION_QUESTIONS)
             return;
         Button? close = inAnalyzer.RedButton.IsActive ? inAnalyzer.RedButton.Button : inAnalyzer.BlueButton.Button;
-        if (close == null || !close!.IsInteractable() || !ScreenPoint.TryFindOn(close.SceneObject, out _))
+        if (close == null || !close.IsInteractable() || !ScreenPoint.TryFindOn(close.SceneObject, out _))
             return;
         m_Clicks.Read(inAnalyzer.SceneObject, Narration.Pick("Case analyzer for ", "Analizador de casos para ") + (m_Client!.State?.Avatar.FullName ?? "?"));
         if (m_Clicks.TryClick(close!))

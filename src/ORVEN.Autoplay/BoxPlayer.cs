@@ -19,8 +19,8 @@ internal sealed class BoxPlayer(ScreenClicks inClicks)
     public void Frame()
     {
         SceneObject? boxObject = SceneObject.Find(FirstScene.MESSAGE_BOX);
-        GenericPopupView? box = boxObject == null ? null : boxObject!.Get<GenericPopupView>();
-        GenericPopupView.Request? request = box == null || !box!.IsShowing ? null : box.CurrentRequest;
+        GenericPopupView? box = boxObject == null ? null : boxObject.Get<GenericPopupView>();
+        GenericPopupView.Request? request = box == null || !box.IsShowing ? null : box.CurrentRequest;
         if (request == null || request == m_Answered)
             return;
         // Drawn first, then read: a box that appeared this frame has not been laid out yet.

@@ -52,7 +52,7 @@ public sealed class CertificatePlayer : SceneComponent
         if (PlayerHold.Held)
             return;
         CertificateView? view = View;
-        if (view == null || !view!.IsShowing)
+        if (view == null || !view.IsShowing)
         {
             m_Seen = m_Printed = m_Done = false;
             return;
@@ -104,7 +104,7 @@ public sealed class CertificatePlayer : SceneComponent
         if (Report is { } report)
         {
             UIText? label = inButton.SceneObject.GetInChildren<UIText>();
-            report(Narration.Clicked(label == null ? inButton.Name : label!.Text));
+            report(Narration.Clicked(label == null ? inButton.Name : label.Text));
         }
         Mouse.Click(inButton.SceneObject.RectTransform!.WorldRect.center);
     }

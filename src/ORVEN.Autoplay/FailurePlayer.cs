@@ -63,7 +63,7 @@ internal sealed class FailurePlayer(ScreenClicks inClicks)
     // The way on that is not the retry: the device's save where the screen offers it, else the first other button shown.
     private Button? OtherWayOn(DisconnectView inScreen)
     {
-        if (inScreen is DisconnectLoadView load && load.m_LocalSaveGroup != null && load.m_LocalSaveGroup!.ActiveInHierarchy)
+        if (inScreen is DisconnectLoadView load && load.m_LocalSaveGroup != null && load.m_LocalSaveGroup.ActiveInHierarchy)
             return load.m_LocalSaveButton;
         m_Buttons.Clear();
         inScreen.SceneObject.GetAllInChildren(m_Buttons);
@@ -78,13 +78,13 @@ internal sealed class FailurePlayer(ScreenClicks inClicks)
     private static DisconnectView? Showing()
     {
         SceneObject? views = SceneObject.Find(GameScene.DISCONNECT_VIEWS);
-        ViewLoader? loader = views == null ? null : views!.Get<ViewLoader>();
-        if (loader == null || !loader!.IsLoaded)
+        ViewLoader? loader = views == null ? null : views.Get<ViewLoader>();
+        if (loader == null || !loader.IsLoaded)
             return null;
         foreach (SceneObject? view in loader.Groups[0].LoadedViews)
         {
-            DisconnectView? screen = view == null ? null : view!.Get<DisconnectView>();
-            if (screen != null && screen!.IsShowing)
+            DisconnectView? screen = view == null ? null : view.Get<DisconnectView>();
+            if (screen != null && screen.IsShowing)
                 return screen;
         }
         return null;

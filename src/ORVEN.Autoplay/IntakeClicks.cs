@@ -45,11 +45,11 @@ public sealed class IntakeClicks
         get
         {
             ClientLawyerView? shown = m_Dialogs.Showing ?? (Card(m_Dialogs.First) ? m_Dialogs.First : Card(m_Dialogs.Second) ? m_Dialogs.Second : null);
-            return shown != null ? shown!.CurrentRequest : null;
+            return shown != null ? shown.CurrentRequest : null;
         }
     }
 
-    private static bool Card(ClientLawyerView? inView) => inView != null && inView!.IsMinimizedCard && !inView.IsShowing;
+    private static bool Card(ClientLawyerView? inView) => inView != null && inView.IsMinimizedCard && !inView.IsShowing;
 
     /// <summary>
     /// Starts answering the dialog that shows. False, with a warning, when none shows, an answer is
@@ -61,14 +61,14 @@ public sealed class IntakeClicks
         ClientLawyerView? dialog = m_Dialogs.Showing;
         if (dialog == null || IsAnswering)
             return Refuse(inResult, dialog == null ? "no dialog shows" : "an answer is under way");
-        ClientRequestView? card = dialog!.ClientView;
+        ClientRequestView? card = dialog.ClientView;
         LawyerCtrl? lawyer = dialog.CurrentRequest.Lawyer;
         m_Pending.Clear();
         switch (inResult)
         {
             case ClientLawyerView.Button.Match:
             case ClientLawyerView.Button.NoMatch:
-                int badge = lawyer != null ? Badge(lawyer!.State, inAmendment) : -1;
+                int badge = lawyer != null ? Badge(lawyer.State, inAmendment) : -1;
                 if (badge < 0)
                     return Refuse(inResult, lawyer == null ? "no lawyer is shown" : "the lawyer has not learned that amendment");
                 Add(dialog.LawyerView!.BadgeButton(badge));
@@ -78,11 +78,11 @@ public sealed class IntakeClicks
             case ClientLawyerView.Button.ComeBackTomorrow:
                 if (lawyer != null)
                     return Refuse(inResult, "the lawyer's panel shows");
-                if (card != null && card!.Buttons != ClientRequestView.BUTTONS_DECISION)
+                if (card != null && card.Buttons != ClientRequestView.BUTTONS_DECISION)
                     Add(dialog.FindButton(ClientLawyerView.MsgInput_Button, ClientLawyerView.Button.HasRight));
                 break;
             case ClientLawyerView.Button.NoRight:
-                if (lawyer != null || card == null || card!.Buttons == ClientRequestView.BUTTONS_DECISION)
+                if (lawyer != null || card == null || card.Buttons == ClientRequestView.BUTTONS_DECISION)
                     return Refuse(inResult, "the rights buttons are gone");
                 break;
             case ClientLawyerView.Button.Cancel:
@@ -141,7 +141,7 @@ public sealed class IntakeClicks
         if (m_Pending.Count == 0)
             return;
         // The dialog went (closed or disabled) before the answer was given: what is left is dropped.
-        if (m_Answering == null || !m_Answering!.IsShowing)
+        if (m_Answering == null || !m_Answering.IsShowing)
         {
             m_Pending.Clear();
             return;

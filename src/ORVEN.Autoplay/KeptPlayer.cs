@@ -20,6 +20,6 @@ internal static class KeptPlayer
     public static T? Find<T>(string inName) where T : class
     {
         SceneObject? player = SceneObject.Find(inName);
-        return player == null ? null : player!.Get<T>();
+        return player == null ? null : player.Get<T>();
     }
 }

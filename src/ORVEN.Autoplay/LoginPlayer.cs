@@ -51,8 +51,8 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
     public void Frame()
     {
         SceneObject? screen = SceneObject.Find(LoginScene.LOGIN_VIEW);
-        LoginView? view = screen == null ? null : screen!.Get<LoginView>();
-        if (view == null || !view!.IsShowing)
+        LoginView? view = screen == null ? null : screen.Get<LoginView>();
+        if (view == null || !view.IsShowing)
         {
             // Closed on a login that was under way: it went through.
             if (m_Step == Step.AwaitOutcome && Account is { } done)
@@ -134,8 +134,8 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
         SceneObject? error = ShownError(inView);
         if (!inView.m_CanvasGroup!.Interactable || error == null)
             return;
-        UIText? line = error!.Get<UIText>();
-        m_Clicks.Say(Narration.Pick("The login failed: ", "No se pudo iniciar sesión: ") + (line == null ? error.Name : line!.Text.Replace('\n', ' ')));
+        UIText? line = error.Get<UIText>();
+        m_Clicks.Say(Narration.Pick("The login failed: ", "No se pudo iniciar sesión: ") + (line == null ? error.Name : line.Text.Replace('\n', ' ')));
         if (m_Attempts < MAX_ATTEMPTS)
         {
             m_Step = Step.TapPassword;
@@ -151,7 +151,7 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
     private static SceneObject? ShownError(LoginView inView)
     {
         foreach (SceneObject? line in new[] { inView.m_MobileErrorDisconnected, inView.m_MobileErrorIncorrectInfo, inView.m_MobileErrorUnverified })
-            if (line != null && line!.ActiveInHierarchy)
+            if (line != null && line.ActiveInHierarchy)
                 return line;
         return null;
     }

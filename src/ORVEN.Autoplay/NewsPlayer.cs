@@ -42,9 +42,9 @@ public sealed class NewsPlayer : SceneComponent
         if (PlayerHold.Held)
             return;
         NewsView? view = View;
-        Button? close = view == null ? null : view!.CloseButton;
+        Button? close = view == null ? null : view.CloseButton;
         // The close button stands on the page, which shows once the paper's animator has opened it.
-        if (view == null || !view!.IsShowing || !view.IsPageShown || close == null || !close!.SceneObject.ActiveInHierarchy)
+        if (view == null || !view.IsShowing || !view.IsPageShown || close == null || !close.SceneObject.ActiveInHierarchy)
         {
             m_ShownAt = -1f;
             m_Clicked = false;
@@ -69,17 +69,17 @@ public sealed class NewsPlayer : SceneComponent
             foreach (NewsArticleSlot? slot in view.RightColumn)
                 Headline(report, Narration.Pick("Trials", "juicios"), slot);
             UIText? label = close.SceneObject.GetInChildren<UIText>();
-            report(Narration.Clicked(label == null ? close.Name : label!.Text));
+            report(Narration.Clicked(label == null ? close.Name : label.Text));
         }
         Mouse.Click(close.SceneObject.RectTransform!.WorldRect.center);
     }
 
     private static void Headline(Action<string> inReport, string inColumn, NewsArticleSlot? inSlot)
     {
-        if (inSlot == null || !inSlot!.SceneObject.ActiveInHierarchy || inSlot.Title == null)
+        if (inSlot == null || !inSlot.SceneObject.ActiveInHierarchy || inSlot.Title == null)
             return;
-        UIText? text = inSlot.Title!.Get<UIText>();
-        if (text == null || text!.Text.Length == 0)
+        UIText? text = inSlot.Title.Get<UIText>();
+        if (text == null || text.Text.Length == 0)
             return;
         inReport(Narration.Pick("Newspaper, ", "Periódico, ") + inColumn + ": " + text.Text);
     }

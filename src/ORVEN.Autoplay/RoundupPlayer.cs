@@ -41,7 +41,7 @@ public sealed class RoundupPlayer : SceneComponent
         RightsRoundupView? view = m_View != null ? m_View : m_View = GameScene.FindGameView<RightsRoundupView>();
         if (view == null)
             return;
-        if (!view!.IsShowing)
+        if (!view.IsShowing)
         {
             m_Read = false;
             m_Wait = 0;
@@ -54,7 +54,7 @@ public sealed class RoundupPlayer : SceneComponent
         }
         Button? button = view.ContinueButton;
         // Come in: shown, at full size, the rows done, and taking clicks; the partner has had its say.
-        if (view.IsAnimating || button == null || !button!.SceneObject.ActiveInHierarchy || !button.IsInteractable() || PartnerTalks())
+        if (view.IsAnimating || button == null || !button.SceneObject.ActiveInHierarchy || !button.IsInteractable() || PartnerTalks())
             return;
         if (!m_Read)
         {
@@ -71,6 +71,6 @@ public sealed class RoundupPlayer : SceneComponent
     private static bool PartnerTalks()
     {
         TutorialSpeechUI? speech = GameScene.FindGameView<TutorialSpeechUI>();
-        return speech != null && speech!.IsTalking;
+        return speech != null && speech.IsTalking;
     }
 }

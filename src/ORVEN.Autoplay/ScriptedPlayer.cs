@@ -15,9 +15,8 @@ using Stage.Rendering;
 namespace ORVEN.Autoplay;
 
 /// <summary>
-/// A player at the office for the host's automatic run and the tests, beside the stand-in screens:
-/// it acts only as a person would, by clicking with the mouse at the screen point of what it
-/// means through the office camera (the world raycaster and the event system take it from
+/// A player at the office for the host's automatic run and the tests: it acts only as a person
+/// would, by clicking with the mouse at the screen point of what it means through the office camera (the world raycaster and the event system take it from
 /// there), and it answers the intake dialog by clicking its buttons (<see cref="IntakeClicks"/>).
 /// It sends every lawyer whose case is ready to trial, then helps the clients in the order
 /// they arrived: a case one of the lawyers can argue goes to that lawyer with the case's
@@ -42,7 +41,7 @@ public sealed class ScriptedPlayer : SceneComponent
         get
         {
             SceneObject? holder = SceneObject.Find(NAME);
-            return holder == null ? null : holder!.Get<ScriptedPlayer>();
+            return holder == null ? null : holder.Get<ScriptedPlayer>();
         }
     }
 
@@ -160,12 +159,12 @@ public sealed class ScriptedPlayer : SceneComponent
             return;
         }
         WorldCtrl? world = GameCtrl.World;
-        PlayerCtrl? player = world == null ? null : world!.Player;
+        PlayerCtrl? player = world == null ? null : world.Player;
         IntakeClicks? dialog = Dialog(world);
         if (player == null || dialog == null)
             return;
         // An answer takes a few frames of clicks; the dialog stays open meanwhile.
-        if (dialog!.IsAnswering)
+        if (dialog.IsAnswering)
         {
             dialog.Step();
             m_StepFrame++;
@@ -182,8 +181,8 @@ public sealed class ScriptedPlayer : SceneComponent
         // Nothing it waited for came: it looks around again.
         if (m_Step != Step.Idle && Stage.Clock.FrameCount - m_StepFrame > PATIENCE_FRAMES)
         {
-            Log.Warning(LOG_PREFIX + "Gave up waiting at " + m_Step + " (client " + (m_Client == null ? "none" : m_Client!.Name + " " + m_Client.Status + " "
-                + m_Client.CurrentActionName) + ", lawyer " + (m_Lawyer == null ? "none" : m_Lawyer!.Name + " " + m_Lawyer.CurrentAction) + ", player "
+            Log.Warning(LOG_PREFIX + "Gave up waiting at " + m_Step + " (client " + (m_Client == null ? "none" : m_Client.Name + " " + m_Client.Status + " "
+                + m_Client.CurrentActionName) + ", lawyer " + (m_Lawyer == null ? "none" : m_Lawyer.Name + " " + m_Lawyer.CurrentAction) + ", player "
                 + (player!.IsActing ? "acting" : "idle") + (player.HasClient ? " with a client" : "") + ", dialog " + (dialog!.IsOpen ? "open" : "closed")
                 + (dialog.IsMinimized ? " minimised" : "") + "); looking again.", this);
             Go(Step.Idle);
@@ -202,14 +201,14 @@ public sealed class ScriptedPlayer : SceneComponent
                 break;
             case Step.ToLawyer:
                 // The card is down and the client follows: the player takes it to the lawyer.
-                if (!dialog!.IsOpen && m_Client != null && m_Client!.FollowingPlayer == player && Click(m_Lawyer!))
+                if (!dialog!.IsOpen && m_Client != null && m_Client.FollowingPlayer == player && Click(m_Lawyer!))
                     Go(Step.AtLawyer);
                 break;
             case Step.AtLawyer:
                 AtLawyer(dialog!);
                 break;
             case Step.ToTrial:
-                if (m_Lawyer == null || m_Lawyer!.CurrentAction != WAITING_FOR_TRIAL)
+                if (m_Lawyer == null || m_Lawyer.CurrentAction != WAITING_FOR_TRIAL)
                 {
                     SentToTrial++;
                     Go(Step.Idle);
@@ -243,7 +242,7 @@ public sealed class ScriptedPlayer : SceneComponent
         LawyerMgr? lawyers = inWorld.Lawyers;
         if (lawyers != null)
         {
-            IReadOnlyList<LawyerCtrl> active = lawyers!.ActiveLawyers;
+            IReadOnlyList<LawyerCtrl> active = lawyers.ActiveLawyers;
             for (int i = 0; i < active.Count; i++)
             {
                 LawyerCtrl lawyer = active[i];
@@ -258,7 +257,7 @@ public sealed class ScriptedPlayer : SceneComponent
         ClientMgr? clients = inWorld.Clients;
         if (clients == null)
             return;
-        IReadOnlyList<ClientCtrl> spawned = clients!.SpawnedClients;
+        IReadOnlyList<ClientCtrl> spawned = clients.SpawnedClients;
         for (int i = 0; i < spawned.Count; i++)
         {
             ClientCtrl client = spawned[i];
@@ -277,7 +276,7 @@ public sealed class ScriptedPlayer : SceneComponent
     // The player has reached the client and the dialog shows its story: the answer.
     private void AtClient(PlayerCtrl inPlayer, IntakeClicks inDialog)
     {
-        if (m_Client == null || m_Client!.Status != ClientCtrl.StatusID.Normal)
+        if (m_Client == null || m_Client.Status != ClientCtrl.StatusID.Normal)
         {
             Go(Step.Idle);
             return;
@@ -359,7 +358,7 @@ public sealed class ScriptedPlayer : SceneComponent
             return;
         }
         m_Decisions.Add(new Decision(m_Client!.State?.CaseID ?? string.Empty, m_Client.State?.Avatar.FullName ?? string.Empty, inButton, inAmendment?.ID,
-            inLawyer == null ? null : inLawyer!.State?.LawyerID));
+            inLawyer == null ? null : inLawyer.State?.LawyerID));
         Go(Step.Idle);
     }
 
@@ -374,7 +373,7 @@ public sealed class ScriptedPlayer : SceneComponent
             return false;
         LawyerCtrl? arguing = null;
         AmendmentData? right = null;
-        IReadOnlyList<LawyerCtrl> active = lawyers!.ActiveLawyers;
+        IReadOnlyList<LawyerCtrl> active = lawyers.ActiveLawyers;
         for (int i = 0; i < active.Count; i++)
         {
             LawyerCtrl lawyer = active[i];
@@ -428,12 +427,12 @@ public sealed class ScriptedPlayer : SceneComponent
     {
         m_ClickFrame = Stage.Clock.FrameCount;
         CameraCtrl? rig = GameCtrl.Camera;
-        Camera? camera = rig == null ? null : rig!.WorldCamera;
+        Camera? camera = rig == null ? null : rig.WorldCamera;
         // While the camera still moves (back from the dialog's zoom) the point would land elsewhere.
-        if (camera == null || rig!.IsTransitioning || !inTarget.SceneObject.TryGet(out BoxCollider box))
+        if (rig == null || camera == null || rig.IsTransitioning || !inTarget.SceneObject.TryGet(out BoxCollider box))
             return false;
         Vector3 centre = Vector3.Transform(box.Center, inTarget.Transform.LocalToWorld);
-        Vector3 screen = camera!.WorldToScreenPoint(centre);
+        Vector3 screen = camera.WorldToScreenPoint(centre);
         Mouse.Click(new Vector2(screen.X, screen.Y));
         return true;
     }
@@ -443,7 +442,7 @@ public sealed class ScriptedPlayer : SceneComponent
     private bool AtMaximisedCard(WorldCtrl inWorld)
     {
         NotificationView? view = m_Cards ??= View<NotificationView>(inWorld);
-        IReadOnlyList<NotificationSlot>? cards = view == null ? null : view!.ActiveNotifications;
+        IReadOnlyList<NotificationSlot>? cards = view == null ? null : view.ActiveNotifications;
         for (int i = 0; cards != null && i < cards.Count; i++)
         {
             NotificationSlot card = cards[i];
@@ -477,12 +476,12 @@ public sealed class ScriptedPlayer : SceneComponent
 
     private static T? View<T>(WorldCtrl? inWorld) where T : Component
     {
-        if (inWorld == null || inWorld!.m_GameViewLoader == null || !inWorld.m_GameViewLoader!.IsLoaded)
+        if (inWorld == null || inWorld.m_GameViewLoader == null || !inWorld.m_GameViewLoader.IsLoaded)
             return null;
         IReadOnlyList<ViewLoader.LoadGroup> groups = inWorld.m_GameViewLoader.Groups;
         for (int i = 0; i < groups.Count; i++)
             foreach (SceneObject? view in groups[i].LoadedViews)
-                if (view != null && view!.TryGet(out T found))
+                if (view != null && view.TryGet(out T found))
                     return found;
         return null;
     }

@@ -59,7 +59,7 @@ public sealed class StorePlayer : SceneComponent
         StoreView? store = m_Store != null ? m_Store : m_Store = GameScene.FindGameView<StoreView>();
         if (store == null)
             return;
-        if (!store!.IsShowing)
+        if (!store.IsShowing)
         {
             m_Step = Step.Menu;
             m_TriedHire = m_TriedUpgrade = m_TriedAd = false;
@@ -132,7 +132,7 @@ public sealed class StorePlayer : SceneComponent
     private static bool OfficeHasDesks()
     {
         WorldCtrl? world = GameCtrl.World;
-        return world != null && world!.Lawyers != null;
+        return world != null && world.Lawyers != null;
     }
 
     private void Press(StoreView inStore, StoreView.Button inButton, Step inNext)
@@ -168,10 +168,10 @@ public sealed class StorePlayer : SceneComponent
         foreach (LawyerHireSlot slot in hire.Slots)
         {
             Button? button = slot.PurchaseButton;
-            if (slot.Lawyer is null || !slot.SceneObject.ActiveSelf || button == null || !button!.IsInteractable())
+            if (slot.Lawyer is null || !slot.SceneObject.ActiveSelf || button == null || !button.IsInteractable())
                 continue;
             ScrollRect? scroll = hire.ScrollRect;
-            Rect view = scroll != null && scroll!.Viewport != null ? scroll.Viewport!.WorldRect : new Rect(0, 0, Screen.Width, Screen.Height);
+            Rect view = scroll != null && scroll.Viewport != null ? scroll.Viewport.WorldRect : new Rect(0, 0, Screen.Width, Screen.Height);
             Vector2 at = button.SceneObject.RectTransform!.WorldRect.center;
             if (at.Y < view.yMin)
             {
@@ -216,10 +216,10 @@ public sealed class StorePlayer : SceneComponent
             UpgradeGroup? group = button.Group;
             if (group == null || !button.SceneObject.ActiveSelf)
                 continue;
-            for (int p = 0; p < group!.UpgradePaths.Count; p++)
+            for (int p = 0; p < group.UpgradePaths.Count; p++)
             {
                 UpgradeElement? element = group.GetVisibleUpgrade(group!.UpgradePaths[p], out bool complete);
-                if (complete || element == null || db is null || !db.HasUpgrade(element!.UpgradeId))
+                if (complete || element == null || db is null || !db.HasUpgrade(element.UpgradeId))
                     continue;
                 int cost = db.GetUpgrade(element.UpgradeId)!.Cost;
                 if (cost <= inSave.Firm.Prestige && cost < bestCost)
@@ -236,7 +236,7 @@ public sealed class StorePlayer : SceneComponent
             return;
         }
         m_TargetPath = bestPath;
-        Mouse.Click(best!.SceneObject.RectTransform!.WorldRect.center);
+        Mouse.Click(best.SceneObject.RectTransform!.WorldRect.center);
         m_Step = Step.UpgradePath;
     }
 
@@ -264,7 +264,7 @@ public sealed class StorePlayer : SceneComponent
     {
         AdvertiseView? ads = inStore.AdvertiseView;
         GameDB? db = StoreLook.DB();
-        return ads == null || db is null || ads!.m_AdUpgradeIds.Length == 0 || !db.HasUpgrade(ads.m_AdUpgradeIds[0])
+        return ads == null || db is null || ads.m_AdUpgradeIds.Length == 0 || !db.HasUpgrade(ads.m_AdUpgradeIds[0])
             ? null
             : db.GetUpgrade(ads.m_AdUpgradeIds[0]);
     }

@@ -52,10 +52,10 @@ public sealed class StoryPlayer : SceneComponent
             return;
         }
         TitleCtrl? title = GameCtrl.Title;
-        IntroCtrl? intro = title != null ? title!.Intro : null;
+        IntroCtrl? intro = title != null ? title.Intro : null;
         SceneObject? host = SceneObject.Find(IntroStage.SPEECH);
-        IntroSpeechUI? speech = host != null ? host!.Get<IntroSpeechUI>() : null;
-        SpeechBubble? bubble = speech != null ? speech!.Bubble : null;
+        IntroSpeechUI? speech = host != null ? host.Get<IntroSpeechUI>() : null;
+        SpeechBubble? bubble = speech != null ? speech.Bubble : null;
         Button? next = bubble != null ? bubble.AdvanceButton : null;
         if (next != null)
         {
@@ -65,7 +65,7 @@ public sealed class StoryPlayer : SceneComponent
         }
         SpriteButton? scissors = intro != null ? intro.m_ScissorsButton : null;
         CameraCtrl? rig = GameCtrl.Camera;
-        Camera? camera = rig != null ? rig!.WorldCamera : null;
+        Camera? camera = rig != null ? rig.WorldCamera : null;
         if (scissors != null && scissors.SceneObject.ActiveInHierarchy && camera != null)
         {
             if (Seen(scissors))
@@ -100,7 +100,7 @@ public sealed class StoryPlayer : SceneComponent
     }
 
     private static bool In(Button? inButton) =>
-        inButton != null && inButton!.SceneObject.ActiveInHierarchy && inButton.Transform.LocalScale.X >= 1f;
+        inButton != null && inButton.SceneObject.ActiveInHierarchy && inButton.Transform.LocalScale.X >= 1f;
 
     // Drawn first, then read: a thing that appeared this frame has not been laid out yet.
     private bool Seen(object inThing)
@@ -123,7 +123,7 @@ public sealed class StoryPlayer : SceneComponent
                 report(inWhat + ": " + string.Join(" | ", m_Texts.Select(t => t.Text.Replace('\n', ' ')).Where(t => t.Length > 0)));
             }
             UIText? label = inTarget.GetInChildren<UIText>();
-            report(Narration.Clicked(label != null ? label!.Text
+            report(Narration.Clicked(label != null ? label.Text
                 : inTarget.Name == IntroStage.SCISSORS ? Narration.Pick("the scissors", "las tijeras") : inTarget.Name));
         }
         Mouse.Click(inPoint);

@@ -85,7 +85,7 @@ public sealed class TitlePlayer
             return;
         }
         // The credits stand over the menu, which stays open beneath them.
-        if (m_Credits != null && m_Credits!.IsShowing)
+        if (m_Credits != null && m_Credits.IsShowing)
         {
             if (++m_CreditsFrames >= CREDITS_FRAMES)
                 Click(m_Credits.m_BackButton!, Narration.Pick("Back", "Volver"));

@@ -70,11 +70,11 @@ internal sealed class ToolsPlayer(ScreenClicks inClicks)
                 if (!IsQuiet(hud!))
                     return;
                 Button? open = tool is { } t ? ToolButton(hud!, t) : SettingsButton();
-                if (open != null && open!.SceneObject.ActiveInHierarchy && m_Clicks.TryClick(open))
+                if (open != null && open.SceneObject.ActiveInHierarchy && m_Clicks.TryClick(open))
                     Go(Phase.Opening);
                 return;
             case Phase.Opening:
-                if (screen != null && screen!.IsShowing)
+                if (screen != null && screen.IsShowing)
                     Go(Phase.Reading);
                 // A click that opened nothing: looked for again at the next quiet moment.
                 else if (++m_Frames > PATIENCE_FRAMES)
@@ -82,7 +82,7 @@ internal sealed class ToolsPlayer(ScreenClicks inClicks)
                 return;
             case Phase.Reading:
                 // Closed by the game meanwhile (the day ended): opened again later, and closed by the player then.
-                if (screen == null || !screen!.IsShowing)
+                if (screen == null || !screen.IsShowing)
                 {
                     Go(Phase.Waiting);
                     return;
@@ -92,10 +92,10 @@ internal sealed class ToolsPlayer(ScreenClicks inClicks)
                     return;
                 // Named as its button in the HUD or the corner shows it.
                 Button? opener = tool is { } t2 ? ToolButton(hud!, t2) : SettingsButton();
-                string name = opener == null ? (tool is { } read ? read.ToString() : "Settings") : Narration.Label(opener!.SceneObject, tool?.ToString() ?? "Settings");
+                string name = opener == null ? (tool is { } read ? read.ToString() : "Settings") : Narration.Label(opener.SceneObject, tool?.ToString() ?? "Settings");
                 Button? close = tool is { } c ? ToolClose(hud!, c) : SettingsClose();
                 // Read out once, when its close button takes the click.
-                if (close == null || !close!.SceneObject.ActiveInHierarchy || !ScreenPoint.TryFindOn(close.SceneObject, out _))
+                if (close == null || !close.SceneObject.ActiveInHierarchy || !ScreenPoint.TryFindOn(close.SceneObject, out _))
                     return;
                 m_Clicks.Read(screen!.SceneObject, name);
                 if (m_Clicks.TryClick(close, Narration.Pick("close on ", "cerrar ") + name))
@@ -103,7 +103,7 @@ internal sealed class ToolsPlayer(ScreenClicks inClicks)
                 return;
             case Phase.Closing:
                 // The settings' panel plays its way out before its object goes.
-                if (screen != null && (screen!.IsShowing || screen.SceneObject.ActiveSelf && tool is null))
+                if (screen != null && (screen.IsShowing || screen.SceneObject.ActiveSelf && tool is null))
                 {
                     // A click that closed nothing is made again.
                     if (++m_Frames > PATIENCE_FRAMES)
@@ -129,28 +129,28 @@ internal sealed class ToolsPlayer(ScreenClicks inClicks)
         DayCtrl? day = GameCtrl.Day;
         SessionCtrl? session = GameCtrl.Session;
         WorldCtrl? world = GameCtrl.World;
-        PlayerCtrl? player = world == null ? null : world!.Player;
+        PlayerCtrl? player = world == null ? null : world.Player;
         TutorialCtrl? tutorial = GameCtrl.Tutorial;
         ClientLawyerViewMgr? dialogs = GameScene.FindGameView<ClientLawyerViewMgr>();
         NotificationView? cards = GameScene.FindGameView<NotificationView>();
         DayBannerView? banner = GameScene.FindGameView<DayBannerView>();
-        ClientMgr? clients = world == null ? null : world!.Clients;
+        ClientMgr? clients = world == null ? null : world.Clients;
         // Clients come once the day's clock has started.
-        if (day == null || !day!.IsDayRunning || day.PauseCount > 0 || session == null || session!.State is not { Day: >= 1 }
-            || clients == null || clients!.SpawnedClients.Count == 0 || player == null || player!.IsActing || player.HasClient
-            || (tutorial != null && (tutorial!.IsBusy || tutorial.QueuedCount > 0)) || (banner != null && banner!.IsShowing)
-            || dialogs == null || dialogs!.Showing != null || !inHud.IsShowing || !inHud.m_ButtonGroup!.Interactable)
+        if (day == null || !day.IsDayRunning || day.PauseCount > 0 || session == null || session.State is not { Day: >= 1 }
+            || clients == null || clients.SpawnedClients.Count == 0 || player == null || player.IsActing || player.HasClient
+            || (tutorial != null && (tutorial.IsBusy || tutorial.QueuedCount > 0)) || (banner != null && banner.IsShowing)
+            || dialogs == null || dialogs.Showing != null || !inHud.IsShowing || !inHud.m_ButtonGroup!.Interactable)
             return false;
         if (cards != null)
-            foreach (NotificationSlot card in cards!.ActiveNotifications)
+            foreach (NotificationSlot card in cards.ActiveNotifications)
                 if (card.IsMaximized)
                     return false;
         // A tip of the partner's, read first.
         TutorialTooltipUI? tips = GameScene.FindGameView<TutorialTooltipUI>();
         for (int i = 0; tips != null && i < TIP_TYPES; i++)
         {
-            TooltipBubble? tip = tips!.GetBubble((TutorialTooltipUI.TooltipType)i);
-            if (tip != null && tip!.IsShowing)
+            TooltipBubble? tip = tips.GetBubble((TutorialTooltipUI.TooltipType)i);
+            if (tip != null && tip.IsShowing)
                 return false;
         }
         return true;
@@ -169,7 +169,7 @@ internal sealed class ToolsPlayer(ScreenClicks inClicks)
     private static Button? ToolClose(HudView inHud, HudView.Tool inTool)
     {
         Transform? close = ToolButton(inHud, inTool)!.Transform.Find("Close");
-        return close == null ? null : close!.SceneObject.Get<Button>();
+        return close == null ? null : close.SceneObject.Get<Button>();
     }
 
     private static View? ToolScreen(HudView.Tool inTool)
@@ -182,25 +182,25 @@ internal sealed class ToolsPlayer(ScreenClicks inClicks)
                 return GameScene.FindGameView<TeamView>();
             default:
                 GlossaryViewSelector? selector = GameScene.FindGameView<GlossaryViewSelector>();
-                return selector == null ? null : selector!.VisibleGlossary;
+                return selector == null ? null : selector.VisibleGlossary;
         }
     }
 
     private static Button? SettingsButton()
     {
         SceneObject? overlay = SceneObject.Find(FirstScene.OVERLAY);
-        Overlay? corner = overlay == null ? null : overlay!.Get<Overlay>();
-        return corner == null ? null : corner!.NormalGroup.Settings;
+        Overlay? corner = overlay == null ? null : overlay.Get<Overlay>();
+        return corner == null ? null : corner.NormalGroup.Settings;
     }
 
     private static SettingsView? Settings()
     {
         SceneObject? views = SceneObject.Find(GameScene.SETTINGS_VIEWS);
-        ViewLoader? loader = views == null ? null : views!.Get<ViewLoader>();
-        if (loader == null || loader!.Groups.Count == 0)
+        ViewLoader? loader = views == null ? null : views.Get<ViewLoader>();
+        if (loader == null || loader.Groups.Count == 0)
             return null;
         foreach (SceneObject? view in loader.Groups[0].LoadedViews)
-            if (view != null && view!.TryGet(out SettingsView found))
+            if (view != null && view.TryGet(out SettingsView found))
                 return found;
         return null;
     }
@@ -208,6 +208,6 @@ internal sealed class ToolsPlayer(ScreenClicks inClicks)
     private static Button? SettingsClose()
     {
         SettingsView? settings = Settings();
-        return settings == null ? null : settings!.m_CloseButton;
+        return settings == null ? null : settings.m_CloseButton;
     }
 }

@@ -56,7 +56,7 @@ public sealed class TutorialPlayer : SceneComponent
             return;
         }
         TutorialPrompt? prompt = m_Prompt != null ? m_Prompt : m_Prompt = GameScene.FindGameView<TutorialPrompt>();
-        Button? answer = prompt == null ? null : prompt!.AnswerButton(Accept);
+        Button? answer = prompt == null ? null : prompt.AnswerButton(Accept);
         if (answer != null)
         {
             // Drawn first, then read: a panel that appeared this frame has not been laid out yet.
@@ -72,8 +72,8 @@ public sealed class TutorialPlayer : SceneComponent
         m_PromptSeen = false;
 
         TutorialSpeechUI? speech = m_Speech != null ? m_Speech : m_Speech = GameScene.FindGameView<TutorialSpeechUI>();
-        SpeechBubble? bubble = speech == null ? null : speech!.m_PartnerBubble;
-        Button? next = bubble == null ? null : bubble!.AdvanceButton;
+        SpeechBubble? bubble = speech == null ? null : speech.m_PartnerBubble;
+        Button? next = bubble == null ? null : bubble.AdvanceButton;
         if (next == null)
             return;
         if (bubble!.m_Text != null)
@@ -89,7 +89,7 @@ public sealed class TutorialPlayer : SceneComponent
             inScreen.GetAllInChildren(m_Texts);
             report(inWhat + ": " + string.Join(" | ", m_Texts.Select(t => t.Text.Replace('\n', ' ')).Where(t => t.Length > 0)));
             UIText? label = inButton.SceneObject.GetInChildren<UIText>();
-            report(Narration.Clicked(label == null ? inButton.Name : label!.Text));
+            report(Narration.Clicked(label == null ? inButton.Name : label.Text));
         }
         Mouse.Click(inButton.SceneObject.RectTransform!.WorldRect.center);
         m_Wait = FRAMES_AFTER_A_CLICK;

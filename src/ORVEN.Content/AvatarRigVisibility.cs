@@ -51,7 +51,7 @@ public sealed class AvatarRigVisibility : SceneComponent
 
     private static void SetActive(SceneObject? inObject, bool inActive)
     {
-        if (inObject != null && inObject!.ActiveSelf != inActive)
+        if (inObject != null && inObject.ActiveSelf != inActive)
             inObject.SetActive(inActive);
     }
 

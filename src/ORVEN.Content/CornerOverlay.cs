@@ -58,7 +58,7 @@ public static class CornerOverlay
             public override void OnStateEnter(Animator inAnimator, AnimatorStateInfo inState, int inLayerIndex)
             {
                 Faces? faces = inAnimator.Get<Faces>();
-                if (faces != null && inFace < faces!.m_Faces.Length && faces.m_Faces[inFace] is { } face && face.ActiveSelf != inShown)
+                if (faces != null && inFace < faces.m_Faces.Length && faces.m_Faces[inFace] is { } face && face.ActiveSelf != inShown)
                     face.SetActive(inShown);
             }
         }

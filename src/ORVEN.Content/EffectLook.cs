@@ -20,7 +20,7 @@ public sealed class EffectLook : SceneComponent
         public override void OnStateEnter(Animator inAnimator, AnimatorStateInfo inState, int inLayerIndex)
         {
             EffectLook? look = inAnimator.Get<EffectLook>();
-            if (look != null && look!.m_Sprite != null && look.m_Sprite!.SceneObject.ActiveSelf != inShown)
+            if (look != null && look.m_Sprite != null && look.m_Sprite.SceneObject.ActiveSelf != inShown)
                 look.m_Sprite.SceneObject.SetActive(inShown);
         }
     }
@@ -31,8 +31,8 @@ public sealed class EffectLook : SceneComponent
         public override void OnStateEnter(Animator inAnimator, AnimatorStateInfo inState, int inLayerIndex)
         {
             EffectLook? look = inAnimator.Get<EffectLook>();
-            if (look != null && look!.m_Sprite != null)
-                look.m_Sprite!.Color = look.m_BaseColor * inColor;
+            if (look != null && look.m_Sprite != null)
+                look.m_Sprite.Color = look.m_BaseColor * inColor;
         }
     }
 }

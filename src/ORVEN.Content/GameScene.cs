@@ -12,16 +12,14 @@ namespace ORVEN.Content;
 /// The game scene: a view loader that builds the title views (the title menu and the new-game
 /// wizard) when the scene is created, and one that builds the game views when the office world
 /// asks (the office's screens, the store and the tutorial's prompt, speech and tooltips among
-/// them, and stand-ins of those not built yet), the
-/// game flow, the office world with the office itself, the session,
+/// them), the game flow, the office world with the office itself, the session,
 /// the working day (in the World layer, so the day's time stops with it) and the music, the camera rig (the title screen's view
 /// until the office asks for its own), the title controller with the title objects (background,
 /// podium, the wizard's world half) and its intro, the credits over the title and the settings
 /// over everything a player plays in, the tutorial controller with the point its intro walks the
-/// player to, the voice-over controller (a null object until it is built; the intro's part played
-/// by its stand-in), the overlay that dims the game while the day is paused, the connection-failure screens,
-/// which the title and the game's end open, the certificate's backdrop, and the scripted player, who
-/// plays the office's days when the host or a test asks it to.
+/// player to, the voice-over controller, the overlay that dims the game while the day is paused,
+/// the connection-failure screens, which the title and the game's end open, and the certificate's
+/// backdrop. (The automatic players are no part of it: the host and the tests attach them.)
 /// <para>The game views are the office's screens on the interface camera (a linked label needs a
 /// camera canvas) and, in a group of its own above them, the full-screen help page.</para>
 /// </summary>
@@ -60,12 +58,12 @@ public static class GameScene
     public static T? FindGameView<T>() where T : Component
     {
         SceneObject? views = SceneObject.Find(GAME_VIEWS);
-        ViewLoader? loader = views == null ? null : views!.Get<ViewLoader>();
-        if (loader == null || !loader!.IsLoaded)
+        ViewLoader? loader = views == null ? null : views.Get<ViewLoader>();
+        if (loader == null || !loader.IsLoaded)
             return null;
         foreach (SceneObject? view in loader.Groups[0].LoadedViews)
         {
-            T? found = view == null ? null : view!.Get<T>();
+            T? found = view == null ? null : view.Get<T>();
             if (found != null)
                 return found;
         }

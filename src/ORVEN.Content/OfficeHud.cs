@@ -77,7 +77,7 @@ public static class OfficeHud
 
         private void ShowClose()
         {
-            if (m_Close != null && m_Close!.ActiveSelf == Interactable)
+            if (m_Close != null && m_Close.ActiveSelf == Interactable)
                 m_Close.SetActive(!Interactable);
         }
     }

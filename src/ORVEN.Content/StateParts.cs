@@ -46,7 +46,7 @@ public sealed class StateParts : SceneComponent
         {
             StateParts? parts = inAnimator.Get<StateParts>();
             if (parts != null)
-                parts!.Apply(inLayerIndex, inGoverned, inShown);
+                parts.Apply(inLayerIndex, inGoverned, inShown);
         }
     }
 

@@ -18,7 +18,7 @@ public sealed class StateVisibility : SceneComponent
         public override void OnStateEnter(Animator inAnimator, AnimatorStateInfo inState, int inLayerIndex)
         {
             StateVisibility? look = inAnimator.Get<StateVisibility>();
-            if (look != null && look!.m_Part != null && look.m_Part!.ActiveSelf != inShown)
+            if (look != null && look.m_Part != null && look.m_Part.ActiveSelf != inShown)
                 look.m_Part.SetActive(inShown);
         }
     }

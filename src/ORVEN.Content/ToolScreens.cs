@@ -291,10 +291,10 @@ public static class ToolScreens
             public override void OnStateEnter(Animator inAnimator, AnimatorStateInfo inState, int inLayerIndex)
             {
                 ArrowMarker? marker = inAnimator.Get<ArrowMarker>();
-                if (marker == null || marker!.m_Arrow == null)
+                if (marker == null || marker.m_Arrow == null)
                     return;
                 bool shown = inPosition > 0 && inPosition <= marker.m_Badges.Length;
-                marker.m_Arrow!.SceneObject.SetActive(shown);
+                marker.m_Arrow.SceneObject.SetActive(shown);
                 if (shown)
                 {
                     RectTransform badge = marker.m_Badges[inPosition - 1].SceneObject.RectTransform!;

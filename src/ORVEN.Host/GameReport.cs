@@ -53,7 +53,7 @@ internal sealed class GameReport
             if (m_Player == null)
                 return;
         }
-        IReadOnlyList<ScriptedPlayer.Decision> decisions = m_Player!.Decisions;
+        IReadOnlyList<ScriptedPlayer.Decision> decisions = m_Player.Decisions;
         // A new game's office starts the list again.
         if (decisions.Count < m_Answers)
             m_Answers = 0;
@@ -184,7 +184,7 @@ internal sealed class GameReport
     {
         string id = inPurchase.Upgrade.UpgradeId;
         SessionCtrl? session = GameCtrl.Session;
-        UpgradeData? data = session == null ? null : session!.DB?.GetUpgrade(id);
+        UpgradeData? data = session == null ? null : session.DB?.GetUpgrade(id);
         string name = data is null ? id : Text(data.Name, null), cost = data is null ? "?" : data.Cost.ToString("N0", CultureInfo.CurrentCulture);
         Say(Narration.Pick("Bought the upgrade " + name + " for " + cost + " prestige", "Compró la mejora " + name + " por " + cost + " de prestigio"));
     }

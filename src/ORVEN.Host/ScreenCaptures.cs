@@ -138,7 +138,7 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
             .Register(GameCreationView.MsgInput_TapToCut, () =>
             {
                 TitleCtrl? title = GameCtrl.Title;
-                IntroCtrl? intro = title == null ? null : title!.Intro;
+                IntroCtrl? intro = title == null ? null : title.Intro;
                 if (intro != null)
                     Heard(intro!, "IntroCtrl", Clock.UnscaledTime);
             })
@@ -170,7 +170,7 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
     {
         if (m_Cards != null && !m_Seen.Contains("/NotificationView-Maximized"))
         {
-            IReadOnlyList<NotificationSlot> cards = m_Cards!.ActiveNotifications;
+            IReadOnlyList<NotificationSlot> cards = m_Cards.ActiveNotifications;
             for (int i = 0; i < cards.Count; i++)
                 if (cards[i].IsMaximized)
                     Heard(cards[i], "NotificationView-Maximized", Clock.UnscaledTime);
@@ -179,12 +179,12 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
             return;
         DayCtrl? day = GameCtrl.Day;
         WorldCtrl? world = GameCtrl.World;
-        ClientMgr? clients = world == null ? null : world!.Clients;
+        ClientMgr? clients = world == null ? null : world.Clients;
         TutorialCtrl? tutorial = GameCtrl.Tutorial;
         ClientLawyerViewMgr? dialogs = GameScene.FindGameView<ClientLawyerViewMgr>();
         // Nothing over the office: no screen holding the day, no partner's lesson, no intake dialog.
-        if (day == null || !day!.IsDayRunning || day.PauseCount > 0 || clients == null || clients!.SpawnedClients.Count < MID_DAY_CLIENTS
-            || (tutorial != null && tutorial!.IsBusy) || dialogs == null || dialogs!.Showing != null)
+        if (day == null || !day.IsDayRunning || day.PauseCount > 0 || clients == null || clients.SpawnedClients.Count < MID_DAY_CLIENTS
+            || (tutorial != null && tutorial.IsBusy) || dialogs == null || dialogs.Showing != null)
             return;
         // Already settled: the office has been on show all along.
         Heard(world!, "OfficeMidDay", Clock.UnscaledTime - SETTLE_SECONDS);
@@ -278,7 +278,7 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
     private static string? CurrentState(View inView)
     {
         Animator? animator = inView.SceneObject.Get<Animator>();
-        return animator == null || animator!.LayerCount == 0 ? null : animator.GetCurrentAnimatorStateInfo(0).Name;
+        return animator == null || animator.LayerCount == 0 ? null : animator.GetCurrentAnimatorStateInfo(0).Name;
     }
 
     public void Dispose() => View.Shown -= OnShown;

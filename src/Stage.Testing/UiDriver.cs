@@ -66,8 +66,8 @@ public static class UiDriver
         inSession.Step();
         SceneObject? pressed = system.CurrentInputModule is PointerInputModule module && module.GetLastPointerEventData(PointerEventData.MOUSE_ID) is { } data
             ? data.PointerPress : null;
-        if (pressed == null || !pressed!.Transform.IsChildOf(inTarget.Transform) && !inTarget.Transform.IsChildOf(pressed.Transform))
-            throw new InvalidOperationException("The press on " + inTarget.Name + " went to " + (pressed == null ? "nothing" : pressed!.Name) + ".");
+        if (pressed == null || !pressed.Transform.IsChildOf(inTarget.Transform) && !inTarget.Transform.IsChildOf(pressed.Transform))
+            throw new InvalidOperationException("The press on " + inTarget.Name + " went to " + (pressed == null ? "nothing" : pressed.Name) + ".");
         inSession.Step(frames - 1);
         int releases = system.ReleasesProcessed;
         Mouse.Release();
@@ -135,7 +135,7 @@ public static class UiDriver
             system.RaycastAll(probe, s_Results);
             SceneObject? top = s_Results.Count > 0 ? s_Results[0].SceneObject : null;
             s_Results.Clear();
-            if (top != null && top!.Transform.IsChildOf(inText.Transform))
+            if (top != null && top.Transform.IsChildOf(inText.Transform))
                 return probe.Position;
         }
         throw new InvalidOperationException("No character of the link \"" + inLinkId + "\" on " + inText.SceneObject.Name + " can be hit.");
@@ -160,7 +160,7 @@ public static class UiDriver
         if (system.ClicksDelivered == clicks || system.LastClickTarget != handler)
         {
             SceneObject? got = system.ClicksDelivered == clicks ? null : system.LastClickTarget;
-            throw new InvalidOperationException("The click on " + inTarget.Name + " went to " + (got == null ? "nothing" : got!.Name) +
+            throw new InvalidOperationException("The click on " + inTarget.Name + " went to " + (got == null ? "nothing" : got.Name) +
                 " instead of " + handler!.Name + ".");
         }
         return handler!;

@@ -82,7 +82,7 @@ public sealed class OnlinePlayTests : IDisposable
     private static T? Showing<T>(string inName) where T : Component
     {
         SceneObject? screen = SceneObject.Find(inName);
-        return screen == null ? null : screen!.Get<T>();
+        return screen == null ? null : screen.Get<T>();
     }
 
     private static bool Opened(Stage.Animation.Animator inAnimator) =>

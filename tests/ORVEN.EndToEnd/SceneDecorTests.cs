@@ -48,7 +48,7 @@ public sealed class SceneDecorTests
     {
         using var office = new OfficeKit();
         EngineSession session = office.Session;
-        session.StepUntil(() => GameCtrl.Title != null && Under<TitleCloud>(GameCtrl.Title!.m_TitleObjects).Any(c => c.IsActiveAndEnabled),
+        session.StepUntil(() => GameCtrl.Title != null && Under<TitleCloud>(GameCtrl.Title.m_TitleObjects).Any(c => c.IsActiveAndEnabled),
             900, "the title's clouds");
         List<TitleCloud> clouds = Under<TitleCloud>(GameCtrl.Title!.m_TitleObjects);
         Assert.True(clouds.Count > 1, clouds.Count + " clouds on the title");
@@ -151,7 +151,7 @@ public sealed class SceneDecorTests
             if (m_Effects == null)
             {
                 WorldCtrl? world = GameCtrl.World;
-                if (world == null || world!.m_WorldObjects.Length == 0)
+                if (world == null || world.m_WorldObjects.Length == 0)
                     return;
                 m_Effects = Under<EndingEffects>(world.m_WorldObjects).SingleOrDefault();
                 if (m_Effects == null)

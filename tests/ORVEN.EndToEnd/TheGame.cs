@@ -68,7 +68,7 @@ internal static class TheGame
         {
             player.Frame();
             DayCtrl? day = GameCtrl.Day;
-            return day != null && day!.IsDayRunning;
+            return day != null && day.IsDayRunning;
         }, 20000, "the first working day");
         return player;
     }

@@ -84,14 +84,14 @@ public sealed class WorkingDayAllocationTests
             foreach (ClientCtrl client in clients)
             {
                 m_Now.Add(client.CurrentActionName);
-                m_Now.Add(client.Navigator != null && client.Navigator!.IsMoving);
+                m_Now.Add(client.Navigator != null && client.Navigator.IsMoving);
                 m_Now.Add(client.IsSitting);
             }
             foreach (LawyerCtrl lawyer in world.Lawyers!.ActiveLawyers)
                 m_Now.Add(lawyer.CurrentAction);
             PlayerCtrl player = world.Player!;
             m_Now.Add(player.IsActing);
-            m_Now.Add(player.Navigator != null && player.Navigator!.IsMoving);
+            m_Now.Add(player.Navigator != null && player.Navigator.IsMoving);
             bool changed = !m_Now.SequenceEqual(m_Last);
             m_Last.Clear();
             m_Last.AddRange(m_Now);
@@ -102,7 +102,7 @@ public sealed class WorkingDayAllocationTests
         {
             WorldCtrl world = GameCtrl.World!;
             foreach (ClientCtrl client in world.Clients!.SpawnedClients)
-                if (client.Navigator != null && client.Navigator!.IsMoving)
+                if (client.Navigator != null && client.Navigator.IsMoving)
                     return true;
             return world.Player!.Navigator is { } walker && walker.IsMoving;
         }
@@ -136,7 +136,7 @@ public sealed class WorkingDayAllocationTests
         bool DayRunning()
         {
             DayCtrl? day = GameCtrl.Day;
-            return day != null && day!.IsDayRunning;
+            return day != null && day.IsDayRunning;
         }
         // On to the next working day's start, and through its first seconds as warm-up.
         void IntoTheNextDay(string inWhat)

@@ -114,7 +114,7 @@ public sealed class EventInstance
         m_Counter = m_Counter == AudioPooling.COUNTER_MAX ? (byte)1 : (byte)(m_Counter + 1);
 
         m_IsAttachedToObject = inObject != null;
-        m_Params = m_IsAttachedToObject ? inObject!.ParamSet : m_Manager.MasterParams;
+        m_Params = inObject != null ? inObject.ParamSet : m_Manager.MasterParams;
 
         m_StopFadeVolume = 1f;
         m_CurveMonitor.Initialize(inEvent.RealtimeCurves, m_Params);

@@ -192,7 +192,7 @@ public sealed partial class DayCtrl : SceneComponent
         }
 
         SettingsCtrl? settings = DataCtrl.UserSettings;
-        m_OldtimeMusic = settings != null && settings!.GetOldtimeMusicEnabled();
+        m_OldtimeMusic = settings != null && settings.GetOldtimeMusicEnabled();
         m_GameplaySong = m_Parameters.Index == 0 ? MusicCtrl.Song.Day1 : MusicCtrl.Song.Gameplay;
         PlayMusic(m_OldtimeMusic ? MusicCtrl.Song.Oldtime : m_GameplaySong);
 
@@ -220,7 +220,7 @@ public sealed partial class DayCtrl : SceneComponent
         {
             SettingsCtrl? settings = DataCtrl.UserSettings;
             conditions = DayConditions.FirstDay;
-            if (settings != null && settings!.GetTutorialEnabled())
+            if (settings != null && settings.GetTutorialEnabled())
                 conditions |= DayConditions.Tutorial;
         }
         else
@@ -254,7 +254,7 @@ public sealed partial class DayCtrl : SceneComponent
         yield return ExecuteTimer();
         WorldCtrl? world = GameCtrl.World;
         if (world != null)
-            yield return world!.WaitForRemainingWork();
+            yield return world.WaitForRemainingWork();
     }
 
     /// <summary>
@@ -321,7 +321,7 @@ public sealed partial class DayCtrl : SceneComponent
     {
         SaveCtrl? save = DataCtrl.Save;
         if (save != null)
-            yield return save!.WaitToFinishOperation();
+            yield return save.WaitToFinishOperation();
     }
 
     /// <summary>The night's level-ups land in the day's statistics before they go out.</summary>
@@ -422,6 +422,6 @@ public sealed partial class DayCtrl : SceneComponent
     {
         MusicCtrl? music = GameCtrl.Music;
         if (music != null)
-            music!.Play(inSong, MUSIC_FADE);
+            music.Play(inSong, MUSIC_FADE);
     }
 }

@@ -93,7 +93,7 @@ public sealed partial class FlowCtrl : SceneComponent
     {
         FlowCtrl? flow = GameCtrl.Flow;
         if (flow != null)
-            flow!.RunGame(flow.UnloadGame());
+            flow.RunGame(flow.UnloadGame());
     }
 
     private void RunGame(IEnumerator inSteps) => this.ReplaceRoutine(ref m_RunGameRoutine, inSteps);
@@ -107,7 +107,7 @@ public sealed partial class FlowCtrl : SceneComponent
         GameCtrl.Session!.SetState(save);
         IntroCtrl? intro = Intro;
         if (intro != null)
-            intro!.PreparePlayerActors(save, true);
+            intro.PreparePlayerActors(save, true);
 
         SaveCtrl saves = DataCtrl.Save!;
         yield return saves.NewData(save);
@@ -216,7 +216,7 @@ public sealed partial class FlowCtrl : SceneComponent
     {
         TutorialCtrl? tutorial = GameCtrl.Tutorial;
         if (inSave.Day == 0 && tutorial != null)
-            yield return tutorial!.RunIntro();
+            yield return tutorial.RunIntro();
     }
 
     /// <summary>Between two days: the store, from the second day on; then the save stands in the day.</summary>
@@ -313,7 +313,7 @@ public sealed partial class FlowCtrl : SceneComponent
         SaveState? save = GameCtrl.Session!.State;
         CameraCtrl? camera = GameCtrl.Camera;
         if (camera != null)
-            camera!.TransitionTo(save is not null && save.Day == 0 ? POSE_DOOR : POSE_DESK, 0f, Curve.Smooth);
+            camera.TransitionTo(save is not null && save.Day == 0 ? POSE_DOOR : POSE_DESK, 0f, Curve.Smooth);
         yield return null;
 
         if (AudioEngine.WaitToFinishLoading(true) is { } audio)
@@ -336,7 +336,7 @@ public sealed partial class FlowCtrl : SceneComponent
 
         CameraCtrl? camera = GameCtrl.Camera;
         if (camera != null)
-            camera!.TransitionTo(POSE_TITLE, 0f, Curve.Smooth);
+            camera.TransitionTo(POSE_TITLE, 0f, Curve.Smooth);
         m_Messenger.Broadcast(MsgOutput_OnWorldUnload);
         yield return CleanMemory();
         yield return null;
@@ -393,7 +393,7 @@ public sealed partial class FlowCtrl : SceneComponent
         get
         {
             TitleCtrl? title = GameCtrl.Title;
-            return title == null ? null : title!.Intro;
+            return title == null ? null : title.Intro;
         }
     }
 
@@ -411,7 +411,7 @@ public sealed partial class FlowCtrl : SceneComponent
     private static IEnumerator MoveCamera(string inPose, float inSeconds, Curve inCurve)
     {
         CameraCtrl? camera = GameCtrl.Camera;
-        if (camera != null && camera!.TransitionTo(inPose, inSeconds, inCurve) is { } move)
+        if (camera != null && camera.TransitionTo(inPose, inSeconds, inCurve) is { } move)
             yield return move;
     }
 
@@ -424,13 +424,13 @@ public sealed partial class FlowCtrl : SceneComponent
     {
         MusicCtrl? music = GameCtrl.Music;
         if (music != null)
-            music!.Play(inSong, inFade);
+            music.Play(inSong, inFade);
     }
 
     private static void StopMusic(float inFade)
     {
         MusicCtrl? music = GameCtrl.Music;
         if (music != null)
-            music!.Stop(inFade);
+            music.Stop(inFade);
     }
 }

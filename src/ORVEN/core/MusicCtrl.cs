@@ -125,7 +125,7 @@ public sealed class MusicCtrl : SceneComponent
     {
         MusicCtrl? music = GameCtrl.Music;
         if (music != null)
-            music!.Play(song, fadeTime);
+            music.Play(song, fadeTime);
     }
 
     [Command("switch-song-group")]
@@ -133,6 +133,6 @@ public sealed class MusicCtrl : SceneComponent
     {
         MusicCtrl? music = GameCtrl.Music;
         if (music != null)
-            music!.SwitchGroup(group, fadeTime);
+            music.SwitchGroup(group, fadeTime);
     }
 }

@@ -28,11 +28,11 @@ public sealed class TimeOfDayCtrl : SceneComponent
         public void SetNightShift(float inPercent)
         {
             if (Day != null)
-                Day!.Enabled = inPercent < 1f;
+                Day.Enabled = inPercent < 1f;
             if (Night != null)
             {
                 bool shows = inPercent > 0f;
-                Night!.Enabled = shows;
+                Night.Enabled = shows;
                 if (shows)
                     Night.Color = Night.Color.WithAlpha(inPercent);
             }
@@ -41,7 +41,7 @@ public sealed class TimeOfDayCtrl : SceneComponent
         public void SetColor(Color inColor)
         {
             if (Day != null)
-                Day!.Color = inColor;
+                Day.Color = inColor;
         }
     }
 
@@ -117,7 +117,7 @@ public sealed class TimeOfDayCtrl : SceneComponent
         foreach (SpriteRenderer? sprite in inSprites)
         {
             if (sprite != null)
-                sprite!.Color = color;
+                sprite.Color = color;
         }
     }
 }

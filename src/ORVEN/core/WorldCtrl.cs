@@ -69,13 +69,13 @@ public sealed partial class WorldCtrl : SceneComponent
     public IEnumerator Refresh()
     {
         m_Messenger.Broadcast(MsgInput_LoadingWorld);
-        if (m_GameViewLoader != null && m_GameViewLoader!.Load() is { } load)
+        if (m_GameViewLoader != null && m_GameViewLoader.Load() is { } load)
             yield return load;
         yield return null;
         foreach (Transform? entry in m_WorldObjects)
         {
             if (entry != null)
-                entry!.SceneObject.SetActive(true);
+                entry.SceneObject.SetActive(true);
             yield return null;
         }
         m_Messenger.Broadcast(MsgInput_RefreshWorld);
@@ -106,7 +106,7 @@ public sealed partial class WorldCtrl : SceneComponent
     {
         foreach (Transform? entry in m_WorldObjects)
             if (entry != null)
-                entry!.SceneObject.SetActive(inbActive);
+                entry.SceneObject.SetActive(inbActive);
     }
 
     /// <summary>

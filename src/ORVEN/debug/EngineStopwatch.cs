@@ -9,7 +9,7 @@ namespace ORVEN.Debug;
 /// </summary>
 public sealed class EngineStopwatch
 {
-    public const long Frequency = 1_000_000;
+    public const long FREQUENCY = 1_000_000;
 
     private long m_StartTicks;
     private long m_StoppedElapsed;
@@ -48,5 +48,5 @@ public sealed class EngineStopwatch
     }
 
     // Rounded to whole ticks, so frames of a fixed step add up to whole seconds.
-    private static long Now() => (long)Math.Round(Clock.RealTime * Frequency);
+    private static long Now() => (long)Math.Round(Clock.RealTime * FREQUENCY);
 }

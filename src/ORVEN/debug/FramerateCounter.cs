@@ -35,7 +35,7 @@ public sealed class FramerateCounter
         if (inHistoryLength < 1)
             throw new ArgumentOutOfRangeException(nameof(inHistoryLength), "A counter keeps at least one entry.");
         m_MaxHistoryLength = inHistoryLength;
-        m_MaxAllowedTicks = EngineStopwatch.Frequency;
+        m_MaxAllowedTicks = EngineStopwatch.FREQUENCY;
         m_History = new Entry[inHistoryLength];
         RestartEntry();
     }
@@ -81,7 +81,7 @@ public sealed class FramerateCounter
     }
 
     public static float CalculateFrameMS(EngineStopwatch inStopwatch, int inTicks) =>
-        inStopwatch.ElapsedTicks * 1000f / EngineStopwatch.Frequency / inTicks;
+        inStopwatch.ElapsedTicks * 1000f / EngineStopwatch.FREQUENCY / inTicks;
 
     public static int CalculateFPS(float inMSPerFrame) => (int)(1000f / inMSPerFrame);
 }

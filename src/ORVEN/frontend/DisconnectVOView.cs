@@ -50,14 +50,14 @@ public sealed class DisconnectVOView : DisconnectView
     {
         VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
         if (voiceover != null)
-            voiceover!.ClearErrors();
+            voiceover.ClearErrors();
     }
 
     private void OnClickContinueWithoutVO()
     {
         VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
         if (voiceover != null)
-            voiceover!.ForceDisabled();
+            voiceover.ForceDisabled();
         Hide(false);
     }
 }

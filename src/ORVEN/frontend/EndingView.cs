@@ -151,7 +151,7 @@ public sealed partial class EndingView : View
     public void StartEnding()
     {
         SaveCtrl? saves = DataCtrl.Save;
-        SaveState? save = saves != null ? saves!.LastKnownSave : null;
+        SaveState? save = saves != null ? saves.LastKnownSave : null;
         this.ReplaceRoutine(ref m_EndGameRoutine, EndGameSequence(save));
     }
 
@@ -162,9 +162,9 @@ public sealed partial class EndingView : View
             yield return loading;
         MusicCtrl? music = GameCtrl.Music;
         if (music != null)
-            music!.Play(MusicCtrl.Song.Ending, MUSIC_FADE);
+            music.Play(MusicCtrl.Song.Ending, MUSIC_FADE);
         CameraCtrl? camera = GameCtrl.Camera;
-        if (camera != null && camera!.TransitionTo("officeView", CAMERA_MOVE, Curve.CubeInOut) is { } move)
+        if (camera != null && camera.TransitionTo("officeView", CAMERA_MOVE, Curve.CubeInOut) is { } move)
             yield return move;
         m_Messenger.Broadcast(MsgOutput_CameraTransitionCompleted);
         GenerateScore();
@@ -176,9 +176,9 @@ public sealed partial class EndingView : View
     private void GenerateScore()
     {
         SaveCtrl? saves = DataCtrl.Save;
-        m_Result.Save = saves != null ? saves!.LastKnownSave : null;
+        m_Result.Save = saves != null ? saves.LastKnownSave : null;
         m_Result.Time = WallClock.Now;
-        m_Result.Score = saves != null ? saves!.CalculateScore() : default;
+        m_Result.Score = saves != null ? saves.CalculateScore() : default;
     }
 
     private IEnumerator CompleteSaveFile()
@@ -186,13 +186,13 @@ public sealed partial class EndingView : View
         SaveCtrl? saves = DataCtrl.Save;
         if (saves == null)
             yield break;
-        saves!.LogStats(GameStats.Categories.Daily | GameStats.Categories.EndOfGame);
+        saves.LogStats(GameStats.Categories.Daily | GameStats.Categories.EndOfGame);
         float score = m_Result.Score.FinalPoints;
         WebCtrl? web = WebCtrl.Instance;
         if (web != null)
         {
             var success = new Ref<bool>();
-            yield return web!.CompleteData(score, success);
+            yield return web.CompleteData(score, success);
             if (!success.Value)
                 yield return DisconnectUploadView.Show(score);
         }

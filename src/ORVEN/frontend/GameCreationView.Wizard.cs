@@ -144,7 +144,7 @@ public sealed partial class GameCreationView
         m_Animator!.SetInteger(ANIM_PANEL_HASH, 0);
         if (inContext == DisplayContext.Initialize || m_WorldComponent == null)
             return;
-        Animator world = m_WorldComponent!.Animator!;
+        Animator world = m_WorldComponent.Animator!;
         world.SetInteger(GameCreationWorldView.ANIM_BACKGROUND_HASH, 0);
         world.SetInteger(GameCreationWorldView.ANIM_AVATAR_POSITION_HASH, 0);
         world.SetBool(GameCreationWorldView.ANIM_AVATAR_HASH, false);
@@ -230,7 +230,7 @@ public sealed partial class GameCreationView
         SessionCtrl? session = GameCtrl.Session;
         if (session == null)
             return false;
-        session!.RefreshDB(inMode);
+        session.RefreshDB(inMode);
         List<LawyerData> lawyers = ListPool<LawyerData>.Get();
         session.GetStartingLawyers(ref lawyers!);
         int count = lawyers.Count;

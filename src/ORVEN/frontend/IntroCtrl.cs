@@ -356,7 +356,7 @@ public sealed partial class IntroCtrl : SceneComponent
     {
         AvatarMgr? avatars = DataCtrl.Avatars;
         SessionCtrl? session = GameCtrl.Session;
-        SaveState? save = session != null ? session!.State : null;
+        SaveState? save = session != null ? session.State : null;
         AvatarData? player = save != null ? save.Firm.PlayerAvatar : null;
         if (avatars != null && player != null)
             avatars.ExcludeFromPool(player);

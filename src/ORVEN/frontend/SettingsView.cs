@@ -382,7 +382,7 @@ public sealed partial class SettingsView : View
     private static bool IsVoiceAvailable()
     {
         VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
-        return voiceover != null && voiceover!.IsAvailable;
+        return voiceover != null && voiceover.IsAvailable;
     }
 
     // ---- showing and hiding: the full-screen modal pause ----
@@ -414,7 +414,7 @@ public sealed partial class SettingsView : View
         {
             VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
             if (voiceover != null)
-                voiceover!.StopVO(VoiceoverCtrl.VOType.All);
+                voiceover.StopVO(VoiceoverCtrl.VOType.All);
         }
     }
 

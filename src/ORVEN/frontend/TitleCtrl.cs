@@ -86,7 +86,7 @@ public sealed partial class TitleCtrl : SceneComponent
             m_ActivatedBeforeStart = true;
         foreach (Transform? entry in m_TitleObjects)
             if (entry != null)
-                entry!.SceneObject.SetActive(true);
+                entry.SceneObject.SetActive(true);
         StopAmbience();
         m_Ambience = AudioEngine.PostEvent(AudioResource.EVENTS.GAME_AMBIENCE_TITLE);
     }
@@ -96,7 +96,7 @@ public sealed partial class TitleCtrl : SceneComponent
     {
         foreach (Transform? entry in m_TitleObjects)
             if (entry != null)
-                entry!.SceneObject.SetActive(false);
+                entry.SceneObject.SetActive(false);
         StopAmbience();
     }
 
@@ -136,7 +136,7 @@ public sealed partial class TitleCtrl : SceneComponent
 
         // Bounded: a rig that never becomes ready leaves the podium empty instead of waiting for ever.
         float waited = 0f;
-        while (m_PlayerAvatar == null || !m_PlayerAvatar!.IsInitialized)
+        while (m_PlayerAvatar == null || !m_PlayerAvatar.IsInitialized)
         {
             if (waited >= PODIUM_WAIT_SECONDS)
             {
@@ -153,7 +153,7 @@ public sealed partial class TitleCtrl : SceneComponent
         FirmState firm = inSave.Firm;
         if (avatars != null && firm.PlayerAvatar is { } player)
         {
-            avatars!.CopyTo(player, m_PlayerAvatar);
+            avatars.CopyTo(player, m_PlayerAvatar);
             m_PlayerAvatar.Refresh();
         }
         ScaleShadow(m_PlayerShadow, firm.PlayerAvatar);
@@ -161,7 +161,7 @@ public sealed partial class TitleCtrl : SceneComponent
         // A save without partner shows the player alone.
         if (avatars != null && m_PartnerAvatar != null && firm.GetPartnerAvatarWithCorrectOutfit() is { } partner)
         {
-            avatars!.CopyTo(partner, m_PartnerAvatar!);
+            avatars.CopyTo(partner, m_PartnerAvatar!);
             m_PartnerAvatar.Refresh();
             ScaleShadow(m_PartnerShadow, firm.PartnerAvatar);
         }
@@ -174,14 +174,14 @@ public sealed partial class TitleCtrl : SceneComponent
     {
         if (inGroup == null)
             return;
-        Vector3 world = ScreenToWorld(ScreenPoint(inMount), inGroup!.Position.Z);
+        Vector3 world = ScreenToWorld(ScreenPoint(inMount), inGroup.Position.Z);
         inGroup.Position = inGroup.Position with { X = world.X, Y = world.Y };
     }
 
     private static void ScaleShadow(Transform? inShadow, AvatarData? inLook)
     {
         if (inShadow != null)
-            inShadow!.LocalScale = Vector3.One * (inLook is { Wheelchair: true } ? GameCreationWorldView.WHEELCHAIR_SHADOW_SCALE : 1f);
+            inShadow.LocalScale = Vector3.One * (inLook is { Wheelchair: true } ? GameCreationWorldView.WHEELCHAIR_SHADOW_SCALE : 1f);
     }
 
     /// <summary>
@@ -199,7 +199,7 @@ public sealed partial class TitleCtrl : SceneComponent
             return new Vector3(centre.X, centre.Y, 0f);
         }
         Camera? ui = GameCtrl.Camera?.UICamera;
-        return ui == null ? inTransform.Position : ui!.WorldToScreenPoint(inTransform.Position);
+        return ui == null ? inTransform.Position : ui.WorldToScreenPoint(inTransform.Position);
     }
 
     private static Vector3 ScreenToWorld(Vector3 inScreen, float inDepth)
@@ -207,7 +207,7 @@ public sealed partial class TitleCtrl : SceneComponent
         Camera? world = GameCtrl.Camera?.WorldCamera;
         if (world == null)
             return new Vector3(inScreen.X, inScreen.Y, inDepth);
-        Ray ray = world!.ScreenPointToRay(inScreen);
+        Ray ray = world.ScreenPointToRay(inScreen);
         if (MathF.Abs(ray.Direction.Z) < 1e-6f)
             return new Vector3(ray.Origin.X, ray.Origin.Y, inDepth);
         return ray.GetPoint((inDepth - ray.Origin.Z) / ray.Direction.Z);
@@ -217,7 +217,7 @@ public sealed partial class TitleCtrl : SceneComponent
     {
         foreach (Transform? entry in inObjects)
             if (entry != null)
-                entry!.SceneObject.SetActive(inbActive);
+                entry.SceneObject.SetActive(inbActive);
     }
 
     // No ambience, nothing to stop: the title also hides before any sound was posted.

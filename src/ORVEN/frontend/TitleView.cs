@@ -156,8 +156,8 @@ public partial class TitleView : View
         if (m_InfoText == null)
             return;
         WebCtrl? web = WebCtrl.Instance;
-        bool unreachable = web != null && web!.StoredAccountUnreachable;
-        m_InfoText!.SceneObject.SetActive(unreachable);
+        bool unreachable = web != null && web.StoredAccountUnreachable;
+        m_InfoText.SceneObject.SetActive(unreachable);
         if (unreachable)
             m_InfoText.SetText(ACCOUNT_UNREACHABLE);
     }
@@ -245,7 +245,7 @@ public partial class TitleView : View
         // Once the menu is in: a save on the device that could not be played is told over it.
         SaveCtrl? saves = DataCtrl.Save;
         if (saves != null)
-            saves!.TellLocalProblem();
+            saves.TellLocalProblem();
     }
 
     protected override void OnHide(DisplayContext inContext)

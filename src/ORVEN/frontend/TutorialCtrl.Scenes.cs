@@ -153,7 +153,7 @@ public sealed partial class TutorialCtrl
         // Listening before the walk starts: a short walk still ends the wait. An office without the
         // player's character (or with its objects not brought up) has nobody to wait for.
         WorldCtrl? world = GameCtrl.World;
-        IEnumerator? walkedIn = world != null && world!.Player != null && world.Player!.IsActiveAndEnabled
+        IEnumerator? walkedIn = world != null && world.Player != null && world.Player.IsActiveAndEnabled
             ? Armed(m_Messenger.WaitFor(PlayerCtrl.MsgOutput_IntroWalkedIntoOffice))
             : null;
         m_Messenger.Broadcast(MsgOutput_PlayerWalkTo, m_PlayerEntranceWalkTarget != null ? m_PlayerEntranceWalkTarget.Position : Transform.Position);
@@ -161,7 +161,7 @@ public sealed partial class TutorialCtrl
         m_Messenger.Broadcast(MsgOutput_CloseDoors);
         MusicCtrl? music = GameCtrl.Music;
         if (music != null)
-            music!.Play(MusicCtrl.Song.Day1, 1f);
+            music.Play(MusicCtrl.Song.Day1, 1f);
         if (walkedIn is not null)
             yield return Routine.All(walkedIn, RunIntro_CameraWork());
         else
@@ -178,7 +178,7 @@ public sealed partial class TutorialCtrl
     {
         CameraCtrl? camera = GameCtrl.Camera;
         if (camera != null)
-            camera!.TransitionTo(CAMERA_OFFICE_VIEW, 3f, Curve.SineInOut);
+            camera.TransitionTo(CAMERA_OFFICE_VIEW, 3f, Curve.SineInOut);
         yield return Routine.WaitSeconds(3f);
     }
 

@@ -199,7 +199,7 @@ public sealed partial class TutorialCtrl : SceneComponent
         ClearTutorials();
         SettingsCtrl? settings = DataCtrl.UserSettings;
         if (settings != null)
-            settings!.SetTutorialEnabled(false);
+            settings.SetTutorialEnabled(false);
     }
 
     // ---- the queue ----
@@ -274,13 +274,13 @@ public sealed partial class TutorialCtrl : SceneComponent
         }
         m_DayLeft = 1f;
         SettingsCtrl? settings = DataCtrl.UserSettings;
-        if (settings != null && settings!.GetTutorialEnabled())
+        if (settings != null && settings.GetTutorialEnabled())
             SetEventsEnabled(true);
         if (save is not null && save.Day == 0)
         {
             CameraCtrl? camera = GameCtrl.Camera;
             if (camera != null)
-                camera!.TransitionTo("atDoor", 0f, Curve.Smooth);
+                camera.TransitionTo("atDoor", 0f, Curve.Smooth);
         }
     }
 
@@ -382,7 +382,7 @@ public sealed partial class TutorialCtrl : SceneComponent
     private void OnDayStart()
     {
         SettingsCtrl? settings = DataCtrl.UserSettings;
-        if (CurrentDay == 1 && settings != null && settings!.GetTutorialEnabled())
+        if (CurrentDay == 1 && settings != null && settings.GetTutorialEnabled())
             QueueTutorial(Day2Intro());
     }
 
@@ -506,10 +506,10 @@ public sealed partial class TutorialCtrl : SceneComponent
         WorldCtrl? world = GameCtrl.World;
         if (world == null)
             return false;
-        ClientMgr? clients = world!.Clients;
-        LawyerMgr? lawyers = world!.Lawyers;
-        bool anyClient = clients != null && (clients!.SpawnedClients.Count > 0 || clients!.PendingClients > 0);
-        return anyClient || (lawyers != null && lawyers!.AnyLawyerWorking());
+        ClientMgr? clients = world.Clients;
+        LawyerMgr? lawyers = world.Lawyers;
+        bool anyClient = clients != null && (clients.SpawnedClients.Count > 0 || clients.PendingClients > 0);
+        return anyClient || (lawyers != null && lawyers.AnyLawyerWorking());
     }
 
     // ---- what the controller reads ----

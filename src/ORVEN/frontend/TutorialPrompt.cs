@@ -46,7 +46,7 @@ public sealed class TutorialPrompt : View
     public Button? AnswerButton(bool inbYes)
     {
         Button? button = inbYes ? m_YesButton : m_NoButton;
-        return IsShowing && button != null && button!.SceneObject.ActiveInHierarchy ? button : null;
+        return IsShowing && button != null && button.SceneObject.ActiveInHierarchy ? button : null;
     }
 
     protected override void OnCreate()
@@ -109,7 +109,7 @@ public sealed class TutorialPrompt : View
     {
         VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
         if (voiceover != null)
-            voiceover!.StopVO(VoiceoverCtrl.VOType.Partner);
+            voiceover.StopVO(VoiceoverCtrl.VOType.Partner);
         yield return Routine.WaitSeconds(CLOSE_DELAY);
         Messenger.Root.Broadcast(MsgOutput_OnClosed);
     }

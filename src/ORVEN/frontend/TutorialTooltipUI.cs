@@ -70,7 +70,7 @@ public sealed class TutorialTooltipUI : SceneComponent
         TooltipBubble? bubble = GetBubble(inType);
         if (bubble == null)
             return;
-        bubble!.Show(false);
+        bubble.Show(false);
         if (inType == TooltipType.HelpReference)
             this.ReplaceRoutine(ref m_AutoCloseHelpRef, AutoCloseHelpRef());
         else if (inType == TooltipType.UpgradeSuggestion)
@@ -82,7 +82,7 @@ public sealed class TutorialTooltipUI : SceneComponent
     {
         TooltipBubble? bubble = GetBubble(inType);
         if (bubble != null)
-            bubble!.Hide(false);
+            bubble.Hide(false);
     }
 
     private IEnumerator AutoCloseHelpRef()
@@ -113,6 +113,6 @@ public sealed class TutorialTooltipUI : SceneComponent
     private static void SetActive(SceneObject? inObject, bool inbActive)
     {
         if (inObject != null)
-            inObject!.SetActive(inbActive);
+            inObject.SetActive(inbActive);
     }
 }

@@ -127,7 +127,7 @@ public sealed partial class VoiceoverCtrl : SceneComponent
     private static bool VOEnabledByLanguage()
     {
         SettingsCtrl? settings = DataCtrl.UserSettings;
-        return settings != null && settings!.GetVOEnabled();
+        return settings != null && settings.GetVOEnabled();
     }
 
     // ---- loading ----
@@ -167,12 +167,12 @@ public sealed partial class VoiceoverCtrl : SceneComponent
     {
         TakeSnapshot(m_LoadedAmendmentVO);
         SessionCtrl? session = GameCtrl.Session;
-        GameDB? db = session != null ? session!.DB : null;
+        GameDB? db = session != null ? session.DB : null;
         if (db != null)
         {
             m_Amendments.Clear();
             List<AmendmentData>? amendments = m_Amendments;
-            db!.GetAmendments(ref amendments);
+            db.GetAmendments(ref amendments);
             string folder = PartnerFolder();
             foreach (AmendmentData amendment in m_Amendments)
                 Load(m_LoadedAmendmentVO, amendment.ID, folder + amendment.ID);
@@ -237,7 +237,7 @@ public sealed partial class VoiceoverCtrl : SceneComponent
         SaveState? save = RunningSave();
         if (save != null)
         {
-            m_PartnerGender = save!.Firm.PartnerAvatar is { } partner ? partner.Gender : Gender.Invalid;
+            m_PartnerGender = save.Firm.PartnerAvatar is { } partner ? partner.Gender : Gender.Invalid;
             if (save.Location == SaveLocation.Ending)
                 LoadPartnerVO(EndingView.PARTNER_VO_ENDING);
             else
@@ -257,7 +257,7 @@ public sealed partial class VoiceoverCtrl : SceneComponent
         SaveState? save = RunningSave();
         if (save == null)
             return;
-        if (save!.Location == SaveLocation.Ending)
+        if (save.Location == SaveLocation.Ending)
             LoadPartnerVO(EndingView.PARTNER_VO_ENDING);
         else if (save.Settings.TutorialEnabled && save.Day == 1)
             LoadPartnerVO(TutorialCtrl.PARTNER_VO_SECOND_DAY_ADVANCE);
@@ -266,7 +266,7 @@ public sealed partial class VoiceoverCtrl : SceneComponent
     private static SaveState? RunningSave()
     {
         SessionCtrl? session = GameCtrl.Session;
-        return session != null ? session!.State : null;
+        return session != null ? session.State : null;
     }
 
     // ---- playing ----
@@ -276,7 +276,7 @@ public sealed partial class VoiceoverCtrl : SceneComponent
     {
         if (m_VOForceDisabled || inClient.Case == null)
             return;
-        if (m_LoadedClientVO.TryGetValue(inClient.Case!.ID, out int id))
+        if (m_LoadedClientVO.TryGetValue(inClient.Case.ID, out int id))
             PlayVoiceover(id, VOType.Client);
     }
 

@@ -66,7 +66,7 @@ public sealed class DisconnectUploadView : DisconnectView
         get
         {
             WebCtrl? web = WebCtrl.Instance;
-            return web != null && web!.SessionLost && m_SessionLostMessage != null ? m_SessionLostMessage! : base.FailedLine;
+            return web != null && web.SessionLost && m_SessionLostMessage != null ? m_SessionLostMessage! : base.FailedLine;
         }
     }
 
@@ -74,6 +74,6 @@ public sealed class DisconnectUploadView : DisconnectView
     {
         base.HideFailedLine();
         if (m_SessionLostMessage != null)
-            m_SessionLostMessage!.SetActive(false);
+            m_SessionLostMessage.SetActive(false);
     }
 }

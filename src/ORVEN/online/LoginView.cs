@@ -188,7 +188,7 @@ public sealed class LoginView : View
         EventSystem? events = EventSystem.Current;
         if (events == null)
             return;
-        SceneObject? selected = events!.CurrentSelectedGameObject;
+        SceneObject? selected = events.CurrentSelectedGameObject;
         SceneObject userName = m_MobileUsernameField!.SceneObject;
         SceneObject password = m_MobilePasswordField!.SceneObject;
         if (Keyboard.GetKeyDown(KeyCode.Tab))

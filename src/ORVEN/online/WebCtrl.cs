@@ -110,7 +110,7 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
     public AnalyticsCtrl Analytics => m_Analytics!;
 
     /// <summary>The service has a user logged in.</summary>
-    private bool HasServiceUser => m_Mirador != null && m_Mirador!.isLoggedIn;
+    private bool HasServiceUser => m_Mirador != null && m_Mirador.isLoggedIn;
 
     /// <summary>
     /// The session's user is logged in and the service still has them. The session's own status
@@ -119,7 +119,7 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
     /// </summary>
     private bool HasSessionUser => m_LoginStatus == LoginStatus.LoggedIn && HasServiceUser;
 
-    private bool HasPortalUser => m_Lumo != null && m_Lumo!.isLoggedIn;
+    private bool HasPortalUser => m_Lumo != null && m_Lumo.isLoggedIn;
 
     // ---- session ----
 
@@ -147,11 +147,11 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
         CancelHeartbeat();
         if (m_Mirador != null)
         {
-            m_Mirador!.Logout();
+            m_Mirador.Logout();
             m_Mirador.ForgetPlay();
         }
         if (m_Lumo != null)
-            m_Lumo!.Logout();
+            m_Lumo.Logout();
         UserConfirmed = false;
         m_LoginStatus = LoginStatus.NotLoggedIn;
         m_StagedStats.Clear();
@@ -172,7 +172,7 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
     public void CancelHeartbeat()
     {
         if (m_Mirador != null)
-            m_Mirador!.StopHeartbeat();
+            m_Mirador.StopHeartbeat();
         m_Heartbeating = false;
     }
 
@@ -184,7 +184,7 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
     {
         WebCtrl? web = Instance;
         if (web != null)
-            web!.AttemptLogin(new Ref<LoginStatus>(), inUserName, inPassword);
+            web.AttemptLogin(new Ref<LoginStatus>(), inUserName, inPassword);
     }
 
     // ---- statistics ----
@@ -239,7 +239,7 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
         {
             using var slot = new CallbackSlot();
             // Without a configuration the connect fails on its own: the result is not needed here.
-            yield return Call(slot, "LoadConfig", m_Mirador!.LoadConfig);
+            yield return Call(slot, "LoadConfig", m_Mirador.LoadConfig);
             bool stored = m_Mirador.hasStoredSession;
             yield return Call(slot, "Connect", m_Mirador.Connect);
             StoredAccountUnreachable = stored && !slot.Success;
@@ -248,7 +248,7 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
         m_LoginStatus = HasServiceUser || HasPortalUser ? LoginStatus.LoggedIn : LoginStatus.NotLoggedIn;
         GetUserData();
         SkipLoginPage = false;
-        Connected = m_Mirador != null && m_Mirador!.isConnected;
+        Connected = m_Mirador != null && m_Mirador.isConnected;
         Analytics.Initialize();
     }
 
@@ -295,7 +295,7 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
 
     private IEnumerator ConfirmUserRoutine()
     {
-        if (m_Lumo != null && m_Lumo!.isEnabled && m_Lumo.isLoggedIn)
+        if (m_Lumo != null && m_Lumo.isEnabled && m_Lumo.isLoggedIn)
             m_Lumo.EnableGlintnote();
         if (!HasSessionUser)
         {

@@ -193,9 +193,9 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     {
         State = inState;
         if (m_Display != null)
-            m_Display!.Initialize(inState);
+            m_Display.Initialize(inState);
         if (m_Navigator != null)
-            m_Navigator!.RefreshPosition();
+            m_Navigator.RefreshPosition();
 
         m_Sitting = false;
         Status = StatusID.Normal;
@@ -205,7 +205,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
 
         GameSettings config = Config;
         SessionCtrl? session = GameCtrl.Session;
-        FirmState? firm = session == null || session!.State is null ? null : session.State.Firm;
+        FirmState? firm = session == null || session.State is null ? null : session.State.Firm;
         m_Patience = firm is null ? 0f : config.CalculatePatience(inState, firm);
         m_GracePatience = 0f;
         config.CalculateRageThresholds(inState, ref m_RageThresholds);
@@ -228,7 +228,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
             OnRecycle();
             return;
         }
-        m_Manager!.LeftOffice(this);
+        m_Manager.LeftOffice(this);
         m_Manager.Recycle(this);
     }
 
@@ -245,7 +245,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         m_CurrentAction = Routine.Null;
         Engine.Current.Routines.StopAll(SceneObject);
         if (m_Display != null)
-            m_Display!.Shutdown();
+            m_Display.Shutdown();
     }
 
     private static GameSettings Config => DataCtrl.Config ?? GameSettings.Defaults;
@@ -322,12 +322,12 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         m_Messenger.Broadcast(MsgOutput_OnWalkedInStart, this);
         if (m_Navigator != null)
         {
-            m_Navigator!.NodeFilter = NodeFilter.NPC;
-            yield return WalkTo(m_Manager == null ? Transform.Position : m_Manager!.EntranceLocation);
+            m_Navigator.NodeFilter = NodeFilter.NPC;
+            yield return WalkTo(m_Manager == null ? Transform.Position : m_Manager.EntranceLocation);
         }
         Orient(AvatarOrientation.East);
         if (m_Navigator != null)
-            m_Navigator!.NodeFilter = NodeFilter.None;
+            m_Navigator.NodeFilter = NodeFilter.None;
         m_Messenger.Broadcast(MsgOutput_OnWalkedInFinished, this);
         SetCurrentAction(StatusID.Normal, WaitInPlace(), nameof(WaitInPlace));
     }
@@ -354,8 +354,8 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         StopFollowingPlayer();
         ReleaseWaitingArea();
 
-        WaitingMgr? waiting = m_Manager == null ? null : m_Manager!.WaitingArea;
-        if (waiting == null || !waiting!.TryAcquireWaitArea(this, out SeatingArea? seat))
+        WaitingMgr? waiting = m_Manager == null ? null : m_Manager.WaitingArea;
+        if (waiting == null || !waiting.TryAcquireWaitArea(this, out SeatingArea? seat))
         {
             m_Patience = 0f;
             UpdateRage(RageLevel.Extreme);
@@ -369,7 +369,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
 
         m_Sitting = true;
         if (m_Navigator != null)
-            m_Navigator!.FollowerNode = m_Navigator.CurrentNode;
+            m_Navigator.FollowerNode = m_Navigator.CurrentNode;
         Orient(seat.Facing);
         Animate(AvatarAnimation.SitDown);
         Post(AudioResource.EVENTS.GAME_CLIENT_SIT_DOWN);
@@ -382,7 +382,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     private IEnumerator Waiting()
     {
         if (m_Display != null)
-            m_Display!.EnablePhoneIdle();
+            m_Display.EnablePhoneIdle();
         // Frozen while the patience is off; switching it on starts a new wait.
         while (!m_PatienceEnabled)
             yield return null;
@@ -416,7 +416,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     {
         UpdateRage(RageLevel.None);
         if (m_Navigator != null)
-            m_Navigator!.CancelPath();
+            m_Navigator.CancelPath();
         SetCurrentAction(StatusID.Normal, FollowPlayer(inPlayer), nameof(FollowPlayer));
     }
 
@@ -431,7 +431,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         m_Messenger.Broadcast(MsgOutput_OnStartFollowingPlayer, this);
         Navigator? leader = inPlayer.Navigator;
         if (m_Navigator != null && leader != null)
-            yield return m_Navigator!.PathTo(leader!, NavigationMgr.Requirement.Closest, Navigator.PathMode.Following);
+            yield return m_Navigator.PathTo(leader!, NavigationMgr.Requirement.Closest, Navigator.PathMode.Following);
         // A following job outlives a moment without a path; the action lasts until another replaces it.
         while (true)
             yield return null;
@@ -443,18 +443,18 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         StopFollowingPlayer();
         m_TargetLawyer = inLawyer;
         DeskCtrl? desk = inLawyer.Desk;
-        SeatingArea? seat = desk == null ? null : desk!.ClientSeat;
+        SeatingArea? seat = desk == null ? null : desk.ClientSeat;
         if (seat == null)
             Log.Warning(LOG_PREFIX + Name + ": the lawyer " + inLawyer.Name + " has no desk chair for a client; the client stays where it is.", this);
         else
             yield return WalkToSeat(seat!);
 
         if (m_Manager != null)
-            m_Manager!.WentToLawyer(this);
+            m_Manager.WentToLawyer(this);
         UpdateRage(RageLevel.None);
         if (seat != null)
         {
-            Orient(seat!.Facing);
+            Orient(seat.Facing);
             Animate(AvatarAnimation.SitDownLawyerChair);
             m_Messenger.Send(MsgOutput_OnArrivedAtDeskChair);
             Post(AudioResource.EVENTS.GAME_CLIENT_SIT_DOWN);
@@ -475,24 +475,24 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         if (inbPlaySlump)
         {
             if (m_Navigator != null)
-                m_Navigator!.CancelPath();
+                m_Navigator.CancelPath();
             m_Messenger.Send(MsgOutput_OnPreLeave);
             Animate(AvatarAnimation.Sigh);
             // The rig takes up the sigh in the frame's animation pass; wait for it from there.
             yield return null;
             if (m_Display != null)
-                yield return m_Display!.WaitForAnimToComplete();
+                yield return m_Display.WaitForAnimToComplete();
             yield return null;
         }
 
         SignalLeftEntrance();
         if (m_Manager != null)
-            m_Manager!.StartLeavingOffice(this);
+            m_Manager.StartLeavingOffice(this);
         m_Messenger.Send(MsgOutput_OnLeaving);
         if (m_Navigator != null)
         {
-            m_Navigator!.NodeFilter = NodeFilter.NPC;
-            yield return WalkTo(m_Manager == null ? Transform.Position : m_Manager!.ExitLocation);
+            m_Navigator.NodeFilter = NodeFilter.NPC;
+            yield return WalkTo(m_Manager == null ? Transform.Position : m_Manager.ExitLocation);
         }
 
         // The tutorial keeps the client at the exit until it sends it back to a seat.
@@ -507,7 +507,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
             yield return s_DoorPause;
         }
         if (m_Navigator != null)
-            yield return WalkTo(m_Manager == null ? Transform.Position : m_Manager!.DespawnLocation);
+            yield return WalkTo(m_Manager == null ? Transform.Position : m_Manager.DespawnLocation);
         m_Messenger.Broadcast(MsgOutput_OnReachedDoorFinished);
         Deactivate();
     }
@@ -549,7 +549,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     {
         if (m_Navigator == null || inSeat.Seat == null)
             return null;
-        return m_Navigator!.SetPosition(inSeat.Seat!.Position, Axis.XYZ, inSeconds, Curve.Linear);
+        return m_Navigator.SetPosition(inSeat.Seat.Position, Axis.XYZ, inSeconds, Curve.Linear);
     }
 
     // ---- the waiting seat ----
@@ -562,14 +562,14 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         if (m_Sitting)
         {
             if (m_Display != null)
-                m_Display!.DisablePhoneIdle();
+                m_Display.DisablePhoneIdle();
             if (m_Navigator != null)
             {
-                m_Navigator!.SetPosition(m_Seat!.EntrancePosition, Axis.XYZ, 0f, Curve.Linear);
+                m_Navigator.SetPosition(m_Seat!.EntrancePosition, Axis.XYZ, 0f, Curve.Linear);
                 m_Navigator.FollowerNode = null;
             }
             if (m_Display != null)
-                m_Display!.Idle();
+                m_Display.Idle();
             m_Sitting = false;
         }
         FreeSeat();
@@ -584,15 +584,15 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         if (m_Sitting)
         {
             if (m_Display != null)
-                m_Display!.DisablePhoneIdle();
+                m_Display.DisablePhoneIdle();
             Post(AudioResource.EVENTS.GAME_CLIENT_STAND_UP);
             if (m_Navigator != null)
             {
-                standUp = m_Navigator!.SetPosition(m_Seat!.EntrancePosition, Axis.XYZ, STAND_UP_SECONDS, Curve.CubeOut);
+                standUp = m_Navigator.SetPosition(m_Seat!.EntrancePosition, Axis.XYZ, STAND_UP_SECONDS, Curve.CubeOut);
                 m_Navigator.FollowerNode = null;
             }
             if (m_Display != null)
-                m_Display!.Idle();
+                m_Display.Idle();
             m_Sitting = false;
         }
         FreeSeat();
@@ -601,9 +601,9 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
 
     private void FreeSeat()
     {
-        WaitingMgr? waiting = m_Manager == null ? null : m_Manager!.WaitingArea;
+        WaitingMgr? waiting = m_Manager == null ? null : m_Manager.WaitingArea;
         if (waiting != null)
-            waiting!.ReleaseWaitArea(this);
+            waiting.ReleaseWaitArea(this);
         m_Seat = null;
     }
 
@@ -701,7 +701,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         UpdateRage(CalculateRage());
         m_Messenger.Send(MsgOutput_OnGoToSeat);
         if (m_Navigator != null)
-            m_Navigator!.CancelPath();
+            m_Navigator.CancelPath();
         SetCurrentAction(StatusID.Normal, WaitInPlace(), nameof(WaitInPlace));
         StopFollowingPlayer();
     }
@@ -719,9 +719,9 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     {
         if (m_FollowingPlayer == null)
             return;
-        PlayerDisplay? display = m_FollowingPlayer!.Display;
-        if (display != null && display!.Avatar != null)
-            Orient(display.Avatar!.Orientation);
+        PlayerDisplay? display = m_FollowingPlayer.Display;
+        if (display != null && display.Avatar != null)
+            Orient(display.Avatar.Orientation);
     }
 
     private void OnTutorialDontLeaveOffice() => m_CanLeaveOffice = false;
@@ -730,7 +730,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     {
         m_HasEvaluated = false;
         if (m_Navigator != null)
-            m_Navigator!.CancelPath();
+            m_Navigator.CancelPath();
         SetCurrentAction(StatusID.Normal, WaitingArea(), nameof(WaitingArea));
     }
 
@@ -739,19 +739,19 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     private void Orient(AvatarOrientation inOrientation)
     {
         if (m_Display != null)
-            m_Display!.Orient(inOrientation);
+            m_Display.Orient(inOrientation);
     }
 
     private void Animate(AvatarAnimation inAnimation)
     {
         if (m_Display != null)
-            m_Display!.Animate(inAnimation);
+            m_Display.Animate(inAnimation);
     }
 
     private void Post(int inEventID)
     {
         if (m_Display != null)
-            m_Display!.PostEvent(inEventID);
+            m_Display.PostEvent(inEventID);
     }
 
     // ---- texts and debugging ----

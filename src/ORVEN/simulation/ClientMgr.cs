@@ -121,7 +121,7 @@ public sealed partial class ClientMgr : LoadableBehavior, IConsoleModule
         DebugConsole.RegisterModule(this);
     }
 
-    private Vector3 PositionOf(Transform? inLocation) => inLocation == null ? Transform.Position : inLocation!.Position;
+    private Vector3 PositionOf(Transform? inLocation) => inLocation == null ? Transform.Position : inLocation.Position;
 
     protected override void OnDestroyed()
     {
@@ -182,7 +182,7 @@ public sealed partial class ClientMgr : LoadableBehavior, IConsoleModule
         m_TotalClients = m_QueuedClients.Count;
         VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
         if (voiceover != null)
-            voiceover!.LoadClientVO(m_QueuedClients);
+            voiceover.LoadClientVO(m_QueuedClients);
     }
 
     private void AddReturningClients(SaveState inSave, AvatarMgr? inAvatars, ref SessionCtrl.CaseRequest ioRequest)
@@ -200,7 +200,7 @@ public sealed partial class ClientMgr : LoadableBehavior, IConsoleModule
                 continue;
             }
             if (inAvatars != null)
-                inAvatars!.RemoveFromPool(client.Avatar);
+                inAvatars.RemoveFromPool(client.Avatar);
             client.ShuffleCaseAnalyzer();
             caseData.RefreshSolvability(inSave.Firm);
             TakeFromRequest(caseData.Solvability, ref ioRequest);
@@ -243,11 +243,11 @@ public sealed partial class ClientMgr : LoadableBehavior, IConsoleModule
         {
             var client = new ClientState(caseData);
             if (inAvatars != null)
-                inAvatars!.GenerateRandom(client.Avatar, caseData);
+                inAvatars.GenerateRandom(client.Avatar, caseData);
             client.Avatar.Resolve(inSession.DB);
             client.ShuffleCaseAnalyzer();
             if (inAvatars != null)
-                inAvatars!.RemoveFromPool(client.Avatar);
+                inAvatars.RemoveFromPool(client.Avatar);
             m_QueuedClients.Add(client);
         }
         ListPool<CaseData>.Release(cases);
@@ -342,7 +342,7 @@ public sealed partial class ClientMgr : LoadableBehavior, IConsoleModule
     public void StartLeavingOffice(ClientCtrl inClientCtrl)
     {
         TutorialCtrl? tutorial = GameCtrl.Tutorial;
-        if (tutorial != null && tutorial!.TryHandleClientRejected(inClientCtrl))
+        if (tutorial != null && tutorial.TryHandleClientRejected(inClientCtrl))
             return;
         ClientState? state = inClientCtrl.State;
         switch (inClientCtrl.Status)
@@ -389,7 +389,7 @@ public sealed partial class ClientMgr : LoadableBehavior, IConsoleModule
     {
         AvatarMgr? avatars = DataCtrl.Avatars;
         if (avatars != null && inClientCtrl.State is not null)
-            avatars!.ReturnToPool(inClientCtrl.State.Avatar);
+            avatars.ReturnToPool(inClientCtrl.State.Avatar);
         m_SpawnedClients.Remove(inClientCtrl);
         EvaluateAllClientsWithLawyer();
     }
@@ -444,7 +444,7 @@ public sealed partial class ClientMgr : LoadableBehavior, IConsoleModule
         m_SpawnRoutine.Stop();
         m_SpawnRoutine = Routine.Null;
         if (m_WaitingArea != null)
-            m_WaitingArea!.DeactivateAll();
+            m_WaitingArea.DeactivateAll();
     }
 
     // ---- content ----

@@ -93,7 +93,7 @@ public partial class DeskCtrl : SceneComponent, IPoolableBehavior
             if (region != null)
                 region.Activate();
         if (m_Upgrades != null)
-            m_Upgrades!.Refresh();
+            m_Upgrades.Refresh();
     }
 
     /// <summary>
@@ -114,7 +114,7 @@ public partial class DeskCtrl : SceneComponent, IPoolableBehavior
                 m_Upgrades!.RefreshStats();
         }
         if (m_Flag != null && inLawyer.State is not null)
-            m_Flag!.Activate(inLawyer.State, inbUpdate);
+            m_Flag.Activate(inLawyer.State, inbUpdate);
         if (m_LawyerTimer == null)
             SpawnTimer();
     }
@@ -123,10 +123,10 @@ public partial class DeskCtrl : SceneComponent, IPoolableBehavior
     private void SpawnTimer()
     {
         EffectMgr? effects = DataCtrl.Effects;
-        Effect? effect = effects == null ? null : effects!.Spawn(Effect.Type.LawyerTimer);
+        Effect? effect = effects == null ? null : effects.Spawn(Effect.Type.LawyerTimer);
         if (effect == null)
             return;
-        m_LawyerTimer = effect!.Get<LawyerDeskTimer>();
+        m_LawyerTimer = effect.Get<LawyerDeskTimer>();
         Transform mount = m_TimerMount != null ? m_TimerMount! : Transform;
         effect.Transform.SetParent(mount, false);
         effect.Transform.LocalPosition = System.Numerics.Vector3.Zero;
@@ -139,9 +139,9 @@ public partial class DeskCtrl : SceneComponent, IPoolableBehavior
         ForgetLawyer();
         if (m_LawyerTimer != null)
         {
-            Effect? effect = m_LawyerTimer!.Get<Effect>();
+            Effect? effect = m_LawyerTimer.Get<Effect>();
             if (effect != null)
-                effect!.Deactivate();
+                effect.Deactivate();
         }
         m_LawyerTimer = null;
     }
@@ -157,7 +157,7 @@ public partial class DeskCtrl : SceneComponent, IPoolableBehavior
     {
         m_Lawyer = null;
         if (m_Flag != null)
-            m_Flag!.Deactivate();
+            m_Flag.Deactivate();
     }
 
     private void StandDown()
@@ -168,7 +168,7 @@ public partial class DeskCtrl : SceneComponent, IPoolableBehavior
             if (m_Regions[i] != null)
                 m_Regions[i].Deactivate();
         if (m_Upgrades != null)
-            m_Upgrades!.Unload();
+            m_Upgrades.Unload();
         DeactivateCollisionRegion();
         m_PaperweightHover.Stop();
     }
@@ -196,7 +196,7 @@ public partial class DeskCtrl : SceneComponent, IPoolableBehavior
             m_Messenger.Register(InteractElement.MsgOutput_OnClicked, m_OnClicked!);
         }
         if (m_ClickRegion != null)
-            m_ClickRegion!.SceneObject.SetActive(true);
+            m_ClickRegion.SceneObject.SetActive(true);
     }
 
     public void DeactivateCollisionRegion()
@@ -207,7 +207,7 @@ public partial class DeskCtrl : SceneComponent, IPoolableBehavior
             m_Messenger.Deregister(InteractElement.MsgOutput_OnClicked, m_OnClicked!);
         }
         if (m_ClickRegion != null)
-            m_ClickRegion!.SceneObject.SetActive(false);
+            m_ClickRegion.SceneObject.SetActive(false);
     }
 
     private void OnClickedRegion()
@@ -234,20 +234,20 @@ public partial class DeskCtrl : SceneComponent, IPoolableBehavior
     public void PreparingForTrial()
     {
         if (m_Upgrades != null)
-            m_Upgrades!.OpenLaptop();
+            m_Upgrades.OpenLaptop();
     }
 
     /// <summary>Most of the preparation is done: the paperweight starts to hover, with its sound.</summary>
     public void HalfwayFinishedPreparingForTrial()
     {
-        if (m_Upgrades != null && m_Upgrades!.HoverPaperweight())
+        if (m_Upgrades != null && m_Upgrades.HoverPaperweight())
             m_PaperweightHover = AudioEngine.PostEvent(AudioResource.EVENTS.GAME_PAPERWEIGHT_HOVER);
     }
 
     public void FinishedPreparingForTrial()
     {
         if (m_Upgrades != null)
-            m_Upgrades!.ResetLaptop();
+            m_Upgrades.ResetLaptop();
     }
 
     /// <summary>The lawyer leaves: laptop and briefcase go with it, the paperweight drops.</summary>
@@ -255,7 +255,7 @@ public partial class DeskCtrl : SceneComponent, IPoolableBehavior
     {
         if (m_Upgrades == null)
             return;
-        m_Upgrades!.HideLaptop();
+        m_Upgrades.HideLaptop();
         m_Upgrades.HideBriefcase();
         if (m_Upgrades.ResetPaperweight())
         {
@@ -268,7 +268,7 @@ public partial class DeskCtrl : SceneComponent, IPoolableBehavior
     {
         if (m_Upgrades == null)
             return;
-        m_Upgrades!.ResetLaptop();
+        m_Upgrades.ResetLaptop();
         m_Upgrades.ResetBriefcase();
     }
 
@@ -279,22 +279,22 @@ public partial class DeskCtrl : SceneComponent, IPoolableBehavior
     {
         if (m_Lawyer == null)
             return;
-        if (m_Lawyer!.State is { } lawyer)
+        if (m_Lawyer.State is { } lawyer)
             lawyer.HasFancySuit = true;
         if (m_Lawyer.Display != null)
-            m_Lawyer.Display!.SwitchToFancyOutfit();
+            m_Lawyer.Display.SwitchToFancyOutfit();
     }
 
     public void PreviewFancySkin()
     {
-        if (m_Lawyer != null && m_Lawyer!.Display != null)
-            m_Lawyer.Display!.SwitchToFancyOutfit();
+        if (m_Lawyer != null && m_Lawyer.Display != null)
+            m_Lawyer.Display.SwitchToFancyOutfit();
     }
 
     /// <summary>Back to the normal outfit, unless the suit was bought meanwhile.</summary>
     public void ClearFancySkinPreview()
     {
-        if (m_Lawyer == null || m_Lawyer!.Display == null)
+        if (m_Lawyer == null || m_Lawyer.Display == null)
             return;
         if (m_Lawyer.State is { HasFancySuit: true })
             return;

@@ -53,7 +53,7 @@ public sealed class DeskUpgradeGroup : UpgradeGroup
     private float m_OriginalPaperweightY;
     private List<string>? m_Purchased;
 
-    private DeskState? Desk => m_DeskCtrl == null ? null : m_DeskCtrl!.State;
+    private DeskState? Desk => m_DeskCtrl == null ? null : m_DeskCtrl.State;
 
     public bool HasLaptop => m_HasLaptop;
 
@@ -73,7 +73,7 @@ public sealed class DeskUpgradeGroup : UpgradeGroup
         m_LegalEagleRoutine.Stop();
     }
 
-    public override bool CanBeSelected => m_DeskCtrl != null && m_DeskCtrl!.HasLawyer;
+    public override bool CanBeSelected => m_DeskCtrl != null && m_DeskCtrl.HasLawyer;
 
     public override bool IsUpgradePurchased(string inID) => Desk is { } desk && desk.IsUpgradePurchased(inID);
 
@@ -86,7 +86,7 @@ public sealed class DeskUpgradeGroup : UpgradeGroup
         if (inID == LAWYER_KIT)
         {
             if (m_DeskCtrl != null)
-                m_DeskCtrl!.SwitchToFancySkin();
+                m_DeskCtrl.SwitchToFancySkin();
             this.ReplaceRoutine(ref m_LegalEagleRoutine, LegalEagleUpgrade());
         }
     }
@@ -102,7 +102,7 @@ public sealed class DeskUpgradeGroup : UpgradeGroup
                 ProcessPurchasedUpgrade(id);
         }
         if (m_Paperweight != null)
-            m_OriginalPaperweightY = m_Paperweight!.LocalPosition.Y;
+            m_OriginalPaperweightY = m_Paperweight.LocalPosition.Y;
     }
 
     private void ProcessPurchasedUpgrade(string inID)
@@ -125,14 +125,14 @@ public sealed class DeskUpgradeGroup : UpgradeGroup
     {
         base.OnPreview(inID);
         if (inID == LAWYER_KIT && m_DeskCtrl != null)
-            m_DeskCtrl!.PreviewFancySkin();
+            m_DeskCtrl.PreviewFancySkin();
     }
 
     protected override void OnClearPreview()
     {
         base.OnClearPreview();
         if (m_DeskCtrl != null)
-            m_DeskCtrl!.ClearFancySkinPreview();
+            m_DeskCtrl.ClearFancySkinPreview();
     }
 
     // ---- laptop and briefcase ----
@@ -176,7 +176,7 @@ public sealed class DeskUpgradeGroup : UpgradeGroup
     private static void SetShown(Transform? inPart, bool inShown)
     {
         if (inPart != null)
-            inPart!.SceneObject.SetActive(inShown);
+            inPart.SceneObject.SetActive(inShown);
     }
 
     // ---- the paperweight ----
@@ -222,9 +222,9 @@ public sealed class DeskUpgradeGroup : UpgradeGroup
         SetRendererShown(m_NewDesk, false);
         AudioEngine.PostEvent(AudioResource.EVENTS.GAME_LAWYER_LEGAL_EAGLE_UPGRADE);
         EffectMgr? effects = DataCtrl.Effects;
-        Effect? beam = effects == null ? null : effects!.Spawn(Effect.Type.BeamMeUpgrade);
+        Effect? beam = effects == null ? null : effects.Spawn(Effect.Type.BeamMeUpgrade);
         if (beam != null)
-            beam!.Transform.Position = Transform.Position;
+            beam.Transform.Position = Transform.Position;
         yield return Routine.WaitSeconds(LEGAL_EAGLE_DELAY);
         SetRendererShown(m_NewDesk, true);
         SetRendererShown(m_OldDesk, false);
@@ -233,6 +233,6 @@ public sealed class DeskUpgradeGroup : UpgradeGroup
     private static void SetRendererShown(Renderer? inRenderer, bool inShown)
     {
         if (inRenderer != null)
-            inRenderer!.SceneObject.SetActive(inShown);
+            inRenderer.SceneObject.SetActive(inShown);
     }
 }

@@ -174,7 +174,7 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         State = inState;
         AwayAtTrial = false;
         if (m_Display != null)
-            m_Display!.Initialize(inState);
+            m_Display.Initialize(inState);
         if (inState.Data?.Avatar.FullName is { } name)
             SceneObject.Name = name;
     }
@@ -183,14 +183,14 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     {
         Desk = inDesk;
         if (m_Display != null)
-            m_Display!.SetDesk(inDesk);
+            m_Display.SetDesk(inDesk);
     }
 
     /// <summary>The lawyer drops into the chair.</summary>
     public void AnimateIn()
     {
         if (m_Display != null)
-            m_Display!.DropDown();
+            m_Display.DropDown();
     }
 
     /// <summary>Unbinds the record and goes back to the manager's pool; the display shuts down and both slots stop.</summary>
@@ -200,10 +200,10 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         {
             State = null;
             if (m_Manager != null)
-                m_Manager!.RecycleLawyer(this);
+                m_Manager.RecycleLawyer(this);
         }
         if (m_Display != null)
-            m_Display!.Shutdown();
+            m_Display.Shutdown();
         Desk = null;
         StopActions();
     }
@@ -213,7 +213,7 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     public void OnRecycle()
     {
         if (m_Display != null)
-            m_Display!.Shutdown();
+            m_Display.Shutdown();
         Engine.Current.Routines.StopAll(SceneObject);
         m_CurrentActionName = null;
         m_Client = null;
@@ -246,7 +246,7 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
             return;
         ClientCtrl client = inPlayer.CurrentClient!;
         TutorialCtrl? tutorial = GameCtrl.Tutorial;
-        if (tutorial != null && tutorial!.TryHandleClientLawyerMatch(client))
+        if (tutorial != null && tutorial.TryHandleClientLawyerMatch(client))
             return;
         m_Messenger.Broadcast(ClientLawyerView.MsgInput_Open, new ClientLawyerView.Request(inPlayer, client, this, false, false));
     }
@@ -275,12 +275,12 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
 
         Animate(AvatarAnimation.Chatting);
         if (Desk != null)
-            Desk!.PreparingForTrial();
+            Desk.PreparingForTrial();
         m_Messenger.Broadcast(MsgOutput_OnConsulting, this);
         yield return null;
 
         if (m_Display != null && m_Client != null)
-            m_Display!.PrepChatterAudio(m_Client!);
+            m_Display.PrepChatterAudio(m_Client!);
         m_Messenger.Send(MsgOutput_OnStartProcessing);
         yield return WaitTimer(PrepTrialDurationTimer());
 
@@ -288,23 +288,23 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         Animate(AvatarAnimation.SitDown);
         m_Messenger.Broadcast(MsgOutput_OnReadyForTrial, this);
         if (Desk != null)
-            Desk!.FinishedPreparingForTrial();
+            Desk.FinishedPreparingForTrial();
         SetCurrentAction(nameof(WaitingForTrial), WaitingForTrial());
     }
 
     // The client and the lawyer play the same animation while they talk.
     private void Animate(AvatarAnimation inAnimation)
     {
-        if (m_Client != null && m_Client!.Display != null)
-            m_Client.Display!.Animate(inAnimation);
+        if (m_Client != null && m_Client.Display != null)
+            m_Client.Display.Animate(inAnimation);
         if (m_Display != null)
-            m_Display!.Animate(inAnimation);
+            m_Display.Animate(inAnimation);
     }
 
     private IEnumerator WaitingForTrial()
     {
         AvatarData? look = State?.Data?.Avatar;
-        if (Desk != null && Desk!.State is { } desk && desk.IsUpgradePurchased(DeskUpgradeGroup.PAPERWEIGHT))
+        if (Desk != null && Desk.State is { } desk && desk.IsUpgradePurchased(DeskUpgradeGroup.PAPERWEIGHT))
         {
             NotificationView.Show(look, WAITING_PAPERWEIGHT_PREVIEW, WAITING_PAPERWEIGHT_HEADER, WAITING_PAPERWEIGHT_BODY, false, false, FilledBank());
             yield return Routine.WaitSeconds(GOING_TO_TRIAL_DELAY);
@@ -320,22 +320,22 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     private IEnumerator GoingToTrial()
     {
         if (m_Display != null)
-            m_Display!.PostEvent(AudioResource.EVENTS.GAME_LAWYER_LEAVE_FOR_TRIAL);
+            m_Display.PostEvent(AudioResource.EVENTS.GAME_LAWYER_LEAVE_FOR_TRIAL);
         SpawnBeam();
         yield return Routine.WaitSeconds(BEAM_DELAY);
 
-        TrialResults results = TrialEvaluator.CreatePlayerTrial(m_Client == null ? null : m_Client!.State, State!,
-            Desk == null ? null : Desk!.State, m_Amendment).Evaluate();
+        TrialResults results = TrialEvaluator.CreatePlayerTrial(m_Client == null ? null : m_Client.State, State!,
+            Desk == null ? null : Desk.State, m_Amendment).Evaluate();
         m_Messenger.Send(MsgOutput_OnSendToTrial);
         m_Messenger.Broadcast(MsgOutput_OnTrialStart, this);
         IStringBank bank = FilledBank();
         results.Strings = bank;
         if (m_Client != null)
-            m_Client!.Deactivate();
+            m_Client.Deactivate();
         m_Client = null;
         AwayAtTrial = true;
         if (Desk != null)
-            Desk!.AwayAtTrial();
+            Desk.AwayAtTrial();
         m_TrialDuration = m_TrialDurationRemaining = results.Duration;
         yield return WaitTimer(TrialTimer());
 
@@ -345,7 +345,7 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
 
         m_Messenger.Send(MsgOutput_OnReturnFromTrial, results);
         if (Desk != null)
-            Desk!.ReturnedFromTrial();
+            Desk.ReturnedFromTrial();
         AwayAtTrial = false;
         results.RegisterVariables(ref bank);
         m_Messenger.Broadcast(MsgOutput_OnTrialResults, results);
@@ -383,9 +383,9 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     private void SpawnBeam()
     {
         EffectMgr? effects = DataCtrl.Effects;
-        Effect? beam = effects == null ? null : effects!.Spawn(Effect.Type.BeamMeUp);
+        Effect? beam = effects == null ? null : effects.Spawn(Effect.Type.BeamMeUp);
         if (beam != null)
-            beam!.Transform.Position = Desk != null ? Desk!.Transform.Position : Transform.Position;
+            beam.Transform.Position = Desk != null ? Desk.Transform.Position : Transform.Position;
     }
 
     // ---- the timers ----
@@ -401,7 +401,7 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     private IEnumerator PrepTrialDurationTimer()
     {
         GameSettings settings = DataCtrl.Config ?? GameSettings.Defaults;
-        float duration = settings.CalculatePrepDuration(State!, Desk == null ? null : Desk!.State);
+        float duration = settings.CalculatePrepDuration(State!, Desk == null ? null : Desk.State);
         float halfway = HALFWAY_SHARE * duration;
         bool calledHalfway = false;
         float elapsed = 0f;
@@ -411,7 +411,7 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
             {
                 calledHalfway = true;
                 if (Desk != null)
-                    Desk!.HalfwayFinishedPreparingForTrial();
+                    Desk.HalfwayFinishedPreparingForTrial();
             }
             if (elapsed >= duration - TIMER_EPSILON)
                 yield break;
@@ -425,8 +425,8 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         float duration = m_TrialDuration;
         while (true)
         {
-            if (Desk != null && Desk!.Timer != null)
-                Desk.Timer!.SetPercent(duration > 0f ? m_TrialDurationRemaining / duration : 0f);
+            if (Desk != null && Desk.Timer != null)
+                Desk.Timer.SetPercent(duration > 0f ? m_TrialDurationRemaining / duration : 0f);
             if (m_TrialDurationRemaining <= TIMER_EPSILON)
                 yield break;
             yield return null;
@@ -462,7 +462,7 @@ public partial class LawyerCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     {
         State?.RegisterVariables(ref ioBank);
         if (m_Client != null)
-            m_Client!.RegisterVariables(ref ioBank);
+            m_Client.RegisterVariables(ref ioBank);
         ioBank.Set(DynamicMacros.SELECTED_AMENDMENT_NAME, m_Amendment?.Title ?? string.Empty);
         ioBank.Set(DynamicMacros.SELECTED_AMENDMENT_NUMBER, m_Amendment?.NumberText ?? string.Empty);
         ioBank.Set(DynamicMacros.SELECTED_AMENDMENT_ABBREV, m_Amendment?.NumberTextShort ?? string.Empty);

@@ -22,7 +22,7 @@ public sealed class LawyerDeskTimer : SceneComponent
     {
         if (m_Animator != null)
         {
-            m_Animator!.Enabled = true;
+            m_Animator.Enabled = true;
             m_Animator.SetBool(ON, true);
         }
         SetPercent(1f);
@@ -31,15 +31,15 @@ public sealed class LawyerDeskTimer : SceneComponent
     public void Deactivate()
     {
         if (m_Animator != null)
-            m_Animator!.SetBool(ON, false);
+            m_Animator.SetBool(ON, false);
     }
 
     /// <summary>The share of the trial's time left, 0 to 1: the hand at share × 360°, the sector as full as the share.</summary>
     public void SetPercent(float inShare)
     {
         if (m_Hand != null)
-            m_Hand!.LocalRotation = MathUtil.Euler(0f, 0f, inShare * 360f);
+            m_Hand.LocalRotation = MathUtil.Euler(0f, 0f, inShare * 360f);
         if (m_Fill != null)
-            m_Fill!.FillAmount = inShare;
+            m_Fill.FillAmount = inShare;
     }
 }

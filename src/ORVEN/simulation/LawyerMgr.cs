@@ -218,7 +218,7 @@ public sealed partial class LawyerMgr : LoadableBehavior
         Transform? location = m_SpawnLocations[inIndex];
         if (location != null)
         {
-            desk.Transform.Position = location!.Position;
+            desk.Transform.Position = location.Position;
             desk.Transform.Rotation = location.Rotation;
         }
         desk.Activate(inState, inIndex);
@@ -233,7 +233,7 @@ public sealed partial class LawyerMgr : LoadableBehavior
         LawyerCtrl lawyer = m_LawyerPool!.Take();
         lawyer.Transform.SetParent(null, false);
         if (desk.LawyerMount != null)
-            lawyer.Transform.Position = desk.LawyerMount!.Position;
+            lawyer.Transform.Position = desk.LawyerMount.Position;
         lawyer.SetDesk(desk);
         lawyer.Activate(inState);
         desk.AssignLawyer(lawyer, !inAnimate);
@@ -271,7 +271,7 @@ public sealed partial class LawyerMgr : LoadableBehavior
         for (int i = 0; i < CAPACITY; i++)
         {
             DeskCtrl? desk = m_ActiveDesks[i];
-            if (desk != null && desk!.State is { Occupied: false })
+            if (desk != null && desk.State is { Occupied: false })
                 inArgs.AvailableDesks.Add(desk);
         }
     }

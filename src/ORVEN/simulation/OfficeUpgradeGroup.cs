@@ -14,7 +14,7 @@ public sealed class OfficeUpgradeGroup : UpgradeGroup
         get
         {
             SessionCtrl? session = GameCtrl.Session;
-            return session == null ? null : session!.State?.Firm;
+            return session == null ? null : session.State?.Firm;
         }
     }
 

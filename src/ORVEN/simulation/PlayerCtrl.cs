@@ -138,21 +138,21 @@ public partial class PlayerCtrl : SceneComponent
         if (save is null)
             return;
         if (m_Display != null)
-            m_Display!.Initialize(save.Firm);
+            m_Display.Initialize(save.Firm);
         WorldCtrl? world = GameCtrl.World;
-        ClientMgr? clients = world == null ? null : world!.Clients;
+        ClientMgr? clients = world == null ? null : world.Clients;
         if (save.Day == 0 && clients != null)
-            Place(clients!.SpawnLocation, AvatarOrientation.East);
+            Place(clients.SpawnLocation, AvatarOrientation.East);
         else
             PlaceAtStart();
         if (m_Navigator != null)
-            m_Navigator!.SpeedMultiplier = 1f;
+            m_Navigator.SpeedMultiplier = 1f;
     }
 
     public void OnUnloadWorld()
     {
         if (m_Display != null)
-            m_Display!.Shutdown();
+            m_Display.Shutdown();
         EndSpeedBuff();
     }
 
@@ -161,15 +161,15 @@ public partial class PlayerCtrl : SceneComponent
     private void PlaceAtStart()
     {
         if (m_StartingPosition != null)
-            Place(m_StartingPosition!.Position, m_StartingOrientation);
+            Place(m_StartingPosition.Position, m_StartingOrientation);
     }
 
     private void Place(Vector3 inPosition, AvatarOrientation inOrientation)
     {
         if (m_Navigator != null)
-            m_Navigator!.SetPosition(inPosition, Axis.XZ, 0f, Curve.Linear);
+            m_Navigator.SetPosition(inPosition, Axis.XZ, 0f, Curve.Linear);
         if (m_Display != null)
-            m_Display!.Orient(inOrientation);
+            m_Display.Orient(inOrientation);
     }
 
     public void OnDayStart() => m_DayHandlers!.Apply(m_Messenger);
@@ -180,7 +180,7 @@ public partial class PlayerCtrl : SceneComponent
         m_CurrentAction.Stop();
         m_CurrentAction = Routine.Null;
         if (m_Navigator != null)
-            m_Navigator!.CancelPath();
+            m_Navigator.CancelPath();
         EndSpeedBuff();
     }
 
@@ -197,7 +197,7 @@ public partial class PlayerCtrl : SceneComponent
     private void OnFloorClicked(Vector3 inPosition)
     {
         if (m_Display != null)
-            m_Display!.MarkNextStaticTarget();
+            m_Display.MarkNextStaticTarget();
         SetCurrentAction(WalkTo(inPosition));
     }
 
@@ -206,25 +206,25 @@ public partial class PlayerCtrl : SceneComponent
     private IEnumerator WalkTo(Vector3 inPosition)
     {
         if (m_Navigator != null)
-            yield return m_Navigator!.PathTo(inPosition, NavigationMgr.Requirement.Closest, Navigator.PathMode.Walking);
+            yield return m_Navigator.PathTo(inPosition, NavigationMgr.Requirement.Closest, Navigator.PathMode.Walking);
     }
 
     /// <summary>Walks to a prop (to its own walker when it has one) and interacts with it there.</summary>
     public IEnumerator MoveTo(Transform inTarget)
     {
         if (m_Display != null)
-            m_Display!.MarkDynamicTarget(inTarget);
+            m_Display.MarkDynamicTarget(inTarget);
         Navigator? walker = inTarget.SceneObject.Get<Navigator>();
         if (m_Navigator != null)
         {
             yield return walker != null
-                ? m_Navigator!.PathTo(walker!, NavigationMgr.Requirement.Closest, Navigator.PathMode.Walking)
-                : m_Navigator!.PathTo(inTarget.Position, NavigationMgr.Requirement.Closest, Navigator.PathMode.Walking);
+                ? m_Navigator.PathTo(walker!, NavigationMgr.Requirement.Closest, Navigator.PathMode.Walking)
+                : m_Navigator.PathTo(inTarget.Position, NavigationMgr.Requirement.Closest, Navigator.PathMode.Walking);
         }
         if (inTarget == null)
             yield break;
         PlayerTargetEffectSettings? settings = inTarget.SceneObject.Get<PlayerTargetEffectSettings>();
-        if (settings != null && settings!.TargetOrientation != AvatarOrientation.Invalid)
+        if (settings != null && settings.TargetOrientation != AvatarOrientation.Invalid)
             Orient(settings.TargetOrientation);
         else
             FaceTowards(inTarget);
@@ -235,9 +235,9 @@ public partial class PlayerCtrl : SceneComponent
     public IEnumerator MoveToLawyer(LawyerCtrl inLawyer)
     {
         if (m_Display != null)
-            m_Display!.MarkDynamicTarget(inLawyer.Desk != null ? inLawyer.Desk!.Transform : inLawyer.Transform);
+            m_Display.MarkDynamicTarget(inLawyer.Desk != null ? inLawyer.Desk.Transform : inLawyer.Transform);
         if (m_Navigator != null)
-            yield return m_Navigator!.PathTo(inLawyer.Transform.Position, NavigationMgr.Requirement.Closest, Navigator.PathMode.Walking);
+            yield return m_Navigator.PathTo(inLawyer.Transform.Position, NavigationMgr.Requirement.Closest, Navigator.PathMode.Walking);
         if (inLawyer == null)
             yield break;
         FaceTowards(inLawyer.Transform);
@@ -251,10 +251,10 @@ public partial class PlayerCtrl : SceneComponent
     public IEnumerator MoveToClient(ClientCtrl inClient)
     {
         if (m_Display != null)
-            m_Display!.MarkDynamicTarget(inClient.Transform);
+            m_Display.MarkDynamicTarget(inClient.Transform);
         if (m_Navigator == null || inClient.Navigator == null)
             yield break;
-        m_Navigator!.PathTo(inClient.Navigator!, NavigationMgr.Requirement.Closest, Navigator.PathMode.Walking);
+        m_Navigator.PathTo(inClient.Navigator!, NavigationMgr.Requirement.Closest, Navigator.PathMode.Walking);
         while (true)
         {
             if (!m_Navigator.IsMoving)
@@ -279,7 +279,7 @@ public partial class PlayerCtrl : SceneComponent
     {
         if (m_Navigator != null)
         {
-            m_Navigator!.NodeFilter |= NodeFilter.NPC;
+            m_Navigator.NodeFilter |= NodeFilter.NPC;
             yield return m_Navigator.PathTo(inPosition, NavigationMgr.Requirement.Closest, Navigator.PathMode.Walking);
             m_Navigator.NodeFilter &= ~NodeFilter.NPC;
         }
@@ -289,13 +289,13 @@ public partial class PlayerCtrl : SceneComponent
     private void Orient(AvatarOrientation inOrientation)
     {
         if (m_Display != null)
-            m_Display!.Orient(inOrientation);
+            m_Display.Orient(inOrientation);
     }
 
     private void FaceTowards(Transform inTarget)
     {
         if (m_Display != null)
-            m_Display!.FaceTowards(inTarget);
+            m_Display.FaceTowards(inTarget);
     }
 
     // ---- the carried client ----
@@ -306,16 +306,16 @@ public partial class PlayerCtrl : SceneComponent
     /// </summary>
     public void RefreshClientTarget()
     {
-        if (m_Navigator == null || m_Display == null || m_Display!.Avatar == null)
+        if (m_Navigator == null || m_Display == null || m_Display.Avatar == null)
             return;
         NavMesh? mesh = NavMesh.Get();
-        int node = m_Navigator!.CurrentNode;
+        int node = m_Navigator.CurrentNode;
         if (mesh == null || node < 0)
         {
             m_Navigator.FollowerNode = node;
             return;
         }
-        m_Navigator.FollowerNode = CellBehind(node, mesh!.Grid.Width, mesh.Grid.Height, m_Display.Avatar!.Orientation);
+        m_Navigator.FollowerNode = CellBehind(node, mesh.Grid.Width, mesh.Grid.Height, m_Display.Avatar!.Orientation);
     }
 
     /// <summary>The cell behind a character on the node facing that way; its own cell when that is off the grid.</summary>
@@ -370,7 +370,7 @@ public partial class PlayerCtrl : SceneComponent
                 default:
                     AssignClient(null, true);
                     if (m_Navigator != null)
-                        m_Navigator!.CancelPath();
+                        m_Navigator.CancelPath();
                     m_CurrentAction.Stop();
                     m_CurrentAction = Routine.Null;
                     break;
@@ -401,11 +401,11 @@ public partial class PlayerCtrl : SceneComponent
         }
 
         if (m_Navigator != null)
-            m_Navigator!.SpeedMultiplier = inSpeedBuff.SpeedMultiplier;
+            m_Navigator.SpeedMultiplier = inSpeedBuff.SpeedMultiplier;
         m_SpeedBuffDurationRemaining = inSpeedBuff.BoostDuration;
         SetAnimationSpeed(BOOST_ANIMATION_SPEED);
         if (m_Display != null)
-            m_Display!.ActivateSpeedBoost(inSpeedBuff, m_ConsecutiveCupsOfCoffee);
+            m_Display.ActivateSpeedBoost(inSpeedBuff, m_ConsecutiveCupsOfCoffee);
         m_Messenger.Broadcast(MsgOutput_OnSpeedBoostStart, inSpeedBuff);
         this.ReplaceRoutine(ref m_SpeedBuffDecay, SpeedBuffDecay());
     }
@@ -468,7 +468,7 @@ public partial class PlayerCtrl : SceneComponent
         m_SpeedBuffDecay.Stop();
         m_SpeedBuffDecay = Routine.Null;
         if (m_Navigator != null)
-            m_Navigator!.SpeedMultiplier = 1f;
+            m_Navigator.SpeedMultiplier = 1f;
         m_ConsecutiveCupsOfCoffee = 0;
         m_LastCoffeeCup = 0f;
         PauseGroup.ResetLayerTimeScale(ObjectLayer.World);
@@ -486,15 +486,15 @@ public partial class PlayerCtrl : SceneComponent
 
     private void SetAnimationSpeed(float inSpeed)
     {
-        if (m_Display != null && m_Display!.Avatar != null)
-            m_Display.Avatar!.SetAnimationSpeedMultiplier(inSpeed);
+        if (m_Display != null && m_Display.Avatar != null)
+            m_Display.Avatar.SetAnimationSpeedMultiplier(inSpeed);
     }
 
     private void SetVoice(float inPitch, float inTimeScale)
     {
-        if (m_Display == null || m_Display!.Audio == null)
+        if (m_Display == null || m_Display.Audio == null)
             return;
-        IAudioVoice voice = m_Display.Audio!.Voice;
+        IAudioVoice voice = m_Display.Audio.Voice;
         voice.SetPitch(inPitch);
         voice.SetTimeScale(inTimeScale);
     }
@@ -502,6 +502,6 @@ public partial class PlayerCtrl : SceneComponent
     private void Post(int inEventID)
     {
         if (m_Display != null)
-            m_Display!.PostEvent(inEventID);
+            m_Display.PostEvent(inEventID);
     }
 }

@@ -12,5 +12,5 @@ public sealed class SeatingArea : SceneComponent
     public AvatarOrientation Facing;
 
     /// <summary>Where a client stands before sitting: the entrance, or the seat's own place without one.</summary>
-    public Vector3 EntrancePosition => Entrance == null ? Transform.Position : Entrance!.Position;
+    public Vector3 EntrancePosition => Entrance == null ? Transform.Position : Entrance.Position;
 }

@@ -55,6 +55,6 @@ public class SpeedBuffCtrl : WaitRegion
     private void SetColliderActive(bool inActive)
     {
         if (m_Collider != null)
-            m_Collider!.SetActive(inActive);
+            m_Collider.SetActive(inActive);
     }
 }

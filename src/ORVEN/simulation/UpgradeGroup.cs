@@ -329,7 +329,7 @@ public abstract class UpgradeGroup : SceneComponent
             UpgradeElement? element = GetVisibleUpgrade(path, out bool complete);
             if (complete || element == null)
                 continue;
-            if (m_MissingUpgrades is not null && m_MissingUpgrades.Contains(element!.UpgradeId))
+            if (m_MissingUpgrades is not null && m_MissingUpgrades.Contains(element.UpgradeId))
                 continue;
             inArgs.AvailableUpgradeElements.Add(element!);
         }
@@ -360,7 +360,7 @@ public abstract class UpgradeGroup : SceneComponent
     private string Describe()
     {
         Transform? parent = Transform.Parent;
-        return parent == null ? SceneObject.Name : parent!.SceneObject.Name + "/" + SceneObject.Name;
+        return parent == null ? SceneObject.Name : parent.SceneObject.Name + "/" + SceneObject.Name;
     }
 
     // ---- upgrade mode ----
@@ -401,7 +401,7 @@ public abstract class UpgradeGroup : SceneComponent
     private void SetWorldButtonActive(bool inActive)
     {
         if (m_WorldButton != null)
-            m_WorldButton!.SceneObject.SetActive(inActive);
+            m_WorldButton.SceneObject.SetActive(inActive);
     }
 
     private void OnHoverStart() => BroadcastIfAccessible(MsgOutput_HoverStart);

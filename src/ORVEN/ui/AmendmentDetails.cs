@@ -52,7 +52,7 @@ public sealed class AmendmentDetails : SceneComponent
     {
         if (m_VOButton == null)
             return;
-        m_VOButton!.OnClick.AddListener(OnVOButtonClicked);
+        m_VOButton.OnClick.AddListener(OnVOButtonClicked);
         Messenger.Require(this)
             .Register(DataCtrl.MsgOutput_OnLocaleChanged, UpdateVOButton)
             .Register(VoiceoverCtrl.MsgOutput_VODisabled, HideVOButton);
@@ -82,9 +82,9 @@ public sealed class AmendmentDetails : SceneComponent
         SetText(m_DescriptionText, inDescription);
         if (m_Image != null)
         {
-            m_Image!.Sprite = inImage;
+            m_Image.Sprite = inImage;
             // Without a picture the image would fill its place with a blank square.
-            m_Image.Enabled = inImage is not null;
+            m_Image.Enabled = inImage != null;
         }
         m_ShowingVOButton = inbShowVOButton;
         UpdateVOButton();
@@ -93,7 +93,7 @@ public sealed class AmendmentDetails : SceneComponent
     private void SetText(LocalizedText? inText, string? inValue)
     {
         if (inText != null)
-            inText!.SetText(m_StringContext, inValue, true);
+            inText.SetText(m_StringContext, inValue, true);
     }
 
     private void UpdateVOButton()
@@ -101,19 +101,19 @@ public sealed class AmendmentDetails : SceneComponent
         if (m_VOButton == null)
             return;
         VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
-        m_VOButton!.SceneObject.SetActive(m_ShowingVOButton && voiceover != null && voiceover!.IsAvailable);
+        m_VOButton.SceneObject.SetActive(m_ShowingVOButton && voiceover != null && voiceover.IsAvailable);
     }
 
     private void HideVOButton()
     {
         if (m_VOButton != null)
-            m_VOButton!.SceneObject.SetActive(false);
+            m_VOButton.SceneObject.SetActive(false);
     }
 
     private void OnVOButtonClicked()
     {
         VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
         if (m_CurrentAmendment is not null && voiceover != null)
-            voiceover!.PlayAmendmentVO(m_CurrentAmendment);
+            voiceover.PlayAmendmentVO(m_CurrentAmendment);
     }
 }

@@ -81,7 +81,7 @@ public sealed class GlossaryEnabledText : SceneComponent, IPointerClickHandler, 
         }
         Messenger.Require(this).Register(SettingsCtrl.MsgOutput_OnGlossaryToggleChanged, Reprocess);
         m_ColorAdjuster = new ColorAdjuster(m_Text!);
-        m_LocalizedText!.OnTextChanged += RefreshLinkInfo;
+        m_LocalizedText.OnTextChanged += RefreshLinkInfo;
     }
 
     protected override void OnEnabled()
@@ -107,7 +107,7 @@ public sealed class GlossaryEnabledText : SceneComponent, IPointerClickHandler, 
     protected override void OnDestroyed()
     {
         if (m_LocalizedText != null && m_ColorAdjuster is not null)
-            m_LocalizedText!.OnTextChanged -= RefreshLinkInfo;
+            m_LocalizedText.OnTextChanged -= RefreshLinkInfo;
     }
 
     /// <summary>Translates the label again with the current variables (the links setting changed) and renders it.</summary>

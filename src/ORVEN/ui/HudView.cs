@@ -128,7 +128,7 @@ public partial class HudView : View, IUsesMsgTypes
         return s_MsgTypes!;
     }
 
-    protected override bool IsInitialized() => m_Animator != null && m_Animator!.IsInitialized;
+    protected override bool IsInitialized() => m_Animator != null && m_Animator.IsInitialized;
 
     protected override void OnFirstFrame()
     {
@@ -210,7 +210,7 @@ public partial class HudView : View, IUsesMsgTypes
     public void Initialize()
     {
         SessionCtrl? session = GameCtrl.Session;
-        FirmState? firm = session == null ? null : session!.State?.Firm;
+        FirmState? firm = session == null ? null : session.State?.Firm;
         m_KnownWon = firm?.CasesWon ?? 0;
         m_KnownLost = firm?.CasesLost ?? 0;
         m_KnownPrestige = firm?.Prestige ?? 0;
@@ -282,7 +282,7 @@ public partial class HudView : View, IUsesMsgTypes
     private static void Show(RichText? inLabel, int inValue)
     {
         if (inLabel != null)
-            inLabel!.Text = inValue.ToString(CultureInfo.InvariantCulture);
+            inLabel.Text = inValue.ToString(CultureInfo.InvariantCulture);
     }
 
     // Replaces the counter's own bump; the one cut short puts the label back where it started.
@@ -347,9 +347,9 @@ public partial class HudView : View, IUsesMsgTypes
             _ => (null, null),
         };
         if (raycaster != null)
-            raycaster!.RaycastTarget = inbUsable;
+            raycaster.RaycastTarget = inbUsable;
         if (button != null)
-            button!.Interactable = inbUsable;
+            button.Interactable = inbUsable;
     }
 
     /// <summary>Whether the tool's button takes input (its screen is not open).</summary>
@@ -362,7 +362,7 @@ public partial class HudView : View, IUsesMsgTypes
             Tool.Glossary => m_GlossaryButton,
             _ => null,
         };
-        return button != null && button!.Interactable;
+        return button != null && button.Interactable;
     }
 
     // ---- showing ----

@@ -159,7 +159,7 @@ public partial class LoadingView : SceneComponent
         Transform? spinner = m_Spinner;
         if (spinner == null)
             return;
-        Vector3 euler = EulerAngles.FromQuaternion(spinner!.LocalRotation);
+        Vector3 euler = EulerAngles.FromQuaternion(spinner.LocalRotation);
         euler.Z = 0f;
         spinner.LocalRotation = MathUtil.Euler(euler);
     }
@@ -276,7 +276,7 @@ public partial class LoadingView : SceneComponent
         {
             Graphic? graphic = inGraphics[i];
             if (graphic != null)
-                graphic!.Color = inColor;
+                graphic.Color = inColor;
         }
     }
 }

@@ -317,7 +317,7 @@ public partial class Overlay : SceneComponent
         m_NormalGroup.Update(inNormal, inbNormalAnimated);
         m_NewspaperGroup.Update(inNewspaper, inbNewspaperAnimated);
         if (inbLanguage is { } language && m_LanguageGroup.Group != null)
-            m_LanguageGroup.Group!.SceneObject.SetActive(language);
+            m_LanguageGroup.Group.SceneObject.SetActive(language);
     }
 
     private const VisibilityFlags TITLE = VisibilityFlags.Mute | VisibilityFlags.Settings | VisibilityFlags.Language;
@@ -398,7 +398,7 @@ public partial class Overlay : SceneComponent
         if (m_LanguageGroup.Text == null)
             return;
         string? current = DataCtrl.UserSettings is { } settings ? settings.GetLanguage() : null;
-        m_LanguageGroup.Text!.SetText(LANGUAGE_SWITCH_PREFIX + OtherLanguage(current) + ")");
+        m_LanguageGroup.Text.SetText(LANGUAGE_SWITCH_PREFIX + OtherLanguage(current) + ")");
     }
 
     private void StartLanguageSwitch() => this.ReplaceRoutine(ref m_LanguageSwitchRoutine, LanguageSwitch());
@@ -407,11 +407,11 @@ public partial class Overlay : SceneComponent
     {
         Button? button = m_LanguageGroup.Button;
         if (button != null)
-            button!.Interactable = false;
+            button.Interactable = false;
         if (DataCtrl.Instance is { } data)
             yield return data.WaitForLocaleToLoad();
         if (button != null)
-            button!.Interactable = true;
+            button.Interactable = true;
     }
 
     // ---- the indicators ----
@@ -426,7 +426,7 @@ public partial class Overlay : SceneComponent
         // A logged-in player's save loads while logging in, before the data root has read its
         // first locale: the caption waits for the strings instead of failing to translate.
         StringMgr? strings = DataCtrl.Strings;
-        bool ready = strings != null && strings!.IsInitialized;
+        bool ready = strings != null && strings.IsInitialized;
         m_PendingCaption = ready ? null : inCaption;
         if (ready)
             m_SavingText?.SetText(inCaption);
@@ -483,6 +483,6 @@ public partial class Overlay : SceneComponent
     private static void SetActive(Component? inComponent, bool inbActive)
     {
         if (inComponent != null)
-            inComponent!.SceneObject.SetActive(inbActive);
+            inComponent.SceneObject.SetActive(inbActive);
     }
 }

@@ -107,7 +107,7 @@ public sealed partial class AnimalCtrl : UpgradeElement
         SetColliderActive(m_FacingRight, false);
         SetColliderActive(m_FacingLeft, false);
         if (m_AnimalSortingGroup != null)
-            m_OriginalSortingOrder = m_AnimalSortingGroup!.SortingOrder;
+            m_OriginalSortingOrder = m_AnimalSortingGroup.SortingOrder;
         HandleWhileEnabled(m_Messenger, new MsgTable(4)
             .Batch(InteractElement.MsgOutput_OnClicked, Output_OnClicked)
             .Batch(PlayerCtrl.MsgInput_Interact, Input_Interact)
@@ -122,7 +122,7 @@ public sealed partial class AnimalCtrl : UpgradeElement
         base.EnablePreview();
         SetAnimatorScaleX(1f);
         if (m_Animator != null)
-            m_Animator!.Speed = 0f;
+            m_Animator.Speed = 0f;
         FixSortingPositions();
     }
 
@@ -147,7 +147,7 @@ public sealed partial class AnimalCtrl : UpgradeElement
             SetScale(1);
         }
         if (m_Animator != null)
-            m_Animator!.Speed = 1f;
+            m_Animator.Speed = 1f;
         this.ReplaceRoutine(ref m_FidgetAnim, FidgetTimer());
     }
 
@@ -176,13 +176,13 @@ public sealed partial class AnimalCtrl : UpgradeElement
         Transform.Position = inPosition;
         FixSortingPositions();
         if (m_AnimalSortingGroup != null)
-            m_AnimalSortingGroup!.SortingOrder = inSortingOrder;
+            m_AnimalSortingGroup.SortingOrder = inSortingOrder;
         // Behind the furniture the pet's shadow and tap circle go behind too.
         int under = inSortingOrder == -1 ? -2 : 0;
         if (m_TargetEffect != null)
-            m_TargetEffect!.SortingOrder = under;
+            m_TargetEffect.SortingOrder = under;
         if (m_ShadowRenderer != null)
-            m_ShadowRenderer!.SortingOrder = under;
+            m_ShadowRenderer.SortingOrder = under;
     }
 
     public void SetLocation(AnimalPositionGroup inGroup)
@@ -205,7 +205,7 @@ public sealed partial class AnimalCtrl : UpgradeElement
     {
         if (m_Animator == null)
             return;
-        Transform animator = m_Animator!.Transform;
+        Transform animator = m_Animator.Transform;
         Vector3 scale = animator.LocalScale;
         animator.LocalScale = new Vector3(inX, scale.Y, scale.Z);
     }
@@ -269,10 +269,10 @@ public sealed partial class AnimalCtrl : UpgradeElement
     private void AddHeart()
     {
         EffectMgr? effects = DataCtrl.Effects;
-        Effect? effect = effects == null ? null : effects!.Spawn(Effect.Type.PetFriendship);
+        Effect? effect = effects == null ? null : effects.Spawn(Effect.Type.PetFriendship);
         if (effect == null)
             return;
-        PetFriendshipEffect? heart = effect!.Get<PetFriendshipEffect>();
+        PetFriendshipEffect? heart = effect.Get<PetFriendshipEffect>();
         if (heart == null)
         {
             effect.Deactivate();
@@ -280,9 +280,9 @@ public sealed partial class AnimalCtrl : UpgradeElement
         }
         effect.OnDeactivate(m_OnHeartExpire);
         if (m_HeartGroup != null)
-            effect.Transform.SetParent(m_HeartGroup!.Transform, false);
+            effect.Transform.SetParent(m_HeartGroup.Transform, false);
         if (m_HeartSpawnPosition != null)
-            effect.Transform.Position = m_HeartSpawnPosition!.Position;
+            effect.Transform.Position = m_HeartSpawnPosition.Position;
         heart!.Activate();
         m_CurrentHearts.Add(heart);
         SortHearts();
@@ -302,7 +302,7 @@ public sealed partial class AnimalCtrl : UpgradeElement
             m_CurrentHearts[i].SetOrder(i);
         if (m_HeartGroup == null)
             return;
-        m_HeartGroup!.Enabled = false;
+        m_HeartGroup.Enabled = false;
         m_HeartGroup.Enabled = true;
     }
 
@@ -341,12 +341,12 @@ public sealed partial class AnimalCtrl : UpgradeElement
     private void SetTrigger(string inTrigger)
     {
         if (m_Animator != null)
-            m_Animator!.SetTrigger(inTrigger);
+            m_Animator.SetTrigger(inTrigger);
     }
 
     private void PlaySound(int inEvent)
     {
         m_CurrentSound.Stop();
-        m_CurrentSound = m_AudioObject != null ? m_AudioObject!.PostEvent(inEvent) : AudioHandle.Null;
+        m_CurrentSound = m_AudioObject != null ? m_AudioObject.PostEvent(inEvent) : AudioHandle.Null;
     }
 }

@@ -41,17 +41,17 @@ public sealed class AnimalMgr : SceneComponent
         messenger.Register(WorldCtrl.MsgInput_RefreshWorld, OnRefreshWorld);
         messenger.Register(WorldCtrl.MsgInput_UnloadWorld, OnUnloadWorld);
         if (m_Cat != null)
-            m_CatStartPosition = m_Cat!.Transform.Position;
+            m_CatStartPosition = m_Cat.Transform.Position;
         if (m_Dog != null)
-            m_DogStartPosition = m_Dog!.Transform.Position;
+            m_DogStartPosition = m_Dog.Transform.Position;
     }
 
     private void OnRefreshWorld()
     {
         if (m_Cat != null)
-            m_Cat!.SetPosition(m_CatStartPosition);
+            m_Cat.SetPosition(m_CatStartPosition);
         if (m_Dog != null)
-            m_Dog!.SetPosition(m_DogStartPosition);
+            m_Dog.SetPosition(m_DogStartPosition);
         PlaceOwnedPets();
     }
 
@@ -66,7 +66,7 @@ public sealed class AnimalMgr : SceneComponent
     private void PlaceOwnedPets()
     {
         SessionCtrl? session = GameCtrl.Session;
-        FirmState? firm = session == null ? null : session!.State?.Firm;
+        FirmState? firm = session == null ? null : session.State?.Firm;
         if (firm is null)
             return;
         if (m_Cat != null && firm.IsUpgradePurchased(CAT_UPGRADE))
@@ -118,7 +118,7 @@ public sealed class AnimalMgr : SceneComponent
             }
             int entry = ioList[ioIndex];
             AnimalPositionGroup? group = (uint)entry < (uint)inGroups.Length ? inGroups[entry] : null;
-            if (group != null && group!.IsUsable)
+            if (group != null && group.IsUsable)
                 return group;
         }
         Report("No positions left!");

@@ -15,5 +15,5 @@ public sealed class AnimalPositionGroup : SceneComponent
     public bool RandomizeFacing = true;
     public int SortingOrder = 1;
 
-    public bool IsUsable => IsActiveAndEnabled && (DependsOn == null || DependsOn!.SceneObject.ActiveInHierarchy);
+    public bool IsUsable => IsActiveAndEnabled && (DependsOn == null || DependsOn.SceneObject.ActiveInHierarchy);
 }

@@ -52,10 +52,10 @@ public sealed class BalloonPopper : SceneComponent
     {
         m_ColorTriggers.Remove(inTriggerName);
         if (m_Animator != null)
-            m_Animator!.SetTrigger(inTriggerName);
+            m_Animator.SetTrigger(inTriggerName);
         AudioEngine.PostEvent(AudioResource.EVENTS.GAME_BALLOON_POP);
         yield return null;
-        yield return Routine.WaitWhile(() => m_Animator != null && m_Animator!.GetCurrentAnimatorStateInfo(inLayer).IsName(inStateName));
+        yield return Routine.WaitWhile(() => m_Animator != null && m_Animator.GetCurrentAnimatorStateInfo(inLayer).IsName(inStateName));
         m_ColorTriggers.Add(inTriggerName);
     }
 }

@@ -51,7 +51,7 @@ public sealed class BillboardMgr : SingletonComponent<BillboardMgr>
     {
         if (m_Reference == null)
             return;
-        Vector3 euler = m_Reference!.GetLocalEulerAngles();
+        Vector3 euler = m_Reference.GetLocalEulerAngles();
         if (MathF.Abs(euler.X - m_PrevEuler.X) < ANGLE_NOISE && MathF.Abs(euler.Y - m_PrevEuler.Y) < ANGLE_NOISE)
             return;
         m_PrevEuler = euler;

@@ -17,14 +17,14 @@ public sealed partial class CameraCtrl
         public void Apply(CameraCtrl inCtrl)
         {
             if (inCtrl.m_Offset != null)
-                inCtrl.m_Offset!.LocalPosition = Offset;
+                inCtrl.m_Offset.LocalPosition = Offset;
             inCtrl.m_CurrentEulerAngles = Rotation;
             if (inCtrl.m_Rotation != null)
-                inCtrl.m_Rotation!.LocalRotation = MathUtil.Euler(Rotation);
+                inCtrl.m_Rotation.LocalRotation = MathUtil.Euler(Rotation);
             inCtrl.m_CurrentOrthoSize = OrthoSize;
             if (inCtrl.m_Camera != null)
             {
-                inCtrl.m_Camera!.OrthographicSize = OrthoSize;
+                inCtrl.m_Camera.OrthographicSize = OrthoSize;
                 inCtrl.m_Camera.BackgroundColor = BackgroundColor;
             }
         }
@@ -33,11 +33,11 @@ public sealed partial class CameraCtrl
         public void Refresh(CameraCtrl inCtrl)
         {
             if (inCtrl.m_Offset != null)
-                Offset = inCtrl.m_Offset!.LocalPosition;
+                Offset = inCtrl.m_Offset.LocalPosition;
             Rotation = inCtrl.m_CurrentEulerAngles;
             if (inCtrl.m_Camera != null)
             {
-                OrthoSize = inCtrl.m_Camera!.OrthographicSize;
+                OrthoSize = inCtrl.m_Camera.OrthographicSize;
                 BackgroundColor = inCtrl.m_Camera.BackgroundColor;
             }
         }

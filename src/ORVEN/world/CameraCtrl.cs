@@ -81,7 +81,7 @@ public sealed partial class CameraCtrl : SceneComponent
             start.Apply(this);
         m_CurrentValues.Refresh(this);
         if (m_Camera != null)
-            m_WorldRenderingEnabledMask = m_Camera!.CullingMask;
+            m_WorldRenderingEnabledMask = m_Camera.CullingMask;
     }
 
     // ---- transitions ----
@@ -171,7 +171,7 @@ public sealed partial class CameraCtrl : SceneComponent
     {
         if (m_Rotation == null)
             return;
-        Vector3 angles = m_Rotation!.GetLocalEulerAngles();
+        Vector3 angles = m_Rotation.GetLocalEulerAngles();
         if (angles.Y >= 180f)
             angles.Y -= 360f;
         m_CurrentEulerAngles = angles;
@@ -180,13 +180,13 @@ public sealed partial class CameraCtrl : SceneComponent
     public void UpdateOrthoSize()
     {
         if (m_Camera != null)
-            m_CurrentOrthoSize = m_Camera!.OrthographicSize;
+            m_CurrentOrthoSize = m_Camera.OrthographicSize;
     }
 
     public void SetOrthoSize(float inSize)
     {
         if (m_Camera != null)
-            m_Camera!.OrthographicSize = inSize;
+            m_Camera.OrthographicSize = inSize;
     }
 
     // ---- world rendering ----
@@ -195,14 +195,14 @@ public sealed partial class CameraCtrl : SceneComponent
     {
         m_WorldRenderingEnabled = true;
         if (m_Camera != null)
-            m_Camera!.CullingMask = m_WorldRenderingEnabledMask;
+            m_Camera.CullingMask = m_WorldRenderingEnabledMask;
     }
 
     public void DisableWorldRendering()
     {
         m_WorldRenderingEnabled = false;
         if (m_Camera != null)
-            m_Camera!.CullingMask = m_WorldRenderingDisabledMask;
+            m_Camera.CullingMask = m_WorldRenderingDisabledMask;
     }
 
     public bool IsWorldRenderingEnabled() => m_WorldRenderingEnabled;
@@ -265,14 +265,14 @@ public sealed partial class CameraCtrl : SceneComponent
     private static void SetTarget(Camera? inCamera, RenderTexture? inTarget)
     {
         if (inCamera != null)
-            inCamera!.TargetTexture = inTarget;
+            inCamera.TargetTexture = inTarget;
     }
 
     private void RenderWithoutScreenshotLayers(Camera? inCamera)
     {
         if (inCamera == null)
             return;
-        int mask = inCamera!.CullingMask;
+        int mask = inCamera.CullingMask;
         inCamera.CullingMask = mask & ~m_MaskDisableForScreenshots;
         inCamera.Render();
         inCamera.CullingMask = mask;

@@ -45,15 +45,15 @@ public sealed class CameraEffectCtrl : SceneComponent
         if (!m_DoTransitions)
             return;
         if (inRequest.Lawyer != null)
-            DynamicLookAt(inRequest.Lawyer!.Transform, m_LawyerZoom);
+            DynamicLookAt(inRequest.Lawyer.Transform, m_LawyerZoom);
         else if (inRequest.Client != null)
-            DynamicLookAt(inRequest.Client!.Transform, m_ClientZoom);
+            DynamicLookAt(inRequest.Client.Transform, m_ClientZoom);
     }
 
     private void OnClientLawyerHidden()
     {
         if (m_DoTransitions && m_CameraCtrl != null)
-            m_CameraCtrl!.TransitionTo(OFFICE_VIEW, m_ReturnToOfficeTransition.Time, m_ReturnToOfficeTransition.Curve);
+            m_CameraCtrl.TransitionTo(OFFICE_VIEW, m_ReturnToOfficeTransition.Time, m_ReturnToOfficeTransition.Curve);
     }
 
     // The colour is left out, so the zoom keeps the current target's.
@@ -62,6 +62,6 @@ public sealed class CameraEffectCtrl : SceneComponent
         if (m_CameraCtrl == null)
             return;
         var settings = new CameraCtrl.DynamicPoseSettings(inTarget.Position + inParams.Offset, inParams.Rotation, inParams.OrthoSize);
-        m_CameraCtrl!.DoTransition(settings, inParams.Transition.Time, inParams.Transition.Curve);
+        m_CameraCtrl.DoTransition(settings, inParams.Transition.Time, inParams.Transition.Curve);
     }
 }

@@ -57,7 +57,7 @@ public abstract class CharacterDisplay : SceneComponent
             .Register<float>(PauseGroup.MsgInput_Resume, OnResume)
             .Register<float>(PauseGroup.MsgOutput_TimeScaleChanged, OnTimeScaleChanged);
         if (m_Shadow != null)
-            m_ShadowEnabled = m_Shadow!.SceneObject.ActiveSelf;
+            m_ShadowEnabled = m_Shadow.SceneObject.ActiveSelf;
         m_AudioObject = AudioObject.Require(this);
     }
 
@@ -69,10 +69,10 @@ public abstract class CharacterDisplay : SceneComponent
         AvatarMgr? avatars = DataCtrl.Avatars;
         if (m_Avatar == null)
         {
-            m_Avatar = avatars == null ? null : avatars!.Spawn(inAvatar, AvatarMgr.Pool.Client);
+            m_Avatar = avatars == null ? null : avatars.Spawn(inAvatar, AvatarMgr.Pool.Client);
             if (m_Avatar != null)
             {
-                Transform rig = m_Avatar!.Transform;
+                Transform rig = m_Avatar.Transform;
                 rig.SetParent(m_AvatarRoot, false);
                 rig.LocalPosition = Vector3.Zero;
                 m_Avatar.SetTimeScale(Engine.Current.Routines.GetEffectiveTimeScale(this));
@@ -81,14 +81,14 @@ public abstract class CharacterDisplay : SceneComponent
         }
         else if (avatars != null)
         {
-            avatars!.CopyTo(inAvatar, m_Avatar!);
+            avatars.CopyTo(inAvatar, m_Avatar!);
             m_Avatar!.Refresh();
         }
 
         if (m_Shadow != null)
         {
             float size = inAvatar.Wheelchair ? 0.75f : 0.5f;
-            m_Shadow!.LocalScale = m_Shadow.LocalScale with { X = size, Y = size };
+            m_Shadow.LocalScale = m_Shadow.LocalScale with { X = size, Y = size };
         }
         AudioResource.PARAMS.AVATAR_GENDER.VALUE gender = inAvatar.Gender == Gender.Male
             ? AudioResource.PARAMS.AVATAR_GENDER.VALUE.MALE
@@ -101,7 +101,7 @@ public abstract class CharacterDisplay : SceneComponent
     {
         if (m_Avatar != null)
         {
-            m_Avatar!.ClearAudioObject();
+            m_Avatar.ClearAudioObject();
             m_Avatar.Recycle();
             m_Avatar = null;
         }
@@ -118,42 +118,42 @@ public abstract class CharacterDisplay : SceneComponent
     protected Effect? Spawn(Effect.Type inType, Func<AvatarAnimatorMounts, Transform?> inMount)
     {
         EffectMgr? effects = DataCtrl.Effects;
-        Effect? effect = effects == null ? null : effects!.Spawn(inType);
+        Effect? effect = effects == null ? null : effects.Spawn(inType);
         if (effect == null)
             return null;
-        Transform? mount = m_Avatar == null ? null : inMount(m_Avatar!.Mounts);
-        Transform placed = effect!.Transform;
+        Transform? mount = m_Avatar == null ? null : inMount(m_Avatar.Mounts);
+        Transform placed = effect.Transform;
         placed.SetParent(mount != null ? mount : m_AvatarRoot, false);
         placed.LocalPosition = Vector3.Zero;
         placed.LocalScale = Vector3.One;
         return effect;
     }
 
-    protected static Animator? AnimatorOf(Effect? inEffect) => inEffect == null ? null : inEffect!.Animator;
+    protected static Animator? AnimatorOf(Effect? inEffect) => inEffect == null ? null : inEffect.Animator;
 
     /// <summary>Enables an indicator's animator, which its template may leave off until it is shown.</summary>
     protected static void EnableAnimator(Animator? inAnimator)
     {
         if (inAnimator != null)
-            inAnimator!.Enabled = true;
+            inAnimator.Enabled = true;
     }
 
     protected static void SetInteger(Animator? inAnimator, int inParameter, int inValue)
     {
         if (inAnimator != null)
-            inAnimator!.SetInteger(inParameter, inValue);
+            inAnimator.SetInteger(inParameter, inValue);
     }
 
     protected static void SetBool(Animator? inAnimator, int inParameter, bool inValue)
     {
         if (inAnimator != null)
-            inAnimator!.SetBool(inParameter, inValue);
+            inAnimator.SetBool(inParameter, inValue);
     }
 
     protected static void SetTrigger(Animator? inAnimator, int inParameter)
     {
         if (inAnimator != null)
-            inAnimator!.SetTrigger(inParameter);
+            inAnimator.SetTrigger(inParameter);
     }
 
     /// <summary>A following indicator faces sideways while its character walks east or west.</summary>
@@ -165,7 +165,7 @@ public abstract class CharacterDisplay : SceneComponent
     /// <summary>Turns the rig; a facing it did not have is announced.</summary>
     public virtual void Orient(AvatarOrientation inOrientation)
     {
-        if (m_Avatar != null && m_Avatar!.Orient(inOrientation))
+        if (m_Avatar != null && m_Avatar.Orient(inOrientation))
             m_Messenger.Broadcast(MsgOutput_ChangeOrientation, inOrientation);
     }
 
@@ -197,7 +197,7 @@ public abstract class CharacterDisplay : SceneComponent
             return;
         m_Visible = true;
         if (m_Avatar != null)
-            m_Avatar!.TurnOn();
+            m_Avatar.TurnOn();
         SetShadowActive(m_ShadowEnabled);
     }
 
@@ -207,7 +207,7 @@ public abstract class CharacterDisplay : SceneComponent
             return;
         m_Visible = false;
         if (m_Avatar != null)
-            m_Avatar!.TurnOff();
+            m_Avatar.TurnOff();
         SetShadowActive(false);
     }
 
@@ -230,7 +230,7 @@ public abstract class CharacterDisplay : SceneComponent
     private void SetShadowActive(bool inActive)
     {
         if (m_Shadow != null)
-            m_Shadow!.SceneObject.SetActive(inActive);
+            m_Shadow.SceneObject.SetActive(inActive);
     }
 
     // ---- animation ----
@@ -240,14 +240,14 @@ public abstract class CharacterDisplay : SceneComponent
     public virtual void Animate(AvatarAnimation inAnimation)
     {
         if (m_Avatar != null)
-            m_Avatar!.Animate(inAnimation);
+            m_Avatar.Animate(inAnimation);
     }
 
     /// <summary>Waits for the rig's animation to finish, then plays the default idle.</summary>
     public IEnumerator WaitForAnimToComplete()
     {
         if (m_Avatar != null)
-            yield return m_Avatar!.WaitForAnimToComplete();
+            yield return m_Avatar.WaitForAnimToComplete();
         Animate(m_DefaultIdle);
     }
 
@@ -269,7 +269,7 @@ public abstract class CharacterDisplay : SceneComponent
     public virtual void OnChangePosition(int inNewNodeId)
     {
         NavMesh? mesh = NavMesh.Get();
-        bool soft = mesh != null && (uint)inNewNodeId < (uint)mesh!.Grid.Count && (mesh.Grid[inNewNodeId].Flags & NodeFlags.Soft) != 0;
+        bool soft = mesh != null && (uint)inNewNodeId < (uint)mesh.Grid.Count && (mesh.Grid[inNewNodeId].Flags & NodeFlags.Soft) != 0;
         AudioResource.PARAMS.FLOOR_MATERIAL.VALUE floor = soft
             ? AudioResource.PARAMS.FLOOR_MATERIAL.VALUE.CARPET
             : AudioResource.PARAMS.FLOOR_MATERIAL.VALUE.WOOD;
@@ -279,19 +279,19 @@ public abstract class CharacterDisplay : SceneComponent
     public virtual void OnPause()
     {
         if (m_Avatar != null)
-            m_Avatar!.Pause();
+            m_Avatar.Pause();
     }
 
     public virtual void OnResume(float inTimeScale)
     {
         if (m_Avatar != null)
-            m_Avatar!.Resume(inTimeScale);
+            m_Avatar.Resume(inTimeScale);
     }
 
     public virtual void OnTimeScaleChanged(float inTimeScale)
     {
         if (m_Avatar != null)
-            m_Avatar!.SetTimeScale(inTimeScale);
+            m_Avatar.SetTimeScale(inTimeScale);
     }
 
     /// <summary>Runs deferred set-up in a routine of the display, so it follows the character's pause layer.</summary>

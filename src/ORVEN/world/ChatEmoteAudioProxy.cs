@@ -33,6 +33,6 @@ public sealed class ChatEmoteAudioProxy : SceneComponent
     private static void Chatter(AudioObject? inSource)
     {
         if (inSource != null)
-            inSource!.PostEvent(AudioResource.EVENTS.GAME_CHARACTER_CHATTER);
+            inSource.PostEvent(AudioResource.EVENTS.GAME_CHARACTER_CHATTER);
     }
 }

@@ -51,7 +51,7 @@ public sealed class ClientDisplay : CharacterDisplay
             Effect? effect = Spawn(Effect.Type.RageEmote, static m => m.Rage);
             if (effect != null)
             {
-                m_RageEmote = effect!.Get<RageEmote>();
+                m_RageEmote = effect.Get<RageEmote>();
                 m_RageEmote!.Activate();
             }
         }
@@ -62,18 +62,18 @@ public sealed class ClientDisplay : CharacterDisplay
             RunOnce(InitializeHelpedEffect);
         }
         m_AudioObject!.Params.SetBool(AudioResource.PARAMS.IS_PLAYER, false);
-        SaveState? game = GameCtrl.Session == null ? null : GameCtrl.Session!.State;
+        SaveState? game = GameCtrl.Session == null ? null : GameCtrl.Session.State;
         m_AllowPhoneAnim = game is not null && game.Firm.IsUpgradePurchased(WIFI_UPGRADE);
     }
 
     public override void Shutdown()
     {
         if (m_FollowingEffect != null)
-            m_FollowingEffect!.Deactivate();
+            m_FollowingEffect.Deactivate();
         if (m_HelpedEffect != null)
-            m_HelpedEffect!.Deactivate();
+            m_HelpedEffect.Deactivate();
         if (m_RageEmote != null)
-            m_RageEmote!.Deactivate();
+            m_RageEmote.Deactivate();
         m_FollowingEffect = null;
         m_HelpedEffect = null;
         m_RageEmote = null;
@@ -129,10 +129,10 @@ public sealed class ClientDisplay : CharacterDisplay
         SetInteger(AnimatorOf(m_FollowingEffect), ANIM_ON, 0);
         if (m_HelpedEffect != null)
         {
-            m_HelpedEffect!.Deactivate();
+            m_HelpedEffect.Deactivate();
             m_HelpedEffect = null;
             if (Avatar != null)
-                Avatar!.SetHelpedIndicatorActive(false);
+                Avatar.SetHelpedIndicatorActive(false);
         }
     }
 
@@ -140,7 +140,7 @@ public sealed class ClientDisplay : CharacterDisplay
     private void OnRageChanged(ClientCtrl.RageLevel inLevel)
     {
         if (m_RageEmote != null)
-            m_RageEmote!.SetRage(inLevel);
+            m_RageEmote.SetRage(inLevel);
         if (inLevel == ClientCtrl.RageLevel.Extreme)
             PostEvent(AudioResource.EVENTS.GAME_CLIENT_RAGE_FULL);
         else if (inLevel == ClientCtrl.RageLevel.High)
@@ -170,7 +170,7 @@ public sealed class ClientDisplay : CharacterDisplay
             return;
         SetBool(AnimatorOf(m_HelpedEffect), ANIM_ON, inShown);
         if (Avatar != null)
-            Avatar!.SetHelpedIndicatorActive(inShown);
+            Avatar.SetHelpedIndicatorActive(inShown);
     }
 
     // ---- phone idle ----
@@ -199,7 +199,7 @@ public sealed class ClientDisplay : CharacterDisplay
             m_PhoneIdleSound.Stop();
             m_PhoneIdleSound = PostEvent(AudioResource.EVENTS.GAME_CLIENT_PHONE_IDLE);
             if (Avatar != null)
-                yield return Avatar!.WaitForAnimToComplete();
+                yield return Avatar.WaitForAnimToComplete();
             Animate(AvatarAnimation.Sitting);
         }
     }

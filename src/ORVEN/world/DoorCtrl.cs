@@ -91,9 +91,9 @@ public sealed class DoorCtrl : SceneComponent
     public void ForceClosed()
     {
         if (m_LeftDoor != null)
-            m_LeftDoor!.LocalRotation = m_LeftClosedRotationQuat;
+            m_LeftDoor.LocalRotation = m_LeftClosedRotationQuat;
         if (m_RightDoor != null)
-            m_RightDoor!.LocalRotation = m_RightClosedRotationQuat;
+            m_RightDoor.LocalRotation = m_RightClosedRotationQuat;
         m_LeftDoorAnimation.Stop();
         m_RightDoorAnimation.Stop();
         m_LeftDoorSound.Stop();
@@ -149,14 +149,14 @@ public sealed class DoorCtrl : SceneComponent
     private void OnTutorialForceAnimation()
     {
         if (m_AudioObject != null)
-            m_AudioObject!.BusOverride = AudioResource.BUSES.UI;
+            m_AudioObject.BusOverride = AudioResource.BUSES.UI;
         PauseGroup.SetLayer(SceneObject, ObjectLayer.UI);
     }
 
     private void OnTutorialResetAnimation()
     {
         if (m_AudioObject != null)
-            m_AudioObject!.BusOverride = AudioBusID.Null;
+            m_AudioObject.BusOverride = AudioBusID.Null;
         PauseGroup.ResetLayer(SceneObject);
     }
 
@@ -202,7 +202,7 @@ public sealed class DoorCtrl : SceneComponent
         inPrevious.Stop();
         if (!inSound || m_AudioObject == null)
             return AudioHandle.Null;
-        return m_AudioObject!.PostEvent(inSound);
+        return m_AudioObject.PostEvent(inSound);
     }
 
     public IEnumerator OpenLeftDoorAnim(TweenSettings inTween) => Swing(m_LeftDoor, m_LeftOpenRotationQuat, inTween);

@@ -52,7 +52,7 @@ public class Effect : SceneComponent, IPoolableBehavior
         {
             if (m_Animator == null)
                 return null;
-            Animator? animator = m_Animator!.Animator;
+            Animator? animator = m_Animator.Animator;
             return animator == null ? null : animator;
         }
     }
@@ -73,9 +73,9 @@ public class Effect : SceneComponent, IPoolableBehavior
     public void Activate()
     {
         if (m_Root != null)
-            m_Root!.SceneObject.SetActive(true);
+            m_Root.SceneObject.SetActive(true);
         if (m_Animator != null)
-            m_Animator!.RefreshTimeScale(Engine.Current.Routines.GetEffectiveTimeScale(m_Animator));
+            m_Animator.RefreshTimeScale(Engine.Current.Routines.GetEffectiveTimeScale(m_Animator));
     }
 
     /// <summary>Runs the callbacks, then gives the effect back to its pool.</summary>
@@ -85,7 +85,7 @@ public class Effect : SceneComponent, IPoolableBehavior
         m_OnDeactivate = null;
         callbacks?.Invoke(this);
         if (m_Manager != null)
-            m_Manager!.Recycle(this);
+            m_Manager.Recycle(this);
     }
 
     public virtual void OnActivate() { }
@@ -94,9 +94,9 @@ public class Effect : SceneComponent, IPoolableBehavior
     {
         Animator? animator = Animator;
         if (animator != null)
-            animator!.Rebind();
+            animator.Rebind();
         if (m_Root != null)
-            m_Root!.SceneObject.SetActive(false);
+            m_Root.SceneObject.SetActive(false);
         Engine.Current.Routines.StopAll(SceneObject);
     }
 }

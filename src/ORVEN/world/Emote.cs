@@ -45,7 +45,7 @@ public sealed class Emote : SceneComponent
         m_Routine.Stop();
         if (m_Root != null)
         {
-            m_Root!.LocalScale = Vector3.Zero;
+            m_Root.LocalScale = Vector3.Zero;
             m_Root.SceneObject.SetActive(false);
         }
         m_Activated = false;

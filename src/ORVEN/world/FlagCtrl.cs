@@ -151,12 +151,12 @@ public sealed class FlagCtrl : SceneComponent
     private void EnableAnimator()
     {
         if (m_Animator != null)
-            m_Animator!.Enabled = true;
+            m_Animator.Enabled = true;
     }
 
     private void SetOn(int inValue)
     {
         if (m_Animator != null)
-            m_Animator!.SetInteger(ON, inValue);
+            m_Animator.SetInteger(ON, inValue);
     }
 }

@@ -74,7 +74,7 @@ public sealed partial class FlitterCtrl : UpgradeElement
     private IEnumerator DoAnimation()
     {
         if (m_Animator != null)
-            m_Animator!.Enabled = true;
+            m_Animator.Enabled = true;
         SetOn(true);
         m_Messenger.Broadcast(MsgOutput_OnFlitterStarted);
         yield return Routine.WaitSeconds(m_Duration);
@@ -90,7 +90,7 @@ public sealed partial class FlitterCtrl : UpgradeElement
         {
             SetOn(false);
             if (m_Animator != null)
-                m_Animator!.Rebind();
+                m_Animator.Rebind();
             CancelPost();
         }
         SetColliderActive(false);

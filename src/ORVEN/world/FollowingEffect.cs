@@ -18,7 +18,7 @@ public sealed class FollowingEffect : SceneComponent
     internal Sprite? m_SpeedSpriteWater;
     internal Sprite? m_SpeedSpriteCoffee;
 
-    public Animator? Animator => m_Effect == null ? null : m_Effect!.Animator;
+    public Animator? Animator => m_Effect == null ? null : m_Effect.Animator;
 
     protected override void OnEnabled() => ShowNormal();
 
@@ -31,6 +31,6 @@ public sealed class FollowingEffect : SceneComponent
     private void Show(Sprite? inSprite)
     {
         if (m_SpriteRenderer != null)
-            m_SpriteRenderer!.Sprite = inSprite;
+            m_SpriteRenderer.Sprite = inSprite;
     }
 }

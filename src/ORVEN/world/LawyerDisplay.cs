@@ -73,9 +73,9 @@ public sealed class LawyerDisplay : CharacterDisplay
             Effect? effect = Spawn(Effect.Type.ChatEmote, static m => m.Chat);
             if (effect != null)
             {
-                m_ChatEmote = effect!.Get<ChatEmote>();
+                m_ChatEmote = effect.Get<ChatEmote>();
                 if (m_Desk != null)
-                    m_ChatEmote!.Hitbox.Target = MsgTarget.Other(m_Desk!.SceneObject);
+                    m_ChatEmote!.Hitbox.Target = MsgTarget.Other(m_Desk.SceneObject);
                 m_ChatEmote!.Hitbox.Active = false;
             }
         }
@@ -93,7 +93,7 @@ public sealed class LawyerDisplay : CharacterDisplay
         m_AvatarData = null;
         if (m_ChatEmote != null)
         {
-            m_ChatEmote!.Effect.Deactivate();
+            m_ChatEmote.Effect.Deactivate();
             m_ChatEmote = null;
         }
         m_Desk = null;
@@ -130,7 +130,7 @@ public sealed class LawyerDisplay : CharacterDisplay
     private void ShowLook()
     {
         SessionCtrl? session = GameCtrl.Session;
-        m_AvatarData!.Resolve(session == null ? null : session!.DB);
+        m_AvatarData!.Resolve(session == null ? null : session.DB);
         SetAvatar(m_AvatarData);
     }
 
@@ -142,7 +142,7 @@ public sealed class LawyerDisplay : CharacterDisplay
     public void DropDown()
     {
         if (Avatar != null)
-            Avatar!.Transform.LocalPosition = Avatar.Transform.LocalPosition with { Y = DROP_HEIGHT };
+            Avatar.Transform.LocalPosition = Avatar.Transform.LocalPosition with { Y = DROP_HEIGHT };
         this.ReplaceRoutine(ref m_DropAnimation, DropAnimation());
     }
 
@@ -150,7 +150,7 @@ public sealed class LawyerDisplay : CharacterDisplay
     {
         Animate(AvatarAnimation.LawyerWobble);
         if (m_Desk != null)
-            m_Desk!.BounceChair(m_DropDuration);
+            m_Desk.BounceChair(m_DropDuration);
         PostEvent(AudioResource.EVENTS.GAME_LAWYER_DROP);
 
         yield return Routine.All(Fall(), Routine.Delay(m_FlagDropDelay, DropFlag));
@@ -163,15 +163,15 @@ public sealed class LawyerDisplay : CharacterDisplay
     {
         if (Avatar == null)
             yield break;
-        Transform rig = Avatar!.Transform;
+        Transform rig = Avatar.Transform;
         yield return Tween.Float(rig.LocalPosition.Y, SEATED_HEIGHT, y => rig.LocalPosition = rig.LocalPosition with { Y = y },
             new TweenSettings(m_DropDuration, m_DropCurve));
     }
 
     private void DropFlag()
     {
-        if (m_Desk != null && m_Desk!.Flag != null)
-            m_Desk.Flag!.DropDown();
+        if (m_Desk != null && m_Desk.Flag != null)
+            m_Desk.Flag.DropDown();
     }
 
     // ---- animation ----
@@ -188,12 +188,12 @@ public sealed class LawyerDisplay : CharacterDisplay
 
     // ---- the lawyer's messages ----
 
-    private Animator? BubbleAnimator => m_ChatEmote == null ? null : m_ChatEmote!.Effect.Animator;
+    private Animator? BubbleAnimator => m_ChatEmote == null ? null : m_ChatEmote.Effect.Animator;
 
     private void SetHitboxActive(bool inActive)
     {
         if (m_ChatEmote != null)
-            m_ChatEmote!.Hitbox.Active = inActive;
+            m_ChatEmote.Hitbox.Active = inActive;
     }
 
     private void OnStartProcessingClient()
@@ -214,16 +214,16 @@ public sealed class LawyerDisplay : CharacterDisplay
         SetTrigger(BubbleAnimator, CHAT);
         SetHitboxActive(false);
         TurnOff();
-        if (m_Desk != null && m_Desk!.Timer != null)
-            m_Desk.Timer!.Activate();
+        if (m_Desk != null && m_Desk.Timer != null)
+            m_Desk.Timer.Activate();
     }
 
     /// <summary>Back from trial: a win cheers, any loss (with or without a right) sags.</summary>
     private void OnTrialEnd(TrialResults inResults)
     {
         TurnOn();
-        if (m_Desk != null && m_Desk!.Timer != null)
-            m_Desk.Timer!.Deactivate();
+        if (m_Desk != null && m_Desk.Timer != null)
+            m_Desk.Timer.Deactivate();
         if (inResults.Win == WinState.WonWithRight)
         {
             PostEvent(AudioResource.EVENTS.GAME_LAWYER_VICTORY);
@@ -245,7 +245,7 @@ public sealed class LawyerDisplay : CharacterDisplay
             return;
         m_IsPlayingPartnerAnim = true;
         PauseGroup.SetLayer(SceneObject, ObjectLayer.UI);
-        m_PartnerPreservedAnimation = Avatar != null ? Avatar!.Animation : m_DefaultIdle;
+        m_PartnerPreservedAnimation = Avatar != null ? Avatar.Animation : m_DefaultIdle;
         Animate(AvatarAnimation.Chatting);
     }
 
@@ -264,6 +264,6 @@ public sealed class LawyerDisplay : CharacterDisplay
         if (m_ChatEmote == null)
             return;
         ClientDisplay? client = inClient.Display;
-        m_ChatEmote!.Audio.SetAudioObjects(client == null ? null : client!.Audio, m_AudioObject);
+        m_ChatEmote.Audio.SetAudioObjects(client == null ? null : client.Audio, m_AudioObject);
     }
 }

@@ -24,7 +24,7 @@ public sealed class ParticleEffect : SceneComponent
         {
             system.RefreshTimeScale(timeScale);
             if (system.ParticleSystem != null)
-                system.ParticleSystem!.Play();
+                system.ParticleSystem.Play();
         }
         this.ReplaceRoutine(ref m_CheckRoutine, CheckRoutine());
     }
@@ -33,7 +33,7 @@ public sealed class ParticleEffect : SceneComponent
     {
         foreach (PauseableParticleSystem system in m_ParticleSystems)
             if (system.ParticleSystem != null)
-                system.ParticleSystem!.Stop();
+                system.ParticleSystem.Stop();
         m_CheckRoutine.Stop();
     }
 
@@ -43,7 +43,7 @@ public sealed class ParticleEffect : SceneComponent
         while (!IsDone())
             yield return null;
         if (m_Effect != null)
-            m_Effect!.Deactivate();
+            m_Effect.Deactivate();
     }
 
     internal bool IsDone()
@@ -51,7 +51,7 @@ public sealed class ParticleEffect : SceneComponent
         foreach (PauseableParticleSystem system in m_ParticleSystems)
         {
             Stage.Particles.ParticleSystem? particles = system.ParticleSystem;
-            if (particles != null && (!particles!.IsStopped || particles.IsEmitting || particles.ParticleCount > 0))
+            if (particles != null && (!particles.IsStopped || particles.IsEmitting || particles.ParticleCount > 0))
                 return false;
         }
         return true;

@@ -123,7 +123,7 @@ public sealed class PauseGroup : SceneComponent
             Log.Error(LOG_PREFIX + Name + " has no RoutineIdentity, so it follows no layer.", this);
             return;
         }
-        m_OriginalLayer = (ObjectLayer)m_RoutineIdentity!.Group;
+        m_OriginalLayer = (ObjectLayer)m_RoutineIdentity.Group;
         m_Messenger = Messenger.Require(this);
         m_Messenger.Register<ObjectLayer>(MsgInput_TryPause, OnPause);
         m_Messenger.Register<ObjectLayer>(MsgInput_TryResume, OnResume);

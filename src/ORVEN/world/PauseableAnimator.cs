@@ -23,7 +23,7 @@ public sealed class PauseableAnimator : Pauseable
     protected override void OnPause()
     {
         if (m_Animator != null)
-            m_Animator!.Speed = 0f;
+            m_Animator.Speed = 0f;
     }
 
     protected override void OnResume() => ApplySpeed();
@@ -37,6 +37,6 @@ public sealed class PauseableAnimator : Pauseable
     private void ApplySpeed()
     {
         if (m_Animator != null)
-            m_Animator!.Speed = GetTimeScale() * m_PlaybackSpeed;
+            m_Animator.Speed = GetTimeScale() * m_PlaybackSpeed;
     }
 }

@@ -52,7 +52,7 @@ public sealed class PauseableParticleSystem : Pauseable
     {
         if (m_ParticleSystem == null)
             return;
-        m_ParticleSystem!.Stop();
+        m_ParticleSystem.Stop();
         m_ParticleSystem.Time = 0f;
     }
 

@@ -10,12 +10,12 @@ public sealed class PauseableRaycaster : Pauseable
     protected override void OnPause()
     {
         if (m_Raycaster != null)
-            m_Raycaster!.Enabled = false;
+            m_Raycaster.Enabled = false;
     }
 
     protected override void OnResume()
     {
         if (m_Raycaster != null)
-            m_Raycaster!.Enabled = true;
+            m_Raycaster.Enabled = true;
     }
 }

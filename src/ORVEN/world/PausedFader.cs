@@ -34,7 +34,7 @@ public sealed class PausedFader : SceneComponent
         m_FaderAnim.Stop();
         if (m_FaderGroup == null)
             return;
-        m_FaderGroup!.SceneObject.SetActive(false);
+        m_FaderGroup.SceneObject.SetActive(false);
         m_FaderGroup.Alpha = 0f;
     }
 

@@ -31,7 +31,7 @@ public sealed class PetFriendshipEffect : SceneComponent
     {
         m_Animation.Stop();
         if (m_Sprite != null)
-            m_Sprite!.SceneObject.SetActive(false);
+            m_Sprite.SceneObject.SetActive(false);
     }
 
     public void Activate() => this.ReplaceRoutine(ref m_Animation, HeartAnimation());

@@ -45,27 +45,27 @@ public sealed class PlayerDisplay : CharacterDisplay
         SetAvatar(m_AvatarData);
 
         if (m_FollowingEffect != null)
-            m_FollowingEffect!.Deactivate();
+            m_FollowingEffect.Deactivate();
         m_FollowingEffect = null;
         Effect? following = Spawn(Effect.Type.FollowingIndicator, static m => m.Following);
         if (following != null)
         {
-            m_FollowingEffect = following!.Get<FollowingEffect>();
+            m_FollowingEffect = following.Get<FollowingEffect>();
             float scale = m_AvatarData.Wheelchair ? 1.5f : 1f;
             following.Transform.LocalScale = new Vector3(scale, scale, scale);
         }
 
         // An earlier tap target goes back first, as the following indicator does: the pool holds one.
         if (m_TargetEffect != null)
-            m_TargetEffect!.Effect!.Deactivate();
+            m_TargetEffect.Effect!.Deactivate();
         m_TargetEffect = null;
         EffectMgr? effects = DataCtrl.Effects;
-        Effect? target = effects == null ? null : effects!.Spawn(Effect.Type.PlayerTarget);
+        Effect? target = effects == null ? null : effects.Spawn(Effect.Type.PlayerTarget);
         if (target != null)
-            m_TargetEffect = target!.Get<PlayerTargetEffect>();
+            m_TargetEffect = target.Get<PlayerTargetEffect>();
 
         if (DataCtrl.Avatars != null)
-            DataCtrl.Avatars!.ExcludeFromPool(m_AvatarData);
+            DataCtrl.Avatars.ExcludeFromPool(m_AvatarData);
         m_AudioObject!.Params.SetBool(AudioResource.PARAMS.IS_PLAYER, true);
         RunOnce(ShowAsPlayer);
     }
@@ -83,16 +83,16 @@ public sealed class PlayerDisplay : CharacterDisplay
     public override void Shutdown()
     {
         if (m_FollowingEffect != null)
-            m_FollowingEffect!.Deactivate();
+            m_FollowingEffect.Deactivate();
         if (m_SpeedBoostEffect != null)
-            m_SpeedBoostEffect!.Deactivate();
+            m_SpeedBoostEffect.Deactivate();
         if (m_TargetEffect != null)
-            m_TargetEffect!.Effect!.Deactivate();
+            m_TargetEffect.Effect!.Deactivate();
         m_FollowingEffect = null;
         m_SpeedBoostEffect = null;
         m_TargetEffect = null;
         if (m_AvatarData is not null && DataCtrl.Avatars != null)
-            DataCtrl.Avatars!.CancelExcludeFromPool(m_AvatarData);
+            DataCtrl.Avatars.CancelExcludeFromPool(m_AvatarData);
         m_InDay = false;
         m_AvatarData = null;
         base.Shutdown();
@@ -104,7 +104,7 @@ public sealed class PlayerDisplay : CharacterDisplay
         SetRightFacing(FollowingAnimator, inOrientation);
     }
 
-    private Animator? FollowingAnimator => m_FollowingEffect == null ? null : m_FollowingEffect!.Animator;
+    private Animator? FollowingAnimator => m_FollowingEffect == null ? null : m_FollowingEffect.Animator;
 
     // ---- drinks ----
 
@@ -115,7 +115,7 @@ public sealed class PlayerDisplay : CharacterDisplay
         {
             Effect? effect = Spawn(Effect.Type.SpeedBoost, static m => m.Drink);
             if (effect != null)
-                m_SpeedBoostEffect = effect!.Get<SpeedBoostEffect>();
+                m_SpeedBoostEffect = effect.Get<SpeedBoostEffect>();
         }
         bool coffee = inSpeedBuff.Type == SpeedBuffCtrl.ItemType.Coffee;
         if (m_SpeedBoostEffect != null)
@@ -126,18 +126,18 @@ public sealed class PlayerDisplay : CharacterDisplay
                 m_SpeedBoostEffect!.Water();
         }
         if (m_FollowingEffect != null)
-            m_FollowingEffect!.ShowSpeed(coffee);
+            m_FollowingEffect.ShowSpeed(coffee);
     }
 
     private void OnSpeedBuffEnd()
     {
         if (m_SpeedBoostEffect != null)
         {
-            m_SpeedBoostEffect!.Deactivate();
+            m_SpeedBoostEffect.Deactivate();
             m_SpeedBoostEffect = null;
         }
         if (m_FollowingEffect != null)
-            m_FollowingEffect!.ShowNormal();
+            m_FollowingEffect.ShowNormal();
     }
 
     // ---- the tap target ----
@@ -150,7 +150,7 @@ public sealed class PlayerDisplay : CharacterDisplay
     {
         m_MarkNextStaticTarget = false;
         if (m_TargetEffect != null)
-            m_TargetEffect!.Animate(inTarget);
+            m_TargetEffect.Animate(inTarget);
     }
 
     private void OnTargetStatic(Vector3 inPosition)
@@ -158,7 +158,7 @@ public sealed class PlayerDisplay : CharacterDisplay
         if (!m_InDay || !m_MarkNextStaticTarget)
             return;
         if (m_TargetEffect != null)
-            m_TargetEffect!.Animate(inPosition);
+            m_TargetEffect.Animate(inPosition);
         m_MarkNextStaticTarget = false;
     }
 

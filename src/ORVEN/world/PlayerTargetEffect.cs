@@ -116,6 +116,6 @@ public sealed class PlayerTargetEffect : SceneComponent
     private void ShowGroup(bool inShown)
     {
         if (m_Group != null)
-            m_Group!.SceneObject.SetActive(inShown);
+            m_Group.SceneObject.SetActive(inShown);
     }
 }

@@ -10,12 +10,12 @@ internal static class PropParts
     public static void SetActive(Component? inPart, bool inActive)
     {
         if (inPart != null)
-            inPart!.SceneObject.SetActive(inActive);
+            inPart.SceneObject.SetActive(inActive);
     }
 
     public static void SetBool(Animator? inAnimator, int inParameter, bool inValue)
     {
         if (inAnimator != null)
-            inAnimator!.SetBool(inParameter, inValue);
+            inAnimator.SetBool(inParameter, inValue);
     }
 }

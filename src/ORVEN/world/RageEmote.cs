@@ -30,7 +30,7 @@ public sealed class RageEmote : SceneComponent
             return;
         m_CurrentRage = inRageLevel;
         if (m_Animator != null)
-            m_Animator!.SetTrigger(TRANSITION);
+            m_Animator.SetTrigger(TRANSITION);
         Show(inRageLevel);
     }
 
@@ -46,7 +46,7 @@ public sealed class RageEmote : SceneComponent
     {
         if (m_Animator == null)
             return;
-        m_Animator!.SetBool(ON, inLevel != ClientCtrl.RageLevel.None);
+        m_Animator.SetBool(ON, inLevel != ClientCtrl.RageLevel.None);
         m_Animator.SetInteger(RAGE, (int)inLevel);
     }
 }

@@ -27,7 +27,7 @@ public sealed class RecordPlayerCtrl : WaitRegion
     private Messenger m_Messenger;
 
     /// <summary>Whether the record turns.</summary>
-    public bool IsPlaying => m_Animator != null && m_Animator!.GetBool(ON);
+    public bool IsPlaying => m_Animator != null && m_Animator.GetBool(ON);
 
     protected override void OnCreate()
     {
@@ -48,18 +48,18 @@ public sealed class RecordPlayerCtrl : WaitRegion
         if (MusicOn())
         {
             if (settings != null)
-                settings!.SetOldtimeMusicEnabled(false);
+                settings.SetOldtimeMusicEnabled(false);
             if (day != null)
-                day!.RestoreMusic();
+                day.RestoreMusic();
             AudioEngine.PostEvent(AudioResource.EVENTS.GAME_RECORD_PLAYER_STOP);
             SetOn(false);
         }
         else
         {
             if (settings != null)
-                settings!.SetOldtimeMusicEnabled(true);
+                settings.SetOldtimeMusicEnabled(true);
             if (day != null)
-                day!.PushOldtimeMusic();
+                day.PushOldtimeMusic();
             Play();
         }
     }
@@ -83,13 +83,13 @@ public sealed class RecordPlayerCtrl : WaitRegion
     private static bool MusicOn()
     {
         SettingsCtrl? settings = DataCtrl.UserSettings;
-        return settings != null && settings!.GetOldtimeMusicEnabled();
+        return settings != null && settings.GetOldtimeMusicEnabled();
     }
 
     private void Play()
     {
         if (m_Animator != null)
-            m_Animator!.Enabled = true;
+            m_Animator.Enabled = true;
         SetOn(true);
     }
 

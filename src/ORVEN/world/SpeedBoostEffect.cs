@@ -19,7 +19,7 @@ public sealed class SpeedBoostEffect : SceneComponent
     {
         if (m_Animator == null)
             return;
-        m_Animator!.SetTrigger(WATER);
+        m_Animator.SetTrigger(WATER);
         m_Animator.SetBool(TOO_MUCH, false);
     }
 
@@ -28,7 +28,7 @@ public sealed class SpeedBoostEffect : SceneComponent
     {
         if (m_Animator == null)
             return;
-        m_Animator!.SetTrigger(COFFEE);
+        m_Animator.SetTrigger(COFFEE);
         m_Animator.SetBool(TOO_MUCH, inbTooMuch);
     }
 

@@ -47,7 +47,7 @@ public sealed class SpriteRendererFill : SceneComponent
         if (m_SpriteRenderer == null)
             return;
         MaterialPropertyBlock block = m_PropertyBlock ??= new MaterialPropertyBlock();
-        m_SpriteRenderer!.GetPropertyBlock(block);
+        m_SpriteRenderer.GetPropertyBlock(block);
         block.SetFloat(THRESHOLD, m_FillAmount);
         m_SpriteRenderer.SetPropertyBlock(block);
     }

@@ -95,7 +95,7 @@ public sealed class TitleCloud : SceneComponent
     private void SetVisible(bool inVisible)
     {
         if (m_Renderer != null)
-            m_Renderer!.Enabled = inVisible;
+            m_Renderer.Enabled = inVisible;
     }
 
     /// <summary>

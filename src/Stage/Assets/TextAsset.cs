@@ -7,7 +7,7 @@ public sealed class TextAsset : EngineObject
 {
     private readonly byte[] m_Bytes;
 
-    private static ReadOnlySpan<byte> s_ByteOrderMark => [0xEF, 0xBB, 0xBF];
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
     private string? m_Text;
 
     public TextAsset(string inName, byte[] inBytes) : base(inName)
@@ -31,7 +31,7 @@ public sealed class TextAsset : EngineObject
     private static string Decode(byte[] inBytes)
     {
         ReadOnlySpan<byte> span = inBytes;
-        if (span.StartsWith(s_ByteOrderMark))
+        if (span.StartsWith(ByteOrderMark))
             span = span[3..];
         return Encoding.UTF8.GetString(span);
     }

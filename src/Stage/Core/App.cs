@@ -4,7 +4,7 @@ namespace Stage;
 public static class App
 {
     /// <summary>True in development builds; tests may turn it off to see a release build's behaviour.</summary>
-    public static bool IsDebugBuild { get; set; } = DefaultDebugBuild;
+    public static bool IsDebugBuild { get; set; } = DEFAULT_DEBUG_BUILD;
 
     public static bool IsMobilePlatform { get; set; }
 
@@ -27,7 +27,7 @@ public static class App
 
     public static void Quit() => QuitRequested = true;
 
-    internal const bool DefaultDebugBuild =
+    internal const bool DEFAULT_DEBUG_BUILD =
 #if DEVELOPMENT
         true;
 #else
@@ -51,7 +51,7 @@ public static class App
 
     internal static void Reset(EngineOptions inOptions)
     {
-        IsDebugBuild = inOptions.DebugBuild ?? DefaultDebugBuild;
+        IsDebugBuild = inOptions.DebugBuild ?? DEFAULT_DEBUG_BUILD;
         IsMobilePlatform = inOptions.MobilePlatform;
         OperatingSystemFamily = HostOperatingSystemFamily();
         IsQuitting = false;

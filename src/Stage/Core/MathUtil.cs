@@ -5,9 +5,9 @@ namespace Stage;
 /// <summary>Small float helpers the game's arithmetic leans on (all single precision).</summary>
 public static class MathUtil
 {
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
-    public const float Epsilon = 1e-6f;
+    public const float DEG_TO_RAD = MathF.PI / 180f;
+    public const float RAD_TO_DEG = 180f / MathF.PI;
+    public const float EPSILON = 1e-6f;
 
     public static float Clamp01(float inValue) => inValue < 0f ? 0f : inValue > 1f ? 1f : inValue;
 
@@ -55,7 +55,7 @@ public static class MathUtil
 
     /// <summary>Rotation from Euler angles in degrees (applied Z, then X, then Y).</summary>
     public static Quaternion Euler(float inX, float inY, float inZ) =>
-        Quaternion.CreateFromYawPitchRoll(inY * Deg2Rad, inX * Deg2Rad, inZ * Deg2Rad);
+        Quaternion.CreateFromYawPitchRoll(inY * DEG_TO_RAD, inX * DEG_TO_RAD, inZ * DEG_TO_RAD);
 
     public static Quaternion Euler(Vector3 inDegrees) => Euler(inDegrees.X, inDegrees.Y, inDegrees.Z);
 }

@@ -14,5 +14,5 @@ public class BaseEventData
     public void Reset() => Used = false;
 
     /// <summary>The event system's selected object, or null.</summary>
-    public SceneObject? SelectedObject => EventSystem != null ? EventSystem!.CurrentSelectedGameObject : null;
+    public SceneObject? SelectedObject => EventSystem != null ? EventSystem.CurrentSelectedGameObject : null;
 }

@@ -75,13 +75,13 @@ public abstract class BaseInputModule : SceneComponent
         if (ioData.PointerEnter == inNewEnter && inNewEnter != null)
             return;
         SceneObject? common = CommonRoot(ioData.PointerEnter, inNewEnter);
-        for (SceneObject? o = ioData.PointerEnter; o != null && o != common; o = o!.Parent)
+        for (SceneObject? o = ioData.PointerEnter; o != null && o != common; o = o.Parent)
         {
             ExecuteEvents.Execute(o, ioData, ExecuteEvents.PointerExitHandler);
             ioData.Hovered.Remove(o!);
         }
         ioData.PointerEnter = inNewEnter;
-        for (SceneObject? o = inNewEnter; o != null && o != common; o = o!.Parent)
+        for (SceneObject? o = inNewEnter; o != null && o != common; o = o.Parent)
         {
             ExecuteEvents.Execute(o, ioData, ExecuteEvents.PointerEnterHandler);
             ioData.Hovered.Add(o!);
@@ -90,8 +90,8 @@ public abstract class BaseInputModule : SceneComponent
 
     protected static SceneObject? CommonRoot(SceneObject? inA, SceneObject? inB)
     {
-        for (SceneObject? a = inA; a != null; a = a!.Parent)
-            for (SceneObject? b = inB; b != null; b = b!.Parent)
+        for (SceneObject? a = inA; a != null; a = a.Parent)
+            for (SceneObject? b = inB; b != null; b = b.Parent)
                 if (a == b)
                     return a;
         return null;

@@ -83,7 +83,7 @@ public sealed class EventSystem : SceneComponent
     {
         if (AlreadySelecting)
         {
-            Log.Error("[EventSystem] Attempting to select " + (inSelected == null ? "nothing" : inSelected!.Name) + " while already selecting an object.", this);
+            Log.Error("[EventSystem] Attempting to select " + (inSelected == null ? "nothing" : inSelected.Name) + " while already selecting an object.", this);
             return;
         }
         if (inSelected == m_Selected)
@@ -135,7 +135,7 @@ public sealed class EventSystem : SceneComponent
         if (!ReferenceEquals(inA.Module, inB.Module))
         {
             Rendering.Camera? ca = inA.Module!.EventCamera, cb = inB.Module!.EventCamera;
-            if (ca != null && cb != null && ca != cb && ca!.Depth != cb!.Depth)
+            if (ca != null && cb != null && ca != cb && ca.Depth != cb.Depth)
                 return cb.Depth.CompareTo(ca.Depth);
             int c = inB.Module.SortOrderPriority.CompareTo(inA.Module.SortOrderPriority);
             if (c != 0)

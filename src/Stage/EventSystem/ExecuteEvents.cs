@@ -73,7 +73,7 @@ public static class ExecuteEvents
     /// <summary>The first object up from <paramref name="inRoot"/> (itself included) with an active handler.</summary>
     public static SceneObject? GetEventHandler<T>(SceneObject? inRoot) where T : class
     {
-        for (SceneObject? o = inRoot; o != null; o = o!.Parent)
+        for (SceneObject? o = inRoot; o != null; o = o.Parent)
             if (CanHandle<T>(o!))
                 return o;
         return null;

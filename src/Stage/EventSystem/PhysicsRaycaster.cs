@@ -23,7 +23,7 @@ public class PhysicsRaycaster : BaseRaycaster
         get
         {
             Camera? camera = EventCamera;
-            return camera != null ? camera!.CullingMask & EventMask : EventMask;
+            return camera != null ? camera.CullingMask & EventMask : EventMask;
         }
     }
 
@@ -35,7 +35,7 @@ public class PhysicsRaycaster : BaseRaycaster
         outRay = default;
         outDistance = 0f;
         Camera? camera = EventCamera;
-        if (camera == null || !camera!.IsActiveAndEnabled)
+        if (camera == null || !camera.IsActiveAndEnabled)
             return false;
         outRay = camera.ScreenPointToRay(new System.Numerics.Vector3(inEventData.Position, 0f));
         outDistance = MaxDistance > 0f ? MaxDistance : camera.FarClipPlane;

@@ -73,10 +73,10 @@ public class PointerEventData : BaseEventData
     public Camera? Camera { get; set; }
 
     /// <summary>The camera of the raycaster that found the entered object.</summary>
-    public Camera? EnterEventCamera => PointerCurrentRaycast.Module != null ? PointerCurrentRaycast.Module!.EventCamera : Camera;
+    public Camera? EnterEventCamera => PointerCurrentRaycast.Module != null ? PointerCurrentRaycast.Module.EventCamera : Camera;
 
     /// <summary>The camera of the raycaster that found the pressed object.</summary>
-    public Camera? PressEventCamera => PointerPressRaycast.Module != null ? PointerPressRaycast.Module!.EventCamera : Camera;
+    public Camera? PressEventCamera => PointerPressRaycast.Module != null ? PointerPressRaycast.Module.EventCamera : Camera;
 
     /// <summary>Whether the pointer is pressed now.</summary>
     public bool IsPressed { get; set; }

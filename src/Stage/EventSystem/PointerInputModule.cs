@@ -94,7 +94,7 @@ public abstract class PointerInputModule : BaseInputModule
             data.PointerCurrentRaycast = FindFirstRaycast(m_RaycastResultCache);
             m_RaycastResultCache.Clear();
         }
-        data.Camera = data.PointerCurrentRaycast.Module != null ? data.PointerCurrentRaycast.Module!.EventCamera : null;
+        data.Camera = data.PointerCurrentRaycast.Module != null ? data.PointerCurrentRaycast.Module.EventCamera : null;
         return data;
     }
 
@@ -113,7 +113,7 @@ public abstract class PointerInputModule : BaseInputModule
         EventSystem.RaycastAll(left, m_RaycastResultCache);
         RaycastResult raycast = FindFirstRaycast(m_RaycastResultCache);
         left.PointerCurrentRaycast = raycast;
-        left.Camera = raycast.Module != null ? raycast.Module!.EventCamera : null;
+        left.Camera = raycast.Module != null ? raycast.Module.EventCamera : null;
         m_RaycastResultCache.Clear();
         for (int button = 0; button < 3; button++)
         {

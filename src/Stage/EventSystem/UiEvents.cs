@@ -50,7 +50,7 @@ public sealed class UiEvents : EngineSystem
     {
         EventSystem? current = Current;
         if (current != null)
-            current!.Tick();
+            current.Tick();
     }
 
     public override void Shutdown()

@@ -67,7 +67,7 @@ public sealed class HostPageInbox : EngineSystem
             return;
         }
         m_Components.Clear();
-        for (int i = 0; i < target!.ComponentCount; i++)
+        for (int i = 0; i < target.ComponentCount; i++)
             m_Components.Add(target.GetComponentAt(i));
         bool found = false;
         foreach (Component component in m_Components)

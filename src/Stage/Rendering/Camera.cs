@@ -64,7 +64,7 @@ public sealed class Camera : SceneComponent
     {
         float w = PixelWidth, h = PixelHeight;
         float nx = inScreen.X / w * 2f - 1f, ny = inScreen.Y / h * 2f - 1f;
-        float halfHeight = Orthographic ? OrthographicSize : inScreen.Z * MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float halfHeight = Orthographic ? OrthographicSize : inScreen.Z * MathF.Tan(FieldOfView * 0.5f * MathUtil.DEG_TO_RAD);
         var view = new Vector3(nx * halfHeight * (w / h), ny * halfHeight, inScreen.Z);
         return Transform.Position + Vector3.Transform(view, Transform.Rotation);
     }
@@ -98,7 +98,7 @@ public sealed class Camera : SceneComponent
     private Vector3 ToPixels(Vector3 inWorld, float inWidth, float inHeight)
     {
         Vector3 v = ToView(inWorld);
-        float halfHeight = Orthographic ? OrthographicSize : MathF.Max(v.Z, 1e-6f) * MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float halfHeight = Orthographic ? OrthographicSize : MathF.Max(v.Z, 1e-6f) * MathF.Tan(FieldOfView * 0.5f * MathUtil.DEG_TO_RAD);
         float halfWidth = halfHeight * (inWidth / inHeight);
         float x = (v.X / halfWidth * 0.5f + 0.5f) * inWidth;
         float y = (v.Y / halfHeight * 0.5f + 0.5f) * inHeight;

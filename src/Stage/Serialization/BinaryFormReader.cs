@@ -27,7 +27,7 @@ internal sealed unsafe class BinaryFormReader : Serializer
     private const int KEPT_KEY_BYTES = 16 * 1024;
 
     [ThreadStatic]
-    private static BinaryFormReader? t_Spare;
+    private static BinaryFormReader? s_Spare;
 
     // The input, pinned for the length of the read.
     private byte* m_Data;
@@ -57,9 +57,9 @@ internal sealed unsafe class BinaryFormReader : Serializer
     public static void Read<TTarget>(ReadOnlySpan<byte> inData, ref ReadBudget ioBudget, ref TTarget ioTarget)
         where TTarget : IReadTarget
     {
-        BinaryFormReader reader = t_Spare ?? new BinaryFormReader();
+        BinaryFormReader reader = s_Spare ?? new BinaryFormReader();
         // A record that reads another one inside its own read gets a reader of its own.
-        t_Spare = null;
+        s_Spare = null;
         try
         {
             fixed (byte* data = inData)
@@ -72,7 +72,7 @@ internal sealed unsafe class BinaryFormReader : Serializer
         finally
         {
             reader.Release();
-            t_Spare = reader;
+            s_Spare = reader;
         }
     }
 

@@ -22,7 +22,7 @@ internal sealed class BinaryFormWriter : Serializer
     private const int KEPT_KEYS = 4096;
 
     [ThreadStatic]
-    private static BinaryFormWriter? t_Spare;
+    private static BinaryFormWriter? s_Spare;
 
     private byte[] m_Body = new byte[INITIAL_BYTES];
     private int m_Length;
@@ -54,9 +54,9 @@ internal sealed class BinaryFormWriter : Serializer
     /// <summary>Writes the record and hands the bytes (valid only during the call) to <paramref name="inFinish"/>.</summary>
     public static TResult Write<T, TResult>(ref T ioRecord, Finish<TResult> inFinish) where T : ISerializedObject
     {
-        BinaryFormWriter writer = t_Spare ?? new BinaryFormWriter();
+        BinaryFormWriter writer = s_Spare ?? new BinaryFormWriter();
         // A record that writes another one inside its own write gets a writer of its own.
-        t_Spare = null;
+        s_Spare = null;
         try
         {
             writer.Begin();
@@ -66,7 +66,7 @@ internal sealed class BinaryFormWriter : Serializer
         finally
         {
             writer.Release();
-            t_Spare = writer;
+            s_Spare = writer;
         }
     }
 

@@ -42,7 +42,7 @@ public abstract partial class Serializer
 
     private const string ROOT_KEY = "(root)";
 
-    private static ReadOnlySpan<byte> s_ByteOrderMark => [0xEF, 0xBB, 0xBF];
+    private static ReadOnlySpan<byte> ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     public static byte[] Write<T>(T inObject, SerializerFormat inFormat, OutputOptions inOptions = OutputOptions.None)
         where T : ISerializedObject
@@ -188,7 +188,7 @@ public abstract partial class Serializer
     /// <summary>The form of the data, or null when it is none of them. Text markers count as their form.</summary>
     public static SerializerFormat? DetectFormat(ReadOnlySpan<byte> inData)
     {
-        if (inData.StartsWith(s_ByteOrderMark))
+        if (inData.StartsWith(ByteOrderMark))
             inData = inData[3..];
         if (inData.Length >= 2 && inData[0] == 0x1F && inData[1] == 0x8B)
             return SerializerFormat.GZip;
@@ -295,7 +295,7 @@ public abstract partial class Serializer
         try
         {
             CheckInputLength(inData.Length);
-            if (inData.StartsWith(s_ByteOrderMark))
+            if (inData.StartsWith(ByteOrderMark))
                 inData = inData[3..];
             // Text markers may arrive as bytes (a store value written to a file, a web response).
             if (inData.Length > 0 && inData[0] == (byte)'@')

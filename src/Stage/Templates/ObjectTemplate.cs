@@ -31,7 +31,7 @@ public sealed class ObjectTemplate
     {
         using (Lifecycle.Suspend())
         {
-            var root = new SceneObject(Name, inParent == null ? null : inParent!.SceneObject, RectTransform);
+            var root = new SceneObject(Name, inParent == null ? null : inParent.SceneObject, RectTransform);
             m_Build(root);
             inBeforeWake?.Invoke(root);
             return root;

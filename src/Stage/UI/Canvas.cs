@@ -43,7 +43,7 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
         get
         {
             SceneObject? parent = SceneObject.Parent;
-            return parent == null ? null : parent!.GetInParent<Canvas>();
+            return parent == null ? null : parent.GetInParent<Canvas>();
         }
     }
 
@@ -52,7 +52,7 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
         get
         {
             Canvas root = this;
-            for (Canvas? c = ParentCanvas; c != null; c = c!.ParentCanvas)
+            for (Canvas? c = ParentCanvas; c != null; c = c.ParentCanvas)
                 root = c!;
             return root;
         }

@@ -35,9 +35,9 @@ public sealed class CanvasGroup : SceneComponent
     /// <summary>Whether the groups above and on <paramref name="inObject"/> let it be used.</summary>
     public static bool AllowsInteraction(SceneObject inObject)
     {
-        for (SceneObject? o = inObject; o != null; o = o!.Parent)
+        for (SceneObject? o = inObject; o != null; o = o.Parent)
         {
-            for (int i = 0; i < o!.ComponentCount; i++)
+            for (int i = 0; i < o.ComponentCount; i++)
             {
                 if (o.GetComponentAt(i) is CanvasGroup { IsActiveAndEnabled: true } group)
                 {
@@ -55,9 +55,9 @@ public sealed class CanvasGroup : SceneComponent
     public static float InheritedAlpha(SceneObject inObject)
     {
         float alpha = 1f;
-        for (SceneObject? o = inObject; o != null; o = o!.Parent)
+        for (SceneObject? o = inObject; o != null; o = o.Parent)
         {
-            for (int i = 0; i < o!.ComponentCount; i++)
+            for (int i = 0; i < o.ComponentCount; i++)
             {
                 if (o.GetComponentAt(i) is CanvasGroup { IsActiveAndEnabled: true } group)
                 {
@@ -73,9 +73,9 @@ public sealed class CanvasGroup : SceneComponent
     /// <summary>Whether the groups above <paramref name="inObject"/> (itself included) let raycasts hit.</summary>
     public static bool AllowsRaycasts(SceneObject inObject)
     {
-        for (SceneObject? o = inObject; o != null; o = o!.Parent)
+        for (SceneObject? o = inObject; o != null; o = o.Parent)
         {
-            for (int i = 0; i < o!.ComponentCount; i++)
+            for (int i = 0; i < o.ComponentCount; i++)
             {
                 if (o.GetComponentAt(i) is CanvasGroup { IsActiveAndEnabled: true } group)
                 {

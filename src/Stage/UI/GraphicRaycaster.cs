@@ -30,7 +30,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
         get
         {
             Canvas? canvas = Canvas;
-            return canvas != null ? canvas!.EventCamera : null;
+            return canvas != null ? canvas.EventCamera : null;
         }
     }
 
@@ -39,7 +39,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
         get
         {
             Canvas? canvas = Canvas;
-            return canvas != null && canvas!.RenderMode == RenderMode.ScreenSpaceOverlay ? canvas.SortingOrder : int.MinValue;
+            return canvas != null && canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? canvas.SortingOrder : int.MinValue;
         }
     }
 
@@ -48,7 +48,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
     public override void Raycast(PointerEventData inEventData, List<RaycastResult> ioResultAppendList)
     {
         Canvas? canvas = Canvas;
-        if (canvas == null || !canvas!.IsActiveAndEnabled)
+        if (canvas == null || !canvas.IsActiveAndEnabled)
             return;
         Transform root = canvas.Transform;
         // Groups above the canvas still decide whether it can be hit.

@@ -105,7 +105,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (IsFocused)
             return true;
         if (s_Focused != null && !ReferenceEquals(s_Focused, this))
-            s_Focused!.Blur();
+            s_Focused.Blur();
         IsFocused = true;
         s_Focused = this;
         m_Caret = m_Text.Length;

@@ -27,7 +27,7 @@ public abstract class LayoutGroup : LayoutController
             if (t.GetChild(i) is not RectTransform child || !child.SceneObject.ActiveSelf)
                 continue;
             LayoutElement? element = child.SceneObject.Get<LayoutElement>();
-            if (element != null && element!.IsActiveAndEnabled && element.IgnoreLayout)
+            if (element != null && element.IsActiveAndEnabled && element.IgnoreLayout)
                 continue;
             m_Children.Add(child);
         }

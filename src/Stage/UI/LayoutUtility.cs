@@ -12,7 +12,7 @@ public static class LayoutUtility
     public static float GetMinSize(RectTransform inRect, int inAxis)
     {
         LayoutElement? element = inRect.SceneObject.Get<LayoutElement>();
-        if (element != null && element!.IsActiveAndEnabled)
+        if (element != null && element.IsActiveAndEnabled)
         {
             float min = inAxis == 0 ? element.MinWidth : element.MinHeight;
             if (min >= 0f)
@@ -26,17 +26,17 @@ public static class LayoutUtility
         SceneObject o = inRect.SceneObject;
         float min = GetMinSize(inRect, inAxis);
         LayoutElement? element = o.Get<LayoutElement>();
-        if (element != null && element!.IsActiveAndEnabled)
+        if (element != null && element.IsActiveAndEnabled)
         {
             float preferred = inAxis == 0 ? element.PreferredWidth : element.PreferredHeight;
             if (preferred >= 0f)
                 return MathF.Max(min, preferred);
         }
         LayoutGroup? group = o.Get<LayoutGroup>();
-        if (group != null && group!.IsActiveAndEnabled)
+        if (group != null && group.IsActiveAndEnabled)
             return MathF.Max(min, group.GetPreferredSize(inAxis));
         UIText? text = o.Get<UIText>();
-        if (text != null && text!.IsActiveAndEnabled)
+        if (text != null && text.IsActiveAndEnabled)
             return MathF.Max(min, inAxis == 0 ? text.PreferredWidth : text.PreferredHeight);
         return min;
     }
@@ -44,7 +44,7 @@ public static class LayoutUtility
     public static float GetFlexibleSize(RectTransform inRect, int inAxis)
     {
         LayoutElement? element = inRect.SceneObject.Get<LayoutElement>();
-        if (element != null && element!.IsActiveAndEnabled)
+        if (element != null && element.IsActiveAndEnabled)
         {
             float flexible = inAxis == 0 ? element.FlexibleWidth : element.FlexibleHeight;
             if (flexible >= 0f)

@@ -62,7 +62,7 @@ public static class ScreenPoint
                 system!.RaycastAll(probe, s_Results);
                 SceneObject? top = s_Results.Count > 0 ? s_Results[0].SceneObject : null;
                 s_Results.Clear();
-                if (top != null && top!.Transform.IsChildOf(inTarget.Transform))
+                if (top != null && top.Transform.IsChildOf(inTarget.Transform))
                 {
                     outPoint = point;
                     outWhy = string.Empty;
@@ -72,7 +72,7 @@ public static class ScreenPoint
                     blocker = top;
             }
         }
-        outWhy = inTarget.Name + " at " + rect + " cannot be hit: " + (blocker == null ? "no raycaster hits anything there" : blocker!.Name + " covers it") + ".";
+        outWhy = inTarget.Name + " at " + rect + " cannot be hit: " + (blocker == null ? "no raycaster hits anything there" : blocker.Name + " covers it") + ".";
         return false;
     }
 

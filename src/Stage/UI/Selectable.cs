@@ -70,7 +70,7 @@ public class Selectable : SceneComponent, IPointerDownHandler, IPointerUpHandler
             TargetGraphic = Get<Graphic>();
         m_GroupsAllowInteraction = CanvasGroup.AllowsInteraction(SceneObject);
         EventSystem? system = EventSystem.Current;
-        HasSelection = system != null && system!.CurrentSelectedGameObject == SceneObject;
+        HasSelection = system != null && system.CurrentSelectedGameObject == SceneObject;
         m_State = CurrentSelectionState;
         DoStateTransition(m_State, true);
     }
@@ -108,7 +108,7 @@ public class Selectable : SceneComponent, IPointerDownHandler, IPointerUpHandler
     public virtual void Select()
     {
         EventSystem? system = EventSystem.Current;
-        if (system == null || system!.AlreadySelecting)
+        if (system == null || system.AlreadySelecting)
             return;
         system.SetSelectedGameObject(SceneObject);
     }
@@ -119,7 +119,7 @@ public class Selectable : SceneComponent, IPointerDownHandler, IPointerUpHandler
             return;
         IsPointerDown = true;
         if (IsInteractable() && inData.EventSystem != null)
-            inData.EventSystem!.SetSelectedGameObject(SceneObject, inData);
+            inData.EventSystem.SetSelectedGameObject(SceneObject, inData);
         EvaluateAndTransition(false);
     }
 

@@ -89,7 +89,7 @@ internal sealed class BootKit : IDisposable
     {
         foreach (Transform? root in GameCtrl.World!.m_WorldObjects)
             if (root != null)
-                EngineObject.Destroy(root!.SceneObject);
+                EngineObject.Destroy(root.SceneObject);
         GameCtrl.World.m_WorldObjects = [];
         Session.Step();
     }
@@ -202,9 +202,9 @@ internal sealed class BootKit : IDisposable
         if (m_LoginView == null)
         {
             SceneObject? screen = SceneObject.Find(LoginScene.LOGIN_VIEW);
-            m_LoginView = screen == null ? null : screen!.Get<LoginView>();
+            m_LoginView = screen == null ? null : screen.Get<LoginView>();
         }
-        if (m_LoginView == null || !m_LoginView!.IsShowing)
+        if (m_LoginView == null || !m_LoginView.IsShowing)
         {
             m_LoginAnswered = false;
             AlsoPlays?.Invoke();

@@ -58,7 +58,7 @@ public sealed class TitleScreenTests
         Assert.Equal(1, title.OpenCount);
         Assert.Equal(1, overlays);
         Assert.True(menuOnAtOverlay);
-        Assert.True(title.m_Animator!.GetBool(AnimatorGraphBuilderOn));
+        Assert.True(title.m_Animator!.GetBool(ANIMATOR_GRAPH_BUILDER_ON));
         TitleCtrl ctrl = GameCtrl.Title!;
         Assert.All(ctrl.m_TitleObjects, o => Assert.True(o!.SceneObject.ActiveInHierarchy));
         Assert.True(ctrl.Ambience.IsPlaying());
@@ -69,7 +69,7 @@ public sealed class TitleScreenTests
         Assert.Empty(kit.Session.Log.Problems);
     }
 
-    private const string AnimatorGraphBuilderOn = Stage.Animation.AnimatorGraphBuilder.ON;
+    private const string ANIMATOR_GRAPH_BUILDER_ON = Stage.Animation.AnimatorGraphBuilder.ON;
 
     [Theory]
     [InlineData(SaveLocation.UpgradesScreen, 0, "DAY 1", true)]

@@ -41,7 +41,7 @@ public sealed class ManagerTests
         Assert.Equal(1, delivered);
         SceneObject? host = SceneObject.Find(Manager.HOST_NAME);
         Assert.True(host != null);
-        Assert.Same(session.Engine.Scenes.Persistent, host!.Scene);
+        Assert.Same(session.Engine.Scenes.Persistent, host.Scene);
     }
 
     private sealed class AfterFrameSender : SceneComponent

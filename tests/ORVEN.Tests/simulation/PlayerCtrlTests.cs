@@ -153,7 +153,7 @@ public sealed class PlayerCtrlTests : IDisposable
 
         Assert.Equal(client.Navigator!.FollowerNode, Player.Navigator!.CurrentNode);
         Assert.Same(client, m_Kit.Dialog!.CurrentRequest.Client);
-        Assert.Same(Player, m_Kit.Dialog!.CurrentRequest.Player);
+        Assert.Same(Player, m_Kit.Dialog.CurrentRequest.Player);
     }
 
     [Fact]

@@ -56,16 +56,16 @@ public sealed class DisplayEndToEndTests
         Animator rig = display.Avatar.PauseableAnimator!.Animator!;
         PauseGroup.PauseLayer(ObjectLayer.World);
         kit.Session.Step();
-        float held = rig.GetCurrentAnimatorStateInfo(AvatarRigMovementLayer).NormalizedTime;
+        float held = rig.GetCurrentAnimatorStateInfo(AVATAR_RIG_MOVEMENT_LAYER).NormalizedTime;
         Vector3 at = display.Transform.Position;
         kit.Session.Step(20);
-        Assert.Equal(held, rig.GetCurrentAnimatorStateInfo(AvatarRigMovementLayer).NormalizedTime);
+        Assert.Equal(held, rig.GetCurrentAnimatorStateInfo(AVATAR_RIG_MOVEMENT_LAYER).NormalizedTime);
         Assert.Equal(at, display.Transform.Position);
 
         (Texture2D picture, Camera camera) = Render(display);
         PauseGroup.ResumeLayer(ObjectLayer.World);
         kit.Session.StepUntil(() => !walk.IsRunning, 5 * 60, "the walk to end");
-        Assert.NotEqual(held, rig.GetCurrentAnimatorStateInfo(AvatarRigMovementLayer).NormalizedTime);
+        Assert.NotEqual(held, rig.GetCurrentAnimatorStateInfo(AVATAR_RIG_MOVEMENT_LAYER).NormalizedTime);
         Assert.Equal(AvatarAnimation.Idle, display.Avatar.Animation);
 
         Assert.Equal([0, 1, 0], floors.Where((f, i) => i == 0 || f != floors[i - 1]));
@@ -92,7 +92,7 @@ public sealed class DisplayEndToEndTests
         }
     }
 
-    private const int AvatarRigMovementLayer = 2;
+    private const int AVATAR_RIG_MOVEMENT_LAYER = 2;
 
     private static (Texture2D, Camera) Render(ClientDisplay inDisplay)
     {

@@ -114,7 +114,7 @@ internal sealed class DisplayKit : IDisposable
         ctrl.m_Flag = DeskFlag.Add(desk, new Vector3(1.2f, 0f, 0f));
         Effect? timer = Effects.Spawn(Effect.Type.LawyerTimer);
         if (timer != null)
-            ctrl.m_LawyerTimer = timer!.Get<LawyerDeskTimer>();
+            ctrl.m_LawyerTimer = timer.Get<LawyerDeskTimer>();
         return ctrl;
     }
 

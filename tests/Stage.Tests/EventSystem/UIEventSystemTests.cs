@@ -376,6 +376,23 @@ public sealed class UIEventSystemTests : IDisposable
     }
 
     [Fact]
+    public void ScreenPoint_FindsTheUncoveredPartOfAControl_AndSaysWhatCoversAHiddenOne()
+    {
+        Button half = m_Ui.NewButton("Half", m_Ui.Canvas.SceneObject, 0, 0, 100, 50);
+        UiFixture.ImageBox("LeftCover", m_Ui.Canvas.SceneObject, 0, 0, 60, 50);
+        Button hidden = m_Ui.NewButton("Hidden", m_Ui.Canvas.SceneObject, 120, 0, 40, 40);
+        UiFixture.ImageBox("Cover", m_Ui.Canvas.SceneObject, 115, 0, 50, 50);
+
+        Assert.True(ScreenPoint.TryFindOn(half.SceneObject, out Vector2 point));
+        Assert.InRange(point.X, 60f, 100f);
+        Assert.False(ScreenPoint.TryFindOn(hidden.SceneObject, out _, out string why));
+        Assert.True(why.EndsWith("cannot be hit: Cover covers it.", StringComparison.Ordinal), why);
+        hidden.SceneObject.SetActive(false);
+        Assert.False(ScreenPoint.TryFindOn(hidden.SceneObject, out _, out why));
+        Assert.Equal("Hidden is not active.", why);
+    }
+
+    [Fact]
     public void UiDriver_AimsAtTheLaidOutElement_EvenInTheFrameItsLayoutGroupChanged()
     {
         SceneObject row = UiFixture.Box("Row", m_Ui.Canvas.SceneObject, 0, 0, 200, 40);

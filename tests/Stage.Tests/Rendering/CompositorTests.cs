@@ -24,7 +24,7 @@ public sealed class CompositorTests : IDisposable
 
     private static SpriteRenderer Quad(string inName, Color inColor, float inX, int inOrder, float inZ = 0f, Transform? inParent = null)
     {
-        var o = new SceneObject(inName, inParent == null ? null : inParent!.SceneObject);
+        var o = new SceneObject(inName, inParent == null ? null : inParent.SceneObject);
         o.Transform.Position = new Vector3(inX, 0f, inZ);
         var r = o.Add<SpriteRenderer>();
         r.Sprite = Sprite.Create(Solid(inColor), 32f); // one world unit

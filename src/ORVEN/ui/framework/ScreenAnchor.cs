@@ -18,10 +18,10 @@ public static class ScreenAnchor
     public static Vector2 Over(RectTransform inParent, Vector3 inWorldPoint)
     {
         CameraCtrl? cameras = GameCtrl.Camera;
-        Camera? world = cameras == null ? null : cameras!.WorldCamera;
+        Camera? world = cameras == null ? null : cameras.WorldCamera;
         if (world == null)
             return Vector2.Zero;
-        Vector3 screen = world!.WorldToScreenPoint(inWorldPoint);
+        Vector3 screen = world.WorldToScreenPoint(inWorldPoint);
         RectTransformUtility.ScreenPointToLocalPointInRectangle(inParent, new Vector2(screen.X, screen.Y), cameras!.UICamera, out Vector2 local);
         return local;
     }

@@ -155,7 +155,7 @@ public sealed class SpeechBubble : View
     {
         const float CLOSING_PAUSE = 0.25f;
         VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
-        return voiceover != null ? voiceover!.WaitForVO(CLOSING_PAUSE, inFallback) : VoiceoverCtrl.WaitWithoutVO(CLOSING_PAUSE, inFallback);
+        return voiceover != null ? voiceover.WaitForVO(CLOSING_PAUSE, inFallback) : VoiceoverCtrl.WaitWithoutVO(CLOSING_PAUSE, inFallback);
     }
 
     private void OnButtonPressed()
@@ -209,7 +209,7 @@ public sealed class SpeechBubble : View
         get
         {
             VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
-            return voiceover != null && voiceover!.IsAvailable;
+            return voiceover != null && voiceover.IsAvailable;
         }
     }
 
@@ -217,7 +217,7 @@ public sealed class SpeechBubble : View
     {
         VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
         if (voiceover != null)
-            voiceover!.StopVO(VoiceoverCtrl.VOType.Partner);
+            voiceover.StopVO(VoiceoverCtrl.VOType.Partner);
     }
 
     private void SetInteractable(bool inbInteractable)

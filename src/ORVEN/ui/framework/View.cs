@@ -187,7 +187,7 @@ public abstract class View : SceneComponent
         DayCtrl? day = GameCtrl.Day;
         if (day == null)
             return;
-        day!.PauseWorld(this);
+        day.PauseWorld(this);
         m_HoldsDay = true;
     }
 
@@ -199,7 +199,7 @@ public abstract class View : SceneComponent
         m_HoldsDay = false;
         DayCtrl? day = GameCtrl.Day;
         if (day != null)
-            day!.ResumeWorld(this);
+            day.ResumeWorld(this);
     }
 
     /// <summary>

@@ -106,11 +106,11 @@ public sealed partial class AdvertiseView : View
         Node();
         m_CachedBank ??= StringMacros.CreateBank();
         if (m_NextButton != null)
-            m_NextButton!.OnClick.AddListener(OnClickNext);
+            m_NextButton.OnClick.AddListener(OnClickNext);
         if (m_PrevButton != null)
-            m_PrevButton!.OnClick.AddListener(OnClickPrevious);
+            m_PrevButton.OnClick.AddListener(OnClickPrevious);
         if (m_PurchaseButton != null)
-            m_PurchaseButton!.OnClick.AddListener(OnClickPurchase);
+            m_PurchaseButton.OnClick.AddListener(OnClickPurchase);
     }
 
     // A show may come before the first frame, when the store opens in the frame it was made.
@@ -192,18 +192,18 @@ public sealed partial class AdvertiseView : View
     private void SetHeading(string inTitle, string inInstruction)
     {
         if (m_InstructionTitle != null)
-            m_InstructionTitle!.SetText(m_CachedBank, inTitle, true);
+            m_InstructionTitle.SetText(m_CachedBank, inTitle, true);
         if (m_InstructionDescription != null)
-            m_InstructionDescription!.SetText(m_CachedBank, inInstruction, true);
+            m_InstructionDescription.SetText(m_CachedBank, inInstruction, true);
     }
 
     // The arrows and the price before a purchase; the bought area after it.
     private void SetShown(bool inbChoosing)
     {
         if (m_PrevButton != null)
-            m_PrevButton!.SceneObject.SetActive(inbChoosing);
+            m_PrevButton.SceneObject.SetActive(inbChoosing);
         if (m_NextButton != null)
-            m_NextButton!.SceneObject.SetActive(inbChoosing);
+            m_NextButton.SceneObject.SetActive(inbChoosing);
         StoreLook.SetShown(m_CostGroup, inbChoosing);
         StoreLook.SetShown(m_PurchasedGroup, !inbChoosing);
     }
@@ -211,14 +211,14 @@ public sealed partial class AdvertiseView : View
     private static void SetInteractable(Button? inButton, bool inbInteractable)
     {
         if (inButton != null)
-            inButton!.Interactable = inbInteractable;
+            inButton.Interactable = inbInteractable;
     }
 
     private void SetHeaderColors(Color inBackground, Color inText)
     {
         m_ColorRoutine.Stop();
         if (m_HeaderBackground != null)
-            m_HeaderBackground!.Color = inBackground;
+            m_HeaderBackground.Color = inBackground;
         foreach (Graphic text in m_HeaderTexts)
             if (text != null)
                 text.Color = inText;
@@ -271,7 +271,7 @@ public sealed partial class AdvertiseView : View
     {
         if (m_UpgradeData is null || m_PurchaseButton == null)
             return;
-        m_PurchaseButton!.Interactable = !m_AdPurchased && inFirm.Prestige >= m_UpgradeData.Cost;
+        m_PurchaseButton.Interactable = !m_AdPurchased && inFirm.Prestige >= m_UpgradeData.Cost;
     }
 
 }

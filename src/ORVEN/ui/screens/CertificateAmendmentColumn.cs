@@ -33,12 +33,12 @@ public sealed class CertificateAmendmentColumn : SceneComponent
     {
         SceneObject.SetActive(true);
         if (m_ColumnTint != null)
-            m_ColumnTint!.SceneObject.SetActive(inbTintedColumn);
+            m_ColumnTint.SceneObject.SetActive(inbTintedColumn);
         if (m_AmendmentNumber != null)
-            m_AmendmentNumber!.SetText(inStringBank, Number(inAmendmentNumber));
+            m_AmendmentNumber.SetText(inStringBank, Number(inAmendmentNumber));
         bool hasCases = inAmendmentStats is not null && inAmendmentStats.TotalCases > 0;
         if (m_AmendmentGroup != null)
-            m_AmendmentGroup!.Alpha = hasCases ? 1f : 0.5f;
+            m_AmendmentGroup.Alpha = hasCases ? 1f : 0.5f;
         SetCount(inStringBank, m_WonCount, inAmendmentStats?.Won ?? 0);
         SetCount(inStringBank, m_LostCount, inAmendmentStats?.Lost ?? 0);
         SetCount(inStringBank, m_RejectedCount, inAmendmentStats?.Rejected ?? 0);
@@ -80,7 +80,7 @@ public sealed class CertificateAmendmentColumn : SceneComponent
     private static void SetCount(IStringBank inStringBank, LocalizedText? inText, int inCount)
     {
         if (inText != null)
-            inText!.SetText(inStringBank, inCount > 0 ? Number(inCount) : NONE);
+            inText.SetText(inStringBank, inCount > 0 ? Number(inCount) : NONE);
     }
 
     private static string Number(int inValue) => inValue.ToString(CultureInfo.CurrentCulture);

@@ -160,7 +160,7 @@ public partial class CertificateView : View
         Sprite? icon = null;
         ImageSettings? images = DataCtrl.Images;
         if (images != null)
-            images!.TryGetLocaleIcon(DataCtrl.Locale, ICON_PREFIX, out icon);
+            images.TryGetLocaleIcon(DataCtrl.Locale, ICON_PREFIX, out icon);
         m_GameIcon!.Sprite = icon;
         if (m_Populated)
             return;
@@ -187,7 +187,7 @@ public partial class CertificateView : View
         if (database != null)
         {
             List<int>? numbers = m_Numbers;
-            database!.GetAmendmentNumbers(ref numbers);
+            database.GetAmendmentNumbers(ref numbers);
         }
         int shown = Math.Min(m_Numbers.Count, m_AmendmentColumns.Length);
         if (shown < m_Numbers.Count)
@@ -234,7 +234,7 @@ public partial class CertificateView : View
         CameraCtrl? camera = GameCtrl.Camera;
         if (camera != null)
         {
-            camera!.TransitionTo(CERTIFICATE_POSE, 0f, Curve.Linear);
+            camera.TransitionTo(CERTIFICATE_POSE, 0f, Curve.Linear);
             camera.DisableWorldRendering();
         }
         SetCertificateState(AudioResource.PARAMS.CERTIFICATE_VIEW.VALUE.YES);
@@ -250,7 +250,7 @@ public partial class CertificateView : View
         CameraCtrl? camera = GameCtrl.Camera;
         if (camera != null)
         {
-            camera!.TransitionTo(OFFICE_POSE, 0f, Curve.Linear);
+            camera.TransitionTo(OFFICE_POSE, 0f, Curve.Linear);
             camera.EnableWorldRendering();
         }
         SetCertificateState(AudioResource.PARAMS.CERTIFICATE_VIEW.VALUE.NO);
@@ -281,7 +281,7 @@ public partial class CertificateView : View
         {
             CameraCtrl? camera = GameCtrl.Camera;
             if (camera != null)
-                yield return camera!.TakeScreenshot(picture, m_ScreenshotSize);
+                yield return camera.TakeScreenshot(picture, m_ScreenshotSize);
         }
         finally
         {

@@ -193,7 +193,7 @@ public partial class ClientLawyerView : View, IUsesMsgTypes
     {
         base.OnDisabled();
         if (m_ControlGroup != null)
-            m_ControlGroup!.Interactable = true;
+            m_ControlGroup.Interactable = true;
         m_CaseAnalyzerTooltipRoutine.Stop();
         StopListeningToButtons();
     }
@@ -216,7 +216,7 @@ public partial class ClientLawyerView : View, IUsesMsgTypes
             m_IsMinimized = true;
             if (m_ClientView != null)
             {
-                m_ClientView!.SetMinimized(ClientRequestView.SUMMARY_SET);
+                m_ClientView.SetMinimized(ClientRequestView.SUMMARY_SET);
                 if (inRequest.Client!.State is { } state)
                     m_ClientView.Populate(state);
                 m_ClientView.Show(false);
@@ -234,7 +234,7 @@ public partial class ClientLawyerView : View, IUsesMsgTypes
     {
         // An open dialog at a lawyer came from the card: its card is the dialog's, not to be hidden.
         if (m_IsMinimized && !IsShowing && m_ClientView != null)
-            m_ClientView!.Hide(false);
+            m_ClientView.Hide(false);
     }
 
     /// <summary>Shows the minimised card again and announces it. Nothing in the game calls it.</summary>
@@ -242,14 +242,14 @@ public partial class ClientLawyerView : View, IUsesMsgTypes
     {
         if (!m_IsMinimized || m_ClientView == null)
             return;
-        m_ClientView!.Show(false);
+        m_ClientView.Show(false);
         m_Messenger.Broadcast(MsgOutput_OnOpened, m_CurrentRequest);
     }
 
     // The card was tapped: the client's request opens in full, and cancelling it returns to the card.
     private void Expand()
     {
-        if (IsShowing || m_ClientView == null || !m_ClientView!.IsShowing)
+        if (IsShowing || m_ClientView == null || !m_ClientView.IsShowing)
             return;
         m_IsMinimized = false;
         m_FromMinimized = true;
@@ -264,7 +264,7 @@ public partial class ClientLawyerView : View, IUsesMsgTypes
         m_IsMinimized = false;
         if (m_ClientView != null)
         {
-            m_ClientView!.SetMinimized(ClientRequestView.SUMMARY_FULL);
+            m_ClientView.SetMinimized(ClientRequestView.SUMMARY_FULL);
             m_ClientView.Hide(false);
         }
         m_CurrentRequest = default;
@@ -274,26 +274,26 @@ public partial class ClientLawyerView : View, IUsesMsgTypes
     private void TrySummonFromMinimized(ClientCtrl inClient)
     {
         if (!IsShowing && IsMinimized(inClient) && m_ClientView != null)
-            m_ClientView!.Show(false);
+            m_ClientView.Show(false);
     }
 
     // The case analyzer pulled out covers the dialog's buttons: they cannot be pressed meanwhile.
     private void OnCaseAnalyzerExpanded()
     {
         if (m_ControlGroup != null)
-            m_ControlGroup!.Interactable = false;
+            m_ControlGroup.Interactable = false;
     }
 
     private void OnCaseAnalyzerRetracted()
     {
         if (m_ControlGroup != null)
-            m_ControlGroup!.Interactable = true;
+            m_ControlGroup.Interactable = true;
     }
 
     protected override void OnShow(DisplayContext inContext)
     {
         ClientRequestView? card = m_ClientView;
-        ClientState? client = m_CurrentRequest.Client != null ? m_CurrentRequest.Client!.State : null;
+        ClientState? client = m_CurrentRequest.Client != null ? m_CurrentRequest.Client.State : null;
         if (card != null)
         {
             if (m_IsMinimized)
@@ -307,10 +307,10 @@ public partial class ClientLawyerView : View, IUsesMsgTypes
         if (m_ShowingLawyer)
         {
             if (card != null)
-                card!.HideButtons();
+                card.HideButtons();
             if (m_LawyerView != null)
             {
-                m_LawyerView!.Show(false);
+                m_LawyerView.Show(false);
                 if (m_CurrentRequest.Lawyer!.State is { } lawyer)
                     m_LawyerView.Populate(lawyer);
             }
@@ -318,10 +318,10 @@ public partial class ClientLawyerView : View, IUsesMsgTypes
         else
         {
             if (card != null)
-                card!.ShowRightsButtons();
+                card.ShowRightsButtons();
             VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
             if (voiceover != null && client is not null)
-                voiceover!.PlayClientVO(client);
+                voiceover.PlayClientVO(client);
             this.ReplaceRoutine(ref m_CaseAnalyzerTooltipRoutine, CaseAnalyzerTooltip());
         }
 
@@ -352,7 +352,7 @@ public partial class ClientLawyerView : View, IUsesMsgTypes
         }
         AudioEngine.PostEvent(AudioResource.EVENTS.GAME_UI_PANEL_CLOSE);
         if (m_LawyerView != null)
-            m_LawyerView!.Hide(false);
+            m_LawyerView.Hide(false);
 
         m_CurrentRequest.Lawyer = null;
         m_CurrentAmendment = null;
@@ -400,7 +400,7 @@ public partial class ClientLawyerView : View, IUsesMsgTypes
                 break;
             case Button.HasRight:
                 if (m_ClientView != null)
-                    m_ClientView!.ShowDecisionButtons();
+                    m_ClientView.ShowDecisionButtons();
                 m_Messenger.Broadcast(TutorialTooltipUI.MsgInput_HideTooltip, TutorialTooltipUI.TooltipType.TeamReview);
                 break;
             case Button.Amendment1:
@@ -411,8 +411,8 @@ public partial class ClientLawyerView : View, IUsesMsgTypes
                 break;
             case Button.ReplayVO:
                 VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
-                if (voiceover != null && m_CurrentRequest.Client != null && m_CurrentRequest.Client!.State is { } client)
-                    voiceover!.PlayClientVO(client);
+                if (voiceover != null && m_CurrentRequest.Client != null && m_CurrentRequest.Client.State is { } client)
+                    voiceover.PlayClientVO(client);
                 break;
         }
     }
@@ -433,7 +433,7 @@ public partial class ClientLawyerView : View, IUsesMsgTypes
             return;
         m_CurrentAmendment = amendment;
         if (m_LawyerView != null)
-            m_LawyerView!.SelectAmendment(amendment, inIndex);
+            m_LawyerView.SelectAmendment(amendment, inIndex);
     }
 
     private void SendResponse(Button inButton)
@@ -452,7 +452,7 @@ public partial class ClientLawyerView : View, IUsesMsgTypes
         Hide(false);
         VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
         if (voiceover != null)
-            voiceover!.StopVO(VoiceoverCtrl.VOType.Client);
+            voiceover.StopVO(VoiceoverCtrl.VOType.Client);
         m_Messenger.Broadcast(HudView.MsgInput_HideAllTools);
     }
 
@@ -473,7 +473,7 @@ public partial class ClientLawyerView : View, IUsesMsgTypes
     private static TutorialHistory? Unseen()
     {
         SessionCtrl? session = GameCtrl.Session;
-        TutorialHistory? history = session != null && session!.State is { } state ? state.Tutorial : null;
+        TutorialHistory? history = session != null && session.State is { } state ? state.Tutorial : null;
         return history is not null && !history.HasSeen(TutorialID.Callout_CaseAnalyzer) ? history : null;
     }
 }

@@ -24,11 +24,11 @@ public sealed class ClientLawyerViewMgr : SceneComponent
 
     /// <summary>The instance that shows, if any.</summary>
     public ClientLawyerView? Showing =>
-        m_First != null && m_First!.IsShowing ? m_First : m_Second != null && m_Second!.IsShowing ? m_Second : null;
+        m_First != null && m_First.IsShowing ? m_First : m_Second != null && m_Second.IsShowing ? m_Second : null;
 
     /// <summary>The instance that is the client's minimised card (shown, hidden or opened from it), if any.</summary>
     public ClientLawyerView? CardOf(ClientCtrl? inClient) =>
-        m_First != null && m_First!.IsMinimized(inClient) ? m_First : m_Second != null && m_Second!.IsMinimized(inClient) ? m_Second : null;
+        m_First != null && m_First.IsMinimized(inClient) ? m_First : m_Second != null && m_Second.IsMinimized(inClient) ? m_Second : null;
 
     protected override void OnFirstFrame() =>
         Messenger.Require(this).Register<ClientLawyerView.Request>(ClientLawyerView.MsgInput_Open, TryOpen);
@@ -56,7 +56,7 @@ public sealed class ClientLawyerViewMgr : SceneComponent
         ClientLawyerView? holder = CardOf(client);
         if (holder != null)
         {
-            if (holder!.IsShowing)
+            if (holder.IsShowing)
                 Refuse(client!, "its dialog is open already");
             else
                 Show(holder, inRequest);
@@ -70,7 +70,7 @@ public sealed class ClientLawyerViewMgr : SceneComponent
         if (inRequest.Minimized)
         {
             // The carried client's card is the one the player lets go of.
-            ClientCtrl? carried = inRequest.Player != null ? inRequest.Player!.CurrentClient : null;
+            ClientCtrl? carried = inRequest.Player != null ? inRequest.Player.CurrentClient : null;
             bool firstYields = IsIdleCard(first), secondYields = IsIdleCard(second);
             if (firstYields || secondYields)
             {

@@ -64,18 +64,18 @@ public sealed class ClientRequestView : View
         m_Messenger = Messenger.Require(this);
     }
 
-    protected override bool IsInitialized() => m_Animator != null && m_Animator!.IsInitialized;
+    protected override bool IsInitialized() => m_Animator != null && m_Animator.IsInitialized;
 
     /// <summary>Fills the card for a client: name, case summary and story, portrait and the voice-over button.</summary>
     public void Populate(ClientState inClient)
     {
         AvatarData avatar = inClient.Avatar;
         if (m_ClientName != null)
-            m_ClientName!.SetLiteralText(avatar.FullName ?? avatar.FirstName + " " + avatar.LastName);
+            m_ClientName.SetLiteralText(avatar.FullName ?? avatar.FirstName + " " + avatar.LastName);
         if (m_PromptName != null)
-            m_PromptName!.SetText(inClient.Case?.Summary);
+            m_PromptName.SetText(inClient.Case?.Summary);
         if (m_PromptDescription != null)
-            m_PromptDescription!.SetText(inClient.Case?.Description);
+            m_PromptDescription.SetText(inClient.Case?.Description);
         if (m_ClientHead != null)
         {
             // A look without a head has no portrait to draw.
@@ -83,7 +83,7 @@ public sealed class ClientRequestView : View
             {
                 m_ClientHead!.Sprite = null;
                 if (m_ClientGlasses != null)
-                    m_ClientGlasses!.SceneObject.SetActive(false);
+                    m_ClientGlasses.SceneObject.SetActive(false);
             }
             else
             {
@@ -102,7 +102,7 @@ public sealed class ClientRequestView : View
     private void SetButtons(int inButtons)
     {
         if (m_Animator != null)
-            m_Animator!.SetInteger(ANIM_BUTTONS, inButtons);
+            m_Animator.SetInteger(ANIM_BUTTONS, inButtons);
     }
 
     /// <summary>The full card (0), the summary it shrinks to (1) or the summary set at once (2).</summary>
@@ -110,23 +110,23 @@ public sealed class ClientRequestView : View
     {
         if (m_Animator == null)
             return;
-        m_Animator!.SetInteger(ANIM_CLIENT_SUMMARY, inType);
+        m_Animator.SetInteger(ANIM_CLIENT_SUMMARY, inType);
         // Nobody sees the card now, so it need not watch its own transition.
         if (inType == SUMMARY_SET && !IsShowing)
             m_Animator.Update(SUMMARY_SKIP_SECONDS);
     }
 
     /// <summary>The card's "ClientSummary" as set last.</summary>
-    public int Summary => m_Animator != null ? m_Animator!.GetInteger(ANIM_CLIENT_SUMMARY) : SUMMARY_FULL;
+    public int Summary => m_Animator != null ? m_Animator.GetInteger(ANIM_CLIENT_SUMMARY) : SUMMARY_FULL;
 
     /// <summary>The card's "Buttons" as set last.</summary>
-    public int Buttons => m_Animator != null ? m_Animator!.GetInteger(ANIM_BUTTONS) : BUTTONS_NONE;
+    public int Buttons => m_Animator != null ? m_Animator.GetInteger(ANIM_BUTTONS) : BUTTONS_NONE;
 
     protected override void OnShow(DisplayContext inContext)
     {
         if (m_Animator != null)
         {
-            m_Animator!.Enabled = true;
+            m_Animator.Enabled = true;
             m_Animator.SetBool(ANIM_ON, true);
         }
         if (!m_Listening)
@@ -147,7 +147,7 @@ public sealed class ClientRequestView : View
         }
         if (m_Animator != null)
         {
-            m_Animator!.SetBool(ANIM_ON, false);
+            m_Animator.SetBool(ANIM_ON, false);
             m_Animator.SetInteger(ANIM_BUTTONS, BUTTONS_NONE);
         }
     }
@@ -158,7 +158,7 @@ public sealed class ClientRequestView : View
     private void OnVoiceoverDisabled()
     {
         if (m_VOButtonGroup != null)
-            m_VOButtonGroup!.SetActive(false);
+            m_VOButtonGroup.SetActive(false);
     }
 
     private void UpdateVOButton()
@@ -166,6 +166,6 @@ public sealed class ClientRequestView : View
         if (m_VOButtonGroup == null)
             return;
         VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
-        m_VOButtonGroup!.SetActive(voiceover != null && voiceover!.IsAvailable);
+        m_VOButtonGroup.SetActive(voiceover != null && voiceover.IsAvailable);
     }
 }

@@ -44,7 +44,7 @@ public sealed class Clock : SceneComponent
     private bool m_PauseHandlersRegistered;
 
     /// <summary>Whether the clock is open.</summary>
-    public bool IsOpen => m_Animator != null && m_Animator!.GetBool(ANIM_OPEN_HASH);
+    public bool IsOpen => m_Animator != null && m_Animator.GetBool(ANIM_OPEN_HASH);
 
     /// <summary>Whether the tutorial's fill shows (the day is a tutorial day).</summary>
     public bool ShowingSecondaryFill => m_ShowingSecondaryFill;
@@ -80,7 +80,7 @@ public sealed class Clock : SceneComponent
         m_ShowingSecondaryFill = (inParams.Conditions & DayCtrl.DayConditions.Tutorial) != 0;
         if (m_SecondaryTimeFill == null)
             return;
-        m_SecondaryTimeFill!.SceneObject.SetActive(m_ShowingSecondaryFill);
+        m_SecondaryTimeFill.SceneObject.SetActive(m_ShowingSecondaryFill);
         m_SecondaryTimeFill.FillAmount = m_SecondaryTimeFillMaxPercent;
     }
 
@@ -97,7 +97,7 @@ public sealed class Clock : SceneComponent
     {
         m_DayText!.ClearText(m_StringContext);
         SessionCtrl? session = GameCtrl.Session;
-        int day = session == null || session!.State is null ? 0 : session.State!.Day;
+        int day = session == null || session.State is null ? 0 : session.State!.Day;
         m_StringContext.Set(DynamicMacros.DAY_NUMBER, (day + 1).ToString(CultureInfo.InvariantCulture));
         m_DayText.SetText(m_StringContext, DAY_TEXT);
         Open();

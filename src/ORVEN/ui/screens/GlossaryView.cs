@@ -195,7 +195,7 @@ public sealed class GlossaryView : View
         {
             m_Messenger.Broadcast(HudView.MsgInput_ShowTool, HudView.Tool.Glossary);
             if (m_Parent != null)
-                m_Parent!.ClearGlossary(m_State);
+                m_Parent.ClearGlossary(m_State);
         }
     }
 
@@ -529,7 +529,7 @@ public sealed class GlossaryView : View
     private void UpdateGlossaryButtons()
     {
         SettingsCtrl? settings = DataCtrl.UserSettings;
-        bool enabled = settings != null && settings!.GetGlossaryEnabled();
+        bool enabled = settings != null && settings.GetGlossaryEnabled();
         m_GlossaryToggleOn!.SceneObject.SetActive(enabled);
         m_GlossaryToggleOff!.SceneObject.SetActive(!enabled);
     }

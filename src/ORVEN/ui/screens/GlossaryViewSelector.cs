@@ -91,7 +91,7 @@ public sealed class GlossaryViewSelector : SceneComponent
     {
         if (m_VisibleGlossary != null)
         {
-            m_VisibleGlossary!.Open(null, null);
+            m_VisibleGlossary.Open(null, null);
             return;
         }
         GlossaryView glossary = SelectGlossary(ScreenLocation.UpperLeft);
@@ -104,7 +104,7 @@ public sealed class GlossaryViewSelector : SceneComponent
         // A link inside the glossary lands here too: an open panel is always reused.
         if (m_VisibleGlossary != null)
         {
-            m_VisibleGlossary!.Open(inArgs.Link, null);
+            m_VisibleGlossary.Open(inArgs.Link, null);
             return;
         }
         GlossaryView glossary = SelectGlossary(inArgs.Location);
@@ -115,7 +115,7 @@ public sealed class GlossaryViewSelector : SceneComponent
     private void OnHudClosed()
     {
         if (m_VisibleGlossary != null)
-            m_VisibleGlossary!.Hide(false);
+            m_VisibleGlossary.Hide(false);
     }
 
     private GlossaryView SelectGlossary(ScreenLocation inDesired)

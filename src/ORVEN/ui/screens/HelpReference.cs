@@ -174,7 +174,7 @@ public sealed class HelpReference : View
         AudioEngine.PostEvent(AudioResource.EVENTS.GAME_UI_PANEL_OPEN);
         WebCtrl? web = WebCtrl.Instance;
         if (web != null)
-            web!.Analytics.OpenedHelpReference();
+            web.Analytics.OpenedHelpReference();
     }
 
     protected override void OnHide(DisplayContext inContext)
@@ -197,7 +197,7 @@ public sealed class HelpReference : View
         yield return null;
         yield return null;
         CameraCtrl? camera = GameCtrl.Camera;
-        if (camera != null && camera!.IsWorldRenderingEnabled())
+        if (camera != null && camera.IsWorldRenderingEnabled())
         {
             camera.DisableWorldRendering();
             m_WorldHidden = true;
@@ -209,7 +209,7 @@ public sealed class HelpReference : View
         m_WorldHidden = false;
         CameraCtrl? camera = GameCtrl.Camera;
         if (camera != null)
-            camera!.EnableWorldRendering();
+            camera.EnableWorldRendering();
     }
 
     // ---- selection ----

@@ -60,7 +60,7 @@ public sealed class LawyerDetailsView : View
         if (data is null)
             return;
         if (m_LawyerHead != null)
-            m_LawyerHead!.Sprite = LawyerListViewSlot.Portrait(data);
+            m_LawyerHead.Sprite = LawyerListViewSlot.Portrait(data);
         m_LawyerName!.SetPlainText(data.Avatar.FullName);
         m_LawyerBio!.SetText(data.Bio, true);
         m_FameDisplay!.Populate(data.Fame, false);
@@ -97,7 +97,7 @@ public sealed class LawyerDetailsView : View
     {
         SceneObject.SetActive(true);
         if (m_ParentTitle != null)
-            m_ParentTitle!.SetActive(false);
+            m_ParentTitle.SetActive(false);
     }
 
     protected override void OnHide(DisplayContext inContext)
@@ -105,12 +105,12 @@ public sealed class LawyerDetailsView : View
         if (inContext != DisplayContext.Initialize)
         {
             if (m_ParentTitle != null)
-                m_ParentTitle!.SetActive(true);
+                m_ParentTitle.SetActive(true);
             m_LawyerState = null;
             m_Animator!.SetInteger(ANIM_ARROW_POSITION, 0);
             VoiceoverCtrl? voiceover = Core.GameCtrl.Voiceover;
             if (voiceover != null)
-                voiceover!.StopVO(VoiceoverCtrl.VOType.Amendment);
+                voiceover.StopVO(VoiceoverCtrl.VOType.Amendment);
         }
         SceneObject.SetActive(false);
     }

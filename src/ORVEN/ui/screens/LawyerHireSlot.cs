@@ -67,7 +67,7 @@ public sealed class LawyerHireSlot : SceneComponent
 
     public LawyerData? Lawyer => m_Lawyer;
 
-    public bool IsExpanded => m_ExpandGroup != null && m_ExpandGroup!.ActiveSelf;
+    public bool IsExpanded => m_ExpandGroup != null && m_ExpandGroup.ActiveSelf;
 
     public Button? PurchaseButton => m_PurchaseButton;
 
@@ -78,9 +78,9 @@ public sealed class LawyerHireSlot : SceneComponent
     protected override void OnCreate()
     {
         if (m_ExpandButton != null)
-            m_ExpandButton!.OnClick.AddListener(ToggleExpansion);
+            m_ExpandButton.OnClick.AddListener(ToggleExpansion);
         if (m_PurchaseButton != null)
-            m_PurchaseButton!.OnClick.AddListener(HireClicked);
+            m_PurchaseButton.OnClick.AddListener(HireClicked);
         foreach (AmendmentButtonGroup badge in m_AmendmentButtons)
             if (badge != null)
                 badge.OnClick = SelectAmendment;
@@ -100,13 +100,13 @@ public sealed class LawyerHireSlot : SceneComponent
         if (lawyer is null)
             return;
         if (m_LawyerHead != null)
-            m_LawyerHead!.Sprite = Portrait(lawyer);
+            m_LawyerHead.Sprite = Portrait(lawyer);
         if (m_LawyerName != null)
-            m_LawyerName!.SetPlainText(lawyer.Avatar.FullName);
+            m_LawyerName.SetPlainText(lawyer.Avatar.FullName);
         if (m_FameDisplay != null)
-            m_FameDisplay!.Populate(lawyer.Fame, false);
+            m_FameDisplay.Populate(lawyer.Fame, false);
         if (m_SpeedDisplay != null)
-            m_SpeedDisplay!.Populate(lawyer.Speed, false);
+            m_SpeedDisplay.Populate(lawyer.Speed, false);
         StoreLook.SetText(m_LawyerDescription, lawyer.Description);
         StoreLook.SetText(m_LawyerBio, lawyer.Bio);
         StoreLook.SetText(m_LawyerBioPreview, lawyer.Bio);
@@ -130,14 +130,14 @@ public sealed class LawyerHireSlot : SceneComponent
     private static Sprite? Portrait(LawyerData inLawyer)
     {
         World.Avatar.AvatarMgr? avatars = DataCtrl.Avatars;
-        return avatars == null ? null : avatars!.GetPortrait(inLawyer.Avatar);
+        return avatars == null ? null : avatars.GetPortrait(inLawyer.Avatar);
     }
 
     public void Clear()
     {
         m_Lawyer = null;
         if (m_LawyerHead != null)
-            m_LawyerHead!.Sprite = null;
+            m_LawyerHead.Sprite = null;
         ClearText(m_LawyerName);
         ClearText(m_LawyerDescription);
         ClearText(m_LawyerBio);
@@ -151,7 +151,7 @@ public sealed class LawyerHireSlot : SceneComponent
     private static void ClearText(LocalizedText? inText)
     {
         if (inText != null)
-            inText!.ClearText(null);
+            inText.ClearText(null);
     }
 
     /// <summary>With a lawyer: the hire button takes clicks exactly when the firm can pay.</summary>
@@ -159,7 +159,7 @@ public sealed class LawyerHireSlot : SceneComponent
     {
         if (m_Lawyer is null || m_PurchaseButton == null)
             return;
-        m_PurchaseButton!.Interactable = StoreLook.Save() is not null && StoreLook.Prestige() >= m_Lawyer.Cost;
+        m_PurchaseButton.Interactable = StoreLook.Save() is not null && StoreLook.Prestige() >= m_Lawyer.Cost;
     }
 
     public void ForceClosed()
@@ -215,15 +215,15 @@ public sealed class LawyerHireSlot : SceneComponent
     private void SetExpandedContent(bool inbExpanded)
     {
         if (m_PreviewGroup != null)
-            m_PreviewGroup!.SetActive(!inbExpanded);
+            m_PreviewGroup.SetActive(!inbExpanded);
         if (m_ExpandGroup != null)
-            m_ExpandGroup!.SetActive(inbExpanded);
+            m_ExpandGroup.SetActive(inbExpanded);
     }
 
     private void SetHeight(float inHeight)
     {
         if (m_Group != null)
-            m_Group!.PreferredHeight = inHeight;
+            m_Group.PreferredHeight = inHeight;
         RectTransform rect = SceneObject.RectTransform!;
         rect.SizeDelta = rect.SizeDelta with { Y = inHeight };
     }
@@ -235,7 +235,7 @@ public sealed class LawyerHireSlot : SceneComponent
     {
         m_ArrowAngle = inDegrees;
         if (m_BottomArrow != null)
-            m_BottomArrow!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, inDegrees * MathF.PI / 180f);
+            m_BottomArrow.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, inDegrees * MathF.PI / 180f);
     }
 
     public void ForceTabOpen() => SetTab(true);
@@ -266,8 +266,8 @@ public sealed class LawyerHireSlot : SceneComponent
         RectTransform? tab = m_BottomTab;
         float arrowFrom = ShortestFrom(m_ArrowAngle, inbOpen ? ARROW_OPEN : ARROW_CLOSED);
         float arrowTo = inbOpen ? ARROW_OPEN : ARROW_CLOSED;
-        float xFrom = tab == null ? 0f : tab!.AnchoredPosition.X, xTo = inbOpen ? TAB_X_OPEN : TAB_X_CLOSED;
-        float pivotFrom = tab == null ? 0f : tab!.Pivot.X, anchorFrom = tab == null ? 0f : tab!.AnchorMin.X;
+        float xFrom = tab == null ? 0f : tab.AnchoredPosition.X, xTo = inbOpen ? TAB_X_OPEN : TAB_X_CLOSED;
+        float pivotFrom = tab == null ? 0f : tab.Pivot.X, anchorFrom = tab == null ? 0f : tab.AnchorMin.X;
         float pivotTo = inbOpen ? TAB_PIVOT_OPEN : TAB_PIVOT_CLOSED;
         for (float t = 0f; ;)
         {
@@ -277,7 +277,7 @@ public sealed class LawyerHireSlot : SceneComponent
             if (tab != null)
             {
                 float anchor = anchorFrom + (pivotTo - anchorFrom) * p;
-                tab!.AnchoredPosition = tab.AnchoredPosition with { X = xFrom + (xTo - xFrom) * p };
+                tab.AnchoredPosition = tab.AnchoredPosition with { X = xFrom + (xTo - xFrom) * p };
                 tab.Pivot = tab.Pivot with { X = pivotFrom + (pivotTo - pivotFrom) * p };
                 tab.AnchorMin = tab.AnchorMin with { X = anchor };
                 tab.AnchorMax = tab.AnchorMax with { X = anchor };

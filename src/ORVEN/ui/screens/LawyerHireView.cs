@@ -129,13 +129,13 @@ public sealed partial class LawyerHireView : View
             m_SelectDeskButtons[i].OnClick.AddListener(() => ChooseDesk(desk));
         }
         if (m_ScrollUpButton != null)
-            m_ScrollUpButton!.OnPress.AddListener(ScrollUp);
+            m_ScrollUpButton.OnPress.AddListener(ScrollUp);
         if (m_ScrollDownButton != null)
-            m_ScrollDownButton!.OnPress.AddListener(ScrollDown);
+            m_ScrollDownButton.OnPress.AddListener(ScrollDown);
         if (m_ExpandAllButton != null)
-            m_ExpandAllButton!.OnClick.AddListener(ExpandAll);
+            m_ExpandAllButton.OnClick.AddListener(ExpandAll);
         if (m_CollapseAllButton != null)
-            m_CollapseAllButton!.OnClick.AddListener(CollapseAll);
+            m_CollapseAllButton.OnClick.AddListener(CollapseAll);
     }
 
     protected override void OnShow(DisplayContext inContext)
@@ -148,7 +148,7 @@ public sealed partial class LawyerHireView : View
             RefreshLawyers(true);
             m_NeedsRefresh = false;
         }
-        animator.SetBool(ANIM_EXPAND_COLLAPSE, m_NoMoreLawyers == null || !m_NoMoreLawyers!.ActiveSelf);
+        animator.SetBool(ANIM_EXPAND_COLLAPSE, m_NoMoreLawyers == null || !m_NoMoreLawyers.ActiveSelf);
     }
 
     protected override void OnHide(DisplayContext inContext)
@@ -200,11 +200,11 @@ public sealed partial class LawyerHireView : View
         FirmState? firm = save?.Firm;
         bool fullyStaffed = firm is not null && firm.NumLawyers >= FirmState.MAX_LAWYERS;
         if (m_NoMoreLawyers != null)
-            m_NoMoreLawyers!.SetActive(fullyStaffed);
+            m_NoMoreLawyers.SetActive(fullyStaffed);
         if (m_Animator != null)
         {
-            m_Animator!.SetBool(ANIM_FULLY_STAFFED, fullyStaffed);
-            m_Animator.SetBool(ANIM_EXPAND_COLLAPSE, m_NoMoreLawyers == null || !m_NoMoreLawyers!.ActiveSelf);
+            m_Animator.SetBool(ANIM_FULLY_STAFFED, fullyStaffed);
+            m_Animator.SetBool(ANIM_EXPAND_COLLAPSE, m_NoMoreLawyers == null || !m_NoMoreLawyers.ActiveSelf);
         }
         for (int i = 0; i < m_HireSlots.Length; i++)
         {
@@ -226,7 +226,7 @@ public sealed partial class LawyerHireView : View
     public void ResetScrollList()
     {
         if (m_ScrollRect != null)
-            m_ScrollRect!.VerticalNormalizedPosition = 1f;
+            m_ScrollRect.VerticalNormalizedPosition = 1f;
         foreach (LawyerHireSlot slot in m_HireSlots)
             slot.ForceClosed();
     }
@@ -239,7 +239,7 @@ public sealed partial class LawyerHireView : View
     {
         AudioEngine.PostEvent(AudioResource.EVENTS.GAME_UI_SCROLL);
         if (m_ScrollRect != null)
-            m_ScrollRect!.VerticalNormalizedPosition = Math.Clamp(m_ScrollRect.VerticalNormalizedPosition + inStep, 0f, 1f);
+            m_ScrollRect.VerticalNormalizedPosition = Math.Clamp(m_ScrollRect.VerticalNormalizedPosition + inStep, 0f, 1f);
     }
 
     public void ExpandAll()
@@ -264,8 +264,8 @@ public sealed partial class LawyerHireView : View
             yield break;
         ScrollRect scroll = m_ScrollRect!;
         RectTransform? viewport = scroll.Viewport != null ? scroll.Viewport : scroll.SceneObject.RectTransform;
-        float height = viewport == null ? 0f : viewport!.Size.Y;
-        float content = m_LawyerScrollGroup!.GetPreferredSize(1);
+        float height = viewport == null ? 0f : viewport.Size.Y;
+        float content = m_LawyerScrollGroup.GetPreferredSize(1);
         float travel = content - height;
         // A list no taller than its view does not scroll: the position would be a division by nothing.
         if (travel <= 0f)
@@ -357,7 +357,7 @@ public sealed partial class LawyerHireView : View
             if (buttonsUp)
             {
                 if (m_Animator != null)
-                    m_Animator!.SetBool(ANIM_HIRE_LAWYER_BUTTONS, false);
+                    m_Animator.SetBool(ANIM_HIRE_LAWYER_BUTTONS, false);
                 if (Messenger.IsInitialized())
                     HudView.EnableTools();
             }
@@ -375,7 +375,7 @@ public sealed partial class LawyerHireView : View
             m_Offered[index] = true;
             Button button = m_SelectDeskButtons[index];
             if (desk.HireButtonMount != null)
-                ScreenAnchor.Place(button.SceneObject.RectTransform!, desk.HireButtonMount!.Position);
+                ScreenAnchor.Place(button.SceneObject.RectTransform!, desk.HireButtonMount.Position);
             button.SceneObject.SetActive(true);
         }
         for (int i = 0; i < m_SelectDeskButtons.Length; i++)

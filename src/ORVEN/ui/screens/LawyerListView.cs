@@ -35,7 +35,7 @@ public sealed class LawyerListView : View
     public void Populate()
     {
         SessionCtrl? session = GameCtrl.Session;
-        FirmState? firm = session == null ? null : session!.State?.Firm;
+        FirmState? firm = session == null ? null : session.State?.Firm;
         if (firm is null)
             Array.Clear(m_Lawyers!);
         else

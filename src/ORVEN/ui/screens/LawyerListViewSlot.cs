@@ -39,7 +39,7 @@ public sealed class LawyerListViewSlot : SceneComponent
         foreach (AmendmentButtonGroup badge in m_AmendmentButtons)
             badge.OnClick = OnAmendmentClick;
         if (m_RegionButton != null)
-            m_RegionButton!.OnClick.AddListener(OnRegionClick);
+            m_RegionButton.OnClick.AddListener(OnRegionClick);
     }
 
     /// <summary>Shows the slot's lawyer, or the empty slot when there is none.</summary>
@@ -49,16 +49,16 @@ public sealed class LawyerListViewSlot : SceneComponent
         LawyerData? data = inLawyer?.Data;
         bool hasLawyer = data is not null;
         if (m_HasLawyerGroup != null)
-            m_HasLawyerGroup!.SetActive(hasLawyer);
+            m_HasLawyerGroup.SetActive(hasLawyer);
         if (m_NoLawyerGroup != null)
-            m_NoLawyerGroup!.SetActive(!hasLawyer);
+            m_NoLawyerGroup.SetActive(!hasLawyer);
         string number = (inIndex + 1).ToString(CultureInfo.CurrentCulture);
         // A name is shown as written: never looked up as a key or read as a macro.
         m_LawyerName!.SetPlainText(hasLawyer ? number + ". " + data!.Avatar.FullName : number + ".");
         if (m_LawyerHead != null)
-            m_LawyerHead!.Sprite = hasLawyer ? Portrait(data!) : null;
+            m_LawyerHead.Sprite = hasLawyer ? Portrait(data!) : null;
         if (m_RegionButton != null)
-            m_RegionButton!.SceneObject.SetActive(hasLawyer);
+            m_RegionButton.SceneObject.SetActive(hasLawyer);
         if (hasLawyer)
             LawyerDetailsView.PopulateBadges(m_AmendmentButtons, data!, inLawyer!.Level);
     }
@@ -66,7 +66,7 @@ public sealed class LawyerListViewSlot : SceneComponent
     internal static Sprite? Portrait(LawyerData inLawyer)
     {
         AvatarMgr? avatars = Core.DataCtrl.Avatars;
-        return avatars == null ? null : avatars!.GetPortrait(inLawyer.Avatar);
+        return avatars == null ? null : avatars.GetPortrait(inLawyer.Avatar);
     }
 
     private void OnAmendmentClick(int inBadge)

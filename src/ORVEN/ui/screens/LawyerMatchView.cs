@@ -74,9 +74,9 @@ public partial class LawyerMatchView : View
         if (inIndex < 0 || inIndex >= m_AmendmentButtons.Length || m_AmendmentButtons[inIndex] == null)
             return null;
         AmendmentButtonGroup badge = m_AmendmentButtons[inIndex];
-        if (badge.m_Active.Group != null && badge.m_Active.Group!.ActiveSelf)
+        if (badge.m_Active.Group != null && badge.m_Active.Group.ActiveSelf)
             return badge.m_Active.Button;
-        return badge.m_Locked.Group != null && badge.m_Locked.Group!.ActiveSelf ? badge.m_Locked.Button : null;
+        return badge.m_Locked.Group != null && badge.m_Locked.Group.ActiveSelf ? badge.m_Locked.Button : null;
     }
 
     protected override void OnCreate()
@@ -92,7 +92,7 @@ public partial class LawyerMatchView : View
                 m_AmendmentButtons[i].OnClick = OnAmendmentClick;
     }
 
-    protected override bool IsInitialized() => m_Animator != null && m_Animator!.IsInitialized;
+    protected override bool IsInitialized() => m_Animator != null && m_Animator.IsInitialized;
 
     /// <summary>Fills the panel for a lawyer.</summary>
     public void Populate(LawyerState inState)
@@ -101,13 +101,13 @@ public partial class LawyerMatchView : View
         LawyerData? data = inState.Data;
         AvatarData? avatar = data?.Avatar;
         if (m_LawyerName != null)
-            m_LawyerName!.SetLiteralText(avatar?.FullName);
+            m_LawyerName.SetLiteralText(avatar?.FullName);
         if (m_AmendmentDetails != null)
-            m_AmendmentDetails!.Populate(null, null, EMPTY_DETAILS_TEXT, null, null, false, false);
+            m_AmendmentDetails.Populate(null, null, EMPTY_DETAILS_TEXT, null, null, false, false);
         if (m_LawyerHead != null)
         {
             AvatarMgr? avatars = DataCtrl.Avatars;
-            m_LawyerHead!.Sprite = avatar is not null && !string.IsNullOrEmpty(avatar.Head) && avatars != null ? avatars!.GetPortrait(avatar) : null;
+            m_LawyerHead.Sprite = avatar is not null && !string.IsNullOrEmpty(avatar.Head) && avatars != null ? avatars.GetPortrait(avatar) : null;
         }
         // A name is shown as written, never read as a key or markup.
         m_StringContext.SetLiteral(DynamicMacros.LAWYER_FIRSTNAME, avatar?.FirstName ?? string.Empty);
@@ -120,7 +120,7 @@ public partial class LawyerMatchView : View
                 m_AmendmentButtons[i].Populate(i, amendment, i >= level);
         }
         if (m_NotSkilledText != null)
-            m_NotSkilledText!.SetText(m_StringContext, NOT_SKILLED_TEXT);
+            m_NotSkilledText.SetText(m_StringContext, NOT_SKILLED_TEXT);
     }
 
     private void OnAmendmentClick(int inIndex)
@@ -135,18 +135,18 @@ public partial class LawyerMatchView : View
         Animator? animator = m_Animator;
         if (animator != null)
         {
-            animator!.SetInteger(ANIM_ARROW_POSITION, inIndex + 1);
+            animator.SetInteger(ANIM_ARROW_POSITION, inIndex + 1);
             animator.SetBool(ANIM_AMENDMENT_SELECTED, true);
         }
         if (m_AmendmentDetails != null)
-            m_AmendmentDetails!.Populate(inAmendment, false);
+            m_AmendmentDetails.Populate(inAmendment, false);
         bool unlocked = m_Lawyer is not null && inIndex < m_Lawyer.Level;
         if (m_MatchButton != null)
-            m_MatchButton!.Interactable = unlocked;
+            m_MatchButton.Interactable = unlocked;
         if (m_NoMatchButton != null)
-            m_NoMatchButton!.Interactable = unlocked;
+            m_NoMatchButton.Interactable = unlocked;
         if (animator != null)
-            animator!.SetInteger(ANIM_AMENDMENT_UNLOCKED, !unlocked ? LOCKED : m_AmendmentSelected ? UNLOCKED : FIRST_UNLOCKED);
+            animator.SetInteger(ANIM_AMENDMENT_UNLOCKED, !unlocked ? LOCKED : m_AmendmentSelected ? UNLOCKED : FIRST_UNLOCKED);
         if (!unlocked)
             AudioEngine.PostEvent(AudioResource.EVENTS.GAME_UI_LAWYER_MATCH_PANEL_LOCKED);
         m_AmendmentSelected = true;
@@ -156,7 +156,7 @@ public partial class LawyerMatchView : View
     {
         if (m_Animator != null)
         {
-            m_Animator!.Enabled = true;
+            m_Animator.Enabled = true;
             m_Animator.SetBool(ANIM_ON, true);
             m_Animator.SetBool(ANIM_AMENDMENT_SELECTED, false);
             m_Animator.SetInteger(ANIM_ARROW_POSITION, 0);
@@ -170,7 +170,7 @@ public partial class LawyerMatchView : View
     {
         if (m_Animator != null)
         {
-            m_Animator!.SetBool(ANIM_AMENDMENT_SELECTED, false);
+            m_Animator.SetBool(ANIM_AMENDMENT_SELECTED, false);
             m_Animator.SetBool(ANIM_ON, false);
             m_Animator.SetInteger(ANIM_AMENDMENT_UNLOCKED, FIRST_UNLOCKED);
         }

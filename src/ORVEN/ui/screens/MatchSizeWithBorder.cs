@@ -21,7 +21,7 @@ public sealed class MatchSizeWithBorder : SceneComponent
     /// <summary>Resizes the frame to the picture now shown.</summary>
     public void Refresh()
     {
-        Sprite? sprite = m_TargetImage == null ? null : m_TargetImage!.Sprite;
+        Sprite? sprite = m_TargetImage == null ? null : m_TargetImage.Sprite;
         // Nothing to frame: the aspect ratio of a missing or flat picture has no meaning.
         if (sprite is null || sprite.Rect.height <= 0f || sprite.Rect.width <= 0f)
         {

@@ -62,7 +62,7 @@ public sealed class NewsArticleSlot : SceneComponent
     protected override void OnCreate()
     {
         if (m_ExpandButton != null)
-            m_ExpandButton!.OnClick.AddListener(ToggleExpansion);
+            m_ExpandButton.OnClick.AddListener(ToggleExpansion);
     }
 
     public void Populate(Request inRequest)
@@ -95,30 +95,30 @@ public sealed class NewsArticleSlot : SceneComponent
             return;
         }
         if (m_Title != null)
-            m_Title!.SetText(inContext, inArticle.Title);
+            m_Title.SetText(inContext, inArticle.Title);
         if (m_Subtitle != null)
-            m_Subtitle!.SetText(inContext, inArticle.Subtitle);
+            m_Subtitle.SetText(inContext, inArticle.Subtitle);
         foreach (LocalizedText? text in m_Text)
             if (text != null)
-                text!.SetText(inContext, inArticle.Text);
+                text.SetText(inContext, inArticle.Text);
     }
 
     public void ClearArticle()
     {
         if (m_Title != null)
-            m_Title!.ClearText(null);
+            m_Title.ClearText(null);
         if (m_Subtitle != null)
-            m_Subtitle!.ClearText(null);
+            m_Subtitle.ClearText(null);
         foreach (LocalizedText? text in m_Text)
             if (text != null)
-                text!.ClearText(null);
+                text.ClearText(null);
     }
 
     public void PopulateImage(Sprite? inSprite)
     {
         if (m_Image == null)
             return;
-        m_Image!.SceneObject.SetActive(inSprite is not null);
+        m_Image.SceneObject.SetActive(inSprite is not null);
         m_Image.Sprite = inSprite;
     }
 
@@ -126,7 +126,7 @@ public sealed class NewsArticleSlot : SceneComponent
     {
         if (m_Image == null)
             return;
-        m_Image!.Sprite = null;
+        m_Image.Sprite = null;
         m_Image.SceneObject.SetActive(false);
     }
 
@@ -134,7 +134,7 @@ public sealed class NewsArticleSlot : SceneComponent
     public void PopulateAmendment(AmendmentData? inAmendment)
     {
         if (m_AmendmentGroup != null)
-            m_AmendmentGroup!.SetActive(true);
+            m_AmendmentGroup.SetActive(true);
         Color color;
         if (inAmendment is not null)
         {
@@ -148,23 +148,23 @@ public sealed class NewsArticleSlot : SceneComponent
             SetBadgeText(NO_RIGHT_TEXT, m_NoRightAmendmentTextSize);
         }
         if (m_AmendmentText != null)
-            m_AmendmentText!.Color = color;
+            m_AmendmentText.Color = color;
         if (m_AmendmentColor != null)
-            m_AmendmentColor!.Color = color;
+            m_AmendmentColor.Color = color;
     }
 
     private void SetBadgeText(string inText, int inSize)
     {
         if (m_AmendmentText == null)
             return;
-        m_AmendmentText!.Text = inText;
+        m_AmendmentText.Text = inText;
         m_AmendmentText.FontSize = inSize;
     }
 
     public void ClearAmendment()
     {
         if (m_AmendmentGroup != null)
-            m_AmendmentGroup!.SetActive(false);
+            m_AmendmentGroup.SetActive(false);
     }
 
     /// <summary>Shows the fold controls and folds the article.</summary>
@@ -191,7 +191,7 @@ public sealed class NewsArticleSlot : SceneComponent
         SetActive(m_ExpandedActivate, inbExpanded);
         SetActive(m_ExpandedDeactivate, !inbExpanded);
         if (m_ExpandArrow != null)
-            m_ExpandArrow!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, inbExpanded ? MathF.PI : 0f);
+            m_ExpandArrow.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, inbExpanded ? MathF.PI : 0f);
     }
 
     public void ToggleExpansion()
@@ -214,6 +214,6 @@ public sealed class NewsArticleSlot : SceneComponent
     {
         foreach (SceneObject? o in inObjects)
             if (o != null)
-                o!.SetActive(inbActive);
+                o.SetActive(inbActive);
     }
 }

@@ -136,7 +136,7 @@ public sealed partial class NewsView : View
     public IReadOnlyList<NewsArticleSlot?> RightColumn => m_RightColumn;
 
     /// <summary>Whether the paper's animator is told to show the page.</summary>
-    public bool IsPageShown => m_Animator != null && m_Animator!.GetBool(ANIM_ON);
+    public bool IsPageShown => m_Animator != null && m_Animator.GetBool(ANIM_ON);
 
     protected override bool IsInitialized() => m_Animator!.IsInitialized;
 
@@ -147,7 +147,7 @@ public sealed partial class NewsView : View
             .Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, OnDayEnd)
             .Register(WorldCtrl.MsgInput_RefreshWorld, OnRefreshWorld);
         if (m_CloseButton != null)
-            m_CloseButton!.OnClick.AddListener(TryClose);
+            m_CloseButton.OnClick.AddListener(TryClose);
     }
 
     protected override void OnDisabled()
@@ -195,7 +195,7 @@ public sealed partial class NewsView : View
         if (m_ScrollsToReset is { } scrolls)
             foreach (ScrollRect? scroll in scrolls)
                 if (scroll != null)
-                    scroll!.VerticalNormalizedPosition = 1f;
+                    scroll.VerticalNormalizedPosition = 1f;
     }
 
     private IEnumerator PostOpen()
@@ -206,7 +206,7 @@ public sealed partial class NewsView : View
         {
             m_Messenger.Broadcast(Overlay.MsgInput_ShowNewspaper);
             CameraCtrl? camera = GameCtrl.Camera;
-            if (camera != null && camera!.IsWorldRenderingEnabled())
+            if (camera != null && camera.IsWorldRenderingEnabled())
             {
                 camera.DisableWorldRendering();
                 m_WorldHidden = true;
@@ -225,7 +225,7 @@ public sealed partial class NewsView : View
         ShowWorld();
         m_Messenger.Broadcast(FlowCtrl.MsgOutput_OnNextDay);
         if (camera != null)
-            camera!.TransitionTo(POSE_DESK, 0f, Curve.Smooth);
+            camera.TransitionTo(POSE_DESK, 0f, Curve.Smooth);
         this.ReplaceRoutine(ref m_ShowHideRoutine, PostClose());
         AudioEngine.PostEvent(AudioResource.EVENTS.NEWSWEBSITE_CLOSE);
     }
@@ -242,12 +242,12 @@ public sealed partial class NewsView : View
         }
         MusicCtrl? music = GameCtrl.Music;
         if (music != null)
-            music!.Play(MusicCtrl.Song.None, MUSIC_FADE);
+            music.Play(MusicCtrl.Song.None, MUSIC_FADE);
         yield return Routine.WaitSeconds(CAMERA_DELAY);
         // Started, not waited for: the paper's close ends while the camera still glides.
         CameraCtrl? camera = GameCtrl.Camera;
         if (camera != null)
-            camera!.TransitionTo(POSE_OFFICE, CAMERA_MOVE, Curve.CubeInOut);
+            camera.TransitionTo(POSE_OFFICE, CAMERA_MOVE, Curve.CubeInOut);
         yield return Routine.WaitSeconds(CLOSE_REST);
         m_Messenger.Broadcast(MsgOutput_Closed);
         m_Messenger.Broadcast(Overlay.MsgInput_ShowGame);
@@ -258,7 +258,7 @@ public sealed partial class NewsView : View
     {
         CameraCtrl? camera = GameCtrl.Camera;
         if (camera != null)
-            camera!.EnableWorldRendering();
+            camera.EnableWorldRendering();
         m_WorldHidden = false;
     }
 
@@ -266,7 +266,7 @@ public sealed partial class NewsView : View
     public void UnloadArticleSprite()
     {
         if (m_MiddleColumn != null)
-            m_MiddleColumn!.ClearImage();
+            m_MiddleColumn.ClearImage();
         if (m_ArticleSprite is not { } sprite)
             return;
         m_ArticleSprite = null;
@@ -525,13 +525,13 @@ public sealed partial class NewsView : View
     {
         bool shown = inRecord is not null && inElement != null;
         if (m_SuggestionArticleGroup != null)
-            m_SuggestionArticleGroup!.SetActive(shown);
+            m_SuggestionArticleGroup.SetActive(shown);
         if (!shown)
             return;
         if (m_SuggestionArticleBackground != null)
-            m_SuggestionArticleBackground!.Color = inRecord!.ImageBGColor;
+            m_SuggestionArticleBackground.Color = inRecord!.ImageBGColor;
         if (m_SuggestionArticleIcon != null)
-            m_SuggestionArticleIcon!.Sprite = inElement!.UpgradeIcon;
+            m_SuggestionArticleIcon.Sprite = inElement!.UpgradeIcon;
     }
 
     private IEnumerator GenerateTrials(DayStats inStats)

@@ -71,9 +71,9 @@ public sealed class NotificationSlot : SceneComponent
         foreach (Button button in m_MaximizeButtons)
             button.OnClick.AddListener(Maximize);
         if (m_Hitbox != null)
-            m_Hitbox!.OnClick.AddListener(Maximize);
+            m_Hitbox.OnClick.AddListener(Maximize);
         if (m_CloseButton != null)
-            m_CloseButton!.OnClick.AddListener(Minimize);
+            m_CloseButton.OnClick.AddListener(Minimize);
     }
 
     /// <summary>Shows the request on a free card, small at the front, with the request's lifetime.</summary>
@@ -180,6 +180,6 @@ public sealed class NotificationSlot : SceneComponent
         image.Sprite = inRequest.Image;
         image.Enabled = inRequest.Image is not null;
         if (m_Glasses != null)
-            m_Glasses!.SceneObject.SetActive(false);
+            m_Glasses.SceneObject.SetActive(false);
     }
 }

@@ -99,7 +99,7 @@ public partial class NotificationView : View
             m_FreeNotifications.Add(slot);
         }
         if (m_MaximizedFader != null)
-            m_MaximizedFader!.SceneObject.SetActive(false);
+            m_MaximizedFader.SceneObject.SetActive(false);
         m_Messenger = Messenger.Require(this);
         m_Messenger.Register<NotificationData>(MsgInput_Request, EnqueueNotification);
         m_Messenger.Register(WorldCtrl.MsgInput_UnloadWorld, Clear);
@@ -110,7 +110,7 @@ public partial class NotificationView : View
         if (inRequest.Image is null && inRequest.Avatar is null)
         {
             SessionCtrl? session = GameCtrl.Session;
-            inRequest.Avatar = session == null ? null : session!.State?.Firm.PartnerAvatar;
+            inRequest.Avatar = session == null ? null : session.State?.Firm.PartnerAvatar;
         }
         inRequest.Duration = m_VisibleDuration;
         // A pool no bigger than the stack: the oldest card makes room.
@@ -184,7 +184,7 @@ public partial class NotificationView : View
         if (++m_MaximizedCount > 1)
             return;
         if (m_MaximizedFader != null)
-            m_MaximizedFader!.SceneObject.SetActive(true);
+            m_MaximizedFader.SceneObject.SetActive(true);
         m_UpdateLoop.Pause();
         PauseDay();
     }
@@ -202,7 +202,7 @@ public partial class NotificationView : View
     private void Release()
     {
         if (m_MaximizedFader != null)
-            m_MaximizedFader!.SceneObject.SetActive(false);
+            m_MaximizedFader.SceneObject.SetActive(false);
         m_UpdateLoop.Resume();
         ResumeDay();
         NotificationSlot.SetViewing(false);

@@ -120,7 +120,7 @@ public partial class RightsReviewView : View
         if (database != null)
         {
             List<AmendmentData>? list = m_List;
-            database!.GetAmendments(ref list);
+            database.GetAmendments(ref list);
         }
         m_List.Sort(static (a, b) => a.CompareTo(b));
         // A list shorter than the page has nothing to scroll.
@@ -217,7 +217,7 @@ public partial class RightsReviewView : View
         m_ScrollDownButton!.Interactable = m_ListScroll + B < m_List.Count;
         m_ScrollUpButton!.Interactable = m_ListScroll > 0;
         SessionCtrl? session = GameCtrl.Session;
-        FirmState? firm = session == null ? null : session!.State?.Firm;
+        FirmState? firm = session == null ? null : session.State?.Firm;
         for (int r = 0; r < B; r++)
         {
             AmendmentButtonGroup row = m_AmendmentButtons[r];
@@ -289,7 +289,7 @@ public partial class RightsReviewView : View
     {
         VoiceoverCtrl? voiceover = GameCtrl.Voiceover;
         if (voiceover != null)
-            voiceover!.StopVO(VoiceoverCtrl.VOType.Amendment);
+            voiceover.StopVO(VoiceoverCtrl.VOType.Amendment);
     }
 
     // The highlight follows the selection: -1 stands for a place above the page, B for one below.

@@ -19,7 +19,7 @@ internal static class StoreLook
             inBank.Set(DynamicMacros.COST, cost.ToString(CultureInfo.InvariantCulture));
         if (inLine == null)
             return;
-        inLine!.ClearText(inBank);
+        inLine.ClearText(inBank);
         if (inCost is not null)
             inLine.SetText(inBank, COST_KEY, true);
     }
@@ -37,7 +37,7 @@ internal static class StoreLook
     public static void SetText(LocalizedText? inText, string? inKey)
     {
         if (inText != null)
-            inText!.SetText(inKey);
+            inText.SetText(inKey);
     }
 
     /// <summary>An area shown is seen and takes the pointer; a hidden one neither.</summary>
@@ -45,7 +45,7 @@ internal static class StoreLook
     {
         if (inGroup == null)
             return;
-        inGroup!.Alpha = inbShown ? 1f : 0f;
+        inGroup.Alpha = inbShown ? 1f : 0f;
         inGroup.Interactable = inbShown;
         inGroup.BlocksRaycasts = inbShown;
     }

@@ -76,7 +76,7 @@ public sealed partial class StoreView : View, IUsesMsgTypes
         return s_MsgTypes!;
     }
 
-    protected override bool IsInitialized() => m_Animator != null && m_Animator!.IsInitialized;
+    protected override bool IsInitialized() => m_Animator != null && m_Animator.IsInitialized;
 
     protected override void OnFirstFrame()
     {
@@ -97,11 +97,11 @@ public sealed partial class StoreView : View, IUsesMsgTypes
         animator.SetBool(ANIM_ON, true);
         animator.SetInteger(ANIM_PANEL_TYPE, 0);
         if (m_HireView != null)
-            m_HireView!.ResetScrollList();
+            m_HireView.ResetScrollList();
         if (m_UpgradeView != null)
-            m_UpgradeView!.ResetSelection();
+            m_UpgradeView.ResetSelection();
         if (m_AdvertiseView != null)
-            m_AdvertiseView!.ResetSelection();
+            m_AdvertiseView.ResetSelection();
         // Disabled while shown, the store kept its handler: it is not registered twice.
         Node().Deregister<Button>(MsgInput_Clicked, HandleButton).Register<Button>(MsgInput_Clicked, HandleButton);
         Node().Broadcast(MsgOutput_OnOpened);
@@ -148,7 +148,7 @@ public sealed partial class StoreView : View, IUsesMsgTypes
                 ShowSubmenu(m_AdvertiseView);
                 break;
             case Button.Back:
-                if (m_UpgradeView != null && m_UpgradeView!.CancelSelection())
+                if (m_UpgradeView != null && m_UpgradeView.CancelSelection())
                     break;
                 HideSubmenu(m_HireView);
                 HideSubmenu(m_UpgradeView);
@@ -161,13 +161,13 @@ public sealed partial class StoreView : View, IUsesMsgTypes
     {
         if (inView == null)
             return;
-        inView!.Show(false);
+        inView.Show(false);
         Node().Broadcast(MsgOutput_OnOpenedSubmenu);
     }
 
     private static void HideSubmenu(View? inView)
     {
         if (inView != null)
-            inView!.Hide(false);
+            inView.Hide(false);
     }
 }

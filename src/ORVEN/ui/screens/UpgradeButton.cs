@@ -68,7 +68,7 @@ public sealed class UpgradeButton : SceneComponent, IPointerEnterHandler, IPoint
     public Vector2 HomeAnchor => m_LocalAnchor;
 
     /// <summary>Whether the button takes the pointer itself.</summary>
-    public bool IsClickable => m_RaycastZone != null && m_RaycastZone!.RaycastTarget;
+    public bool IsClickable => m_RaycastZone != null && m_RaycastZone.RaycastTarget;
 
     protected override void OnEnabled()
     {
@@ -230,13 +230,13 @@ public sealed class UpgradeButton : SceneComponent, IPointerEnterHandler, IPoint
     private void SetContainerY(float inY)
     {
         if (m_Container != null)
-            m_Container!.AnchoredPosition = m_Container.AnchoredPosition with { Y = inY };
+            m_Container.AnchoredPosition = m_Container.AnchoredPosition with { Y = inY };
     }
 
     private void SetActiveAlpha(float inAlpha)
     {
         if (m_ActiveImage != null)
-            m_ActiveImage!.Color = m_ActiveImage.Color with { a = inAlpha };
+            m_ActiveImage.Color = m_ActiveImage.Color with { a = inAlpha };
     }
 
     private void SetImages(bool inbBase, bool inbActive, bool inbComplete)
@@ -249,13 +249,13 @@ public sealed class UpgradeButton : SceneComponent, IPointerEnterHandler, IPoint
     private static void SetShown(Graphic? inGraphic, bool inbShown)
     {
         if (inGraphic != null)
-            inGraphic!.Enabled = inbShown;
+            inGraphic.Enabled = inbShown;
     }
 
     private void SetClickable(bool inbClickable)
     {
         if (m_RaycastZone != null)
-            m_RaycastZone!.RaycastTarget = inbClickable;
+            m_RaycastZone.RaycastTarget = inbClickable;
     }
 
     private void MoveTo(Vector2 inAnchor)
@@ -270,6 +270,6 @@ public sealed class UpgradeButton : SceneComponent, IPointerEnterHandler, IPoint
     {
         if (inMount == null || SceneObject.RectTransform!.Parent is not RectTransform parent)
             return SceneObject.RectTransform!.AnchoredPosition;
-        return ScreenAnchor.Over(parent, inMount!.Position);
+        return ScreenAnchor.Over(parent, inMount.Position);
     }
 }

@@ -136,15 +136,15 @@ public sealed partial class UpgradeView : View
     {
         m_CachedBank ??= StringMacros.CreateBank();
         if (m_NextButton != null)
-            m_NextButton!.OnClick.AddListener(OnClickNext);
+            m_NextButton.OnClick.AddListener(OnClickNext);
         if (m_PrevButton != null)
-            m_PrevButton!.OnClick.AddListener(OnClickPrevious);
+            m_PrevButton.OnClick.AddListener(OnClickPrevious);
         if (m_PurchaseButton != null)
-            m_PurchaseButton!.OnClick.AddListener(OnClickPurchase);
+            m_PurchaseButton.OnClick.AddListener(OnClickPurchase);
         foreach (UpgradeButton button in m_UpgradeButtons)
             button.OnClick = SelectGroup;
         if (m_Icon != null)
-            m_IconHome = m_Icon!.SceneObject.RectTransform!.AnchoredPosition;
+            m_IconHome = m_Icon.SceneObject.RectTransform!.AnchoredPosition;
     }
 
     protected override void OnDisabled()
@@ -254,7 +254,7 @@ public sealed partial class UpgradeView : View
     {
         UpgradeButton? button = ButtonOf(inGroup);
         if (button != null)
-            button!.SetComplete(true);
+            button.SetComplete(true);
         UpdatePromptText();
     }
 
@@ -262,14 +262,14 @@ public sealed partial class UpgradeView : View
     {
         UpgradeButton? button = ButtonOf(inGroup);
         if (button != null)
-            button!.OnWorldHoverEnter();
+            button.OnWorldHoverEnter();
     }
 
     private void OnGroupHoverEnd(UpgradeGroup inGroup)
     {
         UpgradeButton? button = ButtonOf(inGroup);
         if (button != null)
-            button!.OnWorldHoverExit();
+            button.OnWorldHoverExit();
     }
 
     private void UpdatePromptText()
@@ -344,7 +344,7 @@ public sealed partial class UpgradeView : View
             UpgradeElement? element = group.GetVisibleUpgrade(paths[i], out bool complete);
             if (complete || element == null)
                 continue;
-            int cost = db is not null && db.HasUpgrade(element!.UpgradeId) ? db.GetUpgrade(element.UpgradeId)!.Cost : int.MaxValue;
+            int cost = db is not null && db.HasUpgrade(element.UpgradeId) ? db.GetUpgrade(element.UpgradeId)!.Cost : int.MaxValue;
             if (best < 0 || cost < bestCost)
             {
                 best = i;
@@ -381,7 +381,7 @@ public sealed partial class UpgradeView : View
         if (m_CarouselSelection == null)
             return;
         bool onDot = m_SelectedCarouselIndex >= 0 && m_SelectedCarouselIndex < m_CarouselDots.Length;
-        m_CarouselSelection!.SceneObject.SetActive(onDot);
+        m_CarouselSelection.SceneObject.SetActive(onDot);
         if (onDot)
             m_CarouselSelection.SceneObject.RectTransform!.AnchoredPosition = m_CarouselDots[m_SelectedCarouselIndex].SceneObject.RectTransform!.AnchoredPosition;
     }
@@ -398,9 +398,9 @@ public sealed partial class UpgradeView : View
         m_SelectedPath = group.UpgradePaths[inIndex];
         m_SelectedUpgrade = group.GetVisibleUpgrade(m_SelectedPath, out m_SelectedUpgradeIsPurchased);
         GameDB? db = StoreLook.DB();
-        m_SelectedUpgradeData = m_SelectedUpgrade == null || db is null ? null : db.GetUpgrade(m_SelectedUpgrade!.UpgradeId);
+        m_SelectedUpgradeData = m_SelectedUpgrade == null || db is null ? null : db.GetUpgrade(m_SelectedUpgrade.UpgradeId);
         if (m_SelectedGroupButton != null && m_SelectedUpgrade != null)
-            m_SelectedGroupButton!.Select(m_SelectedUpgrade!);
+            m_SelectedGroupButton.Select(m_SelectedUpgrade!);
         if (m_DisplayingCarousel)
             MoveCarouselMarker();
     }
@@ -408,7 +408,7 @@ public sealed partial class UpgradeView : View
     private void ClearPath()
     {
         if (m_ShowingPreview && m_SelectedGroup != null && m_SelectedPath is not null)
-            m_SelectedGroup!.ResetPreview(m_SelectedPath);
+            m_SelectedGroup.ResetPreview(m_SelectedPath);
         m_ShowingPreview = false;
         m_SelectedPathIndex = -1;
         m_SelectedPath = null;
@@ -425,7 +425,7 @@ public sealed partial class UpgradeView : View
     {
         if (m_SelectedGroup == null)
             return;
-        int count = m_SelectedGroup!.UpgradePaths.Count;
+        int count = m_SelectedGroup.UpgradePaths.Count;
         if (count == 0)
             return;
         SelectPath(((m_SelectedPathIndex + inStep) % count + count) % count);
@@ -438,17 +438,17 @@ public sealed partial class UpgradeView : View
         m_CachedBank ??= StringMacros.CreateBank();
         StoreLook.ShowUpgrade(data, m_NameText, m_DescriptionText, m_EffectText, m_CostText, m_CachedBank);
         if (m_Icon != null)
-            m_Icon!.Sprite = m_SelectedUpgrade == null ? null : m_SelectedUpgrade!.UpgradeIcon;
+            m_Icon.Sprite = m_SelectedUpgrade == null ? null : m_SelectedUpgrade.UpgradeIcon;
         bool bought = m_SelectedUpgradeIsPurchased;
         if (m_PurchaseButton != null)
-            m_PurchaseButton!.Interactable = !bought && data is not null && StoreLook.Prestige() >= data.Cost;
+            m_PurchaseButton.Interactable = !bought && data is not null && StoreLook.Prestige() >= data.Cost;
         StoreLook.SetShown(m_CostGroup, !bought);
         StoreLook.SetShown(m_PurchasedGroup, bought);
         if (!m_ImageHoverRoutine.IsRunning)
             StartIconBob();
         if (!bought && m_SelectedGroup != null && m_SelectedPath is not null && m_SelectedUpgrade != null)
         {
-            m_SelectedGroup!.ShowPreview(m_SelectedPath, m_SelectedUpgrade!);
+            m_SelectedGroup.ShowPreview(m_SelectedPath, m_SelectedUpgrade!);
             m_ShowingPreview = true;
         }
     }
@@ -468,7 +468,7 @@ public sealed partial class UpgradeView : View
     {
         m_ImageHoverRoutine.Stop();
         if (m_Icon != null)
-            m_Icon!.SceneObject.RectTransform!.AnchoredPosition = m_IconHome;
+            m_Icon.SceneObject.RectTransform!.AnchoredPosition = m_IconHome;
     }
 
     // ---- buying ----
@@ -494,7 +494,7 @@ public sealed partial class UpgradeView : View
         DisplayUpgrade();
         // A refused buy, or one with elements left, leaves the path unfinished: its dot stays.
         if (m_DisplayingCarousel && m_SelectedGroup != null && m_SelectedPath is not null
-            && index < m_CarouselDots.Length && m_SelectedGroup!.GetPathIsComplete(m_SelectedPath))
+            && index < m_CarouselDots.Length && m_SelectedGroup.GetPathIsComplete(m_SelectedPath))
             m_CarouselDots[index].Color = m_CarouselPurchasedColor;
     }
 
@@ -502,7 +502,7 @@ public sealed partial class UpgradeView : View
     {
         if (m_SelectedUpgrade == null || m_PurchaseButton == null || m_SelectedGroup == null)
             return;
-        m_PurchaseButton!.Interactable = !m_SelectedGroup!.IsUpgradePurchased(m_SelectedUpgrade!.UpgradeId)
+        m_PurchaseButton.Interactable = !m_SelectedGroup.IsUpgradePurchased(m_SelectedUpgrade.UpgradeId)
             && m_SelectedUpgradeData is not null && inFirm.Prestige >= m_SelectedUpgradeData.Cost;
     }
 
@@ -515,7 +515,7 @@ public sealed partial class UpgradeView : View
         UpgradeGroup group = m_SelectedGroup!;
         ClearPath();
         if (m_SelectedGroupButton != null)
-            m_SelectedGroupButton!.Deselect();
+            m_SelectedGroupButton.Deselect();
         group.ShowEmpty();
         m_DisplayingCarousel = false;
         m_SelectedGroup = null;

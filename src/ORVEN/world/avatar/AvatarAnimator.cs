@@ -102,7 +102,7 @@ public sealed class AvatarAnimator : SceneComponent, IPoolableBehavior
         {
             if (m_Animator == null)
                 return null;
-            Animator? animator = m_Animator!.Animator;
+            Animator? animator = m_Animator.Animator;
             return animator == null ? null : animator;
         }
     }
@@ -276,11 +276,11 @@ public sealed class AvatarAnimator : SceneComponent, IPoolableBehavior
             return;
         AvatarSide side = AvatarUtils.GetSide(m_Orientation);
         if (m_Mounts.Helped != null)
-            m_Mounts.Helped!.LocalPosition = m_Head.HelpedIndicatorMount[side] + new Vector3(0f, m_HeadYOffset, 0f);
+            m_Mounts.Helped.LocalPosition = m_Head.HelpedIndicatorMount[side] + new Vector3(0f, m_HeadYOffset, 0f);
         if (m_Mounts.Rage != null)
         {
             float up = m_HeadYOffset + (m_HasHelpedIndicator ? m_HelpedIndicatorRageShift : 0f);
-            m_Mounts.Rage!.LocalPosition = m_Head.RageIndicatorMount[side] + new Vector3(0f, up, 0f);
+            m_Mounts.Rage.LocalPosition = m_Head.RageIndicatorMount[side] + new Vector3(0f, up, 0f);
         }
     }
 
@@ -357,26 +357,26 @@ public sealed class AvatarAnimator : SceneComponent, IPoolableBehavior
     public void Pause()
     {
         if (m_Animator != null)
-            m_Animator!.Pause();
+            m_Animator.Pause();
     }
 
     public void Resume(float inTimeScale)
     {
         if (m_Animator != null)
-            m_Animator!.Resume(inTimeScale);
+            m_Animator.Resume(inTimeScale);
     }
 
     public void SetTimeScale(float inTimeScale)
     {
         if (m_Animator != null)
-            m_Animator!.RefreshTimeScale(inTimeScale);
+            m_Animator.RefreshTimeScale(inTimeScale);
     }
 
     /// <summary>The controller plays at time scale × this.</summary>
     public void SetAnimationSpeedMultiplier(float inSpeed)
     {
         if (m_Animator != null)
-            m_Animator!.PlaybackSpeed = inSpeed;
+            m_Animator.PlaybackSpeed = inSpeed;
     }
 
     /// <summary>Advances the controller a little at once, so parameters just set show in this frame.</summary>
@@ -398,20 +398,20 @@ public sealed class AvatarAnimator : SceneComponent, IPoolableBehavior
     public void SetAudioObject(AudioObject? inAudioObject)
     {
         if (m_Sounds != null)
-            m_Sounds!.SetObject(inAudioObject);
+            m_Sounds.SetObject(inAudioObject);
     }
 
     public void ClearAudioObject()
     {
         if (m_Sounds != null)
-            m_Sounds!.ClearObject();
+            m_Sounds.ClearObject();
     }
 
     /// <summary>Gives the rig back to the service that handed it out.</summary>
     public void Recycle()
     {
         if (m_Manager != null)
-            m_Manager!.Recycle(this);
+            m_Manager.Recycle(this);
     }
 
     public void Initialize(AvatarMgr inManager, AvatarMgr.Pool inPool)

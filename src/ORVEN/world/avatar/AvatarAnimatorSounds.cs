@@ -21,6 +21,6 @@ public sealed class AvatarAnimatorSounds : SceneComponent
     private void Post(int inEventID)
     {
         if (m_AudioObject != null)
-            m_AudioObject!.PostEvent(inEventID);
+            m_AudioObject.PostEvent(inEventID);
     }
 }

@@ -25,19 +25,19 @@ public sealed class AvatarRigPart : SceneComponent
     public void SetSprite(PartData inPart)
     {
         if (m_SpriteRenderer != null)
-            m_SpriteRenderer!.Sprite = inPart[m_Side];
+            m_SpriteRenderer.Sprite = inPart[m_Side];
     }
 
     public void ClearSprite()
     {
         if (m_SpriteRenderer != null)
-            m_SpriteRenderer!.Sprite = null;
+            m_SpriteRenderer.Sprite = null;
     }
 
     public void SetTint(Color inColor)
     {
         if (m_SpriteRenderer != null)
-            m_SpriteRenderer!.Color = inColor;
+            m_SpriteRenderer.Color = inColor;
     }
 
     public void ClearTint() => SetTint(Color.White);

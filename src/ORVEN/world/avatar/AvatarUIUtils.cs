@@ -20,7 +20,7 @@ public static class AvatarUIUtils
     public static void PopulateHead(AvatarData inAvatar, Image inHeadMount, Image? inGlassesMount)
     {
         AvatarMgr? avatars = DataCtrl.Avatars;
-        AvatarDB? db = avatars != null ? avatars!.DB : null;
+        AvatarDB? db = avatars != null ? avatars.DB : null;
         if (db is null)
         {
             Log.Error(LOG_PREFIX + "PopulateHead needs the avatar catalogue, which is not loaded.");
@@ -89,7 +89,7 @@ public static class AvatarUIUtils
     {
         if (inGlassesMount == null)
             return;
-        inGlassesMount!.Sprite = null;
+        inGlassesMount.Sprite = null;
         inGlassesMount.SceneObject.SetActive(false);
     }
 }

@@ -268,7 +268,7 @@ public sealed class IntakeDialogScreenTests : IDisposable
             results.Clear();
             Stage.EventSystems.EventSystem.Current!.RaycastAll(probe, results);
             SceneObject? top = results.Count > 0 ? results[0].SceneObject : null;
-            Assert.True(top != null && top!.Transform.IsChildOf(button.Transform), button.Name + " is covered by " + (top == null ? "nothing" : top!.Name));
+            Assert.True(top != null && top.Transform.IsChildOf(button.Transform), button.Name + " is covered by " + (top == null ? "nothing" : top.Name));
         }
     }
 }

@@ -106,7 +106,7 @@ internal sealed class NewsKit : IDisposable
 
     /// <summary>The article whose headline key the slot shows; none for a hidden slot.</summary>
     public NewsArticleData? Shown(NewsArticleSlot? inSlot) =>
-        inSlot == null || !inSlot!.SceneObject.ActiveSelf ? null
+        inSlot == null || !inSlot.SceneObject.ActiveSelf ? null
             : Database.Articles.FirstOrDefault(a => a!.Article!.Title == inSlot.Title!.GetText());
 
     public string? ShownId(NewsArticleSlot? inSlot) => Shown(inSlot)?.ID;

@@ -23,7 +23,7 @@ public static class EulerAngles
             y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
             z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
-        return new Vector3(x, y, z) * MathUtil.Rad2Deg;
+        return new Vector3(x, y, z) * MathUtil.RAD_TO_DEG;
     }
 
     public static Vector3 GetLocalEulerAngles(this Transform inTransform) => FromQuaternion(inTransform.LocalRotation);

@@ -21,7 +21,7 @@ public sealed class SetRendererLayer : SceneComponent
         Renderer? renderer = Get<Renderer>();
         if (renderer == null)
             return;
-        renderer!.SortingLayerName = m_Layer;
+        renderer.SortingLayerName = m_Layer;
         renderer.SortingOrder = m_Order;
     }
 }

@@ -1,3 +1,4 @@
+using ORVEN.Autoplay;
 using ORVEN.Core;
 using ORVEN.Frontend;
 using ORVEN.Messaging;
@@ -5,26 +6,38 @@ using ORVEN.Online;
 using ORVEN.UI;
 using ORVEN.UI.Screens;
 using Stage;
+using Stage.Testing;
 
-namespace ORVEN.Host;
+namespace ORVEN.EndToEnd;
 
 /// <summary>
-/// Which classes answer the messages the game's flow waits on or asks a screen with: a walk of the
-/// whole messenger tree that reads, for each of those types, who registered a handler. A class
-/// whose name ends in "StandIn" takes a screen's place until the screen is built; the game is
-/// whole when the walk finds none.
+/// Who answers the flow: a walk of the whole messenger tree in the office, on the first working
+/// day, with every screen of the title and the office loaded, reads for each message the flow
+/// waits on or asks a screen with which classes registered a handler.
 /// </summary>
-public static class StandInCheck
+[Collection("Engine")]
+public sealed class FlowReceiversTests
 {
-    /// <summary>The ending of the names of the classes that stand in for screens not built yet.</summary>
-    public const string STAND_IN_SUFFIX = "StandIn";
+    [Fact]
+    public void InTheOffice_TheRealScreensAnswerTheFlow()
+    {
+        using var session = new EngineSession(dt: 1f / 30f);
+        using AutoPlayer player = TheGame.PlayToTheFirstWorkingDay(session);
+
+        List<Receiver> receivers = Receivers(AWAITED);
+        string[] real = ["StoreView::Open → StoreView", "TitleView::Show → TitleView", "NotificationView::Request → NotificationView",
+            "SettingsView::Open → SettingsView", "GenericPopupView::Open → GenericPopupView", "FlowCtrl::OnEndingBegin → EndingView",
+            "IntroCtrl::ShowIntro → IntroCtrl"];
+        Assert.Subset(receivers.Select(r => r.ToString()).ToHashSet(), real.ToHashSet());
+        Assert.Empty(session.Log.Problems);
+    }
 
     /// <summary>
     /// The flow's requests (each answered by the screen that hears it, whose closing the flow waits
     /// for), the day's start and end that the banner answers, and what the office, the title and the
     /// online service ask of their screens.
     /// </summary>
-    public static readonly MsgType[] AWAITED =
+    private static readonly MsgType[] AWAITED =
     [
         TitleView.MsgInput_Show, GameCreationView.MsgInput_Show, CreditsView.MsgInput_Show, GenericPopupView.MsgInput_Open,
         LoadingView.MsgInput_Open, IntroCtrl.MsgInput_ShowIntro, DayCtrl.MsgOutput_OnDayStart, DayCtrl.MsgOutput_OnDayEnd,
@@ -37,15 +50,13 @@ public static class StandInCheck
     ];
 
     /// <summary>One handler found: the message's name and the class that registered it.</summary>
-    public readonly record struct Receiver(string Message, string Class)
+    private readonly record struct Receiver(string Message, string Class)
     {
-        public bool IsStandIn => Class.EndsWith(STAND_IN_SUFFIX, StringComparison.Ordinal);
-
         public override string ToString() => Message + " → " + Class;
     }
 
     /// <summary>Every class with a handler of one of the types, once per type and class, in the table's order.</summary>
-    public static List<Receiver> Receivers(IReadOnlyList<MsgType> inTypes)
+    private static List<Receiver> Receivers(IReadOnlyList<MsgType> inTypes)
     {
         var found = new List<Receiver>();
         if (!Manager.Exists())
@@ -57,17 +68,6 @@ public static class StandInCheck
             Walk(Manager.Get()!.Root, type, delegates, found, first);
         }
         return found;
-    }
-
-    /// <summary>The stand-ins still answering the flow, as "message → class", sorted.</summary>
-    public static List<string> StandIns()
-    {
-        var names = new List<string>();
-        foreach (Receiver receiver in Receivers(AWAITED))
-            if (receiver.IsStandIn)
-                names.Add(receiver.ToString());
-        names.Sort(StringComparer.Ordinal);
-        return names;
     }
 
     private static void Walk(MessengerImpl inNode, MsgType inType, List<Delegate> ioDelegates, List<Receiver> ioFound, int inFirst)
