@@ -39,7 +39,8 @@ public static class CaseAnalyzerPanel
     public const int SLOTS = 4;
 
     public static readonly Vector2 PANEL_SIZE = new(620f, 760f);
-    public static readonly Vector2 TAB_SIZE = new(90f, 300f);
+    // Wide enough for the longest word of its caption in either language.
+    public static readonly Vector2 TAB_SIZE = new(150f, 300f);
 
     public static readonly Color DOT_ON = new(0.30f, 0.75f, 0.45f);
     public static readonly Color DOT_OFF = new(0.75f, 0.75f, 0.78f);
@@ -114,8 +115,8 @@ public static class CaseAnalyzerPanel
         SceneObject group = UiRects.Stretched("Group", inRoot);
         view.m_Group = group.Add<CanvasGroup>();
 
-        // Beside the tab, which stays at the screen's edge in and out.
-        SceneObject body = UiRects.Placed("Panel", group, new Vector2(0f, 0.6f), PANEL_SIZE, new Vector2(TAB_SIZE.X + 10f + PANEL_SIZE.X * 0.5f, 0f));
+        // Beside the tab, which stays at the screen's edge in and out, and clear of the HUD above.
+        SceneObject body = UiRects.Placed("Panel", group, new Vector2(0f, 0.53f), PANEL_SIZE, new Vector2(TAB_SIZE.X + 10f + PANEL_SIZE.X * 0.5f, 0f));
         body.Add<Image>().Color = PanelLook.PANEL;
         var pageParts = new CanvasGroup?[LOADING_PART + 1];
         pageParts[BODY] = body.Add<CanvasGroup>();
@@ -125,7 +126,7 @@ public static class CaseAnalyzerPanel
         CaseAnalyzerView.QuestionPage questions = view.m_QuestionPage;
         SceneObject questionPage = Page("Questions", body, pageParts, 1);
         questions.Question1 = Question("Question1", questionPage, 0.80f);
-        questions.Question2 = Question("Question2", questionPage, 0.45f);
+        questions.Question2 = Question("Question2", questionPage, 0.42f);
         Recommendation(view, Page("Recommendation", body, pageParts, 2));
         view.m_NoRightPage = TextPage(Page("NoRight", body, pageParts, 3));
         // The failed and the out-of-uses pages are one section: the same labels, other texts.
@@ -151,13 +152,13 @@ public static class CaseAnalyzerPanel
     {
         SceneObject tab = UiRects.Placed("PullTab", inGroup, new Vector2(0f, 0.6f), TAB_SIZE, new Vector2(TAB_SIZE.X * 0.5f, 0f));
         inView.m_PullTab.Button = PanelLook.FacedButton(tab, PanelLook.OKAY);
-        LocalizedText caption = Wrapped("Text", tab, new Vector2(0.5f, 0.68f), new Vector2(TAB_SIZE.X - 12f, 150f), 15f);
+        LocalizedText caption = Wrapped("Text", tab, new Vector2(0.5f, 0.68f), new Vector2(TAB_SIZE.X - 8f, 150f), 20f);
         caption.Get<RichText>()!.Color = Color.White;
         inView.m_PullTab.Text = caption;
         SceneObject arrow = UiRects.Placed("Arrow", tab, new Vector2(0.5f, 0.2f), new Vector2(40f, 40f));
         UIText glyph = arrow.Add<UIText>();
         glyph.Text = ">";
-        glyph.FontSize = 36f;
+        glyph.FontSize = 32f;
         glyph.Color = Color.White;
         glyph.RaycastTarget = false;
         inView.m_PullTab.Arrow = arrow.Transform;
@@ -192,25 +193,26 @@ public static class CaseAnalyzerPanel
     {
         var question = new CaseAnalyzerView.QuestionGroup();
         SceneObject root = UiRects.Placed(inName, inPage, new Vector2(0.5f, inY), new Vector2(PANEL_SIZE.X - 40f, 200f));
-        question.Question = Wrapped("Question", root, new Vector2(0.5f, 0.8f), new Vector2(PANEL_SIZE.X - 60f, 80f), 24f);
+        // Four lines of question over the answers.
+        question.Question = Wrapped("Question", root, new Vector2(0.5f, 0.725f), new Vector2(PANEL_SIZE.X - 60f, 110f), 22f);
         // Under the answers, so it marks the one chosen without taking its clicks.
-        SceneObject highlight = UiRects.Placed("Highlight", root, new Vector2(0.5f, 0.3f), new Vector2(250f, 80f));
+        SceneObject highlight = UiRects.Placed("Highlight", root, new Vector2(0.5f, 0.22f), new Vector2(250f, 70f));
         Image glow = highlight.Add<Image>();
         glow.Color = HIGHLIGHT;
         glow.RaycastTarget = false;
         question.AnswerHighlight = highlight.Add<CanvasGroup>();
         question.AnswerHighlight.BlocksRaycasts = false;
         highlight.SetActive(false);
-        question.Answer1 = Answer("Answer1", root, new Vector2(0.26f, 0.3f));
-        question.Answer2 = Answer("Answer2", root, new Vector2(0.74f, 0.3f));
+        question.Answer1 = Answer("Answer1", root, new Vector2(0.26f, 0.22f));
+        question.Answer2 = Answer("Answer2", root, new Vector2(0.74f, 0.22f));
         return question;
     }
 
     private static CaseAnalyzerView.AnswerButton Answer(string inName, SceneObject inParent, Vector2 inAnchor)
     {
-        SceneObject o = UiRects.Placed(inName, inParent, inAnchor, new Vector2(250f, 80f));
+        SceneObject o = UiRects.Placed(inName, inParent, inAnchor, new Vector2(250f, 70f));
         Button button = PanelLook.FacedButton(o, ANSWER);
-        LocalizedText text = PanelLook.Label("Text", o, new Vector2(0.5f, 0.5f), new Vector2(230f, 70f), 22f);
+        LocalizedText text = PanelLook.Label("Text", o, new Vector2(0.5f, 0.5f), new Vector2(230f, 60f), 22f);
         return new CaseAnalyzerView.AnswerButton { Button = button, Text = text, HighlightReference = o.RectTransform };
     }
 

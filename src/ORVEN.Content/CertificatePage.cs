@@ -35,6 +35,9 @@ public static class CertificatePage
 
     private const float COLUMN_WIDTH = 118f;
 
+    // The row headings' column is wider than the others, so every heading's words stay whole.
+    private const float HEADING_WIDTH = 158f;
+
     public static void Register(TemplateRegistry inTemplates)
     {
         inTemplates.Register(VIEW, new ObjectTemplate(VIEW, root => Build(root), inRectTransform: true));
@@ -96,29 +99,31 @@ public static class CertificatePage
 
     private static void Table(SceneObject inContainer, CertificateView inView)
     {
-        float width = (COLUMNS + 3) * COLUMN_WIDTH;
+        float width = HEADING_WIDTH + (COLUMNS + 2) * COLUMN_WIDTH;
         SceneObject table = UiRects.Placed("Table", inContainer, new Vector2(0.5f, 0.2f), new Vector2(width, 380f));
         table.Add<Image>().Color = PAPER;
         // The row headings take the first column's width.
         string[] headings = ["$(UI/Certificate/Amendment)", "$(UI/Certificate/Won)", "$(UI/Certificate/Lost)", "$(UI/Certificate/Rejected)",
             "$(UI/Certificate/Ignored)", "$(UI/Certificate/Score)"];
         for (int h = 0; h < headings.Length; h++)
-            PanelLook.Label("Heading" + h, table, new Vector2(0f, 1f), new Vector2(COLUMN_WIDTH, 40f), 20f, headings[h])
-                .SceneObject.RectTransform!.AnchoredPosition = new Vector2(COLUMN_WIDTH * 0.5f, -RowY(h));
+            PanelLook.Label("Heading" + h, table, new Vector2(0f, 1f), new Vector2(HEADING_WIDTH - 8f, 52f), 20f, headings[h])
+                .SceneObject.RectTransform!.AnchoredPosition = new Vector2(HEADING_WIDTH * 0.5f + 4f, -RowY(h));
         var columns = new CertificateAmendmentColumn[COLUMNS];
         for (int i = 0; i < COLUMNS; i++)
             columns[i] = Column(table, "Column" + i, i + 1, "");
         inView.m_AmendmentColumns = columns;
-        inView.m_NoRightColumn = Column(table, "NoRight", COLUMNS + 1, "");
+        inView.m_NoRightColumn = Column(table, "NoRight", COLUMNS + 1, "", "$(UI/Certificate/NoRight)");
         inView.m_TotalColumn = Column(table, "Total", COLUMNS + 2, "$(UI/Certificate/Total)");
     }
 
-    private static float RowY(int inRow) => 40f + inRow * 60f;
+    // Rows close enough that the mastered mark fits under the last one.
+    private static float RowY(int inRow) => 35f + inRow * 55f;
 
-    private static CertificateAmendmentColumn Column(SceneObject inTable, string inName, int inSlot, string inTitle)
+    // A column of the table; the no-right column says beside its "0" what the number stands for.
+    private static CertificateAmendmentColumn Column(SceneObject inTable, string inName, int inSlot, string inTitle, string? inNumberLabel = null)
     {
         SceneObject root = UiRects.Placed(inName, inTable, new Vector2(0f, 0.5f), new Vector2(COLUMN_WIDTH, 380f),
-            new Vector2(COLUMN_WIDTH * (inSlot + 0.5f), 0f));
+            new Vector2(HEADING_WIDTH + COLUMN_WIDTH * (inSlot - 0.5f), 0f));
         CertificateAmendmentColumn column = root.Add<CertificateAmendmentColumn>();
         Image tint = UiRects.Stretched("Tint", root).Add<Image>();
         tint.Color = TINT;
@@ -127,6 +132,12 @@ public static class CertificatePage
         SceneObject group = UiRects.Stretched("Group", root);
         column.m_AmendmentGroup = group.Add<CanvasGroup>();
         LocalizedText number = Cell(group, "Number", 0);
+        if (inNumberLabel is not null)
+        {
+            // Two short lines at most, right of the one digit, clear of the row below.
+            LocalizedText label = PanelLook.Label("NumberLabel", group, new Vector2(0.5f, 1f), new Vector2(COLUMN_WIDTH - 34f, 50f), 20f, inNumberLabel);
+            label.SceneObject.RectTransform!.AnchoredPosition = new Vector2(13f, -(RowY(0) - 20f) - 25f);
+        }
         if (inTitle.Length > 0)
             number.SetText(inTitle);
         else
@@ -150,7 +161,7 @@ public static class CertificatePage
 
     private static SceneObject Mark(SceneObject inGroup, string inName, Color inColor)
     {
-        SceneObject mark = UiRects.Placed(inName, inGroup, new Vector2(0.5f, 0f), new Vector2(36f, 36f), new Vector2(0f, 24f));
+        SceneObject mark = UiRects.Placed(inName, inGroup, new Vector2(0.5f, 0f), new Vector2(36f, 36f), new Vector2(0f, 22f));
         Image image = mark.Add<Image>();
         image.Sprite = new Drawing(16, 16).Ellipse(7.5f, 7.5f, 7.5f, 7.5f, inColor).ToSprite(inName);
         image.RaycastTarget = false;

@@ -63,7 +63,8 @@ public static class CreditsScreen
     public static readonly Color GROUND = new(0.93f, 0.90f, 0.82f);
     public static readonly Color DOT = new(0.70f, 0.68f, 0.62f);
 
-    private const float LINE_HEIGHT = 64f;
+    // Room for a line that wraps once.
+    private const float LINE_HEIGHT = 84f;
     private const float HEADING_HEIGHT = 96f;
     private static readonly Vector2 LIST_SIZE = new(1300f, 760f);
     private static readonly Vector2 PAGE_SIZE = new(1500f, 830f);

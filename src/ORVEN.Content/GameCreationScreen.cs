@@ -267,14 +267,22 @@ public static class GameCreationScreen
         return new GameCreationWorldView.LawyerPanel
         {
             Avatar = rig,
-            NameText = PanelLook.Label("Name", card, new Vector2(0.5f, 0.92f), new Vector2(400f, 50f), 32f),
-            BioText = PanelLook.Label("Bio", card, new Vector2(0.5f, 0.72f), new Vector2(400f, 160f), 22f),
-            SkilledInText = PanelLook.Label("SkilledIn", card, new Vector2(0.5f, 0.5f), new Vector2(400f, 40f), 24f),
-            AmendmentNumberText = PanelLook.Label("AmendmentNumber", card, new Vector2(0.5f, 0.42f), new Vector2(400f, 40f), 24f),
-            AmendmentNameText = PanelLook.Label("AmendmentName", card, new Vector2(0.5f, 0.34f), new Vector2(400f, 40f), 24f),
-            AmendmentDescriptionText = PanelLook.Label("AmendmentDescription", card, new Vector2(0.5f, 0.17f), new Vector2(400f, 140f), 20f),
+            NameText = CardLine("Name", card, 10f, 10f, 380f, 44f, 32f),
+            BioText = CardLine("Bio", card, 10f, 58f, 380f, 134f, 22f),
+            SkilledInText = CardLine("SkilledIn", card, 10f, 196f, 380f, 58f, 24f),
+            AmendmentNumberText = CardLine("AmendmentNumber", card, 80f, 262f, 310f, 30f, 24f),
+            AmendmentNameText = CardLine("AmendmentName", card, 10f, 300f, 380f, 58f, 24f),
+            AmendmentDescriptionText = CardLine("AmendmentDescription", card, 10f, 364f, 380f, 148f, 20f),
             AmendmentButtonColor = badgeColor,
-            AmendmentButtonNumber = PanelLook.Label("AmendmentButtonNumber", card, new Vector2(0.12f, 0.42f), new Vector2(60f, 40f), 28f),
+            AmendmentButtonNumber = CardLine("AmendmentButtonNumber", card, 10f, 258f, 60f, 40f, 28f),
         };
+    }
+
+    // A line of a candidate's card by its left and top edge in the card, with room for the lines it may take.
+    private static LocalizedText CardLine(string inName, SceneObject inCard, float inLeft, float inTop, float inWidth, float inHeight, float inFontSize)
+    {
+        LocalizedText text = PanelLook.Label(inName, inCard, new Vector2(0f, 1f), new Vector2(inWidth, inHeight), inFontSize);
+        text.SceneObject.RectTransform!.AnchoredPosition = new Vector2(inLeft + inWidth * 0.5f, -inTop - inHeight * 0.5f);
+        return text;
     }
 }

@@ -127,7 +127,7 @@ public static class GlossaryPanels
         var rows = new GlossaryView.TextButton[WORDS];
         for (int i = 0; i < WORDS; i++)
         {
-            (Button button, LocalizedText text) = Row("Word" + i, page, i, rowSize, ROW_HEIGHT, 26f);
+            (Button button, LocalizedText text) = Row("Word" + i, page, i, rowSize, ROW_HEIGHT, 22f);
             rows[i] = new GlossaryView.TextButton { Text = text, Button = button };
         }
         inView.m_WordButtons = rows;

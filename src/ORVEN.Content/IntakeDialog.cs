@@ -56,8 +56,9 @@ public static class IntakeDialog
     public const int BADGES = 4;
 
     // Between the HUD's strip at the top and the corner overlay's buttons at the bottom.
-    public static readonly Vector2 CARD_SIZE = new(1240f, 400f);
-    public static readonly Vector2 CARD_ANCHOR = new(0.5f, 0.69f);
+    // Right of the case analyzer when it is pulled out, so the card reads beside it.
+    public static readonly Vector2 CARD_SIZE = new(1110f, 400f);
+    public static readonly Vector2 CARD_ANCHOR = new(0.7005f, 0.69f);
     public static readonly Vector2 HEADER_SIZE = new(560f, 150f);
     public static readonly Vector2 PANEL_SIZE = new(1840f, 420f);
     public static readonly Vector2 PANEL_ANCHOR = new(0.5f, 0.296f);
@@ -200,7 +201,7 @@ public static class IntakeDialog
         body.Add<Image>().Color = PanelLook.PANEL;
 
         card.m_PromptName = PanelLook.Label("Summary", body, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 60f), 30f);
-        card.m_PromptName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -195f);
+        card.m_PromptName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -190f);
         card.m_PromptDescription = Story(body);
 
         SceneObject voice = UiRects.Placed("Voice", body, new Vector2(1f, 1f), new Vector2(200f, 80f), new Vector2(-230f, -80f));
@@ -242,12 +243,12 @@ public static class IntakeDialog
         return card;
     }
 
-    // The case's story: a rich text, so it wraps in the card.
+    // The case's story: a rich text, so it wraps in the card, in three lines above the choices.
     private static LocalizedText Story(SceneObject inBody)
     {
-        SceneObject o = UiRects.Placed("Story", inBody, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 60f), new Vector2(0f, -265f));
+        SceneObject o = UiRects.Placed("Story", inBody, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 80f), new Vector2(0f, -264f));
         RichText text = o.Add<RichText>();
-        text.FontSize = 24f;
+        text.FontSize = 22f;
         text.Color = PanelLook.INK;
         text.RaycastTarget = false;
         return o.Add<LocalizedText>();

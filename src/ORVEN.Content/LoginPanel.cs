@@ -1,5 +1,6 @@
 using System.Numerics;
 using ORVEN.Online;
+using ORVEN.Text;
 using Stage;
 using Stage.Animation;
 using Stage.UI;
@@ -10,7 +11,8 @@ namespace ORVEN.Content;
 /// The login screen in the panel look: a title, then the phone layout with its first page (a line
 /// about accounts, no thanks and log in) and its form (user name, password, back, log in), the
 /// three error lines under them, and the web edition's button group, always hidden.
-/// Its texts are English as written: the screen shows before the start-up has read any locale.
+/// Its labels hold no text of their own: the screen's texts component fills them from the locale
+/// file as the screen opens, since it shows before the start-up has read any locale.
 /// It starts active, so it registers on its first frame.
 /// </summary>
 public static class LoginPanel
@@ -24,50 +26,69 @@ public static class LoginPanel
         using (Lifecycle.Suspend())
         {
             (Animator animator, CanvasGroup group, SceneObject panel) = PanelLook.Build(inRoot, SORTING_ORDER, new Vector2(1000f, 720f));
-            PanelLook.Label("Title", panel, new Vector2(0.5f, 0.9f), new Vector2(900f, 64f), 44f, "Your account");
+            LoginTexts texts = inRoot.Add<LoginTexts>();
+            texts.Add(PanelLook.Label("Title", panel, new Vector2(0.5f, 0.9f), new Vector2(900f, 64f), 44f), "UI/Login/Title");
 
             LoginView view = inRoot.Add<LoginView>();
             view.m_Animator = animator;
             view.m_CanvasGroup = group;
+            view.m_Texts = texts;
 
             SceneObject mobile = UiRects.Stretched("Mobile", panel);
             view.m_MobileGroup = mobile;
 
             SceneObject first = UiRects.Stretched("Initial", mobile);
-            PanelLook.Label("Intro", first, new Vector2(0.5f, 0.62f), new Vector2(860f, 200f), 30f,
-                "Log in to keep your firm's progress and statistics\nwith your account, or play without one.");
+            texts.Add(PanelLook.Label("Intro", first, new Vector2(0.5f, 0.62f), new Vector2(860f, 200f), 30f), "UI/Login/Intro");
             SceneObject choices = PanelLook.Row("Buttons", first, new Vector2(0.5f, 0f), new Vector2(900f, 90f), new Vector2(0f, 80f));
-            view.m_MobileButtonCancel = PanelLook.Button("Cancel", choices, PanelLook.NO, "NO THANKS", 360f).Button;
-            view.m_MobileButtonContinue = PanelLook.Button("Continue", choices, PanelLook.YES, "LOG IN", 360f).Button;
+            view.m_MobileButtonCancel = Texted(texts, PanelLook.Button("Cancel", choices, PanelLook.NO, null, 360f), "UI/Login/NoThanks");
+            view.m_MobileButtonContinue = Texted(texts, PanelLook.Button("Continue", choices, PanelLook.YES, null, 360f), "UI/Login/LogIn");
             view.m_MobileInitialGroup = first;
 
             SceneObject form = UiRects.Stretched("Form", mobile);
-            view.m_MobileUsernameField = PanelLook.Field("UserName", form, new Vector2(0.5f, 0.7f), new Vector2(640f, 72f),
-                "User name", InputField.ContentType.Standard);
-            view.m_MobilePasswordField = PanelLook.Field("Password", form, new Vector2(0.5f, 0.55f), new Vector2(640f, 72f),
-                "Password", InputField.ContentType.Password);
+            view.m_MobileUsernameField = Texted(texts, PanelLook.Field("UserName", form, new Vector2(0.5f, 0.7f), new Vector2(640f, 72f),
+                string.Empty, InputField.ContentType.Standard), "UI/Login/UserName");
+            view.m_MobilePasswordField = Texted(texts, PanelLook.Field("Password", form, new Vector2(0.5f, 0.55f), new Vector2(640f, 72f),
+                string.Empty, InputField.ContentType.Password), "UI/Login/Password");
             SceneObject formButtons = PanelLook.Row("Buttons", form, new Vector2(0.5f, 0f), new Vector2(900f, 90f), new Vector2(0f, 80f));
-            view.m_MobileButtonLoginCancel = PanelLook.Button("Back", formButtons, PanelLook.NO, "BACK").Button;
-            view.m_MobileButtonLoginTry = PanelLook.Button("LogIn", formButtons, PanelLook.YES, "LOG IN").Button;
+            view.m_MobileButtonLoginCancel = Texted(texts, PanelLook.Button("Back", formButtons, PanelLook.NO), "UI/Login/Back");
+            view.m_MobileButtonLoginTry = Texted(texts, PanelLook.Button("LogIn", formButtons, PanelLook.YES), "UI/Login/LogIn");
             view.m_MobileLoginGroup = form;
 
             var errorAt = new Vector2(0.5f, 0.38f);
             var errorSize = new Vector2(900f, 80f);
-            view.m_MobileErrorUnverified = PanelLook.ErrorLine("ErrorUnverified", mobile, errorAt, errorSize,
-                "This account is not verified yet. Follow the link in the\nemail you were sent, then try again.");
-            view.m_MobileErrorIncorrectInfo = PanelLook.ErrorLine("ErrorIncorrect", mobile, errorAt, errorSize,
-                "The user name or the password is not right.");
-            view.m_MobileErrorDisconnected = PanelLook.ErrorLine("ErrorDisconnected", mobile, errorAt, errorSize,
-                "Could not connect to the server.\nCheck your connection and try again.");
+            view.m_MobileErrorUnverified = Texted(texts, PanelLook.ErrorLine("ErrorUnverified", mobile, errorAt, errorSize, string.Empty),
+                "UI/Login/Error/Unverified");
+            view.m_MobileErrorIncorrectInfo = Texted(texts, PanelLook.ErrorLine("ErrorIncorrect", mobile, errorAt, errorSize, string.Empty),
+                "UI/Login/Error/Incorrect");
+            view.m_MobileErrorDisconnected = Texted(texts, PanelLook.ErrorLine("ErrorDisconnected", mobile, errorAt, errorSize, string.Empty),
+                "UI/Login/Error/Disconnected");
 
             SceneObject desktop = PanelLook.Row("Desktop", panel, new Vector2(0.5f, 0f), new Vector2(900f, 90f), new Vector2(0f, 80f));
-            view.m_DesktopButtonNoThanks = PanelLook.Button("NoThanks", desktop, PanelLook.NO, "NO THANKS").Button;
-            view.m_DesktopButtonRegister = PanelLook.Button("Register", desktop, PanelLook.OKAY, "REGISTER").Button;
-            view.m_DesktopButtonLogin = PanelLook.Button("LogIn", desktop, PanelLook.YES, "LOG IN").Button;
+            view.m_DesktopButtonNoThanks = Texted(texts, PanelLook.Button("NoThanks", desktop, PanelLook.NO), "UI/Login/NoThanks");
+            view.m_DesktopButtonRegister = Texted(texts, PanelLook.Button("Register", desktop, PanelLook.OKAY), "UI/Login/Register");
+            view.m_DesktopButtonLogin = Texted(texts, PanelLook.Button("LogIn", desktop, PanelLook.YES), "UI/Login/LogIn");
             view.m_DesktopGroup = desktop;
             desktop.SetActive(false);
             form.SetActive(false);
             return view;
         }
+    }
+
+    private static Button Texted(LoginTexts inTexts, (Button Button, LocalizedText Label) inButton, string inKey)
+    {
+        inTexts.Add(inButton.Label, inKey);
+        return inButton.Button;
+    }
+
+    private static InputField Texted(LoginTexts inTexts, InputField inField, string inKey)
+    {
+        inTexts.Add(inField.Placeholder!.Get<LocalizedText>()!, inKey);
+        return inField;
+    }
+
+    private static SceneObject Texted(LoginTexts inTexts, SceneObject inLine, string inKey)
+    {
+        inTexts.Add(inLine.Get<LocalizedText>()!, inKey);
+        return inLine;
     }
 }

@@ -97,8 +97,8 @@ public static class NewspaperScreen
         NewsView view = inRoot.Add<NewsView>();
         view.m_Animator = animator;
         // Left of the masthead stand the overlay's buttons in their newspaper places.
-        Text("Masthead", paper, new Vector2(0.56f, 0.94f), new Vector2(760f, 80f), 64f, "$(UI/News/Masthead)");
-        Text("Motto", paper, new Vector2(0.56f, 0.885f), new Vector2(760f, 30f), 22f, "$(UI/News/Motto)");
+        Text("Masthead", paper, new Vector2(0.58f, 0.94f), new Vector2(900f, 80f), 56f, "$(UI/News/Masthead)");
+        Text("Motto", paper, new Vector2(0.58f, 0.885f), new Vector2(900f, 30f), 22f, "$(UI/News/Motto)");
         Rule("Rule", paper, new Vector2(0.5f, 0.86f), new Vector2(1780f, 4f));
         view.m_CloseButton = PanelLook.PlacedButton("Close", paper, new Vector2(0.91f, 0.94f), PanelLook.NO, "$(UI/News/Close)", 220f);
 
@@ -127,16 +127,17 @@ public static class NewspaperScreen
         {
             SceneObject o = UiRects.Placed("Sidebar" + i, column, new Vector2(0.5f, 1f - (i + 0.5f) / SIDEBAR_SLOTS), new Vector2(480f, 260f));
             NewsArticleSlot slot = o.Add<NewsArticleSlot>();
-            slot.m_Image = Picture(o, new Vector2(0.2f, 0.66f), new Vector2(150f, 110f));
-            slot.m_Title = Text("Title", o, new Vector2(0.66f, 0.8f), new Vector2(300f, 70f), 26f);
-            slot.m_Subtitle = Text("Subtitle", o, new Vector2(0.66f, 0.52f), new Vector2(300f, 40f), 18f);
-            slot.m_Text = [Text("Text", o, new Vector2(0.5f, 0.2f), new Vector2(460f, 90f), 18f)];
+            // The picture at the upper left, three lines of headline beside it, then the subtitle and the story across.
+            slot.m_Image = Picture(o, Block(10f, 0f, 150f, 110f));
+            slot.m_Title = Text("Title", o, Block(176f, 0f, 300f, 80f), 22f);
+            slot.m_Subtitle = Text("Subtitle", o, Block(10f, 124f, 460f, 48f), 20f);
+            slot.m_Text = [Text("Text", o, Block(10f, 176f, 460f, 84f), 20f)];
             slots[i] = slot;
         }
         inView.m_LeftColumn = slots;
 
         // The upgrade badge on the suggestion's picture.
-        SceneObject badge = UiRects.Placed("SuggestionBadge", slots[0]!.SceneObject, new Vector2(0.2f, 0.66f), new Vector2(64f, 64f), new Vector2(55f, -40f));
+        SceneObject badge = UiRects.Placed("SuggestionBadge", slots[0]!.SceneObject, new Vector2(0f, 1f), new Vector2(64f, 64f), new Vector2(130f, -88f));
         inView.m_SuggestionArticleGroup = badge;
         inView.m_SuggestionArticleBackground = badge.Add<Image>();
         inView.m_SuggestionArticleBackground.RaycastTarget = false;
@@ -172,10 +173,10 @@ public static class NewspaperScreen
     {
         SceneObject o = UiRects.Placed("MiddleColumn", inPaper, new Vector2(0.5f, 0.43f), new Vector2(760f, 820f));
         NewsArticleSlot slot = o.Add<NewsArticleSlot>();
-        slot.m_Title = Text("Title", o, new Vector2(0.5f, 0.93f), new Vector2(740f, 70f), 46f);
-        slot.m_Subtitle = Text("Subtitle", o, new Vector2(0.5f, 0.85f), new Vector2(740f, 40f), 26f);
-        slot.m_Image = Picture(o, new Vector2(0.5f, 0.56f), new Vector2(640f, 400f));
-        slot.m_Text = [Text("Text", o, new Vector2(0.5f, 0.16f), new Vector2(740f, 200f), 22f)];
+        slot.m_Title = Text("Title", o, Block(10f, 10f, 740f, 100f), 40f);
+        slot.m_Subtitle = Text("Subtitle", o, Block(10f, 116f, 740f, 66f), 26f);
+        slot.m_Image = Picture(o, Block(110f, 190f, 540f, 340f));
+        slot.m_Text = [Text("Text", o, Block(10f, 545f, 740f, 270f), 22f)];
         return slot;
     }
 
@@ -192,16 +193,16 @@ public static class NewspaperScreen
         ring.Sprite = Badge();
         ring.RaycastTarget = false;
         slot.m_AmendmentColor = ring;
-        RichText number = UiRects.Placed("Number", badge, new Vector2(0.5f, 0.5f), new Vector2(56f, 44f)).Add<RichText>();
+        RichText number = UiRects.Placed("Number", badge, new Vector2(0.5f, 0.5f), new Vector2(56f, 52f)).Add<RichText>();
         number.RaycastTarget = false;
         slot.m_AmendmentText = number;
         slot.m_DefaultAmendmentTextSize = 30;
         slot.m_NoRightAmendmentTextSize = 40;
 
-        slot.m_Title = Text("Title", o, new Vector2(0.58f, 0.8f), new Vector2(400f, 70f), 24f);
-        LocalizedText subtitle = Text("Subtitle", o, new Vector2(0.58f, 0.5f), new Vector2(400f, 50f), 18f);
+        slot.m_Title = Text("Title", o, Block(90f, 10f, 400f, 60f), 24f);
+        LocalizedText subtitle = Text("Subtitle", o, Block(90f, 75f, 400f, 50f), 20f);
         slot.m_Subtitle = subtitle;
-        LocalizedText text = Text("Text", o, new Vector2(0.58f, 0.4f), new Vector2(400f, 90f), 18f);
+        LocalizedText text = Text("Text", o, Block(90f, 75f, 400f, 72f), 20f);
         text.SceneObject.SetActive(false);
         slot.m_Text = [text];
 
@@ -218,6 +219,25 @@ public static class NewspaperScreen
         slot.m_Expanded = false;
         Rule("Rule", o, new Vector2(0.5f, 0f), new Vector2(480f, 2f));
         return slot;
+    }
+
+    /// <summary>A rect by its left and top edge inside the parent's upper left corner, and its size.</summary>
+    private readonly record struct Box(float Left, float Top, float Width, float Height);
+
+    private static Box Block(float inLeft, float inTop, float inWidth, float inHeight) => new(inLeft, inTop, inWidth, inHeight);
+
+    private static LocalizedText Text(string inName, SceneObject inParent, Box inBox, float inFontSize)
+    {
+        LocalizedText label = Text(inName, inParent, new Vector2(0f, 1f), new Vector2(inBox.Width, inBox.Height), inFontSize);
+        label.SceneObject.RectTransform!.AnchoredPosition = new Vector2(inBox.Left + inBox.Width * 0.5f, -inBox.Top - inBox.Height * 0.5f);
+        return label;
+    }
+
+    private static Image Picture(SceneObject inParent, Box inBox)
+    {
+        Image image = Picture(inParent, new Vector2(0f, 1f), new Vector2(inBox.Width, inBox.Height));
+        image.SceneObject.RectTransform!.AnchoredPosition = new Vector2(inBox.Left + inBox.Width * 0.5f, -inBox.Top - inBox.Height * 0.5f);
+        return image;
     }
 
     private static LocalizedText Text(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize, float inFontSize, string? inText = null)

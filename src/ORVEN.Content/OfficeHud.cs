@@ -117,13 +117,45 @@ public static class OfficeHud
         AnimatorGraphBuilder graph = Shown(new AnimatorGraphBuilder("Hud").Bool(AnimatorGraphBuilder.ON)
                 .Trigger(HudView.TRIGGER_POSITIVE).Trigger(HudView.TRIGGER_NEGATIVE).Trigger(HudView.TRIGGER_SPEND), AnimatorGraphBuilder.ON)
             .Layer("Prestige")
-            .State(PRESTIGE_IDLE, 1f, inLoop: true);
+            .State(PRESTIGE_IDLE, 1f, inLoop: true)
+            .Script(PRESTIGE_IDLE, new ChangeFade());
         foreach ((string state, string trigger) in new[]
                  { (PRESTIGE_GAINED, HudView.TRIGGER_POSITIVE), (PRESTIGE_LOST, HudView.TRIGGER_NEGATIVE), (PRESTIGE_SPENT, HudView.TRIGGER_SPEND) })
             graph.State(state, PRESTIGE_SHOW_SECONDS)
+                .Script(state, new ChangeFade())
                 .AnyState(state, t => t.When(AnimatorConditionMode.If, trigger))
                 .Transition(state, PRESTIGE_IDLE, t => t.WithExitTime(1f));
         return graph.Build();
+    }
+
+    /// <summary>Share of a change's showing after which its label fades out.</summary>
+    public const float PRESTIGE_FADE_FROM = 0.6f;
+
+    /// <summary>
+    /// The prestige change label in the prestige layer's states: at rest it is not shown; a change
+    /// shows it at once and fades it out over the last part of its showing.
+    /// </summary>
+    private sealed class ChangeFade : StateScript
+    {
+        public override void OnStateEnter(Animator inAnimator, AnimatorStateInfo inState, int inLayerIndex) =>
+            SetAlpha(inAnimator, inState.Name == PRESTIGE_IDLE ? 0f : 1f);
+
+        public override void OnStateUpdate(Animator inAnimator, AnimatorStateInfo inState, int inLayerIndex)
+        {
+            if (inState.Name == PRESTIGE_IDLE)
+                return;
+            float t = inState.NormalizedTime;
+            SetAlpha(inAnimator, t <= PRESTIGE_FADE_FROM ? 1f : MathF.Max(0f, 1f - (t - PRESTIGE_FADE_FROM) / (1f - PRESTIGE_FADE_FROM)));
+        }
+
+        private static void SetAlpha(Animator inAnimator, float inAlpha)
+        {
+            HudView? hud = inAnimator.Get<HudView>();
+            RichText? label = hud == null ? null : hud!.m_PrestigeChangeText;
+            CanvasGroup? group = label == null ? null : label!.Get<CanvasGroup>();
+            if (group != null)
+                group!.Alpha = inAlpha;
+        }
     }
 
     /// <summary>Makes the display on a rect root.</summary>
@@ -149,6 +181,10 @@ public static class OfficeHud
             hud.m_OngoingText = Counter("Ongoing", strip, 0.26f, "$(UI/Hud/Ongoing)");
             hud.m_PrestigeText = Counter("Prestige", strip, 0.38f, "$(UI/Hud/Prestige)");
             hud.m_PrestigeChangeText = Value("PrestigeChange", strip, new Vector2(0.46f, 0.5f), 30f);
+            // Shown by a change only, then faded (the prestige layer's states).
+            CanvasGroup change = hud.m_PrestigeChangeText.SceneObject.Add<CanvasGroup>();
+            change.Alpha = 0f;
+            change.BlocksRaycasts = false;
 
             SceneObject tools = PanelLook.Row("Tools", strip, new Vector2(0.68f, 0.5f), new Vector2(760f, 100f));
             hud.m_ButtonGroup = tools.Add<CanvasGroup>();
@@ -184,8 +220,13 @@ public static class OfficeHud
     {
         (HudToolButton button, _) = PanelLook.Button<HudToolButton>(inTool + "Button", inRow, PanelLook.OKAY, inLabel, 220f);
         button.SceneObject.Add<MessageButton>().OnClick = ToolCall(inHud, HudView.MsgInput_OpenTool, inTool);
+        // Inside the button's upper right corner, so it stays on the screen under the strip's top edge.
         Button close = PanelLook.PlacedButton("Close", button.SceneObject, new Vector2(1f, 1f), PanelLook.NO, "x", 36f);
         close.SceneObject.RectTransform!.SizeDelta = new Vector2(36f, 36f);
+        close.SceneObject.RectTransform.AnchoredPosition = new Vector2(-18f, -18f);
+        RectTransform cross = close.SceneObject.Transform.Find("Label")!.SceneObject.RectTransform!;
+        cross.SizeDelta = new Vector2(30f, 34f);
+        cross.SceneObject.Get<UIText>()!.FontSize = 26f;
         close.SceneObject.Add<MessageButton>().OnClick = ToolCall(inHud, HudView.MsgInput_CloseTool, inTool);
         close.SceneObject.SetActive(false);
         button.m_Close = close.SceneObject;

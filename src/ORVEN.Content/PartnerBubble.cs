@@ -25,7 +25,7 @@ public static class PartnerBubble
     public const string ON_STATE = "SpeechBubble_on";
     public const string CHANGE_STATE = "SpeechBubble_change";
 
-    public static readonly Vector2 SIZE = new(1100f, 300f);
+    public static readonly Vector2 SIZE = new(1100f, 220f);
 
     public static void RegisterTemplates(TemplateRegistry inTemplates) =>
         inTemplates.Register(TEMPLATE, new ObjectTemplate(TEMPLATE, root => Build(root), inRectTransform: true));
@@ -59,12 +59,15 @@ public static class PartnerBubble
             animator.Graph = Graph();
             CanvasGroup group = inRoot.Add<CanvasGroup>();
 
-            SceneObject face = UiRects.Placed("Bubble", inRoot, new Vector2(0.5f, 0f), SIZE, new Vector2(0f, SIZE.Y * 0.5f + 40f));
+            // Low on the screen, above the corner buttons and the store's bar, below the player in the office.
+            SceneObject face = UiRects.Placed("Bubble", inRoot, new Vector2(0.5f, 0f), SIZE, new Vector2(0f, SIZE.Y * 0.5f + 120f));
             Image background = face.Add<Image>();
             inRoot.Add<StateVisibility>().m_Part = face;
             Image strip = UiRects.Placed("NameStrip", face, new Vector2(0.5f, 1f), new Vector2(SIZE.X, 14f), new Vector2(0f, -7f)).Add<Image>();
             strip.RaycastTarget = false;
-            LocalizedText text = PanelLook.Label("Text", face, new Vector2(0.5f, 0.6f), new Vector2(SIZE.X - 80f, 150f), 30f);
+            // Three lines above the buttons' row.
+            LocalizedText text = PanelLook.Label("Text", face, new Vector2(0.5f, 1f), new Vector2(SIZE.X - 80f, 110f), 30f);
+            text.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -25f - 55f);
 
             SceneObject buttons = UiRects.Placed("Buttons", face, new Vector2(1f, 0f), new Vector2(280f, 80f), new Vector2(-170f, 60f));
             SceneObject next = UiRects.Stretched("Next", buttons);

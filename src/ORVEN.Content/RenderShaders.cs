@@ -25,7 +25,7 @@ public static class RenderShaders
     public static Shader Coffee()
     {
         Shader shader = Shader.Find(COFFEE);
-        return shader.Pixel is not null ? shader : Shader.Define(COFFEE, CoffeePixel);
+        return shader.Pass is not null ? shader : Shader.Define(COFFEE, CoffeePass);
     }
 
     /// <summary>A coffee material with both properties at rest.</summary>
@@ -46,10 +46,9 @@ public static class RenderShaders
     }
 
     /// <summary>c × (1 − i) + target, the alpha kept.</summary>
-    internal static Color CoffeePixel(Color inColor, Material inMaterial)
+    internal static ColorPass CoffeePass(Material inMaterial)
     {
-        float amount = MathUtil.Clamp01(inMaterial.GetFloat(s_Interpolation));
-        Color target = inMaterial.GetColor(s_Target);
-        return new Color(inColor.r * (1f - amount) + target.r, inColor.g * (1f - amount) + target.g, inColor.b * (1f - amount) + target.b, inColor.a);
+        float keep = 1f - MathUtil.Clamp01(inMaterial.GetFloat(s_Interpolation));
+        return new ColorPass(new Color(keep, keep, keep, 1f), inMaterial.GetColor(s_Target));
     }
 }

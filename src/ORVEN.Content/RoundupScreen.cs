@@ -26,7 +26,7 @@ public static class RoundupScreen
     /// <summary>Rows of the board: as many as the most lawyers who can gain a level in one night.</summary>
     public const int ROWS = 5;
 
-    public static readonly Vector2 BOARD_SIZE = new(1100f, 960f);
+    public static readonly Vector2 BOARD_SIZE = new(1100f, 880f);
     public static readonly Vector2 ROW_SIZE = new(960f, 120f);
     private static readonly Color ROW = new(1f, 1f, 1f, 0.9f);
     private static readonly Color PORTRAIT = new(0.88f, 0.86f, 0.80f);
@@ -59,7 +59,8 @@ public static class RoundupScreen
         view.m_Animator = shown.Add<Animator>();
         view.m_Animator.Graph = Graph();
         UiRects.Stretched("Ground", shown).Add<Image>().Color = PanelLook.DIM;
-        SceneObject board = UiRects.Placed("Board", shown, new Vector2(0.5f, 0.5f), BOARD_SIZE);
+        // Below the HUD's strip, whose counters stay readable over the night.
+        SceneObject board = UiRects.Placed("Board", shown, new Vector2(0.5f, 0.5f), BOARD_SIZE, new Vector2(0f, -40f));
         board.Add<Image>().Color = PanelLook.PANEL;
         PanelLook.Label("Title", board, new Vector2(0.5f, 0.94f), new Vector2(900f, 70f), 44f, "$(UI/Roundup/Title)");
 
@@ -97,7 +98,7 @@ public static class RoundupScreen
         Image head = UiRects.Stretched("Head", portrait).Add<Image>();
         head.RaycastTarget = false;
         slot.m_HeadImage = head;
-        slot.m_Title = PanelLook.Label("Title", content, new Vector2(0.5f, 0.70f), new Vector2(640f, 50f), 30f);
+        slot.m_Title = PanelLook.Label("Title", content, new Vector2(0.5f, 0.70f), new Vector2(640f, 50f), 26f);
         slot.m_Right = PanelLook.Label("Right", content, new Vector2(0.5f, 0.28f), new Vector2(640f, 50f), 26f);
         slot.m_AmendmentButton = WidgetLook.AmendmentBadge("Badge", content, new Vector2(1f, 0.5f), new Vector2(90f, 90f));
         slot.m_AmendmentButton.SceneObject.RectTransform!.AnchoredPosition = new Vector2(-70f, 0f);

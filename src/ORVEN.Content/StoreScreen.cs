@@ -141,7 +141,8 @@ public static class StoreScreen
             StoreButton(menu, "Office", new Vector2(0.5f, 0.42f), StoreView.Button.Office, "$(UI/Store/Office)", inRoot);
             StoreButton(menu, "Ad", new Vector2(0.8f, 0.42f), StoreView.Button.Ad, "$(UI/Store/Ad)", inRoot);
 
-            SceneObject bar = UiRects.Placed("Bar", inRoot, new Vector2(0.5f, 0.05f), new Vector2(900f, 90f));
+            // Right of the corner buttons at the lower left.
+            SceneObject bar = UiRects.Placed("Bar", inRoot, new Vector2(0.6f, 0.05f), new Vector2(900f, 90f));
             shown[BAR] = Part(bar);
             StoreButton(bar, "Close", new Vector2(0.72f, 0.5f), StoreView.Button.Close, "$(UI/Store/Close)", inRoot, PanelLook.YES);
             shown[BACK] = Part(StoreButton(bar, "Back", new Vector2(0.28f, 0.5f), StoreView.Button.Back, "$(UI/Store/Back)", inRoot, PanelLook.NO).SceneObject);
@@ -271,7 +272,9 @@ public static class StoreScreen
         slot.m_PurchaseButton = PanelLook.PlacedButton("Hire", head, new Vector2(0.86f, 0.42f), PanelLook.YES, "$(UI/Store/Hire/Hire)", 240f);
 
         SceneObject preview = UiRects.Placed("Preview", head, new Vector2(0.5f, 0.2f), new Vector2(820f, 60f), new Vector2(-60f, 0f));
-        slot.m_LawyerBioPreview = PanelLook.Label("BioPreview", preview, new Vector2(0.5f, 0.5f), new Vector2(800f, 56f), 22f);
+        // Two lines that end above the card's unfold tab and left of the hire button.
+        slot.m_LawyerBioPreview = PanelLook.Label("BioPreview", preview, new Vector2(0.5f, 0.5f), new Vector2(770f, 56f), 20f);
+        slot.m_LawyerBioPreview.SceneObject.RectTransform!.AnchoredPosition = new Vector2(-15f, 0f);
         slot.m_PreviewGroup = preview;
 
         SceneObject expanded = UiRects.Placed("Expanded", card, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 60f, 300f), new Vector2(0f, 170f));

@@ -37,7 +37,10 @@ public static class TutorialScreens
     public static readonly string[] VIEWS = [SPEECH_VIEW, PROMPT_VIEW, TOOLTIP_VIEW];
 
     private static readonly Vector2 PROMPT_SIZE = new(1100f, 300f);
-    private static readonly Vector2 TOOLTIP_SIZE = new(600f, 220f);
+    private static readonly Vector2 TOOLTIP_SIZE = new(700f, 160f);
+    // Wide and low, for a tooltip in a narrow strip.
+    private static readonly Vector2 LOW_TOOLTIP_SIZE = new(700f, 100f);
+    private const float PICTURE_SIZE = 110f;
     private static readonly Color TOOLTIP_FACE = new(1f, 0.96f, 0.78f);
 
     public static void RegisterTemplates(TemplateRegistry inTemplates)
@@ -86,7 +89,8 @@ public static class TutorialScreens
             inRoot.Add<GraphicRaycaster>();
             Animator animator = inRoot.Add<Animator>();
             animator.Graph = PromptGraph();
-            SceneObject face = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PROMPT_SIZE, new Vector2(0f, 120f));
+            // Right of the player standing at the office's left, so the player shows beside it.
+            SceneObject face = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PROMPT_SIZE, new Vector2(260f, 120f));
             face.Add<Image>().Color = PanelLook.PANEL;
             inRoot.Add<StateVisibility>().m_Part = face;
             PanelLook.Label("Question", face, new Vector2(0.5f, 0.72f), new Vector2(1040f, 110f), 30f, "$(UI/Tutorial/Prompt)");
@@ -126,13 +130,16 @@ public static class TutorialScreens
             inRoot.Add<Canvas>().SortingOrder = TOOLTIP_SORTING_ORDER;
             inRoot.Add<GraphicRaycaster>();
             TutorialTooltipUI tooltips = inRoot.Add<TutorialTooltipUI>();
-            // Under the HUD's team button, over the hiring cards, above the help button at the bottom
-            // left, over the store's tabs, and next to the case analyzer's pull tab.
-            tooltips.m_TeamReviewBubble = Bubble("TeamReview", inRoot, new Vector2(0.69f, 0.82f), false, "$(UI/Tutorial/Tooltip/TeamReview)", out _);
-            tooltips.m_LawyerStatsBubble = Bubble("LawyerStats", inRoot, new Vector2(0.5f, 0.62f), false, "$(UI/Tutorial/Tooltip/LawyerStats)", out _);
+            // Under the client's card (clear of it and of the case analyzer), a low one beside the hiring
+            // screen's title above the cards, above the help button at the bottom left, between the
+            // store's words and its tabs, and next to the case analyzer's pull tab.
+            tooltips.m_TeamReviewBubble = Bubble("TeamReview", inRoot, new Vector2(0.69f, 0.28f), false, "$(UI/Tutorial/Tooltip/TeamReview)", out _);
+            tooltips.m_LawyerStatsBubble = Bubble("LawyerStats", inRoot, new Vector2(0.682f, 0.838f), false, "$(UI/Tutorial/Tooltip/LawyerStats)", out _,
+                inSize: LOW_TOOLTIP_SIZE);
             tooltips.m_HelpRefBubble = Bubble("HelpReference", inRoot, new Vector2(0.3f, 0.22f), true, "$(UI/Tutorial/Tooltip/HelpReference)", out _);
-            tooltips.m_UpgradeSuggestion = Bubble("UpgradeSuggestion", inRoot, new Vector2(0.5f, 0.78f), false, null, out SceneObject suggestionFace);
-            tooltips.m_CaseAnalyzer = Bubble("CaseAnalyzer", inRoot, new Vector2(0.22f, 0.5f), true, "$(UI/Tutorial/Tooltip/CaseAnalyzer)", out _);
+            tooltips.m_UpgradeSuggestion = Bubble("UpgradeSuggestion", inRoot, new Vector2(0.5f, 0.565f), false, null, out SceneObject suggestionFace,
+                inbPicture: true);
+            tooltips.m_CaseAnalyzer = Bubble("CaseAnalyzer", inRoot, new Vector2(0.26f, 0.5f), true, "$(UI/Tutorial/Tooltip/CaseAnalyzer)", out _);
             tooltips.m_UpgradeSuggestionText = suggestionFace.GetInChildren<LocalizedText>(true);
             tooltips.m_UpgradeSuggestionLawyers = Picture("Lawyers", suggestionFace, new Color(0.35f, 0.45f, 0.75f));
             tooltips.m_UpgradeSuggestionOffice = Picture("Office", suggestionFace, new Color(0.45f, 0.65f, 0.4f));
@@ -141,17 +148,22 @@ public static class TutorialScreens
         }
     }
 
+    // The text at the left (right of the picture, with one), the okay button at the right end.
     private static TooltipBubble Bubble(string inName, SceneObject inParent, Vector2 inAnchor, bool inbHorizontal, string? inText,
-        out SceneObject outFace)
+        out SceneObject outFace, bool inbPicture = false, Vector2? inSize = null)
     {
-        SceneObject root = UiRects.Placed(inName, inParent, inAnchor, TOOLTIP_SIZE);
+        Vector2 size = inSize ?? TOOLTIP_SIZE;
+        SceneObject root = UiRects.Placed(inName, inParent, inAnchor, size);
         Animator animator = root.Add<Animator>();
         animator.Graph = TooltipGraph();
         outFace = UiRects.Stretched("Face", root);
         outFace.Add<Image>().Color = TOOLTIP_FACE;
         root.Add<StateVisibility>().m_Part = outFace;
-        PanelLook.Label("Text", outFace, new Vector2(0.6f, 0.62f), new Vector2(440f, 120f), 22f, inText);
-        Button okay = PanelLook.PlacedButton("OkayButton", outFace, new Vector2(0.75f, 0.18f), PanelLook.OKAY, "$(UI/Speech/Okay)", 160f);
+        float left = inbPicture ? PICTURE_SIZE + 30f : 20f;
+        LocalizedText text = PanelLook.Label("Text", outFace, new Vector2(0f, 0.5f), new Vector2(size.X - 180f - left, size.Y - 20f), 22f, inText);
+        text.SceneObject.RectTransform!.AnchoredPosition = new Vector2((left + size.X - 180f) * 0.5f, 0f);
+        Button okay = PanelLook.PlacedButton("OkayButton", outFace, new Vector2(1f, 0.5f), PanelLook.OKAY, "$(UI/Speech/Okay)", 150f);
+        okay.SceneObject.RectTransform!.AnchoredPosition = new Vector2(-90f, 0f);
         TooltipBubble bubble = root.Add<TooltipBubble>();
         bubble.m_Animator = animator;
         bubble.m_IsHorizontal = inbHorizontal;
@@ -162,7 +174,8 @@ public static class TutorialScreens
 
     private static SceneObject Picture(string inName, SceneObject inFace, Color inColor)
     {
-        SceneObject picture = UiRects.Placed(inName, inFace, new Vector2(0.15f, 0.55f), new Vector2(110f, 110f));
+        SceneObject picture = UiRects.Placed(inName, inFace, new Vector2(0f, 0.5f), new Vector2(PICTURE_SIZE, PICTURE_SIZE),
+            new Vector2(15f + PICTURE_SIZE * 0.5f, 0f));
         Image image = picture.Add<Image>();
         image.Color = inColor;
         image.RaycastTarget = false;

@@ -96,6 +96,12 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
     public IReadOnlyList<string> Written => m_Written;
 
     /// <summary>
+    /// Heard with a picture's name in the frame it was drawn, before the game moves on: what is on
+    /// screen then is what the picture shows (a layout check reads it).
+    /// </summary>
+    public static event Action<string>? Taken;
+
+    /// <summary>
     /// Makes the run's own folder under the parent: the run's name, with a number added when a
     /// folder of that name is there already. Throws <see cref="IOException"/> or
     /// <see cref="UnauthorizedAccessException"/> when it cannot be made.
@@ -242,6 +248,7 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
                 return;
             if (m_Request.Texture is { } texture)
             {
+                Taken?.Invoke(m_RequestName);
                 string path = Path.Combine(Folder, (m_Written.Count + 1).ToString("00", CultureInfo.InvariantCulture) + "-" + m_RequestName + ".png");
                 File.WriteAllBytes(path, texture.EncodeToPNG());
                 m_Written.Add(path);

@@ -2,7 +2,13 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using ORVEN.Core;
 using ORVEN.Host;
+using ORVEN.Frontend;
+using ORVEN.UI;
+using ORVEN.UI.Framework;
+using ORVEN.UI.Screens;
+using Stage;
 using Stage.Rendering;
+using Stage.Testing;
 
 namespace ORVEN.EndToEnd;
 
@@ -41,6 +47,24 @@ public sealed partial class GameRunTests
         "CertificateView",
     ];
 
+    // The screens that stand beside what is under them, to be read and used together with it; any
+    // other screen is shown over what it covers on purpose (a message box, the settings, a review).
+    private static readonly Type[] BESIDE =
+    [
+        typeof(HudView), typeof(SpeechBubble), typeof(TooltipBubble), typeof(TutorialPrompt), typeof(NotificationView), typeof(CaseAnalyzerView),
+        typeof(ClientRequestView), typeof(ClientLawyerView), typeof(LawyerMatchView), typeof(DayBannerView),
+    ];
+
+    private static bool ShownOverOnPurpose(SceneObject inOver, SceneObject inUnder)
+    {
+        View? over = inOver.GetInParent<View>();
+        View? under = inUnder.GetInParent<View>();
+        return over != null && over != under && !BESIDE.Contains(over!.GetType());
+    }
+
+    // A local time, so the picture is the same in every time zone.
+    private static readonly DateTime PICTURED_MOMENT = new(2026, 3, 14, 15, 9, 0, DateTimeKind.Local);
+
     /// <summary>A host run on a data folder of its own, recording each day's stats as the game hands them out.</summary>
     private static (int Code, string[] Lines, List<DayStats> Days) Run(string inFolder, params string[] inArgs)
     {
@@ -51,21 +75,32 @@ public sealed partial class GameRunTests
         return (code, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), days);
     }
 
+    /// <summary>
+    /// Each mode in each language, every screen pictured and read by the layout check as it is
+    /// taken; the pictures of one game in each language are held against their references.
+    /// </summary>
     [Theory]
     [InlineData("full", "en", true)]
     [InlineData("full", "es", false)]
     [InlineData("bor", "en", false)]
     [InlineData("bor", "es", true)]
     public void AnOfflineGame_ReachesTheTitle_PrintingEachDaysCountsAsItsStats_AndCapturesEveryScreenItShows(
-        string inMode, string inLanguage, bool inbCaptures)
+        string inMode, string inLanguage, bool inbReferences)
     {
         string folder = Directory.CreateTempSubdirectory("orven-run-").FullName;
+        var layout = new List<string>();
+        void Read(string inScreen) => layout.AddRange(LayoutCheck.Run(inScreen, ShownOverOnPurpose));
+        ScreenCaptures.Taken += Read;
+        // The certificate prints the ending's date and time: one fixed moment keeps its picture the same.
+        WallClock.Source = () => PICTURED_MOMENT;
         try
         {
             string pictures = Path.Combine(folder, "pictures");
-            (int code, string[] lines, List<DayStats> days) = inbCaptures
-                ? Run(folder, "--mode", inMode, "--lang", inLanguage, "--seed", "3", "--screenshots", pictures)
-                : Run(folder, "--mode", inMode, "--lang", inLanguage, "--seed", "3");
+            (int code, string[] lines, List<DayStats> days) = Run(folder, "--mode", inMode, "--lang", inLanguage, "--seed", "3", "--screenshots", pictures);
+            ScreenCaptures.Taken -= Read;
+            WallClock.Source = null;
+            Directory.CreateDirectory(TestArtifacts.Folder);
+            File.WriteAllLines(Path.Combine(TestArtifacts.Folder, "layout-" + inMode + "-" + inLanguage + ".txt"), layout);
 
             // A run that did not come back says where it stopped; that line is the failure's message.
             string? stopped = lines.FirstOrDefault(l => l.StartsWith("[Host] It stopped at: ", StringComparison.Ordinal));
@@ -105,9 +140,9 @@ public sealed partial class GameRunTests
                     || answered.StartsWith(a + client + ":", StringComparison.Ordinal));
             }
 
-            if (!inbCaptures)
-                return;
             string run = Assert.Single(Directory.GetDirectories(pictures));
+            if (inbReferences && ReferencePictures.Updating)
+                ReferencePictures.Update(run, Path.GetFileName(run));
             Assert.Equal(inMode + "-" + inLanguage + "-seed3", Path.GetFileName(run));
             // "NN-Screen.png": the screens, in the order they first showed.
             string[] files = Directory.GetFiles(run, "*.png");
@@ -123,9 +158,20 @@ public sealed partial class GameRunTests
             });
             (int width, int height) = Assert.Single(sizes);
             Assert.True(width > 1 && height > 1);
+
+            // Every text on every screen reads and every control can be clicked.
+            Assert.True(layout.Count == 0, string.Join(Environment.NewLine, layout));
+
+            if (!inbReferences || ReferencePictures.Updating)
+                return;
+            List<string> changed = ReferencePictures.Compare(run, Path.GetFileName(run));
+            Assert.True(changed.Count == 0, "The screens differ from their references (the new pictures are under " + TestArtifacts.Folder +
+                "; tools/update-references takes them again):" + Environment.NewLine + string.Join(Environment.NewLine, changed));
         }
         finally
         {
+            ScreenCaptures.Taken -= Read;
+            WallClock.Source = null;
             Directory.Delete(folder, true);
         }
     }

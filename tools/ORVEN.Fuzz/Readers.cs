@@ -49,7 +49,24 @@ public static class Readers
             PrefsReader(Path.Combine(inScratch, "prefs")),
             SaveReader(gameDb),
             ConsoleReader(),
+            PageMessageReader(),
         ];
+    }
+
+    /// <summary>The web edition's reader of what a page sends: it refuses with a reason and never throws.</summary>
+    private static Reader PageMessageReader()
+    {
+        static bool Read(byte[] inData) =>
+            ORVEN.Web.PageMessage.Read(inData, ORVEN.Web.ServerMessage.SCREEN_WIDTH, ORVEN.Web.ServerMessage.SCREEN_HEIGHT, out _) is not null;
+        byte[] pointer = [1, 1, 0, 0, 0, 0, 0x48, 0x43, 0, 0, 0x48, 0x43];
+        byte[] text = [3, 3, .. "añ"u8.ToArray()];
+        return new Reader("page-message",
+        [
+            new Seed("pointer", pointer, Read),
+            new Seed("key", [2, 1, 9, 0], Read),
+            new Seed("text", text, Read),
+            new Seed("visible", [4, 1], Read),
+        ]);
     }
 
     private static bool Refused<T>(Func<T> inRead, out T? outValue) where T : class

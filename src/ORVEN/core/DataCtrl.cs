@@ -30,7 +30,7 @@ public sealed class DataCtrl : SingletonComponent<DataCtrl>
     private const string LOG_PREFIX = "[DataCtrl] ";
 
     // The locales the game ships: only these codes ever name a file.
-    private static readonly string[] SHIPPED_LOCALES = ["en", "es"];
+    internal static readonly string[] SHIPPED_LOCALES = ["en", "es"];
 
     private const int ROUTINE_CAPACITY = 64;
 
@@ -232,7 +232,7 @@ public sealed class DataCtrl : SingletonComponent<DataCtrl>
             {
                 using (Profile.Time("Loading localization file: " + inLanguageCode))
                 {
-                    AsyncRead<LocaleDB> read = Serializer.ReadResourceAsync<LocaleDB>("Data/" + inLanguageCode + ".fbin", LocaleDB.FORMAT);
+                    AsyncRead<LocaleDB> read = Serializer.ReadResourceAsync<LocaleDB>(LocalePath(inLanguageCode), LocaleDB.FORMAT);
                     yield return read;
                     if (read.Succeeded)
                     {
@@ -251,6 +251,9 @@ public sealed class DataCtrl : SingletonComponent<DataCtrl>
         }
         Messenger.Root.Broadcast(MsgOutput_OnLocaleLoaded);
     }
+
+    /// <summary>The file of a shipped locale.</summary>
+    internal static string LocalePath(string inLanguageCode) => "Data/" + inLanguageCode + ".fbin";
 
     private static IEnumerator LoadAudio()
     {

@@ -130,6 +130,27 @@ public sealed class SettingsCtrl : SceneComponent
         }
     }
 
+    /// <summary>
+    /// The language <see cref="Initialize"/> would take for the current identity: its local copy's,
+    /// else the device's. Only reads the store; the settings stay as they are.
+    /// </summary>
+    public string LocalLanguage()
+    {
+        string key = LocalKey;
+        if (PrefStore.HasKey(key))
+        {
+            try
+            {
+                return Serializer.ReadString<UserSettings>(PrefStore.GetString(key)).LanguageCode;
+            }
+            catch (SerializerException)
+            {
+                // Told when the settings themselves read it; the device's language stands then.
+            }
+        }
+        return UserSettings.GetLanguageCode();
+    }
+
     // ---- the settings ----
 
     public string GetLanguage() => m_UserSettings.LanguageCode;

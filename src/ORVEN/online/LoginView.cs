@@ -24,7 +24,8 @@ namespace ORVEN.Online;
 /// The phone layout is the one shown: a first page (cancel, continue) and the form (user name,
 /// password, back, log in). On the form Tab moves between the two fields and Return goes from the
 /// user name to the password and from the password to the log-in button. The web edition's button
-/// group is always hidden.
+/// group is always hidden. Its texts are read as it opens, in the player's language (see
+/// <see cref="LoginTexts"/>).
 ///
 /// Hooks: the base creation hook hides it once its animator is ready; on its first frame (so its
 /// object must be active then) it takes its messenger, registers its open handler and listens to
@@ -79,6 +80,7 @@ public sealed class LoginView : View
     internal SceneObject? m_MobileErrorUnverified;
     internal SceneObject? m_MobileErrorIncorrectInfo;
     internal SceneObject? m_MobileErrorDisconnected;
+    internal LoginTexts? m_Texts;
 
     private Messenger m_Messenger;
     private Routine m_MobileLoginCheckInput;
@@ -109,6 +111,7 @@ public sealed class LoginView : View
     private void HandleShow(ErrorType inType)
     {
         Show(true);
+        m_Texts!.Refresh();
         m_DesktopGroup!.SetActive(false);
         m_MobileGroup!.SetActive(true);
         m_MobileInitialGroup!.SetActive(true);

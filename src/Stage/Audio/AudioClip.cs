@@ -1,8 +1,8 @@
 namespace Stage.Audio;
 
 /// <summary>
-/// Decoded audio: interleaved float samples in [-1, 1]. Nothing is ever heard; the clip exists so
-/// that sources can time their playback exactly from its length.
+/// Decoded audio: interleaved float samples in [-1, 1]. Sources time their playback exactly from its
+/// length, and the mixer (<see cref="AudioMixer"/>) reads the samples themselves.
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
@@ -25,6 +25,9 @@ public sealed class AudioClip : EngineObject
 
     /// <summary>Seconds: sample frames over frequency.</summary>
     public float Length => Frequency > 0 ? (float)((double)Samples / Frequency) : 0f;
+
+    /// <summary>The samples, interleaved, for the mixer to read without a copy.</summary>
+    internal float[] Data => m_Data;
 
     /// <summary>Made by a load from encoded bytes, so freed (not kept) when released.</summary>
     internal bool IsDecodedCopy { get; set; }

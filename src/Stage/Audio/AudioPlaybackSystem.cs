@@ -7,6 +7,9 @@ public sealed class AudioPlaybackSystem : EngineSystem
 
     public override FramePhase Phase => FramePhase.Simulation;
 
+    /// <summary>The sources to advance this frame, for the mixer, which reads them first.</summary>
+    internal List<AudioSource> Playing => m_Playing;
+
     internal void Register(AudioSource inSource)
     {
         inSource.m_Registered = true;

@@ -1,10 +1,10 @@
 namespace Stage.Audio;
 
 /// <summary>
-/// Plays one clip. Nothing is heard; what is kept is exact timing: a playing source advances by
-/// the unscaled frame time multiplied by its pitch in the simulation phase, a non-looping source
-/// stops at the end of its clip, and a source without a clip never plays. Disabling the component
-/// (or its object) stops it.
+/// Plays one clip, with exact timing: a playing source advances by the unscaled frame time
+/// multiplied by its pitch in the simulation phase, a non-looping source stops at the end of its
+/// clip, and a source without a clip never plays. Disabling the component (or its object) stops it.
+/// It is heard only through <see cref="AudioMixer"/>, which reads the clip where the source stands.
 /// </summary>
 public sealed class AudioSource : SceneComponent
 {
@@ -15,6 +15,8 @@ public sealed class AudioSource : SceneComponent
     private bool m_Playing;
     private bool m_Paused;
     internal bool m_Registered;
+    /// <summary>The mixer's state for this source: its last gain and low-pass memory.</summary>
+    internal AudioMixer.Voice m_Mix;
 
     public bool Mute { get; set; }
 
@@ -75,6 +77,9 @@ public sealed class AudioSource : SceneComponent
 
     private bool HasClip => m_Clip != null && !m_Clip.IsDestroyed;
 
+    /// <summary>Seconds into the clip, unrounded, where the mixer reads from.</summary>
+    internal double PlaybackTime => m_Time;
+
     protected override void OnEnabled()
     {
         if (PlayOnAwake && HasClip && !m_Playing)
@@ -94,6 +99,8 @@ public sealed class AudioSource : SceneComponent
         }
         if (m_Playing)
             m_Time = 0.0;
+        // A new play is a new sound: no ramp from the last one's gain, no filter memory of it.
+        m_Mix = default;
         m_Playing = true;
         m_Paused = false;
         if (!m_Registered)

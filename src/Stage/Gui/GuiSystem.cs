@@ -97,30 +97,15 @@ public sealed class GuiSystem : EngineSystem, IScreenOverlay
         m_PendingAdd.Clear();
     }
 
-    public void DrawOverlay(Texture inTarget)
+    public void DrawOverlay(DrawList ioList)
     {
-        Color[] pixels = inTarget.Pixels;
-        int width = inTarget.Width, height = inTarget.Height;
         for (int n = 0; n < m_Labels.Count; n++)
         {
             GuiLabel label = m_Labels[n];
             if (label.Style.Background is not { } background)
                 continue;
-            Color c = Average(background);
-            int x0 = Math.Clamp((int)MathF.Floor(label.Rect.x), 0, width);
-            int x1 = Math.Clamp((int)MathF.Ceiling(label.Rect.x + label.Rect.width), 0, width);
-            int top = Math.Clamp((int)MathF.Floor(label.Rect.y), 0, height);
-            int bottom = Math.Clamp((int)MathF.Ceiling(label.Rect.y + label.Rect.height), 0, height);
-            // GUI rectangles are measured from the top of the screen; texture rows from the bottom.
-            for (int row = top; row < bottom; row++)
-            {
-                int y = height - 1 - row;
-                for (int x = x0; x < x1; x++)
-                {
-                    ref Color p = ref pixels[y * width + x];
-                    p = new Color(p.r + (c.r - p.r) * c.a, p.g + (c.g - p.g) * c.a, p.b + (c.b - p.b) * c.a, 1f);
-                }
-            }
+            // GUI rectangles are measured from the top of the screen, as the list's are.
+            ioList.Fill(System.Numerics.Matrix3x2.Identity, label.Rect, Average(background));
         }
     }
 
@@ -128,14 +113,14 @@ public sealed class GuiSystem : EngineSystem, IScreenOverlay
     private static Color Average(Texture inTexture)
     {
         float r = 0, g = 0, b = 0, a = 0;
-        foreach (Color c in inTexture.Pixels)
+        foreach (Color c in inTexture.ReadablePixels)
         {
             r += c.r;
             g += c.g;
             b += c.b;
             a += c.a;
         }
-        float n = inTexture.Pixels.Length;
+        float n = inTexture.ReadablePixels.Length;
         return new Color(r / n, g / n, b / n, a / n);
     }
 }

@@ -88,7 +88,7 @@ public sealed class Camera : SceneComponent
         return new Vector3(p.X / PixelWidth, p.Y / PixelHeight, p.Z);
     }
 
-    internal Vector3 WorldToTarget(Vector3 inWorld, Texture inTarget) => ToPixels(inWorld, inTarget.Width, inTarget.Height);
+    internal Vector3 WorldToTarget(Vector3 inWorld, int inWidth, int inHeight) => ToPixels(inWorld, inWidth, inHeight);
 
     internal float ViewDepth(Vector3 inWorld) => ToView(inWorld).Z;
 

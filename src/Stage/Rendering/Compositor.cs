@@ -1,9 +1,11 @@
 namespace Stage.Rendering;
 
 /// <summary>
-/// The small software compositor. It keeps the enabled cameras, renderers and overlays, and draws
-/// only when asked: a camera's <see cref="Camera.Render"/>, or a pending screen capture in the
-/// render phase. Ordinary frames draw nothing and cost nothing.
+/// Keeps the enabled cameras, renderers and overlays, and describes a frame as a
+/// <see cref="DrawList"/> only when asked: a camera's <see cref="Camera.Render"/>, a pending screen
+/// capture, or a consumer that wants every frame's list (<see cref="FrameListRequested"/>), in the
+/// render phase. The SkiaSharp backend draws the list for captures. Ordinary frames describe
+/// nothing and cost nothing.
 /// Draw order: sorting layer, then order in layer (a sorting group's members take the group's
 /// place and sort among themselves), then farther from the camera first, then enabling order.
 /// </summary>
@@ -21,7 +23,24 @@ public sealed class Compositor : EngineSystem
         public int Sequence;
     }
 
-    private static readonly Comparison<DrawEntry> s_Compare = Compare;
+    private sealed class EntryOrder : IComparer<DrawEntry>
+    {
+        public int Compare(DrawEntry inA, DrawEntry inB) => Compositor.Compare(inA, inB);
+    }
+
+    private sealed class OverlayOrderComparer : IComparer<IScreenOverlay>
+    {
+        public int Compare(IScreenOverlay? inA, IScreenOverlay? inB) => inA!.OverlayOrder.CompareTo(inB!.OverlayOrder);
+    }
+
+    private sealed class CameraDepth : IComparer<Camera>
+    {
+        public int Compare(Camera? inA, Camera? inB) => inA!.Depth.CompareTo(inB!.Depth);
+    }
+
+    private static readonly EntryOrder s_Compare = new();
+    private static readonly OverlayOrderComparer s_OverlayOrder = new();
+    private static readonly CameraDepth s_CameraDepth = new();
 
     private readonly SlotList<Renderer> m_Renderers = new();
     private readonly List<Camera> m_Cameras = new();
@@ -30,6 +49,11 @@ public sealed class Compositor : EngineSystem
     private readonly List<DrawEntry> m_Draw = new();
     private readonly List<ICameraRenderHandler> m_Handlers = new();
     private readonly List<Camera> m_ScreenCameras = new();
+    private readonly List<ICameraRenderHandler[]> m_HandlerArrays = new();
+    private readonly DrawList m_ScreenList = new();
+    private readonly DrawList m_CameraList = new();
+    private SkiaBackend? m_Backend;
+    private DrawList? m_Recording;
     private RenderTexture? m_Screen;
 
     public override FramePhase Phase => FramePhase.Render;
@@ -96,49 +120,96 @@ public sealed class Compositor : EngineSystem
         return request;
     }
 
+    /// <summary>
+    /// Called in the render phase with each frame's list, for a consumer (the web edition) that
+    /// draws every frame; while none listens, frames without a capture describe nothing.
+    /// </summary>
+    public event Action<DrawList>? FrameListRequested;
+
+    /// <summary>The list being filled now, when a camera or overlay is being described.</summary>
+    internal DrawList? Recording => m_Recording;
+
+    /// <summary>The backend that draws lists for captures, made on first use.</summary>
+    public SkiaBackend Backend => m_Backend ??= new SkiaBackend();
+
     public override void Step()
     {
+        Action<DrawList>? listeners = FrameListRequested;
+        if (m_Captures.Count == 0 && listeners is null)
+            return;
+        DrawList list = BuildScreen();
+        if (listeners is not null)
+        {
+            try
+            {
+                listeners(list);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
         if (m_Captures.Count == 0)
             return;
-        RenderScreen();
         RenderTexture screen = ScreenBuffer;
+        Backend.Draw(list, screen);
         foreach (ScreenCaptureRequest request in m_Captures)
         {
             var texture = new Texture2D(screen.Width, screen.Height) { Name = "Screenshot" };
-            Array.Copy(screen.Pixels, texture.Pixels, screen.Pixels.Length);
+            texture.SetBgra(screen.GetBgra());
             request.Complete(texture);
         }
         m_Captures.Clear();
     }
 
-    /// <summary>Every enabled camera without a target, by depth, then the overlays.</summary>
-    public void RenderScreen()
+    /// <summary>Describes the screen now: every enabled camera without a target, by depth, then the overlays.</summary>
+    public DrawList BuildScreen()
     {
-        ScreenBuffer.Fill(Color.Black);
-        m_ScreenCameras.Clear();
-        foreach (Camera camera in m_Cameras)
-            if (camera.TargetTexture is null)
-                m_ScreenCameras.Add(camera);
-        m_ScreenCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        foreach (Camera camera in m_ScreenCameras)
-            RenderCamera(camera);
-        m_ScreenCameras.Clear();
-        m_Overlays.Sort(static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
-        foreach (IScreenOverlay overlay in m_Overlays)
+        BuildScreen(m_ScreenList);
+        return m_ScreenList;
+    }
+
+    /// <summary>Describes the screen into the given list, emptied first.</summary>
+    public void BuildScreen(DrawList ioList)
+    {
+        DrawList? outer = m_Recording;
+        m_Recording = ioList;
+        try
         {
-            // A canvas of a live camera is drawn by that camera, into whatever it draws to.
-            Camera? camera = overlay.OverlayCamera;
-            if (camera != null && camera.IsActiveAndEnabled)
-                continue;
-            DrawOverlay(overlay, ScreenBuffer);
+            ioList.Reset(Screen.Width, Screen.Height);
+            ioList.Clear(Color.Black);
+            m_ScreenCameras.Clear();
+            foreach (Camera camera in m_Cameras)
+                if (camera.TargetTexture is null)
+                    m_ScreenCameras.Add(camera);
+            m_ScreenCameras.Sort(s_CameraDepth);
+            for (int i = 0; i < m_ScreenCameras.Count; i++)
+                RecordCamera(ioList, m_ScreenCameras[i]);
+            m_ScreenCameras.Clear();
+            m_Overlays.Sort(s_OverlayOrder);
+            foreach (IScreenOverlay overlay in m_Overlays)
+            {
+                // A canvas of a live camera is drawn by that camera, into whatever it draws to.
+                Camera? camera = overlay.OverlayCamera;
+                if (camera != null && camera.IsActiveAndEnabled)
+                    continue;
+                DrawOverlay(overlay, ioList);
+            }
+        }
+        finally
+        {
+            m_Recording = outer;
         }
     }
 
-    private static void DrawOverlay(IScreenOverlay inOverlay, Texture inTarget)
+    /// <summary>Every enabled camera without a target, by depth, then the overlays, drawn into the screen's pixels.</summary>
+    public void RenderScreen() => Backend.Draw(BuildScreen(), ScreenBuffer);
+
+    private static void DrawOverlay(IScreenOverlay inOverlay, DrawList ioList)
     {
         try
         {
-            inOverlay.DrawOverlay(inTarget);
+            inOverlay.DrawOverlay(ioList);
         }
         catch (Exception e)
         {
@@ -146,32 +217,80 @@ public sealed class Compositor : EngineSystem
         }
     }
 
+    /// <summary>Draws one camera into its target (the screen's pixels when none) now.</summary>
     internal void RenderCamera(Camera inCamera)
+    {
+        DrawList? outer = m_Recording;
+        m_Recording = m_CameraList;
+        try
+        {
+            m_CameraList.Reset(Screen.Width, Screen.Height);
+            RecordCamera(m_CameraList, inCamera);
+        }
+        finally
+        {
+            m_Recording = outer;
+        }
+        Backend.Draw(m_CameraList, ScreenBuffer);
+    }
+
+    private void RecordCamera(DrawList ioList, Camera inCamera)
+    {
+        ICameraRenderHandler[] handlers = TakeHandlers(inCamera, out int count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                Guarded(handlers[i], inCamera, true);
+
+            RenderTexture? target = inCamera.TargetTexture;
+            if (target is not null)
+                ioList.BeginTarget(target);
+            if (inCamera.ClearFlags == CameraClearFlags.SolidColor)
+                ioList.Clear(inCamera.BackgroundColor);
+            Collect(inCamera);
+            foreach (DrawEntry entry in m_Draw)
+                entry.Renderer.Record(ioList, inCamera);
+            m_Draw.Clear();
+            // The camera's own canvases go over what it drew, in their order.
+            m_Overlays.Sort(s_OverlayOrder);
+            foreach (IScreenOverlay overlay in m_Overlays)
+            {
+                if (ReferenceEquals(overlay.OverlayCamera, inCamera))
+                    DrawOverlay(overlay, ioList);
+            }
+            if (target is not null)
+                ioList.EndTarget();
+
+            for (int i = 0; i < count; i++)
+                Guarded(handlers[i], inCamera, false);
+        }
+        finally
+        {
+            Array.Clear(handlers, 0, count);
+            m_HandlerArrays.Add(handlers);
+        }
+    }
+
+    // The camera's handlers, in an array kept for the next camera: a frame's list allocates nothing.
+    private ICameraRenderHandler[] TakeHandlers(Camera inCamera, out int outCount)
     {
         m_Handlers.Clear();
         inCamera.SceneObject.GetAll(m_Handlers);
-        ICameraRenderHandler[] handlers = m_Handlers.Count == 0 ? [] : m_Handlers.ToArray();
-        m_Handlers.Clear();
-        foreach (ICameraRenderHandler handler in handlers)
-            Guarded(handler, inCamera, true);
-
-        Texture target = inCamera.TargetTexture ?? (Texture)ScreenBuffer;
-        if (inCamera.ClearFlags == CameraClearFlags.SolidColor)
-            target.Fill(inCamera.BackgroundColor);
-        Collect(inCamera);
-        foreach (DrawEntry entry in m_Draw)
-            entry.Renderer.Draw(target, inCamera);
-        m_Draw.Clear();
-        // The camera's own canvases go over what it drew, in their order.
-        m_Overlays.Sort(static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
-        foreach (IScreenOverlay overlay in m_Overlays)
+        outCount = m_Handlers.Count;
+        ICameraRenderHandler[]? handlers = null;
+        for (int i = m_HandlerArrays.Count - 1; i >= 0; i--)
         {
-            if (ReferenceEquals(overlay.OverlayCamera, inCamera))
-                DrawOverlay(overlay, target);
+            if (m_HandlerArrays[i].Length >= outCount)
+            {
+                handlers = m_HandlerArrays[i];
+                m_HandlerArrays.RemoveAt(i);
+                break;
+            }
         }
-
-        foreach (ICameraRenderHandler handler in handlers)
-            Guarded(handler, inCamera, false);
+        handlers ??= new ICameraRenderHandler[Math.Max(4, outCount)];
+        m_Handlers.CopyTo(handlers);
+        m_Handlers.Clear();
+        return handlers;
     }
 
     private static void Guarded(ICameraRenderHandler inHandler, Camera inCamera, bool inPre)
@@ -240,6 +359,8 @@ public sealed class Compositor : EngineSystem
 
     public override void Shutdown()
     {
+        m_Backend?.Dispose();
+        m_Backend = null;
         foreach (ScreenCaptureRequest request in m_Captures)
             request.Finish();
         m_Captures.Clear();

@@ -6,7 +6,8 @@ public interface IScreenOverlay
     /// <summary>Lower draws first.</summary>
     int OverlayOrder { get; }
 
-    void DrawOverlay(Texture inTarget);
+    /// <summary>Puts what it draws in the list, over whatever target the list is drawing into.</summary>
+    void DrawOverlay(DrawList ioList);
 
     /// <summary>The camera that draws this overlay with its own picture; none: drawn over the composed screen.</summary>
     Camera? OverlayCamera => null;

@@ -84,7 +84,7 @@ public static class JpegEncoder
     public static byte[] Encode(Texture2D inTexture, int inQuality = DEFAULT_QUALITY)
     {
         ArgumentNullException.ThrowIfNull(inTexture);
-        return Encode(inTexture.Width, inTexture.Height, inTexture.Pixels, inQuality);
+        return Encode(inTexture.Width, inTexture.Height, inTexture.ReadablePixels, inQuality);
     }
 
     /// <summary>Pixels bottom row first, as textures store them.</summary>

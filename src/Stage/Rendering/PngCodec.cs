@@ -5,7 +5,7 @@ using System.IO.Hashing;
 namespace Stage.Rendering;
 
 /// <summary>
-/// PNG of 8-bit RGBA (writes) and 8-bit grey, grey-alpha, RGB or RGBA without interlace (reads).
+/// PNG of 8-bit RGB or RGBA (writes) and 8-bit grey, grey-alpha, RGB or RGBA without interlace (reads).
 /// Reading bounds every size and length and fails cleanly on anything else.
 /// </summary>
 internal static class PngCodec
@@ -14,19 +14,42 @@ internal static class PngCodec
     private const long MAX_PIXELS = 16L * 1024 * 1024;
     private static readonly byte[] s_Signature = [137, 80, 78, 71, 13, 10, 26, 10];
 
-    public static byte[] Encode(int inWidth, int inHeight, Color[] inPixels)
+    /// <summary>
+    /// Premultiplied BGRA, top row first (a backend's picture), as a PNG: 8-bit RGB when every
+    /// pixel is opaque, else 8-bit RGBA.
+    /// </summary>
+    public static byte[] Encode(int inWidth, int inHeight, ReadOnlySpan<byte> inBgra)
     {
-        int stride = inWidth * 4 + 1;
+        bool opaque = true;
+        for (int i = 3; i < inBgra.Length; i += 4)
+        {
+            if (inBgra[i] != 255)
+            {
+                opaque = false;
+                break;
+            }
+        }
+        int channels = opaque ? 3 : 4;
+        int stride = inWidth * channels + 1;
         var raw = new byte[stride * inHeight];
         for (int row = 0; row < inHeight; row++)
         {
-            // PNG rows run top to bottom; pixels are stored bottom row first.
-            int y = inHeight - 1 - row;
+            ReadOnlySpan<byte> line = inBgra.Slice(row * inWidth * 4, inWidth * 4);
             int o = row * stride;
             raw[o++] = 0;
-            for (int x = 0; x < inWidth; x++)
+            if (opaque)
             {
-                (byte r, byte g, byte b, byte a) = inPixels[y * inWidth + x].ToBytes();
+                for (int x = 0; x < line.Length; x += 4)
+                {
+                    raw[o++] = line[x + 2];
+                    raw[o++] = line[x + 1];
+                    raw[o++] = line[x];
+                }
+                continue;
+            }
+            for (int x = 0; x < line.Length; x += 4)
+            {
+                (byte r, byte g, byte b, byte a) = PixelFormat.Straight(line[x], line[x + 1], line[x + 2], line[x + 3]);
                 raw[o++] = r;
                 raw[o++] = g;
                 raw[o++] = b;
@@ -39,7 +62,7 @@ internal static class PngCodec
         BinaryPrimitives.WriteInt32BigEndian(header, inWidth);
         BinaryPrimitives.WriteInt32BigEndian(header[4..], inHeight);
         header[8] = 8;
-        header[9] = 6;
+        header[9] = (byte)(opaque ? 2 : 6);
         header[10] = header[11] = header[12] = 0;
         WriteChunk(output, "IHDR"u8, header);
         using (var compressed = new MemoryStream())

@@ -105,5 +105,6 @@ public abstract class Renderer : SceneComponent, ISlotted
         return tint;
     }
 
-    internal abstract void Draw(Texture inTarget, Camera inCamera);
+    /// <summary>Puts what it draws, as the camera sees it, in the list.</summary>
+    internal abstract void Record(DrawList ioList, Camera inCamera);
 }

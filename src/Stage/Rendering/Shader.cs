@@ -1,25 +1,27 @@
 namespace Stage.Rendering;
 
 /// <summary>
-/// A shader by name. The compositor draws sprites one way whatever the shader; a shader may carry
-/// a pixel function that full-screen passes (<see cref="Graphics.Blit"/>) run on every pixel.
+/// A shader by name. Sprites draw one way whatever the shader; a shader may carry a colour pass
+/// that full-screen copies (<see cref="Graphics.Blit"/>) apply to every pixel: rgb × multiply +
+/// add, alpha kept, with the two colours read from the material, so any 2D backend can run it.
 /// </summary>
 public sealed class Shader
 {
     [ResetOnShutdown]
     private static Dictionary<string, Shader>? s_Shaders;
 
-    private Shader(string inName, Func<Color, Material, Color>? inPixel)
+    private Shader(string inName, Func<Material, ColorPass>? inPass)
     {
         Name = inName;
-        Pixel = inPixel;
+        Pass = inPass;
     }
 
     public string Name { get; }
 
     public bool IsSupported { get; set; } = true;
 
-    public Func<Color, Material, Color>? Pixel { get; }
+    /// <summary>The colour pass of a material of this shader; none: a plain copy.</summary>
+    public Func<Material, ColorPass>? Pass { get; }
 
     /// <summary>The shader of that name, made on first use.</summary>
     public static Shader Find(string inName)
@@ -33,11 +35,11 @@ public sealed class Shader
         return shader;
     }
 
-    /// <summary>Defines a shader with a pixel function for full-screen passes.</summary>
-    public static Shader Define(string inName, Func<Color, Material, Color> inPixel)
+    /// <summary>Defines a shader with a colour pass for full-screen copies.</summary>
+    public static Shader Define(string inName, Func<Material, ColorPass> inPass)
     {
         s_Shaders ??= new Dictionary<string, Shader>(StringComparer.Ordinal);
-        var shader = new Shader(inName, inPixel);
+        var shader = new Shader(inName, inPass);
         s_Shaders[inName] = shader;
         return shader;
     }
@@ -45,4 +47,11 @@ public sealed class Shader
     public static int PropertyToID(string inName) => Hash32.Of(inName);
 
     public override string ToString() => "Shader " + Name;
+}
+
+/// <summary>What a full-screen pass does to each pixel: rgb × <see cref="Multiply"/> + <see cref="Add"/>, alpha kept.</summary>
+public readonly record struct ColorPass(Color Multiply, Color Add)
+{
+    public Color Apply(Color inColor) =>
+        new(inColor.r * Multiply.r + Add.r, inColor.g * Multiply.g + Add.g, inColor.b * Multiply.b + Add.b, inColor.a);
 }

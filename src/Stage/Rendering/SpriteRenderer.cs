@@ -44,24 +44,39 @@ public sealed class SpriteRenderer : Renderer
         outD = Vector3.Transform(new Vector3(min.X, max.Y, 0f), m);
     }
 
-    internal override void Draw(Texture inTarget, Camera inCamera)
+    /// <summary>
+    /// The sprite's quad as an image under the affine transform that takes its corners to the
+    /// target's pixels (y down): exact for orthographic cameras, and for perspective ones a quad
+    /// facing the camera.
+    /// </summary>
+    internal override void Record(DrawList ioList, Camera inCamera)
     {
         if (Sprite is null)
             return;
         Corners(out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d);
-        Vector3 sa = inCamera.WorldToTarget(a, inTarget), sb = inCamera.WorldToTarget(b, inTarget);
-        Vector3 sc = inCamera.WorldToTarget(c, inTarget), sd = inCamera.WorldToTarget(d, inTarget);
+        int width = ioList.TargetWidth, height = ioList.TargetHeight;
+        Vector3 sa = inCamera.WorldToTarget(a, width, height), sb = inCamera.WorldToTarget(b, width, height);
+        Vector3 sc = inCamera.WorldToTarget(c, width, height), sd = inCamera.WorldToTarget(d, width, height);
         if (sa.Z <= 0f || sb.Z <= 0f || sc.Z <= 0f || sd.Z <= 0f)
             return; // behind the camera
         Rect r = Sprite.Rect;
         Texture2D texture = Sprite.Texture;
-        float u0 = r.xMin / texture.Width, u1 = r.xMax / texture.Width;
-        float v0 = r.yMin / texture.Height, v1 = r.yMax / texture.Height;
-        if (FlipX)
-            (u0, u1) = (u1, u0);
-        if (FlipY)
-            (v0, v1) = (v1, v0);
-        Color tint = Color * MaterialTint();
-        Raster.Quad(inTarget, texture, tint, sa, new Vector2(u0, v0), sb, new Vector2(u1, v0), sc, new Vector2(u1, v1), sd, new Vector2(u0, v1));
+        // In the target's y-down pixels: lower left, lower right, upper right, upper left.
+        Vector2 la = Down(sa, height), lb = Down(sb, height), lc = Down(sc, height), ld = Down(sd, height);
+        // The source's top-left texel, and where its right and bottom edges go; a flip mirrors the image.
+        (Vector2 origin, Vector2 right, Vector2 down) = (FlipX, FlipY) switch
+        {
+            (false, false) => (ld, lc, la),
+            (true, false) => (lc, ld, lb),
+            (false, true) => (la, lb, ld),
+            _ => (lb, la, lc),
+        };
+        float w = r.width, h = r.height;
+        var transform = new Matrix3x2((right.X - origin.X) / w, (right.Y - origin.Y) / w,
+            (down.X - origin.X) / h, (down.Y - origin.Y) / h, origin.X, origin.Y);
+        var source = new Rect(r.xMin, texture.Height - r.yMax, w, h);
+        ioList.Image(texture, source, transform, new Rect(0, 0, w, h), Color * MaterialTint());
     }
+
+    private static Vector2 Down(Vector3 inPixel, int inHeight) => new(inPixel.X, inHeight - inPixel.Y);
 }

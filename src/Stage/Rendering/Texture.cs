@@ -1,16 +1,27 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Stage.Rendering;
 
 /// <summary>
 /// Base of images: a size and RGBA pixels stored bottom row first (pixel (0, 0) is the lower left),
-/// as the compositor and read-back address them.
+/// as read-back and code address them. Each texture has an id, never reused, and a version that
+/// every write raises, so a backend (or a remote page) uploads an image again only when it changed.
+/// The float pixels are made only when code touches them: a render target drawn by a backend holds
+/// the backend's bytes, and a fill waits until someone reads.
 /// </summary>
 public abstract class Texture
 {
-    private Color[] m_Pixels;
+    private static int s_NextId;
 
-    protected Texture(int inWidth, int inHeight) => Resize(inWidth, inHeight);
+    private Color[]? m_Pixels;
+    private byte[]? m_Bgra;
+    private bool m_BgraIsCurrent;
+    private Color m_PendingFill;
+    private bool m_FillPending;
+
+    protected Texture(int inWidth, int inHeight)
+    {
+        Id = Interlocked.Increment(ref s_NextId);
+        Resize(inWidth, inHeight);
+    }
 
     public string Name { get; set; } = string.Empty;
 
@@ -18,29 +29,135 @@ public abstract class Texture
 
     public int Height { get; private set; }
 
-    internal Color[] Pixels => m_Pixels;
+    /// <summary>This image's id in draw lists; never reused.</summary>
+    public int Id { get; }
+
+    /// <summary>Raised by every write of the pixels.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The pixels for code that writes them: the version is raised on every take.</summary>
+    internal Color[] Pixels
+    {
+        get
+        {
+            Color[] pixels = ReadablePixels;
+            m_BgraIsCurrent = false;
+            Version++;
+            return pixels;
+        }
+    }
+
+    /// <summary>The pixels for reading only.</summary>
+    internal Color[] ReadablePixels
+    {
+        get
+        {
+            m_Pixels ??= new Color[Width * Height];
+            if (m_FillPending)
+            {
+                Array.Fill(m_Pixels, m_PendingFill);
+                m_FillPending = false;
+                m_ColorsCurrent = true;
+            }
+            else if (!m_ColorsCurrent)
+            {
+                PixelFormat.BgraToColors(m_Bgra!, Width, Height, m_Pixels);
+                m_ColorsCurrent = true;
+            }
+            return m_Pixels;
+        }
+    }
+
+    // Whether the float pixels hold the picture (else the bytes do).
+    private bool m_ColorsCurrent = true;
 
     public Color GetPixel(int inX, int inY)
     {
         inX = Math.Clamp(inX, 0, Width - 1);
         inY = Math.Clamp(inY, 0, Height - 1);
-        return m_Pixels[inY * Width + inX];
+        return ReadablePixels[inY * Width + inX];
     }
 
     /// <summary>The pixel at normalized coordinates, nearest sample, clamped at the edges.</summary>
     public Color Sample(float inU, float inV) => GetPixel((int)MathF.Floor(inU * Width), (int)MathF.Floor(inV * Height));
 
-    [MemberNotNull(nameof(m_Pixels))]
     internal void Resize(int inWidth, int inHeight)
     {
         if (inWidth <= 0 || inHeight <= 0)
             throw new ArgumentOutOfRangeException(nameof(inWidth), "A texture needs a positive size.");
         Width = inWidth;
         Height = inHeight;
-        m_Pixels = new Color[inWidth * inHeight];
+        m_Pixels = null;
+        m_Bgra = null;
+        m_BgraIsCurrent = false;
+        m_FillPending = false;
+        m_ColorsCurrent = true;
+        Version++;
     }
 
-    internal void Fill(Color inColor) => Array.Fill(m_Pixels, inColor);
+    internal void Fill(Color inColor)
+    {
+        m_PendingFill = inColor;
+        m_FillPending = true;
+        m_BgraIsCurrent = false;
+        m_ColorsCurrent = true;
+        Version++;
+    }
+
+    /// <summary>
+    /// The pixels as 8-bit premultiplied BGRA, top row first (what a backend draws with and PNG
+    /// writes from): the backend's own bytes when it drew this, else converted from the floats.
+    /// </summary>
+    public ReadOnlySpan<byte> GetBgra()
+    {
+        if (!m_BgraIsCurrent)
+        {
+            m_Bgra ??= NewBytes();
+            PixelFormat.ColorsToBgra(ReadablePixels, Width, Height, m_Bgra);
+            m_BgraIsCurrent = true;
+        }
+        return m_Bgra;
+    }
+
+    /// <summary>Takes a backend's picture (premultiplied BGRA, top row first) as these pixels.</summary>
+    public void SetBgra(ReadOnlySpan<byte> inBgra)
+    {
+        if (inBgra.Length != Width * Height * 4)
+            throw new ArgumentException("Expected " + Width * Height * 4 + " bytes, got " + inBgra.Length + ".", nameof(inBgra));
+        m_Bgra ??= NewBytes();
+        inBgra.CopyTo(m_Bgra);
+        m_BgraIsCurrent = true;
+        m_FillPending = false;
+        m_ColorsCurrent = false;
+        Version++;
+    }
+
+    /// <summary>
+    /// The bytes a backend draws into in place (premultiplied BGRA, top row first, never moved by
+    /// the collector), holding the picture so far, then <see cref="EndBgraWrite"/>. A fill not yet
+    /// applied is handed back instead of written, for the backend to clear with.
+    /// </summary>
+    internal byte[] BeginBgraWrite(out Color? outFill)
+    {
+        outFill = null;
+        if (m_FillPending)
+            outFill = m_PendingFill;
+        else if (m_Pixels is null && !m_BgraIsCurrent)
+            outFill = Color.Clear; // never drawn
+        else if (!m_BgraIsCurrent)
+            GetBgra();
+        return m_Bgra ??= NewBytes();
+    }
+
+    internal void EndBgraWrite()
+    {
+        m_BgraIsCurrent = true;
+        m_FillPending = false;
+        m_ColorsCurrent = false;
+        Version++;
+    }
+
+    private byte[] NewBytes() => GC.AllocateUninitializedArray<byte>(Width * Height * 4, pinned: true);
 
     public override string ToString() => GetType().Name + " " + Name + " " + Width + "x" + Height;
 }

@@ -12,7 +12,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>A copy of every pixel, bottom row first.</summary>
-    public Color[] GetPixels() => (Color[])Pixels.Clone();
+    public Color[] GetPixels() => (Color[])ReadablePixels.Clone();
 
     public void SetPixels(Color[] inPixels)
     {
@@ -28,6 +28,8 @@ public sealed class Texture2D : Texture
     public void ReadPixels(Rect inSource, int inDestX, int inDestY)
     {
         Texture source = RenderTexture.Active ?? (Texture)Compositor.Current.ScreenBuffer;
+        Color[] from = source.ReadablePixels;
+        Color[] to = Pixels;
         int sx = (int)inSource.x, sy = (int)inSource.y, w = (int)inSource.width, h = (int)inSource.height;
         for (int y = 0; y < h; y++)
         {
@@ -39,7 +41,7 @@ public sealed class Texture2D : Texture
                 int srcX = sx + x, dstX = inDestX + x;
                 if ((uint)srcX >= (uint)source.Width || (uint)dstX >= (uint)Width)
                     continue;
-                Pixels[dstY * Width + dstX] = source.Pixels[srcY * source.Width + srcX];
+                to[dstY * Width + dstX] = from[srcY * source.Width + srcX];
             }
         }
     }
@@ -47,7 +49,7 @@ public sealed class Texture2D : Texture
     /// <summary>Uploads the pixels; nothing to do without a device, kept so callers read as they should.</summary>
     public void Apply() { }
 
-    public byte[] EncodeToPNG() => PngCodec.Encode(Width, Height, Pixels);
+    public byte[] EncodeToPNG() => PngCodec.Encode(Width, Height, GetBgra());
 
     /// <summary>Replaces size and pixels with decoded PNG data; false (texture unchanged) when the data is not a PNG it reads.</summary>
     public bool LoadImage(byte[] inData)

@@ -1,56 +1,68 @@
 namespace Stage.Text;
 
 /// <summary>
-/// Where each character of a text stands on the headless font's grid: a newline ends its line;
-/// with a line length, a word that does not fit the rest of its line starts the next one, and a
-/// word longer than a line breaks where the line ends.
+/// Where each character of a text stands, measured in the bundled font: a newline ends its line;
+/// with a width, a word that does not fit the rest of its line starts the next one, and a word
+/// wider than a line breaks where the line ends. Spaces never start a line's break: one at the
+/// end of a line hangs past it, unseen.
 /// </summary>
 internal static class LineBreaker
 {
-    /// <summary>A text being laid out: its characters, and where each one is put.</summary>
+    /// <summary>A text being laid out: its characters, their advances, and where each one is put.</summary>
     public interface IText
     {
         int Length { get; }
         char this[int inIndex] { get; }
-        void Place(int inIndex, int inLine, int inColumn);
+
+        /// <summary>The character's advance in pixels.</summary>
+        float Advance(int inIndex);
+
+        /// <summary>Puts the character on a line, at x pixels from the line's start.</summary>
+        void Place(int inIndex, int inLine, float inX);
     }
 
-    /// <summary>The characters that fit a line of the width, or no limit without wrapping.</summary>
-    public static int PerLine(float inWidth, float inFontSize, bool inWrap) =>
-        inWrap && inWidth > 0f ? Math.Max(1, (int)MathF.Floor(inWidth / (inFontSize * TextMetrics.ADVANCE) + 1e-3f)) : int.MaxValue;
+    // Rounding of measured widths must not push a word that fits exactly to the next line.
+    private const float SLACK = 0.01f;
 
-    public static void Layout<T>(ref T ioText, int inPerLine) where T : IText, allows ref struct
+    /// <summary>The width lines wrap at, or no limit without wrapping.</summary>
+    public static float LineWidth(float inWidth, bool inWrap) => inWrap && inWidth > 0f ? inWidth : float.PositiveInfinity;
+
+    public static void Layout<T>(ref T ioText, float inLineWidth) where T : IText, allows ref struct
     {
-        bool wrap = inPerLine != int.MaxValue;
-        int line = 0, column = 0;
+        bool wrap = !float.IsPositiveInfinity(inLineWidth);
+        float limit = inLineWidth + SLACK;
+        int line = 0;
+        float x = 0f;
         for (int i = 0; i < ioText.Length; i++)
         {
             char c = ioText[i];
             if (c == '\n')
             {
-                ioText.Place(i, line, column);
+                ioText.Place(i, line, x);
                 line++;
-                column = 0;
+                x = 0f;
                 continue;
             }
-            if (wrap && !char.IsWhiteSpace(c) && column > 0 && char.IsWhiteSpace(ioText[i - 1]))
+            bool space = char.IsWhiteSpace(c);
+            if (wrap && !space && x > 0f && char.IsWhiteSpace(ioText[i - 1]))
             {
-                int end = i;
-                while (end < ioText.Length && !char.IsWhiteSpace(ioText[end]))
-                    end++;
-                if (column + (end - i) > inPerLine)
+                float word = 0f;
+                for (int end = i; end < ioText.Length && !char.IsWhiteSpace(ioText[end]); end++)
+                    word += ioText.Advance(end);
+                if (x + word > limit)
                 {
                     line++;
-                    column = 0;
+                    x = 0f;
                 }
             }
-            if (column >= inPerLine)
+            float advance = ioText.Advance(i);
+            if (wrap && !space && x > 0f && x + advance > limit)
             {
                 line++;
-                column = 0;
+                x = 0f;
             }
-            ioText.Place(i, line, column);
-            column++;
+            ioText.Place(i, line, x);
+            x += advance;
         }
     }
 }

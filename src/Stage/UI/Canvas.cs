@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stage.Rendering;
 
 namespace Stage.UI;
@@ -6,9 +7,9 @@ namespace Stage.UI;
 /// The root of a screen's interface. A canvas without a parent is stretched over the screen; graphics
 /// beneath it are hit by its raycaster and drawn in hierarchy order, later siblings on top. Root
 /// canvases sort by <see cref="SortingOrder"/>; a nested canvas takes its root's order unless
-/// <see cref="OverrideSorting"/>. A disabled canvas hides everything beneath it. For captures a
-/// root canvas draws each graphic as a box of its colour (an image with a sprite draws the sprite),
-/// tinted, clipped by rect masks.
+/// <see cref="OverrideSorting"/>. A disabled canvas hides everything beneath it. Asked for a frame,
+/// a root canvas puts its graphics in the draw list in hierarchy order, each under its nodes'
+/// rotation and scale, clipped by rect masks, with the canvas groups' alpha.
 /// </summary>
 public sealed class Canvas : SceneComponent, IScreenOverlay
 {
@@ -82,43 +83,52 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
 
     protected override void OnDisabled() => Compositor.Current.RemoveOverlay(this);
 
-    public void DrawOverlay(Texture inTarget)
+    public void DrawOverlay(DrawList ioList)
     {
         if (!IsActiveAndEnabled)
             return;
         Transform root = Transform;
         Rect parent = root.Parent == null ? new Rect(0, 0, Screen.Width, Screen.Height) : UiGeometry.ScreenRect(root.Parent);
-        Draw(inTarget, root, parent, UiGeometry.Unbounded, 1f);
+        Record(ioList, root, parent, UiGeometry.Unbounded, 1f, Matrix3x2.Identity, ioList.TargetHeight);
     }
 
-    private void Draw(Texture inTarget, Transform inNode, Rect inParentRect, Rect inClip, float inAlpha)
+    private static void Record(DrawList ioList, Transform inNode, Rect inParentRect, Rect inClip, float inAlpha, Matrix3x2 inParentTransform, float inHeight)
     {
         SceneObject o = inNode.SceneObject;
         Rect rect = UiGeometry.RectIn(inNode, inParentRect);
+        Matrix3x2 transform = UiRaster.NodeTransform(inNode, rect, inParentTransform, inHeight);
+        Rect down = UiRaster.Down(rect, inHeight);
+        int clips = 0;
         for (int i = 0; i < o.ComponentCount; i++)
         {
             switch (o.GetComponentAt(i))
             {
                 case Canvas { IsActiveAndEnabled: false }:
+                    for (; clips > 0; clips--)
+                        ioList.PopClip();
                     return;
                 case CanvasGroup { IsActiveAndEnabled: true } group:
                     inAlpha = group.IgnoreParentGroups ? group.Alpha : inAlpha * group.Alpha;
                     break;
                 case RectMask2D { IsActiveAndEnabled: true }:
                     inClip = UiGeometry.Intersect(inClip, rect);
+                    ioList.PushClip(transform, down);
+                    clips++;
                     break;
             }
         }
         for (int i = 0; i < o.ComponentCount; i++)
         {
             if (o.GetComponentAt(i) is Graphic { IsActiveAndEnabled: true } graphic)
-                graphic.DrawBoxes(inTarget, rect, inClip, inAlpha);
+                graphic.Record(ioList, transform, down, rect, inClip, inAlpha);
         }
         for (int i = 0; i < inNode.ChildCount; i++)
         {
             Transform child = inNode.GetChild(i);
             if (child.SceneObject.ActiveSelf)
-                Draw(inTarget, child, rect, inClip, inAlpha);
+                Record(ioList, child, rect, inClip, inAlpha, transform, inHeight);
         }
+        for (; clips > 0; clips--)
+            ioList.PopClip();
     }
 }

@@ -67,14 +67,31 @@ public abstract class Graphic : SceneComponent
     public virtual bool Raycast(Vector2 inScreenPoint) => true;
 
     /// <summary>
-    /// Draws this graphic for a capture over its screen rect, clipped, with the canvas groups'
-    /// alpha: the base draws one box of its colour and tint.
+    /// Puts this graphic in a draw list: <paramref name="inRect"/> is its rect in the list's
+    /// coordinates (y down) under <paramref name="inTransform"/>; <paramref name="inScreenRect"/>
+    /// and <paramref name="inClip"/> are its rect and the masks' clip on the screen (y up), with the
+    /// canvas groups' alpha. The base fills its rect with its colour and tint.
     /// </summary>
-    internal virtual void DrawBoxes(Rendering.Texture inTarget, Rect inRect, Rect inClip, float inAlpha)
+    internal virtual void Record(Rendering.DrawList ioList, in Matrix3x2 inTransform, Rect inRect, Rect inScreenRect, Rect inClip, float inAlpha)
     {
         Color c = m_Color * Tint;
         c.a *= inAlpha;
-        UiRaster.Fill(inTarget, UiGeometry.Intersect(inRect, inClip), c);
+        ioList.Fill(inTransform, inRect, c);
+    }
+
+    /// <summary>The clip of the rect masks above this graphic on the screen (y up); unbounded without one.</summary>
+    public Rect ClipRect
+    {
+        get
+        {
+            Rect clip = UiGeometry.Unbounded;
+            for (SceneObject? o = SceneObject; o != null; o = o!.Parent)
+            {
+                if (o!.TryGet(out RectMask2D mask) && mask.IsActiveAndEnabled)
+                    clip = UiGeometry.Intersect(clip, UiGeometry.ScreenRect(o.Transform));
+            }
+            return clip;
+        }
     }
 
     /// <summary>The colour drawn: colour, tint and the alpha of the canvas groups above.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stage.Rendering;
 
 namespace Stage.UI;
@@ -10,15 +11,15 @@ public class RawImage : Graphic
 {
     public Texture? Texture { get; set; }
 
-    internal override void DrawBoxes(Texture inTarget, Rect inRect, Rect inClip, float inAlpha)
+    internal override void Record(DrawList ioList, in Matrix3x2 inTransform, Rect inRect, Rect inScreenRect, Rect inClip, float inAlpha)
     {
         if (Texture is not { } texture)
         {
-            base.DrawBoxes(inTarget, inRect, inClip, inAlpha);
+            base.Record(ioList, inTransform, inRect, inScreenRect, inClip, inAlpha);
             return;
         }
         Color c = Color * Tint;
         c.a *= inAlpha;
-        UiRaster.DrawTexture(inTarget, texture, new Rect(0, 0, texture.Width, texture.Height), inRect, UiGeometry.Intersect(inRect, inClip), c);
+        ioList.Image(texture, new Rect(0, 0, texture.Width, texture.Height), inTransform, inRect, c);
     }
 }

@@ -12,8 +12,8 @@ namespace Stage.UI;
 /// <c>&lt;i&gt;</c>, <c>&lt;u&gt;</c>, <c>&lt;size=…&gt;</c> and their closings, <c>&lt;br&gt;</c>;
 /// any other tag is shown as written. <c>&lt;verbatim=N&gt;</c> shows the N characters after it
 /// exactly as written, tags included (<see cref="Verbatim"/>): text from outside the game, such
-/// as a player's name, cannot close it, since it ends by its count, not by a closing tag. Layout uses the headless font of <see cref="TextMetrics"/>,
-/// from the upper left of the rect, wrapping at spaces to the rect's width. Every character has
+/// as a player's name, cannot close it, since it ends by its count, not by a closing tag. Layout measures
+/// the bundled font (<see cref="FontLibrary"/>) from the upper left of the rect, wrapping at spaces to the rect's width. Every character has
 /// four mesh vertices whose colours can be written one by one, so links can be coloured per glyph.
 /// The layout is rebuilt when the text, colour, font size or rect width changes (which resets the
 /// vertex colours to the markup's), or on <see cref="ForceMeshUpdate"/>.
@@ -22,6 +22,8 @@ public class RichText : Graphic
 {
     private readonly List<RichTextCharacter> m_Characters = new();
     private readonly List<RichTextLink> m_Links = new();
+    private readonly TextLayout m_Layout = new();
+    private Color[] m_DrawColors = [];
     private readonly System.Text.StringBuilder m_Parsed = new();
     private string m_Text = string.Empty;
     private string m_ParsedText = string.Empty;
@@ -146,21 +148,34 @@ public class RichText : Graphic
         EnsureLayout();
     }
 
-    /// <summary>For captures: one box per visible character, in its vertex colour.</summary>
-    internal override void DrawBoxes(Texture inTarget, Rect inRect, Rect inClip, float inAlpha)
+    /// <summary>The text laid out in its rect now (its lines, extents and whether it fits).</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            EnsureLayout();
+            m_Layout.Update(m_ParsedText, FontLibrary.REGULAR, m_FontSize, ScreenRect, WordWrap);
+            return m_Layout;
+        }
+    }
+
+    /// <summary>Runs of the characters in their vertex colours, tinted.</summary>
+    internal override void Record(DrawList ioList, in Matrix3x2 inTransform, Rect inRect, Rect inScreenRect, Rect inClip, float inAlpha)
     {
         EnsureLayout();
-        for (int i = 0; i < m_Characters.Count; i++)
+        m_Layout.Update(m_ParsedText, FontLibrary.REGULAR, m_FontSize, inScreenRect, WordWrap);
+        m_Layout.IsClipped = m_Layout.IsClippedBy(inClip);
+        int n = m_Characters.Count;
+        if (m_DrawColors.Length < n)
+            m_DrawColors = new Color[Math.Max(n, m_DrawColors.Length * 2)];
+        Color tint = Tint;
+        for (int i = 0; i < n; i++)
         {
-            RichTextCharacter ch = m_Characters[i];
-            if (!ch.IsVisible)
-                continue;
-            Color c = m_VertexColors[ch.VertexIndex].ToColor() * Tint;
+            Color c = m_VertexColors[m_Characters[i].VertexIndex].ToColor() * tint;
             c.a *= inAlpha;
-            Rect local = ch.LocalBox;
-            var box = new Rect(inRect.xMin + local.x, inRect.yMax - local.y - local.height * 0.85f, local.width * 0.8f, local.height * 0.7f);
-            PixelFont.Draw(inTarget, ch.Character, box, inClip, c);
+            m_DrawColors[i] = c;
         }
+        m_Layout.Record(ioList, inTransform, inRect, default, m_DrawColors.AsSpan(0, n));
     }
 
     /// <summary>A character's box in screen pixels, y upwards.</summary>
@@ -202,7 +217,7 @@ public class RichText : Graphic
         m_Dirty = false;
         m_LaidOutWidth = width;
         Parse();
-        Layout(width);
+        LayOut(width);
     }
 
     private void Parse()
@@ -344,27 +359,17 @@ public class RichText : Graphic
         }
     }
 
-    private void Layout(float inWidth)
+    private void LayOut(float inWidth)
     {
-        var layout = new Lines(this);
-        LineBreaker.Layout(ref layout, LineBreaker.PerLine(inWidth, m_FontSize, WordWrap));
-    }
-
-    private readonly struct Lines(RichText inText) : LineBreaker.IText
-    {
-        private readonly float m_Advance = inText.m_FontSize * TextMetrics.ADVANCE;
-        private readonly float m_LineHeight = inText.m_FontSize * TextMetrics.LINE_HEIGHT;
-
-        public int Length => inText.m_Characters.Count;
-
-        public char this[int inIndex] => inText.m_Characters[inIndex].Character;
-
-        public void Place(int inIndex, int inLine, int inColumn)
+        Rect rect = ScreenRect;
+        m_Layout.Update(m_ParsedText, FontLibrary.REGULAR, m_FontSize, new Rect(rect.xMin, rect.yMin, inWidth, rect.height), WordWrap);
+        float lineHeight = m_Layout.LineHeight;
+        for (int i = 0; i < m_Characters.Count; i++)
         {
-            RichTextCharacter ch = inText.m_Characters[inIndex];
-            ch.Line = inLine;
-            ch.LocalBox = new Rect(inColumn * m_Advance, inLine * m_LineHeight, m_Advance, m_LineHeight);
-            inText.m_Characters[inIndex] = ch;
+            RichTextCharacter ch = m_Characters[i];
+            ch.Line = m_Layout.CharacterLine(i);
+            ch.LocalBox = new Rect(m_Layout.CharacterX(i), ch.Line * lineHeight, m_Layout.CharacterAdvance(i), lineHeight);
+            m_Characters[i] = ch;
         }
     }
 }

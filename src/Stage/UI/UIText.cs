@@ -1,14 +1,18 @@
+using System.Numerics;
+using Stage.Rendering;
 using Stage.Text;
 
 namespace Stage.UI;
 
 /// <summary>
-/// The UI toolkit's text: a graphic on a canvas that shows one string in its colour.
-/// Headless: it holds what would be drawn, so tests and captures read it back; its preferred size
-/// comes from a fixed advance per character, enough for layout groups to size rows.
+/// The UI toolkit's text: a graphic on a canvas that shows one string in its colour, in the
+/// bundled font (<see cref="FontLibrary"/>), from the upper left of its rect, wrapping at spaces to
+/// the rect's width. Its preferred size is measured in the same font, and <see cref="Layout"/>
+/// says where its lines fall and whether it fits.
 /// </summary>
 public class UIText : Graphic
 {
+    private readonly TextLayout m_Layout = new();
     private string m_Text = string.Empty;
 
     /// <summary>The text shown; null is stored as the empty string.</summary>
@@ -23,51 +27,48 @@ public class UIText : Graphic
     /// <summary>Whether lines wrap at spaces to the rect's width when drawn.</summary>
     public bool WordWrap { get; set; } = true;
 
-    /// <summary>For captures: each visible character's glyph at the fixed advance, lines from the top.</summary>
-    internal override void DrawBoxes(Rendering.Texture inTarget, Rect inRect, Rect inClip, float inAlpha)
+    /// <summary>Bold or regular, of the bundled family.</summary>
+    public bool Bold { get; set; }
+
+    private int FontId => Bold ? FontLibrary.BOLD : FontLibrary.REGULAR;
+
+    /// <summary>The text laid out in its rect now.</summary>
+    public TextLayout Layout
     {
-        Color c = Color * Tint;
-        c.a *= inAlpha;
-        var lines = new Lines(m_Text, inTarget, inRect, inClip, c, FontSize);
-        LineBreaker.Layout(ref lines, LineBreaker.PerLine(inRect.width, FontSize, WordWrap));
-    }
-
-    private readonly ref struct Lines(string inText, Rendering.Texture inTarget, Rect inRect, Rect inClip, Color inColor, float inFontSize) : LineBreaker.IText
-    {
-        private readonly float m_Advance = inFontSize * TextMetrics.ADVANCE;
-        private readonly float m_LineHeight = inFontSize * TextMetrics.LINE_HEIGHT;
-
-        public int Length => inText.Length;
-
-        public char this[int inIndex] => inText[inIndex];
-
-        public void Place(int inIndex, int inLine, int inColumn)
+        get
         {
-            char ch = inText[inIndex];
-            if (char.IsWhiteSpace(ch))
-                return;
-            var box = new Rect(inRect.xMin + inColumn * m_Advance, inRect.yMax - (inLine + 1) * m_LineHeight, m_Advance * 0.8f, m_LineHeight * 0.7f);
-            PixelFont.Draw(inTarget, ch, box, inClip, inColor);
+            m_Layout.Update(m_Text, FontId, FontSize, ScreenRect, WordWrap);
+            return m_Layout;
         }
     }
 
-    /// <summary>The width of the longest line at the fixed advance.</summary>
+    internal override void Record(DrawList ioList, in Matrix3x2 inTransform, Rect inRect, Rect inScreenRect, Rect inClip, float inAlpha)
+    {
+        Color c = Color * Tint;
+        c.a *= inAlpha;
+        m_Layout.Update(m_Text, FontId, FontSize, inScreenRect, WordWrap);
+        m_Layout.IsClipped = m_Layout.IsClippedBy(inClip);
+        m_Layout.Record(ioList, inTransform, inRect, c, default);
+    }
+
+    /// <summary>The width of the longest line, measured, without wrapping.</summary>
     public float PreferredWidth
     {
         get
         {
-            int longest = 0, run = 0;
+            float longest = 0f, run = 0f;
+            int font = FontId;
             foreach (char c in m_Text)
             {
                 if (c == '\n')
                 {
-                    run = 0;
+                    run = 0f;
                     continue;
                 }
-                run++;
-                longest = Math.Max(longest, run);
+                run += FontLibrary.Advance(font, c);
+                longest = MathF.Max(longest, run);
             }
-            return longest * FontSize * TextMetrics.ADVANCE;
+            return longest * FontSize;
         }
     }
 

@@ -1,59 +1,40 @@
+using System.Numerics;
 using Stage.Rendering;
 
 namespace Stage.UI;
 
-/// <summary>What canvases draw for captures: filled rects and stretched sprites, blended over the target.</summary>
+/// <summary>How canvases put their graphics in a draw list: each node's transform and rect in the list's coordinates.</summary>
 internal static class UiRaster
 {
-    /// <summary>The sprite stretched over <paramref name="inRect"/>, drawn inside <paramref name="inClip"/>.</summary>
-    public static void DrawSprite(Texture inTarget, Sprite inSprite, Rect inRect, Rect inClip, Color inTint) =>
-        DrawTexture(inTarget, inSprite.Texture, inSprite.Rect, inRect, inClip, inTint);
-
-    public static void Fill(Texture inTarget, Rect inRect, Color inColor)
-    {
-        float a = MathUtil.Clamp01(inColor.a);
-        if (a <= 0f)
-            return;
-        (int x0, int x1, int y0, int y1) = PixelsOf(inTarget, inRect);
-        Color[] pixels = inTarget.Pixels;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                ref Color p = ref pixels[y * inTarget.Width + x];
-                p = new Color(inColor.r * a + p.r * (1 - a), inColor.g * a + p.g * (1 - a), inColor.b * a + p.b * (1 - a), a + p.a * (1 - a));
-            }
-    }
-
     /// <summary>
-    /// The <paramref name="inSource"/> part of a texture stretched over <paramref name="inRect"/>,
-    /// drawn inside <paramref name="inClip"/>: each pixel takes the nearest texel at its centre,
-    /// tinted, blended over the target.
+    /// The transform of a node under its parent's: its rotation and scale about its pivot, in the
+    /// list's coordinates (y down, <paramref name="inHeight"/> the target's height). Layout ignores
+    /// both; drawing applies them.
     /// </summary>
-    public static void DrawTexture(Texture inTarget, Texture inTexture, Rect inSource, Rect inRect, Rect inClip, Color inTint)
+    public static Matrix3x2 NodeTransform(Transform inNode, Rect inRect, in Matrix3x2 inParent, float inHeight)
     {
-        if (inRect.width <= 0f || inRect.height <= 0f || MathUtil.Clamp01(inTint.a) <= 0f)
-            return;
-        (int x0, int x1, int y0, int y1) = PixelsOf(inTarget, inClip);
-        Color[] pixels = inTarget.Pixels;
-        for (int y = y0; y < y1; y++)
-        {
-            float v = (y + 0.5f - inRect.yMin) / inRect.height;
-            int ty = (int)inSource.yMin + Math.Clamp((int)MathF.Floor(v * inSource.height), 0, (int)inSource.height - 1);
-            for (int x = x0; x < x1; x++)
-            {
-                float u = (x + 0.5f - inRect.xMin) / inRect.width;
-                int tx = (int)inSource.xMin + Math.Clamp((int)MathF.Floor(u * inSource.width), 0, (int)inSource.width - 1);
-                Color src = inTexture.GetPixel(tx, ty) * inTint;
-                if (src.a <= 0f)
-                    continue;
-                ref Color p = ref pixels[y * inTarget.Width + x];
-                p = Raster.Blend(src, p);
-            }
-        }
+        Quaternion rotation = inNode.LocalRotation;
+        Vector3 scale = inNode.LocalScale;
+        if (rotation == Quaternion.Identity && scale == Vector3.One)
+            return inParent;
+        Vector2 pivot = inNode is RectTransform rt ? inRect.min + inRect.size * rt.Pivot : inRect.center;
+        var pivotDown = new Vector2(pivot.X, inHeight - pivot.Y);
+        Matrix4x4 m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation);
+        // y flips between the screen and the list: the off-diagonal terms change sign.
+        var linear = new Matrix3x2(m.M11, -m.M12, -m.M21, m.M22, 0f, 0f);
+        return Matrix3x2.CreateTranslation(-pivotDown) * linear * Matrix3x2.CreateTranslation(pivotDown) * inParent;
     }
 
-    /// <summary>The target's pixel columns and rows a rect covers, ends excluded.</summary>
-    private static (int X0, int X1, int Y0, int Y1) PixelsOf(Texture inTarget, Rect inRect) =>
-        (Math.Clamp((int)MathF.Round(inRect.xMin), 0, inTarget.Width), Math.Clamp((int)MathF.Round(inRect.xMax), 0, inTarget.Width),
-            Math.Clamp((int)MathF.Round(inRect.yMin), 0, inTarget.Height), Math.Clamp((int)MathF.Round(inRect.yMax), 0, inTarget.Height));
+    /// <summary>A screen rect (y up) in the list's coordinates (y down).</summary>
+    public static Rect Down(Rect inRect, float inHeight) => new(inRect.xMin, inHeight - inRect.yMax, inRect.width, inRect.height);
+
+    /// <summary>The largest rect of the given proportions centred in the rect.</summary>
+    public static Rect Fit(Rect inRect, float inWidth, float inHeight)
+    {
+        if (inWidth <= 0f || inHeight <= 0f || inRect.width <= 0f || inRect.height <= 0f)
+            return inRect;
+        float scale = MathF.Min(inRect.width / inWidth, inRect.height / inHeight);
+        float w = inWidth * scale, h = inHeight * scale;
+        return new Rect(inRect.xMin + (inRect.width - w) * 0.5f, inRect.yMin + (inRect.height - h) * 0.5f, w, h);
+    }
 }

@@ -264,7 +264,7 @@ public sealed class CameraCtrlTests
         Texture2D shot = picture.Value!;
         Assert.Equal((64, 48), (shot.Width, shot.Height));
         Assert.Equal(Color.Red, shot.GetPixel(35, 24));
-        Assert.Equal(CameraKit.A_COLOR, shot.GetPixel(44, 24));
+        Assert.Equal(CameraKit.A_COLOR.ToBytes(), shot.GetPixel(44, 24).ToBytes());
         Assert.Equal(Color.Blue, shot.GetPixel(28, 24));
         Assert.Equal(["before ", "restore "], heard);
         Assert.Null(kit.World.TargetTexture);
@@ -282,7 +282,7 @@ public sealed class CameraCtrlTests
         var picture = new Ref<Texture2D?>();
         kit.RunToEnd(kit.Camera.TakeScreenshot(picture, new Vector2(inWidth, inHeight)));
         Assert.Equal((inPixelsWide, inPixelsHigh), (picture.Value!.Width, picture.Value.Height));
-        Assert.Equal(CameraKit.A_COLOR, picture.Value.GetPixel(0, 0));
+        Assert.Equal(CameraKit.A_COLOR.ToBytes(), picture.Value.GetPixel(0, 0).ToBytes());
     }
 
     [Theory]

@@ -108,9 +108,10 @@ public sealed class OfficeEndToEndTests : IDisposable
         Assert.Equal((320, 240), (read.Width, read.Height));
         Color tinted = picture.Value!.GetPixel(2, 2);
         Color tint = coffee.m_Color;
-        Assert.Equal(plain.r * 0.5f + tint.r * 0.5f, tinted.r, 3);
-        Assert.Equal(plain.g * 0.5f + tint.g * 0.5f, tinted.g, 3);
-        Assert.Equal(plain.b * 0.5f + tint.b * 0.5f, tinted.b, 3);
+        // Drawn in 8 bits: within a step of a byte.
+        Assert.Equal(plain.r * 0.5f + tint.r * 0.5f, tinted.r, 0.006f);
+        Assert.Equal(plain.g * 0.5f + tint.g * 0.5f, tinted.g, 0.006f);
+        Assert.Equal(plain.b * 0.5f + tint.b * 0.5f, tinted.b, 0.006f);
         Assert.Empty(m_Kit.Session.Log.Problems);
     }
 

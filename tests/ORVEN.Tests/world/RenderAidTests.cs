@@ -315,13 +315,14 @@ public sealed class RenderAidTests
         Texture2D picture = TestArtifacts.Render(camera);
         Assert.Same(target, camera.TargetTexture);
         Color pixel = picture.GetPixel(4, 4);
-        Assert.Equal(0.6f, pixel.r, 4);
-        Assert.Equal(0.7f, pixel.g, 4);
-        Assert.Equal(0.8f, pixel.b, 4);
+        // Drawn in 8 bits: within a step of a byte.
+        Assert.Equal(0.6f, pixel.r, 0.006f);
+        Assert.Equal(0.7f, pixel.g, 0.006f);
+        Assert.Equal(0.8f, pixel.b, 0.006f);
 
         // At zero the pass is off and the camera draws plainly.
         kit.Coffee.SetCoffeeInterpolation(0f);
-        Assert.Equal(0.2f, TestArtifacts.Render(camera).GetPixel(4, 4).r, 4);
+        Assert.Equal(0.2f, TestArtifacts.Render(camera).GetPixel(4, 4).r, 0.006f);
     }
 
     [Fact]
@@ -336,7 +337,7 @@ public sealed class RenderAidTests
             camera.TargetTexture = new RenderTexture(4, 4);
             CoffeeImageEffect coffee = o.Add<CoffeeImageEffect>();
             Material material = RenderShaders.CoffeeMaterial();
-            material.Shader = Shader.Define("Unsupported coffee", RenderShaders.CoffeePixel);
+            material.Shader = Shader.Define("Unsupported coffee", RenderShaders.CoffeePass);
             material.Shader.IsSupported = false;
             coffee.m_Material = material;
         }

@@ -14,7 +14,7 @@ public sealed class ScreenCaptureTests
     private static (int Width, int Height, byte[] Rgba) Decode(byte[] inPng)
     {
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, inPng[..8]);
-        int at = 8, width = 0, height = 0;
+        int at = 8, width = 0, height = 0, channels = 4;
         var idat = new MemoryStream();
         var types = new List<string>();
         while (at < inPng.Length)
@@ -29,7 +29,10 @@ public sealed class ScreenCaptureTests
             {
                 width = BinaryPrimitives.ReadInt32BigEndian(data);
                 height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                Assert.Equal(new byte[] { 8, 6, 0, 0, 0 }, data[8..13].ToArray());
+                // 8-bit RGB when opaque, RGBA otherwise; no interlace.
+                Assert.Contains(data[9], new byte[] { 2, 6 });
+                Assert.Equal(new byte[] { 8, 0, 0, 0 }, new[] { data[8], data[10], data[11], data[12] });
+                channels = data[9] == 2 ? 3 : 4;
             }
             else if (type == "IDAT")
             {
@@ -44,12 +47,20 @@ public sealed class ScreenCaptureTests
         var raw = new MemoryStream();
         zlib.CopyTo(raw);
         byte[] rows = raw.ToArray();
-        Assert.Equal(height * (width * 4 + 1), rows.Length);
+        int stride = width * channels + 1;
+        Assert.Equal(height * stride, rows.Length);
         var rgba = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
-            Assert.Equal(0, rows[y * (width * 4 + 1)]);
-            Array.Copy(rows, y * (width * 4 + 1) + 1, rgba, y * width * 4, width * 4);
+            Assert.Equal(0, rows[y * stride]);
+            for (int x = 0; x < width; x++)
+            {
+                int from = y * stride + 1 + x * channels, to = (y * width + x) * 4;
+                rgba[to] = rows[from];
+                rgba[to + 1] = rows[from + 1];
+                rgba[to + 2] = rows[from + 2];
+                rgba[to + 3] = channels == 4 ? rows[from + 3] : (byte)255;
+            }
         }
         return (width, height, rgba);
     }

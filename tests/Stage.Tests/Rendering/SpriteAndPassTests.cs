@@ -52,7 +52,11 @@ public sealed class SpriteAndPassTests : IDisposable
     [Fact]
     public void CameraHooks_AndBlitThroughAShader_TintTheScreen()
     {
-        Shader shader = Shader.Define("Test/Mix", static (c, m) => Color.Lerp(c, m.GetColor("_Target"), m.GetFloat("_Interpolation")));
+        Shader shader = Shader.Define("Test/Mix", static m =>
+        {
+            float t = m.GetFloat("_Interpolation");
+            return new ColorPass(new Color(1f - t, 1f - t, 1f - t), m.GetColor("_Target") * t);
+        });
         var material = new Material(shader);
         material.SetFloat("_Interpolation", 0.5f);
         material.SetColor("_Target", Color.White);
@@ -66,8 +70,8 @@ public sealed class SpriteAndPassTests : IDisposable
         m_Session.Step();
 
         Color c = capture.Texture!.GetPixel(8, 8);
-        Assert.Equal(0.5f, c.r, 3);
-        Assert.Equal(0.5f, c.b, 3);
+        Assert.Equal(0.5f, c.r, 0.005f);
+        Assert.Equal(0.5f, c.b, 0.005f);
         Assert.Null(camera.TargetTexture);
     }
 }

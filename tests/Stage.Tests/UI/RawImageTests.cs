@@ -30,11 +30,11 @@ public sealed class RawImageTests : IDisposable
 
         Texture2D shot = Capture();
 
-        Assert.Equal(new Color(0.5f, 0f, 0f), shot.GetPixel(5, 10));
+        Assert.Equal(Color.FromBytes(128, 0, 0), shot.GetPixel(5, 10));
         Assert.Equal(Color.Green, shot.GetPixel(35, 10));
         Assert.Equal(Color.Blue, shot.GetPixel(110, 10));
 
         picture.Texture = null;
-        Assert.Equal(new Color(0.5f, 1f, 1f), Capture().GetPixel(35, 10));
+        Assert.Equal(Color.FromBytes(128, 255, 255), Capture().GetPixel(35, 10));
     }
 }

@@ -103,7 +103,9 @@ public sealed class RichTextTests : IDisposable
     public void LongText_WrapsAtSpaces_ToTheRectWidth()
     {
         RichText text = Label(new string('x', 30) + " " + new string('y', 30));
-        text.SceneObject.RectTransform!.SizeDelta = new Vector2(160, 60);  // 32 characters a line
+        // Room for 40 x's a line: the first word and the space fit, the second word does not.
+        float x = Stage.Text.FontLibrary.Advance(Stage.Text.FontLibrary.REGULAR, 'x') * text.FontSize;
+        text.SceneObject.RectTransform!.SizeDelta = new Vector2(40 * x, 60);
         Assert.Equal(0, text.GetCharacter(29).Line);
         Assert.Equal(1, text.GetCharacter(31).Line);
         Assert.Equal(0f, text.GetCharacter(31).LocalBox.x);

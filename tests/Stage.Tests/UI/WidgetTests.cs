@@ -313,13 +313,25 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(Color.Blue, shot.GetPixel(5, 5));
         Assert.Equal(Color.Red, shot.GetPixel(165, 5));
         Assert.Equal(Color.Black, shot.GetPixel(180, 5));
-        // Texts draw each visible character's dots in its colour, nothing for spaces: the I's top
-        // bar is lit, the corner beside its stem is not.
-        Assert.Equal(Color.Red, shot.GetPixel(103, 95));
-        Assert.Equal(Color.Black, shot.GetPixel(101, 92));
-        Assert.Equal(Color.Black, shot.GetPixel(113, 95));
-        Assert.Equal(Color.White, shot.GetPixel(123, 95));
+        // Each visible character is drawn in its colour inside its measured box, nothing for spaces.
+        Assert.Equal(Color.Red, Brightest(shot, label.GetCharacterScreenBox(0)));
+        Assert.Equal(Color.Black, Brightest(shot, label.GetCharacterScreenBox(1)));
+        Assert.Equal(Color.White, Brightest(shot, label.GetCharacterScreenBox(2)));
     }
+    // The brightest pixel of a box: a glyph's solid stem, whatever its anti-aliased edges.
+    private static Color Brightest(Stage.Rendering.Texture2D inShot, Rect inBox)
+    {
+        Color best = Color.Black;
+        for (int y = (int)inBox.yMin; y < (int)inBox.yMax; y++)
+            for (int x = (int)inBox.xMin; x < (int)inBox.xMax; x++)
+            {
+                Color c = inShot.GetPixel(x, y);
+                if (c.r + c.g + c.b > best.r + best.g + best.b)
+                    best = c;
+            }
+        return best;
+    }
+
     [Fact]
     public void Image_DrawsItsSpriteStretchedOverItsRect_Tinted()
     {
@@ -333,7 +345,7 @@ public sealed class WidgetTests : IDisposable
         var request = Stage.Rendering.Compositor.Current.CaptureScreenAsync();
         Session.StepUntil(() => request.IsDone, 3, "the capture");
         Stage.Rendering.Texture2D shot = request.Texture!;
-        Assert.Equal(new Color(0.5f, 0f, 0f), shot.GetPixel(5, 5));
+        Assert.Equal(Color.FromBytes(128, 0, 0), shot.GetPixel(5, 5));
         Assert.Equal(Color.Green, shot.GetPixel(35, 5));
         Assert.Equal(Color.Blue, shot.GetPixel(5, 15));
         Assert.Equal(Color.Black, shot.GetPixel(35, 15)); // the transparent texel leaves the ground

@@ -96,6 +96,7 @@ public partial class CertificateView : View
     private IStringBank m_StringBank = null!;
     private EndingResult m_Result;
     private Routine m_PrintRoutine;
+    private Routine m_NoteRoutine;
     private readonly List<int> m_Numbers = new();
 
     /// <summary>The bank the page's texts read.</summary>
@@ -141,16 +142,27 @@ public partial class CertificateView : View
         m_Result = inResult;
         Populate(inResult);
         Show(false);
-        // The buttons stay where they can be pressed; only the print's capture leaves them out.
-        m_VisibleButtons!.SceneObject.SetActive(true);
+        // The page opens under its note with the full-screen close only; the buttons come once the
+        // note is answered, so its PRINT can be pressed.
+        m_VisibleButtons!.SceneObject.SetActive(false);
         m_FullscreenCloseButton!.SceneObject.SetActive(true);
-        GenericPopupView.ShowNoWait(new GenericPopupView.Request
+        var note = new GenericPopupView.Request
         {
             Mode = GenericPopupView.Mode.Okay,
             Title = POPUP_TITLE,
             Content = POPUP_CONTENT,
             YesButton = POPUP_BUTTON,
-        });
+        };
+        GenericPopupView.ShowNoWait(note);
+        this.ReplaceRoutine(ref m_NoteRoutine, ButtonsAfterNote(note));
+    }
+
+    private IEnumerator ButtonsAfterNote(GenericPopupView.Request inNote)
+    {
+        while (inNote.Result == GenericPopupView.Result.Unresolved && IsShowing)
+            yield return null;
+        if (IsShowing && !m_PrintRoutine.IsRunning)
+            m_VisibleButtons!.SceneObject.SetActive(true);
     }
 
     // ---- filling the page ----
@@ -203,7 +215,28 @@ public partial class CertificateView : View
         // It goes on with the columns' alternation.
         m_NoRightColumn!.Populate(m_StringBank, 0, stats.GetAmendment(0), shown % 2 == 0);
         m_TotalColumn!.Populate(m_StringBank, stats);
+        CloseUpColumns(shown);
         m_Populated = true;
+    }
+
+    // The no-right and total columns follow the last column shown, with no gap where hidden ones
+    // stand, and the table ends with them.
+    private void CloseUpColumns(int inShown)
+    {
+        if (m_AmendmentColumns.Length < 2)
+            return;
+        RectTransform? first = m_AmendmentColumns[0].SceneObject.RectTransform;
+        RectTransform? second = m_AmendmentColumns[1].SceneObject.RectTransform;
+        RectTransform? noRight = m_NoRightColumn!.SceneObject.RectTransform;
+        RectTransform? total = m_TotalColumn!.SceneObject.RectTransform;
+        if (first is null || second is null || noRight is null || total is null)
+            return;
+        float pitch = second.AnchoredPosition.X - first.AnchoredPosition.X;
+        float x0 = first.AnchoredPosition.X;
+        noRight.AnchoredPosition = new Vector2(x0 + inShown * pitch, noRight.AnchoredPosition.Y);
+        total.AnchoredPosition = new Vector2(x0 + (inShown + 1) * pitch, total.AnchoredPosition.Y);
+        if (first.Parent is RectTransform table)
+            table.SizeDelta = new Vector2(total.AnchoredPosition.X + pitch * 0.5f, table.SizeDelta.Y);
     }
 
     /// <summary>Play time in whole minutes, halves to the even neighbour.</summary>

@@ -46,10 +46,10 @@ public sealed class WidgetBoardTests
         TestArtifacts.WritePng("widget-board", picture);
 
         // The disabled look's top face, the locked badge's grey, an unlit and a lit pip, where they are drawn.
-        Assert.Equal(looks.Disabled.TopColor, Pixel(picture, buttons[3].m_TopTransform!, 0.5f, 0.9f));
-        Assert.Equal(looks.Normal.BottomColor, Pixel(picture, buttons[0].SceneObject.RectTransform!, 0.5f, 0.02f));
-        Assert.Equal(WidgetLook.PIP_ON, Pixel(picture, board.Transform.Find("Pips5")!.GetChild(0).SceneObject.RectTransform!, 0.5f, 0.5f));
-        Assert.Equal(WidgetLook.PIP_OFF, Pixel(picture, board.Transform.Find("Pips0")!.GetChild(0).SceneObject.RectTransform!, 0.5f, 0.5f));
+        AssertNear(looks.Disabled.TopColor, Pixel(picture, buttons[3].m_TopTransform!, 0.5f, 0.9f));
+        AssertNear(looks.Normal.BottomColor, Pixel(picture, buttons[0].SceneObject.RectTransform!, 0.5f, 0.02f));
+        AssertNear(WidgetLook.PIP_ON, Pixel(picture, board.Transform.Find("Pips5")!.GetChild(0).SceneObject.RectTransform!, 0.5f, 0.5f));
+        AssertNear(WidgetLook.PIP_OFF, Pixel(picture, board.Transform.Find("Pips0")!.GetChild(0).SceneObject.RectTransform!, 0.5f, 0.5f));
     }
 
     private static SceneObject UiRects(SceneObject inParent)
@@ -57,6 +57,15 @@ public sealed class WidgetBoardTests
         var ground = new SceneObject("Ground", inParent, inRectTransform: true);
         ground.RectTransform!.Stretch();
         return ground;
+    }
+
+    // Drawn in 8 bits, a tinted colour may round a step either way.
+    private static void AssertNear(Color inExpected, Color inActual)
+    {
+        Assert.Equal(inExpected.r, inActual.r, 0.006f);
+        Assert.Equal(inExpected.g, inActual.g, 0.006f);
+        Assert.Equal(inExpected.b, inActual.b, 0.006f);
+        Assert.Equal(inExpected.a, inActual.a, 0.006f);
     }
 
     private static Color Pixel(Texture2D inPicture, RectTransform inRect, float inU, float inV)

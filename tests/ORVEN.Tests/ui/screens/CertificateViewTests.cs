@@ -106,8 +106,9 @@ public sealed class CertificateViewTests
         Assert.Same(icon, Page.m_GameIcon!.Sprite);
         Assert.Equal(CertificateView.POPUP_TITLE, kit.Office.Boot.LastBox!.Title);
         Assert.Equal(CertificateView.POPUP_BUTTON, kit.Office.Boot.LastBox!.YesButton);
-        // The buttons stay where they can be pressed.
-        Assert.True(Page.m_VisibleButtons!.SceneObject.ActiveInHierarchy);
+        // Under its note the page offers only its full-screen close; the buttons come once the note is answered.
+        Assert.False(Page.m_VisibleButtons!.SceneObject.ActiveInHierarchy);
+        Assert.True(Page.m_FullscreenCloseButton!.SceneObject.ActiveInHierarchy);
         Assert.Equal("certificateView", GameCtrl.Camera!.TargetID);
         Assert.False(GameCtrl.Camera.IsWorldRenderingEnabled());
         Assert.Equal(1, AudioEngine.Params!.GetState(AudioResource.PARAMS.CERTIFICATE_VIEW.GROUP));
@@ -115,6 +116,7 @@ public sealed class CertificateViewTests
         Assert.True(Backdrop.Populated);
 
         AnswerBox(kit);
+        Assert.True(Page.m_VisibleButtons!.SceneObject.ActiveInHierarchy);
         UiDriver.Click(kit.Session, Page.m_FullscreenCloseButton!);
         Assert.False(Page.IsShowing);
         Assert.False(Page.m_Container!.ActiveSelf);

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using Microsoft.Extensions.DependencyInjection;
+using ORVEN.Web;
+
+namespace ORVEN.WebLoad;
+
+/// <summary>
+/// The web edition under load, without a browser: N simulated tabs (WebSocket clients) on loopback,
+/// each game watched, so the automatic player plays it, for a while. Per game: the worker's CPU,
+/// its memory, the bytes a second its tab got, and its frames late (a step that started more than
+/// a frame after it was due).
+/// <code>dotnet run -c Release --project bench/ORVEN.WebLoad -- [--games N[,N...]] [--seconds S]</code>
+/// </summary>
+public static class Program
+{
+    private const int MAX_GAMES = 256;
+    private const int MAX_SECONDS = 600;
+
+    private sealed class Tab
+    {
+        public long FrameBytes;
+        public long AudioBytes;
+        public long Frames;
+    }
+
+    public static async Task<int> Main(string[] inArgs)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        int[] counts = [8];
+        int seconds = 60;
+        for (int i = 0; i + 1 < inArgs.Length; i += 2)
+        {
+            switch (inArgs[i])
+            {
+                case "--games": counts = inArgs[i + 1].Split(',').Select(c => Math.Clamp(int.Parse(c, CultureInfo.InvariantCulture), 1, MAX_GAMES)).ToArray(); break;
+                case "--seconds": seconds = Math.Clamp(int.Parse(inArgs[i + 1], CultureInfo.InvariantCulture), 5, MAX_SECONDS); break;
+                default: Console.Error.WriteLine("usage: ORVEN.WebLoad [--games N[,N...]] [--seconds S]"); return 2;
+            }
+        }
+        Console.WriteLine($"{Environment.ProcessorCount} cores, .NET {Environment.Version}");
+        foreach (int count in counts)
+            await Run(count, seconds);
+        return 0;
+    }
+
+    private static async Task Run(int inGames, int inSeconds)
+    {
+        string data = Directory.CreateTempSubdirectory("orven-webload-").FullName;
+        WebOptions options = WebOptions.Parse(["--urls", "http://127.0.0.1:0", "--max-games", inGames.ToString(CultureInfo.InvariantCulture), "--data", data]);
+        await using var app = ORVEN.Web.Program.Build(options);
+        await app.StartAsync();
+        string address = app.Urls.First();
+        using var stop = new CancellationTokenSource();
+        var tabs = new Tab[inGames];
+        var running = new List<Task>();
+        for (int i = 0; i < inGames; i++)
+        {
+            tabs[i] = new Tab();
+            running.Add(Play(address, tabs[i], stop.Token));
+        }
+        GameHost host = app.Services.GetRequiredService<GameHost>();
+        // The start-up is not what is measured: each game boots, then the clock starts.
+        var boot = Stopwatch.StartNew();
+        while (host.Count < inGames && boot.Elapsed.TotalSeconds < 60)
+            await Task.Delay(100);
+        await Task.Delay(TimeSpan.FromSeconds(10));
+        var before = host.Games.ToDictionary(g => g.PlayerId, g => (Cpu: Cpu(g), g.Figures));
+        long[] bytesBefore = tabs.Select(t => t.FrameBytes).ToArray();
+        long[] audioBefore = tabs.Select(t => t.AudioBytes).ToArray();
+        var wall = Stopwatch.StartNew();
+        await Task.Delay(TimeSpan.FromSeconds(inSeconds));
+        double elapsed = wall.Elapsed.TotalSeconds;
+        var rows = new List<(double Cpu, double MemoryMb, double Late, int Frames)>();
+        foreach (Game game in host.Games)
+        {
+            if (!before.TryGetValue(game.PlayerId, out var b))
+                continue;
+            int frames = game.Figures.Frames - b.Figures.Frames;
+            int late = game.Figures.Late - b.Figures.Late;
+            double memory = 0;
+            try
+            {
+                memory = Process.GetProcessById(game.ProcessId).WorkingSet64 / 1048576.0;
+            }
+            catch (ArgumentException)
+            {
+            }
+            rows.Add(((Cpu(game) - b.Cpu).TotalSeconds / elapsed * 100, memory, frames > 0 ? 100.0 * late / frames : 100, frames));
+        }
+        double frameRate = rows.Count > 0 ? rows.Average(r => r.Frames) / elapsed : 0;
+        double bytes = tabs.Select((t, i) => (t.FrameBytes - bytesBefore[i]) / elapsed).Average();
+        double audio = tabs.Select((t, i) => (t.AudioBytes - audioBefore[i]) / elapsed).Average();
+        Console.WriteLine($"{inGames} games, {elapsed:0} s: {frameRate:0.0} frames/s a game; per game CPU {rows.Average(r => r.Cpu):0.0} % (max {rows.Max(r => r.Cpu):0.0}), " +
+                          $"memory {rows.Average(r => r.MemoryMb):0} MB, drawing {bytes / 1024:0.0} KB/s, sound {audio / 1024:0.0} KB/s, " +
+                          $"late {rows.Average(r => r.Late):0.00} % (worst {rows.Max(r => r.Late):0.00} %)");
+        await stop.CancelAsync();
+        await app.StopAsync();
+        try
+        {
+            await Task.WhenAll(running);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException)
+        {
+        }
+        Directory.Delete(data, true);
+    }
+
+    private static TimeSpan Cpu(Game inGame)
+    {
+        try
+        {
+            return Process.GetProcessById(inGame.ProcessId).TotalProcessorTime;
+        }
+        catch (ArgumentException)
+        {
+            return TimeSpan.Zero;
+        }
+    }
+
+    /// <summary>One tab: gets a cookie as a browser does, opens the watched game and counts what comes.</summary>
+    private static async Task Play(string inAddress, Tab ioTab, CancellationToken inStop)
+    {
+        using var http = new HttpClient();
+        using HttpResponseMessage page = await http.GetAsync(inAddress, inStop);
+        string set = page.Headers.GetValues("Set-Cookie").First();
+        using var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Origin", inAddress);
+        socket.Options.SetRequestHeader("Cookie", set[..set.IndexOf(';')]);
+        await socket.ConnectAsync(new Uri(inAddress.Replace("http://", "ws://") + "/play?watch"), inStop);
+        var buffer = new byte[1 << 16];
+        try
+        {
+            while (!inStop.IsCancellationRequested)
+            {
+                int count = 0;
+                byte type = 0;
+                ValueWebSocketReceiveResult r;
+                do
+                {
+                    r = await socket.ReceiveAsync(buffer.AsMemory(), inStop);
+                    if (count == 0 && r.Count > 0)
+                        type = buffer[0];
+                    count += r.Count;
+                } while (!r.EndOfMessage);
+                if (r.MessageType == WebSocketMessageType.Close)
+                    return;
+                if (type == ServerMessage.AUDIO)
+                    Interlocked.Add(ref ioTab.AudioBytes, count);
+                else
+                {
+                    Interlocked.Add(ref ioTab.FrameBytes, count);
+                    Interlocked.Increment(ref ioTab.Frames);
+                }
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException)
+        {
+        }
+    }
+}

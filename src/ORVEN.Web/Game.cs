@@ -1,0 +1,233 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+using System.Threading.Channels;
+
+namespace ORVEN.Web;
+
+/// <summary>
+/// One player's running game, as the server sees it: its worker process, the tab attached to it
+/// (at most one), and since when it has been without a tab or hidden. The worker's messages go to
+/// the attached tab in order; a slow tab holds the worker back rather than losing a picture.
+/// </summary>
+public sealed class Game
+{
+    private readonly Process m_Process;
+    private readonly Stream m_Input;
+    private readonly object m_Lock = new();
+    private readonly ILogger m_Log;
+    private Channel<byte[]>? m_Tab;
+    private DateTime m_AloneSince;
+    private bool m_Hidden;
+    private DateTime m_HiddenSince;
+    private int m_Ended;
+
+    public Game(string inPlayerId, string inDataFolder, bool inWatch, ILogger inLog, string? inProbeFolder = null)
+    {
+        PlayerId = inPlayerId;
+        Watch = inWatch;
+        m_Log = inLog;
+        m_AloneSince = DateTime.UtcNow;
+        // The worker is this program; a host that loaded it (the load benchmark) starts it through the dotnet launcher.
+        string program = Environment.ProcessPath!;
+        if (Path.GetFileNameWithoutExtension(program) != "ORVEN.Web")
+            program = "dotnet";
+        var start = new ProcessStartInfo
+        {
+            FileName = program,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // Under the dotnet launcher the program is its first argument.
+        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
+            start.ArgumentList.Add(typeof(Game).Assembly.Location);
+        start.ArgumentList.Add(Program.WORKER);
+        start.ArgumentList.Add(inDataFolder);
+        if (inWatch)
+            start.ArgumentList.Add("--watch");
+        if (inProbeFolder is not null)
+            start.Environment[TestProbe.ENVIRONMENT] = inProbeFolder;
+        m_Process = Process.Start(start)!;
+        m_Input = m_Process.StandardInput.BaseStream;
+        // Pipes are read by threads of their own: a blocking read per game would starve the pool.
+        var ended = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Ended = ended.Task;
+        new Thread(() => ended.SetResult(Pump())) { IsBackground = true, Name = "game " + Short(inPlayerId) }.Start();
+        new Thread(LogErrors) { IsBackground = true, Name = "game log " + Short(inPlayerId) }.Start();
+    }
+
+    public string PlayerId { get; }
+
+    public bool Watch { get; }
+
+    /// <summary>Done when the worker is gone, with its exit code.</summary>
+    public Task<int> Ended { get; }
+
+    /// <summary>The worker's own counts, for the load benchmark.</summary>
+    public (int Frames, int Late) Figures { get; private set; }
+
+    public int ProcessId => m_Process.Id;
+
+    /// <summary>How long the game has had no tab, or a hidden one; zero while it is watched or shown.</summary>
+    public TimeSpan Idle(DateTime inNow)
+    {
+        lock (m_Lock)
+        {
+            if (m_Tab is null)
+                return inNow - m_AloneSince;
+            if (m_Hidden && !Watch)
+                return inNow - m_HiddenSince;
+            return TimeSpan.Zero;
+        }
+    }
+
+    /// <summary>How long the game has been without a tab; zero while it has one.</summary>
+    public TimeSpan Alone(DateTime inNow)
+    {
+        lock (m_Lock)
+            return m_Tab is null ? inNow - m_AloneSince : TimeSpan.Zero;
+    }
+
+    /// <summary>Makes this tab the game's; the one before it is told it was taken over. Returns the tab's queue of messages.</summary>
+    public ChannelReader<byte[]> Attach(out ChannelWriter<byte[]>? outTakenOver)
+    {
+        var tab = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(64) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        lock (m_Lock)
+        {
+            outTakenOver = m_Tab?.Writer;
+            m_Tab = tab;
+            m_Hidden = false;
+        }
+        outTakenOver?.TryComplete(new TakenOverException());
+        Send([WorkerLink.ATTACH]);
+        return tab.Reader;
+    }
+
+    /// <summary>The tab's socket closed; the game waits for it to come back.</summary>
+    public void Detach(ChannelReader<byte[]> inTab)
+    {
+        lock (m_Lock)
+        {
+            if (m_Tab is null || m_Tab.Reader != inTab)
+                return;
+            m_Tab.Writer.TryComplete();
+            m_Tab = null;
+            m_AloneSince = DateTime.UtcNow;
+        }
+        // A tab that is gone shows nothing: the game holds as a hidden page would.
+        Send([PageMessage.VISIBLE, 0]);
+    }
+
+    public void SetHidden(bool inHidden)
+    {
+        lock (m_Lock)
+        {
+            if (inHidden && !m_Hidden)
+                m_HiddenSince = DateTime.UtcNow;
+            m_Hidden = inHidden;
+        }
+    }
+
+    /// <summary>Passes a checked message to the worker; false once the worker is gone.</summary>
+    public bool Send(ReadOnlySpan<byte> inMessage)
+    {
+        lock (m_Input)
+        {
+            try
+            {
+                WorkerLink.Write(m_Input, inMessage);
+                m_Input.Flush();
+                return true;
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+            {
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Ends the worker at once, without letting the game save anything of its own.</summary>
+    public void End(string inWhy)
+    {
+        if (Interlocked.Exchange(ref m_Ended, 1) != 0)
+            return;
+        m_Log.LogInformation("[Web] The game of {Player} ends: {Why}", Short(PlayerId), inWhy);
+        try
+        {
+            m_Process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    private int Pump()
+    {
+        Stream output = m_Process.StandardOutput.BaseStream;
+        try
+        {
+            while (WorkerLink.Read(output) is { } message)
+            {
+                if (message[0] == WorkerLink.FIGURES && message.Length == 9)
+                {
+                    Figures = (BitConverter.ToInt32(message, 1), BitConverter.ToInt32(message, 5));
+                    continue;
+                }
+                Channel<byte[]>? tab;
+                lock (m_Lock)
+                    tab = m_Tab;
+                // Pictures made while no tab is there are dropped; the next tab gets a whole one.
+                if (tab is not null && !tab.Writer.TryWrite(message))
+                {
+                    try
+                    {
+                        tab.Writer.WriteAsync(message).AsTask().GetAwaiter().GetResult();
+                    }
+                    catch (ChannelClosedException)
+                    {
+                    }
+                }
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            m_Log.LogError("[Web] The game of {Player} sent a bad message: {Why}", Short(PlayerId), e.Message);
+            End("a bad message");
+        }
+        catch (IOException)
+        {
+        }
+        m_Process.WaitForExit();
+        int code = m_Process.ExitCode;
+        Channel<byte[]>? last;
+        lock (m_Lock)
+            last = m_Tab;
+        if (last is not null)
+        {
+            byte[] why = System.Text.Encoding.UTF8.GetBytes(code == 0 ? "The game is over." : "The game stopped.");
+            last.Writer.TryWrite([ServerMessage.ENDED, .. why]);
+            last.Writer.TryComplete();
+        }
+        if (code != 0 && m_Ended == 0)
+            m_Log.LogError("[Web] The game of {Player} failed (exit code {Code}).", Short(PlayerId), code);
+        return code;
+    }
+
+    private void LogErrors()
+    {
+        try
+        {
+            while (m_Process.StandardError.ReadLine() is { } line)
+                m_Log.LogWarning("[Web] {Player}: {Line}", Short(PlayerId), line);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Enough of an id to tell games apart in the log, not enough to take one over.</summary>
+    public static string Short(string inPlayerId) => inPlayerId[..6];
+
+    public sealed class TakenOverException() : Exception("The game was opened in another tab.");
+}

@@ -1,0 +1,91 @@
+namespace ORVEN.Web;
+
+/// <summary>
+/// The server's games, one per player id. A tab that comes back within
+/// <see cref="REATTACH_SECONDS"/> gets its running game again; later, a new game starts (whose
+/// title offers Continue from the last save). A game without a tab, or with a hidden one, for
+/// <see cref="IDLE_MINUTES"/> ends. No more than the options' games run at once.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const int REATTACH_SECONDS = 60;
+
+    public const int IDLE_MINUTES = 30;
+
+    private readonly Dictionary<string, Game> m_Games = new(StringComparer.Ordinal);
+    private readonly WebOptions m_Options;
+    private readonly ILogger m_Log;
+    private readonly Timer m_Sweep;
+
+    public GameHost(WebOptions inOptions, ILogger inLog)
+    {
+        m_Options = inOptions;
+        m_Log = inLog;
+        m_Sweep = new Timer(_ => Sweep(DateTime.UtcNow), null, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(10));
+    }
+
+    public int Count
+    {
+        get { lock (m_Games) return m_Games.Count; }
+    }
+
+    public IReadOnlyList<Game> Games
+    {
+        get { lock (m_Games) return m_Games.Values.ToList(); }
+    }
+
+    /// <summary>Whether a tab of this player would be turned away because the server is full.</summary>
+    public bool IsFull(string? inPlayerId)
+    {
+        lock (m_Games)
+            return m_Games.Count >= m_Options.MaxGames && (inPlayerId is null || !m_Games.ContainsKey(inPlayerId));
+    }
+
+    /// <summary>The player's game, running or new; null when the server is full.</summary>
+    public Game? Open(string inPlayerId, bool inWatch)
+    {
+        lock (m_Games)
+        {
+            if (m_Games.TryGetValue(inPlayerId, out Game? game))
+            {
+                bool stale = game.Alone(DateTime.UtcNow) > TimeSpan.FromSeconds(REATTACH_SECONDS) || game.Ended.IsCompleted || game.Watch != inWatch;
+                if (!stale)
+                    return game;
+                game.End(game.Watch != inWatch ? "opened again with or without watching" : "the tab came back too late");
+                m_Games.Remove(inPlayerId);
+            }
+            if (m_Games.Count >= m_Options.MaxGames)
+                return null;
+            string folder = Path.Combine(m_Options.DataFolder, "players", inPlayerId);
+            Directory.CreateDirectory(folder);
+            game = new Game(inPlayerId, folder, inWatch, m_Log, m_Options.ProbeFolder);
+            m_Games[inPlayerId] = game;
+            m_Log.LogInformation("[Web] A game starts for {Player} (worker {Pid}); {Count} running.", Game.Short(inPlayerId), game.ProcessId, m_Games.Count);
+            Game started = game;
+            _ = started.Ended.ContinueWith(_ => Forget(started), TaskScheduler.Default);
+            return game;
+        }
+    }
+
+    private void Forget(Game inGame)
+    {
+        lock (m_Games)
+            if (m_Games.TryGetValue(inGame.PlayerId, out Game? current) && current == inGame)
+                m_Games.Remove(inGame.PlayerId);
+    }
+
+    /// <summary>Ends the games idle for too long.</summary>
+    public void Sweep(DateTime inNow)
+    {
+        foreach (Game game in Games)
+            if (game.Idle(inNow) > TimeSpan.FromMinutes(IDLE_MINUTES))
+                game.End("idle for " + IDLE_MINUTES + " minutes");
+    }
+
+    public void Dispose()
+    {
+        m_Sweep.Dispose();
+        foreach (Game game in Games)
+            game.End("the server stops");
+    }
+}

@@ -1,0 +1,260 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using ORVEN.Content;
+using ORVEN.Core;
+using ORVEN.Autoplay;
+using Stage;
+using Stage.Audio;
+using Stage.Input;
+using Stage.Rendering;
+
+namespace ORVEN.Web;
+
+/// <summary>
+/// One game in a worker process of its own (the engine keeps statics: one engine per process).
+/// It reads the server's messages on standard input, steps the engine at 60 Hz with the host's
+/// fixed step while the page is shown, and writes the page's messages on standard output. The
+/// game's notes go to standard error, which the server logs. The process ends when the server
+/// closes its input, or when the game quits.
+/// </summary>
+public sealed class GameWorker : IAudioMixConsumer
+{
+    public const double FRAME_SECONDS = 1.0 / 60.0;
+
+    /// <summary>As the headless host names it, so the saves' keys are the same.</summary>
+    public const string PRODUCT_NAME = "ORVEN";
+
+    /// <summary>A step starting later than this after it was due is late.</summary>
+    public const double LATE_SECONDS = 1.0 / 60.0;
+
+    /// <summary>Behind by more than this, the worker stops catching up and starts counting anew.</summary>
+    private const double REBASE_SECONDS = 0.25;
+
+
+    private readonly string m_DataFolder;
+    private readonly bool m_Watch;
+    private readonly Stream m_Out;
+    private readonly object m_OutLock = new();
+    private readonly InputEntry m_Input = new();
+    private readonly ConcurrentQueue<byte[]> m_Control = new();
+    private readonly DrawListStream m_Stream = new();
+    private volatile bool m_Visible = true;
+    private volatile bool m_InputClosed;
+    private ScreenCaptureRequest? m_Capture;
+    private int m_Frame;
+    private readonly TestProbe? m_Probe;
+
+    private GameWorker(string inDataFolder, bool inWatch, Stream inOut)
+    {
+        m_DataFolder = inDataFolder;
+        m_Watch = inWatch;
+        m_Out = inOut;
+        if (Environment.GetEnvironmentVariable(TestProbe.ENVIRONMENT) is { Length: > 0 } probe)
+            m_Probe = new TestProbe(probe, Path.GetFileName(inDataFolder));
+    }
+
+    /// <summary>The worker's entry: <c>--worker DATA_FOLDER [--watch]</c>.</summary>
+    public static int RunWorker(IReadOnlyList<string> inArgs)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("en-US");
+        string folder = inArgs[1];
+        bool watch = inArgs.Contains("--watch");
+        using Stream output = Console.OpenStandardOutput();
+        using Stream input = Console.OpenStandardInput();
+        return new GameWorker(folder, watch, output).Run(input);
+    }
+
+    private int Run(Stream inInput)
+    {
+        var reader = new Thread(() => ReadInput(inInput)) { IsBackground = true, Name = "server input" };
+        reader.Start();
+
+        Log.Reset();
+        Log.Subscribe(static (text, stack, kind) =>
+        {
+            if (kind == LogKind.Info)
+                return;
+            Console.Error.WriteLine($"[{kind}] {text}");
+            if (kind == LogKind.Exception && stack.Length > 0)
+                Console.Error.WriteLine(stack);
+        });
+        Engine engine = Engine.Boot(new EngineOptions
+        {
+            Seed = Environment.TickCount,
+            ProductName = PRODUCT_NAME,
+            PersistentDataPath = m_DataFolder,
+            ScreenWidth = ServerMessage.SCREEN_WIDTH,
+            ScreenHeight = ServerMessage.SCREEN_HEIGHT,
+        });
+        AutoPlayer? player = null;
+        int frames = 0, late = 0;
+        try
+        {
+            ContentRegistry.RegisterAll(engine);
+            if (m_Watch)
+            {
+                ScriptedPlayer.Playing = true;
+                player = new AutoPlayer(TextWriter.Null);
+                player.Title.Decide = inSave => inSave is not null ? TitlePlayer.Choice.Continue : TitlePlayer.Choice.NewGame(GameMode.ORVEN);
+            }
+            ContentRegistry.LoadFirstScene(engine);
+            player?.Start();
+            engine.System<AudioMixer>().Attach(this);
+            Compositor.Current.FrameListRequested += OnFrameList;
+
+            var clock = Stopwatch.StartNew();
+            double due = 0;
+            while (!App.QuitRequested && !m_InputClosed)
+            {
+                Control();
+                if (!m_Visible && !m_Watch)
+                {
+                    Thread.Sleep(10);
+                    due = clock.Elapsed.TotalSeconds;
+                    continue;
+                }
+                WaitUntil(clock, due);
+                double now = clock.Elapsed.TotalSeconds;
+                if (now - due > LATE_SECONDS)
+                    late++;
+                m_Input.Deliver();
+                m_Frame = ++frames;
+                if (m_Probe is not null && m_Capture is null && File.Exists(m_Probe.CaptureRequest))
+                    m_Capture = Compositor.Current.CaptureScreenAsync();
+                engine.Loop.Step((float)FRAME_SECONDS);
+                player?.Frame();
+                m_Probe?.Frame(frames);
+                KeepCapture(frames);
+                due += FRAME_SECONDS;
+                if (now - due > REBASE_SECONDS)
+                    due = now;
+                if (frames % 60 == 0)
+                    SendFigures(frames, late);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        finally
+        {
+            player?.Dispose();
+            engine.Shutdown();
+        }
+        return Log.ExceptionCount > 0 ? 1 : 0;
+    }
+
+    private static void WaitUntil(Stopwatch inClock, double inDue)
+    {
+        double wait;
+        while ((wait = inDue - inClock.Elapsed.TotalSeconds) > 0)
+        {
+            if (wait > 0.002)
+                Thread.Sleep(1);
+            else
+                Thread.SpinWait(50);
+        }
+    }
+
+    /// <summary>The frame's picture goes to the page as its draw list, when it changed.</summary>
+    private void OnFrameList(DrawList inList)
+    {
+        ReadOnlySpan<byte> message = m_Stream.Encode(inList, m_Frame, m_Input.Delivered, m_Capture is { IsDone: false });
+        if (message.Length > 0)
+            Send(message);
+    }
+
+    /// <summary>The tests' capture of a frame, made by the server's own backend from the same list the page got.</summary>
+    private void KeepCapture(int inFrame)
+    {
+        if (m_Probe is null || m_Capture is not { IsDone: true } done)
+            return;
+        m_Capture = null;
+        File.WriteAllBytes(m_Probe.CapturePath(inFrame), done.Texture!.EncodeToPNG());
+        File.Delete(m_Probe.CaptureRequest);
+    }
+
+    /// <summary>The frame's sound goes to the page as it is mixed, as a frame's worth of PCM.</summary>
+    public void OnAudioBlock(in AudioBlock inBlock)
+    {
+        ReadOnlySpan<byte> pcm = inBlock.Pcm16Bytes;
+        Span<byte> head = stackalloc byte[5];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head, pcm.Length + 1);
+        head[4] = ServerMessage.AUDIO;
+        lock (m_OutLock)
+        {
+            try
+            {
+                m_Out.Write(head);
+                m_Out.Write(pcm);
+                m_Out.Flush();
+            }
+            catch (IOException)
+            {
+                m_InputClosed = true;
+            }
+        }
+    }
+
+    private void SendFigures(int inFrames, int inLate)
+    {
+        var message = new byte[9];
+        message[0] = WorkerLink.FIGURES;
+        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(1), inFrames);
+        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(5), inLate);
+        Send(message);
+    }
+
+    private void Send(ReadOnlySpan<byte> inMessage)
+    {
+        lock (m_OutLock)
+        {
+            try
+            {
+                WorkerLink.Write(m_Out, inMessage);
+                m_Out.Flush();
+            }
+            catch (IOException)
+            {
+                m_InputClosed = true;
+            }
+        }
+    }
+
+    private void Control()
+    {
+        while (m_Control.TryDequeue(out byte[]? message))
+        {
+            if (message[0] == WorkerLink.ATTACH)
+                m_Stream.SendWhole();
+        }
+    }
+
+    private void ReadInput(Stream inInput)
+    {
+        try
+        {
+            while (WorkerLink.Read(inInput) is { } message)
+            {
+                if (message[0] == WorkerLink.ATTACH)
+                {
+                    m_Control.Enqueue(message);
+                    continue;
+                }
+                // The server checked it already; a message that does not read is dropped.
+                if (PageMessage.Read(message, ServerMessage.SCREEN_WIDTH, ServerMessage.SCREEN_HEIGHT, out _) is not { } read)
+                    continue;
+                if (read.IsVisibility)
+                    m_Visible = read.Visible;
+                else
+                    m_Input.Post(read.Input);
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+        }
+        m_InputClosed = true;
+    }
+}

@@ -1,0 +1,29 @@
+namespace ORVEN.Web;
+
+/// <summary>
+/// The server's messages to the page, one binary WebSocket message each, little endian, first byte the type:
+/// <code>
+/// 0x10 hello   u16 screen width, u16 height, u8 flags (1 watched)
+/// 0x11 frame   u32 frame, u32 input events applied so far, u8 flags (1 the server kept a capture
+///              of this frame: the page keeps its picture to compare), then the images it has
+///              not had and the frame's draw list (see <see cref="DrawListStream"/>)
+/// 0x12 audio   48 kHz stereo PCM, signed 16-bit samples interleaved
+/// 0x13 ended   UTF-8 reason: the game is over on the server
+/// </code>
+/// A frame is sent only when its draw list changed. The fonts the text runs name are served at
+/// /fonts/N (see <see cref="Stage.Text.FontLibrary"/>).
+/// </summary>
+public static class ServerMessage
+{
+    public const byte HELLO = 0x10;
+    public const byte FRAME = 0x11;
+    public const byte AUDIO = 0x12;
+    public const byte ENDED = 0x13;
+
+    public const byte FRAME_KEPT = 1;
+
+
+    /// <summary>The game's screen: the size the server's captures are made at.</summary>
+    public const int SCREEN_WIDTH = 1920;
+    public const int SCREEN_HEIGHT = 1080;
+}

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+using System.Threading.Channels;
+
+namespace ORVEN.Web;
+
+/// <summary>
+/// One tab's WebSocket: only from the page's own origin and with a player id this server made.
+/// It reads the page's messages (each size-capped and checked; a malformed one closes the socket
+/// with the reason), rate-caps input events, and sends the game's messages in order.
+/// </summary>
+public static class TabSocket
+{
+    public const string TRY_LATER = "try again later";
+
+    public static async Task Run(HttpContext inContext)
+    {
+        if (!inContext.WebSockets.IsWebSocketRequest)
+        {
+            inContext.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        string expected = inContext.Request.Scheme + "://" + inContext.Request.Host.Value;
+        if (!string.Equals(inContext.Request.Headers.Origin.ToString(), expected, StringComparison.OrdinalIgnoreCase))
+        {
+            inContext.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        var ids = inContext.RequestServices.GetRequiredService<PlayerId>();
+        if (ids.Read(inContext.Request.Cookies[PlayerId.COOKIE]) is not { } player)
+        {
+            inContext.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        bool watch = inContext.Request.Query.ContainsKey("watch");
+        var games = inContext.RequestServices.GetRequiredService<GameHost>();
+        using WebSocket socket = await inContext.WebSockets.AcceptWebSocketAsync();
+        Game? game = games.Open(player, watch);
+        if (game is null)
+        {
+            await socket.CloseAsync(WebSocketCloseStatus.EndpointUnavailable, TRY_LATER, CancellationToken.None);
+            return;
+        }
+        ChannelReader<byte[]> tab = game.Attach(out _);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(inContext.RequestAborted);
+        byte[] hello = [ServerMessage.HELLO, ServerMessage.SCREEN_WIDTH & 0xFF, ServerMessage.SCREEN_WIDTH >> 8,
+            ServerMessage.SCREEN_HEIGHT & 0xFF, ServerMessage.SCREEN_HEIGHT >> 8, (byte)(watch ? 1 : 0)];
+        await socket.SendAsync(hello, WebSocketMessageType.Binary, true, stop.Token);
+        Task sending = Send(socket, tab, stop.Token);
+        try
+        {
+            await Receive(socket, game, stop.Token);
+        }
+        finally
+        {
+            game.Detach(tab);
+            await stop.CancelAsync();
+            try
+            {
+                await sending;
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+    }
+
+    private static async Task Send(WebSocket inSocket, ChannelReader<byte[]> inTab, CancellationToken inStop)
+    {
+        try
+        {
+            await foreach (byte[] message in inTab.ReadAllAsync(inStop))
+                await inSocket.SendAsync(message, WebSocketMessageType.Binary, true, inStop);
+            await CloseQuietly(inSocket, WebSocketCloseStatus.NormalClosure, "the game is over");
+        }
+        catch (Game.TakenOverException)
+        {
+            await CloseQuietly(inSocket, WebSocketCloseStatus.PolicyViolation, "the game was opened in another tab");
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private static async Task Receive(WebSocket inSocket, Game inGame, CancellationToken inStop)
+    {
+        var buffer = new byte[PageMessage.MAX_BYTES + 1];
+        var clock = Stopwatch.StartNew();
+        var rate = new TabRate(() => clock.Elapsed.TotalSeconds);
+        try
+        {
+            while (inSocket.State == WebSocketState.Open)
+            {
+                int count = 0;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    result = await inSocket.ReceiveAsync(buffer.AsMemory(count), inStop);
+                    count += result.Count;
+                    if (result.MessageType == WebSocketMessageType.Close)
+                        return;
+                    if (count > PageMessage.MAX_BYTES)
+                    {
+                        await CloseQuietly(inSocket, WebSocketCloseStatus.MessageTooBig, "a message too long");
+                        return;
+                    }
+                } while (!result.EndOfMessage);
+                if (result.MessageType != WebSocketMessageType.Binary)
+                {
+                    await CloseQuietly(inSocket, WebSocketCloseStatus.InvalidMessageType, "a text message");
+                    return;
+                }
+                ReadOnlySpan<byte> data = buffer.AsSpan(0, count);
+                if (PageMessage.Read(data, ServerMessage.SCREEN_WIDTH, ServerMessage.SCREEN_HEIGHT, out string? error) is not { } message)
+                {
+                    await CloseQuietly(inSocket, WebSocketCloseStatus.PolicyViolation, error!);
+                    return;
+                }
+                if (message.IsVisibility)
+                    inGame.SetHidden(!message.Visible);
+                else if (!rate.Take())
+                    continue;
+                if (!inGame.Send(data))
+                    return;
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+        }
+    }
+
+    private static async Task CloseQuietly(WebSocket inSocket, WebSocketCloseStatus inStatus, string inWhy)
+    {
+        try
+        {
+            if (inSocket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await inSocket.CloseOutputAsync(inStatus, inWhy, CancellationToken.None);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+
+namespace ORVEN.Web;
+
+/// <summary>The server's options: where it listens, how many games it runs at once, where players' data goes.</summary>
+public sealed class WebOptions
+{
+    public const string DEFAULT_URL = "http://127.0.0.1:5080";
+
+    public const int DEFAULT_MAX_GAMES = 64;
+
+    public const string USAGE =
+        "usage: ORVEN.Web [--urls URL[;URL...]] [--max-games N] [--data FOLDER]\n" +
+        "  --urls       where to listen (default " + DEFAULT_URL + "; loopback only unless set here)\n" +
+        "  --max-games  games at once; a tab beyond them gets a \"try again later\" page (default 64)\n" +
+        "  --data       the folder of the players' saves and settings";
+
+    public string Urls { get; private set; } = DEFAULT_URL;
+
+    public int MaxGames { get; private set; } = DEFAULT_MAX_GAMES;
+
+    public string DataFolder { get; private set; } =
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ORVEN", "web");
+
+    public bool Help { get; private set; }
+
+    /// <summary>Where the browser tests read what the games show; null, as always outside them.</summary>
+    public string? ProbeFolder { get; private set; }
+
+    public static WebOptions Parse(IReadOnlyList<string> inArgs)
+    {
+        var options = new WebOptions();
+        for (int i = 0; i < inArgs.Count; i++)
+        {
+            string arg = inArgs[i];
+            string Next() => i + 1 < inArgs.Count ? inArgs[++i] : throw new ArgumentException(arg + " needs a value.");
+            switch (arg)
+            {
+                case "--urls":
+                    options.Urls = Next();
+                    break;
+                case "--max-games":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int max) || max < 1)
+                        throw new ArgumentException("--max-games takes a whole number from 1.");
+                    options.MaxGames = max;
+                    break;
+                case "--data":
+                    options.DataFolder = Path.GetFullPath(Next());
+                    break;
+                case "--probe":
+                    options.ProbeFolder = Path.GetFullPath(Next());
+                    break;
+                case "--help" or "-h":
+                    options.Help = true;
+                    break;
+                default:
+                    throw new ArgumentException("Unknown option " + arg + ".");
+            }
+        }
+        return options;
+    }
+}

@@ -1,0 +1,184 @@
+// Draws the server's draw lists on a Canvas 2D, as the server's own backend draws them for its
+// captures: the same images, rects, text runs at the engine's glyph offsets, clips and passes.
+const BEGIN_TARGET = 0, END_TARGET = 1, CLEAR = 2, FILL = 3, IMAGE = 4, TEXT = 5, PUSH_CLIP = 6, POP_CLIP = 7, COLOR_PASS = 8;
+const FAMILY = 'DejaVu Sans';
+const WEIGHTS = [400, 700];
+
+export async function loadFonts() {
+  await Promise.all(WEIGHTS.map(async (weight, i) => {
+    const face = new FontFace(FAMILY, `url(fonts/${i})`, { weight: String(weight) });
+    document.fonts.add(await face.load());
+  }));
+}
+
+function css(r, g, b, a) {
+  const c = v => Math.round(Math.min(Math.max(v, 0), 1) * 255);
+  return `rgba(${c(r)},${c(g)},${c(b)},${Math.min(Math.max(a, 0), 1)})`;
+}
+
+export class Painter {
+  constructor(canvas) {
+    this.screen = canvas.getContext('2d', { alpha: false });
+    this.images = new Map();   // id → ImageBitmap
+    this.targets = new Map();  // id → OffscreenCanvas
+    this.tinted = new Map();   // id|tint → OffscreenCanvas
+    this.scale = 1;
+    this.commands = 0;
+  }
+
+  addImage(id, bitmap) {
+    this.images.get(id)?.close?.();
+    this.images.set(id, bitmap);
+    for (const key of this.tinted.keys()) if (key.startsWith(id + '|')) this.tinted.delete(key);
+  }
+
+  // A tinted image: the texels times the tint's colour, alpha kept (the tint's alpha is applied when drawn).
+  tint(id, source, r, g, b) {
+    const key = `${id}|${r},${g},${b}`;
+    let canvas = this.tinted.get(key);
+    if (canvas) return canvas;
+    canvas = new OffscreenCanvas(source.width, source.height);
+    const c = canvas.getContext('2d');
+    c.drawImage(source, 0, 0);
+    c.globalCompositeOperation = 'multiply';
+    c.fillStyle = css(r, g, b, 1);
+    c.fillRect(0, 0, canvas.width, canvas.height);
+    c.globalCompositeOperation = 'destination-in';
+    c.drawImage(source, 0, 0);
+    if (this.tinted.size > 256) this.tinted.clear();
+    this.tinted.set(key, canvas);
+    return canvas;
+  }
+
+  draw(buffer) {
+    const v = new DataView(buffer);
+    let at = 0;
+    const f = () => { const x = v.getFloat32(at, true); at += 4; return x; };
+    const stack = [];
+    let ctx = this.screen;
+    let s = this.scale;
+    let count = 0;
+    const transform = () => {
+      const m11 = f(), m12 = f(), m21 = f(), m22 = f(), m31 = f(), m32 = f();
+      ctx.setTransform(s * m11, s * m12, s * m21, s * m22, s * m31, s * m32);
+    };
+    ctx.setTransform(1, 0, 0, 1, 0, 0);
+    while (at < buffer.byteLength) {
+      const op = v.getUint8(at++);
+      count++;
+      switch (op) {
+        case BEGIN_TARGET: {
+          const id = v.getUint32(at, true), w = v.getUint16(at + 4, true), h = v.getUint16(at + 6, true);
+          at += 8;
+          let target = this.targets.get(id);
+          if (!target || target.width !== w || target.height !== h) {
+            target = new OffscreenCanvas(w, h);
+            this.targets.set(id, target);
+          }
+          stack.push([ctx, s]);
+          ctx = target.getContext('2d');
+          s = 1;
+          ctx.save();
+          break;
+        }
+        case END_TARGET:
+          ctx.restore();
+          [ctx, s] = stack.pop();
+          break;
+        case CLEAR: {
+          const r = f(), g = f(), b = f(), a = f();
+          ctx.save();
+          ctx.setTransform(1, 0, 0, 1, 0, 0);
+          ctx.globalCompositeOperation = 'copy';
+          ctx.fillStyle = css(r, g, b, a);
+          ctx.fillRect(0, 0, ctx.canvas.width, ctx.canvas.height);
+          ctx.restore();
+          break;
+        }
+        case FILL: {
+          transform();
+          const x = f(), y = f(), w = f(), h = f();
+          ctx.fillStyle = css(f(), f(), f(), f());
+          ctx.fillRect(x, y, w, h);
+          break;
+        }
+        case IMAGE: {
+          const id = v.getUint32(at, true), filter = v.getUint8(at + 4), blend = v.getUint8(at + 5);
+          at += 6;
+          const sx = f(), sy = f(), sw = f(), sh = f();
+          transform();
+          const x = f(), y = f(), w = f(), h = f();
+          const r = f(), g = f(), b = f(), a = f();
+          let source = this.targets.get(id) ?? this.images.get(id);
+          if (!source) break;
+          if (r !== 1 || g !== 1 || b !== 1) source = this.tint(id, source, r, g, b);
+          ctx.imageSmoothingEnabled = filter === 1;
+          ctx.globalAlpha = Math.min(Math.max(a, 0), 1);
+          if (blend === 1) ctx.globalCompositeOperation = 'copy';
+          ctx.drawImage(source, sx, sy, sw, sh, x, y, w, h);
+          ctx.globalAlpha = 1;
+          ctx.globalCompositeOperation = 'source-over';
+          break;
+        }
+        case TEXT: {
+          const font = v.getUint8(at++);
+          const size = f();
+          const color = css(f(), f(), f(), f());
+          transform();
+          const x = f(), y = f();
+          const n = v.getUint16(at, true);
+          at += 2;
+          let text = '';
+          for (let i = 0; i < n; i++) text += String.fromCharCode(v.getUint16(at + i * 2, true));
+          at += n * 2;
+          ctx.font = `${WEIGHTS[font] ?? 400} ${size}px "${FAMILY}"`;
+          ctx.fillStyle = color;
+          ctx.textBaseline = 'alphabetic';
+          ctx.textAlign = 'left';
+          // Unhinted, as the server measures and draws.
+          if ('textRendering' in ctx) ctx.textRendering = 'geometricPrecision';
+          if ('fontKerning' in ctx) ctx.fontKerning = 'none';
+          for (let i = 0; i < n; i++) {
+            const dx = f();
+            const c = text[i];
+            if (c !== ' ') ctx.fillText(c, x + dx, y);
+          }
+          break;
+        }
+        case PUSH_CLIP: {
+          ctx.save();
+          transform();
+          const x = f(), y = f(), w = f(), h = f();
+          ctx.beginPath();
+          ctx.rect(x, y, w, h);
+          ctx.clip();
+          break;
+        }
+        case POP_CLIP:
+          ctx.restore();
+          break;
+        case COLOR_PASS: {
+          const mr = f(), mg = f(), mb = f(); f();
+          const ar = f(), ag = f(), ab = f(); f();
+          ctx.save();
+          ctx.setTransform(1, 0, 0, 1, 0, 0);
+          if (mr !== 1 || mg !== 1 || mb !== 1) {
+            ctx.globalCompositeOperation = 'multiply';
+            ctx.fillStyle = css(mr, mg, mb, 1);
+            ctx.fillRect(0, 0, ctx.canvas.width, ctx.canvas.height);
+          }
+          if (ar > 0 || ag > 0 || ab > 0) {
+            ctx.globalCompositeOperation = 'lighter';
+            ctx.fillStyle = css(ar, ag, ab, 1);
+            ctx.fillRect(0, 0, ctx.canvas.width, ctx.canvas.height);
+          }
+          ctx.restore();
+          break;
+        }
+        default:
+          throw new Error('unknown draw op ' + op);
+      }
+    }
+    this.commands = count;
+  }
+}

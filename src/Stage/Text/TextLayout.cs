@@ -1,0 +1,187 @@
+using System.Numerics;
+using Stage.Rendering;
+
+namespace Stage.Text;
+
+/// <summary>One laid-out line: characters [Start, Start + Length), its measured width (trailing spaces left out) and its extents from the rect's top, downwards, in pixels.</summary>
+public readonly record struct TextLine(int Start, int Length, float Width, float Top, float Baseline, float Bottom);
+
+/// <summary>
+/// A text laid out in the bundled font inside a rect, from its upper left: its lines, where every
+/// character stands, and whether it fits. Texts keep one and lay it out again only when the text,
+/// font, size, width or wrapping changes. Extents are measured, not guessed: a line's width is
+/// the sum of its characters' advances; its bottom is its baseline plus the font's descent.
+/// </summary>
+public sealed class TextLayout
+{
+    private float[] m_X = new float[64];
+    private float[] m_Advance = new float[64];
+    private int[] m_Line = new int[64];
+    private readonly List<TextLine> m_Lines = new();
+    private string m_Text = string.Empty;
+    private int m_Font;
+    private float m_Size;
+    private float m_LaidOutWidth = float.NaN;
+    private bool m_Wrap;
+
+    public string Text => m_Text;
+
+    public int Font => m_Font;
+
+    public float FontSize => m_Size;
+
+    /// <summary>The screen rect (y upwards) it was last laid out or drawn in.</summary>
+    public Rect Rect { get; private set; }
+
+    /// <summary>Distance between baselines, pixels.</summary>
+    public float LineHeight => m_Size * TextMetrics.LINE_HEIGHT;
+
+    public int LineCount => m_Lines.Count;
+
+    public TextLine GetLine(int inIndex) => m_Lines[inIndex];
+
+    /// <summary>The widest line's measured width.</summary>
+    public float Width { get; private set; }
+
+    /// <summary>From the rect's top to the lowest descender of the last line.</summary>
+    public float Height => m_Lines.Count == 0 ? 0f : m_Lines[^1].Bottom;
+
+    /// <summary>Whether the text is wider or taller than its rect (half a pixel of rounding allowed).</summary>
+    public bool Overflows => Width > Rect.width + 0.5f || Height > Rect.height + 0.5f;
+
+    /// <summary>Whether, when last drawn, part of the text lay outside the clip of the masks above it.</summary>
+    public bool IsClipped { get; internal set; }
+
+    /// <summary>The text's measured box on the screen (y upwards): its rect's upper left, its width and height.</summary>
+    public Rect InkRect => new(Rect.xMin, Rect.yMax - Height, Width, Height);
+
+    /// <summary>Whether the measured text reaches outside the clip rect (screen, y upwards).</summary>
+    public bool IsClippedBy(Rect inClip)
+    {
+        if (m_Lines.Count == 0 || Width <= 0f)
+            return false;
+        Rect ink = InkRect;
+        return ink.xMin < inClip.xMin - 0.5f || ink.xMax > inClip.xMax + 0.5f || ink.yMin < inClip.yMin - 0.5f || ink.yMax > inClip.yMax + 0.5f;
+    }
+
+    /// <summary>The character's x from its line's start, pixels.</summary>
+    public float CharacterX(int inIndex) => m_X[inIndex];
+
+    public float CharacterAdvance(int inIndex) => m_Advance[inIndex];
+
+    public int CharacterLine(int inIndex) => m_Line[inIndex];
+
+    /// <summary>Lays the text out for a rect; does nothing when nothing that matters changed.</summary>
+    public void Update(string inText, int inFont, float inSize, Rect inRect, bool inWrap)
+    {
+        Rect = inRect;
+        float width = inWrap ? inRect.width : float.PositiveInfinity;
+        if (ReferenceEquals(inText, m_Text) && inFont == m_Font && inSize == m_Size && inWrap == m_Wrap && (width == m_LaidOutWidth || (!inWrap && !m_Wrap)))
+            return;
+        m_Text = inText;
+        m_Font = inFont;
+        m_Size = inSize;
+        m_Wrap = inWrap;
+        m_LaidOutWidth = width;
+        int n = inText.Length;
+        if (m_X.Length < n)
+        {
+            int size = Math.Max(n, m_X.Length * 2);
+            m_X = new float[size];
+            m_Advance = new float[size];
+            m_Line = new int[size];
+        }
+        for (int i = 0; i < n; i++)
+            m_Advance[i] = FontLibrary.Advance(inFont, inText[i]) * inSize;
+        var text = new Placing(this);
+        LineBreaker.Layout(ref text, LineBreaker.LineWidth(inRect.width, inWrap));
+        BuildLines();
+    }
+
+    private void BuildLines()
+    {
+        m_Lines.Clear();
+        Width = 0f;
+        int n = m_Text.Length;
+        float ascent = FontLibrary.Ascent(m_Font) * m_Size, descent = FontLibrary.Descent(m_Font) * m_Size;
+        float lineHeight = LineHeight;
+        // The glyphs sit in the middle of the line's height.
+        float baselineOffset = (lineHeight - ascent - descent) * 0.5f + ascent;
+        int lines = n == 0 ? 1 : m_Line[n - 1] + 1;
+        if (n > 0 && m_Text[n - 1] == '\n')
+            lines++;
+        int start = 0;
+        for (int line = 0; line < lines; line++)
+        {
+            int end = start;
+            float width = 0f;
+            while (end < n && m_Line[end] == line)
+            {
+                char c = m_Text[end];
+                if (!char.IsWhiteSpace(c))
+                    width = m_X[end] + m_Advance[end];
+                end++;
+            }
+            float top = line * lineHeight;
+            m_Lines.Add(new TextLine(start, end - start, width, top, top + baselineOffset, top + baselineOffset + descent));
+            Width = MathF.Max(Width, width);
+            start = end;
+        }
+    }
+
+    /// <summary>
+    /// Puts the text in the list as runs, one per line and colour, inside the rect given in the
+    /// list's coordinates (y down) under the transform; a colour per character when given.
+    /// </summary>
+    internal void Record(DrawList ioList, in Matrix3x2 inTransform, Rect inRect, Color inColor, ReadOnlySpan<Color> inColors)
+    {
+        string text = m_Text;
+        for (int l = 0; l < m_Lines.Count; l++)
+        {
+            TextLine line = m_Lines[l];
+            int end = line.Start + line.Length;
+            int i = line.Start;
+            while (i < end)
+            {
+                if (char.IsWhiteSpace(text[i]))
+                {
+                    i++;
+                    continue;
+                }
+                Color color = inColors.IsEmpty ? inColor : inColors[i];
+                int runEnd = i + 1, last = i;
+                while (runEnd < end && (inColors.IsEmpty || inColors[runEnd] == color || char.IsWhiteSpace(text[runEnd])))
+                {
+                    if (!char.IsWhiteSpace(text[runEnd]))
+                        last = runEnd;
+                    runEnd++;
+                }
+                if (color.a > 0f)
+                {
+                    int length = last - i + 1;
+                    float x0 = m_X[i];
+                    var origin = new Vector2(inRect.xMin + x0, inRect.yMin + line.Baseline);
+                    Span<float> glyphs = ioList.Text(text, i, length, m_Font, m_Size, color, inTransform, origin, m_X[last] + m_Advance[last] - x0);
+                    for (int g = 0; g < length; g++)
+                        glyphs[g] = m_X[i + g] - x0;
+                }
+                i = last + 1;
+            }
+        }
+    }
+
+    private readonly ref struct Placing(TextLayout inLayout) : LineBreaker.IText
+    {
+        public int Length => inLayout.m_Text.Length;
+
+        public char this[int inIndex] => inLayout.m_Text[inIndex];
+
+        public float Advance(int inIndex) => inLayout.m_Advance[inIndex];
+
+        public void Place(int inIndex, int inLine, float inX)
+        {
+            inLayout.m_X[inIndex] = inX;
+            inLayout.m_Line[inIndex] = inLine;
+        }
+    }
+}

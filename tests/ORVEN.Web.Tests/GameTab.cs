@@ -1,0 +1,185 @@
+using System.Text.Json;
+using Microsoft.Playwright;
+
+namespace ORVEN.Web.Tests;
+
+/// <summary>
+/// A tab of the web edition at 1920 × 1080, device scale 1, with the server's test probe, which
+/// says where the game's buttons are (a person sees it). Clicks and keys go through the page as a
+/// person's do. Every wait is bounded and names what it waited for.
+/// </summary>
+public sealed class GameTab : IAsyncDisposable
+{
+    public sealed record Target(string Name, string Kind, string Label, float X, float Y);
+
+    public sealed record Shown(int Frame, Target[] Targets, string[] Texts);
+
+    // The probe writes its fields in lower case.
+    private static readonly JsonSerializerOptions s_Json = new() { PropertyNameCaseInsensitive = true };
+
+    private readonly IPlaywright m_Playwright;
+    private readonly IBrowser m_Browser;
+
+    private GameTab(WebServer inServer, string inProbe, IPlaywright inPlaywright, IBrowser inBrowser, IBrowserContext inContext, IPage inPage)
+    {
+        Server = inServer;
+        ProbeFolder = inProbe;
+        m_Playwright = inPlaywright;
+        m_Browser = inBrowser;
+        Context = inContext;
+        Page = inPage;
+    }
+
+    public WebServer Server { get; }
+
+    public string ProbeFolder { get; }
+
+    public IBrowserContext Context { get; }
+
+    public IPage Page { get; private set; }
+
+    public static async Task<GameTab> Open(string inQuery = "")
+    {
+        string probe = Directory.CreateTempSubdirectory("orven-web-probe-").FullName;
+        var server = new WebServer("--probe", probe);
+        (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
+        IBrowserContext context = await browser.NewContextAsync(new BrowserNewContextOptions
+        {
+            ViewportSize = new ViewportSize { Width = 1920, Height = 1080 },
+            DeviceScaleFactor = 1,
+        });
+        IPage page = await context.NewPageAsync();
+        await page.GotoAsync(server.Address + inQuery);
+        return new GameTab(server, probe, playwright, browser, context, page);
+    }
+
+    public async Task<string> PlayerId()
+    {
+        foreach (BrowserContextCookiesResult cookie in await Context.CookiesAsync())
+            if (cookie.Name == "orven_player")
+                return cookie.Value[..32];
+        throw new InvalidOperationException("The page got no player cookie.");
+    }
+
+    public async Task<Shown?> Read()
+    {
+        string path = Path.Combine(ProbeFolder, await PlayerId() + ".json");
+        try
+        {
+            return File.Exists(path) ? JsonSerializer.Deserialize<Shown>(await File.ReadAllTextAsync(path), s_Json) : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Waits until the game shows what the condition looks for; fails naming it, with what was shown last.</summary>
+    public async Task<T> WaitFor<T>(Func<Shown, T?> inFind, string inWhat, int inSeconds = 60) where T : class
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(inSeconds);
+        Shown? last = null;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (await Read() is { } shown)
+            {
+                last = shown;
+                if (inFind(shown) is { } found)
+                    return found;
+            }
+            await Task.Delay(100);
+        }
+        throw new TimeoutException("Waited " + inSeconds + " s for " + inWhat + "; shown last: " +
+            (last is null ? "nothing" : string.Join(" | ", last.Texts) + " / targets: " + string.Join(", ", last.Targets.Select(t => t.Name + "=" + t.Label))) +
+            "\nserver:\n" + Server.Log);
+    }
+
+    public Task<Target> WaitForTarget(Func<Target, bool> inWhich, string inWhat, int inSeconds = 60) =>
+        WaitFor(s => s.Targets.FirstOrDefault(inWhich), inWhat, inSeconds);
+
+    /// <summary>Clicks the canvas where the target stands, as a person's mouse does.</summary>
+    public async Task Click(Target inTarget)
+    {
+        await Page.Mouse.MoveAsync(inTarget.X, inTarget.Y);
+        await Page.Mouse.DownAsync();
+        await Task.Delay(50);
+        await Page.Mouse.UpAsync();
+    }
+
+    public async Task ClickWhenShown(Func<Target, bool> inWhich, string inWhat, int inSeconds = 60) =>
+        await Click(await WaitForTarget(inWhich, inWhat, inSeconds));
+
+    /// <summary>Clicks what <paramref name="inOnTheWay"/> finds (speech's OKAY) until the goal shows, then clicks the goal.</summary>
+    public async Task ClickThrough(Func<Target, bool> inGoal, Func<Target, bool> inOnTheWay, string inWhat, int inSeconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(inSeconds);
+        int lastFrame = -1;
+        while (true)
+        {
+            int seconds = Math.Max(1, (int)(deadline - DateTime.UtcNow).TotalSeconds);
+            Shown shown = await WaitFor(s => s.Frame > lastFrame && s.Targets.Any(t => inGoal(t) || inOnTheWay(t)) ? s : null, inWhat, seconds);
+            if (shown.Targets.FirstOrDefault(inGoal) is { } goal)
+            {
+                await Click(goal);
+                return;
+            }
+            await Click(shown.Targets.First(inOnTheWay));
+            // The click lands within a few frames; look again once the probe has seen them.
+            await Task.Delay(400);
+            lastFrame = shown.Frame + 20;
+        }
+    }
+
+    /// <summary>
+    /// Asks the server to keep its capture of the next picture it sends, and compares the page's
+    /// picture of that frame with it.
+    /// </summary>
+    public async Task<PictureDifference> CompareWithTheServer(string inWhat)
+    {
+        string id = await PlayerId();
+        foreach (string old in Directory.GetFiles(ProbeFolder, id + "-*.png"))
+            File.Delete(old);
+        await File.WriteAllTextAsync(Path.Combine(ProbeFolder, id + ".capture"), "");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        string? capture = null;
+        while (DateTime.UtcNow < deadline && (capture = Directory.GetFiles(ProbeFolder, id + "-*.png").FirstOrDefault()) is null)
+            await Task.Delay(50);
+        if (capture is null)
+            throw new TimeoutException("The server kept no capture of " + inWhat + ".\n" + Server.Log);
+        int frame = int.Parse(Path.GetFileNameWithoutExtension(capture)[(id.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        string? page = null;
+        while (DateTime.UtcNow < deadline && (page = await Page.EvaluateAsync<string?>("f => orven.keptPicture(f)", frame)) is null)
+            await Task.Delay(50);
+        if (page is null)
+            throw new TimeoutException("The page kept no picture of frame " + frame + " (" + inWhat + ").");
+        string shots = Path.Combine(Path.GetTempPath(), "orven-web-shots");
+        Directory.CreateDirectory(shots);
+        File.Copy(capture, Path.Combine(shots, "server-" + inWhat.Replace(' ', '-').Replace("'", "") + ".png"), true);
+        byte[] rgba = Convert.FromBase64String(page);
+        PictureDifference.Save(rgba, 1920, 1080, Path.Combine(shots, "page-" + inWhat.Replace(' ', '-').Replace("'", "") + ".png"));
+        return PictureDifference.Of(rgba, await File.ReadAllBytesAsync(capture));
+    }
+
+    public async Task Screenshot(string inName)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "orven-web-shots");
+        Directory.CreateDirectory(folder);
+        await Page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(folder, inName + ".png") });
+    }
+
+    public async Task Reload() => await Page.ReloadAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await m_Browser.CloseAsync();
+        m_Playwright.Dispose();
+        Server.Dispose();
+        try
+        {
+            Directory.Delete(ProbeFolder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Stage.Rendering;
+using Stage.Testing;
+using Stage.Text;
+using Stage.Tests.UI;
+using Stage.UI;
+
+namespace Stage.Tests.Rendering;
+
+[Collection("Engine")]
+public sealed class DrawListTests : IDisposable
+{
+    private readonly UiFixture m_Ui = new();
+
+    public void Dispose() => m_Ui.Dispose();
+
+    private Texture2D Capture()
+    {
+        ScreenCaptureRequest request = Compositor.Current.CaptureScreenAsync();
+        m_Ui.Session.StepUntil(() => request.IsDone, 3, "the capture");
+        return request.Texture!;
+    }
+
+    private static DrawCommand Only(DrawList inList, DrawOp inOp)
+    {
+        DrawCommand[] found = inList.Commands.ToArray().Where(c => c.Op == inOp).ToArray();
+        Assert.Single(found);
+        return found[0];
+    }
+
+    [Fact]
+    public void UiRotationAndScale_TurnAndGrowTheDrawing_AboutThePivot()
+    {
+        // A 60 x 10 bar centred at (100, 50), turned a quarter: it stands 10 wide and 60 tall.
+        Image bar = UiFixture.ImageBox("Bar", m_Ui.Canvas.SceneObject, 70, 45, 60, 10);
+        bar.Color = Color.Red;
+        bar.SceneObject.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
+        bar.SceneObject.RectTransform.AnchoredPosition = new Vector2(100, 50);
+        bar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        Texture2D turned = Capture();
+        Assert.Equal(Color.Red, turned.GetPixel(100, 75));
+        Assert.Equal(Color.Black, turned.GetPixel(75, 50));
+
+        // Scaled twice about its centre, unturned: it reaches 60 px either side.
+        bar.Transform.LocalRotation = Quaternion.Identity;
+        bar.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        Texture2D grown = Capture();
+        Assert.Equal(Color.Red, grown.GetPixel(45, 50));
+        Assert.Equal(Color.Red, grown.GetPixel(100, 58));
+        Assert.Equal(Color.Black, grown.GetPixel(35, 50));
+
+        // A child turns with its parent.
+        bar.Transform.LocalScale = Vector3.One;
+        bar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        Image tip = UiFixture.ImageBox("Tip", bar.SceneObject, 50, 0, 10, 10);
+        tip.Color = Color.Green;
+        Texture2D child = Capture();
+        Assert.Equal(Color.Green, child.GetPixel(100, 77));
+    }
+
+    [Fact]
+    public void Text_IsListedAsMeasuredRuns_OnePerLineAndColour()
+    {
+        RichText label = UiFixture.Box("Label", m_Ui.Canvas.SceneObject, 10, 10, 120, 80).Add<RichText>();
+        label.FontSize = 20;
+        label.Text = "<color=#FF0000>Red</color> words\nnext";
+        DrawList list = Compositor.Current.BuildScreen();
+
+        DrawCommand[] runs = list.Commands.ToArray().Where(c => c.Op == DrawOp.Text).ToArray();
+        Assert.Equal(["Red", "words", "next"], runs.Select(r => r.Text!.Substring(r.Start, r.Length)));
+        Assert.Equal(Color.Red, runs[0].Color);
+        Assert.Equal(Color.White, runs[1].Color);
+        Assert.All(runs, r => Assert.Equal(FontLibrary.REGULAR, r.Font));
+        // The glyph offsets are the layout's advances: "w" starts where "Red " ends.
+        float space = (FontLibrary.Advance(0, 'R') + FontLibrary.Advance(0, 'e') + FontLibrary.Advance(0, 'd') + FontLibrary.Advance(0, ' ')) * 20f;
+        Assert.Equal(10f + space, runs[1].Rect.x, 3);
+        Assert.Equal(FontLibrary.Advance(0, 'R') * 20f, list.Glyphs[runs[0].GlyphStart + 1], 3);
+        // The second line's baseline is one line below the first; y runs down from the screen's top.
+        Assert.Equal(20f * TextMetrics.LINE_HEIGHT, runs[2].Rect.y - runs[0].Rect.y, 3);
+        Assert.InRange(runs[0].Rect.y, 10f, 10f + 20f * TextMetrics.LINE_HEIGHT);
+    }
+
+    [Fact]
+    public void TextLayout_SaysWhereItsLinesFall_AndWhetherItFitsOrIsClipped()
+    {
+        SceneObject viewport = UiFixture.Box("Viewport", m_Ui.Canvas.SceneObject, 0, 0, 100, 30);
+        viewport.Add<RectMask2D>();
+        UIText text = UiFixture.Box("Text", viewport, 0, 0, 100, 30).Add<UIText>();
+        text.FontSize = 20;
+        text.Text = "one two three four";
+
+        TextLayout layout = text.Layout;
+        Assert.True(layout.LineCount > 1);
+        for (int i = 0; i < layout.LineCount; i++)
+            Assert.InRange(layout.GetLine(i).Width, 1f, 100f);
+        Assert.True(layout.Overflows); // more lines than 30 px hold
+        Compositor.Current.BuildScreen();
+        Assert.True(layout.IsClipped);
+
+        text.Text = "one";
+        Assert.False(text.Layout.Overflows);
+        Compositor.Current.BuildScreen();
+        Assert.False(text.Layout.IsClipped);
+        Assert.Equal(text.PreferredWidth, text.Layout.Width, 3);
+
+        // Without wrapping a long line is wider than its rect.
+        text.WordWrap = false;
+        text.Text = "one two three four";
+        Assert.Equal(1, text.Layout.LineCount);
+        Assert.True(text.Layout.Overflows);
+    }
+
+    [Fact]
+    public void ATextureWrittenAgain_IsDrawnAgain_ByItsNewVersion()
+    {
+        var texture = new Texture2D(1, 1);
+        texture.SetPixel(0, 0, Color.Red);
+        UiFixture.Box("Picture", m_Ui.Canvas.SceneObject, 0, 0, 20, 20).Add<RawImage>().Texture = texture;
+        int first = Only(Compositor.Current.BuildScreen(), DrawOp.Image).Version;
+        Assert.Equal(Color.Red, Capture().GetPixel(5, 5));
+
+        texture.SetPixel(0, 0, Color.Green);
+        Assert.NotEqual(first, Only(Compositor.Current.BuildScreen(), DrawOp.Image).Version);
+        Assert.Equal(Color.Green, Capture().GetPixel(5, 5));
+        Assert.Same(texture, Compositor.Current.BuildScreen().Images.Single());
+    }
+
+    [Fact]
+    public void MakingTheListOfAFrame_AllocatesNothingOnceWarm()
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            Image image = UiFixture.ImageBox("Image" + i, m_Ui.Canvas.SceneObject, i * 5, 0, 5, 5);
+            image.Sprite = Sprite.Create(new Texture2D(4, 4));
+            image.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i);
+            SceneObject masked = UiFixture.Box("Mask" + i, m_Ui.Canvas.SceneObject, i * 5, 50, 5, 40);
+            masked.Add<RectMask2D>();
+            UiFixture.Box("Text" + i, masked, 0, 0, 5, 40).Add<RichText>().Text = "<color=#FF0000>a</color> b c";
+        }
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        cameraObject.Add<Camera>();
+        new SceneObject("Sprite").Add<SpriteRenderer>().Sprite = Sprite.Create(new Texture2D(8, 8));
+        var list = new DrawList();
+        Compositor.Current.BuildScreen(list);
+
+        long allocated = AllocationWindows.LeastOf(3, () =>
+        {
+            for (int i = 0; i < 50; i++)
+                Compositor.Current.BuildScreen(list);
+        });
+
+        Assert.Equal(0, allocated);
+    }
+}
