@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using ORVEN.Autoplay;
 using ORVEN.Core;
 using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
@@ -12,8 +13,8 @@ namespace ORVEN.Benchmarks;
 /// One 1920 × 1080 frame of the shipped game, in each of two states: the office in the middle of
 /// the second working day, and the lawyer match panel open over it (once its opening has played).
 /// Measured: making the frame's draw list (what a capture or the web edition asks for), drawing
-/// that list with the SkiaSharp backend, and encoding the picture as PNG and JPEG, with our
-/// encoders against SkiaSharp's.
+/// that list with the SkiaSharp backend, and encoding the picture: PNG with our encoder against
+/// SkiaSharp's, and JPEG with SkiaSharp's (ours measured slower and was removed).
 /// </summary>
 [MemoryDiagnoser]
 public class DrawListBenchmarks
@@ -23,6 +24,9 @@ public class DrawListBenchmarks
     private SkiaBackend? m_Backend;
     private RenderTexture? m_Screen;
     private Texture2D? m_Picture;
+
+    // A second at the scene's 30 frames a second.
+    private const int OPENING_FRAMES = 30;
 
     [Params("OfficeMidDay", "LawyerMatchPanel")]
     public string Frame { get; set; } = "OfficeMidDay";
@@ -34,8 +38,12 @@ public class DrawListBenchmarks
         float percent = 0f;
         ORVEN.Messaging.Messenger.Require(new SceneObject("Clock watch"))
             .Register<DayCtrl.TimeUpdate>(DayCtrl.MsgOutput_OnTimeUpdate, inUpdate => percent = inUpdate.Percent);
-        bool matchShown = false;
-        View.Shown += inView => matchShown |= inView is LawyerMatchView;
+        LawyerMatchView? shown = null;
+        View.Shown += inView =>
+        {
+            if (inView is LawyerMatchView panel)
+                shown = panel;
+        };
         const int limit = 30 * 60 * 30;
         for (int i = 0; i < limit && !m_Scene.InSecondDay; i++)
             m_Scene.Step();
@@ -46,13 +54,14 @@ public class DrawListBenchmarks
         }
         else
         {
-            matchShown = false;
-            for (int i = 0; i < limit && !matchShown; i++)
+            // The players wait once the panel shows, as for a capture, until its opening has played.
+            PlayerHold.Hold = () => shown is not null;
+            shown = null;
+            for (int i = 0; i < limit && shown is null; i++)
                 m_Scene.Step();
-            if (!matchShown)
+            if (shown is null)
                 throw new InvalidOperationException("The match panel never opened.");
-            // Its opening transition played.
-            for (int i = 0; i < 45; i++)
+            for (int i = 0; i < OPENING_FRAMES; i++)
                 m_Scene.Step();
         }
         m_Backend = new SkiaBackend();
@@ -61,7 +70,9 @@ public class DrawListBenchmarks
         m_Backend.Draw(m_List, m_Screen);
         m_Picture = new Texture2D(Screen.Width, Screen.Height);
         m_Picture.SetBgra(m_Screen.GetBgra());
-        Console.WriteLine($"// {Frame}: {m_List.Count} commands, {m_List.Images.Count} images");
+        string picture = Path.Combine(Path.GetTempPath(), "drawlist-" + Frame + ".png");
+        File.WriteAllBytes(picture, m_Picture.EncodeToPNG());
+        Console.WriteLine($"// {Frame}: {m_List.Count} commands, {m_List.Images.Count} images, drawn to {picture}");
     }
 
     [Benchmark]
@@ -81,16 +92,14 @@ public class DrawListBenchmarks
     public int EncodePngWithSkia() => EncodeWithSkia(SKEncodedImageFormat.Png, 100);
 
     [Benchmark]
-    public int EncodeJpeg() => JpegEncoder.Encode(m_Picture!, JpegEncoder.DEFAULT_QUALITY).Length;
-
-    [Benchmark]
-    public int EncodeJpegWithSkia() => EncodeWithSkia(SKEncodedImageFormat.Jpeg, JpegEncoder.DEFAULT_QUALITY);
+    public int EncodeJpegWithSkia() => m_Picture!.EncodeToJPG().Length;
 
     private int EncodeWithSkia(SKEncodedImageFormat inFormat, int inQuality) => SkiaBackend.Encode(m_Picture!, inFormat, inQuality).Length;
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        PlayerHold.Hold = null;
         m_Backend?.Dispose();
         m_Scene?.Dispose();
     }

@@ -205,7 +205,7 @@ internal sealed class AnalyzerPlayer(ScreenClicks inClicks)
         Button? close = inAnalyzer.RedButton.IsActive ? inAnalyzer.RedButton.Button : inAnalyzer.BlueButton.Button;
         if (close == null || !close.IsInteractable() || !ScreenPoint.TryFindOn(close.SceneObject, out _))
             return;
-        m_Clicks.Read(inAnalyzer.SceneObject, "Case analyzer for " + (m_Client!.State?.Avatar.FullName ?? "?"));
+        m_Clicks.Read(inAnalyzer.SceneObject, Narration.Pick("Case analyzer for ", "Analizador de casos para ") + (m_Client!.State?.Avatar.FullName ?? "?"));
         if (m_Clicks.TryClick(close!))
             Go(Phase.Closing);
     }

@@ -29,7 +29,7 @@ internal sealed class BoxPlayer(ScreenClicks inClicks)
             m_Seen = request;
             return;
         }
-        if (m_Clicks.ReadAndClickFirst(boxObject!, "Message"))
+        if (m_Clicks.ReadAndClickFirst(boxObject!, Narration.Pick("Message", "Mensaje")))
             m_Answered = request;
     }
 }

@@ -33,7 +33,7 @@ internal sealed class CardPlayer(ScreenClicks inClicks)
                 m_Seen = request;
                 return;
             }
-            m_Clicks.Read(card.SceneObject, "Notification");
+            m_Clicks.Read(card.SceneObject, Narration.Pick("Notification", "Notificación"));
             m_Answered = request;
             return;
         }

@@ -94,7 +94,7 @@ public sealed class CertificatePlayer : SceneComponent
             m_Texts.Clear();
             view.SceneObject.GetAllInChildren(m_Texts);
             // One line for the page: a text's own line breaks read as spaces.
-            report("Certificate: " + string.Join(" | ", m_Texts.Select(t => t.Text.Replace('\n', ' ')).Where(t => t.Length > 0)));
+            report(Narration.Pick("Certificate: ", "Certificado: ") + string.Join(" | ", m_Texts.Select(t => t.Text.Replace('\n', ' ')).Where(t => t.Length > 0)));
         }
         Press(view.BackButton);
     }
@@ -104,7 +104,7 @@ public sealed class CertificatePlayer : SceneComponent
         if (Report is { } report)
         {
             UIText? label = inButton.SceneObject.GetInChildren<UIText>();
-            report("Clicked " + (label == null ? inButton.Name : label.Text));
+            report(Narration.Clicked(label == null ? inButton.Name : label.Text));
         }
         Mouse.Click(inButton.SceneObject.RectTransform!.WorldRect.center);
     }

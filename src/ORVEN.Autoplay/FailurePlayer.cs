@@ -45,15 +45,17 @@ internal sealed class FailurePlayer(ScreenClicks inClicks)
             return;
         if (m_Retries < MAX_RETRIES)
         {
-            if (m_Clicks.ReadAndClick(screen.SceneObject, screen.m_RetryButton!, "Connection failure"))
+            if (m_Clicks.ReadAndClick(screen.SceneObject, screen.m_RetryButton!, Failure))
                 m_Retries++;
             return;
         }
         Button? other = OtherWayOn(screen);
         if (other == null)
             return;
-        m_Clicks.Read(screen.SceneObject, "Connection failure");
-        m_Clicks.Say("Giving up after " + m_Retries + " tries of TRY AGAIN: the service did not come back.");
+        m_Clicks.Read(screen.SceneObject, Failure);
+        string retry = Narration.Label(screen.m_RetryButton!.SceneObject, "TRY AGAIN");
+        m_Clicks.Say(Narration.Pick("Giving up after " + m_Retries + " tries of " + retry + ": the service did not come back.",
+            "Se rinde tras " + m_Retries + " intentos de " + retry + ": el servicio no volvió."));
         if (m_Clicks.TryClick(other!))
             m_Retries = 0;
     }
@@ -70,6 +72,8 @@ internal sealed class FailurePlayer(ScreenClicks inClicks)
                 return button;
         return null;
     }
+
+    private static string Failure => Narration.Pick("Connection failure", "Fallo de conexión");
 
     private static DisconnectView? Showing()
     {

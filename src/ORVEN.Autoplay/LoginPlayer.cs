@@ -56,7 +56,7 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
         {
             // Closed on a login that was under way: it went through.
             if (m_Step == Step.AwaitOutcome && Account is { } done)
-                m_Clicks.Say("Logged in as " + done.User);
+                m_Clicks.Say(Narration.Pick("Logged in as ", "Sesión iniciada como ") + done.User);
             m_Seen = false;
             m_Step = Step.Continue;
             m_Attempts = 0;
@@ -72,7 +72,7 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
         }
         if (Account is not { } account)
         {
-            if (m_Clicks.ReadAndClickFirst(screen!, "Login"))
+            if (m_Clicks.ReadAndClickFirst(screen!, Login))
                 m_Step = Step.Done;
             return;
         }
@@ -82,7 +82,7 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
         switch (m_Step)
         {
             case Step.Continue:
-                if (m_Clicks.ReadAndClick(screen!, view.m_MobileButtonContinue!, "Login"))
+                if (m_Clicks.ReadAndClick(screen!, view.m_MobileButtonContinue!, Login))
                     m_Step = Step.TapUser;
                 break;
             case Step.TapUser:
@@ -91,7 +91,7 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
                     m_Step = Step.TypeUser;
                 break;
             case Step.TypeUser:
-                m_Clicks.Say("Typed " + account.User);
+                m_Clicks.Say(Narration.Typed(account.User));
                 Keyboard.Type(account.User);
                 m_Step = Step.Tab;
                 break;
@@ -135,15 +135,18 @@ internal sealed class LoginPlayer(ScreenClicks inClicks)
         if (!inView.m_CanvasGroup!.Interactable || error == null)
             return;
         UIText? line = error.Get<UIText>();
-        m_Clicks.Say("The login failed: " + (line == null ? error.Name : line.Text.Replace('\n', ' ')));
+        m_Clicks.Say(Narration.Pick("The login failed: ", "No se pudo iniciar sesión: ") + (line == null ? error.Name : line.Text.Replace('\n', ' ')));
         if (m_Attempts < MAX_ATTEMPTS)
         {
             m_Step = Step.TapPassword;
             return;
         }
-        m_Clicks.Say("Playing without an account: the login failed " + m_Attempts + " times.");
+        m_Clicks.Say(Narration.Pick("Playing without an account: the login failed " + m_Attempts + " times.",
+            "Juega sin cuenta: el inicio de sesión falló " + m_Attempts + " veces."));
         m_Step = Step.Back;
     }
+
+    private static string Login => Narration.Pick("Login", "Inicio de sesión");
 
     private static SceneObject? ShownError(LoginView inView)
     {

@@ -63,13 +63,13 @@ public sealed class NewsPlayer : SceneComponent
         Closed++;
         if (Report is { } report)
         {
-            Headline(report, "Feature", view.MiddleColumn);
+            Headline(report, Narration.Pick("Feature", "portada"), view.MiddleColumn);
             foreach (NewsArticleSlot? slot in view.LeftColumn)
-                Headline(report, "Sidebar", slot);
+                Headline(report, Narration.Pick("Sidebar", "columna"), slot);
             foreach (NewsArticleSlot? slot in view.RightColumn)
-                Headline(report, "Trials", slot);
+                Headline(report, Narration.Pick("Trials", "juicios"), slot);
             UIText? label = close.SceneObject.GetInChildren<UIText>();
-            report("Clicked " + (label == null ? close.Name : label.Text));
+            report(Narration.Clicked(label == null ? close.Name : label.Text));
         }
         Mouse.Click(close.SceneObject.RectTransform!.WorldRect.center);
     }
@@ -81,6 +81,6 @@ public sealed class NewsPlayer : SceneComponent
         UIText? text = inSlot.Title.Get<UIText>();
         if (text == null || text.Text.Length == 0)
             return;
-        inReport("Newspaper, " + inColumn + ": " + text.Text);
+        inReport(Narration.Pick("Newspaper, ", "Periódico, ") + inColumn + ": " + text.Text);
     }
 }

@@ -62,7 +62,7 @@ public sealed class RoundupPlayer : SceneComponent
             Continues++;
             foreach (RightsRoundupSlot slot in view.Slots)
                 if (slot != null && slot.SceneObject.ActiveSelf)
-                    Report?.Invoke("Level-up: " + slot.Shown);
+                    Report?.Invoke(Narration.Pick("Level-up: ", "Nuevo derecho: ") + slot.Shown);
         }
         m_Wait = RETRY_FRAMES;
         Mouse.Click(button.SceneObject.RectTransform!.WorldRect.center);

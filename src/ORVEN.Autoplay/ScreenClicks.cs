@@ -33,7 +33,7 @@ internal sealed class ScreenClicks(TextWriter inOut)
     public bool Click(Button inButton)
     {
         UIText? label = inButton.SceneObject.GetInChildren<UIText>();
-        m_Out.WriteLine("[Host] Clicked " + (label == null ? inButton.Name : label.Text));
+        m_Out.WriteLine("[Host] " + Narration.Clicked(label == null ? inButton.Name : label.Text));
         // Through the event system, as any click: the event system reads the mouse next frame.
         Mouse.Click(inButton.SceneObject.RectTransform!.WorldRect.center);
         return true;
@@ -48,7 +48,7 @@ internal sealed class ScreenClicks(TextWriter inOut)
         if (!inButton.IsInteractable() || !ScreenPoint.TryFindOn(inButton.SceneObject, out System.Numerics.Vector2 point))
             return false;
         UIText? label = inButton.SceneObject.GetInChildren<UIText>();
-        m_Out.WriteLine("[Host] Clicked " + (inWhat ?? (label == null ? inButton.Name : label.Text)));
+        m_Out.WriteLine("[Host] " + Narration.Clicked(inWhat ?? (label == null ? inButton.Name : label.Text)));
         Mouse.Click(point);
         return true;
     }

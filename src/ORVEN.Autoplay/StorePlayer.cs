@@ -274,8 +274,10 @@ public sealed class StorePlayer : SceneComponent
         AdvertiseView ads = inStore.AdvertiseView!;
         if (ads.AdPurchased)
         {
-            Reported("Bought the advertisement " + ads.Ad?.ID + " (level " + inSave.Spawner.AdLevel.ToString(CultureInfo.InvariantCulture)
-                + ") for " + (ads.Ad?.Cost ?? 0).ToString(CultureInfo.InvariantCulture) + " prestige");
+            string name = Narration.Text(ads.Ad?.Name), level = inSave.Spawner.AdLevel.ToString(CultureInfo.InvariantCulture),
+                cost = (ads.Ad?.Cost ?? 0).ToString(CultureInfo.InvariantCulture);
+            Reported(Narration.Pick("Bought the advertisement " + name + " (level " + level + ") for " + cost + " prestige",
+                "Compró el anuncio " + name + " (nivel " + level + ") por " + cost + " de prestigio"));
             Press(inStore, StoreView.Button.Back, Step.Menu);
             return;
         }

@@ -60,7 +60,7 @@ public sealed class StoryPlayer : SceneComponent
         if (next != null)
         {
             if (Seen(next))
-                Click("Intro", bubble!.SceneObject, next.SceneObject, next.SceneObject.RectTransform!.WorldRect.center);
+                Click(Narration.Pick("Intro", "Inauguración"), bubble!.SceneObject, next.SceneObject, next.SceneObject.RectTransform!.WorldRect.center);
             return;
         }
         SpriteButton? scissors = intro != null ? intro.m_ScissorsButton : null;
@@ -123,7 +123,8 @@ public sealed class StoryPlayer : SceneComponent
                 report(inWhat + ": " + string.Join(" | ", m_Texts.Select(t => t.Text.Replace('\n', ' ')).Where(t => t.Length > 0)));
             }
             UIText? label = inTarget.GetInChildren<UIText>();
-            report("Clicked " + (label == null ? "the " + inTarget.Name.ToLowerInvariant() : label.Text));
+            report(Narration.Clicked(label != null ? label.Text
+                : inTarget.Name == IntroStage.SCISSORS ? Narration.Pick("the scissors", "las tijeras") : inTarget.Name));
         }
         Mouse.Click(inPoint);
         m_Seen = null;

@@ -88,7 +88,7 @@ public sealed class TitlePlayer
         if (m_Credits != null && m_Credits.IsShowing)
         {
             if (++m_CreditsFrames >= CREDITS_FRAMES)
-                Click(m_Credits.m_BackButton!, "Back");
+                Click(m_Credits.m_BackButton!, Narration.Pick("Back", "Volver"));
             return;
         }
         bool open = m_Title!.IsMenuOpen;
@@ -115,13 +115,13 @@ public sealed class TitlePlayer
         {
             m_Chosen = m_Choice;
             m_CreditsFrames = 0;
-            m_CreditsSeen = Click(m_Title.m_CreditsButton!, "Credits");
+            m_CreditsSeen = Click(m_Title.m_CreditsButton!, Narration.Pick("Credits", "Créditos"));
             return;
         }
         m_Acted = m_Choice.Kind switch
         {
-            ChoiceKind.NewGame => Click(m_Title.NewGameButton, "New game"),
-            ChoiceKind.Continue when m_Title.m_ContinueButtonGroup!.ActiveSelf => Click(m_Title.m_ContinueButton!, "Continue"),
+            ChoiceKind.NewGame => Click(m_Title.NewGameButton, Narration.Pick("New game", "Nuevo juego")),
+            ChoiceKind.Continue when m_Title.m_ContinueButtonGroup!.ActiveSelf => Click(m_Title.m_ContinueButton!, Continue),
             _ => false,
         };
     }
@@ -164,17 +164,17 @@ public sealed class TitlePlayer
         {
             case GameCreationView.PanelType.GameMode:
                 return step == 0
-                    ? Click(m_Choice.Mode == GameMode.BoR ? wizard.m_GameModePanel.BorMode! : wizard.m_GameModePanel.FullMode!, "mode " + m_Choice.Mode)
-                    : Click(wizard.m_GameModePanel.ContinueButton!, "Continue");
+                    ? Click(m_Choice.Mode == GameMode.BoR ? wizard.m_GameModePanel.BorMode! : wizard.m_GameModePanel.FullMode!, ModeLabel(m_Choice.Mode))
+                    : Click(wizard.m_GameModePanel.ContinueButton!, Continue);
             case GameCreationView.PanelType.CreateCharacter:
                 return step == 0
-                    ? Click(wizard.m_CreateCharacterPanel.HeadNextButton!, "next face") || true
-                    : Click(wizard.m_CreateCharacterPanel.ContinueButton!, "Continue");
+                    ? Click(wizard.m_CreateCharacterPanel.HeadNextButton!, Narration.Pick("next face", "la cara siguiente")) || true
+                    : Click(wizard.m_CreateCharacterPanel.ContinueButton!, Continue);
             case GameCreationView.PanelType.InputName:
                 GameCreationView.InputNamePanel names = wizard.m_InputNamePanel;
                 return step switch
                 {
-                    0 => Click(names.FirstNameField!, "first name"),
+                    0 => Click(names.FirstNameField!, Narration.Pick("first name", "el nombre")),
                     1 => Type(m_Choice.FirstName),
                     2 => Press(KeyCode.Tab),
                     3 => Type(m_Choice.LastName),
@@ -184,18 +184,27 @@ public sealed class TitlePlayer
             case GameCreationView.PanelType.SelectLawyer:
                 GameCreationView.SelectLawyerPanel partner = wizard.m_SelectLawyerPanel;
                 if (step == 0 && m_Choice.SwapPartner && partner.SwapLawyerButton!.IsInteractable())
-                    return Click(partner.SwapLawyerButton, "other partner");
-                return Click(partner.ContinueButton!, "Continue");
+                    return Click(partner.SwapLawyerButton, Narration.Pick("other partner", "la otra opción"));
+                return Click(partner.ContinueButton!, Continue);
         }
         return false;
     }
+
+    private static string Continue => Narration.Pick("Continue", "Continuar");
+
+    // The mode as its button in the wizard names it.
+    private static string ModeLabel(GameMode inMode) =>
+        Narration.Text(inMode == GameMode.BoR ? "$(" + MODE_BOR_LABEL + ")" : "$(" + MODE_FULL_LABEL + ")");
+
+    private const string MODE_FULL_LABEL = "UI/GameCreation/Full";
+    private const string MODE_BOR_LABEL = "UI/GameCreation/BoR";
 
     private bool Click(Selectable inTarget, string inWhat)
     {
         m_Wait = ACTION_FRAMES;
         if (!inTarget.IsInteractable() || !ScreenPoint.TryFindOn(inTarget.SceneObject, out System.Numerics.Vector2 point))
             return false;
-        Said?.Invoke("Clicked " + inWhat);
+        Said?.Invoke(Narration.Clicked(inWhat));
         Mouse.Click(point);
         return true;
     }
@@ -203,7 +212,7 @@ public sealed class TitlePlayer
     private bool Type(string inText)
     {
         m_Wait = ACTION_FRAMES;
-        Said?.Invoke("Typed " + inText);
+        Said?.Invoke(Narration.Typed(inText));
         Keyboard.Type(inText);
         return true;
     }

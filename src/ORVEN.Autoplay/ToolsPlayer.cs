@@ -90,13 +90,15 @@ internal sealed class ToolsPlayer(ScreenClicks inClicks)
                 // Opened, and read for a moment before it goes.
                 if (++m_Frames < READ_FRAMES)
                     return;
-                string name = tool is { } read ? read.ToString() : "Settings";
+                // Named as its button in the HUD or the corner shows it.
+                Button? opener = tool is { } t2 ? ToolButton(hud!, t2) : SettingsButton();
+                string name = opener == null ? (tool is { } read ? read.ToString() : "Settings") : Narration.Label(opener.SceneObject, tool?.ToString() ?? "Settings");
                 Button? close = tool is { } c ? ToolClose(hud!, c) : SettingsClose();
                 // Read out once, when its close button takes the click.
                 if (close == null || !close.SceneObject.ActiveInHierarchy || !ScreenPoint.TryFindOn(close.SceneObject, out _))
                     return;
                 m_Clicks.Read(screen!.SceneObject, name);
-                if (m_Clicks.TryClick(close, "close on " + name))
+                if (m_Clicks.TryClick(close, Narration.Pick("close on ", "cerrar ") + name))
                     Go(Phase.Closing);
                 return;
             case Phase.Closing:

@@ -78,7 +78,7 @@ public sealed class TutorialPlayer : SceneComponent
             return;
         if (bubble!.m_Text != null)
             Lines.Add(bubble.m_Text.GetText());
-        Click("Partner", bubble.SceneObject, next!);
+        Click(Narration.Partner, bubble.SceneObject, next!);
     }
 
     private void Click(string inWhat, SceneObject inScreen, Button inButton)
@@ -89,7 +89,7 @@ public sealed class TutorialPlayer : SceneComponent
             inScreen.GetAllInChildren(m_Texts);
             report(inWhat + ": " + string.Join(" | ", m_Texts.Select(t => t.Text.Replace('\n', ' ')).Where(t => t.Length > 0)));
             UIText? label = inButton.SceneObject.GetInChildren<UIText>();
-            report("Clicked " + (label == null ? inButton.Name : label.Text));
+            report(Narration.Clicked(label == null ? inButton.Name : label.Text));
         }
         Mouse.Click(inButton.SceneObject.RectTransform!.WorldRect.center);
         m_Wait = FRAMES_AFTER_A_CLICK;

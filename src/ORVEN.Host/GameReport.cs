@@ -21,15 +21,7 @@ namespace ORVEN.Host;
 /// </summary>
 internal sealed class GameReport
 {
-    // The banner's texts: the title at the start and the end of a day, and the days left.
-    private const string BANNER_START = "#1171202651";
-    private const string BANNER_END = "#425439249";
-    private const string NO_DAY_LEFT = "#1992238673";
-    private const string ONE_DAY_LEFT = "#-2090158712";
-    private const string DAYS_LEFT = "#-1108343909";
-
     private readonly TextWriter m_Out;
-    private readonly IStringBank m_Banner = StringMacros.CreateBank();
     private ScriptedPlayer? m_Player;
     private int m_Answers;
 
@@ -40,16 +32,16 @@ internal sealed class GameReport
         ears.KeepAcrossScenes();
         Messenger messenger = Messenger.Require(ears);
         messenger.Register(IntroCtrl.MsgInput_ShowIntro, OnIntro);
-        messenger.Register(FlowCtrl.MsgOutput_OnTransitionComplete, () => Say("In the office"));
+        messenger.Register(FlowCtrl.MsgOutput_OnTransitionComplete, () => Say(Narration.Pick("In the office", "En la oficina")));
         messenger.Register(DayCtrl.MsgOutput_OnDayStart, OnDayStart);
         messenger.Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, OnDayEnd);
         messenger.Register<NotificationData>(NotificationView.MsgInput_Request, OnCard);
         messenger.Register(StoreView.MsgInput_Open, OnStore);
         messenger.Register<LawyerState>(SessionCtrl.MsgOutput_LawyerHired, OnHired);
         messenger.Register<UpgradeResult>(SessionCtrl.MsgOutput_UpgradePurchased, OnUpgrade);
-        messenger.Register(NewsView.MsgInput_Open, () => Say("The newspaper"));
+        messenger.Register(NewsView.MsgInput_Open, () => Say(Narration.Pick("The newspaper", "El periódico")));
         messenger.Register(FlowCtrl.MsgOutput_OnEndingBegin, OnEnding);
-        messenger.Register(FlowCtrl.MsgOutput_OnExit, () => Say("The game is over; back to the title"));
+        messenger.Register(FlowCtrl.MsgOutput_OnExit, () => Say(Narration.Pick("The game is over; back to the title", "Se acabó la partida; de vuelta al título")));
     }
 
     /// <summary>Tells the office player's answers given since the last frame.</summary>
@@ -69,30 +61,45 @@ internal sealed class GameReport
             Say(Answer(decisions[m_Answers]));
     }
 
-    private static string Answer(ScriptedPlayer.Decision inDecision) => inDecision.Answer switch
+    private static string Answer(ScriptedPlayer.Decision inDecision)
     {
-        ClientLawyerView.Button.NoRight => "Turned away " + Name(inDecision.ClientName) + ": no right at stake",
-        ClientLawyerView.Button.ComeBackTomorrow => "Asked " + Name(inDecision.ClientName) + " to come back tomorrow",
-        ClientLawyerView.Button.Match => "Took " + Name(inDecision.ClientName) + " to " + Name(DataCtrl.DB?.GetLawyer(inDecision.LawyerID)?.Avatar?.FullName)
-            + ", who argues the " + Text(DataCtrl.DB?.GetAmendment(inDecision.AmendmentID)?.Title, null),
-        _ => Name(inDecision.ClientName) + ": " + inDecision.Answer,
-    };
+        string client = Name(inDecision.ClientName);
+        switch (inDecision.Answer)
+        {
+            case ClientLawyerView.Button.NoRight:
+                return Narration.Pick("Turned away " + client + ": no right at stake", "Rechazó a " + client + ": ningún derecho en juego");
+            case ClientLawyerView.Button.ComeBackTomorrow:
+                return Narration.Pick("Asked " + client + " to come back tomorrow", "Le pidió a " + client + " que vuelva mañana");
+            case ClientLawyerView.Button.Match:
+                string lawyer = Name(DataCtrl.DB?.GetLawyer(inDecision.LawyerID)?.Avatar?.FullName);
+                // The amendment by its number and its title, as the rights review names it.
+                AmendmentData? amendment = DataCtrl.DB?.GetAmendment(inDecision.AmendmentID);
+                string argued = amendment is null ? "?" : Text(amendment.NumberText, null) + " (" + Text(amendment.Title, null) + ")";
+                return Narration.Pick("Took " + client + " to " + lawyer + ", who argues the " + argued,
+                    "Llevó a " + client + " con " + lawyer + ", que invoca la " + argued);
+            default:
+                return client + ": " + inDecision.Answer;
+        }
+    }
 
     /// <summary>The title menu has come in, offering the save when there is one.</summary>
     public void AtTitle(SaveState? inSave)
     {
         if (inSave is null)
         {
-            Say("Title: New game");
+            Say(Narration.Pick("Title: New game", "Título: Nuevo juego"));
             return;
         }
+        string day = (inSave.Day + 1).ToString(CultureInfo.InvariantCulture);
         string where = inSave.Location switch
         {
-            SaveLocation.Intro => "at the grand opening",
-            SaveLocation.Ending => "finished",
-            _ => "on day " + (inSave.Day + 1).ToString(CultureInfo.InvariantCulture),
+            SaveLocation.Intro => Narration.Pick("at the grand opening", "en la gran inauguración"),
+            SaveLocation.Ending => Narration.Pick("finished", "terminada"),
+            _ => Narration.Pick("on day " + day, "en el día " + day),
         };
-        Say("Title: New game, or continue " + Name(inSave.Firm.PlayerAvatar?.FullName) + "'s firm (" + where + ")");
+        string player = Name(inSave.Firm.PlayerAvatar?.FullName);
+        Say(Narration.Pick("Title: New game, or continue " + player + "'s firm (" + where + ")",
+            "Título: Nuevo juego, o seguir con el bufete de " + player + " (" + where + ")"));
     }
 
     /// <summary>The last stage told, or null before the first.</summary>
@@ -109,38 +116,68 @@ internal sealed class GameReport
         if (Save is not { } save)
             return;
         FirmState firm = save.Firm;
-        Say("New game (" + ModeName(save.Mode) + "): " + Name(firm.PlayerAvatar?.FullName) + " opens a firm with partner "
-            + Name(firm.Partner?.Avatar?.FullName) + ", " + firm.Prestige.ToString("N0", CultureInfo.CurrentCulture) + " prestige");
-        Say("The grand opening");
+        string player = Name(firm.PlayerAvatar?.FullName), partner = Name(firm.Partner?.Avatar?.FullName),
+            prestige = firm.Prestige.ToString("N0", CultureInfo.CurrentCulture);
+        bool male = firm.Partner?.Avatar?.Gender == ORVEN.World.Avatar.Gender.Male;
+        Say(Narration.Pick("New game (" + ModeName(save.Mode) + "): " + player + " opens a firm with partner " + partner + ", " + prestige + " prestige",
+            "Partida nueva (" + ModeName(save.Mode) + "): " + player + " abre un bufete con " + (male ? "su socio " : "su socia ") + partner
+                + ", con " + prestige + " de prestigio"));
+        Say(Narration.Pick("The grand opening", "La gran inauguración"));
     }
 
     private void OnDayStart()
     {
-        if (Save is { } save)
-            Say(Banner(BANNER_START, save.Day, Days - save.Day));
+        if (Save is not { } save)
+            return;
+        string day = (save.Day + 1).ToString(CultureInfo.InvariantCulture);
+        int left = Days - save.Day;
+        string count = left.ToString(CultureInfo.InvariantCulture);
+        Say(left <= 1
+            ? Narration.Pick("Day " + day + " begins, the last one", "Empieza el día " + day + ", el último")
+            : Narration.Pick("Day " + day + " begins; " + count + " days left", "Empieza el día " + day + "; quedan " + count + " días"));
     }
 
     private void OnDayEnd(DayStats inStats)
     {
-        string banner = Banner(BANNER_END, inStats.DayIndex, Days - inStats.DayIndex - 1);
-        Say(banner + ": " + Count(inStats.TotalCases, "client") + ", " + Count(inStats.CasesWon, "trial") + " won, "
-            + Count(inStats.CasesLost, "trial") + " lost, " + inStats.CasesRejectedCorrect.ToString(CultureInfo.InvariantCulture)
-            + " turned away rightly; prestige " + inStats.PrestigeFinal.ToString("N0", CultureInfo.CurrentCulture)
-            + " (" + Signed(inStats.PrestigeChange) + ")");
+        string day = (inStats.DayIndex + 1).ToString(CultureInfo.InvariantCulture);
+        int left = Days - inStats.DayIndex - 1;
+        string count = left.ToString(CultureInfo.InvariantCulture);
+        string over = left <= 0 ? Narration.Pick("Day " + day + " is over, the last one", "Se acabó el día " + day + ", el último")
+            : left == 1 ? Narration.Pick("Day " + day + " is over; 1 day left", "Se acabó el día " + day + "; queda 1 día")
+            : Narration.Pick("Day " + day + " is over; " + count + " days left", "Se acabó el día " + day + "; quedan " + count + " días");
+        string prestige = inStats.PrestigeFinal.ToString("N0", CultureInfo.CurrentCulture) + " (" + Signed(inStats.PrestigeChange) + ")";
+        Say(over + ": " + (Narration.InSpanish
+            ? Count(inStats.TotalCases, "cliente", "clientes") + ", " + Count(inStats.CasesWon, "juicio ganado", "juicios ganados") + ", "
+                + Count(inStats.CasesLost, "juicio perdido", "juicios perdidos") + ", "
+                + Count(inStats.CasesRejectedCorrect, "rechazado con razón", "rechazados con razón") + "; prestigio " + prestige
+            : Count(inStats.TotalCases, "client") + ", " + Count(inStats.CasesWon, "trial") + " won, "
+                + Count(inStats.CasesLost, "trial") + " lost, " + inStats.CasesRejectedCorrect.ToString(CultureInfo.InvariantCulture)
+                + " turned away rightly; prestige " + prestige));
     }
 
-    private void OnCard(NotificationData inCard) => Say("Card: " + Text(inCard.Preview, inCard.Context));
+    private void OnCard(NotificationData inCard) => Say(Narration.Pick("Card: ", "Tarjeta: ") + Text(inCard.Preview, inCard.Context));
 
     private void OnStore()
     {
         if (Save is { } save)
-            Say("The store, with " + save.Firm.Prestige.ToString("N0", CultureInfo.CurrentCulture) + " prestige");
+        {
+            string prestige = save.Firm.Prestige.ToString("N0", CultureInfo.CurrentCulture);
+            Say(Narration.Pick("The store, with " + prestige + " prestige", "La tienda, con " + prestige + " de prestigio"));
+        }
     }
 
     private void OnHired(LawyerState inLawyer)
     {
         LawyerData? data = inLawyer.Data;
-        Say("Hired " + Name(data?.Avatar?.FullName) + " for " + (data is null ? "?" : data.Cost.ToString("N0", CultureInfo.CurrentCulture)) + " prestige");
+        string name = Name(data?.Avatar?.FullName);
+        // The partner the player did not choose joins for nothing.
+        if (data is { Cost: <= 0 })
+        {
+            Say(Narration.Pick("Hired " + name + " at no cost", "Contrató a " + name + " sin costo"));
+            return;
+        }
+        string cost = data is null ? "?" : data.Cost.ToString("N0", CultureInfo.CurrentCulture);
+        Say(Narration.Pick("Hired " + name + " for " + cost + " prestige", "Contrató a " + name + " por " + cost + " de prestigio"));
     }
 
     private void OnUpgrade(UpgradeResult inPurchase)
@@ -148,41 +185,31 @@ internal sealed class GameReport
         string id = inPurchase.Upgrade.UpgradeId;
         SessionCtrl? session = GameCtrl.Session;
         UpgradeData? data = session == null ? null : session.DB?.GetUpgrade(id);
-        Say("Bought the upgrade " + (data is null ? id : Text(data.Name, null)) + " for "
-            + (data is null ? "?" : data.Cost.ToString("N0", CultureInfo.CurrentCulture)) + " prestige");
+        string name = data is null ? id : Text(data.Name, null), cost = data is null ? "?" : data.Cost.ToString("N0", CultureInfo.CurrentCulture);
+        Say(Narration.Pick("Bought the upgrade " + name + " for " + cost + " prestige", "Compró la mejora " + name + " por " + cost + " de prestigio"));
     }
 
     private void OnEnding()
     {
         EndGameScore score = DataCtrl.Save!.CalculateScore();
-        Say("The ending: " + score.FinalPoints.ToString("N0", CultureInfo.CurrentCulture) + " impact points ("
-            + Count(score.LawyersHired, "lawyer") + " " + score.LawyersHiredPoints.ToString(CultureInfo.InvariantCulture)
-            + (score.FullTeamBonus ? ", full team " + score.FullTeamBonusPoints.ToString(CultureInfo.InvariantCulture) : "")
-            + ", " + Count(score.CasesWon, "case") + " won " + score.CasesWonPoints.ToString(CultureInfo.InvariantCulture)
-            + ", " + score.CasesCorrectlyRefused.ToString(CultureInfo.InvariantCulture) + " turned away rightly "
-            + score.CasesCorrectlyRefusedPoints.ToString(CultureInfo.InvariantCulture) + "); "
-            + (score.GoodEnding ? "a good ending" : "a bad ending"));
+        string points = score.FinalPoints.ToString("N0", CultureInfo.CurrentCulture);
+        string hired = score.LawyersHiredPoints.ToString(CultureInfo.InvariantCulture), team = score.FullTeamBonusPoints.ToString(CultureInfo.InvariantCulture),
+            won = score.CasesWonPoints.ToString(CultureInfo.InvariantCulture), refused = score.CasesCorrectlyRefusedPoints.ToString(CultureInfo.InvariantCulture);
+        if (Narration.InSpanish)
+            Say("El final: " + points + " puntos de impacto (" + Count(score.LawyersHired, "abogado", "abogados") + " " + hired
+                + (score.FullTeamBonus ? ", equipo completo " + team : "")
+                + ", " + Count(score.CasesWon, "caso ganado", "casos ganados") + " " + won
+                + ", " + Count(score.CasesCorrectlyRefused, "rechazado con razón", "rechazados con razón") + " " + refused + "); "
+                + (score.GoodEnding ? "un buen final" : "un mal final"));
+        else
+            Say("The ending: " + points + " impact points (" + Count(score.LawyersHired, "lawyer") + " " + hired
+                + (score.FullTeamBonus ? ", full team " + team : "")
+                + ", " + Count(score.CasesWon, "case") + " won " + won
+                + ", " + score.CasesCorrectlyRefused.ToString(CultureInfo.InvariantCulture) + " turned away rightly " + refused + "); "
+                + (score.GoodEnding ? "a good ending" : "a bad ending"));
     }
 
-    private string Banner(string inTitle, int inDay, int inDaysLeft)
-    {
-        m_Banner.Set(DynamicMacros.DAY_NUMBER, (inDay + 1).ToString(CultureInfo.InvariantCulture));
-        m_Banner.Set(DynamicMacros.DAYS_LEFT, inDaysLeft.ToString(CultureInfo.InvariantCulture));
-        string left = inDaysLeft <= 0 ? NO_DAY_LEFT : inDaysLeft == 1 ? ONE_DAY_LEFT : DAYS_LEFT;
-        return Text(inTitle, m_Banner) + " — " + Text(left, m_Banner);
-    }
-
-    // A text key as the game shows it; a literal as it stands.
-    private static string Text(string? inText, IStringBank? inContext)
-    {
-        if (inText is null)
-            return "";
-        StringMgr? strings = DataCtrl.Strings;
-        if (strings == null || !StringMacros.IsMacro(inText, out int key))
-            return inText;
-        strings.TryTranslate(key, out string value, inContext);
-        return value.Replace('\n', ' ');
-    }
+    private static string Text(string? inText, IStringBank? inContext) => inText is null ? "" : Narration.Text(inText, inContext);
 
     private static SaveState? Save
     {
@@ -194,12 +221,15 @@ internal sealed class GameReport
 
     private static int Days => (DataCtrl.Config ?? GameSettings.Defaults).Days;
 
-    private static string ModeName(GameMode inMode) => inMode == GameMode.BoR ? "Bill of Rights" : "full game";
+    // The mode as the wizard's button names it.
+    private static string ModeName(GameMode inMode) => Text(inMode == GameMode.BoR ? "$(UI/GameCreation/BoR)" : "$(UI/GameCreation/Full)", null);
 
     private static string Name(string? inName) => string.IsNullOrEmpty(inName) ? "?" : inName;
 
-    private static string Count(int inCount, string inWhat) =>
-        inCount.ToString(CultureInfo.InvariantCulture) + " " + inWhat + (inCount == 1 ? "" : "s");
+    private static string Count(int inCount, string inWhat) => Count(inCount, inWhat, inWhat + "s");
+
+    private static string Count(int inCount, string inOne, string inMany) =>
+        inCount.ToString(CultureInfo.InvariantCulture) + " " + (inCount == 1 ? inOne : inMany);
 
     private static string Signed(int inChange) =>
         (inChange >= 0 ? "+" : "") + inChange.ToString("N0", CultureInfo.CurrentCulture);

@@ -25,7 +25,9 @@ public sealed partial class GameRunTests
     private const int MAX_FRAMES = 50000;
 
     // The numbers of a day's closing line: clients, trials won and lost, turned away rightly, prestige and its change.
-    [GeneratedRegex(@": (\d+) clients?, (\d+) trials? won, (\d+) trials? lost, (\d+) turned away rightly; prestige ([\d,.]+) \(([+-][\d,.]+)\)$")]
+    // The day's counts as an English or a Spanish game prints them.
+    [GeneratedRegex(@": (\d+) (?:clients?|clientes?), (\d+) (?:trials? won|juicios? ganados?), (\d+) (?:trials? lost|juicios? perdidos?), "
+        + @"(\d+) (?:turned away rightly|rechazados? con razón); (?:prestige|prestigio) ([\d,.]+) \(([+-][\d,.]+)\)$")]
     private static partial Regex DayCounts();
 
     /// <summary>
@@ -124,15 +126,15 @@ public sealed partial class GameRunTests
 
             // Each working day the case analyzer was asked once before the day closed, its page read
             // out, and the next answer given was that same client's.
-            const string ANALYZER = "[Host] Case analyzer for ";
-            string[] answers = ["[Host] Took ", "[Host] Turned away ", "[Host] Asked "];
+            string analyzer = inLanguage == "es" ? "[Host] Analizador de casos para " : "[Host] Case analyzer for ";
+            string[] answers = inLanguage == "es" ? ["[Host] Llevó a ", "[Host] Rechazó a ", "[Host] Le pidió a "] : ["[Host] Took ", "[Host] Turned away ", "[Host] Asked "];
             int[] closings = [.. lines.Select((l, i) => DayCounts().IsMatch(l) ? i : -1).Where(i => i >= 0)];
             for (int day = 0, from = 0; day < closings.Length; from = closings[day++] + 1)
             {
-                Assert.Single(lines[from..closings[day]], l => l.StartsWith(ANALYZER, StringComparison.Ordinal));
-                int asked = Array.FindIndex(lines, from, l => l.StartsWith(ANALYZER, StringComparison.Ordinal));
-                string client = lines[asked][ANALYZER.Length..lines[asked].IndexOf(": ", StringComparison.Ordinal)];
-                Assert.True(lines[asked].Length > ANALYZER.Length + client.Length + 2, "the analyzer's page read out");
+                Assert.Single(lines[from..closings[day]], l => l.StartsWith(analyzer, StringComparison.Ordinal));
+                int asked = Array.FindIndex(lines, from, l => l.StartsWith(analyzer, StringComparison.Ordinal));
+                string client = lines[asked][analyzer.Length..lines[asked].IndexOf(": ", StringComparison.Ordinal)];
+                Assert.True(lines[asked].Length > analyzer.Length + client.Length + 2, "the analyzer's page read out");
                 string answered = lines.Skip(asked).First(l => answers.Any(a => l.StartsWith(a, StringComparison.Ordinal)));
                 Assert.Contains(answers, a => answered.StartsWith(a + client + " ", StringComparison.Ordinal)
                     || answered.StartsWith(a + client + ":", StringComparison.Ordinal));

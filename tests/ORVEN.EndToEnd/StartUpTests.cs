@@ -45,7 +45,7 @@ public sealed class StartUpTests
         Assert.True(strings.TryTranslate(StringMacros.StringToHash("UI/Title/NewGame"), out string newGame));
         Assert.Equal("New Game", newGame);
         Assert.True(strings.TryTranslate(0x728A6BD6, out string verb));
-        Assert.Equal("tap", verb);
+        Assert.Equal("click", verb);
         // The curtain's caption was set when the locale loaded.
         Assert.Equal("Loading...", curtain.SceneObject.GetInChildren<Stage.UI.UIText>(inIncludeInactive: true)!.Text);
         Assert.Empty(session.Log.Problems);

@@ -22,9 +22,12 @@ public sealed class HostTests
         return (code, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
+    /// <summary>A printed phrase in the game's language.</summary>
+    private static string In(string inLanguage, string inEnglish, string inSpanish) => inLanguage == "es" ? inSpanish : inEnglish;
+
     [Theory]
-    [InlineData("full", "en", "full game", "[Host] Day 1 — 7 days left", "[Host] Day 7 is over — No days left: ")]
-    [InlineData("bor", "es", "Bill of Rights", "[Host] Día 1 — Quedan 7 días", "[Host] Se acabó el día 7 — No quedan días: ")]
+    [InlineData("full", "en", "Twelve Amendments", "[Host] Day 1 begins; 7 days left", "[Host] Day 7 is over, the last one: ")]
+    [InlineData("bor", "es", "Carta de Derechos", "[Host] Empieza el día 1; quedan 7 días", "[Host] Se acabó el día 7, el último: ")]
     public void Host_WithNoOptions_PlaysATitleToTitleGameOffline_AndExitsZeroOnceTheTitleIsBack(
         string inMode, string inLanguage, string inModeName, string inFirstBanner, string inLastBanner)
     {
@@ -32,55 +35,69 @@ public sealed class HostTests
         try
         {
             (int code, string[] lines) = Host(folder, "--mode", inMode, "--lang", inLanguage, "--seed", "4");
+            string clicked = "[Host] " + In(inLanguage, "Clicked ", "Hizo clic en ");
+            string partner = "[Host] " + In(inLanguage, "Partner: ", "Soci");
+            string next = In(inLanguage, "Continue", "Continuar");
 
             Assert.Equal(0, code);
             // The credits looked at from the title first, then the new game.
-            Assert.Equal([Program.STARTED, "[Host] Title: New game", "[Host] Clicked Credits", "[Host] Clicked Back", "[Host] Clicked New game"], lines[..5]);
-            // Through the wizard by the event system and the keyboard: the names typed in lower case come out capitalised.
-            Assert.Equal(["[Host] Clicked mode " + (inMode == "bor" ? "BoR" : "ORVEN"), "[Host] Clicked Continue", "[Host] Clicked next face",
-                "[Host] Clicked Continue", "[Host] Clicked first name", "[Host] Typed alex", "[Host] Typed reyes", "[Host] Clicked Continue"], lines[5..13]);
-            Assert.StartsWith("[Host] New game (" + inModeName + "): Alex Reyes opens a firm with partner ", lines[13], StringComparison.Ordinal);
+            Assert.Equal([Program.STARTED, In(inLanguage, "[Host] Title: New game", "[Host] Título: Nuevo juego"),
+                clicked + In(inLanguage, "Credits", "Créditos"), clicked + In(inLanguage, "Back", "Volver"),
+                clicked + In(inLanguage, "New game", "Nuevo juego")], lines[..5]);
+            // Through the wizard by the event system and the keyboard: the names typed in lower case come out
+            // capitalised. The mode is named by its button's label.
+            string typed = "[Host] " + In(inLanguage, "Typed ", "Escribió ");
+            Assert.Equal([clicked + inModeName, clicked + next, clicked + In(inLanguage, "next face", "la cara siguiente"),
+                clicked + next, clicked + In(inLanguage, "first name", "el nombre"), typed + "alex", typed + "reyes", clicked + next], lines[5..13]);
+            Assert.StartsWith(In(inLanguage, "[Host] New game (" + inModeName + "): Alex Reyes opens a firm with partner ",
+                "[Host] Partida nueva (" + inModeName + "): Alex Reyes abre un bufete con su soci"), lines[13], StringComparison.Ordinal);
             // The intro: the partner's first speech read and answered, the ribbon cut with the scissors, the second speech.
-            Assert.Equal("[Host] The grand opening", lines[14]);
-            Assert.StartsWith("[Host] Intro: ", lines[15], StringComparison.Ordinal);
-            Assert.Equal("[Host] Clicked the scissors", lines[17]);
-            Assert.StartsWith("[Host] Intro: ", lines[18], StringComparison.Ordinal);
-            Assert.Equal("[Host] In the office", lines[20]);
+            Assert.Equal(In(inLanguage, "[Host] The grand opening", "[Host] La gran inauguración"), lines[14]);
+            string intro = In(inLanguage, "[Host] Intro: ", "[Host] Inauguración: ");
+            Assert.StartsWith(intro, lines[15], StringComparison.Ordinal);
+            Assert.Equal(clicked + In(inLanguage, "the scissors", "las tijeras"), lines[17]);
+            Assert.StartsWith(intro, lines[18], StringComparison.Ordinal);
+            Assert.Equal(In(inLanguage, "[Host] In the office", "[Host] En la oficina"), lines[20]);
             // The tutorial's prompt, accepted, and the partner's two lines of welcome, each read and pressed.
             Assert.StartsWith("[Host] Tutorial: ", lines[21], StringComparison.Ordinal);
-            Assert.All(new[] { lines[23], lines[25] }, l => Assert.StartsWith("[Host] Partner: ", l, StringComparison.Ordinal));
+            Assert.All(new[] { lines[23], lines[25] }, l => Assert.StartsWith(partner, l, StringComparison.Ordinal));
             Assert.Equal(inFirstBanner, lines[27]);
-            Assert.True(lines.Count(l => l.StartsWith("[Host] Partner: ", StringComparison.Ordinal)) >= 5, "the partner's later lines were read");
-            // On the second day each of the HUD's tools and the settings, opened, read and closed once.
-            int secondDay = Array.FindIndex(lines, l => l.StartsWith(inLanguage == "es" ? "[Host] Día 2 " : "[Host] Day 2 ", StringComparison.Ordinal));
-            int secondDayOver = Array.FindIndex(lines, l => l.StartsWith(inLanguage == "es" ? "[Host] Se acabó el día 2 " : "[Host] Day 2 is over ", StringComparison.Ordinal));
-            Assert.Equal(["RightsReview", "TeamReview", "Glossary", "Settings"],
-                lines.Where(l => l.StartsWith("[Host] Clicked close on ", StringComparison.Ordinal)).Select(l => l["[Host] Clicked close on ".Length..]));
-            Assert.All(lines.Where(l => l.StartsWith("[Host] Clicked close on ", StringComparison.Ordinal)),
+            Assert.True(lines.Count(l => l.StartsWith(partner, StringComparison.Ordinal)) >= 5, "the partner's later lines were read");
+            // On the second day each of the HUD's tools and the settings, opened, read and closed once, named as their buttons are.
+            int secondDay = Array.FindIndex(lines, l => l.StartsWith(In(inLanguage, "[Host] Day 2 begins", "[Host] Empieza el día 2;"), StringComparison.Ordinal));
+            int secondDayOver = Array.FindIndex(lines, l => l.StartsWith(In(inLanguage, "[Host] Day 2 is over", "[Host] Se acabó el día 2;"), StringComparison.Ordinal));
+            string closed = clicked + In(inLanguage, "close on ", "cerrar ");
+            Assert.Equal(inLanguage == "es" ? ["DERECHOS", "EQUIPO", "GLOSARIO", "AJUSTES"] : ["RIGHTS", "TEAM", "GLOSSARY", "SETTINGS"],
+                lines.Where(l => l.StartsWith(closed, StringComparison.Ordinal)).Select(l => l[closed.Length..]));
+            Assert.All(lines.Where(l => l.StartsWith(closed, StringComparison.Ordinal)),
                 l => Assert.InRange(Array.IndexOf(lines, l), secondDay, secondDayOver));
-            Assert.Equal(7, lines.Count(l => l == "[Host] The newspaper"));
-            Assert.Equal(6, lines.Count(l => l.StartsWith("[Host] The store, with ", StringComparison.Ordinal)));
-            // The player buys the first advertisement with the day's prestige.
-            Assert.Contains(lines, l => l.StartsWith("[Host] Bought the advertisement ad_flyer (level 1) for ", StringComparison.Ordinal));
+            Assert.Equal(7, lines.Count(l => l == In(inLanguage, "[Host] The newspaper", "[Host] El periódico")));
+            Assert.Equal(6, lines.Count(l => l.StartsWith(In(inLanguage, "[Host] The store, with ", "[Host] La tienda, con "), StringComparison.Ordinal)));
+            // The player buys the first advertisement with the day's prestige; it is named as the store shows it.
+            Assert.Contains(lines, l => l.StartsWith(In(inLanguage, "[Host] Bought the advertisement Flyers (level 1) for ",
+                "[Host] Compró el anuncio Folletos (nivel 1) por "), StringComparison.Ordinal));
             Assert.Contains(lines, l => l.StartsWith(inLastBanner, StringComparison.Ordinal));
-            Assert.Equal(["[Host] The game is over; back to the title", "[Host] Title: New game", Program.TITLE_BACK], lines[^4..^1]);
+            Assert.Equal([In(inLanguage, "[Host] The game is over; back to the title", "[Host] Se acabó la partida; de vuelta al título"),
+                In(inLanguage, "[Host] Title: New game", "[Host] Título: Nuevo juego"), Program.TITLE_BACK], lines[^4..^1]);
             // The ending: the score, the partner's closing speech line by line, the certificate (its box answered, the page
             // read out and closed), then play again.
-            int ending = Array.FindIndex(lines, l => l.StartsWith("[Host] The ending: ", StringComparison.Ordinal));
+            int ending = Array.FindIndex(lines, l => l.StartsWith(In(inLanguage, "[Host] The ending: ", "[Host] El final: "), StringComparison.Ordinal));
             Assert.InRange(ending, lines.Length - 15, lines.Length - 13);
             string[] speech = lines[(ending + 1)..^10];
-            Assert.All(speech.Where((_, i) => i % 2 == 0), l => Assert.StartsWith("[Host] Partner: ", l, StringComparison.Ordinal));
-            Assert.All(speech.Where((_, i) => i % 2 == 1), l => Assert.StartsWith("[Host] Clicked ", l, StringComparison.Ordinal));
-            Assert.StartsWith("[Host] Message: ", lines[^9], StringComparison.Ordinal);
-            Assert.StartsWith("[Host] Certificate: ", lines[^7], StringComparison.Ordinal);
-            Assert.Contains(inModeName == "full game" ? "Game: all the amendments" : "Juego: la Carta de Derechos", lines[^7], StringComparison.Ordinal);
+            Assert.All(speech.Where((_, i) => i % 2 == 0), l => Assert.StartsWith(partner, l, StringComparison.Ordinal));
+            Assert.All(speech.Where((_, i) => i % 2 == 1), l => Assert.StartsWith(clicked, l, StringComparison.Ordinal));
+            Assert.StartsWith(In(inLanguage, "[Host] Message: ", "[Host] Mensaje: "), lines[^9], StringComparison.Ordinal);
+            Assert.StartsWith(In(inLanguage, "[Host] Certificate: ", "[Host] Certificado: "), lines[^7], StringComparison.Ordinal);
+            Assert.Contains(In(inLanguage, "Game: twelve amendments", "Juego: la Carta de Derechos"), lines[^7], StringComparison.Ordinal);
             // A coffee break each working day (the store player buys no pet, so there is none to visit).
-            Assert.Contains(inLanguage == "en" ? "| Refreshment breaks | 7 | Pet visits | 0 |" : "| Pausas para refrescarse | 7 | Visitas a las mascotas | 0 |",
+            Assert.Contains(In(inLanguage, "| Refreshment breaks | 7 | Pet visits | 0 |", "| Pausas para refrescarse | 7 | Visitas a las mascotas | 0 |"),
                 lines[^7], StringComparison.Ordinal);
-            Assert.Equal(inModeName == "full game" ? "[Host] Clicked BACK" : "[Host] Clicked VOLVER", lines[^6]);
-            Assert.StartsWith("[Host] Clicked ", lines[^5], StringComparison.Ordinal);
+            Assert.Equal(clicked + In(inLanguage, "BACK", "VOLVER"), lines[^6]);
+            Assert.StartsWith(clicked, lines[^5], StringComparison.Ordinal);
             Assert.Matches(@"^\[Host\] \d+ frames, \d+\.\d s of game time, in \d+\.\d s\.$", lines[^1]);
             Assert.DoesNotContain(lines, l => l.StartsWith("[Warning]", StringComparison.Ordinal) || l.StartsWith("[Error]", StringComparison.Ordinal));
+            if (inLanguage == "es")
+                AssertToldInSpanish(lines);
             // The finished game left no save behind; the language the player chose stays.
             var store = new FilePrefStore(folder);
             Assert.False(store.HasKey("ORVEN_anon"));
@@ -90,6 +107,35 @@ public sealed class HostTests
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    // Words of the English report that no Spanish line of the game has any use for.
+    private static readonly HashSet<string> s_EnglishWords = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "the", "clicked", "typed", "took", "who", "argues", "turned", "away", "asked", "come", "back", "tomorrow", "bought",
+        "hired", "for", "prestige", "client", "clients", "trial", "trials", "won", "lost", "rightly", "day", "days", "left",
+        "over", "begins", "last", "one", "store", "with", "newspaper", "feature", "sidebar", "card", "notification", "message",
+        "advertisement", "upgrade", "level", "partner", "office", "opening", "game", "ending", "points", "impact", "lawyers",
+        "good", "bad", "title", "new", "opens", "firm", "analyzer", "case", "cases", "certificate", "close", "on", "at",
+    };
+
+    /// <summary>
+    /// Every line a Spanish game prints about the game is Spanish: no English word list such as "2
+    /// clients, 1 trial won". The host's own lines about the run (start, end, frames) stand apart.
+    /// </summary>
+    private static void AssertToldInSpanish(string[] inLines)
+    {
+        var english = new List<string>();
+        foreach (string line in inLines)
+        {
+            if (line == Program.STARTED || line == Program.TITLE_BACK || System.Text.RegularExpressions.Regex.IsMatch(line, @"^\[Host\] \d+ frames, "))
+                continue;
+            string[] words = System.Text.RegularExpressions.Regex.Matches(line["[Host] ".Length..], @"\p{L}+")
+                .Select(m => m.Value).Where(s_EnglishWords.Contains).ToArray();
+            if (words.Length > 0)
+                english.Add(line + "  <- " + string.Join(", ", words));
+        }
+        Assert.True(english.Count == 0, string.Join(Environment.NewLine, english));
     }
 
     [Fact]
@@ -105,7 +151,7 @@ public sealed class HostTests
             (int code, string[] lines) = Host(folder, "--frames", "3000");
 
             Assert.Equal(1, code);
-            Assert.Contains("[Host] Día 1 — Quedan 7 días", lines);
+            Assert.Contains("[Host] Empieza el día 1; quedan 7 días", lines);
             Assert.Equal(Program.NOT_BACK, lines[^2]);
             // Where it stopped: a stage of the game, named.
             Assert.StartsWith("[Host] It stopped at: ", lines[^3], StringComparison.Ordinal);
@@ -287,9 +333,9 @@ public sealed class HostTests
             string runFolder = Path.Combine(folder, "pictures", "full-es-seed1");
             Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Program.CAPTURES, runFolder), lines[0]);
             // Two days: two newspapers, one store between them, and the second day is the last.
-            Assert.Equal(2, lines.Count(l => l == "[Host] The newspaper"));
-            Assert.Single(lines, l => l.StartsWith("[Host] The store, with ", StringComparison.Ordinal));
-            Assert.Contains(lines, l => l.StartsWith("[Host] Se acabó el día 2 — No quedan días: ", StringComparison.Ordinal));
+            Assert.Equal(2, lines.Count(l => l == "[Host] El periódico"));
+            Assert.Single(lines, l => l.StartsWith("[Host] La tienda, con ", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("[Host] Se acabó el día 2, el último: ", StringComparison.Ordinal));
             string[] pictures = Directory.GetFiles(runFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
             Assert.Equal(["01-TitleView.png", "02-CreditsView.png", "03-GameCreationView.png"], pictures[..3]);
             // The wizard's panels after its first, each taken before the player acts on it.

@@ -23,24 +23,10 @@ public sealed class Compositor : EngineSystem
         public int Sequence;
     }
 
-    private sealed class EntryOrder : IComparer<DrawEntry>
-    {
-        public int Compare(DrawEntry inA, DrawEntry inB) => Compositor.Compare(inA, inB);
-    }
-
-    private sealed class OverlayOrderComparer : IComparer<IScreenOverlay>
-    {
-        public int Compare(IScreenOverlay? inA, IScreenOverlay? inB) => inA!.OverlayOrder.CompareTo(inB!.OverlayOrder);
-    }
-
-    private sealed class CameraDepth : IComparer<Camera>
-    {
-        public int Compare(Camera? inA, Camera? inB) => inA!.Depth.CompareTo(inB!.Depth);
-    }
-
-    private static readonly EntryOrder s_Compare = new();
-    private static readonly OverlayOrderComparer s_OverlayOrder = new();
-    private static readonly CameraDepth s_CameraDepth = new();
+    // Delegates made once: sorting through a comparer object makes a delegate on every sort.
+    private static readonly Comparison<DrawEntry> s_Compare = Compare;
+    private static readonly Comparison<IScreenOverlay> s_OverlayOrder = static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder);
+    private static readonly Comparison<Camera> s_CameraDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
     private readonly SlotList<Renderer> m_Renderers = new();
     private readonly List<Camera> m_Cameras = new();

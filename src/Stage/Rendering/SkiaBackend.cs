@@ -162,6 +162,8 @@ public sealed class SkiaBackend : IDisposable
     {
         if (!inList.TryGetImage(inCommand.Image, out Texture texture))
             return;
+        if (TryDrawTexels(inCanvas, texture, inCommand))
+            return;
         SKImage? snapshot = null;
         SKImage image;
         if (m_Targets.TryGetValue(texture.Id, out Target? target) && m_Drawn.Contains(target))
@@ -191,6 +193,64 @@ public sealed class SkiaBackend : IDisposable
         {
             snapshot?.Dispose();
         }
+    }
+
+    // Magnified this much, a small image is drawn texel by texel as filled rects: a fill costs a
+    // fraction of a sampled, tinted pixel, and the pixel look's backgrounds are a few texels
+    // stretched over most of the screen.
+    private const float TEXEL_SCALE = 6f;
+    private const int TEXEL_LIMIT = 4096;
+
+    /// <summary>
+    /// An axis-aligned image magnified at least <see cref="TEXEL_SCALE"/> times, of at most
+    /// <see cref="TEXEL_LIMIT"/> texels, drawn as one rect per run of equal texels in a row: the
+    /// same pixels nearest sampling covers (those whose centres fall inside each texel).
+    /// </summary>
+    private bool TryDrawTexels(SKCanvas inCanvas, Texture inTexture, in DrawCommand inCommand)
+    {
+        Matrix3x2 m = inCommand.Transform;
+        Rect source = inCommand.Source, rect = inCommand.Rect;
+        if (m.M12 != 0f || m.M21 != 0f || inCommand.Blend != DrawBlend.SourceOver || inCommand.Filter != DrawFilter.Nearest)
+            return false;
+        int x0 = (int)source.xMin, y0 = (int)source.yMin, w = (int)source.width, h = (int)source.height;
+        if (w <= 0 || h <= 0 || w * h > TEXEL_LIMIT || x0 != source.xMin || y0 != source.yMin || w != source.width || h != source.height
+            || x0 < 0 || y0 < 0 || x0 + w > inTexture.Width || y0 + h > inTexture.Height)
+            return false;
+        float texelW = rect.width / w * MathF.Abs(m.M11), texelH = rect.height / h * MathF.Abs(m.M22);
+        if (texelW < TEXEL_SCALE || texelH < TEXEL_SCALE)
+            return false;
+        ReadOnlySpan<byte> bgra = inTexture.GetBgra();
+        Color tint = inCommand.Color;
+        float stepX = rect.width / w, stepY = rect.height / h;
+        inCanvas.SetMatrix(ToSk(m));
+        m_Paint.Reset();
+        for (int ty = 0; ty < h; ty++)
+        {
+            int row = (y0 + ty) * inTexture.Width;
+            int tx = 0;
+            while (tx < w)
+            {
+                int at = (row + x0 + tx) * 4;
+                uint texel = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bgra.Slice(at, 4));
+                int run = 1;
+                while (tx + run < w && System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bgra.Slice(at + run * 4, 4)) == texel)
+                    run++;
+                byte a = bgra[at + 3];
+                if (a != 0)
+                {
+                    float alpha = a / 255f;
+                    m_Paint.ColorF = new SKColorF(
+                        Math.Clamp(bgra[at + 2] / 255f / alpha * tint.r, 0f, 1f),
+                        Math.Clamp(bgra[at + 1] / 255f / alpha * tint.g, 0f, 1f),
+                        Math.Clamp(bgra[at] / 255f / alpha * tint.b, 0f, 1f),
+                        Math.Clamp(alpha * tint.a, 0f, 1f));
+                    float left = rect.xMin + tx * stepX, top = rect.yMin + ty * stepY;
+                    inCanvas.DrawRect(new SKRect(left, top, left + run * stepX, top + stepY), m_Paint);
+                }
+                tx += run;
+            }
+        }
+        return true;
     }
 
     private SKImage Uploaded(Texture inTexture)
@@ -291,6 +351,23 @@ public sealed class SkiaBackend : IDisposable
             {
                 using var pixmap = new SKPixmap(info, (IntPtr)pixels);
                 using SKData data = pixmap.Encode(inFormat, inQuality) ?? throw new InvalidOperationException("SkiaSharp cannot encode " + inFormat + ".");
+                return data.ToArray();
+            }
+        }
+    }
+
+    /// <summary>The texture's picture as a baseline JPEG, chroma kept at full resolution, alpha dropped.</summary>
+    internal static byte[] EncodeJpeg(Texture inTexture, int inQuality)
+    {
+        var info = new SKImageInfo(inTexture.Width, inTexture.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
+        ReadOnlySpan<byte> bytes = inTexture.GetBgra();
+        unsafe
+        {
+            fixed (byte* pixels = bytes)
+            {
+                using var pixmap = new SKPixmap(info, (IntPtr)pixels);
+                var options = new SKJpegEncoderOptions(inQuality, SKJpegEncoderDownsample.Downsample444, SKJpegEncoderAlphaOption.Ignore);
+                using SKData data = pixmap.Encode(options) ?? throw new InvalidOperationException("SkiaSharp cannot encode " + inTexture + " as JPEG.");
                 return data.ToArray();
             }
         }

@@ -119,6 +119,22 @@ public abstract class Texture
         return m_Bgra;
     }
 
+    /// <summary>The pixels as 8-bit straight-alpha RGBA, top row first (a browser's ImageData).</summary>
+    public void CopyRgba(Span<byte> outRgba)
+    {
+        ReadOnlySpan<byte> bgra = GetBgra();
+        if (outRgba.Length < bgra.Length)
+            throw new ArgumentException("Expected room for " + bgra.Length + " bytes, got " + outRgba.Length + ".", nameof(outRgba));
+        for (int i = 0; i < bgra.Length; i += 4)
+        {
+            (byte r, byte g, byte b, byte a) = PixelFormat.Straight(bgra[i], bgra[i + 1], bgra[i + 2], bgra[i + 3]);
+            outRgba[i] = r;
+            outRgba[i + 1] = g;
+            outRgba[i + 2] = b;
+            outRgba[i + 3] = a;
+        }
+    }
+
     /// <summary>Takes a backend's picture (premultiplied BGRA, top row first) as these pixels.</summary>
     public void SetBgra(ReadOnlySpan<byte> inBgra)
     {

@@ -46,8 +46,14 @@ public sealed class TextLayout
     /// <summary>From the rect's top to the lowest descender of the last line.</summary>
     public float Height => m_Lines.Count == 0 ? 0f : m_Lines[^1].Bottom;
 
-    /// <summary>Whether the text is wider or taller than its rect (half a pixel of rounding allowed).</summary>
-    public bool Overflows => Width > Rect.width + 0.5f || Height > Rect.height + 0.5f;
+    /// <summary>Whether a word wider than the rect had to be broken across two lines.</summary>
+    public bool BreaksAWord { get; private set; }
+
+    /// <summary>
+    /// Whether the text does not fit its rect: wider or taller (half a pixel of rounding allowed),
+    /// or a word broken across lines for want of width.
+    /// </summary>
+    public bool Overflows => BreaksAWord || Width > Rect.width + 0.5f || Height > Rect.height + 0.5f;
 
     /// <summary>Whether, when last drawn, part of the text lay outside the clip of the masks above it.</summary>
     public bool IsClipped { get; internal set; }
@@ -102,6 +108,7 @@ public sealed class TextLayout
     {
         m_Lines.Clear();
         Width = 0f;
+        BreaksAWord = false;
         int n = m_Text.Length;
         float ascent = FontLibrary.Ascent(m_Font) * m_Size, descent = FontLibrary.Descent(m_Font) * m_Size;
         float lineHeight = LineHeight;
@@ -122,6 +129,9 @@ public sealed class TextLayout
                     width = m_X[end] + m_Advance[end];
                 end++;
             }
+            // A line that starts inside a word the line before it ends in.
+            if (start > 0 && start < n && end > start && !char.IsWhiteSpace(m_Text[start - 1]) && !char.IsWhiteSpace(m_Text[start]))
+                BreaksAWord = true;
             float top = line * lineHeight;
             m_Lines.Add(new TextLine(start, end - start, width, top, top + baselineOffset, top + baselineOffset + descent));
             Width = MathF.Max(Width, width);

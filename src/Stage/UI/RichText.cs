@@ -12,9 +12,10 @@ namespace Stage.UI;
 /// <c>&lt;i&gt;</c>, <c>&lt;u&gt;</c>, <c>&lt;size=…&gt;</c> and their closings, <c>&lt;br&gt;</c>;
 /// any other tag is shown as written. <c>&lt;verbatim=N&gt;</c> shows the N characters after it
 /// exactly as written, tags included (<see cref="Verbatim"/>): text from outside the game, such
-/// as a player's name, cannot close it, since it ends by its count, not by a closing tag. Layout measures
-/// the bundled font (<see cref="FontLibrary"/>) from the upper left of the rect, wrapping at spaces to the rect's width. Every character has
-/// four mesh vertices whose colours can be written one by one, so links can be coloured per glyph.
+/// as a player's name, cannot close it, since it ends by its count, not by a closing tag. Layout
+/// measures the bundled font (<see cref="FontLibrary"/>) from the upper left of the rect, wrapping
+/// at spaces to the rect's width (<see cref="Layout"/>). Every character has four mesh vertices
+/// whose colours can be written one by one, so links can be coloured per glyph.
 /// The layout is rebuilt when the text, colour, font size or rect width changes (which resets the
 /// vertex colours to the markup's), or on <see cref="ForceMeshUpdate"/>.
 /// </summary>

@@ -107,7 +107,7 @@ public sealed class DataCtrlTests
 
         Assert.True(strings.TryTranslate(0x728A6BD6, out string verb));
         Assert.True(strings.TryTranslate(0x0AA3BAA7, out string capital));
-        Assert.Equal(("tap", "Tap"), (verb, capital));
+        Assert.Equal(("click", "Click"), (verb, capital));
     }
 
     [Fact]

@@ -89,11 +89,11 @@ public sealed class GameCreationWizardTests
 
         wizard.Click(panel.FullMode!);
         Assert.True(panel.ContinueButton.IsInteractable());
-        Assert.StartsWith("Cases about every amendment", Shown(panel.Description!), StringComparison.Ordinal);
+        Assert.StartsWith("Cases on twelve amendments", Shown(panel.Description!), StringComparison.Ordinal);
         wizard.Settle(0.3f);
         Assert.Equal(panel.FullSelectedMount!.Position, panel.SelectedGraphic.Transform.Position);
         wizard.Click(panel.BorMode!);
-        Assert.StartsWith("Cases about the first ten amendments", Shown(panel.Description!), StringComparison.Ordinal);
+        Assert.StartsWith("Cases on the Bill of Rights alone", Shown(panel.Description!), StringComparison.Ordinal);
         wizard.Settle(0.3f);
         Assert.Equal(panel.BorSelectedMount!.Position, panel.SelectedGraphic.Transform.Position);
         Assert.Equal(1f, panel.SelectedGraphic.Color.a);

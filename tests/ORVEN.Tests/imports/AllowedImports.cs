@@ -114,7 +114,7 @@ internal static class AllowedImports
         ]),
         new("online", "core", null,
         [
-            "DataCtrl", "GameMode", "SaveCtrl", "SaveState",
+            "DataCtrl", "GameMode", "SaveCtrl", "SaveState", "SettingsCtrl", "UserSettings",
         ]),
         new("online", "messaging", null,
         [
@@ -122,7 +122,7 @@ internal static class AllowedImports
         ]),
         new("online", "text", null,
         [
-            "LocalizedText",
+            "IStringBank", "LocaleDB", "LocalizedText", "MacroRuntime", "StringBankSet", "StringMacros",
         ]),
         new("online", "ui", null,
         [

@@ -103,6 +103,12 @@ public sealed class DrawListTests : IDisposable
         Assert.False(text.Layout.IsClipped);
         Assert.Equal(text.PreferredWidth, text.Layout.Width, 3);
 
+        // A word wider than the rect is broken, and does not fit.
+        text.Text = "unconstitutionally";
+        Assert.True(text.Layout.LineCount > 1);
+        Assert.True(text.Layout.BreaksAWord);
+        Assert.True(text.Layout.Overflows);
+
         // Without wrapping a long line is wider than its rect.
         text.WordWrap = false;
         text.Text = "one two three four";
@@ -123,6 +129,47 @@ public sealed class DrawListTests : IDisposable
         Assert.NotEqual(first, Only(Compositor.Current.BuildScreen(), DrawOp.Image).Version);
         Assert.Equal(Color.Green, Capture().GetPixel(5, 5));
         Assert.Same(texture, Compositor.Current.BuildScreen().Images.Single());
+    }
+
+    [Theory]
+    [InlineData(false, false, "red")]
+    [InlineData(true, false, "green")]
+    [InlineData(false, true, "blue")]
+    [InlineData(true, true, "white")]
+    public void ASpriteDrawnFlipped_ShowsItsTexelsMirrored(bool inFlipX, bool inFlipY, string inLowerLeft)
+    {
+        // Red and green below, blue and white above; 10 screen pixels a world unit, 20 a texel.
+        var texture = new Texture2D(2, 2);
+        texture.SetPixels([Color.Red, Color.Green, Color.Blue, Color.White]);
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        cameraObject.Add<Camera>().BackgroundColor = Color.Black;
+        SpriteRenderer sprite = new SceneObject("Sprite").Add<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(texture, 0.5f);
+        sprite.FlipX = inFlipX;
+        sprite.FlipY = inFlipY;
+
+        Color expected = inLowerLeft switch { "red" => Color.Red, "green" => Color.Green, "blue" => Color.Blue, _ => Color.White };
+        Assert.Equal(expected, Capture().GetPixel(90, 40));
+    }
+
+    [Fact]
+    public void PixelsPassThroughTheBackendBytes_Premultiplied_AndBackStraight()
+    {
+        var texture = new Texture2D(2, 1);
+        texture.SetPixels([new Color(1f, 0.5f, 0f, 0.5f), Color.Blue]);
+        byte[] bgra = texture.GetBgra().ToArray();
+        // Top row first, blue green red alpha, the colour times its alpha.
+        Assert.Equal(new byte[] { 0, 64, 128, 128, 255, 0, 0, 255 }, bgra);
+        var rgba = new byte[8];
+        texture.CopyRgba(rgba);
+        Assert.Equal(new byte[] { 255, 128, 0, 128, 0, 0, 255, 255 }, rgba);
+
+        var back = new Texture2D(2, 1);
+        back.SetBgra(bgra);
+        Assert.Equal(0.5f, back.GetPixel(0, 0).a, 0.01f);
+        Assert.Equal(0.5f, back.GetPixel(0, 0).g, 0.01f);
+        Assert.Equal(Color.Blue, back.GetPixel(1, 0));
     }
 
     [Fact]

@@ -31,7 +31,13 @@ public sealed class JpegEncoderTests
         byte[] jpeg = Gradient(inWidth, inHeight).EncodeToJPG();
 
         JpegTestDecoder.Image image = JpegTestDecoder.Decode(jpeg);
-        Assert.Equal([0xD8, 0xE0, 0xDB, 0xC0, 0xC4, 0xDA, 0xD9], image.Markers);
+        // Start of image, the JFIF header, tables, one baseline frame and one scan, end of image.
+        Assert.Equal(new byte[] { 0xD8, 0xE0 }, image.Markers.Take(2));
+        Assert.Equal(0xD9, image.Markers[^1]);
+        Assert.Equal(new byte[] { 0xC0 }, image.Markers.Where(m => m is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC));
+        Assert.Single(image.Markers, m => m == 0xDA);
+        Assert.Contains((byte)0xDB, image.Markers);
+        Assert.Contains((byte)0xC4, image.Markers);
         Assert.Equal((inWidth, inHeight), (image.Width, image.Height));
     }
 

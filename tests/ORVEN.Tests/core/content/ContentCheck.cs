@@ -580,8 +580,12 @@ internal static class ContentCheck
         @"\$\(\s*(?<insert>[^()\s]+)\s*\)|\?\(\s*(?:if|elif)\s+(?:not\s+)?(?<test>[^()\s]+)\s*\)",
         RegexOptions.CultureInvariant);
 
-    /// <summary>The variables a text inserts ("$NAME") and tests ("?NAME"), sorted, without repeats.</summary>
+    /// <summary>
+    /// The variables a text inserts ("$NAME") and tests ("?NAME"), sorted, without repeats. Gender
+    /// tests are left out: one language marks a person's gender where another has no need to.
+    /// </summary>
     private static string MacroTags(string inText) => string.Join(" ", s_MacroTag.Matches(inText)
+        .Where(t => !t.Groups["test"].Value.EndsWith("_GENDER_MALE", StringComparison.Ordinal))
         .Select(t => t.Groups["insert"].Success ? "$" + t.Groups["insert"].Value : "?" + t.Groups["test"].Value)
         .Distinct().Order(StringComparer.Ordinal));
 

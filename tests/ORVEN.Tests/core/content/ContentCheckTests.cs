@@ -150,10 +150,13 @@ public class ContentCheckTests
             // Link ids are words exactly: case and spaces count, quoted or not.
             File.WriteAllText(Path.Combine(folder, "en", "content.txt"),
                 "A = $(NAME) is ?(if MALE)his?(else)hers?(endif)\nB = plain\nC = only here\nD = $(X)$(X)?(if not Y)y?(endif)\n" +
-                "E = <link=\"Jury\">jury</link>, <link=\"jury\">jury</link>, <link=Bail>bail</link>, <link=\"Grand jury\">grand jury</link>");
+                "E = <link=\"Jury\">jury</link>, <link=\"jury\">jury</link>, <link=Bail>bail</link>, <link=\"Grand jury\">grand jury</link>\n" +
+                "F = Ask $(NAME)");
             File.WriteAllText(Path.Combine(folder, "es", "content.txt"),
                 "A = ?(if MALE)el $(NAME)?(else)la $(NAME)?(endif)\nB = con $(EXTRA)\nD = ?(if Y)?(elif Y)?(endif)$(X)\n" +
-                "E = <link='Jurado'>jurado</link>, <link=\"Jury\">jurado</link>");
+                "E = <link='Jurado'>jurado</link>, <link=\"Jury\">jurado</link>\n" +
+                // Only Spanish marks the client's gender here: not a changed tag.
+                "F = Pregunta ?(if CLIENT_GENDER_MALE)al cliente?(else)a la clienta?(endif) $(NAME)");
             File.WriteAllText(Path.Combine(folder, "en", "glossary.txt"), "Jury = Citizens\nBail = Money");
             File.WriteAllText(Path.Combine(folder, "es", "glossary.txt"), "Jurado = Ciudadanos");
 

@@ -98,7 +98,7 @@ public sealed class CertificateViewTests
         Assert.Equal(["show"], heard);
         Assert.Equal("12,345", Shown(Page.m_ImpactPoints));
         Assert.Equal("Finished on 03/05/2024 at 02:07 PM", Shown(Page.m_Date));
-        Assert.Equal("Game: all the amendments", Shown(Page.m_GameMode));
+        Assert.Equal("Game: twelve amendments", Shown(Page.m_GameMode));
         Assert.Equal(("3", "4", "2"), (Shown(Page.m_LawyersHired), Shown(Page.m_CasesWon), Shown(Page.m_CorrectlyRefusedCases)));
         Assert.Equal(("5", "2", "7"), (Shown(Page.m_FlittergramsSent), Shown(Page.m_WaterCoffeeBreaks), Shown(Page.m_PetFriendship)));
         DataCtrl.Images!.TryGetLocaleIcon(DataCtrl.Locale, "cert_", out Sprite? icon);
@@ -170,7 +170,7 @@ public sealed class CertificateViewTests
         Assert.Equal(Enumerable.Range(0, 12).Select(i => i < inNumbers), columns.Select(c => c.SceneObject.ActiveSelf));
         Assert.Equal(Enumerable.Range(0, inNumbers).Select(i => i % 2 == 0), columns.Take(inNumbers).Select(c => c.m_ColumnTint!.SceneObject.ActiveSelf));
         Assert.Equal(inbNoRightTinted, Page.m_NoRightColumn!.m_ColumnTint!.SceneObject.ActiveSelf);
-        Assert.Equal(inMode == GameMode.ORVEN ? "Game: all the amendments" : "Game: the Bill of Rights", Shown(Page.m_GameMode));
+        Assert.Equal(inMode == GameMode.ORVEN ? "Game: twelve amendments" : "Game: the Bill of Rights", Shown(Page.m_GameMode));
     }
 
     [Fact]
