@@ -6,14 +6,17 @@ namespace Stage.Audio;
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
-    private float[] m_Data;
+    private float[]? m_Data;
 
-    private AudioClip(string inName, int inSamples, int inChannels, int inFrequency, float[] inData) : base(inName)
+    // Fills the samples at their first read; null once they are made (or for a clip made empty).
+    private Action<float[]>? m_Fill;
+
+    private AudioClip(string inName, int inSamples, int inChannels, int inFrequency, Action<float[]>? inFill) : base(inName)
     {
         Samples = inSamples;
         Channels = inChannels;
         Frequency = inFrequency;
-        m_Data = inData;
+        m_Fill = inFill;
     }
 
     /// <summary>Sample frames per channel.</summary>
@@ -27,12 +30,29 @@ public sealed class AudioClip : EngineObject
     public float Length => Frequency > 0 ? (float)((double)Samples / Frequency) : 0f;
 
     /// <summary>The samples, interleaved, for the mixer to read without a copy.</summary>
-    internal float[] Data => m_Data;
+    internal float[] Data
+    {
+        get
+        {
+            if (m_Data is null)
+            {
+                m_Data = new float[(long)Samples * Channels];
+                Action<float[]>? fill = m_Fill;
+                m_Fill = null;
+                fill?.Invoke(m_Data);
+            }
+            return m_Data;
+        }
+    }
 
     /// <summary>Made by a load from encoded bytes, so freed (not kept) when released.</summary>
     internal bool IsDecodedCopy { get; set; }
 
-    public static AudioClip Create(string inName, int inSamples, int inChannels, int inFrequency)
+    public static AudioClip Create(string inName, int inSamples, int inChannels, int inFrequency) =>
+        Create(inName, inSamples, inChannels, inFrequency, null);
+
+    /// <summary>A clip whose samples <paramref name="inFill"/> writes when they are first read.</summary>
+    internal static AudioClip Create(string inName, int inSamples, int inChannels, int inFrequency, Action<float[]>? inFill)
     {
         if (inSamples < 0)
             throw new ArgumentOutOfRangeException(nameof(inSamples), "Length of the clip must be non-negative.");
@@ -40,25 +60,27 @@ public sealed class AudioClip : EngineObject
             throw new ArgumentOutOfRangeException(nameof(inChannels), "Number of channels must be at least 1.");
         if (inFrequency < 1)
             throw new ArgumentOutOfRangeException(nameof(inFrequency), "Frequency must be at least 1.");
-        return new AudioClip(inName, inSamples, inChannels, inFrequency, new float[(long)inSamples * inChannels]);
+        return new AudioClip(inName, inSamples, inChannels, inFrequency, inFill);
     }
 
     /// <summary>Copies interleaved samples in, starting at a sample frame.</summary>
     public bool SetData(ReadOnlySpan<float> inData, int inOffsetSamples)
     {
         long start = (long)inOffsetSamples * Channels;
-        if (inOffsetSamples < 0 || start + inData.Length > m_Data.Length)
+        float[] data = Data;
+        if (inOffsetSamples < 0 || start + inData.Length > data.Length)
             return false;
-        inData.CopyTo(m_Data.AsSpan((int)start));
+        inData.CopyTo(data.AsSpan((int)start));
         return true;
     }
 
     public bool GetData(Span<float> outData, int inOffsetSamples)
     {
         long start = (long)inOffsetSamples * Channels;
-        if (inOffsetSamples < 0 || start + outData.Length > m_Data.Length)
+        float[] data = Data;
+        if (inOffsetSamples < 0 || start + outData.Length > data.Length)
             return false;
-        m_Data.AsSpan((int)start, outData.Length).CopyTo(outData);
+        data.AsSpan((int)start, outData.Length).CopyTo(outData);
         return true;
     }
 }

@@ -49,7 +49,7 @@ public static class PackagedAudio
             return clip.IsDestroyed ? null : clip;
         if (asset is not TextAsset text)
             return null;
-        // The decoded clip owns its samples; the file's bytes are not kept.
+        // The clip keeps the file's bytes until its samples are first read, then only the samples.
         Resources.Unload(text);
         if (!WavDecoder.LooksLikeWav(text.Bytes))
             return null;

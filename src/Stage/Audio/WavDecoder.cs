@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Stage.Audio;
 
@@ -16,23 +18,31 @@ public static class WavDecoder
     public static bool LooksLikeWav(ReadOnlySpan<byte> inBytes) =>
         inBytes.Length >= 12 && inBytes[..4].SequenceEqual("RIFF"u8) && inBytes.Slice(8, 4).SequenceEqual("WAVE"u8);
 
-    public static AudioClip Decode(ReadOnlySpan<byte> inBytes, string inName)
+    public static AudioClip Decode(ReadOnlySpan<byte> inBytes, string inName) => Decode(inBytes.ToArray(), inName);
+
+    /// <summary>
+    /// The header is read and checked now; the samples are converted when the clip's samples are
+    /// first read (a source's timing needs only the length), so a boot that never plays a song
+    /// never pays for decoding it. The clip keeps <paramref name="inFile"/> until then.
+    /// </summary>
+    public static AudioClip Decode(byte[] inFile, string inName)
     {
-        if (!LooksLikeWav(inBytes))
+        ReadOnlySpan<byte> bytes = inFile;
+        if (!LooksLikeWav(bytes))
             throw new FormatException("Not a WAVE file.");
 
         int channels = 0, frequency = 0, bits = 0;
         ushort format = 0;
         bool haveFormat = false;
         int pos = 12;
-        while (pos + 8 <= inBytes.Length)
+        while (pos + 8 <= bytes.Length)
         {
-            ReadOnlySpan<byte> id = inBytes.Slice(pos, 4);
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(inBytes.Slice(pos + 4, 4));
+            ReadOnlySpan<byte> id = bytes.Slice(pos, 4);
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(bytes.Slice(pos + 4, 4));
             pos += 8;
-            if (size > (uint)(inBytes.Length - pos))
+            if (size > (uint)(bytes.Length - pos))
                 throw new FormatException("WAVE chunk runs past the end of the file.");
-            ReadOnlySpan<byte> body = inBytes.Slice(pos, (int)size);
+            ReadOnlySpan<byte> body = bytes.Slice(pos, (int)size);
             if (id.SequenceEqual("fmt "u8))
             {
                 if (body.Length < 16)
@@ -49,14 +59,15 @@ public static class WavDecoder
             {
                 if (!haveFormat)
                     throw new FormatException("WAVE data comes before its format.");
-                return DecodeData(body, inName, format, channels, frequency, bits);
+                return DecodeData(inFile, pos, (int)size, inName, format, channels, frequency, bits);
             }
             pos += (int)size + (int)(size & 1);
         }
         throw new FormatException("WAVE file has no data chunk.");
     }
 
-    private static AudioClip DecodeData(ReadOnlySpan<byte> inData, string inName, ushort inFormat, int inChannels, int inFrequency, int inBits)
+    private static AudioClip DecodeData(byte[] inBytes, int inStart, int inLength, string inName, ushort inFormat, int inChannels,
+        int inFrequency, int inBits)
     {
         if (inChannels < 1 || inChannels > MAX_CHANNELS)
             throw new FormatException("WAVE channel count " + inChannels + " is not supported.");
@@ -67,24 +78,52 @@ public static class WavDecoder
         if (!isFloat && !isPcm)
             throw new FormatException("WAVE encoding " + inFormat + " with " + inBits + " bits is not supported.");
 
+        int frames = inLength / (inBits / 8 * inChannels);
+        return AudioClip.Create(inName, frames, inChannels, inFrequency,
+            outSamples => Convert(inBytes.AsSpan(inStart, inLength), inBits, isFloat, outSamples));
+    }
+
+    private static void Convert(ReadOnlySpan<byte> inData, int inBits, bool inbFloat, Span<float> outSamples)
+    {
         int bytesPerSample = inBits / 8;
-        int frameBytes = bytesPerSample * inChannels;
-        int frames = inData.Length / frameBytes;
-        AudioClip clip = AudioClip.Create(inName, frames, inChannels, inFrequency);
-        var buffer = new float[frames * inChannels];
-        for (int i = 0; i < buffer.Length; i++)
+        if (inBits == 16 && BitConverter.IsLittleEndian)
+        {
+            // The songs are megabytes of 16-bit samples: convert whole vectors.
+            Convert16(MemoryMarshal.Cast<byte, short>(inData[..(outSamples.Length * 2)]), outSamples);
+            return;
+        }
+        for (int i = 0; i < outSamples.Length; i++)
         {
             ReadOnlySpan<byte> s = inData.Slice(i * bytesPerSample, bytesPerSample);
-            buffer[i] = inBits switch
+            outSamples[i] = inBits switch
             {
                 8 => (s[0] - 128) / 128f,
                 16 => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
                 24 => ((s[0] | (s[1] << 8) | (s[2] << 16)) << 8 >> 8) / 8388608f,
-                _ => isFloat ? BinaryPrimitives.ReadSingleLittleEndian(s) : BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
+                _ => inbFloat ? BinaryPrimitives.ReadSingleLittleEndian(s) : BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
             };
         }
-        clip.SetData(buffer, 0);
-        return clip;
+    }
+
+    private static void Convert16(ReadOnlySpan<short> inSamples, Span<float> outSamples)
+    {
+        const float SCALE = 1f / 32768f;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var scale = new Vector<float>(SCALE);
+            ReadOnlySpan<Vector<short>> blocks = MemoryMarshal.Cast<short, Vector<short>>(inSamples);
+            Span<Vector<float>> output = MemoryMarshal.Cast<float, Vector<float>>(outSamples);
+            for (int b = 0; b < blocks.Length; b++)
+            {
+                Vector.Widen(blocks[b], out Vector<int> low, out Vector<int> high);
+                output[2 * b] = Vector.ConvertToSingle(low) * scale;
+                output[2 * b + 1] = Vector.ConvertToSingle(high) * scale;
+            }
+            i = blocks.Length * Vector<short>.Count;
+        }
+        for (; i < inSamples.Length; i++)
+            outSamples[i] = inSamples[i] * SCALE;
     }
 
     /// <summary>A 16-bit PCM file of the given interleaved samples (used by tools and tests).</summary>
