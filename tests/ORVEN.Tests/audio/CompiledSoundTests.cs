@@ -1,6 +1,7 @@
 using ORVEN.Audio;
 using ORVEN.Audio.Format;
 using ORVEN.ContentCompiler;
+using ORVEN.Tests.Core.Content;
 using Stage;
 using Stage.Audio;
 using Stage.Testing;
@@ -19,17 +20,6 @@ public sealed class CompiledSoundTests : IDisposable
             Directory.Delete(m_Output, true);
     }
 
-    private static string ContentSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content-src");
-            if (Directory.Exists(candidate))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("content-src was not found above " + AppContext.BaseDirectory);
-    }
-
     private string FileOf(SampleData inSample) => Path.Combine(m_Output, Sample.ResourcePathWithoutExtension(inSample.ResourcePath) + ".wav");
 
     private static string NameOf(SampleData inSample) => Sample.ResourcePathWithoutExtension(inSample.ResourcePath)[AudioBankCompiler.SAMPLES_FOLDER.Length..];
@@ -37,7 +27,7 @@ public sealed class CompiledSoundTests : IDisposable
     [Fact]
     public void EverySong_IsATuneOfItsOwn_AtLeast22050Hz_AndLoopsWithoutASeam()
     {
-        BankData bank = AudioBankCompiler.Compile(ContentSource(), m_Output);
+        BankData bank = AudioBankCompiler.Compile(ContentCheck.ContentSource(), m_Output);
         SampleData[] songs = bank.Samples.Where(s => NameOf(s).StartsWith("music/", StringComparison.Ordinal)).ToArray();
         // Ten songs, and a joke version of each but the old-time one.
         Assert.Equal(10, songs.Count(s => !NameOf(s).StartsWith("music/joke/", StringComparison.Ordinal)));
@@ -80,7 +70,7 @@ public sealed class CompiledSoundTests : IDisposable
     [Fact]
     public void EverySampleButTheVoiceLines_HasASoundOfItsOwn_NotTheStandInTone()
     {
-        BankData bank = AudioBankCompiler.Read(File.ReadAllText(Path.Combine(ContentSource(), AudioBankCompiler.SOURCE_FILE)));
+        BankData bank = AudioBankCompiler.Read(File.ReadAllText(Path.Combine(ContentCheck.ContentSource(), AudioBankCompiler.SOURCE_FILE)));
         foreach (SampleData sample in bank.Samples.Where(s => !NameOf(s).StartsWith("VO/", StringComparison.Ordinal)))
             Assert.NotEqual(AudioBankCompiler.Synthesize(sample.ID), AudioBankCompiler.Synthesize(sample));
     }
@@ -91,7 +81,7 @@ public sealed class CompiledSoundTests : IDisposable
     [InlineData(AudioResource.PARAMS.FLOOR_MATERIAL.VALUE.CONCRETE, "sample://world/footstep_concrete")]
     public void AFootstep_SoundsOfTheFloorItLandsOn(AudioResource.PARAMS.FLOOR_MATERIAL.VALUE inFloor, string inSample)
     {
-        AudioBankCompiler.Compile(ContentSource(), m_Output);
+        AudioBankCompiler.Compile(ContentCheck.ContentSource(), m_Output);
         using var session = new EngineSession();
         Stage.Assets.Resources.PackagedFolder = m_Output;
         AudioEngine.Initialize(AudioBankCompiler.Settings());
@@ -109,20 +99,20 @@ public sealed class CompiledSoundTests : IDisposable
     [Fact]
     public void ASecondCompile_ByTheSameCompiler_MakesOnlyTheSoundsThatAreMissing()
     {
-        BankData bank = AudioBankCompiler.Compile(ContentSource(), m_Output);
+        BankData bank = AudioBankCompiler.Compile(ContentCheck.ContentSource(), m_Output);
         string door = FileOf(bank.Samples.Single(s => NameOf(s) == "world/door_open"));
         string title = FileOf(bank.Samples.Single(s => NameOf(s) == "music/title"));
         byte[] made = File.ReadAllBytes(door);
         File.Delete(door);
         File.WriteAllBytes(title, [1, 2, 3]);
 
-        AudioBankCompiler.Compile(ContentSource(), m_Output);
+        AudioBankCompiler.Compile(ContentCheck.ContentSource(), m_Output);
 
         Assert.Equal(made, File.ReadAllBytes(door));
         // A file that is there is taken as made: only a new build of the compiler makes the sounds again.
         Assert.Equal([1, 2, 3], File.ReadAllBytes(title));
         File.Delete(Path.Combine(m_Output, AudioBankCompiler.SYNTHESIS_STAMP));
-        AudioBankCompiler.Compile(ContentSource(), m_Output);
+        AudioBankCompiler.Compile(ContentCheck.ContentSource(), m_Output);
         Assert.NotEqual(3, new FileInfo(title).Length);
     }
 }
