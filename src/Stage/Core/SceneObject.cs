@@ -89,6 +89,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Counts the components added and removed, so a cache of what the object holds knows when it is stale.</summary>
     internal int ComponentsVersion { get; private set; }
 
+    /// <summary>Counts components added and removed and parents changed anywhere, so a cache of what lies above an object knows when it is stale.</summary>
+    internal static int HierarchyVersion { get; set; }
+
     public Component GetComponentAt(int inIndex) => m_Components[inIndex];
 
     internal List<Component> Components => m_Components;
@@ -121,6 +124,7 @@ public sealed class SceneObject : EngineObject
         inComponent.Attach(this);
         m_Components.Add(inComponent);
         ComponentsVersion++;
+        HierarchyVersion++;
         if (inComponent.InRaycastWalk)
             m_RaycastWalkParts++;
         Engine.Current.Lifecycle.ComponentAdded(inComponent);
@@ -216,6 +220,7 @@ public sealed class SceneObject : EngineObject
         if (!m_Components.Remove(inComponent))
             return;
         ComponentsVersion++;
+        HierarchyVersion++;
         if (inComponent.InRaycastWalk)
             m_RaycastWalkParts--;
     }

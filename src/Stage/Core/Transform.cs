@@ -108,6 +108,7 @@ public class Transform : Component
             owner.Scene.RemoveRoot(owner);
 
         m_Parent = inParent;
+        SceneObject.HierarchyVersion++;
         if (inParent is not null)
         {
             inParent.m_Children.Add(this);

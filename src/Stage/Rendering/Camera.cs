@@ -90,6 +90,43 @@ public sealed class Camera : SceneComponent
 
     internal Vector3 WorldToTarget(Vector3 inWorld, int inWidth, int inHeight) => ToPixels(inWorld, inWidth, inHeight);
 
+    /// <summary>
+    /// World to target pixels with the camera's pose read once, for a frame's list that projects
+    /// the corners of every sprite: the same arithmetic as <see cref="WorldToTarget"/>.
+    /// </summary>
+    internal readonly struct Projection
+    {
+        private readonly Vector3 m_Position;
+        private readonly Quaternion m_Inverse;
+        private readonly bool m_Orthographic;
+        private readonly float m_OrthographicSize;
+        private readonly float m_TanHalfFov;
+        public readonly int Width;
+        public readonly int Height;
+
+        public Projection(Camera inCamera, int inWidth, int inHeight)
+        {
+            m_Position = inCamera.Transform.Position;
+            m_Inverse = Quaternion.Inverse(inCamera.Transform.Rotation);
+            m_Orthographic = inCamera.Orthographic;
+            m_OrthographicSize = inCamera.OrthographicSize;
+            m_TanHalfFov = MathF.Tan(inCamera.FieldOfView * 0.5f * MathUtil.DEG_TO_RAD);
+            Width = inWidth;
+            Height = inHeight;
+        }
+
+        public Vector3 ToPixels(Vector3 inWorld)
+        {
+            Vector3 v = Vector3.Transform(inWorld - m_Position, m_Inverse);
+            float w = Width, h = Height;
+            float halfHeight = m_Orthographic ? m_OrthographicSize : MathF.Max(v.Z, 1e-6f) * m_TanHalfFov;
+            float halfWidth = halfHeight * (w / h);
+            float x = (v.X / halfWidth * 0.5f + 0.5f) * w;
+            float y = (v.Y / halfHeight * 0.5f + 0.5f) * h;
+            return new Vector3(x, y, v.Z);
+        }
+    }
+
     internal float ViewDepth(Vector3 inWorld) => ToView(inWorld).Z;
 
     private Vector3 ToView(Vector3 inWorld) =>

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Stage.Rendering;
 
 /// <summary>
@@ -11,21 +13,19 @@ namespace Stage.Rendering;
 /// </summary>
 public sealed class Compositor : EngineSystem
 {
+    // No reference in it: the sort moves entries around, and a reference would cost a write barrier each move.
     private struct DrawEntry
     {
-        public Renderer Renderer;
-        public int Layer;
-        public int Order;
+        /// <summary>Sorting layer value, then order in layer, as one number.</summary>
+        public long Key;
         public float Depth;
         public int Group;
         public int InnerLayer;
         public int InnerOrder;
+        /// <summary>The renderer's slot: enabling order, and where to find it.</summary>
         public int Sequence;
     }
 
-    // Delegates made once: sorting through a comparer object makes a delegate on every sort.
-    private static readonly Comparison<DrawEntry> s_Compare = Compare;
-    private static readonly Comparison<IScreenOverlay> s_OverlayOrder = static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder);
     private static readonly Comparison<Camera> s_CameraDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
     private readonly SlotList<Renderer> m_Renderers = new();
@@ -33,6 +33,9 @@ public sealed class Compositor : EngineSystem
     private readonly List<IScreenOverlay> m_Overlays = new();
     private readonly List<ScreenCaptureRequest> m_Captures = new();
     private readonly List<DrawEntry> m_Draw = new();
+    private DrawEntry[] m_SortScratch = new DrawEntry[64];
+    private Renderer[] m_BySlot = new Renderer[64];
+    private int[] m_OverlayOrders = new int[16];
     private readonly List<ICameraRenderHandler> m_Handlers = new();
     private readonly List<Camera> m_ScreenCameras = new();
     private readonly List<ICameraRenderHandler[]> m_HandlerArrays = new();
@@ -169,10 +172,10 @@ public sealed class Compositor : EngineSystem
                 if (camera.TargetTexture is null)
                     m_ScreenCameras.Add(camera);
             m_ScreenCameras.Sort(s_CameraDepth);
+            SortOverlays();
             for (int i = 0; i < m_ScreenCameras.Count; i++)
                 RecordCamera(ioList, m_ScreenCameras[i]);
             m_ScreenCameras.Clear();
-            m_Overlays.Sort(s_OverlayOrder);
             foreach (IScreenOverlay overlay in m_Overlays)
             {
                 // A canvas of a live camera is drawn by that camera, into whatever it draws to.
@@ -190,6 +193,32 @@ public sealed class Compositor : EngineSystem
 
     /// <summary>Every enabled camera without a target, by depth, then the overlays, drawn into the screen's pixels.</summary>
     public void RenderScreen() => Backend.Draw(BuildScreen(), ScreenBuffer);
+
+    /// <summary>
+    /// The overlays by their order, once per list: a stable insertion sort of orders read once each
+    /// (a canvas's order walks its parents), so equal orders keep the order they had.
+    /// </summary>
+    private void SortOverlays()
+    {
+        int n = m_Overlays.Count;
+        if (m_OverlayOrders.Length < n)
+            m_OverlayOrders = new int[Math.Max(n, m_OverlayOrders.Length * 2)];
+        for (int i = 0; i < n; i++)
+            m_OverlayOrders[i] = m_Overlays[i].OverlayOrder;
+        for (int i = 1; i < n; i++)
+        {
+            IScreenOverlay overlay = m_Overlays[i];
+            int order = m_OverlayOrders[i];
+            int j = i - 1;
+            for (; j >= 0 && m_OverlayOrders[j] > order; j--)
+            {
+                m_Overlays[j + 1] = m_Overlays[j];
+                m_OverlayOrders[j + 1] = m_OverlayOrders[j];
+            }
+            m_Overlays[j + 1] = overlay;
+            m_OverlayOrders[j + 1] = order;
+        }
+    }
 
     private static void DrawOverlay(IScreenOverlay inOverlay, DrawList ioList)
     {
@@ -211,6 +240,7 @@ public sealed class Compositor : EngineSystem
         try
         {
             m_CameraList.Reset(Screen.Width, Screen.Height);
+            SortOverlays();
             RecordCamera(m_CameraList, inCamera);
         }
         finally
@@ -234,11 +264,12 @@ public sealed class Compositor : EngineSystem
             if (inCamera.ClearFlags == CameraClearFlags.SolidColor)
                 ioList.Clear(inCamera.BackgroundColor);
             Collect(inCamera);
+            var projection = new Camera.Projection(inCamera, ioList.TargetWidth, ioList.TargetHeight);
             foreach (DrawEntry entry in m_Draw)
-                entry.Renderer.Record(ioList, inCamera);
+                m_BySlot[entry.Sequence].Record(ioList, inCamera, projection);
             m_Draw.Clear();
-            // The camera's own canvases go over what it drew, in their order.
-            m_Overlays.Sort(s_OverlayOrder);
+            Array.Clear(m_BySlot);
+            // The camera's own canvases go over what it drew, in their order (sorted by the caller).
             foreach (IScreenOverlay overlay in m_Overlays)
             {
                 if (ReferenceEquals(overlay.OverlayCamera, inCamera))
@@ -299,17 +330,19 @@ public sealed class Compositor : EngineSystem
         m_Renderers.Compact();
         m_Draw.Clear();
         int mask = inCamera.CullingMask;
+        if (m_BySlot.Length < m_Renderers.SlotCount)
+            m_BySlot = new Renderer[Math.Max(m_Renderers.SlotCount, m_BySlot.Length * 2)];
         for (int i = 0; i < m_Renderers.SlotCount; i++)
         {
             Renderer r = m_Renderers[i]!;
             if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0)
                 continue;
-            var entry = new DrawEntry { Renderer = r, Sequence = i };
+            m_BySlot[i] = r;
+            var entry = new DrawEntry { Sequence = i };
             int ownLayer = SortingLayer.GetLayerValueFromID(r.SortingLayerID);
-            if (r.GetInParent<SortingGroup>() is { IsActiveAndEnabled: true } group)
+            if (r.SortingGroupAbove is { IsActiveAndEnabled: true } group)
             {
-                entry.Layer = SortingLayer.GetLayerValueFromID(group.SortingLayerID);
-                entry.Order = group.SortingOrder;
+                entry.Key = SortKey(SortingLayer.GetLayerValueFromID(group.SortingLayerID), group.SortingOrder);
                 entry.Depth = inCamera.ViewDepth(group.Transform.Position);
                 entry.Group = group.InstanceId;
                 entry.InnerLayer = ownLayer;
@@ -317,22 +350,67 @@ public sealed class Compositor : EngineSystem
             }
             else
             {
-                entry.Layer = ownLayer;
-                entry.Order = r.SortingOrder;
+                entry.Key = SortKey(ownLayer, r.SortingOrder);
                 entry.Depth = inCamera.ViewDepth(r.Transform.Position);
             }
             m_Draw.Add(entry);
         }
-        m_Draw.Sort(s_Compare);
+        Sort(CollectionsMarshal.AsSpan(m_Draw));
     }
 
-    private static int Compare(DrawEntry inA, DrawEntry inB)
+    /// <summary>
+    /// A merge sort with the comparison inlined: sorting through a comparison delegate (or a
+    /// comparer, which the library boxes) was most of the cost of describing a camera.
+    /// </summary>
+    private void Sort(Span<DrawEntry> ioEntries)
     {
-        int c = inA.Layer.CompareTo(inB.Layer);
-        if (c != 0) return c;
-        c = inA.Order.CompareTo(inB.Order);
-        if (c != 0) return c;
-        c = inB.Depth.CompareTo(inA.Depth); // farther first
+        int n = ioEntries.Length;
+        if (m_SortScratch.Length < n)
+            m_SortScratch = new DrawEntry[Math.Max(n, m_SortScratch.Length * 2)];
+        Span<DrawEntry> from = ioEntries, to = m_SortScratch.AsSpan(0, n);
+        // Runs of 8 by insertion, then merged pairwise until one run is left.
+        const int RUN = 8;
+        for (int start = 0; start < n; start += RUN)
+        {
+            int end = Math.Min(start + RUN, n);
+            for (int i = start + 1; i < end; i++)
+            {
+                DrawEntry entry = from[i];
+                int j = i - 1;
+                for (; j >= start && Compare(entry, from[j]) < 0; j--)
+                    from[j + 1] = from[j];
+                from[j + 1] = entry;
+            }
+        }
+        for (int width = RUN; width < n; width *= 2)
+        {
+            for (int left = 0; left < n; left += 2 * width)
+            {
+                int mid = Math.Min(left + width, n), right = Math.Min(left + 2 * width, n);
+                int a = left, b = mid, k = left;
+                while (a < mid && b < right)
+                    to[k++] = Compare(from[b], from[a]) < 0 ? from[b++] : from[a++];
+                while (a < mid)
+                    to[k++] = from[a++];
+                while (b < right)
+                    to[k++] = from[b++];
+            }
+            Span<DrawEntry> swap = from;
+            from = to;
+            to = swap;
+        }
+        if (from != ioEntries)
+            from.CopyTo(ioEntries);
+    }
+
+    // Layer values are indices (never negative), so (layer, order) compares as one number.
+    private static long SortKey(int inLayer, int inOrder) => ((long)inLayer << 32) | (uint)(inOrder ^ int.MinValue);
+
+    private static int Compare(in DrawEntry inA, in DrawEntry inB)
+    {
+        if (inA.Key != inB.Key)
+            return inA.Key < inB.Key ? -1 : 1;
+        int c = inB.Depth.CompareTo(inA.Depth); // farther first
         if (c != 0) return c;
         c = inA.Group.CompareTo(inB.Group);
         if (c != 0) return c;

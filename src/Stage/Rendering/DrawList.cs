@@ -188,7 +188,16 @@ public sealed class DrawList
         c.Rect = inRect;
     }
 
-    public void PopClip() => Add(DrawOp.PopClip);
+    /// <summary>Ends the innermost clip; a clip that nothing was drawn in leaves the list.</summary>
+    public void PopClip()
+    {
+        if (m_Count > 0 && m_Commands[m_Count - 1].Op == DrawOp.PushClip)
+        {
+            m_Commands[--m_Count] = default;
+            return;
+        }
+        Add(DrawOp.PopClip);
+    }
 
     /// <summary>rgb × multiply + add over the whole current target, alpha kept.</summary>
     public void ColorPass(Color inMultiply, Color inAdd)

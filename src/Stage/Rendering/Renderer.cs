@@ -15,6 +15,11 @@ public abstract class Renderer : SceneComponent, ISlotted
 
     private int m_Slot = -1;
 
+    // The nearest sorting group above, found again only when the hierarchy changed: every
+    // renderer asks on every frame that is drawn, and the walk to the root was most of the sort.
+    private SortingGroup? m_Group;
+    private int m_GroupVersion = -1;
+
     int ISlotted.Slot
     {
         get => m_Slot;
@@ -105,6 +110,32 @@ public abstract class Renderer : SceneComponent, ISlotted
         return tint;
     }
 
-    /// <summary>Puts what it draws, as the camera sees it, in the list.</summary>
-    internal abstract void Record(DrawList ioList, Camera inCamera);
+    /// <summary>The nearest sorting group on this object or above (enabled or not), as GetInParent finds it.</summary>
+    internal SortingGroup? SortingGroupAbove
+    {
+        get
+        {
+            if (m_GroupVersion != SceneObject.HierarchyVersion || (m_Group is not null && m_Group.IsDestroyed))
+            {
+                m_Group = FindGroup();
+                m_GroupVersion = SceneObject.HierarchyVersion;
+            }
+            return m_Group;
+        }
+    }
+
+    private SortingGroup? FindGroup()
+    {
+        for (SceneObject? o = SceneObject; o is not null; o = o.Parent)
+        {
+            List<Component> components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is SortingGroup group && !group.IsDestroyed)
+                    return group;
+        }
+        return null;
+    }
+
+    /// <summary>Puts what it draws, as the camera sees it (through <paramref name="inProjection"/>, to the list's target), in the list.</summary>
+    internal abstract void Record(DrawList ioList, Camera inCamera, in Camera.Projection inProjection);
 }

@@ -11,7 +11,14 @@ public static class SortingLayer
     [ResetOnShutdown]
     private static List<string>? s_Names;
 
+    // The names' ids in the same order: every renderer of a frame's draw looks its layer up, and
+    // hashing the names each time cost more than the rest of the sort.
+    [ResetOnShutdown]
+    private static int[]? s_Ids;
+
     private static List<string> Names => s_Names ??= new List<string> { DEFAULT };
+
+    private static int[] Ids => s_Ids ??= Names.ConvertAll(NameToID).ToArray();
 
     /// <summary>Sets every layer at once, in drawing order.</summary>
     public static void Define(params string[] inNames)
@@ -20,6 +27,7 @@ public static class SortingLayer
         if (!names.Contains(DEFAULT))
             names.Insert(0, DEFAULT);
         s_Names = names;
+        s_Ids = null;
     }
 
     public static int LayerCount => Names.Count;
@@ -39,11 +47,11 @@ public static class SortingLayer
     /// <summary>The drawing position of a layer: lower draws first.</summary>
     public static int GetLayerValueFromID(int inId)
     {
-        List<string> names = Names;
-        for (int i = 0; i < names.Count; i++)
-            if (NameToID(names[i]) == inId)
+        int[] ids = Ids;
+        for (int i = 0; i < ids.Length; i++)
+            if (ids[i] == inId)
                 return i;
-        return names.IndexOf(DEFAULT);
+        return Names.IndexOf(DEFAULT);
     }
 
     public static int GetLayerValueFromName(string inName) => GetLayerValueFromID(NameToID(inName));

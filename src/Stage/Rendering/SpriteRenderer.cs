@@ -49,14 +49,14 @@ public sealed class SpriteRenderer : Renderer
     /// target's pixels (y down): exact for orthographic cameras, and for perspective ones a quad
     /// facing the camera.
     /// </summary>
-    internal override void Record(DrawList ioList, Camera inCamera)
+    internal override void Record(DrawList ioList, Camera inCamera, in Camera.Projection inProjection)
     {
         if (Sprite is null)
             return;
         Corners(out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d);
-        int width = ioList.TargetWidth, height = ioList.TargetHeight;
-        Vector3 sa = inCamera.WorldToTarget(a, width, height), sb = inCamera.WorldToTarget(b, width, height);
-        Vector3 sc = inCamera.WorldToTarget(c, width, height), sd = inCamera.WorldToTarget(d, width, height);
+        int height = inProjection.Height;
+        Vector3 sa = inProjection.ToPixels(a), sb = inProjection.ToPixels(b);
+        Vector3 sc = inProjection.ToPixels(c), sd = inProjection.ToPixels(d);
         if (sa.Z <= 0f || sb.Z <= 0f || sc.Z <= 0f || sd.Z <= 0f)
             return; // behind the camera
         Rect r = Sprite.Rect;

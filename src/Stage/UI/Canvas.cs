@@ -117,6 +117,13 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
                     break;
             }
         }
+        // Nothing beneath a fully transparent group shows (hidden views are kept that way).
+        if (inAlpha <= 0f && !CanvasGroup.AnyIgnoresParents)
+        {
+            for (; clips > 0; clips--)
+                ioList.PopClip();
+            return;
+        }
         for (int i = 0; i < o.ComponentCount; i++)
         {
             if (o.GetComponentAt(i) is Graphic { IsActiveAndEnabled: true } graphic)

@@ -9,6 +9,13 @@ public sealed class CanvasGroup : SceneComponent
     internal override bool InRaycastWalk => true;
 
     private bool m_Interactable = true;
+    private bool m_IgnoreParentGroups;
+
+    // Groups whose flag is set (destroyed ones let go): while there are none, a group at alpha 0
+    // hides everything beneath it, and a frame's draw skips the subtree.
+    private static int s_IgnoringParents;
+
+    internal static bool AnyIgnoresParents => s_IgnoringParents > 0;
 
     public float Alpha { get; set; } = 1f;
 
@@ -26,11 +33,23 @@ public sealed class CanvasGroup : SceneComponent
 
     public bool BlocksRaycasts { get; set; } = true;
 
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => m_IgnoreParentGroups;
+        set
+        {
+            if (m_IgnoreParentGroups == value)
+                return;
+            m_IgnoreParentGroups = value;
+            s_IgnoringParents += value ? 1 : -1;
+        }
+    }
 
     protected override void OnEnabled() => Selectable.RefreshBelow(SceneObject);
 
     protected override void OnDisabled() => Selectable.RefreshBelow(SceneObject);
+
+    protected override void OnDestroyed() => IgnoreParentGroups = false;
 
     /// <summary>Whether the groups above and on <paramref name="inObject"/> let it be used.</summary>
     public static bool AllowsInteraction(SceneObject inObject)
