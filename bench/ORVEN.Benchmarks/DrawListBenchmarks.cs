@@ -6,6 +6,7 @@ using ORVEN.UI.Screens;
 using SkiaSharp;
 using Stage;
 using Stage.Rendering;
+using ORVEN.Benchmarks.Former;
 
 namespace ORVEN.Benchmarks;
 
@@ -14,7 +15,9 @@ namespace ORVEN.Benchmarks;
 /// the second working day, and the lawyer match panel open over it (once its opening has played).
 /// Measured: making the frame's draw list (what a capture or the web edition asks for), drawing
 /// that list with the SkiaSharp backend, and encoding the picture: PNG with our encoder against
-/// SkiaSharp's, and JPEG with SkiaSharp's (ours measured slower and was removed).
+/// SkiaSharp's, and JPEG with SkiaSharp's (ours measured slower and was removed). The baseline is
+/// the whole frame drawn by the former software compositor (its scene walk being what making the
+/// list does now), against the whole frame made as a list and drawn with SkiaSharp.
 /// </summary>
 [MemoryDiagnoser]
 public class DrawListBenchmarks
@@ -24,6 +27,7 @@ public class DrawListBenchmarks
     private SkiaBackend? m_Backend;
     private RenderTexture? m_Screen;
     private Texture2D? m_Picture;
+    private readonly FormerCompositor m_Former = new();
 
     // A second at the scene's 30 frames a second.
     private const int OPENING_FRAMES = 30;
@@ -72,7 +76,26 @@ public class DrawListBenchmarks
         m_Picture.SetBgra(m_Screen.GetBgra());
         string picture = Path.Combine(Path.GetTempPath(), "drawlist-" + Frame + ".png");
         File.WriteAllBytes(picture, m_Picture.EncodeToPNG());
-        Console.WriteLine($"// {Frame}: {m_List.Count} commands, {m_List.Images.Count} images, drawn to {picture}");
+        m_Former.Draw(m_List);
+        string former = Path.Combine(Path.GetTempPath(), "drawlist-" + Frame + "-former.png");
+        File.WriteAllBytes(former, m_Former.ScreenPicture().EncodeToPNG());
+        Console.WriteLine($"// {Frame}: {m_List.Count} commands, {m_List.Images.Count} images, drawn to {picture} (the former compositor: {former})");
+    }
+
+    [Benchmark(Baseline = true)]
+    public int FormerCompositorFrame()
+    {
+        Compositor.Current.BuildScreen(m_List);
+        m_Former.Draw(m_List);
+        return m_Former.Screen!.Width;
+    }
+
+    [Benchmark]
+    public int DrawListAndSkiaFrame()
+    {
+        Compositor.Current.BuildScreen(m_List);
+        m_Backend!.Draw(m_List, m_Screen!);
+        return m_List.Count;
     }
 
     [Benchmark]
