@@ -172,6 +172,9 @@ public sealed class GameTab : IAsyncDisposable
             Shown shown = await WaitFor(s => s.Frame > lastFrame && (inFind(s) is not null || s.Targets.Any(inOnTheWay)) ? s : null, inWhat, seconds);
             if (inFind(shown) is { } found)
                 return found;
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("Clicked through " + string.Join(", ", shown.Targets.Where(inOnTheWay).Select(t => t.Name + "=" + t.Label)) +
+                    " for " + inSeconds + " s and no " + inWhat + " came; texts: " + string.Join(" | ", shown.Texts) + "\nserver:\n" + Server.Log);
             await Click(shown.Targets.First(inOnTheWay));
             // The click lands within a few frames; look again once the probe has seen them.
             await Task.Delay(400);

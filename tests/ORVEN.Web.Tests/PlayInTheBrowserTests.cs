@@ -85,6 +85,8 @@ public sealed class PlayInTheBrowserTests
         await inTab.WaitFor(s => s.People?.FirstOrDefault(p => Lawyer(p) && p.State == "WaitingForTrial"), OnTheWay, "the lawyer ready for trial", 180);
         await inTab.ClickPersonUntil(p => Lawyer(p) && p.State == "WaitingForTrial", s => s.People?.Any(p => Lawyer(p) && p.State == "WaitingForTrial") != true, "the lawyer off to court", 60);
         GameTab.Firm after = await inTab.WaitFor(s => s.Firm is { } f && f.Won + f.Lost > before.Won + before.Lost ? f : null, OnTheWay, "the trial's result", 180);
+        await inTab.WaitFor(s => s.Texts.FirstOrDefault(t => t.Contains(lawyer.Name) && t.Contains("won the case")), "the card of the case won", 15);
+        await inTab.Screenshot("the-case-won");
         Assert.Equal((before.Won + 1, before.Lost), (after.Won, after.Lost));
         Assert.True(after.Prestige > before.Prestige, $"a won case earned no prestige ({before.Prestige} before, {after.Prestige} after)");
     }

@@ -65,6 +65,7 @@ public sealed class TabConnectionTests
         // The first tab says where the game went, draws no more of it and does not try to take it back.
         await first.WaitForFunctionAsync("() => !orven.open", null, new() { Timeout = 10_000 });
         Assert.Equal("This game is open in another tab.", await Status(first));
+        await first.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(Path.GetTempPath(), "orven-web-shots", "taken-over.png") });
         int last = await FrameDrawn(first);
         await Task.Delay(2000);
         Assert.Equal(last, await FrameDrawn(first));
