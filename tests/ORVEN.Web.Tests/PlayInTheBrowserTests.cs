@@ -1,13 +1,13 @@
 namespace ORVEN.Web.Tests;
 
-/// <summary>A person's game in the browser: the page's clicks and keys, from the title into the office.</summary>
+/// <summary>A person's game in the browser: the page's clicks and keys, from the title to the first client's case won.</summary>
 [Collection("browser")]
 public sealed class PlayInTheBrowserTests
 {
     private static bool Label(GameTab.Target inTarget, string inLabel) => inTarget.Label.Equals(inLabel, StringComparison.OrdinalIgnoreCase);
 
     [BrowserFact]
-    public async Task NewGame_ByClicksAndKeys_ReachesTheOffice_LooksAsTheServerDraws_AndSurvivesAReload()
+    public async Task NewGame_ByClicksAndKeys_LooksAsTheServerDraws_SurvivesAReload_AndWinsTheFirstClientsCase()
     {
         await using GameTab tab = await GameTab.Open();
         // Offline the login may not show; where it does, the player declines it.
