@@ -281,7 +281,7 @@ public static class LayoutCheck
         foreach (Drawn d in inDrawn)
         {
             SceneObject? control = ClickableOn(d);
-            if (control is null)
+            if (control == null)
                 continue;
             Rect area = Visible(d);
             if (area.width <= 0f || area.height <= 0f)
@@ -359,7 +359,7 @@ public static class LayoutCheck
     private static bool IsButtonOn(SceneObject inHit, Rect inArea, List<Drawn> inDrawn)
     {
         foreach (Drawn d in inDrawn)
-            if (d.Graphic.SceneObject == inHit && ClickableOn(d) is not null && Inside(Visible(d), inArea))
+            if (d.Graphic.SceneObject == inHit && ClickableOn(d) != null && Inside(Visible(d), inArea))
                 return true;
         return false;
     }
@@ -419,7 +419,7 @@ public static class LayoutCheck
             parts.Clear();
             figure.GetAllInChildren(renderers);
             foreach (SpriteRenderer renderer in renderers)
-                if (renderer.IsActiveAndEnabled && renderer.Sprite is not null && renderer.Color.a >= VISIBLE && OnScreen(renderer) is { } part)
+                if (renderer.IsActiveAndEnabled && renderer.Sprite != null && renderer.Color.a >= VISIBLE && OnScreen(renderer) is { } part)
                     parts.Add(UiGeometry.Intersect(part, inScreenRect));
             parts.RemoveAll(r => r.width <= 0f || r.height <= 0f);
             if (parts.Count == 0)
@@ -522,7 +522,7 @@ public static class LayoutCheck
     {
         foreach (Camera camera in Camera.AllCameras)
         {
-            if (!camera.IsActiveAndEnabled || camera.TargetTexture is not null || (camera.CullingMask & (1 << inObject.Layer)) == 0)
+            if (!camera.IsActiveAndEnabled || camera.TargetTexture != null || (camera.CullingMask & (1 << inObject.Layer)) == 0)
                 continue;
             Vector3 min = Vector3.Min(inCorner, inOpposite), max = Vector3.Max(inCorner, inOpposite);
             float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;

@@ -67,7 +67,11 @@ public sealed partial class GameRunTests
     private static bool IsFigure(SceneObject inObject) => inObject.Get<AvatarAnimator>() != null;
 
     // What a person clicks in the office now: people, pets and props that relay clicks.
-    private static bool IsWorldControl(SceneObject inObject) => inObject.Get<PointerEvents>() is { Active: true, IsActiveAndEnabled: true };
+    private static bool IsWorldControl(SceneObject inObject)
+    {
+        PointerEvents? relay = inObject.Get<PointerEvents>();
+        return relay != null && relay!.Active && relay.IsActiveAndEnabled;
+    }
 
     // Every screen is drawn over the world it stands in; only the world's own panels (the wizard's
     // partner cards) must leave its figures and clickable objects in sight.
