@@ -277,7 +277,9 @@ public sealed class SkiaBackend : IDisposable
         Vector2 a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m), b = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
         Vector2 c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m), d = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
         Vector2 min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return new PixelRect(ClampFloor(min.X - 1f), ClampFloor(min.Y - 1f), ClampCeil(max.X + 1f), ClampCeil(max.Y + 1f));
+        // Only the target's own pixels count: what lies beyond it is never drawn.
+        return new PixelRect(Math.Max(0, ClampFloor(min.X - 1f)), Math.Max(0, ClampFloor(min.Y - 1f)),
+            Math.Min(inSize.Width, ClampCeil(max.X + 1f)), Math.Min(inSize.Height, ClampCeil(max.Y + 1f)));
     }
 
     /// <summary>The whole pixels the command leaves opaque whatever was under them, or null.</summary>
@@ -322,6 +324,8 @@ public sealed class SkiaBackend : IDisposable
     private bool IsHidden(PixelRect inRect, List<PixelRect> inCovers)
     {
         List<PixelRect> pieces = m_Pieces, next = m_NextPieces;
+        if (inRect.IsEmpty)
+            return true;
         pieces.Clear();
         pieces.Add(inRect);
         foreach (PixelRect cover in inCovers)

@@ -209,6 +209,79 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(expected, Capture().GetPixel(90, 40));
     }
 
+    // Each case's list on a 40 × 20 screen, cleared black, and the colours it leaves on the left
+    // and right halves: drawing that later drawing hides is skipped, what shows must stay.
+    [Theory]
+    [InlineData("an opaque fill over all", "blue", "blue")]
+    [InlineData("a fill over half", "blue", "red")]
+    [InlineData("a translucent fill over all", "purple", "purple")]
+    [InlineData("an opaque fill inside a clip", "blue", "red")]
+    [InlineData("an image with a clear texel over all", "red", "blue")]
+    [InlineData("a tinted image", "red", "red")]
+    [InlineData("a target drawn, then read over half", "green", "red")]
+    public void DrawingOver_LeavesWhatShows_WhateverItHides(string inCase, string inLeft, string inRight)
+    {
+        var list = new DrawList();
+        list.Reset(40, 20);
+        list.Clear(Color.Black);
+        Matrix3x2 identity = Matrix3x2.Identity;
+        Rect all = new(0, 0, 40, 20), left = new(0, 0, 20, 20);
+        Color purple = new(0.5f, 0f, 0.5f, 1f);
+        var target = new RenderTexture(40, 20);
+        if (inCase.StartsWith("a target"))
+        {
+            list.BeginTarget(target);
+            list.Fill(identity, all, Color.Green);
+            list.EndTarget();
+        }
+        list.Fill(identity, all, Color.Red);
+        switch (inCase)
+        {
+            case "an opaque fill over all":
+                list.Fill(identity, all, Color.Blue);
+                break;
+            case "a fill over half":
+                list.Fill(identity, left, Color.Blue);
+                break;
+            case "a translucent fill over all":
+                list.Fill(identity, all, new Color(0f, 0f, 1f, 0.5f));
+                break;
+            case "an opaque fill inside a clip":
+                list.PushClip(identity, left);
+                list.Fill(identity, all, Color.Blue);
+                list.PopClip();
+                break;
+            case "an image with a clear texel over all":
+            {
+                var texture = new Texture2D(2, 1);
+                texture.SetPixels([Color.Clear, Color.Blue]);
+                list.Image(texture, new Rect(0, 0, 2, 1), identity, all, Color.White);
+                break;
+            }
+            case "a tinted image":
+            {
+                var texture = new Texture2D(1, 1);
+                texture.SetPixels([Color.White]);
+                list.Image(texture, new Rect(0, 0, 1, 1), Matrix3x2.CreateScale(2f), new Rect(0, 0, 20, 10), new Color(1f, 0f, 0f, 1f));
+                break;
+            }
+            case "a target drawn, then read over half":
+                list.Image(target, new Rect(0, 0, 40, 20), identity, left, Color.White);
+                break;
+        }
+        using var backend = new SkiaBackend();
+        var screen = new RenderTexture(40, 20);
+        backend.Draw(list, screen);
+
+        Color Named(string inName) => inName switch { "red" => Color.Red, "green" => Color.Green, "blue" => Color.Blue, _ => purple };
+        foreach ((int x, string name) in new[] { (5, inLeft), (35, inRight) })
+        {
+            Color expected = Named(name), actual = screen.GetPixel(x, 10);
+            Assert.True(MathF.Abs(actual.r - expected.r) < 0.02f && MathF.Abs(actual.g - expected.g) < 0.02f && MathF.Abs(actual.b - expected.b) < 0.02f,
+                inCase + ": at x " + x + " expected " + expected + ", drawn " + actual);
+        }
+    }
+
     [Fact]
     public void PixelsPassThroughTheBackendBytes_Premultiplied_AndBackStraight()
     {
