@@ -48,11 +48,14 @@ public sealed class GameTab : IAsyncDisposable
 
     public IPage Page { get; private set; }
 
-    /// <summary>A new server and a browser with the page open; <paramref name="inThroughRelay"/> puts a <see cref="TcpRelay"/> between them.</summary>
-    public static async Task<GameTab> Open(string inQuery = "", bool inThroughRelay = false)
+    /// <summary>
+    /// A new server (with the options given) and a browser with the page open;
+    /// <paramref name="inThroughRelay"/> puts a <see cref="TcpRelay"/> between them.
+    /// </summary>
+    public static async Task<GameTab> Open(string inQuery = "", bool inThroughRelay = false, params string[] inServerOptions)
     {
         string probe = Directory.CreateTempSubdirectory("orven-web-probe-").FullName;
-        var server = new WebServer("--probe", probe);
+        var server = new WebServer(["--probe", probe, .. inServerOptions]);
         TcpRelay? relay = inThroughRelay ? new TcpRelay(server.Address) : null;
         (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
         IBrowserContext context = await browser.NewContextAsync(new BrowserNewContextOptions
