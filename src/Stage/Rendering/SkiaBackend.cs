@@ -19,6 +19,15 @@ public sealed class SkiaBackend : IDisposable
         public required Texture Texture;
     }
 
+    private sealed class Run
+    {
+        public required SKTextBlob Blob;
+        public float[] Offsets = [];
+        public int LastFrame;
+    }
+
+    private readonly record struct RunKey(string Text, int Start, int Length, int Font, float Size);
+
     private sealed class Upload
     {
         public required SKImage Image;
@@ -33,6 +42,8 @@ public sealed class SkiaBackend : IDisposable
     private readonly Dictionary<int, Upload> m_Uploads = new();
     private readonly Dictionary<(int Id, uint Rgb), Upload> m_Tinted = new();
     private readonly Dictionary<int, (int Version, bool Opaque)> m_Opaque = new();
+    private readonly Dictionary<RunKey, Run> m_Runs = new();
+    private readonly List<RunKey> m_StaleRuns = new();
     private readonly Stack<int> m_TargetStack = new();
     private readonly Stack<int> m_ClipStack = new();
     private readonly Stack<(int Width, int Height)> m_SizeStack = new();
@@ -49,7 +60,6 @@ public sealed class SkiaBackend : IDisposable
     private readonly Stack<Target?> m_Stack = new();
     private readonly SKPaint m_Paint = new();
     private readonly SKFont[] m_Fonts = new SKFont[FontLibrary.COUNT];
-    private float[] m_Positions = new float[256];
     private int m_Frame;
     private bool m_Disposed;
 
@@ -596,20 +606,45 @@ public sealed class SkiaBackend : IDisposable
     {
         if (inCommand.Text is null || inCommand.Length <= 0)
             return;
-        SKFont font = m_Fonts[inCommand.Font] ??= FontLibrary.CreateFont(inCommand.Font, inCommand.Size);
-        font.Size = inCommand.Size;
-        if (m_Positions.Length < inCommand.Length)
-            m_Positions = new float[Math.Max(inCommand.Length, m_Positions.Length * 2)];
-        Span<float> positions = m_Positions.AsSpan(0, inCommand.Length);
-        for (int i = 0; i < positions.Length; i++)
-            positions[i] = inCommand.Rect.x + inGlyphs[i];
-        using SKTextBlob? blob = SKTextBlob.CreateHorizontal(inCommand.Text.AsSpan(inCommand.Start, inCommand.Length), font, positions, inCommand.Rect.y);
+        SKTextBlob? blob = BlobOf(inCommand, inGlyphs);
         if (blob is null)
             return;
         Reset(inCommand.Color);
         m_Paint.IsAntialias = true;
         inCanvas.SetMatrix(ToSk(inCommand.Transform));
-        inCanvas.DrawText(blob, 0f, 0f, m_Paint);
+        inCanvas.DrawText(blob, inCommand.Rect.x, inCommand.Rect.y, m_Paint);
+    }
+
+    /// <summary>
+    /// The run's glyphs at its offsets from its origin, made once while the run is drawn again
+    /// with the same characters, font and offsets: a blob made per run per frame allocated.
+    /// </summary>
+    private SKTextBlob? BlobOf(in DrawCommand inCommand, ReadOnlySpan<float> inGlyphs)
+    {
+        var key = new RunKey(inCommand.Text!, inCommand.Start, inCommand.Length, inCommand.Font, inCommand.Size);
+        if (m_Runs.TryGetValue(key, out Run? run) && inGlyphs.SequenceEqual(run.Offsets))
+        {
+            run.LastFrame = m_Frame;
+            return run.Blob;
+        }
+        SKFont font = m_Fonts[inCommand.Font] ??= FontLibrary.CreateFont(inCommand.Font, inCommand.Size);
+        font.Size = inCommand.Size;
+        SKTextBlob? blob = SKTextBlob.CreateHorizontal(inCommand.Text.AsSpan(inCommand.Start, inCommand.Length), font, inGlyphs, 0f);
+        if (blob is null)
+            return null;
+        if (run is null)
+        {
+            run = new Run { Blob = blob };
+            m_Runs.Add(key, run);
+        }
+        else
+        {
+            run.Blob.Dispose();
+            run.Blob = blob;
+        }
+        run.Offsets = inGlyphs.ToArray();
+        run.LastFrame = m_Frame;
+        return blob;
     }
 
     // rgb × multiply, then + add: the two blend modes a Canvas 2D page has too (multiply, lighter).
@@ -661,6 +696,15 @@ public sealed class SkiaBackend : IDisposable
             m_Tinted.Remove(key);
         }
         m_StaleTinted.Clear();
+        foreach (KeyValuePair<RunKey, Run> pair in m_Runs)
+            if (m_Frame - pair.Value.LastFrame > KEEP_UNUSED)
+                m_StaleRuns.Add(pair.Key);
+        foreach (RunKey key in m_StaleRuns)
+        {
+            m_Runs[key].Blob.Dispose();
+            m_Runs.Remove(key);
+        }
+        m_StaleRuns.Clear();
     }
 
     /// <summary>The texture's picture encoded by SkiaSharp (PNG, JPEG or WebP at the quality).</summary>
@@ -717,6 +761,9 @@ public sealed class SkiaBackend : IDisposable
         foreach (Upload upload in m_Tinted.Values)
             upload.Image.Dispose();
         m_Tinted.Clear();
+        foreach (Run run in m_Runs.Values)
+            run.Blob.Dispose();
+        m_Runs.Clear();
         foreach (SKFont font in m_Fonts)
             font?.Dispose();
         m_Targets.Clear();
