@@ -21,6 +21,17 @@ public sealed class Game
     private DateTime m_HiddenSince;
     private int m_Ended;
 
+    /// <summary>
+    /// How the runtime of a worker runs, unlike the server's: one small heap collected on the game's
+    /// own thread. The server's collector gives every worker a heap and a thread per core, and many
+    /// workers' collections then fight over all the cores at once.
+    /// </summary>
+    private static readonly (string Name, string Value)[] WORKER_RUNTIME =
+    [
+        ("DOTNET_gcServer", "0"),
+        ("DOTNET_gcConcurrent", "0"),
+    ];
+
     public Game(string inPlayerId, string inDataFolder, bool inWatch, ILogger inLog, string? inProbeFolder = null)
     {
         PlayerId = inPlayerId;
@@ -48,6 +59,8 @@ public sealed class Game
             start.ArgumentList.Add("--watch");
         if (inProbeFolder is not null)
             start.Environment[TestProbe.ENVIRONMENT] = inProbeFolder;
+        foreach ((string name, string value) in WORKER_RUNTIME)
+            start.Environment[name] = value;
         m_Process = Process.Start(start)!;
         m_Input = m_Process.StandardInput.BaseStream;
         // Pipes are read by threads of their own: a blocking read per game would starve the pool.
