@@ -12,6 +12,7 @@ namespace ORVEN.WebLoad;
 /// its memory, the bytes a second its tab got, and its frames late (a step that started more than
 /// a frame after it was due).
 /// <code>dotnet run -c Release --project bench/ORVEN.WebLoad -- [--games N[,N...]] [--seconds S]</code>
+/// With <c>--frame-bench</c> first, it runs <see cref="FrameMessageBenchmarks"/> instead.
 /// </summary>
 public static class Program
 {
@@ -23,11 +24,17 @@ public static class Program
         public long FrameBytes;
         public long AudioBytes;
         public long Frames;
+        public long Sounds;
     }
 
     public static async Task<int> Main(string[] inArgs)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        if (inArgs.Length > 0 && inArgs[0] == "--frame-bench")
+        {
+            BenchmarkDotNet.Running.BenchmarkRunner.Run<FrameMessageBenchmarks>(args: inArgs[1..]);
+            return 0;
+        }
         int[] counts = [8];
         int seconds = 60;
         for (int i = 0; i + 1 < inArgs.Length; i += 2)
@@ -69,9 +76,14 @@ public static class Program
         var before = host.Games.ToDictionary(g => g.PlayerId, g => (Cpu: Cpu(g), g.Figures));
         long[] bytesBefore = tabs.Select(t => t.FrameBytes).ToArray();
         long[] audioBefore = tabs.Select(t => t.AudioBytes).ToArray();
+        long messagesBefore = tabs.Sum(t => t.Frames + t.Sounds);
+        string loadBefore = LoadAverage();
+        long allocatedBefore = GC.GetTotalAllocatedBytes(true);
         var wall = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(inSeconds));
         double elapsed = wall.Elapsed.TotalSeconds;
+        long allocated = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
+        long messages = tabs.Sum(t => t.Frames + t.Sounds) - messagesBefore;
         var rows = new List<(double Cpu, double MemoryMb, double Late, int Frames)>();
         foreach (Game game in host.Games)
         {
@@ -94,7 +106,8 @@ public static class Program
         double audio = tabs.Select((t, i) => (t.AudioBytes - audioBefore[i]) / elapsed).Average();
         Console.WriteLine($"{inGames} games, {elapsed:0} s: {frameRate:0.0} frames/s a game; per game CPU {rows.Average(r => r.Cpu):0.0} % (max {rows.Max(r => r.Cpu):0.0}), " +
                           $"memory {rows.Average(r => r.MemoryMb):0} MB, drawing {bytes / 1024:0.0} KB/s, sound {audio / 1024:0.0} KB/s, " +
-                          $"late {rows.Average(r => r.Late):0.00} % (worst {rows.Max(r => r.Late):0.00} %)");
+                          $"late {rows.Average(r => r.Late):0.00} % (worst {rows.Max(r => r.Late):0.00} %); " +
+                          $"server and tabs {allocated / (double)Math.Max(1, messages):0} B a message relayed; load average {loadBefore} before, {LoadAverage()} after");
         await stop.CancelAsync();
         await app.StopAsync();
         try
@@ -105,6 +118,13 @@ public static class Program
         {
         }
         Directory.Delete(data, true);
+    }
+
+    /// <summary>The machine's load over the last minute, where the system tells it: other work on it shows in the figures.</summary>
+    private static string LoadAverage()
+    {
+        const string path = "/proc/loadavg";
+        return File.Exists(path) ? File.ReadAllText(path).Split(' ')[0] : "unknown";
     }
 
     private static TimeSpan Cpu(Game inGame)
@@ -147,7 +167,10 @@ public static class Program
                 if (r.MessageType == WebSocketMessageType.Close)
                     return;
                 if (type == ServerMessage.AUDIO)
+                {
                     Interlocked.Add(ref ioTab.AudioBytes, count);
+                    Interlocked.Increment(ref ioTab.Sounds);
+                }
                 else
                 {
                     Interlocked.Add(ref ioTab.FrameBytes, count);

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 using Stage;
 using Stage.Rendering;
@@ -33,10 +32,13 @@ public sealed class DrawListStream
     private byte[] m_Last = [];
     private int m_LastLength = -1;
     private readonly MemoryStream m_Message = new();
-    private readonly MemoryStream m_Deflated = new();
+    private readonly RawDeflate m_Deflate = new();
 
     /// <summary>Commands of the last frame sent, before compression, for the figures.</summary>
     public int LastCommandCount { get; private set; }
+
+    /// <summary>The last frame's commands as written, before compression.</summary>
+    public ReadOnlySpan<byte> LastCommands => m_Last.AsSpan(0, Math.Max(0, m_LastLength));
 
     /// <summary>The page has nothing: the next frame carries every image and is sent even if unchanged.</summary>
     public void SendWhole()
@@ -145,30 +147,24 @@ public sealed class DrawListStream
             if (m_Targets.Contains(t.Id) || m_Sent.TryGetValue(t.Id, out int version) && version == t.Version)
                 continue;
             m_Sent[t.Id] = t.Version;
-            Deflate(t.GetBgra());
+            ReadOnlySpan<byte> pixels = m_Deflate.Compress(t.GetBgra());
             b[0] = OP_IMAGE;
             BinaryPrimitives.WriteInt32LittleEndian(b[1..], t.Id);
             BinaryPrimitives.WriteInt32LittleEndian(b[5..], t.Version);
             BinaryPrimitives.WriteUInt16LittleEndian(b[9..], (ushort)t.Width);
             BinaryPrimitives.WriteUInt16LittleEndian(b[11..], (ushort)t.Height);
-            BinaryPrimitives.WriteInt32LittleEndian(b[13..], (int)m_Deflated.Length);
+            BinaryPrimitives.WriteInt32LittleEndian(b[13..], pixels.Length);
             m_Message.Write(b[..17]);
-            m_Message.Write(m_Deflated.GetBuffer().AsSpan(0, (int)m_Deflated.Length));
+            m_Message.Write(pixels);
         }
-        Deflate(now);
+        ReadOnlySpan<byte> list = m_Deflate.Compress(now);
         b[0] = OP_LIST;
-        BinaryPrimitives.WriteInt32LittleEndian(b[1..], (int)m_Deflated.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(b[1..], list.Length);
         m_Message.Write(b[..5]);
-        m_Message.Write(m_Deflated.GetBuffer().AsSpan(0, (int)m_Deflated.Length));
+        m_Message.Write(list);
         return m_Message.GetBuffer().AsSpan(0, (int)m_Message.Length);
     }
 
-    private void Deflate(ReadOnlySpan<byte> inData)
-    {
-        m_Deflated.SetLength(0);
-        using var deflate = new DeflateStream(m_Deflated, CompressionLevel.Fastest, leaveOpen: true);
-        deflate.Write(inData);
-    }
 
     private void Write(float inValue)
     {
