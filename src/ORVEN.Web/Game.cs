@@ -23,13 +23,17 @@ public sealed class Game
 
     /// <summary>
     /// How the runtime of a worker runs, unlike the server's: one small heap collected on the game's
-    /// own thread. The server's collector gives every worker a heap and a thread per core, and many
-    /// workers' collections then fight over all the cores at once.
+    /// own thread, as the server's collector gives every worker a heap and a thread per core, and
+    /// many workers' collections then fight over all the cores at once. And no profiled tier of
+    /// the compiler: every worker compiles the same game, and measuring its code before compiling
+    /// it again costs each one far more than the faster code gives back (about 9 % of a core a game
+    /// against 15 %, side by side).
     /// </summary>
     private static readonly (string Name, string Value)[] WORKER_RUNTIME =
     [
         ("DOTNET_gcServer", "0"),
         ("DOTNET_gcConcurrent", "0"),
+        ("DOTNET_TieredPGO", "0"),
     ];
 
     /// <summary>Enough for a frame's picture and sound at once.</summary>
