@@ -243,7 +243,11 @@ public sealed class Game
         if (last is not null)
         {
             byte[] why = System.Text.Encoding.UTF8.GetBytes(code == 0 ? "The game is over." : "The game stopped.");
-            last.Writer.TryWrite(new Outgoing([ServerMessage.ENDED, .. why], why.Length + 1));
+            // From the pool as every message, since the sender gives it back there.
+            byte[] ended = System.Buffers.ArrayPool<byte>.Shared.Rent(why.Length + 1);
+            ended[0] = ServerMessage.ENDED;
+            why.CopyTo(ended, 1);
+            last.Writer.TryWrite(new Outgoing(ended, why.Length + 1));
             last.Writer.TryComplete();
         }
         if (code != 0 && m_Ended == 0)
