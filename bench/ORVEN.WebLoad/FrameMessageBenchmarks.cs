@@ -53,7 +53,22 @@ public class FrameMessageBenchmarks
         Compositor.Current.BuildScreen(m_List);
         m_Stream.Encode(m_List, 1, 0, inKept: true);
         m_Commands = m_Stream.LastCommands.ToArray();
-        Console.WriteLine($"// {m_List.Count} commands, {m_Commands.Length} B written; deflated {m_Deflate.Compress(m_Commands).Length} B here, {LibraryDeflate()} B by the library's stream");
+        Console.WriteLine($"// {m_List.Count} commands, {m_Commands.Length} B written; deflated {m_Deflate.Compress(m_Commands).Length} B here, {LibraryDeflate(m_Commands)} B by the library's stream");
+        // The images go once to each tab; their size is how long a page waits for its first picture.
+        var targets = new HashSet<int>();
+        foreach (DrawCommand c in m_List.Commands)
+            if (c.Op == DrawOp.BeginTarget)
+                targets.Add(c.Image);
+        long raw = 0, ours = 0, library = 0;
+        foreach (Texture t in m_List.Images)
+        {
+            if (targets.Contains(t.Id))
+                continue;
+            raw += t.GetBgra().Length;
+            ours += m_Deflate.Compress(t.GetBgra()).Length;
+            library += LibraryDeflate(t.GetBgra());
+        }
+        Console.WriteLine($"// {m_List.Images.Count - targets.Count} images, {raw} B; deflated {ours} B here, {library} B by the library's stream");
     }
 
     private void Step()
@@ -69,13 +84,13 @@ public class FrameMessageBenchmarks
     public int Compress() => m_Deflate.Compress(m_Commands).Length;
 
     [Benchmark(Baseline = true)]
-    public int CompressWithTheLibrarysStream() => LibraryDeflate();
+    public int CompressWithTheLibrarysStream() => LibraryDeflate(m_Commands);
 
-    private int LibraryDeflate()
+    private int LibraryDeflate(ReadOnlySpan<byte> inData)
     {
         m_Library.SetLength(0);
         using (var deflate = new DeflateStream(m_Library, CompressionLevel.Fastest, leaveOpen: true))
-            deflate.Write(m_Commands);
+            deflate.Write(inData);
         return (int)m_Library.Length;
     }
 

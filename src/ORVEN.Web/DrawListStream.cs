@@ -26,11 +26,11 @@ public sealed class DrawListStream
     public const byte OP_IMAGE = 2;
     public const byte OP_LIST = 3;
 
-    private readonly Dictionary<int, int> m_Sent = new();
-    private readonly HashSet<int> m_Targets = new();
     /// <summary>No command but a text run is longer: an image's op, id, filter, blend, three rects, a transform and a colour.</summary>
     private const int MOST_COMMAND_BYTES = 128;
 
+    private readonly Dictionary<int, int> m_Sent = new();
+    private readonly HashSet<int> m_Targets = new();
     private byte[] m_Commands = new byte[1 << 16];
     private int m_At;
     private byte[] m_Last = [];
@@ -161,7 +161,6 @@ public sealed class DrawListStream
         m_Message.Write(list);
         return m_Message.GetBuffer().AsSpan(0, (int)m_Message.Length);
     }
-
 
     private void Room(int inBytes)
     {
