@@ -34,12 +34,7 @@ public sealed class GameEndTests
     {
         using var server = new WebServer();
         using var http = new HttpClient();
-        using HttpResponseMessage page = await http.GetAsync(server.Address);
-        string set = page.Headers.GetValues("Set-Cookie").Single();
-        using var socket = new ClientWebSocket();
-        socket.Options.SetRequestHeader("Origin", server.Address);
-        socket.Options.SetRequestHeader("Cookie", set[..set.IndexOf(';')]);
-        await socket.ConnectAsync(new Uri(server.Address.Replace("http://", "ws://") + "/play"), CancellationToken.None);
+        using ClientWebSocket socket = await PageSocket.Connect(server.Address, server.Address, await PageSocket.Cookie(http, server.Address));
         var buffer = new byte[1 << 22];
         using var time = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         // The first frame shows the game is up.
