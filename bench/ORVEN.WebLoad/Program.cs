@@ -11,41 +11,55 @@ namespace ORVEN.WebLoad;
 /// each game watched, so the automatic player plays it, for a while. Per game: the worker's CPU,
 /// its memory, the bytes a second its tab got, and its frames late (a step that started more than
 /// a frame after it was due).
-/// <code>dotnet run -c Release --project bench/ORVEN.WebLoad -- [--games N[,N...]] [--seconds S]</code>
+/// The server and the tabs share this process: its own CPU and what it allocates a relayed message
+/// are theirs together. The machine's load average is shown, as other work on it shows in the figures.
+/// <code>dotnet run -c Release --project bench/ORVEN.WebLoad -- [--games N[,N...]] [--seconds S] [--warm S]</code>
+/// With <c>--frame-bench</c> first, it runs <see cref="FrameMessageBenchmarks"/> instead.
 /// </summary>
 public static class Program
 {
     private const int MAX_GAMES = 256;
     private const int MAX_SECONDS = 600;
+    private const int MAX_BOOT_SECONDS = 120;
+
+    private const string USAGE = "usage: ORVEN.WebLoad [--games N[,N...]] [--seconds S] [--warm S] | --frame-bench [BenchmarkDotNet options]";
 
     private sealed class Tab
     {
         public long FrameBytes;
         public long AudioBytes;
         public long Frames;
+        public long Sounds;
     }
 
     public static async Task<int> Main(string[] inArgs)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        if (inArgs.Length > 0 && inArgs[0] == "--frame-bench")
+        {
+            BenchmarkDotNet.Running.BenchmarkRunner.Run<FrameMessageBenchmarks>(args: inArgs[1..]);
+            return 0;
+        }
         int[] counts = [8];
         int seconds = 60;
+        int warm = 20;
         for (int i = 0; i + 1 < inArgs.Length; i += 2)
         {
             switch (inArgs[i])
             {
                 case "--games": counts = inArgs[i + 1].Split(',').Select(c => Math.Clamp(int.Parse(c, CultureInfo.InvariantCulture), 1, MAX_GAMES)).ToArray(); break;
                 case "--seconds": seconds = Math.Clamp(int.Parse(inArgs[i + 1], CultureInfo.InvariantCulture), 5, MAX_SECONDS); break;
-                default: Console.Error.WriteLine("usage: ORVEN.WebLoad [--games N[,N...]] [--seconds S]"); return 2;
+                case "--warm": warm = Math.Clamp(int.Parse(inArgs[i + 1], CultureInfo.InvariantCulture), 0, MAX_SECONDS); break;
+                default: Console.Error.WriteLine(USAGE); return 2;
             }
         }
         Console.WriteLine($"{Environment.ProcessorCount} cores, .NET {Environment.Version}");
         foreach (int count in counts)
-            await Run(count, seconds);
+            await Run(count, seconds, warm);
         return 0;
     }
 
-    private static async Task Run(int inGames, int inSeconds)
+    private static async Task Run(int inGames, int inSeconds, int inWarmSeconds)
     {
         string data = Directory.CreateTempSubdirectory("orven-webload-").FullName;
         WebOptions options = WebOptions.Parse(["--urls", "http://127.0.0.1:0", "--max-games", inGames.ToString(CultureInfo.InvariantCulture), "--data", data]);
@@ -61,17 +75,26 @@ public static class Program
             running.Add(Play(address, tabs[i], stop.Token));
         }
         GameHost host = app.Services.GetRequiredService<GameHost>();
-        // The start-up is not what is measured: each game boots, then the clock starts.
+        // The start-up is not what is measured: every game boots and steps (its first figures come
+        // after a second of frames), then plays on while its code is compiled again for speed.
         var boot = Stopwatch.StartNew();
-        while (host.Count < inGames && boot.Elapsed.TotalSeconds < 60)
+        while ((host.Count < inGames || host.Games.Any(g => g.Figures.Frames == 0)) && boot.Elapsed.TotalSeconds < MAX_BOOT_SECONDS)
             await Task.Delay(100);
-        await Task.Delay(TimeSpan.FromSeconds(10));
+        Console.WriteLine($"{inGames} games stepping after {boot.Elapsed.TotalSeconds:0} s; measuring after {inWarmSeconds} s more");
+        await Task.Delay(TimeSpan.FromSeconds(inWarmSeconds));
         var before = host.Games.ToDictionary(g => g.PlayerId, g => (Cpu: Cpu(g), g.Figures));
         long[] bytesBefore = tabs.Select(t => t.FrameBytes).ToArray();
         long[] audioBefore = tabs.Select(t => t.AudioBytes).ToArray();
+        long messagesBefore = tabs.Sum(t => t.Frames + t.Sounds);
+        string loadBefore = LoadAverage();
+        long allocatedBefore = GC.GetTotalAllocatedBytes(true);
+        TimeSpan serverBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(inSeconds));
         double elapsed = wall.Elapsed.TotalSeconds;
+        long allocated = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
+        double serverCpu = (Process.GetCurrentProcess().TotalProcessorTime - serverBefore).TotalSeconds / elapsed * 100;
+        long messages = tabs.Sum(t => t.Frames + t.Sounds) - messagesBefore;
         var rows = new List<(double Cpu, double MemoryMb, double Late, int Frames)>();
         foreach (Game game in host.Games)
         {
@@ -94,7 +117,8 @@ public static class Program
         double audio = tabs.Select((t, i) => (t.AudioBytes - audioBefore[i]) / elapsed).Average();
         Console.WriteLine($"{inGames} games, {elapsed:0} s: {frameRate:0.0} frames/s a game; per game CPU {rows.Average(r => r.Cpu):0.0} % (max {rows.Max(r => r.Cpu):0.0}), " +
                           $"memory {rows.Average(r => r.MemoryMb):0} MB, drawing {bytes / 1024:0.0} KB/s, sound {audio / 1024:0.0} KB/s, " +
-                          $"late {rows.Average(r => r.Late):0.00} % (worst {rows.Max(r => r.Late):0.00} %)");
+                          $"late {rows.Average(r => r.Late):0.00} % (worst {rows.Max(r => r.Late):0.00} %); " +
+                          $"server and tabs: CPU {serverCpu:0} %, {allocated / (double)Math.Max(1, messages):0} B a message relayed; load average {loadBefore} before, {LoadAverage()} after");
         await stop.CancelAsync();
         await app.StopAsync();
         try
@@ -105,6 +129,13 @@ public static class Program
         {
         }
         Directory.Delete(data, true);
+    }
+
+    /// <summary>The machine's load over the last minute, where the system tells it: other work on it shows in the figures.</summary>
+    private static string LoadAverage()
+    {
+        const string path = "/proc/loadavg";
+        return File.Exists(path) ? File.ReadAllText(path).Split(' ')[0] : "unknown";
     }
 
     private static TimeSpan Cpu(Game inGame)
@@ -147,7 +178,10 @@ public static class Program
                 if (r.MessageType == WebSocketMessageType.Close)
                     return;
                 if (type == ServerMessage.AUDIO)
+                {
                     Interlocked.Add(ref ioTab.AudioBytes, count);
+                    Interlocked.Increment(ref ioTab.Sounds);
+                }
                 else
                 {
                     Interlocked.Add(ref ioTab.FrameBytes, count);

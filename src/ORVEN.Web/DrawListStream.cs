@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 using Stage;
 using Stage.Rendering;
@@ -27,16 +26,23 @@ public sealed class DrawListStream
     public const byte OP_IMAGE = 2;
     public const byte OP_LIST = 3;
 
+    /// <summary>No command but a text run is longer: an image's op, id, filter, blend, three rects, a transform and a colour.</summary>
+    private const int MOST_COMMAND_BYTES = 128;
+
     private readonly Dictionary<int, int> m_Sent = new();
     private readonly HashSet<int> m_Targets = new();
-    private readonly MemoryStream m_Commands = new();
+    private byte[] m_Commands = new byte[1 << 16];
+    private int m_At;
     private byte[] m_Last = [];
     private int m_LastLength = -1;
     private readonly MemoryStream m_Message = new();
-    private readonly MemoryStream m_Deflated = new();
+    private readonly RawDeflate m_Deflate = new();
 
     /// <summary>Commands of the last frame sent, before compression, for the figures.</summary>
     public int LastCommandCount { get; private set; }
+
+    /// <summary>The last frame's commands as written, before compression.</summary>
+    public ReadOnlySpan<byte> LastCommands => m_Last.AsSpan(0, Math.Max(0, m_LastLength));
 
     /// <summary>The page has nothing: the next frame carries every image and is sent even if unchanged.</summary>
     public void SendWhole()
@@ -50,69 +56,61 @@ public sealed class DrawListStream
     {
         ReadOnlySpan<DrawCommand> commands = inList.Commands;
         ReadOnlySpan<float> glyphs = inList.Glyphs;
-        m_Commands.SetLength(0);
         m_Targets.Clear();
         for (int i = 0; i < commands.Length; i++)
             if (commands[i].Op == DrawOp.BeginTarget)
                 m_Targets.Add(commands[i].Image);
-        Span<byte> b = stackalloc byte[64];
+        m_At = 0;
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly DrawCommand c = ref commands[i];
-            m_Commands.WriteByte((byte)c.Op);
+            int n = c.Op == DrawOp.Text && c.Text is not null ? Math.Min(c.Length, ushort.MaxValue) : 0;
+            Room(MOST_COMMAND_BYTES + n * (sizeof(char) + sizeof(float)));
+            Put((byte)c.Op);
             switch (c.Op)
             {
                 case DrawOp.BeginTarget:
-                    BinaryPrimitives.WriteInt32LittleEndian(b, c.Image);
-                    BinaryPrimitives.WriteUInt16LittleEndian(b[4..], (ushort)c.Rect.width);
-                    BinaryPrimitives.WriteUInt16LittleEndian(b[6..], (ushort)c.Rect.height);
-                    m_Commands.Write(b[..8]);
+                    Put(c.Image);
+                    Put((ushort)c.Rect.width);
+                    Put((ushort)c.Rect.height);
                     break;
                 case DrawOp.Clear:
-                    Write(c.Color);
+                    Put(c.Color);
                     break;
                 case DrawOp.Fill:
-                    Write(c.Transform);
-                    Write(c.Rect);
-                    Write(c.Color);
+                    Put(c.Transform);
+                    Put(c.Rect);
+                    Put(c.Color);
                     break;
                 case DrawOp.Image:
-                    BinaryPrimitives.WriteInt32LittleEndian(b, c.Image);
-                    b[4] = (byte)c.Filter;
-                    b[5] = (byte)c.Blend;
-                    m_Commands.Write(b[..6]);
-                    Write(c.Source);
-                    Write(c.Transform);
-                    Write(c.Rect);
-                    Write(c.Color);
+                    Put(c.Image);
+                    Put((byte)c.Filter);
+                    Put((byte)c.Blend);
+                    Put(c.Source);
+                    Put(c.Transform);
+                    Put(c.Rect);
+                    Put(c.Color);
                     break;
                 case DrawOp.Text:
-                {
-                    m_Commands.WriteByte((byte)c.Font);
-                    Write(c.Size);
-                    Write(c.Color);
-                    Write(c.Transform);
-                    Write(c.Rect.x);
-                    Write(c.Rect.y);
-                    int n = c.Text is null ? 0 : Math.Min(c.Length, ushort.MaxValue);
-                    BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)n);
-                    m_Commands.Write(b[..2]);
+                    Put((byte)c.Font);
+                    Put(c.Size);
+                    Put(c.Color);
+                    Put(c.Transform);
+                    Put(c.Rect.x);
+                    Put(c.Rect.y);
+                    Put((ushort)n);
                     for (int k = 0; k < n; k++)
-                    {
-                        BinaryPrimitives.WriteUInt16LittleEndian(b, c.Text![c.Start + k]);
-                        m_Commands.Write(b[..2]);
-                    }
+                        Put((ushort)c.Text![c.Start + k]);
                     for (int k = 0; k < n; k++)
-                        Write(glyphs[c.GlyphStart + k]);
+                        Put(glyphs[c.GlyphStart + k]);
                     break;
-                }
                 case DrawOp.PushClip:
-                    Write(c.Transform);
-                    Write(c.Rect);
+                    Put(c.Transform);
+                    Put(c.Rect);
                     break;
                 case DrawOp.ColorPass:
-                    Write(c.Color);
-                    Write(c.Add);
+                    Put(c.Color);
+                    Put(c.Add);
                     break;
             }
         }
@@ -123,8 +121,8 @@ public sealed class DrawListStream
             if (!m_Targets.Contains(t.Id) && (!m_Sent.TryGetValue(t.Id, out int version) || version != t.Version))
                 imagesNew = true;
         }
-        int length = (int)m_Commands.Length;
-        ReadOnlySpan<byte> now = m_Commands.GetBuffer().AsSpan(0, length);
+        int length = m_At;
+        ReadOnlySpan<byte> now = m_Commands.AsSpan(0, length);
         if (!inKept && !imagesNew && length == m_LastLength && now.SequenceEqual(m_Last.AsSpan(0, length)))
             return [];
         if (m_Last.Length < length)
@@ -134,6 +132,7 @@ public sealed class DrawListStream
         LastCommandCount = commands.Length;
 
         m_Message.SetLength(0);
+        Span<byte> b = stackalloc byte[17];
         b[0] = ServerMessage.FRAME;
         BinaryPrimitives.WriteInt32LittleEndian(b[1..], inFrame);
         BinaryPrimitives.WriteInt32LittleEndian(b[5..], inInputs);
@@ -145,61 +144,74 @@ public sealed class DrawListStream
             if (m_Targets.Contains(t.Id) || m_Sent.TryGetValue(t.Id, out int version) && version == t.Version)
                 continue;
             m_Sent[t.Id] = t.Version;
-            Deflate(t.GetBgra());
+            ReadOnlySpan<byte> pixels = m_Deflate.Compress(t.GetBgra());
             b[0] = OP_IMAGE;
             BinaryPrimitives.WriteInt32LittleEndian(b[1..], t.Id);
             BinaryPrimitives.WriteInt32LittleEndian(b[5..], t.Version);
             BinaryPrimitives.WriteUInt16LittleEndian(b[9..], (ushort)t.Width);
             BinaryPrimitives.WriteUInt16LittleEndian(b[11..], (ushort)t.Height);
-            BinaryPrimitives.WriteInt32LittleEndian(b[13..], (int)m_Deflated.Length);
+            BinaryPrimitives.WriteInt32LittleEndian(b[13..], pixels.Length);
             m_Message.Write(b[..17]);
-            m_Message.Write(m_Deflated.GetBuffer().AsSpan(0, (int)m_Deflated.Length));
+            m_Message.Write(pixels);
         }
-        Deflate(now);
+        ReadOnlySpan<byte> list = m_Deflate.Compress(now);
         b[0] = OP_LIST;
-        BinaryPrimitives.WriteInt32LittleEndian(b[1..], (int)m_Deflated.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(b[1..], list.Length);
         m_Message.Write(b[..5]);
-        m_Message.Write(m_Deflated.GetBuffer().AsSpan(0, (int)m_Deflated.Length));
+        m_Message.Write(list);
         return m_Message.GetBuffer().AsSpan(0, (int)m_Message.Length);
     }
 
-    private void Deflate(ReadOnlySpan<byte> inData)
+    private void Room(int inBytes)
     {
-        m_Deflated.SetLength(0);
-        using var deflate = new DeflateStream(m_Deflated, CompressionLevel.Fastest, leaveOpen: true);
-        deflate.Write(inData);
+        if (m_At + inBytes > m_Commands.Length)
+            Array.Resize(ref m_Commands, Math.Max(m_At + inBytes, m_Commands.Length * 2));
     }
 
-    private void Write(float inValue)
+    // Each writes where Room made space.
+    private void Put(byte inValue) => m_Commands[m_At++] = inValue;
+
+    private void Put(ushort inValue)
     {
-        Span<byte> b = stackalloc byte[4];
-        BinaryPrimitives.WriteSingleLittleEndian(b, inValue);
-        m_Commands.Write(b);
+        BinaryPrimitives.WriteUInt16LittleEndian(m_Commands.AsSpan(m_At), inValue);
+        m_At += sizeof(ushort);
     }
 
-    private void Write(in Matrix3x2 inM)
+    private void Put(int inValue)
     {
-        Write(inM.M11);
-        Write(inM.M12);
-        Write(inM.M21);
-        Write(inM.M22);
-        Write(inM.M31);
-        Write(inM.M32);
+        BinaryPrimitives.WriteInt32LittleEndian(m_Commands.AsSpan(m_At), inValue);
+        m_At += sizeof(int);
     }
 
-    private void Write(Rect inRect)
+    private void Put(float inValue)
     {
-        Write(inRect.x);
-        Write(inRect.y);
-        Write(inRect.width);
-        Write(inRect.height);
+        BinaryPrimitives.WriteSingleLittleEndian(m_Commands.AsSpan(m_At), inValue);
+        m_At += sizeof(float);
     }
 
-    private void Write(Color inColor)
+    private void Put(in Matrix3x2 inM)
     {
-        Write(inColor.r);
-        Write(inColor.g);
-        Write(inColor.b);
-        Write(inColor.a);
+        Put(inM.M11);
+        Put(inM.M12);
+        Put(inM.M21);
+        Put(inM.M22);
+        Put(inM.M31);
+        Put(inM.M32);
+    }
+
+    private void Put(Rect inRect)
+    {
+        Put(inRect.x);
+        Put(inRect.y);
+        Put(inRect.width);
+        Put(inRect.height);
+    }
+
+    private void Put(Color inColor)
+    {
+        Put(inColor.r);
+        Put(inColor.g);
+        Put(inColor.b);
+        Put(inColor.a);
     }
 }

@@ -15,11 +15,40 @@ public sealed class Game
     private readonly Stream m_Input;
     private readonly object m_Lock = new();
     private readonly ILogger m_Log;
-    private Channel<byte[]>? m_Tab;
+    private Channel<Outgoing>? m_Tab;
     private DateTime m_AloneSince;
     private bool m_Hidden;
     private DateTime m_HiddenSince;
     private int m_Ended;
+
+    /// <summary>
+    /// How the runtime of a worker runs, unlike the server's: one small heap collected on the game's
+    /// own thread, as the server's collector gives every worker a heap and a thread per core, and
+    /// many workers' collections then fight over all the cores at once. And no profiled tier of
+    /// the compiler: every worker compiles the same game, and measuring its code before compiling
+    /// it again costs each one far more than the faster code gives back (about 9 % of a core a game
+    /// against 15 %, side by side).
+    /// </summary>
+    private static readonly (string Name, string Value)[] WORKER_RUNTIME =
+    [
+        ("DOTNET_gcServer", "0"),
+        ("DOTNET_gcConcurrent", "0"),
+        ("DOTNET_TieredPGO", "0"),
+    ];
+
+    /// <summary>Enough for a frame's picture and sound at once.</summary>
+    private const int PUMP_BUFFER_BYTES = 64 << 10;
+
+    /// <summary>
+    /// A message for the tab, in a buffer of the shared pool (the frames' path makes nothing), which
+    /// whoever is done with it gives back: the sender once sent, the pump when no tab takes it.
+    /// </summary>
+    public readonly record struct Outgoing(byte[] Buffer, int Length)
+    {
+        public ReadOnlyMemory<byte> Memory => Buffer.AsMemory(0, Length);
+
+        public void Return() => System.Buffers.ArrayPool<byte>.Shared.Return(Buffer);
+    }
 
     public Game(string inPlayerId, string inDataFolder, bool inWatch, ILogger inLog, string? inProbeFolder = null)
     {
@@ -48,6 +77,8 @@ public sealed class Game
             start.ArgumentList.Add("--watch");
         if (inProbeFolder is not null)
             start.Environment[TestProbe.ENVIRONMENT] = inProbeFolder;
+        foreach ((string name, string value) in WORKER_RUNTIME)
+            start.Environment[name] = value;
         m_Process = Process.Start(start)!;
         m_Input = m_Process.StandardInput.BaseStream;
         // Pipes are read by threads of their own: a blocking read per game would starve the pool.
@@ -90,9 +121,9 @@ public sealed class Game
     }
 
     /// <summary>Makes this tab the game's; the one before it is told it was taken over. Returns the tab's queue of messages.</summary>
-    public ChannelReader<byte[]> Attach(out ChannelWriter<byte[]>? outTakenOver)
+    public ChannelReader<Outgoing> Attach(out ChannelWriter<Outgoing>? outTakenOver)
     {
-        var tab = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(64) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        var tab = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(64) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         lock (m_Lock)
         {
             outTakenOver = m_Tab?.Writer;
@@ -105,7 +136,7 @@ public sealed class Game
     }
 
     /// <summary>The tab's socket closed; the game waits for it to come back.</summary>
-    public void Detach(ChannelReader<byte[]> inTab)
+    public void Detach(ChannelReader<Outgoing> inTab)
     {
         lock (m_Lock)
         {
@@ -164,21 +195,26 @@ public sealed class Game
 
     private int Pump()
     {
-        Stream output = m_Process.StandardOutput.BaseStream;
+        // A frame's messages come in one write; read so, they come in one read.
+        using var output = new BufferedStream(m_Process.StandardOutput.BaseStream, PUMP_BUFFER_BYTES);
         try
         {
-            while (WorkerLink.Read(output) is { } message)
+            while (WorkerLink.ReadPooled(output, out byte[] buffer, out int length))
             {
-                if (message[0] == WorkerLink.FIGURES && message.Length == 9)
+                var message = new Outgoing(buffer, length);
+                if (buffer[0] == WorkerLink.FIGURES && length == 9)
                 {
-                    Figures = (BitConverter.ToInt32(message, 1), BitConverter.ToInt32(message, 5));
+                    Figures = (BitConverter.ToInt32(buffer, 1), BitConverter.ToInt32(buffer, 5));
+                    message.Return();
                     continue;
                 }
-                Channel<byte[]>? tab;
+                Channel<Outgoing>? tab;
                 lock (m_Lock)
                     tab = m_Tab;
                 // Pictures made while no tab is there are dropped; the next tab gets a whole one.
-                if (tab is not null && !tab.Writer.TryWrite(message))
+                if (tab is null)
+                    message.Return();
+                else if (!tab.Writer.TryWrite(message))
                 {
                     try
                     {
@@ -186,6 +222,7 @@ public sealed class Game
                     }
                     catch (ChannelClosedException)
                     {
+                        message.Return();
                     }
                 }
             }
@@ -200,13 +237,17 @@ public sealed class Game
         }
         m_Process.WaitForExit();
         int code = m_Process.ExitCode;
-        Channel<byte[]>? last;
+        Channel<Outgoing>? last;
         lock (m_Lock)
             last = m_Tab;
         if (last is not null)
         {
             byte[] why = System.Text.Encoding.UTF8.GetBytes(code == 0 ? "The game is over." : "The game stopped.");
-            last.Writer.TryWrite([ServerMessage.ENDED, .. why]);
+            // From the pool as every message, since the sender gives it back there.
+            byte[] ended = System.Buffers.ArrayPool<byte>.Shared.Rent(why.Length + 1);
+            ended[0] = ServerMessage.ENDED;
+            why.CopyTo(ended, 1);
+            last.Writer.TryWrite(new Outgoing(ended, why.Length + 1));
             last.Writer.TryComplete();
         }
         if (code != 0 && m_Ended == 0)

@@ -32,6 +32,8 @@ public sealed class GameWorker : IAudioMixConsumer
     /// <summary>Behind by more than this, the worker stops catching up and starts counting anew.</summary>
     private const double REBASE_SECONDS = 0.25;
 
+    /// <summary>Room for a frame's usual messages; a larger one (a whole picture's images) is written through.</summary>
+    private const int OUTPUT_BUFFER_BYTES = 64 << 10;
 
     private readonly string m_DataFolder;
     private readonly bool m_Watch;
@@ -61,7 +63,8 @@ public sealed class GameWorker : IAudioMixConsumer
         CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("en-US");
         string folder = inArgs[1];
         bool watch = inArgs.Contains("--watch");
-        using Stream output = Console.OpenStandardOutput();
+        // A frame's messages (its picture, its sound, now and then the figures) leave in one write at its end.
+        using var output = new BufferedStream(Console.OpenStandardOutput(), OUTPUT_BUFFER_BYTES);
         using Stream input = Console.OpenStandardInput();
         return new GameWorker(folder, watch, output).Run(input);
     }
@@ -132,6 +135,7 @@ public sealed class GameWorker : IAudioMixConsumer
                     due = now;
                 if (frames % 60 == 0)
                     SendFigures(frames, late);
+                Flush();
             }
         }
         catch (Exception e)
@@ -146,16 +150,16 @@ public sealed class GameWorker : IAudioMixConsumer
         return Log.ExceptionCount > 0 ? 1 : 0;
     }
 
+    /// <summary>
+    /// Sleeps to the step's time, to the millisecond. No spinning for the last of it: a step a
+    /// millisecond after it was due is on time, and many workers spinning take the cores the
+    /// others wake up on.
+    /// </summary>
     private static void WaitUntil(Stopwatch inClock, double inDue)
     {
         double wait;
         while ((wait = inDue - inClock.Elapsed.TotalSeconds) > 0)
-        {
-            if (wait > 0.002)
-                Thread.Sleep(1);
-            else
-                Thread.SpinWait(50);
-        }
+            Thread.Sleep(Math.Max(1, (int)(wait * 1000)));
     }
 
     /// <summary>The frame's picture goes to the page as its draw list, when it changed.</summary>
@@ -189,7 +193,6 @@ public sealed class GameWorker : IAudioMixConsumer
             {
                 m_Out.Write(head);
                 m_Out.Write(pcm);
-                m_Out.Flush();
             }
             catch (IOException)
             {
@@ -200,10 +203,10 @@ public sealed class GameWorker : IAudioMixConsumer
 
     private void SendFigures(int inFrames, int inLate)
     {
-        var message = new byte[9];
+        Span<byte> message = stackalloc byte[9];
         message[0] = WorkerLink.FIGURES;
-        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(1), inFrames);
-        BinaryPrimitives.WriteInt32LittleEndian(message.AsSpan(5), inLate);
+        BinaryPrimitives.WriteInt32LittleEndian(message[1..], inFrames);
+        BinaryPrimitives.WriteInt32LittleEndian(message[5..], inLate);
         Send(message);
     }
 
@@ -214,6 +217,20 @@ public sealed class GameWorker : IAudioMixConsumer
             try
             {
                 WorkerLink.Write(m_Out, inMessage);
+            }
+            catch (IOException)
+            {
+                m_InputClosed = true;
+            }
+        }
+    }
+
+    private void Flush()
+    {
+        lock (m_OutLock)
+        {
+            try
+            {
                 m_Out.Flush();
             }
             catch (IOException)

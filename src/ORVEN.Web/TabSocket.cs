@@ -41,7 +41,7 @@ public static class TabSocket
             await socket.CloseAsync(WebSocketCloseStatus.EndpointUnavailable, TRY_LATER, CancellationToken.None);
             return;
         }
-        ChannelReader<byte[]> tab = game.Attach(out _);
+        ChannelReader<Game.Outgoing> tab = game.Attach(out _);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(inContext.RequestAborted);
         byte[] hello = [ServerMessage.HELLO, ServerMessage.SCREEN_WIDTH & 0xFF, ServerMessage.SCREEN_WIDTH >> 8,
             ServerMessage.SCREEN_HEIGHT & 0xFF, ServerMessage.SCREEN_HEIGHT >> 8, (byte)(watch ? 1 : 0)];
@@ -65,12 +65,25 @@ public static class TabSocket
         }
     }
 
-    private static async Task Send(WebSocket inSocket, ChannelReader<byte[]> inTab, CancellationToken inStop)
+    private static async Task Send(WebSocket inSocket, ChannelReader<Game.Outgoing> inTab, CancellationToken inStop)
     {
         try
         {
-            await foreach (byte[] message in inTab.ReadAllAsync(inStop))
-                await inSocket.SendAsync(message, WebSocketMessageType.Binary, true, inStop);
+            // The wait takes no token, so it makes nothing each time: the tab's queue is completed when the tab goes.
+            while (await inTab.WaitToReadAsync(CancellationToken.None))
+            {
+                while (inTab.TryRead(out Game.Outgoing message))
+                {
+                    try
+                    {
+                        await inSocket.SendAsync(message.Memory, WebSocketMessageType.Binary, true, inStop);
+                    }
+                    finally
+                    {
+                        message.Return();
+                    }
+                }
+            }
             await CloseQuietly(inSocket, WebSocketCloseStatus.NormalClosure, "the game is over");
         }
         catch (Game.TakenOverException)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 
 namespace ORVEN.Web;
@@ -38,6 +39,31 @@ public static class WorkerLink
             throw new InvalidDataException("A worker message of " + count + " bytes.");
         var data = new byte[count];
         return Fill(inStream, data) ? data : null;
+    }
+
+    /// <summary>
+    /// Reads the next message into a buffer of the shared pool, which the caller gives back; false
+    /// at the end of the stream. Blocks, for a thread of its own.
+    /// </summary>
+    public static bool ReadPooled(Stream inStream, out byte[] outBuffer, out int outLength)
+    {
+        outBuffer = [];
+        outLength = 0;
+        Span<byte> length = stackalloc byte[4];
+        if (!Fill(inStream, length))
+            return false;
+        int count = BinaryPrimitives.ReadInt32LittleEndian(length);
+        if (count <= 0 || count > MAX_BYTES)
+            throw new InvalidDataException("A worker message of " + count + " bytes.");
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(count);
+        if (!Fill(inStream, buffer.AsSpan(0, count)))
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            return false;
+        }
+        outBuffer = buffer;
+        outLength = count;
+        return true;
     }
 
     private static bool Fill(Stream inStream, Span<byte> ioBuffer)
