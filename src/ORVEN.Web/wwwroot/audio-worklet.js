@@ -14,12 +14,19 @@ class GameSound extends AudioWorkletProcessor {
     this.playing = false;
     this.everFilled = false;
     this.underruns = 0;
+    // The least and most buffered while playing, since the stats were last read.
+    this.lowest = CAPACITY;
+    this.highest = 0;
     this.port.onmessage = e => {
       if (e.data instanceof MessagePort) {
         e.data.onmessage = m => this.push(new Int16Array(m.data));
         return;
       }
-      if (e.data === 'stats') this.port.postMessage({ underruns: this.underruns, filled: this.filled, everFilled: this.everFilled });
+      if (e.data === 'stats') {
+        this.port.postMessage({ underruns: this.underruns, filled: this.filled, everFilled: this.everFilled, lowest: this.lowest, highest: this.highest });
+        this.lowest = CAPACITY;
+        this.highest = 0;
+      }
       if (e.data === 'stop') { this.filled = 0; this.read = this.write; this.playing = false; }
     };
   }
@@ -39,6 +46,8 @@ class GameSound extends AudioWorkletProcessor {
     const out = outputs[0];
     const n = out[0].length;
     if (!this.playing) return true;
+    if (this.filled < this.lowest) this.lowest = this.filled;
+    if (this.filled > this.highest) this.highest = this.filled;
     for (let i = 0; i < n; i++) {
       if (this.filled === 0) {
         this.playing = false;

@@ -14,17 +14,31 @@ const context = painter.screen;
 const fonts = loadFonts();
 let drawing = Promise.resolve();
 let lastList = null;
-const watch = new URLSearchParams(location.search).has('watch');
+const query = new URLSearchParams(location.search);
+const watch = query.has('watch');
+// The measuring command's page: each draw also waits for its pixels, and the figures are kept for it to drain.
+const measure = query.has('measure');
+if (measure) painter.texts = [];
 
 let width = 1920, height = 1080;
 let sent = 0;
 let ended = false;
 const pendingDowns = [];
+// What the game had taken before this connection, so a re-attached game's count matches the page's.
+let inputsBase = null;
 
 // What the tests and the figures read.
 const orven = window.orven = {
   frame: -1, framesDrawn: 0, kept: {}, commandCounts: [], drawTimes: [], frameBytes: [], latencies: [], open: false,
   analyser: null, sound: null, audio: null,
+  // Since the measuring command last drained them: [frame, draw ms, commands] per drawn list,
+  // [frame, bytes] per frame message, each press's parts, the gaps between sound messages over 40 ms.
+  // A press's effect: the first drawn frame whose pixels around effectSpot (the game's pixels) differ.
+  measured: { draws: [], frames: [], presses: [], effects: [], audioGaps: [] },
+  effectSpot: null,
+  // The text runs of the last list drawn, each [text, x, y, size] with x, y its middle in the game's pixels.
+  texts: () => painter.texts,
+  drain: () => { const m = orven.measured; orven.measured = { draws: [], frames: [], presses: [], effects: [], audioGaps: [] }; return m; },
   // The kept picture of a frame as Base64 of its RGBA rows, top row first.
   keptPicture: frame => {
     const data = orven.kept[frame]?.data;
@@ -39,7 +53,7 @@ const net = new Worker('net.js');
 net.onmessage = e => {
   const m = e.data;
   switch (m.type) {
-    case 'open': orven.open = true; showStatus(null); sendVisibility(); break;
+    case 'open': orven.open = true; inputsBase = null; pendingDowns.length = 0; showStatus(null); sendVisibility(); break;
     case 'closed':
       orven.open = false;
       if (!ended) showStatus(m.reason === 'the game was opened in another tab' ? 'This game is open in another tab.' : 'reconnecting…');
@@ -48,6 +62,7 @@ net.onmessage = e => {
     case 'frame': drawing = drawing.then(() => fonts).then(() => take(m)).catch(err => console.error(err)); break;
     case 'ended': ended = true; showStatus(m.text + ' Reload the page to play again.'); break;
     case 'error': console.error(m.text); break;
+    case 'audio-gap': if (measure) orven.measured.audioGaps.push(m.ms); break;
   }
 };
 net.postMessage({ type: 'start', url: (location.protocol === 'https:' ? 'wss://' : 'ws://') + location.host + '/play' + (watch ? '?watch' : '') });
@@ -61,7 +76,10 @@ function showStatus(text) {
 // that falls behind skips lists; images are kept as they come).
 let next = null;
 function take(m) {
+  m.taken = performance.now();
+  if (inputsBase === null) inputsBase = m.inputs - sent;
   orven.frameBytes.push(m.bytes);
+  if (measure) orven.measured.frames.push([m.frame, m.bytes]);
   for (const image of m.images) painter.addImage(image.id, image.bitmap);
   if (m.kept) { draw(m); return; }
   if (!m.list) {
@@ -75,17 +93,43 @@ function take(m) {
   requestAnimationFrame(paint);
 })();
 
+let effect = null;
+function spotPixels() {
+  const s = painter.scale;
+  return context.getImageData(Math.round(orven.effectSpot[0] * s) - 10, Math.round(orven.effectSpot[1] * s) - 2, 21, 5).data;
+}
+function differs(a, b) {
+  for (let i = 0; i < a.length; i++) if (a[i] !== b[i]) return true;
+  return false;
+}
+
 function draw(m) {
   const start = performance.now();
-  if (m.list) { painter.draw(m.list); lastList = m.list; }
+  if (m.list) {
+    painter.draw(m.list);
+    lastList = m.list;
+    // Reading a pixel waits until the list is rasterized, so the time is the whole draw's.
+    if (measure) context.getImageData(0, 0, 1, 1);
+  }
   const now = performance.now();
+  if (effect && m.list && differs(effect.before, spotPixels())) {
+    orven.measured.effects.push(now - effect.at);
+    effect = null;
+  }
   orven.drawTimes.push(now - start);
+  if (measure && m.list) orven.measured.draws.push([m.frame, now - start, painter.commands]);
   orven.commandCounts.push(painter.commands);
   orven.frame = m.frame;
   orven.framesDrawn++;
   if (m.kept) orven.kept[m.frame] = context.getImageData(0, 0, canvas.width, canvas.height);
   // A press shows in the first frame that has taken it.
-  while (pendingDowns.length && pendingDowns[0].count <= m.inputs) orven.latencies.push(now - pendingDowns.shift().at);
+  while (pendingDowns.length && pendingDowns[0].count <= m.inputs - inputsBase) {
+    const down = pendingDowns.shift();
+    orven.latencies.push(now - down.at);
+    // Parts: to this page's handler, on to the socket's message, unpacked to this thread, waiting for the display frame, drawn.
+    if (measure) orven.measured.presses.push([now - down.at, down.handled - down.at, m.arrived - performance.timeOrigin - down.handled,
+      m.taken - m.arrived + performance.timeOrigin, start - m.taken, now - start]);
+  }
 }
 
 // The canvas keeps the game's 16:9 in the window, letterboxed.
@@ -145,6 +189,7 @@ function fingerOf(id) {
 
 canvas.addEventListener('contextmenu', e => e.preventDefault());
 canvas.addEventListener('pointerdown', e => {
+  const handled = performance.now();
   e.preventDefault();
   startSound();
   const [x, y] = gamePoint(e);
@@ -157,7 +202,9 @@ canvas.addEventListener('pointerdown', e => {
     if (e.button > 2) return;
     pointer(1, 0, BUTTONS[e.button], x, y);
   }
-  pendingDowns.push({ count: sent, at: performance.now() });
+  // From when the browser took the press, not when this handler got round to it.
+  pendingDowns.push({ count: sent, at: e.timeStamp, handled });
+  if (measure && orven.effectSpot) effect = { at: e.timeStamp, before: spotPixels() };
   canvas.setPointerCapture(e.pointerId);
   keys.focus({ preventScroll: true });
 });

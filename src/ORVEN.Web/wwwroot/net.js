@@ -11,20 +11,27 @@ let retry = 250;
 let work = Promise.resolve();
 // Messages not yet handled: a list behind a newer one is never drawn, so it is not unpacked.
 let waiting = 0;
+// Sound messages come a frame apart; a longer gap is reported for the figures.
+const AUDIO_GAP_MS = 40;
+let lastAudio = 0;
 
 function connect() {
   socket = new WebSocket(url);
+  lastAudio = 0;
   socket.binaryType = 'arraybuffer';
   socket.onopen = () => { retry = 250; postMessage({ type: 'open' }); };
   socket.onmessage = e => {
     const data = e.data;
+    const arrived = performance.timeOrigin + performance.now();
     // Pictures are unpacked in order; sound goes on at once.
     if (new Uint8Array(data, 0, 1)[0] === AUDIO) {
+      if (lastAudio && arrived - lastAudio > AUDIO_GAP_MS) postMessage({ type: 'audio-gap', ms: arrived - lastAudio });
+      lastAudio = arrived;
       if (audioPort) { const pcm = data.slice(1); audioPort.postMessage(pcm, [pcm]); }
       return;
     }
     waiting++;
-    work = work.then(() => handle(data)).catch(err => postMessage({ type: 'error', text: String(err) })).finally(() => waiting--);
+    work = work.then(() => handle(data, arrived)).catch(err => postMessage({ type: 'error', text: String(err) })).finally(() => waiting--);
   };
   socket.onclose = e => {
     socket = null;
@@ -55,7 +62,7 @@ function toBitmap(bgra, w, h) {
   return createImageBitmap(new ImageData(rgba, w, h), { premultiplyAlpha: 'premultiply', colorSpaceConversion: 'none' });
 }
 
-async function handle(data) {
+async function handle(data, arrived) {
   const view = new DataView(data);
   switch (view.getUint8(0)) {
     case HELLO:
@@ -85,7 +92,7 @@ async function handle(data) {
         } else throw new Error('unknown frame part ' + op);
       }
       for (const image of images) transfer.push(image.bitmap);
-      postMessage({ type: 'frame', frame, inputs, kept, images, list, bytes: data.byteLength }, transfer);
+      postMessage({ type: 'frame', frame, inputs, kept, images, list, bytes: data.byteLength, arrived }, transfer);
       break;
     }
     case ENDED:
