@@ -101,6 +101,14 @@ public static class PageFigures
         // Let go where nothing answers: the far side of the picture, low.
         double awayX = left + (x - left < 960 * scale ? 1800 : 120) * scale, awayY = top + 1040 * scale;
         await page.Evaluate(FormattableString.Invariant($"orven.effectSpot = [{gameX}, {gameY}]"));
+        // The spot must keep still by itself, or a change there would not be the press's.
+        await page.Mouse("mouseMoved", x, y);
+        await Still(page);
+        await page.Evaluate("orven.lookForEffect(performance.now())");
+        await Task.Delay(1500);
+        if (((JsonArray)(await page.Evaluate("orven.measured.effects"))!).Count > 0)
+            Console.WriteLine("warning: the button's pixels change without a press: the effect's times are not the press's");
+        await page.Evaluate("orven.drain()");
         int still = 0;
         for (int i = 0; i < inPresses; i++)
         {
@@ -138,7 +146,7 @@ public static class PageFigures
         var windows = new List<Window>();
         var clock = Stopwatch.StartNew();
         double? soundFrom = null;
-        int underrunsFrom = 0, underruns = 0, lowest = int.MaxValue;
+        int underrunsFrom = 0, underruns = 0, lowest = int.MaxValue, highest = 0, trimmed = 0;
         var gaps = new List<double>();
         int day = 0;
         Place last = Place.Other;
@@ -158,6 +166,8 @@ public static class PageFigures
             {
                 underruns = (int)stats["underruns"]! - underrunsFrom;
                 lowest = Math.Min(lowest, (int)stats["lowest"]!);
+                highest = Math.Max(highest, (int)stats["highest"]!);
+                trimmed = (int)stats["trimmed"]!;
                 gaps.AddRange(drained["audioGaps"]!.AsArray().Select(g => (double)g!));
             }
             if (place == Place.Office && last == Place.Newspaper)
@@ -174,7 +184,7 @@ public static class PageFigures
         Console.WriteLine(soundFrom is null
             ? "sound: the buffer never filled"
             : $"sound: {underruns} underruns in {SOUND_SECONDS:0} s once the buffer first filled; least buffered {lowest / 48.0:0} ms; " +
-              $"{gaps.Count} gaps over 40 ms between sound messages (longest {gaps.DefaultIfEmpty().Max():0} ms)");
+              $"most buffered {highest / 48.0:0} ms, skipped ahead {trimmed} times; {gaps.Count} gaps over 40 ms between sound messages (longest {gaps.DefaultIfEmpty().Max():0} ms)");
     }
 
     /// <summary>

@@ -1,7 +1,10 @@
 // Plays the game's 48 kHz stereo PCM as it arrives. It waits for PREBUFFER frames before it
 // starts (and again after running dry, counted as an underrun), so the network's jitter is not heard.
+// Sound held up and then let go at once (a game that paused, a tab that was busy) would leave the
+// sound that much behind the picture for good: past TRIM_ABOVE it skips ahead to PREBUFFER.
 const CAPACITY = 48000;
 const PREBUFFER = 3840; // 80 ms
+const TRIM_ABOVE = 3 * PREBUFFER;
 
 class GameSound extends AudioWorkletProcessor {
   constructor() {
@@ -14,6 +17,7 @@ class GameSound extends AudioWorkletProcessor {
     this.playing = false;
     this.everFilled = false;
     this.underruns = 0;
+    this.trimmed = 0;
     // The least and most buffered while playing, since the stats were last read.
     this.lowest = CAPACITY;
     this.highest = 0;
@@ -23,7 +27,7 @@ class GameSound extends AudioWorkletProcessor {
         return;
       }
       if (e.data === 'stats') {
-        this.port.postMessage({ underruns: this.underruns, filled: this.filled, everFilled: this.everFilled, lowest: this.lowest, highest: this.highest });
+        this.port.postMessage({ underruns: this.underruns, filled: this.filled, everFilled: this.everFilled, lowest: this.lowest, highest: this.highest, trimmed: this.trimmed });
         this.lowest = CAPACITY;
         this.highest = 0;
       }
@@ -40,6 +44,12 @@ class GameSound extends AudioWorkletProcessor {
       this.filled++;
     }
     if (!this.playing && this.filled >= PREBUFFER) { this.playing = true; this.everFilled = true; }
+    if (this.playing && this.filled > TRIM_ABOVE) {
+      const skip = this.filled - PREBUFFER;
+      this.read = (this.read + skip) % CAPACITY;
+      this.filled -= skip;
+      this.trimmed++;
+    }
   }
 
   process(inputs, outputs) {

@@ -5,9 +5,11 @@ const FAMILY = 'DejaVu Sans';
 const WEIGHTS = [400, 700];
 
 export async function loadFonts() {
+  // A worker has its own set of fonts.
+  const set = globalThis.document ? document.fonts : self.fonts;
   await Promise.all(WEIGHTS.map(async (weight, i) => {
     const face = new FontFace(FAMILY, `url(fonts/${i})`, { weight: String(weight) });
-    document.fonts.add(await face.load());
+    set.add(await face.load());
   }));
 }
 

@@ -4,21 +4,15 @@ const POINTER = 1, KEY = 2, TEXT = 3, VISIBLE = 4;
 const KEY_TAB = 9, KEY_RETURN = 13;
 const MAX_TEXT_BYTES = 64;
 
-import { Painter, loadFonts } from './draw.js';
-
 const canvas = document.getElementById('screen');
 const keys = document.getElementById('keys');
 const status = document.getElementById('status');
-const painter = new Painter(canvas);
-const context = painter.screen;
-const fonts = loadFonts();
-let drawing = Promise.resolve();
-let lastList = null;
 const query = new URLSearchParams(location.search);
 const watch = query.has('watch');
 // The measuring command's page: each draw also waits for its pixels, and the figures are kept for it to drain.
 const measure = query.has('measure');
-if (measure) painter.texts = [];
+// performance.now() of this page for a time of another thread (milliseconds since the epoch).
+const local = t => t - performance.timeOrigin;
 
 let width = 1920, height = 1080;
 let sent = 0;
@@ -26,6 +20,7 @@ let ended = false;
 const pendingDowns = [];
 // What the game had taken before this connection, so a re-attached game's count matches the page's.
 let inputsBase = null;
+const textsWaiting = [];
 
 // What the tests and the figures read.
 const orven = window.orven = {
@@ -36,8 +31,9 @@ const orven = window.orven = {
   // A press's effect: the first drawn frame whose pixels around effectSpot (the game's pixels) differ.
   measured: { draws: [], frames: [], presses: [], effects: [], audioGaps: [] },
   effectSpot: null,
+  lookForEffect: since => painting.postMessage({ type: 'effect', at: performance.timeOrigin + since, spot: orven.effectSpot }),
   // The text runs of the last list drawn, each [text, x, y, size] with x, y its middle in the game's pixels.
-  texts: () => painter.texts,
+  texts: () => new Promise(resolve => { textsWaiting.push(resolve); painting.postMessage({ type: 'texts' }); }),
   drain: () => { const m = orven.measured; orven.measured = { draws: [], frames: [], presses: [], effects: [], audioGaps: [] }; return m; },
   // The kept picture of a frame as Base64 of its RGBA rows, top row first.
   keptPicture: frame => {
@@ -49,7 +45,13 @@ const orven = window.orven = {
   },
 };
 
+// The connection's worker hands the frames straight to the painting one; this thread takes input.
 const net = new Worker('net.js');
+const painting = new Worker('paint.js', { type: 'module' });
+const frames = new MessageChannel();
+const offscreen = canvas.transferControlToOffscreen();
+painting.postMessage({ type: 'start', canvas: offscreen, frames: frames.port2, measure }, [offscreen, frames.port2]);
+
 net.onmessage = e => {
   const m = e.data;
   switch (m.type) {
@@ -59,76 +61,49 @@ net.onmessage = e => {
       if (!ended) showStatus(m.reason === 'the game was opened in another tab' ? 'This game is open in another tab.' : 'reconnecting…');
       break;
     case 'hello': width = m.width; height = m.height; layout(); break;
-    case 'frame': drawing = drawing.then(() => fonts).then(() => take(m)).catch(err => console.error(err)); break;
     case 'ended': ended = true; showStatus(m.text + ' Reload the page to play again.'); break;
     case 'error': console.error(m.text); break;
     case 'audio-gap': if (measure) orven.measured.audioGaps.push(m.ms); break;
   }
 };
-net.postMessage({ type: 'start', url: (location.protocol === 'https:' ? 'wss://' : 'ws://') + location.host + '/play' + (watch ? '?watch' : '') });
+net.postMessage({ type: 'start', url: (location.protocol === 'https:' ? 'wss://' : 'ws://') + location.host + '/play' + (watch ? '?watch' : ''), frames: frames.port1 },
+  [frames.port1]);
+
+painting.onmessage = e => {
+  const m = e.data;
+  switch (m.type) {
+    case 'took':
+      if (inputsBase === null) inputsBase = m.inputs - sent;
+      orven.frameBytes.push(m.bytes);
+      if (measure) orven.measured.frames.push([m.frame, m.bytes]);
+      break;
+    case 'drawn': drawn(m); break;
+    case 'effect': orven.measured.effects.push(m.ms); break;
+    case 'texts': for (const resolve of textsWaiting.splice(0)) resolve(m.texts); break;
+  }
+};
 
 function showStatus(text) {
   status.hidden = text === null;
   status.textContent = text ?? '';
 }
 
-// Frames are drawn at the display's pace: the newest list waiting, once a display frame (a page
-// that falls behind skips lists; images are kept as they come).
-let next = null;
-function take(m) {
-  m.taken = performance.now();
-  if (inputsBase === null) inputsBase = m.inputs - sent;
-  orven.frameBytes.push(m.bytes);
-  if (measure) orven.measured.frames.push([m.frame, m.bytes]);
-  for (const image of m.images) painter.addImage(image.id, image.bitmap);
-  if (m.kept) { draw(m); return; }
-  if (!m.list) {
-    if (next) { next.inputs = m.inputs; next.frame = m.frame; }
-    return;
-  }
-  next = m;
-}
-(function paint() {
-  if (next) { const m = next; next = null; draw(m); }
-  requestAnimationFrame(paint);
-})();
-
-let effect = null;
-function spotPixels() {
-  const s = painter.scale;
-  return context.getImageData(Math.round(orven.effectSpot[0] * s) - 10, Math.round(orven.effectSpot[1] * s) - 2, 21, 5).data;
-}
-function differs(a, b) {
-  for (let i = 0; i < a.length; i++) if (a[i] !== b[i]) return true;
-  return false;
-}
-
-function draw(m) {
-  const start = performance.now();
-  if (m.list) {
-    painter.draw(m.list);
-    lastList = m.list;
-    // Reading a pixel waits until the list is rasterized, so the time is the whole draw's.
-    if (measure) context.getImageData(0, 0, 1, 1);
-  }
-  const now = performance.now();
-  if (effect && m.list && differs(effect.before, spotPixels())) {
-    orven.measured.effects.push(now - effect.at);
-    effect = null;
-  }
-  orven.drawTimes.push(now - start);
-  if (measure && m.list) orven.measured.draws.push([m.frame, now - start, painter.commands]);
-  orven.commandCounts.push(painter.commands);
+function drawn(m) {
+  const ms = m.end - m.start;
+  orven.drawTimes.push(ms);
+  if (measure && m.listed) orven.measured.draws.push([m.frame, ms, m.commands]);
+  orven.commandCounts.push(m.commands);
   orven.frame = m.frame;
   orven.framesDrawn++;
-  if (m.kept) orven.kept[m.frame] = context.getImageData(0, 0, canvas.width, canvas.height);
+  if (m.kept) orven.kept[m.frame] = { data: new Uint8ClampedArray(m.kept) };
   // A press shows in the first frame that has taken it.
-  while (pendingDowns.length && pendingDowns[0].count <= m.inputs - inputsBase) {
+  const end = local(m.end);
+  while (pendingDowns.length && inputsBase !== null && pendingDowns[0].count <= m.inputs - inputsBase) {
     const down = pendingDowns.shift();
-    orven.latencies.push(now - down.at);
-    // Parts: to this page's handler, on to the socket's message, unpacked to this thread, waiting for the display frame, drawn.
-    if (measure) orven.measured.presses.push([now - down.at, down.handled - down.at, m.arrived - performance.timeOrigin - down.handled,
-      m.taken - m.arrived + performance.timeOrigin, start - m.taken, now - start]);
+    orven.latencies.push(end - down.at);
+    // Parts: to this page's handler, on to the socket's message, unpacked for the painter, waiting for the display frame, drawn.
+    if (measure) orven.measured.presses.push([end - down.at, down.handled - down.at, local(m.arrived) - down.handled,
+      m.taken - m.arrived, m.start - m.taken, ms]);
   }
 }
 
@@ -143,12 +118,7 @@ function layout() {
   // The backing store has the screen's own pixels, so the picture is sharp at any size and density;
   // the next frame is drawn whole at the new size.
   const pw = Math.round(w * devicePixelRatio), ph = Math.round(h * devicePixelRatio);
-  if (canvas.width !== pw || canvas.height !== ph) {
-    canvas.width = pw;
-    canvas.height = ph;
-    painter.scale = pw / width;
-    if (lastList) painter.draw(lastList);
-  }
+  painting.postMessage({ type: 'size', width: pw, height: ph, scale: pw / width });
 }
 addEventListener('resize', layout);
 layout();
@@ -204,7 +174,7 @@ canvas.addEventListener('pointerdown', e => {
   }
   // From when the browser took the press, not when this handler got round to it.
   pendingDowns.push({ count: sent, at: e.timeStamp, handled });
-  if (measure && orven.effectSpot) effect = { at: e.timeStamp, before: spotPixels() };
+  if (measure && orven.effectSpot) orven.lookForEffect(e.timeStamp);
   canvas.setPointerCapture(e.pointerId);
   keys.focus({ preventScroll: true });
 });
