@@ -240,8 +240,10 @@ public static class GameCreationScreen
         view.m_PlayerAnimator = rig;
         view.m_PlayerShadow = shadow;
         view.m_GlassesRenderer = glassesRenderer;
-        view.m_FirstLawyer = Candidate(lawyers, "FirstLawyer", 0.62f, inAt + new Vector3(3f, 0f, 0f));
-        view.m_SecondLawyer = Candidate(lawyers, "SecondLawyer", 0.85f, inAt + new Vector3(6f, 0f, 0f));
+        // The cards stand right of the player's preview, each candidate in sight under their card:
+        // the world is drawn under the interface, so no card may stand in front of a figure.
+        view.m_FirstLawyer = Candidate(lawyers, "FirstLawyer", 1360f / 1920f, inAt + CANDIDATE_FEET + new Vector3(5.15f, 0f, 0f));
+        view.m_SecondLawyer = Candidate(lawyers, "SecondLawyer", 1720f / 1920f, inAt + CANDIDATE_FEET + new Vector3(9.77f, 0f, 0f));
         preview.SetActive(false);
         lawyers.SetActive(false);
         return view;
@@ -255,9 +257,15 @@ public static class GameCreationScreen
         throw new InvalidOperationException("The rig has no front glasses.");
     }
 
+    // From the preview's feet down to where the candidates stand, below their cards.
+    private static readonly Vector3 CANDIDATE_FEET = new(0f, -5.05f, 0f);
+
+    private const float CARD_WIDTH = 340f;
+    private const float LINE_WIDTH = CARD_WIDTH - 20f;
+
     private static GameCreationWorldView.LawyerPanel Candidate(SceneObject inCanvas, string inName, float inX, Vector3 inRigAt)
     {
-        SceneObject card = UiRects.Placed(inName, inCanvas, new Vector2(inX, 0.62f), new Vector2(400f, 520f));
+        SceneObject card = UiRects.Placed(inName, inCanvas, new Vector2(inX, 1f - 360f / 1080f), new Vector2(CARD_WIDTH, 640f));
         card.Add<Image>().Color = PanelLook.PANEL;
         var rigRoot = new SceneObject("Rig", card);
         rigRoot.Transform.Position = inRigAt;
@@ -267,14 +275,14 @@ public static class GameCreationScreen
         return new GameCreationWorldView.LawyerPanel
         {
             Avatar = rig,
-            NameText = CardLine("Name", card, 10f, 10f, 380f, 44f, 32f),
-            BioText = CardLine("Bio", card, 10f, 58f, 380f, 134f, 22f),
-            SkilledInText = CardLine("SkilledIn", card, 10f, 196f, 380f, 58f, 24f),
-            AmendmentNumberText = CardLine("AmendmentNumber", card, 80f, 262f, 310f, 30f, 24f),
-            AmendmentNameText = CardLine("AmendmentName", card, 10f, 300f, 380f, 58f, 24f),
-            AmendmentDescriptionText = CardLine("AmendmentDescription", card, 10f, 364f, 380f, 148f, 20f),
+            NameText = CardLine("Name", card, 10f, 10f, LINE_WIDTH, 44f, 32f),
+            BioText = CardLine("Bio", card, 10f, 58f, LINE_WIDTH, 160f, 22f),
+            SkilledInText = CardLine("SkilledIn", card, 10f, 222f, LINE_WIDTH, 86f, 24f),
+            AmendmentNumberText = CardLine("AmendmentNumber", card, 80f, 314f, LINE_WIDTH - 70f, 58f, 24f),
+            AmendmentNameText = CardLine("AmendmentName", card, 10f, 378f, LINE_WIDTH, 88f, 24f),
+            AmendmentDescriptionText = CardLine("AmendmentDescription", card, 10f, 472f, LINE_WIDTH, 156f, 20f),
             AmendmentButtonColor = badgeColor,
-            AmendmentButtonNumber = CardLine("AmendmentButtonNumber", card, 10f, 258f, 60f, 40f, 28f),
+            AmendmentButtonNumber = CardLine("AmendmentButtonNumber", card, 10f, 314f, 60f, 40f, 28f),
         };
     }
 

@@ -310,8 +310,13 @@ public static class OfficeScene
         outPets = OfficeProps.PetManager(inRoot, cat, dog, catPlaces, dogPlaces);
 
         var groups = new SceneObject("OfficeUpgrades", inRoot);
-        Group(groups, "SeatingGroup", new UpgradePath(UpgradePath.UpgradeMode.Additive, seats, chairs1, chairs2, chairs3),
+        OfficeUpgradeGroup seating = Group(groups, "SeatingGroup", new UpgradePath(UpgradePath.UpgradeMode.Additive, seats, chairs1, chairs2, chairs3),
             new UpgradePath(UpgradePath.UpgradeMode.Additive, couch));
+        // The waiting areas stand at the office's origin and place their chairs themselves: the spot
+        // goes over the row of base seats, not over the desks at the origin.
+        var seatingMount = new SceneObject("ButtonMount", seating.SceneObject);
+        seatingMount.Transform.Position = new Vector3(-5.5f, 0f, 5.25f);
+        seating.m_ButtonMount = seatingMount.Transform;
         Group(groups, "TableGroup", new UpgradePath(UpgradePath.UpgradeMode.Additive, table));
         Group(groups, "WifiGroup", new UpgradePath(UpgradePath.UpgradeMode.Additive, wifi));
         Group(groups, "DrinksGroup", new UpgradePath(UpgradePath.UpgradeMode.Additive, outWater),

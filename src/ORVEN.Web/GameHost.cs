@@ -4,13 +4,11 @@ namespace ORVEN.Web;
 /// The server's games, one per player id. A tab that comes back within
 /// <see cref="REATTACH_SECONDS"/> gets its running game again; later, a new game starts (whose
 /// title offers Continue from the last save). A game without a tab, or with a hidden one, for
-/// <see cref="IDLE_MINUTES"/> ends. No more than the options' games run at once.
+/// the options' idle time (<see cref="WebOptions.DEFAULT_IDLE"/>) ends. No more than the options' games run at once.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
     public const int REATTACH_SECONDS = 60;
-
-    public const int IDLE_MINUTES = 30;
 
     private readonly Dictionary<string, Game> m_Games = new(StringComparer.Ordinal);
     private readonly WebOptions m_Options;
@@ -21,7 +19,9 @@ public sealed class GameHost : IDisposable
     {
         m_Options = inOptions;
         m_Log = inLog;
-        m_Sweep = new Timer(_ => Sweep(DateTime.UtcNow), null, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(10));
+        // A short idle time (the tests') is looked at as often as it is long.
+        TimeSpan every = inOptions.IdleTime < TimeSpan.FromSeconds(10) ? inOptions.IdleTime : TimeSpan.FromSeconds(10);
+        m_Sweep = new Timer(_ => Sweep(DateTime.UtcNow), null, every, every);
     }
 
     public int Count
@@ -78,8 +78,8 @@ public sealed class GameHost : IDisposable
     public void Sweep(DateTime inNow)
     {
         foreach (Game game in Games)
-            if (game.Idle(inNow) > TimeSpan.FromMinutes(IDLE_MINUTES))
-                game.End("idle for " + IDLE_MINUTES + " minutes");
+            if (game.Idle(inNow) > m_Options.IdleTime)
+                game.End("idle for " + (m_Options.IdleTime.TotalMinutes >= 1 ? (int)m_Options.IdleTime.TotalMinutes + " minutes" : (int)m_Options.IdleTime.TotalSeconds + " seconds"));
     }
 
     public void Dispose()

@@ -1,6 +1,10 @@
 using System.Text.Json;
+using ORVEN.Core;
+using ORVEN.Simulation;
+using ORVEN.World;
 using Stage;
 using Stage.EventSystems;
+using Stage.Rendering;
 using Stage.UI;
 
 namespace ORVEN.Web;
@@ -9,8 +13,9 @@ namespace ORVEN.Web;
 /// For the browser tests only (the server's <c>--probe FOLDER</c>, never on by default): a person
 /// sees where the buttons are, a test reads it here. Every few frames the worker writes what can
 /// be clicked and where (the page's pixels from the upper left), with its label, and the texts
-/// shown, to FOLDER/PLAYER.json; a file FOLDER/PLAYER.capture asks for the next picture sent to be
-/// kept as FOLDER/PLAYER-FRAME.png.
+/// shown, to FOLDER/PLAYER.json; with them the office's people (where a click reaches them, what
+/// they do, the right a client's case rests on) and the firm's record of trials and prestige. A file
+/// FOLDER/PLAYER.capture asks for the next picture sent to be kept as FOLDER/PLAYER-FRAME.png.
 /// </summary>
 public sealed class TestProbe(string inFolder, string inPlayer)
 {
@@ -52,8 +57,7 @@ public sealed class TestProbe(string inFolder, string inPlayer)
                         continue;
                     if (!ScreenPoint.TryFindOn(c.SceneObject, out System.Numerics.Vector2 point))
                         continue;
-                    UIText? label = c.SceneObject.GetInChildren<UIText>();
-                    targets.Add(new { name = c.SceneObject.Name, kind = c.GetType().Name, label = label == null ? "" : label!.Text, x = point.X, y = Screen.Height - point.Y });
+                    targets.Add(new { name = c.SceneObject.Name, kind = c.GetType().Name, label = Label(c.SceneObject), x = point.X, y = Screen.Height - point.Y });
                 }
                 m_Texts.Clear();
                 root.GetAllInChildren(m_Texts);
@@ -63,7 +67,86 @@ public sealed class TestProbe(string inFolder, string inPlayer)
             }
         }
         string path = Path.Combine(inFolder, inPlayer + ".json");
-        File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(new { frame = inFrame, targets, texts }));
+        File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(new { frame = inFrame, targets, texts, people = People(), firm = Firm() }));
         File.Move(path + ".tmp", path, true);
+    }
+
+    // A badge shows its amendment's number as rich text; a button its word as plain text.
+    private static string Label(SceneObject inTarget)
+    {
+        UIText? plain = inTarget.GetInChildren<UIText>();
+        if (plain != null)
+            return plain!.Text;
+        RichText? rich = inTarget.GetInChildren<RichText>();
+        return rich == null ? "" : rich!.ParsedText;
+    }
+
+    // The clients and lawyers a click on the office reaches, as a person sees them walk, sit and work.
+    private static List<object> People()
+    {
+        var people = new List<object>();
+        WorldCtrl? world = GameCtrl.World;
+        CameraCtrl? camera = GameCtrl.Camera;
+        // While the camera moves the points would be stale by the time a click lands.
+        if (world == null || camera == null || camera!.IsTransitioning)
+            return people;
+        if (world!.Player is { } player)
+        {
+            // The player need not be clickable; a point off the screen says so.
+            System.Numerics.Vector2 at = ScreenPoint.TryFindOn(player.SceneObject, out System.Numerics.Vector2 p) ? p : new(-1, Screen.Height + 1);
+            string state = (player.IsActing ? "acting" : "idle") + (player.HasClient ? " with a client" : "");
+            people.Add(new { kind = "Player", name = "", state, right = "", x = at.X, y = Screen.Height - at.Y });
+        }
+        Camera? eye = camera.WorldCamera;
+        if (eye == null)
+            return people;
+        if (world.Clients is { } clients)
+            foreach (ClientCtrl client in clients.SpawnedClients)
+            {
+                if (!Middle(client.SceneObject, eye!, out System.Numerics.Vector2 point))
+                    continue;
+                string state = client.Status + (client.IsSitting ? " sitting" : "") + (client.FollowingPlayer != null ? " following" : "");
+                people.Add(new { kind = "Client", name = client.State?.Avatar.FullName ?? "", state, right = client.State?.Case?.Amendment?.Number.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "", x = point.X, y = Screen.Height - point.Y });
+            }
+        if (world.Lawyers is { } lawyers)
+            foreach (LawyerCtrl lawyer in lawyers.ActiveLawyers)
+            {
+                if (!Middle(lawyer.SceneObject, eye!, out System.Numerics.Vector2 point))
+                    continue;
+                people.Add(new { kind = "Lawyer", name = lawyer.State?.Data?.Avatar.FullName ?? lawyer.SceneObject.Name, state = lawyer.CurrentAction ?? "", right = Known(lawyer), x = point.X, y = Screen.Height - point.Y });
+            }
+        return people;
+    }
+
+    // The middle of the person's own click box as the office camera shows it, where a person aims:
+    // a click near the rim of the box's outline can reach the figure and still not count.
+    private static bool Middle(SceneObject inPerson, Camera inCamera, out System.Numerics.Vector2 outPoint)
+    {
+        outPoint = default;
+        if (!inPerson.ActiveInHierarchy || !inPerson.TryGet(out Stage.Physics.BoxCollider box))
+            return false;
+        System.Numerics.Vector3 screen = inCamera.WorldToScreenPoint(box.Transform.TransformPoint(box.Center));
+        outPoint = new System.Numerics.Vector2(screen.X, screen.Y);
+        return screen.X >= 0 && screen.Y >= 0 && screen.X < Screen.Width && screen.Y < Screen.Height;
+    }
+
+    // The numbers of the amendments the lawyer has learned, as the badges show them.
+    private static string Known(LawyerCtrl inLawyer)
+    {
+        if (inLawyer.State is not { Data: { } data } state)
+            return "";
+        var known = new List<string>();
+        for (int i = 0; i < Math.Min(state.Level, data.MaxLevel); i++)
+            if (data.GetAmendment(i) is { } amendment)
+                known.Add(amendment.Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return string.Join(' ', known);
+    }
+
+    private static object? Firm()
+    {
+        SessionCtrl? session = GameCtrl.Session;
+        if (session == null || session!.State is not { } state)
+            return null;
+        return new { won = state.Stats.TotalWon, lost = state.Stats.TotalLost, prestige = state.Firm.Prestige };
     }
 }

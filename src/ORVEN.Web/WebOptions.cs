@@ -9,6 +9,8 @@ public sealed class WebOptions
 
     public const int DEFAULT_MAX_GAMES = 64;
 
+    public static readonly TimeSpan DEFAULT_IDLE = TimeSpan.FromMinutes(30);
+
     public const string USAGE =
         "usage: ORVEN.Web [--urls URL[;URL...]] [--max-games N] [--data FOLDER]\n" +
         "  --urls       where to listen (default " + DEFAULT_URL + "; loopback only unless set here)\n" +
@@ -23,6 +25,12 @@ public sealed class WebOptions
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ORVEN", "web");
 
     public bool Help { get; private set; }
+
+    /// <summary>
+    /// How long a game without a tab, or with a hidden one, runs before it ends. Only the tests set
+    /// it (<c>--idle-seconds</c>, left out of the usage): nobody waits half an hour to see it happen.
+    /// </summary>
+    public TimeSpan IdleTime { get; private set; } = DEFAULT_IDLE;
 
     /// <summary>Where the browser tests read what the games show; null, as always outside them.</summary>
     public string? ProbeFolder { get; private set; }
@@ -46,6 +54,11 @@ public sealed class WebOptions
                     break;
                 case "--data":
                     options.DataFolder = Path.GetFullPath(Next());
+                    break;
+                case "--idle-seconds":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int idle) || idle < 1)
+                        throw new ArgumentException("--idle-seconds takes a whole number from 1.");
+                    options.IdleTime = TimeSpan.FromSeconds(idle);
                     break;
                 case "--probe":
                     options.ProbeFolder = Path.GetFullPath(Next());

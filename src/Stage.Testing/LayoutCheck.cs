@@ -15,6 +15,12 @@ namespace Stage.Testing;
 /// another graphic takes the pointer over — unless that one belongs to a screen that covers the
 /// whole screen (a modal shown over it on purpose). Text is measured where it is drawn; the part
 /// of it a mask (a scroll view's viewport) hides is not on show and not looked at.
+/// A control is anything that takes a click: a selectable, or a component that handles clicks,
+/// seen by the area that takes the pointer even where that area is drawn clear (a spot over the
+/// office), and two controls side by side must not overlap. Figures and clickable objects in the
+/// world (the caller says which objects are either) are seen where the camera puts them on the
+/// screen: a figure mostly hidden under an opaque interface graphic, or a world control whose
+/// clicks the interface takes, is reported unless the interface is shown over it on purpose.
 /// </summary>
 public static class LayoutCheck
 {
@@ -31,6 +37,9 @@ public static class LayoutCheck
     private const float FULL_SCREEN = 0.9f;
 
     private const float VISIBLE = 0.05f;
+
+    // A figure with this share of it under the interface cannot be seen; a world object with less than it on screen is not aimed at.
+    private const float HIDDEN_SHARE = 0.5f;
 
     /// <summary>One graphic as drawn, in draw order: its rect and clip on screen, its alpha with the groups above.</summary>
     private sealed class Drawn
@@ -54,7 +63,14 @@ public static class LayoutCheck
     /// object under) whether it belongs to a screen shown over the other on purpose; a graphic of a
     /// screen over the whole screen always is.
     /// </summary>
-    public static List<string> Run(string inScreen, Func<SceneObject, SceneObject, bool>? inShownOverOnPurpose = null)
+    /// <paramref name="inIsFigure"/> picks the world objects that are figures a person must see,
+    /// <paramref name="inIsWorldControl"/> the world objects with a collider that a person clicks now,
+    /// and <paramref name="inShownOverWorldOnPurpose"/> says of an interface object over one of them
+    /// (the object over, the world object) whether it may cover it; without it, only what is shown
+    /// over a text or control on purpose may.
+    public static List<string> Run(string inScreen, Func<SceneObject, SceneObject, bool>? inShownOverOnPurpose = null,
+        Func<SceneObject, bool>? inIsFigure = null, Func<SceneObject, SceneObject, bool>? inShownOverWorldOnPurpose = null,
+        Func<SceneObject, bool>? inIsWorldControl = null)
     {
         bool OnPurpose(SceneObject inOver, SceneObject inUnder) =>
             IsModal(inOver) || (inShownOverOnPurpose is not null && inShownOverOnPurpose(inOver, inUnder));
@@ -91,6 +107,12 @@ public static class LayoutCheck
                 found.Add(Say(inScreen, "text under a graphic", text, over, UiGeometry.Intersect(text.Ink, Visible(over))));
         }
         CheckControls(inScreen, drawn, screen, OnPurpose, found);
+        bool OverWorldOnPurpose(SceneObject inOver, SceneObject inWorld) =>
+            OnPurpose(inOver, inWorld) || (inShownOverWorldOnPurpose is not null && inShownOverWorldOnPurpose(inOver, inWorld));
+        if (inIsFigure is not null)
+            CheckFigures(inScreen, drawn, screen, inIsFigure, OverWorldOnPurpose, found);
+        if (inIsWorldControl is not null)
+            CheckWorldControls(inScreen, drawn, screen, inIsWorldControl, OverWorldOnPurpose, found);
         return found;
     }
 
@@ -158,7 +180,9 @@ public static class LayoutCheck
                 continue;
             Color c = graphic.Color * graphic.Tint;
             float alpha = c.a * inAlpha;
-            if (alpha < VISIBLE || inClip.width <= 0f || inClip.height <= 0f)
+            // A clear graphic that takes a control's clicks on a panel on show is still where a person clicks.
+            bool clearArea = alpha < VISIBLE && inAlpha >= VISIBLE && graphic.RaycastTarget && IsClickable(o);
+            if ((alpha < VISIBLE && !clearArea) || inClip.width <= 0f || inClip.height <= 0f)
                 continue;
             var entry = new Drawn { Graphic = graphic, Rect = rect, Clip = inClip, Alpha = alpha, Order = ioDrawn.Count };
             if (graphic is UIText or RichText)
@@ -253,14 +277,16 @@ public static class LayoutCheck
             shown.TryAdd(d.Graphic, d);
         var hits = new List<RaycastResult>();
         var pointer = new PointerEventData(PointerEventData.MOUSE_ID, events);
+        var controls = new List<(Drawn Face, SceneObject Control, Rect Area)>();
         foreach (Drawn d in inDrawn)
         {
-            Selectable? control = ClickableOn(d);
-            if (control is null)
+            SceneObject? control = ClickableOn(d);
+            if (control == null)
                 continue;
             Rect area = Visible(d);
             if (area.width <= 0f || area.height <= 0f)
                 continue;
+            controls.Add((d, control, area));
             if (!Inside(area, inScreenRect) && area.Overlaps(inScreenRect))
                 ioFound.Add(Say(inScreen, "control off the screen", d, area));
             foreach (Vector2 point in Samples(area))
@@ -271,9 +297,9 @@ public static class LayoutCheck
                 events!.RaycastAll(pointer, hits);
                 if (hits.Count == 0 || hits[0].SceneObject is not { } top)
                     continue;
-                if (top.Transform.IsChildOf(control.Transform) || (control.TargetGraphic != null && top == control.TargetGraphic!.SceneObject))
+                if (top.Transform.IsChildOf(control.Transform) || IsFaceOf(top, control))
                     continue;
-                if (inOnPurpose(top, control.SceneObject) || IsBlocker(top, control, area))
+                if (inOnPurpose(top, control) || IsBlocker(top, control, area) || IsButtonOn(top, area, inDrawn))
                     continue;
                 Graphic? cover = top.Get<Graphic>();
                 Rect coverRect = cover != null && shown.TryGetValue(cover!, out Drawn? c) ? c.Rect : UiGeometry.ScreenRect(top.Transform);
@@ -281,20 +307,67 @@ public static class LayoutCheck
                 break;
             }
         }
+        // Two controls side by side that overlap: the one drawn later takes the other's clicks where they meet.
+        for (int i = 0; i < controls.Count; i++)
+            for (int j = i + 1; j < controls.Count; j++)
+            {
+                (Drawn a, SceneObject ca, Rect ra) = controls[i];
+                (Drawn b, SceneObject cb, Rect rb) = controls[j];
+                if (ca == cb || ca.Transform.IsChildOf(cb.Transform) || cb.Transform.IsChildOf(ca.Transform) || inOnPurpose(cb, ca) || inOnPurpose(ca, cb)
+                    || Inside(ra, rb) || Inside(rb, ra))
+                    continue;
+                Rect where = UiGeometry.Intersect(ra, rb);
+                if (where.width > SLACK && where.height > SLACK)
+                    ioFound.Add(Say(inScreen, "controls overlap", a.Graphic, ra, Name(b.Graphic.SceneObject), rb, where));
+            }
     }
 
-    // The control a drawn graphic is the face of: its own object's selectable, or the one that names it.
-    private static Selectable? ClickableOn(Drawn inDrawn)
+    // The object a drawn graphic is the face of, if it takes clicks: its own object's selectable or click handler.
+    private static SceneObject? ClickableOn(Drawn inDrawn)
     {
         Graphic graphic = inDrawn.Graphic;
         if (!graphic.RaycastTarget || !CanvasGroup.AllowsRaycasts(graphic.SceneObject))
             return null;
-        Selectable? control = graphic.SceneObject.Get<Selectable>();
-        if (control == null || !control!.IsActiveAndEnabled || !control.IsInteractable())
-            return null;
-        if (control.TargetGraphic != null && control.TargetGraphic != graphic && control.TargetGraphic!.SceneObject == graphic.SceneObject)
-            return null;
-        return control;
+        SceneObject o = graphic.SceneObject;
+        Selectable? control = o.Get<Selectable>();
+        if (control != null)
+        {
+            if (!control!.IsActiveAndEnabled || !control.IsInteractable())
+                return null;
+            if (control.TargetGraphic != null && control.TargetGraphic != graphic && control.TargetGraphic!.SceneObject == graphic.SceneObject)
+                return null;
+            return o;
+        }
+        return HandlesClicks(o) ? o : null;
+    }
+
+    private static bool IsClickable(SceneObject inObject)
+    {
+        Selectable? control = inObject.Get<Selectable>();
+        return control != null ? control!.IsActiveAndEnabled && control.IsInteractable() : HandlesClicks(inObject);
+    }
+
+    private static bool HandlesClicks(SceneObject inObject)
+    {
+        for (int i = 0; i < inObject.ComponentCount; i++)
+            if (inObject.GetComponentAt(i) is SceneComponent { IsActiveAndEnabled: true } and IPointerClickHandler and not Graphic)
+                return true;
+        return false;
+    }
+
+    // A control that stands wholly on a larger one (a badge on a clickable row) is pressed there on purpose.
+    private static bool IsButtonOn(SceneObject inHit, Rect inArea, List<Drawn> inDrawn)
+    {
+        foreach (Drawn d in inDrawn)
+            if (d.Graphic.SceneObject == inHit && ClickableOn(d) != null && Inside(Visible(d), inArea))
+                return true;
+        return false;
+    }
+
+    private static bool IsFaceOf(SceneObject inHit, SceneObject inControl)
+    {
+        Selectable? control = inControl.Get<Selectable>();
+        return control != null && control!.TargetGraphic != null && inHit == control.TargetGraphic!.SceneObject;
     }
 
     private static IEnumerable<Vector2> Samples(Rect inArea)
@@ -305,7 +378,7 @@ public static class LayoutCheck
     }
 
     // A cover spread over the whole control by the group it stands in keeps it from being pressed on purpose (a disabled row's fader).
-    private static bool IsBlocker(SceneObject inCover, Selectable inControl, Rect inArea)
+    private static bool IsBlocker(SceneObject inCover, SceneObject inControl, Rect inArea)
     {
         SceneObject? parent = inCover.Parent;
         return parent != null && inControl.Transform.IsChildOf(parent!.Transform) && Inside(inArea, UiGeometry.ScreenRect(inCover.Transform));
@@ -326,6 +399,145 @@ public static class LayoutCheck
             }
         }
         return false;
+    }
+
+    // ---- figures in the world ----
+
+    private static void CheckFigures(string inScreen, List<Drawn> inDrawn, Rect inScreenRect, Func<SceneObject, bool> inIsFigure,
+        Func<SceneObject, SceneObject, bool> inOnPurpose, List<string> ioFound)
+    {
+        var roots = new List<SceneObject>();
+        Engine.Current.Scenes.CollectRoots(roots);
+        var figures = new List<SceneObject>();
+        foreach (SceneObject root in roots)
+            FindFigures(root, inIsFigure, figures);
+        var renderers = new List<SpriteRenderer>();
+        var parts = new List<Rect>();
+        foreach (SceneObject figure in figures)
+        {
+            renderers.Clear();
+            parts.Clear();
+            figure.GetAllInChildren(renderers);
+            foreach (SpriteRenderer renderer in renderers)
+                if (renderer.IsActiveAndEnabled && renderer.Sprite != null && renderer.Color.a >= VISIBLE && OnScreen(renderer) is { } part)
+                    parts.Add(UiGeometry.Intersect(part, inScreenRect));
+            parts.RemoveAll(r => r.width <= 0f || r.height <= 0f);
+            if (parts.Count == 0)
+                continue;
+            Rect box = Union(parts);
+            int on = 0, hidden = 0;
+            Drawn? cover = null;
+            const int STEPS = 8;
+            for (int u = 0; u < STEPS; u++)
+                for (int v = 0; v < STEPS; v++)
+                {
+                    var point = new Vector2(box.xMin + box.width * (u + 0.5f) / STEPS, box.yMin + box.height * (v + 0.5f) / STEPS);
+                    if (!parts.Exists(r => r.Contains(point)))
+                        continue;
+                    on++;
+                    Drawn? over = inDrawn.FirstOrDefault(d => !d.IsText && IsOpaque(d) && Visible(d).Contains(point)
+                        && !inOnPurpose(d.Graphic.SceneObject, figure));
+                    if (over is not null)
+                    {
+                        hidden++;
+                        cover ??= over;
+                    }
+                }
+            if (on > 0 && hidden >= HIDDEN_SHARE * on)
+                ioFound.Add(inScreen + ": figure hidden under a graphic: " + Name(figure) + " " + Show(box) + " and " + Name(cover!.Graphic.SceneObject) +
+                    " " + Show(cover.Rect));
+        }
+    }
+
+    private static void CheckWorldControls(string inScreen, List<Drawn> inDrawn, Rect inScreenRect, Func<SceneObject, bool> inIsControl,
+        Func<SceneObject, SceneObject, bool> inOnPurpose, List<string> ioFound)
+    {
+        EventSystem? events = EventSystem.Current;
+        if (events == null)
+            return;
+        var roots = new List<SceneObject>();
+        Engine.Current.Scenes.CollectRoots(roots);
+        var colliders = new List<Stage.Physics.BoxCollider>();
+        foreach (SceneObject root in roots)
+            if (root.ActiveInHierarchy)
+                root.GetAllInChildren(colliders);
+        var shown = new HashSet<SceneObject>();
+        foreach (Drawn d in inDrawn)
+            shown.Add(d.Graphic.SceneObject);
+        var hits = new List<RaycastResult>();
+        var pointer = new PointerEventData(PointerEventData.MOUSE_ID, events);
+        foreach (Stage.Physics.BoxCollider collider in colliders)
+        {
+            SceneObject control = collider.SceneObject;
+            if (!collider.IsActiveAndEnabled || !inIsControl(control))
+                continue;
+            // The box's world extent: all eight corners, as the object may be turned.
+            Vector3 half = collider.Size * 0.5f;
+            Matrix4x4 toWorld = collider.Transform.LocalToWorld;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
+                Vector3 world = Vector3.Transform(collider.Center + local, toWorld);
+                min = Vector3.Min(min, world);
+                max = Vector3.Max(max, world);
+            }
+            if (OnScreen(control, min, max) is not { } box)
+                continue;
+            // One mostly out of the camera's view is no object a person aims at.
+            Rect area = UiGeometry.Intersect(box, inScreenRect);
+            if (area.width <= 0f || area.height <= 0f || area.width * area.height < HIDDEN_SHARE * box.width * box.height)
+                continue;
+            foreach (Vector2 point in Samples(area))
+            {
+                pointer.Position = point;
+                events!.RaycastAll(pointer, hits);
+                // Only the interface takes a world object's clicks; another object in front of it is the world's own order.
+                if (hits.Count == 0 || hits[0].SceneObject is not { } top || !shown.Contains(top) || inOnPurpose(top, control))
+                    continue;
+                ioFound.Add(inScreen + ": world control covered: " + Name(control) + " " + Show(box) + " and " + Name(top) + " " +
+                    Show(UiGeometry.ScreenRect(top.Transform)) + " at " + Show(new Rect(point, Vector2.Zero)));
+                break;
+            }
+        }
+    }
+
+    private static void FindFigures(SceneObject inObject, Func<SceneObject, bool> inIsFigure, List<SceneObject> ioFigures)
+    {
+        if (!inObject.ActiveInHierarchy)
+            return;
+        if (inIsFigure(inObject))
+        {
+            ioFigures.Add(inObject);
+            return;
+        }
+        for (int i = 0; i < inObject.Transform.ChildCount; i++)
+            FindFigures(inObject.Transform.GetChild(i).SceneObject, inIsFigure, ioFigures);
+    }
+
+    private static Rect? OnScreen(Renderer inRenderer) => OnScreen(inRenderer.SceneObject, inRenderer.Bounds.Min, inRenderer.Bounds.Max);
+
+    // Where the first camera that shows the object on the screen puts a box of the world, y upwards.
+    private static Rect? OnScreen(SceneObject inObject, Vector3 inCorner, Vector3 inOpposite)
+    {
+        foreach (Camera camera in Camera.AllCameras)
+        {
+            if (!camera.IsActiveAndEnabled || camera.TargetTexture != null || (camera.CullingMask & (1 << inObject.Layer)) == 0)
+                continue;
+            Vector3 min = Vector3.Min(inCorner, inOpposite), max = Vector3.Max(inCorner, inOpposite);
+            float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var world = new Vector3((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, (corner & 4) == 0 ? min.Z : max.Z);
+                Vector3 screen = camera.WorldToScreenPoint(world);
+                xMin = MathF.Min(xMin, screen.X);
+                yMin = MathF.Min(yMin, screen.Y);
+                xMax = MathF.Max(xMax, screen.X);
+                yMax = MathF.Max(yMax, screen.Y);
+            }
+            return Rect.MinMax(xMin, yMin, xMax, yMax);
+        }
+        return null;
     }
 
     // ---- rects ----

@@ -6,6 +6,7 @@ using ORVEN.Frontend;
 using ORVEN.UI;
 using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
+using ORVEN.World.Avatar;
 using Stage;
 using Stage.Rendering;
 using Stage.Testing;
@@ -62,6 +63,20 @@ public sealed partial class GameRunTests
         return over != null && over != under && !BESIDE.Contains(over!.GetType());
     }
 
+    // The people in the office and on the title's panels: each must be seen.
+    private static bool IsFigure(SceneObject inObject) => inObject.Get<AvatarAnimator>() != null;
+
+    // What a person clicks in the office now: people, pets and props that relay clicks.
+    private static bool IsWorldControl(SceneObject inObject)
+    {
+        PointerEvents? relay = inObject.Get<PointerEvents>();
+        return relay != null && relay!.Active && relay.IsActiveAndEnabled;
+    }
+
+    // Every screen is drawn over the world it stands in; only the world's own panels (the wizard's
+    // partner cards) must leave its figures and clickable objects in sight.
+    private static bool ShownOverWorldOnPurpose(SceneObject inOver, SceneObject inWorld) => inOver.GetInParent<View>() != null;
+
     // A local time, so the picture is the same in every time zone.
     private static readonly DateTime PICTURED_MOMENT = new(2026, 3, 14, 15, 9, 0, DateTimeKind.Local);
 
@@ -89,7 +104,7 @@ public sealed partial class GameRunTests
     {
         string folder = Directory.CreateTempSubdirectory("orven-run-").FullName;
         var layout = new List<string>();
-        void Read(string inScreen) => layout.AddRange(LayoutCheck.Run(inScreen, ShownOverOnPurpose));
+        void Read(string inScreen) => layout.AddRange(LayoutCheck.Run(inScreen, ShownOverOnPurpose, IsFigure, ShownOverWorldOnPurpose, IsWorldControl));
         ScreenCaptures.Taken += Read;
         // The certificate prints the ending's date and time: one fixed moment keeps its picture the same.
         WallClock.Source = () => PICTURED_MOMENT;

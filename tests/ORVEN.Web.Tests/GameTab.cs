@@ -12,7 +12,13 @@ public sealed class GameTab : IAsyncDisposable
 {
     public sealed record Target(string Name, string Kind, string Label, float X, float Y);
 
-    public sealed record Shown(int Frame, Target[] Targets, string[] Texts);
+    /// <summary>A client or lawyer in the office, where a click reaches them; a client's right, a lawyer's learned amendments (numbers).</summary>
+    public sealed record Person(string Kind, string Name, string State, string Right, float X, float Y);
+
+    /// <summary>The firm's record as the game keeps it.</summary>
+    public sealed record Firm(int Won, int Lost, int Prestige);
+
+    public sealed record Shown(int Frame, Target[] Targets, string[] Texts, Person[]? People, Firm? Firm);
 
     // The probe writes its fields in lower case.
     private static readonly JsonSerializerOptions s_Json = new() { PropertyNameCaseInsensitive = true };
@@ -20,9 +26,10 @@ public sealed class GameTab : IAsyncDisposable
     private readonly IPlaywright m_Playwright;
     private readonly IBrowser m_Browser;
 
-    private GameTab(WebServer inServer, string inProbe, IPlaywright inPlaywright, IBrowser inBrowser, IBrowserContext inContext, IPage inPage)
+    private GameTab(WebServer inServer, TcpRelay? inRelay, string inProbe, IPlaywright inPlaywright, IBrowser inBrowser, IBrowserContext inContext, IPage inPage)
     {
         Server = inServer;
+        Relay = inRelay;
         ProbeFolder = inProbe;
         m_Playwright = inPlaywright;
         m_Browser = inBrowser;
@@ -32,16 +39,21 @@ public sealed class GameTab : IAsyncDisposable
 
     public WebServer Server { get; }
 
+    /// <summary>What the page reaches the server through, when it was opened so.</summary>
+    public TcpRelay? Relay { get; }
+
     public string ProbeFolder { get; }
 
     public IBrowserContext Context { get; }
 
     public IPage Page { get; private set; }
 
-    public static async Task<GameTab> Open(string inQuery = "")
+    /// <summary>A new server and a browser with the page open; <paramref name="inThroughRelay"/> puts a <see cref="TcpRelay"/> between them.</summary>
+    public static async Task<GameTab> Open(string inQuery = "", bool inThroughRelay = false)
     {
         string probe = Directory.CreateTempSubdirectory("orven-web-probe-").FullName;
         var server = new WebServer("--probe", probe);
+        TcpRelay? relay = inThroughRelay ? new TcpRelay(server.Address) : null;
         (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
         IBrowserContext context = await browser.NewContextAsync(new BrowserNewContextOptions
         {
@@ -49,8 +61,8 @@ public sealed class GameTab : IAsyncDisposable
             DeviceScaleFactor = 1,
         });
         IPage page = await context.NewPageAsync();
-        await page.GotoAsync(server.Address + inQuery);
-        return new GameTab(server, probe, playwright, browser, context, page);
+        await page.GotoAsync((relay?.Address ?? server.Address) + inQuery);
+        return new GameTab(server, relay, probe, playwright, browser, context, page);
     }
 
     public async Task<string> PlayerId()
@@ -90,7 +102,8 @@ public sealed class GameTab : IAsyncDisposable
             await Task.Delay(100);
         }
         throw new TimeoutException("Waited " + inSeconds + " s for " + inWhat + "; shown last: " +
-            (last is null ? "nothing" : string.Join(" | ", last.Texts) + " / targets: " + string.Join(", ", last.Targets.Select(t => t.Name + "=" + t.Label))) +
+            (last is null ? "nothing" : string.Join(" | ", last.Texts) + " / targets: " + string.Join(", ", last.Targets.Select(t => t.Name + "=" + t.Label)) +
+                " / people: " + string.Join(", ", (last.People ?? []).Select(p => p.Kind + " " + p.Name + " (" + p.State + "; " + p.Right + ")")) + " / firm: " + last.Firm) +
             "\nserver:\n" + Server.Log);
     }
 
@@ -98,9 +111,14 @@ public sealed class GameTab : IAsyncDisposable
         WaitFor(s => s.Targets.FirstOrDefault(inWhich), inWhat, inSeconds);
 
     /// <summary>Clicks the canvas where the target stands, as a person's mouse does.</summary>
-    public async Task Click(Target inTarget)
+    public Task Click(Target inTarget) => ClickAt(inTarget.X, inTarget.Y);
+
+    /// <summary>Clicks the office where the person stands.</summary>
+    public Task Click(Person inPerson) => ClickAt(inPerson.X, inPerson.Y);
+
+    private async Task ClickAt(float inX, float inY)
     {
-        await Page.Mouse.MoveAsync(inTarget.X, inTarget.Y);
+        await Page.Mouse.MoveAsync(inX, inY);
         await Page.Mouse.DownAsync();
         await Task.Delay(50);
         await Page.Mouse.UpAsync();
@@ -109,20 +127,54 @@ public sealed class GameTab : IAsyncDisposable
     public async Task ClickWhenShown(Func<Target, bool> inWhich, string inWhat, int inSeconds = 60) =>
         await Click(await WaitForTarget(inWhich, inWhat, inSeconds));
 
+    public Task<Person> WaitForPerson(Func<Person, bool> inWhich, string inWhat, int inSeconds = 60) =>
+        WaitFor(s => s.People?.FirstOrDefault(inWhich), inWhat, inSeconds);
+
+    /// <summary>
+    /// Clicks the person where they stand now until what the click should bring shows: the player
+    /// walks there first, and a click that met someone walking in front is made again.
+    /// </summary>
+    public async Task<Shown> ClickPersonUntil(Func<Person, bool> inWhich, Func<Shown, bool> inDone, string inWhat, int inSeconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(inSeconds);
+        while (true)
+        {
+            int seconds = Math.Max(1, (int)(deadline - DateTime.UtcNow).TotalSeconds);
+            Shown shown = await WaitFor(s => inDone(s) || s.People?.Any(inWhich) == true ? s : null, inWhat, seconds);
+            if (inDone(shown))
+                return shown;
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("Clicked for " + inSeconds + " s for " + inWhat + "; people: " +
+                    string.Join(", ", (shown.People ?? []).Select(p => p.Kind + " " + p.Name + " (" + p.State + ") at " + p.X + ", " + p.Y)) + "\nserver:\n" + Server.Log);
+            await Click(shown.People!.First(inWhich));
+            var again = DateTime.UtcNow.AddSeconds(4);
+            while (DateTime.UtcNow < again && DateTime.UtcNow < deadline)
+            {
+                if (await Read() is { } now && inDone(now))
+                    return now;
+                await Task.Delay(100);
+            }
+        }
+    }
+
     /// <summary>Clicks what <paramref name="inOnTheWay"/> finds (speech's OKAY) until the goal shows, then clicks the goal.</summary>
-    public async Task ClickThrough(Func<Target, bool> inGoal, Func<Target, bool> inOnTheWay, string inWhat, int inSeconds)
+    public async Task ClickThrough(Func<Target, bool> inGoal, Func<Target, bool> inOnTheWay, string inWhat, int inSeconds) =>
+        await Click(await WaitFor(s => s.Targets.FirstOrDefault(inGoal), inOnTheWay, inWhat, inSeconds));
+
+    /// <summary>Waits as <see cref="WaitFor{T}(Func{Shown, T}, string, int)"/> does, clicking what <paramref name="inOnTheWay"/> finds meanwhile.</summary>
+    public async Task<T> WaitFor<T>(Func<Shown, T?> inFind, Func<Target, bool> inOnTheWay, string inWhat, int inSeconds) where T : class
     {
         var deadline = DateTime.UtcNow.AddSeconds(inSeconds);
         int lastFrame = -1;
         while (true)
         {
             int seconds = Math.Max(1, (int)(deadline - DateTime.UtcNow).TotalSeconds);
-            Shown shown = await WaitFor(s => s.Frame > lastFrame && s.Targets.Any(t => inGoal(t) || inOnTheWay(t)) ? s : null, inWhat, seconds);
-            if (shown.Targets.FirstOrDefault(inGoal) is { } goal)
-            {
-                await Click(goal);
-                return;
-            }
+            Shown shown = await WaitFor(s => s.Frame > lastFrame && (inFind(s) is not null || s.Targets.Any(inOnTheWay)) ? s : null, inWhat, seconds);
+            if (inFind(shown) is { } found)
+                return found;
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("Clicked through " + string.Join(", ", shown.Targets.Where(inOnTheWay).Select(t => t.Name + "=" + t.Label)) +
+                    " for " + inSeconds + " s and no " + inWhat + " came; texts: " + string.Join(" | ", shown.Texts) + "\nserver:\n" + Server.Log);
             await Click(shown.Targets.First(inOnTheWay));
             // The click lands within a few frames; look again once the probe has seen them.
             await Task.Delay(400);
@@ -169,10 +221,20 @@ public sealed class GameTab : IAsyncDisposable
 
     public async Task Reload() => await Page.ReloadAsync();
 
+    /// <summary>Opens the page in a second tab of the same browser (the same player) and plays on there; returns the first tab.</summary>
+    public async Task<IPage> OpenInAnotherTab()
+    {
+        IPage first = Page;
+        Page = await Context.NewPageAsync();
+        await Page.GotoAsync(first.Url);
+        return first;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await m_Browser.CloseAsync();
         m_Playwright.Dispose();
+        Relay?.Dispose();
         Server.Dispose();
         try
         {

@@ -1,13 +1,13 @@
 namespace ORVEN.Web.Tests;
 
-/// <summary>A person's game in the browser: the page's clicks and keys, from the title into the office.</summary>
+/// <summary>A person's game in the browser: the page's clicks and keys, from the title to the first client's case won.</summary>
 [Collection("browser")]
 public sealed class PlayInTheBrowserTests
 {
     private static bool Label(GameTab.Target inTarget, string inLabel) => inTarget.Label.Equals(inLabel, StringComparison.OrdinalIgnoreCase);
 
     [BrowserFact]
-    public async Task NewGame_ByClicksAndKeys_ReachesTheOffice_LooksAsTheServerDraws_AndSurvivesAReload()
+    public async Task NewGame_ByClicksAndKeys_LooksAsTheServerDraws_SurvivesAReload_AndWinsTheFirstClientsCase()
     {
         await using GameTab tab = await GameTab.Open();
         // Offline the login may not show; where it does, the player declines it.
@@ -53,6 +53,42 @@ public sealed class PlayInTheBrowserTests
         await tab.Page.WaitForFunctionAsync("() => orven.framesDrawn > 0", null, new() { Timeout = 30_000 });
         Assert.True(await tab.Page.EvaluateAsync<int>("() => orven.frame") > before, "the reloaded page shows a new game instead of the running one");
         await tab.WaitFor(s => s.Targets.FirstOrDefault(t => t.Name == "Help"), "the office after the reload", 30);
+
+        await ServeTheFirstClient(tab);
+    }
+
+    /// <summary>
+    /// The day's first client, clicked where they sit, is listened to, found to have a right and led to
+    /// the lawyer who has learned it; the lawyer argues that amendment and, sent to court, wins.
+    /// </summary>
+    private static async Task ServeTheFirstClient(GameTab inTab)
+    {
+        // The partner's last word and the cards that open on their own are read and closed on the way.
+        static bool OnTheWay(GameTab.Target t) => t.Name is "OkayButton" or "CloseButton";
+        GameTab.Firm before = await inTab.WaitFor(s => s.Firm, "the firm's record");
+        GameTab.Person client = await inTab.WaitFor(s => s.People?.FirstOrDefault(p => p.Kind == "Client" && p.State.Contains("sitting")), OnTheWay, "the first client in a seat", 120);
+        Assert.True(client.Right.Length > 0, "the first client of the first day has no right to argue");
+        bool Him(GameTab.Person p) => p.Kind == "Client" && p.Name == client.Name;
+        GameTab.Shown story = await inTab.ClickPersonUntil(Him, s => s.Targets.Any(t => t.Name == "HasRight"), "the client's request", 60);
+        Assert.Contains(client.Name, story.Texts);
+
+        await inTab.ClickWhenShown(t => t.Name == "HasRight", "the client has a right");
+        await inTab.ClickWhenShown(t => t.Name == "FindLawyer", "find a lawyer");
+        await inTab.WaitForPerson(p => Him(p) && p.State.Contains("following"), "the client following the player", 30);
+
+        GameTab.Person lawyer = await inTab.WaitForPerson(p => p.Kind == "Lawyer" && p.Right.Split(' ').Contains(client.Right), "a lawyer who knows amendment " + client.Right);
+        bool Lawyer(GameTab.Person p) => p.Kind == "Lawyer" && p.Name == lawyer.Name;
+        await inTab.ClickPersonUntil(Lawyer, s => s.Targets.Any(t => t.Name == "NoMatch"  || t.Label == client.Right), "the lawyer's panel", 60);
+        await inTab.ClickWhenShown(t => t.Label == client.Right, "the badge of amendment " + client.Right);
+        await inTab.ClickWhenShown(t => t.Name == "Match", "Match");
+
+        await inTab.WaitFor(s => s.People?.FirstOrDefault(p => Lawyer(p) && p.State == "WaitingForTrial"), OnTheWay, "the lawyer ready for trial", 180);
+        await inTab.ClickPersonUntil(p => Lawyer(p) && p.State == "WaitingForTrial", s => s.People?.Any(p => Lawyer(p) && p.State == "WaitingForTrial") != true, "the lawyer off to court", 60);
+        GameTab.Firm after = await inTab.WaitFor(s => s.Firm is { } f && f.Won + f.Lost > before.Won + before.Lost ? f : null, OnTheWay, "the trial's result", 180);
+        await inTab.WaitFor(s => s.Texts.FirstOrDefault(t => t.Contains(lawyer.Name) && t.Contains("won the case")), "the card of the case won", 15);
+        await inTab.Screenshot("the-case-won");
+        Assert.Equal((before.Won + 1, before.Lost), (after.Won, after.Lost));
+        Assert.True(after.Prestige > before.Prestige, $"a won case earned no prestige ({before.Prestige} before, {after.Prestige} after)");
     }
 
     private static async Task AssertLooksAsTheServerSees(GameTab inTab, string inWhat)

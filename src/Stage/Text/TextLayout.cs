@@ -11,12 +11,16 @@ public readonly record struct TextLine(int Start, int Length, float Width, float
 /// character stands, and whether it fits. Texts keep one and lay it out again only when the text,
 /// font, size, width or wrapping changes. Extents are measured, not guessed: a line's width is
 /// the sum of its characters' advances; its bottom is its baseline plus the font's descent.
+/// Characters may each name their own face of the family (a bold word in a regular line): each is
+/// measured and drawn in its own.
 /// </summary>
 public sealed class TextLayout
 {
     private float[] m_X = new float[64];
     private float[] m_Advance = new float[64];
     private int[] m_Line = new int[64];
+    private byte[] m_Fonts = new byte[64];
+    private bool m_MixedFonts;
     private readonly List<TextLine> m_Lines = new();
     private string m_Text = string.Empty;
     private int m_Font;
@@ -26,7 +30,11 @@ public sealed class TextLayout
 
     public string Text => m_Text;
 
+    /// <summary>The font of the characters that name none of their own.</summary>
     public int Font => m_Font;
+
+    /// <summary>The font a character is measured and drawn in.</summary>
+    public int CharacterFont(int inIndex) => m_MixedFonts ? m_Fonts[inIndex] : m_Font;
 
     public float FontSize => m_Size;
 
@@ -78,11 +86,22 @@ public sealed class TextLayout
     public int CharacterLine(int inIndex) => m_Line[inIndex];
 
     /// <summary>Lays the text out for a rect; does nothing when nothing that matters changed.</summary>
-    public void Update(string inText, int inFont, float inSize, Rect inRect, bool inWrap)
+    public void Update(string inText, int inFont, float inSize, Rect inRect, bool inWrap) =>
+        Update(inText, inFont, default, inSize, inRect, inWrap);
+
+    /// <summary>
+    /// Lays the text out for a rect with a font per character (<paramref name="inFonts"/>, as long
+    /// as the text, or empty for <paramref name="inFont"/> throughout); does nothing when nothing
+    /// that matters changed.
+    /// </summary>
+    public void Update(string inText, int inFont, ReadOnlySpan<byte> inFonts, float inSize, Rect inRect, bool inWrap)
     {
         Rect = inRect;
+        if (!inFonts.IsEmpty && inFonts.Length != inText.Length)
+            throw new ArgumentException("One font per character of the text.", nameof(inFonts));
         float width = inWrap ? inRect.width : float.PositiveInfinity;
-        if (ReferenceEquals(inText, m_Text) && inFont == m_Font && inSize == m_Size && inWrap == m_Wrap && (width == m_LaidOutWidth || (!inWrap && !m_Wrap)))
+        if (ReferenceEquals(inText, m_Text) && inFont == m_Font && inSize == m_Size && inWrap == m_Wrap && (width == m_LaidOutWidth || (!inWrap && !m_Wrap))
+            && SameFonts(inFonts))
             return;
         m_Text = inText;
         m_Font = inFont;
@@ -96,13 +115,20 @@ public sealed class TextLayout
             m_X = new float[size];
             m_Advance = new float[size];
             m_Line = new int[size];
+            m_Fonts = new byte[size];
         }
+        m_MixedFonts = !inFonts.IsEmpty;
+        if (m_MixedFonts)
+            inFonts.CopyTo(m_Fonts);
         for (int i = 0; i < n; i++)
-            m_Advance[i] = FontLibrary.Advance(inFont, inText[i]) * inSize;
+            m_Advance[i] = FontLibrary.Advance(CharacterFont(i), inText[i]) * inSize;
         var text = new Placing(this);
         LineBreaker.Layout(ref text, LineBreaker.LineWidth(inRect.width, inWrap));
         BuildLines();
     }
+
+    private bool SameFonts(ReadOnlySpan<byte> inFonts) =>
+        inFonts.IsEmpty ? !m_MixedFonts : m_MixedFonts && inFonts.SequenceEqual(m_Fonts.AsSpan(0, inFonts.Length));
 
     private void BuildLines()
     {
@@ -110,7 +136,16 @@ public sealed class TextLayout
         Width = 0f;
         BreaksAWord = false;
         int n = m_Text.Length;
-        float ascent = FontLibrary.Ascent(m_Font) * m_Size, descent = FontLibrary.Descent(m_Font) * m_Size;
+        // Lines of mixed faces are spaced by the tallest of them, so no line's glyphs reach the next.
+        float ascent = FontLibrary.Ascent(m_Font), descent = FontLibrary.Descent(m_Font);
+        if (m_MixedFonts)
+            for (int i = 0; i < n; i++)
+            {
+                ascent = MathF.Max(ascent, FontLibrary.Ascent(m_Fonts[i]));
+                descent = MathF.Max(descent, FontLibrary.Descent(m_Fonts[i]));
+            }
+        ascent *= m_Size;
+        descent *= m_Size;
         float lineHeight = LineHeight;
         // The glyphs sit in the middle of the line's height.
         float baselineOffset = (lineHeight - ascent - descent) * 0.5f + ascent;
@@ -140,7 +175,7 @@ public sealed class TextLayout
     }
 
     /// <summary>
-    /// Puts the text in the list as runs, one per line and colour, inside the rect given in the
+    /// Puts the text in the list as runs, one per line, colour and font, inside the rect given in the
     /// list's coordinates (y down) under the transform; a colour per character when given.
     /// </summary>
     internal void Record(DrawList ioList, in Matrix3x2 inTransform, Rect inRect, Color inColor, ReadOnlySpan<Color> inColors)
@@ -159,8 +194,10 @@ public sealed class TextLayout
                     continue;
                 }
                 Color color = inColors.IsEmpty ? inColor : inColors[i];
+                int font = CharacterFont(i);
                 int runEnd = i + 1, last = i;
-                while (runEnd < end && (inColors.IsEmpty || inColors[runEnd] == color || char.IsWhiteSpace(text[runEnd])))
+                while (runEnd < end && (char.IsWhiteSpace(text[runEnd])
+                    || ((inColors.IsEmpty || inColors[runEnd] == color) && CharacterFont(runEnd) == font)))
                 {
                     if (!char.IsWhiteSpace(text[runEnd]))
                         last = runEnd;
@@ -171,7 +208,7 @@ public sealed class TextLayout
                     int length = last - i + 1;
                     float x0 = m_X[i];
                     var origin = new Vector2(inRect.xMin + x0, inRect.yMin + line.Baseline);
-                    Span<float> glyphs = ioList.Text(text, i, length, m_Font, m_Size, color, inTransform, origin, m_X[last] + m_Advance[last] - x0);
+                    Span<float> glyphs = ioList.Text(text, i, length, font, m_Size, color, inTransform, origin, m_X[last] + m_Advance[last] - x0);
                     for (int g = 0; g < length; g++)
                         glyphs[g] = m_X[i + g] - x0;
                 }

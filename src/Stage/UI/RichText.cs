@@ -8,8 +8,8 @@ namespace Stage.UI;
 /// <summary>
 /// The rich-text renderer's text: a graphic whose string may carry inline markup. Recognised tags
 /// are stripped from what is shown: <c>&lt;link=id&gt;…&lt;/link&gt;</c> (the id may be quoted),
-/// <c>&lt;color=#RRGGBB[AA]&gt;</c> or a colour name with <c>&lt;/color&gt;</c>, <c>&lt;b&gt;</c>,
-/// <c>&lt;i&gt;</c>, <c>&lt;u&gt;</c>, <c>&lt;size=…&gt;</c> and their closings, <c>&lt;br&gt;</c>;
+/// <c>&lt;color=#RRGGBB[AA]&gt;</c> or a colour name with <c>&lt;/color&gt;</c>, <c>&lt;b&gt;</c>
+/// (the bold face, measured and drawn as such), <c>&lt;i&gt;</c>, <c>&lt;u&gt;</c>, <c>&lt;size=…&gt;</c> and their closings, <c>&lt;br&gt;</c>;
 /// any other tag is shown as written. <c>&lt;verbatim=N&gt;</c> shows the N characters after it
 /// exactly as written, tags included (<see cref="Verbatim"/>): text from outside the game, such
 /// as a player's name, cannot close it, since it ends by its count, not by a closing tag. Layout
@@ -25,6 +25,9 @@ public class RichText : Graphic
     private readonly List<RichTextLink> m_Links = new();
     private readonly TextLayout m_Layout = new();
     private Color[] m_DrawColors = [];
+    private byte[] m_Fonts = [];
+    private bool m_AnyBold;
+    private int m_BoldDepth;
     private readonly System.Text.StringBuilder m_Parsed = new();
     private string m_Text = string.Empty;
     private string m_ParsedText = string.Empty;
@@ -155,7 +158,7 @@ public class RichText : Graphic
         get
         {
             EnsureLayout();
-            m_Layout.Update(m_ParsedText, FontLibrary.REGULAR, m_FontSize, ScreenRect, WordWrap);
+            m_Layout.Update(m_ParsedText, FontLibrary.REGULAR, Fonts, m_FontSize, ScreenRect, WordWrap);
             return m_Layout;
         }
     }
@@ -164,7 +167,7 @@ public class RichText : Graphic
     internal override void Record(DrawList ioList, in Matrix3x2 inTransform, Rect inRect, Rect inScreenRect, Rect inClip, float inAlpha)
     {
         EnsureLayout();
-        m_Layout.Update(m_ParsedText, FontLibrary.REGULAR, m_FontSize, inScreenRect, WordWrap);
+        m_Layout.Update(m_ParsedText, FontLibrary.REGULAR, Fonts, m_FontSize, inScreenRect, WordWrap);
         m_Layout.IsClipped = m_Layout.IsClippedBy(inClip);
         int n = m_Characters.Count;
         if (m_DrawColors.Length < n)
@@ -177,6 +180,16 @@ public class RichText : Graphic
             m_DrawColors[i] = c;
         }
         m_Layout.Record(ioList, inTransform, inRect, default, m_DrawColors.AsSpan(0, n));
+    }
+
+    // Each character's face, or none while the text has no bold in it (one face throughout).
+    private ReadOnlySpan<byte> Fonts => m_AnyBold ? m_Fonts.AsSpan(0, m_Characters.Count) : default;
+
+    /// <summary>Whether the character is in the bold face.</summary>
+    public bool IsBold(int inIndex)
+    {
+        EnsureLayout();
+        return m_AnyBold && m_Fonts[inIndex] == FontLibrary.BOLD;
     }
 
     /// <summary>A character's box in screen pixels, y upwards.</summary>
@@ -226,6 +239,8 @@ public class RichText : Graphic
         m_Characters.Clear();
         m_Links.Clear();
         m_Parsed.Clear();
+        m_AnyBold = false;
+        m_BoldDepth = 0;
         Span<Color> colors = stackalloc Color[16];
         int colorDepth = 0;
         Color baseColor = base.Color;
@@ -272,6 +287,11 @@ public class RichText : Graphic
 
     private void AddCharacter(char inCharacter, int inSourceIndex, Color inColor)
     {
+        int index = m_Characters.Count;
+        if (m_Fonts.Length <= index)
+            Array.Resize(ref m_Fonts, Math.Max(16, m_Fonts.Length * 2));
+        m_Fonts[index] = m_BoldDepth > 0 ? (byte)FontLibrary.BOLD : (byte)FontLibrary.REGULAR;
+        m_AnyBold |= m_BoldDepth > 0;
         m_Characters.Add(new RichTextCharacter
         {
             Character = inCharacter,
@@ -328,11 +348,21 @@ public class RichText : Graphic
         }
         if (inTag.Equals("br", StringComparison.OrdinalIgnoreCase))
         {
-            m_Characters.Add(new RichTextCharacter { Character = '\n', SourceIndex = -1, VertexIndex = m_Characters.Count * 4, Color = base.Color });
-            m_Parsed.Append('\n');
+            AddCharacter('\n', -1, base.Color);
             return true;
         }
-        return inTag is "b" or "/b" or "i" or "/i" or "u" or "/u" or "/size" || inTag.StartsWith("size=", StringComparison.OrdinalIgnoreCase);
+        if (inTag.Equals("b", StringComparison.OrdinalIgnoreCase))
+        {
+            m_BoldDepth++;
+            return true;
+        }
+        if (inTag.Equals("/b", StringComparison.OrdinalIgnoreCase))
+        {
+            if (m_BoldDepth > 0)
+                m_BoldDepth--;
+            return true;
+        }
+        return inTag is "i" or "/i" or "u" or "/u" or "/size" || inTag.StartsWith("size=", StringComparison.OrdinalIgnoreCase);
     }
 
     private static bool TryParseColor(ReadOnlySpan<char> inValue, out Color outColor)
@@ -363,7 +393,7 @@ public class RichText : Graphic
     private void LayOut(float inWidth)
     {
         Rect rect = ScreenRect;
-        m_Layout.Update(m_ParsedText, FontLibrary.REGULAR, m_FontSize, new Rect(rect.xMin, rect.yMin, inWidth, rect.height), WordWrap);
+        m_Layout.Update(m_ParsedText, FontLibrary.REGULAR, Fonts, m_FontSize, new Rect(rect.xMin, rect.yMin, inWidth, rect.height), WordWrap);
         float lineHeight = m_Layout.LineHeight;
         for (int i = 0; i < m_Characters.Count; i++)
         {

@@ -81,6 +81,62 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void BoldSpans_AreMeasuredInTheBoldFace_AndListedAsRunsOfIt()
+    {
+        RichText label = UiFixture.Box("Label", m_Ui.Canvas.SceneObject, 10, 10, 180, 80).Add<RichText>();
+        label.FontSize = 20;
+        label.WordWrap = false;
+        label.Text = "a <b>Wide</b> <b>b<b>o</b>ld</b> z";
+        DrawList list = Compositor.Current.BuildScreen();
+
+        DrawCommand[] runs = list.Commands.ToArray().Where(c => c.Op == DrawOp.Text).ToArray();
+        // A run goes on over spaces as long as the face and colour do; a nested closing leaves the outer bold on.
+        Assert.Equal([("a", FontLibrary.REGULAR), ("Wide bold", FontLibrary.BOLD), ("z", FontLibrary.REGULAR)],
+            runs.Select(r => (r.Text!.Substring(r.Start, r.Length), r.Font)));
+        // Each glyph stands after the advances of its own face: bold ones are wider.
+        float Width(int inFont, string inText) => inText.Sum(c => FontLibrary.Advance(inFont, c)) * 20f;
+        Assert.True(Width(FontLibrary.BOLD, "Wide") > Width(FontLibrary.REGULAR, "Wide") + 1f);
+        float z = Width(FontLibrary.REGULAR, "a ") + Width(FontLibrary.BOLD, "Wide") + Width(FontLibrary.REGULAR, " ") + Width(FontLibrary.BOLD, "bold")
+            + Width(FontLibrary.REGULAR, " ");
+        Assert.Equal(10f + z, runs[2].Rect.x, 3);
+        Assert.Equal(Width(FontLibrary.BOLD, "W"), list.Glyphs[runs[1].GlyphStart + 1], 3);
+        Assert.Equal(Width(FontLibrary.BOLD, "Wide") + Width(FontLibrary.REGULAR, " "), list.Glyphs[runs[1].GlyphStart + 5], 3);
+        Assert.Equal(z + Width(FontLibrary.REGULAR, "z"), label.Layout.Width, 3);
+        Assert.True(label.IsBold(2) && !label.IsBold(0) && !label.IsBold(label.CharacterCount - 1));
+
+        // Taking the bold away lays the text out again in the regular face.
+        label.Text = "a Wide bold z";
+        Assert.Equal(Width(FontLibrary.REGULAR, "a Wide bold z"), label.Layout.Width, 3);
+    }
+
+    [Fact]
+    public void TheBoldFace_IsDrawnHeavier_ThanTheRegular()
+    {
+        // The same letters in each face: the bold ones cover more of the picture.
+        void Letters(float inBottom, bool inBold)
+        {
+            UIText text = UiFixture.Box(inBold ? "Bold" : "Regular", m_Ui.Canvas.SceneObject, 10, inBottom, 180, 40).Add<UIText>();
+            text.FontSize = 30;
+            text.Text = "IIIII";
+            text.Color = Color.White;
+            text.Bold = inBold;
+        }
+        Letters(55, false);
+        Letters(5, true);
+        Texture2D picture = Capture();
+        float Ink(int inBottom)
+        {
+            float sum = 0f;
+            for (int y = inBottom; y < inBottom + 40; y++)
+                for (int x = 10; x < 190; x++)
+                    sum += picture.GetPixel(x, y).r;
+            return sum;
+        }
+        Assert.True(Ink(55) > 10f, "the regular letters are drawn");
+        Assert.True(Ink(5) > Ink(55) * 1.3f, "bold " + Ink(5) + " against regular " + Ink(55));
+    }
+
+    [Fact]
     public void TextLayout_SaysWhereItsLinesFall_AndWhetherItFitsOrIsClipped()
     {
         SceneObject viewport = UiFixture.Box("Viewport", m_Ui.Canvas.SceneObject, 0, 0, 100, 30);

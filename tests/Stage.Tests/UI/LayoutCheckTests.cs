@@ -1,4 +1,6 @@
+using System.Numerics;
 using Stage.EventSystems;
+using Stage.Rendering;
 using Stage.Testing;
 using Stage.UI;
 
@@ -49,6 +51,21 @@ public sealed class LayoutCheckTests
         return o.Add<Button>();
     }
 
+    /// <summary>A spot that takes clicks through a clear area of its own, as the office's spots do.</summary>
+    private sealed class ClickSpot : SceneComponent, IPointerClickHandler
+    {
+        public void OnPointerClick(PointerEventData inData)
+        {
+        }
+    }
+
+    private static void Spot(SceneObject inParent, string inName, float inX, float inY, float inWidth = 80f, float inHeight = 80f)
+    {
+        SceneObject o = UiFixture.Box(inName, inParent, inX, inY, inWidth, inHeight);
+        o.Add<Image>().Color = new Color(1f, 1f, 1f, 0f);
+        o.Add<ClickSpot>();
+    }
+
     /// <summary>What each kind of fault on screen is reported as; the screen without one reports nothing.</summary>
     public static TheoryData<string, string?> Faults => new()
     {
@@ -61,6 +78,9 @@ public sealed class LayoutCheckTests
         { "under a later panel", "text under a graphic: Canvas/Covered" },
         { "button under a panel", "control covered: Canvas/Press (700,100 200×80) and Canvas/Sheet" },
         { "button under a screen over all", null },
+        { "clear spot under a panel", "control covered: Canvas/Spot (1200,300 80×80) and Canvas/Card" },
+        { "two clear spots overlapping", "controls overlap: Canvas/Spot (1200,300 80×80) and Canvas/Other (1270,300 80×80) at (1270,300 10×80)" },
+        { "a badge on a clickable row", null },
         { "text under a scroll view's mask", null },
     };
 
@@ -100,6 +120,19 @@ public sealed class LayoutCheckTests
             case "button under a screen over all":
                 UiFixture.ImageBox("Backdrop", Screen1080.NewCanvas("Modal", 10).SceneObject, 0f, 0f, 1920f, 1080f).Color = new Color(0f, 0f, 0f, 0.5f);
                 break;
+            case "clear spot under a panel":
+                Spot(root, "Spot", 1200f, 300f);
+                UiFixture.ImageBox("Card", root, 1230f, 250f, 200f, 200f);
+                break;
+            case "two clear spots overlapping":
+                Spot(root, "Spot", 1200f, 300f);
+                // A sliver too thin for the pointer samples to meet: only the overlap shows it.
+                Spot(root, "Other", 1270f, 300f);
+                break;
+            case "a badge on a clickable row":
+                Spot(root, "Row", 1000f, 300f, 600f, 200f);
+                Button(root, "Badge", 1100f, 350f);
+                break;
             case "text under a scroll view's mask":
                 SceneObject viewport = UiFixture.Box("Viewport", root, 1000f, 500f, 300f, 100f);
                 viewport.Add<RectMask2D>();
@@ -114,5 +147,58 @@ public sealed class LayoutCheckTests
             Assert.Empty(found);
         else
             Assert.StartsWith("Screen: " + inReport, Assert.Single(found), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false, false, null)]
+    [InlineData(true, false, "Screen: figure hidden under a graphic: Figure (312,324 432×432) and Canvas/Card (250,250 600×600)")]
+    [InlineData(true, true, null)]
+    public void AFigureInTheWorld_IsSeenWhereTheCameraPutsIt_AndReportedWhenAPanelHidesIt(bool inbCardOver, bool inbOnPurpose, string? inReport)
+    {
+        using var screen = new Screen1080();
+        // An orthographic camera of size 5: 108 pixels a unit, the world's origin mid-screen.
+        var camera = new SceneObject("Camera");
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        camera.Add<Camera>();
+        var figure = new SceneObject("Figure");
+        figure.Transform.Position = new Vector3(-4f, 0f, 0f);
+        var texture = new Texture2D(2, 2);
+        new SceneObject("Body", figure).Add<SpriteRenderer>().Sprite = Sprite.Create(texture, 0.5f);
+        // The card stands beside the figure, or over it.
+        UiFixture.ImageBox("Card", screen.Canvas.SceneObject, inbCardOver ? 250f : 1200f, 250f, 600f, 600f).RaycastTarget = false;
+        screen.Session.Step(1);
+
+        List<string> found = LayoutCheck.Run("Screen", inIsFigure: o => o.Name == "Figure",
+            inShownOverWorldOnPurpose: (over, under) => inbOnPurpose);
+
+        if (inReport is null)
+            Assert.Empty(found);
+        else
+            Assert.Equal(inReport, Assert.Single(found));
+    }
+
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, "Screen: world control covered: Chair (312,324 432×432) and Canvas/Card (250,250 600×600) at (528,540 0×0)")]
+    public void AClickableObjectInTheWorld_IsReportedWhenThePanelOverItTakesItsClicks(bool inbCardOver, string? inReport)
+    {
+        using var screen = new Screen1080();
+        var camera = new SceneObject("Camera");
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        camera.Add<Camera>();
+        camera.Add<PhysicsRaycaster>();
+        var chair = new SceneObject("Chair");
+        chair.Transform.Position = new Vector3(-4f, 0f, 0f);
+        chair.Add<Stage.Physics.BoxCollider>().Size = new Vector3(4f, 4f, 1f);
+        chair.Add<ClickSpot>();
+        UiFixture.ImageBox("Card", screen.Canvas.SceneObject, inbCardOver ? 250f : 1200f, 250f, 600f, 600f);
+        screen.Session.Step(1);
+
+        List<string> found = LayoutCheck.Run("Screen", inIsWorldControl: o => o.Name == "Chair");
+
+        if (inReport is null)
+            Assert.Empty(found);
+        else
+            Assert.Equal(inReport, Assert.Single(found));
     }
 }

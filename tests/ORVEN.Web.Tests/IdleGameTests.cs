@@ -1,0 +1,85 @@
+using System.Net.WebSockets;
+
+namespace ORVEN.Web.Tests;
+
+/// <summary>
+/// A game nobody looks at ends after the server's idle time (half an hour; a few seconds here) and
+/// saves nothing of its own on the way out; a shown or watched one plays on.
+/// </summary>
+[Collection("browser")]
+public sealed class IdleGameTests
+{
+    private const int IDLE_SECONDS = 3;
+
+    private const byte FRAME = 0x11, ENDED = 0x13;
+
+    public static TheoryData<string, string, bool> Tabs => new()
+    {
+        { "closed", "", true },
+        { "hidden", "", true },
+        { "shown", "", false },
+        { "hidden", "?watch", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tabs))]
+    public async Task AGameLeftAlone_EndsAfterTheIdleTime_WithoutASave(string inTab, string inQuery, bool inEnds)
+    {
+        using var server = new WebServer("--idle-seconds", IDLE_SECONDS.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var client = new HttpClient();
+        string cookie = await PageSocket.Cookie(client, server.Address);
+        using ClientWebSocket socket = await PageSocket.Connect(server.Address, server.Address, cookie, inQuery);
+        var types = new List<byte>();
+        using var stop = new CancellationTokenSource();
+        Task draining = PageSocket.Drain(socket, types, stop.Token);
+        await WaitUntil(() => { lock (types) return types.Contains(FRAME); }, "a frame of the running game", 60, server);
+
+        string folder = Path.Combine(server.DataFolder, "players", PageSocket.PlayerId(cookie));
+        string[] kept = Files(folder);
+        if (inTab == "closed")
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        else if (inTab == "hidden")
+            await socket.SendAsync(new byte[] { 4, 0 }, WebSocketMessageType.Binary, true, CancellationToken.None);
+
+        string ends = "ends: idle for " + IDLE_SECONDS + " seconds";
+        if (inEnds)
+        {
+            await WaitUntil(() => server.Log.Contains(ends), "the idle game's end", 30, server);
+            // The worker is ended, not asked to quit: whatever the game keeps stays as its last save left it.
+            Assert.Equal(kept, Files(folder));
+            if (inTab == "hidden")
+            {
+                await draining.WaitAsync(TimeSpan.FromSeconds(10));
+                lock (types)
+                    Assert.Equal(ENDED, types[^1]);
+            }
+        }
+        else
+        {
+            await Task.Delay(TimeSpan.FromSeconds(IDLE_SECONDS * 3));
+            Assert.DoesNotContain(ends, server.Log);
+            int before;
+            lock (types)
+                before = types.Count(t => t == FRAME);
+            await WaitUntil(() => { lock (types) return types.Count(t => t == FRAME) > before; }, "more frames of the game left running", 10, server);
+        }
+        await stop.CancelAsync();
+    }
+
+    private static string[] Files(string inFolder) =>
+        Directory.Exists(inFolder)
+            ? Directory.GetFiles(inFolder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+                .Select(f => Path.GetRelativePath(inFolder, f) + " " + new FileInfo(f).Length + " " + File.GetLastWriteTimeUtc(f).Ticks).ToArray()
+            : [];
+
+    private static async Task WaitUntil(Func<bool> inDone, string inWhat, int inSeconds, WebServer inServer)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(inSeconds);
+        while (!inDone())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("Waited " + inSeconds + " s for " + inWhat + ".\nserver:\n" + inServer.Log);
+            await Task.Delay(100);
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using Microsoft.Playwright;
+
+namespace ORVEN.Web.Tests;
+
+/// <summary>A tab's hold on its game: a dropped connection comes back by itself, a second tab of the same player takes the game over.</summary>
+[Collection("browser")]
+public sealed class TabConnectionTests
+{
+    private static int GamesStarted(WebServer inServer) => inServer.Log.Split('\n').Count(l => l.Contains("A game starts for"));
+
+    private static Task<string?> Status(IPage inPage) =>
+        inPage.EvaluateAsync<string?>("() => { const s = document.getElementById('status'); return s.hidden ? null : s.textContent; }");
+
+    private static Task<int> FrameDrawn(IPage inPage) => inPage.EvaluateAsync<int>("() => orven.frame");
+
+    private static Task WaitForFrames(IPage inPage) =>
+        inPage.WaitForFunctionAsync("() => orven.open && orven.framesDrawn > 0", null, new() { Timeout = 30_000 });
+
+    [BrowserFact]
+    public async Task DroppedConnection_SaysReconnecting_AndThePageReturnsToTheSameGame()
+    {
+        await using GameTab tab = await GameTab.Open(inThroughRelay: true);
+        await tab.WaitForTarget(t => t.Label.Equals("New Game", StringComparison.OrdinalIgnoreCase), "the title");
+        await WaitForFrames(tab.Page);
+        Assert.Null(await Status(tab.Page));
+
+        // The network goes and stays away a while: the page says so over the canvas and keeps trying.
+        tab.Relay!.Refusing = true;
+        tab.Relay.Drop();
+        await tab.Page.WaitForFunctionAsync("() => !orven.open && !document.getElementById('status').hidden", null, new() { Timeout = 10_000 });
+        Assert.Equal("reconnecting…", await Status(tab.Page));
+        await tab.Screenshot("reconnecting");
+        int before = (await tab.Read())!.Frame;
+        await Task.Delay(2000);
+        Assert.Equal("reconnecting…", await Status(tab.Page));
+
+        // Back: the line goes and the running game goes on, with no new game started.
+        tab.Relay.Refusing = false;
+        await tab.Page.WaitForFunctionAsync($"() => orven.open && document.getElementById('status').hidden && orven.frame > {before}", null,
+            new() { Timeout = 20_000, PollingInterval = 100 });
+        Assert.Equal(1, GamesStarted(tab.Server));
+        await tab.ClickWhenShown(t => t.Label.Equals("New Game", StringComparison.OrdinalIgnoreCase), "New Game after the reconnection");
+        await tab.WaitForTarget(t => t.Name == "FullMode", "the game mode, from a click after the reconnection");
+    }
+
+    [BrowserFact]
+    public async Task SecondTab_TakesTheRunningGameOver_AndTheFirstIsToldAndLetGo()
+    {
+        await using GameTab tab = await GameTab.Open();
+        await tab.ClickWhenShown(t => t.Label.Equals("New Game", StringComparison.OrdinalIgnoreCase), "New Game at the title");
+        await tab.WaitForTarget(t => t.Name == "FullMode", "the game mode");
+        IPage first = tab.Page;
+        int shownFirst = await FrameDrawn(first);
+
+        await tab.OpenInAnotherTab();
+        await WaitForFrames(tab.Page);
+        // The second tab shows the running game, where the first left it: its frames go on from there.
+        Assert.True(await FrameDrawn(tab.Page) > shownFirst, "the second tab's game starts anew");
+        Assert.Equal(1, GamesStarted(tab.Server));
+        await tab.ClickWhenShown(t => t.Name == "FullMode", "the game mode, in the second tab");
+        await tab.ClickWhenShown(t => t.Label.Equals("Continue", StringComparison.OrdinalIgnoreCase), "Continue after the mode, in the second tab");
+        await tab.WaitFor(s => s.Texts.FirstOrDefault(t => t.Contains("face", StringComparison.OrdinalIgnoreCase) || t.Contains("look", StringComparison.OrdinalIgnoreCase)),
+            "the character panel, from the second tab's clicks");
+
+        // The first tab says where the game went, draws no more of it and does not try to take it back.
+        await first.WaitForFunctionAsync("() => !orven.open", null, new() { Timeout = 10_000 });
+        Assert.Equal("This game is open in another tab.", await Status(first));
+        await first.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(Path.GetTempPath(), "orven-web-shots", "taken-over.png") });
+        int last = await FrameDrawn(first);
+        await Task.Delay(2000);
+        Assert.Equal(last, await FrameDrawn(first));
+        Assert.False(await first.EvaluateAsync<bool>("() => orven.open"), "the first tab connected again and took the game back");
+        Assert.True(await tab.Page.EvaluateAsync<bool>("() => orven.open"), "the second tab lost the game");
+    }
+}
