@@ -130,7 +130,7 @@ public static class PageFigures
         if (parts.Count > 0)
             Console.WriteLine($"  press to the frame that took it drawn: p50 {Quantile(parts.Select(p => p[0]), 0.5):0.0} ms, p95 {Quantile(parts.Select(p => p[0]), 0.95):0.0} ms; " +
                 $"mean parts: to the page's handler {parts.Average(p => p[1]):0.0} ms, on to the socket's message {parts.Average(p => p[2]):0.0} (p95 {Quantile(parts.Select(p => p[2]), 0.95):0.0}), " +
-                $"unpacked {parts.Average(p => p[3]):0.0}, waiting for the display frame {parts.Average(p => p[4]):0.0}, drawn {parts.Average(p => p[5]):0.0}");
+                $"unpacked {parts.Average(p => p[3]):0.0}, waiting for the painter {parts.Average(p => p[4]):0.0}, drawn {parts.Average(p => p[5]):0.0}");
     }
 
     /// <summary>True once no frame has been drawn for a while; false if the picture kept changing.</summary>
@@ -149,6 +149,7 @@ public static class PageFigures
         int underrunsFrom = 0, underruns = 0, lowest = int.MaxValue, highest = 0, trimmed = 0;
         var gaps = new List<double>();
         int day = 0;
+        bool paperSeen = false;
         Place last = Place.Other;
         while (clock.Elapsed.TotalSeconds < inSeconds)
         {
@@ -170,8 +171,14 @@ public static class PageFigures
                 trimmed = (int)stats["trimmed"]!;
                 gaps.AddRange(drained["audioGaps"]!.AsArray().Select(g => (double)g!));
             }
-            if (place == Place.Office && last == Place.Newspaper)
+            // A day ends in its newspaper; the next begins when the office shows again.
+            if (place == Place.Newspaper)
+                paperSeen = true;
+            if (place == Place.Office && paperSeen)
+            {
                 day++;
+                paperSeen = false;
+            }
             if (place != last)
                 Console.WriteLine($"  {now:0} s: {place}" + (place == Place.Other ? " (" + string.Join(", ", (await Texts(page)).Take(4).Select(t => (string?)t[0])) + ")" : ""));
             last = place;
@@ -231,7 +238,8 @@ public static class PageFigures
     private static string Draws(List<double[]> inDraws) => inDraws.Count == 0
         ? "no frames drawn"
         : $"{inDraws.Count} draws, p50 {Quantile(inDraws.Select(d => d[1]), 0.5):0.00} ms, p95 {Quantile(inDraws.Select(d => d[1]), 0.95):0.00} ms, " +
-          $"max {inDraws.Max(d => d[1]):0.00} ms; commands {inDraws.Min(d => d[2]):0}–{inDraws.Max(d => d[2]):0} (mean {inDraws.Average(d => d[2]):0})";
+          $"max {inDraws.Max(d => d[1]):0.00} ms (issuing the commands alone p50 {Quantile(inDraws.Select(d => d[3]), 0.5):0.00}, p95 {Quantile(inDraws.Select(d => d[3]), 0.95):0.00} ms); " +
+          $"commands {inDraws.Min(d => d[2]):0}–{inDraws.Max(d => d[2]):0} (mean {inDraws.Average(d => d[2]):0})";
 
     private static Place Where(List<JsonArray> inTexts)
     {

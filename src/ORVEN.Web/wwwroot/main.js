@@ -26,7 +26,8 @@ const textsWaiting = [];
 const orven = window.orven = {
   frame: -1, framesDrawn: 0, kept: {}, commandCounts: [], drawTimes: [], frameBytes: [], latencies: [], open: false,
   analyser: null, sound: null, audio: null,
-  // Since the measuring command last drained them: [frame, draw ms, commands] per drawn list,
+  // Since the measuring command last drained them: [frame, draw ms, commands, ms to issue the
+  // commands (the rest is their pixels)] per drawn list,
   // [frame, bytes] per frame message, each press's parts, the gaps between sound messages over 40 ms.
   // A press's effect: the first drawn frame whose pixels around effectSpot (the game's pixels) differ.
   measured: { draws: [], frames: [], presses: [], effects: [], audioGaps: [] },
@@ -91,7 +92,7 @@ function showStatus(text) {
 function drawn(m) {
   const ms = m.end - m.start;
   orven.drawTimes.push(ms);
-  if (measure && m.listed) orven.measured.draws.push([m.frame, ms, m.commands]);
+  if (measure && m.listed) orven.measured.draws.push([m.frame, ms, m.commands, m.issued - m.start]);
   orven.commandCounts.push(m.commands);
   orven.frame = m.frame;
   orven.framesDrawn++;
@@ -101,7 +102,7 @@ function drawn(m) {
   while (pendingDowns.length && inputsBase !== null && pendingDowns[0].count <= m.inputs - inputsBase) {
     const down = pendingDowns.shift();
     orven.latencies.push(end - down.at);
-    // Parts: to this page's handler, on to the socket's message, unpacked for the painter, waiting for the display frame, drawn.
+    // Parts: to this page's handler, on to the socket's message, unpacked, waiting for the painter, drawn.
     if (measure) orven.measured.presses.push([end - down.at, down.handled - down.at, local(m.arrived) - down.handled,
       m.taken - m.arrived, m.start - m.taken, ms]);
   }

@@ -7,7 +7,6 @@ const OP_IMAGE = 2, OP_LIST = 3;
 
 const fonts = loadFonts();
 const now = () => performance.timeOrigin + performance.now();
-const nextFrame = self.requestAnimationFrame ? f => self.requestAnimationFrame(f) : f => setTimeout(f, 16);
 let painter = null;
 let context = null;
 let measure = false;
@@ -15,9 +14,6 @@ let work = Promise.resolve();
 // Frames not yet unpacked: a list behind a newer one is never drawn, so it is not unpacked.
 let waiting = 0;
 let lastList = null;
-// The newest list waiting, drawn once a display frame (a page that falls behind skips lists; images
-// are kept as they come).
-let next = null;
 // A press whose effect is looked for: the pixels around a spot before it, in the game's pixels.
 let effect = null;
 
@@ -33,7 +29,6 @@ onmessage = e => {
         waiting++;
         work = work.then(() => fonts).then(() => unpack(f.data.data, f.data.arrived)).then(take).catch(err => console.error(err)).finally(() => waiting--);
       };
-      nextFrame(paint);
       break;
     case 'size': {
       const canvas = context.canvas;
@@ -98,17 +93,10 @@ function take(m) {
   m.taken = now();
   postMessage({ type: 'took', frame: m.frame, inputs: m.inputs, bytes: m.bytes });
   for (const image of m.images) painter.addImage(image.id, image.bitmap);
-  if (m.kept) { draw(m); return; }
-  if (!m.list) {
-    if (next) { next.inputs = m.inputs; next.frame = m.frame; }
-    return;
-  }
-  next = m;
-}
-
-function paint() {
-  if (next) { const m = next; next = null; draw(m); }
-  nextFrame(paint);
+  // A list is drawn as soon as it is unpacked: the display shows it at its next frame, where
+  // waiting for that frame's callback first would show it a frame later half the time. A page that
+  // falls behind skips lists, as they are then not unpacked.
+  if (m.list || m.kept) draw(m);
 }
 
 function spotPixels(spot) {
@@ -123,9 +111,11 @@ function differs(a, b) {
 
 function draw(m) {
   const start = now();
+  let issued = start;
   if (m.list) {
     painter.draw(m.list);
     lastList = m.list;
+    issued = now();
     // Reading a pixel waits until the list is rasterized, so the time is the whole draw's.
     if (measure) context.getImageData(0, 0, 1, 1);
   }
@@ -135,7 +125,7 @@ function draw(m) {
     effect = null;
   }
   const drawn = { type: 'drawn', frame: m.frame, inputs: m.inputs, listed: m.list !== null, commands: painter.commands,
-    arrived: m.arrived, taken: m.taken, start, end, kept: null };
+    arrived: m.arrived, taken: m.taken, start, issued, end, kept: null };
   if (m.kept) {
     const picture = context.getImageData(0, 0, context.canvas.width, context.canvas.height);
     drawn.kept = picture.data.buffer;
