@@ -100,7 +100,9 @@ public static class PageFigures
         double x = left + gameX * scale, y = top + gameY * scale;
         // Let go where nothing answers: the far side of the picture, low.
         double awayX = left + (x - left < 960 * scale ? 1800 : 120) * scale, awayY = top + 1040 * scale;
-        await page.Evaluate(FormattableString.Invariant($"orven.effectSpot = [{gameX}, {gameY}]"));
+        // The label's first letter: a button that tints, grows or shrinks when pressed changes it,
+        // where the middle of a label that only changes size stays much the same.
+        await page.Evaluate(FormattableString.Invariant($"orven.effectSpot = [{(double)button[4]!}, {(double)button[5]!}]"));
         // The spot must keep still by itself, or a change there would not be the press's.
         await page.Mouse("mouseMoved", x, y);
         await Still(page);

@@ -26,7 +26,8 @@ export class Painter {
     this.tinted = new Map();   // id|tint → OffscreenCanvas
     this.scale = 1;
     this.commands = 0;
-    // When an array, each draw fills it with the visible text runs: [text, x, y, size] in the game's pixels.
+    // When an array, each draw fills it with the visible text runs: [text, x, y, size, left x, left y],
+    // its middle and a point inside its first letter, in the game's pixels.
     this.texts = null;
   }
 
@@ -142,8 +143,8 @@ export class Painter {
             const m11 = v.getFloat32(m, true), m12 = v.getFloat32(m + 4, true), m21 = v.getFloat32(m + 8, true);
             const m22 = v.getFloat32(m + 12, true), m31 = v.getFloat32(m + 16, true), m32 = v.getFloat32(m + 20, true);
             const wide = n > 0 ? v.getFloat32(at + (n - 1) * 4, true) + size * 0.6 : 0;
-            const cx = x + wide / 2, cy = y - size * 0.35;
-            this.texts.push([text, m11 * cx + m21 * cy + m31, m12 * cx + m22 * cy + m32, size]);
+            const cx = x + wide / 2, cy = y - size * 0.35, lx = x + size * 0.3;
+            this.texts.push([text, m11 * cx + m21 * cy + m31, m12 * cx + m22 * cy + m32, size, m11 * lx + m21 * cy + m31, m12 * lx + m22 * cy + m32]);
           }
           ctx.font = `${WEIGHTS[font] ?? 400} ${size}px "${FAMILY}"`;
           ctx.fillStyle = color;

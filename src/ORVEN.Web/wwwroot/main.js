@@ -33,7 +33,7 @@ const orven = window.orven = {
   measured: { draws: [], frames: [], presses: [], effects: [], audioGaps: [] },
   effectSpot: null,
   lookForEffect: since => painting.postMessage({ type: 'effect', at: performance.timeOrigin + since, spot: orven.effectSpot }),
-  // The text runs of the last list drawn, each [text, x, y, size] with x, y its middle in the game's pixels.
+  // The text runs of the last list drawn (see Painter.texts).
   texts: () => new Promise(resolve => { textsWaiting.push(resolve); painting.postMessage({ type: 'texts' }); }),
   drain: () => { const m = orven.measured; orven.measured = { draws: [], frames: [], presses: [], effects: [], audioGaps: [] }; return m; },
   // The kept picture of a frame as Base64 of its RGBA rows, top row first.
