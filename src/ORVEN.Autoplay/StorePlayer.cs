@@ -5,6 +5,7 @@ using ORVEN.Core;
 using ORVEN.Core.Content;
 using ORVEN.Simulation;
 using ORVEN.UI.Screens;
+using ORVEN.World;
 using Stage;
 using Stage.Input;
 using Stage.UI;
@@ -14,8 +15,8 @@ namespace ORVEN.Autoplay;
 /// <summary>
 /// The automatic player at the store, for the host and the whole-game runs: with the mouse, through
 /// the event system like any click, it hires the cheapest lawyer the firm can pay at the first desk
-/// button, buys the cheapest upgrade it can pay and, with prestige left, the first advertisement,
-/// then closes the store. It looks at the screen after each frame and waits a few frames after
+/// button, buys the cheapest upgrade it can pay (a pet first, once the firm can pay one and has
+/// none) and, with prestige left, the first advertisement, then closes the store. It looks at the screen after each frame and waits a few frames after
 /// each click, as the screen's animations play. <see cref="Report"/> hears each advertisement it
 /// bought; hires and upgrades are announced by the firm rules.
 /// </summary>
@@ -42,6 +43,7 @@ public sealed class StorePlayer : SceneComponent
     private Step m_Step = Step.Done;
     private int m_Wait;
     private int m_TargetPath = -1;
+    private UpgradeGroup? m_TargetGroup;
     private bool m_TriedHire;
     private bool m_TriedUpgrade;
     private bool m_TriedAd;
@@ -204,13 +206,16 @@ public sealed class StorePlayer : SceneComponent
         }
     }
 
-    // The cheapest next element of every spot on offer; the carousel is stepped to its path.
+    // The cheapest next element of every spot on offer, a pet before anything else while the firm
+    // has none; the carousel is stepped to its path.
     private void ChooseCheapestUpgrade(StoreView inStore, SaveState inSave)
     {
         UpgradeView view = inStore.UpgradeView!;
         GameDB? db = StoreLook.DB();
+        bool wantsPet = !inSave.Firm.IsUpgradePurchased(AnimalMgr.CAT_UPGRADE) && !inSave.Firm.IsUpgradePurchased(AnimalMgr.DOG_UPGRADE);
         UpgradeButton? best = null;
         int bestPath = -1, bestCost = int.MaxValue;
+        bool bestIsPet = false;
         foreach (UpgradeButton button in view.Buttons)
         {
             UpgradeGroup? group = button.Group;
@@ -222,11 +227,15 @@ public sealed class StorePlayer : SceneComponent
                 if (complete || element == null || db is null || !db.HasUpgrade(element.UpgradeId))
                     continue;
                 int cost = db.GetUpgrade(element.UpgradeId)!.Cost;
-                if (cost <= inSave.Firm.Prestige && cost < bestCost)
+                bool pet = wantsPet && IsPet(element.UpgradeId);
+                if (cost > inSave.Firm.Prestige || bestIsPet && !pet)
+                    continue;
+                if (pet && !bestIsPet || cost < bestCost)
                 {
                     best = button;
                     bestPath = p;
                     bestCost = cost;
+                    bestIsPet = pet;
                 }
             }
         }
@@ -235,18 +244,23 @@ public sealed class StorePlayer : SceneComponent
             Press(inStore, StoreView.Button.Back, Step.Menu);
             return;
         }
+        m_TargetGroup = best.Group;
         m_TargetPath = bestPath;
         Mouse.Click(best.SceneObject.RectTransform!.WorldRect.center);
         m_Step = Step.UpgradePath;
     }
 
+    private static bool IsPet(string inUpgradeId) =>
+        inUpgradeId == AnimalMgr.CAT_UPGRADE || inUpgradeId == AnimalMgr.DOG_UPGRADE;
+
     private void BuySelectedUpgrade(StoreView inStore)
     {
         UpgradeView view = inStore.UpgradeView!;
-        if (view.SelectedGroup == null)
+        // The click missed its spot, or met a neighbouring one: give up on upgrades today rather
+        // than buy what it did not mean.
+        if (view.SelectedGroup == null || view.SelectedGroup != m_TargetGroup)
         {
-            // The click missed its button: give up on upgrades today.
-            Press(inStore, StoreView.Button.Back, Step.Menu);
+            Press(inStore, StoreView.Button.Back, view.SelectedGroup == null ? Step.Menu : Step.UpgradeBought);
             return;
         }
         if (view.SelectedPathIndex != m_TargetPath && view.NextButton != null)

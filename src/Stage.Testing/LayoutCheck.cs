@@ -17,7 +17,7 @@ namespace Stage.Testing;
 /// of it a mask (a scroll view's viewport) hides is not on show and not looked at.
 /// A control is anything that takes a click: a selectable, or a component that handles clicks,
 /// seen by the area that takes the pointer even where that area is drawn clear (a spot over the
-/// office), and two controls side by side must not overlap. Figures and clickable objects in the
+/// office), and two controls side by side must neither overlap nor touch. Figures and clickable objects in the
 /// world (the caller says which objects are either) are seen where the camera puts them on the
 /// screen: a figure mostly hidden under an opaque interface graphic, or a world control whose
 /// clicks the interface takes, is reported unless the interface is shown over it on purpose.
@@ -37,6 +37,9 @@ public static class LayoutCheck
     private const float FULL_SCREEN = 0.9f;
 
     private const float VISIBLE = 0.05f;
+
+    // Controls side by side closer than this read as one: a person cannot tell which one a click meets.
+    private const float CONTROL_GAP = 4f;
 
     // A figure with this share of it under the interface cannot be seen; a world object with less than it on screen is not aimed at.
     private const float HIDDEN_SHARE = 0.5f;
@@ -319,6 +322,8 @@ public static class LayoutCheck
                 Rect where = UiGeometry.Intersect(ra, rb);
                 if (where.width > SLACK && where.height > SLACK)
                     ioFound.Add(Say(inScreen, "controls overlap", a.Graphic, ra, Name(b.Graphic.SceneObject), rb, where));
+                else if (Gap(ra, rb) < CONTROL_GAP)
+                    ioFound.Add(Say(inScreen, "controls touch", a.Graphic, ra, Name(b.Graphic.SceneObject), rb, null));
             }
     }
 
@@ -546,6 +551,10 @@ public static class LayoutCheck
         inInner.width <= 0f || inInner.height <= 0f ||
         (inInner.xMin >= inOuter.xMin - SLACK && inInner.xMax <= inOuter.xMax + SLACK
             && inInner.yMin >= inOuter.yMin - SLACK && inInner.yMax <= inOuter.yMax + SLACK);
+
+    // How far apart two rects stand: the larger of the gaps across and up, 0 or less where they meet.
+    private static float Gap(Rect inA, Rect inB) =>
+        MathF.Max(MathF.Max(inA.xMin - inB.xMax, inB.xMin - inA.xMax), MathF.Max(inA.yMin - inB.yMax, inB.yMin - inA.yMax));
 
     private static Rect? Overlap(List<Rect> inA, List<Rect> inB)
     {

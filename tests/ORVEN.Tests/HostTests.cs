@@ -89,9 +89,11 @@ public sealed class HostTests
             Assert.StartsWith(In(inLanguage, "[Host] Message: ", "[Host] Mensaje: "), lines[^9], StringComparison.Ordinal);
             Assert.StartsWith(In(inLanguage, "[Host] Certificate: ", "[Host] Certificado: "), lines[^7], StringComparison.Ordinal);
             Assert.Contains(In(inLanguage, "Game: twelve amendments", "Juego: la Carta de Derechos"), lines[^7], StringComparison.Ordinal);
-            // A coffee break each working day (the store player buys no pet, so there is none to visit).
-            Assert.Contains(In(inLanguage, "| Refreshment breaks | 7 | Pet visits | 0 |", "| Pausas para refrescarse | 7 | Visitas a las mascotas | 0 |"),
+            // A coffee break each working day, and one visit to the pet the store player bought at the first store it could pay one.
+            Assert.Contains(In(inLanguage, "| Refreshment breaks | 7 | Pet visits | 1 |", "| Pausas para refrescarse | 7 | Visitas a las mascotas | 1 |"),
                 lines[^7], StringComparison.Ordinal);
+            Assert.Single(lines, l => l == In(inLanguage, "[Host] Bought the upgrade Office Cat for 250 prestige",
+                "[Host] Compró la mejora Gato de la oficina por 250 de prestigio"));
             Assert.Equal(clicked + In(inLanguage, "BACK", "VOLVER"), lines[^6]);
             Assert.StartsWith(clicked, lines[^5], StringComparison.Ordinal);
             Assert.Matches(@"^\[Host\] \d+ frames, \d+\.\d s of game time, in \d+\.\d s\.$", lines[^1]);

@@ -48,11 +48,14 @@ public sealed class GameTab : IAsyncDisposable
 
     public IPage Page { get; private set; }
 
-    /// <summary>A new server and a browser with the page open; <paramref name="inThroughRelay"/> puts a <see cref="TcpRelay"/> between them.</summary>
-    public static async Task<GameTab> Open(string inQuery = "", bool inThroughRelay = false)
+    /// <summary>
+    /// A new server (with the options given) and a browser with the page open;
+    /// <paramref name="inThroughRelay"/> puts a <see cref="TcpRelay"/> between them.
+    /// </summary>
+    public static async Task<GameTab> Open(string inQuery = "", bool inThroughRelay = false, params string[] inServerOptions)
     {
         string probe = Directory.CreateTempSubdirectory("orven-web-probe-").FullName;
-        var server = new WebServer("--probe", probe);
+        var server = new WebServer(["--probe", probe, .. inServerOptions]);
         TcpRelay? relay = inThroughRelay ? new TcpRelay(server.Address) : null;
         (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
         IBrowserContext context = await browser.NewContextAsync(new BrowserNewContextOptions
@@ -132,9 +135,10 @@ public sealed class GameTab : IAsyncDisposable
 
     /// <summary>
     /// Clicks the person where they stand now until what the click should bring shows: the player
-    /// walks there first, and a click that met someone walking in front is made again.
+    /// walks there first, and a click that met someone walking in front is made again (after
+    /// <paramref name="inUndo"/>'s target, when it finds one, takes back what that click opened).
     /// </summary>
-    public async Task<Shown> ClickPersonUntil(Func<Person, bool> inWhich, Func<Shown, bool> inDone, string inWhat, int inSeconds)
+    public async Task<Shown> ClickPersonUntil(Func<Person, bool> inWhich, Func<Shown, bool> inDone, string inWhat, int inSeconds, Func<Shown, Target?>? inUndo = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(inSeconds);
         while (true)
@@ -146,6 +150,12 @@ public sealed class GameTab : IAsyncDisposable
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException("Clicked for " + inSeconds + " s for " + inWhat + "; people: " +
                     string.Join(", ", (shown.People ?? []).Select(p => p.Kind + " " + p.Name + " (" + p.State + ") at " + p.X + ", " + p.Y)) + "\nserver:\n" + Server.Log);
+            if (inUndo?.Invoke(shown) is { } undo)
+            {
+                await Click(undo);
+                await Task.Delay(1000);
+                continue;
+            }
             await Click(shown.People!.First(inWhich));
             var again = DateTime.UtcNow.AddSeconds(4);
             while (DateTime.UtcNow < again && DateTime.UtcNow < deadline)

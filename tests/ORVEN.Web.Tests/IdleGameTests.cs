@@ -4,19 +4,19 @@ namespace ORVEN.Web.Tests;
 
 /// <summary>
 /// A game nobody looks at ends after the server's idle time (half an hour; a few seconds here) and
-/// saves nothing of its own on the way out; a shown or watched one plays on.
+/// saves nothing of its own on the way out; a shown or watched one plays on. (A hidden page's end,
+/// as the page tells it, is in <see cref="TabConnectionTests"/>.)
 /// </summary>
 [Collection("browser")]
 public sealed class IdleGameTests
 {
     private const int IDLE_SECONDS = 3;
 
-    private const byte FRAME = 0x11, ENDED = 0x13;
+    private const byte FRAME = 0x11;
 
     public static TheoryData<string, string, bool> Tabs => new()
     {
         { "closed", "", true },
-        { "hidden", "", true },
         { "shown", "", false },
         { "hidden", "?watch", false },
     };
@@ -31,7 +31,7 @@ public sealed class IdleGameTests
         using ClientWebSocket socket = await PageSocket.Connect(server.Address, server.Address, cookie, inQuery);
         var types = new List<byte>();
         using var stop = new CancellationTokenSource();
-        Task draining = PageSocket.Drain(socket, types, stop.Token);
+        _ = PageSocket.Drain(socket, types, stop.Token);
         await WaitUntil(() => { lock (types) return types.Contains(FRAME); }, "a frame of the running game", 60, server);
 
         string folder = Path.Combine(server.DataFolder, "players", PageSocket.PlayerId(cookie));
@@ -47,12 +47,6 @@ public sealed class IdleGameTests
             await WaitUntil(() => server.Log.Contains(ends), "the idle game's end", 30, server);
             // The worker is ended, not asked to quit: whatever the game keeps stays as its last save left it.
             Assert.Equal(kept, Files(folder));
-            if (inTab == "hidden")
-            {
-                await draining.WaitAsync(TimeSpan.FromSeconds(10));
-                lock (types)
-                    Assert.Equal(ENDED, types[^1]);
-            }
         }
         else
         {

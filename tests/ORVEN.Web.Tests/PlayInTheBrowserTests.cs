@@ -78,7 +78,9 @@ public sealed class PlayInTheBrowserTests
 
         GameTab.Person lawyer = await inTab.WaitForPerson(p => p.Kind == "Lawyer" && p.Right.Split(' ').Contains(client.Right), "a lawyer who knows amendment " + client.Right);
         bool Lawyer(GameTab.Person p) => p.Kind == "Lawyer" && p.Name == lawyer.Name;
-        await inTab.ClickPersonUntil(Lawyer, s => s.Targets.Any(t => t.Name == "NoMatch"  || t.Label == client.Right), "the lawyer's panel", 60);
+        // A click that met the following client instead opens the client's card (its decisions show): it is closed, and the lawyer clicked again.
+        await inTab.ClickPersonUntil(Lawyer, s => s.Targets.Any(t => t.Name == "NoMatch" || t.Label == client.Right), "the lawyer's panel", 60,
+            s => s.Targets.Any(t => t.Name is "FindLawyer" or "HasRight") ? s.Targets.FirstOrDefault(t => t.Name == "Close") : null);
         await inTab.ClickWhenShown(t => t.Label == client.Right, "the badge of amendment " + client.Right);
         await inTab.ClickWhenShown(t => t.Name == "Match", "Match");
 

@@ -2,7 +2,10 @@ using Microsoft.Playwright;
 
 namespace ORVEN.Web.Tests;
 
-/// <summary>A tab's hold on its game: a dropped connection comes back by itself, a second tab of the same player takes the game over.</summary>
+/// <summary>
+/// A tab's hold on its game: a dropped connection comes back by itself, a second tab of the same
+/// player takes the game over, a hidden page holds the game until the idle time ends it.
+/// </summary>
 [Collection("browser")]
 public sealed class TabConnectionTests
 {
@@ -71,5 +74,24 @@ public sealed class TabConnectionTests
         Assert.Equal(last, await FrameDrawn(first));
         Assert.False(await first.EvaluateAsync<bool>("() => orven.open"), "the first tab connected again and took the game back");
         Assert.True(await tab.Page.EvaluateAsync<bool>("() => orven.open"), "the second tab lost the game");
+    }
+
+    [BrowserFact]
+    public async Task HiddenPage_HoldsTheGame_UntilTheIdleTimeEndsIt_AndThePageSaysSo()
+    {
+        await using GameTab tab = await GameTab.Open("", false, "--idle-seconds", "4");
+        await tab.WaitForTarget(t => t.Label.Equals("New Game", StringComparison.OrdinalIgnoreCase), "the title");
+
+        // As when the player switches to another tab: the browser says the page is hidden.
+        await tab.Page.EvaluateAsync("() => { Object.defineProperty(document, 'hidden', { get: () => true, configurable: true }); document.dispatchEvent(new Event('visibilitychange')); }");
+        await Task.Delay(500);
+        int held = (await tab.Read())!.Frame;
+        await Task.Delay(1500);
+        Assert.Equal(held, (await tab.Read())!.Frame);
+
+        await tab.Page.WaitForFunctionAsync("() => !document.getElementById('status').hidden", null, new() { Timeout = 30_000 });
+        Assert.Equal("The game stopped. Reload the page to play again.", await Status(tab.Page));
+        Assert.Contains("ends: idle for 4 seconds", tab.Server.Log);
+        await tab.Screenshot("ended-idle");
     }
 }

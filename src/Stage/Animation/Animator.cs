@@ -248,8 +248,13 @@ public sealed class Animator : SceneComponent, ISlotted
     public void Rebind()
     {
         m_Bound = false;
-        m_EventTargets = null;
-        m_Prepared = null;
+        // The receivers hang on the graph and the object's components, not on the state: kept
+        // while no component came or went, so a pooled effect given back allocates nothing.
+        if (m_Prepared is null || SceneObject.ComponentsVersion != m_PreparedComponents)
+        {
+            m_EventTargets = null;
+            m_Prepared = null;
+        }
         Bind();
     }
 

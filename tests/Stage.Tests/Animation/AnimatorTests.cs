@@ -103,6 +103,44 @@ public sealed class AnimatorTests : IDisposable
         Assert.Empty(m_Session.Log.Errors);
     }
 
+    // A pooled effect's animator is rebound each time the effect goes back to its pool, in the
+    // middle of steady play.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rebind_KeepsTheEventReceivers_AllocatingNothing_UnlessAComponentCameOrWent(bool inbSwapReceiver)
+    {
+        AnimatorGraph graph = new AnimatorGraphBuilder("Cup")
+            .Bool("Full")
+            .State("Walk", 0.5f, inLoop: true)
+            .Event("Walk", 0.5f, "Footstep")
+            .Build();
+        Animator animator = Make(graph, out SceneObject owner);
+        var first = owner.Add<StepCounter>();
+        m_Session.StepSeconds(0.5f);
+        Assert.Equal(1, first.Steps);
+        animator.Rebind();
+
+        StepCounter listening = first;
+        if (inbSwapReceiver)
+        {
+            EngineObject.Destroy(first);
+            m_Session.Step();
+            listening = owner.Add<StepCounter>();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        animator.Rebind();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        m_Session.StepSeconds(0.5f);
+
+        if (!inbSwapReceiver)
+            Assert.Equal(0, allocated);
+        // The receiver of each event is the one on the object now; a destroyed one hears no more.
+        Assert.Equal(inbSwapReceiver ? 1 : 2, listening.Steps);
+        Assert.Equal(inbSwapReceiver ? 1 : 2, first.Steps);
+        Assert.Empty(m_Session.Log.Errors);
+    }
+
     [Fact]
     public void Trigger_IsConsumedByItsTransition()
     {

@@ -80,6 +80,8 @@ public sealed class LayoutCheckTests
         { "button under a screen over all", null },
         { "clear spot under a panel", "control covered: Canvas/Spot (1200,300 80×80) and Canvas/Card" },
         { "two clear spots overlapping", "controls overlap: Canvas/Spot (1200,300 80×80) and Canvas/Other (1270,300 80×80) at (1270,300 10×80)" },
+        { "two clear spots a pixel apart", "controls touch: Canvas/Spot (1200,300 80×80) and Canvas/Other (1281,300 80×80)" },
+        { "two clear spots apart", null },
         { "a badge on a clickable row", null },
         { "text under a scroll view's mask", null },
     };
@@ -128,6 +130,14 @@ public sealed class LayoutCheckTests
                 Spot(root, "Spot", 1200f, 300f);
                 // A sliver too thin for the pointer samples to meet: only the overlap shows it.
                 Spot(root, "Other", 1270f, 300f);
+                break;
+            case "two clear spots a pixel apart":
+                Spot(root, "Spot", 1200f, 300f);
+                Spot(root, "Other", 1281f, 300f);
+                break;
+            case "two clear spots apart":
+                Spot(root, "Spot", 1200f, 300f);
+                Spot(root, "Other", 1290f, 300f);
                 break;
             case "a badge on a clickable row":
                 Spot(root, "Row", 1000f, 300f, 600f, 200f);
