@@ -34,6 +34,8 @@ public static class Program
 
     public static async Task<int> Main(string[] inArgs)
     {
+        if (inArgs.Length > 0 && inArgs[0] == PageFigures.MODE)
+            return await PageFigures.Run(inArgs[1..]);
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         if (inArgs.Length > 0 && inArgs[0] == "--frame-bench")
         {

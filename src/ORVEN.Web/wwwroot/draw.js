@@ -5,9 +5,11 @@ const FAMILY = 'DejaVu Sans';
 const WEIGHTS = [400, 700];
 
 export async function loadFonts() {
+  // A worker has its own set of fonts.
+  const set = globalThis.document ? document.fonts : self.fonts;
   await Promise.all(WEIGHTS.map(async (weight, i) => {
     const face = new FontFace(FAMILY, `url(fonts/${i})`, { weight: String(weight) });
-    document.fonts.add(await face.load());
+    set.add(await face.load());
   }));
 }
 
@@ -24,6 +26,9 @@ export class Painter {
     this.tinted = new Map();   // id|tint → OffscreenCanvas
     this.scale = 1;
     this.commands = 0;
+    // When an array, each draw fills it with the visible text runs: [text, x, y, size, left x, left y],
+    // its middle and a point inside its first letter, in the game's pixels.
+    this.texts = null;
   }
 
   addImage(id, bitmap) {
@@ -63,6 +68,7 @@ export class Painter {
       ctx.setTransform(s * m11, s * m12, s * m21, s * m22, s * m31, s * m32);
     };
     ctx.setTransform(1, 0, 0, 1, 0, 0);
+    if (this.texts) this.texts = [];
     while (at < buffer.byteLength) {
       const op = v.getUint8(at++);
       count++;
@@ -123,7 +129,9 @@ export class Painter {
         case TEXT: {
           const font = v.getUint8(at++);
           const size = f();
-          const color = css(f(), f(), f(), f());
+          const cr = f(), cg = f(), cb = f(), ca = f();
+          const color = css(cr, cg, cb, ca);
+          const m = v.byteOffset + at;
           transform();
           const x = f(), y = f();
           const n = v.getUint16(at, true);
@@ -131,6 +139,13 @@ export class Painter {
           let text = '';
           for (let i = 0; i < n; i++) text += String.fromCharCode(v.getUint16(at + i * 2, true));
           at += n * 2;
+          if (this.texts && ca > 0 && ctx === this.screen) {
+            const m11 = v.getFloat32(m, true), m12 = v.getFloat32(m + 4, true), m21 = v.getFloat32(m + 8, true);
+            const m22 = v.getFloat32(m + 12, true), m31 = v.getFloat32(m + 16, true), m32 = v.getFloat32(m + 20, true);
+            const wide = n > 0 ? v.getFloat32(at + (n - 1) * 4, true) + size * 0.6 : 0;
+            const cx = x + wide / 2, cy = y - size * 0.35, lx = x + size * 0.3;
+            this.texts.push([text, m11 * cx + m21 * cy + m31, m12 * cx + m22 * cy + m32, size, m11 * lx + m21 * cy + m31, m12 * lx + m22 * cy + m32]);
+          }
           ctx.font = `${WEIGHTS[font] ?? 400} ${size}px "${FAMILY}"`;
           ctx.fillStyle = color;
           ctx.textBaseline = 'alphabetic';

@@ -4,27 +4,38 @@ const POINTER = 1, KEY = 2, TEXT = 3, VISIBLE = 4;
 const KEY_TAB = 9, KEY_RETURN = 13;
 const MAX_TEXT_BYTES = 64;
 
-import { Painter, loadFonts } from './draw.js';
-
 const canvas = document.getElementById('screen');
 const keys = document.getElementById('keys');
 const status = document.getElementById('status');
-const painter = new Painter(canvas);
-const context = painter.screen;
-const fonts = loadFonts();
-let drawing = Promise.resolve();
-let lastList = null;
-const watch = new URLSearchParams(location.search).has('watch');
+const query = new URLSearchParams(location.search);
+const watch = query.has('watch');
+// The measuring command's page: each draw also waits for its pixels, and the figures are kept for it to drain.
+const measure = query.has('measure');
+// performance.now() of this page for a time of another thread (milliseconds since the epoch).
+const local = t => t - performance.timeOrigin;
 
 let width = 1920, height = 1080;
 let sent = 0;
 let ended = false;
 const pendingDowns = [];
+// What the game had taken before this connection, so a re-attached game's count matches the page's.
+let inputsBase = null;
+const textsWaiting = [];
 
 // What the tests and the figures read.
 const orven = window.orven = {
   frame: -1, framesDrawn: 0, kept: {}, commandCounts: [], drawTimes: [], frameBytes: [], latencies: [], open: false,
   analyser: null, sound: null, audio: null,
+  // Since the measuring command last drained them: [frame, draw ms, commands, ms to issue the
+  // commands (the rest is their pixels)] per drawn list,
+  // [frame, bytes] per frame message, each press's parts, the gaps between sound messages over 40 ms.
+  // A press's effect: the first drawn frame whose pixels around effectSpot (the game's pixels) differ.
+  measured: { draws: [], frames: [], presses: [], effects: [], audioGaps: [] },
+  effectSpot: null,
+  lookForEffect: since => painting.postMessage({ type: 'effect', at: performance.timeOrigin + since, spot: orven.effectSpot }),
+  // The text runs of the last list drawn (see Painter.texts).
+  texts: () => new Promise(resolve => { textsWaiting.push(resolve); painting.postMessage({ type: 'texts' }); }),
+  drain: () => { const m = orven.measured; orven.measured = { draws: [], frames: [], presses: [], effects: [], audioGaps: [] }; return m; },
   // The kept picture of a frame as Base64 of its RGBA rows, top row first.
   keptPicture: frame => {
     const data = orven.kept[frame]?.data;
@@ -35,57 +46,66 @@ const orven = window.orven = {
   },
 };
 
+// The connection's worker hands the frames straight to the painting one; this thread takes input.
 const net = new Worker('net.js');
+const painting = new Worker('paint.js', { type: 'module' });
+const frames = new MessageChannel();
+const offscreen = canvas.transferControlToOffscreen();
+painting.postMessage({ type: 'start', canvas: offscreen, frames: frames.port2, measure }, [offscreen, frames.port2]);
+
 net.onmessage = e => {
   const m = e.data;
   switch (m.type) {
-    case 'open': orven.open = true; showStatus(null); sendVisibility(); break;
+    case 'open': orven.open = true; inputsBase = null; pendingDowns.length = 0; showStatus(null); sendVisibility(); break;
     case 'closed':
       orven.open = false;
       if (!ended) showStatus(m.reason === 'the game was opened in another tab' ? 'This game is open in another tab.' : 'reconnecting…');
       break;
     case 'hello': width = m.width; height = m.height; layout(); break;
-    case 'frame': drawing = drawing.then(() => fonts).then(() => take(m)).catch(err => console.error(err)); break;
     case 'ended': ended = true; showStatus(m.text + ' Reload the page to play again.'); break;
     case 'error': console.error(m.text); break;
+    case 'audio-gap': if (measure) orven.measured.audioGaps.push(m.ms); break;
   }
 };
-net.postMessage({ type: 'start', url: (location.protocol === 'https:' ? 'wss://' : 'ws://') + location.host + '/play' + (watch ? '?watch' : '') });
+net.postMessage({ type: 'start', url: (location.protocol === 'https:' ? 'wss://' : 'ws://') + location.host + '/play' + (watch ? '?watch' : ''), frames: frames.port1 },
+  [frames.port1]);
+
+painting.onmessage = e => {
+  const m = e.data;
+  switch (m.type) {
+    case 'took':
+      if (inputsBase === null) inputsBase = m.inputs - sent;
+      orven.frameBytes.push(m.bytes);
+      if (measure) orven.measured.frames.push([m.frame, m.bytes]);
+      break;
+    case 'drawn': drawn(m); break;
+    case 'effect': orven.measured.effects.push(m.ms); break;
+    case 'texts': for (const resolve of textsWaiting.splice(0)) resolve(m.texts); break;
+  }
+};
 
 function showStatus(text) {
   status.hidden = text === null;
   status.textContent = text ?? '';
 }
 
-// Frames are drawn at the display's pace: the newest list waiting, once a display frame (a page
-// that falls behind skips lists; images are kept as they come).
-let next = null;
-function take(m) {
-  orven.frameBytes.push(m.bytes);
-  for (const image of m.images) painter.addImage(image.id, image.bitmap);
-  if (m.kept) { draw(m); return; }
-  if (!m.list) {
-    if (next) { next.inputs = m.inputs; next.frame = m.frame; }
-    return;
-  }
-  next = m;
-}
-(function paint() {
-  if (next) { const m = next; next = null; draw(m); }
-  requestAnimationFrame(paint);
-})();
-
-function draw(m) {
-  const start = performance.now();
-  if (m.list) { painter.draw(m.list); lastList = m.list; }
-  const now = performance.now();
-  orven.drawTimes.push(now - start);
-  orven.commandCounts.push(painter.commands);
+function drawn(m) {
+  const ms = m.end - m.start;
+  orven.drawTimes.push(ms);
+  if (measure && m.listed) orven.measured.draws.push([m.frame, ms, m.commands, m.issued - m.start]);
+  orven.commandCounts.push(m.commands);
   orven.frame = m.frame;
   orven.framesDrawn++;
-  if (m.kept) orven.kept[m.frame] = context.getImageData(0, 0, canvas.width, canvas.height);
+  if (m.kept) orven.kept[m.frame] = { data: new Uint8ClampedArray(m.kept) };
   // A press shows in the first frame that has taken it.
-  while (pendingDowns.length && pendingDowns[0].count <= m.inputs) orven.latencies.push(now - pendingDowns.shift().at);
+  const end = local(m.end);
+  while (pendingDowns.length && inputsBase !== null && pendingDowns[0].count <= m.inputs - inputsBase) {
+    const down = pendingDowns.shift();
+    orven.latencies.push(end - down.at);
+    // Parts: to this page's handler, on to the socket's message, unpacked, waiting for the painter, drawn.
+    if (measure) orven.measured.presses.push([end - down.at, down.handled - down.at, local(m.arrived) - down.handled,
+      m.taken - m.arrived, m.start - m.taken, ms]);
+  }
 }
 
 // The canvas keeps the game's 16:9 in the window, letterboxed.
@@ -99,12 +119,7 @@ function layout() {
   // The backing store has the screen's own pixels, so the picture is sharp at any size and density;
   // the next frame is drawn whole at the new size.
   const pw = Math.round(w * devicePixelRatio), ph = Math.round(h * devicePixelRatio);
-  if (canvas.width !== pw || canvas.height !== ph) {
-    canvas.width = pw;
-    canvas.height = ph;
-    painter.scale = pw / width;
-    if (lastList) painter.draw(lastList);
-  }
+  painting.postMessage({ type: 'size', width: pw, height: ph, scale: pw / width });
 }
 addEventListener('resize', layout);
 layout();
@@ -145,6 +160,7 @@ function fingerOf(id) {
 
 canvas.addEventListener('contextmenu', e => e.preventDefault());
 canvas.addEventListener('pointerdown', e => {
+  const handled = performance.now();
   e.preventDefault();
   startSound();
   const [x, y] = gamePoint(e);
@@ -157,7 +173,9 @@ canvas.addEventListener('pointerdown', e => {
     if (e.button > 2) return;
     pointer(1, 0, BUTTONS[e.button], x, y);
   }
-  pendingDowns.push({ count: sent, at: performance.now() });
+  // From when the browser took the press, not when this handler got round to it.
+  pendingDowns.push({ count: sent, at: e.timeStamp, handled });
+  if (measure && orven.effectSpot) orven.lookForEffect(e.timeStamp);
   canvas.setPointerCapture(e.pointerId);
   keys.focus({ preventScroll: true });
 });

@@ -1,0 +1,134 @@
+// Unpacks the game's frames and draws them on the page's canvas, off the page's main thread: a
+// picture that takes long does not hold up the pointer and the keys, which the page then takes as
+// they come. Frames come straight from the connection's worker; the page hears what was drawn.
+import { Painter, loadFonts } from './draw.js';
+
+const OP_IMAGE = 2, OP_LIST = 3;
+
+const fonts = loadFonts();
+const now = () => performance.timeOrigin + performance.now();
+let painter = null;
+let context = null;
+let measure = false;
+let work = Promise.resolve();
+// Frames not yet unpacked: a list behind a newer one is never drawn, so it is not unpacked.
+let waiting = 0;
+let lastList = null;
+// A press whose effect is looked for: the pixels around a spot before it, in the game's pixels.
+let effect = null;
+
+onmessage = e => {
+  const m = e.data;
+  switch (m.type) {
+    case 'start':
+      painter = new Painter(m.canvas);
+      context = painter.screen;
+      measure = m.measure;
+      if (measure) painter.texts = [];
+      m.frames.onmessage = f => {
+        waiting++;
+        work = work.then(() => fonts).then(() => unpack(f.data.data, f.data.arrived)).then(take).catch(err => console.error(err)).finally(() => waiting--);
+      };
+      break;
+    case 'size': {
+      const canvas = context.canvas;
+      if (canvas.width === m.width && canvas.height === m.height) break;
+      // The next frame is drawn whole at the new size; until then the last one is drawn again.
+      canvas.width = m.width;
+      canvas.height = m.height;
+      painter.scale = m.scale;
+      if (lastList) painter.draw(lastList);
+      break;
+    }
+    case 'effect': effect = { at: m.at, spot: m.spot, before: spotPixels(m.spot) }; break;
+    case 'texts': postMessage({ type: 'texts', texts: painter.texts }); break;
+  }
+};
+
+async function inflate(bytes) {
+  const stream = new Blob([bytes]).stream().pipeThrough(new DecompressionStream('deflate-raw'));
+  return new Uint8Array(await new Response(stream).arrayBuffer());
+}
+
+// The server's pixels are premultiplied BGRA; a canvas takes straight RGBA.
+function toBitmap(bgra, w, h) {
+  const rgba = new Uint8ClampedArray(w * h * 4);
+  for (let i = 0; i < rgba.length; i += 4) {
+    const a = bgra[i + 3];
+    if (a === 0) continue;
+    const k = a === 255 ? 1 : 255 / a;
+    rgba[i] = bgra[i + 2] * k;
+    rgba[i + 1] = bgra[i + 1] * k;
+    rgba[i + 2] = bgra[i] * k;
+    rgba[i + 3] = a;
+  }
+  return createImageBitmap(new ImageData(rgba, w, h), { premultiplyAlpha: 'premultiply', colorSpaceConversion: 'none' });
+}
+
+// A frame message: u32 frame, u32 inputs taken, u8 flags, then its new images and its list.
+async function unpack(data, arrived) {
+  const view = new DataView(data);
+  const frame = view.getUint32(1, true), inputs = view.getUint32(5, true), kept = (view.getUint8(9) & 1) === 1;
+  let at = 10;
+  const images = [];
+  let list = null;
+  while (at < data.byteLength) {
+    const op = view.getUint8(at++);
+    if (op === OP_IMAGE) {
+      const id = view.getUint32(at, true), w = view.getUint16(at + 8, true), h = view.getUint16(at + 10, true);
+      const length = view.getUint32(at + 12, true);
+      const bgra = await inflate(new Uint8Array(data, at + 16, length));
+      at += 16 + length;
+      images.push({ id, bitmap: await toBitmap(bgra, w, h) });
+    } else if (op === OP_LIST) {
+      const length = view.getUint32(at, true);
+      if (waiting <= 1 || kept) list = (await inflate(new Uint8Array(data, at + 4, length))).buffer;
+      at += 4 + length;
+    } else throw new Error('unknown frame part ' + op);
+  }
+  return { frame, inputs, kept, images, list, bytes: data.byteLength, arrived };
+}
+
+function take(m) {
+  m.taken = now();
+  postMessage({ type: 'took', frame: m.frame, inputs: m.inputs, bytes: m.bytes });
+  for (const image of m.images) painter.addImage(image.id, image.bitmap);
+  // A list is drawn as soon as it is unpacked: the display shows it at its next frame, where
+  // waiting for that frame's callback first would show it a frame later half the time. A page that
+  // falls behind skips lists, as they are then not unpacked.
+  if (m.list || m.kept) draw(m);
+}
+
+function spotPixels(spot) {
+  const s = painter.scale;
+  return context.getImageData(Math.round(spot[0] * s) - 10, Math.round(spot[1] * s) - 2, 21, 5).data;
+}
+
+function differs(a, b) {
+  for (let i = 0; i < a.length; i++) if (a[i] !== b[i]) return true;
+  return false;
+}
+
+function draw(m) {
+  const start = now();
+  let issued = start;
+  if (m.list) {
+    painter.draw(m.list);
+    lastList = m.list;
+    issued = now();
+    // Reading a pixel waits until the list is rasterized, so the time is the whole draw's.
+    if (measure) context.getImageData(0, 0, 1, 1);
+  }
+  const end = now();
+  if (effect && m.list && differs(effect.before, spotPixels(effect.spot))) {
+    postMessage({ type: 'effect', ms: end - effect.at });
+    effect = null;
+  }
+  const drawn = { type: 'drawn', frame: m.frame, inputs: m.inputs, listed: m.list !== null, commands: painter.commands,
+    arrived: m.arrived, taken: m.taken, start, issued, end, kept: null };
+  if (m.kept) {
+    const picture = context.getImageData(0, 0, context.canvas.width, context.canvas.height);
+    drawn.kept = picture.data.buffer;
+    postMessage(drawn, [drawn.kept]);
+  } else postMessage(drawn);
+}
