@@ -14,7 +14,8 @@ namespace ORVEN.WebLoad;
 /// The server and the tabs share this process: its own CPU and what it allocates a relayed message
 /// are theirs together. The machine's load average is shown, as other work on it shows in the figures.
 /// <code>dotnet run -c Release --project bench/ORVEN.WebLoad -- [--games N[,N...]] [--seconds S] [--warm S]</code>
-/// With <c>--frame-bench</c> first, it runs <see cref="FrameMessageBenchmarks"/> instead.
+/// With <c>--frame-bench</c> first, it runs <see cref="FrameMessageBenchmarks"/> instead; with
+/// <c>--page</c> first, <see cref="PageFigures"/> measures the page itself in headless Chromium.
 /// </summary>
 public static class Program
 {
@@ -22,7 +23,7 @@ public static class Program
     private const int MAX_SECONDS = 600;
     private const int MAX_BOOT_SECONDS = 120;
 
-    private const string USAGE = "usage: ORVEN.WebLoad [--games N[,N...]] [--seconds S] [--warm S] | --frame-bench [BenchmarkDotNet options]";
+    private const string USAGE = "usage: ORVEN.WebLoad [--games N[,N...]] [--seconds S] [--warm S] | --frame-bench [BenchmarkDotNet options] | --page [--presses N] [--seconds S] [--chromium PATH]";
 
     private sealed class Tab
     {
