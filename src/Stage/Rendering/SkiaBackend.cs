@@ -19,31 +19,73 @@ public sealed class SkiaBackend : IDisposable
         public required Texture Texture;
     }
 
-    private sealed class Run
-    {
-        public required SKTextBlob Blob;
-        public float[] Offsets = [];
-        public int LastFrame;
-    }
-
     private readonly record struct RunKey(string Text, int Start, int Length, int Font, float Size);
 
-    private sealed class Upload
+    /// <summary>
+    /// Native objects made from the list's images and text runs, each with what it was made from,
+    /// kept while they are drawn and let go once unused for a while.
+    /// </summary>
+    private sealed class Kept<TKey, TValue> where TKey : notnull where TValue : class, IDisposable
     {
-        public required SKImage Image;
-        public int Version;
-        public int LastFrame;
+        // Objects unused this many draws are let go.
+        private const int KEEP_UNUSED = 600;
+
+        public sealed class Entry
+        {
+            public required TValue Value;
+            public int Version;
+            public float[] Offsets = [];
+            public int LastFrame;
+        }
+
+        private readonly Dictionary<TKey, Entry> m_Entries = new();
+        private readonly List<TKey> m_Stale = new();
+
+        public Entry? Find(TKey inKey) => m_Entries.GetValueOrDefault(inKey);
+
+        /// <summary>Keeps the value under the key, letting go of the one it replaces.</summary>
+        public Entry Put(TKey inKey, TValue inValue, int inFrame)
+        {
+            if (m_Entries.TryGetValue(inKey, out Entry? entry))
+            {
+                entry.Value.Dispose();
+                entry.Value = inValue;
+            }
+            else
+            {
+                entry = new Entry { Value = inValue };
+                m_Entries.Add(inKey, entry);
+            }
+            entry.LastFrame = inFrame;
+            return entry;
+        }
+
+        public void ForgetUnused(int inFrame)
+        {
+            foreach (KeyValuePair<TKey, Entry> pair in m_Entries)
+                if (inFrame - pair.Value.LastFrame > KEEP_UNUSED)
+                    m_Stale.Add(pair.Key);
+            foreach (TKey key in m_Stale)
+            {
+                m_Entries[key].Value.Dispose();
+                m_Entries.Remove(key);
+            }
+            m_Stale.Clear();
+        }
+
+        public void Clear()
+        {
+            foreach (Entry entry in m_Entries.Values)
+                entry.Value.Dispose();
+            m_Entries.Clear();
+        }
     }
 
-    // Uploads unused this many draws are let go.
-    private const int KEEP_UNUSED = 600;
-
     private readonly Dictionary<int, Target> m_Targets = new();
-    private readonly Dictionary<int, Upload> m_Uploads = new();
-    private readonly Dictionary<(int Id, uint Rgb), Upload> m_Tinted = new();
+    private readonly Kept<int, SKImage> m_Uploads = new();
+    private readonly Kept<(int Id, uint Rgb), SKImage> m_Tinted = new();
     private readonly Dictionary<int, (int Version, bool Opaque)> m_Opaque = new();
-    private readonly Dictionary<RunKey, Run> m_Runs = new();
-    private readonly List<RunKey> m_StaleRuns = new();
+    private readonly Kept<RunKey, SKTextBlob> m_Runs = new();
     private readonly Stack<int> m_TargetStack = new();
     private readonly Stack<int> m_ClipStack = new();
     private readonly Stack<(int Width, int Height)> m_SizeStack = new();
@@ -53,9 +95,7 @@ public sealed class SkiaBackend : IDisposable
     private bool[] m_Covered = new bool[256];
     private int[] m_TargetOf = new int[256];
     private int[] m_ClipDepth = new int[256];
-    private readonly List<(int Id, uint Rgb)> m_StaleTinted = new();
     private byte[] m_TintScratch = [];
-    private readonly List<int> m_Stale = new();
     private readonly List<Target> m_Drawn = new();
     private readonly Stack<Target?> m_Stack = new();
     private readonly SKPaint m_Paint = new();
@@ -541,10 +581,10 @@ public sealed class SkiaBackend : IDisposable
     private SKImage UploadedTinted(Texture inTexture, uint inRgb)
     {
         var key = (inTexture.Id, inRgb);
-        if (m_Tinted.TryGetValue(key, out Upload? upload) && upload.Version == inTexture.Version)
+        if (m_Tinted.Find(key) is { } kept && kept.Version == inTexture.Version)
         {
-            upload.LastFrame = m_Frame;
-            return upload.Image;
+            kept.LastFrame = m_Frame;
+            return kept.Value;
         }
         ReadOnlySpan<byte> bgra = inTexture.GetBgra();
         if (m_TintScratch.Length < bgra.Length)
@@ -560,18 +600,7 @@ public sealed class SkiaBackend : IDisposable
         }
         var info = new SKImageInfo(inTexture.Width, inTexture.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
         SKImage image = SKImage.FromPixelCopy(info, tinted) ?? throw new InvalidOperationException("Cannot upload " + inTexture + ".");
-        if (upload is null)
-        {
-            upload = new Upload { Image = image };
-            m_Tinted.Add(key, upload);
-        }
-        else
-        {
-            upload.Image.Dispose();
-            upload.Image = image;
-        }
-        upload.Version = inTexture.Version;
-        upload.LastFrame = m_Frame;
+        m_Tinted.Put(key, image, m_Frame).Version = inTexture.Version;
         return image;
     }
 
@@ -579,26 +608,15 @@ public sealed class SkiaBackend : IDisposable
 
     private SKImage Uploaded(Texture inTexture)
     {
-        if (m_Uploads.TryGetValue(inTexture.Id, out Upload? upload) && upload.Version == inTexture.Version)
+        if (m_Uploads.Find(inTexture.Id) is { } kept && kept.Version == inTexture.Version)
         {
-            upload.LastFrame = m_Frame;
-            return upload.Image;
+            kept.LastFrame = m_Frame;
+            return kept.Value;
         }
         var info = new SKImageInfo(inTexture.Width, inTexture.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
         SKImage image = SKImage.FromPixelCopy(info, inTexture.GetBgra())
             ?? throw new InvalidOperationException("Cannot upload " + inTexture + ".");
-        if (upload is null)
-        {
-            upload = new Upload { Image = image };
-            m_Uploads.Add(inTexture.Id, upload);
-        }
-        else
-        {
-            upload.Image.Dispose();
-            upload.Image = image;
-        }
-        upload.Version = inTexture.Version;
-        upload.LastFrame = m_Frame;
+        m_Uploads.Put(inTexture.Id, image, m_Frame).Version = inTexture.Version;
         return image;
     }
 
@@ -622,28 +640,17 @@ public sealed class SkiaBackend : IDisposable
     private SKTextBlob? BlobOf(in DrawCommand inCommand, ReadOnlySpan<float> inGlyphs)
     {
         var key = new RunKey(inCommand.Text!, inCommand.Start, inCommand.Length, inCommand.Font, inCommand.Size);
-        if (m_Runs.TryGetValue(key, out Run? run) && inGlyphs.SequenceEqual(run.Offsets))
+        if (m_Runs.Find(key) is { } kept && inGlyphs.SequenceEqual(kept.Offsets))
         {
-            run.LastFrame = m_Frame;
-            return run.Blob;
+            kept.LastFrame = m_Frame;
+            return kept.Value;
         }
         SKFont font = m_Fonts[inCommand.Font] ??= FontLibrary.CreateFont(inCommand.Font, inCommand.Size);
         font.Size = inCommand.Size;
         SKTextBlob? blob = SKTextBlob.CreateHorizontal(inCommand.Text.AsSpan(inCommand.Start, inCommand.Length), font, inGlyphs, 0f);
         if (blob is null)
             return null;
-        if (run is null)
-        {
-            run = new Run { Blob = blob };
-            m_Runs.Add(key, run);
-        }
-        else
-        {
-            run.Blob.Dispose();
-            run.Blob = blob;
-        }
-        run.Offsets = inGlyphs.ToArray();
-        run.LastFrame = m_Frame;
+        m_Runs.Put(key, blob, m_Frame).Offsets = inGlyphs.ToArray();
         return blob;
     }
 
@@ -678,33 +685,9 @@ public sealed class SkiaBackend : IDisposable
     {
         if (m_Frame % 60 != 0)
             return;
-        foreach (KeyValuePair<int, Upload> pair in m_Uploads)
-            if (m_Frame - pair.Value.LastFrame > KEEP_UNUSED)
-                m_Stale.Add(pair.Key);
-        foreach (int id in m_Stale)
-        {
-            m_Uploads[id].Image.Dispose();
-            m_Uploads.Remove(id);
-        }
-        m_Stale.Clear();
-        foreach (KeyValuePair<(int Id, uint Rgb), Upload> pair in m_Tinted)
-            if (m_Frame - pair.Value.LastFrame > KEEP_UNUSED)
-                m_StaleTinted.Add(pair.Key);
-        foreach ((int Id, uint Rgb) key in m_StaleTinted)
-        {
-            m_Tinted[key].Image.Dispose();
-            m_Tinted.Remove(key);
-        }
-        m_StaleTinted.Clear();
-        foreach (KeyValuePair<RunKey, Run> pair in m_Runs)
-            if (m_Frame - pair.Value.LastFrame > KEEP_UNUSED)
-                m_StaleRuns.Add(pair.Key);
-        foreach (RunKey key in m_StaleRuns)
-        {
-            m_Runs[key].Blob.Dispose();
-            m_Runs.Remove(key);
-        }
-        m_StaleRuns.Clear();
+        m_Uploads.ForgetUnused(m_Frame);
+        m_Tinted.ForgetUnused(m_Frame);
+        m_Runs.ForgetUnused(m_Frame);
     }
 
     /// <summary>The texture's picture encoded by SkiaSharp (PNG, JPEG or WebP at the quality).</summary>
@@ -756,18 +739,12 @@ public sealed class SkiaBackend : IDisposable
         m_Disposed = true;
         foreach (Target target in m_Targets.Values)
             target.Surface.Dispose();
-        foreach (Upload upload in m_Uploads.Values)
-            upload.Image.Dispose();
-        foreach (Upload upload in m_Tinted.Values)
-            upload.Image.Dispose();
+        m_Uploads.Clear();
         m_Tinted.Clear();
-        foreach (Run run in m_Runs.Values)
-            run.Blob.Dispose();
         m_Runs.Clear();
         foreach (SKFont font in m_Fonts)
             font?.Dispose();
         m_Targets.Clear();
-        m_Uploads.Clear();
         m_Paint.Dispose();
     }
 }
