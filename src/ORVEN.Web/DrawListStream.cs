@@ -8,7 +8,8 @@ namespace ORVEN.Web;
 /// <summary>
 /// Turns each frame's draw list into the page's frame message: the images it has not had yet (by id
 /// and version, once each, compressed), then the commands, compressed. A frame whose commands are
-/// the same as the last one sent is not sent at all. The buffers are kept from frame to frame.
+/// the same as the last one sent is not sent at all. Drawing that later opaque drawing hides is
+/// left out: the page paints only what shows. The buffers are kept from frame to frame.
 /// <code>
 /// op 2 image   u32 id, u32 version, u16 width, u16 height, u32 byte count, raw deflate of its
 ///              premultiplied BGRA rows, top first
@@ -37,6 +38,7 @@ public sealed class DrawListStream
     private int m_LastLength = -1;
     private readonly MemoryStream m_Message = new();
     private readonly RawDeflate m_Deflate = new();
+    private readonly CoveredDrawing m_Covered = new();
 
     /// <summary>Commands of the last frame sent, before compression, for the figures.</summary>
     public int LastCommandCount { get; private set; }
@@ -60,9 +62,14 @@ public sealed class DrawListStream
         for (int i = 0; i < commands.Length; i++)
             if (commands[i].Op == DrawOp.BeginTarget)
                 m_Targets.Add(commands[i].Image);
+        ReadOnlySpan<bool> hidden = m_Covered.Mark(inList);
+        int sent = 0;
         m_At = 0;
         for (int i = 0; i < commands.Length; i++)
         {
+            if (hidden[i])
+                continue;
+            sent++;
             ref readonly DrawCommand c = ref commands[i];
             int n = c.Op == DrawOp.Text && c.Text is not null ? Math.Min(c.Length, ushort.MaxValue) : 0;
             Room(MOST_COMMAND_BYTES + n * (sizeof(char) + sizeof(float)));
@@ -129,7 +136,7 @@ public sealed class DrawListStream
             m_Last = new byte[Math.Max(length, m_Last.Length * 2)];
         now.CopyTo(m_Last);
         m_LastLength = length;
-        LastCommandCount = commands.Length;
+        LastCommandCount = sent;
 
         m_Message.SetLength(0);
         Span<byte> b = stackalloc byte[17];

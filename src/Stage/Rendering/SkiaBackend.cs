@@ -84,17 +84,8 @@ public sealed class SkiaBackend : IDisposable
     private readonly Dictionary<int, Target> m_Targets = new();
     private readonly Kept<int, SKImage> m_Uploads = new();
     private readonly Kept<(int Id, uint Rgb), SKImage> m_Tinted = new();
-    private readonly Dictionary<int, (int Version, bool Opaque)> m_Opaque = new();
     private readonly Kept<RunKey, SKTextBlob> m_Runs = new();
-    private readonly Stack<int> m_TargetStack = new();
-    private readonly Stack<int> m_ClipStack = new();
-    private readonly Stack<(int Width, int Height)> m_SizeStack = new();
-    private readonly List<List<PixelRect>> m_Covers = new();
-    private List<PixelRect> m_Pieces = new();
-    private List<PixelRect> m_NextPieces = new();
-    private bool[] m_Covered = new bool[256];
-    private int[] m_TargetOf = new int[256];
-    private int[] m_ClipDepth = new int[256];
+    private readonly CoveredDrawing m_Covered = new();
     private byte[] m_TintScratch = [];
     private readonly List<Target> m_Drawn = new();
     private readonly Stack<Target?> m_Stack = new();
@@ -126,11 +117,11 @@ public sealed class SkiaBackend : IDisposable
         {
             ReadOnlySpan<DrawCommand> commands = inList.Commands;
             ReadOnlySpan<float> glyphs = inList.Glyphs;
-            MarkCovered(inList);
+            ReadOnlySpan<bool> hidden = m_Covered.Mark(inList);
             for (int i = 0; i < commands.Length; i++)
             {
                 ref readonly DrawCommand c = ref commands[i];
-                if (m_Covered[i])
+                if (hidden[i])
                     continue;
                 switch (c.Op)
                 {
@@ -193,235 +184,6 @@ public sealed class SkiaBackend : IDisposable
             m_Stack.Clear();
             ForgetUnused();
         }
-    }
-
-    /// <summary>
-    /// Marks the drawing that opaque drawing after it hides completely (clears, full-screen copies,
-    /// opaque images and fills, axis-aligned and outside any clip), walking back from the end of
-    /// each target's drawing: the screen's black under a camera's background, the sky behind the
-    /// office's walls and floor, the sprites behind an opaque panel. Every pixel of every target
-    /// ends the same; the hidden ones are not drawn first only to be drawn over.
-    /// </summary>
-    private void MarkCovered(DrawList inList)
-    {
-        ReadOnlySpan<DrawCommand> commands = inList.Commands;
-        int n = commands.Length;
-        if (m_Covered.Length < n)
-        {
-            m_Covered = new bool[Math.Max(n, m_Covered.Length * 2)];
-            m_TargetOf = new int[m_Covered.Length];
-            m_ClipDepth = new int[m_Covered.Length];
-        }
-        Array.Clear(m_Covered, 0, n);
-        // Forward: the target each command draws on, and how many clips it lies in there.
-        m_TargetStack.Clear();
-        m_ClipStack.Clear();
-        int targetId = 0, clips = 0;
-        for (int i = 0; i < n; i++)
-        {
-            ref readonly DrawCommand c = ref commands[i];
-            if (c.Op == DrawOp.EndTarget && m_TargetStack.Count > 0)
-            {
-                targetId = m_TargetStack.Pop();
-                clips = m_ClipStack.Pop();
-            }
-            m_TargetOf[i] = targetId;
-            m_ClipDepth[i] = clips;
-            switch (c.Op)
-            {
-                case DrawOp.BeginTarget:
-                    m_TargetStack.Push(targetId);
-                    m_ClipStack.Push(clips);
-                    targetId = c.Image;
-                    clips = 0;
-                    break;
-                case DrawOp.PushClip:
-                    clips++;
-                    break;
-                case DrawOp.PopClip:
-                    clips--;
-                    break;
-            }
-        }
-        // Backward: per nesting depth, the opaque rects drawn later on that target (whole pixels).
-        int depth = 0;
-        CoversAt(0).Clear();
-        m_SizeStack.Clear();
-        (int Width, int Height) size = (inList.Width, inList.Height);
-        for (int i = n - 1; i >= 0; i--)
-        {
-            ref readonly DrawCommand c = ref commands[i];
-            switch (c.Op)
-            {
-                case DrawOp.EndTarget:
-                {
-                    // The matching begin is earlier; its size is that of the target drawn on.
-                    m_SizeStack.Push(size);
-                    size = SizeOfTarget(inList, commands, i);
-                    CoversAt(++depth).Clear();
-                    continue;
-                }
-                case DrawOp.BeginTarget:
-                    if (depth > 0)
-                    {
-                        depth--;
-                        size = m_SizeStack.Pop();
-                    }
-                    continue;
-                case DrawOp.PushClip or DrawOp.PopClip:
-                    continue;
-            }
-            List<PixelRect> covers = CoversAt(depth);
-            // An image of the target it is drawn on reads what was drawn before: nothing before it may go.
-            if (c.Op == DrawOp.Image && c.Image == m_TargetOf[i] && c.Image != 0)
-                covers.Clear();
-            if (covers.Count > 0 && IsHidden(Bounds(c, size), covers))
-            {
-                m_Covered[i] = true;
-                continue;
-            }
-            if (m_ClipDepth[i] == 0 && OpaqueRect(inList, c, size) is { } cover && covers.Count < MAX_COVERS)
-                covers.Add(cover);
-        }
-    }
-
-    private const int MAX_COVERS = 64;
-    private const int MAX_PIECES = 64;
-
-    /// <summary>A rect of whole pixels, ends excluded.</summary>
-    private readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
-    {
-        public bool IsEmpty => X0 >= X1 || Y0 >= Y1;
-    }
-
-    private List<PixelRect> CoversAt(int inDepth)
-    {
-        while (m_Covers.Count <= inDepth)
-            m_Covers.Add(new List<PixelRect>());
-        return m_Covers[inDepth];
-    }
-
-    private static (int Width, int Height) SizeOfTarget(DrawList inList, ReadOnlySpan<DrawCommand> inCommands, int inEnd)
-    {
-        // The begin that this end closes: walk back counting nested pairs.
-        int open = 0;
-        for (int i = inEnd - 1; i >= 0; i--)
-        {
-            if (inCommands[i].Op == DrawOp.EndTarget)
-                open++;
-            else if (inCommands[i].Op == DrawOp.BeginTarget && open-- == 0)
-                return ((int)inCommands[i].Rect.width, (int)inCommands[i].Rect.height);
-        }
-        return (inList.Width, inList.Height);
-    }
-
-    /// <summary>The pixels a command may touch, generously (anti-aliased edges, a glyph's ascent and descent).</summary>
-    private static PixelRect Bounds(in DrawCommand inCommand, (int Width, int Height) inSize)
-    {
-        if (inCommand.Op is DrawOp.Clear or DrawOp.ColorPass)
-            return new PixelRect(0, 0, inSize.Width, inSize.Height);
-        Rect r = inCommand.Rect;
-        if (inCommand.Op == DrawOp.Text)
-            r = Rect.MinMax(r.xMin - r.height, r.yMin - 2f * r.height, r.xMin + r.width + r.height, r.yMin + r.height);
-        Matrix3x2 m = inCommand.Transform;
-        Vector2 a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m), b = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
-        Vector2 c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m), d = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
-        Vector2 min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        // Only the target's own pixels count: what lies beyond it is never drawn.
-        return new PixelRect(Math.Max(0, ClampFloor(min.X - 1f)), Math.Max(0, ClampFloor(min.Y - 1f)),
-            Math.Min(inSize.Width, ClampCeil(max.X + 1f)), Math.Min(inSize.Height, ClampCeil(max.Y + 1f)));
-    }
-
-    /// <summary>The whole pixels the command leaves opaque whatever was under them, or null.</summary>
-    private PixelRect? OpaqueRect(DrawList inList, in DrawCommand inCommand, (int Width, int Height) inSize)
-    {
-        switch (inCommand.Op)
-        {
-            case DrawOp.Clear:
-                return new PixelRect(0, 0, inSize.Width, inSize.Height);
-            case DrawOp.Fill:
-                if (inCommand.Color.a < 1f)
-                    return null;
-                break;
-            case DrawOp.Image:
-                if (!inList.TryGetImage(inCommand.Image, out Texture texture))
-                    return null;
-                if (inCommand.Blend != DrawBlend.Copy)
-                {
-                    // A target's picture is read as it is then: not known here.
-                    if (inCommand.Color.a < 1f || m_Targets.ContainsKey(texture.Id) || !IsOpaque(texture, inCommand.Source))
-                        return null;
-                }
-                break;
-            default:
-                return null;
-        }
-        Matrix3x2 m = inCommand.Transform;
-        if (m.M12 != 0f || m.M21 != 0f)
-            return null;
-        Rect r = inCommand.Rect;
-        float x0 = m.M11 * r.xMin + m.M31, x1 = m.M11 * r.xMax + m.M31;
-        float y0 = m.M22 * r.yMin + m.M32, y1 = m.M22 * r.yMax + m.M32;
-        var inner = new PixelRect(ClampCeil(MathF.Min(x0, x1)), ClampCeil(MathF.Min(y0, y1)), ClampFloor(MathF.Max(x0, x1)), ClampFloor(MathF.Max(y0, y1)));
-        return inner.IsEmpty ? null : inner;
-    }
-
-    private static int ClampFloor(float inValue) => (int)Math.Clamp(MathF.Floor(inValue), -1e6f, 1e6f);
-
-    private static int ClampCeil(float inValue) => (int)Math.Clamp(MathF.Ceiling(inValue), -1e6f, 1e6f);
-
-    /// <summary>Whether the rect lies inside the union of the covers: what is left after taking each away.</summary>
-    private bool IsHidden(PixelRect inRect, List<PixelRect> inCovers)
-    {
-        List<PixelRect> pieces = m_Pieces, next = m_NextPieces;
-        if (inRect.IsEmpty)
-            return true;
-        pieces.Clear();
-        pieces.Add(inRect);
-        foreach (PixelRect cover in inCovers)
-        {
-            next.Clear();
-            foreach (PixelRect p in pieces)
-            {
-                if (p.X1 <= cover.X0 || p.X0 >= cover.X1 || p.Y1 <= cover.Y0 || p.Y0 >= cover.Y1)
-                {
-                    next.Add(p);
-                    continue;
-                }
-                // What of p lies above, below, left and right of the cover.
-                if (p.Y0 < cover.Y0)
-                    next.Add(p with { Y1 = cover.Y0 });
-                if (p.Y1 > cover.Y1)
-                    next.Add(p with { Y0 = cover.Y1 });
-                int y0 = Math.Max(p.Y0, cover.Y0), y1 = Math.Min(p.Y1, cover.Y1);
-                if (p.X0 < cover.X0)
-                    next.Add(new PixelRect(p.X0, y0, cover.X0, y1));
-                if (p.X1 > cover.X1)
-                    next.Add(new PixelRect(cover.X1, y0, p.X1, y1));
-            }
-            if (next.Count == 0)
-                return true;
-            if (next.Count > MAX_PIECES)
-                return false;
-            (pieces, next) = (next, pieces);
-        }
-        return false;
-    }
-
-    /// <summary>Whether every texel of the source rect is opaque; known once per texture version.</summary>
-    private bool IsOpaque(Texture inTexture, Rect inSource)
-    {
-        if (!m_Opaque.TryGetValue(inTexture.Id, out (int Version, bool Opaque) known) || known.Version != inTexture.Version)
-        {
-            ReadOnlySpan<byte> bgra = inTexture.GetBgra();
-            bool opaque = true;
-            for (int i = 3; i < bgra.Length && opaque; i += 4)
-                opaque = bgra[i] == 255;
-            known = (inTexture.Version, opaque);
-            m_Opaque[inTexture.Id] = known;
-        }
-        // A whole opaque texture is opaque in any part; a part of a texture with holes is not worth a look.
-        return known.Opaque && inSource.xMin >= 0f && inSource.yMin >= 0f && inSource.xMax <= inTexture.Width && inSource.yMax <= inTexture.Height;
     }
 
     private SKCanvas CanvasOf(ref Target? ioCurrent, Texture inScreen) => (ioCurrent ??= Begin(inScreen)).Surface.Canvas;
