@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using ORVEN.Autoplay;
@@ -7,6 +8,7 @@ using ORVEN.Content;
 using ORVEN.Core;
 using ORVEN.UI.Screens;
 using Stage;
+using Stage.Rendering;
 using Stage.Testing;
 
 namespace ORVEN.Benchmarks;
@@ -16,10 +18,14 @@ namespace ORVEN.Benchmarks;
 /// ending and the title again, seeded, without captures, the automatic player acting through the
 /// screens. Its baseline is one idle office frame (the office loaded on the first working day, the
 /// day held as an open screen holds it), so the ratio reads as a game's cost in idle office frames.
-/// Each game's own figures — frames, CPU time (the process's, and the game thread's own), the mean
-/// frame, the busiest frame (the boot's first, as a rule) and the busiest frame of the working days,
-/// with what they allocated — are printed when the benchmark ends, and the busiest frames again by
-/// each frame's least time over the games, which a loaded machine's pauses do not reach.
+/// The same idle frame with a listener that takes every frame's draw list (as the web edition does)
+/// shows what describing a frame costs, which a frame without a capture or a listener must not pay.
+/// Each game's own figures — frames, CPU time (the process's, and the game thread's own, over the
+/// whole game and over the working days' frames), the mean frame, the busiest frame (the boot's
+/// first, as a rule) and the busiest frame of the working days, with what they allocated — are
+/// printed when the benchmark ends, and the busiest frames again by each frame's least time over
+/// the games, which a loaded machine's pauses do not reach. The working days' thread time a frame
+/// compares builds whose games differ in length.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
@@ -31,7 +37,8 @@ public class WholeGameBenchmarks
     private const int IDLE_FRAMES = 2_000;
 
     /// <summary>One game's figures.</summary>
-    private readonly record struct Game(int Frames, double CpuSeconds, double ThreadCpuSeconds, double GcPauseSeconds, double MeanFrameMs, Busiest All, Busiest Day, long Bytes);
+    private readonly record struct Game(int Frames, int DayFrames, double CpuSeconds, double ThreadCpuSeconds, double DayThreadCpuSeconds,
+        double GcPauseSeconds, double MeanFrameMs, Busiest All, Busiest Day, long Bytes);
 
     /// <summary>The busiest frame of a stretch: its time, its number and what it allocated.</summary>
     private struct Busiest
@@ -52,13 +59,17 @@ public class WholeGameBenchmarks
 
     private readonly List<Game> m_Games = new();
     private Played? m_Idle;
+    private readonly List<double> m_IdleThreadFrameMs = new();
+    private int m_Listed;
 
     // Every game of the seed plays the same frames, so each frame's least time over the games is
     // its own cost, without the pauses a loaded machine puts into single frames.
     private long[] m_Ticks = [];
+    private long[] m_ThreadNs = [];
     private long[] m_FrameBytes = [];
     private bool[] m_InDay = [];
     private long[] m_LeastTicks = [];
+    private long[] m_LeastThreadNs = [];
     private long[] m_LeastBytes = [];
     private int m_Frames = -1;
 
@@ -108,6 +119,7 @@ public class WholeGameBenchmarks
                 day.PauseWorld(GameCtrl.Instance!);
                 for (int i = 0; i < 120; i++)
                     m_Idle.Session.Step();
+                m_IdleThreadFrameMs.Clear();
                 return;
             }
         }
@@ -118,12 +130,36 @@ public class WholeGameBenchmarks
     public void SetupGames()
     {
         m_Ticks = new long[MAX_FRAMES];
+        m_ThreadNs = new long[MAX_FRAMES];
         m_FrameBytes = new long[MAX_FRAMES];
         m_InDay = new bool[MAX_FRAMES];
     }
 
-    [GlobalCleanup(Target = nameof(IdleOfficeFrame))]
-    public void CleanupIdle() => m_Idle!.Dispose();
+    [GlobalSetup(Target = nameof(IdleOfficeFrameListed))]
+    public void SetupListed()
+    {
+        SetupIdle();
+        Compositor.Current.FrameListRequested += TakeList;
+    }
+
+    // Counts the lists, so the listener does a little real work on what it is given.
+    private void TakeList(DrawList inList) => m_Listed += inList.Count;
+
+    [GlobalCleanup(Targets = [nameof(IdleOfficeFrame), nameof(IdleOfficeFrameListed)])]
+    public void CleanupIdle()
+    {
+        if (m_IdleThreadFrameMs.Count > 0)
+        {
+            m_IdleThreadFrameMs.Sort();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "[IdleOffice] the game thread's CPU time an idle office frame{0}: median {1:0.0000} ms, least {2:0.0000} ms over {3} runs of {4} frames",
+                m_Listed > 0 ? ", every frame's draw list taken" : "", m_IdleThreadFrameMs[m_IdleThreadFrameMs.Count / 2], m_IdleThreadFrameMs[0],
+                m_IdleThreadFrameMs.Count, IDLE_FRAMES));
+        }
+        m_IdleThreadFrameMs.Clear();
+        m_Listed = 0;
+        m_Idle!.Dispose();
+    }
 
     [GlobalCleanup(Target = nameof(WholeGame))]
     public void Report()
@@ -137,43 +173,86 @@ public class WholeGameBenchmarks
             m_Games.Average(g => g.ThreadCpuSeconds), m_Games.Min(g => g.ThreadCpuSeconds), m_Games.Average(g => g.MeanFrameMs),
             m_Games.Average(g => (double)g.Bytes), m_Games.MaxBy(g => g.All.Ticks).All.Describe(), m_Games.MaxBy(g => g.Day.Ticks).Day.Describe(),
             m_Games.Average(g => g.GcPauseSeconds)));
-        long leastSum = 0;
+        double[] dayFrameMs = m_Games.Select(g => g.DayThreadCpuSeconds * 1000.0 / g.DayFrames).Order().ToArray();
+        double[] frameMs = m_Games.Select(g => g.ThreadCpuSeconds * 1000.0 / g.Frames).Order().ToArray();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "[WholeGame] The game thread's CPU time a frame: over the game's {0} frames median {1:0.0000} ms, least {2:0.0000} ms; "
+            + "over the {3} working-day frames median {4:0.0000} ms, least {5:0.0000} ms",
+            m_Games[0].Frames, frameMs[frameMs.Length / 2], frameMs[0], m_Games[0].DayFrames, dayFrameMs[dayFrameMs.Length / 2], dayFrameMs[0]));
+        long leastSum = 0, leastDaySum = 0, leastThread = 0, leastDayThread = 0, dayBytes = 0;
+        int allocatingDays = 0;
         for (int i = 0; i < m_Frames; i++)
+        {
             leastSum += m_LeastTicks[i];
+            leastThread += m_LeastThreadNs[i];
+            if (!m_InDay[i])
+                continue;
+            leastDaySum += m_LeastTicks[i];
+            leastDayThread += m_LeastThreadNs[i];
+            dayBytes += m_LeastBytes[i];
+            if (m_LeastBytes[i] > 0)
+                allocatingDays++;
+        }
         Console.WriteLine("[WholeGame] Each frame's least time over the games: busiest frame " + BusiestOfTheLeast(false).Describe()
             + "; busiest working-day frame " + BusiestOfTheLeast(true).Describe()
-            + string.Format(CultureInfo.InvariantCulture, "; all frames' least times together {0:0.000} s", leastSum / (double)Stopwatch.Frequency));
+            + string.Format(CultureInfo.InvariantCulture, "; all frames' least times together {0:0.000} s, the working days' {1:0.000} s",
+                leastSum / (double)Stopwatch.Frequency, leastDaySum / (double)Stopwatch.Frequency));
+        // The least over the games leaves out what one game's frame paid once (the compiler's, a
+        // collection's): what stays is what every game's frame does.
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "[WholeGame] Each frame's least thread CPU time over the games, together: {0:0.000} s, the working days' {1:0.000} s ({2:0.0000} ms a frame); "
+            + "the working days' frames allocated {3:N0} B at least, in {4} of their {5} frames",
+            leastThread / 1e9, leastDayThread / 1e9, leastDayThread / 1e6 / Math.Max(1, m_Games[0].DayFrames), dayBytes, allocatingDays, m_Games[0].DayFrames));
     }
 
-    /// <summary>
-    /// The CPU time of the calling thread, where it can be read (Linux); NaN elsewhere. The process's
-    /// CPU time also counts the runtime's own threads, whose tiered compiler goes on promoting
-    /// methods for several games in one process.
-    /// </summary>
-    private static double ThreadCpuSeconds()
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
     {
-        const string STAT = "/proc/thread-self/stat";
-        if (!File.Exists(STAT))
-            return double.NaN;
-        string stat = File.ReadAllText(STAT);
-        string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        // User and system time, in clock ticks of a hundredth of a second.
-        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private const int CLOCK_THREAD_CPUTIME_ID = 3;
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int inClock, out TimeSpec outTime);
+
+    private static readonly bool s_ThreadClock = OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// The CPU time of the calling thread, in nanoseconds, where it can be read (Linux); 0 elsewhere.
+    /// The process's CPU time also counts the runtime's own threads, whose tiered compiler goes on
+    /// promoting methods for several games in one process; a loaded machine's waits count in neither.
+    /// </summary>
+    private static long ThreadCpuNanoseconds()
+    {
+        if (!s_ThreadClock || ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out TimeSpec time) != 0)
+            return 0;
+        return time.Seconds * 1_000_000_000 + time.Nanoseconds;
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = IDLE_FRAMES)]
-    public void IdleOfficeFrame()
+    public void IdleOfficeFrame() => StepIdle();
+
+    [Benchmark(OperationsPerInvoke = IDLE_FRAMES)]
+    public void IdleOfficeFrameListed() => StepIdle();
+
+    private void StepIdle()
     {
         EngineSession session = m_Idle!.Session;
+        long thread = ThreadCpuNanoseconds();
         for (int i = 0; i < IDLE_FRAMES; i++)
             session.Step();
+        m_IdleThreadFrameMs.Add((ThreadCpuNanoseconds() - thread) / 1e6 / IDLE_FRAMES);
     }
 
     [Benchmark]
     public int WholeGame()
     {
         TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        double threadCpu = ThreadCpuSeconds();
+        long threadStart = ThreadCpuNanoseconds();
+        long dayThread = 0;
+        int dayFrames = 0;
         TimeSpan paused = GC.GetTotalPauseDuration();
         long startBytes = GC.GetAllocatedBytesForCurrentThread();
         long allTicks = 0;
@@ -188,26 +267,33 @@ public class WholeGameBenchmarks
                 DayCtrl? working = GameCtrl.Day;
                 bool inDay = working != null && working.IsDayRunning;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
+                long thread = ThreadCpuNanoseconds();
                 long ticks = Stopwatch.GetTimestamp();
                 game.Session.Step();
                 ticks = Stopwatch.GetTimestamp() - ticks;
+                thread = ThreadCpuNanoseconds() - thread;
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 allTicks += ticks;
                 m_Ticks[frames] = ticks;
+                m_ThreadNs[frames] = thread;
                 m_FrameBytes[frames] = bytes;
                 m_InDay[frames] = inDay;
                 all.Take(ticks, bytes, frames);
                 if (inDay)
+                {
                     day.Take(ticks, bytes, frames);
+                    dayThread += thread;
+                    dayFrames++;
+                }
                 frames++;
                 game.Player.Frame();
             }
         }
         double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
-        threadCpu = ThreadCpuSeconds() - threadCpu;
+        double threadCpu = (ThreadCpuNanoseconds() - threadStart) / 1e9;
         double toMs = 1000.0 / Stopwatch.Frequency;
         double pausedSeconds = (GC.GetTotalPauseDuration() - paused).TotalSeconds;
-        m_Games.Add(new Game(frames, cpuSeconds, threadCpu, pausedSeconds, allTicks * toMs / frames, all, day, GC.GetAllocatedBytesForCurrentThread() - startBytes));
+        m_Games.Add(new Game(frames, dayFrames, cpuSeconds, threadCpu, dayThread / 1e9, pausedSeconds, allTicks * toMs / frames, all, day, GC.GetAllocatedBytesForCurrentThread() - startBytes));
         KeepTheLeast(frames);
         return frames;
     }
@@ -218,6 +304,7 @@ public class WholeGameBenchmarks
         {
             m_Frames = inFrames;
             m_LeastTicks = m_Ticks[..inFrames];
+            m_LeastThreadNs = m_ThreadNs[..inFrames];
             m_LeastBytes = m_FrameBytes[..inFrames];
             return;
         }
@@ -226,6 +313,7 @@ public class WholeGameBenchmarks
         for (int i = 0; i < inFrames; i++)
         {
             m_LeastTicks[i] = Math.Min(m_LeastTicks[i], m_Ticks[i]);
+            m_LeastThreadNs[i] = Math.Min(m_LeastThreadNs[i], m_ThreadNs[i]);
             m_LeastBytes[i] = Math.Min(m_LeastBytes[i], m_FrameBytes[i]);
         }
     }

@@ -16,10 +16,11 @@ public readonly record struct TextLine(int Start, int Length, float Width, float
 /// </summary>
 public sealed class TextLayout
 {
-    private float[] m_X = new float[64];
-    private float[] m_Advance = new float[64];
-    private int[] m_Line = new int[64];
-    private byte[] m_Fonts = new byte[64];
+    // Sized at the first layout, which a text never drawn or measured never has.
+    private float[] m_X = [];
+    private float[] m_Advance = [];
+    private int[] m_Line = [];
+    private byte[] m_Fonts = [];
     private bool m_MixedFonts;
     private readonly List<TextLine> m_Lines = new();
     private string m_Text = string.Empty;

@@ -14,6 +14,9 @@ public class UIText : Graphic
 {
     private readonly TextLayout m_Layout = new();
     private string m_Text = string.Empty;
+    private string? m_MeasuredText;
+    private bool m_MeasuredBold;
+    private float m_MeasuredWidth;
 
     /// <summary>The text shown; null is stored as the empty string.</summary>
     public string Text
@@ -56,20 +59,32 @@ public class UIText : Graphic
     {
         get
         {
-            float longest = 0f, run = 0f;
-            int font = FontId;
-            foreach (char c in m_Text)
+            // Layout groups ask every frame; the text and face seldom change between asks.
+            if (!ReferenceEquals(m_MeasuredText, m_Text) || m_MeasuredBold != Bold)
             {
-                if (c == '\n')
-                {
-                    run = 0f;
-                    continue;
-                }
-                run += FontLibrary.Advance(font, c);
-                longest = MathF.Max(longest, run);
+                m_MeasuredText = m_Text;
+                m_MeasuredBold = Bold;
+                m_MeasuredWidth = LongestLine(m_Text, FontId);
             }
-            return longest * FontSize;
+            return m_MeasuredWidth * FontSize;
         }
+    }
+
+    // In font sizes: the widest run of advances between line breaks.
+    private static float LongestLine(string inText, int inFont)
+    {
+        float longest = 0f, run = 0f;
+        foreach (char c in inText)
+        {
+            if (c == '\n')
+            {
+                run = 0f;
+                continue;
+            }
+            run += FontLibrary.Advance(inFont, c);
+            longest = MathF.Max(longest, run);
+        }
+        return longest;
     }
 
     public float PreferredHeight

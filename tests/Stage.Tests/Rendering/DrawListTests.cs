@@ -173,6 +173,29 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void PreferredWidth_FollowsTheText_ItsFaceAndSize_BetweenAsks()
+    {
+        UIText text = UiFixture.Box("Text", m_Ui.Canvas.SceneObject, 0, 0, 100, 30).Add<UIText>();
+        text.WordWrap = false;
+        text.FontSize = 20;
+        text.Text = "one";
+        float one = text.PreferredWidth;
+
+        // Each change is asked about as a layout group asks, once a frame, and matches the layout's measure.
+        text.Text = "one two";
+        Assert.True(text.PreferredWidth > one);
+        Assert.Equal(text.Layout.Width, text.PreferredWidth, 3);
+        float regular = text.PreferredWidth;
+        text.Bold = true;
+        Assert.True(text.PreferredWidth > regular);
+        Assert.Equal(text.Layout.Width, text.PreferredWidth, 3);
+        text.FontSize = 40;
+        Assert.Equal(text.Layout.Width, text.PreferredWidth, 3);
+        text.Text = "one\ntwo";
+        Assert.Equal(text.Layout.Width, text.PreferredWidth, 3);
+    }
+
+    [Fact]
     public void ATextureWrittenAgain_IsDrawnAgain_ByItsNewVersion()
     {
         var texture = new Texture2D(1, 1);
