@@ -158,25 +158,13 @@ public static class LayoutCheck
         return camera == null || !camera!.IsActiveAndEnabled || camera.TargetTexture is null;
     }
 
-    // As the canvas draws: a disabled canvas hides its subtree, groups multiply their alpha, masks clip.
+    // As the canvas draws, by the canvas's own rules for each node.
     private static void Walk(Transform inNode, Rect inParentRect, Rect inClip, float inAlpha, List<Drawn> ioDrawn)
     {
         SceneObject o = inNode.SceneObject;
         Rect rect = UiGeometry.RectIn(inNode, inParentRect);
-        for (int i = 0; i < o.ComponentCount; i++)
-        {
-            switch (o.GetComponentAt(i))
-            {
-                case Canvas { IsActiveAndEnabled: false }:
-                    return;
-                case CanvasGroup { IsActiveAndEnabled: true } group:
-                    inAlpha = group.IgnoreParentGroups ? group.Alpha : inAlpha * group.Alpha;
-                    break;
-                case RectMask2D { IsActiveAndEnabled: true }:
-                    inClip = UiGeometry.Intersect(inClip, rect);
-                    break;
-            }
-        }
+        if (!Canvas.EnterNode(o, rect, ref inClip, ref inAlpha, out _))
+            return;
         for (int i = 0; i < o.ComponentCount; i++)
         {
             if (o.GetComponentAt(i) is not Graphic { IsActiveAndEnabled: true } graphic)

@@ -92,38 +92,45 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
         Record(ioList, root, parent, UiGeometry.Unbounded, 1f, Matrix3x2.Identity, ioList.TargetHeight);
     }
 
+    /// <summary>
+    /// What a node of a canvas does to everything drawn at and beneath it: false when a disabled
+    /// canvas on it hides the subtree; else its groups multiply the alpha (or start it again) and
+    /// each of its masks clips to its rect (<paramref name="outMasks"/> says how many).
+    /// </summary>
+    internal static bool EnterNode(SceneObject inObject, Rect inRect, ref Rect ioClip, ref float ioAlpha, out int outMasks)
+    {
+        outMasks = 0;
+        for (int i = 0; i < inObject.ComponentCount; i++)
+        {
+            switch (inObject.GetComponentAt(i))
+            {
+                case Canvas { IsActiveAndEnabled: false }:
+                    return false;
+                case CanvasGroup { IsActiveAndEnabled: true } group:
+                    ioAlpha = group.IgnoreParentGroups ? group.Alpha : ioAlpha * group.Alpha;
+                    break;
+                case RectMask2D { IsActiveAndEnabled: true }:
+                    ioClip = UiGeometry.Intersect(ioClip, inRect);
+                    outMasks++;
+                    break;
+            }
+        }
+        return true;
+    }
+
     private static void Record(DrawList ioList, Transform inNode, Rect inParentRect, Rect inClip, float inAlpha, Matrix3x2 inParentTransform, float inHeight)
     {
         SceneObject o = inNode.SceneObject;
         Rect rect = UiGeometry.RectIn(inNode, inParentRect);
-        Matrix3x2 transform = UiRaster.NodeTransform(inNode, rect, inParentTransform, inHeight);
-        Rect down = UiRaster.Down(rect, inHeight);
-        int clips = 0;
-        for (int i = 0; i < o.ComponentCount; i++)
-        {
-            switch (o.GetComponentAt(i))
-            {
-                case Canvas { IsActiveAndEnabled: false }:
-                    for (; clips > 0; clips--)
-                        ioList.PopClip();
-                    return;
-                case CanvasGroup { IsActiveAndEnabled: true } group:
-                    inAlpha = group.IgnoreParentGroups ? group.Alpha : inAlpha * group.Alpha;
-                    break;
-                case RectMask2D { IsActiveAndEnabled: true }:
-                    inClip = UiGeometry.Intersect(inClip, rect);
-                    ioList.PushClip(transform, down);
-                    clips++;
-                    break;
-            }
-        }
+        if (!EnterNode(o, rect, ref inClip, ref inAlpha, out int clips))
+            return;
         // Nothing beneath a fully transparent group shows (hidden views are kept that way).
         if (inAlpha <= 0f && !CanvasGroup.AnyIgnoresParents)
-        {
-            for (; clips > 0; clips--)
-                ioList.PopClip();
             return;
-        }
+        Matrix3x2 transform = UiRaster.NodeTransform(inNode, rect, inParentTransform, inHeight);
+        Rect down = UiRaster.Down(rect, inHeight);
+        for (int i = 0; i < clips; i++)
+            ioList.PushClip(transform, down);
         for (int i = 0; i < o.ComponentCount; i++)
         {
             if (o.GetComponentAt(i) is Graphic { IsActiveAndEnabled: true } graphic)
