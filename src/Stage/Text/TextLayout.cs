@@ -16,7 +16,7 @@ public readonly record struct TextLine(int Start, int Length, float Width, float
 /// </summary>
 public sealed class TextLayout
 {
-    // Sized at the first layout, which a text never drawn or measured never has.
+    // Sized at the first layout.
     private float[] m_X = [];
     private float[] m_Advance = [];
     private int[] m_Line = [];

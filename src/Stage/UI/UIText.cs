@@ -12,7 +12,9 @@ namespace Stage.UI;
 /// </summary>
 public class UIText : Graphic
 {
-    private readonly TextLayout m_Layout = new();
+    // Made when the text is first drawn or asked where its lines fall, which most texts of a game
+    // that captures nothing never are.
+    private TextLayout? m_Layout;
     private string m_Text = string.Empty;
     private string? m_MeasuredText;
     private bool m_MeasuredBold;
@@ -40,8 +42,9 @@ public class UIText : Graphic
     {
         get
         {
-            m_Layout.Update(m_Text, FontId, FontSize, ScreenRect, WordWrap);
-            return m_Layout;
+            TextLayout layout = m_Layout ??= new TextLayout();
+            layout.Update(m_Text, FontId, FontSize, ScreenRect, WordWrap);
+            return layout;
         }
     }
 
@@ -49,9 +52,10 @@ public class UIText : Graphic
     {
         Color c = Color * Tint;
         c.a *= inAlpha;
-        m_Layout.Update(m_Text, FontId, FontSize, inScreenRect, WordWrap);
-        m_Layout.IsClipped = m_Layout.IsClippedBy(inClip);
-        m_Layout.Record(ioList, inTransform, inRect, c, default);
+        TextLayout layout = m_Layout ??= new TextLayout();
+        layout.Update(m_Text, FontId, FontSize, inScreenRect, WordWrap);
+        layout.IsClipped = layout.IsClippedBy(inClip);
+        layout.Record(ioList, inTransform, inRect, c, default);
     }
 
     /// <summary>The width of the longest line, measured, without wrapping.</summary>
