@@ -35,6 +35,7 @@ public class WholeGameBenchmarks
     private const float DT = 1f / 60f;
     private const int MAX_FRAMES = 200_000;
     private const int IDLE_FRAMES = 2_000;
+    private const int IDLE_WARM_FRAMES = 20_000;
 
     /// <summary>One game's figures.</summary>
     private readonly record struct Game(int Frames, int DayFrames, double CpuSeconds, double ThreadCpuSeconds, double DayThreadCpuSeconds,
@@ -115,9 +116,10 @@ public class WholeGameBenchmarks
             DayCtrl? day = GameCtrl.Day;
             if (day != null && day.IsDayRunning)
             {
-                // Held as a screen holds it: the world and the day's timer stop, the rest runs on.
+                // Held as a screen holds it: the world and the day's timer stop, the rest runs on;
+                // held long enough that the tiered compiler has promoted the frame's methods.
                 day.PauseWorld(GameCtrl.Instance!);
-                for (int i = 0; i < 120; i++)
+                for (int i = 0; i < IDLE_WARM_FRAMES; i++)
                     m_Idle.Session.Step();
                 m_IdleThreadFrameMs.Clear();
                 return;
