@@ -270,18 +270,25 @@ public sealed class OfficePropTests
         scope.Dispose();
         kit.Session.StepSeconds(3f);
 
+        // Measured over a second stretch like the first: whatever the process makes once on its
+        // first use (this test may be the first to reach it) is made in the first.
         var lefts = 0;
-        float last = o.Transform.LocalPosition.X;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 600; frame++)
+        long allocated = 0;
+        for (int stretch = 0; stretch < 2; stretch++)
         {
-            kit.Session.Step();
-            float x = o.Transform.LocalPosition.X;
-            if (x > last + 0.5f)
-                lefts++;
-            last = x;
+            lefts = 0;
+            float last = o.Transform.LocalPosition.X;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < 600; frame++)
+            {
+                kit.Session.Step();
+                float x = o.Transform.LocalPosition.X;
+                if (x > last + 0.5f)
+                    lefts++;
+                last = x;
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(lefts >= 3, lefts + " passes begun again");
         Assert.Equal(0, allocated);
 
