@@ -8,18 +8,14 @@ namespace Stage.Rendering;
 /// each target's drawing: the screen's black under a camera's background, the sky behind the
 /// office's walls and floor, the sprites behind an opaque panel. Every pixel of every target
 /// ends the same when the marked commands are left out; whoever draws the list need not draw
-/// them first only to draw over them. Allocates nothing once its buffers fit the lists.
+/// them first only to draw over them. A command that shows only in part also gets the pieces of
+/// it left showing (<see cref="Pieces"/>), so a fill or a background under a panel can be drawn
+/// only where it shows. Allocates nothing once its buffers fit the lists.
 /// </summary>
 public sealed class CoveredDrawing
 {
     private const int MAX_COVERS = 64;
     private const int MAX_PIECES = 64;
-
-    /// <summary>A rect of whole pixels, ends excluded.</summary>
-    private readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
-    {
-        public bool IsEmpty => X0 >= X1 || Y0 >= Y1;
-    }
 
     private readonly Dictionary<int, (int Version, bool Opaque)> m_Opaque = new();
     private readonly HashSet<int> m_Targets = new();
@@ -32,6 +28,10 @@ public sealed class CoveredDrawing
     private bool[] m_Hidden = new bool[256];
     private int[] m_TargetOf = new int[256];
     private int[] m_ClipDepth = new int[256];
+    // Per command, where its pieces start in m_Shown and how many; none when it shows whole.
+    private int[] m_PieceStart = new int[256];
+    private int[] m_PieceCount = new int[256];
+    private readonly List<PixelRect> m_Shown = new();
 
     /// <summary>For each of the list's commands, whether later drawing hides it; good until the next call.</summary>
     public ReadOnlySpan<bool> Mark(DrawList inList)
@@ -43,8 +43,12 @@ public sealed class CoveredDrawing
             m_Hidden = new bool[Math.Max(n, m_Hidden.Length * 2)];
             m_TargetOf = new int[m_Hidden.Length];
             m_ClipDepth = new int[m_Hidden.Length];
+            m_PieceStart = new int[m_Hidden.Length];
+            m_PieceCount = new int[m_Hidden.Length];
         }
         Array.Clear(m_Hidden, 0, n);
+        Array.Clear(m_PieceCount, 0, n);
+        m_Shown.Clear();
         // Forward: the target each command draws on, and how many clips it lies in there.
         m_Targets.Clear();
         m_TargetStack.Clear();
@@ -109,16 +113,34 @@ public sealed class CoveredDrawing
             // An image of the target it is drawn on reads what was drawn before: nothing before it may go.
             if (c.Op == DrawOp.Image && c.Image == m_TargetOf[i] && c.Image != 0)
                 covers.Clear();
-            if (covers.Count > 0 && IsHidden(Bounds(c, size), covers))
+            if (covers.Count > 0 && Showing(Bounds(c, size), covers) is { } showing)
             {
-                m_Hidden[i] = true;
-                continue;
+                if (showing.Count == 0)
+                {
+                    m_Hidden[i] = true;
+                    continue;
+                }
+                if (c.Op is DrawOp.Clear or DrawOp.Fill or DrawOp.Image or DrawOp.ColorPass)
+                {
+                    m_PieceStart[i] = m_Shown.Count;
+                    m_PieceCount[i] = showing.Count;
+                    m_Shown.AddRange(showing);
+                }
             }
             if (m_ClipDepth[i] == 0 && OpaqueRect(inList, c, size) is { } cover && covers.Count < MAX_COVERS)
                 covers.Add(cover);
         }
         return m_Hidden.AsSpan(0, n);
     }
+
+    /// <summary>
+    /// The disjoint pieces of the command's pixels (generous at its edges, within its target) that
+    /// later drawing leaves showing, as of the last <see cref="Mark"/>; empty when it shows whole.
+    /// Drawing it only inside them leaves every pixel as drawing it whole does.
+    /// </summary>
+    public ReadOnlySpan<PixelRect> Pieces(int inCommand) => m_PieceCount[inCommand] == 0
+        ? default
+        : System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Shown).Slice(m_PieceStart[inCommand], m_PieceCount[inCommand]);
 
     private List<PixelRect> CoversAt(int inDepth)
     {
@@ -196,14 +218,18 @@ public sealed class CoveredDrawing
 
     private static int ClampCeil(float inValue) => (int)Math.Clamp(MathF.Ceiling(inValue), -1e6f, 1e6f);
 
-    /// <summary>Whether the rect lies inside the union of the covers: what is left after taking each away.</summary>
-    private bool IsHidden(PixelRect inRect, List<PixelRect> inCovers)
+    /// <summary>
+    /// What of the rect is left after taking each cover away, when some cover takes a part: empty
+    /// when it lies inside their union; null when no cover touches it or the pieces grow too many.
+    /// </summary>
+    private List<PixelRect>? Showing(PixelRect inRect, List<PixelRect> inCovers)
     {
         List<PixelRect> pieces = m_Pieces, next = m_NextPieces;
-        if (inRect.IsEmpty)
-            return true;
         pieces.Clear();
+        if (inRect.IsEmpty)
+            return pieces;
         pieces.Add(inRect);
+        bool taken = false;
         foreach (PixelRect cover in inCovers)
         {
             next.Clear();
@@ -214,6 +240,7 @@ public sealed class CoveredDrawing
                     next.Add(p);
                     continue;
                 }
+                taken = true;
                 // What of p lies above, below, left and right of the cover.
                 if (p.Y0 < cover.Y0)
                     next.Add(p with { Y1 = cover.Y0 });
@@ -226,12 +253,12 @@ public sealed class CoveredDrawing
                     next.Add(new PixelRect(cover.X1, y0, p.X1, y1));
             }
             if (next.Count == 0)
-                return true;
+                return next;
             if (next.Count > MAX_PIECES)
-                return false;
+                return null;
             (pieces, next) = (next, pieces);
         }
-        return false;
+        return taken ? pieces : null;
     }
 
     /// <summary>Whether every texel of the source rect is opaque; known once per texture version.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 using Stage.Text;
 
@@ -9,6 +10,9 @@ namespace Stage.Rendering;
 /// bytes (premultiplied, in <see cref="SKImageInfo.PlatformColorType"/>): the screen texture and
 /// every render texture the list draws into hold the picture afterwards. Textures drawn as images
 /// are uploaded once per version. Text is drawn in the bundled font at the list's glyph offsets.
+/// Drawing that later opaque drawing hides is left out, and clears, fills and magnified texels
+/// are drawn only in the pieces that show; opaque ones outside any clip are written to the bytes
+/// row by row, as the rasterizer would fill them but without its cost per rect.
 /// </summary>
 public sealed class SkiaBackend : IDisposable
 {
@@ -89,10 +93,17 @@ public sealed class SkiaBackend : IDisposable
     private byte[] m_TintScratch = [];
     private readonly List<Target> m_Drawn = new();
     private readonly Stack<Target?> m_Stack = new();
+    private readonly Stack<int> m_ClipStack = new();
+    // Clips open on the current target: bytes written directly would ignore them.
+    private int m_Clips;
+    private TexelRun[] m_TexelRuns = new TexelRun[64];
     private readonly SKPaint m_Paint = new();
     private readonly SKFont[] m_Fonts = new SKFont[FontLibrary.COUNT];
     private int m_Frame;
     private bool m_Disposed;
+
+    /// <summary>Every command drawn, whole: what leaving out hidden drawing must not change.</summary>
+    internal bool DrawsWhole { get; init; }
 
     public SkiaBackend()
     {
@@ -110,6 +121,8 @@ public sealed class SkiaBackend : IDisposable
         m_Frame++;
         m_Drawn.Clear();
         m_Stack.Clear();
+        m_ClipStack.Clear();
+        m_Clips = 0;
         // The screen is taken only when something is drawn on it: a camera rendering into its own
         // target leaves the screen's picture as it was.
         Target? current = null;
@@ -117,41 +130,34 @@ public sealed class SkiaBackend : IDisposable
         {
             ReadOnlySpan<DrawCommand> commands = inList.Commands;
             ReadOnlySpan<float> glyphs = inList.Glyphs;
-            ReadOnlySpan<bool> hidden = m_Covered.Mark(inList);
+            ReadOnlySpan<bool> hidden = DrawsWhole ? default : m_Covered.Mark(inList);
             for (int i = 0; i < commands.Length; i++)
             {
                 ref readonly DrawCommand c = ref commands[i];
-                if (hidden[i])
+                if (!hidden.IsEmpty && hidden[i])
                     continue;
                 switch (c.Op)
                 {
                     case DrawOp.BeginTarget:
                         m_Stack.Push(current);
+                        m_ClipStack.Push(m_Clips);
+                        m_Clips = 0;
                         inList.TryGetImage(c.Image, out Texture targetTexture);
                         current = Begin(targetTexture);
                         break;
                     case DrawOp.EndTarget:
                         current?.Surface.Canvas.RestoreToCount(1);
                         current = m_Stack.Pop();
+                        m_Clips = m_ClipStack.Pop();
                         break;
                     case DrawOp.Clear:
-                    {
-                        SKCanvas canvas = CanvasOf(ref current, ioScreen);
-                        canvas.ResetMatrix();
-                        canvas.Clear(ToSk(c.Color));
+                        DrawClear(CanvasOf(ref current, ioScreen), current!, c, PiecesOf(i));
                         break;
-                    }
                     case DrawOp.Fill:
-                    {
-                        SKCanvas canvas = CanvasOf(ref current, ioScreen);
-                        Reset(c.Color);
-                        m_Paint.IsAntialias = !IsAxisAligned(c.Transform);
-                        canvas.SetMatrix(ToSk(c.Transform));
-                        canvas.DrawRect(ToSk(c.Rect), m_Paint);
+                        DrawFill(CanvasOf(ref current, ioScreen), current!, c, PiecesOf(i));
                         break;
-                    }
                     case DrawOp.Image:
-                        DrawImage(CanvasOf(ref current, ioScreen), current!, inList, c);
+                        DrawImage(CanvasOf(ref current, ioScreen), current!, inList, c, PiecesOf(i));
                         break;
                     case DrawOp.Text:
                         DrawText(CanvasOf(ref current, ioScreen), c, glyphs.Slice(c.GlyphStart, c.Length));
@@ -162,13 +168,15 @@ public sealed class SkiaBackend : IDisposable
                         canvas.Save();
                         canvas.SetMatrix(ToSk(c.Transform));
                         canvas.ClipRect(ToSk(c.Rect), SKClipOperation.Intersect, !IsAxisAligned(c.Transform));
+                        m_Clips++;
                         break;
                     }
                     case DrawOp.PopClip:
                         CanvasOf(ref current, ioScreen).Restore();
+                        m_Clips--;
                         break;
                     case DrawOp.ColorPass:
-                        DrawPass(CanvasOf(ref current, ioScreen), c);
+                        DrawPass(CanvasOf(ref current, ioScreen), c, PiecesOf(i));
                         break;
                 }
             }
@@ -182,9 +190,12 @@ public sealed class SkiaBackend : IDisposable
             }
             m_Drawn.Clear();
             m_Stack.Clear();
+            m_ClipStack.Clear();
             ForgetUnused();
         }
     }
+
+    private ReadOnlySpan<PixelRect> PiecesOf(int inCommand) => DrawsWhole ? default : m_Covered.Pieces(inCommand);
 
     private SKCanvas CanvasOf(ref Target? ioCurrent, Texture inScreen) => (ioCurrent ??= Begin(inScreen)).Surface.Canvas;
 
@@ -215,11 +226,113 @@ public sealed class SkiaBackend : IDisposable
         return target;
     }
 
-    private void DrawImage(SKCanvas inCanvas, Target inCurrent, DrawList inList, in DrawCommand inCommand)
+    private void DrawClear(SKCanvas inCanvas, Target inCurrent, in DrawCommand inCommand, ReadOnlySpan<PixelRect> inPieces)
+    {
+        SKColorF color = ToSk(inCommand.Color);
+        if (m_Clips == 0 && color.Alpha >= 1f)
+        {
+            WritePixels(inCurrent, new PixelRect(0, 0, inCurrent.Texture.Width, inCurrent.Texture.Height), inPieces, Opaque(color));
+            return;
+        }
+        inCanvas.ResetMatrix();
+        inCanvas.Clear(color);
+    }
+
+    private void DrawFill(SKCanvas inCanvas, Target inCurrent, in DrawCommand inCommand, ReadOnlySpan<PixelRect> inPieces)
+    {
+        Reset(inCommand.Color);
+        if (!IsAxisAligned(inCommand.Transform))
+        {
+            m_Paint.IsAntialias = true;
+            inCanvas.SetMatrix(ToSk(inCommand.Transform));
+            inCanvas.DrawRect(ToSk(inCommand.Rect), m_Paint);
+            return;
+        }
+        SKRect device = DeviceRect(inCommand.Transform, inCommand.Rect);
+        if (m_Clips == 0 && m_Paint.ColorF.Alpha >= 1f)
+        {
+            WritePixels(inCurrent, Round(device), inPieces, Opaque(m_Paint.ColorF));
+            return;
+        }
+        inCanvas.ResetMatrix();
+        DrawPieces(inCanvas, device, inPieces);
+    }
+
+    /// <summary>The rect with the paint, only inside the pieces when there are some.</summary>
+    private void DrawPieces(SKCanvas inCanvas, SKRect inDevice, ReadOnlySpan<PixelRect> inPieces)
+    {
+        if (inPieces.IsEmpty)
+        {
+            inCanvas.DrawRect(inDevice, m_Paint);
+            return;
+        }
+        // A non-anti-aliased rect covers the pixels whose centres it holds: cut at whole pixels,
+        // each piece gets exactly its share.
+        foreach (PixelRect piece in inPieces)
+        {
+            var part = new SKRect(MathF.Max(inDevice.Left, piece.X0), MathF.Max(inDevice.Top, piece.Y0),
+                MathF.Min(inDevice.Right, piece.X1), MathF.Min(inDevice.Bottom, piece.Y1));
+            if (part.Left < part.Right && part.Top < part.Bottom)
+                inCanvas.DrawRect(part, m_Paint);
+        }
+    }
+
+    /// <summary>
+    /// An opaque colour written into the target's pixels in the rect (inside the pieces when there
+    /// are some), row by row: what the rasterizer writes for it, without a clip.
+    /// </summary>
+    private static void WritePixels(Target inTarget, PixelRect inRect, ReadOnlySpan<PixelRect> inPieces, uint inBgra)
+    {
+        int width = inTarget.Texture.Width;
+        inRect = inRect.Intersect(new PixelRect(0, 0, width, inTarget.Texture.Height));
+        if (inRect.IsEmpty)
+            return;
+        Span<uint> pixels = MemoryMarshal.Cast<byte, uint>(inTarget.Bytes.AsSpan());
+        if (inPieces.IsEmpty)
+        {
+            WriteRows(pixels, width, inRect, inBgra);
+            return;
+        }
+        foreach (PixelRect piece in inPieces)
+        {
+            PixelRect part = inRect.Intersect(piece);
+            if (!part.IsEmpty)
+                WriteRows(pixels, width, part, inBgra);
+        }
+    }
+
+    private static void WriteRows(Span<uint> ioPixels, int inWidth, PixelRect inRect, uint inBgra)
+    {
+        for (int y = inRect.Y0; y < inRect.Y1; y++)
+            ioPixels.Slice(y * inWidth + inRect.X0, inRect.X1 - inRect.X0).Fill(inBgra);
+    }
+
+    /// <summary>An opaque colour as the rasterizer stores it: each channel × 255 rounded, BGRA.</summary>
+    private static uint Opaque(SKColorF inColor) =>
+        0xFF000000u | Channel(inColor.Red) << 16 | Channel(inColor.Green) << 8 | Channel(inColor.Blue);
+
+    private static uint Channel(float inValue) => (uint)(Math.Clamp(inValue, 0f, 1f) * 255f + 0.5f);
+
+    /// <summary>The rect under an axis-aligned transform, in target pixels, as the canvas maps it.</summary>
+    private static SKRect DeviceRect(in Matrix3x2 inM, Rect inRect) => DeviceRect(inM, inRect.xMin, inRect.yMin, inRect.xMax, inRect.yMax);
+
+    private static SKRect DeviceRect(in Matrix3x2 inM, float inLeft, float inTop, float inRight, float inBottom)
+    {
+        float x0 = inM.M11 * inLeft + inM.M31, x1 = inM.M11 * inRight + inM.M31;
+        float y0 = inM.M22 * inTop + inM.M32, y1 = inM.M22 * inBottom + inM.M32;
+        return new SKRect(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Max(x0, x1), MathF.Max(y0, y1));
+    }
+
+    /// <summary>The pixels a non-anti-aliased rect fills: each edge rounded half up.</summary>
+    private static PixelRect Round(SKRect inRect) => new(RoundEdge(inRect.Left), RoundEdge(inRect.Top), RoundEdge(inRect.Right), RoundEdge(inRect.Bottom));
+
+    private static int RoundEdge(float inValue) => (int)Math.Clamp(MathF.Floor(inValue + 0.5f), -1e7f, 1e7f);
+
+    private void DrawImage(SKCanvas inCanvas, Target inCurrent, DrawList inList, in DrawCommand inCommand, ReadOnlySpan<PixelRect> inPieces)
     {
         if (!inList.TryGetImage(inCommand.Image, out Texture texture))
             return;
-        if (TryDrawTexels(inCanvas, texture, inCommand))
+        if (TryDrawTexels(inCanvas, inCurrent, texture, inCommand, inPieces))
             return;
         Color tint = inCommand.Color;
         bool tinted = tint.r != 1f || tint.g != 1f || tint.b != 1f;
@@ -229,7 +342,7 @@ public sealed class SkiaBackend : IDisposable
         if (m_Targets.TryGetValue(texture.Id, out Target? target) && m_Drawn.Contains(target))
         {
             // Drawn earlier in this list: read in place, unless it is the target being drawn on.
-            image = snapshot = target == inCurrent ? target.Surface.Snapshot() : InPlace(target);
+            image = snapshot = target == inCurrent ? Copied(target) : InPlace(target);
             if (tinted)
                 filter = SKColorFilter.CreateBlendMode(ModulateColor(tint), SKBlendMode.Modulate);
         }
@@ -267,12 +380,25 @@ public sealed class SkiaBackend : IDisposable
     private const float TEXEL_SCALE = 6f;
     private const int TEXEL_LIMIT = 4096;
 
+    /// <summary>One run of equal texels in a row of a magnified image, in target pixels.</summary>
+    private struct TexelRun
+    {
+        public SKRect Device;
+        public PixelRect Pixels;
+        public SKColorF Color;
+        public uint Bgra;
+        public bool Opaque;
+    }
+
     /// <summary>
     /// An axis-aligned image magnified at least <see cref="TEXEL_SCALE"/> times, of at most
     /// <see cref="TEXEL_LIMIT"/> texels, drawn as one rect per run of equal texels in a row: the
-    /// same pixels nearest sampling covers (those whose centres fall inside each texel).
+    /// same pixels nearest sampling covers (those whose centres fall inside each texel). Outside a
+    /// clip, a row of texels' opaque runs are written pixel row by pixel row, which keeps to the
+    /// order the bytes lie in: a rect at a time, a screen-wide background paid for every row it
+    /// crossed many times over.
     /// </summary>
-    private bool TryDrawTexels(SKCanvas inCanvas, Texture inTexture, in DrawCommand inCommand)
+    private bool TryDrawTexels(SKCanvas inCanvas, Target inCurrent, Texture inTexture, in DrawCommand inCommand, ReadOnlySpan<PixelRect> inPieces)
     {
         Matrix3x2 m = inCommand.Transform;
         Rect source = inCommand.Source, rect = inCommand.Rect;
@@ -288,12 +414,17 @@ public sealed class SkiaBackend : IDisposable
         ReadOnlySpan<byte> bgra = inTexture.GetBgra();
         Color tint = inCommand.Color;
         float stepX = rect.width / w, stepY = rect.height / h;
-        inCanvas.SetMatrix(ToSk(m));
+        bool direct = m_Clips == 0;
+        if (m_TexelRuns.Length < w)
+            m_TexelRuns = new TexelRun[Math.Max(w, m_TexelRuns.Length * 2)];
+        Span<TexelRun> runs = m_TexelRuns;
+        inCanvas.ResetMatrix();
         m_Paint.Reset();
         for (int ty = 0; ty < h; ty++)
         {
             int row = (y0 + ty) * inTexture.Width;
-            int tx = 0;
+            float top = rect.yMin + ty * stepY;
+            int count = 0, tx = 0;
             while (tx < w)
             {
                 int at = (row + x0 + tx) * 4;
@@ -305,18 +436,83 @@ public sealed class SkiaBackend : IDisposable
                 if (a != 0)
                 {
                     float alpha = a / 255f;
-                    m_Paint.ColorF = new SKColorF(
+                    var color = new SKColorF(
                         Math.Clamp(bgra[at + 2] / 255f / alpha * tint.r, 0f, 1f),
                         Math.Clamp(bgra[at + 1] / 255f / alpha * tint.g, 0f, 1f),
                         Math.Clamp(bgra[at] / 255f / alpha * tint.b, 0f, 1f),
                         Math.Clamp(alpha * tint.a, 0f, 1f));
-                    float left = rect.xMin + tx * stepX, top = rect.yMin + ty * stepY;
-                    inCanvas.DrawRect(new SKRect(left, top, left + run * stepX, top + stepY), m_Paint);
+                    float left = rect.xMin + tx * stepX;
+                    SKRect device = DeviceRect(m, left, top, left + run * stepX, top + stepY);
+                    runs[count++] = new TexelRun
+                    {
+                        Device = device,
+                        Pixels = Round(device),
+                        Color = color,
+                        Bgra = Opaque(color),
+                        Opaque = direct && color.Alpha >= 1f,
+                    };
                 }
                 tx += run;
             }
+            if (count > 0)
+                DrawTexelRow(inCanvas, inCurrent, runs.Slice(0, count), inPieces);
         }
         return true;
+    }
+
+    private void DrawTexelRow(SKCanvas inCanvas, Target inCurrent, ReadOnlySpan<TexelRun> inRuns, ReadOnlySpan<PixelRect> inPieces)
+    {
+        int width = inCurrent.Texture.Width;
+        // The runs of a row share their pixel rows.
+        PixelRect rows = new PixelRect(0, inRuns[0].Pixels.Y0, width, inRuns[0].Pixels.Y1)
+            .Intersect(new PixelRect(0, 0, width, inCurrent.Texture.Height));
+        if (!rows.IsEmpty)
+        {
+            Span<uint> pixels = MemoryMarshal.Cast<byte, uint>(inCurrent.Bytes.AsSpan());
+            if (inPieces.IsEmpty)
+                WriteRuns(pixels, width, rows, inRuns);
+            else
+                foreach (PixelRect piece in inPieces)
+                {
+                    PixelRect part = rows.Intersect(piece);
+                    if (!part.IsEmpty)
+                        WriteRuns(pixels, width, part, inRuns);
+                }
+        }
+        foreach (ref readonly TexelRun run in inRuns)
+        {
+            if (run.Opaque)
+                continue;
+            m_Paint.ColorF = run.Color;
+            DrawPieces(inCanvas, run.Device, inPieces);
+        }
+    }
+
+    private static void WriteRuns(Span<uint> ioPixels, int inWidth, PixelRect inPart, ReadOnlySpan<TexelRun> inRuns)
+    {
+        for (int y = inPart.Y0; y < inPart.Y1; y++)
+        {
+            Span<uint> line = ioPixels.Slice(y * inWidth, inWidth);
+            foreach (ref readonly TexelRun run in inRuns)
+            {
+                if (!run.Opaque)
+                    continue;
+                int from = Math.Max(run.Pixels.X0, inPart.X0), to = Math.Min(run.Pixels.X1, inPart.X1);
+                if (from < to)
+                    line.Slice(from, to - from).Fill(run.Bgra);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A copy of a target's picture so far. Not the surface's snapshot: the surface keeps that for
+    /// the next one until it draws again, and bytes written directly would not refresh it.
+    /// </summary>
+    private static SKImage Copied(Target inTarget)
+    {
+        Texture texture = inTarget.Texture;
+        var info = new SKImageInfo(texture.Width, texture.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
+        return SKImage.FromPixelCopy(info, inTarget.Bytes) ?? throw new InvalidOperationException("Cannot read " + texture + ".");
     }
 
     /// <summary>A target's picture as an image over its own bytes, without a copy; valid while the target is not drawn on.</summary>
@@ -417,7 +613,7 @@ public sealed class SkiaBackend : IDisposable
     }
 
     // rgb × multiply, then + add: the two blend modes a Canvas 2D page has too (multiply, lighter).
-    private void DrawPass(SKCanvas inCanvas, in DrawCommand inCommand)
+    private void DrawPass(SKCanvas inCanvas, in DrawCommand inCommand, ReadOnlySpan<PixelRect> inPieces)
     {
         inCanvas.ResetMatrix();
         SKRect all = ToSk(inCommand.Rect);
@@ -426,13 +622,13 @@ public sealed class SkiaBackend : IDisposable
         {
             Reset(new Color(m.r, m.g, m.b, 1f));
             m_Paint.BlendMode = SKBlendMode.Modulate;
-            inCanvas.DrawRect(all, m_Paint);
+            DrawPieces(inCanvas, all, inPieces);
         }
         if (add.r > 0f || add.g > 0f || add.b > 0f)
         {
             Reset(new Color(add.r, add.g, add.b, 1f));
             m_Paint.BlendMode = SKBlendMode.Plus;
-            inCanvas.DrawRect(all, m_Paint);
+            DrawPieces(inCanvas, all, inPieces);
         }
         m_Paint.BlendMode = SKBlendMode.SrcOver;
     }

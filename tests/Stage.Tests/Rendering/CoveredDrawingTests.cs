@@ -6,7 +6,8 @@ namespace Stage.Tests.Rendering;
 public sealed class CoveredDrawingTests
 {
     // Each case's list on a 40 × 20 screen, cleared black, the colours it leaves on the left and
-    // right halves, and how many of its commands are hidden: those are skipped, what shows must stay.
+    // right halves, and how many of its commands are hidden: those are skipped, and the ones partly
+    // hidden drawn only where they show; every pixel must stay as drawing everything whole leaves it.
     [Theory]
     [InlineData("an opaque fill over all", "blue", "blue", 2)]
     [InlineData("a fill over half", "blue", "red", 1)]
@@ -15,6 +16,12 @@ public sealed class CoveredDrawingTests
     [InlineData("an image with a clear texel over all", "red", "blue", 1)]
     [InlineData("a tinted image", "red", "red", 2)]
     [InlineData("a target drawn, then read over half", "green", "red", 1)]
+    [InlineData("a translucent fill, then a panel over half", "green", "purple", 1)]
+    [InlineData("a fill at uneven edges, then panels at uneven edges", "green", "blue", 1)]
+    [InlineData("a magnified image, then a panel over half", "green", "pink", 1)]
+    [InlineData("a magnified image inside a clip, then a panel over half", "green", "pink", 1)]
+    [InlineData("a colour pass, then a panel over half", "green", "dark red", 1)]
+    [InlineData("a clear inside a target, then a panel over half of it", "green", "blue", 1)]
     public void DrawingOver_LeavesWhatShows_WhateverItHides(string inCase, string inLeft, string inRight, int inHidden)
     {
         var list = new DrawList();
@@ -31,6 +38,9 @@ public sealed class CoveredDrawingTests
             list.EndTarget();
         }
         list.Fill(identity, all, Color.Red);
+        // Half-clear white and blue, drawn mirrored: the white texel on the right, over the red.
+        var texels = new Texture2D(2, 1);
+        texels.SetPixels([new Color(1f, 1f, 1f, 0.5f), Color.Blue]);
         switch (inCase)
         {
             case "an opaque fill over all":
@@ -64,6 +74,38 @@ public sealed class CoveredDrawingTests
             case "a target drawn, then read over half":
                 list.Image(target, new Rect(0, 0, 40, 20), identity, left, Color.White);
                 break;
+            case "a translucent fill, then a panel over half":
+                list.Fill(identity, all, new Color(0f, 0f, 1f, 0.5f));
+                list.Fill(identity, left, Color.Green);
+                break;
+            case "a fill at uneven edges, then panels at uneven edges":
+                // The panels leave a thin seam between them, and each edge falls off the pixels.
+                list.Fill(Matrix3x2.CreateTranslation(0.4f, 0.6f), new Rect(0, 0, 39.3f, 18.7f), Color.Blue);
+                list.Fill(identity, new Rect(0.3f, 0.2f, 19.6f, 9.7f), Color.Green);
+                list.Fill(identity, new Rect(0.3f, 10.7f, 19.8f, 9.3f), Color.Green);
+                break;
+            case "a magnified image, then a panel over half":
+                list.Image(texels, new Rect(0, 0, 2, 1), Matrix3x2.CreateScale(-1f, 1f) * Matrix3x2.CreateTranslation(40f, 0f), all, Color.White);
+                list.Fill(identity, left, Color.Green);
+                break;
+            case "a magnified image inside a clip, then a panel over half":
+                list.PushClip(identity, all);
+                list.Image(texels, new Rect(0, 0, 2, 1), Matrix3x2.CreateScale(-1f, 1f) * Matrix3x2.CreateTranslation(40f, 0f), all, Color.White);
+                list.PopClip();
+                list.Fill(identity, left, Color.Green);
+                break;
+            case "a colour pass, then a panel over half":
+                list.ColorPass(new Color(0.5f, 1f, 1f, 1f), Color.Clear);
+                list.Fill(identity, left, Color.Green);
+                break;
+            case "a clear inside a target, then a panel over half of it":
+                list.BeginTarget(target);
+                list.Clear(Color.Red);
+                list.Fill(identity, left, Color.Green);
+                list.EndTarget();
+                list.Image(target, new Rect(0, 0, 40, 20), identity, all, Color.White);
+                list.Fill(identity, new Rect(20, 0, 20, 20), Color.Blue);
+                break;
         }
         int hidden = 0;
         foreach (bool h in new CoveredDrawing().Mark(list))
@@ -73,13 +115,49 @@ public sealed class CoveredDrawingTests
         using var backend = new SkiaBackend();
         var screen = new RenderTexture(40, 20);
         backend.Draw(list, screen);
+        using var whole = new SkiaBackend { DrawsWhole = true };
+        var wholeScreen = new RenderTexture(40, 20);
+        whole.Draw(list, wholeScreen);
 
-        Color Named(string inName) => inName switch { "red" => Color.Red, "green" => Color.Green, "blue" => Color.Blue, _ => purple };
+        Assert.True(screen.GetBgra().SequenceEqual(wholeScreen.GetBgra()), inCase + ": the picture differs from the one drawn whole");
+        Color Named(string inName) => inName switch
+        {
+            "red" => Color.Red,
+            "green" => Color.Green,
+            "blue" => Color.Blue,
+            "pink" => new Color(1f, 0.5f, 0.5f, 1f),
+            "dark red" => new Color(0.5f, 0f, 0f, 1f),
+            _ => purple,
+        };
         foreach ((int x, string name) in new[] { (5, inLeft), (35, inRight) })
         {
             Color expected = Named(name), actual = screen.GetPixel(x, 10);
             Assert.True(MathF.Abs(actual.r - expected.r) < 0.02f && MathF.Abs(actual.g - expected.g) < 0.02f && MathF.Abs(actual.b - expected.b) < 0.02f,
                 inCase + ": at x " + x + " expected " + expected + ", drawn " + actual);
         }
+    }
+
+    [Fact]
+    public void Pieces_AreThoseOfTheLastList_NotOfAnEarlierOne()
+    {
+        var covered = new CoveredDrawing();
+        var split = new DrawList();
+        split.Reset(40, 20);
+        split.Fill(Matrix3x2.Identity, new Rect(0, 0, 40, 20), Color.Red);
+        split.Fill(Matrix3x2.Identity, new Rect(0, 0, 10, 20), Color.Blue);
+        split.Fill(Matrix3x2.Identity, new Rect(0, 0, 40, 20), new Color(0f, 0f, 0f, 0.5f));
+        split.Fill(Matrix3x2.Identity, new Rect(30, 0, 10, 20), Color.Blue);
+        covered.Mark(split);
+        Assert.Equal([new PixelRect(0, 0, 30, 20)], covered.Pieces(2).ToArray());
+
+        var whole = new DrawList();
+        whole.Reset(40, 20);
+        whole.Fill(Matrix3x2.Identity, new Rect(0, 0, 40, 20), Color.Red);
+        whole.Fill(Matrix3x2.Identity, new Rect(0, 0, 40, 20), new Color(0f, 0f, 0f, 0.5f));
+        whole.Fill(Matrix3x2.Identity, new Rect(0, 0, 40, 20), new Color(0f, 0f, 1f, 0.5f));
+        covered.Mark(whole);
+
+        for (int i = 0; i < whole.Count; i++)
+            Assert.True(covered.Pieces(i).IsEmpty, "command " + i);
     }
 }
