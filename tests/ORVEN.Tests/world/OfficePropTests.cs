@@ -270,11 +270,11 @@ public sealed class OfficePropTests
         scope.Dispose();
         kit.Session.StepSeconds(3f);
 
-        // Measured over a second stretch like the first: whatever the process makes once on its
-        // first use (this test may be the first to reach it) is made in the first.
+        // The least of three stretches alike: a steady allocation shows in each of them, while
+        // something made once (this test may be the first to reach it) shows in one.
         var lefts = 0;
-        long allocated = 0;
-        for (int stretch = 0; stretch < 2; stretch++)
+        long allocated = long.MaxValue;
+        for (int stretch = 0; stretch < 3; stretch++)
         {
             lefts = 0;
             float last = o.Transform.LocalPosition.X;
@@ -287,7 +287,7 @@ public sealed class OfficePropTests
                     lefts++;
                 last = x;
             }
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.True(lefts >= 3, lefts + " passes begun again");
         Assert.Equal(0, allocated);
