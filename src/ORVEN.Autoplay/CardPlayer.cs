@@ -21,8 +21,11 @@ internal sealed class CardPlayer(ScreenClicks inClicks)
         NotificationView? view = m_View ??= GameScene.FindGameView<NotificationView>();
         if (view == null)
             return;
-        foreach (NotificationSlot card in view.ActiveNotifications)
+        // By index: a foreach over the read-only list boxes its enumerator every frame.
+        IReadOnlyList<NotificationSlot> cards = view.ActiveNotifications;
+        for (int i = 0; i < cards.Count; i++)
         {
+            NotificationSlot card = cards[i];
             NotificationData? request = card.Request;
             if (!card.IsMaximized || request is null || request == m_Answered || card.CloseButton is not { } close
                 || !close.SceneObject.ActiveInHierarchy)

@@ -141,10 +141,9 @@ internal sealed class ToolsPlayer(ScreenClicks inClicks)
             || (tutorial != null && (tutorial.IsBusy || tutorial.QueuedCount > 0)) || (banner != null && banner.IsShowing)
             || dialogs == null || dialogs.Showing != null || !inHud.IsShowing || !inHud.m_ButtonGroup!.Interactable)
             return false;
-        if (cards != null)
-            foreach (NotificationSlot card in cards.ActiveNotifications)
-                if (card.IsMaximized)
-                    return false;
+        for (int i = 0; cards != null && i < cards.ActiveNotifications.Count; i++)
+            if (cards.ActiveNotifications[i].IsMaximized)
+                return false;
         // A tip of the partner's, read first.
         TutorialTooltipUI? tips = GameScene.FindGameView<TutorialTooltipUI>();
         for (int i = 0; tips != null && i < TIP_TYPES; i++)
