@@ -9,10 +9,15 @@ namespace ORVEN.Web;
 /// Turns each frame's draw list into the page's frame message: the images it has not had yet (by id
 /// and version, once each, compressed), then the commands, compressed. A frame whose commands are
 /// the same as the last one sent is not sent at all. Drawing that later opaque drawing hides is
-/// left out: the page paints only what shows. The buffers are kept from frame to frame.
+/// left out: the page paints only what shows. A frame that differs from the last one sent only in
+/// drawing on the screen (no target, clear, colour pass or clip changed, no image re-versioned) also
+/// carries the rects it damaged, the old and new bounds of what changed: the page, which keeps its
+/// picture, repaints the list inside them only. A frame without them is painted whole. The buffers
+/// are kept from frame to frame.
 /// <code>
 /// op 2 image   u32 id, u32 version, u16 width, u16 height, u32 byte count, raw deflate of its
 ///              premultiplied BGRA rows, top first
+/// op 4 damage  u16 n, n rects (4 f32, the screen's pixels); comes before the list it belongs to
 /// op 3 list    u32 byte count, raw deflate of the commands, each a u8 DrawOp and then:
 ///   BeginTarget u32 id, u16 width, u16 height     EndTarget, PopClip: nothing
 ///   Clear       colour                            Fill: transform, rect, colour
@@ -26,6 +31,13 @@ public sealed class DrawListStream
 {
     public const byte OP_IMAGE = 2;
     public const byte OP_LIST = 3;
+    public const byte OP_DAMAGE = 4;
+
+    /// <summary>More rects than this and the frame is painted whole.</summary>
+    public const int MOST_DAMAGE_RECTS = 16;
+
+    /// <summary>Anti-aliasing and rounding reach this far past a command's own bounds.</summary>
+    private const float DAMAGE_MARGIN = 2f;
 
     /// <summary>No command but a text run is longer: an image's op, id, filter, blend, three rects, a transform and a colour.</summary>
     private const int MOST_COMMAND_BYTES = 128;
@@ -39,6 +51,31 @@ public sealed class DrawListStream
     private readonly MemoryStream m_Message = new();
     private readonly RawDeflate m_Deflate = new();
     private readonly CoveredDrawing m_Covered = new();
+
+    // Where each sent command starts in its frame's bytes (one more: the end), its bounds on the
+    // screen, and whether the page cannot bound what it changes (a target's drawing, clears, passes, clips).
+    private Sent m_Now = new(), m_Before = new();
+    private readonly List<Rect> m_Damage = new();
+
+    /// <summary>The damaged rects the last frame sent carried; empty when it was sent whole.</summary>
+    public IReadOnlyList<Rect> LastDamage => m_Damage;
+
+    private sealed class Sent
+    {
+        public int Count;
+        public int[] Starts = new int[256];
+        public Rect[] Bounds = new Rect[256];
+        public bool[] Unbounded = new bool[256];
+
+        public void Room()
+        {
+            if (Count + 1 < Starts.Length)
+                return;
+            Array.Resize(ref Starts, Starts.Length * 2);
+            Array.Resize(ref Bounds, Bounds.Length * 2);
+            Array.Resize(ref Unbounded, Unbounded.Length * 2);
+        }
+    }
 
     /// <summary>Commands of the last frame sent, before compression, for the figures.</summary>
     public int LastCommandCount { get; private set; }
@@ -64,13 +101,30 @@ public sealed class DrawListStream
                 m_Targets.Add(commands[i].Image);
         ReadOnlySpan<bool> hidden = m_Covered.Mark(inList);
         int sent = 0;
+        int depth = 0;
         m_At = 0;
+        m_Now.Count = 0;
         for (int i = 0; i < commands.Length; i++)
         {
-            if (hidden[i])
-                continue;
-            sent++;
             ref readonly DrawCommand c = ref commands[i];
+            if (c.Op == DrawOp.BeginTarget)
+                depth++;
+            if (hidden[i])
+            {
+                if (c.Op == DrawOp.EndTarget)
+                    depth--;
+                continue;
+            }
+            sent++;
+            m_Now.Room();
+            m_Now.Starts[m_Now.Count] = m_At;
+            // An image copied in place of what is under it clears the rest of the screen too.
+            bool onScreen = depth == 0 && (c.Op is DrawOp.Fill or DrawOp.Text || c.Op == DrawOp.Image && c.Blend == DrawBlend.SourceOver);
+            m_Now.Unbounded[m_Now.Count] = !onScreen;
+            m_Now.Bounds[m_Now.Count] = onScreen ? BoundsOf(c, glyphs) : default;
+            m_Now.Count++;
+            if (c.Op == DrawOp.EndTarget)
+                depth--;
             int n = c.Op == DrawOp.Text && c.Text is not null ? Math.Min(c.Length, ushort.MaxValue) : 0;
             Room(MOST_COMMAND_BYTES + n * (sizeof(char) + sizeof(float)));
             Put((byte)c.Op);
@@ -121,17 +175,28 @@ public sealed class DrawListStream
                     break;
             }
         }
-        bool imagesNew = false;
+        m_Now.Starts[m_Now.Count] = m_At;
+        bool imagesNew = false, reversioned = false;
         for (int i = 0; i < inList.Images.Count; i++)
         {
             Texture t = inList.Images[i];
-            if (!m_Targets.Contains(t.Id) && (!m_Sent.TryGetValue(t.Id, out int version) || version != t.Version))
+            if (m_Targets.Contains(t.Id))
+                continue;
+            bool known = m_Sent.TryGetValue(t.Id, out int version);
+            if (!known || version != t.Version)
                 imagesNew = true;
+            if (known && version != t.Version)
+                reversioned = true;
         }
         int length = m_At;
         ReadOnlySpan<byte> now = m_Commands.AsSpan(0, length);
         if (!inKept && !imagesNew && length == m_LastLength && now.SequenceEqual(m_Last.AsSpan(0, length)))
             return [];
+        m_Damage.Clear();
+        // A kept frame is damaged too: its capture shows the page's repaint is the whole one's picture.
+        if (!reversioned && m_LastLength >= 0 && !FindDamage(inList.Width * (float)inList.Height))
+            m_Damage.Clear();
+        (m_Now, m_Before) = (m_Before, m_Now);
         if (m_Last.Length < length)
             m_Last = new byte[Math.Max(length, m_Last.Length * 2)];
         now.CopyTo(m_Last);
@@ -161,12 +226,121 @@ public sealed class DrawListStream
             m_Message.Write(b[..17]);
             m_Message.Write(pixels);
         }
+        if (m_Damage.Count > 0)
+        {
+            b[0] = OP_DAMAGE;
+            BinaryPrimitives.WriteUInt16LittleEndian(b[1..], (ushort)m_Damage.Count);
+            m_Message.Write(b[..3]);
+            foreach (Rect r in m_Damage)
+            {
+                BinaryPrimitives.WriteSingleLittleEndian(b, r.x);
+                BinaryPrimitives.WriteSingleLittleEndian(b[4..], r.y);
+                BinaryPrimitives.WriteSingleLittleEndian(b[8..], r.width);
+                BinaryPrimitives.WriteSingleLittleEndian(b[12..], r.height);
+                m_Message.Write(b[..16]);
+            }
+        }
         ReadOnlySpan<byte> list = m_Deflate.Compress(now);
         b[0] = OP_LIST;
         BinaryPrimitives.WriteInt32LittleEndian(b[1..], list.Length);
         m_Message.Write(b[..5]);
         m_Message.Write(list);
         return m_Message.GetBuffer().AsSpan(0, (int)m_Message.Length);
+    }
+
+    /// <summary>
+    /// Fills the damage with the rects this frame's commands changed from the last one's; false when
+    /// the frame must be painted whole. Commands are paired in order when there are as many as before,
+    /// else the run between the common start and the common end is what changed.
+    /// </summary>
+    private bool FindDamage(float inScreenArea)
+    {
+        Sent now = m_Now, before = m_Before;
+        if (now.Count == before.Count)
+        {
+            for (int i = 0; i < now.Count; i++)
+                if (!Same(i, i) && !(Damage(before, i) && Damage(now, i)))
+                    return false;
+        }
+        else
+        {
+            int shorter = Math.Min(now.Count, before.Count);
+            int first = 0;
+            while (first < shorter && Same(first, first))
+                first++;
+            int last = 0;
+            while (last < shorter - first && Same(now.Count - 1 - last, before.Count - 1 - last))
+                last++;
+            for (int i = first; i < before.Count - last; i++)
+                if (!Damage(before, i))
+                    return false;
+            for (int i = first; i < now.Count - last; i++)
+                if (!Damage(now, i))
+                    return false;
+        }
+        float area = 0f;
+        foreach (Rect r in m_Damage)
+            area += r.width * r.height;
+        // Most of the screen: a clip saves nothing.
+        return m_Damage.Count is > 0 and <= MOST_DAMAGE_RECTS && area < inScreenArea / 2;
+    }
+
+    private bool Same(int inNow, int inBefore)
+    {
+        int at = m_Now.Starts[inNow], length = m_Now.Starts[inNow + 1] - at;
+        int was = m_Before.Starts[inBefore];
+        return length == m_Before.Starts[inBefore + 1] - was && m_Commands.AsSpan(at, length).SequenceEqual(m_Last.AsSpan(was, length));
+    }
+
+    /// <summary>Adds the command's bounds to the damage, merged with any rect they touch; false when they cannot be bounded.</summary>
+    private bool Damage(Sent inFrame, int inIndex)
+    {
+        if (inFrame.Unbounded[inIndex])
+            return false;
+        Rect r = inFrame.Bounds[inIndex];
+        if (!float.IsFinite(r.x) || !float.IsFinite(r.y) || !float.IsFinite(r.width) || !float.IsFinite(r.height))
+            return false;
+        for (int i = 0; i < m_Damage.Count;)
+        {
+            Rect d = m_Damage[i];
+            if (d.x <= r.x + r.width && r.x <= d.x + d.width && d.y <= r.y + r.height && r.y <= d.y + d.height)
+            {
+                float x = Math.Min(d.x, r.x), y = Math.Min(d.y, r.y);
+                r = new Rect(x, y, Math.Max(d.x + d.width, r.x + r.width) - x, Math.Max(d.y + d.height, r.y + r.height) - y);
+                m_Damage.RemoveAt(i);
+                i = 0;
+                continue;
+            }
+            i++;
+        }
+        m_Damage.Add(r);
+        return m_Damage.Count <= MOST_DAMAGE_RECTS;
+    }
+
+    /// <summary>The screen pixels a fill, image or text run can touch, whole pixels and a margin past them.</summary>
+    private static Rect BoundsOf(in DrawCommand inC, ReadOnlySpan<float> inGlyphs)
+    {
+        float left = inC.Rect.x, top = inC.Rect.y, right = left + inC.Rect.width, bottom = top + inC.Rect.height;
+        if (inC.Op == DrawOp.Text)
+        {
+            // Rect is the baseline origin and the run's width; glyphs reach above, below and past their offsets.
+            float size = inC.Size, far = inC.Rect.width;
+            int n = inC.Text is null ? 0 : inC.Length;
+            for (int k = 0; k < n; k++)
+                far = Math.Max(far, inGlyphs[inC.GlyphStart + k] + size * 1.2f);
+            left -= size * 0.3f;
+            right = inC.Rect.x + far + size * 0.3f;
+            top -= size * 1.3f;
+            bottom = inC.Rect.y + size * 0.6f;
+        }
+        Matrix3x2 m = inC.Transform;
+        Vector2 a = Vector2.Transform(new Vector2(left, top), m), b = Vector2.Transform(new Vector2(right, top), m);
+        Vector2 c = Vector2.Transform(new Vector2(left, bottom), m), d = Vector2.Transform(new Vector2(right, bottom), m);
+        float x0 = MathF.Floor(Math.Min(Math.Min(a.X, b.X), Math.Min(c.X, d.X)) - DAMAGE_MARGIN);
+        float y0 = MathF.Floor(Math.Min(Math.Min(a.Y, b.Y), Math.Min(c.Y, d.Y)) - DAMAGE_MARGIN);
+        float x1 = MathF.Ceiling(Math.Max(Math.Max(a.X, b.X), Math.Max(c.X, d.X)) + DAMAGE_MARGIN);
+        float y1 = MathF.Ceiling(Math.Max(Math.Max(a.Y, b.Y), Math.Max(c.Y, d.Y)) + DAMAGE_MARGIN);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     private void Room(int inBytes)

@@ -55,7 +55,9 @@ export class Painter {
     return canvas;
   }
 
-  draw(buffer) {
+  // Draws the list; with damage (rects in the game's pixels) only inside them, over the picture
+  // the canvas kept, and drawing on the screen that misses them all is passed over.
+  draw(buffer, damage = null) {
     const v = new DataView(buffer);
     let at = 0;
     const f = () => { const x = v.getFloat32(at, true); at += 4; return x; };
@@ -63,12 +65,33 @@ export class Painter {
     let ctx = this.screen;
     let s = this.scale;
     let count = 0;
-    const transform = () => {
-      const m11 = f(), m12 = f(), m21 = f(), m22 = f(), m31 = f(), m32 = f();
-      ctx.setTransform(s * m11, s * m12, s * m21, s * m22, s * m31, s * m32);
-    };
+    const tm = [1, 0, 0, 1, 0, 0];
+    const readTransform = () => { for (let i = 0; i < 6; i++) tm[i] = f(); };
+    const setTransform = () => ctx.setTransform(s * tm[0], s * tm[1], s * tm[2], s * tm[3], s * tm[4], s * tm[5]);
+    const transform = () => { readTransform(); setTransform(); };
     ctx.setTransform(1, 0, 0, 1, 0, 0);
     if (this.texts) this.texts = [];
+    // The clip is in whole device pixels, so its edges blend nothing.
+    const boxes = damage && damage.map(([x, y, w, h]) => [Math.floor(x * s), Math.floor(y * s), Math.ceil((x + w) * s), Math.ceil((y + h) * s)]);
+    let clips = 0;
+    if (boxes) {
+      ctx.save();
+      ctx.beginPath();
+      for (const [x0, y0, x1, y1] of boxes) ctx.rect(x0, y0, x1 - x0, y1 - y0);
+      ctx.clip();
+    }
+    // Whether the rect under tm, with a margin, misses every damaged box on the screen.
+    const missed = (l, t, r, b) => {
+      if (!boxes || ctx !== this.screen) return false;
+      const [a, bb, c, d, e, g] = tm;
+      const xs = [a * l + c * t + e, a * r + c * t + e, a * l + c * b + e, a * r + c * b + e];
+      const ys = [bb * l + d * t + g, bb * r + d * t + g, bb * l + d * b + g, bb * r + d * b + g];
+      const x0 = (Math.min(...xs) - 2) * s, x1 = (Math.max(...xs) + 2) * s;
+      const y0 = (Math.min(...ys) - 2) * s, y1 = (Math.max(...ys) + 2) * s;
+      if (!(x0 <= x1 && y0 <= y1)) return false;
+      for (const [bx0, by0, bx1, by1] of boxes) if (x0 < bx1 && bx0 < x1 && y0 < by1 && by0 < y1) return false;
+      return true;
+    };
     while (at < buffer.byteLength) {
       const op = v.getUint8(at++);
       count++;
@@ -102,9 +125,12 @@ export class Painter {
           break;
         }
         case FILL: {
-          transform();
+          readTransform();
           const x = f(), y = f(), w = f(), h = f();
-          ctx.fillStyle = css(f(), f(), f(), f());
+          const r = f(), g = f(), b = f(), a = f();
+          if (missed(x, y, x + w, y + h)) break;
+          setTransform();
+          ctx.fillStyle = css(r, g, b, a);
           ctx.fillRect(x, y, w, h);
           break;
         }
@@ -112,11 +138,12 @@ export class Painter {
           const id = v.getUint32(at, true), filter = v.getUint8(at + 4), blend = v.getUint8(at + 5);
           at += 6;
           const sx = f(), sy = f(), sw = f(), sh = f();
-          transform();
+          readTransform();
           const x = f(), y = f(), w = f(), h = f();
           const r = f(), g = f(), b = f(), a = f();
           let source = this.targets.get(id) ?? this.images.get(id);
-          if (!source) break;
+          if (!source || blend !== 1 && missed(x, y, x + w, y + h)) break;
+          setTransform();
           if (r !== 1 || g !== 1 || b !== 1) source = this.tint(id, source, r, g, b);
           ctx.imageSmoothingEnabled = filter === 1;
           ctx.globalAlpha = Math.min(Math.max(a, 0), 1);
@@ -132,7 +159,7 @@ export class Painter {
           const cr = f(), cg = f(), cb = f(), ca = f();
           const color = css(cr, cg, cb, ca);
           const m = v.byteOffset + at;
-          transform();
+          readTransform();
           const x = f(), y = f();
           const n = v.getUint16(at, true);
           at += 2;
@@ -146,6 +173,15 @@ export class Painter {
             const cx = x + wide / 2, cy = y - size * 0.35, lx = x + size * 0.3;
             this.texts.push([text, m11 * cx + m21 * cy + m31, m12 * cx + m22 * cy + m32, size, m11 * lx + m21 * cy + m31, m12 * lx + m22 * cy + m32]);
           }
+          if (boxes && ctx === this.screen) {
+            let far = 0;
+            for (let i = 0; i < n; i++) far = Math.max(far, v.getFloat32(at + i * 4, true) + size * 1.2);
+            if (missed(x - size * 0.3, y - size * 1.3, x + far + size * 0.3, y + size * 0.6)) {
+              at += n * 4;
+              break;
+            }
+          }
+          setTransform();
           ctx.font = `${WEIGHTS[font] ?? 400} ${size}px "${FAMILY}"`;
           ctx.fillStyle = color;
           ctx.textBaseline = 'alphabetic';
@@ -161,6 +197,7 @@ export class Painter {
           break;
         }
         case PUSH_CLIP: {
+          if (ctx === this.screen) clips++;
           ctx.save();
           transform();
           const x = f(), y = f(), w = f(), h = f();
@@ -170,6 +207,7 @@ export class Painter {
           break;
         }
         case POP_CLIP:
+          if (ctx === this.screen) clips--;
           ctx.restore();
           break;
         case COLOR_PASS: {
@@ -193,6 +231,11 @@ export class Painter {
         default:
           throw new Error('unknown draw op ' + op);
       }
+    }
+    if (boxes) {
+      // A clip the list left open is inside the damage's.
+      for (; clips > 0; clips--) ctx.restore();
+      ctx.restore();
     }
     this.commands = count;
   }

@@ -3,7 +3,7 @@
 // they come. Frames come straight from the connection's worker; the page hears what was drawn.
 import { Painter, loadFonts } from './draw.js';
 
-const OP_IMAGE = 2, OP_LIST = 3;
+const OP_IMAGE = 2, OP_LIST = 3, OP_DAMAGE = 4;
 
 const fonts = loadFonts();
 const now = () => performance.timeOrigin + performance.now();
@@ -14,6 +14,8 @@ let work = Promise.resolve();
 // Frames not yet unpacked: a list behind a newer one is never drawn, so it is not unpacked.
 let waiting = 0;
 let lastList = null;
+// A list was passed over since the last drawn: what it changed is not in the next one's damage.
+let skipped = false;
 // A press whose effect is looked for: the pixels around a spot before it, in the game's pixels.
 let effect = null;
 
@@ -27,12 +29,13 @@ onmessage = e => {
       if (measure) painter.texts = [];
       m.frames.onmessage = f => {
         waiting++;
-        work = work.then(() => fonts).then(() => unpack(f.data.data, f.data.arrived)).then(take).catch(err => console.error(err)).finally(() => waiting--);
+        work = work.then(() => fonts).then(() => unpack(f.data.data, f.data.arrived)).then(take).catch(err => { skipped = true; console.error(err); }).finally(() => waiting--);
       };
       break;
     case 'size': {
       const canvas = context.canvas;
       if (canvas.width === m.width && canvas.height === m.height) break;
+      skipped = true;
       // The next frame is drawn whole at the new size; until then the last one is drawn again.
       canvas.width = m.width;
       canvas.height = m.height;
@@ -71,7 +74,7 @@ async function unpack(data, arrived) {
   const frame = view.getUint32(1, true), inputs = view.getUint32(5, true), kept = (view.getUint8(9) & 1) === 1;
   let at = 10;
   const images = [];
-  let list = null;
+  let list = null, damage = null;
   while (at < data.byteLength) {
     const op = view.getUint8(at++);
     if (op === OP_IMAGE) {
@@ -80,13 +83,22 @@ async function unpack(data, arrived) {
       const bgra = await inflate(new Uint8Array(data, at + 16, length));
       at += 16 + length;
       images.push({ id, bitmap: await toBitmap(bgra, w, h) });
+    } else if (op === OP_DAMAGE) {
+      const n = view.getUint16(at, true);
+      damage = [];
+      for (let i = 0; i < n; i++) {
+        const r = at + 2 + i * 16;
+        damage.push([view.getFloat32(r, true), view.getFloat32(r + 4, true), view.getFloat32(r + 8, true), view.getFloat32(r + 12, true)]);
+      }
+      at += 2 + n * 16;
     } else if (op === OP_LIST) {
       const length = view.getUint32(at, true);
       if (waiting <= 1 || kept) list = (await inflate(new Uint8Array(data, at + 4, length))).buffer;
+      else skipped = true;
       at += 4 + length;
     } else throw new Error('unknown frame part ' + op);
   }
-  return { frame, inputs, kept, images, list, bytes: data.byteLength, arrived };
+  return { frame, inputs, kept, images, list, damage, bytes: data.byteLength, arrived };
 }
 
 function take(m) {
@@ -113,8 +125,10 @@ function draw(m) {
   const start = now();
   let issued = start;
   if (m.list) {
-    painter.draw(m.list);
+    // Damage is what changed since the list before, so it holds only over that list's picture.
+    painter.draw(m.list, skipped || !lastList ? null : m.damage);
     lastList = m.list;
+    skipped = false;
     issued = now();
     // Reading a pixel waits until the list is rasterized, so the time is the whole draw's.
     if (measure) context.getImageData(0, 0, 1, 1);
