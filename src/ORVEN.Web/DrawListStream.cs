@@ -12,8 +12,8 @@ namespace ORVEN.Web;
 /// left out: the page paints only what shows. A frame that differs from the last one sent only in
 /// drawing on the screen (no target, clear, colour pass or clip changed, no image re-versioned) also
 /// carries the rects it damaged, the old and new bounds of what changed: the page, which keeps its
-/// picture, repaints the list inside them only. A frame without them is painted whole. The buffers
-/// are kept from frame to frame.
+/// picture, repaints the list inside them only (whole when it passed over a list since the last it
+/// drew). A frame without them is painted whole. The buffers are kept from frame to frame.
 /// <code>
 /// op 2 image   u32 id, u32 version, u16 width, u16 height, u32 byte count, raw deflate of its
 ///              premultiplied BGRA rows, top first
