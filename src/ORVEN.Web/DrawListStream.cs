@@ -36,8 +36,11 @@ public sealed class DrawListStream
     /// <summary>More rects than this and the frame is painted whole.</summary>
     public const int MOST_DAMAGE_RECTS = 16;
 
-    /// <summary>Anti-aliasing and rounding reach this far past a command's own bounds.</summary>
-    private const float DAMAGE_MARGIN = 2f;
+    /// <summary>
+    /// Anti-aliasing and rounding reach this far past the bounds the hidden-drawing pass gives a
+    /// command (which already reach a pixel past its own).
+    /// </summary>
+    private const float DAMAGE_MARGIN = 1f;
 
     /// <summary>No command but a text run is longer: an image's op, id, filter, blend, three rects, a transform and a colour.</summary>
     private const int MOST_COMMAND_BYTES = 128;
@@ -121,7 +124,7 @@ public sealed class DrawListStream
             // An image copied in place of what is under it clears the rest of the screen too.
             bool onScreen = depth == 0 && (c.Op is DrawOp.Fill or DrawOp.Text || c.Op == DrawOp.Image && c.Blend == DrawBlend.SourceOver);
             m_Now.Unbounded[m_Now.Count] = !onScreen;
-            m_Now.Bounds[m_Now.Count] = onScreen ? BoundsOf(c, glyphs) : default;
+            m_Now.Bounds[m_Now.Count] = onScreen ? BoundsOf(c, (inList.Width, inList.Height)) : default;
             m_Now.Count++;
             if (c.Op == DrawOp.EndTarget)
                 depth--;
@@ -298,8 +301,6 @@ public sealed class DrawListStream
         if (inFrame.Unbounded[inIndex])
             return false;
         Rect r = inFrame.Bounds[inIndex];
-        if (!float.IsFinite(r.x) || !float.IsFinite(r.y) || !float.IsFinite(r.width) || !float.IsFinite(r.height))
-            return false;
         for (int i = 0; i < m_Damage.Count;)
         {
             Rect d = m_Damage[i];
@@ -317,30 +318,11 @@ public sealed class DrawListStream
         return m_Damage.Count <= MOST_DAMAGE_RECTS;
     }
 
-    /// <summary>The screen pixels a fill, image or text run can touch, whole pixels and a margin past them.</summary>
-    private static Rect BoundsOf(in DrawCommand inC, ReadOnlySpan<float> inGlyphs)
+    /// <summary>The screen pixels a fill, image or text run can touch, and a margin past them.</summary>
+    private static Rect BoundsOf(in DrawCommand inC, (int Width, int Height) inScreen)
     {
-        float left = inC.Rect.x, top = inC.Rect.y, right = left + inC.Rect.width, bottom = top + inC.Rect.height;
-        if (inC.Op == DrawOp.Text)
-        {
-            // Rect is the baseline origin and the run's width; glyphs reach above, below and past their offsets.
-            float size = inC.Size, far = inC.Rect.width;
-            int n = inC.Text is null ? 0 : inC.Length;
-            for (int k = 0; k < n; k++)
-                far = Math.Max(far, inGlyphs[inC.GlyphStart + k] + size * 1.2f);
-            left -= size * 0.3f;
-            right = inC.Rect.x + far + size * 0.3f;
-            top -= size * 1.3f;
-            bottom = inC.Rect.y + size * 0.6f;
-        }
-        Matrix3x2 m = inC.Transform;
-        Vector2 a = Vector2.Transform(new Vector2(left, top), m), b = Vector2.Transform(new Vector2(right, top), m);
-        Vector2 c = Vector2.Transform(new Vector2(left, bottom), m), d = Vector2.Transform(new Vector2(right, bottom), m);
-        float x0 = MathF.Floor(Math.Min(Math.Min(a.X, b.X), Math.Min(c.X, d.X)) - DAMAGE_MARGIN);
-        float y0 = MathF.Floor(Math.Min(Math.Min(a.Y, b.Y), Math.Min(c.Y, d.Y)) - DAMAGE_MARGIN);
-        float x1 = MathF.Ceiling(Math.Max(Math.Max(a.X, b.X), Math.Max(c.X, d.X)) + DAMAGE_MARGIN);
-        float y1 = MathF.Ceiling(Math.Max(Math.Max(a.Y, b.Y), Math.Max(c.Y, d.Y)) + DAMAGE_MARGIN);
-        return new Rect(x0, y0, x1 - x0, y1 - y0);
+        PixelRect p = CoveredDrawing.Bounds(inC, inScreen);
+        return new Rect(p.X0 - DAMAGE_MARGIN, p.Y0 - DAMAGE_MARGIN, p.X1 - p.X0 + 2f * DAMAGE_MARGIN, p.Y1 - p.Y0 + 2f * DAMAGE_MARGIN);
     }
 
     private void Room(int inBytes)

@@ -163,8 +163,8 @@ public sealed class CoveredDrawing
         return (inList.Width, inList.Height);
     }
 
-    /// <summary>The pixels a command may touch, generously (anti-aliased edges, a glyph's ascent and descent).</summary>
-    private static PixelRect Bounds(in DrawCommand inCommand, (int Width, int Height) inSize)
+    /// <summary>The pixels of its target a command may touch, generously (anti-aliased edges, a glyph's ascent and descent).</summary>
+    public static PixelRect Bounds(in DrawCommand inCommand, (int Width, int Height) inSize)
     {
         if (inCommand.Op is DrawOp.Clear or DrawOp.ColorPass)
             return new PixelRect(0, 0, inSize.Width, inSize.Height);
