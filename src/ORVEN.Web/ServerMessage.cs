@@ -9,6 +9,7 @@ namespace ORVEN.Web;
 ///              not had and the frame's draw list (see <see cref="DrawListStream"/>)
 /// 0x12 audio   48 kHz stereo PCM, signed 16-bit samples interleaved
 /// 0x13 ended   UTF-8 reason: the game is over on the server
+/// 0x14 notice  u8 code (see <see cref="Protocol"/>): the page words it in the player's language
 /// </code>
 /// A frame is sent only when its draw list changed. The fonts the text runs name are served at
 /// /fonts/N (see <see cref="Stage.Text.FontLibrary"/>).
@@ -19,6 +20,7 @@ public static class ServerMessage
     public const byte FRAME = 0x11;
     public const byte AUDIO = 0x12;
     public const byte ENDED = 0x13;
+    public const byte NOTICE = 0x14;
 
     public const byte FRAME_KEPT = 1;
 
