@@ -1,10 +1,16 @@
 // Plays the game's 48 kHz stereo PCM as it arrives. It waits for PREBUFFER frames before it
 // starts (and again after running dry, counted as an underrun), so the network's jitter is not heard.
 // Sound held up and then let go at once (a game that paused, a tab that was busy) would leave the
-// sound that much behind the picture for good: past TRIM_ABOVE it skips ahead to PREBUFFER.
+// sound that much behind the picture for good, so the buffer is steered back to its target: a
+// little over it, one sample in STEER_EVERY is blended into its neighbour (the sound runs 1.6 %
+// fast, too little to hear and with no step to click); a little under, one is played twice. Only
+// past TRIM_ABOVE, far behind, does it skip ahead to the target at once.
 const CAPACITY = 48000;
-const PREBUFFER = 3840; // 80 ms
-const TRIM_ABOVE = 3 * PREBUFFER;
+const PREBUFFER = 3840; // 80 ms: the target
+const STEER_ABOVE = PREBUFFER + 480; // 90 ms
+const STEER_BELOW = PREBUFFER - 960; // 60 ms
+const STEER_EVERY = 64;
+const TRIM_ABOVE = 4 * PREBUFFER;
 
 class GameSound extends AudioWorkletProcessor {
   constructor() {
@@ -18,6 +24,8 @@ class GameSound extends AudioWorkletProcessor {
     this.everFilled = false;
     this.underruns = 0;
     this.trimmed = 0;
+    this.steered = 0;
+    this.sinceSteer = 0;
     // The least and most buffered while playing, since the stats were last read.
     this.lowest = CAPACITY;
     this.highest = 0;
@@ -27,7 +35,7 @@ class GameSound extends AudioWorkletProcessor {
         return;
       }
       if (e.data === 'stats') {
-        this.port.postMessage({ underruns: this.underruns, filled: this.filled, everFilled: this.everFilled, lowest: this.lowest, highest: this.highest, trimmed: this.trimmed });
+        this.port.postMessage({ underruns: this.underruns, filled: this.filled, everFilled: this.everFilled, lowest: this.lowest, highest: this.highest, trimmed: this.trimmed, steered: this.steered });
         this.lowest = CAPACITY;
         this.highest = 0;
       }
@@ -64,10 +72,29 @@ class GameSound extends AudioWorkletProcessor {
         this.underruns++;
         break;
       }
-      out[0][i] = this.left[this.read];
-      if (out[1]) out[1][i] = this.right[this.read];
-      this.read = (this.read + 1) % CAPACITY;
-      this.filled--;
+      let l = this.left[this.read];
+      let r = this.right[this.read];
+      let advance = 1;
+      if (++this.sinceSteer >= STEER_EVERY) {
+        if (this.filled > STEER_ABOVE && this.filled > 1) {
+          // Two samples played as their mean: one sample sooner.
+          const next = (this.read + 1) % CAPACITY;
+          l = (l + this.left[next]) * 0.5;
+          r = (r + this.right[next]) * 0.5;
+          advance = 2;
+          this.sinceSteer = 0;
+          this.steered++;
+        } else if (this.filled < STEER_BELOW) {
+          // The sample played again next time: one sample later.
+          advance = 0;
+          this.sinceSteer = 0;
+          this.steered++;
+        }
+      }
+      out[0][i] = l;
+      if (out[1]) out[1][i] = r;
+      this.read = (this.read + advance) % CAPACITY;
+      this.filled -= advance;
     }
     return true;
   }

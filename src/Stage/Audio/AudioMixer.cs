@@ -34,14 +34,26 @@ namespace Stage.Audio;
 /// not placed in space. A source is read from where its playback stands, so what is heard keeps
 /// the sources' exact timing; what the game changes on a source in a frame is heard from the next
 /// block, with volume changes ramped over the block so that they do not click.</para>
+///
+/// <para>The master carries a limiter: where the sum would pass <see cref="CEILING"/> its gain
+/// falls ahead of the peak (a few milliseconds, within the block) and recovers slowly after, so a
+/// loud moment is turned down instead of clipped. Below the ceiling the mix is left as it is.</para>
 /// </summary>
 public sealed class AudioMixer : EngineSystem
 {
     public const int SAMPLE_RATE = 48000;
     public const int CHANNELS = 2;
 
+    /// <summary>The loudest a mixed sample gets: just under full scale, so nothing clips.</summary>
+    public const float CEILING = 0.97f;
+
     // Butterworth: no resonant bump at the cutoff.
     private const float FILTER_Q = 0.70710678f;
+
+    // The limiter's gain may fall by this much a sample frame approaching a peak (about 2 ms from
+    // full gain to silence), and recovers towards 1 with a time constant of about 200 ms.
+    private const float LIMITER_ATTACK_STEP = 1f / 96f;
+    private static readonly float LIMITER_RELEASE = 1f - MathF.Exp(-1f / (0.2f * SAMPLE_RATE));
 
     private readonly List<IAudioMixConsumer> m_Consumers = new();
     private AudioPlaybackSystem? m_Playback;
@@ -53,6 +65,7 @@ public sealed class AudioMixer : EngineSystem
     private float[] m_Right = new float[SAMPLE_RATE / 60];
     private double m_Carry;
     private long m_Position;
+    private float m_LimiterGain = 1f;
 
     /// <summary>Runs before the sources advance, so that each is read from where this frame starts it.</summary>
     public override FramePhase Phase => FramePhase.Simulation;
@@ -92,11 +105,12 @@ public sealed class AudioMixer : EngineSystem
                 MixSource(source, mix, frames);
         }
 
+        Limit(mix, frames);
         Span<short> pcm = m_Pcm16.AsSpan(0, mix.Length);
         Span<byte> bytes = m_Pcm16Bytes.AsSpan(0, mix.Length * 2);
         for (int i = 0; i < mix.Length; i++)
         {
-            // Several loud sources can sum past full scale: clipped here rather than wrapped.
+            // The limiter keeps the sum under the ceiling; the clamp only guards rounding.
             float v = Math.Clamp(mix[i], -1f, 1f);
             mix[i] = v;
             short s = (short)MathF.Round(v * 32767f);
@@ -141,6 +155,47 @@ public sealed class AudioMixer : EngineSystem
         int frames = (int)Math.Floor(m_Carry + 1e-6);
         m_Carry -= frames;
         return frames;
+    }
+
+    /// <summary>
+    /// The master limiter. Each frame's gain is the least of what keeps it under the ceiling and
+    /// what a fall of at most <see cref="LIMITER_ATTACK_STEP"/> a frame can reach before a later
+    /// peak (a backward pass), then the gain follows that from the last block's, falling at once
+    /// and rising slowly. The sources' block buffer is free by now and holds the needed gains.
+    /// </summary>
+    private void Limit(Span<float> ioMix, int inFrames)
+    {
+        Span<float> need = m_Left.AsSpan(0, inFrames);
+        bool loud = false;
+        for (int i = 0; i < inFrames; i++)
+        {
+            float peak = MathF.Max(MathF.Abs(ioMix[i * 2]), MathF.Abs(ioMix[i * 2 + 1]));
+            if (peak > CEILING)
+            {
+                need[i] = CEILING / peak;
+                loud = true;
+            }
+            else
+            {
+                need[i] = 1f;
+            }
+        }
+        if (!loud && m_LimiterGain >= 1f)
+            return;
+        for (int i = inFrames - 2; i >= 0; i--)
+            need[i] = MathF.Min(need[i], need[i + 1] + LIMITER_ATTACK_STEP);
+
+        float gain = m_LimiterGain;
+        for (int i = 0; i < inFrames; i++)
+        {
+            gain += (1f - gain) * LIMITER_RELEASE;
+            if (gain > 1f - 1e-6f)
+                gain = 1f;
+            gain = MathF.Min(gain, need[i]);
+            ioMix[i * 2] *= gain;
+            ioMix[i * 2 + 1] *= gain;
+        }
+        m_LimiterGain = gain;
     }
 
     private void EnsureCapacity(int inFrames)

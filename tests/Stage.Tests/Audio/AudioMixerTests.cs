@@ -220,9 +220,9 @@ public sealed class AudioMixerTests
     {
         using var session = new EngineSession();
         Tape tape = Listen(session);
-        // A constant signal shows the gain itself.
+        // A constant signal shows the gain itself; under the limiter's ceiling so only the volume shapes it.
         AudioClip flat = AudioClip.Create("flat", 22050, 1, 22050);
-        flat.SetData(Enumerable.Repeat(1f, 22050).ToArray(), 0);
+        flat.SetData(Enumerable.Repeat(0.8f, 22050).ToArray(), 0);
         AudioSource source = Source(flat);
         source.Volume = 1f;
         source.Play();
@@ -233,8 +233,8 @@ public sealed class AudioMixerTests
         session.Step();
 
         float[] left = tape.Channel(0);
-        Assert.InRange(left[0], 0.99f, 1f);
-        Assert.Equal(0.5f, left[^1], 3);
+        Assert.InRange(left[0], 0.79f, 0.8f);
+        Assert.Equal(0.4f, left[^1], 3);
         Assert.All(left.Zip(left.Skip(1)), p => Assert.True(p.Second <= p.First));
     }
 
@@ -261,17 +261,61 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
-    public void Sum_IsClippedToFullScale()
+    public void LoudSum_IsTurnedDownUnderTheCeiling_AndNeverReachesFullScale()
     {
         using var session = new EngineSession();
+        var pcm = new PcmPeak();
+        session.Engine.System<AudioMixer>().Attach(pcm);
         Tape tape = Listen(session);
         for (int i = 0; i < 4; i++)
             Source(Sine(100f, 22050, 1f)).Play();
 
-        session.Step(10);
+        session.Step(30);
 
-        Assert.Equal(1f, tape.Samples.Max());
-        Assert.Equal(-1f, tape.Samples.Min());
+        Assert.InRange(tape.Samples.Max(), 0.9f, AudioMixer.CEILING + 1e-4f);
+        Assert.InRange(tape.Samples.Min(), -AudioMixer.CEILING - 1e-4f, -0.9f);
+        Assert.True(pcm.Peak < short.MaxValue, "a 16-bit sample reached full scale: " + pcm.Peak);
+    }
+
+    [Fact]
+    public void AfterALoudMoment_AQuietSourceComesBackToItsOwnLevel()
+    {
+        using var session = new EngineSession();
+        Tape tape = Listen(session);
+        AudioSource quiet = Source(Sine(440f, 48000, 1f));
+        quiet.Volume = 0.25f;
+        quiet.Play();
+        session.Step(6);
+        tape.Clear();
+        session.Step(30);
+        float alone = tape.Rms();
+
+        var loud = new List<AudioSource>();
+        for (int i = 0; i < 4; i++)
+        {
+            loud.Add(Source(Sine(100f, 22050, 1f)));
+            loud[i].Play();
+        }
+        session.Step(30);
+        foreach (AudioSource source in loud)
+            source.Stop();
+        session.Step(90);
+        tape.Clear();
+        session.Step(30);
+
+        Assert.InRange(tape.Rms(), alone * 0.99f, alone * 1.01f);
+    }
+
+    /// <summary>The largest 16-bit magnitude handed out.</summary>
+    private sealed class PcmPeak : IAudioMixConsumer
+    {
+        public int Peak;
+
+        public void OnAudioBlock(in AudioBlock inBlock)
+        {
+            foreach (short s in inBlock.Pcm16)
+                Peak = Math.Max(Peak, Math.Abs((int)s));
+        }
     }
 
     [Fact]
