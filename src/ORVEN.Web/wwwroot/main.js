@@ -1,5 +1,7 @@
 // The page: draws what the game sends, takes the pointer, the keys and typed text in the game's
 // coordinates, plays the sound, and says so when the connection is gone.
+import { fitScreen } from './fit.js';
+
 const POINTER = 1, KEY = 2, TEXT = 3, VISIBLE = 4;
 const KEY_TAB = 9, KEY_RETURN = 13;
 const MAX_TEXT_BYTES = 64;
@@ -123,6 +125,7 @@ function layout() {
 }
 addEventListener('resize', layout);
 layout();
+fitScreen(navigator.language?.toLowerCase().startsWith('es') ? 'es' : 'en');
 
 function send(bytes, input = true) {
   if (!orven.open) return;
