@@ -40,7 +40,7 @@ public sealed class PlayInTheBrowserTests
             const mean = a => a.length ? a.reduce((x, y) => x + y, 0) / a.length : null;
             return JSON.stringify({ frames: orven.framesDrawn, drawP50: q(orven.drawTimes, 0.5), drawP95: q(orven.drawTimes, 0.95),
               commandsMax: Math.max(...orven.commandCounts), bytesMean: mean(orven.frameBytes),
-              clickP50: q(orven.latencies, 0.5), clickP95: q(orven.latencies, 0.95), clicks: orven.latencies.length,
+              clickP50: q(orven.latencies, 0.5), clickP95: q(orven.latencies, 0.95), clicks: orven.latencies.length, textFallbacks: orven.textFallbacks,
               audio: await orven.audioStats() });
         }");
         string shots = Path.Combine(Path.GetTempPath(), "orven-web-shots");
@@ -96,7 +96,10 @@ public sealed class PlayInTheBrowserTests
     private static async Task AssertLooksAsTheServerSees(GameTab inTab, string inWhat)
     {
         PictureDifference d = await inTab.CompareWithTheServer(inWhat);
+        // The page draws a text's characters a run at a time; a character it drew on its own
+        // (its browser's advance disagreed with the engine's) would show as a shifted glyph here.
+        int fallbacks = await inTab.Page.EvaluateAsync<int>("() => orven.textFallbacks ?? 0");
         Assert.True(d.Mean <= 2 && d.WorstBlock <= 16,
-            $"{inWhat}: the page's picture differs from the server's capture by {d.Mean:0.00} on average, {d.WorstBlock:0.0} in the block at ({d.WorstBlockX}, {d.WorstBlockY})");
+            $"{inWhat}: the page's picture differs from the server's capture by {d.Mean:0.00} on average, {d.WorstBlock:0.0} in the block at ({d.WorstBlockX}, {d.WorstBlockY}); {fallbacks} characters drawn on their own");
     }
 }

@@ -3,6 +3,8 @@
 const BEGIN_TARGET = 0, END_TARGET = 1, CLEAR = 2, FILL = 3, IMAGE = 4, TEXT = 5, PUSH_CLIP = 6, POP_CLIP = 7, COLOR_PASS = 8;
 const FAMILY = 'DejaVu Sans';
 const WEIGHTS = [400, 700];
+// A quarter of a pixel at the game's scale: less than the edge blend of a glyph.
+const RUN_TOLERANCE = 0.25;
 
 export async function loadFonts() {
   // A worker has its own set of fonts.
@@ -29,6 +31,36 @@ export class Painter {
     // When an array, each draw fills it with the visible text runs: [text, x, y, size, left x, left y],
     // its middle and a point inside its first letter, in the game's pixels.
     this.texts = null;
+    this.runs = new Map();
+    // Characters drawn on their own because the browser's advance disagreed with the engine's.
+    this.fallbacks = 0;
+  }
+
+  // Where a text's characters can go as one fillText each: runs whose advances, as this browser
+  // measures them, stay within RUN_TOLERANCE of the engine's offsets. Spaces end a run and are
+  // not drawn. Kept per font, size and text (the offsets follow from those); a character the two
+  // disagree on is drawn at its own offset, and counted in fallbacks.
+  runsOf(ctx, font, size, text, offsets) {
+    const key = `${font}|${size}|${text}|${offsets.length ? offsets[offsets.length - 1] : 0}`;
+    let runs = this.runs.get(key);
+    if (runs) return runs;
+    runs = [];
+    let start = -1;
+    const close = end => { if (start >= 0) runs.push(start, end); start = -1; };
+    for (let i = 0; i < text.length; i++) {
+      if (text[i] === ' ') { close(i); continue; }
+      if (start < 0) { start = i; continue; }
+      const drift = ctx.measureText(text.slice(start, i)).width - (offsets[i] - offsets[start]);
+      if (Math.abs(drift) > RUN_TOLERANCE) {
+        this.fallbacks++;
+        close(i);
+        start = i;
+      }
+    }
+    close(text.length);
+    if (this.runs.size > 4096) this.runs.clear();
+    this.runs.set(key, runs);
+    return runs;
   }
 
   addImage(id, bitmap) {
@@ -189,10 +221,12 @@ export class Painter {
           // Unhinted, as the server measures and draws.
           if ('textRendering' in ctx) ctx.textRendering = 'geometricPrecision';
           if ('fontKerning' in ctx) ctx.fontKerning = 'none';
-          for (let i = 0; i < n; i++) {
-            const dx = f();
-            const c = text[i];
-            if (c !== ' ') ctx.fillText(c, x + dx, y);
+          const offsets = new Float32Array(n);
+          for (let i = 0; i < n; i++) offsets[i] = f();
+          const runs = this.runsOf(ctx, font, size, text, offsets);
+          for (let r = 0; r < runs.length; r += 2) {
+            const a = runs[r], b = runs[r + 1];
+            ctx.fillText(b - a === 1 ? text[a] : text.slice(a, b), x + offsets[a], y);
           }
           break;
         }

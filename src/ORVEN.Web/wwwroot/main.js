@@ -95,6 +95,8 @@ function drawn(m) {
   const ms = m.end - m.start;
   orven.drawTimes.push(ms);
   if (measure && m.listed) orven.measured.draws.push([m.frame, ms, m.commands, m.issued - m.start]);
+  // Characters drawn one by one since the page opened, where the browser's advances disagreed with the engine's.
+  orven.textFallbacks = m.fallbacks;
   orven.commandCounts.push(m.commands);
   orven.frame = m.frame;
   orven.framesDrawn++;

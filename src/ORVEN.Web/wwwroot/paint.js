@@ -138,7 +138,7 @@ function draw(m) {
     postMessage({ type: 'effect', ms: end - effect.at });
     effect = null;
   }
-  const drawn = { type: 'drawn', frame: m.frame, inputs: m.inputs, listed: m.list !== null, commands: painter.commands,
+  const drawn = { type: 'drawn', frame: m.frame, inputs: m.inputs, listed: m.list !== null, commands: painter.commands, fallbacks: painter.fallbacks,
     arrived: m.arrived, taken: m.taken, start, issued, end, kept: null };
   if (m.kept) {
     const picture = context.getImageData(0, 0, context.canvas.width, context.canvas.height);
