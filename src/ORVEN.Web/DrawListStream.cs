@@ -33,7 +33,7 @@ public sealed class DrawListStream
     public const byte OP_LIST = 3;
     public const byte OP_DAMAGE = 4;
 
-    /// <summary>More rects than this and the frame is painted whole.</summary>
+    /// <summary>The most rects a frame carries: past them, the two closest are merged.</summary>
     public const int MOST_DAMAGE_RECTS = 16;
 
     /// <summary>
@@ -295,7 +295,12 @@ public sealed class DrawListStream
         return length == m_Before.Starts[inBefore + 1] - was && m_Commands.AsSpan(at, length).SequenceEqual(m_Last.AsSpan(was, length));
     }
 
-    /// <summary>Adds the command's bounds to the damage, merged with any rect they touch; false when they cannot be bounded.</summary>
+    /// <summary>
+    /// Adds the command's bounds to the damage; false when they cannot be bounded. A rect is merged
+    /// with one it touches only where their union is no larger than the two apart, so two far
+    /// changes (the tinted sky and the tinted ground) never grow into one box over the whole screen
+    /// between them; past <see cref="MOST_DAMAGE_RECTS"/> the two whose union wastes least are merged.
+    /// </summary>
     private bool Damage(Sent inFrame, int inIndex)
     {
         if (inFrame.Unbounded[inIndex])
@@ -304,10 +309,9 @@ public sealed class DrawListStream
         for (int i = 0; i < m_Damage.Count;)
         {
             Rect d = m_Damage[i];
-            if (d.x <= r.x + r.width && r.x <= d.x + d.width && d.y <= r.y + r.height && r.y <= d.y + d.height)
+            if (Touch(d, r) && Area(Union(d, r)) <= Area(d) + Area(r))
             {
-                float x = Math.Min(d.x, r.x), y = Math.Min(d.y, r.y);
-                r = new Rect(x, y, Math.Max(d.x + d.width, r.x + r.width) - x, Math.Max(d.y + d.height, r.y + r.height) - y);
+                r = Union(d, r);
                 m_Damage.RemoveAt(i);
                 i = 0;
                 continue;
@@ -315,8 +319,36 @@ public sealed class DrawListStream
             i++;
         }
         m_Damage.Add(r);
-        return m_Damage.Count <= MOST_DAMAGE_RECTS;
+        while (m_Damage.Count > MOST_DAMAGE_RECTS)
+            MergeCheapestPair();
+        return true;
     }
+
+    private void MergeCheapestPair()
+    {
+        int a = 0, b = 1;
+        float least = float.MaxValue;
+        for (int i = 0; i < m_Damage.Count; i++)
+            for (int j = i + 1; j < m_Damage.Count; j++)
+            {
+                float waste = Area(Union(m_Damage[i], m_Damage[j])) - Area(m_Damage[i]) - Area(m_Damage[j]);
+                if (waste < least)
+                    (least, a, b) = (waste, i, j);
+            }
+        m_Damage[a] = Union(m_Damage[a], m_Damage[b]);
+        m_Damage.RemoveAt(b);
+    }
+
+    private static bool Touch(Rect inA, Rect inB) =>
+        inA.x <= inB.x + inB.width && inB.x <= inA.x + inA.width && inA.y <= inB.y + inB.height && inB.y <= inA.y + inA.height;
+
+    private static Rect Union(Rect inA, Rect inB)
+    {
+        float x = Math.Min(inA.x, inB.x), y = Math.Min(inA.y, inB.y);
+        return new Rect(x, y, Math.Max(inA.x + inA.width, inB.x + inB.width) - x, Math.Max(inA.y + inA.height, inB.y + inB.height) - y);
+    }
+
+    private static float Area(Rect inR) => inR.width * inR.height;
 
     /// <summary>The screen pixels a fill, image or text run can touch, and a margin past them.</summary>
     private static Rect BoundsOf(in DrawCommand inC, (int Width, int Height) inScreen)
@@ -370,11 +402,19 @@ public sealed class DrawListStream
         Put(inRect.height);
     }
 
+    /// <summary>
+    /// A colour's channels go as the 8-bit levels the page paints them at (alpha as it is): a tint
+    /// that drifts by less than a level a frame, as the time of day's does over the sky, the ground
+    /// and the walls, then changes no byte, so such a frame is neither sent nor painted whole.
+    /// </summary>
     private void Put(Color inColor)
     {
-        Put(inColor.r);
-        Put(inColor.g);
-        Put(inColor.b);
+        Put(Level(inColor.r));
+        Put(Level(inColor.g));
+        Put(Level(inColor.b));
         Put(inColor.a);
     }
+
+    // Rounded half up, as the page rounds it.
+    private static float Level(float inChannel) => MathF.Floor(Math.Clamp(inChannel, 0f, 1f) * 255f + 0.5f) / 255f;
 }

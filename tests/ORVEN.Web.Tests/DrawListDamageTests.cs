@@ -10,14 +10,14 @@ public sealed class DrawListDamageTests
     private static readonly RenderTexture s_Target = new(8, 8);
 
     /// <summary>A screen of 100 × 100: a backdrop, a clip around a line of text, a sprite, a target drawn on the screen.</summary>
-    public sealed record Scene(Vector2 Sprite, bool Second = false, Rect? Clip = null, float Pass = 1f, Color? InTarget = null);
+    public sealed record Scene(Vector2 Sprite, bool Second = false, Rect? Clip = null, float Pass = 1f, Color? InTarget = null, float Backdrop = 0.4f);
 
     private static DrawList Draw(Scene inScene)
     {
         var list = new DrawList();
         list.Reset(100, 100);
         list.Clear(Color.Black);
-        list.Fill(Matrix3x2.Identity, new Rect(0, 0, 100, 100), Color.Gray);
+        list.Fill(Matrix3x2.Identity, new Rect(0, 0, 100, 100), new Color(inScene.Backdrop, inScene.Backdrop, inScene.Backdrop, 1f));
         list.BeginTarget(s_Target);
         list.Fill(Matrix3x2.Identity, new Rect(0, 0, 8, 8), inScene.InTarget ?? Color.Red);
         list.EndTarget();
@@ -43,6 +43,11 @@ public sealed class DrawListDamageTests
         // The sprite's 4 × 4 at (10, 40), then at (50, 40), two pixels wider all round.
         { "sprite moved", s_First with { Sprite = new Vector2(50, 40) }, [new Rect(8, 38, 8, 8), new Rect(48, 38, 8, 8)] },
         { "sprite moved onto where it was", s_First with { Sprite = new Vector2(12, 40) }, [new Rect(8, 38, 10, 8)] },
+        // Their box would be larger than the two rects apart: they stay two.
+        { "sprite moved a little aslant", s_First with { Sprite = new Vector2(14, 44) }, [new Rect(8, 38, 8, 8), new Rect(12, 42, 8, 8)] },
+        // The page paints 8-bit levels: a drift within one is no change.
+        { "backdrop drifts within a level", s_First with { Backdrop = 0.4f + 0.4f / 255f }, null },
+        { "backdrop drifts a level", s_First with { Backdrop = 0.4f + 1f / 255f }, [] },
         { "a fill appears", s_First with { Second = true }, [new Rect(28, 58, 9, 9)] },
         { "clip changed", s_First with { Clip = new Rect(0, 0, 50, 20) }, [] },
         { "colour pass changed", s_First with { Pass = 0.5f }, [] },
