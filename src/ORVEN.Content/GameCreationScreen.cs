@@ -224,7 +224,7 @@ public static class GameCreationScreen
         Animator animator = root.Add<Animator>();
         animator.Graph = WorldGraph();
         var preview = new SceneObject(PREVIEW, root);
-        preview.Transform.Position = inAt + new Vector3(2f, 0f, 0f);
+        preview.Transform.Position = inAt + PREVIEW_FEET;
         (AvatarAnimator rig, Transform shadow) = TitleScreen.RigWithShadow(preview);
         // The glasses sit on the model's face, shown with the rig's own glasses (while worn) and
         // under them, so the worn pair keeps its colour.
@@ -259,6 +259,9 @@ public static class GameCreationScreen
 
     // From the preview's feet down to where the candidates stand, below their cards.
     private static readonly Vector3 CANDIDATE_FEET = new(0f, -5.05f, 0f);
+
+    // The player's preview stands on the title street's pavement, beside the wizard's panel.
+    private static readonly Vector3 PREVIEW_FEET = new(2f, -2.2f, 0f);
 
     private const float CARD_WIDTH = 340f;
     private const float LINE_WIDTH = CARD_WIDTH - 20f;

@@ -24,6 +24,7 @@ public static class IntroStage
     public const string RIBBON = "Ribbon";
     public const string SCISSORS = "Scissors";
     public const int CROWD_SIZE = 7;
+    private const int CONFETTI_PIECES = 40;
 
     /// <summary>The stage's ground, in front of the title pose's camera.</summary>
     public static readonly Vector3 STAGE_AT = new(0f, 8.5f, 0f);
@@ -77,12 +78,14 @@ public static class IntroStage
 
             var confetti = new SceneObject("Confetti", stage);
             Sprite[] confettiPieces = CONFETTI.Select((c, k) => new Drawing(6, 4).Rect(0, 0, 6, 4, c).ToSprite("Confetti" + k)).ToArray();
-            for (int i = 0; i < 24; i++)
+            // Spread over the street's height; ConfettiFall keeps them falling from there.
+            for (int i = 0; i < CONFETTI_PIECES; i++)
             {
                 var piece = new SceneObject("Piece", confetti);
                 piece.Add<SpriteRenderer>().Sprite = confettiPieces[i % confettiPieces.Length];
-                piece.Transform.LocalPosition = new Vector3(-4.5f + (i * 7 % 24) * 0.5f, 2.5f + (i * 5 % 7) * 0.5f, -0.6f);
+                piece.Transform.LocalPosition = new Vector3(-8f + i * 11 % 24 * 0.75f, -2f + i * 13 % CONFETTI_PIECES * 9f / CONFETTI_PIECES, -0.6f);
             }
+            confetti.Add<ConfettiFall>();
             confetti.SetActive(false);
 
             IntroCtrl intro = inIntro.Add<IntroCtrl>();
@@ -141,8 +144,9 @@ public static class IntroStage
     // A red cloth with a golden hem and a golden star at each end; the firm's name goes between them.
     private static Sprite BannerSprite()
     {
-        var cloth = new Drawing(192, 40).Rect(0, 0, 192, 40, BANNER).Frame(2, 2, 190, 38, GOLD);
-        foreach (float x in new[] { 14f, 178f })
+        // Wide enough that a firm of two long names still clears the stars.
+        var cloth = new Drawing(256, 40).Rect(0, 0, 256, 40, BANNER).Frame(2, 2, 254, 38, GOLD);
+        foreach (float x in new[] { 14f, 242f })
             cloth.Ellipse(x, 20f, 5f, 5f, GOLD).Ellipse(x, 20f, 2f, 2f, BANNER);
         return cloth.ToSprite("IntroBanner");
     }

@@ -128,6 +128,7 @@ public static class TitleScreen
         backgroundAnimator.Graph = new AnimatorGraphBuilder("TitleBackground").Layer("Base Layer").State("Idle", 1f, true).Build();
 
         Clouds(background);
+        TitleStreet.Build(background);
 
         var podium = new SceneObject(PODIUM, root);
         podium.Transform.Position = PODIUM_AT;

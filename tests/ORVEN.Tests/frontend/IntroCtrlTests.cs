@@ -79,6 +79,14 @@ public sealed class IntroCtrlTests
         Assert.Single(cut);
         kit.Session.StepUntil(() => !scissors.SceneObject.ActiveInHierarchy, 5, "the scissors to go");
         Assert.True(Intro.m_ConfettiEfffect!.ActiveSelf);
+        // The confetti falls, each piece at its own pace, and stays over the street.
+        Transform confetti = Intro.m_ConfettiEfffect.Transform;
+        float[] before = Enumerable.Range(0, confetti.ChildCount).Select(i => confetti.GetChild(i).LocalPosition.Y).ToArray();
+        kit.Session.Step(20);
+        float[] after = Enumerable.Range(0, confetti.ChildCount).Select(i => confetti.GetChild(i).LocalPosition.Y).ToArray();
+        Assert.True(before.Zip(after).Count(p => p.Second < p.First) > before.Length * 3 / 4, "the confetti hangs still");
+        Assert.True(after.Distinct().Count() > after.Length / 2, "the confetti falls in step, as a grid");
+        LoginViewTests.Capture(kit.Session, "intro-stage-confetti");
 
         Advance(kit);
         kit.Session.StepUntil(() => finished.Count == 1, 120, "the intro's end");
