@@ -4,6 +4,8 @@ using ORVEN.Core;
 using ORVEN.Host;
 using ORVEN.Messaging;
 using ORVEN.Online;
+using ORVEN.UI;
+using Stage.Prefs;
 using Stage.Testing;
 using Fault = Stage.Testing.LocalTrackingService.Fault;
 
@@ -87,6 +89,44 @@ public sealed class OnlineRecoveryTests : IDisposable
         LocalTrackingService.Completion completion = Assert.Single(m_Service.Completions);
         Assert.Equal((m_Uid, game.Gsid), (completion.Uid, completion.Gsid));
         Assert.NotEmpty(m_Service.StatsOf(m_Uid));
+    }
+
+    [Fact]
+    public void TheServiceForgetsEverySessionOnDayThree_ThePlayerIsToldOnce_AndTheDeviceKeepsTheFinishedGame()
+    {
+        int forgotAt = -1;
+        var told = new List<string>();
+        (int code, string[] lines) = Run(ears =>
+        {
+            ears.Register<GenericPopupView.Request>(GenericPopupView.MsgInput_Open, r => told.Add(r.Content ?? ""));
+            ears.Register(DayCtrl.MsgOutput_OnDayStart, () =>
+            {
+                if (GameCtrl.Session!.State!.Day != 2 || forgotAt >= 0)
+                    return;
+                forgotAt = m_Service.Calls.Count;
+                m_Service.ForgetSessions();
+            });
+        });
+
+        NotStopped(lines);
+        Assert.True(forgotAt >= 0, "day three never started");
+        Assert.Equal(["$(UI/Online/SessionLost/Text)"], told.Where(t => t.StartsWith("$(UI/Online/", StringComparison.Ordinal)));
+        // One refused call shows the session gone; the connect that tells it is the last thing sent.
+        LocalTrackingService.Call[] later = m_Service.Calls.Skip(forgotAt).ToArray();
+        Assert.Equal(1, later.Count(c => c.Refusal is not null));
+        Assert.Equal(LocalTrackingService.CONNECT, later[^1].Method);
+        Assert.Contains(lines, l => l.StartsWith("[Warning] [WebCtrl] The service no longer knows the session", StringComparison.Ordinal));
+        Assert.Empty(m_Service.Completions);
+        LocalTrackingService.SavedGame game = Assert.Single(m_Service.Saves);
+        Assert.True(SaveState.TryReadText(game.Data, out SaveState? remote, out _));
+        Assert.Equal(2, remote!.Day);
+        Assert.Equal(Program.EXIT_OK, code);
+
+        // The only copy of the finished game is the device's, kept through the ending.
+        var store = new FilePrefStore(m_Folder);
+        string local = store.GetString("ORVEN_" + WebCtrl.SERVICE_USER_PREFIX + m_Uid.ToString(CultureInfo.InvariantCulture));
+        Assert.True(SaveState.TryReadText(local, out SaveState? kept, out string error), error);
+        Assert.Equal((7, SaveLocation.Ending), (kept!.Day, kept.Location));
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public sealed partial class MiradorConnector
         if (!RequireConnection(inOnFailure, CallResult.Error_Disconnected))
             return;
         var args = new JsonObject { ["username"] = inUserName, ["password"] = inPassword };
-        Send("user.login", args, OnLoginReply, OnLoginFailed, inOnSuccess, inOnFailure);
+        Send(LOGIN_METHOD, args, OnLoginReply, OnLoginFailed, inOnSuccess, inOnFailure);
     }
 
     private void OnLoginReply(string inText)
@@ -111,6 +111,7 @@ public sealed partial class MiradorConnector
         }
         _sessid = sessid;
         _uid = uid;
+        m_SessionRefused = false;
         m_PersistentData.m_Cookie = cookie;
         m_PersistentData.m_Session = sessid;
         m_PersistentData.m_DisplayName = MiradorJson.ReadText(user, "name");

@@ -377,6 +377,58 @@ public sealed class WebCtrlTests
         Assert.False(kit.Web.SessionLost);
     }
 
+    // The refusal alone cannot say why: the unsigned connect after it tells a forgotten session
+    // (told once, nothing more sent) from a signing the service refused (the session stands).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASaveRefusedOnTheSession_IsFollowedByOneConnect_ThatTellsAForgottenSessionFromARefusedSigning(bool inForgotten)
+    {
+        using var kit = new WebKit();
+        kit.Play();
+        List<GenericPopupView.Request> boxes = WatchBoxes();
+        if (inForgotten)
+            kit.Service.ForgetSessions();
+        else
+            kit.Service.Inject("tracking.saveState", Fault.Unauthorized);
+        int calls = kit.Service.Calls.Count;
+        var refused = new Ref<bool>(true);
+
+        kit.Run(kit.Web.SaveData(Day(1), refused), "the refused save");
+        kit.Session.Step(2);
+
+        Assert.False(refused.Value);
+        Assert.Equal(["tracking.saveState", "system.connect"], kit.Methods.Skip(calls));
+        Assert.Equal(inForgotten, kit.Web.SessionLost);
+        Assert.Equal(inForgotten ? 1 : 0, boxes.Count);
+        Assert.Equal(!inForgotten, kit.Connector.isLoggedIn);
+
+        calls = kit.Service.Calls.Count;
+        var next = new Ref<bool>();
+        kit.Run(kit.Web.SaveData(Day(2), next), "the next save");
+        kit.Session.Step(2);
+        Assert.Equal(!inForgotten, next.Value);
+        Assert.Equal(inForgotten ? [] : ["tracking.saveState"], kit.Methods.Skip(calls));
+        Assert.Equal(inForgotten ? 1 : 0, boxes.Count);
+    }
+
+    [Fact]
+    public void TheKeepAlive_AskedForWhileTheUserIsLost_StartsOnceTheUserIsRestored()
+    {
+        using var kit = new WebKit();
+        kit.Play();
+        LoseTheUserToAnEmptyKeepAlive(kit);
+
+        kit.Web.StartHeartbeat();
+        Assert.False(kit.Connector.isHeartbeating);
+        Assert.True(kit.Web.IsHeartbeating);
+        var saved = new Ref<bool>();
+        kit.Run(kit.Web.SaveData(Day(1), saved), "the save that restores the user");
+
+        Assert.True(saved.Value);
+        Assert.True(kit.Connector.isHeartbeating);
+    }
+
     [Fact]
     public void AnAnonymousPlayer_IsNeverRestored_AndEveryOperationSucceedsWithoutARequest()
     {
