@@ -130,6 +130,25 @@ public sealed class OnlineRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void AnEmptyStatisticsReplyAtTheIntrosSave_TheKeepAliveStillRunsOnEveryWorkingDay()
+    {
+        m_Service.Inject("tracking.saveStats", Fault.EmptyBody);
+        var dayStarts = new List<int>();
+        (_, string[] lines) = Run(ears => ears.Register(DayCtrl.MsgOutput_OnDayStart, () => dayStarts.Add(m_Service.Calls.Count)));
+
+        NotStopped(lines);
+        LocalTrackingService.Call[] calls = m_Service.Calls.ToArray();
+        LocalTrackingService.Call empty = calls.First(c => c.Method == "tracking.saveStats");
+        Assert.True(empty.Injected && Array.IndexOf(calls, empty) < dayStarts[0], "the empty reply came after the intro");
+        int[] perDay = dayStarts.Select((start, i) => calls[start..(i + 1 < dayStarts.Count ? dayStarts[i + 1] : calls.Length)]
+            .Count(c => c.Method == "tracking.heartbeat")).ToArray();
+        Assert.Equal(7, perDay.Length);
+        Assert.True(perDay.All(n => n > 0), "keep-alives per day: " + string.Join(", ", perDay));
+        Assert.All(calls.Where(c => !c.Injected), c => Assert.True(c.Status == 200 && c.Refusal is null, c.Method + ": " + c.Refusal));
+        Assert.Single(m_Service.Completions);
+    }
+
+    [Fact]
     public void ALoginAnsweredWithAServerError_IsToldAndTriedOnceMore_ThenTheGamePlaysWithoutAnAccount()
     {
         m_Service.Inject("user.login", Fault.ServerError, 2);

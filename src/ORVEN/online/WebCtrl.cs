@@ -162,8 +162,8 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
 
     /// <summary>
     /// Starts the play session's keep-alive, for a logged-in service user only. A user the
-    /// connector has lost for now (an empty reply logs it out) still wants it: it is recorded, and
-    /// it starts when the user is restored.
+    /// connector has lost for now (an empty reply logs it out) still wants it: it is recorded, the
+    /// user is restored at once, and the keep-alive starts with that.
     /// </summary>
     public void StartHeartbeat()
     {
@@ -172,6 +172,8 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
         m_Heartbeating = true;
         if (HasSessionUser && !m_SessionLost)
             m_Mirador!.StartHeartbeat();
+        else if (MayRestoreUser && !HasServiceUser && !m_ReconnectRoutine.IsRunning)
+            this.ReplaceRoutine(ref m_ReconnectRoutine, RestoreUserRoutine());
     }
 
     public void CancelHeartbeat()
@@ -321,6 +323,12 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
         if (!served.Value)
             yield break;
         yield return Reconnect(slot, ioSuccess);
+    }
+
+    private IEnumerator RestoreUserRoutine()
+    {
+        using var slot = new CallbackSlot();
+        yield return RestoreUser(slot);
     }
 
     /// <summary>

@@ -413,20 +413,21 @@ public sealed class WebCtrlTests
     }
 
     [Fact]
-    public void TheKeepAlive_AskedForWhileTheUserIsLost_StartsOnceTheUserIsRestored()
+    public void TheKeepAlive_AskedForWhileTheUserIsLost_RestoresTheUser_AndStartsWithIt()
     {
         using var kit = new WebKit();
         kit.Play();
         LoseTheUserToAnEmptyKeepAlive(kit);
+        int calls = kit.Service.Calls.Count;
 
         kit.Web.StartHeartbeat();
-        Assert.False(kit.Connector.isHeartbeating);
-        Assert.True(kit.Web.IsHeartbeating);
-        var saved = new Ref<bool>();
-        kit.Run(kit.Web.SaveData(Day(1), saved), "the save that restores the user");
+        NetWait.StepUntil(kit.Session, () => kit.Connector.isHeartbeating, 600, "the keep-alive to start");
 
-        Assert.True(saved.Value);
-        Assert.True(kit.Connector.isHeartbeating);
+        Assert.Equal(["system.connect"], kit.Methods.Skip(calls));
+        Assert.True(kit.Connector.isLoggedIn && kit.Web.IsHeartbeating);
+        kit.Session.StepSeconds(31f);
+        NetWait.StepUntil(kit.Session, () => kit.Methods.Skip(calls).Contains("tracking.heartbeat"), 600, "a keep-alive");
+        AllAccepted(kit.Service.Calls.Skip(calls));
     }
 
     [Fact]
