@@ -405,6 +405,7 @@ public sealed partial class MiradorConnector : SceneComponent
         _psid = -1;
         _gsid = -1;
         _loadedSave = null;
+        ForgetOpenPlay();
         _areStatsRegistered = false;
         _commitStats.Clear();
         foreach (Stat stat in _stats.Values)

@@ -524,6 +524,47 @@ public sealed class WebCtrlTests
         Assert.Equal("1.0", (string)kit.Mirador.LastBody("tracking.resumeGame")["version"]!);
     }
 
+    // A second resume would leave the first play session open at the service for good.
+    [Fact]
+    public void ASecondLoad_OfTheSameUsersSavedGame_GoesOnInItsPlaySession_AnotherGameOrUserIsResumed()
+    {
+        using var kit = new WebKit();
+        int second = kit.Service.AddUser("second", "pw2", "Second Player");
+        kit.Run(kit.Web.Boot(), "the boot");
+        kit.LogIn();
+        kit.Service.AddSave(kit.Mirador.Uid, SaveState.WriteText(Day(4)), 100);
+        kit.Service.AddSave(second, SaveState.WriteText(Day(8)), 100);
+        int Resumes() => kit.Methods.Count(m => m == "tracking.resumeGame");
+        SaveState? Load()
+        {
+            var state = new Ref<SaveState?>();
+            var loaded = new Ref<bool>();
+            kit.Run(kit.Web.LoadData(state, loaded, new Ref<bool>()), "a load");
+            Assert.True(loaded.Value);
+            return state.Value;
+        }
+
+        Assert.Equal(4, Load()!.Day);
+        var saved = new Ref<bool>();
+        kit.Run(kit.Web.SaveData(Day(5), saved), "a save into the play session");
+        Assert.True(saved.Value);
+        // What the service holds now is what the second load gives, with no resume.
+        Assert.Equal(5, Load()!.Day);
+        Assert.Equal(1, Resumes());
+
+        // A newer saved game of the same user is resumed.
+        kit.Service.AddSave(kit.Mirador.Uid, SaveState.WriteText(Day(6)), 2_000_000_000);
+        Assert.Equal(6, Load()!.Day);
+        Assert.Equal(2, Resumes());
+
+        // So is another user's.
+        kit.Web.LogOut();
+        Assert.Equal(WebCtrl.LoginStatus.LoggedIn, kit.LogIn("second", "pw2").Value);
+        Assert.Equal(8, Load()!.Day);
+        Assert.Equal(3, Resumes());
+        AllAccepted(kit.Service.Calls);
+    }
+
     [Fact]
     public void Load_Disconnected_WithNoPlaySessionToReconnect_FailsAndLeavesTheStateCell()
     {
