@@ -39,11 +39,12 @@ public sealed class OnlineRecoveryTests : IDisposable
         Directory.Delete(m_Folder, true);
     }
 
-    private (int Code, string[] Lines) Run(Action<Messenger> inListen)
+    private (int Code, string[] Lines) Run(Action<Messenger> inListen, Action<HostOptions>? inSet = null)
     {
         HostOptions options = HostOptions.Parse(["--web-service", m_Service.BaseUrl, "--seed", "5", "--data", m_Folder,
             "--frames", MAX_FRAMES.ToString(CultureInfo.InvariantCulture)]);
         options.Account = (USER, PASSWORD);
+        inSet?.Invoke(options);
         var output = new StringWriter();
         int code = Program.Run(options, output, TheGame.ContentAndEars(inListen));
         return (code, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
@@ -123,10 +124,22 @@ public sealed class OnlineRecoveryTests : IDisposable
         Assert.Equal(Program.EXIT_OK, code);
 
         // The only copy of the finished game is the device's, kept through the ending.
-        var store = new FilePrefStore(m_Folder);
-        string local = store.GetString("ORVEN_" + WebCtrl.SERVICE_USER_PREFIX + m_Uid.ToString(CultureInfo.InvariantCulture));
-        Assert.True(SaveState.TryReadText(local, out SaveState? kept, out string error), error);
+        string key = "ORVEN_" + WebCtrl.SERVICE_USER_PREFIX + m_Uid.ToString(CultureInfo.InvariantCulture);
+        Assert.True(SaveState.TryReadText(new FilePrefStore(m_Folder).GetString(key), out SaveState? kept, out string error), error);
         Assert.Equal((7, SaveLocation.Ending), (kept!.Day, kept.Location));
+
+        // The next start logs in again: the finished game goes up, and continuing it plays its
+        // ending, which reports it; then the device's copy goes.
+        int next = m_Service.Calls.Count;
+        (_, lines) = Run(_ => { }, o => o.Continue = true);
+        Assert.Contains("[Host] Logged in as " + USER, lines);
+        Assert.Contains(lines, l => l.StartsWith("[Host] Title: New game, or continue ", StringComparison.Ordinal) && l.EndsWith("(finished)", StringComparison.Ordinal));
+        Assert.Contains(Program.TITLE_BACK, lines);
+        Assert.All(m_Service.Calls.Skip(next), c => Assert.True(c.Refusal is null, c.Method + ": " + c.Refusal));
+        Assert.True(SaveState.TryReadText(Assert.Single(m_Service.Saves).Data, out remote, out _));
+        Assert.Equal((7, SaveLocation.Ending), (remote!.Day, remote.Location));
+        Assert.Equal(game.Gsid, Assert.Single(m_Service.Completions).Gsid);
+        Assert.False(new FilePrefStore(m_Folder).HasKey(key));
     }
 
     [Fact]
