@@ -384,7 +384,9 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
         else
             mirador.StopHeartbeat();
         yield return Call(ioSlot, "Connect", mirador.Connect);
-        if (!ioSlot.Success)
+        // A log-out while the connect was on its way (or another restore that found the session
+        // gone) has settled it already.
+        if (!ioSlot.Success || !MayRestoreUser)
             yield break;
         if (!mirador.isLoggedIn || SERVICE_USER_PREFIX + mirador.uid.ToString(CultureInfo.InvariantCulture) != m_UserID)
         {
