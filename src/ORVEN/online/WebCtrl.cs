@@ -364,8 +364,8 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
     /// <summary>
     /// Connects again so that the service names the stored session's user. After a call refused
     /// as unauthorized this is also what tells a forgotten session from a refused signing: the
-    /// connect is not signed, so an answer naming the user says the session stands. The connect waits for
-    /// the connector to have no call in flight (its answer would race the connect's), and a
+    /// connect is not signed, so an answer naming the user says the session stands. The connect
+    /// waits for the connector to have no call in flight (its answer would race the connect's), and a
     /// connector that still counts as connected is disconnected first: a connect while connected
     /// only answers at once. A service that cannot be reached leaves the user lost, for the next
     /// operation to try again; one that answers without the user has forgotten the session.
