@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text.Json.Nodes;
 using ORVEN.Core;
 using ORVEN.Core.State;
 using ORVEN.Host;
@@ -96,6 +97,7 @@ public sealed class OnlineGameRunTests
             // The next start, on the same store: already logged in; the load at the title's continue and
             // the completion at the ending fail once each.
             service.Inject("tracking.completeGame", Fault.ServerError);
+            int secondStart = service.Calls.Count;
             var days = new List<DayStats>();
             (code, lines) = Run(service, folder, o => o.Continue = true, ears =>
             {
@@ -115,6 +117,13 @@ public sealed class OnlineGameRunTests
             RetriedOnce(lines, 2);
 
             calls = service.Calls.ToArray();
+            // The start-up's resume, and no other: the continue (and its retry) go on in its play session,
+            // and so does everything after it, to the completion.
+            LocalTrackingService.Call[] second = calls[secondStart..];
+            Assert.Single(second, c => c.Method == "tracking.resumeGame");
+            string psid = Assert.Single(service.Completions).Psid.ToString(CultureInfo.InvariantCulture);
+            Assert.All(second.Where(c => c.Method is "tracking.heartbeat" or "tracking.saveState" or "tracking.saveStats" or "tracking.completeGame"),
+                c => Assert.Equal(psid, (string)JsonNode.Parse(c.Body)!["psid"]!));
             Assert.Equal(["tracking.startGame", "tracking.saveState", "tracking.saveStats", "tracking.listSaves", "tracking.completeGame"],
                 calls.Where(c => c.Injected).Select(c => c.Method));
             Assert.All(calls.Where(c => !c.Injected), c => Assert.True(c.Refusal is null, c.Method + ": " + c.Refusal));

@@ -4,6 +4,8 @@ using ORVEN.Core;
 using ORVEN.Host;
 using ORVEN.Messaging;
 using ORVEN.Online;
+using ORVEN.UI;
+using Stage.Prefs;
 using Stage.Testing;
 using Fault = Stage.Testing.LocalTrackingService.Fault;
 
@@ -37,11 +39,12 @@ public sealed class OnlineRecoveryTests : IDisposable
         Directory.Delete(m_Folder, true);
     }
 
-    private (int Code, string[] Lines) Run(Action<Messenger> inListen)
+    private (int Code, string[] Lines) Run(Action<Messenger> inListen, Action<HostOptions>? inSet = null)
     {
         HostOptions options = HostOptions.Parse(["--web-service", m_Service.BaseUrl, "--seed", "5", "--data", m_Folder,
             "--frames", MAX_FRAMES.ToString(CultureInfo.InvariantCulture)]);
         options.Account = (USER, PASSWORD);
+        inSet?.Invoke(options);
         var output = new StringWriter();
         int code = Program.Run(options, output, TheGame.ContentAndEars(inListen));
         return (code, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
@@ -87,6 +90,75 @@ public sealed class OnlineRecoveryTests : IDisposable
         LocalTrackingService.Completion completion = Assert.Single(m_Service.Completions);
         Assert.Equal((m_Uid, game.Gsid), (completion.Uid, completion.Gsid));
         Assert.NotEmpty(m_Service.StatsOf(m_Uid));
+    }
+
+    [Fact]
+    public void TheServiceForgetsEverySessionOnDayThree_ThePlayerIsToldOnce_AndTheDeviceKeepsTheFinishedGame()
+    {
+        int forgotAt = -1;
+        var told = new List<string>();
+        (int code, string[] lines) = Run(ears =>
+        {
+            ears.Register<GenericPopupView.Request>(GenericPopupView.MsgInput_Open, r => told.Add(r.Content ?? ""));
+            ears.Register(DayCtrl.MsgOutput_OnDayStart, () =>
+            {
+                if (GameCtrl.Session!.State!.Day != 2 || forgotAt >= 0)
+                    return;
+                forgotAt = m_Service.Calls.Count;
+                m_Service.ForgetSessions();
+            });
+        });
+
+        NotStopped(lines);
+        Assert.True(forgotAt >= 0, "day three never started");
+        Assert.Equal(["$(UI/Online/SessionLost/Text)"], told.Where(t => t.StartsWith("$(UI/Online/", StringComparison.Ordinal)));
+        // One refused call shows the session gone; the connect that tells it is the last thing sent.
+        LocalTrackingService.Call[] later = m_Service.Calls.Skip(forgotAt).ToArray();
+        Assert.Equal(1, later.Count(c => c.Refusal is not null));
+        Assert.Equal(LocalTrackingService.CONNECT, later[^1].Method);
+        Assert.Contains(lines, l => l.StartsWith("[Warning] [WebCtrl] The service no longer knows the session", StringComparison.Ordinal));
+        Assert.Empty(m_Service.Completions);
+        LocalTrackingService.SavedGame game = Assert.Single(m_Service.Saves);
+        Assert.True(SaveState.TryReadText(game.Data, out SaveState? remote, out _));
+        Assert.Equal(2, remote!.Day);
+        Assert.Equal(Program.EXIT_OK, code);
+
+        // The only copy of the finished game is the device's, kept through the ending.
+        string key = "ORVEN_" + WebCtrl.SERVICE_USER_PREFIX + m_Uid.ToString(CultureInfo.InvariantCulture);
+        Assert.True(SaveState.TryReadText(new FilePrefStore(m_Folder).GetString(key), out SaveState? kept, out string error), error);
+        Assert.Equal((7, SaveLocation.Ending), (kept!.Day, kept.Location));
+
+        // The next start logs in again: the finished game goes up, and continuing it plays its
+        // ending, which reports it; then the device's copy goes.
+        int next = m_Service.Calls.Count;
+        (_, lines) = Run(_ => { }, o => o.Continue = true);
+        Assert.Contains("[Host] Logged in as " + USER, lines);
+        Assert.Contains(lines, l => l.StartsWith("[Host] Title: New game, or continue ", StringComparison.Ordinal) && l.EndsWith("(finished)", StringComparison.Ordinal));
+        Assert.Contains(Program.TITLE_BACK, lines);
+        Assert.All(m_Service.Calls.Skip(next), c => Assert.True(c.Refusal is null, c.Method + ": " + c.Refusal));
+        Assert.True(SaveState.TryReadText(Assert.Single(m_Service.Saves).Data, out remote, out _));
+        Assert.Equal((7, SaveLocation.Ending), (remote!.Day, remote.Location));
+        Assert.Equal(game.Gsid, Assert.Single(m_Service.Completions).Gsid);
+        Assert.False(new FilePrefStore(m_Folder).HasKey(key));
+    }
+
+    [Fact]
+    public void AnEmptyStatisticsReplyAtTheIntrosSave_TheKeepAliveStillRunsOnEveryWorkingDay()
+    {
+        m_Service.Inject("tracking.saveStats", Fault.EmptyBody);
+        var dayStarts = new List<int>();
+        (_, string[] lines) = Run(ears => ears.Register(DayCtrl.MsgOutput_OnDayStart, () => dayStarts.Add(m_Service.Calls.Count)));
+
+        NotStopped(lines);
+        LocalTrackingService.Call[] calls = m_Service.Calls.ToArray();
+        LocalTrackingService.Call empty = calls.First(c => c.Method == "tracking.saveStats");
+        Assert.True(empty.Injected && Array.IndexOf(calls, empty) < dayStarts[0], "the empty reply came after the intro");
+        int[] perDay = dayStarts.Select((start, i) => calls[start..(i + 1 < dayStarts.Count ? dayStarts[i + 1] : calls.Length)]
+            .Count(c => c.Method == "tracking.heartbeat")).ToArray();
+        Assert.Equal(7, perDay.Length);
+        Assert.True(perDay.All(n => n > 0), "keep-alives per day: " + string.Join(", ", perDay));
+        Assert.All(calls.Where(c => !c.Injected), c => Assert.True(c.Status == 200 && c.Refusal is null, c.Method + ": " + c.Refusal));
+        Assert.Single(m_Service.Completions);
     }
 
     [Fact]

@@ -50,6 +50,12 @@ public sealed class SaveCtrl : SceneComponent
     private const string NEWER_TEXT = "$(UI/Save/Newer/Text)";
     private const string TOLD_BUTTON = "$(UI/Common/Continue)";
 
+    // What the player is told about the device's store as a whole.
+    private const string PREFS_UNREADABLE_TITLE = "$(UI/Prefs/Unreadable/Title)";
+    private const string PREFS_UNREADABLE_TEXT = "$(UI/Prefs/Unreadable/Text)";
+    private const string PREFS_NEWER_TITLE = "$(UI/Prefs/Newer/Title)";
+    private const string PREFS_NEWER_TEXT = "$(UI/Prefs/Newer/Text)";
+
     /// <summary>Why the device's copy of the save could not be played.</summary>
     public enum LocalSaveProblem
     {
@@ -77,6 +83,9 @@ public sealed class SaveCtrl : SceneComponent
 
     // A local copy that could not be played and has not been told to the player yet.
     private LocalSaveProblem m_UntoldProblem;
+
+    // The store's own problem, found when it opened, was told (once a run: the files are aside by then).
+    private bool m_StoreProblemTold;
 
     /// <summary>The last new-game, save or load operation failed remotely.</summary>
     public bool HasError { get; private set; }
@@ -321,9 +330,34 @@ public sealed class SaveCtrl : SceneComponent
     }
 
     /// <summary>
+    /// Tells the player, once, in a message box, about a store on this device that could not be
+    /// used (damaged with its backup, or written by a newer version; both kept aside). A store
+    /// restored from its backup lost at most the last save and is not told. True when told now.
+    /// </summary>
+    public bool TellStoreProblem()
+    {
+        if (m_StoreProblemTold)
+            return false;
+        m_StoreProblemTold = true;
+        PrefStoreProblem problem = PrefStore.Problem;
+        if (problem is not (PrefStoreProblem.Unreadable or PrefStoreProblem.NewerVersion))
+            return false;
+        bool newer = problem == PrefStoreProblem.NewerVersion;
+        GenericPopupView.ShowNoWait(new GenericPopupView.Request
+        {
+            Title = newer ? PREFS_NEWER_TITLE : PREFS_UNREADABLE_TITLE,
+            Content = newer ? PREFS_NEWER_TEXT : PREFS_UNREADABLE_TEXT,
+            YesButton = TOLD_BUTTON,
+            Mode = GenericPopupView.Mode.Okay,
+            IsError = true,
+        });
+        return true;
+    }
+
+    /// <summary>
     /// Tells the player, once, in a message box, about a copy on this device that could not be
     /// played: a newer version's save always; a damaged one when no other copy took its place. The
-    /// title calls it when it opens.
+    /// title calls it when it opens, after <see cref="TellStoreProblem"/>; one box at a time.
     /// </summary>
     public LocalSaveProblem TellLocalProblem()
     {

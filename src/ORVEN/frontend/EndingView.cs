@@ -198,7 +198,10 @@ public sealed partial class EndingView : View
         }
         // Kept as it stands also after giving up on the upload: a logged-in player's remote copy
         // stays at the ending, so the next Continue plays the ending again and reports the game.
-        saves.ClearDataLocal();
+        // A session the service forgot took no save since: the device holds the only copy of the
+        // finished game, which goes up with the next login.
+        if (web == null || !web.SessionLost)
+            saves.ClearDataLocal();
     }
 
     /// <summary>The partner's closing speech for a save (none without one).</summary>

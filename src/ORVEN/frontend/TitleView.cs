@@ -242,9 +242,10 @@ public partial class TitleView : View
         while (m_Animator.GetCurrentAnimatorStateInfo(MENU_LAYER).ShortNameHash != OPEN_STATE_HASH)
             yield return null;
         m_Messenger.Broadcast(Overlay.MsgInput_ShowTitle);
-        // Once the menu is in: a save on the device that could not be played is told over it.
+        // Once the menu is in: a store or a save on the device that could not be used is told over
+        // it, one box at a time (a save's waits for the next time the title opens).
         SaveCtrl? saves = DataCtrl.Save;
-        if (saves != null)
+        if (saves != null && !saves.TellStoreProblem())
             saves.TellLocalProblem();
     }
 

@@ -20,6 +20,27 @@ public sealed partial class MiradorConnector
     internal bool _areStatsRegistered;
     private Routine m_HeartbeatRoutine;
 
+    // The saved game whose play session this connector resumed (-1 for none), the user who resumed
+    // it, and the save text the service holds for it: the one downloaded, or since then accepted.
+    private int m_PlayGsid = -1;
+    private int m_PlayUid;
+    private string? m_PlaySave;
+
+    /// <summary>
+    /// The save text the service holds for the open play session, when this user resumed it for
+    /// the saved game last listed: a second load goes on in it instead of resuming again, which
+    /// would leave the first play session open for good. Null otherwise.
+    /// </summary>
+    public string? openPlaySave =>
+        _psid != -1 && _uid != 0 && _gsid != -1 && m_PlayGsid == _gsid && m_PlayUid == _uid ? m_PlaySave : null;
+
+    private void ForgetOpenPlay()
+    {
+        m_PlayGsid = -1;
+        m_PlayUid = 0;
+        m_PlaySave = null;
+    }
+
     public bool isHeartbeating => m_HeartbeatRoutine.IsRunning;
 
     private void BuildStats()
@@ -85,7 +106,7 @@ public sealed partial class MiradorConnector
         if (!RequireConnection(inOnFailure, CallResult.Error_Disconnected))
             return;
         var args = new JsonObject { ["username"] = inUserName, ["password"] = inPassword };
-        Send("user.login", args, OnLoginReply, OnLoginFailed, inOnSuccess, inOnFailure);
+        Send(LOGIN_METHOD, args, OnLoginReply, OnLoginFailed, inOnSuccess, inOnFailure);
     }
 
     private void OnLoginReply(string inText)
@@ -111,6 +132,7 @@ public sealed partial class MiradorConnector
         }
         _sessid = sessid;
         _uid = uid;
+        m_SessionRefused = false;
         m_PersistentData.m_Cookie = cookie;
         m_PersistentData.m_Session = sessid;
         m_PersistentData.m_DisplayName = MiradorJson.ReadText(user, "name");
@@ -221,12 +243,16 @@ public sealed partial class MiradorConnector
         _psid = MiradorJson.ReadInt(reply, "psid");
         JsonNode? state = MiradorJson.Member(reply, "state");
         _loadedSave = MiradorJson.ReadText(MiradorJson.Member(state, "data"), "data");
+        m_PlayGsid = _gsid;
+        m_PlayUid = _uid;
+        m_PlaySave = _loadedSave;
         NotifyMethodSuccess(CallResult.Success);
     }
 
     private void OnResumeFailed(string inError)
     {
         _loadedSave = null;
+        ForgetOpenPlay();
         Log.Error(LOG_PREFIX + "ResumeGame failed: " + inError, this);
         NotifyMethodFailure(CallResult.Error_Unknown);
     }
@@ -278,6 +304,7 @@ public sealed partial class MiradorConnector
         _psid = MiradorJson.ReadInt(reply, "psid");
         _loadedSave = null;
         _gsid = -1;
+        ForgetOpenPlay();
         NotifyMethodSuccess(CallResult.Success);
     }
 
@@ -301,11 +328,17 @@ public sealed partial class MiradorConnector
             ["state"] = new JsonObject { ["data"] = inSaveData },
             ["format"] = MiradorJson.ToWire(_serialVersion),
         };
-        Send("tracking.saveState", args, OnGameSaved, OnSaveGameFailed, inOnSuccess, inOnFailure);
+        int psid = _psid;
+        Send("tracking.saveState", args, _ => OnGameSaved(psid, inSaveData), OnSaveGameFailed, inOnSuccess, inOnFailure);
     }
 
     // The reply carries nothing: any successful answer, an empty one included, is the upload's success.
-    private void OnGameSaved(string inText) => NotifyMethodSuccess(CallResult.Success);
+    private void OnGameSaved(int inPsid, string inSaveData)
+    {
+        if (inPsid == _psid && m_PlayGsid != -1)
+            m_PlaySave = inSaveData;
+        NotifyMethodSuccess(CallResult.Success);
+    }
 
     private void OnSaveGameFailed(string inError)
     {
@@ -470,6 +503,7 @@ public sealed partial class MiradorConnector
     {
         Log.Info(LOG_PREFIX + "CompleteGame success.", this);
         _loadedSave = null;
+        ForgetOpenPlay();
         NotifyMethodSuccess(CallResult.Success);
     }
 

@@ -56,6 +56,7 @@ public sealed partial class MiradorConnector : SceneComponent
     private const string LOG_PREFIX = "[MiradorConnector] ";
     private const int NONCE_LENGTH = 6;
     private const string COOKIE_HEADER = "Cookie";
+    private const string LOGIN_METHOD = "user.login";
     private const string MASK = "***";
 
     // Members whose values the request log leaves out.
@@ -106,6 +107,10 @@ public sealed partial class MiradorConnector : SceneComponent
     private string _previousRequest = string.Empty;
     private Request? m_CurrentRequest;
 
+    // A call made with the user's session was refused as unauthorized since the last connect or
+    // login: the service may have forgotten the session, or refused the envelope's signing.
+    private bool m_SessionRefused;
+
     // The configuration is absent on purpose (no file, or no signing key): already said once, as a warning.
     private bool m_Offline;
 
@@ -131,6 +136,15 @@ public sealed partial class MiradorConnector : SceneComponent
 
     /// <summary>A call is in flight or waits in the queue.</summary>
     public bool isBusy => _requestInProgress || _requestQueue.Count > 0;
+
+    /// <summary>
+    /// A call made with the logged-in user's session was refused 401 since the last connect or
+    /// login. The refusal alone cannot tell a forgotten session from a signing the service refused
+    /// (a bad hash, a used nonce, a stale time stamp): the caller connects again on the stored
+    /// session, unsigned, and the answer tells. Cleared by a connect that is answered, a login and
+    /// a log-out.
+    /// </summary>
+    public bool sessionRefused => m_SessionRefused;
 
     /// <summary>A configuration was loaded: the service's domain and base URL are known.</summary>
     public bool isConfigured => _url is not null;
@@ -335,6 +349,7 @@ public sealed partial class MiradorConnector : SceneComponent
         JsonNode? user = MiradorJson.Member(reply, "user");
         _sessid = MiradorJson.ReadText(reply, "sessid");
         _uid = MiradorJson.ReadInt(user, "uid");
+        m_SessionRefused = false;
         SetConnected(true);
         if (_uid != 0)
         {
@@ -373,6 +388,7 @@ public sealed partial class MiradorConnector : SceneComponent
     {
         _sessid = null;
         _uid = 0;
+        m_SessionRefused = false;
         SetConnected(false);
         m_CachedWWWHeaders.Remove(COOKIE_HEADER);
         ForgetStoredSession();
@@ -389,6 +405,7 @@ public sealed partial class MiradorConnector : SceneComponent
         _psid = -1;
         _gsid = -1;
         _loadedSave = null;
+        ForgetOpenPlay();
         _areStatsRegistered = false;
         _commitStats.Clear();
         foreach (Stat stat in _stats.Values)
@@ -440,15 +457,22 @@ public sealed partial class MiradorConnector : SceneComponent
         if (App.IsDebugBuild)
             Log.Info(LOG_PREFIX + "Sending request " + inRequest.methodName + ":\n" + MiradorJson.ToIndentedText(Masked(body)), this);
         byte[] data = Encoding.UTF8.GetBytes(MiradorJson.ToCompactText(body));
-        this.StartRoutine(ExecuteRequestAsync(inRequest, url, data));
+        // A refused login is about the credentials; any other call of a logged-in user carries the session.
+        bool withSession = _uid != 0 && inRequest.methodName != LOGIN_METHOD;
+        this.StartRoutine(ExecuteRequestAsync(inRequest, url, data, withSession));
     }
 
-    private IEnumerator ExecuteRequestAsync(Request inRequest, string inUrl, byte[] inBody)
+    private IEnumerator ExecuteRequestAsync(Request inRequest, string inUrl, byte[] inBody, bool inWithSession)
     {
         using WebRequest post = WebRequest.Post(inUrl, inBody, m_CachedWWWHeaders);
         post.Timeout = RequestTimeout;
         yield return post.Send();
         string? error = post.Error;
+        if (inWithSession && post.ResponseCode == 401 && !string.IsNullOrEmpty(error))
+        {
+            m_SessionRefused = true;
+            Log.Info(LOG_PREFIX + inRequest.methodName + " was refused as unauthorized.", this);
+        }
         try
         {
             if (string.IsNullOrEmpty(error))

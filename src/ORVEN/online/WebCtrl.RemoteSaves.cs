@@ -109,6 +109,16 @@ public sealed partial class WebCtrl
             ioState.Value = null;
             yield break;
         }
+        // The same user's same saved game, resumed earlier in this run (at start-up, before a
+        // Continue): it goes on in that play session, which a second resume would orphan.
+        if (mirador.openPlaySave is { } open)
+        {
+            Log.Info(LOG_PREFIX + "The saved game's play session is open already; the load goes on in it.", this);
+            m_StartedGame = null;
+            ioHasSave.Value = true;
+            ioState.Value = ReadSaveText(open);
+            yield break;
+        }
         yield return Call(slot, "ResumeGame", mirador.ResumeGame);
         ioSuccess.Value = slot.Success;
         if (!slot.Success)

@@ -160,13 +160,20 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
         GetUserData();
     }
 
-    /// <summary>Starts the play session's keep-alive, for a logged-in service user only.</summary>
+    /// <summary>
+    /// Starts the play session's keep-alive, for a logged-in service user only. A user the
+    /// connector has lost for now (an empty reply logs it out) still wants it: it is recorded, the
+    /// user is restored at once, and the keep-alive starts with that.
+    /// </summary>
     public void StartHeartbeat()
     {
-        if (!HasSessionUser)
+        if (m_LoginStatus != LoginStatus.LoggedIn)
             return;
-        m_Mirador!.StartHeartbeat();
         m_Heartbeating = true;
+        if (HasSessionUser && !m_SessionLost)
+            m_Mirador!.StartHeartbeat();
+        else if (MayRestoreUser && !HasServiceUser && !m_ReconnectRoutine.IsRunning)
+            this.ReplaceRoutine(ref m_ReconnectRoutine, RestoreUserRoutine());
     }
 
     public void CancelHeartbeat()
@@ -318,6 +325,12 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
         yield return Reconnect(slot, ioSuccess);
     }
 
+    private IEnumerator RestoreUserRoutine()
+    {
+        using var slot = new CallbackSlot();
+        yield return RestoreUser(slot);
+    }
+
     /// <summary>
     /// Whether the operation goes to the service (<paramref name="ioServed"/>). Nobody logged in
     /// (by the session's status): it does not, and succeeds. A user the session counts as logged in
@@ -333,7 +346,7 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
             ioSuccess.Value = true;
             yield break;
         }
-        if (!HasServiceUser && !m_SessionLost && m_Mirador != null && m_UserID.StartsWith(SERVICE_USER_PREFIX, StringComparison.Ordinal))
+        if (MayRestoreUser && (!HasServiceUser || m_Mirador!.sessionRefused))
             yield return RestoreUser(ioSlot);
         if (!HasSessionUser || m_SessionLost)
         {
@@ -343,9 +356,16 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
         ioServed.Value = true;
     }
 
+    // The session's user was a service user, and the service has not been found to forget them.
+    private bool MayRestoreUser =>
+        m_LoginStatus == LoginStatus.LoggedIn && !m_SessionLost && m_Mirador != null
+        && m_UserID.StartsWith(SERVICE_USER_PREFIX, StringComparison.Ordinal);
+
     /// <summary>
-    /// Connects again so that the service names the stored session's user. The connect waits for
-    /// the connector to have no call in flight (its answer would race the connect's), and a
+    /// Connects again so that the service names the stored session's user. After a call refused
+    /// as unauthorized this is also what tells a forgotten session from a refused signing: the
+    /// connect is not signed, so an answer naming the user says the session stands. The connect
+    /// waits for the connector to have no call in flight (its answer would race the connect's), and a
     /// connector that still counts as connected is disconnected first: a connect while connected
     /// only answers at once. A service that cannot be reached leaves the user lost, for the next
     /// operation to try again; one that answers without the user has forgotten the session.
@@ -353,7 +373,9 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
     private IEnumerator RestoreUser(CallbackSlot ioSlot)
     {
         MiradorConnector mirador = m_Mirador!;
-        Log.Info(LOG_PREFIX + "The service's user was lost; connecting again to restore the session.", this);
+        Log.Info(LOG_PREFIX + (mirador.isLoggedIn
+            ? "A call on the session was refused; connecting again to see whether the service still knows it."
+            : "The service's user was lost; connecting again to restore the session."), this);
         DateTime deadline = WallClock.UtcNow + mirador.AnswerLimit + ANSWER_MARGIN;
         while (mirador.isBusy && WallClock.UtcNow < deadline)
             yield return null;
@@ -362,7 +384,9 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
         else
             mirador.StopHeartbeat();
         yield return Call(ioSlot, "Connect", mirador.Connect);
-        if (!ioSlot.Success)
+        // A log-out while the connect was on its way (or another restore that found the session
+        // gone) has settled it already.
+        if (!ioSlot.Success || !MayRestoreUser)
             yield break;
         if (!mirador.isLoggedIn || SERVICE_USER_PREFIX + mirador.uid.ToString(CultureInfo.InvariantCulture) != m_UserID)
         {
@@ -379,6 +403,8 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
     // the service's, goes up when the player logs in again.
     private void LoseSession()
     {
+        if (m_SessionLost)
+            return;
         m_SessionLost = true;
         m_Mirador!.StopHeartbeat();
         Log.Warning(LOG_PREFIX + "The service no longer knows the session; the game's progress stays on this device until the next login.", this);
@@ -403,6 +429,7 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
         // Wall time, as the transfers count it: frames may pass much faster than real seconds.
         DateTime deadline = WallClock.UtcNow + m_Mirador!.AnswerLimit + ANSWER_MARGIN;
         (MiradorConnector.Callback success, MiradorConnector.Callback failure) = ioSlot.Callbacks();
+        bool refusedBefore = m_Mirador.sessionRefused;
         inCall(success, failure);
         while (!ioSlot.IsFinished)
         {
@@ -413,6 +440,13 @@ public sealed partial class WebCtrl : SingletonComponent<WebCtrl>
                 yield break;
             }
             yield return null;
+        }
+        // Refused on the session: find out now whether the service still knows it, so a forgotten
+        // one is told at once. The call has failed either way; the slot keeps its answer.
+        if (!ioSlot.Success && !refusedBefore && m_Mirador.sessionRefused && MayRestoreUser)
+        {
+            using var check = new CallbackSlot();
+            yield return RestoreUser(check);
         }
     }
 

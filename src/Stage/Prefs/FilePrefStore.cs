@@ -13,10 +13,13 @@ namespace Stage.Prefs;
 /// renamed over the file, and the folder is flushed so the rename itself is on disk. The backup is
 /// written from the same bytes, after the store is safe. A crash or power cut at any point leaves
 /// each of the two files old or new, never partial, and the backup at most one save behind the
-/// store, so a restore from it loses at most the last save. A file that cannot be read is
-/// moved aside (never deleted or overwritten), reported as an error, and the backup is tried; so
-/// is a folder standing where the file belongs, which would otherwise fail every save. The store,
-/// its temporary file and its backup are readable by their owner alone (mode 0600 on Unix).
+/// store, so a restore from it loses at most the last save. A file that cannot be read, or one a
+/// newer version wrote (read as this one, its next save would drop what it added), is moved aside
+/// under a name that says which (never deleted or overwritten), reported, and the backup is tried;
+/// so is a folder standing where the file belongs, which would otherwise fail every save. A backup
+/// that cannot be used either is moved aside the same way, so no later save writes over it.
+/// <see cref="PrefStorage.Problem"/> tells what was found. The store, its temporary file and its
+/// backup are readable by their owner alone (mode 0600 on Unix).
 /// </summary>
 public sealed partial class FilePrefStore : PrefStorage
 {
@@ -24,6 +27,10 @@ public sealed partial class FilePrefStore : PrefStorage
     public const string BACKUP_SUFFIX = ".bak";
     public const string TEMP_SUFFIX = ".tmp";
     public const string UNREADABLE_SUFFIX = ".unreadable";
+    public const string NEWER_SUFFIX = ".newer";
+
+    /// <summary>The version of the store file this store reads and writes.</summary>
+    public const ushort VERSION = 1;
 
     /// <summary>Read and write for the owner alone (on systems with Unix file modes).</summary>
     public const UnixFileMode OWNER_ONLY = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -50,8 +57,11 @@ public sealed partial class FilePrefStore : PrefStorage
 
     public string TempPath => FilePath + TEMP_SUFFIX;
 
-    /// <summary>Where the last unreadable store file was moved, or null.</summary>
+    /// <summary>Where the unreadable or newer store file was moved, or null.</summary>
     public string? SetAsidePath { get; private set; }
+
+    /// <summary>Where a backup that could not be used either was moved, or null.</summary>
+    public string? BackupSetAsidePath { get; private set; }
 
     public string BackupTempPath => BackupPath + TEMP_SUFFIX;
 
@@ -67,62 +77,87 @@ public sealed partial class FilePrefStore : PrefStorage
         "store written", "store renamed", "folder flushed", "backup written", "backup renamed", "folder flushed again",
     ];
 
+    /// <summary>What a file of the store turned out to be.</summary>
+    private enum FileState
+    {
+        Missing,
+        Readable,
+        Unreadable,
+        Newer,
+    }
+
     private void Load()
     {
-        if (TryLoad(FilePath, out Dictionary<string, string>? values, out string? error))
+        FileState store = TryLoad(FilePath, out Dictionary<string, string>? values, out string? error);
+        if (store is FileState.Missing or FileState.Readable)
         {
             ReplaceValues(values ?? new Dictionary<string, string>());
             return;
         }
 
-        SetAsidePath = SetAside(FilePath);
+        SetAsidePath = SetAside(FilePath, SuffixOf(store));
         Log.Error(LOG_PREFIX + "Unable to read the preference store " + FilePath + ": " + error
             + (SetAsidePath is null ? "" : "; it was kept as " + SetAsidePath));
 
-        if (TryLoad(BackupPath, out Dictionary<string, string>? backup, out string? backupError) && backup is not null)
+        FileState backupState = TryLoad(BackupPath, out Dictionary<string, string>? backup, out string? backupError);
+        if (backupState == FileState.Readable)
         {
             Log.Warning(LOG_PREFIX + "Restored the preference store from its backup " + BackupPath);
-            ReplaceValues(backup);
+            ReplaceValues(backup!);
+            Problem = store == FileState.Newer ? PrefStoreProblem.NewerVersion : PrefStoreProblem.RestoredFromBackup;
             // Unsaved: the restored values reach the store file with the next save.
             return;
         }
-        if (backupError is not null)
-            Log.Error(LOG_PREFIX + "Unable to read the backup " + BackupPath + " either: " + backupError);
+        if (backupState != FileState.Missing)
+        {
+            // Left in place, the next save would write the new backup over it.
+            BackupSetAsidePath = SetAside(BackupPath, SuffixOf(backupState));
+            Log.Error(LOG_PREFIX + "Unable to read the backup " + BackupPath + " either: " + backupError
+                + (BackupSetAsidePath is null ? "" : "; it was kept as " + BackupSetAsidePath));
+        }
+        Problem = store == FileState.Newer || backupState == FileState.Newer ? PrefStoreProblem.NewerVersion : PrefStoreProblem.Unreadable;
         ReplaceValues(new Dictionary<string, string>());
     }
 
-    /// <summary>True with null values when there is no file; false with an error when it cannot be read.</summary>
-    private static bool TryLoad(string inPath, out Dictionary<string, string>? outValues, out string? outError)
+    private static string SuffixOf(FileState inState) => inState == FileState.Newer ? NEWER_SUFFIX : UNREADABLE_SUFFIX;
+
+    /// <summary>The file's values when it is readable; an error for one that is not, or that a newer version wrote.</summary>
+    private static FileState TryLoad(string inPath, out Dictionary<string, string>? outValues, out string? outError)
     {
         outValues = null;
         outError = null;
         if (Directory.Exists(inPath))
         {
             outError = "a folder stands where the file belongs";
-            return false;
+            return FileState.Unreadable;
         }
         if (!File.Exists(inPath))
-            return true;
+            return FileState.Missing;
         try
         {
             byte[] data = BoundedFile.ReadAllBytes(inPath, MAX_FILE_BYTES);
             PrefFile file = Serializer.Read<PrefFile>(data);
+            if (file.ReadVersion > VERSION)
+            {
+                outError = "the file is of version " + file.ReadVersion + "; this store reads versions up to " + VERSION;
+                return FileState.Newer;
+            }
             outValues = file.Values ?? new Dictionary<string, string>();
-            return true;
+            return FileState.Readable;
         }
         catch (Exception e) when (e is SerializerException or IOException or UnauthorizedAccessException)
         {
             outError = e.Message;
-            return false;
+            return FileState.Unreadable;
         }
     }
 
-    private static string? SetAside(string inPath)
+    private static string? SetAside(string inPath, string inSuffix)
     {
         string stamp = WallClock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = inPath + UNREADABLE_SUFFIX + "-" + stamp;
+        string aside = inPath + inSuffix + "-" + stamp;
         for (int i = 1; Path.Exists(aside); i++)
-            aside = inPath + UNREADABLE_SUFFIX + "-" + stamp + "-" + i;
+            aside = inPath + inSuffix + "-" + stamp + "-" + i;
         try
         {
             if (Directory.Exists(inPath))
@@ -133,7 +168,7 @@ public sealed partial class FilePrefStore : PrefStorage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error(LOG_PREFIX + "Unable to move the unreadable store aside: " + e.Message);
+            Log.Error(LOG_PREFIX + "Unable to move " + inPath + " aside: " + e.Message);
             return null;
         }
     }
@@ -231,8 +266,16 @@ public sealed partial class FilePrefStore : PrefStorage
     {
         public Dictionary<string, string>? Values = new();
 
-        public ushort Version => 1;
+        /// <summary>The version the file was written with, once read.</summary>
+        public ushort ReadVersion;
 
-        public void Serialize(Serializer ioSerializer) => ioSerializer.Map("values", ref Values);
+        public ushort Version => VERSION;
+
+        public void Serialize(Serializer ioSerializer)
+        {
+            if (ioSerializer.IsReading)
+                ReadVersion = ioSerializer.ObjectVersion;
+            ioSerializer.Map("values", ref Values);
+        }
     }
 }

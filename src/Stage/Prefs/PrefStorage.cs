@@ -11,6 +11,9 @@ public abstract class PrefStorage
     /// <summary>Guards the values; derived storages take it around loading and saving too.</summary>
     protected readonly object m_Lock = new();
 
+    /// <summary>What opening the storage found (a damaged or newer file kept aside); the store says so, its user tells the player.</summary>
+    public PrefStoreProblem Problem { get; protected set; }
+
     /// <summary>Whether a value was set or deleted since the last save or load.</summary>
     public bool IsDirty { get; private set; }
 

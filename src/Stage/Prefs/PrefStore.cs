@@ -43,6 +43,9 @@ public static class PrefStore
         return memory;
     }
 
+    /// <summary>What opening the storage found; see <see cref="PrefStorage.Problem"/>.</summary>
+    public static PrefStoreProblem Problem => Storage.Problem;
+
     public static bool HasKey(string inKey) => Storage.HasKey(inKey);
 
     public static string GetString(string inKey, string inDefault = "") => Storage.GetString(inKey, inDefault);

@@ -377,6 +377,59 @@ public sealed class WebCtrlTests
         Assert.False(kit.Web.SessionLost);
     }
 
+    // The refusal alone cannot say why: the unsigned connect after it tells a forgotten session
+    // (told once, nothing more sent) from a signing the service refused (the session stands).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASaveRefusedOnTheSession_IsFollowedByOneConnect_ThatTellsAForgottenSessionFromARefusedSigning(bool inForgotten)
+    {
+        using var kit = new WebKit();
+        kit.Play();
+        List<GenericPopupView.Request> boxes = WatchBoxes();
+        if (inForgotten)
+            kit.Service.ForgetSessions();
+        else
+            kit.Service.Inject("tracking.saveState", Fault.Unauthorized);
+        int calls = kit.Service.Calls.Count;
+        var refused = new Ref<bool>(true);
+
+        kit.Run(kit.Web.SaveData(Day(1), refused), "the refused save");
+        kit.Session.Step(2);
+
+        Assert.False(refused.Value);
+        Assert.Equal(["tracking.saveState", "system.connect"], kit.Methods.Skip(calls));
+        Assert.Equal(inForgotten, kit.Web.SessionLost);
+        Assert.Equal(inForgotten ? 1 : 0, boxes.Count);
+        Assert.Equal(!inForgotten, kit.Connector.isLoggedIn);
+
+        calls = kit.Service.Calls.Count;
+        var next = new Ref<bool>();
+        kit.Run(kit.Web.SaveData(Day(2), next), "the next save");
+        kit.Session.Step(2);
+        Assert.Equal(!inForgotten, next.Value);
+        Assert.Equal(inForgotten ? [] : ["tracking.saveState"], kit.Methods.Skip(calls));
+        Assert.Equal(inForgotten ? 1 : 0, boxes.Count);
+    }
+
+    [Fact]
+    public void TheKeepAlive_AskedForWhileTheUserIsLost_RestoresTheUser_AndStartsWithIt()
+    {
+        using var kit = new WebKit();
+        kit.Play();
+        LoseTheUserToAnEmptyKeepAlive(kit);
+        int calls = kit.Service.Calls.Count;
+
+        kit.Web.StartHeartbeat();
+        NetWait.StepUntil(kit.Session, () => kit.Connector.isHeartbeating, 600, "the keep-alive to start");
+
+        Assert.Equal(["system.connect"], kit.Methods.Skip(calls));
+        Assert.True(kit.Connector.isLoggedIn && kit.Web.IsHeartbeating);
+        kit.Session.StepSeconds(31f);
+        NetWait.StepUntil(kit.Session, () => kit.Methods.Skip(calls).Contains("tracking.heartbeat"), 600, "a keep-alive");
+        AllAccepted(kit.Service.Calls.Skip(calls));
+    }
+
     [Fact]
     public void AnAnonymousPlayer_IsNeverRestored_AndEveryOperationSucceedsWithoutARequest()
     {
@@ -469,6 +522,47 @@ public sealed class WebCtrlTests
         Assert.Equal(4, state.Value!.Day);
         // The game version goes with the resume only.
         Assert.Equal("1.0", (string)kit.Mirador.LastBody("tracking.resumeGame")["version"]!);
+    }
+
+    // A second resume would leave the first play session open at the service for good.
+    [Fact]
+    public void ASecondLoad_OfTheSameUsersSavedGame_GoesOnInItsPlaySession_AnotherGameOrUserIsResumed()
+    {
+        using var kit = new WebKit();
+        int second = kit.Service.AddUser("second", "pw2", "Second Player");
+        kit.Run(kit.Web.Boot(), "the boot");
+        kit.LogIn();
+        kit.Service.AddSave(kit.Mirador.Uid, SaveState.WriteText(Day(4)), 100);
+        kit.Service.AddSave(second, SaveState.WriteText(Day(8)), 100);
+        int Resumes() => kit.Methods.Count(m => m == "tracking.resumeGame");
+        SaveState? Load()
+        {
+            var state = new Ref<SaveState?>();
+            var loaded = new Ref<bool>();
+            kit.Run(kit.Web.LoadData(state, loaded, new Ref<bool>()), "a load");
+            Assert.True(loaded.Value);
+            return state.Value;
+        }
+
+        Assert.Equal(4, Load()!.Day);
+        var saved = new Ref<bool>();
+        kit.Run(kit.Web.SaveData(Day(5), saved), "a save into the play session");
+        Assert.True(saved.Value);
+        // What the service holds now is what the second load gives, with no resume.
+        Assert.Equal(5, Load()!.Day);
+        Assert.Equal(1, Resumes());
+
+        // A newer saved game of the same user is resumed.
+        kit.Service.AddSave(kit.Mirador.Uid, SaveState.WriteText(Day(6)), 2_000_000_000);
+        Assert.Equal(6, Load()!.Day);
+        Assert.Equal(2, Resumes());
+
+        // So is another user's.
+        kit.Web.LogOut();
+        Assert.Equal(WebCtrl.LoginStatus.LoggedIn, kit.LogIn("second", "pw2").Value);
+        Assert.Equal(8, Load()!.Day);
+        Assert.Equal(3, Resumes());
+        AllAccepted(kit.Service.Calls);
     }
 
     [Fact]

@@ -165,6 +165,64 @@ public sealed class FilePrefStoreTests : IDisposable
         Assert.True(m_Session.Log.Contains("[PrefStore] Restored the preference store from its backup"));
     }
 
+    public static TheoryData<string, bool, bool, PrefStoreProblem> Damaged => new()
+    {
+        // What the store file is, what its backup is (readable or not), what the store reports.
+        { "damaged", false, false, PrefStoreProblem.Unreadable },
+        { "newer", false, false, PrefStoreProblem.NewerVersion },
+        { "damaged", true, false, PrefStoreProblem.RestoredFromBackup },
+        { "newer", true, false, PrefStoreProblem.NewerVersion },
+        // A newer store whose backup is damaged: the newer one is said.
+        { "newer", false, true, PrefStoreProblem.NewerVersion },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void AStoreFileThatCannotBeUsed_AndABackupThatCannotEither_AreKeptAsideByteForByte_UnderNamesThatSaySo(
+        string inStore, bool inBackupReadable, bool inBackupDamaged, PrefStoreProblem inProblem)
+    {
+        FilePrefStore store = new(m_Folder);
+        store.SetString("a", "old");
+        Assert.True(store.Save());
+        string readable = File.ReadAllText(store.FilePath);
+        string newer = readable.Replace("\"@version\": 1", "\"@version\": 99", StringComparison.Ordinal);
+        Assert.NotEqual(readable, newer);
+        byte[] garbage = [0x7B, 0x22, 0x00, 0xFF, 0x13, 0x37];
+        byte[] storeBytes = inStore == "newer" ? System.Text.Encoding.UTF8.GetBytes(newer) : garbage;
+        byte[] backupBytes = inBackupReadable ? File.ReadAllBytes(store.BackupPath)
+            : inBackupDamaged || inStore != "newer" ? garbage : storeBytes;
+        File.WriteAllBytes(store.FilePath, storeBytes);
+        File.WriteAllBytes(store.BackupPath, backupBytes);
+
+        FilePrefStore reopened = new(m_Folder);
+
+        Assert.Equal(inProblem, reopened.Problem);
+        Assert.Equal(inBackupReadable ? "old" : "", reopened.GetString("a"));
+        string storeSuffix = inStore == "newer" ? FilePrefStore.NEWER_SUFFIX : FilePrefStore.UNREADABLE_SUFFIX;
+        string backupSuffix = inBackupDamaged || inStore != "newer" ? FilePrefStore.UNREADABLE_SUFFIX : FilePrefStore.NEWER_SUFFIX;
+        Assert.StartsWith(reopened.FilePath + storeSuffix + "-", reopened.SetAsidePath);
+        if (inBackupReadable)
+            Assert.Null(reopened.BackupSetAsidePath);
+        else
+            Assert.StartsWith(reopened.BackupPath + backupSuffix + "-", reopened.BackupSetAsidePath);
+
+        // Saves and restarts after it write the store and a new backup, and never over what was kept.
+        for (int save = 0; save < 2; save++)
+        {
+            reopened.SetString("a", "new " + save);
+            Assert.True(reopened.Save());
+            reopened = new FilePrefStore(m_Folder);
+            Assert.Equal(PrefStoreProblem.None, reopened.Problem);
+        }
+        Assert.Equal("new 1", reopened.GetString("a"));
+        Assert.Equal(storeBytes, File.ReadAllBytes(FindAside(reopened.FilePath, storeSuffix)));
+        if (!inBackupReadable)
+            Assert.Equal(backupBytes, File.ReadAllBytes(FindAside(reopened.BackupPath, backupSuffix)));
+    }
+
+    private static string FindAside(string inPath, string inSuffix) =>
+        Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(inPath)!, Path.GetFileName(inPath) + inSuffix + "-*"));
+
     [Fact]
     public void AFolderWhereTheStoreFileBelongs_IsReportedAndSetAside_AndTheBackupRestored()
     {
