@@ -69,6 +69,13 @@ public partial class CertificateView : View
     /// <summary>The time of day where the culture has no AM and PM designators.</summary>
     public const string TIME_FORMAT_24_HOURS = "HH:mm";
 
+    // A Spanish reader takes 12/19 for a month that does not exist: the day comes first there, and
+    // the time reads "11:24 a. m.", whatever the device's culture.
+    public const string SPANISH = "es";
+    public const string SPANISH_DATE_FORMAT = "dd/MM/yyyy";
+    public const string SPANISH_TIME_FORMAT = "h:mm";
+    public const string SPANISH_AM = "a. m.", SPANISH_PM = "p. m.";
+
     // Scene data.
     internal SceneObject? m_Container;
     internal Image? m_GameIcon;
@@ -179,8 +186,9 @@ public partial class CertificateView : View
 
         SaveState save = inResult.Save!;
         m_StringBank.Set(DynamicMacros.MINUTES, PlayMinutes(save.Playtime).ToString(CultureInfo.InvariantCulture));
-        m_StringBank.Set(DynamicMacros.ByHash.CERTIFICATE_DATE, FormatDate(inResult.Time, CultureInfo.CurrentCulture));
-        m_StringBank.Set(DynamicMacros.ByHash.CERTIFICATE_TIME, FormatTime(inResult.Time, CultureInfo.CurrentCulture));
+        string? language = DataCtrl.Locale?.Code;
+        m_StringBank.Set(DynamicMacros.ByHash.CERTIFICATE_DATE, FormatDate(inResult.Time, CultureInfo.CurrentCulture, language));
+        m_StringBank.Set(DynamicMacros.ByHash.CERTIFICATE_TIME, FormatTime(inResult.Time, CultureInfo.CurrentCulture, language));
 
         m_PlayTime!.SetText(m_StringBank, PLAY_TIME, true);
         m_ImpactPoints!.SetText(m_StringBank, FormatPoints(inResult.Score.FinalPoints, CultureInfo.CurrentCulture), true);
@@ -245,6 +253,16 @@ public partial class CertificateView : View
     public static string FormatPoints(int inPoints, CultureInfo inCulture) => inPoints.ToString("N0", inCulture);
 
     public static string FormatDate(DateTime inTime, CultureInfo inCulture) => inTime.ToString(DATE_FORMAT, inCulture);
+
+    /// <summary>The date as the game's language writes it: Spanish puts the day first.</summary>
+    public static string FormatDate(DateTime inTime, CultureInfo inCulture, string? inLanguage) => inLanguage == SPANISH
+        ? inTime.ToString(SPANISH_DATE_FORMAT, CultureInfo.InvariantCulture)
+        : FormatDate(inTime, inCulture);
+
+    /// <summary>The time of day as the game's language writes it.</summary>
+    public static string FormatTime(DateTime inTime, CultureInfo inCulture, string? inLanguage) => inLanguage == SPANISH
+        ? inTime.ToString(SPANISH_TIME_FORMAT, CultureInfo.InvariantCulture) + " " + (inTime.Hour < 12 ? SPANISH_AM : SPANISH_PM)
+        : FormatTime(inTime, inCulture);
 
     /// <summary>
     /// The time of day in twelve hours with the designator; a culture without designators would
