@@ -580,12 +580,16 @@ internal static class ContentCheck
         @"\$\(\s*(?<insert>[^()\s]+)\s*\)|\?\(\s*(?:if|elif)\s+(?:not\s+)?(?<test>[^()\s]+)\s*\)",
         RegexOptions.CultureInvariant);
 
+    // A part chosen by the gender of a person, up to its end.
+    private static readonly Regex s_GenderPart = new(
+        @"\?\(\s*if\s+(?:not\s+)?[A-Z]+_GENDER_[A-Z]+\s*\).*?\?\(\s*endif\s*\)", RegexOptions.CultureInvariant | RegexOptions.Singleline);
+
     /// <summary>
-    /// The variables a text inserts ("$NAME") and tests ("?NAME"), sorted, without repeats. Gender
-    /// tests are left out: one language marks a person's gender where another has no need to.
+    /// The variables a text inserts ("$NAME") and tests ("?NAME"), sorted, without repeats. Parts
+    /// chosen by gender are left out: one language marks a person's gender where another has no need
+    /// to, and may name a person with no gender instead.
     /// </summary>
-    private static string MacroTags(string inText) => string.Join(" ", s_MacroTag.Matches(inText)
-        .Where(t => !t.Groups["test"].Value.EndsWith("_GENDER_MALE", StringComparison.Ordinal))
+    private static string MacroTags(string inText) => string.Join(" ", s_MacroTag.Matches(s_GenderPart.Replace(inText, " "))
         .Select(t => t.Groups["insert"].Success ? "$" + t.Groups["insert"].Value : "?" + t.Groups["test"].Value)
         .Distinct().Order(StringComparer.Ordinal));
 

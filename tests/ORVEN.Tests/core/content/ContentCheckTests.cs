@@ -151,12 +151,14 @@ public class ContentCheckTests
             File.WriteAllText(Path.Combine(folder, "en", "content.txt"),
                 "A = $(NAME) is ?(if MALE)his?(else)hers?(endif)\nB = plain\nC = only here\nD = $(X)$(X)?(if not Y)y?(endif)\n" +
                 "E = <link=\"Jury\">jury</link>, <link=\"jury\">jury</link>, <link=Bail>bail</link>, <link=\"Grand jury\">grand jury</link>\n" +
-                "F = Ask $(NAME)");
+                "F = Ask $(NAME)\nG = A client left");
             File.WriteAllText(Path.Combine(folder, "es", "content.txt"),
                 "A = ?(if MALE)el $(NAME)?(else)la $(NAME)?(endif)\nB = con $(EXTRA)\nD = ?(if Y)?(elif Y)?(endif)$(X)\n" +
                 "E = <link='Jurado'>jurado</link>, <link=\"Jury\">jurado</link>\n" +
                 // Only Spanish marks the client's gender here: not a changed tag.
-                "F = Pregunta ?(if CLIENT_GENDER_MALE)al cliente?(else)a la clienta?(endif) $(NAME)");
+                "F = Pregunta ?(if CLIENT_GENDER_MALE)al cliente?(else)a la clienta?(endif) $(NAME)\n" +
+                // Nor a neutral form that names the person.
+                "G = ?(if CLIENT_GENDER_NEUTRAL)$(CLIENT_NAME) se fue?(elif CLIENT_GENDER_MALE)Un cliente se fue?(else)Una clienta se fue?(endif)");
             File.WriteAllText(Path.Combine(folder, "en", "glossary.txt"), "Jury = Citizens\nBail = Money");
             File.WriteAllText(Path.Combine(folder, "es", "glossary.txt"), "Jurado = Ciudadanos");
 
