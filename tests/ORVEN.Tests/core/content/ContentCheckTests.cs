@@ -109,6 +109,9 @@ public class ContentCheckTests
             // The ban on forced labor binds private persons: "no government" may go with the right.
             Case("Labor", "A13_Slavery", GameMode.ORVEN, Amendment("A13_Slavery", true), Ask(ContentCheck.QUESTION_PRIVATE, true)),
             Case("Fine", null, GameMode.Both, Amendment("A1_Expression", false), Ask(ContentCheck.QUESTION_PRIVATE, true)),
+            // A question on one side of the Fifth: No on a Fifth case about another side, never Yes elsewhere.
+            Case("OtherSide", "A5_DueProcess", GameMode.Both, Amendment("A5_DueProcess/Twice", false), Amendment("A5_DueProcess", true)),
+            Case("Side", "A6_FairTrial", GameMode.Both, Amendment("A5_DueProcess/Silence", true), Ask(ContentCheck.QUESTION_PRIVATE, false)),
         };
         GameDB thin = GameDB.Create(db.AmendmentList(), db.LawyerList(), cases, db.Articles!, db.UpgradeList(), db.HelpList());
         thin.Resolve();
@@ -121,6 +124,7 @@ public class ContentCheckTests
             "Outside question1 asks about A14_EqualProtection, outside the mode",
             "Private answers the no-right question Yes",
             "Maybe question2 is not a question answered Yes or No",
+            "Side answers a question on A5_DueProcess Yes",
         ];
         foreach (GameMode mode in new[] { GameMode.BoR, GameMode.ORVEN })
         {

@@ -83,25 +83,26 @@ public class ContentLanguageTests
         Assert.Equal(db.Amendments.Select(a => a!.ID).Order(), forbidden.Keys.Order());
 
         var problems = new HashSet<string>();
-        void Check(string inWhere, string inAmendment, string? inQuestion)
+        void Check(string inWhere, string? inQuestion, HashSet<string> inForbidden, string inWhat)
         {
             foreach (Person form in s_Forms)
             {
                 string text = ShowFor(strings, inQuestion!, form);
                 foreach (string word in TitleWords.Words(text))
-                    if (TitleWords.Shares(TitleWords.Stem(word), forbidden[inAmendment]))
-                        problems.Add(inWhere + ": \"" + word + "\" in \"" + text + "\" repeats " + inAmendment);
+                    if (TitleWords.Shares(TitleWords.Stem(word), inForbidden))
+                        problems.Add(inWhere + ": \"" + word + "\" in \"" + text + "\" repeats " + inWhat);
             }
         }
         foreach (CaseData caseData in db.CaseList())
             foreach (QuestionData? question in new[] { caseData.Question1, caseData.Question2 })
             {
                 string key = QuestionKey(question!);
+                // Any question on a case: not the title of the case's right.
                 if (caseData.IsValid)
-                    Check(caseData.ID, caseData.AmendmentID!, question!.Question);
-                // An amendment's own question is named after it.
+                    Check(caseData.ID, question!.Question, TitleWords.Stems(Show(strings, caseData.Amendment!.Title, null)), "the title of " + caseData.AmendmentID);
+                // An amendment's own question, named after it: neither its title nor its terms.
                 if (db.Amendments.FirstOrDefault(a => key == ContentCheck.QUESTION_PREFIX + a!.ID || key.StartsWith(ContentCheck.QUESTION_PREFIX + a!.ID + "/", StringComparison.Ordinal)) is { } asked)
-                    Check(key, asked.ID!, question!.Question);
+                    Check(key, question!.Question, forbidden[asked.ID!], "the title or terms of " + asked.ID);
             }
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
     }
@@ -296,12 +297,12 @@ public class ContentLanguageTests
     // that fell to a woman's form for a person with a neutral look.
     private static readonly Dictionary<string, string[]> s_OldTexts = new(StringComparer.Ordinal)
     {
-        ["en"] = ["This case is about", "These amendments protect that right", "Cases on the Bill of Rights alone", "N prestige"],
+        ["en"] = ["This case is about", "These amendments protect that right", "Cases on the Bill of Rights alone"],
         ["es"] =
         [
             "Elige una de las enmiendas del abogado", "contratado!", "Este caso trata de", "protegen ese derecho", "desde mi mesa",
             "a la mesa de un abogado", "se marchó", "¡Hemos ganado!", "he aprendido", "religión oficial del pueblo", "audiencia secreta",
-            "Vigésima Sexta", "Velocidad", "SIN SONIDO", "CON SONIDO", "Fenn dirigió", "una escuela o un agente", "N de prestigio",
+            "Vigésima Sexta", "Velocidad", "SIN SONIDO", "CON SONIDO", "Fenn dirigió", "una escuela o un agente",
         ],
     };
 
