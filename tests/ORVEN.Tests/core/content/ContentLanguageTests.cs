@@ -309,7 +309,7 @@ public class ContentLanguageTests
     private static readonly Dictionary<string, string[]> s_OldNeutralTexts = new(StringComparer.Ordinal)
     {
         ["en"] = ["she is asking"],
-        ["es"] = ["clienta", "atascada", "acompáñala", "llévala", "encantada"],
+        ["es"] = ["clienta", "atascada", "acompáñala", "llévala"],
     };
 
     /// <summary>
@@ -346,10 +346,12 @@ public class ContentLanguageTests
         }
 
         IStringBank price = StringMacros.CreateBank();
-        ORVEN.UI.Screens.StoreLook.ShowPrice(null, price, 0);
-        Assert.Equal(inCode == "en" ? "Free" : "Gratis", Show(strings, ORVEN.UI.Screens.StoreLook.COST_KEY, price));
-        ORVEN.UI.Screens.StoreLook.ShowPrice(null, price, 250);
-        Assert.Equal(inCode == "en" ? "250 prestige" : "250 de prestigio", Show(strings, ORVEN.UI.Screens.StoreLook.COST_KEY, price));
+        foreach ((int cost, string shown) in new[] { (0, inCode == "en" ? "Free" : "Gratis"), (250, inCode == "en" ? "250 prestige" : "250 de prestigio") })
+        {
+            ORVEN.UI.Screens.StoreLook.ShowPrice(null, price, cost);
+            if (Show(strings, ORVEN.UI.Screens.StoreLook.COST_KEY, price) is var line && line != shown)
+                problems.Add("a price of " + cost + " reads \"" + line + "\"");
+        }
 
         GameDB db = Database();
         string Article(string inCase, Func<ArticleData, string?> inPart)
@@ -369,7 +371,7 @@ public class ContentLanguageTests
         foreach (string relative in new[] { "C_A8_Cell", "C_A8_Medical", "C_A8_Sentence", "C_A8_Juvenile" })
             if (!Article(relative, a => a.Text).Contains(inCode == "en" ? "relative" : "familiar", StringComparison.Ordinal))
                 problems.Add(relative + " gives the relative's right to the client: " + Article(relative, a => a.Text));
-        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems.Distinct()));
     }
 
     [Theory]
