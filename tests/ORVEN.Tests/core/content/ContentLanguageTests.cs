@@ -302,7 +302,7 @@ public class ContentLanguageTests
         [
             "Elige una de las enmiendas del abogado", "contratado!", "Este caso trata de", "protegen ese derecho", "desde mi mesa",
             "a la mesa de un abogado", "se marchó", "¡Hemos ganado!", "he aprendido", "religión oficial del pueblo", "audiencia secreta",
-            "Vigésima Sexta", "Velocidad", "SIN SONIDO", "CON SONIDO", "Fenn dirigió", "una escuela o un agente",
+            "Vigésima Sexta", "Velocidad", "SIN SONIDO", "CON SONIDO", "Fenn dirigió", "una escuela o un agente", "Terminado el N a las",
         ],
     };
 

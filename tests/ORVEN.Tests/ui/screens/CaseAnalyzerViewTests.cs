@@ -161,6 +161,19 @@ public sealed class CaseAnalyzerViewTests : IDisposable
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
     }
 
+    [Theory]
+    [InlineData(Gender.Male, "1", "")]
+    [InlineData(Gender.Female, "", "")]
+    [InlineData(Gender.Neutral, "", "1")]
+    public void TheQuestions_KnowWhetherTheClientLooksLikeAMan_AWoman_OrNeither(Gender inGender, string inMale, string inNeutral)
+    {
+        Open("C_A1_Protest", inGender: inGender);
+        Expand(CaseAnalyzerView.SECTION_QUESTIONS);
+        var bank = (CompiledStringBank)m_View.Questions.Question1.Question!.Context!;
+        string Read(int inID) => new MacroRuntime().Evaluate(inID, new StringBankSet(), bank, out _);
+        Assert.Equal((inMale, inNeutral), (Read(DynamicMacros.CLIENT_GENDER_MALE), Read(DynamicMacros.CLIENT_GENDER_NEUTRAL)));
+    }
+
     [Fact]
     public void EightScans_LeaveNone_TheNextClientGetsTheOutOfUsesPage_APassedOneItsPageWithoutASoundOrAUse()
     {
