@@ -37,6 +37,9 @@ public sealed class CertificateViewTests
 
     private static string Shown(LocalizedText? inText) => OfficeUiKit.Shown(inText!);
 
+    // The culture's designators may keep "a." and "m." together with a no-break space.
+    private static string Spaced(string inText) => inText.Replace('\u00a0', ' ');
+
     /// <summary>Closes the box that opens with the page, so the page's own buttons can be pressed.</summary>
     private static void AnswerBox(ToolScreenKit inKit)
     {
@@ -92,7 +95,7 @@ public sealed class CertificateViewTests
         CultureInfo us = CultureInfo.GetCultureInfo("en-US");
         var ended = new DateTime(2024, 3, 5, inHour, inHour == 11 ? 24 : 7, 0);
         Assert.Equal(inDate, CertificateView.FormatDate(ended, us, inLanguage));
-        Assert.Equal(inTime, CertificateView.FormatTime(ended, us, inLanguage));
+        Assert.Equal(inTime, Spaced(CertificateView.FormatTime(ended, us, inLanguage)));
     }
 
     [Fact]
@@ -103,7 +106,7 @@ public sealed class CertificateViewTests
         kit.Session.StepUntil(() => !DataCtrl.Instance!.IsLocaleLoading(), 120, "the switch to Spanish");
         Show(kit, Result(kit));
 
-        Assert.Equal("Terminado el 05/03/2024, 2:07 p. m.", Shown(Page.m_Date));
+        Assert.Equal("Terminado el 05/03/2024, 2:07 p. m.", Spaced(Shown(Page.m_Date)));
     }
 
     [Fact]
