@@ -11,8 +11,9 @@ namespace ORVEN.Tests.Core.Content;
 
 /// <summary>
 /// Reads the shipped texts as a player would: the analyzer's questions must make the student weigh
-/// the facts instead of repeating the right's name, and Spanish texts about a person must agree with
-/// that person's gender.
+/// the facts of the story instead of repeating the right's own words, and their answers must hold for
+/// each story (the tables beside these tests); texts about a person must agree with that person's
+/// gender, a neutral look included; and the wordings that were replaced must not come back.
 /// </summary>
 [Collection("Engine")]
 public class ContentLanguageTests
