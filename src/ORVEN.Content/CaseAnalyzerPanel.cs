@@ -125,8 +125,8 @@ public static class CaseAnalyzerPanel
         Counter(view, body);
         CaseAnalyzerView.QuestionPage questions = view.m_QuestionPage;
         SceneObject questionPage = Page("Questions", body, pageParts, 1);
-        questions.Question1 = Question("Question1", questionPage, 0.80f);
-        questions.Question2 = Question("Question2", questionPage, 0.42f);
+        questions.Question1 = Question("Question1", questionPage, 0.81f);
+        questions.Question2 = Question("Question2", questionPage, 0.40f);
         Recommendation(view, Page("Recommendation", body, pageParts, 2));
         view.m_NoRightPage = TextPage(Page("NoRight", body, pageParts, 3));
         // The failed and the out-of-uses pages are one section: the same labels, other texts.
@@ -192,19 +192,19 @@ public static class CaseAnalyzerPanel
     private static CaseAnalyzerView.QuestionGroup Question(string inName, SceneObject inPage, float inY)
     {
         var question = new CaseAnalyzerView.QuestionGroup();
-        SceneObject root = UiRects.Placed(inName, inPage, new Vector2(0.5f, inY), new Vector2(PANEL_SIZE.X - 40f, 200f));
-        // Four lines of question over the answers.
-        question.Question = Wrapped("Question", root, new Vector2(0.5f, 0.725f), new Vector2(PANEL_SIZE.X - 60f, 110f), 22f);
+        SceneObject root = UiRects.Placed(inName, inPage, new Vector2(0.5f, inY), new Vector2(PANEL_SIZE.X - 40f, 220f));
+        // Five lines of question over the answers: a question tells what happened, and that takes words.
+        question.Question = Wrapped("Question", root, new Vector2(0.5f, 0.69f), new Vector2(PANEL_SIZE.X - 60f, 136f), 22f);
         // Under the answers, so it marks the one chosen without taking its clicks.
-        SceneObject highlight = UiRects.Placed("Highlight", root, new Vector2(0.5f, 0.22f), new Vector2(250f, 70f));
+        SceneObject highlight = UiRects.Placed("Highlight", root, new Vector2(0.5f, 0.2f), new Vector2(250f, 70f));
         Image glow = highlight.Add<Image>();
         glow.Color = HIGHLIGHT;
         glow.RaycastTarget = false;
         question.AnswerHighlight = highlight.Add<CanvasGroup>();
         question.AnswerHighlight.BlocksRaycasts = false;
         highlight.SetActive(false);
-        question.Answer1 = Answer("Answer1", root, new Vector2(0.26f, 0.22f));
-        question.Answer2 = Answer("Answer2", root, new Vector2(0.74f, 0.22f));
+        question.Answer1 = Answer("Answer1", root, new Vector2(0.26f, 0.2f));
+        question.Answer2 = Answer("Answer2", root, new Vector2(0.74f, 0.2f));
         return question;
     }
 

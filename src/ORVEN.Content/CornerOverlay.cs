@@ -102,8 +102,10 @@ public static class CornerOverlay
         row.Get<HorizontalLayoutGroup>()!.Spacing = 12f;
         SceneObject mute = new(inName + "Mute", row, inRectTransform: true);
         mute.RectTransform!.SizeDelta = new Vector2(190f, 70f);
-        (Button muted, _) = PanelLook.Button("Muted", mute, PanelLook.NO, "$(UI/Overlay/Unmute)", 190f);
-        (Button unmuted, _) = PanelLook.Button("Unmuted", mute, BUTTON, "$(UI/Overlay/Mute)", 190f);
+        (Button muted, LocalizedText unmuteLabel) = PanelLook.Button("Muted", mute, PanelLook.NO, "$(UI/Overlay/Unmute)", 190f);
+        (Button unmuted, LocalizedText muteLabel) = PanelLook.Button("Unmuted", mute, BUTTON, "$(UI/Overlay/Mute)", 190f);
+        // The action may take two lines ("ACTIVAR SONIDO"): the labels use the face's whole height.
+        unmuteLabel.SceneObject.RectTransform!.SizeDelta = muteLabel.SceneObject.RectTransform!.SizeDelta = new Vector2(170f, 72f);
         (Button settings, _) = PanelLook.Button("Settings", row, BUTTON, "$(UI/Overlay/Settings)", 190f);
         (Button help, _) = PanelLook.Button("Help", row, BUTTON, "$(UI/Overlay/Help)", 190f);
         return new Overlay.ButtonGroup

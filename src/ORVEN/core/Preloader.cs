@@ -26,6 +26,12 @@ public sealed class Preloader : SceneComponent
 {
     private const string LOG_PREFIX = "[Preloader] ";
 
+    /// <summary>The "Already logged in" box's title, text ("{0}" stands for the account's name) and two buttons.</summary>
+    public static readonly string[] ALREADY_LOGGED_IN_KEYS =
+    [
+        "UI/Login/AlreadyLoggedIn/Title", "UI/Login/AlreadyLoggedIn/Text", "UI/Login/AlreadyLoggedIn/Continue", "UI/Login/AlreadyLoggedIn/LogOut",
+    ];
+
     public static readonly MsgType MsgOutput_PreloadFinished = MsgType.Declare("Preloader::Finished").Force();
 
     internal string m_LoginScene = string.Empty;
@@ -167,15 +173,19 @@ public sealed class Preloader : SceneComponent
     {
         WebCtrl web = WebCtrl.Instance!;
         yield return LoadingView.Close();
+        // No locale is loaded yet: the box reads its texts from the file of the language the player
+        // would start with, as the login screen does.
+        var texts = new string?[ALREADY_LOGGED_IN_KEYS.Length];
+        yield return LoginTexts.ReadTexts(LoginTexts.ChooseLanguage(), ALREADY_LOGGED_IN_KEYS, texts, this);
         var request = new GenericPopupView.Request
         {
-            Title = "Already logged in",
+            Title = texts[0] ?? ALREADY_LOGGED_IN_KEYS[0],
             // The name is the account's own text: shown as written, never read as a key or markup.
-            Content = string.Format(CultureInfo.CurrentCulture, "{0} is already logged in. Continue as {0}?", web.UserDisplayName),
+            Content = (texts[1] ?? "{0}").Replace("{0}", web.UserDisplayName, StringComparison.Ordinal),
             ContentIsPlainText = true,
             Mode = GenericPopupView.Mode.YesNo,
-            YesButton = "CONTINUE",
-            NoButton = "LOG OUT",
+            YesButton = texts[2] ?? ALREADY_LOGGED_IN_KEYS[2],
+            NoButton = texts[3] ?? ALREADY_LOGGED_IN_KEYS[3],
         };
         yield return GenericPopupView.Show(request);
 

@@ -51,24 +51,40 @@ public sealed class LoginTexts : SceneComponent
         return Array.IndexOf(DataCtrl.SHIPPED_LOCALES, language) >= 0 ? language : UserSettings.DEFAULT_LANGUAGE;
     }
 
-    // The whole file is read, since its entries are keyed by hash, but only the screen's entries
-    // are kept; the record goes when the read ends.
     private IEnumerator Read(string inLanguage)
+    {
+        string[] keys = m_Labels.Select(l => l.Key).ToArray();
+        var texts = new string?[keys.Length];
+        yield return ReadTexts(inLanguage, keys, texts, this);
+        if (texts.Length > 0 && texts[0] is null)
+            yield break;
+        for (int i = 0; i < keys.Length; i++)
+            m_Labels[i].Label.SetPlainText(texts[i]);
+        m_Language = inLanguage;
+    }
+
+    /// <summary>
+    /// Reads the entries of these names from the locale file of a language, as plain text, into
+    /// <paramref name="outTexts"/>; a file that cannot be read leaves them all null. For what shows
+    /// before the data boot has read any locale.
+    /// </summary>
+    // The whole file is read, since its entries are keyed by hash, but only the entries asked for
+    // are kept; the record goes when the read ends.
+    public static IEnumerator ReadTexts(string inLanguage, string[] inKeys, string?[] outTexts, object? inLogContext = null)
     {
         string path = DataCtrl.LocalePath(inLanguage);
         AsyncRead<LocaleDB> read = Serializer.ReadResourceAsync<LocaleDB>(path, LocaleDB.FORMAT);
         yield return read;
         if (!read.Succeeded)
         {
-            Log.Error(LOG_PREFIX + "Unable to read the login screen's texts from " + path + ": " + read.Error!.Message, this);
+            Log.Error(LOG_PREFIX + "Unable to read texts from " + path + ": " + read.Error!.Message, inLogContext);
             yield break;
         }
 
         var banks = new StringBankSet();
         read.Result!.StringBank.CopyTo(banks.Locale);
         var runtime = new MacroRuntime();
-        foreach ((LocalizedText label, string key) in m_Labels)
-            label.SetPlainText(StringMacros.StripLiteralMarks(runtime.Evaluate(key, banks, null, out _)));
-        m_Language = inLanguage;
+        for (int i = 0; i < inKeys.Length; i++)
+            outTexts[i] = StringMacros.StripLiteralMarks(runtime.Evaluate(inKeys[i], banks, null, out _));
     }
 }

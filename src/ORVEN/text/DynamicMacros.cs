@@ -10,9 +10,13 @@ public static class DynamicMacros
     public const int ANALYZER_USES = 1058614319;
     public const int ANALYZER_USES_MAX = -1562706640;
     public const int CLIENT_GENDER_MALE = 1808057824;
+    /// <summary>Whether the client has a neutral look: the texts then use a form that is neither a man's nor a woman's.</summary>
+    public const int CLIENT_GENDER_NEUTRAL = unchecked((int)0xaa3b38d8);
     public const int CLIENT_LASTNAME = unchecked((int)0xfede4373);
     public const int CLIENT_NAME = unchecked((int)0xc37d0088);
     public const int COST = 783513928;
+    /// <summary>Whether the price is nothing: the line then says so instead of showing 0.</summary>
+    public const int COST_FREE = unchecked((int)0x9435e99c);
     public const int DAYS = unchecked((int)0xdd7111d2);
     public const int DAYS_LEFT = 1810030385;
     public const int DAY_NUMBER = -177418198;
@@ -28,6 +32,8 @@ public static class DynamicMacros
     public const int PARTNER_LASTNAME = unchecked((int)0xa4c68e71);
     public const int PLAYER_FIRSTNAME = unchecked((int)0x1823075f);
     public const int PLAYER_GENDER_MALE = unchecked((int)0x32b8094e);
+    /// <summary>Whether the player's character has a neutral look.</summary>
+    public const int PLAYER_GENDER_NEUTRAL = 0x4721edbe;
     public const int PLAYER_LASTNAME = unchecked((int)0xd6ef3256);
     public const int PLAYER_NAME = unchecked((int)0xb0fb93d9);
     public const int PRESTIGE_EARNED = 0x0D0A4878;

@@ -193,6 +193,19 @@ public sealed class PreloaderTests
     }
 
     [Fact]
+    public void AlreadyLoggedIn_IsAskedInTheLanguageThePlayerWillGet()
+    {
+        using var kit = new BootKit((k, _) => k.StoreSession());
+        Device.SystemLanguage = SystemLanguage.Spanish;
+        kit.RunToEnd();
+
+        Assert.Equal("Ya hay una sesión iniciada", kit.LastBox!.Title);
+        Assert.Equal("Sam Rivera ya inició sesión. ¿Quieres continuar como Sam Rivera?", kit.LastBox.Content);
+        Assert.Equal(("CONTINUAR", "CERRAR SESIÓN"), (kit.LastBox.YesButton, kit.LastBox.NoButton));
+        Assert.True(kit.Web.UserConfirmed);
+    }
+
+    [Fact]
     public void SpanishDevice_LoadsEnglishAtBoot_ThenSwitchesToSpanish()
     {
         using var kit = new BootKit();

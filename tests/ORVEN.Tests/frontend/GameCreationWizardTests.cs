@@ -93,7 +93,7 @@ public sealed class GameCreationWizardTests
         wizard.Settle(0.3f);
         Assert.Equal(panel.FullSelectedMount!.Position, panel.SelectedGraphic.Transform.Position);
         wizard.Click(panel.BorMode!);
-        Assert.StartsWith("Cases on the Bill of Rights alone", Shown(panel.Description!), StringComparison.Ordinal);
+        Assert.StartsWith("Cases on seven of the ten amendments of the Bill of Rights", Shown(panel.Description!), StringComparison.Ordinal);
         wizard.Settle(0.3f);
         Assert.Equal(panel.BorSelectedMount!.Position, panel.SelectedGraphic.Transform.Position);
         Assert.Equal(1f, panel.SelectedGraphic.Color.a);

@@ -31,9 +31,9 @@ internal static class AllowedImports
             "Message", "Messenger", "MsgActionHandler", "MsgHandler", "MsgTable", "MsgType",
             "MsgTypedHandler", "MsgTypeGenerator",
         ]),
-        new("core", "online", "the start-up, the flow, the saves and the settings go through the online session, its login and disconnect screens, and analytics",
+        new("core", "online", "the start-up, the flow, the saves and the settings go through the online session, its login and disconnect screens (and their texts, read before any locale is loaded), and analytics",
         [
-            "AnalyticsCtrl", "DisconnectLoadView", "DisconnectLoadView.Result", "DisconnectNewView", "LoginView", "WebCtrl",
+            "AnalyticsCtrl", "DisconnectLoadView", "DisconnectLoadView.Result", "DisconnectNewView", "LoginTexts", "LoginView", "WebCtrl",
             "WebCtrl.LoginStatus",
         ]),
         new("core", "simulation", null,

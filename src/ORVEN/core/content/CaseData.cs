@@ -130,6 +130,7 @@ public sealed class CaseData : ISerializedResolvable, ISerializedObject, IFilter
         ioBank.Set(DynamicMacros.ByHash.CASE_RIGHT_NUMBER, m_Amendment?.NumberText ?? UNKNOWN_AMENDMENT);
         ioBank.Set(DynamicMacros.ByHash.CASE_RIGHT_NUMBER_SHORT, m_Amendment?.NumberTextShort ?? UNKNOWN_AMENDMENT);
         ioBank.Set(DynamicMacros.CLIENT_GENDER_MALE, m_Client.Gender == Gender.Male);
+        ioBank.Set(DynamicMacros.CLIENT_GENDER_NEUTRAL, m_Client.Gender == Gender.Neutral);
     }
 
     /// <summary>Who the client of a case is. AvatarRarity 0 or less keeps the case from ever being given out.</summary>

@@ -293,6 +293,7 @@ public sealed class FirmState : ISerializedResolvable, ISerializedObject, IStrin
         ioBank.SetLiteral(DynamicMacros.PLAYER_LASTNAME, m_PlayerCharacter?.LastName);
         ioBank.SetLiteral(DynamicMacros.PARTNER_LASTNAME, m_Partner?.Avatar.LastName);
         ioBank.Set(DynamicMacros.PLAYER_GENDER_MALE, m_PlayerCharacter is not null && m_PlayerCharacter.Gender == Gender.Male);
+        ioBank.Set(DynamicMacros.PLAYER_GENDER_NEUTRAL, m_PlayerCharacter is not null && m_PlayerCharacter.Gender == Gender.Neutral);
         ioBank.Set(DynamicMacros.LAWYER_GENDER_MALE, m_Partner is not null && m_Partner.Avatar.Gender == Gender.Male);
     }
 

@@ -467,6 +467,7 @@ public partial class CaseAnalyzerView : View
     {
         m_Client = inClient;
         m_StringBank.Set(DynamicMacros.CLIENT_GENDER_MALE, inClient.Avatar.Gender == Gender.Male);
+        m_StringBank.Set(DynamicMacros.CLIENT_GENDER_NEUTRAL, inClient.Avatar.Gender == Gender.Neutral);
     }
 
     // ---- the pull tab ----

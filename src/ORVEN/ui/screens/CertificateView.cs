@@ -69,6 +69,13 @@ public partial class CertificateView : View
     /// <summary>The time of day where the culture has no AM and PM designators.</summary>
     public const string TIME_FORMAT_24_HOURS = "HH:mm";
 
+    // A Spanish reader takes 12/19 for a month that does not exist: in Spanish the day comes first
+    // and the hour carries US Spanish's designators ("11:24 a. m."), whatever the device's culture.
+    public const string SPANISH = "es";
+    public const string SPANISH_CULTURE = "es-US";
+    public const string SPANISH_DATE_FORMAT = "dd/MM/yyyy";
+    public const string SPANISH_TIME_FORMAT = "h:mm tt";
+
     // Scene data.
     internal SceneObject? m_Container;
     internal Image? m_GameIcon;
@@ -179,8 +186,9 @@ public partial class CertificateView : View
 
         SaveState save = inResult.Save!;
         m_StringBank.Set(DynamicMacros.MINUTES, PlayMinutes(save.Playtime).ToString(CultureInfo.InvariantCulture));
-        m_StringBank.Set(DynamicMacros.ByHash.CERTIFICATE_DATE, FormatDate(inResult.Time, CultureInfo.CurrentCulture));
-        m_StringBank.Set(DynamicMacros.ByHash.CERTIFICATE_TIME, FormatTime(inResult.Time, CultureInfo.CurrentCulture));
+        string? language = DataCtrl.Locale?.Code;
+        m_StringBank.Set(DynamicMacros.ByHash.CERTIFICATE_DATE, FormatDate(inResult.Time, CultureInfo.CurrentCulture, language));
+        m_StringBank.Set(DynamicMacros.ByHash.CERTIFICATE_TIME, FormatTime(inResult.Time, CultureInfo.CurrentCulture, language));
 
         m_PlayTime!.SetText(m_StringBank, PLAY_TIME, true);
         m_ImpactPoints!.SetText(m_StringBank, FormatPoints(inResult.Score.FinalPoints, CultureInfo.CurrentCulture), true);
@@ -246,15 +254,43 @@ public partial class CertificateView : View
 
     public static string FormatDate(DateTime inTime, CultureInfo inCulture) => inTime.ToString(DATE_FORMAT, inCulture);
 
+    /// <summary>The date as the game's language writes it: Spanish puts the day first.</summary>
+    public static string FormatDate(DateTime inTime, CultureInfo inCulture, string? inLanguage) => inLanguage == SPANISH
+        ? inTime.ToString(SPANISH_DATE_FORMAT, SpanishCulture)
+        : FormatDate(inTime, inCulture);
+
+    /// <summary>The time of day as the game's language writes it.</summary>
+    public static string FormatTime(DateTime inTime, CultureInfo inCulture, string? inLanguage) => inLanguage == SPANISH
+        ? FormatHours(inTime, SpanishCulture, SPANISH_TIME_FORMAT)
+        : FormatTime(inTime, inCulture);
+
     /// <summary>
     /// The time of day in twelve hours with the designator; a culture without designators would
     /// print a bare twelve-hour time, so it gets twenty-four hours (with its own separator).
     /// </summary>
-    public static string FormatTime(DateTime inTime, CultureInfo inCulture)
+    public static string FormatTime(DateTime inTime, CultureInfo inCulture) => FormatHours(inTime, inCulture, TIME_FORMAT);
+
+    private static string FormatHours(DateTime inTime, CultureInfo inCulture, string inTwelveHours)
     {
         DateTimeFormatInfo format = inCulture.DateTimeFormat;
         bool designators = !string.IsNullOrEmpty(format.AMDesignator) && !string.IsNullOrEmpty(format.PMDesignator);
-        return inTime.ToString(designators ? TIME_FORMAT : TIME_FORMAT_24_HOURS, inCulture);
+        return inTime.ToString(designators ? inTwelveHours : TIME_FORMAT_24_HOURS, inCulture);
+    }
+
+    // A runtime without the culture's data writes the hours as the invariant culture does.
+    private static CultureInfo SpanishCulture => s_SpanishCulture ??= FindCulture(SPANISH_CULTURE);
+    private static CultureInfo? s_SpanishCulture;
+
+    private static CultureInfo FindCulture(string inName)
+    {
+        try
+        {
+            return CultureInfo.GetCultureInfo(inName);
+        }
+        catch (CultureNotFoundException)
+        {
+            return CultureInfo.InvariantCulture;
+        }
     }
 
     private static string Decimal(int inValue) => inValue.ToString(CultureInfo.CurrentCulture);

@@ -16,7 +16,10 @@ internal static class StoreLook
     public static void ShowPrice(LocalizedText? inLine, IStringBank inBank, int? inCost)
     {
         if (inCost is { } cost)
+        {
             inBank.Set(DynamicMacros.COST, cost.ToString(CultureInfo.InvariantCulture));
+            inBank.Set(DynamicMacros.COST_FREE, cost == 0);
+        }
         if (inLine == null)
             return;
         inLine.ClearText(inBank);

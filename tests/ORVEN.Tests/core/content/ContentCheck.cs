@@ -34,6 +34,13 @@ internal static class ContentCheck
     public const string QUESTION_GOVERNMENT = "Content/Case/Question/Actor";
     public const string QUESTION_PRIVATE = "Content/Case/Question/NoRight";
     public const string ANSWER_YES = "Content/Case/Answer/Yes";
+
+    /// <summary>
+    /// Questions on one side of an amendment, named after it: answered Yes only on that amendment's
+    /// cases, and No on those of its cases that are about another side.
+    /// </summary>
+    public static readonly string[] ASPECT_QUESTIONS =
+        ["A1_Expression/Faith", "A5_DueProcess/Twice", "A5_DueProcess/Silence", "A6_FairTrial/Defense"];
     public const string ANSWER_NO = "Content/Case/Answer/No";
 
     /// <summary>
@@ -375,6 +382,9 @@ internal static class ContentCheck
         var amendmentOf = new Dictionary<int, AmendmentData>();
         foreach (AmendmentData? amendment in inFullDB.Amendments)
             amendmentOf[StringMacros.StringToHash(QUESTION_PREFIX + amendment!.ID)] = amendment;
+        var aspectOf = new Dictionary<int, AmendmentData>();
+        foreach (string aspect in ASPECT_QUESTIONS)
+            aspectOf[StringMacros.StringToHash(QUESTION_PREFIX + aspect)] = inFullDB.Amendments.Single(a => aspect.StartsWith(a!.ID + "/", StringComparison.Ordinal))!;
 
         foreach (CaseData caseData in inDB.CaseList())
         {
@@ -402,6 +412,15 @@ internal static class ContentCheck
                     if (answer != caseData.Matches(asked))
                         ioProblems.Add(c + " answers the " + asked.ID + " question " + (answer ? "Yes" : "No"));
                     if (caseData.Matches(asked))
+                        own++;
+                }
+                else if (aspectOf.TryGetValue(question, out AmendmentData? side))
+                {
+                    if (!side.Filter(filter))
+                        ioProblems.Add(c + " " + name + " asks about " + side.ID + ", outside the mode");
+                    if (answer && !caseData.Matches(side))
+                        ioProblems.Add(c + " answers a question on " + side.ID + " Yes");
+                    if (answer)
                         own++;
                 }
                 else if (question == government)
@@ -580,12 +599,18 @@ internal static class ContentCheck
         @"\$\(\s*(?<insert>[^()\s]+)\s*\)|\?\(\s*(?:if|elif)\s+(?:not\s+)?(?<test>[^()\s]+)\s*\)",
         RegexOptions.CultureInvariant);
 
+    // The form for a person with a neutral look, up to the next branch.
+    private static readonly Regex s_NeutralForm = new(
+        @"\?\(\s*if\s+[A-Z]+_GENDER_NEUTRAL\s*\).*?(?=\?\(\s*(?:elif|else|endif)\b)", RegexOptions.CultureInvariant | RegexOptions.Singleline);
+
     /// <summary>
     /// The variables a text inserts ("$NAME") and tests ("?NAME"), sorted, without repeats. Gender
-    /// tests are left out: one language marks a person's gender where another has no need to.
+    /// tests are left out: one language marks a person's gender where another has no need to; so is
+    /// the neutral form, which may name the person where the other language needs no form at all.
     /// </summary>
-    private static string MacroTags(string inText) => string.Join(" ", s_MacroTag.Matches(inText)
-        .Where(t => !t.Groups["test"].Value.EndsWith("_GENDER_MALE", StringComparison.Ordinal))
+    private static string MacroTags(string inText) => string.Join(" ", s_MacroTag.Matches(s_NeutralForm.Replace(inText, " "))
+        .Where(t => !t.Groups["test"].Value.EndsWith("_GENDER_MALE", StringComparison.Ordinal)
+            && !t.Groups["test"].Value.EndsWith("_GENDER_NEUTRAL", StringComparison.Ordinal))
         .Select(t => t.Groups["insert"].Success ? "$" + t.Groups["insert"].Value : "?" + t.Groups["test"].Value)
         .Distinct().Order(StringComparer.Ordinal));
 

@@ -109,6 +109,9 @@ public class ContentCheckTests
             // The ban on forced labor binds private persons: "no government" may go with the right.
             Case("Labor", "A13_Slavery", GameMode.ORVEN, Amendment("A13_Slavery", true), Ask(ContentCheck.QUESTION_PRIVATE, true)),
             Case("Fine", null, GameMode.Both, Amendment("A1_Expression", false), Ask(ContentCheck.QUESTION_PRIVATE, true)),
+            // A question on one side of the Fifth: No on a Fifth case about another side, never Yes elsewhere.
+            Case("OtherSide", "A5_DueProcess", GameMode.Both, Amendment("A5_DueProcess/Twice", false), Amendment("A5_DueProcess", true)),
+            Case("Side", "A6_FairTrial", GameMode.Both, Amendment("A5_DueProcess/Silence", true), Ask(ContentCheck.QUESTION_PRIVATE, false)),
         };
         GameDB thin = GameDB.Create(db.AmendmentList(), db.LawyerList(), cases, db.Articles!, db.UpgradeList(), db.HelpList());
         thin.Resolve();
@@ -121,6 +124,7 @@ public class ContentCheckTests
             "Outside question1 asks about A14_EqualProtection, outside the mode",
             "Private answers the no-right question Yes",
             "Maybe question2 is not a question answered Yes or No",
+            "Side answers a question on A5_DueProcess Yes",
         ];
         foreach (GameMode mode in new[] { GameMode.BoR, GameMode.ORVEN })
         {
@@ -151,12 +155,14 @@ public class ContentCheckTests
             File.WriteAllText(Path.Combine(folder, "en", "content.txt"),
                 "A = $(NAME) is ?(if MALE)his?(else)hers?(endif)\nB = plain\nC = only here\nD = $(X)$(X)?(if not Y)y?(endif)\n" +
                 "E = <link=\"Jury\">jury</link>, <link=\"jury\">jury</link>, <link=Bail>bail</link>, <link=\"Grand jury\">grand jury</link>\n" +
-                "F = Ask $(NAME)");
+                "F = Ask $(NAME)\nG = A client left");
             File.WriteAllText(Path.Combine(folder, "es", "content.txt"),
                 "A = ?(if MALE)el $(NAME)?(else)la $(NAME)?(endif)\nB = con $(EXTRA)\nD = ?(if Y)?(elif Y)?(endif)$(X)\n" +
                 "E = <link='Jurado'>jurado</link>, <link=\"Jury\">jurado</link>\n" +
                 // Only Spanish marks the client's gender here: not a changed tag.
-                "F = Pregunta ?(if CLIENT_GENDER_MALE)al cliente?(else)a la clienta?(endif) $(NAME)");
+                "F = Pregunta ?(if CLIENT_GENDER_MALE)al cliente?(else)a la clienta?(endif) $(NAME)\n" +
+                // Nor a neutral form that names the person.
+                "G = ?(if CLIENT_GENDER_NEUTRAL)$(CLIENT_NAME) se fue?(elif CLIENT_GENDER_MALE)Un cliente se fue?(else)Una clienta se fue?(endif)");
             File.WriteAllText(Path.Combine(folder, "en", "glossary.txt"), "Jury = Citizens\nBail = Money");
             File.WriteAllText(Path.Combine(folder, "es", "glossary.txt"), "Jurado = Ciudadanos");
 

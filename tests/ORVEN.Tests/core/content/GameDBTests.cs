@@ -178,6 +178,12 @@ public class GameDBTests
         Assert.Equal("[UNKNOWN AMENDMENT]", bank[DynamicMacros.ByHash.CASE_RIGHT_NUMBER]);
         Assert.Equal("[UNKNOWN AMENDMENT]", bank[DynamicMacros.ByHash.CASE_RIGHT_NUMBER_SHORT]);
         Assert.Equal("1", bank[DynamicMacros.CLIENT_GENDER_MALE]);
+        Assert.Equal("", bank[DynamicMacros.CLIENT_GENDER_NEUTRAL]);
+
+        GameDB neutral = TestContent.Database(inCases: [TestContent.Case("N", null, inGender: ORVEN.World.Avatar.Gender.Neutral)]);
+        neutral.Resolve();
+        neutral.GetCase("N")!.RegisterVariables(ref asBank);
+        Assert.Equal(("", "1"), (bank[DynamicMacros.CLIENT_GENDER_MALE], bank[DynamicMacros.CLIENT_GENDER_NEUTRAL]));
     }
 
     [Fact]

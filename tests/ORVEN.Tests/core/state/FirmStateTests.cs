@@ -163,7 +163,13 @@ public class FirmStateTests
         Assert.Equal("Doe", bank[DynamicMacros.PLAYER_LASTNAME]);
         Assert.Equal("Stone", bank[DynamicMacros.PARTNER_LASTNAME]);
         Assert.Equal("", bank[DynamicMacros.PLAYER_GENDER_MALE]);
+        Assert.Equal("", bank[DynamicMacros.PLAYER_GENDER_NEUTRAL]);
         Assert.Equal("1", bank[DynamicMacros.LAWYER_GENDER_MALE]);
+
+        // A neutral look is neither a man's nor a woman's.
+        firm.PlayerAvatar.SetAppearance(Gender.Neutral, null, null, null, null, null, -1, -1, -1, false);
+        firm.RegisterVariables(ref asBank);
+        Assert.Equal(("", "1"), (bank[DynamicMacros.PLAYER_GENDER_MALE], bank[DynamicMacros.PLAYER_GENDER_NEUTRAL]));
     }
 
     [Fact]

@@ -131,6 +131,49 @@ public sealed class CaseAnalyzerViewTests : IDisposable
         return sounds;
     }
 
+    /// <summary>Every question the content ships, in either language and for every client, fits the question's box.</summary>
+    [Theory]
+    [InlineData("en")]
+    [InlineData("es")]
+    public void EveryShippedQuestion_FitsItsBox(string inCode)
+    {
+        string folder = Path.Combine(ORVEN.Tests.Core.Content.ContentCheck.ContentSource(), "locale", inCode);
+        var banks = new StringBankSet();
+        ORVEN.ContentCompiler.LocaleSource.Compile(inCode, folder).StringBank.CopyTo(banks.Locale);
+        var entries = new List<ORVEN.ContentCompiler.LocaleSource.Entry>();
+        ORVEN.ContentCompiler.LocaleSource.ReadTexts(Path.Combine(folder, "content.txt"), entries);
+        var runtime = new MacroRuntime();
+        RichText text = m_View.Questions.Question1.Question!.SceneObject.Get<RichText>()!;
+
+        var problems = new List<string>();
+        foreach (var entry in entries.Where(e => e.Name.StartsWith("Content/Question/", StringComparison.Ordinal)
+            || e.Name.StartsWith("Content/Case/Question/", StringComparison.Ordinal)))
+            foreach (Gender gender in new[] { Gender.Male, Gender.Female, Gender.Neutral })
+            {
+                var context = (CompiledStringBank)StringMacros.CreateBank();
+                context.Set(DynamicMacros.CLIENT_GENDER_MALE, gender == Gender.Male);
+                context.Set(DynamicMacros.CLIENT_GENDER_NEUTRAL, gender == Gender.Neutral);
+                // Straight into the label's renderer: the panel is hidden, so its text component waits.
+                text.Text = runtime.Evaluate(entry.Key, banks, context, out _);
+                if (text.Layout.Overflows)
+                    problems.Add(entry.Name + " (" + gender + "): " + text.Layout.LineCount + " lines, " + text.Layout.Height + " of " + text.Layout.Rect.height);
+            }
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    [Theory]
+    [InlineData(Gender.Male, "1", "")]
+    [InlineData(Gender.Female, "", "")]
+    [InlineData(Gender.Neutral, "", "1")]
+    public void TheQuestions_KnowWhetherTheClientLooksLikeAMan_AWoman_OrNeither(Gender inGender, string inMale, string inNeutral)
+    {
+        Open("C_A1_Protest", inGender: inGender);
+        Expand(CaseAnalyzerView.SECTION_QUESTIONS);
+        var bank = (CompiledStringBank)m_View.Questions.Question1.Question!.Context!;
+        string Read(int inID) => new MacroRuntime().Evaluate(inID, new StringBankSet(), bank, out _);
+        Assert.Equal((inMale, inNeutral), (Read(DynamicMacros.CLIENT_GENDER_MALE), Read(DynamicMacros.CLIENT_GENDER_NEUTRAL)));
+    }
+
     [Fact]
     public void EightScans_LeaveNone_TheNextClientGetsTheOutOfUsesPage_APassedOneItsPageWithoutASoundOrAUse()
     {

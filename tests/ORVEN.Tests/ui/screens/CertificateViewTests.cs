@@ -37,6 +37,9 @@ public sealed class CertificateViewTests
 
     private static string Shown(LocalizedText? inText) => OfficeUiKit.Shown(inText!);
 
+    // The culture's designators may keep "a." and "m." together with a no-break space.
+    private static string Spaced(string inText) => inText.Replace('\u00a0', ' ');
+
     /// <summary>Closes the box that opens with the page, so the page's own buttons can be pressed.</summary>
     private static void AnswerBox(ToolScreenKit inKit)
     {
@@ -79,6 +82,31 @@ public sealed class CertificateViewTests
         Assert.Equal("14:07", CertificateView.FormatTime(ENDED, bare));
         bare.DateTimeFormat.TimeSeparator = ".";
         Assert.Equal("14.07", CertificateView.FormatTime(ENDED, bare));
+    }
+
+    [Theory]
+    [InlineData("es", "05/03/2024", "2:07 p. m.", 14)]
+    [InlineData("es", "05/03/2024", "11:24 a. m.", 11)]
+    [InlineData("es", "05/03/2024", "12:07 a. m.", 0)]
+    [InlineData("en", "03/05/2024", "11:24 AM", 11)]
+    public void DateAndTime_ReadAsTheGamesLanguageWritesThem_WhateverTheDevicesCulture(string inLanguage, string inDate, string inTime, int inHour)
+    {
+        // The device's culture stays English: the Spanish reader still gets the day first.
+        CultureInfo us = CultureInfo.GetCultureInfo("en-US");
+        var ended = new DateTime(2024, 3, 5, inHour, inHour == 11 ? 24 : 7, 0);
+        Assert.Equal(inDate, CertificateView.FormatDate(ended, us, inLanguage));
+        Assert.Equal(inTime, Spaced(CertificateView.FormatTime(ended, us, inLanguage)));
+    }
+
+    [Fact]
+    public void ASpanishPlayer_ReadsTheDayFirst()
+    {
+        using var kit = new ToolScreenKit();
+        DataCtrl.Instance!.SwitchLocale("es");
+        kit.Session.StepUntil(() => !DataCtrl.Instance!.IsLocaleLoading(), 120, "the switch to Spanish");
+        Show(kit, Result(kit));
+
+        Assert.Equal("Terminado el 05/03/2024, 2:07 p. m.", Spaced(Shown(Page.m_Date)));
     }
 
     [Fact]
