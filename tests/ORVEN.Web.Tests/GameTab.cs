@@ -55,7 +55,8 @@ public sealed class GameTab : IAsyncDisposable
     public static async Task<GameTab> Open(string inQuery = "", bool inThroughRelay = false, params string[] inServerOptions)
     {
         string probe = Directory.CreateTempSubdirectory("orven-web-probe-").FullName;
-        var server = new WebServer(["--probe", probe, .. inServerOptions]);
+        // Through the relay the browser sees the relay's port: the server is told its name serves on any.
+        var server = new WebServer(["--probe", probe, .. inThroughRelay ? (string[])["--host", "127.0.0.1"] : [], .. inServerOptions]);
         TcpRelay? relay = inThroughRelay ? new TcpRelay(server.Address) : null;
         (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
         IBrowserContext context = await browser.NewContextAsync(new BrowserNewContextOptions
