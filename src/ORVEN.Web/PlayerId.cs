@@ -75,6 +75,9 @@ public sealed class PlayerId
         }
     }
 
+    /// <summary>The cookie value of an id this key signs (for the operator's which-server).</summary>
+    public string CookieOf(string inId) => inId + "." + Sign(inId);
+
     /// <summary>A new id and its cookie value.</summary>
     public (string Id, string Cookie) Make()
     {

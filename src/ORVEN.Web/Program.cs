@@ -23,6 +23,8 @@ public static partial class Program
     {
         if (args.Length >= 2 && args[0] == WORKER)
             return GameWorker.RunWorker(args);
+        if (args.Length >= 1 && args[0] == WhichServer.COMMAND)
+            return WhichServer.Run(args[1..]);
         CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("en-US");
         WebOptions options;
         try
