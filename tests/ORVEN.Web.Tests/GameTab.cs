@@ -25,6 +25,7 @@ public sealed class GameTab : IAsyncDisposable
 
     private readonly IPlaywright m_Playwright;
     private readonly IBrowser m_Browser;
+    private bool m_OwnsServer = true;
 
     private GameTab(WebServer inServer, TcpRelay? inRelay, string inProbe, IPlaywright inPlaywright, IBrowser inBrowser, IBrowserContext inContext, IPage inPage)
     {
@@ -67,6 +68,24 @@ public sealed class GameTab : IAsyncDisposable
         IPage page = await context.NewPageAsync();
         await page.GotoAsync((relay?.Address ?? server.Address) + inQuery);
         return new GameTab(server, relay, probe, playwright, browser, context, page);
+    }
+
+    /// <summary>
+    /// A browser with the page open at an address in front of servers this tab does not own (a
+    /// proxy's), ignoring the certificate's errors; <paramref name="inServer"/>'s log goes with failures.
+    /// </summary>
+    public static async Task<GameTab> OpenAt(string inUrl, WebServer inServer, string inProbe)
+    {
+        (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
+        IBrowserContext context = await browser.NewContextAsync(new BrowserNewContextOptions
+        {
+            ViewportSize = new ViewportSize { Width = 1920, Height = 1080 },
+            DeviceScaleFactor = 1,
+            IgnoreHTTPSErrors = true,
+        });
+        IPage page = await context.NewPageAsync();
+        await page.GotoAsync(inUrl);
+        return new GameTab(inServer, null, inProbe, playwright, browser, context, page) { m_OwnsServer = false };
     }
 
     public async Task<string> PlayerId()
@@ -246,6 +265,8 @@ public sealed class GameTab : IAsyncDisposable
         await m_Browser.CloseAsync();
         m_Playwright.Dispose();
         Relay?.Dispose();
+        if (!m_OwnsServer)
+            return;
         Server.Dispose();
         try
         {
