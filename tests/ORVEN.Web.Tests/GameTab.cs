@@ -59,15 +59,25 @@ public sealed class GameTab : IAsyncDisposable
         // Through the relay the browser sees the relay's port: the server is told its name serves on any.
         var server = new WebServer(["--probe", probe, .. inThroughRelay ? (string[])["--host", "127.0.0.1"] : [], .. inServerOptions]);
         TcpRelay? relay = inThroughRelay ? new TcpRelay(server.Address) : null;
-        (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
-        IBrowserContext context = await browser.NewContextAsync(new BrowserNewContextOptions
+        try
         {
-            ViewportSize = new ViewportSize { Width = 1920, Height = 1080 },
-            DeviceScaleFactor = 1,
-        });
-        IPage page = await context.NewPageAsync();
-        await page.GotoAsync((relay?.Address ?? server.Address) + inQuery);
-        return new GameTab(server, relay, probe, playwright, browser, context, page);
+            (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
+            IBrowserContext context = await browser.NewContextAsync(new BrowserNewContextOptions
+            {
+                ViewportSize = new ViewportSize { Width = 1920, Height = 1080 },
+                DeviceScaleFactor = 1,
+            });
+            IPage page = await context.NewPageAsync();
+            await page.GotoAsync((relay?.Address ?? server.Address) + inQuery);
+            return new GameTab(server, relay, probe, playwright, browser, context, page);
+        }
+        catch
+        {
+            // A page that does not open leaves no server behind.
+            relay?.Dispose();
+            server.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
