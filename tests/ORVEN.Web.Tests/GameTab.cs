@@ -81,10 +81,11 @@ public sealed class GameTab : IAsyncDisposable
     }
 
     /// <summary>
-    /// A browser with the page open at an address in front of servers this tab does not own (a
-    /// proxy's), ignoring the certificate's errors; <paramref name="inServer"/>'s log goes with failures.
+    /// A browser (in <paramref name="inLocale"/>'s language, when given) with the page open at an
+    /// address of servers this tab does not own (a proxy's, ignoring the certificate's errors);
+    /// <paramref name="inServer"/>'s log goes with failures.
     /// </summary>
-    public static async Task<GameTab> OpenAt(string inUrl, WebServer inServer, string inProbe)
+    public static async Task<GameTab> OpenAt(string inUrl, WebServer inServer, string inProbe, string? inLocale = null)
     {
         (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
         IBrowserContext context = await browser.NewContextAsync(new BrowserNewContextOptions
@@ -92,6 +93,7 @@ public sealed class GameTab : IAsyncDisposable
             ViewportSize = new ViewportSize { Width = 1920, Height = 1080 },
             DeviceScaleFactor = 1,
             IgnoreHTTPSErrors = true,
+            Locale = inLocale,
         });
         IPage page = await context.NewPageAsync();
         await page.GotoAsync(inUrl);

@@ -14,7 +14,8 @@ public sealed class PageLinesTests
     [BrowserFact]
     public async Task ThePagesLines_FollowTheBrowsersLanguage_UntilTheGameSaysItsOwn_AndAnOlderPageIsToldToReload()
     {
-        using var server = new WebServer("--max-games", "2");
+        string probe = Directory.CreateTempSubdirectory("orven-web-probe-").FullName;
+        using var server = new WebServer("--max-games", "2", "--probe", probe);
         (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
         try
         {
@@ -37,15 +38,15 @@ public sealed class PageLinesTests
             Assert.Equal("El juego se ha actualizado. Vuelve a cargar la página para jugar otra vez.", await old.EvaluateAsync<string?>(STATUS));
             Assert.Equal(0, await old.EvaluateAsync<int>("() => orven.framesDrawn"));
 
-            // A page of this version: once its game runs, the game's language (English here) is the lines' language.
-            IBrowserContext pupil = await browser.NewContextAsync(spanish);
-            IPage playing = await pupil.NewPageAsync();
-            await playing.GotoAsync(server.Address);
-            await playing.WaitForFunctionAsync("() => orven.open && orven.framesDrawn > 0 && orven.language() === 'en'", null, new() { Timeout = 60_000 });
-            IPage second = await pupil.NewPageAsync();
-            await second.GotoAsync(server.Address);
+            // A page of this version: once its game runs, the game's language is the lines' language,
+            // English as the game starts, Spanish once the player switches the game to it.
+            await using GameTab tab = await GameTab.OpenAt(server.Address, server, probe, "es-ES");
+            await tab.Page.WaitForFunctionAsync("() => orven.open && orven.framesDrawn > 0 && orven.language() === 'en'", null, new() { Timeout = 60_000 });
+            await tab.ClickWhenShown(t => t.Name == "LanguageButton", "the language button");
+            await tab.Page.WaitForFunctionAsync("() => orven.language() === 'es'", null, new() { Timeout = 60_000 });
+            IPage playing = await tab.OpenInAnotherTab();
             await playing.WaitForFunctionAsync(STATUS, null, new() { Timeout = 30_000 });
-            Assert.Equal("This game is open in another tab.", await playing.EvaluateAsync<string?>(STATUS));
+            Assert.Equal("Esta partida está abierta en otra pestaña.", await playing.EvaluateAsync<string?>(STATUS));
 
             // Both seats are taken: a third pupil's page says so in their browser's language.
             IBrowserContext third = await browser.NewContextAsync(spanish);
@@ -59,6 +60,7 @@ public sealed class PageLinesTests
         {
             await browser.CloseAsync();
             playwright.Dispose();
+            Directory.Delete(probe, true);
         }
     }
 }
