@@ -69,6 +69,7 @@ public sealed class GameTab : IAsyncDisposable
             });
             IPage page = await context.NewPageAsync();
             await page.GotoAsync((relay?.Address ?? server.Address) + inQuery);
+            await Ready(page);
             return new GameTab(server, relay, probe, playwright, browser, context, page);
         }
         catch
@@ -97,6 +98,7 @@ public sealed class GameTab : IAsyncDisposable
         });
         IPage page = await context.NewPageAsync();
         await page.GotoAsync(inUrl);
+        await Ready(page);
         return new GameTab(inServer, null, inProbe, playwright, browser, context, page) { m_OwnsServer = false };
     }
 
@@ -261,7 +263,15 @@ public sealed class GameTab : IAsyncDisposable
         await Page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(folder, inName + ".png") });
     }
 
-    public async Task Reload() => await Page.ReloadAsync();
+    public async Task Reload()
+    {
+        await Page.ReloadAsync();
+        await Ready(Page);
+    }
+
+    /// <summary>Waits until the page's module has run to its end (after the measuring module, with ?measure).</summary>
+    private static Task Ready(IPage inPage) =>
+        inPage.WaitForFunctionAsync("() => window.orven?.ready === true", null, new() { Timeout = 60_000 });
 
     /// <summary>Opens the page in a second tab of the same browser (the same player) and plays on there; returns the first tab.</summary>
     public async Task<IPage> OpenInAnotherTab()
@@ -269,6 +279,7 @@ public sealed class GameTab : IAsyncDisposable
         IPage first = Page;
         Page = await Context.NewPageAsync();
         await Page.GotoAsync(first.Url);
+        await Ready(Page);
         return first;
     }
 

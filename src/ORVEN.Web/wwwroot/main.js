@@ -308,3 +308,5 @@ orven.audioStats = () => new Promise(resolve => {
   orven.sound.port.onmessage = e => resolve(e.data);
   orven.sound.port.postMessage('stats');
 });
+// All of the above is in place: the measuring command and the tests may start.
+orven.ready = true;
