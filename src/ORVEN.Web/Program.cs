@@ -88,7 +88,12 @@ public static partial class Program
         forwarded.KnownIPNetworks.Clear();
         forwarded.KnownProxies.Clear();
         foreach (System.Net.IPAddress proxy in inOptions.TrustedProxies)
+        {
             forwarded.KnownProxies.Add(proxy);
+            // On a dual-stack listener an IPv4 proxy comes as its IPv6-mapped address.
+            if (proxy.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+                forwarded.KnownProxies.Add(proxy.MapToIPv6());
+        }
         app.UseForwardedHeaders(forwarded);
         app.Use(async (context, next) =>
         {
