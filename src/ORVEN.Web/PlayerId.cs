@@ -53,6 +53,14 @@ public sealed class PlayerId
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A half-written key (a full disk) is not left for the next start to trip on.
+            try
+            {
+                File.Delete(path + ".tmp");
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+            }
             throw new KeyFileException("The signing key cannot be kept in " + inDataFolder + ": " + e.Message);
         }
     }
