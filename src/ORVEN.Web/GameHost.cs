@@ -15,6 +15,7 @@ public sealed class GameHost : IDisposable
     private readonly ILogger m_Log;
     private readonly Timer m_Sweep;
     private volatile bool m_Stopping;
+    private readonly CancellationTokenSource m_Down = new();
 
     public GameHost(WebOptions inOptions, ILogger inLog)
     {
@@ -43,6 +44,12 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The server is going down: it takes no new game.</summary>
     public bool Stopping => m_Stopping;
+
+    /// <summary>
+    /// Cancelled <see cref="CLOSE_ANSWER"/> after the tabs were told the server goes down: a socket
+    /// still open then (one that answers nothing, or takes nothing it is sent) is dropped.
+    /// </summary>
+    public CancellationToken Down => m_Down.Token;
 
     /// <summary>Whether a tab of this player would be turned away because the server is full.</summary>
     public bool IsFull(string? inPlayerId)
@@ -115,6 +122,7 @@ public sealed class GameHost : IDisposable
         m_Log.LogInformation("[Web] Going down: {Count} games told.", games.Count);
         foreach (Game game in games)
             game.GoingDown();
+        m_Down.CancelAfter(CLOSE_ANSWER);
         // Each tab's socket closes itself within the answer time; a little more for the last writes.
         Task.WaitAll(games.Select(g => g.TabClosed).ToArray(), CLOSE_ANSWER + TimeSpan.FromSeconds(1));
         foreach (Game game in games)

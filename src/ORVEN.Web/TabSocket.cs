@@ -55,7 +55,7 @@ public static class TabSocket
             return;
         }
         ChannelReader<Game.Outgoing> tab = game.Attach();
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(inContext.RequestAborted);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(inContext.RequestAborted, games.Down);
         byte[] hello = [ServerMessage.HELLO, Protocol.VERSION & 0xFF, Protocol.VERSION >> 8, ServerMessage.SCREEN_WIDTH & 0xFF, ServerMessage.SCREEN_WIDTH >> 8,
             ServerMessage.SCREEN_HEIGHT & 0xFF, ServerMessage.SCREEN_HEIGHT >> 8];
         await socket.SendAsync(hello, WebSocketMessageType.Binary, true, stop.Token);
