@@ -68,7 +68,8 @@ public sealed class DevToolsPage : IAsyncDisposable
             var page = new DevToolsPage(process, profile, socket);
             // The window's size leaves the page less than it: the page itself is made 1920 × 1080.
             await page.Call("Emulation.setDeviceMetricsOverride", new JsonObject { ["width"] = 1920, ["height"] = 1080, ["deviceScaleFactor"] = 1, ["mobile"] = false });
-            while ((string?)await page.Evaluate("typeof window.orven") != "object")
+            // The page's module has run to its end (it waits for the measuring module first).
+            while ((string?)await page.Evaluate("String(window.orven?.ready === true)") != "true")
             {
                 if (DateTime.UtcNow > deadline)
                     throw new TimeoutException("The page of " + inUrl + " never started.");

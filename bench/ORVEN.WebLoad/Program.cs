@@ -13,7 +13,10 @@ namespace ORVEN.WebLoad;
 /// a frame after it was due).
 /// The server and the tabs share this process: its own CPU and what it allocates a relayed message
 /// are theirs together. The machine's load average is shown, as other work on it shows in the figures.
-/// <code>dotnet run -c Release --project bench/ORVEN.WebLoad -- [--games N[,N...]] [--seconds S] [--warm S]</code>
+/// <code>dotnet run -c Release --project bench/ORVEN.WebLoad -- [--games N[,N...]] [--seconds S] [--warm S] [--listen URL --via URL]</code>
+/// With <c>--via</c> each count runs twice, direct and then through that front (a proxy before the
+/// server, which listens at <c>--listen</c> for it, e.g. deploy/local-front): the figures side by
+/// side, with the proxy's CPU (its processes named nginx).
 /// With <c>--frame-bench</c> first, it runs <see cref="FrameMessageBenchmarks"/> instead; with
 /// <c>--page</c> first, <see cref="PageFigures"/> measures the page itself in headless Chromium.
 /// </summary>
@@ -23,7 +26,7 @@ public static class Program
     private const int MAX_SECONDS = 600;
     private const int MAX_BOOT_SECONDS = 120;
 
-    private const string USAGE = "usage: ORVEN.WebLoad [--games N[,N...]] [--seconds S] [--warm S] | --frame-bench [BenchmarkDotNet options] | --page [--presses N] [--seconds S] [--chromium PATH]";
+    private const string USAGE = "usage: ORVEN.WebLoad [--games N[,N...]] [--seconds S] [--warm S] [--listen URL --via URL] | --frame-bench [BenchmarkDotNet options] | --page [--presses N] [--seconds S] [--chromium PATH]";
 
     private sealed class Tab
     {
@@ -46,6 +49,8 @@ public static class Program
         int[] counts = [8];
         int seconds = 60;
         int warm = 20;
+        string listen = "http://127.0.0.1:0";
+        string? via = null;
         for (int i = 0; i + 1 < inArgs.Length; i += 2)
         {
             switch (inArgs[i])
@@ -53,22 +58,37 @@ public static class Program
                 case "--games": counts = inArgs[i + 1].Split(',').Select(c => Math.Clamp(int.Parse(c, CultureInfo.InvariantCulture), 1, MAX_GAMES)).ToArray(); break;
                 case "--seconds": seconds = Math.Clamp(int.Parse(inArgs[i + 1], CultureInfo.InvariantCulture), 5, MAX_SECONDS); break;
                 case "--warm": warm = Math.Clamp(int.Parse(inArgs[i + 1], CultureInfo.InvariantCulture), 0, MAX_SECONDS); break;
+                case "--listen": listen = inArgs[i + 1]; break;
+                case "--via": via = inArgs[i + 1].TrimEnd('/'); break;
                 default: Console.Error.WriteLine(USAGE); return 2;
             }
         }
         Console.WriteLine($"{Environment.ProcessorCount} cores, .NET {Environment.Version}");
+        if (via is not null && listen.EndsWith(":0", StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine("--via needs --listen: the address the front sends to.");
+            return 2;
+        }
         foreach (int count in counts)
-            await Run(count, seconds, warm);
+        {
+            await Run(count, seconds, warm, listen, null);
+            if (via is not null)
+                await Run(count, seconds, warm, listen, via);
+        }
         return 0;
     }
 
-    private static async Task Run(int inGames, int inSeconds, int inWarmSeconds)
+    private static async Task Run(int inGames, int inSeconds, int inWarmSeconds, string inListen, string? inVia)
     {
         string data = Directory.CreateTempSubdirectory("orven-webload-").FullName;
-        WebOptions options = WebOptions.Parse(["--urls", "http://127.0.0.1:0", "--max-games", inGames.ToString(CultureInfo.InvariantCulture), "--data", data]);
+        List<string> args = ["--urls", inListen, "--max-games", inGames.ToString(CultureInfo.InvariantCulture), "--data", data];
+        if (inVia is not null)
+            args.AddRange(["--host", new Uri(inVia).Host]);
+        WebOptions options = WebOptions.Parse(args);
         await using var app = ORVEN.Web.Program.Build(options);
         await app.StartAsync();
-        string address = app.Urls.First();
+        string address = inVia ?? app.Urls.First();
+        Console.WriteLine(inVia is null ? "Direct to " + address : "Through " + inVia + " to " + app.Urls.First());
         using var stop = new CancellationTokenSource();
         var tabs = new Tab[inGames];
         var running = new List<Task>();
@@ -92,11 +112,13 @@ public static class Program
         string loadBefore = LoadAverage();
         long allocatedBefore = GC.GetTotalAllocatedBytes(true);
         TimeSpan serverBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        double proxyBefore = ProxySeconds();
         var wall = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(inSeconds));
         double elapsed = wall.Elapsed.TotalSeconds;
         long allocated = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
         double serverCpu = (Process.GetCurrentProcess().TotalProcessorTime - serverBefore).TotalSeconds / elapsed * 100;
+        double proxyCpu = (ProxySeconds() - proxyBefore) / elapsed * 100;
         long messages = tabs.Sum(t => t.Frames + t.Sounds) - messagesBefore;
         var rows = new List<(double Cpu, double MemoryMb, double Late, int Frames)>();
         foreach (Game game in host.Games)
@@ -121,7 +143,9 @@ public static class Program
         Console.WriteLine($"{inGames} games, {elapsed:0} s: {frameRate:0.0} frames/s a game; per game CPU {rows.Average(r => r.Cpu):0.0} % (max {rows.Max(r => r.Cpu):0.0}), " +
                           $"memory {rows.Average(r => r.MemoryMb):0} MB, drawing {bytes / 1024:0.0} KB/s, sound {audio / 1024:0.0} KB/s, " +
                           $"late {rows.Average(r => r.Late):0.00} % (worst {rows.Max(r => r.Late):0.00} %); " +
-                          $"server and tabs: CPU {serverCpu:0} %, {allocated / (double)Math.Max(1, messages):0} B a message relayed; load average {loadBefore} before, {LoadAverage()} after");
+                          $"server and tabs: CPU {serverCpu:0} %, {allocated / (double)Math.Max(1, messages):0} B a message relayed; " +
+                          (inVia is null ? "" : $"proxy CPU {proxyCpu:0} %; ") +
+                          $"load average {loadBefore} before, {LoadAverage()} after");
         await stop.CancelAsync();
         await app.StopAsync();
         try
@@ -141,6 +165,30 @@ public static class Program
         return File.Exists(path) ? File.ReadAllText(path).Split(' ')[0] : "unknown";
     }
 
+    /// <summary>The CPU seconds of the machine's nginx processes so far (the front's, where one runs).</summary>
+    private static double ProxySeconds()
+    {
+        double seconds = 0;
+        if (!Directory.Exists("/proc"))
+            return 0;
+        foreach (string dir in Directory.GetDirectories("/proc"))
+        {
+            try
+            {
+                if (!char.IsAsciiDigit(Path.GetFileName(dir)[0]) || File.ReadAllText(Path.Combine(dir, "comm")).Trim() != "nginx")
+                    continue;
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                // utime and stime, in clock ticks (100 a second on Linux).
+                seconds += (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+            }
+        }
+        return seconds;
+    }
+
     private static TimeSpan Cpu(Game inGame)
     {
         try
@@ -156,13 +204,21 @@ public static class Program
     /// <summary>One tab: gets a cookie as a browser does, opens the watched game and counts what comes.</summary>
     private static async Task Play(string inAddress, Tab ioTab, CancellationToken inStop)
     {
-        using var http = new HttpClient();
+        // A front on loopback has a certificate of its own making.
+        bool loopback = System.Net.IPAddress.TryParse(new Uri(inAddress).Host, out System.Net.IPAddress? ip) && System.Net.IPAddress.IsLoopback(ip);
+        using var handler = new HttpClientHandler();
+        if (loopback)
+            handler.ServerCertificateCustomValidationCallback = HttpClientHandler.DangerousAcceptAnyServerCertificateValidator;
+        using var http = new HttpClient(handler);
         using HttpResponseMessage page = await http.GetAsync(inAddress, inStop);
         string set = page.Headers.GetValues("Set-Cookie").First();
         using var socket = new ClientWebSocket();
+        if (loopback)
+            socket.Options.RemoteCertificateValidationCallback = (_, _, _, _) => true;
         socket.Options.SetRequestHeader("Origin", inAddress);
         socket.Options.SetRequestHeader("Cookie", set[..set.IndexOf(';')]);
-        await socket.ConnectAsync(new Uri(inAddress.Replace("http://", "ws://") + "/play?watch"), inStop);
+        socket.Options.SetRequestHeader("Sec-Fetch-Site", "same-origin");
+        await socket.ConnectAsync(new Uri(inAddress.Replace("http://", "ws://").Replace("https://", "wss://") + "/play?watch"), inStop);
         var buffer = new byte[1 << 16];
         try
         {

@@ -16,6 +16,7 @@ public sealed class Game
     private readonly object m_Lock = new();
     private readonly ILogger m_Log;
     private Channel<Outgoing>? m_Tab;
+    private TaskCompletionSource m_TabClosed = Closed();
     private DateTime m_AloneSince;
     private bool m_Hidden;
     private DateTime m_HiddenSince;
@@ -120,17 +121,33 @@ public sealed class Game
             return m_Tab is null ? inNow - m_AloneSince : TimeSpan.Zero;
     }
 
+    private static TaskCompletionSource Closed()
+    {
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        closed.SetResult();
+        return closed;
+    }
+
+    /// <summary>Done when the game has no tab.</summary>
+    public Task TabClosed
+    {
+        get { lock (m_Lock) return m_TabClosed.Task; }
+    }
+
     /// <summary>Makes this tab the game's; the one before it is told it was taken over. Returns the tab's queue of messages.</summary>
-    public ChannelReader<Outgoing> Attach(out ChannelWriter<Outgoing>? outTakenOver)
+    public ChannelReader<Outgoing> Attach()
     {
         var tab = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(64) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        ChannelWriter<Outgoing>? takenOver;
         lock (m_Lock)
         {
-            outTakenOver = m_Tab?.Writer;
+            takenOver = m_Tab?.Writer;
             m_Tab = tab;
             m_Hidden = false;
+            if (m_TabClosed.Task.IsCompleted)
+                m_TabClosed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         }
-        outTakenOver?.TryComplete(new TakenOverException());
+        takenOver?.TryComplete(new TakenOverException());
         Send([WorkerLink.ATTACH]);
         return tab.Reader;
     }
@@ -145,9 +162,17 @@ public sealed class Game
             m_Tab.Writer.TryComplete();
             m_Tab = null;
             m_AloneSince = DateTime.UtcNow;
+            m_TabClosed.TrySetResult();
         }
         // A tab that is gone shows nothing: the game holds as a hidden page would.
         Send([PageMessage.VISIBLE, 0]);
+    }
+
+    /// <summary>The server is going down: the tab is told so, and its socket closes.</summary>
+    public void GoingDown()
+    {
+        lock (m_Lock)
+            m_Tab?.Writer.TryComplete(new GoingDownException());
     }
 
     public void SetHidden(bool inHidden)
@@ -242,12 +267,11 @@ public sealed class Game
             last = m_Tab;
         if (last is not null)
         {
-            byte[] why = System.Text.Encoding.UTF8.GetBytes(code == 0 ? "The game is over." : "The game stopped.");
             // From the pool as every message, since the sender gives it back there.
-            byte[] ended = System.Buffers.ArrayPool<byte>.Shared.Rent(why.Length + 1);
+            byte[] ended = System.Buffers.ArrayPool<byte>.Shared.Rent(2);
             ended[0] = ServerMessage.ENDED;
-            why.CopyTo(ended, 1);
-            last.Writer.TryWrite(new Outgoing(ended, why.Length + 1));
+            ended[1] = code == 0 ? ServerMessage.ENDED_OVER : ServerMessage.ENDED_STOPPED;
+            last.Writer.TryWrite(new Outgoing(ended, 2));
             last.Writer.TryComplete();
         }
         if (code != 0 && m_Ended == 0)
@@ -271,4 +295,6 @@ public sealed class Game
     public static string Short(string inPlayerId) => inPlayerId[..6];
 
     public sealed class TakenOverException() : Exception("The game was opened in another tab.");
+
+    public sealed class GoingDownException() : Exception("The server is going down.");
 }

@@ -14,6 +14,8 @@ public sealed class GameHost : IDisposable
     private readonly WebOptions m_Options;
     private readonly ILogger m_Log;
     private readonly Timer m_Sweep;
+    private volatile bool m_Stopping;
+    private readonly CancellationTokenSource m_Down = new();
 
     public GameHost(WebOptions inOptions, ILogger inLog)
     {
@@ -34,11 +36,26 @@ public sealed class GameHost : IDisposable
         get { lock (m_Games) return m_Games.Values.ToList(); }
     }
 
+    /// <summary>The seats a new player could take.</summary>
+    public int FreeSeats
+    {
+        get { lock (m_Games) return m_Stopping ? 0 : Math.Max(0, m_Options.MaxGames - m_Games.Count); }
+    }
+
+    /// <summary>The server is going down: it takes no new game.</summary>
+    public bool Stopping => m_Stopping;
+
+    /// <summary>
+    /// Cancelled <see cref="CLOSE_ANSWER"/> after the tabs were told the server goes down: a socket
+    /// still open then (one that answers nothing, or takes nothing it is sent) is dropped.
+    /// </summary>
+    public CancellationToken Down => m_Down.Token;
+
     /// <summary>Whether a tab of this player would be turned away because the server is full.</summary>
     public bool IsFull(string? inPlayerId)
     {
         lock (m_Games)
-            return m_Games.Count >= m_Options.MaxGames && (inPlayerId is null || !m_Games.ContainsKey(inPlayerId));
+            return m_Stopping || m_Games.Count >= m_Options.MaxGames && (inPlayerId is null || !m_Games.ContainsKey(inPlayerId));
     }
 
     /// <summary>The player's game, running or new; null when the server is full.</summary>
@@ -46,6 +63,8 @@ public sealed class GameHost : IDisposable
     {
         lock (m_Games)
         {
+            if (m_Stopping)
+                return null;
             if (m_Games.TryGetValue(inPlayerId, out Game? game))
             {
                 bool stale = game.Alone(DateTime.UtcNow) > TimeSpan.FromSeconds(REATTACH_SECONDS) || game.Ended.IsCompleted || game.Watch != inWatch;
@@ -80,6 +99,36 @@ public sealed class GameHost : IDisposable
         foreach (Game game in Games)
             if (game.Idle(inNow) > m_Options.IdleTime)
                 game.End("idle for " + (m_Options.IdleTime.TotalMinutes >= 1 ? (int)m_Options.IdleTime.TotalMinutes + " minutes" : (int)m_Options.IdleTime.TotalSeconds + " seconds"));
+    }
+
+    /// <summary>How long a tab has to answer the server's close before its socket is dropped.</summary>
+    public static readonly TimeSpan CLOSE_ANSWER = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// The one way down (SIGTERM): no new games, every open tab told the server is going down,
+    /// the sockets that do not answer the close dropped after <see cref="CLOSE_ANSWER"/>, then every
+    /// worker ended and waited for. A game keeps its last save, as after any stop: the game saves
+    /// at the day's end, and a worker ended mid-day writes nothing.
+    /// </summary>
+    public void ShutDown()
+    {
+        List<Game> games;
+        lock (m_Games)
+        {
+            m_Stopping = true;
+            games = m_Games.Values.ToList();
+        }
+        m_Sweep.Dispose();
+        m_Log.LogInformation("[Web] Going down: {Count} games told.", games.Count);
+        foreach (Game game in games)
+            game.GoingDown();
+        m_Down.CancelAfter(CLOSE_ANSWER);
+        // Each tab's socket closes itself within the answer time; a little more for the last writes.
+        Task.WaitAll(games.Select(g => g.TabClosed).ToArray(), CLOSE_ANSWER + TimeSpan.FromSeconds(1));
+        foreach (Game game in games)
+            game.End("the server stops");
+        if (!Task.WaitAll(games.Select(g => (Task)g.Ended).ToArray(), TimeSpan.FromSeconds(4)))
+            m_Log.LogError("[Web] Some workers did not end in time.");
     }
 
     public void Dispose()

@@ -46,6 +46,8 @@ public sealed class GameWorker : IAudioMixConsumer
     private volatile bool m_InputClosed;
     private ScreenCaptureRequest? m_Capture;
     private int m_Frame;
+    // The game's language as the page was last told it; null: not told since the tab attached.
+    private string? m_Language;
     private readonly TestProbe? m_Probe;
 
     private GameWorker(string inDataFolder, bool inWatch, Stream inOut)
@@ -127,6 +129,7 @@ public sealed class GameWorker : IAudioMixConsumer
                 if (m_Probe is not null && m_Capture is null && File.Exists(m_Probe.CaptureRequest))
                     m_Capture = Compositor.Current.CaptureScreenAsync();
                 engine.Loop.Step((float)FRAME_SECONDS);
+                SendLanguage();
                 player?.Frame();
                 m_Probe?.Frame(frames);
                 KeepCapture(frames);
@@ -245,8 +248,22 @@ public sealed class GameWorker : IAudioMixConsumer
         while (m_Control.TryDequeue(out byte[]? message))
         {
             if (message[0] == WorkerLink.ATTACH)
+            {
                 m_Stream.SendWhole();
+                m_Language = null;
+            }
         }
+    }
+
+    /// <summary>The page words its own lines in the game's language: it hears it when it changes, and on attaching.</summary>
+    private void SendLanguage()
+    {
+        string? code = ORVEN.Core.DataCtrl.Locale?.Code;
+        if (code is not { Length: 2 } || ReferenceEquals(code, m_Language) || code == m_Language)
+            return;
+        m_Language = code;
+        Span<byte> message = [ServerMessage.LANGUAGE, (byte)code[0], (byte)code[1]];
+        Send(message);
     }
 
     private void ReadInput(Stream inInput)

@@ -6,34 +6,85 @@ namespace ORVEN.Web;
 /// <summary>
 /// The player's id: 32 hex digits the server made, kept by the browser in a cookie together with
 /// the server's signature of it, so that only ids this server made name a data folder. The
-/// signing key is made once and kept in the data folder, readable by its owner only.
+/// signing key is the operator's key file when given (the same for every server behind one
+/// front; only read, never written), else made once and kept in the data folder. Either way a
+/// key of the wrong length, or readable by others than its owner, is refused with the reason,
+/// never replaced: every player's cookie hangs on it.
 /// </summary>
 public sealed class PlayerId
 {
     public const string COOKIE = "orven_player";
 
+    public const int KEY_BYTES = 32;
+
     private const string KEY_FILE = "server.key";
 
     private readonly byte[] m_Key;
 
-    public PlayerId(string inDataFolder)
+    public PlayerId(string inDataFolder, string? inKeyFile = null)
     {
-        Directory.CreateDirectory(inDataFolder);
-        string path = Path.Combine(inDataFolder, KEY_FILE);
-        if (File.Exists(path) && File.ReadAllBytes(path) is { Length: 32 } key)
+        if (inKeyFile is not null)
         {
-            m_Key = key;
+            if (!File.Exists(inKeyFile))
+                throw new KeyFileException("The key file " + inKeyFile + " does not exist (make it with: head -c 32 /dev/urandom > FILE; chmod 600 FILE).");
+            m_Key = ReadKey(inKeyFile);
             return;
         }
-        m_Key = RandomNumberGenerator.GetBytes(32);
-        string temp = path + ".tmp";
-        var create = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var file = new FileStream(temp, create))
-            file.Write(m_Key);
-        File.Move(temp, path, true);
+        string path = Path.Combine(inDataFolder, KEY_FILE);
+        try
+        {
+            Directory.CreateDirectory(inDataFolder);
+            if (File.Exists(path))
+            {
+                m_Key = ReadKey(path);
+                return;
+            }
+            m_Key = RandomNumberGenerator.GetBytes(KEY_BYTES);
+            string temp = path + ".tmp";
+            var create = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows())
+                create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var file = new FileStream(temp, create))
+            {
+                file.Write(m_Key);
+                file.Flush(true);
+            }
+            File.Move(temp, path, false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A half-written key (a full disk) is not left for the next start to trip on.
+            try
+            {
+                File.Delete(path + ".tmp");
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+            }
+            throw new KeyFileException("The signing key cannot be kept in " + inDataFolder + ": " + e.Message);
+        }
     }
+
+    private static byte[] ReadKey(string inPath)
+    {
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(inPath) & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
+                UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute)) != 0)
+            throw new KeyFileException("The key file " + inPath + " may be read by others than its owner: chmod 600 it.");
+        long length = new FileInfo(inPath).Length;
+        if (length != KEY_BYTES)
+            throw new KeyFileException("The key file " + inPath + " holds " + length + " bytes, not " + KEY_BYTES + ".");
+        try
+        {
+            return File.ReadAllBytes(inPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new KeyFileException("The key file " + inPath + " cannot be read: " + e.Message);
+        }
+    }
+
+    /// <summary>The cookie value of an id this key signs (for the operator's which-server).</summary>
+    public string CookieOf(string inId) => inId + "." + Sign(inId);
 
     /// <summary>A new id and its cookie value.</summary>
     public (string Id, string Cookie) Make()
@@ -58,3 +109,6 @@ public sealed class PlayerId
 
     private string Sign(string inId) => Convert.ToHexStringLower(HMACSHA256.HashData(m_Key, Encoding.ASCII.GetBytes(inId)));
 }
+
+/// <summary>The signing key cannot be had; the message says why, for the operator.</summary>
+public sealed class KeyFileException(string inMessage) : Exception(inMessage);

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.FileProviders;
@@ -7,10 +9,10 @@ namespace ORVEN.Web;
 
 /// <summary>
 /// The web edition: serves the page and runs each tab's game in a worker process of its own.
-/// <code>dotnet run --project src/ORVEN.Web [-- --urls URL] [--max-games N] [--data FOLDER]</code>
+/// <code>dotnet run --project src/ORVEN.Web [-- --urls URL] [--max-games N] [--data FOLDER] [--trust-proxy ADDRESS] [--host NAME] [--key-file FILE]</code>
 /// The same program is the worker when its first argument is <see cref="WORKER"/>.
 /// </summary>
-public static class Program
+public static partial class Program
 {
     public const string WORKER = "--worker";
 
@@ -21,6 +23,8 @@ public static class Program
     {
         if (args.Length >= 2 && args[0] == WORKER)
             return GameWorker.RunWorker(args);
+        if (args.Length >= 1 && args[0] == WhichServer.COMMAND)
+            return WhichServer.Run(args[1..]);
         CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo("en-US");
         WebOptions options;
         try
@@ -38,7 +42,17 @@ public static class Program
             Console.WriteLine(WebOptions.USAGE);
             return 0;
         }
-        using WebApplication app = Build(options);
+        WebApplication app;
+        try
+        {
+            app = Build(options);
+        }
+        catch (KeyFileException e)
+        {
+            Console.Error.WriteLine("[Web] " + e.Message);
+            return 1;
+        }
+        using var running = app;
         app.Start();
         foreach (string address in app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses)
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, LISTENING, address.Replace("[::1]", "localhost")));
@@ -55,12 +69,42 @@ public static class Program
             WebRootPath = webRoot,
         });
         builder.WebHost.UseUrls(inOptions.Urls);
+        // SIGTERM's sequence (see GameHost.ShutDown) takes a few seconds; nothing may hold the exit past 10.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(SHUTDOWN_SECONDS));
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Services.AddSingleton(inOptions);
-        builder.Services.AddSingleton(new PlayerId(inOptions.DataFolder));
+        builder.Services.AddSingleton(new PlayerId(inOptions.DataFolder, inOptions.KeyFile));
+        builder.Services.AddSingleton<ServedHosts>();
         builder.Services.AddSingleton(s => new GameHost(inOptions, s.GetRequiredService<ILoggerFactory>().CreateLogger("ORVEN.Web")));
         WebApplication app = builder.Build();
 
+        // The scheme, host and client address a proxy forwards are believed from the named proxies
+        // only, and only their own hop: what a client wrote in the same headers before is ignored.
+        var forwarded = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto | ForwardedHeaders.XForwardedHost,
+            ForwardLimit = 1,
+        };
+        forwarded.KnownIPNetworks.Clear();
+        forwarded.KnownProxies.Clear();
+        foreach (System.Net.IPAddress proxy in inOptions.TrustedProxies)
+        {
+            forwarded.KnownProxies.Add(proxy);
+            // On a dual-stack listener an IPv4 proxy comes as its IPv6-mapped address.
+            if (proxy.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+                forwarded.KnownProxies.Add(proxy.MapToIPv6());
+        }
+        app.UseForwardedHeaders(forwarded);
+        app.Use(async (context, next) =>
+        {
+            // The operator's and the proxy's look at the server answers under any name.
+            if (context.Request.Path != HEALTH && !context.RequestServices.GetRequiredService<ServedHosts>().Serves(context.Request.Host))
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            await next();
+        });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         app.Use(async (context, next) =>
         {
@@ -69,7 +113,7 @@ public static class Program
             await next();
         });
         var files = new PhysicalFileProvider(webRoot);
-        app.MapGet("/", (HttpContext inContext, PlayerId inIds, GameHost inGames) =>
+        app.MapMethods("/", GET_HEAD, (HttpContext inContext, PlayerId inIds, GameHost inGames) =>
         {
             string? id = inIds.Read(inContext.Request.Cookies[PlayerId.COOKIE]);
             if (id is null)
@@ -78,7 +122,9 @@ public static class Program
                 id = made;
                 inContext.Response.Cookies.Append(PlayerId.COOKIE, cookie, new CookieOptions
                 {
-                    HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = inContext.Request.IsHttps,
+                    HttpOnly = true, SameSite = SameSiteMode.Strict,
+                    // Over HTTPS as the browser saw it: the forwarded scheme counts where the proxy is trusted.
+                    Secure = inContext.Request.IsHttps,
                     MaxAge = TimeSpan.FromDays(365), Path = "/",
                 });
             }
@@ -92,13 +138,42 @@ public static class Program
             FileProvider = files,
             OnPrepareResponse = c => c.Context.Response.Headers.CacheControl = "no-cache",
         });
-        app.MapGet("/fonts/{font:int}", (int font) => font is >= 0 and < Stage.Text.FontLibrary.COUNT
+        app.MapMethods("/fonts/{font:int}", GET_HEAD, (int font) => font is >= 0 and < Stage.Text.FontLibrary.COUNT
             ? Results.Stream(Stage.Text.FontLibrary.OpenFile(font), "font/ttf")
             : Results.NotFound());
+        app.MapMethods(HEALTH, GET_HEAD, (GameHost inGames, IServer inServer) =>
+        {
+            string server = inServer.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? "";
+            var health = new Health(inGames.Count, inGames.FreeSeats, server);
+            return inGames.Stopping
+                ? Results.Json(health, HealthJson.Default.Health, statusCode: StatusCodes.Status503ServiceUnavailable)
+                : Results.Json(health, HealthJson.Default.Health);
+        });
+        byte[] protocol = Encoding.UTF8.GetBytes(Protocol.Module());
+        app.MapMethods("/protocol.js", GET_HEAD, (HttpContext inContext) =>
+        {
+            inContext.Response.Headers.CacheControl = "no-cache";
+            return Results.Bytes(protocol, "text/javascript; charset=utf-8");
+        });
         app.Map("/play", TabSocket.Run);
-        app.Lifetime.ApplicationStopping.Register(() => app.Services.GetRequiredService<GameHost>().Dispose());
+        // SIGTERM (and Ctrl+C): one sequence, before the server stops taking requests.
+        app.Lifetime.ApplicationStopping.Register(() => app.Services.GetRequiredService<GameHost>().ShutDown());
         return app;
     }
+
+    public const string HEALTH = "/healthz";
+
+    /// <summary>SIGTERM's whole sequence ends within this, with a margin under the 10 s a service manager allows.</summary>
+    public const int SHUTDOWN_SECONDS = 8;
+
+    private static readonly string[] GET_HEAD = ["GET", "HEAD"];
+
+    /// <summary>What <c>/healthz</c> answers: the games running, the seats free, the address of the server that answered.</summary>
+    public sealed record Health(int Games, int Free, string Server);
+
+    [System.Text.Json.Serialization.JsonSerializable(typeof(Health))]
+    [System.Text.Json.Serialization.JsonSourceGenerationOptions(PropertyNamingPolicy = System.Text.Json.Serialization.JsonKnownNamingPolicy.CamelCase)]
+    private sealed partial class HealthJson : System.Text.Json.Serialization.JsonSerializerContext;
 
     /// <summary>A result with its status code changed.</summary>
     private sealed class StatusResult(IResult inInner, int inStatus) : IResult

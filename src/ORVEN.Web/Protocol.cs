@@ -1,9 +1,17 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using Stage.Input;
+using Stage.Rendering;
+
 namespace ORVEN.Web;
 
 /// <summary>
 /// The page's wire, in one place: its version, the socket's close codes and the notices the server
 /// sends as codes for the page to word in the player's language. A page of another version is told
-/// to reload. Every change of the format bumps <see cref="VERSION"/>.
+/// to reload. Every change of the format bumps <see cref="VERSION"/>. PROTOCOL.md beside this file
+/// writes the whole wire down; the page reads these numbers from <see cref="Module"/>, served as
+/// <c>/protocol.js</c>, never from copies of its own.
 /// </summary>
 public static class Protocol
 {
@@ -24,4 +32,48 @@ public static class Protocol
     // Notices (ServerMessage.NOTICE, one byte of code).
     public const byte NOTICE_CANNOT_SAVE = 1;
     public const byte NOTICE_SAVING_AGAIN = 2;
+
+    /// <summary>The page's module of the wire's numbers, made from the server's own constants.</summary>
+    public static string Module()
+    {
+        var js = new StringBuilder("// Made by the server from its own constants at its start: the page's only copy of the wire's numbers (see PROTOCOL.md).\n");
+        js.Append("export const VERSION = ").Append(VERSION.ToString(CultureInfo.InvariantCulture)).Append(";\n");
+        Append(js, "CLOSE", Constants(typeof(Protocol), "CLOSE_"));
+        Append(js, "NOTICE", Constants(typeof(Protocol), "NOTICE_"));
+        Append(js, "SERVER", Constants(typeof(ServerMessage), ""));
+        var page = Constants(typeof(PageMessage), "");
+        page.Add(("KEY_TAB", (int)KeyCode.Tab));
+        page.Add(("KEY_RETURN", (int)KeyCode.Return));
+        Append(js, "PAGE", page);
+        Append(js, "PART", Constants(typeof(DrawListStream), "OP_"));
+        Append(js, "OP", Enum.GetValues<DrawOp>().Select(op => (Snake(op.ToString()), (long)(byte)op)).ToList());
+        return js.ToString();
+    }
+
+    private static List<(string, long)> Constants(Type inType, string inPrefix) =>
+        inType.GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.Name.StartsWith(inPrefix, StringComparison.Ordinal) && f.Name != nameof(VERSION) && f.FieldType != typeof(string))
+            .Select(f => (f.Name[inPrefix.Length..], Convert.ToInt64(f.GetRawConstantValue(), CultureInfo.InvariantCulture)))
+            .ToList();
+
+    private static void Append(StringBuilder ioJs, string inName, List<(string Name, long Value)> inValues)
+    {
+        ioJs.Append("export const ").Append(inName).Append(" = Object.freeze({");
+        foreach ((string name, long value) in inValues)
+            ioJs.Append(' ').Append(name).Append(": ").Append(value.ToString(CultureInfo.InvariantCulture)).Append(',');
+        ioJs.Append(" });\n");
+    }
+
+    /// <summary>BeginTarget → BEGIN_TARGET.</summary>
+    private static string Snake(string inName)
+    {
+        var s = new StringBuilder();
+        foreach (char c in inName)
+        {
+            if (char.IsUpper(c) && s.Length > 0)
+                s.Append('_');
+            s.Append(char.ToUpperInvariant(c));
+        }
+        return s.ToString();
+    }
 }

@@ -14,18 +14,13 @@ public sealed class TabRate(Func<double> inSeconds)
     private double m_Tokens = BURST;
     private double m_Last = inSeconds();
 
-    public int Dropped { get; private set; }
-
     public bool Take()
     {
         double now = inSeconds();
         m_Tokens = Math.Min(BURST, m_Tokens + (now - m_Last) * PER_SECOND);
         m_Last = now;
         if (m_Tokens < 1)
-        {
-            Dropped++;
             return false;
-        }
         m_Tokens--;
         return true;
     }

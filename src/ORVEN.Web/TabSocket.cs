@@ -13,6 +13,8 @@ public static class TabSocket
 {
     public const string TRY_LATER = "try again later";
 
+    public const string GOING_DOWN = "going down";
+
     public static async Task Run(HttpContext inContext)
     {
         if (!inContext.WebSockets.IsWebSocketRequest)
@@ -20,6 +22,7 @@ public static class TabSocket
             inContext.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
+        // What the browser saw: a trusted proxy's forwarded scheme and host (the host one this server serves).
         string expected = inContext.Request.Scheme + "://" + inContext.Request.Host.Value;
         if (!string.Equals(inContext.Request.Headers.Origin.ToString(), expected, StringComparison.OrdinalIgnoreCase))
         {
@@ -38,15 +41,25 @@ public static class TabSocket
         Game? game = games.Open(player, watch);
         if (game is null)
         {
-            await socket.CloseAsync(WebSocketCloseStatus.EndpointUnavailable, TRY_LATER, CancellationToken.None);
+            using var answer = new CancellationTokenSource(GameHost.CLOSE_ANSWER);
+            try
+            {
+                if (games.Stopping)
+                    await socket.CloseAsync((WebSocketCloseStatus)Protocol.CLOSE_GOING_DOWN, GOING_DOWN, answer.Token);
+                else
+                    await socket.CloseAsync((WebSocketCloseStatus)Protocol.CLOSE_SERVER_FULL, TRY_LATER, answer.Token);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+            {
+            }
             return;
         }
-        ChannelReader<Game.Outgoing> tab = game.Attach(out _);
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(inContext.RequestAborted);
-        byte[] hello = [ServerMessage.HELLO, ServerMessage.SCREEN_WIDTH & 0xFF, ServerMessage.SCREEN_WIDTH >> 8,
-            ServerMessage.SCREEN_HEIGHT & 0xFF, ServerMessage.SCREEN_HEIGHT >> 8, (byte)(watch ? 1 : 0)];
+        ChannelReader<Game.Outgoing> tab = game.Attach();
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(inContext.RequestAborted, games.Down);
+        byte[] hello = [ServerMessage.HELLO, Protocol.VERSION & 0xFF, Protocol.VERSION >> 8, ServerMessage.SCREEN_WIDTH & 0xFF, ServerMessage.SCREEN_WIDTH >> 8,
+            ServerMessage.SCREEN_HEIGHT & 0xFF, ServerMessage.SCREEN_HEIGHT >> 8];
         await socket.SendAsync(hello, WebSocketMessageType.Binary, true, stop.Token);
-        Task sending = Send(socket, tab, stop.Token);
+        Task sending = Send(socket, tab, stop);
         try
         {
             await Receive(socket, game, stop.Token);
@@ -65,7 +78,7 @@ public static class TabSocket
         }
     }
 
-    private static async Task Send(WebSocket inSocket, ChannelReader<Game.Outgoing> inTab, CancellationToken inStop)
+    private static async Task Send(WebSocket inSocket, ChannelReader<Game.Outgoing> inTab, CancellationTokenSource inStop)
     {
         try
         {
@@ -76,7 +89,7 @@ public static class TabSocket
                 {
                     try
                     {
-                        await inSocket.SendAsync(message.Memory, WebSocketMessageType.Binary, true, inStop);
+                        await inSocket.SendAsync(message.Memory, WebSocketMessageType.Binary, true, inStop.Token);
                     }
                     finally
                     {
@@ -88,9 +101,21 @@ public static class TabSocket
         }
         catch (Game.TakenOverException)
         {
-            await CloseQuietly(inSocket, WebSocketCloseStatus.PolicyViolation, "the game was opened in another tab");
+            await CloseQuietly(inSocket, (WebSocketCloseStatus)Protocol.CLOSE_TAKEN_OVER, "the game was opened in another tab");
+        }
+        catch (Game.GoingDownException)
+        {
+            await CloseQuietly(inSocket, (WebSocketCloseStatus)Protocol.CLOSE_GOING_DOWN, GOING_DOWN);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        // The close is the server's: a tab that does not answer it within the time has its socket dropped.
+        try
+        {
+            inStop.CancelAfter(GameHost.CLOSE_ANSWER);
+        }
+        catch (ObjectDisposedException)
         {
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 
 namespace ORVEN.Web;
 
@@ -15,7 +16,10 @@ public sealed class WebOptions
         "usage: ORVEN.Web [--urls URL[;URL...]] [--max-games N] [--data FOLDER]\n" +
         "  --urls       where to listen (default " + DEFAULT_URL + "; loopback only unless set here)\n" +
         "  --max-games  games at once; a tab beyond them gets a \"try again later\" page (default 64)\n" +
-        "  --data       the folder of the players' saves and settings";
+        "  --data       the folder of the players' saves and settings\n" +
+        "  --trust-proxy ADDRESS  a proxy whose X-Forwarded-For/-Proto/-Host are believed (repeatable; default loopback)\n" +
+        "  --host NAME  a name the page is served under, as the browser sees it (repeatable; default the listening address's)\n" +
+        "  --key-file FILE  the cookies' signing key (32 bytes, readable by the owner only), the same for every server of a school";
 
     public string Urls { get; private set; } = DEFAULT_URL;
 
@@ -25,6 +29,18 @@ public sealed class WebOptions
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ORVEN", "web");
 
     public bool Help { get; private set; }
+
+    /// <summary>The proxies whose forwarded headers are believed; loopback when none is named.</summary>
+    public IReadOnlyList<IPAddress> TrustedProxies => m_Proxies.Count > 0 ? m_Proxies : [IPAddress.Loopback, IPAddress.IPv6Loopback];
+
+    /// <summary>The names (host, or host:port) the page is served under; empty for the listening addresses' own.</summary>
+    public IReadOnlyList<string> Hosts => m_Hosts;
+
+    /// <summary>The signing key's file, given by the operator and never written; null for one kept in the data folder.</summary>
+    public string? KeyFile { get; private set; }
+
+    private readonly List<IPAddress> m_Proxies = new();
+    private readonly List<string> m_Hosts = new();
 
     /// <summary>
     /// How long a game without a tab, or with a hidden one, runs before it ends. Only the tests set
@@ -54,6 +70,20 @@ public sealed class WebOptions
                     break;
                 case "--data":
                     options.DataFolder = Path.GetFullPath(Next());
+                    break;
+                case "--trust-proxy":
+                    if (!IPAddress.TryParse(Next(), out IPAddress? proxy))
+                        throw new ArgumentException("--trust-proxy takes an IP address.");
+                    options.m_Proxies.Add(proxy);
+                    break;
+                case "--host":
+                    string host = Next();
+                    if (host.Length == 0 || host.Contains('/') || host.Contains(' '))
+                        throw new ArgumentException("--host takes a name, or a name and port (school.example:443).");
+                    options.m_Hosts.Add(host.ToLowerInvariant());
+                    break;
+                case "--key-file":
+                    options.KeyFile = Path.GetFullPath(Next());
                     break;
                 case "--idle-seconds":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int idle) || idle < 1)

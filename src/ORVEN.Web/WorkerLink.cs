@@ -78,32 +78,4 @@ public static class WorkerLink
         }
         return true;
     }
-
-    /// <summary>The next message, or null at the end of the stream.</summary>
-    public static async Task<byte[]?> ReadAsync(Stream inStream, CancellationToken inCancel = default)
-    {
-        var length = new byte[4];
-        if (!await ReadExactly(inStream, length, inCancel))
-            return null;
-        int count = BinaryPrimitives.ReadInt32LittleEndian(length);
-        if (count <= 0 || count > MAX_BYTES)
-            throw new InvalidDataException("A worker message of " + count + " bytes.");
-        var data = new byte[count];
-        if (!await ReadExactly(inStream, data, inCancel))
-            return null;
-        return data;
-    }
-
-    private static async Task<bool> ReadExactly(Stream inStream, byte[] ioBuffer, CancellationToken inCancel)
-    {
-        int read = 0;
-        while (read < ioBuffer.Length)
-        {
-            int n = await inStream.ReadAsync(ioBuffer.AsMemory(read), inCancel);
-            if (n == 0)
-                return false;
-            read += n;
-        }
-        return true;
-    }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
-using System.Text;
 
 namespace ORVEN.Web.Tests;
 
@@ -45,7 +44,7 @@ public sealed class GameEndTests
         using Process worker = Worker(server.DataFolder) ?? throw new InvalidOperationException("No worker under " + server.DataFolder + ":\n" + server.Log);
         worker.Kill();
 
-        string? why = null;
+        byte? why = null;
         while (true)
         {
             int count = 0;
@@ -58,9 +57,9 @@ public sealed class GameEndTests
             if (r.MessageType == WebSocketMessageType.Close)
                 break;
             if (buffer[0] == ServerMessage.ENDED)
-                why = Encoding.UTF8.GetString(buffer, 1, count - 1);
+                why = buffer[1];
         }
-        Assert.Equal("The game stopped.", why);
+        Assert.Equal(ServerMessage.ENDED_STOPPED, why);
         Assert.Equal(WebSocketCloseStatus.NormalClosure, socket.CloseStatus);
         Assert.Equal("the game is over", socket.CloseStatusDescription);
     }

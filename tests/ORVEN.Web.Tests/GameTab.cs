@@ -25,6 +25,7 @@ public sealed class GameTab : IAsyncDisposable
 
     private readonly IPlaywright m_Playwright;
     private readonly IBrowser m_Browser;
+    private bool m_OwnsServer = true;
 
     private GameTab(WebServer inServer, TcpRelay? inRelay, string inProbe, IPlaywright inPlaywright, IBrowser inBrowser, IBrowserContext inContext, IPage inPage)
     {
@@ -55,17 +56,50 @@ public sealed class GameTab : IAsyncDisposable
     public static async Task<GameTab> Open(string inQuery = "", bool inThroughRelay = false, params string[] inServerOptions)
     {
         string probe = Directory.CreateTempSubdirectory("orven-web-probe-").FullName;
-        var server = new WebServer(["--probe", probe, .. inServerOptions]);
+        // Through the relay the browser sees the relay's port: the server is told its name serves on any.
+        var server = new WebServer(["--probe", probe, .. inThroughRelay ? (string[])["--host", "127.0.0.1"] : [], .. inServerOptions]);
         TcpRelay? relay = inThroughRelay ? new TcpRelay(server.Address) : null;
+        try
+        {
+            (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
+            IBrowserContext context = await browser.NewContextAsync(new BrowserNewContextOptions
+            {
+                ViewportSize = new ViewportSize { Width = 1920, Height = 1080 },
+                DeviceScaleFactor = 1,
+            });
+            IPage page = await context.NewPageAsync();
+            await page.GotoAsync((relay?.Address ?? server.Address) + inQuery);
+            await Ready(page);
+            return new GameTab(server, relay, probe, playwright, browser, context, page);
+        }
+        catch
+        {
+            // A page that does not open leaves no server behind.
+            relay?.Dispose();
+            server.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A browser (in <paramref name="inLocale"/>'s language, when given) with the page open at an
+    /// address of servers this tab does not own (a proxy's, ignoring the certificate's errors);
+    /// <paramref name="inServer"/>'s log goes with failures.
+    /// </summary>
+    public static async Task<GameTab> OpenAt(string inUrl, WebServer inServer, string inProbe, string? inLocale = null)
+    {
         (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
         IBrowserContext context = await browser.NewContextAsync(new BrowserNewContextOptions
         {
             ViewportSize = new ViewportSize { Width = 1920, Height = 1080 },
             DeviceScaleFactor = 1,
+            IgnoreHTTPSErrors = true,
+            Locale = inLocale,
         });
         IPage page = await context.NewPageAsync();
-        await page.GotoAsync((relay?.Address ?? server.Address) + inQuery);
-        return new GameTab(server, relay, probe, playwright, browser, context, page);
+        await page.GotoAsync(inUrl);
+        await Ready(page);
+        return new GameTab(inServer, null, inProbe, playwright, browser, context, page) { m_OwnsServer = false };
     }
 
     public async Task<string> PlayerId()
@@ -229,7 +263,15 @@ public sealed class GameTab : IAsyncDisposable
         await Page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(folder, inName + ".png") });
     }
 
-    public async Task Reload() => await Page.ReloadAsync();
+    public async Task Reload()
+    {
+        await Page.ReloadAsync();
+        await Ready(Page);
+    }
+
+    /// <summary>Waits until the page's module has run to its end (after the measuring module, with ?measure).</summary>
+    private static Task Ready(IPage inPage) =>
+        inPage.WaitForFunctionAsync("() => window.orven?.ready === true", null, new() { Timeout = 60_000 });
 
     /// <summary>Opens the page in a second tab of the same browser (the same player) and plays on there; returns the first tab.</summary>
     public async Task<IPage> OpenInAnotherTab()
@@ -237,6 +279,7 @@ public sealed class GameTab : IAsyncDisposable
         IPage first = Page;
         Page = await Context.NewPageAsync();
         await Page.GotoAsync(first.Url);
+        await Ready(Page);
         return first;
     }
 
@@ -245,6 +288,8 @@ public sealed class GameTab : IAsyncDisposable
         await m_Browser.CloseAsync();
         m_Playwright.Dispose();
         Relay?.Dispose();
+        if (!m_OwnsServer)
+            return;
         Server.Dispose();
         try
         {

@@ -25,15 +25,17 @@ public static class PageSocket
             socket.Options.SetRequestHeader("Origin", inOrigin);
         if (inCookie is not null)
             socket.Options.SetRequestHeader("Cookie", inCookie);
+        // As a page's own script opens it.
+        socket.Options.SetRequestHeader("Sec-Fetch-Site", "same-origin");
         await socket.ConnectAsync(new Uri(inAddress.Replace("http://", "ws://") + "/play" + inQuery), CancellationToken.None);
         return socket;
     }
 
     /// <summary>Reads until the server closes the socket; its close status.</summary>
-    public static async Task<WebSocketCloseStatus?> ClosedWith(ClientWebSocket inSocket)
+    public static async Task<WebSocketCloseStatus?> ClosedWith(ClientWebSocket inSocket, TimeSpan? inWithin = null)
     {
         var buffer = new byte[1 << 20];
-        using var time = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var time = new CancellationTokenSource(inWithin ?? TimeSpan.FromSeconds(30));
         while (true)
         {
             WebSocketReceiveResult r = await inSocket.ReceiveAsync(buffer, time.Token);

@@ -9,7 +9,8 @@ public sealed class PlayInTheBrowserTests
     [BrowserFact]
     public async Task NewGame_ByClicksAndKeys_LooksAsTheServerDraws_SurvivesAReload_AndWinsTheFirstClientsCase()
     {
-        await using GameTab tab = await GameTab.Open();
+        // With the page's figures kept (?measure), for a person to read.
+        await using GameTab tab = await GameTab.Open("?measure");
         // Offline the login may not show; where it does, the player declines it.
         GameTab.Target first = await tab.WaitForTarget(t => Label(t, "New Game") || Label(t, "NO THANKS"), "the login or the title");
         if (Label(first, "NO THANKS"))

@@ -26,6 +26,9 @@ public sealed class TabConnectionTests
         await tab.WaitForTarget(t => t.Label.Equals("New Game", StringComparison.OrdinalIgnoreCase), "the title");
         await WaitForFrames(tab.Page);
         Assert.Null(await Status(tab.Page));
+        // A player's page (no ?measure) keeps no figures at all.
+        Assert.True(await tab.Page.EvaluateAsync<bool>("() => ['drawTimes', 'frameBytes', 'commandCounts', 'latencies', 'measured'].every(k => !(k in orven))"),
+            "the page keeps measurement arrays without ?measure");
 
         // The network goes and stays away a while: the page says so over the canvas and keeps trying.
         tab.Relay!.Refusing = true;

@@ -15,11 +15,7 @@ public sealed partial class WebServer : IDisposable
     public WebServer(params string[] inArgs)
     {
         DataFolder = Directory.CreateTempSubdirectory("orven-web-test-").FullName;
-        string program = Path.Combine(RepositoryRoot, "src", "ORVEN.Web", "bin", CONFIGURATION, "net10.0", "ORVEN.Web.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in (string[])[program, "--urls", "http://127.0.0.1:0", "--data", DataFolder, .. inArgs])
-            start.ArgumentList.Add(arg);
-        m_Process = Process.Start(start)!;
+        m_Process = Process.Start(Start(["--urls", "http://127.0.0.1:0", "--data", DataFolder, .. inArgs]))!;
         var address = new TaskCompletionSource<string>();
         m_Process.OutputDataReceived += (_, e) =>
         {
@@ -45,6 +41,58 @@ public sealed partial class WebServer : IDisposable
 
     public string Address { get; }
 
+    public Process Process => m_Process;
+
+    private static ProcessStartInfo Start(string[] inArgs)
+    {
+        string program = Path.Combine(RepositoryRoot, "src", "ORVEN.Web", "bin", CONFIGURATION, "net10.0", "ORVEN.Web.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string arg in (string[])[program, .. inArgs])
+            start.ArgumentList.Add(arg);
+        return start;
+    }
+
+    /// <summary>Runs a server that should not start: its exit code and what it printed on standard error.</summary>
+    public static (int Code, string Error) RunToExit(params string[] inArgs)
+    {
+        using Process process = Process.Start(Start(["--urls", "http://127.0.0.1:0", .. inArgs]))!;
+        Task<string> error = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The server started instead of refusing: " + string.Join(' ', inArgs));
+        }
+        return (process.ExitCode, error.Result);
+    }
+
+    /// <summary>Sends the server SIGTERM, as a service manager stops it.</summary>
+    public void Terminate()
+    {
+        using Process kill = Process.Start("kill", ["-TERM", m_Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    /// <summary>Every worker process whose command line names a folder under this server's data.</summary>
+    public IReadOnlyList<int> Workers()
+    {
+        var found = new List<int>();
+        foreach (string dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid))
+                continue;
+            try
+            {
+                string line = File.ReadAllText(Path.Combine(dir, "cmdline")).Replace('\0', ' ');
+                if (line.Contains(Program.WORKER) && line.Contains(DataFolder))
+                    found.Add(pid);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return found;
+    }
     public string DataFolder { get; }
 
     public string Log

@@ -1,6 +1,8 @@
 // Draws the server's draw lists on a Canvas 2D, as the server's own backend draws them for its
 // captures: the same images, rects, text runs at the engine's glyph offsets, clips and passes.
-const BEGIN_TARGET = 0, END_TARGET = 1, CLEAR = 2, FILL = 3, IMAGE = 4, TEXT = 5, PUSH_CLIP = 6, POP_CLIP = 7, COLOR_PASS = 8;
+import { OP } from './protocol.js';
+
+const { BEGIN_TARGET, END_TARGET, CLEAR, FILL, IMAGE, TEXT, PUSH_CLIP, POP_CLIP, COLOR_PASS } = OP;
 const FAMILY = 'DejaVu Sans';
 const WEIGHTS = [400, 700];
 // A quarter of a pixel at the game's scale: less than the edge blend of a glyph.

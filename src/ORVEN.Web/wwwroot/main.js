@@ -1,43 +1,30 @@
 // The page: draws what the game sends, takes the pointer, the keys and typed text in the game's
 // coordinates, plays the sound, and says so when the connection is gone.
-import { fitScreen } from './fit.js';
-
-const POINTER = 1, KEY = 2, TEXT = 3, VISIBLE = 4;
-const KEY_TAB = 9, KEY_RETURN = 13;
-const MAX_TEXT_BYTES = 64;
+import { CLOSE, NOTICE, PAGE } from './protocol.js';
+import { line, setLanguage, currentLanguage } from './lines.js';
+import { fitScreen, wordTurn } from './fit.js';
 
 const canvas = document.getElementById('screen');
 const keys = document.getElementById('keys');
 const status = document.getElementById('status');
+const notice = document.getElementById('notice');
 const query = new URLSearchParams(location.search);
 const watch = query.has('watch');
-// The measuring command's page: each draw also waits for its pixels, and the figures are kept for it to drain.
-const measure = query.has('measure');
-// performance.now() of this page for a time of another thread (milliseconds since the epoch).
-const local = t => t - performance.timeOrigin;
 
 let width = 1920, height = 1080;
 let sent = 0;
 let ended = false;
-const pendingDowns = [];
-// What the game had taken before this connection, so a re-attached game's count matches the page's.
-let inputsBase = null;
 const textsWaiting = [];
+// What the status shows, as line keys, so it follows the language.
+let shown = null;
 
-// What the tests and the figures read.
+// What the tests read.
 const orven = window.orven = {
-  frame: -1, framesDrawn: 0, kept: {}, commandCounts: [], drawTimes: [], frameBytes: [], latencies: [], open: false,
+  frame: -1, framesDrawn: 0, kept: {}, open: false, closeCode: null, notice: null,
   analyser: null, sound: null, audio: null,
-  // Since the measuring command last drained them: [frame, draw ms, commands, ms to issue the
-  // commands (the rest is their pixels)] per drawn list,
-  // [frame, bytes] per frame message, each press's parts, the gaps between sound messages over 40 ms.
-  // A press's effect: the first drawn frame whose pixels around effectSpot (the game's pixels) differ.
-  measured: { draws: [], frames: [], presses: [], effects: [], audioGaps: [] },
-  effectSpot: null,
-  lookForEffect: since => painting.postMessage({ type: 'effect', at: performance.timeOrigin + since, spot: orven.effectSpot }),
-  // The text runs of the last list drawn (see Painter.texts).
+  // The text runs of the last list drawn (see Painter.texts; kept only with ?measure).
   texts: () => new Promise(resolve => { textsWaiting.push(resolve); painting.postMessage({ type: 'texts' }); }),
-  drain: () => { const m = orven.measured; orven.measured = { draws: [], frames: [], presses: [], effects: [], audioGaps: [] }; return m; },
+  language: () => currentLanguage(),
   // The kept picture of a frame as Base64 of its RGBA rows, top row first.
   keptPicture: frame => {
     const data = orven.kept[frame]?.data;
@@ -49,24 +36,45 @@ const orven = window.orven = {
 };
 
 // The connection's worker hands the frames straight to the painting one; this thread takes input.
-const net = new Worker('net.js');
+const net = new Worker('net.js', { type: 'module' });
 const painting = new Worker('paint.js', { type: 'module' });
+// The measuring command's page (?measure): each draw also waits for its pixels, and the figures are
+// kept for it to drain. Without it, no figure is kept at all.
+const measure = query.has('measure') ? (await import('./measure.js')).install(orven, painting) : null;
 const frames = new MessageChannel();
 const offscreen = canvas.transferControlToOffscreen();
-painting.postMessage({ type: 'start', canvas: offscreen, frames: frames.port2, measure }, [offscreen, frames.port2]);
+painting.postMessage({ type: 'start', canvas: offscreen, frames: frames.port2, measure: measure !== null }, [offscreen, frames.port2]);
+
+// Why a close leaves the page for good, and the line for it.
+const CLOSED = new Map([
+  [CLOSE.TAKEN_OVER, ['takenOver']],
+  [CLOSE.SERVER_FULL, ['busy']],
+  [CLOSE.GOING_DOWN, ['goingDown', 'reload']],
+  [CLOSE.TOO_MANY_MESSAGES, ['tooManyMessages', 'reload']],
+  [CLOSE.STOPPED_READING, ['stoppedReading', 'reload']],
+  [CLOSE.ADDRESS_FULL, ['addressFull']],
+]);
+const NOTICES = new Map([[NOTICE.CANNOT_SAVE, 'cannotSave'], [NOTICE.SAVING_AGAIN, 'savingAgain']]);
+const NOTICE_MS = 8000;
+let noticeKey = null;
+let noticeTimer = 0;
 
 net.onmessage = e => {
   const m = e.data;
   switch (m.type) {
-    case 'open': orven.open = true; inputsBase = null; pendingDowns.length = 0; showStatus(null); sendVisibility(); break;
+    case 'open': orven.open = true; orven.closeCode = null; measure?.opened(); showStatus(null); sendVisibility(); break;
     case 'closed':
       orven.open = false;
-      if (!ended) showStatus(m.reason === 'the game was opened in another tab' ? 'This game is open in another tab.' : 'reconnecting…');
+      orven.closeCode = m.code;
+      if (!ended) showStatus(CLOSED.get(m.code) ?? ['reconnecting']);
+      if (CLOSED.has(m.code)) ended = true;
       break;
     case 'hello': width = m.width; height = m.height; layout(); break;
-    case 'ended': ended = true; showStatus(m.text + ' Reload the page to play again.'); break;
-    case 'error': console.error(m.text); break;
-    case 'audio-gap': if (measure) orven.measured.audioGaps.push(m.ms); break;
+    case 'version': ended = true; showStatus(['newVersion', 'reload']); break;
+    case 'ended': ended = true; showStatus([m.over ? 'gameOver' : 'gameStopped', 'reload']); break;
+    case 'language': setLanguage(m.code); document.documentElement.lang = m.code; showStatus(shown); showNotice(noticeKey, false); wordTurn(); break;
+    case 'notice': showNotice(NOTICES.get(m.code) ?? null, true); orven.notice = m.code; break;
+    case 'audio-gap': measure?.audioGap(m.ms); break;
   }
 };
 net.postMessage({ type: 'start', url: (location.protocol === 'https:' ? 'wss://' : 'ws://') + location.host + '/play' + (watch ? '?watch' : ''), frames: frames.port1 },
@@ -75,41 +83,36 @@ net.postMessage({ type: 'start', url: (location.protocol === 'https:' ? 'wss://'
 painting.onmessage = e => {
   const m = e.data;
   switch (m.type) {
-    case 'took':
-      if (inputsBase === null) inputsBase = m.inputs - sent;
-      orven.frameBytes.push(m.bytes);
-      if (measure) orven.measured.frames.push([m.frame, m.bytes]);
-      break;
+    case 'took': measure?.took(m, sent); break;
     case 'drawn': drawn(m); break;
-    case 'effect': orven.measured.effects.push(m.ms); break;
+    case 'effect': measure?.effect(m.ms); break;
     case 'texts': for (const resolve of textsWaiting.splice(0)) resolve(m.texts); break;
   }
 };
 
-function showStatus(text) {
-  status.hidden = text === null;
-  status.textContent = text ?? '';
+function showStatus(keys) {
+  shown = keys;
+  status.hidden = keys === null;
+  status.textContent = keys === null ? '' : keys.map(line).join(' ');
+}
+
+// A notice shows over the game a while; the game plays on under it.
+function showNotice(key, fresh) {
+  noticeKey = key;
+  notice.hidden = key === null;
+  notice.textContent = key === null ? '' : line(key);
+  if (!fresh) return;
+  clearTimeout(noticeTimer);
+  if (key !== null) noticeTimer = setTimeout(() => showNotice(null, false), NOTICE_MS);
 }
 
 function drawn(m) {
-  const ms = m.end - m.start;
-  orven.drawTimes.push(ms);
-  if (measure && m.listed) orven.measured.draws.push([m.frame, ms, m.commands, m.issued - m.start]);
   // Characters drawn one by one since the page opened, where the browser's advances disagreed with the engine's.
   orven.textFallbacks = m.fallbacks;
-  orven.commandCounts.push(m.commands);
   orven.frame = m.frame;
   orven.framesDrawn++;
   if (m.kept) orven.kept[m.frame] = { data: new Uint8ClampedArray(m.kept) };
-  // A press shows in the first frame that has taken it.
-  const end = local(m.end);
-  while (pendingDowns.length && inputsBase !== null && pendingDowns[0].count <= m.inputs - inputsBase) {
-    const down = pendingDowns.shift();
-    orven.latencies.push(end - down.at);
-    // Parts: to this page's handler, on to the socket's message, unpacked, waiting for the painter, drawn.
-    if (measure) orven.measured.presses.push([end - down.at, down.handled - down.at, local(m.arrived) - down.handled,
-      m.taken - m.arrived, m.start - m.taken, ms]);
-  }
+  measure?.drawn(m);
 }
 
 // The canvas keeps the game's 16:9 in the window, letterboxed.
@@ -127,7 +130,7 @@ function layout() {
 }
 addEventListener('resize', layout);
 layout();
-fitScreen(navigator.language?.toLowerCase().startsWith('es') ? 'es' : 'en');
+fitScreen();
 
 function send(bytes, input = true) {
   if (!orven.open) return;
@@ -138,7 +141,7 @@ function send(bytes, input = true) {
 function pointer(kind, device, code, x, y) {
   const b = new Uint8Array(12);
   const v = new DataView(b.buffer);
-  b[0] = POINTER; b[1] = kind; b[2] = device; b[3] = code;
+  b[0] = PAGE.POINTER; b[1] = kind; b[2] = device; b[3] = code;
   v.setFloat32(4, x, true);
   v.setFloat32(8, y, true);
   send(b);
@@ -178,9 +181,7 @@ canvas.addEventListener('pointerdown', e => {
     if (e.button > 2) return;
     pointer(1, 0, BUTTONS[e.button], x, y);
   }
-  // From when the browser took the press, not when this handler got round to it.
-  pendingDowns.push({ count: sent, at: e.timeStamp, handled });
-  if (measure && orven.effectSpot) orven.lookForEffect(e.timeStamp);
+  measure?.pressed(e.timeStamp, handled, sent);
   canvas.setPointerCapture(e.pointerId);
   keys.focus({ preventScroll: true });
 });
@@ -213,7 +214,7 @@ canvas.addEventListener('wheel', e => {
   const steps = e.deltaMode === 1 ? e.deltaY / 3 : e.deltaY / 100;
   const b = new Uint8Array(12);
   const v = new DataView(b.buffer);
-  b[0] = POINTER; b[1] = 3;
+  b[0] = PAGE.POINTER; b[1] = 3;
   v.setFloat32(8, Math.max(-100, Math.min(100, -steps)), true);
   send(b);
 }, { passive: false });
@@ -223,17 +224,17 @@ canvas.addEventListener('wheel', e => {
 // composed letters too) through the hidden field.
 function key(code, down) {
   const b = new Uint8Array(4);
-  b[0] = KEY; b[1] = down ? 1 : 0; b[2] = code & 0xff; b[3] = code >> 8;
+  b[0] = PAGE.KEY; b[1] = down ? 1 : 0; b[2] = code & 0xff; b[3] = code >> 8;
   send(b);
 }
 function text(value) {
   const bytes = new TextEncoder().encode(value);
   for (let at = 0; at < bytes.length;) {
     // Split on character boundaries only.
-    let end = Math.min(at + MAX_TEXT_BYTES, bytes.length);
+    let end = Math.min(at + PAGE.MAX_TEXT_BYTES, bytes.length);
     while (end < bytes.length && (bytes[end] & 0xc0) === 0x80) end--;
     const b = new Uint8Array(2 + end - at);
-    b[0] = TEXT; b[1] = end - at;
+    b[0] = PAGE.TEXT; b[1] = end - at;
     b.set(bytes.subarray(at, end), 2);
     send(b);
     at = end;
@@ -244,14 +245,14 @@ keys.addEventListener('keydown', e => {
   if (e.isComposing) return;
   if (e.key === 'Tab' || e.key === 'Enter') {
     e.preventDefault();
-    if (!e.repeat) key(e.key === 'Tab' ? KEY_TAB : KEY_RETURN, true);
+    if (!e.repeat) key(e.key === 'Tab' ? PAGE.KEY_TAB : PAGE.KEY_RETURN, true);
   } else if (e.key === 'Backspace') {
     e.preventDefault();
     text('\b');
   }
 });
 keys.addEventListener('keyup', e => {
-  if (e.key === 'Tab' || e.key === 'Enter') { e.preventDefault(); key(e.key === 'Tab' ? KEY_TAB : KEY_RETURN, false); }
+  if (e.key === 'Tab' || e.key === 'Enter') { e.preventDefault(); key(e.key === 'Tab' ? PAGE.KEY_TAB : PAGE.KEY_RETURN, false); }
 });
 keys.addEventListener('input', e => {
   if (e.isComposing) return;
@@ -269,7 +270,7 @@ addEventListener('keydown', e => { if (e.target !== keys) { keys.focus({ prevent
 // While hidden the game does not step and the sound stops.
 function sendVisibility() {
   const b = new Uint8Array(2);
-  b[0] = VISIBLE; b[1] = document.hidden ? 0 : 1;
+  b[0] = PAGE.VISIBLE; b[1] = document.hidden ? 0 : 1;
   send(b, false);
 }
 document.addEventListener('visibilitychange', () => {
@@ -311,3 +312,5 @@ orven.audioStats = () => new Promise(resolve => {
   orven.sound.port.onmessage = e => resolve(e.data);
   orven.sound.port.postMessage('stats');
 });
+// All of the above is in place: the measuring command and the tests may start.
+orven.ready = true;

@@ -1,6 +1,6 @@
 // The tab's connection, off the page's main thread: it keeps the WebSocket (reconnecting when it
 // drops), hands the pictures to the painting worker and the sound straight to the audio worklet.
-const HELLO = 0x10, FRAME = 0x11, AUDIO = 0x12, ENDED = 0x13;
+import { VERSION, SERVER, CLOSE } from './protocol.js';
 
 let socket = null;
 let url = null;
@@ -12,6 +12,8 @@ let retry = 250;
 // Sound messages come a frame apart; a longer gap is reported for the figures.
 const AUDIO_GAP_MS = 40;
 let lastAudio = 0;
+// Closes after which trying again would not help: the page says why and stays as it is.
+const FINAL = new Set([CLOSE.TAKEN_OVER, CLOSE.SERVER_FULL, CLOSE.GOING_DOWN, CLOSE.TOO_MANY_MESSAGES, CLOSE.STOPPED_READING, CLOSE.ADDRESS_FULL]);
 
 function connect() {
   socket = new WebSocket(url);
@@ -23,19 +25,20 @@ function connect() {
     const arrived = performance.timeOrigin + performance.now();
     // Sound goes on at once, pictures to be unpacked and drawn: this thread only passes them on, so
     // a picture that takes long to unpack never holds the sound up.
-    if (new Uint8Array(data, 0, 1)[0] === AUDIO) {
+    const type = new Uint8Array(data, 0, 1)[0];
+    if (type === SERVER.AUDIO) {
       if (lastAudio && arrived - lastAudio > AUDIO_GAP_MS) postMessage({ type: 'audio-gap', ms: arrived - lastAudio });
       lastAudio = arrived;
       if (audioPort) { const pcm = data.slice(1); audioPort.postMessage(pcm, [pcm]); }
       return;
     }
-    if (new Uint8Array(data, 0, 1)[0] === FRAME) framesPort.postMessage({ data, arrived }, [data]);
+    if (type === SERVER.FRAME) framesPort.postMessage({ data, arrived }, [data]);
     else handle(data);
   };
   socket.onclose = e => {
     socket = null;
-    postMessage({ type: 'closed', code: e.code, reason: e.reason });
-    if (ended || e.code === 1008 && e.reason === 'the game was opened in another tab') return;
+    postMessage({ type: 'closed', code: e.code });
+    if (ended || FINAL.has(e.code)) return;
     setTimeout(connect, retry);
     retry = Math.min(retry * 2, 4000);
   };
@@ -44,12 +47,27 @@ function connect() {
 function handle(data) {
   const view = new DataView(data);
   switch (view.getUint8(0)) {
-    case HELLO:
-      postMessage({ type: 'hello', width: view.getUint16(1, true), height: view.getUint16(3, true), watch: view.getUint8(5) === 1 });
+    case SERVER.HELLO: {
+      const version = view.getUint16(1, true);
+      if (version !== VERSION) {
+        // The server speaks another wire than this page was loaded with.
+        ended = true;
+        socket.close();
+        postMessage({ type: 'version', server: version, page: VERSION });
+        break;
+      }
+      postMessage({ type: 'hello', width: view.getUint16(3, true), height: view.getUint16(5, true) });
       break;
-    case ENDED:
+    }
+    case SERVER.ENDED:
       ended = true;
-      postMessage({ type: 'ended', text: new TextDecoder().decode(new Uint8Array(data, 1)) });
+      postMessage({ type: 'ended', over: view.getUint8(1) === SERVER.ENDED_OVER });
+      break;
+    case SERVER.NOTICE:
+      postMessage({ type: 'notice', code: view.getUint8(1) });
+      break;
+    case SERVER.LANGUAGE:
+      postMessage({ type: 'language', code: String.fromCharCode(view.getUint8(1), view.getUint8(2)) });
       break;
   }
 }

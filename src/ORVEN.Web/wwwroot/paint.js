@@ -3,7 +3,9 @@
 // they come. Frames come straight from the connection's worker; the page hears what was drawn.
 import { Painter, loadFonts } from './draw.js';
 
-const OP_IMAGE = 2, OP_LIST = 3, OP_DAMAGE = 4;
+import { PART } from './protocol.js';
+
+const { IMAGE: OP_IMAGE, LIST: OP_LIST, DAMAGE: OP_DAMAGE } = PART;
 
 const fonts = loadFonts();
 const now = () => performance.timeOrigin + performance.now();

@@ -227,15 +227,16 @@ public sealed class DrawList
 
 public enum DrawOp : byte
 {
-    BeginTarget,
-    EndTarget,
-    Clear,
-    Fill,
-    Image,
-    Text,
-    PushClip,
-    PopClip,
-    ColorPass,
+    // The numbers go over the web page's wire as they are: never renumber one.
+    BeginTarget = 0,
+    EndTarget = 1,
+    Clear = 2,
+    Fill = 3,
+    Image = 4,
+    Text = 5,
+    PushClip = 6,
+    PopClip = 7,
+    ColorPass = 8,
 }
 
 /// <summary>How an image's texels are sampled when scaled: nearest keeps the pixel look.</summary>
