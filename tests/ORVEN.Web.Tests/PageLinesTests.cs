@@ -35,7 +35,7 @@ public sealed class PageLinesTests
             IPage old = await older.NewPageAsync();
             await old.GotoAsync(server.Address);
             await old.WaitForFunctionAsync(STATUS, null, new() { Timeout = 60_000 });
-            Assert.Equal("El juego se ha actualizado. Vuelve a cargar la página para jugar otra vez.", await old.EvaluateAsync<string?>(STATUS));
+            Assert.Equal("El juego se actualizó. Vuelve a cargar la página para jugar otra vez.", await old.EvaluateAsync<string?>(STATUS));
             Assert.Equal(0, await old.EvaluateAsync<int>("() => orven.framesDrawn"));
 
             // A page of this version: once its game runs, the game's language is the lines' language,
