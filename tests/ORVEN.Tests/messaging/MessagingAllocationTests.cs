@@ -108,4 +108,31 @@ public sealed class MessagingAllocationTests
         Assert.Equal(0, allocated);
         Assert.Equal(-999 * 1000 / 2, sum);
     }
+
+    // A type first heard in a steady frame (a timer's first tick, a rare event) goes through relays
+    // that have never delivered it: their first deliveries must find what they need made already.
+    [Fact]
+    public void TheFirstBroadcastsOfAType_ThroughRelaysThatNeverDeliveredIt_AllocateNothing()
+    {
+        using var session = Start();
+        Messenger parent = Node("Parent");
+        var children = new Messenger[20];
+        for (int i = 0; i < children.Length; i++)
+        {
+            children[i] = Node("Child" + i, parent);
+            children[i].Register(TestMsgs.Immediate, OnMessage);
+            children[i].Register(TestMsgs.ImmediateOther, OnMessage);
+        }
+        // Another type, delivered through the same nodes, warms the delivery path itself up.
+        for (int i = 0; i < 10; i++)
+            Messenger.Root.Broadcast(TestMsgs.ImmediateOther);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+            Messenger.Root.Broadcast(TestMsgs.Immediate);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(13 * children.Length, m_Calls);
+    }
 }
