@@ -33,7 +33,7 @@ public static class PageSocket
     public static async Task<WebSocketCloseStatus?> ClosedWith(ClientWebSocket inSocket)
     {
         var buffer = new byte[1 << 20];
-        using var time = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var time = new CancellationTokenSource(TimeSpan.FromSeconds(GameTab.WAIT_SECONDS));
         while (true)
         {
             WebSocketReceiveResult r = await inSocket.ReceiveAsync(buffer, time.Token);
