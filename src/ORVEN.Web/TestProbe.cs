@@ -26,6 +26,7 @@ public sealed class TestProbe(string inFolder, string inPlayer)
     private readonly List<Component> m_Handlers = new();
     private readonly List<SceneObject> m_Roots = new();
     private readonly List<UIText> m_Texts = new();
+    private bool m_Held;
 
     public const string ENVIRONMENT = "ORVEN_WEB_PROBE";
 
@@ -34,8 +35,6 @@ public sealed class TestProbe(string inFolder, string inPlayer)
     public string CapturePath(int inFrame) => Path.Combine(inFolder, inPlayer + "-" + inFrame + ".png");
 
     private string HeldPath => Path.Combine(inFolder, inPlayer + ".held");
-
-    private bool m_Held;
 
     /// <summary>The worker holds the game after <paramref name="inFrame"/>; said once per hold.</summary>
     public void Held(int inFrame)
