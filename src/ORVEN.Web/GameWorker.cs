@@ -116,6 +116,7 @@ public sealed class GameWorker : IAudioMixConsumer
                 Control();
                 if (!m_Visible && !m_Watch)
                 {
+                    m_Probe?.Held(frames);
                     Thread.Sleep(10);
                     due = clock.Elapsed.TotalSeconds;
                     continue;

@@ -16,6 +16,8 @@ namespace ORVEN.Web;
 /// shown, to FOLDER/PLAYER.json; with them the office's people (where a click reaches them, what
 /// they do, the right a client's case rests on) and the firm's record of trials and prestige. A file
 /// FOLDER/PLAYER.capture asks for the next picture sent to be kept as FOLDER/PLAYER-FRAME.png.
+/// While the worker holds the game (a hidden page), FOLDER/PLAYER.held names the last frame it
+/// stepped, so a test waits for the hold itself; the next frame stepped removes it.
 /// </summary>
 public sealed class TestProbe(string inFolder, string inPlayer)
 {
@@ -24,6 +26,7 @@ public sealed class TestProbe(string inFolder, string inPlayer)
     private readonly List<Component> m_Handlers = new();
     private readonly List<SceneObject> m_Roots = new();
     private readonly List<UIText> m_Texts = new();
+    private bool m_Held;
 
     public const string ENVIRONMENT = "ORVEN_WEB_PROBE";
 
@@ -31,8 +34,25 @@ public sealed class TestProbe(string inFolder, string inPlayer)
 
     public string CapturePath(int inFrame) => Path.Combine(inFolder, inPlayer + "-" + inFrame + ".png");
 
+    private string HeldPath => Path.Combine(inFolder, inPlayer + ".held");
+
+    /// <summary>The worker holds the game after <paramref name="inFrame"/>; said once per hold.</summary>
+    public void Held(int inFrame)
+    {
+        if (m_Held)
+            return;
+        m_Held = true;
+        File.WriteAllText(HeldPath + ".tmp", inFrame.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        File.Move(HeldPath + ".tmp", HeldPath, true);
+    }
+
     public void Frame(int inFrame)
     {
+        if (m_Held)
+        {
+            m_Held = false;
+            File.Delete(HeldPath);
+        }
         if (inFrame % EVERY_FRAMES != 0 || EventSystem.Current == null)
             return;
         var targets = new List<object>();

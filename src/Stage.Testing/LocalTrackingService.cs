@@ -33,10 +33,11 @@ public sealed class LocalTrackingService : IDisposable
     ];
 
     /// <summary>
-    /// How an injected call is answered: a status with a body, late (<see cref="Delay"/>, the call
-    /// itself still handled), or not at all.
+    /// How an injected call is answered: a status with a body, late (the call itself still handled,
+    /// its answer held on a gate until the test opens it, or for a time), or not at all.
     /// </summary>
-    public sealed record Fault(int Status, string Body, TimeSpan Delay = default, bool NoAnswer = false)
+    public sealed record Fault(int Status, string Body, TimeSpan Delay = default, bool NoAnswer = false,
+        LocalWebService.Gate? Gate = null)
     {
         public static Fault ServerError => new(500, "{\"error\":\"injected\"}");
         public static Fault Unauthorized => new(401, "{\"error\":\"injected\"}");
@@ -47,11 +48,15 @@ public sealed class LocalTrackingService : IDisposable
         /// <summary>A successful answer with this body in place of the call's own.</summary>
         public static Fault Reply(string inBody) => new(200, inBody);
 
+        /// <summary>The call handled as usual, its answer held until the test opens the gate.</summary>
+        public static Fault HeldUntil(LocalWebService.Gate inGate) => new(0, "", Gate: inGate);
+
+        /// <summary>The call handled as usual, answered after a real delay: only for tests about time-outs.</summary>
         public static Fault Delayed(TimeSpan inDelay) => new(0, "", inDelay);
 
         public static Fault Silence => new(0, "", NoAnswer: true);
 
-        internal bool IsDelay => Delay > TimeSpan.Zero && !NoAnswer;
+        internal bool IsLate => (Delay > TimeSpan.Zero || Gate is not null) && !NoAnswer;
     }
 
     /// <summary>A call as received: its method, the status answered, why it was refused (null when accepted).</summary>
@@ -215,14 +220,14 @@ public sealed class LocalTrackingService : IDisposable
         lock (m_Lock)
         {
             Fault? fault = TakeFault(inMethod);
-            if (fault is not null && !fault.IsDelay)
+            if (fault is not null && !fault.IsLate)
             {
                 m_Calls.Add(new Call(inMethod, fault.NoAnswer ? 0 : fault.Status, null, inRequest.BodyText, true));
                 return fault.NoAnswer ? LocalWebService.Response.Held : LocalWebService.Response.Json(fault.Body, fault.Status);
             }
             Outcome outcome = inMethod == CONNECT ? Connect(inRequest) : Signed(inMethod, inRequest.BodyText);
             m_Calls.Add(new Call(inMethod, outcome.Status, outcome.Refusal, inRequest.BodyText, fault is not null));
-            return new LocalWebService.Response(outcome.Status, outcome.Body, Delay: fault?.Delay ?? default);
+            return new LocalWebService.Response(outcome.Status, outcome.Body, Delay: fault?.Delay ?? default, HeldUntil: fault?.Gate);
         }
     }
 

@@ -25,15 +25,39 @@ public sealed class LocalWebService : IDisposable
     }
 
     /// <summary>
-    /// A scripted answer. <see cref="Hold"/> answers nothing until the service stops; <see cref="Delay"/>
-    /// waits that long before answering.
+    /// A scripted answer. <see cref="Hold"/> answers nothing until the service stops; <see cref="HeldUntil"/>
+    /// answers once the test opens that gate; <see cref="Delay"/> waits that long before answering
+    /// (only for tests about time-outs: for "later", a gate says when).
     /// </summary>
     public sealed record Response(int Status, string Body, string ContentType = "application/json", bool Hold = false,
-        TimeSpan Delay = default)
+        TimeSpan Delay = default, Gate? HeldUntil = null)
     {
         public static Response Json(string inBody, int inStatus = 200) => new(inStatus, inBody);
 
         public static Response Held => new(0, "", Hold: true);
+    }
+
+    /// <summary>
+    /// Holds the answers that wait on it until the test opens it, so that a test orders an answer
+    /// after what it does meanwhile without a delay standing for "later". Open for good once opened.
+    /// </summary>
+    public sealed class Gate
+    {
+        private readonly TaskCompletionSource m_Open = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int m_Reached;
+
+        public bool IsOpen => m_Open.Task.IsCompleted;
+
+        /// <summary>How many answers have come to the gate so far, held or, once open, let through.</summary>
+        public int Reached => Volatile.Read(ref m_Reached);
+
+        public void Open() => m_Open.TrySetResult();
+
+        internal Task PassAsync(CancellationToken inStop)
+        {
+            Interlocked.Increment(ref m_Reached);
+            return m_Open.Task.WaitAsync(inStop);
+        }
     }
 
     private readonly TcpListener m_Listener;
@@ -144,6 +168,8 @@ public sealed class LocalWebService : IDisposable
                 await Task.Delay(System.Threading.Timeout.Infinite, m_Stop.Token).ConfigureAwait(false);
                 return;
             }
+            if (response.HeldUntil is not null)
+                await response.HeldUntil.PassAsync(m_Stop.Token).ConfigureAwait(false);
             if (response.Delay > TimeSpan.Zero)
                 await Task.Delay(response.Delay, m_Stop.Token).ConfigureAwait(false);
             byte[] body = Encoding.UTF8.GetBytes(response.Body);

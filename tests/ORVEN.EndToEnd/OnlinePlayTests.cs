@@ -64,13 +64,12 @@ public sealed class OnlinePlayTests : IDisposable
         m_Session = new EngineSession(dataPath: Path.Combine(m_Root, "Data"), filePrefs: true);
         App.StreamingAssetsPath = Streaming;
         ContentRegistry.RegisterAll(Session.Engine);
-        // The build's key and a short time-out, set as the editor would.
+        // The build's key, set as the editor would; the game's own time-out, which a loaded machine does not reach.
         Session.Engine.Scenes.Register(ContentRegistry.FIRST_SCENE, scene =>
         {
             FirstScene.Build(scene);
             MiradorConnector connector = scene.GetRootObjects().Single(o => o.Name == FirstScene.ONLINE).Get<MiradorConnector>()!;
             connector._apiKey = m_Key;
-            connector._requestTimeout = 5f;
         });
         AsyncOperation first = ContentRegistry.LoadFirstScene(Session.Engine);
         Session.StepUntil(() => first.IsDone, 5, "the first scene");

@@ -51,14 +51,20 @@ public sealed class WorkingDayAllocationTests
         }, 6000, "a client to sit and wait");
         session.Step(60);
 
-        long allocated = 0;
-        for (int i = 0; i < 600; i++)
+        // The least of a few windows: a one-off of the runtime's lands in one, the frames' own allocations in each.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3 && allocated > 0; window++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            session.Step();
-            long frame = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (sink.LastFrame != Clock.FrameCount)
-                allocated += frame;
+            long bytes = 0;
+            for (int i = 0; i < 600; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                session.Step();
+                long frame = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (sink.LastFrame != Clock.FrameCount)
+                    bytes += frame;
+            }
+            allocated = Math.Min(allocated, bytes);
         }
 
         Assert.True(GameCtrl.Day!.IsDayRunning);

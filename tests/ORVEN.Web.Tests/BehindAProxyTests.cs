@@ -120,7 +120,7 @@ public sealed class BehindAProxyTests
             string cookie = await PageSocket.Cookie(http, first.Address);
             using ClientWebSocket socket = await PageSocket.Connect(second.Address, second.Address, cookie);
             var hello = new byte[16];
-            WebSocketReceiveResult r = await socket.ReceiveAsync(hello, new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token);
+            WebSocketReceiveResult r = await socket.ReceiveAsync(hello, new CancellationTokenSource(TimeSpan.FromSeconds(GameTab.WAIT_SECONDS)).Token);
             Assert.Equal(ServerMessage.HELLO, hello[0]);
             Assert.Equal(Protocol.VERSION, BitConverter.ToUInt16(hello, 1));
             Assert.True(Directory.Exists(Path.Combine(second.DataFolder, "players", PageSocket.PlayerId(cookie))), "the second server refused the first's player");

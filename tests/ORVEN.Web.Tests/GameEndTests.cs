@@ -35,7 +35,7 @@ public sealed class GameEndTests
         using var http = new HttpClient();
         using ClientWebSocket socket = await PageSocket.Connect(server.Address, server.Address, await PageSocket.Cookie(http, server.Address));
         var buffer = new byte[1 << 22];
-        using var time = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var time = new CancellationTokenSource(TimeSpan.FromSeconds(GameTab.WAIT_SECONDS));
         // The first frame shows the game is up.
         while ((await socket.ReceiveAsync(buffer, time.Token)).Count == 0 || buffer[0] != ServerMessage.FRAME)
         {

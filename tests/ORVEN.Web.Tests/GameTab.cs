@@ -6,7 +6,8 @@ namespace ORVEN.Web.Tests;
 /// <summary>
 /// A tab of the web edition at 1920 × 1080, device scale 1, with the server's test probe, which
 /// says where the game's buttons are (a person sees it). Clicks and keys go through the page as a
-/// person's do. Every wait is bounded and names what it waited for.
+/// person's do. Every wait is bounded and names what it waited for; the bounds only stop a hang,
+/// far above what a loaded machine takes, and "a while later" is counted in the game's frames.
 /// </summary>
 public sealed class GameTab : IAsyncDisposable
 {
@@ -19,6 +20,9 @@ public sealed class GameTab : IAsyncDisposable
     public sealed record Firm(int Won, int Lost, int Prestige);
 
     public sealed record Shown(int Frame, Target[] Targets, string[] Texts, Person[]? People, Firm? Firm);
+
+    /// <summary>The bound of a wait for what the game shows.</summary>
+    public const int WAIT_SECONDS = 90;
 
     // The probe writes its fields in lower case.
     private static readonly JsonSerializerOptions s_Json = new() { PropertyNameCaseInsensitive = true };
@@ -96,6 +100,8 @@ public sealed class GameTab : IAsyncDisposable
             IgnoreHTTPSErrors = true,
             Locale = inLocale,
         });
+        // Every wait of the browser's own that a test names no bound for, the first page load included.
+        context.SetDefaultTimeout(WAIT_SECONDS * 1000);
         IPage page = await context.NewPageAsync();
         await page.GotoAsync(inUrl);
         await Ready(page);
@@ -123,8 +129,42 @@ public sealed class GameTab : IAsyncDisposable
         }
     }
 
+    /// <summary>The frame after which the worker holds the game for a hidden page, once it says so; null while it steps.</summary>
+    public async Task<int?> HeldAt()
+    {
+        string path = Path.Combine(ProbeFolder, await PlayerId() + ".held");
+        try
+        {
+            return File.Exists(path) && int.TryParse(await File.ReadAllTextAsync(path), out int frame) ? frame : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Waits until the worker says it holds the game; the frame after which it holds it.</summary>
+    public async Task<int> WaitForHold(string inWhat)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(WAIT_SECONDS);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (await HeldAt() is { } frame)
+                return frame;
+            await Task.Delay(100);
+        }
+        throw new TimeoutException("Waited " + WAIT_SECONDS + " s for " + inWhat + ".\nserver:\n" + Server.Log);
+    }
+
+    /// <summary>"A while later" in the game's own time: waits until it has stepped that many frames past the last the probe showed.</summary>
+    public async Task<Shown> WaitForFrames(int inFrames, string inWhat)
+    {
+        int from = (await WaitFor(s => s, "a frame of the game")).Frame;
+        return await WaitFor(s => s.Frame >= from + inFrames ? s : null, inFrames + " frames of the game " + inWhat);
+    }
+
     /// <summary>Waits until the game shows what the condition looks for; fails naming it, with what was shown last.</summary>
-    public async Task<T> WaitFor<T>(Func<Shown, T?> inFind, string inWhat, int inSeconds = 60) where T : class
+    public async Task<T> WaitFor<T>(Func<Shown, T?> inFind, string inWhat, int inSeconds = WAIT_SECONDS) where T : class
     {
         var deadline = DateTime.UtcNow.AddSeconds(inSeconds);
         Shown? last = null;
@@ -144,7 +184,7 @@ public sealed class GameTab : IAsyncDisposable
             "\nserver:\n" + Server.Log);
     }
 
-    public Task<Target> WaitForTarget(Func<Target, bool> inWhich, string inWhat, int inSeconds = 60) =>
+    public Task<Target> WaitForTarget(Func<Target, bool> inWhich, string inWhat, int inSeconds = WAIT_SECONDS) =>
         WaitFor(s => s.Targets.FirstOrDefault(inWhich), inWhat, inSeconds);
 
     /// <summary>Clicks the canvas where the target stands, as a person's mouse does.</summary>
@@ -161,10 +201,10 @@ public sealed class GameTab : IAsyncDisposable
         await Page.Mouse.UpAsync();
     }
 
-    public async Task ClickWhenShown(Func<Target, bool> inWhich, string inWhat, int inSeconds = 60) =>
+    public async Task ClickWhenShown(Func<Target, bool> inWhich, string inWhat, int inSeconds = WAIT_SECONDS) =>
         await Click(await WaitForTarget(inWhich, inWhat, inSeconds));
 
-    public Task<Person> WaitForPerson(Func<Person, bool> inWhich, string inWhat, int inSeconds = 60) =>
+    public Task<Person> WaitForPerson(Func<Person, bool> inWhich, string inWhat, int inSeconds = WAIT_SECONDS) =>
         WaitFor(s => s.People?.FirstOrDefault(inWhich), inWhat, inSeconds);
 
     /// <summary>
@@ -186,16 +226,22 @@ public sealed class GameTab : IAsyncDisposable
                     string.Join(", ", (shown.People ?? []).Select(p => p.Kind + " " + p.Name + " (" + p.State + ") at " + p.X + ", " + p.Y)) + "\nserver:\n" + Server.Log);
             if (inUndo?.Invoke(shown) is { } undo)
             {
+                // Looked at again once the game has had a second to take the click back.
                 await Click(undo);
-                await Task.Delay(1000);
+                await WaitFor(s => s.Frame > shown.Frame + 60 ? s : null, inWhat + " (after taking a click back)", seconds);
                 continue;
             }
             await Click(shown.People!.First(inWhich));
-            var again = DateTime.UtcNow.AddSeconds(4);
-            while (DateTime.UtcNow < again && DateTime.UtcNow < deadline)
+            // Four seconds of the game's own for the player to walk there, then a click again.
+            while (DateTime.UtcNow < deadline)
             {
-                if (await Read() is { } now && inDone(now))
-                    return now;
+                if (await Read() is { } now)
+                {
+                    if (inDone(now))
+                        return now;
+                    if (now.Frame > shown.Frame + 240)
+                        break;
+                }
                 await Task.Delay(100);
             }
         }
@@ -221,7 +267,6 @@ public sealed class GameTab : IAsyncDisposable
                     " for " + inSeconds + " s and no " + inWhat + " came; texts: " + string.Join(" | ", shown.Texts) + "\nserver:\n" + Server.Log);
             await Click(shown.Targets.First(inOnTheWay));
             // The click lands within a few frames; look again once the probe has seen them.
-            await Task.Delay(400);
             lastFrame = shown.Frame + 20;
         }
     }
@@ -236,7 +281,7 @@ public sealed class GameTab : IAsyncDisposable
         foreach (string old in Directory.GetFiles(ProbeFolder, id + "-*.png"))
             File.Delete(old);
         await File.WriteAllTextAsync(Path.Combine(ProbeFolder, id + ".capture"), "");
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = DateTime.UtcNow.AddSeconds(WAIT_SECONDS);
         string? capture = null;
         while (DateTime.UtcNow < deadline && (capture = Directory.GetFiles(ProbeFolder, id + "-*.png").FirstOrDefault()) is null)
             await Task.Delay(50);

@@ -14,6 +14,9 @@ public sealed class IdleGameTests
 
     private const byte FRAME = 0x11;
 
+    // Only stops a hang: far above what any of these waits takes on a loaded machine.
+    private const int HANG_SECONDS = 90;
+
     public static TheoryData<string, string, bool> Tabs => new()
     {
         { "closed", "", true },
@@ -32,7 +35,7 @@ public sealed class IdleGameTests
         var types = new List<byte>();
         using var stop = new CancellationTokenSource();
         _ = PageSocket.Drain(socket, types, stop.Token);
-        await WaitUntil(() => { lock (types) return types.Contains(FRAME); }, "a frame of the running game", 60, server);
+        await WaitUntil(() => { lock (types) return types.Contains(FRAME); }, "a frame of the running game", HANG_SECONDS, server);
 
         string folder = Path.Combine(server.DataFolder, "players", PageSocket.PlayerId(cookie));
         string[] kept = Files(folder);
@@ -44,18 +47,19 @@ public sealed class IdleGameTests
         string ends = "ends: idle for " + IDLE_SECONDS + " seconds";
         if (inEnds)
         {
-            await WaitUntil(() => server.Log.Contains(ends), "the idle game's end", 30, server);
+            await WaitUntil(() => server.Log.Contains(ends), "the idle game's end", HANG_SECONDS, server);
             // The worker is ended, not asked to quit: whatever the game keeps stays as its last save left it.
             Assert.Equal(kept, Files(folder));
         }
         else
         {
+            // The test is about the idle time itself: three of them pass in real time.
             await Task.Delay(TimeSpan.FromSeconds(IDLE_SECONDS * 3));
             Assert.DoesNotContain(ends, server.Log);
             int before;
             lock (types)
                 before = types.Count(t => t == FRAME);
-            await WaitUntil(() => { lock (types) return types.Count(t => t == FRAME) > before; }, "more frames of the game left running", 10, server);
+            await WaitUntil(() => { lock (types) return types.Count(t => t == FRAME) > before; }, "more frames of the game left running", HANG_SECONDS, server);
         }
         await stop.CancelAsync();
     }

@@ -35,7 +35,7 @@ public static class PageSocket
     public static async Task<WebSocketCloseStatus?> ClosedWith(ClientWebSocket inSocket, TimeSpan? inWithin = null)
     {
         var buffer = new byte[1 << 20];
-        using var time = new CancellationTokenSource(inWithin ?? TimeSpan.FromSeconds(30));
+        using var time = new CancellationTokenSource(inWithin ?? TimeSpan.FromSeconds(GameTab.WAIT_SECONDS));
         while (true)
         {
             WebSocketReceiveResult r = await inSocket.ReceiveAsync(buffer, time.Token);

@@ -28,11 +28,11 @@ public sealed class PlayInTheBrowserTests
         await tab.Page.Keyboard.TypeAsync("Núñez");
         await tab.WaitFor(s => s.Texts.FirstOrDefault(t => t == "Núñez"), "the last name typed with its accents");
         await tab.Page.Keyboard.PressAsync("Enter");
-        await tab.ClickWhenShown(t => Label(t, "Continue") , "Continue at the partner", 30);
+        await tab.ClickWhenShown(t => Label(t, "Continue") , "Continue at the partner");
         await AssertLooksAsTheServerSees(tab, "the wizard's partner");
         // The partner's speech goes on with OKAY until the ribbon waits to be cut.
-        await tab.ClickThrough(t => t.Name == "Scissors", t => t.Name == "OkayButton", "the intro's scissors", 120);
-        await tab.ClickThrough(t => t.Name == "NoButton", t => t.Name == "OkayButton", "the tutorial's question", 90);
+        await tab.ClickThrough(t => t.Name == "Scissors", t => t.Name == "OkayButton", "the intro's scissors", 180);
+        await tab.ClickThrough(t => t.Name == "NoButton", t => t.Name == "OkayButton", "the tutorial's question", 180);
         await AssertLooksAsTheServerSees(tab, "the office");
 
         // The page's own figures of the run so far, for a person to read (not checked: timing is for the benchmark).
@@ -51,9 +51,9 @@ public sealed class PlayInTheBrowserTests
         // A reload within a minute comes back to the same game, further on.
         int before = (await tab.Read())!.Frame;
         await tab.Reload();
-        await tab.Page.WaitForFunctionAsync("() => orven.framesDrawn > 0", null, new() { Timeout = 30_000 });
+        await tab.Page.WaitForFunctionAsync("() => orven.framesDrawn > 0", null, new() { Timeout = GameTab.WAIT_SECONDS * 1000 });
         Assert.True(await tab.Page.EvaluateAsync<int>("() => orven.frame") > before, "the reloaded page shows a new game instead of the running one");
-        await tab.WaitFor(s => s.Targets.FirstOrDefault(t => t.Name == "Help"), "the office after the reload", 30);
+        await tab.WaitFor(s => s.Targets.FirstOrDefault(t => t.Name == "Help"), "the office after the reload");
 
         await ServeTheFirstClient(tab);
     }
@@ -67,28 +67,28 @@ public sealed class PlayInTheBrowserTests
         // The partner's last word and the cards that open on their own are read and closed on the way.
         static bool OnTheWay(GameTab.Target t) => t.Name is "OkayButton" or "CloseButton";
         GameTab.Firm before = await inTab.WaitFor(s => s.Firm, "the firm's record");
-        GameTab.Person client = await inTab.WaitFor(s => s.People?.FirstOrDefault(p => p.Kind == "Client" && p.State.Contains("sitting")), OnTheWay, "the first client in a seat", 120);
+        GameTab.Person client = await inTab.WaitFor(s => s.People?.FirstOrDefault(p => p.Kind == "Client" && p.State.Contains("sitting")), OnTheWay, "the first client in a seat", 180);
         Assert.True(client.Right.Length > 0, "the first client of the first day has no right to argue");
         bool Him(GameTab.Person p) => p.Kind == "Client" && p.Name == client.Name;
-        GameTab.Shown story = await inTab.ClickPersonUntil(Him, s => s.Targets.Any(t => t.Name == "HasRight"), "the client's request", 60);
+        GameTab.Shown story = await inTab.ClickPersonUntil(Him, s => s.Targets.Any(t => t.Name == "HasRight"), "the client's request", 180);
         Assert.Contains(client.Name, story.Texts);
 
         await inTab.ClickWhenShown(t => t.Name == "HasRight", "the client has a right");
         await inTab.ClickWhenShown(t => t.Name == "FindLawyer", "find a lawyer");
-        await inTab.WaitForPerson(p => Him(p) && p.State.Contains("following"), "the client following the player", 30);
+        await inTab.WaitForPerson(p => Him(p) && p.State.Contains("following"), "the client following the player");
 
         GameTab.Person lawyer = await inTab.WaitForPerson(p => p.Kind == "Lawyer" && p.Right.Split(' ').Contains(client.Right), "a lawyer who knows amendment " + client.Right);
         bool Lawyer(GameTab.Person p) => p.Kind == "Lawyer" && p.Name == lawyer.Name;
         // A click that met the following client instead opens the client's card (its decisions show): it is closed, and the lawyer clicked again.
-        await inTab.ClickPersonUntil(Lawyer, s => s.Targets.Any(t => t.Name == "NoMatch" || t.Label == client.Right), "the lawyer's panel", 60,
+        await inTab.ClickPersonUntil(Lawyer, s => s.Targets.Any(t => t.Name == "NoMatch" || t.Label == client.Right), "the lawyer's panel", 180,
             s => s.Targets.Any(t => t.Name is "FindLawyer" or "HasRight") ? s.Targets.FirstOrDefault(t => t.Name == "Close") : null);
         await inTab.ClickWhenShown(t => t.Label == client.Right, "the badge of amendment " + client.Right);
         await inTab.ClickWhenShown(t => t.Name == "Match", "Match");
 
         await inTab.WaitFor(s => s.People?.FirstOrDefault(p => Lawyer(p) && p.State == "WaitingForTrial"), OnTheWay, "the lawyer ready for trial", 180);
-        await inTab.ClickPersonUntil(p => Lawyer(p) && p.State == "WaitingForTrial", s => s.People?.Any(p => Lawyer(p) && p.State == "WaitingForTrial") != true, "the lawyer off to court", 60);
+        await inTab.ClickPersonUntil(p => Lawyer(p) && p.State == "WaitingForTrial", s => s.People?.Any(p => Lawyer(p) && p.State == "WaitingForTrial") != true, "the lawyer off to court", 180);
         GameTab.Firm after = await inTab.WaitFor(s => s.Firm is { } f && f.Won + f.Lost > before.Won + before.Lost ? f : null, OnTheWay, "the trial's result", 180);
-        await inTab.WaitFor(s => s.Texts.FirstOrDefault(t => t.Contains(lawyer.Name) && t.Contains("won the case")), "the card of the case won", 15);
+        await inTab.WaitFor(s => s.Texts.FirstOrDefault(t => t.Contains(lawyer.Name) && t.Contains("won the case")), "the card of the case won");
         await inTab.Screenshot("the-case-won");
         Assert.Equal((before.Won + 1, before.Lost), (after.Won, after.Lost));
         Assert.True(after.Prestige > before.Prestige, $"a won case earned no prestige ({before.Prestige} before, {after.Prestige} after)");

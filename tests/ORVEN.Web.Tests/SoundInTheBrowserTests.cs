@@ -15,7 +15,7 @@ public sealed class SoundInTheBrowserTests
         await tab.Page.Mouse.ClickAsync(1800, 600);
         try
         {
-            await tab.Page.WaitForFunctionAsync("() => orven.level() > 0.001", null, new() { Timeout = 45_000, PollingInterval = 100 });
+            await tab.Page.WaitForFunctionAsync("() => orven.level() > 0.001", null, new() { PollingInterval = 100 });
         }
         catch (TimeoutException)
         {
@@ -26,7 +26,7 @@ public sealed class SoundInTheBrowserTests
         await tab.ClickWhenShown(t => t.Label == "SOUND OFF", "SOUND OFF");
         try
         {
-            await tab.Page.WaitForFunctionAsync($"() => orven.level() < {SILENCE}", null, new() { Timeout = 20_000, PollingInterval = 100 });
+            await tab.Page.WaitForFunctionAsync($"() => orven.level() < {SILENCE}", null, new() { PollingInterval = 100 });
         }
         catch (TimeoutException)
         {
@@ -34,8 +34,8 @@ public sealed class SoundInTheBrowserTests
             Assert.Fail("Sound is still heard after SOUND OFF: level " + await tab.Page.EvaluateAsync<double>("() => orven.level()") +
                 "; buttons " + string.Join(", ", shown!.Targets.Select(t => t.Name + "=" + t.Label)));
         }
-        // And it stays so.
-        await Task.Delay(1000);
+        // And it stays so, a second of the game later.
+        await tab.WaitForFrames(60, "after SOUND OFF");
         Assert.True(await tab.Page.EvaluateAsync<double>("() => orven.level()") < SILENCE, "sound is heard after SOUND OFF");
     }
 }

@@ -17,7 +17,18 @@ public sealed class TabConnectionTests
     private static Task<int> FrameDrawn(IPage inPage) => inPage.EvaluateAsync<int>("() => orven.frame");
 
     private static Task WaitForFrames(IPage inPage) =>
-        inPage.WaitForFunctionAsync("() => orven.open && orven.framesDrawn > 0", null, new() { Timeout = 30_000 });
+        inPage.WaitForFunctionAsync("() => orven.open && orven.framesDrawn > 0", null, new() { Timeout = GameTab.WAIT_SECONDS * 1000 });
+
+    private static async Task Until(Func<bool> inDone, string inWhat)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(GameTab.WAIT_SECONDS);
+        while (!inDone())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("Waited " + GameTab.WAIT_SECONDS + " s for " + inWhat + ".");
+            await Task.Delay(50);
+        }
+    }
 
     [BrowserFact]
     public async Task DroppedConnection_SaysReconnecting_AndThePageReturnsToTheSameGame()
@@ -33,17 +44,18 @@ public sealed class TabConnectionTests
         // The network goes and stays away a while: the page says so over the canvas and keeps trying.
         tab.Relay!.Refusing = true;
         tab.Relay.Drop();
-        await tab.Page.WaitForFunctionAsync("() => !orven.open && !document.getElementById('status').hidden", null, new() { Timeout = 10_000 });
+        await tab.Page.WaitForFunctionAsync("() => !orven.open && !document.getElementById('status').hidden");
         Assert.Equal("reconnecting…", await Status(tab.Page));
         await tab.Screenshot("reconnecting");
         int before = (await tab.Read())!.Frame;
-        await Task.Delay(2000);
+        int refused = tab.Relay.Refused;
+        await Until(() => tab.Relay.Refused >= refused + 2, "the page to try twice more while the network is away");
         Assert.Equal("reconnecting…", await Status(tab.Page));
 
         // Back: the line goes and the running game goes on, with no new game started.
         tab.Relay.Refusing = false;
         await tab.Page.WaitForFunctionAsync($"() => orven.open && document.getElementById('status').hidden && orven.frame > {before}", null,
-            new() { Timeout = 20_000, PollingInterval = 100 });
+            new() { PollingInterval = 100 });
         Assert.Equal(1, GamesStarted(tab.Server));
         await tab.ClickWhenShown(t => t.Label.Equals("New Game", StringComparison.OrdinalIgnoreCase), "New Game after the reconnection");
         await tab.WaitForTarget(t => t.Name == "FullMode", "the game mode, from a click after the reconnection");
@@ -69,11 +81,11 @@ public sealed class TabConnectionTests
             "the character panel, from the second tab's clicks");
 
         // The first tab says where the game went, draws no more of it and does not try to take it back.
-        await first.WaitForFunctionAsync("() => !orven.open", null, new() { Timeout = 10_000 });
+        await first.WaitForFunctionAsync("() => !orven.open");
         Assert.Equal("This game is open in another tab.", await Status(first));
         await first.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(Path.GetTempPath(), "orven-web-shots", "taken-over.png") });
         int last = await FrameDrawn(first);
-        await Task.Delay(2000);
+        await tab.WaitForFrames(120, "played on in the second tab");
         Assert.Equal(last, await FrameDrawn(first));
         Assert.False(await first.EvaluateAsync<bool>("() => orven.open"), "the first tab connected again and took the game back");
         Assert.True(await tab.Page.EvaluateAsync<bool>("() => orven.open"), "the second tab lost the game");
@@ -87,14 +99,14 @@ public sealed class TabConnectionTests
 
         // As when the player switches to another tab: the browser says the page is hidden.
         await tab.Page.EvaluateAsync("() => { Object.defineProperty(document, 'hidden', { get: () => true, configurable: true }); document.dispatchEvent(new Event('visibilitychange')); }");
-        await Task.Delay(500);
-        int held = (await tab.Read())!.Frame;
-        await Task.Delay(1500);
-        Assert.Equal(held, (await tab.Read())!.Frame);
+        int held = await tab.WaitForHold("the worker to hold the hidden page's game");
 
-        await tab.Page.WaitForFunctionAsync("() => !document.getElementById('status').hidden", null, new() { Timeout = 30_000 });
+        await tab.Page.WaitForFunctionAsync("() => !document.getElementById('status').hidden");
         Assert.Equal("The game stopped. Reload the page to play again.", await Status(tab.Page));
         Assert.Contains("ends: idle for 4 seconds", tab.Server.Log);
+        // Held from then to the end: no frame was stepped after it.
+        Assert.Equal(held, await tab.HeldAt());
+        Assert.True((await tab.Read())!.Frame <= held, "the game stepped on while its page was hidden");
         await tab.Screenshot("ended-idle");
     }
 }

@@ -26,6 +26,11 @@ public sealed class TcpRelay : IDisposable
     /// <summary>While set, a connection is closed as soon as it is made, as an unreachable server's would fail.</summary>
     public volatile bool Refusing;
 
+    private int m_Refused;
+
+    /// <summary>How many connections were refused so far: the tries of a page that keeps trying.</summary>
+    public int Refused => Volatile.Read(ref m_Refused);
+
     private async Task Accept()
     {
         while (true)
@@ -41,6 +46,7 @@ public sealed class TcpRelay : IDisposable
             }
             if (Refusing)
             {
+                Interlocked.Increment(ref m_Refused);
                 Cut(inbound);
                 continue;
             }

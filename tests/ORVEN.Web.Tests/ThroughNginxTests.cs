@@ -97,7 +97,7 @@ public sealed class ThroughNginxTests
         try
         {
             string front = "https://127.0.0.1:" + https;
-            using (var wait = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
+            using (var wait = new CancellationTokenSource(TimeSpan.FromSeconds(GameTab.WAIT_SECONDS)))
             {
                 while (true)
                 {

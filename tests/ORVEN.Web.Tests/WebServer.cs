@@ -34,7 +34,7 @@ public sealed partial class WebServer : IDisposable
         };
         m_Process.BeginOutputReadLine();
         m_Process.BeginErrorReadLine();
-        if (!address.Task.Wait(TimeSpan.FromSeconds(30)))
+        if (!address.Task.Wait(TimeSpan.FromSeconds(GameTab.WAIT_SECONDS)))
             throw new TimeoutException("The server printed no address:\n" + Log);
         Address = address.Task.Result;
     }

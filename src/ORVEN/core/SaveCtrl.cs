@@ -132,6 +132,10 @@ public sealed class SaveCtrl : SceneComponent
         if (!inbSendsMessages && m_OwedEnd)
             m_Messenger.Broadcast(m_OwedEnd);
         m_OwedEnd = MsgType.Null;
+        // The stopped operation's remote half would go on alone: a load's answer would still
+        // resume the game at the service, leaving a play session nobody keeps alive.
+        if (m_CurrentRoutine.IsRunning)
+            WebCtrl.Instance!.StopSave();
         this.ReplaceRoutine(ref m_CurrentRoutine, inSteps);
         return m_CurrentRoutine.Wait();
     }

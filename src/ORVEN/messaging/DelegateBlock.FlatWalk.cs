@@ -71,6 +71,18 @@ public sealed partial class DelegateBlock
 
         public bool IsCurrent => m_Usable && m_Version == s_TreeVersion;
 
+        /// <summary>Room for that many steps, made now: a build in a later delivery then allocates nothing.</summary>
+        public void Reserve(int inSteps)
+        {
+            if (inSteps <= m_Steps.Length)
+                return;
+            int size = Math.Max(16, m_Steps.Length * 2);
+            while (size < inSteps)
+                size *= 2;
+            Array.Resize(ref m_Steps, size);
+            Array.Resize(ref m_Places, size);
+        }
+
         /// <summary>Runs the delivery flat when the steps are current; false: walk it the ordinary way.</summary>
         public bool TryRun(ref MessageWrapper ioRecord)
         {

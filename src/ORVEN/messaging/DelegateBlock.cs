@@ -35,6 +35,13 @@ public sealed partial class DelegateBlock : IMsgDelegate
     internal int m_DispatchChildren;
     private FlatWalk? m_Flat;
 
+    // A bound on the steps of this block's flat walk: every registration below it, of a handler or
+    // a link, adds at most a chain step, a relay's start and end. It sizes the walk at the
+    // registration, so a type's first deliveries, which build the walk, allocate nothing.
+    private int m_StepBound;
+
+    internal const int STEPS_PER_REGISTRATION = 3;
+
     public DelegateBlock(Manager inManager, MsgType inType)
     {
         Metadata metadata = inManager.Database.Find(inType)
@@ -94,6 +101,19 @@ public sealed partial class DelegateBlock : IMsgDelegate
         m_Children.Add(inHandler);
         TreeChanged();
     }
+
+    /// <summary>The step bound of the sub-tree moves by <paramref name="inSteps"/>; a block that relays makes room for it now.</summary>
+    internal void ReserveSteps(int inSteps)
+    {
+        m_StepBound = Math.Max(0, m_StepBound + inSteps);
+        if (m_Children == null || m_Children.Count == 0)
+            return;
+        m_Flat ??= new FlatWalk(this);
+        m_Flat.Reserve(m_StepBound);
+    }
+
+    /// <summary>The step bound of this block's sub-tree.</summary>
+    internal int StepBound => m_StepBound;
 
     public void Deregister(MsgHandler inHandler)
     {

@@ -125,6 +125,7 @@ public sealed partial class MessengerImpl
         if (block != null)
         {
             inAdd(block, inHandler);
+            ReserveSteps(inType, DelegateBlock.STEPS_PER_REGISTRATION);
             return;
         }
         // The handler goes in before the block is stored: a registration the block refuses must
@@ -136,6 +137,14 @@ public sealed partial class MessengerImpl
         DelegateBlock.TreeChanged();
         if (m_Parent != null)
             m_Parent.Register(inType, this);
+        ReserveSteps(inType, DelegateBlock.STEPS_PER_REGISTRATION);
+    }
+
+    // This node's block of the type and those above it, whose walks take in this sub-tree's steps.
+    private void ReserveSteps(MsgType inType, int inSteps)
+    {
+        for (MessengerImpl? node = this; node != null; node = node.m_Parent)
+            node.m_Handlers.Find(inType)?.ReserveSteps(inSteps);
     }
 
     private void RemoveHandler<THandler>(MsgType inType, THandler inHandler, Action<DelegateBlock, THandler> inRemove)
@@ -146,6 +155,7 @@ public sealed partial class MessengerImpl
         if (block == null)
             return;
         inRemove(block, inHandler);
+        ReserveSteps(inType, -DelegateBlock.STEPS_PER_REGISTRATION);
         if (!block.IsEmpty())
             return;
         block.Dispose();
@@ -188,10 +198,18 @@ public sealed partial class MessengerImpl
                 // keys anyway: re-parenting is rare and the map must not change under its walk.
                 foreach (MsgType type in m_Handlers.KeysToArray())
                 {
+                    // The sub-tree's steps leave the walks above the old parent for those above the new.
+                    int steps = m_Handlers.Find(type)!.StepBound;
                     if (old != null)
+                    {
+                        old.ReserveSteps(type, -steps);
                         old.Deregister(type, this);
+                    }
                     if (value != null)
+                    {
                         value.Register(type, this);
+                        value.ReserveSteps(type, steps);
+                    }
                 }
             }
 
@@ -216,7 +234,10 @@ public sealed partial class MessengerImpl
             if (m_Handlers.Count > 0)
             {
                 foreach (MsgType type in m_Handlers.KeysToArray())
+                {
+                    m_Parent.ReserveSteps(type, -m_Handlers.Find(type)!.StepBound);
                     m_Parent.Deregister(type, this);
+                }
             }
             m_Parent.m_Children.Remove(this);
             m_Parent = null;

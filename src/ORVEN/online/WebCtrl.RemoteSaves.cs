@@ -46,6 +46,12 @@ public sealed partial class WebCtrl
     /// <summary>The whole completion again, the statistics its caller staged again first. A wait.</summary>
     public IEnumerator RetryCompleteData(float inScore, Ref<bool> ioSuccess) => Run(ref m_SaveRoutine, CompleteDataRoutine(inScore, ioSuccess));
 
+    /// <summary>
+    /// Stops the save, load or completion running in the save slot, as a new operation would: the
+    /// answers to its calls then change nothing and set off no further call.
+    /// </summary>
+    public void StopSave() => m_SaveRoutine.Stop();
+
     private IEnumerator NewDataRoutine(Guid inGame, string inSaveText, Ref<bool> ioSuccess)
     {
         using var slot = new CallbackSlot();

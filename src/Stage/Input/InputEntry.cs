@@ -10,6 +10,11 @@ namespace Stage.Input;
 /// (a button released that went down in it, a finger lifted that landed in it, a key that came up
 /// after going down): that one and the rest wait for the following frame, so a quick click is still
 /// a press in one frame and a release in the next, as the event system needs.
+/// <para>The event system sees a frame's input only as it stands at the frame's end, so two more
+/// things wait for the next frame: any mouse event behind a press or release (its move would carry
+/// the pointer off what was pressed before the event system saw where), and keys and text behind a
+/// press or release of a pointer, or such a press behind keys (the text would go to the field the
+/// click selects instead of the one it was typed into).</para>
 /// Positions are the screen's pixels from the upper left, as a page has them; a press or release
 /// moves the pointer there first.
 /// </summary>
@@ -59,14 +64,23 @@ public sealed class InputEntry
         var keyboard = Engine.Current.System<KeyboardSystem>();
         float height = Screen.Height;
         m_Changed.Clear();
+        bool mouseChanged = false, pointerChanged = false, keyed = false;
         lock (m_Lock)
         {
             while (m_Queue.Count > 0)
             {
                 Event e = m_Queue.Peek();
-                int key = ChangeKey(e);
-                if (key != 0 && !m_Changed.Add(key))
+                bool mouse = e.Kind is Kind.MouseMove or Kind.MouseDown or Kind.MouseUp;
+                bool press = e.Kind is Kind.MouseDown or Kind.MouseUp or Kind.TouchBegin or Kind.TouchEnd;
+                bool key = e.Kind is Kind.KeyDown or Kind.KeyUp or Kind.Text;
+                if ((mouse && mouseChanged) || (key && pointerChanged) || (press && keyed))
                     break;
+                int change = ChangeKey(e);
+                if (change != 0 && !m_Changed.Add(change))
+                    break;
+                mouseChanged |= e.Kind is Kind.MouseDown or Kind.MouseUp;
+                pointerChanged |= press;
+                keyed |= key;
                 m_Queue.Dequeue();
                 Delivered++;
                 // The engine counts from the lower left.

@@ -65,7 +65,6 @@ internal sealed class BootKit : IDisposable
             FirstScene.Build(scene);
             WebCtrl web = Root<WebCtrl>(scene, FirstScene.ONLINE);
             web.m_Mirador!._apiKey = Key;
-            web.m_Mirador._requestTimeout = 2f;
             // Held from the start: both spend most of the run inactive, where no search by name finds them.
             Curtain = Root<LoadingView>(scene, FirstScene.CURTAIN);
             Box = Root<GenericPopupView>(scene, FirstScene.MESSAGE_BOX);

@@ -290,13 +290,14 @@ public sealed class DayCtrlTests
             kit.Saves.Run(DataCtrl.Save!.NewData(save));
         kit.Run();
         kit.StepUntilHeard(DayCtrl.MsgOutput_OnTimeStart);
+        var gate = new LocalWebService.Gate();
         switch (inHold)
         {
             case "a card showing":
                 kit.Send(NotificationView.MsgOutput_HasNotifications);
                 break;
             case "a save in progress":
-                kit.Saves.Service.Inject("tracking.saveState", LocalTrackingService.Fault.Delayed(TimeSpan.FromMilliseconds(500)));
+                kit.Saves.Service.Inject("tracking.saveState", LocalTrackingService.Fault.HeldUntil(gate));
                 Routine.Start(DataCtrl.Save!.SaveData(save));
                 break;
             default:
@@ -318,6 +319,9 @@ public sealed class DayCtrlTests
                 break;
             case "a post cut short":
                 kit.Send(FlitterCtrl.MsgOutput_OnFlitterCancelled);
+                break;
+            case "a save in progress":
+                gate.Open();
                 break;
         }
         int released = kit.Session.Frame;

@@ -4,6 +4,7 @@ using Stage;
 using Stage.Assets;
 using Stage.Routines;
 using Stage.Templates;
+using Stage.Testing;
 using Stage.Util;
 
 namespace ORVEN.Tests.Core;
@@ -50,14 +51,9 @@ public sealed class LoadersTests
         Assert.Null(small.Value);
     }
 
-    /// <summary>Steps frames while a worker thread runs, pausing a little each frame; bounded by the frame count.</summary>
+    /// <summary>Steps frames while a worker thread runs, pausing a little each frame; bounded in wall time, as a thread runs in real time.</summary>
     private static void StepWhileThreadWorks(LoadingKit inKit, Routine inRoutine) =>
-        inKit.Session.StepUntil(() =>
-        {
-            if (inRoutine.IsRunning)
-                Thread.Sleep(1);
-            return !inRoutine.IsRunning;
-        }, 5000, "the worker thread to finish");
+        NetWait.StepUntil(inKit.Session, () => !inRoutine.IsRunning, "the worker thread to finish");
 
     [Fact]
     public void ExecuteOnThread_RunsTheActionElsewhere_WhileTheRoutineWaits()
@@ -69,7 +65,7 @@ public sealed class LoadersTests
 
         Routine routine = Routine.Start(ExecuteOnThread.ExecuteWithResult<int>(cell =>
         {
-            gate.Wait(TimeSpan.FromSeconds(30));
+            gate.Wait(TimeSpan.FromSeconds(NetWait.HANG_SECONDS));
             cell.Value = Environment.CurrentManagedThreadId;
         }, worker));
         kit.Session.Step(10);

@@ -368,30 +368,42 @@ public sealed class SaveCtrlTests
         using var kit = new SaveKit(true);
         SaveState game = SaveKit.NewGame();
         kit.Run(kit.Save.NewData(game));
-        Slow(kit, "tracking.listSaves", "tracking.saveState", "tracking.startGame");
+        LocalWebService.Gate gate = Held(kit, FirstCallOf(inFirst));
         kit.ClearRecords();
 
         Routine first = Routine.Start(Operation(kit, inFirst, game));
         kit.Session.Step();
         kit.Run(Operation(kit, inSecond, game));
-        AllAnswered(kit);
+        AllAnswered(kit, gate);
 
         Assert.False(first.IsRunning);
         Assert.Equal(inMessages, kit.SaveMessages);
         Assert.False(kit.Save.HasError);
     }
 
-    // The first call of each method is answered late, so the operation that made it is still waiting.
-    private static void Slow(SaveKit inKit, params string[] inMethods)
+    // The next call of the method is answered only once the gate opens, so the operation that made
+    // it is still waiting for as long as the test needs.
+    private static LocalWebService.Gate Held(SaveKit inKit, string inMethod)
     {
-        foreach (string method in inMethods)
-            inKit.Service.Inject(method, Fault.Delayed(TimeSpan.FromMilliseconds(250)));
+        var gate = new LocalWebService.Gate();
+        inKit.Service.Inject(inMethod, Fault.HeldUntil(gate));
+        return gate;
     }
 
-    private static void AllAnswered(SaveKit inKit)
+    // The operation's call that the gate holds.
+    private static string FirstCallOf(string inOperation) => inOperation switch
     {
-        inKit.Boot.StepUntil(() => !NetWait.InFlight, 10, "every call to be answered");
-        inKit.Session.Step(3);
+        "LoadData" => "tracking.listSaves",
+        "SaveData" => "tracking.saveState",
+        "NewData" => "tracking.startGame",
+        _ => throw new ArgumentOutOfRangeException(nameof(inOperation)),
+    };
+
+    // The held answer let through, and every call it sets off made and answered.
+    private static void AllAnswered(SaveKit inKit, LocalWebService.Gate inGate)
+    {
+        inGate.Open();
+        NetWait.StepUntilQuiet(inKit.Session, 10, 10, "every call to be answered");
     }
 
     private static IEnumerator Operation(SaveKit inKit, string inName, SaveState inGame) => inName switch
@@ -411,14 +423,14 @@ public sealed class SaveCtrlTests
         SaveState remote = SaveKit.NewGame();
         remote.Day = 5;
         kit.Holds(remote);
-        Slow(kit, "tracking.listSaves");
+        LocalWebService.Gate gate = Held(kit, "tracking.listSaves");
         kit.ClearRecords();
 
         Routine.Start(kit.Save.LoadData());
         kit.Session.Step();
         SaveState running = SaveKit.NewGame();
         kit.Run(kit.Save.SaveData(running));
-        AllAnswered(kit);
+        AllAnswered(kit, gate);
 
         Assert.Same(running, kit.Save.LastKnownSave);
         Assert.Equal(running.ID, kit.Local!.ID);
@@ -431,7 +443,7 @@ public sealed class SaveCtrlTests
     {
         using var kit = new SaveKit(true);
         kit.Holds(SaveKit.NewGame());
-        Slow(kit, "tracking.listSaves");
+        LocalWebService.Gate gate = Held(kit, "tracking.listSaves");
         kit.ClearRecords();
 
         Routine.Start(kit.Save.LoadData());
@@ -439,7 +451,7 @@ public sealed class SaveCtrlTests
         // Nothing is cached to register, so this one fails without a call of its own: the
         // load's call stays in flight and its answer resumes nothing.
         kit.Run(kit.Save.NewDataRemoteOnly());
-        AllAnswered(kit);
+        AllAnswered(kit, gate);
 
         Assert.Equal(["tracking.listSaves"], kit.Calls);
         Assert.Null(kit.Save.LastKnownSave);

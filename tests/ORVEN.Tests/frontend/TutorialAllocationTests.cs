@@ -3,6 +3,7 @@ using ORVEN.Frontend;
 using ORVEN.Messaging;
 using ORVEN.Tests.Core;
 using Stage;
+using Stage.Testing;
 
 namespace ORVEN.Tests.Frontend;
 
@@ -27,9 +28,7 @@ public sealed class TutorialAllocationTests
         Assert.False(tutorial.IsBusy);
 
         const int FRAMES = 120;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        kit.Session.Step(FRAMES);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationWindows.LeastOf(3, () => kit.Session.Step(FRAMES));
 
         Assert.True(kit.Updates.Count > 180);
         Assert.False(tutorial.IsBusy);

@@ -395,9 +395,7 @@ public sealed class VoiceoverCtrlTests
         VO.PlayClientVO(client);
         kit.Session.Step();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        kit.Session.Step(10);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationWindows.LeastOf(3, () => kit.Session.Step(10)));
         Assert.True(VO.CurrentHandle.Exists());
     }
 }

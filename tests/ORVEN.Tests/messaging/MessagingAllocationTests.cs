@@ -1,4 +1,5 @@
 using ORVEN.Messaging;
+using Stage.Testing;
 using static ORVEN.Tests.Messaging.BusKit;
 
 namespace ORVEN.Tests.Messaging;
@@ -20,10 +21,11 @@ public sealed class MessagingAllocationTests
         for (int i = 0; i < 100; i++)
             node.Send(TestMsgs.Immediate).Broadcast(TestMsgs.Immediate);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-            node.Send(TestMsgs.Immediate).Broadcast(TestMsgs.Immediate);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationWindows.LeastOf(3, () =>
+        {
+            for (int i = 0; i < 1000; i++)
+                node.Send(TestMsgs.Immediate).Broadcast(TestMsgs.Immediate);
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(2200, m_Calls);
@@ -42,14 +44,15 @@ public sealed class MessagingAllocationTests
             session.Step(1);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 100; frame++)
+        long allocated = AllocationWindows.LeastOf(3, () =>
         {
-            for (int i = 0; i < 100; i++)
-                node.Send(TestMsgs.Plain);
-            session.Step(1);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int frame = 0; frame < 100; frame++)
+            {
+                for (int i = 0; i < 100; i++)
+                    node.Send(TestMsgs.Plain);
+                session.Step(1);
+            }
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(11000, m_Calls);
@@ -67,10 +70,11 @@ public sealed class MessagingAllocationTests
         for (int i = 0; i < 10; i++)
             node.Send(s_Value, 0.5f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-            node.Send(s_Value, 0.5f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationWindows.LeastOf(3, () =>
+        {
+            for (int i = 0; i < 1000; i++)
+                node.Send(s_Value, 0.5f);
+        }));
 
         // A shared box must never blur values that compare equal but differ in their bits.
         received.Clear();
@@ -97,15 +101,44 @@ public sealed class MessagingAllocationTests
         }
 
         sum = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        long allocated = AllocationWindows.LeastOf(3, () =>
         {
-            node.Send(TestMsgs.IntImmediate, i);
-            Messenger.Root.Broadcast(TestMsgs.IntImmediate, -2 * i);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 1000; i++)
+            {
+                node.Send(TestMsgs.IntImmediate, i);
+                Messenger.Root.Broadcast(TestMsgs.IntImmediate, -2 * i);
+            }
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(-999 * 1000 / 2, sum);
+    }
+
+    // A type first heard in a steady frame (a timer's first tick, a rare event) goes through relays
+    // that have never delivered it: their first deliveries must find what they need made already.
+    [Fact]
+    public void TheFirstBroadcastsOfAType_ThroughRelaysThatNeverDeliveredIt_AllocateNothing()
+    {
+        using var session = Start();
+        Messenger parent = Node("Parent");
+        var children = new Messenger[20];
+        for (int i = 0; i < children.Length; i++)
+        {
+            children[i] = Node("Child" + i, parent);
+            children[i].Register(TestMsgs.Immediate, OnMessage);
+            children[i].Register(TestMsgs.ImmediateOther, OnMessage);
+        }
+        // Another type, delivered through the same nodes, warms the delivery path itself up.
+        for (int i = 0; i < 10; i++)
+            Messenger.Root.Broadcast(TestMsgs.ImmediateOther);
+
+        // Measured once: only the first deliveries are in question.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+            Messenger.Root.Broadcast(TestMsgs.Immediate);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(13 * children.Length, m_Calls);
     }
 }

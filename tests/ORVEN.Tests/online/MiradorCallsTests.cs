@@ -183,7 +183,8 @@ public sealed class MiradorCallsTests
         using var kit = new MiradorKit();
         MiradorConnector connector = kit.Create();
         kit.Play();
-        kit.Service.Inject("tracking.listSaves", Fault.Delayed(TimeSpan.FromMilliseconds(300)));
+        var gate = new LocalWebService.Gate();
+        kit.Service.Inject("tracking.listSaves", Fault.HeldUntil(gate));
         Answer? listed = null;
         connector.CheckForSaves(r => listed = new Answer(true, r), r => listed = new Answer(false, r));
         var results = new List<CallResult>();
@@ -194,6 +195,7 @@ public sealed class MiradorCallsTests
         Assert.True(connector._requestInProgress);
         Assert.Empty(connector._requestQueue);
         Assert.True(kit.Session.Log.Contains("[MiradorConnector] No stats have changed!"));
+        gate.Open();
         NetWait.StepUntil(kit.Session, () => listed is not null, "the list of saves");
         Assert.DoesNotContain(kit.Service.Calls, c => c.Method == "tracking.saveStats");
     }
@@ -232,10 +234,13 @@ public sealed class MiradorCallsTests
         kit.Play();
         connector.SetStat("Cases Won", 1);
         connector.SetStat("Walk Outs", 2);
-        kit.Service.Inject("tracking.saveStats", Fault.Delayed(TimeSpan.FromMilliseconds(200)));
+        var gate = new LocalWebService.Gate();
+        kit.Service.Inject("tracking.saveStats", Fault.HeldUntil(gate));
         Answer? committed = null;
         connector.CommitStats(r => committed = new Answer(true, r), r => committed = new Answer(false, r));
+        NetWait.StepUntil(kit.Session, () => gate.Reached > 0, "the commit to reach the service");
         connector.SetStat("Cases Won", 5);
+        gate.Open();
 
         NetWait.StepUntil(kit.Session, () => committed is not null, "the commit");
 
@@ -274,7 +279,8 @@ public sealed class MiradorCallsTests
         MiradorConnector connector = kit.Create(c => c._heartbeatInterval = 1);
         kit.Play();
         connector.StartHeartbeat();
-        kit.Service.Inject("tracking.saveState", Fault.Delayed(TimeSpan.FromMilliseconds(400)));
+        var gate = new LocalWebService.Gate();
+        kit.Service.Inject("tracking.saveState", Fault.HeldUntil(gate));
         int startFrame = kit.Session.Frame;
         int? heartbeatsDuringUpload = null;
         int uploadFrames = 0;
@@ -284,6 +290,9 @@ public sealed class MiradorCallsTests
             uploadFrames = kit.Session.Frame - startFrame;
         }, null);
 
+        // Three ticks' worth of frames while the upload waits for its answer.
+        kit.Session.StepSeconds(3f);
+        gate.Open();
         NetWait.StepUntil(kit.Session, () => heartbeatsDuringUpload is not null, "the upload");
         NetWait.StepUntil(kit.Session, () => kit.Service.Calls.Any(c => c.Method == "tracking.heartbeat"), "a keep-alive after it");
 
@@ -386,13 +395,18 @@ public sealed class MiradorCallsTests
     public void AFaultyAnswer_EndsItsCallWithOneCallback_AndTheQueueMovesOn(string inMethod, string inFault, CallResult inCode)
     {
         using var kit = new MiradorKit();
-        MiradorConnector connector = kit.Create(c => c._requestTimeout = 0.3f);
+        MiradorConnector connector = kit.Create();
         kit.Play();
-        kit.Service.Inject(inMethod, s_Faults.Single(f => f.Name == inFault).Fault);
+        Fault fault = s_Faults.Single(f => f.Name == inFault).Fault;
+        kit.Service.Inject(inMethod, fault);
         var answers = new List<Answer>();
         Answer? next = null;
 
-        CallOf(connector, inMethod)(r => answers.Add(new Answer(true, r)), r => answers.Add(new Answer(false, r)));
+        void Send() => CallOf(connector, inMethod)(r => answers.Add(new Answer(true, r)), r => answers.Add(new Answer(false, r)));
+        if (fault.NoAnswer)
+            kit.WithShortTimeout(Send);
+        else
+            Send();
         connector.Heartbeat(r => next = new Answer(true, r), r => next = new Answer(false, r));
         NetWait.StepUntil(kit.Session, () => next is not null, "the call queued behind it");
         kit.Session.Step(2);

@@ -57,14 +57,16 @@ internal sealed class MiradorKit : IDisposable
 
     public void WriteConfig(string inText) => File.WriteAllText(StreamingFolder + CONFIG_FILE, inText);
 
-    /// <summary>Creates the connector with the test's key, a short time-out and the game's statistics.</summary>
+    /// <summary>The time-out of a call that is never answered; set only around that call, since a loaded machine can reach it.</summary>
+    public const float SHORT_TIMEOUT = 0.3f;
+
+    /// <summary>Creates the connector with the test's key, the game's own time-out and the game's statistics.</summary>
     public MiradorConnector Create(Action<MiradorConnector>? inSettings = null)
     {
         using (Lifecycle.Suspend())
         {
             Connector = new SceneObject("Mirador").Add<MiradorConnector>();
             Connector._apiKey = Key;
-            Connector._requestTimeout = 1f;
             Connector._statDefinitions = StatDef.GameDefinitions();
             inSettings?.Invoke(Connector);
         }
@@ -72,10 +74,28 @@ internal sealed class MiradorKit : IDisposable
     }
 
     /// <summary>
+    /// Sends what <paramref name="inSend"/> sends with <see cref="SHORT_TIMEOUT"/>; calls queued
+    /// behind it, sent later, have the time-out as it was.
+    /// </summary>
+    public void WithShortTimeout(Action inSend)
+    {
+        float timeout = Connector._requestTimeout;
+        Connector._requestTimeout = SHORT_TIMEOUT;
+        try
+        {
+            inSend();
+        }
+        finally
+        {
+            Connector._requestTimeout = timeout;
+        }
+    }
+
+    /// <summary>
     /// Makes one call and steps until it is answered; fails unless exactly one callback ran. A
     /// callback that came at once is seen without a frame.
     /// </summary>
-    public Answer Run(Action<Callback, Callback> inCall, string inWhat, double inSeconds = 10)
+    public Answer Run(Action<Callback, Callback> inCall, string inWhat, double inSeconds = NetWait.HANG_SECONDS)
     {
         var answers = new List<Answer>();
         inCall(r => answers.Add(new Answer(true, r)), r => answers.Add(new Answer(false, r)));

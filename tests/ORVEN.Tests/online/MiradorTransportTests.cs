@@ -242,12 +242,12 @@ public sealed class MiradorTransportTests
     public void ACallWithNoAnswer_TimesOut_WithItsFailureCode_AndTheQueueGoesOn()
     {
         using var kit = new MiradorKit();
-        MiradorConnector connector = kit.Create(c => c._requestTimeout = 0.3f);
+        MiradorConnector connector = kit.Create();
         kit.Boot();
         Assert.Equal(Answer.Success, kit.Login());
         kit.Service.Inject("tracking.listSaves", LocalTrackingService.Fault.Silence);
         var answers = new List<string>();
-        connector.CheckForSaves(r => answers.Add("listed " + r), r => answers.Add("list failed " + r));
+        kit.WithShortTimeout(() => connector.CheckForSaves(r => answers.Add("listed " + r), r => answers.Add("list failed " + r)));
         connector.RegisterStats(r => answers.Add("registered " + r), r => answers.Add("register failed " + r));
 
         NetWait.StepUntil(kit.Session, () => answers.Count == 2, "both answers");

@@ -224,7 +224,8 @@ public sealed class WebCtrlTests
         using var kit = new WebKit(inSettings: c => c._requestTimeout = 100f, inOwnClock: true);
         kit.Run(kit.Web.Boot(), "the boot");
         kit.LogIn();
-        kit.Service.Inject("tracking.registerStats", Fault.Delayed(TimeSpan.FromMilliseconds(400)));
+        var gate = new LocalWebService.Gate();
+        kit.Service.Inject("tracking.registerStats", Fault.HeldUntil(gate));
 
         Routine confirm = Routine.Start(kit.Web.ConfirmUser());
         NetWait.StepUntil(kit.Session, () => kit.Methods.Contains("tracking.registerStats"), "the registration to be sent");
@@ -241,6 +242,7 @@ public sealed class WebCtrlTests
         Assert.False(kit.Web.UserConfirmed);
         Assert.Contains(kit.Session.Log.Warnings, l => l.Text.StartsWith("[WebCtrl] No answer to RegisterStats came in time", StringComparison.Ordinal));
         // The answer still comes; the connector takes it as its own, the session's routine is gone.
+        gate.Open();
         NetWait.StepUntil(kit.Session, () => kit.Connector._areStatsRegistered, "the late answer");
         kit.Session.Step(3);
         Assert.False(kit.Web.UserConfirmed);
@@ -253,7 +255,8 @@ public sealed class WebCtrlTests
     {
         using var kit = new WebKit(inSettings: c => c._requestTimeout = 100f, inOwnClock: true);
         kit.Run(kit.Web.Boot(), "the boot");
-        kit.Service.Inject("user.login", Fault.Delayed(TimeSpan.FromMilliseconds(300)));
+        var gate = new LocalWebService.Gate();
+        kit.Service.Inject("user.login", Fault.HeldUntil(gate));
         var status = new Ref<WebCtrl.LoginStatus>(WebCtrl.LoginStatus.LoggedIn);
 
         Routine login = Routine.Start(kit.Web.AttemptLogin(status, MiradorKit.USER, MiradorKit.PASSWORD));
@@ -261,6 +264,7 @@ public sealed class WebCtrlTests
         kit.Now = kit.Now.AddSeconds(106);
         kit.Session.Step(2);
         Assert.False(login.IsRunning);
+        gate.Open();
         NetWait.StepUntil(kit.Session, () => kit.Connector.isLoggedIn, "the late answer");
         int calls = kit.Service.Calls.Count;
         var saved = new Ref<bool>();
@@ -484,11 +488,17 @@ public sealed class WebCtrlTests
     [MemberData(nameof(LoginFaults))]
     public void AFailedLogin_CountsTheServiceAsReached_OnlyWhenItRefusedTheCredentials(string inName, Fault inFault, bool inReached)
     {
-        using var kit = new WebKit(inSettings: c => c._requestTimeout = 0.3f);
+        using var kit = new WebKit();
         kit.Run(kit.Web.Boot(), "the boot");
         kit.Service.Inject("user.login", inFault);
 
-        Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, kit.LogIn().Value);
+        // The login is the only call of this try.
+        Ref<WebCtrl.LoginStatus> status = null!;
+        if (inFault.NoAnswer)
+            kit.Mirador.WithShortTimeout(() => status = kit.LogIn());
+        else
+            status = kit.LogIn();
+        Assert.Equal(WebCtrl.LoginStatus.NotLoggedIn, status.Value);
 
         Assert.True(inReached == kit.Web.Connected, inName);
         Assert.Equal((WebCtrl.LoginStatus.NotLoggedIn, "anon"), (kit.Web.UserStatus, kit.Web.UserID));
@@ -670,7 +680,8 @@ public sealed class WebCtrlTests
         using var kit = new WebKit();
         kit.Play();
         kit.Service.AddSave(kit.Mirador.Uid, SaveState.WriteText(Day(6)), 1);
-        kit.Service.Inject("tracking.saveState", Fault.Delayed(TimeSpan.FromMilliseconds(300)));
+        var gate = new LocalWebService.Gate();
+        kit.Service.Inject("tracking.saveState", Fault.HeldUntil(gate));
         var saved = new Ref<bool>(false);
 
         Routine save = Routine.Start(kit.Web.SaveData(Day(2), saved));
@@ -678,6 +689,8 @@ public sealed class WebCtrlTests
         var loaded = new Ref<bool>();
         var state = new Ref<SaveState?>();
         kit.Run(kit.Web.LoadData(state, loaded, new Ref<bool>()), "the load that stops the save");
+        gate.Open();
+        NetWait.StepUntilQuiet(kit.Session, 10, 10, "the stopped upload's answer");
 
         Assert.False(save.IsRunning);
         Assert.False(saved.Value);

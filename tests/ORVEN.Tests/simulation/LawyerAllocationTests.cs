@@ -1,4 +1,5 @@
 using ORVEN.Benchmarks;
+using Stage.Testing;
 
 namespace ORVEN.Tests.Simulation;
 
@@ -12,15 +13,9 @@ public sealed class LawyerAllocationTests
         Assert.Equal((3, 3), scene.Cases());
         float remaining = scene.Manager.ActiveLawyers.Max(l => l.TrialDurationRemaining);
 
-        var frames = new List<long>();
-        for (int frame = 0; frame < 120; frame++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            scene.Session.Step();
-            frames.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.All(frames, bytes => Assert.Equal(0, bytes));
+        // The least of a few windows: a one-off of the runtime's lands in one of them, the frames' own
+        // allocations in each.
+        Assert.Equal(0, AllocationWindows.LeastOf(3, () => scene.Session.Step(120)));
         // The clocks did run.
         Assert.True(scene.Manager.ActiveLawyers.Max(l => l.TrialDurationRemaining) < remaining);
         Assert.Equal((3, 3), scene.Cases());

@@ -5,6 +5,7 @@ using ORVEN.UI.Screens;
 using Stage;
 using Clock = ORVEN.UI.Screens.Clock;
 using DayCtrl = ORVEN.Core.DayCtrl;
+using Stage.Testing;
 
 namespace ORVEN.Tests.UI;
 
@@ -31,9 +32,7 @@ public sealed class HudAllocationTests
         Assert.True(clock.IsOpen);
         float left = cards.ActiveNotifications[0].TimeLeft;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationWindows.LeastOf(3, () => Frames(60));
 
         Assert.True(cards.ActiveNotifications[0].TimeLeft < left);
         Assert.True(clock.m_TimeFill!.FillAmount < 1f);

@@ -2,6 +2,7 @@ using ORVEN.Content;
 using ORVEN.Messaging;
 using ORVEN.UI.Screens;
 using Stage;
+using Stage.Testing;
 
 namespace ORVEN.Tests.UI;
 
@@ -21,9 +22,7 @@ public sealed class NewsAllocationTests
         Assert.True(paper.IsShowing);
         Assert.True(paper.IsPageShown);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        kit.Session.Step(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationWindows.LeastOf(3, () => kit.Session.Step(60));
 
         Assert.Equal(0, allocated);
     }

@@ -4,6 +4,7 @@ using ORVEN.UI;
 using ORVEN.UI.Framework;
 using Stage;
 using Stage.Animation;
+using Stage.Testing;
 
 namespace ORVEN.Tests.UI;
 
@@ -15,9 +16,7 @@ public sealed class ScreenAllocationTests
     {
         Assert.True(inCurtain.IsOpen && inCurtain.SceneObject.ActiveInHierarchy);
         System.Numerics.Quaternion turned = inCurtain.m_Spinner!.LocalRotation;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        inSession.Step(119);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationWindows.LeastOf(3, () => inSession.Step(119));
         Assert.NotEqual(turned, inCurtain.m_Spinner.LocalRotation);
         return allocated;
     }

@@ -128,9 +128,7 @@ public sealed class AnimatorTests : IDisposable
             m_Session.Step();
             listening = owner.Add<StepCounter>();
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        animator.Rebind();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationWindows.LeastOf(3, () => animator.Rebind());
         m_Session.StepSeconds(0.5f);
 
         if (!inbSwapReceiver)

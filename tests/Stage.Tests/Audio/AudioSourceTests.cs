@@ -141,9 +141,10 @@ public sealed class AudioSourceTests
             Source(Clip(100f), true).Play();
         session.Step(5);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        session.Step(60);
+        Assert.Equal(0, AllocationWindows.LeastOf(3, () =>
+        {
+            session.Step(60);
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
     }
 }

@@ -57,14 +57,64 @@ public sealed class InputEntryTests : IDisposable
         Assert.Equal(TouchPhase.Began, Touches.Get(0).Phase);
         Assert.False(Keyboard.GetKeyDown(KeyCode.Tab));
 
-        // The finger's lift waits a frame, and everything behind it with it, in order.
+        // The finger's lift waits a frame, and everything behind it with it, in order; the keys
+        // wait one more, behind the lift.
         Step();
         Assert.Equal(TouchPhase.Ended, Touches.Get(0).Phase);
+        Assert.False(Keyboard.GetKeyDown(KeyCode.Tab));
+
+        Step();
         Assert.True(Keyboard.GetKeyDown(KeyCode.Tab));
         Assert.Equal("ñá", Keyboard.InputString);
 
         Step();
         Assert.True(Keyboard.GetKeyUp(KeyCode.Tab));
         Assert.Equal("", Keyboard.InputString);
+    }
+
+    // One late frame finds a whole click waiting: the press and the release are each seen where
+    // they happened, and a move behind either only in the frame after.
+    [Fact]
+    public void AMoveBehindAPressOrRelease_TakenByOneLateFrame_WaitsAFrame()
+    {
+        m_Entry.Post(new InputEntry.Event(InputEntry.Kind.MouseMove, 0, new Vector2(100f, 30f)));
+        m_Entry.Post(new InputEntry.Event(InputEntry.Kind.MouseDown, 0, new Vector2(100f, 30f)));
+        m_Entry.Post(new InputEntry.Event(InputEntry.Kind.MouseMove, 0, new Vector2(101f, 30f)));
+        m_Entry.Post(new InputEntry.Event(InputEntry.Kind.MouseUp, 0, new Vector2(101f, 30f)));
+        m_Entry.Post(new InputEntry.Event(InputEntry.Kind.MouseMove, 0, new Vector2(900f, 700f)));
+
+        var frames = new (bool Down, bool Up, Vector2 At)[3];
+        for (int i = 0; i < frames.Length; i++)
+        {
+            Step();
+            frames[i] = (Mouse.GetButtonDown(0), Mouse.GetButtonUp(0), Mouse.Position);
+        }
+
+        float height = Screen.Height;
+        Assert.Equal(
+            [(true, false, new Vector2(100f, height - 30f)), (false, true, new Vector2(101f, height - 30f)),
+             (false, false, new Vector2(900f, height - 700f))],
+            frames);
+    }
+
+    // Typed into one field, then a click on the next and more typing: each in a frame of its own,
+    // so the event system moves the selection between the texts, not before the first.
+    [Fact]
+    public void KeysAndAClick_TakenByOneLateFrame_KeepTheirOrder()
+    {
+        m_Entry.Post(new InputEntry.Event(InputEntry.Kind.Text, 0, default, "Luc"));
+        m_Entry.Post(new InputEntry.Event(InputEntry.Kind.MouseDown, 0, new Vector2(100f, 30f)));
+        m_Entry.Post(new InputEntry.Event(InputEntry.Kind.MouseUp, 0, new Vector2(100f, 30f)));
+        m_Entry.Post(new InputEntry.Event(InputEntry.Kind.Text, 0, default, "Mendez"));
+
+        var frames = new (string Typed, bool Down, bool Up)[4];
+        for (int i = 0; i < frames.Length; i++)
+        {
+            Step();
+            frames[i] = (Keyboard.InputString, Mouse.GetButtonDown(0), Mouse.GetButtonUp(0));
+        }
+
+        Assert.Equal([("Luc", false, false), ("", true, false), ("", false, true), ("Mendez", false, false)], frames);
+        Assert.Equal(0, m_Entry.Pending);
     }
 }

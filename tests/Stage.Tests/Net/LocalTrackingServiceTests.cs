@@ -14,7 +14,7 @@ public sealed class LocalTrackingServiceTests : IDisposable
 {
     private const string KEY = "stand-in-key";
 
-    private static readonly HttpClient s_Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private static readonly HttpClient s_Http = new() { Timeout = TimeSpan.FromSeconds(NetWait.HANG_SECONDS) };
 
     private readonly LocalTrackingService m_Service = LocalTrackingService.Start(KEY);
     private int m_Nonce;

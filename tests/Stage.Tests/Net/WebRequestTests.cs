@@ -64,14 +64,16 @@ public sealed class WebRequestTests
     {
         using var session = new EngineSession();
         using var service = LocalWebService.Start();
-        service.Answer("slow", _ => new LocalWebService.Response(200, "{}", Delay: TimeSpan.FromMilliseconds(200)));
+        var gate = new LocalWebService.Gate();
+        service.Answer("slow", _ => new LocalWebService.Response(200, "{}", HeldUntil: gate));
         var web = session.Engine.System<WebRequestSystem>();
         using WebRequest request = WebRequest.Get(service.UrlOf("slow"));
         request.Send();
 
         Assert.True(web.HasRunningTransfer);
+        gate.Open();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (web.HasRunningTransfer && watch.Elapsed.TotalSeconds < 10)
+        while (web.HasRunningTransfer && watch.Elapsed.TotalSeconds < NetWait.HANG_SECONDS)
             Thread.Sleep(1);
 
         // The answer is in, but it is handed over only in a frame's completions.
@@ -263,7 +265,7 @@ public sealed class WebRequestTests
         using var session = new EngineSession();
         using WebRequest endless = WebRequest.Get("/dev/zero");
         endless.Send();
-        NetWait.StepUntil(session, () => endless.IsDone, "the read of a device to end", 60);
+        NetWait.StepUntil(session, () => endless.IsDone, "the read of a device to end");
 
         Assert.Equal("File too large: zero", endless.Error);
         Assert.Empty(endless.Data);

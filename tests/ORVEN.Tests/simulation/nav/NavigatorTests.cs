@@ -2,6 +2,7 @@ using System.Numerics;
 using ORVEN.Simulation.Nav;
 using Stage;
 using Stage.Routines;
+using Stage.Testing;
 using static ORVEN.Simulation.Nav.NavigationMgr;
 
 namespace ORVEN.Tests.Simulation.Nav;
@@ -301,8 +302,6 @@ public sealed class NavigatorTests : IDisposable
         m_World.Session.StepUntil(() => followers.All(f => f.Count("StopMoving") >= 1), 400, "the followers to arrive");
         m_World.Session.Step(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        m_World.Session.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationWindows.LeastOf(3, () => m_World.Session.Step(60)));
     }
 }
