@@ -47,6 +47,7 @@ public sealed class GameWorker : IAudioMixConsumer
     private ScreenCaptureRequest? m_Capture;
     private int m_Frame;
     private readonly TestProbe? m_Probe;
+    private SaveWatch? m_Saves;
 
     private GameWorker(string inDataFolder, bool inWatch, Stream inOut)
     {
@@ -75,9 +76,9 @@ public sealed class GameWorker : IAudioMixConsumer
         reader.Start();
 
         Log.Reset();
-        Log.Subscribe(static (text, stack, kind) =>
+        Log.Subscribe((text, stack, kind) =>
         {
-            if (kind == LogKind.Info)
+            if (kind == LogKind.Info || kind == LogKind.Error && m_Saves?.Logs(text) == false)
                 return;
             Console.Error.WriteLine($"[{kind}] {text}");
             if (kind == LogKind.Exception && stack.Length > 0)
@@ -91,6 +92,7 @@ public sealed class GameWorker : IAudioMixConsumer
             ScreenWidth = ServerMessage.SCREEN_WIDTH,
             ScreenHeight = ServerMessage.SCREEN_HEIGHT,
         });
+        m_Saves = new SaveWatch(Stage.Prefs.PrefStore.Storage, inCode => Send([ServerMessage.NOTICE, inCode]), Console.Error);
         AutoPlayer? player = null;
         int frames = 0, late = 0;
         try
@@ -112,6 +114,7 @@ public sealed class GameWorker : IAudioMixConsumer
             while (!App.QuitRequested && !m_InputClosed)
             {
                 Control();
+                m_Saves.Frame(clock.Elapsed.TotalSeconds);
                 if (!m_Visible && !m_Watch)
                 {
                     Thread.Sleep(10);
@@ -245,7 +248,10 @@ public sealed class GameWorker : IAudioMixConsumer
         while (m_Control.TryDequeue(out byte[]? message))
         {
             if (message[0] == WorkerLink.ATTACH)
+            {
                 m_Stream.SendWhole();
+                m_Saves?.Attached();
+            }
         }
     }
 

@@ -56,6 +56,9 @@ public static class Program
         });
         builder.WebHost.UseUrls(inOptions.Urls);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // One line an entry: what a flood of clients can make the server write is counted in lines.
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        TabSocket.LimitSendBuffers(builder.WebHost);
         builder.Services.AddSingleton(inOptions);
         builder.Services.AddSingleton(new PlayerId(inOptions.DataFolder));
         builder.Services.AddSingleton(s => new GameHost(inOptions, s.GetRequiredService<ILoggerFactory>().CreateLogger("ORVEN.Web")));
@@ -71,14 +74,17 @@ public static class Program
         var files = new PhysicalFileProvider(webRoot);
         app.MapGet("/", (HttpContext inContext, PlayerId inIds, GameHost inGames) =>
         {
+            // Another site's ?watch would make the player's running game a watched one: the page opens unwatched.
+            if (inContext.Request.Query.ContainsKey("watch") && !CrossSite.MayWatch(inContext.Request))
+                return Results.Redirect("/");
             string? id = inIds.Read(inContext.Request.Cookies[PlayerId.COOKIE]);
-            if (id is null)
+            if (id is null && CrossSite.WouldCarryCookie(inContext.Request))
             {
                 (string made, string cookie) = inIds.Make();
                 id = made;
                 inContext.Response.Cookies.Append(PlayerId.COOKIE, cookie, new CookieOptions
                 {
-                    HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = inContext.Request.IsHttps,
+                    HttpOnly = true, SameSite = SameSiteMode.Lax, Secure = inContext.Request.IsHttps,
                     MaxAge = TimeSpan.FromDays(365), Path = "/",
                 });
             }

@@ -12,10 +12,12 @@ public sealed class WebOptions
     public static readonly TimeSpan DEFAULT_IDLE = TimeSpan.FromMinutes(30);
 
     public const string USAGE =
-        "usage: ORVEN.Web [--urls URL[;URL...]] [--max-games N] [--data FOLDER]\n" +
+        "usage: ORVEN.Web [--urls URL[;URL...]] [--max-games N] [--data FOLDER] [--max-games-per-address N]\n" +
         "  --urls       where to listen (default " + DEFAULT_URL + "; loopback only unless set here)\n" +
         "  --max-games  games at once; a tab beyond them gets a \"try again later\" page (default 64)\n" +
-        "  --data       the folder of the players' saves and settings";
+        "  --data       the folder of the players' saves and settings\n" +
+        "  --max-games-per-address  games one client address may hold at once (default: no cap; a class\n" +
+        "               behind one NAT or proxy shares an address)";
 
     public string Urls { get; private set; } = DEFAULT_URL;
 
@@ -25,6 +27,15 @@ public sealed class WebOptions
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "ORVEN", "web");
 
     public bool Help { get; private set; }
+
+    /// <summary>Games one client address may hold at once; 0, the default, caps nothing.</summary>
+    public int MaxGamesPerAddress { get; private set; }
+
+    /// <summary>
+    /// How long a game whose tab went waits for it to come back before it ends and frees its seat.
+    /// Only the tests set it (<c>--reattach-seconds</c>, left out of the usage).
+    /// </summary>
+    public TimeSpan ReattachTime { get; private set; } = TimeSpan.FromSeconds(GameHost.REATTACH_SECONDS);
 
     /// <summary>
     /// How long a game without a tab, or with a hidden one, runs before it ends. Only the tests set
@@ -51,6 +62,16 @@ public sealed class WebOptions
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int max) || max < 1)
                         throw new ArgumentException("--max-games takes a whole number from 1.");
                     options.MaxGames = max;
+                    break;
+                case "--max-games-per-address":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int perAddress) || perAddress < 1)
+                        throw new ArgumentException("--max-games-per-address takes a whole number from 1.");
+                    options.MaxGamesPerAddress = perAddress;
+                    break;
+                case "--reattach-seconds":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int reattach) || reattach < 1)
+                        throw new ArgumentException("--reattach-seconds takes a whole number from 1.");
+                    options.ReattachTime = TimeSpan.FromSeconds(reattach);
                     break;
                 case "--data":
                     options.DataFolder = Path.GetFullPath(Next());

@@ -45,6 +45,18 @@ public sealed partial class WebServer : IDisposable
 
     public string Address { get; }
 
+    public int ProcessId => m_Process.Id;
+
+    /// <summary>The server's CPU time so far, its workers' not counted.</summary>
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            m_Process.Refresh();
+            return m_Process.TotalProcessorTime;
+        }
+    }
+
     public string DataFolder { get; }
 
     public string Log

@@ -59,7 +59,7 @@ net.onmessage = e => {
     case 'open': orven.open = true; inputsBase = null; pendingDowns.length = 0; showStatus(null); sendVisibility(); break;
     case 'closed':
       orven.open = false;
-      if (!ended) showStatus(m.reason === 'the game was opened in another tab' ? 'This game is open in another tab.' : 'reconnecting…');
+      if (!ended) showStatus(m.final ? 'try again later' : m.reason === 'the game was opened in another tab' ? 'This game is open in another tab.' : 'reconnecting…');
       break;
     case 'hello': width = m.width; height = m.height; layout(); break;
     case 'ended': ended = true; showStatus(m.text + ' Reload the page to play again.'); break;

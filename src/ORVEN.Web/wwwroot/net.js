@@ -1,6 +1,8 @@
 // The tab's connection, off the page's main thread: it keeps the WebSocket (reconnecting when it
 // drops), hands the pictures to the painting worker and the sound straight to the audio worklet.
 const HELLO = 0x10, FRAME = 0x11, AUDIO = 0x12, ENDED = 0x13;
+// Server full, too many messages, stopped reading, the address over its cap.
+const REFUSED = [4001, 4003, 4004, 4005];
 
 let socket = null;
 let url = null;
@@ -34,8 +36,11 @@ function connect() {
   };
   socket.onclose = e => {
     socket = null;
-    postMessage({ type: 'closed', code: e.code, reason: e.reason });
-    if (ended || e.code === 1008 && e.reason === 'the game was opened in another tab') return;
+    // The server refused the tab or let it go (full, too many messages, not reading, its address's
+    // games all running): trying again at once would only be refused again.
+    const final = REFUSED.includes(e.code);
+    postMessage({ type: 'closed', code: e.code, reason: e.reason, final });
+    if (ended || final || e.code === 1008 && e.reason === 'the game was opened in another tab') return;
     setTimeout(connect, retry);
     retry = Math.min(retry * 2, 4000);
   };
