@@ -65,6 +65,36 @@ public sealed class FullDiskTests
         }
     }
 
+    [TmpfsFact]
+    public void AServerStartedOnAFullDisk_ExitsWithOneClearLine()
+    {
+        string disk = Directory.CreateTempSubdirectory("orven-web-full-").FullName;
+        Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", disk);
+        try
+        {
+            Fill(Path.Combine(disk, "filler"));
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string arg in (string[])[WebServer.ProgramPath, "--urls", "http://127.0.0.1:0", "--data", disk])
+                start.ArgumentList.Add(arg);
+            using Process server = Process.Start(start)!;
+            Task<string> output = server.StandardOutput.ReadToEndAsync();
+            Task<string> error = server.StandardError.ReadToEndAsync();
+            if (!server.WaitForExit(60_000))
+            {
+                server.Kill(true);
+                Assert.Fail("The server on a full disk did not stop:\n" + output.Result + error.Result);
+            }
+            string[] lines = (output.Result + error.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(server.ExitCode == 1 && lines.Length == 1, "exit code " + server.ExitCode + ", " + lines.Length + " lines:\n" + string.Join('\n', lines.Take(20)));
+            Assert.Contains(disk, lines[0]);
+        }
+        finally
+        {
+            Run("umount", "-l", disk);
+            Directory.Delete(disk, true);
+        }
+    }
+
     /// <summary>Writes the file until the disk is full.</summary>
     private static void Fill(string inPath)
     {

@@ -101,6 +101,11 @@ public sealed class HostileTabTests(ITestOutputHelper inOutput)
         using ReadingTab flooder = await ReadingTab.Open(server);
         await flooder.WaitForSteps(1, "the flooding tab's game");
 
+        // What the server spends on the two games anyway, for the figure below (not checked: speed is the benchmarks').
+        TimeSpan quiet = server.CpuTime;
+        var quietTime = Stopwatch.StartNew();
+        await player.WaitForSteps(120, "the other tab's game before the flood");
+        double quietRate = (server.CpuTime - quiet).TotalMilliseconds / quietTime.Elapsed.TotalMilliseconds;
         TimeSpan before = server.CpuTime;
         var time = Stopwatch.StartNew();
         int sent = 0;
@@ -118,7 +123,8 @@ public sealed class HostileTabTests(ITestOutputHelper inOutput)
         }
         await flooder.WaitForClose("the flooding tab");
         TimeSpan cost = server.CpuTime - before;
-        inOutput.WriteLine($"{inKind} flood: {sent} messages sent, closed after {time.Elapsed.TotalMilliseconds:0} ms, the server's CPU meanwhile {cost.TotalMilliseconds:0} ms");
+        inOutput.WriteLine($"{inKind} flood: {sent} messages sent, closed after {time.Elapsed.TotalMilliseconds:0} ms, the server's CPU meanwhile {cost.TotalMilliseconds:0} ms " +
+            $"(the games alone take {quietRate * 100:0.0} % of a core)");
         Assert.Equal(Protocol.CLOSE_TOO_MANY_MESSAGES, (int?)flooder.CloseStatus);
         Assert.Equal("too many messages", flooder.CloseReason);
         await player.WaitForSteps(60, "the other tab's game after the flood");

@@ -15,7 +15,7 @@ public sealed partial class WebServer : IDisposable
     public WebServer(params string[] inArgs)
     {
         DataFolder = Directory.CreateTempSubdirectory("orven-web-test-").FullName;
-        string program = Path.Combine(RepositoryRoot, "src", "ORVEN.Web", "bin", CONFIGURATION, "net10.0", "ORVEN.Web.dll");
+        string program = ProgramPath;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string arg in (string[])[program, "--urls", "http://127.0.0.1:0", "--data", DataFolder, .. inArgs])
             start.ArgumentList.Add(arg);
@@ -63,6 +63,9 @@ public sealed partial class WebServer : IDisposable
     {
         get { lock (m_Log) return string.Join('\n', m_Log); }
     }
+
+    /// <summary>The server's program, as built for the tests; run through the dotnet launcher.</summary>
+    public static string ProgramPath => Path.Combine(RepositoryRoot, "src", "ORVEN.Web", "bin", CONFIGURATION, "net10.0", "ORVEN.Web.dll");
 
     public static string RepositoryRoot
     {
