@@ -15,6 +15,7 @@ public sealed class SaveWatch
     /// <summary>What the server's log gets once saving works again.</summary>
     public const string SAVING_AGAIN = "The game saves again.";
 
+    private readonly PrefStorage m_Storage;
     private readonly Action<byte> m_Notice;
     private readonly TextWriter m_Log;
     private bool m_Failing;
@@ -24,6 +25,7 @@ public sealed class SaveWatch
     /// <param name="inLog">The worker's log (its standard error, which the server logs).</param>
     public SaveWatch(PrefStorage inStorage, Action<byte> inNotice, TextWriter inLog)
     {
+        m_Storage = inStorage;
         m_Notice = inNotice;
         m_Log = inLog;
         inStorage.Saved += OnSaved;
@@ -43,7 +45,7 @@ public sealed class SaveWatch
         if (!m_Failing || inSeconds - m_LastTry < RETRY_SECONDS)
             return;
         m_LastTry = inSeconds;
-        PrefStore.Save();
+        m_Storage.Save();
     }
 
     /// <summary>A tab (re)attached: it has not been told yet.</summary>
