@@ -11,6 +11,11 @@ public sealed class GameHost : IDisposable
 {
     public const int REATTACH_SECONDS = 60;
 
+    /// <summary>How long a player whose tab flooded the server is held off: a reconnection at once would cost a whole picture.</summary>
+    public static readonly TimeSpan HELD_OFF = TimeSpan.FromSeconds(10);
+
+    private readonly Dictionary<string, DateTime> m_HeldOff = new(StringComparer.Ordinal);
+
     private readonly Dictionary<string, Game> m_Games = new(StringComparer.Ordinal);
     private readonly WebOptions m_Options;
     private readonly ILogger m_Log;
@@ -87,9 +92,26 @@ public sealed class GameHost : IDisposable
                 m_Games.Remove(inGame.PlayerId);
     }
 
+    /// <summary>The player's tab flooded the server: the player's next tabs are held off a while.</summary>
+    public void Flooded(string inPlayerId)
+    {
+        lock (m_HeldOff)
+            m_HeldOff[inPlayerId] = DateTime.UtcNow + HELD_OFF;
+    }
+
+    public bool IsHeldOff(string inPlayerId)
+    {
+        lock (m_HeldOff)
+            return m_HeldOff.TryGetValue(inPlayerId, out DateTime until) && DateTime.UtcNow < until;
+    }
+
     /// <summary>Ends the games idle for too long, and those whose tab did not come back in time.</summary>
     public void Sweep(DateTime inNow)
     {
+        lock (m_HeldOff)
+            foreach (KeyValuePair<string, DateTime> held in m_HeldOff)
+                if (held.Value <= inNow)
+                    m_HeldOff.Remove(held.Key);
         foreach (Game game in Games)
         {
             string why;

@@ -63,6 +63,12 @@ public static class TabSocket
         }
         bool watch = inContext.Request.Query.ContainsKey("watch");
         var games = inContext.RequestServices.GetRequiredService<GameHost>();
+        // Refused before the socket opens, so a flooder coming straight back costs next to nothing.
+        if (games.IsHeldOff(player))
+        {
+            inContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            return;
+        }
         // A client gone before, during or after its socket opened is no fault of the server's: nothing is logged of it.
         try
         {
@@ -77,7 +83,8 @@ public static class TabSocket
                 await socket.CloseAsync((WebSocketCloseStatus)refusal, why, answer.Token);
                 return;
             }
-            await Play(inContext, socket, game, watch);
+            if (await Play(inContext, socket, game, watch))
+                games.Flooded(player);
         }
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
         {
@@ -88,7 +95,8 @@ public static class TabSocket
     private static string? ClientAddress(HttpContext inContext) =>
         inContext.Connection.RemoteIpAddress is { } address ? (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString() : null;
 
-    private static async Task Play(HttpContext inContext, WebSocket inSocket, Game inGame, bool inWatch)
+    /// <summary>Plays the game on the socket until either ends; true when the tab flooded the server.</summary>
+    private static async Task<bool> Play(HttpContext inContext, WebSocket inSocket, Game inGame, bool inWatch)
     {
         ChannelReader<Game.Outgoing> tab = inGame.Attach(out _);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(inContext.RequestAborted);
@@ -100,7 +108,7 @@ public static class TabSocket
                 ServerMessage.SCREEN_HEIGHT & 0xFF, ServerMessage.SCREEN_HEIGHT >> 8, (byte)(inWatch ? 1 : 0)];
             await inSocket.SendAsync(hello, WebSocketMessageType.Binary, true, stop.Token);
             sending = Send(inContext, inSocket, inGame, tab, stop);
-            await Receive(inSocket, inGame, visibility, stop.Token);
+            return await Receive(inSocket, inGame, visibility, stop.Token);
         }
         finally
         {
@@ -162,7 +170,8 @@ public static class TabSocket
         }
     }
 
-    private static async Task Receive(WebSocket inSocket, Game inGame, TabVisibility inVisibility, CancellationToken inStop)
+    /// <summary>Reads the page's messages until the socket closes; true when it closed for a flood.</summary>
+    private static async Task<bool> Receive(WebSocket inSocket, Game inGame, TabVisibility inVisibility, CancellationToken inStop)
     {
         var buffer = new byte[PageMessage.MAX_BYTES + 1];
         var clock = Stopwatch.StartNew();
@@ -178,40 +187,41 @@ public static class TabSocket
                     result = await inSocket.ReceiveAsync(buffer.AsMemory(count), inStop);
                     count += result.Count;
                     if (result.MessageType == WebSocketMessageType.Close)
-                        return;
+                        return false;
                     if (count > PageMessage.MAX_BYTES)
                     {
                         await CloseQuietly(inSocket, WebSocketCloseStatus.MessageTooBig, "a message too long");
-                        return;
+                        return false;
                     }
                 } while (!result.EndOfMessage);
                 if (result.MessageType != WebSocketMessageType.Binary)
                 {
                     await CloseQuietly(inSocket, WebSocketCloseStatus.InvalidMessageType, "a text message");
-                    return;
+                    return false;
                 }
                 ReadOnlySpan<byte> data = buffer.AsSpan(0, count);
                 if (PageMessage.Read(data, ServerMessage.SCREEN_WIDTH, ServerMessage.SCREEN_HEIGHT, out string? error) is not { } message)
                 {
                     await CloseQuietly(inSocket, WebSocketCloseStatus.PolicyViolation, error!);
-                    return;
+                    return false;
                 }
                 TabRate.Verdict verdict = rate.Take();
                 if (verdict == TabRate.Verdict.Flood)
                 {
                     inGame.Log.LogInformation("[Web] The tab of {Player} closes ({Code}): {Why}.", Game.Short(inGame.PlayerId), Protocol.CLOSE_TOO_MANY_MESSAGES, TOO_MANY_MESSAGES);
                     await CloseQuietly(inSocket, (WebSocketCloseStatus)Protocol.CLOSE_TOO_MANY_MESSAGES, TOO_MANY_MESSAGES);
-                    return;
+                    return true;
                 }
                 if (message.IsVisibility)
                     inVisibility.Offer(message.Visible, verdict == TabRate.Verdict.Pass);
                 else if (verdict == TabRate.Verdict.Pass && !inGame.Send(data))
-                    return;
+                    return false;
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
         {
         }
+        return false;
     }
 
     private static async Task CloseQuietly(WebSocket inSocket, WebSocketCloseStatus inStatus, string inWhy)

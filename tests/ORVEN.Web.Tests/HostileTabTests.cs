@@ -129,6 +129,9 @@ public sealed class HostileTabTests(ITestOutputHelper inOutput)
         Assert.Equal("too many messages", flooder.CloseReason);
         await player.WaitForSteps(60, "the other tab's game after the flood");
         Assert.False(player.Closed);
+        // Straight back, the flooder is held off before its socket opens (no whole picture made for it).
+        WebSocketException back = await Assert.ThrowsAsync<WebSocketException>(() => PageSocket.Connect(server.Address, server.Address, flooder.Cookie));
+        Assert.Contains("429", back.Message);
     }
 
     [Fact]
