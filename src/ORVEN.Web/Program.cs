@@ -64,6 +64,7 @@ public static class Program
         builder.Services.AddSingleton(s => new GameHost(inOptions, s.GetRequiredService<ILoggerFactory>().CreateLogger("ORVEN.Web")));
         WebApplication app = builder.Build();
 
+        app.Use(TabBytes.Count);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         app.Use(async (context, next) =>
         {

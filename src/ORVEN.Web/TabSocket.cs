@@ -108,7 +108,7 @@ public static class TabSocket
                 ServerMessage.SCREEN_HEIGHT & 0xFF, ServerMessage.SCREEN_HEIGHT >> 8, (byte)(inWatch ? 1 : 0)];
             await inSocket.SendAsync(hello, WebSocketMessageType.Binary, true, stop.Token);
             sending = Send(inContext, inSocket, inGame, tab, stop);
-            return await Receive(inSocket, inGame, visibility, stop.Token);
+            return await Receive(inSocket, inGame, visibility, TabBytes.Of(inContext), stop.Token);
         }
         finally
         {
@@ -171,7 +171,7 @@ public static class TabSocket
     }
 
     /// <summary>Reads the page's messages until the socket closes; true when it closed for a flood.</summary>
-    private static async Task<bool> Receive(WebSocket inSocket, Game inGame, TabVisibility inVisibility, CancellationToken inStop)
+    private static async Task<bool> Receive(WebSocket inSocket, Game inGame, TabVisibility inVisibility, TabBytes? inBytes, CancellationToken inStop)
     {
         var buffer = new byte[PageMessage.MAX_BYTES + 1];
         var clock = Stopwatch.StartNew();
@@ -208,7 +208,7 @@ public static class TabSocket
                 TabRate.Verdict verdict = rate.Take();
                 if (verdict == TabRate.Verdict.Flood)
                 {
-                    inGame.Log.LogInformation("[Web] The tab of {Player} closes ({Code}): {Why}.", Game.Short(inGame.PlayerId), Protocol.CLOSE_TOO_MANY_MESSAGES, TOO_MANY_MESSAGES);
+                    LogFlood(inGame);
                     await CloseQuietly(inSocket, (WebSocketCloseStatus)Protocol.CLOSE_TOO_MANY_MESSAGES, TOO_MANY_MESSAGES);
                     return true;
                 }
@@ -220,9 +220,18 @@ public static class TabSocket
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
         {
+            // A flood of what the socket handles itself (pings, empty frames): the connection is ended under it.
+            if (inBytes is { Flooded: true })
+            {
+                LogFlood(inGame);
+                return true;
+            }
         }
         return false;
     }
+
+    private static void LogFlood(Game inGame) =>
+        inGame.Log.LogInformation("[Web] The tab of {Player} closes ({Code}): {Why}.", Game.Short(inGame.PlayerId), Protocol.CLOSE_TOO_MANY_MESSAGES, TOO_MANY_MESSAGES);
 
     private static async Task CloseQuietly(WebSocket inSocket, WebSocketCloseStatus inStatus, string inWhy)
     {

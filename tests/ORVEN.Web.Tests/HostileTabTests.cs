@@ -135,6 +135,71 @@ public sealed class HostileTabTests(ITestOutputHelper inOutput)
     }
 
     [Fact]
+    public async Task APingFlood_EndsItsConnection()
+    {
+        using var server = new WebServer();
+        using var http = new HttpClient();
+        string cookie = await PageSocket.Cookie(http, server.Address);
+        using var client = new TcpClient();
+        NetworkStream stream = await Upgrade(client, server, cookie);
+        // Pings the socket answers by itself, never a message of the page: the pongs read and thrown away, as a flooder would.
+        long received = 0;
+        Task reading = Task.Run(async () =>
+        {
+            var buffer = new byte[1 << 16];
+            int n;
+            while ((n = await stream.ReadAsync(buffer)) > 0)
+                Interlocked.Add(ref received, n);
+        });
+        // Once the game is under way (its sound comes), so the figure below is the flood's.
+        await ReadingTab.WaitUntil(() => Interlocked.Read(ref received) > 256 << 10, "the game's first frames and sound", 60, server);
+        byte[] pings = new byte[6 * 1000];
+        for (int at = 0; at < pings.Length; at += 6)
+        {
+            pings[at] = 0x89;
+            pings[at + 1] = 0x80;
+        }
+        TimeSpan before = server.CpuTime;
+        var time = Stopwatch.StartNew();
+        long sent = 0;
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            while (!reading.IsCompleted)
+            {
+                await stream.WriteAsync(pings, bound.Token);
+                sent += 1000;
+            }
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+        }
+        await ReadingTab.WaitUntil(() => server.Log.Contains("closes (4003): too many messages"), "the ping flood's end", 60, server);
+        inOutput.WriteLine($"ping flood: {sent} pings sent, ended after {time.Elapsed.TotalMilliseconds:0} ms, the server's CPU meanwhile {(server.CpuTime - before).TotalMilliseconds:0} ms");
+    }
+
+    /// <summary>Opens a tab's socket by hand and reads the server's upgrade; the stream is left at the first frame.</summary>
+    private static async Task<NetworkStream> Upgrade(TcpClient inClient, WebServer inServer, string inCookie)
+    {
+        var uri = new Uri(inServer.Address);
+        await inClient.ConnectAsync(uri.Host, uri.Port);
+        NetworkStream stream = inClient.GetStream();
+        string request = "GET /play HTTP/1.1\r\nHost: " + uri.Authority + "\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+            "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\nOrigin: " + inServer.Address + "\r\nCookie: " + inCookie + "\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        var seen = new List<byte>();
+        var one = new byte[1];
+        using var time = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (seen.Count < 4 || seen[^4] != '\r' || seen[^3] != '\n' || seen[^2] != '\r' || seen[^1] != '\n')
+        {
+            Assert.True(await stream.ReadAsync(one, time.Token) == 1, "the server closed the connection during the upgrade");
+            seen.Add(one[0]);
+        }
+        Assert.StartsWith("HTTP/1.1 101", Encoding.ASCII.GetString(seen.ToArray()));
+        return stream;
+    }
+
+    [Fact]
     public async Task AHiddenPagePastItsAllowance_IsHeld_NotLost()
     {
         using var server = new WebServer();
@@ -172,7 +237,6 @@ public sealed class HostileTabTests(ITestOutputHelper inOutput)
         string cookie = await PageSocket.Cookie(http, server.Address);
         using ReadingTab holder = await ReadingTab.Open(server);
         await holder.WaitForSteps(1, "the one seat's game");
-        var uri = new Uri(server.Address);
         int linesBefore = server.Log.Split('\n').Length;
 
 
@@ -180,21 +244,12 @@ public sealed class HostileTabTests(ITestOutputHelper inOutput)
         for (int i = 0; i < CLIENTS; i++)
         {
             using var client = new TcpClient();
-            await client.ConnectAsync(uri.Host, uri.Port);
-            NetworkStream stream = client.GetStream();
-            string request = "GET /play HTTP/1.1\r\nHost: " + uri.Authority + "\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
-                "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\nOrigin: " + server.Address + "\r\nCookie: " + cookie + "\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
-            // Read the upgrade and the server's close, then go without a word: a reset, no close of our own.
-            var seen = new List<byte>();
-            var buffer = new byte[4096];
+            NetworkStream stream = await Upgrade(client, server, cookie);
+            // Read the server's close, then go without a word: a reset, no close of our own.
+            var close = new byte[2];
             using var time = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            while (!HasClose(seen))
-            {
-                int n = await stream.ReadAsync(buffer, time.Token);
-                Assert.True(n > 0, "the server closed the connection before its close frame:\n" + Encoding.ASCII.GetString(seen.ToArray()));
-                seen.AddRange(buffer.AsSpan(0, n).ToArray());
-            }
+            await stream.ReadExactlyAsync(close, time.Token);
+            Assert.Equal(0x88, close[0]);
             client.Client.LingerState = new LingerOption(true, 0);
         }
         await ReadingTab.WaitUntil(() => Lines(server, "is turned away") == CLIENTS, "every refusal to be logged", 60, server);
@@ -214,13 +269,5 @@ public sealed class HostileTabTests(ITestOutputHelper inOutput)
         string[] added = server.Log.Split('\n')[linesBefore..];
         Assert.True(added.Length <= CLIENTS, added.Length + " lines for " + CLIENTS + " refused clients:\n" + string.Join('\n', added.Take(40)));
         Assert.DoesNotContain(added, l => l.Contains("Exception") || l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
-    }
-
-    /// <summary>Whether the bytes hold the upgrade's end and a close frame after it.</summary>
-    private static bool HasClose(List<byte> inSeen)
-    {
-        string text = Encoding.ASCII.GetString(inSeen.ToArray());
-        int end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
-        return end >= 0 && inSeen.Count > end + 4 && inSeen[end + 4] == 0x88;
     }
 }
