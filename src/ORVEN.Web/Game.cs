@@ -14,7 +14,6 @@ public sealed class Game
     private readonly Process m_Process;
     private readonly Stream m_Input;
     private readonly object m_Lock = new();
-    private readonly ILogger m_Log;
     private Channel<Outgoing>? m_Tab;
     private TaskCompletionSource m_TabClosed = Closed();
     private DateTime m_AloneSince;
@@ -55,7 +54,7 @@ public sealed class Game
     {
         PlayerId = inPlayerId;
         Watch = inWatch;
-        m_Log = inLog;
+        Log = inLog;
         m_AloneSince = DateTime.UtcNow;
         // The worker is this program; a host that loaded it (the load benchmark) starts it through the dotnet launcher.
         string program = Environment.ProcessPath!;
@@ -91,7 +90,13 @@ public sealed class Game
 
     public string PlayerId { get; }
 
+    /// <summary>The server's log, where the game and its tab say what happened to them.</summary>
+    public ILogger Log { get; }
+
     public bool Watch { get; }
+
+    /// <summary>The client address that started the game, as the server sees it (a trusted proxy's forwarded one).</summary>
+    public string? Address { get; init; }
 
     /// <summary>Done when the worker is gone, with its exit code.</summary>
     public Task<int> Ended { get; }
@@ -208,7 +213,7 @@ public sealed class Game
     {
         if (Interlocked.Exchange(ref m_Ended, 1) != 0)
             return;
-        m_Log.LogInformation("[Web] The game of {Player} ends: {Why}", Short(PlayerId), inWhy);
+        Log.LogInformation("[Web] The game of {Player} ends: {Why}", Short(PlayerId), inWhy);
         try
         {
             m_Process.Kill(entireProcessTree: true);
@@ -254,7 +259,7 @@ public sealed class Game
         }
         catch (InvalidDataException e)
         {
-            m_Log.LogError("[Web] The game of {Player} sent a bad message: {Why}", Short(PlayerId), e.Message);
+            Log.LogError("[Web] The game of {Player} sent a bad message: {Why}", Short(PlayerId), e.Message);
             End("a bad message");
         }
         catch (IOException)
@@ -275,7 +280,7 @@ public sealed class Game
             last.Writer.TryComplete();
         }
         if (code != 0 && m_Ended == 0)
-            m_Log.LogError("[Web] The game of {Player} failed (exit code {Code}).", Short(PlayerId), code);
+            Log.LogError("[Web] The game of {Player} failed (exit code {Code}).", Short(PlayerId), code);
         return code;
     }
 
@@ -284,7 +289,7 @@ public sealed class Game
         try
         {
             while (m_Process.StandardError.ReadLine() is { } line)
-                m_Log.LogWarning("[Web] {Player}: {Line}", Short(PlayerId), line);
+                Log.LogWarning("[Web] {Player}: {Line}", Short(PlayerId), line);
         }
         catch (IOException)
         {

@@ -2,13 +2,19 @@ namespace ORVEN.Web;
 
 /// <summary>
 /// The server's games, one per player id. A tab that comes back within
-/// <see cref="REATTACH_SECONDS"/> gets its running game again; later, a new game starts (whose
-/// title offers Continue from the last save). A game without a tab, or with a hidden one, for
-/// the options' idle time (<see cref="WebOptions.DEFAULT_IDLE"/>) ends. No more than the options' games run at once.
+/// <see cref="REATTACH_SECONDS"/> gets its running game again; a game whose tab does not come back
+/// in that time ends and frees its seat (its last save stands, so the next tab's title offers
+/// Continue). A game with a hidden tab for the options' idle time (<see cref="WebOptions.DEFAULT_IDLE"/>)
+/// ends. No more than the options' games run at once, nor more than the options' games per client address.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
     public const int REATTACH_SECONDS = 60;
+
+    /// <summary>How long a player whose tab flooded the server is held off: a reconnection at once would cost a whole picture.</summary>
+    public static readonly TimeSpan HELD_OFF = TimeSpan.FromSeconds(10);
+
+    private readonly Dictionary<string, DateTime> m_HeldOff = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, Game> m_Games = new(StringComparer.Ordinal);
     private readonly WebOptions m_Options;
@@ -21,8 +27,8 @@ public sealed class GameHost : IDisposable
     {
         m_Options = inOptions;
         m_Log = inLog;
-        // A short idle time (the tests') is looked at as often as it is long.
-        TimeSpan every = inOptions.IdleTime < TimeSpan.FromSeconds(10) ? inOptions.IdleTime : TimeSpan.FromSeconds(10);
+        // A short idle or re-attach time (the tests') is looked at as often as it is long.
+        TimeSpan every = TimeSpan.FromSeconds(Math.Min(10, Math.Min(inOptions.IdleTime.TotalSeconds, inOptions.ReattachTime.TotalSeconds)));
         m_Sweep = new Timer(_ => Sweep(DateTime.UtcNow), null, every, every);
     }
 
@@ -58,26 +64,41 @@ public sealed class GameHost : IDisposable
             return m_Stopping || m_Games.Count >= m_Options.MaxGames && (inPlayerId is null || !m_Games.ContainsKey(inPlayerId));
     }
 
-    /// <summary>The player's game, running or new; null when the server is full.</summary>
-    public Game? Open(string inPlayerId, bool inWatch)
+    /// <summary>
+    /// The player's game, running or new; null when the server is full or the client's address holds
+    /// its games already, with the close code that says which.
+    /// </summary>
+    public Game? Open(string inPlayerId, bool inWatch, string? inAddress, out int outRefusal)
     {
+        outRefusal = 0;
         lock (m_Games)
         {
             if (m_Stopping)
+            {
+                outRefusal = Protocol.CLOSE_GOING_DOWN;
                 return null;
+            }
             if (m_Games.TryGetValue(inPlayerId, out Game? game))
             {
-                bool stale = game.Alone(DateTime.UtcNow) > TimeSpan.FromSeconds(REATTACH_SECONDS) || game.Ended.IsCompleted || game.Watch != inWatch;
+                bool stale = game.Alone(DateTime.UtcNow) > m_Options.ReattachTime || game.Ended.IsCompleted || game.Watch != inWatch;
                 if (!stale)
                     return game;
                 game.End(game.Watch != inWatch ? "opened again with or without watching" : "the tab came back too late");
                 m_Games.Remove(inPlayerId);
             }
             if (m_Games.Count >= m_Options.MaxGames)
+            {
+                outRefusal = Protocol.CLOSE_SERVER_FULL;
                 return null;
+            }
+            if (m_Options.MaxGamesPerAddress > 0 && inAddress is not null && m_Games.Values.Count(g => g.Address == inAddress) >= m_Options.MaxGamesPerAddress)
+            {
+                outRefusal = Protocol.CLOSE_ADDRESS_FULL;
+                return null;
+            }
             string folder = Path.Combine(m_Options.DataFolder, "players", inPlayerId);
             Directory.CreateDirectory(folder);
-            game = new Game(inPlayerId, folder, inWatch, m_Log, m_Options.ProbeFolder);
+            game = new Game(inPlayerId, folder, inWatch, m_Log, m_Options.ProbeFolder) { Address = inAddress };
             m_Games[inPlayerId] = game;
             m_Log.LogInformation("[Web] A game starts for {Player} (worker {Pid}); {Count} running.", Game.Short(inPlayerId), game.ProcessId, m_Games.Count);
             Game started = game;
@@ -93,12 +114,39 @@ public sealed class GameHost : IDisposable
                 m_Games.Remove(inGame.PlayerId);
     }
 
-    /// <summary>Ends the games idle for too long.</summary>
+    /// <summary>The player's tab flooded the server: the player's next tabs are held off a while.</summary>
+    public void Flooded(string inPlayerId)
+    {
+        lock (m_HeldOff)
+            m_HeldOff[inPlayerId] = DateTime.UtcNow + HELD_OFF;
+    }
+
+    public bool IsHeldOff(string inPlayerId)
+    {
+        lock (m_HeldOff)
+            return m_HeldOff.TryGetValue(inPlayerId, out DateTime until) && DateTime.UtcNow < until;
+    }
+
+    /// <summary>Ends the games idle for too long, and those whose tab did not come back in time.</summary>
     public void Sweep(DateTime inNow)
     {
+        lock (m_HeldOff)
+            foreach (KeyValuePair<string, DateTime> held in m_HeldOff)
+                if (held.Value <= inNow)
+                    m_HeldOff.Remove(held.Key);
         foreach (Game game in Games)
+        {
+            string why;
             if (game.Idle(inNow) > m_Options.IdleTime)
-                game.End("idle for " + (m_Options.IdleTime.TotalMinutes >= 1 ? (int)m_Options.IdleTime.TotalMinutes + " minutes" : (int)m_Options.IdleTime.TotalSeconds + " seconds"));
+                why = "idle for " + Duration(m_Options.IdleTime);
+            else if (game.Alone(inNow) > m_Options.ReattachTime)
+                why = "its tab did not come back within " + Duration(m_Options.ReattachTime);
+            else
+                continue;
+            // The seat is free at once, not once the worker is gone (ending it may take a while).
+            Forget(game);
+            game.End(why);
+        }
     }
 
     /// <summary>How long a tab has to answer the server's close before its socket is dropped.</summary>
@@ -130,6 +178,9 @@ public sealed class GameHost : IDisposable
         if (!Task.WaitAll(games.Select(g => (Task)g.Ended).ToArray(), TimeSpan.FromSeconds(4)))
             m_Log.LogError("[Web] Some workers did not end in time.");
     }
+
+    private static string Duration(TimeSpan inTime) =>
+        inTime.TotalMinutes >= 2 && inTime.Seconds == 0 ? (int)inTime.TotalMinutes + " minutes" : (int)inTime.TotalSeconds + " seconds";
 
     public void Dispose()
     {

@@ -49,6 +49,7 @@ public sealed class GameWorker : IAudioMixConsumer
     // The game's language as the page was last told it; null: not told since the tab attached.
     private string? m_Language;
     private readonly TestProbe? m_Probe;
+    private SaveWatch? m_Saves;
 
     private GameWorker(string inDataFolder, bool inWatch, Stream inOut)
     {
@@ -77,9 +78,9 @@ public sealed class GameWorker : IAudioMixConsumer
         reader.Start();
 
         Log.Reset();
-        Log.Subscribe(static (text, stack, kind) =>
+        Log.Subscribe((text, stack, kind) =>
         {
-            if (kind == LogKind.Info)
+            if (kind == LogKind.Info || kind == LogKind.Error && m_Saves?.Logs(text) == false)
                 return;
             Console.Error.WriteLine($"[{kind}] {text}");
             if (kind == LogKind.Exception && stack.Length > 0)
@@ -93,6 +94,7 @@ public sealed class GameWorker : IAudioMixConsumer
             ScreenWidth = ServerMessage.SCREEN_WIDTH,
             ScreenHeight = ServerMessage.SCREEN_HEIGHT,
         });
+        m_Saves = new SaveWatch(Stage.Prefs.PrefStore.Storage, inCode => Send([ServerMessage.NOTICE, inCode]), Console.Error);
         AutoPlayer? player = null;
         int frames = 0, late = 0;
         try
@@ -114,6 +116,7 @@ public sealed class GameWorker : IAudioMixConsumer
             while (!App.QuitRequested && !m_InputClosed)
             {
                 Control();
+                m_Saves.Frame(clock.Elapsed.TotalSeconds);
                 if (!m_Visible && !m_Watch)
                 {
                     m_Probe?.Held(frames);
@@ -252,6 +255,7 @@ public sealed class GameWorker : IAudioMixConsumer
             {
                 m_Stream.SendWhole();
                 m_Language = null;
+                m_Saves?.Attached();
             }
         }
     }

@@ -72,6 +72,9 @@ public static partial class Program
         // SIGTERM's sequence (see GameHost.ShutDown) takes a few seconds; nothing may hold the exit past 10.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(SHUTDOWN_SECONDS));
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // One line an entry: what a flood of clients can make the server write is counted in lines.
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        TabSocket.LimitSendBuffers(builder.WebHost);
         builder.Services.AddSingleton(inOptions);
         builder.Services.AddSingleton(new PlayerId(inOptions.DataFolder, inOptions.KeyFile));
         builder.Services.AddSingleton<ServedHosts>();
@@ -105,6 +108,7 @@ public static partial class Program
             }
             await next();
         });
+        app.Use(TabBytes.Count);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         app.Use(async (context, next) =>
         {
@@ -115,14 +119,17 @@ public static partial class Program
         var files = new PhysicalFileProvider(webRoot);
         app.MapMethods("/", GET_HEAD, (HttpContext inContext, PlayerId inIds, GameHost inGames) =>
         {
+            // Another site's ?watch would make the player's running game a watched one: the page opens unwatched.
+            if (inContext.Request.Query.ContainsKey("watch") && !CrossSite.MayWatch(inContext.Request))
+                return Results.Redirect("/");
             string? id = inIds.Read(inContext.Request.Cookies[PlayerId.COOKIE]);
-            if (id is null)
+            if (id is null && CrossSite.WouldCarryCookie(inContext.Request))
             {
                 (string made, string cookie) = inIds.Make();
                 id = made;
                 inContext.Response.Cookies.Append(PlayerId.COOKIE, cookie, new CookieOptions
                 {
-                    HttpOnly = true, SameSite = SameSiteMode.Strict,
+                    HttpOnly = true, SameSite = SameSiteMode.Lax,
                     // Over HTTPS as the browser saw it: the forwarded scheme counts where the proxy is trusted.
                     Secure = inContext.Request.IsHttps,
                     MaxAge = TimeSpan.FromDays(365), Path = "/",

@@ -13,13 +13,16 @@ public sealed class WebOptions
     public static readonly TimeSpan DEFAULT_IDLE = TimeSpan.FromMinutes(30);
 
     public const string USAGE =
-        "usage: ORVEN.Web [--urls URL[;URL...]] [--max-games N] [--data FOLDER]\n" +
+        "usage: ORVEN.Web [--urls URL[;URL...]] [--max-games N] [--data FOLDER] [--max-games-per-address N]\n" +
+        "                 [--trust-proxy ADDRESS]... [--host NAME]... [--key-file FILE]\n" +
         "  --urls       where to listen (default " + DEFAULT_URL + "; loopback only unless set here)\n" +
         "  --max-games  games at once; a tab beyond them gets a \"try again later\" page (default 64)\n" +
         "  --data       the folder of the players' saves and settings\n" +
         "  --trust-proxy ADDRESS  a proxy whose X-Forwarded-For/-Proto/-Host are believed (repeatable; default loopback)\n" +
         "  --host NAME  a name the page is served under, as the browser sees it (repeatable; default the listening address's)\n" +
-        "  --key-file FILE  the cookies' signing key (32 bytes, readable by the owner only), the same for every server of a school";
+        "  --key-file FILE  the cookies' signing key (32 bytes, readable by the owner only), the same for every server of a school\n" +
+        "  --max-games-per-address  games one client address may hold at once (default: no cap; a class\n" +
+        "               behind one NAT or proxy shares an address)";
 
     public string Urls { get; private set; } = DEFAULT_URL;
 
@@ -41,6 +44,15 @@ public sealed class WebOptions
 
     private readonly List<IPAddress> m_Proxies = new();
     private readonly List<string> m_Hosts = new();
+
+    /// <summary>Games one client address may hold at once; 0, the default, caps nothing.</summary>
+    public int MaxGamesPerAddress { get; private set; }
+
+    /// <summary>
+    /// How long a game whose tab went waits for it to come back before it ends and frees its seat.
+    /// Only the tests set it (<c>--reattach-seconds</c>, left out of the usage).
+    /// </summary>
+    public TimeSpan ReattachTime { get; private set; } = TimeSpan.FromSeconds(GameHost.REATTACH_SECONDS);
 
     /// <summary>
     /// How long a game without a tab, or with a hidden one, runs before it ends. Only the tests set
@@ -67,6 +79,16 @@ public sealed class WebOptions
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int max) || max < 1)
                         throw new ArgumentException("--max-games takes a whole number from 1.");
                     options.MaxGames = max;
+                    break;
+                case "--max-games-per-address":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int perAddress) || perAddress < 1)
+                        throw new ArgumentException("--max-games-per-address takes a whole number from 1.");
+                    options.MaxGamesPerAddress = perAddress;
+                    break;
+                case "--reattach-seconds":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int reattach) || reattach < 1)
+                        throw new ArgumentException("--reattach-seconds takes a whole number from 1.");
+                    options.ReattachTime = TimeSpan.FromSeconds(reattach);
                     break;
                 case "--data":
                     options.DataFolder = Path.GetFullPath(Next());

@@ -43,9 +43,19 @@ public sealed partial class WebServer : IDisposable
 
     public Process Process => m_Process;
 
+    /// <summary>The server's CPU time so far, its workers' not counted.</summary>
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            m_Process.Refresh();
+            return m_Process.TotalProcessorTime;
+        }
+    }
+
     private static ProcessStartInfo Start(string[] inArgs)
     {
-        string program = Path.Combine(RepositoryRoot, "src", "ORVEN.Web", "bin", CONFIGURATION, "net10.0", "ORVEN.Web.dll");
+        string program = ProgramPath;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string arg in (string[])[program, .. inArgs])
             start.ArgumentList.Add(arg);
@@ -99,6 +109,9 @@ public sealed partial class WebServer : IDisposable
     {
         get { lock (m_Log) return string.Join('\n', m_Log); }
     }
+
+    /// <summary>The server's program, as built for the tests; run through the dotnet launcher.</summary>
+    public static string ProgramPath => Path.Combine(RepositoryRoot, "src", "ORVEN.Web", "bin", CONFIGURATION, "net10.0", "ORVEN.Web.dll");
 
     public static string RepositoryRoot
     {

@@ -40,6 +40,9 @@ public sealed partial class FilePrefStore : PrefStorage
 
     private const string LOG_PREFIX = "[PrefStore] ";
 
+    /// <summary>How the error of a save that failed begins, the store's path and the reason after it.</summary>
+    public const string SAVE_FAILED = LOG_PREFIX + "Unable to save the preference store ";
+
     public FilePrefStore(string inFolder)
     {
         ArgumentException.ThrowIfNullOrEmpty(inFolder);
@@ -202,7 +205,7 @@ public sealed partial class FilePrefStore : PrefStorage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error(LOG_PREFIX + "Unable to save the preference store " + FilePath + ": " + e.Message);
+            Log.Error(SAVE_FAILED + FilePath + ": " + e.Message);
             return false;
         }
     }

@@ -74,16 +74,24 @@ public abstract class PrefStorage
             return m_Values.Keys.ToArray();
     }
 
+    /// <summary>
+    /// After each <see cref="Save"/>, with whether it wrote the store: a host that must tell the
+    /// player when saving fails (a full disk) and when it works again listens here.
+    /// </summary>
+    public event Action<bool>? Saved;
+
     /// <summary>Writes the store to storage. False (and an error in the log) when that failed; the values stay as set.</summary>
     public bool Save()
     {
+        bool written;
         lock (m_Lock)
         {
-            if (!WriteToStorage(m_Values))
-                return false;
-            IsDirty = false;
-            return true;
+            written = WriteToStorage(m_Values);
+            if (written)
+                IsDirty = false;
         }
+        Saved?.Invoke(written);
+        return written;
     }
 
     /// <summary>Writes every value; called under the lock.</summary>
