@@ -205,7 +205,7 @@ public static class LayoutCheck
         {
             TextLine line = layout.GetLine(i);
             if (line.Width > 0f)
-                lines.Add(new Rect(inRect.xMin, inRect.yMax - line.Bottom, line.Width, line.Bottom - line.Top));
+                lines.Add(new Rect(inRect.xMin + line.Left, inRect.yMax - line.Bottom, line.Width, line.Bottom - line.Top));
         }
         return lines;
     }

@@ -1,14 +1,16 @@
 // Draws the server's draw lists on a Canvas 2D, as the server's own backend draws them for its
 // captures: the same images, rects, text runs at the engine's glyph offsets, clips and passes.
 const BEGIN_TARGET = 0, END_TARGET = 1, CLEAR = 2, FILL = 3, IMAGE = 4, TEXT = 5, PUSH_CLIP = 6, POP_CLIP = 7, COLOR_PASS = 8;
-const FAMILY = 'DejaVu Sans';
-const WEIGHTS = [400, 700];
+// The engine's fonts by number (its font library's order), each loaded as a family of its own so
+// that no face of the machine's stands in for one.
+const FONT_COUNT = 5;
+const family = i => `orven-font-${i}`;
 
 export async function loadFonts() {
   // A worker has its own set of fonts.
   const set = globalThis.document ? document.fonts : self.fonts;
-  await Promise.all(WEIGHTS.map(async (weight, i) => {
-    const face = new FontFace(FAMILY, `url(fonts/${i})`, { weight: String(weight) });
+  await Promise.all(Array.from({ length: FONT_COUNT }, async (_, i) => {
+    const face = new FontFace(family(i), `url(fonts/${i})`);
     set.add(await face.load());
   }));
 }
@@ -182,7 +184,7 @@ export class Painter {
             }
           }
           setTransform();
-          ctx.font = `${WEIGHTS[font] ?? 400} ${size}px "${FAMILY}"`;
+          ctx.font = `${size}px "${family(font < FONT_COUNT ? font : 0)}"`;
           ctx.fillStyle = color;
           ctx.textBaseline = 'alphabetic';
           ctx.textAlign = 'left';
