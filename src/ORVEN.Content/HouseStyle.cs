@@ -434,7 +434,7 @@ internal static class HouseStyle
         return (animator, group, panel);
     }
 
-    /// <summary>A text in ink that the pointer passes through.</summary>
+    /// <summary>A text in ink that the pointer passes through; one of a heading's size is in the headings' face.</summary>
     public static LocalizedText Label(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize, float inFontSize,
         string? inText = null)
     {
@@ -443,6 +443,9 @@ internal static class HouseStyle
         text.FontSize = inFontSize;
         text.Color = INK;
         text.RaycastTarget = false;
+        // The type scale: a text the size of a heading or more is set in the headings' face.
+        if (inFontSize >= HEADING_SIZE - Grid(1))
+            text.Role = FontRole.Heading;
         LocalizedText localized = o.Add<LocalizedText>();
         if (inText is not null)
             localized.SetText(inText);

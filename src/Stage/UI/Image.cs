@@ -68,17 +68,57 @@ public class Image : Graphic
         Span<float> sy = [inSource.yMin, inSource.yMin + inBorder.W, inSource.yMax - inBorder.Y, inSource.yMax];
         Span<float> dx = [inRect.xMin, inRect.xMin + left, inRect.xMax - right, inRect.xMax];
         Span<float> dy = [inRect.yMin, inRect.yMin + top, inRect.yMax - bottom, inRect.yMax];
+        // A middle of one colour is a plain fill: cheaper to draw, and plainly opaque to what hides drawing.
+        Color middle = default;
+        bool solid = FillCenter && SolidMiddle(inTexture, sx[1], sy[1], sx[2], sy[2], out middle);
         for (int row = 0; row < 3; row++)
             for (int column = 0; column < 3; column++)
             {
-                if (row == 1 && column == 1 && !FillCenter)
+                if (row == 1 && column == 1 && (!FillCenter || solid))
+                {
+                    if (solid)
+                        ioList.Fill(inTransform, new Rect(dx[1], dy[1], dx[2] - dx[1], dy[2] - dy[1]), middle * inColor);
                     continue;
+                }
                 float sw = sx[column + 1] - sx[column], sh = sy[row + 1] - sy[row];
                 float dw = dx[column + 1] - dx[column], dh = dy[row + 1] - dy[row];
                 if (sw <= 0f || sh <= 0f || dw <= 0f || dh <= 0f)
                     continue;
                 ioList.Image(inTexture, new Rect(sx[column], sy[row], sw, sh), inTransform, new Rect(dx[column], dy[row], dw, dh), inColor);
             }
+    }
+
+    private Texture2D? m_MiddleOf;
+    private int m_MiddleVersion;
+    private Rect m_MiddleSource;
+    private bool m_MiddleSolid;
+    private Color m_Middle;
+
+    // Whether the texels of the middle are all one colour; looked at again only when the texture or the part changes.
+    private bool SolidMiddle(Texture2D inTexture, float inX0, float inY0, float inX1, float inY1, out Color outColor)
+    {
+        var source = Rect.MinMax(inX0, inY0, inX1, inY1);
+        if (!ReferenceEquals(m_MiddleOf, inTexture) || m_MiddleVersion != inTexture.Version || m_MiddleSource != source)
+        {
+            m_MiddleOf = inTexture;
+            m_MiddleVersion = inTexture.Version;
+            m_MiddleSource = source;
+            m_MiddleSolid = false;
+            int x0 = (int)inX0, x1 = (int)MathF.Ceiling(inX1), y0 = (int)inY0, y1 = (int)MathF.Ceiling(inY1);
+            if (x1 > x0 && y1 > y0)
+            {
+                // The list's source is y down from the top; pixels are read y up.
+                Color first = inTexture.GetPixel(x0, inTexture.Height - 1 - y0);
+                bool same = true;
+                for (int y = y0; y < y1 && same; y++)
+                    for (int x = x0; x < x1 && same; x++)
+                        same = inTexture.GetPixel(x, inTexture.Height - 1 - y) == first;
+                m_MiddleSolid = same;
+                m_Middle = first;
+            }
+        }
+        outColor = m_Middle;
+        return m_MiddleSolid;
     }
 
     /// <summary>How much of a filled image shows, 0 to 1.</summary>

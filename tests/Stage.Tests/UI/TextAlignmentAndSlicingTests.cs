@@ -167,12 +167,17 @@ public sealed class TextAlignmentAndSlicingTests : IDisposable
         Assert.Equal(Color.Red, picture.GetPixel(21, 50));
         Assert.Equal(Color.Green, picture.GetPixel(100, 50));
         Assert.Equal(Color.Green, picture.GetPixel(28, 18));
-        Assert.Equal(9, Ops(Compositor.Current.BuildScreen(), DrawOp.Image).Length);
+        // The one-colour middle goes in the list as a plain fill.
+        DrawList list = Compositor.Current.BuildScreen();
+        Assert.Equal(8, Ops(list, DrawOp.Image).Length);
+        Assert.Equal(Color.Green, Assert.Single(Ops(list, DrawOp.Fill)).Color);
 
         // Left hollow, the middle shows what lies under it; smaller than its frame, the frame shrinks to fit.
         image.FillCenter = false;
         Assert.Equal(Color.Black, Capture().GetPixel(100, 50));
-        Assert.Equal(8, Ops(Compositor.Current.BuildScreen(), DrawOp.Image).Length);
+        DrawList hollow = Compositor.Current.BuildScreen();
+        Assert.Equal(8, Ops(hollow, DrawOp.Image).Length);
+        Assert.Empty(Ops(hollow, DrawOp.Fill));
         image.SceneObject.RectTransform!.SizeDelta = new Vector2(8, 8);
         Texture2D small = Capture();
         Assert.Equal(Color.Blue, small.GetPixel(21, 11));
