@@ -117,7 +117,7 @@ public static class CaseAnalyzerPanel
 
         // Beside the tab, which stays at the screen's edge in and out, and clear of the HUD above.
         SceneObject body = UiRects.Placed("Panel", group, new Vector2(0f, 0.53f), PANEL_SIZE, new Vector2(TAB_SIZE.X + 10f + PANEL_SIZE.X * 0.5f, 0f));
-        body.Add<Image>().Color = HouseStyle.PANEL;
+        HouseStyle.FramedPanel(body.Add<Image>(), HouseStyle.PANEL);
         var pageParts = new CanvasGroup?[LOADING_PART + 1];
         pageParts[BODY] = body.Add<CanvasGroup>();
 

@@ -152,7 +152,7 @@ public static class CreditsScreen
     private static void PageView(SceneObject inScreen, CreditsView inView)
     {
         SceneObject page = UiRects.Placed("TechnicalPage", inScreen, new Vector2(0.5f, 0.5f), PAGE_SIZE, new Vector2(0f, 15f));
-        page.Add<Image>().Color = HouseStyle.PANEL;
+        HouseStyle.FramedPanel(page.Add<Image>(), HouseStyle.PANEL);
         inScreen.Add<StateVisibility>().m_Part = page;
 
         SceneObject text = UiRects.Placed("Text", page, new Vector2(0.5f, 0.56f), new Vector2(PAGE_SIZE.X - 100f, 640f));

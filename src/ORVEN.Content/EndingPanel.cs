@@ -38,7 +38,7 @@ public static class EndingPanel
 
             SceneObject container = UiRects.Placed("Container", inRoot, new Vector2(0.5f, 0.5f), new Vector2(WIDTH, 760f),
                 new Vector2(OFFSCREEN_X, 0f));
-            container.Add<Image>().Color = HouseStyle.PANEL;
+            HouseStyle.FramedPanel(container.Add<Image>(), HouseStyle.PANEL);
             CanvasGroup group = container.Add<CanvasGroup>();
             HouseStyle.Label("Title", container, new Vector2(0.5f, 1f), new Vector2(760f, 70f), 44f, "$(UI/Ending/Title)")
                 .SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -60f);

@@ -84,7 +84,7 @@ public static class GameCreationScreen
     private static SceneObject Panel(SceneObject inRoot, string inName)
     {
         SceneObject panel = UiRects.Placed(inName, inRoot, new Vector2(0.25f, 0.5f), new Vector2(880f, 820f));
-        panel.Add<Image>().Color = HouseStyle.PANEL;
+        HouseStyle.FramedPanel(panel.Add<Image>(), HouseStyle.PANEL);
         panel.SetActive(false);
         return panel;
     }
@@ -266,7 +266,7 @@ public static class GameCreationScreen
     private static GameCreationWorldView.LawyerPanel Candidate(SceneObject inCanvas, string inName, float inX, Vector3 inRigAt)
     {
         SceneObject card = UiRects.Placed(inName, inCanvas, new Vector2(inX, 1f - 360f / 1080f), new Vector2(CARD_WIDTH, 640f));
-        card.Add<Image>().Color = HouseStyle.PANEL;
+        HouseStyle.FramedPanel(card.Add<Image>(), HouseStyle.PANEL);
         var rigRoot = new SceneObject("Rig", card);
         rigRoot.Transform.Position = inRigAt;
         AvatarAnimator rig = AvatarRig.Template.Instantiate<AvatarAnimator>(rigRoot.Transform);

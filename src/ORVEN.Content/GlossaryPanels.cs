@@ -71,7 +71,7 @@ public static class GlossaryPanels
         Animator animator = root.Add<Animator>();
         animator.Graph = Graph();
         SceneObject face = UiRects.Stretched("Face", root);
-        face.Add<Image>().Color = HouseStyle.PANEL;
+        HouseStyle.FramedPanel(face.Add<Image>(), HouseStyle.PANEL);
         root.Add<StateVisibility>().m_Part = face;
 
         GlossaryView view = root.Add<GlossaryView>();

@@ -34,23 +34,34 @@ public enum ButtonKind
 
 /// <summary>
 /// A house button: a scaling button whose states also shade its face by its tint (lighter
-/// under the pointer, darker pressed, grey when it cannot be used), so the face keeps whatever
-/// colour a screen gives it.
+/// under the pointer, darker pressed), so the face keeps whatever colour a screen gives it, and
+/// grey it while it cannot be used.
 /// </summary>
 public class HouseButton : ScalingButton
 {
     internal Graphic? m_Face;
+    private Color m_Given;
+    private bool m_Greyed;
 
     protected override void DoStateTransition(SelectionState inState, bool inInstant)
     {
         base.DoStateTransition(inState, inInstant);
         if (m_Face == null)
             return;
+        // Greyed, the face's own colour is kept aside and given back after, unless a screen recoloured it meanwhile.
+        bool grey = inState == SelectionState.Disabled;
+        if (grey && !m_Greyed)
+        {
+            m_Given = m_Face.Color;
+            m_Face.Color = HouseStyle.GREY with { a = m_Given.a };
+        }
+        else if (!grey && m_Greyed && m_Face.Color == (HouseStyle.GREY with { a = m_Given.a }))
+            m_Face.Color = m_Given;
+        m_Greyed = grey;
         Color tint = inState switch
         {
             SelectionState.Highlighted or SelectionState.Selected => new Color(1.15f, 1.15f, 1.15f),
             SelectionState.Pressed => new Color(0.85f, 0.85f, 0.85f),
-            SelectionState.Disabled => new Color(0.55f, 0.55f, 0.58f),
             _ => Color.White,
         };
         m_Face.CrossFadeColor(tint, inInstant || !IsActiveAndEnabled ? 0f : HouseStyle.STATE_SECONDS, true);

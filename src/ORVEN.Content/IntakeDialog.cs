@@ -198,7 +198,7 @@ public static class IntakeDialog
         // The day's paused overlay dims the office; the ground only keeps the pointer off it.
         UiRects.Stretched("Ground", full).Add<Image>().Color = new Color(0f, 0f, 0f, 0f);
         SceneObject body = UiRects.Placed("Request", full, CARD_ANCHOR, CARD_SIZE);
-        body.Add<Image>().Color = HouseStyle.PANEL;
+        HouseStyle.FramedPanel(body.Add<Image>(), HouseStyle.PANEL);
 
         card.m_PromptName = HouseStyle.Label("Summary", body, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 60f), 30f);
         card.m_PromptName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -190f);
@@ -263,7 +263,7 @@ public static class IntakeDialog
 
         SceneObject face = UiRects.Placed("Face", root, PANEL_ANCHOR, PANEL_SIZE);
         shown[PANEL_FACE] = HiddenPart(face);
-        face.Add<Image>().Color = HouseStyle.PANEL;
+        HouseStyle.FramedPanel(face.Add<Image>(), HouseStyle.PANEL);
 
         SceneObject portrait = UiRects.Placed("Portrait", face, new Vector2(0f, 1f), new Vector2(140f, 140f), new Vector2(LAWYER_X + 90f, -80f));
         panel.m_LawyerHead = portrait.Add<Image>();

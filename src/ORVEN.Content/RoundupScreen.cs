@@ -61,7 +61,7 @@ public static class RoundupScreen
         UiRects.Stretched("Ground", shown).Add<Image>().Color = HouseStyle.DIM;
         // Below the HUD's strip, whose counters stay readable over the night.
         SceneObject board = UiRects.Placed("Board", shown, new Vector2(0.5f, 0.5f), BOARD_SIZE, new Vector2(0f, -40f));
-        board.Add<Image>().Color = HouseStyle.PANEL;
+        HouseStyle.FramedPanel(board.Add<Image>(), HouseStyle.PANEL);
         HouseStyle.Label("Title", board, new Vector2(0.5f, 0.94f), new Vector2(900f, 70f), 44f, "$(UI/Roundup/Title)");
 
         SceneObject rows = UiRects.Placed("Rows", board, new Vector2(0.5f, 1f), new Vector2(ROW_SIZE.X, 0f), new Vector2(0f, -100f));

@@ -70,7 +70,7 @@ public static class SettingsScreen
             CanvasGroup group = inRoot.Add<CanvasGroup>();
             UiRects.Stretched("Ground", inRoot).Add<Image>().Color = HouseStyle.DIM;
             SceneObject panel = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PANEL_SIZE);
-            panel.Add<Image>().Color = HouseStyle.PANEL;
+            HouseStyle.FramedPanel(panel.Add<Image>(), HouseStyle.PANEL);
             HouseStyle.Label("Title", panel, new Vector2(0.5f, 0.93f), new Vector2(1100f, 70f), 46f, "$(UI/Settings/Title)");
 
             SettingsView view = inRoot.Add<SettingsView>();

@@ -130,7 +130,7 @@ public static class StoreScreen
             store.m_Animator = animator;
 
             SceneObject panel = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PANEL_SIZE);
-            panel.Add<Image>().Color = HouseStyle.PANEL;
+            HouseStyle.FramedPanel(panel.Add<Image>(), HouseStyle.PANEL);
             shown[PANEL] = Part(panel);
 
             SceneObject menu = UiRects.Stretched("Menu", panel);
@@ -355,7 +355,7 @@ public static class StoreScreen
     {
         SceneObject pool = UiRects.Stretched("UpgradeButtons", inStore);
         SceneObject side = UiRects.Placed("Upgrades", inStore, new Vector2(0.82f, 0.55f), SIDE_SIZE);
-        side.Add<Image>().Color = HouseStyle.PANEL;
+        HouseStyle.FramedPanel(side.Add<Image>(), HouseStyle.PANEL);
         ioShown[SIDE] = Part(side);
         UpgradeView view = side.Add<UpgradeView>();
         view.m_Animator = inAnimator;

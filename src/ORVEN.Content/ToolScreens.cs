@@ -65,7 +65,7 @@ public static class ToolScreens
         Animator animator = inRoot.Add<Animator>();
         animator.Graph = Graph();
         SceneObject face = UiRects.Placed("Face", inRoot, new Vector2(0.5f, 0.45f), PANEL_SIZE);
-        face.Add<Image>().Color = HouseStyle.PANEL;
+        HouseStyle.FramedPanel(face.Add<Image>(), HouseStyle.PANEL);
         inRoot.Add<StateVisibility>().m_Part = face;
         return (animator, face);
     }

@@ -91,7 +91,7 @@ public static class TutorialScreens
             animator.Graph = PromptGraph();
             // Right of the player standing at the office's left, so the player shows beside it.
             SceneObject face = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PROMPT_SIZE, new Vector2(260f, 120f));
-            face.Add<Image>().Color = HouseStyle.PANEL;
+            HouseStyle.FramedPanel(face.Add<Image>(), HouseStyle.PANEL);
             inRoot.Add<StateVisibility>().m_Part = face;
             HouseStyle.Label("Question", face, new Vector2(0.5f, 0.72f), new Vector2(1040f, 110f), 30f, "$(UI/Tutorial/Prompt)");
             Button yes = HouseStyle.PlacedButton("YesButton", face, new Vector2(0.3f, 0.25f), ButtonKind.Primary, "$(UI/Tutorial/Yes)");

@@ -68,57 +68,99 @@ public class Image : Graphic
         Span<float> sy = [inSource.yMin, inSource.yMin + inBorder.W, inSource.yMax - inBorder.Y, inSource.yMax];
         Span<float> dx = [inRect.xMin, inRect.xMin + left, inRect.xMax - right, inRect.xMax];
         Span<float> dy = [inRect.yMin, inRect.yMin + top, inRect.yMax - bottom, inRect.yMax];
-        // A middle of one colour is a plain fill: cheaper to draw, and plainly opaque to what hides drawing.
-        Color middle = default;
-        bool solid = FillCenter && SolidMiddle(inTexture, sx[1], sy[1], sx[2], sy[2], out middle);
+        // Pieces of plain bands (an edge whose every texel row, or column, is one colour along its
+        // stretch, a middle of one colour) go in the list as fills: cheaper for every backend than
+        // a stretched image, and plainly opaque to the pass that leaves hidden drawing out.
+        Bands bands = BandsOf(inTexture, sx, sy);
         for (int row = 0; row < 3; row++)
             for (int column = 0; column < 3; column++)
             {
-                if (row == 1 && column == 1 && (!FillCenter || solid))
-                {
-                    if (solid)
-                        ioList.Fill(inTransform, new Rect(dx[1], dy[1], dx[2] - dx[1], dy[2] - dy[1]), middle * inColor);
+                if (row == 1 && column == 1 && !FillCenter)
                     continue;
-                }
                 float sw = sx[column + 1] - sx[column], sh = sy[row + 1] - sy[row];
                 float dw = dx[column + 1] - dx[column], dh = dy[row + 1] - dy[row];
                 if (sw <= 0f || sh <= 0f || dw <= 0f || dh <= 0f)
                     continue;
-                ioList.Image(inTexture, new Rect(sx[column], sy[row], sw, sh), inTransform, new Rect(dx[column], dy[row], dw, dh), inColor);
+                Color[]? plain = bands.Piece(row, column);
+                if (plain is null)
+                {
+                    ioList.Image(inTexture, new Rect(sx[column], sy[row], sw, sh), inTransform, new Rect(dx[column], dy[row], dw, dh), inColor);
+                    continue;
+                }
+                // Rows across a stretched width (the top, the foot, the middle), or columns down a stretched height.
+                bool rows = column == 1;
+                float step = (rows ? dh : dw) / plain.Length;
+                for (int k = 0; k < plain.Length; k++)
+                {
+                    Rect band = rows ? new Rect(dx[column], dy[row] + k * step, dw, step) : new Rect(dx[column] + k * step, dy[row], step, dh);
+                    ioList.Fill(inTransform, band, plain[k] * inColor);
+                }
             }
     }
 
-    private Texture2D? m_MiddleOf;
-    private int m_MiddleVersion;
-    private Rect m_MiddleSource;
-    private bool m_MiddleSolid;
-    private Color m_Middle;
-
-    // Whether the texels of the middle are all one colour; looked at again only when the texture or the part changes.
-    private bool SolidMiddle(Texture2D inTexture, float inX0, float inY0, float inX1, float inY1, out Color outColor)
+    /// <summary>Which pieces of a sliced sprite are plain bands, and their colours, texel by texel across the band.</summary>
+    private sealed class Bands
     {
-        var source = Rect.MinMax(inX0, inY0, inX1, inY1);
-        if (!ReferenceEquals(m_MiddleOf, inTexture) || m_MiddleVersion != inTexture.Version || m_MiddleSource != source)
+        public Texture2D? Texture;
+        public int Version;
+        public Vector4 Source;
+        public Vector4 Inner;
+        // Indexed row * 3 + column; null where a piece is drawn as an image.
+        public readonly Color[]?[] Pieces = new Color[]?[9];
+
+        public Color[]? Piece(int inRow, int inColumn) => Pieces[inRow * 3 + inColumn];
+    }
+
+    private Bands? m_Bands;
+
+    // Looked at again only when the texture, its version or the part changes: a steady frame allocates nothing.
+    private Bands BandsOf(Texture2D inTexture, ReadOnlySpan<float> inX, ReadOnlySpan<float> inY)
+    {
+        var source = new Vector4(inX[0], inY[0], inX[3], inY[3]);
+        var inner = new Vector4(inX[1], inY[1], inX[2], inY[2]);
+        Bands bands = m_Bands ??= new Bands();
+        if (ReferenceEquals(bands.Texture, inTexture) && bands.Version == inTexture.Version && bands.Source == source && bands.Inner == inner)
+            return bands;
+        bands.Texture = inTexture;
+        bands.Version = inTexture.Version;
+        bands.Source = source;
+        bands.Inner = inner;
+        Array.Clear(bands.Pieces);
+        for (int i = 0; i < 4; i++)
+            if (inX[i] != MathF.Floor(inX[i]) || inY[i] != MathF.Floor(inY[i]))
+                return bands;
+        // The corners keep their texels; the edges and the middle are stretched.
+        bands.Pieces[0 * 3 + 1] = Plain(inTexture, (int)inX[1], (int)inY[0], (int)inX[2], (int)inY[1], true);
+        bands.Pieces[2 * 3 + 1] = Plain(inTexture, (int)inX[1], (int)inY[2], (int)inX[2], (int)inY[3], true);
+        bands.Pieces[1 * 3 + 0] = Plain(inTexture, (int)inX[0], (int)inY[1], (int)inX[1], (int)inY[2], false);
+        bands.Pieces[1 * 3 + 2] = Plain(inTexture, (int)inX[2], (int)inY[1], (int)inX[3], (int)inY[2], false);
+        Color[]? middle = Plain(inTexture, (int)inX[1], (int)inY[1], (int)inX[2], (int)inY[2], true);
+        // The middle is stretched both ways: one colour only.
+        if (middle is not null && middle.All(c => c == middle[0]))
+            bands.Pieces[1 * 3 + 1] = [middle[0]];
+        return bands;
+    }
+
+    // The colour of each texel row (or column) of a part when each is one colour along it; null otherwise.
+    // The part is in the list's texels, y down from the top; pixels are read y up.
+    private static Color[]? Plain(Texture2D inTexture, int inX0, int inY0, int inX1, int inY1, bool inRows)
+    {
+        if (inX1 <= inX0 || inY1 <= inY0)
+            return null;
+        int across = inRows ? inY1 - inY0 : inX1 - inX0, along = inRows ? inX1 - inX0 : inY1 - inY0;
+        var colors = new Color[across];
+        for (int k = 0; k < across; k++)
         {
-            m_MiddleOf = inTexture;
-            m_MiddleVersion = inTexture.Version;
-            m_MiddleSource = source;
-            m_MiddleSolid = false;
-            int x0 = (int)inX0, x1 = (int)MathF.Ceiling(inX1), y0 = (int)inY0, y1 = (int)MathF.Ceiling(inY1);
-            if (x1 > x0 && y1 > y0)
-            {
-                // The list's source is y down from the top; pixels are read y up.
-                Color first = inTexture.GetPixel(x0, inTexture.Height - 1 - y0);
-                bool same = true;
-                for (int y = y0; y < y1 && same; y++)
-                    for (int x = x0; x < x1 && same; x++)
-                        same = inTexture.GetPixel(x, inTexture.Height - 1 - y) == first;
-                m_MiddleSolid = same;
-                m_Middle = first;
-            }
+            Color Texel(int inAlong) => inRows
+                ? inTexture.GetPixel(inX0 + inAlong, inTexture.Height - 1 - (inY0 + k))
+                : inTexture.GetPixel(inX0 + k, inTexture.Height - 1 - (inY0 + inAlong));
+            Color first = Texel(0);
+            for (int a = 1; a < along; a++)
+                if (Texel(a) != first)
+                    return null;
+            colors[k] = first;
         }
-        outColor = m_Middle;
-        return m_MiddleSolid;
+        return colors;
     }
 
     /// <summary>How much of a filled image shows, 0 to 1.</summary>

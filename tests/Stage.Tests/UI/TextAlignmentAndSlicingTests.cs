@@ -167,17 +167,18 @@ public sealed class TextAlignmentAndSlicingTests : IDisposable
         Assert.Equal(Color.Red, picture.GetPixel(21, 50));
         Assert.Equal(Color.Green, picture.GetPixel(100, 50));
         Assert.Equal(Color.Green, picture.GetPixel(28, 18));
-        // The one-colour middle goes in the list as a plain fill.
+        // Only the corners are images: each edge's texel rows (or columns) and the one-colour middle are plain fills.
         DrawList list = Compositor.Current.BuildScreen();
-        Assert.Equal(8, Ops(list, DrawOp.Image).Length);
-        Assert.Equal(Color.Green, Assert.Single(Ops(list, DrawOp.Fill)).Color);
+        Assert.Equal(4, Ops(list, DrawOp.Image).Length);
+        Assert.Equal(8, Ops(list, DrawOp.Fill).Count(f => f.Color == Color.Red));
+        Assert.Single(Ops(list, DrawOp.Fill), f => f.Color == Color.Green);
 
         // Left hollow, the middle shows what lies under it; smaller than its frame, the frame shrinks to fit.
         image.FillCenter = false;
         Assert.Equal(Color.Black, Capture().GetPixel(100, 50));
         DrawList hollow = Compositor.Current.BuildScreen();
-        Assert.Equal(8, Ops(hollow, DrawOp.Image).Length);
-        Assert.Empty(Ops(hollow, DrawOp.Fill));
+        Assert.Equal(4, Ops(hollow, DrawOp.Image).Length);
+        Assert.DoesNotContain(Ops(hollow, DrawOp.Fill), f => f.Color == Color.Green);
         image.SceneObject.RectTransform!.SizeDelta = new Vector2(8, 8);
         Texture2D small = Capture();
         Assert.Equal(Color.Blue, small.GetPixel(21, 11));

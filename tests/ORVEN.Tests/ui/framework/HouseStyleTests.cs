@@ -67,8 +67,11 @@ public sealed class HouseStyleTests : IDisposable
 
         button.Interactable = false;
         Session.StepSeconds(0.3f);
-        Assert.True(face.Tint.r < 0.7f, "greyed when it cannot be used");
-        // The face keeps the colour it was given: only its tint changes.
+        Assert.Equal(HouseStyle.GREY, face.Color);
+        // Usable again, it takes back the colour it was given.
+        button.Interactable = true;
+        Session.StepSeconds(0.3f);
         Assert.Equal(HouseStyle.GREEN, face.Color);
+        Assert.Equal(Color.White, face.Tint);
     }
 }
