@@ -518,7 +518,7 @@ internal static class HouseStyle
 
     public static readonly Color PIP_ON = GOLD;
     public static readonly Color PIP_OFF = new(0.30f, 0.30f, 0.34f);
-    public static readonly Color LOCKED = new(0.55f, 0.55f, 0.58f);
+    public static readonly Color LOCKED = new(0.45f, 0.45f, 0.48f);
 
     public static void Register()
     {
@@ -589,6 +589,7 @@ internal static class HouseStyle
         RichText number = UiRects.Stretched("Number", top).Add<RichText>();
         number.FontSize = inSize.Y * 0.45f;
         number.WordWrap = false;
+        number.Alignment = TextAnchor.MiddleCenter;
         number.RaycastTarget = false;
         if (inbLocked)
         {

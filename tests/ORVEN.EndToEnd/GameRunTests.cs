@@ -106,6 +106,8 @@ public sealed partial class GameRunTests
         var layout = new List<string>();
         void Read(string inScreen) => layout.AddRange(LayoutCheck.Run(inScreen, ShownOverOnPurpose, IsFigure, ShownOverWorldOnPurpose, IsWorldControl));
         ScreenCaptures.Taken += Read;
+        void ReadContrast(string inScreen, Texture2D inPicture) => layout.AddRange(LayoutCheck.CheckContrast(inScreen, inPicture));
+        ScreenCaptures.Pictured += ReadContrast;
         // The certificate prints the ending's date and time: one fixed moment keeps its picture the same.
         WallClock.Source = () => PICTURED_MOMENT;
         try
@@ -113,6 +115,7 @@ public sealed partial class GameRunTests
             string pictures = Path.Combine(folder, "pictures");
             (int code, string[] lines, List<DayStats> days) = Run(folder, "--mode", inMode, "--lang", inLanguage, "--seed", "3", "--screenshots", pictures);
             ScreenCaptures.Taken -= Read;
+            ScreenCaptures.Pictured -= ReadContrast;
             WallClock.Source = null;
             Directory.CreateDirectory(TestArtifacts.Folder);
             File.WriteAllLines(Path.Combine(TestArtifacts.Folder, "layout-" + inMode + "-" + inLanguage + ".txt"), layout);
@@ -186,6 +189,7 @@ public sealed partial class GameRunTests
         finally
         {
             ScreenCaptures.Taken -= Read;
+            ScreenCaptures.Pictured -= ReadContrast;
             WallClock.Source = null;
             Directory.Delete(folder, true);
         }
