@@ -357,27 +357,58 @@ internal static class HouseStyle
     }
 
     /// <summary>
-    /// Puts an icon on a button at the left of its label, a grid step in from the edge, and centres
-    /// the label in the room left beside it, so icon and words together fill the button evenly.
+    /// Puts an icon on a button beside its label, the two centred together on the button whatever
+    /// the words' width in the language shown: the label is centred in the room the icon leaves,
+    /// and the icon kept a grid step left of the words as drawn.
     /// </summary>
     public static Image WithIcon(Button inButton, Icon inIcon, float inIconSide = 36f, float inLabelSize = BUTTON_SIZE)
     {
         SceneObject o = inButton.SceneObject;
-        Image icon = UiRects.Placed("Icon", o, new Vector2(0f, 0.5f), new Vector2(inIconSide, inIconSide), new Vector2(Grid(2) + inIconSide * 0.5f, 0f))
-            .Add<Image>();
+        Image icon = UiRects.Placed("Icon", o, new Vector2(0.5f, 0.5f), new Vector2(inIconSide, inIconSide)).Add<Image>();
         icon.Sprite = IconSprite(inIcon);
         icon.RaycastTarget = false;
         Transform? label = o.Transform.Find("Label");
-        if (label != null)
+        if (label != null && label.SceneObject.TryGet(out UIText text))
         {
             RectTransform rect = label.SceneObject.RectTransform!;
             float room = o.RectTransform!.SizeDelta.X - inIconSide - Grid(3);
-            rect.SizeDelta = new Vector2(room - Grid(1), rect.SizeDelta.Y);
-            rect.AnchoredPosition = new Vector2((inIconSide + Grid(3)) * 0.5f - Grid(1) * 0.5f, 0f);
-            if (label.SceneObject.TryGet(out UIText text))
-                text.FontSize = inLabelSize;
+            rect.SizeDelta = new Vector2(room, rect.SizeDelta.Y);
+            rect.AnchoredPosition = new Vector2((inIconSide + GRID) * 0.5f, 0f);
+            text.FontSize = inLabelSize;
+            IconBeside beside = o.Add<IconBeside>();
+            beside.m_Icon = icon.SceneObject.RectTransform;
+            beside.m_Label = text;
+            beside.m_Side = inIconSide;
         }
         return icon;
+    }
+
+    /// <summary>Keeps a button's icon a grid step left of its label's words as they are laid out now.</summary>
+    internal sealed class IconBeside : SceneComponent
+    {
+        internal RectTransform? m_Icon;
+        internal UIText? m_Label;
+        internal float m_Side;
+
+        // A control shown in the icon's place while it is up (a tool's close button): the icon gives way to it.
+        internal RectTransform? m_Twin;
+
+        protected override void OnAfterFrame()
+        {
+            if (m_Icon == null || m_Label == null)
+                return;
+            // The words' left edge from the button's middle: the label's own offset less half their width.
+            float words = m_Label.Layout.Width;
+            float left = m_Label.SceneObject.RectTransform!.AnchoredPosition.X - words * 0.5f;
+            var at = new Vector2(left - GRID - m_Side * 0.5f, 0f);
+            m_Icon.AnchoredPosition = at;
+            if (m_Twin == null)
+                return;
+            m_Twin.AnchoredPosition = at;
+            bool twin = m_Twin.SceneObject.ActiveSelf;
+            if (m_Icon.SceneObject.ActiveSelf == twin)
+                m_Icon.SceneObject.SetActive(!twin);
+        }
     }
 
     // ---- panels, labels, fields ----
@@ -457,6 +488,9 @@ internal static class HouseStyle
         // The type scale: a text the size of a heading or more is set in the headings' face.
         if (inFontSize >= HEADING_SIZE - Grid(1))
             text.Role = FontRole.Heading;
+        // A text in the middle of a control is its label, centred on it.
+        if (inAnchor == new Vector2(0.5f, 0.5f) && inParent.TryGet(out Selectable _))
+            text.Alignment = TextAnchor.MiddleCenter;
         LocalizedText localized = o.Add<LocalizedText>();
         if (inText is not null)
             localized.SetText(inText);
@@ -593,8 +627,9 @@ internal static class HouseStyle
         number.RaycastTarget = false;
         if (inbLocked)
         {
-            float side = Math.Min(inSize.X, inSize.Y) * 0.36f;
-            Image padlock = UiRects.Placed("Padlock", top, new Vector2(0.8f, 0.26f), new Vector2(side, side)).Add<Image>();
+            // In the upper right corner, clear of the number in the middle.
+            float side = Math.Min(inSize.X, inSize.Y) * 0.2f;
+            Image padlock = UiRects.Placed("Padlock", top, new Vector2(0.88f, 0.86f), new Vector2(side, side)).Add<Image>();
             padlock.Sprite = s_Padlock ??= Padlock();
             padlock.RaycastTarget = false;
         }

@@ -226,9 +226,9 @@ public static class OfficeHud
             HudView.Tool.TeamReview => HouseStyle.Icon.Team,
             _ => HouseStyle.Icon.Glossary,
         });
-        // Inside the button's upper right corner, so it stays on the screen under the strip's top edge.
-        Button close = HouseStyle.CloseButton("Close", button.SceneObject, new Vector2(1f, 1f), 36f);
-        close.SceneObject.RectTransform!.AnchoredPosition = new Vector2(-18f, -18f);
+        // In the icon's place while the tool is open, so it hides none of the words.
+        Button close = HouseStyle.CloseButton("Close", button.SceneObject, new Vector2(0.5f, 0.5f), 40f);
+        button.Get<HouseStyle.IconBeside>()!.m_Twin = close.SceneObject.RectTransform;
         close.SceneObject.Add<MessageButton>().OnClick = ToolCall(inHud, HudView.MsgInput_CloseTool, inTool);
         close.SceneObject.SetActive(false);
         button.m_Close = close.SceneObject;
@@ -318,6 +318,8 @@ public static class OfficeHud
         Image glasses = UiRects.Placed("Glasses", picture.SceneObject, new Vector2(0.5f, 0.6f), new Vector2(80f, 30f)).Add<Image>();
         glasses.RaycastTarget = false;
         LocalizedText preview = HouseStyle.Label("Preview", face, new Vector2(0.62f, 0.5f), new Vector2(300f, 100f), 24f);
+        // Read from the left beside the portrait, as a card is.
+        preview.Get<UIText>()!.Alignment = TextAnchor.MiddleLeft;
 
         SceneObject details = UiRects.Placed("Details", face, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X, 300f), new Vector2(0f, -150f));
         details.Add<Image>().Color = CARD;

@@ -624,7 +624,7 @@ public static class LayoutCheck
     /// <summary>Text this size or more (pixels at 1080 lines) is large.</summary>
     public const float LARGE_TEXT_PIXELS = 36f;
 
-    // A button's one label, with the icon beside it if it has one, sits in the button's middle;
+    // A button's one label, with the icon (or the small control shown in its place) beside it, sits in the button's middle;
     // a label whose alignment says left or right (not the toolkit's upper-left default) is placed so on purpose.
     private static void CheckLabelCentres(string inScreen, List<Drawn> inDrawn, List<Drawn> inTexts, List<string> ioFound)
     {
@@ -648,10 +648,15 @@ public static class LayoutCheck
                 continue;
             Rect ink = label.Ink;
             foreach (Drawn icon in inDrawn)
-                if (!icon.IsText && icon.Graphic.SceneObject.Name == "Icon" && icon.Graphic.Transform.IsChildOf(node))
+                if (!icon.IsText && !ReferenceEquals(icon.Graphic.Transform, node) && icon.Graphic.Transform.IsChildOf(node)
+                    && (icon.Graphic.SceneObject.Name == "Icon" || icon.Graphic.SceneObject.TryGet(out Button _)))
                     ink = Union([ink, icon.Rect]);
-            // Centred on the button as drawn: a button that grows under the pointer grows about its middle.
+            // Centred on the button, or on the face it sits on (a badge's raised top above its rim).
             Vector2 off = ink.center - control.Rect.center;
+            Transform? face = label.Graphic.Transform.Parent;
+            Vector2 onFace = face != null && !ReferenceEquals(face, node) ? ink.center - UiGeometry.ScreenRect(face).center : off;
+            if (MathF.Abs(onFace.X) <= LABEL_CENTRE_SLACK * scale && MathF.Abs(onFace.Y) <= LABEL_CENTRE_SLACK * scale)
+                continue;
             if (MathF.Abs(off.X) > LABEL_CENTRE_SLACK * scale || MathF.Abs(off.Y) > LABEL_CENTRE_SLACK * scale)
                 ioFound.Add(Say(inScreen, "label off the centre of its button by (" + (off.X / scale).ToString("0.#", CultureInfo.InvariantCulture)
                     + ", " + (off.Y / scale).ToString("0.#", CultureInfo.InvariantCulture) + ") px", label, control, ink));
@@ -677,9 +682,11 @@ public static class LayoutCheck
         foreach (Drawn text in drawn.Where(d => d.IsText && d.Lines!.Count > 0 && !HiddenUnder(d, drawn)))
         {
             Color c = text.Graphic.Color * text.Graphic.Tint;
-            if (c.a * text.Alpha < 0.5f)
+            float alpha = c.a * text.Alpha;
+            // A control that cannot be used now need not stand out; nor need a text a person is not meant to read yet.
+            if (alpha < 0.5f || InDisabledControl(text.Graphic) || UnderAModal(text, drawn))
                 continue;
-            float ink = Luminance(c);
+            float own = Luminance(c);
             float worst = float.PositiveInfinity;
             Rect worstLine = default;
             foreach (Rect line in text.Lines!)
@@ -693,8 +700,10 @@ public static class LayoutCheck
                 if (lights.Count < 4)
                     continue;
                 // The ground: the half of the pixels farthest from the ink, its middle one.
-                lights.Sort((a, b) => MathF.Abs(b - ink).CompareTo(MathF.Abs(a - ink)));
+                lights.Sort((a, b) => MathF.Abs(b - own).CompareTo(MathF.Abs(a - own)));
                 float ground = Median(lights, lights.Count / 2);
+                // Partly clear ink is drawn partway to its ground.
+                float ink = own * alpha + ground * (1f - alpha);
                 float ratio = (MathF.Max(ink, ground) + 0.05f) / (MathF.Min(ink, ground) + 0.05f);
                 if (ratio < worst)
                 {
@@ -708,6 +717,27 @@ public static class LayoutCheck
                     + needed.ToString("0.#", CultureInfo.InvariantCulture) + " : 1)", text, worstLine));
         }
         return found;
+    }
+
+    // A screen shown over the whole screen dims what is behind it on purpose: that is not for reading now.
+    private static bool UnderAModal(Drawn inText, List<Drawn> inDrawn)
+    {
+        float screen = Screen.Width * (float)Screen.Height;
+        for (int i = inText.Order + 1; i < inDrawn.Count; i++)
+        {
+            Rect seen = Visible(inDrawn[i]);
+            if (!inDrawn[i].IsText && inDrawn[i].Alpha >= VISIBLE && seen.width * seen.height >= FULL_SCREEN * screen)
+                return true;
+        }
+        return false;
+    }
+
+    private static bool InDisabledControl(Graphic inText)
+    {
+        for (Transform? t = inText.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.TryGet(out Selectable selectable) && selectable.IsActiveAndEnabled && !selectable.IsInteractable())
+                return true;
+        return false;
     }
 
     // The middle of the first n values (the half of them least like the ink).

@@ -135,6 +135,8 @@ public static class FontLibrary
     private sealed class Face
     {
         public const int DIRECT = 0x250;
+        private const string TALLEST = "ÁÉÍÓÚÑÀÜbdfhklt";
+        private const string LOWEST = "gjpqyÇç";
 
         public readonly SKTypeface Typeface;
         public readonly SKFont Font;
@@ -152,9 +154,13 @@ public static class FontLibrary
             using SKData data = SKData.CreateCopy(memory.ToArray());
             Typeface = SKTypeface.FromData(data) ?? throw new InvalidOperationException("The bundled font " + FileName(inFont) + " cannot be read.");
             Font = CreateFont(Typeface);
-            SKFontMetrics metrics = Font.Metrics;
-            Ascent = -metrics.Ascent / REFERENCE_SIZE;
-            Descent = metrics.Descent / REFERENCE_SIZE;
+            // The extents of the letters the texts use (Spanish capitals with their accents, the
+            // descenders), not the face's reserve for stacked marks: that is a third of a line more
+            // in a face made for many scripts, and would push every line past its rect.
+            Font.MeasureText(TALLEST, out SKRect top);
+            Font.MeasureText(LOWEST, out SKRect bottom);
+            Ascent = -top.Top / REFERENCE_SIZE;
+            Descent = bottom.Bottom / REFERENCE_SIZE;
             for (int c = 0; c < DIRECT; c++)
             {
                 Direct[c] = Measure((char)c);
