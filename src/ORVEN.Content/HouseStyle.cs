@@ -294,7 +294,6 @@ internal static class HouseStyle
         Muted,
         Settings,
         Help,
-        Language,
     }
 
     private static readonly Dictionary<Icon, Sprite> s_Icons = new();
@@ -344,11 +343,6 @@ internal static class HouseStyle
                 // A question mark in a round badge.
                 d.Ellipse(5.5f, 5.5f, 5.6f, 5.6f, w);
                 d.Rect(4, 8, 8, 9, k).Rect(7, 6, 8, 8, k).Rect(5, 5, 7, 6, k).Rect(5, 4, 6, 5, k).Rect(5, 2, 6, 3, k).Rect(3, 7, 4, 8, k);
-                break;
-            case Icon.Language:
-                // A globe: a disc with a meridian and a parallel.
-                d.Ellipse(5.5f, 5.5f, 5.6f, 5.6f, w);
-                d.Rect(5, 1, 7, 11, k).Rect(1, 5, 11, 7, k).Rect(5, 1, 6, 11, w).Rect(1, 5, 11, 6, w);
                 break;
         }
         Sprite sprite = d.ToSprite("Icon_" + inIcon);

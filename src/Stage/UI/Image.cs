@@ -64,10 +64,12 @@ public class Image : Graphic
         right *= shrinkX;
         top *= shrinkY;
         bottom *= shrinkY;
-        Span<float> sx = [inSource.xMin, inSource.xMin + inBorder.X, inSource.xMax - inBorder.Z, inSource.xMax];
-        Span<float> sy = [inSource.yMin, inSource.yMin + inBorder.W, inSource.yMax - inBorder.Y, inSource.yMax];
-        Span<float> dx = [inRect.xMin, inRect.xMin + left, inRect.xMax - right, inRect.xMax];
-        Span<float> dy = [inRect.yMin, inRect.yMin + top, inRect.yMax - bottom, inRect.yMax];
+        // On the stack: a frame is listed every frame and must allocate nothing.
+        Span<float> sx = stackalloc float[4], sy = stackalloc float[4], dx = stackalloc float[4], dy = stackalloc float[4];
+        (sx[0], sx[1], sx[2], sx[3]) = (inSource.xMin, inSource.xMin + inBorder.X, inSource.xMax - inBorder.Z, inSource.xMax);
+        (sy[0], sy[1], sy[2], sy[3]) = (inSource.yMin, inSource.yMin + inBorder.W, inSource.yMax - inBorder.Y, inSource.yMax);
+        (dx[0], dx[1], dx[2], dx[3]) = (inRect.xMin, inRect.xMin + left, inRect.xMax - right, inRect.xMax);
+        (dy[0], dy[1], dy[2], dy[3]) = (inRect.yMin, inRect.yMin + top, inRect.yMax - bottom, inRect.yMax);
         // Pieces of plain bands (an edge whose every texel row, or column, is one colour along its
         // stretch, a middle of one colour) go in the list as fills: cheaper for every backend than
         // a stretched image, and plainly opaque to the pass that leaves hidden drawing out.
@@ -134,11 +136,19 @@ public class Image : Graphic
         bands.Pieces[2 * 3 + 1] = Plain(inTexture, (int)inX[1], (int)inY[2], (int)inX[2], (int)inY[3], true);
         bands.Pieces[1 * 3 + 0] = Plain(inTexture, (int)inX[0], (int)inY[1], (int)inX[1], (int)inY[2], false);
         bands.Pieces[1 * 3 + 2] = Plain(inTexture, (int)inX[2], (int)inY[1], (int)inX[3], (int)inY[2], false);
-        Color[]? middle = Plain(inTexture, (int)inX[1], (int)inY[1], (int)inX[2], (int)inY[2], true);
-        // The middle is stretched both ways: one colour only.
-        if (middle is not null && middle.All(c => c == middle[0]))
+        // The middle is stretched both ways: one colour only. (No lambda here: its captured local
+        // would be made on every call, the fast way out above included.)
+        if (Plain(inTexture, (int)inX[1], (int)inY[1], (int)inX[2], (int)inY[2], true) is { } middle && OneColour(middle))
             bands.Pieces[1 * 3 + 1] = [middle[0]];
         return bands;
+    }
+
+    private static bool OneColour(Color[] inColors)
+    {
+        foreach (Color c in inColors)
+            if (c != inColors[0])
+                return false;
+        return true;
     }
 
     // The colour of each texel row (or column) of a part when each is one colour along it; null otherwise.
