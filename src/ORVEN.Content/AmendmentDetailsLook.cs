@@ -42,7 +42,7 @@ public static class AmendmentDetailsLook
         block.m_CombinedText = Line("Combined", root, new Vector2(textX, -114f), textWidth, 22f);
         block.m_DescriptionText = Description(root, new Vector2(inSize.X - 20f, inSize.Y - picture - 110f), picture + 20f, inLocation);
 
-        block.m_VOButton = PanelLook.PlacedButton("Listen", root, new Vector2(1f, 0f), PanelLook.OKAY, "$(UI/Amendment/Listen)", 200f);
+        block.m_VOButton = HouseStyle.PlacedButton("Listen", root, new Vector2(1f, 0f), ButtonKind.Secondary, "$(UI/Amendment/Listen)", 200f);
         RectTransform listen = block.m_VOButton.SceneObject.RectTransform!;
         listen.AnchoredPosition = new Vector2(-110f, 50f);
         return block;
@@ -50,7 +50,7 @@ public static class AmendmentDetailsLook
 
     private static LocalizedText Line(string inName, SceneObject inRoot, Vector2 inTopLeftOffset, float inWidth, float inFontSize)
     {
-        LocalizedText text = PanelLook.Label(inName, inRoot, new Vector2(0f, 1f), new Vector2(inWidth, inFontSize * 1.4f), inFontSize);
+        LocalizedText text = HouseStyle.Label(inName, inRoot, new Vector2(0f, 1f), new Vector2(inWidth, inFontSize * 1.4f), inFontSize);
         text.SceneObject.RectTransform!.AnchoredPosition = inTopLeftOffset;
         return text;
     }
@@ -61,7 +61,7 @@ public static class AmendmentDetailsLook
         SceneObject o = UiRects.Placed("Description", inRoot, new Vector2(0.5f, 1f), inSize, new Vector2(0f, -inTop - inSize.Y * 0.5f));
         RichText text = o.Add<RichText>();
         text.FontSize = 22f;
-        text.Color = PanelLook.INK;
+        text.Color = HouseStyle.INK;
         LocalizedText localized = o.Add<LocalizedText>();
         GlossaryEnabledText links = o.Add<GlossaryEnabledText>();
         links.m_Text = text;

@@ -117,7 +117,7 @@ public static class CaseAnalyzerPanel
 
         // Beside the tab, which stays at the screen's edge in and out, and clear of the HUD above.
         SceneObject body = UiRects.Placed("Panel", group, new Vector2(0f, 0.53f), PANEL_SIZE, new Vector2(TAB_SIZE.X + 10f + PANEL_SIZE.X * 0.5f, 0f));
-        body.Add<Image>().Color = PanelLook.PANEL;
+        HouseStyle.FramedPanel(body.Add<Image>(), HouseStyle.PANEL);
         var pageParts = new CanvasGroup?[LOADING_PART + 1];
         pageParts[BODY] = body.Add<CanvasGroup>();
 
@@ -134,13 +134,13 @@ public static class CaseAnalyzerPanel
         view.m_OutOfUsesPage = view.m_FailedPage;
 
         SceneObject buttons = UiRects.Placed("Buttons", body, new Vector2(0.5f, 0f), new Vector2(PANEL_SIZE.X - 40f, 90f), new Vector2(0f, 60f));
-        view.m_BlueButton = ActionButton("Blue", buttons, new Vector2(0.72f, 0.5f), PanelLook.OKAY);
-        view.m_RedButton = ActionButton("Red", buttons, new Vector2(0.26f, 0.5f), PanelLook.NO);
+        view.m_BlueButton = ActionButton("Blue", buttons, new Vector2(0.72f, 0.5f), ButtonKind.Secondary);
+        view.m_RedButton = ActionButton("Red", buttons, new Vector2(0.26f, 0.5f), ButtonKind.Danger);
 
         SceneObject loading = UiRects.Stretched("Scanning", body);
         loading.Add<Image>().Color = LOADING;
         pageParts[LOADING_PART] = loading.Add<CanvasGroup>();
-        PanelLook.Label("Caption", loading, new Vector2(0.5f, 0.5f), new Vector2(400f, 60f), 34f, "$(UI/Analyzer/Scanning)")
+        HouseStyle.Label("Caption", loading, new Vector2(0.5f, 0.5f), new Vector2(400f, 60f), 34f, "$(UI/Analyzer/Scanning)")
             .Get<UIText>()!.Color = Color.White;
         parts.m_Parts = pageParts;
         foreach (CanvasGroup? part in pageParts)
@@ -151,7 +151,7 @@ public static class CaseAnalyzerPanel
     private static void Tab(CaseAnalyzerView inView, SceneObject inGroup)
     {
         SceneObject tab = UiRects.Placed("PullTab", inGroup, new Vector2(0f, 0.6f), TAB_SIZE, new Vector2(TAB_SIZE.X * 0.5f, 0f));
-        inView.m_PullTab.Button = PanelLook.FacedButton(tab, PanelLook.OKAY);
+        inView.m_PullTab.Button = HouseStyle.FacedButton(tab, HouseStyle.OKAY);
         LocalizedText caption = Wrapped("Text", tab, new Vector2(0.5f, 0.68f), new Vector2(TAB_SIZE.X - 8f, 150f), 20f);
         caption.Get<RichText>()!.Color = Color.White;
         inView.m_PullTab.Text = caption;
@@ -169,7 +169,7 @@ public static class CaseAnalyzerPanel
         CaseAnalyzerView.UseCounter counter = inView.m_UseCounter;
         counter.DotColorOn = DOT_ON;
         counter.DotColorOff = DOT_OFF;
-        counter.Texts = [PanelLook.Label("Uses", inBody, new Vector2(0.3f, 0.95f), new Vector2(320f, 40f), 20f)];
+        counter.Texts = [HouseStyle.Label("Uses", inBody, new Vector2(0.3f, 0.95f), new Vector2(320f, 40f), 20f)];
         SceneObject dots = UiRects.Placed("Dots", inBody, new Vector2(0.75f, 0.95f), new Vector2(DOTS * 28f, 24f));
         counter.Dots = new Image[DOTS];
         for (int i = 0; i < DOTS; i++)
@@ -211,8 +211,8 @@ public static class CaseAnalyzerPanel
     private static CaseAnalyzerView.AnswerButton Answer(string inName, SceneObject inParent, Vector2 inAnchor)
     {
         SceneObject o = UiRects.Placed(inName, inParent, inAnchor, new Vector2(250f, 70f));
-        Button button = PanelLook.FacedButton(o, ANSWER);
-        LocalizedText text = PanelLook.Label("Text", o, new Vector2(0.5f, 0.5f), new Vector2(230f, 60f), 22f);
+        Button button = HouseStyle.FacedButton(o, ANSWER);
+        LocalizedText text = HouseStyle.Label("Text", o, new Vector2(0.5f, 0.5f), new Vector2(230f, 60f), 22f);
         return new CaseAnalyzerView.AnswerButton { Button = button, Text = text, HighlightReference = o.RectTransform };
     }
 
@@ -224,7 +224,7 @@ public static class CaseAnalyzerPanel
         for (int i = 0; i < SLOTS; i++)
         {
             SceneObject slot = UiRects.Placed("Slot" + i, inPage, new Vector2(0.5f, 0.70f - i * 0.17f), new Vector2(PANEL_SIZE.X - 60f, 80f));
-            Button full = PanelLook.FacedButton(slot, Color.White);
+            Button full = HouseStyle.FacedButton(slot, Color.White);
             SceneObject badge = UiRects.Placed("Badge", slot, new Vector2(0f, 0.5f), new Vector2(70f, 70f), new Vector2(45f, 0f));
             Image colour = badge.Add<Image>();
             Button amendmentButton = badge.Add<Button>();
@@ -234,7 +234,7 @@ public static class CaseAnalyzerPanel
             number.Color = Color.White;
             number.WordWrap = false;
             number.RaycastTarget = false;
-            LocalizedText title = PanelLook.Label("Title", slot, new Vector2(0.58f, 0.5f), new Vector2(PANEL_SIZE.X - 180f, 70f), 22f);
+            LocalizedText title = HouseStyle.Label("Title", slot, new Vector2(0.58f, 0.5f), new Vector2(PANEL_SIZE.X - 180f, 70f), 22f);
             page.Amendments[i] = new CaseAnalyzerView.AmendmentRecommendation
             {
                 Group = slot,
@@ -253,20 +253,20 @@ public static class CaseAnalyzerPanel
     {
         RichText text = UiRects.Placed(inName, inParent, inAnchor, inSize).Add<RichText>();
         text.FontSize = inFontSize;
-        text.Color = PanelLook.INK;
+        text.Color = HouseStyle.INK;
         text.RaycastTarget = false;
         return text.SceneObject.Add<LocalizedText>();
     }
 
     private static CaseAnalyzerView.TextPage TextPage(SceneObject inPage) => new()
     {
-        Header = PanelLook.Label("Header", inPage, new Vector2(0.5f, 0.82f), new Vector2(PANEL_SIZE.X - 60f, 70f), 34f),
+        Header = HouseStyle.Label("Header", inPage, new Vector2(0.5f, 0.82f), new Vector2(PANEL_SIZE.X - 60f, 70f), 34f),
         Text = Wrapped("Text", inPage, new Vector2(0.5f, 0.5f), new Vector2(PANEL_SIZE.X - 60f, 220f), 24f),
     };
 
-    private static CaseAnalyzerView.ButtonData ActionButton(string inName, SceneObject inParent, Vector2 inAnchor, Color inColor)
+    private static CaseAnalyzerView.ButtonData ActionButton(string inName, SceneObject inParent, Vector2 inAnchor, ButtonKind inKind)
     {
-        (Button button, LocalizedText label) = PanelLook.Button(inName, inParent, inColor, null, 260f);
+        (Button button, LocalizedText label) = HouseStyle.Button(inName, inParent, inKind, null, 260f);
         RectTransform rect = button.SceneObject.RectTransform!;
         rect.AnchorMin = rect.AnchorMax = inAnchor;
         button.SceneObject.SetActive(false);

@@ -47,7 +47,7 @@ public static class CertificatePage
     public static CertificateView Build(SceneObject inRoot)
     {
         using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
-        PanelLook.CameraCanvas(inRoot);
+        HouseStyle.CameraCanvas(inRoot);
         CertificateView view = inRoot.Add<CertificateView>();
 
         SceneObject container = UiRects.Stretched("Container", inRoot);
@@ -65,7 +65,7 @@ public static class CertificatePage
         Image icon = UiRects.Placed("GameIcon", info, new Vector2(0.12f, 0.78f), new Vector2(160f, 160f)).Add<Image>();
         icon.RaycastTarget = false;
         view.m_GameIcon = icon;
-        PanelLook.Label("Heading", info, new Vector2(0.6f, 0.9f), new Vector2(700f, 60f), 42f, "$(UI/Certificate/Heading)");
+        HouseStyle.Label("Heading", info, new Vector2(0.6f, 0.9f), new Vector2(700f, 60f), 42f, "$(UI/Certificate/Heading)");
         view.m_Date = Figure(info, "Date", 0.76f, null);
         view.m_GameMode = Figure(info, "Mode", 0.68f, null);
         view.m_PlayTime = Figure(info, "PlayTime", 0.60f, null);
@@ -81,8 +81,8 @@ public static class CertificatePage
 
         SceneObject buttons = UiRects.Placed("Buttons", container, new Vector2(0.8f, 0.42f), new Vector2(620f, 90f));
         view.m_VisibleButtons = buttons.Add<CanvasGroup>();
-        view.m_PrintButton = PanelLook.PlacedButton("Print", buttons, new Vector2(0.25f, 0.5f), PanelLook.OKAY, "$(UI/Certificate/Print)");
-        view.m_BackButton = PanelLook.PlacedButton("Back", buttons, new Vector2(0.75f, 0.5f), PanelLook.NO, "$(UI/Certificate/Back)");
+        view.m_PrintButton = HouseStyle.PlacedButton("Print", buttons, new Vector2(0.25f, 0.5f), ButtonKind.Secondary, "$(UI/Certificate/Print)");
+        view.m_BackButton = HouseStyle.PlacedButton("Back", buttons, new Vector2(0.75f, 0.5f), ButtonKind.Danger, "$(UI/Certificate/Back)");
         container.SetActive(false);
         return view;
     }
@@ -92,9 +92,9 @@ public static class CertificatePage
     private static LocalizedText Figure(SceneObject inInfo, string inName, float inY, string? inLabel)
     {
         if (inLabel is not null)
-            PanelLook.Label(inName + "Label", inInfo, new Vector2(0.45f, inY + 0.04f), new Vector2(460f, 40f), 26f, inLabel);
+            HouseStyle.Label(inName + "Label", inInfo, new Vector2(0.45f, inY + 0.04f), new Vector2(460f, 40f), 26f, inLabel);
         float x = inLabel is null ? 0.62f : 0.82f;
-        return PanelLook.Label(inName, inInfo, new Vector2(x, inY + 0.04f), new Vector2(inLabel is null ? 700f : 260f, 40f), 28f);
+        return HouseStyle.Label(inName, inInfo, new Vector2(x, inY + 0.04f), new Vector2(inLabel is null ? 700f : 260f, 40f), 28f);
     }
 
     private static void Table(SceneObject inContainer, CertificateView inView)
@@ -106,7 +106,7 @@ public static class CertificatePage
         string[] headings = ["$(UI/Certificate/Amendment)", "$(UI/Certificate/Won)", "$(UI/Certificate/Lost)", "$(UI/Certificate/Rejected)",
             "$(UI/Certificate/Ignored)", "$(UI/Certificate/Score)"];
         for (int h = 0; h < headings.Length; h++)
-            PanelLook.Label("Heading" + h, table, new Vector2(0f, 1f), new Vector2(HEADING_WIDTH - 8f, 52f), 20f, headings[h])
+            HouseStyle.Label("Heading" + h, table, new Vector2(0f, 1f), new Vector2(HEADING_WIDTH - 8f, 52f), 20f, headings[h])
                 .SceneObject.RectTransform!.AnchoredPosition = new Vector2(HEADING_WIDTH * 0.5f + 4f, -RowY(h));
         var columns = new CertificateAmendmentColumn[COLUMNS];
         for (int i = 0; i < COLUMNS; i++)
@@ -135,7 +135,7 @@ public static class CertificatePage
         if (inNumberLabel is not null)
         {
             // Two short lines at most, right of the one digit, clear of the row below.
-            LocalizedText label = PanelLook.Label("NumberLabel", group, new Vector2(0.5f, 1f), new Vector2(COLUMN_WIDTH - 34f, 50f), 20f, inNumberLabel);
+            LocalizedText label = HouseStyle.Label("NumberLabel", group, new Vector2(0.5f, 1f), new Vector2(COLUMN_WIDTH - 34f, 50f), 20f, inNumberLabel);
             label.SceneObject.RectTransform!.AnchoredPosition = new Vector2(13f, -(RowY(0) - 20f) - 25f);
         }
         if (inTitle.Length > 0)
@@ -154,7 +154,7 @@ public static class CertificatePage
 
     private static LocalizedText Cell(SceneObject inGroup, string inName, int inRow)
     {
-        LocalizedText text = PanelLook.Label(inName, inGroup, new Vector2(0.5f, 1f), new Vector2(COLUMN_WIDTH - 8f, 40f), 24f);
+        LocalizedText text = HouseStyle.Label(inName, inGroup, new Vector2(0.5f, 1f), new Vector2(COLUMN_WIDTH - 8f, 40f), 24f);
         text.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -RowY(inRow));
         return text;
     }

@@ -80,12 +80,12 @@ public static class CornerOverlay
             overlay.m_NewspaperGroup = Group("NewspaperButtons", inRoot, new Vector2(0f, 1f), new Vector2(330f, -60f), Overlay.TransitionType.Fade);
 
             SceneObject language = UiRects.Placed("Language", inRoot, new Vector2(0f, 0f), new Vector2(240f, 70f), new Vector2(150f, 150f));
-            (Button languageButton, LocalizedText languageText) = PanelLook.Button("LanguageButton", language, BUTTON, null, 220f);
+            (Button languageButton, LocalizedText languageText) = HouseStyle.Button("LanguageButton", language, ButtonKind.Secondary, null, 220f);
             overlay.m_LanguageGroup = new Overlay.LanguageButtonGroup { Group = language.Transform, Button = languageButton, Text = languageText };
 
             SceneObject saving = UiRects.Placed("SavingIndicator", inRoot, new Vector2(1f, 0f), new Vector2(300f, 70f), new Vector2(-170f, 60f));
             overlay.m_SavingSpinner = Spinner(saving);
-            overlay.m_SavingText = PanelLook.Label("Caption", saving, new Vector2(0.62f, 0.5f), new Vector2(200f, 50f), 26f);
+            overlay.m_SavingText = HouseStyle.Label("Caption", saving, new Vector2(0.62f, 0.5f), new Vector2(200f, 50f), 26f);
             overlay.m_SavingText.Get<UIText>()!.Color = Color.White;
             SceneObject voLoading = UiRects.Placed("VOLoadingIndicator", inRoot, new Vector2(1f, 0f), new Vector2(70f, 70f), new Vector2(-60f, 150f));
             overlay.m_LoadingVOSpinner = Spinner(voLoading);
@@ -98,16 +98,18 @@ public static class CornerOverlay
 
     private static Overlay.ButtonGroup Group(string inName, SceneObject inRoot, Vector2 inAnchor, Vector2 inOffset, Overlay.TransitionType inTransition)
     {
-        SceneObject row = PanelLook.Row(inName, inRoot, inAnchor, new Vector2(600f, 80f), inOffset);
+        SceneObject row = HouseStyle.Row(inName, inRoot, inAnchor, new Vector2(600f, 80f), inOffset);
         row.Get<HorizontalLayoutGroup>()!.Spacing = 12f;
         SceneObject mute = new(inName + "Mute", row, inRectTransform: true);
         mute.RectTransform!.SizeDelta = new Vector2(190f, 70f);
-        (Button muted, LocalizedText unmuteLabel) = PanelLook.Button("Muted", mute, PanelLook.NO, "$(UI/Overlay/Unmute)", 190f);
-        (Button unmuted, LocalizedText muteLabel) = PanelLook.Button("Unmuted", mute, BUTTON, "$(UI/Overlay/Mute)", 190f);
-        // The action may take two lines ("ACTIVAR SONIDO"): the labels use the face's whole height.
-        unmuteLabel.SceneObject.RectTransform!.SizeDelta = muteLabel.SceneObject.RectTransform!.SizeDelta = new Vector2(170f, 72f);
-        (Button settings, _) = PanelLook.Button("Settings", row, BUTTON, "$(UI/Overlay/Settings)", 190f);
-        (Button help, _) = PanelLook.Button("Help", row, BUTTON, "$(UI/Overlay/Help)", 190f);
+        (Button muted, _) = HouseStyle.Button("Muted", mute, ButtonKind.Danger, "$(UI/Overlay/Unmute)", 190f);
+        (Button unmuted, _) = HouseStyle.Button("Unmuted", mute, ButtonKind.Secondary, "$(UI/Overlay/Mute)", 190f);
+        (Button settings, _) = HouseStyle.Button("Settings", row, ButtonKind.Secondary, "$(UI/Overlay/Settings)", 190f);
+        (Button help, _) = HouseStyle.Button("Help", row, ButtonKind.Secondary, "$(UI/Overlay/Help)", 190f);
+        HouseStyle.WithIcon(muted, HouseStyle.Icon.Muted, 28f, HouseStyle.CAPTION_SIZE);
+        HouseStyle.WithIcon(unmuted, HouseStyle.Icon.Sound, 28f, HouseStyle.CAPTION_SIZE);
+        HouseStyle.WithIcon(settings, HouseStyle.Icon.Settings, 28f, HouseStyle.CAPTION_SIZE);
+        HouseStyle.WithIcon(help, HouseStyle.Icon.Help, 28f, HouseStyle.CAPTION_SIZE);
         return new Overlay.ButtonGroup
         {
             Group = row.Add<CanvasGroup>(),

@@ -97,13 +97,13 @@ public static class CreditsScreen
             Animator animator = screen.Add<Animator>();
             animator.Graph = Graph();
             screen.Add<Image>().Color = GROUND;
-            PanelLook.Label("Title", screen, new Vector2(0.5f, 0.93f), new Vector2(1200f, 80f), 52f, "$(UI/Credits/Title)");
+            HouseStyle.Label("Title", screen, new Vector2(0.5f, 0.93f), new Vector2(1200f, 80f), 52f, "$(UI/Credits/Title)");
 
             CreditsView view = inRoot.Add<CreditsView>();
             view.m_Animator = animator;
             view.m_AutoScrollRect = List(screen);
-            view.m_BackButton = PanelLook.PlacedButton("Back", screen, new Vector2(0.1f, 0.06f), PanelLook.NO, "$(UI/Credits/Back)", 240f);
-            view.m_ViewTechnicalCreditsButton = PanelLook.PlacedButton("TechnicalCredits", screen, new Vector2(0.86f, 0.06f), PanelLook.OKAY,
+            view.m_BackButton = HouseStyle.PlacedButton("Back", screen, new Vector2(0.1f, 0.06f), ButtonKind.Danger, "$(UI/Credits/Back)", 240f);
+            view.m_ViewTechnicalCreditsButton = HouseStyle.PlacedButton("TechnicalCredits", screen, new Vector2(0.86f, 0.06f), ButtonKind.Secondary,
                 "$(UI/Credits/Technical)", 420f);
             PageView(screen, view);
             return view;
@@ -131,7 +131,7 @@ public static class CreditsScreen
         foreach ((string name, bool heading) in LIST)
         {
             float lineHeight = heading ? HEADING_HEIGHT : LINE_HEIGHT;
-            LocalizedText line = PanelLook.Label(name["UI/Credits/List/".Length..], content, new Vector2(0.5f, 1f),
+            LocalizedText line = HouseStyle.Label(name["UI/Credits/List/".Length..], content, new Vector2(0.5f, 1f),
                 new Vector2(LIST_SIZE.X - 60f, lineHeight - 8f), heading ? 40f : 30f, "$(" + name + ")");
             line.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -top - lineHeight * 0.5f);
             top += lineHeight;
@@ -152,13 +152,13 @@ public static class CreditsScreen
     private static void PageView(SceneObject inScreen, CreditsView inView)
     {
         SceneObject page = UiRects.Placed("TechnicalPage", inScreen, new Vector2(0.5f, 0.5f), PAGE_SIZE, new Vector2(0f, 15f));
-        page.Add<Image>().Color = PanelLook.PANEL;
+        HouseStyle.FramedPanel(page.Add<Image>(), HouseStyle.PANEL);
         inScreen.Add<StateVisibility>().m_Part = page;
 
         SceneObject text = UiRects.Placed("Text", page, new Vector2(0.5f, 0.56f), new Vector2(PAGE_SIZE.X - 100f, 640f));
         RichText rich = text.Add<RichText>();
         rich.FontSize = 22f;
-        rich.Color = PanelLook.INK;
+        rich.Color = HouseStyle.INK;
         rich.RaycastTarget = false;
         inView.m_TechnicalCredits = text.Add<LocalizedText>();
 
@@ -175,14 +175,14 @@ public static class CreditsScreen
         }
         SceneObject selector = UiRects.Placed("Selector", dots, new Vector2(0.5f, 0.5f), new Vector2(26f, 26f), placed[0].AnchoredPosition);
         Image mark = selector.Add<Image>();
-        mark.Sprite = Disc("Selector", 13, PanelLook.OKAY);
+        mark.Sprite = Disc("Selector", 13, HouseStyle.OKAY);
         mark.RaycastTarget = false;
         inView.m_TechnicalCreditsDots = placed;
         inView.m_TechnicalCreditsSelector = selector.RectTransform;
 
-        inView.m_TechnicalCreditsPrevPage = PanelLook.PlacedButton("Prev", page, new Vector2(0.36f, 0.07f), PanelLook.OKAY, "<", 90f);
-        inView.m_TechnicalCreditsNextPage = PanelLook.PlacedButton("Next", page, new Vector2(0.64f, 0.07f), PanelLook.OKAY, ">", 90f);
-        inView.m_CloseTechnicalCreditsButton = PanelLook.PlacedButton("Close", page, new Vector2(0.9f, 0.07f), PanelLook.NO,
+        inView.m_TechnicalCreditsPrevPage = HouseStyle.PlacedButton("Prev", page, new Vector2(0.36f, 0.07f), ButtonKind.Secondary, "<", 90f);
+        inView.m_TechnicalCreditsNextPage = HouseStyle.PlacedButton("Next", page, new Vector2(0.64f, 0.07f), ButtonKind.Secondary, ">", 90f);
+        inView.m_CloseTechnicalCreditsButton = HouseStyle.PlacedButton("Close", page, new Vector2(0.9f, 0.07f), ButtonKind.Danger,
             "$(UI/Credits/Close)", 220f);
         page.SetActive(false);
     }

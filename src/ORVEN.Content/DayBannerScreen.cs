@@ -60,9 +60,9 @@ public static class DayBannerScreen
 
         DayBannerView view = inRoot.Add<DayBannerView>();
         view.m_Animator = animator;
-        view.m_Title = PanelLook.Label("Title", ribbon, new Vector2(0.5f, 0.62f), new Vector2(1200f, 110f), 72f);
+        view.m_Title = HouseStyle.Label("Title", ribbon, new Vector2(0.5f, 0.62f), new Vector2(1200f, 110f), 72f);
         view.m_Title.Get<UIText>()!.Color = Color.White;
-        view.m_SubHeader = PanelLook.Label("SubHeader", ribbon, new Vector2(0.5f, 0.25f), new Vector2(1000f, 60f), 36f);
+        view.m_SubHeader = HouseStyle.Label("SubHeader", ribbon, new Vector2(0.5f, 0.25f), new Vector2(1000f, 60f), 36f);
         view.m_SubHeader.Get<UIText>()!.Color = GOLD;
         ribbon.SetActive(false);
         return view;

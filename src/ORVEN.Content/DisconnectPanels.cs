@@ -36,11 +36,11 @@ public static class DisconnectPanels
         using (Lifecycle.Suspend())
         {
             DisconnectLoadView view = Common<DisconnectLoadView>(inRoot, "Load", out SceneObject panel, out SceneObject row);
-            view.m_LogOutButton = PanelLook.Button("LogOut", row, PanelLook.NO, "$(UI/Disconnect/LogOut)").Button;
+            view.m_LogOutButton = HouseStyle.Button("LogOut", row, ButtonKind.Danger, "$(UI/Disconnect/LogOut)").Button;
 
             SceneObject local = UiRects.Placed("LocalSave", panel, new Vector2(0.5f, 0.4f), new Vector2(900f, 150f));
-            view.m_LocalSaveAgeText = PanelLook.Label("Age", local, new Vector2(0.5f, 0.78f), new Vector2(860f, 44f), 26f);
-            view.m_LocalSaveButton = PanelLook.PlacedButton("UseLocalSave", local, new Vector2(0.5f, 0.3f), PanelLook.OKAY,
+            view.m_LocalSaveAgeText = HouseStyle.Label("Age", local, new Vector2(0.5f, 0.78f), new Vector2(860f, 44f), 26f);
+            view.m_LocalSaveButton = HouseStyle.PlacedButton("UseLocalSave", local, new Vector2(0.5f, 0.3f), ButtonKind.Secondary,
                 "$(UI/Disconnect/LocalSave)", 520f);
             view.m_LocalSaveGroup = local;
             return view;
@@ -52,7 +52,7 @@ public static class DisconnectPanels
         using (Lifecycle.Suspend())
         {
             DisconnectNewView view = Common<DisconnectNewView>(inRoot, "New", out _, out SceneObject row);
-            view.m_LogOutButton = PanelLook.Button("LogOut", row, PanelLook.NO, "$(UI/Disconnect/LogOut)").Button;
+            view.m_LogOutButton = HouseStyle.Button("LogOut", row, ButtonKind.Danger, "$(UI/Disconnect/LogOut)").Button;
             return view;
         }
     }
@@ -62,9 +62,9 @@ public static class DisconnectPanels
         using (Lifecycle.Suspend())
         {
             DisconnectUploadView view = Common<DisconnectUploadView>(inRoot, "Upload", out SceneObject panel, out SceneObject row);
-            view.m_SessionLostMessage = PanelLook.ErrorLine("SessionLost", panel, new Vector2(0.5f, 0.3f), new Vector2(900f, 90f),
+            view.m_SessionLostMessage = HouseStyle.ErrorLine("SessionLost", panel, new Vector2(0.5f, 0.3f), new Vector2(900f, 90f),
                 "$(UI/Online/SessionLost/Upload)");
-            view.m_ContinueButton = PanelLook.Button("Continue", row, PanelLook.OKAY, "$(UI/Disconnect/Continue)").Button;
+            view.m_ContinueButton = HouseStyle.Button("Continue", row, ButtonKind.Secondary, "$(UI/Disconnect/Continue)").Button;
             return view;
         }
     }
@@ -79,7 +79,7 @@ public static class DisconnectPanels
         {
             inRoot.Add<RoutineIdentity>().Group = (int)ObjectLayer.System;
             DisconnectVOView view = Common<DisconnectVOView>(inRoot, "VO", out _, out SceneObject row, "$(UI/Disconnect/VO/Failed)");
-            view.m_ContinueWithoutVOButton = PanelLook.Button("ContinueWithoutVO", row, PanelLook.NO, "$(UI/Disconnect/VO/Continue)", 360f).Button;
+            view.m_ContinueWithoutVOButton = HouseStyle.Button("ContinueWithoutVO", row, ButtonKind.Danger, "$(UI/Disconnect/VO/Continue)", 360f).Button;
             return view;
         }
     }
@@ -96,17 +96,17 @@ public static class DisconnectPanels
     private static T Common<T>(SceneObject inRoot, string inWhat, out SceneObject outPanel, out SceneObject outRow,
         string inFailedText = "$(UI/Disconnect/Failed)") where T : DisconnectView, new()
     {
-        (Animator animator, CanvasGroup group, SceneObject panel) = PanelLook.Build(inRoot, SORTING_ORDER, PANEL_SIZE);
-        PanelLook.Label("Title", panel, new Vector2(0.5f, 0.88f), new Vector2(900f, 64f), 42f, "$(UI/Disconnect/" + inWhat + "/Title)");
-        PanelLook.Label("Text", panel, new Vector2(0.5f, 0.68f), new Vector2(880f, 130f), 28f, "$(UI/Disconnect/" + inWhat + "/Text)");
-        SceneObject failed = PanelLook.ErrorLine("ConnectionFailed", panel, new Vector2(0.5f, 0.22f), new Vector2(900f, 44f),
+        (Animator animator, CanvasGroup group, SceneObject panel) = HouseStyle.Build(inRoot, SORTING_ORDER, PANEL_SIZE);
+        HouseStyle.Label("Title", panel, new Vector2(0.5f, 0.88f), new Vector2(900f, 64f), 42f, "$(UI/Disconnect/" + inWhat + "/Title)");
+        HouseStyle.Label("Text", panel, new Vector2(0.5f, 0.68f), new Vector2(880f, 130f), 28f, "$(UI/Disconnect/" + inWhat + "/Text)");
+        SceneObject failed = HouseStyle.ErrorLine("ConnectionFailed", panel, new Vector2(0.5f, 0.22f), new Vector2(900f, 44f),
             inFailedText);
-        outRow = PanelLook.Row("Buttons", panel, new Vector2(0.5f, 0f), new Vector2(900f, 90f), new Vector2(0f, 70f));
+        outRow = HouseStyle.Row("Buttons", panel, new Vector2(0.5f, 0f), new Vector2(900f, 90f), new Vector2(0f, 70f));
         T view = inRoot.Add<T>();
         view.m_Animator = animator;
         view.m_CanvasGroup = group;
         view.m_ConnectionFailedMessage = failed;
-        view.m_RetryButton = PanelLook.Button("Retry", outRow, PanelLook.YES, "$(UI/Disconnect/Retry)").Button;
+        view.m_RetryButton = HouseStyle.Button("Retry", outRow, ButtonKind.Primary, "$(UI/Disconnect/Retry)").Button;
         outPanel = panel;
         return view;
     }

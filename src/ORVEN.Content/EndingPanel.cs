@@ -38,9 +38,9 @@ public static class EndingPanel
 
             SceneObject container = UiRects.Placed("Container", inRoot, new Vector2(0.5f, 0.5f), new Vector2(WIDTH, 760f),
                 new Vector2(OFFSCREEN_X, 0f));
-            container.Add<Image>().Color = PanelLook.PANEL;
+            HouseStyle.FramedPanel(container.Add<Image>(), HouseStyle.PANEL);
             CanvasGroup group = container.Add<CanvasGroup>();
-            PanelLook.Label("Title", container, new Vector2(0.5f, 1f), new Vector2(760f, 70f), 44f, "$(UI/Ending/Title)")
+            HouseStyle.Label("Title", container, new Vector2(0.5f, 1f), new Vector2(760f, 70f), 44f, "$(UI/Ending/Title)")
                 .SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -60f);
 
             SceneObject highlight = UiRects.Placed("Highlight", container, new Vector2(0.5f, 1f), new Vector2(WIDTH - 40f, 90f));
@@ -61,9 +61,9 @@ public static class EndingPanel
             view.m_FullTeamBonus = Text("FullTeamBonus", view.m_LawyersHired.Group!.SceneObject, new Vector2(0.5f, -0.55f), new Vector2(360f, 40f),
                 26f, EndingView.TextType.Bonus, "$(UI/Ending/FullTeamBonus)", LABEL_OFFSCREEN_X);
 
-            SceneObject row = PanelLook.Row("Buttons", container, new Vector2(0.5f, 0f), new Vector2(WIDTH - 40f, 90f), new Vector2(0f, 70f));
-            view.m_ViewCertificateButton = PanelLook.Button("ViewCertificate", row, PanelLook.OKAY, "$(UI/Ending/ViewCertificate)", 320f).Button;
-            view.m_PlayAgainButton = PanelLook.Button("PlayAgain", row, PanelLook.YES, "$(UI/Ending/PlayAgain)", 320f).Button;
+            SceneObject row = HouseStyle.Row("Buttons", container, new Vector2(0.5f, 0f), new Vector2(WIDTH - 40f, 90f), new Vector2(0f, 70f));
+            view.m_ViewCertificateButton = HouseStyle.Button("ViewCertificate", row, ButtonKind.Secondary, "$(UI/Ending/ViewCertificate)", 320f).Button;
+            view.m_PlayAgainButton = HouseStyle.Button("PlayAgain", row, ButtonKind.Primary, "$(UI/Ending/PlayAgain)", 320f).Button;
             return view;
         }
     }
@@ -86,7 +86,7 @@ public static class EndingPanel
     private static EndingView.TextGroup Text(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize, float inFontSize,
         EndingView.TextType inType, string? inText, float inOffscreenX)
     {
-        LocalizedText text = PanelLook.Label(inName, inParent, inAnchor, inSize, inFontSize, inText);
+        LocalizedText text = HouseStyle.Label(inName, inParent, inAnchor, inSize, inFontSize, inText);
         return new EndingView.TextGroup
         {
             Transform = text.SceneObject.RectTransform,

@@ -18,7 +18,7 @@ public static class GameAssets
         Resources.RegisterFactory(GameSettings.PATH, TuningAsset.Build);
         Resources.RegisterFactory(AvatarDB.PATH, AvatarCatalogue.Build);
         Resources.RegisterFactory(IMAGE_SETTINGS_PATH, ImageSettingsAsset.Build);
-        WidgetLook.Register();
+        HouseStyle.Register();
         NewspaperScreen.RegisterPictures();
     }
 

@@ -74,7 +74,7 @@ public static class GameCreationScreen
             view.m_SelectLawyerPanel = LawyerPanel(Panel(inRoot, LAWYER_PANEL));
 
             SceneObject cut = UiRects.Placed(TAP_TO_CUT, inRoot, new Vector2(0.5f, 0.2f), new Vector2(420f, 110f));
-            view.m_TapToCutButtons = [PanelLook.PlacedButton("Cut", cut, new Vector2(0.5f, 0.5f), PanelLook.YES, "$(UI/GameCreation/TapToCut)", 420f)];
+            view.m_TapToCutButtons = [HouseStyle.PlacedButton("Cut", cut, new Vector2(0.5f, 0.5f), ButtonKind.Primary, "$(UI/GameCreation/TapToCut)", 420f)];
             cut.SetActive(false);
             return view;
         }
@@ -84,19 +84,19 @@ public static class GameCreationScreen
     private static SceneObject Panel(SceneObject inRoot, string inName)
     {
         SceneObject panel = UiRects.Placed(inName, inRoot, new Vector2(0.25f, 0.5f), new Vector2(880f, 820f));
-        panel.Add<Image>().Color = PanelLook.PANEL;
+        HouseStyle.FramedPanel(panel.Add<Image>(), HouseStyle.PANEL);
         panel.SetActive(false);
         return panel;
     }
 
-    private static Button Button(SceneObject inPanel, string inName, float inX, float inY, string inText, float inWidth = 240f, Color? inColor = null) =>
-        PanelLook.PlacedButton(inName, inPanel, new Vector2(inX, inY), inColor ?? PanelLook.OKAY, inText, inWidth);
+    private static Button Button(SceneObject inPanel, string inName, float inX, float inY, string inText, float inWidth = 240f, ButtonKind inKind = ButtonKind.Secondary) =>
+        HouseStyle.PlacedButton(inName, inPanel, new Vector2(inX, inY), inKind, inText, inWidth);
 
-    private static Button Continue(SceneObject inPanel) => Button(inPanel, "ContinueButton", 0.5f, 0.08f, "$(UI/Common/Continue)", 300f, PanelLook.YES);
+    private static Button Continue(SceneObject inPanel) => Button(inPanel, "ContinueButton", 0.5f, 0.08f, "$(UI/Common/Continue)", 300f, ButtonKind.Primary);
 
     private static GameModePanel ModePanel(SceneObject inPanel)
     {
-        PanelLook.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/ModeTitle)");
+        HouseStyle.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/ModeTitle)");
         SceneObject full = UiRects.Placed("FullMount", inPanel, new Vector2(0.28f, 0.7f), new Vector2(10f, 10f));
         SceneObject bor = UiRects.Placed("BorMount", inPanel, new Vector2(0.72f, 0.7f), new Vector2(10f, 10f));
         Image highlight = UiRects.Placed("Selected", inPanel, new Vector2(0.28f, 0.7f), new Vector2(380f, 140f)).Add<Image>();
@@ -109,7 +109,7 @@ public static class GameCreationScreen
             BorSelectedMount = bor.Transform,
             FullMode = Button(inPanel, "FullMode", 0.28f, 0.7f, "$(UI/GameCreation/Full)", 340f),
             BorMode = Button(inPanel, "BorMode", 0.72f, 0.7f, "$(UI/GameCreation/BoR)", 340f),
-            Description = PanelLook.Label("Description", inPanel, new Vector2(0.5f, 0.4f), new Vector2(820f, 260f), 28f),
+            Description = HouseStyle.Label("Description", inPanel, new Vector2(0.5f, 0.4f), new Vector2(820f, 260f), 28f),
             ContinueButton = Continue(inPanel),
         };
         return panel;
@@ -117,7 +117,7 @@ public static class GameCreationScreen
 
     private static CreateCharacterPanel CharacterPanel(SceneObject inPanel)
     {
-        PanelLook.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/LookTitle)");
+        HouseStyle.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/LookTitle)");
         var panel = new CreateCharacterPanel
         {
             HeadPrevButton = Button(inPanel, "HeadPrevButton", 0.2f, 0.78f, "<", 100f),
@@ -141,7 +141,7 @@ public static class GameCreationScreen
         panel.GlassesColorPatch = UiRects.Placed("ColorPatch", panel.GlassesSwitchColorButton.SceneObject, new Vector2(0.85f, 0.5f), new Vector2(30f, 30f)).Add<Image>();
         panel.GlassesColorPatch.RaycastTarget = false;
         SceneObject fader = UiRects.Stretched("DisabledFader", glasses);
-        fader.Add<Image>().Color = new Color(PanelLook.PANEL.r, PanelLook.PANEL.g, PanelLook.PANEL.b, 0.8f);
+        fader.Add<Image>().Color = new Color(HouseStyle.PANEL.r, HouseStyle.PANEL.g, HouseStyle.PANEL.b, 0.8f);
         panel.GlassesDisabledFader = fader.Add<CanvasGroup>();
 
         // The wheelchair: two toggles over one group.
@@ -151,22 +151,22 @@ public static class GameCreationScreen
         panel.WheelchairButtonBackground = panel.WheelchairToggleButton.TargetGraphic;
         panel.WheelchairButtonSymbol = panel.WheelchairToggleButton.SceneObject.Transform.Find("Label");
         panel.WheelchairToggleAltButton = Button(wheelchair, "WheelchairToggleAltButton", 0.55f, 0.5f, "$(UI/GameCreation/Wheelchair)", 420f);
-        panel.WheelchairButtonAddColor = PanelLook.YES;
-        panel.WheelchairButtonRemoveColor = PanelLook.NO;
+        panel.WheelchairButtonAddColor = HouseStyle.YES;
+        panel.WheelchairButtonRemoveColor = HouseStyle.NO;
         panel.ContinueButton = Continue(inPanel);
         return panel;
     }
 
     private static InputField NameField(SceneObject inPanel, string inName, float inY, string inPlaceholder)
     {
-        InputField field = PanelLook.Field(inName, inPanel, new Vector2(0.5f, inY), new Vector2(600f, 72f), inPlaceholder, InputField.ContentType.Standard);
+        InputField field = HouseStyle.Field(inName, inPanel, new Vector2(0.5f, inY), new Vector2(600f, 72f), inPlaceholder, InputField.ContentType.Standard);
         field.CharacterLimit = NAME_LIMIT;
         return field;
     }
 
     private static InputNamePanel NamePanel(SceneObject inPanel)
     {
-        PanelLook.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/NameTitle)");
+        HouseStyle.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/NameTitle)");
         return new InputNamePanel
         {
             FirstNameField = NameField(inPanel, "FirstNameField", 0.65f, "$(UI/GameCreation/FirstName)"),
@@ -177,11 +177,11 @@ public static class GameCreationScreen
 
     private static SelectLawyerPanel LawyerPanel(SceneObject inPanel)
     {
-        PanelLook.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/PartnerTitle)");
+        HouseStyle.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/PartnerTitle)");
         SceneObject firm = UiRects.Placed("Firm", inPanel, new Vector2(0.5f, 0.78f), new Vector2(860f, 60f));
         LocalizedText player = TitleScreen.RichLabel("PlayerLastName", firm, new Vector2(0.25f, 0.5f), new Vector2(380f, 56f), 34f);
-        LocalizedText noName = PanelLook.Label("PlayerNoName", firm, new Vector2(0.25f, 0.5f), new Vector2(380f, 56f), 34f, "$(UI/GameCreation/NoName)");
-        PanelLook.Label("And", firm, new Vector2(0.5f, 0.5f), new Vector2(60f, 56f), 34f, "&");
+        LocalizedText noName = HouseStyle.Label("PlayerNoName", firm, new Vector2(0.25f, 0.5f), new Vector2(380f, 56f), 34f, "$(UI/GameCreation/NoName)");
+        HouseStyle.Label("And", firm, new Vector2(0.5f, 0.5f), new Vector2(60f, 56f), 34f, "&");
         LocalizedText partner = TitleScreen.RichLabel("PartnerLastName", firm, new Vector2(0.75f, 0.5f), new Vector2(380f, 56f), 34f);
         return new SelectLawyerPanel
         {
@@ -269,7 +269,7 @@ public static class GameCreationScreen
     private static GameCreationWorldView.LawyerPanel Candidate(SceneObject inCanvas, string inName, float inX, Vector3 inRigAt)
     {
         SceneObject card = UiRects.Placed(inName, inCanvas, new Vector2(inX, 1f - 360f / 1080f), new Vector2(CARD_WIDTH, 640f));
-        card.Add<Image>().Color = PanelLook.PANEL;
+        HouseStyle.FramedPanel(card.Add<Image>(), HouseStyle.PANEL);
         var rigRoot = new SceneObject("Rig", card);
         rigRoot.Transform.Position = inRigAt;
         AvatarAnimator rig = AvatarRig.Template.Instantiate<AvatarAnimator>(rigRoot.Transform);
@@ -292,7 +292,7 @@ public static class GameCreationScreen
     // A line of a candidate's card by its left and top edge in the card, with room for the lines it may take.
     private static LocalizedText CardLine(string inName, SceneObject inCard, float inLeft, float inTop, float inWidth, float inHeight, float inFontSize)
     {
-        LocalizedText text = PanelLook.Label(inName, inCard, new Vector2(0f, 1f), new Vector2(inWidth, inHeight), inFontSize);
+        LocalizedText text = HouseStyle.Label(inName, inCard, new Vector2(0f, 1f), new Vector2(inWidth, inHeight), inFontSize);
         text.SceneObject.RectTransform!.AnchoredPosition = new Vector2(inLeft + inWidth * 0.5f, -inTop - inHeight * 0.5f);
         return text;
     }

@@ -38,7 +38,7 @@ public static class GlossaryPanels
     private const float ROW_HEIGHT = 50f;
     private const float LETTER_SIZE = 52f;
 
-    private static readonly Color WORD_NORMAL = PanelLook.INK;
+    private static readonly Color WORD_NORMAL = HouseStyle.INK;
     private static readonly Color WORD_HIGHLIGHTED = Color.White;
     private static readonly Color HIGHLIGHT = new(0.20f, 0.40f, 0.75f);
     private static readonly Color LETTER_FACE = new(0.88f, 0.86f, 0.80f);
@@ -47,14 +47,14 @@ public static class GlossaryPanels
     public static void RegisterTemplates(TemplateRegistry inTemplates) =>
         inTemplates.Register(VIEW, new ObjectTemplate(VIEW, root => Build(root), inRectTransform: true));
 
-    public static AnimatorGraph Graph() => PanelLook.FaceGraph("Glossary", OFF_STATE, ON_STATE);
+    public static AnimatorGraph Graph() => HouseStyle.FaceGraph("Glossary", OFF_STATE, ON_STATE);
 
     /// <summary>The canvas, the selector and both panels on a rect root.</summary>
     public static GlossaryViewSelector Build(SceneObject inRoot)
     {
         using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
         // The panels are placed against the screen's corners and edges, wherever the loader puts the root.
-        PanelLook.CameraCanvas(inRoot);
+        HouseStyle.CameraCanvas(inRoot);
         GlossaryViewSelector selector = inRoot.Add<GlossaryViewSelector>();
         // Above the corner overlay's buttons, which stay over every screen at the bottom left.
         selector.m_LowerLeftGlossary = Panel(inRoot, selector, "LowerLeftGlossary", GlossaryViewSelector.ScreenLocation.LowerLeft,
@@ -71,7 +71,7 @@ public static class GlossaryPanels
         Animator animator = root.Add<Animator>();
         animator.Graph = Graph();
         SceneObject face = UiRects.Stretched("Face", root);
-        face.Add<Image>().Color = PanelLook.PANEL;
+        HouseStyle.FramedPanel(face.Add<Image>(), HouseStyle.PANEL);
         root.Add<StateVisibility>().m_Part = face;
 
         GlossaryView view = root.Add<GlossaryView>();
@@ -83,15 +83,15 @@ public static class GlossaryPanels
         view.m_FadeTweenSettings = new TweenSettings(0.15f, Curve.Linear);
         view.m_MoveTweenSettings = new TweenSettings(0.15f, Curve.CubeOut);
 
-        PanelLook.Label("Title", face, new Vector2(0.5f, 0.94f), new Vector2(600f, 50f), 34f, "$(UI/Glossary/Title)");
-        view.m_CloseButton = PanelLook.PlacedButton("Close", face, new Vector2(0.95f, 0.93f), PanelLook.NO, "X", 60f);
+        HouseStyle.Label("Title", face, new Vector2(0.5f, 0.94f), new Vector2(600f, 50f), 34f, "$(UI/Glossary/Title)");
+        view.m_CloseButton = HouseStyle.CloseButton("Close", face, new Vector2(0.95f, 0.93f), 60f);
         view.m_CloseButton.SceneObject.RectTransform!.SizeDelta = new Vector2(60f, 60f);
 
         Letters(face, view);
         Words(face, view);
 
-        view.m_WordTitle = PanelLook.Label("WordTitle", face, new Vector2(0.72f, 0.70f), new Vector2(420f, 50f), 32f);
-        view.m_WordDefinition = PanelLook.Label("WordDefinition", face, new Vector2(0.72f, 0.42f), new Vector2(420f, 260f), 22f);
+        view.m_WordTitle = HouseStyle.Label("WordTitle", face, new Vector2(0.72f, 0.70f), new Vector2(420f, 50f), 32f);
+        view.m_WordDefinition = HouseStyle.Label("WordDefinition", face, new Vector2(0.72f, 0.42f), new Vector2(420f, 260f), 22f);
 
         LinksSwitch(face, view);
         return view;
@@ -150,15 +150,15 @@ public static class GlossaryPanels
     private static void LinksSwitch(SceneObject inFace, GlossaryView inView)
     {
         SceneObject bar = UiRects.Placed("Links", inFace, new Vector2(0.5f, 0.07f), new Vector2(PANEL_SIZE.X - 60f, 70f));
-        PanelLook.Label("Label", bar, new Vector2(0.35f, 0.5f), new Vector2(420f, 50f), 26f, "$(UI/Glossary/Links)");
-        inView.m_GlossaryToggleOn = PanelLook.PlacedButton("LinksOn", bar, new Vector2(0.8f, 0.5f), PanelLook.YES, "$(UI/Glossary/On)", 160f);
-        inView.m_GlossaryToggleOff = PanelLook.PlacedButton("LinksOff", bar, new Vector2(0.8f, 0.5f), PanelLook.NO, "$(UI/Glossary/Off)", 160f);
+        HouseStyle.Label("Label", bar, new Vector2(0.35f, 0.5f), new Vector2(420f, 50f), 26f, "$(UI/Glossary/Links)");
+        inView.m_GlossaryToggleOn = HouseStyle.PlacedButton("LinksOn", bar, new Vector2(0.8f, 0.5f), ButtonKind.Toggle, "$(UI/Glossary/On)", 160f);
+        inView.m_GlossaryToggleOff = HouseStyle.PlacedButton("LinksOff", bar, new Vector2(0.8f, 0.5f), ButtonKind.Toggle, "$(UI/Glossary/Off)", 160f);
 
         SceneObject notice = UiRects.Placed("LinksNotice", inFace, new Vector2(0.5f, 0.2f), new Vector2(560f, 70f));
         notice.Add<Image>().Color = new Color(0.1f, 0.12f, 0.18f, 0.9f);
         CanvasGroup group = notice.Add<CanvasGroup>();
         group.BlocksRaycasts = false;
-        LocalizedText text = PanelLook.Label("Text", notice, new Vector2(0.5f, 0.5f), new Vector2(540f, 50f), 26f);
+        LocalizedText text = HouseStyle.Label("Text", notice, new Vector2(0.5f, 0.5f), new Vector2(540f, 50f), 26f);
         text.Get<UIText>()!.Color = Color.White;
         inView.m_GlossaryStatePopup = group;
         inView.m_GlossaryStateText = text;
@@ -196,7 +196,7 @@ public static class GlossaryPanels
         face.Color = inFace;
         Button button = o.Add<Button>();
         button.TargetGraphic = face;
-        LocalizedText text = PanelLook.Label("Text", o, new Vector2(0.5f, 0.5f), inSize, inFontSize);
+        LocalizedText text = HouseStyle.Label("Text", o, new Vector2(0.5f, 0.5f), inSize, inFontSize);
         return new GlossaryView.TextButton { Text = text, Button = button };
     }
 
@@ -205,13 +205,13 @@ public static class GlossaryPanels
     {
         SceneObject o = UiRects.Placed(inName, inParent, inAnchor, new Vector2(LETTER_SIZE - 6f, LETTER_SIZE - 6f), inOffset);
         Image face = o.Add<Image>();
-        face.Color = PanelLook.OKAY;
+        face.Color = HouseStyle.OKAY;
         HoldableButton button = o.Add<HoldableButton>();
         button.TargetGraphic = face;
         button.m_CanHold = true;
         button.m_InitialHoldDelay = 0.4f;
         button.m_RepeatDelay = 0.1f;
-        LocalizedText label = PanelLook.Label("Text", o, new Vector2(0.5f, 0.5f), new Vector2(LETTER_SIZE - 6f, LETTER_SIZE - 6f), 28f, inText);
+        LocalizedText label = HouseStyle.Label("Text", o, new Vector2(0.5f, 0.5f), new Vector2(LETTER_SIZE - 6f, LETTER_SIZE - 6f), 28f, inText);
         label.Get<UIText>()!.Color = Color.White;
         return button;
     }

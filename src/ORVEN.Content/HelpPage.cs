@@ -45,26 +45,26 @@ public static class HelpPage
         inRoot.Add<Canvas>().SortingOrder = SORTING_ORDER;
         inRoot.Add<GraphicRaycaster>();
         // The page covers the screen and takes the pointer from everything behind it.
-        UiRects.Stretched("Ground", inRoot).Add<Image>().Color = PanelLook.PANEL;
+        UiRects.Stretched("Ground", inRoot).Add<Image>().Color = HouseStyle.PANEL;
         HelpReference page = inRoot.Add<HelpReference>();
-        page.m_ArticleColorNormal = PanelLook.INK;
+        page.m_ArticleColorNormal = HouseStyle.INK;
         page.m_ArticleColorHighlighted = Color.White;
         page.m_FadeTweenSettings = new TweenSettings(0.15f, Curve.Linear);
         page.m_MoveTweenSettings = new TweenSettings(0.15f, Curve.CubeOut);
 
-        PanelLook.Label("Title", inRoot, new Vector2(0.12f, 0.94f), new Vector2(400f, 60f), 44f, "$(UI/Help/Title)");
-        page.m_CloseButton = PanelLook.PlacedButton("Close", inRoot, new Vector2(0.92f, 0.93f), PanelLook.NO, "$(UI/Help/Close)", 220f);
+        HouseStyle.Label("Title", inRoot, new Vector2(0.12f, 0.94f), new Vector2(400f, 60f), 44f, "$(UI/Help/Title)");
+        page.m_CloseButton = HouseStyle.PlacedButton("Close", inRoot, new Vector2(0.92f, 0.93f), ButtonKind.Danger, "$(UI/Help/Close)", 220f);
 
         List(inRoot, page);
 
-        page.m_ArticleTitle = PanelLook.Label("ArticleTitle", inRoot, new Vector2(0.62f, 0.84f), new Vector2(1100f, 60f), 40f);
-        page.m_ArticleBody = PanelLook.Label("ArticleBody", inRoot, new Vector2(0.62f, 0.68f), new Vector2(1100f, 200f), 26f);
+        page.m_ArticleTitle = HouseStyle.Label("ArticleTitle", inRoot, new Vector2(0.62f, 0.84f), new Vector2(1100f, 60f), 40f);
+        page.m_ArticleBody = HouseStyle.Label("ArticleBody", inRoot, new Vector2(0.62f, 0.68f), new Vector2(1100f, 200f), 26f);
         page.m_Column1 = Column(inRoot, 1, new Vector2(0.44f, 0.33f));
         page.m_Column2 = Column(inRoot, 2, new Vector2(0.62f, 0.33f));
         page.m_Column3 = Column(inRoot, 3, new Vector2(0.80f, 0.33f));
 
-        page.m_ArticleBackButton = PanelLook.PlacedButton("ArticleBack", inRoot, new Vector2(0.5f, 0.07f), PanelLook.OKAY, "<", 120f);
-        page.m_ArticleNextButton = PanelLook.PlacedButton("ArticleNext", inRoot, new Vector2(0.74f, 0.07f), PanelLook.OKAY, ">", 120f);
+        page.m_ArticleBackButton = HouseStyle.PlacedButton("ArticleBack", inRoot, new Vector2(0.5f, 0.07f), ButtonKind.Secondary, "<", 120f);
+        page.m_ArticleNextButton = HouseStyle.PlacedButton("ArticleNext", inRoot, new Vector2(0.74f, 0.07f), ButtonKind.Secondary, ">", 120f);
         return page;
     }
 
@@ -98,7 +98,7 @@ public static class HelpPage
             image.RaycastTarget = false;
             images[a] = picture;
         }
-        LocalizedText text = PanelLook.Label("Text", root, new Vector2(0.5f, 0.2f), new Vector2(300f, 150f), 24f);
+        LocalizedText text = HouseStyle.Label("Text", root, new Vector2(0.5f, 0.2f), new Vector2(300f, 150f), 24f);
         return new HelpReference.Column { Root = root, Text = text, Images = images };
     }
 

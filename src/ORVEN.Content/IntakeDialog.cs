@@ -155,7 +155,7 @@ public static class IntakeDialog
     {
         using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
         // The details' linked words need the interface camera.
-        PanelLook.CameraCanvas(inRoot);
+        HouseStyle.CameraCanvas(inRoot);
         ClientLawyerViewMgr manager = inRoot.Add<ClientLawyerViewMgr>();
         manager.m_First = Dialog(inRoot, "First");
         manager.m_Second = Dialog(inRoot, "Second");
@@ -198,27 +198,27 @@ public static class IntakeDialog
         // The day's paused overlay dims the office; the ground only keeps the pointer off it.
         UiRects.Stretched("Ground", full).Add<Image>().Color = new Color(0f, 0f, 0f, 0f);
         SceneObject body = UiRects.Placed("Request", full, CARD_ANCHOR, CARD_SIZE);
-        body.Add<Image>().Color = PanelLook.PANEL;
+        HouseStyle.FramedPanel(body.Add<Image>(), HouseStyle.PANEL);
 
-        card.m_PromptName = PanelLook.Label("Summary", body, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 60f), 30f);
+        card.m_PromptName = HouseStyle.Label("Summary", body, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 60f), 30f);
         card.m_PromptName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -190f);
         card.m_PromptDescription = Story(body);
 
         SceneObject voice = UiRects.Placed("Voice", body, new Vector2(1f, 1f), new Vector2(200f, 80f), new Vector2(-230f, -80f));
-        Send(PanelLook.Button("Listen", voice, PanelLook.OKAY, "$(UI/Client/Listen)", 200f).Button, inView, ClientLawyerView.Button.ReplayVO);
+        Send(HouseStyle.Button("Listen", voice, ButtonKind.Secondary, "$(UI/Client/Listen)", 200f).Button, inView, ClientLawyerView.Button.ReplayVO);
         card.m_VOButtonGroup = voice;
-        Button close = PanelLook.PlacedButton("Close", body, new Vector2(1f, 1f), PanelLook.NO, "X", 70f);
+        Button close = HouseStyle.CloseButton("Close", body, new Vector2(1f, 1f), 70f);
         close.SceneObject.RectTransform!.SizeDelta = new Vector2(70f, 70f);
         close.SceneObject.RectTransform.AnchoredPosition = new Vector2(-50f, -50f);
         Send(close, inView, ClientLawyerView.Button.Cancel);
 
-        SceneObject rights = PanelLook.Row("Rights", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, 50f));
-        Choice(rights, inView, "NoRight", PanelLook.NO, "$(UI/Client/NoRight)", ClientLawyerView.Button.NoRight);
-        Choice(rights, inView, "HasRight", PanelLook.YES, "$(UI/Client/HasRight)", ClientLawyerView.Button.HasRight);
-        SceneObject decision = PanelLook.Row("Decision", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, 50f));
-        Choice(decision, inView, "FindLawyer", PanelLook.YES, "$(UI/Client/FindLawyer)", ClientLawyerView.Button.FindLawyer);
-        Choice(decision, inView, "Wait", PanelLook.OKAY, "$(UI/Client/Wait)", ClientLawyerView.Button.Wait);
-        Choice(decision, inView, "ComeBackTomorrow", PanelLook.NO, "$(UI/Client/Tomorrow)", ClientLawyerView.Button.ComeBackTomorrow);
+        SceneObject rights = HouseStyle.Row("Rights", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, 50f));
+        Choice(rights, inView, "NoRight", ButtonKind.Danger, "$(UI/Client/NoRight)", ClientLawyerView.Button.NoRight);
+        Choice(rights, inView, "HasRight", ButtonKind.Primary, "$(UI/Client/HasRight)", ClientLawyerView.Button.HasRight);
+        SceneObject decision = HouseStyle.Row("Decision", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, 50f));
+        Choice(decision, inView, "FindLawyer", ButtonKind.Primary, "$(UI/Client/FindLawyer)", ClientLawyerView.Button.FindLawyer);
+        Choice(decision, inView, "Wait", ButtonKind.Secondary, "$(UI/Client/Wait)", ClientLawyerView.Button.Wait);
+        Choice(decision, inView, "ComeBackTomorrow", ButtonKind.Danger, "$(UI/Client/Tomorrow)", ClientLawyerView.Button.ComeBackTomorrow);
 
         // The header stays when the card shrinks to its summary, where it offers to open again.
         Vector2 headerAt = new(-CARD_SIZE.X * 0.5f + HEADER_SIZE.X * 0.5f + 10f, CARD_SIZE.Y * 0.5f - HEADER_SIZE.Y * 0.5f - 10f);
@@ -231,9 +231,9 @@ public static class IntakeDialog
         card.m_ClientHead.RaycastTarget = false;
         card.m_ClientGlasses = Hidden(UiRects.Placed("Glasses", portrait, new Vector2(0.5f, 0.5f), new Vector2(60f, 20f))).Add<Image>();
         card.m_ClientGlasses.RaycastTarget = false;
-        card.m_ClientName = PanelLook.Label("Name", header, new Vector2(0f, 0.5f), new Vector2(HEADER_SIZE.X - 170f, 60f), 32f);
+        card.m_ClientName = HouseStyle.Label("Name", header, new Vector2(0f, 0.5f), new Vector2(HEADER_SIZE.X - 170f, 60f), 32f);
         card.m_ClientName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(160f + (HEADER_SIZE.X - 170f) * 0.5f, 20f);
-        Button expand = PanelLook.PlacedButton("Open", header, new Vector2(0f, 0.5f), PanelLook.OKAY, "$(UI/Client/Open)", 200f);
+        Button expand = HouseStyle.PlacedButton("Open", header, new Vector2(0f, 0.5f), ButtonKind.Secondary, "$(UI/Client/Open)", 200f);
         expand.SceneObject.RectTransform!.SizeDelta = new Vector2(200f, 56f);
         expand.SceneObject.RectTransform.AnchoredPosition = new Vector2(270f, -38f);
         expand.SceneObject.Add<MessageButton>().OnClick = new MsgBoundCall(MsgTarget.Other(inView.SceneObject), new MsgCall { Type = ClientLawyerView.MsgInput_Expand });
@@ -249,7 +249,7 @@ public static class IntakeDialog
         SceneObject o = UiRects.Placed("Story", inBody, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 80f), new Vector2(0f, -264f));
         RichText text = o.Add<RichText>();
         text.FontSize = 22f;
-        text.Color = PanelLook.INK;
+        text.Color = HouseStyle.INK;
         text.RaycastTarget = false;
         return o.Add<LocalizedText>();
     }
@@ -263,12 +263,12 @@ public static class IntakeDialog
 
         SceneObject face = UiRects.Placed("Face", root, PANEL_ANCHOR, PANEL_SIZE);
         shown[PANEL_FACE] = HiddenPart(face);
-        face.Add<Image>().Color = PanelLook.PANEL;
+        HouseStyle.FramedPanel(face.Add<Image>(), HouseStyle.PANEL);
 
         SceneObject portrait = UiRects.Placed("Portrait", face, new Vector2(0f, 1f), new Vector2(140f, 140f), new Vector2(LAWYER_X + 90f, -80f));
         panel.m_LawyerHead = portrait.Add<Image>();
         panel.m_LawyerHead.RaycastTarget = false;
-        panel.m_LawyerName = PanelLook.Label("Name", face, new Vector2(0f, 1f), new Vector2(420f, 60f), 34f);
+        panel.m_LawyerName = HouseStyle.Label("Name", face, new Vector2(0f, 1f), new Vector2(420f, 60f), 34f);
         panel.m_LawyerName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(LAWYER_X + 390f, -40f);
 
         var badges = new AmendmentButtonGroup[BADGES];
@@ -276,7 +276,7 @@ public static class IntakeDialog
         for (int i = 0; i < BADGES; i++)
         {
             var at = new Vector2(LAWYER_X + 90f + step * i, 150f);
-            badges[i] = WidgetLook.AmendmentBadge("Badge" + i, face, new Vector2(0f, 0f), new Vector2(badgeSize, badgeSize));
+            badges[i] = HouseStyle.AmendmentBadge("Badge" + i, face, new Vector2(0f, 0f), new Vector2(badgeSize, badgeSize));
             badges[i].SceneObject.RectTransform!.AnchoredPosition = at;
             SceneObject arrow = UiRects.Placed("Arrow" + i, face, new Vector2(0f, 0f), new Vector2(badgeSize * 0.6f, 14f), at + new Vector2(0f, -badgeSize * 0.5f - 15f));
             Image mark = arrow.Add<Image>();
@@ -288,13 +288,13 @@ public static class IntakeDialog
 
         SceneObject decide = UiRects.Placed("Decide", face, new Vector2(0f, 0f), new Vector2(440f, 90f), new Vector2(LAWYER_X + 390f, 310f));
         shown[DECIDE] = HiddenPart(decide);
-        panel.m_MatchButton = PanelLook.PlacedButton("Match", decide, new Vector2(0.25f, 0.5f), PanelLook.YES, "$(UI/Client/Match)", 200f);
+        panel.m_MatchButton = HouseStyle.PlacedButton("Match", decide, new Vector2(0.25f, 0.5f), ButtonKind.Primary, "$(UI/Client/Match)", 200f);
         Send(panel.m_MatchButton, inView, ClientLawyerView.Button.Match);
-        panel.m_NoMatchButton = PanelLook.PlacedButton("NoMatch", decide, new Vector2(0.75f, 0.5f), PanelLook.NO, "$(UI/Client/NoMatch)", 200f);
+        panel.m_NoMatchButton = HouseStyle.PlacedButton("NoMatch", decide, new Vector2(0.75f, 0.5f), ButtonKind.Danger, "$(UI/Client/NoMatch)", 200f);
         Send(panel.m_NoMatchButton, inView, ClientLawyerView.Button.NoMatch);
 
-        LocalizedText notSkilled = PanelLook.Label("NotSkilled", face, new Vector2(0f, 0f), new Vector2(560f, 50f), 24f);
-        notSkilled.Get<UIText>()!.Color = PanelLook.ERROR;
+        LocalizedText notSkilled = HouseStyle.Label("NotSkilled", face, new Vector2(0f, 0f), new Vector2(560f, 50f), 24f);
+        notSkilled.Get<UIText>()!.Color = HouseStyle.ERROR;
         notSkilled.SceneObject.RectTransform!.AnchoredPosition = new Vector2(LAWYER_X + 310f, 235f);
         panel.m_NotSkilledText = notSkilled;
         shown[NOT_SKILLED] = HiddenPart(notSkilled.SceneObject);
@@ -306,8 +306,8 @@ public static class IntakeDialog
         return panel;
     }
 
-    private static void Choice(SceneObject inRow, ClientLawyerView inView, string inName, Color inColor, string inText, ClientLawyerView.Button inValue) =>
-        Send(PanelLook.Button(inName, inRow, inColor, inText, 340f).Button, inView, inValue);
+    private static void Choice(SceneObject inRow, ClientLawyerView inView, string inName, ButtonKind inKind, string inText, ClientLawyerView.Button inValue) =>
+        Send(HouseStyle.Button(inName, inRow, inKind, inText, 340f).Button, inView, inValue);
 
     // The button's click sends its value to the dialog.
     private static void Send(Button inButton, ClientLawyerView inView, ClientLawyerView.Button inValue) =>

@@ -126,7 +126,7 @@ public static class IntroStage
         var root = new SceneObject("FirmSign", inSpeech, inRectTransform: true);
         root.RectTransform!.Stretch();
         root.Add<Canvas>().SortingOrder = SIGN_SORTING_ORDER;
-        LocalizedText label = PanelLook.Label("FirmName", root, new Vector2(0.5f, 0.5f), new Vector2(420f, 64f), 44f);
+        LocalizedText label = HouseStyle.Label("FirmName", root, new Vector2(0.5f, 0.5f), new Vector2(420f, 64f), 44f);
         UIText text = label.Get<UIText>()!;
         text.Color = GOLD;
         text.WordWrap = false;

@@ -279,7 +279,7 @@ public static class LawyerTemplates
         highlight.Enabled = false;
         UpgradeElement element = inPart.Add<UpgradeElement>();
         element.m_UpgradeId = inID;
-        element.m_UpgradeIcon = IconArt.Upgrade(inID) ?? inRenderer.Sprite;
+        element.m_UpgradeIcon = HouseStyle.Upgrade(inID) ?? inRenderer.Sprite;
         element.m_ButtonMount = inPart.Transform;
         element.m_Renderers = [inRenderer];
         element.m_PreviewHighlights = [highlight];

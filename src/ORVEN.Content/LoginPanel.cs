@@ -25,9 +25,9 @@ public static class LoginPanel
     {
         using (Lifecycle.Suspend())
         {
-            (Animator animator, CanvasGroup group, SceneObject panel) = PanelLook.Build(inRoot, SORTING_ORDER, new Vector2(1000f, 720f));
+            (Animator animator, CanvasGroup group, SceneObject panel) = HouseStyle.Build(inRoot, SORTING_ORDER, new Vector2(1000f, 720f));
             LoginTexts texts = inRoot.Add<LoginTexts>();
-            texts.Add(PanelLook.Label("Title", panel, new Vector2(0.5f, 0.9f), new Vector2(900f, 64f), 44f), "UI/Login/Title");
+            texts.Add(HouseStyle.Label("Title", panel, new Vector2(0.5f, 0.9f), new Vector2(900f, 64f), 44f), "UI/Login/Title");
 
             LoginView view = inRoot.Add<LoginView>();
             view.m_Animator = animator;
@@ -38,35 +38,35 @@ public static class LoginPanel
             view.m_MobileGroup = mobile;
 
             SceneObject first = UiRects.Stretched("Initial", mobile);
-            texts.Add(PanelLook.Label("Intro", first, new Vector2(0.5f, 0.62f), new Vector2(860f, 200f), 30f), "UI/Login/Intro");
-            SceneObject choices = PanelLook.Row("Buttons", first, new Vector2(0.5f, 0f), new Vector2(900f, 90f), new Vector2(0f, 80f));
-            view.m_MobileButtonCancel = Texted(texts, PanelLook.Button("Cancel", choices, PanelLook.NO, null, 360f), "UI/Login/NoThanks");
-            view.m_MobileButtonContinue = Texted(texts, PanelLook.Button("Continue", choices, PanelLook.YES, null, 360f), "UI/Login/LogIn");
+            texts.Add(HouseStyle.Label("Intro", first, new Vector2(0.5f, 0.62f), new Vector2(860f, 200f), 30f), "UI/Login/Intro");
+            SceneObject choices = HouseStyle.Row("Buttons", first, new Vector2(0.5f, 0f), new Vector2(900f, 90f), new Vector2(0f, 80f));
+            view.m_MobileButtonCancel = Texted(texts, HouseStyle.Button("Cancel", choices, ButtonKind.Danger, null, 360f), "UI/Login/NoThanks");
+            view.m_MobileButtonContinue = Texted(texts, HouseStyle.Button("Continue", choices, ButtonKind.Primary, null, 360f), "UI/Login/LogIn");
             view.m_MobileInitialGroup = first;
 
             SceneObject form = UiRects.Stretched("Form", mobile);
-            view.m_MobileUsernameField = Texted(texts, PanelLook.Field("UserName", form, new Vector2(0.5f, 0.7f), new Vector2(640f, 72f),
+            view.m_MobileUsernameField = Texted(texts, HouseStyle.Field("UserName", form, new Vector2(0.5f, 0.7f), new Vector2(640f, 72f),
                 string.Empty, InputField.ContentType.Standard), "UI/Login/UserName");
-            view.m_MobilePasswordField = Texted(texts, PanelLook.Field("Password", form, new Vector2(0.5f, 0.55f), new Vector2(640f, 72f),
+            view.m_MobilePasswordField = Texted(texts, HouseStyle.Field("Password", form, new Vector2(0.5f, 0.55f), new Vector2(640f, 72f),
                 string.Empty, InputField.ContentType.Password), "UI/Login/Password");
-            SceneObject formButtons = PanelLook.Row("Buttons", form, new Vector2(0.5f, 0f), new Vector2(900f, 90f), new Vector2(0f, 80f));
-            view.m_MobileButtonLoginCancel = Texted(texts, PanelLook.Button("Back", formButtons, PanelLook.NO), "UI/Login/Back");
-            view.m_MobileButtonLoginTry = Texted(texts, PanelLook.Button("LogIn", formButtons, PanelLook.YES), "UI/Login/LogIn");
+            SceneObject formButtons = HouseStyle.Row("Buttons", form, new Vector2(0.5f, 0f), new Vector2(900f, 90f), new Vector2(0f, 80f));
+            view.m_MobileButtonLoginCancel = Texted(texts, HouseStyle.Button("Back", formButtons, ButtonKind.Danger), "UI/Login/Back");
+            view.m_MobileButtonLoginTry = Texted(texts, HouseStyle.Button("LogIn", formButtons, ButtonKind.Primary), "UI/Login/LogIn");
             view.m_MobileLoginGroup = form;
 
             var errorAt = new Vector2(0.5f, 0.38f);
             var errorSize = new Vector2(900f, 80f);
-            view.m_MobileErrorUnverified = Texted(texts, PanelLook.ErrorLine("ErrorUnverified", mobile, errorAt, errorSize, string.Empty),
+            view.m_MobileErrorUnverified = Texted(texts, HouseStyle.ErrorLine("ErrorUnverified", mobile, errorAt, errorSize, string.Empty),
                 "UI/Login/Error/Unverified");
-            view.m_MobileErrorIncorrectInfo = Texted(texts, PanelLook.ErrorLine("ErrorIncorrect", mobile, errorAt, errorSize, string.Empty),
+            view.m_MobileErrorIncorrectInfo = Texted(texts, HouseStyle.ErrorLine("ErrorIncorrect", mobile, errorAt, errorSize, string.Empty),
                 "UI/Login/Error/Incorrect");
-            view.m_MobileErrorDisconnected = Texted(texts, PanelLook.ErrorLine("ErrorDisconnected", mobile, errorAt, errorSize, string.Empty),
+            view.m_MobileErrorDisconnected = Texted(texts, HouseStyle.ErrorLine("ErrorDisconnected", mobile, errorAt, errorSize, string.Empty),
                 "UI/Login/Error/Disconnected");
 
-            SceneObject desktop = PanelLook.Row("Desktop", panel, new Vector2(0.5f, 0f), new Vector2(900f, 90f), new Vector2(0f, 80f));
-            view.m_DesktopButtonNoThanks = Texted(texts, PanelLook.Button("NoThanks", desktop, PanelLook.NO), "UI/Login/NoThanks");
-            view.m_DesktopButtonRegister = Texted(texts, PanelLook.Button("Register", desktop, PanelLook.OKAY), "UI/Login/Register");
-            view.m_DesktopButtonLogin = Texted(texts, PanelLook.Button("LogIn", desktop, PanelLook.YES), "UI/Login/LogIn");
+            SceneObject desktop = HouseStyle.Row("Desktop", panel, new Vector2(0.5f, 0f), new Vector2(900f, 90f), new Vector2(0f, 80f));
+            view.m_DesktopButtonNoThanks = Texted(texts, HouseStyle.Button("NoThanks", desktop, ButtonKind.Danger), "UI/Login/NoThanks");
+            view.m_DesktopButtonRegister = Texted(texts, HouseStyle.Button("Register", desktop, ButtonKind.Secondary), "UI/Login/Register");
+            view.m_DesktopButtonLogin = Texted(texts, HouseStyle.Button("LogIn", desktop, ButtonKind.Primary), "UI/Login/LogIn");
             view.m_DesktopGroup = desktop;
             desktop.SetActive(false);
             form.SetActive(false);

@@ -90,7 +90,7 @@ public static class NewspaperScreen
         inRoot.Add<StateVisibility>().m_Part = page;
         page.SetActive(false);
         // The office shows dimmed around the paper, which takes the pointer from it.
-        page.Add<Image>().Color = PanelLook.DIM;
+        page.Add<Image>().Color = HouseStyle.DIM;
         SceneObject paper = UiRects.Placed("Paper", page, new Vector2(0.5f, 0.5f), new Vector2(1840f, 1040f));
         paper.Add<Image>().Color = NEWSPRINT;
 
@@ -100,7 +100,7 @@ public static class NewspaperScreen
         Text("Masthead", paper, new Vector2(0.58f, 0.94f), new Vector2(900f, 80f), 56f, "$(UI/News/Masthead)");
         Text("Motto", paper, new Vector2(0.58f, 0.885f), new Vector2(900f, 30f), 22f, "$(UI/News/Motto)");
         Rule("Rule", paper, new Vector2(0.5f, 0.86f), new Vector2(1780f, 4f));
-        view.m_CloseButton = PanelLook.PlacedButton("Close", paper, new Vector2(0.91f, 0.94f), PanelLook.NO, "$(UI/News/Close)", 220f);
+        view.m_CloseButton = HouseStyle.PlacedButton("Close", paper, new Vector2(0.91f, 0.94f), ButtonKind.Danger, "$(UI/News/Close)", 220f);
 
         Sidebar(paper, view);
         view.m_MiddleColumn = Feature(paper);
@@ -206,7 +206,7 @@ public static class NewspaperScreen
         text.SceneObject.SetActive(false);
         slot.m_Text = [text];
 
-        Button expand = PanelLook.FacedButton(UiRects.Placed("Expand", o, new Vector2(0.93f, 0.15f), new Vector2(60f, 44f)), RULE);
+        Button expand = HouseStyle.FacedButton(UiRects.Placed("Expand", o, new Vector2(0.93f, 0.15f), new Vector2(60f, 44f)), RULE);
         Image arrow = UiRects.Placed("Arrow", expand.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(32f, 20f)).Add<Image>();
         arrow.Sprite = Arrow();
         arrow.RaycastTarget = false;
@@ -242,7 +242,7 @@ public static class NewspaperScreen
 
     private static LocalizedText Text(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize, float inFontSize, string? inText = null)
     {
-        LocalizedText label = PanelLook.Label(inName, inParent, inAnchor, inSize, inFontSize, inText);
+        LocalizedText label = HouseStyle.Label(inName, inParent, inAnchor, inSize, inFontSize, inText);
         label.Get<UIText>()!.Color = INK;
         return label;
     }

@@ -63,7 +63,7 @@ public static class OfficeHud
     /// it holds the button disabled a change of the flag brings no new state, so the close button
     /// is also put right after each frame.
     /// </summary>
-    public sealed class HudToolButton : Button
+    public sealed class HudToolButton : HouseButton
     {
         internal SceneObject? m_Close;
 
@@ -109,7 +109,7 @@ public static class OfficeHud
     private static AnimatorGraph ShownGraph(string inName, string inFlag) => Shown(new AnimatorGraphBuilder(inName).Bool(inFlag), inFlag).Build();
 
     private static AnimatorGraphBuilder Shown(AnimatorGraphBuilder inGraph, string inFlag) =>
-        PanelLook.FaceLayer(inGraph, HIDDEN_STATE, SHOWN_STATE, inFlag);
+        HouseStyle.FaceLayer(inGraph, HIDDEN_STATE, SHOWN_STATE, inFlag);
 
     // Each prestige trigger shows the change label in its look for a while, then it rests again.
     private static AnimatorGraph HudGraph()
@@ -186,7 +186,7 @@ public static class OfficeHud
             change.Alpha = 0f;
             change.BlocksRaycasts = false;
 
-            SceneObject tools = PanelLook.Row("Tools", strip, new Vector2(0.68f, 0.5f), new Vector2(760f, 100f));
+            SceneObject tools = HouseStyle.Row("Tools", strip, new Vector2(0.68f, 0.5f), new Vector2(760f, 100f));
             hud.m_ButtonGroup = tools.Add<CanvasGroup>();
             (hud.m_RightsReviewButton, hud.m_RightsReviewRaycaster) = ToolButton(tools, inRoot, HudView.Tool.RightsReview, "$(UI/Hud/RightsReview)");
             (hud.m_TeamReviewButton, hud.m_TeamReviewRaycaster) = ToolButton(tools, inRoot, HudView.Tool.TeamReview, "$(UI/Hud/Team)");
@@ -201,7 +201,7 @@ public static class OfficeHud
 
     private static RichText Counter(string inName, SceneObject inStrip, float inX, string inCaption)
     {
-        LocalizedText caption = PanelLook.Label(inName + "Caption", inStrip, new Vector2(inX, 0.75f), new Vector2(170f, 36f), 22f, inCaption);
+        LocalizedText caption = HouseStyle.Label(inName + "Caption", inStrip, new Vector2(inX, 0.75f), new Vector2(170f, 36f), 22f, inCaption);
         caption.Get<UIText>()!.Color = Color.White;
         return Value(inName, inStrip, new Vector2(inX, 0.35f), 44f);
     }
@@ -218,15 +218,17 @@ public static class OfficeHud
     // The tool's button opens it; while it is open, a small close button at its corner closes it again.
     private static (Button Button, Graphic Raycaster) ToolButton(SceneObject inRow, SceneObject inHud, HudView.Tool inTool, string inLabel)
     {
-        (HudToolButton button, _) = PanelLook.Button<HudToolButton>(inTool + "Button", inRow, PanelLook.OKAY, inLabel, 220f);
+        (HudToolButton button, _) = HouseStyle.Button<HudToolButton>(inTool + "Button", inRow, ButtonKind.Secondary, inLabel, 220f);
         button.SceneObject.Add<MessageButton>().OnClick = ToolCall(inHud, HudView.MsgInput_OpenTool, inTool);
-        // Inside the button's upper right corner, so it stays on the screen under the strip's top edge.
-        Button close = PanelLook.PlacedButton("Close", button.SceneObject, new Vector2(1f, 1f), PanelLook.NO, "x", 36f);
-        close.SceneObject.RectTransform!.SizeDelta = new Vector2(36f, 36f);
-        close.SceneObject.RectTransform.AnchoredPosition = new Vector2(-18f, -18f);
-        RectTransform cross = close.SceneObject.Transform.Find("Label")!.SceneObject.RectTransform!;
-        cross.SizeDelta = new Vector2(30f, 34f);
-        cross.SceneObject.Get<UIText>()!.FontSize = 26f;
+        HouseStyle.WithIcon(button, inTool switch
+        {
+            HudView.Tool.RightsReview => HouseStyle.Icon.Rights,
+            HudView.Tool.TeamReview => HouseStyle.Icon.Team,
+            _ => HouseStyle.Icon.Glossary,
+        });
+        // In the icon's place while the tool is open, so it hides none of the words.
+        Button close = HouseStyle.CloseButton("Close", button.SceneObject, new Vector2(0.5f, 0.5f), 40f);
+        button.Get<HouseStyle.IconBeside>()!.m_Twin = close.SceneObject.RectTransform;
         close.SceneObject.Add<MessageButton>().OnClick = ToolCall(inHud, HudView.MsgInput_CloseTool, inTool);
         close.SceneObject.SetActive(false);
         button.m_Close = close.SceneObject;
@@ -243,14 +245,14 @@ public static class OfficeHud
         SceneObject face = UiRects.Stretched("Face", inRoot);
         inRoot.Add<StateVisibility>().m_Part = face;
         Image time = UiRects.Placed("TimeFill", face, new Vector2(0.3f, 0.5f), new Vector2(90f, 90f)).Add<Image>();
-        time.Color = PanelLook.YES;
+        time.Color = HouseStyle.YES;
         time.RaycastTarget = false;
         Image secondary = UiRects.Placed("TutorialFill", face, new Vector2(0.3f, 0.5f), new Vector2(90f, 90f)).Add<Image>();
         secondary.Color = new Color(1f, 1f, 1f, 0.4f);
         secondary.RaycastTarget = false;
         SceneObject hand = UiRects.Placed("Hand", face, new Vector2(0.3f, 0.5f), new Vector2(6f, 44f));
         hand.Add<Image>().Color = Color.White;
-        LocalizedText day = PanelLook.Label("Day", face, new Vector2(0.75f, 0.5f), new Vector2(110f, 50f), 26f);
+        LocalizedText day = HouseStyle.Label("Day", face, new Vector2(0.75f, 0.5f), new Vector2(110f, 50f), 26f);
         day.Get<UIText>()!.Color = Color.White;
         face.SetActive(false);
 
@@ -274,7 +276,7 @@ public static class OfficeHud
             inRoot.Add<GraphicRaycaster>();
             SceneObject minimized = UiRects.Placed("Minimized", inRoot, new Vector2(1f, 1f), new Vector2(CARD_SIZE.X, 3f * CARD_SPACING), new Vector2(-CARD_SIZE.X * 0.5f - 20f, -140f - 1.5f * CARD_SPACING));
             Image fader = UiRects.Stretched("Fader", inRoot).Add<Image>();
-            fader.Color = PanelLook.DIM;
+            fader.Color = HouseStyle.DIM;
             SceneObject maximized = UiRects.Placed("Maximized", inRoot, new Vector2(0.5f, 0.5f), new Vector2(CARD_SIZE.X, 420f));
 
             NotificationView view = inRoot.Add<NotificationView>();
@@ -315,13 +317,15 @@ public static class OfficeHud
         picture.RaycastTarget = false;
         Image glasses = UiRects.Placed("Glasses", picture.SceneObject, new Vector2(0.5f, 0.6f), new Vector2(80f, 30f)).Add<Image>();
         glasses.RaycastTarget = false;
-        LocalizedText preview = PanelLook.Label("Preview", face, new Vector2(0.62f, 0.5f), new Vector2(300f, 100f), 24f);
+        LocalizedText preview = HouseStyle.Label("Preview", face, new Vector2(0.62f, 0.5f), new Vector2(300f, 100f), 24f);
+        // Read from the left beside the portrait, as a card is.
+        preview.Get<UIText>()!.Alignment = TextAnchor.MiddleLeft;
 
         SceneObject details = UiRects.Placed("Details", face, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X, 300f), new Vector2(0f, -150f));
         details.Add<Image>().Color = CARD;
-        LocalizedText header = PanelLook.Label("Header", details, new Vector2(0.5f, 0.85f), new Vector2(CARD_SIZE.X - 40f, 50f), 30f);
-        LocalizedText body = PanelLook.Label("Body", details, new Vector2(0.5f, 0.5f), new Vector2(CARD_SIZE.X - 40f, 150f), 24f);
-        Button close = PanelLook.PlacedButton("CloseButton", details, new Vector2(0.5f, 0.14f), PanelLook.NO, "$(UI/Notification/Close)", 200f);
+        LocalizedText header = HouseStyle.Label("Header", details, new Vector2(0.5f, 0.85f), new Vector2(CARD_SIZE.X - 40f, 50f), 30f);
+        LocalizedText body = HouseStyle.Label("Body", details, new Vector2(0.5f, 0.5f), new Vector2(CARD_SIZE.X - 40f, 150f), 24f);
+        Button close = HouseStyle.PlacedButton("CloseButton", details, new Vector2(0.5f, 0.14f), ButtonKind.Danger, "$(UI/Notification/Close)", 200f);
         details.SetActive(false);
         face.SetActive(false);
         CardPlacement placement = card.Add<CardPlacement>();

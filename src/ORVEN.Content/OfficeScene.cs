@@ -364,7 +364,7 @@ public static class OfficeScene
         var elements = new List<UpgradeElement>();
         inOffice.GetAllInChildren(elements, true);
         foreach (UpgradeElement element in elements)
-            if (element.m_UpgradeId.Length > 0 && IconArt.Upgrade(element.m_UpgradeId) is { } icon)
+            if (element.m_UpgradeId.Length > 0 && HouseStyle.Upgrade(element.m_UpgradeId) is { } icon)
                 element.m_UpgradeIcon = icon;
     }
 

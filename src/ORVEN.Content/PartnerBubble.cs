@@ -66,14 +66,14 @@ public static class PartnerBubble
             Image strip = UiRects.Placed("NameStrip", face, new Vector2(0.5f, 1f), new Vector2(SIZE.X, 14f), new Vector2(0f, -7f)).Add<Image>();
             strip.RaycastTarget = false;
             // Three lines above the buttons' row.
-            LocalizedText text = PanelLook.Label("Text", face, new Vector2(0.5f, 1f), new Vector2(SIZE.X - 80f, 110f), 30f);
+            LocalizedText text = HouseStyle.Label("Text", face, new Vector2(0.5f, 1f), new Vector2(SIZE.X - 80f, 110f), 30f);
             text.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -25f - 55f);
 
             SceneObject buttons = UiRects.Placed("Buttons", face, new Vector2(1f, 0f), new Vector2(280f, 80f), new Vector2(-170f, 60f));
             SceneObject next = UiRects.Stretched("Next", buttons);
             SceneObject okay = UiRects.Stretched("Okay", buttons);
-            (Button nextButton, _) = PanelLook.Button("NextButton", next, Color.White, "$(UI/Speech/Next)");
-            (Button okayButton, _) = PanelLook.Button("OkayButton", okay, Color.White, "$(UI/Speech/Okay)");
+            (Button nextButton, _) = HouseStyle.Button("NextButton", next, ButtonKind.Secondary, "$(UI/Speech/Next)");
+            (Button okayButton, _) = HouseStyle.Button("OkayButton", okay, ButtonKind.Secondary, "$(UI/Speech/Okay)");
             SceneObject empty = UiRects.Placed("Empty", face, new Vector2(1f, 0f), new Vector2(280f, 80f), new Vector2(-170f, 60f));
             Image waiting = UiRects.Placed("Dots", empty, new Vector2(0.5f, 0.5f), new Vector2(90f, 18f)).Add<Image>();
             waiting.Sprite = Dots();

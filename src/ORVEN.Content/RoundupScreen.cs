@@ -58,11 +58,11 @@ public static class RoundupScreen
         SceneObject shown = UiRects.Stretched("Roundup", inRoot);
         view.m_Animator = shown.Add<Animator>();
         view.m_Animator.Graph = Graph();
-        UiRects.Stretched("Ground", shown).Add<Image>().Color = PanelLook.DIM;
+        UiRects.Stretched("Ground", shown).Add<Image>().Color = HouseStyle.DIM;
         // Below the HUD's strip, whose counters stay readable over the night.
         SceneObject board = UiRects.Placed("Board", shown, new Vector2(0.5f, 0.5f), BOARD_SIZE, new Vector2(0f, -40f));
-        board.Add<Image>().Color = PanelLook.PANEL;
-        PanelLook.Label("Title", board, new Vector2(0.5f, 0.94f), new Vector2(900f, 70f), 44f, "$(UI/Roundup/Title)");
+        HouseStyle.FramedPanel(board.Add<Image>(), HouseStyle.PANEL);
+        HouseStyle.Label("Title", board, new Vector2(0.5f, 0.94f), new Vector2(900f, 70f), 44f, "$(UI/Roundup/Title)");
 
         SceneObject rows = UiRects.Placed("Rows", board, new Vector2(0.5f, 1f), new Vector2(ROW_SIZE.X, 0f), new Vector2(0f, -100f));
         rows.RectTransform!.Pivot = new Vector2(0.5f, 1f);
@@ -79,7 +79,7 @@ public static class RoundupScreen
         for (int i = 0; i < ROWS; i++)
             view.m_Slots[i] = Row("Row" + i, rows);
 
-        view.m_ContinueButton = PanelLook.PlacedButton("Continue", board, new Vector2(0.5f, 0.07f), PanelLook.YES, "$(UI/Roundup/Continue)", 300f);
+        view.m_ContinueButton = HouseStyle.PlacedButton("Continue", board, new Vector2(0.5f, 0.07f), ButtonKind.Primary, "$(UI/Roundup/Continue)", 300f);
         view.m_ContinueButton.SceneObject.SetActive(false);
         return view;
     }
@@ -92,15 +92,15 @@ public static class RoundupScreen
         // What slides: the row's place stays where the layout put it.
         SceneObject content = UiRects.Stretched("Content", o);
         slot.m_Group = content.Add<CanvasGroup>();
-        slot.m_OpenButton = PanelLook.FacedButton(content, ROW);
+        slot.m_OpenButton = HouseStyle.FacedButton(content, ROW);
         SceneObject portrait = UiRects.Placed("Portrait", content, new Vector2(0f, 0.5f), new Vector2(100f, 100f), new Vector2(65f, 0f));
         portrait.Add<Image>().Color = PORTRAIT;
         Image head = UiRects.Stretched("Head", portrait).Add<Image>();
         head.RaycastTarget = false;
         slot.m_HeadImage = head;
-        slot.m_Title = PanelLook.Label("Title", content, new Vector2(0.5f, 0.70f), new Vector2(640f, 50f), 26f);
-        slot.m_Right = PanelLook.Label("Right", content, new Vector2(0.5f, 0.28f), new Vector2(640f, 50f), 26f);
-        slot.m_AmendmentButton = WidgetLook.AmendmentBadge("Badge", content, new Vector2(1f, 0.5f), new Vector2(90f, 90f));
+        slot.m_Title = HouseStyle.Label("Title", content, new Vector2(0.5f, 0.70f), new Vector2(640f, 50f), 26f);
+        slot.m_Right = HouseStyle.Label("Right", content, new Vector2(0.5f, 0.28f), new Vector2(640f, 50f), 26f);
+        slot.m_AmendmentButton = HouseStyle.AmendmentBadge("Badge", content, new Vector2(1f, 0.5f), new Vector2(90f, 90f));
         slot.m_AmendmentButton.SceneObject.RectTransform!.AnchoredPosition = new Vector2(-70f, 0f);
         o.SetActive(false);
         return slot;

@@ -45,12 +45,12 @@ public static class SettingsScreen
             .Layer("Base Layer")
             .State("Idle", 1f, inLoop: true)
             .Layer("Panel")
-            .State(SettingsView.CLOSED_STATE, PanelLook.TRANSITION_SECONDS)
-            .State(OPEN_STATE, PanelLook.TRANSITION_SECONDS)
+            .State(SettingsView.CLOSED_STATE, HouseStyle.TRANSITION_SECONDS)
+            .State(OPEN_STATE, HouseStyle.TRANSITION_SECONDS)
             .Transition(SettingsView.CLOSED_STATE, OPEN_STATE,
-                t => t.When(AnimatorConditionMode.If, AnimatorGraphBuilder.ON).WithDuration(PanelLook.TRANSITION_SECONDS))
+                t => t.When(AnimatorConditionMode.If, AnimatorGraphBuilder.ON).WithDuration(HouseStyle.TRANSITION_SECONDS))
             .Transition(OPEN_STATE, SettingsView.CLOSED_STATE,
-                t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON).WithDuration(PanelLook.TRANSITION_SECONDS))
+                t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON).WithDuration(HouseStyle.TRANSITION_SECONDS))
             .Build();
 
     public static void RegisterTemplates(TemplateRegistry inTemplates) =>
@@ -68,10 +68,10 @@ public static class SettingsScreen
             Animator animator = inRoot.Add<Animator>();
             animator.Graph = Graph();
             CanvasGroup group = inRoot.Add<CanvasGroup>();
-            UiRects.Stretched("Ground", inRoot).Add<Image>().Color = PanelLook.DIM;
+            UiRects.Stretched("Ground", inRoot).Add<Image>().Color = HouseStyle.DIM;
             SceneObject panel = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PANEL_SIZE);
-            panel.Add<Image>().Color = PanelLook.PANEL;
-            PanelLook.Label("Title", panel, new Vector2(0.5f, 0.93f), new Vector2(1100f, 70f), 46f, "$(UI/Settings/Title)");
+            HouseStyle.FramedPanel(panel.Add<Image>(), HouseStyle.PANEL);
+            HouseStyle.Label("Title", panel, new Vector2(0.5f, 0.93f), new Vector2(1100f, 70f), 46f, "$(UI/Settings/Title)");
 
             SettingsView view = inRoot.Add<SettingsView>();
             view.m_Animator = animator;
@@ -84,7 +84,7 @@ public static class SettingsScreen
             view.m_VoiceSettings = Channel(Row("Voice", panel, 0.45f, "$(UI/Settings/Voice)"));
             view.m_LanguageSettings = Chooser(Row("Language", panel, 0.31f, "$(UI/Settings/LanguageLabel)"));
             view.m_GlossarySettings = Switch(Row("Glossary", panel, 0.19f, "$(UI/Settings/Glossary)"));
-            view.m_CloseButton = PanelLook.PlacedButton("Close", panel, new Vector2(0.5f, 0.065f), PanelLook.OKAY, "$(UI/Settings/Close)", 320f);
+            view.m_CloseButton = HouseStyle.PlacedButton("Close", panel, new Vector2(0.5f, 0.065f), ButtonKind.Secondary, "$(UI/Settings/Close)", 320f);
             return view;
         }
     }
@@ -93,7 +93,7 @@ public static class SettingsScreen
     private static SceneObject Row(string inName, SceneObject inPanel, float inY, string inLabel)
     {
         SceneObject row = UiRects.Placed(inName, inPanel, new Vector2(0.5f, inY), ROW_SIZE);
-        PanelLook.Label("Label", row, new Vector2(0.2f, 0.5f), new Vector2(420f, 60f), 32f, inLabel);
+        HouseStyle.Label("Label", row, new Vector2(0.2f, 0.5f), new Vector2(420f, 60f), 32f, inLabel);
         return row;
     }
 
@@ -102,7 +102,7 @@ public static class SettingsScreen
         var channel = new SettingsView.AudioSliderGroup { Group = inRow.Add<CanvasGroup>() };
 
         SceneObject mute = UiRects.Placed("Mute", inRow, new Vector2(0.45f, 0.5f), new Vector2(84f, 84f));
-        channel.ToggleButton = PanelLook.FacedButton(mute, PanelLook.OKAY);
+        channel.ToggleButton = HouseStyle.FacedButton(mute, HouseStyle.OKAY);
         channel.EnabledIcon = Icon("On", mute, Speaker(true)).Transform;
         channel.MuteIcon = Icon("Off", mute, Speaker(false)).Transform;
 
@@ -137,11 +137,11 @@ public static class SettingsScreen
     private static SettingsView.ToggleSwitchGroup Switch(SceneObject inRow)
     {
         var toggle = new SettingsView.ToggleSwitchGroup { OnColorToggle = SWITCH_ON, OffColorToggle = SWITCH_OFF };
-        toggle.OffButton = PanelLook.PlacedButton("Off", inRow, new Vector2(0.5f, 0.5f), PanelLook.NO, "$(UI/Settings/Off)", 160f);
-        toggle.OnButton = PanelLook.PlacedButton("On", inRow, new Vector2(0.9f, 0.5f), PanelLook.YES, "$(UI/Settings/On)", 160f);
+        toggle.OffButton = HouseStyle.PlacedButton("Off", inRow, new Vector2(0.5f, 0.5f), ButtonKind.Toggle, "$(UI/Settings/Off)", 160f);
+        toggle.OnButton = HouseStyle.PlacedButton("On", inRow, new Vector2(0.9f, 0.5f), ButtonKind.Toggle, "$(UI/Settings/On)", 160f);
 
         SceneObject track = UiRects.Placed("Switch", inRow, new Vector2(0.7f, 0.5f), new Vector2(180f, 70f));
-        toggle.ToggleButton = PanelLook.FacedButton(track, new Color(0.80f, 0.78f, 0.72f));
+        toggle.ToggleButton = HouseStyle.FacedButton(track, new Color(0.80f, 0.78f, 0.72f));
         Image knob = UiRects.Placed("Knob", track, new Vector2(0.5f, 0.5f), new Vector2(150f, 50f)).Add<Image>();
         knob.RaycastTarget = false;
         toggle.Toggle = knob;
@@ -152,11 +152,11 @@ public static class SettingsScreen
     private static SettingsView.LeftRightListGroup Chooser(SceneObject inRow)
     {
         var chooser = new SettingsView.LeftRightListGroup { Group = inRow.Add<CanvasGroup>() };
-        chooser.PrevButton = PanelLook.PlacedButton("Prev", inRow, new Vector2(0.47f, 0.5f), PanelLook.OKAY, "<", 90f);
-        chooser.NextButton = PanelLook.PlacedButton("Next", inRow, new Vector2(0.93f, 0.5f), PanelLook.OKAY, ">", 90f);
+        chooser.PrevButton = HouseStyle.PlacedButton("Prev", inRow, new Vector2(0.47f, 0.5f), ButtonKind.Secondary, "<", 90f);
+        chooser.NextButton = HouseStyle.PlacedButton("Next", inRow, new Vector2(0.93f, 0.5f), ButtonKind.Secondary, ">", 90f);
         SceneObject name = UiRects.Placed("Name", inRow, new Vector2(0.7f, 0.5f), new Vector2(420f, 80f));
-        chooser.AutoNextButton = PanelLook.FacedButton(name, PanelLook.FIELD);
-        chooser.Text = PanelLook.Label("Text", name, new Vector2(0.5f, 0.5f), new Vector2(400f, 60f), 32f);
+        chooser.AutoNextButton = HouseStyle.FacedButton(name, HouseStyle.FIELD);
+        chooser.Text = HouseStyle.Label("Text", name, new Vector2(0.5f, 0.5f), new Vector2(400f, 60f), 32f);
         return chooser;
     }
 
@@ -183,8 +183,8 @@ public static class SettingsScreen
         {
             for (int i = 0; i < 9; i++)
             {
-                drawing.Rect(20 + i, 11 + i, 22 + i, 13 + i, PanelLook.ERROR);
-                drawing.Rect(20 + i, 19 - i, 22 + i, 21 - i, PanelLook.ERROR);
+                drawing.Rect(20 + i, 11 + i, 22 + i, 13 + i, HouseStyle.ERROR);
+                drawing.Rect(20 + i, 19 - i, 22 + i, 21 - i, HouseStyle.ERROR);
             }
         }
         return drawing.ToSprite(inbOn ? "SpeakerOn" : "SpeakerOff");

@@ -70,10 +70,10 @@ public static class StoreScreen
             .Bool(AnimatorGraphBuilder.ON).Int("PanelType").Bool("FullyStaffed").Bool("ExpandCollapse").Bool("HireLawyerButtons")
             .Trigger("OfficeItemSelect").Trigger("DeskItemSelect").Trigger("OfficeItemDeselect")
             .Layer("Panel")
-            .State(CLOSED_STATE, PanelLook.TRANSITION_SECONDS).Script(CLOSED_STATE, new StateParts.Enter(panelLayer, 0))
-            .State(OPEN_STATE, PanelLook.TRANSITION_SECONDS).Script(OPEN_STATE, new StateParts.Enter(panelLayer, panelLayer))
-            .Transition(CLOSED_STATE, OPEN_STATE, t => t.When(AnimatorConditionMode.If, AnimatorGraphBuilder.ON).WithDuration(PanelLook.TRANSITION_SECONDS))
-            .Transition(OPEN_STATE, CLOSED_STATE, t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON).WithDuration(PanelLook.TRANSITION_SECONDS))
+            .State(CLOSED_STATE, HouseStyle.TRANSITION_SECONDS).Script(CLOSED_STATE, new StateParts.Enter(panelLayer, 0))
+            .State(OPEN_STATE, HouseStyle.TRANSITION_SECONDS).Script(OPEN_STATE, new StateParts.Enter(panelLayer, panelLayer))
+            .Transition(CLOSED_STATE, OPEN_STATE, t => t.When(AnimatorConditionMode.If, AnimatorGraphBuilder.ON).WithDuration(HouseStyle.TRANSITION_SECONDS))
+            .Transition(OPEN_STATE, CLOSED_STATE, t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON).WithDuration(HouseStyle.TRANSITION_SECONDS))
             .Layer("Menu");
         (string Name, int Shown)[] menus =
         [
@@ -130,13 +130,13 @@ public static class StoreScreen
             store.m_Animator = animator;
 
             SceneObject panel = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PANEL_SIZE);
-            panel.Add<Image>().Color = PanelLook.PANEL;
+            HouseStyle.FramedPanel(panel.Add<Image>(), HouseStyle.PANEL);
             shown[PANEL] = Part(panel);
 
             SceneObject menu = UiRects.Stretched("Menu", panel);
             shown[MENU] = Part(menu);
-            PanelLook.Label("Title", menu, new Vector2(0.5f, 0.85f), new Vector2(1000f, 80f), 54f, "$(UI/Store/Title)");
-            PanelLook.Label("Subtitle", menu, new Vector2(0.5f, 0.74f), new Vector2(1100f, 60f), 30f, "$(UI/Store/Subtitle)");
+            HouseStyle.Label("Title", menu, new Vector2(0.5f, 0.85f), new Vector2(1000f, 80f), 54f, "$(UI/Store/Title)");
+            HouseStyle.Label("Subtitle", menu, new Vector2(0.5f, 0.74f), new Vector2(1100f, 60f), 30f, "$(UI/Store/Subtitle)");
             StoreButton(menu, "Lawyers", new Vector2(0.2f, 0.42f), StoreView.Button.Lawyers, "$(UI/Store/Lawyers)", inRoot);
             StoreButton(menu, "Office", new Vector2(0.5f, 0.42f), StoreView.Button.Office, "$(UI/Store/Office)", inRoot);
             StoreButton(menu, "Ad", new Vector2(0.8f, 0.42f), StoreView.Button.Ad, "$(UI/Store/Ad)", inRoot);
@@ -144,8 +144,8 @@ public static class StoreScreen
             // Right of the corner buttons at the lower left.
             SceneObject bar = UiRects.Placed("Bar", inRoot, new Vector2(0.6f, 0.05f), new Vector2(900f, 90f));
             shown[BAR] = Part(bar);
-            StoreButton(bar, "Close", new Vector2(0.72f, 0.5f), StoreView.Button.Close, "$(UI/Store/Close)", inRoot, PanelLook.YES);
-            shown[BACK] = Part(StoreButton(bar, "Back", new Vector2(0.28f, 0.5f), StoreView.Button.Back, "$(UI/Store/Back)", inRoot, PanelLook.NO).SceneObject);
+            StoreButton(bar, "Close", new Vector2(0.72f, 0.5f), StoreView.Button.Close, "$(UI/Store/Close)", inRoot, ButtonKind.Primary);
+            shown[BACK] = Part(StoreButton(bar, "Back", new Vector2(0.28f, 0.5f), StoreView.Button.Back, "$(UI/Store/Back)", inRoot, ButtonKind.Danger).SceneObject);
 
             SceneObject desks = UiRects.Stretched("DeskButtons", inRoot);
             shown[DESKS] = Part(desks);
@@ -160,9 +160,9 @@ public static class StoreScreen
 
     /// <summary>A button of the store that sends its value to the store's object.</summary>
     private static Button StoreButton(SceneObject inParent, string inName, Vector2 inAnchor, StoreView.Button inValue, string inText,
-        SceneObject inStore, Color? inColor = null)
+        SceneObject inStore, ButtonKind inKind = ButtonKind.Secondary)
     {
-        Button button = PanelLook.PlacedButton(inName, inParent, inAnchor, inColor ?? PanelLook.OKAY, inText, 320f);
+        Button button = HouseStyle.PlacedButton(inName, inParent, inAnchor, inKind, inText, 320f);
         MessageButton message = button.SceneObject.Add<MessageButton>();
         message.OnClick = new MsgBoundCall(MsgTarget.Other(inStore), new MsgCall { Type = StoreView.MsgInput_Clicked, Args = inValue });
         return button;
@@ -176,7 +176,7 @@ public static class StoreScreen
         LawyerHireView view = inRoot.Add<LawyerHireView>();
         view.m_Parent = inStore;
         view.m_Animator = inAnimator;
-        PanelLook.Label("Title", inRoot, new Vector2(0.5f, 0.94f), new Vector2(1000f, 60f), 42f, "$(UI/Store/Hire/Title)");
+        HouseStyle.Label("Title", inRoot, new Vector2(0.5f, 0.94f), new Vector2(1000f, 60f), 42f, "$(UI/Store/Hire/Title)");
 
         SceneObject list = UiRects.Placed("List", inRoot, new Vector2(0.47f, 0.47f), new Vector2(1270f, 680f));
         ScrollRect scroll = list.Add<ScrollRect>();
@@ -208,7 +208,7 @@ public static class StoreScreen
             view.m_HireSlots[i] = Card("Card" + i, content);
 
         SceneObject notice = UiRects.Placed("FullyStaffed", inRoot, new Vector2(0.5f, 0.5f), new Vector2(1000f, 200f));
-        PanelLook.Label("Text", notice, new Vector2(0.5f, 0.5f), new Vector2(980f, 180f), 40f, "$(UI/Store/Hire/FullyStaffed)");
+        HouseStyle.Label("Text", notice, new Vector2(0.5f, 0.5f), new Vector2(980f, 180f), 40f, "$(UI/Store/Hire/FullyStaffed)");
         notice.SetActive(false);
         view.m_NoMoreLawyers = notice;
 
@@ -216,13 +216,13 @@ public static class StoreScreen
         ioShown[EXPAND] = Part(side);
         view.m_ScrollUpButton = ScrollButton(side, "Up", new Vector2(0.5f, 0.93f), "^");
         view.m_ScrollDownButton = ScrollButton(side, "Down", new Vector2(0.5f, 0.07f), "v");
-        view.m_ExpandAllButton = PanelLook.PlacedButton("ExpandAll", side, new Vector2(0.5f, 0.62f), PanelLook.OKAY, "+", 80f);
-        view.m_CollapseAllButton = PanelLook.PlacedButton("CollapseAll", side, new Vector2(0.5f, 0.38f), PanelLook.OKAY, "-", 80f);
+        view.m_ExpandAllButton = HouseStyle.PlacedButton("ExpandAll", side, new Vector2(0.5f, 0.62f), ButtonKind.Secondary, "+", 80f);
+        view.m_CollapseAllButton = HouseStyle.PlacedButton("CollapseAll", side, new Vector2(0.5f, 0.38f), ButtonKind.Secondary, "-", 80f);
 
         view.m_SelectDeskButtons = new Button[Core.State.FirmState.MAX_LAWYERS];
         for (int i = 0; i < view.m_SelectDeskButtons.Length; i++)
         {
-            Button desk = PanelLook.PlacedButton("Desk" + i, inDesks, new Vector2(0.5f, 0.5f), PanelLook.YES, "$(UI/Store/Hire/Desk)", 200f);
+            Button desk = HouseStyle.PlacedButton("Desk" + i, inDesks, new Vector2(0.5f, 0.5f), ButtonKind.Primary, "$(UI/Store/Hire/Desk)", 200f);
             desk.SceneObject.SetActive(false);
             view.m_SelectDeskButtons[i] = desk;
         }
@@ -233,13 +233,13 @@ public static class StoreScreen
     {
         SceneObject o = UiRects.Placed(inName, inParent, inAnchor, new Vector2(80f, 80f));
         Image face = o.Add<Image>();
-        face.Color = PanelLook.OKAY;
+        face.Color = HouseStyle.OKAY;
         HoldableButton button = o.Add<HoldableButton>();
         button.TargetGraphic = face;
         button.m_CanHold = true;
         button.m_InitialHoldDelay = 0.3f;
         button.m_RepeatDelay = 0.1f;
-        PanelLook.Label("Label", o, new Vector2(0.5f, 0.5f), new Vector2(70f, 60f), 36f, inText).Get<UIText>()!.Color = Color.White;
+        HouseStyle.Label("Label", o, new Vector2(0.5f, 0.5f), new Vector2(70f, 60f), 36f, inText).Get<UIText>()!.Color = Color.White;
         return button;
     }
 
@@ -260,35 +260,35 @@ public static class StoreScreen
         slot.m_LawyerHead = portrait.Add<Image>();
         slot.m_LawyerHead.PreserveAspect = true;
         slot.m_LawyerHead.RaycastTarget = false;
-        slot.m_LawyerName = PanelLook.Label("Name", head, new Vector2(0.3f, 0.82f), new Vector2(420f, 50f), 34f);
+        slot.m_LawyerName = HouseStyle.Label("Name", head, new Vector2(0.3f, 0.82f), new Vector2(420f, 50f), 34f);
         slot.m_AmendmentButtons = new AmendmentButtonGroup[BADGES];
         for (int i = 0; i < BADGES; i++)
-            slot.m_AmendmentButtons[i] = WidgetLook.AmendmentBadge("Badge" + i, head, new Vector2(0.19f + 0.06f * i, 0.5f), new Vector2(64f, 64f));
-        PanelLook.Label("FameLabel", head, new Vector2(0.5f, 0.82f), new Vector2(160f, 40f), 24f, "$(UI/Store/Hire/Fame)");
-        slot.m_FameDisplay = WidgetLook.StatPips("Fame", head, new Vector2(0.62f, 0.82f), 5, 22f);
-        PanelLook.Label("SpeedLabel", head, new Vector2(0.5f, 0.62f), new Vector2(160f, 40f), 24f, "$(UI/Store/Hire/Speed)");
-        slot.m_SpeedDisplay = WidgetLook.StatPips("Speed", head, new Vector2(0.62f, 0.62f), 5, 22f);
-        slot.m_LawyerCost = PanelLook.Label("Cost", head, new Vector2(0.86f, 0.78f), new Vector2(280f, 50f), 30f);
-        slot.m_PurchaseButton = PanelLook.PlacedButton("Hire", head, new Vector2(0.86f, 0.42f), PanelLook.YES, "$(UI/Store/Hire/Hire)", 240f);
+            slot.m_AmendmentButtons[i] = HouseStyle.AmendmentBadge("Badge" + i, head, new Vector2(0.19f + 0.06f * i, 0.5f), new Vector2(64f, 64f));
+        HouseStyle.Label("FameLabel", head, new Vector2(0.5f, 0.82f), new Vector2(160f, 40f), 24f, "$(UI/Store/Hire/Fame)");
+        slot.m_FameDisplay = HouseStyle.StatPips("Fame", head, new Vector2(0.62f, 0.82f), 5, 22f);
+        HouseStyle.Label("SpeedLabel", head, new Vector2(0.5f, 0.62f), new Vector2(160f, 40f), 24f, "$(UI/Store/Hire/Speed)");
+        slot.m_SpeedDisplay = HouseStyle.StatPips("Speed", head, new Vector2(0.62f, 0.62f), 5, 22f);
+        slot.m_LawyerCost = HouseStyle.Label("Cost", head, new Vector2(0.86f, 0.78f), new Vector2(280f, 50f), 30f);
+        slot.m_PurchaseButton = HouseStyle.PlacedButton("Hire", head, new Vector2(0.86f, 0.42f), ButtonKind.Primary, "$(UI/Store/Hire/Hire)", 240f);
 
         SceneObject preview = UiRects.Placed("Preview", head, new Vector2(0.5f, 0.2f), new Vector2(820f, 60f), new Vector2(-60f, 0f));
         // Two lines that end above the card's unfold tab and left of the hire button.
-        slot.m_LawyerBioPreview = PanelLook.Label("BioPreview", preview, new Vector2(0.5f, 0.5f), new Vector2(770f, 56f), 20f);
+        slot.m_LawyerBioPreview = HouseStyle.Label("BioPreview", preview, new Vector2(0.5f, 0.5f), new Vector2(770f, 56f), 20f);
         slot.m_LawyerBioPreview.SceneObject.RectTransform!.AnchoredPosition = new Vector2(-15f, 0f);
         slot.m_PreviewGroup = preview;
 
         SceneObject expanded = UiRects.Placed("Expanded", card, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 60f, 300f), new Vector2(0f, 170f));
-        slot.m_LawyerDescription = PanelLook.Label("Description", expanded, new Vector2(0.5f, 0.82f), new Vector2(1140f, 80f), 26f);
-        slot.m_LawyerBio = PanelLook.Label("Bio", expanded, new Vector2(0.5f, 0.35f), new Vector2(1140f, 160f), 22f);
+        slot.m_LawyerDescription = HouseStyle.Label("Description", expanded, new Vector2(0.5f, 0.82f), new Vector2(1140f, 80f), 26f);
+        slot.m_LawyerBio = HouseStyle.Label("Bio", expanded, new Vector2(0.5f, 0.35f), new Vector2(1140f, 160f), 22f);
         expanded.SetActive(false);
         slot.m_ExpandGroup = expanded;
 
         SceneObject tab = UiRects.Placed("Tab", card, new Vector2(0.5f, 0f), new Vector2(110f, 40f), new Vector2(20f, 20f));
         tab.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
-        slot.m_ExpandButton = PanelLook.FacedButton(tab, HEADER);
+        slot.m_ExpandButton = HouseStyle.FacedButton(tab, HEADER);
         SceneObject arrow = UiRects.Placed("Arrow", tab, new Vector2(0.5f, 0.5f), new Vector2(30f, 20f));
         Image arrowImage = arrow.Add<Image>();
-        arrowImage.Sprite = new Drawing(16, 10).Chevron(8, 9, 7, PanelLook.INK).ToSprite("TabArrow");
+        arrowImage.Sprite = new Drawing(16, 10).Chevron(8, 9, 7, HouseStyle.INK).ToSprite("TabArrow");
         arrowImage.RaycastTarget = false;
         slot.m_BottomTab = tab.RectTransform;
         slot.m_BottomArrow = arrow.RectTransform;
@@ -304,14 +304,14 @@ public static class StoreScreen
         view.m_Animator = inAnimator;
         view.m_AdUpgradeIds = ADS;
         view.m_NotPurchasedHeaderBGColor = HEADER;
-        view.m_NotPurchasedHeaderTextColor = PanelLook.INK;
+        view.m_NotPurchasedHeaderTextColor = HouseStyle.INK;
         view.m_PurchasedHeaderBGColor = HEADER_BOUGHT;
         view.m_PurchasedHeaderTextColor = Color.White;
 
         SceneObject header = UiRects.Placed("Header", inRoot, new Vector2(0.5f, 0.88f), new Vector2(1300f, 170f));
         view.m_HeaderBackground = header.Add<Image>();
-        view.m_InstructionTitle = PanelLook.Label("Heading", header, new Vector2(0.5f, 0.7f), new Vector2(1250f, 60f), 42f);
-        view.m_InstructionDescription = PanelLook.Label("Instruction", header, new Vector2(0.5f, 0.28f), new Vector2(1250f, 60f), 28f);
+        view.m_InstructionTitle = HouseStyle.Label("Heading", header, new Vector2(0.5f, 0.7f), new Vector2(1250f, 60f), 42f);
+        view.m_InstructionDescription = HouseStyle.Label("Instruction", header, new Vector2(0.5f, 0.28f), new Vector2(1250f, 60f), 28f);
         view.m_HeaderTexts = [view.m_InstructionTitle.Get<UIText>()!, view.m_InstructionDescription.Get<UIText>()!];
 
         view.m_UpgradeGroups = new SceneObject[ADS.Length];
@@ -323,11 +323,11 @@ public static class StoreScreen
             image.RaycastTarget = false;
             view.m_UpgradeGroups[i] = picture;
         }
-        view.m_PrevButton = PanelLook.PlacedButton("Prev", inRoot, new Vector2(0.22f, 0.56f), PanelLook.OKAY, "<", 90f);
-        view.m_NextButton = PanelLook.PlacedButton("Next", inRoot, new Vector2(0.78f, 0.56f), PanelLook.OKAY, ">", 90f);
-        view.m_NameText = PanelLook.Label("Name", inRoot, new Vector2(0.5f, 0.36f), new Vector2(1000f, 56f), 38f);
-        view.m_DescriptionText = PanelLook.Label("Description", inRoot, new Vector2(0.5f, 0.28f), new Vector2(1200f, 50f), 26f);
-        view.m_EffectText = PanelLook.Label("Effect", inRoot, new Vector2(0.5f, 0.21f), new Vector2(1200f, 50f), 26f);
+        view.m_PrevButton = HouseStyle.PlacedButton("Prev", inRoot, new Vector2(0.22f, 0.56f), ButtonKind.Secondary, "<", 90f);
+        view.m_NextButton = HouseStyle.PlacedButton("Next", inRoot, new Vector2(0.78f, 0.56f), ButtonKind.Secondary, ">", 90f);
+        view.m_NameText = HouseStyle.Label("Name", inRoot, new Vector2(0.5f, 0.36f), new Vector2(1000f, 56f), 38f);
+        view.m_DescriptionText = HouseStyle.Label("Description", inRoot, new Vector2(0.5f, 0.28f), new Vector2(1200f, 50f), 26f);
+        view.m_EffectText = HouseStyle.Label("Effect", inRoot, new Vector2(0.5f, 0.21f), new Vector2(1200f, 50f), 26f);
 
         (view.m_CostGroup, view.m_CostText, view.m_PurchaseButton, view.m_PurchasedGroup) =
             PriceRow(inRoot, new Vector2(0.5f, 0.1f), 900f);
@@ -339,15 +339,15 @@ public static class StoreScreen
         float inWidth)
     {
         SceneObject cost = UiRects.Placed("CostGroup", inParent, inAnchor, new Vector2(inWidth, 90f));
-        LocalizedText price = PanelLook.Label("Cost", cost, new Vector2(0.28f, 0.5f), new Vector2(inWidth * 0.45f, 60f), 30f);
-        Button buy = PanelLook.PlacedButton("Buy", cost, new Vector2(0.73f, 0.5f), PanelLook.YES, "$(UI/Store/Buy)", 240f);
+        LocalizedText price = HouseStyle.Label("Cost", cost, new Vector2(0.28f, 0.5f), new Vector2(inWidth * 0.45f, 60f), 30f);
+        Button buy = HouseStyle.PlacedButton("Buy", cost, new Vector2(0.73f, 0.5f), ButtonKind.Primary, "$(UI/Store/Buy)", 240f);
         SceneObject bought = UiRects.Placed("PurchasedGroup", inParent, inAnchor, new Vector2(inWidth, 90f));
-        PanelLook.Label("Bought", bought, new Vector2(0.5f, 0.5f), new Vector2(inWidth - 20f, 60f), 32f, "$(UI/Store/Bought)");
+        HouseStyle.Label("Bought", bought, new Vector2(0.5f, 0.5f), new Vector2(inWidth - 20f, 60f), 32f, "$(UI/Store/Bought)");
         return (cost.Add<CanvasGroup>(), price, buy, bought.Add<CanvasGroup>());
     }
 
     /// <summary>A picture per level: a flyer, a radio, a billboard.</summary>
-    private static Sprite AdPicture(int inIndex) => IconArt.Advertisement(inIndex);
+    private static Sprite AdPicture(int inIndex) => HouseStyle.Advertisement(inIndex);
 
     // ---- office upgrades ----
 
@@ -355,30 +355,30 @@ public static class StoreScreen
     {
         SceneObject pool = UiRects.Stretched("UpgradeButtons", inStore);
         SceneObject side = UiRects.Placed("Upgrades", inStore, new Vector2(0.82f, 0.55f), SIDE_SIZE);
-        side.Add<Image>().Color = PanelLook.PANEL;
+        HouseStyle.FramedPanel(side.Add<Image>(), HouseStyle.PANEL);
         ioShown[SIDE] = Part(side);
         UpgradeView view = side.Add<UpgradeView>();
         view.m_Animator = inAnimator;
         view.m_CarouselUnpurchasedColor = DOT;
         view.m_CarouselPurchasedColor = DOT_BOUGHT;
 
-        view.m_InitialPrompt = PanelLook.Label("Prompt", side, new Vector2(0.5f, 0.5f), new Vector2(560f, 300f), 32f);
+        view.m_InitialPrompt = HouseStyle.Label("Prompt", side, new Vector2(0.5f, 0.5f), new Vector2(560f, 300f), 32f);
         ioShown[PROMPT] = Part(view.m_InitialPrompt.SceneObject);
 
         SceneObject details = UiRects.Stretched("Details", side);
         ioShown[DETAILS] = Part(details);
-        view.m_NameText = PanelLook.Label("Name", details, new Vector2(0.5f, 0.92f), new Vector2(580f, 56f), 36f);
+        view.m_NameText = HouseStyle.Label("Name", details, new Vector2(0.5f, 0.92f), new Vector2(580f, 56f), 36f);
         SceneObject icon = UiRects.Placed("Icon", details, new Vector2(0.5f, 0.72f), new Vector2(180f, 180f));
         view.m_Icon = icon.Add<Image>();
         view.m_Icon.PreserveAspect = true;
         view.m_Icon.RaycastTarget = false;
-        view.m_DescriptionText = PanelLook.Label("Description", details, new Vector2(0.5f, 0.5f), new Vector2(580f, 90f), 24f);
-        view.m_EffectText = PanelLook.Label("Effect", details, new Vector2(0.5f, 0.38f), new Vector2(580f, 60f), 24f);
+        view.m_DescriptionText = HouseStyle.Label("Description", details, new Vector2(0.5f, 0.5f), new Vector2(580f, 90f), 24f);
+        view.m_EffectText = HouseStyle.Label("Effect", details, new Vector2(0.5f, 0.38f), new Vector2(580f, 60f), 24f);
 
         SceneObject carousel = UiRects.Placed("Carousel", details, new Vector2(0.5f, 0.27f), new Vector2(560f, 60f));
         ioShown[CAROUSEL] = Part(carousel);
-        view.m_PrevButton = PanelLook.PlacedButton("Prev", carousel, new Vector2(0.08f, 0.5f), PanelLook.OKAY, "<", 70f);
-        view.m_NextButton = PanelLook.PlacedButton("Next", carousel, new Vector2(0.92f, 0.5f), PanelLook.OKAY, ">", 70f);
+        view.m_PrevButton = HouseStyle.PlacedButton("Prev", carousel, new Vector2(0.08f, 0.5f), ButtonKind.Secondary, "<", 70f);
+        view.m_NextButton = HouseStyle.PlacedButton("Next", carousel, new Vector2(0.92f, 0.5f), ButtonKind.Secondary, ">", 70f);
         Sprite round = new Drawing(16, 16).Ellipse(7.5f, 7.5f, 7.5f, 7.5f, Color.White).ToSprite("Dot");
         view.m_CarouselDots = new Image[CAROUSEL_DOTS];
         for (int i = 0; i < CAROUSEL_DOTS; i++)
@@ -390,7 +390,7 @@ public static class StoreScreen
             view.m_CarouselDots[i] = dot;
         }
         Image marker = UiRects.Placed("Selection", carousel, new Vector2(0.5f, 0.5f), new Vector2(40f, 40f)).Add<Image>();
-        marker.Sprite = new Drawing(20, 20).Ring(9.5f, 9.5f, 9.5f, 7.5f, PanelLook.INK).ToSprite("DotMarker");
+        marker.Sprite = new Drawing(20, 20).Ring(9.5f, 9.5f, 9.5f, 7.5f, HouseStyle.INK).ToSprite("DotMarker");
         marker.RaycastTarget = false;
         view.m_CarouselSelection = marker;
 
@@ -410,10 +410,10 @@ public static class StoreScreen
         zone.Color = new Color(1f, 1f, 1f, 0f);
         SceneObject container = UiRects.Stretched("Container", root);
         Sprite disc = new Drawing(32, 32).Ellipse(15.5f, 15.5f, 15.5f, 15.5f, Color.White).ToSprite("UpgradeDisc");
-        Image face = Disc("Base", container, disc, PanelLook.OKAY);
+        Image face = Disc("Base", container, disc, HouseStyle.OKAY);
         Image active = Disc("Active", container, disc, new Color(0.98f, 0.78f, 0.20f));
-        Image complete = Disc("Complete", container, disc, PanelLook.YES);
-        PanelLook.Label("Plus", container, new Vector2(0.5f, 0.5f), new Vector2(60f, 60f), 44f, "+").Get<UIText>()!.Color = Color.White;
+        Image complete = Disc("Complete", container, disc, HouseStyle.YES);
+        HouseStyle.Label("Plus", container, new Vector2(0.5f, 0.5f), new Vector2(60f, 60f), 44f, "+").Get<UIText>()!.Color = Color.White;
         UpgradeButton button = root.Add<UpgradeButton>();
         button.m_Container = container.RectTransform;
         button.m_RaycastZone = zone;

@@ -62,18 +62,18 @@ public static class TitleScreen
             icon.RaycastTarget = false;
 
             SceneObject large = UiRects.Placed("NewGameLarge", menu, new Vector2(0.25f, 0.5f), new Vector2(420f, 110f));
-            Button newLarge = PanelLook.PlacedButton("Button", large, new Vector2(0.5f, 0.5f), PanelLook.YES, "$(UI/Title/NewGame)", 420f);
+            Button newLarge = HouseStyle.PlacedButton("Button", large, new Vector2(0.5f, 0.5f), ButtonKind.Primary, "$(UI/Title/NewGame)", 420f);
 
             SceneObject small = UiRects.Placed("NewGameSmall", menu, new Vector2(0.25f, 0.32f), new Vector2(300f, 90f));
-            Button newSmall = PanelLook.PlacedButton("Button", small, new Vector2(0.5f, 0.5f), PanelLook.OKAY, "$(UI/Title/NewGame)", 300f);
+            Button newSmall = HouseStyle.PlacedButton("Button", small, new Vector2(0.5f, 0.5f), ButtonKind.Secondary, "$(UI/Title/NewGame)", 300f);
 
             SceneObject cont = UiRects.Placed("Continue", menu, new Vector2(0.25f, 0.52f), new Vector2(480f, 180f));
-            Button continueButton = PanelLook.PlacedButton("Button", cont, new Vector2(0.5f, 0.7f), PanelLook.YES, "$(UI/Common/Continue)", 420f);
+            Button continueButton = HouseStyle.PlacedButton("Button", cont, new Vector2(0.5f, 0.7f), ButtonKind.Primary, "$(UI/Common/Continue)", 420f);
             LocalizedText firm = RichLabel("Firm", cont, new Vector2(0.5f, 0.28f), new Vector2(480f, 44f), 30f);
             firm.SetText(FIRM_LINE);
-            LocalizedText progress = PanelLook.Label("Progress", cont, new Vector2(0.5f, 0.05f), new Vector2(480f, 40f), 26f);
+            LocalizedText progress = HouseStyle.Label("Progress", cont, new Vector2(0.5f, 0.05f), new Vector2(480f, 40f), 26f);
 
-            Button credits = PanelLook.PlacedButton("Credits", menu, new Vector2(0.25f, 0.15f), PanelLook.OKAY, "$(UI/Title/Credits)", 240f);
+            Button credits = HouseStyle.PlacedButton("Credits", menu, new Vector2(0.25f, 0.15f), ButtonKind.Secondary, "$(UI/Title/Credits)", 240f);
 
             TitleView view = inRoot.Add<TitleView>();
             view.m_Animator = animator;
@@ -90,7 +90,7 @@ public static class TitleScreen
             view.m_PlayerMount = UiRects.Placed("PlayerMount", menu, PLAYER_MOUNT, new Vector2(10f, 10f)).RectTransform;
             view.m_PartnerMount = UiRects.Placed("PartnerMount", menu, PARTNER_MOUNT, new Vector2(10f, 10f)).RectTransform;
             view.m_CreditsButton = credits;
-            view.m_InfoText = PanelLook.Label("Info", menu, new Vector2(0.5f, 0.04f), new Vector2(1400f, 40f), 26f);
+            view.m_InfoText = HouseStyle.Label("Info", menu, new Vector2(0.5f, 0.04f), new Vector2(1400f, 40f), 26f);
             view.m_InfoText.SceneObject.SetActive(false);
             small.SetActive(false);
             cont.SetActive(false);
@@ -104,7 +104,7 @@ public static class TitleScreen
         SceneObject o = UiRects.Placed(inName, inParent, inAnchor, inSize);
         RichText text = o.Add<RichText>();
         text.FontSize = inFontSize;
-        text.Color = PanelLook.INK;
+        text.Color = HouseStyle.INK;
         text.RaycastTarget = false;
         return o.Add<LocalizedText>();
     }

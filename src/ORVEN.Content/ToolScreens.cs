@@ -56,22 +56,22 @@ public static class ToolScreens
         inTemplates.Register(TEAM_VIEW, new ObjectTemplate(TEAM_VIEW, root => BuildRoster(root), inRectTransform: true));
     }
 
-    public static AnimatorGraph Graph() => PanelLook.FaceGraph("ToolPanel", OFF_STATE, ON_STATE);
+    public static AnimatorGraph Graph() => HouseStyle.FaceGraph("ToolPanel", OFF_STATE, ON_STATE);
 
     // The root's canvas, raycaster and animator, and the face the animator shows.
     private static (Animator Animator, SceneObject Face) Panel(SceneObject inRoot)
     {
-        PanelLook.CameraCanvas(inRoot);
+        HouseStyle.CameraCanvas(inRoot);
         Animator animator = inRoot.Add<Animator>();
         animator.Graph = Graph();
         SceneObject face = UiRects.Placed("Face", inRoot, new Vector2(0.5f, 0.45f), PANEL_SIZE);
-        face.Add<Image>().Color = PanelLook.PANEL;
+        HouseStyle.FramedPanel(face.Add<Image>(), HouseStyle.PANEL);
         inRoot.Add<StateVisibility>().m_Part = face;
         return (animator, face);
     }
 
     private static SceneObject Title(SceneObject inFace, string inText) =>
-        PanelLook.Label("Title", inFace, new Vector2(0.5f, 0.95f), new Vector2(800f, 60f), 40f, inText).SceneObject;
+        HouseStyle.Label("Title", inFace, new Vector2(0.5f, 0.95f), new Vector2(800f, 60f), 40f, inText).SceneObject;
 
     // ---- the rights review ----
 
@@ -97,7 +97,7 @@ public static class ToolScreens
         view.m_SelectionHighlight = highlight;
         var rows = new AmendmentButtonGroup[REVIEW_ROWS];
         for (int r = 0; r < REVIEW_ROWS; r++)
-            rows[r] = WidgetLook.AmendmentBadge("Row" + r, list, new Vector2(0.5f, 1f), rowSize);
+            rows[r] = HouseStyle.AmendmentBadge("Row" + r, list, new Vector2(0.5f, 1f), rowSize);
         for (int r = 0; r < REVIEW_ROWS; r++)
             rows[r].SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -REVIEW_ROW_HEIGHT * (r + 0.5f));
         view.m_AmendmentButtons = rows;
@@ -135,16 +135,16 @@ public static class ToolScreens
         return border;
     }
 
-    private static Sprite NoRightPicture() => IconArt.NoSelection();
+    private static Sprite NoRightPicture() => HouseStyle.NoSelection();
 
     private static HoldableButton CloseButton(SceneObject inFace)
     {
         SceneObject o = UiRects.Placed("Close", inFace, new Vector2(0.96f, 0.94f), new Vector2(70f, 70f));
         Image face = o.Add<Image>();
-        face.Color = PanelLook.NO;
+        face.Color = HouseStyle.NO;
         HoldableButton button = o.Add<HoldableButton>();
         button.TargetGraphic = face;
-        LocalizedText label = PanelLook.Label("Text", o, new Vector2(0.5f, 0.5f), new Vector2(60f, 60f), 32f, "X");
+        LocalizedText label = HouseStyle.Label("Text", o, new Vector2(0.5f, 0.5f), new Vector2(60f, 60f), 32f, "X");
         label.Get<UIText>()!.Color = Color.White;
         return button;
     }
@@ -158,7 +158,7 @@ public static class ToolScreens
         SceneObject title = Title(face, "$(UI/Team/Title)");
         TeamView view = inRoot.Add<TeamView>();
         view.m_Animator = animator;
-        SceneObject close = SendsButton("Close", face, new Vector2(0.96f, 0.94f), new Vector2(70f, 70f), PanelLook.NO, "X", inRoot, TeamView.Button.Close);
+        SceneObject close = SendsButton("Close", face, new Vector2(0.96f, 0.94f), new Vector2(70f, 70f), HouseStyle.NO, null, inRoot, TeamView.Button.Close);
 
         view.m_ListView = ListPage(face);
         view.m_DetailView = DetailsPage(face, inRoot);
@@ -168,13 +168,15 @@ public static class ToolScreens
     }
 
     // A button whose click sends the roster's button message to the roster's own object.
-    private static SceneObject SendsButton(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize, Color inColor, string inText,
+    private static SceneObject SendsButton(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize, Color inColor, string? inText,
         SceneObject inRoster, TeamView.Button inButton)
     {
         SceneObject o = UiRects.Placed(inName, inParent, inAnchor, inSize);
-        PanelLook.FacedButton(o, inColor);
-        LocalizedText label = PanelLook.Label("Text", o, new Vector2(0.5f, 0.5f), inSize - new Vector2(10f, 10f), 30f, inText);
-        label.Get<UIText>()!.Color = Color.White;
+        HouseStyle.FacedButton(o, inColor);
+        if (inText is null)
+            HouseStyle.Crossed(o, inSize.Y);
+        else
+            HouseStyle.ButtonLabel(HouseStyle.Label("Text", o, new Vector2(0.5f, 0.5f), inSize - new Vector2(10f, 10f), 30f, inText).Get<UIText>()!, ButtonKind.Secondary);
         o.Add<MessageButton>().OnClick = new MsgBoundCall(MsgTarget.Other(inRoster), new MsgCall { Type = TeamView.MsgInput_Button, Args = inButton });
         return o;
     }
@@ -208,7 +210,7 @@ public static class ToolScreens
         regionButton.TargetGraphic = regionFace;
         slot.m_RegionButton = regionButton;
 
-        LocalizedText name = PanelLook.Label("Name", row, new Vector2(0.5f, 0.82f), new Vector2(660f, 44f), 30f);
+        LocalizedText name = HouseStyle.Label("Name", row, new Vector2(0.5f, 0.82f), new Vector2(660f, 44f), 30f);
         slot.m_LawyerName = name;
         SceneObject hasLawyer = UiRects.Stretched("HasLawyer", row);
         Image head = UiRects.Placed("Portrait", hasLawyer, new Vector2(0.12f, 0.38f), new Vector2(110f, 110f)).Add<Image>();
@@ -216,7 +218,7 @@ public static class ToolScreens
         slot.m_LawyerHead = head;
         slot.m_AmendmentButtons = Badges(hasLawyer, new Vector2(0.62f, 0.36f), 100f);
         SceneObject noLawyer = UiRects.Stretched("NoLawyer", row);
-        PanelLook.Label("Empty", noLawyer, new Vector2(0.5f, 0.38f), new Vector2(500f, 44f), 26f, "$(UI/Team/EmptySlot)");
+        HouseStyle.Label("Empty", noLawyer, new Vector2(0.5f, 0.38f), new Vector2(500f, 44f), 26f, "$(UI/Team/EmptySlot)");
         slot.m_HasLawyerGroup = hasLawyer;
         slot.m_NoLawyerGroup = noLawyer;
         return slot;
@@ -228,7 +230,7 @@ public static class ToolScreens
         var badges = new AmendmentButtonGroup[BADGES];
         for (int b = 0; b < BADGES; b++)
         {
-            badges[b] = WidgetLook.AmendmentBadge("Badge" + b, strip, new Vector2(0f, 0.5f), new Vector2(inSize, inSize));
+            badges[b] = HouseStyle.AmendmentBadge("Badge" + b, strip, new Vector2(0f, 0.5f), new Vector2(inSize, inSize));
             badges[b].SceneObject.RectTransform!.AnchoredPosition = new Vector2(inSize * 1.2f * (b + 0.5f), 0f);
         }
         return badges;
@@ -245,12 +247,12 @@ public static class ToolScreens
         Image head = UiRects.Placed("Portrait", page, new Vector2(0.09f, 0.78f), new Vector2(160f, 160f)).Add<Image>();
         head.RaycastTarget = false;
         details.m_LawyerHead = head;
-        details.m_LawyerName = PanelLook.Label("Name", page, new Vector2(0.33f, 0.86f), new Vector2(520f, 56f), 38f);
-        details.m_LawyerBio = PanelLook.Label("Bio", page, new Vector2(0.21f, 0.46f), new Vector2(560f, 240f), 22f);
-        PanelLook.Label("FameLabel", page, new Vector2(0.25f, 0.76f), new Vector2(160f, 40f), 24f, "$(UI/Team/Fame)");
-        details.m_FameDisplay = WidgetLook.StatPips("Fame", page, new Vector2(0.37f, 0.76f), 5, 28f);
-        PanelLook.Label("SpeedLabel", page, new Vector2(0.25f, 0.70f), new Vector2(160f, 40f), 24f, "$(UI/Team/Speed)");
-        details.m_SpeedDisplay = WidgetLook.StatPips("Speed", page, new Vector2(0.37f, 0.70f), 5, 28f);
+        details.m_LawyerName = HouseStyle.Label("Name", page, new Vector2(0.33f, 0.86f), new Vector2(520f, 56f), 38f);
+        details.m_LawyerBio = HouseStyle.Label("Bio", page, new Vector2(0.21f, 0.46f), new Vector2(560f, 240f), 22f);
+        HouseStyle.Label("FameLabel", page, new Vector2(0.25f, 0.76f), new Vector2(160f, 40f), 24f, "$(UI/Team/Fame)");
+        details.m_FameDisplay = HouseStyle.StatPips("Fame", page, new Vector2(0.37f, 0.76f), 5, 28f);
+        HouseStyle.Label("SpeedLabel", page, new Vector2(0.25f, 0.70f), new Vector2(160f, 40f), 24f, "$(UI/Team/Speed)");
+        details.m_SpeedDisplay = HouseStyle.StatPips("Speed", page, new Vector2(0.37f, 0.70f), 5, 28f);
         details.m_AmendmentButtons = Badges(page, new Vector2(0.25f, 0.2f), 100f);
 
         Image arrow = UiRects.Placed("Arrow", details.m_AmendmentButtons[0].SceneObject.Transform.Parent!.SceneObject, new Vector2(0f, 0f), new Vector2(40f, 30f)).Add<Image>();
@@ -261,7 +263,7 @@ public static class ToolScreens
         marker.m_Badges = details.m_AmendmentButtons;
 
         details.m_AmendmentDetails = AmendmentDetailsLook.Build("AmendmentDetails", page, new Vector2(0.72f, 0.44f), new Vector2(820f, 640f), Location.Right);
-        SendsButton("Back", page, new Vector2(0.08f, 0.06f), new Vector2(200f, 70f), PanelLook.OKAY, "$(UI/Team/Back)", inRoster, TeamView.Button.ReturnToList);
+        SendsButton("Back", page, new Vector2(0.08f, 0.06f), new Vector2(200f, 70f), HouseStyle.OKAY, "$(UI/Team/Back)", inRoster, TeamView.Button.ReturnToList);
         return details;
     }
 

@@ -54,12 +54,12 @@ public static class TutorialScreens
         new AnimatorGraphBuilder("TutorialPrompt")
             .Bool(AnimatorGraphBuilder.ON)
             .Layer("Base Layer")
-            .State(PROMPT_OFF, PanelLook.TRANSITION_SECONDS)
-            .State(PROMPT_ON, PanelLook.TRANSITION_SECONDS)
+            .State(PROMPT_OFF, HouseStyle.TRANSITION_SECONDS)
+            .State(PROMPT_ON, HouseStyle.TRANSITION_SECONDS)
             .Script(PROMPT_OFF, new StateVisibility.Show(false))
             .Script(PROMPT_ON, new StateVisibility.Show(true))
-            .Transition(PROMPT_OFF, PROMPT_ON, t => t.When(AnimatorConditionMode.If, AnimatorGraphBuilder.ON).WithDuration(PanelLook.TRANSITION_SECONDS))
-            .Transition(PROMPT_ON, PROMPT_OFF, t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON).WithDuration(PanelLook.TRANSITION_SECONDS))
+            .Transition(PROMPT_OFF, PROMPT_ON, t => t.When(AnimatorConditionMode.If, AnimatorGraphBuilder.ON).WithDuration(HouseStyle.TRANSITION_SECONDS))
+            .Transition(PROMPT_ON, PROMPT_OFF, t => t.When(AnimatorConditionMode.IfNot, AnimatorGraphBuilder.ON).WithDuration(HouseStyle.TRANSITION_SECONDS))
             .Build();
 
     /// <summary>"On" 1 opens a bubble upright, 2 sideways, 0 closes it.</summary>
@@ -91,11 +91,11 @@ public static class TutorialScreens
             animator.Graph = PromptGraph();
             // Right of the player standing at the office's left, so the player shows beside it.
             SceneObject face = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PROMPT_SIZE, new Vector2(260f, 120f));
-            face.Add<Image>().Color = PanelLook.PANEL;
+            HouseStyle.FramedPanel(face.Add<Image>(), HouseStyle.PANEL);
             inRoot.Add<StateVisibility>().m_Part = face;
-            PanelLook.Label("Question", face, new Vector2(0.5f, 0.72f), new Vector2(1040f, 110f), 30f, "$(UI/Tutorial/Prompt)");
-            Button yes = PanelLook.PlacedButton("YesButton", face, new Vector2(0.3f, 0.25f), PanelLook.YES, "$(UI/Tutorial/Yes)");
-            Button no = PanelLook.PlacedButton("NoButton", face, new Vector2(0.7f, 0.25f), PanelLook.NO, "$(UI/Tutorial/No)");
+            HouseStyle.Label("Question", face, new Vector2(0.5f, 0.72f), new Vector2(1040f, 110f), 30f, "$(UI/Tutorial/Prompt)");
+            Button yes = HouseStyle.PlacedButton("YesButton", face, new Vector2(0.3f, 0.25f), ButtonKind.Primary, "$(UI/Tutorial/Yes)");
+            Button no = HouseStyle.PlacedButton("NoButton", face, new Vector2(0.7f, 0.25f), ButtonKind.Danger, "$(UI/Tutorial/No)");
 
             TutorialPrompt prompt = inRoot.Add<TutorialPrompt>();
             prompt.m_Animator = animator;
@@ -160,9 +160,9 @@ public static class TutorialScreens
         outFace.Add<Image>().Color = TOOLTIP_FACE;
         root.Add<StateVisibility>().m_Part = outFace;
         float left = inbPicture ? PICTURE_SIZE + 30f : 20f;
-        LocalizedText text = PanelLook.Label("Text", outFace, new Vector2(0f, 0.5f), new Vector2(size.X - 180f - left, size.Y - 20f), 22f, inText);
+        LocalizedText text = HouseStyle.Label("Text", outFace, new Vector2(0f, 0.5f), new Vector2(size.X - 180f - left, size.Y - 20f), 22f, inText);
         text.SceneObject.RectTransform!.AnchoredPosition = new Vector2((left + size.X - 180f) * 0.5f, 0f);
-        Button okay = PanelLook.PlacedButton("OkayButton", outFace, new Vector2(1f, 0.5f), PanelLook.OKAY, "$(UI/Speech/Okay)", 150f);
+        Button okay = HouseStyle.PlacedButton("OkayButton", outFace, new Vector2(1f, 0.5f), ButtonKind.Secondary, "$(UI/Speech/Okay)", 150f);
         okay.SceneObject.RectTransform!.AnchoredPosition = new Vector2(-90f, 0f);
         TooltipBubble bubble = root.Add<TooltipBubble>();
         bubble.m_Animator = animator;

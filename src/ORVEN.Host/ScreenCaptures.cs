@@ -101,6 +101,9 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
     /// </summary>
     public static event Action<string>? Taken;
 
+    /// <summary>Heard as <see cref="Taken"/> is, with the picture itself (a contrast check reads its pixels).</summary>
+    public static event Action<string, Texture2D>? Pictured;
+
     /// <summary>
     /// Makes the run's own folder under the parent: the run's name, with a number added when a
     /// folder of that name is there already. Throws <see cref="IOException"/> or
@@ -249,6 +252,7 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
             if (m_Request.Texture is { } texture)
             {
                 Taken?.Invoke(m_RequestName);
+                Pictured?.Invoke(m_RequestName, texture);
                 string path = Path.Combine(Folder, (m_Written.Count + 1).ToString("00", CultureInfo.InvariantCulture) + "-" + m_RequestName + ".png");
                 File.WriteAllBytes(path, texture.EncodeToPNG());
                 m_Written.Add(path);

@@ -110,6 +110,7 @@ public static class LayoutCheck
                 found.Add(Say(inScreen, "text under a graphic", text, over, UiGeometry.Intersect(text.Ink, Visible(over))));
         }
         CheckControls(inScreen, drawn, screen, OnPurpose, found);
+        CheckLabelCentres(inScreen, drawn, texts, found);
         bool OverWorldOnPurpose(SceneObject inOver, SceneObject inWorld) =>
             OnPurpose(inOver, inWorld) || (inShownOverWorldOnPurpose is not null && inShownOverWorldOnPurpose(inOver, inWorld));
         if (inIsFigure is not null)
@@ -205,7 +206,7 @@ public static class LayoutCheck
         {
             TextLine line = layout.GetLine(i);
             if (line.Width > 0f)
-                lines.Add(new Rect(inRect.xMin, inRect.yMax - line.Bottom, line.Width, line.Bottom - line.Top));
+                lines.Add(new Rect(inRect.xMin + line.Left, inRect.yMax - line.Bottom, line.Width, line.Bottom - line.Top));
         }
         return lines;
     }
@@ -609,4 +610,215 @@ public static class LayoutCheck
 
     private static string Show(Rect inRect) => string.Create(CultureInfo.InvariantCulture,
         $"({inRect.xMin:0},{inRect.yMin:0} {inRect.width:0}×{inRect.height:0})");
+
+    // ---- labels in the middle of their buttons, and text that stands out from what is under it ----
+
+    /// <summary>How far a button's label may stray from the button's middle, in pixels at 1080 lines.</summary>
+    public const float LABEL_CENTRE_SLACK = 2f;
+
+    /// <summary>The contrast ratio a text needs against the pixels under it; large text needs less.</summary>
+    public const float MIN_CONTRAST = 4.5f;
+
+    public const float MIN_LARGE_CONTRAST = 3f;
+
+    /// <summary>Text this size or more (pixels at 1080 lines) is large.</summary>
+    public const float LARGE_TEXT_PIXELS = 36f;
+
+    // A button's one label, with the icon (or the small control shown in its place) beside it, sits in the button's middle;
+    // a label whose alignment says left or right (not the toolkit's upper-left default) is placed so on purpose.
+    private static void CheckLabelCentres(string inScreen, List<Drawn> inDrawn, List<Drawn> inTexts, List<string> ioFound)
+    {
+        float scale = Screen.Height / 1080f;
+        foreach (Drawn control in inDrawn)
+        {
+            if (control.IsText || !control.Graphic.SceneObject.TryGet(out Button button) || !button.IsActiveAndEnabled
+                || !ReferenceEquals(button.TargetGraphic ?? control.Graphic, control.Graphic) || control.Alpha < VISIBLE)
+                continue;
+            Transform node = control.Graphic.Transform;
+            Drawn? label = null;
+            int count = 0;
+            foreach (Drawn text in inTexts)
+                if (text.Graphic.Transform.IsChildOf(node) && !ReferenceEquals(text.Graphic.Transform, node))
+                {
+                    label = text;
+                    count++;
+                }
+            // A card of several texts is laid out as a card, not as a labelled button.
+            if (count != 1 || label is null || SaysASide(label.Graphic))
+                continue;
+            Rect ink = label.Ink;
+            foreach (Drawn icon in inDrawn)
+                if (!icon.IsText && !ReferenceEquals(icon.Graphic.Transform, node) && icon.Graphic.Transform.IsChildOf(node)
+                    && (icon.Graphic.SceneObject.Name == "Icon" || icon.Graphic.SceneObject.TryGet(out Button _)))
+                    ink = Union([ink, icon.Rect]);
+            // Centred on the button, or on the face it sits on (a badge's raised top above its rim).
+            Vector2 off = ink.center - control.Rect.center;
+            Transform? face = label.Graphic.Transform.Parent;
+            Vector2 onFace = face != null && !ReferenceEquals(face, node) ? ink.center - UiGeometry.ScreenRect(face).center : off;
+            if (MathF.Abs(onFace.X) <= LABEL_CENTRE_SLACK * scale && MathF.Abs(onFace.Y) <= LABEL_CENTRE_SLACK * scale)
+                continue;
+            if (MathF.Abs(off.X) > LABEL_CENTRE_SLACK * scale || MathF.Abs(off.Y) > LABEL_CENTRE_SLACK * scale)
+                ioFound.Add(Say(inScreen, "label off the centre of its button by (" + (off.X / scale).ToString("0.#", CultureInfo.InvariantCulture)
+                    + ", " + (off.Y / scale).ToString("0.#", CultureInfo.InvariantCulture) + ") px", label, control, ink));
+        }
+    }
+
+    private static bool SaysASide(Graphic inText) =>
+        inText is UIText { Alignment: TextAnchor.MiddleLeft or TextAnchor.LowerLeft or TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight };
+
+    /// <summary>
+    /// The texts on screen now whose colour stands out from the pixels drawn under them in the
+    /// picture of this frame (<paramref name="inPicture"/>, y up) by less than
+    /// <see cref="MIN_CONTRAST"/> (<see cref="MIN_LARGE_CONTRAST"/> for large text), one line each.
+    /// What lies under a line is read from the picture: of the pixels in the line's box, the half
+    /// least like the text's colour are its ground (the rest are its own glyphs or their edges).
+    /// </summary>
+    public static List<string> CheckContrast(string inScreen, Texture2D inPicture)
+    {
+        var found = new List<string>();
+        float scale = inPicture.Height / 1080f;
+        List<Drawn> drawn = Collect();
+        var lights = new List<float>();
+        foreach (Drawn text in drawn.Where(d => d.IsText && d.Lines!.Count > 0 && !HiddenUnder(d, drawn)))
+        {
+            Color c = text.Graphic.Color * text.Graphic.Tint;
+            float alpha = c.a * text.Alpha;
+            // A control that cannot be used now need not stand out; nor need a text a person is not meant to read yet.
+            if (alpha < 0.5f || InDisabledControl(text.Graphic) || UnderAModal(text, drawn))
+                continue;
+            float own = Luminance(c);
+            float worst = float.PositiveInfinity;
+            Rect worstLine = default;
+            foreach (Rect line in text.Lines!)
+            {
+                lights.Clear();
+                int x0 = Math.Max(0, (int)line.xMin), x1 = Math.Min(inPicture.Width, (int)MathF.Ceiling(line.xMax));
+                int y0 = Math.Max(0, (int)line.yMin), y1 = Math.Min(inPicture.Height, (int)MathF.Ceiling(line.yMax));
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                        lights.Add(Luminance(inPicture.GetPixel(x, y)));
+                if (lights.Count < 4)
+                    continue;
+                // The ground: the half of the pixels farthest from the ink, its middle one.
+                lights.Sort((a, b) => MathF.Abs(b - own).CompareTo(MathF.Abs(a - own)));
+                float ground = Median(lights, lights.Count / 2);
+                // Partly clear ink is drawn partway to its ground.
+                float ink = own * alpha + ground * (1f - alpha);
+                float ratio = (MathF.Max(ink, ground) + 0.05f) / (MathF.Min(ink, ground) + 0.05f);
+                if (ratio < worst)
+                {
+                    worst = ratio;
+                    worstLine = line;
+                }
+            }
+            float needed = FontSize(text.Graphic) / scale >= LARGE_TEXT_PIXELS ? MIN_LARGE_CONTRAST : MIN_CONTRAST;
+            if (worst < needed)
+                found.Add(Say(inScreen, "text of contrast " + worst.ToString("0.0#", CultureInfo.InvariantCulture) + " : 1 against what is under it (under "
+                    + needed.ToString("0.#", CultureInfo.InvariantCulture) + " : 1)", text, worstLine));
+        }
+        return found;
+    }
+
+    // A screen shown over the whole screen dims what is behind it on purpose: that is not for reading now.
+    private static bool UnderAModal(Drawn inText, List<Drawn> inDrawn)
+    {
+        float screen = Screen.Width * (float)Screen.Height;
+        for (int i = inText.Order + 1; i < inDrawn.Count; i++)
+        {
+            Rect seen = Visible(inDrawn[i]);
+            if (!inDrawn[i].IsText && inDrawn[i].Alpha >= VISIBLE && seen.width * seen.height >= FULL_SCREEN * screen)
+                return true;
+        }
+        return false;
+    }
+
+    private static bool InDisabledControl(Graphic inText)
+    {
+        for (Transform? t = inText.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.TryGet(out Selectable selectable) && selectable.IsActiveAndEnabled && !selectable.IsInteractable())
+                return true;
+        return false;
+    }
+
+    // The middle of the first n values (the half of them least like the ink).
+    private static float Median(List<float> inValues, int inCount)
+    {
+        var half = inValues.GetRange(0, Math.Max(1, inCount));
+        half.Sort();
+        return half[half.Count / 2];
+    }
+
+    /// <summary>Relative luminance, as contrast ratios are reckoned: the straight colour's, its alpha left out.</summary>
+    public static float Luminance(Color inColor)
+    {
+        static float Linear(float v)
+        {
+            v = Math.Clamp(v, 0f, 1f);
+            return v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        }
+        return 0.2126f * Linear(inColor.r) + 0.7152f * Linear(inColor.g) + 0.0722f * Linear(inColor.b);
+    }
+
+    // ---- buttons that answer the pointer ----
+
+    // A change of a picture's pixel smaller than this (out of 1) is no change a person sees.
+    private const float SEEN_CHANGE = 3f / 255f;
+
+    /// <summary>
+    /// The buttons on screen now that a person can use whose pixels do not change when the pointer
+    /// comes over them, or when it presses them, one line each. Driven through the real pointer
+    /// path: the mouse moves over each button's middle, presses, moves away and lets go there (so
+    /// nothing is clicked), with <paramref name="inSettleFrames"/> frames for each look to show.
+    /// </summary>
+    public static List<string> CheckButtonsAnswer(string inScreen, EngineSession inSession, int inSettleFrames = 20)
+    {
+        var found = new List<string>();
+        var away = new Vector2(-50f, -50f);
+        List<Drawn> buttons = Collect().Where(d => !d.IsText && d.Alpha >= VISIBLE && d.Graphic.SceneObject.TryGet(out Button b)
+            && b.IsActiveAndEnabled && b.IsInteractable() && ReferenceEquals(b.TargetGraphic ?? d.Graphic, d.Graphic)).ToList();
+        Texture2D Picture()
+        {
+            inSession.Step(inSettleFrames);
+            ScreenCaptureRequest request = Compositor.Current.CaptureScreenAsync();
+            inSession.StepUntil(() => request.IsDone, 10, "a picture of the screen");
+            return request.Texture!;
+        }
+        Input.Mouse.Move(away);
+        Texture2D rest = Picture();
+        foreach (Drawn button in buttons)
+        {
+            Rect seen = Visible(button);
+            if (seen.width < 1f || seen.height < 1f)
+                continue;
+            Input.Mouse.Move(seen.center);
+            Texture2D hover = Picture();
+            Input.Mouse.Press();
+            Texture2D pressed = Picture();
+            Input.Mouse.Move(away);
+            inSession.Step(1);
+            Input.Mouse.Release();
+            // A look that grows spills a little past the rect.
+            Rect around = new(seen.xMin - seen.width * 0.1f, seen.yMin - seen.height * 0.1f, seen.width * 1.2f, seen.height * 1.2f);
+            if (!Differs(rest, hover, around))
+                found.Add(Say(inScreen, "button that does not answer the pointer over it", button));
+            if (!Differs(hover, pressed, around))
+                found.Add(Say(inScreen, "button that does not answer a press", button));
+            Picture();
+        }
+        return found;
+    }
+
+    private static bool Differs(Texture2D inA, Texture2D inB, Rect inRect)
+    {
+        int x0 = Math.Max(0, (int)inRect.xMin), x1 = Math.Min(inA.Width, (int)MathF.Ceiling(inRect.xMax));
+        int y0 = Math.Max(0, (int)inRect.yMin), y1 = Math.Min(inA.Height, (int)MathF.Ceiling(inRect.yMax));
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                Color a = inA.GetPixel(x, y), b = inB.GetPixel(x, y);
+                if (MathF.Abs(a.r - b.r) > SEEN_CHANGE || MathF.Abs(a.g - b.g) > SEEN_CHANGE || MathF.Abs(a.b - b.b) > SEEN_CHANGE)
+                    return true;
+            }
+        return false;
+    }
 }

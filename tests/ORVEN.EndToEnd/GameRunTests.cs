@@ -106,6 +106,10 @@ public sealed partial class GameRunTests
         var layout = new List<string>();
         void Read(string inScreen) => layout.AddRange(LayoutCheck.Run(inScreen, ShownOverOnPurpose, IsFigure, ShownOverWorldOnPurpose, IsWorldControl));
         ScreenCaptures.Taken += Read;
+        // Read and written out, not yet held to: the amendments' own colours and the creator's toggles still fall short.
+        var contrast = new List<string>();
+        void ReadContrast(string inScreen, Texture2D inPicture) => contrast.AddRange(LayoutCheck.CheckContrast(inScreen, inPicture));
+        ScreenCaptures.Pictured += ReadContrast;
         // The certificate prints the ending's date and time: one fixed moment keeps its picture the same.
         WallClock.Source = () => PICTURED_MOMENT;
         try
@@ -113,9 +117,11 @@ public sealed partial class GameRunTests
             string pictures = Path.Combine(folder, "pictures");
             (int code, string[] lines, List<DayStats> days) = Run(folder, "--mode", inMode, "--lang", inLanguage, "--seed", "3", "--screenshots", pictures);
             ScreenCaptures.Taken -= Read;
+            ScreenCaptures.Pictured -= ReadContrast;
             WallClock.Source = null;
             Directory.CreateDirectory(TestArtifacts.Folder);
             File.WriteAllLines(Path.Combine(TestArtifacts.Folder, "layout-" + inMode + "-" + inLanguage + ".txt"), layout);
+            File.WriteAllLines(Path.Combine(TestArtifacts.Folder, "contrast-" + inMode + "-" + inLanguage + ".txt"), contrast);
 
             // A run that did not come back says where it stopped; that line is the failure's message.
             string? stopped = lines.FirstOrDefault(l => l.StartsWith("[Host] It stopped at: ", StringComparison.Ordinal));
@@ -186,6 +192,7 @@ public sealed partial class GameRunTests
         finally
         {
             ScreenCaptures.Taken -= Read;
+            ScreenCaptures.Pictured -= ReadContrast;
             WallClock.Source = null;
             Directory.Delete(folder, true);
         }

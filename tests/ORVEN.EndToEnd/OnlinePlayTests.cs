@@ -85,7 +85,7 @@ public sealed class OnlinePlayTests : IDisposable
     }
 
     private static bool Opened(Stage.Animation.Animator inAnimator) =>
-        inAnimator.GetCurrentAnimatorStateInfo(0).IsName(PanelLook.OPEN_STATE) && !inAnimator.IsInTransition(0);
+        inAnimator.GetCurrentAnimatorStateInfo(0).IsName(HouseStyle.OPEN_STATE) && !inAnimator.IsInTransition(0);
 
     private LoginView WaitForLogin()
     {

@@ -3,16 +3,18 @@
 import { OP } from './protocol.js';
 
 const { BEGIN_TARGET, END_TARGET, CLEAR, FILL, IMAGE, TEXT, PUSH_CLIP, POP_CLIP, COLOR_PASS } = OP;
-const FAMILY = 'DejaVu Sans';
-const WEIGHTS = [400, 700];
+// The engine's fonts by number (its font library's order), each loaded as a family of its own so
+// that no face of the machine's stands in for one.
+const FONT_COUNT = 5;
+const family = i => `orven-font-${i}`;
 // A quarter of a pixel at the game's scale: less than the edge blend of a glyph.
 const RUN_TOLERANCE = 0.25;
 
 export async function loadFonts() {
   // A worker has its own set of fonts.
   const set = globalThis.document ? document.fonts : self.fonts;
-  await Promise.all(WEIGHTS.map(async (weight, i) => {
-    const face = new FontFace(FAMILY, `url(fonts/${i})`, { weight: String(weight) });
+  await Promise.all(Array.from({ length: FONT_COUNT }, async (_, i) => {
+    const face = new FontFace(family(i), `url(fonts/${i})`);
     set.add(await face.load());
   }));
 }
@@ -216,7 +218,7 @@ export class Painter {
             }
           }
           setTransform();
-          ctx.font = `${WEIGHTS[font] ?? 400} ${size}px "${FAMILY}"`;
+          ctx.font = `${size}px "${family(font < FONT_COUNT ? font : 0)}"`;
           ctx.fillStyle = color;
           ctx.textBaseline = 'alphabetic';
           ctx.textAlign = 'left';

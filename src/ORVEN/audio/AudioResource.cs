@@ -87,6 +87,7 @@ public static class AudioResource
         public const int GAME_RECORD_PLAYER_STOP = 0x43DAC79C;
         public const int GAME_SLOW_MO_START = 0x15A325E1;
         public const int GAME_UI_BUTTON_CLICK = -305475665;
+        public const int GAME_UI_BUTTON_HOVER = -781521217;
         public const int GAME_UI_DIALOG_CLOSE = -14918906;
         public const int GAME_UI_DIALOG_OPEN = -631740571;
         public const int GAME_UI_GLOSSARY_WORD = 284877675;

@@ -18,6 +18,7 @@ public sealed class CoveredDrawing
     private const int MAX_PIECES = 64;
 
     private readonly Dictionary<int, (int Version, bool Opaque)> m_Opaque = new();
+    private readonly Dictionary<(int Id, Rect Source), (int Version, bool Opaque)> m_OpaqueParts = new();
     private readonly HashSet<int> m_Targets = new();
     private readonly Stack<int> m_TargetStack = new();
     private readonly Stack<int> m_ClipStack = new();
@@ -261,9 +262,14 @@ public sealed class CoveredDrawing
         return taken ? pieces : null;
     }
 
-    /// <summary>Whether every texel of the source rect is opaque; known once per texture version.</summary>
+    // Small textures (a sliced frame's) are looked at part by part: their corners are clear, their middles opaque.
+    private const int SMALL_TEXTURE = 64 * 64;
+
+    /// <summary>Whether every texel the source rect reads is opaque; known once per texture version (and source, for a small texture with holes).</summary>
     private bool IsOpaque(Texture inTexture, Rect inSource)
     {
+        if (inSource.xMin < 0f || inSource.yMin < 0f || inSource.xMax > inTexture.Width || inSource.yMax > inTexture.Height)
+            return false;
         if (!m_Opaque.TryGetValue(inTexture.Id, out (int Version, bool Opaque) known) || known.Version != inTexture.Version)
         {
             ReadOnlySpan<byte> bgra = inTexture.GetBgra();
@@ -273,7 +279,24 @@ public sealed class CoveredDrawing
             known = (inTexture.Version, opaque);
             m_Opaque[inTexture.Id] = known;
         }
-        // A whole opaque texture is opaque in any part; a part of a texture with holes is not worth a look.
-        return known.Opaque && inSource.xMin >= 0f && inSource.yMin >= 0f && inSource.xMax <= inTexture.Width && inSource.yMax <= inTexture.Height;
+        if (known.Opaque)
+            return true;
+        if (inTexture.Width * inTexture.Height > SMALL_TEXTURE)
+            return false;
+        var key = (inTexture.Id, inSource);
+        if (m_OpaqueParts.TryGetValue(key, out (int Version, bool Opaque) part) && part.Version == inTexture.Version)
+            return part.Opaque;
+        // Every texel the source reads, sampled nearest: the ones its rect touches.
+        ReadOnlySpan<byte> texels = inTexture.GetBgra();
+        int x0 = (int)MathF.Floor(inSource.xMin), x1 = (int)MathF.Ceiling(inSource.xMax);
+        int y0 = (int)MathF.Floor(inSource.yMin), y1 = (int)MathF.Ceiling(inSource.yMax);
+        bool all = true;
+        for (int y = y0; y < y1 && all; y++)
+            for (int x = x0; x < x1 && all; x++)
+                all = texels[(y * inTexture.Width + x) * 4 + 3] == 255;
+        if (m_OpaqueParts.Count > 1024)
+            m_OpaqueParts.Clear();
+        m_OpaqueParts[key] = (inTexture.Version, all);
+        return all;
     }
 }

@@ -41,6 +41,23 @@ public sealed class Sprite
 
     public float PixelsPerUnit { get; }
 
+    private Vector4 m_Border;
+
+    /// <summary>
+    /// The frame a sliced image keeps at its size, in the sprite's pixels: left, bottom, right, top
+    /// (x, y, z, w). Zero for a sprite that is only ever stretched whole.
+    /// </summary>
+    public Vector4 Border
+    {
+        get => m_Border;
+        set
+        {
+            if (value.X < 0f || value.Y < 0f || value.Z < 0f || value.W < 0f || value.X + value.Z > Rect.width || value.Y + value.W > Rect.height)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The border must lie inside the sprite's rect.");
+            m_Border = value;
+        }
+    }
+
     /// <summary>The quad in the sprite's local space, in world units around the pivot.</summary>
     public Bounds Bounds
     {

@@ -2,10 +2,22 @@ using SkiaSharp;
 
 namespace Stage.Text;
 
+/// <summary>Which face of the bundled ones a text is set in.</summary>
+public enum FontRole
+{
+    /// <summary>Running text: a face made for young readers.</summary>
+    Body,
+
+    /// <summary>Headings and buttons: a rounded face.</summary>
+    Heading,
+}
+
 /// <summary>
-/// The bundled typeface, the only one any text names (the machines have no system fonts): DejaVu
-/// Sans, regular and bold, with the accents Spanish needs. Fonts are numbered for draw lists; a
-/// page loads each from <see cref="OpenFile"/> under <see cref="FAMILY"/> and its weight.
+/// The bundled typefaces, the only ones any text names (the machines have no system fonts): Andika
+/// for body text (regular and bold), Quicksand for headings and buttons, and DejaVu Sans for any
+/// character those lack (a name typed by a player), each with the accents Spanish needs. Fonts are
+/// numbered for draw lists; a page loads each from <see cref="OpenFile"/> under its
+/// <see cref="Family"/> and <see cref="Weight"/>.
 /// Measuring uses each character's advance at <see cref="REFERENCE_SIZE"/>, scaled linearly, with
 /// no hinting and no kerning, so any size lays out the same way at any scale.
 /// </summary>
@@ -13,22 +25,45 @@ public static class FontLibrary
 {
     public const int REGULAR = 0;
     public const int BOLD = 1;
-    public const int COUNT = 2;
-
-    public const string FAMILY = "DejaVu Sans";
+    public const int HEADING = 2;
+    public const int FALLBACK = 3;
+    public const int FALLBACK_BOLD = 4;
+    public const int COUNT = 5;
 
     /// <summary>The size the advances are measured at, in pixels.</summary>
     public const float REFERENCE_SIZE = 64f;
 
-    private static readonly string[] s_Files = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf"];
+    private static readonly string[] s_Files = ["Andika-Regular.ttf", "Andika-Bold.ttf", "Quicksand-Bold.ttf", "DejaVuSans.ttf", "DejaVuSans-Bold.ttf"];
+    private static readonly string[] s_Families = ["Andika", "Andika", "Quicksand", "DejaVu Sans", "DejaVu Sans"];
     private static readonly Face[] s_Faces = new Face[COUNT];
     private static readonly object s_Lock = new();
 
     /// <summary>The font's file name, as bundled.</summary>
     public static string FileName(int inFont) => s_Files[Check(inFont)];
 
+    /// <summary>The font's family name, as a page registers it.</summary>
+    public static string Family(int inFont) => s_Families[Check(inFont)];
+
     /// <summary>The CSS weight of the font: 400 or 700.</summary>
-    public static int Weight(int inFont) => Check(inFont) == BOLD ? 700 : 400;
+    public static int Weight(int inFont) => Check(inFont) is BOLD or HEADING or FALLBACK_BOLD ? 700 : 400;
+
+    /// <summary>The font of a role, bold or not (headings have one weight).</summary>
+    public static int Pick(FontRole inRole, bool inBold) => inRole == FontRole.Heading ? HEADING : inBold ? BOLD : REGULAR;
+
+    /// <summary>The font a character is drawn in: the one asked for, or the fallback when that one lacks it.</summary>
+    public static int For(int inFont, char inCharacter)
+    {
+        if (inFont >= FALLBACK || char.IsWhiteSpace(inCharacter) || char.IsControl(inCharacter))
+            return inFont;
+        Face face = GetFace(inFont);
+        bool has;
+        if (inCharacter < Face.DIRECT)
+            has = face.HasDirect[inCharacter];
+        else
+            lock (face.Font)
+                has = face.Font.GetGlyph(inCharacter) != 0;
+        return has ? inFont : Weight(inFont) == 700 ? FALLBACK_BOLD : FALLBACK;
+    }
 
     /// <summary>The font file's bytes.</summary>
     public static Stream OpenFile(int inFont) =>
@@ -100,10 +135,13 @@ public static class FontLibrary
     private sealed class Face
     {
         public const int DIRECT = 0x250;
+        private const string TALLEST = "ÁÉÍÓÚÑÀÜbdfhklt";
+        private const string LOWEST = "gjpqyÇç";
 
         public readonly SKTypeface Typeface;
         public readonly SKFont Font;
         public readonly float[] Direct = new float[DIRECT];
+        public readonly bool[] HasDirect = new bool[DIRECT];
         public readonly Dictionary<char, float> Other = new();
         public readonly float Ascent;
         public readonly float Descent;
@@ -116,11 +154,18 @@ public static class FontLibrary
             using SKData data = SKData.CreateCopy(memory.ToArray());
             Typeface = SKTypeface.FromData(data) ?? throw new InvalidOperationException("The bundled font " + FileName(inFont) + " cannot be read.");
             Font = CreateFont(Typeface);
-            SKFontMetrics metrics = Font.Metrics;
-            Ascent = -metrics.Ascent / REFERENCE_SIZE;
-            Descent = metrics.Descent / REFERENCE_SIZE;
+            // The extents of the letters the texts use (Spanish capitals with their accents, the
+            // descenders), not the face's reserve for stacked marks: that is a third of a line more
+            // in a face made for many scripts, and would push every line past its rect.
+            Font.MeasureText(TALLEST, out SKRect top);
+            Font.MeasureText(LOWEST, out SKRect bottom);
+            Ascent = -top.Top / REFERENCE_SIZE;
+            Descent = bottom.Bottom / REFERENCE_SIZE;
             for (int c = 0; c < DIRECT; c++)
+            {
                 Direct[c] = Measure((char)c);
+                HasDirect[c] = Font.GetGlyph(c) != 0;
+            }
         }
 
         private static SKFont CreateFont(SKTypeface inTypeface) => new(inTypeface, REFERENCE_SIZE)

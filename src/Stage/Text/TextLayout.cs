@@ -1,15 +1,21 @@
 using System.Numerics;
 using Stage.Rendering;
+using Stage.UI;
 
 namespace Stage.Text;
 
-/// <summary>One laid-out line: characters [Start, Start + Length), its measured width (trailing spaces left out) and its extents from the rect's top, downwards, in pixels.</summary>
-public readonly record struct TextLine(int Start, int Length, float Width, float Top, float Baseline, float Bottom);
+/// <summary>
+/// One laid-out line: characters [Start, Start + Length), its measured width (trailing spaces left
+/// out), its extents from the rect's top, downwards, and where it starts from the rect's left, in
+/// pixels, as the alignment puts it.
+/// </summary>
+public readonly record struct TextLine(int Start, int Length, float Width, float Top, float Baseline, float Bottom, float Left = 0f);
 
 /// <summary>
-/// A text laid out in the bundled font inside a rect, from its upper left: its lines, where every
-/// character stands, and whether it fits. Texts keep one and lay it out again only when the text,
-/// font, size, width or wrapping changes. Extents are measured, not guessed: a line's width is
+/// A text laid out in the bundled font inside a rect, where its alignment puts it (from the upper
+/// left unless told otherwise): its lines, where every character stands, and whether it fits.
+/// Texts keep one and lay it out again only when the text, font, size, width, wrapping or
+/// alignment changes (or, for a text not at the upper left, the rect's size). Extents are measured, not guessed: a line's width is
 /// the sum of its characters' advances; its bottom is its baseline plus the font's descent.
 /// Characters may each name their own face of the family (a bold word in a regular line): each is
 /// measured and drawn in its own.
@@ -21,13 +27,19 @@ public sealed class TextLayout
     private float[] m_Advance = [];
     private int[] m_Line = [];
     private byte[] m_Fonts = [];
+    private byte[] m_Given = [];
     private bool m_MixedFonts;
+    private bool m_GivenMixed;
     private readonly List<TextLine> m_Lines = new();
     private string m_Text = string.Empty;
     private int m_Font;
     private float m_Size;
     private float m_LaidOutWidth = float.NaN;
     private bool m_Wrap;
+    private TextAnchor m_Alignment;
+    private Vector2 m_LaidOutSize;
+    private float m_Top;
+    private float m_Left;
 
     public string Text => m_Text;
 
@@ -52,8 +64,11 @@ public sealed class TextLayout
     /// <summary>The widest line's measured width.</summary>
     public float Width { get; private set; }
 
-    /// <summary>From the rect's top to the lowest descender of the last line.</summary>
-    public float Height => m_Lines.Count == 0 ? 0f : m_Lines[^1].Bottom;
+    /// <summary>From the first line's top to the lowest descender of the last line.</summary>
+    public float Height => m_Lines.Count == 0 ? 0f : m_Lines[^1].Bottom - m_Top;
+
+    /// <summary>Where the lines sit in the rect.</summary>
+    public TextAnchor Alignment => m_Alignment;
 
     /// <summary>Whether a word wider than the rect had to be broken across two lines.</summary>
     public bool BreaksAWord { get; private set; }
@@ -67,8 +82,8 @@ public sealed class TextLayout
     /// <summary>Whether, when last drawn, part of the text lay outside the clip of the masks above it.</summary>
     public bool IsClipped { get; internal set; }
 
-    /// <summary>The text's measured box on the screen (y upwards): its rect's upper left, its width and height.</summary>
-    public Rect InkRect => new(Rect.xMin, Rect.yMax - Height, Width, Height);
+    /// <summary>The text's measured box on the screen (y upwards): from its leftmost line's start and its first line's top, its width and height.</summary>
+    public Rect InkRect => new(Rect.xMin + m_Left, Rect.yMax - m_Top - Height, Width, Height);
 
     /// <summary>Whether the measured text reaches outside the clip rect (screen, y upwards).</summary>
     public bool IsClippedBy(Rect inClip)
@@ -87,15 +102,16 @@ public sealed class TextLayout
     public int CharacterLine(int inIndex) => m_Line[inIndex];
 
     /// <summary>Lays the text out for a rect; does nothing when nothing that matters changed.</summary>
-    public void Update(string inText, int inFont, float inSize, Rect inRect, bool inWrap) =>
-        Update(inText, inFont, default, inSize, inRect, inWrap);
+    public void Update(string inText, int inFont, float inSize, Rect inRect, bool inWrap, TextAnchor inAlignment = TextAnchor.UpperLeft) =>
+        Update(inText, inFont, default, inSize, inRect, inWrap, inAlignment);
 
     /// <summary>
     /// Lays the text out for a rect with a font per character (<paramref name="inFonts"/>, as long
     /// as the text, or empty for <paramref name="inFont"/> throughout); does nothing when nothing
     /// that matters changed.
     /// </summary>
-    public void Update(string inText, int inFont, ReadOnlySpan<byte> inFonts, float inSize, Rect inRect, bool inWrap)
+    public void Update(string inText, int inFont, ReadOnlySpan<byte> inFonts, float inSize, Rect inRect, bool inWrap,
+        TextAnchor inAlignment = TextAnchor.UpperLeft)
     {
         Rect = inRect;
         if (!inFonts.IsEmpty && inFonts.Length != inText.Length)
@@ -103,7 +119,16 @@ public sealed class TextLayout
         float width = inWrap ? inRect.width : float.PositiveInfinity;
         if (ReferenceEquals(inText, m_Text) && inFont == m_Font && inSize == m_Size && inWrap == m_Wrap && (width == m_LaidOutWidth || (!inWrap && !m_Wrap))
             && SameFonts(inFonts))
+        {
+            if (inAlignment == m_Alignment && (inAlignment == TextAnchor.UpperLeft || inRect.size == m_LaidOutSize))
+                return;
+            m_Alignment = inAlignment;
+            m_LaidOutSize = inRect.size;
+            BuildLines();
             return;
+        }
+        m_Alignment = inAlignment;
+        m_LaidOutSize = inRect.size;
         m_Text = inText;
         m_Font = inFont;
         m_Size = inSize;
@@ -117,10 +142,19 @@ public sealed class TextLayout
             m_Advance = new float[size];
             m_Line = new int[size];
             m_Fonts = new byte[size];
+            m_Given = new byte[size];
         }
-        m_MixedFonts = !inFonts.IsEmpty;
-        if (m_MixedFonts)
-            inFonts.CopyTo(m_Fonts);
+        m_GivenMixed = !inFonts.IsEmpty;
+        if (m_GivenMixed)
+            inFonts.CopyTo(m_Given);
+        // A character its face lacks is set in the fallback face rather than as a missing-glyph box.
+        m_MixedFonts = false;
+        for (int i = 0; i < n; i++)
+        {
+            int font = FontLibrary.For(m_GivenMixed ? m_Given[i] : inFont, inText[i]);
+            m_Fonts[i] = (byte)font;
+            m_MixedFonts |= font != inFont;
+        }
         for (int i = 0; i < n; i++)
             m_Advance[i] = FontLibrary.Advance(CharacterFont(i), inText[i]) * inSize;
         var text = new Placing(this);
@@ -129,7 +163,7 @@ public sealed class TextLayout
     }
 
     private bool SameFonts(ReadOnlySpan<byte> inFonts) =>
-        inFonts.IsEmpty ? !m_MixedFonts : m_MixedFonts && inFonts.SequenceEqual(m_Fonts.AsSpan(0, inFonts.Length));
+        inFonts.IsEmpty ? !m_GivenMixed : m_GivenMixed && inFonts.SequenceEqual(m_Given.AsSpan(0, inFonts.Length));
 
     private void BuildLines()
     {
@@ -153,6 +187,12 @@ public sealed class TextLayout
         int lines = n == 0 ? 1 : m_Line[n - 1] + 1;
         if (n > 0 && m_Text[n - 1] == '\n')
             lines++;
+        // Horizontal and vertical share of the spare room that goes before the text: 0, ½ or 1.
+        int anchor = (int)m_Alignment;
+        float alongX = (anchor % 3) * 0.5f, alongY = (anchor / 3) * 0.5f;
+        float content = (lines - 1) * lineHeight + baselineOffset + descent;
+        m_Top = alongY == 0f ? 0f : (Rect.height - content) * alongY;
+        m_Left = float.PositiveInfinity;
         int start = 0;
         for (int line = 0; line < lines; line++)
         {
@@ -168,11 +208,15 @@ public sealed class TextLayout
             // A line that starts inside a word the line before it ends in.
             if (start > 0 && start < n && end > start && !char.IsWhiteSpace(m_Text[start - 1]) && !char.IsWhiteSpace(m_Text[start]))
                 BreaksAWord = true;
-            float top = line * lineHeight;
-            m_Lines.Add(new TextLine(start, end - start, width, top, top + baselineOffset, top + baselineOffset + descent));
+            float top = m_Top + line * lineHeight;
+            float left = alongX == 0f ? 0f : (Rect.width - width) * alongX;
+            m_Left = MathF.Min(m_Left, left);
+            m_Lines.Add(new TextLine(start, end - start, width, top, top + baselineOffset, top + baselineOffset + descent, left));
             Width = MathF.Max(Width, width);
             start = end;
         }
+        if (float.IsPositiveInfinity(m_Left))
+            m_Left = 0f;
     }
 
     /// <summary>
@@ -208,7 +252,7 @@ public sealed class TextLayout
                 {
                     int length = last - i + 1;
                     float x0 = m_X[i];
-                    var origin = new Vector2(inRect.xMin + x0, inRect.yMin + line.Baseline);
+                    var origin = new Vector2(inRect.xMin + line.Left + x0, inRect.yMin + line.Baseline);
                     Span<float> glyphs = ioList.Text(text, i, length, font, m_Size, color, inTransform, origin, m_X[last] + m_Advance[last] - x0);
                     for (int g = 0; g < length; g++)
                         glyphs[g] = m_X[i + g] - x0;

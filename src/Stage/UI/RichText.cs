@@ -82,6 +82,21 @@ public class RichText : Graphic
 
     public bool WordWrap { get; set; } = true;
 
+    private TextAnchor m_Alignment = TextAnchor.UpperLeft;
+
+    /// <summary>Where the lines sit in the rect; the characters' boxes (for links) follow.</summary>
+    public TextAnchor Alignment
+    {
+        get => m_Alignment;
+        set
+        {
+            if (m_Alignment == value)
+                return;
+            m_Alignment = value;
+            m_Dirty = true;
+        }
+    }
+
     /// <summary>Times the vertex colours were uploaded (<see cref="UpdateVertexColors"/>).</summary>
     public int ColorUploads { get; private set; }
 
@@ -158,7 +173,7 @@ public class RichText : Graphic
         get
         {
             EnsureLayout();
-            m_Layout.Update(m_ParsedText, FontLibrary.REGULAR, Fonts, m_FontSize, ScreenRect, WordWrap);
+            m_Layout.Update(m_ParsedText, FontLibrary.REGULAR, Fonts, m_FontSize, ScreenRect, WordWrap, Alignment);
             return m_Layout;
         }
     }
@@ -167,7 +182,7 @@ public class RichText : Graphic
     internal override void Record(DrawList ioList, in Matrix3x2 inTransform, Rect inRect, Rect inScreenRect, Rect inClip, float inAlpha)
     {
         EnsureLayout();
-        m_Layout.Update(m_ParsedText, FontLibrary.REGULAR, Fonts, m_FontSize, inScreenRect, WordWrap);
+        m_Layout.Update(m_ParsedText, FontLibrary.REGULAR, Fonts, m_FontSize, inScreenRect, WordWrap, Alignment);
         m_Layout.IsClipped = m_Layout.IsClippedBy(inClip);
         int n = m_Characters.Count;
         if (m_DrawColors.Length < n)
@@ -393,13 +408,14 @@ public class RichText : Graphic
     private void LayOut(float inWidth)
     {
         Rect rect = ScreenRect;
-        m_Layout.Update(m_ParsedText, FontLibrary.REGULAR, Fonts, m_FontSize, new Rect(rect.xMin, rect.yMin, inWidth, rect.height), WordWrap);
+        m_Layout.Update(m_ParsedText, FontLibrary.REGULAR, Fonts, m_FontSize, new Rect(rect.xMin, rect.yMin, inWidth, rect.height), WordWrap, Alignment);
         float lineHeight = m_Layout.LineHeight;
         for (int i = 0; i < m_Characters.Count; i++)
         {
             RichTextCharacter ch = m_Characters[i];
             ch.Line = m_Layout.CharacterLine(i);
-            ch.LocalBox = new Rect(m_Layout.CharacterX(i), ch.Line * lineHeight, m_Layout.CharacterAdvance(i), lineHeight);
+            TextLine line = m_Layout.GetLine(Math.Min(ch.Line, m_Layout.LineCount - 1));
+            ch.LocalBox = new Rect(line.Left + m_Layout.CharacterX(i), line.Top, m_Layout.CharacterAdvance(i), lineHeight);
             m_Characters[i] = ch;
         }
     }

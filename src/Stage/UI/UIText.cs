@@ -6,8 +6,8 @@ namespace Stage.UI;
 
 /// <summary>
 /// The UI toolkit's text: a graphic on a canvas that shows one string in its colour, in the
-/// bundled font (<see cref="FontLibrary"/>), from the upper left of its rect, wrapping at spaces to
-/// the rect's width. Its preferred size is measured in the same font, and <see cref="Layout"/>
+/// bundled font (<see cref="FontLibrary"/>), placed in its rect by its <see cref="Alignment"/>,
+/// wrapping at spaces to the rect's width. Its preferred size is measured in the same font, and <see cref="Layout"/>
 /// says where its lines fall and whether it fits.
 /// </summary>
 public class UIText : Graphic
@@ -17,8 +17,10 @@ public class UIText : Graphic
     private TextLayout? m_Layout;
     private string m_Text = string.Empty;
     private string? m_MeasuredText;
-    private bool m_MeasuredBold;
+    private int m_MeasuredFont = -1;
     private float m_MeasuredWidth;
+    private string? m_ShownFrom;
+    private string m_Shown = string.Empty;
 
     /// <summary>The text shown; null is stored as the empty string.</summary>
     public string Text
@@ -35,7 +37,33 @@ public class UIText : Graphic
     /// <summary>Bold or regular, of the bundled family.</summary>
     public bool Bold { get; set; }
 
-    private int FontId => Bold ? FontLibrary.BOLD : FontLibrary.REGULAR;
+    /// <summary>Which face of the family: body text or the headings' face.</summary>
+    public FontRole Role { get; set; }
+
+    /// <summary>Where the lines sit in the rect, horizontally and vertically.</summary>
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>Whether the text is shown in capitals (a look: <see cref="Text"/> keeps its case).</summary>
+    public bool Capitals { get; set; }
+
+    private int FontId => FontLibrary.Pick(Role, Bold);
+
+    /// <summary>The characters drawn and measured: the text, or its capitals.</summary>
+    public string ShownText
+    {
+        get
+        {
+            if (!Capitals)
+                return m_Text;
+            // Made again only when the text changes, so a steady frame allocates nothing.
+            if (!ReferenceEquals(m_ShownFrom, m_Text))
+            {
+                m_ShownFrom = m_Text;
+                m_Shown = m_Text.ToUpper(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            return m_Shown;
+        }
+    }
 
     /// <summary>The text laid out in its rect now.</summary>
     public TextLayout Layout
@@ -43,7 +71,7 @@ public class UIText : Graphic
         get
         {
             TextLayout layout = m_Layout ??= new TextLayout();
-            layout.Update(m_Text, FontId, FontSize, ScreenRect, WordWrap);
+            layout.Update(ShownText, FontId, FontSize, ScreenRect, WordWrap, Alignment);
             return layout;
         }
     }
@@ -53,7 +81,7 @@ public class UIText : Graphic
         Color c = Color * Tint;
         c.a *= inAlpha;
         TextLayout layout = m_Layout ??= new TextLayout();
-        layout.Update(m_Text, FontId, FontSize, inScreenRect, WordWrap);
+        layout.Update(ShownText, FontId, FontSize, inScreenRect, WordWrap, Alignment);
         layout.IsClipped = layout.IsClippedBy(inClip);
         layout.Record(ioList, inTransform, inRect, c, default);
     }
@@ -64,11 +92,12 @@ public class UIText : Graphic
         get
         {
             // Layout groups ask every frame; the text and face seldom change between asks.
-            if (!ReferenceEquals(m_MeasuredText, m_Text) || m_MeasuredBold != Bold)
+            string shown = ShownText;
+            if (!ReferenceEquals(m_MeasuredText, shown) || m_MeasuredFont != FontId)
             {
-                m_MeasuredText = m_Text;
-                m_MeasuredBold = Bold;
-                m_MeasuredWidth = LongestLine(m_Text, FontId);
+                m_MeasuredText = shown;
+                m_MeasuredFont = FontId;
+                m_MeasuredWidth = LongestLine(shown, FontId);
             }
             return m_MeasuredWidth * FontSize;
         }

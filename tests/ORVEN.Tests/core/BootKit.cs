@@ -210,7 +210,7 @@ internal sealed class BootKit : IDisposable
             return;
         }
         // Once per showing, when it has opened and takes input.
-        bool open = m_LoginView.m_Animator!.GetCurrentAnimatorStateInfo(0).IsName(PanelLook.OPEN_STATE);
+        bool open = m_LoginView.m_Animator!.GetCurrentAnimatorStateInfo(0).IsName(HouseStyle.OPEN_STATE);
         if (m_LoginAnswered || !open || !m_LoginView.m_CanvasGroup!.Interactable)
             return;
         m_LoginAnswered = true;

@@ -46,7 +46,7 @@ public sealed class VoiceoverCtrlTests
     }
 
     private static bool Opened(DisconnectVOView inView) =>
-        inView.IsShowing && inView.m_Animator!.GetCurrentAnimatorStateInfo(0).IsName(PanelLook.OPEN_STATE) && !inView.m_Animator.IsInTransition(0);
+        inView.IsShowing && inView.m_Animator!.GetCurrentAnimatorStateInfo(0).IsName(HouseStyle.OPEN_STATE) && !inView.m_Animator.IsInTransition(0);
 
     /// <summary>Frames until the handle's line is gone.</summary>
     private static int FramesUntilGone(SaveKit inKit, AudioHandle inLine) => inKit.Session.StepUntil(() => !inLine.Exists(), 120, "the line to end");

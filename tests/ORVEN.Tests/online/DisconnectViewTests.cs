@@ -36,7 +36,7 @@ public sealed class DisconnectViewTests
     }
 
     private static bool Opened(DisconnectView inView) =>
-        inView.m_Animator!.GetCurrentAnimatorStateInfo(0).IsName(PanelLook.OPEN_STATE) && !inView.m_Animator.IsInTransition(0);
+        inView.m_Animator!.GetCurrentAnimatorStateInfo(0).IsName(HouseStyle.OPEN_STATE) && !inView.m_Animator.IsInTransition(0);
 
     /// <summary>Opens the screen as its caller does and waits until it takes input; the routine ends when it has closed.</summary>
     private static Routine Open(SaveKit inKit, DisconnectView inView, IEnumerator inShow)

@@ -29,7 +29,7 @@ public sealed class LoginViewTests
     }
 
     private static bool Opened(LoginView inView) =>
-        inView.m_Animator!.GetCurrentAnimatorStateInfo(0).IsName(PanelLook.OPEN_STATE) && !inView.m_Animator.IsInTransition(0);
+        inView.m_Animator!.GetCurrentAnimatorStateInfo(0).IsName(HouseStyle.OPEN_STATE) && !inView.m_Animator.IsInTransition(0);
 
     private static void Open(EngineSession inSession, LoginView inView, ErrorType inError)
     {
@@ -122,7 +122,7 @@ public sealed class LoginViewTests
         Assert.Empty(proceeded);
         kit.Session.StepUntil(() => proceeded.Count > 0, 60, "LoginView::Proceed");
 
-        Assert.True((proceeded[0] - clicked) * kit.Session.Dt >= PanelLook.TRANSITION_SECONDS);
+        Assert.True((proceeded[0] - clicked) * kit.Session.Dt >= HouseStyle.TRANSITION_SECONDS);
         Assert.True(closedWhenHeard);
         kit.Session.Step(2);
         Assert.False(view.SceneObject.ActiveSelf);

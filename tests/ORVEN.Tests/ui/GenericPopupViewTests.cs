@@ -21,7 +21,7 @@ public sealed class GenericPopupViewTests
             .Where(b => b.SceneObject.ActiveSelf).Select(b => b.Name + ":" + Label(b)));
 
     private static bool Opened(GenericPopupView inBox) =>
-        inBox.m_Animator!.GetCurrentAnimatorStateInfo(0).IsName(PanelLook.OPEN_STATE) && !inBox.m_Animator.IsInTransition(0);
+        inBox.m_Animator!.GetCurrentAnimatorStateInfo(0).IsName(HouseStyle.OPEN_STATE) && !inBox.m_Animator.IsInTransition(0);
 
     [Theory]
     [InlineData(GenericPopupView.Mode.Okay, Result.Yes, "OkayButton:OK", "yes")]
@@ -68,7 +68,7 @@ public sealed class GenericPopupViewTests
         Assert.Contains(AudioResource.EVENTS.GAME_UI_PANEL_CLOSE, UiKit.UiSounds());
         kit.Session.StepUntil(() => resumed >= 0, 60, "the caller to resume");
 
-        Assert.True((resumed - answered) * kit.Session.Dt >= PanelLook.TRANSITION_SECONDS);
+        Assert.True((resumed - answered) * kit.Session.Dt >= HouseStyle.TRANSITION_SECONDS);
         Assert.Equal(Result.No, whenResumed);
         Assert.False(box.SceneObject.ActiveSelf);
 

@@ -31,7 +31,7 @@ public sealed class PointerAllocationTests
     public void FramesOfARunningShineTween_AllocateNothing()
     {
         using var kit = new WidgetKit();
-        ShineButton button = WidgetLook.ShineButton("Shine", kit.Canvas, new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(240f, 80f), "GO");
+        ShineButton button = WidgetKit.ShineButton("Shine", kit.Canvas, new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(240f, 80f), "GO");
         button.m_Config!.Highlighted.TransitionTime = 5f;
         kit.Hover(button.SceneObject);
         kit.Session.Step(3);

@@ -262,6 +262,18 @@ public sealed class DrawListTests : IDisposable
             SceneObject masked = UiFixture.Box("Mask" + i, m_Ui.Canvas.SceneObject, i * 5, 50, 5, 40);
             masked.Add<RectMask2D>();
             UiFixture.Box("Text" + i, masked, 0, 0, 5, 40).Add<RichText>().Text = "<color=#FF0000>a</color> b c";
+            // The house style's pieces: a sliced frame, a centred label in capitals.
+            Image frame = UiFixture.ImageBox("Frame" + i, m_Ui.Canvas.SceneObject, i * 5, 20, 30, 20);
+            var texels = new Texture2D(6, 6);
+            texels.SetPixels(Enumerable.Range(0, 36).Select(t => t % 6 == 0 ? Color.Black : Color.White).ToArray());
+            frame.Sprite = Sprite.Create(texels);
+            frame.Sprite.Border = new Vector4(2, 2, 2, 2);
+            frame.Type = Image.ImageType.Sliced;
+            frame.SliceScale = 2f;
+            UIText label = UiFixture.Box("Label", frame.SceneObject, 0, 0, 30, 20).Add<UIText>();
+            label.Text = "go on";
+            label.Capitals = true;
+            label.Alignment = TextAnchor.MiddleCenter;
         }
         var cameraObject = new SceneObject("Camera");
         cameraObject.Transform.Position = new Vector3(0, 0, -10);

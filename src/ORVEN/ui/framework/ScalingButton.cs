@@ -14,7 +14,7 @@ namespace ORVEN.UI.Framework;
 /// toolkit's enable re-applies the current state; when disabled the toolkit's disable runs first,
 /// then the transition stops, so no tween outlives a disable.
 /// </summary>
-public sealed class ScalingButton : Button
+public class ScalingButton : Button
 {
     /// <summary>The look of one state.</summary>
     public sealed class State

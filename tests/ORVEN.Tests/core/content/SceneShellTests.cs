@@ -112,7 +112,7 @@ public sealed class SceneShellTests
     [Fact]
     public void PanelGraph_HasTheBoolAndTheClosedStateTheBoxWaitsFor()
     {
-        AnimatorGraph graph = PanelLook.Graph();
+        AnimatorGraph graph = HouseStyle.Graph();
 
         Assert.True(graph.HasParameter(AnimatorGraphBuilder.ON));
         Assert.Same(graph.Layers[0], graph.FindState(GenericPopupView.CLOSED_STATE)!.Layer);

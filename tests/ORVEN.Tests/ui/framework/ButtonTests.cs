@@ -148,7 +148,7 @@ public sealed class ButtonTests : IDisposable
             Normal = new ShineButton.State { TransitionTime = 0.4f, ShineGroupActive = false, ShineGroupAlpha = 0f, TopColor = Color.Blue },
             Highlighted = new ShineButton.State { TransitionTime = 0.4f, ShineGroupActive = true, ShineGroupAlpha = 1f, TopColor = Color.Red },
         };
-        return WidgetLook.ShineButton("Shine", m_Kit.Canvas, new Vector2(0.2f, 0.3f), new Vector2(240f, 80f), "GO").Also(b => b.m_Config = config);
+        return WidgetKit.ShineButton("Shine", m_Kit.Canvas, new Vector2(0.2f, 0.3f), new Vector2(240f, 80f), "GO").Also(b => b.m_Config = config);
     }
 
     [Fact]
@@ -187,7 +187,7 @@ public sealed class ButtonTests : IDisposable
     [Fact]
     public void AmendmentButton_RaisesItsTopFaceByState()
     {
-        AmendmentButtonGroup badge = WidgetLook.AmendmentBadge("Badge", m_Kit.Canvas, new Vector2(0.3f, 0.3f), new Vector2(80f, 80f));
+        AmendmentButtonGroup badge = HouseStyle.AmendmentBadge("Badge", m_Kit.Canvas, new Vector2(0.3f, 0.3f), new Vector2(80f, 80f));
         badge.Populate(0, Amendment(5, Color.Green), false);
         AmendmentButton button = badge.m_Active.Button!.Get<AmendmentButton>()!;
         RectTransform top = button.m_TopTransform!;

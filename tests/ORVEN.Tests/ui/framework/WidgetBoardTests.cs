@@ -18,14 +18,14 @@ public sealed class WidgetBoardTests
         using var kit = new WidgetKit();
         SceneObject board = kit.Canvas;
         UiRects(board).Add<Image>().Color = new Color(0.93f, 0.91f, 0.86f);
-        ShineButtonConfig looks = WidgetLook.ShineConfig();
+        ShineButtonConfig looks = HouseStyle.ShineConfig();
         ShineButton.State[] states = [looks.Normal, looks.Highlighted, looks.Pressed, looks.Disabled];
         var buttons = new ShineButton[4];
         for (int i = 0; i < 4; i++)
         {
             // Each button rests in one look: its Normal is that state's record.
             ShineButtonConfig shown = new() { Normal = states[i], Highlighted = states[i], Pressed = states[i], Disabled = states[i] };
-            buttons[i] = WidgetLook.ShineButton("Button" + i, board, new Vector2(0.2f + 0.2f * i, 0.8f), new Vector2(260f, 90f), "HIRE");
+            buttons[i] = WidgetKit.ShineButton("Button" + i, board, new Vector2(0.2f + 0.2f * i, 0.8f), new Vector2(260f, 90f), "HIRE");
             buttons[i].m_Config = shown;
             buttons[i].Enabled = false;
             buttons[i].Enabled = true;
@@ -33,11 +33,11 @@ public sealed class WidgetBoardTests
         Color[] colours = [new(0.85f, 0.2f, 0.2f), new(0.2f, 0.55f, 0.3f), new(0.25f, 0.4f, 0.85f), new(0.8f, 0.6f, 0.1f)];
         for (int i = 0; i < 4; i++)
         {
-            AmendmentButtonGroup badge = WidgetLook.AmendmentBadge("Badge" + i, board, new Vector2(0.2f + 0.2f * i, 0.5f), new Vector2(110f, 110f));
+            AmendmentButtonGroup badge = HouseStyle.AmendmentBadge("Badge" + i, board, new Vector2(0.2f + 0.2f * i, 0.5f), new Vector2(110f, 110f));
             badge.Populate(i, ButtonTests.Amendment(i == 3 ? 14 : i + 1, colours[i]), i == 3);
         }
         for (int i = 0; i < 6; i++)
-            WidgetLook.StatPips("Pips" + i, board, new Vector2(0.15f + 0.14f * i, 0.2f), 5, 24f).Populate(i, false);
+            HouseStyle.StatPips("Pips" + i, board, new Vector2(0.15f + 0.14f * i, 0.2f), 5, 24f).Populate(i, false);
         kit.Session.Step();
 
         ScreenCaptureRequest capture = Compositor.Current.CaptureScreenAsync();
@@ -48,8 +48,8 @@ public sealed class WidgetBoardTests
         // The disabled look's top face, the locked badge's grey, an unlit and a lit pip, where they are drawn.
         AssertNear(looks.Disabled.TopColor, Pixel(picture, buttons[3].m_TopTransform!, 0.5f, 0.9f));
         AssertNear(looks.Normal.BottomColor, Pixel(picture, buttons[0].SceneObject.RectTransform!, 0.5f, 0.02f));
-        AssertNear(WidgetLook.PIP_ON, Pixel(picture, board.Transform.Find("Pips5")!.GetChild(0).SceneObject.RectTransform!, 0.5f, 0.5f));
-        AssertNear(WidgetLook.PIP_OFF, Pixel(picture, board.Transform.Find("Pips0")!.GetChild(0).SceneObject.RectTransform!, 0.5f, 0.5f));
+        AssertNear(HouseStyle.PIP_ON, Pixel(picture, board.Transform.Find("Pips5")!.GetChild(0).SceneObject.RectTransform!, 0.5f, 0.5f));
+        AssertNear(HouseStyle.PIP_OFF, Pixel(picture, board.Transform.Find("Pips0")!.GetChild(0).SceneObject.RectTransform!, 0.5f, 0.5f));
     }
 
     private static SceneObject UiRects(SceneObject inParent)

@@ -1,5 +1,7 @@
 using System.Numerics;
 using ORVEN.Content;
+using ORVEN.UI.Framework;
+using Stage.Assets;
 using Stage;
 using Stage.Testing;
 using Stage.UI;
@@ -14,13 +16,44 @@ internal sealed class WidgetKit : IDisposable
 
     public WidgetKit()
     {
-        WidgetLook.Register();
+        HouseStyle.Register();
         Canvas = new SceneObject("Canvas", null, inRectTransform: true);
         Canvas.Add<Canvas>();
         Canvas.Add<GraphicRaycaster>();
     }
 
     public EngineSession Session => Ui.Session;
+
+    /// <summary>A shine button of the size, centred at the anchor of its parent, with a white label (no screen uses one; its tests do).</summary>
+    public static ShineButton ShineButton(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize, string inText)
+    {
+        // Hooks wait until every field is wired.
+        using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
+        SceneObject root = UiRects.Placed(inName, inParent, inAnchor, inSize);
+        Image bottom = root.Add<Image>();
+        SceneObject top = UiRects.Stretched("Top", root);
+        Image face = top.Add<Image>();
+        face.RaycastTarget = false;
+        SceneObject shine = UiRects.Stretched("Shine", top);
+        shine.Add<Image>().RaycastTarget = false;
+        CanvasGroup shineGroup = shine.Add<CanvasGroup>();
+        shineGroup.BlocksRaycasts = false;
+        UIText label = UiRects.Stretched("Label", top).Add<UIText>();
+        label.Text = inText;
+        label.FontSize = inSize.Y * 0.4f;
+        label.RaycastTarget = false;
+
+        ShineButton button = root.Add<ShineButton>();
+        button.m_Config = Resources.Load<ShineButtonConfig>(HouseStyle.SHINE_CONFIG_PATH);
+        button.m_Bottom = bottom;
+        button.m_TopTransform = top.RectTransform;
+        button.m_Top = face;
+        button.m_ShineGroup = shineGroup;
+        button.m_ShineGroupTransform = shine.RectTransform;
+        button.m_ContentGraphic = label;
+        button.TargetGraphic = bottom;
+        return button;
+    }
 
     /// <summary>A rect of the size centred at a point of the screen (pixels from the lower left).</summary>
     public SceneObject Box(string inName, Vector2 inCentre, Vector2 inSize, SceneObject? inParent = null)

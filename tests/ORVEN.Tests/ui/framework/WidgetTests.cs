@@ -21,7 +21,7 @@ public sealed class WidgetTests : IDisposable
 
     private AmendmentButtonGroup Badge(List<int> ioClicks)
     {
-        AmendmentButtonGroup badge = WidgetLook.AmendmentBadge("Badge", m_Kit.Canvas, new Vector2(0.3f, 0.5f), new Vector2(90f, 90f));
+        AmendmentButtonGroup badge = HouseStyle.AmendmentBadge("Badge", m_Kit.Canvas, new Vector2(0.3f, 0.5f), new Vector2(90f, 90f));
         badge.OnClick = ioClicks.Add;
         return badge;
     }
@@ -71,18 +71,18 @@ public sealed class WidgetTests : IDisposable
     [InlineData(-2, new[] { false, false, false, false, false })]
     public void Pips_LightTheFirstStatOnes(int inStat, bool[] inLit)
     {
-        StatDisplay pips = WidgetLook.StatPips("Fame", m_Kit.Canvas, new Vector2(0.5f, 0.5f), 5, 20f);
+        StatDisplay pips = HouseStyle.StatPips("Fame", m_Kit.Canvas, new Vector2(0.5f, 0.5f), 5, 20f);
         pips.Populate(2, true);
         pips.Populate(inStat, false);
-        Assert.Equal(inLit, pips.m_Images.Select(p => p.Color == WidgetLook.PIP_ON).ToArray());
+        Assert.Equal(inLit, pips.m_Images.Select(p => p.Color == HouseStyle.PIP_ON).ToArray());
         Assert.Equal(inLit.Select(l => l ? 1f : 0.8f), pips.m_Images.Select(p => p.Transform.LocalScale.X));
     }
 
     [Fact]
     public void NewPips_AreDrawnUnlitOnce()
     {
-        StatDisplay pips = WidgetLook.StatPips("Speed", m_Kit.Canvas, new Vector2(0.5f, 0.5f), 3, 20f);
-        Assert.All(pips.m_Images, p => Assert.Equal(WidgetLook.PIP_OFF, p.Color));
+        StatDisplay pips = HouseStyle.StatPips("Speed", m_Kit.Canvas, new Vector2(0.5f, 0.5f), 3, 20f);
+        Assert.All(pips.m_Images, p => Assert.Equal(HouseStyle.PIP_OFF, p.Color));
         // A pip already unlit is left alone.
         pips.m_Images[1].Color = Color.Red;
         pips.Populate(0, false);

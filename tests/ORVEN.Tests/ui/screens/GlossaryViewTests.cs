@@ -370,8 +370,8 @@ public sealed class GlossaryViewTests : IDisposable
         TestArtifacts.WritePng("glossary-right-panel", picture);
 
         Rect face = m_Kit.Right.SceneObject.RectTransform!.WorldRect;
-        Assert.Equal(PanelLook.PANEL.ToBytes(), picture.GetPixel((int)(face.xMin + 6f), (int)(face.yMin + face.height * 0.5f)).ToBytes());
+        Assert.Equal(HouseStyle.PANEL.ToBytes(), picture.GetPixel((int)(face.xMin + 6f), (int)(face.yMin + face.height * 0.5f)).ToBytes());
         Rect row = m_Kit.Right.m_WordHighlight!.RectTransform!.WorldRect;
-        Assert.NotEqual(PanelLook.PANEL, picture.GetPixel((int)(row.xMin + 4f), (int)(row.yMin + row.height * 0.5f)));
+        Assert.NotEqual(HouseStyle.PANEL, picture.GetPixel((int)(row.xMin + 4f), (int)(row.yMin + row.height * 0.5f)));
     }
 }

@@ -88,8 +88,8 @@ public sealed class HelpReferenceTests : IDisposable
         Texture2D picture = capture.Texture!;
         TestArtifacts.WritePng("help-reference", picture);
         // The page covers the screen, the office behind it no longer drawn.
-        Assert.Equal(PanelLook.PANEL.ToBytes(), picture.GetPixel(4, 4).ToBytes());
-        Assert.Equal(PanelLook.PANEL.ToBytes(), picture.GetPixel(picture.Width - 4, picture.Height / 2).ToBytes());
+        Assert.Equal(HouseStyle.PANEL.ToBytes(), picture.GetPixel(4, 4).ToBytes());
+        Assert.Equal(HouseStyle.PANEL.ToBytes(), picture.GetPixel(picture.Width - 4, picture.Height / 2).ToBytes());
     }
 
     private static string Text(string? inKey)

@@ -196,7 +196,7 @@ public sealed class IntakeDialogScreenTests : IDisposable
         ClientLawyerView dialog = Open();
         Session.Step(10);
         Texture2D picture = Capture(Session, "intake-dialog-rights");
-        Assert.NotEqual(PanelLook.PANEL, Middle(picture, IntakeDriver.ButtonOf(dialog, Button.HasRight)));
+        Assert.NotEqual(HouseStyle.PANEL, Middle(picture, IntakeDriver.ButtonOf(dialog, Button.HasRight)));
         Assert.True(IntakeDriver.Shows(IntakeDriver.ButtonOf(dialog, Button.HasRight)));
     }
 
@@ -209,7 +209,7 @@ public sealed class IntakeDialogScreenTests : IDisposable
         Assert.True(IntakeDriver.Shows(IntakeDriver.ExpandOf(dialog)));
         Assert.False(IntakeDriver.Shows(IntakeDriver.ButtonOf(dialog, Button.NoRight)));
         // The office is not dimmed behind a card.
-        Assert.NotEqual(PanelLook.PANEL, picture.GetPixel(960, 300));
+        Assert.NotEqual(HouseStyle.PANEL, picture.GetPixel(960, 300));
     }
 
     [Fact]

@@ -115,8 +115,8 @@ public sealed class TeamViewTests
         Assert.Same(noor, Details.Lawyer);
         Assert.Same(noor.Data!.GetAmendment(2), Details.Details.CurrentAmendment);
         Assert.Equal(3, Arrow);
-        Assert.Equal(Math.Min(noor.Data.Fame, 5), Details.m_FameDisplay!.m_Images.Count(p => p.Color == Content.WidgetLook.PIP_ON));
-        Assert.Equal(Math.Min(noor.Data.Speed, 5), Details.m_SpeedDisplay!.m_Images.Count(p => p.Color == Content.WidgetLook.PIP_ON));
+        Assert.Equal(Math.Min(noor.Data.Fame, 5), Details.m_FameDisplay!.m_Images.Count(p => p.Color == Content.HouseStyle.PIP_ON));
+        Assert.Equal(Math.Min(noor.Data.Speed, 5), Details.m_SpeedDisplay!.m_Images.Count(p => p.Color == Content.HouseStyle.PIP_ON));
     }
 
     [Fact]

@@ -1,0 +1,107 @@
+using Stage.EventSystems;
+using Stage.Rendering;
+using Stage.Testing;
+using Stage.UI;
+
+namespace Stage.Tests.UI;
+
+[Collection("Engine")]
+public sealed class LayoutCheckLabelAndContrastTests : IDisposable
+{
+    private readonly EngineSession m_Session = new(screenWidth: 1920, screenHeight: 1080);
+    private readonly SceneObject m_Root;
+
+    public LayoutCheckLabelAndContrastTests()
+    {
+        var events = new SceneObject("EventSystem");
+        events.Add<Stage.EventSystems.EventSystem>();
+        events.Add<StandaloneInputModule>();
+        m_Root = new SceneObject("Canvas", null, true);
+        m_Root.Add<Canvas>();
+        m_Root.Add<GraphicRaycaster>();
+    }
+
+    public void Dispose() => m_Session.Dispose();
+
+    private Texture2D Capture()
+    {
+        ScreenCaptureRequest request = Compositor.Current.CaptureScreenAsync();
+        m_Session.StepUntil(() => request.IsDone, 3, "the capture");
+        return request.Texture!;
+    }
+
+    // A 300 x 80 button with a label over the whole of it, placed as the case says.
+    [Theory]
+    [InlineData(TextAnchor.MiddleCenter, false, null)]
+    [InlineData(TextAnchor.UpperLeft, false, "label off the centre of its button")]
+    [InlineData(TextAnchor.LowerCenter, false, "label off the centre of its button")]
+    [InlineData(TextAnchor.MiddleLeft, false, null)]
+    [InlineData(TextAnchor.MiddleCenter, true, "label off the centre of its button")]
+    public void AButtonsLabel_IsReported_WhenOffItsMiddle_UnlessItsLookSaysASide(TextAnchor inAlignment, bool inIconBeside, string? inReport)
+    {
+        SceneObject o = UiFixture.Box("Go", m_Root, 800, 500, 300, 80);
+        Image face = o.Add<Image>();
+        face.Color = new Color(0.1f, 0.3f, 0.6f);
+        o.Add<Button>().TargetGraphic = face;
+        UIText label = UiFixture.Box("Label", o, 0, 0, 300, 80).Add<UIText>();
+        label.FontSize = 28;
+        label.Text = "GO";
+        label.Alignment = inAlignment;
+        label.RaycastTarget = false;
+        // An icon at the left with the words still centred on the whole button: the two together are not.
+        if (inIconBeside)
+            UiFixture.ImageBox("Icon", o, 16, 22, 36, 36).RaycastTarget = false;
+        m_Session.Step(1);
+
+        List<string> found = LayoutCheck.Run("Screen");
+
+        if (inReport is null)
+            Assert.Empty(found);
+        else
+            Assert.StartsWith("Screen: " + inReport, Assert.Single(found), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 28f, false)]          // white on black: 21 : 1
+    [InlineData(0.55f, 0.4f, 28f, true)]      // grey on grey: about 1.7 : 1
+    [InlineData(0.62f, 0.25f, 28f, true)]     // about 3.9 : 1, too little for body text
+    [InlineData(0.62f, 0.25f, 40f, false)]    // the same is enough for large text
+    public void Text_IsReported_WhenItStandsOutTooLittle_FromThePixelsUnderIt(float inInk, float inGround, float inSize, bool inReported)
+    {
+        UiFixture.ImageBox("Panel", m_Root, 400, 300, 900, 300).Color = new Color(inGround, inGround, inGround);
+        UIText text = UiFixture.Box("Words", m_Root, 450, 350, 800, 100).Add<UIText>();
+        text.FontSize = inSize;
+        text.Text = "Some words to read";
+        text.Color = new Color(inInk, inInk, inInk);
+        m_Session.Step(1);
+
+        List<string> found = LayoutCheck.CheckContrast("Screen", Capture());
+
+        if (inReported)
+            Assert.StartsWith("Screen: text of contrast", Assert.Single(found), StringComparison.Ordinal);
+        else
+            Assert.Empty(found);
+    }
+
+    [Theory]
+    [InlineData(Transition.ColorTint, 0)]
+    [InlineData(Transition.None, 2)]
+    public void AButtonWhosePixelsStayTheSame_UnderThePointerAndPressed_IsReported(Transition inTransition, int inReports)
+    {
+        SceneObject o = UiFixture.Box("Go", m_Root, 800, 500, 300, 80);
+        Image face = o.Add<Image>();
+        Button button = o.Add<Button>();
+        button.TargetGraphic = face;
+        button.Transition = inTransition;
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        m_Session.Step(1);
+
+        List<string> found = LayoutCheck.CheckButtonsAnswer("Screen", m_Session);
+
+        Assert.Equal(inReports, found.Count);
+        Assert.All(found, f => Assert.StartsWith("Screen: button that does not answer", f, StringComparison.Ordinal));
+        // Pressed and let go away from it: nothing was clicked.
+        Assert.Equal(0, clicks);
+    }
+}
