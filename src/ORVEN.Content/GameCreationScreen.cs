@@ -99,8 +99,10 @@ public static class GameCreationScreen
         PanelLook.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/ModeTitle)");
         SceneObject full = UiRects.Placed("FullMount", inPanel, new Vector2(0.28f, 0.7f), new Vector2(10f, 10f));
         SceneObject bor = UiRects.Placed("BorMount", inPanel, new Vector2(0.72f, 0.7f), new Vector2(10f, 10f));
-        Image highlight = UiRects.Placed("Selected", inPanel, new Vector2(0.28f, 0.7f), new Vector2(380f, 140f)).Add<Image>();
-        highlight.Color = new Color(1f, 0.8f, 0.2f);
+        // The frame stands round the chosen mode's button, drawn before it.
+        Image highlight = UiRects.Placed("Selected", inPanel, new Vector2(0.28f, 0.7f),
+            new Vector2(340f + 2f * ChoiceLook.FRAME_MARGIN, 80f + 2f * ChoiceLook.FRAME_MARGIN)).Add<Image>();
+        highlight.Color = ChoiceLook.FRAME;
         highlight.RaycastTarget = false;
         var panel = new GameModePanel
         {

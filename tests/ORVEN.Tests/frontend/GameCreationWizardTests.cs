@@ -91,12 +91,11 @@ public sealed class GameCreationWizardTests
         Assert.True(panel.ContinueButton.IsInteractable());
         Assert.StartsWith("Cases on twelve amendments", Shown(panel.Description!), StringComparison.Ordinal);
         wizard.Settle(0.3f);
-        Assert.Equal(panel.FullSelectedMount!.Position, panel.SelectedGraphic.Transform.Position);
+        AssertFramed(panel.FullMode!);
         wizard.Click(panel.BorMode!);
         Assert.StartsWith("Cases on the Bill of Rights alone", Shown(panel.Description!), StringComparison.Ordinal);
         wizard.Settle(0.3f);
-        Assert.Equal(panel.BorSelectedMount!.Position, panel.SelectedGraphic.Transform.Position);
-        Assert.Equal(1f, panel.SelectedGraphic.Color.a);
+        AssertFramed(panel.BorMode!);
         Assert.Equal(GameMode.BoR, wizard.View.Params.Mode);
 
         wizard.Click(panel.ContinueButton);
@@ -107,6 +106,15 @@ public sealed class GameCreationWizardTests
         // A late click on the earlier panel does nothing.
         wizard.View.GameMode_OnClickFullMode();
         Assert.Equal(GameMode.BoR, wizard.View.Params.Mode);
+    }
+
+    // The gold frame as the screen draws it: one, round the chosen button.
+    private static void AssertFramed(Selectable inChosen)
+    {
+        Rect button = inChosen.TargetGraphic!.ScreenRect;
+        Rect frame = Assert.Single(DrawnLook.RectsOf(ChoiceLook.FRAME));
+        Assert.True(Vector2.Distance(frame.center, button.center) < 1f, $"the frame is drawn at {frame}, the chosen button at {button}");
+        Assert.True(frame.width > button.width && frame.height > button.height, $"the frame {frame} stands round the button {button}");
     }
 
     [Fact]
