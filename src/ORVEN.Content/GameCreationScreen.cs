@@ -213,11 +213,23 @@ public static class GameCreationScreen
             .Script("LawyerHidden", new ScreenPanels(null, [LAWYERS])).Script("LawyerShown", new ScreenPanels(LAWYERS, [LAWYERS]))
             .Transition("LawyerHidden", "LawyerShown", t => t.When(AnimatorConditionMode.If, GameCreationWorldView.ANIM_LAWYER))
             .Transition("LawyerShown", "LawyerHidden", t => t.When(AnimatorConditionMode.IfNot, GameCreationWorldView.ANIM_LAWYER));
+        // The chosen candidate's card wears the gold frame.
+        b.Layer("LawyerCarousel").State("Carousel_1", 1f, true).State("Carousel_2", 1f, true)
+            .Script("Carousel_1", new ChosenMark(LAWYERS, FIRST_CHOSEN, CHOSEN_FRAMES))
+            .Script("Carousel_2", new ChosenMark(LAWYERS, SECOND_CHOSEN, CHOSEN_FRAMES));
+        for (int i = 1; i <= 2; i++)
+        {
+            int index = i;
+            b.AnyState("Carousel_" + i, t => t.When(AnimatorConditionMode.Equals, GameCreationWorldView.ANIM_LAWYER_CAROUSEL, index));
+        }
         return b.Build();
     }
 
     public const string PREVIEW = "Preview";
     public const string LAWYERS = "Lawyers";
+    private const string FIRST_CHOSEN = "FirstLawyerChosen";
+    private const string SECOND_CHOSEN = "SecondLawyerChosen";
+    private static readonly string[] CHOSEN_FRAMES = [FIRST_CHOSEN, SECOND_CHOSEN];
 
     /// <summary>Builds the world half under the title controller's object, its preview at the point.</summary>
     public static GameCreationWorldView BuildWorld(SceneObject inParent, Vector3 inAt)
@@ -237,6 +249,7 @@ public static class GameCreationScreen
         var lawyers = new SceneObject(LAWYERS, root, inRectTransform: true);
         lawyers.RectTransform!.Stretch();
         lawyers.Add<Canvas>().SortingOrder = 15;
+        lawyers.Add<GraphicRaycaster>();
         GameCreationWorldView view = root.Add<GameCreationWorldView>();
         view.m_Animator = animator;
         view.m_PlayerAnimator = rig;
@@ -244,8 +257,8 @@ public static class GameCreationScreen
         view.m_GlassesRenderer = glassesRenderer;
         // The cards stand right of the player's preview, each candidate in sight under their card:
         // the world is drawn under the interface, so no card may stand in front of a figure.
-        view.m_FirstLawyer = Candidate(lawyers, "FirstLawyer", 1360f / 1920f, inAt + CANDIDATE_FEET + new Vector3(5.15f, 0f, 0f));
-        view.m_SecondLawyer = Candidate(lawyers, "SecondLawyer", 1720f / 1920f, inAt + CANDIDATE_FEET + new Vector3(9.77f, 0f, 0f));
+        view.m_FirstLawyer = Candidate(lawyers, "FirstLawyer", FIRST_CHOSEN, 1360f / 1920f, inAt + CANDIDATE_FEET + new Vector3(5.15f, 0f, 0f));
+        view.m_SecondLawyer = Candidate(lawyers, "SecondLawyer", SECOND_CHOSEN, 1720f / 1920f, inAt + CANDIDATE_FEET + new Vector3(9.77f, 0f, 0f));
         preview.SetActive(false);
         lawyers.SetActive(false);
         return view;
@@ -265,10 +278,19 @@ public static class GameCreationScreen
     private const float CARD_WIDTH = 340f;
     private const float LINE_WIDTH = CARD_WIDTH - 20f;
 
-    private static GameCreationWorldView.LawyerPanel Candidate(SceneObject inCanvas, string inName, float inX, Vector3 inRigAt)
+    // A card, clicked to choose its candidate, with the gold frame drawn behind it while it is the chosen one.
+    private static GameCreationWorldView.LawyerPanel Candidate(SceneObject inCanvas, string inName, string inFrameName, float inX, Vector3 inRigAt)
     {
-        SceneObject card = UiRects.Placed(inName, inCanvas, new Vector2(inX, 1f - 360f / 1080f), new Vector2(CARD_WIDTH, 640f));
-        card.Add<Image>().Color = PanelLook.PANEL;
+        var at = new Vector2(inX, 1f - 360f / 1080f);
+        Image frame = UiRects.Placed(inFrameName, inCanvas, at, new Vector2(CARD_WIDTH, 640f) + new Vector2(2f * ChoiceLook.FRAME_MARGIN)).Add<Image>();
+        frame.Color = ChoiceLook.FRAME;
+        frame.RaycastTarget = false;
+        frame.SceneObject.SetActive(false);
+        SceneObject card = UiRects.Placed(inName, inCanvas, at, new Vector2(CARD_WIDTH, 640f));
+        Image face = card.Add<Image>();
+        face.Color = PanelLook.PANEL;
+        Button pick = card.Add<Button>();
+        pick.TargetGraphic = face;
         var rigRoot = new SceneObject("Rig", card);
         rigRoot.Transform.Position = inRigAt;
         AvatarAnimator rig = AvatarRig.Template.Instantiate<AvatarAnimator>(rigRoot.Transform);
@@ -276,6 +298,7 @@ public static class GameCreationScreen
         SpriteRenderer badgeColor = badge.Add<SpriteRenderer>();
         return new GameCreationWorldView.LawyerPanel
         {
+            CardButton = pick,
             Avatar = rig,
             NameText = CardLine("Name", card, 10f, 10f, LINE_WIDTH, 44f, 32f),
             BioText = CardLine("Bio", card, 10f, 58f, LINE_WIDTH, 160f, 22f),

@@ -137,6 +137,8 @@ public sealed partial class GameCreationView
         SceneObject.SetActive(true);
         m_Animator!.Enabled = true;
         m_WorldComponent = GameCtrl.Title?.CreateView;
+        if (m_WorldComponent != null)
+            m_WorldComponent.CardClicked = SelectLawyer_OnClickCard;
     }
 
     protected override void OnHide(DisplayContext inContext)
@@ -539,6 +541,14 @@ public sealed partial class GameCreationView
         AudioEngine.PostEvent(AudioResource.EVENTS.GAME_CREATION_SWITCH_PARTNERS);
         SetWorld(GameCreationWorldView.ANIM_LAWYER_CAROUSEL_HASH, m_PartnerIndex + 1);
         UpdateSelectLawyerPanel();
+    }
+
+    /// <summary>A click on a candidate's card makes that candidate the partner, as the swap would.</summary>
+    public void SelectLawyer_OnClickCard(int inIndex)
+    {
+        if (m_CurrentPanel != PanelType.SelectLawyer || inIndex == m_PartnerIndex || inIndex is < 0 or > 1 || m_SelectableLawyers[inIndex] is null)
+            return;
+        SelectLawyer_OnClickSwapLawyers();
     }
 
     public void SelectLawyer_OnClickContinue()

@@ -219,6 +219,36 @@ public sealed class GameCreationWizardTests
         Assert.Empty(wizard.Session.Log.Problems);
     }
 
+    [Fact]
+    public void PartnerCards_FrameTheChosenPartner_AndAClickOnACardChoosesThatPartner()
+    {
+        using var wizard = new Wizard();
+        wizard.ToPartnerPanel();
+        GameCreationView view = wizard.View;
+        GameCreationView.SelectLawyerPanel partner = view.m_SelectLawyerPanel;
+        Button firstCard = wizard.World.FirstLawyer.CardButton!, secondCard = wizard.World.SecondLawyer.CardButton!;
+        LawyerData first = view.Params.Firm.Partner!;
+        wizard.Session.Step();
+        AssertFramed(firstCard);
+
+        wizard.Click(partner.SwapLawyerButton!);
+        wizard.Session.Step();
+        AssertFramed(secondCard);
+        LawyerData second = view.Params.Firm.Partner!;
+        Assert.NotSame(first, second);
+
+        // The chosen card clicked again changes nothing; the other card chooses its candidate.
+        wizard.Click(secondCard);
+        wizard.Session.Step();
+        Assert.Same(second, view.Params.Firm.Partner);
+        AssertFramed(secondCard);
+        wizard.Click(firstCard);
+        wizard.Session.Step();
+        Assert.Same(first, view.Params.Firm.Partner);
+        Assert.Equal(first.Avatar.LastName, Shown(partner.PartnerLastNameText!));
+        AssertFramed(firstCard);
+    }
+
     [Theory]
     [InlineData("#206794343")]
     [InlineData("$(UI/Common/Continue)")]
