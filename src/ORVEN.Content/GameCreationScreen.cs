@@ -117,6 +117,8 @@ public static class GameCreationScreen
         return panel;
     }
 
+    private const string TOGGLE_SYMBOL = "×";
+
     private static CreateCharacterPanel CharacterPanel(SceneObject inPanel)
     {
         PanelLook.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/LookTitle)");
@@ -131,7 +133,8 @@ public static class GameCreationScreen
         };
 
         // The glasses: the toggle, then the model's controls, covered while none are worn.
-        panel.GlassesToggleButton = Button(inPanel, "GlassesToggleButton", 0.1f, 0.48f, "+", 100f);
+        // A toggle's symbol is a cross while on (a click takes it off), turned into a plus while off.
+        panel.GlassesToggleButton = Button(inPanel, "GlassesToggleButton", 0.1f, 0.48f, TOGGLE_SYMBOL, 100f);
         panel.GlassesToggleButtonBackground = panel.GlassesToggleButton.TargetGraphic;
         panel.GlassesToggleButtonSymbol = panel.GlassesToggleButton.SceneObject.Transform.Find("Label");
         // The switch stays uncovered: it puts glasses on.
@@ -146,10 +149,15 @@ public static class GameCreationScreen
         fader.Add<Image>().Color = new Color(PanelLook.PANEL.r, PanelLook.PANEL.g, PanelLook.PANEL.b, 0.8f);
         panel.GlassesDisabledFader = fader.Add<CanvasGroup>();
 
-        // The wheelchair: two toggles over one group.
+        // The wheelchair: two toggles on a tray that is bright while a wheelchair is chosen and faded
+        // while not; the buttons themselves stay as bright as every other, for they always work.
         SceneObject wheelchair = UiRects.Placed("Wheelchair", inPanel, new Vector2(0.5f, 0.3f), new Vector2(800f, 100f));
-        panel.WheelchairGroup = wheelchair.Add<CanvasGroup>();
-        panel.WheelchairToggleButton = Button(wheelchair, "WheelchairToggleButton", 0.1f, 0.5f, "+", 100f);
+        SceneObject tray = UiRects.Stretched("Tray", wheelchair);
+        Image trayFace = tray.Add<Image>();
+        trayFace.Color = ChoiceLook.FRAME;
+        trayFace.RaycastTarget = false;
+        panel.WheelchairGroup = tray.Add<CanvasGroup>();
+        panel.WheelchairToggleButton = Button(wheelchair, "WheelchairToggleButton", 0.1f, 0.5f, TOGGLE_SYMBOL, 100f);
         panel.WheelchairButtonBackground = panel.WheelchairToggleButton.TargetGraphic;
         panel.WheelchairButtonSymbol = panel.WheelchairToggleButton.SceneObject.Transform.Find("Label");
         panel.WheelchairToggleAltButton = Button(wheelchair, "WheelchairToggleAltButton", 0.55f, 0.5f, "$(UI/GameCreation/Wheelchair)", 420f);

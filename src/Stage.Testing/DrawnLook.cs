@@ -51,11 +51,14 @@ public static class DrawnLook
         return top;
     }
 
-    /// <summary>The texts drawn with their first glyph inside the rect, joined by spaces, in drawing order.</summary>
-    public static string TextIn(Rect inRect)
+    /// <summary>A run of text as drawn: its characters, its first glyph's origin on the screen, its colour and its turn in degrees (anticlockwise as seen).</summary>
+    public readonly record struct Run(string Text, Vector2 Origin, Color Color, float Degrees);
+
+    /// <summary>Every run of text on the screen now, in drawing order.</summary>
+    public static List<Run> Runs()
     {
         DrawList list = Compositor.Current.BuildScreen();
-        var parts = new List<string>();
+        var runs = new List<Run>();
         int depth = 0;
         foreach (DrawCommand c in list.Commands)
         {
@@ -66,12 +69,19 @@ public static class DrawnLook
             else if (depth == 0 && c.Op == DrawOp.Text && c.Text is not null)
             {
                 Vector2 origin = Vector2.Transform(new Vector2(c.Rect.x, c.Rect.y), c.Transform);
-                if (inRect.Contains(new Vector2(origin.X, list.Height - origin.Y)))
-                    parts.Add(c.Text.Substring(c.Start, c.Length));
+                // y down on the list: a turn the eye sees anticlockwise has a negative M12.
+                float degrees = MathF.Atan2(-c.Transform.M12, c.Transform.M11) * 180f / MathF.PI;
+                runs.Add(new Run(c.Text.Substring(c.Start, c.Length), new Vector2(origin.X, list.Height - origin.Y), c.Color, degrees));
             }
         }
-        return string.Join(" ", parts);
+        return runs;
     }
+
+    /// <summary>The runs of text whose first glyph is drawn inside the rect, in drawing order.</summary>
+    public static List<Run> RunsIn(Rect inRect) => Runs().FindAll(r => inRect.Contains(r.Origin));
+
+    /// <summary>The texts drawn with their first glyph inside the rect, joined by spaces, in drawing order.</summary>
+    public static string TextIn(Rect inRect) => string.Join(" ", RunsIn(inRect).ConvertAll(r => r.Text));
 
     public static bool Near(Color inA, Color inB, float inTolerance = 0.02f) =>
         MathF.Abs(inA.r - inB.r) <= inTolerance && MathF.Abs(inA.g - inB.g) <= inTolerance && MathF.Abs(inA.b - inB.b) <= inTolerance;

@@ -147,6 +147,39 @@ public sealed class GameCreationWizardTests
         Assert.Equal(1f, wizard.World.m_PlayerShadow.LocalScale.X);
     }
 
+    // A toggle as drawn: a green face with a plus while off (a click puts it on), a red one with a cross while on.
+    private static void AssertToggleReads(Selectable inToggle, bool inbOn)
+    {
+        Rect face = inToggle.TargetGraphic!.ScreenRect;
+        Color drawn = DrawnLook.ColorAt(face.center)!.Value;
+        Assert.True(DrawnLook.Near(drawn, inbOn ? PanelLook.NO : PanelLook.YES), $"the toggle's face is drawn {drawn}");
+        DrawnLook.Run symbol = Assert.Single(DrawnLook.RunsIn(face));
+        // The cross turned by 45 degrees is a plus.
+        Assert.Equal("×", symbol.Text);
+        Assert.Equal(inbOn ? 0f : -45f, symbol.Degrees, 1f);
+    }
+
+    [Fact]
+    public void Creator_Toggles_ReadPlainly_AndTheWheelchairButtonsStayBrightWhileOff()
+    {
+        using var wizard = new Wizard();
+        wizard.Click(wizard.View.m_GameModePanel.FullMode!);
+        wizard.Click(wizard.View.m_GameModePanel.ContinueButton!);
+        GameCreationView.CreateCharacterPanel panel = wizard.View.m_CreateCharacterPanel;
+        wizard.Settle(0.3f);
+        AssertToggleReads(panel.GlassesToggleButton!, false);
+        AssertToggleReads(panel.WheelchairToggleButton!, false);
+        // Off, the wheelchair's buttons are drawn at full strength, as buttons that work.
+        foreach (Selectable button in (Selectable[])[panel.WheelchairToggleButton!, panel.WheelchairToggleAltButton!])
+            Assert.Equal(1f, DrawnLook.ColorAt(button.TargetGraphic!.ScreenRect.center)!.Value.a, 2);
+
+        wizard.Click(panel.GlassesToggleButton!);
+        wizard.Click(panel.WheelchairToggleAltButton!);
+        wizard.Settle(0.5f);
+        AssertToggleReads(panel.GlassesToggleButton!, true);
+        AssertToggleReads(panel.WheelchairToggleButton!, true);
+    }
+
     [Fact]
     public void Names_AreCapitalisedAsTyped_TabAndReturnMoveBetweenThem_AndTheGameStartsWithWhatWasChosen()
     {
