@@ -29,7 +29,10 @@ namespace ORVEN.Host;
 /// comes in ("NotificationView") and the first card opened in full ("NotificationView-Maximized"),
 /// the case analyzer as it is first pulled out ("CaseAnalyzerView": shown, it is only its tab);
 /// and the office in the middle of a working day, with clients in it and nothing over it
-/// ("OfficeMidDay"). While a picture waits, <see cref="Busy"/> holds the automatic player, so each
+/// ("OfficeMidDay"). Two states a player reaches inside a screen are taken too, each the first
+/// time: the intake card offering what to do with a client who has a right
+/// ("ClientRequestView-Decision") and the match panel with an amendment picked
+/// ("LawyerMatchView-Amendment"). While a picture waits, <see cref="Busy"/> holds the automatic player, so each
 /// screen is taken before the player acts on it.
 /// </summary>
 public sealed class ScreenCaptures : IScreenWatcher, IDisposable
@@ -118,6 +121,8 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
 
     private void OnShown(View inView)
     {
+        if (!m_Views.Contains(inView))
+            m_Views.Add(inView);
         // The analyzer shows beside every intake dialog with only its tab, as the dialog's picture
         // has it already: it is taken pulled out instead.
         if (inView is CaseAnalyzerView)
@@ -168,6 +173,33 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
     {
         if (m_Seen.Add("/" + inName))
             m_Pending.Add(new Pending(inScreen, inName, inShownAt));
+    }
+
+    // The states players reach inside a screen, looked for after each frame until each has been taken.
+    private void LookAtTheStates()
+    {
+        float now = Clock.UnscaledTime;
+        if (!m_Seen.Contains("/ClientRequestView-Decision") && Showing<ClientRequestView>() is { } card && card.Buttons == ClientRequestView.BUTTONS_DECISION)
+            Heard(card, "ClientRequestView-Decision", now);
+        if (!m_Seen.Contains("/LawyerMatchView-Amendment") && Showing<LawyerMatchView>() is { } match
+            && match.SceneObject.Get<Animator>() is { } animator && animator.GetBool(LawyerMatchView.ANIM_AMENDMENT_SELECTED))
+            Heard(match, "LawyerMatchView-Amendment", now);
+    }
+
+    // Every screen heard showing so far, wherever it sits: the states are looked for among them.
+    private readonly List<View> m_Views = new();
+
+    private T? Showing<T>() where T : View
+    {
+        for (int i = m_Views.Count - 1; i >= 0; i--)
+        {
+            View view = m_Views[i];
+            if (view == null)
+                m_Views.RemoveAt(i);
+            else if (view is T found && found.IsShowing)
+                return found;
+        }
+        return null;
     }
 
     // A maximised card, and the office in the middle of a working day: looked for after each frame
@@ -258,6 +290,7 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
         Listen();
         WatchPanels();
         LookAtTheOffice();
+        LookAtTheStates();
         for (int i = 0; i < m_Pending.Count; i++)
         {
             Pending pending = m_Pending[i];
