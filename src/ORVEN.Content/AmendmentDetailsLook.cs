@@ -23,34 +23,44 @@ public static class AmendmentDetailsLook
     public const float LINK_FADE_SECONDS = 0.1f;
 
     /// <summary>The block of the size at the anchor of its parent.</summary>
+    /// <remarks>With <paramref name="inbOneHeading"/> the amendment is headed by its combined line alone, in the title's place (no number or title lines, which it repeats).</remarks>
     public static AmendmentDetails Build(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize,
-        GlossaryViewSelector.ScreenLocation inLocation)
+        GlossaryViewSelector.ScreenLocation inLocation, bool inbOneHeading = false)
     {
         using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
         SceneObject root = UiRects.Placed(inName, inParent, inAnchor, inSize);
         AmendmentDetails block = root.Add<AmendmentDetails>();
 
-        float picture = Math.Min(160f, inSize.Y * 0.4f);
+        // One heading leaves the description more of the block: the picture is smaller beside it.
+        float picture = Math.Min(inbOneHeading ? 110f : 160f, inSize.Y * 0.4f);
         Image image = UiRects.Placed("Image", root, new Vector2(0f, 1f), new Vector2(picture, picture), new Vector2(picture * 0.5f + 10f, -picture * 0.5f - 10f)).Add<Image>();
         image.RaycastTarget = false;
         block.m_Image = image;
 
-        float textWidth = inSize.X - picture - 40f;
+        // The headings leave the top right corner to the voice button, clear of the description.
+        float textWidth = inSize.X - picture - 40f - LISTEN_WIDTH - 20f;
         float textX = picture + 20f + textWidth * 0.5f;
-        block.m_NumberText = Line("Number", root, new Vector2(textX, -30f), textWidth, 26f);
-        block.m_TitleText = Line("Title", root, new Vector2(textX, -72f), textWidth, 30f);
-        block.m_CombinedText = Line("Combined", root, new Vector2(textX, -114f), textWidth, 22f);
-        block.m_DescriptionText = Description(root, new Vector2(inSize.X - 20f, inSize.Y - picture - 110f), picture + 20f, inLocation);
+        if (inbOneHeading)
+            block.m_CombinedText = Line("Combined", root, new Vector2(textX, -60f), textWidth, 28f, 2);
+        else
+        {
+            block.m_NumberText = Line("Number", root, new Vector2(textX, -30f), textWidth, 26f);
+            block.m_TitleText = Line("Title", root, new Vector2(textX, -72f), textWidth, 30f);
+            block.m_CombinedText = Line("Combined", root, new Vector2(textX, -114f), textWidth, 22f);
+        }
+        block.m_DescriptionText = Description(root, new Vector2(inSize.X - 20f, inSize.Y - picture - 30f), picture + 20f, inLocation);
 
-        block.m_VOButton = PanelLook.PlacedButton("Listen", root, new Vector2(1f, 0f), PanelLook.OKAY, "$(UI/Amendment/Listen)", 200f);
+        block.m_VOButton = PanelLook.PlacedButton("Listen", root, new Vector2(1f, 1f), PanelLook.OKAY, "$(UI/Amendment/Listen)", LISTEN_WIDTH);
         RectTransform listen = block.m_VOButton.SceneObject.RectTransform!;
-        listen.AnchoredPosition = new Vector2(-110f, 50f);
+        listen.AnchoredPosition = new Vector2(-LISTEN_WIDTH * 0.5f - 10f, -50f);
         return block;
     }
 
-    private static LocalizedText Line(string inName, SceneObject inRoot, Vector2 inTopLeftOffset, float inWidth, float inFontSize)
+    private const float LISTEN_WIDTH = 200f;
+
+    private static LocalizedText Line(string inName, SceneObject inRoot, Vector2 inTopLeftOffset, float inWidth, float inFontSize, int inLines = 1)
     {
-        LocalizedText text = PanelLook.Label(inName, inRoot, new Vector2(0f, 1f), new Vector2(inWidth, inFontSize * 1.4f), inFontSize);
+        LocalizedText text = PanelLook.Label(inName, inRoot, new Vector2(0f, 1f), new Vector2(inWidth, inFontSize * 1.4f * inLines), inFontSize);
         text.SceneObject.RectTransform!.AnchoredPosition = inTopLeftOffset;
         return text;
     }

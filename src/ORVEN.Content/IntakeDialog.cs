@@ -215,10 +215,12 @@ public static class IntakeDialog
         SceneObject rights = PanelLook.Row("Rights", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, 50f));
         Choice(rights, inView, "NoRight", PanelLook.NO, "$(UI/Client/NoRight)", ClientLawyerView.Button.NoRight);
         Choice(rights, inView, "HasRight", PanelLook.YES, "$(UI/Client/HasRight)", ClientLawyerView.Button.HasRight);
+        // Three answers side by side inside the card: narrower, their labels on up to two lines.
         SceneObject decision = PanelLook.Row("Decision", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, 50f));
-        Choice(decision, inView, "FindLawyer", PanelLook.YES, "$(UI/Client/FindLawyer)", ClientLawyerView.Button.FindLawyer);
-        Choice(decision, inView, "Wait", PanelLook.OKAY, "$(UI/Client/Wait)", ClientLawyerView.Button.Wait);
-        Choice(decision, inView, "ComeBackTomorrow", PanelLook.NO, "$(UI/Client/Tomorrow)", ClientLawyerView.Button.ComeBackTomorrow);
+        decision.Get<HorizontalLayoutGroup>()!.Spacing = DECISION_SPACING;
+        Choice(decision, inView, "FindLawyer", PanelLook.YES, "$(UI/Client/FindLawyer)", ClientLawyerView.Button.FindLawyer, DECISION_WIDTH);
+        Choice(decision, inView, "Wait", PanelLook.OKAY, "$(UI/Client/Wait)", ClientLawyerView.Button.Wait, DECISION_WIDTH);
+        Choice(decision, inView, "ComeBackTomorrow", PanelLook.NO, "$(UI/Client/Tomorrow)", ClientLawyerView.Button.ComeBackTomorrow, DECISION_WIDTH);
 
         // The header stays when the card shrinks to its summary, where it offers to open again.
         Vector2 headerAt = new(-CARD_SIZE.X * 0.5f + HEADER_SIZE.X * 0.5f + 10f, CARD_SIZE.Y * 0.5f - HEADER_SIZE.Y * 0.5f - 10f);
@@ -300,14 +302,27 @@ public static class IntakeDialog
         shown[NOT_SKILLED] = HiddenPart(notSkilled.SceneObject);
 
         panel.m_AmendmentDetails = AmendmentDetailsLook.Build("Details", face, new Vector2(0f, 0.5f), new Vector2(DETAILS_WIDTH, PANEL_SIZE.Y - 40f),
-            GlossaryViewSelector.ScreenLocation.LowerLeft);
+            GlossaryViewSelector.ScreenLocation.LowerLeft, inbOneHeading: true);
         panel.m_AmendmentDetails.SceneObject.RectTransform!.AnchoredPosition = new Vector2(20f + DETAILS_WIDTH * 0.5f, 0f);
 
         return panel;
     }
 
-    private static void Choice(SceneObject inRow, ClientLawyerView inView, string inName, Color inColor, string inText, ClientLawyerView.Button inValue) =>
-        Send(PanelLook.Button(inName, inRow, inColor, inText, 340f).Button, inView, inValue);
+    private const float DECISION_WIDTH = 310f;
+    private const float DECISION_SPACING = 40f;
+
+    private static void Choice(SceneObject inRow, ClientLawyerView inView, string inName, Color inColor, string inText, ClientLawyerView.Button inValue,
+        float inWidth = 340f)
+    {
+        (Button button, LocalizedText label) = PanelLook.Button(inName, inRow, inColor, inText, inWidth);
+        if (inWidth < 340f)
+        {
+            // Two lines of the smaller size fit the button's face.
+            label.Get<UIText>()!.FontSize = 24f;
+            label.SceneObject.RectTransform!.SizeDelta = new Vector2(inWidth - 20f, 70f);
+        }
+        Send(button, inView, inValue);
+    }
 
     // The button's click sends its value to the dialog.
     private static void Send(Button inButton, ClientLawyerView inView, ClientLawyerView.Button inValue) =>

@@ -36,7 +36,7 @@ public static class SettingsScreen
     public static readonly Color SWITCH_ON = new(0.20f, 0.55f, 0.30f);
     public static readonly Color SWITCH_OFF = new(0.55f, 0.55f, 0.58f);
 
-    private static readonly Vector2 PANEL_SIZE = new(1300f, 940f);
+    private static readonly Vector2 PANEL_SIZE = new(1300f, 860f);
     private static readonly Vector2 ROW_SIZE = new(1200f, 96f);
 
     public static AnimatorGraph Graph() =>
@@ -69,7 +69,8 @@ public static class SettingsScreen
             animator.Graph = Graph();
             CanvasGroup group = inRoot.Add<CanvasGroup>();
             UiRects.Stretched("Ground", inRoot).Add<Image>().Color = PanelLook.DIM;
-            SceneObject panel = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PANEL_SIZE);
+            // Clear of the corner's buttons, which stay over every screen.
+            SceneObject panel = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PANEL_SIZE, new Vector2(0f, 20f));
             panel.Add<Image>().Color = PanelLook.PANEL;
             PanelLook.Label("Title", panel, new Vector2(0.5f, 0.93f), new Vector2(1100f, 70f), 46f, "$(UI/Settings/Title)");
 

@@ -64,7 +64,8 @@ public static class ToolScreens
         PanelLook.CameraCanvas(inRoot);
         Animator animator = inRoot.Add<Animator>();
         animator.Graph = Graph();
-        SceneObject face = UiRects.Placed("Face", inRoot, new Vector2(0.5f, 0.45f), PANEL_SIZE);
+        // Between the HUD's strip and the corner's buttons.
+        SceneObject face = UiRects.Placed("Face", inRoot, new Vector2(0.5f, 0.5f), PANEL_SIZE);
         face.Add<Image>().Color = PanelLook.PANEL;
         inRoot.Add<StateVisibility>().m_Part = face;
         return (animator, face);
