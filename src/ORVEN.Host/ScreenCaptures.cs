@@ -29,10 +29,11 @@ namespace ORVEN.Host;
 /// comes in ("NotificationView") and the first card opened in full ("NotificationView-Maximized"),
 /// the case analyzer as it is first pulled out ("CaseAnalyzerView": shown, it is only its tab);
 /// and the office in the middle of a working day, with clients in it and nothing over it
-/// ("OfficeMidDay"). Two states a player reaches inside a screen are taken too, each the first
+/// ("OfficeMidDay"). Three states a player reaches inside a screen are taken too, each the first
 /// time: the intake card offering what to do with a client who has a right
-/// ("ClientRequestView-Decision") and the match panel with an amendment picked
-/// ("LawyerMatchView-Amendment"). While a picture waits, <see cref="Busy"/> holds the automatic player, so each
+/// ("ClientRequestView-Decision"), the match panel with an amendment picked
+/// ("LawyerMatchView-Amendment"), and the rights roundup while the partner speaks over it
+/// ("RightsRoundupView-Speaking"). While a picture waits, <see cref="Busy"/> holds the automatic player, so each
 /// screen is taken before the player acts on it.
 /// </summary>
 public sealed class ScreenCaptures : IScreenWatcher, IDisposable
@@ -184,6 +185,13 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
         if (!m_Seen.Contains("/LawyerMatchView-Amendment") && Showing<LawyerMatchView>() is { } match
             && match.SceneObject.Get<Animator>() is { } animator && animator.GetBool(LawyerMatchView.ANIM_AMENDMENT_SELECTED))
             Heard(match, "LawyerMatchView-Amendment", now);
+        // The partner's bubble says its line while its button to go on is up; the roundup is on the
+        // screen while its board is, which the partner's line about it can outlast the view's flag.
+        if (!m_Seen.Contains("/RightsRoundupView-Speaking") && GameScene.FindGameView<RightsRoundupView>() is { } roundup
+            && roundup.SceneObject.Transform.Find("Roundup") is { } board && board.SceneObject.ActiveInHierarchy
+            && GameScene.FindGameView<TutorialSpeechUI>() is { } speech && speech.m_PartnerBubble is { } bubble
+            && bubble.AdvanceButton is { } next && next.SceneObject.ActiveInHierarchy)
+            Heard(roundup, "RightsRoundupView-Speaking", now);
     }
 
     // Every screen heard showing so far, wherever it sits: the states are looked for among them.
