@@ -41,7 +41,7 @@ public static class AmendmentDetailsLook
         float textWidth = inSize.X - picture - 40f - LISTEN_WIDTH - 20f;
         float textX = picture + 20f + textWidth * 0.5f;
         if (inbOneHeading)
-            block.m_CombinedText = Line("Combined", root, new Vector2(textX, -60f), textWidth, 28f, 2);
+            block.m_CombinedText = Line("Combined", root, new Vector2(textX, -65f), textWidth, 26f, 3);
         else
         {
             block.m_NumberText = Line("Number", root, new Vector2(textX, -30f), textWidth, 26f);

@@ -12,8 +12,8 @@ namespace ORVEN.EndToEnd;
 
 /// <summary>
 /// Screens a player opens over others, in both languages, read by the layout check as the games'
-/// pictures are: the settings over the title, and the rights review and the team roster opened
-/// from the HUD while the store is open (the store offers those tools).
+/// pictures are: the settings over the title, and the rights review and the team roster (its list
+/// and a lawyer's profile) opened from the HUD while the store is open (the store offers those tools).
 /// </summary>
 [Collection("Engine")]
 public sealed class ScreensInFrontTests
@@ -99,6 +99,14 @@ public sealed class ScreensInFrontTests
             game.Session.StepUntil(() => tool.IsShowing, 60, name);
             game.Settle();
             found.AddRange(game.Check(name));
+            // In the roster, the partner's profile with its way back to the list.
+            if (tool is TeamView roster)
+            {
+                game.Click(roster.ListView.Slots[0].m_RegionButton!);
+                game.Session.StepUntil(() => roster.m_DetailView!.IsShowing, 60, "the partner's profile");
+                game.Settle();
+                found.AddRange(game.Check("ProfileOverTheStore"));
+            }
             HudView.HideAllTools();
             game.Session.StepUntil(() => !tool.IsShowing, 60, name + " to close");
             game.Settle();
