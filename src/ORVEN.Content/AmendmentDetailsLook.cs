@@ -23,10 +23,19 @@ public static class AmendmentDetailsLook
     public const float LINK_FADE_SECONDS = 0.1f;
 
     /// <summary>The block of the size at the anchor of its parent.</summary>
-    /// <remarks>With <paramref name="inbOneHeading"/> the amendment is headed by its combined line alone, in the title's place (no number or title lines, which it repeats).</remarks>
-    public static AmendmentDetails Build(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize,
-        GlossaryViewSelector.ScreenLocation inLocation, bool inbOneHeading = false)
+    /// <summary>Which heading lines a block has: the combined line repeats the number and the title, so a block shows one or the other.</summary>
+    public enum Headings
     {
+        /// <summary>The number over the title (a screen whose free content heads with the number).</summary>
+        NumberAndTitle = 0,
+        /// <summary>The combined line alone (a screen whose free content is a line in the combined place).</summary>
+        Combined = 1,
+    }
+
+    public static AmendmentDetails Build(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize,
+        GlossaryViewSelector.ScreenLocation inLocation, Headings inHeadings)
+    {
+        bool inbOneHeading = inHeadings == Headings.Combined;
         using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
         SceneObject root = UiRects.Placed(inName, inParent, inAnchor, inSize);
         AmendmentDetails block = root.Add<AmendmentDetails>();
@@ -45,8 +54,7 @@ public static class AmendmentDetailsLook
         else
         {
             block.m_NumberText = Line("Number", root, new Vector2(textX, -30f), textWidth, 26f);
-            block.m_TitleText = Line("Title", root, new Vector2(textX, -72f), textWidth, 30f);
-            block.m_CombinedText = Line("Combined", root, new Vector2(textX, -114f), textWidth, 22f);
+            block.m_TitleText = Line("Title", root, new Vector2(textX, -90f), textWidth, 28f, 2);
         }
         block.m_DescriptionText = Description(root, new Vector2(inSize.X - 20f, inSize.Y - picture - 30f), picture + 20f, inLocation);
 

@@ -302,7 +302,7 @@ public static class IntakeDialog
         shown[NOT_SKILLED] = HiddenPart(notSkilled.SceneObject);
 
         panel.m_AmendmentDetails = AmendmentDetailsLook.Build("Details", face, new Vector2(0f, 0.5f), new Vector2(DETAILS_WIDTH, PANEL_SIZE.Y - 40f),
-            GlossaryViewSelector.ScreenLocation.LowerLeft, inbOneHeading: true);
+            GlossaryViewSelector.ScreenLocation.LowerLeft, AmendmentDetailsLook.Headings.Combined);
         panel.m_AmendmentDetails.SceneObject.RectTransform!.AnchoredPosition = new Vector2(20f + DETAILS_WIDTH * 0.5f, 0f);
 
         return panel;
