@@ -6,6 +6,7 @@ using ORVEN.UI;
 using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
 using Stage;
+using Stage.Rendering;
 using Stage.Testing;
 
 namespace ORVEN.EndToEnd;
@@ -48,7 +49,14 @@ public sealed class ScreensInFrontTests
 
         public void Settle() => Session.StepSeconds(1.5f);
 
-        public List<string> Check(string inScreen) => GameRunTests.Check(inScreen, Opened);
+        // Read by the check, and pictured for a person to look at beside the games' pictures.
+        public List<string> Check(string inScreen)
+        {
+            ScreenCaptureRequest capture = Compositor.Current.CaptureScreenAsync();
+            Session.Step();
+            TestArtifacts.WritePng("front-" + inScreen + "-" + DataCtrl.UserSettings!.GetLanguage(), capture.Texture!);
+            return GameRunTests.Check(inScreen, Opened);
+        }
 
         public void Dispose()
         {
