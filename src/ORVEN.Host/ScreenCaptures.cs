@@ -7,6 +7,7 @@ using ORVEN.Messaging;
 using ORVEN.Simulation;
 using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
+using ORVEN.World;
 using Stage;
 using Stage.Animation;
 using Stage.Rendering;
@@ -33,7 +34,8 @@ namespace ORVEN.Host;
 /// time: the intake card offering what to do with a client who has a right
 /// ("ClientRequestView-Decision"), the match panel with an amendment picked
 /// ("LawyerMatchView-Amendment"), and the rights roundup while the partner speaks over it
-/// ("RightsRoundupView-Speaking"). While a picture waits, <see cref="Busy"/> holds the automatic player, so each
+/// ("RightsRoundupView-Speaking"); and the office the first time a client's patience clock shows
+/// ("OfficeRage"). While a picture waits, <see cref="Busy"/> holds the automatic player, so each
 /// screen is taken before the player acts on it.
 /// </summary>
 public sealed class ScreenCaptures : IScreenWatcher, IDisposable
@@ -185,6 +187,23 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
         if (!m_Seen.Contains("/LawyerMatchView-Amendment") && Showing<LawyerMatchView>() is { } match
             && match.SceneObject.Get<Animator>() is { } animator && animator.GetBool(LawyerMatchView.ANIM_AMENDMENT_SELECTED))
             Heard(match, "LawyerMatchView-Amendment", now);
+        if (!m_Seen.Contains("/OfficeRage") && GameCtrl.World is { } world && world.SceneObject.ActiveInHierarchy)
+        {
+            m_Rage.Clear();
+            m_Roots.Clear();
+            SceneManager scenes = Engine.Current.Scenes;
+            scenes.Persistent.GetRootObjects(m_Roots);
+            for (int i = 0; i < scenes.LoadedCount; i++)
+                scenes.GetLoaded(i).GetRootObjects(m_Roots);
+            foreach (SceneObject root in m_Roots)
+                root.GetAllInChildren(m_Rage);
+            foreach (RageEmote rage in m_Rage)
+                if (rage.IsActiveAndEnabled && rage.SceneObject.Get<Animator>() is { } a && a.GetBool("On"))
+                {
+                    Heard(world, "OfficeRage", now - SETTLE_SECONDS);
+                    break;
+                }
+        }
         // The partner's bubble says its line while its button to go on is up; the roundup is on the
         // screen while its board is, which the partner's line about it can outlast the view's flag.
         if (!m_Seen.Contains("/RightsRoundupView-Speaking") && GameScene.FindGameView<RightsRoundupView>() is { } roundup
@@ -193,6 +212,9 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
             && bubble.AdvanceButton is { } next && next.SceneObject.ActiveInHierarchy)
             Heard(roundup, "RightsRoundupView-Speaking", now);
     }
+
+    private readonly List<RageEmote> m_Rage = new();
+    private readonly List<SceneObject> m_Roots = new();
 
     // Every screen heard showing so far, wherever it sits: the states are looked for among them.
     private readonly List<View> m_Views = new();

@@ -46,7 +46,7 @@ public sealed partial class GameRunTests
         "IntroCtrl", "TutorialPrompt", "SpeechBubble", "HudView", "OfficeMidDay", "DayBannerView", "ClientLawyerView", "ClientRequestView",
         "LawyerMatchView", "CaseAnalyzerView", "RightsReviewView", "TeamView", "GlossaryView", "NotificationView", "NotificationView-Maximized",
         "SettingsView", "RightsRoundupView", "NewsView", "StoreView", "LawyerHireView", "UpgradeView", "AdvertiseView", "EndingView",
-        "CertificateView", "ClientRequestView-Decision", "LawyerMatchView-Amendment", "RightsRoundupView-Speaking",
+        "CertificateView", "ClientRequestView-Decision", "LawyerMatchView-Amendment", "RightsRoundupView-Speaking", "OfficeRage",
     ];
 
     // The screens that stand beside what is under them, to be read and used together with it; any
