@@ -23,34 +23,52 @@ public static class AmendmentDetailsLook
     public const float LINK_FADE_SECONDS = 0.1f;
 
     /// <summary>The block of the size at the anchor of its parent.</summary>
-    public static AmendmentDetails Build(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize,
-        GlossaryViewSelector.ScreenLocation inLocation)
+    /// <summary>Which heading lines a block has: the combined line repeats the number and the title, so a block shows one or the other.</summary>
+    public enum Headings
     {
+        /// <summary>The number over the title (a screen whose free content heads with the number).</summary>
+        NumberAndTitle = 0,
+        /// <summary>The combined line alone (a screen whose free content is a line in the combined place).</summary>
+        Combined = 1,
+    }
+
+    public static AmendmentDetails Build(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize,
+        GlossaryViewSelector.ScreenLocation inLocation, Headings inHeadings)
+    {
+        bool inbOneHeading = inHeadings == Headings.Combined;
         using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
         SceneObject root = UiRects.Placed(inName, inParent, inAnchor, inSize);
         AmendmentDetails block = root.Add<AmendmentDetails>();
 
-        float picture = Math.Min(160f, inSize.Y * 0.4f);
+        // One heading leaves the description more of the block: the picture is smaller beside it.
+        float picture = Math.Min(inbOneHeading ? 110f : 160f, inSize.Y * 0.4f);
         Image image = UiRects.Placed("Image", root, new Vector2(0f, 1f), new Vector2(picture, picture), new Vector2(picture * 0.5f + 10f, -picture * 0.5f - 10f)).Add<Image>();
         image.RaycastTarget = false;
         block.m_Image = image;
 
-        float textWidth = inSize.X - picture - 40f;
+        // The headings leave the top right corner to the voice button, clear of the description.
+        float textWidth = inSize.X - picture - 40f - LISTEN_WIDTH - 20f;
         float textX = picture + 20f + textWidth * 0.5f;
-        block.m_NumberText = Line("Number", root, new Vector2(textX, -30f), textWidth, 26f);
-        block.m_TitleText = Line("Title", root, new Vector2(textX, -72f), textWidth, 30f);
-        block.m_CombinedText = Line("Combined", root, new Vector2(textX, -114f), textWidth, 22f);
-        block.m_DescriptionText = Description(root, new Vector2(inSize.X - 20f, inSize.Y - picture - 110f), picture + 20f, inLocation);
+        if (inbOneHeading)
+            block.m_CombinedText = Line("Combined", root, new Vector2(textX, -65f), textWidth, 26f, 3);
+        else
+        {
+            block.m_NumberText = Line("Number", root, new Vector2(textX, -30f), textWidth, 26f);
+            block.m_TitleText = Line("Title", root, new Vector2(textX, -90f), textWidth, 28f, 2);
+        }
+        block.m_DescriptionText = Description(root, new Vector2(inSize.X - 20f, inSize.Y - picture - 30f), picture + 20f, inLocation);
 
-        block.m_VOButton = HouseStyle.PlacedButton("Listen", root, new Vector2(1f, 0f), ButtonKind.Secondary, "$(UI/Amendment/Listen)", 200f);
+        block.m_VOButton = HouseStyle.PlacedButton("Listen", root, new Vector2(1f, 1f), ButtonKind.Secondary, "$(UI/Amendment/Listen)", LISTEN_WIDTH);
         RectTransform listen = block.m_VOButton.SceneObject.RectTransform!;
-        listen.AnchoredPosition = new Vector2(-110f, 50f);
+        listen.AnchoredPosition = new Vector2(-LISTEN_WIDTH * 0.5f - 10f, -50f);
         return block;
     }
 
-    private static LocalizedText Line(string inName, SceneObject inRoot, Vector2 inTopLeftOffset, float inWidth, float inFontSize)
+    private const float LISTEN_WIDTH = 200f;
+
+    private static LocalizedText Line(string inName, SceneObject inRoot, Vector2 inTopLeftOffset, float inWidth, float inFontSize, int inLines = 1)
     {
-        LocalizedText text = HouseStyle.Label(inName, inRoot, new Vector2(0f, 1f), new Vector2(inWidth, inFontSize * 1.4f), inFontSize);
+        LocalizedText text = HouseStyle.Label(inName, inRoot, new Vector2(0f, 1f), new Vector2(inWidth, inFontSize * 1.4f * inLines), inFontSize);
         text.SceneObject.RectTransform!.AnchoredPosition = inTopLeftOffset;
         return text;
     }

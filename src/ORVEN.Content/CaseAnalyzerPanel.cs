@@ -44,7 +44,7 @@ public static class CaseAnalyzerPanel
 
     public static readonly Color DOT_ON = new(0.30f, 0.75f, 0.45f);
     public static readonly Color DOT_OFF = new(0.75f, 0.75f, 0.78f);
-    public static readonly Color HIGHLIGHT = new(0.98f, 0.78f, 0.20f, 0.6f);
+    public static readonly Color HIGHLIGHT = ChoiceLook.FRAME;
     private static readonly Color ANSWER = new(0.88f, 0.86f, 0.80f);
     private static readonly Color LOADING = new(0.12f, 0.14f, 0.22f, 0.75f);
 
@@ -213,7 +213,10 @@ public static class CaseAnalyzerPanel
         SceneObject o = UiRects.Placed(inName, inParent, inAnchor, new Vector2(250f, 70f));
         Button button = HouseStyle.FacedButton(o, ANSWER);
         LocalizedText text = HouseStyle.Label("Text", o, new Vector2(0.5f, 0.5f), new Vector2(230f, 60f), 22f);
-        return new CaseAnalyzerView.AnswerButton { Button = button, Text = text, HighlightReference = o.RectTransform };
+        // Where the highlight stands for this answer: round it, so it shows as a frame behind the button.
+        SceneObject mount = UiRects.Placed(inName + "Mount", inParent, inAnchor,
+            new Vector2(250f, 70f) + new Vector2(2f * ChoiceLook.FRAME_MARGIN));
+        return new CaseAnalyzerView.AnswerButton { Button = button, Text = text, HighlightReference = mount.RectTransform };
     }
 
     private static void Recommendation(CaseAnalyzerView inView, SceneObject inPage)

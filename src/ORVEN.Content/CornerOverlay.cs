@@ -76,8 +76,8 @@ public static class CornerOverlay
 
             Overlay overlay = inRoot.Add<Overlay>();
             overlay.m_Animator = animator;
-            overlay.m_NormalGroup = Group("Buttons", inRoot, new Vector2(0f, 0f), new Vector2(330f, 60f), Overlay.TransitionType.Scale);
-            overlay.m_NewspaperGroup = Group("NewspaperButtons", inRoot, new Vector2(0f, 1f), new Vector2(330f, -60f), Overlay.TransitionType.Fade);
+            overlay.m_NormalGroup = Group("Buttons", inRoot, new Vector2(0f, 0f), new Vector2(ROW_WIDTH * 0.5f + 30f, 60f), Overlay.TransitionType.Scale);
+            overlay.m_NewspaperGroup = Group("NewspaperButtons", inRoot, new Vector2(0f, 1f), new Vector2(ROW_WIDTH * 0.5f + 30f, -60f), Overlay.TransitionType.Fade);
 
             SceneObject language = UiRects.Placed("Language", inRoot, new Vector2(0f, 0f), new Vector2(240f, 70f), new Vector2(150f, 150f));
             (Button languageButton, LocalizedText languageText) = HouseStyle.Button("LanguageButton", language, ButtonKind.Secondary, null, 220f);
@@ -96,14 +96,24 @@ public static class CornerOverlay
         }
     }
 
+    // Room for the longer of the two names ("ACTIVAR SONIDO").
+    private const float MUTE_WIDTH = 260f;
+
+    /// <summary>The row of buttons: mute, settings and help side by side, 30 px in from the screen's edge.</summary>
+    public const float ROW_WIDTH = MUTE_WIDTH + 2f * 190f + 2f * 12f;
+
+    /// <summary>How much of the screen the corner's row keeps for itself from its corner, in pixels at 1920 × 1080 (across, up).</summary>
+    public static readonly Vector2 CORNER = new(ROW_WIDTH + 30f + 20f, 80f + 20f + 20f);
+
     private static Overlay.ButtonGroup Group(string inName, SceneObject inRoot, Vector2 inAnchor, Vector2 inOffset, Overlay.TransitionType inTransition)
     {
-        SceneObject row = HouseStyle.Row(inName, inRoot, inAnchor, new Vector2(600f, 80f), inOffset);
+        SceneObject row = HouseStyle.Row(inName, inRoot, inAnchor, new Vector2(ROW_WIDTH, 80f), inOffset);
         row.Get<HorizontalLayoutGroup>()!.Spacing = 12f;
         SceneObject mute = new(inName + "Mute", row, inRectTransform: true);
-        mute.RectTransform!.SizeDelta = new Vector2(190f, 70f);
-        (Button muted, _) = HouseStyle.Button("Muted", mute, ButtonKind.Danger, "$(UI/Overlay/Unmute)", 190f);
-        (Button unmuted, _) = HouseStyle.Button("Unmuted", mute, ButtonKind.Secondary, "$(UI/Overlay/Mute)", 190f);
+        mute.RectTransform!.SizeDelta = new Vector2(MUTE_WIDTH, 70f);
+        // Each names what a click does, in the overlay's own blue: muted sound is a choice, not an alarm.
+        (Button muted, _) = HouseStyle.Button("Muted", mute, ButtonKind.Secondary, "$(UI/Overlay/Unmute)", MUTE_WIDTH);
+        (Button unmuted, _) = HouseStyle.Button("Unmuted", mute, ButtonKind.Secondary, "$(UI/Overlay/Mute)", MUTE_WIDTH);
         (Button settings, _) = HouseStyle.Button("Settings", row, ButtonKind.Secondary, "$(UI/Overlay/Settings)", 190f);
         (Button help, _) = HouseStyle.Button("Help", row, ButtonKind.Secondary, "$(UI/Overlay/Help)", 190f);
         HouseStyle.WithIcon(muted, HouseStyle.Icon.Muted, 28f, HouseStyle.CAPTION_SIZE);

@@ -99,8 +99,10 @@ public static class GameCreationScreen
         HouseStyle.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/ModeTitle)");
         SceneObject full = UiRects.Placed("FullMount", inPanel, new Vector2(0.28f, 0.7f), new Vector2(10f, 10f));
         SceneObject bor = UiRects.Placed("BorMount", inPanel, new Vector2(0.72f, 0.7f), new Vector2(10f, 10f));
-        Image highlight = UiRects.Placed("Selected", inPanel, new Vector2(0.28f, 0.7f), new Vector2(380f, 140f)).Add<Image>();
-        highlight.Color = new Color(1f, 0.8f, 0.2f);
+        // The frame stands round the chosen mode's button, drawn before it.
+        Image highlight = UiRects.Placed("Selected", inPanel, new Vector2(0.28f, 0.7f),
+            new Vector2(340f + 2f * ChoiceLook.FRAME_MARGIN, 80f + 2f * ChoiceLook.FRAME_MARGIN)).Add<Image>();
+        highlight.Color = ChoiceLook.FRAME;
         highlight.RaycastTarget = false;
         var panel = new GameModePanel
         {
@@ -114,6 +116,8 @@ public static class GameCreationScreen
         };
         return panel;
     }
+
+    private const string TOGGLE_SYMBOL = "×";
 
     private static CreateCharacterPanel CharacterPanel(SceneObject inPanel)
     {
@@ -129,7 +133,8 @@ public static class GameCreationScreen
         };
 
         // The glasses: the toggle, then the model's controls, covered while none are worn.
-        panel.GlassesToggleButton = Button(inPanel, "GlassesToggleButton", 0.1f, 0.48f, "+", 100f);
+        // A toggle's symbol is a cross while on (a click takes it off), turned into a plus while off.
+        panel.GlassesToggleButton = Button(inPanel, "GlassesToggleButton", 0.1f, 0.48f, TOGGLE_SYMBOL, 100f);
         panel.GlassesToggleButtonBackground = panel.GlassesToggleButton.TargetGraphic;
         panel.GlassesToggleButtonSymbol = panel.GlassesToggleButton.SceneObject.Transform.Find("Label");
         // The switch stays uncovered: it puts glasses on.
@@ -144,10 +149,15 @@ public static class GameCreationScreen
         fader.Add<Image>().Color = new Color(HouseStyle.PANEL.r, HouseStyle.PANEL.g, HouseStyle.PANEL.b, 0.8f);
         panel.GlassesDisabledFader = fader.Add<CanvasGroup>();
 
-        // The wheelchair: two toggles over one group.
+        // The wheelchair: two toggles on a tray that is bright while a wheelchair is chosen and faded
+        // while not; the buttons themselves stay as bright as every other, for they always work.
         SceneObject wheelchair = UiRects.Placed("Wheelchair", inPanel, new Vector2(0.5f, 0.3f), new Vector2(800f, 100f));
-        panel.WheelchairGroup = wheelchair.Add<CanvasGroup>();
-        panel.WheelchairToggleButton = Button(wheelchair, "WheelchairToggleButton", 0.1f, 0.5f, "+", 100f);
+        SceneObject tray = UiRects.Stretched("Tray", wheelchair);
+        Image trayFace = tray.Add<Image>();
+        trayFace.Color = ChoiceLook.FRAME;
+        trayFace.RaycastTarget = false;
+        panel.WheelchairGroup = tray.Add<CanvasGroup>();
+        panel.WheelchairToggleButton = Button(wheelchair, "WheelchairToggleButton", 0.1f, 0.5f, TOGGLE_SYMBOL, 100f);
         panel.WheelchairButtonBackground = panel.WheelchairToggleButton.TargetGraphic;
         panel.WheelchairButtonSymbol = panel.WheelchairToggleButton.SceneObject.Transform.Find("Label");
         panel.WheelchairToggleAltButton = Button(wheelchair, "WheelchairToggleAltButton", 0.55f, 0.5f, "$(UI/GameCreation/Wheelchair)", 420f);
@@ -211,11 +221,23 @@ public static class GameCreationScreen
             .Script("LawyerHidden", new ScreenPanels(null, [LAWYERS])).Script("LawyerShown", new ScreenPanels(LAWYERS, [LAWYERS]))
             .Transition("LawyerHidden", "LawyerShown", t => t.When(AnimatorConditionMode.If, GameCreationWorldView.ANIM_LAWYER))
             .Transition("LawyerShown", "LawyerHidden", t => t.When(AnimatorConditionMode.IfNot, GameCreationWorldView.ANIM_LAWYER));
+        // The chosen candidate's card wears the gold frame.
+        b.Layer("LawyerCarousel").State("Carousel_1", 1f, true).State("Carousel_2", 1f, true)
+            .Script("Carousel_1", new ChosenMark(LAWYERS, FIRST_CHOSEN, CHOSEN_FRAMES))
+            .Script("Carousel_2", new ChosenMark(LAWYERS, SECOND_CHOSEN, CHOSEN_FRAMES));
+        for (int i = 1; i <= 2; i++)
+        {
+            int index = i;
+            b.AnyState("Carousel_" + i, t => t.When(AnimatorConditionMode.Equals, GameCreationWorldView.ANIM_LAWYER_CAROUSEL, index));
+        }
         return b.Build();
     }
 
     public const string PREVIEW = "Preview";
     public const string LAWYERS = "Lawyers";
+    private const string FIRST_CHOSEN = "FirstLawyerChosen";
+    private const string SECOND_CHOSEN = "SecondLawyerChosen";
+    private static readonly string[] CHOSEN_FRAMES = [FIRST_CHOSEN, SECOND_CHOSEN];
 
     /// <summary>Builds the world half under the title controller's object, its preview at the point.</summary>
     public static GameCreationWorldView BuildWorld(SceneObject inParent, Vector3 inAt)
@@ -235,6 +257,7 @@ public static class GameCreationScreen
         var lawyers = new SceneObject(LAWYERS, root, inRectTransform: true);
         lawyers.RectTransform!.Stretch();
         lawyers.Add<Canvas>().SortingOrder = 15;
+        lawyers.Add<GraphicRaycaster>();
         GameCreationWorldView view = root.Add<GameCreationWorldView>();
         view.m_Animator = animator;
         view.m_PlayerAnimator = rig;
@@ -242,8 +265,8 @@ public static class GameCreationScreen
         view.m_GlassesRenderer = glassesRenderer;
         // The cards stand right of the player's preview, each candidate in sight under their card:
         // the world is drawn under the interface, so no card may stand in front of a figure.
-        view.m_FirstLawyer = Candidate(lawyers, "FirstLawyer", 1360f / 1920f, inAt + CANDIDATE_FEET + new Vector3(5.15f, 0f, 0f));
-        view.m_SecondLawyer = Candidate(lawyers, "SecondLawyer", 1720f / 1920f, inAt + CANDIDATE_FEET + new Vector3(9.77f, 0f, 0f));
+        view.m_FirstLawyer = Candidate(lawyers, "FirstLawyer", FIRST_CHOSEN, 1360f / 1920f, inAt + CANDIDATE_FEET + new Vector3(5.15f, 0f, 0f));
+        view.m_SecondLawyer = Candidate(lawyers, "SecondLawyer", SECOND_CHOSEN, 1720f / 1920f, inAt + CANDIDATE_FEET + new Vector3(9.77f, 0f, 0f));
         preview.SetActive(false);
         lawyers.SetActive(false);
         return view;
@@ -266,10 +289,19 @@ public static class GameCreationScreen
     private const float CARD_WIDTH = 340f;
     private const float LINE_WIDTH = CARD_WIDTH - 20f;
 
-    private static GameCreationWorldView.LawyerPanel Candidate(SceneObject inCanvas, string inName, float inX, Vector3 inRigAt)
+    // A card, clicked to choose its candidate, with the gold frame drawn behind it while it is the chosen one.
+    private static GameCreationWorldView.LawyerPanel Candidate(SceneObject inCanvas, string inName, string inFrameName, float inX, Vector3 inRigAt)
     {
-        SceneObject card = UiRects.Placed(inName, inCanvas, new Vector2(inX, 1f - 360f / 1080f), new Vector2(CARD_WIDTH, 640f));
-        HouseStyle.FramedPanel(card.Add<Image>(), HouseStyle.PANEL);
+        var at = new Vector2(inX, 1f - 360f / 1080f);
+        Image frame = UiRects.Placed(inFrameName, inCanvas, at, new Vector2(CARD_WIDTH, 640f) + new Vector2(2f * ChoiceLook.FRAME_MARGIN)).Add<Image>();
+        frame.Color = ChoiceLook.FRAME;
+        frame.RaycastTarget = false;
+        frame.SceneObject.SetActive(false);
+        SceneObject card = UiRects.Placed(inName, inCanvas, at, new Vector2(CARD_WIDTH, 640f));
+        Image face = card.Add<Image>();
+        HouseStyle.FramedPanel(face, HouseStyle.PANEL);
+        Button pick = card.Add<Button>();
+        pick.TargetGraphic = face;
         var rigRoot = new SceneObject("Rig", card);
         rigRoot.Transform.Position = inRigAt;
         AvatarAnimator rig = AvatarRig.Template.Instantiate<AvatarAnimator>(rigRoot.Transform);
@@ -277,6 +309,7 @@ public static class GameCreationScreen
         SpriteRenderer badgeColor = badge.Add<SpriteRenderer>();
         return new GameCreationWorldView.LawyerPanel
         {
+            CardButton = pick,
             Avatar = rig,
             NameText = CardLine("Name", card, 10f, 10f, LINE_WIDTH, 44f, 32f),
             BioText = CardLine("Bio", card, 10f, 58f, LINE_WIDTH, 160f, 22f),

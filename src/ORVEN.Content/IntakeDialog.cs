@@ -215,10 +215,12 @@ public static class IntakeDialog
         SceneObject rights = HouseStyle.Row("Rights", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, 50f));
         Choice(rights, inView, "NoRight", ButtonKind.Danger, "$(UI/Client/NoRight)", ClientLawyerView.Button.NoRight);
         Choice(rights, inView, "HasRight", ButtonKind.Primary, "$(UI/Client/HasRight)", ClientLawyerView.Button.HasRight);
+        // Three answers side by side inside the card: narrower, their labels on up to two lines.
         SceneObject decision = HouseStyle.Row("Decision", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, 50f));
-        Choice(decision, inView, "FindLawyer", ButtonKind.Primary, "$(UI/Client/FindLawyer)", ClientLawyerView.Button.FindLawyer);
-        Choice(decision, inView, "Wait", ButtonKind.Secondary, "$(UI/Client/Wait)", ClientLawyerView.Button.Wait);
-        Choice(decision, inView, "ComeBackTomorrow", ButtonKind.Danger, "$(UI/Client/Tomorrow)", ClientLawyerView.Button.ComeBackTomorrow);
+        decision.Get<HorizontalLayoutGroup>()!.Spacing = DECISION_SPACING;
+        Choice(decision, inView, "FindLawyer", ButtonKind.Primary, "$(UI/Client/FindLawyer)", ClientLawyerView.Button.FindLawyer, DECISION_WIDTH);
+        Choice(decision, inView, "Wait", ButtonKind.Secondary, "$(UI/Client/Wait)", ClientLawyerView.Button.Wait, DECISION_WIDTH);
+        Choice(decision, inView, "ComeBackTomorrow", ButtonKind.Danger, "$(UI/Client/Tomorrow)", ClientLawyerView.Button.ComeBackTomorrow, DECISION_WIDTH);
 
         // The header stays when the card shrinks to its summary, where it offers to open again.
         Vector2 headerAt = new(-CARD_SIZE.X * 0.5f + HEADER_SIZE.X * 0.5f + 10f, CARD_SIZE.Y * 0.5f - HEADER_SIZE.Y * 0.5f - 10f);
@@ -300,14 +302,27 @@ public static class IntakeDialog
         shown[NOT_SKILLED] = HiddenPart(notSkilled.SceneObject);
 
         panel.m_AmendmentDetails = AmendmentDetailsLook.Build("Details", face, new Vector2(0f, 0.5f), new Vector2(DETAILS_WIDTH, PANEL_SIZE.Y - 40f),
-            GlossaryViewSelector.ScreenLocation.LowerLeft);
+            GlossaryViewSelector.ScreenLocation.LowerLeft, AmendmentDetailsLook.Headings.Combined);
         panel.m_AmendmentDetails.SceneObject.RectTransform!.AnchoredPosition = new Vector2(20f + DETAILS_WIDTH * 0.5f, 0f);
 
         return panel;
     }
 
-    private static void Choice(SceneObject inRow, ClientLawyerView inView, string inName, ButtonKind inKind, string inText, ClientLawyerView.Button inValue) =>
-        Send(HouseStyle.Button(inName, inRow, inKind, inText, 340f).Button, inView, inValue);
+    private const float DECISION_WIDTH = 310f;
+    private const float DECISION_SPACING = 40f;
+
+    private static void Choice(SceneObject inRow, ClientLawyerView inView, string inName, ButtonKind inKind, string inText, ClientLawyerView.Button inValue,
+        float inWidth = 340f)
+    {
+        (Button button, LocalizedText label) = HouseStyle.Button(inName, inRow, inKind, inText, inWidth);
+        if (inWidth < 340f)
+        {
+            // Two lines of the smaller size fit the button's face.
+            label.Get<UIText>()!.FontSize = 24f;
+            label.SceneObject.RectTransform!.SizeDelta = new Vector2(inWidth - 20f, 70f);
+        }
+        Send(button, inView, inValue);
+    }
 
     // The button's click sends its value to the dialog.
     private static void Send(Button inButton, ClientLawyerView inView, ClientLawyerView.Button inValue) =>

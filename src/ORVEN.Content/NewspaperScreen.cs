@@ -91,12 +91,12 @@ public static class NewspaperScreen
         page.SetActive(false);
         // The office shows dimmed around the paper, which takes the pointer from it.
         page.Add<Image>().Color = HouseStyle.DIM;
-        SceneObject paper = UiRects.Placed("Paper", page, new Vector2(0.5f, 0.5f), new Vector2(1840f, 1040f));
+        // The paper leaves the top of the screen to the overlay's buttons in their newspaper places.
+        SceneObject paper = UiRects.Placed("Paper", page, new Vector2(0.5f, 0.5f), new Vector2(1840f, 940f), new Vector2(0f, -50f));
         paper.Add<Image>().Color = NEWSPRINT;
 
         NewsView view = inRoot.Add<NewsView>();
         view.m_Animator = animator;
-        // Left of the masthead stand the overlay's buttons in their newspaper places.
         Text("Masthead", paper, new Vector2(0.58f, 0.94f), new Vector2(900f, 80f), 56f, "$(UI/News/Masthead)");
         Text("Motto", paper, new Vector2(0.58f, 0.885f), new Vector2(900f, 30f), 22f, "$(UI/News/Motto)");
         Rule("Rule", paper, new Vector2(0.5f, 0.86f), new Vector2(1780f, 4f));
@@ -104,8 +104,8 @@ public static class NewspaperScreen
 
         Sidebar(paper, view);
         view.m_MiddleColumn = Feature(paper);
-        Rule("LeftRule", paper, new Vector2(0.29f, 0.43f), new Vector2(3f, 820f));
-        Rule("RightRule", paper, new Vector2(0.71f, 0.43f), new Vector2(3f, 820f));
+        Rule("LeftRule", paper, new Vector2(0.29f, COLUMN_Y), new Vector2(3f, COLUMN_HEIGHT));
+        Rule("RightRule", paper, new Vector2(0.71f, COLUMN_Y), new Vector2(3f, COLUMN_HEIGHT));
         var trials = new NewsArticleSlot?[TRIAL_SLOTS];
         for (int i = 0; i < TRIAL_SLOTS; i++)
             trials[i] = Trial(paper, i);
@@ -113,9 +113,13 @@ public static class NewspaperScreen
         return view;
     }
 
+    // The three columns under the masthead's rule.
+    private const float COLUMN_Y = 0.42f;
+    private const float COLUMN_HEIGHT = 760f;
+
     private static void Sidebar(SceneObject inPaper, NewsView inView)
     {
-        SceneObject column = UiRects.Placed("LeftColumn", inPaper, new Vector2(0.145f, 0.43f), new Vector2(500f, 820f));
+        SceneObject column = UiRects.Placed("LeftColumn", inPaper, new Vector2(0.145f, COLUMN_Y), new Vector2(500f, COLUMN_HEIGHT));
         // Each level frames the sidebar its own way; the frames stand behind the articles.
         var layouts = new SceneObject?[AD_LAYOUTS];
         for (int level = 0; level < AD_LAYOUTS; level++)
@@ -171,7 +175,7 @@ public static class NewspaperScreen
 
     private static NewsArticleSlot Feature(SceneObject inPaper)
     {
-        SceneObject o = UiRects.Placed("MiddleColumn", inPaper, new Vector2(0.5f, 0.43f), new Vector2(760f, 820f));
+        SceneObject o = UiRects.Placed("MiddleColumn", inPaper, new Vector2(0.5f, COLUMN_Y), new Vector2(760f, COLUMN_HEIGHT));
         NewsArticleSlot slot = o.Add<NewsArticleSlot>();
         slot.m_Title = Text("Title", o, Block(10f, 10f, 740f, 100f), 40f);
         slot.m_Subtitle = Text("Subtitle", o, Block(10f, 116f, 740f, 66f), 26f);
@@ -184,7 +188,7 @@ public static class NewspaperScreen
     private static NewsArticleSlot Trial(SceneObject inPaper, int inIndex)
     {
         const float HEIGHT = 200f;
-        SceneObject o = UiRects.Placed("Trial" + inIndex, inPaper, new Vector2(0.855f, 0.765f), new Vector2(500f, HEIGHT), new Vector2(0f, -inIndex * HEIGHT));
+        SceneObject o = UiRects.Placed("Trial" + inIndex, inPaper, new Vector2(0.855f, 0.745f), new Vector2(500f, HEIGHT), new Vector2(0f, -inIndex * HEIGHT));
         NewsArticleSlot slot = o.Add<NewsArticleSlot>();
 
         SceneObject badge = UiRects.Placed("Amendment", o, new Vector2(0.1f, 0.7f), new Vector2(80f, 80f));

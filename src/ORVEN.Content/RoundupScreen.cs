@@ -26,7 +26,7 @@ public static class RoundupScreen
     /// <summary>Rows of the board: as many as the most lawyers who can gain a level in one night.</summary>
     public const int ROWS = 5;
 
-    public static readonly Vector2 BOARD_SIZE = new(1100f, 880f);
+    public static readonly Vector2 BOARD_SIZE = new(1100f, 820f);
     public static readonly Vector2 ROW_SIZE = new(960f, 120f);
     private static readonly Color ROW = new(1f, 1f, 1f, 0.9f);
     private static readonly Color PORTRAIT = new(0.88f, 0.86f, 0.80f);
@@ -59,10 +59,10 @@ public static class RoundupScreen
         view.m_Animator = shown.Add<Animator>();
         view.m_Animator.Graph = Graph();
         UiRects.Stretched("Ground", shown).Add<Image>().Color = HouseStyle.DIM;
-        // Below the HUD's strip, whose counters stay readable over the night.
-        SceneObject board = UiRects.Placed("Board", shown, new Vector2(0.5f, 0.5f), BOARD_SIZE, new Vector2(0f, -40f));
+        // Below the HUD's strip, whose counters stay readable over the night, and above the corner's buttons.
+        SceneObject board = UiRects.Placed("Board", shown, new Vector2(0.5f, 0.5f), BOARD_SIZE);
         HouseStyle.FramedPanel(board.Add<Image>(), HouseStyle.PANEL);
-        HouseStyle.Label("Title", board, new Vector2(0.5f, 0.94f), new Vector2(900f, 70f), 44f, "$(UI/Roundup/Title)");
+        HouseStyle.Label("Title", board, new Vector2(0.36f, 0.94f), new Vector2(720f, 70f), 34f, "$(UI/Roundup/Title)");
 
         SceneObject rows = UiRects.Placed("Rows", board, new Vector2(0.5f, 1f), new Vector2(ROW_SIZE.X, 0f), new Vector2(0f, -100f));
         rows.RectTransform!.Pivot = new Vector2(0.5f, 1f);
@@ -79,7 +79,8 @@ public static class RoundupScreen
         for (int i = 0; i < ROWS; i++)
             view.m_Slots[i] = Row("Row" + i, rows);
 
-        view.m_ContinueButton = HouseStyle.PlacedButton("Continue", board, new Vector2(0.5f, 0.07f), ButtonKind.Primary, "$(UI/Roundup/Continue)", 300f);
+        // Beside the title: the partner's speech comes up from the bottom of the screen, over the board's foot.
+        view.m_ContinueButton = HouseStyle.PlacedButton("Continue", board, new Vector2(0.84f, 0.94f), ButtonKind.Primary, "$(UI/Roundup/Continue)", 300f);
         view.m_ContinueButton.SceneObject.SetActive(false);
         return view;
     }

@@ -36,7 +36,7 @@ public static class SettingsScreen
     public static readonly Color SWITCH_ON = new(0.20f, 0.55f, 0.30f);
     public static readonly Color SWITCH_OFF = new(0.55f, 0.55f, 0.58f);
 
-    private static readonly Vector2 PANEL_SIZE = new(1300f, 940f);
+    private static readonly Vector2 PANEL_SIZE = new(1300f, 860f);
     private static readonly Vector2 ROW_SIZE = new(1200f, 96f);
 
     public static AnimatorGraph Graph() =>
@@ -69,7 +69,8 @@ public static class SettingsScreen
             animator.Graph = Graph();
             CanvasGroup group = inRoot.Add<CanvasGroup>();
             UiRects.Stretched("Ground", inRoot).Add<Image>().Color = HouseStyle.DIM;
-            SceneObject panel = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PANEL_SIZE);
+            // Clear of the corner's buttons, which stay over every screen.
+            SceneObject panel = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PANEL_SIZE, new Vector2(0f, 20f));
             HouseStyle.FramedPanel(panel.Add<Image>(), HouseStyle.PANEL);
             HouseStyle.Label("Title", panel, new Vector2(0.5f, 0.93f), new Vector2(1100f, 70f), 46f, "$(UI/Settings/Title)");
 
@@ -133,19 +134,47 @@ public static class SettingsScreen
         return icon;
     }
 
-    /// <summary>Off, the knob in its track (which flips the switch), on.</summary>
+    /// <summary>
+    /// Off, the knob in its track (which flips the switch), on. The button naming the state the
+    /// switch is in wears the chosen look; the knob sits on the side of that state (a half turn about
+    /// the vertical axis through the track's middle puts it on the other side).
+    /// </summary>
     private static SettingsView.ToggleSwitchGroup Switch(SceneObject inRow)
     {
-        var toggle = new SettingsView.ToggleSwitchGroup { OnColorToggle = SWITCH_ON, OffColorToggle = SWITCH_OFF };
-        toggle.OffButton = HouseStyle.PlacedButton("Off", inRow, new Vector2(0.5f, 0.5f), ButtonKind.Toggle, "$(UI/Settings/Off)", 160f);
-        toggle.OnButton = HouseStyle.PlacedButton("On", inRow, new Vector2(0.9f, 0.5f), ButtonKind.Toggle, "$(UI/Settings/On)", 160f);
+        var toggle = new SettingsView.ToggleSwitchGroup
+        {
+            OnColorToggle = SWITCH_ON,
+            OffColorToggle = SWITCH_OFF,
+            ChosenColor = ChoiceLook.CHOSEN,
+            OtherColor = ChoiceLook.NOT_CHOSEN,
+            ChosenTextColor = ChoiceLook.CHOSEN_INK,
+            OtherTextColor = ChoiceLook.NOT_CHOSEN_INK,
+        };
+        (toggle.OffButton, LocalizedText off) = HouseStyle.Button("Off", inRow, ButtonKind.Toggle, "$(UI/Settings/Off)", 160f);
+        (toggle.OnButton, LocalizedText on) = HouseStyle.Button("On", inRow, ButtonKind.Toggle, "$(UI/Settings/On)", 160f);
+        Anchor(toggle.OffButton, 0.5f);
+        Anchor(toggle.OnButton, 0.9f);
+        toggle.OffLabel = off.Get<UIText>();
+        toggle.OnLabel = on.Get<UIText>();
 
         SceneObject track = UiRects.Placed("Switch", inRow, new Vector2(0.7f, 0.5f), new Vector2(180f, 70f));
         toggle.ToggleButton = HouseStyle.FacedButton(track, new Color(0.80f, 0.78f, 0.72f));
-        Image knob = UiRects.Placed("Knob", track, new Vector2(0.5f, 0.5f), new Vector2(150f, 50f)).Add<Image>();
+        RectTransform knobRect = UiRects.Placed("Knob", track, new Vector2(0.5f, 0.5f), new Vector2(KNOB_WIDTH, 50f)).RectTransform!;
+        // Its pivot on the track's middle line, just left of it: the knob stands in the ON half.
+        knobRect.Pivot = new Vector2(-KNOB_GAP / KNOB_WIDTH, 0.5f);
+        Image knob = knobRect.SceneObject.Add<Image>();
         knob.RaycastTarget = false;
         toggle.Toggle = knob;
         return toggle;
+    }
+
+    private const float KNOB_WIDTH = 76f;
+    private const float KNOB_GAP = 4f;
+
+    private static void Anchor(Button inButton, float inX)
+    {
+        RectTransform rect = inButton.SceneObject.RectTransform!;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(inX, 0.5f);
     }
 
     /// <summary>Back, the language's name (itself a button forward), forward.</summary>

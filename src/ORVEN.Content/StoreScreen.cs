@@ -117,10 +117,10 @@ public static class StoreScreen
     {
         using (Lifecycle.Suspend())
         {
-            inRoot.RectTransform!.Stretch();
+            // On the interface camera with the office's other screens, in their order: the rights
+            // review and the team roster, offered over the store, open in front of it.
+            HouseStyle.CameraCanvas(inRoot);
             inRoot.Add<RoutineIdentity>().Group = (int)ObjectLayer.UI;
-            inRoot.Add<Canvas>();
-            inRoot.Add<GraphicRaycaster>();
             Animator animator = inRoot.Add<Animator>();
             animator.Graph = Graph();
             StateParts parts = inRoot.Add<StateParts>();

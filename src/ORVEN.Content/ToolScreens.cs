@@ -64,7 +64,8 @@ public static class ToolScreens
         HouseStyle.CameraCanvas(inRoot);
         Animator animator = inRoot.Add<Animator>();
         animator.Graph = Graph();
-        SceneObject face = UiRects.Placed("Face", inRoot, new Vector2(0.5f, 0.45f), PANEL_SIZE);
+        // Between the HUD's strip and the corner's buttons.
+        SceneObject face = UiRects.Placed("Face", inRoot, new Vector2(0.5f, 0.5f), PANEL_SIZE);
         HouseStyle.FramedPanel(face.Add<Image>(), HouseStyle.PANEL);
         inRoot.Add<StateVisibility>().m_Part = face;
         return (animator, face);
@@ -104,7 +105,7 @@ public static class ToolScreens
         view.m_ScrollUpButton = GlossaryPanels.Holdable("ScrollUp", list, new Vector2(0.5f, 1f), new Vector2(0f, 34f), "^");
         view.m_ScrollDownButton = GlossaryPanels.Holdable("ScrollDown", list, new Vector2(0.5f, 0f), new Vector2(0f, -34f), "v");
 
-        AmendmentDetails details = AmendmentDetailsLook.Build("Details", face, new Vector2(0.62f, 0.46f), new Vector2(1020f, 700f), Location.Right);
+        AmendmentDetails details = AmendmentDetailsLook.Build("Details", face, new Vector2(0.62f, 0.46f), new Vector2(1020f, 700f), Location.Right, AmendmentDetailsLook.Headings.NumberAndTitle);
         view.m_AmendmentDetails = details;
         view.m_ImageBorder = Frame(details);
         view.m_NoRightImage = NoRightPicture();
@@ -262,7 +263,7 @@ public static class ToolScreens
         marker.m_Arrow = arrow.SceneObject.RectTransform;
         marker.m_Badges = details.m_AmendmentButtons;
 
-        details.m_AmendmentDetails = AmendmentDetailsLook.Build("AmendmentDetails", page, new Vector2(0.72f, 0.44f), new Vector2(820f, 640f), Location.Right);
+        details.m_AmendmentDetails = AmendmentDetailsLook.Build("AmendmentDetails", page, new Vector2(0.72f, 0.44f), new Vector2(820f, 640f), Location.Right, AmendmentDetailsLook.Headings.NumberAndTitle);
         SendsButton("Back", page, new Vector2(0.08f, 0.06f), new Vector2(200f, 70f), HouseStyle.OKAY, "$(UI/Team/Back)", inRoster, TeamView.Button.ReturnToList);
         return details;
     }

@@ -7,6 +7,7 @@ using ORVEN.Messaging;
 using ORVEN.Simulation;
 using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
+using ORVEN.World;
 using Stage;
 using Stage.Animation;
 using Stage.Rendering;
@@ -29,7 +30,12 @@ namespace ORVEN.Host;
 /// comes in ("NotificationView") and the first card opened in full ("NotificationView-Maximized"),
 /// the case analyzer as it is first pulled out ("CaseAnalyzerView": shown, it is only its tab);
 /// and the office in the middle of a working day, with clients in it and nothing over it
-/// ("OfficeMidDay"). While a picture waits, <see cref="Busy"/> holds the automatic player, so each
+/// ("OfficeMidDay"). Three states a player reaches inside a screen are taken too, each the first
+/// time: the intake card offering what to do with a client who has a right
+/// ("ClientRequestView-Decision"), the match panel with an amendment picked
+/// ("LawyerMatchView-Amendment"), and the rights roundup while the partner speaks over it
+/// ("RightsRoundupView-Speaking"); and the office the first time a client's patience clock shows
+/// ("OfficeRage"). While a picture waits, <see cref="Busy"/> holds the automatic player, so each
 /// screen is taken before the player acts on it.
 /// </summary>
 public sealed class ScreenCaptures : IScreenWatcher, IDisposable
@@ -121,6 +127,8 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
 
     private void OnShown(View inView)
     {
+        if (!m_Views.Contains(inView))
+            m_Views.Add(inView);
         // The analyzer shows beside every intake dialog with only its tab, as the dialog's picture
         // has it already: it is taken pulled out instead.
         if (inView is CaseAnalyzerView)
@@ -171,6 +179,60 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
     {
         if (m_Seen.Add("/" + inName))
             m_Pending.Add(new Pending(inScreen, inName, inShownAt));
+    }
+
+    // The states players reach inside a screen, looked for after each frame until each has been taken.
+    private void LookAtTheStates()
+    {
+        float now = Clock.UnscaledTime;
+        if (!m_Seen.Contains("/ClientRequestView-Decision") && Showing<ClientRequestView>() is { } card && card.Buttons == ClientRequestView.BUTTONS_DECISION)
+            Heard(card, "ClientRequestView-Decision", now);
+        if (!m_Seen.Contains("/LawyerMatchView-Amendment") && Showing<LawyerMatchView>() is { } match
+            && match.SceneObject.Get<Animator>() is { } animator && animator.GetBool(LawyerMatchView.ANIM_AMENDMENT_SELECTED))
+            Heard(match, "LawyerMatchView-Amendment", now);
+        if (!m_Seen.Contains("/OfficeRage") && GameCtrl.World is { } world && world.SceneObject.ActiveInHierarchy)
+        {
+            m_Rage.Clear();
+            m_Roots.Clear();
+            SceneManager scenes = Engine.Current.Scenes;
+            scenes.Persistent.GetRootObjects(m_Roots);
+            for (int i = 0; i < scenes.LoadedCount; i++)
+                scenes.GetLoaded(i).GetRootObjects(m_Roots);
+            foreach (SceneObject root in m_Roots)
+                root.GetAllInChildren(m_Rage);
+            foreach (RageEmote rage in m_Rage)
+                if (rage.IsActiveAndEnabled && rage.SceneObject.Get<Animator>() is { } a && a.GetBool("On"))
+                {
+                    Heard(world, "OfficeRage", now - SETTLE_SECONDS);
+                    break;
+                }
+        }
+        // The partner's bubble says its line while its button to go on is up; the roundup is on the
+        // screen while its board is, which the partner's line about it can outlast the view's flag.
+        if (!m_Seen.Contains("/RightsRoundupView-Speaking") && GameScene.FindGameView<RightsRoundupView>() is { } roundup
+            && roundup.SceneObject.Transform.Find("Roundup") is { } board && board.SceneObject.ActiveInHierarchy
+            && GameScene.FindGameView<TutorialSpeechUI>() is { } speech && speech.m_PartnerBubble is { } bubble
+            && bubble.AdvanceButton is { } next && next.SceneObject.ActiveInHierarchy)
+            Heard(roundup, "RightsRoundupView-Speaking", now);
+    }
+
+    private readonly List<RageEmote> m_Rage = new();
+    private readonly List<SceneObject> m_Roots = new();
+
+    // Every screen heard showing so far, wherever it sits: the states are looked for among them.
+    private readonly List<View> m_Views = new();
+
+    private T? Showing<T>() where T : View
+    {
+        for (int i = m_Views.Count - 1; i >= 0; i--)
+        {
+            View view = m_Views[i];
+            if (view == null)
+                m_Views.RemoveAt(i);
+            else if (view is T found && found.IsShowing)
+                return found;
+        }
+        return null;
     }
 
     // A maximised card, and the office in the middle of a working day: looked for after each frame
@@ -262,6 +324,7 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
         Listen();
         WatchPanels();
         LookAtTheOffice();
+        LookAtTheStates();
         for (int i = 0; i < m_Pending.Count; i++)
         {
             Pending pending = m_Pending[i];

@@ -71,9 +71,14 @@ public static class LayoutCheck
     /// and <paramref name="inShownOverWorldOnPurpose"/> says of an interface object over one of them
     /// (the object over, the world object) whether it may cover it; without it, only what is shown
     /// over a text or control on purpose may.
+    /// <paramref name="inOpenedAt"/> says when the screen an object belongs to was opened, as a
+    /// count that grows with each screen opened (0 for what is on the screen all along); objects
+    /// of one screen have the same count. With it the check also sees screens out of order: a screen
+    /// opened behind one opened before it, a control of an older screen drawn over a newer screen's
+    /// panel; and, on one screen, a control out of its panel and a heading shown twice.
     public static List<string> Run(string inScreen, Func<SceneObject, SceneObject, bool>? inShownOverOnPurpose = null,
         Func<SceneObject, bool>? inIsFigure = null, Func<SceneObject, SceneObject, bool>? inShownOverWorldOnPurpose = null,
-        Func<SceneObject, bool>? inIsWorldControl = null)
+        Func<SceneObject, bool>? inIsWorldControl = null, Func<SceneObject, int>? inOpenedAt = null)
     {
         bool OnPurpose(SceneObject inOver, SceneObject inUnder) =>
             IsModal(inOver) || (inShownOverOnPurpose is not null && inShownOverOnPurpose(inOver, inUnder));
@@ -117,6 +122,13 @@ public static class LayoutCheck
             CheckFigures(inScreen, drawn, screen, inIsFigure, OverWorldOnPurpose, found);
         if (inIsWorldControl is not null)
             CheckWorldControls(inScreen, drawn, screen, inIsWorldControl, OverWorldOnPurpose, found);
+        if (inOpenedAt is not null)
+        {
+            CheckScreenOrder(inScreen, drawn, inOpenedAt, found);
+            CheckControlsOverNewerPanels(inScreen, drawn, inOpenedAt, found);
+            CheckControlsInTheirPanels(inScreen, drawn, found);
+            CheckHeadingsShownTwice(inScreen, texts, inOpenedAt, found);
+        }
         return found;
     }
 
@@ -393,6 +405,141 @@ public static class LayoutCheck
             }
         }
         return false;
+    }
+
+    // ---- screens over one another ----
+
+    // A panel: an opaque graphic at least this share of the screen high and wide, a screen's face rather than a part of it.
+    private const float PANEL_SIDE = 0.12f;
+
+    // A screen's panel with this share of it under another screen's panel is opened behind it.
+    private const float BEHIND_SHARE = 0.25f;
+
+    private static bool IsPanel(Drawn inDrawn) =>
+        IsOpaque(inDrawn) && Visible(inDrawn) is { } r && r.width >= PANEL_SIDE * Screen.Height && r.height >= PANEL_SIDE * Screen.Height;
+
+    /// <summary>A screen opened later drawn under one opened before it: the newer one's panel is covered by the older's.</summary>
+    private static void CheckScreenOrder(string inScreen, List<Drawn> inDrawn, Func<SceneObject, int> inOpenedAt, List<string> ioFound)
+    {
+        var panels = inDrawn.Where(IsPanel).ToList();
+        var said = new HashSet<(int, int)>();
+        for (int i = 0; i < panels.Count; i++)
+        {
+            Drawn under = panels[i];
+            int underAt = inOpenedAt(under.Graphic.SceneObject);
+            Rect underRect = Visible(under);
+            for (int j = i + 1; j < panels.Count; j++)
+            {
+                Drawn over = panels[j];
+                int overAt = inOpenedAt(over.Graphic.SceneObject);
+                if (overAt >= underAt || !said.Add((underAt, overAt)))
+                    continue;
+                Rect where = UiGeometry.Intersect(underRect, Visible(over));
+                if (where.width * where.height < BEHIND_SHARE * underRect.width * underRect.height)
+                {
+                    said.Remove((underAt, overAt));
+                    continue;
+                }
+                ioFound.Add(Say(inScreen, "screen opened behind another", under, over, where));
+            }
+        }
+    }
+
+    /// <summary>
+    /// A control of a screen opened earlier (or there all along, as a corner's buttons) drawn over
+    /// the panel of a screen opened after it: the newer screen is for reading and using, and the
+    /// older control stands in it, bright, as if it were part of it.
+    /// </summary>
+    private static void CheckControlsOverNewerPanels(string inScreen, List<Drawn> inDrawn, Func<SceneObject, int> inOpenedAt, List<string> ioFound)
+    {
+        var panels = inDrawn.Where(IsPanel).ToList();
+        foreach (Drawn face in inDrawn)
+        {
+            SceneObject? control = ClickableOn(face);
+            if (control == null)
+                continue;
+            Rect area = Visible(face);
+            int at = inOpenedAt(control);
+            foreach (Drawn panel in panels)
+            {
+                if (panel.Order >= face.Order || inOpenedAt(panel.Graphic.SceneObject) <= at || control.Transform.IsChildOf(panel.Graphic.Transform))
+                    continue;
+                Rect where = UiGeometry.Intersect(area, Visible(panel));
+                if (where.width <= SLACK || where.height <= SLACK)
+                    continue;
+                ioFound.Add(Say(inScreen, "control over another screen's panel", face, panel, where));
+                break;
+            }
+        }
+    }
+
+    /// <summary>A control or text that runs out of the panel it stands on (the nearest opaque graphic above it): cut off where the panel ends.</summary>
+    private static void CheckControlsInTheirPanels(string inScreen, List<Drawn> inDrawn, List<string> ioFound)
+    {
+        var faces = new Dictionary<SceneObject, Drawn>();
+        foreach (Drawn d in inDrawn)
+            if (!d.IsText && IsOpaque(d))
+                faces.TryAdd(d.Graphic.SceneObject, d);
+        foreach (Drawn d in inDrawn)
+        {
+            bool control = ClickableOn(d) != null;
+            if (!control && !d.IsText)
+                continue;
+            Drawn? panel = null;
+            for (SceneObject? o = d.Graphic.SceneObject.Parent; o != null && panel is null; o = o!.Parent)
+                if (faces.TryGetValue(o!, out Drawn? p))
+                    panel = p;
+            if (panel is null)
+                continue;
+            Rect shown = d.IsText ? UiGeometry.Intersect(d.Ink, d.Clip) : Visible(d);
+            if (!Inside(shown, Visible(panel)))
+                ioFound.Add(Say(inScreen, (control ? "control" : "text") + " out of its panel", d, panel, shown));
+        }
+    }
+
+    // A heading this long or more said again is one too many; shorter texts (numbers, a "+") repeat by nature.
+    private const int HEADING_LENGTH = 8;
+
+    /// <summary>
+    /// A heading said again in the same block of text: a line of a widget that starts with the
+    /// whole of another line of it as its own heading ("Fourteenth Amendment: Equal Protection"
+    /// under "Fourteenth Amendment"). Lines equal to each other are left alone: rows of a list, or
+    /// credits to the same people, repeat.
+    /// </summary>
+    private static void CheckHeadingsShownTwice(string inScreen, List<Drawn> inTexts, Func<SceneObject, int> inOpenedAt, List<string> ioFound)
+    {
+        for (int i = 0; i < inTexts.Count; i++)
+            for (int j = 0; j < inTexts.Count; j++)
+            {
+                Drawn heading = inTexts[i], again = inTexts[j];
+                if (i == j || !SameBlock(heading.Graphic.SceneObject, again.Graphic.SceneObject)
+                    || inOpenedAt(heading.Graphic.SceneObject) != inOpenedAt(again.Graphic.SceneObject))
+                    continue;
+                string? short_ = Plain(heading.Graphic), long_ = Plain(again.Graphic);
+                if (short_ is null || long_ is null || short_.Length < HEADING_LENGTH || long_.Length <= short_.Length
+                    || !short_.Any(char.IsLetter) || !HeadedBy(long_, short_))
+                    continue;
+                ioFound.Add(Say(inScreen, "heading shown twice", heading, again, UiGeometry.Intersect(again.Ink, again.Clip)));
+            }
+    }
+
+    private static bool HeadedBy(string inLine, string inHeading) =>
+        inLine.StartsWith(inHeading, StringComparison.Ordinal) && inLine.AsSpan(inHeading.Length).TrimStart().Length > 0
+        && inLine.AsSpan(inHeading.Length).TrimStart()[0] is ':' or '-' or '—' or '–';
+
+    // Two lines of one widget: the same parent, or the same grandparent.
+    private static bool SameBlock(SceneObject inA, SceneObject inB)
+    {
+        SceneObject? a = inA.Parent, b = inB.Parent;
+        if (a == null || b == null)
+            return false;
+        return a == b || (a!.Parent != null && a.Parent == b!.Parent);
+    }
+
+    private static string? Plain(Graphic inText)
+    {
+        string? text = inText switch { UIText t => t.Text, RichText r => r.ParsedText, _ => null };
+        return text is null ? null : string.Join(' ', text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)).ToUpperInvariant();
     }
 
     // ---- figures in the world ----

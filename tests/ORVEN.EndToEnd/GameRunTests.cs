@@ -6,6 +6,7 @@ using ORVEN.Frontend;
 using ORVEN.UI;
 using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
+using ORVEN.World;
 using ORVEN.World.Avatar;
 using Stage;
 using Stage.Rendering;
@@ -45,7 +46,7 @@ public sealed partial class GameRunTests
         "IntroCtrl", "TutorialPrompt", "SpeechBubble", "HudView", "OfficeMidDay", "DayBannerView", "ClientLawyerView", "ClientRequestView",
         "LawyerMatchView", "CaseAnalyzerView", "RightsReviewView", "TeamView", "GlossaryView", "NotificationView", "NotificationView-Maximized",
         "SettingsView", "RightsRoundupView", "NewsView", "StoreView", "LawyerHireView", "UpgradeView", "AdvertiseView", "EndingView",
-        "CertificateView",
+        "CertificateView", "ClientRequestView-Decision", "LawyerMatchView-Amendment", "RightsRoundupView-Speaking", "OfficeRage",
     ];
 
     // The screens that stand beside what is under them, to be read and used together with it; any
@@ -56,18 +57,18 @@ public sealed partial class GameRunTests
         typeof(ClientRequestView), typeof(ClientLawyerView), typeof(LawyerMatchView), typeof(DayBannerView),
     ];
 
-    private static bool ShownOverOnPurpose(SceneObject inOver, SceneObject inUnder)
+    internal static bool ShownOverOnPurpose(SceneObject inOver, SceneObject inUnder)
     {
         View? over = inOver.GetInParent<View>();
         View? under = inUnder.GetInParent<View>();
         return over != null && over != under && !BESIDE.Contains(over!.GetType());
     }
 
-    // The people in the office and on the title's panels: each must be seen.
-    private static bool IsFigure(SceneObject inObject) => inObject.Get<AvatarAnimator>() != null;
+    // The people in the office and on the title's panels, and the clocks over the clients' heads: each must be seen.
+    internal static bool IsFigure(SceneObject inObject) => inObject.Get<AvatarAnimator>() != null || inObject.Get<RageEmote>() != null;
 
     // What a person clicks in the office now: people, pets and props that relay clicks.
-    private static bool IsWorldControl(SceneObject inObject)
+    internal static bool IsWorldControl(SceneObject inObject)
     {
         PointerEvents? relay = inObject.Get<PointerEvents>();
         return relay != null && relay!.Active && relay.IsActiveAndEnabled;
@@ -75,7 +76,40 @@ public sealed partial class GameRunTests
 
     // Every screen is drawn over the world it stands in; only the world's own panels (the wizard's
     // partner cards) must leave its figures and clickable objects in sight.
-    private static bool ShownOverWorldOnPurpose(SceneObject inOver, SceneObject inWorld) => inOver.GetInParent<View>() != null;
+    // The HUD's strip stands beside the office: what a client shows of their patience must not be under it.
+    internal static bool ShownOverWorldOnPurpose(SceneObject inOver, SceneObject inWorld) =>
+        inOver.GetInParent<View>() is { } view && !(view is HudView && inWorld.Get<RageEmote>() != null);
+
+    /// <summary>The layout check over the screen now, as the games' pictures are read.</summary>
+    internal static List<string> Check(string inScreen, OpenOrder inOpened) =>
+        LayoutCheck.Run(inScreen, ShownOverOnPurpose, IsFigure, ShownOverWorldOnPurpose, IsWorldControl, inOpened.At);
+
+    /// <summary>When each screen was last opened, counted in the order screens open; what stands in screens inside one another counts from the latest of them.</summary>
+    internal sealed class OpenOrder : IDisposable
+    {
+        private readonly Dictionary<View, int> m_Opened = new();
+        private int m_Count;
+
+        public OpenOrder() => View.Shown += OnShown;
+
+        private void OnShown(View inView) => m_Opened[inView] = ++m_Count;
+
+        public int At(SceneObject inObject)
+        {
+            int latest = 0;
+            for (View? v = inObject.GetInParent<View>(); v != null; v = v!.SceneObject.Parent == null ? null : v.SceneObject.Parent!.GetInParent<View>())
+            {
+                // The partner's words and tips speak to what is on the screen now, however long they have been up.
+                if (v is SpeechBubble or TooltipBubble or TutorialPrompt)
+                    return int.MaxValue;
+                if (m_Opened.TryGetValue(v!, out int at))
+                    latest = Math.Max(latest, at);
+            }
+            return latest;
+        }
+
+        public void Dispose() => View.Shown -= OnShown;
+    }
 
     // A local time, so the picture is the same in every time zone.
     private static readonly DateTime PICTURED_MOMENT = new(2026, 3, 14, 15, 9, 0, DateTimeKind.Local);
@@ -104,7 +138,8 @@ public sealed partial class GameRunTests
     {
         string folder = Directory.CreateTempSubdirectory("orven-run-").FullName;
         var layout = new List<string>();
-        void Read(string inScreen) => layout.AddRange(LayoutCheck.Run(inScreen, ShownOverOnPurpose, IsFigure, ShownOverWorldOnPurpose, IsWorldControl));
+        using var opened = new OpenOrder();
+        void Read(string inScreen) => layout.AddRange(Check(inScreen, opened));
         ScreenCaptures.Taken += Read;
         // Read and written out, not yet held to: the amendments' own colours and the creator's toggles still fall short.
         var contrast = new List<string>();

@@ -23,7 +23,7 @@ public sealed class SoundInTheBrowserTests
             Assert.Fail("No music was heard at the title: " + state);
         }
 
-        await tab.ClickWhenShown(t => t.Label == "SOUND OFF", "SOUND OFF");
+        await tab.ClickWhenShown(t => t.Label == "MUTE", "MUTE");
         try
         {
             await tab.Page.WaitForFunctionAsync($"() => orven.level() < {SILENCE}", null, new() { PollingInterval = 100 });
@@ -31,11 +31,11 @@ public sealed class SoundInTheBrowserTests
         catch (TimeoutException)
         {
             GameTab.Shown? shown = await tab.Read();
-            Assert.Fail("Sound is still heard after SOUND OFF: level " + await tab.Page.EvaluateAsync<double>("() => orven.level()") +
+            Assert.Fail("Sound is still heard after MUTE: level " + await tab.Page.EvaluateAsync<double>("() => orven.level()") +
                 "; buttons " + string.Join(", ", shown!.Targets.Select(t => t.Name + "=" + t.Label)));
         }
         // And it stays so, a second of the game later.
         await tab.WaitForFrames(60, "after SOUND OFF");
-        Assert.True(await tab.Page.EvaluateAsync<double>("() => orven.level()") < SILENCE, "sound is heard after SOUND OFF");
+        Assert.True(await tab.Page.EvaluateAsync<double>("() => orven.level()") < SILENCE, "sound is heard after MUTE");
     }
 }

@@ -137,6 +137,8 @@ public sealed partial class GameCreationView
         SceneObject.SetActive(true);
         m_Animator!.Enabled = true;
         m_WorldComponent = GameCtrl.Title?.CreateView;
+        if (m_WorldComponent != null)
+            m_WorldComponent.CardClicked = SelectLawyer_OnClickCard;
     }
 
     protected override void OnHide(DisplayContext inContext)
@@ -270,7 +272,7 @@ public sealed partial class GameCreationView
         if (m_Params.Mode == GameMode.Invalid)
         {
             highlight.SceneObject.SetActive(true);
-            highlight.Transform.Position = inMount.Position;
+            PlaceAt((RectTransform)highlight.Transform, (RectTransform)inMount);
             panel.ContinueButton!.Interactable = true;
             highlight.Color = highlight.Color with { a = 0f };
             // Replaced before it ends, the fade jumps to full alpha.
@@ -278,9 +280,28 @@ public sealed partial class GameCreationView
             ReplaceModeHighlight(Tween.FloatTo(() => highlight.Color.a, 1f, a => highlight.Color = highlight.Color with { a = a }, settings));
         }
         else if (m_Params.Mode != inMode)
-            ReplaceModeHighlight(highlight.Transform.MoveTo(inMount.Position, new TweenSettings(MODE_HIGHLIGHT_SECONDS, Curve.CubeOut), false));
+        {
+            // The frame is drawn where its rect lies: its anchors slide from where they are to the mount's.
+            var frame = (RectTransform)highlight.Transform;
+            var mount = (RectTransform)inMount;
+            Vector2 fromMin = frame.AnchorMin, fromMax = frame.AnchorMax, fromAt = frame.AnchoredPosition;
+            var settings = new TweenSettings(MODE_HIGHLIGHT_SECONDS, Curve.CubeOut) { OnCancel = TweenCancel.Complete };
+            ReplaceModeHighlight(Tween.Float(0f, 1f, p =>
+            {
+                frame.AnchorMin = Vector2.Lerp(fromMin, mount.AnchorMin, p);
+                frame.AnchorMax = Vector2.Lerp(fromMax, mount.AnchorMax, p);
+                frame.AnchoredPosition = Vector2.Lerp(fromAt, mount.AnchoredPosition, p);
+            }, settings));
+        }
         m_Params.Mode = inMode;
         panel.Description!.SetText(inDescription);
+    }
+
+    private static void PlaceAt(RectTransform ioFrame, RectTransform inMount)
+    {
+        ioFrame.AnchorMin = inMount.AnchorMin;
+        ioFrame.AnchorMax = inMount.AnchorMax;
+        ioFrame.AnchoredPosition = inMount.AnchoredPosition;
     }
 
     private void ReplaceModeHighlight(Tween inTween)
@@ -520,6 +541,14 @@ public sealed partial class GameCreationView
         AudioEngine.PostEvent(AudioResource.EVENTS.GAME_CREATION_SWITCH_PARTNERS);
         SetWorld(GameCreationWorldView.ANIM_LAWYER_CAROUSEL_HASH, m_PartnerIndex + 1);
         UpdateSelectLawyerPanel();
+    }
+
+    /// <summary>A click on a candidate's card makes that candidate the partner, as the swap would.</summary>
+    public void SelectLawyer_OnClickCard(int inIndex)
+    {
+        if (m_CurrentPanel != PanelType.SelectLawyer || inIndex == m_PartnerIndex || inIndex is < 0 or > 1 || m_SelectableLawyers[inIndex] is null)
+            return;
+        SelectLawyer_OnClickSwapLawyers();
     }
 
     public void SelectLawyer_OnClickContinue()

@@ -37,6 +37,8 @@ public sealed class GameCreationWorldView : SceneComponent
         public const string SKILLED_IN = "#-779039704";
         public const string AMENDMENT_NUMBER = "#-10989973";
 
+        /// <summary>The card itself: a click on it chooses this candidate.</summary>
+        public Stage.UI.Button? CardButton;
         public AvatarAnimator? Avatar;
         public LocalizedText? NameText;
         public LocalizedText? BioText;
@@ -92,6 +94,15 @@ public sealed class GameCreationWorldView : SceneComponent
 
     public LawyerPanel FirstLawyer => m_FirstLawyer;
     public LawyerPanel SecondLawyer => m_SecondLawyer;
+
+    /// <summary>Heard with the candidate's index (0 or 1) when a card is clicked; the wizard sets it while it shows.</summary>
+    public Action<int>? CardClicked;
+
+    protected override void OnCreate()
+    {
+        m_FirstLawyer.CardButton?.OnClick.AddListener(() => CardClicked?.Invoke(0));
+        m_SecondLawyer.CardButton?.OnClick.AddListener(() => CardClicked?.Invoke(1));
+    }
 
     /// <summary>Fills the candidates' panels; a missing second candidate leaves its panel hidden.</summary>
     public void PopulateLawyers(LawyerData? inFirstLawyer, LawyerData? inSecondLawyer)

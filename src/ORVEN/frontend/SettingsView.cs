@@ -84,6 +84,16 @@ public sealed partial class SettingsView : View
 
         public Color OnColorToggle;
         public Color OffColorToggle;
+
+        /// <summary>The ON and OFF labels, coloured with their buttons.</summary>
+        public Graphic? OnLabel;
+        public Graphic? OffLabel;
+
+        /// <summary>The face and letters of the button that names the switch's state, and of the other.</summary>
+        public Color ChosenColor = Color.White;
+        public Color OtherColor = Color.White;
+        public Color ChosenTextColor = Color.Black;
+        public Color OtherTextColor = Color.Black;
     }
 
     /// <summary>A chooser that steps through a short list.</summary>
@@ -367,6 +377,17 @@ public sealed partial class SettingsView : View
         Graphic knob = inSwitch.Toggle!;
         knob.Transform.LocalRotation = inbOn ? Quaternion.Identity : s_SwitchedOff;
         knob.Color = inbOn ? inSwitch.OnColorToggle : inSwitch.OffColorToggle;
+        // The word for the state the switch is in stands out; the other reads as what a click would choose.
+        Paint(inSwitch.OnButton, inSwitch.OnLabel, inbOn, inSwitch);
+        Paint(inSwitch.OffButton, inSwitch.OffLabel, !inbOn, inSwitch);
+    }
+
+    private static void Paint(Button? inButton, Graphic? inLabel, bool inbChosen, ToggleSwitchGroup inSwitch)
+    {
+        if (inButton != null && inButton.TargetGraphic != null)
+            inButton.TargetGraphic.Color = inbChosen ? inSwitch.ChosenColor : inSwitch.OtherColor;
+        if (inLabel != null)
+            inLabel.Color = inbChosen ? inSwitch.ChosenTextColor : inSwitch.OtherTextColor;
     }
 
     /// <summary>A muted channel keeps its volume and shows it on the slider.</summary>

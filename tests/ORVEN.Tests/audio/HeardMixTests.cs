@@ -85,10 +85,10 @@ public sealed class HeardMixTests
 
         UiDriver.Click(title.Session, overlay.NormalGroup.Mute.Disabled!);
         Assert.True(DataCtrl.UserSettings!.GetMute(Category.Master));
-        title.AssertSilent("after SOUND OFF");
+        title.AssertSilent("after MUTE");
 
         UiDriver.Click(title.Session, overlay.NormalGroup.Mute.Enabled!);
-        title.AssertHeard("after SOUND ON");
+        title.AssertHeard("after UNMUTE");
         Assert.Empty(title.Session.Log.Problems);
     }
 

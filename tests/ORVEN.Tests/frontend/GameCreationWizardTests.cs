@@ -91,12 +91,11 @@ public sealed class GameCreationWizardTests
         Assert.True(panel.ContinueButton.IsInteractable());
         Assert.StartsWith("Cases on twelve amendments", Shown(panel.Description!), StringComparison.Ordinal);
         wizard.Settle(0.3f);
-        Assert.Equal(panel.FullSelectedMount!.Position, panel.SelectedGraphic.Transform.Position);
+        AssertFramed(panel.FullMode!);
         wizard.Click(panel.BorMode!);
         Assert.StartsWith("Cases on seven of the ten amendments of the Bill of Rights", Shown(panel.Description!), StringComparison.Ordinal);
         wizard.Settle(0.3f);
-        Assert.Equal(panel.BorSelectedMount!.Position, panel.SelectedGraphic.Transform.Position);
-        Assert.Equal(1f, panel.SelectedGraphic.Color.a);
+        AssertFramed(panel.BorMode!);
         Assert.Equal(GameMode.BoR, wizard.View.Params.Mode);
 
         wizard.Click(panel.ContinueButton);
@@ -107,6 +106,15 @@ public sealed class GameCreationWizardTests
         // A late click on the earlier panel does nothing.
         wizard.View.GameMode_OnClickFullMode();
         Assert.Equal(GameMode.BoR, wizard.View.Params.Mode);
+    }
+
+    // The gold frame as the screen draws it: one, round the chosen button.
+    private static void AssertFramed(Selectable inChosen)
+    {
+        Rect button = inChosen.TargetGraphic!.ScreenRect;
+        Rect frame = Assert.Single(DrawnLook.RectsOf(ChoiceLook.FRAME));
+        Assert.True(Vector2.Distance(frame.center, button.center) < 1f, $"the frame is drawn at {frame}, the chosen button at {button}");
+        Assert.True(frame.width > button.width && frame.height > button.height, $"the frame {frame} stands round the button {button}");
     }
 
     [Fact]
@@ -137,6 +145,39 @@ public sealed class GameCreationWizardTests
         wizard.Settle(0.3f);
         Assert.Equal(0.5f, panel.WheelchairGroup.Alpha, 3);
         Assert.Equal(1f, wizard.World.m_PlayerShadow.LocalScale.X);
+    }
+
+    // A toggle as drawn: a green face with a plus while off (a click puts it on), a red one with a cross while on.
+    private static void AssertToggleReads(Selectable inToggle, bool inbOn)
+    {
+        Rect face = inToggle.TargetGraphic!.ScreenRect;
+        Color drawn = DrawnLook.ColorAt(face.center)!.Value;
+        Assert.True(DrawnLook.Near(drawn, inbOn ? HouseStyle.NO : HouseStyle.YES), $"the toggle's face is drawn {drawn}");
+        DrawnLook.Run symbol = Assert.Single(DrawnLook.RunsIn(face));
+        // The cross turned by 45 degrees is a plus.
+        Assert.Equal("×", symbol.Text);
+        Assert.Equal(inbOn ? 0f : -45f, symbol.Degrees, 1f);
+    }
+
+    [Fact]
+    public void Creator_Toggles_ReadPlainly_AndTheWheelchairButtonsStayBrightWhileOff()
+    {
+        using var wizard = new Wizard();
+        wizard.Click(wizard.View.m_GameModePanel.FullMode!);
+        wizard.Click(wizard.View.m_GameModePanel.ContinueButton!);
+        GameCreationView.CreateCharacterPanel panel = wizard.View.m_CreateCharacterPanel;
+        wizard.Settle(0.3f);
+        AssertToggleReads(panel.GlassesToggleButton!, false);
+        AssertToggleReads(panel.WheelchairToggleButton!, false);
+        // Off, the wheelchair's buttons are drawn at full strength, as buttons that work.
+        foreach (Selectable button in (Selectable[])[panel.WheelchairToggleButton!, panel.WheelchairToggleAltButton!])
+            Assert.Equal(1f, DrawnLook.ColorAt(button.TargetGraphic!.ScreenRect.center)!.Value.a, 2);
+
+        wizard.Click(panel.GlassesToggleButton!);
+        wizard.Click(panel.WheelchairToggleAltButton!);
+        wizard.Settle(0.5f);
+        AssertToggleReads(panel.GlassesToggleButton!, true);
+        AssertToggleReads(panel.WheelchairToggleButton!, true);
     }
 
     [Fact]
@@ -209,6 +250,36 @@ public sealed class GameCreationWizardTests
         Assert.Equal((head, -1, -1, AvatarData.DefaultHands(player.Gender), (string?)null, false),
             (player.Head, player.TorsoColor, player.BottomColor, player.Hands, player.Glasses, player.Wheelchair));
         Assert.Empty(wizard.Session.Log.Problems);
+    }
+
+    [Fact]
+    public void PartnerCards_FrameTheChosenPartner_AndAClickOnACardChoosesThatPartner()
+    {
+        using var wizard = new Wizard();
+        wizard.ToPartnerPanel();
+        GameCreationView view = wizard.View;
+        GameCreationView.SelectLawyerPanel partner = view.m_SelectLawyerPanel;
+        Button firstCard = wizard.World.FirstLawyer.CardButton!, secondCard = wizard.World.SecondLawyer.CardButton!;
+        LawyerData first = view.Params.Firm.Partner!;
+        wizard.Session.Step();
+        AssertFramed(firstCard);
+
+        wizard.Click(partner.SwapLawyerButton!);
+        wizard.Session.Step();
+        AssertFramed(secondCard);
+        LawyerData second = view.Params.Firm.Partner!;
+        Assert.NotSame(first, second);
+
+        // The chosen card clicked again changes nothing; the other card chooses its candidate.
+        wizard.Click(secondCard);
+        wizard.Session.Step();
+        Assert.Same(second, view.Params.Firm.Partner);
+        AssertFramed(secondCard);
+        wizard.Click(firstCard);
+        wizard.Session.Step();
+        Assert.Same(first, view.Params.Firm.Partner);
+        Assert.Equal(first.Avatar.LastName, Shown(partner.PartnerLastNameText!));
+        AssertFramed(firstCard);
     }
 
     [Theory]

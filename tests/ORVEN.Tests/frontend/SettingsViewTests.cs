@@ -310,6 +310,43 @@ public sealed class SettingsViewTests
         Assert.Equal(2, changed.Count);
     }
 
+    [Fact]
+    public void EachSwitch_ShowsWhichSideIsOn_OnItsButtonsAndByItsKnob()
+    {
+        using SaveKit kit = Started();
+        SettingsView view = Open(kit.Session);
+        foreach (SettingsView.ToggleSwitchGroup pair in (SettingsView.ToggleSwitchGroup[])[view.m_AudioSettings, view.m_GlossarySettings])
+        {
+            AssertReads(pair, true);
+            UiDriver.Click(kit.Session, pair.OffButton!);
+            kit.Session.Step();
+            AssertReads(pair, false);
+            UiDriver.Click(kit.Session, pair.ToggleButton!);
+            kit.Session.Step();
+            AssertReads(pair, true);
+        }
+    }
+
+    // As drawn: the button naming the state on the chosen face with white letters, the other pale with
+    // dark ones, and the knob in the half of the track on that button's side.
+    private static void AssertReads(SettingsView.ToggleSwitchGroup inPair, bool inbOn)
+    {
+        (Button chosen, Button other) = inbOn ? (inPair.OnButton!, inPair.OffButton!) : (inPair.OffButton!, inPair.OnButton!);
+        foreach ((Button button, Color face, Color ink) in (ValueTuple<Button, Color, Color>[])[
+            (chosen, ChoiceLook.CHOSEN, ChoiceLook.CHOSEN_INK), (other, ChoiceLook.NOT_CHOSEN, ChoiceLook.NOT_CHOSEN_INK)])
+        {
+            Rect rect = button.TargetGraphic!.ScreenRect;
+            // The pointer resting on the button clicked last tints it a little.
+            Assert.True(DrawnLook.Near(DrawnLook.ColorAt(rect.center)!.Value, face, 0.06f), button.SceneObject.Name + " is drawn " + DrawnLook.ColorAt(rect.center));
+            DrawnLook.Run word = Assert.Single(DrawnLook.RunsIn(rect));
+            Assert.True(DrawnLook.Near(word.Color, ink), "\"" + word.Text + "\" is drawn " + word.Color);
+        }
+        Rect track = inPair.ToggleButton!.TargetGraphic!.ScreenRect;
+        Rect knob = Assert.Single(DrawnLook.RectsOf(inbOn ? SettingsScreen.SWITCH_ON : SettingsScreen.SWITCH_OFF), r => track.Contains(r.center));
+        Assert.True(inbOn == knob.center.X > track.center.X, $"the knob is drawn at {knob} in the track {track}");
+        Assert.True(inbOn == chosen.TargetGraphic!.ScreenRect.center.X > track.center.X);
+    }
+
     /// <summary>A game started offline whose first working day has begun.</summary>
     private static DayKit InAWorkingDay()
     {

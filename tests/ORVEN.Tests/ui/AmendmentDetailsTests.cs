@@ -17,12 +17,17 @@ public sealed class AmendmentDetailsTests : IDisposable
 {
     private readonly OfficeUiKit m_Kit = new();
     private readonly AmendmentDetails m_Block;
+    // The same block headed by its combined line alone, as the match panel has it.
+    private readonly AmendmentDetails m_Headed;
     private readonly AmendmentData m_Fifth;
 
     public AmendmentDetailsTests()
     {
         SceneObject canvas = OfficeUiKit.CameraCanvas();
-        m_Block = AmendmentDetailsLook.Build("Details", canvas, new Vector2(0.25f, 0.3f), new Vector2(900f, 520f), Location.LowerLeft);
+        m_Block = AmendmentDetailsLook.Build("Details", canvas, new Vector2(0.25f, 0.3f), new Vector2(900f, 520f), Location.LowerLeft,
+            AmendmentDetailsLook.Headings.NumberAndTitle);
+        m_Headed = AmendmentDetailsLook.Build("Headed", canvas, new Vector2(0.75f, 0.3f), new Vector2(900f, 520f), Location.LowerLeft,
+            AmendmentDetailsLook.Headings.Combined);
         m_Fifth = DataCtrl.DB!.GetAmendment("A5_DueProcess")!;
         Session.Step();
     }
@@ -44,11 +49,14 @@ public sealed class AmendmentDetailsTests : IDisposable
     public void Amendment_ShowsItsNumberTitleHeadingAndDescriptionInWords_ItsIllustration_AndTheVoiceButton()
     {
         m_Block.Populate(m_Fifth, true);
+        m_Headed.Populate(m_Fifth, true);
         Session.Step();
 
         Assert.Equal("Fifth Amendment", OfficeUiKit.Shown(m_Block.m_NumberText!));
         Assert.Equal("Due Process and the Rights of the Accused", OfficeUiKit.Shown(m_Block.m_TitleText!));
-        Assert.Equal("Fifth Amendment: Due Process and the Rights of the Accused", OfficeUiKit.Shown(m_Block.m_CombinedText!));
+        Assert.Null(m_Block.m_CombinedText);
+        Assert.Equal("Fifth Amendment: Due Process and the Rights of the Accused", OfficeUiKit.Shown(m_Headed.m_CombinedText!));
+        Assert.Null(m_Headed.m_NumberText);
         Assert.StartsWith("A grand jury must bring the charge", m_Block.m_DescriptionText!.Get<RichText>()!.ParsedText);
         DataCtrl.Images!.TryGetAmendmentImage(m_Fifth.ID, out Sprite? expected);
         Assert.NotNull(expected);

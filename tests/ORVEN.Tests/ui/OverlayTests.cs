@@ -101,16 +101,28 @@ public sealed class OverlayTests
         title.Settle(Overlay.MsgInput_ShowGame);
         SettingsCtrl settings = DataCtrl.UserSettings!;
         Assert.False(settings.GetMute(SettingsCtrl.SoundCategory.Master));
+        AssertSoundButtonReads(title, "MUTE");
 
         UiDriver.Click(title.Session, title.Normal.Mute.Disabled!);
 
         Assert.True(settings.GetMute(SettingsCtrl.SoundCategory.Master));
         Assert.True(title.Normal.Mute.Enabled!.SceneObject.ActiveSelf);
         Assert.False(title.Normal.Mute.Disabled!.SceneObject.ActiveSelf);
+        title.Session.Step();
+        AssertSoundButtonReads(title, "UNMUTE");
         // Unmuted elsewhere (the settings screen): the overlay follows.
         settings.SetMute(SettingsCtrl.SoundCategory.Master, false);
         title.Session.Step();
         Assert.True(title.Normal.Mute.Disabled!.SceneObject.ActiveSelf);
+    }
+
+    // As drawn in the corner: the button names what a click does, on the overlay's blue, never the alarm red.
+    private static void AssertSoundButtonReads(Title inTitle, string inWord)
+    {
+        Rect corner = ((RectTransform)inTitle.Normal.Mute.Group!).WorldRect;
+        Assert.Equal(inWord, DrawnLook.TextIn(corner));
+        Color face = DrawnLook.ColorAt(corner.center)!.Value;
+        Assert.True(DrawnLook.Near(face, CornerOverlay.BUTTON, 0.06f), "the sound button is drawn " + face);
     }
 
     [Fact]

@@ -211,4 +211,58 @@ public sealed class LayoutCheckTests
         else
             Assert.Equal(inReport, Assert.Single(found));
     }
+    // The screen an object stands in: its root's name says when it was opened.
+    private static int OpenedAt(SceneObject inObject)
+    {
+        SceneObject o = inObject;
+        while (o.Parent != null)
+            o = o.Parent!;
+        return o.Name == "Newer" ? 2 : o.Name == "Older" ? 1 : 0;
+    }
+
+    [Theory]
+    [InlineData("the newer screen in front", null)]
+    [InlineData("the newer screen behind", "screen opened behind another: Newer/Panel")]
+    [InlineData("an older button over the newer panel", "control over another screen's panel: Older/Corner")]
+    [InlineData("a button running out of its panel", "control out of its panel: Newer/Panel/Off")]
+    [InlineData("a heading said again", "heading shown twice: Newer/Panel/Number \"Fourteenth Amendment\"")]
+    [InlineData("the same line twice", null)]
+    public void ScreensOpenedOneOverAnother_AndTheirPanels_AreReadInTheOrderTheyOpened(string inCase, string? inReport)
+    {
+        using var screen = new Screen1080();
+        bool newerBehind = inCase == "the newer screen behind";
+        Canvas newer = Screen1080.NewCanvas("Newer", newerBehind ? 1 : 2);
+        Canvas older = Screen1080.NewCanvas("Older", newerBehind ? 2 : 1);
+        UiFixture.ImageBox("Panel", older.SceneObject, 200f, 200f, 800f, 600f).RaycastTarget = false;
+        SceneObject panel = UiFixture.ImageBox("Panel", newer.SceneObject, 600f, 300f, 800f, 600f).SceneObject;
+        panel.Get<Image>()!.RaycastTarget = false;
+        switch (inCase)
+        {
+            case "an older button over the newer panel":
+                // The older screen drawn over the newer one, as a corner's buttons are.
+                older.SortingOrder = 3;
+                older.SceneObject.Transform.GetChild(0).SceneObject.SetActive(false);
+                Button(older.SceneObject, "Corner", 550f, 250f);
+                break;
+            case "a button running out of its panel":
+                Button(panel, "Off", 700f, 100f);
+                break;
+            case "a heading said again":
+                Text(panel, "Number", "Fourteenth Amendment", 20f, 20f, 700f, 40f);
+                Text(panel, "Combined", "Fourteenth Amendment: Equal Protection", 20f, 80f, 700f, 40f);
+                break;
+            case "the same line twice":
+                Text(panel, "First", "An empty desk", 20f, 20f, 700f, 40f);
+                Text(panel, "Second", "An empty desk", 20f, 80f, 700f, 40f);
+                break;
+        }
+        screen.Session.Step(1);
+
+        List<string> found = LayoutCheck.Run("Screen", inOpenedAt: OpenedAt);
+
+        if (inReport is null)
+            Assert.Empty(found);
+        else
+            Assert.StartsWith("Screen: " + inReport, Assert.Single(found), StringComparison.Ordinal);
+    }
 }

@@ -189,12 +189,18 @@ public partial class CaseAnalyzerView : View
                 return;
             AnswerButton answer = Answer(inIndex);
             RectTransform highlight = AnswerHighlight.SceneObject.RectTransform!;
-            Vector3 target = answer.HighlightReference != null ? answer.HighlightReference.Position : highlight.Position;
+            // The highlight is drawn where its rect lies: it takes the reference's anchors and offset.
+            RectTransform? target = answer.HighlightReference;
             IEnumerator animation;
             if (m_SelectedAnswer < 0)
             {
                 AnswerHighlight.SceneObject.SetActive(true);
-                highlight.Position = target;
+                if (target != null)
+                {
+                    highlight.AnchorMin = target.AnchorMin;
+                    highlight.AnchorMax = target.AnchorMax;
+                    highlight.AnchoredPosition = target.AnchoredPosition;
+                }
                 highlight.SizeDelta = answer.HighlightSize;
                 AnswerHighlight.Alpha = 0f;
                 CanvasGroup group = AnswerHighlight;
@@ -203,9 +209,17 @@ public partial class CaseAnalyzerView : View
             else
             {
                 Vector2 fromSize = highlight.SizeDelta, toSize = answer.HighlightSize;
-                var settings = new TweenSettings(SELECTION_TIME, Curve.CubeOut);
-                animation = Routine.All(Tween.Position(highlight, target, settings, false),
-                    Tween.Percent(p => highlight.SizeDelta = Vector2.Lerp(fromSize, toSize, p), settings));
+                Vector2 fromMin = highlight.AnchorMin, fromMax = highlight.AnchorMax, fromAt = highlight.AnchoredPosition;
+                Vector2 toMin = target != null ? target.AnchorMin : fromMin, toMax = target != null ? target.AnchorMax : fromMax;
+                Vector2 toAt = target != null ? target.AnchoredPosition : fromAt;
+                var settings = new TweenSettings(SELECTION_TIME, Curve.CubeOut).CompleteOnCancel();
+                animation = Tween.Percent(p =>
+                {
+                    highlight.AnchorMin = Vector2.Lerp(fromMin, toMin, p);
+                    highlight.AnchorMax = Vector2.Lerp(fromMax, toMax, p);
+                    highlight.AnchoredPosition = Vector2.Lerp(fromAt, toAt, p);
+                    highlight.SizeDelta = Vector2.Lerp(fromSize, toSize, p);
+                }, settings);
             }
             m_SelectedAnswer = inIndex;
             m_Parent.ReplaceRoutine(ref m_SelectionAnimation, animation);

@@ -250,6 +250,32 @@ public sealed class CaseAnalyzerViewTests : IDisposable
     }
 
     [Fact]
+    public void TheAnswerPicked_IsFramedOnTheScreen_AndTheFrameFollowsANewPick()
+    {
+        Open("C_A1_Protest");
+        Expand(CaseAnalyzerView.SECTION_QUESTIONS);
+        CaseAnalyzerView.QuestionGroup question = m_View.Questions.Question1;
+        Settle();
+        Assert.Empty(FramesRound(question.Answer1.Button!).Concat(FramesRound(question.Answer2.Button!)));
+        foreach (Button picked in (Button[])[question.Answer2.Button!, question.Answer1.Button!])
+        {
+            Click(picked);
+            Settle();
+            Button other = picked == question.Answer1.Button ? question.Answer2.Button! : question.Answer1.Button!;
+            Assert.Single(FramesRound(picked));
+            Assert.Empty(FramesRound(other));
+        }
+    }
+
+    // The highlight's frames drawn round a button: wider and taller than it, on the same centre.
+    private static IEnumerable<Rect> FramesRound(Button inButton)
+    {
+        Rect face = inButton.TargetGraphic!.ScreenRect;
+        return DrawnLook.RectsOf(ORVEN.Content.ChoiceLook.FRAME)
+            .Where(r => System.Numerics.Vector2.Distance(r.center, face.center) < 1f && r.width > face.width && r.height > face.height);
+    }
+
+    [Fact]
     public void AWrongAnswer_SpendsTheUse_TryAgainKeepsTheOrder_TheSameAnswerTwiceChangesNothing()
     {
         ClientState client = Open("C_A1_Protest", inbReverse1: true);

@@ -161,6 +161,6 @@ public sealed class NewsViewTests
         kit.Session.Step();
         Texture2D picture = capture.Texture!;
         TestArtifacts.WritePng("newspaper-edition", picture);
-        Assert.Equal(ORVEN.Content.NewspaperScreen.NEWSPRINT.ToBytes(), picture.GetPixel(picture.Width / 2, picture.Height - 120).ToBytes());
+        Assert.Equal(ORVEN.Content.NewspaperScreen.NEWSPRINT.ToBytes(), picture.GetPixel(picture.Width / 2, picture.Height - 200).ToBytes());
     }
 }
