@@ -44,7 +44,7 @@ public static class CameraRig
     public static CameraCtrl.Pose[] Poses() =>
     [
         // The whole office between the HUD's top and bottom rows.
-        Pose(OFFICE_VIEW, new Vector3(0f, 0f, 1f), new Vector3(40f, 0f, 0f), 7f, OFFICE_BACKGROUND),
+        Pose(OFFICE_VIEW, new Vector3(1.5f, 0f, 2f), new Vector3(40f, 0f, 0f), 7f, OFFICE_BACKGROUND),
         // The partner's desk, and the door in the west wall.
         Pose(AT_DESK, new Vector3(0f, 0f, -0.5f), new Vector3(35f, 0f, 0f), 4f, OFFICE_BACKGROUND),
         Pose(AT_DOOR, new Vector3(-7f, 0f, -2f), new Vector3(35f, 10f, 0f), 4.5f, OFFICE_BACKGROUND),
