@@ -136,7 +136,9 @@ public static class LawyerTemplates
         mount.Transform.LocalPosition = LAWYER_MOUNT;
         var chair = new SceneObject("LawyerChair", inRoot);
         chair.Transform.LocalPosition = LAWYER_SEAT;
-        SpriteRenderer chairRenderer = OfficeCharacters.StandingChair(chair, Drawings.Chair);
+        // The lawyer's figure sorts from the lawyer's own place, in front of the seat: the chair sorts
+        // well behind the seat, so that it never comes over the seated lawyer, nor while one drops in.
+        SpriteRenderer chairRenderer = OfficeCharacters.StandingChair(chair, Drawings.Chair, WorldSorting.BEHIND_THE_DESK);
 
         SeatingArea seat = ClientSeat(inRoot, out Transform entrance);
 

@@ -289,8 +289,8 @@ public static class OfficeScene
         // The south side: water and coffee (every office has them, the coffee with its dancers), the
         // posting station and the record player (store items), each against the front. The ending's
         // celebration hangs over the desks.
-        outWater = OfficeProps.DrinkStation(inRoot, new Vector3(-6.5f, 0f, -5.4f), SpeedBuffCtrl.ItemType.Water);
-        outCoffee = OfficeProps.DrinkStation(inRoot, new Vector3(-4.5f, 0f, -5.4f), SpeedBuffCtrl.ItemType.Coffee);
+        outWater = OfficeProps.DrinkStation(inRoot, new Vector3(-7.25f, 0f, -5.4f), SpeedBuffCtrl.ItemType.Water);
+        outCoffee = OfficeProps.DrinkStation(inRoot, new Vector3(-6f, 0f, -5.4f), SpeedBuffCtrl.ItemType.Coffee);
         FlitterCtrl flitter = OfficeProps.FlitterStation(inRoot, new Vector3(-1.5f, 0f, -5.4f));
         outRecords = OfficeProps.RecordPlayer(inRoot, new Vector3(2.5f, 0f, -5f));
         OfficeProps.Door(inRoot, new Vector3(WEST_WALL_X + NODE_SIZE / 2f, 0f, -2f)).Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
@@ -299,9 +299,10 @@ public static class OfficeScene
         OfficeProps.EndingEffects(inRoot, DESKS);
 
         // The pets: the cat likes the couch and the table, the dog the water and the desks' aisle.
-        // Until they have a place, they wait out of everyone's way along the back wall, clear of the
-        // other spots and of the store's upgrade panel, so a person can see and click their spots.
-        AnimalCtrl cat = OfficeProps.Pet(AnimalCtrl.AnimalType.Cat, inRoot, new Vector3(4.1f, 0f, 5.75f));
+        // Until they have a place, they wait out of everyone's way, the dog along the back wall and the
+        // cat along the front, clear of the other spots and of the store's upgrade panel, so a person
+        // can see and click their spots.
+        AnimalCtrl cat = OfficeProps.Pet(AnimalCtrl.AnimalType.Cat, inRoot, new Vector3(6.5f, 0f, -5.6f));
         AnimalCtrl dog = OfficeProps.Pet(AnimalCtrl.AnimalType.Dog, inRoot, new Vector3(8.25f, 0f, 5.75f));
         var places = new SceneObject("PetPlaces", inRoot);
         AnimalPositionGroup[] catPlaces =

@@ -98,7 +98,7 @@ public sealed partial class GameRunTests
 
     /// <summary>
     /// The office at the busiest moment of the last day: the figures drawn over each other when
-    /// most clients were in it (the first such moment), and its picture, for a person to look at.
+    /// most clients sat in it (the first such moment), and its picture, for a person to look at.
     /// </summary>
     private sealed class BusiestOffice(string inPicture)
     {
@@ -117,20 +117,28 @@ public sealed partial class GameRunTests
             }
             DayCtrl? day = GameCtrl.Day;
             IReadOnlyList<ClientCtrl>? clients = GameCtrl.World?.Clients?.SpawnedClients;
-            if (day == null || clients == null || !day.Parameters.Conditions.HasFlag(DayCtrl.DayConditions.LastDay) || clients.Count <= m_Most)
+            if (day == null || clients == null || !day.Parameters.Conditions.HasFlag(DayCtrl.DayConditions.LastDay))
                 return;
-            m_Most = clients.Count;
-            Found = LayoutCheck.FigureOverlaps("OfficeBusiest", IsFigure, AtTheirOwnLawyersDesk);
+            // Busiest: the most clients seated, in the waiting seats or at a lawyer's desk.
+            int seated = clients.Count(c => c.IsSitting || c.TargetLawyer != null);
+            if (seated <= m_Most)
+                return;
+            m_Most = seated;
+            Found = LayoutCheck.FigureOverlaps("OfficeBusiest", IsFigure, TogetherOnPurpose);
             m_Picture ??= Compositor.Current.CaptureScreenAsync();
         }
     }
 
-    // A client at the desk of the lawyer who has the case sits close to that lawyer on purpose.
-    private static bool AtTheirOwnLawyersDesk(SceneObject inClient, SceneObject inLawyer)
+    // A client at the desk of the lawyer who has the case sits close to that lawyer on purpose, and
+    // the client the player talks to, or has led to a lawyer, stands at the player's side.
+    private static bool TogetherOnPurpose(SceneObject inClient, SceneObject inOther)
     {
         ClientCtrl? client = inClient.GetInParent<ClientCtrl>();
-        LawyerCtrl? lawyer = inLawyer.GetInParent<LawyerCtrl>();
-        return client != null && lawyer != null && client.TargetLawyer == lawyer;
+        if (client == null)
+            return false;
+        LawyerCtrl? lawyer = inOther.GetInParent<LawyerCtrl>();
+        PlayerCtrl? player = inOther.GetInParent<PlayerCtrl>();
+        return (lawyer != null && client.TargetLawyer == lawyer) || (player != null && (client.FollowingPlayer == player || player.CurrentClient == client || client.TargetLawyer != null));
     }
 
     /// <summary>
