@@ -44,7 +44,7 @@ public static class CaseAnalyzerPanel
 
     public static readonly Color DOT_ON = new(0.30f, 0.75f, 0.45f);
     public static readonly Color DOT_OFF = new(0.75f, 0.75f, 0.78f);
-    public static readonly Color HIGHLIGHT = ChoiceLook.FRAME;
+    public static readonly Color HIGHLIGHT = HouseStyle.Choice.FRAME;
     private static readonly Color ANSWER = new(0.88f, 0.86f, 0.80f);
     private static readonly Color LOADING = new(0.12f, 0.14f, 0.22f, 0.75f);
 
@@ -215,7 +215,7 @@ public static class CaseAnalyzerPanel
         LocalizedText text = HouseStyle.Label("Text", o, new Vector2(0.5f, 0.5f), new Vector2(230f, 60f), 22f);
         // Where the highlight stands for this answer: round it, so it shows as a frame behind the button.
         SceneObject mount = UiRects.Placed(inName + "Mount", inParent, inAnchor,
-            new Vector2(250f, 70f) + new Vector2(2f * ChoiceLook.FRAME_MARGIN));
+            new Vector2(250f, 70f) + new Vector2(2f * HouseStyle.Choice.FRAME_MARGIN));
         return new CaseAnalyzerView.AnswerButton { Button = button, Text = text, HighlightReference = mount.RectTransform };
     }
 

@@ -101,8 +101,8 @@ public static class GameCreationScreen
         SceneObject bor = UiRects.Placed("BorMount", inPanel, new Vector2(0.72f, 0.7f), new Vector2(10f, 10f));
         // The frame stands round the chosen mode's button, drawn before it.
         Image highlight = UiRects.Placed("Selected", inPanel, new Vector2(0.28f, 0.7f),
-            new Vector2(340f + 2f * ChoiceLook.FRAME_MARGIN, 80f + 2f * ChoiceLook.FRAME_MARGIN)).Add<Image>();
-        highlight.Color = ChoiceLook.FRAME;
+            new Vector2(340f + 2f * HouseStyle.Choice.FRAME_MARGIN, 80f + 2f * HouseStyle.Choice.FRAME_MARGIN)).Add<Image>();
+        highlight.Color = HouseStyle.Choice.FRAME;
         highlight.RaycastTarget = false;
         var panel = new GameModePanel
         {
@@ -154,7 +154,7 @@ public static class GameCreationScreen
         SceneObject wheelchair = UiRects.Placed("Wheelchair", inPanel, new Vector2(0.5f, 0.3f), new Vector2(800f, 100f));
         SceneObject tray = UiRects.Stretched("Tray", wheelchair);
         Image trayFace = tray.Add<Image>();
-        trayFace.Color = ChoiceLook.FRAME;
+        trayFace.Color = HouseStyle.Choice.FRAME;
         trayFace.RaycastTarget = false;
         panel.WheelchairGroup = tray.Add<CanvasGroup>();
         panel.WheelchairToggleButton = Button(wheelchair, "WheelchairToggleButton", 0.1f, 0.5f, TOGGLE_SYMBOL, 100f);
@@ -293,8 +293,8 @@ public static class GameCreationScreen
     private static GameCreationWorldView.LawyerPanel Candidate(SceneObject inCanvas, string inName, string inFrameName, float inX, Vector3 inRigAt)
     {
         var at = new Vector2(inX, 1f - 360f / 1080f);
-        Image frame = UiRects.Placed(inFrameName, inCanvas, at, new Vector2(CARD_WIDTH, 640f) + new Vector2(2f * ChoiceLook.FRAME_MARGIN)).Add<Image>();
-        frame.Color = ChoiceLook.FRAME;
+        Image frame = UiRects.Placed(inFrameName, inCanvas, at, new Vector2(CARD_WIDTH, 640f) + new Vector2(2f * HouseStyle.Choice.FRAME_MARGIN)).Add<Image>();
+        frame.Color = HouseStyle.Choice.FRAME;
         frame.RaycastTarget = false;
         frame.SceneObject.SetActive(false);
         SceneObject card = UiRects.Placed(inName, inCanvas, at, new Vector2(CARD_WIDTH, 640f));

@@ -145,10 +145,10 @@ public static class SettingsScreen
         {
             OnColorToggle = SWITCH_ON,
             OffColorToggle = SWITCH_OFF,
-            ChosenColor = ChoiceLook.CHOSEN,
-            OtherColor = ChoiceLook.NOT_CHOSEN,
-            ChosenTextColor = ChoiceLook.CHOSEN_INK,
-            OtherTextColor = ChoiceLook.NOT_CHOSEN_INK,
+            ChosenColor = HouseStyle.Choice.CHOSEN,
+            OtherColor = HouseStyle.Choice.NOT_CHOSEN,
+            ChosenTextColor = HouseStyle.Choice.CHOSEN_INK,
+            OtherTextColor = HouseStyle.Choice.NOT_CHOSEN_INK,
         };
         (toggle.OffButton, LocalizedText off) = HouseStyle.Button("Off", inRow, ButtonKind.Toggle, "$(UI/Settings/Off)", 160f);
         (toggle.OnButton, LocalizedText on) = HouseStyle.Button("On", inRow, ButtonKind.Toggle, "$(UI/Settings/On)", 160f);

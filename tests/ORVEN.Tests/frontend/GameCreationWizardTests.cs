@@ -112,7 +112,7 @@ public sealed class GameCreationWizardTests
     private static void AssertFramed(Selectable inChosen)
     {
         Rect button = inChosen.TargetGraphic!.ScreenRect;
-        Rect frame = Assert.Single(DrawnLook.RectsOf(ChoiceLook.FRAME));
+        Rect frame = Assert.Single(DrawnLook.RectsOf(HouseStyle.Choice.FRAME));
         Assert.True(Vector2.Distance(frame.center, button.center) < 1f, $"the frame is drawn at {frame}, the chosen button at {button}");
         Assert.True(frame.width > button.width && frame.height > button.height, $"the frame {frame} stands round the button {button}");
     }

@@ -333,7 +333,7 @@ public sealed class SettingsViewTests
     {
         (Button chosen, Button other) = inbOn ? (inPair.OnButton!, inPair.OffButton!) : (inPair.OffButton!, inPair.OnButton!);
         foreach ((Button button, Color face, Color ink) in (ValueTuple<Button, Color, Color>[])[
-            (chosen, ChoiceLook.CHOSEN, ChoiceLook.CHOSEN_INK), (other, ChoiceLook.NOT_CHOSEN, ChoiceLook.NOT_CHOSEN_INK)])
+            (chosen, HouseStyle.Choice.CHOSEN, HouseStyle.Choice.CHOSEN_INK), (other, HouseStyle.Choice.NOT_CHOSEN, HouseStyle.Choice.NOT_CHOSEN_INK)])
         {
             Rect rect = button.TargetGraphic!.ScreenRect;
             // The pointer resting on the button clicked last tints it a little.

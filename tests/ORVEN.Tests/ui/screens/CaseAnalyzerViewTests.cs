@@ -271,7 +271,7 @@ public sealed class CaseAnalyzerViewTests : IDisposable
     private static IEnumerable<Rect> FramesRound(Button inButton)
     {
         Rect face = inButton.TargetGraphic!.ScreenRect;
-        return DrawnLook.RectsOf(ORVEN.Content.ChoiceLook.FRAME)
+        return DrawnLook.RectsOf(ORVEN.Content.HouseStyle.Choice.FRAME)
             .Where(r => System.Numerics.Vector2.Distance(r.center, face.center) < 1f && r.width > face.width && r.height > face.height);
     }
 
