@@ -123,7 +123,7 @@ public sealed class TestProbe(string inFolder, string inPlayer)
     private static bool Middle(SceneObject inPerson, Camera inCamera, out System.Numerics.Vector2 outPoint)
     {
         outPoint = default;
-        if (!inPerson.ActiveInHierarchy || !inPerson.TryGet(out Stage.Physics.BoxCollider box))
+        if (!inPerson.ActiveInHierarchy || inPerson.GetInChildren<Stage.Physics.BoxCollider>() is not { } box)
             return false;
         System.Numerics.Vector3 screen = inCamera.WorldToScreenPoint(box.Transform.TransformPoint(box.Center));
         outPoint = new System.Numerics.Vector2(screen.X, screen.Y);

@@ -349,7 +349,7 @@ public sealed class OfficeSceneTests
         foreach (AnimalCtrl pet in new[] { world.Animals!.m_Cat!, world.Animals.m_Dog! })
             targets.Add((pet.Name, pet.SceneObject, pet.m_FacingRight.Collider!.SceneObject.ActiveInHierarchy ? pet.m_FacingRight.Collider! : pet.m_FacingLeft.Collider!));
         foreach (LawyerCtrl lawyer in world.Lawyers!.ActiveLawyers)
-            targets.Add((lawyer.Name, lawyer.SceneObject, lawyer.SceneObject.Get<BoxCollider>()!));
+            targets.Add((lawyer.Name, lawyer.SceneObject, lawyer.SceneObject.GetInChildren<BoxCollider>()!));
         foreach (ClientCtrl client in world.Clients!.SpawnedClients.Where(c => c.IsSitting))
             targets.Add((client.Name, client.SceneObject, client.SceneObject.Get<BoxCollider>()!));
 
