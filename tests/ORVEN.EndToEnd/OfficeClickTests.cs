@@ -52,12 +52,12 @@ public sealed class OfficeClickTests
             .Register<InteractElement>(InteractMgr.MsgInput_TryClick, e => trace.Add("click " + e.SceneObject.Name));
 
         var failures = new List<string>();
-        int desks = world.Lawyers!.ActiveLawyers.Count, points = 0, clock = 0;
+        int desks = world.Lawyers!.ActiveLawyers.Count, points = 0;
         Assert.Equal(6, desks);
         while (tested.Count < desks)
         {
-            office.RunUntil(() => OpenACard(session) && Untested(office, tested) != null, 4 * 30 * 60 * 15, "a lawyer ready with a client at the desk (" + tested.Count + " done) "
-                + string.Join("; ", world.Lawyers!.ActiveLawyers.Select(l => l.CurrentAction + " " + (l.Client == null ? "-" : l.Client.IsSitting + " " + l.Client.CurrentActionName))) + " sent " + office.Player.SentToTrial + " clients " + string.Join(",", world.Clients!.SpawnedClients.Select(c => c.Status + "/" + c.IsSitting + "/" + c.CurrentActionName)) + " time " + office.LastTime.Remaining + " arrivals " + office.Arrivals.Count + " days " + office.DayEnds.Count + "/" + office.TimeStarts + " trials " + office.Trials.Count + " decisions " + office.Player.Decisions.Count + " warn " + string.Join("|", session.Log.Warnings.Take(5).Select(w => w.Text)));
+            office.RunUntil(() => OpenACard(session) && WithoutPaperweights(world) && Untested(office, tested) != null, 4 * 30 * 60 * 15,
+                "a lawyer ready with a client at the desk (" + tested.Count + " done)");
             LawyerCtrl lawyer = Untested(office, tested)!;
             DeskCtrl desk = lawyer.Desk!;
             ClientCtrl client = lawyer.Client!;
@@ -65,6 +65,8 @@ public sealed class OfficeClickTests
             ORVEN.Simulation.Nav.Navigator walker = world.Player!.Navigator!;
             float speed = walker.SpeedMultiplier;
             walker.SpeedMultiplier = 0f;
+            // Nor may it stand at the lawyer already, where a click is the interaction itself.
+            world.Player.Transform.Position = world.Player.m_StartingPosition!.Position;
             session.Step(2);
             SceneObject[] figures = [lawyer.SceneObject, desk.SceneObject, client.SceneObject];
             foreach (Vector2 pixel in Grid(camera, figures))
@@ -76,8 +78,8 @@ public sealed class OfficeClickTests
                 // A badge of the flag opens the team screen on its amendment instead.
                 if (desk.Flag!.m_Buttons.Any(b => seen!.Transform.IsChildOf(b.Transform)))
                     continue;
-                if (desk.Timer != null && seen!.Transform.IsChildOf(desk.Timer.Transform))
-                    clock++;
+                // The desk's clock is one of the desk's drawings: it shows only while the lawyer is in
+                // court, and a click on it then counts as one on the desk.
                 lawyerClicks.Clear();
                 otherClicks.Clear();
                 trace.Clear();
@@ -85,7 +87,7 @@ public sealed class OfficeClickTests
                 points++;
                 // A card that slid in over the point meanwhile took it, rightly.
                 if ((lawyerClicks.Count != 1 || lawyerClicks[0] != lawyer || otherClicks.Count != 0) && !UnderTheInterface(pixel))
-                    failures.Add($"[{lawyer.State!.IsPartner} {lawyer.SceneObject.GetInChildren<ChatEmote>()?.TakesTaps} {lawyer.SceneObject.GetInChildren<ChatEmote>()?.m_HitboxArea?.IsActiveAndEnabled} {lawyer.SceneObject.GetInChildren<ChatEmote>()?.m_HitboxArea?.SceneObject.Layer} {Top(pixel)}; {string.Join(", ", trace)}] {figure.Name} of {lawyer.SceneObject.Name} seen at {pixel} ({seen!.SceneObject.Name}): "
+                    failures.Add($"[hits {Top(pixel)}; {string.Join(", ", trace)}] {figure.Name} of {lawyer.SceneObject.Name} seen at {pixel} ({seen!.SceneObject.Name}): "
                         + (lawyerClicks.Count == 0 ? "no lawyer" : string.Join(", ", lawyerClicks.Select(l => l.SceneObject.Name)))
                         + (otherClicks.Count == 0 ? "" : "; " + string.Join(", ", otherClicks)));
             }
@@ -97,6 +99,16 @@ public sealed class OfficeClickTests
         Assert.True(failures.Count == 0, failures.Count + " of " + points + " points:\n" + string.Join("\n", failures.Take(40)));
         Assert.True(points > 6 * 60, points + " points");
         PlayerHold.Hold = null;
+    }
+
+    // No desk with the paperweight (the store sells it between days): a lawyer at such a desk leaves
+    // for court a second after the case is ready, on its own, before a grid could go over it.
+    private static bool WithoutPaperweights(WorldCtrl inWorld)
+    {
+        foreach (LawyerCtrl lawyer in inWorld.Lawyers!.ActiveLawyers)
+            if (lawyer.Desk is { State: { } state } desk && state.IsUpgradePurchased(DeskUpgradeGroup.PAPERWEIGHT))
+                desk.State = new ORVEN.Core.State.DeskState { Occupied = state.Occupied };
+        return true;
     }
 
     // A card left small holds the day's end: opened, the scripted player reads and closes it.
@@ -121,7 +133,8 @@ public sealed class OfficeClickTests
     // A ready lawyer with a client seated at the desk that the grid has not gone over yet.
     private static LawyerCtrl? Untested(OfficeKit inOffice, HashSet<LawyerCtrl> inTested)
     {
-        if (GameCtrl.World is not { Lawyers: { } lawyers })
+        // Not while the player leads a client: a click on a ready lawyer then sends the case to court at once.
+        if (GameCtrl.World is not { Lawyers: { } lawyers, Player: { HasClient: false } })
             return null;
         return lawyers.ActiveLawyers.FirstOrDefault(l => !inTested.Contains(l) && l.CurrentAction == READY
             && l.Client != null && l.Desk != null);
