@@ -358,8 +358,9 @@ public sealed class OfficeSceneTests
         {
             clicked.Clear();
             lawyerClicks.Clear();
-            Vector3 screen = camera.WorldToScreenPoint(Vector3.Transform(box.Center, box.Transform.LocalToWorld));
-            Mouse.Click(new Vector2(screen.X, screen.Y));
+            // Where the thing is drawn and nothing drawn in front of it takes the click.
+            Assert.True(Stage.UI.ScreenPoint.TryFindOn(box.SceneObject, out Vector2 point, out string why), why);
+            Mouse.Click(point);
             office.Session.Step(3);
             bool reached = target.TryGet(out LawyerCtrl lawyer)
                 ? lawyerClicks.Count == 1 && lawyerClicks[0] == lawyer
