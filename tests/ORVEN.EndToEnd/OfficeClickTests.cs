@@ -10,6 +10,7 @@ using Stage;
 using Stage.EventSystems;
 using Stage.Input;
 using Stage.Capture;
+using Stage.Physics;
 using Stage.Rendering;
 using Stage.Testing;
 
@@ -182,6 +183,15 @@ public sealed class OfficeClickTests
         return string.Join(",", results.Select(r => r.SceneObject!.Name + "/" + r.SceneObject.Parent?.Name + "/" + r.Depth));
     }
 
+    /// <summary>What the event system finds first at the pixel (y down), or nothing.</summary>
+    internal static SceneObject? TopHit(Vector2 inPixel)
+    {
+        var results = new List<RaycastResult>();
+        var probe = new PointerEventData(int.MinValue, EventSystem.Current!) { Position = new Vector2(inPixel.X, Screen.Height - inPixel.Y) };
+        EventSystem.Current!.RaycastAll(probe, results);
+        return results.Count > 0 ? results[0].SceneObject : null;
+    }
+
     /// <summary>Whether an interface element takes the pointer at the pixel (y down) before the world does.</summary>
     internal static bool UnderTheInterface(Vector2 inPixel)
     {
@@ -201,5 +211,122 @@ public sealed class OfficeClickTests
             inEntry.Deliver();
             inSession.Step();
         }
+    }
+}
+
+/// <summary>
+/// The office at the busiest moment of the last day, every upgrade bought and every desk taken:
+/// each clickable figure (clients in seats, lawyers, desks, pets, drink stations, the props) is
+/// sampled where it is seen, and a point that the pointer would take to another figure, or to
+/// nothing, is reported.
+/// </summary>
+[Collection("Engine")]
+public sealed class OfficeClickCheckTests
+{
+    private const int GRID = 8;
+    private const int LAST_DAY = 6;
+
+    [Fact]
+    public void OnTheLastDaysBusiestMoment_EveryClickableFigure_TakesTheClicksWhereItIsSeen()
+    {
+        using var office = new OfficeKit(inSeed: 2, inbScriptedPlayer: true, inFurnish: firm =>
+        {
+            OfficeKit.HireAll(firm);
+            foreach (string id in OfficeScene.OFFICE_UPGRADES)
+                firm.PurchaseUpgrade(id);
+        });
+        office.RunUntil(() => office.TimeStarts == LAST_DAY + 1, (LAST_DAY + 1) * 30 * 60 * 15, "the last day's start");
+        Camera camera = GameCtrl.Camera!.WorldCamera!;
+        WorldCtrl world = office.World;
+        int most = -1, checks = 0;
+        List<string> report = [];
+        office.RunUntil(() =>
+        {
+            int seated = world.Clients!.SpawnedClients.Count(c => c.IsSitting);
+            if (seated > most && !GameCtrl.Camera!.IsTransitioning)
+            {
+                most = seated;
+                checks++;
+                report = Check(camera, Figures(world));
+            }
+            return office.DayEnds.Count == LAST_DAY + 1;
+        }, 30 * 60 * 15, "the last day's end");
+        Assert.True(most >= 3 && checks > 0, most + " clients seated at most");
+        Assert.True(report.Count == 0, string.Join("\n", report));
+    }
+
+    /// <summary>Each clickable figure now: its name and the collider the pointer should find on it.</summary>
+    private static List<(string Name, BoxCollider Collider)> Figures(WorldCtrl inWorld)
+    {
+        var figures = new List<(string, BoxCollider)>();
+        void Add(string inName, SceneObject? inHolder)
+        {
+            if (inHolder != null && inHolder.GetInChildren<BoxCollider>() is { Drawing: not null, IsActiveAndEnabled: true } box)
+                figures.Add((inName, box));
+        }
+        foreach (ClientCtrl client in inWorld.Clients!.SpawnedClients.Where(c => c.IsSitting))
+            Add("the client " + client.SceneObject.Name, client.SceneObject);
+        foreach (LawyerCtrl lawyer in inWorld.Lawyers!.ActiveLawyers.Where(l => l.SceneObject.ActiveInHierarchy))
+        {
+            Add("the lawyer " + lawyer.SceneObject.Name, lawyer.SceneObject);
+            if (lawyer.Desk?.m_ClickRegion is { } region)
+                Add("the desk of " + lawyer.SceneObject.Name, region.SceneObject);
+        }
+        foreach (Transform? root in inWorld.m_WorldObjects)
+        {
+            if (root == null)
+                continue;
+            var stations = new List<SpeedBuffCtrl>();
+            root.SceneObject.GetAllInChildren(stations);
+            foreach (SpeedBuffCtrl station in stations)
+                Add("the " + station.Name, station.m_Collider);
+            if (root.SceneObject.GetInChildren<FlitterCtrl>() is { } flitter)
+                Add("the " + flitter.Name, flitter.m_Collider?.SceneObject);
+            if (root.SceneObject.GetInChildren<RecordPlayerCtrl>() is { } records)
+                Add("the " + records.Name, records.m_Collider?.SceneObject);
+        }
+        foreach (AnimalCtrl? pet in new[] { inWorld.Animals!.m_Cat, inWorld.Animals.m_Dog })
+            if (pet != null && pet.SceneObject.ActiveInHierarchy)
+                foreach (AnimalCtrl.FacingGroup facing in new[] { pet.m_FacingRight, pet.m_FacingLeft })
+                    Add("the " + pet.Name, facing.Collider?.SceneObject);
+        return figures;
+    }
+
+    /// <summary>Every 8th pixel seen of each figure whose top hit is not the figure, in words.</summary>
+    private static List<string> Check(Camera inCamera, List<(string Name, BoxCollider Collider)> inFigures)
+    {
+        var report = new List<string>();
+        foreach ((string name, BoxCollider collider) in inFigures)
+        {
+            var own = new HashSet<Renderer>();
+            Drawn(collider.Drawing!.Transform, true, own);
+            int wrong = 0;
+            string? first = null;
+            foreach (Vector2 pixel in OfficeClickTests.Grid(inCamera, [collider.Drawing]))
+            {
+                if (Compositor.Current.DrawnAt(inCamera, pixel) is not { } seen || !own.Contains(seen) || OfficeClickTests.UnderTheInterface(pixel))
+                    continue;
+                SceneObject? top = OfficeClickTests.TopHit(pixel);
+                if (top != null && top.TryGet(out BoxCollider hit) && hit.Drawing == collider.Drawing)
+                    continue;
+                wrong++;
+                first ??= $"a click on {name} reaches {(top == null ? "nothing" : top.Name + (top.Parent is { } p ? " of " + p.Name : ""))} at {pixel} ({seen.SceneObject.Name})";
+            }
+            if (first != null)
+                report.Add(first + (wrong > 1 ? $" and {wrong - 1} more points" : ""));
+        }
+        return report;
+    }
+
+    // The renderers of a figure's drawing, without those of a figure it carries.
+    private static void Drawn(Transform inAt, bool inbRoot, HashSet<Renderer> ioOwn)
+    {
+        if (!inAt.SceneObject.ActiveInHierarchy || (!inbRoot && inAt.SceneObject.TryGet(out DrawnShape _)))
+            return;
+        var renderers = new List<Renderer>();
+        inAt.SceneObject.GetAll(renderers);
+        ioOwn.UnionWith(renderers);
+        for (int i = 0; i < inAt.ChildCount; i++)
+            Drawn(inAt.GetChild(i), false, ioOwn);
     }
 }
