@@ -72,9 +72,9 @@ public static class OfficeCharacters
     /// Makes an object clickable for the interaction manager: a collider on <paramref name="inCollider"/>
     /// whose pointer relay tells the element on <paramref name="inTarget"/>, where the behaviour listens.
     /// The pointer finds it where the drawings under <paramref name="inDrawing"/> are drawn, the one
-    /// drawn in front taking the click, as the player sees them.
+    /// drawn in front taking the click, as the player sees them; without a drawing, by the box.
     /// </summary>
-    internal static BoxCollider Clickable(SceneObject inCollider, SceneObject inTarget, SceneObject inDrawing, Vector3 inSize,
+    internal static BoxCollider Clickable(SceneObject inCollider, SceneObject inTarget, SceneObject? inDrawing, Vector3 inSize,
         Vector3 inCenter = default)
     {
         BoxCollider collider = inCollider.Add<BoxCollider>();
