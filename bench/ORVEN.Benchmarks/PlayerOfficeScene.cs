@@ -72,9 +72,11 @@ internal sealed class PlayerOfficeScene : IDisposable
         m_Sender.Broadcast(DayCtrl.MsgOutput_OnDayStart);
         Session.Step();
 
+        // Looking north and down as the office's camera does: the clickables are hit where they are
+        // drawn, and a camera straight above would see the standing drawings edge on.
         var eye = new SceneObject("Camera");
-        eye.Transform.Position = Node(8, 3) + new Vector3(0f, 20f, 0f);
-        eye.Transform.Rotation = MathUtil.Euler(90f, 0f, 0f);
+        eye.Transform.Rotation = MathUtil.Euler(40f, 0f, 0f);
+        eye.Transform.Position = Node(8, 3) - Vector3.Transform(Vector3.UnitZ, eye.Transform.Rotation) * 30f;
         Camera camera = eye.Add<Camera>();
         camera.OrthographicSize = 6f;
         eye.Add<NonAllocPhysicsRaycaster>();

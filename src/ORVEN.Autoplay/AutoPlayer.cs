@@ -73,6 +73,20 @@ public sealed class AutoPlayer : IDisposable
         }
     }
 
+    /// <summary>How long a watched game's ending and certificate each stay before the player goes on.</summary>
+    public const float WATCHED_HOLD_SECONDS = 20f;
+
+    /// <summary>
+    /// Whether people watch the game (a class in front of the board): the ending's results and the
+    /// certificate then stay <see cref="WATCHED_HOLD_SECONDS"/> each, long enough to read, before
+    /// the player goes on and plays again. Set after <see cref="Start"/>.
+    /// </summary>
+    public bool Watched
+    {
+        get => Story!.HoldSeconds > 0f;
+        set => Story!.HoldSeconds = Certificate!.HoldSeconds = value ? WATCHED_HOLD_SECONDS : 0f;
+    }
+
     /// <summary>What watches the screens beside the player, when one was given.</summary>
     public IScreenWatcher? Watcher { get; }
 

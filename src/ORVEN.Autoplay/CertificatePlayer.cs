@@ -26,6 +26,12 @@ public sealed class CertificatePlayer : SceneComponent
     private string? m_PrintBefore;
     private int m_PrintFrames;
 
+    /// <summary>Seconds the page stays before the player goes back; none at once.</summary>
+    public float HoldSeconds { get; set; }
+
+    // When the page was first seen, in unscaled time.
+    private float m_SeenAt;
+
     /// <summary>Told the page as read and each press, in words.</summary>
     public Action<string>? Report { get; set; }
 
@@ -64,6 +70,7 @@ public sealed class CertificatePlayer : SceneComponent
         if (!m_Seen)
         {
             m_Seen = true;
+            m_SeenAt = Stage.Clock.UnscaledTime;
             return;
         }
         if (PrintFirst && !m_Printed)
@@ -87,6 +94,8 @@ public sealed class CertificatePlayer : SceneComponent
                 return;
             }
         }
+        if (Stage.Clock.UnscaledTime - m_SeenAt < HoldSeconds)
+            return;
         m_Done = true;
         Closed++;
         if (Report is { } report)

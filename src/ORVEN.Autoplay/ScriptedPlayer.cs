@@ -516,10 +516,10 @@ public sealed class ScriptedPlayer : SceneComponent
         return null;
     }
 
-    // A click with the mouse at the middle of the object's click box, as the office camera shows it.
+    // A click with the mouse on the object where the office camera shows it.
     private bool Click(Component inTarget)
     {
-        if (inTarget.SceneObject.TryGet(out BoxCollider box))
+        if (inTarget.SceneObject.GetInChildren<BoxCollider>() is { } box)
             return Click(box);
         m_ClickFrame = Stage.Clock.FrameCount;
         return false;
@@ -533,6 +533,12 @@ public sealed class ScriptedPlayer : SceneComponent
         // While the camera still moves (back from the dialog's zoom) the point would land elsewhere.
         if (rig == null || camera == null || rig.IsTransitioning)
             return false;
+        // Where the object is seen and takes the click; the box's middle when nothing of it shows.
+        if (Stage.UI.ScreenPoint.TryFindOn(inBox.SceneObject, out Vector2 seen))
+        {
+            Mouse.Click(seen);
+            return true;
+        }
         Vector3 centre = Vector3.Transform(inBox.Center, inBox.Transform.LocalToWorld);
         Vector3 screen = camera.WorldToScreenPoint(centre);
         Mouse.Click(new Vector2(screen.X, screen.Y));

@@ -33,6 +33,12 @@ public sealed class StoryPlayer : SceneComponent
     private int m_Wait;
     private EndingView? m_Ending;
 
+    /// <summary>Seconds the ending's results stay before the certificate is opened; none at once.</summary>
+    public float HoldSeconds { get; set; }
+
+    // When the results were first seen ready, in unscaled time; below zero while no ending shows.
+    private float m_ResultsSince = -1f;
+
     /// <summary>Told what the player reads and clicks, in words.</summary>
     public Action<string>? Report { get; set; }
 
@@ -79,6 +85,7 @@ public sealed class StoryPlayer : SceneComponent
         if (ending == null || !ending.IsShowing)
         {
             m_CertificateOpened = false;
+            m_ResultsSince = -1f;
             return;
         }
         Button? certificate = ending.m_ViewCertificateButton;
@@ -88,6 +95,10 @@ public sealed class StoryPlayer : SceneComponent
         // The certificate first (its own player reads it and goes back), then play again.
         if (!m_CertificateOpened)
         {
+            if (m_ResultsSince < 0f)
+                m_ResultsSince = Stage.Clock.UnscaledTime;
+            if (Stage.Clock.UnscaledTime - m_ResultsSince < HoldSeconds)
+                return;
             if (Seen(certificate!))
             {
                 m_CertificateOpened = true;

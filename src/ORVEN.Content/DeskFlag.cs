@@ -54,7 +54,10 @@ public static class DeskFlag
             pennant.Transform.LocalPosition = new Vector3(0.5f, 1f - i * 0.6f, 0f);
             SpriteRenderer renderer = pennant.Add<SpriteRenderer>();
             renderer.SortingOrder = 1;
-            pennant.Add<BoxCollider>().Size = new Vector3(0.875f, 0.5f, 0.1f);
+            BoxCollider badge = pennant.Add<BoxCollider>();
+            badge.Size = new Vector3(0.875f, 0.5f, 0.1f);
+            // In front of the desk it stands on, it takes the clicks where it is drawn.
+            badge.Drawing = pennant;
             SpriteButton button = pennant.Add<SpriteButton>();
             button.m_SpriteRenderer = renderer;
             buttons[i] = button;

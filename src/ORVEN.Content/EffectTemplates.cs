@@ -207,12 +207,15 @@ public static class EffectTemplates
         Effect effect = Root(inRoot, s_Chat.Value, out SceneObject visual);
         AddDrawing(inRoot, visual, Art.Chat, Vector3.Zero);
         ChatEmoteAudioProxy audio = inRoot.Add<ChatEmoteAudioProxy>();
-        // The tap area over the bubble: the world camera's physics raycaster hits its collider.
+        // The tap area over the bubble: the world camera's physics raycaster hits it where the bubble is drawn.
         var hitbox = new SceneObject("Hitbox", visual);
-        hitbox.Add<BoxCollider>().Size = new Vector3(0.8f, 0.6f, 0.2f);
+        BoxCollider area = hitbox.Add<BoxCollider>();
+        area.Size = new Vector3(0.8f, 0.6f, 0.2f);
+        area.Drawing = inRoot;
         ChatEmote chat = inRoot.Add<ChatEmote>();
         chat.m_Effect = effect;
         chat.m_Hitbox = hitbox.Add<PointerEvents>();
+        chat.m_HitboxArea = area;
         chat.m_Audio = audio;
     }
 

@@ -118,7 +118,7 @@ public static class LawyerTemplates
     public static LawyerCtrl BuildLawyer(SceneObject inRoot)
     {
         LawyerDisplay display = CharacterBody.AddLawyer(inRoot, FIGURE_OFFSET);
-        OfficeCharacters.Clickable(inRoot, inRoot, OfficeCharacters.BODY_SIZE, FIGURE_OFFSET + new Vector3(0f, OfficeCharacters.BODY_SIZE.Y * 0.5f, 0f));
+        OfficeCharacters.Clickable(inRoot, inRoot, inRoot, OfficeCharacters.BODY_SIZE, FIGURE_OFFSET + new Vector3(0f, OfficeCharacters.BODY_SIZE.Y * 0.5f, 0f));
         LawyerCtrl lawyer = inRoot.Add<LawyerCtrl>();
         lawyer.m_Display = display;
         return lawyer;
@@ -159,7 +159,7 @@ public static class LawyerTemplates
         hireMount.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
 
         var click = new SceneObject("ClickRegion", inRoot);
-        BoxCollider clickRegion = OfficeCharacters.Clickable(click, inRoot, new Vector3(2f, 1.2f, 1f), new Vector3(0f, 0.6f, 0f));
+        BoxCollider clickRegion = OfficeCharacters.Clickable(click, inRoot, inRoot, new Vector3(2f, 1.2f, 1f), new Vector3(0f, 0.6f, 0f));
         click.SetActive(false);
 
         DeskCtrl desk = inRoot.Add<DeskCtrl>();
@@ -201,6 +201,7 @@ public static class LawyerTemplates
         var button = new SceneObject("WorldButton", root);
         BoxCollider worldButton = button.Add<BoxCollider>();
         worldButton.Size = new Vector3(2.2f, 1.4f, 1f);
+        worldButton.Drawing = inDesk;
         button.SetActive(false);
 
         SpriteRenderer plain = Part(root, "PlainDesk", Drawings.Desk, new Vector3(0f, 0.5f, 0f), 0);

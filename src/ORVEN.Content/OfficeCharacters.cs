@@ -38,7 +38,7 @@ public static class OfficeCharacters
     {
         ClientDisplay display = CharacterBody.AddClient(inRoot);
         Navigator navigator = inRoot.Add<Navigator>();
-        Clickable(inRoot, inRoot, BODY_SIZE, new Vector3(0f, BODY_SIZE.Y * 0.5f, 0f));
+        Clickable(inRoot, inRoot, inRoot, BODY_SIZE, new Vector3(0f, BODY_SIZE.Y * 0.5f, 0f));
         ClientCtrl client = inRoot.Add<ClientCtrl>();
         client.m_Display = display;
         client.m_Navigator = navigator;
@@ -71,12 +71,16 @@ public static class OfficeCharacters
     /// <summary>
     /// Makes an object clickable for the interaction manager: a collider on <paramref name="inCollider"/>
     /// whose pointer relay tells the element on <paramref name="inTarget"/>, where the behaviour listens.
+    /// The pointer finds it where the drawings under <paramref name="inDrawing"/> are drawn, the one
+    /// drawn in front taking the click, as the player sees them; without a drawing, by the box.
     /// </summary>
-    internal static BoxCollider Clickable(SceneObject inCollider, SceneObject inTarget, Vector3 inSize, Vector3 inCenter = default)
+    internal static BoxCollider Clickable(SceneObject inCollider, SceneObject inTarget, SceneObject? inDrawing, Vector3 inSize,
+        Vector3 inCenter = default)
     {
         BoxCollider collider = inCollider.Add<BoxCollider>();
         collider.Size = inSize;
         collider.Center = inCenter;
+        collider.Drawing = inDrawing;
         PointerEvents relay = inCollider.Add<PointerEvents>();
         if (inCollider != inTarget)
             relay.m_Target = MsgTarget.Other(inTarget);

@@ -242,7 +242,10 @@ public static class OfficeHud
     {
         Animator animator = inRoot.Add<Animator>();
         animator.Graph = ShownGraph("Clock", Clock.ANIM_OPEN);
-        SceneObject face = UiRects.Stretched("Face", inRoot);
+        // The certificate hides the parts; the open state shows the face within them. One switch
+        // each: the certificate's going must not show the face of a clock that is closed.
+        SceneObject parts = UiRects.Stretched("Parts", inRoot);
+        SceneObject face = UiRects.Stretched("Face", parts);
         inRoot.Add<StateVisibility>().m_Part = face;
         Image time = UiRects.Placed("TimeFill", face, new Vector2(0.3f, 0.5f), new Vector2(90f, 90f)).Add<Image>();
         time.Color = HouseStyle.YES;
@@ -262,7 +265,7 @@ public static class OfficeHud
         clock.m_TimeFill = time;
         clock.m_SecondaryTimeFill = secondary;
         clock.m_Hand = hand.Transform;
-        clock.m_DisableWhenCertificate = [face.Transform];
+        clock.m_DisableWhenCertificate = [parts.Transform];
         return clock;
     }
 

@@ -173,7 +173,7 @@ public static class OfficeProps
     {
         var block = new SceneObject(inName, inPet);
         block.Transform.LocalPosition = new Vector3(inX, 0f, 0f);
-        BoxCollider collider = OfficeCharacters.Clickable(new SceneObject("Collider", block), inPet, new Vector3(1f, 0.6f, 0.2f));
+        BoxCollider collider = OfficeCharacters.Clickable(new SceneObject("Collider", block), inPet, inPet, new Vector3(1f, 0.6f, 0.2f));
         NavRegion region = block.Add<NavRegion>();
         region.Size = new Vector2(1f, 0.6f);
         region.Flags = NodeFlags.Disabled;
@@ -441,5 +441,5 @@ public static class OfficeProps
 
     // The prop's click area, relayed to the interaction manager through the prop's own element.
     private static BoxCollider ClickCollider(SceneObject inProp, Vector3 inSize) =>
-        OfficeCharacters.Clickable(new SceneObject("Click", inProp), inProp, inSize);
+        OfficeCharacters.Clickable(new SceneObject("Click", inProp), inProp, inProp, inSize);
 }

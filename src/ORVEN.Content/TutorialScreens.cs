@@ -36,7 +36,8 @@ public static class TutorialScreens
 
     public static readonly string[] VIEWS = [SPEECH_VIEW, PROMPT_VIEW, TOOLTIP_VIEW];
 
-    private static readonly Vector2 PROMPT_SIZE = new(1100f, 300f);
+    // The partner's bubble asks the question; the prompt holds only the two answers.
+    private static readonly Vector2 PROMPT_SIZE = new(760f, 150f);
     private static readonly Vector2 TOOLTIP_SIZE = new(700f, 160f);
     // Wide and low, for a tooltip in a narrow strip.
     private static readonly Vector2 LOW_TOOLTIP_SIZE = new(700f, 100f);
@@ -79,7 +80,7 @@ public static class TutorialScreens
             .Transition(TOOLTIP_ON_HORIZONTAL, TOOLTIP_OFF, t => t.When(AnimatorConditionMode.Equals, AnimatorGraphBuilder.ON, 0f))
             .Build();
 
-    /// <summary>The prompt on a rect root: the question and the yes and no buttons.</summary>
+    /// <summary>The prompt on a rect root: the yes and no buttons answering the partner's question.</summary>
     public static TutorialPrompt BuildPrompt(SceneObject inRoot)
     {
         using (Lifecycle.Suspend())
@@ -93,9 +94,8 @@ public static class TutorialScreens
             SceneObject face = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PROMPT_SIZE, new Vector2(260f, 120f));
             HouseStyle.FramedPanel(face.Add<Image>(), HouseStyle.PANEL);
             inRoot.Add<StateVisibility>().m_Part = face;
-            HouseStyle.Label("Question", face, new Vector2(0.5f, 0.72f), new Vector2(1040f, 110f), 30f, "$(UI/Tutorial/Prompt)");
-            Button yes = HouseStyle.PlacedButton("YesButton", face, new Vector2(0.3f, 0.25f), ButtonKind.Primary, "$(UI/Tutorial/Yes)");
-            Button no = HouseStyle.PlacedButton("NoButton", face, new Vector2(0.7f, 0.25f), ButtonKind.Danger, "$(UI/Tutorial/No)");
+            Button yes = HouseStyle.PlacedButton("YesButton", face, new Vector2(0.27f, 0.5f), ButtonKind.Primary, "$(UI/Tutorial/Yes)");
+            Button no = HouseStyle.PlacedButton("NoButton", face, new Vector2(0.73f, 0.5f), ButtonKind.Danger, "$(UI/Tutorial/No)");
 
             TutorialPrompt prompt = inRoot.Add<TutorialPrompt>();
             prompt.m_Animator = animator;

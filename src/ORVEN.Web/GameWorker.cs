@@ -107,7 +107,11 @@ public sealed class GameWorker : IAudioMixConsumer
                 player.Title.Decide = inSave => inSave is not null ? TitlePlayer.Choice.Continue : TitlePlayer.Choice.NewGame(GameMode.ORVEN);
             }
             ContentRegistry.LoadFirstScene(engine);
-            player?.Start();
+            if (player != null)
+            {
+                player.Start();
+                player.Watched = true;
+            }
             engine.System<AudioMixer>().Attach(this);
             Compositor.Current.FrameListRequested += OnFrameList;
 

@@ -133,21 +133,50 @@ public sealed class TestProbe(string inFolder, string inPlayer)
             {
                 if (!Middle(lawyer.SceneObject, eye!, out System.Numerics.Vector2 point))
                     continue;
-                people.Add(new { kind = "Lawyer", name = lawyer.State?.Data?.Avatar.FullName ?? lawyer.SceneObject.Name, state = lawyer.CurrentAction ?? "", right = Known(lawyer), x = point.X, y = Screen.Height - point.Y });
+                people.Add(new { kind = "Lawyer", name = lawyer.State?.Data?.Avatar.FullName ?? lawyer.SceneObject.Name, state = lawyer.CurrentAction ?? "", right = Known(lawyer), x = point.X, y = Screen.Height - point.Y, head = Head(lawyer.SceneObject, eye!) });
             }
         return people;
     }
 
-    // The middle of the person's own click box as the office camera shows it, where a person aims:
-    // a click near the rim of the box's outline can reach the figure and still not count.
+    // A point where the person is drawn and the click reaches them (the office takes clicks where
+    // things are drawn); the middle of the person's own click box when none is found.
     private static bool Middle(SceneObject inPerson, Camera inCamera, out System.Numerics.Vector2 outPoint)
     {
         outPoint = default;
-        if (!inPerson.ActiveInHierarchy || !inPerson.TryGet(out Stage.Physics.BoxCollider box))
+        if (!inPerson.ActiveInHierarchy || inPerson.GetInChildren<Stage.Physics.BoxCollider>() is not { } box)
             return false;
+        // Where the person is drawn and takes the click; else the middle of the box.
+        if (ScreenPoint.TryFindOn(box.SceneObject, out outPoint))
+            return true;
         System.Numerics.Vector3 screen = inCamera.WorldToScreenPoint(box.Transform.TransformPoint(box.Center));
         outPoint = new System.Numerics.Vector2(screen.X, screen.Y);
         return screen.X >= 0 && screen.Y >= 0 && screen.X < Screen.Width && screen.Y < Screen.Height;
+    }
+
+    // Where the person's head is drawn on the page (left, top, width, height), or none: what a
+    // person aims at, found from the drawing, not a click point.
+    private static float[]? Head(SceneObject inPerson, Camera inCamera)
+    {
+        var renderers = new List<Stage.Rendering.Renderer>();
+        inPerson.GetAllInChildren(renderers);
+        foreach (Stage.Rendering.Renderer renderer in renderers)
+        {
+            if (!renderer.IsActiveAndEnabled || !renderer.SceneObject.Name.StartsWith("Head", StringComparison.Ordinal))
+                continue;
+            Stage.Bounds b = renderer.Bounds;
+            float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var world = new System.Numerics.Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
+                System.Numerics.Vector3 seen = inCamera.WorldToScreenPoint(world);
+                left = MathF.Min(left, seen.X);
+                right = MathF.Max(right, seen.X);
+                top = MathF.Min(top, Screen.Height - seen.Y);
+                bottom = MathF.Max(bottom, Screen.Height - seen.Y);
+            }
+            return [left, top, right - left, bottom - top];
+        }
+        return null;
     }
 
     // The numbers of the amendments the lawyer has learned, as the badges show them.

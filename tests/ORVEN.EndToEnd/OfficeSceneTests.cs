@@ -349,7 +349,7 @@ public sealed class OfficeSceneTests
         foreach (AnimalCtrl pet in new[] { world.Animals!.m_Cat!, world.Animals.m_Dog! })
             targets.Add((pet.Name, pet.SceneObject, pet.m_FacingRight.Collider!.SceneObject.ActiveInHierarchy ? pet.m_FacingRight.Collider! : pet.m_FacingLeft.Collider!));
         foreach (LawyerCtrl lawyer in world.Lawyers!.ActiveLawyers)
-            targets.Add((lawyer.Name, lawyer.SceneObject, lawyer.SceneObject.Get<BoxCollider>()!));
+            targets.Add((lawyer.Name, lawyer.SceneObject, lawyer.SceneObject.GetInChildren<BoxCollider>()!));
         foreach (ClientCtrl client in world.Clients!.SpawnedClients.Where(c => c.IsSitting))
             targets.Add((client.Name, client.SceneObject, client.SceneObject.Get<BoxCollider>()!));
 
@@ -358,8 +358,9 @@ public sealed class OfficeSceneTests
         {
             clicked.Clear();
             lawyerClicks.Clear();
-            Vector3 screen = camera.WorldToScreenPoint(Vector3.Transform(box.Center, box.Transform.LocalToWorld));
-            Mouse.Click(new Vector2(screen.X, screen.Y));
+            // Where the thing is drawn and nothing drawn in front of it takes the click.
+            Assert.True(Stage.UI.ScreenPoint.TryFindOn(box.SceneObject, out Vector2 point, out string why), why);
+            Mouse.Click(point);
             office.Session.Step(3);
             bool reached = target.TryGet(out LawyerCtrl lawyer)
                 ? lawyerClicks.Count == 1 && lawyerClicks[0] == lawyer

@@ -51,6 +51,18 @@ public sealed class TutorialTests
         flow.ReplaceRoutine(ref flow.m_RunGameRoutine, flow.NewGame(parameters));
     }
 
+    // Every text run the screen draws this frame, one after another.
+    private static string DrawnText()
+    {
+        var list = new Stage.Rendering.DrawList();
+        Stage.Rendering.Compositor.Current.BuildScreen(list);
+        var text = new System.Text.StringBuilder();
+        foreach (Stage.Rendering.DrawCommand command in list.Commands)
+            if (command.Op == Stage.Rendering.DrawOp.Text)
+                text.Append(command.Text, command.Start, command.Length).Append(' ');
+        return text.ToString();
+    }
+
     private static SaveState Local =>
         SaveState.TryReadText(PrefStore.GetString(LOCAL_SAVE), out SaveState? state, out string error) ? state! : throw new InvalidDataException(error);
 
@@ -103,6 +115,8 @@ public sealed class TutorialTests
         session.StepUntil(() => Prompt is { } prompt && prompt.AnswerButton(true) is not null, 3000, "the tutorial's prompt");
         session.Step(10);
         Capture(session, "prompt-" + inPartner);
+        // The offer is made once, by the partner: the prompt beside it holds only the answers.
+        Assert.Equal(1, DrawnText().Count(c => c == '?'));
         player.Enabled = true;
         session.StepUntil(() => player.Answers == 1, 30, "the answer");
         if (inbAccept)

@@ -14,7 +14,8 @@ public sealed class GameTab : IAsyncDisposable
     public sealed record Target(string Name, string Kind, string Label, float X, float Y);
 
     /// <summary>A client or lawyer in the office, where a click reaches them; a client's right, a lawyer's learned amendments (numbers).</summary>
-    public sealed record Person(string Kind, string Name, string State, string Right, float X, float Y);
+    /// <summary>Someone in the office; for a lawyer, where the head is drawn (left, top, width, height).</summary>
+    public sealed record Person(string Kind, string Name, string State, string Right, float X, float Y, float[]? Head = null);
 
     /// <summary>The firm's record as the game keeps it.</summary>
     public sealed record Firm(int Won, int Lost, int Prestige);
@@ -193,7 +194,7 @@ public sealed class GameTab : IAsyncDisposable
     /// <summary>Clicks the office where the person stands.</summary>
     public Task Click(Person inPerson) => ClickAt(inPerson.X, inPerson.Y);
 
-    private async Task ClickAt(float inX, float inY)
+    public async Task ClickAt(float inX, float inY)
     {
         await Page.Mouse.MoveAsync(inX, inY);
         await Page.Mouse.DownAsync();

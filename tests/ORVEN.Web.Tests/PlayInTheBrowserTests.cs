@@ -86,12 +86,35 @@ public sealed class PlayInTheBrowserTests
         await inTab.ClickWhenShown(t => t.Name == "Match", "Match");
 
         await inTab.WaitFor(s => s.People?.FirstOrDefault(p => Lawyer(p) && p.State == "WaitingForTrial"), OnTheWay, "the lawyer ready for trial", 180);
-        await inTab.ClickPersonUntil(p => Lawyer(p) && p.State == "WaitingForTrial", s => s.People?.Any(p => Lawyer(p) && p.State == "WaitingForTrial") != true, "the lawyer off to court", 180);
+        // Sent to court by a click on the lawyer's head, where it is drawn, as a new player aims.
+        await ClickTheHead(inTab, p => Lawyer(p) && p.State == "WaitingForTrial", "the lawyer off to court by a click on the head");
         GameTab.Firm after = await inTab.WaitFor(s => s.Firm is { } f && f.Won + f.Lost > before.Won + before.Lost ? f : null, OnTheWay, "the trial's result", 180);
         await inTab.WaitFor(s => s.Texts.FirstOrDefault(t => t.Contains(lawyer.Name) && t.Contains("won the case")), "the card of the case won");
         await inTab.Screenshot("the-case-won");
         Assert.Equal((before.Won + 1, before.Lost), (after.Won, after.Lost));
         Assert.True(after.Prestige > before.Prestige, $"a won case earned no prestige ({before.Prestige} before, {after.Prestige} after)");
+    }
+
+    // Clicks the middle of the person's drawn head until the person is no longer as found (a click
+    // that met someone walking in front is made again); a few tries at most.
+    private static async Task ClickTheHead(GameTab inTab, Func<GameTab.Person, bool> inWhich, string inWhat)
+    {
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            GameTab.Person? person = (await inTab.WaitFor(s => s, inWhat, 30)).People?.FirstOrDefault(inWhich);
+            if (person is null)
+                return;
+            float[] head = person.Head ?? throw new InvalidOperationException("no head drawn for " + person.Name);
+            await inTab.ClickAt(head[0] + head[2] / 2f, head[1] + head[3] / 2f);
+            var again = DateTime.UtcNow.AddSeconds(4);
+            while (DateTime.UtcNow < again)
+            {
+                if (await inTab.Read() is { } now && now.People?.Any(inWhich) != true)
+                    return;
+                await Task.Delay(100);
+            }
+        }
+        throw new TimeoutException(inWhat + ": five clicks on the head did not do it");
     }
 
     private static async Task AssertLooksAsTheServerSees(GameTab inTab, string inWhat)

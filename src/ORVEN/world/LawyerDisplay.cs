@@ -74,11 +74,12 @@ public sealed class LawyerDisplay : CharacterDisplay
             if (effect != null)
             {
                 m_ChatEmote = effect.Get<ChatEmote>();
-                if (m_Desk != null)
-                    m_ChatEmote!.Hitbox.Target = MsgTarget.Other(m_Desk.SceneObject);
-                m_ChatEmote!.Hitbox.Active = false;
+                m_ChatEmote!.TakesTaps = false;
             }
         }
+        // The bubble's taps go to this lawyer's desk of today: a lawyer may sit at another after a refresh.
+        if (m_ChatEmote != null && m_Desk != null)
+            m_ChatEmote.Hitbox.Target = MsgTarget.Other(m_Desk.SceneObject);
         m_IsPartner = inLawyer.IsPartner;
         m_AudioObject!.Params.SetBool(AudioResource.PARAMS.IS_PLAYER, false);
         RunOnce(FaceSouth);
@@ -193,7 +194,7 @@ public sealed class LawyerDisplay : CharacterDisplay
     private void SetHitboxActive(bool inActive)
     {
         if (m_ChatEmote != null)
-            m_ChatEmote.Hitbox.Active = inActive;
+            m_ChatEmote.TakesTaps = inActive;
     }
 
     private void OnStartProcessingClient()

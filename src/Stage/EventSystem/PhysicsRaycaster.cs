@@ -1,11 +1,14 @@
 using Stage.Physics;
+using System.Numerics;
 using Stage.Rendering;
 
 namespace Stage.EventSystems;
 
 /// <summary>
 /// Lets the interface's event system reach box colliders in the world through the camera on this
-/// object: the nearest collider on the layers of <see cref="EventMask"/> within the camera's culling.
+/// object, on the layers of <see cref="EventMask"/> within the camera's culling. A collider shaped
+/// by a drawing (<see cref="BoxCollider.Drawing"/>) is hit where it is drawn, and the one drawn in
+/// front comes first, before every plain box; of the plain boxes the nearest.
 /// </summary>
 public class PhysicsRaycaster : BaseRaycaster
 {
@@ -42,13 +45,49 @@ public class PhysicsRaycaster : BaseRaycaster
         return true;
     }
 
+    public const int MAX_DRAWN_HITS = 8;
+
+    private static readonly (BoxCollider Collider, Renderer Front)[] s_Drawn = new (BoxCollider, Renderer)[MAX_DRAWN_HITS];
+
     public override void Raycast(PointerEventData inEventData, List<RaycastResult> ioResultAppendList)
     {
         if (!ComputeRayAndDistance(inEventData, out Ray ray, out float distance))
             return;
-        if (!Physics.Physics.Raycast(ray, out RaycastHit hit, distance, FinalEventMask))
+        AppendDrawn(inEventData, ray, ioResultAppendList);
+        if (!Physics.Physics.Raycast(ray, out RaycastHit hit, distance, FinalEventMask, true))
             return;
         ioResultAppendList.Add(ResultOf(hit, inEventData, ioResultAppendList.Count));
+    }
+
+    /// <summary>
+    /// The colliders drawn under the pointer, the front-most first: they rank above every plain box
+    /// hit (<see cref="RaycastResult.Depth"/>), so the event system keeps their order.
+    /// </summary>
+    protected void AppendDrawn(PointerEventData inEventData, in Ray inRay, List<RaycastResult> ioResultAppendList)
+    {
+        Camera camera = EventCamera!;
+        var pixel = new System.Numerics.Vector2(inEventData.Position.X, camera.PixelHeight - inEventData.Position.Y);
+        int count = Physics.Physics.DrawnAt(camera, pixel, s_Drawn, FinalEventMask);
+        for (int i = 0; i < count; i++)
+        {
+            (BoxCollider collider, Renderer front) = s_Drawn[i];
+            // Where the ray meets the drawing's plane stands for where the figure was hit.
+            Vector3 point = front.Transform.Position;
+            float along = Vector3.Dot(point - inRay.Origin, inRay.Direction);
+            ioResultAppendList.Add(new RaycastResult
+            {
+                SceneObject = collider.SceneObject,
+                Module = this,
+                Distance = along,
+                WorldPosition = inRay.GetPoint(along),
+                WorldNormal = -inRay.Direction,
+                ScreenPosition = inEventData.Position,
+                Index = ioResultAppendList.Count,
+                Depth = MAX_DRAWN_HITS - i,
+            });
+        }
+        // The buffer outlives the cast: let go of what it names.
+        Array.Clear(s_Drawn, 0, count);
     }
 
     /// <summary>What a hit gives the event system: its object, this raycaster, where; at the index in the list.</summary>

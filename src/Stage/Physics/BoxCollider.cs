@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stage.Rendering;
 
 namespace Stage.Physics;
 
@@ -10,6 +11,56 @@ public sealed class BoxCollider : SceneComponent
 {
     public Vector3 Center;
     public Vector3 Size = Vector3.One;
+
+    private SceneObject? m_Drawing;
+
+    /// <summary>
+    /// The object whose drawings are where a pointer hits this collider, instead of its box: a
+    /// pointer hits it on the pixels its renderers (under that object, leaving out those under
+    /// another drawn shape) draw, and in front of what they are drawn over. None: the box.
+    /// </summary>
+    public SceneObject? Drawing
+    {
+        get => m_Drawing;
+        set
+        {
+            m_Drawing = value;
+            if (value != null)
+                value.GetOrAdd<DrawnShape>();
+        }
+    }
+
+    /// <summary>
+    /// The front-most of the drawing's renderers that the camera draws at the pixel (y down, the
+    /// camera's target pixels), or none. Allocates nothing.
+    /// </summary>
+    public Renderer? DrawnAt(Camera inCamera, Vector2 inPixel)
+    {
+        if (m_Drawing == null || !m_Drawing.ActiveInHierarchy)
+            return null;
+        var projection = new Camera.Projection(inCamera, inCamera.PixelWidth, inCamera.PixelHeight);
+        Renderer? front = null;
+        FrontAt(m_Drawing.Transform, true, inCamera, projection, inPixel, ref front);
+        return front;
+    }
+
+    private static void FrontAt(Transform inAt, bool inbRoot, Camera inCamera, in Camera.Projection inProjection, Vector2 inPixel,
+        ref Renderer? ioFront)
+    {
+        SceneObject at = inAt.SceneObject;
+        if (!at.ActiveInHierarchy || (!inbRoot && at.TryGet(out DrawnShape _)))
+            return;
+        int mask = inCamera.CullingMask;
+        for (int i = 0; i < at.ComponentCount; i++)
+        {
+            if (at.GetComponentAt(i) is Renderer { IsActiveAndEnabled: true } renderer && (mask & (1 << at.Layer)) != 0
+                && renderer.Covers(inProjection, inPixel)
+                && (ioFront is null || Compositor.Current.DrawsOver(renderer, ioFront, inCamera)))
+                ioFront = renderer;
+        }
+        for (int i = 0; i < inAt.ChildCount; i++)
+            FrontAt(inAt.GetChild(i), false, inCamera, inProjection, inPixel, ref ioFront);
+    }
 
     protected override void OnEnabled() => Engine.Current.System<PhysicsWorld>().Add(this);
 

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Stage.Rendering;
+
 namespace Stage.Physics;
 
 /// <summary>Ray casts against the active box colliders of the running engine.</summary>
@@ -7,7 +10,10 @@ public static class Physics
 
     /// <summary>The nearest hit along the ray within the distance, on the layers of the mask.</summary>
     public static bool Raycast(in Ray inRay, out RaycastHit outHit, float inMaxDistance = float.PositiveInfinity,
-        int inLayerMask = ALL_LAYERS)
+        int inLayerMask = ALL_LAYERS) => Raycast(inRay, out outHit, inMaxDistance, inLayerMask, false);
+
+    /// <summary>As above; <paramref name="inbBoxesOnly"/> leaves out the colliders that a drawing shapes.</summary>
+    public static bool Raycast(in Ray inRay, out RaycastHit outHit, float inMaxDistance, int inLayerMask, bool inbBoxesOnly)
     {
         outHit = default;
         bool found = false;
@@ -16,7 +22,7 @@ public static class Physics
         for (int i = 0; i < colliders.Count; ++i)
         {
             BoxCollider collider = colliders[i];
-            if ((inLayerMask & (1 << collider.SceneObject.Layer)) == 0)
+            if ((inLayerMask & (1 << collider.SceneObject.Layer)) == 0 || (inbBoxesOnly && collider.Drawing != null))
                 continue;
             if (collider.Raycast(inRay, nearest, out RaycastHit hit) && (!found || hit.Distance < nearest))
             {
@@ -51,14 +57,15 @@ public static class Physics
     /// Returns how many were written. Allocates nothing.
     /// </summary>
     public static int RaycastNonAlloc(in Ray inRay, RaycastHit[] ioBuffer, float inMaxDistance = float.PositiveInfinity,
-        int inLayerMask = ALL_LAYERS)
+        int inLayerMask = ALL_LAYERS, bool inbBoxesOnly = false)
     {
         int count = 0;
         List<BoxCollider> colliders = Engine.Current.System<PhysicsWorld>().Colliders;
         for (int i = 0; i < colliders.Count && ioBuffer.Length > 0; ++i)
         {
             BoxCollider collider = colliders[i];
-            if ((inLayerMask & (1 << collider.SceneObject.Layer)) == 0 || !collider.Raycast(inRay, inMaxDistance, out RaycastHit hit))
+            if ((inLayerMask & (1 << collider.SceneObject.Layer)) == 0 || (inbBoxesOnly && collider.Drawing != null)
+                || !collider.Raycast(inRay, inMaxDistance, out RaycastHit hit))
                 continue;
             // Insertion into the sorted prefix; a full buffer drops its farthest hit.
             int at = count < ioBuffer.Length ? count++ : ioBuffer.Length;
@@ -74,6 +81,39 @@ public static class Physics
                 at--;
             }
             ioBuffer[at] = hit;
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// The colliders shaped by drawings that the camera draws at the pixel (y down, the camera's
+    /// target pixels), front-most first, into a caller's buffer with the renderer drawn there; as
+    /// many as it holds. Returns how many were written. Allocates nothing.
+    /// </summary>
+    public static int DrawnAt(Camera inCamera, Vector2 inPixel, (BoxCollider Collider, Renderer Front)[] ioBuffer,
+        int inLayerMask = ALL_LAYERS)
+    {
+        int count = 0;
+        List<BoxCollider> colliders = Engine.Current.System<PhysicsWorld>().Colliders;
+        for (int i = 0; i < colliders.Count && ioBuffer.Length > 0; ++i)
+        {
+            BoxCollider collider = colliders[i];
+            if (collider.Drawing == null || (inLayerMask & (1 << collider.SceneObject.Layer)) == 0
+                || collider.DrawnAt(inCamera, inPixel) is not { } front)
+                continue;
+            int at = count < ioBuffer.Length ? count++ : ioBuffer.Length;
+            if (at == ioBuffer.Length)
+            {
+                if (!Compositor.Current.DrawsOver(front, ioBuffer[at - 1].Front, inCamera))
+                    continue;
+                at--;
+            }
+            while (at > 0 && Compositor.Current.DrawsOver(front, ioBuffer[at - 1].Front, inCamera))
+            {
+                ioBuffer[at] = ioBuffer[at - 1];
+                at--;
+            }
+            ioBuffer[at] = (collider, front);
         }
         return count;
     }

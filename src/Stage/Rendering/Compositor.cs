@@ -338,25 +338,53 @@ public sealed class Compositor : EngineSystem
             if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0)
                 continue;
             m_BySlot[i] = r;
-            var entry = new DrawEntry { Sequence = i };
-            int ownLayer = SortingLayer.GetLayerValueFromID(r.SortingLayerID);
-            if (r.SortingGroupAbove is { IsActiveAndEnabled: true } group)
-            {
-                entry.Key = SortKey(SortingLayer.GetLayerValueFromID(group.SortingLayerID), group.SortingOrder);
-                entry.Depth = inCamera.ViewDepth(group.Transform.Position);
-                entry.Group = group.InstanceId;
-                entry.InnerLayer = ownLayer;
-                entry.InnerOrder = r.SortingOrder;
-            }
-            else
-            {
-                entry.Key = SortKey(ownLayer, r.SortingOrder);
-                entry.Depth = inCamera.ViewDepth(r.Transform.Position);
-            }
-            m_Draw.Add(entry);
+            m_Draw.Add(EntryOf(r, i, inCamera));
         }
         Sort(CollectionsMarshal.AsSpan(m_Draw));
     }
+
+    private static DrawEntry EntryOf(Renderer inRenderer, int inSlot, Camera inCamera)
+    {
+        var entry = new DrawEntry { Sequence = inSlot };
+        int ownLayer = SortingLayer.GetLayerValueFromID(inRenderer.SortingLayerID);
+        if (inRenderer.SortingGroupAbove is { IsActiveAndEnabled: true } group)
+        {
+            entry.Key = SortKey(SortingLayer.GetLayerValueFromID(group.SortingLayerID), group.SortingOrder);
+            entry.Depth = inCamera.ViewDepth(group.Transform.Position);
+            entry.Group = group.InstanceId;
+            entry.InnerLayer = ownLayer;
+            entry.InnerOrder = inRenderer.SortingOrder;
+        }
+        else
+        {
+            entry.Key = SortKey(ownLayer, inRenderer.SortingOrder);
+            entry.Depth = inCamera.ViewDepth(inRenderer.Transform.Position);
+        }
+        return entry;
+    }
+
+    /// <summary>
+    /// The renderer whose visible pixel the camera draws last (on top) at the target pixel (y down,
+    /// the camera's target pixels): what is seen there of the camera's world, or none.
+    /// </summary>
+    public Renderer? DrawnAt(Camera inCamera, System.Numerics.Vector2 inPixel)
+    {
+        var projection = new Camera.Projection(inCamera, inCamera.PixelWidth, inCamera.PixelHeight);
+        int mask = inCamera.CullingMask;
+        Renderer? front = null;
+        for (int i = 0; i < m_Renderers.SlotCount; i++)
+        {
+            if (m_Renderers[i] is not { IsActiveAndEnabled: true } r || (mask & (1 << r.SceneObject.Layer)) == 0)
+                continue;
+            if (r.Covers(projection, inPixel) && (front is null || DrawsOver(r, front, inCamera)))
+                front = r;
+        }
+        return front;
+    }
+
+    /// <summary>Whether the camera draws the first renderer after (over) the second, both enabled.</summary>
+    public bool DrawsOver(Renderer inOver, Renderer inUnder, Camera inCamera) =>
+        Compare(EntryOf(inOver, ((ISlotted)inOver).Slot, inCamera), EntryOf(inUnder, ((ISlotted)inUnder).Slot, inCamera)) > 0;
 
     /// <summary>
     /// A merge sort with the comparison inlined: sorting through a comparison delegate (or a

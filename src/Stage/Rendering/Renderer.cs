@@ -95,6 +95,9 @@ public abstract class Renderer : SceneComponent, ISlotted
     /// <summary>The world-space box this renderer covers.</summary>
     public abstract Bounds Bounds { get; }
 
+    /// <summary>Whether it draws a visible pixel at the target pixel (y down) through the projection.</summary>
+    internal virtual bool Covers(in Camera.Projection inProjection, System.Numerics.Vector2 inPixel) => false;
+
     protected override void OnEnabled() => Compositor.Current.AddRenderer(this);
 
     protected override void OnDisabled() => Compositor.Current.RemoveRenderer(this);

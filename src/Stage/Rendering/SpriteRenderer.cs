@@ -44,21 +44,44 @@ public sealed class SpriteRenderer : Renderer
         outD = Vector3.Transform(new Vector3(min.X, max.Y, 0f), m);
     }
 
+    internal override void Record(DrawList ioList, Camera inCamera, in Camera.Projection inProjection)
+    {
+        if (!Place(inProjection, out Matrix3x2 transform, out Rect source))
+            return;
+        ioList.Image(Sprite!.Texture, source, transform, new Rect(0, 0, source.width, source.height), Color * MaterialTint());
+    }
+
+    /// <summary>Whether the texel drawn at the pixel shows (not transparent): the sprite's own outline.</summary>
+    internal override bool Covers(in Camera.Projection inProjection, Vector2 inPixel)
+    {
+        if (!Place(inProjection, out Matrix3x2 transform, out Rect source) || !Matrix3x2.Invert(transform, out Matrix3x2 toSource))
+            return false;
+        Vector2 at = Vector2.Transform(inPixel, toSource);
+        if (at.X < 0f || at.Y < 0f || at.X >= source.width || at.Y >= source.height)
+            return false;
+        Texture2D texture = Sprite!.Texture;
+        int x = (int)(source.xMin + at.X), yDown = (int)(source.yMin + at.Y);
+        // The readable pixels run from the bottom row up.
+        return texture.GetPixel(x, texture.Height - 1 - yDown).a * (Color * MaterialTint()).a > 0.02f;
+    }
+
     /// <summary>
     /// The sprite's quad as an image under the affine transform that takes its corners to the
     /// target's pixels (y down): exact for orthographic cameras, and for perspective ones a quad
-    /// facing the camera.
+    /// facing the camera. False when there is nothing to draw or it is behind the camera.
     /// </summary>
-    internal override void Record(DrawList ioList, Camera inCamera, in Camera.Projection inProjection)
+    private bool Place(in Camera.Projection inProjection, out Matrix3x2 outTransform, out Rect outSource)
     {
+        outTransform = default;
+        outSource = default;
         if (Sprite is null)
-            return;
+            return false;
         Corners(out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d);
         int height = inProjection.Height;
         Vector3 sa = inProjection.ToPixels(a), sb = inProjection.ToPixels(b);
         Vector3 sc = inProjection.ToPixels(c), sd = inProjection.ToPixels(d);
         if (sa.Z <= 0f || sb.Z <= 0f || sc.Z <= 0f || sd.Z <= 0f)
-            return; // behind the camera
+            return false; // behind the camera
         Rect r = Sprite.Rect;
         Texture2D texture = Sprite.Texture;
         // In the target's y-down pixels: lower left, lower right, upper right, upper left.
@@ -72,10 +95,10 @@ public sealed class SpriteRenderer : Renderer
             _ => (lb, la, lc),
         };
         float w = r.width, h = r.height;
-        var transform = new Matrix3x2((right.X - origin.X) / w, (right.Y - origin.Y) / w,
+        outTransform = new Matrix3x2((right.X - origin.X) / w, (right.Y - origin.Y) / w,
             (down.X - origin.X) / h, (down.Y - origin.Y) / h, origin.X, origin.Y);
-        var source = new Rect(r.xMin, texture.Height - r.yMax, w, h);
-        ioList.Image(texture, source, transform, new Rect(0, 0, w, h), Color * MaterialTint());
+        outSource = new Rect(r.xMin, texture.Height - r.yMax, w, h);
+        return true;
     }
 
     private static Vector2 Down(Vector3 inPixel, int inHeight) => new(inPixel.X, inHeight - inPixel.Y);

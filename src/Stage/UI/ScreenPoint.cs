@@ -15,6 +15,7 @@ public static class ScreenPoint
 {
     private static readonly List<RaycastResult> s_Results = new();
     private static readonly List<BoxCollider> s_Colliders = new();
+    private static readonly List<Renderer> s_Renderers = new();
 
     /// <summary>A screen point where the event system hits the object; false when nothing of it can be hit.</summary>
     public static bool TryFindOn(SceneObject inTarget, out Vector2 outPoint) => TryFindOn(inTarget, out outPoint, out _);
@@ -92,6 +93,25 @@ public static class ScreenPoint
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (BoxCollider collider in s_Colliders)
         {
+            // A collider shaped by a drawing is hit where its renderers draw.
+            if (collider.Drawing != null)
+            {
+                s_Renderers.Clear();
+                collider.Drawing.GetAllInChildren(s_Renderers);
+                foreach (Renderer renderer in s_Renderers)
+                {
+                    Bounds b = renderer.Bounds;
+                    for (int corner = 0; corner < 8; corner++)
+                    {
+                        var world = new Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
+                        Vector3 seen = camera!.WorldToScreenPoint(world);
+                        min = Vector2.Min(min, new Vector2(seen.X, seen.Y));
+                        max = Vector2.Max(max, new Vector2(seen.X, seen.Y));
+                    }
+                }
+                s_Renderers.Clear();
+                continue;
+            }
             Vector3 half = collider.Size * 0.5f;
             for (int corner = 0; corner < 8; corner++)
             {

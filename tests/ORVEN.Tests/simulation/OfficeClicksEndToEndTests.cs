@@ -96,7 +96,7 @@ public sealed class OfficeClicksEndToEndTests : IDisposable
         LawyerCtrl lawyer = m_Kit.Office.Lawyer('k');
         lawyer.Transform.Position = m_Kit.Office.Centre('l');
         lawyer.State = m_Kit.Office.Save.Firm.GetLawyer("Lee");
-        OfficeCharacters.Clickable(lawyer.SceneObject, lawyer.SceneObject, new Vector3(0.8f, 1.6f, 0.8f), new Vector3(0f, 0.8f, 0f));
+        OfficeCharacters.Clickable(lawyer.SceneObject, lawyer.SceneObject, null, new Vector3(0.8f, 1.6f, 0.8f), new Vector3(0f, 0.8f, 0f));
         return lawyer;
     }
 }

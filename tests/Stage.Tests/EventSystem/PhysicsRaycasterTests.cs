@@ -147,4 +147,72 @@ public sealed class PhysicsRaycasterTests : IDisposable
 
         Assert.Equal(0, AllocationWindows.LeastOf(3, () => m_Session.Step(100)));
     }
+
+    // A 4 × 4 unit sprite (40 px at this camera) whose left half shows and right half is clear.
+    private static Sprite HalfShown()
+    {
+        var texture = new Texture2D(4, 4);
+        var pixels = new Color[16];
+        for (int i = 0; i < 16; i++)
+            pixels[i] = i % 4 < 2 ? Color.White : new Color(1f, 1f, 1f, 0f);
+        texture.SetPixels(pixels);
+        return Sprite.Create(texture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 1f);
+    }
+
+    // A figure drawn by one sprite at the position, in the sorting order, with a collider shaped by it.
+    private static (SceneObject Figure, BoxCollider Collider) Drawn(string inName, Vector3 inPosition, int inOrder, Sprite inSprite,
+        SceneObject? inParent = null)
+    {
+        var figure = new SceneObject(inName, inParent);
+        figure.Transform.Position = inPosition;
+        figure.Add<SpriteRenderer>().Sprite = inSprite;
+        figure.Get<SpriteRenderer>()!.SortingOrder = inOrder;
+        BoxCollider collider = figure.Add<BoxCollider>();
+        collider.Size = new Vector3(0.2f, 0.2f, 0.2f);
+        collider.Drawing = figure;
+        figure.Add<Clickable>();
+        return (figure, collider);
+    }
+
+    [Fact]
+    public void CollidersShapedByDrawings_AreHitWhereDrawn_TheFrontMostFirst_BeforeAnyPlainBox()
+    {
+        Sprite half = HalfShown();
+        Target("Floor", new Vector3(0f, 0f, 5f)).Get<BoxCollider>()!.Size = new Vector3(20f, 20f, 1f);
+        (SceneObject back, _) = Drawn("Back", new Vector3(0f, 0f, 0f), 0, half);
+        // In front by its order: its shown half over part of the back's shown half and its clear half.
+        Drawn("Front", new Vector3(1f, 0f, 0f), 1, half);
+        // Carried by the back figure, above it: a shape of its own.
+        (_, BoxCollider bubble) = Drawn("Bubble", new Vector3(-1f, 3f, 0f), 2, half, back);
+
+        var results = new List<RaycastResult>();
+        string Top(float inX, float inY)
+        {
+            results.Clear();
+            var probe = new PointerEventData(int.MinValue, m_Events) { Position = ScreenOf(new Vector3(inX, inY, 0f)) };
+            m_Events.RaycastAll(probe, results);
+            return results.Count == 0 ? "nothing" : results[0].SceneObject!.Name;
+        }
+
+        (float X, float Y, string Expected)[] cases =
+        [
+            (-1.5f, 0f, "Back"), // only the back is drawn there
+            (-0.5f, 0f, "Front"), // both drawn: the front-most
+            (0.5f, 0f, "Front"), // the front's shown half over the back's clear half
+            (1.5f, 0f, "Floor"), // both quads clear there: nothing drawn
+            (2.5f, 0f, "Floor"), // the front's clear half alone
+            (-1.5f, 3f, "Bubble"), // the carried figure, though under the back's object
+            (-4f, -4f, "Floor"),
+        ];
+        foreach ((float x, float y, string expected) in cases)
+            Assert.True(expected == Top(x, y), $"at ({x}, {y}): {Top(x, y)} instead of {expected}");
+
+        // A shape switched off takes nothing and lets the pointer through to what is under it.
+        bubble.Enabled = false;
+        Assert.Equal("Floor", Top(-1.5f, 3f));
+        bubble.SceneObject.Transform.Position = new Vector3(-1f, 0.5f, 0f);
+        Assert.Equal("Back", Top(-1.5f, 0.5f));
+        bubble.Enabled = true;
+        Assert.Equal("Bubble", Top(-1.5f, 0.5f));
+    }
 }

@@ -4,9 +4,10 @@ using Stage.Physics;
 namespace ORVEN.Patches;
 
 /// <summary>
-/// The world's path into the event system (office objects, world sprite buttons): the ray from the
-/// event camera through the pointer, cast into one buffer of 8 hits shared by every instance, so a
-/// cast allocates nothing; a ray reports at most the 8 nearest hits, nearest first.
+/// The world's path into the event system (office objects, world sprite buttons): the figures drawn
+/// under the pointer, front-most first, then the ray from the event camera through the pointer,
+/// cast into one buffer of 8 hits shared by every instance, so a cast allocates nothing; a ray
+/// reports at most the 8 nearest plain boxes, nearest first.
 /// </summary>
 public sealed class NonAllocPhysicsRaycaster : PhysicsRaycaster
 {
@@ -26,7 +27,9 @@ public sealed class NonAllocPhysicsRaycaster : PhysicsRaycaster
         // Without an active event camera there is no ray.
         if (!ComputeRayAndDistance(inEventData, out Ray ray, out float distance))
             return;
-        int count = Physics.RaycastNonAlloc(ray, s_CachedRaycastHits, distance, FinalEventMask);
+        // The figures drawn under the pointer first, front-most first; then the plain boxes.
+        AppendDrawn(inEventData, ray, ioResultAppendList);
+        int count = Physics.RaycastNonAlloc(ray, s_CachedRaycastHits, distance, FinalEventMask, true);
         if (count > 1)
             Sort(s_CachedRaycastHits, count);
         // Sorting layer and order stay 0: world hits sort among themselves by distance.

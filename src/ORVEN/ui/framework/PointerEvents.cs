@@ -24,6 +24,8 @@ public sealed class PointerEvents : SceneComponent, IPointerEnterHandler, IPoint
     internal bool m_Active = true;
     private Messenger m_Messenger;
     private bool m_Hovering;
+    // The pointer is over a relay below this one (a bubble over a figure), which takes it for itself.
+    private bool m_Shadowed;
 
     public bool Active
     {
@@ -33,7 +35,7 @@ public sealed class PointerEvents : SceneComponent, IPointerEnterHandler, IPoint
             if (value == m_Active)
                 return;
             m_Active = value;
-            if (m_Hovering)
+            if (m_Hovering && !m_Shadowed)
                 Send(value ? MsgOutput_OnEnter : MsgOutput_OnExit);
         }
     }
@@ -45,7 +47,7 @@ public sealed class PointerEvents : SceneComponent, IPointerEnterHandler, IPoint
         {
             if (value == m_Target)
                 return;
-            if (m_Hovering && m_Active)
+            if (m_Hovering && m_Active && !m_Shadowed)
             {
                 Send(MsgOutput_OnExit);
                 m_Target = value;
@@ -65,7 +67,9 @@ public sealed class PointerEvents : SceneComponent, IPointerEnterHandler, IPoint
         if (!m_Hovering)
             return;
         m_Hovering = false;
-        Send(MsgOutput_OnExit);
+        if (!m_Shadowed)
+            Send(MsgOutput_OnExit);
+        m_Shadowed = false;
     }
 
     public void OnPointerEnter(PointerEventData inData)
@@ -73,8 +77,21 @@ public sealed class PointerEvents : SceneComponent, IPointerEnterHandler, IPoint
         if (m_Hovering)
             return;
         m_Hovering = true;
-        if (m_Active)
+        m_Shadowed = UnderAnotherRelay(inData);
+        if (m_Active && !m_Shadowed)
             Send(MsgOutput_OnEnter);
+    }
+
+    // Whether the pointer entered through an object below this one that relays for itself.
+    private bool UnderAnotherRelay(PointerEventData inData)
+    {
+        SceneObject? hit = inData.PointerCurrentRaycast.SceneObject;
+        for (Transform? at = hit == null ? null : hit.Transform; at != null && at != Transform; at = at.Parent)
+        {
+            if (at.SceneObject.TryGet(out PointerEvents _))
+                return true;
+        }
+        return false;
     }
 
     public void OnPointerExit(PointerEventData inData)
@@ -82,14 +99,23 @@ public sealed class PointerEvents : SceneComponent, IPointerEnterHandler, IPoint
         if (!m_Hovering)
             return;
         m_Hovering = false;
-        if (m_Active)
+        bool shown = !m_Shadowed;
+        m_Shadowed = false;
+        if (m_Active && shown)
             Send(MsgOutput_OnExit);
     }
 
     public void OnPointerClick(PointerEventData inData)
     {
-        if (m_Active && m_Hovering)
-            Send(MsgOutput_OnClick);
+        if (!m_Active || !m_Hovering)
+            return;
+        // Left the relay below for this one's own part: the hover it did not announce comes first.
+        if (m_Shadowed)
+        {
+            m_Shadowed = false;
+            Send(MsgOutput_OnEnter);
+        }
+        Send(MsgOutput_OnClick);
     }
 
     // A target object that is gone gets nothing: the relay outlives the desk it points at.
