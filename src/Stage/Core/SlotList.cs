@@ -8,8 +8,11 @@ namespace Stage;
 /// </summary>
 internal sealed class SlotList<T> where T : class, ISlotted
 {
-    private readonly List<T?> m_Items = new();
+    private readonly List<T?> m_Items;
     private int m_Holes;
+
+    /// <summary>Room for <paramref name="inCapacity"/> members before the list grows, which allocates.</summary>
+    public SlotList(int inCapacity = 0) => m_Items = new List<T?>(inCapacity);
 
     public int Count => m_Items.Count - m_Holes;
 

@@ -28,7 +28,11 @@ public sealed class Compositor : EngineSystem
 
     private static readonly Comparison<Camera> s_CameraDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
-    private readonly SlotList<Renderer> m_Renderers = new();
+    // A busy office enables over a thousand renderers, a character's other side the first time it
+    // turns: room for them all from the start, so no steady frame grows the list.
+    private const int RENDERER_CAPACITY = 4096;
+
+    private readonly SlotList<Renderer> m_Renderers = new(RENDERER_CAPACITY);
     private readonly List<Camera> m_Cameras = new();
     private readonly List<IScreenOverlay> m_Overlays = new();
     private readonly List<ScreenCaptureRequest> m_Captures = new();
