@@ -41,9 +41,9 @@ export class Painter {
   }
 
   // Where a text's characters can go as one fillText each: runs whose advances, as this browser
-  // measures them, stay within RUN_TOLERANCE of the engine's offsets. Spaces end a run and are
-  // not drawn. Kept per font, size and text (the offsets follow from those); a character the two
-  // disagree on is drawn at its own offset, and counted in fallbacks.
+  // measures them, stay within RUN_TOLERANCE of the engine's offsets. Spaces end a run and are not
+  // drawn; an f ends one too. Kept per font, size and text (the offsets follow from those); a
+  // character the two disagree on is drawn at its own offset, and counted in fallbacks.
   runsOf(ctx, font, size, text, offsets) {
     const key = `${font}|${size}|${text}|${offsets.length ? offsets[offsets.length - 1] : 0}`;
     let runs = this.runs.get(key);
@@ -54,6 +54,9 @@ export class Painter {
     for (let i = 0; i < text.length; i++) {
       if (text[i] === ' ') { close(i); continue; }
       if (start < 0) { start = i; continue; }
+      // The faces join f with the letter after it (fi, fl, ff) where a run is shaped as a whole;
+      // the engine draws each glyph, so a run ends after an f.
+      if (text[i - 1] === 'f') { close(i); start = i; continue; }
       const drift = ctx.measureText(text.slice(start, i)).width - (offsets[i] - offsets[start]);
       if (Math.abs(drift) > RUN_TOLERANCE) {
         this.fallbacks++;
