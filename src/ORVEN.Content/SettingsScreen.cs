@@ -156,6 +156,9 @@ public static class SettingsScreen
         Anchor(toggle.OnButton, 0.9f);
         toggle.OffLabel = off.Get<UIText>();
         toggle.OnLabel = on.Get<UIText>();
+        // The settings colour the pair's words by which is on; the button's states leave them be.
+        ((ScalingButton)toggle.OffButton).m_Content = null;
+        ((ScalingButton)toggle.OnButton).m_Content = null;
 
         SceneObject track = UiRects.Placed("Switch", inRow, new Vector2(0.7f, 0.5f), new Vector2(180f, 70f));
         toggle.ToggleButton = HouseStyle.FacedButton(track, new Color(0.80f, 0.78f, 0.72f));

@@ -122,7 +122,7 @@ public sealed class OverlayTests
         Rect corner = ((RectTransform)inTitle.Normal.Mute.Group!).WorldRect;
         Assert.Equal(inWord, DrawnLook.TextIn(corner));
         Color face = DrawnLook.ColorAt(corner.center)!.Value;
-        Assert.True(DrawnLook.Near(face, CornerOverlay.BUTTON, 0.06f), "the sound button is drawn " + face);
+        Assert.True(DrawnLook.Near(face, HouseStyle.OKAY, 0.06f), "the sound button is drawn " + face);
     }
 
     [Fact]
