@@ -82,13 +82,18 @@ export class Painter {
     let canvas = this.tinted.get(key);
     if (canvas) return canvas;
     canvas = new OffscreenCanvas(source.width, source.height);
-    const c = canvas.getContext('2d');
+    const c = canvas.getContext('2d', { willReadFrequently: true });
     c.drawImage(source, 0, 0);
-    c.globalCompositeOperation = 'multiply';
-    c.fillStyle = css(r, g, b, 1);
-    c.fillRect(0, 0, canvas.width, canvas.height);
-    c.globalCompositeOperation = 'destination-in';
-    c.drawImage(source, 0, 0);
+    // Each texel's colour times the tint, its alpha kept, as the server's backend tints: a
+    // composite 'multiply' would mix the tint into partly clear texels (a shadow's) and lighten them.
+    const pixels = c.getImageData(0, 0, canvas.width, canvas.height);
+    const d = pixels.data, tr = Math.min(Math.max(r, 0), 1), tg = Math.min(Math.max(g, 0), 1), tb = Math.min(Math.max(b, 0), 1);
+    for (let i = 0; i < d.length; i += 4) {
+      d[i] = Math.round(d[i] * tr);
+      d[i + 1] = Math.round(d[i + 1] * tg);
+      d[i + 2] = Math.round(d[i + 2] * tb);
+    }
+    c.putImageData(pixels, 0, 0);
     if (this.tinted.size > 256) this.tinted.clear();
     this.tinted.set(key, canvas);
     return canvas;
