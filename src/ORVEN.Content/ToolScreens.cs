@@ -67,6 +67,7 @@ public static class ToolScreens
         // Between the HUD's strip and the corner's buttons.
         SceneObject face = UiRects.Placed("Face", inRoot, new Vector2(0.5f, 0.5f), PANEL_SIZE);
         HouseStyle.FramedPanel(face.Add<Image>(), HouseStyle.PANEL);
+        face.Add<ClearsTheCards>();
         inRoot.Add<StateVisibility>().m_Part = face;
         return (animator, face);
     }

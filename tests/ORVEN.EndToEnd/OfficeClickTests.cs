@@ -86,8 +86,11 @@ public sealed class OfficeClickTests
                 trace.Clear();
                 Click(session, entry, pixel);
                 points++;
-                // A card that slid in over the point meanwhile took it, rightly.
-                if ((lawyerClicks.Count != 1 || lawyerClicks[0] != lawyer || otherClicks.Count != 0) && !UnderTheInterface(pixel))
+                // A card that slid in over the point meanwhile took it, rightly; and a figure that moved
+                // off it (an idle sway at its edge) is no longer what the point shows.
+                Renderer? still = Compositor.Current.DrawnAt(camera, pixel);
+                bool shown = still != null && still.Transform.IsChildOf(figure.Transform);
+                if ((lawyerClicks.Count != 1 || lawyerClicks[0] != lawyer || otherClicks.Count != 0) && !UnderTheInterface(pixel) && shown)
                     failures.Add($"[hits {Top(pixel)}; {string.Join(", ", trace)}] {figure.Name} of {lawyer.SceneObject.Name} seen at {pixel} ({seen!.SceneObject.Name}): "
                         + (lawyerClicks.Count == 0 ? "no lawyer" : string.Join(", ", lawyerClicks.Select(l => l.SceneObject.Name)))
                         + (otherClicks.Count == 0 ? "" : "; " + string.Join(", ", otherClicks)));
