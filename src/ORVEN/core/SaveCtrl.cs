@@ -347,16 +347,20 @@ public sealed class SaveCtrl : SceneComponent
         if (problem is not (PrefStoreProblem.Unreadable or PrefStoreProblem.NewerVersion))
             return false;
         bool newer = problem == PrefStoreProblem.NewerVersion;
+        TellInABox(newer ? PREFS_NEWER_TITLE : PREFS_UNREADABLE_TITLE, newer ? PREFS_NEWER_TEXT : PREFS_UNREADABLE_TEXT);
+        return true;
+    }
+
+    // An error box with one button, which the player reads and closes; the title goes on under it.
+    private static void TellInABox(string inTitle, string inText) =>
         GenericPopupView.ShowNoWait(new GenericPopupView.Request
         {
-            Title = newer ? PREFS_NEWER_TITLE : PREFS_UNREADABLE_TITLE,
-            Content = newer ? PREFS_NEWER_TEXT : PREFS_UNREADABLE_TEXT,
+            Title = inTitle,
+            Content = inText,
             YesButton = TOLD_BUTTON,
             Mode = GenericPopupView.Mode.Okay,
             IsError = true,
         });
-        return true;
-    }
 
     /// <summary>
     /// Tells the player, once, in a message box, about a copy on this device that could not be
@@ -372,14 +376,7 @@ public sealed class SaveCtrl : SceneComponent
         if (problem == LocalSaveProblem.None)
             return problem;
         bool newer = problem == LocalSaveProblem.NewerVersion;
-        GenericPopupView.ShowNoWait(new GenericPopupView.Request
-        {
-            Title = newer ? NEWER_TITLE : UNREADABLE_TITLE,
-            Content = newer ? NEWER_TEXT : UNREADABLE_TEXT,
-            YesButton = TOLD_BUTTON,
-            Mode = GenericPopupView.Mode.Okay,
-            IsError = true,
-        });
+        TellInABox(newer ? NEWER_TITLE : UNREADABLE_TITLE, newer ? NEWER_TEXT : UNREADABLE_TEXT);
         return problem;
     }
 
