@@ -18,16 +18,9 @@ public static class DrawnLook
     {
         DrawList list = Compositor.Current.BuildScreen();
         var shapes = new List<Shape>();
-        int depth = 0;
-        foreach (DrawCommand c in list.Commands)
-        {
-            if (c.Op == DrawOp.BeginTarget)
-                depth++;
-            else if (c.Op == DrawOp.EndTarget)
-                depth--;
-            else if (depth == 0 && c.Op is DrawOp.Fill or DrawOp.Image)
+        foreach (DrawCommand c in OnTheScreen(list))
+            if (c.Op is DrawOp.Fill or DrawOp.Image)
                 shapes.Add(new Shape(OnScreen(c.Transform, c.Rect, list.Height), c.Color, c.Op == DrawOp.Image));
-        }
         return shapes;
     }
 
@@ -59,14 +52,9 @@ public static class DrawnLook
     {
         DrawList list = Compositor.Current.BuildScreen();
         var runs = new List<Run>();
-        int depth = 0;
-        foreach (DrawCommand c in list.Commands)
+        foreach (DrawCommand c in OnTheScreen(list))
         {
-            if (c.Op == DrawOp.BeginTarget)
-                depth++;
-            else if (c.Op == DrawOp.EndTarget)
-                depth--;
-            else if (depth == 0 && c.Op == DrawOp.Text && c.Text is not null)
+            if (c.Op == DrawOp.Text && c.Text is not null)
             {
                 Vector2 origin = Vector2.Transform(new Vector2(c.Rect.x, c.Rect.y), c.Transform);
                 // y down on the list: a turn the eye sees anticlockwise has a negative M12.
@@ -82,6 +70,23 @@ public static class DrawnLook
 
     /// <summary>The texts drawn with their first glyph inside the rect, joined by spaces, in drawing order.</summary>
     public static string TextIn(Rect inRect) => string.Join(" ", RunsIn(inRect).ConvertAll(r => r.Text));
+
+    /// <summary>The list's commands that draw on the screen itself, not inside a render target.</summary>
+    private static List<DrawCommand> OnTheScreen(DrawList inList)
+    {
+        var found = new List<DrawCommand>();
+        int depth = 0;
+        foreach (DrawCommand c in inList.Commands)
+        {
+            if (c.Op == DrawOp.BeginTarget)
+                depth++;
+            else if (c.Op == DrawOp.EndTarget)
+                depth--;
+            else if (depth == 0)
+                found.Add(c);
+        }
+        return found;
+    }
 
     public static bool Near(Color inA, Color inB, float inTolerance = 0.02f) =>
         MathF.Abs(inA.r - inB.r) <= inTolerance && MathF.Abs(inA.g - inB.g) <= inTolerance && MathF.Abs(inA.b - inB.b) <= inTolerance;
