@@ -34,9 +34,9 @@ public sealed class LocalTrackingService : IDisposable
 
     /// <summary>
     /// How an injected call is answered: a status with a body, late (the call itself still handled,
-    /// its answer held on a gate until the test opens it, or for a time), or not at all.
+    /// its answer held on a gate until the test opens it), or not at all.
     /// </summary>
-    public sealed record Fault(int Status, string Body, TimeSpan Delay = default, bool NoAnswer = false,
+    public sealed record Fault(int Status, string Body, bool NoAnswer = false,
         LocalWebService.Gate? Gate = null)
     {
         public static Fault ServerError => new(500, "{\"error\":\"injected\"}");
@@ -51,12 +51,9 @@ public sealed class LocalTrackingService : IDisposable
         /// <summary>The call handled as usual, its answer held until the test opens the gate.</summary>
         public static Fault HeldUntil(LocalWebService.Gate inGate) => new(0, "", Gate: inGate);
 
-        /// <summary>The call handled as usual, answered after a real delay: only for tests about time-outs.</summary>
-        public static Fault Delayed(TimeSpan inDelay) => new(0, "", inDelay);
-
         public static Fault Silence => new(0, "", NoAnswer: true);
 
-        internal bool IsLate => (Delay > TimeSpan.Zero || Gate is not null) && !NoAnswer;
+        internal bool IsLate => Gate is not null && !NoAnswer;
     }
 
     /// <summary>A call as received: its method, the status answered, why it was refused (null when accepted).</summary>
@@ -227,7 +224,7 @@ public sealed class LocalTrackingService : IDisposable
             }
             Outcome outcome = inMethod == CONNECT ? Connect(inRequest) : Signed(inMethod, inRequest.BodyText);
             m_Calls.Add(new Call(inMethod, outcome.Status, outcome.Refusal, inRequest.BodyText, fault is not null));
-            return new LocalWebService.Response(outcome.Status, outcome.Body, Delay: fault?.Delay ?? default, HeldUntil: fault?.Gate);
+            return new LocalWebService.Response(outcome.Status, outcome.Body, HeldUntil: fault?.Gate);
         }
     }
 
