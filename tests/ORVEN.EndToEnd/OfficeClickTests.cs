@@ -72,6 +72,9 @@ public sealed class OfficeClickTests
             SceneObject[] figures = [lawyer.SceneObject, desk.SceneObject, client.SceneObject];
             foreach (Vector2 pixel in Grid(camera, figures))
             {
+                // The camera comes back from the intake dialog's zoom over half a second, moving every
+                // figure under the pointer between the press and the release: each point is clicked at rest.
+                session.StepUntil(() => !GameCtrl.Camera!.IsTransitioning, 30 * 10, "the camera at rest in the office's view");
                 Renderer? seen = Compositor.Current.DrawnAt(camera, pixel);
                 SceneObject? figure = seen == null ? null : figures.FirstOrDefault(f => seen.Transform.IsChildOf(f.Transform));
                 if (figure == null || UnderTheInterface(pixel))
