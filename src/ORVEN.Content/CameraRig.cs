@@ -22,7 +22,10 @@ public static class CameraRig
 
     // How far the office's view looks past the middle of the office: far enough that the clocks
     // over the clients in the back row stand clear of the HUD's strip.
-    private const float OFFICE_VIEW_Z = 1.8f;
+    private const float OFFICE_VIEW_Z = 2f;
+
+    // The floor reaches further east than west: the view is centred on it.
+    private const float OFFICE_VIEW_X = 1.5f;
     public const string AT_DESK = "atDesk";
     public const string AT_DOOR = "atDoor";
     public const string TITLE_VIEW = "titleView";
@@ -48,7 +51,7 @@ public static class CameraRig
     public static CameraCtrl.Pose[] Poses() =>
     [
         // The whole office between the HUD's top and bottom rows.
-        Pose(OFFICE_VIEW, new Vector3(0f, 0f, OFFICE_VIEW_Z), new Vector3(40f, 0f, 0f), 7f, OFFICE_BACKGROUND),
+        Pose(OFFICE_VIEW, new Vector3(OFFICE_VIEW_X, 0f, OFFICE_VIEW_Z), new Vector3(40f, 0f, 0f), 7f, OFFICE_BACKGROUND),
         // The partner's desk, and the door in the west wall.
         Pose(AT_DESK, new Vector3(0f, 0f, -0.5f), new Vector3(35f, 0f, 0f), 4f, OFFICE_BACKGROUND),
         Pose(AT_DOOR, new Vector3(-7f, 0f, -2f), new Vector3(35f, 10f, 0f), 4.5f, OFFICE_BACKGROUND),

@@ -25,11 +25,15 @@ public static class LawyerTemplates
 {
     public const string LAMP = "lamp";
 
-    /// <summary>Where the desks of indices 0 to 5 stand, two rows of three.</summary>
+    /// <summary>
+    /// Where the desks of indices 0 to 5 stand, two rows of three: far enough apart across that the
+    /// flag at one end and the visiting player at the other stay clear of the next desk, and in
+    /// depth that a front lawyer's head stays below the client seated at the desk behind.
+    /// </summary>
     public static readonly Vector3[] DESK_PLACES =
     [
-        new(-4f, 0f, 2f), new(0f, 0f, 2f), new(4f, 0f, 2f),
-        new(-4f, 0f, -2f), new(0f, 0f, -2f), new(4f, 0f, -2f),
+        new(-4.75f, 0f, 3.25f), new(0f, 0f, 3.25f), new(4.75f, 0f, 3.25f),
+        new(-4.75f, 0f, -3.25f), new(0f, 0f, -3.25f), new(4.75f, 0f, -3.25f),
     ];
 
     /// <summary>Where the lawyer is seen sitting, behind the desk's middle.</summary>
@@ -132,7 +136,9 @@ public static class LawyerTemplates
         mount.Transform.LocalPosition = LAWYER_MOUNT;
         var chair = new SceneObject("LawyerChair", inRoot);
         chair.Transform.LocalPosition = LAWYER_SEAT;
-        SpriteRenderer chairRenderer = OfficeCharacters.StandingChair(chair, Drawings.Chair);
+        // The lawyer's figure sorts from the lawyer's own place, in front of the seat: the chair sorts
+        // well behind the seat, so that it never comes over the seated lawyer, nor while one drops in.
+        SpriteRenderer chairRenderer = OfficeCharacters.StandingChair(chair, Drawings.Chair, WorldSorting.BEHIND_THE_DESK);
 
         SeatingArea seat = ClientSeat(inRoot, out Transform entrance);
 

@@ -43,7 +43,10 @@ public static class NewspaperScreen
 
     /// <summary>The other articles with a picture, found in the image settings.</summary>
     public static readonly string[] ARTICLE_PICTURES =
-        ["Ad_Variant0", "Ad_Variant1", "Ad_Variant2", "Upgrade_Lawyers", "Upgrade_AllUpgraded", "Upgrade_Patience", "Upgrade_Seats", "Upgrade_Desk"];
+    [
+        "Ad_Variant0", "Ad_Variant1", "Ad_Variant2", "Upgrade_Lawyers", "Upgrade_AllUpgraded", "Upgrade_Patience", "Upgrade_Seats", "Upgrade_Desk",
+        "Filler_Variant0", "Filler_Variant1", "Filler_Variant2", "Filler_Variant3",
+    ];
 
     public static readonly Color NEWSPRINT = new(0.95f, 0.93f, 0.86f);
     public static readonly Color RULE = new(0.35f, 0.33f, 0.30f);
@@ -288,12 +291,19 @@ public static class NewspaperScreen
         return drawing.ToSprite(inID);
     }
 
-    /// <summary>The image settings' picture of an article that is not a feature: a megaphone for an advertisement, a star for a suggestion.</summary>
+    /// <summary>
+    /// The image settings' picture of an article that is not a feature: a megaphone for an
+    /// advertisement, the town's news of the day for a filler, a star for a suggestion.
+    /// </summary>
     internal static Sprite ArticlePicture(string inID)
     {
-        Color ground = inID.StartsWith("Ad_", StringComparison.Ordinal) ? new Color(0.98f, 0.85f, 0.45f) : new Color(0.80f, 0.88f, 0.80f);
+        bool filler = inID.StartsWith("Filler_", StringComparison.Ordinal);
+        Color ground = inID.StartsWith("Ad_", StringComparison.Ordinal) ? new Color(0.98f, 0.85f, 0.45f)
+            : filler ? new Color(0.62f, 0.80f, 0.95f) : new Color(0.80f, 0.88f, 0.80f);
         var drawing = new Drawing(40, 30).Rect(0, 0, 40, 30, ground).Frame(0, 0, 40, 30, Drawing.Shade(ground, 0.6f));
-        if (inID.StartsWith("Ad_", StringComparison.Ordinal))
+        if (filler)
+            TownNews(drawing, inID[^1] - '0');
+        else if (inID.StartsWith("Ad_", StringComparison.Ordinal))
         {
             // A megaphone, its mouth wider with each variant.
             int variant = inID[^1] - '0';
@@ -310,6 +320,45 @@ public static class NewspaperScreen
             drawing.Ellipse(20f, 15f, 9f, 9f, new Color(0.85f, 0.55f, 0.10f)).Rect(18, 6, 22, 24, Color.White).Rect(11, 13, 29, 17, Color.White);
         }
         return drawing.ToSprite(inID);
+    }
+
+    // The town's small news, one scene per variant on a sky with grass: a cake on its stand, a fair's
+    // tent under its pennant, ducks crossing the road, a trophy on a podium.
+    private static void TownNews(Drawing ioDrawing, int inVariant)
+    {
+        var grass = new Color(0.45f, 0.62f, 0.35f);
+        ioDrawing.Rect(1, 1, 39, 7, grass);
+        switch (inVariant)
+        {
+            case 0:
+                ioDrawing.Rect(12, 7, 28, 9, new Color(0.85f, 0.85f, 0.88f)).Rect(19, 9, 21, 12, new Color(0.85f, 0.85f, 0.88f))
+                    .Rect(11, 12, 29, 20, new Color(0.98f, 0.88f, 0.40f)).Rect(11, 18, 29, 21, Color.White)
+                    .Rect(19, 21, 21, 25, new Color(0.95f, 0.95f, 0.85f)).Dot(20, 25, new Color(1f, 0.6f, 0.1f));
+                break;
+            case 1:
+                for (int y = 7; y < 22; y++)
+                {
+                    int half = (22 - y) * 12 / 15;
+                    ioDrawing.Rect(20 - half, y, 20 + half, y + 1, (y / 3) % 2 == 0 ? new Color(0.85f, 0.2f, 0.2f) : Color.White);
+                }
+                ioDrawing.Rect(20, 22, 21, 27, INK).Rect(21, 24, 26, 27, new Color(0.2f, 0.4f, 0.8f));
+                break;
+            case 2:
+                ioDrawing.Rect(1, 3, 39, 6, new Color(0.4f, 0.4f, 0.42f)).Rect(4, 4, 8, 5, Color.White).Rect(16, 4, 20, 5, Color.White)
+                    .Rect(28, 4, 32, 5, Color.White);
+                for (int i = 0; i < 3; i++)
+                {
+                    int x = 7 + i * 10, size = i == 0 ? 4 : 3;
+                    ioDrawing.Ellipse(x, 8 + size, size + 1, size, new Color(0.95f, 0.85f, 0.3f)).Ellipse(x + size, 10 + 2 * size, size - 1, size - 1,
+                        new Color(0.95f, 0.85f, 0.3f)).Dot(x + size + size - 1, 10 + 2 * size, new Color(0.95f, 0.55f, 0.1f));
+                }
+                break;
+            default:
+                ioDrawing.Rect(10, 7, 30, 13, new Color(0.55f, 0.38f, 0.22f)).Rect(16, 13, 24, 15, new Color(0.85f, 0.7f, 0.3f))
+                    .Rect(19, 15, 21, 19, new Color(0.95f, 0.78f, 0.25f)).Ellipse(20f, 22f, 5f, 4f, new Color(0.95f, 0.78f, 0.25f))
+                    .Ring(13f, 22f, 3f, 2f, new Color(0.95f, 0.78f, 0.25f)).Ring(27f, 22f, 3f, 2f, new Color(0.95f, 0.78f, 0.25f));
+                break;
+        }
     }
 
     // A white ring, tinted by the amendment's colour; its number stands inside in the same colour.

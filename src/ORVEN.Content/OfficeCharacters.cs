@@ -178,10 +178,11 @@ public static class OfficeCharacters
     /// A chair's drawing standing on the floor at its seat. It sorts by a point just behind the
     /// seat, so the one sitting on it is drawn over it and anyone walking past in front of it too.
     /// </summary>
-    internal static SpriteRenderer StandingChair(SceneObject inSeat, Sprite inChair)
+    /// <param name="inBehind">How far north of the seat the chair sorts.</param>
+    internal static SpriteRenderer StandingChair(SceneObject inSeat, Sprite inChair, float inBehind = WorldSorting.BEHIND)
     {
         var foot = new SceneObject("Chair", inSeat);
-        foot.Transform.LocalPosition = new Vector3(0f, 0f, WorldSorting.BEHIND);
+        foot.Transform.LocalPosition = new Vector3(0f, 0f, inBehind);
         WorldSorting.SortAtFoot(foot);
         var picture = new SceneObject("Picture", foot);
         picture.Transform.LocalPosition = new Vector3(0f, inChair.Rect.height / Drawing.PIXELS_PER_UNIT / 2f, 0f);

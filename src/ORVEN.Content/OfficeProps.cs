@@ -99,6 +99,7 @@ public static class OfficeProps
     {
         using Lifecycle.SuspendScope scope = Lifecycle.Suspend();
         SceneObject root = WorldRoot("Door", inParent, inPosition);
+        WorldSorting.SortAtFoot(root).SortingOrder = WorldSorting.IN_THE_WALL;
         Sprite leaf = new Drawing(24, 64).Rect(0, 0, 24, 64, WOOD).Frame(0, 0, 24, 64, Drawing.Shade(WOOD, 0.6f))
             .Rect(18, 30, 21, 34, new Color(0.85f, 0.75f, 0.3f)).ToSprite("DoorLeaf");
         Transform left = Leaf(root, "LeftLeaf", leaf, new Vector3(-0.75f, 1f, 0f));

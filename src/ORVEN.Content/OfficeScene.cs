@@ -34,40 +34,40 @@ public static class OfficeScene
     /// player on day 0), 'e' the entrance, 'x' the exit, 'd' where clients disappear.
     /// </summary>
     public const string PLAN = """
-        ,,,,#...................................
-        ,,,,#...................................
-        ,,,,#...................................
-        ,,,,#...................................
-        ,,,,#...................................
-        ,,,,#...................................
-        ,,,,#...................................
-        ,,,,#...................................
-        ,,,,#...................................
-        ,,,,#...................................
-        ,,,,#...................................
-        ,,,,#...................................
-        ,d,,#...................................
-        ,,,,#...................................
-        ,,,,#...................................
-        ,,,,,...................................
-        ,s:::..e................................
-        ,,,,,.x.................................
-        ,,,,#...................................
-        ,,,,#...................................
-        ,,,,#...................................
-        ,,,,#...................................
-        ,,,,#...................................
-        ,,,,#...................................
-        ,,,,#...................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,d,,#.........................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,,,,,.........................................
+        ,s:::..e......................................
+        ,,,,,.x.......................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,,,,#.........................................
+        ,,,,#.........................................
         """;
 
     // The office's inside: east of the west wall.
     private const float WEST_WALL_X = -8f;
     private const float OFFICE_WEST = -7.5f;
-    private const float EAST = 10f;
+    private const float EAST = 13f;
 
     /// <summary>Where the lawyer manager stands; its six desk places are relative to it.</summary>
-    public static readonly Vector3 DESKS = new(4f, 0f, 1.25f);
+    public static readonly Vector3 DESKS = new(5.75f, 0f, 1.25f);
 
     public static readonly Vector3 PLAYER_START = new(-3.5f, 0f, -2.25f);
 
@@ -198,27 +198,29 @@ public static class OfficeScene
 
         // Drawn in grey: the time of day tints it as the light changes.
         SpriteRenderer street = Flat(root, "Street", Paving(4, rows), new Vector3(CORNER.X + 1f, 0f, 0f), NODE_SIZE, -101);
-        SpriteRenderer pavement = Flat(root, "Pavement", Paving(42, 8), new Vector3(0f, 0f, -CORNER.Z - 2f), NODE_SIZE, -101);
+        SpriteRenderer pavement = Flat(root, "Pavement", Paving(columns + 8, 8), new Vector3((CORNER.X + EAST) / 2f, 0f, -CORNER.Z - 2f), NODE_SIZE, -101);
 
         // The back wall's windows are open, so the sky and the buildings show through them.
-        var backWall = new Drawing(70, 12).Rect(0, 0, 70, 12, WALL).Rect(0, 0, 70, 2, WALL_TRIM);
-        for (int x = 4; x < 66; x += 12)
+        int wallWidth = columns * 2;
+        var backWall = new Drawing(wallWidth, 12).Rect(0, 0, wallWidth, 12, WALL).Rect(0, 0, wallWidth, 2, WALL_TRIM);
+        for (int x = 4; x < wallWidth - 4; x += 12)
             backWall.Rect(x, 4, x + 7, 10, Color.Clear);
         Upright(root, "BackWall", backWall, new Vector3((OFFICE_WEST + EAST) / 2f, 0f, CORNER.Z + 0.05f), 0.25f, -95);
         SpriteRenderer sky = Upright(root, "Sky", new Drawing(32, 12).Rect(0, 0, 32, 12, Color.White),
-            new Vector3(0f, 0f, CORNER.Z + 2f), 1f, -120);
+            new Vector3(1.5f, 0f, CORNER.Z + 2f), 1f, -120);
         var buildings = new TimeOfDayCtrl.ToggleBuilding[3];
         for (int i = 0; i < buildings.Length; i++)
         {
-            var position = new Vector3(-6f + i * 7f, 0f, CORNER.Z + 1f);
+            var position = new Vector3(-6f + i * 8.5f, 0f, CORNER.Z + 1f);
             buildings[i] = new TimeOfDayCtrl.ToggleBuilding
             {
                 Day = Upright(root, "Building " + i, OfficeTint.BuildingArt(false), position, 0.15f, -110),
                 Night = Upright(root, "Building " + i + " at night", OfficeTint.BuildingArt(true), position, 0.15f, -109),
             };
         }
-        SpriteRenderer cutaway = Upright(root, "Cutaway", new Drawing(84, 2).Rect(0, 0, 84, 2, Color.White),
-            new Vector3(0f, 0f, -CORNER.Z - 0.05f), 0.25f, 50);
+        int cutawayWidth = (columns + 8) * 2;
+        SpriteRenderer cutaway = Upright(root, "Cutaway", new Drawing(cutawayWidth, 2).Rect(0, 0, cutawayWidth, 2, Color.White),
+            new Vector3((CORNER.X + EAST) / 2f, 0f, -CORNER.Z - 0.05f), 0.25f, 50);
         outTint = OfficeTint.Add(root, [sky], [street, pavement], buildings, [cutaway]);
         return root;
     }
@@ -261,51 +263,60 @@ public static class OfficeScene
     private static WaitRegion[] Furniture(SceneObject inRoot, out SpeedBuffCtrl outWater, out SpeedBuffCtrl outCoffee, out AnimalMgr outPets,
         out RecordPlayerCtrl outRecords)
     {
-        // The waiting corner in the north-west: a row of chairs along the back wall (the base
-        // seats and the first extra pair), two more pairs in front of them, and the couch.
+        // The waiting corner in the west: three rows of seats facing south, far enough apart that
+        // no seated client is drawn over another (a seated figure reaches some 4.5 m of floor up the
+        // screen, and is 1.4 m wide with its arms): the base seats along the back wall, the couch
+        // and the extra pairs in the rows in front, clear of the door's way in.
+        const float BACK = 5.25f, MIDDLE = 0.75f, FRONT = -3.75f;
+        float[] column = [-7.35f, -5.9f, -4.45f, -3f, -1.55f];
         WaitRegion seats = OfficeCharacters.WaitingArea(inRoot, "Seats", 0, AvatarOrientation.South, string.Empty,
-            Row(-7f, 5.25f, 4));
-        WaitRegion chairs1 = OfficeCharacters.WaitingArea(inRoot, "Chairs1", 0, AvatarOrientation.South, CHAIRS_1, Row(-3f, 5.25f, 2));
-        WaitRegion chairs2 = OfficeCharacters.WaitingArea(inRoot, "Chairs2", 0, AvatarOrientation.South, CHAIRS_2, Row(-7f, 3.25f, 2));
-        WaitRegion chairs3 = OfficeCharacters.WaitingArea(inRoot, "Chairs3", 0, AvatarOrientation.South, CHAIRS_3, Row(-5f, 3.25f, 2));
-        WaitRegion couch = OfficeCharacters.WaitingArea(inRoot, "Couch", 1, AvatarOrientation.South, COUCH, Row(-7f, 1f, 3));
+            At(column[0], BACK), At(column[1], BACK), At(column[2], BACK), At(column[3], BACK));
+        WaitRegion chairs1 = OfficeCharacters.WaitingArea(inRoot, "Chairs1", 0, AvatarOrientation.South, CHAIRS_1,
+            At(column[4], BACK), At(column[4], MIDDLE));
+        WaitRegion chairs2 = OfficeCharacters.WaitingArea(inRoot, "Chairs2", 0, AvatarOrientation.South, CHAIRS_2,
+            At(column[3], MIDDLE), At(column[2], FRONT));
+        WaitRegion chairs3 = OfficeCharacters.WaitingArea(inRoot, "Chairs3", 0, AvatarOrientation.South, CHAIRS_3,
+            At(column[3], FRONT), At(column[4], FRONT));
+        WaitRegion couch = OfficeCharacters.WaitingArea(inRoot, "Couch", 1, AvatarOrientation.South, COUCH,
+            At(column[0], MIDDLE), At(column[1], MIDDLE), At(column[2], MIDDLE));
         Upholster(couch, COUCH_RED);
-        UpgradeElement table = Prop(inRoot, "Table", TABLE, new Vector3(-6f, 0f, -0.2f),
+        UpgradeElement table = Prop(inRoot, "Table", TABLE, new Vector3(-6.6f, 0f, -1f),
             new Drawing(40, 14).Rect(0, 6, 40, 14, TABLE_TOP).Rect(2, 0, 5, 6, TABLE_TOP).Rect(35, 0, 38, 6, TABLE_TOP));
-        UpgradeElement wifi = Prop(inRoot, "Router", WIFI, new Vector3(-1.5f, 0f, 5.9f),
+        UpgradeElement wifi = Prop(inRoot, "Router", WIFI, new Vector3(3.2f, 0f, 5.9f),
             new Drawing(14, 10).Rect(0, 0, 14, 6, new Color(0.15f, 0.15f, 0.18f)).Rect(2, 6, 3, 10, new Color(0.15f, 0.15f, 0.18f))
                 .Rect(11, 6, 12, 10, new Color(0.15f, 0.15f, 0.18f)).Dot(4, 3, new Color(0.3f, 1f, 0.4f)).Dot(7, 3, new Color(0.3f, 1f, 0.4f)));
 
         // The south side: water and coffee (every office has them, the coffee with its dancers), the
         // posting station and the record player (store items), each against the front. The ending's
         // celebration hangs over the desks.
-        outWater = OfficeProps.DrinkStation(inRoot, new Vector3(-6.5f, 0f, -5.4f), SpeedBuffCtrl.ItemType.Water);
-        outCoffee = OfficeProps.DrinkStation(inRoot, new Vector3(-4.5f, 0f, -5.4f), SpeedBuffCtrl.ItemType.Coffee);
+        outWater = OfficeProps.DrinkStation(inRoot, new Vector3(-7.25f, 0f, -5.4f), SpeedBuffCtrl.ItemType.Water);
+        outCoffee = OfficeProps.DrinkStation(inRoot, new Vector3(-6f, 0f, -5.4f), SpeedBuffCtrl.ItemType.Coffee);
         FlitterCtrl flitter = OfficeProps.FlitterStation(inRoot, new Vector3(-1.5f, 0f, -5.4f));
         outRecords = OfficeProps.RecordPlayer(inRoot, new Vector3(2.5f, 0f, -5f));
         OfficeProps.Door(inRoot, new Vector3(WEST_WALL_X + NODE_SIZE / 2f, 0f, -2f)).Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
-        OfficeProps.Balloons(inRoot, new Vector3(9.2f, 0f, 5.6f));
+        OfficeProps.Balloons(inRoot, new Vector3(12.2f, 0f, 5.6f));
         OfficeProps.DancingCoffee(inRoot, outCoffee.Transform.LocalPosition);
         OfficeProps.EndingEffects(inRoot, DESKS);
 
         // The pets: the cat likes the couch and the table, the dog the water and the desks' aisle.
-        // Until they have a place, they wait out of everyone's way along the back wall, clear of the
-        // other spots and of the store's upgrade panel, so a person can see and click their spots.
-        AnimalCtrl cat = OfficeProps.Pet(AnimalCtrl.AnimalType.Cat, inRoot, new Vector3(-3f, 0f, 5.75f));
-        AnimalCtrl dog = OfficeProps.Pet(AnimalCtrl.AnimalType.Dog, inRoot, new Vector3(2f, 0f, 5.75f));
+        // Until they have a place, they wait out of everyone's way, the dog along the back wall and the
+        // cat along the front, clear of the other spots and of the store's upgrade panel, so a person
+        // can see and click their spots.
+        AnimalCtrl cat = OfficeProps.Pet(AnimalCtrl.AnimalType.Cat, inRoot, new Vector3(6.5f, 0f, -5.6f));
+        AnimalCtrl dog = OfficeProps.Pet(AnimalCtrl.AnimalType.Dog, inRoot, new Vector3(8.25f, 0f, 5.75f));
         var places = new SceneObject("PetPlaces", inRoot);
         AnimalPositionGroup[] catPlaces =
         [
-            OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Cat, new Vector3(-5.5f, 0f, 1.6f), couch.Transform),
-            OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Cat, new Vector3(-6.5f, 0f, -1.2f), table.Transform),
+            OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Cat, new Vector3(-6.6f, 0f, 1.5f), couch.Transform),
+            OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Cat, new Vector3(-6.6f, 0f, -1.5f), table.Transform),
             // Off the grid's node centres in z, so the cat's floor block takes two rows of nodes, not
             // three, and leaves the player a node beside it.
-            OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Cat, new Vector3(9f, 0f, -4.75f)),
+            OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Cat, new Vector3(12f, 0f, -4.75f)),
         ];
         AnimalPositionGroup[] dogPlaces =
         [
             OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Dog, new Vector3(-6.5f, 0f, -4.2f)),
-            OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Dog, new Vector3(2f, 0f, 1.25f)),
+            OfficeProps.PetPlace(places, AnimalCtrl.AnimalType.Dog, new Vector3(3.4f, 0f, 1.25f)),
         ];
         outPets = OfficeProps.PetManager(inRoot, cat, dog, catPlaces, dogPlaces);
 
@@ -328,14 +339,7 @@ public static class OfficeScene
         return [seats, chairs1, chairs2, chairs3, couch];
     }
 
-    // Seats a metre apart going east from a first one.
-    private static Vector3[] Row(float inWestX, float inZ, int inCount)
-    {
-        var seats = new Vector3[inCount];
-        for (int i = 0; i < inCount; i++)
-            seats[i] = new Vector3(inWestX + i, 0f, inZ);
-        return seats;
-    }
+    private static Vector3 At(float inX, float inZ) => new(inX, 0f, inZ);
 
     private static void Upholster(WaitRegion inArea, Color inColor)
     {

@@ -18,6 +18,15 @@ internal static class WorldSorting
     /// </summary>
     public const float BEHIND = 0.05f;
 
+    /// <summary>How far behind its seat a lawyer's chair sorts: behind the lawyer wherever the figure is.</summary>
+    public const float BEHIND_THE_DESK = 0.6f;
+
+    /// <summary>
+    /// The order of what stands in the walls (the door): over the floor and the walls, under every
+    /// standing thing, so whoever passes through is drawn over it.
+    /// </summary>
+    public const int IN_THE_WALL = -90;
+
     /// <summary>Sorts every drawing under the object as one, at the object's own point on the floor.</summary>
     public static SortingGroup SortAtFoot(SceneObject inFoot) => inFoot.Add<SortingGroup>();
 }

@@ -643,6 +643,109 @@ public static class LayoutCheck
         }
     }
 
+    /// <summary>The share of the smaller of two figures' drawn pixels the other may cover before it shows.</summary>
+    public const float FIGURE_OVERLAP = 0.1f;
+
+    /// <summary>
+    /// Figures drawn over each other where the camera puts them now, one line each, starting with
+    /// <paramref name="inScreen"/>: two figures whose drawn pixels (the opaque texels of their sprites,
+    /// wherever another figure may be drawn over them) share more than <see cref="FIGURE_OVERLAP"/> of
+    /// the smaller one's. <paramref name="inIsFigure"/> picks the figures, as for <see cref="Run"/>;
+    /// <paramref name="inMayOverlap"/> says of a pair that they stand together on purpose.
+    /// </summary>
+    public static List<string> FigureOverlaps(string inScreen, Func<SceneObject, bool> inIsFigure,
+        Func<SceneObject, SceneObject, bool>? inMayOverlap = null)
+    {
+        var roots = new List<SceneObject>();
+        Engine.Current.Scenes.CollectRoots(roots);
+        var figures = new List<SceneObject>();
+        foreach (SceneObject root in roots)
+            FindFigures(root, inIsFigure, figures);
+        var masks = new List<(SceneObject Figure, Ink Ink)>();
+        foreach (SceneObject figure in figures)
+            if (Ink.Of(figure) is { } ink)
+                masks.Add((figure, ink));
+        var found = new List<string>();
+        for (int i = 0; i < masks.Count; i++)
+            for (int j = i + 1; j < masks.Count; j++)
+            {
+                (SceneObject a, Ink inkA) = masks[i];
+                (SceneObject b, Ink inkB) = masks[j];
+                int shared = inkA.Shared(inkB);
+                int smaller = Math.Min(inkA.Count, inkB.Count);
+                if (shared <= FIGURE_OVERLAP * smaller || (inMayOverlap is not null && (inMayOverlap(a, b) || inMayOverlap(b, a))))
+                    continue;
+                found.Add(inScreen + ": figures overlap: " + Name(a) + " " + Show(inkA.Box) + " and " + Name(b) + " " + Show(inkB.Box) + ", " +
+                    (100f * shared / smaller).ToString("0", CultureInfo.InvariantCulture) + " % of the smaller");
+            }
+        return found;
+    }
+
+    /// <summary>The screen's pixels a figure's sprites draw, y upwards, in a box around them.</summary>
+    private sealed class Ink
+    {
+        public required int X, Y, Width, Height;
+        public required bool[] Pixels;
+        public int Count;
+
+        public Rect Box => new(X, Y, Width, Height);
+
+        public static Ink? Of(SceneObject inFigure)
+        {
+            var renderers = new List<SpriteRenderer>();
+            inFigure.GetAllInChildren(renderers);
+            var parts = new List<(SpriteRenderer Renderer, Rect Rect)>();
+            var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+            foreach (SpriteRenderer renderer in renderers)
+                if (renderer.IsActiveAndEnabled && renderer.Sprite != null && renderer.Color.a >= VISIBLE && OnScreen(renderer) is { } rect
+                    && UiGeometry.Intersect(rect, screen) is { width: > 0f, height: > 0f })
+                    parts.Add((renderer, rect));
+            if (parts.Count == 0)
+                return null;
+            Rect box = UiGeometry.Intersect(Union(parts.Select(p => p.Rect)), screen);
+            int x0 = (int)MathF.Floor(box.xMin), y0 = (int)MathF.Floor(box.yMin);
+            int width = (int)MathF.Ceiling(box.xMax) - x0, height = (int)MathF.Ceiling(box.yMax) - y0;
+            var ink = new Ink { X = x0, Y = y0, Width = width, Height = height, Pixels = new bool[width * height] };
+            foreach ((SpriteRenderer renderer, Rect rect) in parts)
+            {
+                Sprite sprite = renderer.Sprite!;
+                Rect source = sprite.Rect;
+                for (int y = Math.Max(y0, (int)MathF.Floor(rect.yMin)); y < Math.Min(y0 + height, (int)MathF.Ceiling(rect.yMax)); y++)
+                    for (int x = Math.Max(x0, (int)MathF.Floor(rect.xMin)); x < Math.Min(x0 + width, (int)MathF.Ceiling(rect.xMax)); x++)
+                    {
+                        float u = (x + 0.5f - rect.xMin) / rect.width, v = (y + 0.5f - rect.yMin) / rect.height;
+                        if (u < 0f || u >= 1f || v < 0f || v >= 1f)
+                            continue;
+                        if (renderer.FlipX)
+                            u = 1f - u;
+                        if (renderer.FlipY)
+                            v = 1f - v;
+                        Color texel = sprite.Texture.GetPixel((int)(source.xMin + u * source.width), (int)(source.yMin + v * source.height));
+                        int at = (y - y0) * width + (x - x0);
+                        if (texel.a * renderer.Color.a >= 0.5f && !ink.Pixels[at])
+                        {
+                            ink.Pixels[at] = true;
+                            ink.Count++;
+                        }
+                    }
+            }
+            return ink.Count > 0 ? ink : null;
+        }
+
+        /// <summary>How many pixels both draw.</summary>
+        public int Shared(Ink inOther)
+        {
+            int xMin = Math.Max(X, inOther.X), xMax = Math.Min(X + Width, inOther.X + inOther.Width);
+            int yMin = Math.Max(Y, inOther.Y), yMax = Math.Min(Y + Height, inOther.Y + inOther.Height);
+            int shared = 0;
+            for (int y = yMin; y < yMax; y++)
+                for (int x = xMin; x < xMax; x++)
+                    if (Pixels[(y - Y) * Width + x - X] && inOther.Pixels[(y - inOther.Y) * inOther.Width + x - inOther.X])
+                        shared++;
+            return shared;
+        }
+    }
+
     private static void FindFigures(SceneObject inObject, Func<SceneObject, bool> inIsFigure, List<SceneObject> ioFigures)
     {
         if (!inObject.ActiveInHierarchy)

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using ORVEN.Core;
 using ORVEN.Host;
+using ORVEN.Messaging;
+using ORVEN.Simulation;
 using ORVEN.Frontend;
 using ORVEN.UI;
 using ORVEN.UI.Framework;
@@ -115,13 +117,62 @@ public sealed partial class GameRunTests
     private static readonly DateTime PICTURED_MOMENT = new(2026, 3, 14, 15, 9, 0, DateTimeKind.Local);
 
     /// <summary>A host run on a data folder of its own, recording each day's stats as the game hands them out.</summary>
-    private static (int Code, string[] Lines, List<DayStats> Days) Run(string inFolder, params string[] inArgs)
+    private static (int Code, string[] Lines, List<DayStats> Days) Run(string inFolder, string[] inArgs, Action<Messenger>? inListen = null)
     {
         var days = new List<DayStats>();
         var output = new StringWriter();
         HostOptions options = HostOptions.Parse([.. inArgs, "--data", inFolder, "--frames", MAX_FRAMES.ToString(CultureInfo.InvariantCulture)]);
-        int code = Program.Run(options, output, TheGame.ContentAndEars(ears => ears.Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, days.Add)));
+        int code = Program.Run(options, output, TheGame.ContentAndEars(ears =>
+        {
+            ears.Register<DayStats>(DayCtrl.MsgOutput_OnDayEnd, days.Add);
+            inListen?.Invoke(ears);
+        }));
         return (code, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), days);
+    }
+
+    /// <summary>
+    /// The office at the busiest moment of the last day: the figures drawn over each other when
+    /// most clients sat in it (the first such moment), and its picture, for a person to look at.
+    /// </summary>
+    private sealed class BusiestOffice(string inPicture)
+    {
+        public List<string> Found = [];
+        private int m_Most;
+        private ScreenCaptureRequest? m_Picture;
+
+        public void Listen(Messenger inEars) => inEars.Register<DayCtrl.TimeUpdate>(DayCtrl.MsgOutput_OnTimeUpdate, _ => Look());
+
+        private void Look()
+        {
+            if (m_Picture is { IsDone: true, Texture: { } texture })
+            {
+                File.WriteAllBytes(inPicture, texture.EncodeToPNG());
+                m_Picture = null;
+            }
+            DayCtrl? day = GameCtrl.Day;
+            IReadOnlyList<ClientCtrl>? clients = GameCtrl.World?.Clients?.SpawnedClients;
+            if (day == null || clients == null || !day.Parameters.Conditions.HasFlag(DayCtrl.DayConditions.LastDay))
+                return;
+            // Busiest: the most clients seated, in the waiting seats or at a lawyer's desk.
+            int seated = clients.Count(c => c.IsSitting || c.TargetLawyer != null);
+            if (seated <= m_Most)
+                return;
+            m_Most = seated;
+            Found = LayoutCheck.FigureOverlaps("OfficeBusiest", IsFigure, TogetherOnPurpose);
+            m_Picture ??= Compositor.Current.CaptureScreenAsync();
+        }
+    }
+
+    // A client at the desk of the lawyer who has the case sits close to that lawyer on purpose, and
+    // the client the player talks to, or has led to a lawyer, stands at the player's side.
+    private static bool TogetherOnPurpose(SceneObject inClient, SceneObject inOther)
+    {
+        ClientCtrl? client = inClient.GetInParent<ClientCtrl>();
+        if (client == null)
+            return false;
+        LawyerCtrl? lawyer = inOther.GetInParent<LawyerCtrl>();
+        PlayerCtrl? player = inOther.GetInParent<PlayerCtrl>();
+        return (lawyer != null && client.TargetLawyer == lawyer) || (player != null && (client.FollowingPlayer == player || player.CurrentClient == client || client.TargetLawyer != null));
     }
 
     /// <summary>
@@ -150,7 +201,11 @@ public sealed partial class GameRunTests
         try
         {
             string pictures = Path.Combine(folder, "pictures");
-            (int code, string[] lines, List<DayStats> days) = Run(folder, "--mode", inMode, "--lang", inLanguage, "--seed", "3", "--screenshots", pictures);
+            Directory.CreateDirectory(TestArtifacts.Folder);
+            var busiest = new BusiestOffice(Path.Combine(TestArtifacts.Folder, "office-busiest-" + inMode + "-" + inLanguage + ".png"));
+            (int code, string[] lines, List<DayStats> days) = Run(folder, ["--mode", inMode, "--lang", inLanguage, "--seed", "3", "--screenshots", pictures],
+                busiest.Listen);
+            layout.AddRange(busiest.Found);
             ScreenCaptures.Taken -= Read;
             ScreenCaptures.Pictured -= ReadContrast;
             WallClock.Source = null;

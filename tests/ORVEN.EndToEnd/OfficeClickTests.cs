@@ -72,6 +72,9 @@ public sealed class OfficeClickTests
             SceneObject[] figures = [lawyer.SceneObject, desk.SceneObject, client.SceneObject];
             foreach (Vector2 pixel in Grid(camera, figures))
             {
+                // The camera comes back from the intake dialog's zoom over half a second, moving every
+                // figure under the pointer between the press and the release: each point is clicked at rest.
+                session.StepUntil(() => !GameCtrl.Camera!.IsTransitioning, 30 * 10, "the camera at rest in the office's view");
                 Renderer? seen = Compositor.Current.DrawnAt(camera, pixel);
                 SceneObject? figure = seen == null ? null : figures.FirstOrDefault(f => seen.Transform.IsChildOf(f.Transform));
                 if (figure == null || UnderTheInterface(pixel))
@@ -154,8 +157,8 @@ public sealed class OfficeClickTests
         throw new InvalidOperationException("nothing of " + inLawyer.SceneObject.Name + " is seen");
     }
 
-    /// <summary>Every 8th pixel (y down) of the screen rect that the figures' drawings cover.</summary>
-    internal static IEnumerable<Vector2> Grid(Camera inCamera, IEnumerable<SceneObject> inFigures)
+    /// <summary>The screen rect (y down) that the figures' drawings cover, unclipped.</summary>
+    internal static (Vector2 Min, Vector2 Max) ScreenBox(Camera inCamera, IEnumerable<SceneObject> inFigures)
     {
         var renderers = new List<Renderer>();
         foreach (SceneObject figure in inFigures)
@@ -173,6 +176,13 @@ public sealed class OfficeClickTests
                 max = Vector2.Max(max, down);
             }
         }
+        return (min, max);
+    }
+
+    /// <summary>Every 8th pixel (y down) of the screen rect that the figures' drawings cover.</summary>
+    internal static IEnumerable<Vector2> Grid(Camera inCamera, IEnumerable<SceneObject> inFigures)
+    {
+        (Vector2 min, Vector2 max) = ScreenBox(inCamera, inFigures);
         for (int y = (int)MathF.Ceiling(Math.Max(0f, min.Y) / GRID) * GRID; y <= Math.Min(max.Y, Screen.Height - 1); y += GRID)
             for (int x = (int)MathF.Ceiling(Math.Max(0f, min.X) / GRID) * GRID; x <= Math.Min(max.X, Screen.Width - 1); x += GRID)
                 yield return new Vector2(x, y);
@@ -221,7 +231,7 @@ public sealed class OfficeClickTests
 /// The office at the busiest moment of the last day, every upgrade bought and every desk taken:
 /// each clickable figure (clients in seats, lawyers, desks, pets, drink stations, the props) is
 /// sampled where it is seen, and a point that the pointer would take to another figure, or to
-/// nothing, is reported.
+/// nothing, is reported; so is a figure drawn under the HUD's strip or cut at the screen's edge.
 /// </summary>
 [Collection("Engine")]
 public sealed class OfficeClickCheckTests
@@ -305,10 +315,23 @@ public sealed class OfficeClickCheckTests
             Drawn(collider.Drawing!.Transform, true, own);
             int wrong = 0;
             string? first = null;
+            // Nothing of the office is cut at the screen's edges, nor drawn under the HUD's strip: there it takes no click.
+            (Vector2 min, Vector2 max) = OfficeClickTests.ScreenBox(inCamera, [collider.Drawing]);
+            if (min.X < 0f || min.Y < 0f || max.X > Screen.Width || max.Y > Screen.Height)
+                report.Add($"{name} is cut at the screen's edge: drawn from {min} to {max}");
             foreach (Vector2 pixel in OfficeClickTests.Grid(inCamera, [collider.Drawing]))
             {
-                if (Compositor.Current.DrawnAt(inCamera, pixel) is not { } seen || !own.Contains(seen) || OfficeClickTests.UnderTheInterface(pixel))
+                if (Compositor.Current.DrawnAt(inCamera, pixel) is not { } seen || !own.Contains(seen))
                     continue;
+                if (OfficeClickTests.UnderTheInterface(pixel))
+                {
+                    if (OfficeClickTests.TopHit(pixel) is { } over && over.GetInParent<ORVEN.UI.HudView>() != null)
+                    {
+                        wrong++;
+                        first ??= $"{name} is drawn under the HUD's {over.Name} at {pixel} ({seen.SceneObject.Name})";
+                    }
+                    continue;
+                }
                 SceneObject? top = OfficeClickTests.TopHit(pixel);
                 if (top != null && top.TryGet(out BoxCollider hit) && hit.Drawing == collider.Drawing)
                     continue;

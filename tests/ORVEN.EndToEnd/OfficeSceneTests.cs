@@ -130,7 +130,7 @@ public sealed class OfficeSceneTests
         NavMesh mesh = office.World.Nav!.Grid!;
         int width = mesh.Grid.Width, height = mesh.Grid.Height;
 
-        Assert.Equal((40, 25), (width, height));
+        Assert.Equal((46, 25), (width, height));
         var faults = new List<string>();
         Assert.True(mesh.CheckGrid(faults), string.Join("; ", faults));
         Assert.Equal(8, mesh.Grid[10 * width + 20].Connections!.Length);
