@@ -19,6 +19,8 @@ public sealed class FullDiskTests
         }
     }
 
+    private const string CANNOT_SAVE = "Unable to save the preference store";
+
     private static int Lines(WebServer inServer, string inText) => inServer.Log.Split('\n').Count(l => l.Contains(inText));
 
     [TmpfsFact]
@@ -39,11 +41,14 @@ public sealed class FullDiskTests
             // Through a few more tries of the save, and the game steps on.
             await tab.WaitForSteps((int)(3 * SaveWatch.RETRY_SECONDS * 60), "the game that cannot save", 120);
             Assert.Equal([Protocol.NOTICE_CANNOT_SAVE], tab.Notices);
-            Assert.Equal(1, Lines(server, "Unable to save the preference store"));
+            // The log comes through the worker's own output, so it may trail the page's notice.
+            await ReadingTab.WaitUntil(() => Lines(server, CANNOT_SAVE) > 0, "the log to say the game cannot be saved", 60, server);
+            Assert.Equal(1, Lines(server, CANNOT_SAVE));
 
             File.Delete(filler);
             await ReadingTab.WaitUntil(() => tab.Notices.Length > 1, "the page to be told the game saves again", 120, server);
             Assert.Equal([Protocol.NOTICE_CANNOT_SAVE, Protocol.NOTICE_SAVING_AGAIN], tab.Notices);
+            await ReadingTab.WaitUntil(() => Lines(server, SaveWatch.SAVING_AGAIN) > 0, "the log to say the game saves again", 60, server);
             Assert.Equal(1, Lines(server, SaveWatch.SAVING_AGAIN));
             Assert.False(tab.Closed);
             string[] saved = Directory.GetFiles(players, "prefs.json", SearchOption.AllDirectories);
