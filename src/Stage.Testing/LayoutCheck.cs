@@ -75,7 +75,8 @@ public static class LayoutCheck
     /// count that grows with each screen opened (0 for what is on the screen all along); objects
     /// of one screen have the same count. With it the check also sees screens out of order: a screen
     /// opened behind one opened before it, a control of an older screen drawn over a newer screen's
-    /// panel; and, on one screen, a control out of its panel and a heading shown twice.
+    /// panel, an older screen's text that a newer screen's panel cuts across; and, on one screen, a
+    /// control out of its panel and a heading shown twice.
     public static List<string> Run(string inScreen, Func<SceneObject, SceneObject, bool>? inShownOverOnPurpose = null,
         Func<SceneObject, bool>? inIsFigure = null, Func<SceneObject, SceneObject, bool>? inShownOverWorldOnPurpose = null,
         Func<SceneObject, bool>? inIsWorldControl = null, Func<SceneObject, int>? inOpenedAt = null)
@@ -126,6 +127,7 @@ public static class LayoutCheck
         {
             CheckScreenOrder(inScreen, drawn, inOpenedAt, found);
             CheckControlsOverNewerPanels(inScreen, drawn, inOpenedAt, found);
+            CheckTextsCutByNewerPanels(inScreen, drawn, texts, inOpenedAt, found);
             CheckControlsInTheirPanels(inScreen, drawn, found);
             CheckHeadingsShownTwice(inScreen, texts, inOpenedAt, found);
         }
@@ -468,6 +470,42 @@ public static class LayoutCheck
                 if (where.width <= SLACK || where.height <= SLACK)
                     continue;
                 ioFound.Add(Say(inScreen, "control over another screen's panel", face, panel, where));
+                break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A text of a screen opened earlier (a HUD's scores) that the panel of a screen opened after
+    /// it covers in part: a screen shown over another on purpose hides what it covers, but a line
+    /// it cuts across stays half in sight, to be read as it is not. A screen over the whole screen
+    /// is over all of it on purpose.
+    /// </summary>
+    private static void CheckTextsCutByNewerPanels(string inScreen, List<Drawn> inDrawn, List<Drawn> inTexts, Func<SceneObject, int> inOpenedAt,
+        List<string> ioFound)
+    {
+        var panels = inDrawn.Where(d => IsPanel(d) && !IsModal(d.Graphic.SceneObject)).ToList();
+        foreach (Drawn text in inTexts)
+        {
+            int at = inOpenedAt(text.Graphic.SceneObject);
+            foreach (Drawn panel in panels)
+            {
+                if (panel.Order <= text.Order || inOpenedAt(panel.Graphic.SceneObject) <= at)
+                    continue;
+                Rect seen = Visible(panel);
+                Rect? cut = null;
+                foreach (Rect line in text.Lines!)
+                {
+                    Rect where = UiGeometry.Intersect(line, seen);
+                    if (where.width > SLACK && where.height > SLACK && !Inside(line, seen))
+                    {
+                        cut = where;
+                        break;
+                    }
+                }
+                if (cut is not { } c)
+                    continue;
+                ioFound.Add(Say(inScreen, "text cut by another screen's panel", text, panel, c));
                 break;
             }
         }

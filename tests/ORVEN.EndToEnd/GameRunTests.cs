@@ -38,7 +38,7 @@ public sealed partial class GameRunTests
     /// prompt and speech, the HUD, the office in the middle of a day, the day's banner, the intake
     /// dialog, the match, the analyzer, the HUD's three tools, the notification cards (and one
     /// opened in full), the settings, the roundup, the newspaper, the store with its hiring,
-    /// upgrades and advertising, the ending and the certificate.
+    /// upgrades and advertising, the ending (and its results in full) and the certificate.
     /// </summary>
     private static readonly string[] SCREENS =
     [
@@ -46,7 +46,7 @@ public sealed partial class GameRunTests
         "IntroCtrl", "TutorialPrompt", "SpeechBubble", "HudView", "OfficeMidDay", "DayBannerView", "ClientLawyerView", "ClientRequestView",
         "LawyerMatchView", "CaseAnalyzerView", "RightsReviewView", "TeamView", "GlossaryView", "NotificationView", "NotificationView-Maximized",
         "SettingsView", "RightsRoundupView", "NewsView", "StoreView", "LawyerHireView", "UpgradeView", "AdvertiseView", "EndingView",
-        "CertificateView", "ClientRequestView-Decision", "LawyerMatchView-Amendment", "RightsRoundupView-Speaking", "OfficeRage",
+        "CertificateView", "ClientRequestView-Decision", "LawyerMatchView-Amendment", "RightsRoundupView-Speaking", "OfficeRage", "EndingView-Results",
     ];
 
     // The screens that stand beside what is under them, to be read and used together with it; any

@@ -227,6 +227,8 @@ public sealed class LayoutCheckTests
     [InlineData("a button running out of its panel", "control out of its panel: Newer/Panel/Off")]
     [InlineData("a heading said again", "heading shown twice: Newer/Panel/Number \"Fourteenth Amendment\"")]
     [InlineData("the same line twice", null)]
+    [InlineData("the newer panel cutting an older text", "text cut by another screen's panel: Older/Score \"WON 25\"")]
+    [InlineData("the newer panel over all of an older text", null)]
     public void ScreensOpenedOneOverAnother_AndTheirPanels_AreReadInTheOrderTheyOpened(string inCase, string? inReport)
     {
         using var screen = new Screen1080();
@@ -255,10 +257,18 @@ public sealed class LayoutCheckTests
                 Text(panel, "First", "An empty desk", 20f, 20f, 700f, 40f);
                 Text(panel, "Second", "An empty desk", 20f, 80f, 700f, 40f);
                 break;
+            case "the newer panel cutting an older text":
+                // A score of the older screen that the newer panel's edge runs through.
+                Text(older.SceneObject, "Score", "WON 25", 540f, 880f, 200f, 40f);
+                break;
+            case "the newer panel over all of an older text":
+                Text(older.SceneObject, "Score", "WON 25", 700f, 700f, 200f, 40f);
+                break;
         }
         screen.Session.Step(1);
 
-        List<string> found = LayoutCheck.Run("Screen", inOpenedAt: OpenedAt);
+        // Each screen is shown over the older one on purpose: what a panel covers whole is not on show.
+        List<string> found = LayoutCheck.Run("Screen", (over, under) => OpenedAt(over) != OpenedAt(under), inOpenedAt: OpenedAt);
 
         if (inReport is null)
             Assert.Empty(found);
