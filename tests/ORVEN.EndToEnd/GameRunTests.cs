@@ -77,8 +77,9 @@ public sealed partial class GameRunTests
     // Every screen is drawn over the world it stands in; only the world's own panels (the wizard's
     // partner cards) must leave its figures and clickable objects in sight.
     // The HUD's strip stands beside the office: what a client shows of their patience must not be under it.
+    // The tutorial's prompt answers the partner in the office: it covers none of the people there.
     internal static bool ShownOverWorldOnPurpose(SceneObject inOver, SceneObject inWorld) =>
-        inOver.GetInParent<View>() is { } view && !(view is HudView && inWorld.Get<RageEmote>() != null);
+        inOver.GetInParent<View>() is { } view && !(view is HudView && inWorld.Get<RageEmote>() != null) && view is not TutorialPrompt;
 
     /// <summary>The layout check over the screen now, as the games' pictures are read.</summary>
     internal static List<string> Check(string inScreen, OpenOrder inOpened) =>
