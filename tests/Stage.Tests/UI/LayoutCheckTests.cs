@@ -298,4 +298,27 @@ public sealed class LayoutCheckTests
         else
             Assert.StartsWith("Screen: " + inReport, Assert.Single(found), StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// A corner's buttons, there all along and drawn over every screen, over the back button of a
+    /// screen opened later (a profile's BACK under SOUND OFF): the back button cannot be clicked
+    /// where they stand, and they stand in the newer screen's panel as if part of it.
+    /// </summary>
+    [Fact]
+    public void ACornersButtonOverANewerScreensButton_IsReportedAsCoveringIt_AndAsStandingInItsPanel()
+    {
+        using var screen = new Screen1080();
+        Canvas newer = Screen1080.NewCanvas("Newer", 1);
+        Canvas older = Screen1080.NewCanvas("Older", 2);
+        SceneObject panel = UiFixture.ImageBox("Panel", newer.SceneObject, 20f, 20f, 800f, 600f).SceneObject;
+        panel.Get<Image>()!.RaycastTarget = false;
+        Button(panel, "Back", 10f, 10f);
+        Button(older.SceneObject, "Corner", 20f, 20f);
+        screen.Session.Step(1);
+
+        List<string> found = LayoutCheck.Run("Screen", inOpenedAt: OpenedAt);
+
+        Assert.Contains(found, f => f.StartsWith("Screen: control covered: Newer/Panel/Back", StringComparison.Ordinal) && f.Contains("and Older/Corner"));
+        Assert.Contains(found, f => f.StartsWith("Screen: control over another screen's panel: Older/Corner", StringComparison.Ordinal));
+    }
 }
