@@ -7,7 +7,7 @@ namespace ORVEN.Content;
 
 /// <summary>
 /// Shows what a rig's controller says: the set of renderers that fits the facing, none while "On"
-/// is off, the chair and wheels in a wheelchair, the sitting legs while seated (or in the chair).
+/// is off (nor what hangs on its mounts), the chair and wheels in a wheelchair, the sitting legs while seated (or in the chair).
 /// Seated on foot, the drawings and the head's mounts sink by <see cref="SIT_DROP"/>, so the hips
 /// rest on the seat of a chair standing on the floor instead of hovering a leg's length above it.
 /// Its <see cref="Script"/> runs it whenever a layer of the rig's graph enters a state.
@@ -46,7 +46,11 @@ public sealed class AvatarRigVisibility : SceneComponent
             if (m_Sides[s] != null)
                 m_Sides[s]!.Transform.LocalPosition = new Vector3(0f, drop, 0f);
         if (m_Mounts != null)
+        {
             m_Mounts!.LocalPosition = new Vector3(0f, m_MountsHeight + drop, 0f);
+            // What hangs on the mounts (a bubble, a clock) belongs to the figure and goes with it.
+            SetActive(m_Mounts.SceneObject, on);
+        }
     }
 
     private static void SetActive(SceneObject? inObject, bool inActive)

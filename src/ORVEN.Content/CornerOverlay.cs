@@ -103,7 +103,10 @@ public static class CornerOverlay
     public const float ROW_WIDTH = MUTE_WIDTH + 2f * 190f + 2f * 12f;
 
     /// <summary>How much of the screen the corner's row keeps for itself from its corner, in pixels at 1920 × 1080 (across, up).</summary>
-    public static readonly Vector2 CORNER = new(ROW_WIDTH + 30f + 20f, 80f + 20f + 20f);
+    public static readonly Vector2 CORNER = new(CORNER_WIDTH, 80f + 20f + 20f);
+
+    /// <summary>How far across the corner's row keeps the screen, in pixels at 1920 × 1080.</summary>
+    public const float CORNER_WIDTH = ROW_WIDTH + 30f + 20f;
 
     private static Overlay.ButtonGroup Group(string inName, SceneObject inRoot, Vector2 inAnchor, Vector2 inOffset, Overlay.TransitionType inTransition)
     {

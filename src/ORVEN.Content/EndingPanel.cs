@@ -9,7 +9,8 @@ namespace ORVEN.Content;
 
 /// <summary>
 /// The ending's results panel (template "UI/Game/EndingView"): a panel that slides in from the
-/// left over the office, with four lines (lawyers hired, cases won, clients correctly refused, and
+/// right over the office, below the HUD's strip (its scores are read beside it) and clear of the
+/// corner's buttons at its full height, with four lines (lawyers hired, cases won, clients correctly refused, and
 /// the impact points that count up), the full-team bonus beside the lawyers line, a highlight bar
 /// behind the line being counted, and a row with the certificate and play-again buttons below.
 /// </summary>
@@ -18,9 +19,18 @@ public static class EndingPanel
     public const string VIEW = "UI/Game/EndingView";
     public const int SORTING_ORDER = 70;
 
-    public const float OFFSCREEN_X = -1500f;
-    public const float ONSCREEN_X = -480f;
     private const float WIDTH = 820f;
+
+    // Between the panel and what it stands beside.
+    private const float GAP = 20f;
+
+    /// <summary>The panel's left edge clears the corner's buttons; its middle, from the screen's middle, at 1920 × 1080.</summary>
+    public const float ONSCREEN_X = CornerOverlay.CORNER_WIDTH + GAP + WIDTH * 0.5f - 960f;
+
+    public const float OFFSCREEN_X = 960f + WIDTH * 0.5f + 100f;
+
+    /// <summary>The panel's top edge, down from the screen's top: under the HUD's strip.</summary>
+    public const float TOP = OfficeHud.STRIP_HEIGHT + GAP;
     private const float LABEL_OFFSCREEN_X = -900f;
 
     private static readonly Color HIGHLIGHT = new(1f, 0.85f, 0.35f, 0.6f);
@@ -36,8 +46,10 @@ public static class EndingPanel
             inRoot.Add<Canvas>().SortingOrder = SORTING_ORDER;
             inRoot.Add<GraphicRaycaster>();
 
-            SceneObject container = UiRects.Placed("Container", inRoot, new Vector2(0.5f, 0.5f), new Vector2(WIDTH, 760f),
-                new Vector2(OFFSCREEN_X, 0f));
+            // Hung from its top, so the button row grows it downwards, away from the HUD.
+            SceneObject container = UiRects.Placed("Container", inRoot, new Vector2(0.5f, 1f), new Vector2(WIDTH, 760f),
+                new Vector2(OFFSCREEN_X, -TOP));
+            container.RectTransform!.Pivot = new Vector2(0.5f, 1f);
             HouseStyle.FramedPanel(container.Add<Image>(), HouseStyle.PANEL);
             CanvasGroup group = container.Add<CanvasGroup>();
             HouseStyle.Label("Title", container, new Vector2(0.5f, 1f), new Vector2(760f, 70f), 44f, "$(UI/Ending/Title)")

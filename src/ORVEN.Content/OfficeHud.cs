@@ -25,6 +25,9 @@ public static class OfficeHud
     public const string HUD_VIEW = "UI/Game/HudView";
     public const string NOTIFICATION_VIEW = "UI/Game/NotificationView";
     public const int HUD_SORTING_ORDER = 60;
+
+    /// <summary>The height of the strip along the top that holds the scores, in pixels at 1920 × 1080.</summary>
+    public const float STRIP_HEIGHT = 120f;
     public const int NOTIFICATION_SORTING_ORDER = 80;
 
     public static readonly Vector2 CARD_SIZE = new(560f, 120f);
@@ -169,7 +172,7 @@ public static class OfficeHud
             Animator animator = inRoot.Add<Animator>();
             animator.Graph = HudGraph();
             CanvasGroup global = inRoot.Add<CanvasGroup>();
-            SceneObject strip = UiRects.Placed("Strip", inRoot, new Vector2(0.5f, 1f), new Vector2(1920f, 120f), new Vector2(0f, -60f));
+            SceneObject strip = UiRects.Placed("Strip", inRoot, new Vector2(0.5f, 1f), new Vector2(1920f, STRIP_HEIGHT), new Vector2(0f, -STRIP_HEIGHT * 0.5f));
             strip.Add<Image>().Color = STRIP;
             inRoot.Add<StateVisibility>().m_Part = strip;
 

@@ -91,7 +91,8 @@ public static class TutorialScreens
             Animator animator = inRoot.Add<Animator>();
             animator.Graph = PromptGraph();
             // Right of the player standing at the office's left, so the player shows beside it.
-            SceneObject face = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PROMPT_SIZE, new Vector2(260f, 120f));
+            var place = new Vector2(260f, 120f);
+            SceneObject face = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PROMPT_SIZE, place);
             HouseStyle.FramedPanel(face.Add<Image>(), HouseStyle.PANEL);
             inRoot.Add<StateVisibility>().m_Part = face;
             Button yes = HouseStyle.PlacedButton("YesButton", face, new Vector2(0.27f, 0.5f), ButtonKind.Primary, "$(UI/Tutorial/Yes)");
@@ -101,6 +102,8 @@ public static class TutorialScreens
             prompt.m_Animator = animator;
             prompt.m_YesButton = yes;
             prompt.m_NoButton = no;
+            prompt.m_Panel = face.RectTransform;
+            prompt.m_Place = place;
             face.SetActive(false);
             return prompt;
         }

@@ -30,11 +30,12 @@ namespace ORVEN.Host;
 /// comes in ("NotificationView") and the first card opened in full ("NotificationView-Maximized"),
 /// the case analyzer as it is first pulled out ("CaseAnalyzerView": shown, it is only its tab);
 /// and the office in the middle of a working day, with clients in it and nothing over it
-/// ("OfficeMidDay"). Three states a player reaches inside a screen are taken too, each the first
+/// ("OfficeMidDay"). Four states a player reaches inside a screen are taken too, each the first
 /// time: the intake card offering what to do with a client who has a right
 /// ("ClientRequestView-Decision"), the match panel with an amendment picked
-/// ("LawyerMatchView-Amendment"), and the rights roundup while the partner speaks over it
-/// ("RightsRoundupView-Speaking"); and the office the first time a client's patience clock shows
+/// ("LawyerMatchView-Amendment"), the rights roundup while the partner speaks over it
+/// ("RightsRoundupView-Speaking"), and the ending's results with their buttons in
+/// ("EndingView-Results"); and the office the first time a client's patience clock shows
 /// ("OfficeRage"). While a picture waits, <see cref="Busy"/> holds the automatic player, so each
 /// screen is taken before the player acts on it.
 /// </summary>
@@ -214,6 +215,10 @@ public sealed class ScreenCaptures : IScreenWatcher, IDisposable
             && GameScene.FindGameView<TutorialSpeechUI>() is { } speech && speech.m_PartnerBubble is { } bubble
             && bubble.AdvanceButton is { } next && next.SceneObject.ActiveInHierarchy)
             Heard(roundup, "RightsRoundupView-Speaking", now);
+        // The results panel at its full height, once its buttons are in.
+        if (!m_Seen.Contains("/EndingView-Results") && Showing<EndingView>() is { } ending && ending.m_PlayAgainButton is { } again
+            && again.SceneObject.ActiveInHierarchy && again.Transform.LocalScale.X >= 1f)
+            Heard(ending, "EndingView-Results", now);
     }
 
     private readonly List<RageEmote> m_Rage = new();

@@ -19,7 +19,8 @@ namespace Stage.Testing;
 /// seen by the area that takes the pointer even where that area is drawn clear (a spot over the
 /// office), and two controls side by side must neither overlap nor touch. Figures and clickable objects in the
 /// world (the caller says which objects are either) are seen where the camera puts them on the
-/// screen: a figure mostly hidden under an opaque interface graphic, or a world control whose
+/// screen: a figure mostly hidden under an opaque interface graphic, or with its head (its top
+/// quarter) so hidden, or a world control whose
 /// clicks the interface takes, is reported unless the interface is shown over it on purpose.
 /// </summary>
 public static class LayoutCheck
@@ -75,7 +76,8 @@ public static class LayoutCheck
     /// count that grows with each screen opened (0 for what is on the screen all along); objects
     /// of one screen have the same count. With it the check also sees screens out of order: a screen
     /// opened behind one opened before it, a control of an older screen drawn over a newer screen's
-    /// panel; and, on one screen, a control out of its panel and a heading shown twice.
+    /// panel, an older screen's text that a newer screen's panel cuts across; and, on one screen, a
+    /// control out of its panel and a heading shown twice.
     public static List<string> Run(string inScreen, Func<SceneObject, SceneObject, bool>? inShownOverOnPurpose = null,
         Func<SceneObject, bool>? inIsFigure = null, Func<SceneObject, SceneObject, bool>? inShownOverWorldOnPurpose = null,
         Func<SceneObject, bool>? inIsWorldControl = null, Func<SceneObject, int>? inOpenedAt = null)
@@ -126,6 +128,7 @@ public static class LayoutCheck
         {
             CheckScreenOrder(inScreen, drawn, inOpenedAt, found);
             CheckControlsOverNewerPanels(inScreen, drawn, inOpenedAt, found);
+            CheckTextsCutByNewerPanels(inScreen, drawn, texts, inOpenedAt, found);
             CheckControlsInTheirPanels(inScreen, drawn, found);
             CheckHeadingsShownTwice(inScreen, texts, inOpenedAt, found);
         }
@@ -473,6 +476,44 @@ public static class LayoutCheck
         }
     }
 
+    /// <summary>
+    /// A text of a screen opened earlier (a HUD's scores) that the panel of a screen opened after
+    /// it covers in part: a screen shown over another on purpose hides what it covers, but a line
+    /// it cuts across stays half in sight, to be read as it is not. A screen over the whole screen,
+    /// or one that dims the whole screen behind it, is over all of it on purpose.
+    /// </summary>
+    private static void CheckTextsCutByNewerPanels(string inScreen, List<Drawn> inDrawn, List<Drawn> inTexts, Func<SceneObject, int> inOpenedAt,
+        List<string> ioFound)
+    {
+        var panels = inDrawn.Where(d => IsPanel(d) && !IsModal(d.Graphic.SceneObject)).ToList();
+        foreach (Drawn text in inTexts)
+        {
+            if (UnderAModal(text, inDrawn))
+                continue;
+            int at = inOpenedAt(text.Graphic.SceneObject);
+            foreach (Drawn panel in panels)
+            {
+                if (panel.Order <= text.Order || inOpenedAt(panel.Graphic.SceneObject) <= at)
+                    continue;
+                Rect seen = Visible(panel);
+                Rect? cut = null;
+                foreach (Rect line in text.Lines!)
+                {
+                    Rect where = UiGeometry.Intersect(line, seen);
+                    if (where.width > SLACK && where.height > SLACK && !Inside(line, seen))
+                    {
+                        cut = where;
+                        break;
+                    }
+                }
+                if (cut is not { } c)
+                    continue;
+                ioFound.Add(Say(inScreen, "text cut by another screen's panel", text, panel, c));
+                break;
+            }
+        }
+    }
+
     /// <summary>A control or text that runs out of the panel it stands on (the nearest opaque graphic above it): cut off where the panel ends.</summary>
     private static void CheckControlsInTheirPanels(string inScreen, List<Drawn> inDrawn, List<string> ioFound)
     {
@@ -544,6 +585,11 @@ public static class LayoutCheck
 
     // ---- figures in the world ----
 
+    // A graphic this opaque over a figure leaves too little of it to make out (a dark strip at 85 % is one).
+    private const float HIDES_FIGURE = 0.75f;
+
+    private static bool HidesAFigure(Drawn inDrawn) => inDrawn.Alpha >= HIDES_FIGURE && inDrawn.Graphic is Image or RawImage;
+
     private static void CheckFigures(string inScreen, List<Drawn> inDrawn, Rect inScreenRect, Func<SceneObject, bool> inIsFigure,
         Func<SceneObject, SceneObject, bool> inOnPurpose, List<string> ioFound)
     {
@@ -566,7 +612,7 @@ public static class LayoutCheck
             if (parts.Count == 0)
                 continue;
             Rect box = Union(parts);
-            int on = 0, hidden = 0;
+            int on = 0, hidden = 0, headOn = 0, headHidden = 0;
             Drawn? cover = null;
             const int STEPS = 8;
             for (int u = 0; u < STEPS; u++)
@@ -575,16 +621,22 @@ public static class LayoutCheck
                     var point = new Vector2(box.xMin + box.width * (u + 0.5f) / STEPS, box.yMin + box.height * (v + 0.5f) / STEPS);
                     if (!parts.Exists(r => r.Contains(point)))
                         continue;
+                    // y upwards: the top rows are the figure's head.
+                    bool head = v >= STEPS - STEPS / 4;
                     on++;
-                    Drawn? over = inDrawn.FirstOrDefault(d => !d.IsText && IsOpaque(d) && Visible(d).Contains(point)
+                    if (head)
+                        headOn++;
+                    Drawn? over = inDrawn.FirstOrDefault(d => !d.IsText && HidesAFigure(d) && Visible(d).Contains(point)
                         && !inOnPurpose(d.Graphic.SceneObject, figure));
                     if (over is not null)
                     {
                         hidden++;
+                        if (head)
+                            headHidden++;
                         cover ??= over;
                     }
                 }
-            if (on > 0 && hidden >= HIDDEN_SHARE * on)
+            if ((on > 0 && hidden >= HIDDEN_SHARE * on) || (headOn > 0 && headHidden >= HIDDEN_SHARE * headOn))
                 ioFound.Add(inScreen + ": figure hidden under a graphic: " + Name(figure) + " " + Show(box) + " and " + Name(cover!.Graphic.SceneObject) +
                     " " + Show(cover.Rect));
         }

@@ -40,7 +40,7 @@ public sealed partial class GameRunTests
     /// prompt and speech, the HUD, the office in the middle of a day, the day's banner, the intake
     /// dialog, the match, the analyzer, the HUD's three tools, the notification cards (and one
     /// opened in full), the settings, the roundup, the newspaper, the store with its hiring,
-    /// upgrades and advertising, the ending and the certificate.
+    /// upgrades and advertising, the ending (and its results in full) and the certificate.
     /// </summary>
     private static readonly string[] SCREENS =
     [
@@ -48,7 +48,7 @@ public sealed partial class GameRunTests
         "IntroCtrl", "TutorialPrompt", "SpeechBubble", "HudView", "OfficeMidDay", "DayBannerView", "ClientLawyerView", "ClientRequestView",
         "LawyerMatchView", "CaseAnalyzerView", "RightsReviewView", "TeamView", "GlossaryView", "NotificationView", "NotificationView-Maximized",
         "SettingsView", "RightsRoundupView", "NewsView", "StoreView", "LawyerHireView", "UpgradeView", "AdvertiseView", "EndingView",
-        "CertificateView", "ClientRequestView-Decision", "LawyerMatchView-Amendment", "RightsRoundupView-Speaking", "OfficeRage",
+        "CertificateView", "ClientRequestView-Decision", "LawyerMatchView-Amendment", "RightsRoundupView-Speaking", "OfficeRage", "EndingView-Results",
     ];
 
     // The screens that stand beside what is under them, to be read and used together with it; any
@@ -79,8 +79,9 @@ public sealed partial class GameRunTests
     // Every screen is drawn over the world it stands in; only the world's own panels (the wizard's
     // partner cards) must leave its figures and clickable objects in sight.
     // The HUD's strip stands beside the office: what a client shows of their patience must not be under it.
+    // The tutorial's prompt answers the partner in the office: it covers none of the people there.
     internal static bool ShownOverWorldOnPurpose(SceneObject inOver, SceneObject inWorld) =>
-        inOver.GetInParent<View>() is { } view && !(view is HudView && inWorld.Get<RageEmote>() != null);
+        inOver.GetInParent<View>() is { } view && !(view is HudView && inWorld.Get<RageEmote>() != null) && view is not TutorialPrompt;
 
     /// <summary>The layout check over the screen now, as the games' pictures are read.</summary>
     internal static List<string> Check(string inScreen, OpenOrder inOpened) =>

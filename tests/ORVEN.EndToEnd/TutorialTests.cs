@@ -70,6 +70,23 @@ public sealed class TutorialTests
 
     private static SpeechBubble? Bubble => GameScene.FindGameView<TutorialSpeechUI>() is { } speech ? speech.m_PartnerBubble : null;
 
+    /// <summary>The partner asks from her desk whether to show the player round: the prompt with the answers leaves her in sight.</summary>
+    [Fact]
+    public void TheTutorialsPrompt_LeavesThePartnerAskingItInSight()
+    {
+        using var session = new EngineSession(dt: 1f / 30f);
+        TheGame.StartUp(session);
+        TutorialPlayer.Current!.Enabled = false;
+        NewGame("FennWillowby");
+        session.StepUntil(() => Prompt is { } prompt && prompt.AnswerButton(true) is not null, 3000, "the tutorial's prompt");
+        session.Step(10);
+        Capture(session, "prompt-clear-of-the-partner");
+
+        List<string> found = LayoutCheck.Run("TutorialPrompt", GameRunTests.ShownOverOnPurpose, GameRunTests.IsFigure, GameRunTests.ShownOverWorldOnPurpose);
+
+        Assert.DoesNotContain(found, f => f.Contains("figure hidden", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("FennWillowby", true, true)]
     [InlineData("PellamTellit", false, true)]

@@ -1,10 +1,14 @@
 using System.Collections;
+using System.Numerics;
 using ORVEN.Audio;
 using ORVEN.Core;
 using ORVEN.Messaging;
+using ORVEN.Simulation;
 using ORVEN.UI.Framework;
+using ORVEN.World;
 using Stage;
 using Stage.Animation;
+using Stage.Rendering;
 using Stage.Routines;
 using Stage.UI;
 
@@ -14,7 +18,9 @@ namespace ORVEN.Frontend;
 /// The yes/no dialog that asks on day 0 whether the player wants the tutorial. It answers into the
 /// request's <see cref="Future"/> and, half a second after the answer, announces that it has closed;
 /// the asker reads the answer then. A request that arrives while it shows replaces the one it
-/// answers, and a click while it closes does nothing.
+/// answers, and a click while it closes does nothing. The partner asks the question from her
+/// desk: the panel stands at its place unless it would cover her there, and then above her (below
+/// her where the screen has no room above).
 ///
 /// Hooks: the base creation hook (the initial hide) runs first; then the prompt registers its
 /// request and binds its buttons. The disable hook forgets the request (and the base clears the flag).
@@ -36,9 +42,16 @@ public sealed class TutorialPrompt : View
     /// <summary>The prompt has closed; broadcast on the root.</summary>
     public static readonly MsgType MsgOutput_OnClosed = MsgType.Declare("TutorialPrompt::OnClosed").Immediate().RequireListener();
 
+    /// <summary>Room left between the panel and the partner it keeps clear of, in interface pixels.</summary>
+    public const float CLEAR_OF_FIGURE = 20f;
+
     internal Animator? m_Animator;
     internal Button? m_YesButton;
     internal Button? m_NoButton;
+    internal RectTransform? m_Panel;
+
+    /// <summary>The panel's own place, from the middle of the screen.</summary>
+    internal Vector2 m_Place;
 
     private Future? m_CurrentFuture;
 
@@ -86,6 +99,7 @@ public sealed class TutorialPrompt : View
 
     protected override void OnShow(DisplayContext inContext)
     {
+        KeepClearOfThePartner();
         if (m_Animator != null)
         {
             m_Animator.Enabled = true;
@@ -103,6 +117,57 @@ public sealed class TutorialPrompt : View
             m_Animator.SetBool(ANIM_ON, false);
         AudioEngine.PostEvent(AudioResource.EVENTS.GAME_UI_PANEL_CLOSE);
         this.StartRoutine(DelayedClose());
+    }
+
+    private void KeepClearOfThePartner()
+    {
+        if (m_Panel == null || m_Panel.Parent is not RectTransform parent)
+            return;
+        m_Panel.AnchoredPosition = m_Place;
+        if (PartnerOnScreen(parent) is not { } figure)
+            return;
+        Vector2 size = m_Panel.Size;
+        var at = new Rect(m_Place - size * 0.5f, size);
+        if (!at.Overlaps(figure))
+            return;
+        float above = figure.yMax + CLEAR_OF_FIGURE + size.Y * 0.5f;
+        float below = figure.yMin - CLEAR_OF_FIGURE - size.Y * 0.5f;
+        m_Panel.AnchoredPosition = m_Place with { Y = above + size.Y * 0.5f <= parent.Rect.yMax ? above : below };
+    }
+
+    // Where the partner's figure is drawn, in the space of the panel's parent (from its middle); none without her.
+    private static Rect? PartnerOnScreen(RectTransform inParent)
+    {
+        CameraCtrl? cameras = GameCtrl.Camera;
+        Camera? camera = cameras == null ? null : cameras.WorldCamera;
+        LawyerMgr? lawyers = GameCtrl.World is { } world ? world.Lawyers : null;
+        if (camera == null || lawyers == null)
+            return null;
+        LawyerCtrl? partner = null;
+        foreach (LawyerCtrl lawyer in lawyers.ActiveLawyers)
+            if (lawyer.State is { IsPartner: true } && lawyer.Display != null)
+                partner = lawyer;
+        if (partner == null)
+            return null;
+        var parts = new List<SpriteRenderer>();
+        partner.Display!.SceneObject.GetAllInChildren(parts);
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        foreach (SpriteRenderer part in parts)
+        {
+            if (!part.IsActiveAndEnabled || part.Sprite == null)
+                continue;
+            Bounds bounds = part.Bounds;
+            foreach (Vector3 corner in (Vector3[])[bounds.Min, bounds.Max, bounds.Min with { Y = bounds.Max.Y }, bounds.Max with { Y = bounds.Min.Y }])
+            {
+                Vector3 screen = camera!.WorldToScreenPoint(corner);
+                RectTransformUtility.ScreenPointToLocalPointInRectangle(inParent, new Vector2(screen.X, screen.Y), cameras!.UICamera, out Vector2 local);
+                xMin = MathF.Min(xMin, local.X);
+                yMin = MathF.Min(yMin, local.Y);
+                xMax = MathF.Max(xMax, local.X);
+                yMax = MathF.Max(yMax, local.Y);
+            }
+        }
+        return xMin <= xMax ? Rect.MinMax(xMin, yMin, xMax, yMax) : null;
     }
 
     private static IEnumerator DelayedClose()

@@ -241,4 +241,37 @@ public sealed class EndingViewTests
         Assert.NotNull(kit.Saves.Local);
         Assert.Empty(back);
     }
+
+    /// <summary>
+    /// The panel at its full height, buttons in, beside the HUD's scores (shown again for the
+    /// ending) and under the corner's buttons: the layout check, reading screens in the order they
+    /// opened, finds nothing between the panel and either of them. (The first day's own screens,
+    /// still up in this office, are no part of an ending.)
+    /// </summary>
+    [Fact]
+    public void TheResultsPanel_AtItsFullHeight_LeavesTheScoresAndTheCornerButtonsInSight()
+    {
+        using FlowKit kit = Office();
+        var opened = new Dictionary<View, int>();
+        void OnShown(View inView) => opened[inView] = opened.Count + 1;
+        View.Shown += OnShown;
+        try
+        {
+            EndingView view = Ending;
+            view.RunMockEnding(Score(6, 2, 1));
+            kit.Session.StepUntil(() => ButtonsIn(view), 1200, "the buttons");
+            kit.Session.Step(30);
+            int At(SceneObject inObject) => inObject.GetInParent<View>() is { } v && opened.TryGetValue(v, out int at) ? at : 0;
+
+            List<string> found = LayoutCheck.Run("Ending", (over, under) => over.GetInParent<View>() != under.GetInParent<View>(), inOpenedAt: At);
+
+            List<string> besideThePanel = found.Where(f => f.Contains("EndingView/Container", StringComparison.Ordinal)
+                && (f.Contains("HudView", StringComparison.Ordinal) || f.Contains("Overlay/", StringComparison.Ordinal))).ToList();
+            Assert.True(besideThePanel.Count == 0, string.Join(Environment.NewLine, besideThePanel));
+        }
+        finally
+        {
+            View.Shown -= OnShown;
+        }
+    }
 }

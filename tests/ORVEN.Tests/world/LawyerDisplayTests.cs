@@ -99,14 +99,29 @@ public sealed class LawyerDisplayTests : IDisposable
     {
         LawyerDisplay display = Lawyer(DisplayKit.LawyerState());
         Animator clock = m_Desk.Timer!.m_Animator!;
+        ChatEmote bubble = Bubble(display);
+        Assert.True(Drawn(bubble));
         Own(display).Send(LawyerCtrl.MsgOutput_OnSendToTrial);
         Assert.False(display.Avatar!.PauseableAnimator!.Animator!.GetBool("On"));
         Assert.True(clock.GetBool("On"));
-        Assert.False(Bubble(display).Hitbox.Active);
+        Assert.False(bubble.Hitbox.Active);
+        // The bubble goes with its lawyer: nothing of it stays over the empty chair.
+        m_Kit.Session.Step(2);
+        Assert.False(Drawn(bubble));
 
         Own(display).Send(LawyerCtrl.MsgOutput_OnReturnFromTrial, new TrialResults { Win = WinState.WonWithRight });
         Assert.True(display.Avatar.PauseableAnimator.Animator.GetBool("On"));
         Assert.False(clock.GetBool("On"));
+        m_Kit.Session.Step(2);
+        Assert.True(Drawn(bubble));
+    }
+
+    // Whether any of the bubble's pictures is drawn now.
+    private static bool Drawn(ChatEmote inBubble)
+    {
+        var parts = new List<Stage.Rendering.SpriteRenderer>();
+        inBubble.SceneObject.GetAllInChildren(parts);
+        return parts.Exists(p => p.IsActiveAndEnabled && p.Sprite != null);
     }
 
     [Theory]

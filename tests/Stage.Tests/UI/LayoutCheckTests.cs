@@ -160,10 +160,13 @@ public sealed class LayoutCheckTests
     }
 
     [Theory]
-    [InlineData(false, false, null)]
-    [InlineData(true, false, "Screen: figure hidden under a graphic: Figure (312,324 432×432) and Canvas/Card (250,250 600×600)")]
-    [InlineData(true, true, null)]
-    public void AFigureInTheWorld_IsSeenWhereTheCameraPutsIt_AndReportedWhenAPanelHidesIt(bool inbCardOver, bool inbOnPurpose, string? inReport)
+    [InlineData("a card beside it", false, null)]
+    [InlineData("a card over it", false, "Screen: figure hidden under a graphic: Figure (312,324 432×432) and Canvas/Card (250,250 600×600)")]
+    [InlineData("a card over it", true, null)]
+    // A clock over a head under a HUD's strip: most of the figure shows, but not what tells it apart.
+    [InlineData("a dark strip over its head", false, "Screen: figure hidden under a graphic: Figure (312,324 432×432) and Canvas/Strip (0,660 1920×120)")]
+    [InlineData("a dark strip over its feet", false, null)]
+    public void AFigureInTheWorld_IsSeenWhereTheCameraPutsIt_AndReportedWhenAPanelHidesIt(string inCase, bool inbOnPurpose, string? inReport)
     {
         using var screen = new Screen1080();
         // An orthographic camera of size 5: 108 pixels a unit, the world's origin mid-screen.
@@ -174,8 +177,23 @@ public sealed class LayoutCheckTests
         figure.Transform.Position = new Vector3(-4f, 0f, 0f);
         var texture = new Texture2D(2, 2);
         new SceneObject("Body", figure).Add<SpriteRenderer>().Sprite = Sprite.Create(texture, 0.5f);
-        // The card stands beside the figure, or over it.
-        UiFixture.ImageBox("Card", screen.Canvas.SceneObject, inbCardOver ? 250f : 1200f, 250f, 600f, 600f).RaycastTarget = false;
+        SceneObject root = screen.Canvas.SceneObject;
+        switch (inCase)
+        {
+            case "a card beside it":
+                UiFixture.ImageBox("Card", root, 1200f, 250f, 600f, 600f).RaycastTarget = false;
+                break;
+            case "a card over it":
+                UiFixture.ImageBox("Card", root, 250f, 250f, 600f, 600f).RaycastTarget = false;
+                break;
+            case "a dark strip over its head":
+            case "a dark strip over its feet":
+                // The figure stands from 324 to 756; the strip, 85 % opaque, covers its top or bottom 96 px.
+                Image strip = UiFixture.ImageBox("Strip", root, 0f, inCase.EndsWith("head", StringComparison.Ordinal) ? 660f : 300f, 1920f, 120f);
+                strip.Color = new Color(0.1f, 0.1f, 0.2f, 0.85f);
+                strip.RaycastTarget = false;
+                break;
+        }
         screen.Session.Step(1);
 
         List<string> found = LayoutCheck.Run("Screen", inIsFigure: o => o.Name == "Figure",
@@ -227,6 +245,9 @@ public sealed class LayoutCheckTests
     [InlineData("a button running out of its panel", "control out of its panel: Newer/Panel/Off")]
     [InlineData("a heading said again", "heading shown twice: Newer/Panel/Number \"Fourteenth Amendment\"")]
     [InlineData("the same line twice", null)]
+    [InlineData("the newer panel cutting an older text", "text cut by another screen's panel: Older/Score \"WON 25\"")]
+    [InlineData("the newer panel over all of an older text", null)]
+    [InlineData("the newer panel cutting an older text it dims", null)]
     public void ScreensOpenedOneOverAnother_AndTheirPanels_AreReadInTheOrderTheyOpened(string inCase, string? inReport)
     {
         using var screen = new Screen1080();
@@ -255,14 +276,49 @@ public sealed class LayoutCheckTests
                 Text(panel, "First", "An empty desk", 20f, 20f, 700f, 40f);
                 Text(panel, "Second", "An empty desk", 20f, 80f, 700f, 40f);
                 break;
+            case "the newer panel cutting an older text":
+                // A score of the older screen that the newer panel's edge runs through.
+                Text(older.SceneObject, "Score", "WON 25", 540f, 880f, 200f, 40f);
+                break;
+            case "the newer panel cutting an older text it dims":
+                Text(older.SceneObject, "Score", "WON 25", 540f, 880f, 200f, 40f);
+                UiFixture.ImageBox("Dim", newer.SceneObject, 0f, 0f, 1920f, 1080f).Color = new Color(0f, 0f, 0f, 0.5f);
+                break;
+            case "the newer panel over all of an older text":
+                Text(older.SceneObject, "Score", "WON 25", 700f, 700f, 200f, 40f);
+                break;
         }
         screen.Session.Step(1);
 
-        List<string> found = LayoutCheck.Run("Screen", inOpenedAt: OpenedAt);
+        // Each screen is shown over the older one on purpose: what a panel covers whole is not on show.
+        List<string> found = LayoutCheck.Run("Screen", (over, under) => OpenedAt(over) != OpenedAt(under), inOpenedAt: OpenedAt);
 
         if (inReport is null)
             Assert.Empty(found);
         else
             Assert.StartsWith("Screen: " + inReport, Assert.Single(found), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A corner's buttons, there all along and drawn over every screen, over the back button of a
+    /// screen opened later (a profile's BACK under SOUND OFF): the back button cannot be clicked
+    /// where they stand, and they stand in the newer screen's panel as if part of it.
+    /// </summary>
+    [Fact]
+    public void ACornersButtonOverANewerScreensButton_IsReportedAsCoveringIt_AndAsStandingInItsPanel()
+    {
+        using var screen = new Screen1080();
+        Canvas newer = Screen1080.NewCanvas("Newer", 1);
+        Canvas older = Screen1080.NewCanvas("Older", 2);
+        SceneObject panel = UiFixture.ImageBox("Panel", newer.SceneObject, 20f, 20f, 800f, 600f).SceneObject;
+        panel.Get<Image>()!.RaycastTarget = false;
+        Button(panel, "Back", 10f, 10f);
+        Button(older.SceneObject, "Corner", 20f, 20f);
+        screen.Session.Step(1);
+
+        List<string> found = LayoutCheck.Run("Screen", inOpenedAt: OpenedAt);
+
+        Assert.Contains(found, f => f.StartsWith("Screen: control covered: Newer/Panel/Back", StringComparison.Ordinal) && f.Contains("and Older/Corner"));
+        Assert.Contains(found, f => f.StartsWith("Screen: control over another screen's panel: Older/Corner", StringComparison.Ordinal));
     }
 }
