@@ -817,15 +817,17 @@ public static class LayoutCheck
     /// The texts on screen now whose colour stands out from the pixels drawn under them in the
     /// picture of this frame (<paramref name="inPicture"/>, y up) by less than
     /// <see cref="MIN_CONTRAST"/> (<see cref="MIN_LARGE_CONTRAST"/> for large text), one line each.
-    /// What lies under a line is read from the picture: of the pixels in the line's box, the half
-    /// least like the text's colour are its ground (the rest are its own glyphs or their edges).
+    /// Each line is read in squares a line high, and the worst square counts, so a label partly
+    /// over a ground it does not stand out from is found. In a square, the glyphs are the pixels
+    /// nearer the text's colour than the ground's; the ground is read from the pixels just around
+    /// them, leaving out the one-pixel rim of blended edge each glyph has.
     /// </summary>
     public static List<string> CheckContrast(string inScreen, Texture2D inPicture)
     {
         var found = new List<string>();
         float scale = inPicture.Height / 1080f;
         List<Drawn> drawn = Collect();
-        var lights = new List<float>();
+        var reading = new ContrastReading();
         foreach (Drawn text in drawn.Where(d => d.IsText && d.Lines!.Count > 0 && !HiddenUnder(d, drawn)))
         {
             Color c = text.Graphic.Color * text.Graphic.Tint;
@@ -838,20 +840,7 @@ public static class LayoutCheck
             Rect worstLine = default;
             foreach (Rect line in text.Lines!)
             {
-                lights.Clear();
-                int x0 = Math.Max(0, (int)line.xMin), x1 = Math.Min(inPicture.Width, (int)MathF.Ceiling(line.xMax));
-                int y0 = Math.Max(0, (int)line.yMin), y1 = Math.Min(inPicture.Height, (int)MathF.Ceiling(line.yMax));
-                for (int y = y0; y < y1; y++)
-                    for (int x = x0; x < x1; x++)
-                        lights.Add(Luminance(inPicture.GetPixel(x, y)));
-                if (lights.Count < 4)
-                    continue;
-                // The ground: the half of the pixels farthest from the ink, its middle one.
-                lights.Sort((a, b) => MathF.Abs(b - own).CompareTo(MathF.Abs(a - own)));
-                float ground = Median(lights, lights.Count / 2);
-                // Partly clear ink is drawn partway to its ground.
-                float ink = own * alpha + ground * (1f - alpha);
-                float ratio = (MathF.Max(ink, ground) + 0.05f) / (MathF.Min(ink, ground) + 0.05f);
+                float ratio = reading.Worst(inPicture, line, own, alpha);
                 if (ratio < worst)
                 {
                     worst = ratio;
@@ -864,6 +853,129 @@ public static class LayoutCheck
                     + needed.ToString("0.#", CultureInfo.InvariantCulture) + " : 1)", text, worstLine));
         }
         return found;
+    }
+
+    /// <summary>The contrast of one line of text with the ground under it, read from a picture.</summary>
+    private sealed class ContrastReading
+    {
+        // How far past a glyph's blended rim the ground is read, in pixels.
+        private const int GROUND_REACH = 3;
+
+        private const byte FAR = 250;
+
+        private float[] m_Light = [];
+        private byte[] m_Steps = [];
+        private float[] m_Guess = [];
+        private readonly List<float> m_Values = new();
+
+        /// <summary>The lowest contrast of any square of the line; infinity where no square holds both glyphs and ground.</summary>
+        public float Worst(Texture2D inPicture, Rect inLine, float inOwn, float inAlpha)
+        {
+            int x0 = Math.Max(0, (int)inLine.xMin), x1 = Math.Min(inPicture.Width, (int)MathF.Ceiling(inLine.xMax));
+            int y0 = Math.Max(0, (int)inLine.yMin), y1 = Math.Min(inPicture.Height, (int)MathF.Ceiling(inLine.yMax));
+            int w = x1 - x0, h = y1 - y0;
+            if (w < 2 || h < 2)
+                return float.PositiveInfinity;
+            if (m_Light.Length < w * h)
+            {
+                m_Light = new float[w * h];
+                m_Steps = new byte[w * h];
+            }
+            if (m_Guess.Length < w / h + 1)
+                m_Guess = new float[w / h + 1];
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    m_Light[y * w + x] = Luminance(inPicture.GetPixel(x0 + x, y0 + y));
+            // Each square's first guess at its ground: the half of its pixels least like the ink, their middle one.
+            // Where that is the ink itself, the glyphs there do not show at all.
+            float worst = float.PositiveInfinity;
+            for (int sx = 0; sx < w; sx += h)
+            {
+                m_Values.Clear();
+                int ex = Math.Min(w, sx + h);
+                for (int y = 0; y < h; y++)
+                    for (int x = sx; x < ex; x++)
+                        m_Values.Add(m_Light[y * w + x]);
+                m_Values.Sort((p, q) => MathF.Abs(q - inOwn).CompareTo(MathF.Abs(p - inOwn)));
+                float guess = Median(m_Values, m_Values.Count / 2);
+                float ink = Blend(inOwn, inAlpha, guess);
+                if (MathF.Abs(guess - ink) < 0.002f)
+                    worst = MathF.Min(worst, Ratio(ink, guess));
+                // Each pixel's distance to the nearest glyph pixel, in steps of eight neighbours (0 on a glyph).
+                for (int y = 0; y < h; y++)
+                    for (int x = sx; x < ex; x++)
+                    {
+                        float l = m_Light[y * w + x];
+                        m_Steps[y * w + x] = MathF.Abs(l - ink) < MathF.Abs(l - guess) ? (byte)0 : FAR;
+                    }
+                m_Guess[sx / h] = guess;
+            }
+            Spread(w, h);
+            for (int sx = 0; sx < w; sx += h)
+            {
+                m_Values.Clear();
+                int glyphs = 0, ex = Math.Min(w, sx + h);
+                for (int y = 0; y < h; y++)
+                    for (int x = sx; x < ex; x++)
+                    {
+                        byte steps = m_Steps[y * w + x];
+                        if (steps == 0)
+                            glyphs++;
+                        // A glyph's blended rim, one pixel wide, is neither ink nor ground.
+                        else if (steps >= 2 && steps <= 1 + GROUND_REACH)
+                            m_Values.Add(m_Light[y * w + x]);
+                    }
+                if (glyphs < 4)
+                    continue;
+                float guess = m_Guess[sx / h];
+                // Glyphs packed so close that no ground shows between them: the first guess stands.
+                float ground = m_Values.Count < 4 ? guess : Middle(m_Values);
+                worst = MathF.Min(worst, Ratio(Blend(inOwn, inAlpha, ground), ground));
+            }
+            return worst;
+        }
+
+        // The two passes of a chessboard distance transform, capped at FAR.
+        private void Spread(int inW, int inH)
+        {
+            for (int y = 0; y < inH; y++)
+                for (int x = 0; x < inW; x++)
+                {
+                    int d = m_Steps[y * inW + x];
+                    if (x > 0) d = Math.Min(d, m_Steps[y * inW + x - 1] + 1);
+                    if (y > 0)
+                    {
+                        d = Math.Min(d, m_Steps[(y - 1) * inW + x] + 1);
+                        if (x > 0) d = Math.Min(d, m_Steps[(y - 1) * inW + x - 1] + 1);
+                        if (x < inW - 1) d = Math.Min(d, m_Steps[(y - 1) * inW + x + 1] + 1);
+                    }
+                    m_Steps[y * inW + x] = (byte)Math.Min(d, FAR);
+                }
+            for (int y = inH - 1; y >= 0; y--)
+                for (int x = inW - 1; x >= 0; x--)
+                {
+                    int d = m_Steps[y * inW + x];
+                    if (x < inW - 1) d = Math.Min(d, m_Steps[y * inW + x + 1] + 1);
+                    if (y < inH - 1)
+                    {
+                        d = Math.Min(d, m_Steps[(y + 1) * inW + x] + 1);
+                        if (x < inW - 1) d = Math.Min(d, m_Steps[(y + 1) * inW + x + 1] + 1);
+                        if (x > 0) d = Math.Min(d, m_Steps[(y + 1) * inW + x - 1] + 1);
+                    }
+                    m_Steps[y * inW + x] = (byte)Math.Min(d, FAR);
+                }
+        }
+
+        // Partly clear ink is drawn partway to its ground.
+        private static float Blend(float inOwn, float inAlpha, float inGround) => inOwn * inAlpha + inGround * (1f - inAlpha);
+
+        private static float Middle(List<float> ioValues)
+        {
+            ioValues.Sort();
+            return ioValues[ioValues.Count / 2];
+        }
+
+        private static float Ratio(float inA, float inB) => (MathF.Max(inA, inB) + 0.05f) / (MathF.Min(inA, inB) + 0.05f);
     }
 
     // A screen shown over the whole screen dims what is behind it on purpose: that is not for reading now.

@@ -83,6 +83,29 @@ public sealed class LayoutCheckLabelAndContrastTests : IDisposable
             Assert.Empty(found);
     }
 
+    // Dark words whose first third lies over a dark stripe: the rest reads well, that third not at all.
+    // A ground reckoned over the whole line would be the light panel's.
+    [Theory]
+    [InlineData(0.1f, true)]
+    [InlineData(0.9f, false)]
+    public void Text_IsReported_WhenPartOfItLiesOnAGroundItDoesNotStandOutFrom(float inStripe, bool inReported)
+    {
+        UiFixture.ImageBox("Panel", m_Root, 400, 300, 900, 300).Color = new Color(0.9f, 0.9f, 0.9f);
+        UiFixture.ImageBox("Stripe", m_Root, 400, 300, 170, 300).Color = new Color(inStripe, inStripe, inStripe);
+        UIText text = UiFixture.Box("Words", m_Root, 450, 350, 800, 100).Add<UIText>();
+        text.FontSize = 28f;
+        text.Text = "Some words to read across";
+        text.Color = new Color(0.12f, 0.12f, 0.12f);
+        m_Session.Step(1);
+
+        List<string> found = LayoutCheck.CheckContrast("Screen", Capture());
+
+        if (inReported)
+            Assert.StartsWith("Screen: text of contrast", Assert.Single(found), StringComparison.Ordinal);
+        else
+            Assert.Empty(found);
+    }
+
     [Theory]
     [InlineData(Transition.ColorTint, 0)]
     [InlineData(Transition.None, 2)]
