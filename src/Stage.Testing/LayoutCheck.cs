@@ -129,6 +129,7 @@ public static class LayoutCheck
             CheckControlsInTheirPanels(inScreen, drawn, found);
             CheckHeadingsShownTwice(inScreen, texts, inOpenedAt, found);
         }
+        CheckHeadingMargins(inScreen, drawn, texts, found);
         return found;
     }
 
@@ -523,6 +524,34 @@ public static class LayoutCheck
             }
     }
 
+    /// <summary>How far a heading keeps from the edges of the panel it is drawn on, in pixels at 1080 lines.</summary>
+    public const float HEADING_MARGIN = 16f;
+
+    // A heading (large text that is no control's label) pressed against its panel's frame reads as cut off, not as placed.
+    private static void CheckHeadingMargins(string inScreen, List<Drawn> inDrawn, List<Drawn> inTexts, List<string> ioFound)
+    {
+        float scale = Screen.Height / 1080f, margin = HEADING_MARGIN * scale;
+        foreach (Drawn text in inTexts)
+        {
+            if (FontSize(text.Graphic) / scale < LARGE_TEXT_PIXELS || text.Alpha < VISIBLE || text.Graphic.SceneObject.GetInParent<Selectable>() != null)
+                continue;
+            Rect ink = UiGeometry.Intersect(text.Ink, text.Clip);
+            if (ink.width <= 0f || ink.height <= 0f)
+                continue;
+            // The panel it is drawn on: the smallest under it that holds all of it.
+            Drawn? panel = null;
+            foreach (Drawn d in inDrawn)
+                if (d.Order < text.Order && IsPanel(d) && Inside(ink, Visible(d))
+                    && (panel is null || Visible(d).width * Visible(d).height < Visible(panel).width * Visible(panel).height))
+                    panel = d;
+            if (panel is null)
+                continue;
+            Rect face = Visible(panel);
+            if (ink.xMin - face.xMin < margin || face.xMax - ink.xMax < margin || ink.yMin - face.yMin < margin || face.yMax - ink.yMax < margin)
+                ioFound.Add(Say(inScreen, "heading against its panel's edge", text, panel, ink));
+        }
+    }
+
     private static bool HeadedBy(string inLine, string inHeading) =>
         inLine.StartsWith(inHeading, StringComparison.Ordinal) && inLine.AsSpan(inHeading.Length).TrimStart().Length > 0
         && inLine.AsSpan(inHeading.Length).TrimStart()[0] is ':' or '-' or '—' or '–';
@@ -833,7 +862,7 @@ public static class LayoutCheck
             Color c = text.Graphic.Color * text.Graphic.Tint;
             float alpha = c.a * text.Alpha;
             // A control that cannot be used now need not stand out; nor need a text a person is not meant to read yet.
-            if (alpha < 0.5f || InDisabledControl(text.Graphic) || UnderAModal(text, drawn))
+            if (alpha < 0.5f || InDisabledControl(text.Graphic) || UnderAModal(text, drawn) || UnderABlocker(text, drawn))
                 continue;
             float own = Luminance(c);
             float worst = float.PositiveInfinity;
@@ -991,6 +1020,21 @@ public static class LayoutCheck
         return false;
     }
 
+    // A veil laid over a group of controls takes their clicks while they are out of use: what is under it is not for reading now.
+    private static bool UnderABlocker(Drawn inText, List<Drawn> inDrawn)
+    {
+        Rect ink = Union(inText.Lines!);
+        for (int i = inText.Order + 1; i < inDrawn.Count; i++)
+        {
+            Drawn over = inDrawn[i];
+            SceneObject? parent = over.Graphic.SceneObject.Parent;
+            if (!over.IsText && over.Alpha >= VISIBLE && over.Graphic.RaycastTarget && CanvasGroup.AllowsRaycasts(over.Graphic.SceneObject)
+                && parent != null && inText.Graphic.Transform.IsChildOf(parent!.Transform) && Inside(ink, Visible(over)))
+                return true;
+        }
+        return false;
+    }
+
     private static bool InDisabledControl(Graphic inText)
     {
         for (Transform? t = inText.Transform; t != null; t = t.Parent)
@@ -1005,6 +1049,13 @@ public static class LayoutCheck
         var half = inValues.GetRange(0, Math.Max(1, inCount));
         half.Sort();
         return half[half.Count / 2];
+    }
+
+    /// <summary>The contrast ratio of two straight colours, 1 (the same lightness) to 21 (black and white).</summary>
+    public static float ContrastRatio(Color inA, Color inB)
+    {
+        float a = Luminance(inA), b = Luminance(inB);
+        return (MathF.Max(a, b) + 0.05f) / (MathF.Min(a, b) + 0.05f);
     }
 
     /// <summary>Relative luminance, as contrast ratios are reckoned: the straight colour's, its alpha left out.</summary>
