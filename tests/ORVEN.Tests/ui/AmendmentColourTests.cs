@@ -24,7 +24,9 @@ public sealed class AmendmentColourTests
             foreach (AmendmentData? amendment in GameCtrl.Session!.RefreshDB(mode)!.Amendments)
             {
                 Color colour = amendment!.Color;
-                float white = LayoutCheck.ContrastRatio(colour, Color.White), paper = LayoutCheck.ContrastRatio(colour, HouseStyle.PAPER);
+                float white = LayoutCheck.ContrastRatio(colour, Color.White);
+                // The newsprint is the darker of the two papers.
+                float paper = MathF.Min(LayoutCheck.ContrastRatio(colour, HouseStyle.PAPER), LayoutCheck.ContrastRatio(colour, NewspaperScreen.NEWSPRINT));
                 if (white < LayoutCheck.MIN_CONTRAST || paper < LayoutCheck.MIN_CONTRAST)
                     faint.Add($"{amendment.ID}: {white:0.0} : 1 under white, {paper:0.0} : 1 on the paper");
             }
