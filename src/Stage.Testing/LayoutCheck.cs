@@ -538,10 +538,10 @@ public static class LayoutCheck
             Rect ink = UiGeometry.Intersect(text.Ink, text.Clip);
             if (ink.width <= 0f || ink.height <= 0f)
                 continue;
-            // The panel it is drawn on: the smallest under it that holds all of it.
+            // The panel it is drawn on: the smallest of its own screen's under it that holds all of it (not another screen's picture behind).
             Drawn? panel = null;
             foreach (Drawn d in inDrawn)
-                if (d.Order < text.Order && IsPanel(d) && Inside(ink, Visible(d))
+                if (d.Order < text.Order && IsPanel(d) && Inside(ink, Visible(d)) && text.Graphic.Transform.IsChildOf(d.Graphic.Transform)
                     && (panel is null || Visible(d).width * Visible(d).height < Visible(panel).width * Visible(panel).height))
                     panel = d;
             if (panel is null)
