@@ -153,7 +153,10 @@ public static class CaseAnalyzerPanel
         SceneObject tab = UiRects.Placed("PullTab", inGroup, new Vector2(0f, 0.6f), TAB_SIZE, new Vector2(TAB_SIZE.X * 0.5f, 0f));
         inView.m_PullTab.Button = HouseStyle.FacedButton(tab, HouseStyle.OKAY);
         LocalizedText caption = Wrapped("Text", tab, new Vector2(0.5f, 0.68f), new Vector2(TAB_SIZE.X - 8f, 150f), 20f);
-        caption.Get<RichText>()!.Color = Color.White;
+        RichText words = caption.Get<RichText>()!;
+        words.Color = Color.White;
+        // A label of the tab, as on every button: in the middle of the room it has above the arrow.
+        words.Alignment = TextAnchor.MiddleCenter;
         inView.m_PullTab.Text = caption;
         SceneObject arrow = UiRects.Placed("Arrow", tab, new Vector2(0.5f, 0.2f), new Vector2(40f, 40f));
         UIText glyph = arrow.Add<UIText>();

@@ -99,8 +99,11 @@ public static class CornerOverlay
     // Room for the longer of the two names ("ACTIVAR SONIDO").
     private const float MUTE_WIDTH = 260f;
 
+    // Two grid steps between buttons: room for one to grow under the pointer without meeting the next.
+    private const float ROW_GAP = 2f * HouseStyle.GRID;
+
     /// <summary>The row of buttons: mute, settings and help side by side, 30 px in from the screen's edge.</summary>
-    public const float ROW_WIDTH = MUTE_WIDTH + 2f * 190f + 2f * 12f;
+    public const float ROW_WIDTH = MUTE_WIDTH + 2f * 190f + 2f * ROW_GAP;
 
     /// <summary>How much of the screen the corner's row keeps for itself from its corner, in pixels at 1920 × 1080 (across, up).</summary>
     public static readonly Vector2 CORNER = new(CORNER_WIDTH, 80f + 20f + 20f);
@@ -111,7 +114,7 @@ public static class CornerOverlay
     private static Overlay.ButtonGroup Group(string inName, SceneObject inRoot, Vector2 inAnchor, Vector2 inOffset, Overlay.TransitionType inTransition)
     {
         SceneObject row = HouseStyle.Row(inName, inRoot, inAnchor, new Vector2(ROW_WIDTH, 80f), inOffset);
-        row.Get<HorizontalLayoutGroup>()!.Spacing = 12f;
+        row.Get<HorizontalLayoutGroup>()!.Spacing = ROW_GAP;
         SceneObject mute = new(inName + "Mute", row, inRectTransform: true);
         mute.RectTransform!.SizeDelta = new Vector2(MUTE_WIDTH, 70f);
         // Each names what a click does, in the overlay's own blue: muted sound is a choice, not an alarm.

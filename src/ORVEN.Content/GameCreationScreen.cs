@@ -96,7 +96,7 @@ public static class GameCreationScreen
 
     private static GameModePanel ModePanel(SceneObject inPanel)
     {
-        HouseStyle.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/ModeTitle)");
+        HouseStyle.Heading("Title", inPanel, "$(UI/GameCreation/ModeTitle)");
         SceneObject full = UiRects.Placed("FullMount", inPanel, new Vector2(0.28f, 0.7f), new Vector2(10f, 10f));
         SceneObject bor = UiRects.Placed("BorMount", inPanel, new Vector2(0.72f, 0.7f), new Vector2(10f, 10f));
         // The frame stands round the chosen mode's button, drawn before it.
@@ -121,7 +121,7 @@ public static class GameCreationScreen
 
     private static CreateCharacterPanel CharacterPanel(SceneObject inPanel)
     {
-        HouseStyle.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/LookTitle)");
+        HouseStyle.Heading("Title", inPanel, "$(UI/GameCreation/LookTitle)");
         var panel = new CreateCharacterPanel
         {
             HeadPrevButton = Button(inPanel, "HeadPrevButton", 0.2f, 0.78f, "<", 100f),
@@ -176,7 +176,7 @@ public static class GameCreationScreen
 
     private static InputNamePanel NamePanel(SceneObject inPanel)
     {
-        HouseStyle.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/NameTitle)");
+        HouseStyle.Heading("Title", inPanel, "$(UI/GameCreation/NameTitle)");
         return new InputNamePanel
         {
             FirstNameField = NameField(inPanel, "FirstNameField", 0.65f, "$(UI/GameCreation/FirstName)"),
@@ -187,7 +187,7 @@ public static class GameCreationScreen
 
     private static SelectLawyerPanel LawyerPanel(SceneObject inPanel)
     {
-        HouseStyle.Label("Title", inPanel, new Vector2(0.5f, 0.92f), new Vector2(860f, 60f), 40f, "$(UI/GameCreation/PartnerTitle)");
+        HouseStyle.Heading("Title", inPanel, "$(UI/GameCreation/PartnerTitle)");
         SceneObject firm = UiRects.Placed("Firm", inPanel, new Vector2(0.5f, 0.78f), new Vector2(860f, 60f));
         LocalizedText player = TitleScreen.RichLabel("PlayerLastName", firm, new Vector2(0.25f, 0.5f), new Vector2(380f, 56f), 34f);
         LocalizedText noName = HouseStyle.Label("PlayerNoName", firm, new Vector2(0.25f, 0.5f), new Vector2(380f, 56f), 34f, "$(UI/GameCreation/NoName)");

@@ -491,6 +491,20 @@ internal static class HouseStyle
         return localized;
     }
 
+    /// <summary>A framed panel's inner margin: what it holds keeps this far in from its frame.</summary>
+    public const float PANEL_MARGIN = 3 * GRID;
+
+    /// <summary>A panel's heading across its top, inside the inner margin, in the headings' face.</summary>
+    public static LocalizedText Heading(string inName, SceneObject inPanel, string? inText, TextAnchor inAlignment = TextAnchor.UpperLeft,
+        float inHeight = 60f, float inFontSize = HEADING_SIZE)
+    {
+        float width = inPanel.RectTransform!.SizeDelta.X - 2f * PANEL_MARGIN;
+        LocalizedText heading = Label(inName, inPanel, new Vector2(0.5f, 1f), new Vector2(width, inHeight), inFontSize, inText);
+        heading.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -PANEL_MARGIN - inHeight * 0.5f);
+        heading.Get<UIText>()!.Alignment = inAlignment;
+        return heading;
+    }
+
     /// <summary>A line in the error colour, hidden until the screen shows it.</summary>
     public static SceneObject ErrorLine(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize, string inText)
     {
@@ -512,7 +526,7 @@ internal static class HouseStyle
         return row;
     }
 
-    /// <summary>A single-line text field on a white face, with a grey placeholder text; a password field shows asterisks.</summary>
+    /// <summary>A single-line text field on a white face, with a grey placeholder text, both centred; a password field shows asterisks.</summary>
     public static InputField Field(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize, string inPlaceholder,
         InputField.ContentType inContent)
     {
@@ -527,6 +541,8 @@ internal static class HouseStyle
         text.FontSize = 30f;
         text.Color = INK;
         text.RaycastTarget = false;
+        // What is typed stands where the placeholder stood, so the field does not jump at the first key.
+        text.Alignment = TextAnchor.MiddleCenter;
         field.TextComponent = text;
 
         LocalizedText placeholder = Label("Placeholder", o, new Vector2(0.5f, 0.5f), inSize, 30f, inPlaceholder);
@@ -967,7 +983,7 @@ internal static class HouseStyle
         public const float FRAME_MARGIN = 14f;
 
         /// <summary>The face of the chosen answer of a pair.</summary>
-        public static readonly Color CHOSEN = new(0.10f, 0.52f, 0.55f);
+        public static readonly Color CHOSEN = new(0.07f, 0.45f, 0.48f);
 
         /// <summary>The face of the answer not chosen.</summary>
         public static readonly Color NOT_CHOSEN = new(0.86f, 0.84f, 0.78f);

@@ -73,7 +73,7 @@ public static class ToolScreens
     }
 
     private static SceneObject Title(SceneObject inFace, string inText) =>
-        HouseStyle.Label("Title", inFace, new Vector2(0.5f, 0.95f), new Vector2(800f, 60f), 40f, inText).SceneObject;
+        HouseStyle.Heading("Title", inFace, inText, TextAnchor.UpperCenter).SceneObject;
 
     // ---- the rights review ----
 

@@ -132,6 +132,7 @@ public static class LayoutCheck
             CheckControlsInTheirPanels(inScreen, drawn, found);
             CheckHeadingsShownTwice(inScreen, texts, inOpenedAt, found);
         }
+        CheckHeadingMargins(inScreen, drawn, texts, found);
         return found;
     }
 
@@ -564,6 +565,34 @@ public static class LayoutCheck
             }
     }
 
+    /// <summary>How far a heading keeps from the edges of the panel it is drawn on, in pixels at 1080 lines.</summary>
+    public const float HEADING_MARGIN = 16f;
+
+    // A heading (large text that is no control's label) pressed against its panel's frame reads as cut off, not as placed.
+    private static void CheckHeadingMargins(string inScreen, List<Drawn> inDrawn, List<Drawn> inTexts, List<string> ioFound)
+    {
+        float scale = Screen.Height / 1080f, margin = HEADING_MARGIN * scale;
+        foreach (Drawn text in inTexts)
+        {
+            if (FontSize(text.Graphic) / scale < LARGE_TEXT_PIXELS || text.Alpha < VISIBLE || text.Graphic.SceneObject.GetInParent<Selectable>() != null)
+                continue;
+            Rect ink = UiGeometry.Intersect(text.Ink, text.Clip);
+            if (ink.width <= 0f || ink.height <= 0f)
+                continue;
+            // The panel it is drawn on: the smallest of its own screen's under it that holds all of it (not another screen's picture behind).
+            Drawn? panel = null;
+            foreach (Drawn d in inDrawn)
+                if (d.Order < text.Order && IsPanel(d) && Inside(ink, Visible(d)) && text.Graphic.Transform.IsChildOf(d.Graphic.Transform)
+                    && (panel is null || Visible(d).width * Visible(d).height < Visible(panel).width * Visible(panel).height))
+                    panel = d;
+            if (panel is null)
+                continue;
+            Rect face = Visible(panel);
+            if (ink.xMin - face.xMin < margin || face.xMax - ink.xMax < margin || ink.yMin - face.yMin < margin || face.yMax - ink.yMax < margin)
+                ioFound.Add(Say(inScreen, "heading against its panel's edge", text, panel, ink));
+        }
+    }
+
     private static bool HeadedBy(string inLine, string inHeading) =>
         inLine.StartsWith(inHeading, StringComparison.Ordinal) && inLine.AsSpan(inHeading.Length).TrimStart().Length > 0
         && inLine.AsSpan(inHeading.Length).TrimStart()[0] is ':' or '-' or '—' or '–';
@@ -972,41 +1001,30 @@ public static class LayoutCheck
     /// The texts on screen now whose colour stands out from the pixels drawn under them in the
     /// picture of this frame (<paramref name="inPicture"/>, y up) by less than
     /// <see cref="MIN_CONTRAST"/> (<see cref="MIN_LARGE_CONTRAST"/> for large text), one line each.
-    /// What lies under a line is read from the picture: of the pixels in the line's box, the half
-    /// least like the text's colour are its ground (the rest are its own glyphs or their edges).
+    /// Each line is read in squares a line high, and the worst square counts, so a label partly
+    /// over a ground it does not stand out from is found. In a square, the glyphs are the pixels
+    /// nearer the text's colour than the ground's; the ground is read from the pixels just around
+    /// them, leaving out the one-pixel rim of blended edge each glyph has.
     /// </summary>
     public static List<string> CheckContrast(string inScreen, Texture2D inPicture)
     {
         var found = new List<string>();
         float scale = inPicture.Height / 1080f;
         List<Drawn> drawn = Collect();
-        var lights = new List<float>();
+        var reading = new ContrastReading();
         foreach (Drawn text in drawn.Where(d => d.IsText && d.Lines!.Count > 0 && !HiddenUnder(d, drawn)))
         {
             Color c = text.Graphic.Color * text.Graphic.Tint;
             float alpha = c.a * text.Alpha;
             // A control that cannot be used now need not stand out; nor need a text a person is not meant to read yet.
-            if (alpha < 0.5f || InDisabledControl(text.Graphic) || UnderAModal(text, drawn))
+            if (alpha < 0.5f || InDisabledControl(text.Graphic) || UnderAModal(text, drawn) || UnderABlocker(text, drawn))
                 continue;
             float own = Luminance(c);
             float worst = float.PositiveInfinity;
             Rect worstLine = default;
             foreach (Rect line in text.Lines!)
             {
-                lights.Clear();
-                int x0 = Math.Max(0, (int)line.xMin), x1 = Math.Min(inPicture.Width, (int)MathF.Ceiling(line.xMax));
-                int y0 = Math.Max(0, (int)line.yMin), y1 = Math.Min(inPicture.Height, (int)MathF.Ceiling(line.yMax));
-                for (int y = y0; y < y1; y++)
-                    for (int x = x0; x < x1; x++)
-                        lights.Add(Luminance(inPicture.GetPixel(x, y)));
-                if (lights.Count < 4)
-                    continue;
-                // The ground: the half of the pixels farthest from the ink, its middle one.
-                lights.Sort((a, b) => MathF.Abs(b - own).CompareTo(MathF.Abs(a - own)));
-                float ground = Median(lights, lights.Count / 2);
-                // Partly clear ink is drawn partway to its ground.
-                float ink = own * alpha + ground * (1f - alpha);
-                float ratio = (MathF.Max(ink, ground) + 0.05f) / (MathF.Min(ink, ground) + 0.05f);
+                float ratio = reading.Worst(inPicture, line, own, alpha);
                 if (ratio < worst)
                 {
                     worst = ratio;
@@ -1021,6 +1039,129 @@ public static class LayoutCheck
         return found;
     }
 
+    /// <summary>The contrast of one line of text with the ground under it, read from a picture.</summary>
+    private sealed class ContrastReading
+    {
+        // How far past a glyph's blended rim the ground is read, in pixels.
+        private const int GROUND_REACH = 3;
+
+        private const byte FAR = 250;
+
+        private float[] m_Light = [];
+        private byte[] m_Steps = [];
+        private float[] m_Guess = [];
+        private readonly List<float> m_Values = new();
+
+        /// <summary>The lowest contrast of any square of the line; infinity where no square holds both glyphs and ground.</summary>
+        public float Worst(Texture2D inPicture, Rect inLine, float inOwn, float inAlpha)
+        {
+            int x0 = Math.Max(0, (int)inLine.xMin), x1 = Math.Min(inPicture.Width, (int)MathF.Ceiling(inLine.xMax));
+            int y0 = Math.Max(0, (int)inLine.yMin), y1 = Math.Min(inPicture.Height, (int)MathF.Ceiling(inLine.yMax));
+            int w = x1 - x0, h = y1 - y0;
+            if (w < 2 || h < 2)
+                return float.PositiveInfinity;
+            if (m_Light.Length < w * h)
+            {
+                m_Light = new float[w * h];
+                m_Steps = new byte[w * h];
+            }
+            if (m_Guess.Length < w / h + 1)
+                m_Guess = new float[w / h + 1];
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    m_Light[y * w + x] = Luminance(inPicture.GetPixel(x0 + x, y0 + y));
+            // Each square's first guess at its ground: the half of its pixels least like the ink, their middle one.
+            // Where that is the ink itself, the glyphs there do not show at all.
+            float worst = float.PositiveInfinity;
+            for (int sx = 0; sx < w; sx += h)
+            {
+                m_Values.Clear();
+                int ex = Math.Min(w, sx + h);
+                for (int y = 0; y < h; y++)
+                    for (int x = sx; x < ex; x++)
+                        m_Values.Add(m_Light[y * w + x]);
+                m_Values.Sort((p, q) => MathF.Abs(q - inOwn).CompareTo(MathF.Abs(p - inOwn)));
+                float guess = Median(m_Values, m_Values.Count / 2);
+                float ink = Blend(inOwn, inAlpha, guess);
+                if (MathF.Abs(guess - ink) < 0.002f)
+                    worst = MathF.Min(worst, Ratio(ink, guess));
+                // Each pixel's distance to the nearest glyph pixel, in steps of eight neighbours (0 on a glyph).
+                for (int y = 0; y < h; y++)
+                    for (int x = sx; x < ex; x++)
+                    {
+                        float l = m_Light[y * w + x];
+                        m_Steps[y * w + x] = MathF.Abs(l - ink) < MathF.Abs(l - guess) ? (byte)0 : FAR;
+                    }
+                m_Guess[sx / h] = guess;
+            }
+            Spread(w, h);
+            for (int sx = 0; sx < w; sx += h)
+            {
+                m_Values.Clear();
+                int glyphs = 0, ex = Math.Min(w, sx + h);
+                for (int y = 0; y < h; y++)
+                    for (int x = sx; x < ex; x++)
+                    {
+                        byte steps = m_Steps[y * w + x];
+                        if (steps == 0)
+                            glyphs++;
+                        // A glyph's blended rim, one pixel wide, is neither ink nor ground.
+                        else if (steps >= 2 && steps <= 1 + GROUND_REACH)
+                            m_Values.Add(m_Light[y * w + x]);
+                    }
+                if (glyphs < 4)
+                    continue;
+                float guess = m_Guess[sx / h];
+                // Glyphs packed so close that no ground shows between them: the first guess stands.
+                float ground = m_Values.Count < 4 ? guess : Middle(m_Values);
+                worst = MathF.Min(worst, Ratio(Blend(inOwn, inAlpha, ground), ground));
+            }
+            return worst;
+        }
+
+        // The two passes of a chessboard distance transform, capped at FAR.
+        private void Spread(int inW, int inH)
+        {
+            for (int y = 0; y < inH; y++)
+                for (int x = 0; x < inW; x++)
+                {
+                    int d = m_Steps[y * inW + x];
+                    if (x > 0) d = Math.Min(d, m_Steps[y * inW + x - 1] + 1);
+                    if (y > 0)
+                    {
+                        d = Math.Min(d, m_Steps[(y - 1) * inW + x] + 1);
+                        if (x > 0) d = Math.Min(d, m_Steps[(y - 1) * inW + x - 1] + 1);
+                        if (x < inW - 1) d = Math.Min(d, m_Steps[(y - 1) * inW + x + 1] + 1);
+                    }
+                    m_Steps[y * inW + x] = (byte)Math.Min(d, FAR);
+                }
+            for (int y = inH - 1; y >= 0; y--)
+                for (int x = inW - 1; x >= 0; x--)
+                {
+                    int d = m_Steps[y * inW + x];
+                    if (x < inW - 1) d = Math.Min(d, m_Steps[y * inW + x + 1] + 1);
+                    if (y < inH - 1)
+                    {
+                        d = Math.Min(d, m_Steps[(y + 1) * inW + x] + 1);
+                        if (x < inW - 1) d = Math.Min(d, m_Steps[(y + 1) * inW + x + 1] + 1);
+                        if (x > 0) d = Math.Min(d, m_Steps[(y + 1) * inW + x - 1] + 1);
+                    }
+                    m_Steps[y * inW + x] = (byte)Math.Min(d, FAR);
+                }
+        }
+
+        // Partly clear ink is drawn partway to its ground.
+        private static float Blend(float inOwn, float inAlpha, float inGround) => inOwn * inAlpha + inGround * (1f - inAlpha);
+
+        private static float Middle(List<float> ioValues)
+        {
+            ioValues.Sort();
+            return ioValues[ioValues.Count / 2];
+        }
+
+        private static float Ratio(float inA, float inB) => (MathF.Max(inA, inB) + 0.05f) / (MathF.Min(inA, inB) + 0.05f);
+    }
+
     // A screen shown over the whole screen dims what is behind it on purpose: that is not for reading now.
     private static bool UnderAModal(Drawn inText, List<Drawn> inDrawn)
     {
@@ -1029,6 +1170,21 @@ public static class LayoutCheck
         {
             Rect seen = Visible(inDrawn[i]);
             if (!inDrawn[i].IsText && inDrawn[i].Alpha >= VISIBLE && seen.width * seen.height >= FULL_SCREEN * screen)
+                return true;
+        }
+        return false;
+    }
+
+    // A veil laid over a group of controls takes their clicks while they are out of use: what is under it is not for reading now.
+    private static bool UnderABlocker(Drawn inText, List<Drawn> inDrawn)
+    {
+        Rect ink = Union(inText.Lines!);
+        for (int i = inText.Order + 1; i < inDrawn.Count; i++)
+        {
+            Drawn over = inDrawn[i];
+            SceneObject? parent = over.Graphic.SceneObject.Parent;
+            if (!over.IsText && over.Alpha >= VISIBLE && over.Graphic.RaycastTarget && CanvasGroup.AllowsRaycasts(over.Graphic.SceneObject)
+                && parent != null && inText.Graphic.Transform.IsChildOf(parent!.Transform) && Inside(ink, Visible(over)))
                 return true;
         }
         return false;
@@ -1048,6 +1204,13 @@ public static class LayoutCheck
         var half = inValues.GetRange(0, Math.Max(1, inCount));
         half.Sort();
         return half[half.Count / 2];
+    }
+
+    /// <summary>The contrast ratio of two straight colours, 1 (the same lightness) to 21 (black and white).</summary>
+    public static float ContrastRatio(Color inA, Color inB)
+    {
+        float a = Luminance(inA), b = Luminance(inB);
+        return (MathF.Max(a, b) + 0.05f) / (MathF.Min(a, b) + 0.05f);
     }
 
     /// <summary>Relative luminance, as contrast ratios are reckoned: the straight colour's, its alpha left out.</summary>

@@ -193,7 +193,6 @@ public sealed partial class GameRunTests
         using var opened = new OpenOrder();
         void Read(string inScreen) => layout.AddRange(Check(inScreen, opened));
         ScreenCaptures.Taken += Read;
-        // Read and written out, not yet held to: the amendments' own colours and the creator's toggles still fall short.
         var contrast = new List<string>();
         void ReadContrast(string inScreen, Texture2D inPicture) => contrast.AddRange(LayoutCheck.CheckContrast(inScreen, inPicture));
         ScreenCaptures.Pictured += ReadContrast;
@@ -271,8 +270,9 @@ public sealed partial class GameRunTests
             (int width, int height) = Assert.Single(sizes);
             Assert.True(width > 1 && height > 1);
 
-            // Every text on every screen reads and every control can be clicked.
+            // Every text on every screen reads and stands out from what is under it, and every control can be clicked.
             Assert.True(layout.Count == 0, string.Join(Environment.NewLine, layout));
+            Assert.True(contrast.Count == 0, string.Join(Environment.NewLine, contrast));
 
             if (!inbReferences || ReferencePictures.Updating)
                 return;

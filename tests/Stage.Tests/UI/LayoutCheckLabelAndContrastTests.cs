@@ -83,6 +83,83 @@ public sealed class LayoutCheckLabelAndContrastTests : IDisposable
             Assert.Empty(found);
     }
 
+    // Pale words on a pale button: to be read while it can be used, not while a veil over its group takes its clicks.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AControlsFaintLabel_IsReported_UnlessAVeilOverItsGroupTakesItsClicks(bool inVeiled, bool inReported)
+    {
+        SceneObject group = UiFixture.Box("Group", m_Root, 400, 300, 900, 300);
+        SceneObject o = UiFixture.Box("Go", group, 300, 100, 300, 80);
+        Image face = o.Add<Image>();
+        face.Color = new Color(0.8f, 0.8f, 0.8f);
+        o.Add<Button>().TargetGraphic = face;
+        UIText label = UiFixture.Box("Label", o, 0, 0, 300, 80).Add<UIText>();
+        label.FontSize = 28f;
+        label.Text = "GO";
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.RaycastTarget = false;
+        if (inVeiled)
+            UiFixture.ImageBox("Veil", group, 0, 0, 900, 300).Color = new Color(1f, 1f, 1f, 0.8f);
+        m_Session.Step(1);
+
+        List<string> found = LayoutCheck.CheckContrast("Screen", Capture());
+
+        Assert.Equal(inReported, found.Count == 1);
+    }
+
+    // Dark words whose first third lies over a dark stripe: the rest reads well, that third not at all.
+    // A ground reckoned over the whole line would be the light panel's.
+    [Theory]
+    [InlineData(0.1f, true)]
+    [InlineData(0.9f, false)]
+    public void Text_IsReported_WhenPartOfItLiesOnAGroundItDoesNotStandOutFrom(float inStripe, bool inReported)
+    {
+        UiFixture.ImageBox("Panel", m_Root, 400, 300, 900, 300).Color = new Color(0.9f, 0.9f, 0.9f);
+        UiFixture.ImageBox("Stripe", m_Root, 400, 300, 170, 300).Color = new Color(inStripe, inStripe, inStripe);
+        UIText text = UiFixture.Box("Words", m_Root, 450, 350, 800, 100).Add<UIText>();
+        text.FontSize = 28f;
+        text.Text = "Some words to read across";
+        text.Color = new Color(0.12f, 0.12f, 0.12f);
+        m_Session.Step(1);
+
+        List<string> found = LayoutCheck.CheckContrast("Screen", Capture());
+
+        if (inReported)
+            Assert.StartsWith("Screen: text of contrast", Assert.Single(found), StringComparison.Ordinal);
+        else
+            Assert.Empty(found);
+    }
+
+    // A heading 4 px under its panel's top edge, or a grid step of three in from it; a button's big label is no heading.
+    [Theory]
+    [InlineData(4f, false, true)]
+    [InlineData(24f, false, false)]
+    [InlineData(4f, true, false)]
+    public void AHeading_IsReported_WhenItPressesAgainstItsPanelsEdge(float inFromTop, bool inOnAButton, bool inReported)
+    {
+        SceneObject panel = UiFixture.Box("Panel", m_Root, 400, 200, 900, 600);
+        panel.Add<Image>().Color = new Color(0.95f, 0.93f, 0.88f);
+        SceneObject holder = panel;
+        if (inOnAButton)
+        {
+            holder = UiFixture.Box("Go", panel, 0, 400, 900, 200);
+            holder.Add<Button>().TargetGraphic = holder.Add<Image>();
+        }
+        // The text's box from the panel's top down; its first line's top is the box's.
+        float y = 600f - inFromTop - 60f - (inOnAButton ? 400f : 0f);
+        UIText heading = UiFixture.Box("Heading", holder, 300, y, 300, 60).Add<UIText>();
+        heading.FontSize = 40f;
+        heading.Text = "Settings";
+        heading.Color = new Color(0.1f, 0.1f, 0.1f);
+        heading.RaycastTarget = false;
+        m_Session.Step(1);
+
+        List<string> found = LayoutCheck.Run("Screen").Where(f => f.Contains("heading against", StringComparison.Ordinal)).ToList();
+
+        Assert.Equal(inReported, found.Count == 1);
+    }
+
     [Theory]
     [InlineData(Transition.ColorTint, 0)]
     [InlineData(Transition.None, 2)]
