@@ -29,6 +29,16 @@ public static class DeskFlag
     });
 
     private static Sprite? s_Pole;
+    private static Sprite? s_Plate;
+
+    /// <summary>A white pennant with a notched tail.</summary>
+    internal static Drawing Pennant()
+    {
+        var drawing = new Drawing(28, 16).Rect(0, 0, 28, 16, Color.White);
+        for (int y = 4; y < 12; y++)
+            drawing.Rect(24 + Math.Min(y - 4, 11 - y), y, 28, y + 1, Color.Clear);
+        return drawing;
+    }
 
     /// <summary>Adds the flag under the desk's object at the local position, and returns it.</summary>
     public static FlagCtrl Add(SceneObject inDesk, Vector3 inLocalPosition)
@@ -58,6 +68,9 @@ public static class DeskFlag
             badge.Size = new Vector3(0.875f, 0.5f, 0.1f);
             // In front of the desk it stands on, it takes the clicks where it is drawn.
             badge.Drawing = pennant;
+            // Behind the tinted pennant, untinted: what its cut-out number shows.
+            var plate = new SceneObject("Plate", pennant);
+            plate.Add<SpriteRenderer>().Sprite = s_Plate ??= Pennant().ToSprite("FlagPlate");
             SpriteButton button = pennant.Add<SpriteButton>();
             button.m_SpriteRenderer = renderer;
             buttons[i] = button;

@@ -54,14 +54,14 @@ public static class ImageSettingsAsset
         return settings;
     }
 
-    /// <summary>A pennant with a notched tail and the amendment's number.</summary>
+    /// <summary>
+    /// The pennant, tinted the amendment's colour, with its number cut out: the flag's white plate
+    /// shows through, so the number reads light on the deep amendment colours.
+    /// </summary>
     private static Sprite FlagButton(int inNumber)
     {
-        var drawing = new Drawing(28, 16).Rect(0, 0, 28, 16, Color.White);
-        for (int y = 4; y < 12; y++)
-            drawing.Rect(24 + Math.Min(y - 4, 11 - y), y, 28, y + 1, Color.Clear);
         int width = Drawing.NumberWidth(inNumber, 2);
-        return drawing.Number((24 - width) / 2, 3, inNumber, INK, 2).ToSprite("Flag" + inNumber);
+        return DeskFlag.Pennant().Number((24 - width) / 2, 3, inNumber, Color.Clear, 2).ToSprite("Flag" + inNumber);
     }
 
     /// <summary>A sheet of parchment with the amendment's number over ruled lines.</summary>
