@@ -156,9 +156,6 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
 
     public LawyerCtrl? TargetLawyer => m_TargetLawyer;
 
-    /// <summary>Whether the pointer rests on the client.</summary>
-    public bool IsHovered => m_Hovered;
-
     /// <summary>The name of the running action, or "null" when none runs.</summary>
     public string CurrentActionName => m_CurrentAction.IsRunning && m_CurrentActionName is not null ? m_CurrentActionName : "null";
 
@@ -353,9 +350,10 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
             m_IdleWait = Routine.WaitSeconds(m_IdleDuration);
         yield return m_IdleWait;
 
-        // The moment is over, but a click may be on its way: a child's press outlasts a frame, and
-        // a walk-off under the pointer loses it. The client stays while the player's character
-        // comes to it after a click, and for one more moment at most while the pointer rests on it.
+        // The moment is over, but a click may be under way: a press lasts several frames, and a
+        // client that walks off from under it takes no click. It stays while the player's
+        // character walks to it after a click, and one more moment at most while the pointer rests
+        // on it (a resting pointer must not keep the entrance shut for the next client).
         float held = 0f;
         while (IsAwaitingPlayer() || (m_Hovered && held < m_IdleDuration))
         {
