@@ -126,6 +126,8 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
     private float m_IdleDuration;
     private MsgTable? m_Handlers;
     private WaitSeconds? m_IdleWait;
+    private PlayerCtrl? m_AwaitedPlayer;
+    private bool m_Hovered;
 
     public ClientDisplay? Display => m_Display;
 
@@ -162,8 +164,10 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         m_Messenger = Messenger.Require(this);
         if (m_Navigator == null)
             m_Navigator = Get<Navigator>();
-        m_Handlers = new MsgTable(6)
+        m_Handlers = new MsgTable(8)
             .Batch(InteractElement.MsgOutput_OnClicked, Output_Clicked)
+            .Batch(InteractElement.MsgOutput_OnHoverStart, OnHoverStart)
+            .Batch(InteractElement.MsgOutput_OnHoverEnd, OnHoverEnd)
             .Batch(PlayerCtrl.MsgInput_Interact, Input_Interact)
             .Batch(ClientLawyerView.MsgOutput_OnResponse, Output_ClientViewResponse)
             .Batch(Navigator.MsgOutput_StopMoving, OnEndPathFollowingPlayer)
@@ -213,6 +217,8 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
 
         m_Rage = CalculateRage();
         m_HasLeftEntrance = false;
+        m_AwaitedPlayer = null;
+        m_Hovered = false;
         SetCurrentAction(StatusID.Normal, WalkIn(), nameof(WalkIn));
         SceneObject.Name = inState.Avatar.FullName ?? SceneObject.Name;
     }
@@ -240,6 +246,8 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         Status = StatusID.Normal;
         m_FollowingPlayer = null;
         m_TargetLawyer = null;
+        m_AwaitedPlayer = null;
+        m_Hovered = false;
         ReleaseWaitingArea();
         m_CurrentAction.Stop();
         m_CurrentAction = Routine.Null;
@@ -341,8 +349,33 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         if (m_IdleWait is null || m_IdleWait.Seconds != m_IdleDuration)
             m_IdleWait = Routine.WaitSeconds(m_IdleDuration);
         yield return m_IdleWait;
+
+        // The moment is over, but a click may be under way: a press lasts several frames, and a
+        // client that walks off from under it takes no click. It stays while the player's
+        // character walks to it after a click, and one more moment at most while the pointer rests
+        // on it (a resting pointer must not keep the entrance shut for the next client).
+        float held = 0f;
+        while (IsAwaitingPlayer() || (m_Hovered && held < m_IdleDuration))
+        {
+            if (!IsAwaitingPlayer())
+                held += Routine.DeltaTime;
+            yield return null;
+        }
+        m_AwaitedPlayer = null;
         SetCurrentAction(StatusID.Normal, WaitingArea(), nameof(WaitingArea));
     }
+
+    /// <summary>
+    /// The player's character sets off to the client after a click: a client standing out its
+    /// moment at its place waits there for it, rather than walk off from under the click.
+    /// </summary>
+    public void WaitFor(PlayerCtrl inPlayer) => m_AwaitedPlayer = inPlayer;
+
+    private bool IsAwaitingPlayer() => m_AwaitedPlayer != null && m_AwaitedPlayer.IsComingTo(this);
+
+    private void OnHoverStart() => m_Hovered = true;
+
+    private void OnHoverEnd() => m_Hovered = false;
 
     private IEnumerator WaitingArea()
     {

@@ -81,6 +81,7 @@ public partial class PlayerCtrl : SceneComponent
     internal ClientCtrl? m_CurrentClient;
     private Messenger m_Messenger;
     private Routine m_CurrentAction;
+    private ClientCtrl? m_ClientWalkedTo;
     private Routine m_SpeedBuffDecay;
     private float m_SpeedBuffDurationRemaining;
     private int m_ConsecutiveCupsOfCoffee;
@@ -99,6 +100,9 @@ public partial class PlayerCtrl : SceneComponent
 
     /// <summary>Whether a walk or action of the player runs.</summary>
     public bool IsActing => m_CurrentAction.IsRunning;
+
+    /// <summary>Whether the player's character is on its way to this client after a click on it.</summary>
+    public bool IsComingTo(ClientCtrl inClient) => m_ClientWalkedTo == inClient && m_CurrentAction.IsRunning;
 
     /// <summary>Seconds of boost left; 0 without one.</summary>
     public float SpeedBuffDurationRemaining => m_SpeedBuffDecay.IsRunning ? m_SpeedBuffDurationRemaining : 0f;
@@ -186,9 +190,17 @@ public partial class PlayerCtrl : SceneComponent
 
     // ---- clicks and walks ----
 
-    private void SetCurrentAction(IEnumerator inAction) => this.ReplaceRoutine(ref m_CurrentAction, inAction);
+    private void SetCurrentAction(IEnumerator inAction)
+    {
+        m_ClientWalkedTo = null;
+        this.ReplaceRoutine(ref m_CurrentAction, inAction);
+    }
 
-    private void OnClientClicked(ClientCtrl inClient) => SetCurrentAction(MoveToClient(inClient));
+    private void OnClientClicked(ClientCtrl inClient)
+    {
+        SetCurrentAction(MoveToClient(inClient));
+        m_ClientWalkedTo = inClient;
+    }
 
     private void OnLawyerClicked(LawyerCtrl inLawyer) => SetCurrentAction(MoveToLawyer(inLawyer));
 
@@ -254,6 +266,7 @@ public partial class PlayerCtrl : SceneComponent
             m_Display.MarkDynamicTarget(inClient.Transform);
         if (m_Navigator == null || inClient.Navigator == null)
             yield break;
+        inClient.WaitFor(this);
         m_Navigator.PathTo(inClient.Navigator!, NavigationMgr.Requirement.Closest, Navigator.PathMode.Walking);
         while (true)
         {

@@ -84,6 +84,76 @@ public sealed class OfficeClicksEndToEndTests : IDisposable
         Assert.Equal(m_Kit.Office.Centre('k'), m_Kit.Player.Transform.Position);
     }
 
+    // The client's moment at the door: 3 seconds of 0.05 s frames.
+    private const int IDLE_FRAMES = 60;
+
+    // Walked in, standing at the door where it stays a moment before it looks for a seat.
+    private ClientCtrl AtTheDoor()
+    {
+        m_Kit.DayStart();
+        ClientCtrl client = m_Kit.Office.Spawn();
+        m_Kit.Session.StepUntil(() => client.CurrentActionName == "WaitInPlace", 400, "the client to walk in");
+        return client;
+    }
+
+    [Fact]
+    public void ClientClickedAsItsMomentAtTheDoorEnds_WaitsThereForThePlayer_WhoseCardOpensThere()
+    {
+        ClientCtrl client = AtTheDoor();
+        Vector3 door = client.Transform.Position;
+        // The player's character, seven cells off, is still on its way when the moment is over.
+        m_Kit.Session.Step(IDLE_FRAMES - 5);
+        Click(door);
+        m_Kit.Session.StepUntil(() => m_Kit.Dialog != null, 400, "the player to reach the client");
+
+        Assert.Same(client, m_Kit.Dialog!.CurrentRequest.Client);
+        Assert.Equal(door, client.Transform.Position);
+        Assert.False(client.IsSitting);
+        // Met, it goes on as before: the rest of its moment, then a seat.
+        m_Kit.Session.StepUntil(() => client.IsSitting, 400, "the client to sit");
+    }
+
+    [Fact]
+    public void ClientWhosePlayerTurnsAway_SetsOffWhenItsMomentIsOver()
+    {
+        ClientCtrl client = AtTheDoor();
+        m_Kit.Session.Step(IDLE_FRAMES - 5);
+        Click(client.Transform.Position);
+        m_Kit.Session.StepUntil(() => m_Kit.Player.IsActing, 10, "the player to set off");
+        m_Kit.ClickFloor(m_Kit.Office.Centre('k'));
+        m_Kit.Session.StepUntil(() => client.CurrentActionName == "WaitingArea", 10, "the client to set off");
+        Assert.Empty(m_Kit.Office.Opened);
+    }
+
+    [Fact]
+    public void PressOnAClientAsItsMomentEnds_StillClicksIt()
+    {
+        ClientCtrl client = AtTheDoor();
+        Vector3 door = client.Transform.Position;
+        m_Kit.Session.Step(IDLE_FRAMES - 3);
+        // A child's press lasts a few frames: the moment is over before the button is let go.
+        Mouse.Move(m_Kit.ScreenPoint(door + new Vector3(0f, 0.5f, 0f)));
+        m_Kit.Session.Step();
+        Mouse.Press();
+        m_Kit.Session.Step(6);
+        Mouse.Release();
+        m_Kit.Session.StepUntil(() => m_Kit.Dialog != null, 400, "the player to reach the client");
+
+        Assert.Same(client, m_Kit.Dialog!.CurrentRequest.Client);
+        Assert.Equal(door, client.Transform.Position);
+    }
+
+    [Fact]
+    public void PointerRestingOnAClientAtTheDoor_HoldsItThereForOneMoreMomentAtMost()
+    {
+        ClientCtrl client = AtTheDoor();
+        Mouse.Move(m_Kit.ScreenPoint(client.Transform.Position + new Vector3(0f, 0.5f, 0f)));
+        int frames = m_Kit.Session.StepUntil(() => client.CurrentActionName == "WaitingArea", 2 * IDLE_FRAMES + 5, "the client to set off");
+
+        Assert.True(frames > IDLE_FRAMES + 5, frames + " frames");
+        Assert.False(m_Kit.Player.IsActing);
+    }
+
     private void Click(Vector3 inWorld)
     {
         Mouse.Click(m_Kit.ScreenPoint(inWorld + new Vector3(0f, 0.5f, 0f)));
