@@ -31,6 +31,8 @@ public class DrawListBenchmarks
     private readonly DrawList m_List = new();
     private SkiaBackend? m_Backend;
     private FormerSkiaBackend? m_FormerBackend;
+    private SkiaBackend? m_RedrawingBackend;
+    private RenderTexture? m_RedrawnScreen;
     private RenderTexture? m_FormerScreen;
     private RenderTexture? m_Screen;
     private Texture2D? m_Picture;
@@ -79,6 +81,8 @@ public class DrawListBenchmarks
         m_Screen = new RenderTexture(Screen.Width, Screen.Height);
         Compositor.Current.BuildScreen(m_List);
         m_Backend.Draw(m_List, m_Screen);
+        m_RedrawingBackend = new SkiaBackend { KeepsPausedWorld = false };
+        m_RedrawnScreen = new RenderTexture(Screen.Width, Screen.Height);
         m_FormerBackend = new FormerSkiaBackend();
         m_FormerScreen = new RenderTexture(Screen.Width, Screen.Height);
         m_FormerBackend.Draw(m_List, m_FormerScreen);
@@ -86,7 +90,8 @@ public class DrawListBenchmarks
         for (int i = 0; i < 3; i++)
         {
             m_Backend.Draw(m_List, m_Screen);
-            if (!m_FormerScreen.GetBgra().SequenceEqual(m_Screen.GetBgra()))
+            m_RedrawingBackend.Draw(m_List, m_RedrawnScreen);
+            if (!m_FormerScreen.GetBgra().SequenceEqual(m_Screen.GetBgra()) || !m_FormerScreen.GetBgra().SequenceEqual(m_RedrawnScreen.GetBgra()))
                 throw new InvalidOperationException("The former SkiaSharp backend draws " + Frame + " otherwise.");
         }
         m_Picture = new Texture2D(Screen.Width, Screen.Height);
@@ -128,6 +133,10 @@ public class DrawListBenchmarks
     [Benchmark, BenchmarkCategory("Skia")]
     public void DrawWithSkia() => m_Backend!.Draw(m_List, m_Screen!);
 
+    /// <summary>As a world that moves under the dimming is drawn: every frame whole.</summary>
+    [Benchmark, BenchmarkCategory("Skia")]
+    public void DrawWithSkiaRedrawingTheWorld() => m_RedrawingBackend!.Draw(m_List, m_RedrawnScreen!);
+
     [Benchmark, BenchmarkCategory("Encode")]
     public int EncodePng() => m_Picture!.EncodeToPNG().Length;
 
@@ -145,6 +154,7 @@ public class DrawListBenchmarks
         PlayerHold.Hold = null;
         m_Backend?.Dispose();
         m_FormerBackend?.Dispose();
+        m_RedrawingBackend?.Dispose();
         m_Scene?.Dispose();
     }
 }

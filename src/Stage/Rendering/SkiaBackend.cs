@@ -116,6 +116,9 @@ public sealed class SkiaBackend : IDisposable
     /// <summary>Every command drawn, whole: what leaving out hidden drawing must not change.</summary>
     internal bool DrawsWhole { get; init; }
 
+    /// <summary>Whether a paused world under its dimming is drawn once and put back (off: drawn every frame, as a moving one is).</summary>
+    internal bool KeepsPausedWorld { get; init; } = true;
+
     public SkiaBackend()
     {
         // The texture bytes are laid out as BGRA; a platform that draws otherwise would need a swizzle.
@@ -143,7 +146,7 @@ public sealed class SkiaBackend : IDisposable
             ReadOnlySpan<float> glyphs = inList.Glyphs;
             ReadOnlySpan<bool> hidden = DrawsWhole ? default : m_Covered.Mark(inList);
             // The dimming too: the picture through it is kept.
-            int under = DrawsWhole ? 0 : Dimming(inList) + 1;
+            int under = DrawsWhole || !KeepsPausedWorld ? 0 : Dimming(inList) + 1;
             m_WholeBelow = 0;
             int from = 0;
             bool keep = false;
