@@ -128,8 +128,8 @@ public sealed class CoveredDrawing
                     m_Shown.AddRange(showing);
                 }
             }
-            if (m_ClipDepth[i] == 0 && OpaqueRect(inList, c, size) is { } cover && covers.Count < MAX_COVERS)
-                covers.Add(cover);
+            if (m_ClipDepth[i] == 0 && OpaqueRect(inList, c, size) is { } cover)
+                AddCover(covers, cover);
         }
         return m_Hidden.AsSpan(0, n);
     }
@@ -142,6 +142,27 @@ public sealed class CoveredDrawing
     public ReadOnlySpan<PixelRect> Pieces(int inCommand) => m_PieceCount[inCommand] == 0
         ? default
         : System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Shown).Slice(m_PieceStart[inCommand], m_PieceCount[inCommand]);
+
+    /// <summary>
+    /// Keeps the cover among the largest ones, largest first: when the covers are full a larger
+    /// one takes the smallest's place, so a panel's or a background's face is not crowded out by
+    /// the small pieces of the buttons drawn over it, and the large ones are taken away first.
+    /// Whichever covers are kept, each hides only what it does.
+    /// </summary>
+    private static void AddCover(List<PixelRect> ioCovers, PixelRect inCover)
+    {
+        long area = Area(inCover);
+        int at = ioCovers.Count;
+        while (at > 0 && Area(ioCovers[at - 1]) < area)
+            at--;
+        if (at == MAX_COVERS)
+            return;
+        if (ioCovers.Count == MAX_COVERS)
+            ioCovers.RemoveAt(MAX_COVERS - 1);
+        ioCovers.Insert(at, inCover);
+    }
+
+    private static long Area(PixelRect inRect) => (long)(inRect.X1 - inRect.X0) * (inRect.Y1 - inRect.Y0);
 
     private List<PixelRect> CoversAt(int inDepth)
     {
@@ -221,7 +242,8 @@ public sealed class CoveredDrawing
 
     /// <summary>
     /// What of the rect is left after taking each cover away, when some cover takes a part: empty
-    /// when it lies inside their union; null when no cover touches it or the pieces grow too many.
+    /// when it lies inside their union; null when no cover touches it. When the pieces would grow
+    /// too many, the covers left are not taken away.
     /// </summary>
     private List<PixelRect>? Showing(PixelRect inRect, List<PixelRect> inCovers)
     {
@@ -229,10 +251,16 @@ public sealed class CoveredDrawing
         pieces.Clear();
         if (inRect.IsEmpty)
             return pieces;
+        foreach (PixelRect cover in inCovers)
+            if (cover.X0 <= inRect.X0 && cover.Y0 <= inRect.Y0 && cover.X1 >= inRect.X1 && cover.Y1 >= inRect.Y1)
+                return pieces;
         pieces.Add(inRect);
         bool taken = false;
         foreach (PixelRect cover in inCovers)
         {
+            // Most covers lie elsewhere: the pieces are all inside the rect.
+            if (inRect.X1 <= cover.X0 || inRect.X0 >= cover.X1 || inRect.Y1 <= cover.Y0 || inRect.Y0 >= cover.Y1)
+                continue;
             next.Clear();
             foreach (PixelRect p in pieces)
             {
@@ -255,8 +283,9 @@ public sealed class CoveredDrawing
             }
             if (next.Count == 0)
                 return next;
+            // Too many pieces: those so far still hold all that shows.
             if (next.Count > MAX_PIECES)
-                return null;
+                break;
             (pieces, next) = (next, pieces);
         }
         return taken ? pieces : null;

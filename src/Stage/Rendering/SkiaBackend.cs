@@ -12,7 +12,9 @@ namespace Stage.Rendering;
 /// are uploaded once per version. Text is drawn in the bundled font at the list's glyph offsets.
 /// Drawing that later opaque drawing hides is left out, and clears, fills and magnified texels
 /// are drawn only in the pieces that show; opaque ones outside any clip are written to the bytes
-/// row by row, as the rasterizer would fill them but without its cost per rect.
+/// row by row, as the rasterizer would fill them but without its cost per rect. A paused world
+/// under the dimming of a panel, the same from frame to frame, is drawn once and its picture put
+/// back while it stays so.
 /// </summary>
 public sealed class SkiaBackend : IDisposable
 {
@@ -97,6 +99,15 @@ public sealed class SkiaBackend : IDisposable
     // Clips open on the current target: bytes written directly would ignore them.
     private int m_Clips;
     private TexelRun[] m_TexelRuns = new TexelRun[64];
+    // The screen's picture of a paused world with its dimming, and the commands it was drawn
+    // from: put back in place of drawing them again while they stay the same (see Dimming).
+    private DrawCommand[] m_UnderCommands = [];
+    private float[] m_UnderGlyphs = [];
+    private int m_UnderCount = -1;
+    private byte[] m_UnderPicture = [];
+    private bool m_UnderKept;
+    private int m_UnderScreen;
+    private (int Width, int Height) m_UnderSize;
     private readonly SKPaint m_Paint = new();
     private readonly SKFont[] m_Fonts = new SKFont[FontLibrary.COUNT];
     private int m_Frame;
@@ -104,6 +115,9 @@ public sealed class SkiaBackend : IDisposable
 
     /// <summary>Every command drawn, whole: what leaving out hidden drawing must not change.</summary>
     internal bool DrawsWhole { get; init; }
+
+    /// <summary>Whether a paused world under its dimming is drawn once and put back (off: drawn every frame, as a moving one is).</summary>
+    internal bool KeepsPausedWorld { get; init; } = true;
 
     public SkiaBackend()
     {
@@ -131,10 +145,37 @@ public sealed class SkiaBackend : IDisposable
             ReadOnlySpan<DrawCommand> commands = inList.Commands;
             ReadOnlySpan<float> glyphs = inList.Glyphs;
             ReadOnlySpan<bool> hidden = DrawsWhole ? default : m_Covered.Mark(inList);
-            for (int i = 0; i < commands.Length; i++)
+            // The dimming too: the picture through it is kept.
+            int under = DrawsWhole || !KeepsPausedWorld ? 0 : Dimming(inList) + 1;
+            m_WholeBelow = 0;
+            int from = 0;
+            bool keep = false;
+            if (under > 0)
+            {
+                bool same = SameUnder(inList, ioScreen, under);
+                if (same && m_UnderKept)
+                {
+                    // The world and its dimming are as last drawn: their picture is put back whole.
+                    current = Begin(ioScreen);
+                    m_UnderPicture.AsSpan(0, current.Bytes.Length).CopyTo(current.Bytes);
+                    from = under;
+                }
+                else if (same)
+                {
+                    keep = true;
+                    m_WholeBelow = under;
+                }
+                else
+                    KeepUnder(inList, ioScreen, under);
+            }
+            else
+                m_UnderKept = false;
+            for (int i = from; i < commands.Length; i++)
             {
                 ref readonly DrawCommand c = ref commands[i];
-                if (!hidden.IsEmpty && hidden[i])
+                if (keep && i == under)
+                    KeepPicture(ref current, ioScreen);
+                if (!hidden.IsEmpty && hidden[i] && !(keep && i < under))
                     continue;
                 switch (c.Op)
                 {
@@ -180,6 +221,8 @@ public sealed class SkiaBackend : IDisposable
                         break;
                 }
             }
+            if (keep && under == commands.Length)
+                KeepPicture(ref current, ioScreen);
         }
         finally
         {
@@ -195,7 +238,109 @@ public sealed class SkiaBackend : IDisposable
         }
     }
 
-    private ReadOnlySpan<PixelRect> PiecesOf(int inCommand) => DrawsWhole ? default : m_Covered.Pieces(inCommand);
+    private ReadOnlySpan<PixelRect> PiecesOf(int inCommand) => DrawsWhole || inCommand < m_WholeBelow ? default : m_Covered.Pieces(inCommand);
+
+    // Commands below this one are drawn whole this frame.
+    private int m_WholeBelow;
+
+    /// <summary>
+    /// The dimming over a world whose picture may be kept: the last fill of the whole screen that
+    /// lets it show through, drawn outside any target and clip, after a clear of the screen and
+    /// with no target drawn or read before it; -1 when there is none.
+    /// </summary>
+    private static int Dimming(DrawList inList)
+    {
+        ReadOnlySpan<DrawCommand> commands = inList.Commands;
+        if (commands.Length == 0 || commands[0].Op != DrawOp.Clear)
+            return -1;
+        int found = -1, clips = 0;
+        for (int i = 1; i < commands.Length; i++)
+        {
+            ref readonly DrawCommand c = ref commands[i];
+            switch (c.Op)
+            {
+                case DrawOp.BeginTarget:
+                    return found;
+                case DrawOp.Image:
+                    if (!inList.TryGetImage(c.Image, out Texture texture) || texture is RenderTexture)
+                        return found;
+                    break;
+                case DrawOp.PushClip:
+                    clips++;
+                    break;
+                case DrawOp.PopClip:
+                    clips--;
+                    break;
+                case DrawOp.Fill:
+                    if (clips == 0 && c.Color.a < 1f && c.Transform.IsIdentity
+                        && c.Rect.xMin <= 0f && c.Rect.yMin <= 0f && c.Rect.xMax >= inList.Width && c.Rect.yMax >= inList.Height)
+                        found = i;
+                    break;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The screen's picture so far, drawn whole, kept for the frames that draw the same under it.</summary>
+    private void KeepPicture(ref Target? ioCurrent, Texture inScreen)
+    {
+        CanvasOf(ref ioCurrent, inScreen);
+        byte[] bytes = ioCurrent!.Bytes;
+        if (m_UnderPicture.Length != bytes.Length)
+            m_UnderPicture = GC.AllocateUninitializedArray<byte>(bytes.Length);
+        bytes.AsSpan().CopyTo(m_UnderPicture);
+        m_UnderKept = true;
+    }
+
+    /// <summary>Whether the commands under the dimming are those last kept, on the same screen.</summary>
+    private bool SameUnder(DrawList inList, Texture inScreen, int inUnder)
+    {
+        if (m_UnderCount != inUnder || m_UnderScreen != inScreen.Id || m_UnderSize != (inScreen.Width, inScreen.Height))
+            return false;
+        ReadOnlySpan<DrawCommand> commands = inList.Commands;
+        ReadOnlySpan<float> glyphs = inList.Glyphs;
+        for (int i = 0; i < inUnder; i++)
+        {
+            ref readonly DrawCommand a = ref commands[i];
+            ref readonly DrawCommand b = ref m_UnderCommands[i];
+            if (a.Op != b.Op || a.Filter != b.Filter || a.Blend != b.Blend || a.Image != b.Image || a.Version != b.Version
+                || a.Font != b.Font || a.Size != b.Size || a.Transform != b.Transform || a.Rect != b.Rect || a.Source != b.Source
+                || a.Color != b.Color || a.Add != b.Add || a.Length != b.Length)
+                return false;
+            if (a.Op == DrawOp.Text)
+            {
+                if (a.Text is null || b.Text is null)
+                {
+                    if (!ReferenceEquals(a.Text, b.Text))
+                        return false;
+                }
+                else if (!a.Text.AsSpan(a.Start, a.Length).SequenceEqual(b.Text.AsSpan(b.Start, b.Length))
+                    || !glyphs.Slice(a.GlyphStart, a.Length).SequenceEqual(m_UnderGlyphs.AsSpan(b.GlyphStart, b.Length)))
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Remembers the commands under the dimming, for the next frame to compare with; no picture yet.</summary>
+    private void KeepUnder(DrawList inList, Texture inScreen, int inUnder)
+    {
+        ReadOnlySpan<DrawCommand> commands = inList.Commands;
+        if (m_UnderCommands.Length < inUnder)
+            m_UnderCommands = new DrawCommand[Math.Max(inUnder, m_UnderCommands.Length * 2)];
+        commands.Slice(0, inUnder).CopyTo(m_UnderCommands);
+        int glyphs = 0;
+        for (int i = 0; i < inUnder; i++)
+            if (commands[i].Op == DrawOp.Text)
+                glyphs = Math.Max(glyphs, commands[i].GlyphStart + commands[i].Length);
+        if (m_UnderGlyphs.Length < glyphs)
+            m_UnderGlyphs = new float[Math.Max(glyphs, m_UnderGlyphs.Length * 2)];
+        inList.Glyphs.Slice(0, glyphs).CopyTo(m_UnderGlyphs);
+        m_UnderCount = inUnder;
+        m_UnderScreen = inScreen.Id;
+        m_UnderSize = (inScreen.Width, inScreen.Height);
+        m_UnderKept = false;
+    }
 
     private SKCanvas CanvasOf(ref Target? ioCurrent, Texture inScreen) => (ioCurrent ??= Begin(inScreen)).Surface.Canvas;
 
@@ -363,8 +508,19 @@ public sealed class SkiaBackend : IDisposable
             var sampling = inCommand.Filter == DrawFilter.Linear
                 ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None)
                 : new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None);
+            // Under later opaque drawing, only the box round the pieces that show: a sampled image
+            // costs by the pixel, and a sprite under a panel showed in a corner or two.
+            bool boxed = !inPieces.IsEmpty && IsAxisAligned(inCommand.Transform);
+            if (boxed)
+            {
+                inCanvas.Save();
+                inCanvas.ResetMatrix();
+                inCanvas.ClipRect(BoxOf(inPieces), SKClipOperation.Intersect, false);
+            }
             inCanvas.SetMatrix(ToSk(inCommand.Transform));
             inCanvas.DrawImage(image, ToSk(inCommand.Source), ToSk(inCommand.Rect), sampling, m_Paint);
+            if (boxed)
+                inCanvas.Restore();
             m_Paint.ColorFilter = null;
             filter?.Dispose();
         }
@@ -372,6 +528,14 @@ public sealed class SkiaBackend : IDisposable
         {
             snapshot?.Dispose();
         }
+    }
+
+    private static SKRect BoxOf(ReadOnlySpan<PixelRect> inPieces)
+    {
+        PixelRect box = inPieces[0];
+        foreach (PixelRect piece in inPieces)
+            box = new PixelRect(Math.Min(box.X0, piece.X0), Math.Min(box.Y0, piece.Y0), Math.Max(box.X1, piece.X1), Math.Max(box.Y1, piece.Y1));
+        return new SKRect(box.X0, box.Y0, box.X1, box.Y1);
     }
 
     // Magnified this much, a small image is drawn texel by texel as filled rects: a fill costs a

@@ -137,6 +137,37 @@ public sealed class CoveredDrawingTests
         }
     }
 
+    // More small covers than are kept (a panel's buttons) drawn over a panel and a background:
+    // the large covers still hide what lies under them.
+    [Fact]
+    public void ManySmallCovers_DoNotCrowdOutTheLargeOnes()
+    {
+        var list = new DrawList();
+        list.Reset(40, 20);
+        list.Clear(Color.Black);
+        list.Fill(Matrix3x2.Identity, new Rect(0, 0, 40, 20), Color.Red);
+        list.Fill(Matrix3x2.Identity, new Rect(0, 0, 40, 20), new Color(0f, 0f, 0f, 0.45f));
+        var panel = new PixelRect(0, 0, 20, 20);
+        list.Fill(Matrix3x2.Identity, new Rect(0, 0, 20, 20), Color.Green);
+        for (int k = 0; k < 81; k++)
+            list.Fill(Matrix3x2.Identity, new Rect(21 + 2 * (k % 9), 1 + 2 * (k / 9), 1, 1), Color.Blue);
+
+        var covered = new CoveredDrawing();
+        Assert.True(covered.Mark(list)[0], "the clear under the red background is drawn");
+        ReadOnlySpan<PixelRect> dim = covered.Pieces(2);
+        Assert.False(dim.IsEmpty, "the dimming is drawn whole");
+        foreach (PixelRect piece in dim)
+            Assert.True(piece.Intersect(panel).IsEmpty, "the dimming is drawn under the panel at " + piece);
+
+        using var backend = new SkiaBackend();
+        var screen = new RenderTexture(40, 20);
+        backend.Draw(list, screen);
+        using var whole = new SkiaBackend { DrawsWhole = true };
+        var wholeScreen = new RenderTexture(40, 20);
+        whole.Draw(list, wholeScreen);
+        Assert.True(screen.GetBgra().SequenceEqual(wholeScreen.GetBgra()), "the picture differs from the one drawn whole");
+    }
+
     [Fact]
     public void Pieces_AreThoseOfTheLastList_NotOfAnEarlierOne()
     {

@@ -111,6 +111,41 @@ public sealed class SkiaBackendTests
         Assert.Equal((b, g, r), (bgra[0], bgra[1], bgra[2]));
     }
 
+    // A paused world under its dimming is drawn once and then put back: each frame must still be
+    // what drawing its list whole gives, when the panel over it moves and when the world changes.
+    [Theory]
+    [InlineData("the same", false)]
+    [InlineData("the panel moved", false)]
+    [InlineData("the world changed", true)]
+    public void AWorldUnderItsDimming_IsDrawnAsItsListSays(string inCase, bool inWorldMoves)
+    {
+        Texture2D room = Texels(), sprite = Texels();
+        DrawList Frame(float inSpriteX, float inPanelX)
+        {
+            var list = new DrawList();
+            list.Reset(WIDTH, HEIGHT);
+            list.Clear(new Color(0.25f, 0.2f, 0.15f, 1f));
+            list.Image(room, new Rect(0, 0, 4, 2), Matrix3x2.CreateScale(16f, 24f), new Rect(0, 0, 4, 2), Color.White);
+            list.Image(sprite, new Rect(0, 0, 4, 2), Matrix3x2.CreateScale(2.4f), new Rect(inSpriteX, 3, 8, 4), new Color(0.5f, 0.5f, 1f, 1f));
+            list.Fill(Identity, new Rect(0, 0, WIDTH, HEIGHT), new Color(0f, 0f, 0f, 0.45f));
+            list.Fill(Identity, new Rect(inPanelX, 0, WIDTH / 2, HEIGHT), Color.White);
+            return list;
+        }
+
+        using var backend = new SkiaBackend();
+        var screen = new RenderTexture(WIDTH, HEIGHT);
+        for (int frame = 0; frame < 6; frame++)
+        {
+            bool later = frame >= 3;
+            DrawList list = Frame(later && inWorldMoves ? 9f : 1f, later && inCase != "the same" ? WIDTH / 2 : 0f);
+            backend.Draw(list, screen);
+            using var whole = new SkiaBackend { DrawsWhole = true };
+            var wholeScreen = new RenderTexture(WIDTH, HEIGHT);
+            whole.Draw(list, wholeScreen);
+            Assert.True(screen.GetBgra().SequenceEqual(wholeScreen.GetBgra()), inCase + ": frame " + frame + " differs from its list drawn whole");
+        }
+    }
+
     [Fact]
     public void DrawingAFrame_AllocatesNothingOnceWarm()
     {

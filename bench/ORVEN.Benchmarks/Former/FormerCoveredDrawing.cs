@@ -1,0 +1,307 @@
+using System.Numerics;
+
+using Stage;
+using Stage.Rendering;
+
+namespace ORVEN.Benchmarks.Former;
+
+/// <summary>
+/// Hidden drawing as it was marked before the largest covers were kept, for the former SkiaSharp backend.
+///
+/// Marks the drawing that opaque drawing after it hides completely (clears, full-screen copies,
+/// opaque images and fills, axis-aligned and outside any clip), walking back from the end of
+/// each target's drawing: the screen's black under a camera's background, the sky behind the
+/// office's walls and floor, the sprites behind an opaque panel. Every pixel of every target
+/// ends the same when the marked commands are left out; whoever draws the list need not draw
+/// them first only to draw over them. A command that shows only in part also gets the pieces of
+/// it left showing (<see cref="Pieces"/>), so a fill or a background under a panel can be drawn
+/// only where it shows. Allocates nothing once its buffers fit the lists.
+/// </summary>
+internal sealed class FormerCoveredDrawing
+{
+    private const int MAX_COVERS = 64;
+    private const int MAX_PIECES = 64;
+
+    private readonly Dictionary<int, (int Version, bool Opaque)> m_Opaque = new();
+    private readonly Dictionary<(int Id, Rect Source), (int Version, bool Opaque)> m_OpaqueParts = new();
+    private readonly HashSet<int> m_Targets = new();
+    private readonly Stack<int> m_TargetStack = new();
+    private readonly Stack<int> m_ClipStack = new();
+    private readonly Stack<(int Width, int Height)> m_SizeStack = new();
+    private readonly List<List<PixelRect>> m_Covers = new();
+    private List<PixelRect> m_Pieces = new();
+    private List<PixelRect> m_NextPieces = new();
+    private bool[] m_Hidden = new bool[256];
+    private int[] m_TargetOf = new int[256];
+    private int[] m_ClipDepth = new int[256];
+    // Per command, where its pieces start in m_Shown and how many; none when it shows whole.
+    private int[] m_PieceStart = new int[256];
+    private int[] m_PieceCount = new int[256];
+    private readonly List<PixelRect> m_Shown = new();
+
+    /// <summary>For each of the list's commands, whether later drawing hides it; good until the next call.</summary>
+    public ReadOnlySpan<bool> Mark(DrawList inList)
+    {
+        ReadOnlySpan<DrawCommand> commands = inList.Commands;
+        int n = commands.Length;
+        if (m_Hidden.Length < n)
+        {
+            m_Hidden = new bool[Math.Max(n, m_Hidden.Length * 2)];
+            m_TargetOf = new int[m_Hidden.Length];
+            m_ClipDepth = new int[m_Hidden.Length];
+            m_PieceStart = new int[m_Hidden.Length];
+            m_PieceCount = new int[m_Hidden.Length];
+        }
+        Array.Clear(m_Hidden, 0, n);
+        Array.Clear(m_PieceCount, 0, n);
+        m_Shown.Clear();
+        // Forward: the target each command draws on, and how many clips it lies in there.
+        m_Targets.Clear();
+        m_TargetStack.Clear();
+        m_ClipStack.Clear();
+        int targetId = 0, clips = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly DrawCommand c = ref commands[i];
+            if (c.Op == DrawOp.EndTarget && m_TargetStack.Count > 0)
+            {
+                targetId = m_TargetStack.Pop();
+                clips = m_ClipStack.Pop();
+            }
+            m_TargetOf[i] = targetId;
+            m_ClipDepth[i] = clips;
+            switch (c.Op)
+            {
+                case DrawOp.BeginTarget:
+                    m_Targets.Add(c.Image);
+                    m_TargetStack.Push(targetId);
+                    m_ClipStack.Push(clips);
+                    targetId = c.Image;
+                    clips = 0;
+                    break;
+                case DrawOp.PushClip:
+                    clips++;
+                    break;
+                case DrawOp.PopClip:
+                    clips--;
+                    break;
+            }
+        }
+        // Backward: per nesting depth, the opaque rects drawn later on that target (whole pixels).
+        int depth = 0;
+        CoversAt(0).Clear();
+        m_SizeStack.Clear();
+        (int Width, int Height) size = (inList.Width, inList.Height);
+        for (int i = n - 1; i >= 0; i--)
+        {
+            ref readonly DrawCommand c = ref commands[i];
+            switch (c.Op)
+            {
+                case DrawOp.EndTarget:
+                {
+                    // The matching begin is earlier; its size is that of the target drawn on.
+                    m_SizeStack.Push(size);
+                    size = SizeOfTarget(inList, commands, i);
+                    CoversAt(++depth).Clear();
+                    continue;
+                }
+                case DrawOp.BeginTarget:
+                    if (depth > 0)
+                    {
+                        depth--;
+                        size = m_SizeStack.Pop();
+                    }
+                    continue;
+                case DrawOp.PushClip or DrawOp.PopClip:
+                    continue;
+            }
+            List<PixelRect> covers = CoversAt(depth);
+            // An image of the target it is drawn on reads what was drawn before: nothing before it may go.
+            if (c.Op == DrawOp.Image && c.Image == m_TargetOf[i] && c.Image != 0)
+                covers.Clear();
+            if (covers.Count > 0 && Showing(Bounds(c, size), covers) is { } showing)
+            {
+                if (showing.Count == 0)
+                {
+                    m_Hidden[i] = true;
+                    continue;
+                }
+                if (c.Op is DrawOp.Clear or DrawOp.Fill or DrawOp.Image or DrawOp.ColorPass)
+                {
+                    m_PieceStart[i] = m_Shown.Count;
+                    m_PieceCount[i] = showing.Count;
+                    m_Shown.AddRange(showing);
+                }
+            }
+            if (m_ClipDepth[i] == 0 && OpaqueRect(inList, c, size) is { } cover && covers.Count < MAX_COVERS)
+                covers.Add(cover);
+        }
+        return m_Hidden.AsSpan(0, n);
+    }
+
+    /// <summary>
+    /// The disjoint pieces of the command's pixels (generous at its edges, within its target) that
+    /// later drawing leaves showing, as of the last <see cref="Mark"/>; empty when it shows whole.
+    /// Drawing it only inside them leaves every pixel as drawing it whole does.
+    /// </summary>
+    public ReadOnlySpan<PixelRect> Pieces(int inCommand) => m_PieceCount[inCommand] == 0
+        ? default
+        : System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Shown).Slice(m_PieceStart[inCommand], m_PieceCount[inCommand]);
+
+    private List<PixelRect> CoversAt(int inDepth)
+    {
+        while (m_Covers.Count <= inDepth)
+            m_Covers.Add(new List<PixelRect>());
+        return m_Covers[inDepth];
+    }
+
+    private static (int Width, int Height) SizeOfTarget(DrawList inList, ReadOnlySpan<DrawCommand> inCommands, int inEnd)
+    {
+        // The begin that this end closes: walk back counting nested pairs.
+        int open = 0;
+        for (int i = inEnd - 1; i >= 0; i--)
+        {
+            if (inCommands[i].Op == DrawOp.EndTarget)
+                open++;
+            else if (inCommands[i].Op == DrawOp.BeginTarget && open-- == 0)
+                return ((int)inCommands[i].Rect.width, (int)inCommands[i].Rect.height);
+        }
+        return (inList.Width, inList.Height);
+    }
+
+    /// <summary>The pixels of its target a command may touch, generously (anti-aliased edges, a glyph's ascent and descent).</summary>
+    public static PixelRect Bounds(in DrawCommand inCommand, (int Width, int Height) inSize)
+    {
+        if (inCommand.Op is DrawOp.Clear or DrawOp.ColorPass)
+            return new PixelRect(0, 0, inSize.Width, inSize.Height);
+        Rect r = inCommand.Rect;
+        if (inCommand.Op == DrawOp.Text)
+            r = Rect.MinMax(r.xMin - r.height, r.yMin - 2f * r.height, r.xMin + r.width + r.height, r.yMin + r.height);
+        Matrix3x2 m = inCommand.Transform;
+        Vector2 a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m), b = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        Vector2 c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m), d = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        Vector2 min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        // Only the target's own pixels count: what lies beyond it is never drawn.
+        return new PixelRect(Math.Max(0, ClampFloor(min.X - 1f)), Math.Max(0, ClampFloor(min.Y - 1f)),
+            Math.Min(inSize.Width, ClampCeil(max.X + 1f)), Math.Min(inSize.Height, ClampCeil(max.Y + 1f)));
+    }
+
+    /// <summary>The whole pixels the command leaves opaque whatever was under them, or null.</summary>
+    private PixelRect? OpaqueRect(DrawList inList, in DrawCommand inCommand, (int Width, int Height) inSize)
+    {
+        switch (inCommand.Op)
+        {
+            case DrawOp.Clear:
+                return new PixelRect(0, 0, inSize.Width, inSize.Height);
+            case DrawOp.Fill:
+                if (inCommand.Color.a < 1f)
+                    return null;
+                break;
+            case DrawOp.Image:
+                if (!inList.TryGetImage(inCommand.Image, out Texture texture))
+                    return null;
+                if (inCommand.Blend != DrawBlend.Copy)
+                {
+                    // A target's picture is read as it is then: not known here.
+                    if (inCommand.Color.a < 1f || texture is RenderTexture || m_Targets.Contains(texture.Id) || !IsOpaque(texture, inCommand.Source))
+                        return null;
+                }
+                break;
+            default:
+                return null;
+        }
+        Matrix3x2 m = inCommand.Transform;
+        if (m.M12 != 0f || m.M21 != 0f)
+            return null;
+        Rect r = inCommand.Rect;
+        float x0 = m.M11 * r.xMin + m.M31, x1 = m.M11 * r.xMax + m.M31;
+        float y0 = m.M22 * r.yMin + m.M32, y1 = m.M22 * r.yMax + m.M32;
+        var inner = new PixelRect(ClampCeil(MathF.Min(x0, x1)), ClampCeil(MathF.Min(y0, y1)), ClampFloor(MathF.Max(x0, x1)), ClampFloor(MathF.Max(y0, y1)));
+        return inner.IsEmpty ? null : inner;
+    }
+
+    private static int ClampFloor(float inValue) => (int)Math.Clamp(MathF.Floor(inValue), -1e6f, 1e6f);
+
+    private static int ClampCeil(float inValue) => (int)Math.Clamp(MathF.Ceiling(inValue), -1e6f, 1e6f);
+
+    /// <summary>
+    /// What of the rect is left after taking each cover away, when some cover takes a part: empty
+    /// when it lies inside their union; null when no cover touches it or the pieces grow too many.
+    /// </summary>
+    private List<PixelRect>? Showing(PixelRect inRect, List<PixelRect> inCovers)
+    {
+        List<PixelRect> pieces = m_Pieces, next = m_NextPieces;
+        pieces.Clear();
+        if (inRect.IsEmpty)
+            return pieces;
+        pieces.Add(inRect);
+        bool taken = false;
+        foreach (PixelRect cover in inCovers)
+        {
+            next.Clear();
+            foreach (PixelRect p in pieces)
+            {
+                if (p.X1 <= cover.X0 || p.X0 >= cover.X1 || p.Y1 <= cover.Y0 || p.Y0 >= cover.Y1)
+                {
+                    next.Add(p);
+                    continue;
+                }
+                taken = true;
+                // What of p lies above, below, left and right of the cover.
+                if (p.Y0 < cover.Y0)
+                    next.Add(p with { Y1 = cover.Y0 });
+                if (p.Y1 > cover.Y1)
+                    next.Add(p with { Y0 = cover.Y1 });
+                int y0 = Math.Max(p.Y0, cover.Y0), y1 = Math.Min(p.Y1, cover.Y1);
+                if (p.X0 < cover.X0)
+                    next.Add(new PixelRect(p.X0, y0, cover.X0, y1));
+                if (p.X1 > cover.X1)
+                    next.Add(new PixelRect(cover.X1, y0, p.X1, y1));
+            }
+            if (next.Count == 0)
+                return next;
+            if (next.Count > MAX_PIECES)
+                return null;
+            (pieces, next) = (next, pieces);
+        }
+        return taken ? pieces : null;
+    }
+
+    // Small textures (a sliced frame's) are looked at part by part: their corners are clear, their middles opaque.
+    private const int SMALL_TEXTURE = 64 * 64;
+
+    /// <summary>Whether every texel the source rect reads is opaque; known once per texture version (and source, for a small texture with holes).</summary>
+    private bool IsOpaque(Texture inTexture, Rect inSource)
+    {
+        if (inSource.xMin < 0f || inSource.yMin < 0f || inSource.xMax > inTexture.Width || inSource.yMax > inTexture.Height)
+            return false;
+        if (!m_Opaque.TryGetValue(inTexture.Id, out (int Version, bool Opaque) known) || known.Version != inTexture.Version)
+        {
+            ReadOnlySpan<byte> bgra = inTexture.GetBgra();
+            bool opaque = true;
+            for (int i = 3; i < bgra.Length && opaque; i += 4)
+                opaque = bgra[i] == 255;
+            known = (inTexture.Version, opaque);
+            m_Opaque[inTexture.Id] = known;
+        }
+        if (known.Opaque)
+            return true;
+        if (inTexture.Width * inTexture.Height > SMALL_TEXTURE)
+            return false;
+        var key = (inTexture.Id, inSource);
+        if (m_OpaqueParts.TryGetValue(key, out (int Version, bool Opaque) part) && part.Version == inTexture.Version)
+            return part.Opaque;
+        // Every texel the source reads, sampled nearest: the ones its rect touches.
+        ReadOnlySpan<byte> texels = inTexture.GetBgra();
+        int x0 = (int)MathF.Floor(inSource.xMin), x1 = (int)MathF.Ceiling(inSource.xMax);
+        int y0 = (int)MathF.Floor(inSource.yMin), y1 = (int)MathF.Ceiling(inSource.yMax);
+        bool all = true;
+        for (int y = y0; y < y1 && all; y++)
+            for (int x = x0; x < x1 && all; x++)
+                all = texels[(y * inTexture.Width + x) * 4 + 3] == 255;
+        if (m_OpaqueParts.Count > 1024)
+            m_OpaqueParts.Clear();
+        m_OpaqueParts[key] = (inTexture.Version, all);
+        return all;
+    }
+}
