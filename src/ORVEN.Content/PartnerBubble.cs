@@ -48,8 +48,14 @@ public static class PartnerBubble
             .Transition(CHANGE_STATE, ON_STATE, t => t.WithExitTime(1f))
             .Build();
 
-    /// <summary>Makes the bubble on a rect root.</summary>
-    public static SpeechBubble Build(SceneObject inRoot)
+    /// <summary>
+    /// Makes the bubble on a rect root, low on the screen: above the corner buttons and the store's
+    /// bar, below the player in the office.
+    /// </summary>
+    public static SpeechBubble Build(SceneObject inRoot) => Build(inRoot, new Vector2(0.5f, 0f), new Vector2(0f, SIZE.Y * 0.5f + 120f));
+
+    /// <summary>Makes the bubble on a rect root with its face's centre at the anchor plus the offset, for a scene whose people stand low.</summary>
+    public static SpeechBubble Build(SceneObject inRoot, Vector2 inAnchor, Vector2 inOffset)
     {
         using (Lifecycle.Suspend())
         {
@@ -59,8 +65,7 @@ public static class PartnerBubble
             animator.Graph = Graph();
             CanvasGroup group = inRoot.Add<CanvasGroup>();
 
-            // Low on the screen, above the corner buttons and the store's bar, below the player in the office.
-            SceneObject face = UiRects.Placed("Bubble", inRoot, new Vector2(0.5f, 0f), SIZE, new Vector2(0f, SIZE.Y * 0.5f + 120f));
+            SceneObject face = UiRects.Placed("Bubble", inRoot, inAnchor, SIZE, inOffset);
             Image background = face.Add<Image>();
             inRoot.Add<StateVisibility>().m_Part = face;
             Image strip = UiRects.Placed("NameStrip", face, new Vector2(0.5f, 1f), new Vector2(SIZE.X, 14f), new Vector2(0f, -7f)).Add<Image>();
