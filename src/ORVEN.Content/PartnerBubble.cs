@@ -27,6 +27,9 @@ public static class PartnerBubble
 
     public static readonly Vector2 SIZE = new(1100f, 220f);
 
+    /// <summary>The office's place for the bubble, from the screen's foot: above the corner buttons and the store's bar, right of the door.</summary>
+    public static readonly Vector2 OFFICE_OFFSET = new(280f, SIZE.Y * 0.5f + 120f);
+
     public static void RegisterTemplates(TemplateRegistry inTemplates) =>
         inTemplates.Register(TEMPLATE, new ObjectTemplate(TEMPLATE, root => Build(root), inRectTransform: true));
 
