@@ -90,8 +90,11 @@ public static class TutorialScreens
             inRoot.Add<GraphicRaycaster>();
             Animator animator = inRoot.Add<Animator>();
             animator.Graph = PromptGraph();
-            // Right of the player standing at the office's left, so the player shows beside it.
-            SceneObject face = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PROMPT_SIZE, new Vector2(260f, 120f));
+            // Right of the player standing at the office's left, so the player shows beside it; on the
+            // partner's bubble, a grid step above it, below the partner at the first desk.
+            var at = new Vector2(PartnerBubble.OFFICE_OFFSET.X,
+                PartnerBubble.OFFICE_OFFSET.Y + PartnerBubble.SIZE.Y * 0.5f + HouseStyle.GRID + PROMPT_SIZE.Y * 0.5f);
+            SceneObject face = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0f), PROMPT_SIZE, at);
             HouseStyle.FramedPanel(face.Add<Image>(), HouseStyle.PANEL);
             inRoot.Add<StateVisibility>().m_Part = face;
             Button yes = HouseStyle.PlacedButton("YesButton", face, new Vector2(0.27f, 0.5f), ButtonKind.Primary, "$(UI/Tutorial/Yes)");
