@@ -138,10 +138,9 @@ public static class CornerOverlay
 
     private static Transform Spinner(SceneObject inIndicator)
     {
-        SceneObject spinner = UiRects.Placed("Spinner", inIndicator, new Vector2(0f, 0.5f), new Vector2(50f, 50f), new Vector2(35f, 0f));
+        SceneObject spinner = UiRects.Placed("Spinner", inIndicator, new Vector2(0f, 0.5f), new Vector2(HouseStyle.SPINNER_SIDE, HouseStyle.SPINNER_SIDE), new Vector2(35f, 0f));
         Image image = spinner.Add<Image>();
-        image.Sprite = new Drawing(32, 32).Ring(16f, 16f, 15f, 9f, Color.White)
-            .Ellipse(16f, 27f, 4f, 4f, BUTTON).ToSprite("Spinner");
+        image.Sprite = HouseStyle.Spinner();
         image.RaycastTarget = false;
         return spinner.Transform;
     }

@@ -73,7 +73,8 @@ public static class GameCreationScreen
             view.m_InputNamePanel = NamePanel(Panel(inRoot, NAME_PANEL));
             view.m_SelectLawyerPanel = LawyerPanel(Panel(inRoot, LAWYER_PANEL));
 
-            SceneObject cut = UiRects.Placed(TAP_TO_CUT, inRoot, new Vector2(0.5f, 0.2f), new Vector2(420f, 110f));
+            // Where the partner's bubble was, over the roofs: the crowd below stays in sight.
+            SceneObject cut = UiRects.Placed(TAP_TO_CUT, inRoot, new Vector2(0.5f, 1f), new Vector2(420f, 110f), IntroStage.BUBBLE_OFFSET);
             view.m_TapToCutButtons = [HouseStyle.PlacedButton("Cut", cut, new Vector2(0.5f, 0.5f), ButtonKind.Primary, "$(UI/GameCreation/TapToCut)", 420f)];
             cut.SetActive(false);
             return view;

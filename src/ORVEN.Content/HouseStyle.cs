@@ -282,6 +282,29 @@ internal static class HouseStyle
         return d.ToSprite("Cross");
     }
 
+    private static Sprite? s_Spinner;
+
+    /// <summary>
+    /// The spinner of every wait: eight blocks round a ring, white on clear (an image's colour tints
+    /// it). 15 texels square, <see cref="SPINNER_SIDE"/> at the house's pixel scale.
+    /// </summary>
+    public static Sprite Spinner()
+    {
+        if (s_Spinner != null)
+            return s_Spinner;
+        var d = new Drawing(15, 15);
+        for (int i = 0; i < 8; i++)
+        {
+            // Fading anticlockwise from the top: the spinners turn clockwise, so the bright block leads its trail.
+            float angle = i * MathF.PI / 4f;
+            int x = (int)MathF.Round(6f - 5f * MathF.Sin(angle)), y = (int)MathF.Round(6f + 5f * MathF.Cos(angle));
+            d.Rect(x, y, x + 3, y + 3, Color.White with { a = 1f - i * 0.1f });
+        }
+        return s_Spinner = d.ToSprite("Spinner");
+    }
+
+    public const float SPINNER_SIDE = 15 * PIXEL;
+
     // ---- icons beside words ----
 
     /// <summary>The icons of the office's tools and the corner buttons.</summary>

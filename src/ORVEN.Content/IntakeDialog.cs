@@ -76,6 +76,11 @@ public static class IntakeDialog
     private const int PANEL_FACE = 0, DECIDE = 1, ARROW = 2, NOT_SKILLED = ARROW + BADGES;
 
     private static readonly Color HEADER = new(0.90f, 0.87f, 0.78f);
+
+    // The header's inset from the card's top and left edge, and the band's from its right: the
+    // panel's frame is 4 px of outline there and 8 px of shadow more on the right.
+    private const float HEADER_INSET = 10f;
+    private const float HEADER_INSET_RIGHT = HEADER_INSET + 8f;
     private static readonly Color ARROW_COLOR = new(0.98f, 0.78f, 0.20f);
 
     public static void RegisterTemplates(TemplateRegistry inTemplates) =>
@@ -199,9 +204,17 @@ public static class IntakeDialog
         UiRects.Stretched("Ground", full).Add<Image>().Color = new Color(0f, 0f, 0f, 0f);
         SceneObject body = UiRects.Placed("Request", full, CARD_ANCHOR, CARD_SIZE);
         HouseStyle.FramedPanel(body.Add<Image>(), HouseStyle.PANEL);
+        // The header's colour runs on across the full card, under the listen and close buttons, so
+        // the header reads as the card's top band; the summary keeps the header alone.
+        SceneObject band = UiRects.Placed("HeaderBand", body, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - HEADER_INSET - HEADER_INSET_RIGHT, HEADER_SIZE.Y),
+            new Vector2((HEADER_INSET - HEADER_INSET_RIGHT) * 0.5f, -HEADER_INSET - HEADER_SIZE.Y * 0.5f));
+        Image bandFace = band.Add<Image>();
+        bandFace.Color = HEADER;
+        bandFace.RaycastTarget = false;
 
+        // A grid step below the band.
         card.m_PromptName = HouseStyle.Label("Summary", body, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 60f), 30f);
-        card.m_PromptName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -190f);
+        card.m_PromptName.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -HEADER_INSET - HEADER_SIZE.Y - HouseStyle.GRID - 30f);
         card.m_PromptDescription = Story(body);
 
         SceneObject voice = UiRects.Placed("Voice", body, new Vector2(1f, 1f), new Vector2(200f, 80f), new Vector2(-230f, -80f));
@@ -223,7 +236,7 @@ public static class IntakeDialog
         Choice(decision, inView, "ComeBackTomorrow", ButtonKind.Danger, "$(UI/Client/Tomorrow)", ClientLawyerView.Button.ComeBackTomorrow, DECISION_WIDTH);
 
         // The header stays when the card shrinks to its summary, where it offers to open again.
-        Vector2 headerAt = new(-CARD_SIZE.X * 0.5f + HEADER_SIZE.X * 0.5f + 10f, CARD_SIZE.Y * 0.5f - HEADER_SIZE.Y * 0.5f - 10f);
+        Vector2 headerAt = new(-CARD_SIZE.X * 0.5f + HEADER_SIZE.X * 0.5f + HEADER_INSET, CARD_SIZE.Y * 0.5f - HEADER_SIZE.Y * 0.5f - HEADER_INSET);
         SceneObject header = UiRects.Placed("Header", face, CARD_ANCHOR, HEADER_SIZE, headerAt);
         Image headerFace = header.Add<Image>();
         headerFace.Color = HEADER;

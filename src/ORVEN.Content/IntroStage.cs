@@ -111,11 +111,17 @@ public static class IntroStage
             speech.RectTransform!.Stretch();
             var bubbleRoot = new SceneObject("PartnerBubble", speech, inRectTransform: true);
             bubbleRoot.RectTransform!.Stretch();
-            speech.Add<IntroSpeechUI>().m_PartnerBubble = PartnerBubble.Build(bubbleRoot);
+            speech.Add<IntroSpeechUI>().m_PartnerBubble = PartnerBubble.Build(bubbleRoot, new Vector2(0.5f, 1f), BUBBLE_OFFSET);
             Sign(speech, banner.Transform);
             return intro;
         }
     }
+
+    /// <summary>
+    /// The partner's bubble hangs in the sky over the roofs: the crowd stands on the pavement,
+    /// where the office's bubble would hide all but their heads.
+    /// </summary>
+    public static readonly Vector2 BUBBLE_OFFSET = new(0f, -PartnerBubble.SIZE.Y * 0.5f - HouseStyle.Grid(3));
 
     // Below the partner's bubble.
     private const int SIGN_SORTING_ORDER = PartnerBubble.SORTING_ORDER - 10;

@@ -3,6 +3,7 @@ using ORVEN.Text;
 using ORVEN.UI;
 using Stage;
 using Stage.Rendering;
+using Stage.Text;
 using Stage.UI;
 
 namespace ORVEN.Content;
@@ -21,6 +22,11 @@ public static class LoadingCurtain
     public static readonly LoadingView.ColorConfig DARK = new(new Color(0.07f, 0.08f, 0.11f), new Color(0.85f, 0.86f, 0.90f));
     public static readonly LoadingView.ColorConfig SPLASH = new(Color.White, new Color(0.16f, 0.20f, 0.36f));
     public static readonly LoadingView.ColorConfig LOGO = new(new Color(0.13f, 0.21f, 0.42f), new Color(0.98f, 0.97f, 0.93f));
+
+    private const float SPINNER_SIDE = HouseStyle.SPINNER_SIDE;
+
+    // The spinner's middle above the screen's foot.
+    private const float SPINNER_AT = 160f;
 
     /// <summary>Makes the curtain on a rect root.</summary>
     public static LoadingView Build(SceneObject inRoot)
@@ -43,14 +49,16 @@ public static class LoadingCurtain
             logo.Sprite = LogoPicture();
             logo.RaycastTarget = false;
 
-            SceneObject captionObject = UiRects.Placed("Caption", inRoot, new Vector2(0.5f, 0.2f), new Vector2(600f, 48f));
-            UIText caption = captionObject.Add<UIText>();
-            caption.FontSize = 32f;
-            caption.RaycastTarget = false;
-            LocalizedText text = captionObject.Add<LocalizedText>();
-
-            Image spinner = UiRects.Placed("Spinner", inRoot, new Vector2(0.5f, 0.12f), new Vector2(64f, 64f)).Add<Image>();
+            // The caption centred over the spinner, a grid step apart, low on the screen below the logo.
+            Image spinner = UiRects.Placed("Spinner", inRoot, new Vector2(0.5f, 0f), new Vector2(SPINNER_SIDE, SPINNER_SIDE),
+                new Vector2(0f, SPINNER_AT)).Add<Image>();
+            spinner.Sprite = HouseStyle.Spinner();
             spinner.RaycastTarget = false;
+            LocalizedText text = HouseStyle.Label("Caption", inRoot, new Vector2(0.5f, 0f), new Vector2(600f, HouseStyle.Grid(6)), 32f);
+            text.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, SPINNER_AT + SPINNER_SIDE * 0.5f + HouseStyle.Grid(2) + HouseStyle.Grid(3));
+            UIText caption = text.Get<UIText>()!;
+            caption.Alignment = TextAnchor.MiddleCenter;
+            caption.Role = FontRole.Heading;
 
             LoadingView view = inRoot.Add<LoadingView>();
             view.m_Group = group;

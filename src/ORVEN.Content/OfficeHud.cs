@@ -6,6 +6,7 @@ using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
 using Stage;
 using Stage.Animation;
+using Stage.Rendering;
 using Stage.Templates;
 using Stage.UI;
 using Clock = ORVEN.UI.Screens.Clock;
@@ -241,6 +242,35 @@ public static class OfficeHud
     private static MsgBoundCall ToolCall(SceneObject inHud, MsgType inType, HudView.Tool inTool) =>
         new(MsgTarget.Other(inHud), new MsgCall { Type = inType, Args = inTool });
 
+    // The clock's dial in texels, at the house's pixel scale, and the steps its fills show.
+    private const int DIAL = 20;
+    private const int FILL_STEPS = 48;
+
+    /// <summary>
+    /// Shows the clock's fills as pixel-art sectors: each frame, the step of its fill amount, the
+    /// part of the dial the day has left, clockwise up to twelve o'clock.
+    /// </summary>
+    public sealed class ClockFill : SceneComponent
+    {
+        internal Image[] m_Fills = [];
+        internal Sprite[] m_Steps = [];
+
+        protected override void OnAfterFrame()
+        {
+            foreach (Image fill in m_Fills)
+            {
+                // Any time left shows at least a sliver.
+                int step = (int)MathF.Ceiling(fill.FillAmount * (m_Steps.Length - 1));
+                Sprite sprite = m_Steps[Math.Clamp(step, 0, m_Steps.Length - 1)];
+                if (!ReferenceEquals(fill.Sprite, sprite))
+                    fill.Sprite = sprite;
+            }
+        }
+    }
+
+    private static Sprite[]? s_FillSteps;
+
+    // A round clock: a dial with four marks, the day left in green, the hand, the day's number beside it.
     private static Clock BuildClock(SceneObject inRoot)
     {
         Animator animator = inRoot.Add<Animator>();
@@ -250,16 +280,43 @@ public static class OfficeHud
         SceneObject parts = UiRects.Stretched("Parts", inRoot);
         SceneObject face = UiRects.Stretched("Face", parts);
         inRoot.Add<StateVisibility>().m_Part = face;
-        Image time = UiRects.Placed("TimeFill", face, new Vector2(0.3f, 0.5f), new Vector2(90f, 90f)).Add<Image>();
-        time.Color = HouseStyle.YES;
-        time.RaycastTarget = false;
-        Image secondary = UiRects.Placed("TutorialFill", face, new Vector2(0.3f, 0.5f), new Vector2(90f, 90f)).Add<Image>();
-        secondary.Color = new Color(1f, 1f, 1f, 0.4f);
-        secondary.RaycastTarget = false;
-        SceneObject hand = UiRects.Placed("Hand", face, new Vector2(0.3f, 0.5f), new Vector2(6f, 44f));
-        hand.Add<Image>().Color = Color.White;
-        LocalizedText day = HouseStyle.Label("Day", face, new Vector2(0.75f, 0.5f), new Vector2(110f, 50f), 26f);
-        day.Get<UIText>()!.Color = Color.White;
+        const float side = DIAL * HouseStyle.PIXEL;
+        SceneObject dial = UiRects.Placed("Dial", face, new Vector2(0f, 0.5f), new Vector2(side, side), new Vector2(HouseStyle.GRID + side * 0.5f, 0f));
+        Image plate = dial.Add<Image>();
+        plate.Sprite = s_Dial ??= DialSprite();
+        plate.RaycastTarget = false;
+        Sprite[] steps = s_FillSteps ??= FillSprites();
+        // A light green, so the dark hand reads on it.
+        Image time = Fill("TimeFill", dial, Drawing.Shade(HouseStyle.YES, 1.8f), steps);
+        Image secondary = Fill("TutorialFill", dial, new Color(1f, 1f, 1f, 0.45f), steps);
+        Image marks = UiRects.Stretched("Marks", dial).Add<Image>();
+        marks.Sprite = s_Marks ??= MarksSprite();
+        marks.RaycastTarget = false;
+        // The day's rotation turns the hand anticlockwise; seen in a mirror, it goes round as a clock's does.
+        SceneObject mirror = UiRects.Stretched("Mirror", dial);
+        mirror.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        SceneObject hand = UiRects.Placed("Hand", mirror, new Vector2(0.5f, 0.5f), new Vector2(2f * HouseStyle.PIXEL, 8f * HouseStyle.PIXEL));
+        RectTransform handRect = hand.RectTransform!;
+        // Turning about the dial's middle, a texel of it behind the middle.
+        handRect.Pivot = new Vector2(0.5f, 1f / 8f);
+        handRect.AnchoredPosition = Vector2.Zero;
+        Image handFace = hand.Add<Image>();
+        handFace.Color = HouseStyle.INK;
+        handFace.RaycastTarget = false;
+        Image cap = UiRects.Placed("Cap", dial, new Vector2(0.5f, 0.5f), new Vector2(2f * HouseStyle.PIXEL, 2f * HouseStyle.PIXEL)).Add<Image>();
+        cap.Color = HouseStyle.EDGE;
+        cap.RaycastTarget = false;
+        ClockFill fills = dial.Add<ClockFill>();
+        fills.m_Fills = [time, secondary];
+        fills.m_Steps = steps;
+
+        float dayFrom = HouseStyle.GRID + side + HouseStyle.GRID;
+        LocalizedText day = HouseStyle.Label("Day", face, new Vector2(0f, 0.5f), new Vector2(200f - dayFrom, 50f), 26f);
+        day.SceneObject.RectTransform!.AnchoredPosition = new Vector2(dayFrom + (200f - dayFrom) * 0.5f, 0f);
+        UIText dayText = day.Get<UIText>()!;
+        dayText.Color = Color.White;
+        dayText.Role = Stage.Text.FontRole.Heading;
+        dayText.Alignment = TextAnchor.MiddleLeft;
         face.SetActive(false);
 
         Clock clock = inRoot.Add<Clock>();
@@ -270,6 +327,56 @@ public static class OfficeHud
         clock.m_Hand = hand.Transform;
         clock.m_DisableWhenCertificate = [parts.Transform];
         return clock;
+    }
+
+    private static Image Fill(string inName, SceneObject inDial, Color inColor, Sprite[] inSteps)
+    {
+        Image fill = UiRects.Stretched(inName, inDial).Add<Image>();
+        fill.Sprite = inSteps[^1];
+        fill.Color = inColor;
+        fill.RaycastTarget = false;
+        return fill;
+    }
+
+    private static Sprite? s_Dial;
+    private static Sprite? s_Marks;
+
+    // A paper dial in a dark rim.
+    private static Sprite DialSprite() =>
+        new Drawing(DIAL, DIAL).Ellipse(DIAL * 0.5f, DIAL * 0.5f, DIAL * 0.5f, DIAL * 0.5f, HouseStyle.EDGE)
+            .Ellipse(DIAL * 0.5f, DIAL * 0.5f, DIAL * 0.5f - 1.2f, DIAL * 0.5f - 1.2f, HouseStyle.PAPER).ToSprite("ClockDial");
+
+    // The marks of twelve, three, six and nine, over the fills.
+    private static Sprite MarksSprite()
+    {
+        const int mid = DIAL / 2;
+        return new Drawing(DIAL, DIAL).Rect(mid - 1, DIAL - 4, mid + 1, DIAL - 2, HouseStyle.EDGE).Rect(mid - 1, 2, mid + 1, 4, HouseStyle.EDGE)
+            .Rect(2, mid - 1, 4, mid + 1, HouseStyle.EDGE).Rect(DIAL - 4, mid - 1, DIAL - 2, mid + 1, HouseStyle.EDGE).ToSprite("ClockMarks");
+    }
+
+    // Step k of the fills: white (an image's colour tints it) where the dial's clockwise angle from
+    // twelve is past the part of the day gone, k of the steps being the whole day left.
+    private static Sprite[] FillSprites()
+    {
+        var steps = new Sprite[FILL_STEPS + 1];
+        const float radius = DIAL * 0.5f - 1.2f, mid = DIAL * 0.5f;
+        for (int k = 0; k <= FILL_STEPS; k++)
+        {
+            var d = new Drawing(DIAL, DIAL);
+            float gone = 2f * MathF.PI * (1f - k / (float)FILL_STEPS);
+            for (int y = 0; y < DIAL; y++)
+                for (int x = 0; x < DIAL; x++)
+                {
+                    float dx = x + 0.5f - mid, dy = y + 0.5f - mid;
+                    float angle = MathF.Atan2(dx, dy);
+                    if (angle < 0f)
+                        angle += 2f * MathF.PI;
+                    if (dx * dx + dy * dy <= radius * radius && k > 0 && angle >= gone - 1e-4f)
+                        d.Dot(x, y, Color.White);
+                }
+            steps[k] = d.ToSprite("ClockFill" + k);
+        }
+        return steps;
     }
 
     /// <summary>Makes the cards on a rect root.</summary>
@@ -319,11 +426,15 @@ public static class OfficeHud
         Button hitbox = face.Add<Button>();
         hitbox.TargetGraphic = background;
         card.Add<StateVisibility>().m_Part = face;
-        Image picture = UiRects.Placed("Picture", face, new Vector2(0f, 0.5f), new Vector2(100f, 100f), new Vector2(60f, 0f)).Add<Image>();
+        // On the grid: the portrait a margin in from the card's edges, the line a margin beside it, filling the rest.
+        float margin = HouseStyle.Grid(2), side = CARD_SIZE.Y - 2f * margin;
+        Image picture = UiRects.Placed("Picture", face, new Vector2(0f, 0.5f), new Vector2(side, side), new Vector2(margin + side * 0.5f, 0f)).Add<Image>();
         picture.RaycastTarget = false;
-        Image glasses = UiRects.Placed("Glasses", picture.SceneObject, new Vector2(0.5f, 0.6f), new Vector2(80f, 30f)).Add<Image>();
+        Image glasses = UiRects.Placed("Glasses", picture.SceneObject, new Vector2(0.5f, 0.6f), new Vector2(side * 0.8f, side * 0.3f)).Add<Image>();
         glasses.RaycastTarget = false;
-        LocalizedText preview = HouseStyle.Label("Preview", face, new Vector2(0.62f, 0.5f), new Vector2(300f, 100f), 24f);
+        float lineFrom = margin + side + margin, lineWidth = CARD_SIZE.X - lineFrom - margin;
+        LocalizedText preview = HouseStyle.Label("Preview", face, new Vector2(0f, 0.5f), new Vector2(lineWidth, side), 24f);
+        preview.SceneObject.RectTransform!.AnchoredPosition = new Vector2(lineFrom + lineWidth * 0.5f, 0f);
         // Read from the left beside the portrait, as a card is.
         preview.Get<UIText>()!.Alignment = TextAnchor.MiddleLeft;
 

@@ -27,6 +27,9 @@ public static class PartnerBubble
 
     public static readonly Vector2 SIZE = new(1100f, 220f);
 
+    /// <summary>The office's place for the bubble, from the screen's foot: above the corner buttons and the store's bar, right of the door.</summary>
+    public static readonly Vector2 OFFICE_OFFSET = new(280f, SIZE.Y * 0.5f + 120f);
+
     public static void RegisterTemplates(TemplateRegistry inTemplates) =>
         inTemplates.Register(TEMPLATE, new ObjectTemplate(TEMPLATE, root => Build(root), inRectTransform: true));
 
@@ -48,8 +51,14 @@ public static class PartnerBubble
             .Transition(CHANGE_STATE, ON_STATE, t => t.WithExitTime(1f))
             .Build();
 
-    /// <summary>Makes the bubble on a rect root.</summary>
-    public static SpeechBubble Build(SceneObject inRoot)
+    /// <summary>
+    /// Makes the bubble on a rect root, low on the screen: above the corner buttons and the store's
+    /// bar, below the player in the office.
+    /// </summary>
+    public static SpeechBubble Build(SceneObject inRoot) => Build(inRoot, new Vector2(0.5f, 0f), new Vector2(0f, SIZE.Y * 0.5f + 120f));
+
+    /// <summary>Makes the bubble on a rect root with its face's centre at the anchor plus the offset, for a scene whose people stand low.</summary>
+    public static SpeechBubble Build(SceneObject inRoot, Vector2 inAnchor, Vector2 inOffset)
     {
         using (Lifecycle.Suspend())
         {
@@ -59,8 +68,7 @@ public static class PartnerBubble
             animator.Graph = Graph();
             CanvasGroup group = inRoot.Add<CanvasGroup>();
 
-            // Low on the screen, above the corner buttons and the store's bar, below the player in the office.
-            SceneObject face = UiRects.Placed("Bubble", inRoot, new Vector2(0.5f, 0f), SIZE, new Vector2(0f, SIZE.Y * 0.5f + 120f));
+            SceneObject face = UiRects.Placed("Bubble", inRoot, inAnchor, SIZE, inOffset);
             Image background = face.Add<Image>();
             inRoot.Add<StateVisibility>().m_Part = face;
             Image strip = UiRects.Placed("NameStrip", face, new Vector2(0.5f, 1f), new Vector2(SIZE.X, 14f), new Vector2(0f, -7f)).Add<Image>();

@@ -117,7 +117,8 @@ public static class TutorialScreens
             inRoot.RectTransform!.Stretch();
             var bubbleRoot = new SceneObject("PartnerBubble", inRoot, inRectTransform: true);
             bubbleRoot.RectTransform!.Stretch();
-            SpeechBubble bubble = PartnerBubble.Build(bubbleRoot);
+            // Right of the middle: the office's door and the way in from it are at the left, where the bubble would hide who walks there.
+            SpeechBubble bubble = PartnerBubble.Build(bubbleRoot, new Vector2(0.5f, 0f), PartnerBubble.OFFICE_OFFSET);
             TutorialSpeechUI speech = inRoot.Add<TutorialSpeechUI>();
             speech.m_PartnerBubble = bubble;
             return speech;

@@ -655,9 +655,21 @@ public static class LayoutCheck
                     on++;
                     if (head)
                         headOn++;
-                    Drawn? over = inDrawn.FirstOrDefault(d => !d.IsText && HidesAFigure(d) && Visible(d).Contains(point)
-                        && !inOnPurpose(d.Graphic.SceneObject, figure));
-                    if (over is not null)
+                    // Where a screen is shown over the figure on purpose, it is hidden there on purpose, whatever else covers it too.
+                    Drawn? over = null;
+                    bool onPurpose = false;
+                    foreach (Drawn d in inDrawn)
+                    {
+                        if (d.IsText || !HidesAFigure(d) || !Visible(d).Contains(point))
+                            continue;
+                        if (inOnPurpose(d.Graphic.SceneObject, figure))
+                        {
+                            onPurpose = true;
+                            break;
+                        }
+                        over ??= d;
+                    }
+                    if (over is not null && !onPurpose)
                     {
                         hidden++;
                         if (head)

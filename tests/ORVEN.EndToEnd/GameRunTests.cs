@@ -79,9 +79,13 @@ public sealed partial class GameRunTests
     // Every screen is drawn over the world it stands in; only the world's own panels (the wizard's
     // partner cards) must leave its figures and clickable objects in sight.
     // The HUD's strip stands beside the office: what a client shows of their patience must not be under it.
-    // The tutorial's prompt answers the partner in the office: it covers none of the people there.
+    // The partner's words, tips and prompts speak of the people on the screen: they must not hide them.
     internal static bool ShownOverWorldOnPurpose(SceneObject inOver, SceneObject inWorld) =>
-        inOver.GetInParent<View>() is { } view && !(view is HudView && inWorld.Get<RageEmote>() != null) && view is not TutorialPrompt;
+        inOver.GetInParent<View>() is { } view && !(view is HudView && inWorld.Get<RageEmote>() != null)
+        && !(SpeaksToTheScreen(view) && IsFigure(inWorld));
+
+    // The partner's words, tips and prompts: about what is on the screen now.
+    internal static bool SpeaksToTheScreen(View inView) => inView is SpeechBubble or TooltipBubble or TutorialPrompt;
 
     /// <summary>The layout check over the screen now, as the games' pictures are read.</summary>
     internal static List<string> Check(string inScreen, OpenOrder inOpened) =>
@@ -103,7 +107,7 @@ public sealed partial class GameRunTests
             for (View? v = inObject.GetInParent<View>(); v != null; v = v!.SceneObject.Parent == null ? null : v.SceneObject.Parent!.GetInParent<View>())
             {
                 // The partner's words and tips speak to what is on the screen now, however long they have been up.
-                if (v is SpeechBubble or TooltipBubble or TutorialPrompt)
+                if (SpeaksToTheScreen(v!))
                     return int.MaxValue;
                 if (m_Opened.TryGetValue(v!, out int at))
                     latest = Math.Max(latest, at);

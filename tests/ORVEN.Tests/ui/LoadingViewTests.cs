@@ -2,7 +2,9 @@ using System.Collections;
 using ORVEN.Content;
 using ORVEN.UI;
 using Stage;
+using Stage.Rendering;
 using Stage.Routines;
+using Stage.Testing;
 using Stage.UI;
 using static ORVEN.UI.LoadingView;
 
@@ -211,6 +213,32 @@ public sealed class LoadingViewTests
 
         Time(kit, Close);
         Assert.Equal(0f, SpinnerZ(curtain), 3);
+    }
+
+    [Theory]
+    [InlineData("Loading...")]
+    [InlineData("Cargando la partida...")]
+    public void TheCaption_ReadsCentredOverTheSpinner(string inCaption)
+    {
+        using var kit = new UiKit();
+        LoadingView curtain = kit.Curtain();
+        ForceOpen(Display.Dark);
+        kit.Session.Step();
+        UIText caption = curtain.m_Text!.Get<UIText>()!;
+        caption.Text = inCaption;
+        kit.Session.Step(2);
+        ScreenCaptureRequest capture = Compositor.Current.CaptureScreenAsync();
+        kit.Session.StepUntil(() => capture.IsDone, 10, "a picture of the curtain");
+        TestArtifacts.WritePng("loading-caption-" + inCaption.Length, capture.Texture!);
+
+        Rect spinner = ((RectTransform)curtain.m_Spinner!).SceneObject.Get<Image>()!.ScreenRect;
+        Rect box = caption.ScreenRect;
+        Stage.Text.TextLine line = caption.Layout.GetLine(0);
+        Assert.True(line.Width > 0f, "the caption laid out: \"" + caption.Text + "\"");
+        float wordsMiddle = box.xMin + line.Left + line.Width * 0.5f;
+        Assert.InRange(wordsMiddle - spinner.center.X, -1f, 1f);
+        // Above it, near enough to read as its caption.
+        Assert.InRange(box.yMin - spinner.yMax, 0f, 40f);
     }
 
     private static IEnumerator Wait(IEnumerator inWait, Action inThen)

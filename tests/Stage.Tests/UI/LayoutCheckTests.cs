@@ -205,6 +205,27 @@ public sealed class LayoutCheckTests
             Assert.Equal(inReport, Assert.Single(found));
     }
 
+    [Fact]
+    public void AFigureUnderAScreenShownOverItOnPurpose_IsNotReportedForATipOverBoth()
+    {
+        using var screen = new Screen1080();
+        var camera = new SceneObject("Camera");
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        camera.Add<Camera>();
+        var figure = new SceneObject("Figure");
+        figure.Transform.Position = new Vector3(-4f, 0f, 0f);
+        new SceneObject("Body", figure).Add<SpriteRenderer>().Sprite = Sprite.Create(new Texture2D(2, 2), 0.5f);
+        // A page over the figure on purpose, and a tip that may hide no one shown over the page.
+        UiFixture.ImageBox("Page", screen.Canvas.SceneObject, 200f, 200f, 800f, 700f).RaycastTarget = false;
+        UiFixture.ImageBox("Tip", screen.Canvas.SceneObject, 250f, 250f, 600f, 600f).RaycastTarget = false;
+        screen.Session.Step(1);
+
+        List<string> found = LayoutCheck.Run("Screen", inIsFigure: o => o.Name == "Figure",
+            inShownOverWorldOnPurpose: (over, under) => over.Name == "Page");
+
+        Assert.Empty(found);
+    }
+
     [Theory]
     [InlineData(false, null)]
     [InlineData(true, "Screen: world control covered: Chair (312,324 432×432) and Canvas/Card (250,250 600×600) at (528,540 0×0)")]
