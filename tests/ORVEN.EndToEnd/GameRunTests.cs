@@ -91,6 +91,13 @@ public sealed partial class GameRunTests
     internal static List<string> Check(string inScreen, OpenOrder inOpened) =>
         LayoutCheck.Run(inScreen, ShownOverOnPurpose, IsFigure, ShownOverWorldOnPurpose, IsWorldControl, inOpened.At);
 
+    /// <summary>
+    /// Every button on the screen now hovered and pressed through the pointer, between two of the
+    /// host's frames; a button that repeats while it is held acts as it is pressed, and is only hovered.
+    /// </summary>
+    internal static List<string> CheckButtons(string inScreen) =>
+        LayoutCheck.CheckButtonsAnswer(inScreen, () => Engine.Current.Loop.Step(1f / 60f), 12, b => b is HoldableButton { m_CanHold: true });
+
     /// <summary>When each screen was last opened, counted in the order screens open; what stands in screens inside one another counts from the latest of them.</summary>
     internal sealed class OpenOrder : IDisposable
     {
@@ -200,6 +207,9 @@ public sealed partial class GameRunTests
         var contrast = new List<string>();
         void ReadContrast(string inScreen, Texture2D inPicture) => contrast.AddRange(LayoutCheck.CheckContrast(inScreen, inPicture));
         ScreenCaptures.Pictured += ReadContrast;
+        // After the contrast is read from the picture: the buttons are then hovered and pressed, the game's time standing still.
+        void ReadButtons(string inScreen, Texture2D _) => layout.AddRange(CheckButtons(inScreen));
+        ScreenCaptures.Pictured += ReadButtons;
         // The certificate prints the ending's date and time: one fixed moment keeps its picture the same.
         WallClock.Source = () => PICTURED_MOMENT;
         try
@@ -212,6 +222,7 @@ public sealed partial class GameRunTests
             layout.AddRange(busiest.Found);
             ScreenCaptures.Taken -= Read;
             ScreenCaptures.Pictured -= ReadContrast;
+            ScreenCaptures.Pictured -= ReadButtons;
             WallClock.Source = null;
             Directory.CreateDirectory(TestArtifacts.Folder);
             File.WriteAllLines(Path.Combine(TestArtifacts.Folder, "layout-" + inMode + "-" + inLanguage + ".txt"), layout);
@@ -288,6 +299,7 @@ public sealed partial class GameRunTests
         {
             ScreenCaptures.Taken -= Read;
             ScreenCaptures.Pictured -= ReadContrast;
+            ScreenCaptures.Pictured -= ReadButtons;
             WallClock.Source = null;
             Directory.Delete(folder, true);
         }
