@@ -19,7 +19,7 @@ public enum ButtonKind
     /// <summary>The step forward (continue, yes, hire): green, its label in capitals.</summary>
     Primary,
 
-    /// <summary>Any other action (open, listen, page arrows): blue, its label as written.</summary>
+    /// <summary>Any other action (open, listen, page arrows): blue, its label in capitals.</summary>
     Secondary,
 
     /// <summary>Going back, refusing, leaving: red, its label in capitals.</summary>
@@ -136,8 +136,11 @@ internal static class HouseStyle
         _ => SLATE,
     };
 
-    /// <summary>The kind's case style: capitals for the ones that move a player on or back, else as written.</summary>
-    public static bool InCapitals(ButtonKind inKind) => inKind is ButtonKind.Primary or ButtonKind.Danger;
+    /// <summary>
+    /// The kind's case style: capitals for every action, so buttons side by side read alike (the
+    /// texts that name a button name it in capitals); a toggle's side, a state rather than an action, as written.
+    /// </summary>
+    public static bool InCapitals(ButtonKind inKind) => inKind is ButtonKind.Primary or ButtonKind.Secondary or ButtonKind.Danger;
 
     /// <summary>A button of the kind with a centred label, at its own size (for a layout row).</summary>
     public static (Button Button, LocalizedText Label) Button(string inName, SceneObject inParent, ButtonKind inKind, string? inText = null,
@@ -545,7 +548,7 @@ internal static class HouseStyle
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
-        layout.Spacing = 60f;
+        layout.Spacing = Grid(6);
         return row;
     }
 
