@@ -79,10 +79,11 @@ public sealed partial class GameRunTests
     // Every screen is drawn over the world it stands in; only the world's own panels (the wizard's
     // partner cards) must leave its figures and clickable objects in sight.
     // The HUD's strip stands beside the office: what a client shows of their patience must not be under it.
+    // A docked notification card stands beside the office as the strip does: it must leave its people and what they click in sight.
     // The partner's words, tips and prompts speak of the people on the screen: they must not hide them.
     internal static bool ShownOverWorldOnPurpose(SceneObject inOver, SceneObject inWorld) =>
         inOver.GetInParent<View>() is { } view && !(view is HudView && inWorld.Get<RageEmote>() != null)
-        && !(SpeaksToTheScreen(view) && IsFigure(inWorld));
+        && !(SpeaksToTheScreen(view) && IsFigure(inWorld)) && inOver.GetInParent<NotificationSlot>() is not { IsMaximized: false };
 
     // The partner's words, tips and prompts: about what is on the screen now.
     internal static bool SpeaksToTheScreen(View inView) => inView is SpeechBubble or TooltipBubble or TutorialPrompt;
