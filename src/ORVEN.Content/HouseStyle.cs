@@ -99,6 +99,9 @@ internal static class HouseStyle
     public static readonly Color GREY = new(0.42f, 0.42f, 0.45f);
     public static readonly Color GOLD = new(0.98f, 0.78f, 0.20f);
 
+    /// <summary>A field's placeholder: a grey lighter than the ink, opaque, so it reads at 5.5 : 1 on the white field and is read as any text is.</summary>
+    public static readonly Color PLACEHOLDER = new(0.40f, 0.41f, 0.46f);
+
     /// <summary>The colours the screens knew by their meaning: a yes, a no, a plain okay.</summary>
     public static readonly Color YES = GREEN;
     public static readonly Color NO = RED;
@@ -573,7 +576,7 @@ internal static class HouseStyle
 
         LocalizedText placeholder = Label("Placeholder", o, new Vector2(0.5f, 0.5f), inSize, 30f, inPlaceholder);
         UIText shown = placeholder.Get<UIText>()!;
-        shown.Color = new Color(INK.r, INK.g, INK.b, 0.45f);
+        shown.Color = PLACEHOLDER;
         field.Placeholder = shown;
         return field;
     }

@@ -149,6 +149,8 @@ public sealed partial class GameRunTests
     /// </summary>
     private sealed class BusiestOffice(string inPicture)
     {
+        private const string WALKING_TO_THE_DESK = "WalkToLawyer";
+
         public List<string> Found = [];
         private int m_Most;
         private ScreenCaptureRequest? m_Picture;
@@ -166,8 +168,8 @@ public sealed partial class GameRunTests
             IReadOnlyList<ClientCtrl>? clients = GameCtrl.World?.Clients?.SpawnedClients;
             if (day == null || clients == null || !day.Parameters.Conditions.HasFlag(DayCtrl.DayConditions.LastDay))
                 return;
-            // Busiest: the most clients seated, in the waiting seats or at a lawyer's desk.
-            int seated = clients.Count(c => c.IsSitting || c.TargetLawyer != null);
+            // Busiest: the most clients seated, in the waiting seats or at a lawyer's desk (there, not on the way).
+            int seated = clients.Count(c => c.IsSitting || (c.TargetLawyer != null && c.CurrentActionName != WALKING_TO_THE_DESK));
             if (seated <= m_Most)
                 return;
             m_Most = seated;
@@ -176,16 +178,12 @@ public sealed partial class GameRunTests
         }
     }
 
-    // A client at the desk of the lawyer who has the case sits close to that lawyer on purpose, and
-    // the client the player talks to, or has led to a lawyer, stands at the player's side.
+    // Only a client seated at the desk of the lawyer who has the case sits close to someone on purpose.
     private static bool TogetherOnPurpose(SceneObject inClient, SceneObject inOther)
     {
         ClientCtrl? client = inClient.GetInParent<ClientCtrl>();
-        if (client == null)
-            return false;
         LawyerCtrl? lawyer = inOther.GetInParent<LawyerCtrl>();
-        PlayerCtrl? player = inOther.GetInParent<PlayerCtrl>();
-        return (lawyer != null && client.TargetLawyer == lawyer) || (player != null && (client.FollowingPlayer == player || player.CurrentClient == client || client.TargetLawyer != null));
+        return client != null && lawyer != null && client.TargetLawyer == lawyer;
     }
 
     /// <summary>
