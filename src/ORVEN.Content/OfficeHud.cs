@@ -454,8 +454,7 @@ public static class OfficeHud
         Animator animator = card.Add<Animator>();
         animator.Graph = CardGraph();
         SceneObject face = UiRects.Stretched("Face", card);
-        Image background = face.Add<Image>();
-        background.Color = CARD;
+        Image background = HouseStyle.FramedPanel(face.Add<Image>(), CARD);
         Button hitbox = face.Add<Button>();
         hitbox.TargetGraphic = background;
         card.Add<StateVisibility>().m_Part = face;
@@ -471,7 +470,7 @@ public static class OfficeHud
 
         // Shown only while maximised, at the maximised width.
         SceneObject details = UiRects.Placed("Details", face, new Vector2(0.5f, 0f), new Vector2(MAXIMIZED_WIDTH, 300f), new Vector2(0f, -150f));
-        details.Add<Image>().Color = CARD;
+        HouseStyle.FramedPanel(details.Add<Image>(), CARD);
         LocalizedText header = HouseStyle.Label("Header", details, new Vector2(0.5f, 0.85f), new Vector2(MAXIMIZED_WIDTH - 40f, 50f), 30f);
         LocalizedText body = HouseStyle.Label("Body", details, new Vector2(0.5f, 0.5f), new Vector2(MAXIMIZED_WIDTH - 40f, 150f), 24f);
         Button close = HouseStyle.PlacedButton("CloseButton", details, new Vector2(0.5f, 0.14f), ButtonKind.Danger, "$(UI/Notification/Close)", 200f);
