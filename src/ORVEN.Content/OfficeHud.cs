@@ -34,7 +34,7 @@ public static class OfficeHud
     public const int NOTIFICATION_SORTING_ORDER = 80;
 
     /// <summary>A small card; a maximised one is <see cref="MAXIMIZED_WIDTH"/> wide.</summary>
-    public static readonly Vector2 CARD_SIZE = new(48 * HouseStyle.GRID, 15 * HouseStyle.GRID);
+    public static readonly Vector2 CARD_SIZE = new(48 * HouseStyle.GRID, 14 * HouseStyle.GRID);
     public const float MAXIMIZED_WIDTH = 70 * HouseStyle.GRID;
 
     /// <summary>From one small card's place to the next one's, leftwards.</summary>
@@ -42,8 +42,8 @@ public static class OfficeHud
 
     private const float CARD_SIZE_X = 48 * HouseStyle.GRID;
 
-    // The row's right edge in from the screen's, and the cards' middle up from its foot.
-    private const float CARDS_RIGHT = 2 * HouseStyle.GRID, CARDS_UP = 76f;
+    // The row's right edge in from the screen's, and the cards' middle up from its foot: under the partner's words, which stand a grid step above.
+    private const float CARDS_RIGHT = 2 * HouseStyle.GRID, CARDS_UP = 8 * HouseStyle.GRID;
 
     /// <summary>
     /// Places a card as its animator says: a small card in the place of its position along the
