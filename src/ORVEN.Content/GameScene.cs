@@ -45,7 +45,7 @@ public static class GameScene
     public static readonly Vector3 PLAYER_ENTRANCE_WALK_TARGET = new(-4.25f, 0f, -2.25f);
 
     /// <summary>Where the certificate's backdrop stands before the interface camera: in the page's window at the upper right.</summary>
-    public static readonly Vector3 BACKDROP_PLACE = new(5.2f, 1.6f, 0f);
+    public static readonly Vector3 BACKDROP_PLACE = new(4.55f, 1.8f, 0f);
 
     /// <summary>The office's screens, in their drawing order.</summary>
     public static readonly string[] GAME_SCREENS = [OfficeHud.HUD_VIEW, OfficeHud.NOTIFICATION_VIEW, StoreScreen.VIEW,
