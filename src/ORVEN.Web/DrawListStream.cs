@@ -80,6 +80,14 @@ public sealed class DrawListStream
     private Sent m_Now = new(), m_Before = new();
     private readonly List<Rect> m_Damage = new();
 
+    // The last list encoded, as it was given: the same list again is the same frame, found without
+    // the hidden-drawing pass or writing its bytes (a screen that holds the game draws so).
+    private DrawCommand[] m_Given = new DrawCommand[256];
+    private int m_GivenCount = -1;
+    private float[] m_GivenGlyphs = new float[1024];
+    private int m_GivenGlyphCount;
+    private (int Width, int Height) m_GivenSize;
+
     /// <summary>The damaged rects the last frame sent carried; empty when it was sent whole.</summary>
     public IReadOnlyList<Rect> LastDamage => m_Damage;
 
@@ -116,6 +124,7 @@ public sealed class DrawListStream
     {
         m_Sent.Clear();
         m_LastLength = -1;
+        m_GivenCount = -1;
     }
 
     /// <summary>The frame message, or an empty span when the frame is the same as the last one and not kept.</summary>
@@ -123,6 +132,9 @@ public sealed class DrawListStream
     {
         ReadOnlySpan<DrawCommand> commands = inList.Commands;
         ReadOnlySpan<float> glyphs = inList.Glyphs;
+        if (!inKept && m_LastLength >= 0 && SameAsGiven(inList))
+            return [];
+        Keep(inList);
         m_Targets.Clear();
         for (int i = 0; i < commands.Length; i++)
             if (commands[i].Op == DrawOp.BeginTarget)
@@ -298,6 +310,62 @@ public sealed class DrawListStream
         }
         return m_Message.GetBuffer().AsSpan(0, (int)m_Message.Length);
     }
+
+    /// <summary>Whether the list is the last one given, command for command and bit for bit.</summary>
+    private bool SameAsGiven(DrawList inList)
+    {
+        ReadOnlySpan<DrawCommand> commands = inList.Commands;
+        if (commands.Length != m_GivenCount || (inList.Width, inList.Height) != m_GivenSize
+            || !inList.Glyphs.SequenceEqual(m_GivenGlyphs.AsSpan(0, m_GivenGlyphCount)))
+            return false;
+        for (int i = 0; i < commands.Length; i++)
+            if (!Same(commands[i], m_Given[i]))
+                return false;
+        // An image redrawn since is a change its commands need not show (a list given again as it was);
+        // the targets drawn in it are the last list's, which it is.
+        for (int i = 0; i < inList.Images.Count; i++)
+        {
+            Texture t = inList.Images[i];
+            if (!m_Targets.Contains(t.Id) && (!m_Sent.TryGetValue(t.Id, out int version) || version != t.Version))
+                return false;
+        }
+        return true;
+    }
+
+    private void Keep(DrawList inList)
+    {
+        ReadOnlySpan<DrawCommand> commands = inList.Commands;
+        ReadOnlySpan<float> glyphs = inList.Glyphs;
+        if (m_Given.Length < commands.Length)
+            m_Given = new DrawCommand[Math.Max(commands.Length, m_Given.Length * 2)];
+        if (m_GivenGlyphs.Length < glyphs.Length)
+            m_GivenGlyphs = new float[Math.Max(glyphs.Length, m_GivenGlyphs.Length * 2)];
+        // The strings stay referenced until the next list: a frame's texts live longer anyway.
+        Array.Clear(m_Given, commands.Length, Math.Max(0, m_GivenCount - commands.Length));
+        commands.CopyTo(m_Given);
+        glyphs.CopyTo(m_GivenGlyphs);
+        m_GivenCount = commands.Length;
+        m_GivenGlyphCount = glyphs.Length;
+        m_GivenSize = (inList.Width, inList.Height);
+    }
+
+    private static bool Same(in DrawCommand inA, in DrawCommand inB) =>
+        inA.Op == inB.Op && inA.Filter == inB.Filter && inA.Blend == inB.Blend && inA.Image == inB.Image && inA.Version == inB.Version
+        && inA.Font == inB.Font && Same(inA.Size, inB.Size) && Same(inA.Transform, inB.Transform) && Same(inA.Rect, inB.Rect)
+        && Same(inA.Source, inB.Source) && Same(inA.Color, inB.Color) && Same(inA.Add, inB.Add) && inA.Start == inB.Start
+        && inA.Length == inB.Length && inA.GlyphStart == inB.GlyphStart
+        && (ReferenceEquals(inA.Text, inB.Text) || inA.Text is not null && inB.Text is not null
+            && inA.Text.AsSpan(inA.Start, inA.Length).SequenceEqual(inB.Text.AsSpan(inB.Start, inB.Length)));
+
+    // Bit for bit: -0 and 0 are written as different bytes.
+    private static bool Same(float inA, float inB) => BitConverter.SingleToInt32Bits(inA) == BitConverter.SingleToInt32Bits(inB);
+
+    private static bool Same(in Matrix3x2 inA, in Matrix3x2 inB) =>
+        Same(inA.M11, inB.M11) && Same(inA.M12, inB.M12) && Same(inA.M21, inB.M21) && Same(inA.M22, inB.M22) && Same(inA.M31, inB.M31) && Same(inA.M32, inB.M32);
+
+    private static bool Same(Rect inA, Rect inB) => Same(inA.x, inB.x) && Same(inA.y, inB.y) && Same(inA.width, inB.width) && Same(inA.height, inB.height);
+
+    private static bool Same(Color inA, Color inB) => Same(inA.r, inB.r) && Same(inA.g, inB.g) && Same(inA.b, inB.b) && Same(inA.a, inB.a);
 
     /// <summary>
     /// A list made again from the last one and the pieces of a changes part (inflated), as the page

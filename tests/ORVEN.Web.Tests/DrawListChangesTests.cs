@@ -92,6 +92,53 @@ public sealed class DrawListChangesTests
         Assert.Equal(stream.LastCommands.ToArray(), changed);
     }
 
+    private static readonly Texture2D s_Redrawn = new(2, 2);
+
+    /// <summary>The row with an image of its own at the end.</summary>
+    private static DrawList Made(float inEnd = 0.5f, float inFirstX = 0f)
+    {
+        DrawList list = Row(s_Xs.Select((x, i) => i == 0 ? inFirstX : x).ToArray(), "12:00", inEnd);
+        list.Image(s_Redrawn, new Rect(0, 0, 2, 2), Matrix3x2.Identity, new Rect(390, 90, 4, 4), Color.White);
+        return list;
+    }
+
+    [Theory]
+    [InlineData("the same list", false)]
+    [InlineData("the same commands made again", false)]
+    // Within the page's 8-bit level: written as the same bytes, so not sent either way.
+    [InlineData("a colour's last bit", false)]
+    // The bytes differ in the sign bit, though nothing on the screen does.
+    [InlineData("-0 for 0 in a transform", true)]
+    [InlineData("an image redrawn", true)]
+    public void AListGivenAgain_SendsNothing_UnlessItsBytesOrAnImageDiffer(string inCase, bool inSent)
+    {
+        var stream = new DrawListStream();
+        var page = new PageLists();
+        DrawList first = Made();
+        page.Take(stream.Encode(first, 1, 0, false));
+        Assert.Empty(stream.Encode(first, 2, 0, false).ToArray());
+
+        DrawList next = inCase switch
+        {
+            "the same list" => first,
+            "a colour's last bit" => Made(BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(0.5f) + 1)),
+            "-0 for 0 in a transform" => Made(inFirstX: -0f),
+            "an image redrawn" => Redrawn(first),
+            _ => Made(),
+        };
+        byte[] message = stream.Encode(next, 3, 0, false).ToArray();
+
+        Assert.Equal(inSent, message.Length > 0);
+        if (inSent)
+            Assert.Equal(stream.LastCommands.ToArray(), page.Take(message));
+    }
+
+    private static DrawList Redrawn(DrawList inList)
+    {
+        s_Redrawn.SetPixels(new Color[4]);
+        return inList;
+    }
+
     [Theory]
     [InlineData("a copy past the last list", 0, 1_000, 0)]
     [InlineData("new bytes past the pieces", 0, 0, 50)]
