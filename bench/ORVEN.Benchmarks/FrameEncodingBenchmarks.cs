@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using ORVEN.Benchmarks.Former;
+using ORVEN.Autoplay;
 using ORVEN.Core;
+using ORVEN.UI.Framework;
+using ORVEN.UI.Screens;
 using ORVEN.Web;
 using Stage;
 using Stage.Rendering;
@@ -8,9 +11,10 @@ using Stage.Rendering;
 namespace ORVEN.Benchmarks;
 
 /// <summary>
-/// A web worker's encoding of its frames for the page: three seconds of consecutive frames of the
-/// office in the middle of the second working day (the lists made once, in the setup, as the game
-/// made them), each turned into its frame message as a worker does every frame: the hidden drawing
+/// A web worker's encoding of its frames for the page: three seconds of consecutive frames (the
+/// lists made once, in the setup, as the game made them) of the office in the middle of the second
+/// working day, or of the lawyer match panel held open over it (the same list frame after frame,
+/// as a screen that holds the day draws), each turned into its frame message as a worker does every frame: the hidden drawing
 /// left out, the damage found, the commands written and deflated. The baseline is the encoder as it
 /// was before a frame went as changes to the last list sent; the setup checks that both write the
 /// same commands for every frame.
@@ -26,6 +30,9 @@ public class FrameEncodingBenchmarks
     private int m_Frame;
     private long m_FormerBytes, m_Bytes;
 
+    [Params("OfficeMidDay", "LawyerMatchPanel")]
+    public string Frame { get; set; } = "OfficeMidDay";
+
     [GlobalSetup]
     public void RecordTheFrames()
     {
@@ -33,11 +40,32 @@ public class FrameEncodingBenchmarks
         float percent = 0f;
         ORVEN.Messaging.Messenger.Require(new SceneObject("Clock watch"))
             .Register<DayCtrl.TimeUpdate>(DayCtrl.MsgOutput_OnTimeUpdate, inUpdate => percent = inUpdate.Percent);
+        LawyerMatchView? shown = null;
+        View.Shown += inView =>
+        {
+            if (inView is LawyerMatchView panel)
+                shown = panel;
+        };
         const int limit = 30 * 60 * 30;
         for (int i = 0; i < limit && !scene.InSecondDay; i++)
             scene.Step();
-        for (int i = 0; i < limit && percent < 0.5f; i++)
-            scene.Step();
+        if (Frame == "OfficeMidDay")
+        {
+            for (int i = 0; i < limit && percent < 0.5f; i++)
+                scene.Step();
+        }
+        else
+        {
+            // The players wait once the panel shows, until its opening has played.
+            PlayerHold.Hold = () => shown is not null;
+            shown = null;
+            for (int i = 0; i < limit && shown is null; i++)
+                scene.Step();
+            if (shown is null)
+                throw new InvalidOperationException("The match panel never opened.");
+            for (int i = 0; i < 30; i++)
+                scene.Step();
+        }
         var made = new DrawList();
         for (int i = 0; i < FRAMES; i++)
         {
@@ -54,7 +82,7 @@ public class FrameEncodingBenchmarks
                 if (!m_Former.LastCommands.SequenceEqual(m_Stream.LastCommands))
                     throw new InvalidOperationException("The encoders write frame " + i + "'s commands otherwise.");
             }
-        Console.WriteLine($"// {FRAMES} frames of {m_Lists[0].Count} commands or so: {m_FormerBytes / (2 * FRAMES)} B a frame message before, {m_Bytes / (2 * FRAMES)} B now");
+        Console.WriteLine($"// {Frame}: {FRAMES} frames of {m_Lists[0].Count} commands or so: {m_FormerBytes / (2 * FRAMES)} B a frame message before, {m_Bytes / (2 * FRAMES)} B now");
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = FRAMES)]
@@ -74,6 +102,9 @@ public class FrameEncodingBenchmarks
             bytes += m_Stream.Encode(m_Lists[i], ++m_Frame, 0, false).Length;
         return bytes;
     }
+
+    [GlobalCleanup]
+    public void Release() => PlayerHold.Hold = null;
 
     /// <summary>The list made again command by command, so it outlives the frame that made it.</summary>
     private static DrawList Copy(DrawList inList)
