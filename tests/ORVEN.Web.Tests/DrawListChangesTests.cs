@@ -139,6 +139,28 @@ public sealed class DrawListChangesTests
         return inList;
     }
 
+    [Fact]
+    public void EncodingFramesAsChanges_AllocatesNothingOnceWarm()
+    {
+        // A walker crossing the row, the clock turning, a frame held as it was: each path in turn.
+        DrawList[] frames = Enumerable.Range(0, 12)
+            .Select(i => Row(s_Xs.Select((x, k) => k == i ? x + 5 : x).ToArray(), "12:0" + (i / 3)))
+            .SelectMany(l => new[] { l, l })
+            .ToArray();
+        var stream = new DrawListStream();
+        int frame = 0;
+        void Window()
+        {
+            foreach (DrawList list in frames)
+                stream.Encode(list, ++frame, 0, false);
+        }
+        for (int i = 0; i < 3; i++)
+            Window();
+        Assert.True(stream.LastWasChanges);
+
+        Assert.Equal(0, Stage.Testing.AllocationWindows.LeastOf(5, Window));
+    }
+
     [Theory]
     [InlineData("a copy past the last list", 0, 1_000, 0)]
     [InlineData("new bytes past the pieces", 0, 0, 50)]
