@@ -178,12 +178,15 @@ public sealed partial class GameRunTests
         }
     }
 
-    // Only a client seated at the desk of the lawyer who has the case sits close to someone on purpose.
+    // Only a client seated at the desk of the lawyer who has the case sits close to someone on
+    // purpose, with the player's character who brought it there still beside it.
     private static bool TogetherOnPurpose(SceneObject inClient, SceneObject inOther)
     {
         ClientCtrl? client = inClient.GetInParent<ClientCtrl>();
+        if (client == null || client.TargetLawyer == null)
+            return false;
         LawyerCtrl? lawyer = inOther.GetInParent<LawyerCtrl>();
-        return client != null && lawyer != null && client.TargetLawyer == lawyer;
+        return lawyer != null ? client.TargetLawyer == lawyer : inOther.GetInParent<PlayerCtrl>() != null;
     }
 
     /// <summary>
