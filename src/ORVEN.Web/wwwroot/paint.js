@@ -3,7 +3,7 @@
 // they come. Frames come straight from the connection's worker; the page hears what was drawn.
 import { Painter, loadFonts } from './draw.js';
 
-import { PART } from './protocol.js';
+import { PART, SERVER } from './protocol.js';
 
 const { IMAGE: OP_IMAGE, LIST: OP_LIST, DAMAGE: OP_DAMAGE } = PART;
 
@@ -31,7 +31,7 @@ onmessage = e => {
       if (measure) painter.texts = [];
       m.frames.onmessage = f => {
         waiting++;
-        work = work.then(() => fonts).then(() => unpack(f.data.data, f.data.arrived)).then(take).catch(err => { skipped = true; console.error(err); }).finally(() => waiting--);
+        work = work.then(() => fonts).then(() => unpack(f.data.data, f.data.at, f.data.arrived)).then(take).catch(err => { skipped = true; console.error(err); }).finally(() => waiting--);
       };
       break;
     case 'size': {
@@ -70,11 +70,12 @@ function toBitmap(bgra, w, h) {
   return createImageBitmap(new ImageData(rgba, w, h), { premultiplyAlpha: 'premultiply', colorSpaceConversion: 'none' });
 }
 
-// A frame message: u32 frame, u32 inputs taken, u8 flags, then its new images and its list.
-async function unpack(data, arrived) {
+// A frame message: u32 frame, u32 inputs taken, u8 flags, its sound (played already), then from
+// partsAt its new images and its list.
+async function unpack(data, partsAt, arrived) {
   const view = new DataView(data);
   const frame = view.getUint32(1, true), inputs = view.getUint32(5, true), kept = (view.getUint8(9) & 1) === 1;
-  let at = 10;
+  let at = partsAt;
   const images = [];
   let list = null, damage = null;
   while (at < data.byteLength) {
@@ -100,7 +101,8 @@ async function unpack(data, arrived) {
       at += 4 + length;
     } else throw new Error('unknown frame part ' + op);
   }
-  return { frame, inputs, kept, images, list, damage, bytes: data.byteLength, arrived };
+  // The picture's bytes, its sound apart.
+  return { frame, inputs, kept, images, list, damage, bytes: data.byteLength - partsAt + SERVER.PICTURE_HEAD_BYTES, arrived };
 }
 
 function take(m) {
