@@ -10,7 +10,8 @@ export function install(orven, painting) {
   // What the game had taken before this connection, so a re-attached game's count matches the page's.
   let inputsBase = null;
   // Since the measuring command last drained them: [frame, draw ms, commands, ms to issue the
-  // commands (the rest is their pixels)] per drawn list, [frame, bytes] per frame message, each
+  // commands (the rest is their pixels)] per drawn list, [frame, bytes, 1 with a list, 1 with its
+  // damaged rects] per frame message with a picture, each
   // press's parts, the gaps between sound messages over 40 ms.
   // A press's effect: the first drawn frame whose pixels around effectSpot (the game's pixels) differ.
   const empty = () => ({ draws: [], frames: [], presses: [], effects: [], audioGaps: [] });
@@ -28,7 +29,7 @@ export function install(orven, painting) {
     took(m, sent) {
       if (inputsBase === null) inputsBase = m.inputs - sent;
       orven.frameBytes.push(m.bytes);
-      orven.measured.frames.push([m.frame, m.bytes]);
+      orven.measured.frames.push([m.frame, m.bytes, m.listed ? 1 : 0, m.damaged ? 1 : 0]);
     },
     // From when the browser took the press, not when the page's handler got round to it.
     pressed(at, handled, sent) {

@@ -77,7 +77,7 @@ async function unpack(data, partsAt, arrived) {
   const frame = view.getUint32(1, true), inputs = view.getUint32(5, true), kept = (view.getUint8(9) & 1) === 1;
   let at = partsAt;
   const images = [];
-  let list = null, damage = null;
+  let list = null, damage = null, listed = false;
   while (at < data.byteLength) {
     const op = view.getUint8(at++);
     if (op === OP_IMAGE) {
@@ -96,18 +96,19 @@ async function unpack(data, partsAt, arrived) {
       at += 2 + n * 16;
     } else if (op === OP_LIST) {
       const length = view.getUint32(at, true);
+      listed = true;
       if (waiting <= 1 || kept) list = (await inflate(new Uint8Array(data, at + 4, length))).buffer;
       else skipped = true;
       at += 4 + length;
     } else throw new Error('unknown frame part ' + op);
   }
   // The picture's bytes, its sound apart.
-  return { frame, inputs, kept, images, list, damage, bytes: data.byteLength - partsAt + SERVER.PICTURE_HEAD_BYTES, arrived };
+  return { frame, inputs, kept, images, list, listed, damage, bytes: data.byteLength - partsAt + SERVER.PICTURE_HEAD_BYTES, arrived };
 }
 
 function take(m) {
   m.taken = now();
-  postMessage({ type: 'took', frame: m.frame, inputs: m.inputs, bytes: m.bytes });
+  postMessage({ type: 'took', frame: m.frame, inputs: m.inputs, bytes: m.bytes, listed: m.listed, damaged: m.damage !== null });
   for (const image of m.images) painter.addImage(image.id, image.bitmap);
   // A list is drawn as soon as it is unpacked: the display shows it at its next frame, where
   // waiting for that frame's callback first would show it a frame later half the time. A page that
