@@ -351,7 +351,18 @@ public static class PageFigures
         ? "no frames drawn"
         : $"{inDraws.Count} draws, p50 {Quantile(inDraws.Select(d => d[1]), 0.5):0.00} ms, p95 {Quantile(inDraws.Select(d => d[1]), 0.95):0.00} ms, " +
           $"max {inDraws.Max(d => d[1]):0.00} ms (issuing the commands alone p50 {Quantile(inDraws.Select(d => d[3]), 0.5):0.00}, p95 {Quantile(inDraws.Select(d => d[3]), 0.95):0.00} ms); " +
-          $"commands {inDraws.Min(d => d[2]):0}–{inDraws.Max(d => d[2]):0} (mean {inDraws.Average(d => d[2]):0})";
+          $"commands {inDraws.Min(d => d[2]):0}–{inDraws.Max(d => d[2]):0} (mean {inDraws.Average(d => d[2]):0})" + Whole(inDraws);
+
+    /// <summary>Where the page says which draws were whole: how many, and the two kinds' times apart.</summary>
+    private static string Whole(List<double[]> inDraws)
+    {
+        if (inDraws.Any(d => d.Length < 5))
+            return "";
+        var whole = inDraws.Where(d => d[4] > 0).Select(d => d[1]).ToList();
+        var damaged = inDraws.Where(d => d[4] == 0).Select(d => d[1]).ToList();
+        return $"; {whole.Count} drawn whole ({100.0 * whole.Count / inDraws.Count:0.0} %: p50 {Quantile(whole, 0.5):0.00}, p95 {Quantile(whole, 0.95):0.00} ms), " +
+               $"the rest inside their rects p50 {Quantile(damaged, 0.5):0.00}, p95 {Quantile(damaged, 0.95):0.00} ms";
+    }
 
     private static Place Where(List<JsonArray> inTexts)
     {

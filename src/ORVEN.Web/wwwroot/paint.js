@@ -2,6 +2,7 @@
 // picture that takes long does not hold up the pointer and the keys, which the page then takes as
 // they come. Frames come straight from the connection's worker; the page hears what was drawn.
 import { Painter, loadFonts } from './draw.js';
+import { inflate } from './inflate.js';
 
 import { PART, SERVER } from './protocol.js';
 
@@ -16,8 +17,11 @@ let work = Promise.resolve();
 // Frames not yet unpacked: a list behind a newer one is never drawn, so it is not unpacked.
 let waiting = 0;
 let lastList = null;
-// A list was passed over since the last drawn: what it changed is not in the next one's damage.
-let skipped = false;
+// What the lists passed over since the last one drawn changed (their damaged rects), which the next
+// list drawn repaints too; null when one of them had none (or the canvas changed): it is drawn whole.
+let carried = null;
+// Past this many carried rects the next list is drawn whole.
+const MOST_CARRIED = 64;
 // A press whose effect is looked for: the pixels around a spot before it, in the game's pixels.
 let effect = null;
 
@@ -31,13 +35,13 @@ onmessage = e => {
       if (measure) painter.texts = [];
       m.frames.onmessage = f => {
         waiting++;
-        work = work.then(() => fonts).then(() => unpack(f.data.data, f.data.at, f.data.arrived)).then(take).catch(err => { skipped = true; console.error(err); }).finally(() => waiting--);
+        work = work.then(() => fonts).then(() => unpack(f.data.data, f.data.at, f.data.arrived)).then(take).catch(err => { carried = null; console.error(err); }).finally(() => waiting--);
       };
       break;
     case 'size': {
       const canvas = context.canvas;
       if (canvas.width === m.width && canvas.height === m.height) break;
-      skipped = true;
+      carried = null;
       // The next frame is drawn whole at the new size; until then the last one is drawn again.
       canvas.width = m.width;
       canvas.height = m.height;
@@ -50,7 +54,8 @@ onmessage = e => {
   }
 };
 
-async function inflate(bytes) {
+// An image's pixels, which can be large, through the browser's own decoder.
+async function inflateImage(bytes) {
   const stream = new Blob([bytes]).stream().pipeThrough(new DecompressionStream('deflate-raw'));
   return new Uint8Array(await new Response(stream).arrayBuffer());
 }
@@ -83,7 +88,7 @@ async function unpack(data, partsAt, arrived) {
     if (op === OP_IMAGE) {
       const id = view.getUint32(at, true), w = view.getUint16(at + 8, true), h = view.getUint16(at + 10, true);
       const length = view.getUint32(at + 12, true);
-      const bgra = await inflate(new Uint8Array(data, at + 16, length));
+      const bgra = await inflateImage(new Uint8Array(data, at + 16, length));
       at += 16 + length;
       images.push({ id, bitmap: await toBitmap(bgra, w, h) });
     } else if (op === OP_DAMAGE) {
@@ -97,8 +102,8 @@ async function unpack(data, partsAt, arrived) {
     } else if (op === OP_LIST) {
       const length = view.getUint32(at, true);
       listed = true;
-      if (waiting <= 1 || kept) list = (await inflate(new Uint8Array(data, at + 4, length))).buffer;
-      else skipped = true;
+      if (waiting <= 1 || kept) list = inflate(new Uint8Array(data, at + 4, length));
+      else carried = carried === null || damage === null || carried.length + damage.length > MOST_CARRIED ? null : carried.concat(damage);
       at += 4 + length;
     } else throw new Error('unknown frame part ' + op);
   }
@@ -128,12 +133,14 @@ function differs(a, b) {
 
 function draw(m) {
   const start = now();
-  let issued = start;
+  let issued = start, whole = false;
   if (m.list) {
     // Damage is what changed since the list before, so it holds only over that list's picture.
-    painter.draw(m.list, skipped || !lastList ? null : m.damage);
+    const damage = carried === null || m.damage === null ? null : carried.concat(m.damage);
+    whole = damage === null;
+    painter.draw(m.list, damage);
     lastList = m.list;
-    skipped = false;
+    carried = [];
     issued = now();
     // Reading a pixel waits until the list is rasterized, so the time is the whole draw's.
     if (measure) context.getImageData(0, 0, 1, 1);
@@ -143,7 +150,7 @@ function draw(m) {
     postMessage({ type: 'effect', ms: end - effect.at });
     effect = null;
   }
-  const drawn = { type: 'drawn', frame: m.frame, inputs: m.inputs, listed: m.list !== null, commands: painter.commands, fallbacks: painter.fallbacks,
+  const drawn = { type: 'drawn', frame: m.frame, inputs: m.inputs, listed: m.list !== null, whole, commands: painter.commands, fallbacks: painter.fallbacks,
     arrived: m.arrived, taken: m.taken, start, issued, end, kept: null };
   if (m.kept) {
     const picture = context.getImageData(0, 0, context.canvas.width, context.canvas.height);
