@@ -86,6 +86,8 @@ public static class PageFigures
         Console.WriteLine($"{Environment.ProcessorCount} cores, .NET {Environment.Version}, load average {LoadAverage()}");
         string data = Directory.CreateTempSubdirectory("orven-page-data-").FullName;
         Process? other = null;
+        // The workers write when each press came and went on its way (a checkout that knows the variable).
+        string PressTimes(string inLabel) => Path.Combine(data, inLabel + "-press-times.txt");
         try
         {
             WebOptions options = WebOptions.Parse(["--urls", "http://127.0.0.1:0", "--data", Path.Combine(data, "after")]);
@@ -94,12 +96,15 @@ public static class PageFigures
             var pages = new List<(string Label, string Address)>();
             if (before is not null)
             {
+                // The other server's workers have its environment, as it was when it started.
+                Environment.SetEnvironmentVariable(GameWorker.PRESS_TIMES, PressTimes("before"));
                 (other, string address) = await StartServer(before, Path.Combine(data, "before"));
                 pages.Add(("before", address));
             }
+            Environment.SetEnvironmentVariable(GameWorker.PRESS_TIMES, PressTimes("after"));
             pages.Add(("after", app.Urls.First()));
             foreach ((string label, string address) in pages)
-                await Presses(chromium, address, presses, label);
+                await Presses(chromium, address, presses, label, PressTimes(label));
             foreach ((string label, string address) in pages)
                 await Watch(chromium, address, seconds, days, label);
             await app.StopAsync();
@@ -155,7 +160,7 @@ public static class PageFigures
         }
     }
 
-    private static async Task Presses(string inChromium, string inAddress, int inPresses, string inLabel)
+    private static async Task Presses(string inChromium, string inAddress, int inPresses, string inLabel, string? inPressTimes)
     {
         await using DevToolsPage page = await DevToolsPage.Open(inChromium, inAddress + "/?measure");
         JsonNode? button = null;
@@ -205,6 +210,34 @@ public static class PageFigures
             Console.WriteLine($"  press to the frame that took it drawn: p50 {Quantile(parts.Select(p => p[0]), 0.5):0.0} ms, p95 {Quantile(parts.Select(p => p[0]), 0.95):0.0} ms; " +
                 $"mean parts: to the page's handler {parts.Average(p => p[1]):0.0} ms, on to the socket's message {parts.Average(p => p[2]):0.0} (p95 {Quantile(parts.Select(p => p[2]), 0.95):0.0}), " +
                 $"unpacked {parts.Average(p => p[3]):0.0}, waiting for the painter {parts.Average(p => p[4]):0.0}, drawn {parts.Average(p => p[5]):0.0}");
+        if (parts.Count > 0)
+            Console.WriteLine("  presses to the frame that took them drawn, ms: " + string.Join(' ', parts.Select(p => p[0]).Order().Select(v => v.ToString("0", CultureInfo.InvariantCulture))));
+        if (inPressTimes is not null && File.Exists(inPressTimes))
+            Console.WriteLine(ServerParts(parts, File.ReadAllLines(inPressTimes)));
+    }
+
+    /// <summary>
+    /// The way from the page's handler to the frame's arrival, where the worker wrote when each press
+    /// came: each press set beside the first the worker heard after the handler ran (the clocks are
+    /// the same machine's).
+    /// </summary>
+    private static string ServerParts(List<double[]> inPresses, string[] inLines)
+    {
+        var heard = inLines.Select(l => l.Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray()).Where(t => t.Length == 5).OrderBy(t => t[0]).ToList();
+        var rows = new List<double[]>();
+        foreach (double[] press in inPresses.Where(p => p.Length >= 8))
+        {
+            double[]? t = heard.FirstOrDefault(h => h[0] >= press[6] - 1 && h[0] <= press[7]);
+            if (t is null)
+                continue;
+            // Sent, waiting for the step, the step to its picture, encoding it, the step's end and the write, the relay to the page.
+            rows.Add([t[0] - press[6], t[1] - t[0], t[2] - t[1], t[3] - t[2], t[4] - t[3], press[7] - t[4]]);
+        }
+        if (rows.Count == 0)
+            return "  the worker's times: none matched the presses";
+        string Part(int i) => $"{rows.Average(r => r[i]):0.0} (p95 {Quantile(rows.Select(r => r[i]), 0.95):0.0})";
+        return $"  on to the socket's message, with the worker's times ({rows.Count} presses), mean (p95) ms: sent {Part(0)}, waiting for the step {Part(1)}, " +
+               $"the step to its picture {Part(2)}, encoding {Part(3)}, the step's end and the write {Part(4)}, relayed to the page {Part(5)}";
     }
 
     /// <summary>True once no frame has been drawn for a while; false if the picture kept changing.</summary>

@@ -41,6 +41,9 @@ public sealed class GameWorker : IAudioMixConsumer
     /// <summary>Steps between two pulled ones, so a stream of presses cannot run the game fast.</summary>
     private const int PULL_EVERY = 6;
 
+    /// <summary>The variable naming the file of the press times, for the page benchmark.</summary>
+    public const string PRESS_TIMES = "ORVEN_WEB_PRESS_TIMES";
+
     /// <summary>Room for a frame's usual messages; a larger one (a whole picture's images) is written through.</summary>
     private const int OUTPUT_BUFFER_BYTES = 64 << 10;
 
@@ -63,6 +66,11 @@ public sealed class GameWorker : IAudioMixConsumer
     // The game's language as the page was last told it; null: not told since the tab attached.
     private string? m_Language;
     private readonly TestProbe? m_Probe;
+    // For the page benchmark only (PRESS_TIMES names a file): when each press came, its step began,
+    // its picture was encoded and its frame written, in milliseconds since 1970, a line a press.
+    private readonly StreamWriter? m_PressTimes;
+    private readonly ConcurrentQueue<double> m_PressesCame = new();
+    private double m_EncodeStart, m_EncodeEnd;
     private SaveWatch? m_Saves;
 
     private GameWorker(string inDataFolder, bool inWatch, Stream inOut)
@@ -72,6 +80,8 @@ public sealed class GameWorker : IAudioMixConsumer
         m_Out = inOut;
         if (Environment.GetEnvironmentVariable(TestProbe.ENVIRONMENT) is { Length: > 0 } probe)
             m_Probe = new TestProbe(probe, Path.GetFileName(inDataFolder));
+        if (Environment.GetEnvironmentVariable(PRESS_TIMES) is { Length: > 0 } times)
+            m_PressTimes = new StreamWriter(new FileStream(times, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
     /// <summary>The worker's entry: <c>--worker DATA_FOLDER [--watch]</c>.</summary>
@@ -156,6 +166,8 @@ public sealed class GameWorker : IAudioMixConsumer
                 if (now - due > LATE_SECONDS)
                     late++;
                 m_Pressed.Reset();
+                int came = m_PressTimes is null ? 0 : m_PressesCame.Count;
+                double stepStart = m_PressTimes is null ? 0 : Epoch();
                 m_Input.Deliver();
                 m_Frame = ++frames;
                 if (m_Probe is not null && m_Capture is null && File.Exists(m_Probe.CaptureRequest))
@@ -167,6 +179,8 @@ public sealed class GameWorker : IAudioMixConsumer
                     SendFrame([]);
                 // The frame goes the moment it is made, not after the automatic player's turn.
                 Flush();
+                if (came > 0)
+                    WritePressTimes(came, stepStart);
                 SendLanguage();
                 player?.Frame();
                 m_Probe?.Frame(frames);
@@ -222,8 +236,24 @@ public sealed class GameWorker : IAudioMixConsumer
     }
 
     /// <summary>The frame's picture, when it changed, goes to the page with the step's sound.</summary>
-    private void OnFrameList(DrawList inList) =>
-        SendFrame(m_Stream.Encode(inList, m_Frame, m_Input.Delivered, m_Capture is { IsDone: false }));
+    private void OnFrameList(DrawList inList)
+    {
+        if (m_PressTimes is not null)
+            m_EncodeStart = Epoch();
+        ReadOnlySpan<byte> picture = m_Stream.Encode(inList, m_Frame, m_Input.Delivered, m_Capture is { IsDone: false });
+        if (m_PressTimes is not null)
+            m_EncodeEnd = Epoch();
+        SendFrame(picture);
+    }
+
+    private static double Epoch() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+
+    private void WritePressTimes(int inCame, double inStepStart)
+    {
+        double written = Epoch();
+        for (int i = 0; i < inCame && m_PressesCame.TryDequeue(out double at); i++)
+            m_PressTimes!.WriteLine(FormattableString.Invariant($"{at:0.000} {inStepStart:0.000} {m_EncodeStart:0.000} {m_EncodeEnd:0.000} {written:0.000}"));
+    }
 
     private void SendFrame(ReadOnlySpan<byte> inPicture)
     {
@@ -345,7 +375,11 @@ public sealed class GameWorker : IAudioMixConsumer
                 {
                     m_Input.Post(read.Input);
                     if (read.Input.Kind is not (InputEntry.Kind.MouseMove or InputEntry.Kind.TouchMove))
+                    {
+                        if (m_PressTimes is not null && read.Input.Kind == InputEntry.Kind.MouseDown)
+                            m_PressesCame.Enqueue(Epoch());
                         m_Pressed.Set();
+                    }
                 }
             }
         }

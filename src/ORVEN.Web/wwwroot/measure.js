@@ -46,9 +46,11 @@ export function install(orven, painting) {
       while (pendingDowns.length && inputsBase !== null && pendingDowns[0].count <= m.inputs - inputsBase) {
         const down = pendingDowns.shift();
         orven.latencies.push(end - down.at);
-        // Parts: to this page's handler, on to the socket's message, unpacked, waiting for the painter, drawn.
+        // Parts: to this page's handler, on to the socket's message, unpacked, waiting for the painter,
+        // drawn; then when the handler ran and the message came, in milliseconds since 1970 (to set
+        // beside the server's times).
         orven.measured.presses.push([end - down.at, down.handled - down.at, local(m.arrived) - down.handled,
-          m.taken - m.arrived, m.start - m.taken, ms]);
+          m.taken - m.arrived, m.start - m.taken, ms, performance.timeOrigin + down.handled, m.arrived]);
       }
     },
   };
