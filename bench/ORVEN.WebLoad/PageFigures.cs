@@ -393,8 +393,12 @@ public static class PageFigures
             return "";
         var whole = inDraws.Where(d => d[4] > 0).Select(d => d[1]).ToList();
         var damaged = inDraws.Where(d => d[4] == 0).Select(d => d[1]).ToList();
+        var tinting = inDraws.Where(d => d.Length >= 6 && d[5] > 0).Select(d => d[1]).ToList();
+        var plain = inDraws.Where(d => d.Length >= 6 && d[5] == 0).Select(d => d[1]).ToList();
         return $"; {whole.Count} drawn whole ({100.0 * whole.Count / inDraws.Count:0.0} %: p50 {Quantile(whole, 0.5):0.00}, p95 {Quantile(whole, 0.95):0.00} ms), " +
-               $"the rest inside their rects p50 {Quantile(damaged, 0.5):0.00}, p95 {Quantile(damaged, 0.95):0.00} ms";
+               $"the rest inside their rects p50 {Quantile(damaged, 0.5):0.00}, p95 {Quantile(damaged, 0.95):0.00} ms; " +
+               $"{tinting.Count} made tinted images (p50 {Quantile(tinting, 0.5):0.00}, p95 {Quantile(tinting, 0.95):0.00} ms), " +
+               $"the others p50 {Quantile(plain, 0.5):0.00}, p95 {Quantile(plain, 0.95):0.00} ms";
     }
 
     private static Place Where(List<JsonArray> inTexts)

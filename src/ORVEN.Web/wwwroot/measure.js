@@ -10,7 +10,7 @@ export function install(orven, painting) {
   // What the game had taken before this connection, so a re-attached game's count matches the page's.
   let inputsBase = null;
   // Since the measuring command last drained them: [frame, draw ms, commands, ms to issue the
-  // commands (the rest is their pixels), 1 when drawn whole] per drawn list, [frame, bytes, 1 with a list, 1 with its
+  // commands (the rest is their pixels), 1 when drawn whole, tinted images made] per drawn list, [frame, bytes, 1 with a list, 1 with its
   // damaged rects] per frame message with a picture, each
   // press's parts, the gaps between sound messages over 40 ms.
   // A press's effect: the first drawn frame whose pixels around effectSpot (the game's pixels) differ.
@@ -40,7 +40,7 @@ export function install(orven, painting) {
       const ms = m.end - m.start;
       orven.drawTimes.push(ms);
       orven.commandCounts.push(m.commands);
-      if (m.listed) orven.measured.draws.push([m.frame, ms, m.commands, m.issued - m.start, m.whole ? 1 : 0]);
+      if (m.listed) orven.measured.draws.push([m.frame, ms, m.commands, m.issued - m.start, m.whole ? 1 : 0, m.tints]);
       // A press shows in the first frame that has taken it.
       const end = local(m.end);
       while (pendingDowns.length && inputsBase !== null && pendingDowns[0].count <= m.inputs - inputsBase) {

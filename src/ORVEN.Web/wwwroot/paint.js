@@ -133,12 +133,15 @@ function differs(a, b) {
 
 function draw(m) {
   const start = now();
-  let issued = start, whole = false;
+  let issued = start, whole = false, tints = 0;
   if (m.list) {
     // Damage is what changed since the list before, so it holds only over that list's picture.
     const damage = carried === null || m.damage === null ? null : carried.concat(m.damage);
     whole = damage === null;
+    const tinted = painter.tinted.size;
     painter.draw(m.list, damage);
+    // Tinted images made for this list (the cache starts afresh past its size).
+    tints = painter.tinted.size >= tinted ? painter.tinted.size - tinted : painter.tinted.size;
     lastList = m.list;
     carried = [];
     issued = now();
@@ -150,7 +153,7 @@ function draw(m) {
     postMessage({ type: 'effect', ms: end - effect.at });
     effect = null;
   }
-  const drawn = { type: 'drawn', frame: m.frame, inputs: m.inputs, listed: m.list !== null, whole, commands: painter.commands, fallbacks: painter.fallbacks,
+  const drawn = { type: 'drawn', frame: m.frame, inputs: m.inputs, listed: m.list !== null, whole, tints, commands: painter.commands, fallbacks: painter.fallbacks,
     arrived: m.arrived, taken: m.taken, start, issued, end, kept: null };
   if (m.kept) {
     const picture = context.getImageData(0, 0, context.canvas.width, context.canvas.height);
