@@ -35,8 +35,9 @@ public sealed class GameWorker : IAudioMixConsumer
     /// <summary>
     /// A press, a key or typed text that comes this long after the last step is let in at once, not
     /// at the next step's time: the steps' phase moves to the input's arrival (the rate stays 60 Hz).
+    /// Sooner, it waits for this much since the last step, so no step is a mere moment long.
     /// </summary>
-    private const double PULL_AFTER_SECONDS = FRAME_SECONDS / 2;
+    private const double PULL_AFTER_SECONDS = FRAME_SECONDS / 4;
 
     /// <summary>Steps between two pulled ones, so a stream of presses cannot run the game fast.</summary>
     private const int PULL_EVERY = 6;
