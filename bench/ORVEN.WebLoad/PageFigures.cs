@@ -237,7 +237,8 @@ public static class PageFigures
             return "  the worker's times: none matched the presses";
         string Part(int i) => $"{rows.Average(r => r[i]):0.0} (p95 {Quantile(rows.Select(r => r[i]), 0.95):0.0})";
         return $"  on to the socket's message, with the worker's times ({rows.Count} presses), mean (p95) ms: sent {Part(0)}, waiting for the step {Part(1)}, " +
-               $"the step to its picture {Part(2)}, encoding {Part(3)}, the step's end and the write {Part(4)}, relayed to the page {Part(5)}";
+               $"the step to its picture {Part(2)}, encoding {Part(3)}, the step's end and the write {Part(4)}, " +
+               $"on to the page's frame that took it {Part(5)} (the relay, and the steps after when the press's own left the picture as it was)";
     }
 
     /// <summary>True once no frame has been drawn for a while; false if the picture kept changing.</summary>

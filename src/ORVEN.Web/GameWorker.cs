@@ -39,6 +39,13 @@ public sealed class GameWorker : IAudioMixConsumer
     /// </summary>
     private const double PULL_AFTER_SECONDS = FRAME_SECONDS / 4;
 
+    /// <summary>
+    /// The step after a pulled one goes this soon after it: a look answers a press from the step
+    /// after the one that took it (its tween starts where the look was), so that step is the one
+    /// the player waits for.
+    /// </summary>
+    private const double FOLLOW_SECONDS = FRAME_SECONDS / 4;
+
     /// <summary>Steps between two pulled ones, so a stream of presses cannot run the game fast.</summary>
     private const int PULL_EVERY = 6;
 
@@ -186,7 +193,7 @@ public sealed class GameWorker : IAudioMixConsumer
                 player?.Frame();
                 m_Probe?.Frame(frames);
                 KeepCapture(frames);
-                due += FRAME_SECONDS;
+                due += pulled ? FOLLOW_SECONDS : FRAME_SECONDS;
                 if (now - due > REBASE_SECONDS)
                     due = now;
                 if (frames % 60 == 0)
