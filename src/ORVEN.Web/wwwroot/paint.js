@@ -1,12 +1,12 @@
 // Unpacks the game's frames and draws them on the page's canvas, off the page's main thread: a
 // picture that takes long does not hold up the pointer and the keys, which the page then takes as
 // they come. Frames come straight from the connection's worker; the page hears what was drawn.
-import { Painter, loadFonts } from './draw.js';
+import { Painter, Lists, loadFonts } from './draw.js';
 import { inflate } from './inflate.js';
 
 import { PART, SERVER } from './protocol.js';
 
-const { IMAGE: OP_IMAGE, LIST: OP_LIST, DAMAGE: OP_DAMAGE } = PART;
+const { IMAGE: OP_IMAGE, LIST: OP_LIST, DAMAGE: OP_DAMAGE, CHANGES: OP_CHANGES } = PART;
 
 const fonts = loadFonts();
 const now = () => performance.timeOrigin + performance.now();
@@ -14,7 +14,7 @@ let painter = null;
 let context = null;
 let measure = false;
 let work = Promise.resolve();
-// Frames not yet unpacked: a list behind a newer one is never drawn, so it is not unpacked.
+// Frames not yet unpacked: a list behind a newer one is made (the next one's changes are to it) but never drawn.
 let waiting = 0;
 let lastList = null;
 // What the lists passed over since the last one drawn changed (their damaged rects), which the next
@@ -22,6 +22,8 @@ let lastList = null;
 let carried = null;
 // Past this many carried rects the next list is drawn whole.
 const MOST_CARRIED = 64;
+// Every list the server sent, unpacked or not: the next frame's changes are to it.
+const lists = new Lists();
 // A press whose effect is looked for: the pixels around a spot before it, in the game's pixels.
 let effect = null;
 
@@ -102,13 +104,28 @@ async function unpack(data, partsAt, arrived) {
     } else if (op === OP_LIST) {
       const length = view.getUint32(at, true);
       listed = true;
-      if (waiting <= 1 || kept) list = inflate(new Uint8Array(data, at + 4, length));
-      else carried = carried === null || damage === null || carried.length + damage.length > MOST_CARRIED ? null : carried.concat(damage);
+      const whole = lists.whole(frame, new Uint8Array(inflate(new Uint8Array(data, at + 4, length))));
+      if (waiting <= 1 || kept) list = whole.buffer;
+      else carry(damage);
       at += 4 + length;
+    } else if (op === OP_CHANGES) {
+      const lastFrame = view.getUint32(at, true), lastLength = view.getUint32(at + 4, true), listLength = view.getUint32(at + 8, true);
+      const length = view.getUint32(at + 12, true);
+      listed = true;
+      const made = lists.changes(frame, lastFrame, lastLength, listLength, new Uint8Array(inflate(new Uint8Array(data, at + 16, length))));
+      if (!made) carried = null;
+      else if (waiting <= 1 || kept) list = made.buffer;
+      else carry(damage);
+      at += 16 + length;
     } else throw new Error('unknown frame part ' + op);
   }
   // The picture's bytes, its sound apart.
   return { frame, inputs, kept, images, list, listed, damage, bytes: data.byteLength - partsAt + SERVER.PICTURE_HEAD_BYTES, arrived };
+}
+
+// A list passed over: what it changed is repainted with the next one drawn.
+function carry(damage) {
+  carried = carried === null || damage === null || carried.length + damage.length > MOST_CARRIED ? null : carried.concat(damage);
 }
 
 function take(m) {
