@@ -224,7 +224,7 @@ public static class Program
         {
             while (!inStop.IsCancellationRequested)
             {
-                int count = 0;
+                int count = 0, sound = 0;
                 byte type = 0;
                 ValueWebSocketReceiveResult r;
                 do
@@ -232,18 +232,22 @@ public static class Program
                     r = await socket.ReceiveAsync(buffer.AsMemory(), inStop);
                     if (count == 0 && r.Count > 0)
                         type = buffer[0];
+                    // A frame carries its step's sound before its picture.
+                    if (count == 0 && type == ServerMessage.FRAME && r.Count >= ServerMessage.FRAME_SOUND_AT)
+                        sound = BitConverter.ToInt32(buffer, ServerMessage.FRAME_SOUND_AT - 4);
                     count += r.Count;
                 } while (!r.EndOfMessage);
                 if (r.MessageType == WebSocketMessageType.Close)
                     return;
-                if (type == ServerMessage.AUDIO)
+                if (sound > 0)
                 {
-                    Interlocked.Add(ref ioTab.AudioBytes, count);
+                    Interlocked.Add(ref ioTab.AudioBytes, sound);
                     Interlocked.Increment(ref ioTab.Sounds);
                 }
-                else
+                // A frame whose picture did not change is its sound alone.
+                if (count - sound > ServerMessage.FRAME_SOUND_AT)
                 {
-                    Interlocked.Add(ref ioTab.FrameBytes, count);
+                    Interlocked.Add(ref ioTab.FrameBytes, count - sound);
                     Interlocked.Increment(ref ioTab.Frames);
                 }
             }
