@@ -16,7 +16,7 @@ namespace ORVEN.WebLoad;
 /// (a weak machine) takes <see cref="SLOW_DRAW_MS"/> more to draw each list, and every
 /// <see cref="SLOW_PAUSE_EVERY_SECONDS"/> s its reading stops for <see cref="SLOW_PAUSE_MS"/>.
 /// </summary>
-public sealed class PageLikeTab(int inSeed, bool inSlow, string? inSaved)
+public sealed class PageLikeTab(int inSeed, bool inSlow, string? inSaved, bool inMoves = true)
 {
     public const int SLOW_DRAW_MS = 30;
     public const int SLOW_PAUSE_MS = 200;
@@ -198,6 +198,8 @@ public sealed class PageLikeTab(int inSeed, bool inSlow, string? inSaved)
                 nextHide = clock.Elapsed.TotalSeconds + 20 + 40 * m_Random.NextDouble();
                 continue;
             }
+            if (!inMoves)
+                continue;
             float x = m_Random.NextSingle() * ServerMessage.SCREEN_WIDTH, y = m_Random.NextSingle() * ServerMessage.SCREEN_HEIGHT;
             float dx = (m_Random.NextSingle() - 0.5f) * 20, dy = (m_Random.NextSingle() - 0.5f) * 20;
             for (int i = 0; i < MOVES_A_SWEEP; i++)

@@ -44,7 +44,7 @@ public static class Program
 
     private const string USAGE = "usage: ORVEN.WebLoad [--games N[,N...]] [--seconds S] [--warm S] [--slow-every K] [--stop] [--timeline S] [--listen URL --via URL] | --frame-bench [BenchmarkDotNet options] | --page [--presses N] [--seconds S] [--chromium PATH]";
 
-    private sealed record Settings(int Seconds, int Warm, int SlowEvery, int Timeline, string Listen, string? Via, string Saved);
+    private sealed record Settings(int Seconds, int Warm, int SlowEvery, int Timeline, string Listen, string? Via, string Saved, string? Probe, bool Moves);
 
     public static async Task<int> Main(string[] inArgs)
     {
@@ -66,6 +66,8 @@ public static class Program
         bool stop = false;
         string listen = "http://127.0.0.1:0";
         string? via = null;
+        string? probe = null;
+        bool moves = true;
         for (int i = 0; i < inArgs.Length; i++)
         {
             string Next() => i + 1 < inArgs.Length ? inArgs[++i] : "";
@@ -78,8 +80,11 @@ public static class Program
                 case "--slow-every": slowEvery = Number(0, MAX_GAMES); break;
                 case "--timeline": timeline = Number(1, MAX_SECONDS); break;
                 case "--stop": stop = true; break;
+                case "--no-moves": moves = false; break;
                 case "--listen": listen = Next(); break;
                 case "--via": via = Next().TrimEnd('/'); break;
+                // What the games show, for looking at a run (the server's test probe; it costs the workers time).
+                case "--probe": probe = Next(); break;
                 default: Console.Error.WriteLine(USAGE); return 2;
             }
         }
@@ -94,7 +99,7 @@ public static class Program
         Console.WriteLine($"A game saved after day {SAVED_DAY} (seed 1) made in {made.Elapsed.TotalSeconds:0} s; half the games continue it");
         try
         {
-            var settings = new Settings(seconds, warm, slowEvery, timeline, listen, null, saved);
+            var settings = new Settings(seconds, warm, slowEvery, timeline, listen, null, saved, probe, moves);
             double late = 0;
             foreach (int count in counts)
             {
@@ -146,6 +151,8 @@ public static class Program
         List<string> args = ["--urls", inSettings.Listen, "--max-games", inGames.ToString(CultureInfo.InvariantCulture), "--data", data];
         if (inSettings.Via is not null)
             args.AddRange(["--host", new Uri(inSettings.Via).Host]);
+        if (inSettings.Probe is not null)
+            args.AddRange(["--probe", inSettings.Probe]);
         WebOptions options = WebOptions.Parse(args);
         await using var app = ORVEN.Web.Program.Build(options);
         await app.StartAsync();
@@ -158,7 +165,7 @@ public static class Program
         {
             // Tabs in pairs, one of each day; every slowEvery-th pair slow.
             bool slow = inSettings.SlowEvery > 0 && i / 2 % inSettings.SlowEvery == inSettings.SlowEvery - 1;
-            tabs[i] = new PageLikeTab(i, slow, i % 2 == 1 ? inSettings.Saved : null);
+            tabs[i] = new PageLikeTab(i, slow, i % 2 == 1 ? inSettings.Saved : null, inSettings.Moves);
             running.Add(tabs[i].Play(address, data, stop.Token));
         }
         GameHost host = app.Services.GetRequiredService<GameHost>();
@@ -262,7 +269,8 @@ public static class Program
                 if (d.Length == 0)
                     continue;
                 line.Append($" day {(day7 ? 7 : 1)}: {d.Average(m => m.Lists) / step:0} lists/s, {d.Sum(m => m.Commands) / Math.Max(1.0, d.Sum(m => m.Lists)):0} commands a list, " +
-                            $"{d.Average(m => m.FrameBytes) / step / 1024:0} KB/s, late {Percent(d.Sum(m => m.Late), d.Sum(m => m.Timed)):0.0} %;");
+                            $"{d.Average(m => m.FrameBytes) / step / 1024:0} KB/s, late {Percent(d.Sum(m => m.Late), d.Sum(m => m.Timed)):0.0} %" +
+                            (d.Sum(m => m.Errors) > 0 ? $", {d.Sum(m => m.Errors)} errors" : "") + ";");
             }
             Console.WriteLine(line.ToString());
         }
