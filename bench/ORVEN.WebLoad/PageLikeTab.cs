@@ -12,17 +12,33 @@ namespace ORVEN.WebLoad;
 /// <see cref="PageReader"/>, the connection's side at once (each frame's arrival timed against
 /// its <see cref="TabClock"/>) and the painting side behind it, passing over a list that a newer one
 /// waits behind. Now and then the pointer moves over the canvas for a while (one move a frame, as
-/// the page sends at most), and now and then the tab is hidden a moment and shown again. A slow tab
+/// the page sends at most; see <see cref="Moves"/>), and now and then the tab is hidden a moment and shown again. A slow tab
 /// (a weak machine) takes <see cref="SLOW_DRAW_MS"/> more to draw each list, and every
 /// <see cref="SLOW_PAUSE_EVERY_SECONDS"/> s its reading stops for <see cref="SLOW_PAUSE_MS"/>.
 /// </summary>
-public sealed class PageLikeTab(int inSeed, bool inSlow, string? inSaved, bool inMoves = true)
+public sealed class PageLikeTab(int inSeed, bool inSlow, string? inSaved, PageLikeTab.Moves inMoves = PageLikeTab.Moves.Touch)
 {
     public const int SLOW_DRAW_MS = 30;
     public const int SLOW_PAUSE_MS = 200;
     public const int SLOW_PAUSE_EVERY_SECONDS = 10;
 
     private const int MOVES_A_SWEEP = 30;
+
+    /// <summary>
+    /// What the pointer's sweeps move. The mouse throws the watched game's automatic player off (a
+    /// client it leads follows the mouse away from the lawyer it is taken to, and the game stands
+    /// on one picture), so by default a finger that is not down moves: the page's move message all
+    /// the same, taken, checked and passed down to the game's input, where no finger is moved.
+    /// </summary>
+    public enum Moves
+    {
+        None,
+        Touch,
+        Mouse,
+    }
+
+    /// <summary>The finger the sweeps move: the last the page numbers, never down.</summary>
+    private const byte SWEEP_FINGER = 15;
 
     /// <summary>The tab's own figures; the counts only grow.</summary>
     public sealed class Timing
@@ -198,7 +214,7 @@ public sealed class PageLikeTab(int inSeed, bool inSlow, string? inSaved, bool i
                 nextHide = clock.Elapsed.TotalSeconds + 20 + 40 * m_Random.NextDouble();
                 continue;
             }
-            if (!inMoves)
+            if (inMoves == Moves.None)
                 continue;
             float x = m_Random.NextSingle() * ServerMessage.SCREEN_WIDTH, y = m_Random.NextSingle() * ServerMessage.SCREEN_HEIGHT;
             float dx = (m_Random.NextSingle() - 0.5f) * 20, dy = (m_Random.NextSingle() - 0.5f) * 20;
@@ -208,8 +224,8 @@ public sealed class PageLikeTab(int inSeed, bool inSlow, string? inSaved, bool i
                 y = Math.Clamp(y + dy, 0, ServerMessage.SCREEN_HEIGHT);
                 move[0] = PageMessage.POINTER;
                 move[1] = 0;
-                move[2] = 0;
-                move[3] = 0;
+                move[2] = (byte)(inMoves == Moves.Touch ? 1 : 0);
+                move[3] = inMoves == Moves.Touch ? SWEEP_FINGER : (byte)0;
                 BitConverter.TryWriteBytes(move.AsSpan(4), x);
                 BitConverter.TryWriteBytes(move.AsSpan(8), y);
                 await inSocket.SendAsync(move, WebSocketMessageType.Binary, true, inStop);

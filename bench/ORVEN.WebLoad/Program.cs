@@ -20,7 +20,7 @@ namespace ORVEN.WebLoad;
 /// With <c>--stop</c> the count then steps up by <see cref="STOP_STEP"/> until late at the prompt
 /// tabs passes 1 %: where it stops. The server and the tabs share this process: its own CPU is
 /// theirs together. The machine's load average is shown, as other work on it shows in the figures.
-/// <code>dotnet run -c Release --project bench/ORVEN.WebLoad -- [--games N[,N...]] [--seconds S] [--warm S] [--slow-every K] [--stop] [--timeline S] [--listen URL --via URL]</code>
+/// <code>dotnet run -c Release --project bench/ORVEN.WebLoad -- [--games N[,N...]] [--seconds S] [--warm S] [--slow-every K] [--stop] [--timeline S] [--no-moves | --mouse-moves] [--listen URL --via URL]</code>
 /// With <c>--via</c> each count runs twice, direct and then through that front (a proxy before the
 /// server, which listens at <c>--listen</c> for it, e.g. deploy/local-front): the figures side by
 /// side, with the proxy's CPU (its processes named nginx).
@@ -42,9 +42,9 @@ public static class Program
     /// <summary>The day the continuing games were saved after.</summary>
     private const int SAVED_DAY = 6;
 
-    private const string USAGE = "usage: ORVEN.WebLoad [--games N[,N...]] [--seconds S] [--warm S] [--slow-every K] [--stop] [--timeline S] [--listen URL --via URL] | --frame-bench [BenchmarkDotNet options] | --page [--presses N] [--seconds S] [--chromium PATH]";
+    private const string USAGE = "usage: ORVEN.WebLoad [--games N[,N...]] [--seconds S] [--warm S] [--slow-every K] [--stop] [--timeline S] [--no-moves | --mouse-moves] [--listen URL --via URL] | --frame-bench [BenchmarkDotNet options] | --page [--presses N] [--seconds S] [--chromium PATH]";
 
-    private sealed record Settings(int Seconds, int Warm, int SlowEvery, int Timeline, string Listen, string? Via, string Saved, string? Probe, bool Moves);
+    private sealed record Settings(int Seconds, int Warm, int SlowEvery, int Timeline, string Listen, string? Via, string Saved, string? Probe, PageLikeTab.Moves Moves);
 
     public static async Task<int> Main(string[] inArgs)
     {
@@ -59,15 +59,15 @@ public static class Program
             return 0;
         }
         int[] counts = [8];
-        int seconds = 120;
-        int warm = 60;
-        int slowEvery = 4;
+        int seconds = 90;
+        int warm = 20;
+        int slowEvery = 8;
         int timeline = 0;
         bool stop = false;
         string listen = "http://127.0.0.1:0";
         string? via = null;
         string? probe = null;
-        bool moves = true;
+        PageLikeTab.Moves moves = PageLikeTab.Moves.Touch;
         for (int i = 0; i < inArgs.Length; i++)
         {
             string Next() => i + 1 < inArgs.Length ? inArgs[++i] : "";
@@ -80,7 +80,8 @@ public static class Program
                 case "--slow-every": slowEvery = Number(0, MAX_GAMES); break;
                 case "--timeline": timeline = Number(1, MAX_SECONDS); break;
                 case "--stop": stop = true; break;
-                case "--no-moves": moves = false; break;
+                case "--no-moves": moves = PageLikeTab.Moves.None; break;
+                case "--mouse-moves": moves = PageLikeTab.Moves.Mouse; break;
                 case "--listen": listen = Next(); break;
                 case "--via": via = Next().TrimEnd('/'); break;
                 // What the games show, for looking at a run (the server's test probe; it costs the workers time).
