@@ -101,24 +101,32 @@ public static class Program
         try
         {
             var settings = new Settings(seconds, warm, slowEvery, timeline, listen, null, saved, probe, moves);
-            double late = 0;
+            // Late at the prompt tabs, by count.
+            var lates = new SortedDictionary<int, double>();
             foreach (int count in counts)
             {
-                late = await Run(count, settings);
+                lates[count] = await Run(count, settings);
                 if (via is not null)
                     await Run(count, settings with { Via = via });
             }
             if (stop)
             {
-                int count = counts[^1];
-                while (late <= STOP_LATE_PERCENT && count + STOP_STEP <= MAX_GAMES)
+                // Up by a step while every count holds, down by half a step while none does, then
+                // halving the gap between the most that held and the fewest that did not.
+                while (true)
                 {
-                    count += STOP_STEP;
-                    late = await Run(count, settings);
+                    int held = lates.Where(l => l.Value <= STOP_LATE_PERCENT).Select(l => l.Key).DefaultIfEmpty(0).Max();
+                    int failed = lates.Where(l => l.Value > STOP_LATE_PERCENT).Select(l => l.Key).DefaultIfEmpty(0).Min();
+                    int next = failed == 0 ? held + STOP_STEP : held == 0 ? failed - STOP_STEP / 2 : (held + failed) / 2 / 8 * 8;
+                    if (next > MAX_GAMES || next < STOP_STEP / 2 || lates.ContainsKey(next) || failed > 0 && held > 0 && failed - held <= STOP_STEP / 2)
+                    {
+                        Console.WriteLine(failed > 0
+                            ? $"Where it stops: late at the prompt tabs passes {STOP_LATE_PERCENT} % at {failed} games" + (held > 0 ? $", and held at {held}" : "")
+                            : $"It did not stop by {held} games");
+                        break;
+                    }
+                    lates[next] = await Run(next, settings);
                 }
-                Console.WriteLine(late > STOP_LATE_PERCENT
-                    ? $"Where it stops: {count} games ({late:0.00} % late at the prompt tabs), {count - STOP_STEP} the last count at or under {STOP_LATE_PERCENT} %"
-                    : $"It did not stop by {count} games ({late:0.00} % late at the prompt tabs)");
             }
         }
         finally
