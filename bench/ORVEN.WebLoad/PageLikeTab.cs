@@ -60,6 +60,9 @@ public sealed class PageLikeTab(int inSeed, bool inSlow, string? inSaved, PageLi
     /// <summary>Continues from a saved day (true), or starts a new game.</summary>
     public bool Continues => inSaved is not null;
 
+    /// <summary>The player the server made for the tab, once it has its cookie.</summary>
+    public string? PlayerId { get; private set; }
+
     /// <summary>The last failure the tab met, if any.</summary>
     public string? Failure { get; private set; }
 
@@ -82,12 +85,10 @@ public sealed class PageLikeTab(int inSeed, bool inSlow, string? inSaved, PageLi
         using HttpResponseMessage page = await http.GetAsync(inAddress, inStop);
         string set = page.Headers.GetValues("Set-Cookie").First();
         string cookie = set[..set.IndexOf(';')];
+        // The cookie's value is the player id, a dot and its signature; the folder is named by the id.
+        PlayerId = cookie[(cookie.IndexOf('=') + 1)..cookie.IndexOf('.')];
         if (inSaved is not null)
-        {
-            // The cookie's value is the player id, a dot and its signature; the folder is named by the id.
-            string id = cookie[(cookie.IndexOf('=') + 1)..cookie.IndexOf('.')];
-            SavedDay.CopyTo(inSaved, Path.Combine(inDataFolder, "players", id));
-        }
+            SavedDay.CopyTo(inSaved, Path.Combine(inDataFolder, "players", PlayerId));
         using var socket = new ClientWebSocket();
         if (loopback)
             socket.Options.RemoteCertificateValidationCallback = (_, _, _, _) => true;

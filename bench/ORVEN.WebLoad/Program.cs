@@ -201,7 +201,8 @@ public static class Program
         double[] worst = tabs.Select(t => t.TakeWorst()).ToArray();
         string loadAfter = LoadAverage();
 
-        var workers = new List<(double Cpu, double MsAFrame, double Frames, double WorkerLate, OwnMemory? Own, double ResidentMb)>();
+        var day7 = tabs.Where(t => t.Continues && t.PlayerId is not null).Select(t => t.PlayerId!).ToHashSet();
+        var workers = new List<(double Cpu, double MsAFrame, double Frames, double WorkerLate, OwnMemory? Own, double ResidentMb, bool Day7)>();
         foreach (Game game in host.Games)
         {
             if (!before.TryGetValue(game.PlayerId, out var b))
@@ -217,7 +218,7 @@ public static class Program
             catch (ArgumentException)
             {
             }
-            workers.Add((cpu / elapsed * 100, frames > 0 ? cpu * 1000 / frames : 0, frames / elapsed, frames > 0 ? 100.0 * late / frames : 100, OwnMemory.Of(game.ProcessId), resident));
+            workers.Add((cpu / elapsed * 100, frames > 0 ? cpu * 1000 / frames : 0, frames / elapsed, frames > 0 ? 100.0 * late / frames : 100, OwnMemory.Of(game.ProcessId), resident, day7.Contains(game.PlayerId)));
         }
         string Late(Func<int, bool> inWhich)
         {
@@ -233,7 +234,8 @@ public static class Program
         Console.WriteLine($"  late at the tab: prompt tabs {promptLate:0.00} % (day 1 {Late(i => !tabs[i].Slow && !tabs[i].Continues)}, day 7 {Late(i => !tabs[i].Slow && tabs[i].Continues)}; " +
                           $"worst {Enumerable.Range(0, tabs.Length).Where(i => !tabs[i].Slow).Select(i => worst[i]).DefaultIfEmpty(0).Max():0} ms), slow tabs {Late(i => tabs[i].Slow)}");
         if (workers.Count > 0)
-            Console.WriteLine($"  workers: {workers.Average(w => w.Frames):0.0} frames/s, CPU {workers.Average(w => w.MsAFrame):0.000} ms a frame (max {workers.Max(w => w.MsAFrame):0.000}), " +
+            Console.WriteLine($"  workers: {workers.Average(w => w.Frames):0.0} frames/s, CPU {workers.Average(w => w.MsAFrame):0.000} ms a frame (max {workers.Max(w => w.MsAFrame):0.000}; " +
+                              $"day 1 {workers.Where(w => !w.Day7).Select(w => w.MsAFrame).DefaultIfEmpty(0).Average():0.000}, day 7 {workers.Where(w => w.Day7).Select(w => w.MsAFrame).DefaultIfEmpty(0).Average():0.000}), " +
                               $"{workers.Average(w => w.Cpu):0.0} % of a core; late at the worker {workers.Average(w => w.WorkerLate):0.00} %; " +
                               (own.Length > 0 ? $"own memory {own.Average(o => o.UniqueKb) / 1024:0} MB unique (max {own.Max(o => o.UniqueKb) / 1024:0}), {own.Average(o => o.ProportionalKb) / 1024:0} MB proportional, " : "") +
                               $"{workers.Average(w => w.ResidentMb):0} MB resident");
