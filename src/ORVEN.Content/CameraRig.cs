@@ -107,7 +107,9 @@ public static class CameraRig
         CameraEffectCtrl zoom = root.Add<CameraEffectCtrl>();
         zoom.m_CameraCtrl = ctrl;
         zoom.m_DoTransitions = true;
-        zoom.m_ClientZoom = Zoom(new Vector3(0f, 1f, 0f), 3f);
+        // The client (and the player beside it) low on the left, clear of the card over the top
+        // and the tip under it: the zoom is there to show who is talking.
+        zoom.m_ClientZoom = Zoom(new Vector3(2.2f, 2.4f, 0f), 3f);
         // Onto the lawyer's seated figure, which sits away from the lawyer's own place.
         zoom.m_LawyerZoom = Zoom(LawyerTemplates.FIGURE_OFFSET + new Vector3(0.5f, 1f, 0f), 3.5f);
         zoom.m_ReturnToOfficeTransition = new TweenSettings(0.5f, Curve.CubeInOut);

@@ -150,7 +150,8 @@ public static class CaseAnalyzerPanel
 
     private static void Tab(CaseAnalyzerView inView, SceneObject inGroup)
     {
-        SceneObject tab = UiRects.Placed("PullTab", inGroup, new Vector2(0f, 0.6f), TAB_SIZE, new Vector2(TAB_SIZE.X * 0.5f, 0f));
+        // High enough that its foot clears the match panel's top corner under it.
+        SceneObject tab = UiRects.Placed("PullTab", inGroup, new Vector2(0f, 0.65f), TAB_SIZE, new Vector2(TAB_SIZE.X * 0.5f, 0f));
         inView.m_PullTab.Button = HouseStyle.FacedButton(tab, HouseStyle.OKAY);
         LocalizedText caption = Wrapped("Text", tab, new Vector2(0.5f, 0.68f), new Vector2(TAB_SIZE.X - 8f, 150f), 20f);
         RichText words = caption.Get<RichText>()!;

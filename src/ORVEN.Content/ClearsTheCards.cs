@@ -5,7 +5,7 @@ using Stage.UI;
 namespace ORVEN.Content;
 
 /// <summary>
-/// On a tool screen's face: while it shows, the notification cards docked at the right fade out of
+/// On a tool screen's face: while it shows, the notification cards docked along the foot fade out of
 /// the way, since the face covers the screen's width and the cards' canvas draws over it (they
 /// covered the team roster's close button). The cards come back once no such face shows.
 ///

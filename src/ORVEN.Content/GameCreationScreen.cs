@@ -144,8 +144,10 @@ public static class GameCreationScreen
         panel.GlassesPrevButton = Button(glasses, "GlassesPrevButton", 0.12f, 0.5f, "<", 90f);
         panel.GlassesSwitchColorButton = Button(glasses, "GlassesSwitchColorButton", 0.5f, 0.5f, "$(UI/GameCreation/Color)", 180f);
         panel.GlassesNextButton = Button(glasses, "GlassesNextButton", 0.88f, 0.5f, ">", 90f);
-        panel.GlassesColorPatch = UiRects.Placed("ColorPatch", panel.GlassesSwitchColorButton.SceneObject, new Vector2(0.85f, 0.5f), new Vector2(30f, 30f)).Add<Image>();
-        panel.GlassesColorPatch.RaycastTarget = false;
+        // The patch of the glasses' colour stands beside the word as an icon does, the two centred together, clear of the word in capitals.
+        Image patch = HouseStyle.WithIcon(panel.GlassesSwitchColorButton, HouseStyle.Icon.Settings, 30f);
+        patch.Sprite = null;
+        panel.GlassesColorPatch = patch;
         SceneObject fader = UiRects.Stretched("DisabledFader", glasses);
         fader.Add<Image>().Color = new Color(HouseStyle.PANEL.r, HouseStyle.PANEL.g, HouseStyle.PANEL.b, 0.8f);
         panel.GlassesDisabledFader = fader.Add<CanvasGroup>();

@@ -41,11 +41,11 @@ public static class GameScene
     public const string INTRO = "IntroCtrl";
     public const string TUTORIAL_WALK_TARGET = "PlayerEntranceWalkTarget";
 
-    /// <summary>Where the player walks in the day-0 intro: a floor cell a few steps inside the entrance door.</summary>
-    public static readonly Vector3 PLAYER_ENTRANCE_WALK_TARGET = new(-5.25f, 0f, -2.25f);
+    /// <summary>Where the player walks in the day-0 intro: a floor cell a few steps inside the entrance door, clear of the client who stands there.</summary>
+    public static readonly Vector3 PLAYER_ENTRANCE_WALK_TARGET = new(-4.25f, 0f, -2.25f);
 
     /// <summary>Where the certificate's backdrop stands before the interface camera: in the page's window at the upper right.</summary>
-    public static readonly Vector3 BACKDROP_PLACE = new(5.2f, 1.6f, 0f);
+    public static readonly Vector3 BACKDROP_PLACE = new(4.55f, 1.8f, 0f);
 
     /// <summary>The office's screens, in their drawing order.</summary>
     public static readonly string[] GAME_SCREENS = [OfficeHud.HUD_VIEW, OfficeHud.NOTIFICATION_VIEW, StoreScreen.VIEW,

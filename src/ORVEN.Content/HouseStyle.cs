@@ -19,7 +19,7 @@ public enum ButtonKind
     /// <summary>The step forward (continue, yes, hire): green, its label in capitals.</summary>
     Primary,
 
-    /// <summary>Any other action (open, listen, page arrows): blue, its label as written.</summary>
+    /// <summary>Any other action (open, listen, page arrows): blue, its label in capitals.</summary>
     Secondary,
 
     /// <summary>Going back, refusing, leaving: red, its label in capitals.</summary>
@@ -99,6 +99,9 @@ internal static class HouseStyle
     public static readonly Color GREY = new(0.42f, 0.42f, 0.45f);
     public static readonly Color GOLD = new(0.98f, 0.78f, 0.20f);
 
+    /// <summary>A field's placeholder: a grey lighter than the ink, opaque, so it reads at 5.5 : 1 on the white field and is read as any text is.</summary>
+    public static readonly Color PLACEHOLDER = new(0.40f, 0.41f, 0.46f);
+
     /// <summary>The colours the screens knew by their meaning: a yes, a no, a plain okay.</summary>
     public static readonly Color YES = GREEN;
     public static readonly Color NO = RED;
@@ -136,8 +139,11 @@ internal static class HouseStyle
         _ => SLATE,
     };
 
-    /// <summary>The kind's case style: capitals for the ones that move a player on or back, else as written.</summary>
-    public static bool InCapitals(ButtonKind inKind) => inKind is ButtonKind.Primary or ButtonKind.Danger;
+    /// <summary>
+    /// The kind's case style: capitals for every action, so buttons side by side read alike (the
+    /// texts that name a button name it in capitals); a toggle's side, a state rather than an action, as written.
+    /// </summary>
+    public static bool InCapitals(ButtonKind inKind) => inKind is ButtonKind.Primary or ButtonKind.Secondary or ButtonKind.Danger;
 
     /// <summary>A button of the kind with a centred label, at its own size (for a layout row).</summary>
     public static (Button Button, LocalizedText Label) Button(string inName, SceneObject inParent, ButtonKind inKind, string? inText = null,
@@ -545,7 +551,7 @@ internal static class HouseStyle
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
-        layout.Spacing = 60f;
+        layout.Spacing = Grid(6);
         return row;
     }
 
@@ -570,7 +576,7 @@ internal static class HouseStyle
 
         LocalizedText placeholder = Label("Placeholder", o, new Vector2(0.5f, 0.5f), inSize, 30f, inPlaceholder);
         UIText shown = placeholder.Get<UIText>()!;
-        shown.Color = new Color(INK.r, INK.g, INK.b, 0.45f);
+        shown.Color = PLACEHOLDER;
         field.Placeholder = shown;
         return field;
     }

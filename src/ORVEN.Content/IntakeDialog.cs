@@ -57,8 +57,8 @@ public static class IntakeDialog
 
     // Between the HUD's strip at the top and the corner overlay's buttons at the bottom.
     // Right of the case analyzer when it is pulled out, so the card reads beside it.
-    public static readonly Vector2 CARD_SIZE = new(1110f, 400f);
-    public static readonly Vector2 CARD_ANCHOR = new(0.7005f, 0.69f);
+    public static readonly Vector2 CARD_SIZE = new(1110f, 460f);
+    public static readonly Vector2 CARD_ANCHOR = new(0.7005f, 0.662f);
     public static readonly Vector2 HEADER_SIZE = new(560f, 150f);
     public static readonly Vector2 PANEL_SIZE = new(1840f, 420f);
     public static readonly Vector2 PANEL_ANCHOR = new(0.5f, 0.296f);
@@ -258,12 +258,13 @@ public static class IntakeDialog
         return card;
     }
 
-    // The case's story: a rich text, so it wraps in the card, in three lines above the choices.
+    // The case's story: a rich text in body type, the text the player reads most, so it wraps in
+    // the card in up to three lines above the choices.
     private static LocalizedText Story(SceneObject inBody)
     {
-        SceneObject o = UiRects.Placed("Story", inBody, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 80f), new Vector2(0f, -264f));
+        SceneObject o = UiRects.Placed("Story", inBody, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 134f), new Vector2(0f, -297f));
         RichText text = o.Add<RichText>();
-        text.FontSize = 22f;
+        text.FontSize = HouseStyle.BODY_SIZE;
         text.Color = HouseStyle.INK;
         text.RaycastTarget = false;
         return o.Add<LocalizedText>();

@@ -17,8 +17,10 @@ namespace ORVEN.Content;
 /// The office's heads-up display and its notification cards. The display (template
 /// <see cref="HUD_VIEW"/>) is a strip along the top: cases won, lost and going on, the prestige with
 /// the label of its last change, the three tool buttons with their close buttons, and the day
-/// clock at the right. The cards (template <see cref="NOTIFICATION_VIEW"/>) stack at the right
-/// edge under the strip; a maximised card sits in the middle over a dimming layer. Both animators
+/// clock at the right. The cards (template <see cref="NOTIFICATION_VIEW"/>) stand side by side
+/// along the foot, right of the corner buttons, the newest at the right: over the office's front
+/// wall, where they cover no desk and no one in the office; a maximised card, wider, sits in the
+/// middle over a dimming layer. Both animators
 /// show their faces through <see cref="StateVisibility"/>.
 /// </summary>
 public static class OfficeHud
@@ -31,12 +33,21 @@ public static class OfficeHud
     public const float STRIP_HEIGHT = 120f;
     public const int NOTIFICATION_SORTING_ORDER = 80;
 
-    public static readonly Vector2 CARD_SIZE = new(560f, 120f);
-    public const float CARD_SPACING = 130f;
+    /// <summary>A small card; a maximised one is <see cref="MAXIMIZED_WIDTH"/> wide.</summary>
+    public static readonly Vector2 CARD_SIZE = new(48 * HouseStyle.GRID, 14 * HouseStyle.GRID);
+    public const float MAXIMIZED_WIDTH = 70 * HouseStyle.GRID;
+
+    /// <summary>From one small card's place to the next one's, leftwards.</summary>
+    public const float CARD_SPACING = CARD_SIZE_X + 2 * HouseStyle.GRID;
+
+    private const float CARD_SIZE_X = 48 * HouseStyle.GRID;
+
+    // The row's right edge in from the screen's, and the cards' middle up from its foot: under the partner's words, which stand a grid step above.
+    private const float CARDS_RIGHT = 2 * HouseStyle.GRID, CARDS_UP = 8 * HouseStyle.GRID;
 
     /// <summary>
-    /// Places a card as its animator says: a small card in the row of its position, a maximised
-    /// one at the top of its root with its details open.
+    /// Places a card as its animator says: a small card in the place of its position along the
+    /// row, a maximised one, at its wider size, at the top of its root with its details open.
     /// </summary>
     public sealed class CardPlacement : SceneComponent
     {
@@ -45,19 +56,38 @@ public static class OfficeHud
 
         internal Animator? m_Animator;
         internal SceneObject? m_Details;
+        internal RectTransform? m_Preview;
 
         protected override void OnAfterFrame()
         {
             Animator animator = m_Animator!;
             bool maximized = animator.GetBool(MAXIMIZED_HASH);
             int row = maximized ? 0 : Math.Max(0, animator.GetInteger(POSITION_HASH));
-            var place = new Vector2(0f, -CARD_SIZE.Y * 0.5f - row * CARD_SPACING);
+            float width = maximized ? MAXIMIZED_WIDTH : CARD_SIZE.X;
+            var place = new Vector2(-width * 0.5f - row * CARD_SPACING, -CARD_SIZE.Y * 0.5f);
             RectTransform rect = SceneObject.RectTransform!;
             if (rect.AnchoredPosition != place)
                 rect.AnchoredPosition = place;
+            if (rect.SizeDelta.X != width)
+            {
+                rect.SizeDelta = new Vector2(width, CARD_SIZE.Y);
+                PlacePreview(m_Preview!, width);
+            }
             if (m_Details!.ActiveSelf != maximized)
                 m_Details.SetActive(maximized);
         }
+    }
+
+    // On the grid: the portrait a margin in from the card's edges, the line a margin beside it, filling the rest of the card's width.
+    private const float CARD_MARGIN = 2 * HouseStyle.GRID;
+
+    private static float PortraitSide => CARD_SIZE.Y - 2f * CARD_MARGIN;
+
+    private static void PlacePreview(RectTransform ioPreview, float inCardWidth)
+    {
+        float lineFrom = CARD_MARGIN + PortraitSide + CARD_MARGIN, lineWidth = inCardWidth - lineFrom - CARD_MARGIN;
+        ioPreview.SizeDelta = new Vector2(lineWidth, PortraitSide);
+        ioPreview.AnchoredPosition = new Vector2(lineFrom + lineWidth * 0.5f, 0f);
     }
 
     /// <summary>
@@ -387,10 +417,13 @@ public static class OfficeHud
             inRoot.RectTransform!.Stretch();
             inRoot.Add<Canvas>().SortingOrder = NOTIFICATION_SORTING_ORDER;
             inRoot.Add<GraphicRaycaster>();
-            SceneObject minimized = UiRects.Placed("Minimized", inRoot, new Vector2(1f, 1f), new Vector2(CARD_SIZE.X, 3f * CARD_SPACING), new Vector2(-CARD_SIZE.X * 0.5f - 20f, -140f - 1.5f * CARD_SPACING));
+            // The row along the foot, room for three cards: the stack's most, right of the corner buttons.
+            float rowWidth = 2f * CARD_SPACING + CARD_SIZE.X;
+            SceneObject minimized = UiRects.Placed("Minimized", inRoot, new Vector2(1f, 0f), new Vector2(rowWidth, CARD_SIZE.Y),
+                new Vector2(-rowWidth * 0.5f - CARDS_RIGHT, CARDS_UP));
             Image fader = UiRects.Stretched("Fader", inRoot).Add<Image>();
             fader.Color = HouseStyle.DIM;
-            SceneObject maximized = UiRects.Placed("Maximized", inRoot, new Vector2(0.5f, 0.5f), new Vector2(CARD_SIZE.X, 420f));
+            SceneObject maximized = UiRects.Placed("Maximized", inRoot, new Vector2(0.5f, 0.5f), new Vector2(MAXIMIZED_WIDTH, 420f));
 
             NotificationView view = inRoot.Add<NotificationView>();
             view.m_MinimizedRoot = minimized.RectTransform;
@@ -416,38 +449,37 @@ public static class OfficeHud
     {
         var card = new SceneObject(inName, inRoot, inRectTransform: true);
         RectTransform rect = card.RectTransform!;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(1f, 1f);
         rect.SizeDelta = CARD_SIZE;
         Animator animator = card.Add<Animator>();
         animator.Graph = CardGraph();
         SceneObject face = UiRects.Stretched("Face", card);
-        Image background = face.Add<Image>();
-        background.Color = CARD;
+        Image background = HouseStyle.FramedPanel(face.Add<Image>(), CARD);
         Button hitbox = face.Add<Button>();
         hitbox.TargetGraphic = background;
         card.Add<StateVisibility>().m_Part = face;
-        // On the grid: the portrait a margin in from the card's edges, the line a margin beside it, filling the rest.
-        float margin = HouseStyle.Grid(2), side = CARD_SIZE.Y - 2f * margin;
+        float margin = CARD_MARGIN, side = PortraitSide;
         Image picture = UiRects.Placed("Picture", face, new Vector2(0f, 0.5f), new Vector2(side, side), new Vector2(margin + side * 0.5f, 0f)).Add<Image>();
         picture.RaycastTarget = false;
         Image glasses = UiRects.Placed("Glasses", picture.SceneObject, new Vector2(0.5f, 0.6f), new Vector2(side * 0.8f, side * 0.3f)).Add<Image>();
         glasses.RaycastTarget = false;
-        float lineFrom = margin + side + margin, lineWidth = CARD_SIZE.X - lineFrom - margin;
-        LocalizedText preview = HouseStyle.Label("Preview", face, new Vector2(0f, 0.5f), new Vector2(lineWidth, side), 24f);
-        preview.SceneObject.RectTransform!.AnchoredPosition = new Vector2(lineFrom + lineWidth * 0.5f, 0f);
+        LocalizedText preview = HouseStyle.Label("Preview", face, new Vector2(0f, 0.5f), new Vector2(side, side), HouseStyle.CAPTION_SIZE);
+        PlacePreview(preview.SceneObject.RectTransform!, CARD_SIZE.X);
         // Read from the left beside the portrait, as a card is.
         preview.Get<UIText>()!.Alignment = TextAnchor.MiddleLeft;
 
-        SceneObject details = UiRects.Placed("Details", face, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X, 300f), new Vector2(0f, -150f));
-        details.Add<Image>().Color = CARD;
-        LocalizedText header = HouseStyle.Label("Header", details, new Vector2(0.5f, 0.85f), new Vector2(CARD_SIZE.X - 40f, 50f), 30f);
-        LocalizedText body = HouseStyle.Label("Body", details, new Vector2(0.5f, 0.5f), new Vector2(CARD_SIZE.X - 40f, 150f), 24f);
+        // Shown only while maximised, at the maximised width.
+        SceneObject details = UiRects.Placed("Details", face, new Vector2(0.5f, 0f), new Vector2(MAXIMIZED_WIDTH, 300f), new Vector2(0f, -150f));
+        HouseStyle.FramedPanel(details.Add<Image>(), CARD);
+        LocalizedText header = HouseStyle.Label("Header", details, new Vector2(0.5f, 0.85f), new Vector2(MAXIMIZED_WIDTH - 40f, 50f), 30f);
+        LocalizedText body = HouseStyle.Label("Body", details, new Vector2(0.5f, 0.5f), new Vector2(MAXIMIZED_WIDTH - 40f, 150f), 24f);
         Button close = HouseStyle.PlacedButton("CloseButton", details, new Vector2(0.5f, 0.14f), ButtonKind.Danger, "$(UI/Notification/Close)", 200f);
         details.SetActive(false);
         face.SetActive(false);
         CardPlacement placement = card.Add<CardPlacement>();
         placement.m_Animator = animator;
         placement.m_Details = details;
+        placement.m_Preview = preview.SceneObject.RectTransform;
         NotificationSlot slot = card.Add<NotificationSlot>();
         slot.m_Animator = animator;
         slot.m_PreviewText = preview;

@@ -52,10 +52,10 @@ public static class PartnerBubble
             .Build();
 
     /// <summary>
-    /// Makes the bubble on a rect root, low on the screen: above the corner buttons and the store's
-    /// bar, below the player in the office.
+    /// Makes the bubble on a rect root, low on the screen: above the corner buttons, the store's
+    /// bar and the notification cards, below the player in the office.
     /// </summary>
-    public static SpeechBubble Build(SceneObject inRoot) => Build(inRoot, new Vector2(0.5f, 0f), new Vector2(0f, SIZE.Y * 0.5f + 120f));
+    public static SpeechBubble Build(SceneObject inRoot) => Build(inRoot, new Vector2(0.5f, 0f), new Vector2(0f, SIZE.Y * 0.5f + 16 * HouseStyle.GRID));
 
     /// <summary>Makes the bubble on a rect root with its face's centre at the anchor plus the offset, for a scene whose people stand low.</summary>
     public static SpeechBubble Build(SceneObject inRoot, Vector2 inAnchor, Vector2 inOffset)

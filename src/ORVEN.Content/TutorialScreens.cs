@@ -38,7 +38,7 @@ public static class TutorialScreens
 
     // The partner's bubble asks the question; the prompt holds only the two answers.
     private static readonly Vector2 PROMPT_SIZE = new(760f, 150f);
-    private static readonly Vector2 TOOLTIP_SIZE = new(700f, 160f);
+    private static readonly Vector2 TOOLTIP_SIZE = new(760f, 170f);
     // Wide and low, for a tooltip in a narrow strip.
     private static readonly Vector2 LOW_TOOLTIP_SIZE = new(700f, 100f);
     private const float PICTURE_SIZE = 110f;
@@ -164,7 +164,7 @@ public static class TutorialScreens
         outFace.Add<Image>().Color = TOOLTIP_FACE;
         root.Add<StateVisibility>().m_Part = outFace;
         float left = inbPicture ? PICTURE_SIZE + 30f : 20f;
-        LocalizedText text = HouseStyle.Label("Text", outFace, new Vector2(0f, 0.5f), new Vector2(size.X - 180f - left, size.Y - 20f), 22f, inText);
+        LocalizedText text = HouseStyle.Label("Text", outFace, new Vector2(0f, 0.5f), new Vector2(size.X - 180f - left, size.Y - 20f), HouseStyle.BODY_SIZE, inText);
         text.SceneObject.RectTransform!.AnchoredPosition = new Vector2((left + size.X - 180f) * 0.5f, 0f);
         Button okay = HouseStyle.PlacedButton("OkayButton", outFace, new Vector2(1f, 0.5f), ButtonKind.Secondary, "$(UI/Speech/Okay)", 150f);
         okay.SceneObject.RectTransform!.AnchoredPosition = new Vector2(-90f, 0f);

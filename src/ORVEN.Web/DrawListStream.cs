@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Numerics;
 using Stage;
 using Stage.Rendering;
@@ -13,7 +14,10 @@ namespace ORVEN.Web;
 /// drawing on the screen (no target, clear, colour pass or clip changed, no image re-versioned) also
 /// carries the rects it damaged, the old and new bounds of what changed: the page, which keeps its
 /// picture, repaints the list inside them only (whole when it passed over a list since the last it
-/// drew). A frame without them is painted whole. The buffers are kept from frame to frame.
+/// drew). A frame without them is painted whole. Once the page has a list, a frame's commands go
+/// as changes to the last list sent: pieces of that list's bytes to copy, each followed by new
+/// bytes, so an office whose clock and a walker changed sends those and a few copies, not the whole
+/// list again (less to deflate here, less to inflate there). The buffers are kept from frame to frame.
 /// <code>
 /// op 2 image   u32 id, u32 version, u16 width, u16 height, u32 byte count, raw deflate of its
 ///              premultiplied BGRA rows, top first
@@ -25,6 +29,9 @@ namespace ORVEN.Web;
 ///   Text        u8 font, f32 size, colour, transform, f32 x, f32 y, u16 n, n UTF-16 units, n f32 offsets
 ///   PushClip    transform, rect                   ColorPass: colour (multiply), colour (add)
 ///   (a transform is 6 f32: M11 M12 M21 M22 M31 M32; a rect 4 f32: x y width height; a colour 4 f32 r g b a)
+/// op 5 changes u32 frame of the list they change, u32 that list's byte count, u32 this list's byte
+///              count, u32 byte count, raw deflate of pieces to the end, each u32 offset and u32 count
+///              of bytes copied from that list, then u32 count and that many new bytes
 /// </code>
 /// </summary>
 public sealed class DrawListStream
@@ -32,6 +39,13 @@ public sealed class DrawListStream
     public const byte OP_IMAGE = 2;
     public const byte OP_LIST = 3;
     public const byte OP_DAMAGE = 4;
+    public const byte OP_CHANGES = 5;
+
+    /// <summary>A piece's three counts: a command shorter than them goes as new bytes unless it lengthens a copy.</summary>
+    private const int PIECE_BYTES = 3 * sizeof(int);
+
+    /// <summary>How many commands of the last list with the same hash are tried for a command that moved.</summary>
+    private const int MOST_TRIES = 32;
 
     /// <summary>The most rects a frame carries: past them, the two closest are merged.</summary>
     public const int MOST_DAMAGE_RECTS = 16;
@@ -51,6 +65,12 @@ public sealed class DrawListStream
     private int m_At;
     private byte[] m_Last = [];
     private int m_LastLength = -1;
+    private int m_LastFrame;
+    private byte[] m_Changes = new byte[1 << 12];
+    private int m_ChangesLength;
+    // The last list's commands by hash: the first of each bucket, then the next with the same bucket.
+    private int[] m_Buckets = new int[1024];
+    private int[] m_NextInBucket = new int[256];
     private readonly MemoryStream m_Message = new();
     private readonly RawDeflate m_Deflate = new();
     private readonly CoveredDrawing m_Covered = new();
@@ -59,6 +79,14 @@ public sealed class DrawListStream
     // screen, and whether the page cannot bound what it changes (a target's drawing, clears, passes, clips).
     private Sent m_Now = new(), m_Before = new();
     private readonly List<Rect> m_Damage = new();
+
+    // The last list encoded, as it was given: the same list again is the same frame, found without
+    // the hidden-drawing pass or writing its bytes (a screen that holds the game draws so).
+    private DrawCommand[] m_Given = new DrawCommand[256];
+    private int m_GivenCount = -1;
+    private float[] m_GivenGlyphs = new float[1024];
+    private int m_GivenGlyphCount;
+    private (int Width, int Height) m_GivenSize;
 
     /// <summary>The damaged rects the last frame sent carried; empty when it was sent whole.</summary>
     public IReadOnlyList<Rect> LastDamage => m_Damage;
@@ -69,6 +97,7 @@ public sealed class DrawListStream
         public int[] Starts = new int[256];
         public Rect[] Bounds = new Rect[256];
         public bool[] Unbounded = new bool[256];
+        public ulong[] Hashes = new ulong[256];
 
         public void Room()
         {
@@ -77,6 +106,7 @@ public sealed class DrawListStream
             Array.Resize(ref Starts, Starts.Length * 2);
             Array.Resize(ref Bounds, Bounds.Length * 2);
             Array.Resize(ref Unbounded, Unbounded.Length * 2);
+            Array.Resize(ref Hashes, Hashes.Length * 2);
         }
     }
 
@@ -86,11 +116,15 @@ public sealed class DrawListStream
     /// <summary>The last frame's commands as written, before compression.</summary>
     public ReadOnlySpan<byte> LastCommands => m_Last.AsSpan(0, Math.Max(0, m_LastLength));
 
+    /// <summary>Whether the last frame sent went as changes to the one before (else as its whole list).</summary>
+    public bool LastWasChanges { get; private set; }
+
     /// <summary>The page has nothing: the next frame carries every image and is sent even if unchanged.</summary>
     public void SendWhole()
     {
         m_Sent.Clear();
         m_LastLength = -1;
+        m_GivenCount = -1;
     }
 
     /// <summary>The frame message, or an empty span when the frame is the same as the last one and not kept.</summary>
@@ -98,6 +132,9 @@ public sealed class DrawListStream
     {
         ReadOnlySpan<DrawCommand> commands = inList.Commands;
         ReadOnlySpan<float> glyphs = inList.Glyphs;
+        if (!inKept && m_LastLength >= 0 && SameAsGiven(inList))
+            return [];
+        Keep(inList);
         m_Targets.Clear();
         for (int i = 0; i < commands.Length; i++)
             if (commands[i].Op == DrawOp.BeginTarget)
@@ -179,6 +216,8 @@ public sealed class DrawListStream
             }
         }
         m_Now.Starts[m_Now.Count] = m_At;
+        for (int i = 0; i < m_Now.Count; i++)
+            m_Now.Hashes[i] = XxHash3.HashToUInt64(m_Commands.AsSpan(m_Now.Starts[i], m_Now.Starts[i + 1] - m_Now.Starts[i]));
         bool imagesNew = false, reversioned = false;
         for (int i = 0; i < inList.Images.Count; i++)
         {
@@ -199,11 +238,18 @@ public sealed class DrawListStream
         // A kept frame is damaged too: its capture shows the page's repaint is the whole one's picture.
         if (!reversioned && m_LastLength >= 0 && !FindDamage(inList.Width * (float)inList.Height))
             m_Damage.Clear();
+        // The page keeps the last list it got: from then on a frame goes as changes to it.
+        bool changes = m_LastLength >= 0;
+        int baseFrame = m_LastFrame, baseLength = m_LastLength;
+        if (changes)
+            FindChanges();
+        LastWasChanges = changes;
         (m_Now, m_Before) = (m_Before, m_Now);
         if (m_Last.Length < length)
             m_Last = new byte[Math.Max(length, m_Last.Length * 2)];
         now.CopyTo(m_Last);
         m_LastLength = length;
+        m_LastFrame = inFrame;
         LastCommandCount = sent;
 
         m_Message.SetLength(0);
@@ -243,12 +289,201 @@ public sealed class DrawListStream
                 m_Message.Write(b[..16]);
             }
         }
-        ReadOnlySpan<byte> list = m_Deflate.Compress(now);
-        b[0] = OP_LIST;
-        BinaryPrimitives.WriteInt32LittleEndian(b[1..], list.Length);
-        m_Message.Write(b[..5]);
-        m_Message.Write(list);
+        if (changes)
+        {
+            ReadOnlySpan<byte> pieces = m_Deflate.Compress(m_Changes.AsSpan(0, m_ChangesLength));
+            b[0] = OP_CHANGES;
+            BinaryPrimitives.WriteInt32LittleEndian(b[1..], baseFrame);
+            BinaryPrimitives.WriteInt32LittleEndian(b[5..], baseLength);
+            BinaryPrimitives.WriteInt32LittleEndian(b[9..], length);
+            BinaryPrimitives.WriteInt32LittleEndian(b[13..], pieces.Length);
+            m_Message.Write(b[..17]);
+            m_Message.Write(pieces);
+        }
+        else
+        {
+            ReadOnlySpan<byte> list = m_Deflate.Compress(now);
+            b[0] = OP_LIST;
+            BinaryPrimitives.WriteInt32LittleEndian(b[1..], list.Length);
+            m_Message.Write(b[..5]);
+            m_Message.Write(list);
+        }
         return m_Message.GetBuffer().AsSpan(0, (int)m_Message.Length);
+    }
+
+    /// <summary>Whether the list is the last one given, command for command and bit for bit.</summary>
+    private bool SameAsGiven(DrawList inList)
+    {
+        ReadOnlySpan<DrawCommand> commands = inList.Commands;
+        if (commands.Length != m_GivenCount || (inList.Width, inList.Height) != m_GivenSize
+            || !inList.Glyphs.SequenceEqual(m_GivenGlyphs.AsSpan(0, m_GivenGlyphCount)))
+            return false;
+        for (int i = 0; i < commands.Length; i++)
+            if (!Same(commands[i], m_Given[i]))
+                return false;
+        // An image redrawn since is a change its commands need not show (a list given again as it was);
+        // the targets drawn in it are the last list's, which it is.
+        for (int i = 0; i < inList.Images.Count; i++)
+        {
+            Texture t = inList.Images[i];
+            if (!m_Targets.Contains(t.Id) && (!m_Sent.TryGetValue(t.Id, out int version) || version != t.Version))
+                return false;
+        }
+        return true;
+    }
+
+    private void Keep(DrawList inList)
+    {
+        ReadOnlySpan<DrawCommand> commands = inList.Commands;
+        ReadOnlySpan<float> glyphs = inList.Glyphs;
+        if (m_Given.Length < commands.Length)
+            m_Given = new DrawCommand[Math.Max(commands.Length, m_Given.Length * 2)];
+        if (m_GivenGlyphs.Length < glyphs.Length)
+            m_GivenGlyphs = new float[Math.Max(glyphs.Length, m_GivenGlyphs.Length * 2)];
+        // The strings stay referenced until the next list: a frame's texts live longer anyway.
+        Array.Clear(m_Given, commands.Length, Math.Max(0, m_GivenCount - commands.Length));
+        commands.CopyTo(m_Given);
+        glyphs.CopyTo(m_GivenGlyphs);
+        m_GivenCount = commands.Length;
+        m_GivenGlyphCount = glyphs.Length;
+        m_GivenSize = (inList.Width, inList.Height);
+    }
+
+    private static bool Same(in DrawCommand inA, in DrawCommand inB) =>
+        inA.Op == inB.Op && inA.Filter == inB.Filter && inA.Blend == inB.Blend && inA.Image == inB.Image && inA.Version == inB.Version
+        && inA.Font == inB.Font && Same(inA.Size, inB.Size) && Same(inA.Transform, inB.Transform) && Same(inA.Rect, inB.Rect)
+        && Same(inA.Source, inB.Source) && Same(inA.Color, inB.Color) && Same(inA.Add, inB.Add) && inA.Start == inB.Start
+        && inA.Length == inB.Length && inA.GlyphStart == inB.GlyphStart
+        && (ReferenceEquals(inA.Text, inB.Text) || inA.Text is not null && inB.Text is not null
+            && inA.Text.AsSpan(inA.Start, inA.Length).SequenceEqual(inB.Text.AsSpan(inB.Start, inB.Length)));
+
+    // Bit for bit: -0 and 0 are written as different bytes.
+    private static bool Same(float inA, float inB) => BitConverter.SingleToInt32Bits(inA) == BitConverter.SingleToInt32Bits(inB);
+
+    private static bool Same(in Matrix3x2 inA, in Matrix3x2 inB) =>
+        Same(inA.M11, inB.M11) && Same(inA.M12, inB.M12) && Same(inA.M21, inB.M21) && Same(inA.M22, inB.M22) && Same(inA.M31, inB.M31) && Same(inA.M32, inB.M32);
+
+    private static bool Same(Rect inA, Rect inB) => Same(inA.x, inB.x) && Same(inA.y, inB.y) && Same(inA.width, inB.width) && Same(inA.height, inB.height);
+
+    private static bool Same(Color inA, Color inB) => Same(inA.r, inB.r) && Same(inA.g, inB.g) && Same(inA.b, inB.b) && Same(inA.a, inB.a);
+
+    /// <summary>
+    /// A list made again from the last one and the pieces of a changes part (inflated), as the page
+    /// makes it; <paramref name="inLength"/> is the list's byte count the part gives.
+    /// </summary>
+    public static byte[] ApplyChanges(ReadOnlySpan<byte> inLast, ReadOnlySpan<byte> inPieces, int inLength)
+    {
+        var list = new byte[inLength];
+        int at = 0;
+        while (inPieces.Length > 0)
+        {
+            if (inPieces.Length < PIECE_BYTES)
+                throw new InvalidDataException("A piece is cut short.");
+            int from = BinaryPrimitives.ReadInt32LittleEndian(inPieces);
+            int copied = BinaryPrimitives.ReadInt32LittleEndian(inPieces[4..]);
+            int added = BinaryPrimitives.ReadInt32LittleEndian(inPieces[8..]);
+            inPieces = inPieces[PIECE_BYTES..];
+            if (from < 0 || copied < 0 || added < 0 || from > inLast.Length - copied || copied > inLength - at
+                || added > inPieces.Length || added > inLength - at - copied)
+                throw new InvalidDataException("A piece reaches past its list.");
+            inLast.Slice(from, copied).CopyTo(list.AsSpan(at));
+            at += copied;
+            inPieces[..added].CopyTo(list.AsSpan(at));
+            at += added;
+            inPieces = inPieces[added..];
+        }
+        if (at != inLength)
+            throw new InvalidDataException("The pieces make " + at + " bytes of a list of " + inLength + ".");
+        return list;
+    }
+
+    /// <summary>
+    /// Writes this frame's commands as pieces of the last list's bytes and new bytes. Each command is
+    /// looked for first where the last match leads (the next command of the last list), then among
+    /// the last list's commands with its hash, the first at or after there preferred, so a command
+    /// put in or taken out shifts what follows without breaking its copies.
+    /// </summary>
+    private void FindChanges()
+    {
+        Sent now = m_Now, before = m_Before;
+        int buckets = 1024;
+        while (buckets < 2 * before.Count)
+            buckets *= 2;
+        if (m_Buckets.Length < buckets)
+            m_Buckets = new int[buckets];
+        if (m_NextInBucket.Length < before.Count)
+            m_NextInBucket = new int[Math.Max(before.Count, m_NextInBucket.Length * 2)];
+        int mask = buckets - 1;
+        Array.Fill(m_Buckets, -1, 0, buckets);
+        for (int k = before.Count - 1; k >= 0; k--)
+        {
+            int bucket = (int)before.Hashes[k] & mask;
+            m_NextInBucket[k] = m_Buckets[bucket];
+            m_Buckets[bucket] = k;
+        }
+        int most = PIECE_BYTES * (now.Count + 1) + m_At;
+        if (m_Changes.Length < most)
+            m_Changes = new byte[Math.Max(most, m_Changes.Length * 2)];
+        m_ChangesLength = 0;
+        int copyFrom = 0, copied = 0, newFrom = 0, added = 0;
+        int next = 0;
+        for (int i = 0; i < now.Count; i++)
+        {
+            int start = now.Starts[i], bytes = now.Starts[i + 1] - start;
+            int k = Match(i, next, mask);
+            if (k >= 0)
+            {
+                next = k + 1;
+                int from = before.Starts[k];
+                if (added == 0 && copied > 0 && copyFrom + copied == from)
+                {
+                    copied += bytes;
+                    continue;
+                }
+                if (bytes >= PIECE_BYTES)
+                {
+                    if (copied > 0 || added > 0)
+                        Piece(copyFrom, copied, newFrom, added);
+                    (copyFrom, copied, added) = (from, bytes, 0);
+                    continue;
+                }
+            }
+            if (added == 0)
+                newFrom = start;
+            added += bytes;
+        }
+        if (copied > 0 || added > 0)
+            Piece(copyFrom, copied, newFrom, added);
+    }
+
+    /// <summary>The last list's command that is the same as this one's, or -1.</summary>
+    private int Match(int inNow, int inNext, int inMask)
+    {
+        ulong hash = m_Now.Hashes[inNow];
+        Sent before = m_Before;
+        if (inNext < before.Count && before.Hashes[inNext] == hash && Same(inNow, inNext))
+            return inNext;
+        int found = -1;
+        for (int k = m_Buckets[(int)hash & inMask], tries = 0; k >= 0 && tries < MOST_TRIES; k = m_NextInBucket[k], tries++)
+        {
+            if (before.Hashes[k] != hash || !Same(inNow, k))
+                continue;
+            if (k >= inNext)
+                return k;
+            if (found < 0)
+                found = k;
+        }
+        return found;
+    }
+
+    private void Piece(int inCopyFrom, int inCopied, int inNewFrom, int inAdded)
+    {
+        Span<byte> to = m_Changes.AsSpan(m_ChangesLength);
+        BinaryPrimitives.WriteInt32LittleEndian(to, inCopied > 0 ? inCopyFrom : 0);
+        BinaryPrimitives.WriteInt32LittleEndian(to[4..], inCopied);
+        BinaryPrimitives.WriteInt32LittleEndian(to[8..], inAdded);
+        m_Commands.AsSpan(inNewFrom, inAdded).CopyTo(to[PIECE_BYTES..]);
+        m_ChangesLength += PIECE_BYTES + inAdded;
     }
 
     /// <summary>
@@ -290,6 +525,8 @@ public sealed class DrawListStream
 
     private bool Same(int inNow, int inBefore)
     {
+        if (m_Now.Hashes[inNow] != m_Before.Hashes[inBefore])
+            return false;
         int at = m_Now.Starts[inNow], length = m_Now.Starts[inNow + 1] - at;
         int was = m_Before.Starts[inBefore];
         return length == m_Before.Starts[inBefore + 1] - was && m_Commands.AsSpan(at, length).SequenceEqual(m_Last.AsSpan(was, length));

@@ -1247,42 +1247,96 @@ public static class LayoutCheck
     /// path: the mouse moves over each button's middle, presses, moves away and lets go there (so
     /// nothing is clicked), with <paramref name="inSettleFrames"/> frames for each look to show.
     /// </summary>
-    public static List<string> CheckButtonsAnswer(string inScreen, EngineSession inSession, int inSettleFrames = 20)
+    public static List<string> CheckButtonsAnswer(string inScreen, EngineSession inSession, int inSettleFrames = 20) =>
+        CheckButtonsAnswer(inScreen, () => inSession.Step(), inSettleFrames);
+
+    /// <summary>
+    /// As above, in a game being played: <paramref name="inStep"/> steps one frame. The game is left
+    /// as it was found: its time stands still meanwhile (a button's look answers in real time), no
+    /// press can start a drag, and the pointer and the selection are put back. A button the pointer
+    /// cannot reach at its middle (under another screen) is left out, as is the press of one that
+    /// <paramref name="inActsOnPress"/> says acts as it is pressed (one that repeats while held).
+    /// </summary>
+    public static List<string> CheckButtonsAnswer(string inScreen, Action inStep, int inSettleFrames = 20, Func<Button, bool>? inActsOnPress = null)
     {
         var found = new List<string>();
+        EventSystem? events = EventSystem.Current;
+        if (events == null)
+            return found;
         var away = new Vector2(-50f, -50f);
-        List<Drawn> buttons = Collect().Where(d => !d.IsText && d.Alpha >= VISIBLE && d.Graphic.SceneObject.TryGet(out Button b)
-            && b.IsActiveAndEnabled && b.IsInteractable() && ReferenceEquals(b.TargetGraphic ?? d.Graphic, d.Graphic)).ToList();
+        List<(Drawn Face, Button Button)> buttons = [];
+        foreach (Drawn d in Collect())
+            if (!d.IsText && d.Alpha >= VISIBLE && d.Graphic.SceneObject.TryGet(out Button b) && b.IsActiveAndEnabled && b.IsInteractable()
+                && ReferenceEquals(b.TargetGraphic ?? d.Graphic, d.Graphic))
+                buttons.Add((d, b));
         Texture2D Picture()
         {
-            inSession.Step(inSettleFrames);
+            for (int i = 0; i < inSettleFrames; i++)
+                inStep();
             ScreenCaptureRequest request = Compositor.Current.CaptureScreenAsync();
-            inSession.StepUntil(() => request.IsDone, 10, "a picture of the screen");
-            return request.Texture!;
+            for (int i = 0; i < 10 && !request.IsDone; i++)
+                inStep();
+            return request.Texture ?? throw new InvalidOperationException("No picture of the screen within 10 frames.");
         }
-        Input.Mouse.Move(away);
-        Texture2D rest = Picture();
-        foreach (Drawn button in buttons)
+        Vector2 pointer = Input.Mouse.Position;
+        SceneObject? selected = events.CurrentSelectedGameObject;
+        int threshold = events.PixelDragThreshold;
+        float timeScale = Clock.TimeScale;
+        Clock.TimeScale = 0f;
+        events.PixelDragThreshold = int.MaxValue;
+        try
         {
-            Rect seen = Visible(button);
-            if (seen.width < 1f || seen.height < 1f)
-                continue;
-            Input.Mouse.Move(seen.center);
-            Texture2D hover = Picture();
-            Input.Mouse.Press();
-            Texture2D pressed = Picture();
+            events.SetSelectedGameObject(null);
             Input.Mouse.Move(away);
-            inSession.Step(1);
-            Input.Mouse.Release();
-            // A look that grows spills a little past the rect.
-            Rect around = new(seen.xMin - seen.width * 0.1f, seen.yMin - seen.height * 0.1f, seen.width * 1.2f, seen.height * 1.2f);
-            if (!Differs(rest, hover, around))
-                found.Add(Say(inScreen, "button that does not answer the pointer over it", button));
-            if (!Differs(hover, pressed, around))
-                found.Add(Say(inScreen, "button that does not answer a press", button));
-            Picture();
+            Texture2D rest = Picture();
+            var hits = new List<RaycastResult>();
+            var probe = new PointerEventData(PointerEventData.MOUSE_ID, events);
+            foreach ((Drawn face, Button button) in buttons)
+            {
+                Rect seen = Visible(face);
+                if (seen.width < 1f || seen.height < 1f || !Reaches(events, probe, hits, seen.center, button.SceneObject))
+                    continue;
+                Input.Mouse.Move(seen.center);
+                Texture2D hover = Picture();
+                bool press = inActsOnPress is null || !inActsOnPress(button);
+                Texture2D? pressed = null;
+                if (press)
+                {
+                    Input.Mouse.Press();
+                    pressed = Picture();
+                }
+                Input.Mouse.Move(away);
+                inStep();
+                if (press)
+                    Input.Mouse.Release();
+                // A look that grows spills a little past the rect.
+                Rect around = new(seen.xMin - seen.width * 0.1f, seen.yMin - seen.height * 0.1f, seen.width * 1.2f, seen.height * 1.2f);
+                if (!Differs(rest, hover, around))
+                    found.Add(Say(inScreen, "button that does not answer the pointer over it", face));
+                if (pressed is not null && !Differs(hover, pressed, around))
+                    found.Add(Say(inScreen, "button that does not answer a press", face));
+                events.SetSelectedGameObject(null);
+                Picture();
+            }
+        }
+        finally
+        {
+            events.SetSelectedGameObject(selected);
+            Input.Mouse.Move(pointer);
+            inStep();
+            events.PixelDragThreshold = threshold;
+            Clock.TimeScale = timeScale;
         }
         return found;
+    }
+
+    // Whether the pointer at the point meets the button first (or what it holds).
+    private static bool Reaches(EventSystem inEvents, PointerEventData ioProbe, List<RaycastResult> ioHits, Vector2 inPoint, SceneObject inButton)
+    {
+        ioHits.Clear();
+        ioProbe.Position = inPoint;
+        inEvents.RaycastAll(ioProbe, ioHits);
+        return ioHits.Count > 0 && ioHits[0].SceneObject is { } top && top.Transform.IsChildOf(inButton.Transform);
     }
 
     private static bool Differs(Texture2D inA, Texture2D inB, Rect inRect)

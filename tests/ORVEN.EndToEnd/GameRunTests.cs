@@ -79,10 +79,11 @@ public sealed partial class GameRunTests
     // Every screen is drawn over the world it stands in; only the world's own panels (the wizard's
     // partner cards) must leave its figures and clickable objects in sight.
     // The HUD's strip stands beside the office: what a client shows of their patience must not be under it.
+    // A docked notification card stands beside the office as the strip does: it must leave its people and what they click in sight.
     // The partner's words, tips and prompts speak of the people on the screen: they must not hide them.
     internal static bool ShownOverWorldOnPurpose(SceneObject inOver, SceneObject inWorld) =>
         inOver.GetInParent<View>() is { } view && !(view is HudView && inWorld.Get<RageEmote>() != null)
-        && !(SpeaksToTheScreen(view) && IsFigure(inWorld));
+        && !(SpeaksToTheScreen(view) && IsFigure(inWorld)) && inOver.GetInParent<NotificationSlot>() is not { IsMaximized: false };
 
     // The partner's words, tips and prompts: about what is on the screen now.
     internal static bool SpeaksToTheScreen(View inView) => inView is SpeechBubble or TooltipBubble or TutorialPrompt;
@@ -90,6 +91,13 @@ public sealed partial class GameRunTests
     /// <summary>The layout check over the screen now, as the games' pictures are read.</summary>
     internal static List<string> Check(string inScreen, OpenOrder inOpened) =>
         LayoutCheck.Run(inScreen, ShownOverOnPurpose, IsFigure, ShownOverWorldOnPurpose, IsWorldControl, inOpened.At);
+
+    /// <summary>
+    /// Every button on the screen now hovered and pressed through the pointer, between two of the
+    /// host's frames; a button that repeats while it is held acts as it is pressed, and is only hovered.
+    /// </summary>
+    internal static List<string> CheckButtons(string inScreen) =>
+        LayoutCheck.CheckButtonsAnswer(inScreen, () => Engine.Current.Loop.Step(1f / 60f), 12, b => b is HoldableButton { m_CanHold: true });
 
     /// <summary>When each screen was last opened, counted in the order screens open; what stands in screens inside one another counts from the latest of them.</summary>
     internal sealed class OpenOrder : IDisposable
@@ -141,6 +149,8 @@ public sealed partial class GameRunTests
     /// </summary>
     private sealed class BusiestOffice(string inPicture)
     {
+        private const string WALKING_TO_THE_DESK = "WalkToLawyer";
+
         public List<string> Found = [];
         private int m_Most;
         private ScreenCaptureRequest? m_Picture;
@@ -158,8 +168,8 @@ public sealed partial class GameRunTests
             IReadOnlyList<ClientCtrl>? clients = GameCtrl.World?.Clients?.SpawnedClients;
             if (day == null || clients == null || !day.Parameters.Conditions.HasFlag(DayCtrl.DayConditions.LastDay))
                 return;
-            // Busiest: the most clients seated, in the waiting seats or at a lawyer's desk.
-            int seated = clients.Count(c => c.IsSitting || c.TargetLawyer != null);
+            // Busiest: the most clients seated, in the waiting seats or at a lawyer's desk (there, not on the way).
+            int seated = clients.Count(c => c.IsSitting || (c.TargetLawyer != null && c.CurrentActionName != WALKING_TO_THE_DESK));
             if (seated <= m_Most)
                 return;
             m_Most = seated;
@@ -168,16 +178,12 @@ public sealed partial class GameRunTests
         }
     }
 
-    // A client at the desk of the lawyer who has the case sits close to that lawyer on purpose, and
-    // the client the player talks to, or has led to a lawyer, stands at the player's side.
+    // Only a client seated at the desk of the lawyer who has the case sits close to someone on purpose.
     private static bool TogetherOnPurpose(SceneObject inClient, SceneObject inOther)
     {
         ClientCtrl? client = inClient.GetInParent<ClientCtrl>();
-        if (client == null)
-            return false;
         LawyerCtrl? lawyer = inOther.GetInParent<LawyerCtrl>();
-        PlayerCtrl? player = inOther.GetInParent<PlayerCtrl>();
-        return (lawyer != null && client.TargetLawyer == lawyer) || (player != null && (client.FollowingPlayer == player || player.CurrentClient == client || client.TargetLawyer != null));
+        return client != null && lawyer != null && client.TargetLawyer == lawyer;
     }
 
     /// <summary>
@@ -200,6 +206,9 @@ public sealed partial class GameRunTests
         var contrast = new List<string>();
         void ReadContrast(string inScreen, Texture2D inPicture) => contrast.AddRange(LayoutCheck.CheckContrast(inScreen, inPicture));
         ScreenCaptures.Pictured += ReadContrast;
+        // After the contrast is read from the picture: the buttons are then hovered and pressed, the game's time standing still.
+        void ReadButtons(string inScreen, Texture2D _) => layout.AddRange(CheckButtons(inScreen));
+        ScreenCaptures.Pictured += ReadButtons;
         // The certificate prints the ending's date and time: one fixed moment keeps its picture the same.
         WallClock.Source = () => PICTURED_MOMENT;
         try
@@ -212,6 +221,7 @@ public sealed partial class GameRunTests
             layout.AddRange(busiest.Found);
             ScreenCaptures.Taken -= Read;
             ScreenCaptures.Pictured -= ReadContrast;
+            ScreenCaptures.Pictured -= ReadButtons;
             WallClock.Source = null;
             Directory.CreateDirectory(TestArtifacts.Folder);
             File.WriteAllLines(Path.Combine(TestArtifacts.Folder, "layout-" + inMode + "-" + inLanguage + ".txt"), layout);
@@ -288,6 +298,7 @@ public sealed partial class GameRunTests
         {
             ScreenCaptures.Taken -= Read;
             ScreenCaptures.Pictured -= ReadContrast;
+            ScreenCaptures.Pictured -= ReadButtons;
             WallClock.Source = null;
             Directory.Delete(folder, true);
         }

@@ -72,7 +72,7 @@ public sealed class DrawListDamageTests
         Assert.NotEmpty(message);
         Assert.Equal(inDamage, stream.LastDamage.ToArray());
         // The images went with the first frame: the rects, when any, come first, before the list.
-        Assert.Equal(inDamage.Length > 0 ? DrawListStream.OP_DAMAGE : DrawListStream.OP_LIST, message[10]);
+        Assert.Equal(inDamage.Length > 0 ? DrawListStream.OP_DAMAGE : DrawListStream.OP_CHANGES, message[10]);
     }
 
     [Fact]

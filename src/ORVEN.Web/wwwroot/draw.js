@@ -286,3 +286,47 @@ export class Painter {
     this.commands = count;
   }
 }
+
+// The last list the server sent, kept whole: a frame's changes are pieces of it to copy, each
+// followed by new bytes. Changes to a list this page did not get (frames sent while it was away)
+// make nothing until the server sends a list whole again, as it does to every tab that attaches.
+export class Lists {
+  constructor() {
+    this.frame = -1;
+    this.list = null;
+  }
+
+  whole(frame, list) {
+    this.frame = frame;
+    this.list = list;
+    return list;
+  }
+
+  // pieces: each u32 offset and u32 count copied from the last list, then u32 count and new bytes.
+  changes(frame, lastFrame, lastLength, length, pieces) {
+    const last = this.list;
+    if (!last || this.frame !== lastFrame || last.byteLength !== lastLength) {
+      this.frame = -1;
+      this.list = null;
+      return null;
+    }
+    const list = new Uint8Array(length);
+    const v = new DataView(pieces.buffer, pieces.byteOffset, pieces.byteLength);
+    let at = 0, p = 0;
+    while (p < pieces.byteLength) {
+      if (p + 12 > pieces.byteLength) throw new Error('a piece is cut short');
+      const from = v.getUint32(p, true), copied = v.getUint32(p + 4, true), added = v.getUint32(p + 8, true);
+      p += 12;
+      if (from + copied > last.byteLength || at + copied + added > length || p + added > pieces.byteLength) throw new Error('a piece reaches past its list');
+      list.set(last.subarray(from, from + copied), at);
+      at += copied;
+      list.set(pieces.subarray(p, p + added), at);
+      at += added;
+      p += added;
+    }
+    if (at !== length) throw new Error(`the pieces make ${at} bytes of a list of ${length}`);
+    this.frame = frame;
+    this.list = list;
+    return list;
+  }
+}

@@ -1,11 +1,11 @@
 // Unpacks the game's frames and draws them on the page's canvas, off the page's main thread: a
 // picture that takes long does not hold up the pointer and the keys, which the page then takes as
 // they come. Frames come straight from the connection's worker; the page hears what was drawn.
-import { Painter, loadFonts } from './draw.js';
+import { Painter, Lists, loadFonts } from './draw.js';
 
 import { PART } from './protocol.js';
 
-const { IMAGE: OP_IMAGE, LIST: OP_LIST, DAMAGE: OP_DAMAGE } = PART;
+const { IMAGE: OP_IMAGE, LIST: OP_LIST, DAMAGE: OP_DAMAGE, CHANGES: OP_CHANGES } = PART;
 
 const fonts = loadFonts();
 const now = () => performance.timeOrigin + performance.now();
@@ -13,9 +13,11 @@ let painter = null;
 let context = null;
 let measure = false;
 let work = Promise.resolve();
-// Frames not yet unpacked: a list behind a newer one is never drawn, so it is not unpacked.
+// Frames not yet unpacked: a list behind a newer one is made (the next one's changes are to it) but never drawn.
 let waiting = 0;
 let lastList = null;
+// Every list the server sent, unpacked or not: the next frame's changes are to it.
+const lists = new Lists();
 // A list was passed over since the last drawn: what it changed is not in the next one's damage.
 let skipped = false;
 // A press whose effect is looked for: the pixels around a spot before it, in the game's pixels.
@@ -95,9 +97,17 @@ async function unpack(data, arrived) {
       at += 2 + n * 16;
     } else if (op === OP_LIST) {
       const length = view.getUint32(at, true);
-      if (waiting <= 1 || kept) list = (await inflate(new Uint8Array(data, at + 4, length))).buffer;
+      const whole = lists.whole(frame, await inflate(new Uint8Array(data, at + 4, length)));
+      if (waiting <= 1 || kept) list = whole.buffer;
       else skipped = true;
       at += 4 + length;
+    } else if (op === OP_CHANGES) {
+      const lastFrame = view.getUint32(at, true), lastLength = view.getUint32(at + 4, true), listLength = view.getUint32(at + 8, true);
+      const length = view.getUint32(at + 12, true);
+      const made = lists.changes(frame, lastFrame, lastLength, listLength, await inflate(new Uint8Array(data, at + 16, length)));
+      if (made && (waiting <= 1 || kept)) list = made.buffer;
+      else skipped = true;
+      at += 16 + length;
     } else throw new Error('unknown frame part ' + op);
   }
   return { frame, inputs, kept, images, list, damage, bytes: data.byteLength, arrived };

@@ -40,8 +40,18 @@ public abstract class PointerInputModule : BaseInputModule
     /// <summary>Two presses on one object closer than this (unscaled seconds) count as one more click.</summary>
     public const float DOUBLE_CLICK_TIME = 0.3f;
 
+    /// <summary>
+    /// Unscaled seconds for which a figure drawn in the world that moved out from under a still
+    /// mouse pointer still takes a press there: the picture a player aims at is a frame or more old.
+    /// </summary>
+    public const float FIGURE_PRESS_GRACE = 0.3f;
+
     protected readonly Dictionary<int, PointerEventData> m_PointerData = new();
     private MouseState? m_MouseState;
+    // The last drawn figure the mouse pointer was over, when, and where the pointer was.
+    private SceneObject? m_LastFigure;
+    private float m_LastFigureTime;
+    private Vector2 m_LastFigurePosition;
 
     protected PointerInputSystem InputSystem => Engine.Current.System<PointerInputSystem>();
 
@@ -114,6 +124,12 @@ public abstract class PointerInputModule : BaseInputModule
         RaycastResult raycast = FindFirstRaycast(m_RaycastResultCache);
         left.PointerCurrentRaycast = raycast;
         left.Camera = raycast.Module != null ? raycast.Module.EventCamera : null;
+        if (IsFigure(raycast))
+        {
+            m_LastFigure = raycast.SceneObject;
+            m_LastFigureTime = Clock.UnscaledTime;
+            m_LastFigurePosition = position;
+        }
         m_RaycastResultCache.Clear();
         for (int button = 0; button < 3; button++)
         {
@@ -274,7 +290,7 @@ public abstract class PointerInputModule : BaseInputModule
         PointerEventData data = inState.EventData;
         SceneObject? over = data.PointerCurrentRaycast.SceneObject;
         if (inState.PressedThisFrame)
-            PressStep(data, over, false);
+            PressStep(data, RecentFigureOr(data, over), false);
         if (inState.ReleasedThisFrame)
         {
             ReleaseStep(data, over);
@@ -330,7 +346,7 @@ public abstract class PointerInputModule : BaseInputModule
         ExecuteEvents.Execute(pressed, ioData, ExecuteEvents.PointerUpHandler);
         SceneObject? clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(inOver);
         SceneObject? clicked = null;
-        if (pressed != null && pressed == clickHandler && ioData.EligibleForClick)
+        if (pressed != null && ioData.EligibleForClick && (pressed == clickHandler || PressedInPlace(ioData, pressed)))
         {
             ExecuteEvents.Execute(pressed, ioData, ExecuteEvents.PointerClickHandler);
             clicked = pressed;
@@ -349,6 +365,35 @@ public abstract class PointerInputModule : BaseInputModule
         ioData.PointerDrag = null;
         EventSystem.NoteRelease(clicked);
     }
+
+    // A hit on a figure's drawn pixels (the physics raycaster ranks them above plain boxes).
+    private static bool IsFigure(in RaycastResult inHit) => inHit.Module is PhysicsRaycaster && inHit.Depth > 0 && inHit.SceneObject != null;
+
+    /// <summary>
+    /// What a press lands on: a figure that was under the pointer a moment ago, the pointer still
+    /// since, when the press finds no figure and no interface there; else what is under it.
+    /// </summary>
+    private SceneObject? RecentFigureOr(PointerEventData inData, SceneObject? inOver)
+    {
+        RaycastResult now = inData.PointerCurrentRaycast;
+        SceneObject? figure = m_LastFigure;
+        if (figure == null || IsFigure(now) || now.Module is not (null or PhysicsRaycaster) || !figure.ActiveInHierarchy
+            || Clock.UnscaledTime - m_LastFigureTime > FIGURE_PRESS_GRACE
+            || ShouldStartDrag(m_LastFigurePosition, inData.Position, EventSystem.PixelDragThreshold, true))
+            return inOver;
+        return figure;
+    }
+
+    /// <summary>
+    /// A press and release where it was pressed is a click on what was pressed in the world, though
+    /// it walked out from under the pointer between the two (a client on its way to a seat). Not
+    /// for the interface: what opens over the pointer meanwhile takes the release.
+    /// </summary>
+    private bool PressedInPlace(PointerEventData inData, SceneObject inPressed) =>
+        !inData.Dragging && inPressed.ActiveInHierarchy
+        && inData.PointerPressRaycast.Module is PhysicsRaycaster
+        && inData.PointerCurrentRaycast.Module is null or PhysicsRaycaster
+        && !ShouldStartDrag(inData.PressPosition, inData.Position, EventSystem.PixelDragThreshold, true);
 
     public override bool IsPointerOverGameObject(int inPointerId)
     {

@@ -251,18 +251,32 @@ public sealed class CoveredDrawing
         pieces.Clear();
         if (inRect.IsEmpty)
             return pieces;
-        foreach (PixelRect cover in inCovers)
+        // One look at each cover: one that holds the rect hides it; the first that touches it is
+        // where taking away starts. Most covers lie elsewhere, and most rects touch none.
+        ReadOnlySpan<PixelRect> covers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(inCovers);
+        int first = -1;
+        for (int i = 0; i < covers.Length; i++)
+        {
+            PixelRect cover = covers[i];
+            if (inRect.X1 <= cover.X0 || inRect.X0 >= cover.X1 || inRect.Y1 <= cover.Y0 || inRect.Y0 >= cover.Y1)
+                continue;
             if (cover.X0 <= inRect.X0 && cover.Y0 <= inRect.Y0 && cover.X1 >= inRect.X1 && cover.Y1 >= inRect.Y1)
                 return pieces;
+            if (first < 0)
+                first = i;
+        }
+        if (first < 0)
+            return null;
         pieces.Add(inRect);
         bool taken = false;
-        foreach (PixelRect cover in inCovers)
+        for (int i = first; i < covers.Length; i++)
         {
-            // Most covers lie elsewhere: the pieces are all inside the rect.
+            PixelRect cover = covers[i];
+            // The pieces are all inside the rect.
             if (inRect.X1 <= cover.X0 || inRect.X0 >= cover.X1 || inRect.Y1 <= cover.Y0 || inRect.Y0 >= cover.Y1)
                 continue;
             next.Clear();
-            foreach (PixelRect p in pieces)
+            foreach (PixelRect p in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pieces))
             {
                 if (p.X1 <= cover.X0 || p.X0 >= cover.X1 || p.Y1 <= cover.Y0 || p.Y0 >= cover.Y1)
                 {

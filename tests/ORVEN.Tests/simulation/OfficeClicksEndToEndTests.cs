@@ -143,6 +143,41 @@ public sealed class OfficeClicksEndToEndTests : IDisposable
         Assert.Equal(door, client.Transform.Position);
     }
 
+    // A click pressed and let go in place on a client walking to its seat, which moves out from
+    // under the pointer between the two: the player goes after it and its card opens.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(10)]
+    public void ClientClickedOnItsWayToASeat_IsFollowed_AndItsCardOpens(int inFramesOnItsWay)
+    {
+        ClientCtrl client = AtTheDoor();
+        m_Kit.Session.StepUntil(() => client.CurrentActionName == "WaitingArea", 2 * IDLE_FRAMES, "the client to set off");
+        m_Kit.Session.Step(inFramesOnItsWay);
+        Mouse.Move(m_Kit.ScreenPoint(client.Transform.Position + new Vector3(0f, 0.5f, 0f)));
+        m_Kit.Session.Step();
+        Mouse.Press();
+        m_Kit.Session.Step(4);
+        Mouse.Release();
+        m_Kit.Session.StepUntil(() => m_Kit.Dialog != null, 600, "the player to reach the client");
+        Assert.Same(client, m_Kit.Dialog!.CurrentRequest.Client);
+    }
+
+    [Fact]
+    public void PressWhereAClientWalkedByAWhileAgo_IsAClickOnTheFloor()
+    {
+        ClientCtrl client = AtTheDoor();
+        m_Kit.Session.StepUntil(() => client.CurrentActionName == "WaitingArea", 2 * IDLE_FRAMES, "the client to set off");
+        Mouse.Move(m_Kit.ScreenPoint(client.Transform.Position + new Vector3(0f, 0.5f, 0f)));
+        // Half a second later the pointer has rested on bare floor for longer than a frame's lag.
+        m_Kit.Session.Step(10);
+        Mouse.Press();
+        m_Kit.Session.Step();
+        Mouse.Release();
+        m_Kit.Session.StepUntil(() => m_Kit.Player.IsActing, 10, "the player to set off");
+        m_Kit.Session.StepUntil(() => !m_Kit.Player.IsActing, 400, "the walk");
+        Assert.Empty(m_Kit.Office.Opened);
+    }
+
     [Fact]
     public void PointerRestingOnAClientAtTheDoor_HoldsItThereForOneMoreMomentAtMost()
     {

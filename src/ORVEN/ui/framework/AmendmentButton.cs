@@ -53,7 +53,7 @@ public sealed class AmendmentButton : Button
         RectTransform top = m_TopTransform;
         var move = new FloatTweenData(() => top.AnchoredPosition.Y, 0f, target.TopTransformAnchorY,
             y => top.AnchoredPosition = new System.Numerics.Vector2(top.AnchoredPosition.X, y));
-        this.ReplaceRoutine(ref m_Transition, new Tween(move, new TweenSettings(target.TransitionTime, Curve.Linear)));
+        this.ReplaceRoutine(ref m_Transition, new Tween(move, new TweenSettings(target.TransitionTime, Curve.Linear) { RealTime = true }));
     }
 
     private void ApplyInstant(State inState)

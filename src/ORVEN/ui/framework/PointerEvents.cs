@@ -107,8 +107,17 @@ public sealed class PointerEvents : SceneComponent, IPointerEnterHandler, IPoint
 
     public void OnPointerClick(PointerEventData inData)
     {
-        if (!m_Active || !m_Hovering)
+        if (!m_Active)
             return;
+        // Pressed, then walked out from under the pointer before the release: the receivers, who
+        // take a click on what they hover, get the hover around it.
+        if (!m_Hovering)
+        {
+            Send(MsgOutput_OnEnter);
+            Send(MsgOutput_OnClick);
+            Send(MsgOutput_OnExit);
+            return;
+        }
         // Left the relay below for this one's own part: the hover it did not announce comes first.
         if (m_Shadowed)
         {

@@ -56,14 +56,15 @@ public class ScalingButton : Button
         this.ReplaceRoutine(ref m_Transition, Tweens(target));
     }
 
+    // In real time, as the toolkit's own tints fade: a button answers while the game's time stands still.
     private IEnumerator Tweens(State inTarget)
     {
-        var scale = new Tween(new ScaleTweenData(Transform, new Vector3(inTarget.Scale)), new TweenSettings(inTarget.TransitionTime, Curve.CubeOut));
+        var scale = new Tween(new ScaleTweenData(Transform, new Vector3(inTarget.Scale)), new TweenSettings(inTarget.TransitionTime, Curve.CubeOut) { RealTime = true });
         if (m_Content == null)
             return scale;
         Graphic content = m_Content;
         var color = new Tween(new ColorTweenData(() => content.Color, c => content.Color = c, inTarget.ContentColor, ColorUpdate.PreserveAlpha),
-            new TweenSettings(inTarget.TransitionTime, Curve.Linear));
+            new TweenSettings(inTarget.TransitionTime, Curve.Linear) { RealTime = true });
         return Routine.All(scale, color);
     }
 

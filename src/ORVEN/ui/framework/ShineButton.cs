@@ -154,7 +154,7 @@ public sealed class ShineButton : HoldableButton
         }
         m_StartingValues.CopyFrom(m_CurrentValues);
         m_TargetValues = target;
-        m_Tween.Settings = new TweenSettings(target.TransitionTime, Curve.Linear);
+        m_Tween.Settings = new TweenSettings(target.TransitionTime, Curve.Linear) { RealTime = true };
         this.ReplaceRoutine(ref m_Transition, m_Tween);
     }
 

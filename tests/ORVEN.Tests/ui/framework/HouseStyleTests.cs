@@ -23,7 +23,7 @@ public sealed class HouseStyleTests : IDisposable
     [Theory]
     [InlineData(ButtonKind.Primary, "Go on", "GO ON")]
     [InlineData(ButtonKind.Danger, "Back", "BACK")]
-    [InlineData(ButtonKind.Secondary, "Listen", "Listen")]
+    [InlineData(ButtonKind.Secondary, "Listen", "LISTEN")]
     [InlineData(ButtonKind.Toggle, "On", "On")]
     public void AButtonOfEveryKind_ShowsItsCentredLabel_InItsCaseStyle(ButtonKind inKind, string inText, string inShown)
     {

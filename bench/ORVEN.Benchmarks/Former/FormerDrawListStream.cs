@@ -1,0 +1,424 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Stage;
+using Stage.Rendering;
+using ORVEN.Web;
+
+namespace ORVEN.Benchmarks.Former;
+
+/// <summary>
+/// The page's frame messages as they were made before a frame went as changes to the last list
+/// sent: the baseline of the frame encoding benchmark.
+///
+/// Turns each frame's draw list into the page's frame message: the images it has not had yet (by id
+/// and version, once each, compressed), then the commands, compressed. A frame whose commands are
+/// the same as the last one sent is not sent at all. Drawing that later opaque drawing hides is
+/// left out: the page paints only what shows. A frame that differs from the last one sent only in
+/// drawing on the screen (no target, clear, colour pass or clip changed, no image re-versioned) also
+/// carries the rects it damaged, the old and new bounds of what changed: the page, which keeps its
+/// picture, repaints the list inside them only (whole when it passed over a list since the last it
+/// drew). A frame without them is painted whole. The buffers are kept from frame to frame.
+/// <code>
+/// op 2 image   u32 id, u32 version, u16 width, u16 height, u32 byte count, raw deflate of its
+///              premultiplied BGRA rows, top first
+/// op 4 damage  u16 n, n rects (4 f32, the screen's pixels); comes before the list it belongs to
+/// op 3 list    u32 byte count, raw deflate of the commands, each a u8 DrawOp and then:
+///   BeginTarget u32 id, u16 width, u16 height     EndTarget, PopClip: nothing
+///   Clear       colour                            Fill: transform, rect, colour
+///   Image       u32 id, u8 filter, u8 blend, source rect, transform, rect, colour
+///   Text        u8 font, f32 size, colour, transform, f32 x, f32 y, u16 n, n UTF-16 units, n f32 offsets
+///   PushClip    transform, rect                   ColorPass: colour (multiply), colour (add)
+///   (a transform is 6 f32: M11 M12 M21 M22 M31 M32; a rect 4 f32: x y width height; a colour 4 f32 r g b a)
+/// </code>
+/// </summary>
+internal sealed class FormerDrawListStream
+{
+    public const byte OP_IMAGE = 2;
+    public const byte OP_LIST = 3;
+    public const byte OP_DAMAGE = 4;
+
+    /// <summary>The most rects a frame carries: past them, the two closest are merged.</summary>
+    public const int MOST_DAMAGE_RECTS = 16;
+
+    /// <summary>
+    /// Anti-aliasing and rounding reach this far past the bounds the hidden-drawing pass gives a
+    /// command (which already reach a pixel past its own).
+    /// </summary>
+    private const float DAMAGE_MARGIN = 1f;
+
+    /// <summary>No command but a text run is longer: an image's op, id, filter, blend, three rects, a transform and a colour.</summary>
+    private const int MOST_COMMAND_BYTES = 128;
+
+    private readonly Dictionary<int, int> m_Sent = new();
+    private readonly HashSet<int> m_Targets = new();
+    private byte[] m_Commands = new byte[1 << 16];
+    private int m_At;
+    private byte[] m_Last = [];
+    private int m_LastLength = -1;
+    private readonly MemoryStream m_Message = new();
+    private readonly RawDeflate m_Deflate = new();
+    private readonly CoveredDrawing m_Covered = new();
+
+    // Where each sent command starts in its frame's bytes (one more: the end), its bounds on the
+    // screen, and whether the page cannot bound what it changes (a target's drawing, clears, passes, clips).
+    private Sent m_Now = new(), m_Before = new();
+    private readonly List<Rect> m_Damage = new();
+
+    /// <summary>The damaged rects the last frame sent carried; empty when it was sent whole.</summary>
+    public IReadOnlyList<Rect> LastDamage => m_Damage;
+
+    private sealed class Sent
+    {
+        public int Count;
+        public int[] Starts = new int[256];
+        public Rect[] Bounds = new Rect[256];
+        public bool[] Unbounded = new bool[256];
+
+        public void Room()
+        {
+            if (Count + 1 < Starts.Length)
+                return;
+            Array.Resize(ref Starts, Starts.Length * 2);
+            Array.Resize(ref Bounds, Bounds.Length * 2);
+            Array.Resize(ref Unbounded, Unbounded.Length * 2);
+        }
+    }
+
+    /// <summary>Commands of the last frame sent, before compression, for the figures.</summary>
+    public int LastCommandCount { get; private set; }
+
+    /// <summary>The last frame's commands as written, before compression.</summary>
+    public ReadOnlySpan<byte> LastCommands => m_Last.AsSpan(0, Math.Max(0, m_LastLength));
+
+    /// <summary>The page has nothing: the next frame carries every image and is sent even if unchanged.</summary>
+    public void SendWhole()
+    {
+        m_Sent.Clear();
+        m_LastLength = -1;
+    }
+
+    /// <summary>The frame message, or an empty span when the frame is the same as the last one and not kept.</summary>
+    public ReadOnlySpan<byte> Encode(DrawList inList, int inFrame, int inInputs, bool inKept)
+    {
+        ReadOnlySpan<DrawCommand> commands = inList.Commands;
+        ReadOnlySpan<float> glyphs = inList.Glyphs;
+        m_Targets.Clear();
+        for (int i = 0; i < commands.Length; i++)
+            if (commands[i].Op == DrawOp.BeginTarget)
+                m_Targets.Add(commands[i].Image);
+        ReadOnlySpan<bool> hidden = m_Covered.Mark(inList);
+        int sent = 0;
+        int depth = 0;
+        m_At = 0;
+        m_Now.Count = 0;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly DrawCommand c = ref commands[i];
+            if (c.Op == DrawOp.BeginTarget)
+                depth++;
+            if (hidden[i])
+            {
+                if (c.Op == DrawOp.EndTarget)
+                    depth--;
+                continue;
+            }
+            sent++;
+            m_Now.Room();
+            m_Now.Starts[m_Now.Count] = m_At;
+            // An image copied in place of what is under it clears the rest of the screen too.
+            bool onScreen = depth == 0 && (c.Op is DrawOp.Fill or DrawOp.Text || c.Op == DrawOp.Image && c.Blend == DrawBlend.SourceOver);
+            m_Now.Unbounded[m_Now.Count] = !onScreen;
+            m_Now.Bounds[m_Now.Count] = onScreen ? BoundsOf(c, (inList.Width, inList.Height)) : default;
+            m_Now.Count++;
+            if (c.Op == DrawOp.EndTarget)
+                depth--;
+            int n = c.Op == DrawOp.Text && c.Text is not null ? Math.Min(c.Length, ushort.MaxValue) : 0;
+            Room(MOST_COMMAND_BYTES + n * (sizeof(char) + sizeof(float)));
+            Put((byte)c.Op);
+            switch (c.Op)
+            {
+                case DrawOp.BeginTarget:
+                    Put(c.Image);
+                    Put((ushort)c.Rect.width);
+                    Put((ushort)c.Rect.height);
+                    break;
+                case DrawOp.Clear:
+                    Put(c.Color);
+                    break;
+                case DrawOp.Fill:
+                    Put(c.Transform);
+                    Put(c.Rect);
+                    Put(c.Color);
+                    break;
+                case DrawOp.Image:
+                    Put(c.Image);
+                    Put((byte)c.Filter);
+                    Put((byte)c.Blend);
+                    Put(c.Source);
+                    Put(c.Transform);
+                    Put(c.Rect);
+                    Put(c.Color);
+                    break;
+                case DrawOp.Text:
+                    Put((byte)c.Font);
+                    Put(c.Size);
+                    Put(c.Color);
+                    Put(c.Transform);
+                    Put(c.Rect.x);
+                    Put(c.Rect.y);
+                    Put((ushort)n);
+                    for (int k = 0; k < n; k++)
+                        Put((ushort)c.Text![c.Start + k]);
+                    for (int k = 0; k < n; k++)
+                        Put(glyphs[c.GlyphStart + k]);
+                    break;
+                case DrawOp.PushClip:
+                    Put(c.Transform);
+                    Put(c.Rect);
+                    break;
+                case DrawOp.ColorPass:
+                    Put(c.Color);
+                    Put(c.Add);
+                    break;
+            }
+        }
+        m_Now.Starts[m_Now.Count] = m_At;
+        bool imagesNew = false, reversioned = false;
+        for (int i = 0; i < inList.Images.Count; i++)
+        {
+            Texture t = inList.Images[i];
+            if (m_Targets.Contains(t.Id))
+                continue;
+            bool known = m_Sent.TryGetValue(t.Id, out int version);
+            if (!known || version != t.Version)
+                imagesNew = true;
+            if (known && version != t.Version)
+                reversioned = true;
+        }
+        int length = m_At;
+        ReadOnlySpan<byte> now = m_Commands.AsSpan(0, length);
+        if (!inKept && !imagesNew && length == m_LastLength && now.SequenceEqual(m_Last.AsSpan(0, length)))
+            return [];
+        m_Damage.Clear();
+        // A kept frame is damaged too: its capture shows the page's repaint is the whole one's picture.
+        if (!reversioned && m_LastLength >= 0 && !FindDamage(inList.Width * (float)inList.Height))
+            m_Damage.Clear();
+        (m_Now, m_Before) = (m_Before, m_Now);
+        if (m_Last.Length < length)
+            m_Last = new byte[Math.Max(length, m_Last.Length * 2)];
+        now.CopyTo(m_Last);
+        m_LastLength = length;
+        LastCommandCount = sent;
+
+        m_Message.SetLength(0);
+        Span<byte> b = stackalloc byte[17];
+        b[0] = ServerMessage.FRAME;
+        BinaryPrimitives.WriteInt32LittleEndian(b[1..], inFrame);
+        BinaryPrimitives.WriteInt32LittleEndian(b[5..], inInputs);
+        b[9] = (byte)(inKept ? ServerMessage.FRAME_KEPT : 0);
+        m_Message.Write(b[..10]);
+        for (int i = 0; i < inList.Images.Count; i++)
+        {
+            Texture t = inList.Images[i];
+            if (m_Targets.Contains(t.Id) || m_Sent.TryGetValue(t.Id, out int version) && version == t.Version)
+                continue;
+            m_Sent[t.Id] = t.Version;
+            ReadOnlySpan<byte> pixels = m_Deflate.Compress(t.GetBgra());
+            b[0] = OP_IMAGE;
+            BinaryPrimitives.WriteInt32LittleEndian(b[1..], t.Id);
+            BinaryPrimitives.WriteInt32LittleEndian(b[5..], t.Version);
+            BinaryPrimitives.WriteUInt16LittleEndian(b[9..], (ushort)t.Width);
+            BinaryPrimitives.WriteUInt16LittleEndian(b[11..], (ushort)t.Height);
+            BinaryPrimitives.WriteInt32LittleEndian(b[13..], pixels.Length);
+            m_Message.Write(b[..17]);
+            m_Message.Write(pixels);
+        }
+        if (m_Damage.Count > 0)
+        {
+            b[0] = OP_DAMAGE;
+            BinaryPrimitives.WriteUInt16LittleEndian(b[1..], (ushort)m_Damage.Count);
+            m_Message.Write(b[..3]);
+            foreach (Rect r in m_Damage)
+            {
+                BinaryPrimitives.WriteSingleLittleEndian(b, r.x);
+                BinaryPrimitives.WriteSingleLittleEndian(b[4..], r.y);
+                BinaryPrimitives.WriteSingleLittleEndian(b[8..], r.width);
+                BinaryPrimitives.WriteSingleLittleEndian(b[12..], r.height);
+                m_Message.Write(b[..16]);
+            }
+        }
+        ReadOnlySpan<byte> list = m_Deflate.Compress(now);
+        b[0] = OP_LIST;
+        BinaryPrimitives.WriteInt32LittleEndian(b[1..], list.Length);
+        m_Message.Write(b[..5]);
+        m_Message.Write(list);
+        return m_Message.GetBuffer().AsSpan(0, (int)m_Message.Length);
+    }
+
+    /// <summary>
+    /// Fills the damage with the rects this frame's commands changed from the last one's; false when
+    /// the frame must be painted whole. Commands are paired in order when there are as many as before,
+    /// else the run between the common start and the common end is what changed.
+    /// </summary>
+    private bool FindDamage(float inScreenArea)
+    {
+        Sent now = m_Now, before = m_Before;
+        if (now.Count == before.Count)
+        {
+            for (int i = 0; i < now.Count; i++)
+                if (!Same(i, i) && !(Damage(before, i) && Damage(now, i)))
+                    return false;
+        }
+        else
+        {
+            int shorter = Math.Min(now.Count, before.Count);
+            int first = 0;
+            while (first < shorter && Same(first, first))
+                first++;
+            int last = 0;
+            while (last < shorter - first && Same(now.Count - 1 - last, before.Count - 1 - last))
+                last++;
+            for (int i = first; i < before.Count - last; i++)
+                if (!Damage(before, i))
+                    return false;
+            for (int i = first; i < now.Count - last; i++)
+                if (!Damage(now, i))
+                    return false;
+        }
+        float area = 0f;
+        foreach (Rect r in m_Damage)
+            area += r.width * r.height;
+        // Most of the screen: a clip saves nothing.
+        return m_Damage.Count is > 0 and <= MOST_DAMAGE_RECTS && area < inScreenArea / 2;
+    }
+
+    private bool Same(int inNow, int inBefore)
+    {
+        int at = m_Now.Starts[inNow], length = m_Now.Starts[inNow + 1] - at;
+        int was = m_Before.Starts[inBefore];
+        return length == m_Before.Starts[inBefore + 1] - was && m_Commands.AsSpan(at, length).SequenceEqual(m_Last.AsSpan(was, length));
+    }
+
+    /// <summary>
+    /// Adds the command's bounds to the damage; false when they cannot be bounded. A rect is merged
+    /// with one it touches only where their union is no larger than the two apart, so two far
+    /// changes (the tinted sky and the tinted ground) never grow into one box over the whole screen
+    /// between them; past <see cref="MOST_DAMAGE_RECTS"/> the two whose union wastes least are merged.
+    /// </summary>
+    private bool Damage(Sent inFrame, int inIndex)
+    {
+        if (inFrame.Unbounded[inIndex])
+            return false;
+        Rect r = inFrame.Bounds[inIndex];
+        for (int i = 0; i < m_Damage.Count;)
+        {
+            Rect d = m_Damage[i];
+            if (Touch(d, r) && Area(Union(d, r)) <= Area(d) + Area(r))
+            {
+                r = Union(d, r);
+                m_Damage.RemoveAt(i);
+                i = 0;
+                continue;
+            }
+            i++;
+        }
+        m_Damage.Add(r);
+        while (m_Damage.Count > MOST_DAMAGE_RECTS)
+            MergeCheapestPair();
+        return true;
+    }
+
+    private void MergeCheapestPair()
+    {
+        int a = 0, b = 1;
+        float least = float.MaxValue;
+        for (int i = 0; i < m_Damage.Count; i++)
+            for (int j = i + 1; j < m_Damage.Count; j++)
+            {
+                float waste = Area(Union(m_Damage[i], m_Damage[j])) - Area(m_Damage[i]) - Area(m_Damage[j]);
+                if (waste < least)
+                    (least, a, b) = (waste, i, j);
+            }
+        m_Damage[a] = Union(m_Damage[a], m_Damage[b]);
+        m_Damage.RemoveAt(b);
+    }
+
+    private static bool Touch(Rect inA, Rect inB) =>
+        inA.x <= inB.x + inB.width && inB.x <= inA.x + inA.width && inA.y <= inB.y + inB.height && inB.y <= inA.y + inA.height;
+
+    private static Rect Union(Rect inA, Rect inB)
+    {
+        float x = Math.Min(inA.x, inB.x), y = Math.Min(inA.y, inB.y);
+        return new Rect(x, y, Math.Max(inA.x + inA.width, inB.x + inB.width) - x, Math.Max(inA.y + inA.height, inB.y + inB.height) - y);
+    }
+
+    private static float Area(Rect inR) => inR.width * inR.height;
+
+    /// <summary>The screen pixels a fill, image or text run can touch, and a margin past them.</summary>
+    private static Rect BoundsOf(in DrawCommand inC, (int Width, int Height) inScreen)
+    {
+        PixelRect p = CoveredDrawing.Bounds(inC, inScreen);
+        return new Rect(p.X0 - DAMAGE_MARGIN, p.Y0 - DAMAGE_MARGIN, p.X1 - p.X0 + 2f * DAMAGE_MARGIN, p.Y1 - p.Y0 + 2f * DAMAGE_MARGIN);
+    }
+
+    private void Room(int inBytes)
+    {
+        if (m_At + inBytes > m_Commands.Length)
+            Array.Resize(ref m_Commands, Math.Max(m_At + inBytes, m_Commands.Length * 2));
+    }
+
+    // Each writes where Room made space.
+    private void Put(byte inValue) => m_Commands[m_At++] = inValue;
+
+    private void Put(ushort inValue)
+    {
+        BinaryPrimitives.WriteUInt16LittleEndian(m_Commands.AsSpan(m_At), inValue);
+        m_At += sizeof(ushort);
+    }
+
+    private void Put(int inValue)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(m_Commands.AsSpan(m_At), inValue);
+        m_At += sizeof(int);
+    }
+
+    private void Put(float inValue)
+    {
+        BinaryPrimitives.WriteSingleLittleEndian(m_Commands.AsSpan(m_At), inValue);
+        m_At += sizeof(float);
+    }
+
+    private void Put(in Matrix3x2 inM)
+    {
+        Put(inM.M11);
+        Put(inM.M12);
+        Put(inM.M21);
+        Put(inM.M22);
+        Put(inM.M31);
+        Put(inM.M32);
+    }
+
+    private void Put(Rect inRect)
+    {
+        Put(inRect.x);
+        Put(inRect.y);
+        Put(inRect.width);
+        Put(inRect.height);
+    }
+
+    /// <summary>
+    /// A colour's channels go as the 8-bit levels the page paints them at (alpha as it is): a tint
+    /// that drifts by less than a level a frame, as the time of day's does over the sky, the ground
+    /// and the walls, then changes no byte, so such a frame is neither sent nor painted whole.
+    /// </summary>
+    private void Put(Color inColor)
+    {
+        Put(Level(inColor.r));
+        Put(Level(inColor.g));
+        Put(Level(inColor.b));
+        Put(inColor.a);
+    }
+
+    // Rounded half up, as the page rounds it.
+    private static float Level(float inChannel) => MathF.Floor(Math.Clamp(inChannel, 0f, 1f) * 255f + 0.5f) / 255f;
+}
