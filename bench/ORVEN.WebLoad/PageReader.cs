@@ -39,6 +39,9 @@ public sealed class PageReader
     public string? Language { get; private set; }
 
     private byte[] m_Inflated = new byte[1 << 16];
+    // The last list the server sent, and its frame: a frame's changes are to it.
+    private byte[]? m_Last;
+    private uint m_LastFrame;
     private byte[] m_Rgba = [];
     private float[] m_Samples = [];
     private readonly float[] m_Rect = new float[4];
@@ -79,15 +82,24 @@ public sealed class PageReader
                 return Kind.Hello;
             }
             case ServerMessage.FRAME:
+            {
+                // The step's sound first, then the picture's parts; a step whose picture did not change is its sound alone.
                 outFrame = BinaryPrimitives.ReadUInt32LittleEndian(inMessage[1..]);
+                int sound = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(inMessage[ServerMessage.PICTURE_HEAD_BYTES..]));
+                if (ServerMessage.FRAME_SOUND_AT + sound > inMessage.Length)
+                    throw new InvalidDataException($"a frame's sound of {sound} bytes in a message of {inMessage.Length}");
+                if (sound > 0)
+                {
+                    Sound(inMessage.Slice(ServerMessage.FRAME_SOUND_AT, sound));
+                    Interlocked.Increment(ref Read.Sounds);
+                    Interlocked.Add(ref Read.SoundBytes, sound);
+                }
+                if (inMessage.Length == ServerMessage.FRAME_SOUND_AT + sound)
+                    return Kind.Sound;
                 Interlocked.Increment(ref Read.Frames);
-                Interlocked.Add(ref Read.FrameBytes, inMessage.Length);
+                Interlocked.Add(ref Read.FrameBytes, inMessage.Length - sound);
                 return Kind.Frame;
-            case ServerMessage.AUDIO:
-                Sound(inMessage[1..]);
-                Interlocked.Increment(ref Read.Sounds);
-                Interlocked.Add(ref Read.SoundBytes, inMessage.Length);
-                return Kind.Sound;
+            }
             case ServerMessage.ENDED:
                 Interlocked.Increment(ref Read.Ended);
                 return Kind.Ended;
@@ -124,7 +136,8 @@ public sealed class PageReader
         ReadOnlySpan<byte> inMessage = inBuffer.AsSpan(0, inLength);
         bool kept = (inMessage[9] & ServerMessage.FRAME_KEPT) != 0;
         m_Sum += BinaryPrimitives.ReadUInt32LittleEndian(inMessage[5..]);
-        int at = 10;
+        uint frame = BinaryPrimitives.ReadUInt32LittleEndian(inMessage[1..]);
+        int at = ServerMessage.FRAME_SOUND_AT + checked((int)BinaryPrimitives.ReadUInt32LittleEndian(inMessage[ServerMessage.PICTURE_HEAD_BYTES..]));
         int commands = -1;
         while (at < inMessage.Length)
         {
@@ -156,23 +169,55 @@ public sealed class PageReader
                 }
                 case DrawListStream.OP_LIST:
                 {
+                    // Made whether drawn or not, as the page does: the next frame's changes are to it.
                     int length = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(inMessage[at..]));
-                    if (!inPassOver || kept)
+                    int bytes = Inflate(inBuffer, inLength, at + 4, length, 0);
+                    m_Last = m_Inflated.AsSpan(0, bytes).ToArray();
+                    m_LastFrame = frame;
+                    commands = Listed(kept || !inPassOver);
+                    at += 4 + length;
+                    break;
+                }
+                case DrawListStream.OP_CHANGES:
+                {
+                    uint lastFrame = BinaryPrimitives.ReadUInt32LittleEndian(inMessage[at..]);
+                    int lastLength = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(inMessage[(at + 4)..]));
+                    int listLength = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(inMessage[(at + 8)..]));
+                    int length = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(inMessage[(at + 12)..]));
+                    int bytes = Inflate(inBuffer, inLength, at + 16, length, 0);
+                    // Changes to a list this tab does not have make nothing until a whole list comes.
+                    if (m_Last is { } last && m_LastFrame == lastFrame && last.Length == lastLength)
                     {
-                        int bytes = Inflate(inBuffer, inLength, at + 4, length, 0);
-                        commands = Walk(m_Inflated.AsSpan(0, bytes));
-                        Interlocked.Increment(ref Read.Lists);
-                        Interlocked.Add(ref Read.Commands, commands);
+                        m_Last = DrawListStream.ApplyChanges(last, m_Inflated.AsSpan(0, bytes), listLength);
+                        m_LastFrame = frame;
+                        commands = Listed(kept || !inPassOver);
                     }
                     else
+                    {
+                        m_Last = null;
                         Interlocked.Increment(ref Read.ListsPassedOver);
-                    at += 4 + length;
+                    }
+                    at += 16 + length;
                     break;
                 }
                 default:
                     throw new InvalidDataException("an unknown frame part " + part);
             }
         }
+        return commands;
+    }
+
+    // The last list made: walked when it is drawn, else counted as passed over.
+    private int Listed(bool inDrawn)
+    {
+        if (!inDrawn)
+        {
+            Interlocked.Increment(ref Read.ListsPassedOver);
+            return -1;
+        }
+        int commands = Walk(m_Last);
+        Interlocked.Increment(ref Read.Lists);
+        Interlocked.Add(ref Read.Commands, commands);
         return commands;
     }
 

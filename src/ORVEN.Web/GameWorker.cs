@@ -32,6 +32,26 @@ public sealed class GameWorker : IAudioMixConsumer
     /// <summary>Behind by more than this, the worker stops catching up and starts counting anew.</summary>
     private const double REBASE_SECONDS = 0.25;
 
+    /// <summary>
+    /// A press, a key or typed text that comes this long after the last step is let in at once, not
+    /// at the next step's time: the steps' phase moves to the input's arrival (the rate stays 60 Hz).
+    /// Sooner, it waits for this much since the last step, so no step is a mere moment long.
+    /// </summary>
+    private const double PULL_AFTER_SECONDS = FRAME_SECONDS / 4;
+
+    /// <summary>
+    /// The step after a pulled one goes this soon after it: a look answers a press from the step
+    /// after the one that took it (its tween starts where the look was), so that step is the one
+    /// the player waits for.
+    /// </summary>
+    private const double FOLLOW_SECONDS = FRAME_SECONDS / 4;
+
+    /// <summary>Steps between two pulled ones, so a stream of presses cannot run the game fast.</summary>
+    private const int PULL_EVERY = 6;
+
+    /// <summary>The variable naming the file of the press times, for the page benchmark.</summary>
+    public const string PRESS_TIMES = "ORVEN_WEB_PRESS_TIMES";
+
     /// <summary>Room for a frame's usual messages; a larger one (a whole picture's images) is written through.</summary>
     private const int OUTPUT_BUFFER_BYTES = 64 << 10;
 
@@ -42,6 +62,11 @@ public sealed class GameWorker : IAudioMixConsumer
     private readonly InputEntry m_Input = new();
     private readonly ConcurrentQueue<byte[]> m_Control = new();
     private readonly DrawListStream m_Stream = new();
+    // Set by the reader when a press, a key or text came: the step waiting for its time may go now.
+    private readonly ManualResetEventSlim m_Pressed = new(false);
+    // The step's sound, from its mix (the simulation phase) to its picture at the step's end: one message.
+    private byte[] m_Sound = new byte[4 << 10];
+    private int m_SoundLength;
     private volatile bool m_Visible = true;
     private volatile bool m_InputClosed;
     private ScreenCaptureRequest? m_Capture;
@@ -49,6 +74,11 @@ public sealed class GameWorker : IAudioMixConsumer
     // The game's language as the page was last told it; null: not told since the tab attached.
     private string? m_Language;
     private readonly TestProbe? m_Probe;
+    // For the page benchmark only (PRESS_TIMES names a file): when each press came, its step began,
+    // its picture was encoded and its frame written, in milliseconds since 1970, a line a press.
+    private readonly StreamWriter? m_PressTimes;
+    private readonly ConcurrentQueue<double> m_PressesCame = new();
+    private double m_EncodeStart, m_EncodeEnd;
     private SaveWatch? m_Saves;
 
     private GameWorker(string inDataFolder, bool inWatch, Stream inOut)
@@ -58,6 +88,8 @@ public sealed class GameWorker : IAudioMixConsumer
         m_Out = inOut;
         if (Environment.GetEnvironmentVariable(TestProbe.ENVIRONMENT) is { Length: > 0 } probe)
             m_Probe = new TestProbe(probe, Path.GetFileName(inDataFolder));
+        if (Environment.GetEnvironmentVariable(PRESS_TIMES) is { Length: > 0 } times)
+            m_PressTimes = new StreamWriter(new FileStream(times, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
     /// <summary>The worker's entry: <c>--worker DATA_FOLDER [--watch]</c>.</summary>
@@ -116,7 +148,8 @@ public sealed class GameWorker : IAudioMixConsumer
             Compositor.Current.FrameListRequested += OnFrameList;
 
             var clock = Stopwatch.StartNew();
-            double due = 0;
+            double due = 0, stepped = double.NegativeInfinity;
+            int sincePull = PULL_EVERY;
             while (!App.QuitRequested && !m_InputClosed)
             {
                 Control();
@@ -128,20 +161,39 @@ public sealed class GameWorker : IAudioMixConsumer
                     due = clock.Elapsed.TotalSeconds;
                     continue;
                 }
-                WaitUntil(clock, due);
+                bool pulled = WaitUntil(clock, due, stepped + PULL_AFTER_SECONDS, sincePull >= PULL_EVERY);
                 double now = clock.Elapsed.TotalSeconds;
+                if (pulled)
+                {
+                    due = now;
+                    sincePull = 0;
+                }
+                else
+                    sincePull++;
+                stepped = now;
                 if (now - due > LATE_SECONDS)
                     late++;
+                m_Pressed.Reset();
+                int came = m_PressTimes is null ? 0 : m_PressesCame.Count;
+                double stepStart = m_PressTimes is null ? 0 : Epoch();
                 m_Input.Deliver();
                 m_Frame = ++frames;
                 if (m_Probe is not null && m_Capture is null && File.Exists(m_Probe.CaptureRequest))
                     m_Capture = Compositor.Current.CaptureScreenAsync();
+                m_SoundLength = -1;
                 engine.Loop.Step((float)FRAME_SECONDS);
+                // A step whose picture was not asked for still sends its sound.
+                if (m_SoundLength >= 0)
+                    SendFrame([]);
+                // The frame goes the moment it is made, not after the automatic player's turn.
+                Flush();
+                if (came > 0)
+                    WritePressTimes(came, stepStart);
                 SendLanguage();
                 player?.Frame();
                 m_Probe?.Frame(frames);
                 KeepCapture(frames);
-                due += FRAME_SECONDS;
+                due += pulled ? FOLLOW_SECONDS : FRAME_SECONDS;
                 if (now - due > REBASE_SECONDS)
                     due = now;
                 if (frames % 60 == 0)
@@ -162,23 +214,70 @@ public sealed class GameWorker : IAudioMixConsumer
     }
 
     /// <summary>
-    /// Sleeps to the step's time, to the millisecond. No spinning for the last of it: a step a
-    /// millisecond after it was due is on time, and many workers spinning take the cores the
-    /// others wake up on.
+    /// Sleeps to the step's time, to the millisecond; true when a press let the step go sooner
+    /// (from <paramref name="inPullFrom"/> on, if <paramref name="inMayPull"/>). No spinning for the
+    /// last of it: a step a millisecond after it was due is on time, and many workers spinning take
+    /// the cores the others wake up on.
     /// </summary>
-    private static void WaitUntil(Stopwatch inClock, double inDue)
+    private bool WaitUntil(Stopwatch inClock, double inDue, double inPullFrom, bool inMayPull)
     {
-        double wait;
-        while ((wait = inDue - inClock.Elapsed.TotalSeconds) > 0)
-            Thread.Sleep(Math.Max(1, (int)(wait * 1000)));
+        while (true)
+        {
+            double now = inClock.Elapsed.TotalSeconds;
+            double wait = inDue - now;
+            if (wait <= 0)
+                return false;
+            if (inMayPull && m_Pressed.IsSet)
+            {
+                if (now >= inPullFrom)
+                    return true;
+                wait = Math.Min(wait, inPullFrom - now);
+                Thread.Sleep(Math.Max(1, (int)Math.Ceiling(wait * 1000)));
+                continue;
+            }
+            int ms = Math.Max(1, (int)(wait * 1000));
+            if (inMayPull)
+                m_Pressed.Wait(ms);
+            else
+                Thread.Sleep(ms);
+        }
     }
 
-    /// <summary>The frame's picture goes to the page as its draw list, when it changed.</summary>
+    /// <summary>The frame's picture, when it changed, goes to the page with the step's sound.</summary>
     private void OnFrameList(DrawList inList)
     {
-        ReadOnlySpan<byte> message = m_Stream.Encode(inList, m_Frame, m_Input.Delivered, m_Capture is { IsDone: false });
-        if (message.Length > 0)
-            Send(message);
+        if (m_PressTimes is not null)
+            m_EncodeStart = Epoch();
+        ReadOnlySpan<byte> picture = m_Stream.Encode(inList, m_Frame, m_Input.Delivered, m_Capture is { IsDone: false });
+        if (m_PressTimes is not null)
+            m_EncodeEnd = Epoch();
+        SendFrame(picture);
+    }
+
+    private static double Epoch() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+
+    private void WritePressTimes(int inCame, double inStepStart)
+    {
+        double written = Epoch();
+        for (int i = 0; i < inCame && m_PressesCame.TryDequeue(out double at); i++)
+            m_PressTimes!.WriteLine(FormattableString.Invariant($"{at:0.000} {inStepStart:0.000} {m_EncodeStart:0.000} {m_EncodeEnd:0.000} {written:0.000}"));
+    }
+
+    private void SendFrame(ReadOnlySpan<byte> inPicture)
+    {
+        ReadOnlySpan<byte> sound = m_Sound.AsSpan(0, Math.Max(0, m_SoundLength));
+        m_SoundLength = -1;
+        lock (m_OutLock)
+        {
+            try
+            {
+                ServerMessage.WriteFrame(m_Out, inPicture, sound, m_Frame, m_Input.Delivered);
+            }
+            catch (IOException)
+            {
+                m_InputClosed = true;
+            }
+        }
     }
 
     /// <summary>The tests' capture of a frame, made by the server's own backend from the same list the page got.</summary>
@@ -191,25 +290,14 @@ public sealed class GameWorker : IAudioMixConsumer
         File.Delete(m_Probe.CaptureRequest);
     }
 
-    /// <summary>The frame's sound goes to the page as it is mixed, as a frame's worth of PCM.</summary>
+    /// <summary>The step's sound, a frame's worth of PCM, is kept for its frame message.</summary>
     public void OnAudioBlock(in AudioBlock inBlock)
     {
         ReadOnlySpan<byte> pcm = inBlock.Pcm16Bytes;
-        Span<byte> head = stackalloc byte[5];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head, pcm.Length + 1);
-        head[4] = ServerMessage.AUDIO;
-        lock (m_OutLock)
-        {
-            try
-            {
-                m_Out.Write(head);
-                m_Out.Write(pcm);
-            }
-            catch (IOException)
-            {
-                m_InputClosed = true;
-            }
-        }
+        if (m_Sound.Length < pcm.Length)
+            m_Sound = new byte[pcm.Length * 2];
+        pcm.CopyTo(m_Sound);
+        m_SoundLength = pcm.Length;
     }
 
     private void SendFigures(int inFrames, int inLate)
@@ -292,7 +380,15 @@ public sealed class GameWorker : IAudioMixConsumer
                 if (read.IsVisibility)
                     m_Visible = read.Visible;
                 else
+                {
                     m_Input.Post(read.Input);
+                    if (read.Input.Kind is not (InputEntry.Kind.MouseMove or InputEntry.Kind.TouchMove))
+                    {
+                        if (m_PressTimes is not null && read.Input.Kind == InputEntry.Kind.MouseDown)
+                            m_PressesCame.Enqueue(Epoch());
+                        m_Pressed.Set();
+                    }
+                }
             }
         }
         catch (Exception e) when (e is IOException or InvalidDataException)

@@ -15,7 +15,7 @@ namespace ORVEN.Web;
 /// </summary>
 public static class Protocol
 {
-    public const int VERSION = 1;
+    public const int VERSION = 2;
 
     // Close codes. The 1000s are the WebSocket standard's; the 4000s are this server's own.
     public const int CLOSE_GAME_OVER = 1000;

@@ -216,7 +216,7 @@ public sealed class HostileTabTests(ITestOutputHelper inOutput)
         var quiet = Stopwatch.StartNew();
         await ReadingTab.WaitUntil(() =>
         {
-            int now = tab.Count(ServerMessage.AUDIO);
+            int now = tab.Count(ServerMessage.FRAME);
             if (now != heard)
             {
                 heard = now;

@@ -32,28 +32,37 @@ public sealed class LoadTabReadingTests
         return list;
     }
 
+    // A step's message as the tab gets it: the worker's framing (its length first) taken off.
+    private static byte[] AsSent(ReadOnlySpan<byte> inPicture, int inSoundBytes)
+    {
+        var written = new MemoryStream();
+        ServerMessage.WriteFrame(written, inPicture, new byte[inSoundBytes], 0, 0);
+        return written.ToArray()[4..];
+    }
+
     [Fact]
     public void TheTabReadsEveryPartAndCommandTheServerSends_AndPassesOverAListAsThePageDoes()
     {
         var stream = new DrawListStream();
         var reader = new PageReader();
-        byte[] first = stream.Encode(Frame(10), 7, 0, false).ToArray();
+        byte[] first = AsSent(stream.Encode(Frame(10), 7, 0, false), 3200);
         int commands = stream.LastCommandCount;
 
         Assert.Equal(PageReader.Kind.Frame, reader.Arrive(first, out uint frame));
         Assert.Equal(7u, frame);
         Assert.Equal(commands, reader.Unpack(first, first.Length, false));
+        Assert.Equal((1L, 3200L), (reader.Read.Sounds, reader.Read.SoundBytes));
         // The sprite's pixels; the target is drawn on the page, not sent.
         Assert.Equal(1, reader.Read.Images);
         Assert.Equal(2 * 2 * 4, reader.Read.ImageBytes);
 
-        byte[] moved = stream.Encode(Frame(30), 8, 0, false).ToArray();
+        byte[] moved = AsSent(stream.Encode(Frame(30), 8, 0, false), 3200);
         Assert.NotEmpty(stream.LastDamage);
         Assert.Equal(-1, reader.Unpack(moved, moved.Length, true));
         Assert.Equal((1L, 1L, 1L), (reader.Read.Lists, reader.Read.ListsPassedOver, reader.Read.Damaged));
 
         // A list cut short is an error, not a frame read.
-        byte[] cut = stream.Encode(Frame(50), 9, 0, true).ToArray();
+        byte[] cut = AsSent(stream.Encode(Frame(50), 9, 0, true), 0);
         Assert.Throws<InvalidDataException>(() => reader.Unpack(cut, cut.Length - 3, false));
     }
 

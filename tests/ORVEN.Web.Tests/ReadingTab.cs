@@ -96,11 +96,11 @@ public sealed class ReadingTab : IDisposable
         }
     }
 
-    /// <summary>Waits for this many more steps of the game (its sound comes once a step).</summary>
+    /// <summary>Waits for this many more steps of the game (a frame with its sound comes once a step).</summary>
     public async Task WaitForSteps(int inSteps, string inWhat, int inSeconds = 60)
     {
-        int target = Count(ServerMessage.AUDIO) + inSteps;
-        await WaitUntil(() => Count(ServerMessage.AUDIO) >= target, inSteps + " steps of " + inWhat, inSeconds, m_Server);
+        int target = Count(ServerMessage.FRAME) + inSteps;
+        await WaitUntil(() => Count(ServerMessage.FRAME) >= target, inSteps + " steps of " + inWhat, inSeconds, m_Server);
     }
 
     public Task WaitForClose(string inWhat, int inSeconds = 30) => WaitUntil(() => Closed, "the close of " + inWhat, inSeconds, m_Server);

@@ -11,6 +11,8 @@ const STEER_ABOVE = PREBUFFER + 480; // 90 ms
 const STEER_BELOW = PREBUFFER - 960; // 60 ms
 const STEER_EVERY = 64;
 const TRIM_ABOVE = 4 * PREBUFFER;
+// The measuring page's figures: the least and most buffered in each such stretch of output.
+const LEVEL_FRAMES = 4800; // 100 ms
 
 class GameSound extends AudioWorkletProcessor {
   constructor() {
@@ -29,15 +31,24 @@ class GameSound extends AudioWorkletProcessor {
     // The least and most buffered while playing, since the stats were last read.
     this.lowest = CAPACITY;
     this.highest = 0;
+    // With ?measure: from the first time it played, [seconds, least, most buffered, underruns so far] a stretch.
+    this.levels = null;
+    this.firstPlayed = -1;
+    this.stretch = 0;
+    this.stretchLow = CAPACITY;
+    this.stretchHigh = 0;
     this.port.onmessage = e => {
       if (e.data instanceof MessagePort) {
         e.data.onmessage = m => this.push(new Int16Array(m.data));
         return;
       }
+      if (e.data === 'measure') this.levels = [];
       if (e.data === 'stats') {
-        this.port.postMessage({ underruns: this.underruns, filled: this.filled, everFilled: this.everFilled, lowest: this.lowest, highest: this.highest, trimmed: this.trimmed, steered: this.steered });
+        this.port.postMessage({ underruns: this.underruns, filled: this.filled, everFilled: this.everFilled, lowest: this.lowest, highest: this.highest, trimmed: this.trimmed, steered: this.steered,
+          levels: this.levels });
         this.lowest = CAPACITY;
         this.highest = 0;
+        if (this.levels) this.levels = [];
       }
       if (e.data === 'stop') { this.filled = 0; this.read = this.write; this.playing = false; }
     };
@@ -63,6 +74,7 @@ class GameSound extends AudioWorkletProcessor {
   process(inputs, outputs) {
     const out = outputs[0];
     const n = out[0].length;
+    if (this.levels) this.measureLevel(n);
     if (!this.playing) return true;
     if (this.filled < this.lowest) this.lowest = this.filled;
     if (this.filled > this.highest) this.highest = this.filled;
@@ -99,5 +111,21 @@ class GameSound extends AudioWorkletProcessor {
     return true;
   }
 }
+
+GameSound.prototype.measureLevel = function (n) {
+  if (this.firstPlayed < 0) {
+    if (!this.playing) return;
+    this.firstPlayed = currentTime;
+  }
+  // Before the quantum is played: an underrun shows as nothing buffered.
+  if (this.filled < this.stretchLow) this.stretchLow = this.filled;
+  if (this.filled > this.stretchHigh) this.stretchHigh = this.filled;
+  this.stretch += n;
+  if (this.stretch < LEVEL_FRAMES) return;
+  this.levels.push([currentTime - this.firstPlayed, this.stretchLow, this.stretchHigh, this.underruns]);
+  this.stretch = 0;
+  this.stretchLow = CAPACITY;
+  this.stretchHigh = 0;
+};
 
 registerProcessor('game-sound', GameSound);

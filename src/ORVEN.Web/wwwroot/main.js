@@ -296,6 +296,7 @@ async function startSound() {
   sound.port.postMessage(channel.port1, [channel.port1]);
   net.postMessage({ type: 'audio', port: channel.port2 }, [channel.port2]);
   Object.assign(orven, { audio, sound, analyser });
+  if (measure) sound.port.postMessage('measure');
   if (audio.state !== 'running') await audio.resume();
 }
 orven.startSound = startSound;

@@ -10,7 +10,8 @@ export function install(orven, painting) {
   // What the game had taken before this connection, so a re-attached game's count matches the page's.
   let inputsBase = null;
   // Since the measuring command last drained them: [frame, draw ms, commands, ms to issue the
-  // commands (the rest is their pixels)] per drawn list, [frame, bytes] per frame message, each
+  // commands (the rest is their pixels), 1 when drawn whole, tinted images made] per drawn list, [frame, bytes, 1 with a list, 1 with its
+  // damaged rects] per frame message with a picture, each
   // press's parts, the gaps between sound messages over 40 ms.
   // A press's effect: the first drawn frame whose pixels around effectSpot (the game's pixels) differ.
   const empty = () => ({ draws: [], frames: [], presses: [], effects: [], audioGaps: [] });
@@ -28,7 +29,7 @@ export function install(orven, painting) {
     took(m, sent) {
       if (inputsBase === null) inputsBase = m.inputs - sent;
       orven.frameBytes.push(m.bytes);
-      orven.measured.frames.push([m.frame, m.bytes]);
+      orven.measured.frames.push([m.frame, m.bytes, m.listed ? 1 : 0, m.damaged ? 1 : 0]);
     },
     // From when the browser took the press, not when the page's handler got round to it.
     pressed(at, handled, sent) {
@@ -39,15 +40,17 @@ export function install(orven, painting) {
       const ms = m.end - m.start;
       orven.drawTimes.push(ms);
       orven.commandCounts.push(m.commands);
-      if (m.listed) orven.measured.draws.push([m.frame, ms, m.commands, m.issued - m.start]);
+      if (m.listed) orven.measured.draws.push([m.frame, ms, m.commands, m.issued - m.start, m.whole ? 1 : 0, m.tints]);
       // A press shows in the first frame that has taken it.
       const end = local(m.end);
       while (pendingDowns.length && inputsBase !== null && pendingDowns[0].count <= m.inputs - inputsBase) {
         const down = pendingDowns.shift();
         orven.latencies.push(end - down.at);
-        // Parts: to this page's handler, on to the socket's message, unpacked, waiting for the painter, drawn.
+        // Parts: to this page's handler, on to the socket's message, unpacked, waiting for the painter,
+        // drawn; then when the handler ran and the message came, in milliseconds since 1970 (to set
+        // beside the server's times).
         orven.measured.presses.push([end - down.at, down.handled - down.at, local(m.arrived) - down.handled,
-          m.taken - m.arrived, m.start - m.taken, ms]);
+          m.taken - m.arrived, m.start - m.taken, ms, performance.timeOrigin + down.handled, m.arrived]);
       }
     },
   };

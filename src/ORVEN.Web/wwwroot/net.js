@@ -9,8 +9,10 @@ let audioPort = null;
 let framesPort = null;
 let ended = false;
 let retry = 250;
-// Sound messages come a frame apart; a longer gap is reported for the figures.
+// A frame comes every step with its sound; a longer gap is reported for the figures.
 const AUDIO_GAP_MS = 40;
+// A frame: type, u32 frame, u32 inputs, u8 flags, u32 sound bytes, the sound, then its picture's parts.
+const SOUND_AT = SERVER.FRAME_SOUND_AT;
 let lastAudio = 0;
 // Closes after which trying again would not help: the page says why and stays as it is.
 const FINAL = new Set([CLOSE.TAKEN_OVER, CLOSE.SERVER_FULL, CLOSE.GOING_DOWN, CLOSE.TOO_MANY_MESSAGES, CLOSE.STOPPED_READING, CLOSE.ADDRESS_FULL]);
@@ -23,17 +25,17 @@ function connect() {
   socket.onmessage = e => {
     const data = e.data;
     const arrived = performance.timeOrigin + performance.now();
-    // Sound goes on at once, pictures to be unpacked and drawn: this thread only passes them on, so
-    // a picture that takes long to unpack never holds the sound up.
-    const type = new Uint8Array(data, 0, 1)[0];
-    if (type === SERVER.AUDIO) {
-      if (lastAudio && arrived - lastAudio > AUDIO_GAP_MS) postMessage({ type: 'audio-gap', ms: arrived - lastAudio });
-      lastAudio = arrived;
-      if (audioPort) { const pcm = data.slice(1); audioPort.postMessage(pcm, [pcm]); }
-      return;
-    }
-    if (type === SERVER.FRAME) framesPort.postMessage({ data, arrived }, [data]);
-    else handle(data);
+    const view = new DataView(data);
+    if (view.getUint8(0) !== SERVER.FRAME) { handle(data); return; }
+    // A step's frame: its sound goes on at once, its picture (when it changed) to be unpacked and
+    // drawn. This thread only passes them on, so a picture that takes long to unpack never holds
+    // the sound up.
+    const soundBytes = view.getUint32(SOUND_AT - 4, true);
+    const partsAt = SOUND_AT + soundBytes;
+    if (lastAudio && arrived - lastAudio > AUDIO_GAP_MS) postMessage({ type: 'audio-gap', ms: arrived - lastAudio });
+    lastAudio = arrived;
+    if (audioPort && soundBytes > 0) { const pcm = data.slice(SOUND_AT, partsAt); audioPort.postMessage(pcm, [pcm]); }
+    if (partsAt < data.byteLength) framesPort.postMessage({ data, at: partsAt, arrived }, [data]);
   };
   socket.onclose = e => {
     socket = null;

@@ -2,8 +2,9 @@
 // picture that takes long does not hold up the pointer and the keys, which the page then takes as
 // they come. Frames come straight from the connection's worker; the page hears what was drawn.
 import { Painter, Lists, loadFonts } from './draw.js';
+import { inflate } from './inflate.js';
 
-import { PART } from './protocol.js';
+import { PART, SERVER } from './protocol.js';
 
 const { IMAGE: OP_IMAGE, LIST: OP_LIST, DAMAGE: OP_DAMAGE, CHANGES: OP_CHANGES } = PART;
 
@@ -16,10 +17,13 @@ let work = Promise.resolve();
 // Frames not yet unpacked: a list behind a newer one is made (the next one's changes are to it) but never drawn.
 let waiting = 0;
 let lastList = null;
+// What the lists passed over since the last one drawn changed (their damaged rects), which the next
+// list drawn repaints too; null when one of them had none (or the canvas changed): it is drawn whole.
+let carried = null;
+// Past this many carried rects the next list is drawn whole.
+const MOST_CARRIED = 64;
 // Every list the server sent, unpacked or not: the next frame's changes are to it.
 const lists = new Lists();
-// A list was passed over since the last drawn: what it changed is not in the next one's damage.
-let skipped = false;
 // A press whose effect is looked for: the pixels around a spot before it, in the game's pixels.
 let effect = null;
 
@@ -33,13 +37,13 @@ onmessage = e => {
       if (measure) painter.texts = [];
       m.frames.onmessage = f => {
         waiting++;
-        work = work.then(() => fonts).then(() => unpack(f.data.data, f.data.arrived)).then(take).catch(err => { skipped = true; console.error(err); }).finally(() => waiting--);
+        work = work.then(() => fonts).then(() => unpack(f.data.data, f.data.at, f.data.arrived)).then(take).catch(err => { carried = null; console.error(err); }).finally(() => waiting--);
       };
       break;
     case 'size': {
       const canvas = context.canvas;
       if (canvas.width === m.width && canvas.height === m.height) break;
-      skipped = true;
+      carried = null;
       // The next frame is drawn whole at the new size; until then the last one is drawn again.
       canvas.width = m.width;
       canvas.height = m.height;
@@ -52,7 +56,8 @@ onmessage = e => {
   }
 };
 
-async function inflate(bytes) {
+// An image's pixels, which can be large, through the browser's own decoder.
+async function inflateImage(bytes) {
   const stream = new Blob([bytes]).stream().pipeThrough(new DecompressionStream('deflate-raw'));
   return new Uint8Array(await new Response(stream).arrayBuffer());
 }
@@ -72,19 +77,20 @@ function toBitmap(bgra, w, h) {
   return createImageBitmap(new ImageData(rgba, w, h), { premultiplyAlpha: 'premultiply', colorSpaceConversion: 'none' });
 }
 
-// A frame message: u32 frame, u32 inputs taken, u8 flags, then its new images and its list.
-async function unpack(data, arrived) {
+// A frame message: u32 frame, u32 inputs taken, u8 flags, its sound (played already), then from
+// partsAt its new images and its list.
+async function unpack(data, partsAt, arrived) {
   const view = new DataView(data);
   const frame = view.getUint32(1, true), inputs = view.getUint32(5, true), kept = (view.getUint8(9) & 1) === 1;
-  let at = 10;
+  let at = partsAt;
   const images = [];
-  let list = null, damage = null;
+  let list = null, damage = null, listed = false;
   while (at < data.byteLength) {
     const op = view.getUint8(at++);
     if (op === OP_IMAGE) {
       const id = view.getUint32(at, true), w = view.getUint16(at + 8, true), h = view.getUint16(at + 10, true);
       const length = view.getUint32(at + 12, true);
-      const bgra = await inflate(new Uint8Array(data, at + 16, length));
+      const bgra = await inflateImage(new Uint8Array(data, at + 16, length));
       at += 16 + length;
       images.push({ id, bitmap: await toBitmap(bgra, w, h) });
     } else if (op === OP_DAMAGE) {
@@ -97,25 +103,34 @@ async function unpack(data, arrived) {
       at += 2 + n * 16;
     } else if (op === OP_LIST) {
       const length = view.getUint32(at, true);
-      const whole = lists.whole(frame, await inflate(new Uint8Array(data, at + 4, length)));
+      listed = true;
+      const whole = lists.whole(frame, new Uint8Array(inflate(new Uint8Array(data, at + 4, length))));
       if (waiting <= 1 || kept) list = whole.buffer;
-      else skipped = true;
+      else carry(damage);
       at += 4 + length;
     } else if (op === OP_CHANGES) {
       const lastFrame = view.getUint32(at, true), lastLength = view.getUint32(at + 4, true), listLength = view.getUint32(at + 8, true);
       const length = view.getUint32(at + 12, true);
-      const made = lists.changes(frame, lastFrame, lastLength, listLength, await inflate(new Uint8Array(data, at + 16, length)));
-      if (made && (waiting <= 1 || kept)) list = made.buffer;
-      else skipped = true;
+      listed = true;
+      const made = lists.changes(frame, lastFrame, lastLength, listLength, new Uint8Array(inflate(new Uint8Array(data, at + 16, length))));
+      if (!made) carried = null;
+      else if (waiting <= 1 || kept) list = made.buffer;
+      else carry(damage);
       at += 16 + length;
     } else throw new Error('unknown frame part ' + op);
   }
-  return { frame, inputs, kept, images, list, damage, bytes: data.byteLength, arrived };
+  // The picture's bytes, its sound apart.
+  return { frame, inputs, kept, images, list, listed, damage, bytes: data.byteLength - partsAt + SERVER.PICTURE_HEAD_BYTES, arrived };
+}
+
+// A list passed over: what it changed is repainted with the next one drawn.
+function carry(damage) {
+  carried = carried === null || damage === null || carried.length + damage.length > MOST_CARRIED ? null : carried.concat(damage);
 }
 
 function take(m) {
   m.taken = now();
-  postMessage({ type: 'took', frame: m.frame, inputs: m.inputs, bytes: m.bytes });
+  postMessage({ type: 'took', frame: m.frame, inputs: m.inputs, bytes: m.bytes, listed: m.listed, damaged: m.damage !== null });
   for (const image of m.images) painter.addImage(image.id, image.bitmap);
   // A list is drawn as soon as it is unpacked: the display shows it at its next frame, where
   // waiting for that frame's callback first would show it a frame later half the time. A page that
@@ -135,12 +150,17 @@ function differs(a, b) {
 
 function draw(m) {
   const start = now();
-  let issued = start;
+  let issued = start, whole = false, tints = 0;
   if (m.list) {
     // Damage is what changed since the list before, so it holds only over that list's picture.
-    painter.draw(m.list, skipped || !lastList ? null : m.damage);
+    const damage = carried === null || m.damage === null ? null : carried.concat(m.damage);
+    whole = damage === null;
+    const tinted = painter.tinted.size;
+    painter.draw(m.list, damage);
+    // Tinted images made for this list (the cache starts afresh past its size).
+    tints = painter.tinted.size >= tinted ? painter.tinted.size - tinted : painter.tinted.size;
     lastList = m.list;
-    skipped = false;
+    carried = [];
     issued = now();
     // Reading a pixel waits until the list is rasterized, so the time is the whole draw's.
     if (measure) context.getImageData(0, 0, 1, 1);
@@ -150,7 +170,7 @@ function draw(m) {
     postMessage({ type: 'effect', ms: end - effect.at });
     effect = null;
   }
-  const drawn = { type: 'drawn', frame: m.frame, inputs: m.inputs, listed: m.list !== null, commands: painter.commands, fallbacks: painter.fallbacks,
+  const drawn = { type: 'drawn', frame: m.frame, inputs: m.inputs, listed: m.list !== null, whole, tints, commands: painter.commands, fallbacks: painter.fallbacks,
     arrived: m.arrived, taken: m.taken, start, issued, end, kept: null };
   if (m.kept) {
     const picture = context.getImageData(0, 0, context.canvas.width, context.canvas.height);
