@@ -38,45 +38,14 @@ public class DrawListBenchmarks
     private Texture2D? m_Picture;
     private readonly FormerCompositor m_Former = new();
 
-    // A second at the scene's 30 frames a second.
-    private const int OPENING_FRAMES = 30;
-
-    [Params("OfficeMidDay", "LawyerMatchPanel")]
+    [Params(OfficeDayScene.OFFICE_MID_DAY, OfficeDayScene.MATCH_PANEL)]
     public string Frame { get; set; } = "OfficeMidDay";
 
     [GlobalSetup]
     public void PlayToTheFrame()
     {
         m_Scene = new OfficeDayScene();
-        float percent = 0f;
-        ORVEN.Messaging.Messenger.Require(new SceneObject("Clock watch"))
-            .Register<DayCtrl.TimeUpdate>(DayCtrl.MsgOutput_OnTimeUpdate, inUpdate => percent = inUpdate.Percent);
-        LawyerMatchView? shown = null;
-        View.Shown += inView =>
-        {
-            if (inView is LawyerMatchView panel)
-                shown = panel;
-        };
-        const int limit = 30 * 60 * 30;
-        for (int i = 0; i < limit && !m_Scene.InSecondDay; i++)
-            m_Scene.Step();
-        if (Frame == "OfficeMidDay")
-        {
-            for (int i = 0; i < limit && percent < 0.5f; i++)
-                m_Scene.Step();
-        }
-        else
-        {
-            // The players wait once the panel shows, as for a capture, until its opening has played.
-            PlayerHold.Hold = () => shown is not null;
-            shown = null;
-            for (int i = 0; i < limit && shown is null; i++)
-                m_Scene.Step();
-            if (shown is null)
-                throw new InvalidOperationException("The match panel never opened.");
-            for (int i = 0; i < OPENING_FRAMES; i++)
-                m_Scene.Step();
-        }
+        m_Scene.PlayTo(Frame);
         m_Backend = new SkiaBackend();
         m_Screen = new RenderTexture(Screen.Width, Screen.Height);
         Compositor.Current.BuildScreen(m_List);

@@ -30,42 +30,14 @@ public class FrameEncodingBenchmarks
     private int m_Frame;
     private long m_FormerBytes, m_Bytes;
 
-    [Params("OfficeMidDay", "LawyerMatchPanel")]
+    [Params(OfficeDayScene.OFFICE_MID_DAY, OfficeDayScene.MATCH_PANEL)]
     public string Frame { get; set; } = "OfficeMidDay";
 
     [GlobalSetup]
     public void RecordTheFrames()
     {
         using var scene = new OfficeDayScene();
-        float percent = 0f;
-        ORVEN.Messaging.Messenger.Require(new SceneObject("Clock watch"))
-            .Register<DayCtrl.TimeUpdate>(DayCtrl.MsgOutput_OnTimeUpdate, inUpdate => percent = inUpdate.Percent);
-        LawyerMatchView? shown = null;
-        View.Shown += inView =>
-        {
-            if (inView is LawyerMatchView panel)
-                shown = panel;
-        };
-        const int limit = 30 * 60 * 30;
-        for (int i = 0; i < limit && !scene.InSecondDay; i++)
-            scene.Step();
-        if (Frame == "OfficeMidDay")
-        {
-            for (int i = 0; i < limit && percent < 0.5f; i++)
-                scene.Step();
-        }
-        else
-        {
-            // The players wait once the panel shows, until its opening has played.
-            PlayerHold.Hold = () => shown is not null;
-            shown = null;
-            for (int i = 0; i < limit && shown is null; i++)
-                scene.Step();
-            if (shown is null)
-                throw new InvalidOperationException("The match panel never opened.");
-            for (int i = 0; i < 30; i++)
-                scene.Step();
-        }
+        scene.PlayTo(Frame);
         var made = new DrawList();
         for (int i = 0; i < FRAMES; i++)
         {

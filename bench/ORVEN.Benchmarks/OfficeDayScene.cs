@@ -5,6 +5,7 @@ using ORVEN.Core.Content;
 using ORVEN.Messaging;
 using ORVEN.Simulation;
 using ORVEN.Simulation.Nav;
+using ORVEN.UI.Framework;
 using ORVEN.UI.Screens;
 using Stage;
 using Stage.Assets;
@@ -67,6 +68,46 @@ internal sealed class OfficeDayScene : IDisposable
         if (Session.Frame > inFrame)
             throw new InvalidOperationException("The game is past frame " + inFrame + " already.");
         while (Session.Frame < inFrame)
+            Step();
+    }
+
+    /// <summary>The two frames the drawing benchmarks weigh: the office at mid-day of the second day, and the match panel opened then.</summary>
+    public const string OFFICE_MID_DAY = "OfficeMidDay", MATCH_PANEL = "LawyerMatchPanel";
+
+    /// <summary>Frames the match panel takes to open.</summary>
+    private const int OPENING_FRAMES = 30;
+
+    /// <summary>
+    /// Plays on to one of the two frames. At the match panel the players wait (as for a capture)
+    /// until <see cref="PlayerHold.Hold"/> is let go, which the caller does when done.
+    /// </summary>
+    public void PlayTo(string inFrame)
+    {
+        float percent = 0f;
+        Messenger.Require(new SceneObject("Clock watch"))
+            .Register<DayCtrl.TimeUpdate>(DayCtrl.MsgOutput_OnTimeUpdate, inUpdate => percent = inUpdate.Percent);
+        LawyerMatchView? shown = null;
+        View.Shown += inView =>
+        {
+            if (inView is LawyerMatchView panel)
+                shown = panel;
+        };
+        const int limit = 30 * 60 * 30;
+        for (int i = 0; i < limit && !InSecondDay; i++)
+            Step();
+        if (inFrame == OFFICE_MID_DAY)
+        {
+            for (int i = 0; i < limit && percent < 0.5f; i++)
+                Step();
+            return;
+        }
+        PlayerHold.Hold = () => shown is not null;
+        shown = null;
+        for (int i = 0; i < limit && shown is null; i++)
+            Step();
+        if (shown is null)
+            throw new InvalidOperationException("The match panel never opened.");
+        for (int i = 0; i < OPENING_FRAMES; i++)
             Step();
     }
 
