@@ -1316,7 +1316,9 @@ public static class LayoutCheck
                 if (pressed is not null && !Differs(hover, pressed, around))
                     found.Add(Say(inScreen, "button that does not answer a press", face));
                 events.SetSelectedGameObject(null);
-                Picture();
+                // Settled as long as a picture takes (a capture is done in the next frame), without one.
+                for (int i = 0; i <= inSettleFrames; i++)
+                    inStep();
             }
         }
         finally
