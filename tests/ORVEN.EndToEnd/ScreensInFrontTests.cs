@@ -23,7 +23,7 @@ public sealed class ScreensInFrontTests
     {
         public readonly EngineSession Session = new(dt: 1f / 30f);
         public readonly AutoPlayer Player = new(TextWriter.Null);
-        public readonly GameRunTests.OpenOrder Opened = new();
+        public readonly ScreenRules.OpenOrder Opened = new();
         public bool Holding;
 
         public Game(string inLanguage)
@@ -55,7 +55,7 @@ public sealed class ScreensInFrontTests
             ScreenCaptureRequest capture = Compositor.Current.CaptureScreenAsync();
             Session.Step();
             TestArtifacts.WritePng("front-" + inScreen + "-" + DataCtrl.UserSettings!.GetLanguage(), capture.Texture!);
-            return GameRunTests.Check(inScreen, Opened);
+            return ScreenRules.Check(inScreen, Opened);
         }
 
         public void Dispose()

@@ -82,7 +82,7 @@ public sealed class TutorialTests
         session.Step(10);
         Capture(session, "prompt-clear-of-the-partner");
 
-        List<string> found = LayoutCheck.Run("TutorialPrompt", GameRunTests.ShownOverOnPurpose, GameRunTests.IsFigure, GameRunTests.ShownOverWorldOnPurpose);
+        List<string> found = LayoutCheck.Run("TutorialPrompt", ScreenRules.ShownOverOnPurpose, ScreenRules.IsFigure, ScreenRules.ShownOverWorldOnPurpose);
 
         Assert.DoesNotContain(found, f => f.Contains("figure hidden", StringComparison.Ordinal));
     }

@@ -14,6 +14,8 @@ using Stage;
 using Stage.Rendering;
 using Stage.Testing;
 
+using static ORVEN.EndToEnd.ScreenRules;
+
 namespace ORVEN.EndToEnd;
 
 /// <summary>
@@ -51,80 +53,12 @@ public sealed partial class GameRunTests
         "CertificateView", "ClientRequestView-Decision", "LawyerMatchView-Amendment", "RightsRoundupView-Speaking", "OfficeRage", "EndingView-Results",
     ];
 
-    // The screens that stand beside what is under them, to be read and used together with it; any
-    // other screen is shown over what it covers on purpose (a message box, the settings, a review).
-    private static readonly Type[] BESIDE =
-    [
-        typeof(HudView), typeof(SpeechBubble), typeof(TooltipBubble), typeof(TutorialPrompt), typeof(NotificationView), typeof(CaseAnalyzerView),
-        typeof(ClientRequestView), typeof(ClientLawyerView), typeof(LawyerMatchView), typeof(DayBannerView),
-    ];
-
-    internal static bool ShownOverOnPurpose(SceneObject inOver, SceneObject inUnder)
-    {
-        View? over = inOver.GetInParent<View>();
-        View? under = inUnder.GetInParent<View>();
-        return over != null && over != under && !BESIDE.Contains(over!.GetType());
-    }
-
-    // The people in the office and on the title's panels, and the clocks over the clients' heads: each must be seen.
-    internal static bool IsFigure(SceneObject inObject) => inObject.Get<AvatarAnimator>() != null || inObject.Get<RageEmote>() != null;
-
-    // What a person clicks in the office now: people, pets and props that relay clicks.
-    internal static bool IsWorldControl(SceneObject inObject)
-    {
-        PointerEvents? relay = inObject.Get<PointerEvents>();
-        return relay != null && relay!.Active && relay.IsActiveAndEnabled;
-    }
-
-    // Every screen is drawn over the world it stands in; only the world's own panels (the wizard's
-    // partner cards) must leave its figures and clickable objects in sight.
-    // The HUD's strip stands beside the office: what a client shows of their patience must not be under it.
-    // A docked notification card stands beside the office as the strip does: it must leave its people and what they click in sight.
-    // The partner's words, tips and prompts speak of the people on the screen: they must not hide them.
-    internal static bool ShownOverWorldOnPurpose(SceneObject inOver, SceneObject inWorld) =>
-        inOver.GetInParent<View>() is { } view && !(view is HudView && inWorld.Get<RageEmote>() != null)
-        && !(SpeaksToTheScreen(view) && IsFigure(inWorld)) && inOver.GetInParent<NotificationSlot>() is not { IsMaximized: false };
-
-    // The partner's words, tips and prompts: about what is on the screen now.
-    internal static bool SpeaksToTheScreen(View inView) => inView is SpeechBubble or TooltipBubble or TutorialPrompt;
-
-    /// <summary>The layout check over the screen now, as the games' pictures are read.</summary>
-    internal static List<string> Check(string inScreen, OpenOrder inOpened) =>
-        LayoutCheck.Run(inScreen, ShownOverOnPurpose, IsFigure, ShownOverWorldOnPurpose, IsWorldControl, inOpened.At);
-
     /// <summary>
     /// Every button on the screen now hovered and pressed through the pointer, between two of the
     /// host's frames; a button that repeats while it is held acts as it is pressed, and is only hovered.
     /// </summary>
     internal static List<string> CheckButtons(string inScreen) =>
         LayoutCheck.CheckButtonsAnswer(inScreen, () => Engine.Current.Loop.Step(1f / 60f), 12, b => b is HoldableButton { m_CanHold: true });
-
-    /// <summary>When each screen was last opened, counted in the order screens open; what stands in screens inside one another counts from the latest of them.</summary>
-    internal sealed class OpenOrder : IDisposable
-    {
-        private readonly Dictionary<View, int> m_Opened = new();
-        private int m_Count;
-
-        public OpenOrder() => View.Shown += OnShown;
-
-        private void OnShown(View inView) => m_Opened[inView] = ++m_Count;
-
-        public int At(SceneObject inObject)
-        {
-            int latest = 0;
-            for (View? v = inObject.GetInParent<View>(); v != null; v = v!.SceneObject.Parent == null ? null : v.SceneObject.Parent!.GetInParent<View>())
-            {
-                // The partner's words and tips speak to what is on the screen now, however long they have been up.
-                if (SpeaksToTheScreen(v!))
-                    return int.MaxValue;
-                if (m_Opened.TryGetValue(v!, out int at))
-                    latest = Math.Max(latest, at);
-            }
-            return latest;
-        }
-
-        public void Dispose() => View.Shown -= OnShown;
-    }
 
     // A local time, so the picture is the same in every time zone.
     private static readonly DateTime PICTURED_MOMENT = new(2026, 3, 14, 15, 9, 0, DateTimeKind.Local);
