@@ -35,9 +35,9 @@ public abstract class Component : EngineObject
     internal virtual bool WantsEnabled => true;
 
     /// <summary>
-    /// Whether the graphic raycaster's walk looks at components of this kind (graphics, canvas
-    /// groups, rect masks, canvases): objects count theirs, so the walk skips the component lists
-    /// of objects with none.
+    /// Whether the canvas walks (drawing a canvas, and the graphic raycaster's) look at components
+    /// of this kind (graphics, canvas groups, rect masks, canvases): objects count theirs, so the
+    /// walks skip the component lists of objects with none.
     /// </summary>
-    internal virtual bool InRaycastWalk => false;
+    internal virtual bool InCanvasWalk => false;
 }

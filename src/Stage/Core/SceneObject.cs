@@ -8,8 +8,8 @@ namespace Stage;
 public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> m_Components = new();
-    // Its components the graphic raycaster's walk looks at (see Component.InRaycastWalk).
-    internal int m_RaycastWalkParts;
+    // Its components the canvas walks look at (see Component.InCanvasWalk).
+    internal int m_CanvasWalkParts;
     private readonly Transform m_Transform;
     private Scene m_Scene;
     private bool m_ActiveSelf = true;
@@ -125,8 +125,8 @@ public sealed class SceneObject : EngineObject
         m_Components.Add(inComponent);
         ComponentsVersion++;
         HierarchyVersion++;
-        if (inComponent.InRaycastWalk)
-            m_RaycastWalkParts++;
+        if (inComponent.InCanvasWalk)
+            m_CanvasWalkParts++;
         Engine.Current.Lifecycle.ComponentAdded(inComponent);
         return inComponent;
     }
@@ -221,7 +221,7 @@ public sealed class SceneObject : EngineObject
             return;
         ComponentsVersion++;
         HierarchyVersion++;
-        if (inComponent.InRaycastWalk)
-            m_RaycastWalkParts--;
+        if (inComponent.InCanvasWalk)
+            m_CanvasWalkParts--;
     }
 }

@@ -13,6 +13,10 @@ public sealed class Camera : SceneComponent
 {
     public const string MAIN_CAMERA_TAG = "MainCamera";
 
+    // The slots of the renderers it drew last, in the order drawn: where the compositor's next sort starts.
+    internal int[] m_DrawnOrder = [];
+    internal int m_DrawnCount;
+
     public bool Orthographic { get; set; } = true;
 
     /// <summary>Half the view's height in world units.</summary>
@@ -125,9 +129,10 @@ public sealed class Camera : SceneComponent
             float y = (v.Y / halfHeight * 0.5f + 0.5f) * h;
             return new Vector3(x, y, v.Z);
         }
-    }
 
-    internal float ViewDepth(Vector3 inWorld) => ToView(inWorld).Z;
+        /// <summary>How far in front of the camera the world point is, along its view.</summary>
+        public float Depth(Vector3 inWorld) => Vector3.Transform(inWorld - m_Position, m_Inverse).Z;
+    }
 
     private Vector3 ToView(Vector3 inWorld) =>
         Vector3.Transform(inWorld - Transform.Position, Quaternion.Inverse(Transform.Rotation));

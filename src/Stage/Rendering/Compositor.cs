@@ -38,7 +38,7 @@ public sealed class Compositor : EngineSystem
     private readonly List<ScreenCaptureRequest> m_Captures = new();
     private readonly List<DrawEntry> m_Draw = new();
     private DrawEntry[] m_SortScratch = new DrawEntry[64];
-    private Renderer[] m_BySlot = new Renderer[64];
+    private Renderer?[] m_BySlot = new Renderer?[64];
     private int[] m_OverlayOrders = new int[16];
     private readonly List<ICameraRenderHandler> m_Handlers = new();
     private readonly List<Camera> m_ScreenCameras = new();
@@ -267,12 +267,10 @@ public sealed class Compositor : EngineSystem
                 ioList.BeginTarget(target);
             if (inCamera.ClearFlags == CameraClearFlags.SolidColor)
                 ioList.Clear(inCamera.BackgroundColor);
-            Collect(inCamera);
             var projection = new Camera.Projection(inCamera, ioList.TargetWidth, ioList.TargetHeight);
+            Collect(inCamera, projection);
             foreach (DrawEntry entry in m_Draw)
-                m_BySlot[entry.Sequence].Record(ioList, inCamera, projection);
-            m_Draw.Clear();
-            Array.Clear(m_BySlot);
+                m_BySlot[entry.Sequence]!.Record(ioList, inCamera, projection);
             // The camera's own canvases go over what it drew, in their order (sorted by the caller).
             foreach (IScreenOverlay overlay in m_Overlays)
             {
@@ -329,32 +327,87 @@ public sealed class Compositor : EngineSystem
         }
     }
 
-    private void Collect(Camera inCamera)
+    /// <summary>
+    /// The renderers the camera draws, in drawing order, each in <see cref="m_BySlot"/> (which
+    /// holds only those of the last camera collected). Taken first in the order the camera drew
+    /// them last, and the rest by slot: from one frame to the next the order seldom changes, and
+    /// the sort then finds it in place.
+    /// </summary>
+    private void Collect(Camera inCamera, in Camera.Projection inProjection)
     {
-        m_Renderers.Compact();
+        foreach (DrawEntry entry in m_Draw)
+            m_BySlot[entry.Sequence] = null;
         m_Draw.Clear();
+        m_Renderers.Compact();
         int mask = inCamera.CullingMask;
-        if (m_BySlot.Length < m_Renderers.SlotCount)
-            m_BySlot = new Renderer[Math.Max(m_Renderers.SlotCount, m_BySlot.Length * 2)];
-        for (int i = 0; i < m_Renderers.SlotCount; i++)
+        int slots = m_Renderers.SlotCount;
+        if (m_BySlot.Length < slots)
+            Array.Resize(ref m_BySlot, Math.Max(slots, m_BySlot.Length * 2));
+        ReadOnlySpan<int> drawn = inCamera.m_DrawnOrder.AsSpan(0, inCamera.m_DrawnCount);
+        foreach (int slot in drawn)
         {
-            Renderer r = m_Renderers[i]!;
-            if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0)
-                continue;
-            m_BySlot[i] = r;
-            m_Draw.Add(EntryOf(r, i, inCamera));
+            if (slot < slots)
+                Take(slot, mask, inProjection);
         }
-        Sort(CollectionsMarshal.AsSpan(m_Draw));
+        for (int i = 0; i < slots; i++)
+        {
+            if (m_BySlot[i] is null)
+                Take(i, mask, inProjection);
+        }
+        Span<DrawEntry> entries = CollectionsMarshal.AsSpan(m_Draw);
+        if (!SortedInPlace(entries))
+            Sort(entries);
+        if (inCamera.m_DrawnOrder.Length < entries.Length)
+            inCamera.m_DrawnOrder = new int[Math.Max(entries.Length, inCamera.m_DrawnOrder.Length * 2)];
+        for (int i = 0; i < entries.Length; i++)
+            inCamera.m_DrawnOrder[i] = entries[i].Sequence;
+        inCamera.m_DrawnCount = entries.Length;
     }
 
-    private static DrawEntry EntryOf(Renderer inRenderer, int inSlot, Camera inCamera)
+    private void Take(int inSlot, int inMask, in Camera.Projection inProjection)
+    {
+        Renderer r = m_Renderers[inSlot]!;
+        if (!r.IsActiveAndEnabled || (inMask & (1 << r.SceneObject.Layer)) == 0)
+            return;
+        m_Draw.Add(EntryOf(r, inSlot, inProjection));
+        m_BySlot[inSlot] = r;
+    }
+
+    /// <summary>
+    /// Insertion sort while it stays cheap: true when the entries are sorted with few moves, false
+    /// (the entries still all there, in some order) when they were far from their places.
+    /// </summary>
+    private static bool SortedInPlace(Span<DrawEntry> ioEntries)
+    {
+        int budget = 2 * ioEntries.Length;
+        for (int i = 1; i < ioEntries.Length; i++)
+        {
+            if (Compare(ioEntries[i], ioEntries[i - 1]) >= 0)
+                continue;
+            DrawEntry entry = ioEntries[i];
+            int j = i - 1;
+            for (; j >= 0 && Compare(entry, ioEntries[j]) < 0; j--)
+            {
+                ioEntries[j + 1] = ioEntries[j];
+                if (--budget < 0)
+                {
+                    ioEntries[j] = entry;
+                    return false;
+                }
+            }
+            ioEntries[j + 1] = entry;
+        }
+        return true;
+    }
+
+    private static DrawEntry EntryOf(Renderer inRenderer, int inSlot, in Camera.Projection inProjection)
     {
         var entry = new DrawEntry { Sequence = inSlot };
         int ownLayer = SortingLayer.GetLayerValueFromID(inRenderer.SortingLayerID);
         if (inRenderer.SortingGroupAbove is { IsActiveAndEnabled: true } group)
         {
             entry.Key = SortKey(SortingLayer.GetLayerValueFromID(group.SortingLayerID), group.SortingOrder);
-            entry.Depth = inCamera.ViewDepth(group.Transform.Position);
+            entry.Depth = inProjection.Depth(group.Transform.Position);
             entry.Group = group.InstanceId;
             entry.InnerLayer = ownLayer;
             entry.InnerOrder = inRenderer.SortingOrder;
@@ -362,7 +415,7 @@ public sealed class Compositor : EngineSystem
         else
         {
             entry.Key = SortKey(ownLayer, inRenderer.SortingOrder);
-            entry.Depth = inCamera.ViewDepth(inRenderer.Transform.Position);
+            entry.Depth = inProjection.Depth(inRenderer.Transform.Position);
         }
         return entry;
     }
@@ -387,8 +440,11 @@ public sealed class Compositor : EngineSystem
     }
 
     /// <summary>Whether the camera draws the first renderer after (over) the second, both enabled.</summary>
-    public bool DrawsOver(Renderer inOver, Renderer inUnder, Camera inCamera) =>
-        Compare(EntryOf(inOver, ((ISlotted)inOver).Slot, inCamera), EntryOf(inUnder, ((ISlotted)inUnder).Slot, inCamera)) > 0;
+    public bool DrawsOver(Renderer inOver, Renderer inUnder, Camera inCamera)
+    {
+        var projection = new Camera.Projection(inCamera, inCamera.PixelWidth, inCamera.PixelHeight);
+        return Compare(EntryOf(inOver, ((ISlotted)inOver).Slot, projection), EntryOf(inUnder, ((ISlotted)inUnder).Slot, projection)) > 0;
+    }
 
     /// <summary>
     /// A merge sort with the comparison inlined: sorting through a comparison delegate (or a

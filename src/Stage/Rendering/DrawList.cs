@@ -50,6 +50,9 @@ public sealed class DrawList
     private readonly Stack<int> m_TargetStack = new();
     private int m_Count;
     private int m_GlyphCount;
+    // Each list's frame a number of its own, for the textures it takes in to remember.
+    private static int s_Frames;
+    private int m_Frame = Interlocked.Increment(ref s_Frames);
 
     /// <summary>The screen's size in pixels.</summary>
     public int Width { get; private set; }
@@ -83,6 +86,7 @@ public sealed class DrawList
         Array.Clear(m_Commands, 0, m_Count);
         m_Count = 0;
         m_GlyphCount = 0;
+        m_Frame = Interlocked.Increment(ref s_Frames);
         m_Images.Clear();
         m_ImagesById.Clear();
         m_TargetStack.Clear();
@@ -210,6 +214,11 @@ public sealed class DrawList
 
     private void Track(Texture inTexture)
     {
+        // A texture drawn again in this frame is known without the lookup; one another list took
+        // in meanwhile is looked up again.
+        if (inTexture.m_ListedIn == m_Frame)
+            return;
+        inTexture.m_ListedIn = m_Frame;
         if (m_ImagesById.TryAdd(inTexture.Id, inTexture))
             m_Images.Add(inTexture);
     }

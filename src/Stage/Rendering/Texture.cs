@@ -17,6 +17,9 @@ public abstract class Texture
     private Color m_PendingFill;
     private bool m_FillPending;
 
+    // The draw list frame that last took this texture in (see DrawList.Track).
+    internal int m_ListedIn;
+
     protected Texture(int inWidth, int inHeight)
     {
         Id = Interlocked.Increment(ref s_NextId);

@@ -13,7 +13,7 @@ namespace Stage.UI;
 /// </summary>
 public sealed class Canvas : SceneComponent, IScreenOverlay
 {
-    internal override bool InRaycastWalk => true;
+    internal override bool InCanvasWalk => true;
 
     private int m_SortingOrder;
 
@@ -100,7 +100,9 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
     internal static bool EnterNode(SceneObject inObject, Rect inRect, ref Rect ioClip, ref float ioAlpha, out int outMasks)
     {
         outMasks = 0;
-        for (int i = 0; i < inObject.ComponentCount; i++)
+        // Objects with nothing a canvas walk looks at are not looked into; the transform, always first, is skipped.
+        int count = inObject.m_CanvasWalkParts > 0 ? inObject.ComponentCount : 0;
+        for (int i = 1; i < count; i++)
         {
             switch (inObject.GetComponentAt(i))
             {
@@ -131,7 +133,8 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
         Rect down = UiRaster.Down(rect, inHeight);
         for (int i = 0; i < clips; i++)
             ioList.PushClip(transform, down);
-        for (int i = 0; i < o.ComponentCount; i++)
+        int count = o.m_CanvasWalkParts > 0 ? o.ComponentCount : 0;
+        for (int i = 1; i < count; i++)
         {
             if (o.GetComponentAt(i) is Graphic { IsActiveAndEnabled: true } graphic)
                 graphic.Record(ioList, transform, down, rect, inClip, inAlpha);

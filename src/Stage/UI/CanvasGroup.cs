@@ -6,7 +6,7 @@ namespace Stage.UI;
 /// </summary>
 public sealed class CanvasGroup : SceneComponent
 {
-    internal override bool InRaycastWalk => true;
+    internal override bool InCanvasWalk => true;
 
     private bool m_Interactable = true;
     private bool m_IgnoreParentGroups;

@@ -9,7 +9,7 @@ namespace Stage.UI;
 /// </summary>
 public abstract class Graphic : SceneComponent
 {
-    internal override bool InRaycastWalk => true;
+    internal override bool InCanvasWalk => true;
 
     private Color m_Color = Color.White;
     private Color m_TintFrom = Color.White;
