@@ -144,11 +144,9 @@ public sealed partial class GameRunTests
         void ReadContrast(string inScreen, Texture2D inPicture) => contrast.AddRange(LayoutCheck.CheckContrast(inScreen, inPicture));
         ScreenCaptures.Pictured += ReadContrast;
         // After the contrast is read from the picture: the buttons are then hovered and pressed, the
-        // game's time standing still. In the two games whose pictures are kept: the other two show
-        // the same screens in the other language, and a button's look does not change with it.
+        // game's time standing still.
         void ReadButtons(string inScreen, Texture2D _) => layout.AddRange(CheckButtons(inScreen));
-        if (inbReferences)
-            ScreenCaptures.Pictured += ReadButtons;
+        ScreenCaptures.Pictured += ReadButtons;
         // The certificate prints the ending's date and time: one fixed moment keeps its picture the same.
         WallClock.Source = () => PICTURED_MOMENT;
         try
