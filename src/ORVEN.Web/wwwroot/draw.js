@@ -30,7 +30,6 @@ export class Painter {
     this.images = new Map();   // id → ImageBitmap
     this.targets = new Map();  // id → OffscreenCanvas
     this.tinted = new Map();   // id|tint → OffscreenCanvas
-    this.hard = new Set();     // ids of images whose texels are all clear or opaque
     this.scale = 1;
     this.commands = 0;
     // When an array, each draw fills it with the visible text runs: [text, x, y, size, left x, left y],
@@ -71,10 +70,9 @@ export class Painter {
     return runs;
   }
 
-  addImage(id, bitmap, hard = false) {
+  addImage(id, bitmap) {
     this.images.get(id)?.close?.();
     this.images.set(id, bitmap);
-    if (hard) this.hard.add(id); else this.hard.delete(id);
     for (const key of this.tinted.keys()) if (key.startsWith(id + '|')) this.tinted.delete(key);
   }
 
@@ -84,29 +82,18 @@ export class Painter {
     let canvas = this.tinted.get(key);
     if (canvas) return canvas;
     canvas = new OffscreenCanvas(source.width, source.height);
-    const hard = this.hard.has(id) && !this.targets.has(id);
-    const c = canvas.getContext('2d', { willReadFrequently: !hard });
+    const c = canvas.getContext('2d', { willReadFrequently: true });
     c.drawImage(source, 0, 0);
-    // Each texel's colour times the tint, its alpha kept, as the server's backend tints. Where
-    // every texel is clear or opaque, a composite 'multiply' then cutting to the image's own
-    // outline does that without reading the pixels back; over partly clear texels (a shadow's) it
-    // would mix the tint in and lighten them, so those are tinted texel by texel.
-    if (hard) {
-      c.globalCompositeOperation = 'multiply';
-      c.fillStyle = css(r, g, b, 1);
-      c.fillRect(0, 0, canvas.width, canvas.height);
-      c.globalCompositeOperation = 'destination-in';
-      c.drawImage(source, 0, 0);
-    } else {
-      const pixels = c.getImageData(0, 0, canvas.width, canvas.height);
-      const d = pixels.data, tr = Math.min(Math.max(r, 0), 1), tg = Math.min(Math.max(g, 0), 1), tb = Math.min(Math.max(b, 0), 1);
-      for (let i = 0; i < d.length; i += 4) {
-        d[i] = Math.round(d[i] * tr);
-        d[i + 1] = Math.round(d[i + 1] * tg);
-        d[i + 2] = Math.round(d[i + 2] * tb);
-      }
-      c.putImageData(pixels, 0, 0);
+    // Each texel's colour times the tint, its alpha kept, as the server's backend tints: a
+    // composite 'multiply' would mix the tint into partly clear texels (a shadow's) and lighten them.
+    const pixels = c.getImageData(0, 0, canvas.width, canvas.height);
+    const d = pixels.data, tr = Math.min(Math.max(r, 0), 1), tg = Math.min(Math.max(g, 0), 1), tb = Math.min(Math.max(b, 0), 1);
+    for (let i = 0; i < d.length; i += 4) {
+      d[i] = Math.round(d[i] * tr);
+      d[i + 1] = Math.round(d[i + 1] * tg);
+      d[i + 2] = Math.round(d[i + 2] * tb);
     }
+    c.putImageData(pixels, 0, 0);
     if (this.tinted.size > 256) this.tinted.clear();
     this.tinted.set(key, canvas);
     return canvas;

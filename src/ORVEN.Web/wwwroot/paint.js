@@ -62,23 +62,19 @@ async function inflateImage(bytes) {
   return new Uint8Array(await new Response(stream).arrayBuffer());
 }
 
-// The server's pixels are premultiplied BGRA; a canvas takes straight RGBA. Whether every texel
-// is either clear or opaque is told beside the bitmap (such an image tints by compositing).
-async function toBitmap(bgra, w, h) {
+// The server's pixels are premultiplied BGRA; a canvas takes straight RGBA.
+function toBitmap(bgra, w, h) {
   const rgba = new Uint8ClampedArray(w * h * 4);
-  let hard = true;
   for (let i = 0; i < rgba.length; i += 4) {
     const a = bgra[i + 3];
     if (a === 0) continue;
-    if (a !== 255) hard = false;
     const k = a === 255 ? 1 : 255 / a;
     rgba[i] = bgra[i + 2] * k;
     rgba[i + 1] = bgra[i + 1] * k;
     rgba[i + 2] = bgra[i] * k;
     rgba[i + 3] = a;
   }
-  const bitmap = await createImageBitmap(new ImageData(rgba, w, h), { premultiplyAlpha: 'premultiply', colorSpaceConversion: 'none' });
-  return { bitmap, hard };
+  return createImageBitmap(new ImageData(rgba, w, h), { premultiplyAlpha: 'premultiply', colorSpaceConversion: 'none' });
 }
 
 // A frame message: u32 frame, u32 inputs taken, u8 flags, its sound (played already), then from
@@ -96,7 +92,7 @@ async function unpack(data, partsAt, arrived) {
       const length = view.getUint32(at + 12, true);
       const bgra = await inflateImage(new Uint8Array(data, at + 16, length));
       at += 16 + length;
-      images.push({ id, ...await toBitmap(bgra, w, h) });
+      images.push({ id, bitmap: await toBitmap(bgra, w, h) });
     } else if (op === OP_DAMAGE) {
       const n = view.getUint16(at, true);
       damage = [];
@@ -135,7 +131,7 @@ function carry(damage) {
 function take(m) {
   m.taken = now();
   postMessage({ type: 'took', frame: m.frame, inputs: m.inputs, bytes: m.bytes, listed: m.listed, damaged: m.damage !== null });
-  for (const image of m.images) painter.addImage(image.id, image.bitmap, image.hard);
+  for (const image of m.images) painter.addImage(image.id, image.bitmap);
   // A list is drawn as soon as it is unpacked: the display shows it at its next frame, where
   // waiting for that frame's callback first would show it a frame later half the time. A page that
   // falls behind skips lists, as they are then not unpacked.
