@@ -166,6 +166,47 @@ public sealed class CompositorTests : IDisposable
         AssertColor(Color.Red, capture.Texture!.GetPixel(32, 32), "the group above the loose sprite");
     }
 
+
+    /// <summary>
+    /// Each frame's list draws farther sprites first, whatever the last frame's order was: the
+    /// sort starts from it, so each kind of change from one frame to the next is a case.
+    /// </summary>
+    [Fact]
+    public void SpritesMovingInDepth_AreDrawnFartherFirst_EveryFrame()
+    {
+        MakeCamera();
+        const int COUNT = 40;
+        var sprites = new SpriteRenderer[COUNT];
+        for (int i = 0; i < COUNT; i++)
+            sprites[i] = Quad("Quad" + i, Color.Red, 0f, 0, inZ: i);
+        var list = new DrawList();
+        var texture = new Dictionary<int, SpriteRenderer>();
+        foreach (SpriteRenderer sprite in sprites)
+            texture[sprite.Sprite!.Texture.Id] = sprite;
+
+        void AssertFartherFirst(string inFrame)
+        {
+            Compositor.Current.BuildScreen(list);
+            List<SpriteRenderer> drawn = [.. list.Commands.ToArray().Where(c => c.Op == DrawOp.Image).Select(c => texture[c.Image])];
+            List<SpriteRenderer> expected = [.. sprites.Where(s => s.IsActiveAndEnabled).OrderByDescending(s => s.Transform.Position.Z)];
+            Assert.True(expected.SequenceEqual(drawn), inFrame + ": " + string.Join(" ", drawn.Select(s => s.SceneObject.Name)));
+        }
+
+        AssertFartherFirst("the first frame");
+        // All of them far from their places, the order turned round.
+        for (int i = 0; i < COUNT; i++)
+            sprites[i].Transform.Position = new Vector3(0f, 0f, COUNT - i);
+        AssertFartherFirst("every sprite moved");
+        // Two swapped, the rest in place.
+        (sprites[3].Transform.Position, sprites[30].Transform.Position) = (sprites[30].Transform.Position, sprites[3].Transform.Position);
+        AssertFartherFirst("two swapped");
+        // One gone, one back at the front.
+        sprites[10].Enabled = false;
+        sprites[20].Transform.Position = new Vector3(0f, 0f, -5f);
+        AssertFartherFirst("one disabled, one moved to the front");
+        sprites[10].Enabled = true;
+        AssertFartherFirst("the disabled one back");
+    }
     [Fact]
     public void TintMaterialAndPropertyBlock_MultiplyTheSprite()
     {
