@@ -210,6 +210,36 @@ public sealed class DrawListTests : IDisposable
         Assert.Same(texture, Compositor.Current.BuildScreen().Images.Single());
     }
 
+    /// <summary>Two lists made turn about, drawing the same textures: each holds every texture it drew once, in order of first use.</summary>
+    [Fact]
+    public void TwoListsMadeTurnAbout_EachHoldTheirTexturesOnce()
+    {
+        Texture2D a = new(1, 1), b = new(1, 1);
+        DrawList first = new(), second = new();
+        void Draw(DrawList inList, Texture2D inTexture) =>
+            inList.Image(inTexture, new Rect(0, 0, 1, 1), Matrix3x2.Identity, new Rect(0, 0, 1, 1), Color.White);
+
+        first.Reset(8, 8);
+        Draw(first, a);
+        second.Reset(8, 8);
+        Draw(second, a);
+        Draw(first, a);
+        Draw(first, b);
+        Draw(second, b);
+        Draw(second, a);
+        Assert.Equal([a, b], first.Images);
+        Assert.Equal([a, b], second.Images);
+        Assert.True(first.TryGetImage(b.Id, out Texture found) && found == b);
+
+        // A new frame of the first list starts empty and takes them in again, the one it drew last too.
+        Draw(first, b);
+        first.Reset(8, 8);
+        Draw(first, b);
+        Draw(first, b);
+        Assert.Equal([b], first.Images);
+        Assert.False(first.TryGetImage(a.Id, out _));
+    }
+
     [Theory]
     [InlineData(false, false, "red")]
     [InlineData(true, false, "green")]
