@@ -9,7 +9,7 @@ public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> m_Components = new();
     // Its components the canvas walks look at (see Component.InCanvasWalk).
-    internal int m_CanvasWalkParts;
+    private int m_CanvasWalkParts;
     private readonly Transform m_Transform;
     private Scene m_Scene;
     private bool m_ActiveSelf = true;
@@ -79,6 +79,12 @@ public sealed class SceneObject : EngineObject
     }
 
     public bool ActiveSelf => m_ActiveSelf;
+
+    /// <summary>
+    /// Where the canvas walks stop in its component list: none of them is looked at (0) when it has
+    /// nothing they look at; the walks start after the transform, always first.
+    /// </summary>
+    internal int CanvasWalkEnd => m_CanvasWalkParts > 0 ? m_Components.Count : 0;
 
     public bool ActiveInHierarchy => m_ActiveInHierarchy && !m_Life.IsDestroyed;
 

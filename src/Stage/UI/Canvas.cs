@@ -100,8 +100,7 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
     internal static bool EnterNode(SceneObject inObject, Rect inRect, ref Rect ioClip, ref float ioAlpha, out int outMasks)
     {
         outMasks = 0;
-        // Objects with nothing a canvas walk looks at are not looked into; the transform, always first, is skipped.
-        int count = inObject.m_CanvasWalkParts > 0 ? inObject.ComponentCount : 0;
+        int count = inObject.CanvasWalkEnd;
         for (int i = 1; i < count; i++)
         {
             switch (inObject.GetComponentAt(i))
@@ -133,7 +132,7 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
         Rect down = UiRaster.Down(rect, inHeight);
         for (int i = 0; i < clips; i++)
             ioList.PushClip(transform, down);
-        int count = o.m_CanvasWalkParts > 0 ? o.ComponentCount : 0;
+        int count = o.CanvasWalkEnd;
         for (int i = 1; i < count; i++)
         {
             if (o.GetComponentAt(i) is Graphic { IsActiveAndEnabled: true } graphic)

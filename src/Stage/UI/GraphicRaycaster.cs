@@ -84,7 +84,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
         // Objects with nothing of interest (most of those without a graphic) are not looked into.
         Graphic? first = null;
         int graphics = 0;
-        int count = o.m_CanvasWalkParts > 0 ? o.ComponentCount : 0;
+        int count = o.CanvasWalkEnd;
         for (int i = 1; i < count; i++)
         {
             Component c = o.GetComponentAt(i);
