@@ -9,6 +9,8 @@ const FONT_COUNT = 5;
 const family = i => `orven-font-${i}`;
 // A quarter of a pixel at the game's scale: less than the edge blend of a glyph.
 const RUN_TOLERANCE = 0.25;
+// The tints an image keeps: a sprite part is drawn in several at once (the clients' skin tones).
+const TINTS_KEPT = 8;
 
 export async function loadFonts() {
   // A worker has its own set of fonts.
@@ -30,6 +32,8 @@ export class Painter {
     this.images = new Map();   // id → ImageBitmap
     this.targets = new Map();  // id → OffscreenCanvas
     this.tinted = new Map();   // id|tint → OffscreenCanvas
+    this.texels = new Map();   // id → the image's straight texels (ImageData), for its tints
+    this.tintsOf = new Map();  // id → its tints' keys, oldest first
     this.scale = 1;
     this.commands = 0;
     // When an array, each draw fills it with the visible text runs: [text, x, y, size, left x, left y],
@@ -70,31 +74,51 @@ export class Painter {
     return runs;
   }
 
-  addImage(id, bitmap) {
+  addImage(id, bitmap, texels = null) {
     this.images.get(id)?.close?.();
     this.images.set(id, bitmap);
-    for (const key of this.tinted.keys()) if (key.startsWith(id + '|')) this.tinted.delete(key);
+    if (texels) this.texels.set(id, texels); else this.texels.delete(id);
+    for (const key of this.tintsOf.get(id) ?? []) this.tinted.delete(key);
+    this.tintsOf.delete(id);
   }
 
   // A tinted image: the texels times the tint's colour, alpha kept (the tint's alpha is applied when drawn).
+  // Each texel's colour times the tint, its alpha kept, as the server's backend tints: a composite
+  // 'multiply' would mix the tint into partly clear texels (a shadow's) and lighten them. An image
+  // keeps its latest TINTS_KEPT tints; a new one past them is made in the canvas of the oldest, as
+  // the time of day's tint moves on: making a canvas and reading its pixels back cost more than the
+  // texels themselves (a sprite is a few hundred).
   tint(id, source, r, g, b) {
     const key = `${id}|${r},${g},${b}`;
     let canvas = this.tinted.get(key);
     if (canvas) return canvas;
-    canvas = new OffscreenCanvas(source.width, source.height);
-    const c = canvas.getContext('2d', { willReadFrequently: true });
-    c.drawImage(source, 0, 0);
-    // Each texel's colour times the tint, its alpha kept, as the server's backend tints: a
-    // composite 'multiply' would mix the tint into partly clear texels (a shadow's) and lighten them.
-    const pixels = c.getImageData(0, 0, canvas.width, canvas.height);
-    const d = pixels.data, tr = Math.min(Math.max(r, 0), 1), tg = Math.min(Math.max(g, 0), 1), tb = Math.min(Math.max(b, 0), 1);
-    for (let i = 0; i < d.length; i += 4) {
-      d[i] = Math.round(d[i] * tr);
-      d[i + 1] = Math.round(d[i + 1] * tg);
-      d[i + 2] = Math.round(d[i + 2] * tb);
+    if (this.tinted.size >= 1024) { this.tinted.clear(); this.tintsOf.clear(); }
+    let keys = this.tintsOf.get(id);
+    if (!keys) this.tintsOf.set(id, keys = []);
+    if (keys.length >= TINTS_KEPT) {
+      const oldest = keys.shift();
+      canvas = this.tinted.get(oldest);
+      this.tinted.delete(oldest);
     }
-    c.putImageData(pixels, 0, 0);
-    if (this.tinted.size > 256) this.tinted.clear();
+    // A target's pixels are only in its canvas; an image's texels came with it.
+    let pixels = this.targets.has(id) ? null : this.texels.get(id);
+    canvas ??= new OffscreenCanvas(source.width, source.height);
+    const c = canvas.getContext('2d', { willReadFrequently: !pixels });
+    if (!pixels) {
+      c.clearRect(0, 0, canvas.width, canvas.height);
+      c.drawImage(source, 0, 0);
+      pixels = c.getImageData(0, 0, canvas.width, canvas.height);
+    }
+    const s = pixels.data, tinted = new ImageData(canvas.width, canvas.height), d = tinted.data;
+    const tr = Math.min(Math.max(r, 0), 1), tg = Math.min(Math.max(g, 0), 1), tb = Math.min(Math.max(b, 0), 1);
+    for (let i = 0; i < d.length; i += 4) {
+      d[i] = Math.round(s[i] * tr);
+      d[i + 1] = Math.round(s[i + 1] * tg);
+      d[i + 2] = Math.round(s[i + 2] * tb);
+      d[i + 3] = s[i + 3];
+    }
+    c.putImageData(tinted, 0, 0);
+    keys.push(key);
     this.tinted.set(key, canvas);
     return canvas;
   }

@@ -62,8 +62,9 @@ async function inflateImage(bytes) {
   return new Uint8Array(await new Response(stream).arrayBuffer());
 }
 
-// The server's pixels are premultiplied BGRA; a canvas takes straight RGBA.
-function toBitmap(bgra, w, h) {
+// The server's pixels are premultiplied BGRA; a canvas takes straight RGBA. The straight texels
+// are kept beside the bitmap, for the painter's tints.
+async function toBitmap(bgra, w, h) {
   const rgba = new Uint8ClampedArray(w * h * 4);
   for (let i = 0; i < rgba.length; i += 4) {
     const a = bgra[i + 3];
@@ -74,7 +75,8 @@ function toBitmap(bgra, w, h) {
     rgba[i + 2] = bgra[i] * k;
     rgba[i + 3] = a;
   }
-  return createImageBitmap(new ImageData(rgba, w, h), { premultiplyAlpha: 'premultiply', colorSpaceConversion: 'none' });
+  const texels = new ImageData(rgba, w, h);
+  return { bitmap: await createImageBitmap(texels, { premultiplyAlpha: 'premultiply', colorSpaceConversion: 'none' }), texels };
 }
 
 // A frame message: u32 frame, u32 inputs taken, u8 flags, its sound (played already), then from
@@ -92,7 +94,7 @@ async function unpack(data, partsAt, arrived) {
       const length = view.getUint32(at + 12, true);
       const bgra = await inflateImage(new Uint8Array(data, at + 16, length));
       at += 16 + length;
-      images.push({ id, bitmap: await toBitmap(bgra, w, h) });
+      images.push({ id, ...await toBitmap(bgra, w, h) });
     } else if (op === OP_DAMAGE) {
       const n = view.getUint16(at, true);
       damage = [];
@@ -131,7 +133,7 @@ function carry(damage) {
 function take(m) {
   m.taken = now();
   postMessage({ type: 'took', frame: m.frame, inputs: m.inputs, bytes: m.bytes, listed: m.listed, damaged: m.damage !== null });
-  for (const image of m.images) painter.addImage(image.id, image.bitmap);
+  for (const image of m.images) painter.addImage(image.id, image.bitmap, image.texels);
   // A list is drawn as soon as it is unpacked: the display shows it at its next frame, where
   // waiting for that frame's callback first would show it a frame later half the time. A page that
   // falls behind skips lists, as they are then not unpacked.
