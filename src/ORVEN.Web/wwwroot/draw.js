@@ -42,6 +42,8 @@ export class Painter {
     this.runs = new Map();
     // Characters drawn on their own because the browser's advance disagreed with the engine's.
     this.fallbacks = 0;
+    // Tinted images made so far (a tint kept is not made again).
+    this.tintsMade = 0;
   }
 
   // Where a text's characters can go as one fillText each: runs whose advances, as this browser
@@ -118,6 +120,7 @@ export class Painter {
       d[i + 3] = s[i + 3];
     }
     c.putImageData(tinted, 0, 0);
+    this.tintsMade++;
     keys.push(key);
     this.tinted.set(key, canvas);
     return canvas;

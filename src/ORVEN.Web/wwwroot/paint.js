@@ -157,10 +157,9 @@ function draw(m) {
     // Damage is what changed since the list before, so it holds only over that list's picture.
     const damage = carried === null || m.damage === null ? null : carried.concat(m.damage);
     whole = damage === null;
-    const tinted = painter.tinted.size;
+    const made = painter.tintsMade;
     painter.draw(m.list, damage);
-    // Tinted images made for this list (the cache starts afresh past its size).
-    tints = painter.tinted.size >= tinted ? painter.tinted.size - tinted : painter.tinted.size;
+    tints = painter.tintsMade - made;
     lastList = m.list;
     carried = [];
     issued = now();
