@@ -120,7 +120,6 @@ public class DrawListBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        PlayerHold.Hold = null;
         m_Backend?.Dispose();
         m_FormerBackend?.Dispose();
         m_RedrawingBackend?.Dispose();

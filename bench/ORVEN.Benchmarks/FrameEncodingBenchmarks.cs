@@ -75,9 +75,6 @@ public class FrameEncodingBenchmarks
         return bytes;
     }
 
-    [GlobalCleanup]
-    public void Release() => PlayerHold.Hold = null;
-
     /// <summary>The list made again command by command, so it outlives the frame that made it.</summary>
     private static DrawList Copy(DrawList inList)
     {

@@ -79,7 +79,7 @@ internal sealed class OfficeDayScene : IDisposable
 
     /// <summary>
     /// Plays on to one of the two frames. At the match panel the players wait (as for a capture)
-    /// until <see cref="PlayerHold.Hold"/> is let go, which the caller does when done.
+    /// until <see cref="PlayerHold.Hold"/> is let go, which disposing the scene does.
     /// </summary>
     public void PlayTo(string inFrame)
     {
@@ -171,5 +171,9 @@ internal sealed class OfficeDayScene : IDisposable
         return (bestStart, idle);
     }
 
-    public void Dispose() => Session.Dispose();
+    public void Dispose()
+    {
+        PlayerHold.Hold = null;
+        Session.Dispose();
+    }
 }

@@ -31,7 +31,8 @@ public static class PageFigures
 {
     public const string MODE = "--page";
 
-    private const string USAGE = "usage: ORVEN.WebLoad --page [--presses N] [--seconds S] [--days N] [--before CHECKOUT] [--chromium PATH]";
+    internal const string OPTIONS = "--page [--presses N] [--seconds S] [--days N] [--before CHECKOUT] [--chromium PATH]";
+    private const string USAGE = "usage: ORVEN.WebLoad " + OPTIONS;
     private const double POLL_SECONDS = 0.5;
     private const double SOUND_SECONDS = 60;
     // The sound's figures, in seconds of its play: underruns after the first, the buffer after the next.
@@ -144,7 +145,7 @@ public static class PageFigures
         {
             try
             {
-                using HttpResponseMessage health = await http.GetAsync(address + "/healthz");
+                using HttpResponseMessage health = await http.GetAsync(address + ORVEN.Web.Program.HEALTH);
                 if (health.IsSuccessStatusCode)
                     return (process, address);
             }

@@ -44,7 +44,6 @@ public sealed class PageReader
     private uint m_LastFrame;
     private byte[] m_Rgba = [];
     private float[] m_Samples = [];
-    private readonly float[] m_Rect = new float[4];
     // Folded from what is read, so none of the reading is left out as unused.
     private double m_Sum;
 

@@ -42,7 +42,7 @@ public static class Program
     /// <summary>The day the continuing games were saved after.</summary>
     private const int SAVED_DAY = 6;
 
-    private const string USAGE = "usage: ORVEN.WebLoad [--games N[,N...]] [--seconds S] [--warm S] [--slow-every K] [--stop] [--timeline S] [--no-moves | --mouse-moves] [--listen URL --via URL] | --frame-bench [BenchmarkDotNet options] | --page [--presses N] [--seconds S] [--chromium PATH]";
+    private const string USAGE = "usage: ORVEN.WebLoad [--games N[,N...]] [--seconds S] [--warm S] [--slow-every K] [--stop] [--timeline S] [--no-moves | --mouse-moves] [--listen URL --via URL] | --frame-bench [BenchmarkDotNet options] | " + PageFigures.OPTIONS;
 
     private sealed record Settings(int Seconds, int Warm, int SlowEvery, int Timeline, string Listen, string? Via, string Saved, string? Probe, PageLikeTab.Moves Moves);
 

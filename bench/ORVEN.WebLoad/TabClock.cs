@@ -13,7 +13,7 @@ public sealed class TabClock
     public const double PERIOD = ORVEN.Web.GameWorker.FRAME_SECONDS;
 
     /// <summary>As far behind as the worker falls before it counts its steps anew.</summary>
-    public const double REBASE_SECONDS = 0.25;
+    public const double REBASE_SECONDS = ORVEN.Web.GameWorker.REBASE_SECONDS;
 
     private bool m_Started;
     private double m_Base;

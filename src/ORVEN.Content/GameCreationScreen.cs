@@ -145,9 +145,7 @@ public static class GameCreationScreen
         panel.GlassesSwitchColorButton = Button(glasses, "GlassesSwitchColorButton", 0.5f, 0.5f, "$(UI/GameCreation/Color)", 180f);
         panel.GlassesNextButton = Button(glasses, "GlassesNextButton", 0.88f, 0.5f, ">", 90f);
         // The patch of the glasses' colour stands beside the word as an icon does, the two centred together, clear of the word in capitals.
-        Image patch = HouseStyle.WithIcon(panel.GlassesSwitchColorButton, HouseStyle.Icon.Settings, 30f);
-        patch.Sprite = null;
-        panel.GlassesColorPatch = patch;
+        panel.GlassesColorPatch = HouseStyle.WithIcon(panel.GlassesSwitchColorButton, (Sprite?)null, 30f);
         SceneObject fader = UiRects.Stretched("DisabledFader", glasses);
         fader.Add<Image>().Color = new Color(HouseStyle.PANEL.r, HouseStyle.PANEL.g, HouseStyle.PANEL.b, 0.8f);
         panel.GlassesDisabledFader = fader.Add<CanvasGroup>();

@@ -384,11 +384,15 @@ internal static class HouseStyle
     /// the words' width in the language shown: the label is centred in the room the icon leaves,
     /// and the icon kept a grid step left of the words as drawn.
     /// </summary>
-    public static Image WithIcon(Button inButton, Icon inIcon, float inIconSide = 36f, float inLabelSize = BUTTON_SIZE)
+    public static Image WithIcon(Button inButton, Icon inIcon, float inIconSide = 36f, float inLabelSize = BUTTON_SIZE) =>
+        WithIcon(inButton, IconSprite(inIcon), inIconSide, inLabelSize);
+
+    /// <summary>As above, with the sprite given: none for a patch of the image's colour in the icon's place.</summary>
+    public static Image WithIcon(Button inButton, Sprite? inSprite, float inIconSide = 36f, float inLabelSize = BUTTON_SIZE)
     {
         SceneObject o = inButton.SceneObject;
         Image icon = UiRects.Placed("Icon", o, new Vector2(0.5f, 0.5f), new Vector2(inIconSide, inIconSide)).Add<Image>();
-        icon.Sprite = IconSprite(inIcon);
+        icon.Sprite = inSprite;
         icon.RaycastTarget = false;
         Transform? label = o.Transform.Find("Label");
         if (label != null && label.SceneObject.TryGet(out UIText text))

@@ -34,7 +34,7 @@ public static class OfficeHud
     public const int NOTIFICATION_SORTING_ORDER = 80;
 
     /// <summary>A small card; a maximised one is <see cref="MAXIMIZED_WIDTH"/> wide.</summary>
-    public static readonly Vector2 CARD_SIZE = new(48 * HouseStyle.GRID, 14 * HouseStyle.GRID);
+    public static readonly Vector2 CARD_SIZE = new(CARD_SIZE_X, 14 * HouseStyle.GRID);
     public const float MAXIMIZED_WIDTH = 70 * HouseStyle.GRID;
 
     /// <summary>From one small card's place to the next one's, leftwards.</summary>

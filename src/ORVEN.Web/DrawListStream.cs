@@ -216,24 +216,22 @@ public sealed class DrawListStream
             }
         }
         m_Now.Starts[m_Now.Count] = m_At;
-        for (int i = 0; i < m_Now.Count; i++)
-            m_Now.Hashes[i] = XxHash3.HashToUInt64(m_Commands.AsSpan(m_Now.Starts[i], m_Now.Starts[i + 1] - m_Now.Starts[i]));
         bool imagesNew = false, reversioned = false;
         for (int i = 0; i < inList.Images.Count; i++)
         {
             Texture t = inList.Images[i];
-            if (m_Targets.Contains(t.Id))
+            if (!Unsent(t))
                 continue;
-            bool known = m_Sent.TryGetValue(t.Id, out int version);
-            if (!known || version != t.Version)
-                imagesNew = true;
-            if (known && version != t.Version)
-                reversioned = true;
+            imagesNew = true;
+            // Sent before, at another version: redrawn.
+            reversioned |= m_Sent.ContainsKey(t.Id);
         }
         int length = m_At;
         ReadOnlySpan<byte> now = m_Commands.AsSpan(0, length);
         if (!inKept && !imagesNew && length == m_LastLength && now.SequenceEqual(m_Last.AsSpan(0, length)))
             return [];
+        for (int i = 0; i < m_Now.Count; i++)
+            m_Now.Hashes[i] = XxHash3.HashToUInt64(m_Commands.AsSpan(m_Now.Starts[i], m_Now.Starts[i + 1] - m_Now.Starts[i]));
         m_Damage.Clear();
         // A kept frame is damaged too: its capture shows the page's repaint is the whole one's picture.
         if (!reversioned && m_LastLength >= 0 && !FindDamage(inList.Width * (float)inList.Height))
@@ -262,7 +260,7 @@ public sealed class DrawListStream
         for (int i = 0; i < inList.Images.Count; i++)
         {
             Texture t = inList.Images[i];
-            if (m_Targets.Contains(t.Id) || m_Sent.TryGetValue(t.Id, out int version) && version == t.Version)
+            if (!Unsent(t))
                 continue;
             m_Sent[t.Id] = t.Version;
             ReadOnlySpan<byte> pixels = m_Deflate.Compress(t.GetBgra());
@@ -324,13 +322,14 @@ public sealed class DrawListStream
         // An image redrawn since is a change its commands need not show (a list given again as it was);
         // the targets drawn in it are the last list's, which it is.
         for (int i = 0; i < inList.Images.Count; i++)
-        {
-            Texture t = inList.Images[i];
-            if (!m_Targets.Contains(t.Id) && (!m_Sent.TryGetValue(t.Id, out int version) || version != t.Version))
+            if (Unsent(inList.Images[i]))
                 return false;
-        }
         return true;
     }
+
+    // An image the page does not have at its version (a target is drawn on the page, never sent).
+    private bool Unsent(Texture inTexture) =>
+        !m_Targets.Contains(inTexture.Id) && (!m_Sent.TryGetValue(inTexture.Id, out int version) || version != inTexture.Version);
 
     private void Keep(DrawList inList)
     {
@@ -461,12 +460,12 @@ public sealed class DrawListStream
     {
         ulong hash = m_Now.Hashes[inNow];
         Sent before = m_Before;
-        if (inNext < before.Count && before.Hashes[inNext] == hash && Same(inNow, inNext))
+        if (inNext < before.Count && Same(inNow, inNext))
             return inNext;
         int found = -1;
         for (int k = m_Buckets[(int)hash & inMask], tries = 0; k >= 0 && tries < MOST_TRIES; k = m_NextInBucket[k], tries++)
         {
-            if (before.Hashes[k] != hash || !Same(inNow, k))
+            if (!Same(inNow, k))
                 continue;
             if (k >= inNext)
                 return k;

@@ -30,7 +30,7 @@ public sealed class GameWorker : IAudioMixConsumer
     public const double LATE_SECONDS = 1.0 / 60.0;
 
     /// <summary>Behind by more than this, the worker stops catching up and starts counting anew.</summary>
-    private const double REBASE_SECONDS = 0.25;
+    public const double REBASE_SECONDS = 0.25;
 
     /// <summary>
     /// A press, a key or typed text that comes this long after the last step is let in at once, not

@@ -68,7 +68,7 @@ public sealed class DrawListChangesTests
 
         // The moved sprite's command and a piece on each side of it: two copies and its 83 bytes.
         int at = Array.IndexOf(next, DrawListStream.OP_CHANGES);
-        byte[] pieces = Inflate(next.AsSpan(at + 17, BinaryPrimitives.ReadInt32LittleEndian(next.AsSpan(at + 13))));
+        byte[] pieces = PageLists.Inflate(next.AsSpan(at + 17, BinaryPrimitives.ReadInt32LittleEndian(next.AsSpan(at + 13))));
         Assert.True(pieces.Length < 3 * 12 + 100, pieces.Length + " B of pieces for a list of " + whole + " B");
     }
 
@@ -173,13 +173,5 @@ public sealed class DrawListChangesTests
         BinaryPrimitives.WriteInt32LittleEndian(piece.AsSpan(8), inAdded);
         Assert.Throws<InvalidDataException>(() => DrawListStream.ApplyChanges(new byte[64], piece, 64));
         _ = inCase;
-    }
-
-    private static byte[] Inflate(ReadOnlySpan<byte> inDeflated)
-    {
-        using var inflate = new System.IO.Compression.DeflateStream(new MemoryStream(inDeflated.ToArray()), System.IO.Compression.CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        inflate.CopyTo(output);
-        return output.ToArray();
     }
 }

@@ -13,7 +13,7 @@ public sealed class PageLists
     public byte[]? Take(ReadOnlySpan<byte> inMessage)
     {
         int frame = BinaryPrimitives.ReadInt32LittleEndian(inMessage[1..]);
-        int at = 10;
+        int at = ServerMessage.PICTURE_HEAD_BYTES;
         byte[]? list = null;
         while (at < inMessage.Length)
         {
@@ -58,7 +58,8 @@ public sealed class PageLists
         return list;
     }
 
-    private static byte[] Inflate(ReadOnlySpan<byte> inDeflated)
+    /// <summary>A raw deflate stream read back by the library's inflater.</summary>
+    internal static byte[] Inflate(ReadOnlySpan<byte> inDeflated)
     {
         using var inflate = new DeflateStream(new MemoryStream(inDeflated.ToArray()), CompressionMode.Decompress);
         using var output = new MemoryStream();

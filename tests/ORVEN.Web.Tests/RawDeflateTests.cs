@@ -5,15 +5,6 @@ namespace ORVEN.Web.Tests;
 /// <summary>The frames' compressor, read back by the library's inflater as the page's is.</summary>
 public sealed class RawDeflateTests
 {
-    private static byte[] Inflate(ReadOnlySpan<byte> inDeflated)
-    {
-        using var deflated = new MemoryStream(inDeflated.ToArray());
-        using var inflate = new DeflateStream(deflated, CompressionMode.Decompress);
-        using var back = new MemoryStream();
-        inflate.CopyTo(back);
-        return back.ToArray();
-    }
-
     private static byte[] Random(int inLength, int inSeed)
     {
         var data = new byte[inLength];
@@ -56,7 +47,7 @@ public sealed class RawDeflateTests
         // One before, of another size, so a state kept from message to message would show.
         deflate.Compress(Random(70_000, 9));
 
-        Assert.True(inData.AsSpan().SequenceEqual(Inflate(deflate.Compress(inData))), inWhat);
+        Assert.True(inData.AsSpan().SequenceEqual(PageLists.Inflate(deflate.Compress(inData))), inWhat);
     }
 
     [Fact]

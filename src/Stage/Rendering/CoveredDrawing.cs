@@ -268,7 +268,6 @@ public sealed class CoveredDrawing
         if (first < 0)
             return null;
         pieces.Add(inRect);
-        bool taken = false;
         for (int i = first; i < covers.Length; i++)
         {
             PixelRect cover = covers[i];
@@ -283,7 +282,6 @@ public sealed class CoveredDrawing
                     next.Add(p);
                     continue;
                 }
-                taken = true;
                 // What of p lies above, below, left and right of the cover.
                 if (p.Y0 < cover.Y0)
                     next.Add(p with { Y1 = cover.Y0 });
@@ -302,7 +300,7 @@ public sealed class CoveredDrawing
                 break;
             (pieces, next) = (next, pieces);
         }
-        return taken ? pieces : null;
+        return pieces;
     }
 
     // Small textures (a sliced frame's) are looked at part by part: their corners are clear, their middles opaque.
