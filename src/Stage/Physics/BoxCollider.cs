@@ -14,6 +14,12 @@ public sealed class BoxCollider : SceneComponent
 
     private SceneObject? m_Drawing;
 
+    // The drawing's renderers, those under another drawn shape left out: the walk is most of a
+    // pointer's cost over a crowded office, and what lies under the drawing changes only when the
+    // hierarchy does.
+    private readonly List<Renderer> m_DrawnBy = new();
+    private int m_DrawnByVersion = -1;
+
     /// <summary>
     /// The object whose drawings are where a pointer hits this collider, instead of its box: a
     /// pointer hits it on the pixels its renderers (under that object, leaving out those under
@@ -25,6 +31,7 @@ public sealed class BoxCollider : SceneComponent
         set
         {
             m_Drawing = value;
+            m_DrawnByVersion = -1;
             if (value != null)
                 value.GetOrAdd<DrawnShape>();
         }
@@ -34,32 +41,43 @@ public sealed class BoxCollider : SceneComponent
     /// The front-most of the drawing's renderers that the camera draws at the pixel (y down, the
     /// camera's target pixels), or none. Allocates nothing.
     /// </summary>
-    public Renderer? DrawnAt(Camera inCamera, Vector2 inPixel)
+    public Renderer? DrawnAt(Camera inCamera, Vector2 inPixel) =>
+        DrawnAt(inCamera, new Camera.Projection(inCamera, inCamera.PixelWidth, inCamera.PixelHeight), inPixel);
+
+    internal Renderer? DrawnAt(Camera inCamera, in Camera.Projection inProjection, Vector2 inPixel)
     {
         if (m_Drawing == null || !m_Drawing.ActiveInHierarchy)
             return null;
-        var projection = new Camera.Projection(inCamera, inCamera.PixelWidth, inCamera.PixelHeight);
+        if (m_DrawnByVersion != SceneObject.HierarchyVersion)
+        {
+            m_DrawnBy.Clear();
+            Collect(m_Drawing.Transform, true);
+            m_DrawnByVersion = SceneObject.HierarchyVersion;
+        }
+        // A renderer active and enabled lies under active objects only, as the walk went.
+        int mask = inCamera.CullingMask;
         Renderer? front = null;
-        FrontAt(m_Drawing.Transform, true, inCamera, projection, inPixel, ref front);
+        foreach (Renderer renderer in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_DrawnBy))
+        {
+            if (renderer.IsActiveAndEnabled && (mask & (1 << renderer.SceneObject.Layer)) != 0 && renderer.Covers(inProjection, inPixel)
+                && (front is null || Compositor.Current.DrawsOver(renderer, front, inCamera)))
+                front = renderer;
+        }
         return front;
     }
 
-    private static void FrontAt(Transform inAt, bool inbRoot, Camera inCamera, in Camera.Projection inProjection, Vector2 inPixel,
-        ref Renderer? ioFront)
+    private void Collect(Transform inAt, bool inbRoot)
     {
         SceneObject at = inAt.SceneObject;
-        if (!at.ActiveInHierarchy || (!inbRoot && at.TryGet(out DrawnShape _)))
+        if (!inbRoot && at.TryGet(out DrawnShape _))
             return;
-        int mask = inCamera.CullingMask;
         for (int i = 0; i < at.ComponentCount; i++)
         {
-            if (at.GetComponentAt(i) is Renderer { IsActiveAndEnabled: true } renderer && (mask & (1 << at.Layer)) != 0
-                && renderer.Covers(inProjection, inPixel)
-                && (ioFront is null || Compositor.Current.DrawsOver(renderer, ioFront, inCamera)))
-                ioFront = renderer;
+            if (at.GetComponentAt(i) is Renderer renderer)
+                m_DrawnBy.Add(renderer);
         }
         for (int i = 0; i < inAt.ChildCount; i++)
-            FrontAt(inAt.GetChild(i), false, inCamera, inProjection, inPixel, ref ioFront);
+            Collect(inAt.GetChild(i), false);
     }
 
     protected override void OnEnabled() => Engine.Current.System<PhysicsWorld>().Add(this);

@@ -95,11 +95,12 @@ public static class Physics
     {
         int count = 0;
         List<BoxCollider> colliders = Engine.Current.System<PhysicsWorld>().Colliders;
+        var projection = new Camera.Projection(inCamera, inCamera.PixelWidth, inCamera.PixelHeight);
         for (int i = 0; i < colliders.Count && ioBuffer.Length > 0; ++i)
         {
             BoxCollider collider = colliders[i];
             if (collider.Drawing == null || (inLayerMask & (1 << collider.SceneObject.Layer)) == 0
-                || collider.DrawnAt(inCamera, inPixel) is not { } front)
+                || collider.DrawnAt(inCamera, projection, inPixel) is not { } front)
                 continue;
             int at = count < ioBuffer.Length ? count++ : ioBuffer.Length;
             if (at == ioBuffer.Length)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Stage.Rendering;
 
@@ -23,9 +24,10 @@ public sealed class CoveredDrawing
     private readonly Stack<int> m_TargetStack = new();
     private readonly Stack<int> m_ClipStack = new();
     private readonly Stack<(int Width, int Height)> m_SizeStack = new();
-    private readonly List<List<PixelRect>> m_Covers = new();
-    private List<PixelRect> m_Pieces = new();
-    private List<PixelRect> m_NextPieces = new();
+    private readonly List<Covers> m_Covers = new();
+    // Each piece splits in four at most: the next pieces of MAX_PIECES.
+    private PixelRect[] m_Pieces = new PixelRect[4 * MAX_PIECES];
+    private PixelRect[] m_NextPieces = new PixelRect[4 * MAX_PIECES];
     private bool[] m_Hidden = new bool[256];
     private int[] m_TargetOf = new int[256];
     private int[] m_ClipDepth = new int[256];
@@ -110,13 +112,13 @@ public sealed class CoveredDrawing
                 case DrawOp.PushClip or DrawOp.PopClip:
                     continue;
             }
-            List<PixelRect> covers = CoversAt(depth);
+            Covers covers = CoversAt(depth);
             // An image of the target it is drawn on reads what was drawn before: nothing before it may go.
             if (c.Op == DrawOp.Image && c.Image == m_TargetOf[i] && c.Image != 0)
                 covers.Clear();
-            if (covers.Count > 0 && Showing(Bounds(c, size), covers) is { } showing)
+            if (covers.Count > 0 && Showing(Bounds(c, size), covers) is var showing and >= 0)
             {
-                if (showing.Count == 0)
+                if (showing == 0)
                 {
                     m_Hidden[i] = true;
                     continue;
@@ -124,12 +126,12 @@ public sealed class CoveredDrawing
                 if (c.Op is DrawOp.Clear or DrawOp.Fill or DrawOp.Image or DrawOp.ColorPass)
                 {
                     m_PieceStart[i] = m_Shown.Count;
-                    m_PieceCount[i] = showing.Count;
-                    m_Shown.AddRange(showing);
+                    m_PieceCount[i] = showing;
+                    m_Shown.AddRange(m_Pieces.AsSpan(0, showing));
                 }
             }
             if (m_ClipDepth[i] == 0 && OpaqueRect(inList, c, size) is { } cover)
-                AddCover(covers, cover);
+                covers.Add(cover);
         }
         return m_Hidden.AsSpan(0, n);
     }
@@ -143,31 +145,63 @@ public sealed class CoveredDrawing
         ? default
         : System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Shown).Slice(m_PieceStart[inCommand], m_PieceCount[inCommand]);
 
-    /// <summary>
-    /// Keeps the cover among the largest ones, largest first: when the covers are full a larger
-    /// one takes the smallest's place, so a panel's or a background's face is not crowded out by
-    /// the small pieces of the buttons drawn over it, and the large ones are taken away first.
-    /// Whichever covers are kept, each hides only what it does.
-    /// </summary>
-    private static void AddCover(List<PixelRect> ioCovers, PixelRect inCover)
-    {
-        long area = Area(inCover);
-        int at = ioCovers.Count;
-        while (at > 0 && Area(ioCovers[at - 1]) < area)
-            at--;
-        if (at == MAX_COVERS)
-            return;
-        if (ioCovers.Count == MAX_COVERS)
-            ioCovers.RemoveAt(MAX_COVERS - 1);
-        ioCovers.Insert(at, inCover);
-    }
-
     private static long Area(PixelRect inRect) => (long)(inRect.X1 - inRect.X0) * (inRect.Y1 - inRect.Y0);
 
-    private List<PixelRect> CoversAt(int inDepth)
+    /// <summary>
+    /// The opaque rects drawn later on one target, largest first, kept as columns so that a rect
+    /// is tried against eight at once: most commands lie under none of them, and one at a time
+    /// that look was most of the pass. The slots past the count hold a rect that touches nothing.
+    /// </summary>
+    private sealed class Covers
+    {
+        public readonly int[] X0 = new int[MAX_COVERS], Y0 = new int[MAX_COVERS], X1 = new int[MAX_COVERS], Y1 = new int[MAX_COVERS];
+        private readonly long[] m_Areas = new long[MAX_COVERS];
+
+        public int Count { get; private set; }
+
+        public Covers() => Clear();
+
+        public PixelRect this[int inIndex] => new(X0[inIndex], Y0[inIndex], X1[inIndex], Y1[inIndex]);
+
+        public void Clear()
+        {
+            Count = 0;
+            X0.AsSpan().Fill(int.MaxValue);
+            Y0.AsSpan().Fill(int.MaxValue);
+            X1.AsSpan().Fill(int.MinValue);
+            Y1.AsSpan().Fill(int.MinValue);
+        }
+
+        /// <summary>
+        /// Keeps the cover among the largest ones, largest first: when the covers are full a larger
+        /// one takes the smallest's place, so a panel's or a background's face is not crowded out by
+        /// the small pieces of the buttons drawn over it, and the large ones are taken away first.
+        /// Whichever covers are kept, each hides only what it does.
+        /// </summary>
+        public void Add(PixelRect inCover)
+        {
+            long area = Area(inCover);
+            int at = Count;
+            while (at > 0 && m_Areas[at - 1] < area)
+                at--;
+            if (at == MAX_COVERS)
+                return;
+            // The smallest falls off the end when they are full.
+            int moved = Math.Min(Count, MAX_COVERS - 1) - at;
+            Array.Copy(X0, at, X0, at + 1, moved);
+            Array.Copy(Y0, at, Y0, at + 1, moved);
+            Array.Copy(X1, at, X1, at + 1, moved);
+            Array.Copy(Y1, at, Y1, at + 1, moved);
+            Array.Copy(m_Areas, at, m_Areas, at + 1, moved);
+            (X0[at], Y0[at], X1[at], Y1[at], m_Areas[at]) = (inCover.X0, inCover.Y0, inCover.X1, inCover.Y1, area);
+            Count = Math.Min(Count + 1, MAX_COVERS);
+        }
+    }
+
+    private Covers CoversAt(int inDepth)
     {
         while (m_Covers.Count <= inDepth)
-            m_Covers.Add(new List<PixelRect>());
+            m_Covers.Add(new Covers());
         return m_Covers[inDepth];
     }
 
@@ -241,66 +275,73 @@ public sealed class CoveredDrawing
     private static int ClampCeil(float inValue) => (int)Math.Clamp(MathF.Ceiling(inValue), -1e6f, 1e6f);
 
     /// <summary>
-    /// What of the rect is left after taking each cover away, when some cover takes a part: empty
-    /// when it lies inside their union; null when no cover touches it. When the pieces would grow
-    /// too many, the covers left are not taken away.
+    /// What of the rect is left after taking each cover away, when some cover takes a part: the
+    /// count of pieces in m_Pieces, none when it lies inside their union; -1 when no cover touches
+    /// it. When the pieces would grow too many, the covers left are not taken away.
     /// </summary>
-    private List<PixelRect>? Showing(PixelRect inRect, List<PixelRect> inCovers)
+    private int Showing(PixelRect inRect, Covers inCovers)
     {
-        List<PixelRect> pieces = m_Pieces, next = m_NextPieces;
-        pieces.Clear();
         if (inRect.IsEmpty)
-            return pieces;
+            return 0;
         // One look at each cover: one that holds the rect hides it; the first that touches it is
         // where taking away starts. Most covers lie elsewhere, and most rects touch none.
-        ReadOnlySpan<PixelRect> covers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(inCovers);
+        Vector256<int> rx0 = Vector256.Create(inRect.X0), ry0 = Vector256.Create(inRect.Y0);
+        Vector256<int> rx1 = Vector256.Create(inRect.X1), ry1 = Vector256.Create(inRect.Y1);
+        ref int x0s = ref inCovers.X0[0], y0s = ref inCovers.Y0[0], x1s = ref inCovers.X1[0], y1s = ref inCovers.Y1[0];
         int first = -1;
-        for (int i = 0; i < covers.Length; i++)
+        for (int i = 0; i < inCovers.Count; i += Vector256<int>.Count)
         {
-            PixelRect cover = covers[i];
-            if (inRect.X1 <= cover.X0 || inRect.X0 >= cover.X1 || inRect.Y1 <= cover.Y0 || inRect.Y0 >= cover.Y1)
+            Vector256<int> x0 = Vector256.LoadUnsafe(ref x0s, (nuint)i), y0 = Vector256.LoadUnsafe(ref y0s, (nuint)i);
+            Vector256<int> x1 = Vector256.LoadUnsafe(ref x1s, (nuint)i), y1 = Vector256.LoadUnsafe(ref y1s, (nuint)i);
+            Vector256<int> touches = Vector256.GreaterThan(rx1, x0) & Vector256.LessThan(rx0, x1) & Vector256.GreaterThan(ry1, y0) & Vector256.LessThan(ry0, y1);
+            if (touches == Vector256<int>.Zero)
                 continue;
-            if (cover.X0 <= inRect.X0 && cover.Y0 <= inRect.Y0 && cover.X1 >= inRect.X1 && cover.Y1 >= inRect.Y1)
-                return pieces;
+            Vector256<int> holds = Vector256.LessThanOrEqual(x0, rx0) & Vector256.LessThanOrEqual(y0, ry0) & Vector256.GreaterThanOrEqual(x1, rx1) & Vector256.GreaterThanOrEqual(y1, ry1);
+            if ((touches & holds) != Vector256<int>.Zero)
+                return 0;
             if (first < 0)
-                first = i;
+                first = i + BitOperations.TrailingZeroCount(touches.ExtractMostSignificantBits());
         }
         if (first < 0)
-            return null;
-        pieces.Add(inRect);
-        for (int i = first; i < covers.Length; i++)
+            return -1;
+        PixelRect[] pieces = m_Pieces, next = m_NextPieces;
+        pieces[0] = inRect;
+        int count = 1;
+        for (int i = first; i < inCovers.Count; i++)
         {
-            PixelRect cover = covers[i];
+            PixelRect cover = inCovers[i];
             // The pieces are all inside the rect.
             if (inRect.X1 <= cover.X0 || inRect.X0 >= cover.X1 || inRect.Y1 <= cover.Y0 || inRect.Y0 >= cover.Y1)
                 continue;
-            next.Clear();
-            foreach (PixelRect p in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pieces))
+            int made = 0;
+            foreach (PixelRect p in pieces.AsSpan(0, count))
             {
                 if (p.X1 <= cover.X0 || p.X0 >= cover.X1 || p.Y1 <= cover.Y0 || p.Y0 >= cover.Y1)
                 {
-                    next.Add(p);
+                    next[made++] = p;
                     continue;
                 }
                 // What of p lies above, below, left and right of the cover.
                 if (p.Y0 < cover.Y0)
-                    next.Add(p with { Y1 = cover.Y0 });
+                    next[made++] = p with { Y1 = cover.Y0 };
                 if (p.Y1 > cover.Y1)
-                    next.Add(p with { Y0 = cover.Y1 });
+                    next[made++] = p with { Y0 = cover.Y1 };
                 int y0 = Math.Max(p.Y0, cover.Y0), y1 = Math.Min(p.Y1, cover.Y1);
                 if (p.X0 < cover.X0)
-                    next.Add(new PixelRect(p.X0, y0, cover.X0, y1));
+                    next[made++] = new PixelRect(p.X0, y0, cover.X0, y1);
                 if (p.X1 > cover.X1)
-                    next.Add(new PixelRect(cover.X1, y0, p.X1, y1));
+                    next[made++] = new PixelRect(cover.X1, y0, p.X1, y1);
             }
-            if (next.Count == 0)
-                return next;
+            if (made == 0)
+                return 0;
             // Too many pieces: those so far still hold all that shows.
-            if (next.Count > MAX_PIECES)
+            if (made > MAX_PIECES)
                 break;
-            (pieces, next) = (next, pieces);
+            (pieces, next, count) = (next, pieces, made);
         }
-        return pieces;
+        if (pieces != m_Pieces)
+            pieces.AsSpan(0, count).CopyTo(m_Pieces);
+        return count;
     }
 
     // Small textures (a sliced frame's) are looked at part by part: their corners are clear, their middles opaque.

@@ -214,5 +214,18 @@ public sealed class PhysicsRaycasterTests : IDisposable
         Assert.Equal("Back", Top(-1.5f, 0.5f));
         bubble.Enabled = true;
         Assert.Equal("Bubble", Top(-1.5f, 0.5f));
+
+        // The drawing's parts as they are at each look: one given to the back figure is hit as the
+        // figure, the same part taken away again or switched off no longer.
+        Assert.Equal("Floor", Top(3.5f, 0f));
+        var part = new SceneObject("Part", back);
+        part.Transform.Position = new Vector3(4.5f, 0f, 0f);
+        part.Add<SpriteRenderer>().Sprite = half;
+        Assert.Equal("Back", Top(3.5f, 0f));
+        part.SetActive(false);
+        Assert.Equal("Floor", Top(3.5f, 0f));
+        part.SetActive(true);
+        part.Transform.SetParent(null);
+        Assert.Equal("Floor", Top(3.5f, 0f));
     }
 }
