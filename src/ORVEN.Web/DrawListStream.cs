@@ -47,6 +47,12 @@ public sealed class DrawListStream
     /// <summary>How many commands of the last list with the same hash are tried for a command that moved.</summary>
     private const int MOST_TRIES = 32;
 
+    /// <summary>
+    /// How far ahead in either list a command changed is looked for where the two meet again: past
+    /// a figure's parts (some thirty commands) that came on or went.
+    /// </summary>
+    private const int MOST_PUT_IN = 64;
+
     /// <summary>The most rects a frame carries: past them, the two closest are merged.</summary>
     public const int MOST_DAMAGE_RECTS = 16;
 
@@ -487,34 +493,51 @@ public sealed class DrawListStream
 
     /// <summary>
     /// Fills the damage with the rects this frame's commands changed from the last one's; false when
-    /// the frame must be painted whole. Commands are paired in order when there are as many as before,
-    /// else the run between the common start and the common end is what changed.
+    /// the frame must be painted whole. The two lists are paired in order, command by command; where
+    /// a pair differs, the commands put in (or taken out) before the two meet again are what changed,
+    /// else the pair itself. Every pixel outside the damage is drawn by the same commands in the same
+    /// order in both, so a figure that walks in changes only where its parts are drawn, not the run
+    /// of everything drawn between it and the last change.
     /// </summary>
     private bool FindDamage(float inScreenArea)
     {
         Sent now = m_Now, before = m_Before;
-        if (now.Count == before.Count)
+        int i = 0, j = 0;
+        while (i < now.Count && j < before.Count)
         {
-            for (int i = 0; i < now.Count; i++)
-                if (!Same(i, i) && !(Damage(before, i) && Damage(now, i)))
+            if (Same(i, j))
+            {
+                i++;
+                j++;
+                continue;
+            }
+            (int putIn, int takenOut) = (1, 1);
+            for (int d = 1; d <= MOST_PUT_IN; d++)
+            {
+                if (i + d < now.Count && Same(i + d, j))
+                {
+                    (putIn, takenOut) = (d, 0);
+                    break;
+                }
+                if (j + d < before.Count && Same(i, j + d))
+                {
+                    (putIn, takenOut) = (0, d);
+                    break;
+                }
+            }
+            for (int k = 0; k < takenOut; k++)
+                if (!Damage(before, j++))
+                    return false;
+            for (int k = 0; k < putIn; k++)
+                if (!Damage(now, i++))
                     return false;
         }
-        else
-        {
-            int shorter = Math.Min(now.Count, before.Count);
-            int first = 0;
-            while (first < shorter && Same(first, first))
-                first++;
-            int last = 0;
-            while (last < shorter - first && Same(now.Count - 1 - last, before.Count - 1 - last))
-                last++;
-            for (int i = first; i < before.Count - last; i++)
-                if (!Damage(before, i))
-                    return false;
-            for (int i = first; i < now.Count - last; i++)
-                if (!Damage(now, i))
-                    return false;
-        }
+        for (; j < before.Count; j++)
+            if (!Damage(before, j))
+                return false;
+        for (; i < now.Count; i++)
+            if (!Damage(now, i))
+                return false;
         float area = 0f;
         foreach (Rect r in m_Damage)
             area += r.width * r.height;

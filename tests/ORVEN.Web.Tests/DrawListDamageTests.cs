@@ -10,7 +10,8 @@ public sealed class DrawListDamageTests
     private static readonly RenderTexture s_Target = new(8, 8);
 
     /// <summary>A screen of 100 × 100: a backdrop, a clip around a line of text, a sprite, a target drawn on the screen.</summary>
-    public sealed record Scene(Vector2 Sprite, bool Second = false, Rect? Clip = null, float Pass = 1f, Color? InTarget = null, float Backdrop = 0.4f);
+    public sealed record Scene(Vector2 Sprite, bool Second = false, Rect? Clip = null, float Pass = 1f, Color? InTarget = null, float Backdrop = 0.4f,
+        bool Early = false, Scene? After = null);
 
     private static DrawList Draw(Scene inScene)
     {
@@ -18,6 +19,8 @@ public sealed class DrawListDamageTests
         list.Reset(100, 100);
         list.Clear(Color.Black);
         list.Fill(Matrix3x2.Identity, new Rect(0, 0, 100, 100), new Color(inScene.Backdrop, inScene.Backdrop, inScene.Backdrop, 1f));
+        if (inScene.Early)
+            list.Fill(Matrix3x2.Identity, new Rect(30, 60, 5, 5), Color.Blue);
         list.BeginTarget(s_Target);
         list.Fill(Matrix3x2.Identity, new Rect(0, 0, 8, 8), inScene.InTarget ?? Color.Red);
         list.EndTarget();
@@ -36,7 +39,7 @@ public sealed class DrawListDamageTests
 
     private static readonly Scene s_First = new(new Vector2(10, 40));
 
-    // The damage of a frame after s_First: null when the frame is not sent, empty when it is sent whole.
+    // The damage of a frame after s_First (or the scene it comes after): null when the frame is not sent, empty when it is sent whole.
     public static TheoryData<string, Scene, Rect[]?> Cases => new()
     {
         { "nothing changed", s_First, null },
@@ -49,6 +52,11 @@ public sealed class DrawListDamageTests
         { "backdrop drifts within a level", s_First with { Backdrop = 0.4f + 0.4f / 255f }, null },
         { "backdrop drifts a level", s_First with { Backdrop = 0.4f + 1f / 255f }, [] },
         { "a fill appears", s_First with { Second = true }, [new Rect(28, 58, 9, 9)] },
+        // Put in below the target and the clip, which are the same as before: only what came and what moved.
+        { "a fill appears early as the sprite moves", s_First with { Early = true, Sprite = new Vector2(50, 40) },
+            [new Rect(28, 58, 9, 9), new Rect(8, 38, 8, 8), new Rect(48, 38, 8, 8)] },
+        { "a fill goes as the sprite moves", s_First with { Sprite = new Vector2(50, 40), After = s_First with { Early = true } },
+            [new Rect(28, 58, 9, 9), new Rect(8, 38, 8, 8), new Rect(48, 38, 8, 8)] },
         { "clip changed", s_First with { Clip = new Rect(0, 0, 50, 20) }, [] },
         { "colour pass changed", s_First with { Pass = 0.5f }, [] },
         { "target drawn differently", s_First with { InTarget = Color.Green }, [] },
@@ -59,7 +67,7 @@ public sealed class DrawListDamageTests
     public void AFrameCarriesTheRectsItChanged_OrIsPaintedWhole(string _, Scene inNext, Rect[]? inDamage)
     {
         var stream = new DrawListStream();
-        Assert.False(stream.Encode(Draw(s_First), 1, 0, false).IsEmpty);
+        Assert.False(stream.Encode(Draw(inNext.After ?? s_First), 1, 0, false).IsEmpty);
         Assert.Empty(stream.LastDamage);
 
         byte[] message = stream.Encode(Draw(inNext), 2, 0, false).ToArray();
