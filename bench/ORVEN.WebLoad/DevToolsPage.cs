@@ -20,6 +20,8 @@ public sealed class DevToolsPage : IAsyncDisposable
     private readonly ClientWebSocket m_Socket;
     private readonly byte[] m_Buffer = new byte[1 << 16];
     private int m_Id;
+    // While the screencast runs: each frame the compositor showed, when (ms since 1970) and its PNG.
+    private List<(double Shown, byte[] Png)>? m_Shown;
 
     private DevToolsPage(Process inProcess, string inProfile, ClientWebSocket inSocket)
     {
@@ -110,12 +112,45 @@ public sealed class DevToolsPage : IAsyncDisposable
         while (true)
         {
             JsonNode answer = await Receive();
+            if ((string?)answer["method"] == "Page.screencastFrame")
+            {
+                await Keep(answer["params"]!);
+                continue;
+            }
             if ((int?)answer["id"] != id)
                 continue;
             if (answer["error"] is { } error)
                 throw new InvalidOperationException(inMethod + ": " + error.ToJsonString());
             return answer["result"]!;
         }
+    }
+
+    /// <summary>
+    /// From now on, every frame the compositor shows is kept, at most <paramref name="inWidth"/>
+    /// pixels wide, with the time it was shown; they come while the page is being called.
+    /// </summary>
+    public Task StartScreencast(int inWidth)
+    {
+        m_Shown = new();
+        return Call("Page.startScreencast", new JsonObject { ["format"] = "png", ["maxWidth"] = inWidth, ["maxHeight"] = inWidth, ["everyNthFrame"] = 1 });
+    }
+
+    /// <summary>The frames shown since <see cref="StartScreencast"/>, in the order shown.</summary>
+    public async Task<List<(double Shown, byte[] Png)>> StopScreencast()
+    {
+        await Call("Page.stopScreencast", new JsonObject());
+        List<(double, byte[])> shown = m_Shown ?? [];
+        m_Shown = null;
+        return shown;
+    }
+
+    // The next frame comes once this one is answered; its answer is not waited for.
+    private async Task Keep(JsonNode inFrame)
+    {
+        if (m_Shown is not null && inFrame["metadata"]?["timestamp"] is { } shown)
+            m_Shown.Add(((double)shown * 1000, Convert.FromBase64String((string)inFrame["data"]!)));
+        var ack = new JsonObject { ["id"] = ++m_Id, ["method"] = "Page.screencastFrameAck", ["params"] = new JsonObject { ["sessionId"] = (int)inFrame["sessionId"]! } };
+        await m_Socket.SendAsync(Encoding.UTF8.GetBytes(ack.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
     }
 
     /// <summary>The value of a JavaScript expression in the page, a promise awaited.</summary>

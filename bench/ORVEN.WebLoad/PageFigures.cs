@@ -16,8 +16,9 @@ namespace ORVEN.WebLoad;
 /// <item>Press to picture: a tab of its own at the title. The browser's own input presses a button
 /// and lets go away from it (so nothing is clicked); the first frame drawn whose pixels around the
 /// button's middle changed shows the press (the pressed tint). Timed from the event's time stamp to
-/// the end of that frame's draw, its pixels included; the parts of the way are timed for the frame
-/// that took the press.</item>
+/// the end of that frame's draw, its pixels included, and through the screen: to the first frame
+/// the compositor showed (its screencast, timed as each frame was shown) whose pixels there changed;
+/// the parts of the way are timed for the frame that took the press.</item>
 /// <item>A watched tab (the automatic player plays) until three working days have ended in the
 /// newspaper: draw times (the list's commands and their pixels) and command counts on the office in
 /// the middle third of each day and on the newspaper, the share of the office's frames sent without
@@ -39,6 +40,10 @@ public static class PageFigures
     private const double SOUND_SETTLED = 1;
     private const double BUFFER_SETTLED = 5;
     private const double SAMPLES_A_MS = 48;
+    // The compositor's frames as the screen showed them, made smaller, and how they are read at a press's spot.
+    private const int SCREENCAST_WIDTH = 480;
+    private const int SPOT_REACH = 3;
+    private const int SPOT_CHANGE = 24;
 
     // Where the server of another checkout is, once built, and how long it may take to listen.
     private const string BUILT_SERVER = "src/ORVEN.Web/bin/Release/net10.0/ORVEN.Web.dll";
@@ -189,6 +194,7 @@ public static class PageFigures
         if (((JsonArray)(await page.Evaluate("orven.measured.effects"))!).Count > 0)
             Console.WriteLine("warning: the button's pixels change without a press: the effect's times are not the press's");
         await page.Evaluate("orven.drain()");
+        await page.StartScreencast(SCREENCAST_WIDTH);
         int still = 0;
         for (int i = 0; i < inPresses; i++)
         {
@@ -200,13 +206,20 @@ public static class PageFigures
             await page.Mouse("mouseMoved", awayX, awayY);
             await page.Mouse("mouseReleased", awayX, awayY);
         }
+        // The last press's frames reach the screen.
+        await page.Evaluate("new Promise(r => setTimeout(r, 500))");
+        List<(double Shown, byte[] Png)> shown = await page.StopScreencast();
         JsonNode drained = (await page.Evaluate("orven.drain()"))!;
         var parts = Rows(drained["presses"]!);
+        List<double> screen = ThroughTheScreen(shown, drained["pressedAt"]!.AsArray().Select(v => (double)v!).ToList(),
+            (left + (double)button[4]! * scale, top + (double)button[5]! * scale));
         var effects = drained["effects"]!.AsArray().Select(v => (double)v!).ToList();
         if ((await Texts(page)).All(t => !Is(t, NEW_GAME)))
             Console.WriteLine("warning: the title is gone: a press clicked something");
         Console.WriteLine($"[{inLabel}] press to its effect drawn, at the title's New Game: {effects.Count} of {inPresses} presses seen ({still} with the picture still before), " +
             $"p50 {Quantile(effects, 0.5):0.0} ms, p95 {Quantile(effects, 0.95):0.0} ms, max {effects.DefaultIfEmpty().Max():0.0} ms");
+        Console.WriteLine($"  press to its effect shown, through the screen (the compositor's frames, {shown.Count} of them): {screen.Count} of {inPresses} presses seen, " +
+            $"p50 {Quantile(screen, 0.5):0.0} ms, p95 {Quantile(screen, 0.95):0.0} ms, max {screen.DefaultIfEmpty().Max():0.0} ms");
         if (parts.Count > 0)
             Console.WriteLine($"  press to the frame that took it drawn: p50 {Quantile(parts.Select(p => p[0]), 0.5):0.0} ms, p95 {Quantile(parts.Select(p => p[0]), 0.95):0.0} ms; " +
                 $"mean parts: to the page's handler {parts.Average(p => p[1]):0.0} ms, on to the socket's message {parts.Average(p => p[2]):0.0} (p95 {Quantile(parts.Select(p => p[2]), 0.95):0.0}), " +
@@ -240,6 +253,50 @@ public static class PageFigures
         return $"  on to the socket's message, with the worker's times ({rows.Count} presses), mean (p95) ms: sent {Part(0)}, waiting for the step {Part(1)}, " +
                $"the step to its picture {Part(2)}, encoding {Part(3)}, the step's end and the write {Part(4)}, " +
                $"on to the page's frame that took it {Part(5)} (the relay, and the steps after when the press's own left the picture as it was)";
+    }
+
+    /// <summary>
+    /// For each press, from when the browser took it to the first frame the compositor showed
+    /// whose pixels around the spot (page pixels) differ from the last one shown before the press.
+    /// </summary>
+    private static List<double> ThroughTheScreen(List<(double Shown, byte[] Png)> inShown, List<double> inPressedAt, (double X, double Y) inSpot)
+    {
+        var frames = new List<(double Shown, Stage.Rendering.Texture2D Picture)>();
+        foreach ((double at, byte[] png) in inShown)
+        {
+            var picture = new Stage.Rendering.Texture2D(1, 1);
+            if (picture.LoadImage(png))
+                frames.Add((at, picture));
+        }
+        var times = new List<double>();
+        foreach (double pressed in inPressedAt)
+        {
+            int before = frames.FindLastIndex(f => f.Shown <= pressed);
+            if (before < 0)
+                continue;
+            int after = frames.FindIndex(before + 1, f => Differs(frames[before].Picture, f.Picture, inSpot));
+            if (after >= 0)
+                times.Add(frames[after].Shown - pressed);
+        }
+        return times;
+    }
+
+    // A frame's pixels within a few of the spot (page pixels; the frame may be smaller than the page).
+    private static bool Differs(Stage.Rendering.Texture2D inA, Stage.Rendering.Texture2D inB, (double X, double Y) inSpot)
+    {
+        if (inA.Width != inB.Width || inA.Height != inB.Height)
+            return true;
+        double k = inA.Width / (double)ServerMessage.SCREEN_WIDTH;
+        int cx = (int)(inSpot.X * k), cy = inA.Height - 1 - (int)(inSpot.Y * k);
+        for (int y = Math.Max(0, cy - SPOT_REACH); y <= Math.Min(inA.Height - 1, cy + SPOT_REACH); y++)
+            for (int x = Math.Max(0, cx - SPOT_REACH); x <= Math.Min(inA.Width - 1, cx + SPOT_REACH); x++)
+            {
+                (byte r, byte g, byte b, _) = inA.GetPixel(x, y).ToBytes();
+                (byte r2, byte g2, byte b2, _) = inB.GetPixel(x, y).ToBytes();
+                if (Math.Abs(r - r2) + Math.Abs(g - g2) + Math.Abs(b - b2) > SPOT_CHANGE)
+                    return true;
+            }
+        return false;
     }
 
     /// <summary>True once no frame has been drawn for a while; false if the picture kept changing.</summary>
