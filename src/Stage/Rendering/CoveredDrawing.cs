@@ -18,7 +18,6 @@ public sealed class CoveredDrawing
     private const int MAX_COVERS = 64;
     private const int MAX_PIECES = 64;
 
-    private readonly Dictionary<int, (int Version, bool Opaque)> m_Opaque = new();
     private readonly Dictionary<(int Id, Rect Source), (int Version, bool Opaque)> m_OpaqueParts = new();
     private readonly HashSet<int> m_Targets = new();
     private readonly Stack<int> m_TargetStack = new();
@@ -352,16 +351,7 @@ public sealed class CoveredDrawing
     {
         if (inSource.xMin < 0f || inSource.yMin < 0f || inSource.xMax > inTexture.Width || inSource.yMax > inTexture.Height)
             return false;
-        if (!m_Opaque.TryGetValue(inTexture.Id, out (int Version, bool Opaque) known) || known.Version != inTexture.Version)
-        {
-            ReadOnlySpan<byte> bgra = inTexture.GetBgra();
-            bool opaque = true;
-            for (int i = 3; i < bgra.Length && opaque; i += 4)
-                opaque = bgra[i] == 255;
-            known = (inTexture.Version, opaque);
-            m_Opaque[inTexture.Id] = known;
-        }
-        if (known.Opaque)
+        if (inTexture.IsOpaque())
             return true;
         if (inTexture.Width * inTexture.Height > SMALL_TEXTURE)
             return false;

@@ -20,6 +20,10 @@ public abstract class Texture
     // The draw list frame that last took this texture in (see DrawList.Track).
     internal int m_ListedIn;
 
+    // Whether every texel is opaque, as of the version it was last looked at for (see IsOpaque).
+    private bool m_AllOpaque;
+    private int m_OpaqueVersion = -1;
+
     protected Texture(int inWidth, int inHeight)
     {
         Id = Interlocked.Increment(ref s_NextId);
@@ -37,6 +41,21 @@ public abstract class Texture
 
     /// <summary>Raised by every write of the pixels.</summary>
     public int Version { get; private set; }
+
+    /// <summary>Whether every texel is opaque; looked at once a version, as the hidden-drawing pass asks it of every image drawn.</summary>
+    internal bool IsOpaque()
+    {
+        if (m_OpaqueVersion != Version)
+        {
+            ReadOnlySpan<byte> bgra = GetBgra();
+            bool opaque = true;
+            for (int i = 3; i < bgra.Length && opaque; i += 4)
+                opaque = bgra[i] == 255;
+            m_AllOpaque = opaque;
+            m_OpaqueVersion = Version;
+        }
+        return m_AllOpaque;
+    }
 
     /// <summary>The pixels for code that writes them: the version is raised on every take.</summary>
     internal Color[] Pixels
