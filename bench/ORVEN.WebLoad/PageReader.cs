@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using ORVEN.Web;
 using Stage.Rendering;
 
@@ -39,8 +38,12 @@ public sealed class PageReader
     public string? Language { get; private set; }
 
     private byte[] m_Inflated = new byte[1 << 16];
+    private readonly PageInflater m_Inflater = new();
     // The last list the server sent, and its frame: a frame's changes are to it.
-    private byte[]? m_Last;
+    // The last list made (none: -1 bytes) and the buffer the next is made in, in turn: a list a
+    // frame made anew was tens of megabytes a second at 64 tabs, in the server's process.
+    private byte[] m_Last = new byte[1 << 16], m_Next = new byte[1 << 16];
+    private int m_LastLength = -1;
     private uint m_LastFrame;
     private byte[] m_Rgba = [];
     private float[] m_Samples = [];
@@ -171,7 +174,7 @@ public sealed class PageReader
                     // Made whether drawn or not, as the page does: the next frame's changes are to it.
                     int length = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(inMessage[at..]));
                     int bytes = Inflate(inBuffer, inLength, at + 4, length, 0);
-                    m_Last = m_Inflated.AsSpan(0, bytes).ToArray();
+                    Keep(m_Inflated.AsSpan(0, bytes));
                     m_LastFrame = frame;
                     commands = Listed(kept || !inPassOver);
                     at += 4 + length;
@@ -185,15 +188,18 @@ public sealed class PageReader
                     int length = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(inMessage[(at + 12)..]));
                     int bytes = Inflate(inBuffer, inLength, at + 16, length, 0);
                     // Changes to a list this tab does not have make nothing until a whole list comes.
-                    if (m_Last is { } last && m_LastFrame == lastFrame && last.Length == lastLength)
+                    if (m_LastLength >= 0 && m_LastFrame == lastFrame && m_LastLength == lastLength)
                     {
-                        m_Last = DrawListStream.ApplyChanges(last, m_Inflated.AsSpan(0, bytes), listLength);
+                        if (m_Next.Length < listLength)
+                            m_Next = new byte[Math.Max(listLength, 2 * m_Next.Length)];
+                        DrawListStream.ApplyChanges(m_Last.AsSpan(0, m_LastLength), m_Inflated.AsSpan(0, bytes), m_Next.AsSpan(0, listLength));
+                        (m_Last, m_Next, m_LastLength) = (m_Next, m_Last, listLength);
                         m_LastFrame = frame;
                         commands = Listed(kept || !inPassOver);
                     }
                     else
                     {
-                        m_Last = null;
+                        m_LastLength = -1;
                         Interlocked.Increment(ref Read.ListsPassedOver);
                     }
                     at += 16 + length;
@@ -206,6 +212,14 @@ public sealed class PageReader
         return commands;
     }
 
+    private void Keep(ReadOnlySpan<byte> inList)
+    {
+        if (m_Last.Length < inList.Length)
+            m_Last = new byte[Math.Max(inList.Length, 2 * m_Last.Length)];
+        inList.CopyTo(m_Last);
+        m_LastLength = inList.Length;
+    }
+
     // The last list made: walked when it is drawn, else counted as passed over.
     private int Listed(bool inDrawn)
     {
@@ -214,7 +228,7 @@ public sealed class PageReader
             Interlocked.Increment(ref Read.ListsPassedOver);
             return -1;
         }
-        int commands = Walk(m_Last);
+        int commands = Walk(m_Last.AsSpan(0, m_LastLength));
         Interlocked.Increment(ref Read.Lists);
         Interlocked.Add(ref Read.Commands, commands);
         return commands;
@@ -308,18 +322,7 @@ public sealed class PageReader
             throw new InvalidDataException("a part that runs past its message");
         if (m_Inflated.Length < inExpected)
             m_Inflated = new byte[inExpected];
-        using var source = new MemoryStream(inBuffer, inAt, inLength, false);
-        using var inflate = new DeflateStream(source, CompressionMode.Decompress);
-        int total = 0, n;
-        while (true)
-        {
-            if (total == m_Inflated.Length)
-                Array.Resize(ref m_Inflated, m_Inflated.Length * 2);
-            if ((n = inflate.Read(m_Inflated, total, m_Inflated.Length - total)) == 0)
-                break;
-            total += n;
-        }
-        return total;
+        return m_Inflater.Inflate(inBuffer, inAt, inLength, ref m_Inflated);
     }
 
     /// <summary>Premultiplied BGRA to straight RGBA, as the page makes its bitmaps.</summary>

@@ -191,11 +191,14 @@ public static class Program
             tab.TakeWorst();
         string loadBefore = LoadAverage();
         TimeSpan serverBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        // The server and the tabs share a collector: its pauses hold both up.
+        (int Collections, TimeSpan Paused) gcBefore = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
         double proxyBefore = ProxySeconds();
         var wall = Stopwatch.StartNew();
         await Timeline(tabs, inSettings.Seconds, inSettings.Timeline, 0);
         double elapsed = wall.Elapsed.TotalSeconds;
         double serverCpu = (Process.GetCurrentProcess().TotalProcessorTime - serverBefore).TotalSeconds / elapsed * 100;
+        (int collections, double pausedMs) = (GC.CollectionCount(0) - gcBefore.Collections, (GC.GetTotalPauseDuration() - gcBefore.Paused).TotalMilliseconds);
         double proxyCpu = (ProxySeconds() - proxyBefore) / elapsed * 100;
         TabMark[] window = tabs.Select((t, i) => TabMark.Of(t) - marks[i]).ToArray();
         double[] worst = tabs.Select(t => t.TakeWorst()).ToArray();
@@ -244,7 +247,7 @@ public static class Program
                           $"{Percent(window.Sum(w => w.Damaged), frameCount):0} % with damage rects, {passed} lists passed over ({Percent(passed, lists + passed):0.0} %), " +
                           $"{window.Sum(w => w.Moves)} pointer moves sent; errors {window.Sum(w => w.Errors)}" +
                           (tabs.FirstOrDefault(t => t.Failure is not null) is { } failed ? $" (first: {failed.Failure})" : ""));
-        Console.WriteLine($"  server and tabs: CPU {serverCpu:0} %" + (inSettings.Via is null ? "" : $"; proxy CPU {proxyCpu:0} %"));
+        Console.WriteLine($"  server and tabs: CPU {serverCpu:0} %, {collections} collections pausing them {pausedMs:0} ms in all" + (inSettings.Via is null ? "" : $"; proxy CPU {proxyCpu:0} %"));
         await stop.CancelAsync();
         await app.StopAsync();
         try

@@ -374,11 +374,11 @@ public sealed class DrawListStream
 
     /// <summary>
     /// A list made again from the last one and the pieces of a changes part (inflated), as the page
-    /// makes it; <paramref name="inLength"/> is the list's byte count the part gives.
+    /// makes it, into <paramref name="outList"/>, as long as the list's byte count the part gives.
     /// </summary>
-    public static byte[] ApplyChanges(ReadOnlySpan<byte> inLast, ReadOnlySpan<byte> inPieces, int inLength)
+    public static void ApplyChanges(ReadOnlySpan<byte> inLast, ReadOnlySpan<byte> inPieces, Span<byte> outList)
     {
-        var list = new byte[inLength];
+        int length = outList.Length;
         int at = 0;
         while (inPieces.Length > 0)
         {
@@ -388,18 +388,17 @@ public sealed class DrawListStream
             int copied = BinaryPrimitives.ReadInt32LittleEndian(inPieces[4..]);
             int added = BinaryPrimitives.ReadInt32LittleEndian(inPieces[8..]);
             inPieces = inPieces[PIECE_BYTES..];
-            if (from < 0 || copied < 0 || added < 0 || from > inLast.Length - copied || copied > inLength - at
-                || added > inPieces.Length || added > inLength - at - copied)
+            if (from < 0 || copied < 0 || added < 0 || from > inLast.Length - copied || copied > length - at
+                || added > inPieces.Length || added > length - at - copied)
                 throw new InvalidDataException("A piece reaches past its list.");
-            inLast.Slice(from, copied).CopyTo(list.AsSpan(at));
+            inLast.Slice(from, copied).CopyTo(outList[at..]);
             at += copied;
-            inPieces[..added].CopyTo(list.AsSpan(at));
+            inPieces[..added].CopyTo(outList[at..]);
             at += added;
             inPieces = inPieces[added..];
         }
-        if (at != inLength)
-            throw new InvalidDataException("The pieces make " + at + " bytes of a list of " + inLength + ".");
-        return list;
+        if (at != length)
+            throw new InvalidDataException("The pieces make " + at + " bytes of a list of " + length + ".");
     }
 
     /// <summary>

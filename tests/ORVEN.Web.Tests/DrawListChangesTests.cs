@@ -171,7 +171,7 @@ public sealed class DrawListChangesTests
         BinaryPrimitives.WriteInt32LittleEndian(piece, inFrom);
         BinaryPrimitives.WriteInt32LittleEndian(piece.AsSpan(4), inCopied);
         BinaryPrimitives.WriteInt32LittleEndian(piece.AsSpan(8), inAdded);
-        Assert.Throws<InvalidDataException>(() => DrawListStream.ApplyChanges(new byte[64], piece, 64));
+        Assert.Throws<InvalidDataException>(() => DrawListStream.ApplyChanges(new byte[64], piece, new byte[64]));
         _ = inCase;
     }
 }

@@ -50,8 +50,7 @@ public sealed class PageInflateTests
         return packed.ToArray();
     }
 
-    [BrowserFact]
-    public async Task EveryKindOfBlock_InflatesToTheSameBytes_AndABrokenStreamIsRefused()
+    private static List<(string Name, byte[] Data, byte[] Packed)> Cases()
     {
         var cases = new List<(string Name, byte[] Data, byte[] Packed)>();
         foreach ((string kind, int length) in new[] { ("list", 0), ("list", 1), ("list", 20_000), ("list", 300_000), ("noise", 70_000), ("one byte", 100_000), ("words", 200_000) })
@@ -62,6 +61,31 @@ public sealed class PageInflateTests
                 if (packed.Length > 0)
                     cases.Add(($"{kind} of {length} bytes, {level?.ToString() ?? "the server's"}", data, packed));
             }
+        return cases;
+    }
+
+    // A block of the reserved type, a stream cut short, a distance before the start.
+    private static readonly byte[][] s_Broken = [[0x07], [0x4b, 0x4c], [0x03, 0x02, 0x00]];
+
+    /// <summary>The load benchmark's tabs inflate as the page does, with a port of its decoder.</summary>
+    [Fact]
+    public void TheLoadTabsInflater_GivesTheSameBytes_AndRefusesABrokenStream()
+    {
+        var inflater = new ORVEN.WebLoad.PageInflater();
+        byte[] output = new byte[16];
+        foreach ((string name, byte[] data, byte[] packed) in Cases())
+        {
+            int n = inflater.Inflate(packed, 0, packed.Length, ref output);
+            Assert.True(data.AsSpan().SequenceEqual(output.AsSpan(0, n)), name + " did not inflate to its bytes");
+        }
+        foreach (byte[] broken in s_Broken)
+            Assert.Throws<InvalidDataException>(() => inflater.Inflate(broken, 0, broken.Length, ref output));
+    }
+
+    [BrowserFact]
+    public async Task EveryKindOfBlock_InflatesToTheSameBytes_AndABrokenStreamIsRefused()
+    {
+        List<(string Name, byte[] Data, byte[] Packed)> cases = Cases();
 
         using var server = new WebServer();
         (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
@@ -82,10 +106,10 @@ public sealed class PageInflateTests
                 Assert.True(cases[i].Data.AsSpan().SequenceEqual(Convert.FromBase64String(back[i])), cases[i].Name + " did not inflate to its bytes");
             }
 
-            // A block of the reserved type, a stream cut short, a distance before the start.
             string[] refusals = await page.EvaluateAsync<string[]>(
-                "async () => { const { inflate } = await import('/inflate.js'); " +
-                "return [[0x07], [0x4b, 0x4c], [0x03, 0x02, 0x00]].map(b => { try { inflate(new Uint8Array(b)); return 'read'; } catch (e) { return e.message; } }); }");
+                "async broken => { const { inflate } = await import('/inflate.js'); " +
+                "return broken.map(b => { try { inflate(new Uint8Array(b)); return 'read'; } catch (e) { return e.message; } }); }",
+                s_Broken.Select(b => b.Select(x => (int)x).ToArray()).ToArray());
             Assert.All(refusals, r => Assert.StartsWith("inflate: ", r));
         }
         finally

@@ -47,7 +47,8 @@ public sealed class PageLists
                         (m_Last, m_LastFrame) = (null, -1);
                         return null;
                     }
-                    list = DrawListStream.ApplyChanges(m_Last, pieces, listLength);
+                    list = new byte[listLength];
+                    DrawListStream.ApplyChanges(m_Last, pieces, list);
                     (m_Last, m_LastFrame) = (list, frame);
                     break;
                 }
