@@ -16,8 +16,9 @@ namespace ORVEN.WebLoad;
 /// <item>Press to picture: a tab of its own at the title. The browser's own input presses a button
 /// and lets go away from it (so nothing is clicked); the first frame drawn whose pixels around the
 /// button's middle changed shows the press (the pressed tint). Timed from the event's time stamp to
-/// the end of that frame's draw, its pixels included, and through the screen: to the first frame
-/// the compositor showed (its screencast, timed as each frame was shown) whose pixels there changed;
+/// the end of that frame's draw, its pixels included; and through the screen, from when the press
+/// was sent to the first frame the compositor showed (its screencast, timed as each frame was
+/// shown) whose pixels there changed;
 /// the parts of the way are timed for the frame that took the press.</item>
 /// <item>A watched tab (the automatic player plays) until three working days have ended in the
 /// newspaper: draw times (the list's commands and their pixels) and command counts on the office in
@@ -195,12 +196,15 @@ public static class PageFigures
             Console.WriteLine("warning: the button's pixels change without a press: the effect's times are not the press's");
         await page.Evaluate("orven.drain()");
         await page.StartScreencast(SCREENCAST_WIDTH);
+        // When each press was sent, on the clock the compositor's frames are timed by (ms since 1970).
+        var pressedAt = new List<double>();
         int still = 0;
         for (int i = 0; i < inPresses; i++)
         {
             await page.Mouse("mouseMoved", x, y);
             if (await Still(page))
                 still++;
+            pressedAt.Add((DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds);
             await page.Mouse("mousePressed", x, y);
             await page.Evaluate($"new Promise(r => {{ const t = performance.now(); (function w() {{ if (orven.measured.effects.length > {i} || performance.now() - t > 3000) r(); else setTimeout(w, 5); }})(); }})");
             await page.Mouse("mouseMoved", awayX, awayY);
@@ -211,8 +215,7 @@ public static class PageFigures
         List<(double Shown, byte[] Png)> shown = await page.StopScreencast();
         JsonNode drained = (await page.Evaluate("orven.drain()"))!;
         var parts = Rows(drained["presses"]!);
-        List<double> screen = ThroughTheScreen(shown, drained["pressedAt"]!.AsArray().Select(v => (double)v!).ToList(),
-            (left + (double)button[4]! * scale, top + (double)button[5]! * scale));
+        List<double> screen = ThroughTheScreen(shown, pressedAt, (left + (double)button[4]! * scale, top + (double)button[5]! * scale));
         var effects = drained["effects"]!.AsArray().Select(v => (double)v!).ToList();
         if ((await Texts(page)).All(t => !Is(t, NEW_GAME)))
             Console.WriteLine("warning: the title is gone: a press clicked something");
@@ -256,7 +259,7 @@ public static class PageFigures
     }
 
     /// <summary>
-    /// For each press, from when the browser took it to the first frame the compositor showed
+    /// For each press, from when it was sent to the first frame the compositor showed
     /// whose pixels around the spot (page pixels) differ from the last one shown before the press.
     /// </summary>
     private static List<double> ThroughTheScreen(List<(double Shown, byte[] Png)> inShown, List<double> inPressedAt, (double X, double Y) inSpot)

@@ -27,9 +27,12 @@ public sealed class RawDeflate
     private static readonly uint[] s_DistanceBits = new uint[WINDOW + 1];
     private static readonly byte[] s_DistanceCount = new byte[WINDOW + 1];
 
-    private static readonly int[] LENGTH_BASE = [3, 4, 5, 6, 7, 8, 9, 10, 11, 13, 15, 17, 19, 23, 27, 31, 35, 43, 51, 59, 67, 83, 99, 115, 131, 163, 195, 227, 258];
-    private static readonly int[] LENGTH_EXTRA = [0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3, 4, 4, 4, 4, 5, 5, 5, 5, 0];
-    private static readonly int[] DISTANCE_BASE = [1, 2, 3, 4, 5, 7, 9, 13, 17, 25, 33, 49, 65, 97, 129, 193, 257, 385, 513, 769, 1025, 1537, 2049, 3073, 4097, 6145, 8193, 12289, 16385, 24577];
+    // The format's tables, which the load benchmark's inflater reads by too: each length and
+    // distance symbol's least value and its extra bits.
+    public static ReadOnlySpan<int> LENGTH_BASE => [3, 4, 5, 6, 7, 8, 9, 10, 11, 13, 15, 17, 19, 23, 27, 31, 35, 43, 51, 59, 67, 83, 99, 115, 131, 163, 195, 227, 258];
+    public static ReadOnlySpan<int> LENGTH_EXTRA => [0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3, 4, 4, 4, 4, 5, 5, 5, 5, 0];
+    public static ReadOnlySpan<int> DISTANCE_BASE => [1, 2, 3, 4, 5, 7, 9, 13, 17, 25, 33, 49, 65, 97, 129, 193, 257, 385, 513, 769, 1025, 1537, 2049, 3073, 4097, 6145, 8193, 12289, 16385, 24577];
+    public static ReadOnlySpan<int> DISTANCE_EXTRA => [0, 0, 0, 0, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7, 8, 8, 9, 9, 10, 10, 11, 11, 12, 12, 13, 13];
 
     private readonly int[] m_Head = new int[1 << HASH_BITS];
     private byte[] m_Output = new byte[1 << 16];
@@ -58,12 +61,11 @@ public sealed class RawDeflate
         }
         for (int symbol = 0; symbol < DISTANCE_BASE.Length; symbol++)
         {
-            int extra = symbol < 4 ? 0 : symbol / 2 - 1;
             int top = symbol + 1 < DISTANCE_BASE.Length ? DISTANCE_BASE[symbol + 1] : WINDOW + 1;
             for (int distance = DISTANCE_BASE[symbol]; distance < top; distance++)
             {
                 s_DistanceBits[distance] = Reverse(symbol, 5) | (uint)(distance - DISTANCE_BASE[symbol]) << 5;
-                s_DistanceCount[distance] = (byte)(5 + extra);
+                s_DistanceCount[distance] = (byte)(5 + DISTANCE_EXTRA[symbol]);
             }
         }
     }

@@ -12,10 +12,9 @@ export function install(orven, painting) {
   // Since the measuring command last drained them: [frame, draw ms, commands, ms to issue the
   // commands (the rest is their pixels), 1 when drawn whole, tinted images made] per drawn list, [frame, bytes, 1 with a list, 1 with its
   // damaged rects] per frame message with a picture, each
-  // press's parts, the gaps between sound messages over 40 ms, when each press was taken
-  // (milliseconds since 1970, to set beside the frames the screen showed).
+  // press's parts, the gaps between sound messages over 40 ms.
   // A press's effect: the first drawn frame whose pixels around effectSpot (the game's pixels) differ.
-  const empty = () => ({ draws: [], frames: [], presses: [], effects: [], audioGaps: [], pressedAt: [] });
+  const empty = () => ({ draws: [], frames: [], presses: [], effects: [], audioGaps: [] });
   Object.assign(orven, {
     commandCounts: [], drawTimes: [], frameBytes: [], latencies: [],
     measured: empty(),
@@ -35,7 +34,6 @@ export function install(orven, painting) {
     // From when the browser took the press, not when the page's handler got round to it.
     pressed(at, handled, sent) {
       pendingDowns.push({ count: sent, at, handled });
-      orven.measured.pressedAt.push(performance.timeOrigin + at);
       if (orven.effectSpot) orven.lookForEffect(at);
     },
     drawn(m) {
