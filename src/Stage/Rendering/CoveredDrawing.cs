@@ -153,7 +153,10 @@ public sealed class CoveredDrawing
     /// </summary>
     private sealed class Covers
     {
-        public readonly int[] X0 = new int[MAX_COVERS], Y0 = new int[MAX_COVERS], X1 = new int[MAX_COVERS], Y1 = new int[MAX_COVERS];
+        // Whole vectors of slots, so the look at eight never reads past the columns.
+        private const int SLOTS = (MAX_COVERS + 7) / 8 * 8;
+
+        public readonly int[] X0 = new int[SLOTS], Y0 = new int[SLOTS], X1 = new int[SLOTS], Y1 = new int[SLOTS];
         private readonly long[] m_Areas = new long[MAX_COVERS];
 
         public int Count { get; private set; }
