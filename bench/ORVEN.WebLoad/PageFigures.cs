@@ -264,22 +264,32 @@ public static class PageFigures
     /// </summary>
     private static List<double> ThroughTheScreen(List<(double Shown, byte[] Png)> inShown, List<double> inPressedAt, (double X, double Y) inSpot)
     {
-        var frames = new List<(double Shown, Stage.Rendering.Texture2D Picture)>();
-        foreach ((double at, byte[] png) in inShown)
+        // Only the frames looked at are decoded: the few about each press.
+        var decoded = new Dictionary<int, Stage.Rendering.Texture2D?>();
+        Stage.Rendering.Texture2D? Picture(int inFrame)
         {
-            var picture = new Stage.Rendering.Texture2D(1, 1);
-            if (picture.LoadImage(png))
-                frames.Add((at, picture));
+            if (!decoded.TryGetValue(inFrame, out Stage.Rendering.Texture2D? picture))
+            {
+                picture = new Stage.Rendering.Texture2D(1, 1);
+                decoded[inFrame] = picture = picture.LoadImage(inShown[inFrame].Png) ? picture : null;
+            }
+            return picture;
         }
         var times = new List<double>();
         foreach (double pressed in inPressedAt)
         {
-            int before = frames.FindLastIndex(f => f.Shown <= pressed);
-            if (before < 0)
+            int before = inShown.FindLastIndex(f => f.Shown <= pressed);
+            if (before < 0 || Picture(before) is not { } still)
                 continue;
-            int after = frames.FindIndex(before + 1, f => Differs(frames[before].Picture, f.Picture, inSpot));
-            if (after >= 0)
-                times.Add(frames[after].Shown - pressed);
+            for (int after = before + 1; after < inShown.Count; after++)
+            {
+                if (Picture(after) is { } shown && Differs(still, shown, inSpot))
+                {
+                    times.Add(inShown[after].Shown - pressed);
+                    break;
+                }
+            }
+            decoded.Clear();
         }
         return times;
     }

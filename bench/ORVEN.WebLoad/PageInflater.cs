@@ -4,9 +4,9 @@ namespace ORVEN.WebLoad;
 
 /// <summary>
 /// Raw deflate decoded as the page's <c>inflate.js</c> decodes it (stored, fixed and dynamic
-/// blocks), made once per tab and used for every message: the library's stream makes a decoder of
-/// its own, and a handle to be finalized, for each one, and the collections of thousands a second
-/// held up the server that shares this process with the tabs.
+/// blocks), made once per tab and used for every message, where the library's stream makes a
+/// decoder of its own (and a handle to be finalized) for each one, in the process the server
+/// shares with the tabs.
 /// </summary>
 public sealed class PageInflater
 {

@@ -39,9 +39,9 @@ public sealed class PageReader
 
     private byte[] m_Inflated = new byte[1 << 16];
     private readonly PageInflater m_Inflater = new();
-    // The last list the server sent, and its frame: a frame's changes are to it.
-    // The last list made (none: -1 bytes) and the buffer the next is made in, in turn: a list a
-    // frame made anew was tens of megabytes a second at 64 tabs, in the server's process.
+    // The last list the server sent (none: -1 bytes), and its frame: a frame's changes are to it.
+    // The next is made in the other buffer and they change places: a list made anew each frame
+    // was tens of megabytes a second at 64 tabs, in the process the server shares with them.
     private byte[] m_Last = new byte[1 << 16], m_Next = new byte[1 << 16];
     private int m_LastLength = -1;
     private uint m_LastFrame;
