@@ -39,11 +39,8 @@ public sealed class BoxCollider : SceneComponent
 
     /// <summary>
     /// The front-most of the drawing's renderers that the camera draws at the pixel (y down, the
-    /// camera's target pixels), or none. Allocates nothing.
+    /// camera's target pixels), or none, under the camera's projection. Allocates nothing.
     /// </summary>
-    public Renderer? DrawnAt(Camera inCamera, Vector2 inPixel) =>
-        DrawnAt(inCamera, new Camera.Projection(inCamera, inCamera.PixelWidth, inCamera.PixelHeight), inPixel);
-
     internal Renderer? DrawnAt(Camera inCamera, in Camera.Projection inProjection, Vector2 inPixel)
     {
         if (m_Drawing == null || !m_Drawing.ActiveInHierarchy)
