@@ -108,6 +108,10 @@ public sealed class GameWorker : IAudioMixConsumer
     {
         var reader = new Thread(() => ReadInput(inInput)) { IsBackground = true, Name = "server input" };
         reader.Start();
+        // The automatic player's code only where it plays.
+        CodeWarmup.Start(m_Watch
+            ? [typeof(Engine).Assembly, typeof(TimeOfDayCtrl).Assembly, typeof(ContentRegistry).Assembly, typeof(AutoPlayer).Assembly]
+            : [typeof(Engine).Assembly, typeof(TimeOfDayCtrl).Assembly, typeof(ContentRegistry).Assembly]);
 
         Log.Reset();
         Log.Subscribe((text, stack, kind) =>
