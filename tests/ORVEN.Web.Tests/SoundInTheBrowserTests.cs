@@ -1,3 +1,5 @@
+using Microsoft.Playwright;
+
 namespace ORVEN.Web.Tests;
 
 /// <summary>The game's sound through the page's audio worklet, as a person hears it.</summary>
@@ -5,6 +7,30 @@ namespace ORVEN.Web.Tests;
 public sealed class SoundInTheBrowserTests
 {
     private const double SILENCE = 1e-4;
+
+    /// <summary>
+    /// The worklet's processor fed a 440 Hz tone a game frame at a time, played a render quantum
+    /// at a time, then sent 0.4 s of it at once, as after a long step the game makes up: what it
+    /// holds 20 ms of play later and 2 s later (in samples), and the largest step between two samples played.
+    /// </summary>
+    private const string BURST = @"source => {
+        let Processor = null;
+        new Function('AudioWorkletProcessor', 'registerProcessor', 'currentTime', source)(
+            class { constructor() { this.port = { postMessage() {} }; } }, (name, c) => { Processor = c; }, 0);
+        const p = new Processor();
+        let t = 0, last = null, step = 0, owed = 0;
+        const send = n => { const s = new Int16Array(n * 2); for (let i = 0; i < n; i++, t++) s[2 * i] = s[2 * i + 1] = Math.round(16000 * Math.sin(2 * Math.PI * 440 * t / 48000)); p.push(s); };
+        const out = [new Float32Array(128), new Float32Array(128)];
+        const play = n => { for (owed += n; owed >= 128; owed -= 128) { p.process([], [out]); for (const v of out[0]) { if (last !== null) step = Math.max(step, Math.abs(v - last)); last = v; } } };
+        const frames = k => { for (let i = 0; i < k; i++) { send(800); play(800); } };
+        send(3840);
+        frames(60);
+        send(19200);
+        play(960);
+        const soon = p.filled;
+        frames(120);
+        return [soon, p.filled, step, p.underruns];
+    }";
 
     [BrowserFact]
     public async Task Music_IsHeardAtTheTitle_AndSilenceFollowsSoundOff()
@@ -37,5 +63,29 @@ public sealed class SoundInTheBrowserTests
         // And it stays so, a second of the game later.
         await tab.WaitForFrames(60, "after SOUND OFF");
         Assert.True(await tab.Page.EvaluateAsync<double>("() => orven.level()") < SILENCE, "sound is heard after MUTE");
+    }
+
+    [BrowserFact]
+    public async Task AfterABurst_TheWorkletSkipsBackToItsTarget_WithNoClick()
+    {
+        (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
+        try
+        {
+            IPage page = await browser.NewPageAsync();
+            string source = await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "wwwroot", "audio-worklet.js"));
+            double[] figures = await page.EvaluateAsync<double[]>(BURST, source);
+            (double soon, double later, double step, double underruns) = (figures[0], figures[1], figures[2], figures[3]);
+            // Within 80 ± 20 ms of sound (48 samples a millisecond), at once and after.
+            Assert.InRange(soon, 60 * 48, 100 * 48);
+            Assert.InRange(later, 60 * 48, 100 * 48);
+            // The tone's own step is 0.028 a sample; a jump in it is a click.
+            Assert.True(step < 0.05, $"a step of {step:0.000} between two samples");
+            Assert.Equal(0, underruns);
+        }
+        finally
+        {
+            await browser.CloseAsync();
+            playwright.Dispose();
+        }
     }
 }

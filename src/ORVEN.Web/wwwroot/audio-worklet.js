@@ -1,16 +1,18 @@
 // Plays the game's 48 kHz stereo PCM as it arrives. It waits for PREBUFFER frames before it
 // starts (and again after running dry, counted as an underrun), so the network's jitter is not heard.
-// Sound held up and then let go at once (a game that paused, a tab that was busy) would leave the
-// sound that much behind the picture for good, so the buffer is steered back to its target: a
-// little over it, one sample in STEER_EVERY is blended into its neighbour (the sound runs 1.6 %
-// fast, too little to hear and with no step to click); a little under, one is played twice. Only
-// past TRIM_ABOVE, far behind, does it skip ahead to the target at once.
+// Sound held up and then let go at once (a game that paused, a tab that was busy, the steps a game
+// makes up after a long one) would leave the sound that much behind the picture for good, so the
+// buffer is steered back to its target: a little over it, one sample in STEER_EVERY is blended into
+// its neighbour (the sound runs 1.6 % fast, too little to hear and with no step to click); a little
+// under, one is played twice. Past SKIP_ABOVE, far behind, it skips ahead to the target, the sound
+// it leaves fading out over FADE samples as the sound it goes to fades in, so the jump does not click.
 const CAPACITY = 48000;
 const PREBUFFER = 3840; // 80 ms: the target
 const STEER_ABOVE = PREBUFFER + 480; // 90 ms
 const STEER_BELOW = PREBUFFER - 960; // 60 ms
 const STEER_EVERY = 64;
-const TRIM_ABOVE = 4 * PREBUFFER;
+const SKIP_ABOVE = PREBUFFER + 1920; // 120 ms
+const FADE = 240; // 5 ms
 // The measuring page's figures: the least and most buffered in each such stretch of output.
 const LEVEL_FRAMES = 4800; // 100 ms
 
@@ -28,6 +30,9 @@ class GameSound extends AudioWorkletProcessor {
     this.trimmed = 0;
     this.steered = 0;
     this.sinceSteer = 0;
+    // While skipping ahead: where the sound left is, fading out, and the samples of the fade to go.
+    this.fadeFrom = 0;
+    this.fadeLeft = 0;
     // The least and most buffered while playing, since the stats were last read.
     this.lowest = CAPACITY;
     this.highest = 0;
@@ -50,7 +55,7 @@ class GameSound extends AudioWorkletProcessor {
         this.highest = 0;
         if (this.levels) this.levels = [];
       }
-      if (e.data === 'stop') { this.filled = 0; this.read = this.write; this.playing = false; }
+      if (e.data === 'stop') { this.filled = 0; this.read = this.write; this.playing = false; this.fadeLeft = 0; }
     };
   }
 
@@ -63,12 +68,6 @@ class GameSound extends AudioWorkletProcessor {
       this.filled++;
     }
     if (!this.playing && this.filled >= PREBUFFER) { this.playing = true; this.everFilled = true; }
-    if (this.playing && this.filled > TRIM_ABOVE) {
-      const skip = this.filled - PREBUFFER;
-      this.read = (this.read + skip) % CAPACITY;
-      this.filled -= skip;
-      this.trimmed++;
-    }
   }
 
   process(inputs, outputs) {
@@ -83,6 +82,15 @@ class GameSound extends AudioWorkletProcessor {
         this.playing = false;
         this.underruns++;
         break;
+      }
+      if (this.fadeLeft === 0 && this.filled > SKIP_ABOVE) {
+        // What is skipped stays in the ring behind the new place, for the fade.
+        const skip = this.filled - PREBUFFER;
+        this.fadeFrom = this.read;
+        this.fadeLeft = FADE;
+        this.read = (this.read + skip) % CAPACITY;
+        this.filled -= skip;
+        this.trimmed++;
       }
       let l = this.left[this.read];
       let r = this.right[this.read];
@@ -102,6 +110,13 @@ class GameSound extends AudioWorkletProcessor {
           this.sinceSteer = 0;
           this.steered++;
         }
+      }
+      if (this.fadeLeft > 0) {
+        const w = this.fadeLeft / FADE;
+        l = l * (1 - w) + this.left[this.fadeFrom] * w;
+        r = r * (1 - w) + this.right[this.fadeFrom] * w;
+        this.fadeFrom = (this.fadeFrom + 1) % CAPACITY;
+        this.fadeLeft--;
       }
       out[0][i] = l;
       if (out[1]) out[1][i] = r;
