@@ -75,6 +75,10 @@ public sealed class LoadTabReadingTests
     [InlineData("the line moves to a frame ahead of it", new[] { 1, 2, 3 }, new[] { 10.0, 16.7, 53.0 }, "..L")]
     // Past a quarter second behind, the worker counts anew, and so does the tab.
     [InlineData("the line starts again after a long stall", new[] { 1, 2, 3 }, new[] { 0.0, 400.0, 416.7 }, ".L.")]
+    // The first two came in a burst and the worker's clock started again behind the line they drew:
+    // the frames are late until the line moves back to them, a window after they all came behind it.
+    [InlineData("a line drawn ahead of the worker's clock moves back", new[] { 1, 2, 3, 70, 130, 131 },
+        new[] { 0.0, 0.0, 41.7, 1158.3, 2158.3, 2175.0 }, "..LL..")]
     public void AFrameIsLateWhenItComesMoreThanAPeriodAfterItWasDue(string _, int[] inFrames, double[] inArrivedMs, string inLate)
     {
         var clock = new TabClock();
