@@ -190,8 +190,7 @@ public sealed class PageReader
                     // Changes to a list this tab does not have make nothing until a whole list comes.
                     if (m_LastLength >= 0 && m_LastFrame == lastFrame && m_LastLength == lastLength)
                     {
-                        if (m_Next.Length < listLength)
-                            m_Next = new byte[Math.Max(listLength, 2 * m_Next.Length)];
+                        Fit(ref m_Next, listLength);
                         DrawListStream.ApplyChanges(m_Last.AsSpan(0, m_LastLength), m_Inflated.AsSpan(0, bytes), m_Next.AsSpan(0, listLength));
                         (m_Last, m_Next, m_LastLength) = (m_Next, m_Last, listLength);
                         m_LastFrame = frame;
@@ -212,10 +211,16 @@ public sealed class PageReader
         return commands;
     }
 
+    // Room for a length in the buffer; what it held is not kept.
+    private static void Fit(ref byte[] ioBuffer, int inLength)
+    {
+        if (ioBuffer.Length < inLength)
+            ioBuffer = new byte[Math.Max(inLength, 2 * ioBuffer.Length)];
+    }
+
     private void Keep(ReadOnlySpan<byte> inList)
     {
-        if (m_Last.Length < inList.Length)
-            m_Last = new byte[Math.Max(inList.Length, 2 * m_Last.Length)];
+        Fit(ref m_Last, inList.Length);
         inList.CopyTo(m_Last);
         m_LastLength = inList.Length;
     }
@@ -320,8 +325,7 @@ public sealed class PageReader
     {
         if (inAt + inLength > inEnd)
             throw new InvalidDataException("a part that runs past its message");
-        if (m_Inflated.Length < inExpected)
-            m_Inflated = new byte[inExpected];
+        Fit(ref m_Inflated, inExpected);
         return m_Inflater.Inflate(inBuffer, inAt, inLength, ref m_Inflated);
     }
 

@@ -108,10 +108,9 @@ public sealed class GameWorker : IAudioMixConsumer
     {
         var reader = new Thread(() => ReadInput(inInput)) { IsBackground = true, Name = "server input" };
         reader.Start();
+        System.Reflection.Assembly[] game = [typeof(Engine).Assembly, typeof(TimeOfDayCtrl).Assembly, typeof(ContentRegistry).Assembly];
         // The automatic player's code only where it plays.
-        CodeWarmup.Start(m_Watch
-            ? [typeof(Engine).Assembly, typeof(TimeOfDayCtrl).Assembly, typeof(ContentRegistry).Assembly, typeof(AutoPlayer).Assembly]
-            : [typeof(Engine).Assembly, typeof(TimeOfDayCtrl).Assembly, typeof(ContentRegistry).Assembly]);
+        CodeWarmup.Start(m_Watch ? [.. game, typeof(AutoPlayer).Assembly] : game);
 
         Log.Reset();
         Log.Subscribe((text, stack, kind) =>
