@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
+using System.Buffers.Binary;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace ORVEN.Web;
@@ -14,38 +17,158 @@ public static class CodeWarmup
     private const BindingFlags DECLARED = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
         | BindingFlags.Public | BindingFlags.NonPublic;
 
+    // The instruction set, by the opcode's value: one-byte opcodes and the second byte of the 0xFE ones.
+    private static readonly OpCode?[] s_OneByte = new OpCode?[256];
+    private static readonly OpCode?[] s_TwoByte = new OpCode?[256];
+
+    static CodeWarmup()
+    {
+        foreach (FieldInfo field in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            var code = (OpCode)field.GetValue(null)!;
+            ushort value = (ushort)code.Value;
+            if (code.Size == 1)
+                s_OneByte[value] = code;
+            else
+                s_TwoByte[value & 0xFF] = code;
+        }
+    }
+
     /// <summary>Starts compiling the assemblies' methods in the background; the thread ends when done.</summary>
     public static void Start(IReadOnlyList<Assembly> inAssemblies) =>
         new Thread(() => Compile(inAssemblies)) { IsBackground = true, Name = "code warmup" }.Start();
 
-    /// <summary>Every method with a body of the assemblies' non-generic types.</summary>
+    /// <summary>
+    /// Every method with a body of the assemblies' non-generic types; then the generic code made
+    /// for the types the game names (a list of its structs, a message of its own), found in the
+    /// calls of what was compiled, and what that code calls in turn.
+    /// </summary>
     private static void Compile(IReadOnlyList<Assembly> inAssemblies)
     {
-        foreach (Assembly assembly in inAssemblies)
-            foreach (Type type in TypesOf(assembly))
-            {
-                if (type.ContainsGenericParameters)
-                    continue;
-                foreach (MethodBase method in type.GetMethods(DECLARED).Cast<MethodBase>().Concat(type.GetConstructors(DECLARED)))
-                    Compile(method);
-            }
+        var game = new HashSet<Assembly>(inAssemblies);
+        var seen = new ConcurrentDictionary<(nint, nint), bool>();
+        Type[] types = inAssemblies.SelectMany(TypesOf).Where(t => !t.ContainsGenericParameters).ToArray();
+        int threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = threads }, type =>
+        {
+            var generic = new Stack<MethodBase>();
+            foreach (MethodBase method in type.GetMethods(DECLARED).Cast<MethodBase>().Concat(type.GetConstructors(DECLARED)))
+                if (Compile(method))
+                    FindGenericCallees(method, game, seen, generic);
+            while (generic.TryPop(out MethodBase? method))
+                if (Compile(method))
+                    FindGenericCallees(method, game, seen, generic);
+        });
     }
 
-    private static void Compile(MethodBase inMethod)
+    private static bool Compile(MethodBase inMethod)
     {
         if (inMethod.IsAbstract || inMethod.ContainsGenericParameters
             || (inMethod.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0
             || (inMethod.Attributes & MethodAttributes.PinvokeImpl) != 0)
-            return;
+            return false;
         try
         {
+            // The runtime passes over a method that implements an interface (an enumerator's
+            // MoveNext, a coroutine's) until its entry point has been asked for.
+            inMethod.MethodHandle.GetFunctionPointer();
             RuntimeHelpers.PrepareMethod(inMethod.MethodHandle);
+            return true;
         }
         catch (Exception)
         {
             // One the runtime will not compile ahead (a method it makes itself) is compiled when called.
+            return false;
         }
     }
+
+    /// <summary>
+    /// The generic methods the method's code calls, made for given types, that the runtime does
+    /// not carry compiled: those of the game's own generic types, and any made for a struct.
+    /// </summary>
+    private static void FindGenericCallees(MethodBase inMethod, HashSet<Assembly> inGame, ConcurrentDictionary<(nint, nint), bool> ioSeen, Stack<MethodBase> ioFound)
+    {
+        byte[]? il;
+        try
+        {
+            il = inMethod.GetMethodBody()?.GetILAsByteArray();
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        if (il is null)
+            return;
+        Type[]? typeArguments = inMethod.DeclaringType is { IsGenericType: true } declaring ? declaring.GetGenericArguments() : null;
+        Type[]? methodArguments = inMethod is MethodInfo { IsGenericMethod: true } ? inMethod.GetGenericArguments() : null;
+        for (int at = 0; at < il.Length;)
+        {
+            OpCode? read = il[at] == 0xFE && at + 1 < il.Length ? s_TwoByte[il[at + 1]] : s_OneByte[il[at]];
+            if (read is not { } code)
+                return; // not an instruction: stop reading rather than misread the rest
+            at += code.Size;
+            if (code.OperandType is OperandType.InlineMethod or OperandType.InlineField && at + 4 <= il.Length)
+            {
+                int token = BinaryPrimitives.ReadInt32LittleEndian(il.AsSpan(at));
+                MemberInfo? member = Resolve(inMethod.Module, code.OperandType, token, typeArguments, methodArguments);
+                if (member is MethodBase callee)
+                    Found(callee, inGame, ioSeen, ioFound);
+                // A generic type's static constructor runs when it is first touched, and is not called by name.
+                if (member?.DeclaringType is { IsConstructedGenericType: true, TypeInitializer: { } initializer })
+                    Found(initializer, inGame, ioSeen, ioFound);
+            }
+            at += OperandSize(code.OperandType, il, at);
+        }
+    }
+
+    private static void Found(MethodBase inCallee, HashSet<Assembly> inGame, ConcurrentDictionary<(nint, nint), bool> ioSeen, Stack<MethodBase> ioFound)
+    {
+        if (MadeForTypes(inCallee, inGame) && ioSeen.TryAdd((inCallee.MethodHandle.Value, inCallee.DeclaringType!.TypeHandle.Value), true))
+            ioFound.Push(inCallee);
+    }
+
+    private static MemberInfo? Resolve(Module inModule, OperandType inType, int inToken, Type[]? inTypeArguments, Type[]? inMethodArguments)
+    {
+        try
+        {
+            return inType == OperandType.InlineMethod
+                ? inModule.ResolveMethod(inToken, inTypeArguments, inMethodArguments)
+                : inModule.ResolveField(inToken, inTypeArguments, inMethodArguments);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A method of a generic type or a generic method, made for closed types: of the game's own
+    /// generic code, or made for a struct (what the runtime's precompiled code cannot have).
+    /// </summary>
+    private static bool MadeForTypes(MethodBase inMethod, HashSet<Assembly> inGame)
+    {
+        Type? declaring = inMethod.DeclaringType;
+        bool genericMethod = inMethod is MethodInfo { IsGenericMethod: true };
+        if (declaring is null || !(genericMethod || declaring.IsConstructedGenericType)
+            || inMethod.ContainsGenericParameters || declaring.ContainsGenericParameters)
+            return false;
+        if (inGame.Contains(declaring.Assembly))
+            return true;
+        IEnumerable<Type> arguments = declaring.IsConstructedGenericType ? declaring.GetGenericArguments() : [];
+        if (genericMethod)
+            arguments = arguments.Concat(inMethod.GetGenericArguments());
+        return arguments.Any(t => t.IsValueType);
+    }
+
+    private static int OperandSize(OperandType inType, byte[] inIl, int inAt) => inType switch
+    {
+        OperandType.InlineNone => 0,
+        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+        OperandType.InlineVar => 2,
+        OperandType.InlineI8 or OperandType.InlineR => 8,
+        OperandType.InlineSwitch => inAt + 4 <= inIl.Length ? 4 + 4 * BinaryPrimitives.ReadInt32LittleEndian(inIl.AsSpan(inAt)) : 4,
+        _ => 4,
+    };
 
     private static IEnumerable<Type> TypesOf(Assembly inAssembly)
     {

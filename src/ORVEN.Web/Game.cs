@@ -27,13 +27,16 @@ public sealed class Game
     /// many workers' collections then fight over all the cores at once. And no profiled tier of
     /// the compiler: every worker compiles the same game, and measuring its code before compiling
     /// it again costs each one far more than the faster code gives back (about 9 % of a core a game
-    /// against 15 %, side by side).
+    /// against 15 %, side by side). And the hot code compiled well from the start: the runtime
+    /// waits for a pause in compiling before it counts calls, and the code warm-up compiling in
+    /// the background would keep it from counting until a scene's first frame had run slowly.
     /// </summary>
     private static readonly (string Name, string Value)[] WORKER_RUNTIME =
     [
         ("DOTNET_gcServer", "0"),
         ("DOTNET_gcConcurrent", "0"),
         ("DOTNET_TieredPGO", "0"),
+        ("DOTNET_TC_CallCountingDelayMs", "0"),
     ];
 
     /// <summary>Enough for a frame's picture and sound at once.</summary>
