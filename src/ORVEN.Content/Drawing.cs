@@ -14,7 +14,9 @@ internal sealed class Drawing
 
     private readonly int m_Width;
     private readonly int m_Height;
-    private readonly Color[] m_Pixels;
+    private Color[] m_Pixels;
+    // The pixels are a sprite's now: drawing again starts from a copy of them.
+    private bool m_Given;
 
     public Drawing(int inWidth, int inHeight)
     {
@@ -32,17 +34,30 @@ internal sealed class Drawing
     public Drawing Dot(int inX, int inY, Color inColor)
     {
         if ((uint)inX < (uint)m_Width && (uint)inY < (uint)m_Height)
-            m_Pixels[inY * m_Width + inX] = inColor;
+            Writable()[inY * m_Width + inX] = inColor;
         return this;
     }
 
-    /// <summary>The pixels from (x0, y0) up to but not including (x1, y1).</summary>
+    /// <summary>The pixels from (x0, y0) up to but not including (x1, y1); those outside the drawing are left out.</summary>
     public Drawing Rect(int inX0, int inY0, int inX1, int inY1, Color inColor)
     {
-        for (int y = inY0; y < inY1; y++)
-            for (int x = inX0; x < inX1; x++)
-                Dot(x, y, inColor);
+        int x0 = Math.Max(inX0, 0), x1 = Math.Min(inX1, m_Width);
+        if (x0 >= x1)
+            return this;
+        Color[] pixels = Writable();
+        for (int y = Math.Max(inY0, 0); y < Math.Min(inY1, m_Height); y++)
+            pixels.AsSpan(y * m_Width + x0, x1 - x0).Fill(inColor);
         return this;
+    }
+
+    private Color[] Writable()
+    {
+        if (m_Given)
+        {
+            m_Pixels = (Color[])m_Pixels.Clone();
+            m_Given = false;
+        }
+        return m_Pixels;
     }
 
     /// <summary>The outline of a rectangle, one pixel wide.</summary>
@@ -123,8 +138,10 @@ internal sealed class Drawing
 
     public Sprite ToSprite(string inName)
     {
-        var texture = new Texture2D(m_Width, m_Height) { Name = inName };
-        texture.SetPixels(m_Pixels);
+        // The first sprite takes the pixels themselves (a street's drawings are megabytes); another, a copy.
+        Texture2D texture = Texture2D.FromPixels(m_Width, m_Height, m_Given ? (Color[])m_Pixels.Clone() : m_Pixels);
+        texture.Name = inName;
+        m_Given = true;
         Sprite sprite = Sprite.Create(texture, PIXELS_PER_UNIT);
         sprite.Name = inName;
         return sprite;

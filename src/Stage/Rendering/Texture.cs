@@ -117,6 +117,18 @@ public abstract class Texture
         Version++;
     }
 
+    /// <summary>Takes the array as the pixels themselves, not a copy: its maker hands it over.</summary>
+    internal void TakePixels(Color[] inPixels)
+    {
+        if (inPixels.Length != Width * Height)
+            throw new ArgumentException("Expected " + Width * Height + " pixels, got " + inPixels.Length + ".", nameof(inPixels));
+        m_Pixels = inPixels;
+        m_BgraIsCurrent = false;
+        m_FillPending = false;
+        m_ColorsCurrent = true;
+        Version++;
+    }
+
     internal void Fill(Color inColor)
     {
         m_PendingFill = inColor;

@@ -5,6 +5,18 @@ public sealed class Texture2D : Texture
 {
     public Texture2D(int inWidth, int inHeight) : base(inWidth, inHeight) { }
 
+    /// <summary>
+    /// A texture whose pixels (bottom row first) are the array itself, not a copy, for pixels made
+    /// once and handed over: a large image made in code is not copied again. The texture's writes
+    /// change the array, and the caller writes it no more.
+    /// </summary>
+    public static Texture2D FromPixels(int inWidth, int inHeight, Color[] inPixels)
+    {
+        var texture = new Texture2D(inWidth, inHeight);
+        texture.TakePixels(inPixels);
+        return texture;
+    }
+
     public void SetPixel(int inX, int inY, Color inColor)
     {
         if ((uint)inX < (uint)Width && (uint)inY < (uint)Height)
