@@ -82,6 +82,24 @@ public sealed class Gradient
         return inKeys.Length - 1;
     }
 
-    private static T[] SortedCopy<T>(T[]? inKeys, Func<T, float> inTime) =>
-        inKeys is null ? Array.Empty<T>() : inKeys.OrderBy(inTime).ToArray();
+    /// <summary>
+    /// The keys by time, those at the same time in the order given. A gradient has a handful of
+    /// keys: sorted in place, with none of the generic sorting code a first scene would compile.
+    /// </summary>
+    private static T[] SortedCopy<T>(T[]? inKeys, Func<T, float> inTime)
+    {
+        if (inKeys is null)
+            return [];
+        var sorted = (T[])inKeys.Clone();
+        for (int i = 1; i < sorted.Length; i++)
+        {
+            T key = sorted[i];
+            float time = inTime(key);
+            int j = i - 1;
+            for (; j >= 0 && inTime(sorted[j]).CompareTo(time) > 0; j--)
+                sorted[j + 1] = sorted[j];
+            sorted[j + 1] = key;
+        }
+        return sorted;
+    }
 }

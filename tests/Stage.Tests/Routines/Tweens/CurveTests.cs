@@ -93,4 +93,20 @@ public sealed class CurveTests
         gradient.Mode = GradientMode.Fixed;
         Assert.Equal(1f, gradient.Evaluate(0.4f).r);
     }
+
+    [Fact]
+    public void Gradient_TakesItsKeysByTime_ThoseAtOneTimeInTheOrderGiven()
+    {
+        var gradient = new Gradient
+        {
+            ColorKeys =
+            [
+                new GradientColorKey(Color.Red, 0.8f), new GradientColorKey(Color.Black, 0.5f), new GradientColorKey(Color.White, 0.5f),
+                new GradientColorKey(Color.Blue, float.NaN), new GradientColorKey(Color.Green, 0.1f),
+            ],
+        };
+
+        Assert.Equal(new[] { Color.Blue, Color.Green, Color.Black, Color.White, Color.Red }, gradient.ColorKeys.Select(k => k.Color));
+        Assert.Empty(new Gradient { AlphaKeys = null! }.AlphaKeys);
+    }
 }
