@@ -17,6 +17,9 @@ public sealed class RawDeflate
     private const int MIN_MATCH = 4;
     private const int MAX_MATCH = 258;
     private const int END_OF_BLOCK = 256;
+    // A match longer than this puts only its last positions in the hash (below).
+    private const int LONG_MATCH = 32;
+    private const int LONG_MATCH_TAIL = 8;
 
     // Each symbol's code, bit-reversed as the stream is written from its low bits, with its
     // extra bits above it: for literals and the end of the block, lengths 3..258, distances 1..32768.
@@ -116,9 +119,12 @@ public sealed class RawDeflate
                 int distance = i - candidate;
                 Put(s_LengthBits[length], s_LengthCount[length]);
                 Put(s_DistanceBits[distance], s_DistanceCount[distance]);
-                // The positions inside the match are found by later ones too.
+                // The positions inside the match are found by later ones too. Of a long one (a run
+                // of one colour in an image, where every fourth position hashes alike) only the
+                // last: a megabyte of image is a few milliseconds, not a score.
                 int stop = Math.Min(i + length, end + 1);
-                for (int k = i + 1; k < stop; k++)
+                int from = length > LONG_MATCH ? Math.Max(i + 1, i + length - LONG_MATCH_TAIL) : i + 1;
+                for (int k = from; k < stop; k++)
                 {
                     uint at = BinaryPrimitives.ReadUInt32LittleEndian(inData[k..]);
                     m_Head[(int)((at * 2654435761u) >> (32 - HASH_BITS))] = k + 1;

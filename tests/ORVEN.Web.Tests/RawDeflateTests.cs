@@ -36,6 +36,8 @@ public sealed class RawDeflateTests
         { "commands", Commands(600) },
         // Repeats farther back than the window may not be copied from.
         { "repeats beyond the window", [.. Random(40_000, 2), .. Random(40_000, 2), .. Random(3, 3)] },
+        // Long matches whose positions are hashed only at their ends: rows like the row before, runs of one pixel.
+        { "an image's rows", Enumerable.Range(0, 40).SelectMany(row => Enumerable.Range(0, 300).SelectMany(x => new[] { (byte)(x / 7), (byte)(row / 9), (byte)x, (byte)255 })).ToArray() },
         { "every length", Enumerable.Range(0, 300).SelectMany(n => Enumerable.Repeat((byte)(n % 251), n).Append((byte)255)).ToArray() },
     };
 
