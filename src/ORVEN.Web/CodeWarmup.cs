@@ -7,7 +7,7 @@ using System.Runtime.CompilerServices;
 namespace ORVEN.Web;
 
 /// <summary>
-/// Compiles the game's code on a thread of its own while the title is up. A worker is a fresh
+/// Compiles the game's code on threads of its own while the title is up. A worker is a fresh
 /// process, and a scene that loads for the first time (the office, a trial, the newspaper) would
 /// otherwise compile hundreds of methods inside one step: a step of 100–300 ms, which the page's
 /// sound buffer (80 ms) cannot ride out. Code compiled here is the code the game then calls.
@@ -34,31 +34,45 @@ public static class CodeWarmup
         }
     }
 
-    /// <summary>Starts compiling the assemblies' methods in the background; the thread ends when done.</summary>
-    public static void Start(IReadOnlyList<Assembly> inAssemblies) =>
-        new Thread(() => Compile(inAssemblies)) { IsBackground = true, Name = "code warmup" }.Start();
+    // Two threads have it done in about 1.7 s here, before a watched game's first scene; more
+    // would crowd the games where many workers start at once.
+    private const int THREADS = 2;
+
+    /// <summary>Starts compiling the assemblies' methods in the background; the threads end when done.</summary>
+    public static void Start(IReadOnlyList<Assembly> inAssemblies)
+    {
+        var job = new Job(inAssemblies);
+        for (int i = 0; i < THREADS; i++)
+            new Thread(job.Work) { IsBackground = true, Name = "code warmup" }.Start();
+    }
 
     /// <summary>
-    /// Every method with a body of the assemblies' non-generic types; then the generic code made
-    /// for the types the game names (a list of its structs, a message of its own), found in the
-    /// calls of what was compiled, and what that code calls in turn.
+    /// Every method with a body of the assemblies' non-generic types, a type at a time to whichever
+    /// thread is free; then the generic code made for the types the game names (a list of its
+    /// structs, a message of its own), found in the calls of what was compiled, and what that code
+    /// calls in turn.
     /// </summary>
-    private static void Compile(IReadOnlyList<Assembly> inAssemblies)
+    private sealed class Job(IReadOnlyList<Assembly> inAssemblies)
     {
-        var game = new HashSet<Assembly>(inAssemblies);
-        var seen = new ConcurrentDictionary<(nint, nint), bool>();
-        Type[] types = inAssemblies.SelectMany(TypesOf).Where(t => !t.ContainsGenericParameters).ToArray();
-        int threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
-        Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = threads }, type =>
+        private readonly HashSet<Assembly> m_Game = [.. inAssemblies];
+        private readonly ConcurrentDictionary<(nint, nint), bool> m_Seen = new();
+        private readonly Lazy<Type[]> m_Types = new(() => inAssemblies.SelectMany(TypesOf).Where(t => !t.ContainsGenericParameters).ToArray());
+        private int m_Next = -1;
+
+        public void Work()
         {
+            Type[] types = m_Types.Value;
             var generic = new Stack<MethodBase>();
-            foreach (MethodBase method in type.GetMethods(DECLARED).Cast<MethodBase>().Concat(type.GetConstructors(DECLARED)))
-                if (Compile(method))
-                    FindGenericCallees(method, game, seen, generic);
-            while (generic.TryPop(out MethodBase? method))
-                if (Compile(method))
-                    FindGenericCallees(method, game, seen, generic);
-        });
+            for (int next = Interlocked.Increment(ref m_Next); next < types.Length; next = Interlocked.Increment(ref m_Next))
+            {
+                foreach (MethodBase method in types[next].GetMethods(DECLARED).Cast<MethodBase>().Concat(types[next].GetConstructors(DECLARED)))
+                    if (Compile(method))
+                        FindGenericCallees(method, m_Game, m_Seen, generic);
+                while (generic.TryPop(out MethodBase? method))
+                    if (Compile(method))
+                        FindGenericCallees(method, m_Game, m_Seen, generic);
+            }
+        }
     }
 
     private static bool Compile(MethodBase inMethod)
