@@ -121,7 +121,7 @@ public sealed class RawDeflate
                 Put(s_DistanceBits[distance], s_DistanceCount[distance]);
                 // The positions inside the match are found by later ones too. Of a long one (a run
                 // of one colour in an image, where every fourth position hashes alike) only the
-                // last: a megabyte of image is a few milliseconds, not a score.
+                // last: hashing every position of an image's runs took two thirds of its compressing.
                 int stop = Math.Min(i + length, end + 1);
                 int from = length > LONG_MATCH ? Math.Max(i + 1, i + length - LONG_MATCH_TAIL) : i + 1;
                 for (int k = from; k < stop; k++)

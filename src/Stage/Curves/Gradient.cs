@@ -84,7 +84,7 @@ public sealed class Gradient
 
     /// <summary>
     /// The keys by time, those at the same time in the order given. A gradient has a handful of
-    /// keys: sorted in place, with none of the generic sorting code a first scene would compile.
+    /// keys: an insertion sort, with none of the generic sorting code a first scene would compile.
     /// </summary>
     private static T[] SortedCopy<T>(T[]? inKeys, Func<T, float> inTime)
     {
