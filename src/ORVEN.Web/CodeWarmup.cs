@@ -48,7 +48,7 @@ public static class CodeWarmup
 
     /// <summary>
     /// Every method with a body of the assemblies' non-generic types, a type at a time to whichever
-    /// thread is free; then the generic code made for the types the game names (a list of its
+    /// thread is free, and the generic code made for the types the game names (a list of its
     /// structs, a message of its own), found in the calls of what was compiled, and what that code
     /// calls in turn.
     /// </summary>
@@ -62,16 +62,60 @@ public static class CodeWarmup
         public void Work()
         {
             Type[] types = m_Types.Value;
-            var generic = new Stack<MethodBase>();
+            var pending = new Stack<MethodBase>();
             for (int next = Interlocked.Increment(ref m_Next); next < types.Length; next = Interlocked.Increment(ref m_Next))
             {
                 foreach (MethodBase method in types[next].GetMethods(DECLARED).Cast<MethodBase>().Concat(types[next].GetConstructors(DECLARED)))
+                    pending.Push(method);
+                while (pending.TryPop(out MethodBase? method))
                     if (Compile(method))
-                        FindGenericCallees(method, m_Game, m_Seen, generic);
-                while (generic.TryPop(out MethodBase? method))
-                    if (Compile(method))
-                        FindGenericCallees(method, m_Game, m_Seen, generic);
+                        FindGenericCallees(method, pending);
             }
+        }
+
+        /// <summary>
+        /// The generic methods the method's code calls, made for given types, that the runtime does
+        /// not carry compiled: those of the game's own generic types, and any made for a struct.
+        /// </summary>
+        private void FindGenericCallees(MethodBase inMethod, Stack<MethodBase> ioFound)
+        {
+            byte[]? il;
+            try
+            {
+                il = inMethod.GetMethodBody()?.GetILAsByteArray();
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            if (il is null)
+                return;
+            Type[]? typeArguments = inMethod.DeclaringType is { IsGenericType: true } declaring ? declaring.GetGenericArguments() : null;
+            Type[]? methodArguments = inMethod is MethodInfo { IsGenericMethod: true } ? inMethod.GetGenericArguments() : null;
+            for (int at = 0; at < il.Length;)
+            {
+                OpCode? read = il[at] == 0xFE && at + 1 < il.Length ? s_TwoByte[il[at + 1]] : s_OneByte[il[at]];
+                if (read is not { } code)
+                    return; // not an instruction: stop reading rather than misread the rest
+                at += code.Size;
+                if (code.OperandType is OperandType.InlineMethod or OperandType.InlineField && at + 4 <= il.Length)
+                {
+                    int token = BinaryPrimitives.ReadInt32LittleEndian(il.AsSpan(at));
+                    MemberInfo? member = Resolve(inMethod.Module, code.OperandType, token, typeArguments, methodArguments);
+                    if (member is MethodBase callee)
+                        Found(callee, ioFound);
+                    // A generic type's static constructor runs when it is first touched, and is not called by name.
+                    if (member?.DeclaringType is { IsConstructedGenericType: true, TypeInitializer: { } initializer })
+                        Found(initializer, ioFound);
+                }
+                at += OperandSize(code.OperandType, il, at);
+            }
+        }
+
+        private void Found(MethodBase inCallee, Stack<MethodBase> ioFound)
+        {
+            if (MadeForTypes(inCallee, m_Game) && m_Seen.TryAdd((inCallee.MethodHandle.Value, inCallee.DeclaringType!.TypeHandle.Value), true))
+                ioFound.Push(inCallee);
         }
     }
 
@@ -94,51 +138,6 @@ public static class CodeWarmup
             // One the runtime will not compile ahead (a method it makes itself) is compiled when called.
             return false;
         }
-    }
-
-    /// <summary>
-    /// The generic methods the method's code calls, made for given types, that the runtime does
-    /// not carry compiled: those of the game's own generic types, and any made for a struct.
-    /// </summary>
-    private static void FindGenericCallees(MethodBase inMethod, HashSet<Assembly> inGame, ConcurrentDictionary<(nint, nint), bool> ioSeen, Stack<MethodBase> ioFound)
-    {
-        byte[]? il;
-        try
-        {
-            il = inMethod.GetMethodBody()?.GetILAsByteArray();
-        }
-        catch (Exception)
-        {
-            return;
-        }
-        if (il is null)
-            return;
-        Type[]? typeArguments = inMethod.DeclaringType is { IsGenericType: true } declaring ? declaring.GetGenericArguments() : null;
-        Type[]? methodArguments = inMethod is MethodInfo { IsGenericMethod: true } ? inMethod.GetGenericArguments() : null;
-        for (int at = 0; at < il.Length;)
-        {
-            OpCode? read = il[at] == 0xFE && at + 1 < il.Length ? s_TwoByte[il[at + 1]] : s_OneByte[il[at]];
-            if (read is not { } code)
-                return; // not an instruction: stop reading rather than misread the rest
-            at += code.Size;
-            if (code.OperandType is OperandType.InlineMethod or OperandType.InlineField && at + 4 <= il.Length)
-            {
-                int token = BinaryPrimitives.ReadInt32LittleEndian(il.AsSpan(at));
-                MemberInfo? member = Resolve(inMethod.Module, code.OperandType, token, typeArguments, methodArguments);
-                if (member is MethodBase callee)
-                    Found(callee, inGame, ioSeen, ioFound);
-                // A generic type's static constructor runs when it is first touched, and is not called by name.
-                if (member?.DeclaringType is { IsConstructedGenericType: true, TypeInitializer: { } initializer })
-                    Found(initializer, inGame, ioSeen, ioFound);
-            }
-            at += OperandSize(code.OperandType, il, at);
-        }
-    }
-
-    private static void Found(MethodBase inCallee, HashSet<Assembly> inGame, ConcurrentDictionary<(nint, nint), bool> ioSeen, Stack<MethodBase> ioFound)
-    {
-        if (MadeForTypes(inCallee, inGame) && ioSeen.TryAdd((inCallee.MethodHandle.Value, inCallee.DeclaringType!.TypeHandle.Value), true))
-            ioFound.Push(inCallee);
     }
 
     private static MemberInfo? Resolve(Module inModule, OperandType inType, int inToken, Type[]? inTypeArguments, Type[]? inMethodArguments)
