@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
@@ -43,8 +44,23 @@ public static class CodeWarmup
     {
         var job = new Job(inAssemblies);
         for (int i = 0; i < THREADS; i++)
-            new Thread(job.Work) { IsBackground = true, Name = "code warmup" }.Start();
+        {
+            bool first = i == 0;
+            new Thread(() =>
+            {
+                if (first)
+                    BuildCollation();
+                job.Work();
+            }) { IsBackground = true, Name = "code warmup" }.Start();
+        }
     }
+
+    /// <summary>
+    /// The culture's comparison that ignores case is built the first time it is asked for (its
+    /// rules compiled, some 20 ms), which the game does in the office's first step. With letters
+    /// past ASCII: ASCII alone the runtime compares without it.
+    /// </summary>
+    private static void BuildCollation() => CultureInfo.CurrentCulture.CompareInfo.Compare("é", "É", CompareOptions.IgnoreCase);
 
     /// <summary>
     /// Every method with a body of the assemblies' non-generic types, a type at a time to whichever
