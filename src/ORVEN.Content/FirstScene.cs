@@ -62,6 +62,9 @@ public static class FirstScene
         CornerOverlay.Build(Kept(OVERLAY, inRect: true));
         GameInput.AddEventSystem(Kept(EVENT_SYSTEM));
 
+        // Drawn while the start-up and the login run, off the thread that steps the game.
+        TitleStreet.DrawAhead();
+
         SceneObject preloaderObject = Kept(PRELOADER);
         Optimizer optimizer = preloaderObject.Add<Optimizer>();
         // Graphics chips and devices too weak for the full resolution, by their reported names.

@@ -77,7 +77,10 @@ public static class IntroStage
             button.m_SpriteRenderer = blades;
 
             var confetti = new SceneObject("Confetti", stage);
-            Sprite[] confettiPieces = CONFETTI.Select((c, k) => new Drawing(6, 4).Rect(0, 0, 6, 4, c).ToSprite("Confetti" + k)).ToArray();
+            // A loop, not LINQ: its iterator over a struct would be compiled inside the scene's build.
+            var confettiPieces = new Sprite[CONFETTI.Length];
+            for (int k = 0; k < CONFETTI.Length; k++)
+                confettiPieces[k] = new Drawing(6, 4).Rect(0, 0, 6, 4, CONFETTI[k]).ToSprite("Confetti" + k);
             // Spread over the street's height; ConfettiFall keeps them falling from there.
             for (int i = 0; i < CONFETTI_PIECES; i++)
             {

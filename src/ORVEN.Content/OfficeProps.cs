@@ -203,9 +203,18 @@ public static class OfficeProps
         manager.m_Dog = inDog;
         manager.m_CatPositions = inCatPlaces;
         manager.m_DogPositions = inDogPlaces;
-        manager.m_RandomCatPositions = Enumerable.Range(0, inCatPlaces.Length).ToList();
-        manager.m_RandomDogPositions = Enumerable.Range(0, inDogPlaces.Length).ToList();
+        manager.m_RandomCatPositions = Indices(inCatPlaces.Length);
+        manager.m_RandomDogPositions = Indices(inDogPlaces.Length);
         return manager;
+    }
+
+    // A loop, not LINQ's range: its list-making code would be compiled inside the scene's build.
+    private static List<int> Indices(int inCount)
+    {
+        var indices = new List<int>(inCount);
+        for (int i = 0; i < inCount; i++)
+            indices.Add(i);
+        return indices;
     }
 
     // ---- the posting station and the record player ----

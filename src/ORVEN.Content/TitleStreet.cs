@@ -38,31 +38,54 @@ internal static class TitleStreet
     private static readonly Color NEIGHBOUR_LEFT = new(0.84f, 0.74f, 0.52f);
     private static readonly Color NEIGHBOUR_RIGHT = new(0.55f, 0.62f, 0.72f);
 
+    /// <summary>
+    /// The street's sprites, drawn once a process (nothing writes them after): half a million
+    /// pixels, which drawn and converted for the backends inside the game scene's build took some
+    /// 16 ms of its one step.
+    /// </summary>
+    private static readonly Lazy<Art> s_Art = new(DrawArt);
+
+    private sealed record Art(Sprite Firm, Sprite NeighbourLeft, Sprite NeighbourRight, Sprite Pavement, Sprite TreeLeft, Sprite TreeRight);
+
+    /// <summary>Starts drawing the street on a pool thread, to be done before the game scene is built.</summary>
+    public static void DrawAhead() => ThreadPool.QueueUserWorkItem(_ => _ = s_Art.Value);
+
     public static void Build(SceneObject inBackground)
     {
+        Art art = s_Art.Value;
         var street = new SceneObject("Street", inBackground);
         // The firm's door is where the ribbon is cut, between the player's and the partner's places.
         float doorX = IntroStage.STAGE_AT.X + 1.5f;
         // Seen from the title's raised camera, what stands further back shows higher: the houses
         // stand a little lower so their feet meet the pavement's far edge.
         float housesY = GROUND_Y - 0.5f;
-        Place(street, "FirmBuilding", FirmBuilding(), new Vector3(doorX, housesY, 4f), BUILDINGS_ORDER);
-        Place(street, "NeighbourLeft", Neighbour(NEIGHBOUR_LEFT, 9, 3), new Vector3(doorX - 11.5f, housesY, 4.5f), BUILDINGS_ORDER - 1);
-        Place(street, "NeighbourRight", Neighbour(NEIGHBOUR_RIGHT, 11, 3), new Vector3(doorX + 11.5f, housesY, 4.5f), BUILDINGS_ORDER - 1);
-        Drawing pavement = Pavement();
-        Place(street, "Pavement", pavement, new Vector3(0f, GROUND_Y - pavement.Height / Drawing.PIXELS_PER_UNIT, 2f), PAVEMENT_ORDER);
-        Place(street, "TreeLeft", Tree(), new Vector3(doorX - 12f, GROUND_Y - 0.6f, 1.5f), TREES_ORDER);
-        Place(street, "TreeRight", Tree(), new Vector3(doorX + 7.5f, GROUND_Y - 0.6f, 1.5f), TREES_ORDER);
+        Place(street, art.Firm, new Vector3(doorX, housesY, 4f), BUILDINGS_ORDER);
+        Place(street, art.NeighbourLeft, new Vector3(doorX - 11.5f, housesY, 4.5f), BUILDINGS_ORDER - 1);
+        Place(street, art.NeighbourRight, new Vector3(doorX + 11.5f, housesY, 4.5f), BUILDINGS_ORDER - 1);
+        Place(street, art.Pavement, new Vector3(0f, GROUND_Y - Height(art.Pavement), 2f), PAVEMENT_ORDER);
+        Place(street, art.TreeLeft, new Vector3(doorX - 12f, GROUND_Y - 0.6f, 1.5f), TREES_ORDER);
+        Place(street, art.TreeRight, new Vector3(doorX + 7.5f, GROUND_Y - 0.6f, 1.5f), TREES_ORDER);
     }
 
-    // A drawing standing on its bottom edge at the position (sprites pivot at their middle).
-    private static void Place(SceneObject inParent, string inName, Drawing inDrawing, Vector3 inBottom, int inOrder)
+    private static Art DrawArt()
     {
-        var o = new SceneObject(inName, inParent);
-        float height = inDrawing.Height / Drawing.PIXELS_PER_UNIT;
-        o.Transform.LocalPosition = inBottom + new Vector3(0f, height / 2f, 0f);
+        var art = new Art(FirmBuilding().ToSprite("FirmBuilding"), Neighbour(NEIGHBOUR_LEFT, 9, 3).ToSprite("NeighbourLeft"),
+            Neighbour(NEIGHBOUR_RIGHT, 11, 3).ToSprite("NeighbourRight"), Pavement().ToSprite("Pavement"),
+            Tree().ToSprite("TreeLeft"), Tree().ToSprite("TreeRight"));
+        foreach (Sprite sprite in new[] { art.Firm, art.NeighbourLeft, art.NeighbourRight, art.Pavement, art.TreeLeft, art.TreeRight })
+            _ = sprite.Texture.GetBgra();
+        return art;
+    }
+
+    private static float Height(Sprite inSprite) => inSprite.Texture.Height / Drawing.PIXELS_PER_UNIT;
+
+    // A sprite standing on its bottom edge at the position (sprites pivot at their middle), named as it is.
+    private static void Place(SceneObject inParent, Sprite inSprite, Vector3 inBottom, int inOrder)
+    {
+        var o = new SceneObject(inSprite.Name, inParent);
+        o.Transform.LocalPosition = inBottom + new Vector3(0f, Height(inSprite) / 2f, 0f);
         SpriteRenderer renderer = o.Add<SpriteRenderer>();
-        renderer.Sprite = inDrawing.ToSprite(inName);
+        renderer.Sprite = inSprite;
         renderer.SortingOrder = inOrder;
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
@@ -130,9 +131,18 @@ public static class CodeWarmup
 
         private void Found(MethodBase inCallee, Stack<MethodBase> ioFound)
         {
-            if (MadeForTypes(inCallee, m_Game) && m_Seen.TryAdd((inCallee.MethodHandle.Value, inCallee.DeclaringType!.TypeHandle.Value), true))
-                ioFound.Push(inCallee);
+            if (!MadeForTypes(inCallee, m_Game) || !Unseen(inCallee))
+                return;
+            ioFound.Push(inCallee);
+            // An enumerator made (a LINQ iterator, a list's, a method's yield) is called through
+            // its interfaces, by no name in the code: its MoveNext, its Current, its Dispose.
+            if (inCallee is ConstructorInfo && typeof(IEnumerator).IsAssignableFrom(inCallee.DeclaringType))
+                foreach (MethodInfo method in inCallee.DeclaringType!.GetMethods(DECLARED))
+                    if (method.IsVirtual && Unseen(method))
+                        ioFound.Push(method);
         }
+
+        private bool Unseen(MethodBase inMethod) => m_Seen.TryAdd((inMethod.MethodHandle.Value, inMethod.DeclaringType!.TypeHandle.Value), true);
     }
 
     private static bool Compile(MethodBase inMethod)
