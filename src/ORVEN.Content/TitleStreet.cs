@@ -67,14 +67,16 @@ internal static class TitleStreet
         Place(street, art.TreeRight, new Vector3(doorX + 7.5f, GROUND_Y - 0.6f, 1.5f), TREES_ORDER);
     }
 
-    private static Art DrawArt()
+    private static Art DrawArt() => new(Drawn(FirmBuilding(), "FirmBuilding"), Drawn(Neighbour(NEIGHBOUR_LEFT, 9, 3), "NeighbourLeft"),
+        Drawn(Neighbour(NEIGHBOUR_RIGHT, 11, 3), "NeighbourRight"), Drawn(Pavement(), "Pavement"),
+        Drawn(Tree(), "TreeLeft"), Drawn(Tree(), "TreeRight"));
+
+    // The drawing's sprite, converted for the backends now, on the thread that draws it.
+    private static Sprite Drawn(Drawing inDrawing, string inName)
     {
-        var art = new Art(FirmBuilding().ToSprite("FirmBuilding"), Neighbour(NEIGHBOUR_LEFT, 9, 3).ToSprite("NeighbourLeft"),
-            Neighbour(NEIGHBOUR_RIGHT, 11, 3).ToSprite("NeighbourRight"), Pavement().ToSprite("Pavement"),
-            Tree().ToSprite("TreeLeft"), Tree().ToSprite("TreeRight"));
-        foreach (Sprite sprite in new[] { art.Firm, art.NeighbourLeft, art.NeighbourRight, art.Pavement, art.TreeLeft, art.TreeRight })
-            _ = sprite.Texture.GetBgra();
-        return art;
+        Sprite sprite = inDrawing.ToSprite(inName);
+        _ = sprite.Texture.GetBgra();
+        return sprite;
     }
 
     private static float Height(Sprite inSprite) => inSprite.Texture.Height / Drawing.PIXELS_PER_UNIT;
