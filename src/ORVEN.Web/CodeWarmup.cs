@@ -5,6 +5,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using Stage.Serialization;
 
 namespace ORVEN.Web;
 
@@ -50,18 +51,38 @@ public static class CodeWarmup
             new Thread(() =>
             {
                 if (first)
-                    BuildCollation();
+                    UseFirst();
                 job.Work();
             }) { IsBackground = true, Name = "code warmup" }.Start();
         }
     }
 
     /// <summary>
-    /// The culture's comparison that ignores case is built the first time it is asked for (its
-    /// rules compiled, some 20 ms), which the game does in the office's first step. With letters
-    /// past ASCII: ASCII alone the runtime compares without it.
+    /// What the runtime builds, or compiles, the first time it is used, and the game first uses
+    /// inside a step. The culture's comparison that ignores case (its rules compiled, some 20 ms,
+    /// in the office's first step), with letters past ASCII: ASCII alone the runtime compares
+    /// without it. And a save's first text, binary and JSON: a Guid's text, Base64 and JSON's
+    /// escaping run vector code the runtime's precompiled library leaves to be compiled, and the
+    /// escaping's table is built once (8–11 ms in the new game's save).
     /// </summary>
-    private static void BuildCollation() => CultureInfo.CurrentCulture.CompareInfo.Compare("é", "É", CompareOptions.IgnoreCase);
+    private static void UseFirst()
+    {
+        CultureInfo.CurrentCulture.CompareInfo.Compare("é", "É", CompareOptions.IgnoreCase);
+        Serializer.WriteString(new Sample(), SerializerFormat.Binary);
+        Serializer.Write(new Sample(), SerializerFormat.JSON, OutputOptions.PrettyPrint);
+    }
+
+    private sealed class Sample : ISerializedObject
+    {
+        private Guid m_ID = Guid.NewGuid();
+        private string m_Text = "Some of the game's text, past ASCII: «é», ñ, ü, and \"quotes\"; long enough for vectors.";
+
+        public void Serialize(Serializer ioSerializer)
+        {
+            ioSerializer.Serialize("guid", ref m_ID);
+            ioSerializer.Serialize("text", ref m_Text);
+        }
+    }
 
     /// <summary>
     /// Every method with a body of the assemblies' non-generic types, a type at a time to whichever

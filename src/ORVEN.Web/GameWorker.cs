@@ -129,7 +129,10 @@ public sealed class GameWorker : IAudioMixConsumer
             ScreenWidth = ServerMessage.SCREEN_WIDTH,
             ScreenHeight = ServerMessage.SCREEN_HEIGHT,
         });
-        m_Saves = new SaveWatch(Stage.Prefs.PrefStore.Storage, inCode => Send([ServerMessage.NOTICE, inCode]), Console.Error);
+        Stage.Prefs.PrefStorage prefs = Stage.Prefs.PrefStore.Storage;
+        // The game's steps never wait on the disk: a late step is a gap in the page's sound.
+        prefs.WriteBehind();
+        m_Saves = new SaveWatch(prefs, inCode => Send([ServerMessage.NOTICE, inCode]), Console.Error);
         AutoPlayer? player = null;
         int frames = 0, late = 0;
         try
@@ -212,6 +215,7 @@ public sealed class GameWorker : IAudioMixConsumer
         {
             player?.Dispose();
             engine.Shutdown();
+            prefs.FinishWrites();
         }
         return Log.ExceptionCount > 0 ? 1 : 0;
     }

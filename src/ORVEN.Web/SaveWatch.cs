@@ -6,7 +6,8 @@ namespace ORVEN.Web;
 /// The worker's eye on the game's saves. When one fails (a full disk) the page is told once that
 /// the game cannot be saved, and the log gets one line, not one a try; the game plays on, and the
 /// store is written again every <see cref="RETRY_SECONDS"/> until it works, when the page is told
-/// that saving works again. A tab that comes back while saving fails is told again.
+/// that saving works again. A tab that comes back while saving fails is told again. The store may
+/// tell of its writes from its writer's thread.
 /// </summary>
 public sealed class SaveWatch
 {
@@ -18,7 +19,8 @@ public sealed class SaveWatch
     private readonly PrefStorage m_Storage;
     private readonly Action<byte> m_Notice;
     private readonly TextWriter m_Log;
-    private bool m_Failing;
+    private readonly object m_Lock = new();
+    private volatile bool m_Failing;
     private double m_LastTry;
 
     /// <param name="inNotice">Sends the page a notice code.</param>
@@ -51,22 +53,26 @@ public sealed class SaveWatch
     /// <summary>A tab (re)attached: it has not been told yet.</summary>
     public void Attached()
     {
-        if (m_Failing)
-            m_Notice(Protocol.NOTICE_CANNOT_SAVE);
+        lock (m_Lock)
+            if (m_Failing)
+                m_Notice(Protocol.NOTICE_CANNOT_SAVE);
     }
 
     private void OnSaved(bool inWritten)
     {
-        if (!inWritten && !m_Failing)
+        lock (m_Lock)
         {
-            m_Failing = true;
-            m_Notice(Protocol.NOTICE_CANNOT_SAVE);
-        }
-        else if (inWritten && m_Failing)
-        {
-            m_Failing = false;
-            m_Log.WriteLine(SAVING_AGAIN);
-            m_Notice(Protocol.NOTICE_SAVING_AGAIN);
+            if (!inWritten && !m_Failing)
+            {
+                m_Failing = true;
+                m_Notice(Protocol.NOTICE_CANNOT_SAVE);
+            }
+            else if (inWritten && m_Failing)
+            {
+                m_Failing = false;
+                m_Log.WriteLine(SAVING_AGAIN);
+                m_Notice(Protocol.NOTICE_SAVING_AGAIN);
+            }
         }
     }
 }

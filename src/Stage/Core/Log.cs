@@ -19,13 +19,16 @@ public delegate void LogHandler(string inText, string inStackTrace, LogKind inKi
 /// The engine's log. Lines go to every subscriber in the order they subscribed; a subscriber that
 /// throws is recorded in <see cref="SubscriberFailures"/> and never rethrown, so logging cannot unwind
 /// the caller. A line logged from inside a subscriber reaches the subscribers too, up to a few
-/// levels deep, so a subscriber that logs about every line cannot recurse without end.
+/// levels deep, so a subscriber that logs about every line cannot recurse without end. Safe to
+/// call from any thread: lines walk the subscribers one at a time (a store writing behind the game
+/// logs from its own).
 /// </summary>
 public static class Log
 {
     private static readonly ListenerList<LogHandler> s_Handlers = new();
     private static readonly List<Exception> s_SubscriberFailures = new();
     private static int s_Depth;
+    private static readonly object s_Lock = new();
 
     /// <summary>Exceptions raised by subscribers, newest last (bounded).</summary>
     public static IReadOnlyList<Exception> SubscriberFailures => s_SubscriberFailures;
@@ -38,9 +41,17 @@ public static class Log
     public static int ExceptionCount { get; private set; }
     public static int WarningCount { get; private set; }
 
-    public static void Subscribe(LogHandler inHandler) => s_Handlers.Add(inHandler);
+    public static void Subscribe(LogHandler inHandler)
+    {
+        lock (s_Lock)
+            s_Handlers.Add(inHandler);
+    }
 
-    public static void Unsubscribe(LogHandler inHandler) => s_Handlers.Remove(inHandler);
+    public static void Unsubscribe(LogHandler inHandler)
+    {
+        lock (s_Lock)
+            s_Handlers.Remove(inHandler);
+    }
 
     public static void Info(string inText, object? inContext = null) => Write(LogKind.Info, inText, inContext, null);
     public static void Warning(string inText, object? inContext = null) => Write(LogKind.Warning, inText, inContext, null);
@@ -51,6 +62,12 @@ public static class Log
             inException.StackTrace ?? string.Empty);
 
     public static void Write(LogKind inKind, string inText, object? inContext = null, string? inStackTrace = null)
+    {
+        lock (s_Lock)
+            WriteLocked(inKind, inText, inContext, inStackTrace);
+    }
+
+    private static void WriteLocked(LogKind inKind, string inText, object? inContext, string? inStackTrace)
     {
         switch (inKind)
         {
@@ -104,9 +121,12 @@ public static class Log
     /// <summary>Drops every subscriber, failure and count (engine shutdown in tests).</summary>
     public static void Reset()
     {
-        s_Handlers.Clear();
-        s_SubscriberFailures.Clear();
-        ErrorCount = ExceptionCount = WarningCount = 0;
-        s_Depth = 0;
+        lock (s_Lock)
+        {
+            s_Handlers.Clear();
+            s_SubscriberFailures.Clear();
+            ErrorCount = ExceptionCount = WarningCount = 0;
+            s_Depth = 0;
+        }
     }
 }

@@ -75,18 +75,55 @@ public abstract class PrefStorage
     }
 
     /// <summary>
-    /// After each <see cref="Save"/>, with whether it wrote the store: a host that must tell the
-    /// player when saving fails (a full disk) and when it works again listens here.
+    /// After each write of the store, with whether it wrote it: a host that must tell the player
+    /// when saving fails (a full disk) and when it works again listens here. On the writer's
+    /// thread once the storage writes behind.
     /// </summary>
     public event Action<bool>? Saved;
 
-    /// <summary>Writes the store to storage. False (and an error in the log) when that failed; the values stay as set.</summary>
+    // Writing behind: the copy of the values the next write takes (null: none waiting), and
+    // whether a write is under way; both under m_Lock. m_WriteLock keeps the writes one at a time.
+    private bool m_WritesBehind;
+    private Dictionary<string, string>? m_Waiting;
+    private bool m_Writing;
+    private readonly object m_WriteLock = new();
+
+    /// <summary>
+    /// From now on <see cref="Save"/> hands a copy of the values to a writer on a pool thread and
+    /// returns at once, so a game's step never waits on the disk (a save serializes the whole store
+    /// and flushes it four times). Saves that come while one is being written are written once, as
+    /// the last of them. <see cref="FinishWrites"/> waits for what was handed over; a process must
+    /// call it before it exits.
+    /// </summary>
+    public void WriteBehind()
+    {
+        lock (m_Lock)
+            m_WritesBehind = true;
+    }
+
+    /// <summary>
+    /// Writes the store to storage. False (and an error in the log) when that failed; the values
+    /// stay as set. Writing behind, true once the values are handed to the writer; how the write
+    /// went comes by <see cref="Saved"/>.
+    /// </summary>
     public bool Save()
     {
         bool written;
         lock (m_Lock)
         {
-            written = WriteToStorage(m_Values);
+            if (m_WritesBehind)
+            {
+                m_Waiting = new Dictionary<string, string>(m_Values, StringComparer.Ordinal);
+                IsDirty = false;
+                if (!m_Writing)
+                {
+                    m_Writing = true;
+                    ThreadPool.UnsafeQueueUserWorkItem(static storage => storage.WriteWaiting(), this, false);
+                }
+                return true;
+            }
+            lock (m_WriteLock)
+                written = WriteToStorage(m_Values);
             if (written)
                 IsDirty = false;
         }
@@ -94,7 +131,57 @@ public abstract class PrefStorage
         return written;
     }
 
-    /// <summary>Writes every value; called under the lock.</summary>
+    /// <summary>Waits until every save handed to the writer is written (at once when none is).</summary>
+    public void FinishWrites()
+    {
+        lock (m_Lock)
+            while (m_Writing)
+                Monitor.Wait(m_Lock);
+    }
+
+    private void WriteWaiting()
+    {
+        while (true)
+        {
+            Dictionary<string, string>? values;
+            lock (m_Lock)
+            {
+                values = m_Waiting;
+                m_Waiting = null;
+                if (values is null)
+                {
+                    m_Writing = false;
+                    Monitor.PulseAll(m_Lock);
+                    return;
+                }
+            }
+            bool written;
+            try
+            {
+                lock (m_WriteLock)
+                    written = WriteToStorage(values);
+            }
+            catch (Exception e)
+            {
+                // Nothing above a pool thread would catch it: the process would end, the game unsaved.
+                Log.Exception(e);
+                written = false;
+            }
+            if (!written)
+                lock (m_Lock)
+                {
+                    // Unless a later save is waiting, what this one held is still to be written.
+                    if (m_Waiting is null)
+                        IsDirty = true;
+                }
+            Saved?.Invoke(written);
+        }
+    }
+
+    /// <summary>
+    /// Writes every value, one write at a time: under the lock, or on the writer's thread with a
+    /// copy of the values once the storage writes behind.
+    /// </summary>
     protected abstract bool WriteToStorage(IReadOnlyDictionary<string, string> inValues);
 
     /// <summary>Replaces the values with those loaded from storage; called under the lock.</summary>

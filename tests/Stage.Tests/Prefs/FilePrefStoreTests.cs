@@ -320,4 +320,77 @@ public sealed class FilePrefStoreTests : IDisposable
         Assert.True(reopened.HasKey("saved"));
         Assert.False(reopened.HasKey("unsaved"));
     }
+
+    /// <summary>Writing behind: a save does not wait for a write under way, and saves made meanwhile are written once, as the last.</summary>
+    [Fact]
+    public void WritingBehind_SaveReturnsWhileTheDiskIsBusy_AndTheLastSaveMadeMeanwhileIsWritten()
+    {
+        FilePrefStore store = new(m_Folder);
+        store.WriteBehind();
+        using var writing = new ManualResetEventSlim();
+        using var disk = new ManualResetEventSlim();
+        store.BeforeCommit = () =>
+        {
+            writing.Set();
+            Assert.True(disk.Wait(TimeSpan.FromSeconds(10)));
+        };
+        var saved = new List<bool>();
+        store.Saved += written =>
+        {
+            lock (saved)
+                saved.Add(written);
+        };
+
+        store.SetString("day", "1");
+        Assert.True(store.Save());
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(10)));
+        // The first write is held at the disk; these return at once and wait behind it.
+        store.SetString("day", "2");
+        Assert.True(store.Save());
+        store.SetString("day", "3");
+        Assert.True(store.Save());
+        Assert.False(store.IsDirty);
+        Assert.Equal("", new FilePrefStore(m_Folder).GetString("day"));
+        disk.Set();
+        store.FinishWrites();
+
+        Assert.Equal([true, true], saved);
+        Assert.Equal("3", new FilePrefStore(m_Folder).GetString("day"));
+        // The backup, from the same write.
+        File.Copy(store.BackupPath, store.FilePath, true);
+        Assert.Equal("3", new FilePrefStore(m_Folder).GetString("day"));
+        Assert.Empty(m_Session.Log.Problems);
+    }
+
+    /// <summary>A write behind that fails, refused or thrown, is told and leaves the values to be saved; the next save writes them.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WritingBehind_AFailedWrite_IsTold_AndTheValuesStayUnsaved(bool inThrows)
+    {
+        var memory = new MemoryPrefStore { FailSaves = !inThrows };
+        FilePrefStore file = new(m_Folder);
+        if (inThrows)
+            file.AfterStep = _ => throw new InvalidOperationException("a fault in the writer");
+        PrefStorage store = inThrows ? file : memory;
+        store.WriteBehind();
+        var saved = new List<bool>();
+        store.Saved += saved.Add;
+
+        store.SetString("day", "4");
+        Assert.True(store.Save());
+        store.FinishWrites();
+
+        Assert.Equal([false], saved);
+        Assert.True(store.IsDirty);
+        Assert.Single(inThrows ? m_Session.Log.Exceptions : m_Session.Log.Errors);
+
+        memory.FailSaves = false;
+        file.AfterStep = null;
+        Assert.True(store.Save());
+        store.FinishWrites();
+        Assert.Equal([false, true], saved);
+        Assert.False(store.IsDirty);
+        Assert.Equal("4", inThrows ? new FilePrefStore(m_Folder).GetString("day") : memory.Reopen().GetString("day"));
+    }
 }
