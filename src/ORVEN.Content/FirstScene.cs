@@ -63,7 +63,11 @@ public static class FirstScene
         GameInput.AddEventSystem(Kept(EVENT_SYSTEM));
 
         // Drawn while the start-up and the login run, off the thread that steps the game.
-        TitleStreet.DrawAhead();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            TitleStreet.Prepare();
+            OfficeHud.PrepareClock();
+        });
 
         SceneObject preloaderObject = Kept(PRELOADER);
         Optimizer optimizer = preloaderObject.Add<Optimizer>();

@@ -298,7 +298,12 @@ public static class OfficeHud
         }
     }
 
-    private static Sprite[]? s_FillSteps;
+    // The fill's 49 steps, drawn once a process (nothing writes them after): some 5 ms, which
+    // inside the office's first build was a long step's third.
+    private static readonly Lazy<Sprite[]> s_FillSteps = new(FillSprites);
+
+    /// <summary>Draws the clock's fill, if not yet drawn: on a pool thread, ahead of the office's first build.</summary>
+    public static void PrepareClock() => _ = s_FillSteps.Value;
 
     // A round clock: a dial with four marks, the day left in green, the hand, the day's number beside it.
     private static Clock BuildClock(SceneObject inRoot)
@@ -315,7 +320,7 @@ public static class OfficeHud
         Image plate = dial.Add<Image>();
         plate.Sprite = s_Dial ??= DialSprite();
         plate.RaycastTarget = false;
-        Sprite[] steps = s_FillSteps ??= FillSprites();
+        Sprite[] steps = s_FillSteps.Value;
         // A light green, so the dark hand reads on it.
         Image time = Fill("TimeFill", dial, Drawing.Shade(HouseStyle.YES, 1.8f), steps);
         Image secondary = Fill("TutorialFill", dial, new Color(1f, 1f, 1f, 0.45f), steps);

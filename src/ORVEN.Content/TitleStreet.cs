@@ -47,8 +47,8 @@ internal static class TitleStreet
 
     private sealed record Art(Sprite Firm, Sprite NeighbourLeft, Sprite NeighbourRight, Sprite Pavement, Sprite TreeLeft, Sprite TreeRight);
 
-    /// <summary>Starts drawing the street on a pool thread, to be done before the game scene is built.</summary>
-    public static void DrawAhead() => ThreadPool.QueueUserWorkItem(_ => _ = s_Art.Value);
+    /// <summary>Draws the street's sprites, if not yet drawn: on a pool thread, ahead of the game scene's build.</summary>
+    public static void Prepare() => _ = s_Art.Value;
 
     public static void Build(SceneObject inBackground)
     {

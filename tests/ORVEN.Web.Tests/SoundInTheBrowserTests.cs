@@ -32,6 +32,29 @@ public sealed class SoundInTheBrowserTests
         return [soon, p.filled, step, p.underruns];
     }";
 
+    /// <summary>
+    /// The same processor fed a frame of 800 samples at a time while it plays a little more or less
+    /// than that a frame, as when the game's clock and the sound card's drift apart: the least and
+    /// most it holds over the last 10 s of 30 s (in samples), and its underruns.
+    /// </summary>
+    private const string DRIFT = @"([source, played]) => {
+        let Processor = null;
+        new Function('AudioWorkletProcessor', 'registerProcessor', 'currentTime', source)(
+            class { constructor() { this.port = { postMessage() {} }; } }, (name, c) => { Processor = c; }, 0);
+        const p = new Processor();
+        const out = [new Float32Array(128), new Float32Array(128)];
+        let owed = 0, least = Infinity, most = 0;
+        p.push(new Int16Array(3840 * 2));
+        for (let frame = 0; frame < 1800; frame++) {
+            p.push(new Int16Array(1600));
+            for (owed += played; owed >= 128; owed -= 128) {
+                if (frame >= 1200) { least = Math.min(least, p.filled); most = Math.max(most, p.filled); }
+                p.process([], [out]);
+            }
+        }
+        return [least, most, p.underruns];
+    }";
+
     [BrowserFact]
     public async Task Music_IsHeardAtTheTitle_AndSilenceFollowsSoundOff()
     {
@@ -81,6 +104,31 @@ public sealed class SoundInTheBrowserTests
             // The tone's own step is 0.028 a sample; a jump in it is a click.
             Assert.True(step < 0.05, $"a step of {step:0.000} between two samples");
             Assert.Equal(0, underruns);
+        }
+        finally
+        {
+            await browser.CloseAsync();
+            playwright.Dispose();
+        }
+    }
+
+    /// <summary>A clock 1 % slow or fast: the buffer is steered about its target, not left at the edge of a band where a late frame dips it under.</summary>
+    [BrowserFact]
+    public async Task WhenTheClocksDrift_TheBufferStaysAboutItsTarget()
+    {
+        (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
+        try
+        {
+            IPage page = await browser.NewPageAsync();
+            string source = await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "wwwroot", "audio-worklet.js"));
+            foreach (int played in new[] { 808, 792 })
+            {
+                double[] figures = await page.EvaluateAsync<double[]>(DRIFT, new object[] { source, played });
+                // The saw of the frames' arrivals (a frame is 16.7 ms) about 80 ms, with room to spare within 80 ± 20.
+                Assert.True(figures[0] >= 66 * 48 && figures[1] <= 94 * 48,
+                    $"playing {played} samples a frame: {figures[0] / 48:0}–{figures[1] / 48:0} ms buffered");
+                Assert.Equal(0, figures[2]);
+            }
         }
         finally
         {

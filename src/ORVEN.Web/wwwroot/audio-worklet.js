@@ -2,14 +2,17 @@
 // starts (and again after running dry, counted as an underrun), so the network's jitter is not heard.
 // Sound held up and then let go at once (a game that paused, a tab that was busy, the steps a game
 // makes up after a long one) would leave the sound that much behind the picture for good, so the
-// buffer is steered back to its target: a little over it, one sample in STEER_EVERY is blended into
-// its neighbour (the sound runs 1.6 % fast, too little to hear and with no step to click); a little
-// under, one is played twice. Past SKIP_ABOVE, far behind, it skips ahead to the target, the sound
-// it leaves fading out over FADE samples as the sound it goes to fades in, so the jump does not click.
+// buffer is steered back to its target: over it, one sample in STEER_EVERY is blended into its
+// neighbour (the sound runs 1.6 % fast, too little to hear and with no step to click); under, one is
+// played twice. What is steered is the level smoothed over about 100 ms, the middle of the saw the
+// frames' arrivals make, so the buffer stays about the target, not at the edge of a band where a
+// frame a little late dips it further. Past SKIP_ABOVE, far behind, it skips ahead to the target,
+// the sound it leaves fading out over FADE samples as the sound it goes to fades in, so the jump
+// does not click.
 const CAPACITY = 48000;
 const PREBUFFER = 3840; // 80 ms: the target
-const STEER_ABOVE = PREBUFFER + 480; // 90 ms
-const STEER_BELOW = PREBUFFER - 960; // 60 ms
+const STEER_BAND = 192; // 4 ms either side of the target, of the smoothed level
+const SMOOTHING = 0.03; // a quantum's weight in the smoothed level
 const STEER_EVERY = 64;
 const SKIP_ABOVE = PREBUFFER + 1920; // 120 ms
 const FADE = 240; // 5 ms
@@ -30,6 +33,7 @@ class GameSound extends AudioWorkletProcessor {
     this.trimmed = 0;
     this.steered = 0;
     this.sinceSteer = 0;
+    this.level = PREBUFFER;
     // While skipping ahead: where the sound left is, fading out, and the samples of the fade to go.
     this.fadeFrom = 0;
     this.fadeLeft = 0;
@@ -67,7 +71,7 @@ class GameSound extends AudioWorkletProcessor {
       this.write = (this.write + 1) % CAPACITY;
       this.filled++;
     }
-    if (!this.playing && this.filled >= PREBUFFER) { this.playing = true; this.everFilled = true; }
+    if (!this.playing && this.filled >= PREBUFFER) { this.playing = true; this.everFilled = true; this.level = this.filled; }
   }
 
   process(inputs, outputs) {
@@ -77,6 +81,8 @@ class GameSound extends AudioWorkletProcessor {
     if (!this.playing) return true;
     if (this.filled < this.lowest) this.lowest = this.filled;
     if (this.filled > this.highest) this.highest = this.filled;
+    this.level += (this.filled - this.level) * SMOOTHING;
+    const ahead = this.level > PREBUFFER + STEER_BAND, behind = this.level < PREBUFFER - STEER_BAND;
     for (let i = 0; i < n; i++) {
       if (this.filled === 0) {
         this.playing = false;
@@ -90,13 +96,14 @@ class GameSound extends AudioWorkletProcessor {
         this.fadeLeft = FADE;
         this.read = (this.read + skip) % CAPACITY;
         this.filled -= skip;
+        this.level = this.filled;
         this.trimmed++;
       }
       let l = this.left[this.read];
       let r = this.right[this.read];
       let advance = 1;
       if (++this.sinceSteer >= STEER_EVERY) {
-        if (this.filled > STEER_ABOVE && this.filled > 1) {
+        if (ahead && this.filled > 1) {
           // Two samples played as their mean: one sample sooner.
           const next = (this.read + 1) % CAPACITY;
           l = (l + this.left[next]) * 0.5;
@@ -104,7 +111,7 @@ class GameSound extends AudioWorkletProcessor {
           advance = 2;
           this.sinceSteer = 0;
           this.steered++;
-        } else if (this.filled < STEER_BELOW) {
+        } else if (behind) {
           // The sample played again next time: one sample later.
           advance = 0;
           this.sinceSteer = 0;
