@@ -8,19 +8,22 @@ public sealed class SoundInTheBrowserTests
 {
     private const double SILENCE = 1e-4;
 
+    // The worklet's processor made from its source, outside an audio context: p, and out for a quantum's output.
+    private const string PROCESSOR = @"let Processor = null;
+        new Function('AudioWorkletProcessor', 'registerProcessor', 'currentTime', source)(
+            class { constructor() { this.port = { postMessage() {} }; } }, (name, c) => { Processor = c; }, 0);
+        const p = new Processor();
+        const out = [new Float32Array(128), new Float32Array(128)];";
+
     /// <summary>
     /// The worklet's processor fed a 440 Hz tone a game frame at a time, played a render quantum
     /// at a time, then sent 0.4 s of it at once, as after a long step the game makes up: what it
     /// holds 20 ms of play later and 2 s later (in samples), and the largest step between two samples played.
     /// </summary>
     private const string BURST = @"source => {
-        let Processor = null;
-        new Function('AudioWorkletProcessor', 'registerProcessor', 'currentTime', source)(
-            class { constructor() { this.port = { postMessage() {} }; } }, (name, c) => { Processor = c; }, 0);
-        const p = new Processor();
+        " + PROCESSOR + @"
         let t = 0, last = null, step = 0, owed = 0;
         const send = n => { const s = new Int16Array(n * 2); for (let i = 0; i < n; i++, t++) s[2 * i] = s[2 * i + 1] = Math.round(16000 * Math.sin(2 * Math.PI * 440 * t / 48000)); p.push(s); };
-        const out = [new Float32Array(128), new Float32Array(128)];
         const play = n => { for (owed += n; owed >= 128; owed -= 128) { p.process([], [out]); for (const v of out[0]) { if (last !== null) step = Math.max(step, Math.abs(v - last)); last = v; } } };
         const frames = k => { for (let i = 0; i < k; i++) { send(800); play(800); } };
         send(3840);
@@ -38,11 +41,7 @@ public sealed class SoundInTheBrowserTests
     /// most it holds over the last 10 s of 30 s (in samples), and its underruns.
     /// </summary>
     private const string DRIFT = @"([source, played]) => {
-        let Processor = null;
-        new Function('AudioWorkletProcessor', 'registerProcessor', 'currentTime', source)(
-            class { constructor() { this.port = { postMessage() {} }; } }, (name, c) => { Processor = c; }, 0);
-        const p = new Processor();
-        const out = [new Float32Array(128), new Float32Array(128)];
+        " + PROCESSOR + @"
         let owed = 0, least = Infinity, most = 0;
         p.push(new Int16Array(3840 * 2));
         for (let frame = 0; frame < 1800; frame++) {
@@ -91,11 +90,8 @@ public sealed class SoundInTheBrowserTests
     [BrowserFact]
     public async Task AfterABurst_TheWorkletSkipsBackToItsTarget_WithNoClick()
     {
-        (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
-        try
+        await WithWorklet(async (page, source) =>
         {
-            IPage page = await browser.NewPageAsync();
-            string source = await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "wwwroot", "audio-worklet.js"));
             double[] figures = await page.EvaluateAsync<double[]>(BURST, source);
             (double soon, double later, double step, double underruns) = (figures[0], figures[1], figures[2], figures[3]);
             // Within 80 ± 20 ms of sound (48 samples a millisecond), at once and after.
@@ -104,23 +100,15 @@ public sealed class SoundInTheBrowserTests
             // The tone's own step is 0.028 a sample; a jump in it is a click.
             Assert.True(step < 0.05, $"a step of {step:0.000} between two samples");
             Assert.Equal(0, underruns);
-        }
-        finally
-        {
-            await browser.CloseAsync();
-            playwright.Dispose();
-        }
+        });
     }
 
     /// <summary>A clock 1 % slow or fast: the buffer is steered about its target, not left at the edge of a band where a late frame dips it under.</summary>
     [BrowserFact]
     public async Task WhenTheClocksDrift_TheBufferStaysAboutItsTarget()
     {
-        (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
-        try
+        await WithWorklet(async (page, source) =>
         {
-            IPage page = await browser.NewPageAsync();
-            string source = await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "wwwroot", "audio-worklet.js"));
             foreach (int played in new[] { 808, 792 })
             {
                 double[] figures = await page.EvaluateAsync<double[]>(DRIFT, new object[] { source, played });
@@ -129,6 +117,17 @@ public sealed class SoundInTheBrowserTests
                     $"playing {played} samples a frame: {figures[0] / 48:0}–{figures[1] / 48:0} ms buffered");
                 Assert.Equal(0, figures[2]);
             }
+        });
+    }
+
+    /// <summary>Runs a test on a blank page of its own with the worklet's source.</summary>
+    private static async Task WithWorklet(Func<IPage, string, Task> inTest)
+    {
+        (IPlaywright playwright, IBrowser browser) = await Browser.Launch();
+        try
+        {
+            IPage page = await browser.NewPageAsync();
+            await inTest(page, await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "wwwroot", "audio-worklet.js")));
         }
         finally
         {
