@@ -82,11 +82,11 @@ public abstract class PrefStorage
     public event Action<bool>? Saved;
 
     // Writing behind: the copy of the values the next write takes (null: none waiting), and
-    // whether a write is under way; both under m_Lock. m_WriteLock keeps the writes one at a time.
+    // whether a write is under way; both under m_Lock. One writer at a time (m_Writing), and no
+    // save writes at once after writing behind begins, so the writes never overlap.
     private bool m_WritesBehind;
     private Dictionary<string, string>? m_Waiting;
     private bool m_Writing;
-    private readonly object m_WriteLock = new();
 
     /// <summary>
     /// From now on <see cref="Save"/> hands a copy of the values to a writer on a pool thread and
@@ -122,8 +122,7 @@ public abstract class PrefStorage
                 }
                 return true;
             }
-            lock (m_WriteLock)
-                written = WriteToStorage(m_Values);
+            written = WriteToStorage(m_Values);
             if (written)
                 IsDirty = false;
         }
@@ -158,8 +157,7 @@ public abstract class PrefStorage
             bool written;
             try
             {
-                lock (m_WriteLock)
-                    written = WriteToStorage(values);
+                written = WriteToStorage(values);
             }
             catch (Exception e)
             {
