@@ -63,7 +63,9 @@ public sealed class GameWorker : IAudioMixConsumer
     private readonly ConcurrentQueue<byte[]> m_Control = new();
     private readonly DrawListStream m_Stream = new();
     // Set by the reader when a press, a key or text came: the step waiting for its time may go now.
-    private readonly ManualResetEventSlim m_Pressed = new(false);
+    // No spinning before it sleeps: the wait is most of a frame, and spinning on it every frame
+    // only took CPU from the other workers.
+    private readonly ManualResetEventSlim m_Pressed = new(false, 0);
     // The step's sound, from its mix (the simulation phase) to its picture at the step's end: one message.
     private byte[] m_Sound = new byte[4 << 10];
     private int m_SoundLength;
