@@ -64,15 +64,16 @@ public static class IntroStage
 
             var ribbon = new SceneObject(RIBBON, stage);
             ribbon.Transform.LocalPosition = new Vector3(1.5f, 1.2f, -0.2f);
-            new SceneObject("Band", ribbon).Add<SpriteRenderer>().Sprite =
-                new Drawing(160, 6).Rect(0, 0, 160, 6, RIBBON_COLOR).Rect(0, 4, 160, 5, Drawing.Shade(RIBBON_COLOR, 1.3f)).ToSprite("IntroRibbon");
+            Sprite band = new Drawing(160, 6).Rect(0, 0, 160, 6, RIBBON_COLOR).Rect(0, 4, 160, 5, Drawing.Shade(RIBBON_COLOR, 1.3f)).ToSprite("IntroRibbon");
+            new SceneObject("Band", ribbon).Add<SpriteRenderer>().Sprite = band;
             stage.Add<StateVisibility>().m_Part = ribbon;
 
             var scissors = new SceneObject(SCISSORS, stage);
             scissors.Transform.LocalPosition = new Vector3(1.5f, 1.6f, -0.4f);
             SpriteRenderer blades = scissors.Add<SpriteRenderer>();
             blades.Sprite = ScissorsSprite();
-            scissors.Add<BoxCollider>().Size = new Vector3(1.2f, 1.2f, 0.2f);
+            // The prompt says to click the ribbon: the scissors answer along the whole of it.
+            scissors.Add<BoxCollider>().Size = new Vector3(MathF.Max(1.2f, band.Bounds.Size.X), 1.2f, 0.2f);
             SpriteButton button = scissors.Add<SpriteButton>();
             button.m_SpriteRenderer = blades;
 

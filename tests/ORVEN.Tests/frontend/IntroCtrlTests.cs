@@ -74,8 +74,19 @@ public sealed class IntroCtrlTests
         Assert.True(Vector2.Distance(sign.m_Label.WorldRect.center, new Vector2(banner.X, banner.Y)) < 2f);
         Assert.True(Intro.m_Animator!.GetBool(Stage.Animation.Animator.StringToHash(IntroCtrl.RIBBON_ON)));
         LoginViewTests.Capture(kit.Session, "intro-stage-ribbon");
-        // A click in the world, through the world camera's raycaster.
-        UiDriver.Click(kit.Session, scissors.SceneObject);
+        // The prompt says to click the ribbon: a click on the band near its end, well clear of the
+        // scissors, cuts it, through the world camera's raycaster.
+        Stage.Rendering.SpriteRenderer band = SceneObject.Find(IntroStage.RIBBON)!.GetInChildren<Stage.Rendering.SpriteRenderer>()!;
+        Bounds drawn = band.Bounds;
+        Vector3 end = GameCtrl.Camera!.WorldCamera!.WorldToScreenPoint(drawn.Center + new Vector3(drawn.Size.X * 0.4f, 0f, 0f));
+        Vector3 blades = GameCtrl.Camera.WorldCamera.WorldToScreenPoint(scissors.Transform.Position);
+        Assert.True(end.X - blades.X > 60f, "the band's end is by the scissors");
+        Stage.Input.Mouse.Move(new Vector2(end.X, end.Y));
+        kit.Session.Step();
+        Stage.Input.Mouse.Press();
+        kit.Session.Step();
+        Stage.Input.Mouse.Release();
+        kit.Session.StepUntil(() => cut.Count > 0, 5, "the ribbon to be cut");
         Assert.Single(cut);
         kit.Session.StepUntil(() => !scissors.SceneObject.ActiveInHierarchy, 5, "the scissors to go");
         Assert.True(Intro.m_ConfettiEfffect!.ActiveSelf);
