@@ -46,12 +46,21 @@ public abstract class PointerInputModule : BaseInputModule
     /// </summary>
     public const float FIGURE_PRESS_GRACE = 0.3f;
 
+    /// <summary>
+    /// A still mouse pointer with no button held looks at what is under it once in this many
+    /// frames: only what moves beneath it can change its hover then, a few frames late is not
+    /// seen, and the look is the costliest part of a frame's input. A move, a button or the wheel
+    /// looks in its own frame.
+    /// </summary>
+    public const int STILL_LOOK_FRAMES = 4;
+
     protected readonly Dictionary<int, PointerEventData> m_PointerData = new();
     private MouseState? m_MouseState;
     // The last drawn figure the mouse pointer was over, when, and where the pointer was.
     private SceneObject? m_LastFigure;
     private float m_LastFigureTime;
     private Vector2 m_LastFigurePosition;
+    private int m_StillFrames;
 
     protected PointerInputSystem InputSystem => Engine.Current.System<PointerInputSystem>();
 
@@ -254,6 +263,9 @@ public abstract class PointerInputModule : BaseInputModule
     /// <summary>The left button with hover and drag, the right and middle ones, then the wheel.</summary>
     private void ProcessMouseEvent()
     {
+        if (MouseStill() && ++m_StillFrames < STILL_LOOK_FRAMES)
+            return;
+        m_StillFrames = 0;
         MouseState mouse = GetMousePointerEventData();
         ButtonState left = mouse.GetButtonState(PointerEventData.InputButton.Left);
         ProcessMousePress(left);
@@ -268,6 +280,21 @@ public abstract class PointerInputModule : BaseInputModule
         PointerEventData leftData = left.EventData;
         if (!MathUtil.Approximately(leftData.ScrollDelta.LengthSquared(), 0f))
             ExecuteEvents.ExecuteHierarchy(leftData.PointerCurrentRaycast.SceneObject, leftData, ExecuteEvents.ScrollHandler);
+    }
+
+    /// <summary>Whether the mouse is where it was last looked from, no button held or changed, the wheel still.</summary>
+    private bool MouseStill()
+    {
+        PointerInputSystem input = InputSystem;
+        if (m_MouseState is null || input.MousePosition != m_MouseState.GetButtonState(PointerEventData.InputButton.Left).EventData.Position
+            || input.MouseScrollDelta != Vector2.Zero)
+            return false;
+        for (int button = 0; button < PointerInputSystem.BUTTON_COUNT; button++)
+        {
+            if (input.GetButton(button) || input.GetButtonDown(button) || input.GetButtonUp(button))
+                return false;
+        }
+        return true;
     }
 
     private void ProcessTouchPress(PointerEventData ioData, bool inPressed, bool inReleased)

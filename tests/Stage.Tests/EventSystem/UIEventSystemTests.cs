@@ -83,6 +83,24 @@ public sealed class UIEventSystemTests : IDisposable
     }
 
     [Fact]
+    public void AStillPointer_HoversWhatComesUnderIt_WithinItsLook_AndPressesWhatIsThereNow()
+    {
+        var lines = new List<string>();
+        Mouse.Move(new Vector2(25, 25));
+        Session.Step();
+        // A panel opens under the still pointer, then another over it just before the press.
+        Logged("Panel", m_Ui.Canvas.SceneObject, 0, 0, 50, 50, lines);
+        Session.Step(PointerInputModule.STILL_LOOK_FRAMES);
+        Assert.Equal(["Panel:enter"], lines);
+
+        Logged("Over", m_Ui.Canvas.SceneObject, 0, 0, 50, 50, lines);
+        lines.Clear();
+        Mouse.Press();
+        Session.Step();
+        Assert.Equal(["Over:down", "Panel:exit", "Over:enter"], lines);
+    }
+
+    [Fact]
     public void LaterSibling_IsOnTop_AndTheHigherCanvasBeatsBoth()
     {
         var lines = new List<string>();
