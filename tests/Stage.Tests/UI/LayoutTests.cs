@@ -109,6 +109,25 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void AGroupMovedIntoAnother_IsLaidOutAfterIt_InTheSameFrame()
+    {
+        // The row is made first: in the order they came it would be laid out before its new parent.
+        SceneObject row = UiFixture.Box("Row", m_Ui.Canvas.SceneObject, 0, 0, 40, 10);
+        HorizontalLayoutGroup rowGroup = row.Add<HorizontalLayoutGroup>();
+        rowGroup.ChildControlWidth = true;
+        RectTransform cell = Child(row, "Cell", 0, 1);
+        SceneObject column = UiFixture.Box("Column", m_Ui.Canvas.SceneObject, 0, 0, 100, 50);
+        VerticalLayoutGroup columnGroup = column.Add<VerticalLayoutGroup>();
+        columnGroup.ChildControlWidth = true;
+        Session.Step();
+        Assert.Equal(40f, cell.Size.X, 3);
+
+        row.Transform.SetParent(column.Transform, false);
+        Session.Step();
+        Assert.Equal(100f, cell.Size.X, 3);
+    }
+
+    [Fact]
     public void LayoutPass_WritesNothing_WhenNothingChanged()
     {
         SceneObject column = UiFixture.Box("Column", m_Ui.Canvas.SceneObject, 0, 0, 50, 100);
