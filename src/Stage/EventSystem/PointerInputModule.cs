@@ -60,6 +60,7 @@ public abstract class PointerInputModule : BaseInputModule
     private SceneObject? m_LastFigure;
     private float m_LastFigureTime;
     private Vector2 m_LastFigurePosition;
+    // Frames since the still mouse last looked under itself.
     private int m_StillFrames;
 
     protected PointerInputSystem InputSystem => Engine.Current.System<PointerInputSystem>();
