@@ -428,13 +428,10 @@ internal static class HouseStyle
             float words = m_Label.Layout.Width;
             float left = m_Label.SceneObject.RectTransform!.AnchoredPosition.X - words * 0.5f;
             var at = new Vector2(left - GRID - m_Side * 0.5f, 0f);
-            // Set only when it moved: a set marks the icon's rects to be worked out again.
-            if (m_Icon.AnchoredPosition != at)
-                m_Icon.AnchoredPosition = at;
+            m_Icon.AnchoredPosition = at;
             if (m_Twin == null)
                 return;
-            if (m_Twin.AnchoredPosition != at)
-                m_Twin.AnchoredPosition = at;
+            m_Twin.AnchoredPosition = at;
             bool twin = m_Twin.SceneObject.ActiveSelf;
             if (m_Icon.SceneObject.ActiveSelf == twin)
                 m_Icon.SceneObject.SetActive(!twin);

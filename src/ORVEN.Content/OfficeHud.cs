@@ -66,8 +66,7 @@ public static class OfficeHud
             float width = maximized ? MAXIMIZED_WIDTH : CARD_SIZE.X;
             var place = new Vector2(-width * 0.5f - row * CARD_SPACING, -CARD_SIZE.Y * 0.5f);
             RectTransform rect = SceneObject.RectTransform!;
-            if (rect.AnchoredPosition != place)
-                rect.AnchoredPosition = place;
+            rect.AnchoredPosition = place;
             if (rect.SizeDelta.X != width)
             {
                 rect.SizeDelta = new Vector2(width, CARD_SIZE.Y);

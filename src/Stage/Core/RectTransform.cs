@@ -21,11 +21,12 @@ public sealed class RectTransform : Transform
     private Rect m_WorldRect;
     private int m_WorldRectScreen = -1;
 
-    public Vector2 AnchorMin { get => m_AnchorMin; set { m_AnchorMin = value; Changed(); } }
-    public Vector2 AnchorMax { get => m_AnchorMax; set { m_AnchorMax = value; Changed(); } }
-    public Vector2 Pivot { get => m_Pivot; set { m_Pivot = value; Changed(); } }
-    public Vector2 AnchoredPosition { get => m_AnchoredPosition; set { m_AnchoredPosition = value; Changed(); } }
-    public Vector2 SizeDelta { get => m_SizeDelta; set { m_SizeDelta = value; Changed(); } }
+    // A value set again as it was changes nothing: the layout and the controls set theirs every frame.
+    public Vector2 AnchorMin { get => m_AnchorMin; set => Set(ref m_AnchorMin, value); }
+    public Vector2 AnchorMax { get => m_AnchorMax; set => Set(ref m_AnchorMax, value); }
+    public Vector2 Pivot { get => m_Pivot; set => Set(ref m_Pivot, value); }
+    public Vector2 AnchoredPosition { get => m_AnchoredPosition; set => Set(ref m_AnchoredPosition, value); }
+    public Vector2 SizeDelta { get => m_SizeDelta; set => Set(ref m_SizeDelta, value); }
 
     /// <summary>Stretches to fill the parent exactly.</summary>
     public void Stretch()
@@ -77,6 +78,14 @@ public sealed class RectTransform : Transform
 
     private Rect ParentRect() =>
         Parent is RectTransform rect ? rect.WorldRect : new Rect(0, 0, Screen.Width, Screen.Height);
+
+    private void Set(ref Vector2 ioField, Vector2 inValue)
+    {
+        if (ioField == inValue)
+            return;
+        ioField = inValue;
+        Changed();
+    }
 
     // A child's rect is laid out in this one: it has changed too.
     private void Changed() => MarkChanged();

@@ -71,14 +71,10 @@ public static class LayoutUtility
             sizeDelta.Y = inSize;
             position.Y = -inPosition - inSize * (1f - pivot.Y);
         }
-        if (inChild.AnchorMin != anchorMin)
-            inChild.AnchorMin = anchorMin;
-        if (inChild.AnchorMax != anchorMax)
-            inChild.AnchorMax = anchorMax;
-        if (inChild.SizeDelta != sizeDelta)
-            inChild.SizeDelta = sizeDelta;
-        if (inChild.AnchoredPosition != position)
-            inChild.AnchoredPosition = position;
+        inChild.AnchorMin = anchorMin;
+        inChild.AnchorMax = anchorMax;
+        inChild.SizeDelta = sizeDelta;
+        inChild.AnchoredPosition = position;
     }
 
     /// <summary>Makes a rect's size along an axis <paramref name="inSize"/>, whatever its anchors.</summary>
@@ -90,7 +86,6 @@ public static class LayoutUtility
             sizeDelta.X = inSize - parentSize.X;
         else
             sizeDelta.Y = inSize - parentSize.Y;
-        if (inRect.SizeDelta != sizeDelta)
-            inRect.SizeDelta = sizeDelta;
+        inRect.SizeDelta = sizeDelta;
     }
 }

@@ -86,10 +86,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
                 SetAxis(ref min, axis, 1f - n);
             else
                 SetAxis(ref max, axis, n);
-            if (FillRect.AnchorMin != min)
-                FillRect.AnchorMin = min;
-            if (FillRect.AnchorMax != max)
-                FillRect.AnchorMax = max;
+            FillRect.AnchorMin = min;
+            FillRect.AnchorMax = max;
         }
         if (HandleRect != null)
         {
@@ -97,10 +95,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             Vector2 min = HandleRect.AnchorMin, max = HandleRect.AnchorMax;
             SetAxis(ref min, axis, at);
             SetAxis(ref max, axis, at);
-            if (HandleRect.AnchorMin != min)
-                HandleRect.AnchorMin = min;
-            if (HandleRect.AnchorMax != max)
-                HandleRect.AnchorMax = max;
+            HandleRect.AnchorMin = min;
+            HandleRect.AnchorMax = max;
         }
     }
 

@@ -81,11 +81,7 @@ public sealed class IntroCtrlTests
         Vector3 end = GameCtrl.Camera!.WorldCamera!.WorldToScreenPoint(drawn.Center + new Vector3(drawn.Size.X * 0.4f, 0f, 0f));
         Vector3 blades = GameCtrl.Camera.WorldCamera.WorldToScreenPoint(scissors.Transform.Position);
         Assert.True(end.X - blades.X > 60f, "the band's end is by the scissors");
-        Stage.Input.Mouse.Move(new Vector2(end.X, end.Y));
-        kit.Session.Step();
-        Stage.Input.Mouse.Press();
-        kit.Session.Step();
-        Stage.Input.Mouse.Release();
+        Stage.Input.Mouse.Click(new Vector2(end.X, end.Y));
         kit.Session.StepUntil(() => cut.Count > 0, 5, "the ribbon to be cut");
         Assert.Single(cut);
         kit.Session.StepUntil(() => !scissors.SceneObject.ActiveInHierarchy, 5, "the scissors to go");
