@@ -46,9 +46,10 @@ public static class AmendmentDetailsLook
         image.RaycastTarget = false;
         block.m_Image = image;
 
-        // The headings leave the top right corner to the voice button, clear of the description.
-        float textWidth = inSize.X - picture - 40f - LISTEN_WIDTH - 20f;
-        float textX = picture + 20f + textWidth * 0.5f;
+        // The headings leave the top right corner to the voice button, clear of the description;
+        // they and the description keep clear of the frame a screen may stand behind the picture.
+        float textWidth = inSize.X - picture - PICTURE_GAP - 20f - LISTEN_WIDTH - 20f;
+        float textX = picture + PICTURE_GAP + textWidth * 0.5f;
         if (inbOneHeading)
             block.m_CombinedText = Line("Combined", root, new Vector2(textX, -65f), textWidth, 26f, 3);
         else
@@ -56,7 +57,7 @@ public static class AmendmentDetailsLook
             block.m_NumberText = Line("Number", root, new Vector2(textX, -30f), textWidth, 26f);
             block.m_TitleText = Line("Title", root, new Vector2(textX, -90f), textWidth, 28f, 2);
         }
-        block.m_DescriptionText = Description(root, new Vector2(inSize.X - 20f, inSize.Y - picture - 30f), picture + 20f, inLocation);
+        block.m_DescriptionText = Description(root, new Vector2(inSize.X - 20f, inSize.Y - picture - PICTURE_GAP - 10f), picture + PICTURE_GAP, inLocation);
 
         block.m_VOButton = HouseStyle.PlacedButton("Listen", root, new Vector2(1f, 1f), ButtonKind.Secondary, "$(UI/Amendment/Listen)", LISTEN_WIDTH);
         RectTransform listen = block.m_VOButton.SceneObject.RectTransform!;
@@ -65,6 +66,9 @@ public static class AmendmentDetailsLook
     }
 
     private const float LISTEN_WIDTH = 200f;
+
+    /// <summary>The picture's side plus this is where the text beside and under it starts: 20 clear of the picture, 10 of a frame round it.</summary>
+    private const float PICTURE_GAP = 30f;
 
     private static LocalizedText Line(string inName, SceneObject inRoot, Vector2 inTopLeftOffset, float inWidth, float inFontSize, int inLines = 1)
     {

@@ -288,7 +288,11 @@ public static class GameCreationScreen
     private static readonly Vector3 PREVIEW_FEET = new(2f, -2.2f, 0f);
 
     private const float CARD_WIDTH = 340f;
-    private const float LINE_WIDTH = CARD_WIDTH - 20f;
+
+    // The panel's face runs from 4 px in to 12 px short of its right side (outline and shadow): the
+    // lines keep 12 px of face either side.
+    private const float LINE_LEFT = 16f;
+    private const float LINE_WIDTH = CARD_WIDTH - LINE_LEFT - 24f;
 
     // A card, clicked to choose its candidate, with the gold frame drawn behind it while it is the chosen one.
     private static GameCreationWorldView.LawyerPanel Candidate(SceneObject inCanvas, string inName, string inFrameName, float inX, Vector3 inRigAt)
@@ -312,14 +316,14 @@ public static class GameCreationScreen
         {
             CardButton = pick,
             Avatar = rig,
-            NameText = CardLine("Name", card, 10f, 10f, LINE_WIDTH, 44f, 32f),
-            BioText = CardLine("Bio", card, 10f, 58f, LINE_WIDTH, 160f, 22f),
-            SkilledInText = CardLine("SkilledIn", card, 10f, 222f, LINE_WIDTH, 86f, 24f),
-            AmendmentNumberText = CardLine("AmendmentNumber", card, 80f, 314f, LINE_WIDTH - 70f, 58f, 24f),
-            AmendmentNameText = CardLine("AmendmentName", card, 10f, 378f, LINE_WIDTH, 88f, 24f),
-            AmendmentDescriptionText = CardLine("AmendmentDescription", card, 10f, 472f, LINE_WIDTH, 156f, 20f),
+            NameText = CardLine("Name", card, LINE_LEFT, 10f, LINE_WIDTH, 44f, 32f),
+            BioText = CardLine("Bio", card, LINE_LEFT, 58f, LINE_WIDTH, 160f, 22f),
+            SkilledInText = CardLine("SkilledIn", card, LINE_LEFT, 222f, LINE_WIDTH, 86f, 24f),
+            AmendmentNumberText = CardLine("AmendmentNumber", card, LINE_LEFT + 50f, 314f, LINE_WIDTH - 50f, 58f, 24f),
+            AmendmentNameText = CardLine("AmendmentName", card, LINE_LEFT, 378f, LINE_WIDTH, 88f, 24f),
+            AmendmentDescriptionText = CardLine("AmendmentDescription", card, LINE_LEFT, 472f, LINE_WIDTH, 156f, 20f),
             AmendmentButtonColor = badgeColor,
-            AmendmentButtonNumber = CardLine("AmendmentButtonNumber", card, 10f, 314f, 60f, 40f, 28f),
+            AmendmentButtonNumber = CardLine("AmendmentButtonNumber", card, LINE_LEFT, 314f, 44f, 40f, 28f),
         };
     }
 

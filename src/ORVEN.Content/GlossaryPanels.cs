@@ -83,7 +83,8 @@ public static class GlossaryPanels
         view.m_FadeTweenSettings = new TweenSettings(0.15f, Curve.Linear);
         view.m_MoveTweenSettings = new TweenSettings(0.15f, Curve.CubeOut);
 
-        HouseStyle.Label("Title", face, new Vector2(0.5f, 0.94f), new Vector2(600f, 50f), 34f, "$(UI/Glossary/Title)");
+        // Centred, as the other panels' titles are.
+        HouseStyle.Label("Title", face, new Vector2(0.5f, 0.94f), new Vector2(600f, 50f), 34f, "$(UI/Glossary/Title)").Get<UIText>()!.Alignment = TextAnchor.UpperCenter;
         view.m_CloseButton = HouseStyle.CloseButton("Close", face, new Vector2(0.95f, 0.93f), 60f);
         view.m_CloseButton.SceneObject.RectTransform!.SizeDelta = new Vector2(60f, 60f);
 
@@ -147,12 +148,20 @@ public static class GlossaryPanels
         inView.m_WordIndexSlider = slider;
     }
 
+    // Lower than a button, so it stays clear of the panel's foot (its outline and shadow).
+    private static Button LinksToggle(string inName, SceneObject inBar, string inText)
+    {
+        Button toggle = HouseStyle.PlacedButton(inName, inBar, new Vector2(0.8f, 0.5f), ButtonKind.Toggle, inText, 160f);
+        toggle.SceneObject.RectTransform!.SizeDelta = new Vector2(160f, 56f);
+        return toggle;
+    }
+
     private static void LinksSwitch(SceneObject inFace, GlossaryView inView)
     {
         SceneObject bar = UiRects.Placed("Links", inFace, new Vector2(0.5f, 0.07f), new Vector2(PANEL_SIZE.X - 60f, 70f));
         HouseStyle.Label("Label", bar, new Vector2(0.35f, 0.5f), new Vector2(420f, 50f), 26f, "$(UI/Glossary/Links)");
-        inView.m_GlossaryToggleOn = HouseStyle.PlacedButton("LinksOn", bar, new Vector2(0.8f, 0.5f), ButtonKind.Toggle, "$(UI/Glossary/On)", 160f);
-        inView.m_GlossaryToggleOff = HouseStyle.PlacedButton("LinksOff", bar, new Vector2(0.8f, 0.5f), ButtonKind.Toggle, "$(UI/Glossary/Off)", 160f);
+        inView.m_GlossaryToggleOn = LinksToggle("LinksOn", bar, "$(UI/Glossary/On)");
+        inView.m_GlossaryToggleOff = LinksToggle("LinksOff", bar, "$(UI/Glossary/Off)");
 
         SceneObject notice = UiRects.Placed("LinksNotice", inFace, new Vector2(0.5f, 0.2f), new Vector2(560f, 70f));
         notice.Add<Image>().Color = new Color(0.1f, 0.12f, 0.18f, 0.9f);

@@ -169,9 +169,7 @@ internal static class HouseStyle
 
     private static T FacedButton<T>(SceneObject inObject, Color inColor) where T : HouseButton, new()
     {
-        Image face = inObject.Add<Image>();
-        Frame(face, s_ButtonFrame ??= ButtonFrame());
-        face.Color = inColor;
+        Image face = ButtonFace(inObject.Add<Image>(), inColor);
         T button = inObject.Add<T>();
         button.TargetGraphic = face;
         button.m_Face = face;
@@ -184,6 +182,14 @@ internal static class HouseStyle
         sounds.m_OnClick = AudioResource.EVENTS.GAME_UI_BUTTON_CLICK;
         sounds.m_OnHover = AudioResource.EVENTS.GAME_UI_BUTTON_HOVER;
         return button;
+    }
+
+    /// <summary>Gives an image a button's framed face in the colour, for a button that is not the house's own kind.</summary>
+    public static Image ButtonFace(Image ioImage, Color inColor)
+    {
+        Frame(ioImage, s_ButtonFrame ??= ButtonFrame());
+        ioImage.Color = inColor;
+        return ioImage;
     }
 
     /// <summary>A button of the kind placed at an anchor of its parent.</summary>

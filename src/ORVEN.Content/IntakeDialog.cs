@@ -63,6 +63,9 @@ public static class IntakeDialog
     public static readonly Vector2 PANEL_SIZE = new(1840f, 420f);
     public static readonly Vector2 PANEL_ANCHOR = new(0.5f, 0.296f);
 
+    // The answers' row stands clear of the card's foot (its outline and shadow), under the story.
+    private const float ANSWERS_Y = 56f;
+
     // The amendment details fill the panel's left, the screen's lower left: a link in them opens
     // the glossary's right panel, which stands beside them, over the lawyer's half at the right
     // (portrait, name, badges and buttons) until it closes.
@@ -225,11 +228,11 @@ public static class IntakeDialog
         close.SceneObject.RectTransform.AnchoredPosition = new Vector2(-50f, -50f);
         Send(close, inView, ClientLawyerView.Button.Cancel);
 
-        SceneObject rights = HouseStyle.Row("Rights", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, 50f));
+        SceneObject rights = HouseStyle.Row("Rights", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, ANSWERS_Y));
         Choice(rights, inView, "NoRight", ButtonKind.Danger, "$(UI/Client/NoRight)", ClientLawyerView.Button.NoRight);
         Choice(rights, inView, "HasRight", ButtonKind.Primary, "$(UI/Client/HasRight)", ClientLawyerView.Button.HasRight);
         // Three answers side by side inside the card: narrower, their labels on up to two lines.
-        SceneObject decision = HouseStyle.Row("Decision", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, 50f));
+        SceneObject decision = HouseStyle.Row("Decision", body, new Vector2(0.5f, 0f), new Vector2(CARD_SIZE.X - 80f, 90f), new Vector2(0f, ANSWERS_Y));
         decision.Get<HorizontalLayoutGroup>()!.Spacing = DECISION_SPACING;
         Choice(decision, inView, "FindLawyer", ButtonKind.Primary, "$(UI/Client/FindLawyer)", ClientLawyerView.Button.FindLawyer, DECISION_WIDTH);
         Choice(decision, inView, "Wait", ButtonKind.Secondary, "$(UI/Client/Wait)", ClientLawyerView.Button.Wait, DECISION_WIDTH);
@@ -262,7 +265,7 @@ public static class IntakeDialog
     // the card in up to three lines above the choices.
     private static LocalizedText Story(SceneObject inBody)
     {
-        SceneObject o = UiRects.Placed("Story", inBody, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 134f), new Vector2(0f, -297f));
+        SceneObject o = UiRects.Placed("Story", inBody, new Vector2(0.5f, 1f), new Vector2(CARD_SIZE.X - 80f, 128f), new Vector2(0f, -294f));
         RichText text = o.Add<RichText>();
         text.FontSize = HouseStyle.BODY_SIZE;
         text.Color = HouseStyle.INK;
@@ -331,9 +334,10 @@ public static class IntakeDialog
         (Button button, LocalizedText label) = HouseStyle.Button(inName, inRow, inKind, inText, inWidth);
         if (inWidth < 340f)
         {
-            // Two lines of the smaller size fit the button's face.
+            // Two lines of the smaller size fit the button's face; a label that would run to the
+            // face's edges takes the second line.
             label.Get<UIText>()!.FontSize = 24f;
-            label.SceneObject.RectTransform!.SizeDelta = new Vector2(inWidth - 20f, 70f);
+            label.SceneObject.RectTransform!.SizeDelta = new Vector2(inWidth - 40f, 70f);
         }
         Send(button, inView, inValue);
     }

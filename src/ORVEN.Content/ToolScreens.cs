@@ -142,12 +142,11 @@ public static class ToolScreens
     private static HoldableButton CloseButton(SceneObject inFace)
     {
         SceneObject o = UiRects.Placed("Close", inFace, new Vector2(0.96f, 0.94f), new Vector2(70f, 70f));
-        Image face = o.Add<Image>();
-        face.Color = HouseStyle.NO;
+        // The house's close look, as the other panels' close buttons have.
+        Image face = HouseStyle.ButtonFace(o.Add<Image>(), HouseStyle.NO);
         HoldableButton button = o.Add<HoldableButton>();
         button.TargetGraphic = face;
-        LocalizedText label = HouseStyle.Label("Text", o, new Vector2(0.5f, 0.5f), new Vector2(60f, 60f), 32f, "X");
-        label.Get<UIText>()!.Color = Color.White;
+        HouseStyle.Crossed(o, 70f);
         return button;
     }
 
