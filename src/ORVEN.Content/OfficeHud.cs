@@ -473,11 +473,13 @@ public static class OfficeHud
         preview.Get<UIText>()!.Alignment = TextAnchor.MiddleLeft;
 
         // Shown only while maximised, at the maximised width.
-        SceneObject details = UiRects.Placed("Details", face, new Vector2(0.5f, 0f), new Vector2(MAXIMIZED_WIDTH, 300f), new Vector2(0f, -150f));
+        // From the top: the header, the body, and the close button clear of the panel's foot.
+        const float DETAILS_HEIGHT = 320f;
+        SceneObject details = UiRects.Placed("Details", face, new Vector2(0.5f, 0f), new Vector2(MAXIMIZED_WIDTH, DETAILS_HEIGHT), new Vector2(0f, -DETAILS_HEIGHT * 0.5f));
         HouseStyle.FramedPanel(details.Add<Image>(), CARD);
-        LocalizedText header = HouseStyle.Label("Header", details, new Vector2(0.5f, 0.85f), new Vector2(MAXIMIZED_WIDTH - 40f, 50f), 30f);
-        LocalizedText body = HouseStyle.Label("Body", details, new Vector2(0.5f, 0.5f), new Vector2(MAXIMIZED_WIDTH - 40f, 150f), 24f);
-        Button close = HouseStyle.PlacedButton("CloseButton", details, new Vector2(0.5f, 0.14f), ButtonKind.Danger, "$(UI/Notification/Close)", 200f);
+        LocalizedText header = HouseStyle.Label("Header", details, new Vector2(0.5f, 275f / DETAILS_HEIGHT), new Vector2(MAXIMIZED_WIDTH - 40f, 50f), 30f);
+        LocalizedText body = HouseStyle.Label("Body", details, new Vector2(0.5f, 175f / DETAILS_HEIGHT), new Vector2(MAXIMIZED_WIDTH - 40f, 150f), 24f);
+        Button close = HouseStyle.PlacedButton("CloseButton", details, new Vector2(0.5f, 56f / DETAILS_HEIGHT), ButtonKind.Danger, "$(UI/Notification/Close)", 200f);
         details.SetActive(false);
         face.SetActive(false);
         CardPlacement placement = card.Add<CardPlacement>();

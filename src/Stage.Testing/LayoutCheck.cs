@@ -534,10 +534,49 @@ public static class LayoutCheck
             if (panel is null)
                 continue;
             Rect shown = d.IsText ? UiGeometry.Intersect(d.Ink, d.Clip) : Visible(d);
-            if (!Inside(shown, Visible(panel)))
+            if (!Inside(shown, UiGeometry.Intersect(Face(panel), panel.Clip)))
                 ioFound.Add(Say(inScreen, (control ? "control" : "text") + " out of its panel", d, panel, shown));
         }
     }
+
+    /// <summary>
+    /// Where a panel shows its face: a sliced frame's rims (its outline and drop shadow, the
+    /// texels from each side's middle that are not like the frame's centre) are left out, so what
+    /// stands on its outline or shadow reads as off the panel, as it looks.
+    /// </summary>
+    private static Rect Face(Drawn inPanel)
+    {
+        if (inPanel.Graphic is not Image { Type: Image.ImageType.Sliced, Sprite: { } sprite } image || sprite.Border == Vector4.Zero)
+            return inPanel.Rect;
+        if (image.SceneObject.RectTransform is not { } rect)
+            return inPanel.Rect;
+        Rect local = rect.Rect;
+        if (local.width <= 0f || local.height <= 0f)
+            return inPanel.Rect;
+        Texture2D texture = sprite.Texture;
+        Rect texels = sprite.Rect;
+        int x0 = (int)texels.xMin, y0 = (int)texels.yMin, x1 = (int)texels.xMax - 1, y1 = (int)texels.yMax - 1;
+        int midX = (x0 + x1) / 2, midY = (y0 + y1) / 2;
+        Color centre = texture.GetPixel(midX, midY);
+        int Rim(int inBorder, Func<int, Color> inTexel)
+        {
+            int n = 0;
+            while (n < inBorder && !Alike(inTexel(n), centre))
+                n++;
+            return n;
+        }
+        float left = Rim((int)sprite.Border.X, i => texture.GetPixel(x0 + i, midY));
+        float bottom = Rim((int)sprite.Border.Y, i => texture.GetPixel(midX, y0 + i));
+        float right = Rim((int)sprite.Border.Z, i => texture.GetPixel(x1 - i, midY));
+        float top = Rim((int)sprite.Border.W, i => texture.GetPixel(midX, y1 - i));
+        Rect r = inPanel.Rect;
+        float sx = image.SliceScale * r.width / local.width, sy = image.SliceScale * r.height / local.height;
+        return Rect.MinMax(r.xMin + left * sx, r.yMin + bottom * sy, r.xMax - right * sx, r.yMax - top * sy);
+    }
+
+    // A face's shading (a lighter top edge) is still its face; an outline or a shadow is far from it.
+    private static bool Alike(Color inA, Color inB) =>
+        MathF.Abs(inA.r - inB.r) + MathF.Abs(inA.g - inB.g) + MathF.Abs(inA.b - inB.b) + MathF.Abs(inA.a - inB.a) < 0.5f;
 
     // A heading this long or more said again is one too many; shorter texts (numbers, a "+") repeat by nature.
     private const int HEADING_LENGTH = 8;

@@ -250,6 +250,20 @@ public sealed class LayoutCheckTests
         else
             Assert.Equal(inReport, Assert.Single(found));
     }
+    /// <summary>A panel's sliced frame whose lowest and rightmost two texels are its drop shadow, four pixels each.</summary>
+    private static void ShadowedFrame(Image ioPanel)
+    {
+        var pixels = new Color[12 * 12];
+        for (int y = 0; y < 12; y++)
+            for (int x = 0; x < 12; x++)
+                pixels[y * 12 + x] = x >= 10 || y < 2 ? new Color(0f, 0f, 0f, 0.35f) : Color.White;
+        Sprite frame = Sprite.Create(Texture2D.FromPixels(12, 12, pixels), 1f);
+        frame.Border = new Vector4(5, 5, 5, 5);
+        ioPanel.Sprite = frame;
+        ioPanel.Type = Image.ImageType.Sliced;
+        ioPanel.SliceScale = 4f;
+    }
+
     // The screen an object stands in: its root's name says when it was opened.
     private static int OpenedAt(SceneObject inObject)
     {
@@ -264,6 +278,8 @@ public sealed class LayoutCheckTests
     [InlineData("the newer screen behind", "screen opened behind another: Newer/Panel")]
     [InlineData("an older button over the newer panel", "control over another screen's panel: Older/Corner")]
     [InlineData("a button running out of its panel", "control out of its panel: Newer/Panel/Off")]
+    [InlineData("a button on its panel's shadow", "control out of its panel: Newer/Panel/Foot")]
+    [InlineData("a button clear of its panel's shadow", null)]
     [InlineData("a heading said again", "heading shown twice: Newer/Panel/Number \"Fourteenth Amendment\"")]
     [InlineData("the same line twice", null)]
     [InlineData("the newer panel cutting an older text", "text cut by another screen's panel: Older/Score \"WON 25\"")]
@@ -288,6 +304,11 @@ public sealed class LayoutCheckTests
                 break;
             case "a button running out of its panel":
                 Button(panel, "Off", 700f, 100f);
+                break;
+            case "a button on its panel's shadow" or "a button clear of its panel's shadow":
+                ShadowedFrame(panel.Get<Image>()!);
+                // The shadow is the panel's lowest 8 pixels.
+                Button(panel, "Foot", 500f, inCase == "a button on its panel's shadow" ? 4f : 12f);
                 break;
             case "a heading said again":
                 Text(panel, "Number", "Fourteenth Amendment", 20f, 20f, 700f, 40f);
