@@ -79,8 +79,10 @@ public static class CornerOverlay
             overlay.m_NormalGroup = Group("Buttons", inRoot, new Vector2(0f, 0f), new Vector2(ROW_WIDTH * 0.5f + 30f, 60f), Overlay.TransitionType.Scale);
             overlay.m_NewspaperGroup = Group("NewspaperButtons", inRoot, new Vector2(0f, 1f), new Vector2(ROW_WIDTH * 0.5f + 30f, -60f), Overlay.TransitionType.Fade);
 
-            SceneObject language = UiRects.Placed("Language", inRoot, new Vector2(0f, 0f), new Vector2(240f, 70f), new Vector2(150f, 150f));
-            (Button languageButton, LocalizedText languageText) = HouseStyle.Button("LanguageButton", language, ButtonKind.Secondary, null, 220f);
+            // On the title, over the row's mute button (the row there has no help button).
+            SceneObject language = UiRects.Placed("Language", inRoot, new Vector2(0f, 0f), new Vector2(TITLE_BUTTON_WIDTH, 70f),
+                new Vector2(TITLE_ROW_LEFT + TITLE_BUTTON_WIDTH * 0.5f, TITLE_ROW_Y));
+            (Button languageButton, LocalizedText languageText) = HouseStyle.Button("LanguageButton", language, ButtonKind.Secondary, null, TITLE_BUTTON_WIDTH);
             overlay.m_LanguageGroup = new Overlay.LanguageButtonGroup { Group = language.Transform, Button = languageButton, Text = languageText };
 
             SceneObject saving = UiRects.Placed("SavingIndicator", inRoot, new Vector2(1f, 0f), new Vector2(300f, 70f), new Vector2(-170f, 60f));
@@ -102,8 +104,20 @@ public static class CornerOverlay
     // Two grid steps between buttons: room for one to grow under the pointer without meeting the next.
     private const float ROW_GAP = 2f * HouseStyle.GRID;
 
+    private const float SETTINGS_WIDTH = 190f;
+
     /// <summary>The row of buttons: mute, settings and help side by side, 30 px in from the screen's edge.</summary>
-    public const float ROW_WIDTH = MUTE_WIDTH + 2f * 190f + 2f * ROW_GAP;
+    public const float ROW_WIDTH = MUTE_WIDTH + 2f * SETTINGS_WIDTH + 2f * ROW_GAP;
+
+    /// <summary>
+    /// The title's own buttons (the language and the credits) stand in a row over the corner's,
+    /// which has no help button there and so stands centred in its room: from its left edge to its
+    /// right, in pixels at 1920 × 1080, and the middle of the title's row.
+    /// </summary>
+    public const float TITLE_ROW_LEFT = 30f + (ROW_WIDTH - (MUTE_WIDTH + SETTINGS_WIDTH + ROW_GAP)) * 0.5f;
+    public const float TITLE_ROW_RIGHT = TITLE_ROW_LEFT + MUTE_WIDTH + SETTINGS_WIDTH + ROW_GAP;
+    public const float TITLE_ROW_Y = 150f;
+    public const float TITLE_BUTTON_WIDTH = 220f;
 
     /// <summary>How much of the screen the corner's row keeps for itself from its corner, in pixels at 1920 × 1080 (across, up).</summary>
     public static readonly Vector2 CORNER = new(CORNER_WIDTH, 80f + 20f + 20f);
@@ -120,8 +134,8 @@ public static class CornerOverlay
         // Each names what a click does, in the overlay's own blue: muted sound is a choice, not an alarm.
         (Button muted, _) = HouseStyle.Button("Muted", mute, ButtonKind.Secondary, "$(UI/Overlay/Unmute)", MUTE_WIDTH);
         (Button unmuted, _) = HouseStyle.Button("Unmuted", mute, ButtonKind.Secondary, "$(UI/Overlay/Mute)", MUTE_WIDTH);
-        (Button settings, _) = HouseStyle.Button("Settings", row, ButtonKind.Secondary, "$(UI/Overlay/Settings)", 190f);
-        (Button help, _) = HouseStyle.Button("Help", row, ButtonKind.Secondary, "$(UI/Overlay/Help)", 190f);
+        (Button settings, _) = HouseStyle.Button("Settings", row, ButtonKind.Secondary, "$(UI/Overlay/Settings)", SETTINGS_WIDTH);
+        (Button help, _) = HouseStyle.Button("Help", row, ButtonKind.Secondary, "$(UI/Overlay/Help)", SETTINGS_WIDTH);
         HouseStyle.WithIcon(muted, HouseStyle.Icon.Muted, 28f, HouseStyle.CAPTION_SIZE);
         HouseStyle.WithIcon(unmuted, HouseStyle.Icon.Sound, 28f, HouseStyle.CAPTION_SIZE);
         HouseStyle.WithIcon(settings, HouseStyle.Icon.Settings, 28f, HouseStyle.CAPTION_SIZE);

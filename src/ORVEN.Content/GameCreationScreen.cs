@@ -95,14 +95,19 @@ public static class GameCreationScreen
 
     private static Button Continue(SceneObject inPanel) => Button(inPanel, "ContinueButton", 0.5f, 0.08f, "$(UI/Common/Continue)", 300f, ButtonKind.Primary);
 
+    // The two modes' buttons, wide enough for "TWELVE AMENDMENTS" to keep clear of its frame.
+    private const float MODE_WIDTH = 370f;
+    private const float MODE_LEFT = 0.26f;
+    private const float MODE_RIGHT = 0.74f;
+
     private static GameModePanel ModePanel(SceneObject inPanel)
     {
         HouseStyle.Heading("Title", inPanel, "$(UI/GameCreation/ModeTitle)");
-        SceneObject full = UiRects.Placed("FullMount", inPanel, new Vector2(0.28f, 0.7f), new Vector2(10f, 10f));
-        SceneObject bor = UiRects.Placed("BorMount", inPanel, new Vector2(0.72f, 0.7f), new Vector2(10f, 10f));
+        SceneObject full = UiRects.Placed("FullMount", inPanel, new Vector2(MODE_LEFT, 0.7f), new Vector2(10f, 10f));
+        SceneObject bor = UiRects.Placed("BorMount", inPanel, new Vector2(MODE_RIGHT, 0.7f), new Vector2(10f, 10f));
         // The frame stands round the chosen mode's button, drawn before it.
-        Image highlight = UiRects.Placed("Selected", inPanel, new Vector2(0.28f, 0.7f),
-            new Vector2(340f + 2f * HouseStyle.Choice.FRAME_MARGIN, 80f + 2f * HouseStyle.Choice.FRAME_MARGIN)).Add<Image>();
+        Image highlight = UiRects.Placed("Selected", inPanel, new Vector2(MODE_LEFT, 0.7f),
+            new Vector2(MODE_WIDTH + 2f * HouseStyle.Choice.FRAME_MARGIN, 80f + 2f * HouseStyle.Choice.FRAME_MARGIN)).Add<Image>();
         highlight.Color = HouseStyle.Choice.FRAME;
         highlight.RaycastTarget = false;
         var panel = new GameModePanel
@@ -110,8 +115,8 @@ public static class GameCreationScreen
             SelectedGraphic = highlight,
             FullSelectedMount = full.Transform,
             BorSelectedMount = bor.Transform,
-            FullMode = Button(inPanel, "FullMode", 0.28f, 0.7f, "$(UI/GameCreation/Full)", 340f),
-            BorMode = Button(inPanel, "BorMode", 0.72f, 0.7f, "$(UI/GameCreation/BoR)", 340f),
+            FullMode = Button(inPanel, "FullMode", MODE_LEFT, 0.7f, "$(UI/GameCreation/Full)", MODE_WIDTH),
+            BorMode = Button(inPanel, "BorMode", MODE_RIGHT, 0.7f, "$(UI/GameCreation/BoR)", MODE_WIDTH),
             Description = HouseStyle.Label("Description", inPanel, new Vector2(0.5f, 0.4f), new Vector2(820f, 260f), 28f),
             ContinueButton = Continue(inPanel),
         };

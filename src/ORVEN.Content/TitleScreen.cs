@@ -73,7 +73,10 @@ public static class TitleScreen
             firm.SetText(FIRM_LINE);
             LocalizedText progress = HouseStyle.Label("Progress", cont, new Vector2(0.5f, 0.05f), new Vector2(480f, 40f), 26f);
 
-            Button credits = HouseStyle.PlacedButton("Credits", menu, new Vector2(0.25f, 0.15f), ButtonKind.Secondary, "$(UI/Title/Credits)", 240f);
+            // Beside the language button, in the row over the corner's buttons.
+            Button credits = HouseStyle.PlacedButton("Credits", menu, Vector2.Zero, ButtonKind.Secondary, "$(UI/Title/Credits)", CornerOverlay.TITLE_BUTTON_WIDTH);
+            credits.SceneObject.RectTransform!.AnchoredPosition =
+                new Vector2(CornerOverlay.TITLE_ROW_RIGHT - CornerOverlay.TITLE_BUTTON_WIDTH * 0.5f, CornerOverlay.TITLE_ROW_Y);
 
             TitleView view = inRoot.Add<TitleView>();
             view.m_Animator = animator;
