@@ -143,8 +143,8 @@ public static class NewspaperScreen
         }
         inView.m_LeftColumn = slots;
 
-        // The upgrade badge on the suggestion's picture.
-        SceneObject badge = UiRects.Placed("SuggestionBadge", slots[0]!.SceneObject, new Vector2(0f, 1f), new Vector2(64f, 64f), new Vector2(130f, -88f));
+        // The upgrade badge in the suggestion's picture, at its lower right inside the picture's frame.
+        SceneObject badge = UiRects.Placed("SuggestionBadge", slots[0]!.SceneObject, new Vector2(0f, 1f), new Vector2(64f, 64f), new Vector2(120f, -70f));
         inView.m_SuggestionArticleGroup = badge;
         inView.m_SuggestionArticleBackground = badge.Add<Image>();
         inView.m_SuggestionArticleBackground.RaycastTarget = false;

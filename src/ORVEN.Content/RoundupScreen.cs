@@ -28,6 +28,9 @@ public static class RoundupScreen
 
     public static readonly Vector2 BOARD_SIZE = new(1100f, 820f);
     public static readonly Vector2 ROW_SIZE = new(960f, 120f);
+
+    // The title and the continue button share a line a little in from the board's top corner.
+    private const float HEADER_Y = 0.925f;
     private static readonly Color ROW = new(1f, 1f, 1f, 0.9f);
     private static readonly Color PORTRAIT = new(0.88f, 0.86f, 0.80f);
 
@@ -62,9 +65,9 @@ public static class RoundupScreen
         // Below the HUD's strip, whose counters stay readable over the night, and above the corner's buttons.
         SceneObject board = UiRects.Placed("Board", shown, new Vector2(0.5f, 0.5f), BOARD_SIZE);
         HouseStyle.FramedPanel(board.Add<Image>(), HouseStyle.PANEL);
-        HouseStyle.Label("Title", board, new Vector2(0.36f, 0.94f), new Vector2(720f, 70f), 34f, "$(UI/Roundup/Title)");
+        HouseStyle.Label("Title", board, new Vector2(0.36f, HEADER_Y), new Vector2(720f, 70f), 34f, "$(UI/Roundup/Title)");
 
-        SceneObject rows = UiRects.Placed("Rows", board, new Vector2(0.5f, 1f), new Vector2(ROW_SIZE.X, 0f), new Vector2(0f, -100f));
+        SceneObject rows = UiRects.Placed("Rows", board, new Vector2(0.5f, 1f), new Vector2(ROW_SIZE.X, 0f), new Vector2(0f, -112f));
         rows.RectTransform!.Pivot = new Vector2(0.5f, 1f);
         VerticalLayoutGroup layout = rows.Add<VerticalLayoutGroup>();
         layout.Spacing = 16f;
@@ -80,7 +83,7 @@ public static class RoundupScreen
             view.m_Slots[i] = Row("Row" + i, rows);
 
         // Beside the title: the partner's speech comes up from the bottom of the screen, over the board's foot.
-        view.m_ContinueButton = HouseStyle.PlacedButton("Continue", board, new Vector2(0.84f, 0.94f), ButtonKind.Primary, "$(UI/Roundup/Continue)", 300f);
+        view.m_ContinueButton = HouseStyle.PlacedButton("Continue", board, new Vector2(0.83f, HEADER_Y), ButtonKind.Primary, "$(UI/Roundup/Continue)", 300f);
         view.m_ContinueButton.SceneObject.SetActive(false);
         return view;
     }
