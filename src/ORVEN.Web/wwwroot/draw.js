@@ -200,8 +200,18 @@ export class Painter {
           const x = f(), y = f(), w = f(), h = f();
           const r = f(), g = f(), b = f(), a = f();
           if (missed(x, y, x + w, y + h)) break;
-          setTransform();
           ctx.fillStyle = css(r, g, b, a);
+          if (tm[1] === 0 && tm[2] === 0) {
+            // Square to the screen, a fill covers the pixels whose centres it holds, as the server
+            // draws it: its edges rounded, not blended, so bands side by side (a frame's texel
+            // columns) meet without a seam of what lies under them.
+            const ex = (u) => Math.floor(s * (tm[0] * u + tm[4]) + 0.5), ey = (u) => Math.floor(s * (tm[3] * u + tm[5]) + 0.5);
+            const x0 = ex(x), x1 = ex(x + w), y0 = ey(y), y1 = ey(y + h);
+            ctx.setTransform(1, 0, 0, 1, 0, 0);
+            ctx.fillRect(Math.min(x0, x1), Math.min(y0, y1), Math.abs(x1 - x0), Math.abs(y1 - y0));
+            break;
+          }
+          setTransform();
           ctx.fillRect(x, y, w, h);
           break;
         }
