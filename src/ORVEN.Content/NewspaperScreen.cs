@@ -143,12 +143,12 @@ public static class NewspaperScreen
         }
         inView.m_LeftColumn = slots;
 
-        // The upgrade badge in the suggestion's picture, at its lower right inside the picture's frame.
-        SceneObject badge = UiRects.Placed("SuggestionBadge", slots[0]!.SceneObject, new Vector2(0f, 1f), new Vector2(64f, 64f), new Vector2(120f, -70f));
+        // The upgrade badge in the suggestion's picture: at its lower right, inside its frame and beside the plus.
+        SceneObject badge = UiRects.Placed("SuggestionBadge", slots[0]!.SceneObject, new Vector2(0f, 1f), new Vector2(48f, 48f), new Vector2(128f, -78f));
         inView.m_SuggestionArticleGroup = badge;
         inView.m_SuggestionArticleBackground = badge.Add<Image>();
         inView.m_SuggestionArticleBackground.RaycastTarget = false;
-        inView.m_SuggestionArticleIcon = UiRects.Placed("Icon", badge, new Vector2(0.5f, 0.5f), new Vector2(48f, 48f)).Add<Image>();
+        inView.m_SuggestionArticleIcon = UiRects.Placed("Icon", badge, new Vector2(0.5f, 0.5f), new Vector2(36f, 36f)).Add<Image>();
         inView.m_SuggestionArticleIcon.RaycastTarget = false;
         badge.SetActive(false);
     }

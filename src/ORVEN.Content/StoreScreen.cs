@@ -135,7 +135,8 @@ public static class StoreScreen
 
             SceneObject menu = UiRects.Stretched("Menu", panel);
             shown[MENU] = Part(menu);
-            HouseStyle.Label("Title", menu, new Vector2(0.5f, 0.85f), new Vector2(1000f, 80f), 54f, "$(UI/Store/Title)");
+            // As wide as the subtitle, so the two lines start at one edge.
+            HouseStyle.Label("Title", menu, new Vector2(0.5f, 0.85f), new Vector2(1100f, 80f), 54f, "$(UI/Store/Title)");
             HouseStyle.Label("Subtitle", menu, new Vector2(0.5f, 0.74f), new Vector2(1100f, 60f), 30f, "$(UI/Store/Subtitle)");
             StoreButton(menu, "Lawyers", new Vector2(0.2f, 0.42f), StoreView.Button.Lawyers, "$(UI/Store/Lawyers)", inRoot);
             StoreButton(menu, "Office", new Vector2(0.5f, 0.42f), StoreView.Button.Office, "$(UI/Store/Office)", inRoot);

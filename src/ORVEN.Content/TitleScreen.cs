@@ -72,6 +72,9 @@ public static class TitleScreen
             LocalizedText firm = RichLabel("Firm", cont, new Vector2(0.5f, 0.28f), new Vector2(480f, 44f), 30f);
             firm.SetText(FIRM_LINE);
             LocalizedText progress = HouseStyle.Label("Progress", cont, new Vector2(0.5f, 0.05f), new Vector2(480f, 40f), 26f);
+            // Both lines centred under the button they belong to.
+            firm.Get<RichText>()!.Alignment = TextAnchor.UpperCenter;
+            progress.Get<UIText>()!.Alignment = TextAnchor.UpperCenter;
 
             // Beside the language button, in the row over the corner's buttons.
             Button credits = HouseStyle.PlacedButton("Credits", menu, Vector2.Zero, ButtonKind.Secondary, "$(UI/Title/Credits)", CornerOverlay.TITLE_BUTTON_WIDTH);
