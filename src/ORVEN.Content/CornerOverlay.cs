@@ -76,13 +76,13 @@ public static class CornerOverlay
 
             Overlay overlay = inRoot.Add<Overlay>();
             overlay.m_Animator = animator;
-            overlay.m_NormalGroup = Group("Buttons", inRoot, new Vector2(0f, 0f), new Vector2(ROW_WIDTH * 0.5f + 30f, 60f), Overlay.TransitionType.Scale);
-            overlay.m_NewspaperGroup = Group("NewspaperButtons", inRoot, new Vector2(0f, 1f), new Vector2(ROW_WIDTH * 0.5f + 30f, -60f), Overlay.TransitionType.Fade);
+            overlay.m_NormalGroup = Group("Buttons", inRoot, new Vector2(0f, 0f), new Vector2(ROW_WIDTH * 0.5f + ROW_LEFT, 60f), Overlay.TransitionType.Scale);
+            overlay.m_NewspaperGroup = Group("NewspaperButtons", inRoot, new Vector2(0f, 1f), new Vector2(ROW_WIDTH * 0.5f + ROW_LEFT, -60f), Overlay.TransitionType.Fade);
 
-            // On the title, over the row's mute button (the row there has no help button).
-            SceneObject language = UiRects.Placed("Language", inRoot, new Vector2(0f, 0f), new Vector2(TITLE_BUTTON_WIDTH, 70f),
-                new Vector2(TITLE_ROW_LEFT + TITLE_BUTTON_WIDTH * 0.5f, TITLE_ROW_Y));
-            (Button languageButton, LocalizedText languageText) = HouseStyle.Button("LanguageButton", language, ButtonKind.Secondary, null, TITLE_BUTTON_WIDTH);
+            // On the title, over the row's mute button.
+            SceneObject language = UiRects.Placed("Language", inRoot, new Vector2(0f, 0f), new Vector2(MUTE_WIDTH, 70f),
+                new Vector2(ROW_LEFT + MUTE_WIDTH * 0.5f, TITLE_ROW_Y));
+            (Button languageButton, LocalizedText languageText) = HouseStyle.Button("LanguageButton", language, ButtonKind.Secondary, null, MUTE_WIDTH);
             overlay.m_LanguageGroup = new Overlay.LanguageButtonGroup { Group = language.Transform, Button = languageButton, Text = languageText };
 
             SceneObject saving = UiRects.Placed("SavingIndicator", inRoot, new Vector2(1f, 0f), new Vector2(300f, 70f), new Vector2(-170f, 60f));
@@ -106,29 +106,33 @@ public static class CornerOverlay
 
     private const float SETTINGS_WIDTH = 190f;
 
-    /// <summary>The row of buttons: mute, settings and help side by side, 30 px in from the screen's edge.</summary>
+    // In from the screen's edge; the row keeps to its corner whichever of its buttons show (the title has no help button).
+    private const float ROW_LEFT = 30f;
+
+    /// <summary>The row of buttons: mute, settings and help side by side, from <see cref="ROW_LEFT"/> in.</summary>
     public const float ROW_WIDTH = MUTE_WIDTH + 2f * SETTINGS_WIDTH + 2f * ROW_GAP;
 
     /// <summary>
     /// The title's own buttons (the language and the credits) stand in a row over the corner's,
-    /// which has no help button there and so stands centred in its room: from its left edge to its
-    /// right, in pixels at 1920 × 1080, and the middle of the title's row.
+    /// each over the button under it: the language over mute, the credits over settings. In pixels
+    /// at 1920 × 1080 from the screen's lower left: the credits' middle, and the row's.
     /// </summary>
-    public const float TITLE_ROW_LEFT = 30f + (ROW_WIDTH - (MUTE_WIDTH + SETTINGS_WIDTH + ROW_GAP)) * 0.5f;
-    public const float TITLE_ROW_RIGHT = TITLE_ROW_LEFT + MUTE_WIDTH + SETTINGS_WIDTH + ROW_GAP;
+    public const float TITLE_CREDITS_X = ROW_LEFT + MUTE_WIDTH + ROW_GAP + SETTINGS_WIDTH * 0.5f;
     public const float TITLE_ROW_Y = 150f;
-    public const float TITLE_BUTTON_WIDTH = 220f;
+    public const float TITLE_CREDITS_WIDTH = SETTINGS_WIDTH;
 
     /// <summary>How much of the screen the corner's row keeps for itself from its corner, in pixels at 1920 × 1080 (across, up).</summary>
     public static readonly Vector2 CORNER = new(CORNER_WIDTH, 80f + 20f + 20f);
 
     /// <summary>How far across the corner's row keeps the screen, in pixels at 1920 × 1080.</summary>
-    public const float CORNER_WIDTH = ROW_WIDTH + 30f + 20f;
+    public const float CORNER_WIDTH = ROW_WIDTH + ROW_LEFT + 20f;
 
     private static Overlay.ButtonGroup Group(string inName, SceneObject inRoot, Vector2 inAnchor, Vector2 inOffset, Overlay.TransitionType inTransition)
     {
         SceneObject row = HouseStyle.Row(inName, inRoot, inAnchor, new Vector2(ROW_WIDTH, 80f), inOffset);
-        row.Get<HorizontalLayoutGroup>()!.Spacing = ROW_GAP;
+        HorizontalLayoutGroup layout = row.Get<HorizontalLayoutGroup>()!;
+        layout.Spacing = ROW_GAP;
+        layout.ChildAlignment = TextAnchor.MiddleLeft;
         SceneObject mute = new(inName + "Mute", row, inRectTransform: true);
         mute.RectTransform!.SizeDelta = new Vector2(MUTE_WIDTH, 70f);
         // Each names what a click does, in the overlay's own blue: muted sound is a choice, not an alarm.

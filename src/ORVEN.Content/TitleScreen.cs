@@ -77,9 +77,8 @@ public static class TitleScreen
             progress.Get<UIText>()!.Alignment = TextAnchor.UpperCenter;
 
             // Beside the language button, in the row over the corner's buttons.
-            Button credits = HouseStyle.PlacedButton("Credits", menu, Vector2.Zero, ButtonKind.Secondary, "$(UI/Title/Credits)", CornerOverlay.TITLE_BUTTON_WIDTH);
-            credits.SceneObject.RectTransform!.AnchoredPosition =
-                new Vector2(CornerOverlay.TITLE_ROW_RIGHT - CornerOverlay.TITLE_BUTTON_WIDTH * 0.5f, CornerOverlay.TITLE_ROW_Y);
+            Button credits = HouseStyle.PlacedButton("Credits", menu, Vector2.Zero, ButtonKind.Secondary, "$(UI/Title/Credits)", CornerOverlay.TITLE_CREDITS_WIDTH);
+            credits.SceneObject.RectTransform!.AnchoredPosition = new Vector2(CornerOverlay.TITLE_CREDITS_X, CornerOverlay.TITLE_ROW_Y);
 
             TitleView view = inRoot.Add<TitleView>();
             view.m_Animator = animator;
