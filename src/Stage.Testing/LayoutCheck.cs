@@ -546,12 +546,8 @@ public static class LayoutCheck
     /// </summary>
     private static Rect Face(Drawn inPanel)
     {
-        if (inPanel.Graphic is not Image { Type: Image.ImageType.Sliced, Sprite: { } sprite } image || sprite.Border == Vector4.Zero)
-            return inPanel.Rect;
-        if (image.SceneObject.RectTransform is not { } rect)
-            return inPanel.Rect;
-        Rect local = rect.Rect;
-        if (local.width <= 0f || local.height <= 0f)
+        if (inPanel.Graphic is not Image { Type: Image.ImageType.Sliced, Sprite: { } sprite } image || sprite.Border == Vector4.Zero
+            || image.SceneObject.RectTransform?.Rect is not { width: > 0f, height: > 0f } local)
             return inPanel.Rect;
         Texture2D texture = sprite.Texture;
         Rect texels = sprite.Rect;
@@ -574,7 +570,7 @@ public static class LayoutCheck
         return Rect.MinMax(r.xMin + left * sx, r.yMin + bottom * sy, r.xMax - right * sx, r.yMax - top * sy);
     }
 
-    // A face's shading (a lighter top edge) is still its face; an outline or a shadow is far from it.
+    // A face's shading (its shaded top edge) is still its face; an outline or a shadow is far from it.
     private static bool Alike(Color inA, Color inB) =>
         MathF.Abs(inA.r - inB.r) + MathF.Abs(inA.g - inB.g) + MathF.Abs(inA.b - inB.b) + MathF.Abs(inA.a - inB.a) < 0.5f;
 
