@@ -137,6 +137,7 @@ public partial class Overlay : SceneComponent
             if (shown)
             {
                 button.SceneObject.SetActive(true);
+                TakesClicks(button, true);
                 if (!inbAnimate)
                 {
                     button.LocalScale = Vector3.One;
@@ -156,8 +157,23 @@ public partial class Overlay : SceneComponent
             else if (Transition == TransitionType.Scale)
             {
                 button.LocalScale = Vector3.One;
+                TakesClicks(button, false);
                 host.ReplaceRoutine(ref ioAnimation, ScaleOut(button, host.m_TransitionTime));
             }
+        }
+
+        // A button on its way out takes no more clicks: what it shrinks over (a screen's own button
+        // in the corner) is clicked instead.
+        private static void TakesClicks(Transform inButton, bool inTakes)
+        {
+            CanvasGroup? group = inButton.SceneObject.Get<CanvasGroup>();
+            if (group == null)
+            {
+                if (inTakes)
+                    return;
+                group = inButton.SceneObject.Add<CanvasGroup>();
+            }
+            group.BlocksRaycasts = inTakes;
         }
 
         private static IEnumerator FadeOut(CanvasGroup inGroup, float inTime)

@@ -81,7 +81,8 @@ public sealed class OverlayTests
         Assert.True(Scale(title.Normal.Help) < 1f);
         Assert.Equal(1f, Scale(title.Normal.Settings));
         Assert.Equal(1f, title.Normal.Mute.Group!.LocalScale.X);
-        UiDriver.Click(title.Session, title.Normal.Help!);
+        // On its way out it takes no clicks: the pointer there reaches whatever is under it.
+        Assert.False(UiDriver.TryClick(title.Session, title.Normal.Help!.SceneObject));
         title.Session.Step(2);
         Assert.Empty(title.Heard);
 
