@@ -67,6 +67,7 @@ public static class CreditsScreen
     private const float LINE_HEIGHT = 84f;
     private const float HEADING_HEIGHT = 96f;
     private static readonly Vector2 LIST_SIZE = new(1300f, 760f);
+    private static readonly float LINE_WIDTH = LIST_SIZE.X - 60f;
     private static readonly Vector2 PAGE_SIZE = new(1500f, 830f);
     private const float DOT_SPACING = 44f;
 
@@ -97,7 +98,8 @@ public static class CreditsScreen
             Animator animator = screen.Add<Animator>();
             animator.Graph = Graph();
             screen.Add<Image>().Color = GROUND;
-            HouseStyle.Label("Title", screen, new Vector2(0.5f, 0.93f), new Vector2(1200f, 80f), 52f, "$(UI/Credits/Title)");
+            // As wide as the list's lines, so the title starts where they do.
+            HouseStyle.Label("Title", screen, new Vector2(0.5f, 0.93f), new Vector2(LINE_WIDTH, 80f), 52f, "$(UI/Credits/Title)");
 
             CreditsView view = inRoot.Add<CreditsView>();
             view.m_Animator = animator;
@@ -132,7 +134,7 @@ public static class CreditsScreen
         {
             float lineHeight = heading ? HEADING_HEIGHT : LINE_HEIGHT;
             LocalizedText line = HouseStyle.Label(name["UI/Credits/List/".Length..], content, new Vector2(0.5f, 1f),
-                new Vector2(LIST_SIZE.X - 60f, lineHeight - 8f), heading ? 40f : 30f, "$(" + name + ")");
+                new Vector2(LINE_WIDTH, lineHeight - 8f), heading ? 40f : 30f, "$(" + name + ")");
             line.SceneObject.RectTransform!.AnchoredPosition = new Vector2(0f, -top - lineHeight * 0.5f);
             top += lineHeight;
         }
