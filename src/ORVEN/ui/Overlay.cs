@@ -98,6 +98,7 @@ public partial class Overlay : SceneComponent
             {
                 CanvasGroup group = Group!;
                 group.SceneObject.SetActive(true);
+                group.BlocksRaycasts = true;
                 if (!inbAnimate)
                 {
                     group.Alpha = 1f;
@@ -120,6 +121,8 @@ public partial class Overlay : SceneComponent
                 else if (Transition == TransitionType.Fade)
                 {
                     group.Alpha = 1f;
+                    // On its way out, as a shrinking button, it takes no more clicks.
+                    group.BlocksRaycasts = false;
                     host.ReplaceRoutine(ref m_GroupAnimation, FadeOut(group, host.m_TransitionTime));
                 }
             }
@@ -163,18 +166,9 @@ public partial class Overlay : SceneComponent
         }
 
         // A button on its way out takes no more clicks: what it shrinks over (a screen's own button
-        // in the corner) is clicked instead.
-        private static void TakesClicks(Transform inButton, bool inTakes)
-        {
-            CanvasGroup? group = inButton.SceneObject.Get<CanvasGroup>();
-            if (group == null)
-            {
-                if (inTakes)
-                    return;
-                group = inButton.SceneObject.Add<CanvasGroup>();
-            }
-            group.BlocksRaycasts = inTakes;
-        }
+        // in the corner) is clicked instead. Its group is made the first time it is needed.
+        private static void TakesClicks(Transform inButton, bool inTakes) =>
+            (inButton.SceneObject.Get<CanvasGroup>() ?? inButton.SceneObject.Add<CanvasGroup>()).BlocksRaycasts = inTakes;
 
         private static IEnumerator FadeOut(CanvasGroup inGroup, float inTime)
         {
