@@ -122,7 +122,9 @@ public static class TabSocket
         finally
         {
             inGame.Detach(tab);
-            await stop.CancelAsync();
+            // Not at once: a frame being sent would be cut off and the socket with it, and a tab that
+            // closed would never have its close answered. What is queued goes, then the close.
+            stop.CancelAfter(GameHost.CLOSE_ANSWER);
             try
             {
                 await sending;
