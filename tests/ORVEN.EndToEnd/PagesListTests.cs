@@ -9,12 +9,15 @@ using Choice = ORVEN.Autoplay.TitlePlayer.Choice;
 
 namespace ORVEN.EndToEnd;
 
-/// <summary>A whole game's frames as the web edition sends them, made again on the page's side.</summary>
+/// <summary>
+/// A whole game's frames as the web edition sends them, made again on the page's side, each list
+/// as it would be drawn afresh.
+/// </summary>
 [Collection("Engine")]
 public sealed class PagesListTests
 {
     [Fact]
-    public void OverAWholeGame_EveryFramesChanges_MakeTheListSentByteForByte()
+    public void OverAWholeGame_EveryFramesList_IsItsDrawingAfresh_AndItsChangesMakeTheListSentByteForByte()
     {
         using var session = new EngineSession(dt: 1f / 30f);
         using var player = new AutoPlayer(TextWriter.Null);
@@ -31,6 +34,8 @@ public sealed class PagesListTests
         int sent = 0, changes = 0, frame = 0;
         long wholeBytes = 0, changesBytes = 0;
         string? failure = null;
+        // Canvases copy what has not changed from the last list: every frame is held to the whole walk.
+        using var kept = new KeptDrawingCheck();
         Compositor.Current.FrameListRequested += inList =>
         {
             frame++;
@@ -59,6 +64,7 @@ public sealed class PagesListTests
             return played && player.Title.Visits >= 2 || failure is not null;
         }, 200_000, "the game played through to the title again");
 
+        Assert.Null(kept.Difference);
         Assert.Null(failure);
         Assert.True(changes > sent * 9 / 10, changes + " of " + sent + " frames sent as changes");
         Console.WriteLine($"{sent} frames sent, {changes} as changes ({changesBytes / Math.Max(1, changes)} B each), the rest whole ({wholeBytes / Math.Max(1, sent - changes)} B each)");

@@ -22,6 +22,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject inOwner) => m_Owner = inOwner;
 
+    /// <summary>Reports that its object draws otherwise (see <see cref="SceneObject.DrawChanged"/>); nothing before it is attached.</summary>
+    private protected void DrawChanged() => m_Owner?.DrawChanged();
+
     public T? Get<T>() where T : class => SceneObject.Get<T>();
     public bool TryGet<T>(out T outComponent) where T : class => SceneObject.TryGet(out outComponent);
     public T? GetInChildren<T>(bool inIncludeInactive = false) where T : class => SceneObject.GetInChildren<T>(inIncludeInactive);

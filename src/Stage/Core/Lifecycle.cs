@@ -154,6 +154,8 @@ public sealed class Lifecycle
         if (shouldLive && !inComponent.m_Life.IsEnabled)
         {
             inComponent.m_Life.MoveTo(LifeStage.Enabled);
+            if (inComponent.InCanvasWalk)
+                inComponent.SceneObject.DrawChanged();
             if (inComponent is SceneComponent sc)
                 Register(sc);
             Invoke(inComponent, Hook.Enabled);
@@ -167,6 +169,8 @@ public sealed class Lifecycle
     private void SetDead(Component inComponent)
     {
         inComponent.m_Life.MoveTo(LifeStage.Disabled);
+        if (inComponent.InCanvasWalk)
+            inComponent.SceneObject.DrawChanged();
         if (inComponent is SceneComponent sc)
             Unregister(sc);
         Invoke(inComponent, Hook.Disabled);

@@ -88,5 +88,9 @@ public sealed class RectTransform : Transform
     }
 
     // A child's rect is laid out in this one: it has changed too.
-    private void Changed() => MarkChanged();
+    private void Changed()
+    {
+        MarkChanged();
+        DrawChanged();
+    }
 }

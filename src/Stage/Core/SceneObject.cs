@@ -17,6 +17,11 @@ public sealed class SceneObject : EngineObject
 
     internal bool m_ActiveInHierarchy;
 
+    // The canvas pass in which this object, or one beneath it, last changed how it draws, and
+    // what it drew in the last pass that drew it (see DrawChanged).
+    private int m_DrawChange;
+    internal Stage.UI.KeptDrawing? m_KeptDrawing;
+
     public SceneObject(string inName = "SceneObject", SceneObject? inParent = null, bool inRectTransform = false)
         : base(inName)
     {
@@ -100,6 +105,28 @@ public sealed class SceneObject : EngineObject
 
     public Component GetComponentAt(int inIndex) => m_Components[inIndex];
 
+    /// <summary>
+    /// The number of the canvas pass under way, or the next one: every change of how an object
+    /// draws is stamped with it, and each canvas's pass takes a new one as it starts.
+    /// </summary>
+    internal static int DrawPass { get; set; } = 1;
+
+    /// <summary>The last pass stamped on this object: it or one beneath it changed how it draws then.</summary>
+    internal int DrawChange => m_DrawChange;
+
+    /// <summary>
+    /// Reports that this object draws otherwise (a graphic's look, its rect, its place, a
+    /// component or a child come or gone): it and every object above it are stamped, so a canvas
+    /// keeps the drawing of a subtree stamped before it last drew it. The walk up stops at an
+    /// object already stamped in this pass, whose parents were stamped with it.
+    /// </summary>
+    internal void DrawChanged()
+    {
+        int pass = DrawPass;
+        for (SceneObject? o = this; o is not null && o.m_DrawChange != pass; o = o.Parent)
+            o.m_DrawChange = pass;
+    }
+
     internal List<Component> Components => m_Components;
 
     public void SetActive(bool inActive)
@@ -107,6 +134,7 @@ public sealed class SceneObject : EngineObject
         if (m_ActiveSelf == inActive || m_Life.IsDestroyed)
             return;
         m_ActiveSelf = inActive;
+        DrawChanged();
         Engine.Current.Lifecycle.SyncObject(this);
     }
 
@@ -131,6 +159,7 @@ public sealed class SceneObject : EngineObject
         m_Components.Add(inComponent);
         ComponentsVersion++;
         HierarchyVersion++;
+        DrawChanged();
         if (inComponent.InCanvasWalk)
             m_CanvasWalkParts++;
         Engine.Current.Lifecycle.ComponentAdded(inComponent);
@@ -227,6 +256,7 @@ public sealed class SceneObject : EngineObject
             return;
         ComponentsVersion++;
         HierarchyVersion++;
+        DrawChanged();
         if (inComponent.InCanvasWalk)
             m_CanvasWalkParts--;
     }

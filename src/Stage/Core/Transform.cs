@@ -59,6 +59,7 @@ public class Transform : Component
             List<Transform> siblings = m_Parent.m_Children;
             siblings.Remove(this);
             siblings.Insert(Math.Clamp(inIndex, 0, siblings.Count), this);
+            m_Parent.SceneObject.DrawChanged();
         }
         else
         {
@@ -103,12 +104,20 @@ public class Transform : Component
 
         SceneObject owner = SceneObject;
         if (m_Parent is not null)
+        {
             m_Parent.m_Children.Remove(this);
+            m_Parent.SceneObject.DrawChanged();
+        }
         else
+        {
             owner.Scene.RemoveRoot(owner);
+        }
 
         m_Parent = inParent;
         SceneObject.HierarchyVersion++;
+        // From the new parent up: the moved object may be stamped already, which would stop the walk at it.
+        inParent?.SceneObject.DrawChanged();
+        owner.DrawChanged();
         if (inParent is not null)
         {
             inParent.m_Children.Add(this);
@@ -148,19 +157,19 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => m_LocalPosition;
-        set { m_LocalPosition = value; MarkDirty(); }
+        set { m_LocalPosition = value; MarkDirty(); DrawChanged(); }
     }
 
     public Quaternion LocalRotation
     {
         get => m_LocalRotation;
-        set { m_LocalRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { m_LocalRotation = Quaternion.Normalize(value); MarkDirty(); DrawChanged(); }
     }
 
     public Vector3 LocalScale
     {
         get => m_LocalScale;
-        set { m_LocalScale = value; MarkDirty(); }
+        set { m_LocalScale = value; MarkDirty(); DrawChanged(); }
     }
 
     public Vector3 Position
@@ -259,12 +268,16 @@ public class Transform : Component
     {
         inChild.m_Parent = this;
         m_Children.Add(inChild);
+        DrawChanged();
     }
 
     internal void DetachOnDestroy()
     {
         if (m_Parent is not null)
+        {
             m_Parent.m_Children.Remove(this);
+            m_Parent.SceneObject.DrawChanged();
+        }
         m_Parent = null;
     }
 }

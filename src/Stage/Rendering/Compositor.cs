@@ -43,7 +43,9 @@ public sealed class Compositor : EngineSystem
     private readonly List<ICameraRenderHandler> m_Handlers = new();
     private readonly List<Camera> m_ScreenCameras = new();
     private readonly List<ICameraRenderHandler[]> m_HandlerArrays = new();
-    private readonly DrawList m_ScreenList = new();
+    // Two, each frame's list made in the other: a canvas copies what has not changed from the last one.
+    private readonly DrawList[] m_ScreenLists = [new(), new()];
+    private int m_ScreenTurn;
     private readonly DrawList m_CameraList = new();
     private SkiaBackend? m_Backend;
     private DrawList? m_Recording;
@@ -155,11 +157,16 @@ public sealed class Compositor : EngineSystem
         m_Captures.Clear();
     }
 
-    /// <summary>Describes the screen now: every enabled camera without a target, by depth, then the overlays.</summary>
+    /// <summary>
+    /// Describes the screen now: every enabled camera without a target, by depth, then the
+    /// overlays. The list holds until the next list but one is described.
+    /// </summary>
     public DrawList BuildScreen()
     {
-        BuildScreen(m_ScreenList);
-        return m_ScreenList;
+        m_ScreenTurn ^= 1;
+        DrawList list = m_ScreenLists[m_ScreenTurn];
+        BuildScreen(list);
+        return list;
     }
 
     /// <summary>Describes the screen into the given list, emptied first.</summary>

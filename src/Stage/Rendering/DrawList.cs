@@ -61,6 +61,12 @@ public sealed class DrawList
 
     public int Count => m_Count;
 
+    /// <summary>The glyph offsets written so far.</summary>
+    internal int GlyphCount => m_GlyphCount;
+
+    /// <summary>Which frame the list holds: a number of its own, new at every <see cref="Reset"/>.</summary>
+    internal int Frame => m_Frame;
+
     /// <summary>The commands in drawing order.</summary>
     public ReadOnlySpan<DrawCommand> Commands => m_Commands.AsSpan(0, m_Count);
 
@@ -151,6 +157,7 @@ public sealed class DrawList
             return;
         Track(inTexture);
         ref DrawCommand c = ref Add(DrawOp.Image);
+        c.Texture = inTexture;
         c.Image = inTexture.Id;
         c.Version = inTexture.Version;
         c.Source = inSource;
@@ -210,6 +217,37 @@ public sealed class DrawList
         c.Color = inMultiply;
         c.Add = inAdd;
         c.Rect = new Rect(0, 0, TargetWidth, TargetHeight);
+    }
+
+    /// <summary>
+    /// Appends commands [start, end) of another list, with their glyph offsets [glyph start, glyph
+    /// end), as they are: false, and nothing appended, when one of their images has changed since.
+    /// </summary>
+    internal bool TryCopy(DrawList inFrom, int inStart, int inEnd, int inGlyphStart, int inGlyphEnd)
+    {
+        ReadOnlySpan<DrawCommand> from = inFrom.m_Commands.AsSpan(inStart, inEnd - inStart);
+        foreach (ref readonly DrawCommand c in from)
+            if (c.Texture is { } texture && texture.Version != c.Version)
+                return false;
+        int count = m_Count + from.Length, glyphs = m_GlyphCount + (inGlyphEnd - inGlyphStart);
+        if (count > m_Commands.Length)
+            Array.Resize(ref m_Commands, Math.Max(count, m_Commands.Length * 2));
+        if (glyphs > m_Glyphs.Length)
+            Array.Resize(ref m_Glyphs, Math.Max(glyphs, m_Glyphs.Length * 2));
+        from.CopyTo(m_Commands.AsSpan(m_Count));
+        int shift = m_GlyphCount - inGlyphStart;
+        for (int i = m_Count; i < count; i++)
+        {
+            ref DrawCommand c = ref m_Commands[i];
+            if (c.Texture is { } texture)
+                Track(texture);
+            else if (c.Op == DrawOp.Text)
+                c.GlyphStart += shift;
+        }
+        inFrom.m_Glyphs.AsSpan(inGlyphStart, inGlyphEnd - inGlyphStart).CopyTo(m_Glyphs.AsSpan(m_GlyphCount));
+        m_Count = count;
+        m_GlyphCount = glyphs;
+        return true;
     }
 
     private void Track(Texture inTexture)
@@ -299,6 +337,9 @@ public struct DrawCommand
 
     /// <summary>Text: the string the run is part of.</summary>
     public string? Text;
+
+    /// <summary>Image: the texture drawn.</summary>
+    public Texture? Texture;
 
     public int Start;
     public int Length;

@@ -83,13 +83,21 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
 
     protected override void OnDisabled() => Compositor.Current.RemoveOverlay(this);
 
+    /// <summary>
+    /// Whether a subtree that has not changed since it was last drawn is copied from that list
+    /// (see <see cref="KeptDrawing"/>); off, every node is walked and drawn afresh, as a check of it.
+    /// </summary>
+    internal static bool KeepDrawing { get; set; } = true;
+
     public void DrawOverlay(DrawList ioList)
     {
         if (!IsActiveAndEnabled)
             return;
         Transform root = Transform;
         Rect parent = root.Parent == null ? new Rect(0, 0, Screen.Width, Screen.Height) : UiGeometry.ScreenRect(root.Parent);
-        Record(ioList, root, parent, UiGeometry.Unbounded, 1f, Matrix3x2.Identity, ioList.TargetHeight);
+        // Changes made from here on are stamped with the next pass: they show in the next list.
+        int pass = SceneObject.DrawPass++;
+        Record(ioList, root, parent, UiGeometry.Unbounded, 1f, Matrix3x2.Identity, ioList.TargetHeight, pass);
     }
 
     /// <summary>
@@ -119,7 +127,23 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
         return true;
     }
 
-    private static void Record(DrawList ioList, Transform inNode, Rect inParentRect, Rect inClip, float inAlpha, Matrix3x2 inParentTransform, float inHeight)
+    private static void Record(DrawList ioList, Transform inNode, Rect inParentRect, Rect inClip, float inAlpha, Matrix3x2 inParentTransform, float inHeight, int inPass)
+    {
+        SceneObject o = inNode.SceneObject;
+        if (!KeepDrawing)
+        {
+            RecordNode(ioList, inNode, inParentRect, inClip, inAlpha, inParentTransform, inHeight, inPass);
+            return;
+        }
+        KeptDrawing? kept = o.m_KeptDrawing;
+        if (kept is not null && kept.TryCopy(o, ioList, inParentRect, inClip, inAlpha, inParentTransform, inHeight))
+            return;
+        int start = ioList.Count, glyphStart = ioList.GlyphCount;
+        RecordNode(ioList, inNode, inParentRect, inClip, inAlpha, inParentTransform, inHeight, inPass);
+        (o.m_KeptDrawing ??= new KeptDrawing()).Keep(ioList, start, glyphStart, inPass, inParentRect, inClip, inAlpha, inParentTransform, inHeight);
+    }
+
+    private static void RecordNode(DrawList ioList, Transform inNode, Rect inParentRect, Rect inClip, float inAlpha, Matrix3x2 inParentTransform, float inHeight, int inPass)
     {
         SceneObject o = inNode.SceneObject;
         Rect rect = UiGeometry.RectIn(inNode, inParentRect);
@@ -136,13 +160,13 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
         for (int i = 1; i < count; i++)
         {
             if (o.GetComponentAt(i) is Graphic { IsActiveAndEnabled: true } graphic)
-                graphic.Record(ioList, transform, down, rect, inClip, inAlpha);
+                graphic.Draw(ioList, transform, down, rect, inClip, inAlpha);
         }
         for (int i = 0; i < inNode.ChildCount; i++)
         {
             Transform child = inNode.GetChild(i);
             if (child.SceneObject.ActiveSelf)
-                Record(ioList, child, rect, inClip, inAlpha, transform, inHeight);
+                Record(ioList, child, rect, inClip, inAlpha, transform, inHeight, inPass);
         }
         for (; clips > 0; clips--)
             ioList.PopClip();

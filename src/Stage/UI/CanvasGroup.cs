@@ -17,7 +17,19 @@ public sealed class CanvasGroup : SceneComponent
 
     internal static bool AnyIgnoresParents => s_IgnoringParents > 0;
 
-    public float Alpha { get; set; } = 1f;
+    private float m_Alpha = 1f;
+
+    public float Alpha
+    {
+        get => m_Alpha;
+        set
+        {
+            if (m_Alpha == value)
+                return;
+            m_Alpha = value;
+            DrawChanged();
+        }
+    }
 
     public bool Interactable
     {
@@ -42,6 +54,7 @@ public sealed class CanvasGroup : SceneComponent
                 return;
             m_IgnoreParentGroups = value;
             s_IgnoringParents += value ? 1 : -1;
+            DrawChanged();
         }
     }
 

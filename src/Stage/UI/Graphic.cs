@@ -21,7 +21,22 @@ public abstract class Graphic : SceneComponent
     public virtual Color Color
     {
         get => m_Color;
-        set => m_Color = value;
+        set => SetLook(ref m_Color, value);
+    }
+
+    /// <summary>
+    /// Sets a field the drawing reads, reporting the change when there is one. Engine objects
+    /// compare by reference: a destroyed one equals null, and setting null must still let it go.
+    /// </summary>
+    private protected void SetLook<T>(ref T ioField, T inValue)
+    {
+        bool same = typeof(T).IsValueType || typeof(T) == typeof(string)
+            ? EqualityComparer<T>.Default.Equals(ioField, inValue)
+            : ReferenceEquals(ioField, inValue);
+        if (same)
+            return;
+        ioField = inValue;
+        DrawChanged();
     }
 
     public bool RaycastTarget { get; set; } = true;
@@ -61,6 +76,30 @@ public abstract class Graphic : SceneComponent
         m_TintUnscaled = inIgnoreTimeScale;
         m_TintStart = inIgnoreTimeScale ? Clock.UnscaledTime : Clock.Time;
         m_TintDuration = inDuration > 0f ? inDuration : 0f;
+        DrawChanged();
+    }
+
+    /// <summary>
+    /// Whether the tint is partway through a cross-fade: it draws otherwise every frame, so it
+    /// reports a change each time it is drawn until the fade ends.
+    /// </summary>
+    private bool Fading
+    {
+        get
+        {
+            if (m_TintDuration <= 0f)
+                return false;
+            float now = m_TintUnscaled ? Clock.UnscaledTime : Clock.Time;
+            return now - m_TintStart < m_TintDuration;
+        }
+    }
+
+    /// <summary>Puts this graphic in a draw list (see <see cref="Record"/>), reporting a change while its tint fades.</summary>
+    internal void Draw(Rendering.DrawList ioList, in Matrix3x2 inTransform, Rect inRect, Rect inScreenRect, Rect inClip, float inAlpha)
+    {
+        Record(ioList, inTransform, inRect, inScreenRect, inClip, inAlpha);
+        if (Fading)
+            DrawChanged();
     }
 
     /// <summary>Whether a point inside the rect hits this graphic; images and texts may refine it.</summary>

@@ -18,19 +18,24 @@ public class Image : Graphic
     }
 
     private float m_FillAmount = 1f;
+    private ImageType m_Type;
+    private float m_SliceScale = 1f;
+    private bool m_FillCenter = true;
+    private Sprite? m_Sprite;
+    private bool m_PreserveAspect;
 
-    public ImageType Type { get; set; }
+    public ImageType Type { get => m_Type; set => SetLook(ref m_Type, value); }
 
     /// <summary>Sliced: target pixels per sprite pixel of the border.</summary>
-    public float SliceScale { get; set; } = 1f;
+    public float SliceScale { get => m_SliceScale; set => SetLook(ref m_SliceScale, value); }
 
     /// <summary>Sliced: whether the middle is drawn (a shadow or an outline leaves it out).</summary>
-    public bool FillCenter { get; set; } = true;
+    public bool FillCenter { get => m_FillCenter; set => SetLook(ref m_FillCenter, value); }
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite { get => m_Sprite; set => SetLook(ref m_Sprite, value); }
 
     /// <summary>Whether the sprite keeps its proportions, centred in the rect, instead of stretching.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect { get => m_PreserveAspect; set => SetLook(ref m_PreserveAspect, value); }
 
     internal override void Record(DrawList ioList, in Matrix3x2 inTransform, Rect inRect, Rect inScreenRect, Rect inClip, float inAlpha)
     {
@@ -177,6 +182,6 @@ public class Image : Graphic
     public float FillAmount
     {
         get => m_FillAmount;
-        set => m_FillAmount = MathUtil.Clamp01(value);
+        set => SetLook(ref m_FillAmount, MathUtil.Clamp01(value));
     }
 }

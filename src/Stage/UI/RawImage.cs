@@ -9,7 +9,9 @@ namespace Stage.UI;
 /// </summary>
 public class RawImage : Graphic
 {
-    public Texture? Texture { get; set; }
+    private Texture? m_Texture;
+
+    public Texture? Texture { get => m_Texture; set => SetLook(ref m_Texture, value); }
 
     internal override void Record(DrawList ioList, in Matrix3x2 inTransform, Rect inRect, Rect inScreenRect, Rect inClip, float inAlpha)
     {

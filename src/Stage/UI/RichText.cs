@@ -53,6 +53,7 @@ public class RichText : Graphic
                 return;
             m_Text = text;
             m_Dirty = true;
+            DrawChanged();
         }
     }
 
@@ -65,6 +66,7 @@ public class RichText : Graphic
                 return;
             base.Color = value;
             m_Dirty = true;
+            DrawChanged();
         }
     }
 
@@ -77,10 +79,13 @@ public class RichText : Graphic
                 return;
             m_FontSize = value;
             m_Dirty = true;
+            DrawChanged();
         }
     }
 
-    public bool WordWrap { get; set; } = true;
+    private bool m_WordWrap = true;
+
+    public bool WordWrap { get => m_WordWrap; set => SetLook(ref m_WordWrap, value); }
 
     private TextAnchor m_Alignment = TextAnchor.UpperLeft;
 
@@ -94,6 +99,7 @@ public class RichText : Graphic
                 return;
             m_Alignment = value;
             m_Dirty = true;
+            DrawChanged();
         }
     }
 
@@ -140,18 +146,26 @@ public class RichText : Graphic
         return m_Links[inIndex];
     }
 
-    /// <summary>The first mesh's vertex colours, four per character; writes show after <see cref="UpdateVertexColors"/>.</summary>
+    /// <summary>
+    /// The first mesh's vertex colours, four per character; writes show after <see cref="UpdateVertexColors"/>
+    /// (asking for them counts as a change, as a write may follow).
+    /// </summary>
     public Rgba32[] VertexColors
     {
         get
         {
             EnsureLayout();
+            DrawChanged();
             return m_VertexColors;
         }
     }
 
     /// <summary>Uploads the vertex colours only (headless: counted).</summary>
-    public void UpdateVertexColors() => ColorUploads++;
+    public void UpdateVertexColors()
+    {
+        ColorUploads++;
+        DrawChanged();
+    }
 
     /// <summary>The colour drawn for a character now: its first vertex's.</summary>
     public Color GetCharacterColor(int inIndex)
@@ -164,6 +178,7 @@ public class RichText : Graphic
     public void ForceMeshUpdate()
     {
         m_Dirty = true;
+        DrawChanged();
         EnsureLayout();
     }
 

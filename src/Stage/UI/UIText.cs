@@ -21,30 +21,36 @@ public class UIText : Graphic
     private float m_MeasuredWidth;
     private string? m_ShownFrom;
     private string m_Shown = string.Empty;
+    private float m_FontSize = 24f;
+    private bool m_WordWrap = true;
+    private bool m_Bold;
+    private FontRole m_Role;
+    private TextAnchor m_Alignment = TextAnchor.UpperLeft;
+    private bool m_Capitals;
 
     /// <summary>The text shown; null is stored as the empty string.</summary>
     public string Text
     {
         get => m_Text;
-        set => m_Text = value ?? string.Empty;
+        set => SetLook(ref m_Text, value ?? string.Empty);
     }
 
-    public float FontSize { get; set; } = 24f;
+    public float FontSize { get => m_FontSize; set => SetLook(ref m_FontSize, value); }
 
     /// <summary>Whether lines wrap at spaces to the rect's width when drawn.</summary>
-    public bool WordWrap { get; set; } = true;
+    public bool WordWrap { get => m_WordWrap; set => SetLook(ref m_WordWrap, value); }
 
     /// <summary>Bold or regular, of the bundled family.</summary>
-    public bool Bold { get; set; }
+    public bool Bold { get => m_Bold; set => SetLook(ref m_Bold, value); }
 
     /// <summary>Which face of the family: body text or the headings' face.</summary>
-    public FontRole Role { get; set; }
+    public FontRole Role { get => m_Role; set => SetLook(ref m_Role, value); }
 
     /// <summary>Where the lines sit in the rect, horizontally and vertically.</summary>
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor Alignment { get => m_Alignment; set => SetLook(ref m_Alignment, value); }
 
     /// <summary>Whether the text is shown in capitals (a look: <see cref="Text"/> keeps its case).</summary>
-    public bool Capitals { get; set; }
+    public bool Capitals { get => m_Capitals; set => SetLook(ref m_Capitals, value); }
 
     private int FontId => FontLibrary.Pick(Role, Bold);
 
