@@ -38,13 +38,23 @@ public sealed class Canvas : SceneComponent, IScreenOverlay
 
     public bool IsRootCanvas => ParentCanvas == null;
 
+    // The nearest canvas above, as of the hierarchy's version it was looked for at: every list
+    // sorts the root canvases by their order, and a nested one's order is its root's.
+    private Canvas? m_ParentCanvas;
+    private int m_ParentCanvasVersion = -1;
+
     /// <summary>The nearest canvas above this one, or null.</summary>
     public Canvas? ParentCanvas
     {
         get
         {
-            SceneObject? parent = SceneObject.Parent;
-            return parent == null ? null : parent.GetInParent<Canvas>();
+            if (m_ParentCanvasVersion != SceneObject.HierarchyVersion || (m_ParentCanvas is not null && m_ParentCanvas.IsDestroyed))
+            {
+                SceneObject? parent = SceneObject.Parent;
+                m_ParentCanvas = parent == null ? null : parent.GetInParent<Canvas>();
+                m_ParentCanvasVersion = SceneObject.HierarchyVersion;
+            }
+            return m_ParentCanvas;
         }
     }
 
