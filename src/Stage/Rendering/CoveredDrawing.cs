@@ -18,7 +18,6 @@ public sealed class CoveredDrawing
     private const int MAX_COVERS = 64;
     private const int MAX_PIECES = 64;
 
-    private readonly Dictionary<(int Id, Rect Source), (int Version, bool Opaque)> m_OpaqueParts = new();
     private readonly HashSet<int> m_Targets = new();
     private readonly Stack<int> m_TargetStack = new();
     private readonly Stack<int> m_ClipStack = new();
@@ -129,7 +128,7 @@ public sealed class CoveredDrawing
                     m_Shown.AddRange(m_Pieces.AsSpan(0, showing));
                 }
             }
-            if (m_ClipDepth[i] == 0 && OpaqueRect(inList, c, size) is { } cover)
+            if (m_ClipDepth[i] == 0 && OpaqueRect(c, size) is { } cover)
                 covers.Add(cover);
         }
         return m_Hidden.AsSpan(0, n);
@@ -239,7 +238,7 @@ public sealed class CoveredDrawing
     }
 
     /// <summary>The whole pixels the command leaves opaque whatever was under them, or null.</summary>
-    private PixelRect? OpaqueRect(DrawList inList, in DrawCommand inCommand, (int Width, int Height) inSize)
+    private PixelRect? OpaqueRect(in DrawCommand inCommand, (int Width, int Height) inSize)
     {
         switch (inCommand.Op)
         {
@@ -250,12 +249,12 @@ public sealed class CoveredDrawing
                     return null;
                 break;
             case DrawOp.Image:
-                if (!inList.TryGetImage(inCommand.Image, out Texture texture))
+                if (inCommand.Texture is not { } texture)
                     return null;
                 if (inCommand.Blend != DrawBlend.Copy)
                 {
                     // A target's picture is read as it is then: not known here.
-                    if (inCommand.Color.a < 1f || texture is RenderTexture || m_Targets.Contains(texture.Id) || !IsOpaque(texture, inCommand.Source))
+                    if (inCommand.Color.a < 1f || texture is RenderTexture || m_Targets.Contains(texture.Id) || !texture.IsOpaque(inCommand.Source))
                         return null;
                 }
                 break;
@@ -344,34 +343,5 @@ public sealed class CoveredDrawing
         if (pieces != m_Pieces)
             pieces.AsSpan(0, count).CopyTo(m_Pieces);
         return count;
-    }
-
-    // Small textures (a sliced frame's) are looked at part by part: their corners are clear, their middles opaque.
-    private const int SMALL_TEXTURE = 64 * 64;
-
-    /// <summary>Whether every texel the source rect reads is opaque; known once per texture version (and source, for a small texture with holes).</summary>
-    private bool IsOpaque(Texture inTexture, Rect inSource)
-    {
-        if (inSource.xMin < 0f || inSource.yMin < 0f || inSource.xMax > inTexture.Width || inSource.yMax > inTexture.Height)
-            return false;
-        if (inTexture.IsOpaque())
-            return true;
-        if (inTexture.Width * inTexture.Height > SMALL_TEXTURE)
-            return false;
-        var key = (inTexture.Id, inSource);
-        if (m_OpaqueParts.TryGetValue(key, out (int Version, bool Opaque) part) && part.Version == inTexture.Version)
-            return part.Opaque;
-        // Every texel the source reads, sampled nearest: the ones its rect touches.
-        ReadOnlySpan<byte> texels = inTexture.GetBgra();
-        int x0 = (int)MathF.Floor(inSource.xMin), x1 = (int)MathF.Ceiling(inSource.xMax);
-        int y0 = (int)MathF.Floor(inSource.yMin), y1 = (int)MathF.Ceiling(inSource.yMax);
-        bool all = true;
-        for (int y = y0; y < y1 && all; y++)
-            for (int x = x0; x < x1 && all; x++)
-                all = texels[(y * inTexture.Width + x) * 4 + 3] == 255;
-        if (m_OpaqueParts.Count > 1024)
-            m_OpaqueParts.Clear();
-        m_OpaqueParts[key] = (inTexture.Version, all);
-        return all;
     }
 }

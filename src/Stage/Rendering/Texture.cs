@@ -24,6 +24,15 @@ public abstract class Texture
     private bool m_AllOpaque;
     private int m_OpaqueVersion = -1;
 
+    // Small textures (a sliced frame's, a character's) are looked at part by part: their corners
+    // are clear, their middles opaque. The parts last asked, as of the version each was looked at
+    // for: as many as a sliced frame has pieces, kept with the texture, so however many textures
+    // a screen draws none is looked at again until it changes.
+    private const int SMALL_TEXTURE = 64 * 64;
+    private const int OPAQUE_PARTS = 9;
+    private (Rect Source, int Version, bool Opaque)[]? m_OpaqueParts;
+    private int m_NextOpaquePart;
+
     protected Texture(int inWidth, int inHeight)
     {
         Id = Interlocked.Increment(ref s_NextId);
@@ -55,6 +64,32 @@ public abstract class Texture
             m_OpaqueVersion = Version;
         }
         return m_AllOpaque;
+    }
+
+    /// <summary>Whether every texel the source rect (y down from the top) reads, sampled nearest, is opaque.</summary>
+    internal bool IsOpaque(Rect inSource)
+    {
+        if (inSource.xMin < 0f || inSource.yMin < 0f || inSource.xMax > Width || inSource.yMax > Height)
+            return false;
+        if (IsOpaque())
+            return true;
+        if (Width * Height > SMALL_TEXTURE)
+            return false;
+        (Rect Source, int Version, bool Opaque)[] parts = m_OpaqueParts ??= new (Rect, int, bool)[OPAQUE_PARTS];
+        // Versions are stored one up, so an empty slot matches nothing.
+        foreach ((Rect source, int version, bool opaque) in parts)
+            if (version == Version + 1 && source == inSource)
+                return opaque;
+        ReadOnlySpan<byte> texels = GetBgra();
+        int x0 = (int)MathF.Floor(inSource.xMin), x1 = (int)MathF.Ceiling(inSource.xMax);
+        int y0 = (int)MathF.Floor(inSource.yMin), y1 = (int)MathF.Ceiling(inSource.yMax);
+        bool all = true;
+        for (int y = y0; y < y1 && all; y++)
+            for (int x = x0; x < x1 && all; x++)
+                all = texels[(y * Width + x) * 4 + 3] == 255;
+        parts[m_NextOpaquePart] = (inSource, Version + 1, all);
+        m_NextOpaquePart = (m_NextOpaquePart + 1) % OPAQUE_PARTS;
+        return all;
     }
 
     /// <summary>The pixels for code that writes them: the version is raised on every take.</summary>

@@ -191,4 +191,27 @@ public sealed class CoveredDrawingTests
         for (int i = 0; i < whole.Count; i++)
             Assert.True(covered.Pieces(i).IsEmpty, "command " + i);
     }
+
+    // A small texture with a clear texel (a frame's corner beside its face): its opaque part hides
+    // what is under it, once per version, and no longer once that part is painted clear.
+    [Fact]
+    public void ASmallTexturesOpaquePart_Hides_UntilItIsPaintedClear()
+    {
+        var texture = new Texture2D(2, 1);
+        texture.SetPixels([Color.Clear, Color.Blue]);
+        var list = new DrawList();
+        var covered = new CoveredDrawing();
+        bool HidesTheFill()
+        {
+            list.Reset(40, 20);
+            list.Fill(Matrix3x2.Identity, new Rect(2, 2, 16, 16), Color.Red);
+            list.Image(texture, new Rect(1, 0, 1, 1), Matrix3x2.Identity, new Rect(0, 0, 20, 20), Color.White);
+            return covered.Mark(list)[0];
+        }
+
+        Assert.True(HidesTheFill());
+        Assert.True(HidesTheFill());
+        texture.SetPixels([Color.Clear, Color.Clear]);
+        Assert.False(HidesTheFill());
+    }
 }
