@@ -45,7 +45,8 @@ public sealed class Sprite
 
     /// <summary>
     /// The frame a sliced image keeps at its size, in the sprite's pixels: left, bottom, right, top
-    /// (x, y, z, w). Zero for a sprite that is only ever stretched whole.
+    /// (x, y, z, w). Zero for a sprite that is only ever stretched whole. Set as the sprite is made:
+    /// a canvas that has drawn the sprite keeps its drawing until something on it changes.
     /// </summary>
     public Vector4 Border
     {

@@ -66,7 +66,6 @@ public class RichText : Graphic
                 return;
             base.Color = value;
             m_Dirty = true;
-            DrawChanged();
         }
     }
 
