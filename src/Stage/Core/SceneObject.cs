@@ -168,10 +168,24 @@ public sealed class SceneObject : EngineObject
 
     public T? Get<T>() where T : class
     {
+        // A sealed kind is found by its exact type: the runtime's test for a type known only at run
+        // time is far dearer, and the layout and the canvases ask for theirs on every frame.
+        if (Sealed<T>.Is)
+        {
+            foreach (Component c in m_Components)
+                if (c.GetType() == typeof(T) && !c.m_Life.IsDestroyed)
+                    return System.Runtime.CompilerServices.Unsafe.As<T>(c);
+            return null;
+        }
         foreach (Component c in m_Components)
             if (c is T t && !c.m_Life.IsDestroyed)
                 return t;
         return null;
+    }
+
+    private static class Sealed<T>
+    {
+        public static readonly bool Is = typeof(T).IsSealed;
     }
 
     public bool TryGet<T>(out T outComponent) where T : class
