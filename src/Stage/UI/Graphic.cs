@@ -54,11 +54,20 @@ public abstract class Graphic : SceneComponent
     {
         get
         {
-            if (m_TintDuration <= 0f)
-                return m_TintTo;
-            float now = m_TintUnscaled ? Clock.UnscaledTime : Clock.Time;
-            float t = (now - m_TintStart) / m_TintDuration;
+            float t = FadeProgress;
             return t >= 1f ? m_TintTo : Color.Lerp(m_TintFrom, m_TintTo, t);
+        }
+    }
+
+    // How far the cross-fade has come, 1 at its end (and without one).
+    private float FadeProgress
+    {
+        get
+        {
+            if (m_TintDuration <= 0f)
+                return 1f;
+            float now = m_TintUnscaled ? Clock.UnscaledTime : Clock.Time;
+            return (now - m_TintStart) / m_TintDuration;
         }
     }
 
@@ -80,25 +89,13 @@ public abstract class Graphic : SceneComponent
     }
 
     /// <summary>
-    /// Whether the tint is partway through a cross-fade: it draws otherwise every frame, so it
-    /// reports a change each time it is drawn until the fade ends.
+    /// Puts this graphic in a draw list (see <see cref="Record"/>). Partway through a cross-fade its
+    /// tint draws otherwise every frame, so it reports a change each time it is drawn until the end.
     /// </summary>
-    private bool Fading
-    {
-        get
-        {
-            if (m_TintDuration <= 0f)
-                return false;
-            float now = m_TintUnscaled ? Clock.UnscaledTime : Clock.Time;
-            return now - m_TintStart < m_TintDuration;
-        }
-    }
-
-    /// <summary>Puts this graphic in a draw list (see <see cref="Record"/>), reporting a change while its tint fades.</summary>
     internal void Draw(Rendering.DrawList ioList, in Matrix3x2 inTransform, Rect inRect, Rect inScreenRect, Rect inClip, float inAlpha)
     {
         Record(ioList, inTransform, inRect, inScreenRect, inClip, inAlpha);
-        if (Fading)
+        if (FadeProgress < 1f)
             DrawChanged();
     }
 
