@@ -16,6 +16,7 @@ public class Transform : Component
     private Matrix4x4 m_WorldMatrix = Matrix4x4.Identity;
     private Quaternion m_WorldRotation = Quaternion.Identity;
     private bool m_WorldDirty = true;
+    private int m_WorldVersion;
 
     // A rect transform's cached screen rectangle is stale: set with every change of it or above it.
     private protected bool m_RectStale = true;
@@ -212,6 +213,19 @@ public class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Changes whenever the world matrix is worked out anew (this transform or one above it
+    /// changed): what a renderer works out of it may be kept while this holds.
+    /// </summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            UpdateWorld();
+            return m_WorldVersion;
+        }
+    }
+
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -262,6 +276,7 @@ public class Transform : Component
             m_WorldRotation = m_Parent.Rotation * m_LocalRotation;
         }
         m_WorldDirty = false;
+        m_WorldVersion++;
     }
 
     internal void AttachChildOnCreate(Transform inChild)

@@ -130,6 +130,11 @@ public sealed class Camera : SceneComponent
             return new Vector3(x, y, v.Z);
         }
 
+        /// <summary>Whether the other takes every world point to the same pixel as this one.</summary>
+        public bool Same(in Projection inOther) => m_Position == inOther.m_Position && m_Inverse == inOther.m_Inverse
+            && m_Orthographic == inOther.m_Orthographic && m_OrthographicSize == inOther.m_OrthographicSize
+            && m_TanHalfFov == inOther.m_TanHalfFov && Width == inOther.Width && Height == inOther.Height;
+
         /// <summary>How far in front of the camera the world point is, along its view.</summary>
         public float Depth(Vector3 inWorld) => Vector3.Transform(inWorld - m_Position, m_Inverse).Z;
     }

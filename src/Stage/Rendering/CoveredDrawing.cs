@@ -15,6 +15,7 @@ namespace Stage.Rendering;
 /// </summary>
 public sealed class CoveredDrawing
 {
+    // One bit of a word for each when a rect is tried against them.
     private const int MAX_COVERS = 64;
     private const int MAX_PIECES = 64;
 
@@ -289,7 +290,8 @@ public sealed class CoveredDrawing
         Vector256<int> rx0 = Vector256.Create(inRect.X0), ry0 = Vector256.Create(inRect.Y0);
         Vector256<int> rx1 = Vector256.Create(inRect.X1), ry1 = Vector256.Create(inRect.Y1);
         ref int x0s = ref inCovers.X0[0], y0s = ref inCovers.Y0[0], x1s = ref inCovers.X1[0], y1s = ref inCovers.Y1[0];
-        int first = -1;
+        // A bit for each cover that touches it (there are 64 at most): taking away visits only those.
+        ulong touching = 0;
         for (int i = 0; i < inCovers.Count; i += Vector256<int>.Count)
         {
             Vector256<int> x0 = Vector256.LoadUnsafe(ref x0s, (nuint)i), y0 = Vector256.LoadUnsafe(ref y0s, (nuint)i);
@@ -300,20 +302,17 @@ public sealed class CoveredDrawing
             Vector256<int> holds = Vector256.LessThanOrEqual(x0, rx0) & Vector256.LessThanOrEqual(y0, ry0) & Vector256.GreaterThanOrEqual(x1, rx1) & Vector256.GreaterThanOrEqual(y1, ry1);
             if ((touches & holds) != Vector256<int>.Zero)
                 return 0;
-            if (first < 0)
-                first = i + BitOperations.TrailingZeroCount(touches.ExtractMostSignificantBits());
+            touching |= (ulong)touches.ExtractMostSignificantBits() << i;
         }
-        if (first < 0)
+        if (touching == 0)
             return -1;
         PixelRect[] pieces = m_Pieces, next = m_NextPieces;
         pieces[0] = inRect;
         int count = 1;
-        for (int i = first; i < inCovers.Count; i++)
+        // Largest first, as the covers are kept.
+        for (ulong left = touching; left != 0; left &= left - 1)
         {
-            PixelRect cover = inCovers[i];
-            // The pieces are all inside the rect.
-            if (inRect.X1 <= cover.X0 || inRect.X0 >= cover.X1 || inRect.Y1 <= cover.Y0 || inRect.Y0 >= cover.Y1)
-                continue;
+            PixelRect cover = inCovers[BitOperations.TrailingZeroCount(left)];
             int made = 0;
             foreach (PixelRect p in pieces.AsSpan(0, count))
             {

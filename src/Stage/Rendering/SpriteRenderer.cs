@@ -13,6 +13,8 @@ public sealed class SpriteRenderer : Renderer
 
     public bool FlipY { get; set; }
 
+    private Placement m_Placed;
+
     public override Bounds Bounds
     {
         get
@@ -54,9 +56,18 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Whether the texel drawn at the pixel shows (not transparent): the sprite's own outline.</summary>
     internal override bool Covers(in Camera.Projection inProjection, Vector2 inPixel)
     {
-        if (!Place(inProjection, out Matrix3x2 transform, out Rect source) || !Matrix3x2.Invert(transform, out Matrix3x2 toSource))
+        if (!Place(inProjection, out Matrix3x2 transform, out Rect source))
             return false;
-        Vector2 at = Vector2.Transform(inPixel, toSource);
+        // The pointer asks of the same placing frame after frame.
+        ref Placement placed = ref m_Placed;
+        if (!placed.InverseKnown)
+        {
+            placed.Invertible = Matrix3x2.Invert(transform, out placed.ToSource);
+            placed.InverseKnown = true;
+        }
+        if (!placed.Invertible)
+            return false;
+        Vector2 at = Vector2.Transform(inPixel, placed.ToSource);
         if (at.X < 0f || at.Y < 0f || at.X >= source.width || at.Y >= source.height)
             return false;
         Texture2D texture = Sprite!.Texture;
@@ -68,21 +79,45 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>
     /// The sprite's quad as an image under the affine transform that takes its corners to the
     /// target's pixels (y down): exact for orthographic cameras, and for perspective ones a quad
-    /// facing the camera. False when there is nothing to draw or it is behind the camera.
+    /// facing the camera. False when there is nothing to draw or it is behind the camera. Kept
+    /// while neither the sprite, its transform nor the camera moves: most of a scene stands still.
     /// </summary>
     private bool Place(in Camera.Projection inProjection, out Matrix3x2 outTransform, out Rect outSource)
     {
+        if (Sprite is not { } sprite)
+        {
+            outTransform = default;
+            outSource = default;
+            return false;
+        }
+        int world = Transform.WorldVersion;
+        ref Placement placed = ref m_Placed;
+        if (!placed.Known || placed.World != world || placed.Sprite != sprite || placed.TextureHeight != sprite.Texture.Height
+            || placed.FlipX != FlipX || placed.FlipY != FlipY || !placed.For.Same(inProjection))
+        {
+            placed = new Placement
+            {
+                Known = true, World = world, Sprite = sprite, TextureHeight = sprite.Texture.Height,
+                FlipX = FlipX, FlipY = FlipY, For = inProjection,
+            };
+            placed.Drawn = WorkOutPlace(inProjection, out placed.Transform, out placed.Source);
+        }
+        outTransform = placed.Transform;
+        outSource = placed.Source;
+        return placed.Drawn;
+    }
+
+    private bool WorkOutPlace(in Camera.Projection inProjection, out Matrix3x2 outTransform, out Rect outSource)
+    {
         outTransform = default;
         outSource = default;
-        if (Sprite is null)
-            return false;
         Corners(out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d);
         int height = inProjection.Height;
         Vector3 sa = inProjection.ToPixels(a), sb = inProjection.ToPixels(b);
         Vector3 sc = inProjection.ToPixels(c), sd = inProjection.ToPixels(d);
         if (sa.Z <= 0f || sb.Z <= 0f || sc.Z <= 0f || sd.Z <= 0f)
             return false; // behind the camera
-        Rect r = Sprite.Rect;
+        Rect r = Sprite!.Rect;
         Texture2D texture = Sprite.Texture;
         // In the target's y-down pixels: lower left, lower right, upper right, upper left.
         Vector2 la = Down(sa, height), lb = Down(sb, height), lc = Down(sc, height), ld = Down(sd, height);
@@ -99,6 +134,22 @@ public sealed class SpriteRenderer : Renderer
             (down.X - origin.X) / h, (down.Y - origin.Y) / h, origin.X, origin.Y);
         outSource = new Rect(r.xMin, texture.Height - r.yMax, w, h);
         return true;
+    }
+
+    /// <summary>A placing of the sprite and what it was worked out of.</summary>
+    private struct Placement
+    {
+        public bool Known;
+        public int World;
+        public Sprite? Sprite;
+        public int TextureHeight;
+        public bool FlipX, FlipY;
+        public Camera.Projection For;
+        public bool Drawn;
+        public Matrix3x2 Transform;
+        public Rect Source;
+        public bool InverseKnown, Invertible;
+        public Matrix3x2 ToSource;
     }
 
     private static Vector2 Down(Vector3 inPixel, int inHeight) => new(inPixel.X, inHeight - inPixel.Y);
