@@ -244,7 +244,8 @@ public sealed class GameWorker : IAudioMixConsumer
                 Thread.Sleep(Math.Max(1, (int)Math.Ceiling(wait * 1000)));
                 continue;
             }
-            int ms = Math.Max(1, (int)(wait * 1000));
+            // Up to the next whole millisecond: one wait a step, not a second one for the rest.
+            int ms = Math.Max(1, (int)Math.Ceiling(wait * 1000));
             if (inMayPull)
                 m_Pressed.Wait(ms);
             else
