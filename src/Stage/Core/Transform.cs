@@ -17,6 +17,7 @@ public class Transform : Component
     private Quaternion m_WorldRotation = Quaternion.Identity;
     private bool m_WorldDirty = true;
     private int m_WorldVersion;
+    private int m_ChildrenVersion;
 
     // A rect transform's cached screen rectangle is stale: set with every change of it or above it.
     private protected bool m_RectStale = true;
@@ -39,6 +40,9 @@ public class Transform : Component
 
     public int ChildCount => m_Children.Count;
 
+    /// <summary>Changes whenever a child comes, goes or moves among its siblings.</summary>
+    internal int ChildrenVersion => m_ChildrenVersion;
+
     public Transform GetChild(int inIndex) => m_Children[inIndex];
 
     internal List<Transform> Children => m_Children;
@@ -60,6 +64,7 @@ public class Transform : Component
             List<Transform> siblings = m_Parent.m_Children;
             siblings.Remove(this);
             siblings.Insert(Math.Clamp(inIndex, 0, siblings.Count), this);
+            m_Parent.m_ChildrenVersion++;
             m_Parent.SceneObject.DrawChanged();
         }
         else
@@ -107,6 +112,7 @@ public class Transform : Component
         if (m_Parent is not null)
         {
             m_Parent.m_Children.Remove(this);
+            m_Parent.m_ChildrenVersion++;
             m_Parent.SceneObject.DrawChanged();
         }
         else
@@ -122,6 +128,7 @@ public class Transform : Component
         if (inParent is not null)
         {
             inParent.m_Children.Add(this);
+            inParent.m_ChildrenVersion++;
             owner.MoveToScene(inParent.SceneObject.Scene);
         }
         else
@@ -283,6 +290,7 @@ public class Transform : Component
     {
         inChild.m_Parent = this;
         m_Children.Add(inChild);
+        m_ChildrenVersion++;
         DrawChanged();
     }
 
@@ -291,6 +299,7 @@ public class Transform : Component
         if (m_Parent is not null)
         {
             m_Parent.m_Children.Remove(this);
+            m_Parent.m_ChildrenVersion++;
             m_Parent.SceneObject.DrawChanged();
         }
         m_Parent = null;

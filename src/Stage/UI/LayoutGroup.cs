@@ -18,10 +18,18 @@ public abstract class LayoutGroup : LayoutController
     /// <summary>The size this group wants along an axis, padding included.</summary>
     public abstract float GetPreferredSize(int inAxis);
 
+    // What the children were collected under: a layout asks for them several times a frame, and
+    // they seldom change.
+    private (int Children, int Active, int Elements) m_CollectedAt = (-1, -1, -1);
+
     protected void CollectChildren()
     {
-        m_Children.Clear();
         Transform t = Transform;
+        (int, int, int) now = (t.ChildrenVersion, SceneObject.ActiveVersion, LayoutElement.MembershipVersion);
+        if (m_CollectedAt == now)
+            return;
+        m_CollectedAt = now;
+        m_Children.Clear();
         for (int i = 0; i < t.ChildCount; i++)
         {
             if (t.GetChild(i) is not RectTransform child || !child.SceneObject.ActiveSelf)

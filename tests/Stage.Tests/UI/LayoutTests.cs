@@ -65,6 +65,54 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(new Rect(0, 75, 10, 10), b.WorldRect);
     }
 
+    public static TheoryData<string, string> ChildChanges => new()
+    {
+        { "shown", "A Hidden B" },
+        { "hidden", "B" },
+        { "counted again", "A Ignored B" },
+        { "element disabled", "A Ignored B" },
+        { "added", "A B C" },
+        { "moved", "B A" },
+        { "destroyed", "B" },
+        { "taken out", "B" },
+    };
+
+    /// <summary>A group laid out once takes in every change among its children at the next layout.</summary>
+    [Theory, MemberData(nameof(ChildChanges))]
+    public void AGroupLaidOutOnce_FollowsItsChildren(string inChange, string inStacked)
+    {
+        SceneObject column = UiFixture.Box("Column", m_Ui.Canvas.SceneObject, 0, 0, 50, 100);
+        VerticalLayoutGroup group = column.Add<VerticalLayoutGroup>();
+        group.ChildForceExpandHeight = false;
+        group.ChildForceExpandWidth = false;
+        group.Spacing = 5;
+        RectTransform a = Child(column, "A");
+        RectTransform hidden = Child(column, "Hidden");
+        hidden.SceneObject.SetActive(false);
+        RectTransform ignored = Child(column, "Ignored");
+        LayoutElement element = ignored.SceneObject.Add<LayoutElement>();
+        element.IgnoreLayout = true;
+        RectTransform b = Child(column, "B");
+        Session.Step();
+
+        switch (inChange)
+        {
+            case "shown": hidden.SceneObject.SetActive(true); break;
+            case "hidden": a.SceneObject.SetActive(false); break;
+            case "counted again": element.IgnoreLayout = false; break;
+            case "element disabled": element.Enabled = false; break;
+            case "added": Child(column, "C"); break;
+            case "moved": b.SetSiblingIndex(0); break;
+            case "destroyed": EngineObject.Destroy(a.SceneObject); break;
+            case "taken out": a.SetParent(m_Ui.Canvas.Transform); break;
+        }
+        Session.Step();
+
+        string[] stacked = inStacked.Split(' ');
+        for (int i = 0; i < stacked.Length; i++)
+            Assert.Equal(90 - 15 * i, ((RectTransform)column.Transform.Find(stacked[i])!).WorldRect.y);
+    }
+
     [Theory]
     [InlineData(GridLayoutGroup.Constraint.Flexible, 0, 3)]
     [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 2, 2)]
