@@ -103,9 +103,6 @@ public sealed class SceneObject : EngineObject
     /// <summary>Counts components added and removed and parents changed anywhere, so a cache of what lies above an object knows when it is stale.</summary>
     internal static int HierarchyVersion { get; set; }
 
-    /// <summary>Changes whenever any object is made active or inactive.</summary>
-    internal static int ActiveVersion { get; private set; }
-
     public Component GetComponentAt(int inIndex) => m_Components[inIndex];
 
     /// <summary>
@@ -137,7 +134,7 @@ public sealed class SceneObject : EngineObject
         if (m_ActiveSelf == inActive || m_Life.IsDestroyed)
             return;
         m_ActiveSelf = inActive;
-        ActiveVersion++;
+        m_Transform.Parent?.ChildrenChanged();
         DrawChanged();
         Engine.Current.Lifecycle.SyncObject(this);
     }

@@ -40,8 +40,14 @@ public class Transform : Component
 
     public int ChildCount => m_Children.Count;
 
-    /// <summary>Changes whenever a child comes, goes or moves among its siblings.</summary>
+    /// <summary>
+    /// Changes whenever a child comes, goes or moves among its siblings, or changes how a layout of
+    /// this transform's children counts it (see <see cref="ChildrenChanged"/>).
+    /// </summary>
     internal int ChildrenVersion => m_ChildrenVersion;
+
+    /// <summary>A child was made active or inactive, or its layout element came to count or stopped counting.</summary>
+    internal void ChildrenChanged() => m_ChildrenVersion++;
 
     public Transform GetChild(int inIndex) => m_Children[inIndex];
 

@@ -5,22 +5,22 @@ public sealed class LayoutElement : SceneComponent
 {
     private bool m_IgnoreLayout;
 
-    /// <summary>Changes whenever any element comes to count for its group's layout or stops counting.</summary>
-    internal static int MembershipVersion { get; private set; }
-
     public bool IgnoreLayout
     {
         get => m_IgnoreLayout;
         set
         {
             m_IgnoreLayout = value;
-            MembershipVersion++;
+            CountingChanged();
         }
     }
 
-    protected override void OnEnabled() => MembershipVersion++;
+    protected override void OnEnabled() => CountingChanged();
 
-    protected override void OnDisabled() => MembershipVersion++;
+    protected override void OnDisabled() => CountingChanged();
+
+    // A group above keeps the children it counts while its children do not change.
+    private void CountingChanged() => Transform.Parent?.ChildrenChanged();
 
     public float MinWidth { get; set; } = -1f;
     public float MinHeight { get; set; } = -1f;

@@ -20,15 +20,14 @@ public abstract class LayoutGroup : LayoutController
 
     // What the children were collected under: a layout asks for them several times a frame, and
     // they seldom change.
-    private (int Children, int Active, int Elements) m_CollectedAt = (-1, -1, -1);
+    private int m_CollectedAt = -1;
 
     protected void CollectChildren()
     {
         Transform t = Transform;
-        (int, int, int) now = (t.ChildrenVersion, SceneObject.ActiveVersion, LayoutElement.MembershipVersion);
-        if (m_CollectedAt == now)
+        if (m_CollectedAt == t.ChildrenVersion)
             return;
-        m_CollectedAt = now;
+        m_CollectedAt = t.ChildrenVersion;
         m_Children.Clear();
         for (int i = 0; i < t.ChildCount; i++)
         {
