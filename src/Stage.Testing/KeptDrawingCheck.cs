@@ -4,9 +4,10 @@ using Stage.UI;
 namespace Stage.Testing;
 
 /// <summary>
-/// Holds every frame's list, in which canvases copied what had not changed since the last, to the
-/// list drawn afresh in the same frame, every node walked: the first command where they part is
-/// kept (a change some property made without reporting it). Lists every frame while it lives.
+/// Holds every frame's list, in which canvases copied what had not changed since the last and
+/// sprites kept their placing, to the list drawn afresh in the same frame, every node walked and
+/// every sprite placed anew: the first command where they part is kept (a change some property
+/// made without reporting it). Lists every frame while it lives.
 /// </summary>
 public sealed class KeptDrawingCheck : IDisposable
 {
@@ -21,14 +22,14 @@ public sealed class KeptDrawingCheck : IDisposable
     {
         if (Difference is not null)
             return;
-        Canvas.KeepDrawing = false;
+        (Canvas.KeepDrawing, SpriteRenderer.KeepPlacing) = (false, false);
         try
         {
             Compositor.Current.BuildScreen(m_Fresh);
         }
         finally
         {
-            Canvas.KeepDrawing = true;
+            (Canvas.KeepDrawing, SpriteRenderer.KeepPlacing) = (true, true);
         }
         if (Between(inList, m_Fresh) is { } difference)
             Difference = "frame " + Clock.FrameCount + ": " + difference;

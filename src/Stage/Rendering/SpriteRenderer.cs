@@ -15,6 +15,12 @@ public sealed class SpriteRenderer : Renderer
 
     private Placement m_Placed;
 
+    /// <summary>
+    /// Whether a sprite keeps its placing while nothing it stands on moves; off, it is worked out
+    /// afresh each time and what is kept is left as it was, as a check of it.
+    /// </summary>
+    internal static bool KeepPlacing { get; set; } = true;
+
     public override Bounds Bounds
     {
         get
@@ -58,16 +64,26 @@ public sealed class SpriteRenderer : Renderer
     {
         if (!Place(inProjection, out Matrix3x2 transform, out Rect source))
             return false;
-        // The pointer asks of the same placing frame after frame.
-        ref Placement placed = ref m_Placed;
-        if (!placed.InverseKnown)
+        Matrix3x2 toSource;
+        if (!KeepPlacing)
         {
-            placed.Invertible = Matrix3x2.Invert(transform, out placed.ToSource);
-            placed.InverseKnown = true;
+            if (!Matrix3x2.Invert(transform, out toSource))
+                return false;
         }
-        if (!placed.Invertible)
-            return false;
-        Vector2 at = Vector2.Transform(inPixel, placed.ToSource);
+        else
+        {
+            // The pointer asks of the same placing frame after frame.
+            ref Placement placed = ref m_Placed;
+            if (!placed.InverseKnown)
+            {
+                placed.Invertible = Matrix3x2.Invert(transform, out placed.ToSource);
+                placed.InverseKnown = true;
+            }
+            if (!placed.Invertible)
+                return false;
+            toSource = placed.ToSource;
+        }
+        Vector2 at = Vector2.Transform(inPixel, toSource);
         if (at.X < 0f || at.Y < 0f || at.X >= source.width || at.Y >= source.height)
             return false;
         Texture2D texture = Sprite!.Texture;
@@ -90,6 +106,8 @@ public sealed class SpriteRenderer : Renderer
             outSource = default;
             return false;
         }
+        if (!KeepPlacing)
+            return WorkOutPlace(inProjection, out outTransform, out outSource);
         int world = Transform.WorldVersion;
         ref Placement placed = ref m_Placed;
         if (!placed.Known || placed.World != world || placed.Sprite != sprite || placed.TextureHeight != sprite.Texture.Height
