@@ -46,8 +46,8 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(new Rect(62.5f, 0, 32.5f, 20), c.WorldRect);
     }
 
-    [Fact]
-    public void VerticalGroup_StacksFromTheTop_AndInactiveOrIgnoredChildrenTakeNoRoom()
+    /// <summary>A column stacking A, a hidden child, a child that ignores layout, and B, 5 apart from the top.</summary>
+    private (SceneObject Column, RectTransform A, RectTransform Hidden, LayoutElement Ignored, RectTransform B) StackedColumn()
     {
         SceneObject column = UiFixture.Box("Column", m_Ui.Canvas.SceneObject, 0, 0, 50, 100);
         VerticalLayoutGroup group = column.Add<VerticalLayoutGroup>();
@@ -57,9 +57,15 @@ public sealed class LayoutTests : IDisposable
         RectTransform a = Child(column, "A");
         RectTransform hidden = Child(column, "Hidden");
         hidden.SceneObject.SetActive(false);
-        RectTransform ignored = Child(column, "Ignored");
-        ignored.SceneObject.Add<LayoutElement>().IgnoreLayout = true;
-        RectTransform b = Child(column, "B");
+        LayoutElement ignored = Child(column, "Ignored").SceneObject.Add<LayoutElement>();
+        ignored.IgnoreLayout = true;
+        return (column, a, hidden, ignored, Child(column, "B"));
+    }
+
+    [Fact]
+    public void VerticalGroup_StacksFromTheTop_AndInactiveOrIgnoredChildrenTakeNoRoom()
+    {
+        (_, RectTransform a, _, _, RectTransform b) = StackedColumn();
         Session.Step();
         Assert.Equal(new Rect(0, 90, 10, 10), a.WorldRect);
         Assert.Equal(new Rect(0, 75, 10, 10), b.WorldRect);
@@ -81,18 +87,7 @@ public sealed class LayoutTests : IDisposable
     [Theory, MemberData(nameof(ChildChanges))]
     public void AGroupLaidOutOnce_FollowsItsChildren(string inChange, string inStacked)
     {
-        SceneObject column = UiFixture.Box("Column", m_Ui.Canvas.SceneObject, 0, 0, 50, 100);
-        VerticalLayoutGroup group = column.Add<VerticalLayoutGroup>();
-        group.ChildForceExpandHeight = false;
-        group.ChildForceExpandWidth = false;
-        group.Spacing = 5;
-        RectTransform a = Child(column, "A");
-        RectTransform hidden = Child(column, "Hidden");
-        hidden.SceneObject.SetActive(false);
-        RectTransform ignored = Child(column, "Ignored");
-        LayoutElement element = ignored.SceneObject.Add<LayoutElement>();
-        element.IgnoreLayout = true;
-        RectTransform b = Child(column, "B");
+        (SceneObject column, RectTransform a, RectTransform hidden, LayoutElement element, RectTransform b) = StackedColumn();
         Session.Step();
 
         switch (inChange)
