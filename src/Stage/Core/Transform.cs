@@ -42,11 +42,11 @@ public class Transform : Component
 
     /// <summary>
     /// Changes whenever a child comes, goes or moves among its siblings, or changes how a layout of
-    /// this transform's children counts it (see <see cref="ChildrenChanged"/>).
+    /// this transform's children counts it: made active or inactive, its layout element counting or not.
     /// </summary>
     internal int ChildrenVersion => m_ChildrenVersion;
 
-    /// <summary>A child was made active or inactive, or its layout element came to count or stopped counting.</summary>
+    /// <summary>Moves <see cref="ChildrenVersion"/> on.</summary>
     internal void ChildrenChanged() => m_ChildrenVersion++;
 
     public Transform GetChild(int inIndex) => m_Children[inIndex];
@@ -70,7 +70,7 @@ public class Transform : Component
             List<Transform> siblings = m_Parent.m_Children;
             siblings.Remove(this);
             siblings.Insert(Math.Clamp(inIndex, 0, siblings.Count), this);
-            m_Parent.m_ChildrenVersion++;
+            m_Parent.ChildrenChanged();
             m_Parent.SceneObject.DrawChanged();
         }
         else
@@ -118,7 +118,7 @@ public class Transform : Component
         if (m_Parent is not null)
         {
             m_Parent.m_Children.Remove(this);
-            m_Parent.m_ChildrenVersion++;
+            m_Parent.ChildrenChanged();
             m_Parent.SceneObject.DrawChanged();
         }
         else
@@ -134,7 +134,7 @@ public class Transform : Component
         if (inParent is not null)
         {
             inParent.m_Children.Add(this);
-            inParent.m_ChildrenVersion++;
+            inParent.ChildrenChanged();
             owner.MoveToScene(inParent.SceneObject.Scene);
         }
         else
@@ -296,7 +296,7 @@ public class Transform : Component
     {
         inChild.m_Parent = this;
         m_Children.Add(inChild);
-        m_ChildrenVersion++;
+        ChildrenChanged();
         DrawChanged();
     }
 
@@ -305,7 +305,7 @@ public class Transform : Component
         if (m_Parent is not null)
         {
             m_Parent.m_Children.Remove(this);
-            m_Parent.m_ChildrenVersion++;
+            m_Parent.ChildrenChanged();
             m_Parent.SceneObject.DrawChanged();
         }
         m_Parent = null;
