@@ -26,6 +26,7 @@ public class FrameMessageBenchmarks
     private readonly MemoryStream m_Library = new();
     private byte[] m_Commands = [];
     private string m_Data = "";
+    private int m_Played = 2;
 
     [GlobalSetup]
     public void PlayToTheWorkingDay()
@@ -75,6 +76,14 @@ public class FrameMessageBenchmarks
     {
         m_Engine!.Loop.Step(1f / 60f);
         m_Player!.Frame();
+    }
+
+    /// <summary>One more frame of the game as a worker makes it for a watching tab: stepped, listed and encoded.</summary>
+    internal int PlayAFrame()
+    {
+        Step();
+        Compositor.Current.BuildScreen(m_List);
+        return m_Stream.Encode(m_List, ++m_Played, 0, inKept: false).Length;
     }
 
     [Benchmark]

@@ -19,12 +19,14 @@ namespace ORVEN.WebLoad;
 /// resident size beside them counts the shared pages in every worker), and what the tabs read.
 /// With <c>--stop</c> the count then steps up by <see cref="STOP_STEP"/> until late at the prompt
 /// tabs passes 1 %: where it stops. The server and the tabs share this process: its own CPU is
-/// theirs together. The machine's load average is shown, as other work on it shows in the figures.
+/// theirs together. The machine's load average is shown, as other work on it shows in the figures,
+/// and how cold it lets a sleeping thread's caches go (<see cref="ColdCaches"/>).
 /// <code>dotnet run -c Release --project bench/ORVEN.WebLoad -- [--games N[,N...]] [--seconds S] [--warm S] [--slow-every K] [--stop] [--timeline S] [--no-moves | --mouse-moves] [--listen URL --via URL]</code>
 /// With <c>--via</c> each count runs twice, direct and then through that front (a proxy before the
 /// server, which listens at <c>--listen</c> for it, e.g. deploy/local-front): the figures side by
 /// side, with the proxy's CPU (its processes named nginx).
 /// With <c>--frame-bench</c> first, it runs <see cref="FrameMessageBenchmarks"/> instead; with
+/// <c>--cold</c>, <see cref="ColdCaches"/> times a game's frame back to back and after a sleep; with
 /// <c>--page</c> first, <see cref="PageFigures"/> measures the page itself in headless Chromium.
 /// </summary>
 public static class Program
@@ -42,7 +44,7 @@ public static class Program
     /// <summary>The day the continuing games were saved after.</summary>
     private const int SAVED_DAY = 6;
 
-    private const string USAGE = "usage: ORVEN.WebLoad [--games N[,N...]] [--seconds S] [--warm S] [--slow-every K] [--stop] [--timeline S] [--no-moves | --mouse-moves] [--listen URL --via URL] | --frame-bench [BenchmarkDotNet options] | " + PageFigures.OPTIONS;
+    private const string USAGE = "usage: ORVEN.WebLoad [--games N[,N...]] [--seconds S] [--warm S] [--slow-every K] [--stop] [--timeline S] [--no-moves | --mouse-moves] [--listen URL --via URL] | --frame-bench [BenchmarkDotNet options] | " + ColdCaches.MODE + " | " + PageFigures.OPTIONS;
 
     private sealed record Settings(int Seconds, int Warm, int SlowEvery, int Timeline, string Listen, string? Via, string Saved, string? Probe, PageLikeTab.Moves Moves);
 
@@ -53,6 +55,8 @@ public static class Program
         if (inArgs.Length > 0 && inArgs[0] == PageFigures.MODE)
             return await PageFigures.Run(inArgs[1..]);
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        if (inArgs.Length > 0 && inArgs[0] == ColdCaches.MODE)
+            return ColdCaches.Run();
         if (inArgs.Length > 0 && inArgs[0] == "--frame-bench")
         {
             BenchmarkDotNet.Running.BenchmarkRunner.Run<FrameMessageBenchmarks>(args: inArgs[1..]);
@@ -90,6 +94,8 @@ public static class Program
             }
         }
         Console.WriteLine($"{Environment.ProcessorCount} cores, .NET {Environment.Version}");
+        (ColdCaches.Figures walk, ColdCaches.Figures sum) = ColdCaches.Measure();
+        Console.WriteLine(ColdCaches.Line(walk, sum));
         if (via is not null && listen.EndsWith(":0", StringComparison.Ordinal))
         {
             Console.Error.WriteLine("--via needs --listen: the address the front sends to.");
