@@ -39,33 +39,33 @@ public static class AvatarCatalogue
             Head("M01", Gender.Male, AvatarAttribute.LightSkin | AvatarAttribute.StraightHair | HAIR),
             Head("M02", Gender.Male, AvatarAttribute.MediumSkin | AvatarAttribute.Hispanic | AvatarAttribute.BlackHair | HAIR),
             Head("M03", Gender.Male, AvatarAttribute.DarkSkin | AvatarAttribute.Black | AvatarAttribute.BlackHair | HAIR),
-            Head("M04", Gender.Male, AvatarAttribute.LightSkin | AvatarAttribute.Old, glasses: true),
+            Head("M04", Gender.Male, AvatarAttribute.LightSkin | AvatarAttribute.Old),
             Head("M05", Gender.Male, AvatarAttribute.MediumSkin | AvatarAttribute.Asian | AvatarAttribute.Young | AvatarAttribute.BlackHair | HAIR),
-            Head("M06", Gender.Male, AvatarAttribute.DarkSkin | AvatarAttribute.Black | AvatarAttribute.Old, glasses: true),
+            Head("M06", Gender.Male, AvatarAttribute.DarkSkin | AvatarAttribute.Black | AvatarAttribute.Old),
             Head("M07", Gender.Male, AvatarAttribute.LightSkin | AvatarAttribute.RedHair | AvatarAttribute.Young | HAIR),
-            Head("M08", Gender.Male, AvatarAttribute.MediumSkin | AvatarAttribute.Hispanic | AvatarAttribute.Old, glasses: true),
+            Head("M08", Gender.Male, AvatarAttribute.MediumSkin | AvatarAttribute.Hispanic | AvatarAttribute.Old),
             Head("F01", Gender.Female, AvatarAttribute.LightSkin | AvatarAttribute.RedHair | HAIR),
             Head("F02", Gender.Female, AvatarAttribute.MediumSkin | AvatarAttribute.Hispanic | AvatarAttribute.BlackHair | HAIR),
             Head("F03", Gender.Female, AvatarAttribute.DarkSkin | AvatarAttribute.Black | AvatarAttribute.BlackHair | HAIR),
-            Head("F04", Gender.Female, AvatarAttribute.LightSkin | AvatarAttribute.Old | HAIR, glasses: true),
+            Head("F04", Gender.Female, AvatarAttribute.LightSkin | AvatarAttribute.Old | HAIR),
             Head("F05", Gender.Female, AvatarAttribute.MediumSkin | AvatarAttribute.Asian | AvatarAttribute.Young | AvatarAttribute.StraightHair | HAIR),
             Head("F06", Gender.Female, AvatarAttribute.MediumSkin | AvatarAttribute.HeadCovering),
             Head("F07", Gender.Female, AvatarAttribute.DarkSkin | AvatarAttribute.Black | AvatarAttribute.Young | HAIR),
-            Head("F08", Gender.Female, AvatarAttribute.DarkSkin | AvatarAttribute.Old | HAIR, glasses: true),
+            Head("F08", Gender.Female, AvatarAttribute.DarkSkin | AvatarAttribute.Old | HAIR),
             Head("F09", Gender.Female, AvatarAttribute.MediumSkin | AvatarAttribute.Hispanic | AvatarAttribute.Young | HAIR, inStyle: HairStyle.Long),
             Head("N01", Gender.Neutral, AvatarAttribute.LightSkin | AvatarAttribute.Young | HAIR),
-            Head("N02", Gender.Neutral, AvatarAttribute.MediumSkin | HAIR, glasses: true, inStyle: HairStyle.Long),
+            Head("N02", Gender.Neutral, AvatarAttribute.MediumSkin | HAIR, inStyle: HairStyle.Long),
             // The lawyers' own heads.
-            Head("LH01", Gender.Male, 0, glasses: true, inSkin: Skin.Light, inHair: s_Brown),
-            Head("LH02", Gender.Female, 0, inSkin: Skin.Dark, inHair: s_Black),
-            Head("LH03", Gender.Female, 0, inSkin: Skin.Light, inHair: s_Blond),
-            Head("LH04", Gender.Female, 0, glasses: true, inSkin: Skin.Medium, inHair: s_Grey),
-            Head("LH05", Gender.Male, 0, inSkin: Skin.Dark, inHair: s_Black),
-            Head("LH06", Gender.Female, 0, inSkin: Skin.Medium, inHair: s_Brown),
-            Head("LH07", Gender.Male, 0, glasses: true, inSkin: Skin.Light, inHair: s_Grey),
-            Head("LH08", Gender.Female, 0, inSkin: Skin.Light, inHair: s_Red),
-            Head("LH09", Gender.Female, 0, inSkin: Skin.Dark, inHair: s_Brown),
-            Head("LH10", Gender.Female, 0, inSkin: Skin.Medium, inHair: s_Black),
+            Head("LH01", Gender.Male, 0, inSkin: Skin.Light, inHair: s_Brown),
+            Head("LH02", Gender.Female, 0, inSkin: Skin.Dark, inHair: s_Black, glasses: false),
+            Head("LH03", Gender.Female, 0, inSkin: Skin.Light, inHair: s_Blond, glasses: false),
+            Head("LH04", Gender.Female, 0, inSkin: Skin.Medium, inHair: s_Grey),
+            Head("LH05", Gender.Male, 0, inSkin: Skin.Dark, inHair: s_Black, glasses: false),
+            Head("LH06", Gender.Female, 0, inSkin: Skin.Medium, inHair: s_Brown, glasses: false),
+            Head("LH07", Gender.Male, 0, inSkin: Skin.Light, inHair: s_Grey),
+            Head("LH08", Gender.Female, 0, inSkin: Skin.Light, inHair: s_Red, glasses: false),
+            Head("LH09", Gender.Female, 0, inSkin: Skin.Dark, inHair: s_Brown, glasses: false),
+            Head("LH10", Gender.Female, 0, inSkin: Skin.Medium, inHair: s_Black, glasses: false),
         ]);
         db.SetTorsos([
             Torso("T01", Gender.Male, false, TopStyle.Shirt), Torso("T02", Gender.Female, false, TopStyle.Blouse),
@@ -159,7 +159,7 @@ public static class AvatarCatalogue
 
     // ---- records ----
 
-    private static HeadData Head(string inID, Gender inGender, AvatarAttribute inAttributes, bool glasses = false,
+    private static HeadData Head(string inID, Gender inGender, AvatarAttribute inAttributes, bool glasses = true,
         Skin? inSkin = null, Color? inHair = null, HairStyle? inStyle = null)
     {
         Color skin = SkinColor(inSkin ?? SkinOf(inAttributes));

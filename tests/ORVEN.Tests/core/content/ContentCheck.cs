@@ -478,12 +478,18 @@ internal static class ContentCheck
         foreach (string id in new[] { AvatarDB.LAWYER_SUIT_MALE, AvatarDB.LAWYER_SUIT_FEMALE })
             if (inAvatars.GetTorso(id) is null || inAvatars.GetBottom(id) is null)
                 ioProblems.Add("catalogue: no suit " + id);
+        // The character creator offers glasses on every head it offers: a head that cannot wear them shows nothing.
+        foreach (string id in ORVEN.Content.AvatarService.PLAYER_HEADS)
+            if (inAvatars.GetHead(id) is not { SupportsGlasses: true })
+                ioProblems.Add("catalogue: the creator's head " + id + " cannot wear glasses");
         foreach (LawyerData? lawyer in inDB.Lawyers)
         {
             AvatarData look = lawyer!.Avatar;
-            if (inAvatars.GetHead(look.Head) is null || inAvatars.GetTorso(look.Torso) is null
+            if (inAvatars.GetHead(look.Head) is not { } head || inAvatars.GetTorso(look.Torso) is null
                 || inAvatars.GetBottom(look.Bottom) is null || inAvatars.GetHand(look.Hands) is null)
                 ioProblems.Add("catalogue: missing a part of " + lawyer.ID);
+            else if (!string.IsNullOrEmpty(look.Glasses) && !head.SupportsGlasses)
+                ioProblems.Add("catalogue: " + lawyer.ID + " wears glasses on a head that cannot");
         }
     }
 

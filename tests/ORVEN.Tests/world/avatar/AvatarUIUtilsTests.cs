@@ -55,7 +55,8 @@ public sealed class AvatarUIUtilsTests
 
     [Theory]
     [InlineData("M04", null)]
-    [InlineData("M01", "G01")]
+    // A lawyer's own head that cannot wear glasses.
+    [InlineData("LH02", "G01")]
     public void PopulateHead_WithoutGlassesToShow_HidesTheGlassesImage(string inHead, string? inGlasses)
     {
         using var kit = new AvatarKit(inScreenWidth: SCREEN, inScreenHeight: SCREEN);
