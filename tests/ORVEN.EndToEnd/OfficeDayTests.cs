@@ -20,7 +20,7 @@ namespace ORVEN.EndToEnd;
 public sealed class OfficeDayTests
 {
     // A seed whose second day brings two cases its lawyers can argue (the day needs a won and a lost trial).
-    private const int SEED = 3;
+    private const int SEED = 4;
 
     // From the second day's start to its end, at most: the day, the office emptying, the outro.
     private const int DAY_FRAMES = 30 * 60 * 15;
