@@ -159,6 +159,7 @@ public static class AvatarCatalogue
 
     // ---- records ----
 
+    // A head wears glasses unless it says otherwise: the character creator offers them on every head it offers.
     private static HeadData Head(string inID, Gender inGender, AvatarAttribute inAttributes, bool glasses = true,
         Skin? inSkin = null, Color? inHair = null, HairStyle? inStyle = null)
     {
