@@ -1,6 +1,7 @@
 using ORVEN.Text;
 using ORVEN.UI.Framework;
 using Stage;
+using Stage.Rendering;
 using Stage.UI;
 
 namespace ORVEN.Content;
@@ -9,9 +10,10 @@ namespace ORVEN.Content;
 /// The firm's name on the grand opening's banner. The world draws no text, so the name is a label
 /// on an interface root of its own that stands over the banner's middle while the banner shows,
 /// following it as it drops in. The name is read when the banner appears: by then the new firm's
-/// partners have their names.
+/// partners have their names. A name too long for the cloth between its stars is set smaller
+/// until it fits there, rather than running over them.
 ///
-/// Hooks: after every frame's updates it shows, hides and places the label.
+/// Hooks: after every frame's updates it shows, hides, places and sizes the label.
 /// </summary>
 public sealed class IntroSign : SceneComponent
 {
@@ -21,6 +23,12 @@ public sealed class IntroSign : SceneComponent
     internal Transform? m_Banner;
     internal RectTransform? m_Label;
     internal LocalizedText? m_Text;
+    internal UIText? m_Name;
+    internal SpriteRenderer? m_Cloth;
+    /// <summary>The share of the cloth's width, about its middle, that the name may take.</summary>
+    internal float m_NameShare = 1f;
+    /// <summary>The name's size when it fits.</summary>
+    internal float m_NameSize;
     private bool m_Shown;
 
     protected override void OnAfterFrame()
@@ -35,7 +43,25 @@ public sealed class IntroSign : SceneComponent
             if (shown && m_Text != null)
                 m_Text!.SetText(FIRM_LINE, true);
         }
-        if (shown)
-            ScreenAnchor.Place(m_Label!, m_Banner.Position);
+        if (!shown)
+            return;
+        ScreenAnchor.Place(m_Label!, m_Banner.Position);
+        FitTheName();
+    }
+
+    private void FitTheName()
+    {
+        if (m_Name == null || m_Cloth == null || m_Label!.Parent is not RectTransform parent || m_Name.FontSize <= 0f)
+            return;
+        Bounds cloth = m_Cloth.Bounds;
+        var half = new System.Numerics.Vector3(cloth.Extents.X * m_NameShare, 0f, 0f);
+        float room = System.Numerics.Vector2.Distance(ScreenAnchor.Over(parent, cloth.Center - half), ScreenAnchor.Over(parent, cloth.Center + half));
+        // Its width is in proportion to its size.
+        float perSize = m_Name.PreferredWidth / m_Name.FontSize;
+        if (room <= 0f || perSize <= 0f)
+            return;
+        float size = MathF.Min(m_NameSize, room / perSize);
+        if (size != m_Name.FontSize)
+            m_Name.FontSize = size;
     }
 }

@@ -60,7 +60,8 @@ public static class IntroStage
 
             var banner = new SceneObject("GrandOpeningBanner", stage);
             banner.Transform.LocalPosition = new Vector3(1.5f, 4.2f, 0.5f);
-            new SceneObject("Cloth", banner).Add<SpriteRenderer>().Sprite = BannerSprite();
+            SpriteRenderer cloth = new SceneObject("Cloth", banner).Add<SpriteRenderer>();
+            cloth.Sprite = BannerSprite();
 
             var ribbon = new SceneObject(RIBBON, stage);
             ribbon.Transform.LocalPosition = new Vector3(1.5f, 1.2f, -0.2f);
@@ -116,7 +117,7 @@ public static class IntroStage
             var bubbleRoot = new SceneObject("PartnerBubble", speech, inRectTransform: true);
             bubbleRoot.RectTransform!.Stretch();
             speech.Add<IntroSpeechUI>().m_PartnerBubble = PartnerBubble.Build(bubbleRoot, new Vector2(0.5f, 1f), BUBBLE_OFFSET);
-            Sign(speech, banner.Transform);
+            Sign(speech, banner.Transform, cloth);
             return intro;
         }
     }
@@ -130,13 +131,16 @@ public static class IntroStage
     // Below the partner's bubble.
     private const int SIGN_SORTING_ORDER = PartnerBubble.SORTING_ORDER - 10;
 
+    // The firm's name's size on the banner, when it fits between the stars.
+    private const float SIGN_SIZE = 44f;
+
     // The firm's name over the banner's cloth, in its gold.
-    private static void Sign(SceneObject inSpeech, Transform inBanner)
+    private static void Sign(SceneObject inSpeech, Transform inBanner, SpriteRenderer inCloth)
     {
         var root = new SceneObject("FirmSign", inSpeech, inRectTransform: true);
         root.RectTransform!.Stretch();
         root.Add<Canvas>().SortingOrder = SIGN_SORTING_ORDER;
-        LocalizedText label = HouseStyle.Label("FirmName", root, new Vector2(0.5f, 0.5f), new Vector2(420f, 64f), 44f);
+        LocalizedText label = HouseStyle.Label("FirmName", root, new Vector2(0.5f, 0.5f), new Vector2(420f, 64f), SIGN_SIZE);
         UIText text = label.Get<UIText>()!;
         text.Color = GOLD;
         text.WordWrap = false;
@@ -149,14 +153,22 @@ public static class IntroStage
         sign.m_Banner = inBanner;
         sign.m_Label = label.SceneObject.RectTransform;
         sign.m_Text = label;
+        sign.m_Name = text;
+        sign.m_Cloth = inCloth;
+        sign.m_NameShare = BANNER_NAME_SPAN / BANNER_WIDTH;
+        sign.m_NameSize = SIGN_SIZE;
     }
+
+    private const int BANNER_WIDTH = 256;
+
+    // Between the stars (their inner edges 218 texels apart), with a few texels to spare on each side.
+    private const float BANNER_NAME_SPAN = 208f;
 
     // A red cloth with a golden hem and a golden star at each end; the firm's name goes between them.
     private static Sprite BannerSprite()
     {
-        // Wide enough that a firm of two long names still clears the stars.
-        var cloth = new Drawing(256, 40).Rect(0, 0, 256, 40, BANNER).Frame(2, 2, 254, 38, GOLD);
-        foreach (float x in new[] { 14f, 242f })
+        var cloth = new Drawing(BANNER_WIDTH, 40).Rect(0, 0, BANNER_WIDTH, 40, BANNER).Frame(2, 2, BANNER_WIDTH - 2, 38, GOLD);
+        foreach (float x in new[] { 14f, BANNER_WIDTH - 14f })
             cloth.Ellipse(x, 20f, 5f, 5f, GOLD).Ellipse(x, 20f, 2f, 2f, BANNER);
         return cloth.ToSprite("IntroBanner");
     }

@@ -144,6 +144,33 @@ public sealed class IntroCtrlTests
     }
 
     [Theory]
+    [InlineData("Doe", true)]
+    [InlineData("Rodríguez de la Fuente Montenegro", false)]
+    public void TheFirmsName_StandsOnTheClothBetweenItsStars_SetSmallerOnlyWhenItIsLong(string inLastName, bool inbFullSize)
+    {
+        using SaveKit kit = Started();
+        Save.Firm.PlayerAvatar!.SetName("Pat", inLastName);
+        ORVEN.Text.IStringBank variables = DataCtrl.Strings!.Variables;
+        Save.Firm.RegisterVariables(ref variables);
+        Intro.PreparePlayerActors(Save, true);
+        Messenger.Root.Broadcast(IntroCtrl.MsgInput_ShowIntro);
+        kit.Session.StepUntil(() => BannerShown, 300, "the banner");
+        kit.Session.Step(30);
+
+        IntroSign sign = SceneObject.Find(IntroStage.SPEECH)!.GetInChildren<IntroSign>()!;
+        Assert.Contains(inLastName, ORVEN.Tests.UI.OfficeUiKit.Shown(sign.m_Text!));
+        Assert.Equal(inbFullSize, sign.m_Name!.FontSize == sign.m_NameSize);
+        // The stars' inner edges, 19 texels in from each end of the 256-texel cloth.
+        Bounds cloth = sign.m_Cloth!.Bounds;
+        var inner = new Vector3(cloth.Extents.X * 218f / 256f, 0f, 0f);
+        Stage.Rendering.Camera world = GameCtrl.Camera!.WorldCamera!;
+        float left = world.WorldToScreenPoint(cloth.Center - inner).X, right = world.WorldToScreenPoint(cloth.Center + inner).X;
+        Stage.Rect name = sign.m_Label!.WorldRect;
+        Assert.True(name.xMin > left && name.xMax < right, $"the name spans {name.xMin:0}–{name.xMax:0}, the stars' inner edges are at {left:0} and {right:0}");
+        Assert.True(name.width > 0.8f * (right - left) || inbFullSize, "a long name was set smaller than it needs");
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void ShowIntro_StartsTheBannerWhenTheDropEnds_OrHalfASecondLater(bool inbDuringTheDrop)
