@@ -6,6 +6,7 @@ using Stage;
 using Stage.Animation;
 using Stage.Rendering;
 using Stage.Templates;
+using Stage.Text;
 using Stage.UI;
 using static ORVEN.Frontend.GameCreationView;
 
@@ -195,10 +196,13 @@ public static class GameCreationScreen
     {
         HouseStyle.Heading("Title", inPanel, "$(UI/GameCreation/PartnerTitle)");
         SceneObject firm = UiRects.Placed("Firm", inPanel, new Vector2(0.5f, 0.78f), new Vector2(860f, 60f));
-        LocalizedText player = TitleScreen.RichLabel("PlayerLastName", firm, new Vector2(0.25f, 0.5f), new Vector2(380f, 56f), 34f);
-        LocalizedText noName = HouseStyle.Label("PlayerNoName", firm, new Vector2(0.25f, 0.5f), new Vector2(380f, 56f), 34f, "$(UI/GameCreation/NoName)");
-        HouseStyle.Label("And", firm, new Vector2(0.5f, 0.5f), new Vector2(60f, 56f), 34f, "&");
-        LocalizedText partner = TitleScreen.RichLabel("PartnerLastName", firm, new Vector2(0.75f, 0.5f), new Vector2(380f, 56f), 34f);
+        // The firm's two names either side of its "&", each on one line, a long one set smaller to
+        // fit; all three stand on the line's foot, so a smaller name keeps to the others' line.
+        LocalizedText player = FirmName("PlayerLastName", firm, 0.25f, TextAnchor.LowerRight);
+        LocalizedText noName = FirmName("PlayerNoName", firm, 0.25f, TextAnchor.LowerRight);
+        noName.SetText("$(UI/GameCreation/NoName)");
+        HouseStyle.Label("And", firm, new Vector2(0.5f, 0.5f), new Vector2(60f, 56f), 34f, "&").Get<UIText>()!.Alignment = TextAnchor.LowerCenter;
+        LocalizedText partner = FirmName("PartnerLastName", firm, 0.75f, TextAnchor.LowerLeft);
         return new SelectLawyerPanel
         {
             PlayerLastNameText = player,
@@ -210,6 +214,17 @@ public static class GameCreationScreen
             SwapLawyerButton = Button(inPanel, "SwapLawyerButton", 0.5f, 0.22f, "$(UI/GameCreation/Swap)", 360f),
             ContinueButton = Continue(inPanel),
         };
+    }
+
+    private static LocalizedText FirmName(string inName, SceneObject inFirm, float inAnchorX, TextAnchor inAlignment)
+    {
+        LocalizedText name = HouseStyle.Label(inName, inFirm, new Vector2(inAnchorX, 0.5f), new Vector2(380f, 56f), 34f);
+        UIText text = name.Get<UIText>()!;
+        text.Role = FontRole.Body;
+        text.WordWrap = false;
+        text.ShrinkToFit = true;
+        text.Alignment = inAlignment;
+        return name;
     }
 
     // ---- the world half ----

@@ -27,6 +27,7 @@ public class UIText : Graphic
     private FontRole m_Role;
     private TextAnchor m_Alignment = TextAnchor.UpperLeft;
     private bool m_Capitals;
+    private bool m_ShrinkToFit;
 
     /// <summary>The text shown; null is stored as the empty string.</summary>
     public string Text
@@ -48,6 +49,12 @@ public class UIText : Graphic
 
     /// <summary>Where the lines sit in the rect, horizontally and vertically.</summary>
     public TextAnchor Alignment { get => m_Alignment; set => SetLook(ref m_Alignment, value); }
+
+    /// <summary>
+    /// Without word wrap, whether a line wider than the rect is drawn smaller, just to fit its width
+    /// (a name of any length on a one-line label); otherwise it runs past the rect's sides.
+    /// </summary>
+    public bool ShrinkToFit { get => m_ShrinkToFit; set => SetLook(ref m_ShrinkToFit, value); }
 
     /// <summary>Whether the text is shown in capitals (a look: <see cref="Text"/> keeps its case).</summary>
     public bool Capitals { get => m_Capitals; set => SetLook(ref m_Capitals, value); }
@@ -77,7 +84,8 @@ public class UIText : Graphic
         get
         {
             TextLayout layout = m_Layout ??= new TextLayout();
-            layout.Update(ShownText, FontId, FontSize, ScreenRect, WordWrap, Alignment);
+            Rect rect = ScreenRect;
+            layout.Update(ShownText, FontId, SizeFor(rect.width), rect, WordWrap, Alignment);
             return layout;
         }
     }
@@ -87,9 +95,18 @@ public class UIText : Graphic
         Color c = Color * Tint;
         c.a *= inAlpha;
         TextLayout layout = m_Layout ??= new TextLayout();
-        layout.Update(ShownText, FontId, FontSize, inScreenRect, WordWrap, Alignment);
+        layout.Update(ShownText, FontId, SizeFor(inRect.width), inScreenRect, WordWrap, Alignment);
         layout.IsClipped = layout.IsClippedBy(inClip);
         layout.Record(ioList, inTransform, inRect, c, default);
+    }
+
+    // The size drawn at: the font's, or less for a line shrunk to the rect's width.
+    private float SizeFor(float inWidth)
+    {
+        if (!m_ShrinkToFit || m_WordWrap || inWidth <= 0f)
+            return FontSize;
+        float width = PreferredWidth;
+        return width > inWidth ? FontSize * inWidth / width : FontSize;
     }
 
     /// <summary>The width of the longest line, measured, without wrapping.</summary>

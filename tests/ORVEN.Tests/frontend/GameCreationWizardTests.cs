@@ -293,10 +293,10 @@ public sealed class GameCreationWizardTests
         wizard.ToPartnerPanel("ann", inName);
 
         GameCreationView.SelectLawyerPanel partner = wizard.View.m_SelectLawyerPanel;
-        RichText shown = partner.PlayerLastNameText!.Get<RichText>()!;
+        // A plain text: no markup read, so no link either.
+        UIText shown = partner.PlayerLastNameText!.Get<UIText>()!;
         Assert.Equal(inName, wizard.View.PlayerLastName);
-        Assert.Equal(inName, shown.ParsedText);
-        Assert.Equal(0, shown.LinkCount);
+        Assert.Equal(inName, shown.ShownText);
 
         // The firm keeps it as typed for every later text.
         wizard.Click(partner.ContinueButton!);

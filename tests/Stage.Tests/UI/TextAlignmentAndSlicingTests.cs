@@ -60,6 +60,33 @@ public sealed class TextAlignmentAndSlicingTests : IDisposable
         Assert.False(layout.Overflows);
     }
 
+    // A 120-wide label of size 20: a short name fits; a long one is drawn smaller only when it is
+    // asked to shrink and its line does not wrap.
+    [Theory]
+    [InlineData("Doe", true, false, false)]
+    [InlineData("Wolfeschlegelsteinhausen", true, false, true)]
+    [InlineData("Wolfeschlegelsteinhausen", false, false, false)]
+    [InlineData("Wolfeschlegel steinhausen", true, true, false)]
+    public void ALineWiderThanItsRect_IsDrawnSmallerToFit_OnlyWhenItShrinksAndDoesNotWrap(string inText, bool inbShrink, bool inbWrap, bool inbShrunk)
+    {
+        UIText text = UiFixture.Box("Label", m_Ui.Canvas.SceneObject, 10, 5, 120, 30).Add<UIText>();
+        text.FontSize = 20;
+        text.WordWrap = inbWrap;
+        text.ShrinkToFit = inbShrink;
+        text.Text = inText;
+
+        DrawCommand[] runs = Ops(Compositor.Current.BuildScreen(), DrawOp.Text);
+        if (!inbShrunk)
+        {
+            Assert.All(runs, r => Assert.Equal(20f, r.Size));
+            return;
+        }
+        DrawCommand run = Assert.Single(runs);
+        Assert.True(run.Size < 20f, "drawn at " + run.Size);
+        Assert.InRange(run.Rect.width, 119f, 120.01f);
+        Assert.Equal(run.Size, text.Layout.GetLine(0).Width / text.PreferredWidth * 20f, 2);
+    }
+
     [Fact]
     public void ACentredText_FollowsItsRect_WhenOnlyTheRectChanges()
     {
