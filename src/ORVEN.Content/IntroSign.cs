@@ -23,12 +23,9 @@ public sealed class IntroSign : SceneComponent
     internal Transform? m_Banner;
     internal RectTransform? m_Label;
     internal LocalizedText? m_Text;
-    internal UIText? m_Name;
     internal SpriteRenderer? m_Cloth;
     /// <summary>The share of the cloth's width, about its middle, that the name may take.</summary>
     internal float m_NameShare = 1f;
-    /// <summary>The name's size when it fits.</summary>
-    internal float m_NameSize;
     private bool m_Shown;
 
     protected override void OnAfterFrame()
@@ -49,19 +46,15 @@ public sealed class IntroSign : SceneComponent
         FitTheName();
     }
 
+    // The label spans the room between the stars; its text shrinks to that width when it must.
     private void FitTheName()
     {
-        if (m_Name == null || m_Cloth == null || m_Label!.Parent is not RectTransform parent || m_Name.FontSize <= 0f)
+        if (m_Cloth == null || m_Label!.Parent is not RectTransform parent)
             return;
         Bounds cloth = m_Cloth.Bounds;
         var half = new System.Numerics.Vector3(cloth.Extents.X * m_NameShare, 0f, 0f);
         float room = System.Numerics.Vector2.Distance(ScreenAnchor.Over(parent, cloth.Center - half), ScreenAnchor.Over(parent, cloth.Center + half));
-        // Its width is in proportion to its size.
-        float perSize = m_Name.PreferredWidth / m_Name.FontSize;
-        if (room <= 0f || perSize <= 0f)
-            return;
-        float size = MathF.Min(m_NameSize, room / perSize);
-        if (size != m_Name.FontSize)
-            m_Name.FontSize = size;
+        if (room > 0f && room != m_Label.SizeDelta.X)
+            m_Label.SizeDelta = m_Label.SizeDelta with { X = room };
     }
 }

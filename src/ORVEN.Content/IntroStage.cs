@@ -131,32 +131,27 @@ public static class IntroStage
     // Below the partner's bubble.
     private const int SIGN_SORTING_ORDER = PartnerBubble.SORTING_ORDER - 10;
 
-    // The firm's name's size on the banner, when it fits between the stars.
-    private const float SIGN_SIZE = 44f;
-
     // The firm's name over the banner's cloth, in its gold.
     private static void Sign(SceneObject inSpeech, Transform inBanner, SpriteRenderer inCloth)
     {
         var root = new SceneObject("FirmSign", inSpeech, inRectTransform: true);
         root.RectTransform!.Stretch();
         root.Add<Canvas>().SortingOrder = SIGN_SORTING_ORDER;
-        LocalizedText label = HouseStyle.Label("FirmName", root, new Vector2(0.5f, 0.5f), new Vector2(420f, 64f), SIGN_SIZE);
+        LocalizedText label = HouseStyle.Label("FirmName", root, new Vector2(0.5f, 0.5f), new Vector2(420f, 64f), 44f);
         UIText text = label.Get<UIText>()!;
         text.Color = GOLD;
         text.WordWrap = false;
-        // As wide as the name, about its middle, so the name sits centred on the cloth.
-        ContentSizeFitter fit = label.SceneObject.Add<ContentSizeFitter>();
-        fit.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
-        fit.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        // Centred on the cloth, as wide as the room between its stars (the sign sets it).
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.ShrinkToFit = true;
+        label.SceneObject.Add<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         label.SceneObject.SetActive(false);
         IntroSign sign = root.Add<IntroSign>();
         sign.m_Banner = inBanner;
         sign.m_Label = label.SceneObject.RectTransform;
         sign.m_Text = label;
-        sign.m_Name = text;
         sign.m_Cloth = inCloth;
         sign.m_NameShare = BANNER_NAME_SPAN / BANNER_WIDTH;
-        sign.m_NameSize = SIGN_SIZE;
     }
 
     private const int BANNER_WIDTH = 256;

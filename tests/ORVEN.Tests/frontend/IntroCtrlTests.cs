@@ -159,13 +159,15 @@ public sealed class IntroCtrlTests
 
         IntroSign sign = SceneObject.Find(IntroStage.SPEECH)!.GetInChildren<IntroSign>()!;
         Assert.Contains(inLastName, ORVEN.Tests.UI.OfficeUiKit.Shown(sign.m_Text!));
-        Assert.Equal(inbFullSize, sign.m_Name!.FontSize == sign.m_NameSize);
+        Stage.UI.UIText text = sign.m_Text!.Get<Stage.UI.UIText>()!;
+        Stage.Text.TextLayout layout = text.Layout;
+        Assert.Equal(inbFullSize, MathF.Abs(layout.Width - text.PreferredWidth) < 0.5f);
         // The stars' inner edges, 19 texels in from each end of the 256-texel cloth.
         Bounds cloth = sign.m_Cloth!.Bounds;
         var inner = new Vector3(cloth.Extents.X * 218f / 256f, 0f, 0f);
         Stage.Rendering.Camera world = GameCtrl.Camera!.WorldCamera!;
         float left = world.WorldToScreenPoint(cloth.Center - inner).X, right = world.WorldToScreenPoint(cloth.Center + inner).X;
-        Stage.Rect name = sign.m_Label!.WorldRect;
+        Stage.Rect name = layout.InkRect;
         Assert.True(name.xMin > left && name.xMax < right, $"the name spans {name.xMin:0}–{name.xMax:0}, the stars' inner edges are at {left:0} and {right:0}");
         Assert.True(name.width > 0.8f * (right - left) || inbFullSize, "a long name was set smaller than it needs");
     }
