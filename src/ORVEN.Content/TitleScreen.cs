@@ -69,11 +69,15 @@ public static class TitleScreen
 
             SceneObject cont = UiRects.Placed("Continue", menu, new Vector2(0.25f, 0.52f), new Vector2(480f, 180f));
             Button continueButton = HouseStyle.PlacedButton("Button", cont, new Vector2(0.5f, 0.7f), ButtonKind.Primary, "$(UI/Common/Continue)", 420f);
-            LocalizedText firm = RichLabel("Firm", cont, new Vector2(0.5f, 0.28f), new Vector2(480f, 44f), 30f);
+            LocalizedText firm = HouseStyle.Label("Firm", cont, new Vector2(0.5f, 0.28f), new Vector2(480f, 44f), 30f);
             firm.SetText(FIRM_LINE);
             LocalizedText progress = HouseStyle.Label("Progress", cont, new Vector2(0.5f, 0.05f), new Vector2(480f, 40f), 26f);
-            // Both lines centred under the button they belong to.
-            firm.Get<RichText>()!.Alignment = TextAnchor.UpperCenter;
+            // Both lines centred under the button they belong to; the firm's on one line, a long
+            // name set smaller rather than wrapped onto the progress below.
+            UIText firmLine = firm.Get<UIText>()!;
+            firmLine.Alignment = TextAnchor.UpperCenter;
+            firmLine.WordWrap = false;
+            firmLine.ShrinkToFit = true;
             progress.Get<UIText>()!.Alignment = TextAnchor.UpperCenter;
 
             // Beside the language button, in the row over the corner's buttons.
@@ -101,17 +105,6 @@ public static class TitleScreen
             cont.SetActive(false);
             return view;
         }
-    }
-
-    /// <summary>A text in ink that reads markup (a name in it is shown as written all the same).</summary>
-    internal static LocalizedText RichLabel(string inName, SceneObject inParent, Vector2 inAnchor, Vector2 inSize, float inFontSize)
-    {
-        SceneObject o = UiRects.Placed(inName, inParent, inAnchor, inSize);
-        RichText text = o.Add<RichText>();
-        text.FontSize = inFontSize;
-        text.Color = HouseStyle.INK;
-        text.RaycastTarget = false;
-        return o.Add<LocalizedText>();
     }
 
     // ---- the title scene ----
