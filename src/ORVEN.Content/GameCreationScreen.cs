@@ -196,12 +196,13 @@ public static class GameCreationScreen
     {
         HouseStyle.Heading("Title", inPanel, "$(UI/GameCreation/PartnerTitle)");
         SceneObject firm = UiRects.Placed("Firm", inPanel, new Vector2(0.5f, 0.78f), new Vector2(860f, 60f));
-        // The firm's two names either side of its "&", each on one line, a long one set smaller to
-        // fit; all three stand on the line's foot, so a smaller name keeps to the others' line.
+        // The firm's two names either side of its "&" ("y" in Spanish, as the firm's line reads), each
+        // on one line, a long one set smaller to fit; all three stand on the line's foot, so a smaller
+        // name keeps to the others' line.
         LocalizedText player = FirmName("PlayerLastName", firm, 0.25f, TextAnchor.LowerRight);
         LocalizedText noName = FirmName("PlayerNoName", firm, 0.25f, TextAnchor.LowerRight);
         noName.SetText("$(UI/GameCreation/NoName)");
-        HouseStyle.Label("And", firm, new Vector2(0.5f, 0.5f), new Vector2(60f, 56f), 34f, "&").Get<UIText>()!.Alignment = TextAnchor.LowerCenter;
+        HouseStyle.Label("And", firm, new Vector2(0.5f, 0.5f), new Vector2(60f, 56f), 34f, "$(UI/GameCreation/And)").Get<UIText>()!.Alignment = TextAnchor.LowerCenter;
         LocalizedText partner = FirmName("PartnerLastName", firm, 0.75f, TextAnchor.LowerLeft);
         return new SelectLawyerPanel
         {
