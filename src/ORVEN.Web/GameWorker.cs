@@ -236,17 +236,16 @@ public sealed class GameWorker : IAudioMixConsumer
             double wait = inDue - now;
             if (wait <= 0)
                 return false;
-            if (inMayPull && m_Pressed.IsSet)
+            bool pressed = inMayPull && m_Pressed.IsSet;
+            if (pressed)
             {
                 if (now >= inPullFrom)
                     return true;
                 wait = Math.Min(wait, inPullFrom - now);
-                Thread.Sleep(Math.Max(1, (int)Math.Ceiling(wait * 1000)));
-                continue;
             }
             // Up to the next whole millisecond: one wait a step, not a second one for the rest.
             int ms = Math.Max(1, (int)Math.Ceiling(wait * 1000));
-            if (inMayPull)
+            if (inMayPull && !pressed)
                 m_Pressed.Wait(ms);
             else
                 Thread.Sleep(ms);

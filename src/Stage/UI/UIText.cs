@@ -95,7 +95,7 @@ public class UIText : Graphic
         Color c = Color * Tint;
         c.a *= inAlpha;
         TextLayout layout = m_Layout ??= new TextLayout();
-        layout.Update(ShownText, FontId, SizeFor(inRect.width), inScreenRect, WordWrap, Alignment);
+        layout.Update(ShownText, FontId, SizeFor(inScreenRect.width), inScreenRect, WordWrap, Alignment);
         layout.IsClipped = layout.IsClippedBy(inClip);
         layout.Record(ioList, inTransform, inRect, c, default);
     }
