@@ -121,15 +121,16 @@ public sealed partial class GameRunTests
 
     /// <summary>
     /// Each mode in each language, every screen pictured and read by the layout check as it is
-    /// taken; the pictures of one game in each language are held against their references.
+    /// taken; the pictures of one game in each language are held against their references. Each
+    /// seed plays a game where some client runs short of patience, for the office's rage picture.
     /// </summary>
     [Theory]
-    [InlineData("full", "en", true)]
-    [InlineData("full", "es", false)]
-    [InlineData("bor", "en", false)]
-    [InlineData("bor", "es", true)]
+    [InlineData("full", "en", true, 7)]
+    [InlineData("full", "es", false, 7)]
+    [InlineData("bor", "en", false, 3)]
+    [InlineData("bor", "es", true, 3)]
     public void AnOfflineGame_ReachesTheTitle_PrintingEachDaysCountsAsItsStats_AndCapturesEveryScreenItShows(
-        string inMode, string inLanguage, bool inbReferences)
+        string inMode, string inLanguage, bool inbReferences, int inSeed)
     {
         string folder = Directory.CreateTempSubdirectory("orven-run-").FullName;
         var layout = new List<string>();
@@ -150,7 +151,7 @@ public sealed partial class GameRunTests
             string pictures = Path.Combine(folder, "pictures");
             Directory.CreateDirectory(TestArtifacts.Folder);
             var busiest = new BusiestOffice(Path.Combine(TestArtifacts.Folder, "office-busiest-" + inMode + "-" + inLanguage + ".png"));
-            (int code, string[] lines, List<DayStats> days) = Run(folder, ["--mode", inMode, "--lang", inLanguage, "--seed", "3", "--screenshots", pictures],
+            (int code, string[] lines, List<DayStats> days) = Run(folder, ["--mode", inMode, "--lang", inLanguage, "--seed", inSeed.ToString(CultureInfo.InvariantCulture), "--screenshots", pictures],
                 busiest.Listen);
             layout.AddRange(busiest.Found);
             ScreenCaptures.Taken -= Read;
@@ -202,7 +203,7 @@ public sealed partial class GameRunTests
             string run = Assert.Single(Directory.GetDirectories(pictures));
             if (inbReferences && ReferencePictures.Updating)
                 ReferencePictures.Update(run, Path.GetFileName(run));
-            Assert.Equal(inMode + "-" + inLanguage + "-seed3", Path.GetFileName(run));
+            Assert.Equal(inMode + "-" + inLanguage + "-seed" + inSeed, Path.GetFileName(run));
             // "NN-Screen.png": the screens, in the order they first showed.
             string[] files = Directory.GetFiles(run, "*.png");
             string[] taken = files.Select(p => Path.GetFileNameWithoutExtension(p)[3..]).ToArray();

@@ -7,7 +7,7 @@ namespace ORVEN.EndToEnd;
 
 /// <summary>
 /// The pictures a played game's screens are held against: one PNG per screen, named after it
-/// ("TitleView.png"), in a folder per run ("references/full-en-seed3"). Two pictures are the same
+/// ("TitleView.png"), in a folder per run ("references/full-en-seed7"). Two pictures are the same
 /// when no block of <see cref="BLOCK"/> × <see cref="BLOCK"/> pixels differs by more than
 /// <see cref="TOLERANCE"/> of 255 on average; a picture that differs, and its difference, are
 /// written next to the test results. tools/update-references takes them again.

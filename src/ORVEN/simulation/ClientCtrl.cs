@@ -82,7 +82,7 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
 
     public static readonly MsgType MsgOutput_OnArrivedAtDeskChair = MsgType.Declare("ClientCtrl::OnArrivedAtDeskChair");
 
-    /// <summary>Broadcast when the client sets off behind the player, with the client.</summary>
+    /// <summary>Broadcast when the client starts following the player (still seated, if it was), with the client.</summary>
     public static readonly MsgType<ClientCtrl> MsgOutput_OnStartFollowingPlayer = MsgType.Declare<ClientCtrl>("ClientCtrl::OnStartFollowingPlayer");
 
     /// <summary>Broadcast when the client starts walking in, with the client.</summary>
@@ -458,11 +458,18 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         SignalLeftEntrance();
         m_FollowingPlayer = inPlayer;
         m_Messenger.Send(MsgOutput_StartFollowingPlayer);
+        m_Messenger.Broadcast(MsgOutput_OnStartFollowingPlayer, this);
+        Navigator? leader = inPlayer.Navigator;
+        // The player talks to a seated client from the seat's entrance, where the client stands up
+        // to: it stays seated until the player sets off, rather than stand in front of its figure.
+        if (m_Sitting && leader != null && m_Navigator != null)
+        {
+            while (leader.CurrentNode == m_Navigator.FollowerNode)
+                yield return null;
+        }
         IEnumerator? standUp = ReleaseWaitingAreaAnimated();
         if (standUp is not null)
             yield return standUp;
-        m_Messenger.Broadcast(MsgOutput_OnStartFollowingPlayer, this);
-        Navigator? leader = inPlayer.Navigator;
         if (m_Navigator != null && leader != null)
             yield return m_Navigator.PathTo(leader!, NavigationMgr.Requirement.Closest, Navigator.PathMode.Following);
         // A following job outlives a moment without a path; the action lasts until another replaces it.
@@ -475,6 +482,10 @@ public partial class ClientCtrl : SceneComponent, IConsoleDebugObject, IPoolable
         SignalLeftEntrance();
         StopFollowingPlayer();
         m_TargetLawyer = inLawyer;
+        // Matched before the player set off, the client is still in its waiting seat.
+        IEnumerator? standUp = ReleaseWaitingAreaAnimated();
+        if (standUp is not null)
+            yield return standUp;
         DeskCtrl? desk = inLawyer.Desk;
         SeatingArea? seat = desk == null ? null : desk.ClientSeat;
         if (seat == null)

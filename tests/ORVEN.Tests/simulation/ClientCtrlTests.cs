@@ -224,6 +224,28 @@ public sealed class ClientCtrlTests : IDisposable
         Assert.True(opened.Following);
     }
 
+    // The player talks to a seated client from the seat's entrance: the client standing up there
+    // at once would stand in front of the player's figure, so it gets up as the player sets off.
+    [Fact]
+    public void FindLawyer_WithThePlayerAtTheSeatsEntrance_KeepsTheClientSeatedUntilThePlayerSetsOff()
+    {
+        ClientCtrl client = m_Kit.Seated();
+        PlayerCtrl player = m_Kit.Player(m_Kit.High.Seats[0].Position);
+        List<ClientCtrl> started = m_Kit.Hear(ClientCtrl.MsgOutput_OnStartFollowingPlayer);
+        m_Kit.Answer(client, Button.FindLawyer, player);
+        m_Kit.Session.StepUntil(() => started.Count > 0, 30, "the client to start following");
+        Step(1f);
+        Assert.Same(player, client.FollowingPlayer);
+        Assert.True(client.IsSitting);
+        Assert.Same(client, m_Kit.High.Seats[0].Occupant);
+
+        m_Kit.Send(TutorialCtrl.MsgOutput_PlayerWalkTo, m_Kit.Centre('e'));
+        m_Kit.Session.StepUntil(() => !client.IsSitting, 60, "the client to stand up");
+        Assert.Null(m_Kit.High.Seats[0].Occupant);
+        m_Kit.Session.StepUntil(() => client.Navigator!.Mode == ORVEN.Simulation.Nav.Navigator.PathMode.Following, 30, "the client to walk after the player");
+        Assert.Same(player, client.FollowingPlayer);
+    }
+
     [Theory]
     [InlineData(ClientCtrl.StatusID.Raging)]
     [InlineData(ClientCtrl.StatusID.NoRight)]

@@ -208,10 +208,13 @@ internal sealed class ClientKit : IDisposable
     }
 
     /// <summary>A player's character on the grid, at a marker.</summary>
-    public PlayerCtrl Player(char inMarker = 'e')
+    public PlayerCtrl Player(char inMarker = 'e') => Player(Centre(inMarker));
+
+    /// <summary>A player's character on the grid, at a place.</summary>
+    public PlayerCtrl Player(Vector3 inPosition)
     {
         var owner = new SceneObject("Player");
-        owner.Transform.Position = Centre(inMarker);
+        owner.Transform.Position = inPosition;
         PlayerCtrl player;
         using (Lifecycle.Suspend())
         {
