@@ -79,12 +79,19 @@ public sealed class TutorialTests
         TutorialPlayer.Current!.Enabled = false;
         NewGame("FennWillowby");
         session.StepUntil(() => Prompt is { } prompt && prompt.AnswerButton(true) is not null, 3000, "the tutorial's prompt");
-        session.Step(10);
+        // She stands up to ask a moment after the panel shows, her bubble over her head.
+        session.Step(20);
         Capture(session, "prompt-clear-of-the-partner");
 
         List<string> found = LayoutCheck.Run("TutorialPrompt", ScreenRules.ShownOverOnPurpose, ScreenRules.IsFigure, ScreenRules.ShownOverWorldOnPurpose);
 
         Assert.DoesNotContain(found, f => f.Contains("figure hidden", StringComparison.Ordinal));
+        LawyerCtrl partner = GameCtrl.World!.Lawyers!.ActiveLawyers.Single(l => l.State is { IsPartner: true });
+        SpriteRenderer bubble = partner.Display!.SceneObject.GetInChildren<ORVEN.World.ChatEmote>()!.SceneObject.GetInChildren<SpriteRenderer>()!;
+        Camera camera = GameCtrl.Camera!.WorldCamera!;
+        System.Numerics.Vector3 low = camera.WorldToScreenPoint(bubble.Bounds.Min), high = camera.WorldToScreenPoint(bubble.Bounds.Max);
+        Rect drawn = Rect.MinMax(low.X, low.Y, high.X, high.Y), panel = Prompt!.m_Panel!.WorldRect;
+        Assert.False(drawn.Overlaps(panel), $"the prompt {panel} covers the partner's bubble {drawn}");
     }
 
     [Theory]

@@ -19,8 +19,8 @@ namespace ORVEN.Frontend;
 /// request's <see cref="Future"/> and, half a second after the answer, announces that it has closed;
 /// the asker reads the answer then. A request that arrives while it shows replaces the one it
 /// answers, and a click while it closes does nothing. The partner asks the question from her
-/// desk: the panel stands at its place unless it would cover her there, and then above her (below
-/// her where the screen has no room above).
+/// desk: the panel stands at its place unless it would cover her there as she is drawn while it
+/// shows (she stands up to ask), and then above her (below her where the screen has no room above).
 ///
 /// Hooks: the base creation hook (the initial hide) runs first; then the prompt registers its
 /// request and binds its buttons. The disable hook forgets the request (and the base clears the flag).
@@ -54,6 +54,8 @@ public sealed class TutorialPrompt : View
     internal Vector2 m_Place;
 
     private Future? m_CurrentFuture;
+    private Routine m_KeepingClear;
+    private readonly List<SpriteRenderer> m_PartnerParts = new();
 
     /// <summary>The button of an answer while the prompt shows and takes one; none otherwise.</summary>
     public Button? AnswerButton(bool inbYes)
@@ -100,6 +102,7 @@ public sealed class TutorialPrompt : View
     protected override void OnShow(DisplayContext inContext)
     {
         KeepClearOfThePartner();
+        this.ReplaceRoutine(ref m_KeepingClear, KeepClearWhileShown());
         if (m_Animator != null)
         {
             m_Animator.Enabled = true;
@@ -110,6 +113,7 @@ public sealed class TutorialPrompt : View
 
     protected override void OnHide(DisplayContext inContext)
     {
+        m_KeepingClear.Stop();
         if (inContext == DisplayContext.Initialize)
             return;
         m_CurrentFuture = null;
@@ -119,24 +123,32 @@ public sealed class TutorialPrompt : View
         this.StartRoutine(DelayedClose());
     }
 
+    // She stands up to ask a moment after the panel shows: it keeps clear of her as she is drawn now.
+    private IEnumerator KeepClearWhileShown()
+    {
+        while (true)
+        {
+            yield return null;
+            KeepClearOfThePartner();
+        }
+    }
+
     private void KeepClearOfThePartner()
     {
         if (m_Panel == null || m_Panel.Parent is not RectTransform parent)
             return;
-        m_Panel.AnchoredPosition = m_Place;
-        if (PartnerOnScreen(parent) is not { } figure)
-            return;
-        Vector2 size = m_Panel.Size;
-        var at = new Rect(m_Place - size * 0.5f, size);
-        if (!at.Overlaps(figure))
-            return;
-        float above = figure.yMax + CLEAR_OF_FIGURE + size.Y * 0.5f;
-        float below = figure.yMin - CLEAR_OF_FIGURE - size.Y * 0.5f;
-        m_Panel.AnchoredPosition = m_Place with { Y = above + size.Y * 0.5f <= parent.Rect.yMax ? above : below };
+        Vector2 place = m_Place, size = m_Panel.Size;
+        if (PartnerOnScreen(parent) is { } figure && new Rect(m_Place - size * 0.5f, size).Overlaps(figure))
+        {
+            float above = figure.yMax + CLEAR_OF_FIGURE + size.Y * 0.5f;
+            float below = figure.yMin - CLEAR_OF_FIGURE - size.Y * 0.5f;
+            place = m_Place with { Y = above + size.Y * 0.5f <= parent.Rect.yMax ? above : below };
+        }
+        m_Panel.AnchoredPosition = place;
     }
 
     // Where the partner's figure is drawn, in the space of the panel's parent (from its middle); none without her.
-    private static Rect? PartnerOnScreen(RectTransform inParent)
+    private Rect? PartnerOnScreen(RectTransform inParent)
     {
         CameraCtrl? cameras = GameCtrl.Camera;
         Camera? camera = cameras == null ? null : cameras.WorldCamera;
@@ -149,25 +161,31 @@ public sealed class TutorialPrompt : View
                 partner = lawyer;
         if (partner == null)
             return null;
-        var parts = new List<SpriteRenderer>();
-        partner.Display!.SceneObject.GetAllInChildren(parts);
+        m_PartnerParts.Clear();
+        partner.Display!.SceneObject.GetAllInChildren(m_PartnerParts);
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
-        foreach (SpriteRenderer part in parts)
+        foreach (SpriteRenderer part in m_PartnerParts)
         {
             if (!part.IsActiveAndEnabled || part.Sprite == null)
                 continue;
             Bounds bounds = part.Bounds;
-            foreach (Vector3 corner in (Vector3[])[bounds.Min, bounds.Max, bounds.Min with { Y = bounds.Max.Y }, bounds.Max with { Y = bounds.Min.Y }])
-            {
-                Vector3 screen = camera!.WorldToScreenPoint(corner);
-                RectTransformUtility.ScreenPointToLocalPointInRectangle(inParent, new Vector2(screen.X, screen.Y), cameras!.UICamera, out Vector2 local);
-                xMin = MathF.Min(xMin, local.X);
-                yMin = MathF.Min(yMin, local.Y);
-                xMax = MathF.Max(xMax, local.X);
-                yMax = MathF.Max(yMax, local.Y);
-            }
+            Take(bounds.Min);
+            Take(bounds.Max);
+            Take(bounds.Min with { Y = bounds.Max.Y });
+            Take(bounds.Max with { Y = bounds.Min.Y });
         }
+        m_PartnerParts.Clear();
         return xMin <= xMax ? Rect.MinMax(xMin, yMin, xMax, yMax) : null;
+
+        void Take(Vector3 inCorner)
+        {
+            Vector3 screen = camera!.WorldToScreenPoint(inCorner);
+            RectTransformUtility.ScreenPointToLocalPointInRectangle(inParent, new Vector2(screen.X, screen.Y), cameras!.UICamera, out Vector2 local);
+            xMin = MathF.Min(xMin, local.X);
+            yMin = MathF.Min(yMin, local.Y);
+            xMax = MathF.Max(xMax, local.X);
+            yMax = MathF.Max(yMax, local.Y);
+        }
     }
 
     private static IEnumerator DelayedClose()
