@@ -56,9 +56,10 @@ public static class IntakeDialog
     public const int BADGES = 4;
 
     // Between the HUD's strip at the top and the corner overlay's buttons at the bottom.
-    // Right of the case analyzer when it is pulled out, so the card reads beside it.
-    public static readonly Vector2 CARD_SIZE = new(1110f, 460f);
-    public static readonly Vector2 CARD_ANCHOR = new(0.7005f, 0.662f);
+    // Right of the case analyzer when it is pulled out, so the card reads beside it; its right edge
+    // the lawyer's panel's, so the foot the panel stands over is hidden whole under it.
+    public static readonly Vector2 CARD_SIZE = new(1090f, 460f);
+    public static readonly Vector2 CARD_ANCHOR = new(0.6953125f, 0.662f);
     public static readonly Vector2 HEADER_SIZE = new(560f, 150f);
     public static readonly Vector2 PANEL_SIZE = new(1840f, 420f);
     public static readonly Vector2 PANEL_ANCHOR = new(0.5f, 0.296f);
