@@ -240,7 +240,11 @@ public static class LawyerTemplates
             new UpgradePath(UpgradePath.UpgradeMode.Additive, lampElement),
             new UpgradePath(UpgradePath.UpgradeMode.Replace, plainDesk, kit),
         ];
-        group.m_ButtonMount = inCtrl.m_HireButtonMount;
+        // Over the desk's front, below the lawyer seated behind it (the hire button's place, higher,
+        // is over an empty desk's chair and would stand over a lawyer's face).
+        var buttonMount = new SceneObject("UpgradeButtonMount", root);
+        buttonMount.Transform.LocalPosition = new Vector3(0f, 0.5f, -0.5f);
+        group.m_ButtonMount = buttonMount.Transform;
         group.m_EmptyHighlights = [emptyHighlight];
         group.m_WorldButton = worldButton;
         group.m_LaptopClosed = closed.Transform;

@@ -224,6 +224,35 @@ public sealed class OfficeSceneTests
         }
     }
 
+    // The store's button for a desk's upgrades stands over the desk, not over the lawyer seated
+    // behind it: it keeps to the lower half of the lawyer's figure.
+    [Fact]
+    public void EachDesksUpgradeButton_StandsClearOfTheUpperHalfOfItsLawyer()
+    {
+        const float HALF_BUTTON = 40f; // the store's upgrade buttons are 80 × 80 on the 1920 × 1080 screen
+        using var office = new OfficeKit(inFurnish: OfficeKit.HireAll);
+        office.UntilTheFirstDayRuns();
+        Camera camera = GameCtrl.Camera!.WorldCamera!;
+        var parts = new List<SpriteRenderer>();
+        foreach (LawyerCtrl lawyer in office.World.Lawyers!.ActiveLawyers)
+        {
+            parts.Clear();
+            lawyer.Display!.SceneObject.GetAllInChildren(parts);
+            float top = float.MinValue, bottom = float.MaxValue;
+            foreach (SpriteRenderer part in parts)
+            {
+                // The figure's own parts: not the chat bubble over its head.
+                if (!part.IsActiveAndEnabled || part.Sprite == null || part.SceneObject.GetInParent<Effect>() != null)
+                    continue;
+                top = MathF.Max(top, camera.WorldToScreenPoint(part.Bounds.Max).Y);
+                bottom = MathF.Min(bottom, camera.WorldToScreenPoint(part.Bounds.Min).Y);
+            }
+            float button = camera.WorldToScreenPoint(lawyer.Desk!.Upgrades!.ButtonMount!.Position).Y;
+            Assert.True(button + HALF_BUTTON <= (top + bottom) * 0.5f,
+                $"{lawyer.Name}: the upgrade button reaches {button + HALF_BUTTON}, over the figure's upper half ({(top + bottom) * 0.5f} to {top})");
+        }
+    }
+
     private static float Flat(Vector3 inOffset) => new Vector2(inOffset.X, inOffset.Z).Length();
 
     // The office's objects, with the desks and lawyers the lawyer manager stood up from its pools.
