@@ -125,10 +125,18 @@ internal sealed class Drawing
     }
 
     /// <summary>A triangle pointing down: rows from the wide top edge to its tip.</summary>
-    public Drawing Chevron(int inCenterX, int inTopY, int inHalfWidth, Color inColor)
+    public Drawing Chevron(int inCenterX, int inTopY, int inHalfWidth, Color inColor) => Triangle(inCenterX, inTopY, inHalfWidth, -1, inColor);
+
+    /// <summary>A triangle pointing up: rows from the wide bottom edge to its tip.</summary>
+    public Drawing UpChevron(int inCenterX, int inBottomY, int inHalfWidth, Color inColor) => Triangle(inCenterX, inBottomY, inHalfWidth, 1, inColor);
+
+    private Drawing Triangle(int inCenterX, int inBaseY, int inHalfWidth, int inTowardsTip, Color inColor)
     {
         for (int row = 0; row <= inHalfWidth; row++)
-            Rect(inCenterX - inHalfWidth + row, inTopY - row, inCenterX + inHalfWidth - row + 1, inTopY - row + 1, inColor);
+        {
+            int y = inBaseY + inTowardsTip * row;
+            Rect(inCenterX - inHalfWidth + row, y, inCenterX + inHalfWidth - row + 1, y + 1, inColor);
+        }
         return this;
     }
 

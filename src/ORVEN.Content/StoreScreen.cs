@@ -289,7 +289,8 @@ public static class StoreScreen
         slot.m_ExpandButton = HouseStyle.FacedButton(tab, HEADER);
         SceneObject arrow = UiRects.Placed("Arrow", tab, new Vector2(0.5f, 0.5f), new Vector2(30f, 20f));
         Image arrowImage = arrow.Add<Image>();
-        arrowImage.Sprite = new Drawing(16, 10).Chevron(8, 9, 7, HouseStyle.INK).ToSprite("TabArrow");
+        // Upright while the card is open (a click folds it up), turned over while it is closed.
+        arrowImage.Sprite = new Drawing(16, 10).UpChevron(8, 2, 7, HouseStyle.INK).ToSprite("TabArrow");
         arrowImage.RaycastTarget = false;
         slot.m_BottomTab = tab.RectTransform;
         slot.m_BottomArrow = arrow.RectTransform;
