@@ -330,6 +330,9 @@ public static class StoreScreen
         view.m_NameText = HouseStyle.Label("Name", inRoot, new Vector2(0.5f, 0.36f), new Vector2(1000f, 56f), 38f);
         view.m_DescriptionText = HouseStyle.Label("Description", inRoot, new Vector2(0.5f, 0.28f), new Vector2(1200f, 50f), 26f);
         view.m_EffectText = HouseStyle.Label("Effect", inRoot, new Vector2(0.5f, 0.21f), new Vector2(1200f, 50f), 26f);
+        // Under the picture they name, centred on it as it is.
+        foreach (LocalizedText line in (LocalizedText[])[view.m_NameText, view.m_DescriptionText, view.m_EffectText])
+            line.Get<UIText>()!.Alignment = TextAnchor.MiddleCenter;
 
         (view.m_CostGroup, view.m_CostText, view.m_PurchaseButton, view.m_PurchasedGroup) =
             PriceRow(inRoot, new Vector2(0.5f, 0.1f), 900f);

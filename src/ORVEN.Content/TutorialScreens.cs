@@ -145,9 +145,10 @@ public static class TutorialScreens
                 inbPicture: true);
             tooltips.m_CaseAnalyzer = Bubble("CaseAnalyzer", inRoot, new Vector2(0.26f, 0.5f), true, "$(UI/Tutorial/Tooltip/CaseAnalyzer)", out _);
             tooltips.m_UpgradeSuggestionText = suggestionFace.GetInChildren<LocalizedText>(true);
-            tooltips.m_UpgradeSuggestionLawyers = Picture("Lawyers", suggestionFace, new Color(0.35f, 0.45f, 0.75f));
-            tooltips.m_UpgradeSuggestionOffice = Picture("Office", suggestionFace, new Color(0.45f, 0.65f, 0.4f));
-            tooltips.m_UpgradeSuggestionAds = Picture("Ads", suggestionFace, new Color(0.8f, 0.5f, 0.3f));
+            // Each store tab it names, on a tile of its own colour: the team, a couch, the flyer.
+            tooltips.m_UpgradeSuggestionLawyers = Picture("Lawyers", suggestionFace, new Color(0.35f, 0.45f, 0.75f), HouseStyle.IconSprite(HouseStyle.Icon.Team));
+            tooltips.m_UpgradeSuggestionOffice = Picture("Office", suggestionFace, new Color(0.45f, 0.65f, 0.4f), HouseStyle.Upgrade(OfficeScene.COUCH)!);
+            tooltips.m_UpgradeSuggestionAds = Picture("Ads", suggestionFace, new Color(0.8f, 0.5f, 0.3f), HouseStyle.Advertisement(0));
             return tooltips;
         }
     }
@@ -176,13 +177,17 @@ public static class TutorialScreens
         return bubble;
     }
 
-    private static SceneObject Picture(string inName, SceneObject inFace, Color inColor)
+    private static SceneObject Picture(string inName, SceneObject inFace, Color inColor, Sprite inDrawing)
     {
         SceneObject picture = UiRects.Placed(inName, inFace, new Vector2(0f, 0.5f), new Vector2(PICTURE_SIZE, PICTURE_SIZE),
             new Vector2(15f + PICTURE_SIZE * 0.5f, 0f));
-        Image image = picture.Add<Image>();
-        image.Color = inColor;
-        image.RaycastTarget = false;
+        Image tile = picture.Add<Image>();
+        tile.Color = inColor;
+        tile.RaycastTarget = false;
+        Image drawing = UiRects.Placed("Drawing", picture, new Vector2(0.5f, 0.5f), new Vector2(PICTURE_SIZE - 24f, PICTURE_SIZE - 24f)).Add<Image>();
+        drawing.Sprite = inDrawing;
+        drawing.PreserveAspect = true;
+        drawing.RaycastTarget = false;
         picture.SetActive(false);
         return picture;
     }
