@@ -201,6 +201,7 @@ public static class NewspaperScreen
         ring.RaycastTarget = false;
         slot.m_AmendmentColor = ring;
         RichText number = UiRects.Placed("Number", badge, new Vector2(0.5f, 0.5f), new Vector2(56f, 52f)).Add<RichText>();
+        number.Alignment = TextAnchor.MiddleCenter;
         number.RaycastTarget = false;
         slot.m_AmendmentText = number;
         slot.m_DefaultAmendmentTextSize = 30;
