@@ -200,8 +200,7 @@ public static class GameCreationScreen
         // on one line, a long one set smaller to fit; all three stand on the line's foot, so a smaller
         // name keeps to the others' line.
         LocalizedText player = FirmName("PlayerLastName", firm, 0.25f, TextAnchor.LowerRight);
-        LocalizedText noName = FirmName("PlayerNoName", firm, 0.25f, TextAnchor.LowerRight);
-        noName.SetText("$(UI/GameCreation/NoName)");
+        LocalizedText noName = FirmName("PlayerNoName", firm, 0.25f, TextAnchor.LowerRight, "$(UI/GameCreation/NoName)");
         HouseStyle.Label("And", firm, new Vector2(0.5f, 0.5f), new Vector2(60f, 56f), 34f, "$(UI/GameCreation/And)").Get<UIText>()!.Alignment = TextAnchor.LowerCenter;
         LocalizedText partner = FirmName("PartnerLastName", firm, 0.75f, TextAnchor.LowerLeft);
         return new SelectLawyerPanel
@@ -217,9 +216,9 @@ public static class GameCreationScreen
         };
     }
 
-    private static LocalizedText FirmName(string inName, SceneObject inFirm, float inAnchorX, TextAnchor inAlignment)
+    private static LocalizedText FirmName(string inName, SceneObject inFirm, float inAnchorX, TextAnchor inAlignment, string? inText = null)
     {
-        LocalizedText name = HouseStyle.Label(inName, inFirm, new Vector2(inAnchorX, 0.5f), new Vector2(380f, 56f), 34f);
+        LocalizedText name = HouseStyle.Label(inName, inFirm, new Vector2(inAnchorX, 0.5f), new Vector2(380f, 56f), 34f, inText);
         UIText text = name.Get<UIText>()!;
         text.Role = FontRole.Body;
         text.WordWrap = false;

@@ -939,12 +939,23 @@ internal static class HouseStyle
     /// The picture of an advertisement by its place in the screen's list: a flyer pinned up, a
     /// radio on the air and a billboard on its posts. A place beyond them gets the flyer.
     /// </summary>
-    public static Sprite Advertisement(int inIndex) => inIndex switch
+    public static Sprite Advertisement(int inIndex)
     {
-        1 => Radio().ToSprite("Ad_Radio"),
-        2 => Billboard().ToSprite("Ad_Billboard"),
-        _ => Flyer().ToSprite("Ad_Flyer"),
-    };
+        int picture = inIndex is 1 or 2 ? inIndex : 0;
+        if (s_Advertisements.TryGetValue(picture, out Sprite? known))
+            return known;
+        Sprite sprite = picture switch
+        {
+            1 => Radio().ToSprite("Ad_Radio"),
+            2 => Billboard().ToSprite("Ad_Billboard"),
+            _ => Flyer().ToSprite("Ad_Flyer"),
+        };
+        s_Advertisements.Add(picture, sprite);
+        return sprite;
+    }
+
+    // The advertising screen and the store's suggestion show the same pictures.
+    private static readonly Dictionary<int, Sprite> s_Advertisements = new();
 
     // The pictures sit on a backdrop of the screen's aspect (7 by 4), so they fill its frame.
     private static Drawing Backdrop(Color inWall)
