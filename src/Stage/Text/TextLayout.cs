@@ -94,6 +94,34 @@ public sealed class TextLayout
         return ink.xMin < inClip.xMin - 0.5f || ink.xMax > inClip.xMax + 0.5f || ink.yMin < inClip.yMin - 0.5f || ink.yMax > inClip.yMax + 0.5f;
     }
 
+    /// <summary>
+    /// A text cursor's bar before the character of the index (the text's length: after the last),
+    /// from the rect's upper left, y down: the font's height on its line, its left edge at the place.
+    /// </summary>
+    public Rect CaretRect(int inIndex, float inWidth)
+    {
+        int n = m_Text.Length, index = Math.Clamp(inIndex, 0, n);
+        TextLine line;
+        float x;
+        if (index < n)
+        {
+            line = m_Lines[m_Line[index]];
+            x = line.Left + m_X[index];
+        }
+        else if (n > 0 && m_Text[n - 1] != '\n')
+        {
+            line = m_Lines[m_Line[n - 1]];
+            x = line.Left + m_X[n - 1] + m_Advance[n - 1];
+        }
+        else
+        {
+            line = m_Lines[^1];
+            x = line.Left;
+        }
+        float top = line.Baseline - FontLibrary.Ascent(m_Font) * m_Size;
+        return new Rect(x, top, inWidth, line.Bottom - top);
+    }
+
     /// <summary>The character's x from its line's start, pixels.</summary>
     public float CharacterX(int inIndex) => m_X[inIndex];
 

@@ -15,7 +15,7 @@ namespace Stage.UI;
 /// tells, for the rest of that frame, that it was Return, so a listener or a later step of the
 /// frame still knows which field had the keyboard when the key went down. The focus is its own,
 /// apart from the event system's selection, so the selection cleared after a mouse release does
-/// not end the edit.
+/// not end the edit. While focused the text shows a blinking caret, lit again at every edit or move.
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler
 {
@@ -40,6 +40,10 @@ public class InputField : Selectable, IPointerClickHandler
     private int m_PressFrame = -1;
     private int m_SubmitFrame = -1;
     private int m_Caret;
+    private float m_BlinkFrom;
+
+    // Half of a blink: lit, then dark, for this long each.
+    private const float BLINK_SECONDS = 0.5f;
 
     public SceneEvent<string> OnValueChanged { get; } = new();
 
@@ -109,6 +113,8 @@ public class InputField : Selectable, IPointerClickHandler
         IsFocused = true;
         s_Focused = this;
         m_Caret = m_Text.Length;
+        m_BlinkFrom = Clock.UnscaledTime;
+        ShowCaret();
         return true;
     }
 
@@ -120,6 +126,7 @@ public class InputField : Selectable, IPointerClickHandler
         IsFocused = false;
         if (ReferenceEquals(s_Focused, this))
             s_Focused = null;
+        ShowCaret();
         OnEndEdit.Invoke(m_Text);
     }
 
@@ -158,6 +165,8 @@ public class InputField : Selectable, IPointerClickHandler
             Blur();
             return;
         }
+        int caretBefore = CaretPosition;
+        string textBefore = m_Text;
         string typed = Keyboard.InputString;
         if (typed.Length > 0 || Keyboard.GetKeyDown(KeyCode.Delete))
         {
@@ -187,7 +196,19 @@ public class InputField : Selectable, IPointerClickHandler
         {
             m_SubmitFrame = Clock.FrameCount;
             Blur();
+            return;
         }
+        if (CaretPosition != caretBefore || !ReferenceEquals(m_Text, textBefore))
+            m_BlinkFrom = Clock.UnscaledTime;
+        ShowCaret();
+    }
+
+    private void ShowCaret()
+    {
+        if (TextComponent == null)
+            return;
+        bool lit = IsFocused && (Clock.UnscaledTime - m_BlinkFrom) % (2f * BLINK_SECONDS) < BLINK_SECONDS;
+        TextComponent.CaretIndex = lit ? CaretPosition : -1;
     }
 
     // The validator sees the text as it stands with the earlier characters of this frame.

@@ -28,6 +28,7 @@ public class UIText : Graphic
     private TextAnchor m_Alignment = TextAnchor.UpperLeft;
     private bool m_Capitals;
     private bool m_ShrinkToFit;
+    private int m_Caret = -1;
 
     /// <summary>The text shown; null is stored as the empty string.</summary>
     public string Text
@@ -58,6 +59,9 @@ public class UIText : Graphic
 
     /// <summary>Whether the text is shown in capitals (a look: <see cref="Text"/> keeps its case).</summary>
     public bool Capitals { get => m_Capitals; set => SetLook(ref m_Capitals, value); }
+
+    /// <summary>Where a text cursor is drawn: before the character of this index (the length: after the last); -1 for none.</summary>
+    public int CaretIndex { get => m_Caret; set => SetLook(ref m_Caret, value); }
 
     private int FontId => FontLibrary.Pick(Role, Bold);
 
@@ -98,6 +102,11 @@ public class UIText : Graphic
         layout.Update(ShownText, FontId, SizeFor(inScreenRect.width), inScreenRect, WordWrap, Alignment);
         layout.IsClipped = layout.IsClippedBy(inClip);
         layout.Record(ioList, inTransform, inRect, c, default);
+        if (m_Caret >= 0)
+        {
+            Rect caret = layout.CaretRect(m_Caret, MathF.Max(1f, MathF.Round(layout.FontSize * 0.07f)));
+            ioList.Fill(inTransform, new Rect(inRect.xMin + caret.xMin, inRect.yMin + caret.yMin, caret.width, caret.height), c);
+        }
     }
 
     // The size drawn at: the font's, or less for a line shrunk to the rect's width.

@@ -107,6 +107,38 @@ public sealed class TextAlignmentAndSlicingTests : IDisposable
             Assert.Equal((120f - layout.GetLine(l).Width) / 2f, layout.GetLine(l).Left, 2);
     }
 
+    // The 180 x 90 rect at (10, 5): a caret before the first letter, between the two, after the
+    // last, and in the middle of an empty centred field, on the line's height.
+    [Theory]
+    [InlineData("ab", TextAnchor.UpperLeft, 0)]
+    [InlineData("ab", TextAnchor.UpperLeft, 1)]
+    [InlineData("ab", TextAnchor.MiddleCenter, 2)]
+    [InlineData("", TextAnchor.MiddleCenter, 0)]
+    public void ACaret_IsABarInTheTextsColour_AtItsPlace_OnTheLine(string inText, TextAnchor inAlignment, int inIndex)
+    {
+        UIText text = UiFixture.Box("Label", m_Ui.Canvas.SceneObject, 10, 5, 180, 90).Add<UIText>();
+        text.FontSize = 20;
+        text.Color = Color.Red;
+        text.Alignment = inAlignment;
+        text.Text = inText;
+        Assert.Empty(Ops(Compositor.Current.BuildScreen(), DrawOp.Fill));
+
+        text.CaretIndex = inIndex;
+        DrawList list = Compositor.Current.BuildScreen();
+        TextLayout layout = text.Layout;
+        TextLine line = layout.GetLine(0);
+        float expected = inIndex == 0 ? 10f + line.Left : inIndex == inText.Length ? 10f + line.Left + line.Width : 10f + layout.CharacterX(inIndex);
+        if (inText.Length == 0)
+            Assert.Equal(100f, expected, 2);
+        DrawCommand bar = Assert.Single(Ops(list, DrawOp.Fill));
+        Assert.Equal(Color.Red, bar.Color);
+        Assert.Equal(expected, bar.Rect.xMin, 2);
+        Assert.InRange(bar.Rect.width, 1f, 3f);
+        float top = list.Height - 95f;
+        Assert.InRange(bar.Rect.yMin, top + line.Top - 2f, top + line.Baseline - 12f);
+        Assert.Equal(top + line.Bottom, bar.Rect.yMax, 2);
+    }
+
     [Fact]
     public void CentredText_IsDrawnInTheMiddle_ByTheBackend()
     {

@@ -233,6 +233,37 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(1, field.CaretPosition);
     }
 
+    // A pupil typing a name sees where the next letter goes.
+    [Fact]
+    public void InputField_ShowsABlinkingCaretWhileFocused_LitAgainAtEveryEditOrMove_AndNoneOnceItEnds()
+    {
+        InputField field = TypingField();
+        UIText label = field.TextComponent!;
+        Assert.Equal(0, label.CaretIndex);
+        Keyboard.Type("ab");
+        Session.Step();
+        Assert.Equal(2, label.CaretIndex);
+
+        Session.StepSeconds(0.6f);
+        Assert.Equal(-1, label.CaretIndex);
+        Session.StepSeconds(0.5f);
+        Assert.Equal(2, label.CaretIndex);
+
+        Session.StepSeconds(0.5f);
+        Assert.Equal(-1, label.CaretIndex);
+        Press(KeyCode.Home);
+        Assert.Equal(0, label.CaretIndex);
+        Session.StepSeconds(0.6f);
+        Keyboard.Type("x");
+        Session.Step();
+        Assert.Equal(1, label.CaretIndex);
+
+        field.Blur();
+        Assert.Equal(-1, label.CaretIndex);
+        Session.StepSeconds(1f);
+        Assert.Equal(-1, label.CaretIndex);
+    }
+
     [Fact]
     public void InputField_AsksItsValidatorAboutEachCharacterAtItsPosition_NulRefuses_AndTheLimitHolds()
     {
