@@ -10,7 +10,7 @@ namespace ORVEN.Web;
 /// endian, its first byte the type:
 /// <code>
 /// 1 pointer   u8 kind (0 move, 1 down, 2 up, 3 wheel), u8 device (0 mouse, 1 touch), u8 button or finger, f32 x, f32 y
-/// 2 key       u8 down (1) or up (0), u16 key code (Tab, Return or Backspace only)
+/// 2 key       u8 down (1) or up (0), u16 key code (Tab, Return, Backspace, Delete, the left and right arrows, Home or End only)
 /// 3 text      u8 byte count (1..MAX_TEXT_BYTES), UTF-8 text without control characters but '\b' and '\n'
 /// 4 visible   u8 1 shown, 0 hidden
 /// </code>
@@ -35,8 +35,9 @@ public static class PageMessage
     private const int MAX_FINGER = 15;
     private const float MAX_WHEEL = 100f;
 
-    /// <summary>The only keys a page may send: what the login screen's fields look at.</summary>
-    public static readonly KeyCode[] KEYS = [KeyCode.Tab, KeyCode.Return, KeyCode.Backspace];
+    /// <summary>The only keys a page may send: what the text fields and the login screen look at.</summary>
+    public static readonly KeyCode[] KEYS =
+        [KeyCode.Tab, KeyCode.Return, KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Home, KeyCode.End];
 
     private static readonly UTF8Encoding s_Strict = new(false, true);
 

@@ -44,6 +44,11 @@ public static class Protocol
         var page = Constants(typeof(PageMessage), "");
         page.Add(("KEY_TAB", (int)KeyCode.Tab));
         page.Add(("KEY_RETURN", (int)KeyCode.Return));
+        page.Add(("KEY_DELETE", (int)KeyCode.Delete));
+        page.Add(("KEY_LEFT", (int)KeyCode.LeftArrow));
+        page.Add(("KEY_RIGHT", (int)KeyCode.RightArrow));
+        page.Add(("KEY_HOME", (int)KeyCode.Home));
+        page.Add(("KEY_END", (int)KeyCode.End));
         Append(js, "PAGE", page);
         Append(js, "PART", Constants(typeof(DrawListStream), "OP_"));
         Append(js, "OP", Enum.GetValues<DrawOp>().Select(op => (Snake(op.ToString()), (long)(byte)op)).ToList());

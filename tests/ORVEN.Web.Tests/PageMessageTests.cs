@@ -56,6 +56,8 @@ public sealed class PageMessageTests
 
         PageMessage.Message key = PageMessage.Read([2, 0, 13, 0], 1920, 1080, out _)!.Value;
         Assert.Equal(new InputEntry.Event(InputEntry.Kind.KeyUp, (int)KeyCode.Return, default), key.Input);
+        PageMessage.Message left = PageMessage.Read([2, 1, 20, 1], 1920, 1080, out _)!.Value;
+        Assert.Equal(new InputEntry.Event(InputEntry.Kind.KeyDown, (int)KeyCode.LeftArrow, default), left.Input);
 
         PageMessage.Message hidden = PageMessage.Read([4, 0], 1920, 1080, out _)!.Value;
         Assert.True(hidden.IsVisibility && !hidden.Visible);

@@ -25,8 +25,12 @@ public sealed class PlayInTheBrowserTests
         await tab.ClickWhenShown(t => t.Name == "FirstNameField", "the first name field");
         await tab.Page.Keyboard.TypeAsync("Ana");
         await tab.Page.Keyboard.PressAsync("Tab");
-        await tab.Page.Keyboard.TypeAsync("Núñez");
-        await tab.WaitFor(s => s.Texts.FirstOrDefault(t => t == "Núñez"), "the last name typed with its accents");
+        // A slip mended with the edit keys: "Núñzx", then the x deleted and the e put before the z.
+        await tab.Page.Keyboard.TypeAsync("Núñzx");
+        foreach (string edit in new[] { "ArrowLeft", "Delete", "ArrowLeft" })
+            await tab.Page.Keyboard.PressAsync(edit);
+        await tab.Page.Keyboard.TypeAsync("e");
+        await tab.WaitFor(s => s.Texts.FirstOrDefault(t => t == "Núñez"), "the last name typed with its accents and mended");
         await tab.Page.Keyboard.PressAsync("Enter");
         await tab.ClickWhenShown(t => Label(t, "Continue") , "Continue at the partner");
         await AssertLooksAsTheServerSees(tab, "the wizard's partner");

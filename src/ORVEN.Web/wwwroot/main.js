@@ -240,6 +240,8 @@ function text(value) {
     at = end;
   }
 }
+// The keys that move a text field's caret or delete after it.
+const EDIT_KEYS = { Delete: PAGE.KEY_DELETE, ArrowLeft: PAGE.KEY_LEFT, ArrowRight: PAGE.KEY_RIGHT, Home: PAGE.KEY_HOME, End: PAGE.KEY_END };
 keys.addEventListener('keydown', e => {
   startSound();
   if (e.isComposing) return;
@@ -249,6 +251,11 @@ keys.addEventListener('keydown', e => {
   } else if (e.key === 'Backspace') {
     e.preventDefault();
     text('\b');
+  } else if (Object.hasOwn(EDIT_KEYS, e.key)) {
+    e.preventDefault();
+    // Every press, a held key's repeats too, goes as a down and its up: one step of the caret each.
+    key(EDIT_KEYS[e.key], true);
+    key(EDIT_KEYS[e.key], false);
   }
 });
 keys.addEventListener('keyup', e => {
