@@ -213,7 +213,10 @@ public sealed class NavigationMgr : SceneComponent
 
     /// <summary>
     /// The walker's own slot, else the first free one. A repeat of the request the walker's slot
-    /// already holds is answered with "NavigationMgr::IdenticalPath" and gives <see cref="IDENTICAL"/>.
+    /// already holds, while the walker still paths on it, is answered with
+    /// "NavigationMgr::IdenticalPath" and gives <see cref="IDENTICAL"/>; a walker that stopped (its
+    /// search found no way, and the job stays for a follower to take up again) is searched anew, as
+    /// no answer would ever come to it otherwise.
     /// </summary>
     private int FindSlot(in Request inRequest)
     {
@@ -232,7 +235,7 @@ public sealed class NavigationMgr : SceneComponent
             if (job.Request.Navigator != navigator)
                 continue;
 
-            if (job.Request.Matches(inRequest))
+            if (job.Request.Matches(inRequest) && navigator.IsMoving)
             {
                 m_Messenger.Send(navigator, MsgInput_IdenticalPath);
                 return IDENTICAL;

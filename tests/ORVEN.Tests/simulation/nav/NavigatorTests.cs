@@ -50,6 +50,21 @@ public sealed class NavigatorTests : IDisposable
         Assert.Equal(new[] { "TargetCleared" }, walker.Messages);
     }
 
+    // A walk that found no way keeps its job (a follower takes it up again when its leader moves):
+    // the same request again (the player clicking the same client twice) is no walk under way to
+    // keep, and waited for ever for an answer.
+    [Fact]
+    public void Walk_ToAWalledTarget_AskedAgain_EndsAgain()
+    {
+        Walker walker = m_World.Walker('a');
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            Routine walk = m_World.Run(walker.Navigator.PathTo(m_World.Picture['d'], Requirement.Closest, Navigator.PathMode.Walking));
+            m_World.Session.StepUntil(() => !walk.IsRunning, 10, "walk " + attempt + " to give up");
+        }
+        Assert.Equal(new[] { "TargetCleared", "TargetCleared" }, walker.Messages);
+    }
+
     [Fact]
     public void Closest_StopsNextToABlockedTarget()
     {
