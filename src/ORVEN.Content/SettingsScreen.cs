@@ -36,7 +36,7 @@ public static class SettingsScreen
     public static readonly Color SWITCH_ON = new(0.20f, 0.55f, 0.30f);
     public static readonly Color SWITCH_OFF = new(0.55f, 0.55f, 0.58f);
 
-    private static readonly Vector2 PANEL_SIZE = new(1300f, 860f);
+    private static readonly Vector2 PANEL_SIZE = new(1300f, 900f);
     private static readonly Vector2 ROW_SIZE = new(1200f, 96f);
 
     public static AnimatorGraph Graph() =>
@@ -70,22 +70,22 @@ public static class SettingsScreen
             CanvasGroup group = inRoot.Add<CanvasGroup>();
             UiRects.Stretched("Ground", inRoot).Add<Image>().Color = HouseStyle.DIM;
             // Clear of the corner's buttons, which stay over every screen.
-            SceneObject panel = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PANEL_SIZE, new Vector2(0f, 20f));
+            SceneObject panel = UiRects.Placed("Panel", inRoot, new Vector2(0.5f, 0.5f), PANEL_SIZE, new Vector2(0f, 30f));
             HouseStyle.FramedPanel(panel.Add<Image>(), HouseStyle.PANEL);
-            HouseStyle.Label("Title", panel, new Vector2(0.5f, 0.93f), new Vector2(1100f, 70f), 46f, "$(UI/Settings/Title)");
+            HouseStyle.Label("Title", panel, new Vector2(0.5f, 0.935f), new Vector2(1100f, 70f), 46f, "$(UI/Settings/Title)");
 
             SettingsView view = inRoot.Add<SettingsView>();
             view.m_Animator = animator;
             view.m_CanvasGroup = group;
             view.m_AudioHandleColorEnabled = HANDLE;
             view.m_AudioHandleColorMuted = HANDLE_MUTED;
-            view.m_AudioSettings = Switch(Row("Audio", panel, 0.81f, "$(UI/Settings/Audio)"));
+            view.m_AudioSettings = Switch(Row("Audio", panel, 0.805f, "$(UI/Settings/Audio)"));
             view.m_SoundSettings = Channel(Row("Sound", panel, 0.69f, "$(UI/Settings/Sound)"));
-            view.m_MusicSettings = Channel(Row("Music", panel, 0.57f, "$(UI/Settings/Music)"));
-            view.m_VoiceSettings = Channel(Row("Voice", panel, 0.45f, "$(UI/Settings/Voice)"));
-            view.m_LanguageSettings = Chooser(Row("Language", panel, 0.31f, "$(UI/Settings/LanguageLabel)"));
-            view.m_GlossarySettings = Switch(Row("Glossary", panel, 0.19f, "$(UI/Settings/Glossary)"));
-            view.m_CloseButton = HouseStyle.PlacedButton("Close", panel, new Vector2(0.5f, 0.065f), ButtonKind.Secondary, "$(UI/Settings/Close)", 320f);
+            view.m_MusicSettings = Channel(Row("Music", panel, 0.575f, "$(UI/Settings/Music)"));
+            view.m_VoiceSettings = Channel(Row("Voice", panel, 0.46f, "$(UI/Settings/Voice)"));
+            view.m_LanguageSettings = Chooser(Row("Language", panel, 0.335f, "$(UI/Settings/LanguageLabel)"));
+            view.m_GlossarySettings = Switch(Row("Glossary", panel, 0.22f, "$(UI/Settings/Glossary)"));
+            view.m_CloseButton = HouseStyle.PlacedButton("Close", panel, new Vector2(0.5f, 0.09f), ButtonKind.Secondary, "$(UI/Settings/Close)", 320f);
             return view;
         }
     }
