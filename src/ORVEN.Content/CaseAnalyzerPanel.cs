@@ -240,8 +240,10 @@ public static class CaseAnalyzerPanel
             number.FontSize = 34f;
             number.Color = Color.White;
             number.WordWrap = false;
+            number.Alignment = TextAnchor.MiddleCenter;
             number.RaycastTarget = false;
             LocalizedText title = HouseStyle.Label("Title", slot, new Vector2(0.58f, 0.5f), new Vector2(PANEL_SIZE.X - 180f, 70f), 22f);
+            title.Get<UIText>()!.Alignment = TextAnchor.MiddleLeft;
             page.Amendments[i] = new CaseAnalyzerView.AmendmentRecommendation
             {
                 Group = slot,
