@@ -102,9 +102,9 @@ public static class CaseAnalyzerPanel
     public static CaseAnalyzerView Build(SceneObject inRoot)
     {
         using Lifecycle.SuspendScope hooksWait = Lifecycle.Suspend();
-        inRoot.RectTransform!.Stretch();
-        inRoot.Add<Canvas>();
-        inRoot.Add<GraphicRaycaster>();
+        // On the interface camera with the dialog beside it: the tools it opens (the rights review)
+        // draw over it in the office's screen order, as an overlay canvas would not let them.
+        HouseStyle.CameraCanvas(inRoot);
         Animator animator = inRoot.Add<Animator>();
         animator.Graph = Graph();
         StateParts parts = inRoot.Add<StateParts>();

@@ -170,6 +170,35 @@ public sealed class IntakeDialogScreenTests : IDisposable
         Assert.False(analyzer.IsShowing);
     }
 
+    // The analyzer's rows and the HUD open the rights review while the analyzer is pulled out: the
+    // review stands over it, its list where the analyzer's panel is.
+    [Fact]
+    public void TheRightsReview_OpenedOverThePulledOutAnalyzer_TakesTheClicksOnItsList()
+    {
+        m_Kit.StartDay();
+        Open();
+        CaseAnalyzerView analyzer = OfficeUiKit.Find<CaseAnalyzerView>(true);
+        Session.StepUntil(() => analyzer.IsShowing && IntakeDriver.Shows(analyzer.PullTab.Button!), 60, "the analyzer beside the dialog");
+        IntakeDriver.Click(Session, analyzer.PullTab.Button!);
+        Session.Step(30);
+        RightsReviewView.Open(null);
+        RightsReviewView review = OfficeUiKit.Find<RightsReviewView>(true);
+        Session.StepUntil(() => review.IsShowing, 60, "the rights review");
+        Session.Step(30);
+        var results = new List<Stage.EventSystems.RaycastResult>();
+        foreach (ORVEN.UI.Framework.AmendmentButtonGroup row in review.m_AmendmentButtons.Take(3))
+        {
+            var probe = new Stage.EventSystems.PointerEventData(int.MinValue, Stage.EventSystems.EventSystem.Current!)
+            {
+                Position = row.SceneObject.RectTransform!.WorldRect.center,
+            };
+            results.Clear();
+            Stage.EventSystems.EventSystem.Current!.RaycastAll(probe, results);
+            SceneObject? top = results.Count > 0 ? results[0].SceneObject : null;
+            Assert.True(top != null && top.Transform.IsChildOf(review.Transform), row.Name + " is covered by " + (top == null ? "nothing" : top.Name));
+        }
+    }
+
     [Fact]
     public void ALinkedWordOfThePanelsDetails_OpensTheRightGlossaryPanelAtIt()
     {
