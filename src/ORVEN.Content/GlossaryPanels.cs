@@ -30,7 +30,9 @@ public static class GlossaryPanels
     /// <summary>Word rows of the page (W).</summary>
     public const int WORDS = 7;
 
-    public static readonly Vector2 PANEL_SIZE = new(860f, 620f);
+    // Narrow enough that the lower-left panel, opened from the HUD over a client's card, stands
+    // clear of the card's left edge.
+    public static readonly Vector2 PANEL_SIZE = new(760f, 620f);
 
     /// <summary>How high the corner overlay's row of buttons reaches at the screen's bottom left.</summary>
     public const float CORNER_BUTTONS_TOP = 100f;
@@ -85,14 +87,18 @@ public static class GlossaryPanels
 
         // Centred, as the other panels' titles are.
         HouseStyle.Label("Title", face, new Vector2(0.5f, 0.94f), new Vector2(600f, 50f), 34f, "$(UI/Glossary/Title)").Get<UIText>()!.Alignment = TextAnchor.UpperCenter;
-        view.m_CloseButton = HouseStyle.CloseButton("Close", face, new Vector2(0.95f, 0.93f), 60f);
+        view.m_CloseButton = HouseStyle.CloseButton("Close", face, new Vector2(1f - 50f / PANEL_SIZE.X, 0.93f), 60f);
         view.m_CloseButton.SceneObject.RectTransform!.SizeDelta = new Vector2(60f, 60f);
 
         Letters(face, view);
         Words(face, view);
 
-        view.m_WordTitle = HouseStyle.Label("WordTitle", face, new Vector2(0.72f, 0.70f), new Vector2(420f, 50f), 32f);
-        view.m_WordDefinition = HouseStyle.Label("WordDefinition", face, new Vector2(0.72f, 0.42f), new Vector2(420f, 260f), 22f);
+        view.m_WordTitle = HouseStyle.Label("WordTitle", face, new Vector2(0.75f, 0.70f), new Vector2(340f, 50f), 32f);
+        // A long word ("Alojamiento de soldados") keeps to its one line, drawn a little smaller.
+        UIText wordTitle = view.m_WordTitle.Get<UIText>()!;
+        wordTitle.WordWrap = false;
+        wordTitle.ShrinkToFit = true;
+        view.m_WordDefinition = HouseStyle.Label("WordDefinition", face, new Vector2(0.75f, 0.42f), new Vector2(340f, 260f), 22f);
 
         LinksSwitch(face, view);
         return view;
@@ -121,7 +127,7 @@ public static class GlossaryPanels
     private static void Words(SceneObject inFace, GlossaryView inView)
     {
         var pageSize = new Vector2(300f, WORDS * ROW_HEIGHT);
-        SceneObject page = UiRects.Placed("Words", inFace, new Vector2(0.27f, 0.44f), pageSize);
+        SceneObject page = UiRects.Placed("Words", inFace, new Vector2(0.305f, 0.44f), pageSize);
 
         var rowSize = new Vector2(pageSize.X, ROW_HEIGHT - 4f);
         inView.m_WordHighlight = RowHighlight("WordHighlight", page, rowSize, ROW_HEIGHT);

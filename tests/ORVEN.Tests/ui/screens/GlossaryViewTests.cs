@@ -120,6 +120,26 @@ public sealed class GlossaryViewTests : IDisposable
         GlossaryEnabledTextTests.AssertColor(Color.White, row.Text.GetColor());
     }
 
+    // Every word of each language, opened in the panel: its name and its definition fit their boxes.
+    [Theory]
+    [InlineData("en")]
+    [InlineData("es")]
+    public void EveryWord_AndItsDefinition_FitThePanel(string inLanguage)
+    {
+        DataCtrl.UserSettings!.SetLanguage(inLanguage);
+        Session.StepUntil(() => DataCtrl.Locale!.Code == inLanguage, 60, "the " + inLanguage + " texts");
+        Session.Step(2);
+        GlossaryView panel = m_Kit.LowerLeft;
+        foreach (string word in panel.WordList.ToArray())
+        {
+            m_Kit.ClickLink(word, Location.Right);
+            Session.Step(2);
+            Assert.Equal(word, OfficeUiKit.Shown(panel.m_WordTitle!));
+            foreach (ORVEN.Text.LocalizedText text in new[] { panel.m_WordTitle!, panel.m_WordDefinition! })
+                Assert.False(text.Get<UIText>()!.Layout.Overflows, "\"" + OfficeUiKit.Shown(text) + "\" overflows its box");
+        }
+    }
+
     [Fact]
     public void ClosingOnePanelAndOpeningTheOther_ContinuesAtTheSameWordAndScrolls()
     {

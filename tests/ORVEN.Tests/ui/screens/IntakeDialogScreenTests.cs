@@ -199,6 +199,22 @@ public sealed class IntakeDialogScreenTests : IDisposable
         }
     }
 
+    // The HUD's glossary opens in the lower left; over a client's card it stands beside the card, so
+    // the story's lines stay whole.
+    [Fact]
+    public void TheGlossary_OpenedFromTheHudOverAClientsCard_StandsClearOfTheCard()
+    {
+        m_Kit.StartDay();
+        ClientLawyerView dialog = Open();
+        GlossaryViewSelector.OpenFromHud();
+        Session.Step(30);
+        GlossaryViewSelector selector = OfficeUiKit.Find<GlossaryViewSelector>(true);
+        Assert.Same(selector.m_LowerLeftGlossary, selector.VisibleGlossary);
+        Rect card = dialog.ClientView!.Transform.Find("Face")!.Find("Full")!.Find("Request")!.SceneObject.RectTransform!.WorldRect;
+        Rect glossary = selector.m_LowerLeftGlossary!.SceneObject.RectTransform!.WorldRect;
+        Assert.True(glossary.xMax < card.xMin, $"the glossary reaches {glossary.xMax}, the card starts at {card.xMin}");
+    }
+
     [Fact]
     public void ALinkedWordOfThePanelsDetails_OpensTheRightGlossaryPanelAtIt()
     {
