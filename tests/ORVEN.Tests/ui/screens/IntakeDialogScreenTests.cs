@@ -185,16 +185,9 @@ public sealed class IntakeDialogScreenTests : IDisposable
         RightsReviewView review = OfficeUiKit.Find<RightsReviewView>(true);
         Session.StepUntil(() => review.IsShowing, 60, "the rights review");
         Session.Step(30);
-        var results = new List<Stage.EventSystems.RaycastResult>();
         foreach (ORVEN.UI.Framework.AmendmentButtonGroup row in review.m_AmendmentButtons.Take(3))
         {
-            var probe = new Stage.EventSystems.PointerEventData(int.MinValue, Stage.EventSystems.EventSystem.Current!)
-            {
-                Position = row.SceneObject.RectTransform!.WorldRect.center,
-            };
-            results.Clear();
-            Stage.EventSystems.EventSystem.Current!.RaycastAll(probe, results);
-            SceneObject? top = results.Count > 0 ? results[0].SceneObject : null;
+            SceneObject? top = TopAtCentre(row);
             Assert.True(top != null && top.Transform.IsChildOf(review.Transform), row.Name + " is covered by " + (top == null ? "nothing" : top.Name));
         }
     }
@@ -303,17 +296,22 @@ public sealed class IntakeDialogScreenTests : IDisposable
     // What the automatic player clicks: the centre of each button, where the event system must find it first.
     private static void AssertHitAtCentre(IEnumerable<Stage.UI.Selectable> inButtons)
     {
-        var results = new List<Stage.EventSystems.RaycastResult>();
         foreach (Stage.UI.Selectable button in inButtons)
         {
-            var probe = new Stage.EventSystems.PointerEventData(int.MinValue, Stage.EventSystems.EventSystem.Current!)
-            {
-                Position = button.SceneObject.RectTransform!.WorldRect.center,
-            };
-            results.Clear();
-            Stage.EventSystems.EventSystem.Current!.RaycastAll(probe, results);
-            SceneObject? top = results.Count > 0 ? results[0].SceneObject : null;
+            SceneObject? top = TopAtCentre(button);
             Assert.True(top != null && top.Transform.IsChildOf(button.Transform), button.Name + " is covered by " + (top == null ? "nothing" : top.Name));
         }
+    }
+
+    // What the event system finds first at the centre of a part's rect.
+    private static SceneObject? TopAtCentre(Component inPart)
+    {
+        var probe = new Stage.EventSystems.PointerEventData(int.MinValue, Stage.EventSystems.EventSystem.Current!)
+        {
+            Position = inPart.SceneObject.RectTransform!.WorldRect.center,
+        };
+        var results = new List<Stage.EventSystems.RaycastResult>();
+        Stage.EventSystems.EventSystem.Current!.RaycastAll(probe, results);
+        return results.Count > 0 ? results[0].SceneObject : null;
     }
 }
