@@ -249,8 +249,25 @@ public sealed class GameTab : IAsyncDisposable
     }
 
     /// <summary>Clicks what <paramref name="inOnTheWay"/> finds (speech's OKAY) until the goal shows, then clicks the goal.</summary>
-    public async Task ClickThrough(Func<Target, bool> inGoal, Func<Target, bool> inOnTheWay, string inWhat, int inSeconds) =>
-        await Click(await WaitFor(s => s.Targets.FirstOrDefault(inGoal), inOnTheWay, inWhat, inSeconds));
+    public async Task ClickThrough(Func<Target, bool> inGoal, Func<Target, bool> inOnTheWay, string inWhat, int inSeconds)
+    {
+        Shown shown = await WaitFor(s => s.Targets.Any(inGoal) ? s : null, inOnTheWay, inWhat, inSeconds);
+        Target goal = shown.Targets.First(inGoal);
+        // Clicked once it has stood still a second, as a person reads first: a panel that makes room
+        // for a figure moves a moment after it shows, and a click at its first place misses.
+        while (true)
+        {
+            int frame = shown.Frame;
+            shown = await WaitFor(s => s.Frame >= frame + SETTLE_FRAMES ? s : null, inWhat + " standing still", inSeconds);
+            if (shown.Targets.FirstOrDefault(inGoal) is not { } now || now == goal)
+                break;
+            goal = now;
+        }
+        await Click(goal);
+    }
+
+    /// <summary>A second of the game's frames.</summary>
+    private const int SETTLE_FRAMES = 60;
 
     /// <summary>Waits as <see cref="WaitFor{T}(Func{Shown, T}, string, int)"/> does, clicking what <paramref name="inOnTheWay"/> finds meanwhile.</summary>
     public async Task<T> WaitFor<T>(Func<Shown, T?> inFind, Func<Target, bool> inOnTheWay, string inWhat, int inSeconds) where T : class
