@@ -201,6 +201,7 @@ public static class AvatarRig
         visibility.m_Mounts = mounts.Transform;
         visibility.m_MountsHeight = HEAD_Y;
         AvatarAnimator rig = inRoot.Add<AvatarAnimator>();
+        visibility.m_Avatar = rig;
         rig.m_Animator = pauseable;
         rig.m_Sounds = sounds;
         rig.m_Parts = parts.ToArray();

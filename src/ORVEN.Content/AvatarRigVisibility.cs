@@ -19,6 +19,7 @@ public sealed class AvatarRigVisibility : SceneComponent
 
     internal readonly SceneObject?[] m_Sides = new SceneObject?[2];
     internal Transform? m_Mounts;
+    internal AvatarAnimator? m_Avatar;
     internal float m_MountsHeight;
     internal readonly SceneObject?[] m_Standing = new SceneObject?[2];
     internal readonly SceneObject?[] m_Seated = new SceneObject?[2];
@@ -42,6 +43,8 @@ public sealed class AvatarRigVisibility : SceneComponent
         }
         // In a wheelchair the rig keeps its height: the wheelchair is its seat.
         float drop = m_Sitting && !wheelchair ? -SIT_DROP : 0f;
+        if (m_Avatar != null)
+            m_Avatar.SitDrop = -drop;
         for (int s = 0; s < m_Sides.Length; s++)
             if (m_Sides[s] != null)
                 m_Sides[s]!.Transform.LocalPosition = new Vector3(0f, drop, 0f);

@@ -79,14 +79,18 @@ public sealed class TutorialTests
         TutorialPlayer.Current!.Enabled = false;
         NewGame("FennWillowby");
         session.StepUntil(() => Prompt is { } prompt && prompt.AnswerButton(true) is not null, 3000, "the tutorial's prompt");
-        // She stands up to ask a moment after the panel shows, her bubble over her head.
-        session.Step(20);
+        // She sits to speak her line and stands when it ends, a moment after the panel shows: the panel
+        // stays where it showed, under the pointer that went to an answer.
+        System.Numerics.Vector2 shown = Prompt!.m_Panel!.AnchoredPosition;
+        LawyerCtrl partner = GameCtrl.World!.Lawyers!.ActiveLawyers.Single(l => l.State is { IsPartner: true });
+        session.StepUntil(() => partner.Display!.Avatar!.SitDrop == 0f, 90, "the partner standing after her line");
+        session.Step(5);
+        Assert.Equal(shown, Prompt.m_Panel.AnchoredPosition);
         Capture(session, "prompt-clear-of-the-partner");
 
         List<string> found = LayoutCheck.Run("TutorialPrompt", ScreenRules.ShownOverOnPurpose, ScreenRules.IsFigure, ScreenRules.ShownOverWorldOnPurpose);
 
         Assert.DoesNotContain(found, f => f.Contains("figure hidden", StringComparison.Ordinal));
-        LawyerCtrl partner = GameCtrl.World!.Lawyers!.ActiveLawyers.Single(l => l.State is { IsPartner: true });
         SpriteRenderer bubble = partner.Display!.SceneObject.GetInChildren<ORVEN.World.ChatEmote>()!.SceneObject.GetInChildren<SpriteRenderer>()!;
         Camera camera = GameCtrl.Camera!.WorldCamera!;
         System.Numerics.Vector3 low = camera.WorldToScreenPoint(bubble.Bounds.Min), high = camera.WorldToScreenPoint(bubble.Bounds.Max);

@@ -19,8 +19,8 @@ namespace ORVEN.Frontend;
 /// request's <see cref="Future"/> and, half a second after the answer, announces that it has closed;
 /// the asker reads the answer then. A request that arrives while it shows replaces the one it
 /// answers, and a click while it closes does nothing. The partner asks the question from her
-/// desk: the panel stands at its place unless it would cover her there as she is drawn while it
-/// shows (she stands up to ask), and then above her (below her where the screen has no room above).
+/// desk: the panel stands at its place unless it would cover her there, seated to speak her line or
+/// standing once it ends, and then above her (below her where the screen has no room above).
 ///
 /// Hooks: the base creation hook (the initial hide) runs first; then the prompt registers its
 /// request and binds its buttons. The disable hook forgets the request (and the base clears the flag).
@@ -123,7 +123,7 @@ public sealed class TutorialPrompt : View
         this.StartRoutine(DelayedClose());
     }
 
-    // She stands up to ask a moment after the panel shows: it keeps clear of her as she is drawn now.
+    // She can move while it shows: it keeps clear of her as she is drawn now.
     private IEnumerator KeepClearWhileShown()
     {
         while (true)
@@ -147,7 +147,9 @@ public sealed class TutorialPrompt : View
         m_Panel.AnchoredPosition = place;
     }
 
-    // Where the partner's figure is drawn, in the space of the panel's parent (from its middle); none without her.
+    // Where the partner's figure is drawn, in the space of the panel's parent (from its middle), reaching
+    // as high as it stands: she sits to speak her line and stands when it ends, a moment after the panel
+    // shows, and a panel that moved then would leave the pointer over nothing. None without her.
     private Rect? PartnerOnScreen(RectTransform inParent)
     {
         CameraCtrl? cameras = GameCtrl.Camera;
@@ -163,6 +165,7 @@ public sealed class TutorialPrompt : View
             return null;
         m_PartnerParts.Clear();
         partner.Display!.SceneObject.GetAllInChildren(m_PartnerParts);
+        float rise = partner.Display.Avatar is { } avatar ? avatar.SitDrop : 0f;
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
         foreach (SpriteRenderer part in m_PartnerParts)
         {
@@ -173,6 +176,7 @@ public sealed class TutorialPrompt : View
             Take(bounds.Max);
             Take(bounds.Min with { Y = bounds.Max.Y });
             Take(bounds.Max with { Y = bounds.Min.Y });
+            Take(bounds.Max with { Y = bounds.Max.Y + rise });
         }
         m_PartnerParts.Clear();
         return xMin <= xMax ? Rect.MinMax(xMin, yMin, xMax, yMax) : null;

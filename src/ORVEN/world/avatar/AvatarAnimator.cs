@@ -68,6 +68,9 @@ public sealed class AvatarAnimator : SceneComponent, IPoolableBehavior
 
     public AvatarAnimation Animation => m_Animation;
 
+    /// <summary>How far the drawings sink below their standing height while seated on foot (0 standing or in a wheelchair).</summary>
+    public float SitDrop { get; internal set; }
+
     /// <summary>Whether the animation controller has initialised; orient a new rig only after it has.</summary>
     public bool IsInitialized
     {
