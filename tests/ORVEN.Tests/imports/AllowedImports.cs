@@ -105,7 +105,7 @@ internal static class AllowedImports
         new("frontend", "world", null,
         [
             "AvatarAnimation", "AvatarAnimator", "AvatarData", "AvatarDB", "AvatarMgr", "BottomData",
-            "CameraCtrl", "Gender", "GlassesData", "HandData", "HeadData", "ImageSettings",
+            "CameraCtrl", "CharacterDisplay", "Gender", "GlassesData", "HandData", "HeadData", "ImageSettings",
             "PartData", "PauseGroup", "RegionData", "TorsoData",
         ]),
         new("online", "audio", null,
