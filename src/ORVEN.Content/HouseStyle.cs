@@ -942,20 +942,16 @@ internal static class HouseStyle
     public static Sprite Advertisement(int inIndex)
     {
         int picture = inIndex is 1 or 2 ? inIndex : 0;
-        if (s_Advertisements.TryGetValue(picture, out Sprite? known))
-            return known;
-        Sprite sprite = picture switch
+        return s_Advertisements[picture] ??= picture switch
         {
             1 => Radio().ToSprite("Ad_Radio"),
             2 => Billboard().ToSprite("Ad_Billboard"),
             _ => Flyer().ToSprite("Ad_Flyer"),
         };
-        s_Advertisements.Add(picture, sprite);
-        return sprite;
     }
 
-    // The advertising screen and the store's suggestion show the same pictures.
-    private static readonly Dictionary<int, Sprite> s_Advertisements = new();
+    // The advertising screen and the store's suggestion show the same pictures: the flyer, the radio, the billboard.
+    private static readonly Sprite?[] s_Advertisements = new Sprite?[3];
 
     // The pictures sit on a backdrop of the screen's aspect (7 by 4), so they fill its frame.
     private static Drawing Backdrop(Color inWall)
