@@ -108,6 +108,54 @@ public sealed class OfficeClickTests
         PlayerHold.Hold = null;
     }
 
+    [Fact]
+    public void AClickInAGapOfAStandingClient_TakesTheClient_AndOneWellBesideIt_TheFloor()
+    {
+        using var office = new OfficeKit(inSeed: 3);
+        EngineSession session = office.Session;
+        var entry = new InputEntry();
+        office.UntilTheFirstDayRuns();
+        ClientMgr clients = office.World.Clients!;
+        office.RunUntil(() => clients.SpawnedClients.Any(c => c.CurrentActionName == "WaitInPlace"), 30 * 120, "a client standing inside the door");
+        ClientCtrl client = clients.SpawnedClients.First(c => c.CurrentActionName == "WaitInPlace");
+        Camera camera = GameCtrl.Camera!.WorldCamera!;
+        bool Shows(Vector2 inPixel) => Compositor.Current.DrawnAt(camera, inPixel) is { } seen && seen.Transform.IsChildOf(client.Transform);
+        bool ShowsWithin(Vector2 inPixel, int inFrom, int inTo, int inStep)
+        {
+            for (int dx = inFrom; dx != inTo; dx += inStep)
+                if (Shows(inPixel + new Vector2(dx, 0)))
+                    return true;
+            return false;
+        }
+
+        // Between its legs, or an arm and its side: not drawn there, drawn a few pixels to either side.
+        (Vector2 min, Vector2 max) = ScreenBox(camera, [client.SceneObject]);
+        Vector2? gap = null;
+        for (int y = (int)max.Y - 4; y > min.Y && gap == null; y -= 2)
+            for (int x = (int)min.X + 2; x < max.X - 2 && gap == null; x++)
+            {
+                var pixel = new Vector2(x, y);
+                if (!Shows(pixel) && ShowsWithin(pixel, -1, -6, -1) && ShowsWithin(pixel, 1, 6, 1))
+                    gap = pixel;
+            }
+        Assert.True(gap.HasValue, "no gap in " + client.SceneObject.Name + "'s figure");
+        // Well beside it on the gap's row: 20 pixels left of the leftmost pixel drawn there.
+        float left = gap!.Value.X;
+        while (ShowsWithin(new Vector2(left, gap.Value.Y), -1, -20, -1))
+            left--;
+        var beside = new Vector2(left - 20, gap.Value.Y);
+
+        var clicked = new List<string>();
+        Messenger ears = Messenger.Require(new SceneObject("Ears"));
+        ears.Register<ClientCtrl>(ClientCtrl.MsgOutput_Clicked, c => clicked.Add(c.SceneObject.Name))
+            .Register<Vector3>(ORVEN.Simulation.Nav.FloorRegion.MsgOutput_Clicked, _ => clicked.Add("the floor"));
+        Click(session, entry, gap!.Value);
+        Assert.Equal([client.SceneObject.Name], clicked);
+        clicked.Clear();
+        Click(session, entry, beside);
+        Assert.Equal(["the floor"], clicked);
+    }
+
     // No desk with the paperweight (the store sells it between days): a lawyer at such a desk leaves
     // for court a second after the case is ready, on its own, before a grid could go over it.
     private static bool WithoutPaperweights(WorldCtrl inWorld)

@@ -7,8 +7,9 @@ namespace Stage.EventSystems;
 /// <summary>
 /// Lets the interface's event system reach box colliders in the world through the camera on this
 /// object, on the layers of <see cref="EventMask"/> within the camera's culling. A collider shaped
-/// by a drawing (<see cref="BoxCollider.Drawing"/>) is hit where it is drawn, and the one drawn in
-/// front comes first, before every plain box; of the plain boxes the nearest.
+/// by a drawing (<see cref="BoxCollider.Drawing"/>) is hit where it is drawn (or, drawn nowhere
+/// under the pointer, within <see cref="Reach"/> of it), and the one drawn in front comes first,
+/// before every plain box; of the plain boxes the nearest.
 /// </summary>
 public class PhysicsRaycaster : BaseRaycaster
 {
@@ -47,6 +48,13 @@ public class PhysicsRaycaster : BaseRaycaster
 
     public const int MAX_DRAWN_HITS = 8;
 
+    /// <summary>
+    /// How far off a drawing the pointer may be and still be on it, as a share of the camera's
+    /// height in pixels (8 at 1080): a pixel-exact hit leaves the gaps of a walking figure to the
+    /// floor behind it. Zero: exact.
+    /// </summary>
+    public float Reach { get; set; } = 1f / 135f;
+
     private static readonly (BoxCollider Collider, Renderer Front)[] s_Drawn = new (BoxCollider, Renderer)[MAX_DRAWN_HITS];
 
     public override void Raycast(PointerEventData inEventData, List<RaycastResult> ioResultAppendList)
@@ -67,7 +75,7 @@ public class PhysicsRaycaster : BaseRaycaster
     {
         Camera camera = EventCamera!;
         var pixel = new System.Numerics.Vector2(inEventData.Position.X, camera.PixelHeight - inEventData.Position.Y);
-        int count = Physics.Physics.DrawnAt(camera, pixel, s_Drawn, FinalEventMask);
+        int count = Physics.Physics.DrawnAt(camera, pixel, s_Drawn, FinalEventMask, Reach * camera.PixelHeight);
         for (int i = 0; i < count; i++)
         {
             (BoxCollider collider, Renderer front) = s_Drawn[i];

@@ -39,10 +39,13 @@ public sealed class BoxCollider : SceneComponent
 
     /// <summary>
     /// The front-most of the drawing's renderers that the camera draws at the pixel (y down, the
-    /// camera's target pixels), or none, under the camera's projection. Allocates nothing.
+    /// camera's target pixels), or none, under the camera's projection; with a reach, when none is
+    /// drawn there, the front-most drawn within that many pixels of it (<paramref name="outNear"/>).
+    /// Allocates nothing.
     /// </summary>
-    internal Renderer? DrawnAt(Camera inCamera, in Camera.Projection inProjection, Vector2 inPixel)
+    internal Renderer? DrawnAt(Camera inCamera, in Camera.Projection inProjection, Vector2 inPixel, float inReach, out bool outNear)
     {
+        outNear = false;
         if (m_Drawing == null || !m_Drawing.ActiveInHierarchy)
             return null;
         if (m_DrawnByVersion != SceneObject.HierarchyVersion)
@@ -53,14 +56,26 @@ public sealed class BoxCollider : SceneComponent
         }
         // A renderer active and enabled lies under active objects only, as the walk went.
         int mask = inCamera.CullingMask;
-        Renderer? front = null;
+        Renderer? front = null, near = null;
         foreach (Renderer renderer in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_DrawnBy))
         {
-            if (renderer.IsActiveAndEnabled && (mask & (1 << renderer.SceneObject.Layer)) != 0 && renderer.Covers(inProjection, inPixel)
-                && (front is null || Compositor.Current.DrawsOver(renderer, front, inCamera)))
-                front = renderer;
+            if (!renderer.IsActiveAndEnabled || (mask & (1 << renderer.SceneObject.Layer)) == 0)
+                continue;
+            if (renderer.Covers(inProjection, inPixel))
+            {
+                if (front is null || Compositor.Current.DrawsOver(renderer, front, inCamera))
+                    front = renderer;
+            }
+            else if (front is null && inReach > 0f && renderer.CoversNear(inProjection, inPixel, inReach)
+                && (near is null || Compositor.Current.DrawsOver(renderer, near, inCamera)))
+            {
+                near = renderer;
+            }
         }
-        return front;
+        if (front is not null)
+            return front;
+        outNear = near is not null;
+        return near;
     }
 
     private void Collect(Transform inAt, bool inbRoot)

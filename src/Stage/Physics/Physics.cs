@@ -88,33 +88,42 @@ public static class Physics
     /// <summary>
     /// The colliders shaped by drawings that the camera draws at the pixel (y down, the camera's
     /// target pixels), front-most first, into a caller's buffer with the renderer drawn there; as
-    /// many as it holds. Returns how many were written. Allocates nothing.
+    /// many as it holds. With a reach, when none is drawn at the pixel, those drawn within that
+    /// many pixels of it instead: a pointer in the gap between a figure's legs, or a hair off its
+    /// outline, is on the figure. Returns how many were written. Allocates nothing.
     /// </summary>
     public static int DrawnAt(Camera inCamera, Vector2 inPixel, (BoxCollider Collider, Renderer Front)[] ioBuffer,
-        int inLayerMask = ALL_LAYERS)
+        int inLayerMask = ALL_LAYERS, float inReach = 0f)
     {
         int count = 0;
+        // Whether the buffer holds colliders drawn at the pixel itself; until one comes, those near it.
+        bool at = false;
         List<BoxCollider> colliders = Engine.Current.System<PhysicsWorld>().Colliders;
         var projection = new Camera.Projection(inCamera, inCamera.PixelWidth, inCamera.PixelHeight);
         for (int i = 0; i < colliders.Count && ioBuffer.Length > 0; ++i)
         {
             BoxCollider collider = colliders[i];
             if (collider.Drawing == null || (inLayerMask & (1 << collider.SceneObject.Layer)) == 0
-                || collider.DrawnAt(inCamera, projection, inPixel) is not { } front)
+                || collider.DrawnAt(inCamera, projection, inPixel, at ? 0f : inReach, out bool near) is not { } front)
                 continue;
-            int at = count < ioBuffer.Length ? count++ : ioBuffer.Length;
-            if (at == ioBuffer.Length)
+            if (!near && !at)
             {
-                if (!Compositor.Current.DrawsOver(front, ioBuffer[at - 1].Front, inCamera))
+                count = 0;
+                at = true;
+            }
+            int slot = count < ioBuffer.Length ? count++ : ioBuffer.Length;
+            if (slot == ioBuffer.Length)
+            {
+                if (!Compositor.Current.DrawsOver(front, ioBuffer[slot - 1].Front, inCamera))
                     continue;
-                at--;
+                slot--;
             }
-            while (at > 0 && Compositor.Current.DrawsOver(front, ioBuffer[at - 1].Front, inCamera))
+            while (slot > 0 && Compositor.Current.DrawsOver(front, ioBuffer[slot - 1].Front, inCamera))
             {
-                ioBuffer[at] = ioBuffer[at - 1];
-                at--;
+                ioBuffer[slot] = ioBuffer[slot - 1];
+                slot--;
             }
-            ioBuffer[at] = (collider, front);
+            ioBuffer[slot] = (collider, front);
         }
         return count;
     }

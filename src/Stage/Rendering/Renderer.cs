@@ -98,6 +98,9 @@ public abstract class Renderer : SceneComponent, ISlotted
     /// <summary>Whether it draws a visible pixel at the target pixel (y down) through the projection.</summary>
     internal virtual bool Covers(in Camera.Projection inProjection, System.Numerics.Vector2 inPixel) => false;
 
+    /// <summary>Whether it draws a visible pixel within the reach (target pixels) of the target pixel, though perhaps not at it.</summary>
+    internal virtual bool CoversNear(in Camera.Projection inProjection, System.Numerics.Vector2 inPixel, float inReach) => false;
+
     protected override void OnEnabled() => Compositor.Current.AddRenderer(this);
 
     protected override void OnDisabled() => Compositor.Current.RemoveRenderer(this);

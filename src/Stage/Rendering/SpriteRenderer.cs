@@ -60,34 +60,68 @@ public sealed class SpriteRenderer : Renderer
     }
 
     /// <summary>Whether the texel drawn at the pixel shows (not transparent): the sprite's own outline.</summary>
-    internal override bool Covers(in Camera.Projection inProjection, Vector2 inPixel)
+    internal override bool Covers(in Camera.Projection inProjection, Vector2 inPixel) =>
+        ToSource(inProjection, out Matrix3x2 toSource, out Rect source) && Shows(Vector2.Transform(inPixel, toSource), source);
+
+    // Eight ways out, at the whole reach and at half of it: no gap or edge of a figure is narrower
+    // than the half.
+    private static readonly Vector2[] s_Around = Around();
+
+    private static Vector2[] Around()
     {
-        if (!Place(inProjection, out Matrix3x2 transform, out Rect source))
+        var around = new Vector2[16];
+        for (int i = 0; i < 8; i++)
+        {
+            float angle = i * MathF.PI / 4f;
+            around[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            around[i + 8] = around[i] * 0.5f;
+        }
+        return around;
+    }
+
+    internal override bool CoversNear(in Camera.Projection inProjection, Vector2 inPixel, float inReach)
+    {
+        if (!ToSource(inProjection, out Matrix3x2 toSource, out Rect source))
             return false;
-        Matrix3x2 toSource;
-        if (!KeepPlacing)
-        {
-            if (!Matrix3x2.Invert(transform, out toSource))
-                return false;
-        }
-        else
-        {
-            // The pointer asks of the same placing frame after frame.
-            ref Placement placed = ref m_Placed;
-            if (!placed.InverseKnown)
-            {
-                placed.Invertible = Matrix3x2.Invert(transform, out placed.ToSource);
-                placed.InverseKnown = true;
-            }
-            if (!placed.Invertible)
-                return false;
-            toSource = placed.ToSource;
-        }
+        // Most sprites are nowhere near the pointer: the reach in the sprite's texels rules them out at once.
         Vector2 at = Vector2.Transform(inPixel, toSource);
-        if (at.X < 0f || at.Y < 0f || at.X >= source.width || at.Y >= source.height)
+        float reachX = inReach * (MathF.Abs(toSource.M11) + MathF.Abs(toSource.M21));
+        float reachY = inReach * (MathF.Abs(toSource.M12) + MathF.Abs(toSource.M22));
+        if (at.X < -reachX || at.Y < -reachY || at.X >= source.width + reachX || at.Y >= source.height + reachY)
+            return false;
+        foreach (Vector2 way in s_Around)
+        {
+            if (Shows(Vector2.Transform(inPixel + way * inReach, toSource), source))
+                return true;
+        }
+        return false;
+    }
+
+    // The placing's inverse: from the target's pixels (y down) to the source rect's texels.
+    private bool ToSource(in Camera.Projection inProjection, out Matrix3x2 outToSource, out Rect outSource)
+    {
+        outToSource = default;
+        if (!Place(inProjection, out Matrix3x2 transform, out outSource))
+            return false;
+        if (!KeepPlacing)
+            return Matrix3x2.Invert(transform, out outToSource);
+        // The pointer asks of the same placing frame after frame.
+        ref Placement placed = ref m_Placed;
+        if (!placed.InverseKnown)
+        {
+            placed.Invertible = Matrix3x2.Invert(transform, out placed.ToSource);
+            placed.InverseKnown = true;
+        }
+        outToSource = placed.ToSource;
+        return placed.Invertible;
+    }
+
+    private bool Shows(Vector2 inAt, Rect inSource)
+    {
+        if (inAt.X < 0f || inAt.Y < 0f || inAt.X >= inSource.width || inAt.Y >= inSource.height)
             return false;
         Texture2D texture = Sprite!.Texture;
-        int x = (int)(source.xMin + at.X), yDown = (int)(source.yMin + at.Y);
+        int x = (int)(inSource.xMin + inAt.X), yDown = (int)(inSource.yMin + inAt.Y);
         // The readable pixels run from the bottom row up.
         return texture.GetPixel(x, texture.Height - 1 - yDown).a * (Color * MaterialTint()).a > 0.02f;
     }
