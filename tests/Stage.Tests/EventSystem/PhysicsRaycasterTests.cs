@@ -227,5 +227,17 @@ public sealed class PhysicsRaycasterTests : IDisposable
         part.SetActive(true);
         part.Transform.SetParent(null);
         Assert.Equal("Floor", Top(3.5f, 0f));
+
+        // With a reach of 8 pixels: a point drawn by nothing takes what is drawn that near it, and
+        // only then; farther off, the floor.
+        m_Raycaster.Reach = 0.08f;
+        (float X, float Y, string Expected)[] near =
+        [
+            (1.5f, 0f, "Front"), // 5 px right of the front's shown half
+            (-1.5f, -1.8f, "Back"), // drawn there by the back alone, the front and the bubble drawn 5 and 3 px off
+            (2.5f, 0f, "Floor"), // 15 px off anything drawn
+        ];
+        foreach ((float x, float y, string expected) in near)
+            Assert.True(expected == Top(x, y), $"at ({x}, {y}) within reach: {Top(x, y)} instead of {expected}");
     }
 }
