@@ -127,8 +127,8 @@ public sealed partial class GameRunTests
     [Theory]
     [InlineData("full", "en", true, 7)]
     [InlineData("full", "es", false, 7)]
-    [InlineData("bor", "en", false, 3)]
-    [InlineData("bor", "es", true, 3)]
+    [InlineData("bor", "en", false, 4)]
+    [InlineData("bor", "es", true, 4)]
     public void AnOfflineGame_ReachesTheTitle_PrintingEachDaysCountsAsItsStats_AndCapturesEveryScreenItShows(
         string inMode, string inLanguage, bool inbReferences, int inSeed)
     {
