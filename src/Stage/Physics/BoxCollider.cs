@@ -61,13 +61,13 @@ public sealed class BoxCollider : SceneComponent
         {
             if (!renderer.IsActiveAndEnabled || (mask & (1 << renderer.SceneObject.Layer)) == 0)
                 continue;
-            if (renderer.Covers(inProjection, inPixel))
+            Cover cover = renderer.CoverAt(inProjection, inPixel, front is null ? inReach : 0f);
+            if (cover == Cover.At)
             {
                 if (front is null || Compositor.Current.DrawsOver(renderer, front, inCamera))
                     front = renderer;
             }
-            else if (front is null && inReach > 0f && renderer.CoversNear(inProjection, inPixel, inReach)
-                && (near is null || Compositor.Current.DrawsOver(renderer, near, inCamera)))
+            else if (cover == Cover.Near && (near is null || Compositor.Current.DrawsOver(renderer, near, inCamera)))
             {
                 near = renderer;
             }

@@ -96,10 +96,13 @@ public abstract class Renderer : SceneComponent, ISlotted
     public abstract Bounds Bounds { get; }
 
     /// <summary>Whether it draws a visible pixel at the target pixel (y down) through the projection.</summary>
-    internal virtual bool Covers(in Camera.Projection inProjection, System.Numerics.Vector2 inPixel) => false;
+    internal bool Covers(in Camera.Projection inProjection, System.Numerics.Vector2 inPixel) => CoverAt(inProjection, inPixel, 0f) == Cover.At;
 
-    /// <summary>Whether it draws a visible pixel within the reach (target pixels) of the target pixel, though perhaps not at it.</summary>
-    internal virtual bool CoversNear(in Camera.Projection inProjection, System.Numerics.Vector2 inPixel, float inReach) => false;
+    /// <summary>
+    /// Whether it draws a visible pixel at the target pixel (y down) through the projection, else
+    /// whether within the reach (target pixels) of it.
+    /// </summary>
+    internal virtual Cover CoverAt(in Camera.Projection inProjection, System.Numerics.Vector2 inPixel, float inReach) => Cover.None;
 
     protected override void OnEnabled() => Compositor.Current.AddRenderer(this);
 
@@ -144,4 +147,12 @@ public abstract class Renderer : SceneComponent, ISlotted
 
     /// <summary>Puts what it draws, as the camera sees it (through <paramref name="inProjection"/>, to the list's target), in the list.</summary>
     internal abstract void Record(DrawList ioList, Camera inCamera, in Camera.Projection inProjection);
+}
+
+/// <summary>How a renderer draws at a pixel: not there, within a pointer's reach of it, or at it.</summary>
+internal enum Cover
+{
+    None,
+    Near,
+    At,
 }

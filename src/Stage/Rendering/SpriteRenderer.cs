@@ -59,10 +59,6 @@ public sealed class SpriteRenderer : Renderer
         ioList.Image(Sprite!.Texture, source, transform, new Rect(0, 0, source.width, source.height), Color * MaterialTint());
     }
 
-    /// <summary>Whether the texel drawn at the pixel shows (not transparent): the sprite's own outline.</summary>
-    internal override bool Covers(in Camera.Projection inProjection, Vector2 inPixel) =>
-        ToSource(inProjection, out Matrix3x2 toSource, out Rect source) && Shows(Vector2.Transform(inPixel, toSource), source);
-
     // Eight ways out, at the whole reach and at half of it: no gap or edge of a figure is narrower
     // than the half.
     private static readonly Vector2[] s_Around = Around();
@@ -79,22 +75,27 @@ public sealed class SpriteRenderer : Renderer
         return around;
     }
 
-    internal override bool CoversNear(in Camera.Projection inProjection, Vector2 inPixel, float inReach)
+    /// <summary>Whether the texel drawn at the pixel shows (not transparent), else one drawn within the reach: the sprite's own outline.</summary>
+    internal override Cover CoverAt(in Camera.Projection inProjection, Vector2 inPixel, float inReach)
     {
         if (!ToSource(inProjection, out Matrix3x2 toSource, out Rect source))
-            return false;
-        // Most sprites are nowhere near the pointer: the reach in the sprite's texels rules them out at once.
+            return Cover.None;
         Vector2 at = Vector2.Transform(inPixel, toSource);
+        if (Shows(at, source))
+            return Cover.At;
+        if (inReach <= 0f)
+            return Cover.None;
+        // Most sprites are nowhere near the pointer: the reach in the sprite's texels rules them out at once.
         float reachX = inReach * (MathF.Abs(toSource.M11) + MathF.Abs(toSource.M21));
         float reachY = inReach * (MathF.Abs(toSource.M12) + MathF.Abs(toSource.M22));
         if (at.X < -reachX || at.Y < -reachY || at.X >= source.width + reachX || at.Y >= source.height + reachY)
-            return false;
+            return Cover.None;
         foreach (Vector2 way in s_Around)
         {
             if (Shows(Vector2.Transform(inPixel + way * inReach, toSource), source))
-                return true;
+                return Cover.Near;
         }
-        return false;
+        return Cover.None;
     }
 
     // The placing's inverse: from the target's pixels (y down) to the source rect's texels.
