@@ -59,8 +59,8 @@ public sealed class SpriteRenderer : Renderer
         ioList.Image(Sprite!.Texture, source, transform, new Rect(0, 0, source.width, source.height), Color * MaterialTint());
     }
 
-    // Eight ways out, at the whole reach and at half of it: no gap or edge of a figure is narrower
-    // than the half.
+    // Eight ways out, at the whole reach and at half of it: a visible part within the reach is
+    // found unless it is thinner than half the reach.
     private static readonly Vector2[] s_Around = Around();
 
     private static Vector2[] Around()
